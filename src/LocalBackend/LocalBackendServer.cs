@@ -1,0 +1,85 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace LocalBackend;
+
+/// <summary>
+/// The loopback backend: one Kestrel host for every HTTP and WebSocket endpoint, plus whatever
+/// listeners its features start. Bound to loopback only.
+/// </summary>
+public sealed class LocalBackendServer : IAsyncDisposable
+{
+    private readonly List<ILocalBackendFeature> _features = new();
+    private readonly ILoggerFactory _loggerFactory;
+    private WebApplication? _app;
+
+    public LocalBackendServer(LocalBackendOptions options, ILoggerFactory? loggerFactory = null)
+    {
+        Options = options;
+        _loggerFactory = loggerFactory ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
+        if (!IPAddress.TryParse(options.Host, out var address) || !IPAddress.IsLoopback(address))
+            throw new ArgumentException($"The local backend binds to loopback only, not '{options.Host}'.", nameof(options));
+        HostAddress = address;
+    }
+
+    public LocalBackendOptions Options { get; }
+    public IPAddress HostAddress { get; }
+    public ILoggerFactory LoggerFactory => _loggerFactory;
+
+    /// <summary>The bound HTTP port (the real one when the options asked for 0).</summary>
+    public int HttpPort { get; private set; }
+
+    /// <summary>"http://127.0.0.1:port/"</summary>
+    public Uri HttpBaseAddress => new($"http://{Options.Host}:{HttpPort}/");
+
+    public bool IsRunning => _app != null;
+
+    public IReadOnlyList<ILocalBackendFeature> Features => _features;
+
+    public LocalBackendServer Add(ILocalBackendFeature feature)
+    {
+        if (_app != null) throw new InvalidOperationException("Features are added before the server starts.");
+        _features.Add(feature);
+        return this;
+    }
+
+    public T? Get<T>() where T : class, ILocalBackendFeature => _features.OfType<T>().FirstOrDefault();
+
+    public async Task StartAsync(CancellationToken cancellationToken = default)
+    {
+        if (_app != null) return;
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton(_loggerFactory);
+        builder.WebHost.ConfigureKestrel(k => k.Listen(HostAddress, Options.HttpPort));
+        var app = builder.Build();
+        app.UseWebSockets();
+        foreach (var feature in _features) feature.MapEndpoints(app);
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        HttpPort = new Uri(addresses!.Addresses.First()).Port;
+        _app = app;
+        foreach (var feature in _features) await feature.StartAsync(this, cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task StopAsync()
+    {
+        var app = _app;
+        if (app == null) return;
+        _app = null;
+        for (var i = _features.Count - 1; i >= 0; i--)
+        {
+            try { await _features[i].StopAsync().ConfigureAwait(false); }
+            catch (Exception e) { _loggerFactory.CreateLogger<LocalBackendServer>().LogError(e, "[LocalBackend] Feature stop failed"); }
+        }
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+}
