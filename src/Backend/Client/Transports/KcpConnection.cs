@@ -579,6 +579,7 @@ public sealed class KcpConnection
 
     private void HandleTimeout(uint time)
     {
+        if (_state == KcpState.Disconnected) return;
         var allowed = _state == KcpState.Authenticated ? _timeout : _authenticationTimeout;
         if ((long)time < (long)_lastReceiveTime + allowed) return;
         if (_state == KcpState.Authenticated && _pingsCount <= 2 && (long)time < (long)_lastPingTime + MAX_PINGLESS_INTERVAL)
@@ -592,7 +593,7 @@ public sealed class KcpConnection
 
     private void HandleDeadLink()
     {
-        if (_kcp is { State: KcpCore.DeadState })
+        if (_state != KcpState.Disconnected && _kcp is { State: KcpCore.DeadState })
         {
             _logger.LogWarning("KCP Connection dead_link detected: a message was retransmitted {0} times without ack. Disconnecting.", DeadLinkLimit);
             Disconnect();
