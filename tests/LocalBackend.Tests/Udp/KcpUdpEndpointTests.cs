@@ -142,6 +142,23 @@ public class KcpUdpEndpointTests
     }
 
     [Fact]
+    public async Task OversizedDatagramOverRealUdpDisconnectsTheClient()
+    {
+        using var raw = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        raw.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var port = ((System.Net.IPEndPoint)raw.LocalEndPoint!).Port;
+        using var client = new TickedClient(port);
+        var buffer = new byte[2048];
+        System.Net.EndPoint from = new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0);
+        var first = await raw.ReceiveFromAsync(buffer, System.Net.Sockets.SocketFlags.None, from).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(1, buffer[0]); // the handshake, reliable channel
+        var big = new byte[1300];
+        big[0] = 1; // reliable: only its size can end the link
+        await raw.SendToAsync(big, System.Net.Sockets.SocketFlags.None, first.RemoteEndPoint);
+        await client.Disconnected.Task.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
     public async Task ServerStopTellsTheClient()
     {
         var (server, endpoint) = await StartEcho(0);

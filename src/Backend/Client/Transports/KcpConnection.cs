@@ -509,7 +509,14 @@ public sealed class KcpConnection
         var kcp = _kcp;
         if (kcp == null) return false;
         var size = kcp.PeekSize();
-        if (size <= 0) return false;
+        while (size == 0)
+        {
+            // An empty message carries no header: drop it, or it would block every later one.
+            _logger.LogWarning("KCP: received an empty reliable message; ignored.");
+            using (EnterLock()) kcp.Receive(_kcpReceiveBuffer, 0);
+            size = kcp.PeekSize();
+        }
+        if (size < 0) return false;
         if (size > _kcpReceiveBuffer.Length)
         {
             _logger.LogWarning("KCP: possible allocation attack for msgSize {0} > buffer {1}. Disconnecting the connection.", size, _kcpReceiveBuffer.Length);
