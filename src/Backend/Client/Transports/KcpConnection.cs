@@ -65,6 +65,7 @@ public sealed class KcpConnection
     private long _refTimeStart;
     private bool _refTimeStarted;
     private bool _flushPending;
+    private bool _abandoned;
     private uint _lastPingTime;
     private uint _pingsCount;
 
@@ -91,7 +92,7 @@ public sealed class KcpConnection
     {
         using (EnterLock())
         {
-            if (_socket != null) return;
+            if (_socket != null || _abandoned) return;
             _timeout = timeout;
             _authenticationTimeout = authenticationTimeout > 0 ? authenticationTimeout : timeout;
             _state = KcpState.Disconnected;
@@ -668,6 +669,7 @@ public sealed class KcpConnection
         using (EnterLock())
         {
             if (_state != KcpState.Disconnected) return;
+            _abandoned = true;
             Interlocked.Exchange(ref _disconnectRaised, 1);
             DisposeSocket();
         }

@@ -68,14 +68,17 @@ public sealed class KcpTransport : Transport
         var url = "";
         try
         {
+            UdpAddress address;
             lock (_lock)
             {
                 if (connection != _kcpConnection) return;
-                var address = _config.GetUdpAddress();
+                address = _config.GetUdpAddress();
                 url = $"{address.Host}:{address.Port}";
                 _analytics.ConnectionUrl = url;
-                connection.Connect(address.Host, address.Port, ConnectionTimeoutMs, AuthenticationTimeoutMs);
             }
+            // Outside the lock: a socket that fails at once reports it from inside this call, and
+            // the closed handler must not run under our lock.
+            connection.Connect(address.Host, address.Port, ConnectionTimeoutMs, AuthenticationTimeoutMs);
         }
         catch (Exception e)
         {
