@@ -1,10 +1,16 @@
+using Engine.Scenes;
+
 namespace Engine;
 
-// Hooks the later parts of the engine (scenes, input, storage) fill in.
+// The parts of the engine the frame phases drive.
 public sealed partial class EngineHost
 {
+    /// <summary>Scenes by build index, their objects and the load operations.</summary>
+    public SceneManager Scenes { get; private set; } = null!;
+
     private void InitializeParts(EngineHostOptions options)
     {
+        Scenes = new SceneManager(this, options.SceneBuildList);
     }
 
     private void OpenParts()
@@ -17,33 +23,21 @@ public sealed partial class EngineHost
 
     private void RunScenePhase()
     {
+        Scenes.RunLoadStep();
+        Scenes.RunStarts();
     }
 
-    private void RunUpdatePhase()
-    {
-    }
+    private void RunUpdatePhase() => Scenes.RunUpdate();
 
-    private void RunLateUpdatePhase()
-    {
-    }
+    private void RunLateUpdatePhase() => Scenes.RunLateUpdate();
 
-    private void RunDestroyPhase()
-    {
-    }
+    private void RunDestroyPhase() => Scenes.RunDestroys();
 
-    private void NotifyFocus(bool focused)
-    {
-    }
+    private void NotifyFocus(bool focused) => Scenes.NotifyFocus(focused);
 
-    private void NotifyPause(bool paused)
-    {
-    }
+    private void NotifyPause(bool paused) => Scenes.NotifyPause(paused);
 
-    private void NotifyQuit()
-    {
-    }
+    private void NotifyQuit() => Scenes.NotifyQuit();
 
-    private void ShutdownParts()
-    {
-    }
+    private void ShutdownParts() => Scenes.DestroyAll();
 }

@@ -14,6 +14,9 @@ public sealed class EngineHostOptions
 
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Scene names by build index; null gives <see cref="Scenes.SceneManager.DefaultBuildList"/>.</summary>
+    public IReadOnlyList<string>? SceneBuildList { get; set; }
+
     /// <summary>
     /// The clock behind <see cref="EngineHost.TimeProvider"/> and realtime. Headless hosts default to a new
     /// <see cref="VirtualTimeProvider"/> that the host advances per frame; windowed hosts to the system clock.
