@@ -83,6 +83,13 @@ public class LoadingSegment : ILoadingSegment
 
     protected virtual Task Init() => Task.CompletedTask;
 
+    /// <summary>Checks once per frame, in the update phase, starting with the next frame.</summary>
+    internal static async Task PollUntil(EngineHost host, Func<bool> condition)
+    {
+        await host.Tasks.NextFrame();
+        await host.Tasks.WaitUntil(condition);
+    }
+
     private async Task RunAsync()
     {
         var host = Host;
@@ -91,7 +98,7 @@ public class LoadingSegment : ILoadingSegment
         try
         {
             if (_dependencies is { Count: > 0 } dependencies)
-                await host.Tasks.WaitWhile(() => dependencies.Any(d => !d.Ready));
+                await PollUntil(host, () => dependencies.All(d => d.Ready));
             Stage = InitStage;
             await Init();
         }
@@ -123,7 +130,7 @@ public class SceneLoadingSegment : LoadingSegment
         _loadingOperation = host.Scenes.LoadSceneAsync(SceneBuildIndex, LoadSceneMode.Single);
         _loadingOperation.AllowSceneActivation = false;
         var operation = _loadingOperation;
-        await host.Tasks.WaitWhile(() => operation.Progress < SceneLoadOperation.HeldProgress);
+        await PollUntil(host, () => operation.Progress >= SceneLoadOperation.HeldProgress);
     }
 
     public void ActivateScene()
@@ -241,12 +248,12 @@ public abstract class Bootstrap : SubContainer
                 segment.StartLoad();
             var host = Host;
             var start = _loadTime;
-            await host.Tasks.WaitUntil(() => _allSegmentsAreLoaded || Now - start > DebugEventDelay);
+            await LoadingSegment.PollUntil(host, () => _allSegmentsAreLoaded || Now - start > DebugEventDelay);
             if (!_allSegmentsAreLoaded)
             {
                 if (DebugEventEnabled && !_debugEventSent)
                     TrackLoadProcess(true);
-                await host.Tasks.WaitUntil(() => _allSegmentsAreLoaded);
+                await LoadingSegment.PollUntil(host, () => _allSegmentsAreLoaded);
             }
 
             UpdateProgressor(1);
