@@ -21,6 +21,9 @@ public sealed partial class EngineHost
     /// <summary>Version, identifier, platform, device id, language, quit and open-URL.</summary>
     public ApplicationInfo Application { get; private set; } = null!;
 
+    /// <summary>What draws each frame (the UI layer adds itself here); the backend runs them at the render phase.</summary>
+    public Rendering.RendererList Renderers { get; } = new();
+
     private void InitializeParts(EngineHostOptions options)
     {
         Scenes = new SceneManager(this, options.SceneBuildList);
