@@ -24,7 +24,8 @@ public abstract partial class Config : IAttributionReceiver
     public readonly record struct ModifiableParameter(string AttributionSubstringKey, string Name);
 
     /// <summary>Reads an integer preference of the platform store (the app wires the engine's store).</summary>
-    public static Func<string, int, int> ReadIntPreference { get; set; } = (_, defaultValue) => defaultValue;
+    public static Func<string, int, int> ReadIntPreference { get; set; } =
+        (key, defaultValue) => EngineHost.Current?.Preferences.GetInt(key, defaultValue) ?? defaultValue;
 
     private readonly ModifiableParameter? _modifiableParameter;
     private volatile bool _waitingFetchWithParams;

@@ -73,13 +73,24 @@ public sealed class EngineApplicationInfo : IApplicationInfo
 
     /// <summary>The runtime platform's name as the engine reports it ("LinuxPlayer").</summary>
     public static string GetRuntimePlatformName() =>
-        OperatingSystem.IsWindows() ? "WindowsPlayer" : OperatingSystem.IsMacOS() ? "OSXPlayer" : "LinuxPlayer";
+        Engine.EngineHost.Current?.Application.Platform ?? (OperatingSystem.IsWindows() ? "WindowsPlayer" : OperatingSystem.IsMacOS() ? "OSXPlayer" : "LinuxPlayer");
 
     public static string GetOperatingSystemFamily() =>
         OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "MacOSX" : OperatingSystem.IsLinux() ? "Linux" : "Other";
 
     private static ApplicationFacts DefaultFacts()
     {
+        var host = Engine.EngineHost.Current;
+        if (host != null)
+        {
+            return new ApplicationFacts(
+                host.Application.Identifier,
+                host.Application.Version,
+                host.Application.Platform,
+                host.Application.DeviceId,
+                host.Folders.PersistentDataPath,
+                host.Folders.PackageDataPath);
+        }
         var persistent = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "WispRevel");
         var device = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Environment.MachineName + "/" + Environment.UserName)));
         return new ApplicationFacts(

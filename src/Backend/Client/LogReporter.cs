@@ -51,7 +51,7 @@ public sealed partial class LogReporter : IDisposable
     /// <summary>The temporary cache folder; the app sets the engine's one at start.</summary>
     public static string CacheFolder
     {
-        get => s_cacheFolder ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "WispRevel", "cache");
+        get => s_cacheFolder ?? Engine.EngineHost.Current?.Folders.TemporaryCachePath ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "wisp-revel");
         set => s_cacheFolder = value;
     }
 
@@ -457,7 +457,7 @@ public sealed class LogSender
     }
 
     /// <summary>The runtime platform's name for the upload (no store suffix).</summary>
-    public static string PlatformName { get; set; } = EngineApplicationInfo.GetRuntimePlatformName();
+    public static string? PlatformName { get; set; }
 
     public async Task<bool> SendAsync(TextReader reader)
     {
@@ -478,7 +478,7 @@ public sealed class LogSender
         var connectionId = ReadConnectionId(_context?.ConnectionId);
         var userId = _context?.UserId ?? 0;
         var version = TavrixServices.ApplicationInfo.ApplicationVersion;
-        var platform = PlatformName;
+        var platform = PlatformName ?? EngineApplicationInfo.GetRuntimePlatformName();
         var client = TavrixServices.HttpClientFactory.CreateHttpClient();
         var failed = false;
         try

@@ -7,7 +7,15 @@ public static class SharedPrefs
     private static ISharedPrefs? s_instance;
 
     /// <summary>Builds the store on first use.</summary>
-    public static Func<ISharedPrefs> CreateSharedPrefs { get; set; } = () => new MemorySharedPrefs();
+    public static Func<ISharedPrefs> CreateSharedPrefs { get; set; } = CreateDefault;
+
+    private static ISharedPrefs CreateDefault()
+    {
+        var host = Engine.EngineHost.Current;
+        if (host != null) return EngineSharedPrefs.CreateForHost(host);
+        Engine.Logging.EngineLog.LogWarning("[SharedPrefs] No engine host: values are kept in memory for this run only");
+        return new MemorySharedPrefs();
+    }
 
     public static ISharedPrefs Instance
     {

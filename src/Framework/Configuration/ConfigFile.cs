@@ -131,19 +131,20 @@ public static class ConfigPaths
 
     public static string PersistentDataPath
     {
-        get => s_persistentDataPath ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "WispRevel");
+        get => s_persistentDataPath ?? Engine.EngineHost.Current?.Folders.PersistentDataPath
+            ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "wisp-revel");
         set => s_persistentDataPath = value;
     }
 
     public static string PackageDataPath
     {
-        get => s_packageDataPath ?? StreamingAssetsReader.DataPath;
+        get => s_packageDataPath ?? Engine.EngineHost.Current?.Folders.PackageDataPath ?? StreamingAssetsReader.DataPath;
         set => s_packageDataPath = value;
     }
 
     public static string ApplicationVersion
     {
-        get => s_applicationVersion ?? (typeof(ConfigPaths).Assembly.GetName().Version?.ToString(3) ?? "0.0.0");
+        get => s_applicationVersion ?? Engine.EngineHost.Current?.Application.Version ?? (typeof(ConfigPaths).Assembly.GetName().Version?.ToString(3) ?? "0.0.0");
         set => s_applicationVersion = value;
     }
 }
