@@ -318,6 +318,8 @@ public sealed partial class LogReporter : IDisposable
     /// <summary>Stops the capture for this run: the open file is closed and deleted.</summary>
     public static void StaticDispose()
     {
+        // Capture does not restart in this run; a later send has nothing to send.
+        s_canWrite = false;
         try
         {
             var stream = s_stream;
