@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Framework;
-using Framework.Configuration;
 
 namespace Backend.Client;
 
@@ -176,7 +175,7 @@ public sealed class TavrixAnalyticsTracker : ITavrixConfigLoadingAnalyticsTracke
         {
             ["message_type"] = messageType,
             ["error_code"] = errorCode,
-            ["data"] = data == null ? null : LogMasking.Apply(ConfigJson.Write(data)),
+            ["data"] = data == null ? null : LogMasking.Apply(TavrixObject.ConvertToJSONString(data)),
         };
         TrackEvent("ErrorCode not ok", properties);
         _errorsTracker?.TrackNotOk(properties);

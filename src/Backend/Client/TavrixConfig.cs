@@ -161,7 +161,7 @@ public sealed partial class TavrixConfig
 
         if (data.TryGetValue("tavrixWssUrl", out var wssUrls)) ParseUrls(_serverWebSocketUrls, wssUrls, PassesWebSocketCheck);
 
-        if (data.TryGetValue("tavrixDev", out var devValue) && TryReadBool(devValue, out var dev))
+        if (data.TryGetValue("tavrixDev", out var devValue) && ValueConversion.TryGet(devValue, out bool dev))
             _project.Mode = dev ? TavrixProjectMode.Dev : TavrixProjectMode.Live;
 
         if (data.TryGetValue("log_reporter", out var logReporter)) ParseLogReporter(logReporter);
@@ -244,7 +244,7 @@ public sealed partial class TavrixConfig
     }
 
     private static string ReadSectionUrl(IDictionary<string, object?> section) =>
-        (section.TryGetValue("url", out var url) ? ToText(url, "") ?? "" : "").Trim();
+        TavrixObject.SafeGetString(section, "url", "").Trim();
 
     private void SetLogReporterUrl(string url)
     {
@@ -256,10 +256,10 @@ public sealed partial class TavrixConfig
     private void ParseCompression(object? value)
     {
         if (value is not IDictionary<string, object?> section) return;
-        CompressionEnabled = section.TryGetValue("enabled", out var enabled) && TryReadBool(enabled, out var on) && on;
+        CompressionEnabled = section.TryGetValue("enabled", out var enabled) && ValueConversion.TryGet(enabled, out bool on) && on;
         if (!CompressionEnabled) return;
-        if (section.TryGetValue("min_size", out var minSize) && TryReadInt(minSize, out var size)) MinMessageBytesToCompress = size;
-        else if (section.TryGetValue("minSize", out var minSize2) && TryReadInt(minSize2, out var size2)) MinMessageBytesToCompress = size2;
+        if (section.TryGetValue("min_size", out var minSize) && ValueConversion.TryGet(minSize, out int size)) MinMessageBytesToCompress = size;
+        else if (section.TryGetValue("minSize", out var minSize2) && ValueConversion.TryGet(minSize2, out int size2)) MinMessageBytesToCompress = size2;
     }
 
     private void RefuseInsecure(string key, string? url) =>
@@ -284,7 +284,7 @@ public sealed partial class TavrixConfig
 
     private void InitializeAppInfo()
     {
-        var info = new Dictionary<string, object?>
+        using var info = new TavrixObject
         {
             ["identifier"] = _applicationInfo.ApplicationIdentifier,
             ["version"] = _applicationInfo.ApplicationVersion,
@@ -295,7 +295,7 @@ public sealed partial class TavrixConfig
             ["osName"] = _applicationInfo.OperatingSystemFamily,
             ["osVersion"] = _applicationInfo.OperatingSystemVersion,
         };
-        AppInfo = ConfigJson.Write(info);
+        AppInfo = info.ToJSONString();
         DebugId = GenerateDebugId(_applicationInfo.DeviceIdentifier, _applicationInfo.ApplicationIdentifier);
         TavrixServices.Analytics.GetTracker(ContextId).SetDebugId(DebugId);
     }
@@ -375,27 +375,11 @@ public sealed partial class TavrixConfig
         return index < list.Count - 1 ? Math.Max(index + 1, 0) : 0;
     }
 
-    // Typed reads with the message-value rules: exact types first, then invariant conversions.
     private static bool TryReadText(IDictionary<string, object?> data, string key, out string text)
     {
-        text = "";
-        if (!data.TryGetValue(key, out var value)) return false;
-        var converted = ToText(value, null);
-        if (converted == null) return false;
-        text = converted;
-        return true;
+        text = TavrixObject.TryGetValue(data, key, out string? value) ? value ?? "" : "";
+        return value != null;
     }
-
-    private static string? ToText(object? value, string? fallback) => value switch
-    {
-        null => fallback,
-        string s => s,
-        bool b => b ? "True" : "False",
-        float f => f.ToString("R", CultureInfo.InvariantCulture),
-        double d => d.ToString("R", CultureInfo.InvariantCulture),
-        IConvertible c when value is sbyte or byte or short or ushort or int or uint or long or ulong or decimal => c.ToString(CultureInfo.InvariantCulture),
-        _ => fallback,
-    };
 
     private static bool TryParsePort(object? value, out ushort port)
     {
@@ -413,54 +397,6 @@ public sealed partial class TavrixConfig
                 var n = Convert.ToDecimal(value, CultureInfo.InvariantCulture);
                 if (n < 0 || n > ushort.MaxValue) return false;
                 port = (ushort)n;
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    private static bool TryReadBool(object? value, out bool result)
-    {
-        result = false;
-        switch (value)
-        {
-            case bool b:
-                result = b;
-                return true;
-            case string s:
-                return bool.TryParse(s.Trim(), out result);
-            case float or double:
-                var d = Convert.ToDouble(value, CultureInfo.InvariantCulture);
-                if (double.IsNaN(d)) return false;
-                result = d != 0;
-                return true;
-            case sbyte or byte or short or ushort or int or uint or long or ulong:
-                result = Convert.ToDecimal(value, CultureInfo.InvariantCulture) != 0;
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    private static bool TryReadInt(object? value, out int result)
-    {
-        result = 0;
-        switch (value)
-        {
-            case bool b:
-                result = b ? 1 : 0;
-                return true;
-            case string s:
-                return int.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out result);
-            case float or double:
-                var d = Math.Round(Convert.ToDouble(value, CultureInfo.InvariantCulture), MidpointRounding.ToEven);
-                if (double.IsNaN(d) || d < int.MinValue || d > int.MaxValue) return false;
-                result = (int)d;
-                return true;
-            case sbyte or byte or short or ushort or int or uint or long or ulong:
-                var n = Convert.ToDecimal(value, CultureInfo.InvariantCulture);
-                if (n < int.MinValue || n > int.MaxValue) return false;
-                result = (int)n;
                 return true;
             default:
                 return false;
