@@ -82,7 +82,7 @@ public sealed class ConfigAttributionTests : IDisposable
             config = new AttributionConfig(provider, _folders.CreateFile(_logger), _host, _logger);
             return Task.CompletedTask;
         });
-        Assert.True(_host.RunUntil(() => provider.FetchCount == 1, 500));
+        _host.RunUntilReal(() => provider.FetchCount == 1);
         return config!;
     }
 
@@ -92,7 +92,7 @@ public sealed class ConfigAttributionTests : IDisposable
         var provider = new ParamsProvider();
         var config = Create(provider);
         provider.AnswerNext(true, new() { ["v"] = "first" });
-        Assert.True(_host.RunUntil(() => config.Initialized, 500));
+        _host.RunUntilReal(() => config.Initialized);
 
         config.SetAttribution(new Dictionary<string, object?> { ["network"] = "x_fb_ads_y" });
         Assert.Equal(2, provider.FetchCount);

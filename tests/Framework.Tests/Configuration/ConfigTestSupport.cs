@@ -68,6 +68,24 @@ internal sealed class TestConfig : Config
     public override TavrixProjectKeys GetTavrixProjectKeys() => new("proj", "live-key", "dev-key");
 }
 
+internal static class HostExtensions
+{
+    /// <summary>
+    /// Runs frames until the condition holds. File reads finish on the thread pool in real time, so the
+    /// bound is real time (not a frame count) and the loop yields between frames.
+    /// </summary>
+    public static void RunUntilReal(this EngineHost host, Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "condition not reached");
+            host.RunFrame();
+            if (!condition()) Thread.Sleep(1);
+        }
+    }
+}
+
 /// <summary>A temporary persistent folder and package folder, removed afterwards.</summary>
 internal sealed class ConfigFolders : IDisposable
 {

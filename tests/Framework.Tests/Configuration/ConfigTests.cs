@@ -28,7 +28,7 @@ public sealed class ConfigTests : IDisposable
 
     private static void WaitSaved(Config config) => Assert.True(SpinWait.SpinUntil(() => config.File.WhenSaved.IsCompleted, 10_000));
 
-    private void RunUntil(Func<bool> condition) => Assert.True(_host.RunUntil(condition, 2000), "condition not reached");
+    private void RunUntil(Func<bool> condition) => _host.RunUntilReal(condition);
 
     [Fact]
     public void The_saved_file_wins_whole_and_the_fetch_result_is_merged_and_saved()
