@@ -1,0 +1,57 @@
+using Microsoft.Extensions.Logging;
+
+namespace Backend.Data;
+
+/// <summary>How table versions are resolved for a load run.</summary>
+public enum TablesVersionsResolution
+{
+    Default = 0,
+    ForceBuiltIn = 1,
+    ForceExternal = 2,
+}
+
+/// <summary>An HTTP GET as the table loaders need it. Failures come back as responses, never as errors.</summary>
+public interface ITablesHttpClient : IDisposable
+{
+    Task<ITablesHttpResponse> Get(string url, TimeSpan timeout);
+}
+
+public interface ITablesHttpResponse : IDisposable
+{
+    long ResponseCode { get; }
+    bool IsSuccess { get; }
+    string? Error { get; }
+    Task<string> GetStringContentAsync();
+    Task<byte[]> GetBinaryContentAsync();
+}
+
+/// <summary>
+/// Everything the table loader takes from the platform and the backend client: logging,
+/// analytics, folders, the package's read-only data files, HTTP, reachability, the tables base
+/// URLs and the versioning mode.
+/// </summary>
+public interface ITablesEnvironment
+{
+    ILoggerFactory LoggerFactory { get; }
+
+    TimeProvider TimeProvider { get; }
+
+    /// <summary>The writable persistent data folder; empty when unknown.</summary>
+    string PersistentDataPath { get; }
+
+    bool IsInternetAvailable { get; }
+
+    TablesVersionsResolution Versioning { get; }
+
+    ITablesHttpClient CreateHttpClient();
+
+    /// <summary>A base URL ending in "/", or null when none is configured.</summary>
+    string? GetTablesPath(bool next);
+
+    /// <summary>A read-only data file of the package by relative path; null when missing or unreadable.</summary>
+    Task<byte[]?> ReadPackageFileAsync(string relativePath, CancellationToken cancellationToken);
+
+    void TrackEvent(string name, IReadOnlyDictionary<string, object?>? properties);
+
+    void TrackError(string name, Exception? exception, IReadOnlyDictionary<string, object?>? properties);
+}
