@@ -1,3 +1,4 @@
+using Framework;
 using Microsoft.Extensions.Logging;
 
 namespace Backend.Data;
@@ -8,21 +9,6 @@ public enum TablesVersionsResolution
     Default = 0,
     ForceBuiltIn = 1,
     ForceExternal = 2,
-}
-
-/// <summary>An HTTP GET as the table loaders need it. Failures come back as responses, never as errors.</summary>
-public interface ITablesHttpClient : IDisposable
-{
-    Task<ITablesHttpResponse> Get(string url, TimeSpan timeout);
-}
-
-public interface ITablesHttpResponse : IDisposable
-{
-    long ResponseCode { get; }
-    bool IsSuccess { get; }
-    string? Error { get; }
-    Task<string> GetStringContentAsync();
-    Task<byte[]> GetBinaryContentAsync();
 }
 
 /// <summary>
@@ -43,7 +29,7 @@ public interface ITablesEnvironment
 
     TablesVersionsResolution Versioning { get; }
 
-    ITablesHttpClient CreateHttpClient();
+    IHttpClient CreateHttpClient();
 
     /// <summary>A base URL ending in "/", or null when none is configured.</summary>
     string? GetTablesPath(bool next);

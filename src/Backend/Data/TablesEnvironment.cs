@@ -1,4 +1,4 @@
-using System.Net;
+using Framework;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -22,8 +22,8 @@ public class TablesEnvironment : ITablesEnvironment
         set => Volatile.Write(ref _current, value);
     }
 
-    /// <summary>The package's read-only data folder: "Data" beside the executable by default.</summary>
-    public string PackageDataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Data");
+    /// <summary>A folder to read the package's data files from; null reads through <see cref="StreamingAssetsReader"/>.</summary>
+    public string? PackageDataPath { get; set; }
 
     public string PersistentDataPath { get; set; } = "";
 
@@ -37,13 +37,13 @@ public class TablesEnvironment : ITablesEnvironment
 
     public TablesVersionsResolution Versioning { get; set; }
 
-    public Func<ITablesHttpClient> HttpClientFactory { get; set; } = () => new SystemTablesHttpClient();
+    public IHttpClientFactory HttpClientFactory { get; set; } = new DefaultHttpClientFactory();
 
     public Action<string, IReadOnlyDictionary<string, object?>?>? EventTracker { get; set; }
 
     public Action<string, Exception?, IReadOnlyDictionary<string, object?>?>? ErrorTracker { get; set; }
 
-    public ITablesHttpClient CreateHttpClient() => HttpClientFactory();
+    public IHttpClient CreateHttpClient() => HttpClientFactory.CreateHttpClient();
 
     public IReadOnlyList<string> TablesUrls
     {
@@ -84,7 +84,8 @@ public class TablesEnvironment : ITablesEnvironment
 
     public async Task<byte[]?> ReadPackageFileAsync(string relativePath, CancellationToken cancellationToken)
     {
-        var path = ResolvePackagePath(relativePath);
+        if (PackageDataPath == null) return await StreamingAssetsReader.ReadBytesAsync(relativePath, cancellationToken).ConfigureAwait(false);
+        var path = ResolvePackagePath(PackageDataPath, relativePath);
         if (path == null || !File.Exists(path)) return null;
         try
         {
@@ -97,10 +98,10 @@ public class TablesEnvironment : ITablesEnvironment
     }
 
     /// <summary>Only plain relative paths inside the data folder are read.</summary>
-    private string? ResolvePackagePath(string relativePath)
+    private static string? ResolvePackagePath(string folder, string relativePath)
     {
         if (string.IsNullOrEmpty(relativePath) || Path.IsPathRooted(relativePath)) return null;
-        var root = Path.GetFullPath(PackageDataPath);
+        var root = Path.GetFullPath(folder);
         var full = Path.GetFullPath(Path.Combine(root, relativePath));
         var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
@@ -112,60 +113,3 @@ public class TablesEnvironment : ITablesEnvironment
         ErrorTracker?.Invoke(name, exception, properties);
 }
 
-/// <summary>GET over the system HTTP stack, with the failure-as-response contract of the loaders.</summary>
-public sealed class SystemTablesHttpClient : ITablesHttpClient
-{
-    private readonly HttpClient _client;
-    private readonly bool _ownsClient;
-
-    public SystemTablesHttpClient() : this(new HttpClient { Timeout = Timeout.InfiniteTimeSpan }, true) { }
-
-    public SystemTablesHttpClient(HttpClient client, bool ownsClient = false)
-    {
-        _client = client;
-        _ownsClient = ownsClient;
-    }
-
-    public async Task<ITablesHttpResponse> Get(string url, TimeSpan timeout)
-    {
-        using var cts = new CancellationTokenSource(timeout);
-        try
-        {
-            var response = await _client.GetAsync(url, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
-            return new Response(response);
-        }
-        catch (OperationCanceledException) when (cts.IsCancellationRequested)
-        {
-            return new FailedResponse(408, "RequestTimeout");
-        }
-        catch (Exception e)
-        {
-            return new FailedResponse(400, e.Message);
-        }
-    }
-
-    public void Dispose()
-    {
-        if (_ownsClient) _client.Dispose();
-    }
-
-    private sealed class Response(HttpResponseMessage message) : ITablesHttpResponse
-    {
-        public long ResponseCode => (long)message.StatusCode;
-        public bool IsSuccess => ResponseCode is >= 200 and <= 299;
-        public string? Error => IsSuccess ? null : $"{ResponseCode} {(HttpStatusCode)ResponseCode}";
-        public Task<string> GetStringContentAsync() => message.Content.ReadAsStringAsync();
-        public Task<byte[]> GetBinaryContentAsync() => message.Content.ReadAsByteArrayAsync();
-        public void Dispose() => message.Dispose();
-    }
-
-    private sealed class FailedResponse(long code, string error) : ITablesHttpResponse
-    {
-        public long ResponseCode => code;
-        public bool IsSuccess => false;
-        public string? Error => error;
-        public Task<string> GetStringContentAsync() => Task.FromResult("");
-        public Task<byte[]> GetBinaryContentAsync() => Task.FromResult(Array.Empty<byte>());
-        public void Dispose() { }
-    }
-}
