@@ -102,7 +102,8 @@ public class CalendarTests
     [Fact]
     public void AnEndlessEventHasTheLargestTimeLeft()
     {
-        var (calendar, _) = Calendar("""[]""");
+        var (calendar, time) = Calendar("""[]""");
+        At(time, Start.AddDays(1));
         Assert.Equal(TimeSpan.MaxValue, calendar.GetEvetTimeLeft("ev"));
         Assert.Equal(TimeSpan.Zero, calendar.GetEvetTimeLeft("other"));
     }
@@ -148,7 +149,9 @@ public class CalendarTests
     [Fact]
     public void ADisposedManagerAnswersNothing()
     {
-        var (calendar, _) = Calendar("""[{"stringID":"a"}]""");
+        var (calendar, time) = Calendar("""[{"stringID":"a"}]""");
+        At(time, Start.AddDays(1));
+        Assert.True(calendar.IsEventActive("ev"));
         calendar.Dispose();
         Assert.Null(calendar.GetItem("ev"));
         Assert.False(calendar.IsEventActive("ev"));
