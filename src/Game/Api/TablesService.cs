@@ -60,6 +60,10 @@ public class TablesService : ITableService, IDisposable
         catch (OperationCanceledException)
         {
         }
+        catch (Exception)
+        {
+            // The selection runs unobserved: a fault keeps "GameLevels" rather than reaching a caller.
+        }
     }
 
     private Backend.Data.TavrixTable<TavrixTableGameLevelsItem>? Current
