@@ -1,3 +1,4 @@
+using Engine.Storage;
 using Framework;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -15,6 +16,15 @@ public class TablesEnvironment : ITablesEnvironment
     private readonly object _urlsLock = new();
     private List<string> _urls = new();
     private int _urlIndex = -1;
+
+    public TablesEnvironment() { }
+
+    /// <summary>The app's persistent folder for the cache and its package data folder for the built-in copies.</summary>
+    public TablesEnvironment(AppFolders folders)
+    {
+        PersistentDataPath = folders.PersistentDataPath;
+        PackageDataPath = folders.PackageDataPath;
+    }
 
     public static ITablesEnvironment Current
     {

@@ -26,6 +26,27 @@ public interface ITablesServiceSource
     Task NextFrame(CancellationToken cancellationToken);
 }
 
+/// <summary>The usual source: getters over the app configuration and the context holder, frames from the engine.</summary>
+public sealed class TablesServiceSource : ITablesServiceSource
+{
+    private readonly Func<int> _abGameLevels;
+    private readonly Func<TavrixTables?> _tables;
+    private readonly Engine.EngineTasks _tasks;
+
+    public TablesServiceSource(Func<int> abGameLevels, Func<TavrixTables?> tables, Engine.EngineTasks tasks)
+    {
+        _abGameLevels = abGameLevels;
+        _tables = tables;
+        _tasks = tasks;
+    }
+
+    public int GetAbGameLevels() => _abGameLevels();
+
+    public TavrixTables? Tables => _tables();
+
+    public Task NextFrame(CancellationToken cancellationToken) => _tasks.NextFrame(cancellationToken);
+}
+
 public class TablesService : ITableService, IDisposable
 {
     public const int DefaultAbGameLevels = 2;

@@ -99,3 +99,28 @@ public class TablesServiceTests
         Assert.Equal(0, service.GameLevelsVersion);
     }
 }
+
+public class TablesServiceOnTheEngineLoopTests
+{
+    [Fact]
+    public async Task TheSelectionTestsOncePerFrame()
+    {
+        var tables = await BuiltInTables.Loaded();
+        using var host = new Engine.EngineHost();
+        TavrixTables? current = null;
+        TablesService service = null!;
+        // Built on the main thread, as the root container does.
+        host.Run(() =>
+        {
+            service = new TablesService(new TablesServiceSource(() => 1, () => current, host.Tasks));
+            return Task.CompletedTask;
+        });
+        host.RunFrames(3);
+        Assert.Equal(0, service.GameLevelsVersion);
+
+        current = tables;
+        host.RunFrames(1);
+        Assert.True(service.Selection.IsCompleted);
+        Assert.Same(tables.GameLevels2[7], service.GetGameLevel(7));
+    }
+}
