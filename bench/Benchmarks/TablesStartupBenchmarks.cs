@@ -1,3 +1,4 @@
+using Backend.Client;
 using Backend.Data;
 using BenchmarkDotNet.Attributes;
 using Game.Api;
@@ -21,7 +22,7 @@ public class TablesStartupBenchmarks
         {
             PackageDataPath = package,
             PersistentDataPath = _root,
-            Versioning = TablesVersionsResolution.ForceBuiltIn,
+            Versioning = TablesConfig.VersionsResolution.ForceBuiltIn,
         };
         var cache = TablesLoader.GetCacheDirectoryPath(_environment);
         Directory.CreateDirectory(cache);

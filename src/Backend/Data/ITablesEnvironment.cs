@@ -1,15 +1,8 @@
+using Backend.Client;
 using Framework;
 using Microsoft.Extensions.Logging;
 
 namespace Backend.Data;
-
-/// <summary>How table versions are resolved for a load run.</summary>
-public enum TablesVersionsResolution
-{
-    Default = 0,
-    ForceBuiltIn = 1,
-    ForceExternal = 2,
-}
 
 /// <summary>
 /// Everything the table loader takes from the platform and the backend client: logging,
@@ -18,7 +11,7 @@ public enum TablesVersionsResolution
 /// </summary>
 public interface ITablesEnvironment
 {
-    ILoggerFactory LoggerFactory { get; }
+    ILogger GetLogger(string category);
 
     TimeProvider TimeProvider { get; }
 
@@ -27,7 +20,7 @@ public interface ITablesEnvironment
 
     bool IsInternetAvailable { get; }
 
-    TablesVersionsResolution Versioning { get; }
+    TablesConfig.VersionsResolution Versioning { get; }
 
     IHttpClient CreateHttpClient();
 

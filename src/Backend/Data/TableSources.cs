@@ -27,7 +27,7 @@ public class TavrixTableFileLoader
     {
         var path = GetFilePath(tableName, version);
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return false;
-        var logger = _environment.LoggerFactory.CreateLogger("TavrixTable");
+        var logger = _environment.GetLogger("TavrixTable");
 
         bool ok;
         try
@@ -65,7 +65,7 @@ public class TavrixTableStreamingAssetsLoader
     {
         _builtInTablesListService = builtInTablesListService;
         _environment = environment;
-        _logger = environment.LoggerFactory.CreateLogger("TavrixTable");
+        _logger = environment.GetLogger("TavrixTable");
     }
 
     public string GetFilePath(string tableName, long version)
@@ -113,7 +113,7 @@ public class TavrixTableWebLoader
     public TavrixTableWebLoader(ITablesEnvironment environment)
     {
         _environment = environment;
-        _logger = environment.LoggerFactory.CreateLogger("TavrixTable");
+        _logger = environment.GetLogger("TavrixTable");
     }
 
     public static string GetTableUrl(ITablesEnvironment environment, string tableName, long version) =>
@@ -193,7 +193,7 @@ public static class TavrixTableSaver
     {
         var path = TablesLoader.GetCachePath(environment, table_name, version);
         if (File.Exists(path)) return;
-        var logger = environment.LoggerFactory.CreateLogger("TavrixTable");
+        var logger = environment.GetLogger("TavrixTable");
         logger.LogTrace("Save to cache {path}", path);
         var created = false;
         try

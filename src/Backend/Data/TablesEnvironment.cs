@@ -1,3 +1,4 @@
+using Backend.Client;
 using Engine.Storage;
 using Framework;
 using Microsoft.Extensions.Logging;
@@ -6,13 +7,11 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Backend.Data;
 
 /// <summary>
-/// The default table environment: a package data folder on disk, a persistent folder, the system
-/// HTTP stack and a rotating list of tables base URLs. <see cref="Current"/> is what loaders built
-/// without an explicit environment use.
+/// A self-contained table environment: its own folders, HTTP factory, trackers and rotating list of
+/// tables base URLs (tools, tests, a portable run). The app's loaders use <see cref="TavrixTablesEnvironment"/>.
 /// </summary>
 public class TablesEnvironment : ITablesEnvironment
 {
-    private static ITablesEnvironment? _current;
     private readonly object _urlsLock = new();
     private List<string> _urls = new();
     private int _urlIndex = -1;
@@ -26,12 +25,6 @@ public class TablesEnvironment : ITablesEnvironment
         PackageDataPath = folders.PackageDataPath;
     }
 
-    public static ITablesEnvironment Current
-    {
-        get => Volatile.Read(ref _current) ?? Interlocked.CompareExchange(ref _current, new TablesEnvironment(), null) ?? _current!;
-        set => Volatile.Write(ref _current, value);
-    }
-
     /// <summary>A folder to read the package's data files from; null reads through <see cref="StreamingAssetsReader"/>.</summary>
     public string? PackageDataPath { get; set; }
 
@@ -39,13 +32,15 @@ public class TablesEnvironment : ITablesEnvironment
 
     public ILoggerFactory LoggerFactory { get; set; } = NullLoggerFactory.Instance;
 
+    public ILogger GetLogger(string category) => LoggerFactory.CreateLogger(category);
+
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
     public Func<bool> InternetAvailable { get; set; } = () => true;
 
     public bool IsInternetAvailable => InternetAvailable();
 
-    public TablesVersionsResolution Versioning { get; set; }
+    public TablesConfig.VersionsResolution Versioning { get; set; }
 
     public IHttpClientFactory HttpClientFactory { get; set; } = new DefaultHttpClientFactory();
 

@@ -1,3 +1,4 @@
+using Backend.Client;
 using Framework;
 using System.Collections;
 using System.Globalization;
@@ -37,10 +38,12 @@ public class TablesLoader
 
     public TablesLoader(ITablesEnvironment? environment = null)
     {
-        _environment = environment ?? TablesEnvironment.Current;
+        _environment = environment ?? TavrixTablesEnvironment.Instance;
+        // The built-in copies are read through the package data reader; start it early.
+        if (environment == null) StreamingAssetsReader.Initialize();
         _builtInTablesListService = new BuiltInTablesListService(_environment);
         _versionsLoader = new TablesVersionsLoader(_builtInTablesListService, _environment);
-        _logger = _environment.LoggerFactory.CreateLogger("TablesLoader");
+        _logger = _environment.GetLogger("TablesLoader");
     }
 
     /// <summary>The state of one pass: each pass cancels, fails and cleans up only itself.</summary>
@@ -101,8 +104,8 @@ public class TablesLoader
         await _builtInTablesListService.InitializeAsync(token);
 
         var mode = _environment.Versioning;
-        var fallback = mode != TablesVersionsResolution.ForceExternal;
-        var external = mode != TablesVersionsResolution.ForceBuiltIn && _environment.IsInternetAvailable;
+        var fallback = mode != TablesConfig.VersionsResolution.ForceExternal;
+        var external = mode != TablesConfig.VersionsResolution.ForceBuiltIn && _environment.IsInternetAvailable;
 
         if (fallback) RemoveOutdatedCache();
 

@@ -25,7 +25,7 @@ public class BuiltInTablesListService
     public BuiltInTablesListService(ITablesEnvironment environment)
     {
         _environment = environment;
-        _logger = environment.LoggerFactory.CreateLogger("BuiltInTablesListService");
+        _logger = environment.GetLogger("BuiltInTablesListService");
     }
 
     public IReadOnlyList<BuiltInTablesListItem>? Items => _items;
@@ -135,7 +135,7 @@ public class TablesVersionsLoader
     {
         _builtInTablesListService = builtInTablesListService;
         _environment = environment;
-        _logger = environment.LoggerFactory.CreateLogger("TablesVersionsLoader");
+        _logger = environment.GetLogger("TablesVersionsLoader");
     }
 
     public readonly record struct LoadResult(Dictionary<string, long>? Vesions, bool LoadedFromWeb);

@@ -1,3 +1,4 @@
+using Backend.Client;
 using Backend.Data;
 using LocalBackend;
 using Microsoft.Extensions.Logging;
@@ -17,7 +18,7 @@ internal sealed class TestTables : TavrixApiTables
 
     public readonly Dictionary<string, TavrixTable> ByName = new();
 
-    public TestTables(ITablesEnvironment environment, params string[] extra) : base(environment)
+    public TestTables(ITablesEnvironment? environment, params string[] extra) : base(environment)
     {
         foreach (var name in GameNames.Concat(extra))
         {
@@ -205,7 +206,7 @@ public class TablesLoaderTests
     [Fact]
     public async Task ACorruptCacheFileIsDeletedAndTheNextSourceFillsTheTable()
     {
-        using var env = new TablesTestEnvironment { Versioning = TablesVersionsResolution.ForceBuiltIn };
+        using var env = new TablesTestEnvironment { Versioning = TablesConfig.VersionsResolution.ForceBuiltIn };
         Directory.CreateDirectory(env.CacheFolder);
         File.WriteAllBytes(env.CachePath("GameLevels", 41), [1, 2, 3]);
 
@@ -221,7 +222,7 @@ public class TablesLoaderTests
     [Fact]
     public async Task CleanUpsRemoveOlderUnversionedAndUnparsableCacheFiles()
     {
-        using var env = new TablesTestEnvironment { Versioning = TablesVersionsResolution.ForceBuiltIn };
+        using var env = new TablesTestEnvironment { Versioning = TablesConfig.VersionsResolution.ForceBuiltIn };
         env.CacheBuiltIn("Logic", 52, 52);
         env.CacheBuiltIn("GameLevels", 41, 40);
         env.CacheBuiltIn("GameLevels", 41, 43);
@@ -244,7 +245,7 @@ public class TablesLoaderTests
     public async Task ForcedBuiltInVersionsNeverTouchTheNetworkButUseTheCache()
     {
         await using var rig = await ContentRig.Start();
-        rig.Env.Versioning = TablesVersionsResolution.ForceBuiltIn;
+        rig.Env.Versioning = TablesConfig.VersionsResolution.ForceBuiltIn;
         rig.Env.CacheBuiltIn("GameLevels", 41, 41);
         var tables = new TestTables(rig.Env);
         await tables.Load(false);
@@ -256,7 +257,7 @@ public class TablesLoaderTests
     [Fact]
     public async Task ALowerCaseBuiltInListServesTheRegisteredNames()
     {
-        using var env = new TablesTestEnvironment { Versioning = TablesVersionsResolution.ForceBuiltIn };
+        using var env = new TablesTestEnvironment { Versioning = TablesConfig.VersionsResolution.ForceBuiltIn };
         var package = env.NewFolder("package");
         foreach (var path in Directory.GetFiles(PackageData.Folder)) File.Copy(path, Path.Combine(package, Path.GetFileName(path)));
         var text = File.ReadAllText(Path.Combine(package, "tavrix_tables.json"));
@@ -277,7 +278,7 @@ public class TablesLoaderTests
     [Fact]
     public async Task ConcurrentLoadsShareOneRunAndALoadedRegistryDoesNotRunAgain()
     {
-        using var env = new TablesTestEnvironment { Versioning = TablesVersionsResolution.ForceBuiltIn };
+        using var env = new TablesTestEnvironment { Versioning = TablesConfig.VersionsResolution.ForceBuiltIn };
         var tables = new TestTables(env);
         var first = tables.Load(false);
         var second = tables.Load(false);
@@ -294,7 +295,7 @@ public class TablesLoaderTests
     [Fact]
     public async Task ARestartResetsTheLoaderAndRunsAgain()
     {
-        using var env = new TablesTestEnvironment { Versioning = TablesVersionsResolution.ForceBuiltIn };
+        using var env = new TablesTestEnvironment { Versioning = TablesConfig.VersionsResolution.ForceBuiltIn };
         var tables = new TestTables(env);
         var first = tables.Load(false);
         var restarted = tables.Load(true);

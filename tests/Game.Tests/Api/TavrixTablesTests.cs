@@ -1,3 +1,4 @@
+using Backend.Client;
 using Backend.Data;
 using Game.Api;
 
@@ -25,7 +26,7 @@ internal static class BuiltInTables
         {
             PackageDataPath = Folder,
             PersistentDataPath = persistent,
-            Versioning = TablesVersionsResolution.ForceBuiltIn,
+            Versioning = TablesConfig.VersionsResolution.ForceBuiltIn,
         };
     }
 
