@@ -40,6 +40,10 @@ public sealed class TablesServiceSource : ITablesServiceSource
         _tasks = tasks;
     }
 
+    /// <summary>"abGameLevels" read from the configuration store (2 when absent) until the app's typed getters exist.</summary>
+    public static TablesServiceSource ForConfig(Framework.Config config, Func<TavrixTables?> tables, Engine.EngineTasks tasks) =>
+        new(() => config.GetConfigValue(TablesService.AbGameLevelsKey, TablesService.DefaultAbGameLevels), tables, tasks);
+
     public int GetAbGameLevels() => _abGameLevels();
 
     public TavrixTables? Tables => _tables();
@@ -49,6 +53,7 @@ public sealed class TablesServiceSource : ITablesServiceSource
 
 public class TablesService : ITableService, IDisposable
 {
+    public const string AbGameLevelsKey = "abGameLevels";
     public const int DefaultAbGameLevels = 2;
 
     private readonly ITablesServiceSource _source;
