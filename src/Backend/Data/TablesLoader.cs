@@ -114,7 +114,7 @@ public class TablesLoader
         Pass? firstPass = null;
         try
         {
-            firstPass = await LoadAllPass(client);
+            firstPass = await LoadAllPass(run, client);
             loaded = firstPass == null || !firstPass.Failed;
         }
         finally
@@ -130,7 +130,7 @@ public class TablesLoader
         {
             // A run replaced by a restart does not start a pass that would cancel the newer one.
             _lastVersions = null;
-            var second = await LoadAllPass(null);
+            var second = await LoadAllPass(run, null);
             loaded = second == null || !second.Failed;
         }
 
@@ -145,12 +145,19 @@ public class TablesLoader
     }
 
     /// <summary>One pass; null when there is nothing to load (which counts as success).</summary>
-    private async Task<Pass?> LoadAllPass(IHttpClient? httpClient)
+    private async Task<Pass?> LoadAllPass(int run, IHttpClient? httpClient)
     {
         var items = Items();
         if (items.Length == 0) return null;
 
         var pass = new Pass();
+        if (Volatile.Read(ref _runGeneration) != run)
+        {
+            // A replaced run starts nothing that could cancel the newer run's pass.
+            pass.Failed = true;
+            pass.Cancellation.Dispose();
+            return pass;
+        }
         var previous = Interlocked.Exchange(ref _pass, pass);
         previous?.Cancel();
         var token = pass.Cancellation.Token;
@@ -190,7 +197,12 @@ public class TablesLoader
         {
             await _semaphore.WaitAsync(token);
             taken = true;
-            if (token.IsCancellationRequested) return;
+            if (token.IsCancellationRequested)
+            {
+                // Stopped from outside (a restart): a cancelled table, not a failed one.
+                cancelled = true;
+                return;
+            }
 
             if (pass.Versions == null || !pass.Versions.TryGetValue(item.Name, out var version))
                 _logger.LogError("Failed to get table version for table '{name}'", item.Name);

@@ -293,6 +293,25 @@ public class TablesLoaderTests
     }
 
     [Fact]
+    public async Task ARestartWhileTablesWaitCancelsThemAndTheNewRunLoads()
+    {
+        var env = new TablesTestEnvironment();
+        await using var rig = await ContentRig.Start(ContentRig.NewerOnNetwork(env, "GameLevels", 42), env);
+        // The first table's download is slow to fail, so the others are still waiting on the gate.
+        rig.Content.Script("42_GameLevels.json.gz", 503, 503, 503);
+        var tables = new TestTables(env);
+        var first = tables.Load(false);
+        while (!env.LogTexts("TavrixTable").Any(l => l.StartsWith("Loading table "))) await Task.Delay(5);
+        var restarted = tables.Load(true);
+        await Task.WhenAll(first, restarted);
+
+        Assert.True(tables.Loaded);
+        Assert.False(tables.Loading);
+        Assert.Equal("TablesLoader - Loaded", env.EventNames().Last());
+        Assert.DoesNotContain(env.LogTexts("TablesLoader"), l => l.StartsWith("Loading failed: PlayerLevels"));
+    }
+
+    [Fact]
     public async Task ARestartResetsTheLoaderAndRunsAgain()
     {
         using var env = new TablesTestEnvironment { Versioning = TablesConfig.VersionsResolution.ForceBuiltIn };
@@ -302,7 +321,9 @@ public class TablesLoaderTests
         await Task.WhenAll(first, restarted);
         Assert.True(tables.Loaded);
         Assert.Contains("TablesLoader - Reset", env.EventNames());
-        Assert.Equal("TablesLoader - Loaded", env.EventNames().Last());
+        Assert.Contains("TablesLoader - Loaded", env.EventNames());
+        Assert.DoesNotContain(env.Events, e => e.IsError);
+        Assert.False(tables.Loading);
     }
 }
 
