@@ -1,4 +1,5 @@
 using System.Collections;
+using Backend.Client;
 
 namespace Backend.Data;
 
@@ -10,8 +11,8 @@ public class TavrixTableCalendarItem : TavrixTableItem
     public int startDate;
     public int endDate;
     public bool isInfinite;
-    /// <summary>The event's free data as parsed JSON; nothing in the game reads it.</summary>
-    public IReadOnlyDictionary<string, object?>? data;
+    /// <summary>The event's free data; absent when the value is not an object. Nothing in the game reads it.</summary>
+    public TavrixObject? data;
     public List<TavrixTableCalendarItemStage> stages = new();
 }
 
@@ -30,7 +31,7 @@ public class TavrixTableCalendarItemStage
     /// <summary>Monday 1 to Sunday 7.</summary>
     public int[] repeatWeekDays = Array.Empty<int>();
     public int repeatMonthDay;
-    public IReadOnlyDictionary<string, object?>? data;
+    public TavrixObject? data;
 }
 
 public class TavrixTableCalendarItemsWrapper : TavrixTableItemsListWrapper<TavrixTableCalendarItem>
@@ -50,13 +51,24 @@ public class TavrixTableCalendarItemsWrapper : TavrixTableItemsListWrapper<Tavri
             if (e.TryGetValue("startDate", out v)) item.startDate = TableValue.ToInt(v);
             if (e.TryGetValue("endDate", out v)) item.endDate = TableValue.ToInt(v);
             if (e.TryGetValue("isInfinite", out v)) item.isInfinite = TableValue.ToBool(v);
-            if (e.TryGetValue("data", out v)) item.data = v as IReadOnlyDictionary<string, object?>;
+            if (e.TryGetValue("data", out v)) item.data = ToTavrixObject(v);
             if (e.TryGetValue("stages", out v))
                 foreach (var s in TableValue.Objects(v, "stages"))
                     item.stages.Add(ReadStage(s));
         }
         return wrapper;
     }
+
+    /// <summary>A JSON object as a data object, nested objects included; anything else is absent.</summary>
+    internal static TavrixObject? ToTavrixObject(object? value) =>
+        value is IReadOnlyDictionary<string, object?> obj ? (TavrixObject)Convert(obj)! : null;
+
+    private static object? Convert(object? value) => value switch
+    {
+        IReadOnlyDictionary<string, object?> obj => new TavrixObject(obj.Select(p => new KeyValuePair<string, object?>(p.Key, Convert(p.Value)))),
+        IList list => list.Cast<object?>().Select(Convert).ToList(),
+        _ => value,
+    };
 
     private static TavrixTableCalendarItemStage ReadStage(IReadOnlyDictionary<string, object?> s)
     {
@@ -67,7 +79,7 @@ public class TavrixTableCalendarItemsWrapper : TavrixTableItemsListWrapper<Tavri
         if (s.TryGetValue("repeatType", out v)) stage.repeatType = TableValue.ToText(v);
         if (s.TryGetValue("repeatNumber", out v)) stage.repeatNumber = TableValue.ToInt(v);
         if (s.TryGetValue("repeatMonthDay", out v)) stage.repeatMonthDay = TableValue.ToInt(v);
-        if (s.TryGetValue("data", out v)) stage.data = v as IReadOnlyDictionary<string, object?>;
+        if (s.TryGetValue("data", out v)) stage.data = ToTavrixObject(v);
         if (s.TryGetValue("repeatWeekDays", out v) && v is IList days)
         {
             var result = new int[days.Count];
@@ -86,20 +98,15 @@ public class CalendarItem
     public int timeleft = -1;
     public bool isTimeout { get; set; }
 
-    public CalendarItem(IReadOnlyDictionary<string, object?>? data, ITavrixTable<TavrixTableCalendarItem>? table)
+    /// <summary>Takes the id from the data's "id" (0 when missing); the item is looked up by its owner.</summary>
+    public CalendarItem(TavrixObject? data, ITavrixTable<TavrixTableCalendarItem>? table)
     {
-        id = data != null && data.TryGetValue("id", out var v) ? SafeInt(v) : 0;
+        id = data?.SafeGetValue("id", 0) ?? 0;
     }
 
     public string? name => node?.name;
     public string? stringID => node?.stringID;
     public List<TavrixTableCalendarItemStage>? stages => node?.stages;
-
-    private static int SafeInt(object? value)
-    {
-        try { return TableValue.ToInt(value); }
-        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException) { return 0; }
-    }
 }
 
 /// <summary>

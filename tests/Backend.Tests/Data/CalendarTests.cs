@@ -129,7 +129,9 @@ public class CalendarTests
         Assert.Equal((0, 0), (item.stages[0].minHour, item.stages[0].maxHour));
         Assert.True(calendar.IsEventStageActive("ev", "a"));
         Assert.True(calendar.IsEventStageActive("ev", "b"));
-        Assert.NotNull(item.data);
+        Assert.Equal(1L, item.data!["k"]);
+        Assert.Equal(1L, item.stages[0].data!["x"]);
+        Assert.Null(item.stages[1].data);
         Assert.False(calendar.IsEventStageActive("ev", "missing"));
         Assert.False(calendar.IsEventStageActive(null, item.stages[0]));
     }
