@@ -363,3 +363,40 @@ public class TableRegistryTests
         Assert.False(tables.Loaded);
     }
 }
+
+public class TableSourceNamesTests
+{
+    [Fact]
+    public async Task VersionZeroTakesAnyCachedFileOfTheNameAndTheBuiltInListsVersion()
+    {
+        using var env = new TablesTestEnvironment();
+        var files = new TavrixTableFileLoader(env);
+        Assert.Equal(env.CachePath("Logic", 0), files.GetFilePath("Logic", 0));
+        env.CacheBuiltIn("Logic", 52, 17);
+        Assert.Equal(env.CachePath("Logic", 17), files.GetFilePath("Logic", 0));
+        Assert.Equal(env.CachePath("Logic", 5), files.GetFilePath("Logic", 5));
+
+        var list = new BuiltInTablesListService(env);
+        await list.InitializeAsync(CancellationToken.None);
+        var builtIn = new TavrixTableStreamingAssetsLoader(list, env);
+        Assert.Equal("52_logic.jsongz", builtIn.GetFilePath("Logic", 0));
+        Assert.Equal("3_logic.jsongz", builtIn.GetFilePath("Logic", 3));
+        Assert.Equal("0_missing.jsongz", builtIn.GetFilePath("Missing", -1));
+
+        env.SetTablesUrls(["http://127.0.0.1:1/t"]);
+        env.GetTablesPath(next: true);
+        Assert.Equal("http://127.0.0.1:1/t/-4_Logic.json.gz", TavrixTableWebLoader.GetTableUrl(env, "Logic", -4));
+    }
+
+    [Theory]
+    [InlineData("/c/5_GameLevels.json.gz", "GameLevels", "5")]
+    [InlineData("/c/-2_A_B.json.gz", "A_B", "-2")]
+    [InlineData("/c/GameLevels.json.gz", null, null)]
+    [InlineData("/c/_GameLevels.json.gz", null, null)]
+    [InlineData("/c/x_GameLevels.json.gz", "GameLevels", "x")]
+    public void CacheFileNamesSplitAtTheFirstUnderscore(string path, string? name, string? version)
+    {
+        TablesLoader.TryExtractNameAndVersion(path, out var n, out var v, ".json.gz");
+        Assert.Equal((name, version), (n, v));
+    }
+}
