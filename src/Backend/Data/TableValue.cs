@@ -51,12 +51,6 @@ internal static class TableValue
         _ => value.ToString() ?? "",
     };
 
-    public static string ToTextOrEmpty(object? value)
-    {
-        try { return ToText(value); }
-        catch (FormatException) { return ""; }
-    }
-
     private static int ParseInt(string s)
     {
         if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) return i;

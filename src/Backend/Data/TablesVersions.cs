@@ -1,3 +1,4 @@
+using Backend.Client;
 using Framework;
 using System.Collections;
 using System.Globalization;
@@ -44,10 +45,10 @@ public class BuiltInTablesListService
             return result;
         }
 
-        object? root;
+        TavrixObject root;
         try
         {
-            root = TableJson.Parse(text);
+            root = TavrixObject.FromPlatformJSONString(text);
         }
         catch (Exception e)
         {
@@ -56,13 +57,13 @@ public class BuiltInTablesListService
             return result;
         }
 
-        if (root is IReadOnlyDictionary<string, object?> obj && obj.TryGetValue("tables", out var tables) && tables is IList list)
+        if (root.TryGetValue("tables", out var tables) && tables is IList list)
         {
             foreach (var element in list)
             {
-                if (element is not IReadOnlyDictionary<string, object?> entry) continue;
-                var name = entry.TryGetValue("name", out var n) && n != null ? TableValue.ToTextOrEmpty(n) : "";
-                var version = entry.TryGetValue("version", out var v) ? LenientLong(v) : 0;
+                if (element is not IDictionary<string, object?> entry) continue;
+                var name = TavrixObject.SafeGetString(entry, "name", "") ?? "";
+                var version = TavrixObject.SafeGetValue(entry, "version", 0L);
                 if (version == 0 || name.Length == 0) continue;
                 result.Add(new BuiltInTablesListItem(name, version));
             }
@@ -89,26 +90,6 @@ public class BuiltInTablesListService
         }
         version = 0;
         return false;
-    }
-
-    private static long LenientLong(object? value)
-    {
-        try
-        {
-            return value switch
-            {
-                null => 0,
-                long l => l,
-                double d => Convert.ToInt64(d),
-                string s => long.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : 0,
-                bool b => b ? 1 : 0,
-                _ => 0,
-            };
-        }
-        catch (OverflowException)
-        {
-            return 0;
-        }
     }
 
     internal static string DecodeText(byte[] bytes)
