@@ -1,8 +1,11 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net;
+using Backend.Client;
 using Backend.Client.Transports;
 using Backend.Client.Transports.Kcp;
 using Microsoft.Extensions.Logging;
+using LocalBackend.Messaging;
 using KcpCore = Backend.Client.Transports.Kcp.Kcp;
 
 namespace LocalBackend.Udp;
@@ -12,7 +15,7 @@ namespace LocalBackend.Udp;
 /// chunks and batches apart into client frames, and sends answers and pushes as data or chunks.
 /// Every member runs under the endpoint's lock.
 /// </summary>
-public sealed class KcpServerSession
+public sealed class KcpServerSession : ILocalBackendSession
 {
     private readonly KcpUdpEndpoint _endpoint;
     private readonly ILogger _logger;
@@ -23,12 +26,13 @@ public sealed class KcpServerSession
     private readonly byte[] _datagram = new byte[KcpConnection.SocketBufferSize];
     private byte _chunkId;
 
-    internal KcpServerSession(KcpUdpEndpoint endpoint, IPEndPoint remote, long id, uint now, ILogger logger)
+    internal KcpServerSession(KcpUdpEndpoint endpoint, IPEndPoint remote, long number, uint now, ILogger logger)
     {
         _endpoint = endpoint;
         _logger = logger;
         Remote = remote;
-        Id = id;
+        Number = number;
+        Id = "kcp-" + number;
         LastHeard = now;
         _kcp = new KcpCore(0, (buffer, length) => SendDatagram(KcpChannel.Reliable, buffer.AsSpan(0, length)));
         _kcp.SetNoDelay(1, 10, 2, true);
@@ -37,8 +41,17 @@ public sealed class KcpServerSession
         _kcp.DeadLink = KcpConnection.DeadLinkLimit;
     }
 
-    public long Id { get; }
+    public string Id { get; }
+    public long Number { get; }
     public IPEndPoint Remote { get; }
+    public TransportProtocol Protocol => TransportProtocol.Kcp;
+    public bool IsOpen => !Closed;
+    public ConcurrentDictionary<string, object?> Items { get; } = new();
+
+    /// <summary>Encodes the envelope (compressed when large) and sends it as data or chunks.</summary>
+    public bool Send(TavrixObject envelope) => _endpoint.SendEnvelope(this, envelope);
+
+    public void Close() => _endpoint.Close(this);
 
     /// <summary>The client's handshake has been answered.</summary>
     public bool Authenticated { get; private set; }

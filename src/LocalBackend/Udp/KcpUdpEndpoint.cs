@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
+using Backend.Client;
 using Backend.Client.Transports;
+using LocalBackend.Messaging;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -8,8 +10,8 @@ namespace LocalBackend.Udp;
 
 /// <summary>
 /// The loopback backend's UDP endpoint: one socket on the host address, one KCP session per
-/// client address, speaking the game's KCP framing with the same core the client uses. Complete
-/// client frames go, in arrival order, to <see cref="FrameReceived"/> on the receive loop.
+/// client address, speaking the game's KCP framing with the same core the client uses. Each
+/// decoded envelope goes, in arrival order, to the message handler on the receive loop.
 /// </summary>
 public sealed class KcpUdpEndpoint : ILocalBackendFeature
 {
@@ -26,10 +28,15 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
     private Task _tickLoop = Task.CompletedTask;
     private long _startTimestamp;
     private long _nextSessionId;
+    private readonly ILocalBackendMessageHandler _handler;
+    private readonly MessagePackSerializer _serializer = new(10240, throwUnsupportedType: true);
+    private readonly TavrixMessageCompressor _sendCompressor = new();
+    private readonly TavrixMessageCompressor _receiveCompressor = new();
 
-    public KcpUdpEndpoint(KcpUdpEndpointOptions? options = null, TimeProvider? timeProvider = null)
+    public KcpUdpEndpoint(KcpUdpEndpointOptions? options = null, ILocalBackendMessageHandler? handler = null, TimeProvider? timeProvider = null)
     {
         _options = options ?? new KcpUdpEndpointOptions();
+        _handler = handler ?? new EchoMessageHandler();
         _time = timeProvider ?? TimeProvider.System;
         _loss = new Random(_options.LossSeed);
     }
@@ -39,8 +46,13 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
 
     public IPEndPoint? LocalEndPoint { get; private set; }
 
-    /// <summary>Complete client frames; runs on the receive loop, outside the endpoint's lock.</summary>
+    /// <summary>
+    /// Takes the raw client frames instead of the message handler (byte-level tools and tests);
+    /// runs on the receive loop, outside the endpoint's lock.
+    /// </summary>
     public Action<ClientFrame>? FrameReceived { get; set; }
+
+    public ILocalBackendMessageHandler Handler => _handler;
 
     public event Action<KcpServerSession>? SessionAuthenticated;
     public event Action<KcpServerSession>? SessionClosed;
@@ -155,8 +167,13 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
 
             foreach (var frame in frames)
             {
-                try { FrameReceived?.Invoke(frame); }
-                catch (Exception e) { _logger.LogError(e, "[KcpUdpEndpoint] frame handler failed"); }
+                try
+                {
+                    var raw = FrameReceived;
+                    if (raw != null) raw(frame);
+                    else Dispatch(frame);
+                }
+                catch (Exception e) { _logger.LogError(e, "[KcpUdpEndpoint] message handler failed"); }
             }
         }
     }
@@ -198,6 +215,52 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
         RaisePendingEvents();
     }
 
+    private void Dispatch(ClientFrame frame)
+    {
+        TavrixObject? envelope;
+        try
+        {
+            var payload = new ArraySegment<byte>(frame.Payload);
+            if (frame.Compressed) payload = _receiveCompressor.Decompress(payload);
+            envelope = MessagePackDeserializer.Parse(payload) as TavrixObject;
+        }
+        catch (Exception e)
+        {
+            _logger.LogWarning("[KcpUdpEndpoint] session {Id}: dropped a frame that does not decode ({Error})", frame.Session.Id, e.Message);
+            return;
+        }
+        if (envelope == null)
+        {
+            _logger.LogWarning("[KcpUdpEndpoint] session {Id}: dropped a frame that is not a map", frame.Session.Id);
+            return;
+        }
+        _handler.OnMessage(frame.Session, envelope);
+    }
+
+    /// <summary>Encodes and sends one envelope to a session (any thread).</summary>
+    internal bool SendEnvelope(KcpServerSession session, TavrixObject envelope)
+    {
+        lock (_lock)
+        {
+            if (session.Closed) return false;
+            ArraySegment<byte> payload;
+            try
+            {
+                payload = _serializer.Serialize(0, envelope);
+            }
+            catch (Exception e)
+            {
+                _logger.LogError("[KcpUdpEndpoint] session {Id}: envelope does not encode ({Error})", session.Id, e.Message);
+                return false;
+            }
+            var compress = _options.MinBytesToCompress > 0 && payload.Count + 5 >= _options.MinBytesToCompress;
+            var bytes = compress ? _sendCompressor.Compress(payload) : payload.AsSpan();
+            var sent = session.SendPayload(bytes, compress);
+            if (sent) session.Flush();
+            return sent;
+        }
+    }
+
     private bool Lose()
     {
         if (_options.SimulatedLoss <= 0 || _loss.NextDouble() >= _options.SimulatedLoss) return false;
@@ -221,13 +284,21 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
     internal void OnSessionAuthenticated(KcpServerSession session)
     {
         _logger.LogInformation("[KcpUdpEndpoint] session {Id} from {Remote} authenticated", session.Id, session.Remote);
-        _pendingEvents.Add(() => SessionAuthenticated?.Invoke(session));
+        _pendingEvents.Add(() =>
+        {
+            _handler.OnSessionOpened(session);
+            SessionAuthenticated?.Invoke(session);
+        });
     }
 
     internal void OnSessionClosed(KcpServerSession session)
     {
         _sessions.Remove(session.Remote);
-        _pendingEvents.Add(() => SessionClosed?.Invoke(session));
+        _pendingEvents.Add(() =>
+        {
+            _handler.OnSessionClosed(session);
+            SessionClosed?.Invoke(session);
+        });
     }
 
     /// <summary>Session events run after the lock is left, in the order they happened.</summary>

@@ -20,7 +20,13 @@ public sealed class VirtualDatagramLink
     }
 
     /// <summary>Virtual time in ms, advanced by the test.</summary>
-    public long Now { get; set; }
+    public long Now
+    {
+        get => Interlocked.Read(ref _now);
+        set => Interlocked.Exchange(ref _now, value);
+    }
+
+    private long _now;
 
     public double LossEachWay { get; set; }
     public int MinDelay { get; set; }
@@ -34,6 +40,11 @@ public sealed class VirtualDatagramLink
 
     /// <summary>Sends from end <paramref name="from"/> (0 or 1) towards the other end.</summary>
     public void Send(int from, ReadOnlySpan<byte> datagram)
+    {
+        lock (_queues) SendLocked(from, datagram);
+    }
+
+    private void SendLocked(int from, ReadOnlySpan<byte> datagram)
     {
         Sent++;
         var copy = datagram.ToArray();
@@ -52,8 +63,20 @@ public sealed class VirtualDatagramLink
     public IEnumerable<byte[]> Receive(int to)
     {
         var queue = _queues[1 - to];
-        while (queue.Count > 0 && queue.Peek().Due <= Now) yield return queue.Dequeue().Data;
+        while (true)
+        {
+            byte[] data;
+            lock (_queues)
+            {
+                if (queue.Count == 0 || queue.Peek().Due > Now) yield break;
+                data = queue.Dequeue().Data;
+            }
+            yield return data;
+        }
     }
 
-    public int InFlight(int from) => _queues[from].Count;
+    public int InFlight(int from)
+    {
+        lock (_queues) return _queues[from].Count;
+    }
 }

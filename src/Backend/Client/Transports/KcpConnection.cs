@@ -64,6 +64,7 @@ public sealed class KcpConnection
     private uint _lastReceiveTime;
     private long _refTimeStart;
     private bool _refTimeStarted;
+    private bool _flushPending;
     private uint _lastPingTime;
     private uint _pingsCount;
 
@@ -291,6 +292,7 @@ public sealed class KcpConnection
             _kcpSendBuffer[0] = (byte)header;
             content.CopyTo(_kcpSendBuffer.AsSpan(1));
             var result = kcp.Send(_kcpSendBuffer, 0, content.Length + 1);
+            _flushPending = true;
             if (result < 0) _logger.LogWarning("Send failed with error={0} for content with length={1}", result, content.Length);
         }
     }
@@ -399,7 +401,15 @@ public sealed class KcpConnection
         if (_state == KcpState.Disconnected || _kcp == null) return;
         try
         {
-            using (EnterLock()) _kcp?.Update(Now);
+            using (EnterLock())
+            {
+                var kcp = _kcp;
+                if (kcp == null) return;
+                kcp.Update(Now);
+                // A tick woken by a send flushes at once instead of waiting out the core's interval.
+                if (_flushPending) kcp.Flush();
+                _flushPending = false;
+            }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
@@ -569,6 +579,7 @@ public sealed class KcpConnection
 
     private void HandleTimeout(uint time)
     {
+        if (_state == KcpState.Disconnected) return;
         var allowed = _state == KcpState.Authenticated ? _timeout : _authenticationTimeout;
         if ((long)time < (long)_lastReceiveTime + allowed) return;
         if (_state == KcpState.Authenticated && _pingsCount <= 2 && (long)time < (long)_lastPingTime + MAX_PINGLESS_INTERVAL)
@@ -582,7 +593,7 @@ public sealed class KcpConnection
 
     private void HandleDeadLink()
     {
-        if (_kcp is { State: KcpCore.DeadState })
+        if (_state != KcpState.Disconnected && _kcp is { State: KcpCore.DeadState })
         {
             _logger.LogWarning("KCP Connection dead_link detected: a message was retransmitted {0} times without ack. Disconnecting.", DeadLinkLimit);
             Disconnect();
@@ -637,6 +648,20 @@ public sealed class KcpConnection
             _logger.LogTrace("KCP Connection: Disconnected.");
             _state = KcpState.Disconnected;
             RaiseDisconnected();
+            DisposeSocket();
+        }
+    }
+
+    /// <summary>
+    /// Forgets a link that never came up (still resolving its host): closes its socket without
+    /// raising anything, so a late connect result cannot revive it.
+    /// </summary>
+    public void Abandon()
+    {
+        using (EnterLock())
+        {
+            if (_state != KcpState.Disconnected) return;
+            Interlocked.Exchange(ref _disconnectRaised, 1);
             DisposeSocket();
         }
     }
