@@ -140,8 +140,19 @@ public sealed class NoStackLogger : ISimpleLogger
 
     internal NoStackLogger(ILogger logger) => _logger = logger;
 
-    // The application log writes no stack traces for info lines, so there is no mode to switch.
-    public void Log(string text) => _logger.Log(text);
+    public void Log(string text)
+    {
+        var mode = Engine.Logging.EngineLog.GetStackTraceMode(Engine.Logging.LogType.Log);
+        Engine.Logging.EngineLog.SetStackTraceMode(Engine.Logging.LogType.Log, Engine.Logging.StackTraceMode.None);
+        try
+        {
+            _logger.Log(text);
+        }
+        finally
+        {
+            Engine.Logging.EngineLog.SetStackTraceMode(Engine.Logging.LogType.Log, mode);
+        }
+    }
 }
 
 public static class NoStackLoggerFactory

@@ -20,7 +20,7 @@ public interface ILogConsole
 /// <summary>The process-wide application log the framework's loggers write to.</summary>
 public static class LogConsole
 {
-    private static ILogConsole s_current = new StandardLogConsole();
+    private static ILogConsole s_current = new EngineLogConsole();
 
     /// <summary>The sink used by loggers created from now on; replaced by the host at start-up.</summary>
     public static ILogConsole Current
@@ -38,6 +38,23 @@ public static class LogConsole
 
         public void WriteException(Exception exception) => Current.WriteException(exception);
     }
+}
+
+/// <summary>The engine's application log (its console and its log-line event).</summary>
+public sealed class EngineLogConsole : ILogConsole
+{
+    public void Write(LogChannel channel, string line)
+    {
+        var type = channel switch
+        {
+            LogChannel.Warning => Engine.Logging.LogType.Warning,
+            LogChannel.Error => Engine.Logging.LogType.Error,
+            _ => Engine.Logging.LogType.Log,
+        };
+        Engine.Logging.EngineLog.Write(type, line);
+    }
+
+    public void WriteException(Exception exception) => Engine.Logging.EngineLog.LogException(exception);
 }
 
 /// <summary>Standard output for info, standard error for the rest.</summary>
