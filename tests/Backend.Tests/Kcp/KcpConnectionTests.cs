@@ -171,7 +171,7 @@ public class KcpConnectionTests
             h.Run(100);
         }
         Assert.Equal(1, h.Disconnected);
-        Assert.True(h.Log.Has(LogLevel.Warning, "KCP Connection dead_link detected: a message was retransmitted 40 times without ack. Disconnecting."), h.Log.ToString());
+        Assert.True(h.Log.Has(LogLevel.Warning, "KCP Connection dead_link detected: a message was retransmitted 6 times without ack. Disconnecting."), h.Log.ToString());
     }
 
     [Fact]

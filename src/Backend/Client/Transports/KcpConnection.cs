@@ -601,9 +601,9 @@ public sealed class KcpConnection
 
     private void HandleDeadLink()
     {
-        if (_state != KcpState.Disconnected && _kcp is { State: KcpCore.DeadState })
+        if (_state != KcpState.Disconnected && _kcp is { State: KcpCore.DeadState } kcp)
         {
-            _logger.LogWarning("KCP Connection dead_link detected: a message was retransmitted {0} times without ack. Disconnecting.", DeadLinkLimit);
+            _logger.LogWarning("KCP Connection dead_link detected: a message was retransmitted {0} times without ack. Disconnecting.", kcp.DeadLink);
             Disconnect();
         }
     }
