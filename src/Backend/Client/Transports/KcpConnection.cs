@@ -683,7 +683,8 @@ public sealed class KcpConnection
         socket.OnDisconnected -= OnSocketDisconnected;
         socket.Dispose();
         _socket = null;
-        _chunkedMessages?.Dispose();
+        // The reassembly buffers are left to the collector: the network loop may still be
+        // writing into one, and a buffer back in the shared pool must never be written again.
     }
 
     private void RaiseDisconnected()
