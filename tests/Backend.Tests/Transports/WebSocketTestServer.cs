@@ -61,6 +61,12 @@ internal sealed class WebSocketTestEndpoints : ILocalBackendFeature
             ServerSawClose.TrySetResult(result.MessageType == WebSocketMessageType.Close ? socket.CloseStatus : null);
             lock (Received) Received.Add(Encoding.UTF8.GetBytes(socket.CloseStatusDescription ?? ""));
         });
+        endpoints.Map("/abort", async context =>
+        {
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            await Task.Delay(100);
+            context.Abort();
+        });
         endpoints.Map("/silent", async context =>
         {
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
