@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
+using Backend.Client;
 using Microsoft.Extensions.Logging;
 
 namespace Backend.Client.Transports;
@@ -80,7 +81,7 @@ public sealed class WebSocketClientWrapper : WebSocketWrapper
         catch (Exception e)
         {
             if (token.IsCancellationRequested) return;
-            _logger.LogTrace("Connection failed: {Error}", TransportLog.Reduce(e));
+            _logger.LogTrace("Connection failed: {Error}", LogUtil.GetReducedException(e));
             OnWebSocketClosed(e.ToString(), token);
             return;
         }
@@ -218,7 +219,7 @@ public sealed class WebSocketClientWrapper : WebSocketWrapper
     private void Fail(string what, Exception error, CancellationToken token)
     {
         if (token.IsCancellationRequested) return; // our own teardown
-        _logger.LogTrace("{What}{Error}", what, TransportLog.Reduce(error));
+        _logger.LogTrace("{What}{Error}", what, LogUtil.GetReducedException(error));
         OnWebSocketClosed(what + error.Message, token);
     }
 
