@@ -23,3 +23,14 @@ internal sealed class ListLogger : ILogger
         lock (_lines) _lines.Add(formatter(state, exception));
     }
 }
+
+/// <summary>Runs main-thread work at once on the calling thread, counting the hand-overs.</summary>
+internal sealed class InlineRunner(Action? onRun = null) : Framework.IMainThreadRunner
+{
+    public void RunInMainThread(Action action)
+    {
+        onRun?.Invoke();
+        try { action(); }
+        catch (Exception) { /* like the real runner: a failing action is not the caller's problem */ }
+    }
+}

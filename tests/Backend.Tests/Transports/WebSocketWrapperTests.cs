@@ -35,7 +35,7 @@ public sealed class WebSocketWrapperTests : IAsyncLifetime
         public WebSocketWrapper Create(Kind kind, LiteWebSocketOptions? options = null, int maxMessageBytes = WebSocketWrapper.DEFAULT_MAX_MESSAGE_BYTES)
         {
             WebSocketWrapper wrapper = kind == Kind.Client
-                ? new WebSocketClientWrapper(4096, 10240, a => { Interlocked.Increment(ref OnMainThread); a(); }, Log, maxMessageBytes)
+                ? new WebSocketClientWrapper(4096, 10240, new InlineRunner(() => Interlocked.Increment(ref OnMainThread)), Log, maxMessageBytes)
                 : new WebSocketLibraryWrapper(Log, options ?? new LiteWebSocketOptions { MaxMessageBytes = maxMessageBytes });
             wrapper.OnConnectionOpened = () => Events.Writer.TryWrite("open");
             wrapper.OnConnectionClosed = () => Events.Writer.TryWrite("closed");

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Backend.Client;
+using Framework;
 using Microsoft.Extensions.Logging;
 
 namespace Backend.Client.Transports;
@@ -17,7 +18,7 @@ public sealed class WebSocketClientWrapper : WebSocketWrapper
 
     private ClientWebSocket? _webSocket;
     private CancellationTokenSource? _cancellation;
-    private readonly Action<Action> _runInMainThread;
+    private readonly IMainThreadRunner _mainThreadRunner;
     private readonly SemaphoreSlim _sendSemaphore = new(1, 1);
     private readonly SemaphoreSlim _readSemaphore = new(1, 1);
     private readonly ArraySegment<byte> _receiveBuffer;
@@ -26,10 +27,10 @@ public sealed class WebSocketClientWrapper : WebSocketWrapper
     private readonly ILogger _logger;
     private readonly int _maxMessageBytes;
 
-    public WebSocketClientWrapper(int receiveBufferSize, int messageBufferSize, Action<Action> runInMainThread, ILogger logger,
+    public WebSocketClientWrapper(int receiveBufferSize, int messageBufferSize, IMainThreadRunner mainThreadRunner, ILogger logger,
         int maxMessageBytes = DEFAULT_MAX_MESSAGE_BYTES)
     {
-        _runInMainThread = runInMainThread;
+        _mainThreadRunner = mainThreadRunner;
         _logger = logger;
         _receiveBuffer = new ArraySegment<byte>(new byte[receiveBufferSize]);
         _receiveMessageBuffer = new byte[messageBufferSize];
@@ -227,13 +228,13 @@ public sealed class WebSocketClientWrapper : WebSocketWrapper
     {
         var copy = segment.AsSpan().ToArray();
         if (ProcessMessage == null) return;
-        _runInMainThread(() => ProcessMessage?.Invoke(copy));
+        _mainThreadRunner.RunInMainThread(() => ProcessMessage?.Invoke(copy));
     }
 
     private void OnWebSocketConnected()
     {
         if (OnConnectionOpened == null) return;
-        _runInMainThread(() => OnConnectionOpened?.Invoke());
+        _mainThreadRunner.RunInMainThread(() => OnConnectionOpened?.Invoke());
     }
 
     /// <summary>
@@ -255,7 +256,7 @@ public sealed class WebSocketClientWrapper : WebSocketWrapper
         _logger.LogTrace("[WebSocketWrapper] OnWebSocketClosed: {Reason}", reason);
         Interlocked.Exchange(ref _webSocket, null)?.Dispose();
         if (OnConnectionClosed == null) return;
-        _runInMainThread(() => OnConnectionClosed?.Invoke());
+        _mainThreadRunner.RunInMainThread(() => OnConnectionClosed?.Invoke());
     }
 
     public override void Ping(Action<bool> callback) => callback(false);
