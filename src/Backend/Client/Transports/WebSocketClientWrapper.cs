@@ -27,6 +27,12 @@ public sealed class WebSocketClientWrapper : WebSocketWrapper
     private readonly ILogger _logger;
     private readonly int _maxMessageBytes;
 
+    public WebSocketClientWrapper(int receiveBufferSize, int messageBufferSize, int maxMessageBytes = DEFAULT_MAX_MESSAGE_BYTES)
+        : this(receiveBufferSize, messageBufferSize, TavrixServices.MainThreadRunner,
+            TavrixServices.LogService.GetLogger(nameof(WebSocketClientWrapper)), maxMessageBytes)
+    {
+    }
+
     public WebSocketClientWrapper(int receiveBufferSize, int messageBufferSize, IMainThreadRunner mainThreadRunner, ILogger logger,
         int maxMessageBytes = DEFAULT_MAX_MESSAGE_BYTES)
     {

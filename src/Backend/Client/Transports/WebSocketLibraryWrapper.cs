@@ -1,3 +1,4 @@
+using Backend.Client;
 using Microsoft.Extensions.Logging;
 
 namespace Backend.Client.Transports;
@@ -14,6 +15,11 @@ public sealed class WebSocketLibraryWrapper : WebSocketWrapper
     private readonly object _lock = new();
     private readonly ILogger _logger;
     private readonly LiteWebSocketOptions _options;
+
+    public WebSocketLibraryWrapper(int maxMessageBytes = DEFAULT_MAX_MESSAGE_BYTES)
+        : this(TavrixServices.LogService.GetLogger(nameof(WebSocketLibraryWrapper)), new LiteWebSocketOptions { MaxMessageBytes = maxMessageBytes })
+    {
+    }
 
     public WebSocketLibraryWrapper(ILogger logger, LiteWebSocketOptions? options = null)
     {
