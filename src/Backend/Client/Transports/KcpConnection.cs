@@ -64,6 +64,7 @@ public sealed class KcpConnection
     private uint _lastReceiveTime;
     private long _refTimeStart;
     private bool _refTimeStarted;
+    private bool _flushPending;
     private uint _lastPingTime;
     private uint _pingsCount;
 
@@ -291,6 +292,7 @@ public sealed class KcpConnection
             _kcpSendBuffer[0] = (byte)header;
             content.CopyTo(_kcpSendBuffer.AsSpan(1));
             var result = kcp.Send(_kcpSendBuffer, 0, content.Length + 1);
+            _flushPending = true;
             if (result < 0) _logger.LogWarning("Send failed with error={0} for content with length={1}", result, content.Length);
         }
     }
@@ -399,7 +401,15 @@ public sealed class KcpConnection
         if (_state == KcpState.Disconnected || _kcp == null) return;
         try
         {
-            using (EnterLock()) _kcp?.Update(Now);
+            using (EnterLock())
+            {
+                var kcp = _kcp;
+                if (kcp == null) return;
+                kcp.Update(Now);
+                // A tick woken by a send flushes at once instead of waiting out the core's interval.
+                if (_flushPending) kcp.Flush();
+                _flushPending = false;
+            }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
@@ -637,6 +647,20 @@ public sealed class KcpConnection
             _logger.LogTrace("KCP Connection: Disconnected.");
             _state = KcpState.Disconnected;
             RaiseDisconnected();
+            DisposeSocket();
+        }
+    }
+
+    /// <summary>
+    /// Forgets a link that never came up (still resolving its host): closes its socket without
+    /// raising anything, so a late connect result cannot revive it.
+    /// </summary>
+    public void Abandon()
+    {
+        using (EnterLock())
+        {
+            if (_state != KcpState.Disconnected) return;
+            Interlocked.Exchange(ref _disconnectRaised, 1);
             DisposeSocket();
         }
     }

@@ -11,6 +11,7 @@ public sealed class UdpSocketWrapper : IUdpSocket
 {
     private readonly ILogger _logger;
     private volatile Socket? _socket;
+    private volatile bool _disposed;
 
     public UdpSocketWrapper(ILoggerFactory? loggerFactory = null)
     {
@@ -62,6 +63,12 @@ public sealed class UdpSocketWrapper : IUdpSocket
             }
         }
 
+        if (_disposed)
+        {
+            // Given up on while resolving: nobody wants this socket any more.
+            connected?.Dispose();
+            return;
+        }
         _socket = connected;
         if (connected != null) OnConnected?.Invoke();
         else OnDisconnected?.Invoke();
@@ -102,6 +109,7 @@ public sealed class UdpSocketWrapper : IUdpSocket
 
     public void Dispose()
     {
+        _disposed = true;
         var socket = Interlocked.Exchange(ref _socket, null);
         socket?.Dispose();
     }
