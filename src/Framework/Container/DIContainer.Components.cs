@@ -1,9 +1,43 @@
+using Engine.Scenes;
+
 namespace Framework.Container;
 
 public sealed partial class DIContainer
 {
-    private object CreateComponent(ComponentDependencyObject entry) =>
-        throw Logs.InvalidOperation(string.Format("Components are not available for {0}", TypeNames.Of(entry.ServiceType)));
+    /// <summary>A new scene component for every request: on a new scene object, or in a copy of a template.</summary>
+    private object CreateComponent(ComponentDependencyObject entry)
+    {
+        var parent = entry.Parent as SceneObject;
+        if (entry.Template is not Component template)
+        {
+            var name = string.IsNullOrEmpty(entry.SceneObjectName) ? entry.ServiceType.Name : entry.SceneObjectName;
+            var host = Engine.EngineHost.Current ?? throw Logs.InvalidOperation("No engine host is running.");
+            var sceneObject = host.Scenes.CreateObject(name);
+            sceneObject.SetActive(false);
+            if (parent != null)
+                sceneObject.SetParent(parent);
+            var component = (Component)Activator.CreateDefaultConstructor(entry.ServiceType)();
+            sceneObject.AddComponent(component);
+            ResolveObject(component);
+            sceneObject.SetActive(true);
+            return component;
+        }
 
-    private static bool IsEngineObject(object implementation) => false;
+        var templateObject = template.Owner;
+        var wasActive = templateObject.ActiveSelf;
+        if (wasActive)
+            templateObject.SetActive(false);
+        var copy = templateObject.Instantiate(parent);
+        var result = copy.CopyOf(templateObject, template);
+        ResolveObject(result);
+        if (wasActive)
+        {
+            copy.SetActive(true);
+            templateObject.SetActive(true);
+        }
+
+        return result;
+    }
+
+    private static bool IsEngineObject(object implementation) => implementation is Component or SceneObject or Scene;
 }

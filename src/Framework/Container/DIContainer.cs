@@ -559,7 +559,7 @@ public sealed partial class DIContainer : IContainer, IContainerLifeCycle
             if (constructors.Length == 0)
             {
                 Logs.Log(string.Format("<color=yellow>{0} has no public constructors</color>", TypeNames.Of(type)));
-                plan.DefaultConstructor = Container.Activator.CreateDefaultConstructor(type);
+                plan.DefaultConstructor = Framework.Container.Activator.CreateDefaultConstructor(type);
                 return plan;
             }
 
@@ -567,7 +567,7 @@ public sealed partial class DIContainer : IContainer, IContainerLifeCycle
             plan.Constructor = chosen;
             plan.ParameterTypes = chosen.GetParameters().Select(p => p.ParameterType).ToArray();
             plan.ArgumentEntries = new DependencyObject?[plan.ParameterTypes.Length];
-            plan.Build = Container.Activator.GetContainerActivator(chosen);
+            plan.Build = Framework.Container.Activator.GetContainerActivator(chosen);
             return plan;
         }
     }
@@ -594,13 +594,13 @@ public sealed partial class DIContainer : IContainer, IContainerLifeCycle
         {
             Fields = type.GetFields(Members)
                 .Where(f => f.IsDefined(typeof(ResolveAttribute), true))
-                .Select(f => (f, Container.Activator.GetFieldSetter(f))).ToArray(),
+                .Select(f => (f, Framework.Container.Activator.GetFieldSetter(f))).ToArray(),
             Properties = type.GetProperties(Members)
                 .Where(p => p.IsDefined(typeof(ResolveAttribute), true))
-                .Select(p => (p, Container.Activator.GetPropertySetter(p))).ToArray(),
+                .Select(p => (p, Framework.Container.Activator.GetPropertySetter(p))).ToArray(),
             Methods = type.GetMethods(Members)
                 .Where(m => m.IsDefined(typeof(ResolveAttribute), true))
-                .Select(m => (m, Container.Activator.GetMethodInvoker(m),
+                .Select(m => (m, Framework.Container.Activator.GetMethodInvoker(m),
                     m.GetParameters().Select(p => p.ParameterType).ToArray())).ToArray(),
         };
     }

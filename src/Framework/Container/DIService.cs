@@ -138,6 +138,35 @@ public static class RegisterExtensions
         builder.Register(registration);
     }
 
+    /// <summary>Every request copies the template (under the parent when given), injects the copy and activates it.</summary>
+    public static IRegistration RegisterComponentInTemplateCopy<TService>(this IBaseDIService builder, TService template,
+        Engine.Scenes.SceneObject? parent)
+        where TService : Engine.Scenes.Component
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var registration = new Registration(template.GetType(), ServiceLifeTime.Transient, RegistrationType.Component)
+        {
+            Template = template,
+            Parent = parent,
+        };
+        registration.AddInterfaceType(template.GetType());
+        return builder.Register(registration);
+    }
+
+    /// <summary>Every request makes a new scene object (named after the type unless a name is given) with the component.</summary>
+    public static IRegistration RegisterComponentOnNewSceneObject<TService>(this IBaseDIService builder,
+        Engine.Scenes.SceneObject? parent, string? name)
+        where TService : Engine.Scenes.Component
+    {
+        var registration = new Registration(typeof(TService), ServiceLifeTime.Transient, RegistrationType.Component)
+        {
+            Parent = parent,
+            SceneObjectName = name,
+        };
+        registration.AddInterfaceType(typeof(TService));
+        return builder.Register(registration);
+    }
+
     public static void IgnoreType<T>(this IBaseDIService builder) => builder.IgnoreType(typeof(T));
 
     private static IRegistration RegisterLazyHandle<TService>(IBaseDIService builder, IContainer container)

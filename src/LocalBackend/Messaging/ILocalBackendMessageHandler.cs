@@ -1,0 +1,17 @@
+using Backend.Client;
+
+namespace LocalBackend.Messaging;
+
+/// <summary>
+/// What the loopback backend does with the clients' messages. Every transport endpoint hands
+/// each decoded envelope to one handler, in the order the session received them; the handler
+/// answers through the session.
+/// </summary>
+public interface ILocalBackendMessageHandler
+{
+    void OnSessionOpened(ILocalBackendSession session) { }
+
+    void OnMessage(ILocalBackendSession session, TavrixObject envelope);
+
+    void OnSessionClosed(ILocalBackendSession session) { }
+}
