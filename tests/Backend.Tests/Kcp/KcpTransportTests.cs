@@ -352,3 +352,25 @@ public class KcpTransportTests
         Assert.Single(h.Peer.Of(KcpHeader.Data));
     }
 }
+
+[Collection(Backend.Tests.Client.TavrixServicesCollection.Name)]
+public class KcpTransportFromContextTests
+{
+    [Fact]
+    public void GameConstructorReadsTheContextSettingsAndReportsTheUrl()
+    {
+        Backend.Tests.Client.TestServices.Reset();
+        var config = new TavrixConfig(0, new TavrixBuildSettings());
+        config.ServerUdpUrls.Clear();
+        config.ServerUdpUrls.Add(new TavrixConfig.UdpAddress("127.0.0.1", 1));
+        var tracker = new TavrixAnalyticsTracker(new TavrixAnalyticsService(null), 0, null);
+        using var transport = new KcpTransport(config, tracker);
+        Assert.Equal(new TransportInfo(TransportProtocol.Kcp, "kcp"), transport.Info);
+        transport.Connect();
+        Assert.True(transport.Started);
+        SpinWait.SpinUntil(() => tracker.ConnectionUrl != null, TimeSpan.FromSeconds(5));
+        Assert.Equal("127.0.0.1:1", tracker.ConnectionUrl);
+        transport.Disconnect();
+        Assert.False(transport.Started);
+    }
+}

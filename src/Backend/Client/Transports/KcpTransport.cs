@@ -26,6 +26,13 @@ public sealed class KcpTransport : Transport
     private volatile bool _connectionVerified;
     private readonly Lock _lock = new();
 
+    /// <summary>The game's transport: settings and analytics of one backend context, logs through the service locator.</summary>
+    public KcpTransport(TavrixConfig config, TavrixAnalyticsTracker analytics)
+        : this(new TavrixTransportConfig(config), new TavrixTransportAnalytics(analytics),
+            TavrixServices.IsInitialized && TavrixServices.LogService is { } logs ? new LogServiceLoggerFactory(logs) : null)
+    {
+    }
+
     public KcpTransport(ITransportConfig config, ITransportAnalytics analytics, ILoggerFactory? loggerFactory = null,
         TimeProvider? timeProvider = null, Func<IUdpSocket>? socketFactory = null)
         : base(config, analytics, loggerFactory)
