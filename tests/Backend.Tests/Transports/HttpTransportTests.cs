@@ -247,7 +247,8 @@ public sealed class HttpTransportTests : IAsyncLifetime
         _endpoint.RefuseWithStatus = 503;
         using var transport = Create();
         transport.Connect();
-        await VirtualTime.Until(() => _events.Contains("closed"));
+        // The address moves right after the close is reported.
+        await VirtualTime.Until(() => _events.Contains("closed") && _settings.HttpMoves > 0);
         Assert.Equal(1, _settings.HttpMoves);
         Assert.False(transport.Started);
     }
@@ -261,7 +262,7 @@ public sealed class HttpTransportTests : IAsyncLifetime
         _settings.HttpUrls[0] = address;
         using var transport = Create();
         transport.Connect();
-        await VirtualTime.Until(() => _events.Contains("closed"));
+        await VirtualTime.Until(() => _events.Contains("closed") && _settings.HttpMoves > 0);
         Assert.Empty(_endpoint.Requests);
         Assert.Equal(1, _settings.HttpMoves);
     }
