@@ -261,6 +261,7 @@ public class SceneContainerTests
         var (root, _) = StartScene(host, holder => new[] { holder.AddComponent<RootA>() });
         var builder = new DIService();
         var container = builder.GenerateContainer(false);
+        container.Host = host;
         builder.RegisterSingleton<AppWide>();
         var parent = host.Scenes.CreateObject("Parent");
         var templateObject = host.Scenes.CreateObject("Template");
