@@ -248,6 +248,9 @@ public sealed class KcpTransport : Transport
                     _logger.LogTrace("NetworkLoop - Exception: {0}", e);
                     _analytics.TrackError("NetworkLoop error", e, null);
                     OnClientDisconnected(connection);
+                    // Forgotten first, so this raises nothing more; it only closes the socket.
+                    try { connection.Disconnect(); }
+                    catch (Exception) { }
                     return;
                 }
             }
