@@ -9,6 +9,7 @@ using LocalBackend;
 using LocalBackend.Accounts;
 using LocalBackend.Messaging;
 using LocalBackend.Udp;
+using LocalBackend.Web;
 using Microsoft.Extensions.Logging;
 
 namespace Backend.Tests.Connection;
@@ -98,10 +99,10 @@ internal sealed class ConnectionHarness : IDisposable
 
     public void StartServer()
     {
-        Udp = new KcpUdpEndpoint(new KcpUdpEndpointOptions(), Pushes);
         Portal = new PortalHandshakeFeature(PortalTokens);
-        Server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(Udp).Add(Portal);
+        Server = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(Pushes).Add(Portal);
         Server.StartAsync().GetAwaiter().GetResult();
+        Udp = Server.Get<KcpUdpEndpoint>();
         RizozaSdk.HandshakeUrl = new Uri(Server.HttpBaseAddress, PortalHandshakeFeature.Path.TrimStart('/'));
     }
 
@@ -116,6 +117,16 @@ internal sealed class ConnectionHarness : IDisposable
         config.ServerHttpUrls.Clear();
         config.ServerUdpUrls.Clear();
         config.ServerUdpUrls.Add(new TavrixConfig.UdpAddress("127.0.0.1", (ushort)(udpPort ?? UdpPort)));
+        return config;
+    }
+
+    /// <summary>Settings with only the given transport's loopback address.</summary>
+    public TavrixConfig Config(TransportProtocol protocol)
+    {
+        var config = Config();
+        if (protocol != TransportProtocol.Kcp) config.ServerUdpUrls.Clear();
+        if (protocol == TransportProtocol.WebSocket) config.ServerWebSocketUrls.Add($"ws://127.0.0.1:{Server!.HttpPort}/wss_16000/");
+        if (protocol == TransportProtocol.Http) config.ServerHttpUrls.Add($"http://127.0.0.1:{Server!.HttpPort}/");
         return config;
     }
 
@@ -158,7 +169,7 @@ internal sealed class ConnectionHarness : IDisposable
 
     public void KillLinks()
     {
-        foreach (var session in Udp!.Sessions) session.Close();
+        foreach (var session in Backend.Sessions) session.Close();
     }
 
     public void StopServer()

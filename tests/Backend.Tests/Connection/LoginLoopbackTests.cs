@@ -1,5 +1,6 @@
 using Backend.Client;
 using Backend.Client.Platform;
+using Backend.Client.Transports;
 using Backend.Tests.Client;
 using LocalBackend.Accounts;
 using LocalBackend.Messaging;
@@ -24,11 +25,14 @@ public class LoginLoopbackTests
         Assert.NotEmpty(harness.Logs.Lines);
     }
 
-    [Fact]
-    public void RegistersOnFirstStartAndLogsInWithStoredCredentialsOnTheSecond()
+    [Theory]
+    [InlineData(TransportProtocol.Kcp)]
+    [InlineData(TransportProtocol.WebSocket)]
+    [InlineData(TransportProtocol.Http)]
+    public void RegistersOnFirstStartAndLogsInWithStoredCredentialsOnTheSecond(TransportProtocol protocol)
     {
         using var harness = new ConnectionHarness();
-        var (communicator, auth) = harness.Context();
+        var (communicator, auth) = harness.Context(harness.Config(protocol));
         var logins = 0;
         var onMainThread = true;
         auth.LoginSucceeded += () =>
@@ -44,6 +48,7 @@ public class LoginLoopbackTests
         Assert.True(onMainThread);
         Assert.True(auth.JustRegistered);
         Assert.True(communicator.LoggedIn);
+        Assert.Equal(protocol, communicator.Client!.GetTransportInfo().Protocol);
         var register = Assert.Single(harness.ReceivedOfType("auth.registerAndLogin"));
         Assert.Empty(harness.ReceivedOfType("user.login"));
         var body = (TavrixObject)register["data"]!;
@@ -70,7 +75,7 @@ public class LoginLoopbackTests
         harness.PumpFor(TimeSpan.FromMilliseconds(100));
 
         // Second start: a new context logs in with what was stored.
-        var (second, secondAuth) = harness.Context();
+        var (second, secondAuth) = harness.Context(harness.Config(protocol));
         var secondLogins = 0;
         secondAuth.LoginSucceeded += () => secondLogins++;
         second.Start();
@@ -81,6 +86,7 @@ public class LoginLoopbackTests
         Assert.Equal(userId, secondAuth.UserID);
         Assert.False(secondAuth.JustRegistered);
         Assert.Equal(1, harness.Backend.AccountCount);
+        Assert.Equal(protocol, second.Client!.GetTransportInfo().Protocol);
         AssertNoSecretsLogged(harness);
     }
 

@@ -38,9 +38,10 @@ internal sealed class TestVocabulary : ILocalBackendMessageHandler
 [Collection(TavrixServicesCollection.Name)]
 public class RestoreLoopbackTests
 {
-    private static (TavrixCommunicator, EngineAuthSubsystem) LoggedIn(ConnectionHarness harness, Action<TavrixCommunicator>? configure = null)
+    private static (TavrixCommunicator, EngineAuthSubsystem) LoggedIn(ConnectionHarness harness, Action<TavrixCommunicator>? configure = null,
+        TransportProtocol protocol = TransportProtocol.Kcp)
     {
-        var (communicator, auth) = harness.Context(defaultBindings: false);
+        var (communicator, auth) = harness.Context(harness.Config(protocol), defaultBindings: false);
         configure?.Invoke(communicator);
         var logins = 0;
         auth.LoginSucceeded += () => logins++;
@@ -49,12 +50,14 @@ public class RestoreLoopbackTests
         return (communicator, auth);
     }
 
-    [Fact]
-    public void AKilledLinkIsRestoredAndLoggedInAgainSentRequestsHearNotReadyUnsentOnesGoOutAfter()
+    [Theory]
+    [InlineData(TransportProtocol.Kcp)]
+    [InlineData(TransportProtocol.WebSocket)]
+    public void AKilledLinkIsRestoredAndLoggedInAgainSentRequestsHearNotReadyUnsentOnesGoOutAfter(TransportProtocol protocol)
     {
         var vocabulary = new TestVocabulary();
         using var harness = new ConnectionHarness(vocabulary);
-        var (communicator, auth) = LoggedIn(harness);
+        var (communicator, auth) = LoggedIn(harness, protocol: protocol);
         var logins = 0;
         auth.LoginSucceeded += () => logins++;
         var failures = new List<bool>();
