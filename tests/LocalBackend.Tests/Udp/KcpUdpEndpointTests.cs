@@ -141,6 +141,38 @@ public class KcpUdpEndpointTests
         Assert.Empty(endpoint.Sessions);
     }
 
+    [Theory]
+    [InlineData(100, 5, false)]      // plain, one Data message
+    [InlineData(20_000, 7, true)]    // compressed and small enough for one Data message
+    [InlineData(60_000, 5, true)]    // random bytes: compressed, still chunked
+    public async Task AnswersGoPlainCompressedOrChunked(int size, byte opCode, bool compressed)
+    {
+        var endpoint = new KcpUdpEndpoint(new KcpUdpEndpointOptions { MinBytesToCompress = 13312 }, new BigAnswerHandler(size));
+        await using var server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(endpoint);
+        await server.StartAsync();
+        using var client = new TickedClient(endpoint.Port);
+        await client.Authenticated.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        var request = new Backend.Client.MessagePackSerializer().Serialize(new Backend.Client.TavrixObject { ["t"] = "x", ["id"] = 1 }).ToArray();
+        client.Connection.SendData(RequestFrame(request), KcpChannel.Reliable);
+        Assert.True(client.Received.TryTake(out var m, TimeSpan.FromSeconds(10)));
+        Assert.Equal(opCode, m.Data[0]);
+        Assert.Equal(compressed, m.Compressed || m.Data[0] == 7);
+        var payload = m.Data[5..];
+        if (compressed) payload = new Backend.Client.TavrixMessageCompressor().Decompress(new ArraySegment<byte>(payload)).ToArray();
+        var answer = (Backend.Client.TavrixObject)Backend.Client.MessagePackDeserializer.Parse(payload)!;
+        Assert.Equal(1, answer.SafeGetValue("id", 0));
+    }
+
+    private sealed class BigAnswerHandler(int size) : LocalBackend.Messaging.ILocalBackendMessageHandler
+    {
+        public void OnMessage(LocalBackend.Messaging.ILocalBackendSession session, Backend.Client.TavrixObject envelope)
+        {
+            var blob = new byte[size];
+            if (size > 50_000) new Random(1).NextBytes(blob);
+            LocalBackend.Messaging.LocalBackendSessionExtensions.SendAnswer(session, envelope, "ok", new Backend.Client.TavrixObject { ["blob"] = blob });
+        }
+    }
+
     [Fact]
     public async Task OversizedDatagramOverRealUdpDisconnectsTheClient()
     {

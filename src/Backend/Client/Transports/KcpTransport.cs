@@ -158,9 +158,10 @@ public sealed class KcpTransport : Transport
                 frame.AsSpan().CopyTo(copy);
                 items.Add(new ArraySegment<byte>(copy, 0, frame.Count));
             }
+            // Sent before the gate opens, so a message sent after the batch cannot overtake it.
+            _kcpConnection?.SendBatchReliable(items);
             ReleaseGate(_messageSerializationSemaphore, taken);
             taken = false;
-            _kcpConnection?.SendBatchReliable(items);
         }
         catch (Exception e)
         {
@@ -247,6 +248,9 @@ public sealed class KcpTransport : Transport
                     _logger.LogTrace("NetworkLoop - Exception: {0}", e);
                     _analytics.TrackError("NetworkLoop error", e, null);
                     OnClientDisconnected(connection);
+                    // Forgotten first, so this raises nothing more; it only closes the socket.
+                    try { connection.Disconnect(); }
+                    catch (Exception) { }
                     return;
                 }
             }
