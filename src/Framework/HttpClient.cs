@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Framework;
+
+public interface IHttpClientFactory
+{
+    IHttpClient CreateHttpClient();
+}
+
+/// <summary>HTTP requests that never fail towards the caller: every outcome is a response.</summary>
+public interface IHttpClient
+{
+    void Reset();
+
+    void SetAuthToken(string? token);
+
+    void SetPersistentClientId(string? id);
+
+    Task<IHttpClientResponse> Get(Uri uri);
+
+    Task<IHttpClientResponse> Get(Uri uri, TimeSpan timeout);
+
+    Task<IHttpClientResponse> PostJson(Uri uri, string content, TimeSpan timeout);
+}
+
+public interface IHttpClientResponse : IDisposable
+{
+    long ResponseCode { get; }
+
+    bool IsSuccess { get; }
+
+    string? Error { get; }
+
+    Task<string?> GetStringContentAsync();
+
+    Task<byte[]?> GetBinaryContentAsync();
+}
+
+public sealed class DefaultHttpClientFactory : IHttpClientFactory
+{
+    public IHttpClient CreateHttpClient() => new SystemHttpClient();
+}
+
+public sealed class SystemHttpClient : IHttpClient, IDisposable
+{
+    public static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(4);
+
+    private const string DeviceIdHeader = "DeviceID";
+
+    private readonly HttpClient _httpClient;
+    private readonly TimeProvider _timeProvider;
+
+    public SystemHttpClient()
+        : this(TimeProvider.System, null)
+    {
+    }
+
+    /// <param name="timeProvider">Clock of the time-outs (virtual in tests).</param>
+    /// <param name="handler">Message handler; the platform's default when none.</param>
+    public SystemHttpClient(TimeProvider timeProvider, HttpMessageHandler? handler = null)
+    {
+        _timeProvider = timeProvider;
+        _httpClient = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
+        // The 4-second limit runs on our own clock so it follows virtual time.
+        _httpClient.Timeout = Timeout.InfiniteTimeSpan;
+    }
+
+    internal HttpRequestHeaders DefaultHeaders => _httpClient.DefaultRequestHeaders;
+
+    public void Reset() => _httpClient.DefaultRequestHeaders.Clear();
+
+    public void SetAuthToken(string? token)
+    {
+        _httpClient.DefaultRequestHeaders.Authorization =
+            string.IsNullOrEmpty(token) ? null : new AuthenticationHeaderValue("Bearer", token);
+    }
+
+    public void SetPersistentClientId(string? id)
+    {
+        _httpClient.DefaultRequestHeaders.Remove(DeviceIdHeader);
+        if (!string.IsNullOrEmpty(id))
+            _httpClient.DefaultRequestHeaders.TryAddWithoutValidation(DeviceIdHeader, id);
+    }
+
+    public Task<IHttpClientResponse> Get(Uri uri) => SendAsync(HttpMethod.Get, uri, null, null);
+
+    public Task<IHttpClientResponse> Get(Uri uri, TimeSpan timeout) => SendAsync(HttpMethod.Get, uri, null, timeout);
+
+    public Task<IHttpClientResponse> PostJson(Uri uri, string content, TimeSpan timeout) =>
+        SendAsync(HttpMethod.Post, uri, content, timeout);
+
+    public void Dispose() => _httpClient.Dispose();
+
+    private async Task<IHttpClientResponse> SendAsync(HttpMethod method, Uri uri, string? json, TimeSpan? timeout)
+    {
+        using var clientLimit = new CancellationTokenSource(ClientTimeout, _timeProvider);
+        using var requestLimit = timeout.HasValue ? new CancellationTokenSource(timeout.Value, _timeProvider) : null;
+        using var linked = requestLimit == null
+            ? null
+            : CancellationTokenSource.CreateLinkedTokenSource(clientLimit.Token, requestLimit.Token);
+        var token = linked?.Token ?? clientLimit.Token;
+        try
+        {
+            using var request = new HttpRequestMessage(method, uri);
+            if (json != null)
+                request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+            var message = await _httpClient.SendAsync(request, HttpCompletionOption.ResponseContentRead, token)
+                .ConfigureAwait(false);
+            return SystemHttpClientResponse.FromMessage(message);
+        }
+        catch (OperationCanceledException) when (timeout.HasValue)
+        {
+            return SystemHttpClientResponse.FromMessage(null);
+        }
+        catch (OperationCanceledException) when (clientLimit.IsCancellationRequested)
+        {
+            return new SystemHttpClientResponse(400, string.Format(CultureInfo.InvariantCulture,
+                "The request was canceled due to the configured HttpClient.Timeout of {0} seconds elapsing.",
+                ClientTimeout.TotalSeconds));
+        }
+        catch (Exception e)
+        {
+            return new SystemHttpClientResponse(400, e.Message);
+        }
+    }
+}
+
+public readonly record struct SystemHttpClientResponse : IHttpClientResponse
+{
+    private readonly HttpResponseMessage? _response;
+
+    public SystemHttpClientResponse(long responseCode, string? error)
+    {
+        ResponseCode = responseCode;
+        IsSuccess = responseCode is >= 200 and <= 299;
+        Error = error;
+        _response = null;
+    }
+
+    private SystemHttpClientResponse(HttpResponseMessage response)
+    {
+        ResponseCode = (long)response.StatusCode;
+        IsSuccess = ResponseCode is >= 200 and <= 299;
+        Error = IsSuccess ? null : HttpStatusNames.ErrorText(ResponseCode);
+        _response = response;
+    }
+
+    public long ResponseCode { get; }
+
+    public bool IsSuccess { get; }
+
+    public string? Error { get; }
+
+    /// <summary>The value for an answer; no message at all counts as a time-out.</summary>
+    public static SystemHttpClientResponse FromMessage(HttpResponseMessage? message) =>
+        message == null ? new SystemHttpClientResponse(408, HttpStatusNames.ErrorText(408)) : new(message);
+
+    public async Task<string?> GetStringContentAsync()
+    {
+        if (_response?.Content == null)
+            return null;
+        return await _response.Content.ReadAsStringAsync().ConfigureAwait(false);
+    }
+
+    public async Task<byte[]?> GetBinaryContentAsync()
+    {
+        if (_response?.Content == null)
+            return null;
+        return await _response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+    }
+
+    public void Dispose() => _response?.Dispose();
+}
+
+/// <summary>Fixed reason names: <see cref="System.Net.HttpStatusCode"/> has aliases that make ToString unreliable.</summary>
+public static class HttpStatusNames
+{
+    private static readonly Dictionary<long, string> s_names = new()
+    {
+        [100] = "Continue", [101] = "SwitchingProtocols", [102] = "Processing", [103] = "EarlyHints",
+        [200] = "OK", [201] = "Created", [202] = "Accepted", [203] = "NonAuthoritativeInformation",
+        [204] = "NoContent", [205] = "ResetContent", [206] = "PartialContent", [207] = "MultiStatus",
+        [208] = "AlreadyReported", [226] = "IMUsed",
+        [300] = "MultipleChoices", [301] = "MovedPermanently", [302] = "Found", [303] = "SeeOther",
+        [304] = "NotModified", [305] = "UseProxy", [306] = "Unused", [307] = "TemporaryRedirect",
+        [308] = "PermanentRedirect",
+        [400] = "BadRequest", [401] = "Unauthorized", [402] = "PaymentRequired", [403] = "Forbidden",
+        [404] = "NotFound", [405] = "MethodNotAllowed", [406] = "NotAcceptable",
+        [407] = "ProxyAuthenticationRequired", [408] = "RequestTimeout", [409] = "Conflict", [410] = "Gone",
+        [411] = "LengthRequired", [412] = "PreconditionFailed", [413] = "RequestEntityTooLarge",
+        [414] = "RequestUriTooLong", [415] = "UnsupportedMediaType", [416] = "RequestedRangeNotSatisfiable",
+        [417] = "ExpectationFailed", [421] = "MisdirectedRequest", [422] = "UnprocessableEntity",
+        [423] = "Locked", [424] = "FailedDependency", [426] = "UpgradeRequired", [428] = "PreconditionRequired",
+        [429] = "TooManyRequests", [431] = "RequestHeaderFieldsTooLarge", [451] = "UnavailableForLegalReasons",
+        [500] = "InternalServerError", [501] = "NotImplemented", [502] = "BadGateway",
+        [503] = "ServiceUnavailable", [504] = "GatewayTimeout", [505] = "HttpVersionNotSupported",
+        [506] = "VariantAlsoNegotiates", [507] = "InsufficientStorage", [508] = "LoopDetected",
+        [510] = "NotExtended", [511] = "NetworkAuthenticationRequired",
+    };
+
+    /// <summary>The reason name, or the number itself for a code without one.</summary>
+    public static string GetName(long code) =>
+        s_names.TryGetValue(code, out var name) ? name : code.ToString(CultureInfo.InvariantCulture);
+
+    public static string ErrorText(long code) =>
+        code.ToString(CultureInfo.InvariantCulture) + " " + GetName(code);
+}

@@ -1,0 +1,215 @@
+#!/usr/bin/env python3
+"""Writes the built-in static tables into src/App/Data: one "{version}_{name}.jsongz" per table
+(gzip JSON, lower-case name) and the built-in version list "tavrix_tables.json".
+Deterministic: the same script gives byte-identical files."""
+import gzip, io, json, os
+
+OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "src", "App", "Data")
+
+VERSIONS = {
+    "GameLevels": 41, "PlayerLevels": 12, "DailyQuests": 7, "RoyalBattleLevels": 9, "ChampTour": 5,
+    "HouseObjects": 14, "HouseLevels": 14, "GameLevels2": 23, "GameLevels3": 31, "Calendar": 6, "Logic": 52,
+}
+
+EPISODES, PER_EPISODE = 18, 15
+
+
+def game_levels(variant):
+    rows = []
+    for i in range(EPISODES * PER_EPISODE):
+        level = i + 1
+        episode = i // PER_EPISODE + 1
+        index = i % PER_EPISODE + 1
+        if variant == 1:    # gentle start: fewer differences, two players early on
+            diff = min(10, 5 + episode // 4)
+            players = 2 if episode <= 2 else (3 if episode <= 8 else 4)
+        elif variant == 2:  # more pictures per round, same difficulty curve
+            diff = min(10, 5 + episode // 3)
+            players = 2 if level <= 5 else (3 if episode <= 5 else 4)
+        else:
+            diff = min(10, 5 + episode // 3)
+            players = 2 if level <= 10 else (3 if episode <= 6 else 4)
+        grade = 1 + (index - 1) // 5           # cups 1..3 within an episode
+        if variant == 2:
+            per_round = 2 if level <= 3 else 3
+        else:
+            per_round = 1 if level <= 3 else (2 if episode <= 6 else 3)
+        rounds = 1 if level <= 3 else (2 if index < PER_EPISODE else 3)   # the episode's last level is a longer game
+        images_total = per_round * rounds
+        rows.append({
+            "id": level, "mode": 0, "episodeID": episode, "index": index,
+            "diffAmount": diff, "playerAmount": players, "missWarnings": 3 if level > 3 else 5,
+            "diffGrade": grade, "botLastClickTime": max(12, 40 - episode - grade),
+            "imagesAmount": per_round, "imagesTotal": images_total, "imagesCount": images_total,
+            "diffTotal": diff * images_total,
+            "houseMoneyK": round(0.1 + 0.025 * (episode - 1), 3),
+        })
+    return rows
+
+
+def player_levels():
+    rows, exp = [], 0
+    for level in range(1, 101):
+        rows.append({"id": level, "exp": exp, "reward": 50 + 10 * (level // 5) * 5})
+        exp += 100 + 35 * level
+    return rows
+
+
+def daily_quests():
+    return [{"id": d, "reward": 50 + 10 * ((d - 1) % 7) + (150 if d % 7 == 0 else 0),
+             "reward2": 2 * (50 + 10 * ((d - 1) % 7)) + (200 if d % 7 == 0 else 0)} for d in range(1, 31)]
+
+
+def royal_battle_levels():
+    rows = []
+    for i in range(1, 13):
+        players = 8 if i <= 4 else (12 if i <= 8 else 16)
+        rows.append({"id": i, "diffAmount": min(10, 5 + i // 3), "playerAmount": players,
+                     "missWarnings": 3, "botLastClickTime": max(10, 30 - 2 * i), "imagesAmount": 3,
+                     "botMinClickTime": max(2, 6 - i // 3), "botMaxClickTime": max(8, 16 - i // 2)})
+    return rows
+
+
+def champ_tour():
+    prizes = [1000, 700, 500, 350, 300, 250, 200, 150, 120, 100]
+    return [{"id": p, "reward": r} for p, r in enumerate(prizes, 1)] + \
+           [{"id": p, "reward": 50} for p in range(11, 21)]
+
+
+LOCATIONS, SLOTS, VARIANTS = 4, 8, 3
+
+
+def house_objects():
+    rows, oid = [], 1
+    for loc in range(1, LOCATIONS + 1):
+        for slot in range(1, SLOTS + 1):
+            for v in range(VARIANTS):
+                price = 100 * loc + 25 * slot + 50 * v
+                rows.append({"id": oid, "location": loc, "slot": slot, "price": price, "points": 10 + 5 * v + loc})
+                oid += 1
+    return rows
+
+
+def house_levels():
+    rows, lid, points = [], 1, 0
+    for loc in range(1, LOCATIONS + 1):
+        for slot in range(1, SLOTS + 1):
+            points += 15 + 5 * loc
+            rows.append({"id": lid, "location": loc, "slot": slot, "points": points})
+            lid += 1
+    return rows
+
+
+START_2025 = 1735689600  # 2025-01-01T00:00:00Z
+
+
+def calendar():
+    return [
+        {"id": 1, "name": "Weekend bonus", "stringID": "weekendBonus", "startDate": START_2025, "endDate": 0,
+         "isInfinite": True, "data": {"coinsMultiplier": 2},
+         "stages": [{"id": 1, "name": "Weekend", "stringID": "weekend", "repeatType": "week", "repeatNumber": 1,
+                     "repeatWeekDays": [6, 7]}]},
+        {"id": 2, "name": "Champion tournament", "stringID": "champTour", "startDate": START_2025, "endDate": 0,
+         "isInfinite": True,
+         "stages": [{"id": 1, "name": "Tournament week", "stringID": "tournament", "repeatType": "week",
+                     "repeatNumber": 2, "repeatWeekDays": [1, 2, 3, 4, 5, 6, 7]},
+                    {"id": 2, "name": "Prize day", "stringID": "prizes", "repeatType": "day", "repeatNumber": 14}]},
+        {"id": 3, "name": "Battle royale season", "stringID": "royaleSeason", "startDate": START_2025,
+         "endDate": 1893456000, "isInfinite": False,
+         "stages": [{"id": 1, "name": "Season", "stringID": "season", "repeatType": "always"},
+                    {"id": 2, "name": "Hall of fame", "stringID": "hallOfFame", "repeatType": "month",
+                     "repeatNumber": 1, "repeatMonthDay": 1}]},
+    ]
+
+
+def task_tree(tree_id, first_node, name, string_id, reward_key):
+    nodes = []
+    for day in range(1, 31):
+        task_id = first_node + 2 * (day - 1)
+        wait_id = task_id + 1
+        icons = [f"TaskItemIcon{3 * (day - 1) + k}" for k in range(1, 4)]
+        task_vars = [{"type": "counter", "name": n} for n in icons] + [{"type": "counter", "name": "TaskItemTake"}]
+        checks = [{"type": "counter", "name": n, "operator": ">=", "value": 1} for n in icons] + \
+                 [{"type": "counter", "name": "TaskItemTake", "operator": ">=", "value": 1}]
+        nodes.append({"id": task_id, "name": f"{name}_day_{day}", "stringID": f"{string_id}_day_{day}",
+                      "note": f"day_{day}", "sendProgress": True, "vars": task_vars, "checks": checks,
+                      "results": [{"type": "attr", "name": "coins", "stringID": reward_key, "value": 0},
+                                  {"type": "node", "nodeID": wait_id}]})
+        models = [{"type": "counter", "name": n, "stringID": "", "maxValue": 1, "value": 1} for n in icons]
+        next_id = first_node if day == 30 else task_id + 2
+        nodes.append({"id": wait_id, "name": f"{name}_wait_{day}", "stringID": f"{string_id}_wait_{day}",
+                      "note": json.dumps(models, separators=(",", ":")), "vars": [],
+                      "checks": [{"type": "timer", "value": 86400}],
+                      "results": ([{"type": "exitTree"}] if day == 30 else [{"type": "node", "nodeID": next_id}])})
+    return {"id": tree_id, "name": name, "stringID": string_id, "tags": ["dailyTasks"],
+            "entryNodeID": first_node, "parentID": 0, "nodes": nodes}
+
+
+def logic():
+    bonus_nodes = []
+    for day in range(1, 8):
+        day_id, wait_id = 100 + 2 * day - 1, 100 + 2 * day
+        coins = 50 * day if day < 7 else 500
+        bonus_nodes.append({"id": day_id, "name": f"DailyBonus_day_{day}", "stringID": f"dailyBonus_day_{day}",
+                            "note": f"day_{day}",
+                            "vars": [{"type": "counter", "name": "login"}, {"type": "attr", "name": "lastLoginTS"}],
+                            "checks": [{"type": "counter", "name": "login", "operator": ">=", "value": 1}],
+                            "results": [{"type": "attr", "name": "coins", "value": coins},
+                                        {"type": "node", "nodeID": wait_id}]})
+        bonus_nodes.append({"id": wait_id, "name": f"DailyBonus_wait_day_{day}", "stringID": f"dailyBonus_wait_{day}",
+                            "note": f"day_{day}", "vars": [],
+                            "checks": [{"type": "timeout", "value": 86400}],
+                            "results": [{"type": "node", "nodeID": 101 if day == 7 else day_id + 2}]})
+    trees = [
+        {"id": 1, "name": "DailyBonus", "stringID": "dailyBonus_stringid", "tags": ["dailyBonus"],
+         "entryNodeID": 101, "parentID": 0, "nodes": bonus_nodes},
+        task_tree(3, 13, "DailyTasks", "dailyTasks_stringid", "reward"),
+        {"id": 5, "name": "WinnerChest", "stringID": "winnerChest_stringid", "tags": ["chest"],
+         "entryNodeID": 301, "parentID": 0,
+         "nodes": [{"id": 301, "name": "WinnerChest General", "stringID": "winnerChest_general",
+                    "vars": [{"type": "counter", "name": "winnerChestWins"}],
+                    "checks": [{"type": "counter", "name": "winnerChestWins", "operator": ">=", "value": 3}],
+                    "results": [{"type": "item", "itemID": 1, "amount": 1}, {"type": "node", "nodeID": 301}]}]},
+        {"id": 6, "name": "MysticChest", "stringID": "mysticChest_stringid", "tags": ["chest"],
+         "entryNodeID": 401, "parentID": 0,
+         "nodes": [{"id": 401, "name": "mysticChest_stringid_wait", "stringID": "mysticChest_wait",
+                    "vars": [], "checks": [{"type": "timeout", "value": 43200}],
+                    "results": [{"type": "node", "nodeID": 401}]}]},
+        task_tree(98, 213, "DailyTasks2", "dailyTasks2_stringid", "reward2"),
+    ]
+    return trees
+
+
+TABLES = {
+    "GameLevels": lambda: game_levels(0), "PlayerLevels": player_levels, "DailyQuests": daily_quests,
+    "RoyalBattleLevels": royal_battle_levels, "ChampTour": champ_tour, "HouseObjects": house_objects,
+    "HouseLevels": house_levels, "GameLevels2": lambda: game_levels(1), "GameLevels3": lambda: game_levels(2),
+    "Calendar": calendar, "Logic": logic,
+}
+
+
+def gz(data: bytes) -> bytes:
+    buf = io.BytesIO()
+    with gzip.GzipFile(fileobj=buf, mode="wb", mtime=0, filename="") as f:
+        f.write(data)
+    return buf.getvalue()
+
+
+def main():
+    os.makedirs(OUT, exist_ok=True)
+    for f in os.listdir(OUT):
+        if f.endswith(".jsongz"):
+            os.remove(os.path.join(OUT, f))
+    for name, build in TABLES.items():
+        text = json.dumps({"list": build()}, separators=(",", ":"), ensure_ascii=False)
+        path = os.path.join(OUT, f"{VERSIONS[name]}_{name.lower()}.jsongz")
+        with open(path, "wb") as f:
+            f.write(gz(text.encode("utf-8")))
+    listing = {"tables": [{"name": n, "version": VERSIONS[n]} for n in TABLES]}
+    with open(os.path.join(OUT, "tavrix_tables.json"), "w", encoding="utf-8", newline="\n") as f:
+        json.dump(listing, f, indent=2)
+        f.write("\n")
+
+
+if __name__ == "__main__":
+    main()
