@@ -143,6 +143,15 @@ public class KcpTransportTests
     }
 
     [Fact]
+    public void BatchLeavesAtOnceWithoutWaitingForTheLoop()
+    {
+        using var h = new Harness();
+        h.Open();
+        h.Transport.SendBatch(new List<TavrixObject> { WithBinary(10), WithBinary(20) });
+        Assert.True(h.WaitReal(() => h.Peer.Of(KcpHeader.Batch).Any()), h.Log.ToString());
+    }
+
+    [Fact]
     public void BatchOfOneIsASingleFrameAndOfTwoABatchMessage()
     {
         using var h = new Harness();
