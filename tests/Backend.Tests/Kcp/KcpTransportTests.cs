@@ -157,11 +157,13 @@ public class KcpTransportTests
         using var h = new Harness();
         h.Open();
         h.Transport.SendBatch(new List<TavrixObject> { WithBinary(10) });
-        Assert.True(h.StepUntil(() => h.Peer.Of(KcpHeader.Data).Any()));
+        // Both sends wake the loop, so the transport's clock can stand still: a busy machine that
+        // runs the loop late cannot let virtual time run into the link's time-outs.
+        Assert.True(h.WaitReal(() => h.Peer.Of(KcpHeader.Data).Any()), h.Log.ToString());
         Assert.Equal(4, BinaryPrimitives.ReadInt32LittleEndian(h.Peer.Of(KcpHeader.Data).Single().Content.AsSpan(1)) - 15);
 
         h.Transport.SendBatch(new List<TavrixObject> { WithBinary(10), WithBinary(20) });
-        Assert.True(h.StepUntil(() => h.Peer.Of(KcpHeader.Batch).Any()));
+        Assert.True(h.WaitReal(() => h.Peer.Of(KcpHeader.Batch).Any()), h.Log.ToString());
         var batch = h.Peer.Of(KcpHeader.Batch).Single().Content;
         // Items: 3-byte length, opcode 4, payload (no length field).
         Assert.Equal(new byte[] { 16, 0, 0, 4, 0x81 }, batch[..5]);
