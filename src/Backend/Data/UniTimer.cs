@@ -47,7 +47,8 @@ public sealed class UniTimer
         _loopCancellation?.Dispose();
         _loopCancellation = new CancellationTokenSource();
         Interlocked.Exchange(ref _prevTickTimestamp, Now(host));
-        StartLoopOnMainContext(host, _loopCancellation.Token);
+        var token = _loopCancellation.Token;
+        MainLoopTask.Start(host, () => Loop(host, token));
     }
 
     public void Stop()
@@ -67,22 +68,6 @@ public sealed class UniTimer
         var stamp = clock.GetTimestamp();
         var frequency = clock.TimestampFrequency;
         return frequency == TimeSpan.TicksPerSecond ? stamp : (long)(stamp * ((double)TimeSpan.TicksPerSecond / frequency));
-    }
-
-    // The loop's awaits capture the main thread's context even when the timer is started elsewhere,
-    // so every wake-up resumes inline in the frame that completed the delay.
-    private void StartLoopOnMainContext(EngineHost host, CancellationToken token)
-    {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(host.MainThread.Context);
-        try
-        {
-            _ = Loop(host, token);
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
     }
 
     private async Task Loop(EngineHost host, CancellationToken token)
