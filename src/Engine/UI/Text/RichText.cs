@@ -1,0 +1,203 @@
+using System.Globalization;
+
+namespace Engine.UI.Text;
+
+/// <summary>One stretch of text with one style; a sprite run stands for one sprite glyph.</summary>
+public readonly record struct TextRun(int Start, int Length, bool Bold, Color? Color, float SizeScale, float? SizeAbsolute,
+    int SpriteIndex = -1, string? SpriteName = null, bool LineBreak = false)
+{
+    public bool IsSprite => SpriteIndex >= 0 || SpriteName is not null;
+    public float SizeFor(float baseSize) => SizeAbsolute ?? baseSize * SizeScale;
+}
+
+/// <summary>
+/// Splits rich text into runs. Known tags: &lt;b&gt;, &lt;color=…&gt;, &lt;size=N&gt; / &lt;size=N%&gt;,
+/// &lt;sprite=N&gt;, &lt;sprite name=…&gt;, &lt;br&gt; and their closing forms. Any other tag is dropped
+/// from the output; a '&lt;' that opens no tag stays as text.
+/// </summary>
+public sealed class RichTextParser
+{
+    private readonly List<Color?> _colors = new();
+    private readonly List<(float Scale, float? Abs)> _sizes = new();
+
+    /// <summary>The text without tags; runs index into it.</summary>
+    public string PlainText { get; private set; } = "";
+
+    public List<TextRun> Runs { get; } = new();
+
+    public void Parse(string? source, bool richText = true)
+    {
+        Runs.Clear();
+        _colors.Clear();
+        _sizes.Clear();
+        source ??= "";
+        var plain = new System.Text.StringBuilder(source.Length);
+        var bold = 0;
+        Color? color = null;
+        var scale = 1f;
+        float? abs = null;
+        var runStart = 0;
+
+        void Flush()
+        {
+            var len = plain.Length - runStart;
+            if (len > 0)
+            {
+                // Line breaks become runs of their own so layout can treat them simply.
+                var s = runStart;
+                for (var i = runStart; i < plain.Length; i++)
+                {
+                    if (plain[i] != '\n') continue;
+                    if (i > s) Runs.Add(new TextRun(s, i - s, bold > 0, color, scale, abs));
+                    Runs.Add(new TextRun(i, 1, bold > 0, color, scale, abs, LineBreak: true));
+                    s = i + 1;
+                }
+                if (plain.Length > s) Runs.Add(new TextRun(s, plain.Length - s, bold > 0, color, scale, abs));
+            }
+            runStart = plain.Length;
+        }
+
+        var pos = 0;
+        while (pos < source.Length)
+        {
+            var ch = source[pos];
+            if (ch == '\r') { pos++; continue; }
+            if (!richText || ch != '<')
+            {
+                plain.Append(ch);
+                pos++;
+                continue;
+            }
+            var close = source.IndexOf('>', pos + 1);
+            var nextOpen = source.IndexOf('<', pos + 1);
+            if (close < 0 || (nextOpen >= 0 && nextOpen < close) || close == pos + 1)
+            {
+                plain.Append(ch);
+                pos++;
+                continue;
+            }
+            var tag = source.AsSpan(pos + 1, close - pos - 1).Trim();
+            var nameStart = tag.Length > 0 && tag[0] == '/' ? 1 : 0;
+            if (tag.Length <= nameStart || !char.IsAsciiLetter(tag[nameStart]))
+            {
+                // "<3" and the like are text, not tags.
+                plain.Append(ch);
+                pos++;
+                continue;
+            }
+            pos = close + 1;
+            var closing = tag.Length > 0 && tag[0] == '/';
+            if (closing) tag = tag[1..].Trim();
+            SplitTag(tag, out var name, out var value);
+
+            if (name.Equals("b", StringComparison.OrdinalIgnoreCase))
+            {
+                Flush();
+                bold = closing ? Math.Max(0, bold - 1) : bold + 1;
+            }
+            else if (name.Equals("color", StringComparison.OrdinalIgnoreCase))
+            {
+                Flush();
+                if (closing)
+                {
+                    color = _colors.Count > 0 ? _colors[^1] : null;
+                    if (_colors.Count > 0) _colors.RemoveAt(_colors.Count - 1);
+                }
+                else if (Color.TryParse(value, out var c))
+                {
+                    _colors.Add(color);
+                    color = c;
+                }
+            }
+            else if (name.Equals("size", StringComparison.OrdinalIgnoreCase))
+            {
+                Flush();
+                if (closing)
+                {
+                    (scale, abs) = _sizes.Count > 0 ? _sizes[^1] : (1f, null);
+                    if (_sizes.Count > 0) _sizes.RemoveAt(_sizes.Count - 1);
+                }
+                else if (TryParseSize(value, out var newScale, out var newAbs))
+                {
+                    _sizes.Add((scale, abs));
+                    if (newAbs is { } a) { abs = a; scale = 1f; }
+                    else if (abs is { } current) abs = current * newScale;
+                    else scale *= newScale;
+                }
+            }
+            else if (name.Equals("br", StringComparison.OrdinalIgnoreCase) && !closing)
+            {
+                plain.Append('\n');
+            }
+            else if (name.Equals("sprite", StringComparison.OrdinalIgnoreCase) && !closing)
+            {
+                Flush();
+                var index = -1;
+                string? spriteName = null;
+                if (value.Length > 0 && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var idx) && idx >= 0)
+                    index = idx;
+                else
+                    spriteName = AttributeValue(tag, "name") ?? (value.Length > 0 ? value.ToString() : null);
+                if (index >= 0 || !string.IsNullOrEmpty(spriteName))
+                {
+                    // A placeholder character keeps runs indexing into the plain text.
+                    plain.Append('\uFFFC');
+                    Runs.Add(new TextRun(plain.Length - 1, 1, bold > 0, color, scale, abs, index, spriteName));
+                    runStart = plain.Length;
+                }
+            }
+            // Unknown tags are dropped.
+        }
+        Flush();
+        PlainText = plain.ToString();
+    }
+
+    private static void SplitTag(ReadOnlySpan<char> tag, out ReadOnlySpan<char> name, out ReadOnlySpan<char> value)
+    {
+        var end = 0;
+        while (end < tag.Length && tag[end] != '=' && tag[end] != ' ') end++;
+        name = tag[..end];
+        value = end < tag.Length && tag[end] == '=' ? Unquote(tag[(end + 1)..]) : ReadOnlySpan<char>.Empty;
+    }
+
+    private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v)
+    {
+        v = v.Trim();
+        if (v.Length >= 2 && (v[0] == '"' || v[0] == '\'') && v[^1] == v[0]) v = v[1..^1];
+        return v;
+    }
+
+    private static string? AttributeValue(ReadOnlySpan<char> tag, string attribute)
+    {
+        var i = tag.IndexOf(attribute.AsSpan(), StringComparison.OrdinalIgnoreCase);
+        if (i < 0) return null;
+        var rest = tag[(i + attribute.Length)..].TrimStart();
+        if (rest.Length == 0 || rest[0] != '=') return null;
+        rest = rest[1..].TrimStart();
+        if (rest.Length > 0 && (rest[0] == '"' || rest[0] == '\''))
+        {
+            var q = rest[0];
+            var endQ = rest[1..].IndexOf(q);
+            return endQ < 0 ? rest[1..].ToString() : rest.Slice(1, endQ).ToString();
+        }
+        var sp = rest.IndexOf(' ');
+        return (sp < 0 ? rest : rest[..sp]).ToString();
+    }
+
+    private static bool TryParseSize(ReadOnlySpan<char> value, out float scale, out float? abs)
+    {
+        scale = 1f;
+        abs = null;
+        if (value.Length == 0) return false;
+        if (value[^1] == '%')
+        {
+            if (!float.TryParse(value[..^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var pct) || pct < 0) return false;
+            scale = pct / 100f;
+            return true;
+        }
+        if (value.EndsWith("px", StringComparison.OrdinalIgnoreCase)) value = value[..^2];
+        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || n < 0) return false;
+        abs = n;
+        return true;
+    }
+}
