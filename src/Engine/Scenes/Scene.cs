@@ -1,0 +1,45 @@
+namespace Engine.Scenes;
+
+/// <summary>One loaded (or loading) scene: its build index and name and its root objects.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = [];
+
+    internal Scene(SceneManager manager, int buildIndex, string name)
+    {
+        Manager = manager;
+        BuildIndex = buildIndex;
+        Name = name;
+    }
+
+    /// <summary>Index in the build list; -1 for the survivors' scene and the empty scene before the first load.</summary>
+    public int BuildIndex { get; }
+
+    public string Name { get; }
+
+    /// <summary>True from the moment its objects have been built until it is unloaded.</summary>
+    public bool IsLoaded { get; internal set; }
+
+    public IReadOnlyList<SceneObject> RootObjects => _roots;
+
+    internal SceneManager Manager { get; }
+
+    /// <summary>Creates an active root object in this scene.</summary>
+    public SceneObject CreateObject(string name)
+    {
+        var obj = new SceneObject(Manager, name, this);
+        AddRoot(obj);
+        Manager.StructureChanged();
+        return obj;
+    }
+
+    public override string ToString() => $"{Name} ({BuildIndex})";
+
+    internal void AddRoot(SceneObject obj)
+    {
+        obj.MoveToScene(this);
+        _roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+}

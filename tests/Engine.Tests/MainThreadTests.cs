@@ -1,0 +1,115 @@
+using Engine.Logging;
+
+namespace Engine.Tests;
+
+public class MainThreadTests
+{
+    [Fact]
+    public void WorkerPostsRunOnMainThreadInPostingOrderOncePerFrame()
+    {
+        using var host = new EngineHost();
+        var seen = new List<(int Value, int Thread, long Frame)>();
+        var worker = Task.Run(() =>
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                var v = i;
+                host.MainThread.Post(() => seen.Add((v, Environment.CurrentManagedThreadId, host.Time.FrameCount)));
+            }
+        });
+        Assert.True(worker.Wait(TimeSpan.FromSeconds(10)));
+        host.RunFrame();
+        Assert.Equal(Enumerable.Range(0, 100), seen.Select(s => s.Value));
+        Assert.All(seen, s => Assert.Equal(host.MainThread.MainThreadId, s.Thread));
+        Assert.All(seen, s => Assert.Equal(1, s.Frame));
+    }
+
+    [Fact]
+    public void WorkPostedDuringThePumpWaitsForTheNextFrame()
+    {
+        using var host = new EngineHost();
+        var frames = new List<long>();
+        host.MainThread.Post(() =>
+        {
+            frames.Add(host.Time.FrameCount);
+            host.MainThread.Post(() => frames.Add(host.Time.FrameCount));
+        });
+        host.RunFrames(2);
+        Assert.Equal([1L, 2L], frames);
+    }
+
+    [Fact]
+    public void RunAndWaitBlocksWorkerUntilMainThreadRanIt()
+    {
+        using var host = new EngineHost();
+        var ranOn = 0;
+        var worker = Task.Run(() =>
+        {
+            var value = host.MainThread.RunAndWait(() =>
+            {
+                ranOn = Environment.CurrentManagedThreadId;
+                return 42;
+            });
+            return (value, ranOn);
+        });
+        Assert.True(host.RunUntil(() => worker.IsCompleted, 10_000) || worker.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal((42, host.MainThread.MainThreadId), worker.Result);
+    }
+
+    [Fact]
+    public void RunAndWaitOnMainThreadRunsInlineAndRethrows()
+    {
+        using var host = new EngineHost();
+        var order = new List<string>();
+        host.MainThread.Post(() =>
+        {
+            host.MainThread.RunAndWait(() => order.Add("inline"));
+            order.Add("after");
+            Assert.Throws<InvalidOperationException>(() => host.MainThread.RunAndWait(() => throw new InvalidOperationException()));
+            order.Add("caught");
+        });
+        host.RunFrame();
+        Assert.Equal(["inline", "after", "caught"], order);
+    }
+
+    [Fact]
+    public void WorkerFailureInRunAndWaitReachesTheWorker()
+    {
+        using var host = new EngineHost();
+        var worker = Task.Run(() => host.MainThread.RunAndWait(() => throw new FormatException("x")));
+        host.RunUntil(() => worker.IsCompleted, 100_000);
+        Assert.IsType<FormatException>(worker.Exception!.InnerException);
+    }
+
+    [Fact]
+    public void DisposingTheHostReleasesBlockedWorkers()
+    {
+        var host = new EngineHost();
+        host.RunFrame();
+        using var entered = new ManualResetEventSlim();
+        var worker = Task.Run(() =>
+        {
+            entered.Set();
+            host.MainThread.RunAndWait(() => { });
+        });
+        entered.Wait();
+        // Give the worker the chance to queue before the host goes.
+        SpinWait.SpinUntil(() => host.MainThread.PendingCount > 0 || worker.IsCompleted, TimeSpan.FromSeconds(5));
+        host.Dispose();
+        Assert.True(SpinWait.SpinUntil(() => worker.IsCompleted, TimeSpan.FromSeconds(5)));
+        Assert.IsType<ObjectDisposedException>(worker.Exception!.InnerException);
+    }
+
+    [Fact]
+    public void FailingPostedWorkIsLogged()
+    {
+        using var capture = new LogCapture();
+        using var host = new EngineHost();
+        var after = false;
+        host.MainThread.Post(() => throw new InvalidOperationException("posted boom 3b7d"));
+        host.MainThread.Post(() => after = true);
+        host.RunFrame();
+        Assert.True(after);
+        Assert.Single(capture.Containing("posted boom 3b7d"), l => l.Type == LogType.Exception);
+    }
+}
