@@ -28,7 +28,14 @@ public abstract class Graphic : Component
         return p.X >= r.XMin - pad.X && p.X <= r.XMax + pad.Z && p.Y >= r.YMin - pad.Y && p.Y <= r.YMax + pad.W;
     }
 
-    protected Color Tinted(UiDrawContext ctx, Color c) => c with { A = c.A * ctx.Alpha };
+    /// <summary>Colour of the owning widget's state (pressed, disabled …).</summary>
+    public Color StateTint { get; internal set; } = Color.White;
+
+    protected Color Tinted(UiDrawContext ctx, Color c)
+    {
+        var t = c * StateTint;
+        return t with { A = t.A * ctx.Alpha };
+    }
 
     protected internal override void Awake() => _rt = Owner.Rect();
 }
