@@ -1,10 +1,95 @@
+using Engine;
+using Engine.Logging;
+using Engine.Raylib;
+using Engine.Storage;
+
 namespace App;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Wisp Revel");
+        var (options, error) = AppOptions.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine("WispRevel: " + error);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        if (options.CheckImage != null)
+        {
+            var (ok, message) = ImageCheck.Check(options.CheckImage);
+            (ok ? Console.Out : Console.Error).WriteLine(message);
+            return ok ? 0 : 1;
+        }
+
+        return Run(options);
+    }
+
+    internal static int Run(AppOptions options)
+    {
+        var window = options.Headless ? null : new RaylibBackend();
+        using var host = CreateHost(options, window);
+
+        if (window != null && options.Screenshot != null && options.Frames != null)
+        {
+            var last = options.Frames.Value;
+            host.Loop.AddStep(new FrameStep(typeof(Program), () =>
+            {
+                if (host.Time.FrameCount == last)
+                {
+                    window.RequestScreenshot(options.Screenshot);
+                }
+            }));
+        }
+
+        try
+        {
+            host.Run(options.Frames);
+        }
+        catch (InvalidOperationException ex) when (window != null && host.Time.FrameCount == 0)
+        {
+            EngineLog.LogError("[App] " + ex.Message);
+            return 1;
+        }
+
+        if (options.Screenshot != null)
+        {
+            if (window?.LastScreenshot == null)
+            {
+                EngineLog.LogError("[App] No screenshot was written");
+                return 1;
+            }
+
+            Console.WriteLine("screenshot: " + window.LastScreenshot);
+        }
+
         return 0;
+    }
+
+    /// <summary>The application's host with its scenes registered and the start scene loading.</summary>
+    internal static EngineHost CreateHost(AppOptions options, IHostBackend? window)
+    {
+        var host = new EngineHost(new EngineHostOptions
+        {
+            Backend = window,
+            Folders = options.DataDir != null ? AppFolders.UnderRoot(options.DataDir) : null,
+        });
+        RegisterScenes(host);
+        host.Scenes.LoadSceneAsync(0);
+        return host;
+    }
+
+    /// <summary>Placeholders until the game's own scenes take over.</summary>
+    internal static void RegisterScenes(EngineHost host)
+    {
+        host.Scenes.AddBuilder("StartScene", scene => scene.CreateObject("Preloader").AddComponent<StartSceneLoadingScreen>());
     }
 }

@@ -1,4 +1,6 @@
+using Engine.Input;
 using Engine.Scenes;
+using Engine.Storage;
 
 namespace Engine;
 
@@ -8,18 +10,34 @@ public sealed partial class EngineHost
     /// <summary>Scenes by build index, their objects and the load operations.</summary>
     public SceneManager Scenes { get; private set; } = null!;
 
+    /// <summary>This frame's input; <see cref="InputState.Script"/> queues input for headless runs.</summary>
+    public InputState Input { get; private set; } = null!;
+
+    public AppFolders Folders { get; private set; } = null!;
+
+    /// <summary>Stored preferences ("prefs.json" in the persistent data folder), saved at quit.</summary>
+    public Preferences Preferences { get; private set; } = null!;
+
+    /// <summary>Version, identifier, platform, device id, language, quit and open-URL.</summary>
+    public ApplicationInfo Application { get; private set; } = null!;
+
+    /// <summary>What draws each frame (the UI layer adds itself here); the backend runs them at the render phase.</summary>
+    public Rendering.RendererList Renderers { get; } = new();
+
     private void InitializeParts(EngineHostOptions options)
     {
         Scenes = new SceneManager(this, options.SceneBuildList);
+        Input = new InputState();
+        Folders = options.Folders ?? AppFolders.ForApplication("wisp-revel");
+        Preferences = new Preferences(Path.Combine(Folders.PersistentDataRoot, Preferences.DefaultFileName));
+        Application = new ApplicationInfo(this, options);
     }
 
     private void OpenParts()
     {
     }
 
-    private void BeginInputFrame()
-    {
-    }
+    private void BeginInputFrame() => Input.BeginFrame();
 
     private void RunScenePhase()
     {
@@ -39,5 +57,9 @@ public sealed partial class EngineHost
 
     private void NotifyQuit() => Scenes.NotifyQuit();
 
-    private void ShutdownParts() => Scenes.DestroyAll();
+    private void ShutdownParts()
+    {
+        Scenes.DestroyAll();
+        Preferences.Save();
+    }
 }

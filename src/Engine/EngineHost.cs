@@ -259,13 +259,19 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Ends the application once: quit hooks, <see cref="Quitting"/>, then the backend closes. Idempotent.</summary>
     public void Shutdown()
     {
-        if (_shutDown || !_opened)
+        if (_shutDown)
         {
-            _shutDown = true;
             return;
         }
 
         _shutDown = true;
+        if (!_opened)
+        {
+            // Nothing ran: no components to tell, but changed preferences are still kept.
+            Preferences.Save();
+            return;
+        }
+
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread.Context);
         try

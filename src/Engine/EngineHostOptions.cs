@@ -14,6 +14,19 @@ public sealed class EngineHostOptions
 
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Application folders; null gives <see cref="Storage.AppFolders.ForApplication"/> of "wisp-revel".</summary>
+    public Storage.AppFolders? Folders { get; set; }
+
+    public string ApplicationIdentifier { get; set; } = "com.corvane.wisprevel";
+
+    public string ProductName { get; set; } = "Wisp Revel";
+
+    /// <summary>Version text; null reads the entry assembly's version.</summary>
+    public string? Version { get; set; }
+
+    /// <summary>Replaces the system browser for <see cref="ApplicationInfo.OpenUrl"/> (tests); only http/https addresses reach it.</summary>
+    public Func<Uri, bool>? UrlOpener { get; set; }
+
     /// <summary>Scene names by build index; null gives <see cref="Scenes.SceneManager.DefaultBuildList"/>.</summary>
     public IReadOnlyList<string>? SceneBuildList { get; set; }
 

@@ -24,9 +24,14 @@ public interface IHostBackend
     void Close(EngineHost host);
 }
 
-/// <summary>No window: input comes from the host's scripted input, nothing is drawn.</summary>
+/// <summary>
+/// No window: input comes from the host's scripted input, and the renderers draw into a
+/// <see cref="Rendering.RecordingSurface"/> (its commands hold the last frame) so drawing code runs in tests too.
+/// </summary>
 public sealed class HeadlessBackend : IHostBackend
 {
+    public Rendering.RecordingSurface Surface { get; } = new();
+
     public bool CloseRequested => false;
 
     public bool PacesFrames => true;
@@ -41,6 +46,13 @@ public sealed class HeadlessBackend : IHostBackend
 
     public void Render(EngineHost host)
     {
+        if (host.Renderers.Count == 0)
+        {
+            return;
+        }
+
+        Surface.Commands.Clear();
+        host.Renderers.RenderAll(Surface);
     }
 
     public void Close(EngineHost host)

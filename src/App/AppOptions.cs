@@ -1,0 +1,102 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>Command-line options of the executable.</summary>
+internal sealed record AppOptions
+{
+    public const string Usage =
+        "Usage: WispRevel [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR]\n" +
+        "       WispRevel --check-image FILE.png\n" +
+        "  --headless         run the loop without a window (virtual time)\n" +
+        "  --frames N         stop after N frames\n" +
+        "  --screenshot FILE  write a PNG of the window after the last frame\n" +
+        "  --data-dir DIR     keep preferences and caches under DIR\n" +
+        "  --check-image FILE check that FILE is a PNG that is not all one colour, then exit";
+
+    public bool Headless { get; init; }
+
+    public long? Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public string? CheckImage { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Parses the arguments; an error text instead when they are not valid.</summary>
+    public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                return i + 1 < args.Count ? args[++i] : null;
+            }
+
+            switch (a)
+            {
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--frames":
+                    var n = Value();
+                    if (!long.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+                    {
+                        return (null, $"--frames needs a positive whole number, not '{n}'");
+                    }
+
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    var shot = Value();
+                    if (string.IsNullOrWhiteSpace(shot))
+                    {
+                        return (null, "--screenshot needs a file name");
+                    }
+
+                    o = o with { Screenshot = shot };
+                    break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir))
+                    {
+                        return (null, "--data-dir needs a folder");
+                    }
+
+                    o = o with { DataDir = dir };
+                    break;
+                case "--check-image":
+                    var img = Value();
+                    if (string.IsNullOrWhiteSpace(img))
+                    {
+                        return (null, "--check-image needs a file name");
+                    }
+
+                    o = o with { CheckImage = img };
+                    break;
+                case "-h" or "--help":
+                    o = o with { Help = true };
+                    break;
+                default:
+                    return (null, $"unknown option '{a}'");
+            }
+        }
+
+        if (o.Headless && o.Screenshot != null)
+        {
+            return (null, "--screenshot needs the window; it cannot be combined with --headless");
+        }
+
+        if (o.Screenshot != null && o.Frames == null)
+        {
+            return (null, "--screenshot is taken after the last frame, so it needs --frames N");
+        }
+
+        return (o, null);
+    }
+}

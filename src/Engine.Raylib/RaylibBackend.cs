@@ -1,0 +1,235 @@
+using Engine.Input;
+using Engine.Logging;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>Window settings of <see cref="RaylibBackend"/>.</summary>
+public sealed class RaylibWindowOptions
+{
+    public int Width { get; set; } = 540;
+
+    public int Height { get; set; } = 960;
+
+    public string Title { get; set; } = "Wisp Revel";
+
+    public bool Resizable { get; set; } = true;
+
+    /// <summary>A TrueType font for text (Latin and Cyrillic glyphs are loaded); null uses a system font when one is found, else Raylib's built-in font.</summary>
+    public string? FontPath { get; set; }
+}
+
+/// <summary>
+/// The window: a Raylib window that feeds the host's input, focus and pause, draws the host's renderers
+/// each frame and paces frames to the target frame rate. Escape is the game's back key, so it does not
+/// close the window; closing the window ends the loop cleanly.
+/// </summary>
+/// <example><code>
+/// var backend = new RaylibBackend();
+/// using var host = new EngineHost(new EngineHostOptions { Backend = backend });
+/// host.Run();
+/// </code></example>
+public sealed class RaylibBackend : IHostBackend
+{
+    private static readonly string[] s_systemFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "C:\\Windows\\Fonts\\segoeui.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+    ];
+
+    private readonly RaylibWindowOptions _options;
+    private readonly RaylibSurface _surface = new();
+    private string? _screenshotPath;
+    private int _appliedFrameRate = int.MinValue;
+    private bool _open;
+
+    public RaylibBackend(RaylibWindowOptions? options = null) => _options = options ?? new RaylibWindowOptions();
+
+    public bool CloseRequested => _open && RL.WindowShouldClose();
+
+    public bool PacesFrames => true;
+
+    /// <summary>Result of the last screenshot request: its path when written, null before or after a failure.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    /// <summary>Writes the next rendered frame to a PNG file (the folder is created when missing).</summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        _screenshotPath = Path.GetFullPath(path);
+    }
+
+    public void Open(EngineHost host)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No multisampling: software GL (a virtual display in CI) may not offer it.
+        if (_options.Resizable)
+        {
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        }
+
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        }
+
+        _open = true;
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(270, 480);
+        ApplyFrameRate(host);
+        LoadFont();
+    }
+
+    public void PollEvents(EngineHost host)
+    {
+        ApplyFrameRate(host);
+        var input = host.Input;
+        input.MovePointer(RL.GetMousePosition());
+        Button(input, MouseButton.Left, PointerButton.Primary);
+        Button(input, MouseButton.Right, PointerButton.Secondary);
+        Button(input, MouseButton.Middle, PointerButton.Middle);
+        var wheel = RL.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0)
+        {
+            input.AddScroll(wheel);
+        }
+
+        foreach (var (key, code) in KeyMap.All)
+        {
+            if (RL.IsKeyPressed(code))
+            {
+                input.PressKey(key);
+            }
+
+            if (RL.IsKeyReleased(code))
+            {
+                input.ReleaseKey(key);
+            }
+        }
+
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            input.AddText(char.ConvertFromUtf32(c));
+        }
+
+        host.SetFocus(RL.IsWindowFocused());
+        host.SetPaused(RL.IsWindowMinimized());
+    }
+
+    public void Render(EngineHost host)
+    {
+        RL.BeginDrawing();
+        host.Renderers.RenderAll(_surface);
+        _surface.EndFrame();
+        if (_screenshotPath != null)
+        {
+            Capture(_screenshotPath);
+            _screenshotPath = null;
+        }
+
+        RL.EndDrawing();
+    }
+
+    public void Close(EngineHost host)
+    {
+        if (!_open)
+        {
+            return;
+        }
+
+        _open = false;
+        if (_surface.HasCustomFont)
+        {
+            RL.UnloadFont(_surface.Font);
+        }
+
+        RL.CloseWindow();
+    }
+
+    private static void Button(InputState input, MouseButton raylib, PointerButton button)
+    {
+        if (RL.IsMouseButtonPressed(raylib))
+        {
+            input.Press(button);
+        }
+
+        if (RL.IsMouseButtonReleased(raylib))
+        {
+            input.Release(button);
+        }
+    }
+
+    private void ApplyFrameRate(EngineHost host)
+    {
+        var rate = host.Time.TargetFrameRate;
+        if (rate != _appliedFrameRate)
+        {
+            _appliedFrameRate = rate;
+            RL.SetTargetFPS(Math.Max(0, rate));
+        }
+    }
+
+    private void LoadFont()
+    {
+        _surface.Font = RL.GetFontDefault();
+        var path = _options.FontPath ?? s_systemFonts.FirstOrDefault(File.Exists);
+        if (path == null || !File.Exists(path))
+        {
+            return;
+        }
+
+        // Basic Latin, Latin-1, Latin Extended-A and the Cyrillic letters (not its combining marks) cover the game's languages.
+        var codepoints = Enumerable.Range(32, 95)
+            .Concat(Enumerable.Range(0xA0, 0x180 - 0xA0))
+            .Concat(Enumerable.Range(0x400, 0x483 - 0x400))
+            .Concat(Enumerable.Range(0x48A, 0x500 - 0x48A))
+            .ToArray();
+        var font = RL.LoadFontEx(path, 64, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0)
+        {
+            EngineLog.LogWarning($"[RaylibBackend] Could not load font '{path}'; using the built-in font");
+            return;
+        }
+
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _surface.Font = font;
+        _surface.HasCustomFont = true;
+    }
+
+    private void Capture(string path)
+    {
+        LastScreenshot = null;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+
+            // Shapes are batched until the frame ends; draw them before reading the pixels back.
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            try
+            {
+                if (RL.ExportImage(image, path))
+                {
+                    LastScreenshot = path;
+                }
+                else
+                {
+                    EngineLog.LogError($"[RaylibBackend] Could not write screenshot '{path}'");
+                }
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogError($"[RaylibBackend] Could not write screenshot '{path}': {ex.Message}");
+        }
+    }
+}

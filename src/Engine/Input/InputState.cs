@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+/// <summary>
+/// This frame's input, read on the main thread: the pointer (position in window pixels, buttons down,
+/// held and up this frame), scroll, keys, typed characters and the back key (Escape). A backend (the
+/// window, or <see cref="Script"/> in headless runs) feeds it in the input phase through the
+/// <c>Press</c>/<c>Release</c>/<c>Move</c> calls; a press and release in one frame count as both down and up.
+/// </summary>
+public sealed class InputState
+{
+    private const int ButtonCount = 3;
+    private readonly bool[] _held = new bool[ButtonCount];
+    private readonly bool[] _down = new bool[ButtonCount];
+    private readonly bool[] _up = new bool[ButtonCount];
+    private readonly HashSet<Key> _keysHeld = [];
+    private readonly HashSet<Key> _keysDown = [];
+    private readonly HashSet<Key> _keysUp = [];
+    private readonly System.Text.StringBuilder _text = new();
+    private Vector2 _frameStartPosition;
+
+    public InputState() => Script = new ScriptedInput(this);
+
+    /// <summary>Queued input for headless runs and tests; applied at the start of each input phase.</summary>
+    public ScriptedInput Script { get; }
+
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Pointer movement since the previous frame.</summary>
+    public Vector2 PointerDelta => PointerPosition - _frameStartPosition;
+
+    /// <summary>Scroll this frame (y: positive away from the user).</summary>
+    public Vector2 Scroll { get; private set; }
+
+    /// <summary>Characters typed this frame.</summary>
+    public string TypedText => _text.ToString();
+
+    public bool PointerDown => _down[0];
+
+    public bool PointerHeld => _held[0];
+
+    public bool PointerUp => _up[0];
+
+    /// <summary>The device back key (Escape) went down this frame.</summary>
+    public bool BackPressed => _keysDown.Contains(Key.Escape);
+
+    public bool GetButtonDown(PointerButton button) => _down[(int)button];
+
+    public bool GetButton(PointerButton button) => _held[(int)button];
+
+    public bool GetButtonUp(PointerButton button) => _up[(int)button];
+
+    public bool GetKeyDown(Key key) => _keysDown.Contains(key);
+
+    public bool GetKey(Key key) => _keysHeld.Contains(key);
+
+    public bool GetKeyUp(Key key) => _keysUp.Contains(key);
+
+    public void MovePointer(Vector2 position) => PointerPosition = position;
+
+    public void Press(PointerButton button = PointerButton.Primary)
+    {
+        if (!_held[(int)button])
+        {
+            _held[(int)button] = true;
+            _down[(int)button] = true;
+        }
+    }
+
+    public void Release(PointerButton button = PointerButton.Primary)
+    {
+        if (_held[(int)button])
+        {
+            _held[(int)button] = false;
+            _up[(int)button] = true;
+        }
+    }
+
+    public void AddScroll(Vector2 delta) => Scroll += delta;
+
+    public void PressKey(Key key)
+    {
+        if (_keysHeld.Add(key))
+        {
+            _keysDown.Add(key);
+        }
+    }
+
+    public void ReleaseKey(Key key)
+    {
+        if (_keysHeld.Remove(key))
+        {
+            _keysUp.Add(key);
+        }
+    }
+
+    public void AddText(string text) => _text.Append(text);
+
+    /// <summary>Clears the per-frame parts and applies the script's next step; the host calls it before the backend polls.</summary>
+    internal void BeginFrame()
+    {
+        Array.Clear(_down);
+        Array.Clear(_up);
+        _keysDown.Clear();
+        _keysUp.Clear();
+        _text.Clear();
+        Scroll = Vector2.Zero;
+        _frameStartPosition = PointerPosition;
+        Script.ApplyNext();
+    }
+}

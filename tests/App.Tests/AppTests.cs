@@ -1,0 +1,70 @@
+using Engine;
+
+namespace App.Tests;
+
+public class AppTests
+{
+    [Theory]
+    [InlineData(new string[0], true, "")]
+    [InlineData(new[] { "--headless", "--frames", "5" }, true, "")]
+    [InlineData(new[] { "--frames", "60", "--screenshot", "a.png" }, true, "")]
+    [InlineData(new[] { "--frames" }, false, "--frames")]
+    [InlineData(new[] { "--frames", "0" }, false, "--frames")]
+    [InlineData(new[] { "--frames", "-3" }, false, "--frames")]
+    [InlineData(new[] { "--frames", "x" }, false, "--frames")]
+    [InlineData(new[] { "--screenshot", "a.png" }, false, "--frames")]
+    [InlineData(new[] { "--headless", "--frames", "2", "--screenshot", "a.png" }, false, "--headless")]
+    [InlineData(new[] { "--bogus" }, false, "--bogus")]
+    public void OptionsParse(string[] args, bool valid, string errorMentions)
+    {
+        var (options, error) = AppOptions.Parse(args);
+        Assert.Equal(valid, options != null);
+        if (!valid)
+        {
+            Assert.Contains(errorMentions, error, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void HeadlessRunShowsTheStartSceneLoadingScreen()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "app-headless-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = AppOptions.Parse(["--headless", "--data-dir", dir]).Options!;
+            using var host = Program.CreateHost(options, null);
+            host.RunFrames(30);
+            Assert.Equal("StartScene", host.Scenes.ActiveScene.Name);
+            var screen = Assert.Single(host.Scenes.FindComponents<StartSceneLoadingScreen>());
+            Assert.InRange(screen.Progress, 0.01f, 0.9f);
+            var commands = ((HeadlessBackend)host.Backend).Surface.Commands;
+            Assert.Contains(commands, c => c.StartsWith("DrawText \"Wisp Revel\"", StringComparison.Ordinal));
+            Assert.Contains(commands, c => c.StartsWith("FillRoundedRect", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
+    public void HeadlessMainRunsTheRequestedFramesAndExits()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "app-main-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(0, Program.Main(["--headless", "--frames", "10", "--data-dir", dir]));
+            Assert.Equal(2, Program.Main(["--nope"]));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+}

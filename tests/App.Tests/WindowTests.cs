@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace App.Tests;
+
+public class WindowTests
+{
+    [WindowFact]
+    public void AppDrawsTheStartSceneAndTheScreenshotIsNotBlank()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "app-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "start.png");
+            var app = Path.Combine(AppContext.BaseDirectory, "WispRevel.dll");
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+            var args = new List<string> { app, "--frames", "30", "--screenshot", shot, "--data-dir", dir };
+            ProcessStartInfo info;
+            if (Display.HasDisplay)
+            {
+                info = new ProcessStartInfo(dotnet);
+            }
+            else
+            {
+                info = new ProcessStartInfo(Display.XvfbRun!);
+                args.InsertRange(0, ["-a", "-s", "-screen 0 1280x1024x24", dotnet]);
+            }
+
+            foreach (var a in args)
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            info.RedirectStandardOutput = true;
+            info.RedirectStandardError = true;
+            using var process = Process.Start(info)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("The app did not exit.");
+            }
+
+            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+            var (ok, message) = ImageCheck.Check(shot);
+            Assert.True(ok, message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
