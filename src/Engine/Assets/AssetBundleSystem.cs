@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using Engine.Audio;
 using Engine.UI;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -75,6 +74,9 @@ public sealed class AssetBundleSystem : IDisposable
 
     /// <summary>Gets every error the system reports, with the failed operation.</summary>
     public Action<AssetOperation?, Exception>? ExceptionHandler { get; set; }
+
+    /// <summary>Turns a sound file into the clip type asked for (set by the host wiring); without it loads give <see cref="AudioFile"/>.</summary>
+    public Func<AudioFile, object?>? AudioLoader { get; set; }
 
     /// <summary>Destroys an instance made from a template (set by the UI layer).</summary>
     public Action<object>? InstanceDestroyer { get; set; }
@@ -389,7 +391,7 @@ public sealed class AssetBundleSystem : IDisposable
         return e.Kind switch
         {
             AssetKind.Texture or AssetKind.Sprite => ImageDecoder.Decode(bytes),
-            AssetKind.Audio => AudioClip.FromFile(e.Key, bytes, Path.GetExtension(e.File)),
+            AssetKind.Audio => new AudioFile(e.Key, bytes, Path.GetExtension(e.File).ToLowerInvariant()),
             AssetKind.Text or AssetKind.Json when wanted == typeof(JsonDocument) => JsonDocument.Parse(bytes),
             AssetKind.Text or AssetKind.Json => Encoding.UTF8.GetString(bytes),
             AssetKind.Template => ParseTemplate(e.Key, bytes),
@@ -406,9 +408,10 @@ public sealed class AssetBundleSystem : IDisposable
         return new TemplateAsset(key, b.GetString()!, data);
     }
 
-    // Runs on the main thread: textures are made here.
-    private static object? Materialize(CatalogEntry e, object? decoded, Type wanted)
+    // Runs on the main thread: textures and sound clips are made here.
+    private object? Materialize(CatalogEntry e, object? decoded, Type wanted)
     {
+        if (decoded is AudioFile file && wanted != typeof(AudioFile) && AudioLoader is { } load) return load(file);
         if (decoded is DecodedImage img)
         {
             var tex = new Texture(img, e.Key);

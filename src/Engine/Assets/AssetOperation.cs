@@ -73,3 +73,6 @@ public sealed class AssetOperation<T> : AssetOperation
 
 /// <summary>A view template: the name of a registered builder and its data.</summary>
 public sealed record TemplateAsset(string Key, string Builder, System.Text.Json.JsonElement Data);
+
+/// <summary>Sound file bytes with their type (".wav", ".ogg" …), before the audio system loads them.</summary>
+public sealed record AudioFile(string Key, byte[] Data, string FileType);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Animation;
-using Engine.Audio;
 using Engine.Scenes;
 using Engine.Tweening;
 using Engine.UI;
@@ -108,86 +107,6 @@ public sealed class AnimatorTests : IDisposable
         _host.RunFrames(60);
         Assert.Equal(new[] { "jump", "idle" }, done);
         Assert.Null(s.SetAnimation(0, "missing", true));
-    }
-}
-
-public class AudioTests
-{
-    private sealed class Recorder : IAudioOutput
-    {
-        public readonly List<string> Log = new();
-        public float MusicVolume;
-        public void PlayMusic(AudioClip clip, bool loop, float volume) { Log.Add("music " + clip.Name); MusicVolume = volume; }
-        public void StopMusic() => Log.Add("stop");
-        public void SetMusicVolume(float volume) => MusicVolume = volume;
-        public void PlaySound(AudioClip clip, float volume) => Log.Add($"sound {clip.Name} {volume}");
-        public void SetSoundsVolume(float volume) { }
-        public void StopSounds() { }
-        public void Update() { }
-    }
-
-    [Fact]
-    public void OneShotsOverlapAndEndOnTheSimulatedClock()
-    {
-        var audio = new AudioSystem(new Recorder());
-        var a = new AudioClip("a", 1f);
-        var b = new AudioClip("b", 0.5f);
-        audio.Effects.PlayOneShot(a);
-        audio.Update(0.25f);
-        audio.Effects.PlayOneShot(b, 0.5f);
-        Assert.Equal(2, audio.Effects.PlayingCount);
-        audio.Update(0.5f);
-        Assert.Equal(1, audio.Effects.PlayingCount);
-        audio.Update(0.5f);
-        Assert.False(audio.Effects.IsPlaying);
-    }
-
-    [Fact]
-    public void MusicLoopsOrEndsAndMuteKeepsPosition()
-    {
-        var rec = new Recorder();
-        var audio = new AudioSystem(rec);
-        audio.Music.Play(new AudioClip("track", 120f));
-        audio.Music.Mute = true;
-        Assert.Equal(0f, rec.MusicVolume);
-        for (var i = 0; i < 60; i++) audio.Update(1f);
-        Assert.Equal(60f, audio.Music.Time, 2);
-        audio.Music.Mute = false;
-        Assert.Equal(1f, rec.MusicVolume);
-        for (var i = 0; i < 70; i++) audio.Update(1f);
-        Assert.Equal(10f, audio.Music.Time, 2);
-        audio.Music.Play(new AudioClip("jingle", 2f), loop: false);
-        audio.Update(3f);
-        Assert.False(audio.Music.IsPlaying);
-    }
-
-    [Fact]
-    public void VolumeFadeIsATweenTargetingTheChannel()
-    {
-        var audio = new AudioSystem();
-        var tweens = new TweenRunner();
-        tweens.FadeVolume(audio.Music, 0.1f, 1f);
-        Assert.True(tweens.IsTweening(audio.Music));
-        for (var i = 0; i < 10; i++) tweens.Update(0.05f, 0.05f);
-        Assert.Equal(0.55f, audio.Music.Volume, 2);
-        for (var i = 0; i < 10; i++) tweens.Update(0.05f, 0.05f);
-        Assert.Equal(0.1f, audio.Music.Volume, 3);
-        Assert.False(tweens.IsTweening(audio.Music));
-    }
-
-    [Fact]
-    public void WavLengthComesFromTheHeader()
-    {
-        // 8 kHz mono 16-bit: 16000 bytes per second, 8000 bytes of data = 0.5 s
-        var data = new byte[44 + 8000];
-        "RIFF"u8.CopyTo(data);
-        "WAVEfmt "u8.CopyTo(data.AsSpan(8));
-        BitConverter.TryWriteBytes(data.AsSpan(16), 16);
-        BitConverter.TryWriteBytes(data.AsSpan(28), 16000);
-        "data"u8.CopyTo(data.AsSpan(36));
-        BitConverter.TryWriteBytes(data.AsSpan(40), 8000);
-        Assert.Equal(0.5f, AudioClip.FromFile("x", data, ".wav").Length, 3);
-        Assert.Equal(0f, AudioClip.WavLength(new byte[10]));
     }
 }
 
