@@ -80,6 +80,7 @@ public static class Program
         var host = new EngineHost(new EngineHostOptions
         {
             Backend = window,
+            Audio = window != null ? new RaylibAudio() : null,
             Folders = options.DataDir != null ? AppFolders.UnderRoot(options.DataDir) : null,
         });
         RegisterScenes(host);

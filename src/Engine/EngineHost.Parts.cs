@@ -24,8 +24,12 @@ public sealed partial class EngineHost
     /// <summary>What draws each frame (the UI layer adds itself here); the backend runs them at the render phase.</summary>
     public Rendering.RendererList Renderers { get; } = new();
 
+    /// <summary>Audio clips and channels.</summary>
+    public Audio.AudioSystem Audio { get; private set; } = null!;
+
     private void InitializeParts(EngineHostOptions options)
     {
+        Audio = new Audio.AudioSystem(options.Audio ?? new Audio.SilentAudioBackend());
         Scenes = new SceneManager(this, options.SceneBuildList);
         Input = new InputState();
         Folders = options.Folders ?? AppFolders.ForApplication("wisp-revel");
@@ -57,9 +61,12 @@ public sealed partial class EngineHost
 
     private void NotifyQuit() => Scenes.NotifyQuit();
 
+    private void AfterRender() => Audio.Update(Time.UnscaledTime);
+
     private void ShutdownParts()
     {
         Scenes.DestroyAll();
+        Audio.Shutdown();
         Preferences.Save();
     }
 }

@@ -147,6 +147,7 @@ public sealed partial class EngineHost : IDisposable
             Loop.RunSteps();
             Tasks.RunEndOfFrame();
             _backend.Render(this);
+            AfterRender();
         }
         finally
         {

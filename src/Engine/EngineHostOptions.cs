@@ -14,6 +14,9 @@ public sealed class EngineHostOptions
 
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>The sound device; null gives <see cref="Audio.SilentAudioBackend"/>.</summary>
+    public Audio.IAudioBackend? Audio { get; set; }
+
     /// <summary>Application folders; null gives <see cref="Storage.AppFolders.ForApplication"/> of "wisp-revel".</summary>
     public Storage.AppFolders? Folders { get; set; }
 

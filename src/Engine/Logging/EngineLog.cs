@@ -106,9 +106,10 @@ public static class EngineLog
                 LogType.Exception => "Exception: ",
                 _ => "",
             };
+            // Plain and warning lines stay one line on the console; the event still carries their stack.
             var text = type == LogType.Exception && stack.Length > 0
                 ? prefix + stack.TrimEnd()
-                : stack.Length == 0 ? prefix + message : prefix + message + Environment.NewLine + stack.TrimEnd();
+                : stack.Length == 0 || type is LogType.Log or LogType.Warning ? prefix + message : prefix + message + Environment.NewLine + stack.TrimEnd();
             lock (s_gate)
             {
                 try
