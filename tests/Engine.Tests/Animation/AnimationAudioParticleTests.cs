@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Scenes;
 using Engine.Tweening;
 using Engine.UI;
@@ -168,5 +169,26 @@ public sealed class ParticleTests : IDisposable
         for (var i = 0; i < 600 && ps.AliveCount > 0; i++) ps.Simulate(1f / 60f);
         Assert.Equal(12, reached);
         Assert.Equal(0, ps.AliveCount);
+    }
+}
+
+public sealed class AudioFadeTests : IDisposable
+{
+    private readonly EngineHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void VolumeFadeIsATweenTargetingTheChannel()
+    {
+        var channel = _host.Audio.CreateChannel();
+        var tweens = new TweenRunner();
+        tweens.FadeVolume(channel, 0.1f, 1f);
+        Assert.True(tweens.IsTweening(channel));
+        for (var i = 0; i < 10; i++) tweens.Update(0.05f, 0.05f);
+        Assert.Equal(0.55f, channel.Volume, 2);
+        for (var i = 0; i < 10; i++) tweens.Update(0.05f, 0.05f);
+        Assert.Equal(0.1f, channel.Volume, 3);
+        Assert.False(tweens.IsTweening(channel));
     }
 }
