@@ -42,6 +42,12 @@ public sealed class UiSystem
     public UiInput Input { get; } = new();
     /// <summary>Screen size in pixels; the backend sets it, headless runs keep the default.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>Reads the screen size each frame (the window's); null keeps <see cref="ScreenSize"/>.</summary>
+    public Func<Vector2>? ScreenSizeSource { get; set; }
+
+    /// <summary>Copy the host's pointer, wheel, keys and text into <see cref="Input"/> each frame.</summary>
+    public bool ReadHostInput { get; set; } = true;
+
     /// <summary>Font measures for layout; the drawing backend replaces the headless default.</summary>
     public IFontMetrics Font { get; set; } = new FixedFontMetrics();
     /// <summary>Sprites that rich text names with &lt;sprite=…&gt; or &lt;sprite name=…&gt;.</summary>
@@ -99,13 +105,39 @@ public sealed class UiSystem
         for (var i = 0; i < _canvases.Count; i++) _canvases[i].Fit(ScreenSize);
     }
 
+    private Vector2 _lastHostPointer;
+
     internal void Tick()
     {
+        if (ScreenSizeSource is { } size) ScreenSize = size();
+        if (ReadHostInput) CopyHostInput();
         FitCanvases();
         Events.Process(Input, Host.Time.UnscaledTime);
         Tweens.Update(Host.Time.DeltaTime, Host.Time.UnscaledDeltaTime);
         Updated?.Invoke();
         Input.EndFrame();
+    }
+
+    private void CopyHostInput()
+    {
+        var hi = Host.Input;
+        // Host coordinates are y down; the UI's are y up.
+        if (hi.PointerPosition != _lastHostPointer || hi.PointerDown || hi.PointerUp)
+        {
+            Input.PointerPosition = new Vector2(hi.PointerPosition.X, ScreenSize.Y - hi.PointerPosition.Y);
+            _lastHostPointer = hi.PointerPosition;
+        }
+        if (hi.PointerDown) { Input.PointerPressed = true; Input.PointerHeld = true; }
+        if (hi.PointerUp) { Input.PointerReleased = true; Input.PointerHeld = false; }
+        if (hi.Scroll != Vector2.Zero) Input.Wheel += new Vector2(hi.Scroll.X, hi.Scroll.Y);
+        var text = hi.TypedText;
+        if (text.Length > 0) Input.TypedText += text;
+        if (hi.GetKeyDown(Engine.Input.Key.Escape)) Input.PressKey(UiKey.Escape);
+        if (hi.GetKeyDown(Engine.Input.Key.Backspace)) Input.PressKey(UiKey.Backspace);
+        if (hi.GetKeyDown(Engine.Input.Key.Enter)) Input.PressKey(UiKey.Enter);
+        if (hi.GetKeyDown(Engine.Input.Key.Delete)) Input.PressKey(UiKey.Delete);
+        if (hi.GetKeyDown(Engine.Input.Key.Left)) Input.PressKey(UiKey.Left);
+        if (hi.GetKeyDown(Engine.Input.Key.Right)) Input.PressKey(UiKey.Right);
     }
 
     /// <summary>The topmost raycast target under a world point over all canvases.</summary>
