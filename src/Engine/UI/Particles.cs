@@ -166,7 +166,13 @@ public sealed class ParticleSystem : Graphic
             }
             if (_time >= Duration)
             {
-                if (Looping) { _time -= Duration; _nextBurst = 0; }
+                if (Looping)
+                {
+                    _time -= Duration;
+                    _nextBurst = 0;
+                    // Bursts at the start of the next loop fire now, not a loop later.
+                    while (_nextBurst < Bursts.Count && Bursts[_nextBurst].Time <= _time) Emit(Bursts[_nextBurst++].Count);
+                }
                 else _playing = false;
             }
         }

@@ -192,3 +192,31 @@ public sealed class AudioFadeTests : IDisposable
         Assert.False(tweens.IsTweening(channel));
     }
 }
+
+public sealed class ParticleLoopTests : IDisposable
+{
+    private readonly EngineHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void LoopingBurstRepeatsEveryLoop()
+    {
+        var canvas = UiSystem.Of(_host).CreateCanvas("C");
+        var ps = canvas.Owner.CreateUiChild("Fx").AddComponent<ParticleSystem>();
+        ps.Bursts.Add(new ParticleSystem.Burst(0f, 10));
+        ps.Looping = true;
+        ps.Duration = 1f;
+        ps.StartLifetime = 0.5f;
+        ps.Play();
+        var peaks = 0;
+        var last = 0;
+        for (var i = 0; i < 300; i++)
+        {
+            ps.Simulate(1f / 60f);
+            if (ps.AliveCount == 10 && last < 10) peaks++;
+            last = ps.AliveCount;
+        }
+        Assert.Equal(5, peaks);
+    }
+}
