@@ -83,6 +83,7 @@ public sealed class RaylibBackend : IHostBackend
         RL.SetWindowMinSize(270, 480);
         ApplyFrameRate(host);
         LoadFont();
+        host.Renderers.Surface = _surface;
     }
 
     public void PollEvents(EngineHost host)
@@ -143,6 +144,7 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         _open = false;
+        host.Renderers.Surface = null;
         if (_surface.HasCustomFont)
         {
             RL.UnloadFont(_surface.Font);

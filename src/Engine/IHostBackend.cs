@@ -36,9 +36,7 @@ public sealed class HeadlessBackend : IHostBackend
 
     public bool PacesFrames => true;
 
-    public void Open(EngineHost host)
-    {
-    }
+    public void Open(EngineHost host) => host.Renderers.Surface = Surface;
 
     public void PollEvents(EngineHost host)
     {

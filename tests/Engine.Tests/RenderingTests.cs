@@ -80,3 +80,17 @@ public class RenderingTests
         Assert.Throws<ArgumentException>(() => s.CreateTexture(2, 2, new byte[8]));
     }
 }
+
+public class SurfaceAccessTests
+{
+    [Fact]
+    public void HeadlessSurfaceIsReachableFromTheFirstFrame()
+    {
+        using var host = new EngineHost();
+        Assert.Null(host.Renderers.Surface);
+        host.RunFrame();
+        var surface = Assert.IsType<RecordingSurface>(host.Renderers.Surface);
+        var texture = surface.CreateTexture(new ImageData(1, 1, [1, 2, 3, 4]));
+        Assert.Equal(1, texture.Width);
+    }
+}

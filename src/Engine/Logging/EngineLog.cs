@@ -41,8 +41,11 @@ public static class EngineLog
     ];
 
     [ThreadStatic] private static int t_depth;
-    private static TextWriter? s_out = System.Console.Out;
-    private static TextWriter? s_error = System.Console.Error;
+    // Until set, the writers follow Console.Out and Console.Error, also when those are redirected later.
+    private static TextWriter? s_out;
+    private static TextWriter? s_error;
+    private static bool s_outSet;
+    private static bool s_errorSet;
 
     /// <summary>Raised for every line, on the thread that wrote it. Handler failures are written to the console and swallowed.</summary>
     public static event LogMessageHandler? MessageReceived;
@@ -50,15 +53,23 @@ public static class EngineLog
     /// <summary>Writer for Log and Warning lines (null: not written). Defaults to standard output.</summary>
     public static TextWriter? Out
     {
-        get => s_out;
-        set => s_out = value;
+        get => s_outSet ? s_out : System.Console.Out;
+        set
+        {
+            s_out = value;
+            s_outSet = true;
+        }
     }
 
     /// <summary>Writer for Error, Assert and Exception lines (null: not written). Defaults to standard error.</summary>
     public static TextWriter? ErrorOut
     {
-        get => s_error;
-        set => s_error = value;
+        get => s_errorSet ? s_error : System.Console.Error;
+        set
+        {
+            s_error = value;
+            s_errorSet = true;
+        }
     }
 
     public static StackTraceMode GetStackTraceMode(LogType type) => s_modes[Index(type)];
@@ -95,7 +106,7 @@ public static class EngineLog
 
     private static void Emit(LogType type, string message, string stack)
     {
-        var writer = type is LogType.Log or LogType.Warning ? s_out : s_error;
+        var writer = type is LogType.Log or LogType.Warning ? Out : ErrorOut;
         if (writer != null)
         {
             var prefix = type switch
@@ -146,7 +157,7 @@ public static class EngineLog
                 }
                 catch (Exception ex)
                 {
-                    s_error?.WriteLine("Exception: log handler failed: " + ex);
+                    ErrorOut?.WriteLine("Exception: log handler failed: " + ex);
                 }
             }
         }

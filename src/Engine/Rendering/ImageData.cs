@@ -42,3 +42,14 @@ public sealed class ImageData
         }
     }
 }
+
+public static class DrawSurfaceExtensions
+{
+    /// <summary>Makes a texture of decoded pixels.</summary>
+    public static ITexture CreateTexture(this IDrawSurface surface, ImageData image)
+    {
+        ArgumentNullException.ThrowIfNull(surface);
+        ArgumentNullException.ThrowIfNull(image);
+        return surface.CreateTexture(image.Width, image.Height, image.Rgba);
+    }
+}

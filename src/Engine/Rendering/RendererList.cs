@@ -9,6 +9,12 @@ public sealed class RendererList
 
     public int Count => _renderers.Count;
 
+    /// <summary>
+    /// The backend's surface, set when the backend opens (the first frame). Outside the render phase use it
+    /// only to create textures and measure text, on the main thread.
+    /// </summary>
+    public IDrawSurface? Surface { get; set; }
+
     /// <summary>Colour the surface is cleared to before the renderers run.</summary>
     public Color ClearColor { get; set; } = new(24, 20, 38);
 

@@ -33,7 +33,41 @@ public sealed class Scene
         return obj;
     }
 
+    /// <summary>The first live object with the name, searching roots and then their children depth first.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = Find(root, name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     public override string ToString() => $"{Name} ({BuildIndex})";
+
+    private static SceneObject? Find(SceneObject obj, string name)
+    {
+        if (obj.Name == name && !obj.IsDestroyed)
+        {
+            return obj;
+        }
+
+        foreach (var child in obj.Children)
+        {
+            var found = Find(child, name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
 
     internal void AddRoot(SceneObject obj)
     {

@@ -25,7 +25,7 @@ public sealed class SceneManager
     private readonly List<Scene> _loaded = [];
     private readonly Queue<SceneLoadOperation> _queue = new();
     private readonly List<object> _pendingDestroy = [];
-    private readonly List<Component> _updateList = [];
+    private Component[] _updateList = [];
     private bool _dirty = true;
     private Scene? _building;
     private Scene _active;
@@ -492,17 +492,16 @@ public sealed class SceneManager
         _dirty = true;
     }
 
-    private List<Component> Snapshot()
+    private Component[] Snapshot()
     {
+        // A rebuild makes a new array, so a phase that changes the structure keeps iterating its own copy.
         if (_dirty)
         {
-            _updateList.Clear();
-            _updateList.AddRange(AllComponents());
+            _updateList = AllComponents().ToArray();
             _dirty = false;
         }
 
-        // Hooks may change the structure; iterate a copy so the cached list stays valid.
-        return [.. _updateList];
+        return _updateList;
     }
 
     private IEnumerable<Component> AllComponents()
