@@ -240,7 +240,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IRenderer
             foreach (var p in points) RL.DrawCircleV(p, width / 2f, c);
     }
 
-    public void OnText(string text, UiRect screenBounds, UiColor color)
+    public void OnText(ReadOnlySpan<char> text, UiRect screenBounds, UiColor color)
     {
     }
 

@@ -202,13 +202,19 @@ public sealed class EventSystem
         {
             var o = _hovered[i];
             if (!_newHover.Contains(o) && !o.IsDestroyed)
-                foreach (var c in o.Components) if (c is IPointerExitHandler h && c.IsActiveAndEnabled) h.OnPointerExit(_data);
+            {
+                var comps = o.Components;
+                for (var k = 0; k < comps.Count; k++) if (comps[k] is IPointerExitHandler h && comps[k].IsActiveAndEnabled) h.OnPointerExit(_data);
+            }
         }
         for (var i = _newHover.Count - 1; i >= 0; i--)
         {
             var o = _newHover[i];
             if (!_hovered.Contains(o))
-                foreach (var c in o.Components) if (c is IPointerEnterHandler h && c.IsActiveAndEnabled) h.OnPointerEnter(_data);
+            {
+                var comps = o.Components;
+                for (var k = 0; k < comps.Count; k++) if (comps[k] is IPointerEnterHandler h && comps[k].IsActiveAndEnabled) h.OnPointerEnter(_data);
+            }
         }
         _hovered.Clear();
         _hovered.AddRange(_newHover);

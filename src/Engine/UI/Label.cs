@@ -52,8 +52,7 @@ public sealed class Label : Graphic
         var size = RectTransform.Rect.Size;
         if (_dirty || size != _laidSize || !ReferenceEquals(font, _laidFont) || _laidColor != Color)
         {
-            var source = _bold ? "<b>" + _text : _text;
-            _layout.Build(source, new TextSettings(_fontSize, Color, _hAlign, _vAlign, _wrap, _overflow, _rich || _bold, _lineSpacing), font, size.X, size.Y);
+            _layout.Build(_text, new TextSettings(_fontSize, Color, _hAlign, _vAlign, _wrap, _overflow, _rich, _lineSpacing, _bold), font, size.X, size.Y);
             _laidSize = size;
             _laidFont = font;
             _laidColor = Color;
@@ -70,9 +69,10 @@ public sealed class Label : Graphic
         var m = RectTransform.LocalToWorld * ctx.WorldToScreen;
         var scale = new Vector2(m.M11, m.M12).Length();
         var ui = UiSystem.Of(Host);
-        foreach (var c in Owner.Components)
+        var comps = Owner.Components;
+        for (var ci = 0; ci < comps.Count; ci++)
         {
-            if (c is not Shadow { Enabled: true } fx) continue;
+            if (comps[ci] is not Shadow { Enabled: true } fx) continue;
             var effect = Tinted(ctx, fx.EffectColor);
             if (fx is Outline)
             {
@@ -91,7 +91,7 @@ public sealed class Label : Graphic
 
         var tl = Vector2.Transform(new Vector2(rect.XMin, rect.YMax), m);
         var br = Vector2.Transform(new Vector2(rect.XMax, rect.YMin), m);
-        ctx.Renderer.OnText(layout.PlainText, Rect.FromMinMax(Vector2.Min(tl, br), Vector2.Max(tl, br)), Tinted(ctx, Color));
+        ctx.Renderer.OnText(layout.PlainSpan, Rect.FromMinMax(Vector2.Min(tl, br), Vector2.Max(tl, br)), Tinted(ctx, Color));
     }
 
     private void DrawGlyphs(UiDrawContext ctx, TextLayout layout, Rect rect, Matrix3x2 m, float scale, UiSystem ui, Vector2 offset, Color? effect)

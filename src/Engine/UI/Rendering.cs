@@ -32,7 +32,7 @@ public interface IUiRenderer
     void DrawPolyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed);
 
     /// <summary>Told once per label drawn, with its plain text and screen bounds (for recording; backends may ignore it).</summary>
-    void OnText(string text, Rect screenBounds, Color color);
+    void OnText(ReadOnlySpan<char> text, Rect screenBounds, Color color);
 }
 
 /// <summary>Per-draw state passed down the tree: the world → screen mapping, group alpha, clipping.</summary>
@@ -124,7 +124,7 @@ public sealed class RecordingRenderer(IFontMetrics? font = null) : IUiRenderer
         Commands.Add(new Command(Kind.Polyline, Rect.FromMinMax(min, max), color));
     }
 
-    public void OnText(string text, Rect screenBounds, Color color) => Commands.Add(new Command(Kind.Text, screenBounds, color, Text: text));
+    public void OnText(ReadOnlySpan<char> text, Rect screenBounds, Color color) => Commands.Add(new Command(Kind.Text, screenBounds, color, Text: text.ToString()));
 
     /// <summary>The label commands whose text contains <paramref name="text"/>.</summary>
     public IEnumerable<Command> TextsContaining(string text) => Commands.Where(c => c.Kind == Kind.Text && c.Text!.Contains(text, StringComparison.Ordinal));

@@ -20,42 +20,62 @@ public sealed class RichTextParser
     private readonly List<Color?> _colors = new();
     private readonly List<(float Scale, float? Abs)> _sizes = new();
 
+    private char[] _plain = new char[64];
+    private int _length;
+    private string? _plainString;
+    private string? _lastSource;
+    private bool _lastRich;
+    private int _runStart;
+    private int _bold;
+    private Color? _color;
+    private float _scale;
+    private float? _abs;
+
     /// <summary>The text without tags; runs index into it.</summary>
-    public string PlainText { get; private set; } = "";
+    public string PlainText => _plainString ??= new string(_plain, 0, _length);
+
+    public ReadOnlySpan<char> PlainSpan => _plain.AsSpan(0, _length);
 
     public List<TextRun> Runs { get; } = new();
 
+    private void Append(char c)
+    {
+        if (_length == _plain.Length) Array.Resize(ref _plain, _plain.Length * 2);
+        _plain[_length++] = c;
+    }
+
+    private void Flush()
+    {
+        // Line breaks become runs of their own so layout can treat them simply.
+        var s = _runStart;
+        for (var i = _runStart; i < _length; i++)
+        {
+            if (_plain[i] != '\n') continue;
+            if (i > s) Runs.Add(new TextRun(s, i - s, _bold > 0, _color, _scale, _abs));
+            Runs.Add(new TextRun(i, 1, _bold > 0, _color, _scale, _abs, LineBreak: true));
+            s = i + 1;
+        }
+        if (_length > s) Runs.Add(new TextRun(s, _length - s, _bold > 0, _color, _scale, _abs));
+        _runStart = _length;
+    }
+
     public void Parse(string? source, bool richText = true)
     {
+        source ??= "";
+        // The same text parses the same way; labels rebuilt for a new size skip the work.
+        if (ReferenceEquals(source, _lastSource) && richText == _lastRich) return;
+        _lastSource = source;
+        _lastRich = richText;
         Runs.Clear();
         _colors.Clear();
         _sizes.Clear();
-        source ??= "";
-        var plain = new System.Text.StringBuilder(source.Length);
-        var bold = 0;
-        Color? color = null;
-        var scale = 1f;
-        float? abs = null;
-        var runStart = 0;
-
-        void Flush()
-        {
-            var len = plain.Length - runStart;
-            if (len > 0)
-            {
-                // Line breaks become runs of their own so layout can treat them simply.
-                var s = runStart;
-                for (var i = runStart; i < plain.Length; i++)
-                {
-                    if (plain[i] != '\n') continue;
-                    if (i > s) Runs.Add(new TextRun(s, i - s, bold > 0, color, scale, abs));
-                    Runs.Add(new TextRun(i, 1, bold > 0, color, scale, abs, LineBreak: true));
-                    s = i + 1;
-                }
-                if (plain.Length > s) Runs.Add(new TextRun(s, plain.Length - s, bold > 0, color, scale, abs));
-            }
-            runStart = plain.Length;
-        }
+        _length = 0;
+        _plainString = null;
+        _bold = 0;
+        _color = null;
+        _scale = 1f;
+        _abs = null;
+        _runStart = 0;
 
         var pos = 0;
         while (pos < source.Length)
@@ -64,7 +84,7 @@ public sealed class RichTextParser
             if (ch == '\r') { pos++; continue; }
             if (!richText || ch != '<')
             {
-                plain.Append(ch);
+                Append(ch);
                 pos++;
                 continue;
             }
@@ -72,7 +92,7 @@ public sealed class RichTextParser
             var nextOpen = source.IndexOf('<', pos + 1);
             if (close < 0 || (nextOpen >= 0 && nextOpen < close) || close == pos + 1)
             {
-                plain.Append(ch);
+                Append(ch);
                 pos++;
                 continue;
             }
@@ -81,7 +101,7 @@ public sealed class RichTextParser
             if (tag.Length <= nameStart || !char.IsAsciiLetter(tag[nameStart]))
             {
                 // "<3" and the like are text, not tags.
-                plain.Append(ch);
+                Append(ch);
                 pos++;
                 continue;
             }
@@ -93,20 +113,20 @@ public sealed class RichTextParser
             if (name.Equals("b", StringComparison.OrdinalIgnoreCase))
             {
                 Flush();
-                bold = closing ? Math.Max(0, bold - 1) : bold + 1;
+                _bold = closing ? Math.Max(0, _bold - 1) : _bold + 1;
             }
             else if (name.Equals("color", StringComparison.OrdinalIgnoreCase))
             {
                 Flush();
                 if (closing)
                 {
-                    color = _colors.Count > 0 ? _colors[^1] : null;
+                    _color = _colors.Count > 0 ? _colors[^1] : null;
                     if (_colors.Count > 0) _colors.RemoveAt(_colors.Count - 1);
                 }
                 else if (Color.TryParse(value, out var c))
                 {
-                    _colors.Add(color);
-                    color = c;
+                    _colors.Add(_color);
+                    _color = c;
                 }
             }
             else if (name.Equals("size", StringComparison.OrdinalIgnoreCase))
@@ -114,20 +134,20 @@ public sealed class RichTextParser
                 Flush();
                 if (closing)
                 {
-                    (scale, abs) = _sizes.Count > 0 ? _sizes[^1] : (1f, null);
+                    (_scale, _abs) = _sizes.Count > 0 ? _sizes[^1] : (1f, null);
                     if (_sizes.Count > 0) _sizes.RemoveAt(_sizes.Count - 1);
                 }
                 else if (TryParseSize(value, out var newScale, out var newAbs))
                 {
-                    _sizes.Add((scale, abs));
-                    if (newAbs is { } a) { abs = a; scale = 1f; }
-                    else if (abs is { } current) abs = current * newScale;
-                    else scale *= newScale;
+                    _sizes.Add((_scale, _abs));
+                    if (newAbs is { } a) { _abs = a; _scale = 1f; }
+                    else if (_abs is { } current) _abs = current * newScale;
+                    else _scale *= newScale;
                 }
             }
             else if (name.Equals("br", StringComparison.OrdinalIgnoreCase) && !closing)
             {
-                plain.Append('\n');
+                Append('\n');
             }
             else if (name.Equals("sprite", StringComparison.OrdinalIgnoreCase) && !closing)
             {
@@ -141,15 +161,14 @@ public sealed class RichTextParser
                 if (index >= 0 || !string.IsNullOrEmpty(spriteName))
                 {
                     // A placeholder character keeps runs indexing into the plain text.
-                    plain.Append('\uFFFC');
-                    Runs.Add(new TextRun(plain.Length - 1, 1, bold > 0, color, scale, abs, index, spriteName));
-                    runStart = plain.Length;
+                    Append('\uFFFC');
+                    Runs.Add(new TextRun(_length - 1, 1, _bold > 0, _color, _scale, _abs, index, spriteName));
+                    _runStart = _length;
                 }
             }
             // Unknown tags are dropped.
         }
         Flush();
-        PlainText = plain.ToString();
     }
 
     private static void SplitTag(ReadOnlySpan<char> tag, out ReadOnlySpan<char> name, out ReadOnlySpan<char> value)

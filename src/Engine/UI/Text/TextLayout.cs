@@ -45,7 +45,7 @@ public struct TextLine
 
 public readonly record struct TextSettings(
     float FontSize, Color Color, HorizontalAlign HAlign = HorizontalAlign.Left, VerticalAlign VAlign = VerticalAlign.Top,
-    bool Wrap = true, TextOverflow Overflow = TextOverflow.Overflow, bool RichText = true, float LineSpacing = 1f);
+    bool Wrap = true, TextOverflow Overflow = TextOverflow.Overflow, bool RichText = true, float LineSpacing = 1f, bool Bold = false);
 
 /// <summary>
 /// Lays out (rich) text in a box: word wrapping, line breaks, alignment, overflow. The result is kept
@@ -60,6 +60,7 @@ public sealed class TextLayout
     public IReadOnlyList<PlacedGlyph> Glyphs => _glyphs;
     public IReadOnlyList<TextLine> Lines => _lines;
     public string PlainText => _parser.PlainText;
+    public ReadOnlySpan<char> PlainSpan => _parser.PlainSpan;
     /// <summary>Width of the widest line and total height, before clipping to the box.</summary>
     public float PreferredWidth { get; private set; }
     public float PreferredHeight { get; private set; }
@@ -74,7 +75,7 @@ public sealed class TextLayout
         _lines.Clear();
         MissingGlyphs = 0;
         Truncated = false;
-        var plain = _parser.PlainText;
+        var plain = _parser.PlainSpan;
         var wrapWidth = settings.Wrap && boxWidth > 0 ? boxWidth : float.PositiveInfinity;
 
         var x = 0f;
@@ -86,6 +87,7 @@ public sealed class TextLayout
         {
             var size = run.SizeFor(settings.FontSize);
             var color = run.Color ?? settings.Color;
+            var bold = run.Bold || settings.Bold;
             lineHeight = Math.Max(lineHeight, font.LineHeight(size) * settings.LineSpacing);
             if (run.LineBreak)
             {
@@ -96,7 +98,7 @@ public sealed class TextLayout
             {
                 var w = size;
                 if (x + w > wrapWidth && x > 0) EndLine(ref lineStart, ref x, ref lineHeight, ref lastBreakGlyph, font.LineHeight(size) * settings.LineSpacing);
-                _glyphs.Add(new PlacedGlyph { CodePoint = 0xFFFC, X = x, Size = size, Width = w, Bold = run.Bold, Color = color, SpriteIndex = run.SpriteIndex, SpriteName = run.SpriteName, Line = _lines.Count });
+                _glyphs.Add(new PlacedGlyph { CodePoint = 0xFFFC, X = x, Size = size, Width = w, Bold = bold, Color = color, SpriteIndex = run.SpriteIndex, SpriteName = run.SpriteName, Line = _lines.Count });
                 x += w;
                 continue;
             }
@@ -110,7 +112,7 @@ public sealed class TextLayout
                     i++;
                 }
                 if (cp != ' ' && cp != '\t' && !font.HasGlyph(cp)) MissingGlyphs++;
-                var adv = font.Advance(cp, size, run.Bold);
+                var adv = font.Advance(cp, size, bold);
                 if (cp == ' ')
                 {
                     _glyphs.Add(new PlacedGlyph { CodePoint = cp, X = x, Size = size, Width = adv, Color = color, SpriteIndex = -1, Line = _lines.Count });
@@ -123,18 +125,21 @@ public sealed class TextLayout
                     if (lastBreakGlyph > lineStart && lastBreakGlyph < _glyphs.Count)
                     {
                         // Move the word in progress to the next line.
+                        // Move the word in progress to the next line (in place: the line ends before it).
                         var carryFrom = lastBreakGlyph;
-                        var carry = _glyphs.GetRange(carryFrom, _glyphs.Count - carryFrom);
-                        _glyphs.RemoveRange(carryFrom, _glyphs.Count - carryFrom);
-                        EndLine(ref lineStart, ref x, ref lineHeight, ref lastBreakGlyph, font.LineHeight(size) * settings.LineSpacing);
-                        foreach (var g in carry)
+                        var carryCount = _glyphs.Count - carryFrom;
+                        var xAtBreak = _glyphs[carryFrom].X;
+                        EndLineAt(carryFrom, ref lineStart, xAtBreak, ref lineHeight, font.LineHeight(size) * settings.LineSpacing);
+                        lastBreakGlyph = -1;
+                        x = 0;
+                        for (var gi = carryFrom; gi < carryFrom + carryCount; gi++)
                         {
-                            var moved = g;
+                            var moved = _glyphs[gi];
                             moved.X = x;
                             moved.Line = _lines.Count;
-                            x += g.Width;
-                            lineHeight = Math.Max(lineHeight, font.LineHeight(g.Size) * settings.LineSpacing);
-                            _glyphs.Add(moved);
+                            x += moved.Width;
+                            lineHeight = Math.Max(lineHeight, font.LineHeight(moved.Size) * settings.LineSpacing);
+                            _glyphs[gi] = moved;
                         }
                     }
                     else
@@ -142,7 +147,7 @@ public sealed class TextLayout
                         EndLine(ref lineStart, ref x, ref lineHeight, ref lastBreakGlyph, font.LineHeight(size) * settings.LineSpacing);
                     }
                 }
-                _glyphs.Add(new PlacedGlyph { CodePoint = cp, X = x, Size = size, Width = adv, Bold = run.Bold, Color = color, SpriteIndex = -1, Line = _lines.Count });
+                _glyphs.Add(new PlacedGlyph { CodePoint = cp, X = x, Size = size, Width = adv, Bold = bold, Color = color, SpriteIndex = -1, Line = _lines.Count });
                 x += adv;
             }
         }
@@ -161,6 +166,16 @@ public sealed class TextLayout
             Clip(settings, font, boxWidth, boxHeight);
 
         Align(settings, boxWidth, boxHeight);
+    }
+
+    /// <summary>Ends the line before glyph <paramref name="end"/>; the glyphs from there on start the next line.</summary>
+    private void EndLineAt(int end, ref int lineStart, float width, ref float lineHeight, float emptyHeight)
+    {
+        for (var i = end - 1; i >= lineStart && _glyphs[i].CodePoint == ' '; i--) width = _glyphs[i].X;
+        var y = _lines.Count == 0 ? 0f : _lines[^1].Y + _lines[^1].Height;
+        _lines.Add(new TextLine { FirstGlyph = lineStart, GlyphCount = end - lineStart, Width = width, Height = lineHeight > 0 ? lineHeight : emptyHeight, Y = y });
+        lineStart = end;
+        lineHeight = 0;
     }
 
     private void EndLine(ref int lineStart, ref float x, ref float lineHeight, ref int lastBreak, float emptyHeight)
