@@ -13,6 +13,7 @@ public sealed class RecyclingWindow<TRow> where TRow : class
     private readonly Stack<TRow> _pool = new();
     private readonly Dictionary<int, TRow> _shown = new();
     private readonly List<int> _scratch = new();
+    private readonly HashSet<TRow> _active = new(ReferenceEqualityComparer.Instance);
 
     public RecyclingWindow(Func<TRow> create, Action<TRow, int> bind, Action<TRow, bool>? setActive = null)
     {
@@ -41,7 +42,7 @@ public sealed class RecyclingWindow<TRow> where TRow : class
     {
         Count = Math.Max(0, count);
         // Row data may have changed: every row is rebound on the next pass.
-        foreach (var (_, row) in _shown) { _setActive(row, false); _pool.Push(row); }
+        foreach (var (_, row) in _shown) _pool.Push(row);
         _shown.Clear();
         Update(scrollOffset);
     }
@@ -57,14 +58,16 @@ public sealed class RecyclingWindow<TRow> where TRow : class
         if (Count == 0 || Stride <= 0f)
         {
             Release(int.MaxValue, int.MinValue);
+            DeactivatePooled();
             FirstVisible = 0;
             LastVisible = -1;
             return;
         }
+        // A fixed number of rows (what fits, plus one) so the set of live rows does not change while scrolling.
+        var rows = (int)MathF.Ceiling(ViewportHeight / Stride) + 1;
         var first = (int)MathF.Floor(scrollOffset / Stride);
-        var last = (int)MathF.Floor((scrollOffset + ViewportHeight) / Stride);
-        first = Math.Clamp(first, 0, Count - 1);
-        last = Math.Clamp(last, first, Count - 1);
+        first = Math.Clamp(first, 0, Math.Max(0, Count - rows));
+        var last = Math.Min(Count - 1, first + rows - 1);
         Release(first, last);
         for (var i = first; i <= last; i++)
         {
@@ -75,8 +78,9 @@ public sealed class RecyclingWindow<TRow> where TRow : class
             _shown[i] = row;
             _bind(row, i);
             BindCount++;
-            _setActive(row, true);
+            if (_active.Add(row)) _setActive(row, true);
         }
+        DeactivatePooled();
         FirstVisible = first;
         LastVisible = last;
     }
@@ -89,8 +93,14 @@ public sealed class RecyclingWindow<TRow> where TRow : class
         {
             var row = _shown[i];
             _shown.Remove(i);
-            _setActive(row, false);
-            _pool.Push(row);
+            _pool.Push(row); // stays active if it is reused in this pass
         }
+    }
+
+    // Rows left over after a pass are hidden; a row that moved to another index never blinks.
+    private void DeactivatePooled()
+    {
+        foreach (var row in _pool)
+            if (_active.Remove(row)) _setActive(row, false);
     }
 }

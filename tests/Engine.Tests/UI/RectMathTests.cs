@@ -106,8 +106,8 @@ public class RecyclingWindowTests
     }
 
     [Theory]
-    [InlineData(-20f, 0, 3)]
-    [InlineData(1e9f, 999, 999)]
+    [InlineData(-20f, 0, 4)]
+    [InlineData(1e9f, 995, 999)]
     public void OffsetsPastTheEndsClamp(float offset, int first, int last)
     {
         var w = Make(new List<Row>());
