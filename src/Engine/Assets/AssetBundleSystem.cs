@@ -79,7 +79,7 @@ public sealed class AssetBundleSystem : IDisposable
     public Func<AudioFile, object?>? AudioLoader { get; set; }
 
     /// <summary>Destroys an instance made from a template (set by the UI layer).</summary>
-    public Action<object>? InstanceDestroyer { get; set; }
+    public Action<object>? InstanceDestroyer { get; set; } = static o => (o as Engine.Scenes.SceneObject)?.Destroy();
 
     public void RegisterBuilder(string name, Func<TemplateAsset, object?, object> build) => _builders[name] = build;
 
