@@ -86,16 +86,19 @@ public class UiFrameBenchmarks
         var list = view.AddComponent<RecyclingList>();
         list.ScrollView = _scroll;
         list.ItemHeight = 80;
+        var labels = new Dictionary<Engine.Scenes.SceneObject, Label>();
         list.BuildRow = parent =>
         {
             var row = parent.CreateUiChild("Row");
             row.AddComponent<Image>();
             var t = row.CreateUiChild("Text");
             t.Rect().Stretch(10, 0, 10, 0);
-            t.AddComponent<Label>().FontSize = 28;
+            var label = t.AddComponent<Label>();
+            label.FontSize = 28;
+            labels[row] = label;
             return row;
         };
-        list.BindRow = h => h.Root.FindChild("Text")!.GetComponent<Label>()!.Text = rows[h.ItemIndex];
+        list.BindRow = h => labels[h.Root].Text = rows[h.ItemIndex];
         list.ResetItems(1000);
 
         // Warm up every path (layouts of all rows, pools, dictionaries).

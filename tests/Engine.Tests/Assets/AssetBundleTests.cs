@@ -219,6 +219,29 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public async Task TemplateInstanceIsASceneObjectUnderItsParentAndReleaseDestroysIt()
+    {
+        using var host = new EngineHost();
+        using var s = await Ready();
+        var parent = host.Scenes.CreateObject("Popups");
+        s.RegisterBuilder("Panel", (t, p) =>
+        {
+            var o = ((Engine.Scenes.SceneObject)p!).CreateUiChild(t.Data.GetProperty("title").GetString()!);
+            o.AddComponent<Label>().Text = t.Key;
+            return o;
+        });
+        var op = s.InstantiateAsync("views/panel", parent);
+        await Pump(s, op);
+        var obj = Assert.IsType<Engine.Scenes.SceneObject>(op.Result);
+        Assert.Same(parent, obj.Parent);
+        Assert.Equal("Hi", obj.Name);
+        s.Release(op);
+        host.RunFrame();
+        Assert.True(obj.IsDestroyed);
+        Assert.Empty(parent.Children);
+    }
+
+    [Fact]
     public async Task TemplateWithUnknownBuilderFails()
     {
         using var s = await Ready();
