@@ -25,6 +25,12 @@ internal static class GalleryScene
         if (withWindow) RaylibUiRenderer.Attach(host);
         host.Renderers.ClearColor = new Engine.Rendering.Color(30, 28, 44);
         Build(host);
+        // Every label of the gallery (English, Russian, accented Latin) must find its glyphs in the font.
+        host.Quitting += () =>
+        {
+            var missing = host.Scenes.FindComponents<Label>().Sum(l => l.Layout.MissingGlyphs);
+            Console.WriteLine($"gallery missing glyphs: {missing}");
+        };
     }
 
     public static UiSystem Build(EngineHost host)
