@@ -7,6 +7,7 @@ using Engine.UI;
 
 namespace Engine.Tests.Animation;
 
+[Collection(Engine.Tests.Support.UiCollection.Name)]
 public sealed class AnimatorTests : IDisposable
 {
     private readonly EngineHost _host = new();
@@ -111,6 +112,7 @@ public sealed class AnimatorTests : IDisposable
     }
 }
 
+[Collection(Engine.Tests.Support.UiCollection.Name)]
 public sealed class ParticleTests : IDisposable
 {
     private readonly EngineHost _host = new();
@@ -172,6 +174,7 @@ public sealed class ParticleTests : IDisposable
     }
 }
 
+[Collection(Engine.Tests.Support.UiCollection.Name)]
 public sealed class AudioFadeTests : IDisposable
 {
     private readonly EngineHost _host = new();
@@ -193,6 +196,7 @@ public sealed class AudioFadeTests : IDisposable
     }
 }
 
+[Collection(Engine.Tests.Support.UiCollection.Name)]
 public sealed class ParticleLoopTests : IDisposable
 {
     private readonly EngineHost _host = new();

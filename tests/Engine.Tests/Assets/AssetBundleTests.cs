@@ -7,6 +7,7 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Tests.Assets;
 
+[Collection(Engine.Tests.Support.UiCollection.Name)]
 public sealed class AssetBundleTests : IDisposable
 {
     private readonly LoopbackHttp _server = new();

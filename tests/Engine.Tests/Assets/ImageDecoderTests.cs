@@ -3,6 +3,7 @@ using Engine.Tests.Support;
 
 namespace Engine.Tests.Assets;
 
+[Collection(Engine.Tests.Support.UiCollection.Name)]
 public class ImageDecoderTests
 {
     [Fact]

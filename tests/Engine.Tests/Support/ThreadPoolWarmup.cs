@@ -13,3 +13,13 @@ internal static class ThreadPoolWarmup
         ThreadPool.SetMinThreads(Math.Max(worker, 32), Math.Max(io, 32));
     }
 }
+
+/// <summary>
+/// The UI, asset and animation test classes run one at a time, so they do not crowd out tests
+/// elsewhere in the assembly that hand work between threads within a bounded number of frames.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class UiCollection
+{
+    public const string Name = "UI";
+}

@@ -4,6 +4,7 @@ using Engine.UI;
 
 namespace Engine.Tests.Tweening;
 
+[Collection(Engine.Tests.Support.UiCollection.Name)]
 public class TweenTests
 {
     private static void Run(TweenRunner r, float seconds, float step = 0.1f, float unscaled = -1)

@@ -3,6 +3,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(Engine.Tests.Support.UiCollection.Name)]
 public class RectMathTests
 {
     private static readonly Rect Parent = new(-400, -300, 800, 600); // centred pivot
@@ -66,6 +67,7 @@ public class RectMathTests
     }
 }
 
+[Collection(Engine.Tests.Support.UiCollection.Name)]
 public class RecyclingWindowTests
 {
     private sealed class Row { public int Index = -1; public bool Active; }

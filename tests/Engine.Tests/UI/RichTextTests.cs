@@ -3,6 +3,7 @@ using Engine.UI.Text;
 
 namespace Engine.Tests.UI;
 
+[Collection(Engine.Tests.Support.UiCollection.Name)]
 public class RichTextTests
 {
     private static RichTextParser Parse(string s)
@@ -89,6 +90,7 @@ public class RichTextTests
     }
 }
 
+[Collection(Engine.Tests.Support.UiCollection.Name)]
 public class TextLayoutTests
 {
     // Each glyph is 5 wide at size 10, lines are 12 high.

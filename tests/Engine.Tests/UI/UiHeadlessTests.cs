@@ -5,6 +5,7 @@ using Engine.UI.Text;
 
 namespace Engine.Tests.UI;
 
+[Collection(Engine.Tests.Support.UiCollection.Name)]
 public sealed class UiHeadlessTests : IDisposable
 {
     private readonly EngineHost _host = new();
