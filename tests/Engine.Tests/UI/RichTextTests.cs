@@ -156,6 +156,18 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void JustifiedLinesFillTheBoxExceptTheLast()
+    {
+        var l = Lay("aa bb cc dd ee", 45, 100, HorizontalAlign.Justified);
+        Assert.Equal(2, l.Lines.Count);
+        var first = l.Lines[0];
+        var last = l.Glyphs[first.FirstGlyph + first.GlyphCount - 2]; // the glyph before the trailing space
+        Assert.Equal(45f, last.X + last.Width, 2);
+        Assert.Equal(0f, l.Glyphs[l.Lines[1].FirstGlyph].X);
+        Assert.Equal(15f, l.Glyphs[l.Lines[1].FirstGlyph + 3].X); // last line keeps its natural spacing
+    }
+
+    [Fact]
     public void TruncateDropsLinesBelowTheBox()
     {
         var l = Lay("aaaa bbbb cccc", 25, 25, overflow: TextOverflow.Truncate);

@@ -73,6 +73,7 @@ public sealed class TextLayout
         _parser.Parse(text, settings.RichText);
         _glyphs.Clear();
         _lines.Clear();
+        _breakAfter.Clear();
         MissingGlyphs = 0;
         Truncated = false;
         var plain = _parser.PlainSpan;
@@ -91,6 +92,7 @@ public sealed class TextLayout
             lineHeight = Math.Max(lineHeight, font.LineHeight(size) * settings.LineSpacing);
             if (run.LineBreak)
             {
+                _breakAfter.Add(_lines.Count);
                 EndLine(ref lineStart, ref x, ref lineHeight, ref lastBreakGlyph, font.LineHeight(size) * settings.LineSpacing);
                 continue;
             }
@@ -226,6 +228,17 @@ public sealed class TextLayout
         _lines[lineIdx] = line;
     }
 
+    // The last line, and a line followed by an explicit break, end a paragraph.
+    private bool EndsParagraph(int line)
+    {
+        if (line == _lines.Count - 1) return true;
+        var next = _lines[line + 1];
+        var l = _lines[line];
+        return next.FirstGlyph == l.FirstGlyph + l.GlyphCount && _breakAfter.Contains(line);
+    }
+
+    private readonly HashSet<int> _breakAfter = new();
+
     private void Align(in TextSettings settings, float boxWidth, float boxHeight)
     {
         var total = 0f;
@@ -246,11 +259,22 @@ public sealed class TextLayout
                 _ => 0f,
             };
             line.Y += yOffset;
+            // Justified lines (all but a paragraph's last) spread their spare width over their spaces.
+            var perSpace = 0f;
+            if (settings.HAlign == HorizontalAlign.Justified && boxWidth > 0 && !EndsParagraph(li))
+            {
+                var spaces = 0;
+                for (var i = line.FirstGlyph; i < line.FirstGlyph + line.GlyphCount; i++)
+                    if (_glyphs[i].CodePoint == ' ' && _glyphs[i].X < line.Width) spaces++;
+                if (spaces > 0) perSpace = Math.Max(0f, boxWidth - line.Width) / spaces;
+            }
             _lines[li] = line;
+            var spread = 0f;
             for (var i = line.FirstGlyph; i < line.FirstGlyph + line.GlyphCount; i++)
             {
                 var g = _glyphs[i];
-                g.X += xOffset;
+                g.X += xOffset + spread;
+                if (g.CodePoint == ' ' && perSpace > 0f && g.X - spread < line.Width) spread += perSpace;
                 // Glyphs sit on the line's baseline area: top of the glyph box = line top + (line height - glyph size)
                 g.Y = line.Y + (line.Height - g.Size * settings.LineSpacing) * 0.5f;
                 _glyphs[i] = g;
