@@ -43,9 +43,18 @@ public sealed class Image : Graphic
         var tex = Sprite?.Texture;
         var uv = SpriteUv();
         if (PreserveAspect && Sprite is not null) rect = FitAspect(rect, Sprite.Size);
-        var shadow = Owner.GetComponent<Shadow>();
-        if (shadow is { Enabled: true })
-            DrawBody(ctx, tex, OffsetRect(rect, shadow.EffectDistance), uv, Tinted(ctx, shadow.EffectColor));
+        var comps = Owner.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Shadow { Enabled: true } fx) continue;
+            var effect = Tinted(ctx, fx.EffectColor);
+            var d = fx.EffectDistance;
+            DrawBody(ctx, tex, OffsetRect(rect, d), uv, effect);
+            if (fx is not Outline) continue;
+            DrawBody(ctx, tex, OffsetRect(rect, new Vector2(-d.X, d.Y)), uv, effect);
+            DrawBody(ctx, tex, OffsetRect(rect, new Vector2(d.X, -d.Y)), uv, effect);
+            DrawBody(ctx, tex, OffsetRect(rect, -d), uv, effect);
+        }
         DrawBody(ctx, tex, rect, uv, color);
     }
 
