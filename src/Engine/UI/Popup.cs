@@ -44,6 +44,7 @@ public sealed class Popup : Component
 
     public void Show(bool animated = true)
     {
+        if (IsDestroyed || Owner.IsDestroyed) return;
         var rt = Owner.Rect();
         if (!_restKnown) { _restPosition = rt.AnchoredPosition; _restKnown = true; }
         _running?.Kill();
@@ -85,7 +86,8 @@ public sealed class Popup : Component
 
     public void Hide(bool animated = true)
     {
-        if (!IsVisible && !IsAnimating) { if (!Owner.ActiveSelf) return; }
+        if (IsDestroyed || Owner.IsDestroyed) return;
+        if (!IsVisible && !IsAnimating && !Owner.ActiveSelf) return;
         var rt = Owner.Rect();
         if (!_restKnown) { _restPosition = rt.AnchoredPosition; _restKnown = true; }
         _running?.Kill();

@@ -375,6 +375,27 @@ public sealed class UiHeadlessTests : IDisposable
     }
 
     [Fact]
+    public void PopupHiddenAtOnceKeepsItsObjectWhenAskedAndShowsAgain()
+    {
+        var p = Node(_canvas.Owner, "Popup", Vector2.Zero, new Vector2(300, 300));
+        var popup = p.AddComponent<Popup>();
+        popup.DestroyOnHide = false;
+        var shown = 0;
+        popup.ShowFinished += _ => shown++;
+        popup.Show(animated: false);
+        Assert.True(p.ActiveSelf);
+        popup.Hide(animated: false);
+        Assert.False(p.ActiveSelf);
+        _host.RunFrame();
+        Assert.False(p.IsDestroyed);
+        popup.Show();
+        _host.RunFrames(30);
+        Assert.Equal(2, shown);
+        Assert.Equal(1f, p.GetComponent<CanvasGroup>()!.Alpha, 3);
+        Assert.Equal(Vector2.One, p.Rect().LocalScale);
+    }
+
+    [Fact]
     public void ProgressBarAnimatesToItsTargetAndReportsArrival()
     {
         var o = Node(_canvas.Owner, "Bar", Vector2.Zero, new Vector2(300, 30));
