@@ -207,4 +207,19 @@ public static class UiObjects
     }
 
     public static T Add<T>(this SceneObject obj) where T : Component, new() => obj.AddComponent<T>();
+
+    /// <summary>Components of type T on the object and below it, depth first; inactive objects only when asked.</summary>
+    public static List<T> GetComponentsInChildren<T>(this SceneObject obj, bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        Collect(obj, includeInactive, found);
+        return found;
+    }
+
+    private static void Collect<T>(SceneObject obj, bool includeInactive, List<T> into) where T : class
+    {
+        if (obj.IsDestroyed || (!includeInactive && !obj.ActiveSelf)) return;
+        into.AddRange(obj.GetComponents<T>());
+        foreach (var child in obj.Children) Collect(child, includeInactive, into);
+    }
 }

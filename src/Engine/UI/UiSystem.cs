@@ -56,6 +56,15 @@ public sealed class UiSystem
     /// <summary>Frames drawn so far.</summary>
     public long DrawnFrames { get; private set; }
 
+    /// <summary>Named global events of the UI (sent by animations and screens, heard by listeners).</summary>
+    public event Action<string>? GameEvent;
+
+    public void SendGameEvent(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        GameEvent?.Invoke(name);
+    }
+
     /// <summary>Runs after the UI's own update each frame (hooks for assets and audio pumps).</summary>
     public event Action? Updated;
 
@@ -187,6 +196,21 @@ public sealed class UiSystem
             UiTree.Draw(c.Owner, _ctx, null);
         }
         DrawnFrames++;
+    }
+}
+
+/// <summary>Runs its actions when the UI's game event of its name is sent, while enabled.</summary>
+public sealed class GameEventListener : Component
+{
+    public string EventName { get; set; } = "";
+    public UiEvent OnEvent { get; } = new();
+
+    protected internal override void OnEnable() => UiSystem.Of(Host).GameEvent += Heard;
+    protected internal override void OnDisable() => UiSystem.Of(Host).GameEvent -= Heard;
+
+    private void Heard(string name)
+    {
+        if (name == EventName) OnEvent.Invoke();
     }
 }
 

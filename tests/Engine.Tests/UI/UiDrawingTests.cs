@@ -134,6 +134,33 @@ public sealed class UiDrawingTests : IDisposable
     }
 
     [Fact]
+    public void GameEventsReachEnabledListenersOfThatName()
+    {
+        var o = _canvas.Owner.CreateUiChild("Listener");
+        var l = o.AddComponent<GameEventListener>();
+        l.EventName = "CollectionsUnlocked";
+        var heard = 0;
+        l.OnEvent.AddListener(() => heard++);
+        _ui.SendGameEvent("CollectionsUnlocked");
+        _ui.SendGameEvent("Other");
+        o.SetActive(false);
+        _ui.SendGameEvent("CollectionsUnlocked");
+        Assert.Equal(1, heard);
+    }
+
+    [Fact]
+    public void ComponentsInChildrenIncludeInactiveOnlyWhenAsked()
+    {
+        var group = _canvas.Owner.CreateUiChild("Group");
+        group.CreateUiChild("A").AddComponent<Button>();
+        var hidden = group.CreateUiChild("B");
+        hidden.AddComponent<Button>();
+        hidden.SetActive(false);
+        Assert.Single(group.GetComponentsInChildren<Button>());
+        Assert.Equal(2, group.GetComponentsInChildren<Button>(includeInactive: true).Count);
+    }
+
+    [Fact]
     public void ScrollbarDrivesItsScrollView()
     {
         var view = _canvas.Owner.CreateUiChild("View");
