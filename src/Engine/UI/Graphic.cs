@@ -80,3 +80,9 @@ public class Shadow : Component
 public sealed class Outline : Shadow
 {
 }
+
+/// <summary>Draws nothing but takes pointer hits (an invisible drag area).</summary>
+public sealed class NonDrawingGraphic : Graphic
+{
+    public override void Draw(UiDrawContext ctx) { }
+}

@@ -88,3 +88,37 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
 {
     protected override bool IsVertical => false;
 }
+
+public static class LayoutRebuilder
+{
+    /// <summary>Places the children of every layout group on and below the node now, deepest first.</summary>
+    public static void ForceRebuild(RectTransform root)
+    {
+        foreach (var child in root.Owner.Children)
+            if (child.GetComponent<RectTransform>() is { } rt) ForceRebuild(rt);
+        foreach (var group in root.Owner.GetComponents<LayoutGroup>()) group.Apply();
+    }
+
+    /// <summary>Bounds of a node and everything below it, in the frame of <paramref name="space"/>.</summary>
+    public static Rect BoundsIn(RectTransform node, RectTransform space)
+    {
+        var min = new System.Numerics.Vector2(float.MaxValue);
+        var max = new System.Numerics.Vector2(float.MinValue);
+        Grow(node, space.WorldToLocal, ref min, ref max);
+        return min.X > max.X ? new Rect(0, 0, 0, 0) : Rect.FromMinMax(min, max);
+    }
+
+    private static void Grow(RectTransform node, System.Numerics.Matrix3x2 toSpace, ref System.Numerics.Vector2 min, ref System.Numerics.Vector2 max)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        node.GetWorldCorners(c);
+        foreach (var p in c)
+        {
+            var q = System.Numerics.Vector2.Transform(p, toSpace);
+            min = System.Numerics.Vector2.Min(min, q);
+            max = System.Numerics.Vector2.Max(max, q);
+        }
+        foreach (var child in node.Owner.Children)
+            if (child.ActiveSelf && child.GetComponent<RectTransform>() is { } rt) Grow(rt, toSpace, ref min, ref max);
+    }
+}

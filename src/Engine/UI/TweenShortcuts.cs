@@ -11,6 +11,10 @@ public static class TweenShortcuts
     public static Tween MoveTo(this RectTransform rt, Vector2 anchoredPosition, float seconds) =>
         Runner(rt).To(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, anchoredPosition, seconds).SetTarget(rt);
 
+    /// <summary>Moves the pivot's vertical position in the parent's frame.</summary>
+    public static Tween MoveLocalY(this RectTransform rt, float y, float seconds) =>
+        Runner(rt).To(() => rt.LocalPosition.Y, v => rt.LocalPosition = rt.LocalPosition with { Y = v }, y, seconds).SetTarget(rt);
+
     /// <summary>Moves the pivot to a world position.</summary>
     public static Tween MoveToWorld(this RectTransform rt, Vector2 world, float seconds) =>
         Runner(rt).To(() => rt.Position, v => rt.Position = v, world, seconds).SetTarget(rt);

@@ -161,6 +161,25 @@ public sealed class UiDrawingTests : IDisposable
     }
 
     [Fact]
+    public void BoundsWithChildrenAndForcedLayout()
+    {
+        var list = _canvas.Owner.CreateUiChild("List");
+        list.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 10));
+        var g = list.AddComponent<VerticalLayoutGroup>();
+        g.FitContent = true;
+        for (var i = 0; i < 3; i++) list.CreateUiChild("R" + i).Rect().SizeDelta = new Vector2(100, 30);
+        LayoutRebuilder.ForceRebuild(list.Rect());
+        Assert.Equal(90f, list.Rect().Height, 2);
+        var b = LayoutRebuilder.BoundsIn(list.Rect(), _canvas.RectTransform);
+        Assert.Equal(new Rect(-50, -45, 100, 90), b);
+        var hit = list.AddComponent<NonDrawingGraphic>();
+        Assert.Same(hit, _ui.Raycast(new Vector2(500, 500)));
+        var rec = new RecordingRenderer();
+        _ui.Render(rec);
+        Assert.Empty(rec.Commands);
+    }
+
+    [Fact]
     public void ScrollbarDrivesItsScrollView()
     {
         var view = _canvas.Owner.CreateUiChild("View");
