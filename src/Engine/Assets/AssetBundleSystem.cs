@@ -83,6 +83,17 @@ public sealed class AssetBundleSystem : IDisposable
 
     public void RegisterBuilder(string name, Func<TemplateAsset, object?, object> build) => _builders[name] = build;
 
+    /// <summary>
+    /// Runs <see cref="Update"/> at the end of every frame of <paramref name="host"/> and loads sound
+    /// files as the host's audio clips.
+    /// </summary>
+    public AssetBundleSystem AttachTo(EngineHost host)
+    {
+        host.Loop.AddStep(new FrameStep(typeof(AssetBundleSystem), Update));
+        AudioLoader ??= f => host.Audio.LoadClip(f.Key, f.Data, f.FileType);
+        return this;
+    }
+
     /// <summary>Hands finished worker results to their operations; call once per frame on the main thread.</summary>
     public void Update()
     {

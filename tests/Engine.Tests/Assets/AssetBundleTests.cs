@@ -243,6 +243,22 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public async Task AttachedToAHostTheFramesDeliverResults()
+    {
+        using var host = new EngineHost();
+        using var s = NewSystem().AttachTo(host);
+        var init = s.InitializeAsync();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!init.IsDone && DateTime.UtcNow < deadline) { host.RunFrame(); await Task.Delay(1); }
+        Assert.Equal(OperationStatus.Succeeded, init.Status);
+        var load = s.LoadAssetAsync<string>("data/rules");
+        string? seen = null;
+        load.Completed += op => seen = ((AssetOperation<string>)op).Result;
+        while (!load.IsDone && DateTime.UtcNow < deadline) { host.RunFrame(); await Task.Delay(1); }
+        Assert.Equal("{\"rounds\":3}", seen);
+    }
+
+    [Fact]
     public async Task TemplateWithUnknownBuilderFails()
     {
         using var s = await Ready();
