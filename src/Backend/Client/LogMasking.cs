@@ -16,9 +16,15 @@ public static partial class LogMasking
     private static readonly object s_lock = new();
     private static string[] s_secrets = Array.Empty<string>();
 
-    // "key" : "text" | number | literal   (JSON; the quotes may be escaped when a body sits inside a JSON string)
-    [GeneratedRegex("(?<pre>\\\\?\"(?:ckey|auth|authInt|loginInt|password|token|deviceID|DeviceID|advertisingId)\\\\?\"\\s*:\\s*)(?<val>\\\\?\"(?:[^\"\\\\]|\\\\(?!\")|\\\\\\\\)*?\\\\?\"|[^,\\}\\]\\s\"]+)", RegexOptions.CultureInvariant)]
+    private const string Keys = "ckey|auth|authInt|loginInt|password|token|deviceID|DeviceID|advertisingId";
+
+    // "key" : "text" | number | literal
+    [GeneratedRegex("(?<pre>(?<!\\\\)\"(?:" + Keys + ")\"\\s*:\\s*)(?<val>\"(?:[^\"\\\\]|\\\\.)*\"|[^,\\}\\]\\s\"]+)", RegexOptions.CultureInvariant)]
     private static partial Regex JsonMemberPattern();
+
+    // The same inside a JSON string, where the quotes are escaped: \"key\":\"text\"
+    [GeneratedRegex("(?<pre>\\\\\"(?:" + Keys + ")\\\\\"\\s*:\\s*)(?<val>\\\\\"(?:(?!\\\\\").)*\\\\\"|[^,\\}\\]\\s\\\\\"]+)", RegexOptions.CultureInvariant)]
+    private static partial Regex EscapedJsonMemberPattern();
 
     // key=value or key: value outside JSON
     [GeneratedRegex("(?<pre>(?<![\\w\"])(?:ckey|auth|authInt|loginInt|password|token)\\s*[=:]\\s*)(?<val>[^\\s,;\"\\}\\]]+)", RegexOptions.CultureInvariant)]
@@ -58,17 +64,11 @@ public static partial class LogMasking
                 result = result.Replace(secret, Fingerprint(secret), StringComparison.Ordinal);
         if (MayHoldCredential(result))
         {
-            result = JsonMemberPattern().Replace(result, m => m.Groups["pre"].Value + QuoteLike(m.Groups["val"].Value));
+            result = JsonMemberPattern().Replace(result, m => m.Groups["pre"].Value + "\"" + Mask + "\"");
+            result = EscapedJsonMemberPattern().Replace(result, m => m.Groups["pre"].Value + "\\\"" + Mask + "\\\"");
             result = PairPattern().Replace(result, m => m.Groups["pre"].Value + Mask);
         }
         return result;
-    }
-
-    private static string QuoteLike(string original)
-    {
-        if (original.StartsWith("\\\"", StringComparison.Ordinal)) return "\\\"" + Mask + "\\\"";
-        if (original.StartsWith('"')) return "\"" + Mask + "\"";
-        return "\"" + Mask + "\"";
     }
 
     private static bool MayHoldCredential(string text) =>

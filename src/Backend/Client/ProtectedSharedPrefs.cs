@@ -86,14 +86,29 @@ public sealed class ProtectedSharedPrefs : ISharedPrefs
         return Encoding.UTF8.GetString(plain);
     }
 
+    private bool TryReadKey(out byte[] key)
+    {
+        key = Array.Empty<byte>();
+        try
+        {
+            key = Convert.FromBase64String(File.ReadAllText(_keyFilePath).Trim());
+            return key.Length == 32;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+
     private byte[] GetKey()
     {
         if (_key != null) return _key;
         if (File.Exists(_keyFilePath))
         {
-            var existing = Convert.FromBase64String(File.ReadAllText(_keyFilePath).Trim());
-            if (existing.Length != 32) throw new CryptographicException("the preference key file is damaged");
-            return _key = existing;
+            if (TryReadKey(out var existing)) return _key = existing;
+            // Values under a damaged key are lost either way; a new key keeps new credentials protected.
+            _warn?.Invoke("[SharedPrefs] The preference key file is damaged; a new key is made");
+            File.Delete(_keyFilePath);
         }
         var key = RandomNumberGenerator.GetBytes(32);
         var folder = Path.GetDirectoryName(_keyFilePath);

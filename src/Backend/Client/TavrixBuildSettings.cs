@@ -60,7 +60,14 @@ public sealed class TavrixBuildSettings
     {
         get
         {
-            lock (s_lock) return s_current ??= LoadDefault(out _);
+            lock (s_lock)
+            {
+                if (s_current != null) return s_current;
+                s_current = LoadDefault(out var problem);
+                if (s_current.Source == null)
+                    Engine.Logging.EngineLog.LogWarning("[TavrixBuildSettings] Using loopback endpoints without keys: " + (problem ?? "no settings file"));
+                return s_current;
+            }
         }
         set
         {

@@ -222,11 +222,17 @@ public class TablesLoader
         {
             if (taken) _semaphore.Release();
             // Only the first failure of a pass is logged and reported; it ends the pass.
-            if (!loaded && !pass.Failed)
+            // A table stopped from outside (a restart) ends the pass quietly: whichever table sees the
+            // cancellation first must not be reported as the one that failed.
+            if (!loaded && cancelled)
+            {
+                pass.Failed = true;
+            }
+            else if (!loaded && !pass.Failed)
             {
                 pass.Failed = true;
                 _logger.LogWarning("Loading failed: {name}. StopLoading.", item.Name);
-                if (!cancelled) _environment.TrackError("Tables - Failed to load table '" + item.Name + "'", exception, null);
+                _environment.TrackError("Tables - Failed to load table '" + item.Name + "'", exception, null);
                 pass.Cancel();
             }
         }

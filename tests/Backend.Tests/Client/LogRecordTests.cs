@@ -35,6 +35,8 @@ public class LogMaskingTests
     [InlineData("{\"authInt\": 123456789, \"loginInt\":987654321}", "123456789", "987654321")]
     [InlineData("escaped in a string: \"{\\\"ckey\\\":\\\"client-ZZZZ\\\"}\"", "client-ZZZZ", null)]
     [InlineData("login password=abc123 token: xyz789", "abc123", "xyz789")]
+    [InlineData("{\"password\":\"pa\\\"rt-one-two\",\"next\":1}", "rt-one-two", null)]
+    [InlineData("outer \"{\\\"auth\\\":\\\"in-string-secret\\\",\\\"x\\\":2}\"", "in-string-secret", null)]
     public void Credential_values_are_masked_at_any_depth(string line, string secret1, string? secret2)
     {
         var masked = LogMasking.Apply(line);

@@ -89,6 +89,22 @@ public sealed class SharedPrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_key_file_is_replaced_and_new_credentials_stay_protected()
+    {
+        var store = new MemorySharedPrefs();
+        var key = TavrixPrefs.GetAuthKey(0);
+        new ProtectedSharedPrefs(store, KeyFile).SetString(key, "old");
+        File.WriteAllText(KeyFile, "garbage!");
+        var warnings = new List<string>();
+        var prefs = new ProtectedSharedPrefs(store, KeyFile, warnings.Add);
+        Assert.Null(prefs.GetString(key, null));
+        prefs.SetString(key, "new-secret");
+        Assert.Equal("new-secret", prefs.GetString(key, null));
+        Assert.DoesNotContain("new-secret", (string)store.Values[key]);
+        Assert.NotEmpty(warnings);
+    }
+
+    [Fact]
     public void The_facade_returns_the_same_store_every_time()
     {
         Assert.Same(SharedPrefs.Instance, SharedPrefs.Instance);

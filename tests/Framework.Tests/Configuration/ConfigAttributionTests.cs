@@ -53,7 +53,7 @@ internal sealed class AttributionConfig : Config
     public override TavrixProjectKeys GetTavrixProjectKeys() => new("p", "l", "d");
 }
 
-[Collection("ConfigPreferences")]
+[Collection(ConfigHostCollection.Name)]
 public sealed class ConfigAttributionTests : IDisposable
 {
     private readonly ConfigFolders _folders = new();

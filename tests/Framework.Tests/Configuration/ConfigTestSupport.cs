@@ -6,6 +6,13 @@ using Microsoft.Extensions.Logging;
 
 namespace Framework.Tests.Configuration;
 
+/// <summary>These tests make engine hosts, which become the process's latest host: they run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ConfigHostCollection
+{
+    public const string Name = "ConfigHost";
+}
+
 internal sealed class ListLogger : ILogger
 {
     public ConcurrentQueue<string> Lines { get; } = new();

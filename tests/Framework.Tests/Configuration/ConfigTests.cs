@@ -3,6 +3,7 @@ using Framework.Configuration;
 
 namespace Framework.Tests.Configuration;
 
+[Collection(ConfigHostCollection.Name)]
 public sealed class ConfigTests : IDisposable
 {
     private readonly ConfigFolders _folders = new();
