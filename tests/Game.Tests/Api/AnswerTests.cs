@@ -81,6 +81,8 @@ public class AnswerTests
 
     public static TheoryData<string> CaseNames() => new(Cases.Keys);
 
+    internal static bool Call(string name, RecordingApi api, Action<string> report) => Cases[name].Call(api, report);
+
     [Theory]
     [MemberData(nameof(CaseNames))]
     public void Answer_reaches_the_callback_as_typed_values(string name)

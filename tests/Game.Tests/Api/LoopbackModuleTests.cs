@@ -174,6 +174,38 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Request_kind_is_chosen_by_the_login_batch_when_created()
+    {
+        OnMain(() =>
+        {
+            var config = new TavrixConfig(0);
+            config.ServerUdpUrls.Clear();
+            config.ServerUdpUrls.Add(new TavrixConfig.UdpAddress("127.0.0.1", 9));
+            config.ServerWebSocketUrls.Clear();
+            config.ServerHttpUrls.Clear();
+            using var communicator = new TavrixCommunicator(config);
+            var factory = AbstractTavrixApiService.CreateRequestFactory(communicator, new LocalAuth(communicator, config));
+            Assert.IsType<TavrixCommunicatorRequest>(factory("badge.get", new TavrixObject()));
+            communicator.Start();
+            communicator.BatchMode = true;
+            Assert.False(communicator.LoggedIn);
+            Assert.IsType<UnauthorizedRequest>(factory("badge.get", new TavrixObject()));
+            communicator.BatchMode = false;
+            Assert.IsType<TavrixCommunicatorRequest>(factory("badge.get", new TavrixObject()));
+        });
+
+        // Logged in, a batch no longer makes unauthorised requests.
+        OnMain(() =>
+        {
+            _communicator.BatchMode = true;
+            var request = new RealService(_communicator, new LocalAuth(_communicator, _communicator.Config)).CreateRequest("badge.get", new TavrixObject());
+            _communicator.BatchMode = false;
+            Assert.IsType<TavrixCommunicatorRequest>(request);
+            request!.Dispose();
+        });
+    }
+
+    [Fact]
     public void Unknown_action_comes_back_as_an_error_with_defaults()
     {
         Assert.Equal("unknownAction|", Await<string>(set => _api.Action.Run("no.such", (e, id) => set($"{e}|{id}"))));
