@@ -16,7 +16,7 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
     private const string BlobsKey = "game.blobs";
 
     private readonly ILocalBackendMessageHandler _fallback;
-    private readonly ConcurrentDictionary<string, int> _usersByLogin = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (int Id, string Token)> _usersByLogin = new(StringComparer.Ordinal);
     private int _nextUserId = 1000;
     private int _nextRoomId = 1;
 
@@ -146,17 +146,24 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
                 {
                     var id = Interlocked.Increment(ref _nextUserId);
                     var login = "local" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    _usersByLogin[login] = id;
+                    var token = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+                    _usersByLogin[login] = (id, token);
                     session.Items[UserKey] = id;
-                    return Ok(new TavrixObject { ["uid"] = login, ["password"] = Guid.NewGuid().ToString("N"), ["registrationDone"] = true, ["userID"] = id, ["name"] = "Player " + id });
+                    return Ok(new TavrixObject { ["uid"] = login, ["password"] = token, ["registrationDone"] = true, ["id"] = id, ["name"] = "Player " + id });
                 }
 
             case "user.login":
                 {
                     var login = data.SafeGetString("login", "");
-                    var id = _usersByLogin.GetOrAdd(login, _ => Interlocked.Increment(ref _nextUserId));
-                    session.Items[UserKey] = id;
-                    return Ok(new TavrixObject { ["connectionID"] = session.Id, ["userID"] = id, ["name"] = "Player " + id });
+                    var token = data.SafeGetString("auth", "");
+                    if (login.Length == 0 || token.Length == 0) return ("loginDataWrong", new TavrixObject());
+                    // A login this backend has not seen (kept from an earlier run) is taken with its token on first use.
+                    var user = _usersByLogin.GetOrAdd(login, _ => (Interlocked.Increment(ref _nextUserId), token));
+                    if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                            System.Text.Encoding.UTF8.GetBytes(user.Token), System.Text.Encoding.UTF8.GetBytes(token)))
+                        return ("loginDataWrong", new TavrixObject());
+                    session.Items[UserKey] = user.Id;
+                    return Ok(new TavrixObject { ["connectionID"] = session.Id, ["id"] = user.Id, ["name"] = "Player " + user.Id });
                 }
 
             case "action.run":
