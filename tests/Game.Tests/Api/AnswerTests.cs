@@ -150,7 +150,7 @@ public class AnswerTests
         var api = new RecordingApi();
         var called = false;
         api.Action.ChampGet((_, _, _, _, _, _) => called = true);
-        Assert.NotNull(api.Last.Answer("ok", Obj(answer)));
+        Assert.Contains("action.run Callback invokation error", api.Last.Answer("ok", Obj(answer)));
         Assert.False(called);
     }
 
