@@ -187,8 +187,18 @@ internal sealed class ConnectionHarness : IDisposable
         return Logs.Lines.Select(l => l.Text).Where(t => list.Any(s => t.Contains(s!, StringComparison.Ordinal))).ToList();
     }
 
+    /// <summary>Secrets that must never reach a log line, checked when the harness ends.</summary>
+    public List<string?> Secrets { get; } = new();
+
     public void Dispose()
     {
+        var secrets = new List<string?>(Secrets)
+        {
+            ClientKey,
+            TestServicesFactory.Facts.DeviceIdentifier,
+            Prefs.GetString(TavrixPrefs.GetAuthKey(0), null),
+        };
+        if (RizozaSdk.CurrentUserId != 0) secrets.Add(PortalTokens.Issue(RizozaSdk.CurrentUserId));
         foreach (var communicator in _communicators)
         {
             try { communicator.Dispose(); } catch (Exception) { }
@@ -202,5 +212,7 @@ internal sealed class ConnectionHarness : IDisposable
         RizozaSdk.CurrentUserId = 0;
         RizozaSdk.HandshakeUrl = null;
         try { Directory.Delete(Folder, true); } catch (IOException) { }
+        var leaks = LinesWithSecrets(secrets);
+        if (leaks.Count > 0) throw new Xunit.Sdk.XunitException("A log line holds a secret: " + leaks[0]);
     }
 }
