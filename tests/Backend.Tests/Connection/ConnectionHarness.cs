@@ -101,6 +101,7 @@ internal sealed class ConnectionHarness : IDisposable
     {
         Portal = new PortalHandshakeFeature(PortalTokens);
         Server = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(Pushes).Add(Portal);
+        Assert.Same(Backend.PortalTokens, PortalTokens);
         Server.StartAsync().GetAwaiter().GetResult();
         Udp = Server.Get<KcpUdpEndpoint>();
         RizozaSdk.HandshakeUrl = new Uri(Server.HttpBaseAddress, PortalHandshakeFeature.Path.TrimStart('/'));
@@ -210,7 +211,7 @@ internal sealed class ConnectionHarness : IDisposable
         Corvane.Utils.AdvertisingIdFetcher.PlatformQuery = Corvane.Utils.AdvertisingIdFetcher.DesktopQuery;
         SocialLogin.Existing = null;
         RizozaSdk.CurrentUserId = 0;
-        RizozaSdk.HandshakeUrl = null;
+        RizozaSdk.HandshakeUrl = RizozaSdk.DefaultHandshakeUrl;
         try { Directory.Delete(Folder, true); } catch (IOException) { }
         var leaks = LinesWithSecrets(secrets);
         if (leaks.Count > 0) throw new Xunit.Sdk.XunitException("A log line holds a secret: " + leaks[0]);
