@@ -6,18 +6,18 @@ namespace LocalBackend.Messaging;
 /// <summary>
 /// Answers the game's request modules (actions, logic, badges, matchmaking, game variables, rooms,
 /// leaderboards, graphs, chat, clans, blobs) with well-formed bodies, and sends the pushes the game
-/// acts on: a room after matchmaking, a finish after a lost game, chat lines. Also registers and
-/// logs in any client. Other message types go to the wrapped handler.
+/// acts on: a room after matchmaking, a finish after a lost game, chat lines. Meant to sit inside
+/// the login handler, which lets only logged-in sessions through; other message types go to the
+/// wrapped handler.
 /// </summary>
 public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
 {
-    private const string UserKey = "game.user";
+    // Where the login handler keeps the logged-in account's id.
+    private const string AccountKey = "account";
     private const string RoomKey = "game.room";
     private const string BlobsKey = "game.blobs";
 
     private readonly ILocalBackendMessageHandler _fallback;
-    private readonly ConcurrentDictionary<string, (int Id, string Token)> _usersByLogin = new(StringComparer.Ordinal);
-    private int _nextUserId = 1000;
     private int _nextRoomId = 1;
 
     public GameApiMessageHandler(ILocalBackendMessageHandler? fallback = null)
@@ -109,7 +109,7 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
     /// <summary>Message types answered here rather than by the wrapped handler.</summary>
     public static IReadOnlyCollection<string> HandledTypes { get; } = new HashSet<string>(StringComparer.Ordinal)
     {
-        "auth.registerAndLogin", "user.login", "action.run", "logic.get", "logic.incVar", "logic.fail", "logic.confirm",
+        "action.run", "logic.get", "logic.incVar", "logic.fail", "logic.confirm",
         "badge.get", "badgeV2.get", "matchmaking.add", "matchmaking.remove", "vars.getAll", "room.join", "room.leave",
         "room.broadcast", "room.event", "leaderboard.get", "leaderboard.getByScore", "leaderboard.place", "ack.ack",
         "graph.get", "graph.change", "graph.set", "graph.choose", "chat.last", "chat.leave", "chat.join", "chat.say",
@@ -142,30 +142,6 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
         var userId = UserId(session);
         switch (type)
         {
-            case "auth.registerAndLogin":
-                {
-                    var id = Interlocked.Increment(ref _nextUserId);
-                    var login = "local" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    var token = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
-                    _usersByLogin[login] = (id, token);
-                    session.Items[UserKey] = id;
-                    return Ok(new TavrixObject { ["uid"] = login, ["password"] = token, ["registrationDone"] = true, ["id"] = id, ["name"] = "Player " + id });
-                }
-
-            case "user.login":
-                {
-                    var login = data.SafeGetString("login", "");
-                    var token = data.SafeGetString("auth", "");
-                    if (login.Length == 0 || token.Length == 0) return ("loginDataWrong", new TavrixObject());
-                    // A login this backend has not seen (kept from an earlier run) is taken with its token on first use.
-                    var user = _usersByLogin.GetOrAdd(login, _ => (Interlocked.Increment(ref _nextUserId), token));
-                    if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
-                            System.Text.Encoding.UTF8.GetBytes(user.Token), System.Text.Encoding.UTF8.GetBytes(token)))
-                        return ("loginDataWrong", new TavrixObject());
-                    session.Items[UserKey] = user.Id;
-                    return Ok(new TavrixObject { ["connectionID"] = session.Id, ["id"] = user.Id, ["name"] = "Player " + user.Id });
-                }
-
             case "action.run":
                 return Action(session, data.SafeGetString("actionID", ""), data, userId);
             case "logic.get":
@@ -408,7 +384,7 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
     private static (string, TavrixObject) Ok(TavrixObject answer) => ("ok", answer);
 
     private static int UserId(ILocalBackendSession session) =>
-        session.Items.TryGetValue(UserKey, out var id) && id is int value ? value : 0;
+        session.Items.TryGetValue(AccountKey, out var id) && id is int value ? value : 0;
 
     private static string UserName(ILocalBackendSession session, int userId) =>
         session.Items.TryGetValue("game.name", out var name) && name is string text && text.Length > 0 ? text : "Player " + userId;

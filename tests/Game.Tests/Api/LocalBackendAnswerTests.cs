@@ -37,7 +37,7 @@ public class LocalBackendAnswerTests
     {
         var handler = new GameApiMessageHandler();
         var session = new Session();
-        handler.OnMessage(session, Envelope(1, "user.login", new TavrixObject { ["login"] = "a", ["auth"] = "t" }));
+        session.Items["account"] = 1001;
         // A room for the room events.
         handler.OnMessage(session, Envelope(2, "matchmaking.add", new TavrixObject { ["levelID"] = 1 }));
         session.Sent.Clear();
@@ -61,13 +61,13 @@ public class LocalBackendAnswerTests
     {
         var handler = new GameApiMessageHandler();
         var session = new Session();
-        handler.OnMessage(session, Envelope(1, "user.login", new TavrixObject { ["login"] = "a", ["auth"] = "t" }));
+        session.Items["account"] = 1001;
         handler.OnMessage(session, Envelope(2, "matchmaking.add", new TavrixObject { ["levelID"] = 7, ["subtype"] = "royale" }));
         var types = session.Sent.Select(m => m.SafeGetString("t", "")).ToList();
-        Assert.Equal(["user.login", "matchmaking.add", "matchmaking.start", "room.join"], types);
-        var room = (TavrixObject)session.Sent[3]["data"]!;
+        Assert.Equal(["matchmaking.add", "matchmaking.start", "room.join"], types);
+        var room = (TavrixObject)session.Sent[2]["data"]!;
         var user = (TavrixObject)((IList<object?>)room["users"]!)[0]!;
-        Assert.IsType<string>(user["id"]);
+        Assert.Equal("1001", user["id"]);
         Assert.Equal("royale", room["subtype"]);
         Assert.Equal(new Game.Api.UserOut(user).id.ToString(System.Globalization.CultureInfo.InvariantCulture), user["id"]);
     }
@@ -82,21 +82,6 @@ public class LocalBackendAnswerTests
         var echo = Assert.Single(session.Sent);
         Assert.Equal("attr.getAll", echo["t"]);
         Assert.Equal(1, ((TavrixObject)echo["data"]!).SafeGetValue("x", 0));
-    }
-
-    [Fact]
-    public void Login_with_a_wrong_token_is_refused()
-    {
-        var handler = new GameApiMessageHandler();
-        var session = new Session();
-        handler.OnMessage(session, Envelope(1, "auth.registerAndLogin", new TavrixObject()));
-        var registered = (TavrixObject)session.Sent[0]["data"]!;
-        var login = registered.SafeGetString("uid", "");
-        handler.OnMessage(session, Envelope(2, "user.login", new TavrixObject { ["login"] = login, ["auth"] = "guess" }));
-        handler.OnMessage(session, Envelope(3, "user.login", new TavrixObject { ["login"] = login, ["auth"] = registered.SafeGetString("password", "") }));
-        handler.OnMessage(session, Envelope(4, "user.login", new TavrixObject { ["login"] = login }));
-        Assert.Equal(["ok", "loginDataWrong", "ok", "loginDataWrong"], session.Sent.Select(m => m.SafeGetString("errorCode", "")));
-        Assert.Equal(registered["id"], ((TavrixObject)session.Sent[2]["data"]!)["id"]);
     }
 
     private static TavrixObject Envelope(int id, string type, TavrixObject? data) => new() { ["t"] = type, ["id"] = id, ["data"] = data };

@@ -4,6 +4,7 @@ using Engine;
 using Engine.Storage;
 using Game.Api;
 using LocalBackend;
+using LocalBackend.Accounts;
 using LocalBackend.Messaging;
 using LocalBackend.Udp;
 
@@ -26,6 +27,8 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
     private LocalBackendServer _server = null!;
     private TavrixCommunicator _communicator = null!;
     private RealApi _api = null!;
+    private AuthSubsystem _auth = null!;
+    private int _accountId;
 
     private sealed class LocalAuth(TavrixCommunicator communicator, TavrixConfig config) : AuthSubsystem(communicator, config)
     {
@@ -63,7 +66,10 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(new KcpUdpEndpoint(handler: new GameApiMessageHandler()));
+        var login = new LoginMessageHandler(inner: new GameApiMessageHandler());
+        var account = login.CreateAccount("local-test", "secret");
+        _accountId = account.Id;
+        _server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(new KcpUdpEndpoint(handler: login));
         await _server.StartAsync();
         var port = _server.Get<KcpUdpEndpoint>()!.Port;
 
@@ -82,10 +88,12 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
             var auth = new LocalAuth(_communicator, config);
             // Stored credentials: the client logs in with "user.login".
             auth.SetAuthData("local-test", "secret");
+            _auth = auth;
             _api = new RealApi(new RealService(_communicator, auth));
             _communicator.Start();
         });
-        Assert.True(Pump(() => _communicator.LoggedIn), "no login");
+        Assert.True(Pump(() => _communicator.LoggedIn && _auth.UserID != 0), "no login");
+        Assert.Equal(_accountId, _auth.UserID);
     }
 
     public async Task DisposeAsync()
@@ -140,7 +148,7 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
     public void Matchmaking_leads_to_a_room_and_a_tap_is_answered_in_it()
     {
         var joined = new List<string>();
-        _api.Room.OnJoin += (id, e, _, state, _, _, _, _, _, users, _, _, _, _, _) => joined.Add($"{e} {state} {users.Count} {users[0].id > 0}");
+        _api.Room.OnJoin += (id, e, _, state, _, _, _, _, _, users, _, _, _, _, _) => joined.Add($"{e} {state} {users.Count} {users[0].id == _auth.UserID}");
         var started = 0;
         _api.Matchmaking.OnStart += (_, _, users) => started = users.Count;
 
