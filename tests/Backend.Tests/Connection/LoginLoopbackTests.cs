@@ -166,7 +166,8 @@ public class LoginLoopbackTests
             if (type == "user.login") loginTimes.Add(harness.Now);
         };
         communicator.Start();
-        Assert.True(harness.PumpUntil(() => failures.Count > 0, seconds: 30), "never disconnected");
+        // Slower frames keep the network's share of each measured gap small in engine time.
+        Assert.True(harness.PumpUntil(() => failures.Count > 0, seconds: 30, sleepMs: 4), "never disconnected");
         Assert.Equal(5, harness.ReceivedOfType("user.login").Count);
         Assert.Equal(5, loginTimes.Count);
         for (var i = 1; i < 5; i++)
