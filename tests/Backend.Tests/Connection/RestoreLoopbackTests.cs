@@ -200,7 +200,7 @@ public class RestoreLoopbackTests
         var handled = false;
         communicator.MessageReceived += (type, _, _, _) =>
         {
-            if (type == "game.score") handled = harness.Backend.Acknowledgements.IsEmpty;
+            if (type == "game.score") handled = harness.Backend.Acknowledgements.IsEmpty && harness.Host.MainThread.IsMainThread;
         };
         Assert.Equal(1, harness.Pushes.PushToAll("game.score", new TavrixObject { ["score"] = 3 }, ackId: 7));
         Assert.True(harness.PumpUntil(() => !harness.Backend.Acknowledgements.IsEmpty));
