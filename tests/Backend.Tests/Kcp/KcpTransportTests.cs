@@ -143,27 +143,20 @@ public class KcpTransportTests
     }
 
     [Fact]
-    public void BatchLeavesAtOnceWithoutWaitingForTheLoop()
-    {
-        using var h = new Harness();
-        h.Open();
-        h.Transport.SendBatch(new List<TavrixObject> { WithBinary(10), WithBinary(20) });
-        Assert.True(h.WaitReal(() => h.Peer.Of(KcpHeader.Batch).Any()), h.Log.ToString());
-    }
-
-    [Fact]
     public void BatchOfOneIsASingleFrameAndOfTwoABatchMessage()
     {
         using var h = new Harness();
         h.Open();
         h.Transport.SendBatch(new List<TavrixObject> { WithBinary(10) });
-        // Both sends wake the loop, so the transport's clock can stand still: a busy machine that
-        // runs the loop late cannot let virtual time run into the link's time-outs.
+        // The single send wakes the loop, so the transport's clock can stand still: on a busy
+        // machine the virtual clock must not run ahead of encoding workers that start late.
         Assert.True(h.WaitReal(() => h.Peer.Of(KcpHeader.Data).Any()), h.Log.ToString());
         Assert.Equal(4, BinaryPrimitives.ReadInt32LittleEndian(h.Peer.Of(KcpHeader.Data).Single().Content.AsSpan(1)) - 15);
 
         h.Transport.SendBatch(new List<TavrixObject> { WithBinary(10), WithBinary(20) });
-        Assert.True(h.WaitReal(() => h.Peer.Of(KcpHeader.Batch).Any()), h.Log.ToString());
+        // A batch does not wake the loop: once it is queued in the core, the next timed pass sends it.
+        Assert.True(h.WaitReal(() => h.Transport.Connection?.Core?.SendQueueCount > 0 || h.Peer.Of(KcpHeader.Batch).Any()), h.Log.ToString());
+        Assert.True(h.StepUntil(() => h.Peer.Of(KcpHeader.Batch).Any()), h.Log.ToString());
         var batch = h.Peer.Of(KcpHeader.Batch).Single().Content;
         // Items: 3-byte length, opcode 4, payload (no length field).
         Assert.Equal(new byte[] { 16, 0, 0, 4, 0x81 }, batch[..5]);

@@ -162,7 +162,6 @@ public sealed class KcpTransport : Transport
             _kcpConnection?.SendBatchReliable(items);
             ReleaseGate(_messageSerializationSemaphore, taken);
             taken = false;
-            _wakeSignal.TrySetResult(true);
         }
         catch (Exception e)
         {
