@@ -148,15 +148,11 @@ public class KcpTransportTests
         using var h = new Harness();
         h.Open();
         h.Transport.SendBatch(new List<TavrixObject> { WithBinary(10) });
-        // The single send wakes the loop, so the transport's clock can stand still: on a busy
-        // machine the virtual clock must not run ahead of encoding workers that start late.
-        Assert.True(h.WaitReal(() => h.Peer.Of(KcpHeader.Data).Any()), h.Log.ToString());
+        Assert.True(h.StepUntil(() => h.Peer.Of(KcpHeader.Data).Any()));
         Assert.Equal(4, BinaryPrimitives.ReadInt32LittleEndian(h.Peer.Of(KcpHeader.Data).Single().Content.AsSpan(1)) - 15);
 
         h.Transport.SendBatch(new List<TavrixObject> { WithBinary(10), WithBinary(20) });
-        // A batch does not wake the loop: once it is queued in the core, the next timed pass sends it.
-        Assert.True(h.WaitReal(() => h.Transport.Connection?.Core?.SendQueueCount > 0 || h.Peer.Of(KcpHeader.Batch).Any()), h.Log.ToString());
-        Assert.True(h.StepUntil(() => h.Peer.Of(KcpHeader.Batch).Any()), h.Log.ToString());
+        Assert.True(h.StepUntil(() => h.Peer.Of(KcpHeader.Batch).Any()));
         var batch = h.Peer.Of(KcpHeader.Batch).Single().Content;
         // Items: 3-byte length, opcode 4, payload (no length field).
         Assert.Equal(new byte[] { 16, 0, 0, 4, 0x81 }, batch[..5]);
