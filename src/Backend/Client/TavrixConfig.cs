@@ -76,6 +76,9 @@ public sealed partial class TavrixConfig
     public List<UdpAddress> ServerUdpUrls => _serverUdpUrls;
     public List<string> ServerHttpUrls => _serverHttpUrls;
     public TimeSpan HttpHeartbeatInterval { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Largest incoming WebSocket message accepted; a larger one ends the connection.</summary>
+    public int MaxWebSocketMessageBytes { get; set; } = 16 * 1024 * 1024;
     public bool CompressionEnabled { get; set; } = true;
     public int MinMessageBytesToCompress { get; set; } = DefaultMinMessageBytesToCompress;
     public IDictionary<string, object?>? LoginParameters { get; set; }

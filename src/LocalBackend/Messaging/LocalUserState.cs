@@ -1,0 +1,146 @@
+using Backend.Client;
+
+namespace LocalBackend.Messaging;
+
+/// <summary>One variable of a logic node as the loopback backend keeps it.</summary>
+public sealed class LocalLogicVar
+{
+    public string Name { get; init; } = "";
+    public string Type { get; init; } = "counter";
+    public int Value { get; set; }
+    public int MaxValue { get; set; }
+
+    public LocalLogicVar Copy() => new() { Name = Name, Type = Type, Value = Value, MaxValue = MaxValue };
+}
+
+/// <summary>
+/// The player's position in one logic tree: the current node, its variables and, for a node with
+/// a countdown, the moment it runs out. A node whose counters all reach their maximum is left for
+/// <see cref="NextNodeId"/> (or the tree is finished when there is none).
+/// </summary>
+public sealed class LocalLogicTree
+{
+    public int TreeId { get; init; }
+    public int NodeId { get; set; }
+    public string Name { get; init; } = "";
+    public List<LocalLogicVar> Vars { get; init; } = new();
+
+    /// <summary>Countdown of the current node in seconds; -1 when it has none.</summary>
+    public int TimerSeconds { get; set; } = -1;
+
+    /// <summary>Sent as "timeout" instead of "timer".</summary>
+    public bool IsTimeout { get; init; }
+
+    /// <summary>The node that follows the current one; 0 ends the tree.</summary>
+    public int NextNodeId { get; set; }
+
+    /// <summary>Results reported with "logic.exitNode".</summary>
+    public List<TavrixObject> Results { get; init; } = new();
+
+    internal long TimerStartTimestamp { get; set; }
+
+    public LocalLogicTree Copy() => new()
+    {
+        TreeId = TreeId,
+        NodeId = NodeId,
+        Name = Name,
+        Vars = Vars.Select(v => v.Copy()).ToList(),
+        TimerSeconds = TimerSeconds,
+        IsTimeout = IsTimeout,
+        NextNodeId = NextNodeId,
+        Results = Results.Select(r => new TavrixObject(r)).ToList(),
+    };
+}
+
+/// <summary>One badge of the player: level and progress between a start and a target.</summary>
+public sealed class LocalBadge
+{
+    public int Id { get; init; }
+    public string StringId { get; init; } = "";
+    public int Level { get; set; }
+    public int Progress { get; set; }
+    public int Start { get; set; }
+    public int Target { get; set; }
+
+    public LocalBadge Copy() => new() { Id = Id, StringId = StringId, Level = Level, Progress = Progress, Start = Start, Target = Target };
+
+    internal TavrixObject ToV2() => new()
+    {
+        ["id"] = Id,
+        ["stringID"] = StringId,
+        ["level"] = Level,
+        ["progress"] = Progress,
+        ["start"] = Start,
+        ["target"] = Target,
+    };
+
+    // The first badge module's record: count and total are the progress and the target.
+    internal TavrixObject ToV1() => new()
+    {
+        ["id"] = Id,
+        ["stringID"] = StringId,
+        ["level"] = Level,
+        ["count"] = Progress,
+        ["total"] = Target,
+        ["condValue"] = 0f,
+    };
+}
+
+/// <summary>The player's state in one graph.</summary>
+public sealed class LocalGraph
+{
+    public int Id { get; init; }
+    public int NodeId { get; set; }
+    public string Code { get; set; } = "ok";
+    public TavrixObject Vars { get; init; } = new();
+
+    public LocalGraph Copy() => new() { Id = Id, NodeId = NodeId, Code = Code, Vars = new TavrixObject(Vars) };
+
+    internal TavrixObject ToData() => new()
+    {
+        ["id"] = Id,
+        ["state"] = new TavrixObject
+        {
+            ["id"] = NodeId,
+            ["errorCode"] = Code,
+            ["vars"] = new TavrixObject(Vars),
+        },
+    };
+}
+
+/// <summary>What a new account starts with; every account gets its own copy.</summary>
+public sealed class LocalUserStateSeed
+{
+    public Dictionary<string, object?> Attributes { get; init; } = new(StringComparer.Ordinal);
+    public List<LocalLogicTree> Logic { get; init; } = new();
+    public List<LocalBadge> Badges { get; init; } = new();
+    public List<LocalGraph> Graphs { get; init; } = new();
+
+    /// <summary>
+    /// Attributes only the backend changes (currencies, progress, stamps): a client's "attr.set",
+    /// "attr.setMulti", "attr.inc" or "attr.dec" of one of them is refused with "accessDenied".
+    /// </summary>
+    public HashSet<string> ServerOwnedAttributes { get; init; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>One account's attributes, logic trees, badges and graphs.</summary>
+public sealed class LocalUserState
+{
+    internal LocalUserState(string account, LocalUserStateSeed seed)
+    {
+        Account = account;
+        foreach (var (key, value) in seed.Attributes) Attributes[key] = value;
+        Logic = seed.Logic.Select(t => t.Copy()).ToList();
+        Badges = seed.Badges.Select(b => b.Copy()).ToList();
+        Graphs = seed.Graphs.Select(g => g.Copy()).ToList();
+    }
+
+    public string Account { get; }
+
+    /// <summary>Keys in the order they were first written.</summary>
+    public OrderedDictionary<string, object?> Attributes { get; } = new(StringComparer.Ordinal);
+
+    public List<LocalLogicTree> Logic { get; }
+    public List<LocalBadge> Badges { get; }
+    public List<LocalGraph> Graphs { get; }
+}
