@@ -13,6 +13,11 @@ public abstract class AbstractTavrixApiModuleManager : IDisposable
     protected ITavrixApiLink? _tavrixCommunicator;
     protected readonly AbstractTavrixApiService.RequestFactoryMethod _requestFactory;
 
+    protected AbstractTavrixApiModuleManager(TavrixCommunicator communicator, AbstractTavrixApiService.RequestFactoryMethod requestFactory)
+        : this(new TavrixCommunicatorLink(communicator), requestFactory)
+    {
+    }
+
     protected AbstractTavrixApiModuleManager(ITavrixApiLink communicator, AbstractTavrixApiService.RequestFactoryMethod requestFactory)
     {
         _tavrixCommunicator = communicator ?? throw new ArgumentNullException(nameof(communicator));
@@ -55,6 +60,15 @@ public abstract class AbstractTavrixApiModuleManagerWithTable : AbstractTavrixAp
     protected ITavrixTable? _table;
     protected CancellationTokenSource? _waitingTableCancellation;
     protected Queue<QueuedMessage>? _waitingTableMessages;
+
+    protected AbstractTavrixApiModuleManagerWithTable(
+        TavrixCommunicator communicator,
+        AbstractTavrixApiService.RequestFactoryMethod requestFactory,
+        ITavrixTable? table,
+        EngineHost? host = null)
+        : this(new TavrixCommunicatorLink(communicator), requestFactory, table, host)
+    {
+    }
 
     /// <param name="host">The frame loop the wait polls on; null takes the running host.</param>
     protected AbstractTavrixApiModuleManagerWithTable(

@@ -9,11 +9,20 @@ namespace Backend.Data;
 public abstract class AbstractTavrixApiService
 {
     /// <summary>(message type, data) to a new request, not yet sent; null when none can be made.</summary>
-    public delegate ITavrixApiRequest? RequestFactoryMethod(string messageType, TavrixObject data);
+    public delegate AbstractCommunicatorRequest? RequestFactoryMethod(string messageType, TavrixObject data);
 
     protected readonly ITavrixApiLink _communicator;
     protected readonly RequestFactoryMethod _requestFactory;
     protected readonly List<TavrixApiModule> _modules = new();
+
+    /// <summary>
+    /// Requests made while the client sends its login batch and is not logged in yet are
+    /// unauthorised (sent within the batch); all others wait for the login.
+    /// </summary>
+    protected AbstractTavrixApiService(TavrixCommunicator communicator, AuthSubsystem authSubsystem)
+        : this(new TavrixCommunicatorLink(communicator), CreateRequestFactory(communicator, authSubsystem))
+    {
+    }
 
     /// <summary>
     /// Calls <see cref="InitMergeableRequestTypes"/> last, so a derived service's override runs
@@ -30,17 +39,16 @@ public abstract class AbstractTavrixApiService
 
     public IReadOnlyList<TavrixApiModule> Modules => _modules;
 
-    /// <summary>
-    /// The request factory for a context whose login batch sends unauthorised requests: picks the
-    /// kind when the request is created, not when it is sent.
-    /// </summary>
-    public static RequestFactoryMethod ChooseByLoginBatch(ITavrixApiLink link, RequestFactoryMethod unauthorized, RequestFactoryMethod authorized) =>
-        (messageType, data) => link.InLoginBatch ? unauthorized(messageType, data) : authorized(messageType, data);
+    /// <summary>The kind is chosen when the request is created, not when it is sent.</summary>
+    public static RequestFactoryMethod CreateRequestFactory(TavrixCommunicator communicator, AuthSubsystem authSubsystem) =>
+        (messageType, data) => communicator.Client is { BatchMode: true, LoggedIn: false }
+            ? new UnauthorizedRequest(communicator, messageType, data)
+            : new TavrixCommunicatorRequest(communicator, authSubsystem, messageType, data);
 
-    public ITavrixApiRequest? CreateRequest(string messageType, TavrixObject data) => _requestFactory(messageType, data);
+    public AbstractCommunicatorRequest? CreateRequest(string messageType, TavrixObject data) => _requestFactory(messageType, data);
 
     /// <summary>Removes the handler first, so one handler is never subscribed twice.</summary>
-    public void SubscribeOnMessageReceived(TavrixMessageHandler handler)
+    public void SubscribeOnMessageReceived(MessageReceivedHandler handler)
     {
         _communicator.MessageReceived -= handler;
         _communicator.MessageReceived += handler;
@@ -67,6 +75,6 @@ public abstract class AbstractTavrixApiService
     {
     }
 
-    protected void AddMergeableRequestType(string messageType, TavrixObject? data = null) =>
-        _communicator.AddMergeableRequestType(messageType, data);
+    protected void AddMergeableRequestType(TavrixRequestDescriptor descriptor) =>
+        _communicator.AddMergeableRequestType(descriptor);
 }

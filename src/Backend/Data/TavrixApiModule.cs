@@ -16,9 +16,9 @@ public class TavrixApiModule
         tavrixApiService.AddModule(this);
     }
 
-    public ITavrixApiRequest? CreateRequest(string messageType, TavrixObject data) => _tavrixApiService.CreateRequest(messageType, data);
+    public AbstractCommunicatorRequest? CreateRequest(string messageType, TavrixObject data) => _tavrixApiService.CreateRequest(messageType, data);
 
-    public void SubscribeOnMessageReceived(TavrixMessageHandler handler) => _tavrixApiService.SubscribeOnMessageReceived(handler);
+    public void SubscribeOnMessageReceived(MessageReceivedHandler handler) => _tavrixApiService.SubscribeOnMessageReceived(handler);
 
     /// <summary>
     /// Makes and sends the request; <paramref name="onAnswer"/> runs once with the error code and
