@@ -101,6 +101,8 @@ public sealed class GameStartup : IDisposable
 
         var tables = TablesStep(context, token);
         await _connected.Task.WaitAsync(token);
+        var communicator = context.Communicator;
+        EngineLog.Log("[GameStartup] Connected over " + (communicator.ConnectedKcp ? "KCP" : communicator.ConnectedWebSocket ? "WebSocket" : communicator.ConnectedHttp ? "HTTP" : "an unknown transport"));
         Done("Connect");
         await _loggedIn.Task.WaitAsync(token);
         Done("Login");
