@@ -23,6 +23,13 @@ public static class Program
             return 0;
         }
 
+        if (options.CheckGallery != null)
+        {
+            var (ok, message) = Gallery.GalleryCheck.Check(options.CheckGallery);
+            (ok ? Console.Out : Console.Error).WriteLine(message);
+            return ok ? 0 : 1;
+        }
+
         if (options.CheckImage != null)
         {
             var (ok, message) = ImageCheck.Check(options.CheckImage);
@@ -38,7 +45,10 @@ public static class Program
         var window = options.Headless ? null : new RaylibBackend();
         using var session = new AppSession(options);
         using var host = CreateHost(options, window, () => session.Progress);
-        session.Start(host);
+        if (options.Scene != "gallery")
+        {
+            session.Start(host);
+        }
 
         if (window != null && options.Screenshot != null && options.Frames != null)
         {
@@ -89,6 +99,12 @@ public static class Program
             Audio = window != null ? new RaylibAudio() : null,
             Folders = options.DataDir != null ? AppFolders.UnderRoot(options.DataDir) : null,
         });
+        if (options.Scene == "gallery")
+        {
+            Gallery.GalleryScene.Show(host, window != null);
+            return host;
+        }
+
         RegisterScenes(host, progress);
         host.Scenes.LoadSceneAsync(0);
         return host;
