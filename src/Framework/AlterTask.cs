@@ -23,7 +23,7 @@ public static class AlterTask
     {
         if (cancellationToken.IsCancellationRequested)
             return;
-        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        ThreadPool.QueueUserWorkItem(static state =>
         {
             try
             {

@@ -166,7 +166,9 @@ public sealed class MainThreadRunner : IMainThreadRunner
     public MainThreadRunner()
     {
         var context = SynchronizationContext.Current;
-        if (context != null && EngineHost.Current is { } host && ReferenceEquals(context, host.MainThread.Context))
+        var host = EngineHost.Current;
+        // The engine's thread counts as having its context also between frames (before the loop starts).
+        if (host != null && (ReferenceEquals(context, host.MainThread.Context) || (context == null && host.MainThread.IsMainThread)))
             _dispatcher = host.MainThread;
         else
             _mainThreadScheduler = context != null ? TaskScheduler.FromCurrentSynchronizationContext() : TaskScheduler.Current;

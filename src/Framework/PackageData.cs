@@ -177,10 +177,11 @@ public static class StreamingAssetsReader
 
     private static IStreamingAssetsReader Instance => s_instance ??= new AndroidStreamingAssetsReader();
 
-    /// <summary>Root of the package data folder: "StreamingAssets" next to the executable unless set.</summary>
+    /// <summary>Root of the package data folder: the engine's package data folder unless set.</summary>
     public static string DataPath
     {
-        get => s_dataPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        get => s_dataPath ?? Engine.EngineHost.Current?.Folders.PackageDataPath
+            ?? Path.Combine(AppContext.BaseDirectory, Engine.Storage.AppFolders.PackageDataFolderName);
         set => s_dataPath = value;
     }
 

@@ -52,7 +52,11 @@ public class MainThreadTests
             });
             return (value, ranOn);
         });
-        Assert.True(host.RunUntil(() => worker.IsCompleted, 10_000) || worker.Wait(TimeSpan.FromSeconds(10)));
+        // Frames are virtual and cheap; keep pumping until the worker has been scheduled and served,
+        // however busy the thread pool is.
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (!worker.IsCompleted && deadline.Elapsed < TimeSpan.FromSeconds(30)) host.RunFrame();
+        Assert.True(worker.IsCompleted);
         Assert.Equal((42, host.MainThread.MainThreadId), worker.Result);
     }
 
@@ -77,7 +81,8 @@ public class MainThreadTests
     {
         using var host = new EngineHost();
         var worker = Task.Run(() => host.MainThread.RunAndWait(() => throw new FormatException("x")));
-        host.RunUntil(() => worker.IsCompleted, 100_000);
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (!worker.IsCompleted && deadline.Elapsed < TimeSpan.FromSeconds(30)) host.RunFrame();
         Assert.IsType<FormatException>(worker.Exception!.InnerException);
     }
 

@@ -45,3 +45,65 @@ public class LocaleTests
         }
     }
 }
+
+public sealed class FakeLabel : Engine.Scenes.Component
+{
+    public string Text { get; set; } = "unset";
+}
+
+[Collection("Locale")]
+public class LocalizableTextTests
+{
+    [Fact]
+    public void LabelShowsTrimmedKeyTranslationFollowsLanguageAndSubstitutesInOrder()
+    {
+        LocalizationManager.SetTexts("English", new Dictionary<string, string>
+        {
+            ["greeting"] = "Hello {n}", ["blank"] = "",
+        });
+        LocalizationManager.SetTexts("French", new Dictionary<string, string> { ["greeting"] = "Bonjour {n}", ["blank"] = "" });
+        LocalizationManager.CurrentLanguage = "English";
+        using var host = SceneContainerTests.NewHost();
+        host.RunFrame();
+        var obj = host.Scenes.CreateObject("Label");
+        obj.SetActive(false);
+        var label = obj.AddComponent<FakeLabel>();
+        var text = obj.AddComponent<LocalizableText>();
+        text.Value = "  greeting ";
+        obj.SetActive(true);
+        host.RunFrame();
+        try
+        {
+            Assert.Equal("greeting", text.Value);
+            Assert.Equal("Hello {n}", label.Text);
+
+            text.Replace("{n}", "1", false);
+            Assert.Equal("Hello {n}", label.Text);
+            text.Replace("1", "one", true);
+            Assert.Equal("Hello one", label.Text);
+            text.Replace("{n}", "1", true);
+            Assert.Equal("Hello one", label.Text);
+
+            LocalizationManager.CurrentLanguage = "French";
+            Assert.Equal("Bonjour one", label.Text);
+
+            text.Value = "blank";
+            text.UpdateValue();
+            Assert.Equal("Bonjour one", label.Text);
+            text.Value = "no.such.key";
+            LocalizableText.UpdateAll();
+            Assert.Equal("no.such.key", label.Text);
+
+            obj.Destroy();
+            host.RunFrame();
+            label.Text = "gone";
+            LocalizationManager.CurrentLanguage = "English";
+            LocalizableText.UpdateAll();
+            Assert.Equal("gone", label.Text);
+        }
+        finally
+        {
+            LocalizationManager.CurrentLanguage = "English";
+        }
+    }
+}

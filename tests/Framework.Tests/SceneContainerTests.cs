@@ -255,12 +255,50 @@ public class SceneContainerTests
     }
 
     [Fact]
+    public void TwoMarkedComponentsOfOneTypeCollideAndTheContainerStaysUsable()
+    {
+        using var host = NewHost();
+        var (root, _) = StartScene(host, holder => new[] { holder.AddComponent<RootA>() });
+        var errors = new List<string>();
+        Engine.Logging.LogMessageHandler handler = (m, _, t) =>
+        {
+            if (t == Engine.Logging.LogType.Exception)
+                lock (errors)
+                    errors.Add(m);
+        };
+        Engine.Logging.EngineLog.MessageReceived += handler;
+        try
+        {
+            host.Scenes.AddBuilder(2, scene =>
+            {
+                var views = scene.CreateObject("Views");
+                views.AddComponent<MarkedView>();
+                views.AddComponent<MarkedView>();
+                var holder = scene.CreateObject("SceneServices");
+                holder.SetActive(false);
+                holder.AddComponent<SceneServices>().AutoRegisterSceneObjects.Add(views);
+                holder.SetActive(true);
+            });
+            host.Scenes.LoadSceneAsync(2);
+            host.RunFrames(6);
+            Assert.Contains(errors, e => e.Contains("Already exist Framework.Tests.MarkedView"));
+            Assert.NotNull(root.DIContainer!.Resolve<MarkedView>());
+            Assert.NotNull(root.DIContainer!.Resolve<AppWide>());
+        }
+        finally
+        {
+            Engine.Logging.EngineLog.MessageReceived -= handler;
+        }
+    }
+
+    [Fact]
     public void ComponentRegistrationsMakeNewInjectedComponents()
     {
         using var host = NewHost();
         var (root, _) = StartScene(host, holder => new[] { holder.AddComponent<RootA>() });
         var builder = new DIService();
         var container = builder.GenerateContainer(false);
+        container.Host = host;
         builder.RegisterSingleton<AppWide>();
         var parent = host.Scenes.CreateObject("Parent");
         var templateObject = host.Scenes.CreateObject("Template");

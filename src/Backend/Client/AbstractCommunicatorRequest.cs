@@ -140,8 +140,14 @@ public abstract class AbstractCommunicatorRequest : IDisposable
 
     private async Task DelayedDispose()
     {
-        await Task.Yield();
-        Dispose();
+        try
+        {
+            await TavrixDelays.NextFrame();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        TavrixServices.MainThreadRunner.RunInMainThread(Dispose);
     }
 
     protected virtual void OnMessageReceived(string messageType, string errorCode, TavrixObject? data, int requestId)

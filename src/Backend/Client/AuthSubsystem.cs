@@ -26,6 +26,7 @@ public abstract class AuthSubsystem
     private int _userId;
     private int _loginAttempt;
     private bool _registering;
+    private int _failedRegistrations;
     private string _cachedLogin = "";
     private string _cachedToken = "";
     private readonly TavrixCommunicator? _communicator;
@@ -344,12 +345,18 @@ public abstract class AuthSubsystem
     private void OnRegisterAndLoginResponse(string errorCode, TavrixObject? data)
     {
         _registering = false;
+        if (errorCode == TavrixErrorCodes.OK) _failedRegistrations = 0;
         if (errorCode != TavrixErrorCodes.OK)
         {
             // Staying connected but not logged in would leave the game waiting for nothing:
             // drop the connection so the restore logic tries again.
             _logger.LogWarning("({0}) {1} - failed: {2}", _communicator?.InstanceId, TavrixMessageTypes.AUTH_REGISTER_AND_LOGIN, errorCode);
-            if (_communicator is { Connected: true, LoggedIn: false }) Disconnect();
+            // A backend that keeps refusing is given up on after as many tries as the restore allows.
+            var communicator = _communicator;
+            if (communicator is not { Connected: true, LoggedIn: false }) return;
+            _failedRegistrations++;
+            if (_failedRegistrations > communicator.RestoreConnectionAttempts) Disconnect();
+            else communicator.Client?.Disconnect();
             return;
         }
         SetAuthData(data?.SafeGetString("uid", "") ?? "", data?.SafeGetString("password", "") ?? "");

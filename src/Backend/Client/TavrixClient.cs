@@ -245,7 +245,8 @@ public sealed class TavrixClient : IDisposable
     private Transport? CreateWebSocketTransport() =>
         Create(TransportProtocol.WebSocket, () => new WebSocketTransport(_transportConfig, _transportAnalytics, _transportLoggers, mainThreadRunner: _mainThreadRunner));
 
-    private Transport? CreateHttpTransport() => Create(TransportProtocol.Http, () => null);
+    private Transport? CreateHttpTransport() =>
+        Create(TransportProtocol.Http, () => new HttpTransport(_transportConfig, _transportAnalytics, _transportLoggers, mainThreadRunner: _mainThreadRunner));
 
     private void OnKcpConnectionOpened(Transport transport)
     {

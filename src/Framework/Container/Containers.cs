@@ -214,7 +214,9 @@ public sealed class CompositionRoot : Component
     private void InitSystem()
     {
         _diService = new DIService();
-        _container = _diService.GenerateContainer(true);
+        var container = _diService.GenerateContainer(true);
+        container.Host = Host;
+        _container = container;
         if (_rootContainers.Count == 0)
             throw Logs.InvalidOperation("Root container should not be null! Check CompositionRoot in the inspector!");
         foreach (var rootContainer in _rootContainers)

@@ -4,6 +4,9 @@ namespace Framework.Container;
 
 public sealed partial class DIContainer
 {
+    /// <summary>The engine whose scenes receive new component objects; the running one when not set.</summary>
+    public Engine.EngineHost? Host { get; set; }
+
     /// <summary>A new scene component for every request: on a new scene object, or in a copy of a template.</summary>
     private object CreateComponent(ComponentDependencyObject entry)
     {
@@ -11,7 +14,8 @@ public sealed partial class DIContainer
         if (entry.Template is not Component template)
         {
             var name = string.IsNullOrEmpty(entry.SceneObjectName) ? entry.ServiceType.Name : entry.SceneObjectName;
-            var host = Engine.EngineHost.Current ?? throw Logs.InvalidOperation("No engine host is running.");
+            var host = Host ?? parent?.Host ?? Engine.EngineHost.Current
+                ?? throw Logs.InvalidOperation("No engine host is running.");
             var sceneObject = host.Scenes.CreateObject(name);
             sceneObject.SetActive(false);
             if (parent != null)

@@ -213,7 +213,7 @@ public class DependencyObject : IDisposable
     }
 }
 
-public class InstanceRegistrationDependencyObject : DependencyObject
+public sealed class InstanceRegistrationDependencyObject : DependencyObject
 {
     public InstanceRegistrationDependencyObject(Type serviceType, Type implementationType, List<Type> interfaceTypes,
         object? implementation)
@@ -222,7 +222,7 @@ public class InstanceRegistrationDependencyObject : DependencyObject
     }
 }
 
-public class ComponentDependencyObject : DependencyObject
+public sealed class ComponentDependencyObject : DependencyObject
 {
     public ComponentDependencyObject(Type serviceType, Type implementationType, List<Type> interfaceTypes,
         ServiceLifeTime lifeTime, object? template, object? parent, string? sceneObjectName)

@@ -88,7 +88,13 @@ public sealed class KcpServerSession : ILocalBackendSession
         while (!Closed)
         {
             var size = _kcp.PeekSize();
-            if (size <= 0) return;
+            if (size == 0)
+            {
+                // An empty message carries no header: drop it, or it would block every later one.
+                _kcp.Receive(_receiveBuffer, 0);
+                continue;
+            }
+            if (size < 0) return;
             if (size > _receiveBuffer.Length)
             {
                 _logger.LogWarning("[KcpUdpEndpoint] session {Id}: message of {Size} bytes exceeds {Max}; closing", Id, size, _receiveBuffer.Length);

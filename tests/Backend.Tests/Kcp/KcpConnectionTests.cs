@@ -171,7 +171,7 @@ public class KcpConnectionTests
             h.Run(100);
         }
         Assert.Equal(1, h.Disconnected);
-        Assert.True(h.Log.Has(LogLevel.Warning, "KCP Connection dead_link detected: a message was retransmitted 40 times without ack. Disconnecting."), h.Log.ToString());
+        Assert.True(h.Log.Has(LogLevel.Warning, "KCP Connection dead_link detected: a message was retransmitted 6 times without ack. Disconnecting."), h.Log.ToString());
     }
 
     [Fact]
@@ -356,6 +356,35 @@ public class KcpConnectionTests
         Assert.True(1 == h.Disconnected, name);
         Assert.Empty(h.Data);
         Assert.True(h.Log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("Chunk message")), h.Log.ToString());
+    }
+
+    [Fact]
+    public void ChokedLinkDisconnectsWithItsCounts()
+    {
+        var h = new Harness();
+        h.Authenticate();
+        h.Link.LossEachWay = 1.0;
+        for (var i = 0; i < 9_990; i++) h.Connection.SendData(new byte[] { 1 }, KcpChannel.Reliable);
+        h.Run(10);
+        Assert.Equal(0, h.Disconnected);
+        for (var i = 0; i < 10; i++) h.Connection.SendData(new byte[] { 1 }, KcpChannel.Reliable);
+        h.Run(10);
+        Assert.Equal(1, h.Disconnected);
+        Assert.True(h.Log.Has(LogLevel.Warning, "KCP: the link cannot keep up, disconnecting."), h.Log.ToString());
+        Assert.True(h.Log.Has(LogLevel.Warning, "(limit 10000)"));
+        Assert.True(h.Connection.Core!.SendQueueCount <= 1); // only the Disconnect message, behind a full window
+    }
+
+    [Fact]
+    public void EmptyReliableMessageDoesNotBlockTheLink()
+    {
+        var h = new Harness();
+        h.Authenticate();
+        h.Peer.Core.Send(ReadOnlySpan<byte>.Empty);
+        h.Peer.Send(KcpHeader.Data, new byte[] { 5, 0, 0, 0, 0 });
+        h.Run(50);
+        Assert.Single(h.Data);
+        Assert.Equal(0, h.Disconnected);
     }
 
     [Fact]

@@ -331,6 +331,36 @@ public class KcpTransportTests
     }
 
     [Fact]
+    public void SendsLeaveInCallOrderAcrossBatchesAndSingles()
+    {
+        using var h = new Harness();
+        h.Open();
+        for (var round = 0; round < 20; round++)
+        {
+            h.Transport.SendBatch(new List<TavrixObject> { new() { ["n"] = round * 3 }, new() { ["n"] = round * 3 + 1 } });
+            h.Transport.SendMessage(new TavrixObject { ["n"] = round * 3 + 2 });
+        }
+        Assert.True(h.StepUntil(() => h.Peer.Received.Count(m => m.Header is KcpHeader.Batch or KcpHeader.Data) == 40));
+        var order = new List<int>();
+        foreach (var (header, content) in h.Peer.Received.Where(m => m.Header is KcpHeader.Batch or KcpHeader.Data))
+        {
+            if (header == KcpHeader.Data)
+            {
+                order.Add(Convert.ToInt32(((TavrixObject)MessagePackDeserializer.Parse(content.AsSpan(5))!)["n"]));
+                continue;
+            }
+            var rest = content.AsSpan();
+            while (rest.Length > 0)
+            {
+                var length = rest[0] | rest[1] << 8 | rest[2] << 16;
+                order.Add(Convert.ToInt32(((TavrixObject)MessagePackDeserializer.Parse(rest.Slice(4, length - 1))!)["n"]));
+                rest = rest[(3 + length)..];
+            }
+        }
+        Assert.Equal(Enumerable.Range(0, 60), order);
+    }
+
+    [Fact]
     public void SendWithoutConnectionIsDroppedQuietly()
     {
         using var h = new Harness();
@@ -350,5 +380,27 @@ public class KcpTransportTests
         Assert.True(h.StepUntil(() => h.Peer.Of(KcpHeader.Data).Any()));
         h.Step(50);
         Assert.Single(h.Peer.Of(KcpHeader.Data));
+    }
+}
+
+[Collection(Backend.Tests.Client.TavrixServicesCollection.Name)]
+public class KcpTransportFromContextTests
+{
+    [Fact]
+    public void GameConstructorReadsTheContextSettingsAndReportsTheUrl()
+    {
+        Backend.Tests.Client.TestServices.Reset();
+        var config = new TavrixConfig(0, new TavrixBuildSettings());
+        config.ServerUdpUrls.Clear();
+        config.ServerUdpUrls.Add(new TavrixConfig.UdpAddress("127.0.0.1", 1));
+        var tracker = new TavrixAnalyticsTracker(new TavrixAnalyticsService(null), 0, null);
+        using var transport = new KcpTransport(config, tracker);
+        Assert.Equal(new TransportInfo(TransportProtocol.Kcp, "kcp"), transport.Info);
+        transport.Connect();
+        Assert.True(transport.Started);
+        SpinWait.SpinUntil(() => tracker.ConnectionUrl != null, TimeSpan.FromSeconds(5));
+        Assert.Equal("127.0.0.1:1", tracker.ConnectionUrl);
+        transport.Disconnect();
+        Assert.False(transport.Started);
     }
 }

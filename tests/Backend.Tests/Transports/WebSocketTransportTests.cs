@@ -10,7 +10,7 @@ namespace Backend.Tests.Transports;
 public sealed class WebSocketTransportTests : IAsyncLifetime
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
-    private readonly WebSocketEndpoint _endpoint = new();
+    private readonly WebSocketEndpoint _endpoint;
     private readonly ConcurrentQueue<byte[]> _raw = new();
     private readonly ConcurrentQueue<TavrixObject> _received = new();
     private readonly TestTransportSettings _settings = new();
@@ -21,17 +21,21 @@ public sealed class WebSocketTransportTests : IAsyncLifetime
     private LocalBackendServer _server = null!;
     private volatile bool _silent;
 
-    public async Task InitializeAsync()
+    public WebSocketTransportTests()
     {
-        _endpoint.SessionOpened += session => session.RawMessageReceived += raw => _raw.Enqueue(raw);
-        _endpoint.MessageReceived = (session, message) =>
+        _endpoint = new WebSocketEndpoint(handler: new DelegateHandler((session, message) =>
         {
             _received.Enqueue(message);
             if (_silent) return;
             var answer = new TavrixObject { ["t"] = message["t"], ["id"] = message["id"], ["errorCode"] = "ok" };
             if (message.SafeGetString("t", "") == "big") answer["data"] = new string('y', 20000);
-            _ = session.SendAsync(answer);
-        };
+            session.Send(answer);
+        }));
+    }
+
+    public async Task InitializeAsync()
+    {
+        _endpoint.SessionOpened += session => session.RawMessageReceived += raw => _raw.Enqueue(raw);
         _server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(_endpoint);
         await _server.StartAsync();
         _settings.WebSocketUrls.Add($"ws://127.0.0.1:{_server.HttpPort}/wss_16000/");

@@ -141,6 +141,55 @@ public class KcpUdpEndpointTests
         Assert.Empty(endpoint.Sessions);
     }
 
+    [Theory]
+    [InlineData(100, 5, false)]      // plain, one Data message
+    [InlineData(20_000, 7, true)]    // compressed and small enough for one Data message
+    [InlineData(60_000, 5, true)]    // random bytes: compressed, still chunked
+    public async Task AnswersGoPlainCompressedOrChunked(int size, byte opCode, bool compressed)
+    {
+        var endpoint = new KcpUdpEndpoint(new KcpUdpEndpointOptions { MinBytesToCompress = 13312 }, new BigAnswerHandler(size));
+        await using var server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(endpoint);
+        await server.StartAsync();
+        using var client = new TickedClient(endpoint.Port);
+        await client.Authenticated.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        var request = new Backend.Client.MessagePackSerializer().Serialize(new Backend.Client.TavrixObject { ["t"] = "x", ["id"] = 1 }).ToArray();
+        client.Connection.SendData(RequestFrame(request), KcpChannel.Reliable);
+        Assert.True(client.Received.TryTake(out var m, TimeSpan.FromSeconds(10)));
+        Assert.Equal(opCode, m.Data[0]);
+        Assert.Equal(compressed, m.Compressed || m.Data[0] == 7);
+        var payload = m.Data[5..];
+        if (compressed) payload = new Backend.Client.TavrixMessageCompressor().Decompress(new ArraySegment<byte>(payload)).ToArray();
+        var answer = (Backend.Client.TavrixObject)Backend.Client.MessagePackDeserializer.Parse(payload)!;
+        Assert.Equal(1, answer.SafeGetValue("id", 0));
+    }
+
+    private sealed class BigAnswerHandler(int size) : LocalBackend.Messaging.ILocalBackendMessageHandler
+    {
+        public void OnMessage(LocalBackend.Messaging.ILocalBackendSession session, Backend.Client.TavrixObject envelope)
+        {
+            var blob = new byte[size];
+            if (size > 50_000) new Random(1).NextBytes(blob);
+            LocalBackend.Messaging.LocalBackendSessionExtensions.SendAnswer(session, envelope, "ok", new Backend.Client.TavrixObject { ["blob"] = blob });
+        }
+    }
+
+    [Fact]
+    public async Task OversizedDatagramOverRealUdpDisconnectsTheClient()
+    {
+        using var raw = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        raw.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var port = ((System.Net.IPEndPoint)raw.LocalEndPoint!).Port;
+        using var client = new TickedClient(port);
+        var buffer = new byte[2048];
+        System.Net.EndPoint from = new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0);
+        var first = await raw.ReceiveFromAsync(buffer, System.Net.Sockets.SocketFlags.None, from).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(1, buffer[0]); // the handshake, reliable channel
+        var big = new byte[1300];
+        big[0] = 1; // reliable: only its size can end the link
+        await raw.SendToAsync(big, System.Net.Sockets.SocketFlags.None, first.RemoteEndPoint);
+        await client.Disconnected.Task.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
     [Fact]
     public async Task ServerStopTellsTheClient()
     {

@@ -65,6 +65,7 @@ public sealed class KcpConnection
     private long _refTimeStart;
     private bool _refTimeStarted;
     private bool _flushPending;
+    private bool _abandoned;
     private uint _lastPingTime;
     private uint _pingsCount;
 
@@ -91,7 +92,7 @@ public sealed class KcpConnection
     {
         using (EnterLock())
         {
-            if (_socket != null) return;
+            if (_socket != null || _abandoned) return;
             _timeout = timeout;
             _authenticationTimeout = authenticationTimeout > 0 ? authenticationTimeout : timeout;
             _state = KcpState.Disconnected;
@@ -509,7 +510,14 @@ public sealed class KcpConnection
         var kcp = _kcp;
         if (kcp == null) return false;
         var size = kcp.PeekSize();
-        if (size <= 0) return false;
+        while (size == 0)
+        {
+            // An empty message carries no header: drop it, or it would block every later one.
+            _logger.LogWarning("KCP: received an empty reliable message; ignored.");
+            using (EnterLock()) kcp.Receive(_kcpReceiveBuffer, 0);
+            size = kcp.PeekSize();
+        }
+        if (size < 0) return false;
         if (size > _kcpReceiveBuffer.Length)
         {
             _logger.LogWarning("KCP: possible allocation attack for msgSize {0} > buffer {1}. Disconnecting the connection.", size, _kcpReceiveBuffer.Length);
@@ -593,9 +601,9 @@ public sealed class KcpConnection
 
     private void HandleDeadLink()
     {
-        if (_state != KcpState.Disconnected && _kcp is { State: KcpCore.DeadState })
+        if (_state != KcpState.Disconnected && _kcp is { State: KcpCore.DeadState } kcp)
         {
-            _logger.LogWarning("KCP Connection dead_link detected: a message was retransmitted {0} times without ack. Disconnecting.", DeadLinkLimit);
+            _logger.LogWarning("KCP Connection dead_link detected: a message was retransmitted {0} times without ack. Disconnecting.", kcp.DeadLink);
             Disconnect();
         }
     }
@@ -661,6 +669,7 @@ public sealed class KcpConnection
         using (EnterLock())
         {
             if (_state != KcpState.Disconnected) return;
+            _abandoned = true;
             Interlocked.Exchange(ref _disconnectRaised, 1);
             DisposeSocket();
         }
@@ -674,7 +683,8 @@ public sealed class KcpConnection
         socket.OnDisconnected -= OnSocketDisconnected;
         socket.Dispose();
         _socket = null;
-        _chunkedMessages?.Dispose();
+        // The reassembly buffers are left to the collector: the network loop may still be
+        // writing into one, and a buffer back in the shared pool must never be written again.
     }
 
     private void RaiseDisconnected()

@@ -26,6 +26,13 @@ public sealed class KcpTransport : Transport
     private volatile bool _connectionVerified;
     private readonly Lock _lock = new();
 
+    /// <summary>The game's transport: settings and analytics of one backend context, logs through the service locator.</summary>
+    public KcpTransport(TavrixConfig config, TavrixAnalyticsTracker analytics)
+        : this(new TavrixTransportConfig(config), new TavrixTransportAnalytics(analytics),
+            TavrixServices.IsInitialized && TavrixServices.LogService is { } logs ? new LogServiceLoggerFactory(logs) : null)
+    {
+    }
+
     public KcpTransport(ITransportConfig config, ITransportAnalytics analytics, ILoggerFactory? loggerFactory = null,
         TimeProvider? timeProvider = null, Func<IUdpSocket>? socketFactory = null)
         : base(config, analytics, loggerFactory)
@@ -68,14 +75,17 @@ public sealed class KcpTransport : Transport
         var url = "";
         try
         {
+            UdpAddress address;
             lock (_lock)
             {
                 if (connection != _kcpConnection) return;
-                var address = _config.GetUdpAddress();
+                address = _config.GetUdpAddress();
                 url = $"{address.Host}:{address.Port}";
                 _analytics.ConnectionUrl = url;
-                connection.Connect(address.Host, address.Port, ConnectionTimeoutMs, AuthenticationTimeoutMs);
             }
+            // Outside the lock: a socket that fails at once reports it from inside this call, and
+            // the closed handler must not run under our lock.
+            connection.Connect(address.Host, address.Port, ConnectionTimeoutMs, AuthenticationTimeoutMs);
         }
         catch (Exception e)
         {
@@ -148,9 +158,10 @@ public sealed class KcpTransport : Transport
                 frame.AsSpan().CopyTo(copy);
                 items.Add(new ArraySegment<byte>(copy, 0, frame.Count));
             }
+            // Sent before the gate opens, so a message sent after the batch cannot overtake it.
+            _kcpConnection?.SendBatchReliable(items);
             ReleaseGate(_messageSerializationSemaphore, taken);
             taken = false;
-            _kcpConnection?.SendBatchReliable(items);
         }
         catch (Exception e)
         {
@@ -237,6 +248,9 @@ public sealed class KcpTransport : Transport
                     _logger.LogTrace("NetworkLoop - Exception: {0}", e);
                     _analytics.TrackError("NetworkLoop error", e, null);
                     OnClientDisconnected(connection);
+                    // Forgotten first, so this raises nothing more; it only closes the socket.
+                    try { connection.Disconnect(); }
+                    catch (Exception) { }
                     return;
                 }
             }

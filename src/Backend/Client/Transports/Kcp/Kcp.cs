@@ -39,6 +39,7 @@ public sealed class Kcp
     private const uint SlowStartThresholdMin = 2;
     private const int AskSend = 1;
     private const int AskTell = 2;
+    private const int SegmentPoolLimit = 1024;
 
     private readonly uint _conv;
     private readonly Action<byte[], int> _output;
@@ -727,10 +728,21 @@ public sealed class Kcp
         return seg;
     }
 
+    /// <summary>
+    /// Pooled segments keep their buffers, so a steady stream of messages allocates nothing; the
+    /// pool is capped so that a burst does not pin its memory for the life of the link.
+    /// </summary>
     private void FreeSegment(Segment seg)
     {
-        seg.Release();
-        if (_segmentPool.Count < 256) _segmentPool.Push(seg);
+        if (_segmentPool.Count < SegmentPoolLimit)
+        {
+            seg.Length = 0;
+            _segmentPool.Push(seg);
+        }
+        else
+        {
+            seg.Release();
+        }
     }
 
     private sealed class Segment
@@ -751,7 +763,11 @@ public sealed class Kcp
 
         public void Rent(int size)
         {
-            Data = size == 0 ? Array.Empty<byte>() : ArrayPool<byte>.Shared.Rent(size);
+            if (Data.Length < size)
+            {
+                if (Data.Length > 0) ArrayPool<byte>.Shared.Return(Data);
+                Data = ArrayPool<byte>.Shared.Rent(size);
+            }
             Length = 0;
             Frg = 0;
             FastAck = 0;
