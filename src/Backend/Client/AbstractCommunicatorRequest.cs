@@ -225,6 +225,8 @@ public abstract class AbstractCommunicatorRequest : IDisposable
         communicator.MessageReceived -= OnMessageReceived;
         Logger.LogTrace("Waiting for connection - " + MessageType);
         communicator.ConnectionSucceeded += OnCommunicatorReadyHandler;
+        // Heard so that a connection lost for good drops the waiting request.
+        ListenConnectionFailed(communicator);
     }
 
     private void OnCommunicatorReadyHandler()

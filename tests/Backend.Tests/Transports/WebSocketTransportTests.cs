@@ -270,4 +270,37 @@ public sealed class WebSocketTransportTests : IAsyncLifetime
         Assert.InRange(waited.TotalSeconds, 30, 36);
         Assert.Equal(2, _logs.Log.Lines.Count(l => l == "Heartbeat ping"));
     }
+
+    [Fact]
+    public async Task AnIncomingBatchHeaderIsDecodedWholeAndYieldsNothing()
+    {
+        using var transport = await Open();
+        var session = _endpoint.Sessions.Single();
+        var bogus = new byte[14];
+        bogus[0] = 0xAA;
+        bogus[1] = 0xBC;
+        session.SendRaw(bogus);
+        session.SendRaw(new MessagePackSerializer().Serialize(Envelope("after")).ToArray());
+        await VirtualTime.Until(() => _events.Contains("message after"));
+        Assert.Equal(["opened", "message after"], _events);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public async Task OnlyMessagesOfTwoBytesOrMoreStopTheWatch(int length, bool closes)
+    {
+        using var transport = await Open(TavrixConfig.WebSocketImplementations.ClientWebSocket);
+        transport.SetLoggedIn(true);
+        _silent = true;
+        transport.SendMessage(Envelope("room.event"));
+        await VirtualTime.Until(() => _received.Count == 1);
+        // An empty map (0x80) and one byte of it.
+        _endpoint.Sessions.Single().SendRaw(length == 1 ? [0x80] : [0x80, 0x80]);
+        if (length == 2) await VirtualTime.Until(() => _events.Contains("message "));
+        else await Task.Delay(100);
+        _time.Advance(TimeSpan.FromSeconds(6));
+        await Task.Delay(300);
+        Assert.Equal(closes, _events.Contains("closed verified"));
+    }
 }

@@ -81,6 +81,8 @@ public class AnswerTests
 
     public static TheoryData<string> CaseNames() => new(Cases.Keys);
 
+    internal static bool Call(string name, RecordingApi api, Action<string> report) => Cases[name].Call(api, report);
+
     [Theory]
     [MemberData(nameof(CaseNames))]
     public void Answer_reaches_the_callback_as_typed_values(string name)
@@ -148,7 +150,7 @@ public class AnswerTests
         var api = new RecordingApi();
         var called = false;
         api.Action.ChampGet((_, _, _, _, _, _) => called = true);
-        Assert.NotNull(api.Last.Answer("ok", Obj(answer)));
+        Assert.Contains("action.run Callback invokation error", api.Last.Answer("ok", Obj(answer)));
         Assert.False(called);
     }
 

@@ -1,6 +1,7 @@
 using Backend.Client;
 using Backend.Data;
 using Game.Api;
+using Microsoft.Extensions.Logging;
 
 namespace Game.Tests.Api;
 
@@ -47,7 +48,11 @@ internal sealed class RecordingRequest : AbstractCommunicatorRequest
     {
     }
 
+    private readonly ListLogger _logger = new();
+
     public bool Sent { get; private set; }
+
+    protected override ILogger Logger => _logger;
 
     public string Body => Data!.ToJSONString();
 
@@ -57,8 +62,25 @@ internal sealed class RecordingRequest : AbstractCommunicatorRequest
 
     protected override void OnCommunicatorReady() => Sent = true;
 
-    /// <summary>Delivers the answer; an error of the module's handler comes back instead of being logged.</summary>
-    public Exception? Answer(string errorCode, TavrixObject? data) => Record.Exception(() => InvokeCallback(errorCode, data));
+    /// <summary>Delivers the answer; the line the request layer logged for a failing handler, or null.</summary>
+    public string? Answer(string errorCode, TavrixObject? data)
+    {
+        _logger.Lines.Clear();
+        InvokeCallback(errorCode, data);
+        return _logger.Lines.Count == 0 ? null : string.Join("\n", _logger.Lines);
+    }
+}
+
+internal sealed class ListLogger : ILogger
+{
+    public List<string> Lines { get; } = new();
+
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+    public bool IsEnabled(LogLevel logLevel) => true;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+        Lines.Add(formatter(state, exception));
 }
 
 internal sealed class TestApiService : AbstractTavrixApiService

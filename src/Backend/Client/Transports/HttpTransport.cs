@@ -164,7 +164,14 @@ public sealed class HttpTransport : Transport
 
     public override void Disconnect()
     {
-        if (_connected) InternalDisconnect();
+        // Test and clear together: a "notLoggedIn" answer and the heartbeat may both end the
+        // connection at once, and the closed handler must run once.
+        lock (_lock)
+        {
+            if (!_connected) return;
+            _connected = false;
+        }
+        InternalDisconnect();
     }
 
     public override void SendMessage(TavrixObject message)
