@@ -143,3 +143,10 @@ public class GraphLogicManager : AbstractTavrixApiModuleManagerWithTable
         RequestGraphGet(null);
     }
 }
+
+public static class GraphLogicManagerExtensions
+{
+    public static void IncGraphVar(this GraphLogicManager manager, int graphID, string name, int delta) => manager.ChangeGraphVar(graphID, name, delta);
+
+    public static void DecGraphVar(this GraphLogicManager manager, int graphID, string name, int delta) => manager.ChangeGraphVar(graphID, name, -delta);
+}

@@ -169,7 +169,13 @@ public class LogicManager : AbstractTavrixApiModuleManagerWithTable
     {
         if (_deferredRequest != null) return;
         var host = _host ?? EngineHost.Current;
-        if (host == null) return;
+        if (host == null)
+        {
+            // Without a frame loop nothing can wait: asking now beats never asking.
+            _lastForcedRequestTime = RefTime;
+            SendLogicGet();
+            return;
+        }
         var source = new CancellationTokenSource();
         _deferredRequest = source;
         MainLoopTask.Start(host, async () =>

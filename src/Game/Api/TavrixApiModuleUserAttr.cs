@@ -132,17 +132,18 @@ public sealed class TavrixApiModuleUserAttr : TavrixApiModule
         });
     }
 
+    // Answers arrive on the main thread inside a frame, whose context is the engine's main-thread queue.
     private static void PostToMainLoop(Action action)
     {
-        if (EngineHost.Current is { } host)
-        {
-            host.MainThread.Post(action);
-            return;
-        }
-
         if (SynchronizationContext.Current is { } context)
         {
             context.Post(static state => ((Action)state!)(), action);
+            return;
+        }
+
+        if (EngineHost.Current is { } host)
+        {
+            host.MainThread.Post(action);
             return;
         }
 

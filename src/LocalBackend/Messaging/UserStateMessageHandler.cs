@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Globalization;
+using System.Text.Json;
 using Backend.Client;
+using LocalBackend.Accounts;
 
 namespace LocalBackend.Messaging;
 
@@ -15,15 +18,22 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
     public const string AccountItem = "account";
 
     private readonly ILocalBackendMessageHandler? _next;
+    private readonly IAccountStore? _accountStore;
     private readonly LocalUserStateSeed _seed;
     private readonly TimeProvider _time;
     private readonly Lock _lock = new();
     private readonly Dictionary<string, LocalUserState> _accounts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ILocalBackendSession> _sessions = new(StringComparer.Ordinal);
 
-    public UserStateMessageHandler(ILocalBackendMessageHandler? next = null, LocalUserStateSeed? seed = null, TimeProvider? timeProvider = null)
+    /// <param name="accountStore">
+    /// The login handler's accounts: a new account's attributes start from what the store holds,
+    /// and every change is written back, so other players' "attr.get" reads the same values.
+    /// </param>
+    public UserStateMessageHandler(ILocalBackendMessageHandler? next = null, LocalUserStateSeed? seed = null, TimeProvider? timeProvider = null,
+        IAccountStore? accountStore = null)
     {
         _next = next;
+        _accountStore = accountStore;
         _seed = seed ?? new LocalUserStateSeed();
         _time = timeProvider ?? TimeProvider.System;
     }
@@ -319,12 +329,47 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
         PushChanged(state, new List<object?> { Entry(key, value) });
     }
 
-    private static bool Store(LocalUserState state, string key, object? value)
+    private bool Store(LocalUserState state, string key, object? value)
     {
         var had = state.Attributes.TryGetValue(key, out var old);
         state.Attributes[key] = value;
-        return !had || !SameValue(old, value);
+        var changed = !had || !SameValue(old, value);
+        if (changed) MirrorToAccount(state.Account, key, value);
+        return changed;
     }
+
+    private void MirrorToAccount(string account, string key, object? value)
+    {
+        if (_accountStore == null || !int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) return;
+        var element = JsonSerializer.SerializeToElement(value);
+        _accountStore.Use(accounts =>
+        {
+            var stored = accounts.Find(a => a.Id == id);
+            if (stored != null) stored.Attributes[key] = element;
+            return 0;
+        });
+    }
+
+    private void ImportFromAccount(LocalUserState state)
+    {
+        if (_accountStore == null || !int.TryParse(state.Account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) return;
+        var stored = _accountStore.Use(accounts => accounts.Find(a => a.Id == id)?.Attributes.ToList());
+        if (stored == null) return;
+        foreach (var (key, element) in stored) state.Attributes[key] = FromJson(element);
+    }
+
+    private static object? FromJson(JsonElement element) => element.ValueKind switch
+    {
+        JsonValueKind.String => element.GetString(),
+        JsonValueKind.Number when element.TryGetInt32(out var i) => i,
+        JsonValueKind.Number when element.TryGetInt64(out var l) => l,
+        JsonValueKind.Number => element.GetDouble(),
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        JsonValueKind.Array => element.EnumerateArray().Select(FromJson).ToList(),
+        JsonValueKind.Object => new TavrixObject(element.EnumerateObject().Select(p => new KeyValuePair<string, object?>(p.Name, FromJson(p.Value)))),
+        _ => null,
+    };
 
     private static bool SameValue(object? a, object? b)
     {
@@ -490,6 +535,7 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
         if (!_accounts.TryGetValue(account, out var state))
         {
             state = new LocalUserState(account, _seed);
+            ImportFromAccount(state);
             foreach (var tree in state.Logic)
                 if (tree.TimerSeconds >= 0) tree.TimerStartTimestamp = _time.GetTimestamp();
             _accounts[account] = state;
