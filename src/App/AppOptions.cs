@@ -13,16 +13,12 @@ internal sealed record AppOptions
         "  --frames N         stop after N frames\n" +
         "  --screenshot FILE  write a PNG of the window after the last frame\n" +
         "  --data-dir DIR     keep preferences and caches under DIR\n" +
-<<<<<<< HEAD
         "  --portal-user ID   the publisher-portal user signed in on this device (default 1)\n" +
         "  --exit-when-ready  stop once the player data is ready (exit code 0) or start-up failed (1)\n" +
         "  --no-local-udp     start the local backend without its UDP endpoint (WebSocket fall-back)\n" +
-        "  --check-image FILE check that FILE is a PNG that is not all one colour, then exit";
-=======
         "  --check-image FILE check that FILE is a PNG that is not all one colour, then exit\n" +
         "  --scene gallery    show the UI gallery instead of the game\n" +
         "  --check-gallery FILE check a gallery screenshot's pixels, then exit";
->>>>>>> client
 
     public bool Headless { get; init; }
 
@@ -100,7 +96,6 @@ internal sealed record AppOptions
 
                     o = o with { CheckImage = img };
                     break;
-<<<<<<< HEAD
                 case "--portal-user":
                     var user = Value();
                     if (!long.TryParse(user, NumberStyles.None, CultureInfo.InvariantCulture, out var userId) || userId <= 0)
@@ -115,7 +110,7 @@ internal sealed record AppOptions
                     break;
                 case "--no-local-udp":
                     o = o with { NoLocalUdp = true };
-=======
+                    break;
                 case "--scene":
                     var scene = Value();
                     if (scene != "gallery")
@@ -133,7 +128,6 @@ internal sealed record AppOptions
                     }
 
                     o = o with { CheckGallery = shotFile };
->>>>>>> client
                     break;
                 case "-h" or "--help":
                     o = o with { Help = true };

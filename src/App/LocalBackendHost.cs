@@ -77,7 +77,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         var handler = new LoginMessageHandler(
             new FileAccountStore(accountsFile),
             tokens,
-            new UserStateMessageHandler(new GameVarsMessageHandler()),
+            new UserStateMessageHandler(new GameApiMessageHandler()),
             new LoginHandlerOptions { ClientKey = clientKey.Length > 0 ? clientKey : null });
         if (withUdp) server.Add(new KcpUdpEndpoint(null, handler));
         server.Add(new WebSocketEndpoint(null, handler))
@@ -85,6 +85,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
             .Add(new ConfigStringsFeature())
             .Add(new LogBatchFeature())
             .Add(new TablesContentFeature())
+            .Add(new AssetBundleFeature(Path.Combine(content, "Bundles")))
             .Add(new PortalHandshakeFeature(tokens));
         await server.StartAsync().ConfigureAwait(false);
         RizozaSdk.HandshakeUrl = new Uri(server.HttpBaseAddress, PortalHandshakeFeature.Path.TrimStart('/'));
