@@ -119,8 +119,20 @@ public sealed class LocalUserStateSeed
     /// <summary>
     /// Attributes only the backend changes (currencies, progress, stamps): a client's "attr.set",
     /// "attr.setMulti", "attr.inc" or "attr.dec" of one of them is refused with "accessDenied".
+    /// By default the keys the game holds read-only.
     /// </summary>
-    public HashSet<string> ServerOwnedAttributes { get; init; } = new(StringComparer.Ordinal);
+    public HashSet<string> ServerOwnedAttributes { get; init; } = new(GameServerOwnedAttributes, StringComparer.Ordinal);
+
+    /// <summary>The game's read-only attributes: the backend alone writes them.</summary>
+    public static IReadOnlyCollection<string> GameServerOwnedAttributes { get; } = new[]
+    {
+        "_version", "_ts", "coins", "exp", "episodeID", "loseTimeoutTS", "regTS", "lbExpDeltaWeekPlace", "champTourStartTS",
+        "lastImageID5", "lastImageID6", "lastImageID7", "lastImageID8", "lastImageID9", "lastImageID10", "gameLevelID",
+        "collection", "lastLoginTS", "level", "champTourUpdateTS", "lastHardImageID5", "lastHardImageID6", "housePoints",
+        "houseMoney", "houseLevel", "houseObjectsOwned", "houseObjectsSelected", "lastHardImageID7", "lastHardImageID8",
+        "lastHardImageID9", "lastHardImageID10", "houseChestObjectsCount", "houseChestTaken", "housePrizeID", "vip",
+        "fakeImageID10", "fakeImageID5", "fakeImageID6", "fakeImageID7", "fakeImageID8", "fakeImageID9",
+    };
 }
 
 /// <summary>One account's attributes, logic trees, badges and graphs.</summary>

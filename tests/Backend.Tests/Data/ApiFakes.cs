@@ -4,7 +4,7 @@ using Backend.Data;
 namespace Backend.Tests.Data;
 
 /// <summary>A link whose messages the test raises, subscriber by subscriber as the communicator does.</summary>
-internal sealed class FakeLink : ITavrixApiLink
+internal sealed class SubscriberLink : ITavrixApiLink
 {
     public event MessageReceivedHandler? MessageReceived;
 
@@ -59,7 +59,7 @@ internal sealed class FakeRequest : AbstractCommunicatorRequest
 
 internal sealed class FakeService : AbstractTavrixApiService
 {
-    public FakeService(FakeLink link, RequestFactoryMethod factory) : base(link, factory)
+    public FakeService(SubscriberLink link, RequestFactoryMethod factory) : base(link, factory)
     {
     }
 }
@@ -72,7 +72,7 @@ internal sealed class FakeApi
         Service = new FakeService(Link, Create);
     }
 
-    public FakeLink Link { get; } = new();
+    public SubscriberLink Link { get; } = new();
 
     public FakeService Service { get; }
 

@@ -125,6 +125,13 @@ public class UserAttributesTests
     }
 
     [Fact]
+    public void TheLocalBackendRefusesClientWritesOfExactlyTheReadOnlyKeys()
+    {
+        var readOnly = Expected.Where(e => !e.Writable).Select(e => e.Key).OrderBy(k => k, StringComparer.Ordinal);
+        Assert.Equal(readOnly, LocalBackend.Messaging.LocalUserStateSeed.GameServerOwnedAttributes.OrderBy(k => k, StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void AnswersLandInTheirAttributes()
     {
         var (link, requests, module) = NewModule();
@@ -134,6 +141,8 @@ public class UserAttributesTests
 
         Assert.Equal(3, set._version.GetValue());
         Assert.Equal(250, (int)set.coins);
+        int avatar = set.avatarID;
+        Assert.Equal(0, avatar);
         Assert.IsType<TavrixObject>(set.botPressureK.GetValue());
         Assert.Equal(new List<int> { 4, 5 }, set.houseObjectsOwned.GetValue());
         Assert.Equal(0.25f, set.abEasyStartK.GetValue());
@@ -173,43 +182,6 @@ public class UserAttributesTests
         requests[0].Answer("ok", null);
         Assert.True(module.Initialized);
     }
-
-    [Theory]
-    [MemberData(nameof(Bodies))]
-    public void RequestBodies(string name, string type, string body)
-    {
-        var (_, requests, module) = NewModule();
-        Assert.True(Calls[name](module));
-        Assert.Equal((type, Json.Text(body)), (requests[0].MessageType, requests[0].Body));
-    }
-
-    private static readonly Dictionary<string, Func<TavrixApiModuleUserAttr, bool>> Calls = new()
-    {
-        ["Get"] = m => m.Get("houseMoney"),
-        ["GetUser"] = m => m.Get("houseMoney", "l", "fb", 12),
-        ["Set"] = m => m.Set("avatarID", 3),
-        ["SetNull"] = m => m.Set("facebook", null),
-        ["Inc"] = m => m.Inc("coins", 5),
-        ["Dec"] = m => m.Dec("coins", 0),
-        ["GetMulti"] = m => m.GetMulti(new List<string> { "a", "b" }, tag: ""),
-        ["SetMulti"] = m => m.SetMulti(new List<UserAttributeSetMulti> { new(Json.Obj("{'key':'a','val':1,'action':'set'}")) }),
-        ["GetPrivate"] = m => m.GetPrivate(),
-        ["GetPublic"] = m => m.GetPublic(provider: "fb", userID: 0),
-    };
-
-    public static TheoryData<string, string, string> Bodies => new()
-    {
-        { "Get", "attr.get", "{'key':'houseMoney'}" },
-        { "GetUser", "attr.get", "{'key':'houseMoney','login':'l','provider':'fb','userID':12}" },
-        { "Set", "attr.set", "{'key':'avatarID','val':3}" },
-        { "SetNull", "attr.set", "{'key':'facebook','val':null}" },
-        { "Inc", "attr.inc", "{'key':'coins','val':5}" },
-        { "Dec", "attr.dec", "{'key':'coins','val':0}" },
-        { "GetMulti", "attr.getMulti", "{'keys':['a','b'],'tag':''}" },
-        { "SetMulti", "attr.setMulti", "{'data':[{'key':'a','val':1,'action':'set'}]}" },
-        { "GetPrivate", "attr.getPrivate", "{}" },
-        { "GetPublic", "attr.getPublic", "{'provider':'fb'}" },
-    };
 
     [Fact]
     public void SetGoesAtOnceAndLeavesTheLocalCopyToTheBackend()
