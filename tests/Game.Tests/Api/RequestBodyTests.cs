@@ -141,9 +141,7 @@ public class RequestBodyTests
     [Fact]
     public void Every_request_method_of_the_modules_is_in_the_table()
     {
-        // The attribute module's bodies have their own table in UserAttributesTests.
-        var modules = typeof(TavrixApiModuleAction).Assembly.GetTypes()
-            .Where(t => t.Name.StartsWith("TavrixApiModule", StringComparison.Ordinal) && t != typeof(TavrixApiModuleUserAttr));
+        var modules = typeof(TavrixApiModuleAction).Assembly.GetTypes().Where(t => t.Name.StartsWith("TavrixApiModule", StringComparison.Ordinal));
         foreach (var module in modules)
         {
             var prefix = module.Name["TavrixApiModule".Length..];
