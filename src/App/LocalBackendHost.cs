@@ -74,10 +74,11 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         var content = Path.Combine(AppContext.BaseDirectory, "Data");
         var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = udpPort, HttpPort = httpPort, ContentFolder = content });
         var tokens = new PortalTokens();
+        var store = new FileAccountStore(accountsFile);
         var handler = new LoginMessageHandler(
-            new FileAccountStore(accountsFile),
+            store,
             tokens,
-            new UserStateMessageHandler(new GameApiMessageHandler()),
+            new UserStateMessageHandler(new GameApiMessageHandler(), accountStore: store),
             new LoginHandlerOptions { ClientKey = clientKey.Length > 0 ? clientKey : null });
         if (withUdp) server.Add(new KcpUdpEndpoint(null, handler));
         server.Add(new WebSocketEndpoint(null, handler))
