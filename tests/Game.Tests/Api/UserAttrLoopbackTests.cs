@@ -119,17 +119,15 @@ public sealed class UserAttrLoopbackTests : IAsyncLifetime
         Assert.Equal(2, set.avatarID.GetValue());
         Assert.Equal(new List<int> { 7 }, set.houseObjectsOwned.GetValue());
         Assert.Equal(0.5, set.botPressureK.GetValue());
-        Assert.False(set.isHousingUnlockShown.Initialized);
+        // Keys the backend does not hold are known to be at their defaults.
+        Assert.True(set.isHousingUnlockShown.Initialized);
 
         var answers = new List<string>();
         OnMain(() =>
         {
             set.avatarID.SetValue(5, (e, k, _) => answers.Add(e + " " + k));
             set.isHousingUnlockShown.SetValue(true);
-            set.isHousingUnlockShown.SetValue(false);
-            set.isHousingUnlockShown.SetValue(true);
         });
-        // The flag had no value from the backend: its first local value only initialises it, the later ones go.
         OnMain(() => _batchClock.Advance(TimeSpan.FromMilliseconds(900)));
         Assert.True(Pump(() => answers.Count == 1), "the batch was not answered");
         Assert.Equal(["ok avatarID"], answers);
