@@ -32,8 +32,6 @@ public abstract class TavrixApiUserAttribute
 
     public string Key => _key;
 
-    internal AbstractTavrixApiService TavrixApi => _tavrixApi;
-
     /// <summary>Applies a boxed value (as it comes in a message) as a local change.</summary>
     public abstract void SetValue(object? val, SetCallback? callback);
 
