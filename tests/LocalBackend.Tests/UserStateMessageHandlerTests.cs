@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Backend.Client;
 using Backend.Client.Transports;
+using Backend.Data;
 using LocalBackend.Accounts;
 using LocalBackend.Messaging;
 using Microsoft.Extensions.Time.Testing;
@@ -202,5 +203,46 @@ public class UserStateMessageHandlerTests
         Assert.Single(session.OfType("badgeV2.level"));
         Assert.True(handler.EndGraph("5", 3, "aborted"));
         Assert.Equal("{'id':3}", Data(Assert.Single(session.OfType("graph.aborted"))));
+    }
+
+    [Fact]
+    public void WithTheLogicTableTreesStartAtTheirEntryAndFollowTheirResults()
+    {
+        var table = new TavrixTable<TavrixTableLogicItem>();
+        TavrixTableParser.Parse(typeof(TavrixTableItemsListWrapper<TavrixTableLogicItem>), table.GetItems(), """
+            {"list":[{"id":1,"name":"DailyBonus","entryNodeID":101,"nodes":[
+              {"id":101,"name":"Day1","vars":[{"type":"counter","name":"login"},{"type":"attr","name":"lastLoginTS"}],
+               "checks":[{"type":"counter","name":"login","operator":">=","value":1}],
+               "results":[{"type":"attr","name":"coins","value":50},{"type":"node","nodeID":102}]},
+              {"id":102,"name":"Wait1","checks":[{"type":"timeout","value":86400}],"results":[{"type":"node","nodeID":103}]},
+              {"id":103,"name":"Day2","vars":[{"type":"counter","name":"login"}],"checks":[{"type":"counter","name":"login","value":1}],
+               "results":[{"type":"attrSet","name":"coins","value":7}]}]}]}
+            """);
+        var time = new FakeTimeProvider();
+        var seed = new LocalUserStateSeed { Attributes = new(StringComparer.Ordinal) { ["coins"] = 100 }, LogicTable = table.Values.ToList() };
+        var handler = new UserStateMessageHandler(seed: seed, timeProvider: time);
+        var session = new Session("kcp-1", 5);
+        handler.OnSessionOpened(session);
+
+        handler.OnMessage(session, Request("logic.get"));
+        Assert.Equal("{'logic':[{'id':1,'node':{'id':101,'completion':0,'vars':[{'type':'counter','name':'login','value':0,'maxValue':1}]}}]}", Data(session.Last));
+
+        handler.OnMessage(session, Request("logic.incVar", "{'name':'login'}"));
+        var exit = (TavrixObject)Assert.Single(session.OfType("logic.exitNode"))["data"]!;
+        Assert.Equal(2, ((System.Collections.IList)exit["results"]!).Count);
+        Assert.Equal("{'list':[{'key':'coins','val':150}]}", Data(Assert.Single(session.OfType("attr.changed"))));
+
+        time.Advance(TimeSpan.FromSeconds(86000));
+        handler.OnMessage(session, Request("logic.get"));
+        Assert.Contains("'id':102,'completion':0,'vars':[{'type':'timeout','name':'','value':400,'maxValue':86400}]", Data(session.Last));
+
+        time.Advance(TimeSpan.FromSeconds(400));
+        handler.OnMessage(session, Request("logic.get"));
+        Assert.Contains("'id':103,", Data(session.Last));
+
+        handler.OnMessage(session, Request("logic.incVar", "{'name':'login','treeID':1}"));
+        Assert.Equal(7, handler.AttributeValue("5", "coins"));
+        handler.OnMessage(session, Request("logic.get"));
+        Assert.Equal("{'logic':[]}", Data(session.Last));
     }
 }

@@ -32,8 +32,6 @@ public abstract class TavrixApiUserAttribute
 
     public string Key => _key;
 
-    internal AbstractTavrixApiService TavrixApi => _tavrixApi;
-
     /// <summary>Applies a boxed value (as it comes in a message) as a local change.</summary>
     public abstract void SetValue(object? val, SetCallback? callback);
 
@@ -43,6 +41,9 @@ public abstract class TavrixApiUserAttribute
     /// </summary>
     /// <exception cref="FormatException">The value does not convert to the attribute's type.</exception>
     internal abstract void ApplyBackendValue(object? val);
+
+    /// <summary>The backend's full record did not list the key: it holds the default, which is now known.</summary>
+    internal abstract void MarkInitialized();
 
     /// <summary>
     /// Whether a value changed: same object or both absent; an absent value equals only an empty
@@ -115,6 +116,8 @@ public class TavrixApiReadOnlyUserAttribute<TAttrValue> : TavrixApiUserAttribute
     public void SetValue(TAttrValue val, SetCallback? callback = null) => DoSetValue(val, callback);
 
     internal override void ApplyBackendValue(object? val) => DoApplyBackendValue(TypeConverter.Convert<TAttrValue>(val));
+
+    internal override void MarkInitialized() => _initialized = true;
 
     /// <summary>Stores the value (also an equal one), calls back "ok" and raises the change once initialised.</summary>
     protected virtual void DoSetValue(TAttrValue val, SetCallback? callback)

@@ -147,26 +147,35 @@ public sealed class TavrixApiUserAttributeSyncronizer
     {
         foreach (var (service, batch) in _requests.ToArray())
         {
-            if (batch.TryFlushSingle(out var key, out var val, out var callback))
+            try
             {
-                var body = new TavrixObject { ["key"] = key, ["val"] = val };
-                var request = service.CreateRequest("attr.set", body);
-                if (request == null) continue;
-                request.Request((errorCode, data) =>
-                {
-                    callback?.Invoke(errorCode ?? "", data?.SafeGetString("key", "") ?? "", data?["val"]);
-                });
+                FlushRequests(service, batch);
             }
-            else if (batch.TryFlush(out var attrs, out var keys, out var callbacks))
+            catch (Exception e)
             {
-                var request = service.CreateRequest("attr.setMulti", new TavrixObject { ["data"] = attrs.Cast<object?>().ToList() });
-                if (request == null) continue;
-                request.Request((errorCode, data) => CallBackMulti(errorCode ?? "", data, keys, callbacks));
+                // One context's failure must not hold back the others' sets.
+                batch.Clear();
+                Logger.LogError(e, "Sending the attribute sets failed");
             }
         }
 
         // A batch of a context that sent nothing for a while is dropped so it does not keep the context alive.
         _requests.RemoveAll(r => r.Batch.Count == 0);
+    }
+
+    private static void FlushRequests(AbstractTavrixApiService service, UserAttributeSetRequestsBatch batch)
+    {
+        if (batch.TryFlushSingle(out var key, out var val, out var callback))
+        {
+            var request = service.CreateRequest("attr.set", new TavrixObject { ["key"] = key, ["val"] = val });
+            request?.Request((errorCode, data) =>
+                callback?.Invoke(errorCode ?? "", data?.SafeGetString("key", "") ?? "", data?["val"]));
+        }
+        else if (batch.TryFlush(out var attrs, out var keys, out var callbacks))
+        {
+            var request = service.CreateRequest("attr.setMulti", new TavrixObject { ["data"] = attrs.Cast<object?>().ToList() });
+            request?.Request((errorCode, data) => CallBackMulti(errorCode ?? "", data, keys, callbacks));
+        }
     }
 
     /// <summary>Each key's callbacks get that key and the value the answer lists for it (none when it lists none).</summary>

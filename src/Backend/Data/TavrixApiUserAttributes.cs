@@ -40,16 +40,24 @@ public class TavrixApiUserAttributes : IDisposable
             _ => null,
         };
         if (listKey == null || data == null) return;
-        UpdateValues(data[listKey]);
+        if (!UpdateValues(data[listKey]) || message_type != "attr.getAll") return;
+
+        // "attr.getAll" is the whole record: a key it leaves out holds its default on the backend, so
+        // the first local change of such an attribute is a change like any other and must be sent.
+        lock (_attributesLock)
+        {
+            foreach (var attribute in _attributes.Values) attribute.MarkInitialized();
+        }
     }
 
     /// <summary>
-    /// Applies the entries in order. An entry that is not a data object, or a value that does not
-    /// convert, ends the application with an error; the entries before it stay applied.
+    /// Applies the entries in order; false when the value is not a list. An entry that is not a data
+    /// object, or a value that does not convert, ends the application with an error; the entries
+    /// before it stay applied.
     /// </summary>
-    public void UpdateValues(object? rawList)
+    public bool UpdateValues(object? rawList)
     {
-        if (MessageFields.AsList(rawList) is not { } list) return;
+        if (MessageFields.AsList(rawList) is not { } list) return false;
         lock (_attributesLock)
         {
             foreach (var element in list)
@@ -60,6 +68,7 @@ public class TavrixApiUserAttributes : IDisposable
                 if (_attributes.TryGetValue(key, out var attribute)) attribute.ApplyBackendValue(entry["val"]);
             }
         }
+        return true;
     }
 
     /// <summary>Disposes the writable attributes (dropping their pending sets); messages are still applied afterwards.</summary>

@@ -1,4 +1,5 @@
 using Backend.Client;
+using Backend.Data;
 
 namespace LocalBackend.Messaging;
 
@@ -22,22 +23,67 @@ public sealed class LocalLogicTree
 {
     public int TreeId { get; init; }
     public int NodeId { get; set; }
-    public string Name { get; init; } = "";
-    public List<LocalLogicVar> Vars { get; init; } = new();
+    public string Name { get; set; } = "";
+    public List<LocalLogicVar> Vars { get; set; } = new();
 
     /// <summary>Countdown of the current node in seconds; -1 when it has none.</summary>
     public int TimerSeconds { get; set; } = -1;
 
     /// <summary>Sent as "timeout" instead of "timer".</summary>
-    public bool IsTimeout { get; init; }
+    public bool IsTimeout { get; set; }
 
     /// <summary>The node that follows the current one; 0 ends the tree.</summary>
     public int NextNodeId { get; set; }
 
     /// <summary>Results reported with "logic.exitNode".</summary>
-    public List<TavrixObject> Results { get; init; } = new();
+    public List<TavrixObject> Results { get; set; } = new();
 
     internal long TimerStartTimestamp { get; set; }
+
+    /// <summary>
+    /// The tree standing at one node of the Logic table: its counters (the target of each is the
+    /// value of the counter check of the same name), its timer or timeout check, its results, and
+    /// the node its "node" result leads to.
+    /// </summary>
+    public static LocalLogicTree AtTableNode(TavrixTableLogicItem tree, TavrixTableLogicNode node)
+    {
+        var result = new LocalLogicTree { TreeId = tree.id };
+        result.MoveTo(node);
+        return result;
+    }
+
+    internal void MoveTo(TavrixTableLogicNode node)
+    {
+        NodeId = node.id;
+        Name = node.name ?? "";
+        Vars = node.vars
+            .Where(v => v.type is TavrixTableLogicNodeVar.TYPE_COUNTER or TavrixTableLogicNodeVar.TYPE_COND_COUNTER && !string.IsNullOrEmpty(v.name))
+            .Select(v => new LocalLogicVar
+            {
+                Name = v.name!,
+                Type = v.type!,
+                MaxValue = node.checks.Find(c => c.type is "counter" or "condCounter" && c.name == v.name)?.value ?? 0,
+            })
+            .ToList();
+        var timer = node.checks.Find(c => c.type is TavrixTableLogicNodeVar.TYPE_TIMER or TavrixTableLogicNodeVar.TYPE_TIMEOUT);
+        TimerSeconds = timer?.value ?? -1;
+        IsTimeout = timer?.type == TavrixTableLogicNodeVar.TYPE_TIMEOUT;
+        Results = node.results.Select(ToData).ToList();
+        NextNodeId = node.results.Find(r => r.type == TavrixTableLogicNodeResult.TYPE_NODE)?.nodeID ?? 0;
+    }
+
+    private static TavrixObject ToData(TavrixTableLogicRawNodeResult r) => new()
+    {
+        ["type"] = r.type ?? "",
+        ["name"] = r.name ?? "",
+        ["stringID"] = r.stringID ?? "",
+        ["value"] = r.value,
+        ["itemID"] = r.itemID,
+        ["amount"] = r.amount,
+        ["custom"] = r.custom ?? "",
+        ["nodeID"] = r.nodeID,
+        ["onFail"] = r.onFail,
+    };
 
     public LocalLogicTree Copy() => new()
     {
@@ -113,6 +159,14 @@ public sealed class LocalUserStateSeed
 {
     public Dictionary<string, object?> Attributes { get; init; } = new(StringComparer.Ordinal);
     public List<LocalLogicTree> Logic { get; init; } = new();
+
+    /// <summary>
+    /// The game's Logic table: with it a left node leads to the node its "node" result names (with
+    /// that node's counters and timer), its "attr" and "attrSet" results change the attributes,
+    /// and a seed without logic trees starts every tree at its entry node.
+    /// </summary>
+    public IReadOnlyList<TavrixTableLogicItem>? LogicTable { get; init; }
+
     public List<LocalBadge> Badges { get; init; } = new();
     public List<LocalGraph> Graphs { get; init; } = new();
 
@@ -143,6 +197,14 @@ public sealed class LocalUserState
         Account = account;
         foreach (var (key, value) in seed.Attributes) Attributes[key] = value;
         Logic = seed.Logic.Select(t => t.Copy()).ToList();
+        if (Logic.Count == 0 && seed.LogicTable != null)
+        {
+            foreach (var tree in seed.LogicTable)
+            {
+                var entry = tree.nodes.Find(n => n.id == tree.entryNodeID) ?? tree.nodes.FirstOrDefault();
+                if (entry != null) Logic.Add(LocalLogicTree.AtTableNode(tree, entry));
+            }
+        }
         Badges = seed.Badges.Select(b => b.Copy()).ToList();
         Graphs = seed.Graphs.Select(g => g.Copy()).ToList();
     }

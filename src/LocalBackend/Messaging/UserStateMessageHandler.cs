@@ -471,7 +471,10 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
         session.SendAnswer(envelope, found ? "ok" : "paramsWrong", new TavrixObject { ["name"] = name });
     }
 
-    /// <summary>Leaves the tree's node: "logic.exitNode" with its results, then the next node with fresh counters, or the tree ends.</summary>
+    /// <summary>
+    /// Leaves the tree's node: "logic.exitNode" with its results, then the next node (from the Logic
+    /// table when there is one, else the same counters afresh), or the tree ends.
+    /// </summary>
     private void ExitNode(LocalUserState state, LocalLogicTree tree)
     {
         PushToAccount(state.Account, "logic.exitNode", new TavrixObject
@@ -481,15 +484,43 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
             ["name"] = tree.Name,
             ["results"] = tree.Results.Select(r => (object?)new TavrixObject(r)).ToList(),
         });
+        ApplyAttributeResults(state, tree.Results);
         if (tree.NextNodeId <= 0)
         {
             state.Logic.Remove(tree);
             return;
         }
-        tree.NodeId = tree.NextNodeId;
-        tree.NextNodeId = 0;
-        foreach (var v in tree.Vars) v.Value = 0;
+
+        var next = _seed.LogicTable?.FirstOrDefault(t => t.id == tree.TreeId)?.nodes.Find(n => n.id == tree.NextNodeId);
+        if (next != null)
+        {
+            tree.MoveTo(next);
+        }
+        else
+        {
+            tree.NodeId = tree.NextNodeId;
+            tree.NextNodeId = 0;
+            foreach (var v in tree.Vars) v.Value = 0;
+        }
         if (tree.TimerSeconds >= 0) tree.TimerStartTimestamp = _time.GetTimestamp();
+    }
+
+    /// <summary>"attr" results add their value to the attribute, "attrSet" results set it.</summary>
+    private void ApplyAttributeResults(LocalUserState state, List<TavrixObject> results)
+    {
+        var changed = new List<object?>();
+        foreach (var result in results)
+        {
+            var type = result.SafeGetString("type", "");
+            var name = result.SafeGetString("name", "");
+            if (name.Length == 0 || type is not ("attr" or "attrSet")) continue;
+            var value = result.SafeGetValue("value", 0L);
+            if (type == "attr" && state.Attributes.TryGetValue(name, out var held) && held != null && ValueConversion.TryGet(held, out long current))
+                value += current;
+            var stored = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+            if (Store(state, name, stored)) changed.Add(Entry(name, stored));
+        }
+        PushChanged(state, changed);
     }
 
     // ---- graphs ----

@@ -72,7 +72,7 @@ public class UserStateLoopbackTests
         {
             TavrixApiUserAttributeSyncronizer.Instance.Clear();
             TavrixApiUserAttributeSyncronizer.TimeProvider = null;
-            State = new UserStateMessageHandler(new EchoMessageHandler(), Seed(), accountStore: Store);
+            State = new UserStateMessageHandler(new GameApiMessageHandler(), Seed(), accountStore: Store);
             Harness = new ConnectionHarness(State, store: Store);
             (Communicator, Auth) = Harness.Context();
             Api = new Service(Communicator, Auth);

@@ -115,9 +115,25 @@ public class UserAttributeModelTests : AttributeBatchTest
         Assert.Equal(12, (int)set.Coins);
         Assert.Equal(new List<int> { 3, 4 }, set.Owned.GetValue());
         Assert.True(set.Avatar.Initialized);
-        Assert.False(set.Shown.Initialized);
         Assert.Equal(0, changes);
         Assert.Empty(api.Requests);
+    }
+
+    [Fact]
+    public void AKeyTheFullRecordLeavesOutHoldsItsDefaultAndItsFirstChangeIsSent()
+    {
+        var api = new FakeApi();
+        var set = new TestAttributes(api.Service);
+        api.Link.Raise("attr.changed", Json.Obj("{'list':[{'key':'avatarID','val':4}]}"));
+        Assert.False(set.Shown.Initialized);
+
+        api.Link.Raise("attr.getAll", Json.Obj("{'data':[{'key':'avatarID','val':4}]}"), requestId: 1);
+        Assert.True(set.Shown.Initialized);
+        Assert.False(set.Shown.GetValue());
+
+        set.Shown.SetValue(true);
+        Wait(900);
+        Assert.Equal(Json.Text("{'key':'isShown','val':true}"), Assert.Single(api.Requests).Body);
     }
 
     [Fact]
