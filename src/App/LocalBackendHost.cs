@@ -1,6 +1,7 @@
 using System.Net;
 using Backend.Client;
 using Backend.Client.Platform;
+using Backend.Data;
 using Engine.Logging;
 using LocalBackend;
 using LocalBackend.Accounts;
@@ -78,7 +79,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         var handler = new LoginMessageHandler(
             store,
             tokens,
-            new UserStateMessageHandler(new GameApiMessageHandler(), accountStore: store),
+            new UserStateMessageHandler(new GameApiMessageHandler(), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store),
             new LoginHandlerOptions { ClientKey = clientKey.Length > 0 ? clientKey : null });
         if (withUdp) server.Add(new KcpUdpEndpoint(null, handler));
         server.Add(new WebSocketEndpoint(null, handler))
@@ -92,6 +93,29 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         RizozaSdk.HandshakeUrl = new Uri(server.HttpBaseAddress, PortalHandshakeFeature.Path.TrimStart('/'));
         EngineLog.Log($"[App] Local backend on 127.0.0.1 (UDP {(withUdp ? udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) : "off")}, HTTP {server.HttpPort})");
         return new LocalBackendHost(server);
+    }
+
+    /// <summary>The package's own Logic table, so the players' trees start at their entry nodes; none when it cannot be read.</summary>
+    private static List<TavrixTableLogicItem>? BuiltInLogic(string folder)
+    {
+        try
+        {
+            var newest = Directory.Exists(folder)
+                ? Directory.EnumerateFiles(folder, "*_logic.jsongz")
+                    .Select(path => (Path: path, Version: long.TryParse(Path.GetFileName(path).Split('_')[0], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : long.MinValue))
+                    .OrderByDescending(f => f.Version).FirstOrDefault().Path
+                : null;
+            if (newest == null) return null;
+            var items = new Dictionary<int, TavrixTableLogicItem>();
+            using var stream = File.OpenRead(newest);
+            if (!TavrixTableGZipReader.TryRead(typeof(TavrixTableItemsListWrapper<TavrixTableLogicItem>), items, stream)) return null;
+            return items.Values.ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            EngineLog.LogWarning("[App] Local backend starts without logic trees: " + e.Message);
+            return null;
+        }
     }
 
     public async ValueTask DisposeAsync()

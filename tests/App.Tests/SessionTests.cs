@@ -82,6 +82,8 @@ public sealed partial class SessionTests : IDisposable
             Assert.Matches(@"\[TavrixTable\] Table ready \([a-z\- ]+\) - " + table + @"\b", run.Output);
         foreach (var step in new[] { "GameVariables", "Attributes", "Logic", "Badges" })
             Assert.Contains("[GameStartup] " + step + " done", run.Output, StringComparison.Ordinal);
+        // The local backend starts every tree of the package's Logic table at its entry node.
+        Assert.Matches(@"\[GameStartup\] [1-9]\d* logic trees", run.Output);
         Assert.Contains(AppSession.ReadyLine, run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("start-up failed", run.Output, StringComparison.Ordinal);
         Assert.True(run.Wall < within, $"ready after {run.Wall.TotalSeconds:0.0} s:\n" + run.Output);

@@ -139,6 +139,7 @@ public sealed class GameStartup : IDisposable
         {
             manager.LogicUpdated -= OnUpdated;
         }
+        EngineLog.Log($"[GameStartup] {manager.Nodes.Count} logic trees");
         Done("Logic");
     }
 
