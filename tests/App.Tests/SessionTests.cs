@@ -80,7 +80,8 @@ public sealed partial class SessionTests : IDisposable
         Assert.Contains("[GameStartup] Connected over " + transport, run.Output, StringComparison.Ordinal);
         foreach (var table in s_tables)
             Assert.Matches(@"\[TavrixTable\] Table ready \([a-z\- ]+\) - " + table + @"\b", run.Output);
-        foreach (var step in new[] { "GameVariables", "Attributes", "Logic", "Badges" })
+        // Every step the progress bar counts.
+        foreach (var step in Game.Shell.GameStartup.StepNames)
             Assert.Contains("[GameStartup] " + step + " done", run.Output, StringComparison.Ordinal);
         // The local backend starts every tree of the package's Logic table at its entry node.
         Assert.Matches(@"\[GameStartup\] [1-9]\d* logic trees", run.Output);
