@@ -77,6 +77,7 @@ public sealed partial class SessionTests : IDisposable
     {
         Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + ":\n" + run.Output);
         Assert.Contains("[App] Local backend on 127.0.0.1", run.Output, StringComparison.Ordinal);
+        Assert.Contains("[GameStartup] Configuration strings loaded", run.Output, StringComparison.Ordinal);
         Assert.Contains("[GameStartup] Connected over " + transport, run.Output, StringComparison.Ordinal);
         foreach (var table in s_tables)
             Assert.Matches(@"\[TavrixTable\] Table ready \([a-z\- ]+\) - " + table + @"\b", run.Output);

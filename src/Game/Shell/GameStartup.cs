@@ -88,7 +88,13 @@ public sealed class GameStartup : IDisposable
         Done("PortalLogin");
 
         var context = _holder.Context;
-        context.Config.InitializeDefault(_options.Project);
+        // The backend's configuration strings; without an answer the build's own addresses.
+        IDictionary<string, object?>? remote;
+        using (var loading = new TavrixConfigLoadingService(_options.Project.ProjectID ?? ""))
+            remote = await loading.Load(null, token);
+        context.Config.Initialize(_options.Project, remote);
+        if (remote != null && remote.ContainsKey("tables_path")) TablesConfig.Init(remote);
+        EngineLog.Log("[GameStartup] Configuration strings " + (remote == null ? "not loaded, using the built-in addresses" : "loaded"));
         Done("Config");
 
         _connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
