@@ -161,11 +161,15 @@ public class TablesLoaderTests
         Assert.Equal(270, again.Any("GameLevels").Count);
     }
 
-    [Fact]
-    public async Task ACorruptDownloadFailsThePassAndTheBuiltInPassFillsTheTable()
+    [Theory]
+    [InlineData(null)]          // not gzip at all
+    [InlineData("""{}""")]      // a whole file without "list": no empty table loaded and cached
+    [InlineData("""{"list":7}""")]
+    public async Task ACorruptDownloadFailsThePassAndTheBuiltInPassFillsTheTable(string? json)
     {
         var env = new TablesTestEnvironment();
-        await using var rig = await ContentRig.Start(ContentRig.NewerOnNetwork(env, "GameLevels", 42, "not gzip at all"u8.ToArray()), env);
+        var body = json == null ? "not gzip at all"u8.ToArray() : Gz.Compress(json);
+        await using var rig = await ContentRig.Start(ContentRig.NewerOnNetwork(env, "GameLevels", 42, body), env);
 
         var tables = new TestTables(env);
         await tables.Load(false);
