@@ -12,7 +12,9 @@ internal sealed record AppOptions
         "  --frames N         stop after N frames\n" +
         "  --screenshot FILE  write a PNG of the window after the last frame\n" +
         "  --data-dir DIR     keep preferences and caches under DIR\n" +
-        "  --check-image FILE check that FILE is a PNG that is not all one colour, then exit";
+        "  --check-image FILE check that FILE is a PNG that is not all one colour, then exit\n" +
+        "  --scene gallery    show the UI gallery instead of the game\n" +
+        "  --check-gallery FILE check a gallery screenshot's pixels, then exit";
 
     public bool Headless { get; init; }
 
@@ -25,6 +27,11 @@ internal sealed record AppOptions
     public string? CheckImage { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>A scene to show instead of the game ("gallery").</summary>
+    public string? Scene { get; init; }
+
+    public string? CheckGallery { get; init; }
 
     /// <summary>Parses the arguments; an error text instead when they are not valid.</summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -78,6 +85,24 @@ internal sealed record AppOptions
                     }
 
                     o = o with { CheckImage = img };
+                    break;
+                case "--scene":
+                    var scene = Value();
+                    if (scene != "gallery")
+                    {
+                        return (null, $"--scene knows only 'gallery', not '{scene}'");
+                    }
+
+                    o = o with { Scene = scene };
+                    break;
+                case "--check-gallery":
+                    var shotFile = Value();
+                    if (string.IsNullOrWhiteSpace(shotFile))
+                    {
+                        return (null, "--check-gallery needs a file name");
+                    }
+
+                    o = o with { CheckGallery = shotFile };
                     break;
                 case "-h" or "--help":
                     o = o with { Help = true };

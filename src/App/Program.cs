@@ -23,6 +23,13 @@ public static class Program
             return 0;
         }
 
+        if (options.CheckGallery != null)
+        {
+            var (ok, message) = Gallery.GalleryCheck.Check(options.CheckGallery);
+            (ok ? Console.Out : Console.Error).WriteLine(message);
+            return ok ? 0 : 1;
+        }
+
         if (options.CheckImage != null)
         {
             var (ok, message) = ImageCheck.Check(options.CheckImage);
@@ -83,6 +90,12 @@ public static class Program
             Audio = window != null ? new RaylibAudio() : null,
             Folders = options.DataDir != null ? AppFolders.UnderRoot(options.DataDir) : null,
         });
+        if (options.Scene == "gallery")
+        {
+            Gallery.GalleryScene.Show(host, window != null);
+            return host;
+        }
+
         RegisterScenes(host);
         host.Scenes.LoadSceneAsync(0);
         return host;
