@@ -271,6 +271,38 @@ public class CommunicatorRequestTests
         Assert.Contains("Communicator Disconnected", names);
     }
 
+    [Fact]
+    public void TheLoginGoesInOneBatchWithWhatLoginRequestedSendsEvenWhenAHandlerThrows()
+    {
+        using var rig = new Rig();
+        rig.Auth.LoginRequested += () => new UnauthorizedRequest(rig.Communicator, "early.read", null).Request(null);
+        rig.Auth.LoginRequested += () => throw new InvalidOperationException("boom");
+        rig.Start();
+        rig.Auth.Authorize();
+        Assert.False(rig.Communicator.BatchMode);
+        var batch = Assert.Single(rig.Transport.Batches);
+        Assert.Equal(new[] { "auth.registerAndLogin", "early.read" }, batch.Select(e => (string?)e["t"]));
+        Assert.Empty(rig.Transport.Sent);
+    }
+
+    [Fact]
+    public void StoredCredentialsLogInAndARegistrationAnswerBeforeItsLoginMessageRaisesLoginOnce()
+    {
+        using var rig = new Rig();
+        var logins = 0;
+        rig.Auth.LoginSucceeded += () => logins++;
+        rig.Start();
+        rig.Auth.Authorize();
+        rig.Answer("auth.registerAndLogin", "ok", new TavrixObject { ["uid"] = "u-7", ["password"] = "p-7", ["id"] = 7, ["name"] = "Seven", ["registrationDone"] = true });
+        Assert.Equal(1, logins);
+        Assert.True(rig.Auth.JustRegistered);
+        Assert.Equal("Seven", rig.Auth.UserName);
+        rig.LogIn();
+        Assert.Equal(1, logins);
+        Assert.Equal(7, rig.Auth.UserID);
+        Assert.Equal("p-7", rig.Auth.GetInternalAuthToken());
+    }
+
     [Theory]
     [InlineData(1, 0, 500)]
     [InlineData(1, 499, 999)]
