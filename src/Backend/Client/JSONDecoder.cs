@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Backend.Client;
@@ -65,6 +67,7 @@ public sealed class JSONTokenizer
         nextChar();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void nextChar()
     {
         if (loc < jsonString.Length)
@@ -78,9 +81,16 @@ public sealed class JSONTokenizer
     }
 
     /// <summary>Reads the next token; false at the end of the input.</summary>
-    public bool getNextToken(out JSONToken token)
+    public bool getNextToken(out JSONToken token) => getNextToken(out token, false);
+
+    /// <summary>As <see cref="getNextToken(out JSONToken)"/>; a string read where a key is due is interned.</summary>
+    internal bool getNextToken(out JSONToken token, bool key)
     {
-        skipIgnored();
+        if (ch is ' ' or '\t' or '\n' or '\r' or '/')
+        {
+            skipIgnored();
+        }
+
         switch (ch)
         {
             case '\0':
@@ -111,7 +121,7 @@ public sealed class JSONTokenizer
                 token = new JSONToken(JSONTokenType.RIGHT_BRACKET, BoxedRightBracket);
                 return true;
             case '"':
-                token = new JSONToken(JSONTokenType.STRING, readString());
+                token = new JSONToken(JSONTokenType.STRING, readString(key));
                 return true;
             case 't':
                 readWord("true", "'true'");
@@ -137,6 +147,44 @@ public sealed class JSONTokenizer
                 }
 
                 throw Error("Unexpected " + ch + " encountered");
+        }
+    }
+
+    /// <summary>The next significant character (0 at the end), white space and comments skipped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal char peek()
+    {
+        if (ch is ' ' or '\t' or '\n' or '\r' or '/')
+        {
+            skipIgnored();
+        }
+
+        return ch;
+    }
+
+    /// <summary>Steps past the current character.</summary>
+    internal void advance() => nextChar();
+
+    /// <summary>Reads the string that starts at the current quote.</summary>
+    internal string readStringValue(bool key) => readString(key);
+
+    /// <summary>Reads the number that starts at the current character.</summary>
+    internal object readNumberValue() => readNumber();
+
+    /// <summary>Reads the word true, false or null that starts at the current character.</summary>
+    internal object? readWordValue()
+    {
+        switch (ch)
+        {
+            case 't':
+                readWord("true", "'true'");
+                return BoxedTrue;
+            case 'f':
+                readWord("false", "'false'");
+                return BoxedFalse;
+            default:
+                readWord("null", "'null'");
+                return null;
         }
     }
 
@@ -231,7 +279,7 @@ public sealed class JSONTokenizer
         nextChar();
     }
 
-    private string readString()
+    private string readString(bool key)
     {
         // ch is the opening quote, so loc is the first character of the content.
         var text = jsonString;
@@ -248,7 +296,12 @@ public sealed class JSONTokenizer
         {
             loc = start + stop + 1;
             nextChar();
-            return stop == 0 ? string.Empty : text.Substring(start, stop);
+            if (stop == 0)
+            {
+                return string.Empty;
+            }
+
+            return key ? KeyCache.Get(text.AsSpan(start, stop)) : text.Substring(start, stop);
         }
 
         return readEscapedString(start, start + stop);
@@ -491,6 +544,11 @@ public sealed class JSONTokenizer
             }
         }
 
+        if (hexText is null && TryFastFloat(text.AsSpan(start, i - start), out var quick))
+        {
+            return quick;
+        }
+
         var span = hexText is null
             ? text.AsSpan(start, i - start)
             : (hexText + text.AsSpan(digitsEnd, i - digitsEnd).ToString()).AsSpan();
@@ -501,6 +559,63 @@ public sealed class JSONTokenizer
         }
 
         return value;
+    }
+
+    private static readonly float[] PowersOfTen = [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
+
+    /// <summary>
+    /// Plain decimals such as 0.75 or -1500.5: with at most 7 significant digits and 10 decimals
+    /// both the digits and the power of ten are exact floats, so one division rounds correctly.
+    /// </summary>
+    private static bool TryFastFloat(ReadOnlySpan<char> number, out float value)
+    {
+        value = 0;
+        var negative = number[0] == '-';
+        var k = negative ? 1 : 0;
+        var mantissa = 0;
+        var digits = 0;
+        var decimals = -1;
+        for (; k < number.Length; k++)
+        {
+            var c = number[k];
+            if (c == '.')
+            {
+                decimals = 0;
+                continue;
+            }
+
+            if (!char.IsAsciiDigit(c))
+            {
+                return false;
+            }
+
+            if (mantissa != 0 || c != '0')
+            {
+                if (++digits > 7)
+                {
+                    return false;
+                }
+            }
+
+            mantissa = (mantissa * 10) + (c - '0');
+            if (decimals >= 0 && ++decimals > 10)
+            {
+                return false;
+            }
+        }
+
+        if (decimals < 0)
+        {
+            return false;
+        }
+
+        value = mantissa / PowersOfTen[decimals];
+        if (negative)
+        {
+            value = -value;
+        }
+
+        return true;
     }
 
     private JSONParseException NumberError(int index, string message)
@@ -527,30 +642,52 @@ public sealed class JSONDecoder
     /// <summary>Deeper input is rejected rather than allowed to exhaust the stack.</summary>
     public const int MaxDepth = 256;
 
+    // Entries and items of the containers being read pile up here, so each container is built
+    // once at its final size. One pair of stacks per thread, kept between parses.
+    [ThreadStatic]
+    private static List<KeyValuePair<string, object?>>? _entryStack;
+
+    [ThreadStatic]
+    private static List<object?>? _itemStack;
+
     private readonly bool strict;
     private readonly JSONTokenizer tokenizer;
+    private readonly List<KeyValuePair<string, object?>> entries;
+    private readonly List<object?> items;
     private JSONToken token;
     private bool hasToken;
 
     public JSONDecoder(string text, bool strict)
     {
         this.strict = strict;
+        entries = _entryStack ??= new List<KeyValuePair<string, object?>>(64);
+        items = _itemStack ??= new List<object?>(64);
+        entries.Clear();
+        items.Clear();
         tokenizer = new JSONTokenizer(text, strict);
-        next();
-        value = parseValue(0);
-        if (strict && tokenizer.hasMoreInput())
+        try
         {
-            throw tokenizer.Error("Unexpected characters left in input stream!");
+            value = readValue(0);
+            if (strict && tokenizer.hasMoreInput())
+            {
+                throw tokenizer.Error("Unexpected characters left in input stream!");
+            }
+        }
+        finally
+        {
+            // Drop references to a failed parse's values.
+            entries.Clear();
+            items.Clear();
         }
     }
 
     public object? value { get; }
 
-    private void next() => hasToken = tokenizer.getNextToken(out token);
+    private void next() => hasToken = tokenizer.getNextToken(out token, false);
 
     private void nextRequired()
     {
-        next();
+        hasToken = tokenizer.getNextToken(out token, false);
         if (!hasToken)
         {
             throw tokenizer.Error("Unexpected end of input");
@@ -565,6 +702,36 @@ public sealed class JSONDecoder
         var other => other.ToString() ?? string.Empty,
     };
 
+    // The common shapes are read straight from the characters; anything unexpected goes through
+    // the token path, so every error has the same text it would have there.
+    private object? readValue(int depth)
+    {
+        var c = tokenizer.peek();
+        switch (c)
+        {
+            case '{':
+                tokenizer.advance();
+                return readObject(depth + 1);
+            case '[':
+                tokenizer.advance();
+                return readArray(depth + 1);
+            case '"':
+                return tokenizer.readStringValue(false);
+            case 't':
+            case 'f':
+            case 'n':
+                return tokenizer.readWordValue();
+            default:
+                if (c == '-' || char.IsAsciiDigit(c))
+                {
+                    return tokenizer.readNumberValue();
+                }
+
+                next();
+                return parseValue(depth);
+        }
+    }
+
     private object? parseValue(int depth)
     {
         if (!hasToken)
@@ -575,9 +742,9 @@ public sealed class JSONDecoder
         switch (token.type)
         {
             case JSONTokenType.LEFT_BRACE:
-                return parseObject(depth + 1);
+                return readObject(depth + 1);
             case JSONTokenType.LEFT_BRACKET:
-                return parseArray(depth + 1);
+                return readArray(depth + 1);
             case JSONTokenType.TRUE:
             case JSONTokenType.FALSE:
             case JSONTokenType.STRING:
@@ -592,110 +759,154 @@ public sealed class JSONDecoder
         }
     }
 
-    private List<object?> parseArray(int depth)
+    private JSONParseException unexpected(string expecting)
+    {
+        nextRequired();
+        return tokenizer.Error(expecting + tokenText());
+    }
+
+    private void checkDepth(int depth)
     {
         if (depth > MaxDepth)
         {
             throw tokenizer.Error("Nesting deeper than " + MaxDepth.ToString(CultureInfo.InvariantCulture) + " levels");
         }
+    }
 
-        var list = new List<object?>();
-        nextRequired();
-        if (token.type == JSONTokenType.RIGHT_BRACKET)
+    private List<object?> readArray(int depth)
+    {
+        checkDepth(depth);
+        var c = tokenizer.peek();
+        if (c == ']')
         {
-            return list;
+            tokenizer.advance();
+            return new List<object?>();
         }
 
-        if (!strict && token.type == JSONTokenType.COMMA)
+        if (!strict && c == ',')
         {
-            nextRequired();
-            if (token.type == JSONTokenType.RIGHT_BRACKET)
+            tokenizer.advance();
+            if (tokenizer.peek() == ']')
             {
-                return list;
+                tokenizer.advance();
+                return new List<object?>();
             }
 
-            throw tokenizer.Error("Leading commas are not supported. Expecting ']' but found " + tokenText());
+            throw unexpected("Leading commas are not supported. Expecting ']' but found ");
         }
 
+        var first = items.Count;
         while (true)
         {
-            list.Add(parseValue(depth));
-            nextRequired();
-            if (token.type == JSONTokenType.RIGHT_BRACKET)
+            items.Add(readValue(depth));
+            c = tokenizer.peek();
+            if (c == ']')
             {
-                return list;
+                tokenizer.advance();
+                return takeItems(first);
             }
 
-            if (token.type != JSONTokenType.COMMA)
+            if (c != ',')
             {
-                throw tokenizer.Error("Expecting ] or , but found " + tokenText());
+                throw unexpected("Expecting ] or , but found ");
             }
 
-            nextRequired();
-            if (!strict && token.type == JSONTokenType.RIGHT_BRACKET)
+            tokenizer.advance();
+            if (!strict && tokenizer.peek() == ']')
             {
-                return list;
+                tokenizer.advance();
+                return takeItems(first);
             }
         }
     }
 
-    private TavrixObject parseObject(int depth)
+    private TavrixObject readObject(int depth)
     {
-        if (depth > MaxDepth)
+        checkDepth(depth);
+        var c = tokenizer.peek();
+        if (c == '}')
         {
-            throw tokenizer.Error("Nesting deeper than " + MaxDepth.ToString(CultureInfo.InvariantCulture) + " levels");
+            tokenizer.advance();
+            return new TavrixObject();
         }
 
-        var map = new TavrixObject();
-        nextRequired();
-        if (token.type == JSONTokenType.RIGHT_BRACE)
+        if (c != '"')
         {
-            return map;
-        }
-
-        if (!strict && token.type == JSONTokenType.COMMA)
-        {
-            nextRequired();
-            if (token.type == JSONTokenType.RIGHT_BRACE)
+            if (!strict && c == ',')
             {
-                return map;
+                tokenizer.advance();
+                if (tokenizer.peek() == '}')
+                {
+                    tokenizer.advance();
+                    return new TavrixObject();
+                }
+
+                throw unexpected("Leading commas are not supported.  Expecting '}' but found ");
             }
 
-            throw tokenizer.Error("Leading commas are not supported.  Expecting '}' but found " + tokenText());
+            throw unexpected("Expecting string but found ");
         }
 
+        var first = entries.Count;
         while (true)
         {
-            if (token.type != JSONTokenType.STRING)
+            var key = tokenizer.readStringValue(true);
+            if (tokenizer.peek() != ':')
             {
-                throw tokenizer.Error("Expecting string but found " + tokenText());
+                throw unexpected("Expecting : but found ");
             }
 
-            var key = (string)token.value!;
-            nextRequired();
-            if (token.type != JSONTokenType.COLON)
+            tokenizer.advance();
+            entries.Add(new KeyValuePair<string, object?>(key, readValue(depth)));
+            c = tokenizer.peek();
+            if (c == '}')
             {
-                throw tokenizer.Error("Expecting : but found " + tokenText());
+                tokenizer.advance();
+                return takeEntries(first);
             }
 
-            nextRequired();
-            map[key] = parseValue(depth);
-            nextRequired();
-            if (token.type == JSONTokenType.RIGHT_BRACE)
+            if (c != ',')
             {
-                return map;
+                throw unexpected("Expecting } or , but found ");
             }
 
-            if (token.type != JSONTokenType.COMMA)
+            tokenizer.advance();
+            c = tokenizer.peek();
+            if (c == '"')
             {
-                throw tokenizer.Error("Expecting } or , but found " + tokenText());
+                continue;
             }
 
-            nextRequired();
-            if (!strict && token.type == JSONTokenType.RIGHT_BRACE)
+            if (!strict && c == '}')
             {
-                return map;
+                tokenizer.advance();
+                return takeEntries(first);
             }
+
+            throw unexpected("Expecting string but found ");
         }
+    }
+
+    private List<object?> takeItems(int first)
+    {
+        var count = items.Count - first;
+        var list = new List<object?>(count);
+        list.AddRange(CollectionsMarshal.AsSpan(items).Slice(first, count));
+        items.RemoveRange(first, count);
+        return list;
+    }
+
+    private TavrixObject takeEntries(int first)
+    {
+        var count = entries.Count - first;
+        var map = new TavrixObject(count);
+        foreach (var entry in CollectionsMarshal.AsSpan(entries).Slice(first, count))
+        {
+            // The indexer, so a repeated key keeps its last value.
+            map[entry.Key] = entry.Value;
+        }
+
+        entries.RemoveRange(first, count);
+        return map;
     }
 }

@@ -31,10 +31,18 @@ internal sealed class JsonTextWriter
 
     public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _position);
 
+    /// <summary>Buffers past this size are not kept for the next call, so one huge text does not pin memory.</summary>
+    private const int MaxKeptBuffer = 1 << 20;
+
     /// <summary>A per-thread writer, emptied; its buffer is kept from call to call.</summary>
     public static JsonTextWriter Rent()
     {
-        var writer = _cached ??= new JsonTextWriter(1024);
+        var writer = _cached;
+        if (writer is null || writer._buffer.Length > MaxKeptBuffer)
+        {
+            writer = _cached = new JsonTextWriter(1024);
+        }
+
         writer._position = 0;
         return writer;
     }

@@ -15,16 +15,17 @@ namespace Backend.Client;
 /// </remarks>
 public partial class TavrixObject : OrderedDictionary<string, object?>, IDisposable
 {
-    public TavrixObject() : base(StringComparer.Ordinal)
+    // The default comparer for string keys is ordinal and case-sensitive (and the fastest).
+    public TavrixObject()
     {
     }
 
-    public TavrixObject(int capacity) : base(capacity, StringComparer.Ordinal)
+    public TavrixObject(int capacity) : base(capacity)
     {
     }
 
     /// <summary>A new object holding a copy of the given entries (later writes leave the source alone).</summary>
-    public TavrixObject(IEnumerable<KeyValuePair<string, object?>> entries) : base(StringComparer.Ordinal)
+    public TavrixObject(IEnumerable<KeyValuePair<string, object?>> entries)
     {
         foreach (var entry in entries)
         {

@@ -165,6 +165,30 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Position among its parent's children (or its scene's roots); later siblings draw on top.</summary>
+    public int SiblingIndex => Parent != null ? Parent._children.IndexOf(this) : Scene.RootIndexOf(this);
+
+    /// <summary>Moves the object to <paramref name="index"/> among its siblings (clamped).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var list = Parent?._children;
+        if (list == null)
+        {
+            Scene.MoveRoot(this, index);
+        }
+        else
+        {
+            list.Remove(this);
+            list.Insert(Math.Clamp(index, 0, list.Count), this);
+        }
+
+        Manager.StructureChanged();
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
     /// <summary>Keeps this object's whole hierarchy (from its root) alive across scene changes.</summary>
     public void SurviveSceneChanges() => Manager.MarkSurvivor(Root);
 

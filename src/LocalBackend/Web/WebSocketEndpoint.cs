@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Net.WebSockets;
+using System.Threading.Channels;
 using Backend.Client;
 using Backend.Client.Transports;
 using Microsoft.AspNetCore.Builder;
@@ -6,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using LocalBackend.Messaging;
 
 namespace LocalBackend.Web;
 
@@ -26,7 +29,7 @@ public sealed class WebSocketEndpointOptions
 /// <summary>
 /// The loopback backend's WebSocket endpoint on the shared Kestrel host: binary messages in the
 /// plain, compressed (0xAA 0xBB) and batch (0xAA 0xBC) forms in, plain or compressed out. Kestrel
-/// answers pings itself. Decoded envelopes go to <see cref="MessageReceived"/>.
+/// answers pings itself. Decoded envelopes go, in arrival order, to the shared message handler.
 /// </summary>
 public sealed class WebSocketEndpoint : ILocalBackendFeature
 {
@@ -35,10 +38,13 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
     private ILogger _logger = NullLogger.Instance;
     private long _nextSessionId;
 
-    public WebSocketEndpoint(WebSocketEndpointOptions? options = null) => _options = options ?? new WebSocketEndpointOptions();
+    public WebSocketEndpoint(WebSocketEndpointOptions? options = null, ILocalBackendMessageHandler? handler = null)
+    {
+        _options = options ?? new WebSocketEndpointOptions();
+        Handler = handler ?? new EchoMessageHandler();
+    }
 
-    /// <summary>One decoded envelope from a client; runs on that session's receive loop.</summary>
-    public Action<WebSocketSession, TavrixObject>? MessageReceived { get; set; }
+    public ILocalBackendMessageHandler Handler { get; }
 
     public event Action<WebSocketSession>? SessionOpened;
     public event Action<WebSocketSession>? SessionClosed;
@@ -84,22 +90,30 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
         lock (_sessions) _sessions.Add(session);
         _logger.LogInformation("[WebSocketEndpoint] session {Id} opened from {Remote}", session.Id, context.Connection.RemoteIpAddress);
         SessionOpened?.Invoke(session);
+        Guard(session, () => Handler.OnSessionOpened(session));
         try
         {
-            await session.ReceiveLoopAsync(message => MessageReceived?.Invoke(session, message), context.RequestAborted);
+            await session.ReceiveLoopAsync(message => Guard(session, () => Handler.OnMessage(session, message)), context.RequestAborted);
         }
         finally
         {
             lock (_sessions) _sessions.Remove(session);
             session.MarkClosed();
             _logger.LogInformation("[WebSocketEndpoint] session {Id} closed", session.Id);
+            Guard(session, () => Handler.OnSessionClosed(session));
             SessionClosed?.Invoke(session);
         }
+    }
+
+    private void Guard(WebSocketSession session, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { _logger.LogError(e, "[WebSocketEndpoint] session {Id}: handler failed", session.Id); }
     }
 }
 
 /// <summary>The server's end of one WebSocket client.</summary>
-public sealed class WebSocketSession
+public sealed class WebSocketSession : ILocalBackendSession
 {
     private readonly System.Net.WebSockets.WebSocket _socket;
     private readonly WebSocketEndpointOptions _options;
@@ -108,55 +122,72 @@ public sealed class WebSocketSession
     private readonly TavrixMessageCompressor _compressor;
     private readonly MessagePackSerializer _serializer = new();
     private readonly CancellationTokenSource _closed = new();
+    private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
 
-    internal WebSocketSession(long id, System.Net.WebSockets.WebSocket socket, WebSocketEndpointOptions options, ILogger logger)
+    internal WebSocketSession(long number, System.Net.WebSockets.WebSocket socket, WebSocketEndpointOptions options, ILogger logger)
     {
-        Id = id;
+        Number = number;
+        Id = "ws-" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _socket = socket;
         _options = options;
         _logger = logger;
         _compressor = new TavrixMessageCompressor(options.MaxMessageBytes);
+        _ = Task.Run(WriteLoopAsync);
     }
 
-    public long Id { get; }
+    public long Number { get; }
 
-    public bool IsOpen => _socket.State == WebSocketState.Open;
+    public string Id { get; }
 
-    /// <summary>Raw messages received (before decoding), for tests that check the wire forms.</summary>
-    public event Action<byte[]>? RawMessageReceived;
+    public Backend.Client.Transports.TransportProtocol Protocol => Backend.Client.Transports.TransportProtocol.WebSocket;
 
-    /// <summary>Sends one envelope, compressed when it is large.</summary>
-    public Task SendAsync(TavrixObject message)
+    public ConcurrentDictionary<string, object?> Items { get; } = new();
+
+    public bool IsOpen => _socket.State == WebSocketState.Open && !_closed.IsCancellationRequested;
+
+    /// <summary>Queues one envelope, compressed when it is large; sends keep their order.</summary>
+    public bool Send(TavrixObject envelope)
     {
+        if (!IsOpen) return false;
         byte[] bytes;
-        lock (_serializer)
-        {
-            var view = _serializer.Serialize(message);
-            bytes = WebSocketMessageFormat.ShouldCompress(view.Count, _options.CompressionEnabled, _options.MinMessageBytesToCompress)
-                ? WebSocketMessageFormat.Compressed(_compressor.Compress(view))
-                : WebSocketMessageFormat.Plain(view);
-        }
-        return SendRawAsync(bytes);
-    }
-
-    /// <summary>Sends bytes as one binary message as they are.</summary>
-    public async Task SendRawAsync(byte[] bytes)
-    {
-        await _sendLock.WaitAsync().ConfigureAwait(false);
         try
         {
-            if (_socket.State != WebSocketState.Open) return;
-            await _socket.SendAsync(bytes, WebSocketMessageType.Binary, true, _closed.Token).ConfigureAwait(false);
+            lock (_serializer)
+            {
+                var view = _serializer.Serialize(envelope);
+                bytes = WebSocketMessageFormat.ShouldCompress(view.Count, _options.CompressionEnabled, _options.MinMessageBytesToCompress)
+                    ? WebSocketMessageFormat.Compressed(_compressor.Compress(view))
+                    : WebSocketMessageFormat.Plain(view);
+            }
+        }
+        catch (Exception e)
+        {
+            _logger.LogWarning("[WebSocketEndpoint] session {Id}: envelope not encodable: {Error}", Id, e.Message);
+            return false;
+        }
+        return _outgoing.Writer.TryWrite(bytes);
+    }
+
+    /// <summary>Queues bytes to go as one binary message as they are (tests of the client's decoding).</summary>
+    public bool SendRaw(byte[] bytes) => IsOpen && _outgoing.Writer.TryWrite(bytes);
+
+    public void Close() => _ = CloseAsync(WebSocketCloseStatus.NormalClosure, "");
+
+    private async Task WriteLoopAsync()
+    {
+        try
+        {
+            await foreach (var bytes in _outgoing.Reader.ReadAllAsync(_closed.Token).ConfigureAwait(false))
+                await _socket.SendAsync(bytes, WebSocketMessageType.Binary, true, _closed.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
-            _logger.LogWarning("[WebSocketEndpoint] session {Id}: send failed: {Error}", Id, e.Message);
-        }
-        finally
-        {
-            _sendLock.Release();
+            if (!_closed.IsCancellationRequested) _logger.LogWarning("[WebSocketEndpoint] session {Id}: send failed: {Error}", Id, e.Message);
         }
     }
+
+    /// <summary>Raw messages received (before decoding), for tests that check the wire forms.</summary>
+    public event Action<byte[]>? RawMessageReceived;
 
     public async Task CloseAsync(WebSocketCloseStatus status, string description)
     {
@@ -172,6 +203,7 @@ public sealed class WebSocketSession
 
     internal void MarkClosed()
     {
+        _outgoing.Writer.TryComplete();
         try { _closed.Cancel(); } catch (ObjectDisposedException) { }
     }
 

@@ -307,3 +307,25 @@ public class JsonTests
         Assert.Equal("{\"params\":1,\"s\":\"\\u00E9\",\"l\":[1.5]}", o.ToPlatformJSONString());
     }
 }
+
+public class JsonFloatTests
+{
+    [Fact]
+    public void Plain_decimals_read_exactly_as_the_framework_parses_them()
+    {
+        var random = new Random(3);
+        for (var i = 0; i < 20000; i++)
+        {
+            var whole = random.Next(0, 100000);
+            var fraction = random.Next(0, 100000);
+            var text = (random.Next(2) == 0 ? "-" : "") + whole + "." + fraction.ToString().PadLeft(random.Next(1, 8), '0');
+            var expected = float.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+            var actual = TavrixObject.FromJSONString("{\"f\":" + text + "}")!["f"];
+            Assert.Equal(expected, actual);
+        }
+
+        Assert.Equal(1e-10f, TavrixObject.FromJSONString("{\"f\":0.0000000001}")!["f"]);
+        Assert.Equal(-0.0f, TavrixObject.FromJSONString("{\"f\":-0.0}")!["f"]);
+        Assert.True(float.IsNegative((float)TavrixObject.FromJSONString("{\"f\":-0.0}")!["f"]!));
+    }
+}

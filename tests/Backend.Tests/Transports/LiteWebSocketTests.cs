@@ -406,3 +406,85 @@ public class WebSocketFrameTests
     public void SixtyFourBitLengthWithTheTopBitSetIsRefused() =>
         Assert.Throws<WebSocketProtocolException>(() => WebSocketFrame.TryParseHeader([0x82, 0x7F, 0x80, 0, 0, 0, 0, 0, 0, 0], out _));
 }
+
+public class LiteWebSocketTlsTests
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+
+    private static System.Security.Cryptography.X509Certificates.X509Certificate2 SelfSigned()
+    {
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=localhost", key,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        var san = new System.Security.Cryptography.X509Certificates.SubjectAlternativeNameBuilder();
+        san.AddDnsName("localhost");
+        request.CertificateExtensions.Add(san.Build());
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12(cert.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx), null);
+    }
+
+    /// <summary>A TLS peer that answers the handshake and echoes one binary frame.</summary>
+    private static async Task ServeOnce(System.Net.Sockets.TcpListener listener, System.Security.Cryptography.X509Certificates.X509Certificate2 cert)
+    {
+        using var client = await listener.AcceptTcpClientAsync();
+        using var ssl = new System.Net.Security.SslStream(client.GetStream());
+        try { await ssl.AuthenticateAsServerAsync(cert); }
+        catch (Exception) { return; }
+        var head = new StringBuilder();
+        var one = new byte[1];
+        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+        {
+            if (await ssl.ReadAsync(one) == 0) return;
+            head.Append((char)one[0]);
+        }
+        var key = head.ToString().Split("\r\n").First(l => l.StartsWith("Sec-WebSocket-Key:", StringComparison.Ordinal))[18..].Trim();
+        await ssl.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: " + WebSocketFrame.ComputeAccept(key) + "\r\n\r\n"));
+        var frame = new byte[2];
+        await ssl.ReadExactlyAsync(frame);
+        var length = frame[1] & 0x7F;
+        var mask = new byte[4];
+        await ssl.ReadExactlyAsync(mask);
+        var payload = new byte[length];
+        await ssl.ReadExactlyAsync(payload);
+        WebSocketFrame.Mask(payload, BinaryPrimitives.ReadUInt32BigEndian(mask));
+        await ssl.WriteAsync(new byte[] { 0x82, (byte)length }.Concat(payload).ToArray());
+        await Task.Delay(200);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task WssChecksTheCertificateAndPinningAcceptsAKnownOne(bool pin)
+    {
+        using var cert = SelfSigned();
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var serve = ServeOnce(listener, cert);
+        var options = new LiteWebSocketOptions
+        {
+            CertificateValidation = pin ? (_, presented, _, _) => presented?.GetCertHashString() == cert.GetCertHashString() : null,
+        };
+        using var socket = new LiteWebSocket($"wss://localhost:{port}/tls", options: options);
+        var opened = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var message = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        socket.OnOpen += (_, _) => opened.TrySetResult();
+        socket.OnClose += (_, _) => closed.TrySetResult();
+        socket.OnMessage += (_, e) => message.TrySetResult(e.RawData);
+        socket.ConnectAsync();
+        if (pin)
+        {
+            await opened.Task.WaitAsync(Wait);
+            socket.SendAsync([1, 2, 3]);
+            Assert.Equal(new byte[] { 1, 2, 3 }, await message.Task.WaitAsync(Wait));
+        }
+        else
+        {
+            await closed.Task.WaitAsync(Wait);
+            Assert.False(opened.Task.IsCompleted);
+        }
+        listener.Stop();
+        await serve.WaitAsync(Wait).ContinueWith(_ => { });
+    }
+}

@@ -9,19 +9,24 @@ namespace Backend.Tests.Transports;
 public sealed class LocalWebSocketEndpointTests : IAsyncLifetime
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
-    private readonly WebSocketEndpoint _endpoint = new(new WebSocketEndpointOptions { MaxMessageBytes = 100_000, MinMessageBytesToCompress = 1000 });
+    private readonly WebSocketEndpoint _endpoint;
     private readonly Channel<TavrixObject> _received = Channel.CreateUnbounded<TavrixObject>();
     private LocalBackendServer _server = null!;
 
+    public LocalWebSocketEndpointTests()
+    {
+        _endpoint = new WebSocketEndpoint(new WebSocketEndpointOptions { MaxMessageBytes = 100_000, MinMessageBytesToCompress = 1000 },
+            new DelegateHandler((session, message) =>
+            {
+                _received.Writer.TryWrite(message);
+                var answer = new TavrixObject { ["t"] = message["t"], ["id"] = message["id"], ["errorCode"] = "ok" };
+                if (message.SafeGetString("t", "") == "big") answer["data"] = new string('x', 5000);
+                session.Send(answer);
+            }));
+    }
+
     public async Task InitializeAsync()
     {
-        _endpoint.MessageReceived = (session, message) =>
-        {
-            _received.Writer.TryWrite(message);
-            var answer = new TavrixObject { ["t"] = message["t"], ["id"] = message["id"], ["errorCode"] = "ok" };
-            if (message.SafeGetString("t", "") == "big") answer["data"] = new string('x', 5000);
-            _ = session.SendAsync(answer);
-        };
         _server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(_endpoint);
         await _server.StartAsync();
     }

@@ -101,3 +101,9 @@ internal static class VirtualTime
         }
     }
 }
+
+/// <summary>A message handler made of a delegate.</summary>
+internal sealed class DelegateHandler(Action<LocalBackend.Messaging.ILocalBackendSession, TavrixObject> onMessage) : LocalBackend.Messaging.ILocalBackendMessageHandler
+{
+    public void OnMessage(LocalBackend.Messaging.ILocalBackendSession session, TavrixObject envelope) => onMessage(session, envelope);
+}

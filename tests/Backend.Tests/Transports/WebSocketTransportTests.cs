@@ -10,7 +10,7 @@ namespace Backend.Tests.Transports;
 public sealed class WebSocketTransportTests : IAsyncLifetime
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
-    private readonly WebSocketEndpoint _endpoint = new();
+    private readonly WebSocketEndpoint _endpoint;
     private readonly ConcurrentQueue<byte[]> _raw = new();
     private readonly ConcurrentQueue<TavrixObject> _received = new();
     private readonly TestTransportSettings _settings = new();
@@ -21,17 +21,21 @@ public sealed class WebSocketTransportTests : IAsyncLifetime
     private LocalBackendServer _server = null!;
     private volatile bool _silent;
 
-    public async Task InitializeAsync()
+    public WebSocketTransportTests()
     {
-        _endpoint.SessionOpened += session => session.RawMessageReceived += raw => _raw.Enqueue(raw);
-        _endpoint.MessageReceived = (session, message) =>
+        _endpoint = new WebSocketEndpoint(handler: new DelegateHandler((session, message) =>
         {
             _received.Enqueue(message);
             if (_silent) return;
             var answer = new TavrixObject { ["t"] = message["t"], ["id"] = message["id"], ["errorCode"] = "ok" };
             if (message.SafeGetString("t", "") == "big") answer["data"] = new string('y', 20000);
-            _ = session.SendAsync(answer);
-        };
+            session.Send(answer);
+        }));
+    }
+
+    public async Task InitializeAsync()
+    {
+        _endpoint.SessionOpened += session => session.RawMessageReceived += raw => _raw.Enqueue(raw);
         _server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(_endpoint);
         await _server.StartAsync();
         _settings.WebSocketUrls.Add($"ws://127.0.0.1:{_server.HttpPort}/wss_16000/");
@@ -266,5 +270,38 @@ public sealed class WebSocketTransportTests : IAsyncLifetime
         var waited = await VirtualTime.AdvanceUntil(_time, () => _logs.Log.Lines.Count(l => l == "Heartbeat ping") >= 2, TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(1));
         Assert.InRange(waited.TotalSeconds, 30, 36);
         Assert.Equal(2, _logs.Log.Lines.Count(l => l == "Heartbeat ping"));
+    }
+
+    [Fact]
+    public async Task AnIncomingBatchHeaderIsDecodedWholeAndYieldsNothing()
+    {
+        using var transport = await Open();
+        var session = _endpoint.Sessions.Single();
+        var bogus = new byte[14];
+        bogus[0] = 0xAA;
+        bogus[1] = 0xBC;
+        session.SendRaw(bogus);
+        session.SendRaw(new MessagePackSerializer().Serialize(Envelope("after")).ToArray());
+        await VirtualTime.Until(() => _events.Contains("message after"));
+        Assert.Equal(["opened", "message after"], _events);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public async Task OnlyMessagesOfTwoBytesOrMoreStopTheWatch(int length, bool closes)
+    {
+        using var transport = await Open(TavrixConfig.WebSocketImplementations.ClientWebSocket);
+        transport.SetLoggedIn(true);
+        _silent = true;
+        transport.SendMessage(Envelope("room.event"));
+        await VirtualTime.Until(() => _received.Count == 1);
+        // An empty map (0x80) and one byte of it.
+        _endpoint.Sessions.Single().SendRaw(length == 1 ? [0x80] : [0x80, 0x80]);
+        if (length == 2) await VirtualTime.Until(() => _events.Contains("message "));
+        else await Task.Delay(100);
+        _time.Advance(TimeSpan.FromSeconds(6));
+        await Task.Delay(300);
+        Assert.Equal(closes, _events.Contains("closed verified"));
     }
 }

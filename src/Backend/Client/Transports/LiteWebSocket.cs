@@ -59,6 +59,12 @@ public sealed class LiteWebSocketOptions
     public int MaxHandshakeBytes { get; init; } = 16 * 1024;
 
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// Checks the server's certificate for wss://; none leaves it to the platform's validation
+    /// (chain and host name). A replacement should pin a known certificate, never accept all.
+    /// </summary>
+    public RemoteCertificateValidationCallback? CertificateValidation { get; init; }
 }
 
 /// <summary>
@@ -242,7 +248,11 @@ public sealed class LiteWebSocket : IDisposable
             stream = ssl;
             _stream = stream;
             // Default certificate validation: the server must prove it is the host we asked for.
-            await ssl.AuthenticateAsClientAsync(new SslClientAuthenticationOptions { TargetHost = host }, token).ConfigureAwait(false);
+            await ssl.AuthenticateAsClientAsync(new SslClientAuthenticationOptions
+            {
+                TargetHost = host,
+                RemoteCertificateValidationCallback = _options.CertificateValidation,
+            }, token).ConfigureAwait(false);
         }
         _stream = stream;
         if (token.IsCancellationRequested) throw new OperationCanceledException(token);

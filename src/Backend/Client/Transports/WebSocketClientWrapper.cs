@@ -273,6 +273,8 @@ public sealed class WebSocketClientWrapper : WebSocketWrapper
     public override void Dispose()
     {
         base.Dispose();
+        // Messages queued for a connection that will not come back go back to the pool.
+        while (_sendQueue.TryDequeue(out var segment)) ArrayPool<byte>.Shared.Return(segment.Array!);
         Interlocked.Exchange(ref _webSocket, null)?.Dispose();
         var cancellation = Interlocked.Exchange(ref _cancellation, null);
         cancellation?.Cancel();

@@ -1,0 +1,295 @@
+using Microsoft.Extensions.Logging;
+
+namespace Backend.Client;
+
+/// <summary>
+/// One request to the backend: registers with the communicator, waits until it may go, merges into
+/// an identical read already on its way, sends itself through the client, matches its answer by
+/// id, resends on "serviceOffline", calls its callback at most once and disposes itself.
+/// </summary>
+public abstract class AbstractCommunicatorRequest : IDisposable
+{
+    public const int RETRIES_COUNT = 3;
+    public const int RETRY_DELAY_MS = 1000;
+
+    /// <summary>The answer: error code first, then the body (none when the message had none).</summary>
+    public delegate void ResponseHandler(string errorCode, TavrixObject? data);
+
+    private static ILogger? s_logger;
+
+    protected TavrixCommunicator? _communicator;
+    private ResponseHandler? _callback;
+    protected int _requestId;
+    private int _retriesLeft;
+    private bool _sent;
+    protected bool _waitingForResponse;
+
+    protected AbstractCommunicatorRequest(TavrixCommunicator? communicator, string? messageType, TavrixObject? data)
+    {
+        _communicator = communicator;
+        MessageType = messageType ?? "";
+        Data = data;
+        _retriesLeft = RETRIES_COUNT;
+        communicator?.Requests.Add(this);
+    }
+
+    /// <summary>An empty body handed with locally produced codes (a new one each time, so no callback can spoil it for another).</summary>
+    public static TavrixObject EMPTY_DATA => new();
+
+    public string MessageType { get; set; }
+
+    public TavrixObject? Data { get; set; }
+
+    /// <summary>The id this request waits for; 0 while nothing was sent.</summary>
+    public int SentRequestId => _requestId;
+
+    public bool IsDisposed => _communicator == null;
+
+    protected TavrixCommunicator? Communicator => _communicator;
+
+    protected virtual ILogger Logger => s_logger ??= TavrixServices.LogService.GetLogger("AbstractCommunicatorRequest");
+
+    public void Request(TavrixObject? data, ResponseHandler? callback)
+    {
+        Data = data;
+        Request(callback);
+    }
+
+    public void Request(ResponseHandler? callback)
+    {
+        if (_sent) return;
+        _callback = callback;
+        SendRequest();
+    }
+
+    protected bool HasCallback => _callback != null;
+
+    private void SendRequest()
+    {
+        _sent = true;
+        if (!CheckCommunicatorValid())
+        {
+            InvokeCallback(TavrixErrorCodes.NOT_READY, EMPTY_DATA);
+            return;
+        }
+        if (string.IsNullOrEmpty(MessageType) && Data != null) MessageType = Data.SafeGetString("t", "");
+        if (string.IsNullOrEmpty(MessageType))
+        {
+            InvokeCallback(TavrixErrorCodes.INVALID_DATA, EMPTY_DATA);
+            return;
+        }
+        if (CheckCommunicatorReady()) OnCommunicatorReady();
+        else OnConnectionClosed(true);
+    }
+
+    protected virtual bool CheckCommunicatorValid() => _communicator != null;
+
+    protected virtual bool CheckCommunicatorReady() => _communicator?.Client is { Connected: true };
+
+    protected virtual void OnCommunicatorReady()
+    {
+        var communicator = _communicator;
+        if (communicator == null) return;
+        ListenConnectionFailed(communicator);
+        if (_callback != null)
+        {
+            _waitingForResponse = true;
+            ListenMessages(communicator);
+        }
+        DoSendRequest();
+    }
+
+    protected void DoSendRequest()
+    {
+        var communicator = _communicator;
+        if (communicator == null) return;
+        _requestId = 0;
+        if (IsMergeable(communicator))
+        {
+            foreach (var other in communicator.Requests)
+            {
+                if (ReferenceEquals(other, this)) break;
+                if (!string.Equals(other.MessageType, MessageType, StringComparison.Ordinal)) continue;
+                if (!RequestBodies.Contains(other.Data, Data)) continue;
+                _requestId = other._requestId;
+                break;
+            }
+            if (_requestId != 0)
+            {
+                Logger.LogTrace("DoSendRequest - Same request found: {0}, id = {1}, mWaitingForResponse = {2}", MessageType, _requestId, _waitingForResponse);
+                if (!_waitingForResponse) Dispose();
+                return;
+            }
+        }
+
+        if (CheckCommunicatorReady()) _requestId = communicator.Client!.SendRequest(MessageType, Data);
+        if (_requestId == 0)
+        {
+            InvokeCallback(TavrixErrorCodes.NOT_READY, EMPTY_DATA);
+            return;
+        }
+        if (!_waitingForResponse) _ = DelayedDispose();
+    }
+
+    private bool IsMergeable(TavrixCommunicator communicator)
+    {
+        foreach (var descriptor in communicator.MergeableRequestTypes)
+            if (descriptor.Matches(MessageType, Data)) return true;
+        return false;
+    }
+
+    private async Task DelayedDispose()
+    {
+        try
+        {
+            await TavrixDelays.NextFrame();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        TavrixServices.MainThreadRunner.RunInMainThread(Dispose);
+    }
+
+    protected virtual void OnMessageReceived(string messageType, string errorCode, TavrixObject? data, int requestId)
+    {
+        if (_communicator == null) return;
+        if (requestId != 0 && requestId != _requestId) return;
+        if (!string.Equals(messageType, MessageType, StringComparison.Ordinal)) return;
+        if (errorCode == TavrixErrorCodes.SERVICE_OFFLINE && _retriesLeft > 0)
+        {
+            _retriesLeft--;
+            _ = RetryAfterDelay();
+            return;
+        }
+        InvokeCallback(errorCode, data);
+    }
+
+    private async Task RetryAfterDelay()
+    {
+        try
+        {
+            await TavrixDelays.Delay(RETRY_DELAY_MS);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (_communicator == null) return;
+        TavrixServices.MainThreadRunner.RunInMainThread(() =>
+        {
+            if (_communicator != null) SendRequest();
+        });
+    }
+
+    protected void InvokeCallback(string errorCode, TavrixObject? data)
+    {
+        var callback = _callback;
+        Dispose();
+        if (callback == null) return;
+        try
+        {
+            callback(errorCode, data);
+        }
+        catch (Exception e)
+        {
+            Logger.LogTrace("{0} Callback invokation error: {1}", MessageType, LogUtil.GetReducedException(e));
+        }
+    }
+
+    /// <summary>The communicator's <c>ConnectionFailed</c>: <paramref name="willRetry"/> means a restore follows.</summary>
+    protected internal void OnConnectionClosed(bool willRetry)
+    {
+        if (_communicator == null) return;
+        if (_requestId == 0)
+        {
+            if (willRetry)
+            {
+                _waitingForResponse = false;
+                OnWillReconnect();
+            }
+            else
+            {
+                Dispose();
+            }
+            return;
+        }
+        Logger.LogTrace("Disposing request {0} {1}", _requestId, MessageType);
+        InvokeCallback(TavrixErrorCodes.NOT_READY, EMPTY_DATA);
+    }
+
+    protected virtual void OnWillReconnect()
+    {
+        var communicator = _communicator;
+        if (communicator == null) return;
+        communicator.ConnectionSucceeded -= OnCommunicatorReadyHandler;
+        communicator.MessageReceived -= OnMessageReceived;
+        Logger.LogTrace("Waiting for connection - " + MessageType);
+        communicator.ConnectionSucceeded += OnCommunicatorReadyHandler;
+        // Heard so that a connection lost for good drops the waiting request.
+        ListenConnectionFailed(communicator);
+    }
+
+    private void OnCommunicatorReadyHandler()
+    {
+        var communicator = _communicator;
+        if (communicator == null) return;
+        communicator.ConnectionSucceeded -= OnCommunicatorReadyHandler;
+        OnCommunicatorReady();
+    }
+
+    protected void ListenConnectionFailed(TavrixCommunicator communicator)
+    {
+        communicator.ConnectionFailed -= OnConnectionClosed;
+        communicator.ConnectionFailed += OnConnectionClosed;
+    }
+
+    protected void ListenMessages(TavrixCommunicator communicator)
+    {
+        communicator.MessageReceived -= OnMessageReceived;
+        communicator.MessageReceived += OnMessageReceived;
+    }
+
+    protected void StopListeningMessages(TavrixCommunicator communicator) => communicator.MessageReceived -= OnMessageReceived;
+
+    protected void StopListeningConnection(TavrixCommunicator communicator) => communicator.ConnectionSucceeded -= OnCommunicatorReadyHandler;
+
+    public void Dispose() => Dispose(true);
+
+    protected virtual void Dispose(bool disposing)
+    {
+        var communicator = _communicator;
+        if (communicator != null)
+        {
+            // By reference: equal requests are distinct entries.
+            var requests = communicator.Requests;
+            var index = requests.FindIndex(r => ReferenceEquals(r, this));
+            if (index >= 0) requests.RemoveAt(index);
+            communicator.ConnectionSucceeded -= OnCommunicatorReadyHandler;
+            communicator.ConnectionFailed -= OnConnectionClosed;
+            communicator.MessageReceived -= OnMessageReceived;
+            _communicator = null;
+        }
+        _callback = null;
+        _waitingForResponse = false;
+    }
+
+    public override bool Equals(object? obj) =>
+        obj is AbstractCommunicatorRequest other && other.GetType() == GetType()
+        && string.Equals(MessageType, other.MessageType, StringComparison.Ordinal)
+        && TavrixObject.ContentEquals(Data, other.Data);
+
+    public override int GetHashCode() => StringComparer.Ordinal.GetHashCode(MessageType ?? "");
+}
+
+/// <summary>A request that only needs a connection (login, bindings, reads before login).</summary>
+public sealed class UnauthorizedRequest : AbstractCommunicatorRequest
+{
+    public UnauthorizedRequest(TavrixCommunicator? communicator, string? messageType, TavrixObject? data)
+        : base(communicator, messageType, data)
+    {
+    }
+
+    public override bool Equals(object? obj) => obj is UnauthorizedRequest && base.Equals(obj);
+
+    public override int GetHashCode() => base.GetHashCode();
+}

@@ -1,0 +1,59 @@
+namespace Backend.Client;
+
+/// <summary>
+/// A read type whose identical pending copies share one answer: a message type and, optionally,
+/// keys and values the body must hold ({"actionID": "champ.get"} for one "action.run" verb).
+/// </summary>
+public sealed class TavrixRequestDescriptor : IEquatable<TavrixRequestDescriptor>
+{
+    public TavrixRequestDescriptor(string messageType, TavrixObject? data = null)
+    {
+        MessageType = messageType ?? "";
+        Data = data;
+    }
+
+    public string MessageType { get; }
+
+    public TavrixObject? Data { get; }
+
+    public static implicit operator TavrixRequestDescriptor(string messageType) => new(messageType);
+
+    public bool Equals(TavrixRequestDescriptor? other) =>
+        other is not null
+        && string.Equals(MessageType, other.MessageType, StringComparison.Ordinal)
+        && (Data == null ? other.Data == null : other.Data != null && TavrixObject.ContentEquals(Data, other.Data));
+
+    public override bool Equals(object? obj) => obj is TavrixRequestDescriptor other && Equals(other);
+
+    public override int GetHashCode() => StringComparer.Ordinal.GetHashCode(MessageType);
+
+    public override string ToString() => Data == null ? MessageType : MessageType + " " + TavrixLogText.ToMaskedJson(Data);
+
+    /// <summary>True when a request of this type with this body matches the descriptor.</summary>
+    internal bool Matches(string messageType, TavrixObject? body) =>
+        string.Equals(MessageType, messageType, StringComparison.Ordinal)
+        && (Data == null || body == null || RequestBodies.Contains(body, Data));
+}
+
+internal static class RequestBodies
+{
+    /// <summary>Every key of <paramref name="part"/> is in <paramref name="whole"/> with an equal value (text, numbers and booleans by value).</summary>
+    public static bool Contains(TavrixObject? whole, TavrixObject? part)
+    {
+        if (part == null || part.Count == 0) return true;
+        if (whole == null) return false;
+        foreach (var (key, value) in part)
+        {
+            if (!whole.TryGetValue(key, out object? other)) return false;
+            if (!SameValue(value, other)) return false;
+        }
+        return true;
+    }
+
+    private static bool SameValue(object? x, object? y)
+    {
+        if (ReferenceEquals(x, y)) return true;
+        if (x is null || y is null || x.GetType() != y.GetType()) return false;
+        return x is string || x.GetType().IsPrimitive || x is decimal || x is Enum ? x.Equals(y) : false;
+    }
+}

@@ -1,0 +1,277 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.UI;
+using Engine.UI.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using UiColor = Engine.UI.Color;
+using UiRect = Engine.UI.Rect;
+using UiTexture = Engine.UI.Texture;
+using UiRenderTexture = Engine.UI.RenderTexture;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the host's UI with Raylib. It is one of the host's renderers (the window's draw pass),
+/// and draws with Raylib directly because the UI needs rotated quads, glyphs of its own fonts and
+/// render targets. Textures are uploaded on the main thread the first time they are drawn.
+/// </summary>
+public sealed class RaylibUiRenderer : IUiRenderer, IRenderer
+{
+    /// <summary>Latin, Latin-1, Latin Extended-A, Cyrillic and a few signs.</summary>
+    public static readonly int[] CodePoints = BuildCodePoints();
+
+    private readonly UiSystem _ui;
+    private readonly string _fontFolder;
+    private readonly ConcurrentQueue<UiTexture> _destroyed = new();
+    private readonly Stack<UiRect> _clips = new();
+    private RaylibFontMetrics? _metrics;
+    private Font _regular;
+    private Font _bold;
+    private bool _fontsTried;
+    private float _targetHeight;
+    private bool _inTarget;
+
+    private RaylibUiRenderer(UiSystem ui, string fontFolder)
+    {
+        _ui = ui;
+        _fontFolder = fontFolder;
+        UiTexture.Destroyed += t => _destroyed.Enqueue(t);
+    }
+
+    /// <summary>Puts the host's UI on its window: drawing, screen size and the fonts under <paramref name="fontFolder"/>.</summary>
+    public static RaylibUiRenderer Attach(EngineHost host, string? fontFolder = null)
+    {
+        var ui = UiSystem.Of(host);
+        var r = new RaylibUiRenderer(ui, fontFolder ?? Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        host.Renderers.Add(r);
+        ui.ScreenSizeSource = () => RL.IsWindowReady() ? new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()) : ui.ScreenSize;
+        return r;
+    }
+
+    public int Order => 100;
+
+    public IFontMetrics Font => (IFontMetrics?)_metrics ?? _ui.Font;
+
+    /// <summary>Code points of the last drawn frames that the font had no glyph for.</summary>
+    public int MissingGlyphs { get; private set; }
+
+    private static int[] BuildCodePoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 383; c++) list.Add(c);
+        for (var c = 0x400; c <= 0x4FF; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20BD, 0x2116]);
+        return list.ToArray();
+    }
+
+    private void EnsureFonts()
+    {
+        if (_fontsTried) return;
+        _fontsTried = true;
+        var regular = Path.Combine(_fontFolder, "DejaVuSans.ttf");
+        var bold = Path.Combine(_fontFolder, "DejaVuSans-Bold.ttf");
+        if (!File.Exists(regular))
+        {
+            EngineLog.LogWarning($"[RaylibUiRenderer] Font missing: {regular}; using the built-in font");
+            _regular = RL.GetFontDefault();
+            _bold = _regular;
+        }
+        else
+        {
+            _regular = RL.LoadFontEx(regular, 48, CodePoints, CodePoints.Length);
+            _bold = File.Exists(bold) ? RL.LoadFontEx(bold, 48, CodePoints, CodePoints.Length) : _regular;
+            RL.SetTextureFilter(_regular.Texture, TextureFilter.Bilinear);
+            RL.SetTextureFilter(_bold.Texture, TextureFilter.Bilinear);
+        }
+        _metrics = new RaylibFontMetrics(_regular, _bold);
+        _ui.Font = _metrics;
+    }
+
+    public void Render(IDrawSurface surface)
+    {
+        EnsureFonts();
+        while (_destroyed.TryDequeue(out var t)) Release(t);
+        _ui.Render(this);
+        while (_clips.Count > 0) PopClip();
+    }
+
+    private static void Release(UiTexture t)
+    {
+        switch (t.BackendHandle)
+        {
+            case UploadedTexture u: RL.UnloadTexture(u.Texture); break;
+            case RenderTexture2D rt: RL.UnloadRenderTexture(rt); break;
+        }
+        t.BackendHandle = null;
+    }
+
+    private sealed class UploadedTexture(Texture2D texture, int version)
+    {
+        public Texture2D Texture { get; } = texture;
+        public int Version { get; set; } = version;
+    }
+
+    private static Texture2D? Upload(UiTexture t, out bool flipV)
+    {
+        flipV = false;
+        if (t.IsDestroyed) return null;
+        if (t is UiRenderTexture)
+        {
+            if (t.BackendHandle is not RenderTexture2D rt)
+            {
+                rt = RL.LoadRenderTexture(t.Width, t.Height);
+                RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+                t.BackendHandle = rt;
+            }
+            flipV = true; // render textures are stored bottom-up
+            return rt.Texture;
+        }
+        if (t.BackendHandle is UploadedTexture up && up.Version == t.Version) return up.Texture;
+        if (t.Pixels is null) return null;
+        var handle = GCHandle.Alloc(t.Pixels, GCHandleType.Pinned);
+        try
+        {
+            if (t.BackendHandle is UploadedTexture stale)
+            {
+                unsafe { RL.UpdateTexture(stale.Texture, (void*)handle.AddrOfPinnedObject()); }
+                stale.Version = t.Version;
+                return stale.Texture;
+            }
+            var image = new Raylib_cs.Image { Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            unsafe { image.Data = (void*)handle.AddrOfPinnedObject(); }
+            var tex = RL.LoadTextureFromImage(image);
+            RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+            t.BackendHandle = new UploadedTexture(tex, t.Version);
+            return tex;
+        }
+        finally
+        {
+            handle.Free();
+        }
+    }
+
+    public void BeginTarget(UiRenderTexture target, UiColor clear)
+    {
+        Upload(target, out _);
+        if (target.BackendHandle is not RenderTexture2D rt) return;
+        RL.BeginTextureMode(rt);
+        RL.ClearBackground(C(clear));
+        _inTarget = true;
+        _targetHeight = target.Height;
+    }
+
+    public void EndTarget()
+    {
+        if (!_inTarget) return;
+        while (_clips.Count > 0) PopClip();
+        RL.EndTextureMode();
+        _inTarget = false;
+    }
+
+    public void PushClip(UiRect screenRect)
+    {
+        var r = _clips.Count > 0 ? _clips.Peek().Intersect(screenRect) : screenRect;
+        _clips.Push(r);
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        Rlgl.DrawRenderBatchActive();
+        if (_clips.Count == 0)
+        {
+            RL.EndScissorMode();
+            return;
+        }
+        var r = _clips.Peek();
+        RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    public void DrawQuad(UiTexture? texture, in Quad q, UiColor color)
+    {
+        var c = C(color);
+        if (c.A == 0) return;
+        uint id;
+        var flip = false;
+        if (texture is null) id = Rlgl.GetTextureIdDefault();
+        else
+        {
+            var t = Upload(texture, out flip);
+            if (t is null) return;
+            id = t.Value.Id;
+        }
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vertex(q.P0, q.Uv0, flip);
+        Vertex(q.P3, q.Uv3, flip);
+        Vertex(q.P2, q.Uv2, flip);
+        Vertex(q.P1, q.Uv1, flip);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, Vector2 uv, bool flip)
+    {
+        Rlgl.TexCoord2f(uv.X, flip ? 1f - uv.Y : uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    public void DrawGlyph(int codePoint, Vector2 topLeft, float size, bool bold, UiColor color)
+    {
+        var font = bold ? _bold : _regular;
+        RL.DrawTextCodepoint(font, codePoint, topLeft, size, C(color));
+    }
+
+    public void DrawPolyline(ReadOnlySpan<Vector2> points, float width, UiColor color, bool closed)
+    {
+        var c = C(color);
+        for (var i = 0; i + 1 < points.Length; i++) RL.DrawLineEx(points[i], points[i + 1], width, c);
+        if (closed && points.Length > 2) RL.DrawLineEx(points[^1], points[0], width, c);
+        if (width > 2f)
+            foreach (var p in points) RL.DrawCircleV(p, width / 2f, c);
+    }
+
+    public void OnText(ReadOnlySpan<char> text, UiRect screenBounds, UiColor color)
+    {
+    }
+
+    private static Raylib_cs.Color C(UiColor c) => new(c.R8, c.G8, c.B8, c.A8);
+}
+
+/// <summary>Glyph measures of the loaded Raylib fonts.</summary>
+public sealed class RaylibFontMetrics(Font regular, Font bold) : IFontMetrics
+{
+    private readonly Dictionary<int, float> _regular = new();
+    private readonly Dictionary<int, float> _bold = new();
+
+    public float Advance(int codePoint, float size, bool isBold)
+    {
+        var font = isBold ? bold : regular;
+        var cache = isBold ? _bold : _regular;
+        if (!cache.TryGetValue(codePoint, out var adv))
+        {
+            var info = RL.GetGlyphInfo(font, codePoint);
+            adv = info.AdvanceX;
+            if (adv == 0)
+            {
+                var rec = RL.GetGlyphAtlasRec(font, codePoint);
+                adv = rec.Width;
+            }
+            cache[codePoint] = adv;
+        }
+        return adv * size / Math.Max(1, font.BaseSize);
+    }
+
+    public float LineHeight(float size) => size * 1.15f;
+
+    public bool HasGlyph(int codePoint) => RL.GetGlyphInfo(regular, codePoint).Value == codePoint;
+}

@@ -1,0 +1,95 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Engine.Assets;
+
+public enum AssetKind { Bytes, Text, Json, Texture, Sprite, Audio, Template }
+
+/// <summary>One downloadable file of the catalog.</summary>
+public sealed record CatalogEntry
+{
+    public required string Key { get; init; }
+    /// <summary>File name relative to the bundle base address.</summary>
+    public required string File { get; init; }
+    public AssetKind Kind { get; init; } = AssetKind.Bytes;
+    /// <summary>SHA-256 of the file, lower-case hex; also its name in the disk cache.</summary>
+    public required string Hash { get; init; }
+    public long Size { get; init; }
+    public string[] Labels { get; init; } = [];
+}
+
+/// <summary>Keys and labels → asset files, as read from the bundle folder's "catalog.json".</summary>
+public sealed class AssetCatalog
+{
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
+        WriteIndented = true,
+    };
+
+    private readonly Dictionary<string, CatalogEntry> _byKey = new(StringComparer.Ordinal);
+
+    public AssetCatalog(IEnumerable<CatalogEntry> entries)
+    {
+        foreach (var e in entries)
+        {
+            if (string.IsNullOrWhiteSpace(e.Key) || string.IsNullOrWhiteSpace(e.File) || !IsHash(e.Hash))
+                throw new FormatException($"Catalog entry '{e.Key}' lacks a key, a file or a SHA-256 hash.");
+            if (!IsSafeRelative(e.File))
+                throw new FormatException($"Catalog entry '{e.Key}' names an unsafe file '{e.File}'.");
+            _byKey[e.Key] = e;
+        }
+    }
+
+    public IReadOnlyCollection<CatalogEntry> Entries => _byKey.Values;
+
+    public bool TryGet(string key, out CatalogEntry entry) => _byKey.TryGetValue(key, out entry!);
+
+    /// <summary>The entry of a key, or every entry that carries the label.</summary>
+    public IReadOnlyList<CatalogEntry> Resolve(string keyOrLabel)
+    {
+        if (_byKey.TryGetValue(keyOrLabel, out var e)) return [e];
+        return _byKey.Values.Where(x => x.Labels.Contains(keyOrLabel, StringComparer.Ordinal)).OrderBy(x => x.Key, StringComparer.Ordinal).ToList();
+    }
+
+    public static AssetCatalog Parse(string json)
+    {
+        CatalogFile? file;
+        try
+        {
+            file = JsonSerializer.Deserialize<CatalogFile>(json, Json);
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException("The asset catalog is not valid JSON: " + e.Message, e);
+        }
+        if (file?.Assets is null) throw new FormatException("The asset catalog has no \"assets\" list.");
+        return new AssetCatalog(file.Assets);
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(new CatalogFile { Assets = _byKey.Values.OrderBy(x => x.Key, StringComparer.Ordinal).ToList() }, Json);
+
+    /// <summary>Builds a catalog for files of a folder; each item is (key, file, kind, labels).</summary>
+    public static AssetCatalog Build(string folder, IEnumerable<(string Key, string File, AssetKind Kind, string[] Labels)> items) =>
+        new(items.Select(i =>
+        {
+            var bytes = System.IO.File.ReadAllBytes(Path.Combine(folder, i.File));
+            return new CatalogEntry { Key = i.Key, File = i.File, Kind = i.Kind, Hash = HashOf(bytes), Size = bytes.Length, Labels = i.Labels };
+        }));
+
+    public static string HashOf(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(SHA256.HashData(data));
+
+    private static bool IsHash(string? h) => h is { Length: 64 } && h.All(c => char.IsAsciiHexDigitLower(c) || char.IsAsciiDigit(c));
+
+    // Files are fetched relative to the base address; a catalog must not point elsewhere.
+    private static bool IsSafeRelative(string f) =>
+        !f.Contains("..", StringComparison.Ordinal) && !f.StartsWith('/') && !f.Contains('\\') && !f.Contains(':') && !f.Contains('?') && !f.Contains('#');
+
+    private sealed class CatalogFile
+    {
+        public int Version { get; set; } = 1;
+        public List<CatalogEntry>? Assets { get; set; }
+    }
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Engine.Scenes;
+
+namespace Engine.UI;
+
+/// <summary>The pointer as the UI sees it in one event.</summary>
+public sealed class PointerEventData
+{
+    /// <summary>World (screen pixels, y up).</summary>
+    public Vector2 Position { get; internal set; }
+    public Vector2 Delta { get; internal set; }
+    public Vector2 PressPosition { get; internal set; }
+    public Vector2 ScrollDelta { get; internal set; }
+    /// <summary>The raycast target under the pointer.</summary>
+    public Graphic? Hit { get; internal set; }
+    public SceneObject? PointerEnter { get; internal set; }
+    /// <summary>The object that took the pointer-down.</summary>
+    public SceneObject? PointerPress { get; internal set; }
+    public SceneObject? PointerDrag { get; internal set; }
+    public bool Dragging { get; internal set; }
+    public bool EligibleForClick { get; internal set; }
+    public int ClickCount { get; internal set; }
+    public double PressTime { get; internal set; }
+    /// <summary>A handler sets this to stop the event reaching parents (bubbling stops at the first handler anyway).</summary>
+    public bool Used { get; set; }
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEventData e); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+public interface ILongPressHandler { void OnLongPress(PointerEventData e); }
+public interface IScrollHandler { void OnScroll(PointerEventData e); }
+/// <summary>Gets typed text and editing keys while selected.</summary>
+public interface ITextInputHandler
+{
+    void OnTextInput(string text);
+    void OnKey(UiKey key);
+    void OnDeselect();
+}
+
+public enum UiKey { Backspace, Enter, Escape, Left, Right, Delete, Home, End }
+
+/// <summary>One frame of input for the UI. Backends and tests fill it.</summary>
+public sealed class UiInput
+{
+    private readonly List<UiKey> _keys = new();
+
+    /// <summary>World (screen pixels, y up).</summary>
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerHeld { get; set; }
+    public bool PointerPressed { get; set; }
+    public bool PointerReleased { get; set; }
+    public Vector2 Wheel { get; set; }
+    public string TypedText { get; set; } = "";
+    public IReadOnlyList<UiKey> KeysPressed => _keys;
+    public bool BackPressed => _keys.Contains(UiKey.Escape);
+
+    public void PressKey(UiKey key) => _keys.Add(key);
+
+    /// <summary>Clears the one-frame parts (presses, releases, wheel, keys, text).</summary>
+    public void EndFrame()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        Wheel = Vector2.Zero;
+        TypedText = "";
+        _keys.Clear();
+    }
+
+    // Scripted helpers for tests and demos.
+    public void MoveTo(Vector2 p) => PointerPosition = p;
+    public void Press(Vector2 p) { PointerPosition = p; PointerHeld = true; PointerPressed = true; }
+    public void Release() { PointerHeld = false; PointerReleased = true; }
+    public void Release(Vector2 p) { PointerPosition = p; Release(); }
+}
+
+/// <summary>
+/// Routes the pointer to the topmost raycast target and up its parents to the first handler of
+/// each event: down, up, click, enter, exit, drag (after a threshold), long press, scroll.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly UiSystem _ui;
+    private readonly PointerEventData _data = new();
+    private readonly List<SceneObject> _hovered = new();
+    private readonly List<SceneObject> _newHover = new();
+    private bool _longPressFired;
+
+    internal EventSystem(UiSystem ui) => _ui = ui;
+
+    public float DragThreshold { get; set; } = 10f;
+    public float LongPressSeconds { get; set; } = 0.5f;
+    public ITextInputHandler? Selected { get; private set; }
+    public PointerEventData Pointer => _data;
+
+    /// <summary>Raised when the device back key (Escape) goes down.</summary>
+    public event Action? BackPressed;
+
+    public bool BackPressedThisFrame { get; private set; }
+
+    public void Select(ITextInputHandler? handler)
+    {
+        if (Selected == handler) return;
+        var old = Selected;
+        Selected = handler;
+        old?.OnDeselect();
+    }
+
+    internal void Process(UiInput input, double now)
+    {
+        BackPressedThisFrame = input.BackPressed;
+        var e = _data;
+        e.Delta = input.PointerPosition - e.Position;
+        e.Position = input.PointerPosition;
+        e.Used = false;
+        var hit = _ui.Raycast(e.Position);
+        e.Hit = hit;
+
+        UpdateHover(hit?.Owner);
+
+        if (input.PointerPressed)
+        {
+            e.PressPosition = e.Position;
+            e.PressTime = now;
+            e.EligibleForClick = true;
+            e.Dragging = false;
+            _longPressFired = false;
+            var target = hit?.Owner;
+            var down = Find<IPointerDownHandler>(target);
+            down.Handler?.OnPointerDown(e);
+            // The press belongs to whatever takes the click (or the down) on this branch.
+            e.PointerPress = down.Obj ?? Find<IPointerClickHandler>(target).Obj;
+            var drag = Find<IDragHandler>(target);
+            e.PointerDrag = drag.Obj;
+            Find<IInitializePotentialDragHandler>(target).Handler?.OnInitializePotentialDrag(e);
+            if (Selected != null && (target == null || Find<ITextInputHandler>(target).Handler != Selected)) Select(null);
+        }
+
+        if (input.PointerHeld && e.PointerPress != null || input.PointerHeld && e.PointerDrag != null)
+        {
+            if (!e.Dragging && e.PointerDrag != null && Vector2.Distance(e.Position, e.PressPosition) >= DragThreshold)
+            {
+                e.Dragging = true;
+                e.EligibleForClick = false;
+                Get<IBeginDragHandler>(e.PointerDrag)?.OnBeginDrag(e);
+            }
+            if (e.Dragging && e.PointerDrag != null && e.Delta != Vector2.Zero) Get<IDragHandler>(e.PointerDrag)?.OnDrag(e);
+            if (!e.Dragging && !_longPressFired && e.PointerPress != null && now - e.PressTime >= LongPressSeconds)
+            {
+                _longPressFired = true;
+                var lp = Find<ILongPressHandler>(e.PointerPress);
+                if (lp.Handler != null)
+                {
+                    lp.Handler.OnLongPress(e);
+                    e.EligibleForClick = false;
+                }
+            }
+        }
+
+        if (input.PointerReleased)
+        {
+            var press = e.PointerPress;
+            if (press != null) Get<IPointerUpHandler>(press)?.OnPointerUp(e);
+            var clickTarget = Find<IPointerClickHandler>(hit?.Owner);
+            if (press != null && e.EligibleForClick && clickTarget.Obj == press)
+            {
+                e.ClickCount++;
+                clickTarget.Handler!.OnPointerClick(e);
+            }
+            if (e.Dragging && e.PointerDrag != null) Get<IEndDragHandler>(e.PointerDrag)?.OnEndDrag(e);
+            e.Dragging = false;
+            e.PointerPress = null;
+            e.PointerDrag = null;
+        }
+
+        if (input.Wheel != Vector2.Zero)
+        {
+            e.ScrollDelta = input.Wheel;
+            Find<IScrollHandler>(hit?.Owner).Handler?.OnScroll(e);
+        }
+
+        if (Selected != null)
+        {
+            if (!string.IsNullOrEmpty(input.TypedText)) Selected.OnTextInput(input.TypedText);
+            foreach (var k in input.KeysPressed) Selected?.OnKey(k);
+        }
+
+        if (input.BackPressed) BackPressed?.Invoke();
+    }
+
+    private void UpdateHover(SceneObject? target)
+    {
+        _newHover.Clear();
+        for (var o = target; o != null; o = o.Parent) _newHover.Add(o);
+        for (var i = 0; i < _hovered.Count; i++)
+        {
+            var o = _hovered[i];
+            if (!_newHover.Contains(o) && !o.IsDestroyed)
+            {
+                var comps = o.Components;
+                for (var k = 0; k < comps.Count; k++) if (comps[k] is IPointerExitHandler h && comps[k].IsActiveAndEnabled) h.OnPointerExit(_data);
+            }
+        }
+        for (var i = _newHover.Count - 1; i >= 0; i--)
+        {
+            var o = _newHover[i];
+            if (!_hovered.Contains(o))
+            {
+                var comps = o.Components;
+                for (var k = 0; k < comps.Count; k++) if (comps[k] is IPointerEnterHandler h && comps[k].IsActiveAndEnabled) h.OnPointerEnter(_data);
+            }
+        }
+        _hovered.Clear();
+        _hovered.AddRange(_newHover);
+        _data.PointerEnter = target;
+    }
+
+    /// <summary>The first object from <paramref name="start"/> upwards with an enabled component of type T.</summary>
+    private static (SceneObject? Obj, T? Handler) Find<T>(SceneObject? start) where T : class
+    {
+        for (var o = start; o != null; o = o.Parent)
+        {
+            var h = Get<T>(o);
+            if (h != null) return (o, h);
+        }
+        return (null, null);
+    }
+
+    private static T? Get<T>(SceneObject o) where T : class
+    {
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && comps[i].IsActiveAndEnabled) return t;
+        return null;
+    }
+}

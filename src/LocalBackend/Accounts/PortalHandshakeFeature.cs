@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace LocalBackend.Accounts;
+
+/// <summary>
+/// The publisher portal's game handshake: POST {"titleId", "userId"} answers
+/// {"errorCode": "ok", "token"}, a token the login handler accepts for that portal user.
+/// </summary>
+public sealed class PortalHandshakeFeature(PortalTokens tokens, string titleId = "wisp-revel") : ILocalBackendFeature
+{
+    public const string Path = "/rizoza/handshake";
+
+    /// <summary>Answers every handshake with this HTTP status (tests of failures); none answers normally.</summary>
+    public int? FailWithStatus { get; set; }
+
+    /// <summary>Answers every handshake with this error code instead of "ok".</summary>
+    public string? FailWithErrorCode { get; set; }
+
+    public int Handshakes => _handshakes;
+
+    private int _handshakes;
+
+    public void MapEndpoints(IEndpointRouteBuilder endpoints)
+    {
+        endpoints.MapPost(Path, async context =>
+        {
+            Interlocked.Increment(ref _handshakes);
+            if (FailWithStatus is { } status)
+            {
+                context.Response.StatusCode = status;
+                return;
+            }
+            string? userId = null;
+            string? title = null;
+            try
+            {
+                using var document = await JsonDocument.ParseAsync(context.Request.Body);
+                var root = document.RootElement;
+                if (root.TryGetProperty("userId", out var user))
+                    userId = user.ValueKind == JsonValueKind.Number ? user.GetInt64().ToString(CultureInfo.InvariantCulture) : user.GetString();
+                if (root.TryGetProperty("titleId", out var t)) title = t.GetString();
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            context.Response.ContentType = "application/json";
+            if (FailWithErrorCode != null || title != titleId || string.IsNullOrEmpty(userId) || userId == "0")
+            {
+                await context.Response.WriteAsync(JsonSerializer.Serialize(new { errorCode = FailWithErrorCode ?? "paramsWrong" }));
+                return;
+            }
+            await context.Response.WriteAsync(JsonSerializer.Serialize(new { errorCode = "ok", token = tokens.Issue(userId) }));
+        });
+    }
+}
+
+/// <summary>Wires the login vocabulary into a loopback backend.</summary>
+public static class LocalBackendAccounts
+{
+    /// <summary>Adds the three transport endpoints routed to <paramref name="handler"/> and the portal handshake it trusts.</summary>
+    public static LocalBackendServer AddLoginBackend(this LocalBackendServer server, LoginMessageHandler handler) =>
+        Web.LocalBackendTransports.AddTransportEndpoints(server, handler).Add(new PortalHandshakeFeature(handler.PortalTokens));
+}

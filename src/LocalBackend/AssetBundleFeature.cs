@@ -1,0 +1,35 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace LocalBackend;
+
+/// <summary>
+/// Serves a folder of downloadable asset bundles (its "catalog.json" and the files it names) under
+/// "/bundles/". Only files inside the folder are served.
+/// </summary>
+public sealed class AssetBundleFeature(string folder) : ILocalBackendFeature
+{
+    private readonly string _root = Path.GetFullPath(folder);
+
+    public const string Prefix = "/bundles";
+
+    public void MapEndpoints(IEndpointRouteBuilder endpoints) =>
+        endpoints.MapGet(Prefix + "/{**path}", (string? path) =>
+        {
+            if (string.IsNullOrEmpty(path)) return Results.NotFound();
+            var full = Path.GetFullPath(Path.Combine(_root, path));
+            var inside = full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+            if (!inside || !File.Exists(full)) return Results.NotFound();
+            var type = Path.GetExtension(full).ToLowerInvariant() switch
+            {
+                ".json" => "application/json",
+                ".png" => "image/png",
+                ".jpg" or ".jpeg" => "image/jpeg",
+                ".wav" => "audio/wav",
+                ".ogg" => "audio/ogg",
+                _ => "application/octet-stream",
+            };
+            return Results.File(full, type);
+        });
+}

@@ -1,0 +1,293 @@
+using System.Net;
+using System.Text;
+using Engine.Assets;
+using Engine.Tests.Support;
+using Engine.UI;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Engine.Tests.Assets;
+
+[Collection(Engine.Tests.Support.UiCollection.Name)]
+public sealed class AssetBundleTests : IDisposable
+{
+    private readonly LoopbackHttp _server = new();
+    private readonly HttpClient _http = new();
+    private readonly string _cache = Path.Combine(Path.GetTempPath(), "wisp-bundles-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "wisp-bundle-src-" + Guid.NewGuid().ToString("N"));
+    private readonly byte[] _png = TestPng.Encode(4, 4, (x, y) => (255, (byte)(x * 60), 0, 255));
+
+    public AssetBundleTests()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(Path.Combine(_folder, "coin.png"), _png);
+        File.WriteAllText(Path.Combine(_folder, "rules.json"), "{\"rounds\":3}");
+        File.WriteAllText(Path.Combine(_folder, "panel.json"), "{\"builder\":\"Panel\",\"data\":{\"title\":\"Hi\"}}");
+        File.WriteAllBytes(Path.Combine(_folder, "big.bin"), new byte[200_000]);
+        var catalog = AssetCatalog.Build(_folder,
+        [
+            ("ui/coin", "coin.png", AssetKind.Sprite, ["hud"]),
+            ("data/rules", "rules.json", AssetKind.Json, ["hud"]),
+            ("views/panel", "panel.json", AssetKind.Template, []),
+            ("blob", "big.bin", AssetKind.Bytes, ["big"]),
+        ]);
+        _server.Serve("/bundles/catalog.json", Encoding.UTF8.GetBytes(catalog.ToJson()));
+        foreach (var f in Directory.GetFiles(_folder)) _server.Serve("/bundles/" + Path.GetFileName(f), File.ReadAllBytes(f));
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _http.Dispose();
+        try { Directory.Delete(_cache, true); } catch (IOException) { }
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private AssetBundleSystem NewSystem() => new(_http, _cache) { BaseUrl = _server.BaseUrl + "bundles" };
+
+    private static async Task Pump(AssetBundleSystem s, AssetOperation op)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!op.IsDone && DateTime.UtcNow < deadline)
+        {
+            s.Update();
+            await Task.Delay(2);
+        }
+        Assert.True(op.IsDone, "operation did not finish");
+    }
+
+    private async Task<AssetBundleSystem> Ready()
+    {
+        var s = NewSystem();
+        var init = s.InitializeAsync();
+        await Pump(s, init);
+        Assert.Equal(OperationStatus.Succeeded, init.Status);
+        return s;
+    }
+
+    [Fact]
+    public async Task DownloadsALabelIntoTheCacheWithProgress()
+    {
+        using var s = await Ready();
+        Assert.Equal(_png.Length + 12, s.GetDownloadSize("hud"));
+        var op = s.DownloadDependenciesAsync("big");
+        var seen = new List<float>();
+        while (!op.IsDone) { s.Update(); seen.Add(op.PercentComplete); await Task.Delay(1); }
+        Assert.Equal(OperationStatus.Succeeded, op.Status);
+        Assert.Equal(1f, op.PercentComplete);
+        Assert.Equal(200_000, op.GetDownloadStatus().DownloadedBytes);
+        Assert.Equal(0, s.GetDownloadSize("big"));
+        Assert.True(seen.SequenceEqual(seen.Order()), "progress never goes back");
+    }
+
+    [Fact]
+    public async Task SecondRunLoadsFromTheCacheWithoutRequests()
+    {
+        using (var s = await Ready())
+            await Pump(s, s.DownloadDependenciesAsync("hud"));
+        var before = _server.Requests.Count;
+        using var again = await Ready();
+        var load = again.LoadAssetAsync<Sprite>("ui/coin");
+        await Pump(again, load);
+        Assert.Equal(OperationStatus.Succeeded, load.Status);
+        Assert.Equal(before + 1, _server.Requests.Count); // only the catalog
+        Assert.Equal(4, load.Result!.Texture.Width);
+    }
+
+    [Fact]
+    public async Task CorruptCacheFileIsDownloadedAgain()
+    {
+        using var s = await Ready();
+        await Pump(s, s.DownloadDependenciesAsync("data/rules"));
+        foreach (var f in Directory.GetFiles(_cache, "*.json")) File.WriteAllText(f, "garbage");
+        var load = s.LoadAssetAsync<string>("data/rules");
+        await Pump(s, load);
+        Assert.Equal("{\"rounds\":3}", load.Result);
+    }
+
+    [Fact]
+    public async Task HashMismatchFailsAndIsNotCached()
+    {
+        _server.Serve("/bundles/rules.json", Encoding.UTF8.GetBytes("{\"rounds\":4}"));
+        using var s = await Ready();
+        var errors = new List<Exception>();
+        s.ExceptionHandler = (_, e) => errors.Add(e);
+        var op = s.DownloadDependenciesAsync("data/rules");
+        await Pump(s, op);
+        Assert.Equal(OperationStatus.Failed, op.Status);
+        Assert.IsType<InvalidDataException>(op.OperationException);
+        Assert.Single(errors);
+        Assert.Empty(Directory.GetFiles(_cache, "*.json"));
+    }
+
+    [Fact]
+    public async Task InjectedFailuresFailThatManyRequestsThenRecover()
+    {
+        using var s = await Ready();
+        s.Failures.FailNext(2);
+        var a = s.DownloadDependenciesAsync("data/rules");
+        await Pump(s, a);
+        var b = s.DownloadDependenciesAsync("data/rules");
+        await Pump(s, b);
+        var c = s.DownloadDependenciesAsync("data/rules");
+        await Pump(s, c);
+        Assert.Equal(new[] { OperationStatus.Failed, OperationStatus.Failed, OperationStatus.Succeeded }, new[] { a.Status, b.Status, c.Status });
+    }
+
+    [Fact]
+    public async Task UrlOverrideRewritesEveryRequest()
+    {
+        _server.Serve("/mirror/catalog.json", Encoding.UTF8.GetBytes("{\"assets\":[]}"));
+        var s = NewSystem();
+        s.WebRequestOverride = url => url.Replace("/bundles", "/mirror");
+        var init = s.InitializeAsync();
+        await Pump(s, init);
+        Assert.Equal(OperationStatus.Succeeded, init.Status);
+        Assert.Contains("/mirror/catalog.json", _server.Requests);
+        Assert.Empty(s.Catalog!.Entries);
+    }
+
+    [Theory]
+    [InlineData("missing/key")]
+    [InlineData("hud")] // a label cannot be loaded as one asset
+    public async Task UnknownKeysFailWithAnError(string key)
+    {
+        using var s = await Ready();
+        Exception? hook = null;
+        s.ExceptionHandler = (_, e) => hook = e;
+        var op = s.LoadAssetAsync<string>(key);
+        await Pump(s, op);
+        Assert.Equal(OperationStatus.Failed, op.Status);
+        Assert.NotNull(hook);
+    }
+
+    [Fact]
+    public async Task DeadServerFailsAndNothingHangs()
+    {
+        var s = new AssetBundleSystem(_http, _cache) { BaseUrl = "http://127.0.0.1:1/" };
+        var init = s.InitializeAsync();
+        await Pump(s, init);
+        Assert.Equal(OperationStatus.Failed, init.Status);
+        Assert.IsType<DownloadException>(init.OperationException);
+    }
+
+    [Fact]
+    public async Task StalledServerTimesOutOnTheGivenClock()
+    {
+        var release = new TaskCompletionSource();
+        _server.Route("/bundles/slow.json", async ctx => { await release.Task; ctx.Response.Close(); });
+        var clock = new FakeTimeProvider();
+        var download = new WebDownload(_http, _server.BaseUrl + "bundles/slow.json", TimeSpan.FromSeconds(5), clock);
+        var run = download.RunAsync();
+        while (_server.Requests.All(r => r != "/bundles/slow.json")) await Task.Delay(2);
+        Assert.False(run.IsCompleted);
+        clock.Advance(TimeSpan.FromSeconds(6));
+        var e = await Assert.ThrowsAsync<DownloadException>(() => run);
+        Assert.Contains("timed out", e.Message);
+        release.SetResult();
+    }
+
+    [Fact]
+    public async Task HttpErrorStatusIsADownloadError()
+    {
+        var e = await Assert.ThrowsAsync<DownloadException>(() => new WebDownload(_http, _server.BaseUrl + "nothing", TimeSpan.FromSeconds(5)).RunAsync());
+        Assert.Equal(HttpStatusCode.NotFound, e.Status);
+    }
+
+    [Fact]
+    public async Task TextureDownloadDecodesOnAWorker()
+    {
+        _server.Serve("/avatar.png", _png);
+        var img = await TextureDownload.GetAsync(_http, _server.BaseUrl + "avatar.png", TimeSpan.FromSeconds(5));
+        Assert.Equal(4, img.Width);
+    }
+
+    [Fact]
+    public async Task InstantiatesTemplatesThroughBuildersAndReleaseDestroysTheInstance()
+    {
+        using var s = await Ready();
+        var destroyed = new List<object>();
+        s.InstanceDestroyer = destroyed.Add;
+        s.RegisterBuilder("Panel", (t, parent) => new List<string> { t.Data.GetProperty("title").GetString()!, (string)parent! });
+        var op = s.InstantiateAsync("views/panel", "root");
+        await Pump(s, op);
+        Assert.Equal(OperationStatus.Succeeded, op.Status);
+        var instance = Assert.IsType<List<string>>(op.Result);
+        Assert.Equal(new[] { "Hi", "root" }, instance);
+        Assert.True(s.ReleaseInstance(instance));
+        Assert.Same(instance, Assert.Single(destroyed));
+        Assert.False(s.ReleaseInstance(instance));
+        Assert.False(op.IsValid);
+    }
+
+    [Fact]
+    public async Task TemplateInstanceIsASceneObjectUnderItsParentAndReleaseDestroysIt()
+    {
+        using var host = new EngineHost();
+        using var s = await Ready();
+        var parent = host.Scenes.CreateObject("Popups");
+        s.RegisterBuilder("Panel", (t, p) =>
+        {
+            var o = ((Engine.Scenes.SceneObject)p!).CreateUiChild(t.Data.GetProperty("title").GetString()!);
+            o.AddComponent<Label>().Text = t.Key;
+            return o;
+        });
+        var op = s.InstantiateAsync("views/panel", parent);
+        await Pump(s, op);
+        var obj = Assert.IsType<Engine.Scenes.SceneObject>(op.Result);
+        Assert.Same(parent, obj.Parent);
+        Assert.Equal("Hi", obj.Name);
+        s.Release(op);
+        host.RunFrame();
+        Assert.True(obj.IsDestroyed);
+        Assert.Empty(parent.Children);
+    }
+
+    [Fact]
+    public async Task AttachedToAHostTheFramesDeliverResults()
+    {
+        using var host = new EngineHost();
+        using var s = NewSystem().AttachTo(host);
+        var init = s.InitializeAsync();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!init.IsDone && DateTime.UtcNow < deadline) { host.RunFrame(); await Task.Delay(1); }
+        Assert.Equal(OperationStatus.Succeeded, init.Status);
+        var load = s.LoadAssetAsync<string>("data/rules");
+        string? seen = null;
+        load.Completed += op => seen = ((AssetOperation<string>)op).Result;
+        while (!load.IsDone && DateTime.UtcNow < deadline) { host.RunFrame(); await Task.Delay(1); }
+        Assert.Equal("{\"rounds\":3}", seen);
+    }
+
+    [Fact]
+    public async Task TemplateWithUnknownBuilderFails()
+    {
+        using var s = await Ready();
+        var op = s.InstantiateAsync("views/panel");
+        await Pump(s, op);
+        Assert.Equal(OperationStatus.Failed, op.Status);
+        Assert.Contains("No builder", op.OperationException!.Message);
+    }
+
+    [Fact]
+    public async Task ReleasingTheLastLoadDestroysTheTexture()
+    {
+        using var s = await Ready();
+        var a = s.LoadAssetAsync<Sprite>("ui/coin");
+        await Pump(s, a);
+        var b = s.LoadAssetAsync<Sprite>("ui/coin");
+        await Pump(s, b);
+        Assert.Same(a.Result, b.Result);
+        s.Release(a);
+        Assert.False(a.Result!.Texture.IsDestroyed);
+        s.Release(b);
+        Assert.True(b.Result!.Texture.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData("{\"assets\":[{\"key\":\"x\",\"file\":\"../etc/passwd\",\"hash\":\"0000000000000000000000000000000000000000000000000000000000000000\"}]}")]
+    [InlineData("{\"assets\":[{\"key\":\"x\",\"file\":\"http://evil/x\",\"hash\":\"0000000000000000000000000000000000000000000000000000000000000000\"}]}")]
+    [InlineData("{\"assets\":[{\"key\":\"x\",\"file\":\"a.png\",\"hash\":\"nothex\"}]}")]
+    [InlineData("not json")]
+    [InlineData("{}")]
+    public void BadCatalogsAreRefused(string json) => Assert.Throws<FormatException>(() => AssetCatalog.Parse(json));
+}
