@@ -36,8 +36,11 @@ public static class TweenShortcuts
     public static Tween PunchPosition(this RectTransform rt, Vector2 punch, float seconds, int vibrato = 10, float elasticity = 1f) =>
         Runner(rt).Punch(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, punch, seconds, vibrato, elasticity).SetTarget(rt);
 
-    public static Tween ShakePosition(this RectTransform rt, float strength, float seconds, int vibrato = 10) =>
-        Runner(rt).Shake(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, strength, seconds, vibrato).SetTarget(rt);
+    public static Tween ShakePosition(this RectTransform rt, float strength, float seconds, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        Runner(rt).Shake(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, strength, seconds, vibrato, randomness, fadeOut).SetTarget(rt);
+
+    public static Tween ShakeScale(this RectTransform rt, float strength, float seconds, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        Runner(rt).Shake(() => rt.LocalScale, v => rt.LocalScale = v, strength, seconds, vibrato, randomness, fadeOut).SetTarget(rt);
 
     public static Tween Jump(this RectTransform rt, Vector2 anchoredEnd, float power, int jumps, float seconds) =>
         Runner(rt).Jump(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, anchoredEnd, power, jumps, seconds).SetTarget(rt);
