@@ -9,27 +9,26 @@ public static class TweenShapes
     public static ShapeTween<Vector2> Punch(this TweenRunner runner, Func<Vector2> getter, Action<Vector2> setter,
         Vector2 punch, float duration, int vibrato = 10, float elasticity = 1f)
     {
-        var v = Math.Max(1, vibrato);
-        var e = Math.Clamp(elasticity, 0f, 1f);
-        return runner.Add(new ShapeTween<Vector2>(getter, setter, (start, t) =>
-        {
-            var s = MathF.Sin(t * MathF.PI * v);
-            if (s < 0f) s *= e;
-            return start + punch * (s * (1f - t));
-        }, duration));
+        var (v, e) = PunchShape(vibrato, elasticity);
+        return runner.Add(new ShapeTween<Vector2>(getter, setter, (start, t) => start + punch * PunchAt(t, v, e), duration));
     }
 
     public static ShapeTween<Vector3> Punch(this TweenRunner runner, Func<Vector3> getter, Action<Vector3> setter,
         Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
     {
-        var v = Math.Max(1, vibrato);
-        var e = Math.Clamp(elasticity, 0f, 1f);
-        return runner.Add(new ShapeTween<Vector3>(getter, setter, (start, t) =>
-        {
-            var s = MathF.Sin(t * MathF.PI * v);
-            if (s < 0f) s *= e;
-            return start + punch * (s * (1f - t));
-        }, duration));
+        var (v, e) = PunchShape(vibrato, elasticity);
+        return runner.Add(new ShapeTween<Vector3>(getter, setter, (start, t) => start + punch * PunchAt(t, v, e), duration));
+    }
+
+    private static (int Vibrato, float Elasticity) PunchShape(int vibrato, float elasticity) =>
+        (Math.Max(1, vibrato), Math.Clamp(elasticity, 0f, 1f));
+
+    /// <summary>Share of the punch at progress t: a decaying swing whose backswings are scaled by the elasticity.</summary>
+    private static float PunchAt(float t, int vibrato, float elasticity)
+    {
+        var s = MathF.Sin(t * MathF.PI * vibrato);
+        if (s < 0f) s *= elasticity;
+        return s * (1f - t);
     }
 
     /// <summary>
