@@ -266,6 +266,8 @@ public sealed class ProgressBar : Slider
     public UiEvent<float> OnTargetReached { get; } = new();
     public float AnimationSeconds { get; set; } = 0.3f;
     public Ease Ease { get; set; } = Ease.OutQuad;
+    /// <summary>Animates on unscaled time, so a paused or slowed game still fills the bar (loading screens).</summary>
+    public bool IgnoreTimeScale { get; set; }
     public bool IsAnimating => _tween is { IsActive: true };
 
     public void SetValue(float value, bool animated = true, float? seconds = null)
@@ -280,7 +282,7 @@ public sealed class ProgressBar : Slider
             return;
         }
         _tween = UiSystem.Of(Host).Tweens.To(() => Value, v => Value = v, target, seconds ?? AnimationSeconds)
-            .SetEase(Ease).SetTarget(this).OnComplete(() => { _tween = null; OnTargetReached.Invoke(target); });
+            .SetEase(Ease).SetUpdate(IgnoreTimeScale).SetTarget(this).OnComplete(() => { _tween = null; OnTargetReached.Invoke(target); });
     }
 
     protected internal override void OnDestroy() => _tween?.Kill();

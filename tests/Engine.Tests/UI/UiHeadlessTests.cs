@@ -415,6 +415,22 @@ public sealed class UiHeadlessTests : IDisposable
     }
 
     [Fact]
+    public void ProgressBarCanAnimateWhileTheGameIsPaused()
+    {
+        var o = Node(_canvas.Owner, "Bar", Vector2.Zero, new Vector2(300, 30));
+        var bar = o.AddComponent<ProgressBar>();
+        bar.IgnoreTimeScale = true;
+        _host.Time.TimeScale = 0f;
+        try
+        {
+            bar.SetValue(1f, animated: true, seconds: 0.2f);
+            _host.RunFrames(30);
+            Assert.Equal(1f, bar.Value, 3);
+        }
+        finally { _host.Time.TimeScale = 1f; }
+    }
+
+    [Fact]
     public void DropdownOpensAndPicksAnOption()
     {
         var o = Node(_canvas.Owner, "Lang", Vector2.Zero, new Vector2(200, 40));
