@@ -221,7 +221,11 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         _value = v;
         UpdateVisuals();
         if (changed && notify) OnValueChanged.Invoke(v);
+        OnValueSet(v);
     }
+
+    /// <summary>Runs after every change of the value, notified or not.</summary>
+    protected virtual void OnValueSet(float value) { }
 
     protected void UpdateVisuals()
     {
@@ -286,6 +290,34 @@ public sealed class ProgressBar : Slider
     }
 
     protected internal override void OnDestroy() => _tween?.Kill();
+
+    /// <summary>Triggers fired when the value reaches their trigger values.</summary>
+    public List<ProgressTargetAction> TargetActions { get; } = new();
+
+    /// <summary>Checks the triggers against the present value (after one was added, reset or moved).</summary>
+    public void RefreshTargets() => OnValueSet(Value);
+
+    protected override void OnValueSet(float value)
+    {
+        foreach (var t in TargetActions) t.Check(value);
+    }
+}
+
+/// <summary>Fires its actions once when a progress bar reaches the trigger value; <see cref="Reset"/> arms it again.</summary>
+public sealed class ProgressTargetAction
+{
+    public float TriggerValue { get; set; }
+    public UiEvent Actions { get; } = new();
+    public bool HasFired { get; private set; }
+
+    public void Reset() => HasFired = false;
+
+    internal void Check(float value)
+    {
+        if (HasFired || value < TriggerValue) return;
+        HasFired = true;
+        Actions.Invoke();
+    }
 }
 
 /// <summary>A one-line text input: typed characters, backspace, value changed and end edit.</summary>

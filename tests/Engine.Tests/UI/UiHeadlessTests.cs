@@ -431,6 +431,27 @@ public sealed class UiHeadlessTests : IDisposable
     }
 
     [Fact]
+    public void ProgressTargetFiresOnceWhenReachedUntilReset()
+    {
+        var o = Node(_canvas.Owner, "Bar", Vector2.Zero, new Vector2(300, 30));
+        var bar = o.AddComponent<ProgressBar>();
+        bar.MaxValue = 5f;
+        var target = new ProgressTargetAction { TriggerValue = 5f };
+        var fired = 0;
+        target.Actions.AddListener(() => fired++);
+        bar.TargetActions.Add(target);
+        bar.SetValue(3f, animated: false);
+        Assert.Equal(0, fired);
+        bar.SetValue(5f, animated: true, seconds: 0.2f);
+        _host.RunFrames(30);
+        bar.SetValueWithoutNotify(999f);
+        Assert.Equal(1, fired);
+        target.Reset();
+        bar.RefreshTargets();
+        Assert.Equal(2, fired);
+    }
+
+    [Fact]
     public void DropdownOpensAndPicksAnOption()
     {
         var o = Node(_canvas.Owner, "Lang", Vector2.Zero, new Vector2(200, 40));
