@@ -140,8 +140,14 @@ public abstract class AbstractCommunicatorRequest : IDisposable
 
     private async Task DelayedDispose()
     {
-        await Task.Yield();
-        Dispose();
+        try
+        {
+            await TavrixDelays.NextFrame();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        TavrixServices.MainThreadRunner.RunInMainThread(Dispose);
     }
 
     protected virtual void OnMessageReceived(string messageType, string errorCode, TavrixObject? data, int requestId)
@@ -219,6 +225,8 @@ public abstract class AbstractCommunicatorRequest : IDisposable
         communicator.MessageReceived -= OnMessageReceived;
         Logger.LogTrace("Waiting for connection - " + MessageType);
         communicator.ConnectionSucceeded += OnCommunicatorReadyHandler;
+        // Heard so that a connection lost for good drops the waiting request.
+        ListenConnectionFailed(communicator);
     }
 
     private void OnCommunicatorReadyHandler()

@@ -70,7 +70,7 @@ public sealed class TavrixClient : IDisposable
 
     public bool WebSocketConnected => _transport is WebSocketTransport { Connected: true };
 
-    public bool HttpClientConnected => _transport is { Connected: true } t && t.Info.Protocol == TransportProtocol.Http;
+    public bool HttpClientConnected => _transport is HttpTransport { Connected: true };
 
     public string ConnectionId { get; set; } = "";
 

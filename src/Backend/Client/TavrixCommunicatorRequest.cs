@@ -80,6 +80,7 @@ public class TavrixCommunicatorRequest : AbstractCommunicatorRequest
         if (Logger.IsEnabled(LogLevel.Trace))
             Logger.LogTrace("Waiting for login - " + MessageType + " - " + TavrixLogText.ToMaskedJson(Data));
         _authSubsystem.LoginSucceeded += OnLoginSucceeded;
+        ListenConnectionFailed(communicator);
     }
 
     private void OnLoginSucceeded()

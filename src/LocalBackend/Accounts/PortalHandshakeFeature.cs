@@ -59,3 +59,11 @@ public sealed class PortalHandshakeFeature(PortalTokens tokens, string titleId =
         });
     }
 }
+
+/// <summary>Wires the login vocabulary into a loopback backend.</summary>
+public static class LocalBackendAccounts
+{
+    /// <summary>Adds the three transport endpoints routed to <paramref name="handler"/> and the portal handshake it trusts.</summary>
+    public static LocalBackendServer AddLoginBackend(this LocalBackendServer server, LoginMessageHandler handler) =>
+        Web.LocalBackendTransports.AddTransportEndpoints(server, handler).Add(new PortalHandshakeFeature(handler.PortalTokens));
+}

@@ -101,6 +101,7 @@ internal sealed class ConnectionHarness : IDisposable
     {
         Portal = new PortalHandshakeFeature(PortalTokens);
         Server = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(Pushes).Add(Portal);
+        Assert.Same(Backend.PortalTokens, PortalTokens);
         Server.StartAsync().GetAwaiter().GetResult();
         Udp = Server.Get<KcpUdpEndpoint>();
         RizozaSdk.HandshakeUrl = new Uri(Server.HttpBaseAddress, PortalHandshakeFeature.Path.TrimStart('/'));
@@ -187,8 +188,18 @@ internal sealed class ConnectionHarness : IDisposable
         return Logs.Lines.Select(l => l.Text).Where(t => list.Any(s => t.Contains(s!, StringComparison.Ordinal))).ToList();
     }
 
+    /// <summary>Secrets that must never reach a log line, checked when the harness ends.</summary>
+    public List<string?> Secrets { get; } = new();
+
     public void Dispose()
     {
+        var secrets = new List<string?>(Secrets)
+        {
+            ClientKey,
+            TestServicesFactory.Facts.DeviceIdentifier,
+            Prefs.GetString(TavrixPrefs.GetAuthKey(0), null),
+        };
+        if (RizozaSdk.CurrentUserId != 0) secrets.Add(PortalTokens.Issue(RizozaSdk.CurrentUserId));
         foreach (var communicator in _communicators)
         {
             try { communicator.Dispose(); } catch (Exception) { }
@@ -200,7 +211,9 @@ internal sealed class ConnectionHarness : IDisposable
         Corvane.Utils.AdvertisingIdFetcher.PlatformQuery = Corvane.Utils.AdvertisingIdFetcher.DesktopQuery;
         SocialLogin.Existing = null;
         RizozaSdk.CurrentUserId = 0;
-        RizozaSdk.HandshakeUrl = null;
+        RizozaSdk.HandshakeUrl = RizozaSdk.DefaultHandshakeUrl;
         try { Directory.Delete(Folder, true); } catch (IOException) { }
+        var leaks = LinesWithSecrets(secrets);
+        if (leaks.Count > 0) throw new Xunit.Sdk.XunitException("A log line holds a secret: " + leaks[0]);
     }
 }

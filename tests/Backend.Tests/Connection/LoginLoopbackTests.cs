@@ -91,6 +91,41 @@ public class LoginLoopbackTests
     }
 
     [Fact]
+    public void AccountsInAFileSurviveABackendRestart()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "wr-accounts-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            using var harness = new ConnectionHarness(store: new FileAccountStore(path));
+            var (communicator, auth) = harness.Context(defaultBindings: false);
+            var logins = 0;
+            auth.LoginSucceeded += () => logins++;
+            communicator.Start();
+            Assert.True(harness.PumpUntil(() => logins > 0));
+            var userId = auth.UserID;
+            communicator.Dispose();
+            harness.StopServer();
+
+            harness.Backend = new LoginMessageHandler(new FileAccountStore(path), harness.PortalTokens, new EchoMessageHandler(),
+                new LoginHandlerOptions { ClientKey = ConnectionHarness.ClientKey });
+            harness.Pushes = new ScriptedPushHandler(harness.Backend, Array.Empty<ScriptedPush>());
+            harness.StartServer();
+            var (second, secondAuth) = harness.Context(defaultBindings: false);
+            var secondLogins = 0;
+            secondAuth.LoginSucceeded += () => secondLogins++;
+            second.Start();
+            Assert.True(harness.PumpUntil(() => secondLogins > 0));
+            Assert.Single(harness.ReceivedOfType("user.login"));
+            Assert.Empty(harness.ReceivedOfType("auth.registerAndLogin"));
+            Assert.Equal(userId, secondAuth.UserID);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void RegistersWithThePortalIdAndHandshakeToken()
     {
         using var harness = new ConnectionHarness();
@@ -166,7 +201,8 @@ public class LoginLoopbackTests
             if (type == "user.login") loginTimes.Add(harness.Now);
         };
         communicator.Start();
-        Assert.True(harness.PumpUntil(() => failures.Count > 0, seconds: 30), "never disconnected");
+        // Slower frames keep the network's share of each measured gap small in engine time.
+        Assert.True(harness.PumpUntil(() => failures.Count > 0, seconds: 30, sleepMs: 4), "never disconnected");
         Assert.Equal(5, harness.ReceivedOfType("user.login").Count);
         Assert.Equal(5, loginTimes.Count);
         for (var i = 1; i < 5; i++)

@@ -149,7 +149,7 @@ public class RestoreLoopbackTests
         var (communicator, auth) = LoggedIn(harness);
         string? result = null;
         new TavrixCommunicatorRequest(communicator, auth, "test.offline", null).Request((code, _) => result = code);
-        Assert.True(harness.PumpUntil(() => result != null, seconds: 30), "no answer reached the callback");
+        Assert.True(harness.PumpUntil(() => result != null, seconds: 30, sleepMs: 4), "no answer reached the callback");
         Assert.Equal(TavrixErrorCodes.SERVICE_OFFLINE, result);
         var sends = vocabulary.Seen.Where(s => s.Type == "test.offline").ToList();
         Assert.Equal(4, sends.Count);
@@ -200,7 +200,7 @@ public class RestoreLoopbackTests
         var handled = false;
         communicator.MessageReceived += (type, _, _, _) =>
         {
-            if (type == "game.score") handled = harness.Backend.Acknowledgements.IsEmpty;
+            if (type == "game.score") handled = harness.Backend.Acknowledgements.IsEmpty && harness.Host.MainThread.IsMainThread;
         };
         Assert.Equal(1, harness.Pushes.PushToAll("game.score", new TavrixObject { ["score"] = 3 }, ackId: 7));
         Assert.True(harness.PumpUntil(() => !harness.Backend.Acknowledgements.IsEmpty));

@@ -59,8 +59,10 @@ public static class RizozaSdk
 {
     public static long CurrentUserId { get; set; }
 
-    /// <summary>Where the handshake goes; none makes every handshake fail.</summary>
-    public static Uri? HandshakeUrl { get; set; }
+    /// <summary>Where the handshake goes (the local backend by default); none makes every handshake fail.</summary>
+    public static Uri? HandshakeUrl { get; set; } = DefaultHandshakeUrl;
+
+    public static Uri DefaultHandshakeUrl => new($"http://127.0.0.1:{TavrixBuildSettings.LoopbackHttpPort}/rizoza/handshake");
 
     public static TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(4);
 

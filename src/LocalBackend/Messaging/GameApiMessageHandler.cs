@@ -1,0 +1,398 @@
+using System.Collections.Concurrent;
+using Backend.Client;
+
+namespace LocalBackend.Messaging;
+
+/// <summary>
+/// Answers the game's request modules (actions, logic, badges, matchmaking, game variables, rooms,
+/// leaderboards, graphs, chat, clans, blobs) with well-formed bodies, and sends the pushes the game
+/// acts on: a room after matchmaking, a finish after a lost game, chat lines. Meant to sit inside
+/// the login handler, which lets only logged-in sessions through; other message types go to the
+/// wrapped handler.
+/// </summary>
+public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
+{
+    // Where the login handler keeps the logged-in account's id.
+    private const string AccountKey = "account";
+    private const string RoomKey = "game.room";
+    private const string BlobsKey = "game.blobs";
+
+    private readonly ILocalBackendMessageHandler _fallback;
+    private int _nextRoomId = 1;
+
+    public GameApiMessageHandler(ILocalBackendMessageHandler? fallback = null)
+    {
+        _fallback = fallback ?? new EchoMessageHandler();
+    }
+
+    /// <summary>The game variables sent for "vars.getAll", in this order.</summary>
+    public static IReadOnlyList<(string Key, Func<object?> Value)> GameVariables { get; } =
+    [
+        ("bot.maxTime", () => 8),
+        ("bot.minTime", () => 3),
+        ("champTourBotCount", () => 0),
+        ("champTourBotFinishMaxPoints", () => 0),
+        ("champTourBotFinishMinPoints", () => 0),
+        ("champTourBotPlayMaxK", () => 1.2f),
+        ("champTourBotPlayMinK", () => 0.8f),
+        ("champTourBotStartMaxPoints", () => 0),
+        ("champTourCooldown", () => 0),
+        ("champTourLength", () => 86400),
+        ("champTourUnlockLevel", () => 10),
+        ("dailytaskRewardVariant", () => 0),
+        ("easyStartMaxID", () => 0),
+        ("fakeModeLevelMin", () => 0),
+        ("fakeModeXORValue", () => 0),
+        ("fameHallEnabled", () => 1),
+        ("gameClickV2Enabled", () => 0),
+        ("game.collectionChance", () => 0.2f),
+        ("gameHardImages10", () => new List<object?>()),
+        ("gameHardImages5", () => new List<object?>()),
+        ("gameHardImages6", () => new List<object?>()),
+        ("gameHardImages7", () => new List<object?>()),
+        ("gameHardImages8", () => new List<object?>()),
+        ("gameHardImages9", () => new List<object?>()),
+        ("game.levelupReward", () => 0),
+        ("game.loseSkipPrice", () => 50),
+        ("game.loseSkipPrice2", () => 100),
+        ("game.loseTimeout", () => 300),
+        ("game.loseTimeout2", () => 0),
+        ("game.matchTime", () => 90),
+        ("game.numImages10", () => 3),
+        ("game.numImages5", () => 3),
+        ("game.numImages6", () => 3),
+        ("game.numImages7", () => 3),
+        ("game.numImages8", () => 3),
+        ("game.numImages9", () => 3),
+        ("goldChestRewardCoins", () => 100),
+        ("goldChestRewardCollectionItems", () => 0),
+        ("houseChestEnabled", () => 0),
+        ("houseChestObjectsTarget", () => new List<object?> { 5, 10 }),
+        ("houseChestRewardCollectionItems", () => 0),
+        ("houseChestRewardMax", () => 0),
+        ("houseChestRewardMin", () => 0),
+        ("houseEnabled", () => 1),
+        ("housePrizeRewards", () => new List<object?> { 50, 100 }),
+        ("housePrizeTime", () => 86400),
+        ("lbExpDeltaWeekReward1", () => 0),
+        ("lbExpDeltaWeekReward2", () => 0),
+        ("lbExpDeltaWeekReward3", () => 0),
+        ("lbExpDeltaWeekReward4", () => 0),
+        ("lbExpDeltaWeekReward5", () => 0),
+        ("moneyboxMaxBonus", () => 0),
+        ("moneyboxMaxCapacity", () => 1000),
+        ("moneyboxMinBonus", () => 0),
+        ("moneyboxMinCapacity", () => 100),
+        ("mysticChestKeyChance", () => 0.1f),
+        ("mysticChestKeyCount", () => 3),
+        ("mysticChestRewardCollectionItems", () => 0),
+        ("mysticChestRewardMax", () => 0),
+        ("mysticChestRewardMin", () => 0),
+        ("royalBattleEnemyMaxTime", () => 0),
+        ("royalBattleEnemyMinTime", () => 0),
+        ("royalBattleFriendMaxTime", () => 0),
+        ("royalBattleFriendMinTime", () => 0),
+        ("royalBattleRewardCollectionItems", () => new TavrixObject { ["place1"] = 3, ["place2"] = 2, ["place3"] = 1, ["crown"] = 5 }),
+        ("royalBattleRewardGold", () => new TavrixObject { ["crown"] = 500, ["place1"] = 300, ["place2"] = 200, ["place3"] = 100 }),
+        ("royalBattleVersion", () => 1),
+        ("starsChestRewardMax", () => 0),
+        ("starsChestRewardMin", () => 0),
+        ("storiesEnabled", () => 0),
+        ("tipPrices1", () => new List<object?> { 10, 20, 30 }),
+        ("tipPrices2", () => new List<object?> { 20, 40, 60 }),
+        ("winnerChestRewardCollectionItems", () => 0),
+        ("winnerChestRewardMax", () => 0),
+        ("winnerChestRewardMin", () => 0),
+        ("winnerChestWins", () => 3),
+    ];
+
+    /// <summary>Message types answered here rather than by the wrapped handler.</summary>
+    public static IReadOnlyCollection<string> HandledTypes { get; } = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "action.run", "logic.get", "logic.incVar", "logic.fail", "logic.confirm",
+        "badge.get", "badgeV2.get", "matchmaking.add", "matchmaking.remove", "vars.getAll", "room.join", "room.leave",
+        "room.broadcast", "room.event", "leaderboard.get", "leaderboard.getByScore", "leaderboard.place", "ack.ack",
+        "graph.get", "graph.change", "graph.set", "graph.choose", "chat.last", "chat.leave", "chat.join", "chat.say",
+        "chat.mute", "clan.login", "clan.last", "clan.say", "clan.get", "clan.info", "clan.search", "blob.get", "blob.set",
+    };
+
+    public void OnSessionOpened(ILocalBackendSession session) => _fallback.OnSessionOpened(session);
+
+    public void OnSessionClosed(ILocalBackendSession session) => _fallback.OnSessionClosed(session);
+
+    public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
+    {
+        var type = envelope.SafeGetString("t", "");
+        if (!HandledTypes.Contains(type))
+        {
+            _fallback.OnMessage(session, envelope);
+            return;
+        }
+
+        // Acknowledgements are never answered.
+        if (type == "ack.ack") return;
+        var data = envelope["data"] as TavrixObject ?? new TavrixObject();
+        var (errorCode, answer) = Answer(session, type, data);
+        session.SendAnswer(envelope, errorCode, answer);
+        AfterAnswer(session, type, data);
+    }
+
+    private (string ErrorCode, TavrixObject Answer) Answer(ILocalBackendSession session, string type, TavrixObject data)
+    {
+        var userId = UserId(session);
+        switch (type)
+        {
+            case "action.run":
+                return Action(session, data.SafeGetString("actionID", ""), data, userId);
+            case "logic.get":
+                return Ok(new TavrixObject { ["logic"] = new List<object?>() });
+            case "logic.incVar":
+                return Ok(new TavrixObject { ["name"] = data.SafeGetString("name", "") });
+            case "badge.get":
+            case "badgeV2.get":
+                return Ok(new TavrixObject { ["list"] = new List<object?>() });
+            case "matchmaking.add":
+                {
+                    var room = NewRoom(userId, data.SafeGetValue("levelID", 1), data.SafeGetString("subtype", ""));
+                    session.Items[RoomKey] = room;
+                    return Ok(new TavrixObject());
+                }
+
+            case "vars.getAll":
+                {
+                    var list = new List<object?>(GameVariables.Count);
+                    foreach (var (key, value) in GameVariables) list.Add(new TavrixObject { ["key"] = key, ["val"] = value() });
+                    return Ok(new TavrixObject { ["data"] = list });
+                }
+
+            case "room.join":
+                return session.Items.TryGetValue(RoomKey, out var joined) && joined is TavrixObject current
+                    ? Ok(new TavrixObject(current))
+                    : ("roomNotFound", new TavrixObject());
+            case "room.leave":
+                return session.Items.TryRemove(RoomKey, out _) ? Ok(new TavrixObject()) : ("notInRoom", new TavrixObject());
+            case "room.broadcast":
+                return Ok(new TavrixObject { ["msg"] = data.SafeGetString("msg", "") });
+            case "room.event":
+                return RoomEvent(session, data.SafeGetString("actionID", ""), data);
+            case "leaderboard.get":
+            case "leaderboard.getByScore":
+                return Ok(new TavrixObject
+                {
+                    ["boardID"] = data.SafeGetString("boardID", ""),
+                    ["list"] = new List<object?>(),
+                    ["self"] = new TavrixObject { ["id"] = userId, ["place"] = 0, ["score"] = 0f, ["info"] = "", ["customInfo"] = "" },
+                    ["timeLeft"] = 0f,
+                    ["period"] = 0,
+                    ["startTS"] = 0,
+                    ["endTS"] = 0,
+                });
+            case "leaderboard.place":
+                return Ok(new TavrixObject { ["boardID"] = data.SafeGetString("boardID", ""), ["place"] = 0, ["period"] = 0 });
+            case "graph.get":
+            case "chat.last":
+            case "clan.last":
+                return Ok(new TavrixObject { ["list"] = new List<object?>() });
+            case "graph.change":
+            case "graph.set":
+                return Ok(new TavrixObject { ["name"] = data.SafeGetString("name", "") });
+            case "chat.join":
+                return Ok(new TavrixObject { ["muteTimeLeft"] = 0, ["channelID"] = data.SafeGetValue("channelID", 0), ["isModerator"] = false });
+            case "chat.say":
+                return Ok(new TavrixObject { ["muteTimeLeft"] = 0 });
+            case "clan.get":
+                return ("userNotInClan", new TavrixObject { ["data"] = new TavrixObject { ["name"] = "" }, ["info"] = new List<object?>() });
+            case "clan.info":
+                return Ok(new TavrixObject
+                {
+                    ["info"] = new TavrixObject { ["id"] = data.SafeGetValue("id", 0) }.ToJSONString(),
+                    ["userInfos"] = new List<object?>(),
+                });
+            case "clan.search":
+                return Ok(new TavrixObject { ["results"] = new List<object?>() });
+            case "blob.get":
+                {
+                    var answer = new TavrixObject();
+                    if (Blobs(session).TryGetValue(data.SafeGetValue("i", 0), out var bytes)) answer["data"] = bytes;
+                    return Ok(answer);
+                }
+
+            case "blob.set":
+                if (data["data"] is byte[] stored) Blobs(session)[data.SafeGetValue("i", 0)] = stored.ToArray();
+                else Blobs(session).TryRemove(data.SafeGetValue("i", 0), out _);
+                return Ok(new TavrixObject());
+            default:
+                // logic.fail, logic.confirm, matchmaking.remove, graph.choose, chat.leave, chat.mute, clan.login, clan.say
+                if (type == "matchmaking.remove") session.Items.TryRemove(RoomKey, out _);
+                return Ok(new TavrixObject());
+        }
+    }
+
+    private static (string, TavrixObject) Action(ILocalBackendSession session, string actionID, TavrixObject data, int userId)
+    {
+        switch (actionID)
+        {
+            case "champ.get":
+                return Ok(new TavrixObject { ["state"] = 0, ["place"] = 0, ["timeLeft"] = 0, ["players"] = new List<object?>(), ["infos"] = new List<object?>() });
+            case "champ.finish":
+                return Ok(new TavrixObject { ["reward"] = 0, ["points"] = 0, ["place"] = 0 });
+            case "chest.gold":
+            case "chest.open":
+            case "house.buy":
+                return Ok(new TavrixObject { ["coins"] = 0 });
+            case "house.get":
+                return Ok(new TavrixObject { ["housePrizeTimeLeft"] = 0 });
+            case "house.prize":
+                return Ok(new TavrixObject { ["housePrizeMoney"] = 0 });
+            case "lb.claimReward":
+                return Ok(new TavrixObject { ["reward"] = 0 });
+            case "race.get":
+                return Ok(new TavrixObject { ["eventID"] = 0, ["skin"] = 0, ["timeLeft"] = 0, ["state"] = 0, ["startLevel"] = 0, ["levels"] = 0, ["bots"] = new List<object?>() });
+            case "royale.get":
+                return Ok(new TavrixObject { ["rewardReceived"] = false, ["state"] = 0, ["levelID"] = 0, ["points"] = 0, ["version"] = 1, ["crowns"] = 0, ["timeLeft"] = 0 });
+            case "steam.info":
+                return Ok(new TavrixObject { ["name"] = UserName(session, userId), ["avatarURL"] = "" });
+            case "story.get":
+                return Ok(new TavrixObject { ["chars"] = new List<object?>() });
+            case "story.upgrade":
+                return Ok(new TavrixObject { ["charID"] = data.SafeGetValue("charID", 0), ["cards"] = 0, ["level"] = 0 });
+            case "user.info":
+                return Ok(new TavrixObject
+                {
+                    ["name"] = UserName(session, userId),
+                    ["regTS"] = 0,
+                    ["regSince"] = 0,
+                    ["loseTimeout"] = 0,
+                    ["episodes"] = new List<object?> { new TavrixObject { ["id"] = 1, ["keys"] = 0, ["stars"] = 0, ["starsArray"] = new List<object?>(), ["goldChest"] = 0 } },
+                    ["royaleStage"] = "",
+                    ["moneybox"] = new TavrixObject { ["state"] = "empty", ["timeLeft"] = 0, ["skinID"] = 0, ["coins"] = 0 },
+                });
+            case "user.setName":
+                session.Items["game.name"] = data.SafeGetString("name", "");
+                return Ok(new TavrixObject());
+            case "debug.setLevel": case "debug.crownRoyale": case "debug.finish": case "debug.nextEpisode": case "debug.preCrownRoyale":
+            case "debug.push": case "game.payHint": case "game.payMiss": case "game.payTimeout": case "house.set": case "moneybox.clear":
+            case "moneybox.open": case "mysticChest.open": case "royale.crown": case "royale.reward": case "winnerChest.open": case "winnerChest.replay":
+                return Ok(new TavrixObject());
+            default:
+                return ("unknownAction", new TavrixObject());
+        }
+    }
+
+    private static (string, TavrixObject) RoomEvent(ILocalBackendSession session, string actionID, TavrixObject data)
+    {
+        if (!session.Items.TryGetValue(RoomKey, out var value) || value is not TavrixObject room) return ("notInRoom", new TavrixObject());
+        var imageID = room.SafeGetValue("imageID", 0);
+        return actionID switch
+        {
+            "game.click" => Ok(new TavrixObject { ["imageID"] = imageID }),
+            "game.clickV2" => Ok(new TavrixObject
+            {
+                ["hit"] = false,
+                ["idx"] = 0,
+                ["polygon"] = new TavrixObject { ["x"] = data.SafeGetValue("x", 0), ["y"] = data.SafeGetValue("y", 0), ["length"] = 0, ["width"] = 0, ["height"] = 0, ["path"] = new List<object?>() },
+                ["imageID"] = imageID,
+            }),
+            "game.ready" or "game.leave" or "debug.lose" or "debug.winRoyale" => Ok(new TavrixObject()),
+            _ => ("unknownAction", new TavrixObject()),
+        };
+    }
+
+    private static void AfterAnswer(ILocalBackendSession session, string type, TavrixObject data)
+    {
+        var userId = UserId(session);
+        switch (type)
+        {
+            case "matchmaking.add" when session.Items.TryGetValue(RoomKey, out var value) && value is TavrixObject room:
+                session.SendPush("matchmaking.start", new TavrixObject
+                {
+                    ["roomID"] = room["roomID"],
+                    ["users"] = new List<object?> { new TavrixObject { ["id"] = Decimal(userId) } },
+                });
+                session.SendPush("room.join", new TavrixObject(room));
+                break;
+            case "room.leave":
+                session.SendPush("room.left", new TavrixObject { ["userID"] = userId });
+                break;
+            case "room.event":
+                switch (data.SafeGetString("actionID", ""))
+                {
+                    case "debug.lose":
+                    case "game.leave":
+                        if (session.Items.TryRemove(RoomKey, out _))
+                        {
+                            session.SendPush("game.finish", new TavrixObject
+                            {
+                                ["users"] = new List<object?> { FinishedUser(userId) },
+                                ["time"] = 0,
+                                ["remainingPolys"] = new List<object?>(),
+                                ["remainingPolysV1"] = new List<object?>(),
+                                ["version"] = 1,
+                            });
+                        }
+
+                        break;
+                    case "debug.winRoyale":
+                        session.SendPush("royale.finish", new TavrixObject { ["state"] = 1 });
+                        break;
+                }
+
+                break;
+            case "chat.say":
+                session.SendPush("chat.msg", new TavrixObject { ["isSystem"] = false, ["channelID"] = 0, ["info"] = Decimal(userId), ["line"] = data.SafeGetString("line", ""), ["ts"] = Now() });
+                break;
+            case "clan.say":
+                session.SendPush("clan.msg", new TavrixObject { ["isSystem"] = false, ["info"] = Decimal(userId), ["line"] = data.SafeGetString("line", ""), ["ts"] = Now() });
+                break;
+        }
+    }
+
+    private TavrixObject NewRoom(int userId, int levelID, string subtype) => new()
+    {
+        ["roomID"] = Interlocked.Increment(ref _nextRoomId),
+        ["subtype"] = subtype,
+        ["state"] = "wait",
+        ["round"] = 1,
+        ["rounds"] = 3,
+        ["imageIndex"] = 1,
+        ["imageID"] = 1,
+        ["imagesAmount"] = 3,
+        // Room members' ids travel as decimal text.
+        ["users"] = new List<object?>
+        {
+            new TavrixObject
+            {
+                ["id"] = Decimal(userId), ["name"] = "Player " + userId, ["avatarID"] = 0, ["avatarURL"] = "", ["facebook"] = "",
+                ["foundPolys"] = new List<object?>(), ["foundPolyIdx"] = new List<object?>(), ["hintPolys"] = new List<object?>(),
+                ["hintPolyIdx"] = new List<object?>(), ["hints"] = new List<object?>(), ["hits"] = new List<object?>(),
+                ["isDead"] = false, ["isFriend"] = false, ["maxMisses"] = 3, ["misses"] = 0, ["roundStars"] = new List<object?>(),
+                ["score"] = 0, ["scoreHit"] = 0, ["scoreHitFirst"] = 0, ["scoreImage"] = 0, ["scoreRound"] = 0, ["stars"] = 0, ["titleCollection"] = 0,
+            },
+        },
+        ["levelRow"] = new TavrixObject { ["id"] = levelID },
+        ["royaleTeams"] = new List<object?>(),
+        ["royaleGames"] = new List<object?>(),
+        ["version"] = 1,
+    };
+
+    private static TavrixObject FinishedUser(int userId) => new()
+    {
+        ["id"] = Decimal(userId), ["score"] = 0, ["isDead"] = true, ["hitsRound"] = 0, ["missesRound"] = 0, ["paymentsRound"] = 0,
+        ["hitsTotal"] = 0, ["missesTotal"] = 0, ["payments"] = 0,
+    };
+
+    private static (string, TavrixObject) Ok(TavrixObject answer) => ("ok", answer);
+
+    private static int UserId(ILocalBackendSession session) =>
+        session.Items.TryGetValue(AccountKey, out var id) && id is int value ? value : 0;
+
+    private static string UserName(ILocalBackendSession session, int userId) =>
+        session.Items.TryGetValue("game.name", out var name) && name is string text && text.Length > 0 ? text : "Player " + userId;
+
+    private static ConcurrentDictionary<int, byte[]> Blobs(ILocalBackendSession session) =>
+        (ConcurrentDictionary<int, byte[]>)session.Items.GetOrAdd(BlobsKey, _ => new ConcurrentDictionary<int, byte[]>())!;
+
+    private static string Decimal(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static int Now() => (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+}

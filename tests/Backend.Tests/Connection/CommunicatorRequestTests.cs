@@ -1,0 +1,316 @@
+using Backend.Client;
+using Backend.Client.Transports;
+using Backend.Tests.Client;
+
+namespace Backend.Tests.Connection;
+
+/// <summary>The communicator and its requests over transports the test drives.</summary>
+[Collection(TavrixServicesCollection.Name)]
+public class CommunicatorRequestTests
+{
+    private sealed class Rig : IDisposable
+    {
+        public readonly ConnectionHarness Harness = new(startServer: false);
+        public readonly List<FakeTransport> Made = new();
+        public readonly TavrixCommunicator Communicator;
+        public readonly EngineAuthSubsystem Auth;
+        public readonly List<bool> Failures = new();
+        public bool OpenOnConnect = true;
+
+        public Rig()
+        {
+            (Communicator, Auth) = Harness.Context(Harness.Config(udpPort: 9), defaultBindings: false);
+            Auth.AutoLogin = false;
+            Communicator.TransportFactoryOverride = p =>
+            {
+                var t = new FakeTransport(p, OpenOnConnect);
+                Made.Add(t);
+                return t;
+            };
+            Communicator.ConnectionFailed += Failures.Add;
+        }
+
+        public FakeTransport Transport => Made[^1];
+
+        public void Start() => Communicator.Start();
+
+        public void LogIn() =>
+            Transport.Deliver(new TavrixObject { ["t"] = "user.login", ["errorCode"] = "ok", ["id"] = 0, ["data"] = new TavrixObject { ["id"] = 5 } });
+
+        public void Answer(string type, string code, TavrixObject? data = null)
+        {
+            var request = Transport.Sent.Last(e => (string?)e["t"] == type);
+            Transport.Answer(request, code, data);
+        }
+
+        public void Dispose() => Harness.Dispose();
+    }
+
+    [Fact]
+    public void RequestingTwiceSendsOnce()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        var request = new UnauthorizedRequest(rig.Communicator, "a.read", null);
+        request.Request((_, _) => { });
+        request.Request((_, _) => { });
+        Assert.Single(rig.Transport.Sent);
+    }
+
+    [Fact]
+    public void ARequestWithoutATypeCallsBackInvalidData()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        string? code = null;
+        new UnauthorizedRequest(rig.Communicator, null, new TavrixObject { ["x"] = 1 }).Request((c, _) => code = c);
+        Assert.Equal(TavrixErrorCodes.INVALID_DATA, code);
+        new UnauthorizedRequest(rig.Communicator, null, new TavrixObject { ["t"] = "from.body" }).Request(null);
+        Assert.Equal("from.body", rig.Transport.Sent.Single()["t"]);
+    }
+
+    [Fact]
+    public void ARequestWithoutCommunicatorCallsBackNotReady()
+    {
+        using var rig = new Rig();
+        string? code = null;
+        new UnauthorizedRequest(null, "a.read", null).Request((c, _) => code = c);
+        Assert.Equal(TavrixErrorCodes.NOT_READY, code);
+    }
+
+    [Fact]
+    public void AnActionReadMergesOnlyWithAnOlderReadOfTheSameVerb()
+    {
+        using var rig = new Rig();
+        rig.Communicator.MergeableRequestTypes.Add(new TavrixRequestDescriptor("action.run", new TavrixObject { ["actionID"] = "champ.get" }));
+        rig.Start();
+        rig.LogIn();
+        var answers = new List<string>();
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "action.run", new TavrixObject { ["actionID"] = "other.get" }).Request((c, _) => answers.Add("other:" + c));
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "action.run", new TavrixObject { ["actionID"] = "champ.get", ["season"] = 3 }).Request((c, _) => answers.Add("first:" + c));
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "action.run", new TavrixObject { ["actionID"] = "champ.get" }).Request((c, _) => answers.Add("second:" + c));
+        Assert.Equal(2, rig.Transport.Sent.Count);
+        var champ = rig.Transport.Sent[1];
+        rig.Transport.Answer(champ, "ok");
+        Assert.Equal(new[] { "first:ok", "second:ok" }, answers);
+
+        // Removing the type stops merging.
+        rig.Communicator.MergeableRequestTypes.Add("attr.getAll");
+        rig.Communicator.MergeableRequestTypes.Remove("attr.getAll");
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "attr.getAll", null).Request((_, _) => { });
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "attr.getAll", null).Request((_, _) => { });
+        Assert.Equal(2, rig.Transport.Sent.Count(e => (string?)e["t"] == "attr.getAll"));
+    }
+
+    [Fact]
+    public void AReadWhoseOlderTwinIsNotSentYetGoesOutOnItsOwn()
+    {
+        using var rig = new Rig();
+        rig.Communicator.MergeableRequestTypes.Add("vars.getAll");
+        rig.Start();
+        // Not logged in yet: the first read waits for the login.
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "vars.getAll", null).Request((_, _) => { });
+        var second = new UnauthorizedRequest(rig.Communicator, "vars.getAll", null);
+        second.Request((_, _) => { });
+        Assert.Single(rig.Transport.Sent);
+        Assert.Equal(1, second.SentRequestId);
+    }
+
+    [Fact]
+    public void ARequestWithoutCallbackIsDisposedAfterItWasSentAndNeverSeesItsAnswer()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        var request = new UnauthorizedRequest(rig.Communicator, "fire.forget", null);
+        request.Request(null);
+        Assert.Single(rig.Transport.Sent);
+        Assert.False(request.IsDisposed);
+        Assert.True(rig.Harness.PumpUntil(() => request.IsDisposed, seconds: 5));
+        Assert.Empty(rig.Communicator.Requests);
+    }
+
+    [Fact]
+    public void ADropCallsSentRequestsBackNotReadyAndUnsentOnesWaitForTheRestoredLogin()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.LogIn();
+        string? sent = null;
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "a.sent", null).Request((c, _) => sent = c);
+        rig.OpenOnConnect = false;
+        rig.Transport.Drop();
+        Assert.Equal(TavrixErrorCodes.NOT_READY, sent);
+        Assert.Equal(new[] { true }, rig.Failures);
+
+        string? unsent = null;
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "a.unsent", null).Request((c, _) => unsent = c);
+        Assert.Single(rig.Communicator.Requests);
+        Assert.True(rig.Harness.PumpUntil(() => rig.Made.Count == 2, seconds: 5));
+        var second = rig.Transport;
+        second.Open();
+        rig.Auth.Authorize();
+        rig.LogIn();
+        Assert.DoesNotContain(second.Sent, e => (string?)e["t"] == "a.unsent");
+        rig.Answer("auth.registerAndLogin", "ok", new TavrixObject { ["uid"] = "u-1", ["password"] = "p-1", ["id"] = 5 });
+        Assert.True(rig.Harness.PumpUntil(() => second.Sent.Any(e => (string?)e["t"] == "a.unsent")));
+        rig.Answer("a.unsent", "ok");
+        Assert.Equal("ok", unsent);
+    }
+
+    [Fact]
+    public void AnUnsentRequestIsDroppedWithoutACallWhenTheConnectionFailsForGood()
+    {
+        using var rig = new Rig();
+        rig.Communicator.RestoreConnectionAttempts = 0;
+        rig.Start();
+        var called = false;
+        var request = new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "a.wait", null);
+        request.Request((_, _) => called = true);
+        rig.Transport.Drop();
+        Assert.Equal(new[] { false }, rig.Failures);
+        Assert.False(called);
+        Assert.True(request.IsDisposed);
+    }
+
+    [Fact]
+    public void RequestsThatMayNotWaitForLoginAreCalledBackNotReady()
+    {
+        using var rig = new Rig();
+        rig.Communicator.AllowRequestsToWaitForLogin = false;
+        rig.Start();
+        string? code = null;
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "a.read", null).Request((c, _) => code = c);
+        Assert.Equal(TavrixErrorCodes.NOT_READY, code);
+    }
+
+    [Fact]
+    public void DisconnectReportsNoRestoreAndCancelsAPendingOne()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.Communicator.Disconnect();
+        Assert.Equal(new[] { false }, rig.Failures);
+
+        rig.Communicator.InitClient();
+        rig.OpenOnConnect = false;
+        rig.Transport.Drop();
+        Assert.Equal(new[] { false, true }, rig.Failures);
+        var made = rig.Made.Count;
+        rig.Communicator.Disconnect();
+        rig.Harness.PumpFor(TimeSpan.FromSeconds(3));
+        Assert.Equal(made, rig.Made.Count);
+    }
+
+    [Fact]
+    public void InitClientWhileLoggedInOnlyWarns()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.LogIn();
+        rig.Communicator.InitClient();
+        Assert.Single(rig.Made);
+        Assert.Contains(rig.Harness.Logs.Lines, l => l.Text.EndsWith("InitClient - already logged in"));
+    }
+
+    [Fact]
+    public void RoomStateFollowsJoinAndDeathAndReadsUnsetBeforeLogin()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.Transport.Deliver(new TavrixObject { ["t"] = "room.join", ["errorCode"] = "ok" });
+        Assert.Null(rig.Communicator.RoomJoined);
+        rig.LogIn();
+        Assert.True(rig.Communicator.RoomJoined);
+        rig.Transport.Deliver(new TavrixObject { ["t"] = "room.join", ["errorCode"] = "alreadyInRoom" });
+        Assert.True(rig.Communicator.RoomJoined);
+
+        var called = false;
+        rig.Transport.Deliver(new TavrixObject { ["t"] = "room.join", ["errorCode"] = "roomNotFound" });
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "room.event", null).Request((_, _) => called = true);
+        rig.Transport.Deliver(new TavrixObject { ["t"] = "room.join", ["errorCode"] = "roomNotFound" });
+        Assert.False(rig.Communicator.RoomJoined);
+        Assert.False(called);
+        Assert.Empty(rig.Communicator.Requests);
+    }
+
+    [Fact]
+    public void APushWithoutErrorCodeIsReportedAsNotOk()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.Transport.Deliver(new TavrixObject { ["t"] = "x.push" });
+        var report = Assert.Single(rig.Harness.Analytics.Events, e => e.Name == "ErrorCode not ok");
+        Assert.Equal("", report.Properties["error_code"]);
+        Assert.Equal("x.push", report.Properties["message_type"]);
+    }
+
+    [Fact]
+    public void AThrowingHandlerDoesNotStopTheOthers()
+    {
+        using var rig = new Rig();
+        var heard = 0;
+        rig.Communicator.ConnectionSucceeded += () => throw new InvalidOperationException("boom");
+        rig.Communicator.ConnectionSucceeded += () => heard++;
+        rig.Start();
+        Assert.Equal(1, heard);
+        Assert.Contains(rig.Harness.Logs.Lines, l => l.Text.Contains("RaiseEvent - Error in the handler"));
+    }
+
+    [Fact]
+    public void ConnectionAnalyticsAreTracked()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.Transport.Drop();
+        var names = rig.Harness.Analytics.Names;
+        Assert.Contains("Communicator Start Connection", names);
+        var connected = rig.Harness.Analytics.Events.First(e => e.Name == "Communicator Connected").Properties;
+        Assert.Equal("udp", connected["connection_type"]);
+        Assert.Equal("Kcp", connected["transport_protocol"]);
+        Assert.Contains("Communicator Disconnected UDP", names);
+        Assert.Contains("Communicator Disconnected", names);
+    }
+
+    [Fact]
+    public void TheLoginGoesInOneBatchWithWhatLoginRequestedSendsEvenWhenAHandlerThrows()
+    {
+        using var rig = new Rig();
+        rig.Auth.LoginRequested += () => new UnauthorizedRequest(rig.Communicator, "early.read", null).Request(null);
+        rig.Auth.LoginRequested += () => throw new InvalidOperationException("boom");
+        rig.Start();
+        rig.Auth.Authorize();
+        Assert.False(rig.Communicator.BatchMode);
+        var batch = Assert.Single(rig.Transport.Batches);
+        Assert.Equal(new[] { "auth.registerAndLogin", "early.read" }, batch.Select(e => (string?)e["t"]));
+        Assert.Empty(rig.Transport.Sent);
+    }
+
+    [Fact]
+    public void StoredCredentialsLogInAndARegistrationAnswerBeforeItsLoginMessageRaisesLoginOnce()
+    {
+        using var rig = new Rig();
+        var logins = 0;
+        rig.Auth.LoginSucceeded += () => logins++;
+        rig.Start();
+        rig.Auth.Authorize();
+        rig.Answer("auth.registerAndLogin", "ok", new TavrixObject { ["uid"] = "u-7", ["password"] = "p-7", ["id"] = 7, ["name"] = "Seven", ["registrationDone"] = true });
+        Assert.Equal(1, logins);
+        Assert.True(rig.Auth.JustRegistered);
+        Assert.Equal("Seven", rig.Auth.UserName);
+        rig.LogIn();
+        Assert.Equal(1, logins);
+        Assert.Equal(7, rig.Auth.UserID);
+        Assert.Equal("p-7", rig.Auth.GetInternalAuthToken());
+    }
+
+    [Theory]
+    [InlineData(1, 0, 500)]
+    [InlineData(1, 499, 999)]
+    [InlineData(2, 0, 1000)]
+    [InlineData(3, 499, 1999)]
+    [InlineData(19, 0, 9500)]
+    [InlineData(30, 499, 10000)]
+    [InlineData(0, 0, 500)]
+    public void RestoreDelaysAreClamped(int attempt, int random, int expected) =>
+        Assert.Equal(expected, TavrixCommunicator.RestoreDelay(attempt, random));
+}

@@ -1,0 +1,222 @@
+using Backend.Client;
+using Backend.Data;
+using Engine;
+using Engine.Storage;
+using Game.Api;
+using LocalBackend;
+using LocalBackend.Accounts;
+using LocalBackend.Messaging;
+using LocalBackend.Udp;
+
+namespace Game.Tests.Api;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TavrixServicesCollection
+{
+    public const string Name = "TavrixServices";
+}
+
+/// <summary>The modules through the real communicator and client over KCP to the local backend.</summary>
+[Collection(TavrixServicesCollection.Name)]
+public sealed class LoopbackModuleTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "wisp-api-" + Guid.NewGuid().ToString("N"));
+    private EngineHost _host = null!;
+    private LocalBackendServer _server = null!;
+    private TavrixCommunicator _communicator = null!;
+    private RealApi _api = null!;
+    private AuthSubsystem _auth = null!;
+    private int _accountId;
+
+    private sealed class LocalAuth(TavrixCommunicator communicator, TavrixConfig config) : AuthSubsystem(communicator, config)
+    {
+        public override Task RegisterAndLogin()
+        {
+            RequestRegisterAndLogin(new List<TavrixObject>());
+            return Task.CompletedTask;
+        }
+    }
+
+    private sealed class RealService(TavrixCommunicator communicator, AuthSubsystem auth) : AbstractTavrixApiService(communicator, auth)
+    {
+        protected override void InitMergeableRequestTypes() => AddMergeableRequestType("badge.get");
+    }
+
+    private sealed class RealApi
+    {
+        public RealApi(AbstractTavrixApiService service)
+        {
+            Action = new TavrixApiModuleAction(service);
+            Matchmaking = new TavrixApiModuleMatchmaking(service);
+            Vars = new TavrixApiModuleVars(service);
+            Room = new TavrixApiModuleRoom(service);
+            Badge = new TavrixApiModuleBadge(service);
+            Chat = new TavrixApiModuleChat(service);
+        }
+
+        public TavrixApiModuleAction Action { get; }
+        public TavrixApiModuleMatchmaking Matchmaking { get; }
+        public TavrixApiModuleVars Vars { get; }
+        public TavrixApiModuleRoom Room { get; }
+        public TavrixApiModuleBadge Badge { get; }
+        public TavrixApiModuleChat Chat { get; }
+    }
+
+    public async Task InitializeAsync()
+    {
+        var login = new LoginMessageHandler(inner: new GameApiMessageHandler());
+        var account = login.CreateAccount("local-test", "secret");
+        _accountId = account.Id;
+        _server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(new KcpUdpEndpoint(handler: login));
+        await _server.StartAsync();
+        var port = _server.Get<KcpUdpEndpoint>()!.Port;
+
+        // Real time, so the network's time-outs mean what they say.
+        _host = new EngineHost(new EngineHostOptions { Headless = false, Folders = AppFolders.UnderRoot(_root) });
+        OnMain(() =>
+        {
+            TavrixServices.Dispose();
+            TavrixServices.Initialize(new EngineTavrixServicesFactory());
+            var config = new TavrixConfig(0);
+            config.ServerUdpUrls.Clear();
+            config.ServerUdpUrls.Add(new TavrixConfig.UdpAddress("127.0.0.1", (ushort)port));
+            config.ServerWebSocketUrls.Clear();
+            config.ServerHttpUrls.Clear();
+            _communicator = new TavrixCommunicator(config);
+            var auth = new LocalAuth(_communicator, config);
+            // Stored credentials: the client logs in with "user.login".
+            auth.SetAuthData("local-test", "secret");
+            _auth = auth;
+            _api = new RealApi(new RealService(_communicator, auth));
+            _communicator.Start();
+        });
+        Assert.True(Pump(() => _communicator.LoggedIn && _auth.UserID != 0), "no login");
+        Assert.Equal(_accountId, _auth.UserID);
+    }
+
+    public async Task DisposeAsync()
+    {
+        OnMain(() => _communicator.Dispose());
+        TavrixServices.Dispose();
+        _host.Dispose();
+        await _server.DisposeAsync();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    /// <summary>Runs frames paced on the wall clock until the condition holds.</summary>
+    private bool Pump(Func<bool> condition)
+    {
+        var start = DateTime.UtcNow;
+        while (!condition())
+        {
+            if (DateTime.UtcNow - start > Timeout) return false;
+            _host.RunFrame();
+            Thread.Sleep(2);
+        }
+
+        return true;
+    }
+
+    private void OnMain(Action action) => _host.Run(() =>
+    {
+        action();
+        return Task.CompletedTask;
+    });
+
+    private T Await<T>(Func<Action<T>, bool> call)
+    {
+        var done = false;
+        T result = default!;
+        OnMain(() => Assert.True(call(v => { result = v; done = true; })));
+        Assert.True(Pump(() => done), "no answer");
+        return result;
+    }
+
+    [Fact]
+    public void Game_variables_arrive_from_the_local_backend()
+    {
+        var count = Await<int>(set => _api.Vars.GetAll((e, list) => set(e == "ok" ? list.Count : -1)));
+        Assert.Equal(76, count);
+        Assert.Equal(90, _api.Vars.gameMatchTime);
+        Assert.Equal([10, 20, 30], _api.Vars.tipPrices1!);
+        Assert.Equal(500, _api.Vars.royalBattleRewardGold!.crown);
+    }
+
+    [Fact]
+    public void Matchmaking_leads_to_a_room_and_a_tap_is_answered_in_it()
+    {
+        var joined = new List<string>();
+        _api.Room.OnJoin += (id, e, _, state, _, _, _, _, _, users, _, _, _, _, _) => joined.Add($"{e} {state} {users.Count} {users[0].id == _auth.UserID}");
+        var started = 0;
+        _api.Matchmaking.OnStart += (_, _, users) => started = users.Count;
+
+        Assert.Equal("ok", Await<string>(set => _api.Matchmaking.Add("game", 12, "", false, 1, e => set(e))));
+        Assert.True(Pump(() => joined.Count > 0));
+        Assert.Equal(["ok wait 1 True"], joined);
+        Assert.Equal(1, started);
+
+        // "room.event" waits for the room join, which has come.
+        Assert.Equal("ok 1", Await<string>(set => _api.Room.GameClick(true, 3, (e, image) => set($"{e} {image}"))));
+
+        var finished = new List<string>();
+        _api.Room.OnGameFinish += (e, users, _, _, _) => finished.Add($"room {users.Count} {users[0].isDead}");
+        _api.Action.OnGameFinish += (e, version) => finished.Add($"action {version}");
+        OnMain(() => _api.Room.DebugLose());
+        Assert.True(Pump(() => finished.Count == 2));
+        Assert.Equal(["action 1", "room 1 True"], finished);
+    }
+
+    [Fact]
+    public void User_info_and_chat_lines_round_trip()
+    {
+        var info = Await<string>(set => _api.Action.UserInfo((e, name, _, _, _, episodes, _, moneybox) => set($"{e} {name.StartsWith("Player", StringComparison.Ordinal)} {episodes.Count} {moneybox.state}")));
+        Assert.Equal("ok True 1 empty", info);
+
+        var lines = new List<string>();
+        _api.Chat.OnMsg += (_, _, _, _, line, _) => lines.Add(line);
+        Assert.Equal("ok 0", Await<string>(set => _api.Chat.Say("hello", (e, mute) => set($"{e} {mute}"))));
+        Assert.True(Pump(() => lines.Count > 0));
+        Assert.Equal(["hello"], lines);
+    }
+
+    [Fact]
+    public void Request_kind_is_chosen_by_the_login_batch_when_created()
+    {
+        OnMain(() =>
+        {
+            var config = new TavrixConfig(0);
+            config.ServerUdpUrls.Clear();
+            config.ServerUdpUrls.Add(new TavrixConfig.UdpAddress("127.0.0.1", 9));
+            config.ServerWebSocketUrls.Clear();
+            config.ServerHttpUrls.Clear();
+            using var communicator = new TavrixCommunicator(config);
+            var factory = AbstractTavrixApiService.CreateRequestFactory(communicator, new LocalAuth(communicator, config));
+            Assert.IsType<TavrixCommunicatorRequest>(factory("badge.get", new TavrixObject()));
+            communicator.Start();
+            communicator.BatchMode = true;
+            Assert.False(communicator.LoggedIn);
+            Assert.IsType<UnauthorizedRequest>(factory("badge.get", new TavrixObject()));
+            communicator.BatchMode = false;
+            Assert.IsType<TavrixCommunicatorRequest>(factory("badge.get", new TavrixObject()));
+        });
+
+        // Logged in, a batch no longer makes unauthorised requests.
+        OnMain(() =>
+        {
+            _communicator.BatchMode = true;
+            var request = new RealService(_communicator, new LocalAuth(_communicator, _communicator.Config)).CreateRequest("badge.get", new TavrixObject());
+            _communicator.BatchMode = false;
+            Assert.IsType<TavrixCommunicatorRequest>(request);
+            request!.Dispose();
+        });
+    }
+
+    [Fact]
+    public void Unknown_action_comes_back_as_an_error_with_defaults()
+    {
+        Assert.Equal("unknownAction|", Await<string>(set => _api.Action.Run("no.such", (e, id) => set($"{e}|{id}"))));
+        Assert.Equal("ok 0", Await<string>(set => _api.Badge.Get((e, list) => set($"{e} {list.Count}"))));
+    }
+}
