@@ -244,6 +244,28 @@ public sealed class UiHeadlessTests : IDisposable
         Assert.Equal(Vector2.Zero, view.Velocity);
     }
 
+    private sealed class DragSpy : Component, IBeginDragHandler, IEndDragHandler
+    {
+        public List<string> Log { get; } = new();
+        public void OnBeginDrag(PointerEventData e) => Log.Add("begin");
+        public void OnEndDrag(PointerEventData e) => Log.Add("end");
+    }
+
+    [Fact]
+    public void DragEventsReachEveryHandlerOnTheDraggedObject()
+    {
+        var (view, list, _) = MakeList(100);
+        var spy = view.Owner.AddComponent<DragSpy>();
+        var start = new Vector2(640, 300);
+        _ui.Input.Press(start);
+        _host.RunFrame();
+        for (var i = 1; i <= 5; i++) { _ui.Input.MoveTo(start + new Vector2(0, 30 * i)); _host.RunFrame(); }
+        _ui.Input.Release();
+        _host.RunFrame();
+        Assert.Equal(["begin", "end"], spy.Log);
+        Assert.True(list.ScrollOffset > 100, $"offset {list.ScrollOffset}");
+    }
+
     [Fact]
     public void ElasticTopSpringsBack()
     {
