@@ -36,6 +36,32 @@ public sealed class UiDrawingTests : IDisposable
     }
 
     [Fact]
+    public void NestedCanvasKeepsItsPlaceAndCanSortAboveAnotherCanvas()
+    {
+        var item = MakeImage(new Vector2(100, 50));
+        item.Color = Color.Red;
+        var nested = item.Owner.AddComponent<Canvas>();
+        _host.RunFrame();
+        Assert.False(nested.IsRootCanvas);
+        Assert.Equal(new Rect(450, 475, 100, 50), Assert.Single(Quads()).Bounds); // in place, drawn once
+
+        var dim = _ui.CreateCanvas("Dim", sortOrder: 10);
+        var shade = dim.Owner.CreateUiChild("Shade");
+        shade.Rect().Stretch();
+        shade.AddComponent<Image>().Color = Color.Black;
+        _host.RunFrame();
+        Assert.Equal(Color.Black, Quads()[^1].Color);
+        Assert.Equal("Shade", _ui.Raycast(new Vector2(500, 500))!.Owner.Name);
+
+        nested.OverrideSorting = true;
+        nested.SortOrder = 11;
+        Assert.Equal(Color.Red, Quads()[^1].Color);
+        Assert.Same(item, _ui.Raycast(new Vector2(500, 500)));
+        nested.SortOrder = 9;
+        Assert.Equal(Color.Black, Quads()[^1].Color);
+    }
+
+    [Fact]
     public void NineSliceKeepsCornersAndStretchesTheMiddle()
     {
         var tex = Texture.Solid(30, 30, Color.White);
