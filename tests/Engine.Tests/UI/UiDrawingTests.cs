@@ -5,22 +5,8 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 [Collection(Engine.Tests.Support.UiCollection.Name)]
-public sealed class UiDrawingTests : IDisposable
+public sealed class UiDrawingTests() : Engine.Tests.Support.UiScreen(new Vector2(1000, 1000))
 {
-    private readonly EngineHost _host = new();
-    private readonly UiSystem _ui;
-    private readonly Canvas _canvas;
-
-    public UiDrawingTests()
-    {
-        _ui = UiSystem.Of(_host);
-        _ui.ScreenSize = new Vector2(1000, 1000);
-        _canvas = _ui.CreateCanvas("Main");
-        _host.RunFrame();
-    }
-
-    public void Dispose() => _host.Dispose();
-
     private Image MakeImage(Vector2 size)
     {
         var o = _canvas.Owner.CreateUiChild("Img");

@@ -6,22 +6,8 @@ using Engine.UI.Text;
 namespace Engine.Tests.UI;
 
 [Collection(Engine.Tests.Support.UiCollection.Name)]
-public sealed class UiHeadlessTests : IDisposable
+public sealed class UiHeadlessTests() : Engine.Tests.Support.UiScreen(new Vector2(1280, 720))
 {
-    private readonly EngineHost _host = new();
-    private readonly UiSystem _ui;
-    private readonly Canvas _canvas;
-
-    public UiHeadlessTests()
-    {
-        _ui = UiSystem.Of(_host);
-        _ui.ScreenSize = new Vector2(1280, 720);
-        _canvas = _ui.CreateCanvas("Main");
-        _host.RunFrame();
-    }
-
-    public void Dispose() => _host.Dispose();
-
     private SceneObject Node(SceneObject parent, string name, Vector2 pos, Vector2 size)
     {
         var o = parent.CreateUiChild(name);
