@@ -481,6 +481,27 @@ public sealed class UiHeadlessTests() : Engine.Tests.Support.UiScreen(new Vector
     }
 
     [Fact]
+    public void DropdownOptionSpritesShowWithTheirTint()
+    {
+        var o = Node(_canvas.Owner, "Titles", Vector2.Zero, new Vector2(200, 40));
+        o.AddComponent<Image>();
+        var icon = Node(o, "Icon", Vector2.Zero, new Vector2(30, 30)).AddComponent<Image>();
+        var dd = o.AddComponent<Dropdown>();
+        dd.CaptionImage = icon;
+        var badge = Sprite.Create(Texture.Solid(8, 8, Color.White));
+        dd.Options.Add(new Dropdown.Option("None"));
+        dd.Options.Add(new Dropdown.Option("Gold", badge, Color.Yellow));
+        dd.Value = 1;
+        Assert.Same(badge, icon.Sprite);
+        Assert.Equal(Color.Yellow, icon.Color);
+        dd.Show();
+        var listed = o.GetComponentsInChildren<Image>().Where(i => i.Sprite == badge && i != icon).ToList();
+        Assert.Equal(Color.Yellow, Assert.Single(listed).Color);
+        dd.Value = 0;
+        Assert.False(icon.Enabled);
+    }
+
+    [Fact]
     public void RenderTargetDrawsItsSubtreeIntoTheTextureOnly()
     {
         var pic = Node(_canvas.Owner, "Picture", new Vector2(300, 0), new Vector2(200, 100));
