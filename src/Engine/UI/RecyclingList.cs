@@ -105,6 +105,11 @@ public abstract class RecyclingListView<THolder> : Component where THolder : Vie
         UpdateWindow();
     }
 
+    /// <summary>Set once the list has started; views wait for it before they fill it.</summary>
+    public bool IsInitialized { get; private set; }
+
+    protected internal override void Start() => IsInitialized = true;
+
     protected internal override void LateUpdate() => UpdateWindow();
 
     private void UpdateWindow()

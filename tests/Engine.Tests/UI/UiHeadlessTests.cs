@@ -199,6 +199,15 @@ public sealed class UiHeadlessTests() : Engine.Tests.Support.UiScreen(new Vector
     }
 
     [Fact]
+    public void ListReportsItselfInitialisedOnceStarted()
+    {
+        var list = Node(_canvas.Owner, "List", Vector2.Zero, new Vector2(100, 100)).AddComponent<RecyclingList>();
+        Assert.False(list.IsInitialized);
+        _host.RunFrame();
+        Assert.True(list.IsInitialized);
+    }
+
+    [Fact]
     public void DragScrollsTheListAndRebindsRows()
     {
         var (view, list, bound) = MakeList(1000);
