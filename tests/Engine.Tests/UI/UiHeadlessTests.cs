@@ -199,6 +199,20 @@ public sealed class UiHeadlessTests() : Engine.Tests.Support.UiScreen(new Vector
     }
 
     [Fact]
+    public void ListenerRemovingItselfDoesNotMakeTheOthersMissTheEvent()
+    {
+        var ev = new UiEvent<int>();
+        var log = new List<string>();
+        Action<int>? once = null;
+        once = v => { log.Add("once " + v); ev.RemoveListener(once!); ev.AddListener(x => log.Add("late " + x)); };
+        ev.AddListener(once);
+        ev.AddListener(v => log.Add("always " + v));
+        ev.Invoke(1);
+        ev.Invoke(2);
+        Assert.Equal(["once 1", "always 1", "always 2", "late 2"], log);
+    }
+
+    [Fact]
     public void ListReportsItselfInitialisedOnceStarted()
     {
         var list = Node(_canvas.Owner, "List", Vector2.Zero, new Vector2(100, 100)).AddComponent<RecyclingList>();
