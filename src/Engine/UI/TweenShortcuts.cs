@@ -45,6 +45,10 @@ public static class TweenShortcuts
     public static Tween Jump(this RectTransform rt, Vector2 anchoredEnd, float power, int jumps, float seconds) =>
         Runner(rt).Jump(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, anchoredEnd, power, jumps, seconds).SetTarget(rt);
 
+    /// <summary>Jumps the pivot to a world position (a marker hopping between map slots in other parents).</summary>
+    public static Tween JumpToWorld(this RectTransform rt, Vector2 worldEnd, float power, int jumps, float seconds) =>
+        Runner(rt).Jump(() => rt.Position, v => rt.Position = v, worldEnd, power, jumps, seconds).SetTarget(rt);
+
     public static Tween FadeTo(this Graphic g, float alpha, float seconds) =>
         Runner(g).To(() => g.Color.A, a => g.Color = g.Color with { A = a }, alpha, seconds).SetTarget(g);
 

@@ -213,6 +213,22 @@ public sealed class UiHeadlessTests() : Engine.Tests.Support.UiScreen(new Vector
     }
 
     [Fact]
+    public void MarkerJumpsInAnArcToAWorldPointUnderAScaledParent()
+    {
+        var map = Node(_canvas.Owner, "Map", new Vector2(100, 50), new Vector2(800, 400));
+        map.Rect().LocalScale = new Vector2(2f);
+        var marker = Node(map, "Marker", Vector2.Zero, new Vector2(20, 20)).Rect();
+        var from = marker.Position;
+        var to = from + new Vector2(300, 0);
+        var peak = 0f;
+        marker.JumpToWorld(to, 40f, 1, 0.5f).SetEase(Engine.Tweening.Ease.Linear).OnUpdate(() => peak = Math.Max(peak, marker.Position.Y - from.Y));
+        _host.RunFrames(60);
+        Assert.Equal(to.X, marker.Position.X, 2);
+        Assert.Equal(to.Y, marker.Position.Y, 2);
+        Assert.InRange(peak, 35f, 40.01f);
+    }
+
+    [Fact]
     public void ListReportsItselfInitialisedOnceStarted()
     {
         var list = Node(_canvas.Owner, "List", Vector2.Zero, new Vector2(100, 100)).AddComponent<RecyclingList>();
