@@ -220,6 +220,23 @@ public class TablesLoaderTests
     }
 
     [Fact]
+    public async Task ACacheFileThatWillNotOpenIsKeptAndTheNextSourceFillsTheTable()
+    {
+        using var env = new TablesTestEnvironment { Versioning = TablesConfig.VersionsResolution.ForceBuiltIn };
+        env.CacheBuiltIn("GameLevels", 41, 41);
+        var path = env.CachePath("GameLevels", 41);
+
+        var tables = new TestTables(env);
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            await tables.Load(false);
+
+        Assert.True(tables.Loaded);
+        Assert.Equal(TavrixTable.LoadingLocation.BuiltIn, tables.From("GameLevels"));
+        Assert.Contains(env.LogTexts("TavrixTable"), t => t.StartsWith("Failed to read file - GameLevels - ", StringComparison.Ordinal));
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
     public async Task CleanUpsRemoveOlderUnversionedAndUnparsableCacheFiles()
     {
         using var env = new TablesTestEnvironment { Versioning = TablesConfig.VersionsResolution.ForceBuiltIn };
