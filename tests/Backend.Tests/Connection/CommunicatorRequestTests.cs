@@ -271,6 +271,51 @@ public class CommunicatorRequestTests
         Assert.Contains("Communicator Disconnected", names);
     }
 
+    private const string Info = "transport_protocol,transport_implementation";
+    private const string WsTimes = "ws tcp client connection,ws ssl auth,ws upgrade request";
+
+    public static TheoryData<TransportProtocol, string, string?> AnalyticsProperties => new()
+    {
+        { TransportProtocol.Kcp, "Communicator Start Connection", Info },
+        { TransportProtocol.Kcp, "Communicator Connected", $"{Info},connection_type,connection_time,connection_url" },
+        { TransportProtocol.Kcp, "Communicator Disconnected UDP", $"{Info},connection_type,connection_time,connection_url" },
+        { TransportProtocol.Kcp, "Communicator Disconnected", $"{Info},connection_id,connection_url,{WsTimes},ws disconnect reason" },
+        { TransportProtocol.WebSocket, "Communicator Connected", $"{Info},connection_type,connection_time,connection_url,{WsTimes},ws misc" },
+        { TransportProtocol.WebSocket, "Communicator Disconnected UDP", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnalyticsProperties))]
+    public void ConnectionAnalyticsCarryTheirProperties(TransportProtocol protocol, string name, string? keys)
+    {
+        using var harness = new ConnectionHarness(startServer: false);
+        var config = harness.Config(udpPort: 9);
+        if (protocol == TransportProtocol.WebSocket)
+        {
+            config.ServerUdpUrls.Clear();
+            config.ServerWebSocketUrls.Add("ws://127.0.0.1:9/wss_16000/");
+        }
+        var (communicator, auth) = harness.Context(config, defaultBindings: false);
+        auth.AutoLogin = false;
+        FakeTransport? transport = null;
+        communicator.TransportFactoryOverride = p => transport = new FakeTransport(p);
+        communicator.Start();
+        transport!.Drop();
+
+        var events = harness.Analytics.Events.Where(e => e.Name == name).ToList();
+        if (keys == null)
+        {
+            Assert.Empty(events);
+            return;
+        }
+        // The tracker adds its common pair to every event.
+        var own = Assert.Single(events).Properties.Keys.Except(["event_type", "tavrix_package_version"]);
+        Assert.Equal(keys.Split(',').Order(), own.Order());
+        // The client has let go of its transport by the time it reports the close.
+        var reported = name == "Communicator Disconnected" ? TransportProtocol.Undefined : protocol;
+        Assert.Equal(reported.ToString(), events[0].Properties["transport_protocol"]);
+    }
+
     [Fact]
     public void TheLoginGoesInOneBatchWithWhatLoginRequestedSendsEvenWhenAHandlerThrows()
     {
