@@ -358,4 +358,54 @@ public class CommunicatorRequestTests
     [InlineData(0, 0, 500)]
     public void RestoreDelaysAreClamped(int attempt, int random, int expected) =>
         Assert.Equal(expected, TavrixCommunicator.RestoreDelay(attempt, random));
+
+    [Fact]
+    public void AnAttributeListSkipsElementsThatAreNoEntries()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.LogIn();
+        TavrixObject? values = null;
+        new UserAttributeGetter(rig.Communicator).GetUserAttributes(4, ["a", "b"], (_, v) => values = v);
+        rig.Answer("attr.getMulti", "ok", new TavrixObject
+        {
+            ["data"] = new List<object?> { new TavrixObject { ["key"] = "a", ["val"] = 1 }, "x", new TavrixObject { ["key"] = "b", ["val"] = 2 } },
+        });
+        Assert.Equal("{\"a\":1,\"b\":2}", TavrixObject.ConvertToJSONString(values));
+    }
+
+    [Theory]
+    [InlineData(true, "ok", true, true, false)]
+    [InlineData(true, "userNotFound", false, false, true)]
+    [InlineData(false, "userNotFound", false, false, false)]
+    [InlineData(false, "ok", true, true, false)]
+    public void AnExistsAnswerMarksOwnLoginsAndBindsFreeOnesOnlyWhenLoggedIn(bool loggedIn, string code, bool isSame, bool bound, bool bindSent)
+    {
+        using var rig = new Rig();
+        rig.Auth.SetAuthData("u-rig", "p-rig");
+        rig.Start();
+        if (loggedIn) rig.LogIn();
+        BindingTests.FixedFetcher.Next = "login-rig";
+        var binding = rig.Auth.GetBinding<BindingTests.FixedBinding>(true)!;
+        var answered = 0;
+        binding.CheckAuthExists((_, _, _, _) => answered++);
+        rig.Answer("auth.exists", code, new TavrixObject { ["isSame"] = isSame, ["name"] = "" });
+        Assert.Equal(1, answered);
+        Assert.Equal(bound, binding.IsBindDone);
+        Assert.Equal(bindSent, rig.Transport.Sent.Any(e => (string?)e["t"] == "auth.bind"));
+        Assert.Single(rig.Transport.Sent, e => (string?)e["t"] == "auth.exists");
+    }
+
+    [Fact]
+    public void ABindingStartedTwiceAsksOnce()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.LogIn();
+        BindingTests.FixedFetcher.Next = "login-twice";
+        var binding = rig.Auth.GetBinding<BindingTests.FixedBinding>(true)!;
+        binding.Start();
+        binding.Start();
+        Assert.Single(rig.Transport.Sent, e => (string?)e["t"] == "auth.exists");
+    }
 }
