@@ -234,6 +234,26 @@ public class CommunicatorRequestTests
     }
 
     [Fact]
+    public void ARoomDeathDropsAWaitingRoomRequestWithoutACallAndKeepsTheOthers()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.LogIn();
+        rig.Transport.Deliver(new TavrixObject { ["t"] = "room.join", ["errorCode"] = "ok" });
+        var calls = new List<string>();
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "room.event", new TavrixObject { ["actionID"] = "game.ready" }).Request((c, _) => calls.Add("room:" + c));
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "badge.get", null).Request((c, _) => calls.Add("badge:" + c));
+        Assert.Equal(2, rig.Transport.Sent.Count);
+
+        rig.Transport.Deliver(new TavrixObject { ["t"] = "room.dead", ["errorCode"] = "ok" });
+        Assert.False(rig.Communicator.RoomJoined);
+        Assert.Single(rig.Communicator.Requests);
+        rig.Answer("room.event", "ok");
+        rig.Answer("badge.get", "ok");
+        Assert.Equal(new[] { "badge:ok" }, calls);
+    }
+
+    [Fact]
     public void APushWithoutErrorCodeIsReportedAsNotOk()
     {
         using var rig = new Rig();
