@@ -7,11 +7,15 @@ internal sealed record AppOptions
 {
     public const string Usage =
         "Usage: WispRevel [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR]\n" +
+        "                 [--portal-user ID] [--exit-when-ready] [--no-local-udp]\n" +
         "       WispRevel --check-image FILE.png\n" +
         "  --headless         run the loop without a window (virtual time)\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot FILE  write a PNG of the window after the last frame\n" +
         "  --data-dir DIR     keep preferences and caches under DIR\n" +
+        "  --portal-user ID   the publisher-portal user signed in on this device (default 1)\n" +
+        "  --exit-when-ready  stop once the player data is ready (exit code 0) or start-up failed (1)\n" +
+        "  --no-local-udp     start the local backend without its UDP endpoint (WebSocket fall-back)\n" +
         "  --check-image FILE check that FILE is a PNG that is not all one colour, then exit\n" +
         "  --scene gallery    show the UI gallery instead of the game\n" +
         "  --check-gallery FILE check a gallery screenshot's pixels, then exit";
@@ -25,6 +29,12 @@ internal sealed record AppOptions
     public string? DataDir { get; init; }
 
     public string? CheckImage { get; init; }
+
+    public long PortalUser { get; init; } = 1;
+
+    public bool ExitWhenReady { get; init; }
+
+    public bool NoLocalUdp { get; init; }
 
     public bool Help { get; init; }
 
@@ -85,6 +95,21 @@ internal sealed record AppOptions
                     }
 
                     o = o with { CheckImage = img };
+                    break;
+                case "--portal-user":
+                    var user = Value();
+                    if (!long.TryParse(user, NumberStyles.None, CultureInfo.InvariantCulture, out var userId) || userId <= 0)
+                    {
+                        return (null, $"--portal-user needs a positive whole number, not '{user}'");
+                    }
+
+                    o = o with { PortalUser = userId };
+                    break;
+                case "--exit-when-ready":
+                    o = o with { ExitWhenReady = true };
+                    break;
+                case "--no-local-udp":
+                    o = o with { NoLocalUdp = true };
                     break;
                 case "--scene":
                     var scene = Value();

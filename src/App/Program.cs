@@ -43,7 +43,12 @@ public static class Program
     internal static int Run(AppOptions options)
     {
         var window = options.Headless ? null : new RaylibBackend();
-        using var host = CreateHost(options, window);
+        using var session = new AppSession(options);
+        using var host = CreateHost(options, window, () => session.Progress);
+        if (options.Scene != "gallery")
+        {
+            session.Start(host);
+        }
 
         if (window != null && options.Screenshot != null && options.Frames != null)
         {
@@ -60,6 +65,10 @@ public static class Program
         try
         {
             host.Run(options.Frames);
+            if (options.ExitWhenReady && !session.IsReady)
+            {
+                return 1;
+            }
         }
         catch (InvalidOperationException ex) when (window != null && host.Time.FrameCount == 0)
         {
@@ -82,7 +91,7 @@ public static class Program
     }
 
     /// <summary>The application's host with its scenes registered and the start scene loading.</summary>
-    internal static EngineHost CreateHost(AppOptions options, IHostBackend? window)
+    internal static EngineHost CreateHost(AppOptions options, IHostBackend? window, Func<float>? progress = null)
     {
         var host = new EngineHost(new EngineHostOptions
         {
@@ -96,14 +105,14 @@ public static class Program
             return host;
         }
 
-        RegisterScenes(host);
+        RegisterScenes(host, progress);
         host.Scenes.LoadSceneAsync(0);
         return host;
     }
 
     /// <summary>Placeholders until the game's own scenes take over.</summary>
-    internal static void RegisterScenes(EngineHost host)
+    internal static void RegisterScenes(EngineHost host, Func<float>? progress = null)
     {
-        host.Scenes.AddBuilder("StartScene", scene => scene.CreateObject("Preloader").AddComponent<StartSceneLoadingScreen>());
+        host.Scenes.AddBuilder("StartScene", scene => scene.CreateObject("Preloader").AddComponent<StartSceneLoadingScreen>().Source = progress);
     }
 }

@@ -5,8 +5,8 @@ using Engine.Scenes;
 namespace App;
 
 /// <summary>
-/// Placeholder loading screen of the start scene: the game's title and a progress bar that fills to
-/// 90 % while the start-up has nothing real to report yet.
+/// Placeholder loading screen of the start scene: the game's title and a progress bar that follows
+/// the start-up steps.
 /// </summary>
 internal sealed class StartSceneLoadingScreen : Component, IRenderer
 {
@@ -25,7 +25,11 @@ internal sealed class StartSceneLoadingScreen : Component, IRenderer
 
     protected override void OnDisable() => Host.Renderers.Remove(this);
 
-    protected override void Update() => Progress = Math.Min(0.9f, Progress + Host.Time.UnscaledDeltaTime * 0.6f);
+    /// <summary>The start-up's own progress; without one the bar creeps to 90 % on its own.</summary>
+    public Func<float>? Source { get; set; }
+
+    protected override void Update() =>
+        Progress = Source != null ? Math.Clamp(Source(), 0f, 1f) : Math.Min(0.9f, Progress + Host.Time.UnscaledDeltaTime * 0.6f);
 
     public void Render(IDrawSurface surface)
     {

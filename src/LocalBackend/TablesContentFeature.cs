@@ -48,8 +48,15 @@ public sealed partial class TablesContentFeature : ILocalBackendFeature
         return Task.CompletedTask;
     }
 
-    public void MapEndpoints(IEndpointRouteBuilder endpoints) =>
+    public void MapEndpoints(IEndpointRouteBuilder endpoints)
+    {
         endpoints.MapGet("/" + RoutePrefix + "/{file}", (string file) => Serve(file));
+        // The client's own layout: the content base URL, then the project folder ("wisp-revel_live/").
+        endpoints.MapGet("/" + ContentPrefix + "/{project}/{file}", (string project, string file) => Serve(file));
+    }
+
+    /// <summary>The content network's root as the build settings name it ("content/{project}/").</summary>
+    public const string ContentPrefix = "content";
 
     [GeneratedRegex(@"^(-?\d{1,19})_([A-Za-z0-9]+)\.json\.gz$", RegexOptions.CultureInvariant)]
     private static partial Regex TableFileName();

@@ -51,6 +51,35 @@ public class AppTests
     }
 
     [Fact]
+    public void TheProgressBarShowsTheStartUpsOwnProgress()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "app-progress-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var progress = 0f;
+            var options = AppOptions.Parse(["--headless", "--data-dir", dir]).Options!;
+            using var host = Program.CreateHost(options, null, () => progress);
+            host.RunFrames(5);
+            var screen = Assert.Single(host.Scenes.FindComponents<StartSceneLoadingScreen>());
+            Assert.Equal(0f, screen.Progress);
+            progress = 0.4f;
+            host.RunFrame();
+            Assert.Equal(0.4f, screen.Progress);
+            progress = 1f;
+            host.RunFrame();
+            Assert.Equal(1f, screen.Progress);
+            Assert.Contains(((HeadlessBackend)host.Backend).Surface.Commands, c => c.Contains("\"100%\"", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
     public void HeadlessMainRunsTheRequestedFramesAndExits()
     {
         var dir = Path.Combine(Path.GetTempPath(), "app-main-" + Guid.NewGuid().ToString("N"));

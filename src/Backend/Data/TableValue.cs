@@ -20,6 +20,18 @@ internal static class TableValue
         _ => Convert.ToInt32(value, CultureInfo.InvariantCulture),
     };
 
+    /// <summary>As <see cref="ToInt"/>, in 64 bits: Unix-second timestamps run past 2038.</summary>
+    public static long ToLong(object? value) => value switch
+    {
+        null => 0L,
+        long l => l,
+        int i => i,
+        double d => checked((long)Math.Round(d, MidpointRounding.ToEven)),
+        bool b => b ? 1L : 0L,
+        string s => ParseLong(s),
+        _ => Convert.ToInt64(value, CultureInfo.InvariantCulture),
+    };
+
     public static float ToFloat(object? value) => value switch
     {
         null => 0f,
@@ -55,6 +67,12 @@ internal static class TableValue
     {
         if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) return i;
         return Convert.ToInt32(double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture));
+    }
+
+    private static long ParseLong(string s)
+    {
+        if (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) return l;
+        return checked((long)Math.Round(double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture), MidpointRounding.ToEven));
     }
 
     /// <summary>The elements of an array value as objects; every element must be a JSON object.</summary>

@@ -8,8 +8,9 @@ public class TavrixTableCalendarItem : TavrixTableItem
 {
     public string? name;
     public string? stringID;
-    public int startDate;
-    public int endDate;
+    /// <summary>Unix seconds (UTC); 64-bit so dates after January 2038 are not lost.</summary>
+    public long startDate;
+    public long endDate;
     public bool isInfinite;
     /// <summary>The event's free data; absent when the value is not an object. Nothing in the game reads it.</summary>
     public TavrixObject? data;
@@ -48,8 +49,8 @@ public class TavrixTableCalendarItemsWrapper : TavrixTableItemsListWrapper<Tavri
             if (e.TryGetValue("id", out var v)) item.id = TableValue.ToInt(v);
             if (e.TryGetValue("name", out v)) item.name = TableValue.ToText(v);
             if (e.TryGetValue("stringID", out v)) item.stringID = TableValue.ToText(v);
-            if (e.TryGetValue("startDate", out v)) item.startDate = TableValue.ToInt(v);
-            if (e.TryGetValue("endDate", out v)) item.endDate = TableValue.ToInt(v);
+            if (e.TryGetValue("startDate", out v)) item.startDate = TableValue.ToLong(v);
+            if (e.TryGetValue("endDate", out v)) item.endDate = TableValue.ToLong(v);
             if (e.TryGetValue("isInfinite", out v)) item.isInfinite = TableValue.ToBool(v);
             if (e.TryGetValue("data", out v)) item.data = ToTavrixObject(v);
             if (e.TryGetValue("stages", out v))

@@ -166,4 +166,16 @@ public class CalendarTests
     [InlineData("""{"list":[null]}""")]
     public void BadCalendarElementsFailTheReading(string json) =>
         Assert.ThrowsAny<Exception>(() => TavrixTableParser.Parse(typeof(TavrixTableItemsListWrapper<TavrixTableCalendarItem>), new Dictionary<int, TavrixTableCalendarItem>(), json));
+
+    [Fact]
+    public void DatesAfter2038AreKeptWhole()
+    {
+        var start = new DateTimeOffset(2040, 1, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
+        var end = new DateTimeOffset(2040, 2, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
+        var (calendar, time) = Calendar("""[]""", infinite: false, end: end, start: start);
+        Assert.Equal(start, calendar.GetItem("ev")!.startDate);
+        At(time, new DateTimeOffset(2040, 1, 31, 0, 0, 0, TimeSpan.Zero));
+        Assert.True(calendar.IsEventActive("ev"));
+        Assert.Equal(TimeSpan.FromDays(1), calendar.GetEvetTimeLeft("ev"));
+    }
 }

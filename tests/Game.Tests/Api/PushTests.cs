@@ -153,8 +153,8 @@ public class PushTests
     public void Modules_with_pushes_subscribe_once_in_the_games_order()
     {
         var api = new RecordingApi();
-        // Action, BadgeV2, Logic, Matchmaking, Room, Graph, Chat, Clan.
-        Assert.Equal(8, api.Link.SubscriberCount);
-        Assert.Equal(13, api.Service.Modules.Count);
+        // Action, BadgeV2, Logic, Matchmaking, the attribute set of UserAttr, Room, Graph, Chat, Clan.
+        Assert.Equal(9, api.Link.SubscriberCount);
+        Assert.Equal(14, api.Service.Modules.Count);
     }
 }

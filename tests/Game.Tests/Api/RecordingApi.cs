@@ -108,6 +108,7 @@ internal sealed class RecordingApi
         BadgeV2 = new TavrixApiModuleBadgeV2(Service);
         Logic = new TavrixApiModuleLogic(Service);
         Matchmaking = new TavrixApiModuleMatchmaking(Service);
+        UserAttr = new TavrixApiModuleUserAttr(Service);
         Vars = new TavrixApiModuleVars(Service);
         Room = new TavrixApiModuleRoom(Service);
         Leaderboard = new TavrixApiModuleLeaderboard(Service);
@@ -136,6 +137,7 @@ internal sealed class RecordingApi
     public TavrixApiModuleBadgeV2 BadgeV2 { get; }
     public TavrixApiModuleLogic Logic { get; }
     public TavrixApiModuleMatchmaking Matchmaking { get; }
+    public TavrixApiModuleUserAttr UserAttr { get; }
     public TavrixApiModuleVars Vars { get; }
     public TavrixApiModuleRoom Room { get; }
     public TavrixApiModuleLeaderboard Leaderboard { get; }

@@ -102,6 +102,17 @@ public class RequestBodyTests
         ["Clan.Search"] = (a => a.Clan.Search([new ClanSearchField { name = "level", oper = ">", value = 3 }]), "clan.search", "{'fields':[{'name':'level','oper':'>','value':3}]}"),
         ["Proxy.Get"] = (a => a.Proxy.Get(1), "blob.get", "{'i':1}"),
         ["Proxy.Set"] = (a => a.Proxy.Set(1, [1, 2]), "blob.set", "{'i':1,'data':[1,2]}"),
+        ["UserAttr.Get"] = (a => a.UserAttr.Get("houseMoney"), "attr.get", "{'key':'houseMoney'}"),
+        ["UserAttr.Get(user)"] = (a => a.UserAttr.Get("houseMoney", "l", "fb", 12), "attr.get", "{'key':'houseMoney','login':'l','provider':'fb','userID':12}"),
+        ["UserAttr.Set"] = (a => a.UserAttr.Set("avatarID", 3), "attr.set", "{'key':'avatarID','val':3}"),
+        ["UserAttr.Set(null)"] = (a => a.UserAttr.Set("facebook", null), "attr.set", "{'key':'facebook','val':null}"),
+        ["UserAttr.Inc"] = (a => a.UserAttr.Inc("coins", 5), "attr.inc", "{'key':'coins','val':5}"),
+        ["UserAttr.Dec"] = (a => a.UserAttr.Dec("coins", 0), "attr.dec", "{'key':'coins','val':0}"),
+        ["UserAttr.GetMulti"] = (a => a.UserAttr.GetMulti(["a", "b"], tag: ""), "attr.getMulti", "{'keys':['a','b'],'tag':''}"),
+        ["UserAttr.SetMulti"] = (a => a.UserAttr.SetMulti([new UserAttributeSetMulti { key = "a", val = 1, action = "set" }]), "attr.setMulti", "{'data':[{'key':'a','val':1,'action':'set'}]}"),
+        ["UserAttr.GetAll"] = (a => a.UserAttr.GetAll(), "attr.getAll", "{}"),
+        ["UserAttr.GetPrivate"] = (a => a.UserAttr.GetPrivate(), "attr.getPrivate", "{}"),
+        ["UserAttr.GetPublic"] = (a => a.UserAttr.GetPublic(provider: "fb", userID: 0), "attr.getPublic", "{'provider':'fb'}"),
     };
 
     public static TheoryData<string> CaseNames() => new(Cases.Keys);

@@ -1,0 +1,95 @@
+#!/usr/bin/env python3
+"""Wall time from process start to "player data ready" of the headless app against its own local
+backend, with a cold data folder (fresh: registers, tables from the package) and a warm one (the
+same folder again: logs in with the stored credentials, tables from the disk cache).
+
+    python3 bench/startup_to_ready.py [--runs N] [--configuration Release]
+
+Each run uses free loopback ports through a settings file, so it never meets another backend.
+Prints one line per run and the median of each kind; the target is 2 s or less.
+"""
+import argparse
+import json
+import os
+import re
+import shutil
+import socket
+import statistics
+import subprocess
+import sys
+import tempfile
+import time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+READY = "[App] player data ready"
+
+
+def free_ports():
+    with socket.socket(socket.AF_INET, socket.SOCK_STREAM) as tcp, socket.socket(socket.AF_INET, socket.SOCK_DGRAM) as udp:
+        tcp.bind(("127.0.0.1", 0))
+        udp.bind(("127.0.0.1", 0))
+        return udp.getsockname()[1], tcp.getsockname()[1]
+
+
+def settings_file(folder, shipped):
+    udp, http = free_ports()
+    text = open(shipped, encoding="utf-8").read().replace(":7401", ":%d" % http).replace("7400", str(udp))
+    json.loads(text)
+    path = os.path.join(folder, "build_settings.json")
+    with open(path, "w", encoding="utf-8") as f:
+        f.write(text)
+    return path
+
+
+def run_once(app, data_dir, settings):
+    env = dict(os.environ, WISPREVEL_BUILD_SETTINGS=settings)
+    start = time.perf_counter()
+    process = subprocess.Popen(["dotnet", app, "--headless", "--exit-when-ready", "--data-dir", data_dir],
+                               stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True, env=env)
+    ready_at, own = None, None
+    for line in process.stdout:
+        if READY in line and ready_at is None:
+            ready_at = time.perf_counter() - start
+            match = re.search(r"after (\d+) ms since process start", line)
+            own = int(match.group(1)) / 1000 if match else None
+    process.wait(timeout=60)
+    if process.returncode != 0 or ready_at is None:
+        raise RuntimeError("run failed with exit code %s" % process.returncode)
+    return ready_at, own
+
+
+def main():
+    parser = argparse.ArgumentParser()
+    parser.add_argument("--runs", type=int, default=5)
+    parser.add_argument("--configuration", default="Release")
+    parser.add_argument("--no-build", action="store_true")
+    args = parser.parse_args()
+
+    out = os.path.join(ROOT, "src", "App", "bin", args.configuration, "net10.0")
+    if not args.no_build:
+        subprocess.run(["dotnet", "build", "-c", args.configuration, os.path.join(ROOT, "src", "App")], check=True, stdout=subprocess.DEVNULL)
+    app = os.path.join(out, "WispRevel.dll")
+    shipped = os.path.join(out, "Data", "build_settings.json")
+
+    work = tempfile.mkdtemp(prefix="wr-startup-")
+    results = {"cold": [], "warm": []}
+    try:
+        for i in range(args.runs):
+            folder = os.path.join(work, "run%d" % i)
+            os.makedirs(folder)
+            settings = settings_file(folder, shipped)
+            data = os.path.join(folder, "data")
+            for kind in ("cold", "warm"):
+                wall, own = run_once(app, data, settings)
+                results[kind].append(wall)
+                print("%s run %d: %.3f s to ready (app's own count from process start: %s s)" % (kind, i + 1, wall, own))
+    finally:
+        shutil.rmtree(work, ignore_errors=True)
+
+    for kind, values in results.items():
+        print("%s: median %.3f s, min %.3f s, max %.3f s over %d runs (target <= 2 s)" % (kind, statistics.median(values), min(values), max(values), len(values)))
+    return 0 if all(statistics.median(v) <= 2.0 for v in results.values()) else 1
+
+
+if __name__ == "__main__":
+    sys.exit(main())

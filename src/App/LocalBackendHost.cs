@@ -1,0 +1,126 @@
+using System.Net;
+using Backend.Client;
+using Backend.Client.Platform;
+using Backend.Data;
+using Engine.Logging;
+using LocalBackend;
+using LocalBackend.Accounts;
+using LocalBackend.Messaging;
+using LocalBackend.Udp;
+using LocalBackend.Web;
+
+namespace App;
+
+/// <summary>
+/// The embedded backend: started in-process when every configured endpoint is on this machine, the
+/// shape of the shipped settings (one UDP port, one HTTP port for WebSocket, HTTP requests,
+/// configuration strings, log upload and content). Settings that point anywhere else start nothing.
+/// </summary>
+internal sealed class LocalBackendHost : IAsyncDisposable
+{
+    private LocalBackendHost(LocalBackendServer server)
+    {
+        Server = server;
+    }
+
+    public LocalBackendServer Server { get; }
+
+    /// <summary>The loopback ports the settings name, or none (with the reason) when they point elsewhere.</summary>
+    public static (int UdpPort, int HttpPort)? LoopbackPorts(TavrixBuildSettings settings, bool dev, out string reason)
+    {
+        var endpoints = settings.For(dev);
+        if (!IsLoopbackHost(endpoints.UdpHost) || endpoints.UdpPort == 0)
+        {
+            reason = "the UDP endpoint is " + (endpoints.UdpHost.Length == 0 ? "not set" : endpoints.UdpHost);
+            return null;
+        }
+
+        var urls = endpoints.WebSocketUrls.Concat(endpoints.HttpUrls).Concat(endpoints.ContentUrls)
+            .Append(endpoints.LogReporterUrl).Append(settings.ConfigStringsUrl).ToList();
+        int? httpPort = null;
+        foreach (var text in urls)
+        {
+            if (!Uri.TryCreate(text, UriKind.Absolute, out var url) || !IsLoopbackHost(url.Host))
+            {
+                reason = "'" + text + "' is not on this machine";
+                return null;
+            }
+            if (url.Scheme is not ("http" or "ws") || (httpPort != null && httpPort != url.Port))
+            {
+                reason = "'" + text + "' is not on the one plain HTTP port of a local backend";
+                return null;
+            }
+            httpPort = url.Port;
+        }
+
+        if (httpPort == null)
+        {
+            reason = "no HTTP endpoint is set";
+            return null;
+        }
+        reason = "";
+        return (endpoints.UdpPort, httpPort.Value);
+    }
+
+    private static bool IsLoopbackHost(string host) =>
+        string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)
+        || (IPAddress.TryParse(host.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address));
+
+    /// <summary>
+    /// Starts every local backend feature on the given ports. Accounts are kept in
+    /// <paramref name="accountsFile"/>, so a later run logs in to the account it registered.
+    /// </summary>
+    public static async Task<LocalBackendHost> StartAsync(int udpPort, int httpPort, string accountsFile, string clientKey, bool withUdp)
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "Data");
+        var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = udpPort, HttpPort = httpPort, ContentFolder = content });
+        var tokens = new PortalTokens();
+        var store = new FileAccountStore(accountsFile);
+        var handler = new LoginMessageHandler(
+            store,
+            tokens,
+            new UserStateMessageHandler(new GameApiMessageHandler(), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store),
+            new LoginHandlerOptions { ClientKey = clientKey.Length > 0 ? clientKey : null });
+        if (withUdp) server.Add(new KcpUdpEndpoint(null, handler));
+        server.Add(new WebSocketEndpoint(null, handler))
+            .Add(new HttpRequestEndpoint(null, handler))
+            .Add(new ConfigStringsFeature())
+            .Add(new LogBatchFeature())
+            .Add(new TablesContentFeature())
+            .Add(new AssetBundleFeature(Path.Combine(content, "Bundles")))
+            .Add(new PortalHandshakeFeature(tokens));
+        await server.StartAsync().ConfigureAwait(false);
+        RizozaSdk.HandshakeUrl = new Uri(server.HttpBaseAddress, PortalHandshakeFeature.Path.TrimStart('/'));
+        EngineLog.Log($"[App] Local backend on 127.0.0.1 (UDP {(withUdp ? udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) : "off")}, HTTP {server.HttpPort})");
+        return new LocalBackendHost(server);
+    }
+
+    /// <summary>The package's own Logic table, so the players' trees start at their entry nodes; none when it cannot be read.</summary>
+    private static List<TavrixTableLogicItem>? BuiltInLogic(string folder)
+    {
+        try
+        {
+            var newest = Directory.Exists(folder)
+                ? Directory.EnumerateFiles(folder, "*_logic.jsongz")
+                    .Select(path => (Path: path, Version: long.TryParse(Path.GetFileName(path).Split('_')[0], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : long.MinValue))
+                    .OrderByDescending(f => f.Version).FirstOrDefault().Path
+                : null;
+            if (newest == null) return null;
+            var items = new Dictionary<int, TavrixTableLogicItem>();
+            using var stream = File.OpenRead(newest);
+            if (!TavrixTableGZipReader.TryRead(typeof(TavrixTableItemsListWrapper<TavrixTableLogicItem>), items, stream)) return null;
+            return items.Values.ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            EngineLog.LogWarning("[App] Local backend starts without logic trees: " + e.Message);
+            return null;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        RizozaSdk.HandshakeUrl = null;
+        await Server.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Backend.Client;
+
+namespace App.Tests;
+
+/// <summary>
+/// The executable from process start to the player's data, against the local backend it starts
+/// itself, on ports of the test's choosing (a settings file, as a developer would point the app elsewhere).
+/// </summary>
+public sealed partial class SessionTests : IDisposable
+{
+    private static readonly string[] s_tables =
+    {
+        "GameLevels", "PlayerLevels", "DailyQuests", "RoyalBattleLevels", "ChampTour", "HouseObjects", "HouseLevels",
+        "GameLevels2", "GameLevels3", "Calendar", "Logic",
+    };
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "wr-session-" + Guid.NewGuid().ToString("N"));
+    private readonly int _udpPort;
+    private readonly int _httpPort;
+    private readonly string _settings;
+
+    public SessionTests()
+    {
+        Directory.CreateDirectory(_root);
+        (_udpPort, _httpPort) = FreePorts();
+        _settings = Path.Combine(_root, "build_settings.json");
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", TavrixBuildSettings.FileName));
+        File.WriteAllText(_settings, shipped.Replace(":7401", ":" + _httpPort).Replace("7400", _udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private static (int Udp, int Http) FreePorts()
+    {
+        using var tcp = new TcpListener(IPAddress.Loopback, 0);
+        tcp.Start();
+        using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return (((IPEndPoint)udp.Client.LocalEndPoint!).Port, ((IPEndPoint)tcp.LocalEndpoint).Port);
+    }
+
+    private sealed record Run(int ExitCode, string Output, TimeSpan Wall)
+    {
+        public int UserId(string verb)
+        {
+            var match = Regex.Match(Output, @"\[GameStartup\] " + verb + @" as user (\d+)");
+            Assert.True(match.Success, "no '" + verb + "' line in:\n" + Output);
+            return int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    private Run RunApp(string dataDir, params string[] extra)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "WispRevel.dll"));
+        foreach (var a in new[] { "--headless", "--exit-when-ready", "--data-dir", dataDir }.Concat(extra)) start.ArgumentList.Add(a);
+        start.Environment[TavrixBuildSettings.PathEnvironmentVariable] = _settings;
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the app did not finish within a minute:\n" + stdout.Result + stderr.Result);
+        }
+        return new Run(process.ExitCode, stdout.Result + stderr.Result, watch.Elapsed);
+    }
+
+    private static void AssertReady(Run run, TimeSpan within, string transport)
+    {
+        Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + ":\n" + run.Output);
+        Assert.Contains("[App] Local backend on 127.0.0.1", run.Output, StringComparison.Ordinal);
+        Assert.Contains("[GameStartup] Configuration strings loaded", run.Output, StringComparison.Ordinal);
+        Assert.Contains("[GameStartup] Connected over " + transport, run.Output, StringComparison.Ordinal);
+        foreach (var table in s_tables)
+            Assert.Matches(@"\[TavrixTable\] Table ready \([a-z\- ]+\) - " + table + @"\b", run.Output);
+        // Every step the progress bar counts.
+        foreach (var step in Game.Shell.GameStartup.StepNames)
+            Assert.Contains("[GameStartup] " + step + " done", run.Output, StringComparison.Ordinal);
+        // The local backend starts every tree of the package's Logic table at its entry node.
+        Assert.Matches(@"\[GameStartup\] [1-9]\d* logic trees", run.Output);
+        Assert.Contains(AppSession.ReadyLine, run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("start-up failed", run.Output, StringComparison.Ordinal);
+        Assert.True(run.Wall < within, $"ready after {run.Wall.TotalSeconds:0.0} s:\n" + run.Output);
+    }
+
+    [Fact]
+    public void AFreshDataFolderRegistersAndASecondRunLogsInWithTheStoredCredentials()
+    {
+        var data = Path.Combine(_root, "data");
+        var first = RunApp(data);
+        AssertReady(first, TimeSpan.FromSeconds(10), "KCP");
+        var user = first.UserId("Registered");
+        Assert.Contains("[ServerContext] Tavrix context id = 1", first.Output, StringComparison.Ordinal);
+
+        var second = RunApp(data);
+        AssertReady(second, TimeSpan.FromSeconds(10), "KCP");
+        Assert.Equal(user, second.UserId("Logged in"));
+        Assert.DoesNotContain("auth.registerAndLogin", second.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnotherPortalUserOnTheDeviceGetsItsOwnContextAndAccount()
+    {
+        var data = Path.Combine(_root, "data");
+        var first = RunApp(data);
+        AssertReady(first, TimeSpan.FromSeconds(10), "KCP");
+        var other = RunApp(data, "--portal-user", "2");
+        AssertReady(other, TimeSpan.FromSeconds(10), "KCP");
+        Assert.Contains("[ServerContext] Tavrix context id = 2", other.Output, StringComparison.Ordinal);
+        Assert.NotEqual(first.UserId("Registered"), other.UserId("Registered"));
+    }
+
+    [Fact]
+    public void WithTheUdpEndpointBlockedTheSessionComesUpOverWebSocket()
+    {
+        // Datagrams to the UDP port vanish: nothing answers and nothing refuses.
+        using var blackHole = new UdpClient(new IPEndPoint(IPAddress.Loopback, _udpPort));
+        var run = RunApp(Path.Combine(_root, "data"), "--no-local-udp");
+        AssertReady(run, TimeSpan.FromSeconds(20), "WebSocket");
+        run.UserId("Registered");
+    }
+}
