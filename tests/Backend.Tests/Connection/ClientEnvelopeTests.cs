@@ -167,6 +167,23 @@ public class ClientEnvelopeTests
     }
 
     [Fact]
+    public void ConnectWhileATransportStartsLeavesItRunningAndUsesUpTheFirstCandidate()
+    {
+        using var rig = new Rig(udp: true, webSocket: true);
+        rig.Make = p => new FakeTransport(p, openOnConnect: false);
+        rig.Client.Connect();
+        rig.Client.Connect();
+        var kcp = Assert.Single(rig.Made);
+        Assert.Equal(1, kcp.ConnectCalls);
+
+        // The rebuilt list still holds only WebSocket: KCP is not tried twice.
+        kcp.Drop();
+        rig.Transport.Drop();
+        Assert.Equal(new[] { TransportProtocol.Kcp, TransportProtocol.WebSocket }, rig.Made.Select(t => t.Info.Protocol));
+        Assert.Equal(new[] { "udpFailed", "disrupted", "disrupted", "closed" }, rig.Events);
+    }
+
+    [Fact]
     public void AVerifiedTransportThatDropsEndsTheConnectionWithoutTryingTheNext()
     {
         using var rig = new Rig(udp: false, webSocket: true, http: true);
