@@ -30,10 +30,16 @@ public class AuthEdgeTests
         using var harness = new ConnectionHarness(startServer: false);
         var (_, auth) = harness.Context(harness.Config(udpPort: 1), defaultBindings: false);
         var providers = new List<TavrixObject>();
-        var started = harness.Now;
-        var task = auth.FetchLoginId("p", new ScriptedFetcher(id, token), providers, prefix);
-        Assert.True(harness.PumpUntil(() => task.IsCompleted), "fetch never ended");
-        Assert.True(task.IsCompletedSuccessfully);
+        var started = 0.0;
+        Task? task = null;
+        // Started inside a frame, as registration is, so its polling runs on the main thread.
+        harness.Host.MainThread.Post(() =>
+        {
+            started = harness.Now;
+            task = auth.FetchLoginId("p", new ScriptedFetcher(id, token), providers, prefix);
+        });
+        Assert.True(harness.PumpUntil(() => task is { IsCompleted: true }, sleepMs: 0), "fetch never ended");
+        Assert.True(task!.IsCompletedSuccessfully);
         Assert.Equal(expected.Replace('\'', '"'), TavrixObject.ConvertToJSONString(providers));
         if (id == null) Assert.InRange(harness.Now - started, AuthSubsystem.FetchTimeoutMs / 1000.0 - 0.05, AuthSubsystem.FetchTimeoutMs / 1000.0 + 0.5);
     }
