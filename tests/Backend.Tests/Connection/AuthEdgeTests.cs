@@ -60,6 +60,20 @@ public class AuthEdgeTests
     }
 
     [Fact]
+    public void SocialAndAmazonBindingsTakeNoPartInRegistration()
+    {
+        using var harness = new ConnectionHarness();
+        var (_, auth) = harness.LoggedIn((_, a) =>
+        {
+            a.GetBinding<FacebookBinding>(true);
+            a.GetBinding<AmazonBinding>(true)!.SetUserId("amzn-user-1");
+        });
+        var body = (TavrixObject)Assert.Single(harness.ReceivedOfType("auth.registerAndLogin"))["data"]!;
+        Assert.Empty((System.Collections.IList)body["auths"]!);
+        Assert.Equal(2, auth.Bindings.Count);
+    }
+
+    [Fact]
     public void AStoredLoginWithoutItsPasswordRegisters()
     {
         using var harness = new ConnectionHarness();
