@@ -202,6 +202,23 @@ public class CommunicatorRequestTests
     }
 
     [Fact]
+    public void DisconnectWhileConnectingLetsTheAttemptRunAndItsOpeningClearsTheMark()
+    {
+        using var rig = new Rig { OpenOnConnect = false };
+        var succeeded = 0;
+        rig.Communicator.ConnectionSucceeded += () => succeeded++;
+        rig.Start();
+        rig.Communicator.Disconnect();
+        Assert.Empty(rig.Failures);
+
+        rig.Transport.Open();
+        Assert.Equal(1, succeeded);
+        // No longer disconnecting: a later drop is restored.
+        rig.Transport.Drop();
+        Assert.Equal(new[] { true }, rig.Failures);
+    }
+
+    [Fact]
     public void InitClientWhileLoggedInOnlyWarns()
     {
         using var rig = new Rig();
