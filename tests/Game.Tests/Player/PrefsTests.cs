@@ -5,14 +5,14 @@ using Game.Shell.Util;
 
 namespace Game.Tests.Player;
 
-/// <summary>Tests that flip the process-wide developer switch; they run alone.</summary>
+/// <summary>Tests that change process-wide state (the developer switch, the event bus); they run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class DeveloperSwitchCollection
+public sealed class SharedStateCollection
 {
-    public const string Name = "developer switch";
+    public const string Name = "process-wide state";
 }
 
-[Collection(DeveloperSwitchCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public sealed class PrefsTests : IDisposable
 {
     private const string P = "com.corvane.app.";
