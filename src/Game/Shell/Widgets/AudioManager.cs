@@ -129,7 +129,8 @@ public sealed class AudioManager : Component
             return;
         Instance = null;
         _lifetime.Cancel();
-        Tweens.Kill(MusicAudioSource);
+        if (_musicAudioSource != null)
+            Tweens.Kill(_musicAudioSource);
     }
 
     private async Task GameplayMusicLoop(SoundNames[] soundNames, float volume)

@@ -106,8 +106,15 @@ public sealed class Timer : IDisposable
     }
 
     /// <summary>Seconds to a time span, rounded to the millisecond; a countdown past zero shows zero.</summary>
-    public static TimeSpan ToTimeSpan(double seconds) =>
-        double.IsFinite(seconds) && seconds > 0 ? TimeSpan.FromMilliseconds(Math.Round(seconds * 1000)) : TimeSpan.Zero;
+    public static TimeSpan ToTimeSpan(double seconds)
+    {
+        if (double.IsNaN(seconds) || seconds <= 0)
+            return TimeSpan.Zero;
+        // A far-future end (or an endless one) shows the longest span instead of overflowing.
+        return seconds >= MaxShownSeconds ? TimeSpan.FromSeconds(MaxShownSeconds) : TimeSpan.FromMilliseconds(Math.Round(seconds * 1000));
+    }
+
+    private const double MaxShownSeconds = 9_999_999_999d;
 
     public static string GetTextTimeFormat(TimeSpan ts, bool localized)
     {

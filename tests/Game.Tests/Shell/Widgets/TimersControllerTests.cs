@@ -261,6 +261,9 @@ public sealed class TimersControllerTests : IDisposable
     [InlineData(0, false, "00:00")]
     [InlineData(-4, true, "00:00")]
     [InlineData(8640000, false, "100:00:00:00")]
+    [InlineData(double.PositiveInfinity, false, "115740:17:46:39")]
+    [InlineData(1e300, true, "115740 days-3")]
+    [InlineData(double.NaN, false, "00:00")]
     [InlineData(5 * 3600, true, "5 hours-3")]
     [InlineData(22 * 3600, true, "22 hours-2")]
     public void TextFormats(double seconds, bool localized, string expected) =>
