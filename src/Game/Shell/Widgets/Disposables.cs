@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Scenes;
 using Framework;
+using Game.Shell.Util;
 using Microsoft.Extensions.Logging;
 
 namespace Game.Shell.Widgets;
@@ -32,35 +33,16 @@ public class DisposableClass : IDisposable
 /// The app-lifetime list of objects disposed together at the end, plus single disposables kept under a
 /// tag. Found or created on first use and kept across scene changes.
 /// </summary>
-public sealed class DisposablesController : Component
+public sealed class DisposablesController : Singleton<DisposablesController>
 {
-    private static DisposablesController? s_instance;
-    private static bool s_shuttingDown;
     private static ILogger? s_logger;
 
     private readonly List<DisposableClass> _disposableClasses = [];
     private readonly Dictionary<string, IDisposable> _taggedDisposables = new(StringComparer.Ordinal);
 
-    /// <summary>The one instance, created in the survivors' scene when none exists; none once the app is quitting.</summary>
-    public static DisposablesController? Instance
-    {
-        get
-        {
-            if (s_shuttingDown)
-                return null;
-            if (s_instance is { IsLive: true })
-                return s_instance;
-            var host = EngineHost.Current;
-            if (host == null)
-                return null;
-            var obj = host.Scenes.Survivors.CreateObject(typeof(DisposablesController).FullName!);
-            s_instance = obj.AddComponent<DisposablesController>();
-            return s_instance;
-        }
-    }
-
     /// <summary>The instance when one exists; never creates one.</summary>
-    public static DisposablesController? InstanceIfAny => s_instance is { IsLive: true } && !s_shuttingDown ? s_instance : null;
+    public static DisposablesController? InstanceIfAny =>
+        EngineHost.Current?.Scenes.FindComponents<DisposablesController>().FirstOrDefault(c => c.IsLive);
 
     public int Count => _disposableClasses.Count;
 
@@ -104,33 +86,13 @@ public sealed class DisposablesController : Component
             SafeDispose(d);
     }
 
-    /// <summary>Forgets the instance and the quitting state (tests and a fresh engine host).</summary>
-    internal static void ResetDomain()
-    {
-        s_instance = null;
-        s_shuttingDown = false;
-    }
+    protected override void Awake() => Owner.SurviveSceneChanges();
 
-    protected override void Awake()
-    {
-        if (s_instance is { IsLive: true } && !ReferenceEquals(s_instance, this))
-        {
-            Owner.Destroy();
-            return;
-        }
-
-        s_instance = this;
-        Owner.SurviveSceneChanges();
-    }
-
-    protected override void OnApplicationQuit() => s_shuttingDown = true;
-
+    // Runs when the application ends (the survivors are destroyed last).
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(s_instance, this))
-            return;
         DisposeAll();
-        s_instance = null;
+        base.OnDestroy();
     }
 
     private static void SafeDispose(IDisposable disposable)
