@@ -7,7 +7,7 @@ using Backend.Client.Platform;
 using Engine;
 using Engine.Logging;
 using Engine.Storage;
-using Game.Player;
+using Game.Player.Data;
 
 namespace Game.Api;
 

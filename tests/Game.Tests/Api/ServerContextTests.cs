@@ -5,7 +5,8 @@ using Engine;
 using Engine.Logging;
 using Engine.Storage;
 using Game.Api;
-using Game.Player;
+using Game.Player.Data;
+using Game.Shell.Util;
 
 namespace Game.Tests.Api;
 
@@ -140,7 +141,8 @@ public sealed class ServerContextIdTests : IDisposable
     [Fact]
     public void TheDeveloperFlagUsesTheDevKey()
     {
-        Prefs.DevMode = true;
+        DebugRoot.debug = true;
+        Prefs.UpdatePrefs();
         try
         {
             Assert.Equal("com.corvane.app.DevRizozaContextInfo", Prefs.RIZOZA_CONTEXT_INFO);
@@ -150,7 +152,8 @@ public sealed class ServerContextIdTests : IDisposable
         }
         finally
         {
-            Prefs.DevMode = false;
+            DebugRoot.debug = false;
+            Prefs.UpdatePrefs();
         }
     }
 }
