@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace App.Tests;
 
 public class WindowTests
@@ -12,37 +10,8 @@ public class WindowTests
         try
         {
             var shot = Path.Combine(dir, "start.png");
-            var app = Path.Combine(AppContext.BaseDirectory, "WispRevel.dll");
-            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-            var args = new List<string> { app, "--frames", "30", "--screenshot", shot, "--data-dir", dir };
-            ProcessStartInfo info;
-            if (Display.HasDisplay)
-            {
-                info = new ProcessStartInfo(dotnet);
-            }
-            else
-            {
-                info = new ProcessStartInfo(Display.XvfbRun!);
-                args.InsertRange(0, ["-a", "-s", "-screen 0 1280x1024x24", dotnet]);
-            }
-
-            foreach (var a in args)
-            {
-                info.ArgumentList.Add(a);
-            }
-
-            info.RedirectStandardOutput = true;
-            info.RedirectStandardError = true;
-            using var process = Process.Start(info)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("The app did not exit.");
-            }
-
-            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+            var (exitCode, stdout, stderr) = AppWindow.Run(["--frames", "30", "--screenshot", shot, "--data-dir", dir]);
+            Assert.True(exitCode == 0, $"exit {exitCode}\n{stdout}\n{stderr}");
             var (ok, message) = ImageCheck.Check(shot);
             Assert.True(ok, message);
         }

@@ -39,7 +39,8 @@ public class AwaitableTests
         using var host = new EngineHost();
         var frames = new List<long>();
         var threads = new HashSet<int>();
-        host.Run(async () =>
+        // The awaited pool work takes real time.
+        host.RunReal(async () =>
         {
             frames.Add(host.Time.FrameCount);
             await host.Tasks.NextFrame();

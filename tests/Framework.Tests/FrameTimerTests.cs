@@ -129,7 +129,8 @@ public class FrameTimerTests
         var runner = new MainThreadRunner(host);
         var log = new List<string>();
         var mainThread = -1;
-        host.Run(async () =>
+        // The awaited workers take real time.
+        host.RunReal(async () =>
         {
             mainThread = Environment.CurrentManagedThreadId;
             runner.RunInMainThread(() => log.Add("inline"));

@@ -27,25 +27,5 @@ public static class LogRecord
         return builder.ToString();
     }
 
-    public static void Escape(StringBuilder builder, string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return;
-        foreach (var c in text)
-        {
-            switch (c)
-            {
-                case '\b': builder.Append("\\b"); break;
-                case '\t': builder.Append("\\t"); break;
-                case '\n': builder.Append("\\n"); break;
-                case '\f': builder.Append("\\f"); break;
-                case '\r': builder.Append("\\r"); break;
-                case '"': builder.Append("\\\""); break;
-                case '\\': builder.Append("\\\\"); break;
-                default:
-                    if (c >= 0x20 && c <= 0x7E) builder.Append(c);
-                    else builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    break;
-            }
-        }
-    }
+    public static void Escape(StringBuilder builder, string? text) => TavrixObject.AppendEscaped(builder, text);
 }

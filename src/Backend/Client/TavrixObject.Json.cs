@@ -24,6 +24,13 @@ public partial class TavrixObject
     public static void SerializeString(StringBuilder builder, string? text)
     {
         builder.Append('"');
+        AppendEscaped(builder, text);
+        builder.Append('"');
+    }
+
+    /// <summary>Appends the text escaped for a JSON string literal: printable ASCII as it is, anything else escaped.</summary>
+    internal static void AppendEscaped(StringBuilder builder, string? text)
+    {
         foreach (var c in text ?? string.Empty)
         {
             switch (c)
@@ -48,8 +55,6 @@ public partial class TavrixObject
                     break;
             }
         }
-
-        builder.Append('"');
     }
 
     /// <summary>

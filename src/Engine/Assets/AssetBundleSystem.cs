@@ -44,6 +44,7 @@ public sealed class AssetBundleSystem : IDisposable
     private readonly Dictionary<string, Func<TemplateAsset, object?, object>> _builders = new(StringComparer.Ordinal);
     private readonly Dictionary<object, (AssetOperation Op, string Key)> _instances = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, LoadedAsset> _loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<AssetOperation, AssetOperation[]> _groups = new(ReferenceEqualityComparer.Instance);
     private readonly CancellationTokenSource _disposed = new();
 
     private sealed class LoadedAsset
@@ -177,6 +178,38 @@ public sealed class AssetBundleSystem : IDisposable
         return op;
     }
 
+    /// <summary>
+    /// Loads every asset of a label in key order (a sprite list); it fails when one of them does. Releasing
+    /// the operation releases each asset.
+    /// </summary>
+    public AssetOperation<IReadOnlyList<T>> LoadAssetsAsync<T>(string label)
+    {
+        var op = new AssetOperation<IReadOnlyList<T>>(label);
+        if (!TryResolve(op, label, out var entries)) return op;
+        var parts = new AssetOperation<T>[entries.Count];
+        for (var i = 0; i < parts.Length; i++) parts[i] = LoadAssetAsync<T>(entries[i].Key);
+        _groups[op] = parts;
+        var left = parts.Length;
+        foreach (var part in parts)
+        {
+            part.Completed += _ =>
+            {
+                if (--left > 0) return;
+                var failed = Array.Find(parts, x => x.Status != OperationStatus.Succeeded);
+                if (failed is null)
+                {
+                    op.Finish(Array.ConvertAll(parts, x => x.Result!), null);
+                    return;
+                }
+                // Nothing of a failed list stays held.
+                _groups.Remove(op);
+                foreach (var x in parts) Release(x);
+                op.Finish(null, failed.OperationException ?? new InvalidOperationException($"'{failed.Key}' did not load."));
+            };
+        }
+        return op;
+    }
+
     /// <summary>Builds an instance of a view template under <paramref name="parent"/>.</summary>
     public AssetOperation<object> InstantiateAsync(string key, object? parent = null)
     {
@@ -214,6 +247,11 @@ public sealed class AssetBundleSystem : IDisposable
     {
         if (!op.IsValid) return;
         op.IsValid = false;
+        if (_groups.Remove(op, out var parts))
+        {
+            foreach (var part in parts) Release(part);
+            return;
+        }
         if (op.Result is { } result && _instances.Remove(result, out var inst))
         {
             InstanceDestroyer?.Invoke(result);

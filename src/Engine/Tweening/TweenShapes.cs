@@ -9,40 +9,55 @@ public static class TweenShapes
     public static ShapeTween<Vector2> Punch(this TweenRunner runner, Func<Vector2> getter, Action<Vector2> setter,
         Vector2 punch, float duration, int vibrato = 10, float elasticity = 1f)
     {
-        var v = Math.Max(1, vibrato);
-        var e = Math.Clamp(elasticity, 0f, 1f);
-        return runner.Add(new ShapeTween<Vector2>(getter, setter, (start, t) =>
-        {
-            var s = MathF.Sin(t * MathF.PI * v);
-            if (s < 0f) s *= e;
-            return start + punch * (s * (1f - t));
-        }, duration));
+        var (v, e) = PunchShape(vibrato, elasticity);
+        return runner.Add(new ShapeTween<Vector2>(getter, setter, (start, t) => start + punch * PunchAt(t, v, e), duration));
     }
 
     public static ShapeTween<Vector3> Punch(this TweenRunner runner, Func<Vector3> getter, Action<Vector3> setter,
         Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
     {
-        var v = Math.Max(1, vibrato);
-        var e = Math.Clamp(elasticity, 0f, 1f);
-        return runner.Add(new ShapeTween<Vector3>(getter, setter, (start, t) =>
-        {
-            var s = MathF.Sin(t * MathF.PI * v);
-            if (s < 0f) s *= e;
-            return start + punch * (s * (1f - t));
-        }, duration));
+        var (v, e) = PunchShape(vibrato, elasticity);
+        return runner.Add(new ShapeTween<Vector3>(getter, setter, (start, t) => start + punch * PunchAt(t, v, e), duration));
     }
 
-    /// <summary>Shakes around the start value with fading strength, ending at it. The same seed gives the same shake.</summary>
-    public static ShapeTween<Vector2> Shake(this TweenRunner runner, Func<Vector2> getter, Action<Vector2> setter,
-        float strength, float duration, int vibrato = 10, int seed = 1)
+    private static (int Vibrato, float Elasticity) PunchShape(int vibrato, float elasticity) =>
+        (Math.Max(1, vibrato), Math.Clamp(elasticity, 0f, 1f));
+
+    /// <summary>Share of the punch at progress t: a decaying swing whose backswings are scaled by the elasticity.</summary>
+    private static float PunchAt(float t, int vibrato, float elasticity)
     {
+        var s = MathF.Sin(t * MathF.PI * vibrato);
+        if (s < 0f) s *= elasticity;
+        return s * (1f - t);
+    }
+
+    /// <summary>
+    /// Shakes around the start value in <paramref name="vibrato"/> kicks, ending at it. Each kick turns back from
+    /// the last by 180° give or take up to <paramref name="randomness"/> degrees; with <paramref name="fadeOut"/>
+    /// the kicks shrink to nothing. The same seed gives the same shake.
+    /// </summary>
+    public static ShapeTween<Vector2> Shake(this TweenRunner runner, Func<Vector2> getter, Action<Vector2> setter,
+        float strength, float duration, int vibrato = 10, float randomness = 90f, bool fadeOut = true, int seed = 1)
+    {
+        var n = Math.Max(1, vibrato);
         var rng = new Random(seed);
-        float px = rng.NextSingle() * MathF.Tau, py = rng.NextSingle() * MathF.Tau;
-        var v = Math.Max(1, vibrato);
+        var spread = Math.Clamp(randomness, 0f, 180f);
+        // Offsets at the ends of the segments: rest, n kicks, rest; computed once so each frame only interpolates.
+        var points = new Vector2[n + 2];
+        var angle = rng.NextSingle() * 360f;
+        for (var k = 1; k <= n; k++)
+        {
+            var amplitude = fadeOut ? strength * (1f - (k - 1f) / n) : strength;
+            var rad = angle * MathF.PI / 180f;
+            points[k] = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * amplitude;
+            angle += 180f + (rng.NextSingle() * 2f - 1f) * spread;
+        }
         return runner.Add(new ShapeTween<Vector2>(getter, setter, (start, t) =>
         {
-            var fade = strength * (1f - t);
-            return start + new Vector2(MathF.Sin(t * v * MathF.Tau + px), MathF.Sin(t * v * 1.37f * MathF.Tau + py)) * fade;
+            if (t >= 1f) return start;
+            var f = Math.Max(t, 0f) * (n + 1);
+            var k = Math.Min((int)f, n);
+            return start + Vector2.Lerp(points[k], points[k + 1], f - k);
         }, duration));
     }
 

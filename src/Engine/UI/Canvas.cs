@@ -9,7 +9,43 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public int SortOrder { get; set; }
+    private int _sortOrder;
+    private bool _overrideSorting;
+
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set { if (_sortOrder != value) { _sortOrder = value; OrderChanged(); } }
+    }
+
+    /// <summary>
+    /// For a canvas inside another: drawn and hit in its own turn by <see cref="SortOrder"/> among the canvases
+    /// (a highlighted item above a dimming layer) instead of in its place in the tree.
+    /// </summary>
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set { if (_overrideSorting != value) { _overrideSorting = value; OrderChanged(); } }
+    }
+
+    /// <summary>No ancestor holds a canvas: this one is fitted to the screen.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (var o = Owner.Parent; o != null; o = o.Parent)
+                if (o.GetComponent<Canvas>() != null) return false;
+            return true;
+        }
+    }
+
+    internal bool DrawsInOwnTurn => _overrideSorting || IsRootCanvas;
+
+    private void OrderChanged()
+    {
+        if (Owner is not null && IsLive) UiSystem.Of(Host).MarkCanvasOrderDirty();
+    }
+
     public RectTransform RectTransform => Owner.Rect();
     public float ScaleFactor { get; internal set; } = 1f;
 
@@ -28,6 +64,16 @@ public sealed class Canvas : Component
         rt.RootPosition = screen / 2f;
         rt.LocalScale = new Vector2(ScaleFactor);
         rt.LocalRotation = 0;
+    }
+
+    /// <summary>Gives a canvas that was a root and now sits inside another its place in the parent back.</summary>
+    internal void Unfit()
+    {
+        var rt = RectTransform;
+        if (rt.RootRect is null) return;
+        rt.RootRect = null;
+        rt.LocalScale = Vector2.One;
+        ScaleFactor = 1f;
     }
 }
 
@@ -63,9 +109,10 @@ public sealed class RenderTargetView : Component
 /// <summary>Walks UI trees: drawing and pointer hits share one order (later siblings on top).</summary>
 internal static class UiTree
 {
-    public static void Draw(SceneObject obj, UiDrawContext ctx, RenderTargetView? drawingTarget)
+    public static void Draw(SceneObject obj, UiDrawContext ctx, RenderTargetView? drawingTarget, bool isRoot = false)
     {
         if (!obj.ActiveInHierarchy) return;
+        if (!isRoot && SortsItself(obj)) return; // drawn in its own turn
         var rtv = obj.GetComponent<RenderTargetView>();
         if (rtv is { Enabled: true } && rtv != drawingTarget) return; // it draws into its texture
         var previousAlpha = ctx.Alpha;
@@ -100,6 +147,8 @@ internal static class UiTree
         ctx.Alpha = previousAlpha;
     }
 
+    private static bool SortsItself(SceneObject obj) => obj.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true };
+
     private static Rect ScreenOf(UiDrawContext ctx, RectTransform rt, Rect local)
     {
         var q = ctx.QuadOf(rt, local, new Rect(0, 0, 1, 1));
@@ -107,9 +156,10 @@ internal static class UiTree
     }
 
     /// <summary>The topmost raycast target under a world point, or null.</summary>
-    public static Graphic? Raycast(SceneObject obj, Vector2 world)
+    public static Graphic? Raycast(SceneObject obj, Vector2 world, bool isRoot = false)
     {
         if (!obj.ActiveInHierarchy) return null;
+        if (!isRoot && SortsItself(obj)) return null;
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
         {

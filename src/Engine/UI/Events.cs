@@ -133,12 +133,12 @@ public sealed class EventSystem
             _longPressFired = false;
             var target = hit?.Owner;
             var down = Find<IPointerDownHandler>(target);
-            down.Handler?.OnPointerDown(e);
+            Send<IPointerDownHandler>(down.Obj, e, static (h, ev) => h.OnPointerDown(ev));
             // The press belongs to whatever takes the click (or the down) on this branch.
             e.PointerPress = down.Obj ?? Find<IPointerClickHandler>(target).Obj;
             var drag = Find<IDragHandler>(target);
             e.PointerDrag = drag.Obj;
-            Find<IInitializePotentialDragHandler>(target).Handler?.OnInitializePotentialDrag(e);
+            Send<IInitializePotentialDragHandler>(Find<IInitializePotentialDragHandler>(target).Obj, e, static (h, ev) => h.OnInitializePotentialDrag(ev));
             if (Selected != null && (target == null || Find<ITextInputHandler>(target).Handler != Selected)) Select(null);
         }
 
@@ -148,9 +148,9 @@ public sealed class EventSystem
             {
                 e.Dragging = true;
                 e.EligibleForClick = false;
-                Get<IBeginDragHandler>(e.PointerDrag)?.OnBeginDrag(e);
+                Send<IBeginDragHandler>(e.PointerDrag, e, static (h, ev) => h.OnBeginDrag(ev));
             }
-            if (e.Dragging && e.PointerDrag != null && e.Delta != Vector2.Zero) Get<IDragHandler>(e.PointerDrag)?.OnDrag(e);
+            if (e.Dragging && e.PointerDrag != null && e.Delta != Vector2.Zero) Send<IDragHandler>(e.PointerDrag, e, static (h, ev) => h.OnDrag(ev));
             if (!e.Dragging && !_longPressFired && e.PointerPress != null && now - e.PressTime >= LongPressSeconds)
             {
                 _longPressFired = true;
@@ -166,14 +166,14 @@ public sealed class EventSystem
         if (input.PointerReleased)
         {
             var press = e.PointerPress;
-            if (press != null) Get<IPointerUpHandler>(press)?.OnPointerUp(e);
+            Send<IPointerUpHandler>(press, e, static (h, ev) => h.OnPointerUp(ev));
             var clickTarget = Find<IPointerClickHandler>(hit?.Owner);
             if (press != null && e.EligibleForClick && clickTarget.Obj == press)
             {
                 e.ClickCount++;
-                clickTarget.Handler!.OnPointerClick(e);
+                Send<IPointerClickHandler>(press, e, static (h, ev) => h.OnPointerClick(ev));
             }
-            if (e.Dragging && e.PointerDrag != null) Get<IEndDragHandler>(e.PointerDrag)?.OnEndDrag(e);
+            if (e.Dragging && e.PointerDrag != null) Send<IEndDragHandler>(e.PointerDrag, e, static (h, ev) => h.OnEndDrag(ev));
             e.Dragging = false;
             e.PointerPress = null;
             e.PointerDrag = null;
@@ -182,7 +182,7 @@ public sealed class EventSystem
         if (input.Wheel != Vector2.Zero)
         {
             e.ScrollDelta = input.Wheel;
-            Find<IScrollHandler>(hit?.Owner).Handler?.OnScroll(e);
+            Send<IScrollHandler>(Find<IScrollHandler>(hit?.Owner).Obj, e, static (h, ev) => h.OnScroll(ev));
         }
 
         if (Selected != null)
@@ -230,6 +230,18 @@ public sealed class EventSystem
             if (h != null) return (o, h);
         }
         return (null, null);
+    }
+
+    /// <summary>
+    /// Gives the event to every enabled handler on <paramref name="o"/>, so that a component placed next to a
+    /// widget (a list beside its scroll view, a drag forwarder) hears it too.
+    /// </summary>
+    private static void Send<T>(SceneObject? o, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    {
+        if (o is null) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && comps[i].IsActiveAndEnabled) call(t, e);
     }
 
     private static T? Get<T>(SceneObject o) where T : class

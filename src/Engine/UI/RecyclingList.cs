@@ -105,6 +105,11 @@ public abstract class RecyclingListView<THolder> : Component where THolder : Vie
         UpdateWindow();
     }
 
+    /// <summary>Set once the list has started; views wait for it before they fill it.</summary>
+    public bool IsInitialized { get; private set; }
+
+    protected internal override void Start() => IsInitialized = true;
+
     protected internal override void LateUpdate() => UpdateWindow();
 
     private void UpdateWindow()
@@ -138,7 +143,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     private int _value;
     private SceneObject? _list;
 
-    public readonly record struct Option(string Text, Sprite? Image = null);
+    /// <summary>An option: its text, and a sprite drawn with <paramref name="ImageColor"/> (white when not given).</summary>
+    public readonly record struct Option(string Text, Sprite? Image = null, Color? ImageColor = null);
 
     public List<Option> Options { get; } = new();
     public Label? CaptionText { get; set; }
@@ -184,6 +190,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (CaptionImage != null)
         {
             CaptionImage.Sprite = o.Image;
+            CaptionImage.Color = o.ImageColor ?? Color.White;
             CaptionImage.Enabled = o.Image != null;
         }
     }
@@ -198,7 +205,6 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public void Show()
     {
         if (IsExpanded || Options.Count == 0) return;
-        var rt = Owner.Rect();
         _list = Owner.CreateUiChild("Dropdown List");
         var lrt = _list.Rect();
         lrt.AnchorMin = new Vector2(0, 0);
@@ -220,14 +226,25 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             item.AddComponent<Image>().Color = i == _value ? new Color(0.3f, 0.4f, 0.7f) : new Color(0.2f, 0.2f, 0.26f);
             var b = item.AddComponent<Button>();
             b.OnClick.AddListener(() => { Value = index; Hide(); });
+            var textLeft = 10f;
+            if (Options[i].Image is { } sprite)
+            {
+                var icon = item.CreateUiChild("Icon");
+                icon.Rect().Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(ItemHeight - 8, ItemHeight - 8), new Vector2(0, 0.5f));
+                var iconImage = icon.AddComponent<Image>();
+                iconImage.Sprite = sprite;
+                iconImage.Color = Options[i].ImageColor ?? Color.White;
+                iconImage.PreserveAspect = true;
+                iconImage.RaycastTarget = false;
+                textLeft = ItemHeight + 4;
+            }
             var text = item.CreateUiChild("Text");
-            text.Rect().Stretch(10, 0, 10, 0);
+            text.Rect().Stretch(textLeft, 0, 10, 0);
             var label = text.AddComponent<Label>();
             label.Text = Options[i].Text;
             label.FontSize = Math.Max(10f, ItemHeight * 0.5f);
             label.VerticalAlign = Text.VerticalAlign.Middle;
         }
-        _ = rt;
     }
 
     public void Hide()

@@ -36,11 +36,18 @@ public static class TweenShortcuts
     public static Tween PunchPosition(this RectTransform rt, Vector2 punch, float seconds, int vibrato = 10, float elasticity = 1f) =>
         Runner(rt).Punch(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, punch, seconds, vibrato, elasticity).SetTarget(rt);
 
-    public static Tween ShakePosition(this RectTransform rt, float strength, float seconds, int vibrato = 10) =>
-        Runner(rt).Shake(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, strength, seconds, vibrato).SetTarget(rt);
+    public static Tween ShakePosition(this RectTransform rt, float strength, float seconds, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        Runner(rt).Shake(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, strength, seconds, vibrato, randomness, fadeOut).SetTarget(rt);
+
+    public static Tween ShakeScale(this RectTransform rt, float strength, float seconds, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        Runner(rt).Shake(() => rt.LocalScale, v => rt.LocalScale = v, strength, seconds, vibrato, randomness, fadeOut).SetTarget(rt);
 
     public static Tween Jump(this RectTransform rt, Vector2 anchoredEnd, float power, int jumps, float seconds) =>
         Runner(rt).Jump(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, anchoredEnd, power, jumps, seconds).SetTarget(rt);
+
+    /// <summary>Jumps the pivot to a world position (a marker hopping between map slots in other parents).</summary>
+    public static Tween JumpToWorld(this RectTransform rt, Vector2 worldEnd, float power, int jumps, float seconds) =>
+        Runner(rt).Jump(() => rt.Position, v => rt.Position = v, worldEnd, power, jumps, seconds).SetTarget(rt);
 
     public static Tween FadeTo(this Graphic g, float alpha, float seconds) =>
         Runner(g).To(() => g.Color.A, a => g.Color = g.Color with { A = a }, alpha, seconds).SetTarget(g);

@@ -74,6 +74,7 @@ public sealed class UiSystem
     }
 
     internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void MarkCanvasOrderDirty() => _canvasOrderDirty = true;
     internal void Register(RenderTargetView v) { if (!_targets.Contains(v)) _targets.Add(v); }
     internal void Unregister(RenderTargetView v) => _targets.Remove(v);
 
@@ -111,7 +112,12 @@ public sealed class UiSystem
     /// <summary>Fits canvases to the screen (the layout pass reads the result).</summary>
     public void FitCanvases()
     {
-        for (var i = 0; i < _canvases.Count; i++) _canvases[i].Fit(ScreenSize);
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.IsRootCanvas) c.Fit(ScreenSize);
+            else c.Unfit();
+        }
     }
 
     private Vector2 _lastHostPointer;
@@ -156,8 +162,8 @@ public sealed class UiSystem
         for (var i = _canvases.Count - 1; i >= 0; i--)
         {
             var c = _canvases[i];
-            if (!c.IsActiveAndEnabled) continue;
-            var hit = UiTree.Raycast(c.Owner, world);
+            if (!c.IsActiveAndEnabled || !c.DrawsInOwnTurn) continue;
+            var hit = UiTree.Raycast(c.Owner, world, isRoot: true);
             if (hit != null) return hit;
         }
         return null;
@@ -183,17 +189,17 @@ public sealed class UiSystem
             _ctx.WorldToScreen = toTex;
             _ctx.Alpha = 1f;
             renderer.BeginTarget(target, v.ClearColor);
-            UiTree.Draw(v.Owner, _ctx, v);
+            UiTree.Draw(v.Owner, _ctx, v, isRoot: true);
             renderer.EndTarget();
         }
         var flip = new Matrix3x2(1, 0, 0, -1, 0, ScreenSize.Y);
         for (var i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || !c.DrawsInOwnTurn) continue;
             _ctx.WorldToScreen = flip;
             _ctx.Alpha = 1f;
-            UiTree.Draw(c.Owner, _ctx, null);
+            UiTree.Draw(c.Owner, _ctx, null, isRoot: true);
         }
         DrawnFrames++;
     }

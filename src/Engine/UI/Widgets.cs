@@ -7,48 +7,49 @@ namespace Engine.UI;
 /// <summary>A list of actions that can be added to, removed from or replaced as a whole.</summary>
 public sealed class UiEvent
 {
-    private readonly List<Action> _listeners = new();
+    // Replaced, never changed in place: a listener that removes itself (or adds another) while the event
+    // runs cannot make the running pass skip or repeat one, and invoking allocates nothing.
+    private Action[] _listeners = [];
 
-    public int Count => _listeners.Count;
-    public void AddListener(Action a) => _listeners.Add(a);
-    public void RemoveListener(Action a) => _listeners.Remove(a);
-    public void RemoveAllListeners() => _listeners.Clear();
+    public int Count => _listeners.Length;
+    public void AddListener(Action a) => Listeners.Add(ref _listeners, a);
+    public void RemoveListener(Action a) => Listeners.Remove(ref _listeners, a);
+    public void RemoveAllListeners() => _listeners = [];
 
     /// <summary>Replaces every listener with <paramref name="a"/>.</summary>
-    public void Set(Action a)
-    {
-        _listeners.Clear();
-        _listeners.Add(a);
-    }
+    public void Set(Action a) => _listeners = [a];
 
     public void Invoke()
     {
-        // A listener may change the list (a popup closing itself); run over the listeners as they were.
-        var n = _listeners.Count;
-        if (n == 1) { _listeners[0](); return; }
-        var copy = n <= 8 ? null : _listeners.ToArray();
-        for (var i = 0; i < n; i++)
-        {
-            var a = copy != null ? copy[i] : i < _listeners.Count ? _listeners[i] : null;
-            a?.Invoke();
-        }
+        foreach (var a in _listeners) a();
     }
 }
 
 public sealed class UiEvent<T>
 {
-    private readonly List<Action<T>> _listeners = new();
+    private Action<T>[] _listeners = [];
 
-    public int Count => _listeners.Count;
-    public void AddListener(Action<T> a) => _listeners.Add(a);
-    public void RemoveListener(Action<T> a) => _listeners.Remove(a);
-    public void RemoveAllListeners() => _listeners.Clear();
-    public void Set(Action<T> a) { _listeners.Clear(); _listeners.Add(a); }
+    public int Count => _listeners.Length;
+    public void AddListener(Action<T> a) => Listeners.Add(ref _listeners, a);
+    public void RemoveListener(Action<T> a) => Listeners.Remove(ref _listeners, a);
+    public void RemoveAllListeners() => _listeners = [];
+    public void Set(Action<T> a) => _listeners = [a];
 
     public void Invoke(T value)
     {
-        var n = _listeners.Count;
-        for (var i = 0; i < n && i < _listeners.Count; i++) _listeners[i](value);
+        foreach (var a in _listeners) a(value);
+    }
+}
+
+internal static class Listeners
+{
+    public static void Add<TAction>(ref TAction[] list, TAction a) => list = [.. list, a];
+
+    public static void Remove<TAction>(ref TAction[] list, TAction a) where TAction : Delegate
+    {
+        var i = Array.IndexOf(list, a);
+        if (i < 0) return;
+        list = [.. list.AsSpan(0, i), .. list.AsSpan(i + 1)];
     }
 }
 
@@ -221,7 +222,11 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         _value = v;
         UpdateVisuals();
         if (changed && notify) OnValueChanged.Invoke(v);
+        OnValueSet(v);
     }
+
+    /// <summary>Runs after every change of the value, notified or not.</summary>
+    protected virtual void OnValueSet(float value) { }
 
     protected void UpdateVisuals()
     {
@@ -266,6 +271,8 @@ public sealed class ProgressBar : Slider
     public UiEvent<float> OnTargetReached { get; } = new();
     public float AnimationSeconds { get; set; } = 0.3f;
     public Ease Ease { get; set; } = Ease.OutQuad;
+    /// <summary>Animates on unscaled time, so a paused or slowed game still fills the bar (loading screens).</summary>
+    public bool IgnoreTimeScale { get; set; }
     public bool IsAnimating => _tween is { IsActive: true };
 
     public void SetValue(float value, bool animated = true, float? seconds = null)
@@ -280,10 +287,38 @@ public sealed class ProgressBar : Slider
             return;
         }
         _tween = UiSystem.Of(Host).Tweens.To(() => Value, v => Value = v, target, seconds ?? AnimationSeconds)
-            .SetEase(Ease).SetTarget(this).OnComplete(() => { _tween = null; OnTargetReached.Invoke(target); });
+            .SetEase(Ease).SetUpdate(IgnoreTimeScale).SetTarget(this).OnComplete(() => { _tween = null; OnTargetReached.Invoke(target); });
     }
 
     protected internal override void OnDestroy() => _tween?.Kill();
+
+    /// <summary>Triggers fired when the value reaches their trigger values.</summary>
+    public List<ProgressTargetAction> TargetActions { get; } = new();
+
+    /// <summary>Checks the triggers against the present value (after one was added, reset or moved).</summary>
+    public void RefreshTargets() => OnValueSet(Value);
+
+    protected override void OnValueSet(float value)
+    {
+        foreach (var t in TargetActions) t.Check(value);
+    }
+}
+
+/// <summary>Fires its actions once when a progress bar reaches the trigger value; <see cref="Reset"/> arms it again.</summary>
+public sealed class ProgressTargetAction
+{
+    public float TriggerValue { get; set; }
+    public UiEvent Actions { get; } = new();
+    public bool HasFired { get; private set; }
+
+    public void Reset() => HasFired = false;
+
+    internal void Check(float value)
+    {
+        if (HasFired || value < TriggerValue) return;
+        HasFired = true;
+        Actions.Invoke();
+    }
 }
 
 /// <summary>A one-line text input: typed characters, backspace, value changed and end edit.</summary>

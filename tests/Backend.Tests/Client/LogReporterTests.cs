@@ -165,12 +165,15 @@ public sealed class LogReporterTests : IAsyncLifetime
 
     private static async Task<string> CurrentLinesText() => string.Join("\n", await CurrentLines());
 
-    [Fact]
-    public async Task A_500_answer_fails_the_upload_and_the_file_is_still_deleted()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)] // two portions: the second is never posted
+    public async Task A_500_answer_fails_the_upload_and_the_file_is_still_deleted(int lines)
     {
         _feature.FailWithStatus = 500;
         using var reporter = new LogReporter(Context());
         EngineLog.Log("something");
+        for (var i = 1; i < lines; i++) EngineLog.Log(new string('x', 110_000));
         await LogReporter.FlushForTests();
         var sentFile = LogReporter.CurrentFilePath!;
         Assert.False(await reporter.SendAsync());

@@ -19,7 +19,12 @@ public sealed class TavrixConfigLoaderTests : IAsyncLifetime
         await _server.StartAsync();
     }
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        // The request body carries the device id; no line of any load may.
+        Assert.DoesNotContain(TraceLines, l => l.Contains(TestServicesFactory.Facts.DeviceIdentifier, StringComparison.Ordinal));
+    }
 
     private TavrixConfigLoader CreateLoader() => new("o0001_wv_rizoza", TavrixServices.ApplicationInfo, Url);
 

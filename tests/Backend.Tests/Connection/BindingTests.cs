@@ -42,24 +42,13 @@ public class BindingTests
         }
     }
 
-    private static (TavrixCommunicator, EngineAuthSubsystem) LoggedIn(ConnectionHarness harness, Action<EngineAuthSubsystem>? before = null)
-    {
-        var (communicator, auth) = harness.Context(defaultBindings: false);
-        before?.Invoke(auth);
-        var logins = 0;
-        auth.LoginSucceeded += () => logins++;
-        communicator.Start();
-        Assert.True(harness.PumpUntil(() => logins > 0), "login did not succeed");
-        return (communicator, auth);
-    }
-
     [Fact]
     public void AFreeProviderLoginIsCheckedAndBoundOnceAfterLogin()
     {
         using var harness = new ConnectionHarness();
         FixedFetcher.Next = "free-login-1";
         FixedBinding? binding = null;
-        var (_, auth) = LoggedIn(harness, a => binding = a.GetBinding<FixedBinding>(true));
+        var (_, auth) = harness.LoggedIn((_, a) => binding = a.GetBinding<FixedBinding>(true));
         Assert.True(harness.PumpUntil(() => binding!.IsBindDone));
         Assert.Single(harness.ReceivedOfType("auth.exists"));
         var bind = (TavrixObject)Assert.Single(harness.ReceivedOfType("auth.bind"))["data"]!;
@@ -87,7 +76,7 @@ public class BindingTests
         FixedFetcher.Next = "taken-login";
         var collisions = new List<string>();
         FixedBinding? binding = null;
-        var (_, auth) = LoggedIn(harness, a =>
+        var (_, auth) = harness.LoggedIn((_, a) =>
         {
             binding = a.GetBinding<FixedBinding>(true);
             a.AccountBindingCollision += (_, name) => collisions.Add(name);
@@ -110,7 +99,7 @@ public class BindingTests
         harness.Backend.Store.Use(a => { a.First(x => x.Id == other.Id).Bindings["test"] = "owned-login"; return 0; });
         FixedFetcher.Next = "owned-login";
         FixedBinding? binding = null;
-        var (communicator, auth) = LoggedIn(harness, a => binding = a.GetBinding<FixedBinding>(true));
+        var (communicator, auth) = harness.LoggedIn((_, a) => binding = a.GetBinding<FixedBinding>(true));
         var destroyed = 0;
         var started = 0;
         auth.ReloginTo(binding!, () => destroyed++, () => started++);
@@ -130,7 +119,7 @@ public class BindingTests
     public void ARestoreTokenGivesTheAccountsCredentialsOnce()
     {
         using var harness = new ConnectionHarness();
-        var (_, auth) = LoggedIn(harness);
+        var (_, auth) = harness.LoggedIn();
         var lost = harness.Backend.CreateAccount("u-lost", "pw-lost-1");
         var token = harness.Backend.IssueRestoreToken(lost.Id);
         var results = new List<bool>();
@@ -148,7 +137,7 @@ public class BindingTests
     public void AttributeGettersReadOtherPlayers()
     {
         using var harness = new ConnectionHarness();
-        var (communicator, _) = LoggedIn(harness);
+        var (communicator, _) = harness.LoggedIn();
         var other = harness.Backend.CreateAccount("u-attr", "pw-attr-1", "Attr");
         harness.Backend.SetAttribute(other.Id, "level", 12);
         harness.Backend.SetAttribute(other.Id, "nick", "Wisp");

@@ -167,6 +167,23 @@ public class ClientEnvelopeTests
     }
 
     [Fact]
+    public void ConnectWhileATransportStartsLeavesItRunningAndUsesUpTheFirstCandidate()
+    {
+        using var rig = new Rig(udp: true, webSocket: true);
+        rig.Make = p => new FakeTransport(p, openOnConnect: false);
+        rig.Client.Connect();
+        rig.Client.Connect();
+        var kcp = Assert.Single(rig.Made);
+        Assert.Equal(1, kcp.ConnectCalls);
+
+        // The rebuilt list still holds only WebSocket: KCP is not tried twice.
+        kcp.Drop();
+        rig.Transport.Drop();
+        Assert.Equal(new[] { TransportProtocol.Kcp, TransportProtocol.WebSocket }, rig.Made.Select(t => t.Info.Protocol));
+        Assert.Equal(new[] { "udpFailed", "disrupted", "disrupted", "closed" }, rig.Events);
+    }
+
+    [Fact]
     public void AVerifiedTransportThatDropsEndsTheConnectionWithoutTryingTheNext()
     {
         using var rig = new Rig(udp: false, webSocket: true, http: true);
@@ -219,5 +236,46 @@ public class ClientEnvelopeTests
         rig.Transport.Deliver(new TavrixObject { ["t"] = "y.push", ["errorCode"] = "ok" });
         Assert.Contains("message:y.push:ok:0", rig.Events);
         Assert.Contains(rig.Harness.Logs.Lines, l => l.Text.Contains("MessageReceived invocation error"));
+    }
+
+    public static TheoryData<string, string, string> ThrowingHandlers => new()
+    {
+        { "opened", "ConnectionOpened invocation error: ", "ConnectionOpened invocation error" },
+        { "closed", "ConnectionClosed invocation error: ", "ConnectionClosed invocation error" },
+        { "login", "[c-9] ProcessMessage - LoginSucceeded invocation error: ", "LoginSucceeded invocation error" },
+        { "loginFailed", "[] ProcessMessage - LoginFailed invocation error: ", "LoginFailed invocation error" },
+        { "message", "[] ProcessMessage - x.push - MessageReceived invocation error: ", "MessageReceived invocation error" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThrowingHandlers))]
+    public void AThrowingHandlerIsLoggedAndTrackedUnderItsEventsName(string handler, string logStart, string errorName)
+    {
+        using var rig = new Rig();
+        void Boom() => throw new InvalidOperationException("boom");
+        switch (handler)
+        {
+            case "opened": rig.Client.ConnectionOpened += Boom; break;
+            case "closed": rig.Client.ConnectionClosed += Boom; break;
+            case "login": rig.Client.LoginSucceeded += Boom; break;
+            case "loginFailed": rig.Client.LoginFailed += _ => Boom(); break;
+            default: rig.Client.MessageReceived += (_, _, _, _) => Boom(); break;
+        }
+        rig.Client.Connect();
+        if (handler == "login") rig.LogIn();
+        if (handler == "loginFailed") rig.LogIn("paramsWrong");
+        if (handler == "message") rig.Transport.Deliver(new TavrixObject { ["t"] = "x.push", ["errorCode"] = "wrongState" });
+        if (handler == "closed") rig.Client.Disconnect();
+
+        Assert.Contains(rig.Harness.Logs.Lines, l => l.Category == "TavrixClient" && l.Text.StartsWith(logStart, StringComparison.Ordinal) && l.Text.Contains("boom"));
+        var tracked = Assert.Single(rig.Harness.Analytics.Events, e => e.Name == errorName);
+        if (handler == "message")
+        {
+            Assert.Equal("x.push", tracked.Properties["messageType"]);
+            Assert.Equal("wrongState", tracked.Properties["errorCode"]);
+        }
+        // The client goes on: the other handlers still heard the event.
+        var heard = handler switch { "message" => "message:x.push:wrongState:0", "loginFailed" => "loginFailed:paramsWrong", _ => handler };
+        Assert.Contains(heard, rig.Events);
     }
 }

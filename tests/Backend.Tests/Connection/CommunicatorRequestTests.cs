@@ -202,6 +202,23 @@ public class CommunicatorRequestTests
     }
 
     [Fact]
+    public void DisconnectWhileConnectingLetsTheAttemptRunAndItsOpeningClearsTheMark()
+    {
+        using var rig = new Rig { OpenOnConnect = false };
+        var succeeded = 0;
+        rig.Communicator.ConnectionSucceeded += () => succeeded++;
+        rig.Start();
+        rig.Communicator.Disconnect();
+        Assert.Empty(rig.Failures);
+
+        rig.Transport.Open();
+        Assert.Equal(1, succeeded);
+        // No longer disconnecting: a later drop is restored.
+        rig.Transport.Drop();
+        Assert.Equal(new[] { true }, rig.Failures);
+    }
+
+    [Fact]
     public void InitClientWhileLoggedInOnlyWarns()
     {
         using var rig = new Rig();
@@ -231,6 +248,26 @@ public class CommunicatorRequestTests
         Assert.False(rig.Communicator.RoomJoined);
         Assert.False(called);
         Assert.Empty(rig.Communicator.Requests);
+    }
+
+    [Fact]
+    public void ARoomDeathDropsAWaitingRoomRequestWithoutACallAndKeepsTheOthers()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.LogIn();
+        rig.Transport.Deliver(new TavrixObject { ["t"] = "room.join", ["errorCode"] = "ok" });
+        var calls = new List<string>();
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "room.event", new TavrixObject { ["actionID"] = "game.ready" }).Request((c, _) => calls.Add("room:" + c));
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "badge.get", null).Request((c, _) => calls.Add("badge:" + c));
+        Assert.Equal(2, rig.Transport.Sent.Count);
+
+        rig.Transport.Deliver(new TavrixObject { ["t"] = "room.dead", ["errorCode"] = "ok" });
+        Assert.False(rig.Communicator.RoomJoined);
+        Assert.Single(rig.Communicator.Requests);
+        rig.Answer("room.event", "ok");
+        rig.Answer("badge.get", "ok");
+        Assert.Equal(new[] { "badge:ok" }, calls);
     }
 
     [Fact]
@@ -269,6 +306,51 @@ public class CommunicatorRequestTests
         Assert.Equal("Kcp", connected["transport_protocol"]);
         Assert.Contains("Communicator Disconnected UDP", names);
         Assert.Contains("Communicator Disconnected", names);
+    }
+
+    private const string Info = "transport_protocol,transport_implementation";
+    private const string WsTimes = "ws tcp client connection,ws ssl auth,ws upgrade request";
+
+    public static TheoryData<TransportProtocol, string, string?> AnalyticsProperties => new()
+    {
+        { TransportProtocol.Kcp, "Communicator Start Connection", Info },
+        { TransportProtocol.Kcp, "Communicator Connected", $"{Info},connection_type,connection_time,connection_url" },
+        { TransportProtocol.Kcp, "Communicator Disconnected UDP", $"{Info},connection_type,connection_time,connection_url" },
+        { TransportProtocol.Kcp, "Communicator Disconnected", $"{Info},connection_id,connection_url,{WsTimes},ws disconnect reason" },
+        { TransportProtocol.WebSocket, "Communicator Connected", $"{Info},connection_type,connection_time,connection_url,{WsTimes},ws misc" },
+        { TransportProtocol.WebSocket, "Communicator Disconnected UDP", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnalyticsProperties))]
+    public void ConnectionAnalyticsCarryTheirProperties(TransportProtocol protocol, string name, string? keys)
+    {
+        using var harness = new ConnectionHarness(startServer: false);
+        var config = harness.Config(udpPort: 9);
+        if (protocol == TransportProtocol.WebSocket)
+        {
+            config.ServerUdpUrls.Clear();
+            config.ServerWebSocketUrls.Add("ws://127.0.0.1:9/wss_16000/");
+        }
+        var (communicator, auth) = harness.Context(config, defaultBindings: false);
+        auth.AutoLogin = false;
+        FakeTransport? transport = null;
+        communicator.TransportFactoryOverride = p => transport = new FakeTransport(p);
+        communicator.Start();
+        transport!.Drop();
+
+        var events = harness.Analytics.Events.Where(e => e.Name == name).ToList();
+        if (keys == null)
+        {
+            Assert.Empty(events);
+            return;
+        }
+        // The tracker adds its common pair to every event.
+        var own = Assert.Single(events).Properties.Keys.Except(["event_type", "tavrix_package_version"]);
+        Assert.Equal(keys.Split(',').Order(), own.Order());
+        // The client has let go of its transport by the time it reports the close.
+        var reported = name == "Communicator Disconnected" ? TransportProtocol.Undefined : protocol;
+        Assert.Equal(reported.ToString(), events[0].Properties["transport_protocol"]);
     }
 
     [Fact]
@@ -313,4 +395,54 @@ public class CommunicatorRequestTests
     [InlineData(0, 0, 500)]
     public void RestoreDelaysAreClamped(int attempt, int random, int expected) =>
         Assert.Equal(expected, TavrixCommunicator.RestoreDelay(attempt, random));
+
+    [Fact]
+    public void AnAttributeListSkipsElementsThatAreNoEntries()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.LogIn();
+        TavrixObject? values = null;
+        new UserAttributeGetter(rig.Communicator).GetUserAttributes(4, ["a", "b"], (_, v) => values = v);
+        rig.Answer("attr.getMulti", "ok", new TavrixObject
+        {
+            ["data"] = new List<object?> { new TavrixObject { ["key"] = "a", ["val"] = 1 }, "x", new TavrixObject { ["key"] = "b", ["val"] = 2 } },
+        });
+        Assert.Equal("{\"a\":1,\"b\":2}", TavrixObject.ConvertToJSONString(values));
+    }
+
+    [Theory]
+    [InlineData(true, "ok", true, true, false)]
+    [InlineData(true, "userNotFound", false, false, true)]
+    [InlineData(false, "userNotFound", false, false, false)]
+    [InlineData(false, "ok", true, true, false)]
+    public void AnExistsAnswerMarksOwnLoginsAndBindsFreeOnesOnlyWhenLoggedIn(bool loggedIn, string code, bool isSame, bool bound, bool bindSent)
+    {
+        using var rig = new Rig();
+        rig.Auth.SetAuthData("u-rig", "p-rig");
+        rig.Start();
+        if (loggedIn) rig.LogIn();
+        BindingTests.FixedFetcher.Next = "login-rig";
+        var binding = rig.Auth.GetBinding<BindingTests.FixedBinding>(true)!;
+        var answered = 0;
+        binding.CheckAuthExists((_, _, _, _) => answered++);
+        rig.Answer("auth.exists", code, new TavrixObject { ["isSame"] = isSame, ["name"] = "" });
+        Assert.Equal(1, answered);
+        Assert.Equal(bound, binding.IsBindDone);
+        Assert.Equal(bindSent, rig.Transport.Sent.Any(e => (string?)e["t"] == "auth.bind"));
+        Assert.Single(rig.Transport.Sent, e => (string?)e["t"] == "auth.exists");
+    }
+
+    [Fact]
+    public void ABindingStartedTwiceAsksOnce()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.LogIn();
+        BindingTests.FixedFetcher.Next = "login-twice";
+        var binding = rig.Auth.GetBinding<BindingTests.FixedBinding>(true)!;
+        binding.Start();
+        binding.Start();
+        Assert.Single(rig.Transport.Sent, e => (string?)e["t"] == "auth.exists");
+    }
 }

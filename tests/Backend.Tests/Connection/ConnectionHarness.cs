@@ -140,6 +140,19 @@ internal sealed class ConnectionHarness : IDisposable
         return (communicator, auth);
     }
 
+    /// <summary>A context over the given transport, set up by <paramref name="before"/>, started and logged in.</summary>
+    public (TavrixCommunicator Communicator, EngineAuthSubsystem Auth) LoggedIn(Action<TavrixCommunicator, EngineAuthSubsystem>? before = null,
+        TransportProtocol protocol = TransportProtocol.Kcp)
+    {
+        var (communicator, auth) = Context(Config(protocol), defaultBindings: false);
+        before?.Invoke(communicator, auth);
+        var logins = 0;
+        auth.LoginSucceeded += () => logins++;
+        communicator.Start();
+        Assert.True(PumpUntil(() => logins > 0), "login did not succeed");
+        return (communicator, auth);
+    }
+
     /// <summary>Runs frames, about one per millisecond of real time, until the condition holds.</summary>
     public bool PumpUntil(Func<bool> condition, double seconds = 15, int sleepMs = 1)
     {

@@ -38,18 +38,6 @@ internal sealed class TestVocabulary : ILocalBackendMessageHandler
 [Collection(TavrixServicesCollection.Name)]
 public class RestoreLoopbackTests
 {
-    private static (TavrixCommunicator, EngineAuthSubsystem) LoggedIn(ConnectionHarness harness, Action<TavrixCommunicator>? configure = null,
-        TransportProtocol protocol = TransportProtocol.Kcp)
-    {
-        var (communicator, auth) = harness.Context(harness.Config(protocol), defaultBindings: false);
-        configure?.Invoke(communicator);
-        var logins = 0;
-        auth.LoginSucceeded += () => logins++;
-        communicator.Start();
-        Assert.True(harness.PumpUntil(() => logins > 0), "login did not succeed");
-        return (communicator, auth);
-    }
-
     [Theory]
     [InlineData(TransportProtocol.Kcp)]
     [InlineData(TransportProtocol.WebSocket)]
@@ -57,7 +45,7 @@ public class RestoreLoopbackTests
     {
         var vocabulary = new TestVocabulary();
         using var harness = new ConnectionHarness(vocabulary);
-        var (communicator, auth) = LoggedIn(harness, protocol: protocol);
+        var (communicator, auth) = harness.LoggedIn(protocol: protocol);
         var logins = 0;
         auth.LoginSucceeded += () => logins++;
         var failures = new List<bool>();
@@ -146,7 +134,7 @@ public class RestoreLoopbackTests
         var vocabulary = new TestVocabulary(offlineAnswers: 4);
         using var harness = new ConnectionHarness(vocabulary);
         vocabulary.Clock = () => harness.Host.MainThread.RunAndWait(() => harness.Now);
-        var (communicator, auth) = LoggedIn(harness);
+        var (communicator, auth) = harness.LoggedIn();
         string? result = null;
         new TavrixCommunicatorRequest(communicator, auth, "test.offline", null).Request((code, _) => result = code);
         Assert.True(harness.PumpUntil(() => result != null, seconds: 30, sleepMs: 4), "no answer reached the callback");
@@ -162,7 +150,7 @@ public class RestoreLoopbackTests
     {
         var vocabulary = new TestVocabulary(offlineAnswers: 2);
         using var harness = new ConnectionHarness(vocabulary);
-        var (communicator, auth) = LoggedIn(harness);
+        var (communicator, auth) = harness.LoggedIn();
         string? result = null;
         new UnauthorizedRequest(communicator, "test.offline", new TavrixObject { ["k"] = "v" }).Request((code, _) => result = code);
         Assert.True(harness.PumpUntil(() => result != null, seconds: 30));
@@ -175,7 +163,7 @@ public class RestoreLoopbackTests
     {
         var vocabulary = new TestVocabulary();
         using var harness = new ConnectionHarness(vocabulary);
-        var (communicator, auth) = LoggedIn(harness, c => c.MergeableRequestTypes.Add("vars.getAll"));
+        var (communicator, auth) = harness.LoggedIn((c, _) => c.MergeableRequestTypes.Add("vars.getAll"));
         var codes = new List<string>();
         TavrixObject? first = null, second = null;
         new TavrixCommunicatorRequest(communicator, auth, "vars.getAll", null).Request((code, data) => { codes.Add(code); first = data; });
@@ -196,7 +184,7 @@ public class RestoreLoopbackTests
     public void AnAcknowledgementIsSentAfterTheHandlersRan()
     {
         using var harness = new ConnectionHarness();
-        var (communicator, _) = LoggedIn(harness);
+        var (communicator, _) = harness.LoggedIn();
         var handled = false;
         communicator.MessageReceived += (type, _, _, _) =>
         {
@@ -215,7 +203,7 @@ public class RestoreLoopbackTests
     {
         var vocabulary = new TestVocabulary();
         using var harness = new ConnectionHarness(vocabulary);
-        var (communicator, auth) = LoggedIn(harness);
+        var (communicator, auth) = harness.LoggedIn();
         string? eventCode = null;
         new TavrixCommunicatorRequest(communicator, auth, "room.event", new TavrixObject { ["actionID"] = "game.click" }).Request((code, _) => eventCode = code);
         harness.PumpFor(TimeSpan.FromMilliseconds(300));
@@ -251,7 +239,7 @@ public class RestoreLoopbackTests
     {
         var vocabulary = new TestVocabulary();
         using var harness = new ConnectionHarness(vocabulary);
-        var (communicator, auth) = LoggedIn(harness);
+        var (communicator, auth) = harness.LoggedIn();
         new TavrixCommunicatorRequest(communicator, auth, "test.never", null).Request((_, _) => { });
         Assert.True(harness.PumpUntil(() => harness.Analytics.Names.Contains("Response not found"), seconds: 20));
         harness.PumpFor(TimeSpan.FromSeconds(3));

@@ -161,11 +161,15 @@ public class TablesLoaderTests
         Assert.Equal(270, again.Any("GameLevels").Count);
     }
 
-    [Fact]
-    public async Task ACorruptDownloadFailsThePassAndTheBuiltInPassFillsTheTable()
+    [Theory]
+    [InlineData(null)]          // not gzip at all
+    [InlineData("""{}""")]      // a whole file without "list": no empty table loaded and cached
+    [InlineData("""{"list":7}""")]
+    public async Task ACorruptDownloadFailsThePassAndTheBuiltInPassFillsTheTable(string? json)
     {
         var env = new TablesTestEnvironment();
-        await using var rig = await ContentRig.Start(ContentRig.NewerOnNetwork(env, "GameLevels", 42, "not gzip at all"u8.ToArray()), env);
+        var body = json == null ? "not gzip at all"u8.ToArray() : Gz.Compress(json);
+        await using var rig = await ContentRig.Start(ContentRig.NewerOnNetwork(env, "GameLevels", 42, body), env);
 
         var tables = new TestTables(env);
         await tables.Load(false);
@@ -217,6 +221,23 @@ public class TablesLoaderTests
         Assert.Equal(TavrixTable.LoadingLocation.BuiltIn, tables.From("GameLevels"));
         Assert.Contains("Failed to read file - GameLevels", env.LogTexts("TavrixTable"));
         Assert.Empty(env.CacheFiles());
+    }
+
+    [Fact]
+    public async Task ACacheFileThatWillNotOpenIsKeptAndTheNextSourceFillsTheTable()
+    {
+        using var env = new TablesTestEnvironment { Versioning = TablesConfig.VersionsResolution.ForceBuiltIn };
+        env.CacheBuiltIn("GameLevels", 41, 41);
+        var path = env.CachePath("GameLevels", 41);
+
+        var tables = new TestTables(env);
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            await tables.Load(false);
+
+        Assert.True(tables.Loaded);
+        Assert.Equal(TavrixTable.LoadingLocation.BuiltIn, tables.From("GameLevels"));
+        Assert.Contains(env.LogTexts("TavrixTable"), t => t.StartsWith("Failed to read file - GameLevels - ", StringComparison.Ordinal));
+        Assert.True(File.Exists(path));
     }
 
     [Fact]

@@ -10,9 +10,28 @@ namespace Backend.Tests.Kcp;
 
 public class KcpTransportTests
 {
+    /// <summary>Counts created timers: the transport's loop parks on a fresh delay after every pass.</summary>
+    internal sealed class LoopClock : FakeTimeProvider
+    {
+        private int _timers;
+        private long _lastDueTicks;
+
+        public int Timers => Volatile.Read(ref _timers);
+
+        /// <summary>When the most recently created timer falls due.</summary>
+        public DateTimeOffset LastDue => new(Interlocked.Read(ref _lastDueTicks), TimeSpan.Zero);
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            Interlocked.Exchange(ref _lastDueTicks, (GetUtcNow() + dueTime).UtcTicks);
+            Interlocked.Increment(ref _timers);
+            return base.CreateTimer(callback, state, dueTime, period);
+        }
+    }
+
     internal sealed class Harness : IDisposable
     {
-        public readonly FakeTimeProvider Time = new();
+        public readonly LoopClock Time = new();
         public readonly VirtualDatagramLink Link = new(1, 0, 5, 5);
         public readonly ScriptedKcpPeer Peer;
         public readonly TransportConfig Config = new(new UdpAddress("127.0.0.1", 7400), new UdpAddress("127.0.0.2", 7400)) { CompressionEnabled = false };
@@ -45,9 +64,15 @@ public class KcpTransportTests
         /// <summary>Advances the virtual clock and gives the transport's workers a moment to run.</summary>
         public void Step(int ms = 10)
         {
+            var passes = Time.Timers;
+            var due = Time.LastDue;
             Time.Advance(TimeSpan.FromMilliseconds(ms));
             Link.Now = (long)(Time.GetUtcNow() - _start).TotalMilliseconds;
             Thread.Sleep(1);
+            // The loop runs on the thread pool, which can lag far behind a busy machine's clock: once
+            // its delay has fallen due, wait for the pass so virtual time never runs ahead of it.
+            if (Time.GetUtcNow() >= due)
+                SpinWait.SpinUntil(() => Time.Timers != passes || !Transport.Started, TimeSpan.FromSeconds(10));
             Peer.Step();
         }
 
@@ -58,7 +83,8 @@ public class KcpTransportTests
                 if (done()) return true;
                 Step();
             }
-            return done();
+            // Received messages reach the handler from a pool worker, in real time only.
+            return done() || SpinWait.SpinUntil(done, TimeSpan.FromSeconds(10));
         }
 
         /// <summary>Waits in real time only: the transport's clock stands still, only the link's moves.</summary>

@@ -92,7 +92,8 @@ public sealed class WebSocketTransportTests : IAsyncLifetime
         _settings.MinMessageBytesToCompress = EncodedLength(envelope) - offset;
         using var transport = await Open();
         transport.SendMessage(envelope);
-        await VirtualTime.Until(() => !_raw.IsEmpty);
+        // The endpoint shows the raw message before it decodes it: wait for both.
+        await VirtualTime.Until(() => !_raw.IsEmpty && !_received.IsEmpty);
         _raw.TryDequeue(out var raw);
         Assert.Equal(compressed, raw![0] == 0xAA && raw[1] == 0xBB);
         var decoded = Assert.Single(_received);

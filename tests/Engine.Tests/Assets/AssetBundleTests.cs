@@ -20,12 +20,14 @@ public sealed class AssetBundleTests : IDisposable
     {
         Directory.CreateDirectory(_folder);
         File.WriteAllBytes(Path.Combine(_folder, "coin.png"), _png);
+        File.WriteAllBytes(Path.Combine(_folder, "star.png"), TestPng.Encode(2, 2, (_, _) => (0, 0, 255, 255)));
         File.WriteAllText(Path.Combine(_folder, "rules.json"), "{\"rounds\":3}");
         File.WriteAllText(Path.Combine(_folder, "panel.json"), "{\"builder\":\"Panel\",\"data\":{\"title\":\"Hi\"}}");
         File.WriteAllBytes(Path.Combine(_folder, "big.bin"), new byte[200_000]);
         var catalog = AssetCatalog.Build(_folder,
         [
-            ("ui/coin", "coin.png", AssetKind.Sprite, ["hud"]),
+            ("ui/coin", "coin.png", AssetKind.Sprite, ["hud", "avatars"]),
+            ("ui/star", "star.png", AssetKind.Sprite, ["avatars"]),
             ("data/rules", "rules.json", AssetKind.Json, ["hud"]),
             ("views/panel", "panel.json", AssetKind.Template, []),
             ("blob", "big.bin", AssetKind.Bytes, ["big"]),
@@ -281,6 +283,26 @@ public sealed class AssetBundleTests : IDisposable
         Assert.False(a.Result!.Texture.IsDestroyed);
         s.Release(b);
         Assert.True(b.Result!.Texture.IsDestroyed);
+    }
+
+    [Fact]
+    public async Task LabelLoadsAsAListInKeyOrderAndReleasesAsOne()
+    {
+        using var s = await Ready();
+        var list = s.LoadAssetsAsync<Sprite>("avatars");
+        await Pump(s, list);
+        Assert.Equal(OperationStatus.Succeeded, list.Status);
+        Assert.Equal([4, 2], list.Result!.Select(x => x.Texture.Width));
+        s.Release(list);
+        Assert.All(list.Result!, x => Assert.True(x.Texture.IsDestroyed));
+
+        var mixed = s.LoadAssetsAsync<Sprite>("hud"); // a sprite and a JSON file
+        await Pump(s, mixed);
+        Assert.Equal(OperationStatus.Failed, mixed.Status);
+        var coin = s.LoadAssetAsync<Sprite>("ui/coin");
+        await Pump(s, coin);
+        s.Release(coin);
+        Assert.True(coin.Result!.Texture.IsDestroyed); // the failed list held nothing
     }
 
     [Theory]

@@ -242,6 +242,29 @@ public class TweenTests
         Assert.True(maxY > 25f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ShakeStaysWithinItsStrengthFadesWhenAskedAndEndsAtRest(bool fadeOut)
+    {
+        var r = new TweenRunner();
+        var scale = Vector2.One;
+        float peak = 0f, latePeak = 0f;
+        r.Shake(() => scale, v => scale = v, 0.5f, 1f, vibrato: 10, randomness: 90f, fadeOut: fadeOut);
+        for (var i = 1; i <= 100; i++)
+        {
+            r.Update(0.01f, 0.01f);
+            var off = (scale - Vector2.One).Length();
+            peak = Math.Max(peak, off);
+            if (i is >= 75 and <= 90) latePeak = Math.Max(latePeak, off);
+        }
+        r.Update(0.01f, 0.01f);
+        Assert.InRange(peak, 0.3f, 0.5f + 1e-4f);
+        Assert.Equal(Vector2.One, scale);
+        if (fadeOut) Assert.True(latePeak < 0.2f, $"late peak {latePeak}");
+        else Assert.True(latePeak > 0.4f, $"late peak {latePeak}");
+    }
+
     [Fact]
     public void PausedTweenHoldsItsValue()
     {

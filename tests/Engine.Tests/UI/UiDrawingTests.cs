@@ -5,22 +5,8 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 [Collection(Engine.Tests.Support.UiCollection.Name)]
-public sealed class UiDrawingTests : IDisposable
+public sealed class UiDrawingTests() : Engine.Tests.Support.UiScreen(new Vector2(1000, 1000))
 {
-    private readonly EngineHost _host = new();
-    private readonly UiSystem _ui;
-    private readonly Canvas _canvas;
-
-    public UiDrawingTests()
-    {
-        _ui = UiSystem.Of(_host);
-        _ui.ScreenSize = new Vector2(1000, 1000);
-        _canvas = _ui.CreateCanvas("Main");
-        _host.RunFrame();
-    }
-
-    public void Dispose() => _host.Dispose();
-
     private Image MakeImage(Vector2 size)
     {
         var o = _canvas.Owner.CreateUiChild("Img");
@@ -33,6 +19,32 @@ public sealed class UiDrawingTests : IDisposable
         var rec = new RecordingRenderer();
         _ui.Render(rec);
         return rec.Commands.Where(c => c.Kind == RecordingRenderer.Kind.Quad).ToList();
+    }
+
+    [Fact]
+    public void NestedCanvasKeepsItsPlaceAndCanSortAboveAnotherCanvas()
+    {
+        var item = MakeImage(new Vector2(100, 50));
+        item.Color = Color.Red;
+        var nested = item.Owner.AddComponent<Canvas>();
+        _host.RunFrame();
+        Assert.False(nested.IsRootCanvas);
+        Assert.Equal(new Rect(450, 475, 100, 50), Assert.Single(Quads()).Bounds); // in place, drawn once
+
+        var dim = _ui.CreateCanvas("Dim", sortOrder: 10);
+        var shade = dim.Owner.CreateUiChild("Shade");
+        shade.Rect().Stretch();
+        shade.AddComponent<Image>().Color = Color.Black;
+        _host.RunFrame();
+        Assert.Equal(Color.Black, Quads()[^1].Color);
+        Assert.Equal("Shade", _ui.Raycast(new Vector2(500, 500))!.Owner.Name);
+
+        nested.OverrideSorting = true;
+        nested.SortOrder = 11;
+        Assert.Equal(Color.Red, Quads()[^1].Color);
+        Assert.Same(item, _ui.Raycast(new Vector2(500, 500)));
+        nested.SortOrder = 9;
+        Assert.Equal(Color.Black, Quads()[^1].Color);
     }
 
     [Fact]

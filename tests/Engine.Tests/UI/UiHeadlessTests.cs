@@ -6,22 +6,8 @@ using Engine.UI.Text;
 namespace Engine.Tests.UI;
 
 [Collection(Engine.Tests.Support.UiCollection.Name)]
-public sealed class UiHeadlessTests : IDisposable
+public sealed class UiHeadlessTests() : Engine.Tests.Support.UiScreen(new Vector2(1280, 720))
 {
-    private readonly EngineHost _host = new();
-    private readonly UiSystem _ui;
-    private readonly Canvas _canvas;
-
-    public UiHeadlessTests()
-    {
-        _ui = UiSystem.Of(_host);
-        _ui.ScreenSize = new Vector2(1280, 720);
-        _canvas = _ui.CreateCanvas("Main");
-        _host.RunFrame();
-    }
-
-    public void Dispose() => _host.Dispose();
-
     private SceneObject Node(SceneObject parent, string name, Vector2 pos, Vector2 size)
     {
         var o = parent.CreateUiChild(name);
@@ -213,6 +199,45 @@ public sealed class UiHeadlessTests : IDisposable
     }
 
     [Fact]
+    public void ListenerRemovingItselfDoesNotMakeTheOthersMissTheEvent()
+    {
+        var ev = new UiEvent<int>();
+        var log = new List<string>();
+        Action<int>? once = null;
+        once = v => { log.Add("once " + v); ev.RemoveListener(once!); ev.AddListener(x => log.Add("late " + x)); };
+        ev.AddListener(once);
+        ev.AddListener(v => log.Add("always " + v));
+        ev.Invoke(1);
+        ev.Invoke(2);
+        Assert.Equal(["once 1", "always 1", "always 2", "late 2"], log);
+    }
+
+    [Fact]
+    public void MarkerJumpsInAnArcToAWorldPointUnderAScaledParent()
+    {
+        var map = Node(_canvas.Owner, "Map", new Vector2(100, 50), new Vector2(800, 400));
+        map.Rect().LocalScale = new Vector2(2f);
+        var marker = Node(map, "Marker", Vector2.Zero, new Vector2(20, 20)).Rect();
+        var from = marker.Position;
+        var to = from + new Vector2(300, 0);
+        var peak = 0f;
+        marker.JumpToWorld(to, 40f, 1, 0.5f).SetEase(Engine.Tweening.Ease.Linear).OnUpdate(() => peak = Math.Max(peak, marker.Position.Y - from.Y));
+        _host.RunFrames(60);
+        Assert.Equal(to.X, marker.Position.X, 2);
+        Assert.Equal(to.Y, marker.Position.Y, 2);
+        Assert.InRange(peak, 35f, 40.01f);
+    }
+
+    [Fact]
+    public void ListReportsItselfInitialisedOnceStarted()
+    {
+        var list = Node(_canvas.Owner, "List", Vector2.Zero, new Vector2(100, 100)).AddComponent<RecyclingList>();
+        Assert.False(list.IsInitialized);
+        _host.RunFrame();
+        Assert.True(list.IsInitialized);
+    }
+
+    [Fact]
     public void DragScrollsTheListAndRebindsRows()
     {
         var (view, list, bound) = MakeList(1000);
@@ -242,6 +267,28 @@ public sealed class UiHeadlessTests : IDisposable
         Assert.True(list.ScrollOffset > after, $"{after} -> {list.ScrollOffset}, v {view.Velocity}");
         _host.RunFrames(400);
         Assert.Equal(Vector2.Zero, view.Velocity);
+    }
+
+    private sealed class DragSpy : Component, IBeginDragHandler, IEndDragHandler
+    {
+        public List<string> Log { get; } = new();
+        public void OnBeginDrag(PointerEventData e) => Log.Add("begin");
+        public void OnEndDrag(PointerEventData e) => Log.Add("end");
+    }
+
+    [Fact]
+    public void DragEventsReachEveryHandlerOnTheDraggedObject()
+    {
+        var (view, list, _) = MakeList(100);
+        var spy = view.Owner.AddComponent<DragSpy>();
+        var start = new Vector2(640, 300);
+        _ui.Input.Press(start);
+        _host.RunFrame();
+        for (var i = 1; i <= 5; i++) { _ui.Input.MoveTo(start + new Vector2(0, 30 * i)); _host.RunFrame(); }
+        _ui.Input.Release();
+        _host.RunFrame();
+        Assert.Equal(["begin", "end"], spy.Log);
+        Assert.True(list.ScrollOffset > 100, $"offset {list.ScrollOffset}");
     }
 
     [Fact]
@@ -415,6 +462,43 @@ public sealed class UiHeadlessTests : IDisposable
     }
 
     [Fact]
+    public void ProgressBarCanAnimateWhileTheGameIsPaused()
+    {
+        var o = Node(_canvas.Owner, "Bar", Vector2.Zero, new Vector2(300, 30));
+        var bar = o.AddComponent<ProgressBar>();
+        bar.IgnoreTimeScale = true;
+        _host.Time.TimeScale = 0f;
+        try
+        {
+            bar.SetValue(1f, animated: true, seconds: 0.2f);
+            _host.RunFrames(30);
+            Assert.Equal(1f, bar.Value, 3);
+        }
+        finally { _host.Time.TimeScale = 1f; }
+    }
+
+    [Fact]
+    public void ProgressTargetFiresOnceWhenReachedUntilReset()
+    {
+        var o = Node(_canvas.Owner, "Bar", Vector2.Zero, new Vector2(300, 30));
+        var bar = o.AddComponent<ProgressBar>();
+        bar.MaxValue = 5f;
+        var target = new ProgressTargetAction { TriggerValue = 5f };
+        var fired = 0;
+        target.Actions.AddListener(() => fired++);
+        bar.TargetActions.Add(target);
+        bar.SetValue(3f, animated: false);
+        Assert.Equal(0, fired);
+        bar.SetValue(5f, animated: true, seconds: 0.2f);
+        _host.RunFrames(30);
+        bar.SetValueWithoutNotify(999f);
+        Assert.Equal(1, fired);
+        target.Reset();
+        bar.RefreshTargets();
+        Assert.Equal(2, fired);
+    }
+
+    [Fact]
     public void DropdownOpensAndPicksAnOption()
     {
         var o = Node(_canvas.Owner, "Lang", Vector2.Zero, new Vector2(200, 40));
@@ -433,6 +517,27 @@ public sealed class UiHeadlessTests : IDisposable
         Assert.Equal(new[] { 1 }, picked);
         Assert.Equal("Русский", caption.Text);
         Assert.False(dd.IsExpanded);
+    }
+
+    [Fact]
+    public void DropdownOptionSpritesShowWithTheirTint()
+    {
+        var o = Node(_canvas.Owner, "Titles", Vector2.Zero, new Vector2(200, 40));
+        o.AddComponent<Image>();
+        var icon = Node(o, "Icon", Vector2.Zero, new Vector2(30, 30)).AddComponent<Image>();
+        var dd = o.AddComponent<Dropdown>();
+        dd.CaptionImage = icon;
+        var badge = Sprite.Create(Texture.Solid(8, 8, Color.White));
+        dd.Options.Add(new Dropdown.Option("None"));
+        dd.Options.Add(new Dropdown.Option("Gold", badge, Color.Yellow));
+        dd.Value = 1;
+        Assert.Same(badge, icon.Sprite);
+        Assert.Equal(Color.Yellow, icon.Color);
+        dd.Show();
+        var listed = o.GetComponentsInChildren<Image>().Where(i => i.Sprite == badge && i != icon).ToList();
+        Assert.Equal(Color.Yellow, Assert.Single(listed).Color);
+        dd.Value = 0;
+        Assert.False(icon.Enabled);
     }
 
     [Fact]

@@ -169,7 +169,8 @@ public class KcpTransportLoopbackTests
         await using var _ = server;
         using var client = new Client(endpoint.Port);
         await client.Opened.Task.WaitAsync(TimeSpan.FromSeconds(10));
-        await Task.Delay(50);
+        // The endpoint raises the opened session after its handshake has left, so the client may be first.
+        SpinWait.SpinUntil(() => handler.Sessions.Count > 0, TimeSpan.FromSeconds(10));
         var session = Assert.Single(handler.Sessions);
         Assert.Equal(Backend.Client.Transports.TransportProtocol.Kcp, session.Protocol);
         session.Close();

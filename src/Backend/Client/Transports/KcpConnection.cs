@@ -385,15 +385,9 @@ public sealed class KcpConnection
                 }
             }
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            _logger.LogTrace("KCP Connection: Disconnecting because {0}. This is fine.", e);
-            Disconnect();
-        }
         catch (Exception e)
         {
-            _logger.LogError("{0}", e.ToString());
-            Disconnect();
+            DisconnectAfterTickFailure(e);
         }
     }
 
@@ -412,16 +406,20 @@ public sealed class KcpConnection
                 _flushPending = false;
             }
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            _logger.LogTrace("KCP Connection: Disconnecting because {0}. This is fine.", e);
-            Disconnect();
-        }
         catch (Exception e)
         {
-            _logger.LogError("{0}", e.ToString());
-            Disconnect();
+            DisconnectAfterTickFailure(e);
         }
+    }
+
+    /// <summary>A closed or failing socket is an ordinary end of the link; anything else is a fault worth an error.</summary>
+    private void DisconnectAfterTickFailure(Exception e)
+    {
+        if (e is SocketException or ObjectDisposedException)
+            _logger.LogTrace("KCP Connection: Disconnecting because {0}. This is fine.", e);
+        else
+            _logger.LogError("{0}", e.ToString());
+        Disconnect();
     }
 
     private void SocketReceive()

@@ -216,7 +216,7 @@ public sealed class LiteWebSocket : IDisposable
         }
         catch (WebSocketProtocolException e)
         {
-            Fail(e.CloseCode, e.Message, e);
+            await FailAsync(e.CloseCode, e.Message, e).ConfigureAwait(false);
         }
         catch (Exception e) when (token.IsCancellationRequested)
         {
@@ -384,7 +384,7 @@ public sealed class LiteWebSocket : IDisposable
     }
 
     /// <summary>Ends the connection because the peer broke the rules: close frame (best effort), then drop.</summary>
-    private void Fail(ushort code, string reason, Exception? error)
+    private async Task FailAsync(ushort code, string reason, Exception? error)
     {
         RaiseError(reason, error);
         lock (_stateLock)
@@ -393,10 +393,12 @@ public sealed class LiteWebSocket : IDisposable
             _closeReason = reason;
             if (ReadyState == LiteWebSocketState.Open) Volatile.Write(ref _state, (int)LiteWebSocketState.Closing);
         }
-        // Give the writer a moment to put the close frame out before the socket goes.
+        // Give the writer a moment to put the close frame out before the socket goes; awaited, not
+        // blocked on, so the writer is not left waiting for a pool thread this one holds.
         var written = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         QueueClose(code, reason, () => written.TrySetResult());
-        written.Task.Wait(TimeSpan.FromMilliseconds(500));
+        try { await written.Task.WaitAsync(TimeSpan.FromMilliseconds(500)).ConfigureAwait(false); }
+        catch (TimeoutException) { }
     }
 
     private void OnCloseFrame(ReadOnlySpan<byte> payload)

@@ -95,9 +95,10 @@ public sealed class WebSocketClientWrapper : WebSocketWrapper
         if (token.IsCancellationRequested) return;
         if (socket.State == WebSocketState.Open)
         {
+            // Opened is reported before the loops start, so a close they see at once cannot overtake it.
+            OnWebSocketConnected();
             _ = SendLoop(socket, token);
             _ = ReceiveLoop(socket, token);
-            OnWebSocketConnected();
         }
         else
         {

@@ -1,0 +1,20 @@
+using Engine;
+
+namespace Engine.Tests;
+
+internal static class HostRunExtensions
+{
+    /// <summary>
+    /// Like <see cref="EngineHost.Run"/>, but bounded in real time: work that waits on the thread pool
+    /// finishes in real time, however many cheap virtual frames a busy machine runs meanwhile.
+    /// </summary>
+    public static void RunReal(this EngineHost host, Func<Task> work, double seconds = 30)
+    {
+        Task? task = null;
+        host.MainThread.Post(() => task = work());
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (task?.IsCompleted != true && watch.Elapsed < TimeSpan.FromSeconds(seconds)) host.RunFrame();
+        Assert.True(task?.IsCompleted == true, "the work did not finish in time");
+        task!.GetAwaiter().GetResult();
+    }
+}
