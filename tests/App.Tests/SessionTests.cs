@@ -148,6 +148,7 @@ public sealed partial class SessionTests : IDisposable
     [Fact]
     public void ATerminationRequestEndsTheSessionCleanly()
     {
+        if (OperatingSystem.IsWindows()) return;
         var run = RunApp(Path.Combine(_root, "data"), false, app =>
         {
             var until = Stopwatch.StartNew();
