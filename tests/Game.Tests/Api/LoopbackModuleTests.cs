@@ -1,7 +1,5 @@
 using Backend.Client;
 using Backend.Data;
-using Engine;
-using Engine.Storage;
 using Game.Api;
 using LocalBackend;
 using LocalBackend.Accounts;

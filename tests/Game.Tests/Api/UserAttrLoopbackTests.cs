@@ -1,8 +1,6 @@
 using System.Globalization;
 using Backend.Client;
 using Backend.Data;
-using Engine;
-using Engine.Storage;
 using Game.Api;
 using LocalBackend;
 using LocalBackend.Accounts;
