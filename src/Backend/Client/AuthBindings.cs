@@ -180,6 +180,12 @@ public sealed class RizozaIdFetcher : AuthIdFetcher, IAuthIdFetcherWithToken
                 Token = response.token;
                 _callback?.Invoke(Value);
             }
+            else
+            {
+                // No verified portal login: answer "none" at once, so registration goes out without
+                // this provider instead of waiting out its time-out.
+                _callback?.Invoke("");
+            }
         }
         finally
         {

@@ -319,20 +319,20 @@ public class BindingTests
     [Theory]
     [InlineData(500, null)]
     [InlineData(0, "paramsWrong")]
-    public void AFailedPortalHandshakeCallsNothingBackAndLeavesNoHostBehind(int status, string? errorCode)
+    public void AFailedPortalHandshakeCallsBackWithNoLoginAndLeavesNoHostBehind(int status, string? errorCode)
     {
         using var harness = new ConnectionHarness();
         if (status != 0) harness.Portal!.FailWithStatus = status;
         harness.Portal!.FailWithErrorCode = errorCode;
         RizozaSdk.CurrentUserId = 31;
         var fetcher = new RizozaIdFetcher();
-        var called = false;
-        fetcher.Fetch(false, _ => called = true);
+        var answers = new List<string>();
+        fetcher.Fetch(false, answers.Add);
         Assert.True(fetcher.HandshakeRunning);
         Assert.NotEmpty(harness.Host.Scenes.FindComponents<RizozaMono>());
         Assert.True(harness.PumpUntil(() => !fetcher.HandshakeRunning, seconds: 10));
         harness.PumpFor(TimeSpan.FromMilliseconds(100));
-        Assert.False(called);
+        Assert.Equal([""], answers);
         Assert.Null(fetcher.Token);
         Assert.Equal("31", fetcher.Value);
         Assert.Empty(harness.Host.Scenes.FindComponents<RizozaMono>());

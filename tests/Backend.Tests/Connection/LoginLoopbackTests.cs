@@ -159,8 +159,11 @@ public class LoginLoopbackTests
         auth.GetBinding<RizozaBinding>(true);
         var logins = 0;
         auth.LoginSucceeded += () => logins++;
+        var started = harness.Host.Time.UnscaledTime;
         communicator.Start();
         Assert.True(harness.PumpUntil(() => logins > 0, seconds: 20), "registration hung on the failed handshake");
+        // The failed handshake answers at once; registration does not wait out the fetch time-out.
+        Assert.True(harness.Host.Time.UnscaledTime - started < AuthSubsystem.FetchTimeoutMs / 1000.0);
         var body = (TavrixObject)Assert.Single(harness.ReceivedOfType("auth.registerAndLogin"))["data"]!;
         Assert.Empty((System.Collections.IList)body["auths"]!);
         Assert.True(harness.Portal.Handshakes >= 1);
