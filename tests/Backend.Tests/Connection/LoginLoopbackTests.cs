@@ -204,8 +204,9 @@ public class LoginLoopbackTests
             if (type == "user.login") loginTimes.Add(harness.Now);
         };
         communicator.Start();
-        // Slower frames keep the network's share of each measured gap small in engine time.
-        Assert.True(harness.PumpUntil(() => failures.Count > 0, seconds: 30, sleepMs: 4), "never disconnected");
+        // Frames paced at about real time, so a stall of the real network round trip does not
+        // turn into seconds of engine time inside a measured gap.
+        Assert.True(harness.PumpUntil(() => failures.Count > 0, seconds: 40, sleepMs: 16), "never disconnected");
         Assert.Equal(5, harness.ReceivedOfType("user.login").Count);
         Assert.Equal(5, loginTimes.Count);
         for (var i = 1; i < 5; i++)
