@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Logging;
 using Engine.Raylib;
@@ -45,6 +46,15 @@ public static class Program
         var window = options.Headless ? null : new RaylibBackend();
         using var session = new AppSession(options);
         using var host = CreateHost(options, window, () => session.Progress);
+        // Ctrl+C or SIGTERM ends the loop, so the session and the local backend close; a second one ends the process.
+        void OnStopSignal(PosixSignalContext signal)
+        {
+            signal.Cancel = !host.IsQuitRequested;
+            host.Quit();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         if (options.Scene != "gallery")
         {
             session.Start(host);

@@ -55,22 +55,39 @@ public sealed partial class SessionTests : IDisposable
         }
     }
 
-    private Run RunApp(string dataDir, params string[] extra)
+    private Run RunApp(string dataDir, params string[] extra) => RunApp(dataDir, true, _ => { }, extra);
+
+    /// <summary>Runs the app headless; <paramref name="whileRunning"/> gets its output as it comes.</summary>
+    private Run RunApp(string dataDir, bool exitWhenReady, Action<(Process Process, Func<string> Output)> whileRunning, params string[] extra)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "WispRevel.dll"));
-        foreach (var a in new[] { "--headless", "--exit-when-ready", "--data-dir", dataDir }.Concat(extra)) start.ArgumentList.Add(a);
+        var options = exitWhenReady ? new[] { "--headless", "--exit-when-ready" } : new[] { "--headless" };
+        foreach (var a in options.Concat(new[] { "--data-dir", dataDir }).Concat(extra)) start.ArgumentList.Add(a);
         start.Environment[TavrixBuildSettings.PathEnvironmentVariable] = _settings;
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        var output = new System.Text.StringBuilder();
+        void Collect(object? _, DataReceivedEventArgs line)
+        {
+            if (line.Data != null) lock (output) output.AppendLine(line.Data);
+        }
+        string Output()
+        {
+            lock (output) return output.ToString();
+        }
+        process.OutputDataReceived += Collect;
+        process.ErrorDataReceived += Collect;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        whileRunning((process, Output));
         if (!process.WaitForExit(60_000))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("the app did not finish within a minute:\n" + stdout.Result + stderr.Result);
+            Assert.Fail("the app did not finish within a minute:\n" + Output());
         }
-        return new Run(process.ExitCode, stdout.Result + stderr.Result, watch.Elapsed);
+        process.WaitForExit();
+        return new Run(process.ExitCode, Output(), watch.Elapsed);
     }
 
     private static void AssertReady(Run run, TimeSpan within, string transport)
@@ -126,5 +143,23 @@ public sealed partial class SessionTests : IDisposable
         var run = RunApp(Path.Combine(_root, "data"), "--no-local-udp");
         AssertReady(run, TimeSpan.FromSeconds(20), "WebSocket");
         run.UserId("Registered");
+    }
+
+    [Fact]
+    public void ATerminationRequestEndsTheSessionCleanly()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var run = RunApp(Path.Combine(_root, "data"), false, app =>
+        {
+            var until = Stopwatch.StartNew();
+            while (!app.Output().Contains(AppSession.ReadyLine, StringComparison.Ordinal) && !app.Process.HasExited && until.Elapsed < TimeSpan.FromSeconds(30))
+                Thread.Sleep(50);
+            Assert.False(app.Process.HasExited, "the app ended on its own:\n" + app.Output());
+            using var kill = Process.Start("kill", new[] { "-TERM", app.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            kill.WaitForExit();
+        });
+        Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + ":\n" + run.Output);
+        Assert.Matches(@"\[TavrixCommunicator\] \(\d+\) Dispose\b", run.Output);
+        Assert.DoesNotContain("start-up failed", run.Output, StringComparison.Ordinal);
     }
 }

@@ -135,7 +135,13 @@ public sealed class GameStartup : IDisposable
         var manager = context.LogicManager ?? throw new InvalidOperationException("the context has no logic manager");
         var updated = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         void OnUpdated(Dictionary<int, Backend.Data.LogicNode> nodes) => updated.TrySetResult();
+        // The manager keeps quiet about a failed answer; without this the step would wait forever.
+        void OnMessage(string type, string code, TavrixObject? data, int requestId)
+        {
+            if (type == "logic.get" && code != TavrixErrorCodes.OK) updated.TrySetException(new InvalidOperationException("Logic answered " + code));
+        }
         manager.LogicUpdated += OnUpdated;
+        context.Communicator.MessageReceived += OnMessage;
         try
         {
             manager.RequestLogicGet(true);
@@ -144,6 +150,7 @@ public sealed class GameStartup : IDisposable
         finally
         {
             manager.LogicUpdated -= OnUpdated;
+            context.Communicator.MessageReceived -= OnMessage;
         }
         EngineLog.Log($"[GameStartup] {manager.Nodes.Count} logic trees");
         Done("Logic");

@@ -1,7 +1,5 @@
 using Backend.Client;
 using Backend.Data;
-using Engine;
-using Engine.Storage;
 using Game.Api;
 using LocalBackend;
 using LocalBackend.Accounts;
@@ -20,24 +18,11 @@ public sealed class TavrixServicesCollection
 [Collection(TavrixServicesCollection.Name)]
 public sealed class LoopbackModuleTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
-
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wisp-api-" + Guid.NewGuid().ToString("N"));
-    private EngineHost _host = null!;
     private LocalBackendServer _server = null!;
-    private TavrixCommunicator _communicator = null!;
+    private LoopbackClient _client = null!;
     private RealApi _api = null!;
-    private AuthSubsystem _auth = null!;
     private int _accountId;
-
-    private sealed class LocalAuth(TavrixCommunicator communicator, TavrixConfig config) : AuthSubsystem(communicator, config)
-    {
-        public override Task RegisterAndLogin()
-        {
-            RequestRegisterAndLogin(new List<TavrixObject>());
-            return Task.CompletedTask;
-        }
-    }
 
     private sealed class RealService(TavrixCommunicator communicator, AuthSubsystem auth) : AbstractTavrixApiService(communicator, auth)
     {
@@ -73,57 +58,21 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
         await _server.StartAsync();
         var port = _server.Get<KcpUdpEndpoint>()!.Port;
 
-        // Real time, so the network's time-outs mean what they say.
-        _host = new EngineHost(new EngineHostOptions { Headless = false, Folders = AppFolders.UnderRoot(_root) });
-        OnMain(() =>
-        {
-            TavrixServices.Dispose();
-            TavrixServices.Initialize(new EngineTavrixServicesFactory());
-            var config = new TavrixConfig(0);
-            config.ServerUdpUrls.Clear();
-            config.ServerUdpUrls.Add(new TavrixConfig.UdpAddress("127.0.0.1", (ushort)port));
-            config.ServerWebSocketUrls.Clear();
-            config.ServerHttpUrls.Clear();
-            _communicator = new TavrixCommunicator(config);
-            var auth = new LocalAuth(_communicator, config);
-            // Stored credentials: the client logs in with "user.login".
-            auth.SetAuthData("local-test", "secret");
-            _auth = auth;
-            _api = new RealApi(new RealService(_communicator, auth));
-            _communicator.Start();
-        });
-        Assert.True(Pump(() => _communicator.LoggedIn && _auth.UserID != 0), "no login");
-        Assert.Equal(_accountId, _auth.UserID);
+        // Stored credentials: the client logs in with "user.login".
+        _client = LoopbackClient.Start(_root, port, "local-test", "secret", (communicator, auth) => _api = new RealApi(new RealService(communicator, auth)));
+        Assert.Equal(_accountId, _client.Auth.UserID);
     }
 
     public async Task DisposeAsync()
     {
-        OnMain(() => _communicator.Dispose());
-        TavrixServices.Dispose();
-        _host.Dispose();
+        _client.Dispose();
         await _server.DisposeAsync();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    /// <summary>Runs frames paced on the wall clock until the condition holds.</summary>
-    private bool Pump(Func<bool> condition)
-    {
-        var start = DateTime.UtcNow;
-        while (!condition())
-        {
-            if (DateTime.UtcNow - start > Timeout) return false;
-            _host.RunFrame();
-            Thread.Sleep(2);
-        }
+    private bool Pump(Func<bool> condition) => _client.Pump(condition);
 
-        return true;
-    }
-
-    private void OnMain(Action action) => _host.Run(() =>
-    {
-        action();
-        return Task.CompletedTask;
-    });
+    private void OnMain(Action action) => _client.OnMain(action);
 
     private T Await<T>(Func<Action<T>, bool> call)
     {
@@ -148,7 +97,7 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
     public void Matchmaking_leads_to_a_room_and_a_tap_is_answered_in_it()
     {
         var joined = new List<string>();
-        _api.Room.OnJoin += (id, e, _, state, _, _, _, _, _, users, _, _, _, _, _) => joined.Add($"{e} {state} {users.Count} {users[0].id == _auth.UserID}");
+        _api.Room.OnJoin += (id, e, _, state, _, _, _, _, _, users, _, _, _, _, _) => joined.Add($"{e} {state} {users.Count} {users[0].id == _client.Auth.UserID}");
         var started = 0;
         _api.Matchmaking.OnStart += (_, _, users) => started = users.Count;
 
@@ -192,7 +141,7 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
             config.ServerWebSocketUrls.Clear();
             config.ServerHttpUrls.Clear();
             using var communicator = new TavrixCommunicator(config);
-            var factory = AbstractTavrixApiService.CreateRequestFactory(communicator, new LocalAuth(communicator, config));
+            var factory = AbstractTavrixApiService.CreateRequestFactory(communicator, new LoopbackClient.LocalAuth(communicator, config));
             Assert.IsType<TavrixCommunicatorRequest>(factory("badge.get", new TavrixObject()));
             communicator.Start();
             communicator.BatchMode = true;
@@ -205,9 +154,9 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
         // Logged in, a batch no longer makes unauthorised requests.
         OnMain(() =>
         {
-            _communicator.BatchMode = true;
-            var request = new RealService(_communicator, new LocalAuth(_communicator, _communicator.Config)).CreateRequest("badge.get", new TavrixObject());
-            _communicator.BatchMode = false;
+            _client.Communicator.BatchMode = true;
+            var request = new RealService(_client.Communicator, new LoopbackClient.LocalAuth(_client.Communicator, _client.Communicator.Config)).CreateRequest("badge.get", new TavrixObject());
+            _client.Communicator.BatchMode = false;
             Assert.IsType<TavrixCommunicatorRequest>(request);
             request!.Dispose();
         });

@@ -1,8 +1,6 @@
 using System.Globalization;
 using Backend.Client;
 using Backend.Data;
-using Engine;
-using Engine.Storage;
 using Game.Api;
 using LocalBackend;
 using LocalBackend.Accounts;
@@ -16,26 +14,13 @@ namespace Game.Tests.Api;
 [Collection(TavrixServicesCollection.Name)]
 public sealed class UserAttrLoopbackTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
-
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wisp-attr-" + Guid.NewGuid().ToString("N"));
     private readonly FakeTimeProvider _batchClock = new();
     private readonly MemoryAccountStore _store = new();
-    private EngineHost _host = null!;
     private LocalBackendServer _server = null!;
     private UserStateMessageHandler _state = null!;
-    private TavrixCommunicator _communicator = null!;
-    private AuthSubsystem _auth = null!;
+    private LoopbackClient _client = null!;
     private TavrixApiModuleUserAttr _module = null!;
-
-    private sealed class LocalAuth(TavrixCommunicator communicator, TavrixConfig config) : AuthSubsystem(communicator, config)
-    {
-        public override Task RegisterAndLogin()
-        {
-            RequestRegisterAndLogin(new List<TavrixObject>());
-            return Task.CompletedTask;
-        }
-    }
 
     private sealed class Service(TavrixCommunicator communicator, AuthSubsystem auth) : AbstractTavrixApiService(communicator, auth);
 
@@ -54,57 +39,23 @@ public sealed class UserAttrLoopbackTests : IAsyncLifetime
         await _server.StartAsync();
         var port = _server.Get<KcpUdpEndpoint>()!.Port;
 
-        _host = new EngineHost(new EngineHostOptions { Headless = false, Folders = AppFolders.UnderRoot(_root) });
-        OnMain(() =>
-        {
-            TavrixServices.Dispose();
-            TavrixServices.Initialize(new EngineTavrixServicesFactory());
-            var config = new TavrixConfig(0);
-            config.ServerUdpUrls.Clear();
-            config.ServerUdpUrls.Add(new TavrixConfig.UdpAddress("127.0.0.1", (ushort)port));
-            config.ServerWebSocketUrls.Clear();
-            config.ServerHttpUrls.Clear();
-            _communicator = new TavrixCommunicator(config);
-            var auth = new LocalAuth(_communicator, config);
-            auth.SetAuthData("attr-test", "secret");
-            _auth = auth;
-            _module = new TavrixApiModuleUserAttr(new Service(_communicator, auth));
-            _communicator.Start();
-        });
-        Assert.True(Pump(() => _communicator.LoggedIn && _auth.UserID != 0), "no login");
+        _client = LoopbackClient.Start(_root, port, "attr-test", "secret", (communicator, auth) => _module = new TavrixApiModuleUserAttr(new Service(communicator, auth)));
     }
 
     public async Task DisposeAsync()
     {
         TavrixApiUserAttributeSyncronizer.Instance.Clear();
         TavrixApiUserAttributeSyncronizer.TimeProvider = null;
-        OnMain(() => _communicator.Dispose());
-        TavrixServices.Dispose();
-        _host.Dispose();
+        _client.Dispose();
         await _server.DisposeAsync();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private string Account => _auth.UserID.ToString(CultureInfo.InvariantCulture);
+    private string Account => _client.Auth.UserID.ToString(CultureInfo.InvariantCulture);
 
-    private bool Pump(Func<bool> condition)
-    {
-        var start = DateTime.UtcNow;
-        while (!condition())
-        {
-            if (DateTime.UtcNow - start > Timeout) return false;
-            _host.RunFrame();
-            Thread.Sleep(2);
-        }
+    private bool Pump(Func<bool> condition) => _client.Pump(condition);
 
-        return true;
-    }
-
-    private void OnMain(Action action) => _host.Run(() =>
-    {
-        action();
-        return Task.CompletedTask;
-    });
+    private void OnMain(Action action) => _client.OnMain(action);
 
     [Fact]
     public void GetAllFillsTheSetAndLocalChangesReachTheBackendInOneBatch()

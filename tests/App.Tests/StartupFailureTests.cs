@@ -1,0 +1,82 @@
+using Backend.Client;
+using Engine;
+using Engine.Storage;
+using Game.Api;
+using Game.Shell;
+using LocalBackend;
+using LocalBackend.Accounts;
+using LocalBackend.Messaging;
+using LocalBackend.Udp;
+
+namespace App.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWideBackendCollection
+{
+    public const string Name = "Process-wide backend services";
+}
+
+/// <summary>
+/// Start-up in this process against a local backend that turns one of its reads down. Runs alone:
+/// it sets the process's build settings and backend services.
+/// </summary>
+[Collection(ProcessWideBackendCollection.Name)]
+public sealed class StartupFailureTests
+{
+    private sealed class RefusingLogic(ILocalBackendMessageHandler inner) : ILocalBackendMessageHandler
+    {
+        public void OnSessionOpened(ILocalBackendSession session) => inner.OnSessionOpened(session);
+
+        public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
+        {
+            if (envelope.SafeGetString("t", "") == "logic.get") session.SendAnswer(envelope, "serviceOffline");
+            else inner.OnMessage(session, envelope);
+        }
+
+        public void OnSessionClosed(ILocalBackendSession session) => inner.OnSessionClosed(session);
+    }
+
+    [Fact]
+    public async Task AFailedLogicAnswerStopsStartUpWithItsCode()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "wr-startup-" + Guid.NewGuid().ToString("N"));
+        var content = Path.Combine(AppContext.BaseDirectory, "Data");
+        var login = new LoginMessageHandler(inner: new RefusingLogic(new UserStateMessageHandler(new GameApiMessageHandler())));
+        await using var server = new LocalBackendServer(new LocalBackendOptions { ContentFolder = content })
+            .Add(new KcpUdpEndpoint(handler: login)).Add(new ConfigStringsFeature()).Add(new TablesContentFeature());
+        await server.StartAsync();
+        var settings = TavrixBuildSettings.Current;
+        TavrixBuildSettings.Current = TavrixBuildSettings.ForLoopback(server.Get<KcpUdpEndpoint>()!.Port, server.HttpPort);
+        var host = new EngineHost(new EngineHostOptions { Folders = AppFolders.UnderRoot(root) });
+        // Services an earlier test left would run on its host; the first context sets them up on this one.
+        TavrixServices.Dispose();
+        var holder = new ServerContext();
+        var startup = new GameStartup(holder, new GameStartupOptions());
+        try
+        {
+            host.MainThread.Post(() => _ = startup.RunAsync());
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            // Headless frames take no time: a short rest keeps the engine clock near the network's.
+            while (startup.Failure == null && !startup.IsReady && wall.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                host.RunFrame();
+                Thread.Sleep(2);
+            }
+
+            Assert.False(startup.IsReady, "ready");
+            Assert.True(startup.Failure != null, "stuck after: " + string.Join(", ", startup.DoneSteps));
+            Assert.Contains("Logic answered serviceOffline", startup.Failure ?? "", StringComparison.Ordinal);
+            Assert.Contains("Tables", startup.DoneSteps);
+            Assert.DoesNotContain("Logic", startup.DoneSteps);
+        }
+        finally
+        {
+            startup.Dispose();
+            holder.Dispose();
+            host.Dispose();
+            TavrixServices.Dispose();
+            TavrixBuildSettings.Current = settings;
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+}
