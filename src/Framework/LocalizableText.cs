@@ -21,6 +21,9 @@ public sealed class LocalizableText : Component
     /// <summary>The component whose text is set; found on the same scene object when not set.</summary>
     public Component? TextComponent { get; set; }
 
+    /// <summary>Raised after every <see cref="UpdateAll"/> pass once any label has ever started.</summary>
+    public static event Action? OnLocalizableTextUpdate;
+
     internal static int RegisteredCount => _instances?.Count ?? 0;
 
     public string? GetText()
@@ -58,6 +61,7 @@ public sealed class LocalizableText : Component
             return;
         foreach (var label in _instances.ToArray())
             label.UpdateValue();
+        OnLocalizableTextUpdate?.Invoke();
     }
 
     protected override void Awake()

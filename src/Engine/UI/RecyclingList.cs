@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// <summary>One row object of a recycling list and the data index it shows now.</summary>
 public class ViewsHolder
 {
-    public SceneObject Root { get; internal set; } = null!;
+    public SceneObject Root { get; protected internal set; } = null!;
     public RectTransform RootRect => Root.Rect();
     public int ItemIndex { get; internal set; } = -1;
 
