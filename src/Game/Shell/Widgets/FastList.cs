@@ -22,7 +22,8 @@ public class FastListItem : Component
     /// <summary>Current slot from the top.</summary>
     public int OrderIndex { get; set; }
 
-    public RectTransform CachedTransform => mTransform ??= Owner.Rect();
+    // a copied row carries its template's cached transform: take its own
+    public RectTransform CachedTransform => mTransform is { } t && t.Owner == Owner ? t : mTransform = Owner.Rect();
 
     /// <summary>Shows element <paramref name="index"/> of <paramref name="list"/>.</summary>
     public virtual void SetListItemData(IList list, int index)
