@@ -165,7 +165,8 @@ public class FastListController : Component
         var count = mDataList?.Count ?? 0;
         var y = mFakeItemsContainer.LocalPosition.Y;
         var f = y / mItemHeight;
-        var start = MathF.Floor(MathF.Min(f, count - mVisibleCount));
+        // a hair of tolerance keeps float drift from landing one row short of an exact row edge
+        var start = MathF.Floor(MathF.Min(f + 1e-4f, count - mVisibleCount));
         mStartIndex = start < 0 || !float.IsFinite(start) ? 0 : (int)start;
         var shown = Math.Min(mVisibleCount + 1, count - mStartIndex);
         var top = y <= 0f ? y : mStartY + (f - mStartIndex) * mItemHeight;
