@@ -5,6 +5,7 @@ using Engine.Tweening;
 using Engine.UI;
 using Framework;
 using Game.Shell.Startup;
+using Game.Shell.Widgets;
 using Microsoft.Extensions.Logging;
 
 namespace Game.Shell.Util;
@@ -179,6 +180,7 @@ public sealed class VisualDI : Component
         var copy = ItemTemplate.Owner.Instantiate(ListRoot);
         copy.SetActive(true);
         var item = copy.CopyOf(ItemTemplate.Owner, ItemTemplate);
+        item.TakeOwnParts(ItemTemplate);
         item.Init(serviceType);
         _serviceItemsList.Add(item);
         copy.SetAsFirstSibling();
@@ -224,6 +226,14 @@ public sealed class ServiceItem : Component
 
     public Type? ServiceType { get; private set; }
     public bool Disposed { get; private set; }
+
+    /// <summary>Points a copied row at its own label and indicator instead of the template's.</summary>
+    internal void TakeOwnParts(ServiceItem template)
+    {
+        _tween = null;
+        _serviceInfo = TemplateCopies.Counterpart(template.Owner, Owner, template._serviceInfo);
+        _indicator = TemplateCopies.Counterpart(template.Owner, Owner, template._indicator);
+    }
 
     public void Init(Type serviceType)
     {

@@ -25,6 +25,14 @@ public class FastListItem : Component
     // a copied row carries its template's cached transform: take its own
     public RectTransform CachedTransform => mTransform is { } t && t.Owner == Owner ? t : mTransform = Owner.Rect();
 
+    /// <summary>
+    /// Called on each copy right after it is made from the template: engine copies still refer to the
+    /// template's parts, so a row re-points them here (<see cref="TemplateCopies.Counterpart"/>).
+    /// </summary>
+    public virtual void OnCopiedFrom(FastListItem template)
+    {
+    }
+
     /// <summary>Shows element <paramref name="index"/> of <paramref name="list"/>.</summary>
     public virtual void SetListItemData(IList list, int index)
     {
@@ -112,6 +120,7 @@ public class FastListController : Component
             var copy = template.Owner.Instantiate(parent.Owner);
             var item = copy.CopyOf(template.Owner, template);
             item.ListController = this;
+            item.OnCopiedFrom(template);
             item.InitialOrderIndex = item.OrderIndex = i;
             mItems.Add(item);
             var rt = item.CachedTransform;
