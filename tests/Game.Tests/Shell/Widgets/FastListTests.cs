@@ -20,6 +20,17 @@ public sealed class IndexRow : FastListItem
     }
 }
 
+/// <summary>A row whose text sits on a child object.</summary>
+public sealed class LabelRow : FastListItem
+{
+    public Label? Text { get; set; }
+
+    public override void OnCopiedFrom(FastListItem template) =>
+        Text = TemplateCopies.Counterpart(template.Owner, Owner, ((LabelRow)template).Text);
+
+    public override void SetListItemData(IList list, int index) => Text!.Text = "row " + list[index];
+}
+
 [Collection(ShellWidgetsCollection.Name)]
 public sealed class FastListTests : IDisposable
 {
@@ -98,6 +109,22 @@ public sealed class FastListTests : IDisposable
         var view = scroll.Owner;
         Assert.Equal(6, view.Children.Count(c => c.GetComponent<IndexRow>() != null));
         Assert.Null(view.FindChild("Content")); // the authored content and template are gone
+    }
+
+    [Fact]
+    public void EachCopiedRowWritesItsOwnChildLabel()
+    {
+        var (list, _) = Make();
+        var template = (IndexRow)list.ListItemPrototype!;
+        var row = template.Owner;
+        template.Destroy();
+        var labelRow = row.AddComponent<LabelRow>();
+        labelRow.Text = row.CreateUiChild("Caption").AddComponent<Label>();
+        list.ListItemPrototype = labelRow;
+        list.InitDataList(Data(3), false);
+        var texts = list.Items.Cast<LabelRow>().Where(r => r.Owner.ActiveSelf).Select(r => r.Text!.Text).OrderBy(t => t).ToArray();
+        Assert.Equal(["row 0", "row 1", "row 2"], texts);
+        Assert.All(list.Items.Cast<LabelRow>(), r => Assert.Same(r.Owner, r.Text!.Owner.Parent));
     }
 
     [Fact]
