@@ -213,6 +213,65 @@ public sealed class ViewComponentsTests : IDisposable
     }
 
     [Fact]
+    public void RawImageSliderScrollsTheTextureByItsVelocityKeepingTheSize()
+    {
+        var o = Root.CreateUiChild("Clouds");
+        var image = o.AddComponent<RawImage>();
+        image.UvRect = new Rect(0, 0, 0.5f, 1);
+        o.AddComponent<RawImageSlider>().Velocity = new Vector2(0.25f, -0.1f);
+        _ui.Env.Seconds(2);
+        Assert.InRange(image.UvRect.X, 0.45f, 0.55f);
+        Assert.InRange(image.UvRect.Y, -0.22f, -0.18f);
+        Assert.Equal(0.5f, image.UvRect.Width);
+    }
+
+    [Fact]
+    public void MicroAnimationRestartsTheCurrentStateSomewhereInIt()
+    {
+        var o = Root.CreateUiChild("Idle");
+        o.SetActive(false);
+        var animator = o.AddComponent<Engine.Animation.Animator>();
+        var controller = new Engine.Animation.AnimatorController { DefaultState = "idle" };
+        controller.AddState("idle", 10f, loop: true);
+        animator.Controller = controller;
+        o.AddComponent<MicroAnimationRandomizer>();
+        o.SetActive(true);
+        animator.Play("idle");
+        var times = new List<float>();
+        for (var i = 0; i < 5; i++)
+        {
+            o.SetActive(false);
+            o.SetActive(true);
+            Assert.Equal("idle", animator.CurrentStateName);
+            times.Add(animator.NormalizedTime);
+        }
+
+        Assert.All(times, t => Assert.InRange(t, 0f, 1f));
+        Assert.Contains(times, t => t > 0.01f); // not every restart at the start
+    }
+
+    [Theory]
+    [InlineData(true, 2, 1)]
+    [InlineData(true, 0, 0)]
+    [InlineData(false, 2, 0)] // no live particles: nothing to test
+    public void ParticlesTriggerOncePerCallbackWhateverTheNumberEntered(bool alive, int entered, int expected)
+    {
+        var o = Root.CreateUiChild("Sparks");
+        var particles = o.AddComponent<ParticleSystem>();
+        particles.Bursts.Add(new ParticleSystem.Burst(0, 5));
+        particles.StartLifetime = 10;
+        if (alive)
+            particles.Play();
+        _ui.Frames(2);
+        var trigger = o.AddComponent<ParticlesTriggerEvent>();
+        trigger.Particles = particles;
+        var fired = 0;
+        trigger.OnParticleTriggered.AddListener(() => fired++);
+        trigger.OnParticleTrigger(entered);
+        Assert.Equal(expected, fired);
+    }
+
+    [Fact]
     public void SkeletonSwitchWithoutAGraphicDoesNothing()
     {
         var o = Root.CreateUiChild("Spine");
