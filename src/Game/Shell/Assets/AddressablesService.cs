@@ -44,7 +44,7 @@ public class AddressablesService : IDisposable
         _appConfig = appConfig;
         _gameStateService = gameStateService;
         _analyticsService = analyticsService;
-        appConfig.AddOnInitializedCallback(_ => ReadBundlesPath());
+        appConfig.AddOnInitializedCallback(_ => OnConfigInitialized());
         var system = Addressables.RequireSystem();
         system.WebRequestOverride = RewriteAddress;
         system.ExceptionHandler = OnAssetError;
@@ -80,6 +80,20 @@ public class AddressablesService : IDisposable
         "WSAPlayerX64" => "UWP",
         _ => "Android",
     };
+
+    // A configuration that is initialised already calls back inside this constructor: a bad value
+    // must not fail the container's build, so the failure ends here as its error line.
+    private void OnConfigInitialized()
+    {
+        try
+        {
+            ReadBundlesPath();
+        }
+        catch (InvalidCastException e)
+        {
+            Log.LogText(LogLevel.Error, "[AddressablesService] " + e.Message);
+        }
+    }
 
     private void ReadBundlesPath()
     {
@@ -319,15 +333,26 @@ public class AddressablesService : IDisposable
         {
             if (!ok || !IsOnMainScene()) return;
             var last = cloudsParent.Count - 2;
+            // Instances may complete out of order; Clouds is read by episode index, so it is kept in
+            // parent order with the endless cloud after them.
+            var made = new Cloud?[Math.Max(0, last + 1)];
+            Cloud? endless = null;
             for (var i = 0; i <= last; i++)
             {
                 var index = i;
                 cloud.InstantiateAsync(cloudsParent[i], handle =>
                 {
                     if (!handle.IsValid || handle.Status != OperationStatus.Succeeded) return;
-                    if (handle.Result is SceneObject o && o.GetComponent<Cloud>() is { } c) Clouds.Add(c);
+                    if (handle.Result is SceneObject o && o.GetComponent<Cloud>() is { } c)
+                    {
+                        made[index] = c;
+                        Clouds.Clear();
+                        Clouds.AddRange(made.OfType<Cloud>());
+                        if (endless != null) Clouds.Add(endless);
+                    }
                     if (index != last) return;
-                    if (GetCloudMapInfinity(cloudsParent[^1]) is { } endless) Clouds.Add(endless);
+                    endless = GetCloudMapInfinity(cloudsParent[^1]);
+                    if (endless != null) Clouds.Add(endless);
                     Log.LogText(LogLevel.Information, "[AddressablesService]: All Clouds created");
                     callback?.Invoke();
                 });

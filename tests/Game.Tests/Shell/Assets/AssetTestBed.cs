@@ -113,10 +113,10 @@ internal sealed class AssetTestBed : IAsyncDisposable
         Add("cup", "{\"builder\":\"Box\",\"data\":{\"kind\":\"level\"}}", AssetKind.Template);
         Add("cloud", "{\"builder\":\"Box\",\"data\":{\"kind\":\"cloud\"}}", AssetKind.Template);
         Add("plain", "{\"builder\":\"Box\",\"data\":{}}", AssetKind.Template);
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 20; i++)
         {
             Add("map" + i, "{\"builder\":\"Box\",\"data\":{\"kind\":\"map\"}}", AssetKind.Template, "maps");
-            Add("gate" + i, "{\"builder\":\"Box\",\"data\":{\"kind\":\"gate\"}}", AssetKind.Template);
+            if (i < 4) Add("gate" + i, "{\"builder\":\"Box\",\"data\":{\"kind\":\"gate\"}}", AssetKind.Template);
         }
         File.WriteAllText(Path.Combine(Folder, "catalog.json"), AssetCatalog.Build(Folder, items).ToJson());
     }
