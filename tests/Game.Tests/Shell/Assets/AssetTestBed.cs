@@ -57,6 +57,8 @@ internal sealed class AssetTestBed : IAsyncDisposable
     public AssetTestBed()
     {
         AddressablesService.ResetForTests();
+        // An earlier test's host shut the registry down; each bed starts a fresh one.
+        Game.Shell.Widgets.DisposablesController.ResetDomain();
         Host = new EngineHost();
         Logger = new CapturingLogger(Host);
         Directory.CreateDirectory(Folder);

@@ -263,4 +263,50 @@ public sealed class FastAssetReferenceTests
         Assert.Equal(7, bed.Failures.Count);
         Assert.False(label.IsDownloaded);
     }
+
+    [Fact]
+    public async Task AReferenceRegistersOnceWithTheDisposablesAndDisposeAllClearsItsFlags()
+    {
+        await using var bed = new AssetTestBed();
+        using var service = bed.Service(bed.BundlesUrl);
+        var reference = new FastAssetReference<string>("text");
+        var results = new List<bool>();
+        var before = 0;
+        bed.OnMain(() =>
+        {
+            before = Game.Shell.Widgets.DisposablesController.Instance!.Count;
+            reference.Download(results.Add).Forget();
+        });
+        bed.RunUntil(() => results.Count == 1);
+        bed.OnMain(() => reference.Download(results.Add).Forget());
+        bed.RunUntil(() => results.Count == 2);
+        var controller = Game.Shell.Widgets.DisposablesController.Instance!;
+        Assert.Equal(before + 1, controller.Count);
+        Assert.True(reference.IsInitialized);
+        Assert.True(reference.IsDownloaded);
+        controller.DisposeAll();
+        Assert.False(reference.IsDownloaded);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheInstantiatingComponentMakesItsInstanceAtStart(bool async)
+    {
+        await using var bed = new AssetTestBed();
+        using var service = bed.Service(bed.BundlesUrl);
+        bed.LoadCatalog();
+        var parent = bed.Host.Scenes.CreateObject("parent");
+        var reference = new FastAssetReferenceGameObject("plain");
+        bed.OnMain(() =>
+        {
+            var component = bed.Host.Scenes.CreateObject("maker").AddComponent<InstantiateGameObjectByAssetReference>();
+            component.OnStart = true;
+            component.Async = async;
+            component.AssetReference = reference;
+            component.Parent = parent;
+        });
+        bed.RunUntil(() => reference.InstantiatedGameObjects.Count == 1);
+        Assert.Single(parent.Children);
+    }
 }
