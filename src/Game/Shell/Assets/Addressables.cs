@@ -14,7 +14,35 @@ public static class Addressables
 {
     private static AssetOperation? s_catalogLoad;
 
-    public static AssetBundleSystem? System { get; set; }
+    private static AssetBundleSystem? s_system;
+    private static Func<string, string>? s_webRequestOverride;
+    private static Action<AssetOperation?, Exception>? s_exceptionHandler;
+
+    /// <summary>The asset-bundle system; the hooks installed before it was set are applied to it.</summary>
+    public static AssetBundleSystem? System
+    {
+        get => s_system;
+        set
+        {
+            s_system = value;
+            ApplyHooks();
+        }
+    }
+
+    /// <summary>The global hooks of the asset-bundle system: the address rewrite and the error handler.</summary>
+    public static void SetHooks(Func<string, string>? webRequestOverride, Action<AssetOperation?, Exception>? exceptionHandler)
+    {
+        s_webRequestOverride = webRequestOverride;
+        s_exceptionHandler = exceptionHandler;
+        ApplyHooks();
+    }
+
+    private static void ApplyHooks()
+    {
+        if (s_system is null) return;
+        s_system.WebRequestOverride = s_webRequestOverride;
+        s_system.ExceptionHandler = s_exceptionHandler;
+    }
 
     /// <summary>The host whose frame loop runs the waits; the current host when not set.</summary>
     public static EngineHost? Host { get; set; }
@@ -68,5 +96,7 @@ public static class Addressables
     internal static void ResetForTests()
     {
         s_catalogLoad = null;
+        s_webRequestOverride = null;
+        s_exceptionHandler = null;
     }
 }

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Scenes;
 using Framework;
+using Framework.Container;
 using Game.Lobby;
 using Game.Player.Data;
 using Game.Shell.Startup;
@@ -45,9 +46,7 @@ public class AddressablesService : IDisposable
         _gameStateService = gameStateService;
         _analyticsService = analyticsService;
         appConfig.AddOnInitializedCallback(_ => OnConfigInitialized());
-        var system = Addressables.RequireSystem();
-        system.WebRequestOverride = RewriteAddress;
-        system.ExceptionHandler = OnAssetError;
+        Addressables.SetHooks(RewriteAddress, OnAssetError);
         EventDispatcher.AddListener<SceneUnloadedEvent>(OnSceneUnloaded);
         EventDispatcher.AddListener<OnAddressableLoadFailed>(OnAddressableLoadFailed);
     }
@@ -68,9 +67,8 @@ public class AddressablesService : IDisposable
 
     private static ILogger Log => Addressables.Logger;
 
+    [Resolve]
     public void Construct(AddressablesContainer addressablesContainer) => AddressablesContainer = addressablesContainer;
-
-    internal void Construct(IAddressablesContainer addressablesContainer) => AddressablesContainer = addressablesContainer;
 
     /// <summary>The platform word of the bundle folders.</summary>
     public static string PlatformWord(string platform) => platform switch
