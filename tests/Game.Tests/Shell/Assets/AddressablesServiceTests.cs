@@ -304,4 +304,28 @@ public sealed class AddressablesServiceTests
         Assert.True(((SceneObject)made!).IsDestroyed);
         Assert.Single(bed.Logger.Matching("[AddressablesContainer]: Release collections assets"));
     }
+
+    [Fact]
+    public async Task AMapPieceThatNeverDownloadsHoldsItsRequestUntilTheNextOne()
+    {
+        await using var bed = new AssetTestBed();
+        var lobby = new Lobby(bed, episodes: 3, gates: 0);
+        using var service = lobby.Service(bed);
+        bed.LoadCatalog();
+        bed.System.Failures.FailNext(1000);
+        var calls = 0;
+        bed.OnMain(() => service.LoadAndCreateMap([1, 0, 2], lobby.MapParents, lobby.GateParents, false, () => calls++));
+        bed.RunUntil(() => bed.Logger.Matching("[AddressablesContainer] : MapAsset Download Map[1]").Count == 1);
+        bed.RunFrames(30);
+        Assert.Equal(0, calls);
+        Assert.False(service.IsMapLoaded);
+        Assert.Empty(bed.Logger.Matching("[FastAssetReference]: Start Download (try 1) | AssetGUID = map0"));
+
+        bed.System.Failures.FailNext(0);
+        bed.OnMain(() => service.LoadAndCreateMap([1, 0, 2], lobby.MapParents, lobby.GateParents, false, () => calls++));
+        bed.RunUntil(() => bed.Logger.Matching("[AddressablesService]: All required maps loaded").Count == 1);
+        Assert.Equal(3, calls);
+        Assert.True(service.IsMapLoaded);
+        Assert.Equal([0, 1, 2], lobby.Container.LoadedMapList.Keys.Order());
+    }
 }
