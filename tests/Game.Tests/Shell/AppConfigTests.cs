@@ -158,6 +158,17 @@ public sealed class AppConfigTests : IDisposable
         Assert.Equal(30, AppConfig.PAY_MISS_PRICE);
     }
 
+    /// <summary>
+    /// The initialised flag is set just before the queued callbacks run, possibly on the timer's thread;
+    /// a callback added now runs after them (inline once they are done), so waiting for it waits for all.
+    /// </summary>
+    private void RunUntilCallbacksRan(Framework.Config config)
+    {
+        var ran = 0;
+        config.AddOnInitializedCallback(_ => Interlocked.Exchange(ref ran, 1));
+        RunUntil(() => Volatile.Read(ref ran) == 1);
+    }
+
     private void RunUntil(Func<bool> condition)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -174,7 +185,7 @@ public sealed class AppConfigTests : IDisposable
     {
         Assert.False(DebugRoot.debug);
         var config = Create(new Dictionary<string, object?> { ["debug"] = true }, answers: true);
-        RunUntil(() => config.Initialized);
+        RunUntilCallbacksRan(config);
         Assert.True(DebugRoot.debug);
     }
 
@@ -186,7 +197,7 @@ public sealed class AppConfigTests : IDisposable
         RunUntil(() => config.LocalLoaded);
         _host.MainThread.Post(() => config.StartTimeoutTimer().Forget());
         var start = _host.Time.RealtimeSinceStartup;
-        RunUntil(() => config.Initialized);
+        RunUntilCallbacksRan(config);
         Assert.InRange(_host.Time.RealtimeSinceStartup - start, 4.0, 4.5);
         Assert.False(DebugRoot.debug);
         Assert.Equal(2, config.GetAbGameLevels());
