@@ -1,0 +1,57 @@
+using Engine.Scenes;
+using Engine.UI;
+
+namespace Game.Shell.Popups;
+
+/// <summary>The base of every view: sits on a copy of a view template next to its popup widget.</summary>
+public class PopupView : Component, IPopupView
+{
+    protected IPopupService? _popup;
+    protected bool _hiding;
+
+    /// <summary>Raised when the view hides. Handlers that should run once remove themselves.</summary>
+    public event Action<PopupView>? OnHide;
+
+    public virtual Type? ServiceType => null;
+
+    public IPopupService? PopupService => _popup;
+
+    public virtual void Init(IPopupService popup, object[]? args) => _popup = popup;
+
+    public virtual void HidePopup()
+    {
+        if (_popup != null)
+        {
+            _popup.Hide();
+        }
+        else
+        {
+            if (_hiding)
+                return;
+            _hiding = true;
+            var widget = Owner.GetComponent<Popup>();
+            if (widget != null && !widget.IsDestroyed)
+                widget.Hide();
+        }
+
+        InvokeHideEvent();
+    }
+
+    public void InvokeHideEvent() => OnHide?.Invoke(this);
+}
+
+/// <summary>A view that closes on the device back key.</summary>
+public class HideOnBackPressedPopupView : PopupView
+{
+    public bool HideOnBackPressed { get; set; } = true;
+
+    public virtual void OnButtonClosePressed() => HidePopup();
+
+    protected override void Update()
+    {
+        if (!HideOnBackPressed)
+            return;
+        if (UiSystem.Of(Host).Events.BackPressedThisFrame)
+            OnButtonClosePressed();
+    }
+}
