@@ -23,10 +23,14 @@ public static class PopupTemplates
         builder.RegisterTransient<DisconnectPopup>();
         builder.RegisterTransient<NewVersionPopup>();
         builder.RegisterTransient<PreloaderPopup>();
-        builder.RegisterComponentInTemplateCopy(ConnectionProblem(host, null), popupCanvas);
-        builder.RegisterComponentInTemplateCopy(Disconnect(host, null), popupCanvas);
-        builder.RegisterComponentInTemplateCopy(NewVersion(host, null), popupCanvas);
-        builder.RegisterComponentInTemplateCopy(Preloader(host, null), popupCanvas);
+        // The popup container is app-wide: its templates sit out of sight and outlive scene loads.
+        var holder = host.Scenes.CreateObject("PopupTemplates");
+        holder.SetActive(false);
+        holder.SurviveSceneChanges();
+        builder.RegisterComponentInTemplateCopy(ConnectionProblem(host, holder), popupCanvas);
+        builder.RegisterComponentInTemplateCopy(Disconnect(host, holder), popupCanvas);
+        builder.RegisterComponentInTemplateCopy(NewVersion(host, holder), popupCanvas);
+        builder.RegisterComponentInTemplateCopy(Preloader(host, holder), popupCanvas);
     }
 
     /// <summary>Lets bundled templates name these views by their view class.</summary>

@@ -332,6 +332,29 @@ public sealed class PopupFactoryServiceTests : IDisposable
     }
 
     [Fact]
+    public void HideInstantlyClosesTheConnectionNoticeAndLeavesTheTable()
+    {
+        var popup = Show<ConnectionProblemPopup>()!;
+        _ui.Frames(30);
+        var view = popup.PopupView!;
+        Main(() => popup.HideInstantly());
+        Assert.Null(popup.PopupView);
+        Assert.False(_factory.IsPopupOpened<ConnectionProblemPopup>());
+        _ui.Frames(30);
+        Assert.True(view.Owner.IsDestroyed);
+        Main(() => popup.HideInstantly());
+        Assert.Equal(1, _events.Count(e => e == "hidden"));
+    }
+
+    [Fact]
+    public void AnOpenedTypeIsNotQueued()
+    {
+        Show<PlainPopup>();
+        Main(() => _factory.AddPopupToQueue<PlainPopup>(null));
+        Assert.True(_factory.IsQueueEmpty());
+    }
+
+    [Fact]
     public void AnUnregisteredPopupIsNotShown()
     {
         Assert.Null(Show<UnregisteredPopup>());
