@@ -110,6 +110,7 @@ public sealed class TransportFallThroughTests : IAsyncLifetime
         await VirtualTime.Until(() => Volatile.Read(ref opened) > 0);
         Assert.True(client.WebSocketConnected);
         ((WebSocketTransport)client.CurrentTransport!).SetLoggedIn(true);
+        await VirtualTime.Until(() => _server.Get<WebSocketEndpoint>()!.Sessions.Count > 0);
         _server.Get<WebSocketEndpoint>()!.Sessions.Single().Abort();
         await VirtualTime.Until(() => Volatile.Read(ref closed) > 0);
         await Task.Delay(200);

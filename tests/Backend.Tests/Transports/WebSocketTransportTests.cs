@@ -60,6 +60,8 @@ public sealed class WebSocketTransportTests : IAsyncLifetime
         await VirtualTime.Until(() => _events.Contains("opened"));
         Assert.True(transport.Connected);
         Assert.True(transport.ConnectionEstablished);
+        // The client can report the upgrade before the endpoint has listed its side of it.
+        await VirtualTime.Until(() => _endpoint.Sessions.Count > 0);
         return transport;
     }
 
