@@ -135,6 +135,8 @@ public class KcpUdpEndpointTests
         endpoint.SessionClosed += _ => closed.TrySetResult();
         var client = new TickedClient(endpoint.Port);
         await client.Authenticated.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        // The endpoint lists the session once its handshake has left, so the client may be first.
+        SpinWait.SpinUntil(() => endpoint.Sessions.Count > 0, TimeSpan.FromSeconds(10));
         Assert.Single(endpoint.Sessions);
         client.Dispose();
         await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
