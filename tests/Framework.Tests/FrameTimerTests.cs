@@ -1,3 +1,4 @@
+using TestSupport;
 using Engine;
 
 namespace Framework.Tests;

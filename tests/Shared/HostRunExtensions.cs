@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Framework.Tests;
+namespace TestSupport;
 
 internal static class HostRunExtensions
 {
