@@ -167,6 +167,12 @@ public class BootstrapTests
         }
     }
 
+    // The log event is process-wide: other tests' hosts may add lines while this one reads.
+    private static string[] Snapshot(List<string> lines)
+    {
+        lock (lines) return lines.ToArray();
+    }
+
     [Fact]
     public void InvalidDependencyIsRefusedBeforeAnySegmentStarts()
     {
@@ -183,7 +189,7 @@ public class BootstrapTests
             var (host, tracker, bootstrap) = Start(b => b.Add<Seg1>().AddDependency(new LoadingFlowElement(typeof(NotInFlow))));
             using (host)
             {
-                Assert.Contains(errors, e => e.Contains("Invalid dependency: Framework.Tests.NotInFlow"));
+                Assert.Contains(Snapshot(errors), e => e.Contains("Invalid dependency: Framework.Tests.NotInFlow"));
                 Assert.True(bootstrap.TryGetSegment<Seg1>(out var segment));
                 Assert.Null(segment!.Stage);
                 Assert.Empty(tracker.Reports);

@@ -254,6 +254,12 @@ public class SceneContainerTests
         Assert.NotNull(container.Resolve<AppWide>());
     }
 
+    // The log event is process-wide: other tests' hosts may add lines while this one reads.
+    private static string[] Snapshot(List<string> lines)
+    {
+        lock (lines) return lines.ToArray();
+    }
+
     [Fact]
     public void TwoMarkedComponentsOfOneTypeCollideAndTheContainerStaysUsable()
     {
@@ -281,7 +287,7 @@ public class SceneContainerTests
             });
             host.Scenes.LoadSceneAsync(2);
             host.RunFrames(6);
-            Assert.Contains(errors, e => e.Contains("Already exist Framework.Tests.MarkedView"));
+            Assert.Contains(Snapshot(errors), e => e.Contains("Already exist Framework.Tests.MarkedView"));
             Assert.NotNull(root.DIContainer!.Resolve<MarkedView>());
             Assert.NotNull(root.DIContainer!.Resolve<AppWide>());
         }
