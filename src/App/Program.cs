@@ -115,6 +115,12 @@ public static class Program
             return host;
         }
 
+        if (window != null)
+        {
+            RaylibUiRenderer.Attach(host);
+            host.Renderers.ClearColor = new Engine.Rendering.Color(Game.Shell.Style.Palette.BackgroundTop.R8, Game.Shell.Style.Palette.BackgroundTop.G8, Game.Shell.Style.Palette.BackgroundTop.B8);
+        }
+
         RegisterScenes(host, progress);
         host.Scenes.LoadSceneAsync(0);
         return host;

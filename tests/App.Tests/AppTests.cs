@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace App.Tests;
 
@@ -37,9 +38,10 @@ public class AppTests
             Assert.Equal("StartScene", host.Scenes.ActiveScene.Name);
             var screen = Assert.Single(host.Scenes.FindComponents<StartSceneLoadingScreen>());
             Assert.InRange(screen.Progress, 0.01f, 0.9f);
-            var commands = ((HeadlessBackend)host.Backend).Surface.Commands;
-            Assert.Contains(commands, c => c.StartsWith("DrawText \"Wisp Revel\"", StringComparison.Ordinal));
-            Assert.Contains(commands, c => c.StartsWith("FillRoundedRect", StringComparison.Ordinal));
+            var rec = new RecordingRenderer();
+            UiSystem.Of(host).Render(rec);
+            Assert.Single(rec.TextsContaining("Wisp Revel"));
+            Assert.Contains(rec.Commands, c => c.Kind == RecordingRenderer.Kind.Quad && c.Texture?.Name == "barfill");
         }
         finally
         {
@@ -68,7 +70,9 @@ public class AppTests
             progress = 1f;
             host.RunFrame();
             Assert.Equal(1f, screen.Progress);
-            Assert.Contains(((HeadlessBackend)host.Backend).Surface.Commands, c => c.Contains("\"100%\"", StringComparison.Ordinal));
+            var rec = new RecordingRenderer();
+            UiSystem.Of(host).Render(rec);
+            Assert.Single(rec.TextsContaining("100%"));
         }
         finally
         {
