@@ -18,6 +18,8 @@ internal sealed record AppOptions
         "  --no-local-udp     start the local backend without its UDP endpoint (WebSocket fall-back)\n" +
         "  --check-image FILE check that FILE is a PNG that is not all one colour, then exit\n" +
         "  --scene gallery    show the UI gallery instead of the game\n" +
+        "  --scene NAME       show one styled screen alone: start, curtains, disconnect, new-version,\n" +
+        "                     connection-problem or waiting\n" +
         "  --check-gallery FILE check a gallery screenshot's pixels, then exit";
 
     public bool Headless { get; init; }
@@ -113,9 +115,9 @@ internal sealed record AppOptions
                     break;
                 case "--scene":
                     var scene = Value();
-                    if (scene != "gallery")
+                    if (scene != "gallery" && !Gallery.ScreensScene.Names.Contains(scene))
                     {
-                        return (null, $"--scene knows only 'gallery', not '{scene}'");
+                        return (null, $"--scene knows only 'gallery', {string.Join(", ", Gallery.ScreensScene.Names.Select(n => "'" + n + "'"))}, not '{scene}'");
                     }
 
                     o = o with { Scene = scene };

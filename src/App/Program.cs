@@ -55,7 +55,7 @@ public static class Program
 
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-        if (options.Scene != "gallery")
+        if (options.Scene == null)
         {
             session.Start(host);
         }
@@ -112,6 +112,12 @@ public static class Program
         if (options.Scene == "gallery")
         {
             Gallery.GalleryScene.Show(host, window != null);
+            return host;
+        }
+
+        if (options.Scene != null)
+        {
+            Gallery.ScreensScene.Show(host, window != null, options.Scene);
             return host;
         }
 

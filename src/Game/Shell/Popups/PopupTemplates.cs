@@ -68,7 +68,7 @@ public static class PopupTemplates
     {
         var root = Root(host, parent, "DisconnectPopup", shade: true);
         var panel = Card(root, DisconnectTitleKey, DisconnectTextKey, out _);
-        UiFactory.Avatar(panel, 5, 170, new Vector2(0, 110));
+        UiFactory.Avatar(panel, 5, 220, new Vector2(0, 110));
         var view = root.AddComponent<DisconnectPopupView>();
         view.goOnBt = CardButton(panel, DisconnectPopupView.GoOnButtonName, DisconnectButtonKey, ButtonKind.Primary);
         return view;
@@ -78,7 +78,7 @@ public static class PopupTemplates
     {
         var root = Root(host, parent, "NewVersionPopup", shade: true);
         var panel = Card(root, NewVersionTitleKey, NewVersionTextKey, out _);
-        UiFactory.Icon(panel, IconKind.Star, 170, new Vector2(0, 110));
+        UiFactory.Icon(panel, IconKind.Star, 220, new Vector2(0, 110));
         var view = root.AddComponent<NewVersionPopupView>();
         view._marketBt = CardButton(panel, NewVersionPopupView.MarketButtonName, NewVersionButtonKey, ButtonKind.Accent);
         return view;

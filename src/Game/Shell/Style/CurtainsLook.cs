@@ -44,17 +44,12 @@ public static class CurtainsLook
         progressor.Ease = Ease.InOutQuad;
         progressor.IgnoreTimeScale = true;
 
-        // The picture-loading bar: a slider the player cannot drag, in the bar style, with a clock beside it.
-        var loading = panel.CreateUiChild("ImagesLoading");
-        loading.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(700, 120));
-        UiFactory.Icon(loading, IconKind.Clock, 96, new Vector2(-330, 0)).Owner.AddComponent<Bob>().Height = 6;
-        var track = UiFactory.ProgressBar(loading, "Bar", new Vector2(560, Metrics.BarHeight), new Vector2(50, 0), showPercent: false);
-        var slider = loading.AddComponent<Slider>();
-        slider.Draggable = false;
-        slider.Interactable = false;
-        // The bar's look follows the slider, not the inner progress bar.
-        track.Owner.GetComponent<StyledBar>()!.Bar = slider;
-        loading.SetActive(false);
+        // The picture-loading bar under the closed curtains, a clock beside it.
+        var slider = UiFactory.ShowingSlider(panel, "ImagesLoading", new Vector2(560, Metrics.BarHeight), new Vector2(40, -200));
+        var clock = UiFactory.Icon(slider.Owner, IconKind.Clock, 96);
+        clock.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(-70, 0), new Vector2(96, 96), new Vector2(0.5f, 0.5f));
+        clock.Owner.AddComponent<Bob>().Height = 6;
+        slider.Owner.SetActive(false);
 
         var animator = root.AddComponent<CurtainsAnimator>();
         animator.Progressor = progressor;

@@ -144,7 +144,20 @@ public static class UiFactory
     }
 
     /// <summary>A rounded track with a gold fill and, when asked, the percentage on it.</summary>
-    public static ProgressBar ProgressBar(SceneObject parent, string name, Vector2 size, Vector2 at = default, bool showPercent = false)
+    public static ProgressBar ProgressBar(SceneObject parent, string name, Vector2 size, Vector2 at = default, bool showPercent = false) =>
+        Bar<ProgressBar>(parent, name, size, at, showPercent);
+
+    /// <summary>A bar in the progress bar's look whose value the player cannot drag (a slider that only shows).</summary>
+    public static Slider ShowingSlider(SceneObject parent, string name, Vector2 size, Vector2 at = default, bool showPercent = false)
+    {
+        var slider = Bar<Slider>(parent, name, size, at, showPercent);
+        slider.Draggable = false;
+        slider.Interactable = false;
+        slider.MaxValue = 1f;
+        return slider;
+    }
+
+    private static T Bar<T>(SceneObject parent, string name, Vector2 size, Vector2 at, bool showPercent) where T : Slider, new()
     {
         var node = parent.CreateUiChild(name);
         node.Rect().Place(Centre, at, size);
@@ -166,7 +179,7 @@ public static class UiFactory
         fill.Sprite = sprites.BarFill(size.Y - 2 * inset);
         fill.Type = ImageType.Sliced;
         fill.RaycastTarget = false;
-        var bar = node.AddComponent<ProgressBar>();
+        var bar = node.AddComponent<T>();
         var look = node.AddComponent<StyledBar>();
         look.Bar = bar;
         look.Fill = fillRect;

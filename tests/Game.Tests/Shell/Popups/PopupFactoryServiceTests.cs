@@ -367,7 +367,8 @@ public sealed class PopupFactoryServiceTests : IDisposable
         _ui.Frames(30);
         var view = Assert.IsType<DisconnectPopupView>(popup.PopupView);
         Assert.NotNull(view.goOnBt);
-        Assert.Same(view.Owner, view.goOnBt!.Owner.Parent);
+        // The copy's own button (inside the copy's card), not the template's.
+        Assert.Same(view.Owner, view.goOnBt!.Owner.Parent?.Parent);
         Main(() => view.goOnBt.OnPointerDownEvent.Invoke());
         Assert.Equal(["hidden", "reconnect"], _events);
         Assert.False(_factory.IsPopupOpened<DisconnectPopup>());
