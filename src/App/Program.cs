@@ -109,6 +109,8 @@ public static class Program
             Audio = window != null ? new RaylibAudio() : null,
             Folders = options.DataDir != null ? AppFolders.UnderRoot(options.DataDir) : null,
         });
+        // The texts in the player's (or the system's) language, loaded in the first frame on the main thread.
+        host.MainThread.Post(() => Game.Shell.Startup.GameLocale.ApplyAsync(host.Preferences).Forget());
         if (options.Scene == "gallery")
         {
             Gallery.GalleryScene.Show(host, window != null);
