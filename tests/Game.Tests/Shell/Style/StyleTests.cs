@@ -117,3 +117,55 @@ public sealed class StyleTests : IDisposable
         }
     }
 }
+
+public sealed class CurtainsLookTests : IDisposable
+{
+    private readonly EngineHost _host = new();
+    private readonly UiSystem _ui;
+
+    public CurtainsLookTests()
+    {
+        _ui = UiSystem.Of(_host);
+        _ui.ScreenSize = new Vector2(540, 960);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.35f)]
+    [InlineData(1f, 0.7f)]
+    [InlineData(2f, 1f)]
+    [InlineData(2.5f, 0.5f)]
+    [InlineData(3f, 0f)]
+    public void TheCurtainsValueMapsToHowFarTheDrapesAreDrawn(float value, float closure) =>
+        Assert.Equal(closure, CurtainsAnimator.ClosureOf(value), 3);
+
+    [Fact]
+    public void ClosedCurtainsCoverTheMiddleAndOpenOnesNeitherShowNorTakeTaps()
+    {
+        var canvas = _ui.CreateCanvas("Top", 10, new Vector2(1080, 1920), 0.5f);
+        var view = Game.Shell.Style.CurtainsLook.Build(canvas.Owner);
+        _host.RunFrames(2);
+        var group = view.Panel!.GetComponent<CanvasGroup>()!;
+        Assert.Equal(0f, view.CurtainsValue);
+        Assert.False(group.BlocksRaycasts);
+        Assert.False(view.IsLoadingBarShown);
+
+        view.SetCurtainsProgressorValue(Game.Shell.Widgets.CurtainsStates.Closed, instantUpdate: true);
+        _host.RunFrames(2);
+        Assert.True(group.BlocksRaycasts);
+        var left = view.Panel.FindChild("Left")!.Rect();
+        var right = view.Panel.FindChild("Right")!.Rect();
+        var middle = canvas.RectTransform.TransformPoint(Vector2.Zero);
+        Assert.True(left.ContainsWorldPoint(middle - new Vector2(5, 0)) && right.ContainsWorldPoint(middle + new Vector2(5, 0)));
+        view.SetGameImagesLoadingSliderActiveState(true);
+        Assert.True(view.IsLoadingBarShown);
+
+        view.SetCurtainsProgressorValue(Game.Shell.Widgets.CurtainsStates.Opened, instantUpdate: false);
+        _host.RunFrames(60);
+        Assert.Equal(3f, view.CurtainsValue);
+        Assert.False(group.BlocksRaycasts);
+        Assert.False(left.ContainsWorldPoint(canvas.RectTransform.TransformPoint(new Vector2(-500, 0))));
+    }
+}
