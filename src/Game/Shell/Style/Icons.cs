@@ -83,7 +83,7 @@ public static class Icons
 
     private static Vector2[] HeartPoints(Vector2 centre, float scale)
     {
-        var pts = new Vector2[72];
+        var pts = new Vector2[48];
         for (var i = 0; i < pts.Length; i++)
         {
             var t = i * MathF.Tau / pts.Length;

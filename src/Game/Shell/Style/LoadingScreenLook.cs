@@ -16,7 +16,7 @@ public static class LoadingScreenLook
 {
     public const string GameTitle = "Wisp Revel";
 
-    public static readonly Vector2 Reference = new(1080, 1920);
+    public static readonly Vector2 Reference = Metrics.ReferenceResolution;
 
     /// <summary>Builds the screen under <paramref name="parent"/> (a canvas root on the 1080×1920 reference), stretched over it.</summary>
     public static LoadingScreenParts Build(SceneObject parent)
@@ -29,9 +29,8 @@ public static class LoadingScreenLook
         var glow = root.CreateUiChild("Glow");
         glow.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(560, 560));
         var glowImage = glow.AddComponent<Image>();
-        glowImage.Sprite = sprites.Soft(200, 80);
-        glowImage.Type = ImageType.Sliced;
-        glowImage.Color = Palette.Wisp.WithAlpha(0.35f);
+        glowImage.Sprite = sprites.Glow;
+        glowImage.Color = Palette.Wisp.WithAlpha(0.6f);
         glowImage.RaycastTarget = false;
 
         var mascot = UiFactory.Avatar(root, 0, 300, new Vector2(0, 120)).Owner.Parent!;
