@@ -29,7 +29,8 @@ internal static class ScreensScene
         var main = ui.CreateCanvas("Screen", 0, LoadingScreenLook.Reference, 0.5f);
         var parts = LoadingScreenLook.Build(main.Owner);
         parts.Bar.SetValue(0.45f, animated: false);
-        parts.StageText.Text = "Loading…";
+        // The stage line follows the language once the text table has loaded.
+        parts.StageText.Owner.AddComponent<Framework.LocalizableText>().Value = "LOADING_SCENE";
         var top = ui.CreateCanvas("Popups", 10, LoadingScreenLook.Reference, 0.5f).Owner;
         switch (name)
         {

@@ -81,6 +81,26 @@ public sealed class StyleTests : IDisposable
     }
 
     [Fact]
+    public void ACopyOfAStyledButtonPressesItsOwnFaceAndTintsItsOwnGraphic()
+    {
+        var holder = _canvas.Owner.CreateUiChild("Templates");
+        holder.SetActive(false);
+        var template = UiFactory.Button(holder, "Ok", "OK", new Vector2(300, 110));
+        var copy = Engine.Scenes.SceneObjectCopies.Instantiate(template.Owner, _canvas.Owner);
+        copy.Rect().AnchoredPosition = new Vector2(0, 300);
+        _host.RunFrames(2);
+        var button = copy.GetComponent<Button>()!;
+        Assert.Same(copy.FindChild("Face")!.GetComponent<Image>(), button.TargetGraphic);
+        _host.Input.Script.PointerPress(270, 480 - 150);
+        _host.RunFrames(2);
+        Assert.True(copy.GetComponent<PressFeedback>()!.IsShownPressed);
+        Assert.True(copy.FindChild("Face")!.Rect().AnchoredPosition.Y < template.Owner.FindChild("Face")!.Rect().AnchoredPosition.Y);
+        _host.Input.Script.PointerRelease();
+        _host.RunFrames(2);
+        Assert.Equal(template.Owner.FindChild("Face")!.Rect().AnchoredPosition, copy.FindChild("Face")!.Rect().AnchoredPosition);
+    }
+
+    [Fact]
     public void PanelWithTitleAndCloseButtonDrawsRoundedPiecesAndItsTitle()
     {
         var panel = UiFactory.Panel(_canvas.Owner, "Box", new Vector2(700, 500));
