@@ -7,11 +7,14 @@ namespace App.Tests;
 
 public sealed class ScreensSceneTests
 {
-    public static TheoryData<string> Names() => new(ScreensScene.Names);
-
     [Theory]
-    [MemberData(nameof(Names))]
-    public void EveryStyledScreenBuildsAndDraws(string name)
+    [InlineData("start", "barfill")]
+    [InlineData("curtains", "curtain")]
+    [InlineData("disconnect", "glossy")]
+    [InlineData("new-version", "icon-Star")]
+    [InlineData("connection-problem", "icon-Gear")]
+    [InlineData("waiting", "icon-Gear")]
+    public void EveryStyledScreenBuildsAndDrawsItsOwnPieces(string name, string texture)
     {
         using var host = new EngineHost();
         var ui = UiSystem.Of(host);
@@ -21,6 +24,7 @@ public sealed class ScreensSceneTests
         var rec = new RecordingRenderer();
         ui.Render(rec);
         Assert.Single(rec.TextsContaining("Wisp Revel"));
-        Assert.True(rec.Commands.Count(c => c.Kind == RecordingRenderer.Kind.Quad) > 20);
+        Assert.Contains(rec.Commands, c => c.Kind == RecordingRenderer.Kind.Quad && c.Texture?.Name == "barfill");
+        Assert.Contains(rec.Commands, c => c.Kind == RecordingRenderer.Kind.Quad && c.Texture?.Name == texture);
     }
 }

@@ -30,7 +30,7 @@ public static class LoadingScreenLook
         glow.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(560, 560));
         var glowImage = glow.AddComponent<Image>();
         glowImage.Sprite = sprites.Glow;
-        glowImage.Color = Palette.Wisp.WithAlpha(0.6f);
+        glowImage.Color = Palette.Wisp.WithAlpha(0.85f);
         glowImage.RaycastTarget = false;
 
         var mascot = UiFactory.Avatar(root, 0, 300, new Vector2(0, 120)).Owner.Parent!;
