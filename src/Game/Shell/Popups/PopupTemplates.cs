@@ -3,7 +3,6 @@ using Engine;
 using Engine.Assets;
 using Engine.Scenes;
 using Engine.UI;
-using Framework;
 using Framework.Container;
 using Game.Shell.Style;
 
@@ -123,13 +122,5 @@ public static class PopupTemplates
         return button;
     }
 
-    /// <summary>
-    /// Shows the key's text now and follows language changes. The label's own text component is found when
-    /// the label starts, so a copy of the template localises its own label, not the template's.
-    /// </summary>
-    private static void Localized(Label label, string key)
-    {
-        label.Text = LocaleManager.GetString(key);
-        label.Owner.AddComponent<LocalizableText>().Value = key;
-    }
+    private static void Localized(Label label, string key) => UiFactory.Localize(label, key);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
+using Framework;
 
 namespace Game.Shell.Style;
 
@@ -49,6 +50,18 @@ public static class UiFactory
         label.Bold = style.Bold;
         label.Color = color;
         label.Centered();
+        return label;
+    }
+
+    /// <summary>
+    /// Makes the label show the text of a localisation key now and after every language change. The label's
+    /// own text component is found when it starts, so a copy of a template localises itself, not the template.
+    /// </summary>
+    public static Label Localize(Label label, string key)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        label.Text = LocaleManager.GetString(key);
+        label.Owner.AddComponent<LocalizableText>().Value = key;
         return label;
     }
 

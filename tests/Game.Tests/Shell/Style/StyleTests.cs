@@ -116,6 +116,27 @@ public sealed class StyleTests : IDisposable
         Assert.True(Vector2.Distance(close.Owner.Rect().Position, corner) < 30);
     }
 
+    [Fact]
+    public void ALocalisedLabelFollowsTheLanguage()
+    {
+        var previous = Framework.LocalizationManager.CurrentLanguage;
+        Framework.LocalizationManager.SetTexts("zz-one", new Dictionary<string, string> { ["STYLE_TEST_KEY"] = "One" });
+        Framework.LocalizationManager.SetTexts("zz-two", new Dictionary<string, string> { ["STYLE_TEST_KEY"] = "Two" });
+        try
+        {
+            Framework.LocalizationManager.CurrentLanguage = "zz-one";
+            var label = UiFactory.Localize(UiFactory.Text(_canvas.Owner, "Caption", "", TextStyles.Body, Palette.Text, new Vector2(300, 60)), "STYLE_TEST_KEY");
+            Assert.Equal("One", label.Text);
+            _host.RunFrames(1);
+            Framework.LocalizationManager.CurrentLanguage = "zz-two";
+            Assert.Equal("Two", label.Text);
+        }
+        finally
+        {
+            Framework.LocalizationManager.CurrentLanguage = previous;
+        }
+    }
+
     [Theory]
     [InlineData(0f, false, "0%")]
     [InlineData(0.02f, true, "2%")]
