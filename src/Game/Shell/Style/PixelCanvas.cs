@@ -115,12 +115,6 @@ public sealed class PixelCanvas
         }
     }
 
-    /// <summary>Paints the shape, then a darker copy of it clipped to its lower part: a simple raised look.</summary>
-    public void FillShaded(Shape shape, Color color, float shadeFrom, float shadeTo, float softness = 0f)
-    {
-        Fill(shape, Paint.Vertical(Palette.Shift(color, 0.18f), Palette.Shift(color, -0.12f), shadeFrom, shadeTo), softness);
-    }
-
     /// <summary>Fills the whole picture with a paint.</summary>
     public void Clear(Paint paint) => Fill(_ => -1e6f, paint);
 
