@@ -60,7 +60,8 @@ public static class Sounds
             "Leaderboard_scroll_2" => Scroll(2),
             _ => throw new ArgumentException($"No recipe for '{name}'.", nameof(name)),
         };
-        s.Normalize(IsMusic(name) || name == "Music_win" ? 0.72 : 0.8);
+        if (IsMusic(name) || name == "Music_win") s.Normalize(0.72);
+        else s.Normalize(0.89, loudness: 0.17);
         return s.Samples;
     }
 

@@ -174,13 +174,23 @@ public sealed class Synth
         for (var i = 0; i < _buffer.Length; i++) _buffer[i] = y += a * (_buffer[i] - y);
     }
 
-    /// <summary>Scales to the given peak and fades the last few milliseconds so nothing clicks.</summary>
-    public void Normalize(double peak)
+    /// <summary>
+    /// Scales to the given loudness (root mean square) without passing the given peak, and fades the last few
+    /// milliseconds so nothing clicks. Matching loudness rather than peaks keeps soft chimes and buzzy tones
+    /// equally loud.
+    /// </summary>
+    public void Normalize(double peak, double loudness = double.MaxValue)
     {
         var max = 0f;
-        foreach (var v in _buffer) max = Math.Max(max, Math.Abs(v));
+        var sum = 0.0;
+        foreach (var v in _buffer)
+        {
+            max = Math.Max(max, Math.Abs(v));
+            sum += v * (double)v;
+        }
         if (max <= 0) return;
-        var g = (float)(peak / max);
+        var rms = Math.Sqrt(sum / _buffer.Length);
+        var g = (float)Math.Min(peak / max, loudness / rms);
         for (var i = 0; i < _buffer.Length; i++) _buffer[i] *= g;
         if (Loop) return;
         var fade = Math.Min(_buffer.Length, At(0.01));
