@@ -39,8 +39,7 @@ internal static class GalleryScene
     {
         var ui = UiSystem.Of(host);
         var sprites = StyleSprites.Of(ui);
-        ui.TextSprites.Add(new Sprite(sprites.Icon(IconKind.Coin).Texture, new Rect(0, 0, StyleSprites.IconPixels, StyleSprites.IconPixels), new Vector2(0.5f, 0.5f), name: "coin"));
-        ui.TextSprites.Add(new Sprite(sprites.Icon(IconKind.Star).Texture, new Rect(0, 0, StyleSprites.IconPixels, StyleSprites.IconPixels), new Vector2(0.5f, 0.5f), name: "star"));
+        UiFactory.RegisterTextIcons(ui);
         var canvas = ui.CreateCanvas("Gallery", 0, Reference, 0.5f);
         var root = canvas.Owner;
         UiFactory.Backdrop(root);

@@ -75,6 +75,24 @@ public static class UiFactory
         return label;
     }
 
+    /// <summary>
+    /// Lets rich texts show the icons: "&lt;sprite=0&gt;" is the coin (as the game's texts expect) and
+    /// "&lt;sprite name="star"&gt;" any icon by its lower-case name. Adding them twice changes nothing.
+    /// </summary>
+    public static void RegisterTextIcons(UiSystem ui)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        if (ui.TextSprites.Get("coin") != null)
+            return;
+        var sprites = StyleSprites.Of(ui);
+        var kinds = Enum.GetValues<IconKind>();
+        foreach (var kind in kinds.OrderBy(k => k == IconKind.Coin ? 0 : 1))
+        {
+            var icon = sprites.Icon(kind);
+            ui.TextSprites.Add(new Sprite(icon.Texture, icon.Rect, icon.Pivot, name: kind.ToString().ToLowerInvariant()));
+        }
+    }
+
     /// <summary>A plain rounded image in one colour.</summary>
     public static Image RoundedImage(SceneObject parent, string name, Color color, float radius, Vector2 size, Vector2 at = default)
     {

@@ -61,6 +61,16 @@ public sealed class StyleTests : IDisposable
     }
 
     [Fact]
+    public void RichTextsFindTheCoinFirstAndEveryIconByName()
+    {
+        UiFactory.RegisterTextIcons(_ui);
+        UiFactory.RegisterTextIcons(_ui);
+        Assert.Equal(Enum.GetValues<IconKind>().Length, _ui.TextSprites.Sprites.Count);
+        Assert.Equal("coin", _ui.TextSprites.Get(0)!.Name);
+        Assert.Same(StyleSprites.Of(_ui).Icon(IconKind.Trophy).Texture, _ui.TextSprites.Get("trophy")!.Texture);
+    }
+
+    [Fact]
     public void ButtonTapRunsItsActionAndShowsThePressedState()
     {
         var button = UiFactory.Button(_canvas.Owner, "Play", "PLAY", new Vector2(360, 120), new Vector2(0, 300));
