@@ -127,7 +127,7 @@ COLLECTIONS = [
     ["Garden Flowers", "Садовые цветы", "Gartenblumen", "Flores del jardín", "Fleurs du jardin"],
     ["Starry Night", "Звёздная ночь", "Sternennacht", "Noche estrellada", "Nuit étoilée"],
     ["Toy Box", "Коробка игрушек", "Spielzeugkiste", "Caja de juguetes", "Coffre à jouets"],
-    ["Tea Party", "Чаепитие", "Teeparty", "Hora del té", "Goûter"],
+    ["Tea Time", "Чаепитие", "Teezeit", "Hora del té", "L'heure du thé"],
     ["Autumn Leaves", "Осенние листья", "Herbstlaub", "Hojas de otoño", "Feuilles d'automne"],
     ["Winter Magic", "Зимнее волшебство", "Winterzauber", "Magia de invierno", "Magie d'hiver"],
     ["Butterflies", "Бабочки", "Schmetterlinge", "Mariposas", "Papillons"],

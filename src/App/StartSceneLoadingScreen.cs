@@ -12,24 +12,24 @@ internal sealed class StartSceneLoadingScreen : Component
 {
     public const string Title = LoadingScreenLook.GameTitle;
 
-    private LoadingScreenParts? _parts;
+    private LoadingScreenNodes? _nodes;
 
     public float Progress { get; set; }
 
     /// <summary>The start-up's own progress; without one the bar creeps to 90 % on its own.</summary>
     public Func<float>? Source { get; set; }
 
-    public LoadingScreenParts? Parts => _parts;
+    public LoadingScreenNodes? Nodes => _nodes;
 
     protected override void Awake()
     {
         var canvas = UiSystem.Of(Host).CreateCanvas("StartScreen", 0, LoadingScreenLook.Reference, 0.5f);
-        _parts = LoadingScreenLook.Build(canvas.Owner);
+        _nodes = LoadingScreenLook.Build(canvas.Owner);
     }
 
     protected override void Update()
     {
         Progress = Source != null ? Math.Clamp(Source(), 0f, 1f) : Math.Min(0.9f, Progress + Host.Time.UnscaledDeltaTime * 0.6f);
-        _parts?.Bar.SetValue(Progress, animated: false);
+        _nodes?.Bar.SetValue(Progress, animated: false);
     }
 }

@@ -14,7 +14,7 @@ public sealed class ScreensSceneTests
     [InlineData("new-version", "icon-Star")]
     [InlineData("connection-problem", "icon-Gear")]
     [InlineData("waiting", "icon-Gear")]
-    public void EveryStyledScreenBuildsAndDrawsItsOwnPieces(string name, string texture)
+    public void EveryStyledScreenBuildsAndDrawsItsOwnPictures(string name, string texture)
     {
         using var host = new EngineHost();
         var ui = UiSystem.Of(host);

@@ -45,7 +45,7 @@ public static class Sounds
             "Music_gameplay_1" => Music.Gameplay1(),
             "Music_gameplay_2" => Music.Gameplay2(),
             "Music_win" => Music.Win(),
-            "Next_part" => NextPart(),
+            "Next_part" => NextSection(),
             "Shop_arrive" => ShopArrive(),
             "Win_screen" => WinScreen(),
             "Coins" => Coins(),
@@ -171,7 +171,7 @@ public static class Sounds
         return s;
     }
 
-    private static Synth NextPart()
+    private static Synth NextSection()
     {
         var s = new Synth(0.7);
         s.Whoosh(0, 0.4, 600, 5000, 0.5, 1.0, peakAt: 0.8);

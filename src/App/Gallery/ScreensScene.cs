@@ -27,10 +27,10 @@ internal static class ScreensScene
     {
         var ui = UiSystem.Of(host);
         var main = ui.CreateCanvas("Screen", 0, LoadingScreenLook.Reference, 0.5f);
-        var parts = LoadingScreenLook.Build(main.Owner);
-        parts.Bar.SetValue(0.45f, animated: false);
+        var screen = LoadingScreenLook.Build(main.Owner);
+        screen.Bar.SetValue(0.45f, animated: false);
         // The stage line follows the language once the text table has loaded.
-        parts.StageText.Owner.AddComponent<Framework.LocalizableText>().Value = "LOADING_SCENE";
+        screen.StageText.Owner.AddComponent<Framework.LocalizableText>().Value = "LOADING_SCENE";
         var top = ui.CreateCanvas("Popups", 10, LoadingScreenLook.Reference, 0.5f).Owner;
         switch (name)
         {

@@ -85,7 +85,7 @@ public static class CurtainsLook
 /// </summary>
 public sealed class CurtainsAnimator : Component
 {
-    /// <summary>Part of the screen each drape covers at most, a little past the middle so they overlap.</summary>
+    /// <summary>How much of the screen width each drape covers at most, a little past the middle so they overlap.</summary>
     public const float DrapeWidth = 0.56f;
 
     private float _shown = -1f;
@@ -116,7 +116,7 @@ public sealed class CurtainsAnimator : Component
         if (c == _shown)
             return;
         _shown = c;
-        var edge = c * 0.52f; // the inner edge of the left drape, as a part of the screen width
+        var edge = c * 0.52f; // the inner edge of the left drape, as a fraction of the screen width
         if (Left != null)
         {
             Left.AnchorMin = new Vector2(edge - DrapeWidth, 0);

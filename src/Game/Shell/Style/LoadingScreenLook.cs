@@ -4,8 +4,8 @@ using Engine.UI;
 
 namespace Game.Shell.Style;
 
-/// <summary>The parts of a built loading screen that its owner drives.</summary>
-public sealed record LoadingScreenParts(SceneObject Root, ProgressBar Bar, Label StageText, Label Title);
+/// <summary>The nodes of a built loading screen that its owner drives.</summary>
+public sealed record LoadingScreenNodes(SceneObject Root, ProgressBar Bar, Label StageText, Label Title);
 
 /// <summary>
 /// The start scene's loading screen in the game's style: the twilight background, the title with a floating
@@ -19,7 +19,7 @@ public static class LoadingScreenLook
     public static readonly Vector2 Reference = Metrics.ReferenceResolution;
 
     /// <summary>Builds the screen under <paramref name="parent"/> (a canvas root on the 1080×1920 reference), stretched over it.</summary>
-    public static LoadingScreenParts Build(SceneObject parent)
+    public static LoadingScreenNodes Build(SceneObject parent)
     {
         var root = parent.CreateUiChild("LoadingScreen");
         root.Rect().Stretch();
@@ -48,7 +48,7 @@ public static class LoadingScreenLook
         var bar = UiFactory.ProgressBar(root, "ProgressBar", new Vector2(780, 64), new Vector2(0, -560), showPercent: true);
         bar.IgnoreTimeScale = true;
         var stage = UiFactory.LightText(root, "StageText", "", TextStyles.Body, new Vector2(960, 70), new Vector2(0, -650));
-        return new LoadingScreenParts(root, bar, stage, title);
+        return new LoadingScreenNodes(root, bar, stage, title);
     }
 }
 

@@ -25,7 +25,7 @@ public sealed class PressFeedback : Component
 
     protected override void Awake()
     {
-        // A copy of a template still points at the template's parts: take this button's own.
+        // A copy of a template still points at the template's objects: take this button's own.
         Button = Owner.GetComponent<Button>();
         if (Face != null && !Owns(Owner, Face.Owner))
             Face = Owner.FindChild("Face")?.Rect();

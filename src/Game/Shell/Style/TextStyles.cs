@@ -21,7 +21,7 @@ public static class TextStyles
 /// <summary>Corner radii and spacing, on the reference canvas.</summary>
 public static class Metrics
 {
-    /// <summary>The canvas size every styled piece is measured for; canvases holding them scale from it.</summary>
+    /// <summary>The canvas size every styled element is measured for; canvases holding them scale from it.</summary>
     public static readonly System.Numerics.Vector2 ReferenceResolution = new(1080, 1920);
 
     public const float PanelRadius = 44;

@@ -21,7 +21,7 @@ public enum ButtonKind
 }
 
 /// <summary>
-/// Builds the styled pieces screens are made of. Every helper places its node centred in the parent at
+/// Builds the styled elements screens are made of. Every helper places its node centred in the parent at
 /// <c>at</c> (reference pixels, y up) with the given size; move it afterwards with
 /// <see cref="RectTransform.Place"/> when it belongs elsewhere. Sizes are for the 1080×1920 reference canvas.
 /// </summary>

@@ -111,7 +111,7 @@ public sealed class StyleTests : IDisposable
     }
 
     [Fact]
-    public void PanelWithTitleAndCloseButtonDrawsRoundedPiecesAndItsTitle()
+    public void PanelWithTitleAndCloseButtonDrawsRoundedShapesAndItsTitle()
     {
         var panel = UiFactory.Panel(_canvas.Owner, "Box", new Vector2(700, 500));
         UiFactory.TitleBar(panel, "Settings");
