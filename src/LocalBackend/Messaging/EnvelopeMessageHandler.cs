@@ -9,7 +9,8 @@ namespace LocalBackend.Messaging;
 /// a text message type is answered "invalidData". A client whose login said it can acknowledge
 /// ("flagCanAck") gets an "ackID" on every push of <see cref="AcknowledgedTypes"/>, and its
 /// "ack.ack" of one is answered "ok" ("paramsWrong" for a number never sent). Inner handlers see
-/// one wrapper per session, the same object for its whole life.
+/// one wrapper per session, the same object for its whole life. "server.ping", the HTTP
+/// transport's keep-alive, is answered "ok" here.
 /// </summary>
 public sealed class EnvelopeMessageHandler : ILocalBackendMessageHandler
 {
@@ -59,6 +60,10 @@ public sealed class EnvelopeMessageHandler : ILocalBackendMessageHandler
                 var ackId = data?.SafeGetValue("ackID", 0) ?? 0;
                 Acknowledgements.Enqueue(ackId);
                 wrapper.SendAnswer(envelope, wrapper.Acknowledge(ackId) ? "ok" : "paramsWrong");
+                return;
+            case "server.ping":
+                // The HTTP transport's keep-alive: its answer carries whatever waits for the session.
+                wrapper.SendAnswer(envelope, "ok");
                 return;
             case "user.login" or "auth.registerAndLogin":
                 wrapper.CanAcknowledge = data != null && data.TryGetValue("flagCanAck", out var flag) && ValueConversion.TryGet(flag, out bool can) && can;
