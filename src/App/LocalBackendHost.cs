@@ -87,7 +87,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         var login = new LoginMessageHandler(
             store,
             tokens,
-            new UserStateMessageHandler(new GameApiMessageHandler(new UnknownMessageHandler()), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store),
+            new UserStateMessageHandler(new GameApiMessageHandler(new UnknownMessageHandler(Framework.EngineLoggerFactory.Default.CreateLogger<UnknownMessageHandler>())), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store),
             new LoginHandlerOptions
             {
                 ClientKey = clientKey.Length > 0 ? clientKey : null,
@@ -98,9 +98,10 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         if (withUdp) server.Add(new KcpUdpEndpoint(null, handler));
         server.Add(new WebSocketEndpoint(null, handler))
             .Add(http)
-            .Add(new ConfigStringsFeature(ConfigStringsFeature.DefaultDataFile))
+            .Add(new ConfigStringsFeature(ConfigStringsFeature.DefaultDataFile, Framework.EngineLoggerFactory.Default.CreateLogger<ConfigStringsFeature>()))
             .Add(new LogBatchFeature
             {
+                Logger = Framework.EngineLoggerFactory.Default.CreateLogger<LogBatchFeature>(),
                 ClientKeys = new[] { clientKey, developmentClientKey },
                 IsSessionToken = token => http.Sessions.Any(s => s.IsOpen && s.Token == token && s.Items.ContainsKey(UserStateMessageHandler.AccountItem)),
             })
