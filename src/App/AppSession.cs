@@ -46,7 +46,8 @@ internal sealed class AppSession : IDisposable
             {
                 var accounts = Path.Combine(host.Folders.PersistentDataPath, "LocalBackend", "accounts.json");
                 Directory.CreateDirectory(Path.GetDirectoryName(accounts)!);
-                _localBackend = LocalBackendHost.StartAsync(p.UdpPort, p.HttpPort, accounts, clientKey, withUdp: !_options.NoLocalUdp).GetAwaiter().GetResult();
+                var devKey = LocalBackendHost.ServesDevelopment(settings) ? settings.GetKey(TavrixBuildSettings.KeyClientDev) : "";
+                _localBackend = LocalBackendHost.StartAsync(p.UdpPort, p.HttpPort, accounts, clientKey, withUdp: !_options.NoLocalUdp, devKey).GetAwaiter().GetResult();
             }
             catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
             {
@@ -63,7 +64,7 @@ internal sealed class AppSession : IDisposable
         _startup = new GameStartup(_holder, new GameStartupOptions
         {
             PortalUserId = _options.PortalUser,
-            Project = new TavrixProjectInfo("wisp-revel", clientKey, TavrixProjectMode.Live),
+            Project = new TavrixProjectInfo(Game.Shell.Startup.AppConfig.PROJECT_ID, clientKey, TavrixProjectMode.Live),
         });
         _startup.Ready += () =>
         {
