@@ -14,9 +14,11 @@ public sealed class StartupFailureMessage : IRenderer
     public const string Title = "Could not start";
     public const string Hint = "Close the window and start the game again. The log has the details.";
 
+    /// <summary>The panel's frame: a colour nothing else on the start screen uses.</summary>
+    public static readonly Color BorderColor = new(230, 96, 96);
+
     private static readonly Color s_shade = new(0, 0, 0, 170);
     private static readonly Color s_panel = new(52, 30, 46);
-    private static readonly Color s_border = new(230, 96, 96);
     private static readonly Color s_text = new(245, 240, 255);
     private static readonly Color s_muted = new(200, 190, 215);
 
@@ -68,7 +70,7 @@ public sealed class StartupFailureMessage : IRenderer
         var height = padding * 2 + titleSize * 1.6f + (reasonLines.Count + hintLines.Count) * lineHeight + lineHeight * 0.8f;
         var panel = new Rect(margin, MathF.Max(margin, (size.Y - height) / 2), width, height);
         surface.FillRoundedRect(panel, padding / 2, s_panel);
-        surface.DrawRectOutline(panel, 2, s_border);
+        surface.DrawRectOutline(panel, 2, BorderColor);
 
         var y = panel.Y + padding;
         var title = surface.MeasureText(Title, titleSize);
