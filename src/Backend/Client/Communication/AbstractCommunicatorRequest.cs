@@ -194,7 +194,7 @@ public abstract class AbstractCommunicatorRequest : IDisposable
         catch (Exception e)
         {
             // Whoever waits for what this answer would have done must hear of it, or it waits forever.
-            Logger.LogError("{0} answer handler failed: {1}", MessageType, LogUtil.GetReducedException(e));
+            Logger.LogError("{0} Callback invokation error: {1}", MessageType, LogUtil.GetReducedException(e));
             communicator?.ReportHandlerFailure("the answer to " + MessageType, e);
         }
     }
