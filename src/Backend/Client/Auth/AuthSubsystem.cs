@@ -140,9 +140,15 @@ public abstract class AuthSubsystem
         catch (Exception e)
         {
             _logger.LogError("RegisterAndLogin failed: {0}", LogUtil.GetReducedException(e));
+            _communicator?.ReportHandlerFailure("the registration", e);
             return;
         }
-        task.ContinueWith(t => _logger.LogError("RegisterAndLogin failed: {0}", LogUtil.GetReducedException(t.Exception)),
+        task.ContinueWith(t =>
+            {
+                _logger.LogError("RegisterAndLogin failed: {0}", LogUtil.GetReducedException(t.Exception));
+                var error = t.Exception!.GetBaseException();
+                _mainThreadRunner.RunInMainThread(() => _communicator?.ReportHandlerFailure("the registration", error));
+            },
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
