@@ -51,7 +51,8 @@ internal sealed class AppSession : IDisposable
         }
         catch (Exception e)
         {
-            OnFailed(host, _failure = LogUtil.GetReducedException(e));
+            EngineLog.LogError("[App] A start-up step failed: " + LogUtil.GetReducedException(e));
+            OnFailed(host, _failure = e.Message);
         }
     }
 
