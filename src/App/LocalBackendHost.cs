@@ -108,7 +108,17 @@ internal sealed class LocalBackendHost : IAsyncDisposable
             .Add(new TablesContentFeature())
             .Add(new AssetBundleFeature(Path.Combine(content, "Bundles")))
             .Add(new PortalHandshakeFeature(tokens));
-        await server.StartAsync().ConfigureAwait(false);
+        try
+        {
+            await server.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            // A port taken after the HTTP one was bound would leave half a backend listening.
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
         RizozaSdk.HandshakeUrl = new Uri(server.HttpBaseAddress, PortalHandshakeFeature.Path.TrimStart('/'));
         EngineLog.Log($"[App] Local backend on 127.0.0.1 (UDP {(withUdp ? udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) : "off")}, HTTP {server.HttpPort})");
         return new LocalBackendHost(server);

@@ -101,6 +101,7 @@ public sealed class GameStartup : IDisposable
         _loggedIn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         context.Communicator.ConnectionSucceeded += OnConnected;
         context.Auth.LoginSucceeded += OnLoggedIn;
+        context.Communicator.HandlerFailed += OnHandlerFailed;
         _server = new ServerService(_holder);
         _server.ConnectionLost += OnConnectionLost;
         _server.StartCommunicator();
@@ -177,6 +178,14 @@ public sealed class GameStartup : IDisposable
 
     private void OnLoggedIn() => _loggedIn?.TrySetResult();
 
+    // An answer whose handling threw never finishes its step: stop instead of waiting for it.
+    private void OnHandlerFailed(string what, Exception error)
+    {
+        if (IsReady) return;
+        Failure ??= what + " could not be handled: " + error.Message;
+        _stop.Cancel();
+    }
+
     private void OnConnectionLost()
     {
         Failure ??= "the backend connection failed";
@@ -197,6 +206,7 @@ public sealed class GameStartup : IDisposable
         {
             context.Communicator.ConnectionSucceeded -= OnConnected;
             context.Auth.LoginSucceeded -= OnLoggedIn;
+            context.Communicator.HandlerFailed -= OnHandlerFailed;
         }
         if (_server != null) _server.ConnectionLost -= OnConnectionLost;
         _server?.Dispose();
