@@ -18,9 +18,12 @@ namespace App;
 /// </summary>
 internal sealed class LocalBackendHost : IAsyncDisposable
 {
-    private LocalBackendHost(LocalBackendServer server)
+    private readonly FileAccountStore _store;
+
+    private LocalBackendHost(LocalBackendServer server, FileAccountStore store)
     {
         Server = server;
+        _store = store;
     }
 
     public LocalBackendServer Server { get; }
@@ -75,12 +78,14 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         var content = Path.Combine(AppContext.BaseDirectory, "Data");
         var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = udpPort, HttpPort = httpPort, ContentFolder = content });
         var tokens = new PortalTokens();
-        var store = new FileAccountStore(accountsFile);
+        var logger = LogSinkProvider.Shared.CreateLogger("LocalBackend");
+        var store = new FileAccountStore(accountsFile, logger);
         var handler = new LoginMessageHandler(
             store,
             tokens,
             new UserStateMessageHandler(new GameApiMessageHandler(), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store),
-            new LoginHandlerOptions { ClientKey = clientKey.Length > 0 ? clientKey : null });
+            new LoginHandlerOptions { ClientKey = clientKey.Length > 0 ? clientKey : null },
+            logger);
         if (withUdp) server.Add(new KcpUdpEndpoint(null, handler));
         server.Add(new WebSocketEndpoint(null, handler))
             .Add(new HttpRequestEndpoint(null, handler))
@@ -89,10 +94,18 @@ internal sealed class LocalBackendHost : IAsyncDisposable
             .Add(new TablesContentFeature())
             .Add(new AssetBundleFeature(Path.Combine(content, "Bundles")))
             .Add(new PortalHandshakeFeature(tokens));
-        await server.StartAsync().ConfigureAwait(false);
+        try
+        {
+            await server.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
         RizozaSdk.HandshakeUrl = new Uri(server.HttpBaseAddress, PortalHandshakeFeature.Path.TrimStart('/'));
         EngineLog.Log($"[App] Local backend on 127.0.0.1 (UDP {(withUdp ? udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) : "off")}, HTTP {server.HttpPort})");
-        return new LocalBackendHost(server);
+        return new LocalBackendHost(server, store);
     }
 
     /// <summary>The package's own Logic table, so the players' trees start at their entry nodes; none when it cannot be read.</summary>
@@ -122,5 +135,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
     {
         RizozaSdk.HandshakeUrl = null;
         await Server.DisposeAsync().ConfigureAwait(false);
+        // The store writes in the background: what the last requests changed reaches the file before exit.
+        _store.Dispose();
     }
 }
