@@ -93,10 +93,15 @@ public sealed class KcpServerSession : ILocalBackendSession
         Drain(frames);
     }
 
-    private void Drain(List<ClientFrame> frames)
+    /// <summary>
+    /// Takes complete messages out of KCP while the handler keeps up: past the queue's cap they
+    /// stay in KCP, whose shrinking window slows the client down; a later tick takes them.
+    /// </summary>
+    internal void Drain(List<ClientFrame> frames)
     {
         while (!Closed)
         {
+            if (Volatile.Read(ref PendingFrameCount) + frames.Count >= _endpoint.MaxQueuedFrames) return;
             var size = _kcp.PeekSize();
             if (size == 0)
             {

@@ -185,34 +185,31 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
                 }
                 session.Input(buffer.AsSpan(0, length), now, frames);
                 if (!session.Closed) session.Flush();
+                // Queued under the lock, so frames the tick takes out of KCP cannot overtake these.
+                if (FrameReceived == null)
+                {
+                    foreach (var frame in frames) Queue(frame);
+                    frames.Clear();
+                }
             }
             RaisePendingEvents();
 
+            var raw = FrameReceived;
             foreach (var frame in frames)
             {
-                var raw = FrameReceived;
-                if (raw == null)
-                {
-                    Queue(frame);
-                    continue;
-                }
-                try { raw(frame); }
+                try { raw?.Invoke(frame); }
                 catch (Exception e) { _logger.LogError(e, "[KcpUdpEndpoint] frame handler failed"); }
             }
         }
     }
 
-    /// <summary>Hands a frame to its session's worker; a session whose frames pile up is closed.</summary>
+    internal int MaxQueuedFrames => Math.Max(1, _options.MaxQueuedFrames);
+
+    /// <summary>Hands a frame to its session's worker, which hands its frames to the handler in order.</summary>
     private void Queue(ClientFrame frame)
     {
         var session = frame.Session;
-        if (Interlocked.Increment(ref session.PendingFrameCount) > _options.MaxQueuedFrames)
-        {
-            Interlocked.Decrement(ref session.PendingFrameCount);
-            _warnings.Warn("[KcpUdpEndpoint] session {Id}: more than {Max} messages wait for the handler; closing", session.Id, _options.MaxQueuedFrames);
-            Close(session);
-            return;
-        }
+        Interlocked.Increment(ref session.PendingFrameCount);
         session.PendingFrames.Enqueue(frame);
         if (Interlocked.CompareExchange(ref session.Dispatching, 1, 0) == 0)
             ThreadPool.UnsafeQueueUserWorkItem(DispatchPending, session, preferLocal: false);
@@ -249,6 +246,7 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
     internal void Tick()
     {
         _warnings.Tick();
+        var frames = new List<ClientFrame>();
         lock (_lock)
         {
             var now = Now;
@@ -272,6 +270,11 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
                     continue;
                 }
                 session.Update(now);
+                // Messages left in KCP while the handler was behind.
+                if (FrameReceived != null || !session.Authenticated) continue;
+                session.Drain(frames);
+                foreach (var frame in frames) Queue(frame);
+                frames.Clear();
             }
         }
         RaisePendingEvents();

@@ -27,8 +27,8 @@ public sealed class KcpUdpEndpointOptions
     /// <summary>A session without a handshake for this long is dropped.</summary>
     public int HalfOpenTimeoutMs { get; init; } = 3000;
 
-    /// <summary>Client frames of one session waiting for the message handler; a client past it is dropped.</summary>
-    public int MaxQueuedFrames { get; init; } = 512;
+    /// <summary>Client frames of one session waiting for the message handler; past it the rest wait in KCP, whose window slows the client.</summary>
+    public int MaxQueuedFrames { get; init; } = 256;
 
     /// <summary>Warnings about bad datagrams per <see cref="WarningIntervalMs"/>; the rest are counted in one line.</summary>
     public int WarningsPerInterval { get; init; } = 20;
