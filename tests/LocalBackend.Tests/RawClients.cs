@@ -245,3 +245,22 @@ internal static class Bodies
 
     public static string Code(this TavrixObject answer) => answer.SafeGetString("errorCode", "") ?? "";
 }
+
+/// <summary>A session that keeps what the backend sends it, for calls straight into a handler.</summary>
+internal sealed class RecordingSession(string remoteAddress = "127.0.0.1") : ILocalBackendSession
+{
+    public string Id { get; } = "rec-" + Guid.NewGuid().ToString("N")[..8];
+    public TransportProtocol Protocol => TransportProtocol.Kcp;
+    public bool IsOpen { get; private set; } = true;
+    public string RemoteAddress => remoteAddress;
+    public ConcurrentDictionary<string, object?> Items { get; } = new();
+    public List<TavrixObject> Sent { get; } = new();
+
+    public bool Send(TavrixObject envelope)
+    {
+        lock (Sent) Sent.Add(envelope);
+        return true;
+    }
+
+    public void Close() => IsOpen = false;
+}
