@@ -154,3 +154,78 @@ public class AccountAccessTests
         await reconnect.DisposeAsync();
     }
 }
+
+/// <summary>Limits on what one source may ask of the accounts, over the real transports.</summary>
+public class AccountLimitTests
+{
+    public static TheoryData<RawTransport> Transports => AccountAccessTests.Transports;
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task RegistrationsAndFailedLoginsAreLimitedPerSource(RawTransport transport)
+    {
+        var time = new FakeTimeProvider();
+        await using var backend = await AccountsBackend.Start(new LoginHandlerOptions
+        {
+            ClientKey = AccountsBackend.ClientKey, TimeProvider = time,
+            Registrations = new RateLimit(2, TimeSpan.FromMinutes(10)), FailedLogins = new RateLimit(3, TimeSpan.FromMinutes(1)),
+        });
+        var codes = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            await using var client = await backend.Open(transport, "device-" + i);
+            codes.Add((await client.Ask("auth.registerAndLogin", Bodies.Register())).Code());
+        }
+        Assert.Equal(new[] { "ok", "ok", LoginMessageHandler.TooManyRequests }, codes);
+        Assert.Equal(2, backend.Handler.AccountCount);
+        time.Advance(TimeSpan.FromMinutes(11));
+        await using (var later = await backend.Open(transport, "device-later"))
+            Assert.Equal("ok", (await later.Ask("auth.registerAndLogin", Bodies.Register())).Code());
+
+        backend.Handler.CreateAccount("u-target", "pw-target-1");
+        await using var guesser = await backend.Open(transport, "guesser");
+        codes.Clear();
+        for (var i = 0; i < 4; i++) codes.Add((await guesser.Ask("user.login", Bodies.Login("u-target", "guess-" + i))).Code());
+        // Past the limit even the right password waits: no hash is worked out for the source.
+        codes.Add((await guesser.Ask("user.login", Bodies.Login("u-target", "pw-target-1"))).Code());
+        Assert.Equal(new[] { "loginDataWrong", "loginDataWrong", "loginDataWrong", LoginMessageHandler.TooManyRequests, LoginMessageHandler.TooManyRequests }, codes);
+        time.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal("ok", (await guesser.Ask("user.login", Bodies.Login("u-target", "pw-target-1"))).Code());
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task RequestsPastTheirBoundsAreRefused(RawTransport transport)
+    {
+        await using var backend = await AccountsBackend.Start();
+        await using var client = await backend.Open(transport);
+        var many = Enumerable.Range(0, 17).Select(i => Bodies.Auth("p" + i, "login-" + i)).ToArray();
+        Assert.Equal("paramsWrong", (await client.Ask("auth.registerAndLogin", Bodies.Register(many))).Code());
+        Assert.Equal("paramsWrong", (await client.Ask("auth.registerAndLogin", Bodies.Register(Bodies.Auth("dvid", new string('d', 5000))))).Code());
+        Assert.Equal("paramsWrong", (await client.Ask("user.login", Bodies.Login(new string('u', 5000), "x"))).Code());
+        Assert.Equal(0, backend.Handler.AccountCount);
+        var account = backend.Handler.CreateAccount("u-keys", "pw-keys-1");
+        var keys = Enumerable.Range(0, 65).Select(i => (object?)("k" + i)).ToList();
+        Assert.Equal("paramsWrong", (await client.Ask("attr.getMulti", new TavrixObject { ["userID"] = account.Id, ["keys"] = keys })).Code());
+    }
+
+    [Fact]
+    public async Task ReceivedEnvelopesAreNotKeptUnlessAskedAndNeverWithPasswords()
+    {
+        await using (var plain = await AccountsBackend.Start())
+        {
+            await using var client = await plain.Open(RawTransport.WebSocket);
+            await client.Ask("auth.registerAndLogin", Bodies.Register());
+            Assert.Empty(plain.Handler.Received);
+        }
+        await using var kept = await AccountsBackend.Start(new LoginHandlerOptions { ClientKey = AccountsBackend.ClientKey, KeptEnvelopes = 2 });
+        kept.Handler.CreateAccount("u-kept", "pw-kept-secret");
+        await using var other = await kept.Open(RawTransport.WebSocket);
+        for (var i = 0; i < 3; i++) await other.Ask("auth.exists", new TavrixObject { ["ckey"] = AccountsBackend.ClientKey });
+        Assert.Equal("ok", (await other.Ask("user.login", Bodies.Login("u-kept", "pw-kept-secret"))).Code());
+        Assert.Equal(2, kept.Handler.Received.Count);
+        var login = kept.Handler.Received.Last();
+        Assert.Equal("u-kept", login.Data()["login"]);
+        Assert.NotEqual("pw-kept-secret", login.Data()["auth"]);
+    }
+}
