@@ -32,7 +32,7 @@ public sealed class LocalAccount
     /// <summary>Public attributes other players may read.</summary>
     public Dictionary<string, JsonElement> Attributes { get; set; } = new(StringComparer.Ordinal);
 
-    /// <summary>Hash of a one-time restore token, when one was issued.</summary>
+    /// <summary>Hash of a one-time restore token, when one was given out.</summary>
     public string? RestoreTokenHash { get; set; }
 
     public bool HasBinding(string provider, string login) =>

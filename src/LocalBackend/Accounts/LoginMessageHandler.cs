@@ -308,7 +308,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
     }
 
     /// <summary>A new password for a new installation of the account; the least recently used installations go past the cap.</summary>
-    private string IssueCredential(int accountId, out string credentialId)
+    private string NewCredential(int accountId, out string credentialId)
     {
         var id = SecretHash.NewSecret(6);
         var password = id + "." + SecretHash.NewSecret();
@@ -401,7 +401,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             }
             return (target, isNew, bindings);
         });
-        var password = IssueCredential(account.Id, out var credentialId);
+        var password = NewCredential(account.Id, out var credentialId);
         var taken = TakeSession(session, account.Id, credentialId);
         if (taken != "ok")
         {
@@ -599,7 +599,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "wrongToken");
             return;
         }
-        var password = IssueCredential(account.Id, out _);
+        var password = NewCredential(account.Id, out _);
         session.SendAnswer(envelope, "ok", new TavrixObject { ["uid"] = account.Uid, ["password"] = password });
     }
 
@@ -625,7 +625,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "wrongToken");
             return;
         }
-        var password = IssueCredential(account.Id, out _);
+        var password = NewCredential(account.Id, out _);
         session.SendAnswer(envelope, "ok", new TavrixObject { ["uid"] = account.Uid, ["password"] = password });
     }
 
