@@ -94,14 +94,14 @@ public sealed class FileAccountStore : IAccountStore, IDisposable
                 lock (_lock)
                 {
                     _writerRunning = false;
-                    // A change that came in after the last write looked.
-                    if (_dirty && !_readOnly) StartWriter();
+                    // A change that came in after the last write looked; after a failure only the next change retries.
+                    if (_dirty && !_readOnly && LastWriteError == null) StartWriter();
                 }
             }
         });
     }
 
-    /// <summary>Writes the list when it changed since the last write; false when nothing was pending.</summary>
+    /// <summary>Writes the list when it changed since the last write; false when nothing was pending or the write failed.</summary>
     private bool WritePending()
     {
         lock (_fileLock)
@@ -120,9 +120,11 @@ public sealed class FileAccountStore : IAccountStore, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Kept in memory; the next change tries again.
+                // Kept in memory: the next change or the flush at shutdown tries again.
                 LastWriteError = e.Message;
                 _logger.LogError("[FileAccountStore] could not write {Path}: {Error}", _path, e.Message);
+                lock (_lock) _dirty = true;
+                return false;
             }
             return true;
         }

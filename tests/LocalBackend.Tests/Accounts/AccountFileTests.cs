@@ -95,4 +95,24 @@ public sealed class AccountFileTests : IDisposable
         Assert.DoesNotContain("PasswordHash", text, StringComparison.Ordinal);
         Assert.Equal(hash, Assert.Single(Assert.Single(FileAccountStore.Salvage(File.ReadAllBytes(FilePath)).Kept).Credentials).Hash);
     }
+
+    [Fact]
+    public void AWriteThatFailsIsLoggedAndNothingIsLostForTheNextWrite()
+    {
+        // The file's folder is a plain file for a while: nothing can be written under it.
+        var blocked = Path.Combine(_folder, "blocked");
+        File.WriteAllText(blocked, "");
+        var path = Path.Combine(blocked, "accounts.json");
+        using var store = new FileAccountStore(path, _logs.CreateLogger("store"));
+        var handler = new LoginMessageHandler(store);
+        handler.CreateAccount("u-later", "pw-later-1");
+        store.Flush();
+        Assert.NotNull(store.LastWriteError);
+        Assert.Contains(_logs.Lines, l => l.Text.Contains("could not write", StringComparison.Ordinal));
+
+        File.Delete(blocked);
+        store.Flush();
+        Assert.Null(store.LastWriteError);
+        Assert.Equal("u-later", Assert.Single(FileAccountStore.Salvage(File.ReadAllBytes(path)).Kept).Uid);
+    }
 }
