@@ -18,9 +18,12 @@ namespace App;
 /// </summary>
 internal sealed class LocalBackendHost : IAsyncDisposable
 {
-    private LocalBackendHost(LocalBackendServer server)
+    private readonly FileAccountStore _store;
+
+    private LocalBackendHost(LocalBackendServer server, FileAccountStore store)
     {
         Server = server;
+        _store = store;
     }
 
     public LocalBackendServer Server { get; }
@@ -83,7 +86,8 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         var content = Path.Combine(AppContext.BaseDirectory, "Data");
         var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = udpPort, HttpPort = httpPort, ContentFolder = content });
         var tokens = new PortalTokens();
-        var store = new FileAccountStore(accountsFile);
+        var logger = LogSinkProvider.Shared.CreateLogger("LocalBackend");
+        var store = new FileAccountStore(accountsFile, logger);
         var login = new LoginMessageHandler(
             store,
             tokens,
@@ -92,7 +96,8 @@ internal sealed class LocalBackendHost : IAsyncDisposable
             {
                 ClientKey = clientKey.Length > 0 ? clientKey : null,
                 DevelopmentClientKey = developmentClientKey.Length > 0 ? developmentClientKey : null,
-            });
+            },
+            logger);
         var handler = new EnvelopeMessageHandler(login);
         var http = new HttpRequestEndpoint(null, handler);
         if (withUdp) server.Add(new KcpUdpEndpoint(null, handler));
@@ -116,12 +121,13 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         {
             // A port taken after the HTTP one was bound would leave half a backend listening.
             await server.DisposeAsync().ConfigureAwait(false);
+            store.Dispose();
             throw;
         }
 
         RizozaSdk.HandshakeUrl = new Uri(server.HttpBaseAddress, PortalHandshakeFeature.Path.TrimStart('/'));
         EngineLog.Log($"[App] Local backend on 127.0.0.1 (UDP {(withUdp ? udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) : "off")}, HTTP {server.HttpPort})");
-        return new LocalBackendHost(server);
+        return new LocalBackendHost(server, store);
     }
 
     /// <summary>The package's own Logic table, so the players' trees start at their entry nodes; none when it cannot be read.</summary>
@@ -151,5 +157,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
     {
         RizozaSdk.HandshakeUrl = null;
         await Server.DisposeAsync().ConfigureAwait(false);
+        // The store writes in the background: what the last requests changed reaches the file before exit.
+        _store.Dispose();
     }
 }
