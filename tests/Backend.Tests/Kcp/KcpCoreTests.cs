@@ -293,8 +293,11 @@ public class KcpCoreTests
         }
         Assert.True(dropped);
         Assert.Equal(75, received);
-        Assert.InRange(deliveredAt - droppedAt, 1, 300);
-        Assert.True(pair.A.RetransmittedSegments >= 1);
+        // The pushes sent 20 and 40 ms after the lost one come back acked 60 and 80 ms after it; the
+        // second ack reaches the threshold of 2, the flush at 80 ms resends, 20 ms on the way.
+        // Waiting for a third ack would take 20 ms longer; the time-out, a second.
+        Assert.Equal(100, deliveredAt - droppedAt);
+        Assert.Equal(1, pair.A.RetransmittedSegments);
     }
 
     [Fact]
@@ -307,6 +310,10 @@ public class KcpCoreTests
         while (pair.A.State == 0 && t < 600_000) { pair.Step(); t++; }
         Assert.Equal(KcpCore.DeadState, pair.A.State);
         Assert.Equal(10, pair.SentByA.Count); // sent exactly dead-link times
+        var sentAt = pair.SentByA.Select(d => BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(8))).ToArray();
+        // No-delay mode: each time-out grows the segment's own by half (200, 300, 450, 675, 1012, ...),
+        // and a resend goes at the first 10 ms flush after it.
+        Assert.Equal(new uint[] { 200, 300, 450, 680, 1020, 1520, 2280, 3420, 5130 }, sentAt.Zip(sentAt.Skip(1), (a, b) => b - a).ToArray());
     }
 
     [Fact]
