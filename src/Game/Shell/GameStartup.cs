@@ -93,6 +93,7 @@ public sealed class GameStartup : IDisposable
         using (var loading = new TavrixConfigLoadingService(_options.Project.ProjectID ?? ""))
             remote = await loading.Load(null, token);
         context.Config.Initialize(_options.Project, remote);
+        if (!context.Config.CheckConnectionParametersValid()) throw new InvalidOperationException(context.Config.DescribeNoTransport());
         if (remote != null && remote.ContainsKey("tables_path")) TablesConfig.Init(remote);
         EngineLog.Log("[GameStartup] Configuration strings " + (remote == null ? "not loaded, using the built-in addresses" : "loaded"));
         Done("Config");
