@@ -118,11 +118,11 @@ public sealed class TavrixConfigTests
     }
 
     [Theory]
-    [InlineData("{\"tavrix\":{\"allowKcpToRemoteHosts\":true}}", true)]
-    [InlineData("{\"tavrix\":{\"allowKcpToRemoteHosts\":\"yes\"}}", false)]
-    [InlineData("{\"tavrix\":{}}", false)]
-    public void The_remote_kcp_setting_is_off_unless_it_is_true(string text, bool allowed) =>
-        Assert.Equal(allowed, TavrixBuildSettings.Parse(text).AllowKcpToRemoteHosts);
+    [InlineData("\"allowKcpToRemoteHosts\":true,", true)]
+    [InlineData("\"allowKcpToRemoteHosts\":\"yes\",", false)]
+    [InlineData("", false)]
+    public void The_remote_kcp_setting_is_off_unless_it_is_true(string setting, bool allowed) =>
+        Assert.Equal(allowed, TavrixBuildSettings.Parse("{\"tavrix\":{" + setting + "\"live\":{\"httpUrls\":[\"http://127.0.0.1:7401/\"]}}}").AllowKcpToRemoteHosts);
 
     [Fact]
     public void With_no_transport_allowed_the_communicator_fails_for_good_and_says_why()
