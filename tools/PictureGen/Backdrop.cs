@@ -57,9 +57,9 @@ public static class Backdrop
             var color = Colors.Mix(scene.Palette.Far, haze, layer == 0 ? 0.45f : 0.15f);
             if (scene.Theme == SceneTheme.Winter) color = Colors.Mix(color, SKColors.White, 0.2f);
             using var path = new SKPath();
+            var baseHeight = h * (layer == 0 ? 0.16f : 0.1f);
             path.MoveTo(0, horizon - baseHeight * rnd.Range(0.1f, 0.4f));
             var x = 0f;
-            var baseHeight = h * (layer == 0 ? 0.16f : 0.1f);
             while (x < w)
             {
                 var peak = horizon - baseHeight * rnd.Range(0.5f, 1.2f);

@@ -61,6 +61,8 @@ public sealed class PicturePairGenerator
         {
             if (accepted.Count == differences) break;
             if (change.Target >= 0 && touched.Contains(change.Target)) continue;
+            // Not the same change to the same kind over and over.
+            if (accepted.Count(a => a.Change.Kind == change.Kind && a.Change.Item.Kind == change.Item.Kind) >= 2) continue;
             var footprint = Measure(scene, renderer, first, work, change);
             if (footprint == null || !Shows(footprint, width, height)) continue;
             var box = footprint.Box;
@@ -109,7 +111,9 @@ public sealed class PicturePairGenerator
     /// (none: removed), or, with no target, <see cref="After"/> is added.</summary>
     private sealed record Change(string Kind, int Target, SceneItem? Before, SceneItem? After)
     {
-        public override string ToString() => $"{Kind} {(Before ?? After)!.Kind}";
+        public SceneItem Item => (Before ?? After)!;
+
+        public override string ToString() => $"{Kind} {Item.Kind}";
     }
 
     private static IEnumerable<SceneItem> Apply(Scene scene, IEnumerable<Change> changes)

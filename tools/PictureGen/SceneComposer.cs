@@ -86,7 +86,7 @@ public static class SceneComposer
         b.Repeat(ItemKind.RoundTree, 2, 3);
         b.Repeat(ItemKind.Fence, 2, 4);
         b.Repeat(ItemKind.Bush, 2, 4);
-        b.Repeat(ItemKind.Flower, 8, 13);
+        b.Repeat(ItemKind.Flower, 10, 15);
         b.Repeat(ItemKind.Mushroom, 1, 3);
         b.Repeat(ItemKind.Butterfly, 2, 4);
         b.Repeat(ItemKind.Rock, 1, 2);
@@ -295,7 +295,7 @@ public static class SceneComposer
                     main = Pick(palette.Bright); accent = Pick(palette.Flowers); break;
                 case ItemKind.Sofa or ItemKind.Bookshelf or ItemKind.FloorLamp or ItemKind.SideTable or ItemKind.PottedPlant:
                 {
-                    var baseSize = kind switch { ItemKind.Sofa => 0.22f, ItemKind.Bookshelf => 0.42f, ItemKind.FloorLamp => 0.4f, ItemKind.SideTable => 0.17f, _ => 0.2f };
+                    var baseSize = kind switch { ItemKind.Sofa => 0.22f, ItemKind.Bookshelf => 0.42f, ItemKind.FloorLamp => 0.34f, ItemKind.SideTable => 0.17f, _ => 0.2f };
                     y = horizon + (h - horizon) * Rnd.Range(0.1f, 0.6f); size = u * baseSize * Rnd.Range(0.9f, 1.1f);
                     main = kind is ItemKind.PottedPlant ? Pick(palette.Foliage) : kind is ItemKind.Bookshelf or ItemKind.SideTable ? Pick(palette.Woods) : Pick(palette.Bright);
                     accent = Pick(palette.Bright); break;
@@ -343,7 +343,7 @@ public static class SceneComposer
                     y = gy;
                     var baseSize = kind switch
                     {
-                        ItemKind.Bush => 0.09f, ItemKind.Flower => 0.075f, ItemKind.Mushroom => 0.055f, ItemKind.Rock => 0.06f,
+                        ItemKind.Bush => 0.095f, ItemKind.Flower => 0.085f, ItemKind.Mushroom => 0.055f, ItemKind.Rock => 0.06f,
                         ItemKind.Sheep => 0.1f, ItemKind.Chicken => 0.08f, ItemKind.Cat => 0.1f, ItemKind.Fence => 0.08f,
                         ItemKind.StreetLamp => 0.3f, ItemKind.Car => 0.1f, _ => 0.1f,
                     };
