@@ -107,8 +107,10 @@ public sealed partial class PicturePairContentFeature : ILocalBackendFeature
     private async Task<IResult> PairFileAsync(string differencesText, string file)
     {
         var match = PairFileName().Match(file);
-        if (!match.Success || !int.TryParse(differencesText, NumberStyles.None, CultureInfo.InvariantCulture, out var differences)
-            || differencesText.Length > 2)
+        // One spelling per file: "05" is not "5".
+        if (!match.Success || differencesText.Length > 2
+            || !int.TryParse(differencesText, NumberStyles.None, CultureInfo.InvariantCulture, out var differences)
+            || differencesText != differences.ToString(CultureInfo.InvariantCulture))
             return Results.NotFound();
         var id = int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
         if (!PicturePairStore.Exists(differences, id)) return Results.NotFound();
