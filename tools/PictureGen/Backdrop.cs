@@ -74,6 +74,7 @@ public static class Backdrop
             path.Close();
             using var shader = SKShader.CreateLinearGradient(new SKPoint(0, horizon - baseHeight * 1.2f), new SKPoint(0, horizon),
                 [Colors.Lighter(color, 0.15f), color], SKShaderTileMode.Clamp);
+            paint.Color = SKColors.White; // paint alpha would scale the shader
             paint.Shader = shader;
             canvas.DrawPath(path, paint);
             paint.Shader = null;
@@ -102,6 +103,7 @@ public static class Backdrop
             hills.Close();
             using var shader = SKShader.CreateLinearGradient(new SKPoint(0, horizon - h * 0.05f), new SKPoint(0, h),
                 [Colors.Mix(Colors.Lighter(ground, 0.15f), low, 0.2f), ground, Colors.Darker(ground, 0.18f)], [0, 0.35f, 1], SKShaderTileMode.Clamp);
+            paint.Color = SKColors.White; // paint alpha would scale the shader
             paint.Shader = shader;
             canvas.DrawPath(hills, paint);
             paint.Shader = null;
@@ -226,6 +228,7 @@ public static class Backdrop
             ray.Close();
             using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
                 [new SKColor(255, 255, 255, 50), new SKColor(255, 255, 255, 0)], SKShaderTileMode.Clamp);
+            paint.Color = SKColors.White; // paint alpha would scale the shader
             paint.Shader = shader;
             canvas.DrawPath(ray, paint);
             paint.Shader = null;
@@ -250,6 +253,7 @@ public static class Backdrop
             bed.Close();
             using var shader = SKShader.CreateLinearGradient(new SKPoint(0, sand - 20), new SKPoint(0, h),
                 [new SKColor(0xFFE8D6A8), new SKColor(0xFFCDB17A)], SKShaderTileMode.Clamp);
+            paint.Color = SKColors.White; // paint alpha would scale the shader
             paint.Shader = shader;
             canvas.DrawPath(bed, paint);
             paint.Shader = null;

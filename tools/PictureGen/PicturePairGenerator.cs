@@ -62,7 +62,7 @@ public sealed class PicturePairGenerator
             if (accepted.Count == differences) break;
             if (change.Target >= 0 && touched.Contains(change.Target)) continue;
             // Not the same change to the same kind over and over.
-            if (accepted.Count(a => a.Change.Kind == change.Kind && a.Change.Item.Kind == change.Item.Kind) >= 2) continue;
+            if (accepted.Count(a => a.Change.Kind == change.Kind && a.Change.Item.Kind == change.Item.Kind) >= (change.Target < 0 ? 1 : 2)) continue;
             var footprint = Measure(scene, renderer, first, work, change);
             if (footprint == null || !Shows(footprint, width, height)) continue;
             var box = footprint.Box;
@@ -142,7 +142,7 @@ public sealed class PicturePairGenerator
             if (item.Kind is not (ItemKind.Sun or ItemKind.Moon or ItemKind.Rug))
                 Offer(new Change("removed", i, item, null));
             if (item.Kind is not (ItemKind.Cloud or ItemKind.Bubbles or ItemKind.Moon or ItemKind.Sun or ItemKind.Sheep or ItemKind.StreetLamp or ItemKind.Plate))
-                Offer(new Change("recoloured", i, item, item with { Main = OtherColour(item.Main, scene.Palette, rnd) }));
+                Offer(new Change("recoloured", i, item, item with { Main = OtherColour(item, scene.Palette, rnd) }));
             var shift = Math.Max(item.Bounds.Width * rnd.Range(0.55f, 0.9f), scene.Width * 0.045f) * (rnd.Chance(0.5f) ? 1 : -1);
             if (item.X + shift - item.Bounds.Width / 2 < 6 || item.X + shift + item.Bounds.Width / 2 > scene.Width - 6) shift = -shift;
             var lift = item.Layer != 1 && rnd.Chance(0.5f) ? item.Size * rnd.Range(-0.6f, 0.6f) : 0;
@@ -165,8 +165,17 @@ public sealed class PicturePairGenerator
         return ordered;
     }
 
-    private static SKColor OtherColour(SKColor colour, Palette palette, PairRandom rnd)
+    // Leaves turn to colours leaves can have.
+    private static readonly SKColor[] Leaves = [new(0xFFD9822B), new(0xFFE8B33C), new(0xFFC2452D), new(0xFF2F8C74), new(0xFF9ACD32), new(0xFF2E6B3F)];
+
+    private static SKColor OtherColour(SceneItem item, Palette palette, PairRandom rnd)
     {
+        var colour = item.Main;
+        if (item.Kind is ItemKind.PineTree or ItemKind.RoundTree or ItemKind.Bush or ItemKind.PottedPlant or ItemKind.Seaweed)
+        {
+            var leaves = Leaves.Where(c => Colors.Distance(c, colour) >= 150).ToList();
+            if (leaves.Count > 0) return rnd.Pick(leaves);
+        }
         var choices = palette.Bright.Concat(palette.Flowers).Where(c => Colors.Distance(c, colour) >= 170).ToList();
         return choices.Count > 0 && rnd.Chance(0.6f) ? rnd.Pick(choices) : Colors.TurnHue(colour, rnd.Range(100, 160) * (rnd.Chance(0.5f) ? 1 : -1));
     }

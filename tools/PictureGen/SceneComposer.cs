@@ -58,7 +58,7 @@ public static class SceneComposer
         SceneTheme.Street => [ItemKind.Bird, ItemKind.Cloud, ItemKind.Bush, ItemKind.Flower, ItemKind.Cat],
         SceneTheme.Farm => [ItemKind.Chicken, ItemKind.Sheep, ItemKind.Flower, ItemKind.Bird, ItemKind.Mushroom, ItemKind.Rock],
         SceneTheme.Sky => [ItemKind.Bird, ItemKind.Cloud, ItemKind.Balloon, ItemKind.Kite],
-        SceneTheme.Room => [ItemKind.PottedPlant, ItemKind.PictureFrame, ItemKind.Cat, ItemKind.Clock, ItemKind.SideTable],
+        SceneTheme.Room => [ItemKind.PottedPlant, ItemKind.PictureFrame, ItemKind.Cat, ItemKind.Clock, ItemKind.SideTable, ItemKind.FloorLamp],
         SceneTheme.StillLife => [ItemKind.Apple, ItemKind.Pear, ItemKind.Cup, ItemKind.Candle, ItemKind.Bottle],
         _ => [ItemKind.Fish, ItemKind.Starfish, ItemKind.Shell, ItemKind.Bubbles, ItemKind.Rock, ItemKind.Seaweed],
     };
@@ -142,11 +142,11 @@ public static class SceneComposer
         b.Add(ItemKind.Clock);
         b.Add(ItemKind.Rug);
         b.Add(ItemKind.Sofa);
-        b.Repeat(ItemKind.Bookshelf, 0, 2);
+        b.Repeat(ItemKind.Bookshelf, 1, 2);
         b.Add(ItemKind.FloorLamp);
         b.Repeat(ItemKind.PottedPlant, 1, 3);
         b.Repeat(ItemKind.SideTable, 1, 2);
-        b.Add(ItemKind.Cat);
+        b.Repeat(ItemKind.Cat, 1, 2);
     }
 
     private static void StillLife(Builder b)
@@ -154,14 +154,14 @@ public static class SceneComposer
         b.Repeat(ItemKind.PictureFrame, 0, 2);
         b.Repeat(ItemKind.Window, 0, 2);
         b.Repeat(ItemKind.Clock, 0, 2);
-        b.Repeat(ItemKind.Vase, 1, 3);
+        b.Repeat(ItemKind.Vase, 1, 2);
         b.Add(ItemKind.Teapot);
         b.Repeat(ItemKind.Cup, 1, 3);
-        b.Repeat(ItemKind.Plate, 1, 3);
-        b.Repeat(ItemKind.Apple, 2, 5);
+        b.Repeat(ItemKind.Plate, 1, 2);
+        b.Repeat(ItemKind.Apple, 2, 4);
         b.Repeat(ItemKind.Pear, 1, 3);
-        b.Repeat(ItemKind.Candle, 1, 3);
-        b.Repeat(ItemKind.Bottle, 0, 3);
+        b.Repeat(ItemKind.Candle, 1, 2);
+        b.Repeat(ItemKind.Bottle, 0, 2);
     }
 
     private static void Underwater(Builder b)
@@ -304,8 +304,8 @@ public static class SceneComposer
                 {
                     var depth = Rnd.Range(0.12f, 0.9f);
                     y = horizon + (h - horizon) * depth;
-                    var baseSize = kind switch { ItemKind.Vase => 0.36f, ItemKind.Teapot => 0.2f, ItemKind.Cup => 0.12f, ItemKind.Plate => 0.07f, ItemKind.Candle => 0.22f, ItemKind.Bottle => 0.3f, _ => 0.1f };
-                    size = u * baseSize * (0.8f + 0.4f * depth);
+                    var baseSize = kind switch { ItemKind.Vase => 0.42f, ItemKind.Teapot => 0.24f, ItemKind.Cup => 0.15f, ItemKind.Plate => 0.08f, ItemKind.Candle => 0.28f, ItemKind.Bottle => 0.36f, _ => 0.13f };
+                    size = u * baseSize * (0.85f + 0.45f * depth);
                     main = kind switch
                     {
                         ItemKind.Apple => Rnd.Pick([new SKColor(0xFFD7263D), new SKColor(0xFF8CC63F), new SKColor(0xFFE85D3A)]),

@@ -62,10 +62,7 @@ public sealed class PicturePairStore : IPicturePairSource
     public Task<IReadOnlyList<PictureRegion>> EnsureAsync(int differences, int id)
     {
         var lazy = _pairs.GetOrAdd((differences, id), key => new Lazy<Task<IReadOnlyList<PictureRegion>>>(() => LoadOrMakeAsync(key.Item1, key.Item2)));
-        var task = lazy.Value;
-        // A failed attempt is forgotten, so the next request tries again.
-        if (task.IsFaulted) _pairs.TryRemove(new KeyValuePair<(int, int), Lazy<Task<IReadOnlyList<PictureRegion>>>>((differences, id), lazy));
-        return task;
+        return lazy.Value;
     }
 
     private async Task<IReadOnlyList<PictureRegion>> LoadOrMakeAsync(int differences, int id)
@@ -85,6 +82,8 @@ public sealed class PicturePairStore : IPicturePairSource
         catch (Exception e)
         {
             _logger.LogError(e, "[Pictures] Pair {Differences}/{Id} could not be made", differences, id);
+            // Forgotten, so the next request tries again.
+            _pairs.TryRemove((differences, id), out _);
             throw;
         }
         finally
