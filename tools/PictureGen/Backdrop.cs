@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace PictureGen;
 
 /// <summary>
-/// The part of a scene that never changes between the two pictures: sky, far mountains, ground, walls,
+/// What of a scene never changes between the two pictures: sky, far mountains, ground, walls,
 /// floors, table tops and water.
 /// </summary>
 public static class Backdrop

@@ -40,7 +40,7 @@ public sealed class PairRandom
         }
     }
 
-    /// <summary>An independent generator for one part of a scene, so adding draws elsewhere does not shift it.</summary>
+    /// <summary>An independent generator for one stage of a scene, so adding draws elsewhere does not shift it.</summary>
     public PairRandom Fork(int salt) => new(Mix(NextULong() ^ (uint)salt));
 
     private static ulong Mix(ulong z)
