@@ -250,6 +250,22 @@ public sealed class PopupFactoryServiceTests : IDisposable
     }
 
     [Fact]
+    public void ALockedPopupWaitsForASingleQueuedPopupAndOpensOnceTheQueueIsDone()
+    {
+        Main(() => _factory.AddPopupToQueue<PlainPopup>(null));
+        Assert.Single(_factory.PopupQueue);
+        Assert.False(Show<LockedPopup>()!.IsVisible);
+
+        _state.IsDailyRewardRequested = true;
+        _state.IsFinishWindowOpened = true;
+        _ui.Frames(5);
+        Main(() => { _factory.TryGetPopup<PlainPopup>(out var p); p!.Hide(); });
+        _ui.Frames(5);
+        Assert.True(_factory.IsQueueEmpty());
+        Assert.True(Show<LockedPopup>()!.IsVisible);
+    }
+
+    [Fact]
     public void WhilePlayingQueuedPopupsShowOverOthers()
     {
         _state.IsPlay = true;
