@@ -5,6 +5,7 @@ using Backend.Data;
 using Engine.Logging;
 using LocalBackend;
 using LocalBackend.Accounts;
+using LocalBackend.Game;
 using LocalBackend.Messaging;
 using LocalBackend.Udp;
 using LocalBackend.Web;
@@ -18,10 +19,13 @@ namespace App;
 /// </summary>
 internal sealed class LocalBackendHost : IAsyncDisposable
 {
-    private LocalBackendHost(LocalBackendServer server)
+    private LocalBackendHost(LocalBackendServer server, GameServer game)
     {
         Server = server;
+        Game = game;
     }
+
+    public GameServer Game { get; }
 
     public LocalBackendServer Server { get; }
 
@@ -76,11 +80,18 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = udpPort, HttpPort = httpPort, ContentFolder = content });
         var tokens = new PortalTokens();
         var store = new FileAccountStore(accountsFile);
+        var game = new GameServer(new GameServerOptions
+        {
+            Levels = GameLevelTables.Load(content, EngineLog.LogWarning),
+            ProgressFile = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile)) ?? ".", "local_progress.json"),
+        });
+        var state = new UserStateMessageHandler(new GameApiMessageHandler(game: game), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store);
+        game.Accounts = new UserStatePlayerAccounts(state, store);
         var handler = new LoginMessageHandler(
             store,
             tokens,
-            new UserStateMessageHandler(new GameApiMessageHandler(), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store),
-            new LoginHandlerOptions { ClientKey = clientKey.Length > 0 ? clientKey : null });
+            state,
+            new LoginHandlerOptions { ClientKey = clientKey.Length > 0 ? clientKey : null, LoginListener = game });
         if (withUdp) server.Add(new KcpUdpEndpoint(null, handler));
         server.Add(new WebSocketEndpoint(null, handler))
             .Add(new HttpRequestEndpoint(null, handler))
@@ -92,7 +103,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         await server.StartAsync().ConfigureAwait(false);
         RizozaSdk.HandshakeUrl = new Uri(server.HttpBaseAddress, PortalHandshakeFeature.Path.TrimStart('/'));
         EngineLog.Log($"[App] Local backend on 127.0.0.1 (UDP {(withUdp ? udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) : "off")}, HTTP {server.HttpPort})");
-        return new LocalBackendHost(server);
+        return new LocalBackendHost(server, game);
     }
 
     /// <summary>The package's own Logic table, so the players' trees start at their entry nodes; none when it cannot be read.</summary>
@@ -121,6 +132,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         RizozaSdk.HandshakeUrl = null;
+        Game.Dispose();
         await Server.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -17,6 +17,9 @@ public sealed class LoginHandlerOptions
 
     /// <summary>A second login of an online account closes the older session (true) or is answered "userOnline".</summary>
     public bool TakeOverOnlineSessions { get; init; } = true;
+
+    /// <summary>Told of each login (the game server adds "isInRoom" and rejoins the player's room).</summary>
+    public ILoginListener? LoginListener { get; init; }
 }
 
 /// <summary>
@@ -211,7 +214,10 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "userOnline");
             return;
         }
-        session.SendAnswer(envelope, "ok", LoginAnswer(session, account));
+        var loginData = LoginAnswer(session, account);
+        _options.LoginListener?.OnLogin(session, account.Id, loginData);
+        session.SendAnswer(envelope, "ok", loginData);
+        _options.LoginListener?.OnLoggedIn(session, account.Id);
     }
 
     private void RegisterAndLogin(ILocalBackendSession session, TavrixObject envelope, TavrixObject data)
@@ -262,13 +268,17 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             return;
         }
         // The login message comes first, so the client counts as logged in when the answer arrives.
-        session.SendPush("user.login", LoginAnswer(session, account));
+        var loginData = LoginAnswer(session, account);
+        _options.LoginListener?.OnLogin(session, account.Id, loginData);
+        session.SendPush("user.login", loginData);
         var answer = LoginAnswer(session, account);
         answer["uid"] = account.Uid;
         answer["password"] = password;
         answer["registrationDone"] = created;
         answer["authsBinded"] = bound.Select(p => (object?)new TavrixObject { ["provider"] = p }).ToList();
+        if (loginData.TryGetValue("isInRoom", out var inRoom)) answer["isInRoom"] = inRoom;
         session.SendAnswer(envelope, "ok", answer);
+        _options.LoginListener?.OnLoggedIn(session, account.Id);
     }
 
     private TavrixObject LoginAnswer(ILocalBackendSession session, LocalAccount account) => new()
