@@ -101,7 +101,7 @@ internal sealed partial class GameRoom
                 TickGame(now);
                 break;
             case StateGameEnd:
-                if (now - _finishedAt >= _server.Options.FinishedRoomLifetime || Players.All(p => p.IsBot || p.Left)) Close();
+                if (now - _finishedAt >= _server.Options.FinishedRoomLifetime || Players.All(p => p.IsBot || p.Left || p.SawEnd && !p.IsConnected)) Close();
                 break;
         }
     }
@@ -403,6 +403,12 @@ internal sealed partial class GameRoom
         foreach (var player in Humans().Where(p => !p.Left)) Push(player, "game.round", RoomBody(player));
         if (eliminated is { IsBot: false }) _server.Rewards.Write(this, eliminated, won: false, place: 0);
         foreach (var player in Players) player.StartRound();
+        if (!Humans().Any(p => p.Plays))
+        {
+            // Nobody is left to play for: the bots' game is not played out.
+            State = StateGameEnd;
+            _finishedAt = now;
+        }
     }
 
     private void FinishClassic(TimeSpan now, RoomPlayer winner)
@@ -472,7 +478,8 @@ internal sealed partial class GameRoom
 
     private static void Push(RoomPlayer player, string type, TavrixObject data)
     {
-        if (player is { Joined: true, Session: { IsOpen: true } session }) session.SendPush(type, data);
+        if (player is not { Joined: true, Session: { IsOpen: true } session }) return;
+        if (session.SendPush(type, data) && type is "game.finish" or "royale.finish" or "room.dead" or "room.logout") player.SawEnd = true;
     }
 
     /// <summary>To every player still in the room; the body is built once per push.</summary>

@@ -297,7 +297,7 @@ public sealed class GameServer : ILoginListener, IDisposable
 
     public void OnLogin(ILocalBackendSession session, int accountId, TavrixObject loginData)
     {
-        loginData["isInRoom"] = Seat(accountId) != null;
+        loginData["isInRoom"] = Seat(accountId) is { } seat && !seat.Player.SawEnd;
     }
 
     /// <summary>A player back within the room's lifetime gets the room again, in its running state.</summary>
@@ -306,7 +306,7 @@ public sealed class GameServer : ILoginListener, IDisposable
         if (Seat(accountId) is not { } seat) return;
         lock (seat.Room.Sync)
         {
-            if (seat.Room.IsClosed || seat.Player.Left) return;
+            if (seat.Room.IsClosed || seat.Player.Left || seat.Player.SawEnd) return;
             seat.Room.Rejoin(seat.Player, session);
         }
     }

@@ -27,6 +27,9 @@ internal sealed class RoomPlayer
     /// <summary>Gone from the room (left, logged out, or the room ended for them); the seat no longer counts as theirs.</summary>
     public bool Left { get; set; }
 
+    /// <summary>The player has been sent the end of their game while connected: a later login is not back into the room.</summary>
+    public bool SawEnd { get; set; }
+
     /// <summary>The account's rewards of this game have been written.</summary>
     public bool Rewarded { get; set; }
 
