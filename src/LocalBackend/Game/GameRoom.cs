@@ -80,7 +80,15 @@ internal sealed partial class GameRoom
     public void Open()
     {
         foreach (var player in Players)
-            if (!player.IsBot) SendRoom(player, "room.join");
+        {
+            if (player.IsBot || player.Session is not { IsOpen: true } session) continue;
+            session.SendPush("matchmaking.start", new TavrixObject
+            {
+                ["roomID"] = Id,
+                ["users"] = Players.Select(p => (object?)new TavrixObject { ["id"] = Decimal(p.Id), ["name"] = p.Name }).ToList(),
+            });
+            SendRoom(player, "room.join");
+        }
     }
 
     public void Tick(TimeSpan now)

@@ -236,3 +236,21 @@ public class GameServerTests
         Assert.Equal(1, rig.Server.ProgressOf(1001).RoyaleWins);
     }
 }
+
+public class GameServerRoundTests
+{
+    [Fact]
+    public void A_ready_between_rounds_starts_the_next_round()
+    {
+        using var rig = new GameRig(new GameServerOptions { Seed = 11, Levels = GameLevelTables.Load(Path.Combine(AppContext.BaseDirectory, "GameTables")) });
+        var player = rig.Session(1001);
+        rig.Queue(player, 16);
+        rig.Advance(TimeSpan.FromSeconds(2.1));
+        rig.Event(player, "game.ready");
+        while (player.LastOrNull("game.round") == null) rig.TapAll(player);
+        Assert.Equal("round_end", rig.Server.StateOf(rig.Server.RoomOf(1001)));
+        Assert.Equal("ok", rig.Event(player, "game.ready"));
+        Assert.Equal("game", rig.Server.StateOf(rig.Server.RoomOf(1001)));
+        while (player.LastOrNull("game.finish") == null) rig.TapAll(player);
+    }
+}
