@@ -330,8 +330,8 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
     private static int UserId(ILocalBackendSession session) =>
         session.Items.TryGetValue(AccountKey, out var id) && id is int value ? value : 0;
 
-    private static string UserName(ILocalBackendSession session, int userId) =>
-        session.Items.TryGetValue("game.name", out var name) && name is string text && text.Length > 0 ? text : "Player " + userId;
+    private string UserName(ILocalBackendSession session, int userId) =>
+        session.Items.TryGetValue("game.name", out var name) && name is string text && text.Length > 0 ? text : _game.Value.Accounts.NameOf(userId);
 
     private static ConcurrentDictionary<int, byte[]> Blobs(ILocalBackendSession session) =>
         (ConcurrentDictionary<int, byte[]>)session.Items.GetOrAdd(BlobsKey, _ => new ConcurrentDictionary<int, byte[]>())!;

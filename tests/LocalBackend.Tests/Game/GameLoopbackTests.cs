@@ -15,6 +15,7 @@ public sealed class GameLoopbackTests
     [Theory]
     [InlineData(TransportProtocol.Kcp)]
     [InlineData(TransportProtocol.WebSocket)]
+    [InlineData(TransportProtocol.Http)]
     public async Task A_classic_game_is_played_from_matchmaking_to_the_finish(TransportProtocol protocol)
     {
         await using var game = await LoopbackGame.StartAsync();
@@ -55,5 +56,106 @@ public sealed class GameLoopbackTests
         Assert.True(coins > coinsBefore, $"coins {coinsBefore} -> {coins}");
         var stars = player.Await<int>(set => player.Api.Action.UserInfo((e, _, _, _, _, episodes, _, _) => set(episodes.Count > 1 ? episodes[1].starsArray![0] : -1)));
         Assert.Equal(2, stars);
+    }
+
+    [Fact]
+    public async Task Two_players_matched_into_one_room_see_each_others_taps()
+    {
+        await using var game = await LoopbackGame.StartAsync();
+        var first = game.Join("first");
+        var second = game.Join("second", TransportProtocol.WebSocket);
+        Assert.Equal("ok", first.Await<string>(set => first.Api.Matchmaking.Add("game", 100, "", false, 1, e => set(e))));
+        Assert.Equal("ok", second.Await<string>(set => second.Api.Matchmaking.Add("game", 100, "", false, 1, e => set(e))));
+        Assert.True(game.AdvanceUntil(() => first.Last("room.join") != null && second.Last("room.join") != null, Wait));
+        Assert.Equal(first.Last("room.join")!["roomID"], second.Last("room.join")!["roomID"]);
+        var ids = ((IList<object?>)first.Last("room.join")!["users"]!).Cast<TavrixObject>().Select(u => (string)u["id"]!).ToList();
+        Assert.Contains(first.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), ids);
+        Assert.Contains(second.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), ids);
+        Assert.Equal(4, ids.Count);
+
+        first.Ready();
+        second.Ready();
+        Assert.True(game.Pump(() => game.Game.StateOf(game.Game.RoomOf(first.Id)) == "game"));
+        Assert.Equal(1, first.TapOpenDifferences(7, max: 1));
+        Assert.True(game.Pump(() => second.Messages.Any(m => m.Type == "game.clicked" && m.Data.SafeGetValue("userID", 0) == first.Id)));
+        var scored = second.Messages.First(m => m.Type == "game.score");
+        Assert.Equal(first.Id, scored.Data.SafeGetValue("userID", 0));
+        Assert.Equal("hit", scored.Data["src"]);
+
+        // The second player's tap on another difference reaches the first; the found one is no longer theirs to take.
+        Assert.Equal(1, second.TapOpenDifferences(7, max: 1));
+        Assert.True(game.Pump(() => first.Messages.Any(m => m.Type == "game.clicked" && m.Data.SafeGetValue("userID", 0) == second.Id)));
+        var clicks = first.Messages.Where(m => m.Type == "game.clicked").Select(m => m.Data.SafeGetValue("idx", -1)).ToList();
+        Assert.Equal(clicks.Count, clicks.Distinct().Count());
+    }
+
+    [Fact]
+    public async Task A_player_who_drops_mid_round_rejoins_the_running_game_and_finishes_it()
+    {
+        await using var game = await LoopbackGame.StartAsync();
+        var player = game.Join("dropper");
+        Assert.Equal("ok", player.Await<string>(set => player.Api.Matchmaking.Add("game", 16, "", false, 1, e => set(e))));
+        Assert.True(game.AdvanceUntil(() => player.Last("room.join") != null, Wait));
+        player.Ready();
+        Assert.True(game.Pump(() => player.Count("room.event") > 0));
+        player.Play(5, () => player.FoundThisRound().Count >= 2, TimeSpan.FromMilliseconds(100));
+        var roomId = game.Game.RoomOf(player.Id);
+
+        player.Drop();
+        // The game goes on without the player for a moment.
+        game.Advance(TimeSpan.FromSeconds(3));
+        Assert.Equal("game", game.Game.StateOf(roomId));
+        var seen = player.Messages.Count;
+        player.Connect();
+        Assert.True(game.Pump(() => player.Messages.Skip(seen).Any(m => m.Type == "room.join")), "no room after the login");
+
+        var after = player.Messages.Skip(seen).ToList();
+        var login = after.First(m => m.Type == "user.login");
+        Assert.True(login.Data.SafeGetValue("isInRoom", false));
+        Assert.True(after.FindIndex(m => m.Type == "user.login") < after.FindIndex(m => m.Type == "room.join"));
+        var rejoin = after.First(m => m.Type == "room.join");
+        Assert.Equal("ok", rejoin.Code);
+        Assert.Equal("game", rejoin.Data["state"]);
+        Assert.Equal(roomId, rejoin.Data.SafeGetValue("roomID", 0));
+        var me = ((IList<object?>)rejoin.Data["users"]!).Cast<TavrixObject>().Single(u => (string)u["id"]! == player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(((IList<object?>)me["hits"]!).Count(h => h is true) >= 2);
+        Assert.True(player.Communicator.RoomJoined);
+
+        // It plays on from where it stands.
+        player.Play(5, () => player.Last("game.finish") != null, TimeSpan.FromMilliseconds(300));
+        Assert.NotNull(player.Last("game.finish"));
+    }
+
+    [Fact]
+    public async Task A_royale_match_is_played_by_teams_to_its_finish()
+    {
+        await using var game = await LoopbackGame.StartAsync();
+        var player = game.Join("royal");
+        Assert.Equal("ok", player.Await<string>(set => player.Api.Matchmaking.Add("game", 1, "royale", false, 1, e => set(e))));
+        Assert.True(game.Pump(() => player.Last("room.join") != null));
+        var join = player.Last("room.join")!;
+        Assert.Equal("royale", join["subtype"]);
+        Assert.Equal(1, ((TavrixObject)join["royaleRow"]!)["id"]);
+        Assert.Equal(4, ((IList<object?>)join["royaleTeams"]!).Count);
+        Assert.Equal(2, ((IList<object?>)join["royaleGames"]!).Count);
+
+        var finishes = new List<(string Code, int State)>();
+        player.OnMain(() => player.Api.Action.OnRoyaleFinish += (e, state) => finishes.Add((e, state)));
+        player.Ready();
+        Assert.True(game.Pump(() => player.Count("room.event") > 0));
+        player.Play(5, () => player.Last("royale.finish") != null, TimeSpan.FromMilliseconds(300));
+
+        Assert.Equal(1, player.Count("royale.round"));
+        var finish = player.Last("royale.finish")!;
+        var games = ((IList<object?>)finish["games"]!).Cast<TavrixObject>().ToList();
+        Assert.Equal(3, games.Count);
+        // The deciding game is the latest with team 0 in it, and team 0 won it.
+        var deciding = games.Where(g => (int)g["teamID1"]! == 0 || (int)g["teamID2"]! == 0).OrderByDescending(g => (int)g["id"]!).First();
+        Assert.Equal(0, deciding["winnerID"]);
+        Assert.Equal(2, deciding["round"]);
+        Assert.True(game.Pump(() => finishes.Count == 1));
+        Assert.Equal("ok", finishes[0].Code);
+        var royale = player.Await<int>(set => player.Api.Action.RoyaleGet((e, _, _, levelID, _, _, _, _) => set(levelID)));
+        Assert.Equal(2, royale);
     }
 }

@@ -91,6 +91,7 @@ internal sealed class LoopbackGame : IAsyncDisposable
         }
 
         public int Id { get; }
+        public TransportProtocol Protocol => _protocol;
         public TavrixCommunicator Communicator { get; private set; } = null!;
         public AuthSubsystem Auth { get; private set; } = null!;
         public TavrixApiService Api { get; private set; } = null!;
@@ -103,6 +104,19 @@ internal sealed class LoopbackGame : IAsyncDisposable
         public TavrixObject? Last(string type) => Messages.LastOrDefault(m => m.Type == type).Data;
 
         public int Count(string type) => Messages.Count(m => m.Type == type);
+
+        private DateTime _lastPing;
+
+        /// <summary>
+        /// Over HTTP the backend's pushes ride on the answers, so the game pings while it waits for a
+        /// room or plays in one; the other transports need nothing.
+        /// </summary>
+        internal void Heartbeat()
+        {
+            if (_protocol != TransportProtocol.Http || Communicator is not { LoggedIn: true } || DateTime.UtcNow - _lastPing < TimeSpan.FromMilliseconds(150)) return;
+            _lastPing = DateTime.UtcNow;
+            new TavrixCommunicatorRequest(Communicator, Auth, "server.ping", null).Request((_, _) => { });
+        }
 
         /// <summary>Connects (again) and waits for the login.</summary>
         public void Connect()
@@ -132,7 +146,11 @@ internal sealed class LoopbackGame : IAsyncDisposable
                     Auth = new StoredLoginAuth(Communicator, config);
                     Auth.SetAuthData(_login, "pw-" + _login);
                     Api = new TavrixApiService(Communicator, Auth);
-                    Communicator.MessageReceived += (type, code, data, _) => Messages.Enqueue((type, code, data == null ? new TavrixObject() : new TavrixObject(data)));
+                    Communicator.MessageReceived += (type, code, data, _) =>
+                    {
+                        // The heartbeat's answers say nothing about the game.
+                        if (type != "server.ping") Messages.Enqueue((type, code, data == null ? new TavrixObject() : new TavrixObject(data)));
+                    };
                 }
                 Communicator.Start();
             });
@@ -161,6 +179,8 @@ internal sealed class LoopbackGame : IAsyncDisposable
         }
 
         public void Ready() => _game.OnMain(() => Api.Room.GameReady());
+
+        public void OnMain(Action action) => _game.OnMain(action);
 
         /// <summary>
         /// Taps the differences of the current picture that nobody has found yet, as the game's tap
@@ -289,7 +309,7 @@ internal sealed class LoopbackGame : IAsyncDisposable
         while (!condition())
         {
             if (DateTime.UtcNow - start > Timeout) return false;
-            Host.RunFrame();
+            Frame();
             Thread.Sleep(2);
         }
         return true;
@@ -309,7 +329,8 @@ internal sealed class LoopbackGame : IAsyncDisposable
     /// <summary>Runs frames until no client has received anything for a little while.</summary>
     public void Settle()
     {
-        var quiet = TimeSpan.FromMilliseconds(15);
+        // A polling client hears of a push only at its next answer.
+        var quiet = TimeSpan.FromMilliseconds(_players.Any(p => p.Protocol == TransportProtocol.Http) ? 400 : 15);
         var count = -1;
         var start = DateTime.UtcNow;
         while (DateTime.UtcNow - start < Timeout)
@@ -320,7 +341,7 @@ internal sealed class LoopbackGame : IAsyncDisposable
             var until = DateTime.UtcNow + quiet;
             while (DateTime.UtcNow < until)
             {
-                Host.RunFrame();
+                Frame();
                 Thread.Sleep(1);
             }
         }
@@ -344,10 +365,19 @@ internal sealed class LoopbackGame : IAsyncDisposable
         while (!condition())
         {
             if (DateTime.UtcNow - start > wait) return false;
-            Host.RunFrame();
+            Frame();
             Thread.Sleep(1);
         }
         return true;
+    }
+
+    private void Frame()
+    {
+        OnMain(() =>
+        {
+            foreach (var player in _players) player.Heartbeat();
+        });
+        Host.RunFrame();
     }
 
     public void OnMain(Action action) => Host.Run(() =>
