@@ -33,6 +33,7 @@ public class GameServerBenchmarks
         private readonly MessagePackSerializer _encoder = new();
 
         public string Id { get; } = "bench-" + account;
+        public int Account => account;
         public TransportProtocol Protocol => TransportProtocol.Kcp;
         public bool IsOpen => true;
         public ConcurrentDictionary<string, object?> Items { get; } = new() { ["account"] = account };
@@ -108,6 +109,8 @@ public class GameServerBenchmarks
         _handler = new GameApiMessageHandler(game: _server);
         _players = Enumerable.Range(0, Rooms).Select(i => new BenchSession(10_000 + i)).ToList();
         for (var i = 0; i < 50; i++) PlayOneSecond();
+        var playing = _players.Count(p => _server.StateOf(_server.RoomOf(p.Account)) is "game" or "round_end" or "");
+        if (playing < Rooms * 9 / 10) throw new InvalidOperationException($"only {playing} of {Rooms} rooms are playing");
 
         _judgeServer = new GameServer(new GameServerOptions { MatchWait = TimeSpan.Zero, StartTimer = false, Seed = 5 }, timeProvider: new ManualClock());
         _judgeHandler = new GameApiMessageHandler(game: _judgeServer);
@@ -148,7 +151,7 @@ public class GameServerBenchmarks
                     player.NeedsReady = false;
                     _handler.OnMessage(player, Request("room.event", new TavrixObject { ["actionID"] = "game.ready" }));
                 }
-                if ((_ticks + player.Id.Length) % 15 == 0) Tap(player);
+                if ((_ticks + player.Account) % 15 == 0) Tap(player);
             }
             _clock.Advance(Tick);
             _server.Tick();

@@ -55,8 +55,9 @@ public class LocalBackendAnswerTests
         Assert.Null(request.Answer(answer.SafeGetString("errorCode", ""), answer["data"] as TavrixObject));
         Assert.Single(seen);
         var code = answer.SafeGetString("errorCode", "");
-        // In a running game a second ready is out of turn and the join finds the player already in the room.
-        var expected = name switch { "Room.GameReady" => "wrongState", "Room.Join" => "alreadyInRoom", _ => "ok" };
+        // In a running game a second ready is out of turn, a join of another room's id finds no room,
+        // and a new match is refused while this one runs.
+        var expected = name switch { "Room.GameReady" => "wrongState", "Room.Join" => "roomNotFound", "Matchmaking.Add" => "roomUserLocked", _ => "ok" };
         Assert.True(code == expected || name is "Clan.Get" || name == "Action.Run", $"{name} answered {code}");
     }
 
