@@ -47,6 +47,7 @@ internal sealed partial class GameRoom
         for (var i = 0; i < roundDifferences; i++) hits.Add(player.FoundRound.Contains(i));
         var pictureStart = RoundIndex(0);
         var foundHere = player.FoundRound.Where(i => i >= pictureStart && i < pictureStart + _regions.Count).ToList();
+        var hintedHere = player.HintedRound.Where(i => i >= pictureStart && i < pictureStart + _regions.Count).ToList();
         return new TavrixObject
         {
             ["id"] = Decimal(player.Id),
@@ -67,9 +68,9 @@ internal sealed partial class GameRoom
             ["hits"] = hits,
             ["foundPolyIdx"] = foundHere.Select(i => (object?)i).ToList(),
             ["foundPolys"] = foundHere.Select(i => (object?)PolygonBody(_regions[i - pictureStart])).ToList(),
-            ["hintPolys"] = new List<object?>(),
-            ["hintPolyIdx"] = new List<object?>(),
-            ["hints"] = new List<object?>(),
+            ["hintPolys"] = hintedHere.Select(i => (object?)PolygonBody(_regions[i - pictureStart])).ToList(),
+            ["hintPolyIdx"] = hintedHere.Select(i => (object?)i).ToList(),
+            ["hints"] = Enumerable.Range(0, roundDifferences).Select(i => (object?)player.HintedRound.Contains(i)).ToList(),
             ["misses"] = player.Misses,
             ["maxMisses"] = player.MaxMisses,
             ["hitsTotal"] = player.HitsTotal,

@@ -334,6 +334,39 @@ internal sealed partial class GameRoom
         Broadcast("game.score", () => new TavrixObject { ["userID"] = player.Id, ["val"] = value, ["src"] = source });
     }
 
+    // ---- paid help ----
+
+    /// <summary>"game.payHint": the first open difference the player has not been shown yet, for the next price of the list.</summary>
+    public string PayHint(RoomPlayer player, IReadOnlyList<int> prices)
+    {
+        if (player.IsDead) return "userIsDead";
+        if (State != StateGame) return "wrongState";
+        var p = Enumerable.Range(0, _owner.Length).FirstOrDefault(i => _owner[i] == 0 && !player.HintedRound.Contains(RoundIndex(i)), -1);
+        if (p < 0) return "wrongState";
+        // The first level teaches hints: they are free there.
+        var price = Level.Id <= 1 || prices.Count == 0 ? 0 : prices[Math.Min(player.HintsBought, prices.Count - 1)];
+        if (!_server.Pay(player.Id, price)) return "notEnoughMoney";
+        player.HintsBought++;
+        player.Payments++;
+        player.PaymentsRound++;
+        var idx = RoundIndex(p);
+        player.HintedRound.Add(idx);
+        Push(player, "game.hint", new TavrixObject { ["idx"] = idx, ["polygon"] = PolygonBody(_regions[p]) });
+        return "ok";
+    }
+
+    /// <summary>"game.payMiss": the player's misclicks are forgiven for a price.</summary>
+    public string PayMisses(RoomPlayer player, int price)
+    {
+        if (player.IsDead) return "userIsDead";
+        if (State is not (StateGame or StateRoundEnd)) return "wrongState";
+        if (!_server.Pay(player.Id, price)) return "notEnoughMoney";
+        player.Misses = 0;
+        player.Payments++;
+        player.PaymentsRound++;
+        return "ok";
+    }
+
     // ---- pictures and rounds ----
 
     private void EndPicture(TimeSpan now, bool finished)

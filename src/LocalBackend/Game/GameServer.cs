@@ -293,6 +293,40 @@ public sealed class GameServer : ILoginListener, IDisposable
             _seats.TryRemove(new KeyValuePair<int, (GameRoom, RoomPlayer)>(player.Id, seat));
     }
 
+    // ---- paid help ----
+
+    /// <summary>Hint prices in coins, one per hint bought in a game (the last repeats).</summary>
+    public IReadOnlyList<int> HintPrices { get; set; } = [10, 20, 30];
+
+    /// <summary>The price of forgiving a player's misclicks.</summary>
+    public int MissPrice { get; set; } = 30;
+
+    /// <summary>"game.payHint" and "game.payMiss" of "action.run": the error code; a hint is pushed as "game.hint".</summary>
+    public string PayForHelp(ILocalBackendSession session, string actionID)
+    {
+        if (!session.Items.TryGetValue(AccountItem, out var held) || held is not int accountId || Seat(accountId) is not { } seat) return "notInRoom";
+        lock (seat.Room.Sync)
+        {
+            if (seat.Room.IsClosed || seat.Player.Left) return "notInRoom";
+            if (seat.Player.Session != session)
+            {
+                seat.Player.Session = session;
+                seat.Player.Joined = true;
+            }
+            return actionID == "game.payHint" ? seat.Room.PayHint(seat.Player, HintPrices) : seat.Room.PayMisses(seat.Player, MissPrice);
+        }
+    }
+
+    /// <summary>Takes the coins from the account; false (nothing taken) when it has too few.</summary>
+    internal bool Pay(int accountId, int price)
+    {
+        if (price <= 0) return true;
+        var coins = Int(Accounts.Get(accountId, "coins"));
+        if (coins < price) return false;
+        Accounts.Set(accountId, "coins", coins - price);
+        return true;
+    }
+
     // ---- login ----
 
     public void OnLogin(ILocalBackendSession session, int accountId, TavrixObject loginData)

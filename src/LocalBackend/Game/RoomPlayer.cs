@@ -59,6 +59,12 @@ internal sealed class RoomPlayer
     /// <summary>Round-wide indices of the differences this player found in the current round.</summary>
     public List<int> FoundRound { get; } = new();
 
+    /// <summary>Round-wide indices of the differences shown to this player as paid hints in the current round.</summary>
+    public List<int> HintedRound { get; } = new();
+
+    /// <summary>Hints bought in this game (each costs the next price of the list).</summary>
+    public int HintsBought { get; set; }
+
     /// <summary>When the player last scored in the round: the earlier of two equal scores ranks first.</summary>
     public TimeSpan LastScoreAt { get; set; }
 
@@ -76,6 +82,7 @@ internal sealed class RoomPlayer
         MissesRound = 0;
         PaymentsRound = 0;
         FoundRound.Clear();
+        HintedRound.Clear();
         LastScoreAt = TimeSpan.Zero;
         Ready = false;
     }

@@ -254,3 +254,60 @@ public class GameServerRoundTests
         while (player.LastOrNull("game.finish") == null) rig.TapAll(player);
     }
 }
+
+public class PaidHelpTests
+{
+    private static string Action(GameRig rig, RecordingSession session, string actionID) =>
+        rig.Send(session, "action.run", new TavrixObject { ["actionID"] = actionID, ["imageID"] = session.LastOrNull("room.join") == null ? 0 : rig.CurrentImageId(session) });
+
+    [Fact]
+    public void A_hint_shows_an_open_difference_for_the_next_price_until_the_coins_run_out()
+    {
+        using var rig = new GameRig();
+        var player = rig.Session(1001);
+        rig.Accounts.Set(1001, "coins", 25);
+        rig.Queue(player, 2);
+        rig.Advance(TimeSpan.FromSeconds(2));
+        rig.Event(player, "game.ready");
+        rig.Event(player, "game.click", new TavrixObject { ["hit"] = true, ["idx"] = 0 });
+
+        Assert.Equal("ok", Action(rig, player, "game.payHint"));
+        var hint = RecordingSession.Data(player.Last("game.hint"));
+        // The first difference is found: the hint shows the next one, outline and all.
+        Assert.Equal(1, hint["idx"]);
+        Assert.Equal(8, ((TavrixObject)hint["polygon"]!)["length"]);
+        Assert.Equal(15, rig.Accounts.Get(1001, "coins"));
+        // The second hint costs 20: too much.
+        Assert.Equal("notEnoughMoney", Action(rig, player, "game.payHint"));
+        Assert.Equal(15, rig.Accounts.Get(1001, "coins"));
+        Assert.Single(player.Sent, m => m.SafeGetString("t", "") == "game.hint");
+
+        // A rejoin shows the hint the player paid for.
+        Assert.Equal("alreadyInRoom", rig.Send(player, "room.join"));
+        var room = RecordingSession.Data(player.Sent.Last(m => m.SafeGetString("t", "") == "room.join"));
+        var me = ((IList<object?>)room["users"]!).Cast<TavrixObject>().First();
+        Assert.Equal([1], ((IList<object?>)me["hintPolyIdx"]!).Cast<int>());
+        Assert.Equal(1, me["payments"]);
+    }
+
+    [Fact]
+    public void Paying_for_misses_forgives_them_for_thirty_coins()
+    {
+        using var rig = new GameRig();
+        var player = rig.Session(1001);
+        rig.Accounts.Set(1001, "coins", 40);
+        Assert.Equal("notInRoom", Action(rig, player, "game.payMiss"));
+        rig.Queue(player, 2);
+        rig.Advance(TimeSpan.FromSeconds(2));
+        rig.Event(player, "game.ready");
+        for (var i = 0; i < 3; i++) rig.Event(player, "game.click", new TavrixObject { ["hit"] = false, ["idx"] = 0 });
+
+        Assert.Equal("ok", Action(rig, player, "game.payMiss"));
+        Assert.Equal(10, rig.Accounts.Get(1001, "coins"));
+        Assert.Equal("notEnoughMoney", Action(rig, player, "game.payMiss"));
+        rig.Send(player, "room.join");
+        var me = ((IList<object?>)RecordingSession.Data(player.Sent.Last(m => m.SafeGetString("t", "") == "room.join"))["users"]!).Cast<TavrixObject>().First();
+        Assert.Equal(0, me["misses"]);
+        Assert.Equal(3, me["missesTotal"]);
+    }
+}
