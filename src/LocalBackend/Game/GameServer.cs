@@ -19,6 +19,9 @@ public sealed class GameServer : ILoginListener, IDisposable
 {
     private const string AccountItem = "account";
 
+    /// <summary>The longest "room.broadcast" line relayed.</summary>
+    public const int MaxBroadcastLength = 1024;
+
     private static readonly string[] s_botNames =
     [
         "Mira", "Tobin", "Elsa", "Ravi", "Noor", "Kasper", "Lina", "Oskar", "Yuki", "Bram", "Ines", "Felix",
@@ -118,6 +121,12 @@ public sealed class GameServer : ILoginListener, IDisposable
                 InRoom(session, envelope, accountId, (room, player) =>
                 {
                     var msg = data.SafeGetString("msg", "") ?? "";
+                    // Relayed to every other player: a bounded line, not a channel for bulk data.
+                    if (msg.Length > MaxBroadcastLength)
+                    {
+                        session.SendAnswer(envelope, "paramsWrong", new TavrixObject { ["msg"] = "" });
+                        return;
+                    }
                     session.SendAnswer(envelope, "ok", new TavrixObject { ["msg"] = msg });
                     foreach (var other in room.Players)
                         if (other != player && !other.IsBot && !other.Left && other.Joined && other.Session is { IsOpen: true } s)

@@ -168,6 +168,8 @@ public class GameServerTests
         rig.Advance(Wait);
         Assert.Equal("ok", rig.Send(a, "room.broadcast", new TavrixObject { ["msg"] = "hello" }));
         Assert.Equal("hello", RecordingSession.Data(b.Last("room.broadcast"))["msg"]);
+        Assert.Equal("paramsWrong", rig.Send(a, "room.broadcast", new TavrixObject { ["msg"] = new string('x', GameServer.MaxBroadcastLength + 1) }));
+        Assert.Single(b.Sent, m => m.SafeGetString("t", "") == "room.broadcast");
         Assert.Equal("ok", rig.Send(a, "room.leave"));
         Assert.Equal(1001, RecordingSession.Data(a.Last("room.left")).SafeGetValue("userID", 0));
         Assert.Equal(1001, RecordingSession.Data(b.Last("room.left")).SafeGetValue("userID", 0));
