@@ -113,7 +113,9 @@ internal sealed class LoopbackGame : IAsyncDisposable
         /// </summary>
         internal void Heartbeat()
         {
-            if (_protocol != TransportProtocol.Http || Communicator is not { LoggedIn: true } || DateTime.UtcNow - _lastPing < TimeSpan.FromMilliseconds(150)) return;
+            // One request at a time: a ping beside a pending request would only race it.
+            if (_protocol != TransportProtocol.Http || Communicator is not { LoggedIn: true } || Communicator.Requests.Count > 0
+                || DateTime.UtcNow - _lastPing < TimeSpan.FromMilliseconds(150)) return;
             _lastPing = DateTime.UtcNow;
             new TavrixCommunicatorRequest(Communicator, Auth, "server.ping", null).Request((_, _) => { });
         }
