@@ -107,7 +107,9 @@ public sealed partial class ImagesDataLoader : IImagesDataLoader
     private void Initialize()
     {
         var package = InitializePackageReader();
-        StartupWork = Task.WhenAll(Guard(RemoveImagesFromStorage(), "RemoveImagesFromStorage"), Guard(MoveCachedTutorialImages(package), "MoveCachedTutorialImages"));
+        var pruning = Guard(RemoveImagesFromStorage(), "RemoveImagesFromStorage");
+        // The copy waits for the pruning: otherwise an update's pruning could delete built-in pictures the copy saw as present.
+        StartupWork = Guard(MoveCachedTutorialImages(Task.WhenAll(package, pruning)), "MoveCachedTutorialImages");
         LoadVersion();
     }
 
