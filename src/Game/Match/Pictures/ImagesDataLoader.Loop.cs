@@ -29,6 +29,9 @@ public sealed partial class ImagesDataLoader
     private CancellationTokenSource? _requestTrackingCancellationTokenSource;
     private CancellationTokenSource? _mainLoadLoopCancellationTokenSource;
 
+    /// <summary>Progress of the request in flight, 0 without one.</summary>
+    internal float CurrentRequestProgress => _request?.Progress ?? 0f;
+
     /// <summary>The loop is fetching or about to fetch.</summary>
     internal bool IsLoopRunning => _mainLoadLoopCancellationTokenSource is not null;
 
@@ -304,9 +307,7 @@ public sealed partial class ImagesDataLoader
                 return false;
             }
 
-            _logger.LogError("[ImagesDataLoader MAIN]: Too many fails - reset game");
-            _retryCount = 0;
-            EventDispatcher.Dispatch(new GameResetEvent());
+            GiveUp();
             await _host.Tasks.EndOfFrame(DisconnectToken);
             return false;
         }
@@ -327,6 +328,15 @@ public sealed partial class ImagesDataLoader
         }
 
         return true;
+    }
+
+    // The game is given up: the loop stops too, instead of counting towards another reset on its next files.
+    private void GiveUp()
+    {
+        _logger.LogError("[ImagesDataLoader MAIN]: Too many fails - reset game");
+        _retryCount = 0;
+        CancelMainLoadLoopCts();
+        EventDispatcher.Dispatch(new GameResetEvent());
     }
 
     private void NextBaseUrl()
@@ -373,9 +383,7 @@ public sealed partial class ImagesDataLoader
                 return;
             }
 
-            _logger.LogError("[ImagesDataLoader MAIN]: Too many fails - reset game");
-            _retryCount = 0;
-            EventDispatcher.Dispatch(new GameResetEvent());
+            GiveUp();
             await _host.Tasks.EndOfFrame(DisconnectToken);
             return;
         }
