@@ -200,6 +200,28 @@ public class PictureLoopTests
     }
 
     [Fact]
+    public void A_jpeg_pair_from_the_network_becomes_the_current_pair()
+    {
+        using var rig = new PictureRig();
+        rig.PatientTimeouts();
+        var jpeg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Match", "Fixtures", "small.jpg"));
+        var server = rig.Server();
+        server.Serve("/6/21_data.json", Encoding.ASCII.GetBytes(PictureRig.DiffsJson));
+        server.Serve("/6/21_0.jpg", jpeg);
+        server.Serve("/6/21_1.jpg", jpeg);
+        rig.UseBases(server);
+        rig.UserData.SetVar("game.numImages6", 50);
+        var item = new Game.Api.TavrixTableGameLevelsItem { id = 30, diffAmount = 6, imagesCount = 1 };
+        rig.Host.OnMain(() => rig.Loader.StartLoadingImagesData([item], [20]));
+        var done = false;
+        rig.Host.OnMain(() => rig.Loader.AssignCurrentLevelData(21, 6, 2, () => done = true, SourceType.Precache));
+        Assert.True(rig.RunUntil(() => done));
+        var texture = rig.Loader.CurrentImagePair!.Textures[1]!;
+        Assert.Equal((64, 48), (texture.Width, texture.Height));
+        Assert.Equal(jpeg, File.ReadAllBytes(rig.ImagesFolder + "/6_21_0"));
+    }
+
+    [Fact]
     public void The_base_list_is_unknown_before_the_first_loop()
     {
         using var rig = new PictureRig();
