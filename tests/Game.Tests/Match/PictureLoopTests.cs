@@ -159,6 +159,39 @@ public class PictureLoopTests
         Assert.Equal(["/version.json", "/5/11_data.json", "/5/11_data.json", "/5/11_data.json", "/5/11_data.json", "/5/11_data.json"], PictureRig.Paths(server));
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 2)]
+    public void Every_failure_moves_one_base_on_and_wraps(int bases, int finalIndex)
+    {
+        using var rig = new PictureRig();
+        using var reset = new EventCounter<GameResetEvent>();
+        rig.PatientTimeouts();
+        var servers = Enumerable.Range(0, bases).Select(_ => rig.Server()).ToArray();
+        rig.UseBases(servers);
+        rig.StartLevel(1, lastId: 10);
+        Assert.True(rig.RunUntil(() => reset.Count == 1));
+        Assert.Equal(finalIndex, rig.Loader.BalanceURLIndex);
+        var jsonHits = servers.Select(s => PictureRig.Paths(s).Count(p => p == "/5/11_data.json")).ToArray();
+        Assert.Equal(5, jsonHits.Sum());
+        Assert.Equal(bases == 1 ? [5] : [2, 2, 1], jsonHits);
+    }
+
+    [Fact]
+    public void A_body_over_its_limit_is_a_failed_download()
+    {
+        using var rig = new PictureRig();
+        rig.PatientTimeouts();
+        var big = rig.Server();
+        big.Serve("/5/11_data.json", new byte[ImagesDataLoader.MaxDiffsDataBytes + 1]);
+        var good = rig.Server(11);
+        rig.UseBases(big, good);
+        rig.StartLevel(1, lastId: 10);
+        Assert.True(rig.RunUntil(() => rig.Loader.ImagePairsData is [{ IsLoaded: true }]));
+        Assert.Contains(rig.Analytics.Events, e => e == "error|ImageData|" + big.BaseUrl + "5/11_data.json");
+        Assert.Equal(PictureRig.DiffsJson, File.ReadAllText(rig.JsonFolder + "/5_11"));
+    }
+
     [Fact]
     public void Four_failures_then_a_success_leave_the_count_at_zero()
     {
