@@ -382,3 +382,60 @@ public class RoomServiceTests
         Assert.Equal(1, rig.Prefs.GetInt(PrefKeys.WON_LEVELS_AMOUNT));
     }
 }
+
+[Collection(MatchCollection.Name)]
+public class RoomServiceSceneTests
+{
+    [Fact]
+    public void A_game_scene_entered_without_a_match_start_counts_as_started_once_attributes_arrive()
+    {
+        using var rig = new MatchRig();
+        rig.Backend.TablesLoaded = false;
+        rig.UserData.IsAttributesReceived = false;
+        rig.Dispatch(new SceneLoadedEvent(3));
+        rig.Seconds(0.2);
+        Assert.Equal(0, rig.UserData.InitCalls);
+        rig.Backend.TablesLoaded = true;
+        rig.Seconds(0.1);
+        Assert.Equal(1, rig.UserData.InitCalls);
+        Assert.False(rig.Room.IsGameStarted);
+        rig.UserData.IsAttributesReceived = true;
+        rig.Seconds(0.1);
+        Assert.True(rig.Room.IsGameStarted);
+        rig.Dispatch(new SceneLoadedEvent(2));
+        Assert.False(rig.Room.IsGameStarted);
+    }
+
+    [Fact]
+    public void A_join_held_for_the_tables_is_handled_in_full_once_they_load()
+    {
+        using var rig = new MatchRig();
+        rig.Backend.TablesLoaded = false;
+        rig.Push("room.join", MatchRig.Join());
+        rig.Seconds(0.2);
+        Assert.True(rig.States.IsRoomJoined);
+        Assert.Equal(0, rig.Room.LevelID);
+        rig.Backend.TablesLoaded = true;
+        rig.Seconds(0.1);
+        Assert.Equal(12, rig.Room.LevelID);
+    }
+
+    [Fact]
+    public void A_join_with_another_action_only_records_the_data()
+    {
+        using var rig = new MatchRig();
+        rig.Push("room.join", "{'actionID':'game.other','levelRow':{'id':12}}");
+        Assert.NotNull(rig.Room.RoomJoinCachedData);
+        Assert.Equal(0, rig.Room.LevelID);
+    }
+
+    [Fact]
+    public void A_malformed_join_is_logged_and_leaves_the_service_working()
+    {
+        using var rig = new MatchRig();
+        rig.Push("room.join", "{'actionID':'game.join','users':'nobody'}");
+        Assert.Equal(0, rig.Room.LevelID);
+        rig.Push("room.join", MatchRig.Join());
+        Assert.Equal(12, rig.Room.LevelID);
+    }
+}

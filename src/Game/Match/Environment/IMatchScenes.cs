@@ -22,24 +22,28 @@ public interface IMatchScenes
 }
 
 /// <summary>The engine's scenes, with the loading left to the shell's scene loader.</summary>
-public sealed class EngineMatchScenes(Action<string, bool, Action?> loadAsyncScene) : IMatchScenes
+public sealed class EngineMatchScenes : IMatchScenes
 {
+    private readonly Action<string, bool, Action?> _loadAsyncScene;
+    private readonly EngineHost? _host;
     private double _sceneLoadedAt;
 
-    public EngineMatchScenes(Action<string, bool, Action?> loadAsyncScene, EngineHost host) : this(loadAsyncScene)
+    public EngineMatchScenes(Action<string, bool, Action?> loadAsyncScene, EngineHost? host = null)
     {
-        host.Scenes.ActiveSceneChanged += (_, _) => _sceneLoadedAt = host.Time.RealtimeSinceStartup;
+        _loadAsyncScene = loadAsyncScene;
+        _host = host ?? EngineHost.Current;
+        if (_host is not null) _host.Scenes.ActiveSceneChanged += (_, _) => _sceneLoadedAt = _host.Time.RealtimeSinceStartup;
     }
 
-    public bool IsOnStartScene() => ScenesInfo.IsOnStartScene();
+    public bool IsOnStartScene() => ScenesInfo.IsOnStartScene(_host?.Scenes);
 
-    public bool IsOnIntermediateScene() => ScenesInfo.IsOnIntermediateScene();
+    public bool IsOnIntermediateScene() => ScenesInfo.IsOnIntermediateScene(_host?.Scenes);
 
-    public bool IsOnMainScene() => ScenesInfo.IsOnMainScene();
+    public bool IsOnMainScene() => ScenesInfo.IsOnMainScene(_host?.Scenes);
 
-    public bool IsOnGameScene() => ScenesInfo.IsOnGameScene();
+    public bool IsOnGameScene() => ScenesInfo.IsOnGameScene(_host?.Scenes);
 
-    public void LoadAsyncScene(string sceneName, bool silence, Action? callback) => loadAsyncScene(sceneName, silence, callback);
+    public void LoadAsyncScene(string sceneName, bool silence, Action? callback) => _loadAsyncScene(sceneName, silence, callback);
 
-    public double TimeSinceSceneLoad => (EngineHost.Current?.Time.RealtimeSinceStartup ?? 0) - _sceneLoadedAt;
+    public double TimeSinceSceneLoad => (_host?.Time.RealtimeSinceStartup ?? 0) - _sceneLoadedAt;
 }

@@ -206,8 +206,59 @@ public sealed partial class RoomService
         {
             var own = RoomData.users?.FirstOrDefault(u => SocialProfile.Unescape(u.facebook) == _userDataService.Facebook);
             if (own is not null) own.avatar = sprite;
+            if (_scenes.IsOnGameScene()) UpdateBattleRoyaleAvatars();
             UsersCounter();
         }, "", TempAvatar?.Invoke());
+    }
+
+    /// <summary>The avatars of the current round's battle royale players who share a game with the player's team.</summary>
+    public void UpdateBattleRoyaleAvatars()
+    {
+        var games = RoomData.games;
+        if (games is null) return;
+        List<RoyaleGameModel> shown;
+        if (RoomData.round == 1)
+        {
+            shown = RoomData.royaleGames ?? [];
+        }
+        else
+        {
+            var undecided = games.Count(g => g.winnerID == -1);
+            var decided = games.Count - undecided;
+            var start = Math.Max(0, decided - undecided * (_imagesDataLoader.CurrentImagePair?.ImagePairsAmount ?? 0));
+            shown = games.Skip(start).Take(Math.Max(0, decided - start)).ToList();
+        }
+
+        if (shown.Count == 0 && games.Count > 0) shown = [games[^1]];
+        var slot = 0;
+        foreach (var game in shown)
+        {
+            var withPlayer = game.teamID1 == 0 || game.teamID2 == 0;
+            foreach (var teamId in new[] { game.teamID1, game.teamID2 })
+            {
+                if (RoomData.royaleTeams is null || teamId < 0 || teamId >= RoomData.royaleTeams.Count) continue;
+                var team = RoomData.royaleTeams[teamId];
+                foreach (var fb in new[] { team.fb1, team.fb2 })
+                {
+                    var k = slot;
+                    if (!string.IsNullOrEmpty(fb))
+                    {
+                        var url = SocialProfile.FromRoomText(fb)?.PhotoMediumURL;
+                        if (!string.IsNullOrEmpty(url))
+                        {
+                            ImagesLoader.LoadImage(url, sprite =>
+                            {
+                                if (!withPlayer || RoomData.users is null || k >= RoomData.users.Count) return;
+                                RoomData.users[k].avatar = sprite;
+                                EventDispatcher.Dispatch(new InitAvatarsEvent(RoomData));
+                            }, "", TempAvatar?.Invoke()).Forget(_logger);
+                        }
+                    }
+
+                    if (withPlayer) slot++;
+                }
+            }
+        }
     }
 
     /// <summary>Counts one avatar; when every player is counted the game counts as started.</summary>
