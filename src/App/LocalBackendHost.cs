@@ -91,7 +91,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         var login = new LoginMessageHandler(
             store,
             tokens,
-            new UserStateMessageHandler(new GameApiMessageHandler(new UnknownMessageHandler(Framework.EngineLoggerFactory.Default.CreateLogger<UnknownMessageHandler>())), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store),
+            Economy(new UserStateMessageHandler(new GameApiMessageHandler(new UnknownMessageHandler(Framework.EngineLoggerFactory.Default.CreateLogger<UnknownMessageHandler>())), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store), store, content),
             new LoginHandlerOptions
             {
                 ClientKey = clientKey.Length > 0 ? clientKey : null,
@@ -129,6 +129,8 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         EngineLog.Log($"[App] Local backend on 127.0.0.1 (UDP {(withUdp ? udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) : "off")}, HTTP {server.HttpPort})");
         return new LocalBackendHost(server, store);
     }
+
+    private static EconomyMessageHandler Economy(UserStateMessageHandler userState, IAccountStore store, string content) => new(userState, store, BuiltInLogic(content));
 
     /// <summary>The package's own Logic table, so the players' trees start at their entry nodes; none when it cannot be read.</summary>
     private static List<TavrixTableLogicItem>? BuiltInLogic(string folder)
