@@ -43,7 +43,7 @@ public static class Program
 
     internal static int Run(AppOptions options)
     {
-        var game = options.Scene != "gallery";
+        var game = options.Scene == null;
         // Before the window library loads: without a display it takes the process down with it.
         if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
@@ -96,7 +96,7 @@ public static class Program
 
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-        if (options.Scene != "gallery")
+        if (options.Scene == null)
         {
             session.Start(host);
         }
@@ -155,6 +155,12 @@ public static class Program
         if (options.Scene == "gallery")
         {
             Gallery.GalleryScene.Show(host, window != null);
+            return host;
+        }
+
+        if (options.Scene != null)
+        {
+            Gallery.ScreensScene.Show(host, window != null, options.Scene);
             return host;
         }
 

@@ -104,8 +104,9 @@ public static class EconomyViews
             var check = UiFactory.Icon(s, IconKind.Star, 70, new Vector2(0, 26));
             got[i] = check.Owner;
             check.Owner.SetActive(false);
-            var take = UiFactory.Button(s, "Take", "Take", new Vector2(112, 60), new Vector2(0, -86), ButtonKind.Primary);
+            var take = UiFactory.Button(s, "Take", "Take", new Vector2(112, 54), new Vector2(0, -90), ButtonKind.Primary);
             slot.TakeButton = take;
+            take.Owner.SetActive(false);
             var timer = UiFactory.DarkPanel(s, "Timer", new Vector2(150, 48), new Vector2(0, -140));
             slot.TimerGO = timer.Owner;
             slot.TimerText = UiFactory.LightText(timer.Owner, "TimerText", "", TextStyles.Small with { Size = 24 }, new Vector2(150, 48));
@@ -143,12 +144,13 @@ public static class EconomyViews
         var old = UiFactory.Text(o, "CoinsOld", "", TextStyles.Body, Palette.TextMuted, new Vector2(200, 50), new Vector2(-80, 10));
         var strike = UiFactory.RoundedImage(old.Owner, "Strike", Palette.Danger, 3, new Vector2(110, 5));
         strike.RaycastTarget = false;
-        UiFactory.Text(o, "Arrow", "→", TextStyles.Heading, Palette.Text, new Vector2(60, 60), new Vector2(40, 10));
+        var arrow = UiFactory.Icon(o, IconKind.Back, 56, new Vector2(40, 10));
+        arrow.RectTransform.LocalRotation = 180f;
         var now = UiFactory.Text(o, "CoinsNew", "", TextStyles.Heading, Palette.GoldDark, new Vector2(220, 60), new Vector2(170, 10));
         var benefitBg = UiFactory.RoundedImage(o, "Benefit", Palette.Danger, 20, new Vector2(150, 56), new Vector2(half.X - 100, half.Y - 40));
         var benefit = UiFactory.LightText(benefitBg.Owner, "BenefitText", "", TextStyles.Body with { Bold = true }, new Vector2(150, 56));
         var clock = UiFactory.Icon(o, IconKind.Clock, 48, new Vector2(-20, -half.Y + 44));
-        var timer = UiFactory.Text(o, "Timer", "", TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(220, 50), new Vector2(110, -half.Y + 44));
+        var timer = UiFactory.Text(o, "Timer", "--:--", TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(220, 50), new Vector2(110, -half.Y + 44));
         _ = clock;
         view.ShowableObjects =
         [

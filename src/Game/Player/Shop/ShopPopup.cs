@@ -240,6 +240,9 @@ public sealed class ShopPopup : BasePopup, ITopLevelPopup
                 if (animPlay == DAILY_OPENED_ANIMATION_NAME)
                     StartCountdown(dayCount, dayNode);
                 _currentDailyBonus = i;
+                // Only the day that is ready offers its take button; the layout starts with all of them hidden.
+                if (animPlay == DAILY_OPEN_ANIMATION_NAME)
+                    _view.SetDailyBonusButtonActive(i, true);
                 PlayAnimWithDelay(i, animPlay).Forget();
             }
             else

@@ -48,16 +48,18 @@ public static class ScreenFrame
         return label;
     }
 
-    /// <summary>A switch: a rounded box that shows a check mark while on, with a caption to its right.</summary>
+    /// <summary>A switch: a pill whose knob sits right on a green track while on, left on a lilac one while off; a caption to its right.</summary>
     public static Toggle Switch(SceneObject parent, string name, string caption, Vector2 at, out Label captionLabel)
     {
-        var box = UiFactory.RoundedImage(parent, name, Palette.PanelInner, Metrics.SmallRadius, new Vector2(96, 96), at);
-        box.RaycastTarget = true;
-        var check = UiFactory.RoundedImage(box.Owner, "On", Palette.Primary, Metrics.SmallRadius - 6, new Vector2(76, 76));
-        UiFactory.LightText(check.Owner, "Mark", "✓", TextStyles.Heading, new Vector2(76, 76));
-        var toggle = box.Owner.AddComponent<Toggle>();
-        toggle.Graphic = check.Owner;
-        captionLabel = UiFactory.Text(parent, name + "Caption", caption, TextStyles.Body, Palette.Text, new Vector2(300, 70), at + new Vector2(210, 0));
+        var size = new Vector2(130, 70);
+        var track = UiFactory.RoundedImage(parent, name, Palette.Neutral, size.Y / 2, size, at);
+        track.RaycastTarget = true;
+        UiFactory.RoundedImage(track.Owner, "KnobOff", Color.White, 27, new Vector2(54, 54), new Vector2(-30, 0));
+        var on = UiFactory.RoundedImage(track.Owner, "On", Palette.Primary, size.Y / 2, size);
+        UiFactory.RoundedImage(on.Owner, "KnobOn", Color.White, 27, new Vector2(54, 54), new Vector2(30, 0));
+        var toggle = track.Owner.AddComponent<Toggle>();
+        toggle.Graphic = on.Owner;
+        captionLabel = UiFactory.Text(parent, name + "Caption", caption, TextStyles.Body, Palette.Text, new Vector2(280, 70), at + new Vector2(220, 0));
         captionLabel.HorizontalAlign = Engine.UI.Text.HorizontalAlign.Left;
         return toggle;
     }

@@ -16,14 +16,14 @@ public static class ScreenViews
     public static OptionPopupView Option(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "OptionPopup");
-        var panel = ScreenFrame.Panel(root, "SETTINGS", new Vector2(1000, 1500));
+        var panel = ScreenFrame.Panel(root, "SETTINGS", new Vector2(1000, 1400));
         var view = root.AddComponent<OptionPopupView>();
         view.closeBt = UiFactory.CloseButton(panel);
         var tabs = panel.CreateUiChild("Tabs");
         tabs.Rect().Stretch();
         view.tabs = tabs;
-        view.settingsTabToggle = TabToggle(tabs, "SettingsTab", "Settings", new Vector2(-220, 600));
-        view.profileTabToggle = TabToggle(tabs, "ProfileTabToggle", "Profile", new Vector2(220, 600));
+        view.settingsTabToggle = TabToggle(tabs, "SettingsTab", "Settings", new Vector2(-220, 555));
+        view.profileTabToggle = TabToggle(tabs, "ProfileTabToggle", "Profile", new Vector2(220, 555));
         var tabGroup = new ToggleGroup();
         tabGroup.Add(view.settingsTabToggle);
         tabGroup.Add(view.profileTabToggle);
@@ -120,8 +120,8 @@ public static class ScreenViews
         social.SetActive(false);
         profilePage.SetActive(false);
 
-        view.userID = UiFactory.Text(panel, "UserID", "", TextStyles.Small, Palette.TextMuted, new Vector2(440, 40), new Vector2(-220, -680));
-        view.appVer = UiFactory.Text(panel, "AppVer", "", TextStyles.Small, Palette.TextMuted, new Vector2(440, 40), new Vector2(220, -680));
+        view.userID = UiFactory.Text(panel, "UserID", "", TextStyles.Small, Palette.TextMuted, new Vector2(440, 40), new Vector2(-220, -640));
+        view.appVer = UiFactory.Text(panel, "AppVer", "", TextStyles.Small, Palette.TextMuted, new Vector2(440, 40), new Vector2(220, -640));
         return view;
     }
 
