@@ -32,6 +32,7 @@ public sealed class EconomyBackendTests : IAsyncLifetime
     private LocalBackendServer? _server;
     private FileAccountStore? _store;
     private EconomyMessageHandler _economy = null!;
+    private UserStateMessageHandler _state = null!;
     private LoopbackClient? _client;
     private TavrixApiService _api = null!;
 
@@ -60,7 +61,7 @@ public sealed class EconomyBackendTests : IAsyncLifetime
             LogicTable = PackageLogic.Items,
             Attributes = new(StringComparer.Ordinal) { ["coins"] = coins },
         };
-        var state = new UserStateMessageHandler(new GameApiMessageHandler(), seed, _clock, _store);
+        var state = _state = new UserStateMessageHandler(new GameApiMessageHandler(), seed, _clock, _store);
         _economy = new EconomyMessageHandler(state, _store, PackageLogic.Items, _clock);
         var login = new LoginMessageHandler(_store, inner: _economy);
         if (_store.Read(accounts => accounts.Count) == 0)
@@ -229,6 +230,29 @@ public sealed class EconomyBackendTests : IAsyncLifetime
         Assert.Equal(("lastChance", 250, 2), (box!.state, box.coins, box.skinID));
     }
 
+    [Fact]
+    public async Task TheChosenAvatarAndTheStartedOfferAreKeptByTheBackend()
+    {
+        await StartAsync();
+        var data = new ModuleUserData(_api);
+        OnMain(() =>
+        {
+            var canvas = UiSystem.Of(_client!.Host).CreateCanvas("Popups", 0, new System.Numerics.Vector2(1080, 1920));
+            var popup = new OptionPopup(data);
+            var view = ScreenViews.Option(canvas.Owner);
+            popup.Init(view, view.Owner.GetComponent<Popup>()!, ["user"]);
+            view.avatarToggles[4]!.IsOn = true;
+            var config = new Game.Shell.Startup.AppConfig();
+            config.UpdateConfig(new Dictionary<string, object?> { ["specialOffers"] = 1, ["specialOffersLevel"] = 1 }, true);
+            using var offers = new OfferService(data, config, new RecordingPopups());
+            offers.Init();
+        });
+        Assert.True(Pump(() => Convert.ToInt64(_state.AttributeValue(Account, "avatarID") ?? 0, CultureInfo.InvariantCulture) == 5), "avatarID did not reach the backend");
+        Assert.True(Pump(() => Convert.ToInt64(_state.AttributeValue(Account, "offerID") ?? 0, CultureInfo.InvariantCulture) == 1), "offerID did not reach the backend");
+        Assert.True(Pump(() => Convert.ToInt64(_state.AttributeValue(Account, "offerTS") ?? 0, CultureInfo.InvariantCulture) > 0), "offerTS did not reach the backend");
+        Assert.True(Pump(() => data.OfferID == 1));
+    }
+
     private int CurrentDailyNode()
     {
         List<UserLogicTree>? trees = null;
@@ -251,8 +275,18 @@ public sealed class EconomyBackendTests : IAsyncLifetime
         public int GameLevelID => 1;
         public int Level => 1;
         public int Exp => 0;
-        public int OfferID { get; set; }
-        public int OfferTS { get; set; }
+        public int OfferID
+        {
+            get => api.UserAttr.UserAttributes.offerID.GetValue();
+            set => api.UserAttr.Set("offerID", value);
+        }
+
+        public int OfferTS
+        {
+            get => api.UserAttr.UserAttributes.offerTS.GetValue();
+            set => api.UserAttr.Set("offerTS", value);
+        }
+
         public int AvatarID => 0;
         public int LastLoginTS => 0;
         public int TimeoutPayPrice => 50;
