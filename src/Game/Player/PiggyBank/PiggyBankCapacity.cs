@@ -10,16 +10,16 @@ public static class PiggyBankCapacity
     public const string MinKey = "moneyboxMinCapacity";
 
     /// <summary>
-    /// The first variable whose key contains <paramref name="part"/>, as an integer. A list that lacks it
+    /// The first variable whose key contains <paramref name="fragment"/>, as an integer. A list that lacks it
     /// gives 0 and a log line, so the popup still opens with what it has.
     /// </summary>
-    public static int Read(IReadOnlyList<GameVariable>? vars, string part)
+    public static int Read(IReadOnlyList<GameVariable>? vars, string fragment)
     {
         if (vars == null || vars.Count == 0)
             return 0;
         foreach (var v in vars)
         {
-            if (v.key == null || !v.key.Contains(part, StringComparison.Ordinal))
+            if (v.key == null || !v.key.Contains(fragment, StringComparison.Ordinal))
                 continue;
             try
             {
@@ -32,7 +32,7 @@ public static class PiggyBankCapacity
             }
         }
 
-        EngineLog.LogWarning($"[PiggyBankPopup] The game variables lack {part}; 0 is used");
+        EngineLog.LogWarning($"[PiggyBankPopup] The game variables lack {fragment}; 0 is used");
         return 0;
     }
 

@@ -142,7 +142,7 @@ public sealed class PiggyBankPopup(IEconomyUserData userDataService, IPopupFacto
     }
 }
 
-/// <summary>The piggy bank's view. Every skin-indexed part takes a clamped index.</summary>
+/// <summary>The piggy bank's view. Every skin-indexed list takes a clamped index.</summary>
 public sealed class PiggyBankPopupView : HideOnBackPressedPopupView
 {
     private Tween? _coinsTween;

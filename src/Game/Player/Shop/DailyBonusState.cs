@@ -21,7 +21,7 @@ public static class DailyBonusState
     public static KeyValuePair<int, LogicNode> DayNode(IReadOnlyDictionary<int, LogicNode>? nodes) =>
         KvpLogicNodeUtils.GetKvpLogicNodeByTreeIdAndName(nodes, TreeId, DayPart);
 
-    /// <summary>The 1-based day of the cycle: the second underscore piece of the day node's note.</summary>
+    /// <summary>The 1-based day of the cycle: the second underscore-separated field of the day note.</summary>
     public static bool TryDayCount(KeyValuePair<int, LogicNode> dayNode, out int dayCount)
     {
         dayCount = 0;

@@ -13,7 +13,7 @@ namespace Game.Player.Shop;
 /// <summary>
 /// The coin shop's view: the six packs, the balance, the offer box, the need-money area, the VIP button
 /// and the daily-bonus row. Built in code by <see cref="ShopViewBuilder"/>; every setter does nothing when
-/// its part is missing or an index is beyond its list. Buttons act on pointer down.
+/// the object it acts on is missing or an index is beyond its list. Buttons act on pointer down.
 /// </summary>
 public sealed class ShopPopupView : HideOnBackPressedPopupView
 {
