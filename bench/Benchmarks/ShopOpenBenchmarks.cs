@@ -20,7 +20,8 @@ namespace Benchmarks;
 /// system resolves the popup, builds its view in code, fills it, and the frame is laid out and drawn
 /// (to a renderer that draws nothing, so the UI's own cost is measured).
 /// </summary>
-[ShortRunJob]
+// One open per iteration (the shop closes between them): many short iterations instead of a few.
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
 [MemoryDiagnoser]
 public class ShopOpenBenchmarks
 {
