@@ -17,7 +17,7 @@ public class ScreensWindowTests
             foreach (var screen in ScreensScene.Names)
             {
                 var shot = Path.Combine(dir, screen + ".png");
-                var (exitCode, stdout, stderr) = AppWindow.Run(["--scene", screen, "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir, screen)]);
+                var (exitCode, stdout, stderr) = RunScreen(screen, shot, Path.Combine(dir, screen));
                 Assert.True(exitCode == 0, $"{screen}: exit {exitCode}\n{stdout}\n{stderr}");
                 Assert.Contains("screens missing glyphs: 0", stdout);
                 var (ok, message) = ImageCheck.Check(shot);
@@ -31,6 +31,20 @@ public class ScreensWindowTests
         finally
         {
             Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Runs one screen; a virtual display that another run took between xvfb-run's pick and its start
+    /// (builds run side by side here) is tried again, up to three times.
+    /// </summary>
+    private static (int ExitCode, string Stdout, string Stderr) RunScreen(string screen, string shot, string dataDir)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var run = AppWindow.Run(["--scene", screen, "--frames", "60", "--screenshot", shot, "--data-dir", dataDir]);
+            if (run.ExitCode == 0 || attempt == 3 || !(run.Stdout + run.Stderr).Contains("Failed to open display", StringComparison.Ordinal))
+                return run;
         }
     }
 
