@@ -116,7 +116,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         var login = new LoginMessageHandler(
             store,
             tokens,
-            state,
+            Economy(state, store, content),
             new LoginHandlerOptions
             {
                 ClientKey = clientKey.Length > 0 ? clientKey : null,
@@ -157,6 +157,8 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         EngineLog.Log($"[App] Local backend on 127.0.0.1 (UDP {(withUdp ? udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) : "off")}, HTTP {server.HttpPort})");
         return new LocalBackendHost(server, store, pictures, game);
     }
+
+    private static EconomyMessageHandler Economy(UserStateMessageHandler userState, IAccountStore store, string content) => new(userState, store, BuiltInLogic(content));
 
     /// <summary>The package's own Logic table, so the players' trees start at their entry nodes; none when it cannot be read.</summary>
     private static List<TavrixTableLogicItem>? BuiltInLogic(string folder)
