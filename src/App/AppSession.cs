@@ -3,19 +3,26 @@ using System.Globalization;
 using Backend.Client;
 using Engine;
 using Engine.Logging;
-using Game.Api;
-using Game.Shell;
+using Framework.Container;
+using Game.Player.Data;
+using Game.Services.Platform;
+using Game.Shell.Popups;
+using Game.Shell.Startup;
 
 namespace App;
 
 /// <summary>
-/// The app's backend session at start-up: the embedded local backend when the settings point at
-/// this machine, the context holder and the start-up steps, and their teardown at exit.
+/// The app's backend session at start-up: the embedded local backend when the settings point at this
+/// machine, the portal user, and the lines a measuring script and the tests wait for while the shell's
+/// own start-up road runs (the player data ready, then the lobby shown or the first game asked for).
 /// </summary>
 internal sealed class AppSession : IDisposable
 {
     /// <summary>The line a measuring script waits for.</summary>
     public const string ReadyLine = "[App] player data ready";
+
+    /// <summary>Written once the start-up road has ended: "lobby", "first game" or "game".</summary>
+    public const string ArrivedLine = "[App] arrived: ";
 
     // Headless frames take no time of their own; a short rest per frame keeps the engine clock
     // from racing far ahead of the network while the session starts.
@@ -23,17 +30,26 @@ internal sealed class AppSession : IDisposable
 
     private readonly AppOptions _options;
     private LocalBackendHost? _localBackend;
-    private ServerContext? _holder;
-    private GameStartup? _startup;
+    private UserDataService? _userData;
+    private IntermediateSceneService? _intermediate;
+    private IPopupFactoryService? _popups;
+    private bool _readyWritten;
+    private string? _arrivedAt;
 
     public AppSession(AppOptions options)
     {
         _options = options;
     }
 
-    public float Progress => _startup?.Progress ?? 0f;
+    public float Progress { get; private set; }
 
-    public bool IsReady => _startup?.IsReady == true;
+    public bool IsReady => _userData?.IsReady() == true;
+
+    /// <summary>Where the road ended; none while it runs.</summary>
+    public string? Arrived { get; private set; }
+
+    /// <summary>Why start-up stopped (the disconnect screen came up before the road ended); none otherwise.</summary>
+    public string? Failure { get; private set; }
 
     public void Start(EngineHost host)
     {
@@ -59,39 +75,55 @@ internal sealed class AppSession : IDisposable
             EngineLog.Log("[App] No local backend: " + reason);
         }
 
-        _holder = new ServerContext();
-        _startup = new GameStartup(_holder, new GameStartupOptions
+        RizozaService.PortalUserId = _options.PortalUser;
+        host.Loop.AddStep(new FrameStep(typeof(AppSession), () => Follow(host)));
+    }
+
+    private void Follow(EngineHost host)
+    {
+        if (_userData == null && CompositionRoot.Instance?.DIContainer is { } container)
         {
-            PortalUserId = _options.PortalUser,
-            Project = new TavrixProjectInfo("wisp-revel", clientKey, TavrixProjectMode.Live),
-        });
-        _startup.Ready += () =>
+            _userData = container.Resolve<UserDataService>();
+            _intermediate = container.Resolve<IntermediateSceneService>();
+            _popups = container.Resolve<IPopupFactoryService>();
+            _intermediate.Arrived += OnArrived;
+        }
+
+        Progress = host.Scenes.FindComponents<PreloaderView>().FirstOrDefault()?.Value ?? 0f;
+        if (!_readyWritten && IsReady)
         {
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Console.WriteLine(ReadyLine + " after " + ((long)sinceStart.TotalMilliseconds).ToString(CultureInfo.InvariantCulture) + " ms since process start");
+            _readyWritten = true;
+            Console.WriteLine(ReadyLine + " after " + SinceStart() + " ms since process start");
+            Console.Out.Flush();
+        }
+
+        if (Arrived == null && Failure == null && _popups?.IsPopupVisible<DisconnectPopup>() == true)
+        {
+            Failure = "the backend connection failed";
+            Console.Error.WriteLine("[App] start-up failed: " + Failure);
+            if (_options.ExitWhenReady) host.Quit();
+        }
+
+        // A game start counts as arrived once the game scene is the active scene.
+        if (_arrivedAt != null && Arrived == null && (_arrivedAt == "lobby" || host.Scenes.ActiveScene.Name == ScenesInfo.GameSceneName))
+        {
+            Arrived = _arrivedAt;
+            Console.WriteLine(ArrivedLine + Arrived + " after " + SinceStart() + " ms since process start");
             Console.Out.Flush();
             if (_options.ExitWhenReady) host.Quit();
-        };
-        _startup.Failed += reason =>
-        {
-            Console.Error.WriteLine("[App] start-up failed: " + reason);
-            if (_options.ExitWhenReady) host.Quit();
-        };
-        if (host.IsHeadless)
-        {
-            host.Loop.AddStep(new FrameStep(typeof(AppSession), () =>
-            {
-                if (_startup is { IsReady: false, Failure: null }) Thread.Sleep(HeadlessStartupFrameRestMs);
-            }));
         }
-        var startup = _startup;
-        host.MainThread.Post(() => _ = startup.RunAsync());
+
+        if (host.IsHeadless && Arrived == null && Failure == null) Thread.Sleep(HeadlessStartupFrameRestMs);
     }
+
+    private void OnArrived(string where) => _arrivedAt ??= where;
+
+    private static string SinceStart() =>
+        ((long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
 
     public void Dispose()
     {
-        _startup?.Dispose();
-        _holder?.Dispose();
+        if (_intermediate != null) _intermediate.Arrived -= OnArrived;
         if (_localBackend != null)
         {
             try

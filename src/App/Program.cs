@@ -75,7 +75,7 @@ public static class Program
         try
         {
             host.Run(options.Frames);
-            if (options.ExitWhenReady && !session.IsReady)
+            if (options.ExitWhenReady && session.Arrived == null)
             {
                 return 1;
             }
@@ -115,14 +115,12 @@ public static class Program
             return host;
         }
 
-        RegisterScenes(host, progress);
+        if (window != null) RaylibUiRenderer.Attach(host);
+        RegisterScenes(host);
         host.Scenes.LoadSceneAsync(0);
         return host;
     }
 
-    /// <summary>Placeholders until the game's own scenes take over.</summary>
-    internal static void RegisterScenes(EngineHost host, Func<float>? progress = null)
-    {
-        host.Scenes.AddBuilder("StartScene", scene => scene.CreateObject("Preloader").AddComponent<StartSceneLoadingScreen>().Source = progress);
-    }
+    /// <summary>The game's four scenes.</summary>
+    internal static void RegisterScenes(EngineHost host) => Game.Shell.Scenes.GameScenes.Register(host);
 }
