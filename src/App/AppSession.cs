@@ -6,6 +6,7 @@ using Engine.Logging;
 using Framework.Container;
 using Game.Player.Data;
 using Game.Services.Platform;
+using Game.Shell;
 using Game.Shell.Popups;
 using Game.Shell.Startup;
 
@@ -21,6 +22,8 @@ internal sealed class AppSession : IDisposable
     /// <summary>The line a measuring script waits for.</summary>
     public const string ReadyLine = "[App] player data ready";
 
+    public const string LocalBackendInUseLine = "A local backend already runs on this machine's ports";
+
     /// <summary>Written once the start-up road has ended: "lobby", "first game" or "game".</summary>
     public const string ArrivedLine = "[App] arrived: ";
 
@@ -35,6 +38,8 @@ internal sealed class AppSession : IDisposable
     private IPopupFactoryService? _popups;
     private bool _readyWritten;
     private string? _arrivedAt;
+    private Game.Api.ITavrixContextHolder? _holder;
+    private TavrixCommunicator? _hooked;
 
     public AppSession(AppOptions options)
     {
@@ -48,10 +53,24 @@ internal sealed class AppSession : IDisposable
     /// <summary>Where the road ended; none while it runs.</summary>
     public string? Arrived { get; private set; }
 
-    /// <summary>Why start-up stopped (the disconnect screen came up before the road ended); none otherwise.</summary>
+    /// <summary>Why start-up stopped (a step threw, or the disconnect screen came up before the road ended); none otherwise.</summary>
     public string? Failure { get; private set; }
 
+    /// <summary>Starts the session; a step that throws fails start-up (shown in the window, exit code 1) rather than the process.</summary>
     public void Start(EngineHost host)
+    {
+        try
+        {
+            StartSteps(host);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogError("[App] A start-up step failed: " + LogUtil.GetReducedException(e));
+            Fail(host, e.Message);
+        }
+    }
+
+    private void StartSteps(EngineHost host)
     {
         var settings = TavrixBuildSettings.Current;
         var clientKey = settings.GetKey(TavrixBuildSettings.KeyClientLive);
@@ -62,11 +81,16 @@ internal sealed class AppSession : IDisposable
             {
                 var accounts = Path.Combine(host.Folders.PersistentDataPath, "LocalBackend", "accounts.json");
                 Directory.CreateDirectory(Path.GetDirectoryName(accounts)!);
-                _localBackend = LocalBackendHost.StartAsync(p.UdpPort, p.HttpPort, accounts, clientKey, withUdp: !_options.NoLocalUdp).GetAwaiter().GetResult();
+                var devKey = LocalBackendHost.ServesDevelopment(settings) ? settings.GetKey(TavrixBuildSettings.KeyClientDev) : "";
+                _localBackend = LocalBackendHost.StartAsync(p.UdpPort, p.HttpPort, accounts, clientKey, withUdp: !_options.NoLocalUdp, devKey).GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (InUse(e))
+            {
+                // Another copy of the game runs its local backend there: share it, so both players meet in one room.
+                EngineLog.Log($"[App] {LocalBackendInUseLine} (UDP {p.UdpPort}, HTTP {p.HttpPort}): connecting to it");
             }
             catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
             {
-                // Another process may hold the ports (a local backend of its own): connect to it.
                 EngineLog.LogError("[App] Local backend could not start: " + e.Message);
             }
         }
@@ -87,16 +111,24 @@ internal sealed class AppSession : IDisposable
             _intermediate = container.Resolve<IntermediateSceneService>();
             _popups = container.Resolve<IPopupFactoryService>();
             _intermediate.Arrived += OnArrived;
+            _holder = container.Resolve<Game.Api.ITavrixContextHolder>();
+        }
+
+        if (_hooked == null && _holder != null && _holder.TryGetContext(out var context))
+        {
+            _hooked = context!.Communicator;
+            _hooked.HandlerFailed += OnHandlerFailed;
         }
 
         Progress = host.Scenes.FindComponents<PreloaderView>().FirstOrDefault()?.Value ?? 0f;
-        if (!_readyWritten && IsReady)
+        if (!_readyWritten && IsReady && Failure == null)
         {
             _readyWritten = true;
             Console.WriteLine(ReadyLine + " after " + SinceStart() + " ms since process start");
             Console.Out.Flush();
         }
 
+        // The disconnect screen says it itself; the failure only ends a run that was asked to end.
         if (Arrived == null && Failure == null && _popups?.IsPopupVisible<DisconnectPopup>() == true)
         {
             Failure = "the backend connection failed";
@@ -105,7 +137,7 @@ internal sealed class AppSession : IDisposable
         }
 
         // A game start counts as arrived once the game scene is the active scene.
-        if (_arrivedAt != null && Arrived == null && (_arrivedAt == "lobby" || host.Scenes.ActiveScene.Name == ScenesInfo.GameSceneName))
+        if (_arrivedAt != null && Arrived == null && Failure == null && (_arrivedAt == "lobby" || host.Scenes.ActiveScene.Name == ScenesInfo.GameSceneName))
         {
             Arrived = _arrivedAt;
             Console.WriteLine(ArrivedLine + Arrived + " after " + SinceStart() + " ms since process start");
@@ -118,12 +150,40 @@ internal sealed class AppSession : IDisposable
 
     private void OnArrived(string where) => _arrivedAt ??= where;
 
+    // An answer whose handling threw never completes its part of start-up: stop and say why.
+    private void OnHandlerFailed(string what, Exception error)
+    {
+        if (Arrived != null || Failure != null || EngineHost.Current is not { } host) return;
+        Fail(host, what + " could not be handled: " + error.Message);
+        _popups?.ShowPopup<DisconnectPopup>();
+    }
+
+    private void Fail(EngineHost host, string reason)
+    {
+        Failure = reason;
+        Console.Error.WriteLine("[App] start-up failed: " + reason);
+        StartupFailureMessage.Show(host, reason);
+        if (_options.ExitWhenReady) host.Quit();
+    }
+
+    private static bool InUse(Exception e)
+    {
+        for (var inner = e; inner != null; inner = inner.InnerException)
+        {
+            if (inner is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }
+                || inner.GetType().Name == "AddressInUseException") return true;
+        }
+
+        return false;
+    }
+
     private static string SinceStart() =>
         ((long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
 
     public void Dispose()
     {
         if (_intermediate != null) _intermediate.Arrived -= OnArrived;
+        if (_hooked != null) _hooked.HandlerFailed -= OnHandlerFailed;
         if (_localBackend != null)
         {
             try

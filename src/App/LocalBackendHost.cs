@@ -62,6 +62,10 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         return (endpoints.UdpPort, httpPort.Value);
     }
 
+    /// <summary>Whether the settings' development endpoints are the same local backend as the live ones.</summary>
+    public static bool ServesDevelopment(TavrixBuildSettings settings) =>
+        LoopbackPorts(settings, dev: false, out _) is { } live && LoopbackPorts(settings, dev: true, out _) is { } dev && live == dev;
+
     private static bool IsLoopbackHost(string host) =>
         string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)
         || (IPAddress.TryParse(host.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address));
@@ -70,26 +74,51 @@ internal sealed class LocalBackendHost : IAsyncDisposable
     /// Starts every local backend feature on the given ports. Accounts are kept in
     /// <paramref name="accountsFile"/>, so a later run logs in to the account it registered.
     /// </summary>
-    public static async Task<LocalBackendHost> StartAsync(int udpPort, int httpPort, string accountsFile, string clientKey, bool withUdp)
+    /// <param name="developmentClientKey">
+    /// The development backend's client key, accepted too when the settings' development endpoints
+    /// are this same backend (<see cref="ServesDevelopment"/>); empty for none.
+    /// </param>
+    public static async Task<LocalBackendHost> StartAsync(int udpPort, int httpPort, string accountsFile, string clientKey, bool withUdp, string developmentClientKey = "")
     {
         var content = Path.Combine(AppContext.BaseDirectory, "Data");
         var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = udpPort, HttpPort = httpPort, ContentFolder = content });
         var tokens = new PortalTokens();
         var store = new FileAccountStore(accountsFile);
-        var handler = new LoginMessageHandler(
+        var login = new LoginMessageHandler(
             store,
             tokens,
-            new UserStateMessageHandler(new GameApiMessageHandler(), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store),
-            new LoginHandlerOptions { ClientKey = clientKey.Length > 0 ? clientKey : null });
+            new UserStateMessageHandler(new GameApiMessageHandler(new UnknownMessageHandler(Framework.EngineLoggerFactory.Default.CreateLogger<UnknownMessageHandler>())), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store),
+            new LoginHandlerOptions
+            {
+                ClientKey = clientKey.Length > 0 ? clientKey : null,
+                DevelopmentClientKey = developmentClientKey.Length > 0 ? developmentClientKey : null,
+            });
+        var handler = new EnvelopeMessageHandler(login);
+        var http = new HttpRequestEndpoint(null, handler);
         if (withUdp) server.Add(new KcpUdpEndpoint(null, handler));
         server.Add(new WebSocketEndpoint(null, handler))
-            .Add(new HttpRequestEndpoint(null, handler))
-            .Add(new ConfigStringsFeature())
-            .Add(new LogBatchFeature())
+            .Add(http)
+            .Add(new ConfigStringsFeature(ConfigStringsFeature.DefaultDataFile, Framework.EngineLoggerFactory.Default.CreateLogger<ConfigStringsFeature>()))
+            .Add(new LogBatchFeature
+            {
+                Logger = Framework.EngineLoggerFactory.Default.CreateLogger<LogBatchFeature>(),
+                ClientKeys = new[] { clientKey, developmentClientKey },
+                IsSessionToken = token => http.Sessions.Any(s => s.IsOpen && s.Token == token && s.Items.ContainsKey(UserStateMessageHandler.AccountItem)),
+            })
             .Add(new TablesContentFeature())
             .Add(new AssetBundleFeature(Path.Combine(content, "Bundles")))
             .Add(new PortalHandshakeFeature(tokens));
-        await server.StartAsync().ConfigureAwait(false);
+        try
+        {
+            await server.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            // A port taken after the HTTP one was bound would leave half a backend listening.
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
         RizozaSdk.HandshakeUrl = new Uri(server.HttpBaseAddress, PortalHandshakeFeature.Path.TrimStart('/'));
         EngineLog.Log($"[App] Local backend on 127.0.0.1 (UDP {(withUdp ? udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) : "off")}, HTTP {server.HttpPort})");
         return new LocalBackendHost(server);

@@ -13,5 +13,13 @@ public sealed class LocalBackendOptions
     /// <summary>Folder the content endpoint serves files from; null serves nothing.</summary>
     public string? ContentFolder { get; init; }
 
+    /// <summary>
+    /// A second path prefix under which every endpoint answers too ("/mirror/content/..." is
+    /// "/content/..."): the fallback content address of this machine. Null or empty for none.
+    /// </summary>
+    public string? MirrorPathBase { get; init; } = DefaultMirrorPathBase;
+
+    public const string DefaultMirrorPathBase = "/mirror";
+
     public static LocalBackendOptions ForTests() => new() { UdpPort = 0, HttpPort = 0 };
 }

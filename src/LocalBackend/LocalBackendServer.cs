@@ -62,6 +62,12 @@ public sealed class LocalBackendServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(HostAddress, Options.HttpPort));
         var app = builder.Build();
         app.UseWebSockets();
+        if (!string.IsNullOrEmpty(Options.MirrorPathBase))
+        {
+            // Routing runs after the prefix is taken off, so every endpoint also answers under it.
+            app.UsePathBase(Options.MirrorPathBase);
+            app.UseRouting();
+        }
         foreach (var feature in _features) feature.MapEndpoints(app);
         try
         {

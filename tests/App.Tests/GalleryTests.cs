@@ -32,9 +32,9 @@ public sealed class GalleryTests : IDisposable
         Assert.NotEmpty(rec.TextsContaining("Игрок 1 "));
         var list = _host.Scenes.FindComponents<RecyclingList>().Single();
         Assert.Equal(1000, list.ItemsCount);
-        Assert.InRange(list.CreatedRowCount, 10, 14);
-        var button = rec.TopQuadAt(Screen(GalleryScene.ButtonCenter + new Vector2(-150, 40)));
-        Assert.Equal(GalleryScene.ButtonColor, button!.Value.Color);
+        Assert.InRange(list.CreatedRowCount, 8, 12);
+        var at = Screen(GalleryScene.ButtonCenter + new Vector2(-150, 20));
+        Assert.Contains(rec.Commands, c => c.Kind == RecordingRenderer.Kind.Quad && c.Bounds.Contains(at) && c.Color == GalleryScene.ButtonColor);
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public sealed class GalleryTests : IDisposable
         var p = Screen(GalleryScene.ButtonCenter);
         _host.Input.Script.Tap(p.X, p.Y);
         _host.RunFrames(5);
-        var label = _host.Scenes.FindComponents<Label>().Single(l => l.Owner.Parent?.Name == "PlayButton");
+        var label = _host.Scenes.FindComponents<Label>().Single(l => l.Owner.Parent?.Parent?.Name == "PlayButton");
         Assert.Equal("PLAY ×1", label.Text);
     }
 

@@ -40,6 +40,38 @@ public class LocalBackendDecisionTests
         Assert.False(string.IsNullOrEmpty(reason), label);
     }
 
+    public static TheoryData<string, TavrixBuildSettings, bool> Development()
+    {
+        var loopback = TavrixBuildSettings.LoopbackEndpoints("wss_16000");
+        return new TheoryData<string, TavrixBuildSettings, bool>
+        {
+            { "the shipped settings", TavrixBuildSettings.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "build_settings.json"))), true },
+            { "one loopback backend", TavrixBuildSettings.ForLoopback(9000, 9001), true },
+            { "development elsewhere", new TavrixBuildSettings { Live = loopback, Dev = new TavrixEndpointSettings { UdpHost = "203.0.113.7", UdpPort = 10666, WebSocketUrls = new[] { "wss://dev.example.com/wss_11000/" } } }, false },
+            { "development on other loopback ports", new TavrixBuildSettings { Live = loopback, Dev = TavrixBuildSettings.LoopbackEndpoints("wss_11000", 9100, 9101) }, false },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Development))]
+    public void TheDevelopmentKeyIsAcceptedOnlyWhereTheDevelopmentEndpointsAreThisBackend(string label, TavrixBuildSettings settings, bool serves) =>
+        Assert.True(serves == LocalBackendHost.ServesDevelopment(settings), label);
+
+    [Fact]
+    public void TheServedConfigurationHasEveryKeyOfTheShippedDefaultsWithItsType()
+    {
+        var defaults = (Dictionary<string, object?>)Framework.Configuration.ConfigJson.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "remote_config_defaults.json")))!;
+        var served = (Dictionary<string, object?>)Framework.Configuration.ConfigJson.Parse(File.ReadAllText(LocalBackend.ConfigStringsFeature.DefaultDataFile))!;
+        var data = (Dictionary<string, object?>)((Dictionary<string, object?>)((Dictionary<string, object?>)served["projects"]!)[Game.Shell.Startup.AppConfig.PROJECT_ID]!)["data"]!;
+        foreach (var (key, value) in defaults)
+        {
+            Assert.True(data.ContainsKey(key), "the served configuration lacks " + key);
+            Assert.True(value?.GetType() == data[key]?.GetType(), key + " is served as " + data[key]?.GetType().Name + ", not " + value?.GetType().Name);
+        }
+        // The backend's own connection keys, filled in with this backend's addresses when served.
+        foreach (var key in Framework.Config.TavrixConfigKeys) Assert.True(data.ContainsKey(key), "the served configuration lacks " + key);
+    }
+
     [Theory]
     [InlineData(new[] { "--portal-user", "7" }, true)]
     [InlineData(new[] { "--portal-user", "0" }, false)]

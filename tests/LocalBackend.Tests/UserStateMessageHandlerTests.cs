@@ -44,7 +44,7 @@ public class UserStateMessageHandlerTests
 
     private static LocalUserStateSeed Seed() => new()
     {
-        Attributes = new(StringComparer.Ordinal) { ["avatarID"] = 1, ["coins"] = 100, ["name"] = "x" },
+        Attributes = new(StringComparer.Ordinal) { ["avatarID"] = 1, ["coins"] = 100, ["facebook"] = "x" },
         ServerOwnedAttributes = new(StringComparer.Ordinal) { "coins" },
         Logic =
         {
@@ -85,7 +85,7 @@ public class UserStateMessageHandlerTests
         Assert.Single(other.OfType("attr.changed"));
 
         handler.OnMessage(stranger, Request("attr.getAll"));
-        Assert.Equal("{'data':[{'key':'avatarID','val':1},{'key':'coins','val':100},{'key':'name','val':'x'}]}", Data(stranger.Last));
+        Assert.Equal("{'data':[{'key':'avatarID','val':1},{'key':'coins','val':100},{'key':'facebook','val':'x'}]}", Data(stranger.Last));
     }
 
     [Fact]
@@ -99,15 +99,16 @@ public class UserStateMessageHandlerTests
         Assert.Equal(1, handler.AttributeValue("5", "avatarID"));
         Assert.Empty(session.OfType("attr.changed"));
 
-        handler.OnMessage(session, Request("attr.setMulti", "{'data':[{'key':'avatarID','val':9,'action':'set'},{'key':'name','val':'x','action':'set'}]}"));
-        Assert.Equal("{'data':[{'key':'avatarID','val':9},{'key':'name','val':'x'}]}", Data(session.OfType("attr.setMulti")[^1]));
+        handler.OnMessage(session, Request("attr.setMulti", "{'data':[{'key':'avatarID','val':9,'action':'set'},{'key':'facebook','val':'x','action':'set'}]}"));
+        Assert.Equal("{'data':[{'key':'avatarID','val':9},{'key':'facebook','val':'x'}]}", Data(session.OfType("attr.setMulti")[^1]));
         Assert.Equal("{'list':[{'key':'avatarID','val':9}]}", Data(Assert.Single(session.OfType("attr.changed"))));
     }
 
     [Theory]
-    [InlineData("attr.inc", "{'key':'lives','val':3}", "ok", "{'key':'lives','val':3}")]
+    [InlineData("attr.inc", "{'key':'moneybox','val':3}", "ok", "{'key':'moneybox','val':3}")]
     [InlineData("attr.dec", "{'key':'avatarID','val':2}", "ok", "{'key':'avatarID','val':-1}")]
-    [InlineData("attr.inc", "{'key':'name','val':1}", "wrongState", "{'key':'name'}")]
+    [InlineData("attr.inc", "{'key':'facebook','val':1}", "paramsWrong", "{'key':'facebook'}")]
+    [InlineData("attr.inc", "{'key':'lives','val':3}", "paramsWrong", "{'key':'lives'}")]
     [InlineData("attr.inc", "{'key':'coins','val':1}", "accessDenied", "{'key':'coins'}")]
     [InlineData("attr.inc", "{'key':'avatarID','val':2147483647}", "paramsWrong", "{'key':'avatarID'}")]
     [InlineData("attr.inc", "{'key':'avatarID'}", "paramsWrong", "")]
@@ -171,10 +172,10 @@ public class UserStateMessageHandlerTests
         handler.OnSessionOpened(session);
 
         handler.OnMessage(session, Request("attr.getAll"));
-        Assert.Equal("{'data':[{'key':'avatarID','val':6},{'key':'coins','val':100},{'key':'name','val':'x'},{'key':'owned','val':[1,2]}]}", Data(session.Last));
+        Assert.Equal("{'data':[{'key':'avatarID','val':6},{'key':'coins','val':100},{'key':'facebook','val':'x'},{'key':'owned','val':[1,2]}]}", Data(session.Last));
 
-        handler.OnMessage(session, Request("attr.set", "{'key':'name','val':'y'}"));
-        Assert.Equal("y", store.Use(a => a[0].Attributes["name"].GetString()));
+        handler.OnMessage(session, Request("attr.set", "{'key':'facebook','val':'y'}"));
+        Assert.Equal("y", store.Use(a => a[0].Attributes["facebook"].GetString()));
     }
 
     [Fact]

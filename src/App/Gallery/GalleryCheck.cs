@@ -29,11 +29,12 @@ internal static class GalleryCheck
         var b = GalleryScene.ButtonCenter;
         var s = GalleryScene.ButtonSize;
         var want = GalleryScene.ButtonColor;
-        foreach (var probe in new[] { new Vector2(b.X - s.X * 0.4f, b.Y + s.Y * 0.3f), new Vector2(b.X + s.X * 0.4f, b.Y - s.Y * 0.3f) })
+        // The button face is shaded from top to bottom: a pixel there is the button colour at some brightness.
+        foreach (var probe in new[] { new Vector2(b.X - s.X * 0.4f, b.Y + s.Y * 0.1f), new Vector2(b.X + s.X * 0.4f, b.Y - s.Y * 0.2f) })
         {
             var p = Pixel(Screen(probe));
-            if (Math.Abs(p.R - want.R8) > 12 || Math.Abs(p.G - want.G8) > 12 || Math.Abs(p.B - want.B8) > 12)
-                failures.Add($"button colour at {Screen(probe)} is {p}, not ({want.R8}, {want.G8}, {want.B8})");
+            if (!IsShadeOf(p, want))
+                failures.Add($"button colour at {Screen(probe)} is {p}, not a shade of ({want.R8}, {want.G8}, {want.B8})");
         }
 
         // The white label "PLAY" sits in the button's middle: some pixels there are near white.
@@ -51,5 +52,16 @@ internal static class GalleryCheck
         return failures.Count == 0
             ? (true, $"gallery ok: {path} ({img.Width}x{img.Height}, {light} label pixels)")
             : (false, "gallery check failed: " + string.Join("; ", failures));
+    }
+
+    /// <summary>True when the pixel is the colour scaled by one brightness (70–110 %), within a small tolerance.</summary>
+    internal static bool IsShadeOf((byte R, byte G, byte B) p, Engine.UI.Color c)
+    {
+        var want = new Vector3(c.R8, c.G8, c.B8);
+        var got = new Vector3(p.R, p.G, p.B);
+        var k = Vector3.Dot(got, want) / Vector3.Dot(want, want);
+        if (k is < 0.7f or > 1.1f) return false;
+        var diff = Vector3.Abs(got - want * k);
+        return MathF.Max(diff.X, MathF.Max(diff.Y, diff.Z)) <= 14f;
     }
 }

@@ -15,6 +15,9 @@ public sealed class LoginHandlerOptions
     /// <summary>The project's client key every unauthorized request must carry; none accepts any.</summary>
     public string? ClientKey { get; init; }
 
+    /// <summary>The development backend's client key, accepted beside <see cref="ClientKey"/> where this backend serves as that one too.</summary>
+    public string? DevelopmentClientKey { get; init; }
+
     /// <summary>A second login of an online account closes the older session (true) or is answered "userOnline".</summary>
     public bool TakeOverOnlineSessions { get; init; } = true;
 }
@@ -152,6 +155,9 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
                 case "auth.connect":
                     Connect(session, envelope, data);
                     return;
+                case "attr.get" or "attr.getMulti" when IsOwnRead(data):
+                    // A key alone reads the caller's own attributes: the logged-in path below.
+                    break;
                 case "attr.get":
                     AttrGet(session, envelope, data, withName: false);
                     return;
@@ -177,12 +183,20 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         }
     }
 
+    private static bool IsOwnRead(TavrixObject data) =>
+        data.SafeGetValue("userID", 0) == 0 && data.SafeGetString("login", "").Length == 0 && data.SafeGetString("provider", "").Length == 0;
+
     public static bool IsUnauthorizedType(string type) => s_unauthorized.Contains(type);
 
     private static bool IsLoggedIn(ILocalBackendSession session) => session.Items.ContainsKey(AccountItem);
 
-    private bool ClientKeyWrong(TavrixObject data) =>
-        _options.ClientKey != null && !string.Equals(data.SafeGetString("ckey", null), _options.ClientKey, StringComparison.Ordinal);
+    private bool ClientKeyWrong(TavrixObject data)
+    {
+        if (_options.ClientKey == null) return false;
+        var key = data.SafeGetString("ckey", null);
+        return !string.Equals(key, _options.ClientKey, StringComparison.Ordinal)
+            && (string.IsNullOrEmpty(_options.DevelopmentClientKey) || !string.Equals(key, _options.DevelopmentClientKey, StringComparison.Ordinal));
+    }
 
     // ---- login and registration -----------------------------------------------------------------
 

@@ -177,6 +177,56 @@ public sealed class LocalUserStateSeed
     /// </summary>
     public HashSet<string> ServerOwnedAttributes { get; init; } = new(GameServerOwnedAttributes, StringComparer.Ordinal);
 
+    /// <summary>
+    /// The attributes a client may write, each with the kind of value it holds; any other key is
+    /// refused with "paramsWrong". Null lets a client write any key with a value of kind
+    /// <see cref="LocalAttributeKind.Any"/>. By default the keys the game writes.
+    /// </summary>
+    public IReadOnlyDictionary<string, LocalAttributeKind>? ClientWritableAttributes { get; init; } = GameClientWritableAttributes;
+
+    /// <summary>The game's writable attributes and their kinds.</summary>
+    public static IReadOnlyDictionary<string, LocalAttributeKind> GameClientWritableAttributes { get; } = new Dictionary<string, LocalAttributeKind>(StringComparer.Ordinal)
+    {
+        ["infiniteTwoStarsLevels"] = LocalAttributeKind.IntegerList,
+        ["isCollectionsUnlockShown"] = LocalAttributeKind.Flag,
+        ["isDailyTasksUnlockShown"] = LocalAttributeKind.Flag,
+        ["infiniteLevelID"] = LocalAttributeKind.Integer,
+        ["isChampTournUnlockShown"] = LocalAttributeKind.Flag,
+        ["isBattleRoyaleUnlockShown"] = LocalAttributeKind.Flag,
+        ["isHousingUnlockShown"] = LocalAttributeKind.Flag,
+        ["avatarID"] = LocalAttributeKind.Integer,
+        ["botPressureK"] = LocalAttributeKind.Any,
+        ["titleCollection"] = LocalAttributeKind.Integer,
+        ["facebook"] = LocalAttributeKind.Text,
+        ["avatarURL"] = LocalAttributeKind.Text,
+        ["moneybox"] = LocalAttributeKind.Integer,
+        ["disableLose"] = LocalAttributeKind.Flag,
+        ["mysticChestKey"] = LocalAttributeKind.Integer,
+        ["mysticChestKeyOn"] = LocalAttributeKind.Integer,
+        ["winnerChest"] = LocalAttributeKind.Integer,
+        ["winnerChestOn"] = LocalAttributeKind.Integer,
+        ["moneyboxOn"] = LocalAttributeKind.Integer,
+        ["abHardImages"] = LocalAttributeKind.Flag,
+        ["gameBotsV2"] = LocalAttributeKind.Flag,
+        ["abEasyStartK"] = LocalAttributeKind.Number,
+        ["abStarsV2"] = LocalAttributeKind.Integer,
+        ["houseCurrentLocation"] = LocalAttributeKind.Integer,
+        ["abGameLevels"] = LocalAttributeKind.Integer,
+        ["abHouseEnabled"] = LocalAttributeKind.Flag,
+        ["houseChestEnabled"] = LocalAttributeKind.Integer,
+        ["houseMinLevel"] = LocalAttributeKind.Integer,
+        ["abFameHall"] = LocalAttributeKind.Flag,
+        ["fameHallLevelID"] = LocalAttributeKind.Integer,
+        ["abSkipBalance"] = LocalAttributeKind.Integer,
+        ["abTipPrice"] = LocalAttributeKind.Integer,
+        ["abFakeMode"] = LocalAttributeKind.Flag,
+        ["abDisablePenalty"] = LocalAttributeKind.Flag,
+        ["offerID"] = LocalAttributeKind.Integer,
+        ["offerTS"] = LocalAttributeKind.Integer,
+        ["isPerfectionUnlockShown"] = LocalAttributeKind.Flag,
+        ["isHallOfFameUnlockShown"] = LocalAttributeKind.Flag,
+    };
+
     /// <summary>The game's read-only attributes: the backend alone writes them.</summary>
     public static IReadOnlyCollection<string> GameServerOwnedAttributes { get; } = new[]
     {
@@ -186,6 +236,112 @@ public sealed class LocalUserStateSeed
         "houseMoney", "houseLevel", "houseObjectsOwned", "houseObjectsSelected", "lastHardImageID7", "lastHardImageID8",
         "lastHardImageID9", "lastHardImageID10", "houseChestObjectsCount", "houseChestTaken", "housePrizeID", "vip",
         "fakeImageID10", "fakeImageID5", "fakeImageID6", "fakeImageID7", "fakeImageID8", "fakeImageID9",
+    };
+}
+
+/// <summary>The value type of an attribute a client may write.</summary>
+public enum LocalAttributeKind
+{
+    /// <summary>A 32-bit integer.</summary>
+    Integer,
+
+    /// <summary>A flag: true or false (or 0 and 1).</summary>
+    Flag,
+
+    /// <summary>Any finite number.</summary>
+    Number,
+
+    /// <summary>A text, or nothing.</summary>
+    Text,
+
+    /// <summary>A list of 32-bit integers, or nothing.</summary>
+    IntegerList,
+
+    /// <summary>Any value small enough.</summary>
+    Any,
+}
+
+/// <summary>What a client may store in one attribute: a value of the attribute's kind, bounded in size.</summary>
+public static class LocalAttributeValues
+{
+    public const int MaxTextLength = 8 * 1024;
+    public const int MaxListLength = 4096;
+
+    /// <summary>Rough encoded size of a value of kind <see cref="LocalAttributeKind.Any"/>: texts by length, other leaves 8 each.</summary>
+    public const int MaxAnyBytes = 16 * 1024;
+
+    private const int MaxDepth = 8;
+
+    public static bool Fits(LocalAttributeKind kind, object? value) => kind switch
+    {
+        LocalAttributeKind.Integer => IsInt32(value),
+        LocalAttributeKind.Flag => value is bool || (IsInt32(value) && Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) is 0 or 1),
+        LocalAttributeKind.Number => value switch
+        {
+            float f => float.IsFinite(f),
+            double d => double.IsFinite(d),
+            _ => IsInteger(value),
+        },
+        LocalAttributeKind.Text => value == null || value is string { Length: <= MaxTextLength },
+        LocalAttributeKind.IntegerList => value == null
+            || (value is System.Collections.IList list and not System.Collections.IDictionary && list.Count <= MaxListLength && list.Cast<object?>().All(IsInt32)),
+        _ => FitsBudget(value),
+    };
+
+    private static bool FitsBudget(object? value)
+    {
+        var budget = MaxAnyBytes;
+        return Spend(value, ref budget, 0);
+    }
+
+    private static bool Spend(object? value, ref int budget, int depth)
+    {
+        if (depth > MaxDepth) return false;
+        switch (value)
+        {
+            case string text:
+                budget -= text.Length + 2;
+                break;
+            case System.Collections.IDictionary map:
+                budget -= 2;
+                foreach (System.Collections.DictionaryEntry entry in map)
+                {
+                    budget -= (entry.Key as string)?.Length ?? 8;
+                    if (budget < 0 || !Spend(entry.Value, ref budget, depth + 1)) return false;
+                }
+                break;
+            case IEnumerable<KeyValuePair<string, object?>> pairs:
+                budget -= 2;
+                foreach (var (key, item) in pairs)
+                {
+                    budget -= key.Length;
+                    if (budget < 0 || !Spend(item, ref budget, depth + 1)) return false;
+                }
+                break;
+            case byte[] bytes:
+                budget -= bytes.Length;
+                break;
+            case System.Collections.IList list:
+                budget -= 2;
+                foreach (var item in list)
+                    if (!Spend(item, ref budget, depth + 1)) return false;
+                break;
+            default:
+                budget -= 8;
+                break;
+        }
+        return budget >= 0;
+    }
+
+    private static bool IsInteger(object? value) => value is sbyte or byte or short or ushort or int or uint or long or ulong;
+
+    private static bool IsInt32(object? value) => value switch
+    {
+        sbyte or byte or short or ushort or int => true,
+        uint u => u <= int.MaxValue,
+        long l => l is >= int.MinValue and <= int.MaxValue,
+        ulong ul => ul <= int.MaxValue,
+        _ => false,
     };
 }
 

@@ -17,6 +17,8 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
     /// <summary>The session item a login handler sets to the account's name (the backend user id as text).</summary>
     public const string AccountItem = "account";
 
+    private const int MaxKeyLength = 128;
+
     private readonly ILocalBackendMessageHandler? _next;
     private readonly IAccountStore? _accountStore;
     private readonly LocalUserStateSeed _seed;
@@ -206,8 +208,7 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
     private void AnswerGet(ILocalBackendSession session, TavrixObject envelope, TavrixObject data)
     {
         var key = data.SafeGetString("key", "");
-        var userId = data.SafeGetValue("userID", 0);
-        var owner = userId != 0 ? userId.ToString(System.Globalization.CultureInfo.InvariantCulture) : AccountOf(session)!;
+        var (owner, userId) = ReadOwner(session, data);
         var state = StateOf(owner);
         var answer = new TavrixObject
         {
@@ -222,8 +223,7 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
 
     private void AnswerGetMulti(ILocalBackendSession session, TavrixObject envelope, TavrixObject data)
     {
-        var userId = data.SafeGetValue("userID", 0);
-        var owner = userId != 0 ? userId.ToString(System.Globalization.CultureInfo.InvariantCulture) : AccountOf(session)!;
+        var (owner, userId) = ReadOwner(session, data);
         var keys = new List<string>();
         if (data["keys"] is IList list and not IDictionary)
             foreach (var k in list)
@@ -240,6 +240,15 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
         session.SendAnswer(envelope, "ok", answer);
     }
 
+    /// <summary>Whose attributes a read asks for: the given user's, or with a key alone the caller's own.</summary>
+    private (string Owner, int UserId) ReadOwner(ILocalBackendSession session, TavrixObject data)
+    {
+        var userId = data.SafeGetValue("userID", 0);
+        if (userId != 0) return (userId.ToString(CultureInfo.InvariantCulture), userId);
+        var own = AccountOf(session)!;
+        return (own, int.TryParse(own, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0);
+    }
+
     private void AnswerSet(ILocalBackendSession session, TavrixObject envelope, LocalUserState state, TavrixObject data)
     {
         if (!data.TryGetValue("key", out string? key) || string.IsNullOrEmpty(key))
@@ -247,13 +256,13 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "paramsWrong");
             return;
         }
-        if (_seed.ServerOwnedAttributes.Contains(key))
+        var value = data["val"];
+        if (RefusedWrite(key, value, counter: false) is { } refused)
         {
-            session.SendAnswer(envelope, "accessDenied", new TavrixObject { ["key"] = key });
+            session.SendAnswer(envelope, refused, new TavrixObject { ["key"] = key });
             return;
         }
 
-        var value = data["val"];
         var changed = Store(state, key, value);
         session.SendAnswer(envelope, "ok", new TavrixObject { ["key"] = key, ["val"] = value });
         if (changed) PushChanged(state, new List<object?> { Entry(key, value) });
@@ -277,9 +286,9 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
                 session.SendAnswer(envelope, "paramsWrong");
                 return;
             }
-            if (_seed.ServerOwnedAttributes.Contains(key))
+            if (RefusedWrite(key, entry["val"], counter: false) is { } refused)
             {
-                session.SendAnswer(envelope, "accessDenied", new TavrixObject { ["key"] = key });
+                session.SendAnswer(envelope, refused, new TavrixObject { ["key"] = key });
                 return;
             }
             sets.Add((key, entry["val"]));
@@ -303,9 +312,9 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "paramsWrong");
             return;
         }
-        if (_seed.ServerOwnedAttributes.Contains(key))
+        if (RefusedWrite(key, null, counter: true) is { } refused)
         {
-            session.SendAnswer(envelope, "accessDenied", new TavrixObject { ["key"] = key });
+            session.SendAnswer(envelope, refused, new TavrixObject { ["key"] = key });
             return;
         }
 
@@ -327,6 +336,22 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
         Store(state, key, value);
         session.SendAnswer(envelope, "ok", new TavrixObject { ["key"] = key, ["val"] = value });
         PushChanged(state, new List<object?> { Entry(key, value) });
+    }
+
+    /// <summary>
+    /// Why a client may not write the key: "accessDenied" for the backend's own attributes,
+    /// "paramsWrong" for a key the game does not have, a value not of its kind or too large, or a
+    /// counter change of an attribute that is not an integer; null when the write may go ahead.
+    /// </summary>
+    private string? RefusedWrite(string key, object? value, bool counter)
+    {
+        if (_seed.ServerOwnedAttributes.Contains(key)) return "accessDenied";
+        if (key.Length > MaxKeyLength) return "paramsWrong";
+        var writable = _seed.ClientWritableAttributes;
+        if (writable == null) return counter || LocalAttributeValues.Fits(LocalAttributeKind.Any, value) ? null : "paramsWrong";
+        if (!writable.TryGetValue(key, out var kind)) return "paramsWrong";
+        if (counter) return kind == LocalAttributeKind.Integer ? null : "paramsWrong";
+        return LocalAttributeValues.Fits(kind, value) ? null : "paramsWrong";
     }
 
     private bool Store(LocalUserState state, string key, object? value)

@@ -132,6 +132,23 @@ public class UserAttributesTests
     }
 
     [Fact]
+    public void TheLocalBackendTakesClientWritesOfExactlyTheWritableKeysWithTheirTypes()
+    {
+        var kinds = new Dictionary<Type, LocalBackend.Messaging.LocalAttributeKind>
+        {
+            [typeof(int)] = LocalBackend.Messaging.LocalAttributeKind.Integer,
+            [typeof(bool)] = LocalBackend.Messaging.LocalAttributeKind.Flag,
+            [typeof(float)] = LocalBackend.Messaging.LocalAttributeKind.Number,
+            [typeof(string)] = LocalBackend.Messaging.LocalAttributeKind.Text,
+            [typeof(List<int>)] = LocalBackend.Messaging.LocalAttributeKind.IntegerList,
+            [typeof(object)] = LocalBackend.Messaging.LocalAttributeKind.Any,
+        };
+        var writable = Expected.Where(e => e.Writable).OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => (e.Key, kinds[e.Type]));
+        var served = LocalBackend.Messaging.LocalUserStateSeed.GameClientWritableAttributes.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value));
+        Assert.Equal(writable, served);
+    }
+
+    [Fact]
     public void AnswersLandInTheirAttributes()
     {
         var (link, requests, module) = NewModule();

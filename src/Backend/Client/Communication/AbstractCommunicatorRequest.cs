@@ -184,6 +184,7 @@ public abstract class AbstractCommunicatorRequest : IDisposable
     protected void InvokeCallback(string errorCode, TavrixObject? data)
     {
         var callback = _callback;
+        var communicator = _communicator;
         Dispose();
         if (callback == null) return;
         try
@@ -192,7 +193,9 @@ public abstract class AbstractCommunicatorRequest : IDisposable
         }
         catch (Exception e)
         {
-            Logger.LogTrace("{0} Callback invokation error: {1}", MessageType, LogUtil.GetReducedException(e));
+            // Whoever waits for what this answer would have done must hear of it, or it waits forever.
+            Logger.LogError("{0} Callback invokation error: {1}", MessageType, LogUtil.GetReducedException(e));
+            communicator?.ReportHandlerFailure("the answer to " + MessageType, e);
         }
     }
 

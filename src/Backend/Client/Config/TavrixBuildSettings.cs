@@ -109,10 +109,17 @@ public sealed class TavrixBuildSettings
         yield return Path.Combine(baseDirectory, FileName);
     }
 
-    /// <summary>Loads the first existing candidate; the loopback fallback when none loads.</summary>
+    /// <summary>
+    /// Loads the first existing candidate; the loopback fallback when none loads. A file named by
+    /// <see cref="PathEnvironmentVariable"/> must load: pointing the app elsewhere and silently getting
+    /// the built-in backend instead would be worse than not starting.
+    /// </summary>
+    /// <exception cref="TavrixBuildSettingsException">The environment variable names an unusable file.</exception>
     public static TavrixBuildSettings LoadDefault(out string? problem)
     {
         problem = null;
+        var fromEnvironment = Environment.GetEnvironmentVariable(PathEnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnvironment)) return LoadNamed(fromEnvironment.Trim());
         foreach (var path in CandidatePaths())
         {
             if (!File.Exists(path))
@@ -132,12 +139,36 @@ public sealed class TavrixBuildSettings
         return new TavrixBuildSettings();
     }
 
-    /// <summary>Parses the settings text; missing members keep the loopback defaults.</summary>
+    private static TavrixBuildSettings LoadNamed(string path)
+    {
+        var named = $"{PathEnvironmentVariable} names '{path}'";
+        if (Directory.Exists(path)) throw new TavrixBuildSettingsException(named + ", which is a folder, not a settings file");
+        if (!File.Exists(path)) throw new TavrixBuildSettingsException(named + ", which does not exist");
+        try
+        {
+            return Parse(File.ReadAllText(path), path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TavrixBuildSettingsException(named + ", which cannot be read: " + e.Message, e);
+        }
+        catch (FormatException e)
+        {
+            throw new TavrixBuildSettingsException(named + ", which is not a usable settings file: " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// Parses the settings text; missing members keep the loopback defaults, but the text must name
+    /// a backend (a "tavrix" object with "live" endpoints).
+    /// </summary>
     public static TavrixBuildSettings Parse(string text, string? source = null)
     {
         if (!ConfigJson.TryParseObject(text, out var root, out var error) || root == null)
             throw new FormatException(error ?? "the settings are empty");
         var tavrix = root.TryGetValue("tavrix", out var t) ? t as Dictionary<string, object?> : null;
+        if (tavrix == null || !tavrix.TryGetValue("live", out var live) || live is not Dictionary<string, object?>)
+            throw new FormatException("it names no backend (no \"tavrix\" object with \"live\" endpoints)");
         var logReporter = root.TryGetValue("logReporter", out var lr) ? lr as Dictionary<string, object?> : null;
         var keys = new Dictionary<string, string>(StringComparer.Ordinal);
         if (root.TryGetValue("keys", out var k) && k is Dictionary<string, object?> keyMap)
@@ -192,6 +223,15 @@ public sealed class TavrixBuildSettings
         foreach (var item in list)
             if (item is string s && !string.IsNullOrWhiteSpace(s)) result.Add(s.Trim());
         return result;
+    }
+}
+
+/// <summary>The build settings the environment names cannot be used; the message says which file and why.</summary>
+public sealed class TavrixBuildSettingsException : Exception
+{
+    public TavrixBuildSettingsException(string message, Exception? inner = null)
+        : base(message, inner)
+    {
     }
 }
 

@@ -1,0 +1,108 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine;
+using Engine.UI;
+
+namespace Game.Shell.Style;
+
+/// <summary>
+/// The generated pictures of the style, made on first use and kept for the UI system they were made for
+/// (a window backend keeps uploads per texture, so each host gets its own). White shapes are meant to be
+/// tinted by the image colour; icons, avatars, the backdrop and the curtains carry their own colours.
+/// </summary>
+public sealed class StyleSprites
+{
+    public const int IconPixels = 128;
+    public const int AvatarPixels = 192;
+
+    private static readonly ConditionalWeakTable<UiSystem, StyleSprites> s_byUi = new();
+
+    private readonly Dictionary<(string Kind, int A, int B), Sprite> _cache = new();
+
+    public static StyleSprites Of(UiSystem ui) => s_byUi.GetValue(ui, _ => new StyleSprites());
+
+    public static StyleSprites Of(EngineHost host) => Of(UiSystem.Of(host));
+
+    /// <summary>A white rounded rectangle, nine-sliced so any size keeps the corner radius.</summary>
+    public Sprite Rounded(float radius) => Cached("rounded", R(radius), 0, r => Sliced(RoundedPixels(r, shaded: false), r + 2, "rounded"));
+
+    /// <summary>As <see cref="Rounded"/> with a soft top-to-bottom shading baked into the rims, for buttons and bars.</summary>
+    public Sprite Glossy(float radius) => Cached("glossy", R(radius), 0, r => Sliced(RoundedPixels(r, shaded: true), r + 2, "glossy"));
+
+    /// <summary>A black rounded rectangle with a blurred edge, for drop shadows and glows.</summary>
+    public Sprite Soft(float radius, float blur) => Cached("soft", R(radius), R(blur), (r, b) =>
+    {
+        var size = 2 * (r + b) + 4;
+        var c = new PixelCanvas(size, size);
+        c.Fill(Sdf.RoundedRect(b + 2, b + 2, size - 2 * b - 4, size - 2 * b - 4, r), Color.White, softness: b);
+        return Sliced(c, r + b + 2, "soft");
+    });
+
+    /// <summary>A white disc (dots, round buttons, the avatar frame).</summary>
+    public Sprite Circle => Cached("circle", 0, 0, _ =>
+    {
+        var c = new PixelCanvas(128, 128);
+        c.Fill(Sdf.Circle(new Vector2(64, 64), 63), Color.White);
+        return Sprite.Create(c.ToTexture("circle"));
+    });
+
+    /// <summary>The progress bar's fill: gold to orange from top to bottom, ends rounded for a bar <paramref name="height"/> high.</summary>
+    public Sprite BarFill(float height) => Cached("barfill", R(height / 2), 0, r =>
+    {
+        var size = 2 * r + 4;
+        var c = new PixelCanvas(size, size);
+        c.Fill(Sdf.RoundedRect(2, 2, size - 4, size - 4, r), Paint.Vertical(Palette.Shift(Palette.BarFill, 0.25f), Palette.BarFillEnd, 2, size - 2));
+        c.Fill(Sdf.RoundedRect(2 + r * 0.5f, 2 + r * 0.25f, size - 4 - r, r * 0.55f, r * 0.3f), Color.White.WithAlpha(0.35f));
+        return Sliced(c, r + 2, "barfill");
+    });
+
+    public Sprite Icon(IconKind kind) => Cached("icon", (int)kind, 0, _ => Sprite.Create(Icons.Draw(kind, IconPixels).ToTexture("icon-" + kind)));
+
+    /// <summary>Avatar <paramref name="index"/> (any integer; it wraps around <see cref="Avatars.Count"/>).</summary>
+    public Sprite Avatar(int index)
+    {
+        var i = Avatars.Wrap(index);
+        return Cached("avatar", i, 0, _ => Sprite.Create(Avatars.Draw(i, AvatarPixels).ToTexture("avatar-" + i)));
+    }
+
+    /// <summary>The twilight background with its floating wisps, made for a tall screen.</summary>
+    public Texture Backdrop => Cached("backdrop", 0, 0, _ => Sprite.Create(Backdrops.Draw(216, 384).ToTexture("backdrop"))).Texture;
+
+    /// <summary>One curtain drape; the right one mirrors the left.</summary>
+    public Texture Curtain(bool left) => Cached("curtain", left ? 0 : 1, 0, _ => Sprite.Create(Backdrops.Curtain(160, 480, left).ToTexture("curtain"))).Texture;
+
+    public Texture Valance => Cached("valance", 0, 0, _ => Sprite.Create(Backdrops.Valance(360, 72).ToTexture("valance"))).Texture;
+
+    private static int R(float v) => Math.Max(1, (int)MathF.Round(v));
+
+    private Sprite Cached(string kind, int a, int b, Func<int, Sprite> make) => Cached(kind, a, b, (x, _) => make(x));
+
+    private Sprite Cached(string kind, int a, int b, Func<int, int, Sprite> make)
+    {
+        if (!_cache.TryGetValue((kind, a, b), out var sprite) || sprite.Texture.IsDestroyed)
+            _cache[(kind, a, b)] = sprite = make(a, b);
+        return sprite;
+    }
+
+    private static PixelCanvas RoundedPixels(int r, bool shaded)
+    {
+        var size = 2 * r + 4;
+        var c = new PixelCanvas(size, size);
+        var shape = Sdf.RoundedRect(2, 2, size - 4, size - 4, r);
+        if (!shaded)
+        {
+            c.Fill(shape, Color.White);
+            return c;
+        }
+        // The shading lives in the top and bottom rims, which slicing keeps; the stretched middle stays even.
+        var top = new Color(1f, 1f, 1f);
+        var mid = new Color(0.93f, 0.93f, 0.93f);
+        var bottom = new Color(0.84f, 0.84f, 0.84f);
+        c.Fill(shape, Paint.Vertical(top, mid, 2, r + 2));
+        c.Fill(Sdf.Intersect(shape, Sdf.Below(r + 2)), Paint.Vertical(mid, bottom, r + 2, size - 2));
+        return c;
+    }
+
+    private static Sprite Sliced(PixelCanvas c, float border, string name) =>
+        new(c.ToTexture(name), new Rect(0, 0, c.Width, c.Height), new Vector2(0.5f, 0.5f), border: new Vector4(border), name: name);
+}
