@@ -1,8 +1,7 @@
 #!/usr/bin/env python3
 """Wall time from process start to the lobby shown (curtains open) of the headless app against its
-own local backend, for a returning player (tutorial done): a cold data folder (registers, tables
-from the package) and a warm one (the same folder again: logs in with the stored credentials,
-tables from the disk cache). With --until ready it stops at "player data ready" instead.
+own local backend, for a returning player (registered, tutorial done): a cold data folder (its disk caches removed) and a
+warm one (the same folder again: tables from the disk cache). With --until ready it stops at "player data ready" instead.
 
     python3 bench/startup_to_ready.py [--runs N] [--configuration Release] [--until lobby|ready]
 
@@ -44,11 +43,15 @@ def settings_file(folder, shipped):
     return path
 
 
-def returning_player(data_dir):
-    """Stored preferences of a player who has finished the tutorial: the intermediate scene opens the lobby."""
-    os.makedirs(os.path.join(data_dir, "data"), exist_ok=True)
-    with open(os.path.join(data_dir, "data", "prefs.json"), "w", encoding="utf-8") as f:
-        json.dump({"version": 1, "values": {"com.corvane.app.Tutorial": {"int": 4}}}, f)
+def returning_player(app, data_dir, settings):
+    """A player registered by one unmeasured run who has since finished the tutorial: the lobby opens."""
+    run_once(app, data_dir, settings, "[App] arrived: ")
+    path = os.path.join(data_dir, "data", "prefs.json")
+    with open(path, encoding="utf-8") as f:
+        prefs = json.load(f)
+    prefs["values"]["com.corvane.app.Tutorial"] = {"int": 4}
+    with open(path, "w", encoding="utf-8") as f:
+        json.dump(prefs, f)
 
 
 def run_once(app, data_dir, settings, line=LOBBY):
@@ -90,8 +93,11 @@ def main():
             os.makedirs(folder)
             settings = settings_file(folder, shipped)
             data = os.path.join(folder, "data")
-            returning_player(data)
+            returning_player(app, data, settings)
             for kind in ("cold", "warm"):
+                if kind == "cold":
+                    # No disk caches (tables, configuration strings): only the account and the preferences remain.
+                    shutil.rmtree(os.path.join(data, "cache"), ignore_errors=True)
                 wall, own = run_once(app, data, settings, LOBBY if args.until == "lobby" else READY)
                 results[kind].append(wall)
                 print("%s run %d: %.3f s to ready (app's own count from process start: %s s)" % (kind, i + 1, wall, own))
