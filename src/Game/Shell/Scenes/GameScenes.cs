@@ -100,6 +100,7 @@ public static class GameScenes
         var popupCanvas = ui.CreateCanvas("PopupCanvas", PopupSortOrder, Reference).Owner;
         popupCanvas.SurviveSceneChanges();
 
+        host.Scenes.CreateObject("SpriteAtlasRequestListener").AddComponent<SpriteAtlasRequestListener>();
         var assets = host.Scenes.CreateObject("AddressablesContainer");
         assets.AddComponent<AddressablesContainer>();
 
