@@ -50,6 +50,12 @@ internal sealed class AppSession : IDisposable
 
     public bool IsReady => _userData?.IsReady() == true;
 
+    /// <summary>Whether --exit-when-ready ends the run at arrival; false while a screenshot of the arrival is due.</summary>
+    public bool QuitOnArrival { get; set; } = true;
+
+    /// <summary>The frame the road ended in; none while it runs.</summary>
+    public long? ArrivedFrame { get; private set; }
+
     /// <summary>Where the road ended; none while it runs.</summary>
     public string? Arrived { get; private set; }
 
@@ -140,9 +146,10 @@ internal sealed class AppSession : IDisposable
         if (_arrivedAt != null && Arrived == null && Failure == null && (_arrivedAt == "lobby" || host.Scenes.ActiveScene.Name == ScenesInfo.GameSceneName))
         {
             Arrived = _arrivedAt;
+            ArrivedFrame = host.Time.FrameCount;
             Console.WriteLine(ArrivedLine + Arrived + " after " + SinceStart() + " ms since process start");
             Console.Out.Flush();
-            if (_options.ExitWhenReady) host.Quit();
+            if (_options.ExitWhenReady && QuitOnArrival) host.Quit();
         }
 
         if (host.IsHeadless && Arrived == null && Failure == null) Thread.Sleep(HeadlessStartupFrameRestMs);

@@ -104,13 +104,26 @@ public static class Program
         if (window != null && options.Screenshot != null && options.Frames != null)
         {
             var last = options.Frames.Value;
+            var shotRequested = false;
             host.Loop.AddStep(new FrameStep(typeof(Program), () =>
             {
+                // With --exit-when-ready the picture is of the screen the start-up arrived at, a second later.
+                if (options.ExitWhenReady && session.ArrivedFrame is { } arrived && host.Time.FrameCount >= arrived + 60 && !shotRequested)
+                {
+                    shotRequested = true;
+                    window.RequestScreenshot(options.Screenshot);
+                }
+                else if (shotRequested && window.LastScreenshot != null)
+                {
+                    host.Quit();
+                }
+
                 if (host.Time.FrameCount == last)
                 {
                     window.RequestScreenshot(options.Screenshot);
                 }
             }));
+            session.QuitOnArrival = false;
         }
 
         try
