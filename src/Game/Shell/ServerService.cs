@@ -120,6 +120,9 @@ public sealed class ServerService : IServerService
 
     public int ReconnectionCounter => _reconnectionCounter;
 
+    /// <summary>Seconds since the last republished backend message.</summary>
+    public double LastMessageAge => _lastTavrixMessageTS == 0 ? double.PositiveInfinity : Seconds(_lastTavrixMessageTS, Now);
+
     /// <summary>The system language; replaced in tests.</summary>
     public static Func<CultureInfo> SystemLanguage { get; set; } = () => CultureInfo.InstalledUICulture;
 
@@ -385,30 +388,36 @@ public sealed class ServerService : IServerService
                 await host.Tasks.WaitUntil(() => _appConfig.Initialized, token);
                 await host.Tasks.WaitUntil(() => Context.Communicator.Connected, token);
                 // The sampler lives as long as this round of the watch: every restart would otherwise add one.
+                // It is stopped by hand: a cancelled watch may leave this scope before the link fires.
                 using var round = CancellationTokenSource.CreateLinkedTokenSource(token);
-                StartRequestTimerAsync(Context.Communicator, round.Token).Forget();
-                var restart = false;
-                while (!restart)
+                try
                 {
-                    await host.Tasks.Delay(WatchMilliseconds, ignoreTimeScale: true, token);
-                    SendHttpHeartbeat();
-                    var visible = _popupFactoryService.IsPopupVisible<ConnectionProblemPopup>();
-                    var t = _requestTime;
-                    if (t < _badPing)
+                    StartRequestTimerAsync(Context.Communicator, round.Token).Forget();
+                    var restart = false;
+                    while (!restart)
                     {
-                        if (visible && Context.Communicator.Connected && _popupFactoryService.TryGetPopup<ConnectionProblemPopup>(out var popup))
-                            popup!.HideInstantly();
-                        continue;
+                        await host.Tasks.Delay(WatchMilliseconds, ignoreTimeScale: true, token);
+                        SendHttpHeartbeat();
+                        var visible = _popupFactoryService.IsPopupVisible<ConnectionProblemPopup>();
+                        var t = _requestTime;
+                        if (t < _badPing)
+                        {
+                            if (visible && Context.Communicator.Connected && _popupFactoryService.TryGetPopup<ConnectionProblemPopup>(out var popup))
+                                popup!.HideInstantly();
+                            continue;
+                        }
+
+                        if (visible) continue;
+                        EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "[ServerService]: Bad Connection | Ping = {0}", t));
+                        if (!_popupFactoryService.IsPopupVisible<ConnectionProblemPopup>()) _popupFactoryService.ShowPopup<ConnectionProblemPopup>();
+                        await host.Tasks.Delay(BadConnectionPauseMilliseconds, ignoreTimeScale: true, token);
+                        restart = true;
                     }
-
-                    if (visible) continue;
-                    EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "[ServerService]: Bad Connection | Ping = {0}", t));
-                    if (!_popupFactoryService.IsPopupVisible<ConnectionProblemPopup>()) _popupFactoryService.ShowPopup<ConnectionProblemPopup>();
-                    await host.Tasks.Delay(BadConnectionPauseMilliseconds, ignoreTimeScale: true, token);
-                    restart = true;
                 }
-
-                round.Cancel();
+                finally
+                {
+                    round.Cancel();
+                }
             }
         }
         catch (OperationCanceledException)
@@ -429,15 +438,10 @@ public sealed class ServerService : IServerService
                 var e = communicator.CurrentRequestElapsed.TotalSeconds;
                 var now = Now;
                 if (e == 0 || prev > e) _lastRequestTS = now;
-                if (_lastRequestTS < _lastTavrixMessageTS)
-                {
-                    _requestTime = 0;
-                }
-                else
-                {
-                    _requestTime = Seconds(_lastRequestTS, now);
-                    prev = e;
-                }
+                _requestTime = _lastRequestTS < _lastTavrixMessageTS ? 0 : Seconds(_lastRequestTS, now);
+                // Every sample remembers the elapsed time: kept while answered, the next request would
+                // only be seen when sampled sooner after it than the one before, and the watch went blind.
+                prev = e;
             }
         }
         catch (OperationCanceledException)
