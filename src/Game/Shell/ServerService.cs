@@ -162,7 +162,6 @@ public sealed class ServerService : IServerService
         if (_reconnectionCounter > 0)
         {
             _reconnectionCounter = 0;
-            _analyticsService.TrackDisconnectWindow();
             _popupFactoryService.ShowPopup<DisconnectPopup>();
             return;
         }
