@@ -7,7 +7,7 @@ internal sealed record AppOptions
 {
     public const string Usage =
         "Usage: WispRevel [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR]\n" +
-        "                 [--portal-user ID] [--exit-when-ready] [--no-local-udp] [--scene gallery]\n" +
+        "                 [--portal-user ID] [--exit-when-ready] [--no-local-udp] [--scene NAME]\n" +
         "       WispRevel --check-image FILE.png\n" +
         "       WispRevel --check-gallery FILE.png\n" +
         "       WispRevel --help\n" +
@@ -19,6 +19,8 @@ internal sealed record AppOptions
         "  --exit-when-ready     stop once the player data is ready (exit code 0) or start-up failed (1)\n" +
         "  --no-local-udp        start the local backend without its UDP endpoint (WebSocket fall-back)\n" +
         "  --scene gallery       show the UI gallery instead of the game\n" +
+        "  --scene NAME          show one styled screen alone: start, curtains, disconnect, new-version,\n" +
+        "                        connection-problem or waiting\n" +
         "  --check-image FILE    check that FILE is a PNG that is not all one colour, then exit\n" +
         "  --check-gallery FILE  check a gallery screenshot's pixels, then exit\n" +
         "  -h, --help            show this help\n" +
@@ -44,7 +46,7 @@ internal sealed record AppOptions
 
     public bool Help { get; init; }
 
-    /// <summary>A scene to show instead of the game ("gallery").</summary>
+    /// <summary>A scene to show instead of the game ("gallery" or one styled screen).</summary>
     public string? Scene { get; init; }
 
     public string? CheckGallery { get; init; }
@@ -124,9 +126,9 @@ internal sealed record AppOptions
                     break;
                 case "--scene":
                     var scene = Value();
-                    if (scene != "gallery")
+                    if (scene != "gallery" && !Gallery.ScreensScene.Names.Contains(scene))
                     {
-                        return (null, $"--scene knows only 'gallery', not '{scene}'");
+                        return (null, $"--scene knows only 'gallery', {string.Join(", ", Gallery.ScreensScene.Names.Select(n => "'" + n + "'"))}, not '{scene}'");
                     }
 
                     o = o with { Scene = scene };

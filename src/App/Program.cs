@@ -96,7 +96,7 @@ public static class Program
 
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-        if (options.Scene != "gallery")
+        if (options.Scene == null)
         {
             session.Start(host);
         }
@@ -165,13 +165,26 @@ public static class Program
             Audio = window != null ? new RaylibAudio() : null,
             Folders = folders ?? (options.DataDir != null ? AppFolders.UnderRoot(options.DataDir) : null),
         });
+        // The texts in the player's (or the system's) language, loaded in the first frame on the main thread.
+        host.MainThread.Post(() => Game.Shell.Startup.GameLocale.ApplyAsync(host.Preferences).Forget());
         if (options.Scene == "gallery")
         {
             Gallery.GalleryScene.Show(host, window != null);
             return host;
         }
 
-        if (window != null) RaylibUiRenderer.Attach(host);
+        if (options.Scene != null)
+        {
+            Gallery.ScreensScene.Show(host, window != null, options.Scene);
+            return host;
+        }
+
+        if (window != null)
+        {
+            RaylibUiRenderer.Attach(host);
+            host.Renderers.ClearColor = new Engine.Rendering.Color(Game.Shell.Style.Palette.BackgroundTop.R8, Game.Shell.Style.Palette.BackgroundTop.G8, Game.Shell.Style.Palette.BackgroundTop.B8);
+        }
+
         RegisterScenes(host);
         host.Scenes.LoadSceneAsync(0);
         return host;

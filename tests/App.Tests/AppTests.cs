@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace App.Tests;
 
@@ -72,8 +73,10 @@ public class AppTests
             var surface = ((HeadlessBackend)host.Backend).Surface;
             var texts = surface.Commands.Where(c => c.StartsWith("DrawText", StringComparison.Ordinal)).ToList();
             Assert.Single(texts, c => c.Contains('"' + Game.Shell.StartupFailureMessage.Title + '"', StringComparison.Ordinal));
-            // The start screen stays under the message.
-            Assert.Contains(host.Scenes.FindComponents<Engine.UI.Label>(), l => l.Text == Game.Shell.Scenes.GameScenes.Title);
+            // The styled start screen stays drawn under the message.
+            var ui = new RecordingRenderer();
+            UiSystem.Of(host).Render(ui);
+            Assert.Single(ui.TextsContaining("Wisp Revel"));
             var drawn = texts.Select(c => System.Text.RegularExpressions.Regex.Match(c, "^DrawText \"(.*)\" ([-0-9.]+),[-0-9.]+ s([0-9.]+) ")).ToList();
             Assert.Contains("tavrix_prefs.key", string.Concat(drawn.Select(m => m.Groups[1].Value)), StringComparison.Ordinal);
             Assert.All(drawn, m =>
@@ -110,7 +113,10 @@ public class AppTests
             var preloader = Assert.Single(host.Scenes.FindComponents<Game.Shell.Startup.PreloaderView>());
             // No backend answers: the configuration and the portal segments are the ones that can be ready.
             Assert.Matches(@"^\d+%$|^LOADING_", preloader.Text);
-            Assert.Contains(host.Scenes.FindComponents<Engine.UI.Label>(), l => l.Text == Game.Shell.Scenes.GameScenes.Title);
+            var rec = new RecordingRenderer();
+            UiSystem.Of(host).Render(rec);
+            Assert.Single(rec.TextsContaining("Wisp Revel"));
+            Assert.Contains(rec.Commands, c => c.Kind == RecordingRenderer.Kind.Quad && c.Texture?.Name == "barfill");
         }
         finally
         {

@@ -28,6 +28,7 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
     /// <summary>The game variables sent for "vars.getAll", in this order.</summary>
     public static IReadOnlyList<(string Key, Func<object?> Value)> GameVariables { get; } =
     [
+        ("abFakeMode", () => 0),
         ("bot.maxTime", () => 8),
         ("bot.minTime", () => 3),
         ("champTourBotCount", () => 0),
@@ -58,12 +59,12 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
         ("game.loseTimeout", () => 300),
         ("game.loseTimeout2", () => 0),
         ("game.matchTime", () => 90),
-        ("game.numImages10", () => 3),
-        ("game.numImages5", () => 3),
-        ("game.numImages6", () => 3),
-        ("game.numImages7", () => 3),
-        ("game.numImages8", () => 3),
-        ("game.numImages9", () => 3),
+        ("game.numImages10", () => Pictures.PicturePairStore.PairsPerDifferenceCount),
+        ("game.numImages5", () => Pictures.PicturePairStore.PairsPerDifferenceCount),
+        ("game.numImages6", () => Pictures.PicturePairStore.PairsPerDifferenceCount),
+        ("game.numImages7", () => Pictures.PicturePairStore.PairsPerDifferenceCount),
+        ("game.numImages8", () => Pictures.PicturePairStore.PairsPerDifferenceCount),
+        ("game.numImages9", () => Pictures.PicturePairStore.PairsPerDifferenceCount),
         ("goldChestRewardCoins", () => 100),
         ("goldChestRewardCollectionItems", () => 0),
         ("houseChestEnabled", () => 0),

@@ -87,8 +87,10 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
     public void Game_variables_arrive_from_the_local_backend()
     {
         var count = Await<int>(set => _api.Vars.GetAll((e, list) => set(e == "ok" ? list.Count : -1)));
-        Assert.Equal(76, count);
+        Assert.Equal(77, count);
         Assert.Equal(90, _api.Vars.gameMatchTime);
+        Assert.Equal(100, _api.Vars.gameNumImages5);
+        Assert.Equal(100, _api.Vars.gameNumImages10);
         Assert.Equal([10, 20, 30], _api.Vars.tipPrices1!);
         Assert.Equal(500, _api.Vars.royalBattleRewardGold!.crown);
     }

@@ -47,7 +47,18 @@ public abstract class AbstractCommunicatorRequest : IDisposable
 
     protected TavrixCommunicator? Communicator => _communicator;
 
-    protected virtual ILogger Logger => s_logger ??= TavrixServices.LogService.GetLogger("AbstractCommunicatorRequest");
+    protected virtual ILogger Logger => RequestLogger(ref s_logger, "AbstractCommunicatorRequest");
+
+    /// <summary>
+    /// The services' logger, kept once they exist; before that (a request made without a
+    /// communicator) the engine log's, so logging a failed callback can never throw in its place.
+    /// </summary>
+    protected static ILogger RequestLogger(ref ILogger? kept, string category)
+    {
+        if (kept != null) return kept;
+        if (!TavrixServices.IsInitialized) return Framework.EngineLoggerFactory.Default.CreateLogger(category);
+        return kept = TavrixServices.LogService.GetLogger(category);
+    }
 
     public void Request(TavrixObject? data, ResponseHandler? callback)
     {

@@ -114,6 +114,13 @@ public sealed class TavrixCommunicator : IDisposable
             _logger.LogWarning("({0}) InitClient - already logged in", InstanceId);
             return;
         }
+        if (!_config.CheckConnectionParametersValid())
+        {
+            // Nothing would ever be tried, so nothing would ever report back: fail now, for good.
+            _logger.LogError("({0}) Cannot connect: {1}", InstanceId, _config.DescribeNoTransport());
+            RaiseConnectionFailed(false);
+            return;
+        }
         if (Client == null)
         {
             var client = new TavrixClient(_config) { TransportFactoryOverride = TransportFactoryOverride };

@@ -52,6 +52,13 @@ public sealed class TavrixBuildSettings
     public long LogFileMaxBytes { get; init; } = DefaultLogFileMaxBytes;
     public IReadOnlyDictionary<string, string> Keys { get; init; } = new Dictionary<string, string>();
 
+    /// <summary>
+    /// KCP carries the login and every message unencrypted: off, it goes only to this machine and
+    /// a remote backend is reached over WebSocket with TLS. On ("tavrix": {"allowKcpToRemoteHosts": true}),
+    /// KCP is tried first for any host.
+    /// </summary>
+    public bool AllowKcpToRemoteHosts { get; init; }
+
     /// <summary>Where the settings came from (a path), or null for the loopback fallback.</summary>
     public string? Source { get; init; }
 
@@ -181,6 +188,7 @@ public sealed class TavrixBuildSettings
             Dev = ParseEndpoints(tavrix, "dev", fallback.Dev),
             ConfigStringsUrl = Text(tavrix, "configStringsUrl") ?? fallback.ConfigStringsUrl,
             LogFileMaxBytes = Number(logReporter, "maxFileBytes") is { } max && max > 0 ? max : DefaultLogFileMaxBytes,
+            AllowKcpToRemoteHosts = tavrix != null && tavrix.TryGetValue("allowKcpToRemoteHosts", out var allow) && allow is true,
             Keys = keys,
             Source = source,
         };
@@ -250,6 +258,10 @@ public static class TavrixEndpointPolicy
         if (scheme is not ("http" or "ws")) return false;
         return IsLoopbackHost(uri.Host);
     }
+
+    /// <summary>KCP is unencrypted: this machine always, another host only when the settings say so.</summary>
+    public static bool IsAllowedForKcp(string? host, bool allowRemoteHosts) =>
+        !string.IsNullOrWhiteSpace(host) && (allowRemoteHosts || IsLoopbackHost(host.Trim()));
 
     public static bool IsLoopbackHost(string host)
     {

@@ -6,6 +6,7 @@ using Framework;
 using Game.Lobby;
 using Game.Shell.Assets;
 using Game.Shell.Startup;
+using Game.Shell.Style;
 using Game.Shell.Widgets;
 
 namespace Game.Shell.Scenes;
@@ -18,15 +19,14 @@ namespace Game.Shell.Scenes;
 public static class GameScenes
 {
     public static readonly Vector2 Reference = new(1080, 1920);
-    public const string Title = "Wisp Revel";
+    public const string Title = LoadingScreenLook.GameTitle;
     public const int CurtainsSortOrder = 50;
     public const int PopupSortOrder = 100;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Color Background = Color.FromBytes(34, 24, 64);
-    private static readonly Color BarBack = Color.FromBytes(18, 12, 36);
-    private static readonly Color BarFill = Color.FromBytes(255, 196, 72);
-    private static readonly Color CurtainColor = Color.FromBytes(120, 28, 48);
+    /// <summary>The plain backgrounds of the lobby and the game scene until their own screens come.</summary>
+    public static readonly Color LobbyBackground = Color.FromBytes(46, 84, 120);
+    public static readonly Color GameBackground = Color.FromBytes(40, 96, 72);
     private static readonly Color TextColor = Color.FromBytes(245, 240, 255);
 
     /// <summary>The start scene's objects, for tests and the app.</summary>
@@ -60,41 +60,19 @@ public static class GameScenes
         var objects = new StartObjects();
 
         var canvas = ui.CreateCanvas("PreloaderCanvas", 0, Reference).Owner;
-        Panel(canvas, "Background", Background).Rect().Stretch();
-        Text(canvas, "Title", new Vector2(0, 260), new Vector2(1000, 200), Title, 120).Bold = true;
-        var barBack = Panel(canvas, "Progress", BarBack);
-        barBack.Rect().Place(Centre, new Vector2(0, -520), new Vector2(760, 44));
-        var fill = Panel(barBack, "Fill", BarFill);
-        fill.Rect().Stretch();
-        var bar = barBack.AddComponent<ProgressBar>();
-        bar.Fill = fill.GetComponent<Image>();
-        var text = Text(canvas, "ProgressText", new Vector2(0, -610), new Vector2(1000, 80), "0%", 44);
+        var look = LoadingScreenLook.Build(canvas);
+        // The percentage is written under the bar with the stage texts, not on the bar.
+        look.Bar.Owner.FindChild("Percent")?.SetActive(false);
         var preloader = canvas.AddComponent<PreloaderView>();
-        preloader._loadingProgressor = bar;
-        preloader._progressText = text;
+        preloader._loadingProgressor = look.Bar;
+        preloader._progressText = look.StageText;
         preloader._preloaderCanvas = canvas;
         objects.Preloader = preloader;
 
         var curtainsCanvas = ui.CreateCanvas("CurtainsCanvas", CurtainsSortOrder, Reference).Owner;
         curtainsCanvas.SurviveSceneChanges();
-        var panel = Panel(curtainsCanvas, "Panel", CurtainColor);
-        panel.Rect().Stretch();
-        Text(panel, "Title", Vector2.Zero, new Vector2(1000, 200), Title, 96).Bold = true;
-        var progressor = panel.CreateUiChild("CurtainsProgressor").AddComponent<ProgressBar>();
-        progressor.MinValue = CurtainsStates.Start;
-        progressor.MaxValue = CurtainsStates.Opened;
-        var sliderBack = Panel(panel, "GameImagesLoading", BarBack);
-        sliderBack.Rect().Place(Centre, new Vector2(0, -300), new Vector2(600, 30));
-        var sliderFill = Panel(sliderBack, "Fill", BarFill);
-        sliderFill.Rect().Stretch();
-        var slider = sliderBack.AddComponent<Slider>();
-        slider.Fill = sliderFill.GetComponent<Image>();
-        sliderBack.SetActive(false);
-        var curtains = curtainsCanvas.AddComponent<CurtainsView>();
-        curtains.Panel = panel;
-        curtains.CurtainsProgressor = progressor;
-        curtains.GameImagesLoadingSlider = slider;
-        panel.SetActive(false);
+        var curtains = CurtainsLook.Build(curtainsCanvas);
+        curtains.SetPanelActiveState(false);
         objects.Curtains = curtains;
 
         var popupCanvas = ui.CreateCanvas("PopupCanvas", PopupSortOrder, Reference).Owner;
@@ -108,7 +86,7 @@ public static class GameScenes
         containers.SetActive(false);
         var app = containers.AddComponent<AppRootContainer>();
         app.AutoRegisterSceneObjects.Add(canvas);
-        app.AutoRegisterSceneObjects.Add(curtainsCanvas);
+        app.AutoRegisterSceneObjects.Add(curtains.Owner);
         app.AutoRegisterSceneObjects.Add(assets);
         var popups = containers.AddComponent<PopupContainer>();
         popups.PopupCanvas = popupCanvas;
@@ -138,7 +116,7 @@ public static class GameScenes
     private static void BuildMain(EngineHost host)
     {
         var canvas = UiSystem.Of(host).CreateCanvas("LobbyCanvas", 0, Reference).Owner;
-        Panel(canvas, "Background", Color.FromBytes(46, 84, 120)).Rect().Stretch();
+        Panel(canvas, "Background", LobbyBackground).Rect().Stretch();
         Text(canvas, "Title", new Vector2(0, 820), new Vector2(1000, 120), "Lobby", 72);
         canvas.AddComponent<MapView>();
         var sub = host.Scenes.CreateObject("MainSceneSubContainer");
@@ -150,7 +128,7 @@ public static class GameScenes
     private static void BuildGame(EngineHost host)
     {
         var canvas = UiSystem.Of(host).CreateCanvas("GameCanvas", 0, Reference).Owner;
-        Panel(canvas, "Background", Color.FromBytes(40, 96, 72)).Rect().Stretch();
+        Panel(canvas, "Background", GameBackground).Rect().Stretch();
         Text(canvas, "Title", new Vector2(0, 820), new Vector2(1000, 120), "Game", 72);
         var sub = host.Scenes.CreateObject("GameSceneSubContainer");
         sub.SetActive(false);
