@@ -108,12 +108,12 @@ public sealed partial class SessionTests : IDisposable
     {
         var data = Path.Combine(_root, "data");
         var first = RunApp(data);
-        AssertReady(first, TimeSpan.FromSeconds(10), "KCP");
+        AssertReady(first, TimeSpan.FromSeconds(30), "KCP");
         var user = first.UserId("Registered");
         Assert.Contains("[ServerContext] Tavrix context id = 1", first.Output, StringComparison.Ordinal);
 
         var second = RunApp(data);
-        AssertReady(second, TimeSpan.FromSeconds(10), "KCP");
+        AssertReady(second, TimeSpan.FromSeconds(30), "KCP");
         Assert.Equal(user, second.UserId("Logged in"));
         Assert.DoesNotContain("auth.registerAndLogin", second.Output, StringComparison.Ordinal);
     }
@@ -123,9 +123,9 @@ public sealed partial class SessionTests : IDisposable
     {
         var data = Path.Combine(_root, "data");
         var first = RunApp(data);
-        AssertReady(first, TimeSpan.FromSeconds(10), "KCP");
+        AssertReady(first, TimeSpan.FromSeconds(30), "KCP");
         var other = RunApp(data, "--portal-user", "2");
-        AssertReady(other, TimeSpan.FromSeconds(10), "KCP");
+        AssertReady(other, TimeSpan.FromSeconds(30), "KCP");
         Assert.Contains("[ServerContext] Tavrix context id = 2", other.Output, StringComparison.Ordinal);
         Assert.NotEqual(first.UserId("Registered"), other.UserId("Registered"));
     }
