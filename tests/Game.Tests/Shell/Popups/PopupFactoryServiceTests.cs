@@ -87,6 +87,7 @@ public sealed class PopupFactoryServiceTests : IDisposable
     private readonly GameStateService _state = new() { IsFinishWindowOpened = false };
     private readonly PopupFactoryService _factory;
     private readonly List<string> _events = [];
+    private static readonly Game.Services.Analytics.LogAnalyticsSink Analytics = new();
     private readonly SceneObject _templates;
 
     public PopupFactoryServiceTests()
@@ -110,6 +111,7 @@ public sealed class PopupFactoryServiceTests : IDisposable
         builder.RegisterComponentInTemplateCopy(Template<LockedView>("Locked"), _ui.Canvas.Owner);
         builder.RegisterComponentInTemplateCopy(Template<BackView>("Back"), _ui.Canvas.Owner);
         PopupTemplates.RegisterConnectionPopups(builder, host, _ui.Canvas.Owner);
+        builder.RegisterSingleton(() => new Game.Services.Analytics.AnalyticsService(Analytics));
         var container = builder.GenerateContainer(false);
         container.Host = host;
         _factory = new PopupFactoryService(container, _state, null);
@@ -379,8 +381,10 @@ public sealed class PopupFactoryServiceTests : IDisposable
     [Fact]
     public void TheDisconnectButtonHidesThePopupBeforeAskingToReconnect()
     {
+        var before = Analytics.Events.Count(e => e == "Disconnect Window");
         var popup = Show<DisconnectPopup>()!;
         _ui.Frames(30);
+        Assert.Equal(before + 1, Analytics.Events.Count(e => e == "Disconnect Window"));
         var view = Assert.IsType<DisconnectPopupView>(popup.PopupView);
         Assert.NotNull(view.goOnBt);
         // The copy's own button (inside the copy's card), not the template's.

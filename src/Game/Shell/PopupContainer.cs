@@ -1,0 +1,24 @@
+using Engine.Scenes;
+using Framework.Container;
+using Game.Player.Data;
+using Game.Shell.Assets;
+using Game.Shell.Popups;
+
+namespace Game.Shell;
+
+/// <summary>
+/// The popup factory, built while registering from the container, the game state and the bundle
+/// service, and the app-level screens with their code-built view templates.
+/// </summary>
+public class PopupContainer : RootContainer
+{
+    /// <summary>Where popup views are placed; the start scene's popup canvas.</summary>
+    public SceneObject? PopupCanvas { get; set; }
+
+    protected override void Register(IBaseDIService builder)
+    {
+        var factory = new PopupFactoryService(DIContainer, DIContainer.Resolve<GameStateService>(), DIContainer.Resolve<AddressablesService>());
+        builder.RegisterInstance<IPopupFactoryService>(factory);
+        PopupTemplates.RegisterConnectionPopups(builder, Host, PopupCanvas);
+    }
+}
