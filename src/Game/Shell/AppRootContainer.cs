@@ -4,9 +4,14 @@ using Framework;
 using Framework.Container;
 using Game.Api;
 using Game.Competitive;
-using Game.Match;
+using Game.Match.Environment;
+using Game.Match.Matchmaking;
+using Game.Match.Pictures;
+using Game.Match.Requests;
+using Game.Match.Rooms;
+using Game.Player;
 using Game.Player.Data;
-using Game.Player.Economy;
+using Game.Player.Offers;
 using Game.Services.Analytics;
 using Game.Services.Platform;
 using Game.Shell.Assets;
@@ -58,7 +63,17 @@ public class AppRootContainer : RootContainer
         builder.RegisterSingleton<IServerService, ServerService>();
         builder.RegisterSingleton(() => new ServerContext()).As<ITavrixContextHolder, ITavrixContextMaster>();
         builder.RegisterSingleton<RizozaService>();
-        builder.RegisterSingleton<UserDataService>();
+        builder.RegisterSingleton<UserDataService>().As<UserDataService, IEconomyUserData>();
+        builder.RegisterSingleton<IMatchUserData, PlayerMatchUserData>();
+        builder.RegisterSingleton<IMatchBackend, ContextMatchBackend>();
+        builder.RegisterSingleton<IMatchScenes>(() =>
+        {
+            var loader = (SceneLoaderService)DIContainer.Resolve(typeof(SceneLoaderService))!;
+            return new EngineMatchScenes(loader.LoadAsyncScene, Host);
+        });
+        builder.RegisterSingleton<IPictureConfig, AppPictureConfig>();
+        // The match keeps its named analytics data; its events wait for an adapter over the analytics service.
+        builder.RegisterSingleton<IMatchAnalytics, MatchAnalyticsData>();
         builder.RegisterSingleton(() => new AppUpdateService(
             (AnalyticsService)DIContainer.Resolve(typeof(AnalyticsService))!, UpdateStoreFactory(), Host,
             EngineLoggerFactory.Default.CreateLogger(nameof(AppUpdateService))));
@@ -74,7 +89,6 @@ public class AppRootContainer : RootContainer
         builder.RegisterSingleton<UnixEpochService>();
         builder.RegisterSingleton<RoomStatesService>();
         builder.RegisterSingleton<ChampionTournamentService>();
-        builder.RegisterSingleton<ShopItemValuesDatabaseService>();
         builder.RegisterSingleton<GameStopwatchService>();
         builder.RegisterSingleton<GameStateService>();
         builder.RegisterSingleton<AnalyticsService>(() => new AnalyticsService()).AsImplementedInterfaces();
@@ -91,7 +105,7 @@ public class AppRootContainer : RootContainer
         builder.RegisterSingleton<ReporterService>();
         builder.RegisterSingleton<IOneSignalService, OneSignalService>();
         builder.RegisterSingleton<ILeaderboardService, LeaderboardService>();
-        builder.RegisterSingleton<IOfferService, OfferService>();
+        EconomyPopups.RegisterAppServices(builder);
     }
 
     protected override void Resolve()

@@ -1,5 +1,6 @@
+using Framework.Container;
 using Game.Match;
-using Game.Player.Economy;
+using Game.Player.Currency;
 using Game.Shell.Startup;
 
 namespace Game.Shell;
@@ -20,4 +21,15 @@ public class GameSceneSubContainer : SceneSubContainer
     protected override IReadOnlyList<Type> Resolves => Order;
 
     protected override IReadOnlyList<Type> Releases => Order;
+
+    /// <summary>The round's quick coin button, set by the scene before the container starts.</summary>
+    public FastBuyView? FastBuyView { get; set; }
+
+    protected override void Resolve()
+    {
+        base.Resolve();
+        var fastBuy = DIContainer.Resolve<FastBuyService>();
+        if (FastBuyView != null) fastBuy.Construct(FastBuyView);
+        fastBuy.Init();
+    }
 }

@@ -1,7 +1,8 @@
 using Framework.Container;
 using Game.Competitive;
 using Game.Lobby;
-using Game.Player.Economy;
+using Game.Player.Currency;
+using Game.Player.PiggyBank;
 using Game.Rewards;
 using Game.Shell.Startup;
 
@@ -31,4 +32,18 @@ public class MainSceneSubContainer : SceneSubContainer
     protected override IReadOnlyList<Type> Resolves => ResolveOrder;
 
     protected override IReadOnlyList<Type> Releases => ResolveOrder;
+
+    /// <summary>The lobby's coin widget, set by the scene before the container starts.</summary>
+    public LobbyCoinsView? CoinsView { get; set; }
+
+    public PiggyBankView? PiggyBankView { get; set; }
+
+    public MapView? MapView { get; set; }
+
+    protected override void Resolve()
+    {
+        base.Resolve();
+        if (CoinsView != null) DIContainer.Resolve<CurrencyService>().Construct(CoinsView);
+        if (PiggyBankView != null) DIContainer.Resolve<PiggyBankService>().Construct(PiggyBankView, CoinsView, MapView);
+    }
 }

@@ -1,5 +1,7 @@
 using Engine.Scenes;
 using Framework.Container;
+using Game.Match.Briefing;
+using Game.Player;
 using Game.Player.Data;
 using Game.Shell.Assets;
 using Game.Shell.Popups;
@@ -15,10 +17,15 @@ public class PopupContainer : RootContainer
     /// <summary>Where popup views are placed; the start scene's popup canvas.</summary>
     public SceneObject? PopupCanvas { get; set; }
 
+    private SceneObject Canvas() => PopupCanvas ?? throw new InvalidOperationException("The popup container has no popup canvas.");
+
     protected override void Register(IBaseDIService builder)
     {
         var factory = new PopupFactoryService(DIContainer, DIContainer.Resolve<GameStateService>(), DIContainer.Resolve<AddressablesService>());
         builder.RegisterInstance<IPopupFactoryService>(factory);
         PopupTemplates.RegisterConnectionPopups(builder, Host, PopupCanvas);
+        EconomyPopups.Register(builder, Canvas);
+        builder.RegisterTransient<RoundBriefingPopup>();
+        builder.RegisterTransient(() => BriefingViews.Briefing(Canvas()));
     }
 }

@@ -5,6 +5,7 @@ using Engine.UI;
 using Framework;
 using Game.Lobby;
 using Game.Shell.Assets;
+using Game.Shell.Screens;
 using Game.Shell.Startup;
 using Game.Shell.Style;
 using Game.Shell.Widgets;
@@ -118,10 +119,19 @@ public static class GameScenes
         var canvas = UiSystem.Of(host).CreateCanvas("LobbyCanvas", 0, Reference).Owner;
         Panel(canvas, "Background", LobbyBackground).Rect().Stretch();
         Text(canvas, "Title", new Vector2(0, 820), new Vector2(1000, 120), "Lobby", 72);
-        canvas.AddComponent<MapView>();
+        var map = canvas.AddComponent<MapView>();
+        var coinText = ScreenFrame.CoinCounter(canvas, "LobbyCoins", new Vector2(330, 700), out var coinWidget);
+        var coins = canvas.AddComponent<LobbyCoinsView>();
+        coins.Currency = coinWidget.AddComponent<Button>();
+        coins.Text = coinText;
+        coins.MainViewCanvasScaler = canvas.GetComponent<CanvasScaler>();
+        var piggy = canvas.AddComponent<Game.Player.PiggyBank.PiggyBankView>();
         var sub = host.Scenes.CreateObject("MainSceneSubContainer");
         sub.SetActive(false);
-        sub.AddComponent<MainSceneSubContainer>();
+        var container = sub.AddComponent<MainSceneSubContainer>();
+        container.CoinsView = coins;
+        container.PiggyBankView = piggy;
+        container.MapView = map;
         sub.SetActive(true);
     }
 
@@ -130,9 +140,12 @@ public static class GameScenes
         var canvas = UiSystem.Of(host).CreateCanvas("GameCanvas", 0, Reference).Owner;
         Panel(canvas, "Background", GameBackground).Rect().Stretch();
         Text(canvas, "Title", new Vector2(0, 820), new Vector2(1000, 120), "Game", 72);
+        var fastBuy = canvas.AddComponent<Game.Player.Currency.FastBuyView>();
+        fastBuy.currencyText = ScreenFrame.CoinCounter(canvas, "GameCoins", new Vector2(330, 700), out var coinWidget);
+        fastBuy.currencyObject = coinWidget;
         var sub = host.Scenes.CreateObject("GameSceneSubContainer");
         sub.SetActive(false);
-        sub.AddComponent<GameSceneSubContainer>();
+        sub.AddComponent<GameSceneSubContainer>().FastBuyView = fastBuy;
         sub.SetActive(true);
     }
 

@@ -2,6 +2,7 @@ using Backend.Data;
 using Game.Competitive;
 using Game.Lobby;
 using Game.Match;
+using Game.Match.Rooms;
 using UserBadge = Game.Api.UserBadge;
 using TavrixTableHouseLevelsItem = Game.Api.TavrixTableHouseLevelsItem;
 
@@ -140,13 +141,6 @@ public sealed class UserScoreByDescendingComparer(bool thenByCheckIsDead = false
         var score = y.score.CompareTo(x.score);
         return score != 0 || !thenByCheckIsDead ? score : x.isDead.CompareTo(y.isDead);
     }
-}
-
-/// <summary>By round score descending; null last.</summary>
-public sealed class UserScoreRoundByDescendingComparer : IComparer<UserModel?>
-{
-    public int Compare(UserModel? x, UserModel? y) =>
-        x == null || y == null ? NullOrder.Last(x, y) : y.scoreRound.CompareTo(x.scoreRound);
 }
 
 internal static class NullOrder

@@ -53,9 +53,6 @@ public readonly record struct MarkClickEvent(Vector2 Pos, int ImageID) : IEvent;
 /// <summary>The map's level cups were rearranged; their stars are set again.</summary>
 public readonly record struct SetGameLevelsStarsEvent(List<Game.Lobby.Level> Levels) : IEvent;
 
-/// <summary>Room data are ready for the players' avatars.</summary>
-public readonly record struct InitAvatarsEvent(Game.Match.RoomModel RoomData) : IEvent;
-
 /// <summary>A leaderboard row asks to be filled.</summary>
 public readonly record struct InitLeaderboardItemEvent(Game.Competitive.LeaderboardObjectModel LeaderboardObjectModel, Game.Competitive.LeaderboardItem LeaderboardItem, int LbType) : IEvent;
 

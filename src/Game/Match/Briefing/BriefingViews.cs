@@ -1,0 +1,47 @@
+using System.Numerics;
+using Engine.Scenes;
+using Engine.UI;
+using Game.Shell.Screens;
+using Game.Shell.Style;
+
+namespace Game.Match.Briefing;
+
+/// <summary>The briefing screen built in code: level, differences, pictures, four player rows and the countdown.</summary>
+public static class BriefingViews
+{
+    public const int PlayerRows = 4;
+
+    public static RoundBriefingPopupView Briefing(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "RoundBriefingPopup");
+        var panel = ScreenFrame.Panel(root, "LEVEL", new Vector2(900, 1100));
+        var view = root.AddComponent<RoundBriefingPopupView>();
+        view.levelIDText = UiFactory.Text(panel, "Level", "1", TextStyles.Display, Palette.Text, new Vector2(400, 120), new Vector2(0, 400));
+        ScreenFrame.Body(panel, "DiffsCaption", "Differences", new Vector2(380, 60), new Vector2(-200, 280));
+        view.diffsText = UiFactory.Text(panel, "Diffs", "0", TextStyles.Number, Palette.Text, new Vector2(200, 70), new Vector2(-200, 210));
+        ScreenFrame.Body(panel, "ImagesCaption", "Pictures", new Vector2(380, 60), new Vector2(200, 280));
+        view.imagesAmountText = UiFactory.Text(panel, "Images", "2", TextStyles.Number, Palette.Text, new Vector2(200, 70), new Vector2(200, 210));
+        view.tabs = panel.CreateUiChild("Players");
+        view.tabs.Rect().Place(ScreenFrame.Centre, new Vector2(0, -120), new Vector2(820, 520));
+        for (var i = 0; i < PlayerRows; i++)
+        {
+            var at = new Vector2(0, 195 - i * 130);
+            var background = UiFactory.DarkPanel(view.tabs, "Player" + i, new Vector2(800, 110), at);
+            var row = new BriefingUserRow
+            {
+                Root = background.Owner,
+                Avatar = UiFactory.Avatar(background.Owner, 1 + i, 90, new Vector2(-330, 0)),
+                Name = UiFactory.LightText(background.Owner, "Name", "", TextStyles.Body, new Vector2(560, 90), new Vector2(60, 0)),
+            };
+            row.PlayerBackground.Add(background);
+            background.Owner.SetActive(false);
+            view.users.Add(row);
+        }
+
+        var countdown = UiFactory.Text(panel, "Countdown", "", TextStyles.Body, Palette.Text, new Vector2(800, 80), new Vector2(0, -470));
+        view.roundStartTimerText = countdown;
+        view.countdownText = countdown.Owner;
+        countdown.Owner.SetActive(false);
+        return view;
+    }
+}
