@@ -243,7 +243,11 @@ public sealed class RoundBriefingPopup : BasePopup
     private async Task LoadWhenReady()
     {
         await Host.Tasks.WaitUntil(() => CurtainsClosed() && _roomService.RoomData is { imageID: > 0 });
-        _sceneLoaderService.LoadAsyncScene(ScenesInfo.GameSceneName, false, null);
+        // The popup canvas outlives scenes: the briefing ends with the lobby it was opened over.
+        _sceneLoaderService.LoadAsyncScene(ScenesInfo.GameSceneName, false, () =>
+        {
+            if (IsVisible) Hide();
+        });
     }
 
     // Without a curtains view there is nothing to animate: the curtains count as closed.
