@@ -100,7 +100,7 @@ def main():
                     shutil.rmtree(os.path.join(data, "cache"), ignore_errors=True)
                 wall, own = run_once(app, data, settings, LOBBY if args.until == "lobby" else READY)
                 results[kind].append(wall)
-                print("%s run %d: %.3f s to ready (app's own count from process start: %s s)" % (kind, i + 1, wall, own))
+                print(("%s run %d: %.3f s to " + args.until + " (app's own count from process start: %s s)") % (kind, i + 1, wall, own))
     finally:
         shutil.rmtree(work, ignore_errors=True)
 

@@ -16,19 +16,35 @@ namespace App.Tests;
 [Collection(ProcessWideBackendCollection.Name)]
 public sealed class FaultInjectionTests
 {
-    /// <summary>Passes messages on, or swallows them all while <see cref="Silent"/> is set.</summary>
+    /// <summary>Passes messages on, or swallows them, and every answer and push, while <see cref="Silent"/> is set.</summary>
     private sealed class Muting(ILocalBackendMessageHandler inner) : ILocalBackendMessageHandler
     {
+        private readonly System.Runtime.CompilerServices.ConditionalWeakTable<ILocalBackendSession, Muted> _sessions = new();
+
         public volatile bool Silent;
 
-        public void OnSessionOpened(ILocalBackendSession session) => inner.OnSessionOpened(session);
+        private ILocalBackendSession Wrap(ILocalBackendSession session) => _sessions.GetValue(session, s => new Muted(s, this));
+
+        public void OnSessionOpened(ILocalBackendSession session) => inner.OnSessionOpened(Wrap(session));
 
         public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
         {
-            if (!Silent) inner.OnMessage(session, envelope);
+            if (!Silent) inner.OnMessage(Wrap(session), envelope);
         }
 
-        public void OnSessionClosed(ILocalBackendSession session) => inner.OnSessionClosed(session);
+        public void OnSessionClosed(ILocalBackendSession session) => inner.OnSessionClosed(Wrap(session));
+
+        /// <summary>The session as the backend's handlers see it: its sends are dropped while muted.</summary>
+        private sealed class Muted(ILocalBackendSession session, Muting owner) : ILocalBackendSession
+        {
+            public string Id => session.Id;
+            public Backend.Client.Transports.TransportProtocol Protocol => session.Protocol;
+            public bool IsOpen => session.IsOpen;
+            public string RemoteAddress => session.RemoteAddress;
+            public System.Collections.Concurrent.ConcurrentDictionary<string, object?> Items => session.Items;
+            public bool Send(TavrixObject envelope) => owner.Silent || session.Send(envelope);
+            public void Close() => session.Close();
+        }
     }
 
     private static async Task<RoadHarness> Arrived(RoadHarness road)
@@ -103,18 +119,22 @@ public sealed class FaultInjectionTests
         try
         {
             var user = road.Container.Resolve<UserDataService>();
-            muting!.Silent = true;
-            // Answers already on their way land first: a message after the request would clear its wait.
-            road.Until(() => false, 1);
-            user.GetAllAttrs();
             var server = (ServerService)road.Container.Resolve<IServerService>();
+            muting!.Silent = true;
+            // Answers on their way and the game server's pushes land first: a message after the request would clear its wait.
+            Assert.True(road.Until(() => server.LastMessageAge > 2, 30), "the backend kept talking");
+            var heard = new List<string>();
+            void OnHeard(ServerResponseEvent e) => heard.Add(e.MessageType + ":" + e.ErrorCode);
+            Framework.EventDispatcher.AddListener<ServerResponseEvent>(OnHeard);
+            user.GetAllAttrs();
             var probe = new System.Text.StringBuilder();
             var shown = road.Until(() =>
             {
                 if (road.Host.Time.FrameCount % 60 == 0) probe.Append($"{server.RequestTime:0.00}/{server.LastMessageAge:0.00}/{Communicator(road).CurrentRequestElapsed.TotalSeconds:0.00} ");
                 return road.Popups.IsPopupVisible<ConnectionProblemPopup>();
             }, 30);
-            Assert.True(shown, "no bad-connection screen " + probe);
+            Framework.EventDispatcher.RemoveListener<ServerResponseEvent>(OnHeard);
+            Assert.True(shown, "no bad-connection screen; heard " + string.Join(",", heard) + "; " + probe);
             road.Until(() => false, 2);
             Assert.Single(lines, l => l.Contains("[ServerService]: Bad Connection | Ping = ", StringComparison.Ordinal));
             Assert.True(Communicator(road).Connected);

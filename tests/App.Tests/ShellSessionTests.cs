@@ -84,4 +84,25 @@ public sealed class ShellSessionTests
         user.CheckCurrentEpisodeLevelsCompletion();
         Assert.True(user.IsAllAvailableLevelsCompleted);
     }
+
+    [Fact]
+    public async Task TheConfigurationsDeveloperSwitchTurnsDeveloperModeOnAndShowsTheVersion()
+    {
+        await using var road = new RoadHarness(config: c => c.SetData(new Dictionary<string, object?> { ["debug"] = true }));
+        try
+        {
+            await road.StartBackend();
+            road.Begin();
+            Assert.True(road.Until(() => road.Start != null && road.Container.Resolve<AppConfig>().Initialized), "the configuration never initialised");
+            road.Frames(2);
+            Assert.True(DebugRoot.debug);
+            var overlay = Assert.Single(road.Host.Scenes.FindComponents<ExtraInfoOverlayManager>());
+            Assert.Equal(road.Host.Application.Version, overlay._versionText!.Text);
+            Assert.True(overlay._versionText.Owner.ActiveInHierarchy);
+        }
+        finally
+        {
+            DebugRoot.debug = false;
+        }
+    }
 }

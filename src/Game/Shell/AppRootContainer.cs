@@ -102,7 +102,8 @@ public class AppRootContainer : RootContainer
         builder.RegisterSingleton<IImagesDataLoader, ImagesDataLoader>();
         builder.RegisterSingleton<IMatchmakingService, MatchmakingService>();
         builder.RegisterSingleton<NotificationsService>();
-        builder.RegisterSingleton<ReporterService>();
+        // The developer's log viewer: the desktop has no in-game viewer yet, so its gesture set-up only logs that.
+        builder.RegisterSingleton(() => new ReporterService((AppConfig)DIContainer.Resolve(typeof(AppConfig))!, Host));
         builder.RegisterSingleton<IOneSignalService, OneSignalService>();
         builder.RegisterSingleton<ILeaderboardService, LeaderboardService>();
         EconomyPopups.RegisterAppServices(builder);

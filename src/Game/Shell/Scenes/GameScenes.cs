@@ -23,6 +23,7 @@ public static class GameScenes
     public const string Title = LoadingScreenLook.GameTitle;
     public const int CurtainsSortOrder = 50;
     public const int PopupSortOrder = 100;
+    public const int OverlaySortOrder = 200;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     /// <summary>The plain backgrounds of the lobby and the game scene until their own screens come.</summary>
@@ -78,6 +79,16 @@ public static class GameScenes
 
         var popupCanvas = ui.CreateCanvas("PopupCanvas", PopupSortOrder, Reference).Owner;
         popupCanvas.SurviveSceneChanges();
+
+        // The build version over every scene in developer mode (the configuration's "debug").
+        var overlayCanvas = ui.CreateCanvas("ExtraInfoOverlay", OverlaySortOrder, Reference).Owner;
+        overlayCanvas.SetActive(false);
+        var version = Text(overlayCanvas, "Version", new Vector2(-380, -900), new Vector2(300, 50), "", 28);
+        var userId = Text(overlayCanvas, "UserId", new Vector2(380, -900), new Vector2(300, 50), "", 28);
+        var overlay = overlayCanvas.AddComponent<Game.Shell.Util.ExtraInfoOverlayManager>();
+        overlay._versionText = version;
+        overlay._userIdText = userId;
+        overlayCanvas.SetActive(true);
 
         host.Scenes.CreateObject("SpriteAtlasRequestListener").AddComponent<SpriteAtlasRequestListener>();
         var assets = host.Scenes.CreateObject("AddressablesContainer");
