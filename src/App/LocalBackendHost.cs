@@ -5,6 +5,7 @@ using Backend.Data;
 using Engine.Logging;
 using LocalBackend;
 using LocalBackend.Accounts;
+using LocalBackend.Bundles;
 using LocalBackend.Messaging;
 using LocalBackend.Pictures;
 using LocalBackend.Udp;
@@ -124,7 +125,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
             })
             .Add(new TablesContentFeature())
             .Add(pictureContent)
-            .Add(new AssetBundleFeature(Path.Combine(content, "Bundles")))
+            .Add(new ContentBundleFeature(new ContentBundleStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile))!, "content", "bundles"), logger), logger))
             .Add(new PortalHandshakeFeature(tokens));
         try
         {

@@ -1,0 +1,12 @@
+using ContentArt.Map;
+
+namespace ContentArt;
+
+/// <summary>Every generated bundle file the local backend serves, and the version of the drawings.</summary>
+public static class ContentBundles
+{
+    /// <summary>Bumped with every change to a drawing, so caches made by older code are not served.</summary>
+    public const int Version = 1;
+
+    public static IEnumerable<BundleFile> All() => MapBundle.Files();
+}
