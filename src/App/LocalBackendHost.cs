@@ -97,6 +97,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         // Kept beside the accounts, in the local backend's own data folder.
         var pictures = new PicturePairStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile))!, "content", "pictures"));
         var pictureContent = new PicturePairContentFeature(pictures);
+        var bundles = new ContentBundleStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile))!, "content", "bundles"), LogSinkProvider.Shared.CreateLogger("LocalBackend"));
         pictureContent.SetModes(Environment.GetEnvironmentVariable(PictureBaseModesVariable));
         var tokens = new PortalTokens();
         var logger = LogSinkProvider.Shared.CreateLogger("LocalBackend");
@@ -125,7 +126,8 @@ internal sealed class LocalBackendHost : IAsyncDisposable
             })
             .Add(new TablesContentFeature())
             .Add(pictureContent)
-            .Add(new ContentBundleFeature(new ContentBundleStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile))!, "content", "bundles"), logger), logger))
+            .Add(new ContentBundleFeature(bundles, logger))
+            .Add(new TaskPictureFeature(bundles))
             .Add(new PortalHandshakeFeature(tokens));
         try
         {

@@ -7,7 +7,7 @@ using SkiaSharp;
 // Writes the generated bundles to a folder, or previews for looking at them:
 //   --out DIR              the bundle folder (catalog.json and every file)
 //   --map FILE.png         a stitched preview of episodes (--episodes 1-3, --scale 0.25, --locked-from N)
-//   --sheet FILE.png       every sprite of the bundles on one sheet
+//   --sheet FILE.png       the sprites whose file starts with --only (default "map/") on one sheet, --cell pixels each
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (var i = 0; i + 1 < args.Length; i += 2) options[args[i]] = args[i + 1];
 if (options.Count == 0)
@@ -44,7 +44,7 @@ if (options.TryGetValue("--map", out var mapFile))
 
 if (options.TryGetValue("--sheet", out var sheetFile))
 {
-    Preview.Sheet(bundle, sheetFile);
+    Preview.Sheet(bundle, sheetFile, options.GetValueOrDefault("--only", "map/"), int.Parse(options.GetValueOrDefault("--cell", "220"), CultureInfo.InvariantCulture));
     Console.WriteLine("wrote " + sheetFile);
 }
 return 0;
@@ -128,13 +128,12 @@ internal static class Preview
         File.WriteAllBytes(file, data.ToArray());
     }
 
-    /// <summary>Every sprite except the big backdrops and clouds, on a grid over a checker background.</summary>
-    public static void Sheet(ContentBundle b, string file)
+    /// <summary>Sprites (not the big backdrops and clouds) on a grid over a plain background.</summary>
+    public static void Sheet(ContentBundle b, string file, string only, int cell)
     {
-        var sprites = b.Catalog.Entries.Where(e => e.Kind == Engine.Assets.AssetKind.Sprite && !e.File.Contains("episode") && !e.File.Contains("cloud"))
-            .OrderBy(e => e.Key, StringComparer.Ordinal).ToList();
-        const int cell = 220;
-        var cols = 12;
+        var sprites = b.Catalog.Entries.Where(e => e.Kind == Engine.Assets.AssetKind.Sprite && e.File.StartsWith(only, StringComparison.Ordinal) && !e.File.Contains("episode") && !e.File.Contains("cloud"))
+            .OrderBy(e => e.File, StringComparer.Ordinal).ToList();
+        var cols = Math.Max(1, 2640 / cell);
         var rows = (sprites.Count + cols - 1) / cols;
         using var bitmap = new SKBitmap(cols * cell, rows * cell);
         using var canvas = new SKCanvas(bitmap);

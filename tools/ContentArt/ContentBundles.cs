@@ -1,4 +1,5 @@
 using ContentArt.Map;
+using ContentArt.Rewards;
 
 namespace ContentArt;
 
@@ -8,5 +9,5 @@ public static class ContentBundles
     /// <summary>Bumped with every change to a drawing, so caches made by older code are not served.</summary>
     public const int Version = 1;
 
-    public static IEnumerable<BundleFile> All() => MapBundle.Files();
+    public static IEnumerable<BundleFile> All() => MapBundle.Files().Concat(RewardsBundle.Files()).Concat(HousingBundle.Files());
 }

@@ -7,7 +7,8 @@ namespace ContentArt.Map;
 /// The map's sprites besides the pieces: the level cup in its states (played and not played, by
 /// difficulty grade), stars, the current-level halo, the done burst and the number plate; the episode
 /// gates (closed and open) with their keys and progress bar; the player marker; the cloud layers.
-/// Each drawing is one PNG, one texture pixel per map unit unless said otherwise.
+/// Each drawing is one PNG, one texture pixel per map unit unless said otherwise. A paint's alpha scales
+/// its shader, so every shaded fill first makes its paint opaque white.
 /// </summary>
 public static class MapSprites
 {
@@ -19,7 +20,7 @@ public static class MapSprites
     public const int Grades = 3;
 
     private static readonly SKColor[] GemColors = [new(0xFF3CCB5A), new(0xFF3A8DFF), new(0xFFC04CFF)];
-    private static readonly SKColor[] Gold = [new(0xFFFFF0A8), new(0xFFF7C948), new(0xFFD38B12)];
+    private static readonly SKColor[] Gold = [new(0xFFFFF4A8), new(0xFFFFC62E), new(0xFFE08A00)];
     private static readonly SKColor[] Stone = [new(0xFFEEF1F5), new(0xFFB9C2CE), new(0xFF7F8A9A)];
 
     /// <summary>A cup; <paramref name="played"/> gold with a bright gem, otherwise stone grey. Grade from 1.</summary>
@@ -62,6 +63,7 @@ public static class MapSprites
         Metal(c, fill, bowl, metal);
         c.DrawPath(bowl, line);
         // Rim and the bowl's dark inside.
+        fill.Color = SKColors.White;
         fill.Shader = null;
         fill.Color = Colors.Darker(metal[2], 0.25f);
         c.DrawOval(100, 42, 66, 14, fill);
@@ -69,8 +71,10 @@ public static class MapSprites
         // Gem.
         using (var shader = SKShader.CreateRadialGradient(new SKPoint(92, 88), 30, [Colors.Lighter(gem, 0.6f), gem, Colors.Darker(gem, 0.35f)], [0f, 0.5f, 1f], SKShaderTileMode.Clamp))
         {
+            fill.Color = SKColors.White;
             fill.Shader = shader;
             c.DrawCircle(100, 96, 22, fill);
+            fill.Color = SKColors.White;
             fill.Shader = null;
         }
         line.StrokeWidth = 4;
@@ -90,8 +94,10 @@ public static class MapSprites
         if (filled)
         {
             using var shader = SKShader.CreateLinearGradient(new SKPoint(40, 6), new SKPoint(40, 78), [Gold[0], Gold[1], Gold[2]], [0f, 0.5f, 1f], SKShaderTileMode.Clamp);
+            fill.Color = SKColors.White;
             fill.Shader = shader;
             c.DrawPath(path, fill);
+            fill.Color = SKColors.White;
             fill.Shader = null;
         }
         else
@@ -146,9 +152,11 @@ public static class MapSprites
         using var plate = Round(4, 4, 128, 52, 24);
         c.DrawPath(plate, fill);
         using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 8), new SKPoint(0, 48), [new SKColor(0xFFB7773E), new SKColor(0xFF8A5128)], SKShaderTileMode.Clamp);
+        fill.Color = SKColors.White;
         fill.Shader = shader;
         using var inner = Round(9, 9, 123, 47, 19);
         c.DrawPath(inner, fill);
+        fill.Color = SKColors.White;
         fill.Shader = null;
         using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = new SKColor(0xFFF3D19B) };
         c.DrawPath(inner, line);
@@ -173,8 +181,10 @@ public static class MapSprites
         if (open)
         {
             using var glow = SKShader.CreateRadialGradient(new SKPoint(210, 330), 160, [new SKColor(0xFFFFFFFF), new SKColor(0x00FFE9A0)], SKShaderTileMode.Clamp);
+            fill.Color = SKColors.White;
             fill.Shader = glow;
             c.DrawPath(opening, fill);
+            fill.Color = SKColors.White;
             fill.Shader = null;
         }
         // Doors.
@@ -269,10 +279,12 @@ public static class MapSprites
         if (filled)
         {
             using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 28), new SKPoint(0, 58), [Gold[1], Gold[2]], SKShaderTileMode.Clamp);
+            fill.Color = SKColors.White;
             fill.Shader = shader;
         }
         else fill.Color = new SKColor(0xFF262B35);
         c.DrawPath(key, fill);
+        fill.Color = SKColors.White;
         fill.Shader = null;
         fill.Color = filled ? new SKColor(0xFFFFF7DC) : new SKColor(0xFF4C5566);
         c.DrawCircle(30, 42, 5, fill);
@@ -286,8 +298,10 @@ public static class MapSprites
         if (fill)
         {
             using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 2), new SKPoint(0, 38), [new SKColor(0xFFB8F26A), new SKColor(0xFF4CAF2E)], SKShaderTileMode.Clamp);
+            paint.Color = SKColors.White;
             paint.Shader = shader;
             c.DrawPath(bar, paint);
+            paint.Color = SKColors.White;
             paint.Shader = null;
             paint.Color = SKColors.White.WithAlpha(110);
             using var shine = Round(12, 7, 248, 16, 5);
@@ -313,8 +327,10 @@ public static class MapSprites
         using var shape = pin.Op(tip, SKPathOp.Union) ?? new SKPath();
         using (var shader = SKShader.CreateLinearGradient(new SKPoint(0, 8), new SKPoint(0, 284), [new SKColor(0xFFFF7AB8), new SKColor(0xFFE23C7A), new SKColor(0xFFA3174F)], [0f, 0.5f, 1f], SKShaderTileMode.Clamp))
         {
+            fill.Color = SKColors.White;
             fill.Shader = shader;
             c.DrawPath(shape, fill);
+            fill.Color = SKColors.White;
             fill.Shader = null;
         }
         using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6, StrokeJoin = SKStrokeJoin.Round, Color = new SKColor(0xFF6E0F34) };
@@ -396,8 +412,10 @@ public static class MapSprites
             var by = y - MathF.Sin(k * MathF.PI / (bumps - 1)) * r * 0.35f;
             var br = r * (k is 0 or 4 ? 0.48f : rnd.Range(0.58f, 0.72f));
             using var shader = SKShader.CreateRadialGradient(new SKPoint(bx - br * 0.25f, by - br * 0.35f), br * 1.3f, [SKColors.White, body, shade], [0f, 0.55f, 1f], SKShaderTileMode.Clamp);
+            fill.Color = SKColors.White;
             fill.Shader = shader;
             c.DrawCircle(bx, by, br, fill);
+            fill.Color = SKColors.White;
             fill.Shader = null;
         }
     }
@@ -406,8 +424,10 @@ public static class MapSprites
     {
         var b = path.Bounds;
         using var shader = SKShader.CreateLinearGradient(new SKPoint(b.Left, b.Top), new SKPoint(b.Right, b.Bottom), [metal[0], metal[1], metal[2]], [0f, 0.45f, 1f], SKShaderTileMode.Clamp);
+        fill.Color = SKColors.White;
         fill.Shader = shader;
         c.DrawPath(path, fill);
+        fill.Color = SKColors.White;
         fill.Shader = null;
     }
 
@@ -415,8 +435,10 @@ public static class MapSprites
     {
         var b = path.Bounds;
         using var shader = SKShader.CreateLinearGradient(new SKPoint(b.Left, b.Top), new SKPoint(b.Left + b.Width * 0.3f, b.Bottom), [top, bottom], SKShaderTileMode.Clamp);
+        fill.Color = SKColors.White;
         fill.Shader = shader;
         c.DrawPath(path, fill);
+        fill.Color = SKColors.White;
         fill.Shader = null;
     }
 
