@@ -7,6 +7,7 @@ using SkiaSharp;
 // Writes the generated bundles to a folder, or previews for looking at them:
 //   --out DIR              the bundle folder (catalog.json and every file)
 //   --map FILE.png         a stitched preview of episodes (--episodes 1-3, --scale 0.25, --locked-from N)
+//   --room FILE.png        a house location (--location L) with an object in every slot
 //   --sheet FILE.png       the sprites whose file starts with --only (default "map/") on one sheet, --cell pixels each
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (var i = 0; i + 1 < args.Length; i += 2) options[args[i]] = args[i + 1];
@@ -40,6 +41,12 @@ if (options.TryGetValue("--map", out var mapFile))
     var lockedFrom = int.Parse(options.GetValueOrDefault("--locked-from", "99"), CultureInfo.InvariantCulture);
     Preview.Map(bundle, mapFile, first, last, scale, lockedFrom);
     Console.WriteLine("wrote " + mapFile);
+}
+
+if (options.TryGetValue("--room", out var roomFile))
+{
+    Preview.Room(bundle, roomFile, int.Parse(options.GetValueOrDefault("--location", "1"), CultureInfo.InvariantCulture));
+    Console.WriteLine("wrote " + roomFile);
 }
 
 if (options.TryGetValue("--sheet", out var sheetFile))
@@ -124,6 +131,30 @@ internal static class Preview
                 Draw(layer, (e - 1) * MapGeometry.Width - MapSprites.CloudOverhang, 0, 0, 0.5f, 1 / MapGeometry.BackdropScale);
             }
         canvas.Flush();
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 90);
+        File.WriteAllBytes(file, data.ToArray());
+    }
+
+    /// <summary>A room with each slot's last object at its layout place, standing on it (wall pieces centred on it).</summary>
+    public static void Room(ContentBundle b, string file, int location)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(b.Files["housing/layout.json"]);
+        var loc = doc.RootElement.GetProperty("locations")[location - 1];
+        using var room = Sprite(b, loc.GetProperty("room").GetString()!);
+        const float scale = 0.5f;
+        using var bitmap = new SKBitmap(room.Width, room.Height);
+        using var canvas = new SKCanvas(bitmap);
+        using var sampling = new SKPaint();
+        canvas.DrawBitmap(room, 0, 0);
+        foreach (var slot in loc.GetProperty("slots").EnumerateArray())
+        {
+            var objects = slot.GetProperty("objects");
+            using var s = Sprite(b, objects[objects.GetArrayLength() - 1].GetString()!);
+            var size = slot.GetProperty("size").GetSingle() * scale;
+            var x = (540 + slot.GetProperty("x").GetSingle()) * scale;
+            var y = (960 - slot.GetProperty("y").GetSingle()) * scale;
+            canvas.DrawBitmap(s, new SKRect(x - size / 2, y - size / 2, x + size / 2, y + size / 2), sampling);
+        }
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 90);
         File.WriteAllBytes(file, data.ToArray());
     }

@@ -27,9 +27,15 @@ public sealed partial class ContentBundleFeature(ContentBundleStore store, ILogg
     [GeneratedRegex("^[0-9A-Za-z][0-9A-Za-z._+-]{0,31}$", RegexOptions.CultureInvariant)]
     private static partial Regex VersionText();
 
-    /// <summary>Starts making the set, so the client's first catalog request does not wait for it.</summary>
+    /// <summary>
+    /// Whether starting the server starts making the set, so the client's first catalog request waits
+    /// less. Off by default: every run on a fresh data folder would spend seconds of every core on it.
+    /// </summary>
+    public bool WarmUp { get; init; }
+
     public Task StartAsync(LocalBackendServer server, CancellationToken cancellationToken)
     {
+        if (!WarmUp) return Task.CompletedTask;
         _ = Store.EnsureAsync().ContinueWith(
             t => _logger.LogError(t.Exception, "[Bundles] The bundle set could not be made"),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);

@@ -8,7 +8,7 @@ namespace LocalBackend.Bundles;
 
 /// <summary>
 /// The generated asset bundles on disk: made by the content generators the first time they are asked
-/// for (or when the server starts), written to a scratch folder and moved into place in one step, so
+/// for, written to a scratch folder and moved into place in one step, so
 /// a crash leaves either the whole set or none. A set found on disk is checked against its catalog's
 /// hashes once per run and made again when anything is missing or damaged. Kept under a folder per
 /// drawing version.
@@ -17,19 +17,19 @@ public sealed class ContentBundleStore
 {
     private readonly string _parent;
     private readonly ILogger _logger;
-    private readonly Func<IEnumerable<BundleFile>> _files;
+    private readonly Func<ContentBundle> _make;
     private readonly object _gate = new();
     private Task<IReadOnlyDictionary<string, string>>? _ready;
     private int _generated;
 
     /// <param name="cacheFolder">Where the sets are kept; a sub-folder per drawing version is made inside.</param>
-    /// <param name="files">The files to serve; the generators' full set when absent.</param>
+    /// <param name="files">The files to serve; the generators' full set (made once per process) when absent.</param>
     public ContentBundleStore(string cacheFolder, ILogger? logger = null, Func<IEnumerable<BundleFile>>? files = null)
     {
+        _make = files is null ? () => ContentBundles.Shared : () => ContentBundle.Create(files());
         _parent = Path.GetFullPath(cacheFolder);
         Folder = Path.Combine(_parent, "v" + ContentBundles.Version.ToString(CultureInfo.InvariantCulture));
         _logger = logger ?? NullLogger.Instance;
-        _files = files ?? ContentBundles.All;
     }
 
     /// <summary>The folder holding "catalog.json" and the files it names.</summary>
@@ -60,7 +60,7 @@ public sealed class ContentBundleStore
         var found = TryLoad();
         if (found != null) return found;
         var started = System.Diagnostics.Stopwatch.StartNew();
-        var bundle = ContentBundle.Create(_files());
+        var bundle = _make();
         var scratch = Folder + ".tmp-" + Guid.NewGuid().ToString("N");
         try
         {

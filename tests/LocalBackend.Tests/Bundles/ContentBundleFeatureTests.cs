@@ -65,6 +65,41 @@ public sealed class ContentBundleFeatureTests : IDisposable
         Assert.Contains(first!.Entries, e => e.Key == "Map/Episode18");
     }
 
+    [Fact]
+    public async Task TheBundleSystemDownloadsAMapPieceWithItsBackdropAndBuildsItFromTheFallbackBase()
+    {
+        await using var server = await Serve(new ContentBundleStore(Path.Combine(_root, "server")));
+        var fallback = Bases(server, "Windows", "2.0.1").Last();
+        using var bundles = new AssetBundleSystem(_http, Path.Combine(_root, "client")) { BaseUrl = fallback.ToString() };
+        await PumpAsync(bundles, bundles.InitializeAsync());
+        var download = bundles.DownloadDependenciesAsync("Map/Episode03");
+        await PumpAsync(bundles, download);
+        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        Assert.Equal(0, bundles.GetDownloadSize("Map/Episode03"));
+        Assert.True(bundles.GetDownloadSize("Map/Episode04") > 100_000, "the next episode's backdrop is not fetched yet");
+
+        bundles.RegisterBuilder("MapPiece", (t, _) => (t.Data.GetProperty("backdrop").GetString()!, t.Data.GetProperty("cups").GetArrayLength()));
+        var piece = bundles.InstantiateAsync("Map/Episode03");
+        await PumpAsync(bundles, piece);
+        var (backdrop, cups) = ((string, int))piece.Result!;
+        Assert.Equal(("Map/Episode03/Backdrop", 15), (backdrop, cups));
+        var image = bundles.LoadAssetAsync<byte[]>(backdrop);
+        await PumpAsync(bundles, image);
+        Assert.True(ImageDecoder.TryProbe(image.Result, out var format, out var width, out var height));
+        Assert.Equal((ImageFormat.Jpeg, 1620, 960), (format, width, height));
+    }
+
+    private static async Task PumpAsync(AssetBundleSystem s, AssetOperation op)
+    {
+        for (var i = 0; i < 30_000 && !op.IsDone; i++)
+        {
+            s.Update();
+            await Task.Delay(2);
+        }
+        Assert.True(op.IsDone);
+        Assert.Equal(OperationStatus.Succeeded, op.Status);
+    }
+
     [Theory]
     [InlineData("bundles/Android/1.0/../../secret.txt")]
     [InlineData("bundles/Android/1.0/%2e%2e/%2e%2e/secret.txt")]

@@ -31,12 +31,12 @@ public static class HousingBundle
     private static readonly Place[] Places =
     [
         new(ItemKind.Rug, 0, -700, 300),
-        new(ItemKind.Sofa, -170, -470, 300),
+        new(ItemKind.Sofa, -150, -480, 380),
         new(ItemKind.SideTable, 250, -560, 220),
         new(ItemKind.FloorLamp, 410, -380, 420),
         new(ItemKind.PictureFrame, -230, 200, 260),
         new(ItemKind.PottedPlant, -410, -560, 280),
-        new(ItemKind.Bookshelf, 330, 40, 520),
+        new(ItemKind.Bookshelf, 330, -110, 520),
         new(ItemKind.Clock, 180, 420, 200),
         new(ItemKind.Window, -250, 520, 340),
         new(ItemKind.Vase, 250, -330, 160),

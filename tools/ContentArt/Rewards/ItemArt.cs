@@ -44,12 +44,18 @@ internal static class ItemArt
         return new ItemLook(kind, main, accent, details, rnd.Int(0, 1000));
     }
 
-    /// <summary>Draws the item as large as fits the box, standing on the box's bottom centre.</summary>
-    public static void Draw(SKCanvas canvas, ItemLook look, SKRect box, TimeOfDay time = TimeOfDay.Day)
+    /// <summary>The item's height and the y it stands on when drawn as large as fits the box, centred in it.</summary>
+    public static (float Size, float Bottom) Fit(ItemLook look, SKRect box)
     {
         var t = ItemTraits.Of(look.Kind);
         var size = Math.Min(box.Height / (1 + t.Above + t.Below), box.Width / Math.Max(t.Width, 0.4f));
-        var bottom = box.MidY + size * (1 + t.Above + t.Below) / 2 - size * t.Below;
+        return (size, box.MidY + size * (1 + t.Above + t.Below) / 2 - size * t.Below);
+    }
+
+    /// <summary>Draws the item as large as fits the box, centred in it.</summary>
+    public static void Draw(SKCanvas canvas, ItemLook look, SKRect box, TimeOfDay time = TimeOfDay.Day)
+    {
+        var (size, bottom) = Fit(look, box);
         using var painter = new ItemPainter(canvas, time);
         painter.Draw(new SceneItem(look.Kind, box.MidX, bottom, size, look.Main, look.Accent, look.Mirror, look.Details, look.Variant));
     }
@@ -83,9 +89,12 @@ internal static class ItemArt
                     ray.Close();
                     c.DrawPath(ray, rays);
                 }
+            var box = new SKRect(size * 0.14f, size * 0.1f, size * 0.86f, size * 0.86f);
+            var (height, bottom) = Fit(look, box);
+            var half = Math.Min(height * ItemTraits.Of(look.Kind).Width * 0.55f, size * 0.36f);
             using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 40) })
-                c.DrawOval(size / 2f, size * 0.86f, size * 0.3f, size * 0.05f, shadow);
-            Draw(c, look, new SKRect(size * 0.14f, size * 0.1f, size * 0.86f, size * 0.86f));
+                c.DrawOval(size / 2f, bottom, half, size * 0.035f, shadow);
+            Draw(c, look, box);
         }
         return Raster.Jpeg(bitmap, 90);
     }

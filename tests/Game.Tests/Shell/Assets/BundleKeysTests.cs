@@ -7,7 +7,7 @@ namespace Game.Tests.Shell.Assets;
 
 public sealed class BundleKeysTests
 {
-    private static readonly Lazy<AssetCatalog> Generated = new(() => ContentBundle.Create(ContentBundles.All()).Catalog);
+    private static AssetCatalog Generated => ContentBundles.Shared.Catalog;
 
     /// <summary>Every key and label the authored container asks for, with the kind it loads them as.</summary>
     private static List<(string Key, Type Reference)> Asked(AddressablesContainer c)
@@ -38,9 +38,10 @@ public sealed class BundleKeysTests
     {
         var container = new AddressablesContainer();
         BundleKeys.AssignMap(container);
+        BundleKeys.AssignRewards(container);
         var asked = Asked(container);
-        Assert.Equal(BundleKeys.Episodes * 2 + 2, asked.Count);
-        var catalog = Generated.Value;
+        Assert.Equal(BundleKeys.Episodes * 2 + 2 + 5, asked.Count);
+        var catalog = Generated;
         foreach (var (key, reference) in asked)
         {
             if (reference == typeof(FastAssetLabelReference))
@@ -55,5 +56,20 @@ public sealed class BundleKeysTests
         Assert.True(catalog.TryGet(BundleKeys.Marker, out _));
         Assert.True(catalog.TryGet(BundleKeys.MarkerShadow, out _));
         Assert.NotEmpty(catalog.Resolve(BundleKeys.MapLabel));
+        Assert.True(catalog.TryGet(BundleKeys.HousingLayout, out _));
+        // The names the reward features look sprites up by.
+        foreach (var (label, key, count) in new[]
+                 {
+                     (BundleKeys.TaskItemsLabel, BundleKeys.TaskItemIcon(90), 90),
+                     (BundleKeys.CollectionItemsLabel, BundleKeys.CollectionItem(37, 5), 185),
+                     (BundleKeys.CollectionFramesLabel, "CollectionFrame_37", 37),
+                     (BundleKeys.CollectionLabelsLabel, "CollectionLabel_37", 37),
+                     (BundleKeys.HousingItemsLabel, BundleKeys.HouseObject(96), 96),
+                     (BundleKeys.ChestsLabel, BundleKeys.Chest("Winner", open: true), 9),
+                 })
+        {
+            Assert.Equal(count, catalog.Resolve(label).Count);
+            Assert.Contains(catalog.Resolve(label), e => e.Key == key && e.Kind == AssetKind.Sprite);
+        }
     }
 }
