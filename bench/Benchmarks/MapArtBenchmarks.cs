@@ -20,3 +20,12 @@ public class MapArtBenchmarks
     [Benchmark]
     public int MapPiece() => MapPiecePainter.Draw(MapGeometry.For(Episode)).Length;
 }
+
+/// <summary>The whole generated set (map, rewards, house, catalog) as the local backend makes it on the first request.</summary>
+[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.ColdStart, launchCount: 1, warmupCount: 0, iterationCount: 3)]
+[MemoryDiagnoser]
+public class ContentSetBenchmarks
+{
+    [Benchmark]
+    public int WholeSet() => ContentArt.ContentBundle.Create(ContentArt.ContentBundles.All()).Files.Count;
+}

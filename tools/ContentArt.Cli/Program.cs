@@ -128,7 +128,7 @@ internal static class Preview
             for (var l = 0; l < 3; l++)
             {
                 using var layer = Sprite(b, MapAssetKeys.CloudLayer(l));
-                Draw(layer, (e - 1) * MapGeometry.Width - MapSprites.CloudOverhang, 0, 0, 0.5f, 1 / MapGeometry.BackdropScale);
+                Draw(layer, (e - 1) * MapGeometry.Width, 0, 0, 0.5f, 1 / MapGeometry.BackdropScale);
             }
         canvas.Flush();
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 90);

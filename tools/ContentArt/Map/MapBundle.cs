@@ -151,14 +151,14 @@ public static class MapBundle
     private static BundleFile CloudTemplate(int layers)
     {
         var keys = Enumerable.Range(0, layers).Select(MapAssetKeys.CloudLayer).ToArray();
-        var width = MapGeometry.Width + 2 * MapSprites.CloudOverhang;
+        var width = MapGeometry.Width + MapSprites.CloudOverhang;
         return new(MapAssetKeys.Cloud, "map/cloud.json", AssetKind.Template, MapLabel,
             ContentBundle.Template(MapAssetKeys.CloudBuilder, new
             {
                 width,
                 height = MapGeometry.Height,
-                // Placed like the map piece (left edge, middle) with the overhang reaching past both edges.
-                pivot = new { x = MapSprites.CloudOverhang / width, y = 0.5f },
+                // Placed like the map piece (left edge, middle); the overhang reaches into the next piece.
+                pivot = new { x = 0f, y = 0.5f },
                 textureScale = MapGeometry.BackdropScale,
                 layers = keys.Select((k, i) => new
                 {

@@ -15,7 +15,10 @@ public static class MapSprites
     public const int CupWidth = 200, CupHeight = 240;
     public const int GateWidth = 420, GateHeight = 480;
     public const int MarkerWidth = 220, MarkerHeight = 290;
-    /// <summary>Clouds reach past both piece edges so neighbouring clouds leave no gap.</summary>
+    /// <summary>
+    /// Clouds reach past the piece's right edge so neighbouring clouds leave no gap; not past its left
+    /// edge, where the previous (open) episode's gate stands.
+    /// </summary>
     public const float CloudOverhang = 160;
     public const int Grades = 3;
 
@@ -354,13 +357,13 @@ public static class MapSprites
     });
 
     /// <summary>
-    /// One layer of the cloud over a locked episode, (<see cref="MapGeometry.Width"/> + 2 ×
+    /// One layer of the cloud over a locked episode, (<see cref="MapGeometry.Width"/> +
     /// <see cref="CloudOverhang"/>) × <see cref="MapGeometry.Height"/> units at <see cref="MapGeometry.BackdropScale"/>.
     /// Layer 0 is a dense blue-grey bank that hides the piece; 1 and 2 are white puffs in front of it.
     /// </summary>
     public static byte[] CloudLayer(int layer)
     {
-        var units = MapGeometry.Width + 2 * CloudOverhang;
+        var units = MapGeometry.Width + CloudOverhang;
         var w = (int)(units * MapGeometry.BackdropScale);
         var h = (int)(MapGeometry.Height * MapGeometry.BackdropScale);
         return Raster.DrawPng(w, h, c =>
@@ -377,7 +380,8 @@ public static class MapSprites
             if (layer == 0)
             {
                 fill.Color = body;
-                c.DrawRect(CloudOverhang + 60, 120, MapGeometry.Width - 120, MapGeometry.Height - 240, fill);
+                // The whole piece but its left rim is hidden; the rim is left to the puffs.
+                c.DrawRect(240, 0, units - 240, MapGeometry.Height, fill);
             }
             var count = layer == 0 ? 90 : layer == 1 ? 46 : 30;
             for (var i = 0; i < count; i++)
@@ -388,13 +392,14 @@ public static class MapSprites
                     // Around the rim so the bank's edge is puffy, the middle is already solid.
                     var t = i / (float)count;
                     var side = i % 4;
-                    x = side switch { 0 => rnd.Range(0, units), 1 => rnd.Range(0, units), 2 => rnd.Range(40, 260), _ => rnd.Range(units - 260, units - 40) };
-                    y = side switch { 0 => rnd.Range(60, 240), 1 => rnd.Range(MapGeometry.Height - 240, MapGeometry.Height - 60), _ => rnd.Range(80, MapGeometry.Height - 80) };
                     r = rnd.Range(130, 230) + t;
+                    // Puffs at the left rim stay inside the piece: their bumps reach 1.3 r to the side.
+                    x = side switch { 0 => rnd.Range(1.35f * r, units), 1 => rnd.Range(1.35f * r, units), 2 => rnd.Range(1.35f * r, 1.35f * r + 80), _ => rnd.Range(units - 260, units - 40) };
+                    y = side switch { 0 => rnd.Range(60, 240), 1 => rnd.Range(MapGeometry.Height - 240, MapGeometry.Height - 60), _ => rnd.Range(80, MapGeometry.Height - 80) };
                 }
                 else
                 {
-                    x = rnd.Range(120, units - 120);
+                    x = rnd.Range(1.35f * 240, units - 120);
                     y = rnd.Range(140, MapGeometry.Height - 140);
                     r = layer == 1 ? rnd.Range(140, 240) : rnd.Range(90, 170);
                 }
