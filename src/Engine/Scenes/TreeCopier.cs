@@ -25,6 +25,8 @@ internal sealed class TreeCopier
 
     private static readonly ConcurrentDictionary<Type, bool> s_holdsReferences = new();
 
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+
     private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
 
     private readonly HashSet<object> _visiting = new(ReferenceEqualityComparer.Instance);
@@ -110,7 +112,7 @@ internal sealed class TreeCopier
     {
         // A new box when a field changes, so the caller sees the change by reference.
         object? copy = null;
-        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        foreach (var field in FieldsOf(type))
         {
             var v = field.GetValue(boxed);
             var f = Value(v, owned && v is IEnumerable);
@@ -159,7 +161,7 @@ internal sealed class TreeCopier
 
         try
         {
-            var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            var fields = FieldsOf(type);
             var values = new object?[fields.Length];
             var changed = false;
             for (var i = 0; i < fields.Length; i++)
@@ -323,16 +325,18 @@ internal sealed class TreeCopier
     private static Type ElementType(Type type) =>
         type.IsGenericType && type.GetGenericArguments().Length == 1 ? type.GetGenericArguments()[0] : typeof(object);
 
-    /// <summary>A framework object the holder made for itself (a cancellation source, a random source): a new one.</summary>
+    /// <summary>
+    /// A framework object the holder made for itself: a lock object or a cancellation source gets a new one
+    /// (a copy cancelling the template's work would be wrong); others (immutable values, mostly) are shared.
+    /// </summary>
     private object Fresh(object value, Type type)
     {
-        var ctor = type.GetConstructor(Type.EmptyTypes);
-        if (ctor == null)
+        object? fresh = type == typeof(object) ? new object() : type == typeof(CancellationTokenSource) ? new CancellationTokenSource() : null;
+        if (fresh == null)
         {
             return value;
         }
 
-        var fresh = ctor.Invoke(null);
         _map[value] = fresh;
         return fresh;
     }
@@ -341,6 +345,9 @@ internal sealed class TreeCopier
         type.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal));
 
     private static bool IsClosure(Type type) => type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false) && !type.IsValueType;
+
+    private static FieldInfo[] FieldsOf(Type type) =>
+        s_fields.GetOrAdd(type, static t => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic));
 
     private static bool HoldsReferences(Type type) => s_holdsReferences.GetOrAdd(type, static t =>
         !t.IsPrimitive && !t.IsEnum && (!t.IsValueType || t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)

@@ -12,6 +12,7 @@ public sealed class TemplateCopyTests() : Engine.Tests.Support.UiScreen(new Vect
     {
         public readonly List<Image> Images = [];
         public readonly List<UiEvent> Events = [];
+        public readonly CancellationTokenSource Lifetime = new();
         public Dictionary<string, SceneObject>? ByName { get; set; }
         public Action? Callback { get; set; }
         public int Hits;
@@ -138,5 +139,8 @@ public sealed class TemplateCopyTests() : Engine.Tests.Support.UiScreen(new Vect
 
         copied.Callback!();
         Assert.Equal([copied], counted);
+
+        // Its own lifetime: destroying the copy must not cancel the template's work.
+        Assert.NotSame(holder.Lifetime, copied.Lifetime);
     }
 }
