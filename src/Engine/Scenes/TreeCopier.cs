@@ -11,10 +11,11 @@ namespace Engine.Scenes;
 /// a field: parts of the copied tree (objects, components) become the copy's counterparts; parts outside
 /// it stay shared; delegates bound to (or closures capturing) parts of the tree are rebound; tweens are
 /// dropped, so a copy starts with nothing animating. Objects the holder makes itself in its constructor or
-/// field initialisers (listener lists, layouts, caches, lists) and types marked
-/// <see cref="CopiedWithHolderAttribute"/> are copied the same way; anything else handed to a component
-/// (sprites, fonts, textures, audio clips, services) stays shared. Collections handed in are copied only
-/// when they hold parts of the tree.
+/// field initialisers (listener lists, layouts, caches, lists: told apart by two fresh instances holding
+/// different objects) and types marked <see cref="CopiedWithHolderAttribute"/> (state made later, such as a
+/// list's row window) are copied the same way; anything else handed to a component (sprites, fonts,
+/// textures, audio clips, services) stays shared. Collections handed in are copied only when they hold
+/// parts of the tree. One map per copy keeps an object shared inside the template shared inside the copy.
 /// </summary>
 internal sealed class TreeCopier
 {

@@ -143,4 +143,36 @@ public sealed class TemplateCopyTests() : Engine.Tests.Support.UiScreen(new Vect
         // Its own lifetime: destroying the copy must not cancel the template's work.
         Assert.NotSame(holder.Lifetime, copied.Lifetime);
     }
+
+    [Fact]
+    public void ACopyOfAFilledRecyclingListScrollsItsOwnRows()
+    {
+        var viewObj = _canvas.Owner.CreateUiChild("Scroll");
+        viewObj.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 500));
+        var content = viewObj.CreateUiChild("Content").Rect();
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        var view = viewObj.AddComponent<ScrollView>();
+        view.Content = content;
+        var list = viewObj.AddComponent<RecyclingList>();
+        list.ScrollView = view;
+        list.ItemHeight = 50;
+        list.ResetItems(40);
+        _host.RunFrame();
+
+        var copy = viewObj.Instantiate(_canvas.Owner);
+        var copied = copy.CopyOf(viewObj, list);
+        var copiedContent = copy.FindChild("Content")!;
+        Assert.Same(copiedContent.Rect(), copied.ScrollView!.Content);
+        Assert.NotEmpty(copied.VisibleItems);
+        Assert.All(copied.VisibleItems.Values, h => Assert.Same(copiedContent, h.Root.Parent));
+
+        copied.ResetItems(80);
+        copied.ScrollTo(30);
+        _host.RunFrame();
+        Assert.All(copied.VisibleItems.Values, h => Assert.Same(copiedContent, h.Root.Parent));
+        Assert.All(list.VisibleItems.Values, h => Assert.Same(content.Owner, h.Root.Parent));
+        Assert.Equal(content.Owner.Children.Count, list.CreatedRowCount);
+    }
 }
