@@ -8,14 +8,14 @@ namespace Engine.Scenes;
 
 /// <summary>
 /// Turns field-by-field clones of a template tree's components into a true copy. For each value found in
-/// a field: parts of the copied tree (objects, components) become the copy's counterparts; parts outside
-/// it stay shared; delegates bound to (or closures capturing) parts of the tree are rebound; tweens are
+/// a field: objects and components of the copied tree become the copy's counterparts; those outside it
+/// stay shared; delegates bound to (or closures capturing) members of the tree are rebound; tweens are
 /// dropped, so a copy starts with nothing animating. Objects the holder makes itself in its constructor or
 /// field initialisers (listener lists, layouts, caches, lists: told apart by two fresh instances holding
 /// different objects) and types marked <see cref="CopiedWithHolderAttribute"/> (state made later, such as a
 /// list's row window) are copied the same way; anything else handed to a component (sprites, fonts,
 /// textures, audio clips, services) stays shared. Collections handed in are copied only when they hold
-/// parts of the tree. One map per copy keeps an object shared inside the template shared inside the copy.
+/// members of the tree. One map per copy keeps an object shared inside the template shared inside the copy.
 /// </summary>
 internal sealed class TreeCopier
 {
@@ -32,7 +32,7 @@ internal sealed class TreeCopier
 
     private readonly HashSet<object> _visiting = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Registers the counterpart of a part of the template tree (an object or component).</summary>
+    /// <summary>Registers the counterpart of an object or component of the template tree.</summary>
     public void Map(object template, object copy) => _map[template] = copy;
 
     public static object Clone(object value) => s_memberwiseClone.Invoke(value, null)!;
@@ -132,15 +132,15 @@ internal sealed class TreeCopier
         var list = d.GetInvocationList();
         if (list.Length > 1)
         {
-            var parts = new Delegate?[list.Length];
+            var rebound = new Delegate?[list.Length];
             var changed = false;
             for (var i = 0; i < list.Length; i++)
             {
-                parts[i] = Rebind(list[i]);
-                changed |= !ReferenceEquals(parts[i], list[i]);
+                rebound[i] = Rebind(list[i]);
+                changed |= !ReferenceEquals(rebound[i], list[i]);
             }
 
-            return changed ? Delegate.Combine(parts) : d;
+            return changed ? Delegate.Combine(rebound) : d;
         }
 
         if (d.Target is not { } target || d.Method.IsStatic)
@@ -152,7 +152,7 @@ internal sealed class TreeCopier
         return ReferenceEquals(newTarget, target) ? d : Delegate.CreateDelegate(d.GetType(), newTarget, d.Method);
     }
 
-    /// <summary>A compiler-made closure is copied only when it captures parts of the tree (or such closures).</summary>
+    /// <summary>A compiler-made closure is copied only when it captures members of the tree (or such closures).</summary>
     private object Closure(object closure, Type type)
     {
         if (!_visiting.Add(closure))

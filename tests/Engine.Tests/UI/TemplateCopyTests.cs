@@ -37,7 +37,7 @@ public sealed class TemplateCopyTests() : Engine.Tests.Support.UiScreen(new Vect
     }
 
     [Fact]
-    public void ButtonCopiesHaveTheirOwnHandlersAndPartsButShareTheSprite()
+    public void ButtonCopiesHaveTheirOwnHandlersAndChildrenButShareTheSprite()
     {
         var template = ButtonTemplate(out var button, out var image, out var label, out var sprite);
         var log = new List<string>();
@@ -91,7 +91,7 @@ public sealed class TemplateCopyTests() : Engine.Tests.Support.UiScreen(new Vect
     }
 
     [Fact]
-    public void ACopyOfACopyRefersToItsOwnParts()
+    public void ACopyOfACopyRefersToItsOwnChildren()
     {
         var template = ButtonTemplate(out var button, out _, out _, out var sprite);
         var first = template.Instantiate(_canvas.Owner);
@@ -121,7 +121,7 @@ public sealed class TemplateCopyTests() : Engine.Tests.Support.UiScreen(new Vect
         holder.Events.Add(new UiEvent());
         holder.ByName = new Dictionary<string, SceneObject> { ["icon"] = inside.Owner };
         var counted = new List<Holder>();
-        holder.Callback = () => counted.Add(holder); // a closure capturing the template's part
+        holder.Callback = () => counted.Add(holder); // a closure capturing the template's component
         holder.Events[0].AddListener(holder.Hit);
 
         var copy = template.Instantiate(_canvas.Owner);
