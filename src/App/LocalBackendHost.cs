@@ -5,6 +5,7 @@ using Backend.Data;
 using Engine.Logging;
 using LocalBackend;
 using LocalBackend.Accounts;
+using LocalBackend.Game;
 using LocalBackend.Messaging;
 using LocalBackend.Pictures;
 using LocalBackend.Udp;
@@ -21,12 +22,15 @@ internal sealed class LocalBackendHost : IAsyncDisposable
 {
     private readonly FileAccountStore _store;
 
-    private LocalBackendHost(LocalBackendServer server, FileAccountStore store, PicturePairStore pictures)
+    private LocalBackendHost(LocalBackendServer server, FileAccountStore store, PicturePairStore pictures, GameServer game)
     {
         Server = server;
         _store = store;
         Pictures = pictures;
+        Game = game;
     }
+
+    public GameServer Game { get; }
 
     public LocalBackendServer Server { get; }
 
@@ -100,14 +104,24 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         var tokens = new PortalTokens();
         var logger = LogSinkProvider.Shared.CreateLogger("LocalBackend");
         var store = new FileAccountStore(accountsFile, logger);
+        var game = new GameServer(new GameServerOptions
+        {
+            Levels = GameLevelTables.Load(content, EngineLog.LogWarning),
+            ProgressFile = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile)) ?? ".", "local_progress.json"),
+            Pictures = pictures,
+        });
+        var unknown = new UnknownMessageHandler(Framework.EngineLoggerFactory.Default.CreateLogger<UnknownMessageHandler>());
+        var state = new UserStateMessageHandler(new GameApiMessageHandler(unknown, game), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store);
+        game.Accounts = new UserStatePlayerAccounts(state, store);
         var login = new LoginMessageHandler(
             store,
             tokens,
-            new UserStateMessageHandler(new GameApiMessageHandler(new UnknownMessageHandler(Framework.EngineLoggerFactory.Default.CreateLogger<UnknownMessageHandler>())), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store),
+            state,
             new LoginHandlerOptions
             {
                 ClientKey = clientKey.Length > 0 ? clientKey : null,
                 DevelopmentClientKey = developmentClientKey.Length > 0 ? developmentClientKey : null,
+                LoginListener = game,
             },
             logger);
         var handler = new EnvelopeMessageHandler(login);
@@ -134,13 +148,14 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         {
             // A port taken after the HTTP one was bound would leave half a backend listening.
             await server.DisposeAsync().ConfigureAwait(false);
+            game.Dispose();
             store.Dispose();
             throw;
         }
 
         RizozaSdk.HandshakeUrl = new Uri(server.HttpBaseAddress, PortalHandshakeFeature.Path.TrimStart('/'));
         EngineLog.Log($"[App] Local backend on 127.0.0.1 (UDP {(withUdp ? udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) : "off")}, HTTP {server.HttpPort})");
-        return new LocalBackendHost(server, store, pictures);
+        return new LocalBackendHost(server, store, pictures, game);
     }
 
     /// <summary>The package's own Logic table, so the players' trees start at their entry nodes; none when it cannot be read.</summary>
@@ -169,6 +184,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         RizozaSdk.HandshakeUrl = null;
+        Game.Dispose();
         await Server.DisposeAsync().ConfigureAwait(false);
         // The store writes in the background: what the last requests changed reaches the file before exit.
         _store.Dispose();

@@ -226,7 +226,7 @@ public partial class ServerContext : ITavrixContextMaster
     {
         preferences.SetString(key + BrokenSuffix, text);
         var highest = preferences.GetInt(key + LastContextIdSuffix, 0);
-        foreach (Match match in ValueNumbers().Matches(text))
+        foreach (System.Text.RegularExpressions.Match match in ValueNumbers().Matches(text))
         {
             if (int.TryParse(match.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) highest = Math.Max(highest, n);
         }

@@ -9,6 +9,9 @@ public sealed class LoginHandlerOptions
     /// <summary>The development backend's client key, accepted beside <see cref="ClientKey"/> where this backend serves as that one too.</summary>
     public string? DevelopmentClientKey { get; init; }
 
+    /// <summary>Told of each login (the game server adds "isInRoom" and rejoins the player's room).</summary>
+    public ILoginListener? LoginListener { get; init; }
+
     /// <summary>New accounts one source may register per window.</summary>
     public RateLimit Registrations { get; init; } = new(30, TimeSpan.FromMinutes(10));
 

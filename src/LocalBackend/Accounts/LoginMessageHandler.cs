@@ -295,7 +295,10 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, code);
             return;
         }
-        session.SendAnswer(envelope, "ok", LoginAnswer(session, account));
+        var loginData = LoginAnswer(session, account);
+        _options.LoginListener?.OnLogin(session, account.Id, loginData);
+        session.SendAnswer(envelope, "ok", loginData);
+        _options.LoginListener?.OnLoggedIn(session, account.Id);
     }
 
     /// <summary>A login on a connection that is logged in changes nothing: "alreadyLoggedIn" with the current login.</summary>
@@ -420,13 +423,17 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             return;
         }
         // The login message comes first, so the client counts as logged in when the answer arrives.
-        session.SendPush("user.login", LoginAnswer(session, account));
+        var loginData = LoginAnswer(session, account);
+        _options.LoginListener?.OnLogin(session, account.Id, loginData);
+        session.SendPush("user.login", loginData);
         var answer = LoginAnswer(session, account);
         answer["uid"] = account.Uid;
         answer["password"] = password;
         answer["registrationDone"] = created;
         answer["authsBinded"] = bound.Select(p => (object?)new TavrixObject { ["provider"] = p }).ToList();
+        if (loginData.TryGetValue("isInRoom", out var inRoom)) answer["isInRoom"] = inRoom;
         session.SendAnswer(envelope, "ok", answer);
+        _options.LoginListener?.OnLoggedIn(session, account.Id);
     }
 
     private TavrixObject LoginAnswer(ILocalBackendSession session, LocalAccount account) => new()

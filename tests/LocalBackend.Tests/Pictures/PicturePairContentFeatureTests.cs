@@ -183,7 +183,7 @@ public sealed class PicturePairContentFeatureTests : IDisposable
     public void TheGameServerSeesTheServedRegionsAndTheCountsMatchTheGameVariables()
     {
         var store = new PicturePairStore(_cache);
-        Game.IPicturePairSource source = store;
+        LocalBackend.Game.IPicturePairSource source = store;
         Assert.Equal(100, source.Count(5));
         Assert.Equal(100, source.Count(10));
         Assert.Equal(0, source.Count(4));
