@@ -111,7 +111,7 @@ public class AddressablesContainer : Component, IRegistrable, IAddressablesConta
                 {
                     if (handle.IsValid && handle.Status == OperationStatus.Succeeded && handle.Result is SceneObject o && o.GetComponent<Level>() is { } level)
                         lobbyView.Levels[index] = level;
-                    if (--pending != 0) return;
+                    if (Interlocked.Decrement(ref pending) != 0) return;
                     Addressables.Log(LogLevel.Information, "[" + nameof(AddressablesContainer) + "]: All LevelCups created");
                     callback?.Invoke(true);
                 });
