@@ -105,6 +105,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
                 ClientKeys = new[] { clientKey, developmentClientKey },
                 IsSessionToken = token => http.Sessions.Any(s => s.IsOpen && s.Token == token && s.Items.ContainsKey(UserStateMessageHandler.AccountItem)),
             })
+            .Add(new AnalyticsCollectorFeature(Path.Combine(Path.GetDirectoryName(accountsFile) ?? ".", "analytics")) { ClientKeys = new[] { clientKey, developmentClientKey }, Logger = Framework.EngineLoggerFactory.Default.CreateLogger<AnalyticsCollectorFeature>() })
             .Add(new TablesContentFeature())
             .Add(new AssetBundleFeature(Path.Combine(content, "Bundles")))
             .Add(new PortalHandshakeFeature(tokens));

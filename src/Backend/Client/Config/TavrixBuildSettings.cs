@@ -50,6 +50,12 @@ public sealed class TavrixBuildSettings
     public TavrixEndpointSettings Dev { get; init; } = LoopbackEndpoints("wss_11000");
     public string ConfigStringsUrl { get; init; } = $"http://127.0.0.1:{LoopbackHttpPort}/api/v1/configStrings";
     public long LogFileMaxBytes { get; init; } = DefaultLogFileMaxBytes;
+
+    /// <summary>Where the desktop analytics services post their records; empty sends none.</summary>
+    public string AnalyticsCollectorUrl { get; init; } = $"http://127.0.0.1:{LoopbackHttpPort}{AnalyticsCollectorPath}";
+
+    public const string AnalyticsCollectorPath = "/api/v1/analytics/collect";
+
     public IReadOnlyDictionary<string, string> Keys { get; init; } = new Dictionary<string, string>();
 
     /// <summary>Where the settings came from (a path), or null for the loopback fallback.</summary>
@@ -96,6 +102,7 @@ public sealed class TavrixBuildSettings
         Live = LoopbackEndpoints("wss_16000", udpPort, httpPort),
         Dev = LoopbackEndpoints("wss_11000", udpPort, httpPort),
         ConfigStringsUrl = $"http://127.0.0.1:{httpPort}/api/v1/configStrings",
+        AnalyticsCollectorUrl = $"http://127.0.0.1:{httpPort}{AnalyticsCollectorPath}",
         Keys = keys ?? new Dictionary<string, string>(),
     };
 
@@ -139,6 +146,7 @@ public sealed class TavrixBuildSettings
             throw new FormatException(error ?? "the settings are empty");
         var tavrix = root.TryGetValue("tavrix", out var t) ? t as Dictionary<string, object?> : null;
         var logReporter = root.TryGetValue("logReporter", out var lr) ? lr as Dictionary<string, object?> : null;
+        var analytics = root.TryGetValue("analytics", out var an) ? an as Dictionary<string, object?> : null;
         var keys = new Dictionary<string, string>(StringComparer.Ordinal);
         if (root.TryGetValue("keys", out var k) && k is Dictionary<string, object?> keyMap)
             foreach (var pair in keyMap)
@@ -150,6 +158,7 @@ public sealed class TavrixBuildSettings
             Dev = ParseEndpoints(tavrix, "dev", fallback.Dev),
             ConfigStringsUrl = Text(tavrix, "configStringsUrl") ?? fallback.ConfigStringsUrl,
             LogFileMaxBytes = Number(logReporter, "maxFileBytes") is { } max && max > 0 ? max : DefaultLogFileMaxBytes,
+            AnalyticsCollectorUrl = Text(analytics, "collectorUrl") ?? fallback.AnalyticsCollectorUrl,
             Keys = keys,
             Source = source,
         };
