@@ -14,6 +14,9 @@ public sealed class AnalyticsSdks
 
     public IFirstInputHook? FirstInput { get; init; }
 
+    /// <summary>The collector whose records are filed under the logged-in user; none keeps them unfiled.</summary>
+    public IAnalyticsCollector? Collector { get; init; }
+
     /// <summary>The attribution service's app token (a build setting); the game's own when empty.</summary>
     public string? AdjustAppToken { get; init; }
 
@@ -27,6 +30,7 @@ public sealed class AnalyticsSdks
         Amplitude = new DesktopAmplitudeSdk(collector.GetStream(AnalyticsStreams.Product)),
         SocialAppEvents = new DesktopSocialAppEventsSdk(collector.GetStream(AnalyticsStreams.Social)),
         FirstInput = firstInput,
+        Collector = collector,
     };
 }
 

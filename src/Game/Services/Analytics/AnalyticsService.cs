@@ -28,6 +28,7 @@ public partial class AnalyticsService : BasicAnalyticsTracker, IBootstrapAnalyti
     private readonly ITableService? _tableService;
     private readonly ITavrixContextHolder? _tavrix;
     private DateTime _levelStartTime;
+    private readonly Collector.IAnalyticsCollector? _collector;
 
     public AnalyticsService(AppConfig config, IContainerLifeCycle? containerLifeCycle, ITableService? tableService, ITavrixContextHolder? tavrix,
         AnalyticsEnvironment environment, AnalyticsSdks sdks)
@@ -37,6 +38,7 @@ public partial class AnalyticsService : BasicAnalyticsTracker, IBootstrapAnalyti
         _containerLifeCycle = containerLifeCycle;
         _tableService = tableService;
         _tavrix = tavrix;
+        _collector = sdks.Collector;
 
         // The modules that must see the start events, then the hub's initialisation, then the in-game module.
         _adjustTracker = AdjustTrackerFabric.CreateAdjustTracker(sdks.Adjust, environment, sdks.FirstInput, sdks.AdjustAppToken);
@@ -60,6 +62,13 @@ public partial class AnalyticsService : BasicAnalyticsTracker, IBootstrapAnalyti
     }
 
     public AdjustTracker AttributionTracker => _adjustTracker;
+
+    /// <summary>Also files the collector's records under the user from here on.</summary>
+    public override void SetUserId(string? id)
+    {
+        if (_collector != null) _collector.Account = id;
+        base.SetUserId(id);
+    }
 
     private DateTime Now => Clock.GetLocalNow().DateTime;
 

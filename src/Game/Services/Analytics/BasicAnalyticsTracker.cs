@@ -304,7 +304,7 @@ public class BasicAnalyticsTracker : IEventAnalyticsTracker, IAppFocusListener, 
         return m;
     }
 
-    public void SetUserId(string? id) => ForEachTracker<IUserIdAnalyticsTracker>(t => t.SetUserId(id));
+    public virtual void SetUserId(string? id) => ForEachTracker<IUserIdAnalyticsTracker>(t => t.SetUserId(id));
 
     private bool CacheUserProperty(string name, object? value)
     {
