@@ -115,6 +115,9 @@ public sealed class NotificationsService : AbstractNotifications
         return LocaleManager.GetString(textId).Replace(NAME, name, StringComparison.Ordinal).Replace(LEVEL, level, StringComparison.Ordinal);
     }
 
+    /// <summary>The text preparation as the facility applies it (tests).</summary>
+    internal string? Prepare(string textId) => PrepareText(textId);
+
     private void OnApplicationPause(ApplicationPauseEvent e) => OnAppPause(e.Pause);
 
     protected override void CreateNotifications()
