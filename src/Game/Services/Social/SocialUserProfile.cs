@@ -129,7 +129,7 @@ public class SocialUserProfile
             {
                 parsed = TavrixObject.FromJSONString(text, false);
             }
-            catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or System.Text.Json.JsonException)
+            catch (Exception e) when (e is TavrixDecodeException or JSONParseException or FormatException or InvalidOperationException or ArgumentException)
             {
                 parsed = null;
             }
