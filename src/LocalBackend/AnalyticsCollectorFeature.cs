@@ -130,20 +130,24 @@ public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBac
         lock (_writeLock)
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            var text = new StringBuilder();
+            var size = File.Exists(path) ? new FileInfo(path).Length : 0;
+            var pending = new StringBuilder();
+            long pendingBytes = 0;
             foreach (var line in lines)
             {
-                text.Append(line).Append('\n');
-                var size = File.Exists(path) ? new FileInfo(path).Length : 0;
-                if (size > 0 && size + Encoding.UTF8.GetByteCount(text.ToString()) > MaxFileBytes)
+                var bytes = Encoding.UTF8.GetByteCount(line) + 1;
+                if (size + pendingBytes > 0 && size + pendingBytes + bytes > MaxFileBytes)
                 {
-                    text.Length -= line.Length + 1;
-                    if (text.Length > 0) File.AppendAllText(path, text.ToString());
-                    text.Clear().Append(line).Append('\n');
-                    File.Move(path, System.IO.Path.ChangeExtension(path, ".1.jsonl"), overwrite: true);
+                    if (pending.Length > 0) File.AppendAllText(path, pending.ToString());
+                    if (File.Exists(path)) File.Move(path, System.IO.Path.ChangeExtension(path, ".1.jsonl"), overwrite: true);
+                    pending.Clear();
+                    size = 0;
+                    pendingBytes = 0;
                 }
+                pending.Append(line).Append('\n');
+                pendingBytes += bytes;
             }
-            if (text.Length > 0) File.AppendAllText(path, text.ToString());
+            if (pending.Length > 0) File.AppendAllText(path, pending.ToString());
             Interlocked.Add(ref _records, lines.Count);
         }
     }

@@ -85,15 +85,21 @@ public sealed class AnalyticsCollectorTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ThePosterRetriesAfterItsBackOffOnTheClock()
+    public void ThePosterRetriesAfterItsBackOffOnTheClock()
     {
         using var client = Client(autoFlush: true);
         _feature.FailWithStatus = 503;
         client.GetStream("cloud").Send("event", "push_open");
-        _clock.Advance(TimeSpan.FromSeconds(2));
-        Assert.True(SpinWait.SpinUntil(() => _feature.Requests >= 1, TimeSpan.FromSeconds(30)));
+        // The poster sets its next wait on the clock when it gets there; the clock moves until it has acted.
+        for (var i = 0; i < 300 && _feature.Requests == 0; i++)
+        {
+            _clock.Advance(TimeSpan.FromSeconds(2));
+            SpinWait.SpinUntil(() => _feature.Requests > 0, TimeSpan.FromMilliseconds(100));
+        }
+        Assert.True(_feature.Requests > 0);
+        Assert.Equal(1, client.Pending);
         _feature.FailWithStatus = null;
-        for (var i = 0; i < 200 && client.Pending > 0; i++)
+        for (var i = 0; i < 300 && client.Pending > 0; i++)
         {
             _clock.Advance(TimeSpan.FromSeconds(2));
             SpinWait.SpinUntil(() => client.Pending == 0, TimeSpan.FromMilliseconds(100));

@@ -166,10 +166,14 @@ public static class AnalyticsEventHolder
     public const string DYNAMIC_PROPERTY_LOCATION_HOUSING_FREE_BILLS = "HousingFreeBills";
     public const string DYNAMIC_PROPERTY_LOCATION_MAP_SPECIAL_OFFER = "MapSpecialOffer";
 
+    /// <summary>Grows with every change of the static data.</summary>
+    public static int StaticDataVersion { get; private set; }
+
     public static void SetStaticData(string? name, object? value)
     {
         if (string.IsNullOrEmpty(name)) return;
         _staticData[name] = value;
+        StaticDataVersion++;
     }
 
     public static void SetDynamicData(string? name, object? value)
@@ -187,5 +191,6 @@ public static class AnalyticsEventHolder
     {
         _staticData.Clear();
         _dynamicData.Clear();
+        StaticDataVersion++;
     }
 }

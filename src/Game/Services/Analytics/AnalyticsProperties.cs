@@ -119,9 +119,20 @@ public sealed class AnalyticsContext
         if (!string.IsNullOrEmpty(location)) _properties["Location"] = location;
     }
 
-    public void Set(string name, object? value) => _properties[name] = value;
+    /// <summary>Grows with every change, so a reader can tell whether its flattened copy is current.</summary>
+    public int Version { get; private set; }
 
-    public void Add(AnalyticsContext child) => _subcontexts.Add(child);
+    public void Set(string name, object? value)
+    {
+        _properties[name] = value;
+        Version++;
+    }
+
+    public void Add(AnalyticsContext child)
+    {
+        _subcontexts.Add(child);
+        Version++;
+    }
 
     public Dictionary<string, object?> Flatten()
     {

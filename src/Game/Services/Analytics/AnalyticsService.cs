@@ -88,8 +88,14 @@ public partial class AnalyticsService : BasicAnalyticsTracker, IBootstrapAnalyti
     /// <summary>Whether the early-funnel events go out: while the stored game level id is at most 3.</summary>
     public bool IsAdditionalEventsAvailable() => Prefs.GetInt(Player.Data.Prefs.GAMELEVELID, 0) <= MAX_GAMELEVELID_ADDITIONAL_EVENTS;
 
+    private int _copiedStaticDataVersion = -1;
+
     protected override void UpdateCommonEventProperties()
     {
+        // The context's own "installDate" is written again at each context change, so the static datum is copied again then too.
+        var version = StaticDataVersion ^ (Context.Version << 16);
+        if (version == _copiedStaticDataVersion) return;
+        _copiedStaticDataVersion = version;
         foreach (var pair in GetStaticData()) CommonEventProperties.CustomProperties[pair.Key] = pair.Value;
     }
 

@@ -25,6 +25,9 @@ public class BasicAnalyticsTracker : IEventAnalyticsTracker, IAppFocusListener, 
     private const string HubName = "BasicAnalyticsTracker";
 
     private readonly List<IAnalyticsTrackerModule> _trackers = new();
+    private IAnalyticsTrackerModule[] _trackerArray = [];
+    private int _flattenedContextVersion = -1;
+    private int _lastFps;
     private Dictionary<IAnalyticsTrackerModule, string>? _trackerEnabledConfigKeys;
     private readonly long _sessionTimerStart;
     private long _sessionPortionTimerStart;
@@ -99,6 +102,7 @@ public class BasicAnalyticsTracker : IEventAnalyticsTracker, IAppFocusListener, 
         ArgumentNullException.ThrowIfNull(tracker);
         if (ReferenceEquals(tracker, this) || _trackers.Contains(tracker)) return;
         _trackers.Add(tracker);
+        _trackerArray = _trackers.ToArray();
         if (tracker is IAttributionAnalyticsSource source)
         {
             foreach (var receiver in _trackers.OfType<IAttributionAnalyticsTracker>()) source.RegisterAttributionTracker(receiver);
@@ -176,15 +180,16 @@ public class BasicAnalyticsTracker : IEventAnalyticsTracker, IAppFocusListener, 
         TrackTests(config);
     }
 
+    // The walks go over a copy made at registration, so a module may register another while it is called.
     protected void ForEachTracker<T>(Action<T> action)
     {
-        foreach (var tracker in _trackers.ToArray())
+        foreach (var tracker in _trackerArray)
             if (tracker is T typed) action(typed);
     }
 
     protected void ForEachTracker<T1, T2>(Action<T1> action1, Action<T2> action2)
     {
-        foreach (var tracker in _trackers.ToArray())
+        foreach (var tracker in _trackerArray)
         {
             if (tracker is T1 first) action1(first);
             else if (tracker is T2 second) action2(second);
@@ -193,17 +198,26 @@ public class BasicAnalyticsTracker : IEventAnalyticsTracker, IAppFocusListener, 
 
     protected void RefreshCommonEventProperties()
     {
-        foreach (var pair in Context.Flatten()) CommonEventProperties.CustomProperties[pair.Key] = pair.Value;
+        if (_flattenedContextVersion != Context.Version)
+        {
+            _flattenedContextVersion = Context.Version;
+            foreach (var pair in Context.Flatten()) CommonEventProperties.CustomProperties[pair.Key] = pair.Value;
+        }
         CommonEventProperties.SessionTime = Clock.GetElapsedTime(_sessionTimerStart);
         CommonEventProperties.TotalInAppTime += Clock.GetElapsedTime(_sessionPortionTimerStart);
         _sessionPortionTimerStart = Clock.GetTimestamp();
         if (_frameDeltaTime > 0)
         {
             var fps = (int)MathF.Round(1f / _frameDeltaTime, MidpointRounding.ToEven);
-            if (fps > 0) CommonEventProperties.CustomProperties["fps"] = fps;
+            if (fps > 0 && fps != _lastFps)
+            {
+                _lastFps = fps;
+                CommonEventProperties.CustomProperties["fps"] = fps;
+            }
         }
         UpdateCommonEventProperties();
-        ForEachTracker<ICommonEventPropertiesTracker>(t => t.SetCommonEventProperties(CommonEventProperties));
+        foreach (var tracker in _trackerArray)
+            if (tracker is ICommonEventPropertiesTracker common) common.SetCommonEventProperties(CommonEventProperties);
     }
 
     protected virtual void UpdateCommonEventProperties()
@@ -215,7 +229,8 @@ public class BasicAnalyticsTracker : IEventAnalyticsTracker, IAppFocusListener, 
         RefreshCommonEventProperties();
         var map = properties == null ? new Dictionary<string, object?>(StringComparer.Ordinal) : new Dictionary<string, object?>(properties, StringComparer.Ordinal);
         map["_event_type_"] = type;
-        ForEachTracker<IEventAnalyticsTracker>(t => t.TrackEvent(type, map));
+        foreach (var tracker in _trackerArray)
+            if (tracker is IEventAnalyticsTracker events) events.TrackEvent(type, map);
     }
 
     private void LogCallback(string condition, string stackTrace, LogType type)
@@ -244,7 +259,7 @@ public class BasicAnalyticsTracker : IEventAnalyticsTracker, IAppFocusListener, 
         {
             properties["logh"] = name;
         }
-        foreach (var tracker in _trackers.ToArray())
+        foreach (var tracker in _trackerArray)
         {
             if (tracker is IErrorAnalyticsTracker errors)
             {

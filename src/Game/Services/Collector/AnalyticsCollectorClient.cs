@@ -188,7 +188,7 @@ public sealed class AnalyticsCollectorClient : IAnalyticsCollector, IAsyncDispos
         _http?.Dispose();
     }
 
-    private readonly record struct PendingRecord(DateTimeOffset Time, string Kind, string Name, KeyValuePair<string, object?>[]? Data);
+    private readonly record struct PendingRecord(DateTimeOffset Time, string Kind, string Name, IEnumerable<KeyValuePair<string, object?>>? Data);
 
     private sealed class Stream(AnalyticsCollectorClient owner, string service) : IAnalyticsStream
     {
@@ -207,7 +207,7 @@ public sealed class AnalyticsCollectorClient : IAnalyticsCollector, IAsyncDispos
         public void Send(string kind, string name, IEnumerable<KeyValuePair<string, object?>>? data = null)
         {
             if (owner._endpoint == null || owner._stop.IsCancellationRequested) return;
-            _queue.Enqueue(new PendingRecord(owner._options.Clock.GetUtcNow(), kind, name, data?.ToArray()));
+            _queue.Enqueue(new PendingRecord(owner._options.Clock.GetUtcNow(), kind, name, data));
             var count = Interlocked.Increment(ref _count);
             while (count > owner._options.MaxQueuedPerStream && _queue.TryDequeue(out _))
             {

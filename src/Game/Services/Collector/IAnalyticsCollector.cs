@@ -15,7 +15,10 @@ public interface IAnalyticsStream
 {
     string Service { get; }
 
-    /// <summary>Queues one record: its kind ("event", "userProperty", "userId", ...), its name and its data.</summary>
+    /// <summary>
+    /// Queues one record: its kind ("event", "userProperty", "userId", ...), its name and its data.
+    /// The data is kept as given and read when the record is posted: hand over a map made for it.
+    /// </summary>
     void Send(string kind, string name, IEnumerable<KeyValuePair<string, object?>>? data = null);
 }
 

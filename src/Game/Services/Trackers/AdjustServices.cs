@@ -29,9 +29,15 @@ public sealed class CommonPropertiesService(IAdjustWrapper wrapper)
 
     public Dictionary<string, string> Formatted { get; } = new(StringComparer.Ordinal);
 
+    private (string, int, int, int)? _lastValues;
+
     public void SetCommonEventProperties(ICommonAnalyticsEventProperties properties)
     {
         Properties = properties;
+        // The four values change at most once a second; the global parameters are set again only then.
+        var values = (properties.AppVersion, properties.SessionId, (int)properties.TotalInAppTime.TotalSeconds, properties.MaxLevel);
+        if (_lastValues == values) return;
+        _lastValues = values;
         var log = new StringBuilder("{");
         var first = true;
         _formatter.Fill(properties, (key, value) =>

@@ -138,9 +138,14 @@ public sealed class AdjustTracker : IABTestsAnalyticsTracker, IAnalyticsTrackerM
     private string? TokenName(string token)
     {
         if (_registeredTokens.TryGetValue(token, out var name)) return name;
-        foreach (var (mapName, map) in new[] { ("LevelsStartedCountTokens", LevelsStartedCountTokens), ("RewardedAdsCountTokens", RewardedAdsCountTokens), ("DailyUserLifeTimeTokens", DailyUserLifeTimeTokens) })
-            foreach (var pair in map)
-                if (pair.Value == token) return string.Format(CultureInfo.InvariantCulture, "{0}[{1}]", mapName, pair.Key);
+        return Lookup("LevelsStartedCountTokens", LevelsStartedCountTokens, token) ?? Lookup("RewardedAdsCountTokens", RewardedAdsCountTokens, token)
+            ?? Lookup("DailyUserLifeTimeTokens", DailyUserLifeTimeTokens, token);
+    }
+
+    private static string? Lookup(string mapName, Dictionary<int, string> map, string token)
+    {
+        foreach (var pair in map)
+            if (pair.Value == token) return string.Format(CultureInfo.InvariantCulture, "{0}[{1}]", mapName, pair.Key);
         return null;
     }
 

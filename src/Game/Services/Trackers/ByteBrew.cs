@@ -217,8 +217,10 @@ public sealed class ByteBrewTracker : IAnalyticsTrackerModule, IEventAnalyticsTr
     public const string PREFS_ENABLED = "ByteBrewTrackingEnabled";
 
     private Dictionary<string, object?>? _commonEventProperties;
+    private readonly Dictionary<string, string> _commonEventTexts = new(StringComparer.Ordinal);
     private readonly ICommonEventPropertiesFormatter _commonEventPropertiesFormatter;
     private readonly object _commonEventPropertiesLock = new();
+    private readonly Action<string, object?> _setCommon;
     private readonly ILogger _logger;
     private readonly AnalyticsEnvironment _environment;
     private bool _enabled;
@@ -229,6 +231,7 @@ public sealed class ByteBrewTracker : IAnalyticsTrackerModule, IEventAnalyticsTr
         _enabled = environment.Prefs.GetInt(PREFS_ENABLED, enabledByDefault ? 1 : 0) == 1;
         _commonEventPropertiesFormatter = DefaultCommonEventPropertiesFormatter.Instance;
         _logger = environment.LoggerFactory.CreateLogger("ByteBrewTracker");
+        _setCommon = SetCommon;
     }
 
     public bool Enabled
@@ -247,11 +250,7 @@ public sealed class ByteBrewTracker : IAnalyticsTrackerModule, IEventAnalyticsTr
         Dictionary<string, string>? map = null;
         lock (_commonEventPropertiesLock)
         {
-            if (_commonEventProperties != null)
-            {
-                map = new Dictionary<string, string>(StringComparer.Ordinal);
-                foreach (var pair in _commonEventProperties) map[pair.Key] = Text(pair.Value);
-            }
+            if (_commonEventProperties != null) map = new Dictionary<string, string>(_commonEventTexts, StringComparer.Ordinal);
         }
         if (map == null && (properties == null || properties.Count == 0))
         {
@@ -273,8 +272,16 @@ public sealed class ByteBrewTracker : IAnalyticsTrackerModule, IEventAnalyticsTr
         lock (_commonEventPropertiesLock)
         {
             _commonEventProperties ??= new Dictionary<string, object?>(StringComparer.Ordinal);
-            _commonEventPropertiesFormatter.Fill(_commonEventProperties, properties);
+            _commonEventPropertiesFormatter.Fill(properties, _setCommon);
         }
+    }
+
+    // Under the lock: the texts are made again only for values that changed.
+    private void SetCommon(string key, object? value)
+    {
+        if (_commonEventProperties!.TryGetValue(key, out var old) && Equals(old, value)) return;
+        _commonEventProperties[key] = value;
+        _commonEventTexts[key] = Text(value);
     }
 
     private static string Environment(ILevelProgressAnalyticsProperties p) => string.IsNullOrEmpty(p.LevelLine) ? "Levels" : p.LevelLine;
