@@ -54,8 +54,8 @@ public class AnalyticsBenchmarks
         _bulk = new AnalyticsCollectorClient(new AnalyticsCollectorOptions { Endpoint = endpoint, AutoFlush = false, MaxQueuedPerStream = 20_000 });
         var environment = new AnalyticsEnvironment { Prefs = new Preferences(Path.Combine(_root, "prefs.json")), Clock = TimeProvider.System, AppVersion = "2.0.104" };
         _hub = new BenchAnalyticsHub(environment, _collector);
-        // The same calls with the poster idle: only the main thread's share (the queues stay at their cap, dropping the oldest).
-        _quietCollector = new AnalyticsCollectorClient(new AnalyticsCollectorOptions { Endpoint = endpoint, AutoFlush = false });
+        // The same calls with the poster idle: only the main thread's share. A short queue keeps the dropped records young, as a draining poster would.
+        _quietCollector = new AnalyticsCollectorClient(new AnalyticsCollectorOptions { Endpoint = endpoint, AutoFlush = false, MaxQueuedPerStream = 64 });
         _quietHub = new BenchAnalyticsHub(environment, _quietCollector);
         Thread.Sleep(300);
     }

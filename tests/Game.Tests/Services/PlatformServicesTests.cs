@@ -243,3 +243,19 @@ public sealed class SocialUserProfileTests
         Assert.Equal("FB12345", back.ToString());
     }
 }
+
+public sealed class SocialProviderTests
+{
+    [Fact]
+    public void TheDesktopSocialLoginFailsAndLeavesTheProviderUninitialised()
+    {
+        var provider = new Game.Services.Social.FacebookProvider(new Game.Services.Social.DesktopSocialSdk());
+        int ok = 0, failed = 0, failedEvents = 0;
+        provider.InitializationFailed += () => failedEvents++;
+        provider.Init(() => ok++, () => failed++);
+        Assert.Equal((0, 1, 1), (ok, failed, failedEvents));
+        Assert.False(provider.Initialized);
+        Assert.Equal("", provider.GetPlayerUserID());
+        Assert.Null(provider.AuthToken);
+    }
+}
