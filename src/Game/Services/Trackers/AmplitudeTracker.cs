@@ -12,7 +12,8 @@ public interface IAmplitudeSdk
 {
     void Init(string apiKey, bool trackSessionEvents, bool logging);
 
-    void LogEvent(string type, IDictionary<string, object?>? properties);
+    /// <summary>Logs an event; the properties are handed over and read later, once.</summary>
+    void LogEvent(string type, IEnumerable<KeyValuePair<string, object?>>? properties);
 
     void SetUserId(string? id);
 
@@ -25,7 +26,7 @@ public sealed class DesktopAmplitudeSdk(IAnalyticsStream stream) : IAmplitudeSdk
     public void Init(string apiKey, bool trackSessionEvents, bool logging) =>
         stream.Send("session", "start", [new("sessionEvents", trackSessionEvents)]);
 
-    public void LogEvent(string type, IDictionary<string, object?>? properties) => stream.Send("event", type, properties);
+    public void LogEvent(string type, IEnumerable<KeyValuePair<string, object?>>? properties) => stream.Send("event", type, properties);
 
     public void SetUserId(string? id) => stream.Send("userId", id ?? "");
 
@@ -47,7 +48,9 @@ public sealed class AmplitudeTracker : IAttributionAnalyticsTracker, IAnalyticsT
     private readonly AnalyticsEnvironment _environment;
     private readonly ILogger _logger;
     private Dictionary<string, object?>? _commonEventProperties;
+    private bool _commonHandedOut;
     private readonly ICommonEventPropertiesFormatter _commonEventPropertiesFormatter;
+    private readonly Action<string, object?> _setCommon;
     private bool _enabled;
 
     public AmplitudeTracker(IAmplitudeSdk sdk, string apiKey, bool enabledByDefault, AnalyticsEnvironment environment)
@@ -59,6 +62,7 @@ public sealed class AmplitudeTracker : IAttributionAnalyticsTracker, IAnalyticsT
         _enabled = environment.Prefs.GetInt(PREFS_ENABLED, enabledByDefault ? 1 : 0) == 1;
         if (_enabled) InitSdk();
         _commonEventPropertiesFormatter = DefaultCommonEventPropertiesFormatter.Instance;
+        _setCommon = SetCommon;
     }
 
     public string AttributionPropertyPrefix { get; set; } = "";
@@ -90,16 +94,42 @@ public sealed class AmplitudeTracker : IAttributionAnalyticsTracker, IAnalyticsT
             _amplitude.LogEvent(type, null);
             return;
         }
-        var map = _commonEventProperties == null ? new Dictionary<string, object?>(StringComparer.Ordinal) : new Dictionary<string, object?>(_commonEventProperties, StringComparer.Ordinal);
-        if (properties != null)
-            foreach (var pair in properties) map[pair.Key] = pair.Value;
-        _amplitude.LogEvent(type, map);
+        // The common map is handed out as it is and copied before its next change, so the event keeps the values it was sent with.
+        if (_commonEventProperties != null) _commonHandedOut = true;
+        _amplitude.LogEvent(type, new MergedProperties(_commonEventProperties, properties));
     }
 
     public void SetCommonEventProperties(ICommonAnalyticsEventProperties properties)
     {
         _commonEventProperties ??= new Dictionary<string, object?>(StringComparer.Ordinal);
-        _commonEventPropertiesFormatter.Fill(_commonEventProperties, properties);
+        _commonEventPropertiesFormatter.Fill(properties, _setCommon);
+    }
+
+    private void SetCommon(string key, object? value)
+    {
+        var map = _commonEventProperties!;
+        if (map.TryGetValue(key, out var old) && Equals(old, value)) return;
+        if (_commonHandedOut)
+        {
+            map = _commonEventProperties = new Dictionary<string, object?>(map, StringComparer.Ordinal);
+            _commonHandedOut = false;
+        }
+        map[key] = value;
+    }
+
+    /// <summary>The common properties with the event's own written over them, read once when the record is posted.</summary>
+    private sealed class MergedProperties(Dictionary<string, object?>? common, IDictionary<string, object?>? own) : IEnumerable<KeyValuePair<string, object?>>
+    {
+        public IEnumerator<KeyValuePair<string, object?>> GetEnumerator()
+        {
+            if (common != null)
+                foreach (var pair in common)
+                    if (own == null || !own.ContainsKey(pair.Key)) yield return pair;
+            if (own != null)
+                foreach (var pair in own) yield return pair;
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     public void OnAppPause(bool paused) => TrackEvent(paused ? "Application Paused" : "Application Unpaused", null);
