@@ -150,7 +150,7 @@ public sealed class AnalyticsCollectorClient : IAnalyticsCollector, IAsyncDispos
             using var response = await _http!.SendAsync(request, cancellationToken).ConfigureAwait(false);
             return response.IsSuccessStatusCode ? (true, "") : (false, "HTTP " + (int)response.StatusCode);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or ObjectDisposedException)
         {
             if (cancellationToken.IsCancellationRequested) throw;
             return (false, e.GetType().Name);
@@ -164,6 +164,12 @@ public sealed class AnalyticsCollectorClient : IAnalyticsCollector, IAsyncDispos
         try
         {
             _worker.Wait(TimeSpan.FromSeconds(2));
+            // One last bounded try, so a clean shutdown keeps what the collector can still take.
+            if (_endpoint != null && Pending > 0)
+            {
+                using var last = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                Task.Run(() => FlushAsync(last.Token)).Wait(TimeSpan.FromSeconds(3));
+            }
         }
         catch (AggregateException)
         {
