@@ -40,6 +40,8 @@ public sealed class AnalyticsCollectorTests : IAsyncLifetime
         MaxQueuedPerStream = cap,
         MaxBatch = 20,
         Clock = _clock,
+        // A loaded machine may answer slowly; a slow answer is not what these tests are about.
+        PostTimeout = TimeSpan.FromMinutes(1),
         AutoFlush = autoFlush,
     });
 
