@@ -7,18 +7,26 @@ internal sealed record AppOptions
 {
     public const string Usage =
         "Usage: WispRevel [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR]\n" +
-        "                 [--portal-user ID] [--exit-when-ready] [--no-local-udp]\n" +
+        "                 [--portal-user ID] [--exit-when-ready] [--no-local-udp] [--scene NAME]\n" +
         "       WispRevel --check-image FILE.png\n" +
-        "  --headless         run the loop without a window (virtual time)\n" +
-        "  --frames N         stop after N frames\n" +
-        "  --screenshot FILE  write a PNG of the window after the last frame\n" +
-        "  --data-dir DIR     keep preferences and caches under DIR\n" +
-        "  --portal-user ID   the publisher-portal user signed in on this device (default 1)\n" +
-        "  --exit-when-ready  stop once the player data is ready (exit code 0) or start-up failed (1)\n" +
-        "  --no-local-udp     start the local backend without its UDP endpoint (WebSocket fall-back)\n" +
-        "  --check-image FILE check that FILE is a PNG that is not all one colour, then exit\n" +
-        "  --scene gallery    show the UI gallery instead of the game\n" +
-        "  --check-gallery FILE check a gallery screenshot's pixels, then exit";
+        "       WispRevel --check-gallery FILE.png\n" +
+        "       WispRevel --help\n" +
+        "  --headless            run the loop without a window (virtual time)\n" +
+        "  --frames N            stop after N frames\n" +
+        "  --screenshot FILE     write the window after the last frame (needs --frames; .png, .bmp, .jpg, .jpeg or .qoi)\n" +
+        "  --data-dir DIR        keep preferences, credentials and caches under DIR (one running copy per folder)\n" +
+        "  --portal-user ID      the publisher-portal user signed in on this device (default 1)\n" +
+        "  --exit-when-ready     stop once the player data is ready (exit code 0) or start-up failed (1)\n" +
+        "  --no-local-udp        start the local backend without its UDP endpoint (WebSocket fall-back)\n" +
+        "  --scene gallery       show the UI gallery instead of the game\n" +
+        "  --scene NAME          show one styled screen alone: start, curtains, disconnect, new-version,\n" +
+        "                        connection-problem or waiting\n" +
+        "  --check-image FILE    check that FILE is a PNG that is not all one colour, then exit\n" +
+        "  --check-gallery FILE  check a gallery screenshot's pixels, then exit\n" +
+        "  -h, --help            show this help\n" +
+        "Without --data-dir (on Linux) the data folder is ~/.local/share/wisp-revel and the cache ~/.cache/wisp-revel\n" +
+        "(XDG_DATA_HOME and XDG_CACHE_HOME move them). WISPREVEL_BUILD_SETTINGS names another backend's settings file.\n" +
+        "Without a display, run under xvfb-run -a, or with --headless.";
 
     public bool Headless { get; init; }
 
@@ -38,7 +46,7 @@ internal sealed record AppOptions
 
     public bool Help { get; init; }
 
-    /// <summary>A scene to show instead of the game ("gallery").</summary>
+    /// <summary>A scene to show instead of the game ("gallery" or one styled screen).</summary>
     public string? Scene { get; init; }
 
     public string? CheckGallery { get; init; }
@@ -74,6 +82,11 @@ internal sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(shot))
                     {
                         return (null, "--screenshot needs a file name");
+                    }
+
+                    if (!Engine.Raylib.RaylibBackend.ScreenshotExtensions.Contains(Path.GetExtension(shot), StringComparer.OrdinalIgnoreCase))
+                    {
+                        return (null, $"--screenshot cannot write '{shot}': the name must end in {string.Join(", ", Engine.Raylib.RaylibBackend.ScreenshotExtensions)}");
                     }
 
                     o = o with { Screenshot = shot };
@@ -113,9 +126,9 @@ internal sealed record AppOptions
                     break;
                 case "--scene":
                     var scene = Value();
-                    if (scene != "gallery")
+                    if (scene != "gallery" && !Gallery.ScreensScene.Names.Contains(scene))
                     {
-                        return (null, $"--scene knows only 'gallery', not '{scene}'");
+                        return (null, $"--scene knows only 'gallery', {string.Join(", ", Gallery.ScreensScene.Names.Select(n => "'" + n + "'"))}, not '{scene}'");
                     }
 
                     o = o with { Scene = scene };

@@ -17,6 +17,8 @@ internal sealed class AppSession : IDisposable
     /// <summary>The line a measuring script waits for.</summary>
     public const string ReadyLine = "[App] player data ready";
 
+    public const string LocalBackendInUseLine = "A local backend already runs on this machine's ports";
+
     // Headless frames take no time of their own; a short rest per frame keeps the engine clock
     // from racing far ahead of the network while the session starts.
     private const int HeadlessStartupFrameRestMs = 2;
@@ -35,7 +37,33 @@ internal sealed class AppSession : IDisposable
 
     public bool IsReady => _startup?.IsReady == true;
 
+    /// <summary>Why start-up stopped; none while it runs or once the player data is ready.</summary>
+    public string? Failure => _failure ?? _startup?.Failure;
+
+    private string? _failure;
+
+    /// <summary>Starts the session; a step that throws fails start-up (shown in the window, exit code 1) rather than the process.</summary>
     public void Start(EngineHost host)
+    {
+        try
+        {
+            StartSteps(host);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogError("[App] A start-up step failed: " + LogUtil.GetReducedException(e));
+            OnFailed(host, _failure = e.Message);
+        }
+    }
+
+    private void OnFailed(EngineHost host, string reason)
+    {
+        Console.Error.WriteLine("[App] start-up failed: " + reason);
+        StartupFailureMessage.Show(host, reason);
+        if (_options.ExitWhenReady) host.Quit();
+    }
+
+    private void StartSteps(EngineHost host)
     {
         var settings = TavrixBuildSettings.Current;
         var clientKey = settings.GetKey(TavrixBuildSettings.KeyClientLive);
@@ -49,9 +77,13 @@ internal sealed class AppSession : IDisposable
                 var devKey = LocalBackendHost.ServesDevelopment(settings) ? settings.GetKey(TavrixBuildSettings.KeyClientDev) : "";
                 _localBackend = LocalBackendHost.StartAsync(p.UdpPort, p.HttpPort, accounts, clientKey, withUdp: !_options.NoLocalUdp, devKey).GetAwaiter().GetResult();
             }
+            catch (Exception e) when (InUse(e))
+            {
+                // Another copy of the game runs its local backend there: share it, so both players meet in one room.
+                EngineLog.Log($"[App] {LocalBackendInUseLine} (UDP {p.UdpPort}, HTTP {p.HttpPort}): connecting to it");
+            }
             catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
             {
-                // Another process may hold the ports (a local backend of its own): connect to it.
                 EngineLog.LogError("[App] Local backend could not start: " + e.Message);
             }
         }
@@ -73,11 +105,7 @@ internal sealed class AppSession : IDisposable
             Console.Out.Flush();
             if (_options.ExitWhenReady) host.Quit();
         };
-        _startup.Failed += reason =>
-        {
-            Console.Error.WriteLine("[App] start-up failed: " + reason);
-            if (_options.ExitWhenReady) host.Quit();
-        };
+        _startup.Failed += reason => OnFailed(host, reason);
         if (host.IsHeadless)
         {
             host.Loop.AddStep(new FrameStep(typeof(AppSession), () =>
@@ -87,6 +115,17 @@ internal sealed class AppSession : IDisposable
         }
         var startup = _startup;
         host.MainThread.Post(() => _ = startup.RunAsync());
+    }
+
+    private static bool InUse(Exception e)
+    {
+        for (var inner = e; inner != null; inner = inner.InnerException)
+        {
+            if (inner is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }
+                || inner.GetType().Name == "AddressInUseException") return true;
+        }
+
+        return false;
     }
 
     public void Dispose()

@@ -5,7 +5,9 @@ using Backend.Data;
 using Engine.Logging;
 using LocalBackend;
 using LocalBackend.Accounts;
+using LocalBackend.Game;
 using LocalBackend.Messaging;
+using LocalBackend.Pictures;
 using LocalBackend.Udp;
 using LocalBackend.Web;
 
@@ -18,12 +20,25 @@ namespace App;
 /// </summary>
 internal sealed class LocalBackendHost : IAsyncDisposable
 {
-    private LocalBackendHost(LocalBackendServer server)
+    private readonly FileAccountStore _store;
+
+    private LocalBackendHost(LocalBackendServer server, FileAccountStore store, PicturePairStore pictures, GameServer game)
     {
         Server = server;
+        _store = store;
+        Pictures = pictures;
+        Game = game;
     }
 
+    public GameServer Game { get; }
+
     public LocalBackendServer Server { get; }
+
+    /// <summary>The picture pairs the content endpoint serves; the game server judges taps against their regions.</summary>
+    public PicturePairStore Pictures { get; }
+
+    /// <summary>Picture base modes for trying the client's failover by hand, e.g. "fail" or "normal,stall".</summary>
+    public const string PictureBaseModesVariable = "WISPREVEL_PICTURE_BASE_MODES";
 
     /// <summary>The loopback ports the settings name, or none (with the reason) when they point elsewhere.</summary>
     public static (int UdpPort, int HttpPort)? LoopbackPorts(TavrixBuildSettings settings, bool dev, out string reason)
@@ -82,17 +97,33 @@ internal sealed class LocalBackendHost : IAsyncDisposable
     {
         var content = Path.Combine(AppContext.BaseDirectory, "Data");
         var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = udpPort, HttpPort = httpPort, ContentFolder = content });
+        // Kept beside the accounts, in the local backend's own data folder.
+        var pictures = new PicturePairStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile))!, "content", "pictures"));
+        var pictureContent = new PicturePairContentFeature(pictures);
+        pictureContent.SetModes(Environment.GetEnvironmentVariable(PictureBaseModesVariable));
         var tokens = new PortalTokens();
-        var store = new FileAccountStore(accountsFile);
+        var logger = LogSinkProvider.Shared.CreateLogger("LocalBackend");
+        var store = new FileAccountStore(accountsFile, logger);
+        var game = new GameServer(new GameServerOptions
+        {
+            Levels = GameLevelTables.Load(content, EngineLog.LogWarning),
+            ProgressFile = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile)) ?? ".", "local_progress.json"),
+            Pictures = pictures,
+        });
+        var unknown = new UnknownMessageHandler(Framework.EngineLoggerFactory.Default.CreateLogger<UnknownMessageHandler>());
+        var state = new UserStateMessageHandler(new GameApiMessageHandler(unknown, game), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store);
+        game.Accounts = new UserStatePlayerAccounts(state, store);
         var login = new LoginMessageHandler(
             store,
             tokens,
-            new UserStateMessageHandler(new GameApiMessageHandler(new UnknownMessageHandler(Framework.EngineLoggerFactory.Default.CreateLogger<UnknownMessageHandler>())), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store),
+            state,
             new LoginHandlerOptions
             {
                 ClientKey = clientKey.Length > 0 ? clientKey : null,
                 DevelopmentClientKey = developmentClientKey.Length > 0 ? developmentClientKey : null,
-            });
+                LoginListener = game,
+            },
+            logger);
         var handler = new EnvelopeMessageHandler(login);
         var http = new HttpRequestEndpoint(null, handler);
         if (withUdp) server.Add(new KcpUdpEndpoint(null, handler));
@@ -107,12 +138,25 @@ internal sealed class LocalBackendHost : IAsyncDisposable
             })
             .Add(new AnalyticsCollectorFeature(Path.Combine(Path.GetDirectoryName(accountsFile) ?? ".", "analytics")) { ClientKeys = new[] { clientKey, developmentClientKey }, Logger = Framework.EngineLoggerFactory.Default.CreateLogger<AnalyticsCollectorFeature>() })
             .Add(new TablesContentFeature())
+            .Add(pictureContent)
             .Add(new AssetBundleFeature(Path.Combine(content, "Bundles")))
             .Add(new PortalHandshakeFeature(tokens));
-        await server.StartAsync().ConfigureAwait(false);
+        try
+        {
+            await server.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            // A port taken after the HTTP one was bound would leave half a backend listening.
+            await server.DisposeAsync().ConfigureAwait(false);
+            game.Dispose();
+            store.Dispose();
+            throw;
+        }
+
         RizozaSdk.HandshakeUrl = new Uri(server.HttpBaseAddress, PortalHandshakeFeature.Path.TrimStart('/'));
         EngineLog.Log($"[App] Local backend on 127.0.0.1 (UDP {(withUdp ? udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) : "off")}, HTTP {server.HttpPort})");
-        return new LocalBackendHost(server);
+        return new LocalBackendHost(server, store, pictures, game);
     }
 
     /// <summary>The package's own Logic table, so the players' trees start at their entry nodes; none when it cannot be read.</summary>
@@ -141,6 +185,9 @@ internal sealed class LocalBackendHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         RizozaSdk.HandshakeUrl = null;
+        Game.Dispose();
         await Server.DisposeAsync().ConfigureAwait(false);
+        // The store writes in the background: what the last requests changed reaches the file before exit.
+        _store.Dispose();
     }
 }

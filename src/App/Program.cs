@@ -43,9 +43,50 @@ public static class Program
 
     internal static int Run(AppOptions options)
     {
+        var game = options.Scene != "gallery";
+        // Before the window library loads: without a display it takes the process down with it.
+        if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"WispRevel: no window can be opened: {noDisplay}. On a machine without a display run it " +
+                "under a virtual one (xvfb-run -a dotnet run --project src/App), or without a window (--headless).");
+            return 1;
+        }
+
+        if (game)
+        {
+            try
+            {
+                _ = Backend.Client.TavrixBuildSettings.Current;
+            }
+            catch (Backend.Client.TavrixBuildSettingsException e)
+            {
+                Console.Error.WriteLine("WispRevel: " + e.Message);
+                return 1;
+            }
+        }
+
+        DataFolders folders;
+        try
+        {
+            folders = DataFolders.Open(options.DataDir, exclusive: game);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine("WispRevel: " + e.Message);
+            return 1;
+        }
+
+        using (folders)
+        {
+            return Run(options, folders.Folders);
+        }
+    }
+
+    private static int Run(AppOptions options, AppFolders folders)
+    {
         var window = options.Headless ? null : new RaylibBackend();
         using var session = new AppSession(options);
-        using var host = CreateHost(options, window, () => session.Progress);
+        using var host = CreateHost(options, window, () => session.Progress, folders);
         // Ctrl+C or SIGTERM ends the loop, so the session and the local backend close; a second one ends the process.
         void OnStopSignal(PosixSignalContext signal)
         {
@@ -55,7 +96,7 @@ public static class Program
 
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-        if (options.Scene != "gallery")
+        if (options.Scene == null)
         {
             session.Start(host);
         }
@@ -75,10 +116,6 @@ public static class Program
         try
         {
             host.Run(options.Frames);
-            if (options.ExitWhenReady && !session.IsReady)
-            {
-                return 1;
-            }
         }
         catch (InvalidOperationException ex) when (window != null && host.Time.FrameCount == 0)
         {
@@ -97,22 +134,42 @@ public static class Program
             Console.WriteLine("screenshot: " + window.LastScreenshot);
         }
 
+        // A run that ends with start-up failed is a failed run, however it was asked to end.
+        if (session.Failure != null || (options.ExitWhenReady && !session.IsReady))
+        {
+            return 1;
+        }
+
         return 0;
     }
 
     /// <summary>The application's host with its scenes registered and the start scene loading.</summary>
-    internal static EngineHost CreateHost(AppOptions options, IHostBackend? window, Func<float>? progress = null)
+    internal static EngineHost CreateHost(AppOptions options, IHostBackend? window, Func<float>? progress = null, AppFolders? folders = null)
     {
         var host = new EngineHost(new EngineHostOptions
         {
             Backend = window,
             Audio = window != null ? new RaylibAudio() : null,
-            Folders = options.DataDir != null ? AppFolders.UnderRoot(options.DataDir) : null,
+            Folders = folders ?? (options.DataDir != null ? AppFolders.UnderRoot(options.DataDir) : null),
         });
+        // The texts in the player's (or the system's) language, loaded in the first frame on the main thread.
+        host.MainThread.Post(() => Game.Shell.Startup.GameLocale.ApplyAsync(host.Preferences).Forget());
         if (options.Scene == "gallery")
         {
             Gallery.GalleryScene.Show(host, window != null);
             return host;
+        }
+
+        if (options.Scene != null)
+        {
+            Gallery.ScreensScene.Show(host, window != null, options.Scene);
+            return host;
+        }
+
+        if (window != null)
+        {
+            RaylibUiRenderer.Attach(host);
+            host.Renderers.ClearColor = new Engine.Rendering.Color(Game.Shell.Style.Palette.BackgroundTop.R8, Game.Shell.Style.Palette.BackgroundTop.G8, Game.Shell.Style.Palette.BackgroundTop.B8);
         }
 
         RegisterScenes(host, progress);

@@ -53,6 +53,9 @@ public sealed class RaylibBackend : IHostBackend
 
     public bool PacesFrames => true;
 
+    /// <summary>The file name extensions a screenshot can be written as (the image format follows the extension).</summary>
+    public static readonly IReadOnlyList<string> ScreenshotExtensions = [".png", ".bmp", ".jpg", ".jpeg", ".qoi"];
+
     /// <summary>Result of the last screenshot request: its path when written, null before or after a failure.</summary>
     public string? LastScreenshot { get; private set; }
 
@@ -65,6 +68,11 @@ public sealed class RaylibBackend : IHostBackend
 
     public void Open(EngineHost host)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new InvalidOperationException("The window could not be opened: " + problem + ".");
+        }
+
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: software GL (a virtual display in CI) may not offer it.
         if (_options.Resizable)

@@ -31,10 +31,13 @@ public sealed class MainThreadDispatcher
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <summary>True once the host has stopped: work posted from now on is dropped.</summary>
+    public bool IsClosed => _closed;
+
     /// <summary>Work posted and not yet run.</summary>
     public int PendingCount => _queue.Count;
 
-    /// <summary>Queues work for the next frame. Failures are logged, never raised to the poster.</summary>
+    /// <summary>Queues work for the next frame. Failures are logged, never raised to the poster; after the host stopped the work is dropped.</summary>
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);

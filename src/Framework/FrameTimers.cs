@@ -180,7 +180,7 @@ public sealed class MainThreadRunner : IMainThreadRunner
     /// <summary>
     /// On the main thread the action runs inline; elsewhere it is posted and the caller blocks until the
     /// main thread has run it. The main thread must never wait for a thread blocked here.
-    /// A failure of the action is logged, not raised to the caller.
+    /// A failure of the action is logged, not raised to the caller; once the host has stopped the action is dropped quietly.
     /// </summary>
     public void RunInMainThread(Action action)
     {
@@ -197,6 +197,9 @@ public sealed class MainThreadRunner : IMainThreadRunner
             }
         }
 
+        // Workers (timers, network loops) still finishing after the host stopped: their work has no frame to run in.
+        if (_dispatcher is { IsClosed: true })
+            return;
         try
         {
             if (_dispatcher != null)
@@ -204,9 +207,12 @@ public sealed class MainThreadRunner : IMainThreadRunner
             else
                 new Task(Guarded).RunSynchronously(_mainThreadScheduler!);
         }
+        catch (ObjectDisposedException) when (_dispatcher is { IsClosed: true })
+        {
+            // The host stopped while the work waited: dropped like work posted after the stop.
+        }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
         {
-            // The engine has stopped: the action can no longer run.
             _logger.LogError(e, "Main-thread action could not run");
         }
     }

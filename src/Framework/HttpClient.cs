@@ -47,10 +47,14 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
 {
     public static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(4);
 
+    /// <summary>Default cap on one response body: 32 MiB, well above any table, configuration or message.</summary>
+    public const long DefaultMaxResponseBytes = 32L * 1024 * 1024;
+
     private const string DeviceIdHeader = "DeviceID";
 
     private readonly HttpClient _httpClient;
     private readonly TimeProvider _timeProvider;
+    private readonly long _maxResponseBytes;
 
     public SystemHttpClient()
         : this(TimeProvider.System, null)
@@ -59,9 +63,15 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
 
     /// <param name="timeProvider">Clock of the time-outs (virtual in tests).</param>
     /// <param name="handler">Message handler; the platform's default when none.</param>
-    public SystemHttpClient(TimeProvider timeProvider, HttpMessageHandler? handler = null)
+    /// <param name="maxResponseBytes">
+    /// Largest response body read into memory; a larger one is an error response, read no further,
+    /// so a server cannot make the client hold more than this.
+    /// </param>
+    public SystemHttpClient(TimeProvider timeProvider, HttpMessageHandler? handler = null, long maxResponseBytes = DefaultMaxResponseBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxResponseBytes);
         _timeProvider = timeProvider;
+        _maxResponseBytes = Math.Min(maxResponseBytes, Array.MaxLength);
         _httpClient = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
         // The 4-second limit runs on our own clock so it follows virtual time.
         _httpClient.Timeout = Timeout.InfiniteTimeSpan;
@@ -93,6 +103,38 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
 
     public void Dispose() => _httpClient.Dispose();
 
+    /// <summary>
+    /// Reads the body into memory, or stops at the first byte past the cap and says so. The body
+    /// then stands in the message as buffered content, so reading it later costs no more waiting.
+    /// </summary>
+    private async Task<bool> TooLarge(HttpResponseMessage message, CancellationToken token)
+    {
+        var original = message.Content;
+        if (original.Headers.ContentLength > _maxResponseBytes) return true;
+        var body = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        await using (var stream = await original.ReadAsStreamAsync(token).ConfigureAwait(false))
+        {
+            int read;
+            while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                if (body.Length + read > _maxResponseBytes) return true;
+                body.Write(chunk, 0, read);
+            }
+        }
+
+        var buffered = new ByteArrayContent(body.GetBuffer(), 0, (int)body.Length);
+        foreach (var header in original.Headers)
+        {
+            if (!string.Equals(header.Key, "Content-Length", StringComparison.OrdinalIgnoreCase))
+                buffered.Headers.TryAddWithoutValidation(header.Key, header.Value);
+        }
+
+        message.Content = buffered;
+        original.Dispose();
+        return false;
+    }
+
     private async Task<IHttpClientResponse> SendAsync(HttpMethod method, Uri uri, string? json, TimeSpan? timeout)
     {
         using var clientLimit = new CancellationTokenSource(ClientTimeout, _timeProvider);
@@ -106,8 +148,15 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
             using var request = new HttpRequestMessage(method, uri);
             if (json != null)
                 request.Content = new StringContent(json, Encoding.UTF8, "application/json");
-            var message = await _httpClient.SendAsync(request, HttpCompletionOption.ResponseContentRead, token)
+            var message = await _httpClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token)
                 .ConfigureAwait(false);
+            if (await TooLarge(message, token).ConfigureAwait(false))
+            {
+                message.Dispose();
+                return new SystemHttpClientResponse(400, string.Format(CultureInfo.InvariantCulture,
+                    "The response body is larger than the limit of {0} bytes", _maxResponseBytes));
+            }
+
             return SystemHttpClientResponse.FromMessage(message);
         }
         catch (OperationCanceledException) when (timeout.HasValue)

@@ -61,9 +61,12 @@ public sealed partial class TablesContentFeature : ILocalBackendFeature
     [GeneratedRegex(@"^(-?\d{1,19})_([A-Za-z0-9]+)\.json\.gz$", RegexOptions.CultureInvariant)]
     private static partial Regex TableFileName();
 
+    /// <summary>File names whose requests are counted, at most: names that do not exist cannot grow the table.</summary>
+    public const int MaxCountedNames = 1024;
+
     private IResult Serve(string file)
     {
-        _requests.AddOrUpdate(file, 1, (_, n) => n + 1);
+        if (_requests.ContainsKey(file) || _requests.Count < MaxCountedNames) _requests.AddOrUpdate(file, 1, (_, n) => n + 1);
         if (_scripted.TryGetValue(file, out var queue) && queue.TryDequeue(out var status))
             return Results.StatusCode(status);
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace App.Tests;
 
@@ -15,6 +16,10 @@ public class AppTests
     [InlineData(new[] { "--screenshot", "a.png" }, false, "--frames")]
     [InlineData(new[] { "--headless", "--frames", "2", "--screenshot", "a.png" }, false, "--headless")]
     [InlineData(new[] { "--bogus" }, false, "--bogus")]
+    [InlineData(new[] { "--frames", "5", "--screenshot", "shot.PNG" }, true, "")]
+    [InlineData(new[] { "--frames", "5", "--screenshot", "shot.jpg" }, true, "")]
+    [InlineData(new[] { "--frames", "5", "--screenshot", "shot" }, false, ".png, .bmp, .jpg, .jpeg, .qoi")]
+    [InlineData(new[] { "--frames", "5", "--screenshot", "shot.gif" }, false, ".png, .bmp, .jpg, .jpeg, .qoi")]
     public void OptionsParse(string[] args, bool valid, string errorMentions)
     {
         var (options, error) = AppOptions.Parse(args);
@@ -22,6 +27,74 @@ public class AppTests
         if (!valid)
         {
             Assert.Contains(errorMentions, error, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--frames")]
+    [InlineData("--screenshot")]
+    [InlineData("--data-dir")]
+    [InlineData("--portal-user")]
+    [InlineData("--exit-when-ready")]
+    [InlineData("--no-local-udp")]
+    [InlineData("--scene")]
+    [InlineData("--check-image")]
+    [InlineData("--check-gallery")]
+    [InlineData("--help")]
+    public void TheHelpExplainsEveryOption(string option)
+    {
+        var explained = AppOptions.Usage.Split('\n').Where(l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal) || l.Contains(", " + option, StringComparison.Ordinal));
+        Assert.NotEmpty(explained);
+        Assert.NotNull(AppOptions.Parse(option switch
+        {
+            "--frames" or "--portal-user" => [option, "3"],
+            "--screenshot" => [option, "a.png", "--frames", "3"],
+            "--scene" => [option, "gallery"],
+            "--data-dir" or "--check-image" or "--check-gallery" => [option, "x"],
+            _ => [option],
+        }).Options);
+    }
+
+    [Fact]
+    public void AStartUpFailureIsShownOverTheStartScreenInLinesThatFit()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "app-failure-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = AppOptions.Parse(["--headless", "--data-dir", dir]).Options!;
+            using var host = Program.CreateHost(options, null);
+            host.RunFrames(30);
+            var reason = "the answer to auth.registerAndLogin could not be handled: '/a/very/long/path/without/any/spaces/in/it/that/goes/on/and/on/tavrix_prefs.key' is a folder";
+            Game.Shell.StartupFailureMessage.Show(host, reason);
+            Game.Shell.StartupFailureMessage.Show(host, reason);
+            host.RunFrame();
+            var surface = ((HeadlessBackend)host.Backend).Surface;
+            var texts = surface.Commands.Where(c => c.StartsWith("DrawText", StringComparison.Ordinal)).ToList();
+            Assert.Single(texts, c => c.Contains('"' + Game.Shell.StartupFailureMessage.Title + '"', StringComparison.Ordinal));
+            // The styled start screen stays drawn under the message.
+            var ui = new RecordingRenderer();
+            UiSystem.Of(host).Render(ui);
+            Assert.Single(ui.TextsContaining("Wisp Revel"));
+            var drawn = texts.Select(c => System.Text.RegularExpressions.Regex.Match(c, "^DrawText \"(.*)\" ([-0-9.]+),[-0-9.]+ s([0-9.]+) ")).ToList();
+            Assert.Contains("tavrix_prefs.key", string.Concat(drawn.Select(m => m.Groups[1].Value)), StringComparison.Ordinal);
+            Assert.All(drawn, m =>
+            {
+                var right = float.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)
+                    + surface.MeasureText(m.Groups[1].Value, float.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture)).X;
+                Assert.True(m.Success && right <= surface.Size.X, m.Value);
+            });
+            Game.Shell.StartupFailureMessage.Hide(host);
+            surface.Commands.Clear();
+            host.RunFrame();
+            Assert.DoesNotContain(surface.Commands, c => c.Contains(Game.Shell.StartupFailureMessage.Title, StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
         }
     }
 
@@ -37,9 +110,10 @@ public class AppTests
             Assert.Equal("StartScene", host.Scenes.ActiveScene.Name);
             var screen = Assert.Single(host.Scenes.FindComponents<StartSceneLoadingScreen>());
             Assert.InRange(screen.Progress, 0.01f, 0.9f);
-            var commands = ((HeadlessBackend)host.Backend).Surface.Commands;
-            Assert.Contains(commands, c => c.StartsWith("DrawText \"Wisp Revel\"", StringComparison.Ordinal));
-            Assert.Contains(commands, c => c.StartsWith("FillRoundedRect", StringComparison.Ordinal));
+            var rec = new RecordingRenderer();
+            UiSystem.Of(host).Render(rec);
+            Assert.Single(rec.TextsContaining("Wisp Revel"));
+            Assert.Contains(rec.Commands, c => c.Kind == RecordingRenderer.Kind.Quad && c.Texture?.Name == "barfill");
         }
         finally
         {
@@ -68,7 +142,9 @@ public class AppTests
             progress = 1f;
             host.RunFrame();
             Assert.Equal(1f, screen.Progress);
-            Assert.Contains(((HeadlessBackend)host.Backend).Surface.Commands, c => c.Contains("\"100%\"", StringComparison.Ordinal));
+            var rec = new RecordingRenderer();
+            UiSystem.Of(host).Render(rec);
+            Assert.Single(rec.TextsContaining("100%"));
         }
         finally
         {

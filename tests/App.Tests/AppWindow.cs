@@ -1,43 +1,23 @@
-using System.Diagnostics;
-
 namespace App.Tests;
 
 /// <summary>Runs the app in a window (under xvfb-run when there is no display) and waits for it to exit.</summary>
 internal static class AppWindow
 {
-    public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> appArgs)
+    /// <summary>The backend settings are on free ports of their own unless the test names some.</summary>
+    public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> appArgs, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "WispRevel.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var args = new List<string> { app };
-        args.AddRange(appArgs);
-        ProcessStartInfo info;
-        if (Display.HasDisplay)
+        var settingsFolder = Path.Combine(Path.GetTempPath(), "app-window-settings-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            info = new ProcessStartInfo(dotnet);
+            var env = new Dictionary<string, string?>(environment ?? new Dictionary<string, string?>());
+            if (!env.ContainsKey(Backend.Client.TavrixBuildSettings.PathEnvironmentVariable))
+                env[Backend.Client.TavrixBuildSettings.PathEnvironmentVariable] = AppProcess.WriteFreePortSettings(settingsFolder);
+            var result = AppProcess.Run(appArgs, env, window: true);
+            return (result.ExitCode, result.Stdout, result.Stderr);
         }
-        else
+        finally
         {
-            info = new ProcessStartInfo(Display.XvfbRun!);
-            args.InsertRange(0, ["-a", "-s", "-screen 0 1280x1024x24", dotnet]);
+            try { Directory.Delete(settingsFolder, true); } catch (IOException) { }
         }
-
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        info.RedirectStandardOutput = true;
-        info.RedirectStandardError = true;
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("The app did not exit.");
-        }
-
-        return (process.ExitCode, stdout.Result, stderr.Result);
     }
 }

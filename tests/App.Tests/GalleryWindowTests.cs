@@ -23,4 +23,25 @@ public class GalleryWindowTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [WindowFact]
+    public void TheCheckTellsAnotherStyledScreenFromTheGallery()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "app-screen-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "disconnect.png");
+            var (exitCode, stdout, stderr) = AppWindow.Run(["--scene", "disconnect", "--frames", "30", "--screenshot", shot, "--data-dir", dir]);
+            Assert.True(exitCode == 0, $"exit {exitCode}\n{stdout}\n{stderr}");
+            Assert.True(ImageCheck.Check(shot).Ok);
+            var (ok, message) = GalleryCheck.Check(shot);
+            Assert.False(ok);
+            Assert.Contains("button colour", message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -20,29 +20,18 @@ public sealed partial class SessionTests : IDisposable
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wr-session-" + Guid.NewGuid().ToString("N"));
     private readonly int _udpPort;
-    private readonly int _httpPort;
     private readonly string _settings;
 
     public SessionTests()
     {
-        Directory.CreateDirectory(_root);
-        (_udpPort, _httpPort) = FreePorts();
-        _settings = Path.Combine(_root, "build_settings.json");
-        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", TavrixBuildSettings.FileName));
-        File.WriteAllText(_settings, shipped.Replace(":7401", ":" + _httpPort).Replace("7400", _udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        _settings = AppProcess.WriteFreePortSettings(_root);
+        var ports = LocalBackendHost.LoopbackPorts(TavrixBuildSettings.Parse(File.ReadAllText(_settings)), dev: false, out _)!.Value;
+        _udpPort = ports.UdpPort;
     }
 
     public void Dispose()
     {
         try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private static (int Udp, int Http) FreePorts()
-    {
-        using var tcp = new TcpListener(IPAddress.Loopback, 0);
-        tcp.Start();
-        using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return (((IPEndPoint)udp.Client.LocalEndPoint!).Port, ((IPEndPoint)tcp.LocalEndpoint).Port);
     }
 
     private sealed record Run(int ExitCode, string Output, TimeSpan Wall)

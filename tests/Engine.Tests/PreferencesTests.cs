@@ -113,6 +113,82 @@ public class PreferencesTests
     }
 
     [Fact]
+    public void OneBadEntryCostsOnlyThatEntry()
+    {
+        using var dir = new TempFolder();
+        using var capture = new LogCapture();
+        var path = Path.Combine(dir.Path, "p.json");
+        var content = "{\"version\":1,\"values\":{\"a\":{\"int\":7},\"bad\":{\"int\":\"x\"},\"auth\":{\"string\":\"token\"},\"odd\":[1],\"f\":{\"float\":\"NaN\"}}}";
+        File.WriteAllText(path, content);
+        var prefs = new Preferences(path);
+
+        Assert.Equal(7, prefs.GetInt("a"));
+        Assert.Equal("token", prefs.GetString("auth"));
+        Assert.True(float.IsNaN(prefs.GetFloat("f")));
+        Assert.False(prefs.HasKey("bad"));
+        Assert.False(prefs.HasKey("odd"));
+        var error = Assert.Single(capture.Containing(path), l => l.Type == LogType.Error);
+        Assert.Contains("'bad'", error.Message, StringComparison.Ordinal);
+        Assert.Contains("'odd'", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("'auth'", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("token", error.Message, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
+
+        prefs.SetInt("n", 1);
+        Assert.True(prefs.Save());
+        var again = new Preferences(path);
+        Assert.Equal(7, again.GetInt("a"));
+        Assert.Equal("token", again.GetString("auth"));
+        Assert.Equal(1, again.GetInt("n"));
+    }
+
+    public static TheoryData<string> UnreadableFiles => OperatingSystem.IsWindows() || Environment.UserName == "root"
+        ? new() { "folder", "no copy" }
+        : new() { "folder", "no copy", "no permission" };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void AFileThatCannotBeReadIsNeverOverwritten(string how)
+    {
+        using var dir = new TempFolder();
+        using var capture = new LogCapture();
+        var path = Path.Combine(dir.Path, "p.json");
+        const string content = "{\"version\":1,\"values\":{\"k\":{\"int\":\"damaged\"}}}";
+        switch (how)
+        {
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            case "no copy":
+                File.WriteAllText(path, content);
+                Directory.CreateDirectory(path + ".corrupt");
+                break;
+            default:
+                File.WriteAllText(path, content);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.None);
+                break;
+        }
+
+        var prefs = new Preferences(path);
+        prefs.SetString("auth", "new");
+        Assert.False(prefs.Save());
+        Assert.False(prefs.Save());
+        Assert.True(prefs.IsDirty);
+        Assert.Equal("new", prefs.GetString("auth"));
+        if (how == "folder")
+        {
+            Assert.True(Directory.Exists(path));
+        }
+        else
+        {
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Assert.Equal(content, File.ReadAllText(path));
+        }
+
+        Assert.Single(capture.Containing(path), l => l.Type == LogType.Error && l.Message.Contains("not saved", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void FileIsReadableByItsOwnerOnly()
     {
         if (OperatingSystem.IsWindows())

@@ -1,3 +1,4 @@
+using Engine.Logging;
 using TestSupport;
 using Engine;
 
@@ -179,13 +180,35 @@ public class FrameTimerTests
     }
 
     [Fact]
-    public async Task RunnerAfterShutdownDoesNotHang()
+    public async Task WorkHandedOverAfterTheHostStoppedIsDroppedQuietly()
     {
-        var host = Host();
-        var runner = new MainThreadRunner(host);
-        host.RunFrame();
-        host.Dispose();
-        var worker = Task.Run(() => runner.RunInMainThread(() => { }));
-        await worker.WaitAsync(TimeSpan.FromSeconds(10));
+        var errors = new List<string>();
+        LogMessageHandler handler = (message, _, type) =>
+        {
+            if (type is LogType.Error or LogType.Exception && message.Contains("Main-thread action", StringComparison.Ordinal))
+                lock (errors) errors.Add(message);
+        };
+        EngineLog.MessageReceived += handler;
+        try
+        {
+            var host = Host();
+            var runner = new MainThreadRunner(host);
+            host.RunFrame();
+            var ran = 0;
+            // One worker already waits for the main thread when the host stops, one comes after.
+            var waiting = Task.Run(() => runner.RunInMainThread(() => Interlocked.Increment(ref ran)));
+            var guard = System.Diagnostics.Stopwatch.StartNew();
+            while (host.MainThread.PendingCount == 0 && !waiting.IsCompleted && guard.Elapsed < TimeSpan.FromSeconds(10))
+                Thread.Yield();
+            host.Dispose();
+            await waiting.WaitAsync(TimeSpan.FromSeconds(10));
+            await Task.Run(() => runner.RunInMainThread(() => Interlocked.Increment(ref ran))).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(0, ran);
+            lock (errors) Assert.Empty(errors);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= handler;
+        }
     }
 }

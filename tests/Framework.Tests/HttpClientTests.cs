@@ -33,6 +33,14 @@ public sealed class LoopbackServer : IAsyncLifetime
                 .OrderBy(x => x);
             return Results.Text(string.Join("\n", lines));
         });
+        app.MapGet("/sized/{size:int}", (int size) => Results.Bytes(new byte[size], "application/octet-stream"));
+        app.MapGet("/endless", async (HttpContext c) =>
+        {
+            // No declared length: the client only learns the size by reading.
+            var chunk = new byte[64 * 1024];
+            while (!c.RequestAborted.IsCancellationRequested)
+                await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
+        });
         app.MapPost("/echo", async (HttpContext c) =>
         {
             using var reader = new StreamReader(c.Request.Body);
@@ -82,6 +90,25 @@ public class HttpClientTests : IClassFixture<LoopbackServer>
         Assert.Equal(200, response.ResponseCode);
         Assert.Null(response.Error);
         Assert.Equal("hello"u8.ToArray(), await response.GetBinaryContentAsync());
+    }
+
+    [Theory]
+    [InlineData("sized/1048576", true)]
+    [InlineData("sized/1048577", false)] // declared too long
+    [InlineData("endless", false)]        // found too long while reading
+    public async Task ResponseBodiesAreCappedAndReadNoFurther(string path, bool fits)
+    {
+        using var client = new SystemHttpClient(TimeProvider.System, maxResponseBytes: 1024 * 1024);
+        using var response = await client.Get(At(path), TimeSpan.FromMinutes(5));
+        Assert.Equal(fits, response.IsSuccess);
+        if (fits)
+        {
+            Assert.Equal(1024 * 1024, (await response.GetBinaryContentAsync())!.Length);
+            return;
+        }
+        Assert.Equal(400, response.ResponseCode);
+        Assert.Equal("The response body is larger than the limit of 1048576 bytes", response.Error);
+        Assert.Null(await response.GetBinaryContentAsync());
     }
 
     [Fact]

@@ -26,6 +26,12 @@ internal static class GalleryCheck
         for (var i = 0; i < img.Rgba.Length && colours.Count < 64; i += 4 * 97) colours.Add(img.Rgba[i] << 16 | img.Rgba[i + 1] << 8 | img.Rgba[i + 2]);
         if (colours.Count < 8) failures.Add($"picture looks blank ({colours.Count} colours)");
 
+        // The style's twilight background shows at the top edge.
+        var top = Pixel(new Vector2(img.Width / 2f, 2));
+        var sky = Game.Shell.Style.Palette.BackgroundTop;
+        if (Math.Abs(top.R - sky.R8) > 16 || Math.Abs(top.G - sky.G8) > 16 || Math.Abs(top.B - sky.B8) > 16)
+            failures.Add($"background at the top is {top}, not the style's ({sky.R8}, {sky.G8}, {sky.B8})");
+
         var b = GalleryScene.ButtonCenter;
         var s = GalleryScene.ButtonSize;
         var want = GalleryScene.ButtonColor;

@@ -6,6 +6,7 @@ using Engine.Tweening;
 using Engine.UI;
 using Engine.UI.Text;
 using Game.Shell.Style;
+using Game.Shell.Widgets;
 
 namespace App.Gallery;
 
@@ -38,11 +39,19 @@ internal static class GalleryScene
     {
         var ui = UiSystem.Of(host);
         var sprites = StyleSprites.Of(ui);
-        ui.TextSprites.Add(new Sprite(sprites.Icon(IconKind.Coin).Texture, new Rect(0, 0, StyleSprites.IconPixels, StyleSprites.IconPixels), new Vector2(0.5f, 0.5f), name: "coin"));
-        ui.TextSprites.Add(new Sprite(sprites.Icon(IconKind.Star).Texture, new Rect(0, 0, StyleSprites.IconPixels, StyleSprites.IconPixels), new Vector2(0.5f, 0.5f), name: "star"));
+        UiFactory.RegisterTextIcons(ui);
         var canvas = ui.CreateCanvas("Gallery", 0, Reference, 0.5f);
         var root = canvas.Owner;
         UiFactory.Backdrop(root);
+        // The game's music and a few of its effects, so the gallery can be heard too.
+        var audio = host.Scenes.CreateObject("Audio").AddComponent<AudioManager>();
+        // Only the one manager of the run plays (a second gallery in one process leaves it to the first).
+        var audible = ReferenceEquals(AudioManager.Instance, audio);
+        if (audible) audio.InitMusicLoop();
+        void Play(SoundNames sound)
+        {
+            if (audible) audio.PlaySoundEffect(sound);
+        }
 
         UiFactory.LightText(root, "Title", "<b>Wisp Revel</b> — UI gallery", TextStyles.Title, new Vector2(1040, 80), new Vector2(0, 880));
         UiFactory.LightText(root, "RichText",
@@ -52,7 +61,11 @@ internal static class GalleryScene
         var button = UiFactory.Button(root, "PlayButton", "PLAY", ButtonSize, ButtonCenter, ButtonKind.Primary);
         var clicks = 0;
         var playLabel = button.Owner.GetComponentsInChildren<Label>().Single();
-        button.OnClick.AddListener(() => playLabel.Text = "PLAY ×" + ++clicks);
+        button.OnClick.AddListener(() =>
+        {
+            playLabel.Text = "PLAY ×" + ++clicks;
+            Play(clicks % 3 == 0 ? SoundNames.Match_goal : SoundNames.Match_1);
+        });
 
         var toggleBox = UiFactory.RoundedImage(root, "Toggle", Palette.Panel, Metrics.SmallRadius, new Vector2(90, 90), new Vector2(60, 680));
         toggleBox.RaycastTarget = true;
@@ -60,6 +73,7 @@ internal static class GalleryScene
         var toggle = toggleBox.Owner.AddComponent<Toggle>();
         toggle.Graphic = check.Owner;
         toggle.IsOn = true;
+        toggle.OnValueChanged.AddListener(on => Play(on ? SoundNames.Light_panel_on : SoundNames.Missclick));
         var toggleLabel = UiFactory.LightText(root, "ToggleLabel", "Звук", TextStyles.Body, new Vector2(120, 60), new Vector2(170, 680));
         toggleLabel.HorizontalAlign = HorizontalAlign.Left;
 
@@ -205,10 +219,21 @@ internal static class GalleryScene
         var popup = popupRoot.AddComponent<Popup>();
         popup.DestroyOnHide = false;
         popup.MoveFrom = new Vector2(0, -120);
-        ok.OnClick.AddListener(() => popup.Hide());
-        cross.OnClick.AddListener(() => popup.Hide());
-        button.OnPointerDownEvent.AddListener(() => { if (!popup.IsVisible) popup.Show(); });
-        ui.Events.BackPressed += () => { if (popup.IsVisible) popup.Hide(); };
+        void HidePopup()
+        {
+            if (!popup.IsVisible) return;
+            popup.Hide();
+            Play(SoundNames.Panel_close);
+        }
+        ok.OnClick.AddListener(() => { HidePopup(); Play(SoundNames.Coins); });
+        cross.OnClick.AddListener(HidePopup);
+        button.OnPointerDownEvent.AddListener(() =>
+        {
+            if (popup.IsVisible) return;
+            popup.Show();
+            Play(SoundNames.Panel_open);
+        });
+        ui.Events.BackPressed += HidePopup;
         popup.Show();
         return ui;
     }

@@ -274,7 +274,7 @@ public sealed class TavrixClient : IDisposable
             }
             catch (Exception e)
             {
-                _logger.LogTrace("ConnectionOpened invocation error: {0}", e);
+                _logger.LogError("ConnectionOpened invocation error: {0}", e);
                 _analytics.TrackError("ConnectionOpened invocation error", e, null);
             }
         });
@@ -324,7 +324,7 @@ public sealed class TavrixClient : IDisposable
             }
             catch (Exception e)
             {
-                _logger.LogTrace("ConnectionClosed invocation error: {0}", e);
+                _logger.LogError("ConnectionClosed invocation error: {0}", e);
                 _analytics.TrackError("ConnectionClosed invocation error", e, null);
             }
         });
@@ -412,7 +412,7 @@ public sealed class TavrixClient : IDisposable
                 }
                 catch (Exception e)
                 {
-                    _logger.LogTrace("[{0}] ProcessMessage - LoginSucceeded invocation error: {1}", ConnectionId, e);
+                    _logger.LogError("[{0}] ProcessMessage - LoginSucceeded invocation error: {1}", ConnectionId, e);
                     _analytics.TrackError("LoginSucceeded invocation error", e, null);
                 }
             });
@@ -429,7 +429,7 @@ public sealed class TavrixClient : IDisposable
             }
             catch (Exception e)
             {
-                _logger.LogTrace("[{0}] ProcessMessage - LoginFailed invocation error: {1}", ConnectionId, e);
+                _logger.LogError("[{0}] ProcessMessage - LoginFailed invocation error: {1}", ConnectionId, e);
                 _analytics.TrackError("LoginFailed invocation error", e, null);
             }
         });
@@ -450,7 +450,7 @@ public sealed class TavrixClient : IDisposable
             }
             catch (Exception e)
             {
-                _logger.LogTrace("[{0}] ProcessMessage - {1} - MessageReceived invocation error: {2}", ConnectionId, messageType, e);
+                _logger.LogError("[{0}] ProcessMessage - {1} - MessageReceived invocation error: {2}", ConnectionId, messageType, e);
                 _analytics.TrackError("MessageReceived invocation error", e, new Dictionary<string, object?>
                 {
                     ["messageType"] = messageType,

@@ -65,7 +65,10 @@ public sealed class AppFolders
     public string PersistentDataPath => Ensure(_persistent);
 
     /// <summary>The persistent data folder's path without creating it.</summary>
-    internal string PersistentDataRoot => _persistent;
+    public string PersistentDataRoot => _persistent;
+
+    /// <summary>The cache folder's path without creating it.</summary>
+    public string TemporaryCacheRoot => _cache;
 
     public string TemporaryCachePath => Ensure(_cache);
 

@@ -8,8 +8,10 @@ namespace Engine.Storage;
 /// Stored key-value preferences (int, float, string). Changes are visible at once and written by
 /// <see cref="Save"/> (the host also saves at quit). The store is one JSON file, replaced atomically
 /// (written to a temporary file, then renamed over the old one) and readable by its owner only.
-/// A corrupt or unreadable file gives an empty store and one error line; the bad file is kept beside it
-/// as "*.corrupt". Safe to use from any thread.
+/// Damage costs only what is damaged: entries that cannot be read are dropped with one error line naming
+/// them, the rest are kept, and the file as it was is kept beside it as "*.corrupt" before anything
+/// replaces it. A file that cannot be read at all (or copied) is never overwritten: changes then stay
+/// unsaved, and the log says so. Safe to use from any thread.
 /// </summary>
 public sealed class Preferences
 {
@@ -19,6 +21,10 @@ public sealed class Preferences
     private Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _loaded;
     private bool _dirty;
+
+    // Set when the file on disk could not be read and no copy of it exists: it must not be replaced.
+    private string? _keepFileReason;
+    private bool _keepFileLogged;
 
     public Preferences(string filePath) => FilePath = Path.GetFullPath(filePath);
 
@@ -91,6 +97,18 @@ public sealed class Preferences
                 return true;
             }
 
+            EnsureLoaded();
+            if (_keepFileReason != null)
+            {
+                if (!_keepFileLogged)
+                {
+                    _keepFileLogged = true;
+                    EngineLog.LogError($"[Preferences] Changes are not saved: '{FilePath}' {_keepFileReason}, so it is left as it is");
+                }
+
+                return false;
+            }
+
             try
             {
                 Write();
@@ -112,6 +130,8 @@ public sealed class Preferences
         {
             _loaded = false;
             _dirty = false;
+            _keepFileReason = null;
+            _keepFileLogged = false;
             _values = new(StringComparer.Ordinal);
         }
     }
@@ -150,30 +170,66 @@ public sealed class Preferences
         }
 
         _loaded = true;
+        if (Directory.Exists(FilePath))
+        {
+            _keepFileReason = "is a folder";
+            EngineLog.LogError($"[Preferences] Could not read '{FilePath}' (it is a folder); starting with empty preferences");
+            return;
+        }
+
         if (!File.Exists(FilePath))
         {
             return;
         }
 
+        byte[] bytes;
         try
         {
-            _values = Parse(File.ReadAllBytes(FilePath));
+            bytes = File.ReadAllBytes(FilePath);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            var kept = KeepCorruptCopy();
-            EngineLog.LogError($"[Preferences] Could not read '{FilePath}' ({ex.Message}); starting with empty preferences" +
-                (kept != null ? $", the unreadable file was kept as '{kept}'" : ""));
-            _values = new(StringComparer.Ordinal);
+            _keepFileReason = "could not be read";
+            EngineLog.LogError($"[Preferences] Could not read '{FilePath}' ({ex.Message}); starting with empty preferences, the file is left as it is");
+            return;
         }
+
+        var (values, dropped, unreadable) = Parse(bytes);
+        _values = values;
+        if (dropped.Count == 0 && unreadable == null)
+        {
+            return;
+        }
+
+        var kept = KeepCorruptCopy(bytes);
+        if (kept == null)
+        {
+            _keepFileReason = "could not be read in full and no copy of it could be made";
+        }
+
+        var what = unreadable != null
+            ? $"Could not read '{FilePath}' ({unreadable}); starting with empty preferences"
+            : $"Dropped {dropped.Count} unreadable {(dropped.Count == 1 ? "entry" : "entries")} of '{FilePath}' ({string.Join(", ", dropped)}); kept {values.Count}";
+        EngineLog.LogError("[Preferences] " + what +
+            (kept != null ? $"; the file as it was is kept as '{kept}'" : "; no copy could be made, so the file is left as it is"));
     }
 
-    private string? KeepCorruptCopy()
+    private string? KeepCorruptCopy(byte[] bytes)
     {
+        var copy = FilePath + ".corrupt";
         try
         {
-            var copy = FilePath + ".corrupt";
-            File.Copy(FilePath, copy, overwrite: true);
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var stream = new FileStream(copy, options))
+            {
+                stream.Write(bytes);
+            }
+
             return copy;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -182,31 +238,68 @@ public sealed class Preferences
         }
     }
 
-    private static Dictionary<string, object> Parse(byte[] bytes)
+    /// <summary>The readable entries, the keys (with why) of those that are not, and why the whole file is unreadable, if it is.</summary>
+    private static (Dictionary<string, object> Values, List<string> Dropped, string? Unreadable) Parse(byte[] bytes)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
-        using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var entries) || entries.ValueKind != JsonValueKind.Object)
+        var dropped = new List<string>();
+        JsonDocument doc;
+        try
         {
-            throw new FormatException("not a preferences file");
+            doc = JsonDocument.Parse(bytes);
+        }
+        catch (JsonException ex)
+        {
+            return (values, dropped, ex.Message);
         }
 
-        foreach (var entry in entries.EnumerateObject())
+        using (doc)
         {
-            var typed = entry.Value.EnumerateObject().Single();
-            values[entry.Name] = typed.Name switch
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var entries) || entries.ValueKind != JsonValueKind.Object)
             {
-                "int" => typed.Value.GetInt32(),
-                "float" => typed.Value.ValueKind == JsonValueKind.String
-                    ? float.Parse(typed.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-                    : typed.Value.GetSingle(),
-                "string" => typed.Value.GetString() ?? "",
-                _ => throw new FormatException($"unknown value type '{typed.Name}'"),
-            };
+                return (values, dropped, "not a preferences file");
+            }
+
+            foreach (var entry in entries.EnumerateObject())
+            {
+                try
+                {
+                    values[entry.Name] = ParseValue(entry.Value);
+                }
+                catch (Exception ex) when (ex is FormatException or InvalidOperationException or OverflowException)
+                {
+                    dropped.Add($"'{entry.Name}': {ex.Message}");
+                }
+            }
         }
 
-        return values;
+        return (values, dropped, null);
+    }
+
+    private static object ParseValue(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("not a typed value");
+        }
+
+        var typed = value.EnumerateObject().ToList();
+        if (typed.Count != 1)
+        {
+            throw new FormatException("not one typed value");
+        }
+
+        var (type, v) = (typed[0].Name, typed[0].Value);
+        return type switch
+        {
+            "int" => v.GetInt32(),
+            "float" => v.ValueKind == JsonValueKind.String
+                ? float.Parse(v.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+                : v.GetSingle(),
+            "string" => v.GetString() ?? "",
+            _ => throw new FormatException($"unknown value type '{type}'"),
+        };
     }
 
     private void Write()

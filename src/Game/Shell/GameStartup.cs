@@ -93,6 +93,7 @@ public sealed class GameStartup : IDisposable
         using (var loading = new TavrixConfigLoadingService(_options.Project.ProjectID ?? ""))
             remote = await loading.Load(null, token);
         context.Config.Initialize(_options.Project, remote);
+        if (!context.Config.CheckConnectionParametersValid()) throw new InvalidOperationException(context.Config.DescribeNoTransport());
         if (remote != null && remote.ContainsKey("tables_path")) TablesConfig.Init(remote);
         EngineLog.Log("[GameStartup] Configuration strings " + (remote == null ? "not loaded, using the built-in addresses" : "loaded"));
         Done("Config");
@@ -101,6 +102,7 @@ public sealed class GameStartup : IDisposable
         _loggedIn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         context.Communicator.ConnectionSucceeded += OnConnected;
         context.Auth.LoginSucceeded += OnLoggedIn;
+        context.Communicator.HandlerFailed += OnHandlerFailed;
         _server = new ServerService(_holder);
         _server.ConnectionLost += OnConnectionLost;
         _server.StartCommunicator();
@@ -177,6 +179,14 @@ public sealed class GameStartup : IDisposable
 
     private void OnLoggedIn() => _loggedIn?.TrySetResult();
 
+    // An answer whose handling threw never finishes its step: stop instead of waiting for it.
+    private void OnHandlerFailed(string what, Exception error)
+    {
+        if (IsReady) return;
+        Failure ??= what + " could not be handled: " + error.Message;
+        _stop.Cancel();
+    }
+
     private void OnConnectionLost()
     {
         Failure ??= "the backend connection failed";
@@ -197,6 +207,7 @@ public sealed class GameStartup : IDisposable
         {
             context.Communicator.ConnectionSucceeded -= OnConnected;
             context.Auth.LoginSucceeded -= OnLoggedIn;
+            context.Communicator.HandlerFailed -= OnHandlerFailed;
         }
         if (_server != null) _server.ConnectionLost -= OnConnectionLost;
         _server?.Dispose();

@@ -9,29 +9,27 @@ using Microsoft.Extensions.Logging.Abstractions;
 
 namespace LocalBackend.Accounts;
 
-/// <summary>Settings of the login vocabulary.</summary>
-public sealed class LoginHandlerOptions
-{
-    /// <summary>The project's client key every unauthorized request must carry; none accepts any.</summary>
-    public string? ClientKey { get; init; }
-
-    /// <summary>The development backend's client key, accepted beside <see cref="ClientKey"/> where this backend serves as that one too.</summary>
-    public string? DevelopmentClientKey { get; init; }
-
-    /// <summary>A second login of an online account closes the older session (true) or is answered "userOnline".</summary>
-    public bool TakeOverOnlineSessions { get; init; } = true;
-}
-
 /// <summary>
 /// The loopback backend's accounts: registration and login, provider bindings, restore and reset,
-/// attribute reads of other players and acknowledgements. Credentials are checked against salted
-/// hashes; portal logins against the portal stand-in's tokens. Other message types go to the inner
-/// handler once the session is logged in.
+/// attribute reads of other players and acknowledgements. Nobody gets an account's password
+/// without proving the account: its current password, a logged-in session, a restore token or a
+/// provider proof the backend can check (the portal's handshake token). Provider logins without
+/// such a proof (device or advertising ids) are kept as digests and never open an account. Each
+/// installation has its own password, so a reconnect of the same installation replaces its old
+/// session at once while another installation's live session keeps the account ("userOnline").
+/// Other message types go to the inner handler once the session is logged in.
 /// </summary>
 public sealed class LoginMessageHandler : ILocalBackendMessageHandler
 {
-    private const string AccountItem = "account";
+    private const string AccountItem = LocalBackendSessionExtensions.AccountItem;
     private const string ConnectionItem = "connectionID";
+    private const string CredentialItem = "login.credential";
+    private const string LastHeardItem = "login.lastHeard";
+    private const int MaxTextLength = 256;
+    private const int MaxTokenLength = 4096;
+
+    /// <summary>The answer to a source that has used up its attempts; the client reconnects later.</summary>
+    public const string TooManyRequests = "tooManyRequests";
 
     private static readonly HashSet<string> s_unauthorized = new(StringComparer.Ordinal)
     {
@@ -39,13 +37,22 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         "auth.connect", "attr.get", "attr.getMulti", "auth.getAttr", "ack.ack",
     };
 
+    private static readonly HashSet<string> s_secretKeys = new(StringComparer.Ordinal) { "auth", "authInt", "password" };
+
     private readonly IAccountStore _store;
     private readonly PortalTokens _portalTokens;
     private readonly ILocalBackendMessageHandler? _inner;
     private readonly LoginHandlerOptions _options;
     private readonly ILogger _logger;
+    private readonly TimeProvider _time;
+    private readonly SourceRateLimit _registrations;
+    private readonly SourceRateLimit _failures;
     private readonly ConcurrentDictionary<string, ILocalBackendSession> _sessions = new();
+    private readonly ConcurrentDictionary<string, ILocalBackendSession> _closing = new();
     private readonly ConcurrentQueue<string> _forcedLoginCodes = new();
+    private readonly ConcurrentQueue<TavrixObject> _received = new();
+    private readonly ConcurrentQueue<int> _acknowledgements = new();
+    private readonly Lock _sessionLock = new();
     private int _connectionCounter;
 
     public LoginMessageHandler(IAccountStore? store = null, PortalTokens? portalTokens = null, ILocalBackendMessageHandler? inner = null,
@@ -56,16 +63,22 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         _inner = inner;
         _options = options ?? new LoginHandlerOptions();
         _logger = logger ?? NullLogger.Instance;
+        _time = _options.TimeProvider;
+        _registrations = new SourceRateLimit(_options.Registrations, _time);
+        _failures = new SourceRateLimit(_options.FailedLogins, _time);
     }
 
     public IAccountStore Store => _store;
     public PortalTokens PortalTokens => _portalTokens;
 
-    /// <summary>Every acknowledgement number received, in order.</summary>
-    public ConcurrentQueue<int> Acknowledgements { get; } = new();
+    /// <summary>The latest acknowledgement numbers received, in order (at most 256).</summary>
+    public IReadOnlyCollection<int> Acknowledgements => _acknowledgements;
 
-    /// <summary>Every envelope received, in order (tests look at what the client sent).</summary>
-    public ConcurrentQueue<TavrixObject> Received { get; } = new();
+    /// <summary>
+    /// The latest envelopes received, in order, as many as <see cref="LoginHandlerOptions.KeptEnvelopes"/>
+    /// says (none by default), passwords masked: tests look at what the client sent.
+    /// </summary>
+    public IReadOnlyCollection<TavrixObject> Received => _received;
 
     public IReadOnlyCollection<ILocalBackendSession> Sessions => _sessions.Values.ToList();
 
@@ -75,9 +88,9 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         foreach (var code in codes) _forcedLoginCodes.Enqueue(code);
     }
 
-    public int AccountCount => _store.Use(a => a.Count);
+    public int AccountCount => _store.Read(a => a.Count);
 
-    public LocalAccount? FindAccount(int id) => _store.Use(a => a.FirstOrDefault(x => x.Id == id));
+    public LocalAccount? FindAccount(int id) => _store.Read(a => a.FirstOrDefault(x => x.Id == id));
 
     /// <summary>Issues a one-time restore token for an account (the support desk's job in production).</summary>
     public string IssueRestoreToken(int accountId)
@@ -99,12 +112,22 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             return 0;
         });
 
-    /// <summary>Adds an account with known credentials (tests, fixtures).</summary>
+    /// <summary>Binds a provider login to an account (tests, fixtures).</summary>
+    public void Bind(int accountId, string provider, string login) =>
+        _store.Use(accounts =>
+        {
+            accounts.First(a => a.Id == accountId).Bind(provider, login);
+            return 0;
+        });
+
+    /// <summary>Adds an account with known credentials (tests, fixtures): <paramref name="password"/> logs in from any installation.</summary>
     public LocalAccount CreateAccount(string uid, string password, string name = "")
     {
         return _store.Use(accounts =>
         {
-            var account = NewAccount(accounts, uid, password, name);
+            var account = NewAccount(accounts, uid, name);
+            var (salt, hash) = SecretHash.Create(password);
+            account.Credentials.Add(new LocalCredential { Id = "", Salt = salt, Hash = hash });
             accounts.Add(account);
             return account;
         });
@@ -119,12 +142,14 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
     public void OnSessionClosed(ILocalBackendSession session)
     {
         _sessions.TryRemove(session.Id, out _);
+        _closing.TryRemove(session.Id, out _);
         _inner?.OnSessionClosed(session);
     }
 
     public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
     {
-        Received.Enqueue(envelope);
+        Keep(envelope);
+        session.Items[LastHeardItem] = _time.GetTimestamp();
         var type = envelope.SafeGetString("t", "");
         var data = envelope["data"] as TavrixObject ?? new TavrixObject();
         try
@@ -132,7 +157,8 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             switch (type)
             {
                 case "ack.ack":
-                    Acknowledgements.Enqueue(data.SafeGetValue("ackID", 0));
+                    _acknowledgements.Enqueue(data.SafeGetValue("ackID", 0));
+                    while (_acknowledgements.Count > 256) _acknowledgements.TryDequeue(out _);
                     return;
                 case "user.login":
                     Login(session, envelope, data);
@@ -168,7 +194,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
                     AttrGetMulti(session, envelope, data);
                     return;
             }
-            if (!IsLoggedIn(session))
+            if (!session.IsLoggedIn())
             {
                 session.SendAnswer(envelope, "notLoggedIn");
                 return;
@@ -188,7 +214,21 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
 
     public static bool IsUnauthorizedType(string type) => s_unauthorized.Contains(type);
 
-    private static bool IsLoggedIn(ILocalBackendSession session) => session.Items.ContainsKey(AccountItem);
+    private void Keep(TavrixObject envelope)
+    {
+        if (_options.KeptEnvelopes <= 0) return;
+        _received.Enqueue((TavrixObject)WithoutSecrets(envelope)!);
+        while (_received.Count > _options.KeptEnvelopes) _received.TryDequeue(out _);
+    }
+
+    /// <summary>A copy with the password values masked, at any depth.</summary>
+    private static object? WithoutSecrets(object? value) => value switch
+    {
+        TavrixObject map => new TavrixObject(map.Select(p => new KeyValuePair<string, object?>(p.Key,
+            s_secretKeys.Contains(p.Key) && p.Value is string ? LogMasking.Mask : WithoutSecrets(p.Value)))),
+        IList list and not byte[] => list.Cast<object?>().Select(WithoutSecrets).ToList(),
+        _ => value,
+    };
 
     private bool ClientKeyWrong(TavrixObject data)
     {
@@ -197,6 +237,25 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         return !string.Equals(key, _options.ClientKey, StringComparison.Ordinal)
             && (string.IsNullOrEmpty(_options.DevelopmentClientKey) || !string.Equals(key, _options.DevelopmentClientKey, StringComparison.Ordinal));
     }
+
+    /// <summary>A text field within its length, "" when missing; null when it is too long.</summary>
+    private static string? Text(IDictionary<string, object?> data, string key, int max = MaxTextLength)
+    {
+        var text = TavrixObject.SafeGetString(data, key, "") ?? "";
+        return text.Length > max ? null : text;
+    }
+
+    private static string Source(ILocalBackendSession session) => session.RemoteAddress;
+
+    /// <summary>False (and the answer sent) when the source has no failed attempts left.</summary>
+    private bool AttemptAllowed(ILocalBackendSession session, TavrixObject envelope)
+    {
+        if (_failures.Allows(Source(session))) return true;
+        session.SendAnswer(envelope, TooManyRequests);
+        return false;
+    }
+
+    private void Failed(ILocalBackendSession session) => _failures.TryTake(Source(session));
 
     // ---- login and registration -----------------------------------------------------------------
 
@@ -207,25 +266,77 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, forced);
             return;
         }
-        var uid = data.SafeGetString("login", "");
-        var password = data.SafeGetString("auth", "");
-        var account = _store.Use(accounts => accounts.FirstOrDefault(a => a.Uid == uid));
+        if (AlreadyLoggedIn(session, envelope)) return;
+        var uid = Text(data, "login");
+        var password = Text(data, "auth");
+        if (uid == null || password == null)
+        {
+            session.SendAnswer(envelope, "paramsWrong");
+            return;
+        }
+        if (!AttemptAllowed(session, envelope)) return;
+        var account = _store.Read(accounts => accounts.FirstOrDefault(a => a.Uid == uid));
         if (account == null)
         {
+            Failed(session);
             session.SendAnswer(envelope, "noSuchUser");
             return;
         }
-        if (!SecretHash.Verify(password, account.PasswordSalt, account.PasswordHash))
+        var credential = Verify(account, password);
+        if (credential == null)
         {
+            Failed(session);
             session.SendAnswer(envelope, "loginDataWrong");
             return;
         }
-        if (!TakeSession(session, account.Id))
+        var code = TakeSession(session, account.Id, credential);
+        if (code != "ok")
         {
-            session.SendAnswer(envelope, "userOnline");
+            session.SendAnswer(envelope, code);
             return;
         }
-        session.SendAnswer(envelope, "ok", LoginAnswer(session, account));
+        var loginData = LoginAnswer(session, account);
+        _options.LoginListener?.OnLogin(session, account.Id, loginData);
+        session.SendAnswer(envelope, "ok", loginData);
+        _options.LoginListener?.OnLoggedIn(session, account.Id);
+    }
+
+    /// <summary>A login on a connection that is logged in changes nothing: "alreadyLoggedIn" with the current login.</summary>
+    private bool AlreadyLoggedIn(ILocalBackendSession session, TavrixObject envelope)
+    {
+        if (!session.Items.TryGetValue(AccountItem, out var held) || held is not int id) return false;
+        var account = FindAccount(id);
+        if (account == null) return false;
+        session.SendAnswer(envelope, "alreadyLoggedIn", LoginAnswer(session, account));
+        return true;
+    }
+
+    /// <summary>The installation whose password this is, or none. A password is "{installation}.{secret}".</summary>
+    private static string? Verify(LocalAccount account, string password)
+    {
+        var dot = password.IndexOf('.');
+        var id = dot > 0 ? password[..dot] : "";
+        var credential = account.Credentials.FirstOrDefault(c => c.Id == id);
+        if (credential == null && id.Length > 0) credential = account.Credentials.FirstOrDefault(c => c.Id == "");
+        return credential != null && SecretHash.Verify(password, credential.Salt, credential.Hash) ? credential.Id : null;
+    }
+
+    /// <summary>A new password for a new installation of the account; the least recently used installations go past the cap.</summary>
+    private string NewCredential(int accountId, out string credentialId)
+    {
+        var id = SecretHash.NewSecret(6);
+        var password = id + "." + SecretHash.NewSecret();
+        var (salt, hash) = SecretHash.Create(password);
+        var max = Math.Max(1, _options.MaxCredentialsPerAccount);
+        _store.Use(accounts =>
+        {
+            var account = accounts.First(a => a.Id == accountId);
+            account.Credentials.Add(new LocalCredential { Id = id, Salt = salt, Hash = hash });
+            while (account.Credentials.Count > max) account.Credentials.RemoveAt(0);
+            return 0;
+        });
+        credentialId = id;
+        return password;
     }
 
     private void RegisterAndLogin(ILocalBackendSession session, TavrixObject envelope, TavrixObject data)
@@ -235,54 +346,94 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "paramsWrong");
             return;
         }
-        var entries = new List<(string Provider, string Login)>();
-        if (data["auths"] is IList auths)
+        if (AlreadyLoggedIn(session, envelope)) return;
+        var entries = new List<(string Provider, string Login, bool Proven)>();
+        if (data["auths"] is IList auths and not TavrixObject)
         {
+            if (auths.Count > _options.MaxAuthEntries)
+            {
+                session.SendAnswer(envelope, "paramsWrong");
+                return;
+            }
             foreach (var item in auths)
             {
                 if (item is not IDictionary<string, object?> entry) continue;
-                var provider = TavrixObject.SafeGetString(entry, "provider", "");
-                var login = TavrixObject.SafeGetString(entry, "login", "");
-                if (provider.Length == 0 || login.Length == 0) continue;
-                if (provider == "nuta" && !_portalTokens.Check(login, TavrixObject.SafeGetString(entry, "token", "")))
+                var provider = Text(entry, "provider");
+                var login = Text(entry, "login");
+                var token = Text(entry, "token", MaxTokenLength);
+                if (provider == null || login == null || token == null)
                 {
+                    session.SendAnswer(envelope, "paramsWrong");
+                    return;
+                }
+                if (provider.Length == 0 || login.Length == 0 || entries.Any(e => e.Provider == provider)) continue;
+                var proof = ProviderProof(provider, login, token);
+                if (proof == false)
+                {
+                    if (!AttemptAllowed(session, envelope)) return;
+                    Failed(session);
                     session.SendAnswer(envelope, "wrongToken");
                     return;
                 }
-                entries.Add((provider, login));
+                entries.Add((provider, login, proof == true));
             }
         }
 
-        var password = SecretHash.NewSecret();
+        // Only a proven provider login opens an existing account; the others are bound when free.
+        var existing = _store.Read(accounts => accounts.FirstOrDefault(a => entries.Any(e => e.Proven && a.HasBinding(e.Provider, e.Login))));
+        if (existing == null && !_registrations.TryTake(Source(session)))
+        {
+            _logger.LogWarning("[LoginMessageHandler] registration refused: {Source} has registered too many accounts", Source(session));
+            session.SendAnswer(envelope, TooManyRequests);
+            return;
+        }
+        if (existing != null)
+        {
+            var code = SessionCode(session, existing.Id, credentialId: null);
+            if (code != "ok")
+            {
+                session.SendAnswer(envelope, code);
+                return;
+            }
+        }
+
         var (account, created, bound) = _store.Use(accounts =>
         {
-            var existing = accounts.FirstOrDefault(a => entries.Any(e => a.Bindings.TryGetValue(e.Provider, out var l) && l == e.Login));
-            var isNew = existing == null;
-            existing ??= AddAccount(accounts);
-            SetPassword(existing, password);
-            var newlyBound = new List<string>();
-            foreach (var (provider, login) in entries)
+            var target = existing == null ? null : accounts.FirstOrDefault(a => a.Id == existing.Id);
+            var isNew = target == null;
+            if (target == null)
             {
-                if (accounts.Any(a => a != existing && a.Bindings.TryGetValue(provider, out var l) && l == login)) continue;
-                existing.Bindings[provider] = login;
-                newlyBound.Add(provider);
+                target = NewAccount(accounts, "u" + SecretHash.NewSecret(8), "");
+                accounts.Add(target);
             }
-            return (existing, isNew, newlyBound);
+            var bindings = new List<string>();
+            foreach (var (provider, login, _) in entries)
+            {
+                if (accounts.Any(a => a != target && a.HasBinding(provider, login))) continue;
+                target.Bind(provider, login);
+                bindings.Add(provider);
+            }
+            return (target, isNew, bindings);
         });
-
-        if (!TakeSession(session, account.Id))
+        var password = NewCredential(account.Id, out var credentialId);
+        var taken = TakeSession(session, account.Id, credentialId);
+        if (taken != "ok")
         {
-            session.SendAnswer(envelope, "userOnline");
+            session.SendAnswer(envelope, taken);
             return;
         }
         // The login message comes first, so the client counts as logged in when the answer arrives.
-        session.SendPush("user.login", LoginAnswer(session, account));
+        var loginData = LoginAnswer(session, account);
+        _options.LoginListener?.OnLogin(session, account.Id, loginData);
+        session.SendPush("user.login", loginData);
         var answer = LoginAnswer(session, account);
         answer["uid"] = account.Uid;
         answer["password"] = password;
         answer["registrationDone"] = created;
         answer["authsBinded"] = bound.Select(p => (object?)new TavrixObject { ["provider"] = p }).ToList();
+        if (loginData.TryGetValue("isInRoom", out var inRoom)) answer["isInRoom"] = inRoom;
         session.SendAnswer(envelope, "ok", answer);
+        _options.LoginListener?.OnLoggedIn(session, account.Id);
     }
 
     private TavrixObject LoginAnswer(ILocalBackendSession session, LocalAccount account) => new()
@@ -292,48 +443,94 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         ["connectionID"] = session.Items.TryGetValue(ConnectionItem, out var c) ? c : "",
     };
 
-    /// <summary>Marks the session as the account's; false when another open session holds it and may not be taken over.</summary>
-    private bool TakeSession(ILocalBackendSession session, int accountId)
+    /// <summary>
+    /// Marks the session as the account's installation <paramref name="credentialId"/>. The same
+    /// installation's older session is closed at once (a reconnect the server has not noticed);
+    /// another installation's session keeps the account while it is active ("userOnline"), and is
+    /// closed when it has been idle ("logoutInProgress" until it has gone).
+    /// </summary>
+    private string TakeSession(ILocalBackendSession session, int accountId, string credentialId)
     {
-        foreach (var other in _sessions.Values)
+        List<ILocalBackendSession> replaced;
+        var idle = new List<ILocalBackendSession>();
+        string code;
+        lock (_sessionLock)
         {
-            if (other == session || !other.IsOpen) continue;
-            if (!other.Items.TryGetValue(AccountItem, out var held) || held is not int id || id != accountId) continue;
-            if (!_options.TakeOverOnlineSessions) return false;
-            other.Items.TryRemove(AccountItem, out _);
+            code = SessionCode(session, accountId, credentialId, idle);
+            replaced = code == "ok" ? HoldersOf(accountId, session).ToList() : new List<ILocalBackendSession>();
+            if (code == "ok")
+            {
+                foreach (var other in replaced) other.Items.TryRemove(AccountItem, out _);
+                session.Items[AccountItem] = accountId;
+                session.Items[CredentialItem] = credentialId;
+                session.Items[ConnectionItem] = "c" + Interlocked.Increment(ref _connectionCounter).ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        foreach (var other in idle)
+        {
+            _logger.LogInformation("[LoginMessageHandler] idle session {Old} of account {Account} closed for a login elsewhere", other.Id, accountId);
             other.Close();
         }
-        session.Items[AccountItem] = accountId;
-        session.Items[ConnectionItem] = "c" + Interlocked.Increment(ref _connectionCounter).ToString(CultureInfo.InvariantCulture);
-        return true;
+        foreach (var other in replaced)
+        {
+            _logger.LogInformation("[LoginMessageHandler] session {Old} of account {Account} replaced by {New}", other.Id, accountId, session.Id);
+            other.Close();
+        }
+        return code;
     }
 
-    private static LocalAccount AddAccount(List<LocalAccount> accounts)
+    /// <summary>
+    /// "ok" when the account is free for this installation, else "userOnline" or
+    /// "logoutInProgress"; idle sessions of other installations go to <paramref name="closeIdle"/>.
+    /// </summary>
+    private string SessionCode(ILocalBackendSession session, int accountId, string? credentialId, List<ILocalBackendSession>? closeIdle = null)
     {
-        var account = NewAccount(accounts, "u" + SecretHash.NewSecret(8), SecretHash.NewSecret(), "");
-        accounts.Add(account);
-        return account;
+        var code = "ok";
+        foreach (var other in HoldersOf(accountId, session))
+        {
+            if (credentialId != null && other.Items.TryGetValue(CredentialItem, out var held) && held as string == credentialId) continue;
+            if (_closing.ContainsKey(other.Id))
+            {
+                code = Worse(code, "logoutInProgress");
+                continue;
+            }
+            var idle = !other.Items.TryGetValue(LastHeardItem, out var heard) || heard is not long at
+                || _time.GetElapsedTime(at) >= _options.IdleSessionAfter;
+            if (!idle)
+            {
+                code = "userOnline";
+                continue;
+            }
+            code = Worse(code, "logoutInProgress");
+            if (closeIdle != null && _closing.TryAdd(other.Id, other)) closeIdle.Add(other);
+        }
+        return code;
     }
 
-    private static LocalAccount NewAccount(List<LocalAccount> accounts, string uid, string password, string name)
+    private static string Worse(string code, string next) => code == "userOnline" ? code : next;
+
+    private IEnumerable<ILocalBackendSession> HoldersOf(int accountId, ILocalBackendSession except) =>
+        _sessions.Values.Where(s => s != except && s.IsOpen && s.Items.TryGetValue(AccountItem, out var held) && held is int id && id == accountId);
+
+    private static LocalAccount NewAccount(List<LocalAccount> accounts, string uid, string name)
     {
         var id = accounts.Count == 0 ? 1001 : accounts.Max(a => a.Id) + 1;
-        var account = new LocalAccount { Id = id, Uid = uid, Name = name.Length > 0 ? name : "Player " + id.ToString(CultureInfo.InvariantCulture) };
-        SetPassword(account, password);
-        return account;
-    }
-
-    private static void SetPassword(LocalAccount account, string password)
-    {
-        var (salt, hash) = SecretHash.Create(password);
-        account.PasswordSalt = salt;
-        account.PasswordHash = hash;
+        return new LocalAccount { Id = id, Uid = uid, Name = name.Length > 0 ? name : "Player " + id.ToString(CultureInfo.InvariantCulture) };
     }
 
     // ---- bindings -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Whether a provider login comes with a proof the backend checks: true when it does, false
+    /// when it should and the proof is wrong, none for providers whose proof it cannot check.
+    /// </summary>
+    private bool? ProviderProof(string provider, string login, string? proof) =>
+        provider == "nuta" ? _portalTokens.Check(login, proof) : null;
+
     private LocalAccount? FindByProvider(string provider, string login) =>
-        _store.Use(accounts => accounts.FirstOrDefault(a => a.Bindings.TryGetValue(provider, out var l) && l == login));
+        provider.Length == 0 || login.Length == 0 ? null : _store.Read(accounts => accounts.FirstOrDefault(a => a.HasBinding(provider, login)));
+
+    private static int OwnAccount(ILocalBackendSession session) => session.Items.TryGetValue(AccountItem, out var held) && held is int id ? id : 0;
 
     private void Exists(ILocalBackendSession session, TavrixObject envelope, TavrixObject data)
     {
@@ -342,19 +539,15 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "paramsWrong");
             return;
         }
-        var account = FindByProvider(data.SafeGetString("provider", ""), data.SafeGetString("login", ""));
+        var account = FindByProvider(Text(data, "provider") ?? "", Text(data, "login") ?? "");
         if (account == null)
         {
             session.SendAnswer(envelope, "noSuchAuth");
             return;
         }
-        var own = session.Items.TryGetValue(AccountItem, out var held) && held is int id ? id : 0;
+        var own = OwnAccount(session);
         session.SendAnswer(envelope, "ok", new TavrixObject { ["isSame"] = own != 0 && own == account.Id, ["name"] = account.Name });
     }
-
-    /// <summary>A provider login with a token the backend can check must carry a valid one.</summary>
-    private bool ProviderProofWrong(string provider, string login, TavrixObject data) =>
-        provider == "nuta" && !_portalTokens.Check(login, data.SafeGetString("auth", ""));
 
     private void Bind(ILocalBackendSession session, TavrixObject envelope, TavrixObject data)
     {
@@ -363,31 +556,44 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "paramsWrong");
             return;
         }
-        var provider = data.SafeGetString("provider", "");
-        var login = data.SafeGetString("login", "");
-        var uid = data.SafeGetString("loginInt", "");
-        var password = data.SafeGetString("authInt", "");
-        if (provider.Length == 0 || login.Length == 0)
+        var provider = Text(data, "provider");
+        var login = Text(data, "login");
+        var uid = Text(data, "loginInt");
+        var password = Text(data, "authInt");
+        var token = Text(data, "auth", MaxTokenLength);
+        if (string.IsNullOrEmpty(provider) || string.IsNullOrEmpty(login) || uid == null || password == null || token == null)
         {
             session.SendAnswer(envelope, "paramsWrong");
             return;
         }
-        if (ProviderProofWrong(provider, login, data))
+        if (!AttemptAllowed(session, envelope)) return;
+        if (ProviderProof(provider, login, token) == false)
         {
+            Failed(session);
             session.SendAnswer(envelope, "wrongToken");
+            return;
+        }
+        var account = _store.Read(accounts => accounts.FirstOrDefault(a => a.Uid == uid));
+        if (account == null || Verify(account, password) == null)
+        {
+            Failed(session);
+            session.SendAnswer(envelope, "loginDataWrong");
             return;
         }
         var code = _store.Use(accounts =>
         {
-            var account = accounts.FirstOrDefault(a => a.Uid == uid);
-            if (account == null || !SecretHash.Verify(password, account.PasswordSalt, account.PasswordHash)) return "loginDataWrong";
-            if (accounts.Any(a => a != account && a.Bindings.TryGetValue(provider, out var l) && l == login)) return "paramsWrong";
-            account.Bindings[provider] = login;
+            if (accounts.Any(a => a.Id != account.Id && a.HasBinding(provider, login))) return "paramsWrong";
+            accounts.First(a => a.Id == account.Id).Bind(provider, login);
             return "ok";
         });
         session.SendAnswer(envelope, code);
     }
 
+    /// <summary>
+    /// Hands the credentials of the account that owns a provider login to a caller that proves
+    /// the login, or whose session is logged in to that account; a new installation's password,
+    /// so the account's other installations keep theirs.
+    /// </summary>
     private void Reset(ILocalBackendSession session, TavrixObject envelope, TavrixObject data)
     {
         if (ClientKeyWrong(data))
@@ -395,25 +601,23 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "paramsWrong");
             return;
         }
-        var provider = data.SafeGetString("provider", "");
-        var login = data.SafeGetString("login", "");
-        if (ProviderProofWrong(provider, login, data))
-        {
-            session.SendAnswer(envelope, "wrongToken");
-            return;
-        }
-        var password = SecretHash.NewSecret();
-        var account = _store.Use(accounts =>
-        {
-            var found = accounts.FirstOrDefault(a => a.Bindings.TryGetValue(provider, out var l) && l == login);
-            if (found != null) SetPassword(found, password);
-            return found;
-        });
+        var provider = Text(data, "provider") ?? "";
+        var login = Text(data, "login") ?? "";
+        var token = Text(data, "auth", MaxTokenLength) ?? "";
+        if (!AttemptAllowed(session, envelope)) return;
+        var account = FindByProvider(provider, login);
         if (account == null)
         {
             session.SendAnswer(envelope, "noSuchAuth");
             return;
         }
+        if (ProviderProof(provider, login, token) != true && OwnAccount(session) != account.Id)
+        {
+            Failed(session);
+            session.SendAnswer(envelope, "wrongToken");
+            return;
+        }
+        var password = NewCredential(account.Id, out _);
         session.SendAnswer(envelope, "ok", new TavrixObject { ["uid"] = account.Uid, ["password"] = password });
     }
 
@@ -424,25 +628,26 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "paramsWrong");
             return;
         }
-        var token = data.SafeGetString("token", "");
-        var password = SecretHash.NewSecret();
+        var token = Text(data, "token", MaxTokenLength) ?? "";
+        if (!AttemptAllowed(session, envelope)) return;
         var account = token.Length == 0 ? null : _store.Use(accounts =>
         {
             var hash = SecretHash.OfToken(token);
             var found = accounts.FirstOrDefault(a => a.RestoreTokenHash == hash);
-            if (found == null) return null;
-            found.RestoreTokenHash = null;
-            SetPassword(found, password);
+            if (found != null) found.RestoreTokenHash = null;
             return found;
         });
         if (account == null)
         {
+            Failed(session);
             session.SendAnswer(envelope, "wrongToken");
             return;
         }
+        var password = NewCredential(account.Id, out _);
         session.SendAnswer(envelope, "ok", new TavrixObject { ["uid"] = account.Uid, ["password"] = password });
     }
 
+    /// <summary>Links a social login to the account the session is logged in to, and only to that one.</summary>
     private void Connect(ILocalBackendSession session, TavrixObject envelope, TavrixObject data)
     {
         if (ClientKeyWrong(data))
@@ -450,21 +655,35 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "paramsWrong");
             return;
         }
-        var provider = data.SafeGetString("provider", "");
-        var login = data.SafeGetString("login", "");
-        if (provider.Length == 0 || login.Length == 0 || data.SafeGetString("auth", "").Length == 0)
+        var own = OwnAccount(session);
+        if (own == 0)
+        {
+            session.SendAnswer(envelope, "notLoggedIn");
+            return;
+        }
+        var provider = Text(data, "provider") ?? "";
+        var login = Text(data, "login") ?? "";
+        var token = Text(data, "auth", MaxTokenLength) ?? "";
+        if (provider.Length == 0 || login.Length == 0 || token.Length == 0 || ProviderProof(provider, login, token) == false)
         {
             session.SendAnswer(envelope, "wrongToken");
             return;
         }
-        var connectProvider = data.SafeGetString("connectProvider", "");
-        var connectLogin = data.SafeGetString("connectLogin", "");
+        var target = FindByProvider(Text(data, "connectProvider") ?? "", Text(data, "connectLogin") ?? "");
+        if (target == null)
+        {
+            session.SendAnswer(envelope, "noSuchAuth");
+            return;
+        }
+        if (target.Id != own)
+        {
+            session.SendAnswer(envelope, "paramsWrong");
+            return;
+        }
         var code = _store.Use(accounts =>
         {
-            var target = accounts.FirstOrDefault(a => a.Bindings.TryGetValue(connectProvider, out var l) && l == connectLogin);
-            if (target == null) return "noSuchAuth";
-            if (accounts.Any(a => a != target && a.Bindings.TryGetValue(provider, out var l) && l == login)) return "paramsWrong";
-            target.Bindings[provider] = login;
+            if (accounts.Any(a => a.Id != own && a.HasBinding(provider, login))) return "paramsWrong";
+            accounts.First(a => a.Id == own).Bind(provider, login);
             return "ok";
         });
         session.SendAnswer(envelope, code);
@@ -475,7 +694,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
     private LocalAccount? FindTarget(TavrixObject data)
     {
         if (data.TryGetValue("userID", out int userId) && userId != 0) return FindAccount(userId);
-        return FindByProvider(data.SafeGetString("provider", ""), data.SafeGetString("login", ""));
+        return FindByProvider(Text(data, "provider") ?? "", Text(data, "login") ?? "");
     }
 
     private void AttrGet(ILocalBackendSession session, TavrixObject envelope, TavrixObject data, bool withName)
@@ -486,7 +705,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, withName ? "noSuchAuth" : "userNotFound");
             return;
         }
-        var key = data.SafeGetString("key", "");
+        var key = data.SafeGetString("key", "") ?? "";
         var answer = new TavrixObject { ["key"] = key, ["val"] = AttributeValue(account, key) };
         if (withName) answer["name"] = account.Name;
         session.SendAnswer(envelope, "ok", answer);
@@ -502,8 +721,15 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         }
         var list = new List<object?>();
         if (data["keys"] is IList keys)
+        {
+            if (keys.Count > _options.MaxAttributeKeys)
+            {
+                session.SendAnswer(envelope, "paramsWrong");
+                return;
+            }
             foreach (var key in keys.OfType<string>())
                 list.Add(new TavrixObject { ["key"] = key, ["val"] = AttributeValue(account, key) });
+        }
         session.SendAnswer(envelope, "ok", new TavrixObject { ["data"] = list });
     }
 

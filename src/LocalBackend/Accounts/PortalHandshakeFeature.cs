@@ -7,8 +7,11 @@ using Microsoft.AspNetCore.Routing;
 namespace LocalBackend.Accounts;
 
 /// <summary>
-/// The publisher portal's game handshake: POST {"titleId", "userId"} answers
-/// {"errorCode": "ok", "token"}, a token the login handler accepts for that portal user.
+/// A local stand-in for the publisher portal's game handshake: POST {"titleId", "userId"} answers
+/// {"errorCode": "ok", "token"}, a token the login handler accepts for that portal user. It asks
+/// for no portal sign-in, so anyone on this machine who names a user id gets that user's token:
+/// it stands in for the portal on one machine only. Its tokens are made under a key of this
+/// process and mean nothing to the real portal or to any other backend.
 /// </summary>
 public sealed class PortalHandshakeFeature(PortalTokens tokens, string titleId = "wisp-revel") : ILocalBackendFeature
 {

@@ -1,33 +1,37 @@
 using System.Collections.Concurrent;
 using Backend.Client;
+using LocalBackend.Game;
 
 namespace LocalBackend.Messaging;
 
 /// <summary>
-/// Answers the game's request modules (actions, logic, badges, matchmaking, game variables, rooms,
-/// leaderboards, graphs, chat, clans, blobs) with well-formed bodies, and sends the pushes the game
-/// acts on: a room after matchmaking, a finish after a lost game, chat lines. Meant to sit inside
-/// the login handler, which lets only logged-in sessions through; other message types go to the
-/// wrapped handler.
+/// Answers the game's request modules (actions, logic, badges, game variables, leaderboards,
+/// graphs, chat, clans, blobs) with well-formed bodies and hands matchmaking and rooms to the game
+/// server, which plays the games. Meant to sit inside the login handler, which lets only
+/// logged-in sessions through; other message types go to the wrapped handler.
 /// </summary>
 public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
 {
     // Where the login handler keeps the logged-in account's id.
     private const string AccountKey = "account";
-    private const string RoomKey = "game.room";
     private const string BlobsKey = "game.blobs";
 
     private readonly ILocalBackendMessageHandler _fallback;
-    private int _nextRoomId = 1;
+    private readonly Lazy<GameServer> _game;
 
-    public GameApiMessageHandler(ILocalBackendMessageHandler? fallback = null)
+    /// <param name="game">The game server for matchmaking and rooms; none makes one with the default settings on first use.</param>
+    public GameApiMessageHandler(ILocalBackendMessageHandler? fallback = null, GameServer? game = null)
     {
         _fallback = fallback ?? new EchoMessageHandler();
+        _game = game != null ? new Lazy<GameServer>(game) : new Lazy<GameServer>(() => new GameServer());
     }
+
+    public GameServer Game => _game.Value;
 
     /// <summary>The game variables sent for "vars.getAll", in this order.</summary>
     public static IReadOnlyList<(string Key, Func<object?> Value)> GameVariables { get; } =
     [
+        ("abFakeMode", () => 0),
         ("bot.maxTime", () => 8),
         ("bot.minTime", () => 3),
         ("champTourBotCount", () => 0),
@@ -58,12 +62,12 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
         ("game.loseTimeout", () => 300),
         ("game.loseTimeout2", () => 0),
         ("game.matchTime", () => 90),
-        ("game.numImages10", () => 3),
-        ("game.numImages5", () => 3),
-        ("game.numImages6", () => 3),
-        ("game.numImages7", () => 3),
-        ("game.numImages8", () => 3),
-        ("game.numImages9", () => 3),
+        ("game.numImages10", () => Pictures.PicturePairStore.PairsPerDifferenceCount),
+        ("game.numImages5", () => Pictures.PicturePairStore.PairsPerDifferenceCount),
+        ("game.numImages6", () => Pictures.PicturePairStore.PairsPerDifferenceCount),
+        ("game.numImages7", () => Pictures.PicturePairStore.PairsPerDifferenceCount),
+        ("game.numImages8", () => Pictures.PicturePairStore.PairsPerDifferenceCount),
+        ("game.numImages9", () => Pictures.PicturePairStore.PairsPerDifferenceCount),
         ("goldChestRewardCoins", () => 100),
         ("goldChestRewardCollectionItems", () => 0),
         ("houseChestEnabled", () => 0),
@@ -118,11 +122,20 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
 
     public void OnSessionOpened(ILocalBackendSession session) => _fallback.OnSessionOpened(session);
 
-    public void OnSessionClosed(ILocalBackendSession session) => _fallback.OnSessionClosed(session);
+    public void OnSessionClosed(ILocalBackendSession session)
+    {
+        if (_game.IsValueCreated) _game.Value.OnSessionClosed(session);
+        _fallback.OnSessionClosed(session);
+    }
 
     public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
     {
-        var type = envelope.SafeGetString("t", "");
+        var type = envelope.SafeGetString("t", "") ?? "";
+        if (GameServer.MessageTypes.Contains(type))
+        {
+            _game.Value.OnMessage(session, envelope);
+            return;
+        }
         if (!HandledTypes.Contains(type))
         {
             _fallback.OnMessage(session, envelope);
@@ -135,6 +148,28 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
         var (errorCode, answer) = Answer(session, type, data);
         session.SendAnswer(envelope, errorCode, answer);
         AfterAnswer(session, type, data);
+    }
+
+    /// <summary>The player's episodes as "user.info" lists them: every episode up to the current one, with each level's stars.</summary>
+    private List<object?> Episodes(int userId)
+    {
+        var progress = _game.Value.ProgressOf(userId);
+        var current = Math.Max(1, ValueConversion.TryGet(_game.Value.Accounts.Get(userId, "episodeID") ?? 0, out int held) ? held : 1);
+        var last = Math.Max(current, progress.LevelStars.Keys.DefaultIfEmpty(1).Max(l => (l - 1) / 15 + 1));
+        var episodes = new List<object?>(last);
+        for (var e = 1; e <= last; e++)
+        {
+            var stars = new List<object?>(15);
+            var sum = 0;
+            for (var i = 1; i <= 15; i++)
+            {
+                var value = progress.LevelStars.GetValueOrDefault((e - 1) * 15 + i);
+                stars.Add(value);
+                sum += value;
+            }
+            episodes.Add(new TavrixObject { ["id"] = e, ["keys"] = 0, ["stars"] = sum, ["starsArray"] = stars, ["goldChest"] = 0 });
+        }
+        return episodes;
     }
 
     private (string ErrorCode, TavrixObject Answer) Answer(ILocalBackendSession session, string type, TavrixObject data)
@@ -151,13 +186,6 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
             case "badge.get":
             case "badgeV2.get":
                 return Ok(new TavrixObject { ["list"] = new List<object?>() });
-            case "matchmaking.add":
-                {
-                    var room = NewRoom(userId, data.SafeGetValue("levelID", 1), data.SafeGetString("subtype", ""));
-                    session.Items[RoomKey] = room;
-                    return Ok(new TavrixObject());
-                }
-
             case "vars.getAll":
                 {
                     var list = new List<object?>(GameVariables.Count);
@@ -165,16 +193,6 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
                     return Ok(new TavrixObject { ["data"] = list });
                 }
 
-            case "room.join":
-                return session.Items.TryGetValue(RoomKey, out var joined) && joined is TavrixObject current
-                    ? Ok(new TavrixObject(current))
-                    : ("roomNotFound", new TavrixObject());
-            case "room.leave":
-                return session.Items.TryRemove(RoomKey, out _) ? Ok(new TavrixObject()) : ("notInRoom", new TavrixObject());
-            case "room.broadcast":
-                return Ok(new TavrixObject { ["msg"] = data.SafeGetString("msg", "") });
-            case "room.event":
-                return RoomEvent(session, data.SafeGetString("actionID", ""), data);
             case "leaderboard.get":
             case "leaderboard.getByScore":
                 return Ok(new TavrixObject
@@ -222,13 +240,12 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
                 else Blobs(session).TryRemove(data.SafeGetValue("i", 0), out _);
                 return Ok(new TavrixObject());
             default:
-                // logic.fail, logic.confirm, matchmaking.remove, graph.choose, chat.leave, chat.mute, clan.login, clan.say
-                if (type == "matchmaking.remove") session.Items.TryRemove(RoomKey, out _);
+                // logic.fail, logic.confirm, graph.choose, chat.leave, chat.mute, clan.login, clan.say
                 return Ok(new TavrixObject());
         }
     }
 
-    private static (string, TavrixObject) Action(ILocalBackendSession session, string actionID, TavrixObject data, int userId)
+    private (string, TavrixObject) Action(ILocalBackendSession session, string actionID, TavrixObject data, int userId)
     {
         switch (actionID)
         {
@@ -249,7 +266,16 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
             case "race.get":
                 return Ok(new TavrixObject { ["eventID"] = 0, ["skin"] = 0, ["timeLeft"] = 0, ["state"] = 0, ["startLevel"] = 0, ["levels"] = 0, ["bots"] = new List<object?>() });
             case "royale.get":
-                return Ok(new TavrixObject { ["rewardReceived"] = false, ["state"] = 0, ["levelID"] = 0, ["points"] = 0, ["version"] = 1, ["crowns"] = 0, ["timeLeft"] = 0 });
+                {
+                    // levelID is the next stage (stages won + 1); state 1 while the period runs, 2 once the last stage is won.
+                    var wins = _game.Value.ProgressOf(userId).RoyaleWins;
+                    var stages = Math.Max(1, _game.Value.Levels.RoyaleCount);
+                    return Ok(new TavrixObject
+                    {
+                        ["rewardReceived"] = false, ["state"] = wins >= stages ? 2 : 1, ["levelID"] = Math.Min(stages, wins + 1), ["points"] = wins,
+                        ["version"] = 1, ["crowns"] = wins >= stages ? 1 : 0, ["timeLeft"] = 0,
+                    });
+                }
             case "steam.info":
                 return Ok(new TavrixObject { ["name"] = UserName(session, userId), ["avatarURL"] = "" });
             case "story.get":
@@ -263,15 +289,18 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
                     ["regTS"] = 0,
                     ["regSince"] = 0,
                     ["loseTimeout"] = 0,
-                    ["episodes"] = new List<object?> { new TavrixObject { ["id"] = 1, ["keys"] = 0, ["stars"] = 0, ["starsArray"] = new List<object?>(), ["goldChest"] = 0 } },
+                    ["episodes"] = Episodes(userId),
                     ["royaleStage"] = "",
-                    ["moneybox"] = new TavrixObject { ["state"] = "empty", ["timeLeft"] = 0, ["skinID"] = 0, ["coins"] = 0 },
+                    ["moneybox"] = Moneybox(userId),
                 });
             case "user.setName":
                 session.Items["game.name"] = data.SafeGetString("name", "");
                 return Ok(new TavrixObject());
             case "debug.setLevel": case "debug.crownRoyale": case "debug.finish": case "debug.nextEpisode": case "debug.preCrownRoyale":
-            case "debug.push": case "game.payHint": case "game.payMiss": case "game.payTimeout": case "house.set": case "moneybox.clear":
+            case "game.payHint":
+            case "game.payMiss":
+                return (_game.Value.PayForHelp(session, actionID), new TavrixObject());
+            case "debug.push": case "game.payTimeout": case "house.set": case "moneybox.clear":
             case "moneybox.open": case "mysticChest.open": case "royale.crown": case "royale.reward": case "winnerChest.open": case "winnerChest.replay":
                 return Ok(new TavrixObject());
             default:
@@ -279,65 +308,11 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
         }
     }
 
-    private static (string, TavrixObject) RoomEvent(ILocalBackendSession session, string actionID, TavrixObject data)
-    {
-        if (!session.Items.TryGetValue(RoomKey, out var value) || value is not TavrixObject room) return ("notInRoom", new TavrixObject());
-        var imageID = room.SafeGetValue("imageID", 0);
-        return actionID switch
-        {
-            "game.click" => Ok(new TavrixObject { ["imageID"] = imageID }),
-            "game.clickV2" => Ok(new TavrixObject
-            {
-                ["hit"] = false,
-                ["idx"] = 0,
-                ["polygon"] = new TavrixObject { ["x"] = data.SafeGetValue("x", 0), ["y"] = data.SafeGetValue("y", 0), ["length"] = 0, ["width"] = 0, ["height"] = 0, ["path"] = new List<object?>() },
-                ["imageID"] = imageID,
-            }),
-            "game.ready" or "game.leave" or "debug.lose" or "debug.winRoyale" => Ok(new TavrixObject()),
-            _ => ("unknownAction", new TavrixObject()),
-        };
-    }
-
     private static void AfterAnswer(ILocalBackendSession session, string type, TavrixObject data)
     {
         var userId = UserId(session);
         switch (type)
         {
-            case "matchmaking.add" when session.Items.TryGetValue(RoomKey, out var value) && value is TavrixObject room:
-                session.SendPush("matchmaking.start", new TavrixObject
-                {
-                    ["roomID"] = room["roomID"],
-                    ["users"] = new List<object?> { new TavrixObject { ["id"] = Decimal(userId) } },
-                });
-                session.SendPush("room.join", new TavrixObject(room));
-                break;
-            case "room.leave":
-                session.SendPush("room.left", new TavrixObject { ["userID"] = userId });
-                break;
-            case "room.event":
-                switch (data.SafeGetString("actionID", ""))
-                {
-                    case "debug.lose":
-                    case "game.leave":
-                        if (session.Items.TryRemove(RoomKey, out _))
-                        {
-                            session.SendPush("game.finish", new TavrixObject
-                            {
-                                ["users"] = new List<object?> { FinishedUser(userId) },
-                                ["time"] = 0,
-                                ["remainingPolys"] = new List<object?>(),
-                                ["remainingPolysV1"] = new List<object?>(),
-                                ["version"] = 1,
-                            });
-                        }
-
-                        break;
-                    case "debug.winRoyale":
-                        session.SendPush("royale.finish", new TavrixObject { ["state"] = 1 });
-                        break;
-                }
-
-                break;
             case "chat.say":
                 session.SendPush("chat.msg", new TavrixObject { ["isSystem"] = false, ["channelID"] = 0, ["info"] = Decimal(userId), ["line"] = data.SafeGetString("line", ""), ["ts"] = Now() });
                 break;
@@ -347,47 +322,20 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
         }
     }
 
-    private TavrixObject NewRoom(int userId, int levelID, string subtype) => new()
+    private TavrixObject Moneybox(int userId)
     {
-        ["roomID"] = Interlocked.Increment(ref _nextRoomId),
-        ["subtype"] = subtype,
-        ["state"] = "wait",
-        ["round"] = 1,
-        ["rounds"] = 3,
-        ["imageIndex"] = 1,
-        ["imageID"] = 1,
-        ["imagesAmount"] = 3,
-        // Room members' ids travel as decimal text.
-        ["users"] = new List<object?>
-        {
-            new TavrixObject
-            {
-                ["id"] = Decimal(userId), ["name"] = "Player " + userId, ["avatarID"] = 0, ["avatarURL"] = "", ["facebook"] = "",
-                ["foundPolys"] = new List<object?>(), ["foundPolyIdx"] = new List<object?>(), ["hintPolys"] = new List<object?>(),
-                ["hintPolyIdx"] = new List<object?>(), ["hints"] = new List<object?>(), ["hits"] = new List<object?>(),
-                ["isDead"] = false, ["isFriend"] = false, ["maxMisses"] = 3, ["misses"] = 0, ["roundStars"] = new List<object?>(),
-                ["score"] = 0, ["scoreHit"] = 0, ["scoreHitFirst"] = 0, ["scoreImage"] = 0, ["scoreRound"] = 0, ["stars"] = 0, ["titleCollection"] = 0,
-            },
-        },
-        ["levelRow"] = new TavrixObject { ["id"] = levelID },
-        ["royaleTeams"] = new List<object?>(),
-        ["royaleGames"] = new List<object?>(),
-        ["version"] = 1,
-    };
-
-    private static TavrixObject FinishedUser(int userId) => new()
-    {
-        ["id"] = Decimal(userId), ["score"] = 0, ["isDead"] = true, ["hitsRound"] = 0, ["missesRound"] = 0, ["paymentsRound"] = 0,
-        ["hitsTotal"] = 0, ["missesTotal"] = 0, ["payments"] = 0,
-    };
+        var coins = _game.Value.ProgressOf(userId).MoneyboxCoins;
+        var state = coins <= 0 ? "empty" : coins >= _game.Value.Options.Scoring.MoneyboxCapacity ? "full" : "filling";
+        return new TavrixObject { ["state"] = state, ["timeLeft"] = 0, ["skinID"] = 0, ["coins"] = coins };
+    }
 
     private static (string, TavrixObject) Ok(TavrixObject answer) => ("ok", answer);
 
     private static int UserId(ILocalBackendSession session) =>
         session.Items.TryGetValue(AccountKey, out var id) && id is int value ? value : 0;
 
-    private static string UserName(ILocalBackendSession session, int userId) =>
-        session.Items.TryGetValue("game.name", out var name) && name is string text && text.Length > 0 ? text : "Player " + userId;
+    private string UserName(ILocalBackendSession session, int userId) =>
+        session.Items.TryGetValue("game.name", out var name) && name is string text && text.Length > 0 ? text : _game.Value.Accounts.NameOf(userId);
 
     private static ConcurrentDictionary<int, byte[]> Blobs(ILocalBackendSession session) =>
         (ConcurrentDictionary<int, byte[]>)session.Items.GetOrAdd(BlobsKey, _ => new ConcurrentDictionary<int, byte[]>())!;

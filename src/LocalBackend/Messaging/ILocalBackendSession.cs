@@ -17,6 +17,9 @@ public interface ILocalBackendSession
 
     bool IsOpen { get; }
 
+    /// <summary>The client's address ("" when unknown): the source that rate limits count.</summary>
+    string RemoteAddress => "";
+
     /// <summary>State a handler keeps for this client (its login, room, …).</summary>
     ConcurrentDictionary<string, object?> Items { get; }
 
@@ -30,6 +33,11 @@ public interface ILocalBackendSession
 /// <summary>The envelope shapes of answers and pushes.</summary>
 public static class LocalBackendSessionExtensions
 {
+    /// <summary>The item that holds the account id of a logged-in session.</summary>
+    public const string AccountItem = "account";
+
+    public static bool IsLoggedIn(this ILocalBackendSession session) => session.Items.ContainsKey(AccountItem);
+
     /// <summary>Answers a request: {"t", "errorCode", "id", "data"} with the request's type and id.</summary>
     public static bool SendAnswer(this ILocalBackendSession session, TavrixObject request, string errorCode, TavrixObject? data = null) =>
         session.Send(Answer(request, errorCode, data));

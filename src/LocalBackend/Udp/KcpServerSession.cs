@@ -19,6 +19,7 @@ public sealed class KcpServerSession : ILocalBackendSession
 {
     private readonly KcpUdpEndpoint _endpoint;
     private readonly ILogger _logger;
+    private readonly WarningLimiter _warnings;
     private readonly KcpCore _kcp;
     private readonly KcpChunkAssembler _chunks = new();
     private readonly byte[] _receiveBuffer = new byte[KcpConnection.MAX_KCP_MESSAGE_SIZE];
@@ -26,10 +27,12 @@ public sealed class KcpServerSession : ILocalBackendSession
     private readonly byte[] _datagram = new byte[KcpConnection.SocketBufferSize];
     private byte _chunkId;
 
-    internal KcpServerSession(KcpUdpEndpoint endpoint, IPEndPoint remote, long number, uint now, ILogger logger)
+    internal KcpServerSession(KcpUdpEndpoint endpoint, IPEndPoint remote, long number, uint now, ILogger logger, WarningLimiter warnings)
     {
         _endpoint = endpoint;
         _logger = logger;
+        _warnings = warnings;
+        Opened = now;
         Remote = remote;
         Number = number;
         Id = "kcp-" + number;
@@ -44,6 +47,7 @@ public sealed class KcpServerSession : ILocalBackendSession
     public string Id { get; }
     public long Number { get; }
     public IPEndPoint Remote { get; }
+    public string RemoteAddress => Remote.Address.ToString();
     public TransportProtocol Protocol => TransportProtocol.Kcp;
     public bool IsOpen => !Closed;
     public ConcurrentDictionary<string, object?> Items { get; } = new();
@@ -59,6 +63,12 @@ public sealed class KcpServerSession : ILocalBackendSession
     public bool Closed { get; private set; }
 
     internal uint LastHeard { get; private set; }
+    internal uint Opened { get; }
+
+    /// <summary>Client frames waiting for the message handler, handed over in order by one worker at a time.</summary>
+    internal readonly System.Collections.Concurrent.ConcurrentQueue<ClientFrame> PendingFrames = new();
+    internal int PendingFrameCount;
+    internal int Dispatching;
     internal bool Dead => _kcp.State == KcpCore.DeadState;
     internal int WaitSend => _kcp.WaitSendCount;
 
@@ -71,22 +81,27 @@ public sealed class KcpServerSession : ILocalBackendSession
         {
             case KcpChannel.Reliable:
                 var result = _kcp.Input(datagram[1..]);
-                if (result != 0) _logger.LogWarning("[KcpUdpEndpoint] session {Id}: KCP input failed with error {Result}", Id, result);
+                if (result != 0) _warnings.Warn("[KcpUdpEndpoint] session {Id}: KCP input failed with error {Result}", Id, result);
                 break;
             case KcpChannel.Unreliable:
                 if (Authenticated) TakeFrame(datagram[1..], frames);
                 break;
             default:
-                _logger.LogWarning("[KcpUdpEndpoint] session {Id}: invalid channel byte {Channel}", Id, datagram[0]);
+                _warnings.Warn("[KcpUdpEndpoint] session {Id}: invalid channel byte {Channel}", Id, datagram[0]);
                 return;
         }
         Drain(frames);
     }
 
-    private void Drain(List<ClientFrame> frames)
+    /// <summary>
+    /// Takes complete messages out of KCP while the handler keeps up: past the queue's cap they
+    /// stay in KCP, whose shrinking window slows the client down; a later tick takes them.
+    /// </summary>
+    internal void Drain(List<ClientFrame> frames)
     {
         while (!Closed)
         {
+            if (Volatile.Read(ref PendingFrameCount) + frames.Count >= _endpoint.MaxQueuedFrames) return;
             var size = _kcp.PeekSize();
             if (size == 0)
             {
@@ -97,7 +112,7 @@ public sealed class KcpServerSession : ILocalBackendSession
             if (size < 0) return;
             if (size > _receiveBuffer.Length)
             {
-                _logger.LogWarning("[KcpUdpEndpoint] session {Id}: message of {Size} bytes exceeds {Max}; closing", Id, size, _receiveBuffer.Length);
+                _warnings.Warn("[KcpUdpEndpoint] session {Id}: message of {Size} bytes exceeds {Max}; closing", Id, size, _receiveBuffer.Length);
                 Close(true);
                 return;
             }
@@ -130,7 +145,7 @@ public sealed class KcpServerSession : ILocalBackendSession
                     TakeBatch(content, frames);
                     break;
                 default:
-                    _logger.LogWarning("[KcpUdpEndpoint] session {Id}: unexpected {Header} message; closing", Id, (KcpHeader)_receiveBuffer[0]);
+                    _warnings.Warn("[KcpUdpEndpoint] session {Id}: unexpected {Header} message; closing", Id, (KcpHeader)_receiveBuffer[0]);
                     Close(true);
                     return;
             }
@@ -142,13 +157,13 @@ public sealed class KcpServerSession : ILocalBackendSession
     {
         if (frame.Length < 5)
         {
-            _logger.LogWarning("[KcpUdpEndpoint] session {Id}: frame of {Length} bytes is shorter than its head", Id, frame.Length);
+            _warnings.Warn("[KcpUdpEndpoint] session {Id}: frame of {Length} bytes is shorter than its head", Id, frame.Length);
             return;
         }
         var length = BitConverter.ToInt32(frame[1..5]) - 4;
         if (length < 0 || length > frame.Length - 5)
         {
-            _logger.LogWarning("[KcpUdpEndpoint] session {Id}: frame length {Length} does not match its {Bytes} bytes", Id, length, frame.Length);
+            _warnings.Warn("[KcpUdpEndpoint] session {Id}: frame length {Length} does not match its {Bytes} bytes", Id, length, frame.Length);
             return;
         }
         TakePayload(frame[0], frame.Slice(5, length), frames);
@@ -165,7 +180,7 @@ public sealed class KcpServerSession : ILocalBackendSession
                 frames.Add(new ClientFrame(this, payload.ToArray(), true));
                 break;
             default:
-                _logger.LogWarning("[KcpUdpEndpoint] session {Id}: ignored frame with opcode {OpCode}", Id, opCode);
+                _warnings.Warn("[KcpUdpEndpoint] session {Id}: ignored frame with opcode {OpCode}", Id, opCode);
                 break;
         }
     }
@@ -175,7 +190,7 @@ public sealed class KcpServerSession : ILocalBackendSession
         var result = _chunks.Add(content, out var buffer, out var length, out var error);
         if (result == KcpChunkAssembler.Result.Invalid)
         {
-            _logger.LogWarning("[KcpUdpEndpoint] session {Id}: bad chunk ({Error}); closing", Id, error);
+            _warnings.Warn("[KcpUdpEndpoint] session {Id}: bad chunk ({Error}); closing", Id, error);
             Close(true);
             return;
         }
@@ -197,13 +212,13 @@ public sealed class KcpServerSession : ILocalBackendSession
         {
             if (content.Length < 3)
             {
-                _logger.LogWarning("[KcpUdpEndpoint] session {Id}: batch ends inside an item length", Id);
+                _warnings.Warn("[KcpUdpEndpoint] session {Id}: batch ends inside an item length", Id);
                 return;
             }
             var length = content[0] | content[1] << 8 | content[2] << 16;
             if (length < 1 || length > content.Length - 3)
             {
-                _logger.LogWarning("[KcpUdpEndpoint] session {Id}: batch item of {Length} bytes runs past the batch", Id, length);
+                _warnings.Warn("[KcpUdpEndpoint] session {Id}: batch item of {Length} bytes runs past the batch", Id, length);
                 return;
             }
             var item = content.Slice(3, length);

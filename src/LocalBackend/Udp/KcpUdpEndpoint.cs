@@ -11,7 +11,10 @@ namespace LocalBackend.Udp;
 /// <summary>
 /// The loopback backend's UDP endpoint: one socket on the host address, one KCP session per
 /// client address, speaking the game's KCP framing with the same core the client uses. Each
-/// decoded envelope goes, in arrival order, to the message handler on the receive loop.
+/// decoded envelope goes, in arrival order per session, to the message handler on a worker, so a
+/// slow handler (a login's password hash) never holds up the receive loop and the other sessions.
+/// Sessions and those still without a handshake are capped, and warnings about bad datagrams
+/// are limited to a count per interval.
 /// </summary>
 public sealed class KcpUdpEndpoint : ILocalBackendFeature
 {
@@ -22,6 +25,8 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
     private readonly Random _loss;
     private readonly List<Action> _pendingEvents = new();
     private ILogger _logger = NullLogger.Instance;
+    private WarningLimiter _warnings;
+    private int _halfOpen;
     private Socket? _socket;
     private CancellationTokenSource? _stop;
     private Task _receiveLoop = Task.CompletedTask;
@@ -39,7 +44,11 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
         _handler = handler ?? new EchoMessageHandler();
         _time = timeProvider ?? TimeProvider.System;
         _loss = new Random(_options.LossSeed);
+        _warnings = NewLimiter(NullLogger.Instance);
     }
+
+    private WarningLimiter NewLimiter(ILogger logger) =>
+        new(logger, _options.WarningsPerInterval, TimeSpan.FromMilliseconds(Math.Max(1, _options.WarningIntervalMs)), _time);
 
     /// <summary>The bound port (the real one when the options asked for 0).</summary>
     public int Port { get; private set; }
@@ -59,6 +68,12 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
 
     public long DroppedDatagrams { get; private set; }
 
+    /// <summary>Datagrams from new addresses that opened no session because of the caps.</summary>
+    public long RefusedDatagrams { get; private set; }
+
+    /// <summary>Warnings about client data left out by the per-interval limit.</summary>
+    public long SuppressedWarnings => _warnings.SuppressedTotal;
+
     public IReadOnlyList<KcpServerSession> Sessions
     {
         get { lock (_lock) return _sessions.Values.ToList(); }
@@ -67,6 +82,7 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
     public Task StartAsync(LocalBackendServer server, CancellationToken cancellationToken)
     {
         _logger = server.LoggerFactory.CreateLogger<KcpUdpEndpoint>();
+        _warnings = NewLimiter(_logger);
         var socket = new Socket(server.HostAddress.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         socket.Bind(new IPEndPoint(server.HostAddress, server.Options.UdpPort));
         LocalEndPoint = (IPEndPoint)socket.LocalEndPoint!;
@@ -143,7 +159,7 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
             var remote = (IPEndPoint)received.RemoteEndPoint;
             if (length > KcpConnection.SocketBufferSize)
             {
-                _logger.LogWarning("[KcpUdpEndpoint] dropped a datagram of more than {Max} bytes from {Remote}", KcpConnection.SocketBufferSize, remote);
+                _warnings.Warn("[KcpUdpEndpoint] dropped a datagram of more than {Max} bytes from {Remote}", KcpConnection.SocketBufferSize, remote);
                 continue;
             }
 
@@ -156,25 +172,62 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
                 {
                     // Only a reliable datagram can open a session; stray bytes make none.
                     if (length == 0 || buffer[0] != 1) continue;
-                    session = new KcpServerSession(this, remote, Interlocked.Increment(ref _nextSessionId), now, _logger);
+                    if (_sessions.Count >= _options.MaxSessions || _halfOpen >= _options.MaxHalfOpenSessions)
+                    {
+                        RefusedDatagrams++;
+                        _warnings.Warn("[KcpUdpEndpoint] no session for {Remote}: {Open} sessions, {HalfOpen} without a handshake", remote, _sessions.Count, _halfOpen);
+                        continue;
+                    }
+                    session = new KcpServerSession(this, remote, Interlocked.Increment(ref _nextSessionId), now, _logger, _warnings);
                     _sessions[remote] = session;
+                    _halfOpen++;
                     session.Update(now);
                 }
                 session.Input(buffer.AsSpan(0, length), now, frames);
                 if (!session.Closed) session.Flush();
+                // Queued under the lock, so frames the tick takes out of KCP cannot overtake these.
+                if (FrameReceived == null)
+                {
+                    foreach (var frame in frames) Queue(frame);
+                    frames.Clear();
+                }
             }
             RaisePendingEvents();
 
+            var raw = FrameReceived;
             foreach (var frame in frames)
             {
-                try
-                {
-                    var raw = FrameReceived;
-                    if (raw != null) raw(frame);
-                    else Dispatch(frame);
-                }
+                try { raw?.Invoke(frame); }
+                catch (Exception e) { _logger.LogError(e, "[KcpUdpEndpoint] frame handler failed"); }
+            }
+        }
+    }
+
+    internal int MaxQueuedFrames => Math.Max(1, _options.MaxQueuedFrames);
+
+    /// <summary>Hands a frame to its session's worker, which hands its frames to the handler in order.</summary>
+    private void Queue(ClientFrame frame)
+    {
+        var session = frame.Session;
+        Interlocked.Increment(ref session.PendingFrameCount);
+        session.PendingFrames.Enqueue(frame);
+        if (Interlocked.CompareExchange(ref session.Dispatching, 1, 0) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(DispatchPending, session, preferLocal: false);
+    }
+
+    private void DispatchPending(KcpServerSession session)
+    {
+        while (true)
+        {
+            while (session.PendingFrames.TryDequeue(out var frame))
+            {
+                Interlocked.Decrement(ref session.PendingFrameCount);
+                try { Dispatch(frame); }
                 catch (Exception e) { _logger.LogError(e, "[KcpUdpEndpoint] message handler failed"); }
             }
+            Volatile.Write(ref session.Dispatching, 0);
+            // A frame queued after the last look, while the flag was still set.
+            if (session.PendingFrames.IsEmpty || Interlocked.CompareExchange(ref session.Dispatching, 1, 0) != 0) return;
         }
     }
 
@@ -192,11 +245,18 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
     /// <summary>One tick of every session: flushes, and drops silent or dead ones.</summary>
     internal void Tick()
     {
+        _warnings.Tick();
+        var frames = new List<ClientFrame>();
         lock (_lock)
         {
             var now = Now;
             foreach (var session in _sessions.Values.ToList())
             {
+                if (!session.Authenticated && (int)(now - session.Opened) >= _options.HalfOpenTimeoutMs)
+                {
+                    session.Close(false);
+                    continue;
+                }
                 if ((int)(now - session.LastHeard) >= _options.SessionTimeoutMs)
                 {
                     _logger.LogInformation("[KcpUdpEndpoint] session {Id} timed out", session.Id);
@@ -210,6 +270,11 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
                     continue;
                 }
                 session.Update(now);
+                // Messages left in KCP while the handler was behind.
+                if (FrameReceived != null || !session.Authenticated) continue;
+                session.Drain(frames);
+                foreach (var frame in frames) Queue(frame);
+                frames.Clear();
             }
         }
         RaisePendingEvents();
@@ -221,17 +286,21 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
         try
         {
             var payload = new ArraySegment<byte>(frame.Payload);
-            if (frame.Compressed) payload = _receiveCompressor.Decompress(payload);
+            if (frame.Compressed)
+            {
+                // Workers of several sessions share the one decompressor.
+                lock (_receiveCompressor) payload = _receiveCompressor.Decompress(payload).ToArray();
+            }
             envelope = MessagePackDeserializer.Parse(payload) as TavrixObject;
         }
         catch (Exception e)
         {
-            _logger.LogWarning("[KcpUdpEndpoint] session {Id}: dropped a frame that does not decode ({Error})", frame.Session.Id, e.Message);
+            _warnings.Warn("[KcpUdpEndpoint] session {Id}: dropped a frame that does not decode ({Error})", frame.Session.Id, e.Message);
             return;
         }
         if (envelope == null)
         {
-            _logger.LogWarning("[KcpUdpEndpoint] session {Id}: dropped a frame that is not a map", frame.Session.Id);
+            _warnings.Warn("[KcpUdpEndpoint] session {Id}: dropped a frame that is not a map", frame.Session.Id);
             return;
         }
         _handler.OnMessage(frame.Session, envelope);
@@ -283,6 +352,7 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
 
     internal void OnSessionAuthenticated(KcpServerSession session)
     {
+        _halfOpen--;
         _logger.LogInformation("[KcpUdpEndpoint] session {Id} from {Remote} authenticated", session.Id, session.Remote);
         _pendingEvents.Add(() =>
         {
@@ -293,7 +363,7 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
 
     internal void OnSessionClosed(KcpServerSession session)
     {
-        _sessions.Remove(session.Remote);
+        if (_sessions.Remove(session.Remote) && !session.Authenticated) _halfOpen--;
         _pendingEvents.Add(() =>
         {
             _handler.OnSessionClosed(session);

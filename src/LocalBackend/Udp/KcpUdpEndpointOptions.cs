@@ -17,4 +17,21 @@ public sealed class KcpUdpEndpointOptions
 
     /// <summary>Answers and pushes whose frame reaches this size go compressed; 0 or less never compresses.</summary>
     public int MinBytesToCompress { get; init; } = 13312;
+
+    /// <summary>Sessions at most; datagrams from new addresses past it open none.</summary>
+    public int MaxSessions { get; init; } = 1024;
+
+    /// <summary>Sessions whose handshake has not come yet, at most: a flood of new addresses cannot crowd out the rest.</summary>
+    public int MaxHalfOpenSessions { get; init; } = 64;
+
+    /// <summary>A session without a handshake for this long is dropped.</summary>
+    public int HalfOpenTimeoutMs { get; init; } = 3000;
+
+    /// <summary>Client frames of one session waiting for the message handler; past it the rest wait in KCP, whose window slows the client.</summary>
+    public int MaxQueuedFrames { get; init; } = 256;
+
+    /// <summary>Warnings about bad datagrams per <see cref="WarningIntervalMs"/>; the rest are counted in one line.</summary>
+    public int WarningsPerInterval { get; init; } = 20;
+
+    public int WarningIntervalMs { get; init; } = 10_000;
 }

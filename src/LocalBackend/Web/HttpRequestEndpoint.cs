@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 using Backend.Client;
 using Backend.Client.Transports;
 using LocalBackend.Messaging;
@@ -12,46 +13,39 @@ using Microsoft.Extensions.Logging.Abstractions;
 
 namespace LocalBackend.Web;
 
-public sealed class HttpRequestEndpointOptions
-{
-    /// <summary>Path prefixes the endpoints are mapped under ("" is the root).</summary>
-    public IReadOnlyList<string> BasePaths { get; init; } = [""];
-
-    /// <summary>Request bodies above this are refused with 413.</summary>
-    public int MaxBodyBytes { get; init; } = WebSocketWrapper.DEFAULT_MAX_MESSAGE_BYTES;
-
-    /// <summary>Requests per session and second before 429 answers; 0 for no limit.</summary>
-    public int MaxRequestsPerSecond { get; init; }
-
-    /// <summary>Several answers go as {"t": "server.responses", "data": [..]} instead of {"data": {"list": [..]}}.</summary>
-    public bool ResponsesAsPlainList { get; init; }
-
-    /// <summary>Once a session was given a login token, requests without it get "notLoggedIn".</summary>
-    public bool RequireBearerAfterLogin { get; init; } = true;
-
-    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
-}
-
 /// <summary>
 /// The loopback backend's HTTP request endpoints on the shared Kestrel host: the connection test
 /// "test_connect.html", and POST "api/v1/request/{type}" with one envelope as JSON ("server.batch"
 /// carries several, "server.ping" keeps the session). Envelopes go to the shared message handler;
 /// everything it sends back for the session goes out in the response, several at a time as
-/// "server.responses". A session is the client's "DeviceID".
+/// "server.responses".
+/// Before login a session is the client's "DeviceID" (the connection test starts a new one);
+/// the login answer gives it a token, and from then on only a request bearing that token reaches
+/// it, so another caller with the same header can neither act as it nor close it. Silent sessions
+/// are closed and every table is bounded.
 /// </summary>
-public sealed class HttpRequestEndpoint : ILocalBackendFeature
+public sealed partial class HttpRequestEndpoint : ILocalBackendFeature
 {
     private const string DeviceIdHeader = "DeviceID";
 
     private readonly HttpRequestEndpointOptions _options;
-    private readonly ConcurrentDictionary<string, HttpSession> _sessions = new();
+    private readonly TimeProvider _time;
+    private readonly Lock _lock = new();
+    private readonly Dictionary<string, HttpSession> _pending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HttpSession> _byToken = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HttpSession> _byDevice = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<HttpRequestRecord> _requests = new();
     private ILogger _logger = NullLogger.Instance;
+    private ITimer? _sweepTimer;
     private long _nextSessionId;
+    private long _lastSweep;
 
     public HttpRequestEndpoint(HttpRequestEndpointOptions? options = null, ILocalBackendMessageHandler? handler = null)
     {
         _options = options ?? new HttpRequestEndpointOptions();
+        _time = _options.TimeProvider;
         Handler = handler ?? new EchoMessageHandler();
+        _lastSweep = _time.GetTimestamp();
     }
 
     public ILocalBackendMessageHandler Handler { get; }
@@ -59,10 +53,16 @@ public sealed class HttpRequestEndpoint : ILocalBackendFeature
     /// <summary>When set, every request is answered with this status (tests of the fall-through).</summary>
     public int? RefuseWithStatus { get; set; }
 
-    /// <summary>Every request as it arrived: path, DeviceID header, Authorization header and body.</summary>
-    public ConcurrentQueue<HttpRequestRecord> Requests { get; } = new();
+    /// <summary>
+    /// The latest requests (as many as <see cref="HttpRequestEndpointOptions.RecordedRequests"/>, none
+    /// by default): path, DeviceID and Authorization headers, and the body with its passwords masked.
+    /// </summary>
+    public IReadOnlyCollection<HttpRequestRecord> Requests => _requests;
 
-    public IReadOnlyCollection<HttpSession> Sessions => _sessions.Values.ToList();
+    public IReadOnlyCollection<HttpSession> Sessions
+    {
+        get { lock (_lock) return _pending.Values.Concat(_byToken.Values).Where(s => s.IsOpen).Distinct().ToList(); }
+    }
 
     public void MapEndpoints(IEndpointRouteBuilder endpoints)
     {
@@ -77,9 +77,25 @@ public sealed class HttpRequestEndpoint : ILocalBackendFeature
         }
     }
 
+    public Task StartAsync(LocalBackendServer server, CancellationToken cancellationToken)
+    {
+        var period = TimeSpan.FromSeconds(30);
+        _sweepTimer = _time.CreateTimer(_ => Sweep(force: true), null, period, period);
+        return Task.CompletedTask;
+    }
+
     public Task StopAsync()
     {
-        foreach (var session in _sessions.Values) CloseSession(session);
+        _sweepTimer?.Dispose();
+        List<HttpSession> all;
+        lock (_lock)
+        {
+            all = _pending.Values.Concat(_byToken.Values).Distinct().ToList();
+            _pending.Clear();
+            _byToken.Clear();
+            _byDevice.Clear();
+        }
+        foreach (var session in all) CloseSession(session);
         return Task.CompletedTask;
     }
 
@@ -91,10 +107,11 @@ public sealed class HttpRequestEndpoint : ILocalBackendFeature
             context.Response.StatusCode = status;
             return;
         }
-        // A connection test starts a new connection: the old session of this client ends.
-        var key = SessionKey(context);
-        if (_sessions.TryRemove(key, out var old)) CloseSession(old);
-        GetSession(key);
+        Sweep(force: false);
+        // A connection test starts a new connection: this client's session that has not logged in
+        // ends; a logged-in one stays until its own installation logs in again or it goes silent.
+        var session = NewPending(context);
+        Guard(session, () => Handler.OnSessionOpened(session));
         context.Response.ContentType = "text/html";
         await context.Response.WriteAsync("ok");
     }
@@ -114,9 +131,9 @@ public sealed class HttpRequestEndpoint : ILocalBackendFeature
             return;
         }
         var body = await ReadBodyAsync(context);
-        Record(context, body ?? "");
         if (body == null)
         {
+            Record(context, "");
             await Fail(context, StatusCodes.Status413PayloadTooLarge, "body too large");
             return;
         }
@@ -124,41 +141,146 @@ public sealed class HttpRequestEndpoint : ILocalBackendFeature
         try { envelope = TavrixObject.FromJSONString(body); }
         catch (TavrixDecodeException e)
         {
+            Record(context, "");
             _logger.LogWarning("[HttpRequestEndpoint] {Type}: body is not a JSON object: {Error}", type, e.Message);
             await Fail(context, StatusCodes.Status400BadRequest, "body is not a JSON object");
             return;
         }
+        Record(context, body);
         if (envelope == null || envelope.SafeGetString("t", "") != type)
         {
             await Fail(context, StatusCodes.Status400BadRequest, "message type of path and body differ");
             return;
         }
 
-        var session = GetSession(SessionKey(context));
-        if (!session.TakeRequestSlot(_options.MaxRequestsPerSecond, _options.TimeProvider))
+        Sweep(force: false);
+        var items = type == "server.batch" ? BatchItems(envelope) : [envelope];
+        var session = FindSession(context, out var opened);
+        if (session == null)
+        {
+            // A token this endpoint does not know, or a logged-in installation that lost its token.
+            await Reply(context, items.Select(i => LocalBackendSessionExtensions.Answer(i, "notLoggedIn")).ToList());
+            return;
+        }
+        if (opened) Guard(session, () => Handler.OnSessionOpened(session));
+        if (!session.TakeRequestSlot(_options.MaxRequestsPerSecond, _time))
         {
             context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
             return;
         }
-        var bearer = BearerToken(context);
-        session.LastBearer = bearer;
-        var items = type == "server.batch" ? BatchItems(envelope) : [envelope];
-        foreach (var item in items)
-        {
-            var itemType = item.SafeGetString("t", "") ?? "";
-            if (_options.RequireBearerAfterLogin && session.Token != null && bearer != session.Token && itemType is not ("user.login" or "user.register"))
-            {
-                session.Send(LocalBackendSessionExtensions.Answer(item, "notLoggedIn"));
-                continue;
-            }
-            Guard(session, () => Handler.OnMessage(session, item));
-        }
+        foreach (var item in items) Guard(session, () => Handler.OnMessage(session, item));
+        Promote(session);
+        await Reply(context, session.Drain());
+    }
 
-        var outgoing = session.Drain();
+    private async Task Reply(HttpContext context, List<TavrixObject> outgoing)
+    {
         context.Response.ContentType = "application/json";
         if (outgoing.Count == 0) return;
         var reply = outgoing.Count == 1 ? outgoing[0] : Container(outgoing);
         await context.Response.WriteAsync(reply.ToJSONString());
+    }
+
+    /// <summary>The session a request belongs to: by its bearer token, else the installation's session that has not logged in.</summary>
+    private HttpSession? FindSession(HttpContext context, out bool opened)
+    {
+        opened = false;
+        var now = _time.GetTimestamp();
+        var bearer = BearerToken(context);
+        lock (_lock)
+        {
+            if (bearer != null)
+            {
+                if (!_byToken.TryGetValue(bearer, out var held) || !held.IsOpen) return null;
+                held.LastRequest = now;
+                return held;
+            }
+            var device = DeviceKey(context);
+            if (_pending.TryGetValue(device, out var pending) && pending.IsOpen)
+            {
+                pending.LastRequest = now;
+                return pending;
+            }
+            if (_byDevice.TryGetValue(device, out var loggedIn) && loggedIn.IsOpen) return null;
+        }
+        opened = true;
+        return NewPending(context);
+    }
+
+    private HttpSession NewPending(HttpContext context)
+    {
+        var device = DeviceKey(context);
+        var session = new HttpSession("http-" + Interlocked.Increment(ref _nextSessionId).ToString(CultureInfo.InvariantCulture),
+            device, context.Connection.RemoteIpAddress?.ToString() ?? "", _options.MaxQueuedMessages, _time.GetTimestamp());
+        var closed = new List<HttpSession>();
+        lock (_lock)
+        {
+            // Only a connection test comes here while the installation's pending session is open.
+            if (_pending.Remove(device, out var old)) closed.Add(old);
+            while (_pending.Count >= Math.Max(1, _options.MaxPendingSessions))
+            {
+                var oldest = _pending.MinBy(p => p.Value.LastRequest);
+                _pending.Remove(oldest.Key);
+                closed.Add(oldest.Value);
+            }
+            _pending[device] = session;
+        }
+        foreach (var old in closed) CloseSession(old);
+        _logger.LogInformation("[HttpRequestEndpoint] session {Id} opened", session.Id);
+        return session;
+    }
+
+    /// <summary>A session whose login answer gave it a token moves to the token table.</summary>
+    private void Promote(HttpSession session)
+    {
+        var token = session.Token;
+        if (token == null) return;
+        var closed = new List<HttpSession>();
+        lock (_lock)
+        {
+            if (_byToken.ContainsKey(token)) return;
+            if (_pending.TryGetValue(session.DeviceId, out var pending) && pending == session) _pending.Remove(session.DeviceId);
+            _byToken[token] = session;
+            _byDevice[session.DeviceId] = session;
+            while (_byToken.Count > Math.Max(1, _options.MaxSessions))
+            {
+                var oldest = _byToken.Where(p => p.Value != session).MinBy(p => p.Value.LastRequest);
+                Forget(oldest.Value);
+                closed.Add(oldest.Value);
+            }
+        }
+        foreach (var old in closed) CloseSession(old);
+    }
+
+    private void Forget(HttpSession session)
+    {
+        if (session.Token != null && _byToken.TryGetValue(session.Token, out var held) && held == session) _byToken.Remove(session.Token);
+        if (_byDevice.TryGetValue(session.DeviceId, out var device) && device == session) _byDevice.Remove(session.DeviceId);
+        if (_pending.TryGetValue(session.DeviceId, out var pending) && pending == session) _pending.Remove(session.DeviceId);
+    }
+
+    /// <summary>Closes sessions that went silent or were closed by the handler; at most once a second unless forced.</summary>
+    private void Sweep(bool force)
+    {
+        var now = _time.GetTimestamp();
+        var closed = new List<HttpSession>();
+        lock (_lock)
+        {
+            if (!force && _time.GetElapsedTime(_lastSweep, now) < TimeSpan.FromSeconds(1)) return;
+            _lastSweep = now;
+            foreach (var session in _pending.Values.Concat(_byToken.Values).Distinct().ToList())
+            {
+                var limit = session.Token == null ? _options.PendingSessionTimeout : _options.SessionTimeout;
+                if (session.IsOpen && _time.GetElapsedTime(session.LastRequest, now) < limit) continue;
+                Forget(session);
+                closed.Add(session);
+            }
+        }
+        foreach (var session in closed)
+        {
+            if (session.IsOpen) _logger.LogInformation("[HttpRequestEndpoint] session {Id} timed out", session.Id);
+            CloseSession(session);
+        }
     }
 
     private TavrixObject Container(List<TavrixObject> messages)
@@ -202,38 +324,27 @@ public sealed class HttpRequestEndpoint : ILocalBackendFeature
         return header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : null;
     }
 
-    private static string SessionKey(HttpContext context)
+    private static string DeviceKey(HttpContext context)
     {
         var device = context.Request.Headers[DeviceIdHeader].ToString();
-        return device.Length > 0 ? "device:" + device : "remote:" + context.Connection.RemoteIpAddress + ":" + context.Connection.RemotePort;
+        return device.Length is > 0 and <= 128
+            ? "device:" + device
+            : "remote:" + context.Connection.RemoteIpAddress + ":" + context.Connection.RemotePort;
     }
 
-    private void Record(HttpContext context, string body) => Requests.Enqueue(new HttpRequestRecord(
-        context.Request.Method,
-        context.Request.Path + context.Request.QueryString,
-        context.Request.Headers[DeviceIdHeader].ToString(),
-        context.Request.Headers.Authorization.ToString(),
-        body));
+    [GeneratedRegex("(\"(?:auth|authInt|password)\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.CultureInvariant)]
+    private static partial Regex PasswordMember();
 
-    private HttpSession GetSession(string key)
+    private void Record(HttpContext context, string body)
     {
-        while (true)
-        {
-            if (_sessions.TryGetValue(key, out var existing) && existing.IsOpen) return existing;
-            var session = new HttpSession("http-" + Interlocked.Increment(ref _nextSessionId).ToString(CultureInfo.InvariantCulture));
-            if (existing != null)
-            {
-                if (!_sessions.TryUpdate(key, session, existing)) continue;
-                Guard(existing, () => Handler.OnSessionClosed(existing));
-            }
-            else if (!_sessions.TryAdd(key, session))
-            {
-                continue;
-            }
-            _logger.LogInformation("[HttpRequestEndpoint] session {Id} opened", session.Id);
-            Guard(session, () => Handler.OnSessionOpened(session));
-            return session;
-        }
+        if (_options.RecordedRequests <= 0) return;
+        _requests.Enqueue(new HttpRequestRecord(
+            context.Request.Method,
+            context.Request.Path + context.Request.QueryString,
+            context.Request.Headers[DeviceIdHeader].ToString(),
+            context.Request.Headers.Authorization.ToString(),
+            PasswordMember().Replace(body, "$1\"" + LogMasking.Mask + "\"")));
+        while (_requests.Count > _options.RecordedRequests) _requests.TryDequeue(out _);
     }
 
     private void CloseSession(HttpSession session)
@@ -250,71 +361,3 @@ public sealed class HttpRequestEndpoint : ILocalBackendFeature
 }
 
 public sealed record HttpRequestRecord(string Method, string PathAndQuery, string DeviceId, string Authorization, string Body);
-
-/// <summary>
-/// One HTTP client as the handler sees it: what the handler sends waits here and leaves with the
-/// response to the client's next request.
-/// </summary>
-public sealed class HttpSession : ILocalBackendSession
-{
-    private readonly object _lock = new();
-    private readonly List<TavrixObject> _outbox = new();
-    private long _windowStart = long.MinValue;
-    private int _windowCount;
-    private volatile bool _closed;
-
-    internal HttpSession(string id) => Id = id;
-
-    public string Id { get; }
-
-    public TransportProtocol Protocol => TransportProtocol.Http;
-
-    public bool IsOpen => !_closed;
-
-    public ConcurrentDictionary<string, object?> Items { get; } = new();
-
-    /// <summary>The login token given to this client, once it has logged in.</summary>
-    public string? Token { get; private set; }
-
-    /// <summary>The bearer token of the client's latest request.</summary>
-    public string? LastBearer { get; internal set; }
-
-    public bool Send(TavrixObject envelope)
-    {
-        if (_closed) return false;
-        if (envelope.SafeGetString("t", "") == "user.login" && envelope.SafeGetString("errorCode", "") is "ok" or "alreadyLoggedIn")
-        {
-            var token = HttpTransportPaths.ExtractAuthToken(envelope);
-            if (token.Length > 0) Token = token;
-        }
-        lock (_lock) _outbox.Add(envelope);
-        return true;
-    }
-
-    public void Close() => _closed = true;
-
-    internal List<TavrixObject> Drain()
-    {
-        lock (_lock)
-        {
-            var all = _outbox.ToList();
-            _outbox.Clear();
-            return all;
-        }
-    }
-
-    internal bool TakeRequestSlot(int perSecond, TimeProvider time)
-    {
-        if (perSecond <= 0) return true;
-        lock (_lock)
-        {
-            var now = time.GetTimestamp();
-            if (_windowStart == long.MinValue || time.GetElapsedTime(_windowStart, now) >= TimeSpan.FromSeconds(1))
-            {
-                _windowStart = now;
-                _windowCount = 0;
-            }
-            return ++_windowCount <= perSecond;
-        }
-    }
-}

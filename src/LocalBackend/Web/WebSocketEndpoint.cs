@@ -24,6 +24,23 @@ public sealed class WebSocketEndpointOptions
     public int MinMessageBytesToCompress { get; init; } = 13312;
 
     public bool CompressionEnabled { get; init; } = true;
+
+    /// <summary>Open connections, at most; more are refused with 503.</summary>
+    public int MaxConnections { get; init; } = 512;
+
+    /// <summary>Open connections that have not logged in, at most; more are refused with 503.</summary>
+    public int MaxConnectionsNotLoggedIn { get; init; } = 64;
+
+    /// <summary>A connection that has not logged in by then is closed.</summary>
+    public TimeSpan LoginTimeout { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Bytes waiting to be sent to one client; a client that does not read past it is dropped.</summary>
+    public int MaxQueuedBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>Messages waiting to be sent to one client; a client that does not read past it is dropped.</summary>
+    public int MaxQueuedMessages { get; init; } = 4096;
+
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 }
 
 /// <summary>
@@ -37,6 +54,7 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
     private readonly List<WebSocketSession> _sessions = new();
     private ILogger _logger = NullLogger.Instance;
     private long _nextSessionId;
+    private int _accepting;
 
     public WebSocketEndpoint(WebSocketEndpointOptions? options = null, ILocalBackendMessageHandler? handler = null)
     {
@@ -85,10 +103,34 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
             await context.Response.WriteAsync("WebSocket requests only");
             return;
         }
-        using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var session = new WebSocketSession(Interlocked.Increment(ref _nextSessionId), socket, _options, _logger);
+        // Counted with the upgrade still to come, so a burst of upgrades cannot pass the caps together.
+        var slot = TakeSlot();
+        if (slot != null)
+        {
+            _logger.LogWarning("[WebSocketEndpoint] connection from {Remote} refused: {Reason}", context.Connection.RemoteIpAddress, slot);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        WebSocketSession session;
+        try
+        {
+            var socket = await context.WebSockets.AcceptWebSocketAsync();
+            session = new WebSocketSession(Interlocked.Increment(ref _nextSessionId), socket, _options, _logger,
+                context.Connection.RemoteIpAddress?.ToString() ?? "");
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _accepting);
+        }
+        using var socketOwner = session.Socket;
         lock (_sessions) _sessions.Add(session);
         _logger.LogInformation("[WebSocketEndpoint] session {Id} opened from {Remote}", session.Id, context.Connection.RemoteIpAddress);
+        using var loginTimer = _options.TimeProvider.CreateTimer(_ =>
+        {
+            if (session.IsLoggedIn()) return;
+            _logger.LogInformation("[WebSocketEndpoint] session {Id} did not log in within {Timeout}; closing", session.Id, _options.LoginTimeout);
+            _ = session.CloseAsync(WebSocketCloseStatus.PolicyViolation, "Login timeout");
+        }, null, _options.LoginTimeout, Timeout.InfiniteTimeSpan);
         SessionOpened?.Invoke(session);
         Guard(session, () => Handler.OnSessionOpened(session));
         try
@@ -102,6 +144,22 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
             _logger.LogInformation("[WebSocketEndpoint] session {Id} closed", session.Id);
             Guard(session, () => Handler.OnSessionClosed(session));
             SessionClosed?.Invoke(session);
+        }
+    }
+
+    /// <summary>Why a new connection is refused, or none when it may come in (then it holds an accepting slot).</summary>
+    private string? TakeSlot()
+    {
+        lock (_sessions)
+        {
+            var accepting = Interlocked.Increment(ref _accepting);
+            var open = _sessions.Count + accepting;
+            var notLoggedIn = _sessions.Count(s => !s.IsLoggedIn()) + accepting;
+            string? reason = null;
+            if (open > _options.MaxConnections) reason = "too many connections";
+            else if (notLoggedIn > _options.MaxConnectionsNotLoggedIn) reason = "too many connections that have not logged in";
+            if (reason != null) Interlocked.Decrement(ref _accepting);
+            return reason;
         }
     }
 
@@ -122,10 +180,17 @@ public sealed class WebSocketSession : ILocalBackendSession
     private readonly TavrixMessageCompressor _compressor;
     private readonly MessagePackSerializer _serializer = new();
     private readonly CancellationTokenSource _closed = new();
-    private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<byte[]> _outgoing;
+    private long _queuedBytes;
 
-    internal WebSocketSession(long number, System.Net.WebSockets.WebSocket socket, WebSocketEndpointOptions options, ILogger logger)
+    internal WebSocketSession(long number, System.Net.WebSockets.WebSocket socket, WebSocketEndpointOptions options, ILogger logger, string remoteAddress = "")
     {
+        _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(1, options.MaxQueuedMessages))
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+        RemoteAddress = remoteAddress;
         Number = number;
         Id = "ws-" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _socket = socket;
@@ -138,6 +203,13 @@ public sealed class WebSocketSession : ILocalBackendSession
     public long Number { get; }
 
     public string Id { get; }
+
+    public string RemoteAddress { get; }
+
+    internal System.Net.WebSockets.WebSocket Socket => _socket;
+
+    /// <summary>Bytes queued for the client and not yet sent.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
     public Backend.Client.Transports.TransportProtocol Protocol => Backend.Client.Transports.TransportProtocol.WebSocket;
 
@@ -165,11 +237,26 @@ public sealed class WebSocketSession : ILocalBackendSession
             _logger.LogWarning("[WebSocketEndpoint] session {Id}: envelope not encodable: {Error}", Id, e.Message);
             return false;
         }
-        return _outgoing.Writer.TryWrite(bytes);
+        return Enqueue(bytes);
     }
 
     /// <summary>Queues bytes to go as one binary message as they are (tests of the client's decoding).</summary>
-    public bool SendRaw(byte[] bytes) => IsOpen && _outgoing.Writer.TryWrite(bytes);
+    public bool SendRaw(byte[] bytes) => IsOpen && Enqueue(bytes);
+
+    /// <summary>Queues one message; a client that lets the queue fill up is not reading and is dropped.</summary>
+    private bool Enqueue(byte[] bytes)
+    {
+        var queued = Interlocked.Add(ref _queuedBytes, bytes.Length);
+        if (queued <= _options.MaxQueuedBytes && _outgoing.Writer.TryWrite(bytes)) return true;
+        Interlocked.Add(ref _queuedBytes, -bytes.Length);
+        if (!_closed.IsCancellationRequested)
+        {
+            _logger.LogWarning("[WebSocketEndpoint] session {Id}: the client reads nothing ({Bytes} bytes waiting); dropping it", Id, queued);
+            MarkClosed();
+            Abort();
+        }
+        return false;
+    }
 
     public void Close() => _ = CloseAsync(WebSocketCloseStatus.NormalClosure, "");
 
@@ -178,7 +265,10 @@ public sealed class WebSocketSession : ILocalBackendSession
         try
         {
             await foreach (var bytes in _outgoing.Reader.ReadAllAsync(_closed.Token).ConfigureAwait(false))
+            {
                 await _socket.SendAsync(bytes, WebSocketMessageType.Binary, true, _closed.Token).ConfigureAwait(false);
+                Interlocked.Add(ref _queuedBytes, -bytes.Length);
+            }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {

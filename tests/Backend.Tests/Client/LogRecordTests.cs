@@ -37,6 +37,9 @@ public class LogMaskingTests
     [InlineData("login password=abc123 token: xyz789", "abc123", "xyz789")]
     [InlineData("{\"password\":\"pa\\\"rt-one-two\",\"next\":1}", "rt-one-two", null)]
     [InlineData("outer \"{\\\"auth\\\":\\\"in-string-secret\\\",\\\"x\\\":2}\"", "in-string-secret", null)]
+    [InlineData("{\"deviceID\":\"dev-ident-7781\",\"DeviceID\":\"Dev-Ident-7782\"}", "dev-ident-7781", "Dev-Ident-7782")]
+    [InlineData("headers \"{\\\"DeviceID\\\":\\\"hdr-ident-7783\\\"}\"", "hdr-ident-7783", null)]
+    [InlineData("{\"advertisingId\":\"ad-ident-7784\",\"n\":1}", "ad-ident-7784", null)]
     public void Credential_values_are_masked_at_any_depth(string line, string secret1, string? secret2)
     {
         var masked = LogMasking.Apply(line);
@@ -52,12 +55,15 @@ public class LogMaskingTests
         Assert.Equal(line, LogMasking.Apply(line));
     }
 
-    [Fact]
-    public void A_registered_identity_is_replaced_by_its_fingerprint()
+    [Theory]
+    [InlineData("device-ident-0042", true)]
+    [InlineData("Q7k2", true)]  // the shortest identity that is masked
+    [InlineData("Zq9", false)]  // shorter ones would mask ordinary words
+    public void A_registered_identity_is_replaced_by_its_fingerprint(string identity, bool masked)
     {
-        LogMasking.RegisterSecret("device-ident-0042");
-        var masked = LogMasking.Apply("[DeviceIdFetcher] Value = device-ident-0042");
-        Assert.DoesNotContain("device-ident-0042", masked);
-        Assert.Contains(LogMasking.Fingerprint("device-ident-0042"), masked);
+        LogMasking.RegisterSecret(identity);
+        var line = LogMasking.Apply("[DeviceIdFetcher] Value = " + identity);
+        Assert.Equal(!masked, line.Contains(identity, StringComparison.Ordinal));
+        Assert.Equal(masked, line.Contains(LogMasking.Fingerprint(identity), StringComparison.Ordinal));
     }
 }

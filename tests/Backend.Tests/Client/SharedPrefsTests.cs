@@ -105,6 +105,19 @@ public sealed class SharedPrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_key_file_out_of_reach_is_a_clear_error_and_is_left_as_it_is()
+    {
+        var store = new MemorySharedPrefs();
+        var key = TavrixPrefs.GetAuthKey(0);
+        Directory.CreateDirectory(KeyFile);
+        var prefs = new ProtectedSharedPrefs(store, KeyFile);
+        var error = Assert.Throws<IOException>(() => prefs.SetString(key, "secret"));
+        Assert.Contains(KeyFile, error.Message, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(KeyFile));
+        Assert.False(store.Values.ContainsKey(key));
+    }
+
+    [Fact]
     public void The_facade_returns_the_same_store_every_time()
     {
         Assert.Same(SharedPrefs.Instance, SharedPrefs.Instance);

@@ -54,7 +54,7 @@ public class BindingTests
         var bind = (TavrixObject)Assert.Single(harness.ReceivedOfType("auth.bind"))["data"]!;
         Assert.Equal("free-login-1", bind["login"]);
         Assert.Equal(auth.GetInternalAuthLogin(), bind["loginInt"]);
-        Assert.Equal("free-login-1", harness.Backend.FindAccount(auth.UserID)!.Bindings["test"]);
+        Assert.True(harness.Backend.FindAccount(auth.UserID)!.HasBinding("test", "free-login-1"));
         Assert.Equal(1, harness.RawPrefs.Values[binding!.BindDonePrefsKey]);
 
         // Started again: nothing more is sent; Bind answers "ok" at once.
@@ -72,7 +72,7 @@ public class BindingTests
     {
         using var harness = new ConnectionHarness();
         var other = harness.Backend.CreateAccount("u-other", "pw-other-1", "Other");
-        harness.Backend.Store.Use(a => { a.First(x => x.Id == other.Id).Bindings["test"] = "taken-login"; return 0; });
+        harness.Backend.Bind(other.Id, "test", "taken-login");
         FixedFetcher.Next = "taken-login";
         var collisions = new List<string>();
         FixedBinding? binding = null;
@@ -91,20 +91,40 @@ public class BindingTests
         Assert.True(harness.PumpUntil(() => harness.ReceivedOfType("auth.bind").Count > 0));
     }
 
-    [Fact]
-    public void ResetSwitchesToTheAccountThatOwnsTheLoginAndReloginRestartsTheContext()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ResetSwitchesToTheAccountThatOwnsTheLoginOnlyWithItsProofAndReloginRestartsTheContext(bool portal)
     {
         using var harness = new ConnectionHarness();
-        var other = harness.Backend.CreateAccount("u-owner", "pw-owner-1", "Owner");
-        harness.Backend.Store.Use(a => { a.First(x => x.Id == other.Id).Bindings["test"] = "owned-login"; return 0; });
-        FixedFetcher.Next = "owned-login";
-        FixedBinding? binding = null;
-        var (communicator, auth) = harness.LoggedIn((_, a) => binding = a.GetBinding<FixedBinding>(true));
+        var owner = harness.Backend.CreateAccount("u-owner", "pw-owner-1", "Owner");
+        harness.Backend.CreateAccount("u-me", "pw-me-1", "Me");
+        harness.Prefs.SetString(TavrixPrefs.GetAuthUID(0), "u-me");
+        harness.Prefs.SetString(TavrixPrefs.GetAuthKey(0), "pw-me-1");
+        // The portal's login comes with the handshake token; a login without a proof (a device id) proves nothing.
+        if (portal)
+        {
+            RizozaSdk.CurrentUserId = 31337;
+            harness.Backend.Bind(owner.Id, "nuta", "31337");
+        }
+        else
+        {
+            harness.Backend.Bind(owner.Id, "test", "owned-login");
+            FixedFetcher.Next = "owned-login";
+        }
+        AuthBinding? binding = null;
+        var collisions = 0;
+        var (_, auth) = harness.LoggedIn((_, a) =>
+        {
+            binding = portal ? a.GetBinding<RizozaBinding>(true) : a.GetBinding<FixedBinding>(true);
+            a.AccountBindingCollision += (_, _) => collisions++;
+        });
+        Assert.True(harness.PumpUntil(() => collisions > 0));
         var destroyed = 0;
         var started = 0;
         auth.ReloginTo(binding!, () => destroyed++, () => started++);
         Assert.True(harness.PumpUntil(() => destroyed > 0));
-        Assert.Equal("u-owner", harness.Prefs.GetString(TavrixPrefs.GetAuthUID(0), null));
+        Assert.Equal(portal ? "u-owner" : "u-me", harness.Prefs.GetString(TavrixPrefs.GetAuthUID(0), null));
         Assert.Equal(0, auth.UserID);
         Assert.False(binding!.IsBindDone);
         Assert.Equal(0, started);
@@ -112,7 +132,12 @@ public class BindingTests
         Assert.Equal(0, started);
         harness.PumpFor(TimeSpan.FromMilliseconds(300));
         Assert.Equal(1, started);
-        _ = communicator;
+        if (!portal) return;
+        // The owner's other installation keeps its own password.
+        var login = new TavrixObject { ["t"] = "user.login", ["id"] = 1, ["data"] = new TavrixObject { ["login"] = "u-owner", ["auth"] = "pw-owner-1" } };
+        var session = new RecordingSession();
+        harness.Backend.OnMessage(session, login);
+        Assert.Equal("ok", session.Sent.Last()["errorCode"]);
     }
 
     [Fact]
@@ -141,7 +166,7 @@ public class BindingTests
         var other = harness.Backend.CreateAccount("u-attr", "pw-attr-1", "Attr");
         harness.Backend.SetAttribute(other.Id, "level", 12);
         harness.Backend.SetAttribute(other.Id, "nick", "Wisp");
-        harness.Backend.Store.Use(a => { a.First(x => x.Id == other.Id).Bindings["nuta"] = "555"; return 0; });
+        harness.Backend.Bind(other.Id, "nuta", "555");
         var getter = new UserAttributeGetter(communicator);
         (string Code, string Key, object? Value)? single = null;
         getter.GetUserAttribute(other.Id, "level", (code, key, value) => single = (code, key, value));

@@ -69,6 +69,38 @@ public class CommunicatorRequestTests
         Assert.Equal("from.body", rig.Transport.Sent.Single()["t"]);
     }
 
+    [Theory]
+    [InlineData("answer", "the answer to a.read")]
+    [InlineData("connected", "the handler")]
+    [InlineData("logged in", "the login handler")]
+    public void AHandlerThatThrowsIsReportedSoNoOneWaitsForIt(string which, string reported)
+    {
+        using var rig = new Rig();
+        var failures = new List<(string What, Exception Error)>();
+        rig.Communicator.HandlerFailed += (what, error) => failures.Add((what, error));
+        rig.Communicator.HandlerFailed += (_, _) => throw new InvalidOperationException("a listener that throws is only logged");
+        var boom = new IOException("key file out of reach");
+        if (which == "connected") rig.Communicator.ConnectionSucceeded += () => throw boom;
+        if (which == "logged in") rig.Auth.LoginSucceeded += () => throw boom;
+        rig.Start();
+        if (which == "answer")
+        {
+            new UnauthorizedRequest(rig.Communicator, "a.read", null).Request((_, _) => throw boom);
+            rig.Answer("a.read", "ok");
+        }
+        if (which == "logged in")
+        {
+            rig.Auth.AutoLogin = true;
+            rig.Auth.SetAuthData("u-1", "p-1");
+            rig.Auth.Authorize();
+            rig.Answer("user.login", "ok", new TavrixObject { ["id"] = 5 });
+        }
+
+        var (what, error) = Assert.Single(failures);
+        Assert.StartsWith(reported, what, StringComparison.Ordinal);
+        Assert.Same(boom, error);
+    }
+
     [Fact]
     public void ARequestWithoutCommunicatorCallsBackNotReady()
     {

@@ -66,6 +66,9 @@ internal sealed class ConnectionHarness : IDisposable
 {
     public const string ClientKey = "ck-wisp-revel-7f3a9c";
 
+    /// <summary>Envelopes the backend keeps for the tests to look at.</summary>
+    public const int KeptEnvelopes = 100_000;
+
     public readonly EngineHost Host = new();
     public readonly CapturingLoggerFactory Logs = new();
     public readonly MemorySharedPrefs RawPrefs = new();
@@ -90,7 +93,7 @@ internal sealed class ConnectionHarness : IDisposable
         TavrixServices.Initialize(new LoopbackServicesFactory(Host, Prefs, Logs, Internet));
         TavrixServices.Analytics.SetTracker(Analytics);
         Host.RunFrame();
-        Backend = new LoginMessageHandler(store, PortalTokens, inner ?? new EchoMessageHandler(), options ?? new LoginHandlerOptions { ClientKey = ClientKey });
+        Backend = new LoginMessageHandler(store, PortalTokens, inner ?? new EchoMessageHandler(), options ?? new LoginHandlerOptions { ClientKey = ClientKey, KeptEnvelopes = KeptEnvelopes });
         Pushes = new ScriptedPushHandler(Backend, Array.Empty<ScriptedPush>());
         RizozaSdk.CurrentUserId = 0;
         RizozaSdk.HandshakeUrl = null;
@@ -229,4 +232,23 @@ internal sealed class ConnectionHarness : IDisposable
         var leaks = LinesWithSecrets(secrets);
         if (leaks.Count > 0) throw new Xunit.Sdk.XunitException("A log line holds a secret: " + leaks[0]);
     }
+}
+
+/// <summary>A session that keeps what the backend sends it, for calls straight into a handler.</summary>
+internal sealed class RecordingSession(string remoteAddress = "127.0.0.1") : ILocalBackendSession
+{
+    public string Id { get; } = "rec-" + Guid.NewGuid().ToString("N")[..8];
+    public TransportProtocol Protocol => TransportProtocol.Kcp;
+    public bool IsOpen { get; private set; } = true;
+    public string RemoteAddress => remoteAddress;
+    public ConcurrentDictionary<string, object?> Items { get; } = new();
+    public List<TavrixObject> Sent { get; } = new();
+
+    public bool Send(TavrixObject envelope)
+    {
+        lock (Sent) Sent.Add(envelope);
+        return true;
+    }
+
+    public void Close() => IsOpen = false;
 }

@@ -96,7 +96,8 @@ public class LoginLoopbackTests
         var path = Path.Combine(Path.GetTempPath(), "wr-accounts-" + Guid.NewGuid().ToString("N") + ".json");
         try
         {
-            using var harness = new ConnectionHarness(store: new FileAccountStore(path));
+            var store = new FileAccountStore(path);
+            using var harness = new ConnectionHarness(store: store);
             var (communicator, auth) = harness.Context(defaultBindings: false);
             var logins = 0;
             auth.LoginSucceeded += () => logins++;
@@ -105,9 +106,10 @@ public class LoginLoopbackTests
             var userId = auth.UserID;
             communicator.Dispose();
             harness.StopServer();
+            store.Dispose();
 
             harness.Backend = new LoginMessageHandler(new FileAccountStore(path), harness.PortalTokens, new EchoMessageHandler(),
-                new LoginHandlerOptions { ClientKey = ConnectionHarness.ClientKey });
+                new LoginHandlerOptions { ClientKey = ConnectionHarness.ClientKey, KeptEnvelopes = ConnectionHarness.KeptEnvelopes });
             harness.Pushes = new ScriptedPushHandler(harness.Backend, Array.Empty<ScriptedPush>());
             harness.StartServer();
             var (second, secondAuth) = harness.Context(defaultBindings: false);
@@ -144,7 +146,7 @@ public class LoginLoopbackTests
         Assert.Equal(harness.PortalTokens.Issue(424242), entry["token"]);
         // The backend reported the portal login bound, so the binding checks nothing more.
         Assert.True(portal.IsBindDone);
-        Assert.Equal("424242", harness.Backend.FindAccount(auth.UserID)!.Bindings["nuta"]);
+        Assert.True(harness.Backend.FindAccount(auth.UserID)!.HasBinding("nuta", "424242"));
         Assert.False(portal.Fetcher.HandshakeRunning);
         AssertNoSecretsLogged(harness, portal.Fetcher.Token);
     }
@@ -221,7 +223,7 @@ public class LoginLoopbackTests
     [Fact]
     public void AFailedRegistrationDisconnectsSoTheRestoreTriesAgain()
     {
-        using var harness = new ConnectionHarness(options: new LoginHandlerOptions { ClientKey = "another-key" });
+        using var harness = new ConnectionHarness(options: new LoginHandlerOptions { ClientKey = "another-key", KeptEnvelopes = ConnectionHarness.KeptEnvelopes });
         var (communicator, auth) = harness.Context(defaultBindings: false);
         communicator.RestoreConnectionAttempts = 1;
         var failures = new List<bool>();

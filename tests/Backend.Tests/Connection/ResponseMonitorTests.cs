@@ -16,6 +16,8 @@ public class ResponseMonitorTests
         }
     }
 
+    private const int CheckIntervalMs = ResponseMonitor.CheckIntervalMs;
+
     private sealed class Rig : IDisposable
     {
         public readonly ConnectionHarness Harness = new(startServer: false);
@@ -27,17 +29,31 @@ public class ResponseMonitorTests
 
         public List<string> Reports => Harness.Analytics.Names.Where(n => n is "Response not found" or "Wrong response type").ToList();
 
-        /// <summary>Moves the monitor's clock and lets its once-a-second check run.</summary>
+        /// <summary>
+        /// Moves the monitor's clock, then drives its check loop until one whole check has run
+        /// after the move, so what is (not) reported afterwards is what a check decided.
+        /// </summary>
         public void Advance(int milliseconds)
         {
             Clock.Elapsed += TimeSpan.FromMilliseconds(milliseconds);
-            LoopTime.Advance(TimeSpan.FromMilliseconds(milliseconds));
-            // Reports reach the app's analytics on the main thread: let it run.
-            for (var i = 0; i < 3; i++)
+            var checks = Monitor.Checks;
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (Monitor.Checks == checks)
             {
-                Thread.Sleep(10);
+                Assert.True(DateTime.UtcNow < deadline, "the check loop never ran");
+                // The loop may not be waiting yet: each step fires its wait once it is. A report
+                // goes through the main thread, which must run for the check to finish.
+                LoopTime.Advance(TimeSpan.FromMilliseconds(CheckIntervalMs));
+                SpinWait.SpinUntil(() => Monitor.Checks != checks, 20);
                 Harness.Host.RunFrame();
             }
+            DrainMainThread();
+        }
+
+        /// <summary>Reports reach the app's analytics on the main thread: let it run.</summary>
+        public void DrainMainThread()
+        {
+            for (var i = 0; i < 3; i++) Harness.Host.RunFrame();
         }
 
         public void Dispose()
@@ -52,8 +68,6 @@ public class ResponseMonitorTests
     {
         using var rig = new Rig();
         rig.Monitor.Add(4, "vars.getAll");
-        // The check loop starts on a worker; let it take its first wait before time moves.
-        Thread.Sleep(100);
         for (var i = 0; i < 3; i++) rig.Advance(1000);
         Assert.Empty(rig.Reports);
         rig.Advance(1000);
@@ -100,8 +114,12 @@ public class ResponseMonitorTests
         Assert.True(rig.Monitor.Running);
         rig.Monitor.Stop();
         Assert.False(rig.Monitor.Running);
-        for (var i = 0; i < 5; i++) rig.Advance(1000);
+        // No loop runs now; a check of its own finds nothing left to report.
+        rig.Clock.Elapsed += TimeSpan.FromSeconds(5);
+        rig.Monitor.ProcessItems();
+        rig.DrainMainThread();
         Assert.Empty(rig.Reports);
+        Assert.Equal(0, rig.Monitor.Count);
         rig.Monitor.Dispose();
         Assert.Throws<ObjectDisposedException>(() => rig.Monitor.Add(2, "a.read"));
         rig.Monitor.Stop();

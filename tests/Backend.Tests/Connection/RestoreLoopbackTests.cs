@@ -188,10 +188,10 @@ public class RestoreLoopbackTests
         var handled = false;
         communicator.MessageReceived += (type, _, _, _) =>
         {
-            if (type == "game.score") handled = harness.Backend.Acknowledgements.IsEmpty && harness.Host.MainThread.IsMainThread;
+            if (type == "game.score") handled = harness.Backend.Acknowledgements.Count == 0 && harness.Host.MainThread.IsMainThread;
         };
         Assert.Equal(1, harness.Pushes.PushToAll("game.score", new TavrixObject { ["score"] = 3 }, ackId: 7));
-        Assert.True(harness.PumpUntil(() => !harness.Backend.Acknowledgements.IsEmpty));
+        Assert.True(harness.PumpUntil(() => harness.Backend.Acknowledgements.Count > 0));
         Assert.True(handled);
         Assert.Equal(new[] { 7 }, harness.Backend.Acknowledgements);
         var ack = Assert.Single(harness.ReceivedOfType("ack.ack"));

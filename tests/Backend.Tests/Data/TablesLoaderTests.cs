@@ -140,6 +140,8 @@ public class TablesLoaderTests
         var env = new TablesTestEnvironment();
         await using var rig = await ContentRig.Start(ContentRig.NewerOnNetwork(env, "GameLevels", 42), env);
         rig.Content.Script("42_GameLevels.json.gz", 503, 503);
+        // An earlier download, as new as the built-in copy: the list now names 42, so it goes.
+        env.CacheBuiltIn("GameLevels", 41, 41);
 
         var tables = new TestTables(env);
         await tables.Load(false);
@@ -150,7 +152,7 @@ public class TablesLoaderTests
         Assert.Equal(2, lines.Count(l => l.StartsWith("Failed to load table - GameLevels   (loader failed) 503 ServiceUnavailable")));
         Assert.Equal(["Retry #1 to load table - GameLevels", "Retry #2 to load table - GameLevels"], lines.Where(l => l.StartsWith("Retry #")));
         Assert.Equal(1, env.CountLog("Table ready - GameLevels"));
-        Assert.Contains("42_GameLevels.json.gz", env.CacheFiles());
+        Assert.Equal(["42_GameLevels.json.gz"], env.CacheFiles());
         Assert.Equal(2, env.Time.Delays.Count(d => d == TimeSpan.FromMilliseconds(100)));
 
         var again = new TestTables(env);

@@ -409,29 +409,43 @@ public class AttributeBatchingTests : AttributeBatchTest
     }
 
     [Fact]
-    public void APushDuringAPendingSetIsShownAndTheLocalValueStillGoes()
+    public void APushDuringAPendingSetReplacesTheQueuedValue()
     {
         var (api, set) = Loaded();
         var changes = new List<(int, int)>();
         set.Avatar.ValueChanged += (o, n) => changes.Add((o, n));
-        object? answered = null;
-        set.Avatar.SetValue(2, (_, _, v) => answered = v);
+        var answers = new List<(string, string, object?)>();
+        set.Avatar.SetValue(2, (c, k, v) => answers.Add((c, k, v)));
+        set.Shown.SetValue(true);
         Wait(300);
 
         api.Link.Raise("attr.changed", Json.Obj("{'list':[{'key':'avatarID','val':5}]}"));
         Assert.Equal(5, set.Avatar.GetValue());
-        Wait(600);
+        Wait(599);
+        Assert.Empty(api.Requests);
+        Wait(1);
 
+        // The batch keeps its shape and its first-change order; the key now carries the pushed value.
         var request = Assert.Single(api.Requests);
-        Assert.Equal(Json.Text("{'key':'avatarID','val':2}"), request.Body);
-        request.Answer("ok", Json.Obj("{'key':'avatarID','val':2}"));
-        Assert.Equal(2, answered);
+        Assert.Equal(Json.Text("{'data':[{'key':'avatarID','val':5,'action':'set'},{'key':'isShown','val':true,'action':'set'}]}"), request.Body);
+        request.Answer("ok", Json.Obj("{'data':[{'key':'avatarID','val':5},{'key':'isShown','val':true}]}"));
+        Assert.Equal(new[] { ("ok", "avatarID", (object?)5) }, answers);
 
-        // The backend's echo of the set brings the local copy back in line, and ends there.
-        api.Link.Raise("attr.changed", Json.Obj("{'list':[{'key':'avatarID','val':2}]}"));
+        // The backend's echo of the set changes nothing and sends nothing.
+        api.Link.Raise("attr.changed", Json.Obj("{'list':[{'key':'avatarID','val':5}]}"));
         Wait(2000);
-        Assert.Equal(new[] { (1, 2), (2, 5), (5, 2) }, changes);
+        Assert.Equal(new[] { (1, 2), (2, 5) }, changes);
         Assert.Single(api.Requests);
+    }
+
+    [Fact]
+    public void APushForAKeyWithNothingPendingQueuesNothing()
+    {
+        var (api, set) = Loaded();
+        set.Shown.SetValue(true);
+        api.Link.Raise("attr.changed", Json.Obj("{'list':[{'key':'avatarID','val':5}]}"));
+        Wait(900);
+        Assert.Equal(Json.Text("{'key':'isShown','val':true}"), Assert.Single(api.Requests).Body);
     }
 
     [Fact]

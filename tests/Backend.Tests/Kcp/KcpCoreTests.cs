@@ -131,6 +131,60 @@ public class KcpCoreTests
         Assert.Equal(-1, kcp.PeekSize());
     }
 
+    private static byte[] AckThen(uint sn, uint ts, string trailer)
+    {
+        var ack = new byte[24];
+        ack[4] = KcpCore.CmdAck;
+        ack[6] = 128;
+        BinaryPrimitives.WriteUInt32LittleEndian(ack.AsSpan(8), ts);
+        BinaryPrimitives.WriteUInt32LittleEndian(ack.AsSpan(12), sn);
+        var bad = new byte[24];
+        bad[4] = KcpCore.CmdWindowTell;
+        bad[6] = 128;
+        switch (trailer)
+        {
+            case "none": return ack;
+            case "foreign conversation": bad[0] = 9; break;
+            case "truncated body": bad[20] = 8; break;
+            case "unknown command": bad[4] = 99; break;
+        }
+        return ack.Concat(bad).ToArray();
+    }
+
+    /// <summary>
+    /// A valid ack followed by a bad segment: the ack is taken, the rest of the datagram is not,
+    /// and the steps after the parse (fast-ack counts, window growth) do not run for it.
+    /// </summary>
+    [Theory]
+    [InlineData("none", 0, 2, 2u)]
+    [InlineData("foreign conversation", -1, 0, 1u)]
+    [InlineData("truncated body", -2, 0, 1u)]
+    [InlineData("unknown command", -1, 0, 1u)]
+    public void ABadSegmentAfterAnAckEndsTheDatagram(string trailer, int expected, long fastResends, uint window)
+    {
+        var sender = new KcpCore(0, (_, _) => { });
+        sender.SetNoDelay(1, 10, 2, true);
+        sender.Update(0);
+        for (var i = 0; i < 3; i++) sender.Send(new byte[8]);
+        sender.Update(10); // sn 0, 1 and 2 in flight
+        // Twice the ack of sn 2: two later acks for sn 0 and 1 reach the fast-resend threshold.
+        Assert.Equal(expected, sender.Input(AckThen(2, 10, trailer)));
+        Assert.Equal(expected, sender.Input(AckThen(2, 10, trailer)));
+        Assert.Equal(2, sender.SendBufferCount); // the ack itself was taken
+        sender.Update(20);
+        Assert.Equal(fastResends, sender.RetransmittedSegments);
+
+        var congested = new KcpCore(0, (_, _) => { });
+        congested.SetNoDelay(1, 10, 2, false);
+        congested.Update(0);
+        congested.Send(new byte[8]);
+        congested.Update(10);
+        Assert.Equal(1u, congested.CongestionWindow);
+        Assert.Equal(expected, congested.Input(AckThen(0, 10, trailer)));
+        Assert.Equal(0, congested.SendBufferCount);
+        Assert.Equal(window, congested.CongestionWindow);
+    }
+
     [Fact]
     public void LargeMessageIsFragmentedAndReassembled()
     {
@@ -239,8 +293,11 @@ public class KcpCoreTests
         }
         Assert.True(dropped);
         Assert.Equal(75, received);
-        Assert.InRange(deliveredAt - droppedAt, 1, 300);
-        Assert.True(pair.A.RetransmittedSegments >= 1);
+        // The pushes sent 20 and 40 ms after the lost one come back acked 60 and 80 ms after it; the
+        // second ack reaches the threshold of 2, the flush at 80 ms resends, 20 ms on the way.
+        // Waiting for a third ack would take 20 ms longer; the time-out, a second.
+        Assert.Equal(100, deliveredAt - droppedAt);
+        Assert.Equal(1, pair.A.RetransmittedSegments);
     }
 
     [Fact]
@@ -253,6 +310,10 @@ public class KcpCoreTests
         while (pair.A.State == 0 && t < 600_000) { pair.Step(); t++; }
         Assert.Equal(KcpCore.DeadState, pair.A.State);
         Assert.Equal(10, pair.SentByA.Count); // sent exactly dead-link times
+        var sentAt = pair.SentByA.Select(d => BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(8))).ToArray();
+        // No-delay mode: each time-out grows the segment's own by half (200, 300, 450, 675, 1012, ...),
+        // and a resend goes at the first 10 ms flush after it.
+        Assert.Equal(new uint[] { 200, 300, 450, 680, 1020, 1520, 2280, 3420, 5130 }, sentAt.Zip(sentAt.Skip(1), (a, b) => b - a).ToArray());
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class HttpTransportTests : IAsyncLifetime
     private HttpRequestEndpoint _endpoint = null!;
     private LocalBackendServer _server = null!;
 
-    public Task InitializeAsync() => StartServer(new HttpRequestEndpointOptions { BasePaths = ["", "/base"], TimeProvider = _time });
+    public Task InitializeAsync() => StartServer(new HttpRequestEndpointOptions { RecordedRequests = 1000, BasePaths = ["", "/base"], TimeProvider = _time });
 
     private async Task StartServer(HttpRequestEndpointOptions options)
     {
@@ -172,7 +172,7 @@ public sealed class HttpTransportTests : IAsyncLifetime
     [Fact]
     public async Task TooManyRequestsDropsTheMessageAndKeepsTheLink()
     {
-        await StartServer(new HttpRequestEndpointOptions { MaxRequestsPerSecond = 1, TimeProvider = _time });
+        await StartServer(new HttpRequestEndpointOptions { RecordedRequests = 1000, MaxRequestsPerSecond = 1, TimeProvider = _time });
         using var transport = await Open();
         transport.SendMessage(Envelope("first", 1));
         transport.SendMessage(Envelope("second", 2));
@@ -207,7 +207,7 @@ public sealed class HttpTransportTests : IAsyncLifetime
     [Fact]
     public async Task ResponsesAsAPlainListAreUnpackedToo()
     {
-        await StartServer(new HttpRequestEndpointOptions { ResponsesAsPlainList = true, TimeProvider = _time });
+        await StartServer(new HttpRequestEndpointOptions { RecordedRequests = 1000, ResponsesAsPlainList = true, TimeProvider = _time });
         using var transport = await Open();
         transport.SendMessage(Envelope("twice", 1));
         await VirtualTime.Until(() => _messages.Count == 2);
@@ -298,7 +298,7 @@ public sealed class HttpTransportTests : IAsyncLifetime
     public async Task AHeartbeatAfterTheAliveWindowCloses()
     {
         _settings.HttpHeartbeatInterval = TimeSpan.FromSeconds(400);
-        await StartServer(new HttpRequestEndpointOptions { TimeProvider = _time });
+        await StartServer(new HttpRequestEndpointOptions { RecordedRequests = 1000, TimeProvider = _time });
         using var transport = await Open();
         await VirtualTime.AdvanceUntil(_time, () => _events.Contains("closed verified"), TimeSpan.FromSeconds(420), TimeSpan.FromSeconds(5));
         Assert.Empty(Posts);

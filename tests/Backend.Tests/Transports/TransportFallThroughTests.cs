@@ -22,7 +22,7 @@ public sealed class TransportFallThroughTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _services = TestServices.Reset();
-        _server = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(new EchoMessageHandler());
+        _server = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(new EchoMessageHandler(), http: new HttpRequestEndpointOptions { RecordedRequests = 1000 });
         await _server.StartAsync();
         // A UDP port that takes every datagram and answers none.
         _blackHole = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);

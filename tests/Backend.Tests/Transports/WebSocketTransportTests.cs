@@ -18,6 +18,8 @@ public sealed class WebSocketTransportTests : IAsyncLifetime
     private readonly ListLoggerFactory _logs = new();
     private readonly FakeTimeProvider _time = new();
     private readonly ConcurrentQueue<string> _events = new();
+    private readonly ConcurrentQueue<TavrixObject> _messages = new();
+    private readonly ConcurrentQueue<byte[]> _compressedFrames = new();
     private LocalBackendServer _server = null!;
     private volatile bool _silent;
 
@@ -28,7 +30,15 @@ public sealed class WebSocketTransportTests : IAsyncLifetime
             _received.Enqueue(message);
             if (_silent) return;
             var answer = new TavrixObject { ["t"] = message["t"], ["id"] = message["id"], ["errorCode"] = "ok" };
-            if (message.SafeGetString("t", "") == "big") answer["data"] = new string('y', 20000);
+            if (message.SafeGetString("t", "") == "big")
+            {
+                // Sent compressed whatever the endpoint's own threshold: the client must inflate it.
+                answer["data"] = new string('y', 20000);
+                var frame = WebSocketMessageFormat.Compressed(new TavrixMessageCompressor().Compress(new MessagePackSerializer().Serialize(answer)));
+                _compressedFrames.Enqueue(frame);
+                ((WebSocketSession)session).SendRaw(frame);
+                return;
+            }
             session.Send(answer);
         }));
     }
@@ -49,7 +59,11 @@ public sealed class WebSocketTransportTests : IAsyncLifetime
         var transport = new WebSocketTransport(_settings, _analytics, _logs, _time, new InlineRunner());
         transport.ConnectionOpenedHandler = t => _events.Enqueue("opened");
         transport.ConnectionClosedHandler = t => _events.Enqueue(t.ConnectionVerified ? "closed verified" : "closed");
-        transport.MessageReceivedHandler = m => _events.Enqueue("message " + m.SafeGetString("t", ""));
+        transport.MessageReceivedHandler = m =>
+        {
+            _messages.Enqueue(m);
+            _events.Enqueue("message " + m.SafeGetString("t", ""));
+        };
         return transport;
     }
 
@@ -135,6 +149,13 @@ public sealed class WebSocketTransportTests : IAsyncLifetime
         using var transport = await Open();
         transport.SendMessage(Envelope("big"));
         await VirtualTime.Until(() => _events.Contains("message big"));
+
+        var frame = Assert.Single(_compressedFrames);
+        Assert.Equal(WebSocketMessageKind.Compressed, WebSocketMessageFormat.Classify(frame));
+        Assert.InRange(frame.Length, 1, 1000);
+        var answer = Assert.Single(_messages, m => m.SafeGetString("t", "") == "big");
+        Assert.Equal(new string('y', 20000), answer.SafeGetString("data", ""));
+        Assert.Equal("ok", answer.SafeGetString("errorCode", ""));
     }
 
     [Fact]

@@ -102,7 +102,7 @@ public class AnswerTests
         var (call, _, _, defaults) = Cases[name];
         var api = RecordingApi.NotReady();
         var seen = new List<string>();
-        Record.Exception(() => call(api, seen.Add));
+        Assert.Null(Record.Exception(() => call(api, seen.Add)));
         if (defaults == "(no call)") Assert.Empty(seen);
         else Assert.Equal([defaults], seen);
     }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Backend.Client;
 using Backend.Client.Transports;
+using LocalBackend.Game;
 using LocalBackend.Messaging;
 
 namespace Game.Tests.Api;
@@ -35,11 +36,12 @@ public class LocalBackendAnswerTests
     [MemberData(nameof(CaseNames))]
     public void Every_module_request_gets_a_readable_answer(string name)
     {
-        var handler = new GameApiMessageHandler();
+        var handler = Handler();
         var session = new Session();
         session.Items["account"] = 1001;
-        // A room for the room events.
-        handler.OnMessage(session, Envelope(2, "matchmaking.add", new TavrixObject { ["levelID"] = 1 }));
+        // A running game for the room events.
+        handler.OnMessage(session, Envelope(1, "matchmaking.add", new TavrixObject { ["levelID"] = 1 }));
+        handler.OnMessage(session, Envelope(2, "room.event", new TavrixObject { ["actionID"] = "game.ready" }));
         session.Sent.Clear();
 
         var api = new RecordingApi();
@@ -53,13 +55,16 @@ public class LocalBackendAnswerTests
         Assert.Null(request.Answer(answer.SafeGetString("errorCode", ""), answer["data"] as TavrixObject));
         Assert.Single(seen);
         var code = answer.SafeGetString("errorCode", "");
-        Assert.True(code == "ok" || name is "Clan.Get" || name == "Action.Run", $"{name} answered {code}");
+        // In a running game a second ready is out of turn, a join of another room's id finds no room,
+        // and a new match is refused while this one runs.
+        var expected = name switch { "Room.GameReady" => "wrongState", "Room.Join" => "roomNotFound", "Matchmaking.Add" => "roomUserLocked", _ => "ok" };
+        Assert.True(code == expected || name is "Clan.Get" || name == "Action.Run", $"{name} answered {code}");
     }
 
     [Fact]
     public void Matchmaking_pushes_a_room_whose_members_have_decimal_text_ids()
     {
-        var handler = new GameApiMessageHandler();
+        var handler = Handler();
         var session = new Session();
         session.Items["account"] = 1001;
         handler.OnMessage(session, Envelope(2, "matchmaking.add", new TavrixObject { ["levelID"] = 7, ["subtype"] = "royale" }));
@@ -83,6 +88,10 @@ public class LocalBackendAnswerTests
         Assert.Equal("attr.getAll", echo["t"]);
         Assert.Equal(1, ((TavrixObject)echo["data"]!).SafeGetValue("x", 0));
     }
+
+    /// <summary>A game server that seats a player at once, ticked by the requests alone.</summary>
+    private static GameApiMessageHandler Handler() =>
+        new(game: new GameServer(new GameServerOptions { MatchWait = TimeSpan.Zero, StartTimer = false, Seed = 1 }));
 
     private static TavrixObject Envelope(int id, string type, TavrixObject? data) => new() { ["t"] = type, ["id"] = id, ["data"] = data };
 }

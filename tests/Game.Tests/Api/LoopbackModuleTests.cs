@@ -23,6 +23,7 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
     private LoopbackClient _client = null!;
     private RealApi _api = null!;
     private int _accountId;
+    private LocalBackend.Game.GameServer _game = null!;
 
     private sealed class RealService(TavrixCommunicator communicator, AuthSubsystem auth) : AbstractTavrixApiService(communicator, auth)
     {
@@ -51,7 +52,8 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var login = new LoginMessageHandler(inner: new GameApiMessageHandler());
+        _game = new LocalBackend.Game.GameServer(new LocalBackend.Game.GameServerOptions { MatchWait = TimeSpan.Zero, Seed = 3 });
+        var login = new LoginMessageHandler(inner: new GameApiMessageHandler(game: _game));
         var account = login.CreateAccount("local-test", "secret");
         _accountId = account.Id;
         _server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(new KcpUdpEndpoint(handler: login));
@@ -66,6 +68,7 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _client.Dispose();
+        _game.Dispose();
         await _server.DisposeAsync();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
@@ -87,8 +90,10 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
     public void Game_variables_arrive_from_the_local_backend()
     {
         var count = Await<int>(set => _api.Vars.GetAll((e, list) => set(e == "ok" ? list.Count : -1)));
-        Assert.Equal(76, count);
+        Assert.Equal(77, count);
         Assert.Equal(90, _api.Vars.gameMatchTime);
+        Assert.Equal(100, _api.Vars.gameNumImages5);
+        Assert.Equal(100, _api.Vars.gameNumImages10);
         Assert.Equal([10, 20, 30], _api.Vars.tipPrices1!);
         Assert.Equal(500, _api.Vars.royalBattleRewardGold!.crown);
     }
@@ -103,18 +108,20 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
 
         Assert.Equal("ok", Await<string>(set => _api.Matchmaking.Add("game", 12, "", false, 1, e => set(e))));
         Assert.True(Pump(() => joined.Count > 0));
-        Assert.Equal(["ok wait 1 True"], joined);
-        Assert.Equal(1, started);
+        // The first join: no state yet, the player and a bot of the two-player level.
+        Assert.Equal(["ok  2 True"], joined);
+        Assert.Equal(2, started);
 
-        // "room.event" waits for the room join, which has come.
-        Assert.Equal("ok 1", Await<string>(set => _api.Room.GameClick(true, 3, (e, image) => set($"{e} {image}"))));
+        // "room.event" waits for the room join, which has come; the tap's answer carries no picture id.
+        Assert.Equal("ok", Await<string>(set => _api.Room.GameReady(e => set(e))));
+        Assert.Equal("ok 0", Await<string>(set => _api.Room.GameClick(true, 3, (e, image) => set($"{e} {image}"))));
 
         var finished = new List<string>();
         _api.Room.OnGameFinish += (e, users, _, _, _) => finished.Add($"room {users.Count} {users[0].isDead}");
         _api.Action.OnGameFinish += (e, version) => finished.Add($"action {version}");
         OnMain(() => _api.Room.DebugLose());
         Assert.True(Pump(() => finished.Count == 2));
-        Assert.Equal(["action 1", "room 1 True"], finished);
+        Assert.Equal(["action 1", "room 2 True"], finished);
     }
 
     [Fact]

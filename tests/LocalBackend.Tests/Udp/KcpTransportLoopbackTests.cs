@@ -9,34 +9,6 @@ namespace LocalBackend.Tests.Udp;
 /// <summary>The client's KCP transport against the loopback backend over real UDP.</summary>
 public class KcpTransportLoopbackTests
 {
-    private sealed class Client : IDisposable
-    {
-        public readonly BlockingCollection<TavrixObject> Received = new();
-        public readonly TaskCompletionSource Opened = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        public readonly TaskCompletionSource Closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        public readonly KcpTransport Transport;
-
-        public Client(int port, bool compression = true)
-        {
-            var config = new TransportConfig(new UdpAddress("127.0.0.1", (ushort)port)) { CompressionEnabled = compression, MinMessageBytesToCompress = 13312 };
-            Transport = new KcpTransport(config, new NullTransportAnalytics())
-            {
-                ConnectionOpenedHandler = _ => Opened.TrySetResult(),
-                ConnectionClosedHandler = _ => Closed.TrySetResult(),
-                MessageReceivedHandler = m => Received.Add(m),
-            };
-            Transport.Connect();
-        }
-
-        public TavrixObject Next()
-        {
-            Assert.True(Received.TryTake(out var m, TimeSpan.FromSeconds(20)), "no message arrived");
-            return m!;
-        }
-
-        public void Dispose() => Transport.Dispose();
-    }
-
     private static async Task<(LocalBackendServer, KcpUdpEndpoint)> Start(ILocalBackendMessageHandler? handler = null, double loss = 0)
     {
         var endpoint = new KcpUdpEndpoint(new KcpUdpEndpointOptions { SimulatedLoss = loss, LossSeed = 7 }, handler);
@@ -60,7 +32,7 @@ public class KcpTransportLoopbackTests
     {
         var (server, endpoint) = await Start(loss: loss);
         await using var _ = server;
-        using var client = new Client(endpoint.Port);
+        using var client = new KcpTestClient(endpoint.Port);
         await client.Opened.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
         const int count = 1000;
@@ -88,7 +60,7 @@ public class KcpTransportLoopbackTests
     {
         var (server, endpoint) = await Start(loss: 0.1);
         await using var _ = server;
-        using var client = new Client(endpoint.Port);
+        using var client = new KcpTestClient(endpoint.Port);
         await client.Opened.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
         var random = new byte[6000];
@@ -116,7 +88,7 @@ public class KcpTransportLoopbackTests
     {
         var (server, endpoint) = await Start();
         await using var _ = server;
-        using var client = new Client(endpoint.Port);
+        using var client = new KcpTestClient(endpoint.Port);
         await client.Opened.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
         var batch = Enumerable.Range(1, 12).Select(i => Request(i, "test.batch", new TavrixObject { ["pad"] = new string('b', 200) })).ToList();
@@ -135,7 +107,7 @@ public class KcpTransportLoopbackTests
         var handler = new ScriptedPushHandler(new EchoMessageHandler(), script);
         var (server, endpoint) = await Start(handler);
         await using var _ = server;
-        using var client = new Client(endpoint.Port);
+        using var client = new KcpTestClient(endpoint.Port);
         await client.Opened.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
         var p1 = client.Next();
@@ -154,7 +126,7 @@ public class KcpTransportLoopbackTests
     {
         var (server, endpoint) = await Start();
         await using var _ = server;
-        using var client = new Client(endpoint.Port);
+        using var client = new KcpTestClient(endpoint.Port);
         await client.Opened.Task.WaitAsync(TimeSpan.FromSeconds(10));
         client.Transport.SendMessage(Request(1, "ack.ack", new TavrixObject { ["ackID"] = 5 }));
         client.Transport.SendMessage(Request(2, "test.echo"));
@@ -167,7 +139,7 @@ public class KcpTransportLoopbackTests
         var handler = new ScriptedPushHandler(new EchoMessageHandler(), Array.Empty<ScriptedPush>());
         var (server, endpoint) = await Start(handler);
         await using var _ = server;
-        using var client = new Client(endpoint.Port);
+        using var client = new KcpTestClient(endpoint.Port);
         await client.Opened.Task.WaitAsync(TimeSpan.FromSeconds(10));
         // The endpoint raises the opened session after its handshake has left, so the client may be first.
         SpinWait.SpinUntil(() => handler.Sessions.Count > 0, TimeSpan.FromSeconds(10));

@@ -140,9 +140,15 @@ public abstract class AuthSubsystem
         catch (Exception e)
         {
             _logger.LogError("RegisterAndLogin failed: {0}", LogUtil.GetReducedException(e));
+            _communicator?.ReportHandlerFailure("the registration", e);
             return;
         }
-        task.ContinueWith(t => _logger.LogError("RegisterAndLogin failed: {0}", LogUtil.GetReducedException(t.Exception)),
+        task.ContinueWith(t =>
+            {
+                _logger.LogError("RegisterAndLogin failed: {0}", LogUtil.GetReducedException(t.Exception));
+                var error = t.Exception!.GetBaseException();
+                _mainThreadRunner.RunInMainThread(() => _communicator?.ReportHandlerFailure("the registration", error));
+            },
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
@@ -199,7 +205,8 @@ public abstract class AuthSubsystem
             }
             catch (Exception e)
             {
-                _logger.LogTrace("LoginRequested handler failed: {0}", LogUtil.GetReducedException(e));
+                _logger.LogError("LoginRequested handler failed: {0}", LogUtil.GetReducedException(e));
+                communicator.ReportHandlerFailure("the login request", e);
             }
         }
         finally
@@ -272,7 +279,10 @@ public abstract class AuthSubsystem
         _mainThreadRunner.RunInMainThread(() =>
         {
             _eventRaiser ??= new SafeEventRaiser((handler, e) =>
-                _logger.LogTrace("RaiseEvent - Error in the handler {0}: {1}", handler.Method.Name, LogUtil.GetReducedException(e)));
+            {
+                _logger.LogError("RaiseEvent - Error in the handler {0}: {1}", handler.Method.Name, LogUtil.GetReducedException(e));
+                _communicator?.ReportHandlerFailure("the login handler " + handler.Method.Name, e);
+            });
             _eventRaiser.RaiseEvent(LoginSucceeded);
         });
     }

@@ -47,7 +47,18 @@ public abstract class AbstractCommunicatorRequest : IDisposable
 
     protected TavrixCommunicator? Communicator => _communicator;
 
-    protected virtual ILogger Logger => s_logger ??= TavrixServices.LogService.GetLogger("AbstractCommunicatorRequest");
+    protected virtual ILogger Logger => RequestLogger(ref s_logger, "AbstractCommunicatorRequest");
+
+    /// <summary>
+    /// The services' logger, kept once they exist; before that (a request made without a
+    /// communicator) the engine log's, so logging a failed callback can never throw in its place.
+    /// </summary>
+    protected static ILogger RequestLogger(ref ILogger? kept, string category)
+    {
+        if (kept != null) return kept;
+        if (!TavrixServices.IsInitialized) return Framework.EngineLoggerFactory.Default.CreateLogger(category);
+        return kept = TavrixServices.LogService.GetLogger(category);
+    }
 
     public void Request(TavrixObject? data, ResponseHandler? callback)
     {
@@ -184,6 +195,7 @@ public abstract class AbstractCommunicatorRequest : IDisposable
     protected void InvokeCallback(string errorCode, TavrixObject? data)
     {
         var callback = _callback;
+        var communicator = _communicator;
         Dispose();
         if (callback == null) return;
         try
@@ -192,7 +204,9 @@ public abstract class AbstractCommunicatorRequest : IDisposable
         }
         catch (Exception e)
         {
-            Logger.LogTrace("{0} Callback invokation error: {1}", MessageType, LogUtil.GetReducedException(e));
+            // Whoever waits for what this answer would have done must hear of it, or it waits forever.
+            Logger.LogError("{0} Callback invokation error: {1}", MessageType, LogUtil.GetReducedException(e));
+            communicator?.ReportHandlerFailure("the answer to " + MessageType, e);
         }
     }
 

@@ -20,6 +20,7 @@ public sealed class ResponseMonitor : IDisposable
     private readonly TavrixAnalyticsTracker _analytics;
     private readonly TimeProvider _loopTime;
     private readonly Lock _loopLock = new();
+    private int _checks;
 
     public ResponseMonitor(TavrixAnalyticsTracker analytics)
         : this(analytics, TavrixServices.FuzzyStopwatchFactory.Create(), TimeProvider.System)
@@ -36,6 +37,9 @@ public sealed class ResponseMonitor : IDisposable
     }
 
     internal int Count => _items.Count;
+
+    /// <summary>Checks the loop has finished (tests wait for one before they assert on what it reported).</summary>
+    internal int Checks => Volatile.Read(ref _checks);
 
     internal bool Running
     {
@@ -111,6 +115,7 @@ public sealed class ResponseMonitor : IDisposable
             }
             if (_stopwatch == null) return;
             ProcessItems();
+            Interlocked.Increment(ref _checks);
         }
     }
 

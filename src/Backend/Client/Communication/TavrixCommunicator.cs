@@ -31,6 +31,12 @@ public sealed class TavrixCommunicator : IDisposable
     public event PreDestroyHandler? PreDestroy;
     public event Action? ConnectionDisrupted;
 
+    /// <summary>
+    /// A handler of an answer or of one of these events threw: what it was handling, and the error.
+    /// The failure is logged as an error already; start-up listens so that it fails instead of waiting.
+    /// </summary>
+    public event Action<string, Exception>? HandlerFailed;
+
     private int _restoreConnectionAttempt;
     private List<AbstractCommunicatorRequest>? _requests;
     private bool? _roomJoined;
@@ -106,6 +112,13 @@ public sealed class TavrixCommunicator : IDisposable
         if (Client is { LoggedIn: true })
         {
             _logger.LogWarning("({0}) InitClient - already logged in", InstanceId);
+            return;
+        }
+        if (!_config.CheckConnectionParametersValid())
+        {
+            // Nothing would ever be tried, so nothing would ever report back: fail now, for good.
+            _logger.LogError("({0}) Cannot connect: {1}", InstanceId, _config.DescribeNoTransport());
+            RaiseConnectionFailed(false);
             return;
         }
         if (Client == null)
@@ -337,7 +350,26 @@ public sealed class TavrixCommunicator : IDisposable
             }
             catch (Exception e)
             {
-                _logger.LogTrace("({0}) RaiseEvent - Error in the handler {1}: {2}", InstanceId, handler.Method.Name, LogUtil.GetReducedException(e));
+                _logger.LogError("({0}) RaiseEvent - Error in the handler {1}: {2}", InstanceId, handler.Method.Name, LogUtil.GetReducedException(e));
+                ReportHandlerFailure("the handler " + handler.Method.Name, e);
+            }
+        }
+    }
+
+    /// <summary>Tells the <see cref="HandlerFailed"/> listeners; a listener that throws itself is only logged.</summary>
+    public void ReportHandlerFailure(string what, Exception error)
+    {
+        var listeners = HandlerFailed;
+        if (listeners == null) return;
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                ((Action<string, Exception>)listener)(what, error);
+            }
+            catch (Exception e)
+            {
+                _logger.LogError("({0}) HandlerFailed listener {1} failed: {2}", InstanceId, listener.Method.Name, LogUtil.GetReducedException(e));
             }
         }
     }

@@ -19,7 +19,7 @@ public class TavrixCommunicatorRequest : AbstractCommunicatorRequest
 
     public bool WaitingForRoomJoined { get; set; }
 
-    protected override ILogger Logger => s_logger ??= TavrixServices.LogService.GetLogger("TavrixCommunicatorRequest");
+    protected override ILogger Logger => RequestLogger(ref s_logger, "TavrixCommunicatorRequest");
 
     private bool IsRoomLeave => MessageType == TavrixMessageTypes.ROOM_LEAVE;
 

@@ -58,6 +58,13 @@ public sealed class TavrixBuildSettings
 
     public IReadOnlyDictionary<string, string> Keys { get; init; } = new Dictionary<string, string>();
 
+    /// <summary>
+    /// KCP carries the login and every message unencrypted: off, it goes only to this machine and
+    /// a remote backend is reached over WebSocket with TLS. On ("tavrix": {"allowKcpToRemoteHosts": true}),
+    /// KCP is tried first for any host.
+    /// </summary>
+    public bool AllowKcpToRemoteHosts { get; init; }
+
     /// <summary>Where the settings came from (a path), or null for the loopback fallback.</summary>
     public string? Source { get; init; }
 
@@ -116,10 +123,17 @@ public sealed class TavrixBuildSettings
         yield return Path.Combine(baseDirectory, FileName);
     }
 
-    /// <summary>Loads the first existing candidate; the loopback fallback when none loads.</summary>
+    /// <summary>
+    /// Loads the first existing candidate; the loopback fallback when none loads. A file named by
+    /// <see cref="PathEnvironmentVariable"/> must load: pointing the app elsewhere and silently getting
+    /// the built-in backend instead would be worse than not starting.
+    /// </summary>
+    /// <exception cref="TavrixBuildSettingsException">The environment variable names an unusable file.</exception>
     public static TavrixBuildSettings LoadDefault(out string? problem)
     {
         problem = null;
+        var fromEnvironment = Environment.GetEnvironmentVariable(PathEnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnvironment)) return LoadNamed(fromEnvironment.Trim());
         foreach (var path in CandidatePaths())
         {
             if (!File.Exists(path))
@@ -139,12 +153,36 @@ public sealed class TavrixBuildSettings
         return new TavrixBuildSettings();
     }
 
-    /// <summary>Parses the settings text; missing members keep the loopback defaults.</summary>
+    private static TavrixBuildSettings LoadNamed(string path)
+    {
+        var named = $"{PathEnvironmentVariable} names '{path}'";
+        if (Directory.Exists(path)) throw new TavrixBuildSettingsException(named + ", which is a folder, not a settings file");
+        if (!File.Exists(path)) throw new TavrixBuildSettingsException(named + ", which does not exist");
+        try
+        {
+            return Parse(File.ReadAllText(path), path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TavrixBuildSettingsException(named + ", which cannot be read: " + e.Message, e);
+        }
+        catch (FormatException e)
+        {
+            throw new TavrixBuildSettingsException(named + ", which is not a usable settings file: " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// Parses the settings text; missing members keep the loopback defaults, but the text must name
+    /// a backend (a "tavrix" object with "live" endpoints).
+    /// </summary>
     public static TavrixBuildSettings Parse(string text, string? source = null)
     {
         if (!ConfigJson.TryParseObject(text, out var root, out var error) || root == null)
             throw new FormatException(error ?? "the settings are empty");
         var tavrix = root.TryGetValue("tavrix", out var t) ? t as Dictionary<string, object?> : null;
+        if (tavrix == null || !tavrix.TryGetValue("live", out var live) || live is not Dictionary<string, object?>)
+            throw new FormatException("it names no backend (no \"tavrix\" object with \"live\" endpoints)");
         var logReporter = root.TryGetValue("logReporter", out var lr) ? lr as Dictionary<string, object?> : null;
         var analytics = root.TryGetValue("analytics", out var an) ? an as Dictionary<string, object?> : null;
         var keys = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -159,6 +197,7 @@ public sealed class TavrixBuildSettings
             ConfigStringsUrl = Text(tavrix, "configStringsUrl") ?? fallback.ConfigStringsUrl,
             LogFileMaxBytes = Number(logReporter, "maxFileBytes") is { } max && max > 0 ? max : DefaultLogFileMaxBytes,
             AnalyticsCollectorUrl = Text(analytics, "collectorUrl") ?? fallback.AnalyticsCollectorUrl,
+            AllowKcpToRemoteHosts = tavrix != null && tavrix.TryGetValue("allowKcpToRemoteHosts", out var allow) && allow is true,
             Keys = keys,
             Source = source,
         };
@@ -204,6 +243,15 @@ public sealed class TavrixBuildSettings
     }
 }
 
+/// <summary>The build settings the environment names cannot be used; the message says which file and why.</summary>
+public sealed class TavrixBuildSettingsException : Exception
+{
+    public TavrixBuildSettingsException(string message, Exception? inner = null)
+        : base(message, inner)
+    {
+    }
+}
+
 /// <summary>
 /// Which addresses may carry the client key, the bearer token or the device's identity: https
 /// anywhere, plain http (or ws) only to this machine (127.0.0.0/8, ::1, "localhost").
@@ -219,6 +267,10 @@ public static class TavrixEndpointPolicy
         if (scheme is not ("http" or "ws")) return false;
         return IsLoopbackHost(uri.Host);
     }
+
+    /// <summary>KCP is unencrypted: this machine always, another host only when the settings say so.</summary>
+    public static bool IsAllowedForKcp(string? host, bool allowRemoteHosts) =>
+        !string.IsNullOrWhiteSpace(host) && (allowRemoteHosts || IsLoopbackHost(host.Trim()));
 
     public static bool IsLoopbackHost(string host)
     {

@@ -50,6 +50,7 @@ public sealed partial class TavrixConfig
     private readonly ISharedPrefs _sharedPrefs;
     private readonly ILogger _logger;
     private readonly TavrixBuildSettings _buildSettings;
+    private readonly List<string> _refusedTransports = new();
 
     public TavrixConfig(int contextId)
         : this(contextId, TavrixBuildSettings.Current)
@@ -112,7 +113,7 @@ public sealed partial class TavrixConfig
         var dev = project.Mode == TavrixProjectMode.Dev;
         var endpoints = _buildSettings.For(dev);
         _serverUdpUrls.Clear();
-        if (!string.IsNullOrWhiteSpace(endpoints.UdpHost)) _serverUdpUrls.Add(new UdpAddress(endpoints.UdpHost.Trim(), endpoints.UdpPort));
+        if (!string.IsNullOrWhiteSpace(endpoints.UdpHost)) AddUdpAddress(endpoints.UdpHost.Trim(), endpoints.UdpPort, "udpHost");
         _serverWebSocketUrls.Clear();
         foreach (var url in endpoints.WebSocketUrls)
             if (PassesWebSocketCheck(url)) _serverWebSocketUrls.Add(url);
@@ -130,6 +131,7 @@ public sealed partial class TavrixConfig
 
     private void SetProject(TavrixProjectInfo project)
     {
+        _refusedTransports.Clear();
         _project = project;
         ProjectName = project.ProjectID + (project.Mode == TavrixProjectMode.Dev ? "_dev" : "_live");
     }
@@ -140,7 +142,7 @@ public sealed partial class TavrixConfig
             && data.TryGetValue("tavrixUdpPort", out var portValue) && TryParsePort(portValue, out var port))
         {
             _serverUdpUrls.Clear();
-            _serverUdpUrls.Add(new UdpAddress(host.Trim(), port));
+            AddUdpAddress(host.Trim(), port, "tavrixUdpHost");
         }
 
         if (data.TryGetValue("tavrixHttpUrls", out var httpUrls))
@@ -265,8 +267,33 @@ public sealed partial class TavrixConfig
         else if (section.TryGetValue("minSize", out var minSize2) && ValueConversion.TryGet(minSize2, out int size2)) MinMessageBytesToCompress = size2;
     }
 
-    private void RefuseInsecure(string key, string? url) =>
+    private void AddUdpAddress(string host, ushort port, string key)
+    {
+        if (KcpAllowedTo(host)) _serverUdpUrls.Add(new UdpAddress(host, port));
+        else RefuseKcp(key, host);
+    }
+
+    private bool KcpAllowedTo(string host) => TavrixEndpointPolicy.IsAllowedForKcp(host, _buildSettings.AllowKcpToRemoteHosts);
+
+    private void RefuseKcp(string key, string host)
+    {
+        _refusedTransports.Add($"KCP to {key} '{host}'");
+        _logger.LogWarning("[TavrixConfig] Skipped KCP to {Key} '{Host}': KCP is unencrypted, so it goes only to this machine unless the build settings set \"allowKcpToRemoteHosts\"", key, host);
+    }
+
+    private void RefuseInsecure(string key, string? url)
+    {
+        if (key != "log_reporter") _refusedTransports.Add($"{key} '{url}'");
         _logger.LogWarning("[TavrixConfig] Refused {Key} address '{Url}': credentials go only over https or to this machine", key, url);
+    }
+
+    /// <summary>Why no transport can be tried: what the settings allow, and the addresses refused.</summary>
+    public string DescribeNoTransport()
+    {
+        var text = "no transport is allowed by the settings (KCP only to this machine unless \"allowKcpToRemoteHosts\" is set, "
+            + "WebSocket over wss:// and HTTP over https://, plain ws:// and http:// only to this machine)";
+        return _refusedTransports.Count == 0 ? text + "; no address is configured" : text + "; refused: " + string.Join(", ", _refusedTransports);
+    }
 
     private void InitializeTablesUrls(TavrixProjectMode mode)
     {
@@ -357,8 +384,9 @@ public sealed partial class TavrixConfig
         _mainThreadRunner.RunInMainThread(() => prefs.SetInt(key, index));
     }
 
+    /// <summary>An address to try KCP on, and one KCP may go to (an address added to the list by hand is checked too).</summary>
     public bool CheckUdpAvailable() =>
-        _serverUdpUrls.Count > 0 && !string.IsNullOrEmpty(_serverUdpUrls[0].Host) && _serverUdpUrls[0].Port != 0;
+        GetUdpAddress() is { } address && !string.IsNullOrEmpty(address.Host) && address.Port != 0 && KcpAllowedTo(address.Host);
 
     public bool CheckWebSocketAvailable() => _serverWebSocketUrls.Count > 0;
 

@@ -89,9 +89,19 @@ public sealed class ProtectedSharedPrefs : ISharedPrefs
     private bool TryReadKey(out byte[] key)
     {
         key = Array.Empty<byte>();
+        string text;
         try
         {
-            key = Convert.FromBase64String(File.ReadAllText(_keyFilePath).Trim());
+            text = File.ReadAllText(_keyFilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not damaged, only out of reach: replacing it would lose every credential it protects.
+            throw new IOException($"The credential key file '{_keyFilePath}' cannot be read: {e.Message}", e);
+        }
+        try
+        {
+            key = Convert.FromBase64String(text.Trim());
             return key.Length == 32;
         }
         catch (FormatException)
@@ -103,6 +113,8 @@ public sealed class ProtectedSharedPrefs : ISharedPrefs
     private byte[] GetKey()
     {
         if (_key != null) return _key;
+        if (Directory.Exists(_keyFilePath))
+            throw new IOException($"The credential key file '{_keyFilePath}' is a folder, not a file");
         if (File.Exists(_keyFilePath))
         {
             if (TryReadKey(out var existing)) return _key = existing;

@@ -13,13 +13,18 @@ namespace Backend.Client;
 /// </summary>
 /// <remarks>
 /// Input from the network is untrusted: every length and count is checked against the bytes that
-/// remain before anything is allocated, and any malformed, truncated or too deeply nested input
+/// remain before anything is allocated, containers grow as their elements are read (so memory and
+/// work stay proportional to the input), and any malformed, truncated or too deeply nested input
 /// raises <see cref="TavrixDecodeException"/> and nothing else. Stateless; safe on any thread.
 /// </remarks>
 public static class MessagePackDeserializer
 {
     /// <summary>Deeper nesting is rejected rather than allowed to exhaust the stack.</summary>
     public const int MaxDepth = 256;
+
+    // A declared count only bounds what may follow; room beyond this grows as elements arrive, so
+    // nested containers that each claim the whole input cannot reserve more than the input holds.
+    private const int MaxReservedElements = 16;
 
     /// <summary>Reads the value at the start of the bytes; bytes after it are ignored.</summary>
     public static object? Parse(byte[] bytes)
@@ -182,7 +187,7 @@ public static class MessagePackDeserializer
                 throw Fail("map of " + count.ToString(CultureInfo.InvariantCulture) + " entries with only " + Remaining.ToString(CultureInfo.InvariantCulture) + " bytes left");
             }
 
-            var map = new TavrixObject(count);
+            var map = new TavrixObject(Math.Min(count, MaxReservedElements));
             for (var i = 0; i < count; i++)
             {
                 var key = ReadKey(depth);
@@ -237,7 +242,7 @@ public static class MessagePackDeserializer
                 throw Fail("array of " + count.ToString(CultureInfo.InvariantCulture) + " items with only " + Remaining.ToString(CultureInfo.InvariantCulture) + " bytes left");
             }
 
-            var list = new List<object?>(count);
+            var list = new List<object?>(Math.Min(count, MaxReservedElements));
             for (var i = 0; i < count; i++)
             {
                 list.Add(ReadValue(depth));

@@ -67,7 +67,8 @@ public sealed class TavrixMessageCompressor
             {
                 EnsureRoom(total);
                 // Never read past cap + 1 bytes: one byte over is enough to know the cap is broken.
-                var room = Math.Min(_decompressionBuffer!.Length - total, MaxDecompressedBytes + 1 - total);
+                // Long arithmetic: the cap may be int.MaxValue.
+                var room = (int)Math.Min(_decompressionBuffer!.Length - total, (long)MaxDecompressedBytes + 1 - total);
                 var read = inflate.Read(_decompressionBuffer, total, room);
                 if (read == 0)
                 {
@@ -103,7 +104,12 @@ public sealed class TavrixMessageCompressor
         if (_decompressionBuffer.Length < needed)
         {
             var size = Math.Min(Math.Max(needed, (long)_decompressionBuffer.Length * 2), (long)MaxDecompressedBytes + Step + 1);
-            size = Math.Max(size, needed);
+            size = Math.Min(Math.Max(size, needed), Array.MaxLength);
+            if (size <= _decompressionBuffer.Length)
+            {
+                throw new TavrixDecodeException("Compressed message inflates past the largest buffer this process can hold");
+            }
+
             Array.Resize(ref _decompressionBuffer, (int)size);
         }
     }

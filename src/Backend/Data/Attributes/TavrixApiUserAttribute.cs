@@ -37,7 +37,8 @@ public abstract class TavrixApiUserAttribute
 
     /// <summary>
     /// Applies a value the backend sent ("attr.getAll", "attr.changed"): the local copy follows it
-    /// and <c>ValueChanged</c> is raised, but nothing is sent back, since the backend already holds it.
+    /// and <c>ValueChanged</c> is raised, but nothing new is sent back, since the backend already
+    /// holds it; a local set of the key still pending sends the pushed value instead of its own.
     /// </summary>
     /// <exception cref="FormatException">The value does not convert to the attribute's type.</exception>
     internal abstract void ApplyBackendValue(object? val);
@@ -189,6 +190,8 @@ public class TavrixApiUserAttribute<TAttrValue> : TavrixApiReadOnlyUserAttribute
         _value = val;
         var wasInitialized = _initialized;
         _initialized = true;
+        // Before the handlers run: a change they make is a newer local set and wins over the push.
+        _ = _syncronizer.ReplacePendingValue(_tavrixApi, _key, val);
         if (wasInitialized) RaiseValueChangedEvent(old, val);
     }
 

@@ -116,6 +116,28 @@ public sealed class TavrixApiUserAttributeSyncronizer
         }
     }
 
+    /// <summary>
+    /// A value the backend pushed for a key with a set still pending: the pending set now sends the
+    /// pushed value (the backend's wins over the older local one), its callbacks kept. Taken under
+    /// the permit, so a set still waiting for it is replaced too. Nobody awaits it.
+    /// </summary>
+    internal async Task ReplacePendingValue(AbstractTavrixApiService service, string key, object? val)
+    {
+        await Semaphore.WaitAsync();
+        try
+        {
+            GetRequests(service, false)?.ReplaceValue(key, val);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError(e, "Replacing the pending set of {Key} failed", key);
+        }
+        finally
+        {
+            Semaphore.Release();
+        }
+    }
+
     private async Task DelayedSendSetRequests(CancellationToken token)
     {
         try
@@ -221,6 +243,14 @@ public sealed class UserAttributeSetRequestsBatch
 
         request._value = val;
         if (callback != null) request._callback += callback;
+    }
+
+    /// <summary>Gives a pending key a new value; false (and nothing queued) when the key has no pending set.</summary>
+    public bool ReplaceValue(string key, object? val)
+    {
+        if (!_setRequests.TryGetValue(key, out var request)) return false;
+        request._value = val;
+        return true;
     }
 
     public bool TryFlushSingle(out string key, out object? val, out TavrixApiUserAttribute.SetCallback? callback)

@@ -4,6 +4,7 @@ using Engine.Assets;
 using Engine.Scenes;
 using Engine.UI;
 using Framework.Container;
+using Game.Shell.Style;
 
 namespace Game.Shell.Popups;
 
@@ -44,71 +45,82 @@ public static class PopupTemplates
 
     public static ConnectionProblemPopupView ConnectionProblem(EngineHost host, SceneObject? parent)
     {
-        var root = Shell(host, parent, "ConnectionProblemPopup", new Vector2(520, 160), shade: false);
-        Text(root, "Connection problems. Reconnecting…", new Vector2(0, 0));
+        // A banner at the top that leaves the screen usable: the game goes on while the session restores itself.
+        var root = Root(host, parent, "ConnectionProblemPopup", shade: false);
+        var banner = UiFactory.DarkPanel(root, "Panel", new Vector2(860, 120)).Owner;
+        banner.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(860, 120), Centre);
+        UiFactory.Icon(banner, IconKind.Gear, 80, new Vector2(-360, 0)).Owner.AddComponent<Spin>();
+        var label = UiFactory.LightText(banner, "Text", "", TextStyles.Body, new Vector2(680, 100), new Vector2(50, 0));
+        Localized(label, ConnectionProblemTextKey);
         return root.AddComponent<ConnectionProblemPopupView>();
     }
 
     public static PreloaderPopupView Preloader(EngineHost host, SceneObject? parent)
     {
-        var root = Shell(host, parent, "PreloaderPopup", new Vector2(160, 160), shade: true);
-        Text(root, "…", Vector2.Zero);
+        var root = Root(host, parent, "PreloaderPopup", shade: true);
+        var box = UiFactory.DarkPanel(root, "Panel", new Vector2(220, 220)).Owner;
+        UiFactory.Icon(box, IconKind.Gear, 140).Owner.AddComponent<Spin>();
         return root.AddComponent<PreloaderPopupView>();
     }
 
     public static DisconnectPopupView Disconnect(EngineHost host, SceneObject? parent)
     {
-        var root = Shell(host, parent, "DisconnectPopup", new Vector2(600, 360), shade: true);
-        Text(root, "Connection lost", new Vector2(0, 80));
+        var root = Root(host, parent, "DisconnectPopup", shade: true);
+        var panel = Card(root, DisconnectTitleKey, DisconnectTextKey, out _);
+        UiFactory.Avatar(panel, 5, 220, new Vector2(0, 110));
         var view = root.AddComponent<DisconnectPopupView>();
-        view.goOnBt = ButtonNode(root, DisconnectPopupView.GoOnButtonName, "Reconnect", new Vector2(0, -100));
+        view.goOnBt = CardButton(panel, DisconnectPopupView.GoOnButtonName, DisconnectButtonKey, ButtonKind.Primary);
         return view;
     }
 
     public static NewVersionPopupView NewVersion(EngineHost host, SceneObject? parent)
     {
-        var root = Shell(host, parent, "NewVersionPopup", new Vector2(600, 360), shade: true);
-        Text(root, "A new version is available", new Vector2(0, 80));
+        var root = Root(host, parent, "NewVersionPopup", shade: true);
+        var panel = Card(root, NewVersionTitleKey, NewVersionTextKey, out _);
+        UiFactory.Icon(panel, IconKind.Star, 220, new Vector2(0, 110));
         var view = root.AddComponent<NewVersionPopupView>();
-        view._marketBt = ButtonNode(root, NewVersionPopupView.MarketButtonName, "Update", new Vector2(0, -100));
+        view._marketBt = CardButton(panel, NewVersionPopupView.MarketButtonName, NewVersionButtonKey, ButtonKind.Accent);
         return view;
     }
 
-    private static SceneObject Shell(EngineHost host, SceneObject? parent, string name, Vector2 panelSize, bool shade)
+    public const string ConnectionProblemTextKey = "POPUP_CONNECTION_PROBLEM";
+    public const string DisconnectTitleKey = "POPUP_DISCONNECT_TITLE";
+    public const string DisconnectTextKey = "POPUP_DISCONNECT_TEXT";
+    public const string DisconnectButtonKey = "POPUP_DISCONNECT_BUTTON";
+    public const string NewVersionTitleKey = "POPUP_NEW_VERSION_TITLE";
+    public const string NewVersionTextKey = "POPUP_NEW_VERSION_TEXT";
+    public const string NewVersionButtonKey = "POPUP_NEW_VERSION_BUTTON";
+
+    private static readonly Vector2 CardSize = new(860, 700);
+
+    private static SceneObject Root(EngineHost host, SceneObject? parent, string name, bool shade)
     {
         var root = parent?.CreateUiChild(name) ?? host.Scenes.CreateObject(name);
-        var rt = root.Rect();
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.SizeDelta = Vector2.Zero;
+        root.Rect().Stretch();
         root.AddComponent<CanvasGroup>();
         if (shade)
-            root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
-        var panel = root.CreateUiChild("Panel");
-        panel.Rect().Place(Centre, Vector2.Zero, panelSize);
-        panel.AddComponent<Image>().Color = new Color(0.15f, 0.17f, 0.25f);
+            UiFactory.Shade(root);
         var popup = root.AddComponent<Popup>();
         popup.PopupName = name;
         return root;
     }
 
-    private static void Text(SceneObject root, string text, Vector2 at)
+    /// <summary>A centred card with a title ribbon and a message under the picture place.</summary>
+    private static SceneObject Card(SceneObject root, string titleKey, string textKey, out Label text)
     {
-        var node = root.CreateUiChild("Text");
-        node.Rect().Place(Centre, at, new Vector2(500, 60));
-        var label = node.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = 28;
-        label.RaycastTarget = false;
+        var panel = UiFactory.Panel(root, "Panel", CardSize);
+        Localized(UiFactory.TitleBar(panel, ""), titleKey);
+        text = UiFactory.Text(panel, "Text", "", TextStyles.Body, Palette.Text, new Vector2(CardSize.X - 2 * Metrics.Padding - 40, 180), new Vector2(0, -100));
+        Localized(text, textKey);
+        return panel;
     }
 
-    private static Button ButtonNode(SceneObject root, string name, string caption, Vector2 at)
+    private static Button CardButton(SceneObject panel, string name, string captionKey, ButtonKind kind)
     {
-        var node = root.CreateUiChild(name);
-        node.Rect().Place(Centre, at, new Vector2(260, 80));
-        node.AddComponent<Image>().Color = new Color(0.2f, 0.6f, 0.3f);
-        var button = node.AddComponent<Button>();
-        Text(node, caption, Vector2.Zero);
+        var button = UiFactory.Button(panel, name, "", new Vector2(460, Metrics.ButtonHeight), new Vector2(0, -CardSize.Y / 2 + 110), kind);
+        Localized(button.Owner.GetComponentsInChildren<Label>().Single(), captionKey);
         return button;
     }
+
+    private static void Localized(Label label, string key) => UiFactory.Localize(label, key);
 }

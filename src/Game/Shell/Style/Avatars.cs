@@ -13,6 +13,9 @@ public static class Avatars
 
     private static readonly Color Ink = Palette.Hex(0x3B2450);
 
+    // Body colour per avatar, picked to stand out from its background (avatar i has background i mod 12).
+    private static readonly int[] BodyColors = [3, 5, 6, 7, 0, 2, 9, 4, 5, 11, 1, 8, 4, 6, 10, 11];
+
     private enum Hat { None, Bow, Sprout, Crown, Beanie, Flower, Horns, Halo }
 
     private enum Eyes { Round, Happy, Wink, Big }
@@ -27,10 +30,10 @@ public static class Avatars
         var rng = new Mix((uint)i * 2654435761u + 12345u);
         var colors = Palette.AvatarColors;
         var back = colors[i % colors.Length];
-        var body = colors[(i * 5 + 3) % colors.Length];
-        if (body == back) body = colors[(i + 1) % colors.Length];
-        var hat = (Hat)((i * 3 + 1) % 8);
-        var eyes = (Eyes)(i % 4);
+        var body = colors[BodyColors[i] % colors.Length];
+        // The second eight shift headwear and eyes, so no two avatars share both with a neighbour row.
+        var hat = (Hat)((i * 3 + 1 + i / 8 * 3) % 8);
+        var eyes = (Eyes)((i + i / 8) % 4);
         var mouth = (Mouth)((i / 4 + i) % 4);
         var glasses = i % 7 == 3;
         var squash = 0.9f + rng.Next() * 0.2f;

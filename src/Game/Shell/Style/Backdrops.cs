@@ -18,7 +18,11 @@ public static class Backdrops
             (0.78f, 0.66f, 0.26f, 0.08f), (0.10f, 0.86f, 0.30f, 0.08f), (0.60f, 0.95f, 0.40f, 0.07f),
         ];
         foreach (var w in wisps)
-            c.Fill(Sdf.Circle(new Vector2(w.X * width, w.Y * height), w.R * width * 0.4f), Palette.Wisp, softness: w.R * width * 0.6f, opacity: w.A * 2);
+        {
+            var r = w.R * width;
+            c.Fill(Sdf.Circle(new Vector2(w.X * width, w.Y * height), r * 0.4f), Palette.Wisp, softness: r * 0.6f, opacity: w.A * 2,
+                bounds: (w.X * width - r, w.Y * height - r, 2 * r, 2 * r));
+        }
         (float X, float Y, float R)[] sparkles =
         [
             (0.08f, 0.05f, 1.2f), (0.42f, 0.12f, 0.8f), (0.66f, 0.08f, 1.0f), (0.92f, 0.36f, 1.2f), (0.22f, 0.30f, 0.9f),
@@ -28,8 +32,9 @@ public static class Backdrops
         foreach (var s in sparkles)
         {
             var p = new Vector2(s.X * width, s.Y * height);
-            c.Fill(Sdf.Circle(p, s.R * 2.5f), Palette.Wisp, softness: s.R * 3f, opacity: 0.55f);
-            c.Fill(Sdf.Circle(p, s.R * 0.7f), Color.White, opacity: 0.9f);
+            var reach = s.R * 5f;
+            c.Fill(Sdf.Circle(p, s.R * 2.5f), Palette.Wisp, softness: s.R * 3f, opacity: 0.55f, bounds: (p.X - reach, p.Y - reach, 2 * reach, 2 * reach));
+            c.Fill(Sdf.Circle(p, s.R * 0.7f), Color.White, opacity: 0.9f, bounds: (p.X - reach, p.Y - reach, 2 * reach, 2 * reach));
         }
         return c;
     }

@@ -83,7 +83,7 @@ public static class Icons
 
     private static Vector2[] HeartPoints(Vector2 centre, float scale)
     {
-        var pts = new Vector2[72];
+        var pts = new Vector2[48];
         for (var i = 0; i < pts.Length; i++)
         {
             var t = i * MathF.Tau / pts.Length;
@@ -219,7 +219,8 @@ public static class Icons
         var screw = Sdf.RoundedRect(46, 90, 36, 24, 8);
         Body(c, screw, Palette.Steel, 90, 114);
         c.Fill(Sdf.Segment(new Vector2(48, 100), new Vector2(80, 100), 3), Palette.SteelDark);
-        c.Fill(Sdf.Polyline([new(54, 72), new(58, 56), new(64, 66), new(70, 56), new(74, 72)], 4), Palette.GoldDark);
+        // The glowing filament: a small arch on two wires.
+        c.Fill(Sdf.Union(Sdf.Intersect(Sdf.Ring(new Vector2(64, 62), 8, 4), Sdf.Above(63)), Sdf.Segment(new Vector2(56, 62), new Vector2(58, 78), 3), Sdf.Segment(new Vector2(72, 62), new Vector2(70, 78), 3)), Palette.GoldDark);
         Shine(c, Sdf.Ellipse(new Vector2(50, 40), new Vector2(8, 12)), 0.6f);
     }
 

@@ -74,29 +74,45 @@ public sealed class PixelCanvas
             x1 = Math.Min(Width, (int)MathF.Ceiling((b.X + b.W + pad) * Scale));
             y1 = Math.Min(Height, (int)MathF.Ceiling((b.Y + b.H + pad) * Scale));
         }
-        for (var y = y0; y < y1; y++)
-        for (var x = x0; x < x1; x++)
+        // Blocks far outside the shape are skipped and blocks deep inside need no distance per pixel. The
+        // distances are exact or too small, never too large, so the result is the same as pixel by pixel.
+        const int block = 8;
+        var reach = block * 0.7072f + 1f; // half the block's diagonal, plus a pixel of slack
+        for (var by = y0; by < y1; by += block)
+        for (var bx = x0; bx < x1; bx += block)
         {
-            var p = new Vector2((x + 0.5f) / Scale, (y + 0.5f) / Scale);
-            var d = shape(p) * Scale;
-            var cover = Math.Clamp(0.5f - d / edge, 0f, 1f);
-            if (softness > 0f) cover = cover * cover * (3f - 2f * cover);
-            if (cover <= 0f) continue;
-            var c = paint.At(p);
-            var a = c.A * cover * opacity;
-            var i = (y * Width + x) * 4;
-            var keep = 1f - a;
-            _px[i] = c.R * a + _px[i] * keep;
-            _px[i + 1] = c.G * a + _px[i + 1] * keep;
-            _px[i + 2] = c.B * a + _px[i + 2] * keep;
-            _px[i + 3] = a + _px[i + 3] * keep;
+            var ex = Math.Min(bx + block, x1);
+            var ey = Math.Min(by + block, y1);
+            var centre = new Vector2((bx + block / 2f) / Scale, (by + block / 2f) / Scale);
+            var dc = shape(centre) * Scale;
+            if (dc - reach >= edge * 0.5f) continue;
+            var inside = dc + reach <= -edge * 0.5f;
+            for (var y = by; y < ey; y++)
+            for (var x = bx; x < ex; x++)
+            {
+                var p = new Vector2((x + 0.5f) / Scale, (y + 0.5f) / Scale);
+                float cover;
+                if (inside)
+                {
+                    cover = 1f;
+                }
+                else
+                {
+                    var d = shape(p) * Scale;
+                    cover = Math.Clamp(0.5f - d / edge, 0f, 1f);
+                    if (softness > 0f) cover = cover * cover * (3f - 2f * cover);
+                    if (cover <= 0f) continue;
+                }
+                var c = paint.At(p);
+                var a = c.A * cover * opacity;
+                var i = (y * Width + x) * 4;
+                var keep = 1f - a;
+                _px[i] = c.R * a + _px[i] * keep;
+                _px[i + 1] = c.G * a + _px[i + 1] * keep;
+                _px[i + 2] = c.B * a + _px[i + 2] * keep;
+                _px[i + 3] = a + _px[i + 3] * keep;
+            }
         }
-    }
-
-    /// <summary>Paints the shape, then a darker copy of it clipped to its lower part: a simple raised look.</summary>
-    public void FillShaded(Shape shape, Color color, float shadeFrom, float shadeTo, float softness = 0f)
-    {
-        Fill(shape, Paint.Vertical(Palette.Shift(color, 0.18f), Palette.Shift(color, -0.12f), shadeFrom, shadeTo), softness);
     }
 
     /// <summary>Fills the whole picture with a paint.</summary>

@@ -23,7 +23,23 @@ public sealed class PressFeedback : Component
 
     public bool IsShownPressed => _shown;
 
-    protected override void Awake() => Button ??= Owner.GetComponent<Button>();
+    protected override void Awake()
+    {
+        // A copy of a template still points at the template's objects: take this button's own.
+        Button = Owner.GetComponent<Button>();
+        if (Face != null && !Owns(Owner, Face.Owner))
+            Face = Owner.FindChild("Face")?.Rect();
+        if (Button is { TargetGraphic: { } g } && !Owns(Owner, g.Owner))
+            Button.TargetGraphic = Face?.Owner.GetComponent<Graphic>() ?? Owner.GetComponent<Graphic>();
+    }
+
+    /// <summary>True when <paramref name="node"/> is <paramref name="root"/> or below it.</summary>
+    internal static bool Owns(SceneObject root, SceneObject node)
+    {
+        for (var o = node; o != null; o = o.Parent)
+            if (ReferenceEquals(o, root)) return true;
+        return false;
+    }
 
     protected override void Update()
     {
@@ -55,7 +71,15 @@ public sealed class StyledBar : Component
 
     private float _shown = -1f;
 
-    protected override void Awake() => Bar ??= Owner.GetComponent<Slider>();
+    protected override void Awake()
+    {
+        Bar = Owner.GetComponent<Slider>() ?? Bar;
+        if (Fill != null && !PressFeedback.Owns(Owner, Fill.Owner))
+            Fill = Owner.FindChild("Fill")?.Rect();
+        if (PercentLabel != null && !PressFeedback.Owns(Owner, PercentLabel.Owner))
+            PercentLabel = Owner.FindChild("Percent")?.GetComponent<Label>();
+        _shown = -1f;
+    }
 
     protected override void LateUpdate() => Refresh();
 

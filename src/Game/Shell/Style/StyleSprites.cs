@@ -46,6 +46,14 @@ public sealed class StyleSprites
         return Sprite.Create(c.ToTexture("circle"));
     });
 
+    /// <summary>A soft white glow fading out from the middle; stretch it behind what should shine.</summary>
+    public Sprite Glow => Cached("glow", 0, 0, _ =>
+    {
+        var c = new PixelCanvas(64, 64);
+        c.Fill(Sdf.Circle(new Vector2(32, 32), 14), Color.White, softness: 34);
+        return Sprite.Create(c.ToTexture("glow"));
+    });
+
     /// <summary>The progress bar's fill: gold to orange from top to bottom, ends rounded for a bar <paramref name="height"/> high.</summary>
     public Sprite BarFill(float height) => Cached("barfill", R(height / 2), 0, r =>
     {

@@ -21,6 +21,9 @@ public static class TextStyles
 /// <summary>Corner radii and spacing, on the reference canvas.</summary>
 public static class Metrics
 {
+    /// <summary>The canvas size every styled element is measured for; canvases holding them scale from it.</summary>
+    public static readonly System.Numerics.Vector2 ReferenceResolution = new(1080, 1920);
+
     public const float PanelRadius = 44;
     public const float ButtonRadius = 36;
     public const float SmallRadius = 20;

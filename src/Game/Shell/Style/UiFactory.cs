@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
+using Framework;
 
 namespace Game.Shell.Style;
 
@@ -20,7 +21,7 @@ public enum ButtonKind
 }
 
 /// <summary>
-/// Builds the styled pieces screens are made of. Every helper places its node centred in the parent at
+/// Builds the styled elements screens are made of. Every helper places its node centred in the parent at
 /// <c>at</c> (reference pixels, y up) with the given size; move it afterwards with
 /// <see cref="RectTransform.Place"/> when it belongs elsewhere. Sizes are for the 1080×1920 reference canvas.
 /// </summary>
@@ -52,6 +53,18 @@ public static class UiFactory
         return label;
     }
 
+    /// <summary>
+    /// Makes the label show the text of a localisation key now and after every language change. The label's
+    /// own text component is found when it starts, so a copy of a template localises itself, not the template.
+    /// </summary>
+    public static Label Localize(Label label, string key)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        label.Text = LocaleManager.GetString(key);
+        label.Owner.AddComponent<LocalizableText>().Value = key;
+        return label;
+    }
+
     /// <summary>Light text with a soft dark edge below it, for coloured buttons, bars and the background.</summary>
     public static Label LightText(SceneObject parent, string name, string text, TextStyle style, Vector2 size, Vector2 at = default)
     {
@@ -60,6 +73,24 @@ public static class UiFactory
         shadow.EffectColor = Palette.TextOutline;
         shadow.EffectDistance = new Vector2(0, -MathF.Max(2, style.Size / 14));
         return label;
+    }
+
+    /// <summary>
+    /// Lets rich texts show the icons: "&lt;sprite=0&gt;" is the coin (as the game's texts expect) and
+    /// "&lt;sprite name="star"&gt;" any icon by its lower-case name. Adding them twice changes nothing.
+    /// </summary>
+    public static void RegisterTextIcons(UiSystem ui)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        if (ui.TextSprites.Get("coin") != null)
+            return;
+        var sprites = StyleSprites.Of(ui);
+        var kinds = Enum.GetValues<IconKind>();
+        foreach (var kind in kinds.OrderBy(k => k == IconKind.Coin ? 0 : 1))
+        {
+            var icon = sprites.Icon(kind);
+            ui.TextSprites.Add(new Sprite(icon.Texture, icon.Rect, icon.Pivot, name: kind.ToString().ToLowerInvariant()));
+        }
     }
 
     /// <summary>A plain rounded image in one colour.</summary>
@@ -144,7 +175,20 @@ public static class UiFactory
     }
 
     /// <summary>A rounded track with a gold fill and, when asked, the percentage on it.</summary>
-    public static ProgressBar ProgressBar(SceneObject parent, string name, Vector2 size, Vector2 at = default, bool showPercent = false)
+    public static ProgressBar ProgressBar(SceneObject parent, string name, Vector2 size, Vector2 at = default, bool showPercent = false) =>
+        Bar<ProgressBar>(parent, name, size, at, showPercent);
+
+    /// <summary>A bar in the progress bar's look whose value the player cannot drag (a slider that only shows).</summary>
+    public static Slider ShowingSlider(SceneObject parent, string name, Vector2 size, Vector2 at = default, bool showPercent = false)
+    {
+        var slider = Bar<Slider>(parent, name, size, at, showPercent);
+        slider.Draggable = false;
+        slider.Interactable = false;
+        slider.MaxValue = 1f;
+        return slider;
+    }
+
+    private static T Bar<T>(SceneObject parent, string name, Vector2 size, Vector2 at, bool showPercent) where T : Slider, new()
     {
         var node = parent.CreateUiChild(name);
         node.Rect().Place(Centre, at, size);
@@ -166,7 +210,7 @@ public static class UiFactory
         fill.Sprite = sprites.BarFill(size.Y - 2 * inset);
         fill.Type = ImageType.Sliced;
         fill.RaycastTarget = false;
-        var bar = node.AddComponent<ProgressBar>();
+        var bar = node.AddComponent<T>();
         var look = node.AddComponent<StyledBar>();
         look.Bar = bar;
         look.Fill = fillRect;

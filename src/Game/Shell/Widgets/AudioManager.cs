@@ -46,6 +46,9 @@ public sealed class AudioManager : Component
 
     private TweenRunner Tweens => UiSystem.Of(Host).Tweens;
 
+    /// <summary>Loads every clip by its sound name from <paramref name="folder"/> (the game's sounds folder by default).</summary>
+    public void LoadClips(string? folder = null) => AudioClips = SoundLibrary.Load(Host.Audio, folder);
+
     public void PlaySoundEffect(SoundNames soundName, float volume = 1f)
     {
         if (!_isSoundEffectsEnabled)
@@ -121,6 +124,8 @@ public sealed class AudioManager : Component
         Instance = this;
         _currentSoundEffects = SoundNames.Unknown;
         Owner.SurviveSceneChanges();
+        if (Array.TrueForAll(AudioClips, c => c == null))
+            LoadClips();
     }
 
     protected override void OnDestroy()

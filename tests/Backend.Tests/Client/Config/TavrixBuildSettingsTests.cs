@@ -47,6 +47,9 @@ public class TavrixBuildSettingsTests
     [InlineData("[1,2]")]
     [InlineData("not json")]
     [InlineData("")]
+    [InlineData("{}")]
+    [InlineData("{\"keys\":{\"tavrixClientKeyLive\":\"k\"}}")]
+    [InlineData("{\"tavrix\":{\"dev\":{}}}")]
     public void Unusable_settings_text_is_a_format_error(string text)
     {
         Assert.Throws<FormatException>(() => TavrixBuildSettings.Parse(text));

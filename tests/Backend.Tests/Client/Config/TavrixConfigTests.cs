@@ -1,5 +1,7 @@
 using Backend.Client;
+using Backend.Client.Transports;
 using Framework.Configuration;
+using Microsoft.Extensions.Logging;
 
 namespace Backend.Tests.Client;
 
@@ -11,6 +13,7 @@ public sealed class TavrixConfigTests
 
     private static readonly TavrixBuildSettings Settings = new()
     {
+        AllowKcpToRemoteHosts = true,
         Live = new TavrixEndpointSettings
         {
             UdpHost = "live.example.org", UdpPort = 16666,
@@ -68,6 +71,87 @@ public sealed class TavrixConfigTests
         var address = Assert.Single(config.ServerUdpUrls);
         Assert.Equal(expectedHost, address.Host);
         Assert.Equal(expectedPort, address.Port);
+    }
+
+    /// <summary>The transports a client tries, in order (none of them connects).</summary>
+    private static List<TransportProtocol> TriedTransports(TavrixConfig config)
+    {
+        var tried = new List<TransportProtocol>();
+        using var client = new TavrixClient(config) { TransportFactoryOverride = p => { tried.Add(p); return null; } };
+        client.Connect();
+        return tried;
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", false, true)]
+    [InlineData("127.8.9.10", false, true)]
+    [InlineData("localhost", false, true)]
+    [InlineData("::1", false, true)]
+    [InlineData("backend.example.org", false, false)]
+    [InlineData("10.0.0.5", false, false)]
+    [InlineData("127.0.0.1.evil.example", false, false)]
+    [InlineData("backend.example.org", true, true)]
+    public void Kcp_goes_to_another_host_only_when_the_build_settings_allow_it(string host, bool allow, bool kcp)
+    {
+        var settings = new TavrixBuildSettings
+        {
+            AllowKcpToRemoteHosts = allow,
+            Live = new TavrixEndpointSettings { UdpHost = host, UdpPort = 16666, WebSocketUrls = new[] { "wss://backend.example.org/wss_16000/" } },
+        };
+        var fromBuild = new TavrixConfig(0, settings);
+        fromBuild.InitializeDefault(Live);
+        var fromStrings = new TavrixConfig(0, settings);
+        fromStrings.Initialize(Live, new Dictionary<string, object?> { ["tavrixUdpHost"] = host, ["tavrixUdpPort"] = 16666L, ["tavrixWssUrl"] = "wss://backend.example.org/" });
+        // An address put in the list by hand is held to the same rule when the client connects.
+        var byHand = new TavrixConfig(0, settings);
+        byHand.InitializeDefault(Live);
+        byHand.ServerUdpUrls.Clear();
+        byHand.ServerUdpUrls.Add(new TavrixConfig.UdpAddress(host, 16666));
+
+        foreach (var config in new[] { fromBuild, fromStrings, byHand })
+        {
+            Assert.Equal(kcp, config.CheckUdpAvailable());
+            Assert.Equal(kcp ? new[] { TransportProtocol.Kcp, TransportProtocol.WebSocket } : new[] { TransportProtocol.WebSocket }, TriedTransports(config));
+        }
+        Assert.Equal(kcp ? 1 : 0, fromBuild.ServerUdpUrls.Count);
+        Assert.Equal(!kcp, _services.Logs.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("Skipped KCP", StringComparison.Ordinal) && l.Text.Contains(host, StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("\"allowKcpToRemoteHosts\":true,", true)]
+    [InlineData("\"allowKcpToRemoteHosts\":\"yes\",", false)]
+    [InlineData("", false)]
+    public void The_remote_kcp_setting_is_off_unless_it_is_true(string setting, bool allowed) =>
+        Assert.Equal(allowed, TavrixBuildSettings.Parse("{\"tavrix\":{" + setting + "\"live\":{\"httpUrls\":[\"http://127.0.0.1:7401/\"]}}}").AllowKcpToRemoteHosts);
+
+    [Fact]
+    public void With_no_transport_allowed_the_communicator_fails_for_good_and_says_why()
+    {
+        var settings = new TavrixBuildSettings
+        {
+            Live = new TavrixEndpointSettings
+            {
+                UdpHost = "backend.example.org", UdpPort = 16666,
+                WebSocketUrls = new[] { "ws://backend.example.org/wss_16000/" },
+                HttpUrls = new[] { "http://backend.example.org/" },
+            },
+        };
+        var config = new TavrixConfig(0, settings);
+        config.InitializeDefault(Live);
+        Assert.False(config.CheckConnectionParametersValid());
+        var message = config.DescribeNoTransport();
+        Assert.Contains("no transport is allowed", message);
+        Assert.Contains("KCP to udpHost 'backend.example.org'", message);
+        Assert.Contains("ws://backend.example.org/wss_16000/", message);
+        Assert.Contains("http://backend.example.org/", message);
+
+        using var communicator = new TavrixCommunicator(config);
+        var failures = new List<bool>();
+        communicator.ConnectionFailed += willRestore => failures.Add(willRestore);
+        communicator.Start();
+        Assert.Equal(new[] { false }, failures);
+        Assert.Null(communicator.Client);
+        Assert.Contains(_services.Logs.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(message, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -25,9 +25,22 @@ public class CompressorTests
     [Fact]
     public void Exactly_one_kilobyte_leaves_room_for_the_final_read()
     {
+        var data = Enumerable.Range(0, 1024).Select(i => (byte)(i * 31 % 251)).ToArray();
         var compressor = new TavrixMessageCompressor();
-        compressor.Decompress(compressor.Compress(new byte[1024]));
+        var unpacked = compressor.Decompress(compressor.Compress(data));
+        Assert.Equal(data, unpacked.ToArray());
         Assert.True(compressor.BufferLength >= 2048);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MaxValue - 1)]
+    [InlineData(0)]
+    public void Any_cap_inflates_what_fits_under_it(int cap)
+    {
+        var compressor = new TavrixMessageCompressor(cap);
+        var data = cap == 0 ? Array.Empty<byte>() : "hello hello hello"u8.ToArray();
+        Assert.Equal(data, compressor.Decompress(compressor.Compress(data)).ToArray());
     }
 
     [Fact]

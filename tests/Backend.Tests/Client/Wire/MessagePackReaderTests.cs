@@ -166,6 +166,59 @@ public class MessagePackReaderTests
         Assert.IsType<List<object?>>(MessagePackDeserializer.Parse(fine));
     }
 
+    /// <summary>
+    /// The deepest allowed nesting where every container claims as many elements as bytes remain,
+    /// then a tail: the input is 64 KiB however the containers are nested.
+    /// </summary>
+    private static byte[] GreedyNesting(bool maps, string tail)
+    {
+        const int size = 64 * 1024;
+        var bytes = new List<byte>(size);
+        for (var level = 0; level < MessagePackDeserializer.MaxDepth; level++)
+        {
+            var headerEnd = bytes.Count + 5 + (maps ? 2 : 0);
+            var claimed = (uint)(size - headerEnd) / (maps ? 2u : 1u);
+            bytes.Add(maps ? (byte)0xdf : (byte)0xdd);
+            bytes.AddRange(new[] { (byte)(claimed >> 24), (byte)(claimed >> 16), (byte)(claimed >> 8), (byte)claimed });
+            if (maps) bytes.AddRange(new byte[] { 0xa1, 0x6b }); // key "k", the next level is its value
+        }
+
+        var left = size - bytes.Count;
+        if (tail == "bin")
+        {
+            var length = left - 5;
+            bytes.Add(0xc6);
+            bytes.AddRange(new[] { (byte)(length >> 24), (byte)(length >> 16), (byte)(length >> 8), (byte)length });
+            bytes.AddRange(new byte[length]);
+        }
+        else
+        {
+            bytes.AddRange(Enumerable.Repeat((byte)0x01, left));
+        }
+
+        return bytes.ToArray();
+    }
+
+    [Theory]
+    [InlineData(false, "fixints")]
+    [InlineData(false, "bin")]
+    [InlineData(true, "fixints")]
+    [InlineData(true, "bin")]
+    public void Nested_counts_claiming_the_whole_input_cost_memory_in_proportion_to_it(bool maps, string tail)
+    {
+        var input = GreedyNesting(maps, tail);
+        Assert.Throws<TavrixDecodeException>(() => MessagePackDeserializer.Parse(input)); // warm-up
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<TavrixDecodeException>(() => MessagePackDeserializer.Parse(input));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains("input ends", e.Message);
+        // A list slot is 8 bytes per 1-byte element and grows by doubling: about 17 times the input
+        // at most, where reserving every claimed count up front took thousands of times the input.
+        Assert.InRange(allocated, 0, 32L * input.Length);
+    }
+
     [Fact]
     public void Round_trip_keeps_values_and_kinds()
     {

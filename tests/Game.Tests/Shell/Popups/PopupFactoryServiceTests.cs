@@ -250,6 +250,22 @@ public sealed class PopupFactoryServiceTests : IDisposable
     }
 
     [Fact]
+    public void ALockedPopupWaitsForASingleQueuedPopupAndOpensOnceTheQueueIsDone()
+    {
+        Main(() => _factory.AddPopupToQueue<PlainPopup>(null));
+        Assert.Single(_factory.PopupQueue);
+        Assert.False(Show<LockedPopup>()!.IsVisible);
+
+        _state.IsDailyRewardRequested = true;
+        _state.IsFinishWindowOpened = true;
+        _ui.Frames(5);
+        Main(() => { _factory.TryGetPopup<PlainPopup>(out var p); p!.Hide(); });
+        _ui.Frames(5);
+        Assert.True(_factory.IsQueueEmpty());
+        Assert.True(Show<LockedPopup>()!.IsVisible);
+    }
+
+    [Fact]
     public void WhilePlayingQueuedPopupsShowOverOthers()
     {
         _state.IsPlay = true;
@@ -367,7 +383,8 @@ public sealed class PopupFactoryServiceTests : IDisposable
         _ui.Frames(30);
         var view = Assert.IsType<DisconnectPopupView>(popup.PopupView);
         Assert.NotNull(view.goOnBt);
-        Assert.Same(view.Owner, view.goOnBt!.Owner.Parent);
+        // The copy's own button (inside the copy's card), not the template's.
+        Assert.Same(view.Owner, view.goOnBt!.Owner.Parent?.Parent);
         Main(() => view.goOnBt.OnPointerDownEvent.Invoke());
         Assert.Equal(["hidden", "reconnect"], _events);
         Assert.False(_factory.IsPopupOpened<DisconnectPopup>());

@@ -61,6 +61,16 @@ public sealed class StyleTests : IDisposable
     }
 
     [Fact]
+    public void RichTextsFindTheCoinFirstAndEveryIconByName()
+    {
+        UiFactory.RegisterTextIcons(_ui);
+        UiFactory.RegisterTextIcons(_ui);
+        Assert.Equal(Enum.GetValues<IconKind>().Length, _ui.TextSprites.Sprites.Count);
+        Assert.Equal("coin", _ui.TextSprites.Get(0)!.Name);
+        Assert.Same(StyleSprites.Of(_ui).Icon(IconKind.Trophy).Texture, _ui.TextSprites.Get("trophy")!.Texture);
+    }
+
+    [Fact]
     public void ButtonTapRunsItsActionAndShowsThePressedState()
     {
         var button = UiFactory.Button(_canvas.Owner, "Play", "PLAY", new Vector2(360, 120), new Vector2(0, 300));
@@ -81,7 +91,27 @@ public sealed class StyleTests : IDisposable
     }
 
     [Fact]
-    public void PanelWithTitleAndCloseButtonDrawsRoundedPiecesAndItsTitle()
+    public void ACopyOfAStyledButtonPressesItsOwnFaceAndTintsItsOwnGraphic()
+    {
+        var holder = _canvas.Owner.CreateUiChild("Templates");
+        holder.SetActive(false);
+        var template = UiFactory.Button(holder, "Ok", "OK", new Vector2(300, 110));
+        var copy = Engine.Scenes.SceneObjectCopies.Instantiate(template.Owner, _canvas.Owner);
+        copy.Rect().AnchoredPosition = new Vector2(0, 300);
+        _host.RunFrames(2);
+        var button = copy.GetComponent<Button>()!;
+        Assert.Same(copy.FindChild("Face")!.GetComponent<Image>(), button.TargetGraphic);
+        _host.Input.Script.PointerPress(270, 480 - 150);
+        _host.RunFrames(2);
+        Assert.True(copy.GetComponent<PressFeedback>()!.IsShownPressed);
+        Assert.True(copy.FindChild("Face")!.Rect().AnchoredPosition.Y < template.Owner.FindChild("Face")!.Rect().AnchoredPosition.Y);
+        _host.Input.Script.PointerRelease();
+        _host.RunFrames(2);
+        Assert.Equal(template.Owner.FindChild("Face")!.Rect().AnchoredPosition, copy.FindChild("Face")!.Rect().AnchoredPosition);
+    }
+
+    [Fact]
+    public void PanelWithTitleAndCloseButtonDrawsRoundedShapesAndItsTitle()
     {
         var panel = UiFactory.Panel(_canvas.Owner, "Box", new Vector2(700, 500));
         UiFactory.TitleBar(panel, "Settings");
@@ -94,6 +124,27 @@ public sealed class StyleTests : IDisposable
         // The close button sits on the panel's top-right corner.
         var corner = _ui.Canvases[0].RectTransform.TransformPoint(new Vector2(350, 250));
         Assert.True(Vector2.Distance(close.Owner.Rect().Position, corner) < 30);
+    }
+
+    [Fact]
+    public void ALocalisedLabelFollowsTheLanguage()
+    {
+        var previous = Framework.LocalizationManager.CurrentLanguage;
+        Framework.LocalizationManager.SetTexts("zz-one", new Dictionary<string, string> { ["STYLE_TEST_KEY"] = "One" });
+        Framework.LocalizationManager.SetTexts("zz-two", new Dictionary<string, string> { ["STYLE_TEST_KEY"] = "Two" });
+        try
+        {
+            Framework.LocalizationManager.CurrentLanguage = "zz-one";
+            var label = UiFactory.Localize(UiFactory.Text(_canvas.Owner, "Caption", "", TextStyles.Body, Palette.Text, new Vector2(300, 60)), "STYLE_TEST_KEY");
+            Assert.Equal("One", label.Text);
+            _host.RunFrames(1);
+            Framework.LocalizationManager.CurrentLanguage = "zz-two";
+            Assert.Equal("Two", label.Text);
+        }
+        finally
+        {
+            Framework.LocalizationManager.CurrentLanguage = previous;
+        }
     }
 
     [Theory]
@@ -115,5 +166,57 @@ public sealed class StyleTests : IDisposable
             Assert.True(r.Width >= r.Height - 0.01f, $"fill {r.Width} narrower than high {r.Height}");
             Assert.InRange(r.Width, MathF.Max(r.Height, 600 * value - 12) - 1, MathF.Max(r.Height, 600 * value) + 1);
         }
+    }
+}
+
+public sealed class CurtainsLookTests : IDisposable
+{
+    private readonly EngineHost _host = new();
+    private readonly UiSystem _ui;
+
+    public CurtainsLookTests()
+    {
+        _ui = UiSystem.Of(_host);
+        _ui.ScreenSize = new Vector2(540, 960);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.35f)]
+    [InlineData(1f, 0.7f)]
+    [InlineData(2f, 1f)]
+    [InlineData(2.5f, 0.5f)]
+    [InlineData(3f, 0f)]
+    public void TheCurtainsValueMapsToHowFarTheDrapesAreDrawn(float value, float closure) =>
+        Assert.Equal(closure, CurtainsAnimator.ClosureOf(value), 3);
+
+    [Fact]
+    public void ClosedCurtainsCoverTheMiddleAndOpenOnesNeitherShowNorTakeTaps()
+    {
+        var canvas = _ui.CreateCanvas("Top", 10, new Vector2(1080, 1920), 0.5f);
+        var view = Game.Shell.Style.CurtainsLook.Build(canvas.Owner);
+        _host.RunFrames(2);
+        var group = view.Panel!.GetComponent<CanvasGroup>()!;
+        Assert.Equal(0f, view.CurtainsValue);
+        Assert.False(group.BlocksRaycasts);
+        Assert.False(view.IsLoadingBarShown);
+
+        view.SetCurtainsProgressorValue(Game.Shell.Widgets.CurtainsStates.Closed, instantUpdate: true);
+        _host.RunFrames(2);
+        Assert.True(group.BlocksRaycasts);
+        var left = view.Panel.FindChild("Left")!.Rect();
+        var right = view.Panel.FindChild("Right")!.Rect();
+        var middle = canvas.RectTransform.TransformPoint(Vector2.Zero);
+        Assert.True(left.ContainsWorldPoint(middle - new Vector2(5, 0)) && right.ContainsWorldPoint(middle + new Vector2(5, 0)));
+        view.SetGameImagesLoadingSliderActiveState(true);
+        Assert.True(view.IsLoadingBarShown);
+
+        view.SetCurtainsProgressorValue(Game.Shell.Widgets.CurtainsStates.Opened, instantUpdate: false);
+        _host.RunFrames(60);
+        Assert.Equal(3f, view.CurtainsValue);
+        Assert.False(group.BlocksRaycasts);
+        Assert.False(left.ContainsWorldPoint(canvas.RectTransform.TransformPoint(new Vector2(-500, 0))));
     }
 }

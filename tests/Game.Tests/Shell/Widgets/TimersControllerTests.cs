@@ -236,13 +236,20 @@ public sealed class TimersControllerTests : IDisposable
     public void DestroyedLabelIsSkipped()
     {
         var label = NewLabel();
+        var live = NewLabel();
         _env.OnMain(() =>
         {
             TimersController.StartTimer("skip", 2);
             TimersController.BindTextFieldToTimer("skip", label, false);
+            TimersController.BindTextFieldToTimer("skip", live, false);
         });
+        Assert.Equal("00:02", label.Text);
         _env.OnMain(() => label.Owner.Destroy());
-        _env.Seconds(2.5);
+        _env.Seconds(1.1);
+        Assert.Equal("00:00", live.Text);
+        Assert.Equal("00:02", label.Text);
+        _env.Seconds(1.4);
+        Assert.Equal("00:02", label.Text);
         Assert.False(TimersController.IsTimerExist("skip"));
     }
 

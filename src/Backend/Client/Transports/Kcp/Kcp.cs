@@ -279,7 +279,8 @@ public sealed class Kcp
     /// <summary>
     /// Feeds one received datagram. 0 on success; -1 too short, a foreign conversation or an
     /// unknown command; -2 a segment whose length runs past the datagram; -3 invalid data.
-    /// Segments before a bad one have been taken.
+    /// Segments before a bad one have been taken; a bad one ends the datagram there, and neither
+    /// the fast-ack counts nor the congestion window move for it.
     /// </summary>
     public int Input(byte[] data, int offset, int size) => Input(data.AsSpan(offset, size));
 
@@ -291,12 +292,11 @@ public sealed class Kcp
         var haveMaxAck = false;
         uint maxAck = 0;
         uint latestTs = 0;
-        var result = 0;
 
         while (data.Length >= OverheadSize)
         {
             var conv = BinaryPrimitives.ReadUInt32LittleEndian(data);
-            if (conv != _conv) { result = -1; break; }
+            if (conv != _conv) return -1;
             var cmd = data[4];
             var frg = data[5];
             var wnd = BinaryPrimitives.ReadUInt16LittleEndian(data[6..]);
@@ -305,8 +305,8 @@ public sealed class Kcp
             var una = BinaryPrimitives.ReadUInt32LittleEndian(data[16..]);
             var len = BinaryPrimitives.ReadUInt32LittleEndian(data[20..]);
             data = data[OverheadSize..];
-            if (len > (uint)data.Length) { result = -2; break; }
-            if (cmd is < CmdPush or > CmdWindowTell) { result = -1; break; }
+            if (len > (uint)data.Length) return -2;
+            if (cmd is < CmdPush or > CmdWindowTell) return -1;
 
             _rmtWnd = wnd;
             ParseUna(una);
@@ -387,7 +387,7 @@ public sealed class Kcp
             }
         }
 
-        return result;
+        return 0;
     }
 
     /// <summary>Drives the core: flushes when an interval has passed since the last flush.</summary>

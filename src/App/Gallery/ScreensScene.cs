@@ -1,0 +1,65 @@
+using Engine;
+using Engine.Raylib;
+using Engine.UI;
+using Game.Shell.Popups;
+using Game.Shell.Style;
+using Game.Shell.Widgets;
+
+namespace App.Gallery;
+
+/// <summary>
+/// One styled screen alone, for eyes and screenshots: the loading screen, the curtains half way, or one of
+/// the app-level popups over a plain loading screen.
+/// </summary>
+internal static class ScreensScene
+{
+    public static readonly string[] Names = ["start", "curtains", "disconnect", "new-version", "connection-problem", "waiting"];
+
+    public static void Show(EngineHost host, bool withWindow, string name)
+    {
+        if (withWindow) RaylibUiRenderer.Attach(host);
+        var bg = Palette.BackgroundTop;
+        host.Renderers.ClearColor = new Engine.Rendering.Color(bg.R8, bg.G8, bg.B8);
+        Build(host, name);
+    }
+
+    public static UiSystem Build(EngineHost host, string name)
+    {
+        var ui = UiSystem.Of(host);
+        var main = ui.CreateCanvas("Screen", 0, LoadingScreenLook.Reference, 0.5f);
+        var screen = LoadingScreenLook.Build(main.Owner);
+        screen.Bar.SetValue(0.45f, animated: false);
+        // The stage line follows the language once the text table has loaded.
+        screen.StageText.Owner.AddComponent<Framework.LocalizableText>().Value = "LOADING_SCENE";
+        var top = ui.CreateCanvas("Popups", 10, LoadingScreenLook.Reference, 0.5f).Owner;
+        switch (name)
+        {
+            case "curtains":
+                var view = CurtainsLook.Build(top);
+                view.CurtainsProgressor!.SetValue(CurtainsStates.Closed, animated: true);
+                view.SetGameImagesLoadingSliderActiveState(true);
+                view.SetGameImagesLoadingSliderValue(0.6f);
+                break;
+            case "disconnect":
+                Shown(PopupTemplates.Disconnect(host, top).Owner);
+                break;
+            case "new-version":
+                Shown(PopupTemplates.NewVersion(host, top).Owner);
+                break;
+            case "connection-problem":
+                Shown(PopupTemplates.ConnectionProblem(host, top).Owner);
+                break;
+            case "waiting":
+                Shown(PopupTemplates.Preloader(host, top).Owner);
+                break;
+        }
+        return ui;
+    }
+
+    private static void Shown(Engine.Scenes.SceneObject popupRoot)
+    {
+        var popup = popupRoot.GetComponent<Popup>()!;
+        popup.DestroyOnHide = false;
+        popup.Show(animated: false);
+    }
+}

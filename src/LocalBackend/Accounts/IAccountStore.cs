@@ -1,0 +1,23 @@
+namespace LocalBackend.Accounts;
+
+/// <summary>Where the loopback backend keeps its accounts.</summary>
+public interface IAccountStore
+{
+    /// <summary>Runs <paramref name="work"/> with the accounts held; what it changes is kept.</summary>
+    T Use<T>(Func<List<LocalAccount>, T> work);
+
+    /// <summary>Runs <paramref name="work"/> with the accounts held, for a look that changes nothing.</summary>
+    T Read<T>(Func<IReadOnlyList<LocalAccount>, T> work) => Use(work);
+}
+
+/// <summary>Accounts for the lifetime of the process.</summary>
+public sealed class MemoryAccountStore : IAccountStore
+{
+    private readonly List<LocalAccount> _accounts = new();
+    private readonly Lock _lock = new();
+
+    public T Use<T>(Func<List<LocalAccount>, T> work)
+    {
+        lock (_lock) return work(_accounts);
+    }
+}

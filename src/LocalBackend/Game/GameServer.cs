@@ -1,0 +1,471 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using Backend.Client;
+using LocalBackend.Accounts;
+using LocalBackend.Messaging;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace LocalBackend.Game;
+
+/// <summary>
+/// The local backend's game server: matchmaking with bots, the rooms and their round loop, taps
+/// judged on the server, scores and results written to the accounts, and the rejoin of a player
+/// who dropped. It answers "matchmaking.*" and "room.*" for the sessions the login handler has
+/// let in (whatever their transport), and rooms move on its <see cref="TimeProvider"/>.
+/// </summary>
+public sealed class GameServer : ILoginListener, IDisposable
+{
+    private const string AccountItem = "account";
+
+    /// <summary>The longest "room.broadcast" line relayed.</summary>
+    public const int MaxBroadcastLength = 1024;
+
+    private static readonly string[] s_botNames =
+    [
+        "Mira", "Tobin", "Elsa", "Ravi", "Noor", "Kasper", "Lina", "Oskar", "Yuki", "Bram", "Ines", "Felix",
+        "Sana", "Milo", "Ada", "Jonas", "Vera", "Teo", "Maja", "Emil",
+    ];
+
+    private readonly TimeProvider _time;
+    private readonly long _origin;
+    private readonly ILogger _logger;
+    private readonly Matchmaker _matchmaker = new();
+    private readonly ConcurrentDictionary<int, GameRoom> _rooms = new();
+    private readonly ConcurrentDictionary<int, (GameRoom Room, RoomPlayer Player)> _seats = new();
+    private readonly Random _random;
+    private readonly Lock _randomLock = new();
+    private readonly Lock _tickLock = new();
+    private readonly ITimer? _timer;
+    private int _nextRoomId;
+
+    public GameServer(GameServerOptions? options = null, IPlayerAccounts? accounts = null, TimeProvider? timeProvider = null, ILogger? logger = null)
+    {
+        Options = options ?? new GameServerOptions();
+        Accounts = accounts ?? new MemoryPlayerAccounts();
+        _time = timeProvider ?? TimeProvider.System;
+        _origin = _time.GetTimestamp();
+        _logger = logger ?? NullLogger.Instance;
+        Pictures = Options.Pictures ?? new BuiltInPicturePairs();
+        Levels = Options.Levels ?? GameLevelTables.BuiltIn();
+        Progress = new GameProgressStore(Options.ProgressFile);
+        Rewards = new GameRewards(this);
+        _random = Options.Seed is { } seed ? new Random(seed) : new Random();
+        if (Options.StartTimer) _timer = _time.CreateTimer(_ => SafeTick(), null, Options.TickInterval, Options.TickInterval);
+    }
+
+    /// <summary>The message types answered here.</summary>
+    public static IReadOnlyCollection<string> MessageTypes { get; } = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "matchmaking.add", "matchmaking.remove", "room.join", "room.leave", "room.broadcast", "room.event",
+    };
+
+    public GameServerOptions Options { get; }
+
+    /// <summary>Names and attributes of the players; set once the user state handler exists.</summary>
+    public IPlayerAccounts Accounts { get; set; }
+
+    public IPicturePairSource Pictures { get; }
+    public GameLevelTables Levels { get; }
+    public GameProgressStore Progress { get; }
+    internal GameRewards Rewards { get; }
+
+    /// <summary>Time since the server started, on its clock.</summary>
+    public TimeSpan Now => _time.GetElapsedTime(_origin);
+
+    public int RoomCount => _rooms.Count;
+
+    /// <summary>The room an account sits in now (0 for none).</summary>
+    public int RoomOf(int accountId) => Seat(accountId) is { } seat ? seat.Room.Id : 0;
+
+    /// <summary>The state of a room ("", "game", "round_end", "game_end"), null when there is no such room.</summary>
+    public string? StateOf(int roomId) => _rooms.TryGetValue(roomId, out var room) ? room.State : null;
+
+    internal void Log(string line) => _logger.LogInformation("{Line}", line);
+
+    internal IReadOnlyList<PictureRegion>? RegionsOf(int differences, int id) => Pictures.GetRegions(differences, id);
+
+    // ---- messages ----
+
+    public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
+    {
+        var type = envelope.SafeGetString("t", "") ?? "";
+        var data = envelope["data"] as TavrixObject ?? new TavrixObject();
+        if (!session.Items.TryGetValue(AccountItem, out var held) || held is not int accountId || accountId == 0)
+        {
+            session.SendAnswer(envelope, "notLoggedIn");
+            return;
+        }
+        switch (type)
+        {
+            case "matchmaking.add":
+                MatchmakingAdd(session, envelope, data, accountId);
+                break;
+            case "matchmaking.remove":
+                _matchmaker.Remove(accountId);
+                session.SendAnswer(envelope, "ok", new TavrixObject());
+                break;
+            case "room.join":
+                RoomJoin(session, envelope, data, accountId);
+                break;
+            case "room.leave":
+                InRoom(session, envelope, accountId, (room, player) =>
+                {
+                    session.SendAnswer(envelope, "ok", new TavrixObject());
+                    session.SendPush("room.left", new TavrixObject { ["userID"] = accountId });
+                    room.Leave(player);
+                });
+                break;
+            case "room.broadcast":
+                InRoom(session, envelope, accountId, (room, player) =>
+                {
+                    var msg = data.SafeGetString("msg", "") ?? "";
+                    // Relayed to every other player: a bounded line, not a channel for bulk data.
+                    if (msg.Length > MaxBroadcastLength)
+                    {
+                        session.SendAnswer(envelope, "paramsWrong", new TavrixObject { ["msg"] = "" });
+                        return;
+                    }
+                    session.SendAnswer(envelope, "ok", new TavrixObject { ["msg"] = msg });
+                    foreach (var other in room.Players)
+                        if (other != player && !other.IsBot && !other.Left && other.Joined && other.Session is { IsOpen: true } s)
+                            s.SendPush("room.broadcast", new TavrixObject { ["msg"] = msg, ["userID"] = accountId });
+                });
+                break;
+            case "room.event":
+                InRoom(session, envelope, accountId, (room, player) => RoomEvent(session, envelope, data, room, player));
+                break;
+            default:
+                session.SendAnswer(envelope, "unknownMessage");
+                break;
+        }
+    }
+
+    public void OnSessionClosed(ILocalBackendSession session)
+    {
+        _matchmaker.RemoveSession(session);
+        if (!session.Items.TryGetValue(AccountItem, out var held) || held is not int accountId) return;
+        if (Seat(accountId) is not { } seat) return;
+        lock (seat.Room.Sync)
+        {
+            if (seat.Player.Session != session) return;
+            seat.Player.Session = null;
+            seat.Player.Joined = false;
+        }
+    }
+
+    private void MatchmakingAdd(ILocalBackendSession session, TavrixObject envelope, TavrixObject data, int accountId)
+    {
+        if (Seat(accountId) is { } seat)
+        {
+            lock (seat.Room.Sync)
+            {
+                if (seat.Player.Plays && !seat.Room.IsClosed && seat.Room.State != GameRoom.StateGameEnd)
+                {
+                    // Still playing: the answer says so and the room is sent again to a session that lacks it.
+                    session.SendAnswer(envelope, "roomUserLocked");
+                    if (seat.Player.Session != session || !seat.Player.Joined) seat.Room.Rejoin(seat.Player, session);
+                    return;
+                }
+                seat.Room.Leave(seat.Player);
+            }
+        }
+
+        var royale = data.SafeGetString("subtype", "") == "royale";
+        var levelId = data.SafeGetValue("levelID", 0);
+        var level = royale ? Levels.Royale(levelId) : Levels.Classic(levelId);
+        if (level == null || Pictures.Count(level.DiffAmount) == 0)
+        {
+            Log($"[GameServer] matchmaking.add refused: {(royale ? "royale" : "classic")} level {levelId} {(level == null ? "is not in the table" : "has no pictures")}");
+            session.SendAnswer(envelope, "paramsWrong");
+            return;
+        }
+        _matchmaker.Add(new Matchmaker.Entry(accountId, session), level, royale, Now, Options.MatchWait);
+        session.SendAnswer(envelope, "ok", new TavrixObject());
+        FormRooms(Now);
+    }
+
+    private void RoomJoin(ILocalBackendSession session, TavrixObject envelope, TavrixObject data, int accountId)
+    {
+        var roomId = data.SafeGetValue("roomID", 0);
+        if (Seat(accountId) is not { } seat || (roomId != 0 && roomId != seat.Room.Id))
+        {
+            session.SendAnswer(envelope, "roomNotFound");
+            return;
+        }
+        lock (seat.Room.Sync)
+        {
+            if (seat.Room.IsClosed || seat.Player.Left)
+            {
+                session.SendAnswer(envelope, "roomNotFound");
+                return;
+            }
+            var already = seat.Player.Session == session && seat.Player.Joined;
+            seat.Player.Session = session;
+            seat.Player.Joined = true;
+            session.SendAnswer(envelope, already ? "alreadyInRoom" : "ok", seat.Room.RoomBody(seat.Player));
+        }
+    }
+
+    private void RoomEvent(ILocalBackendSession session, TavrixObject envelope, TavrixObject data, GameRoom room, RoomPlayer player)
+    {
+        var actionID = data.SafeGetString("actionID", "") ?? "";
+        // A session that logged in again takes the seat over.
+        if (player.Session != session)
+        {
+            player.Session = session;
+            player.Joined = true;
+        }
+        switch (actionID)
+        {
+            case "game.ready":
+                {
+                    var code = player.IsDead ? "userIsDead" : room.State == GameRoom.StateGame ? "wrongState" : "ok";
+                    if (code == "ok") player.Ready = true;
+                    session.SendAnswer(envelope, code, new TavrixObject());
+                    room.Tick(Now);
+                    break;
+                }
+            case "game.click":
+                {
+                    var code = room.Click(player, data.SafeGetValue("hit", false), data.SafeGetValue("idx", -1), out var answer);
+                    session.SendAnswer(envelope, code, answer);
+                    room.AfterAnswer();
+                    break;
+                }
+            case "game.clickV2":
+                {
+                    var code = room.ClickAt(player, data.SafeGetValue("x", 0f), data.SafeGetValue("y", 0f), out var answer);
+                    session.SendAnswer(envelope, code, answer);
+                    room.AfterAnswer();
+                    break;
+                }
+            case "game.leave":
+                session.SendAnswer(envelope, "ok", new TavrixObject());
+                room.Leave(player);
+                break;
+            case "debug.lose":
+                if (player.IsDead)
+                {
+                    session.SendAnswer(envelope, "userIsDead", new TavrixObject());
+                    break;
+                }
+                session.SendAnswer(envelope, "ok", new TavrixObject());
+                room.Lose(player);
+                break;
+            case "debug.winRoyale":
+                if (!room.IsRoyale || player.IsDead || room.State == GameRoom.StateGameEnd)
+                {
+                    session.SendAnswer(envelope, player.IsDead ? "userIsDead" : "wrongState", new TavrixObject());
+                    break;
+                }
+                session.SendAnswer(envelope, "ok", new TavrixObject());
+                room.WinRoyale(player);
+                break;
+            default:
+                session.SendAnswer(envelope, "unknownAction", new TavrixObject());
+                break;
+        }
+    }
+
+    private void InRoom(ILocalBackendSession session, TavrixObject envelope, int accountId, Action<GameRoom, RoomPlayer> action)
+    {
+        if (Seat(accountId) is { } seat)
+        {
+            lock (seat.Room.Sync)
+            {
+                if (!seat.Room.IsClosed && !seat.Player.Left)
+                {
+                    action(seat.Room, seat.Player);
+                    return;
+                }
+            }
+        }
+        session.SendAnswer(envelope, "notInRoom", new TavrixObject());
+    }
+
+    private (GameRoom Room, RoomPlayer Player)? Seat(int accountId)
+    {
+        if (!_seats.TryGetValue(accountId, out var seat)) return null;
+        if (seat.Room.IsClosed || seat.Player.Left)
+        {
+            _seats.TryRemove(new KeyValuePair<int, (GameRoom, RoomPlayer)>(accountId, seat));
+            return null;
+        }
+        return seat;
+    }
+
+    internal void ReleaseSeat(RoomPlayer player)
+    {
+        if (_seats.TryGetValue(player.Id, out var seat) && seat.Player == player)
+            _seats.TryRemove(new KeyValuePair<int, (GameRoom, RoomPlayer)>(player.Id, seat));
+    }
+
+    // ---- paid help ----
+
+    /// <summary>Hint prices in coins, one per hint bought in a game (the last repeats).</summary>
+    public IReadOnlyList<int> HintPrices { get; set; } = [10, 20, 30];
+
+    /// <summary>The price of forgiving a player's misclicks.</summary>
+    public int MissPrice { get; set; } = 30;
+
+    /// <summary>"game.payHint" and "game.payMiss" of "action.run": the error code; a hint is pushed as "game.hint".</summary>
+    public string PayForHelp(ILocalBackendSession session, string actionID)
+    {
+        if (!session.Items.TryGetValue(AccountItem, out var held) || held is not int accountId || Seat(accountId) is not { } seat) return "notInRoom";
+        lock (seat.Room.Sync)
+        {
+            if (seat.Room.IsClosed || seat.Player.Left) return "notInRoom";
+            if (seat.Player.Session != session)
+            {
+                seat.Player.Session = session;
+                seat.Player.Joined = true;
+            }
+            return actionID == "game.payHint" ? seat.Room.PayHint(seat.Player, HintPrices) : seat.Room.PayMisses(seat.Player, MissPrice);
+        }
+    }
+
+    /// <summary>Takes the coins from the account; false (nothing taken) when it has too few.</summary>
+    internal bool Pay(int accountId, int price)
+    {
+        if (price <= 0) return true;
+        var coins = Int(Accounts.Get(accountId, "coins"));
+        if (coins < price) return false;
+        Accounts.Set(accountId, "coins", coins - price);
+        return true;
+    }
+
+    // ---- login ----
+
+    public void OnLogin(ILocalBackendSession session, int accountId, TavrixObject loginData)
+    {
+        loginData["isInRoom"] = Seat(accountId) is { } seat && !seat.Player.SawEnd;
+    }
+
+    /// <summary>A player back within the room's lifetime gets the room again, in its running state.</summary>
+    public void OnLoggedIn(ILocalBackendSession session, int accountId)
+    {
+        if (Seat(accountId) is not { } seat) return;
+        lock (seat.Room.Sync)
+        {
+            if (seat.Room.IsClosed || seat.Player.Left || seat.Player.SawEnd) return;
+            seat.Room.Rejoin(seat.Player, session);
+        }
+    }
+
+    // ---- rooms ----
+
+    /// <summary>Moves every room and the queue on to the clock's time.</summary>
+    public void Tick()
+    {
+        var now = Now;
+        FormRooms(now);
+        foreach (var room in _rooms.Values)
+        {
+            lock (room.Sync) room.Tick(now);
+            if (room.IsClosed) _rooms.TryRemove(new KeyValuePair<int, GameRoom>(room.Id, room));
+        }
+    }
+
+    private void SafeTick()
+    {
+        if (!_tickLock.TryEnter()) return;
+        try
+        {
+            Tick();
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "[GameServer] Tick failed");
+        }
+        finally
+        {
+            _tickLock.Exit();
+        }
+    }
+
+    private void FormRooms(TimeSpan now)
+    {
+        foreach (var group in _matchmaker.TakeDue(now))
+        {
+            var humans = group.Entries.Where(e => e.Session.IsOpen && Seat(e.AccountId) == null).DistinctBy(e => e.AccountId).ToList();
+            var size = group.Royale ? 1 : Math.Max(1, group.Level.PlayerAmount);
+            foreach (var chunk in humans.Chunk(size)) CreateRoom(group.Level, group.Royale, chunk, now);
+        }
+    }
+
+    private void CreateRoom(GameLevel level, bool royale, IReadOnlyList<Matchmaker.Entry> entries, TimeSpan now)
+    {
+        var seats = royale ? Math.Max(4, level.PlayerAmount / 2 * 2) : Math.Max(2, level.PlayerAmount);
+        var players = new List<RoomPlayer>(seats);
+        foreach (var entry in entries)
+            players.Add(new RoomPlayer { Id = entry.AccountId, Name = Accounts.NameOf(entry.AccountId), Session = entry.Session });
+        var pressure = Pressure(entries[0].AccountId);
+        Random random;
+        lock (_randomLock) random = new Random(_random.Next());
+        var botNames = s_botNames.OrderBy(_ => random.Next()).ToList();
+        for (var b = 0; players.Count < seats; b++)
+        {
+            players.Add(new RoomPlayer
+            {
+                Id = 101 + b,
+                Name = botNames[b % botNames.Count],
+                AvatarId = 1 + random.Next(20),
+                IsBot = true,
+                Speed = (0.8 + random.NextDouble() * 0.45) * pressure[b % pressure.Length],
+            });
+        }
+
+        var rounds = royale ? 2 : Math.Max(1, level.PlayerAmount - 1);
+        var pictures = Math.Max(1, Pictures.Count(level.DiffAmount));
+        var start = Int(Accounts.Get(entries[0].AccountId, "lastImageID" + level.DiffAmount.ToString(CultureInfo.InvariantCulture)));
+        var imageIds = new int[Math.Max(1, rounds * level.ImagesAmount) + 2];
+        for (var i = 0; i < imageIds.Length; i++) imageIds[i] = (Math.Max(0, start) + i) % pictures + 1;
+
+        var room = new GameRoom(this, Interlocked.Increment(ref _nextRoomId), level, royale, players, imageIds, random, now);
+        lock (room.Sync)
+        {
+            foreach (var player in players.Where(p => !p.IsBot)) _seats[player.Id] = (room, player);
+            _rooms[room.Id] = room;
+            room.Open();
+        }
+        Log($"[GameServer] Room {room.Id}: {(royale ? "royale" : "classic")} level {level.Id}, {entries.Count} player(s), {seats - entries.Count} bot(s)");
+    }
+
+    /// <summary>The player's "botPressureK" attribute (a number or a list, one per bot seat); the setting when it has none.</summary>
+    private double[] Pressure(int accountId)
+    {
+        var value = Accounts.Get(accountId, "botPressureK");
+        if (value is string text && TavrixObject.FromJSONString("{\"k\":" + text + "}", false) is { } parsed) value = parsed["k"];
+        var list = value switch
+        {
+            IList items and not IDictionary => items.Cast<object?>().Select(Number).Where(n => n > 0).ToArray(),
+            _ when Number(value) > 0 => new[] { Number(value) },
+            _ => Array.Empty<double>(),
+        };
+        return list.Length > 0 ? list : new[] { (double)Options.BotPressureK };
+    }
+
+    private static double Number(object? value) => value switch
+    {
+        int i => i,
+        long l => l,
+        float f => f,
+        double d => d,
+        _ => 0,
+    };
+
+    private static int Int(object? value) => (int)Number(value);
+
+    /// <summary>A player's stars, moneybox and royale wins.</summary>
+    public PlayerProgress ProgressOf(int accountId) => Progress.Snapshot(accountId);
+
+    public void Dispose()
+    {
+        _timer?.Dispose();
+        foreach (var room in _rooms.Values)
+            lock (room.Sync) room.Kill("the server stops");
+        _rooms.Clear();
+    }
+}

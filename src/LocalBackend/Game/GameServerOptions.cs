@@ -1,0 +1,64 @@
+namespace LocalBackend.Game;
+
+/// <summary>Settings of the game server: waits, limits, scoring and where pictures and levels come from.</summary>
+public sealed class GameServerOptions
+{
+    /// <summary>Players queued for the same level within this wait share a room; the rest are bots.</summary>
+    public TimeSpan MatchWait { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>How long a room waits for its players' "game.ready" before it plays on without them.</summary>
+    public TimeSpan ReadyTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>A picture nobody completes ends after this long ("game.matchTime").</summary>
+    public TimeSpan PictureTimeLimit { get; init; } = TimeSpan.FromSeconds(90);
+
+    /// <summary>A finished room stays this long, so a player who dropped can still rejoin into its end.</summary>
+    public TimeSpan FinishedRoomLifetime { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>A room running longer than this is given up ("room.dead").</summary>
+    public TimeSpan MaxRoomLifetime { get; init; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>How often the rooms' clocks are looked at.</summary>
+    public TimeSpan TickInterval { get; init; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>False leaves ticking to whoever calls <see cref="GameServer.Tick"/> (benchmarks).</summary>
+    public bool StartTimer { get; init; } = true;
+
+    /// <summary>Bot speed factor when the player has no "botPressureK" attribute: above 1 bots are quicker.</summary>
+    public float BotPressureK { get; init; } = 1f;
+
+    /// <summary>The share of a bot's attempts that miss.</summary>
+    public double BotMissChance { get; init; } = 0.15;
+
+    /// <summary>Seed of the bots' dice; null draws a new one per server.</summary>
+    public int? Seed { get; init; }
+
+    public IPicturePairSource? Pictures { get; init; }
+
+    public GameLevelTables? Levels { get; init; }
+
+    public ScoringRules Scoring { get; init; } = new();
+
+    /// <summary>Where the players' level stars and moneyboxes are kept; null keeps them for the process only.</summary>
+    public string? ProgressFile { get; init; }
+}
+
+/// <summary>The points and rewards of a game; SCORING.md beside this file explains them.</summary>
+public sealed class ScoringRules
+{
+    public int Hit { get; init; } = 10;
+    public int HitFirst { get; init; } = 5;
+    public int Image { get; init; } = 10;
+    public int Round { get; init; } = 20;
+
+    public int CoinsPerDifference { get; init; } = 2;
+    public int CoinsForWin { get; init; } = 50;
+    public int ExpPerDifference { get; init; } = 5;
+    public int ExpForWin { get; init; } = 25;
+    public int MoneyboxCapacity { get; init; } = 1000;
+
+    /// <summary>Battle royale coins by place (1 = crown, 2 = lost the final, 3 = out in the first round).</summary>
+    public int RoyalePlace1 { get; init; } = 300;
+    public int RoyalePlace2 { get; init; } = 200;
+    public int RoyalePlace3 { get; init; } = 100;
+}

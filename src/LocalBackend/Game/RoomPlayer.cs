@@ -1,0 +1,95 @@
+using LocalBackend.Messaging;
+
+namespace LocalBackend.Game;
+
+/// <summary>One seat of a room: a player's session (none for a bot or while dropped) and their game so far.</summary>
+internal sealed class RoomPlayer
+{
+    public required int Id { get; init; }
+    public required string Name { get; init; }
+    public int AvatarId { get; init; }
+    public bool IsBot { get; init; }
+
+    /// <summary>Bots: how much quicker than the level's pace (above 1 quicker): its own skill times the player's bot pressure.</summary>
+    public double Speed { get; init; } = 1;
+
+    /// <summary>Battle royale: the team (index into the room's teams); -1 in a classic room.</summary>
+    public int Team { get; set; } = -1;
+
+    public ILocalBackendSession? Session { get; set; }
+
+    /// <summary>The current session has been sent the room ("room.join").</summary>
+    public bool Joined { get; set; }
+
+    public bool Ready { get; set; }
+    public bool IsDead { get; set; }
+
+    /// <summary>Gone from the room (left, logged out, or the room ended for them); the seat no longer counts as theirs.</summary>
+    public bool Left { get; set; }
+
+    /// <summary>The player has been sent the end of their game while connected: a later login is not back into the room.</summary>
+    public bool SawEnd { get; set; }
+
+    /// <summary>The account's rewards of this game have been written.</summary>
+    public bool Rewarded { get; set; }
+
+    public int Score { get; set; }
+    public int ScoreRound { get; set; }
+    public int ScoreHit { get; set; }
+    public int ScoreHitFirst { get; set; }
+    public int ScoreImage { get; set; }
+
+    public int HitsImage { get; set; }
+    public int MissesImage { get; set; }
+    public int HitsRound { get; set; }
+    public int MissesRound { get; set; }
+    public int HitsTotal { get; set; }
+    public int MissesTotal { get; set; }
+    public int Payments { get; set; }
+    public int PaymentsRound { get; set; }
+
+    /// <summary>Misclicks that count toward the penalty; <see cref="MaxMisses"/> are allowed.</summary>
+    public int Misses { get; set; }
+    public int MaxMisses { get; set; }
+
+    /// <summary>Index = round number (index 0 unused); 1 where the player won that round's star.</summary>
+    public List<int> RoundStars { get; } = new();
+    public int Stars { get; set; }
+
+    /// <summary>Round-wide indices of the differences this player found in the current round.</summary>
+    public List<int> FoundRound { get; } = new();
+
+    /// <summary>Round-wide indices of the differences shown to this player as paid hints in the current round.</summary>
+    public List<int> HintedRound { get; } = new();
+
+    /// <summary>Hints bought in this game (each costs the next price of the list).</summary>
+    public int HintsBought { get; set; }
+
+    /// <summary>When the player last scored in the round: the earlier of two equal scores ranks first.</summary>
+    public TimeSpan LastScoreAt { get; set; }
+
+    /// <summary>Bots: when the next attempt is due; <see cref="TimeSpan.MaxValue"/> when none.</summary>
+    public TimeSpan NextAttemptAt { get; set; } = TimeSpan.MaxValue;
+
+    public bool IsConnected => Session is { IsOpen: true };
+
+    public bool Plays => !IsDead && !Left;
+
+    public void StartRound()
+    {
+        ScoreRound = 0;
+        HitsRound = 0;
+        MissesRound = 0;
+        PaymentsRound = 0;
+        FoundRound.Clear();
+        HintedRound.Clear();
+        LastScoreAt = TimeSpan.Zero;
+        Ready = false;
+    }
+
+    public void StartPicture()
+    {
+        HitsImage = 0;
+        MissesImage = 0;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Backend.Client;
+
+namespace App.Tests;
+
+/// <summary>The real executable in its own process, with the environment a test gives it.</summary>
+internal static class AppProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr)
+    {
+        public string Output => Stdout + Stderr;
+
+        public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
+    }
+
+    /// <summary>Starts the app; <paramref name="window"/> wraps it in xvfb-run when there is no display.</summary>
+    public static Process Start(IEnumerable<string> appArgs, IReadOnlyDictionary<string, string?>? environment = null, bool window = false)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "WispRevel.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var args = new List<string> { app };
+        args.AddRange(appArgs);
+        ProcessStartInfo info;
+        if (!window || Display.HasDisplay)
+        {
+            info = new ProcessStartInfo(dotnet);
+        }
+        else
+        {
+            info = new ProcessStartInfo(Display.XvfbRun!);
+            args.InsertRange(0, ["-a", "-s", "-screen 0 1280x1024x24", dotnet]);
+        }
+
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
+        }
+
+        return Process.Start(info)!;
+    }
+
+    public static Result Run(IEnumerable<string> appArgs, IReadOnlyDictionary<string, string?>? environment = null, bool window = false)
+    {
+        using var process = Start(appArgs, environment, window);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The app did not exit.");
+        }
+
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>A copy of the shipped build settings on ports free right now, so no test meets another's backend.</summary>
+    public static string WriteFreePortSettings(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var (udp, http) = FreePorts();
+        var path = Path.Combine(folder, "build_settings.json");
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", TavrixBuildSettings.FileName));
+        File.WriteAllText(path, shipped.Replace(":7401", ":" + http, StringComparison.Ordinal)
+            .Replace("7400", udp.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        return path;
+    }
+
+    public static (int Udp, int Http) FreePorts()
+    {
+        using var tcp = new TcpListener(IPAddress.Loopback, 0);
+        tcp.Start();
+        using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return (((IPEndPoint)udp.Client.LocalEndPoint!).Port, ((IPEndPoint)tcp.LocalEndpoint).Port);
+    }
+}

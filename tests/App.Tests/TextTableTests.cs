@@ -1,0 +1,86 @@
+using System.Text.RegularExpressions;
+using Framework;
+using Game.Shell.Popups;
+using Game.Shell.Startup;
+
+namespace App.Tests;
+
+/// <summary>The shipped text table: every key the game looks up, in every language, with the same placeholders.</summary>
+public sealed partial class TextTableTests
+{
+    private static readonly Dictionary<string, Dictionary<string, string>> Tables =
+        LocalizationTables.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", LocalizationTables.FileName)));
+
+    /// <summary>The keys the screens, services and notifications look up (patterns expanded).</summary>
+    private static IEnumerable<string> RequiredKeys()
+    {
+        string[] fixedKeys =
+        [
+            "LOADING_CONNECTION", "LOADING_CONNECTION_SUCCEDED", "LOADING_CONNECTION_FAILED", "LOADING_LOGIN", "LOADING_RESOURCES", "LOADING_SCENE",
+            "DAYS", "HOURS", "SELECT_ACCOUNT_WINDOW_TEXT", "NEED_MONEY_TOPLAY", "NEED_MONEY_TOBUYHINT",
+            "EXPO_POPUP_LINE1", "EXPO_POPUP_LINE2", "EXPO_POPUP_LINE3", "EXPO_POPUP_LINE4",
+            "MONEYBOX_OPEN_NOTE", "MONEYBOX_LAST_CHANCE", "BRIEFING_COUNTDOWN", "RESULTS_TITLE", "RESULTS_BONUS",
+            "TOURNAMENT_WIN_SCORE", "TOURNAMENT_WIN_PRIZE", "TOURNAMENT_RESULTS_USER", "TOURNAMENT_RESULTS_NO_USER",
+            "BATTLE_ROYAL_REWARD_DESCRIPTION", "FAME_HALL_PLACE", "MAIN_EPISODE_NUMBER", "PERFECT_LEVEL", "BUTTON_LOCKED", "BTN_RECEIVE",
+            "KEYHOLDER_WINDOW_SUBTITLE1", "KEYHOLDER_WINDOW_SUBTITLE2", "KEYHOLDER_WINDOW_SUBTITLE4",
+            "MYSTIC_CHEST_WINDOW_NOTE", "MYSTIC_CHEST_WINDOW_NOTE_COUNTDOWN", "WINNER_CHEST_WINDOW_NOTE", "WINNER_CHEST_WINDOW_NOTE_REPLAY",
+            "HOUSING_LOCKED_ITEM_NOTE", "HOUSING_LOCATION_LOCK_LEVEL",
+            "COLLECTION", "COLLECTION_NONAME", "COLLECTIONS_PRIZE_TEXT", "COLLECTION_INFO_1", "COLLECTION_INFO_2", "COLLECTION_INFO_3",
+            "COLLECTION_COMPLETE", "COLLECTION_CLOSED", "TASKS_WINDOW_DAY",
+            "NOTIFICATIONS_TITLE_USER_BACK", "NOTIFICATIONS_TITLE_DAILY_REWARD", "NOTIFICATIONS_USER_BACK_DAILY_REWARD",
+            "NOTIFICATIONS_USER_BACK_DAILY_REWARD_NONAME", "NOTIFICATIONS_TITLE_PENALTY", "NOTIFICATIONS_USER_BACK_PENALTY",
+            "NOTIFICATIONS_TITLE_RATE_US", "NOTIFICATIONS_RATE_US", "NOTIFICATIONS_TITLE_TOURNAMENT_SOON_END",
+            "NOTIFICATIONS_TOURNAMENT_SOON_END_NONAME", "NOTIFICATIONS_TITLE_TOURNAMENT_END", "NOTIFICATIONS_TOURNAMENT_END",
+            "NOTIFICATIONS_USER_BACK_1_NONAME", "NOTIFICATIONS_USER_BACK_3_NONAME", "NOTIFICATIONS_USER_BACK_5_NONAME", "NOTIFICATIONS_USER_BACK_6_NONAME",
+            PopupTemplates.ConnectionProblemTextKey, PopupTemplates.DisconnectTitleKey, PopupTemplates.DisconnectTextKey,
+            PopupTemplates.DisconnectButtonKey, PopupTemplates.NewVersionTitleKey, PopupTemplates.NewVersionTextKey, PopupTemplates.NewVersionButtonKey,
+        ];
+        foreach (var k in fixedKeys) yield return k;
+        for (var n = 1; n <= 3; n++)
+        {
+            yield return "TIME_DAYS_" + n;
+            yield return "TIME_HOURS_" + n;
+        }
+        for (var n = 1; n <= 8; n++) yield return "NOTIFICATIONS_USER_BACK_" + n;
+        for (var n = 1; n <= 18; n++) yield return "COLLECTION_NAME_" + n;
+        for (var n = 0; n <= 3; n++) yield return "MONEYBOX_TITLE_" + n;
+        for (var n = 1; n <= 90; n++) yield return "TASKITEMICON" + n;
+    }
+
+    [Fact]
+    public void TheTableHasTheGamesFiveLanguages() => Assert.Equal(GameLocale.Languages, Tables.Keys);
+
+    [Fact]
+    public void EveryKeyHasATextInEveryLanguage()
+    {
+        var missing = RequiredKeys().SelectMany(k => GameLocale.Languages.Where(l => string.IsNullOrWhiteSpace(Tables[l].GetValueOrDefault(k))).Select(l => $"{k} ({l})")).ToList();
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void EveryLanguageKeepsTheEnglishPlaceholders()
+    {
+        var wrong = new List<string>();
+        foreach (var (key, english) in Tables[GameLocale.English])
+        {
+            var want = Placeholders(english);
+            foreach (var language in GameLocale.Languages)
+                if (!Placeholders(Tables[language][key]).SetEquals(want))
+                    wrong.Add($"{key} ({language})");
+        }
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
+    public void TheEpisodeNumberStaysTheSecondWord()
+    {
+        // The lobby finds the number again after a language change as the caption's second word.
+        foreach (var language in GameLocale.Languages)
+            Assert.Equal("7", Tables[language]["MAIN_EPISODE_NUMBER"].Replace("%NUMBER%", "7", StringComparison.Ordinal).Split(' ')[1]);
+    }
+
+    private static HashSet<string> Placeholders(string text) => PlaceholderPattern().Matches(text).Select(m => m.Value).ToHashSet();
+
+    [GeneratedRegex(@"%[A-Z_]+%|\{\d+\}")]
+    private static partial Regex PlaceholderPattern();
+}

@@ -1,0 +1,315 @@
+using Backend.Client;
+using LocalBackend.Game;
+
+namespace LocalBackend.Tests.Game;
+
+/// <summary>The game server's rules, on a virtual clock, through the game API handler.</summary>
+public class GameServerTests
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(2);
+
+    private static List<string> GameTypes(RecordingSession session) =>
+        session.Types().Where(t => t is "game.score" or "game.clicked" or "game.stats" or "image.nextID" or "game.star" or "game.round" or "game.finish").ToList();
+
+    [Fact]
+    public void Players_queued_within_the_wait_share_a_room_filled_with_bots()
+    {
+        using var rig = new GameRig();
+        var a = rig.Session(1001);
+        var b = rig.Session(1002);
+        Assert.Equal("ok", rig.Queue(a, 100));
+        rig.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal("ok", rig.Queue(b, 100));
+        Assert.Null(a.LastOrNull("room.join"));
+        rig.Advance(TimeSpan.FromSeconds(1.1));
+
+        var room = RecordingSession.Data(a.Last("room.join"));
+        Assert.Equal(room["roomID"], RecordingSession.Data(b.Last("room.join"))["roomID"]);
+        Assert.Equal("", room["state"]);
+        Assert.Equal("game.join", room["actionID"]);
+        var users = ((IList<object?>)room["users"]!).Cast<TavrixObject>().ToList();
+        Assert.Equal(4, users.Count);
+        Assert.Equal(["1001", "1002"], users.Take(2).Select(u => (string)u["id"]!));
+        Assert.All(users.Skip(2), u => Assert.True((bool)u["isBot"]! && ((string)u["name"]!).Length > 0));
+        Assert.Equal(100, ((TavrixObject)room["levelRow"]!)["id"]);
+        Assert.Equal(3, room["rounds"]);
+    }
+
+    [Fact]
+    public void A_quick_player_wins_a_classic_game_and_the_account_shows_it()
+    {
+        using var rig = new GameRig();
+        var player = rig.Session(1001);
+        rig.Queue(player, 1);
+        rig.Advance(Wait);
+        Assert.Equal("ok", rig.Event(player, "game.ready"));
+        Assert.All(rig.TapAll(player), code => Assert.Equal("ok", code));
+
+        var types = GameTypes(player);
+        // Each find: its points, then who found it; the picture's statistics, the round's star, the finish.
+        Assert.Equal(["game.score", "game.score", "game.clicked", "game.score", "game.clicked"], types.Take(5));
+        // The last find ends the picture: the picture's best gets its bonus before the statistics.
+        Assert.Equal(["game.clicked", "game.score", "game.stats", "game.score", "game.star", "game.finish"], types.TakeLast(6));
+        var finish = RecordingSession.Data(player.Last("game.finish"));
+        var me = ((IList<object?>)finish["users"]!).Cast<TavrixObject>().Single(u => (string)u["id"]! == "1001");
+        Assert.False((bool)me["isDead"]!);
+        Assert.Equal(5, me["hitsTotal"]);
+        Assert.Equal(5 * 10 + 5 + 10 + 20, me["score"]);
+        Assert.Equal("game_end", finish["state"]);
+        Assert.Empty((IList<object?>)finish["remainingPolys"]!);
+        Assert.Equal(5, finish["moneyboxCoins"]);
+
+        Assert.Equal(5 * 2 + 50, rig.Accounts.Get(1001, "coins"));
+        Assert.Equal(2, rig.Accounts.Get(1001, "gameLevelID"));
+        Assert.Equal(1, rig.Server.ProgressOf(1001).LevelStars[1]);
+        Assert.Equal("game_end", rig.Server.StateOf(rig.Server.RoomOf(1001)));
+        // The next game may be queued at once.
+        Assert.Equal("ok", rig.Queue(player, 2));
+    }
+
+    [Fact]
+    public void Bots_beat_a_slow_player_who_is_knocked_out()
+    {
+        using var rig = new GameRig();
+        var player = rig.Session(1001);
+        rig.Queue(player, 20);
+        rig.Advance(Wait);
+        rig.Event(player, "game.ready");
+        for (var i = 0; i < 1200 && player.LastOrNull("game.round") == null; i++) rig.Advance(TimeSpan.FromMilliseconds(100));
+
+        var round = RecordingSession.Data(player.Last("game.round"));
+        var me = ((IList<object?>)round["users"]!).Cast<TavrixObject>().Single(u => (string)u["id"]! == "1001");
+        Assert.True((bool)me["isDead"]!);
+        Assert.Equal("round_end", round["state"]);
+        Assert.Equal(2, round["round"]);
+        Assert.Equal("userIsDead", rig.Event(player, "game.click", new TavrixObject { ["hit"] = true, ["idx"] = 0 }));
+        Assert.Equal("ok", rig.Event(player, "game.leave"));
+        Assert.Equal(0, rig.Server.RoomOf(1001));
+    }
+
+    [Fact]
+    public void A_tap_at_a_picture_point_is_judged_against_the_outlines()
+    {
+        using var rig = new GameRig();
+        var player = rig.Session(1001);
+        rig.Queue(player, 1);
+        rig.Advance(Wait);
+        rig.Event(player, "game.ready");
+        var region = rig.CurrentRegions(player)[2];
+
+        Assert.Equal("ok", rig.Event(player, "game.clickV2", new TavrixObject { ["x"] = 1, ["y"] = 1 }));
+        var miss = RecordingSession.Data(player.Sent.Last(m => m.SafeGetString("t", "") == "room.event"));
+        Assert.False((bool)miss["hit"]!);
+        Assert.False(miss.ContainsKey("imageID"));
+
+        Assert.Equal("ok", rig.Event(player, "game.clickV2", new TavrixObject { ["x"] = region.X + region.Width / 2, ["y"] = region.Y + region.Height / 2 }));
+        var hit = RecordingSession.Data(player.Sent.Last(m => m.SafeGetString("t", "") == "room.event"));
+        Assert.True((bool)hit["hit"]!);
+        Assert.Equal(2, hit["idx"]);
+        Assert.Equal(2, RecordingSession.Data(player.Last("game.clicked"))["idx"]);
+        // A found difference counts once.
+        var scores = player.Types().Count(t => t == "game.score");
+        rig.Event(player, "game.click", new TavrixObject { ["hit"] = true, ["idx"] = 2 });
+        Assert.Equal(scores, player.Types().Count(t => t == "game.score"));
+    }
+
+    [Theory]
+    [InlineData("room.leave outside a room", "notInRoom")]
+    [InlineData("room.broadcast outside a room", "notInRoom")]
+    [InlineData("room.event outside a room", "notInRoom")]
+    [InlineData("room.join outside a room", "roomNotFound")]
+    [InlineData("room.join of another room", "roomNotFound")]
+    [InlineData("room.join while joined", "alreadyInRoom")]
+    [InlineData("matchmaking.add while playing", "roomUserLocked")]
+    [InlineData("matchmaking.add of a level past the table", "paramsWrong")]
+    [InlineData("game.click before the game starts", "wrongState")]
+    [InlineData("game.ready while the game runs", "wrongState")]
+    [InlineData("an unknown room action", "unknownAction")]
+    [InlineData("debug.winRoyale in a classic room", "wrongState")]
+    public void Room_requests_are_refused_where_a_real_server_would(string name, string expected)
+    {
+        using var rig = new GameRig();
+        var s = rig.Session(1001);
+        if (!name.Contains("outside", StringComparison.Ordinal) && !name.Contains("past the table", StringComparison.Ordinal))
+        {
+            rig.Queue(s, 1);
+            rig.Advance(Wait);
+        }
+        if (name.Contains("game runs", StringComparison.Ordinal)) rig.Event(s, "game.ready");
+        var code = name switch
+        {
+            "room.leave outside a room" => rig.Send(s, "room.leave"),
+            "room.broadcast outside a room" => rig.Send(s, "room.broadcast", new TavrixObject { ["msg"] = "hi" }),
+            "room.event outside a room" => rig.Event(s, "game.click", new TavrixObject { ["hit"] = true, ["idx"] = 0 }),
+            "room.join outside a room" => rig.Send(s, "room.join", new TavrixObject { ["typeID"] = "game", ["roomID"] = 0 }),
+            "room.join of another room" => rig.Send(s, "room.join", new TavrixObject { ["roomID"] = 999 }),
+            "room.join while joined" => rig.Send(s, "room.join", new TavrixObject { ["roomID"] = 0 }),
+            "matchmaking.add while playing" => rig.Queue(s, 1),
+            "matchmaking.add of a level past the table" => rig.Queue(s, 271),
+            "game.click before the game starts" => rig.Event(s, "game.click", new TavrixObject { ["hit"] = true, ["idx"] = 0 }),
+            "game.ready while the game runs" => rig.Event(s, "game.ready"),
+            "an unknown room action" => rig.Event(s, "game.fly"),
+            "debug.winRoyale in a classic room" => rig.Event(s, "debug.winRoyale"),
+            _ => throw new ArgumentException(name),
+        };
+        Assert.Equal(expected, code);
+        // Outside a room nothing follows the refusal.
+        if (name.Contains("outside", StringComparison.Ordinal)) Assert.Single(s.Sent);
+    }
+
+    [Fact]
+    public void Leaving_a_room_answers_and_tells_everyone_who_left()
+    {
+        using var rig = new GameRig();
+        var a = rig.Session(1001);
+        var b = rig.Session(1002);
+        rig.Queue(a, 100);
+        rig.Queue(b, 100);
+        rig.Advance(Wait);
+        Assert.Equal("ok", rig.Send(a, "room.broadcast", new TavrixObject { ["msg"] = "hello" }));
+        Assert.Equal("hello", RecordingSession.Data(b.Last("room.broadcast"))["msg"]);
+        Assert.Equal("paramsWrong", rig.Send(a, "room.broadcast", new TavrixObject { ["msg"] = new string('x', GameServer.MaxBroadcastLength + 1) }));
+        Assert.Single(b.Sent, m => m.SafeGetString("t", "") == "room.broadcast");
+        Assert.Equal("ok", rig.Send(a, "room.leave"));
+        Assert.Equal(1001, RecordingSession.Data(a.Last("room.left")).SafeGetValue("userID", 0));
+        Assert.Equal(1001, RecordingSession.Data(b.Last("room.left")).SafeGetValue("userID", 0));
+        Assert.Equal("notInRoom", rig.Send(a, "room.leave"));
+        Assert.Equal(1, a.Types().Count(t => t == "room.left"));
+    }
+
+    [Fact]
+    public void A_player_who_never_confirms_the_next_round_is_logged_out_of_the_room()
+    {
+        using var rig = new GameRig();
+        var player = rig.Session(1001);
+        rig.Queue(player, 20);
+        rig.Advance(Wait);
+        rig.Event(player, "game.ready");
+        while (player.LastOrNull("game.round") == null)
+        {
+            rig.TapAll(player);
+            rig.Advance(TimeSpan.FromMilliseconds(100));
+        }
+        rig.Advance(TimeSpan.FromSeconds(31));
+        Assert.NotNull(player.LastOrNull("room.logout"));
+        Assert.Equal(0, rig.Server.RoomOf(1001));
+    }
+
+    [Fact]
+    public void A_stopping_server_tells_the_players_their_room_is_dead()
+    {
+        var rig = new GameRig();
+        var player = rig.Session(1001);
+        rig.Queue(player, 1);
+        rig.Advance(Wait);
+        rig.Dispose();
+        Assert.NotNull(player.LastOrNull("room.dead"));
+    }
+
+    [Fact]
+    public void A_royale_is_played_by_teams_to_the_finish()
+    {
+        using var rig = new GameRig();
+        var player = rig.Session(1001);
+        rig.Queue(player, 1, royale: true);
+        var room = RecordingSession.Data(player.Last("room.join"));
+        Assert.Equal("royale", room["subtype"]);
+        Assert.Equal(4, ((IList<object?>)room["royaleTeams"]!).Count);
+        var games = ((IList<object?>)room["royaleGames"]!).Cast<TavrixObject>().ToList();
+        Assert.Equal([(0, 1, -1), (2, 3, -1)], games.Select(g => ((int)g["teamID1"]!, (int)g["teamID2"]!, (int)g["winnerID"]!)));
+        Assert.Equal(4, ((IList<object?>)room["users"]!).Count);
+
+        rig.Event(player, "game.ready");
+        while (player.LastOrNull("royale.round") == null) rig.TapAll(player);
+        var round = RecordingSession.Data(player.Last("royale.round"));
+        var after = ((IList<object?>)round["games"]!).Cast<TavrixObject>().ToList();
+        Assert.Equal(0, after[0]["winnerID"]);
+        Assert.Equal(3, after.Count);
+        Assert.Equal(0, after[2]["teamID1"]);
+        Assert.Equal(2, round["round"]);
+
+        rig.Event(player, "game.ready");
+        while (player.LastOrNull("royale.finish") == null) rig.TapAll(player);
+        var finish = RecordingSession.Data(player.Last("royale.finish"));
+        Assert.Equal(0, ((IList<object?>)finish["games"]!).Cast<TavrixObject>().Last()["winnerID"]);
+        // The crown's coins, and the reward of the player level the game's experience reached.
+        Assert.Equal(2, rig.Accounts.Get(1001, "level"));
+        Assert.Equal(300 + 50, rig.Accounts.Get(1001, "coins"));
+        Assert.Equal(1, rig.Server.ProgressOf(1001).RoyaleWins);
+    }
+}
+
+public class GameServerRoundTests
+{
+    [Fact]
+    public void A_ready_between_rounds_starts_the_next_round()
+    {
+        using var rig = new GameRig(new GameServerOptions { Seed = 11, Levels = GameLevelTables.Load(Path.Combine(AppContext.BaseDirectory, "GameTables")) });
+        var player = rig.Session(1001);
+        rig.Queue(player, 16);
+        rig.Advance(TimeSpan.FromSeconds(2.1));
+        rig.Event(player, "game.ready");
+        while (player.LastOrNull("game.round") == null) rig.TapAll(player);
+        Assert.Equal("round_end", rig.Server.StateOf(rig.Server.RoomOf(1001)));
+        Assert.Equal("ok", rig.Event(player, "game.ready"));
+        Assert.Equal("game", rig.Server.StateOf(rig.Server.RoomOf(1001)));
+        while (player.LastOrNull("game.finish") == null) rig.TapAll(player);
+    }
+}
+
+public class PaidHelpTests
+{
+    private static string Action(GameRig rig, RecordingSession session, string actionID) =>
+        rig.Send(session, "action.run", new TavrixObject { ["actionID"] = actionID, ["imageID"] = session.LastOrNull("room.join") == null ? 0 : rig.CurrentImageId(session) });
+
+    [Fact]
+    public void A_hint_shows_an_open_difference_for_the_next_price_until_the_coins_run_out()
+    {
+        using var rig = new GameRig();
+        var player = rig.Session(1001);
+        rig.Accounts.Set(1001, "coins", 25);
+        rig.Queue(player, 2);
+        rig.Advance(TimeSpan.FromSeconds(2));
+        rig.Event(player, "game.ready");
+        rig.Event(player, "game.click", new TavrixObject { ["hit"] = true, ["idx"] = 0 });
+
+        Assert.Equal("ok", Action(rig, player, "game.payHint"));
+        var hint = RecordingSession.Data(player.Last("game.hint"));
+        // The first difference is found: the hint shows the next one, outline and all.
+        Assert.Equal(1, hint["idx"]);
+        Assert.Equal(8, ((TavrixObject)hint["polygon"]!)["length"]);
+        Assert.Equal(15, rig.Accounts.Get(1001, "coins"));
+        // The second hint costs 20: too much.
+        Assert.Equal("notEnoughMoney", Action(rig, player, "game.payHint"));
+        Assert.Equal(15, rig.Accounts.Get(1001, "coins"));
+        Assert.Single(player.Sent, m => m.SafeGetString("t", "") == "game.hint");
+
+        // A rejoin shows the hint the player paid for.
+        Assert.Equal("alreadyInRoom", rig.Send(player, "room.join"));
+        var room = RecordingSession.Data(player.Sent.Last(m => m.SafeGetString("t", "") == "room.join"));
+        var me = ((IList<object?>)room["users"]!).Cast<TavrixObject>().First();
+        Assert.Equal([1], ((IList<object?>)me["hintPolyIdx"]!).Cast<int>());
+        Assert.Equal(1, me["payments"]);
+    }
+
+    [Fact]
+    public void Paying_for_misses_forgives_them_for_thirty_coins()
+    {
+        using var rig = new GameRig();
+        var player = rig.Session(1001);
+        rig.Accounts.Set(1001, "coins", 40);
+        Assert.Equal("notInRoom", Action(rig, player, "game.payMiss"));
+        rig.Queue(player, 2);
+        rig.Advance(TimeSpan.FromSeconds(2));
+        rig.Event(player, "game.ready");
+        for (var i = 0; i < 3; i++) rig.Event(player, "game.click", new TavrixObject { ["hit"] = false, ["idx"] = 0 });
+
+        Assert.Equal("ok", Action(rig, player, "game.payMiss"));
+        Assert.Equal(10, rig.Accounts.Get(1001, "coins"));
+        Assert.Equal("notEnoughMoney", Action(rig, player, "game.payMiss"));
+        rig.Send(player, "room.join");
+        var me = ((IList<object?>)RecordingSession.Data(player.Sent.Last(m => m.SafeGetString("t", "") == "room.join"))["users"]!).Cast<TavrixObject>().First();
+        Assert.Equal(0, me["misses"]);
+        Assert.Equal(3, me["missesTotal"]);
+    }
+}

@@ -1,0 +1,55 @@
+using System.Net.WebSockets;
+using LocalBackend.Web;
+using Microsoft.Extensions.Time.Testing;
+
+namespace LocalBackend.Tests.Web;
+
+/// <summary>Bounds of the WebSocket endpoint: a client that never reads, and connections that never log in.</summary>
+public class WebSocketLimitsTests
+{
+    [Fact]
+    public async Task AClientThatNeverReadsIsDroppedAndItsQueueStaysBounded()
+    {
+        const int cap = 1 << 20;
+        await using var backend = await AccountsBackend.Start(webSocket: new WebSocketEndpointOptions { MaxQueuedBytes = cap });
+        using var silent = new ClientWebSocket();
+        await silent.ConnectAsync(new Uri($"ws://127.0.0.1:{backend.Server.HttpPort}/wss_16000"), CancellationToken.None);
+        var endpoint = backend.Server.Get<WebSocketEndpoint>()!;
+        Assert.True(SpinWait.SpinUntil(() => endpoint.Sessions.Count == 1, TimeSpan.FromSeconds(10)));
+        var session = endpoint.Sessions[0];
+        var chunk = new byte[64 * 1024];
+        var sent = 0;
+        // At most 256 MB: far past what the sockets' buffers take.
+        while (sent < 4096 && session.SendRaw(chunk))
+        {
+            sent++;
+            Assert.InRange(session.QueuedBytes, 0, cap);
+        }
+        Assert.True(sent < 4096, "every message was queued");
+        Assert.False(session.IsOpen);
+        Assert.Contains(backend.Logs.Warnings, l => l.Contains("reads nothing", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ConnectionsThatHaveNotLoggedInAreCappedAndClosedWhenTheyDoNotLogIn()
+    {
+        var time = new FakeTimeProvider();
+        await using var backend = await AccountsBackend.Start(webSocket: new WebSocketEndpointOptions
+        {
+            MaxConnectionsNotLoggedIn = 2, LoginTimeout = TimeSpan.FromSeconds(30), TimeProvider = time,
+        });
+        var idle = (WebSocketRawClient)await backend.Open(RawTransport.WebSocket);
+        var player = (WebSocketRawClient)await backend.Open(RawTransport.WebSocket);
+        await Assert.ThrowsAnyAsync<WebSocketException>(() => backend.Open(RawTransport.WebSocket));
+
+        Assert.Equal("ok", (await player.Ask("auth.registerAndLogin", Bodies.Register())).Code());
+        await using var next = await backend.Open(RawTransport.WebSocket);
+
+        time.Advance(TimeSpan.FromSeconds(31));
+        await idle.WaitClosed();
+        Assert.True(next.Closed || SpinWait.SpinUntil(() => next.Closed, TimeSpan.FromSeconds(10)));
+        Assert.Equal("ok", (await player.Ask("test.echo")).Code());
+        await idle.DisposeAsync();
+        await player.DisposeAsync();
+    }
+}
