@@ -97,6 +97,7 @@ public partial class AnalyticsService : BasicAnalyticsTracker, IBootstrapAnalyti
         if (version == _copiedStaticDataVersion) return;
         _copiedStaticDataVersion = version;
         foreach (var pair in GetStaticData()) CommonEventProperties.CustomProperties[pair.Key] = pair.Value;
+        CommonEventProperties.TouchCustomProperties();
     }
 
     private void ProcessTavrixMessage(ServerResponseEvent e)

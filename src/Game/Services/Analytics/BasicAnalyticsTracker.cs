@@ -202,6 +202,7 @@ public class BasicAnalyticsTracker : IEventAnalyticsTracker, IAppFocusListener, 
         {
             _flattenedContextVersion = Context.Version;
             foreach (var pair in Context.Flatten()) CommonEventProperties.CustomProperties[pair.Key] = pair.Value;
+            CommonEventProperties.TouchCustomProperties();
         }
         CommonEventProperties.SessionTime = Clock.GetElapsedTime(_sessionTimerStart);
         CommonEventProperties.TotalInAppTime += Clock.GetElapsedTime(_sessionPortionTimerStart);
@@ -213,6 +214,7 @@ public class BasicAnalyticsTracker : IEventAnalyticsTracker, IAppFocusListener, 
             {
                 _lastFps = fps;
                 CommonEventProperties.CustomProperties["fps"] = fps;
+                CommonEventProperties.TouchCustomProperties();
             }
         }
         UpdateCommonEventProperties();

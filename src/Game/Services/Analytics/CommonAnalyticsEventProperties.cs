@@ -76,6 +76,31 @@ public sealed class CommonAnalyticsEventProperties : AnalyticsEventProperties, I
         }
     }
 
+    private int _customVersion;
+    private (int, int, int, int, int, int) _lastStamp;
+    private int _version;
+
+    /// <summary>Says that the hub changed the custom properties.</summary>
+    public void TouchCustomProperties() => _customVersion++;
+
+    /// <summary>
+    /// Changes whenever a value the formatters write has changed (the times count in whole seconds),
+    /// so a module can skip refilling its copy between two events of the same second.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            var stamp = ((int)SessionTime.TotalSeconds, SessionId, (int)TotalInAppTime.TotalSeconds, MaxLevel, Day, _customVersion);
+            if (stamp != _lastStamp)
+            {
+                _lastStamp = stamp;
+                _version++;
+            }
+            return _version;
+        }
+    }
+
     public void SetInstallDate(long unixSeconds)
     {
         var days = (int)(_clock.GetUtcNow() - DateTimeOffset.FromUnixTimeSeconds(unixSeconds)).TotalDays;

@@ -99,8 +99,12 @@ public sealed class AmplitudeTracker : IAttributionAnalyticsTracker, IAnalyticsT
         _amplitude.LogEvent(type, new MergedProperties(_commonEventProperties, properties));
     }
 
+    private int _commonVersion = -1;
+
     public void SetCommonEventProperties(ICommonAnalyticsEventProperties properties)
     {
+        if (properties is CommonAnalyticsEventProperties versioned && _commonEventProperties != null && versioned.Version == _commonVersion) return;
+        _commonVersion = (properties as CommonAnalyticsEventProperties)?.Version ?? -1;
         _commonEventProperties ??= new Dictionary<string, object?>(StringComparer.Ordinal);
         _commonEventPropertiesFormatter.Fill(properties, _setCommon);
     }

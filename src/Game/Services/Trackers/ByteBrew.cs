@@ -267,10 +267,14 @@ public sealed class ByteBrewTracker : IAnalyticsTrackerModule, IEventAnalyticsTr
 
     private static string Text(object? value) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", value);
 
+    private int _commonVersion = -1;
+
     public void SetCommonEventProperties(ICommonAnalyticsEventProperties properties)
     {
         lock (_commonEventPropertiesLock)
         {
+            if (properties is CommonAnalyticsEventProperties versioned && _commonEventProperties != null && versioned.Version == _commonVersion) return;
+            _commonVersion = (properties as CommonAnalyticsEventProperties)?.Version ?? -1;
             _commonEventProperties ??= new Dictionary<string, object?>(StringComparer.Ordinal);
             _commonEventPropertiesFormatter.Fill(properties, _setCommon);
         }
