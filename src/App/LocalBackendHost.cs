@@ -6,6 +6,7 @@ using Engine.Logging;
 using LocalBackend;
 using LocalBackend.Accounts;
 using LocalBackend.Game;
+using LocalBackend.Bundles;
 using LocalBackend.Messaging;
 using LocalBackend.Pictures;
 using LocalBackend.Udp;
@@ -100,6 +101,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         // Kept beside the accounts, in the local backend's own data folder.
         var pictures = new PicturePairStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile))!, "content", "pictures"));
         var pictureContent = new PicturePairContentFeature(pictures);
+        var bundles = new ContentBundleStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile))!, "content", "bundles"), LogSinkProvider.Shared.CreateLogger("LocalBackend"));
         pictureContent.SetModes(Environment.GetEnvironmentVariable(PictureBaseModesVariable));
         var tokens = new PortalTokens();
         var logger = LogSinkProvider.Shared.CreateLogger("LocalBackend");
@@ -136,9 +138,11 @@ internal sealed class LocalBackendHost : IAsyncDisposable
                 ClientKeys = new[] { clientKey, developmentClientKey },
                 IsSessionToken = token => http.Sessions.Any(s => s.IsOpen && s.Token == token && s.Items.ContainsKey(UserStateMessageHandler.AccountItem)),
             })
+            .Add(new AnalyticsCollectorFeature(Path.Combine(Path.GetDirectoryName(accountsFile) ?? ".", "analytics")) { ClientKeys = new[] { clientKey, developmentClientKey }, Logger = Framework.EngineLoggerFactory.Default.CreateLogger<AnalyticsCollectorFeature>() })
             .Add(new TablesContentFeature())
             .Add(pictureContent)
-            .Add(new AssetBundleFeature(Path.Combine(content, "Bundles")))
+            .Add(new ContentBundleFeature(bundles, logger))
+            .Add(new TaskPictureFeature(bundles))
             .Add(new PortalHandshakeFeature(tokens));
         try
         {

@@ -12,7 +12,9 @@ using Game.Match.Rooms;
 using Game.Player;
 using Game.Player.Data;
 using Game.Player.Offers;
+using Game.Services;
 using Game.Services.Analytics;
+using Game.Services.Notifications;
 using Game.Services.Platform;
 using Game.Shell.Assets;
 using Game.Shell.Startup;
@@ -37,6 +39,9 @@ public class AppRootContainer : RootContainer
 
     private SceneManager? _scenes;
 
+    /// <summary>The portal user of this device; the app sets it from its options before start-up.</summary>
+    public static long PortalUserId { get; set; } = 1;
+
     /// <summary>Makes the remote configuration; tests give one with their own provider.</summary>
     public static Func<AppConfig> ConfigFactory { get; set; } = () => new AppConfig();
 
@@ -47,7 +52,7 @@ public class AppRootContainer : RootContainer
     {
         Host.Time.TargetFrameRate = 60;
         // The portal SDK signs the device's portal user in before the game's services start: the backend context is per portal user.
-        Backend.Client.Platform.RizozaSdk.CurrentUserId = RizozaService.PortalUserId;
+        Backend.Client.Platform.RizozaSdk.CurrentUserId = PortalUserId;
         // The desktop has no screen sleep policy to turn off.
         _scenes = Host.Scenes;
         _scenes.ActiveSceneChanged += OnSceneLoaded;
@@ -62,8 +67,7 @@ public class AppRootContainer : RootContainer
         });
         builder.RegisterSingleton<IServerService, ServerService>();
         builder.RegisterSingleton(() => new ServerContext()).As<ITavrixContextHolder, ITavrixContextMaster>();
-        builder.RegisterSingleton<RizozaService>();
-        builder.RegisterSingleton<UserDataService>().As<UserDataService, IEconomyUserData>();
+        builder.RegisterSingleton<UserDataService>().As<UserDataService, IEconomyUserData, IPlayerInfoSource>();
         builder.RegisterSingleton<IMatchUserData, PlayerMatchUserData>();
         builder.RegisterSingleton<IMatchBackend, ContextMatchBackend>();
         builder.RegisterSingleton<IMatchScenes>(() =>
@@ -72,8 +76,7 @@ public class AppRootContainer : RootContainer
             return new EngineMatchScenes(loader.LoadAsyncScene, Host);
         });
         builder.RegisterSingleton<IPictureConfig, AppPictureConfig>();
-        // The match keeps its named analytics data; its events wait for an adapter over the analytics service.
-        builder.RegisterSingleton<IMatchAnalytics, MatchAnalyticsData>();
+        builder.RegisterSingleton<IMatchAnalytics, ServiceMatchAnalytics>();
         builder.RegisterSingleton(() => new AppUpdateService(
             (AnalyticsService)DIContainer.Resolve(typeof(AnalyticsService))!, UpdateStoreFactory(), Host,
             EngineLoggerFactory.Default.CreateLogger(nameof(AppUpdateService))));
@@ -91,8 +94,8 @@ public class AppRootContainer : RootContainer
         builder.RegisterSingleton<ChampionTournamentService>();
         builder.RegisterSingleton<GameStopwatchService>();
         builder.RegisterSingleton<GameStateService>();
-        builder.RegisterSingleton<AnalyticsService>(() => new AnalyticsService()).AsImplementedInterfaces();
-        builder.RegisterSingleton<StoreReviewService>();
+        AnalyticsRegistration.Register(builder, DIContainer, Host);
+        AnalyticsRegistration.RegisterPlayerServices(builder, DIContainer, Host);
         builder.RegisterSingleton<AddressablesService>();
         builder.RegisterSingleton<OfflineRequestService>();
         builder.RegisterSingleton<RoomService>();
@@ -101,10 +104,8 @@ public class AppRootContainer : RootContainer
         builder.RegisterSingleton<AutoJoinService>();
         builder.RegisterSingleton<IImagesDataLoader, ImagesDataLoader>();
         builder.RegisterSingleton<IMatchmakingService, MatchmakingService>();
-        builder.RegisterSingleton<NotificationsService>();
         // The developer's log viewer: the desktop has no in-game viewer yet, so its gesture set-up only logs that.
         builder.RegisterSingleton(() => new ReporterService((AppConfig)DIContainer.Resolve(typeof(AppConfig))!, Host));
-        builder.RegisterSingleton<IOneSignalService, OneSignalService>();
         builder.RegisterSingleton<ILeaderboardService, LeaderboardService>();
         EconomyPopups.RegisterAppServices(builder);
     }

@@ -19,9 +19,9 @@ public sealed partial class UserDataService : IEconomyUserData
 
     public string UserName => UserInfo?.name ?? "";
 
-    public string? SocialPhotoUrl => FacebookProfile?.pictureUrl;
+    public string? SocialPhotoUrl => FacebookProfile?.PhotoMediumURL;
 
-    public string? SocialFirstName => FacebookProfile?.name is { Length: > 0 } name ? name.Split(' ', 2)[0] : null;
+    public string? SocialFirstName => FacebookProfile?.FirstName;
 
     IReadOnlyList<int> IEconomyUserData.WinnerChestReplayPrice => WinnerChestReplayPrices;
 

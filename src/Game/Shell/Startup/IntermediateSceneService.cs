@@ -3,6 +3,7 @@ using Engine;
 using Engine.Logging;
 using Framework;
 using Game.Match.Matchmaking;
+using Game.Services.Notifications;
 using Game.Player.Data;
 using Game.Services.Analytics;
 using Game.Services.Platform;
