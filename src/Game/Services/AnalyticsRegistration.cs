@@ -49,7 +49,8 @@ public static class AnalyticsRegistration
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
             using var response = await http.GetAsync(uri).ConfigureAwait(false);
-            return response.IsSuccessStatusCode;
+            // The configuration service takes its requests as POST: any answer short of a server fault shows it is up.
+            return (int)response.StatusCode < 500;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
