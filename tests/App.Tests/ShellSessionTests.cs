@@ -5,6 +5,8 @@ using Game.Player.Data;
 using Game.Shell;
 using Game.Shell.Startup;
 using Game.Shell.Util;
+using LocalBackend;
+using LocalBackend.Messaging;
 
 namespace App.Tests;
 
@@ -67,6 +69,41 @@ public sealed class ShellSessionTests
         road.Host.Preferences.SetInt(Prefs.TUTORIAL, tutorial);
         intermediate.GoToNextScene(inRoom);
         Assert.Equal(choice, intermediate.LastChoice);
+    }
+
+    private sealed class Recording(ILocalBackendMessageHandler inner) : ILocalBackendMessageHandler
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<TavrixObject> Received = new();
+
+        public void OnSessionOpened(ILocalBackendSession session) => inner.OnSessionOpened(session);
+
+        public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
+        {
+            Received.Enqueue(envelope);
+            inner.OnMessage(session, envelope);
+        }
+
+        public void OnSessionClosed(ILocalBackendSession session) => inner.OnSessionClosed(session);
+    }
+
+    [Fact]
+    public async Task TheEconomyReadsThePlayerDataServiceAndItsLoginCounterRequestReachesTheBackend()
+    {
+        Recording? recording = null;
+        await using var road = new RoadHarness(wrap: inner => recording = new Recording(inner));
+        await road.StartBackend();
+        road.Begin();
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName), "the road did not reach the game scene");
+        var user = road.Container.Resolve<UserDataService>();
+        var economy = road.Container.Resolve<IEconomyUserData>();
+        Assert.Same(user, economy);
+        Assert.Equal(user.UserInfo!.name, economy.UserName);
+        Assert.Equal(road.Host.Preferences.GetInt(Prefs.USER_ID), (int)economy.UserId);
+
+        // Without this request the daily reward's logic node is never left.
+        EventDispatcher.Dispatch(new LogicVarIncRequestEvent("login"));
+        Assert.True(road.Until(() => recording!.Received.Any(e => e.SafeGetString("t", "") == "logic.incVar"
+            && (e["data"] as TavrixObject)?.SafeGetString("name", "") == "login")), "no logic.incVar for login");
     }
 
     [Fact]

@@ -38,6 +38,8 @@ public static class BriefingViews
             view.users.Add(row);
         }
 
+        // A player without a social picture shows the first stock avatar.
+        view.tempAvatar = view.users[0].Avatar?.Sprite;
         var countdown = UiFactory.Text(panel, "Countdown", "", TextStyles.Body, Palette.Text, new Vector2(800, 80), new Vector2(0, -470));
         view.roundStartTimerText = countdown;
         view.countdownText = countdown.Owner;
