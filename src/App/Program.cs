@@ -43,7 +43,7 @@ public static class Program
 
     internal static int Run(AppOptions options)
     {
-        var game = options.Scene != "gallery";
+        var game = options.Scene == null;
         // Before the window library loads: without a display it takes the process down with it.
         if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
         {

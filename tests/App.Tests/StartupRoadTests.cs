@@ -80,14 +80,14 @@ public sealed class StartupRoadTests
             Assert.Equal(percentages.OrderBy(p => int.Parse(p.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture)), percentages);
 
             var container = start!.Root.Root.DIContainer!;
-            var rounds = GameSceneSubContainer.Order.Select(t => (SceneBoundService)container.Resolve(t)!).ToList();
-            Assert.All(rounds, r => Assert.False(r.IsDisposed));
+            var rounds = GameSceneSubContainer.Order.Select(t => container.Resolve(t)!).ToList();
+            Assert.All(rounds.OfType<SceneBoundService>(), r => Assert.False(r.IsDisposed));
 
             _ = host.Scenes.LoadSceneAsync(ScenesInfo.MainSceneName);
             Assert.True(Until(() => host.Scenes.ActiveScene.Name == ScenesInfo.MainSceneName));
             // Unloading the game scene released exactly its round services.
-            Assert.All(rounds, r => Assert.True(r.IsDisposed, r.GetType().Name));
-            Assert.Throws<InvalidOperationException>(() => container.Resolve(typeof(GameRoomService)));
+            Assert.All(rounds.OfType<SceneBoundService>(), r => Assert.True(r.IsDisposed, r.GetType().Name));
+            Assert.All(GameSceneSubContainer.Order, t => Assert.Throws<InvalidOperationException>(() => container.Resolve(t)));
             var lobby = (LobbyService)container.Resolve(typeof(LobbyService))!;
             Assert.NotNull(container.Resolve(typeof(IntermediateSceneService)));
 

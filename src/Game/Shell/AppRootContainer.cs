@@ -6,7 +6,13 @@ using Game.Api;
 using Game.Competitive;
 using Game.Match;
 using Game.Player.Data;
-using Game.Player.Economy;
+using Game.Match.Environment;
+using Game.Match.Matchmaking;
+using Game.Match.Pictures;
+using Game.Match.Requests;
+using Game.Match.Rooms;
+using Game.Player.Offers;
+using Game.Player.Shop;
 using Game.Services.Analytics;
 using Game.Services.Platform;
 using Game.Shell.Assets;
@@ -58,7 +64,7 @@ public class AppRootContainer : RootContainer
         builder.RegisterSingleton<IServerService, ServerService>();
         builder.RegisterSingleton(() => new ServerContext()).As<ITavrixContextHolder, ITavrixContextMaster>();
         builder.RegisterSingleton<RizozaService>();
-        builder.RegisterSingleton<UserDataService>();
+        builder.RegisterSingleton<UserDataService>().As<IMatchUserData, IEconomyUserData>();
         builder.RegisterSingleton(() => new AppUpdateService(
             (AnalyticsService)DIContainer.Resolve(typeof(AnalyticsService))!, UpdateStoreFactory(), Host,
             EngineLoggerFactory.Default.CreateLogger(nameof(AppUpdateService))));
@@ -86,13 +92,24 @@ public class AppRootContainer : RootContainer
         builder.RegisterSingleton<IntermediateSceneService>();
         builder.RegisterSingleton<AutoJoinService>();
         builder.RegisterSingleton<IImagesDataLoader, ImagesDataLoader>();
+        // The narrow views the match services take of the backend, the scenes, the analytics and the configuration.
+        builder.RegisterSingleton<IMatchBackend>(() => new ContextMatchBackend((ITavrixContextHolder)DIContainer.Resolve(typeof(ITavrixContextHolder))!));
+        builder.RegisterSingleton<IMatchScenes>(() =>
+        {
+            var loader = (SceneLoaderService)DIContainer.Resolve(typeof(SceneLoaderService))!;
+            return new EngineMatchScenes(loader.LoadAsyncScene, Host);
+        });
+        builder.RegisterSingleton<IMatchAnalytics>(() => new MatchAnalyticsData());
+        builder.RegisterSingleton<IPictureConfig>(() => new AppPictureConfig(
+            (AppConfig)DIContainer.Resolve(typeof(AppConfig))!, (ITavrixContextHolder)DIContainer.Resolve(typeof(ITavrixContextHolder))!));
         builder.RegisterSingleton<IMatchmakingService, MatchmakingService>();
         builder.RegisterSingleton<NotificationsService>();
         // The developer's log viewer: the desktop has no in-game viewer yet, so its gesture set-up only logs that.
         builder.RegisterSingleton(() => new ReporterService((AppConfig)DIContainer.Resolve(typeof(AppConfig))!, Host));
         builder.RegisterSingleton<IOneSignalService, OneSignalService>();
         builder.RegisterSingleton<ILeaderboardService, LeaderboardService>();
-        builder.RegisterSingleton<IOfferService, OfferService>();
+        builder.RegisterSingleton<OfferService>().As<IOfferService>();
+        builder.RegisterSingleton<Game.Player.Shop.TavrixDailyBonusLogic>().As<Game.Player.Shop.IDailyBonusLogic>();
     }
 
     protected override void Resolve()

@@ -1,5 +1,5 @@
 using Game.Match;
-using Game.Player.Economy;
+using Game.Player.Currency;
 using Game.Shell.Startup;
 
 namespace Game.Shell;

@@ -1,7 +1,8 @@
 using Framework.Container;
 using Game.Competitive;
 using Game.Lobby;
-using Game.Player.Economy;
+using Game.Player.Currency;
+using Game.Player.PiggyBank;
 using Game.Rewards;
 using Game.Shell.Startup;
 

@@ -5,7 +5,7 @@ using Engine;
 using Engine.Logging;
 using Framework;
 using Game.Api;
-using Game.Match;
+using Game.Match.Rooms;
 using Game.Player.Data;
 using Game.Services.Analytics;
 using Game.Shell.Popups;

@@ -17,7 +17,7 @@ public sealed class SessionStateTests
             nameof(GameStateService.IsFirstTimeMainSceneLoaded), nameof(GameStateService.MainSceneReady),
         };
         var properties = typeof(GameStateService).GetProperties();
-        Assert.Equal(26, properties.Length);
+        Assert.Equal(27, properties.Length);
         foreach (var property in properties)
         {
             var value = property.GetValue(state);

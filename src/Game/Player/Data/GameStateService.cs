@@ -19,6 +19,9 @@ public class GameStateService
 
     public bool IsDailyRewardRequested { get; set; }
 
+    /// <summary>The next game belongs to the race event; matchmaking sends it along.</summary>
+    public bool IsRaceEvent { get; set; }
+
     /// <summary>A game start is under way: a matchmaking request is out or about to be sent.</summary>
     public bool IsMatchmakingAdded { get; set; }
 

@@ -4,68 +4,87 @@ using Game.Shell.Util;
 namespace Game.Player.Data;
 
 /// <summary>
-/// Lookups over the logic manager's current nodes and over one node's variables, by tree id and by
-/// ordinal, case-sensitive parts of names. "Not found" is the pair (0, no node).
+/// Lookups over the logic manager's node dictionary and a node's variables by tree id and by fragments of
+/// names. Every name test is an ordinal "contains"; "not found" is the pair (0, null).
 /// </summary>
 public static class KvpLogicNodeUtils
 {
-    private static readonly KvpLogicNodeTreeIdByAscendingComparer s_treeIdComparer = new();
+    private static readonly KvpLogicNodeTreeIdByAscendingComparer s_comparer = new();
 
-    private static bool Named(string? name, string part) => name != null && name.Contains(part, StringComparison.Ordinal);
+    public static bool AnyKvpLogicNodeByTreeIdAndName(IReadOnlyDictionary<int, LogicNode>? nodes, int treeId, string fragment) =>
+        GetKvpLogicNodeByTreeIdAndName(nodes, treeId, fragment).Value != null;
 
-    private static int TreeId(LogicNode? node) => node?.tree?.id ?? 0;
-
-    public static bool AnyKvpLogicNodeByTreeIdAndName(Dictionary<int, LogicNode>? nodes, int treeId, string part) =>
-        GetKvpLogicNodeByTreeIdAndName(nodes, treeId, part).Value != null;
-
-    public static KeyValuePair<int, LogicNode> GetKvpLogicNodeByTreeIdAndName(Dictionary<int, LogicNode>? nodes, int treeId, string part)
+    public static KeyValuePair<int, LogicNode> GetKvpLogicNodeByTreeIdAndName(IReadOnlyDictionary<int, LogicNode>? nodes, int treeId, string fragment)
     {
-        if (nodes == null) return default;
-        foreach (var pair in nodes)
-            if (pair.Value != null && TreeId(pair.Value) == treeId && Named(pair.Value.name, part)) return pair;
+        if (nodes == null)
+            return default;
+        foreach (var (key, node) in nodes)
+        {
+            if (node?.tree?.id == treeId && Contains(node.name, fragment))
+                return new(key, node);
+        }
+
         return default;
     }
 
-    public static KeyValuePair<int, LogicNode> GetKvpLogicNodeByTreeId(Dictionary<int, LogicNode>? nodes, int treeId)
+    public static KeyValuePair<int, LogicNode> GetKvpLogicNodeByTreeId(IReadOnlyDictionary<int, LogicNode>? nodes, int treeId)
     {
-        if (nodes == null) return default;
-        foreach (var pair in nodes)
-            if (pair.Value != null && TreeId(pair.Value) == treeId) return pair;
+        if (nodes == null)
+            return default;
+        foreach (var (key, node) in nodes)
+        {
+            if (node?.tree?.id == treeId)
+                return new(key, node);
+        }
+
         return default;
     }
 
-    public static KeyValuePair<int, LogicNode> GetKvpLogicNodeByName(Dictionary<int, LogicNode>? nodes, string part)
+    public static KeyValuePair<int, LogicNode> GetKvpLogicNodeByName(IReadOnlyDictionary<int, LogicNode>? nodes, string fragment)
     {
-        if (nodes == null) return default;
-        foreach (var pair in nodes)
-            if (pair.Value != null && Named(pair.Value.name, part)) return pair;
+        if (nodes == null)
+            return default;
+        foreach (var (key, node) in nodes)
+        {
+            if (node != null && Contains(node.name, fragment))
+                return new(key, node);
+        }
+
         return default;
     }
 
-    public static List<KeyValuePair<int, LogicNode>> GetKvpLogicNodesListByName(Dictionary<int, LogicNode>? nodes, string part, bool sort)
+    public static List<KeyValuePair<int, LogicNode>> GetKvpLogicNodesListByName(IReadOnlyDictionary<int, LogicNode>? nodes, string fragment, bool sort)
     {
         var list = new List<KeyValuePair<int, LogicNode>>(nodes?.Count ?? 0);
-        if (nodes == null) return list;
-        foreach (var pair in nodes)
-            if (pair.Value != null && Named(pair.Value.name, part)) list.Add(pair);
-        if (sort) list.Sort(s_treeIdComparer);
+        if (nodes == null)
+            return list;
+        foreach (var (key, node) in nodes)
+        {
+            if (node != null && Contains(node.name, fragment))
+                list.Add(new(key, node));
+        }
+
+        if (sort)
+            list.Sort(s_comparer);
         return list;
     }
 
-    public static List<TavrixLogicNodeVar> GetLogicNodeVarsByName(KeyValuePair<int, LogicNode> pair, string part)
+    public static List<TavrixLogicNodeVar> GetLogicNodeVarsByName(KeyValuePair<int, LogicNode> pair, string fragment)
     {
         var list = new List<TavrixLogicNodeVar>();
-        if (pair.Value?.vars is not { } vars) return list;
-        foreach (var v in vars)
-            if (!string.IsNullOrEmpty(v.name) && v.name.Contains(part, StringComparison.Ordinal)) list.Add(v);
+        if (pair.Value?.vars == null)
+            return list;
+        foreach (var v in pair.Value.vars)
+        {
+            if (!string.IsNullOrEmpty(v.name) && v.name.Contains(fragment, StringComparison.Ordinal))
+                list.Add(v);
+        }
+
         return list;
     }
 
-    public static TavrixLogicNodeVar? GetLogicNodeVarByName(KeyValuePair<int, LogicNode> pair, string part)
-    {
-        if (pair.Value?.vars is not { } vars) return null;
-        foreach (var v in vars)
-            if (!string.IsNullOrEmpty(v.name) && v.name.Contains(part, StringComparison.Ordinal)) return v;
-        return null;
-    }
+    public static TavrixLogicNodeVar? GetLogicNodeVarByName(KeyValuePair<int, LogicNode> pair, string fragment) =>
+        GetLogicNodeVarsByName(pair, fragment).FirstOrDefault();
+
+    private static bool Contains(string? name, string fragment) => name != null && name.Contains(fragment, StringComparison.Ordinal);
 }

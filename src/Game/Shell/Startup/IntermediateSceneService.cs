@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Logging;
 using Framework;
-using Game.Match;
+using Game.Match.Matchmaking;
 using Game.Player.Data;
 using Game.Services.Analytics;
 using Game.Services.Platform;

@@ -2,6 +2,7 @@ using Backend.Data;
 using Game.Competitive;
 using Game.Lobby;
 using Game.Match;
+using Game.Match.Rooms;
 using UserBadge = Game.Api.UserBadge;
 using TavrixTableHouseLevelsItem = Game.Api.TavrixTableHouseLevelsItem;
 

@@ -54,7 +54,7 @@ public readonly record struct MarkClickEvent(Vector2 Pos, int ImageID) : IEvent;
 public readonly record struct SetGameLevelsStarsEvent(List<Game.Lobby.Level> Levels) : IEvent;
 
 /// <summary>Room data are ready for the players' avatars.</summary>
-public readonly record struct InitAvatarsEvent(Game.Match.RoomModel RoomData) : IEvent;
+public readonly record struct InitAvatarsEvent(Game.Match.Rooms.RoomModel RoomData) : IEvent;
 
 /// <summary>A leaderboard row asks to be filled.</summary>
 public readonly record struct InitLeaderboardItemEvent(Game.Competitive.LeaderboardObjectModel LeaderboardObjectModel, Game.Competitive.LeaderboardItem LeaderboardItem, int LbType) : IEvent;

@@ -73,6 +73,9 @@ public sealed class CurtainsService : IDisposable
 
     public bool IsListeningToImagesLoading => _isListeningToImagesLoading;
 
+    /// <summary>A curtains view is attached; without one nothing animates.</summary>
+    public bool HasView => _curtainsView != null;
+
     [Resolve]
     public void Construct(CurtainsView curtainsView) => _curtainsView = curtainsView;
 

@@ -1,0 +1,226 @@
+using Backend.Client;
+using Engine;
+using Engine.Storage;
+using Framework;
+using Game.Api;
+using Game.Match.Environment;
+using Game.Match.Pictures;
+using Game.Shell.Popups;
+using Game.Tests.Api;
+
+namespace Game.Tests.Match;
+
+/// <summary>The match services talk through the static event bus: their tests run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MatchCollection
+{
+    public const string Name = "match services";
+}
+
+/// <summary>A headless host whose folders live in a temporary directory.</summary>
+internal sealed class MatchHost : IDisposable
+{
+    public MatchHost(TimeProvider? time = null)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "wr-match-" + Guid.NewGuid().ToString("N"));
+        Host = new EngineHost(new EngineHostOptions
+        {
+            Folders = AppFolders.UnderRoot(Root, Path.Combine(Root, "package")),
+            TimeProvider = time,
+            Version = "1.2.3",
+        });
+    }
+
+    public string Root { get; }
+
+    public EngineHost Host { get; }
+
+    public string Persistent => Host.Folders.PersistentDataPath;
+
+    public string Package => Host.Folders.PackageDataPath;
+
+    public void OnMain(Action action)
+    {
+        var done = false;
+        Host.MainThread.Post(() =>
+        {
+            action();
+            done = true;
+        });
+        Host.RunUntil(() => done, 100);
+        Assert.True(done);
+    }
+
+    public void Seconds(double seconds) => Host.RunFrames((int)Math.Round(seconds * 60));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
+
+/// <summary>Room and matchmaking modules over a recording link; the test decides the room and login state.</summary>
+internal sealed class FakeBackend : IMatchBackend
+{
+    public RecordingApi Api { get; } = new();
+
+    public TavrixApiModuleRoom? Room => Api.Room;
+
+    public TavrixApiModuleMatchmaking? Matchmaking => Api.Matchmaking;
+
+    public int UserID { get; set; } = 1024;
+
+    public bool RoomJoined { get; set; }
+
+    public bool TablesLoaded { get; set; } = true;
+
+    public bool AttributesInitialized { get; set; } = true;
+
+    public int RoomRequestsDisposed { get; private set; }
+
+    public int Disconnects { get; private set; }
+
+    public void DisposeRoomRequests() => RoomRequestsDisposed++;
+
+    public void Disconnect() => Disconnects++;
+
+    public IEnumerable<RecordingRequest> Sent(string type) => Api.Requests.Where(r => r.MessageType == type);
+
+    public IEnumerable<string> Actions() => Sent("room.event").Select(r => r.Data!.SafeGetString("actionID", ""));
+}
+
+internal sealed class FakeUserData : IMatchUserData
+{
+    public int GameLevelID { get; set; } = 12;
+    public int InfiniteLevelID { get; set; }
+    public bool IsAttributesReceived { get; set; } = true;
+    public string Facebook { get; set; } = "";
+    public List<GameVariable> Vars { get; } = new();
+    public IReadOnlyList<GameVariable>? GameVars => Vars;
+    public Dictionary<int, int> FakeIds { get; } = new();
+    public int InitCalls, GetAllAttrsCalls, GetUserInfoCalls;
+    public List<(int Level, int Stars)> InfiniteSaves { get; } = new();
+
+    public int GetFakeImageID(int diffCount) => FakeIds.GetValueOrDefault(diffCount);
+    public void Init() => InitCalls++;
+    public void GetAllAttrs() => GetAllAttrsCalls++;
+    public void GetUserInfo() => GetUserInfoCalls++;
+    public void SaveInfiniteAttrs(int level, int stars) => InfiniteSaves.Add((level, stars));
+
+    public void SetVar(string key, object? value) => Vars.Add(new GameVariable { key = key, val = value });
+}
+
+internal sealed class FakeScenes : IMatchScenes
+{
+    public string Active { get; set; } = "MainScene";
+    public List<string> Loads { get; } = new();
+
+    public bool IsOnStartScene() => Active == "StartScene";
+    public bool IsOnIntermediateScene() => Active == "IntermediateScene";
+    public bool IsOnMainScene() => Active == "MainScene";
+    public bool IsOnGameScene() => Active == "GameScene";
+    public void LoadAsyncScene(string sceneName, bool silence, Action? callback) => Loads.Add(sceneName);
+    public double TimeSinceSceneLoad => 0;
+}
+
+internal sealed class RecordingAnalytics : MatchAnalyticsData
+{
+    public List<string> Events { get; } = new();
+
+    public override void TrackLevelStart(int levelID, int rounds, int diffsAll, string mode) => Events.Add($"start|{levelID}|{rounds}|{diffsAll}|{mode}");
+
+    public override void TrackLevelFinishFull(string type, string reason, int levelId, int rounds, int diffsAll, int diffsFound, int boosters,
+        int misclicks, int progress, int time, string mode, int stars, string newReason) =>
+        Events.Add($"finish|{type}|{reason}|{diffsAll}|{diffsFound}|{progress}|{newReason}");
+
+    public override void TrackImageFinish(int imageVersion, string image, string imageID, int diffsAll, int levelID, int round, float time,
+        int imageNumber, string mode, IReadOnlyList<KeyValuePair<string, string>> additionalImagesInfo) => Events.Add($"image|{image}");
+
+    public override void TrackImageLooped(int diffCount, int currentImageId, string type) => Events.Add($"looped|{diffCount}|{currentImageId}|{type}");
+
+    public override void TrackError(string result, string type, string url) => Events.Add($"error|{type}|{url}");
+
+    public override void TrackException(string type, string exceptionInfo, string extraInfo) => Events.Add($"exception|{type}");
+}
+
+internal sealed class FakeTables : ITableService
+{
+    public int Count { get; set; } = 270;
+
+    public TavrixTableGameLevelsItem Row { get; } = new() { id = 12, diffAmount = 5, imagesAmount = 2, playerAmount = 3, imagesCount = 6 };
+
+    public TavrixTableGameLevelsItem GetGameLevel(int id)
+    {
+        if (id < 1 || id > Count) throw new ArgumentOutOfRangeException(nameof(id));
+        return Row;
+    }
+
+    public TavrixTableRoyalBattleLevelsItem GetBattleRoyaleGameLevel(int id) => new() { id = id, diffAmount = 5, imagesAmount = 1, playerAmount = 8 };
+
+    public int GetGameLevelsCount() => Count;
+}
+
+/// <summary>Records what was shown; opens nothing.</summary>
+internal sealed class FakePopups : IPopupFactoryService
+{
+    public List<Type> Shown { get; } = new();
+    public Dictionary<Type, IPopupService> Open { get; } = new();
+
+    public T? ShowPopup<T>(params object[]? args) where T : class, IPopupService
+    {
+        Shown.Add(typeof(T));
+        return null;
+    }
+
+    public void AddPopupToQueue<T>(Action<T>? callback, params object[]? args) where T : class, IPopupService { }
+    public bool IsPopupInQueue<T>() where T : class, IPopupService => false;
+    public bool IsPopupVisible<T>() where T : class, IPopupService => Open.ContainsKey(typeof(T));
+    public bool IsPopupOpened<T>() where T : class, IPopupService => Open.ContainsKey(typeof(T));
+
+    public bool TryGetPopup<T>(out T? popup) where T : class, IPopupService
+    {
+        popup = Open.GetValueOrDefault(typeof(T)) as T;
+        return popup is not null;
+    }
+
+    public Queue<PopupFactoryService.PopupQueueItem> PopupQueue { get; } = new();
+    public void StartPopupQueue() { }
+    public bool IsQueueEmpty() => true;
+    public bool IsPopupCanvasEmpty() => Open.Count == 0;
+}
+
+internal sealed class FakePictureConfig : IPictureConfig
+{
+    public int FakeMode { get; set; }
+    public int HardImages { get; set; }
+    public string Urls { get; set; } = "[\"http://h/\"]";
+    public int GetAbFakeMode() => FakeMode;
+    public int GetAbHardImages() => HardImages;
+    public string GetUrlBalanceNew() => Urls;
+    public int FakeModeXORValue { get; set; }
+    public int FakeModeLevelMin { get; set; } = 1;
+}
+
+/// <summary>Counts one event type while alive.</summary>
+internal sealed class EventCounter<T> : IDisposable where T : IEvent
+{
+    public EventCounter() => EventDispatcher.AddListener<T>(On);
+
+    public List<T> Seen { get; } = new();
+
+    public int Count => Seen.Count;
+
+    private void On(T e) => Seen.Add(e);
+
+    public void Dispose() => EventDispatcher.RemoveListener<T>(On);
+}

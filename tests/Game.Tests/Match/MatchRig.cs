@@ -1,0 +1,79 @@
+using Backend.Client;
+using Framework;
+using Game.Api;
+using Game.Match.Matchmaking;
+using Game.Match.Pictures;
+using Game.Match.Requests;
+using Game.Match.Rooms;
+using Game.Player.Data;
+using Game.Shell;
+using Game.Shell.Widgets;
+
+namespace Game.Tests.Match;
+
+/// <summary>The app-wide match services wired to fakes, on one headless host.</summary>
+internal sealed class MatchRig : IDisposable
+{
+    public MatchRig(TimeProvider? time = null)
+    {
+        Host = new MatchHost(time);
+        Room = new RoomService(UserData, Images, Tables, GameState, Popups, Analytics, Curtains, Scenes, States, Backend) { Host = Host.Host };
+        Offline = new OfflineRequestService(Backend) { Host = Host.Host };
+        Matchmaking = new MatchmakingService(Popups, Tables, UserData, GameState, Offline, Room, Curtains, States, Backend, Scenes);
+    }
+
+    public MatchHost Host { get; }
+    public FakeBackend Backend { get; } = new();
+    public FakeUserData UserData { get; } = new();
+    public FakeScenes Scenes { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
+    public FakeTables Tables { get; } = new();
+    public FakePopups Popups { get; } = new();
+    public FakeImages Images { get; } = new();
+    public CurtainsService Curtains { get; } = new();
+    public RoomStatesService States { get; } = new();
+    public GameStateService GameState { get; } = new();
+    public RoomService Room { get; }
+    public OfflineRequestService Offline { get; }
+    public MatchmakingService Matchmaking { get; }
+
+    public Engine.Storage.Preferences Prefs => Host.Host.Preferences;
+
+    public void Seconds(double seconds) => Host.Seconds(seconds);
+
+    /// <summary>Publishes one backend message as the server session does, on the main thread.</summary>
+    public void Push(string type, string? singleQuotedJson, string errorCode = "ok") =>
+        Host.OnMain(() => EventDispatcher.Dispatch(new ServerResponseEvent(singleQuotedJson is null ? null : Json(singleQuotedJson), type, errorCode)));
+
+    public void Dispatch<T>(T e) where T : IEvent => Host.OnMain(() => EventDispatcher.Dispatch(e));
+
+    public static TavrixObject Json(string singleQuoted) => TavrixObject.FromJSONString(singleQuoted.Replace('\'', '"'))!;
+
+    /// <summary>A "room.join" body of a classic room; users as single-quoted JSON objects.</summary>
+    public static string Join(string state = "", int imageIndex = 1, int imageID = 3, string users = "{'id':'1024','name':'me'},{'id':'7','name':'bot'}",
+        string subtype = "", string extra = "") =>
+        "{'actionID':'game.join','state':'" + state + "','imageIndex':" + imageIndex + ",'imageID':" + imageID +
+        ",'round':1,'rounds':3,'imagesAmount':2,'subtype':'" + subtype + "','levelRow':{'id':12},'royaleRow':{'id':4},'users':[" + users + "]" + extra + "}";
+
+    public void Dispose()
+    {
+        Matchmaking.Dispose();
+        Offline.Dispose();
+        Room.Dispose();
+        Curtains.Dispose();
+        Host.Dispose();
+    }
+}
+
+internal sealed class FakeImages : IImagesDataLoader
+{
+    public CurrentImagePairDataModel? CurrentImagePair { get; set; }
+    public VersionModel VersionModel { get; } = new() { version = 7 };
+    public void StartLoadingImagesData(TavrixTableGameLevelsItem[] gameLevelsItems, int[] lastImageIds) { }
+    public void StartLoadingBattleRoyaleImagesData(TavrixTableRoyalBattleLevelsItem[] gameLevelsItems, int[] lastImageIds) { }
+    public int GetNextImageId(int currentImageId, int diffCount, bool isHardImage) => currentImageId + 1;
+    public void AssignCurrentLevelData(int imageId, int diffAmount, int imagePairsAmount, Action? callback, SourceType sourceType) => callback?.Invoke();
+    public IReadOnlyList<string>? BalanceUrls => null;
+    public int BalanceURLIndex => 0;
+    public void Dispose() { }
+}

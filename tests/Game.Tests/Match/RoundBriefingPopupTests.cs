@@ -1,0 +1,54 @@
+using Game.Match.Briefing;
+using Game.Match.Environment;
+using PrefKeys = Game.Player.Data.Prefs;
+
+namespace Game.Tests.Match;
+
+[Collection(MatchCollection.Name)]
+public class RoundBriefingPopupTests
+{
+    private static (RoundBriefingPopup Popup, RoundBriefingPopupView View) Open(MatchRig rig)
+    {
+        var popup = new RoundBriefingPopup(rig.Room, rig.Tables, rig.Scenes, rig.Curtains, rig.Analytics, rig.Backend);
+        var view = new RoundBriefingPopupView();
+        for (var i = 0; i < 4; i++) view.users.Add(new BriefingUserRow());
+        rig.Popups.Open[typeof(RoundBriefingPopup)] = popup;
+        rig.Host.OnMain(() => popup.Open(view));
+        return (popup, view);
+    }
+
+    [Fact]
+    public void The_countdown_after_every_player_arrived_loads_the_game_scene_once()
+    {
+        using var rig = new MatchRig();
+        rig.Prefs.SetInt(PrefKeys.TUTORIAL, 4);
+        var (popup, view) = Open(rig);
+        rig.Host.OnMain(rig.Room.SetMatchStarted);
+        rig.Push("room.join", MatchRig.Join());
+        Assert.True(rig.Room.IsGameStarted);
+        Assert.Equal(1, popup.CountdownTime);
+        Assert.Equal(2, view.users.Count(u => u.IsShown));
+        Assert.Equal(1, view.imageMarkerCopyCount);
+        rig.Seconds(0.5);
+        Assert.Empty(rig.Scenes.Loads);
+        rig.Seconds(0.7);
+        Assert.Equal(["GameScene"], rig.Scenes.Loads);
+        rig.Host.OnMain(() => popup.SetCountdown(1));
+        rig.Seconds(1.5);
+        Assert.Single(rig.Scenes.Loads);
+    }
+
+    [Fact]
+    public void During_the_tutorial_the_game_scene_loads_as_soon_as_the_room_has_a_picture()
+    {
+        using var rig = new MatchRig();
+        var (_, view) = Open(rig);
+        rig.Seconds(0.2);
+        Assert.Empty(rig.Scenes.Loads);
+        rig.Host.OnMain(rig.Room.SetMatchStarted);
+        rig.Push("room.join", MatchRig.Join());
+        rig.Seconds(0.1);
+        Assert.Equal(["GameScene"], rig.Scenes.Loads);
+        Assert.Equal(0, view.imageMarkerCopyCount);
+    }
+}
