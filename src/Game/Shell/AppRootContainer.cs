@@ -12,6 +12,7 @@ using Game.Match.Rooms;
 using Game.Player;
 using Game.Player.Data;
 using Game.Player.Offers;
+using Game.Player.Shop;
 using Game.Services;
 using Game.Services.Analytics;
 using Game.Services.Notifications;
@@ -67,16 +68,7 @@ public class AppRootContainer : RootContainer
         });
         builder.RegisterSingleton<IServerService, ServerService>();
         builder.RegisterSingleton(() => new ServerContext()).As<ITavrixContextHolder, ITavrixContextMaster>();
-        builder.RegisterSingleton<UserDataService>().As<UserDataService, IEconomyUserData, IPlayerInfoSource>();
-        builder.RegisterSingleton<IMatchUserData, PlayerMatchUserData>();
-        builder.RegisterSingleton<IMatchBackend, ContextMatchBackend>();
-        builder.RegisterSingleton<IMatchScenes>(() =>
-        {
-            var loader = (SceneLoaderService)DIContainer.Resolve(typeof(SceneLoaderService))!;
-            return new EngineMatchScenes(loader.LoadAsyncScene, Host);
-        });
-        builder.RegisterSingleton<IPictureConfig, AppPictureConfig>();
-        builder.RegisterSingleton<IMatchAnalytics, ServiceMatchAnalytics>();
+        builder.RegisterSingleton<UserDataService>().As<UserDataService, IMatchUserData, IEconomyUserData, IPlayerInfoSource>();
         builder.RegisterSingleton(() => new AppUpdateService(
             (AnalyticsService)DIContainer.Resolve(typeof(AnalyticsService))!, UpdateStoreFactory(), Host,
             EngineLoggerFactory.Default.CreateLogger(nameof(AppUpdateService))));
@@ -103,6 +95,16 @@ public class AppRootContainer : RootContainer
         builder.RegisterSingleton<IntermediateSceneService>();
         builder.RegisterSingleton<AutoJoinService>();
         builder.RegisterSingleton<IImagesDataLoader, ImagesDataLoader>();
+        // The narrow views the match services take of the backend, the scenes, the analytics and the configuration.
+        builder.RegisterSingleton<IMatchBackend>(() => new ContextMatchBackend((ITavrixContextHolder)DIContainer.Resolve(typeof(ITavrixContextHolder))!));
+        builder.RegisterSingleton<IMatchScenes>(() =>
+        {
+            var loader = (SceneLoaderService)DIContainer.Resolve(typeof(SceneLoaderService))!;
+            return new EngineMatchScenes(loader.LoadAsyncScene, Host);
+        });
+        builder.RegisterSingleton<IMatchAnalytics>(() => new ServiceMatchAnalytics((AnalyticsService)DIContainer.Resolve(typeof(AnalyticsService))!));
+        builder.RegisterSingleton<IPictureConfig>(() => new AppPictureConfig(
+            (AppConfig)DIContainer.Resolve(typeof(AppConfig))!, (ITavrixContextHolder)DIContainer.Resolve(typeof(ITavrixContextHolder))!));
         builder.RegisterSingleton<IMatchmakingService, MatchmakingService>();
         // The developer's log viewer: the desktop has no in-game viewer yet, so its gesture set-up only logs that.
         builder.RegisterSingleton(() => new ReporterService((AppConfig)DIContainer.Resolve(typeof(AppConfig))!, Host));

@@ -17,7 +17,7 @@ public class PopupContainer : RootContainer
     /// <summary>Where popup views are placed; the start scene's popup canvas.</summary>
     public SceneObject? PopupCanvas { get; set; }
 
-    private SceneObject Canvas() => PopupCanvas ?? throw new InvalidOperationException("The popup container has no popup canvas.");
+    private SceneObject Canvas() => PopupCanvas ??= Host.Scenes.CreateObject("PopupCanvas");
 
     protected override void Register(IBaseDIService builder)
     {

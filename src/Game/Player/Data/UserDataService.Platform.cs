@@ -7,6 +7,8 @@ public sealed partial class UserDataService : IPlayerInfoSource
 {
     int IPlayerInfoSource.UserId => Context?.Auth.UserID ?? 0;
 
+    int IPlayerInfoSource.LoseTimeout => UserInfo?.loseTimeout ?? 0;
+
     string IPlayerInfoSource.Facebook
     {
         get => Facebook ?? "";
