@@ -115,6 +115,9 @@ public class AppRootContainer : RootContainer
     protected override void Resolve()
     {
         foreach (var type in EagerOrder) DIContainer.Resolve(type);
+        // A player whose picture cannot be loaded shows the first stock avatar.
+        var host = Host;
+        ((RoomService)DIContainer.Resolve(typeof(RoomService))!).TempAvatar = () => Game.Shell.Style.StyleSprites.Of(host).Avatar(1);
     }
 
     /// <summary>Developer mode and the version overlay follow the configuration each time it initialises.</summary>
