@@ -105,7 +105,7 @@ internal sealed class AppSession : IDisposable
             EngineLog.Log("[App] No local backend: " + reason);
         }
 
-        RizozaService.PortalUserId = _options.PortalUser;
+        AppRootContainer.PortalUserId = _options.PortalUser;
         host.Loop.AddStep(new FrameStep(typeof(AppSession), () => Follow(host)));
     }
 

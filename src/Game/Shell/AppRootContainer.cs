@@ -13,6 +13,7 @@ using Game.Match.Requests;
 using Game.Match.Rooms;
 using Game.Player.Offers;
 using Game.Player.Shop;
+using Game.Services;
 using Game.Services.Analytics;
 using Game.Services.Platform;
 using Game.Shell.Assets;
@@ -38,6 +39,9 @@ public class AppRootContainer : RootContainer
 
     private SceneManager? _scenes;
 
+    /// <summary>The portal user of this device; the app sets it from its options before start-up.</summary>
+    public static long PortalUserId { get; set; } = 1;
+
     /// <summary>Makes the remote configuration; tests give one with their own provider.</summary>
     public static Func<AppConfig> ConfigFactory { get; set; } = () => new AppConfig();
 
@@ -48,7 +52,7 @@ public class AppRootContainer : RootContainer
     {
         Host.Time.TargetFrameRate = 60;
         // The portal SDK signs the device's portal user in before the game's services start: the backend context is per portal user.
-        Backend.Client.Platform.RizozaSdk.CurrentUserId = RizozaService.PortalUserId;
+        Backend.Client.Platform.RizozaSdk.CurrentUserId = PortalUserId;
         // The desktop has no screen sleep policy to turn off.
         _scenes = Host.Scenes;
         _scenes.ActiveSceneChanged += OnSceneLoaded;
@@ -63,8 +67,9 @@ public class AppRootContainer : RootContainer
         });
         builder.RegisterSingleton<IServerService, ServerService>();
         builder.RegisterSingleton(() => new ServerContext()).As<ITavrixContextHolder, ITavrixContextMaster>();
-        builder.RegisterSingleton<RizozaService>();
-        builder.RegisterSingleton<UserDataService>().As<IMatchUserData, IEconomyUserData>();
+        // The portal and the local notifications (both over the player data).
+        AnalyticsRegistration.RegisterPlayerServices(builder, DIContainer, Host);
+        builder.RegisterSingleton<UserDataService>().As<IMatchUserData, IEconomyUserData>().As<IPlayerInfoSource>();
         builder.RegisterSingleton(() => new AppUpdateService(
             (AnalyticsService)DIContainer.Resolve(typeof(AnalyticsService))!, UpdateStoreFactory(), Host,
             EngineLoggerFactory.Default.CreateLogger(nameof(AppUpdateService))));
@@ -83,8 +88,9 @@ public class AppRootContainer : RootContainer
         builder.RegisterSingleton<ShopItemValuesDatabaseService>();
         builder.RegisterSingleton<GameStopwatchService>();
         builder.RegisterSingleton<GameStateService>();
-        builder.RegisterSingleton<AnalyticsService>(() => new AnalyticsService()).AsImplementedInterfaces();
-        builder.RegisterSingleton<StoreReviewService>();
+        // The analytics hub with every tracker interface, the store review and the push service.
+        AnalyticsRegistration.Register(builder, DIContainer, Host);
+        builder.RegisterSingleton<Game.Shell.Popups.IDisconnectWindowTracker>(() => new DisconnectWindowTracker((AnalyticsService)DIContainer.Resolve(typeof(AnalyticsService))!));
         builder.RegisterSingleton<AddressablesService>();
         builder.RegisterSingleton<OfflineRequestService>();
         builder.RegisterSingleton<RoomService>();
@@ -103,10 +109,8 @@ public class AppRootContainer : RootContainer
         builder.RegisterSingleton<IPictureConfig>(() => new AppPictureConfig(
             (AppConfig)DIContainer.Resolve(typeof(AppConfig))!, (ITavrixContextHolder)DIContainer.Resolve(typeof(ITavrixContextHolder))!));
         builder.RegisterSingleton<IMatchmakingService, MatchmakingService>();
-        builder.RegisterSingleton<NotificationsService>();
         // The developer's log viewer: the desktop has no in-game viewer yet, so its gesture set-up only logs that.
         builder.RegisterSingleton(() => new ReporterService((AppConfig)DIContainer.Resolve(typeof(AppConfig))!, Host));
-        builder.RegisterSingleton<IOneSignalService, OneSignalService>();
         builder.RegisterSingleton<ILeaderboardService, LeaderboardService>();
         builder.RegisterSingleton<OfferService>().As<IOfferService>();
         builder.RegisterSingleton<Game.Player.Shop.TavrixDailyBonusLogic>().As<Game.Player.Shop.IDailyBonusLogic>();
@@ -141,4 +145,10 @@ public class AppRootContainer : RootContainer
         }
         base.OnDestroy();
     }
+}
+
+/// <summary>The disconnect screen's analytics event through the analytics hub.</summary>
+internal sealed class DisconnectWindowTracker(AnalyticsService analytics) : Game.Shell.Popups.IDisconnectWindowTracker
+{
+    public void TrackDisconnectWindow() => analytics.TrackDisconnectWindow();
 }

@@ -154,7 +154,7 @@ public sealed class ServerService : IServerService
         InitializeTavrixContext();
         var prefs = Host.Preferences;
         var firstLaunch = string.IsNullOrEmpty(prefs.GetString(Prefs.LOCALE));
-        if (firstLaunch) _analyticsService.TrackConnectionStart(_reconnectionCounter);
+        if (firstLaunch) _analyticsService.TrackConnectionStart(DebugRoot.removePrefs, _reconnectionCounter);
         if (DebugRoot.removePrefs) prefs.DeleteAll();
         Context.Communicator.DisposeRoomRequests();
         _curtainsService.SetPanelActiveState(true);

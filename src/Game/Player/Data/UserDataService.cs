@@ -9,7 +9,7 @@ using Engine.Logging;
 using Framework;
 using Game.Api;
 using Game.Services.Analytics;
-using Game.Services.Platform;
+using Game.Services.Social;
 using Game.Shell;
 using Game.Shell.Assets;
 using Game.Shell.Popups;

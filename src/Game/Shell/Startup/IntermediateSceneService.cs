@@ -5,7 +5,7 @@ using Framework;
 using Game.Match.Matchmaking;
 using Game.Player.Data;
 using Game.Services.Analytics;
-using Game.Services.Platform;
+using Game.Services.Notifications;
 using Game.Shell.Assets;
 using Game.Shell.Popups;
 using Game.Shell.Util;

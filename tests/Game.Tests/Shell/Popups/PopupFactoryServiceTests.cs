@@ -87,7 +87,14 @@ public sealed class PopupFactoryServiceTests : IDisposable
     private readonly GameStateService _state = new() { IsFinishWindowOpened = false };
     private readonly PopupFactoryService _factory;
     private readonly List<string> _events = [];
-    private static readonly Game.Services.Analytics.LogAnalyticsSink Analytics = new();
+    private static readonly RecordingDisconnectTracker Analytics = new();
+
+    private sealed class RecordingDisconnectTracker : IDisconnectWindowTracker
+    {
+        public List<string> Events { get; } = [];
+
+        public void TrackDisconnectWindow() => Events.Add("Disconnect Window");
+    }
     private readonly SceneObject _templates;
 
     public PopupFactoryServiceTests()
@@ -111,7 +118,7 @@ public sealed class PopupFactoryServiceTests : IDisposable
         builder.RegisterComponentInTemplateCopy(Template<LockedView>("Locked"), _ui.Canvas.Owner);
         builder.RegisterComponentInTemplateCopy(Template<BackView>("Back"), _ui.Canvas.Owner);
         PopupTemplates.RegisterConnectionPopups(builder, host, _ui.Canvas.Owner);
-        builder.RegisterSingleton(() => new Game.Services.Analytics.AnalyticsService(Analytics));
+        builder.RegisterInstance<IDisconnectWindowTracker>(Analytics);
         var container = builder.GenerateContainer(false);
         container.Host = host;
         _factory = new PopupFactoryService(container, _state, null);
