@@ -88,6 +88,7 @@ public class AppRootContainer : RootContainer
         builder.RegisterSingleton<GameStateService>();
         AnalyticsRegistration.Register(builder, DIContainer, Host);
         AnalyticsRegistration.RegisterPlayerServices(builder, DIContainer, Host);
+        builder.RegisterSingleton<Game.Shell.Popups.IDisconnectWindowTracker>(() => new DisconnectWindowTracker((AnalyticsService)DIContainer.Resolve(typeof(AnalyticsService))!));
         builder.RegisterSingleton<AddressablesService>();
         builder.RegisterSingleton<OfflineRequestService>();
         builder.RegisterSingleton<RoomService>();
@@ -144,4 +145,10 @@ public class AppRootContainer : RootContainer
         }
         base.OnDestroy();
     }
+}
+
+/// <summary>The disconnect screen's analytics event through the analytics hub.</summary>
+internal sealed class DisconnectWindowTracker(AnalyticsService analytics) : Game.Shell.Popups.IDisconnectWindowTracker
+{
+    public void TrackDisconnectWindow() => analytics.TrackDisconnectWindow();
 }

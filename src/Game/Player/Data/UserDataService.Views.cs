@@ -1,10 +1,11 @@
 using Game.Api;
 using Game.Match.Environment;
+using Game.Services.Platform;
 
 namespace Game.Player.Data;
 
 // What the match and the economy services read of the player data service, through their own narrow views.
-public sealed partial class UserDataService : IMatchUserData, IEconomyUserData
+public sealed partial class UserDataService : IMatchUserData, IEconomyUserData, IPlayerInfoSource
 {
     public int OfferTS { get => Attributes?.offerTS.GetValue() ?? 0; set => Attributes?.offerTS.SetValue(value); }
 
@@ -43,7 +44,7 @@ public sealed partial class UserDataService : IMatchUserData, IEconomyUserData
 
     string IEconomyUserData.UserName => UserInfo?.name ?? "";
 
-    string? IEconomyUserData.SocialPhotoUrl => FacebookProfile?.PhotoMediumURL;
+    string? IEconomyUserData.SocialPhotoUrl => FacebookProfile?.PhotoSmallURL;
 
     string? IEconomyUserData.SocialFirstName => FacebookProfile?.FirstName;
 
@@ -54,4 +55,18 @@ public sealed partial class UserDataService : IMatchUserData, IEconomyUserData
     IReadOnlyList<GameVariable> IEconomyUserData.GameVars => GameVars?.data ?? [];
 
     void IEconomyUserData.PayTimeout() => GamePayTimeout();
+
+    int IPlayerInfoSource.UserId => _holder.TryGetContext(out var context) ? context!.Auth.UserID : 0;
+
+    int IPlayerInfoSource.LoseTimeout => UserInfo?.loseTimeout ?? 0;
+
+    string IPlayerInfoSource.Facebook { get => Facebook ?? ""; set => Facebook = value; }
+
+    string IPlayerInfoSource.FacebookProfileData { set => FacebookProfileData = value; }
+
+    int IPlayerInfoSource.AvatarID { set => AvatarID = value; }
+
+    void IPlayerInfoSource.SetAttribute(string name, object? value) => SetAttr(name, value);
+
+    bool IPlayerInfoSource.Connected => _holder.TryGetContext(out var context) && context!.Communicator.Connected;
 }

@@ -50,13 +50,19 @@ public sealed class PreloaderPopupView : PopupView
     public override Type ServiceType => typeof(PreloaderPopup);
 }
 
+/// <summary>The analytics event of the disconnect screen ("Disconnect Window").</summary>
+public interface IDisconnectWindowTracker
+{
+    void TrackDisconnectWindow();
+}
+
 /// <summary>The disconnect screen; its button asks the session to reconnect.</summary>
 public sealed class DisconnectPopup : BasePopup
 {
-    private readonly Game.Services.Analytics.AnalyticsService _analyticsService;
+    private readonly IDisconnectWindowTracker _analyticsService;
     private DisconnectPopupView? _view;
 
-    public DisconnectPopup(Game.Services.Analytics.AnalyticsService analyticsService) => _analyticsService = analyticsService;
+    public DisconnectPopup(IDisconnectWindowTracker analyticsService) => _analyticsService = analyticsService;
 
     public override Type ViewType => typeof(DisconnectPopupView);
 
