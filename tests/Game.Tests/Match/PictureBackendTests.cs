@@ -123,6 +123,32 @@ public sealed class PictureBackendTests(GeneratedPairs pairs) : IClassFixture<Ge
     }
 
     [Fact]
+    public void A_500_on_a_later_pair_restarts_at_the_first_picture_which_is_found_cached_without_a_request()
+    {
+        using var rig = RigWithVersion();
+        rig.PatientTimeouts();
+        UseFeatureBases(rig);
+        // Pair 1 as a finished download leaves it, under the loader's cache names.
+        Directory.CreateDirectory(rig.JsonFolder);
+        Directory.CreateDirectory(rig.ImagesFolder);
+        File.Copy(ServedFile(1, "_data.json"), rig.JsonFolder + "/5_1");
+        File.Copy(ServedFile(1, "_0.jpg"), rig.ImagesFolder + "/5_1_0");
+        File.Copy(ServedFile(1, "_1.jpg"), rig.ImagesFolder + "/5_1_1");
+        _feature.SetMode(0, PictureBaseMode.Fail);
+        rig.StartLevel(2);
+        Assert.True(rig.RunUntil(() => rig.Loader.ImagePairsData.Count == 3 && rig.Loader.ImagePairsData.All(p => p.IsLoaded), 60));
+
+        // The restart puts the level's first pair in place of the failed one, then fetches that again.
+        Assert.Equal([1, 1, 2], rig.Loader.ImagePairsData.Select(p => p.ImageId));
+        Assert.Equal(1, _feature.Requests(0, "5/2_data.json"));
+        Assert.Equal(1, BaseRequests(0));
+        Assert.Equal(3, BaseRequests(1));
+        foreach (var suffix in PairFiles) Assert.Equal(1, _feature.Requests(1, "5/2" + suffix));
+        Assert.Equal(1, rig.Loader.BalanceURLIndex);
+        AssertCurrentPairMatchesServed(rig, 2);
+    }
+
+    [Fact]
     public void A_stalled_base_times_out_on_frame_time_and_the_next_base_serves()
     {
         using var rig = RigWithVersion();
