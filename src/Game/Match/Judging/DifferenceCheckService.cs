@@ -24,7 +24,7 @@ namespace Game.Match.Judging;
 /// </summary>
 public sealed class DifferenceCheckService : IDisposable
 {
-    private readonly Vector2 mIntersectionCheckLineStartPoint = new(-5000f, -5000f);
+    private static readonly Vector2 mIntersectionCheckLineStartPoint = new(-5000f, -5000f);
     private readonly LevelService _levelService;
     private readonly RoomService _roomService;
     private readonly IImagesDataLoader _imagesDataLoader;
@@ -159,7 +159,7 @@ public sealed class DifferenceCheckService : IDisposable
     }
 
     /// <summary>Even-odd test: the ray from the far point crosses the polygon's edges an odd number of times.</summary>
-    public bool IsPointInsidePolygon(IReadOnlyList<PointModel>? points, int pointsCount, Vector2 clickPoint)
+    public static bool IsPointInsidePolygon(IReadOnlyList<PointModel>? points, int pointsCount, Vector2 clickPoint)
     {
         if (points is null || pointsCount <= 0) return false;
         var crossings = 0;
