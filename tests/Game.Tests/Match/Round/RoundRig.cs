@@ -14,20 +14,20 @@ namespace Game.Tests.Match.Round;
 /// <summary>The game scene's services over the match rig, with the code-built view on a canvas of a chosen size.</summary>
 internal sealed class RoundRig : IDisposable
 {
-    public RoundRig(Vector2? screen = null, int width = 600, int height = 800, int diffs = 5)
+    public RoundRig(Vector2? screen = null, int width = 600, int height = 800, int diffs = 5, Game.Match.Environment.IMatchBackend? backend = null)
     {
-        Match = new MatchRig();
+        Match = new MatchRig(backend: backend);
         Match.Scenes.Active = "GameScene";
         Match.Prefs.SetInt(PrefKeys.TUTORIAL, 4);
         Match.Tables.Row.missWarnings = 2;
         Pairs = new PairImages(width, height, diffs);
         var host = Match.Host.Host;
-        View = new LevelViewService(Pairs, Match.Popups, Match.Backend, Match.Scenes) { Host = host };
+        View = new LevelViewService(Pairs, Match.Popups, Match.MatchBackend, Match.Scenes) { Host = host };
         Level = new LevelService(Pairs, Match.UserData, Match.Popups, Match.Tables, Match.GameState, Match.Offline, View, Match.Analytics, Match.Room,
-            Match.Backend, Match.Scenes) { Host = host, RemoveLosersDelayMilliseconds = 0 };
-        Judge = new DifferenceCheckService(Level, Match.Room, Pairs, Match.Offline, View, Match.Analytics, Match.States, Match.Popups, Match.Backend) { Host = host };
+            Match.MatchBackend, Match.Scenes) { Host = host, RemoveLosersDelayMilliseconds = 0 };
+        Judge = new DifferenceCheckService(Level, Match.Room, Pairs, Match.Offline, View, Match.Analytics, Match.States, Match.Popups, Match.MatchBackend) { Host = host };
         Loop = new GameRoomService(View, Level, Pairs, Match.Room, Match.Tables, Match.Analytics, new AppConfig(), Match.GameState, Match.States,
-            Match.Offline, Match.Popups, Match.Curtains, Match.UserData, Match.Backend, Match.Scenes);
+            Match.Offline, Match.Popups, Match.Curtains, Match.UserData, Match.MatchBackend, Match.Scenes);
         Match.Host.OnMain(() =>
         {
             var ui = UiSystem.Of(host);
@@ -110,6 +110,9 @@ internal sealed class PairImages(int width, int height, int diffs) : IImagesData
     public VersionModel VersionModel { get; } = new() { version = 1 };
     public List<int> Assigned { get; } = new();
 
+    /// <summary>When set, a pair's differences are the regions a server serves for it (null: the grid of squares).</summary>
+    public Func<int, int, IReadOnlyList<LocalBackend.Game.PictureRegion>?>? Regions { get; set; }
+
     public static List<PictureDataModel> Squares(int count, int width)
     {
         var list = new List<PictureDataModel>();
@@ -130,7 +133,15 @@ internal sealed class PairImages(int width, int height, int diffs) : IImagesData
     {
         Assigned.Add(imageId);
         var pair = new CurrentImagePairDataModel { ImageId = imageId, DiffAmount = diffs, ImagePairsAmount = imagePairsAmount, IsLoaded = true };
-        pair.ImageDiffsData.AddRange(Squares(diffs, width));
+        var served = Regions?.Invoke(diffs, imageId);
+        if (served is null) pair.ImageDiffsData.AddRange(Squares(diffs, width));
+        else
+            foreach (var r in served)
+                pair.ImageDiffsData.Add(new PictureDataModel
+                {
+                    x = r.X, y = r.Y, width = r.Width, height = r.Height, length = r.Path.Count,
+                    path = r.Path.SelectMany(p => new[] { p.X, p.Y }).ToList(),
+                });
         pair.Textures[0] = new Texture(width, height, null, "p1");
         pair.Textures[1] = new Texture(width, height, null, "p2");
         CurrentImagePair = pair;
