@@ -15,9 +15,9 @@ namespace Game.Tests.Match;
 /// <summary>The app-wide match services wired to fakes, on one headless host.</summary>
 internal sealed class MatchRig : IDisposable
 {
-    public MatchRig(TimeProvider? time = null, IMatchBackend? backend = null)
+    public MatchRig(TimeProvider? time = null, IMatchBackend? backend = null, Engine.IHostBackend? window = null)
     {
-        Host = new MatchHost(time);
+        Host = new MatchHost(time, window);
         MatchBackend = backend ?? Backend;
         Room = new RoomService(UserData, Images, Tables, GameState, Popups, Analytics, Curtains, Scenes, States, MatchBackend) { Host = Host.Host };
         Offline = new OfflineRequestService(MatchBackend) { Host = Host.Host };

@@ -44,7 +44,7 @@ public static class GameSceneViewBuilder
         view.effectsCanvas = effects;
 
         var users = root.CreateUiChild("Users");
-        users.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(1000, 4 * PanelHeight));
+        users.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(1000, 4 * PanelHeight));
         view.usersParent = users;
         view.userPrefab = Panel;
         return view;

@@ -14,9 +14,10 @@ namespace Game.Tests.Match.Round;
 /// <summary>The game scene's services over the match rig, with the code-built view on a canvas of a chosen size.</summary>
 internal sealed class RoundRig : IDisposable
 {
-    public RoundRig(Vector2? screen = null, int width = 600, int height = 800, int diffs = 5, Game.Match.Environment.IMatchBackend? backend = null)
+    public RoundRig(Vector2? screen = null, int width = 600, int height = 800, int diffs = 5, Game.Match.Environment.IMatchBackend? backend = null,
+        Engine.IHostBackend? window = null)
     {
-        Match = new MatchRig(backend: backend);
+        Match = new MatchRig(backend: backend, window: window);
         Match.Scenes.Active = "GameScene";
         Match.Prefs.SetInt(PrefKeys.TUTORIAL, 4);
         Match.Tables.Row.missWarnings = 2;
@@ -32,7 +33,7 @@ internal sealed class RoundRig : IDisposable
         {
             var ui = UiSystem.Of(host);
             ui.ReadHostInput = false;
-            ui.ScreenSize = screen ?? new Vector2(1080, 1920);
+            if (window is null) ui.ScreenSize = screen ?? new Vector2(1080, 1920);
             var canvas = ui.CreateCanvas("GameCanvas", 0, new Vector2(1080, 1920));
             LevelView = GameSceneViewBuilder.Build(canvas.Owner);
             View.Construct(LevelView);
@@ -142,10 +143,37 @@ internal sealed class PairImages(int width, int height, int diffs) : IImagesData
                     x = r.X, y = r.Y, width = r.Width, height = r.Height, length = r.Path.Count,
                     path = r.Path.SelectMany(p => new[] { p.X, p.Y }).ToList(),
                 });
-        pair.Textures[0] = new Texture(width, height, null, "p1");
-        pair.Textures[1] = new Texture(width, height, null, "p2");
+        pair.Textures[0] = new Texture(width, height, Pixels(pair.ImageDiffsData, false), "p1");
+        pair.Textures[1] = new Texture(width, height, Pixels(pair.ImageDiffsData, true), "p2");
         CurrentImagePair = pair;
         callback?.Invoke();
+    }
+
+    /// <summary>A soft gradient with a dot in every difference's box, coloured otherwise on the second picture.</summary>
+    private byte[] Pixels(List<PictureDataModel> differences, bool second)
+    {
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var i = (y * width + x) * 4;
+                rgba[i] = (byte)(120 + 100 * x / width);
+                rgba[i + 1] = (byte)(170 + 60 * y / height);
+                rgba[i + 2] = 200;
+                rgba[i + 3] = 255;
+            }
+
+        foreach (var d in differences)
+            for (var y = (int)d.y; y < (int)(d.y + d.height) && y < height; y++)
+                for (var x = (int)d.x; x < (int)(d.x + d.width) && x < width; x++)
+                {
+                    var i = (y * width + x) * 4;
+                    rgba[i] = second ? (byte)230 : (byte)60;
+                    rgba[i + 1] = second ? (byte)90 : (byte)120;
+                    rgba[i + 2] = second ? (byte)60 : (byte)200;
+                }
+
+        return rgba;
     }
 
     public void StartLoadingImagesData(Game.Api.TavrixTableGameLevelsItem[] gameLevelsItems, int[] lastImageIds) { }
