@@ -146,8 +146,8 @@ public sealed class DifferenceCheckService : IDisposable
         if (CurrentMissclickCount >= 3 && _levelService.MissWarnings >= 1)
         {
             CurrentMissclickCount = 0;
-            _levelService.MissWarnings--;
-            _popupFactoryService.ShowPopup<PenaltyWarningTipPopup>();
+            // The warning window spends one warning as it opens; when none could open, the warning is spent here.
+            if (_popupFactoryService.ShowPopup<PenaltyWarningTipPopup>() is null) _levelService.GetMissWarnings();
         }
         else if (_levelService.MissWarnings <= 0)
         {

@@ -163,4 +163,24 @@ public class RoundLoopTests
         Assert.Equal(0f, rig.LevelView.shutterImageProgressor.Value);
         Assert.True(rig.LevelView.ImagePairIdToggles[^1].IsOn);
     }
+
+    [Fact]
+    public void Every_third_miss_opens_the_warning_and_once_the_warnings_are_spent_misses_open_the_penalty_and_send_nothing()
+    {
+        using var rig = new RoundRig();
+        rig.Start();
+        Assert.Equal(2, rig.Level.MissWarnings);
+        var miss = rig.ScreenOf(new Vector2(-295, -395), 1);
+        for (var i = 0; i < 3; i++) rig.Click(miss);
+        Assert.Equal(1, rig.Level.MissWarnings);
+        Assert.Equal([typeof(PenaltyWarningTipPopup)], rig.Match.Popups.Shown);
+        Assert.Equal(3, Clicks(rig).Count);
+        for (var i = 0; i < 3; i++) rig.Click(miss);
+        // The miss that spends the last warning is not sent; the next opens the penalty window.
+        Assert.Equal(0, rig.Level.MissWarnings);
+        Assert.Equal(5, Clicks(rig).Count);
+        rig.Click(miss);
+        Assert.Equal(typeof(PenaltyPopup), rig.Match.Popups.Shown[^1]);
+        Assert.Equal(5, Clicks(rig).Count);
+    }
 }
