@@ -4,9 +4,9 @@ using Engine;
 using Engine.UI;
 using Engine.UI.Text;
 using Game.Api;
+using Game.Match;
 using Game.Match.Environment;
 using Game.Match.Pictures;
-using Game.Match.View;
 using Game.Shell.Popups;
 using Game.Shell.Util;
 

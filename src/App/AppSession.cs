@@ -3,14 +3,19 @@ using System.Globalization;
 using Backend.Client;
 using Engine;
 using Engine.Logging;
-using Game.Api;
+using Framework.Container;
+using Game.Player.Data;
+using Game.Services.Platform;
 using Game.Shell;
+using Game.Shell.Popups;
+using Game.Shell.Startup;
 
 namespace App;
 
 /// <summary>
-/// The app's backend session at start-up: the embedded local backend when the settings point at
-/// this machine, the context holder and the start-up steps, and their teardown at exit.
+/// The app's backend session at start-up: the embedded local backend when the settings point at this
+/// machine, the portal user, and the lines a measuring script and the tests wait for while the shell's
+/// own start-up road runs (the player data ready, then the lobby shown or the first game asked for).
 /// </summary>
 internal sealed class AppSession : IDisposable
 {
@@ -19,28 +24,43 @@ internal sealed class AppSession : IDisposable
 
     public const string LocalBackendInUseLine = "A local backend already runs on this machine's ports";
 
+    /// <summary>Written once the start-up road has ended: "lobby", "first game" or "game".</summary>
+    public const string ArrivedLine = "[App] arrived: ";
+
     // Headless frames take no time of their own; a short rest per frame keeps the engine clock
     // from racing far ahead of the network while the session starts.
     private const int HeadlessStartupFrameRestMs = 2;
 
     private readonly AppOptions _options;
     private LocalBackendHost? _localBackend;
-    private ServerContext? _holder;
-    private GameStartup? _startup;
+    private UserDataService? _userData;
+    private IntermediateSceneService? _intermediate;
+    private IPopupFactoryService? _popups;
+    private bool _readyWritten;
+    private string? _arrivedAt;
+    private Game.Api.ITavrixContextHolder? _holder;
+    private TavrixCommunicator? _hooked;
 
     public AppSession(AppOptions options)
     {
         _options = options;
     }
 
-    public float Progress => _startup?.Progress ?? 0f;
+    public float Progress { get; private set; }
 
-    public bool IsReady => _startup?.IsReady == true;
+    public bool IsReady => _userData?.IsReady() == true;
 
-    /// <summary>Why start-up stopped; none while it runs or once the player data is ready.</summary>
-    public string? Failure => _failure ?? _startup?.Failure;
+    /// <summary>Whether --exit-when-ready ends the run at arrival; false while a screenshot of the arrival is due.</summary>
+    public bool QuitOnArrival { get; set; } = true;
 
-    private string? _failure;
+    /// <summary>The frame the road ended in; none while it runs.</summary>
+    public long? ArrivedFrame { get; private set; }
+
+    /// <summary>Where the road ended; none while it runs.</summary>
+    public string? Arrived { get; private set; }
+
+    /// <summary>Why start-up stopped (a step threw, or the disconnect screen came up before the road ended); none otherwise.</summary>
+    public string? Failure { get; private set; }
 
     /// <summary>Starts the session; a step that throws fails start-up (shown in the window, exit code 1) rather than the process.</summary>
     public void Start(EngineHost host)
@@ -52,15 +72,8 @@ internal sealed class AppSession : IDisposable
         catch (Exception e)
         {
             EngineLog.LogError("[App] A start-up step failed: " + LogUtil.GetReducedException(e));
-            OnFailed(host, _failure = e.Message);
+            Fail(host, e.Message);
         }
-    }
-
-    private void OnFailed(EngineHost host, string reason)
-    {
-        Console.Error.WriteLine("[App] start-up failed: " + reason);
-        StartupFailureMessage.Show(host, reason);
-        if (_options.ExitWhenReady) host.Quit();
     }
 
     private void StartSteps(EngineHost host)
@@ -92,29 +105,72 @@ internal sealed class AppSession : IDisposable
             EngineLog.Log("[App] No local backend: " + reason);
         }
 
-        _holder = new ServerContext();
-        _startup = new GameStartup(_holder, new GameStartupOptions
+        AppRootContainer.PortalUserId = _options.PortalUser;
+        host.Loop.AddStep(new FrameStep(typeof(AppSession), () => Follow(host)));
+    }
+
+    private void Follow(EngineHost host)
+    {
+        if (_userData == null && CompositionRoot.Instance?.DIContainer is { } container)
         {
-            PortalUserId = _options.PortalUser,
-            Project = new TavrixProjectInfo(Game.Shell.Startup.AppConfig.PROJECT_ID, clientKey, TavrixProjectMode.Live),
-        });
-        _startup.Ready += () =>
-        {
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Console.WriteLine(ReadyLine + " after " + ((long)sinceStart.TotalMilliseconds).ToString(CultureInfo.InvariantCulture) + " ms since process start");
-            Console.Out.Flush();
-            if (_options.ExitWhenReady) host.Quit();
-        };
-        _startup.Failed += reason => OnFailed(host, reason);
-        if (host.IsHeadless)
-        {
-            host.Loop.AddStep(new FrameStep(typeof(AppSession), () =>
-            {
-                if (_startup is { IsReady: false, Failure: null }) Thread.Sleep(HeadlessStartupFrameRestMs);
-            }));
+            _userData = container.Resolve<UserDataService>();
+            _intermediate = container.Resolve<IntermediateSceneService>();
+            _popups = container.Resolve<IPopupFactoryService>();
+            _intermediate.Arrived += OnArrived;
+            _holder = container.Resolve<Game.Api.ITavrixContextHolder>();
         }
-        var startup = _startup;
-        host.MainThread.Post(() => _ = startup.RunAsync());
+
+        if (_hooked == null && _holder != null && _holder.TryGetContext(out var context))
+        {
+            _hooked = context!.Communicator;
+            _hooked.HandlerFailed += OnHandlerFailed;
+        }
+
+        Progress = host.Scenes.FindComponents<PreloaderView>().FirstOrDefault()?.Value ?? 0f;
+        if (!_readyWritten && IsReady && Failure == null)
+        {
+            _readyWritten = true;
+            Console.WriteLine(ReadyLine + " after " + SinceStart() + " ms since process start");
+            Console.Out.Flush();
+        }
+
+        // The disconnect screen says it itself; the failure only ends a run that was asked to end.
+        if (Arrived == null && Failure == null && _popups?.IsPopupVisible<DisconnectPopup>() == true)
+        {
+            Failure = "the backend connection failed";
+            Console.Error.WriteLine("[App] start-up failed: " + Failure);
+            if (_options.ExitWhenReady) host.Quit();
+        }
+
+        // A game start counts as arrived once the game scene is the active scene.
+        if (_arrivedAt != null && Arrived == null && Failure == null && (_arrivedAt == "lobby" || host.Scenes.ActiveScene.Name == ScenesInfo.GameSceneName))
+        {
+            Arrived = _arrivedAt;
+            ArrivedFrame = host.Time.FrameCount;
+            Console.WriteLine(ArrivedLine + Arrived + " after " + SinceStart() + " ms since process start");
+            Console.Out.Flush();
+            if (_options.ExitWhenReady && QuitOnArrival) host.Quit();
+        }
+
+        if (host.IsHeadless && Arrived == null && Failure == null) Thread.Sleep(HeadlessStartupFrameRestMs);
+    }
+
+    private void OnArrived(string where) => _arrivedAt ??= where;
+
+    // An answer whose handling threw never completes its part of start-up: stop and say why.
+    private void OnHandlerFailed(string what, Exception error)
+    {
+        if (Arrived != null || Failure != null || EngineHost.Current is not { } host) return;
+        Fail(host, what + " could not be handled: " + error.Message);
+        _popups?.ShowPopup<DisconnectPopup>();
+    }
+
+    private void Fail(EngineHost host, string reason)
+    {
+        Failure = reason;
+        Console.Error.WriteLine("[App] start-up failed: " + reason);
+        StartupFailureMessage.Show(host, reason);
+        if (_options.ExitWhenReady) host.Quit();
     }
 
     private static bool InUse(Exception e)
@@ -128,10 +184,13 @@ internal sealed class AppSession : IDisposable
         return false;
     }
 
+    private static string SinceStart() =>
+        ((long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
+
     public void Dispose()
     {
-        _startup?.Dispose();
-        _holder?.Dispose();
+        if (_intermediate != null) _intermediate.Arrived -= OnArrived;
+        if (_hooked != null) _hooked.HandlerFailed -= OnHandlerFailed;
         if (_localBackend != null)
         {
             try

@@ -6,6 +6,7 @@ using Engine.Logging;
 using LocalBackend;
 using LocalBackend.Accounts;
 using LocalBackend.Game;
+using LocalBackend.Bundles;
 using LocalBackend.Messaging;
 using LocalBackend.Pictures;
 using LocalBackend.Udp;
@@ -100,6 +101,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         // Kept beside the accounts, in the local backend's own data folder.
         var pictures = new PicturePairStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile))!, "content", "pictures"));
         var pictureContent = new PicturePairContentFeature(pictures);
+        var bundles = new ContentBundleStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile))!, "content", "bundles"), LogSinkProvider.Shared.CreateLogger("LocalBackend"));
         pictureContent.SetModes(Environment.GetEnvironmentVariable(PictureBaseModesVariable));
         var tokens = new PortalTokens();
         var logger = LogSinkProvider.Shared.CreateLogger("LocalBackend");
@@ -116,7 +118,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         var login = new LoginMessageHandler(
             store,
             tokens,
-            state,
+            Economy(state, store, content),
             new LoginHandlerOptions
             {
                 ClientKey = clientKey.Length > 0 ? clientKey : null,
@@ -136,9 +138,11 @@ internal sealed class LocalBackendHost : IAsyncDisposable
                 ClientKeys = new[] { clientKey, developmentClientKey },
                 IsSessionToken = token => http.Sessions.Any(s => s.IsOpen && s.Token == token && s.Items.ContainsKey(UserStateMessageHandler.AccountItem)),
             })
+            .Add(new AnalyticsCollectorFeature(Path.Combine(Path.GetDirectoryName(accountsFile) ?? ".", "analytics")) { ClientKeys = new[] { clientKey, developmentClientKey }, Logger = Framework.EngineLoggerFactory.Default.CreateLogger<AnalyticsCollectorFeature>() })
             .Add(new TablesContentFeature())
             .Add(pictureContent)
-            .Add(new AssetBundleFeature(Path.Combine(content, "Bundles")))
+            .Add(new ContentBundleFeature(bundles, logger))
+            .Add(new TaskPictureFeature(bundles))
             .Add(new PortalHandshakeFeature(tokens));
         try
         {
@@ -157,6 +161,8 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         EngineLog.Log($"[App] Local backend on 127.0.0.1 (UDP {(withUdp ? udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) : "off")}, HTTP {server.HttpPort})");
         return new LocalBackendHost(server, store, pictures, game);
     }
+
+    private static EconomyMessageHandler Economy(UserStateMessageHandler userState, IAccountStore store, string content) => new(userState, store, BuiltInLogic(content));
 
     /// <summary>The package's own Logic table, so the players' trees start at their entry nodes; none when it cannot be read.</summary>
     private static List<TavrixTableLogicItem>? BuiltInLogic(string folder)

@@ -43,7 +43,7 @@ public static class Program
 
     internal static int Run(AppOptions options)
     {
-        var game = options.Scene != "gallery";
+        var game = options.Scene == null;
         // Before the window library loads: without a display it takes the process down with it.
         if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
@@ -104,13 +104,26 @@ public static class Program
         if (window != null && options.Screenshot != null && options.Frames != null)
         {
             var last = options.Frames.Value;
+            var shotRequested = false;
             host.Loop.AddStep(new FrameStep(typeof(Program), () =>
             {
+                // With --exit-when-ready the picture is of the screen the start-up arrived at, a second later.
+                if (options.ExitWhenReady && session.ArrivedFrame is { } arrived && host.Time.FrameCount >= arrived + 60 && !shotRequested)
+                {
+                    shotRequested = true;
+                    window.RequestScreenshot(options.Screenshot);
+                }
+                else if (shotRequested && window.LastScreenshot != null)
+                {
+                    host.Quit();
+                }
+
                 if (host.Time.FrameCount == last)
                 {
                     window.RequestScreenshot(options.Screenshot);
                 }
             }));
+            session.QuitOnArrival = false;
         }
 
         try
@@ -135,7 +148,7 @@ public static class Program
         }
 
         // A run that ends with start-up failed is a failed run, however it was asked to end.
-        if (session.Failure != null || (options.ExitWhenReady && !session.IsReady))
+        if (session.Failure != null || (options.ExitWhenReady && session.Arrived == null))
         {
             return 1;
         }
@@ -172,14 +185,11 @@ public static class Program
             host.Renderers.ClearColor = new Engine.Rendering.Color(Game.Shell.Style.Palette.BackgroundTop.R8, Game.Shell.Style.Palette.BackgroundTop.G8, Game.Shell.Style.Palette.BackgroundTop.B8);
         }
 
-        RegisterScenes(host, progress);
+        RegisterScenes(host);
         host.Scenes.LoadSceneAsync(0);
         return host;
     }
 
-    /// <summary>Placeholders until the game's own scenes take over.</summary>
-    internal static void RegisterScenes(EngineHost host, Func<float>? progress = null)
-    {
-        host.Scenes.AddBuilder("StartScene", scene => scene.CreateObject("Preloader").AddComponent<StartSceneLoadingScreen>().Source = progress);
-    }
+    /// <summary>The game's four scenes.</summary>
+    internal static void RegisterScenes(EngineHost host) => Game.Shell.Scenes.GameScenes.Register(host);
 }

@@ -98,6 +98,41 @@ public sealed class ApplicationInfo
         }
     }
 
+    /// <summary>
+    /// Opens the system's mail composer addressed to <paramref name="address"/> with the subject. The address
+    /// must be a plain mailbox; the subject is escaped, so no text of it can add headers or recipients.
+    /// </summary>
+    public bool OpenMail(string address, string subject)
+    {
+        if (!IsPlainMailbox(address))
+        {
+            EngineLog.LogWarning($"[Application] OpenMail refused: '{address}' is not a plain mail address");
+            return false;
+        }
+
+        var uri = new Uri("mailto:" + address + "?subject=" + Uri.EscapeDataString(subject ?? ""));
+        try
+        {
+            return _openUrl(uri);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.LogWarning($"[Application] OpenMail failed: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>One "@", letters, digits and ".-_+" only.</summary>
+    public static bool IsPlainMailbox(string? address)
+    {
+        if (string.IsNullOrEmpty(address) || address.Length > 254) return false;
+        var at = address.IndexOf('@');
+        if (at <= 0 || at != address.LastIndexOf('@') || at == address.Length - 1) return false;
+        foreach (var c in address)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '@' or '.' or '-' or '_' or '+')) return false;
+        return true;
+    }
+
     private static bool OpenWithSystem(Uri uri)
     {
         ProcessStartInfo info;

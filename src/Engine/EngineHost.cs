@@ -257,7 +257,10 @@ public sealed partial class EngineHost : IDisposable
         Raise(PauseChanged, paused);
     }
 
-    /// <summary>Ends the application once: quit hooks, <see cref="Quitting"/>, then the backend closes. Idempotent.</summary>
+    /// <summary>
+    /// Ends the application once: quit hooks, <see cref="Quitting"/>, every object destroyed, then the backend
+    /// closes. Idempotent.
+    /// </summary>
     public void Shutdown()
     {
         if (_shutDown)
@@ -266,29 +269,30 @@ public sealed partial class EngineHost : IDisposable
         }
 
         _shutDown = true;
-        if (!_opened)
-        {
-            // Nothing ran: no components to tell, but changed preferences are still kept.
-            Preferences.Save();
-            return;
-        }
-
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread.Context);
         try
         {
-            NotifyQuit();
-            try
+            // A host that never ran a frame has no quit to tell, but objects made on it were awoken
+            // all the same and are destroyed, so what they hold (a process-wide instance, say) is let go.
+            if (_opened)
             {
-                Quitting?.Invoke();
-            }
-            catch (Exception ex)
-            {
-                EngineLog.LogException(ex);
+                NotifyQuit();
+                try
+                {
+                    Quitting?.Invoke();
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.LogException(ex);
+                }
             }
 
             ShutdownParts();
-            _backend.Close(this);
+            if (_opened)
+            {
+                _backend.Close(this);
+            }
         }
         finally
         {

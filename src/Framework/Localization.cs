@@ -39,6 +39,17 @@ public static class LocalizationManager
             OnLocalizeEvent?.Invoke();
     }
 
+    /// <summary>Adds texts to a language's table, keeping what it holds under other keys.</summary>
+    public static void AddTexts(string language, IEnumerable<KeyValuePair<string, string>> texts)
+    {
+        if (!s_tables.TryGetValue(language, out var table))
+            s_tables[language] = table = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in texts)
+            table[pair.Key] = pair.Value;
+        if (language == s_currentLanguage)
+            OnLocalizeEvent?.Invoke();
+    }
+
     /// <summary>The translation in the current language, or none when there is none.</summary>
     public static string? GetTranslation(string key)
     {

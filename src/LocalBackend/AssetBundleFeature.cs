@@ -14,9 +14,13 @@ public sealed class AssetBundleFeature(string folder) : ILocalBackendFeature
 
     public const string Prefix = "/bundles";
 
+    /// <summary>Answers 503 on the primary address while set; the mirror address keeps serving (fallback tests).</summary>
+    public bool FailPrimary { get; set; }
+
     public void MapEndpoints(IEndpointRouteBuilder endpoints) =>
-        endpoints.MapGet(Prefix + "/{**path}", (string? path) =>
+        endpoints.MapGet(Prefix + "/{**path}", (HttpContext context, string? path) =>
         {
+            if (FailPrimary && !context.Request.PathBase.HasValue) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
             if (string.IsNullOrEmpty(path)) return Results.NotFound();
             var full = Path.GetFullPath(Path.Combine(_root, path));
             var inside = full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal);

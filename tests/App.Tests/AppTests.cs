@@ -3,6 +3,7 @@ using Engine.UI;
 
 namespace App.Tests;
 
+[Collection(ProcessWideBackendCollection.Name)]
 public class AppTests
 {
     [Theory]
@@ -99,17 +100,19 @@ public class AppTests
     }
 
     [Fact]
-    public void HeadlessRunShowsTheStartSceneLoadingScreen()
+    public void HeadlessRunShowsTheStartScreenWithItsPreloader()
     {
         var dir = Path.Combine(Path.GetTempPath(), "app-headless-" + Guid.NewGuid().ToString("N"));
+        using var ports = new ClosedLoopbackSettings();
         try
         {
             var options = AppOptions.Parse(["--headless", "--data-dir", dir]).Options!;
             using var host = Program.CreateHost(options, null);
             host.RunFrames(30);
             Assert.Equal("StartScene", host.Scenes.ActiveScene.Name);
-            var screen = Assert.Single(host.Scenes.FindComponents<StartSceneLoadingScreen>());
-            Assert.InRange(screen.Progress, 0.01f, 0.9f);
+            var preloader = Assert.Single(host.Scenes.FindComponents<Game.Shell.Startup.PreloaderView>());
+            // No backend answers: the configuration and the portal segments are the ones that can be ready.
+            Assert.Matches(@"^\d+%$|^LOADING_", preloader.Text);
             var rec = new RecordingRenderer();
             UiSystem.Of(host).Render(rec);
             Assert.Single(rec.TextsContaining("Wisp Revel"));
@@ -125,40 +128,10 @@ public class AppTests
     }
 
     [Fact]
-    public void TheProgressBarShowsTheStartUpsOwnProgress()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "app-progress-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var progress = 0f;
-            var options = AppOptions.Parse(["--headless", "--data-dir", dir]).Options!;
-            using var host = Program.CreateHost(options, null, () => progress);
-            host.RunFrames(5);
-            var screen = Assert.Single(host.Scenes.FindComponents<StartSceneLoadingScreen>());
-            Assert.Equal(0f, screen.Progress);
-            progress = 0.4f;
-            host.RunFrame();
-            Assert.Equal(0.4f, screen.Progress);
-            progress = 1f;
-            host.RunFrame();
-            Assert.Equal(1f, screen.Progress);
-            var rec = new RecordingRenderer();
-            UiSystem.Of(host).Render(rec);
-            Assert.Single(rec.TextsContaining("100%"));
-        }
-        finally
-        {
-            if (Directory.Exists(dir))
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-        }
-    }
-
-    [Fact]
     public void HeadlessMainRunsTheRequestedFramesAndExits()
     {
         var dir = Path.Combine(Path.GetTempPath(), "app-main-" + Guid.NewGuid().ToString("N"));
+        using var ports = new ClosedLoopbackSettings();
         try
         {
             Assert.Equal(0, Program.Main(["--headless", "--frames", "10", "--data-dir", dir]));
@@ -172,4 +145,21 @@ public class AppTests
             }
         }
     }
+}
+
+/// <summary>Points the process's build settings at loopback ports nothing listens on, for the life of the object.</summary>
+internal sealed class ClosedLoopbackSettings : IDisposable
+{
+    private readonly Backend.Client.TavrixBuildSettings _saved = Backend.Client.TavrixBuildSettings.Current;
+
+    public ClosedLoopbackSettings()
+    {
+        using var tcp = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        tcp.Start();
+        using var udp = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        Backend.Client.TavrixBuildSettings.Current = Backend.Client.TavrixBuildSettings.ForLoopback(
+            ((System.Net.IPEndPoint)udp.Client.LocalEndPoint!).Port, ((System.Net.IPEndPoint)tcp.LocalEndpoint).Port);
+    }
+
+    public void Dispose() => Backend.Client.TavrixBuildSettings.Current = _saved;
 }

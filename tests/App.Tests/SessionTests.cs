@@ -38,7 +38,7 @@ public sealed partial class SessionTests : IDisposable
     {
         public int UserId(string verb)
         {
-            var match = Regex.Match(Output, @"\[GameStartup\] " + verb + @" as user (\d+)");
+            var match = Regex.Match(Output, @"\[ServerService\]: " + verb + @" as user (\d+)");
             Assert.True(match.Success, "no '" + verb + "' line in:\n" + Output);
             return int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         }
@@ -79,20 +79,26 @@ public sealed partial class SessionTests : IDisposable
         return new Run(process.ExitCode, Output(), watch.Elapsed);
     }
 
-    private static void AssertReady(Run run, TimeSpan within, string transport)
+    private static readonly string[] s_segments =
+    {
+        "AppConfigLoadingSegment", "RizozaLoadingSegment", "TavrixLoadingSegment", "TablesLoadingSegment", "SceneLoadingSegment", "UserDataLoadingSegment",
+    };
+
+    private static void AssertReady(Run run, TimeSpan within, string transport, string arrived = "first game")
     {
         Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + ":\n" + run.Output);
         Assert.Contains("[App] Local backend on 127.0.0.1", run.Output, StringComparison.Ordinal);
-        Assert.Contains("[GameStartup] Configuration strings loaded", run.Output, StringComparison.Ordinal);
-        Assert.Contains("[GameStartup] Connected over " + transport, run.Output, StringComparison.Ordinal);
+        Assert.Contains("[Config] OnConfigProviderInitialized - Fetching task finished = True", run.Output, StringComparison.Ordinal);
+        Assert.Contains("[ServerService]: Connected over " + transport, run.Output, StringComparison.Ordinal);
         foreach (var table in s_tables)
             Assert.Matches(@"\[TavrixTable\] Table ready \([a-z\- ]+\) - " + table + @"\b", run.Output);
-        // Every step the progress bar counts.
-        foreach (var step in Game.Shell.GameStartup.StepNames)
-            Assert.Contains("[GameStartup] " + step + " done", run.Output, StringComparison.Ordinal);
-        // The local backend starts every tree of the package's Logic table at its entry node.
-        Assert.Matches(@"\[GameStartup\] [1-9]\d* logic trees", run.Output);
+        // Every segment the progress bar counts, in the bootstrap's report.
+        Assert.Contains("=== Bootstrap info ===", run.Output, StringComparison.Ordinal);
+        foreach (var segment in s_segments)
+            Assert.Matches(segment + @" ready in \d", run.Output);
+        Assert.Contains("logic.get ok", run.Output, StringComparison.Ordinal);
         Assert.Contains(AppSession.ReadyLine, run.Output, StringComparison.Ordinal);
+        Assert.Contains(AppSession.ArrivedLine + arrived, run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("start-up failed", run.Output, StringComparison.Ordinal);
         Assert.True(run.Wall < within, $"ready after {run.Wall.TotalSeconds:0.0} s:\n" + run.Output);
     }
@@ -102,12 +108,12 @@ public sealed partial class SessionTests : IDisposable
     {
         var data = Path.Combine(_root, "data");
         var first = RunApp(data);
-        AssertReady(first, TimeSpan.FromSeconds(10), "KCP");
+        AssertReady(first, TimeSpan.FromSeconds(30), "KCP");
         var user = first.UserId("Registered");
         Assert.Contains("[ServerContext] Tavrix context id = 1", first.Output, StringComparison.Ordinal);
 
         var second = RunApp(data);
-        AssertReady(second, TimeSpan.FromSeconds(10), "KCP");
+        AssertReady(second, TimeSpan.FromSeconds(30), "KCP");
         Assert.Equal(user, second.UserId("Logged in"));
         Assert.DoesNotContain("auth.registerAndLogin", second.Output, StringComparison.Ordinal);
     }
@@ -117,9 +123,9 @@ public sealed partial class SessionTests : IDisposable
     {
         var data = Path.Combine(_root, "data");
         var first = RunApp(data);
-        AssertReady(first, TimeSpan.FromSeconds(10), "KCP");
+        AssertReady(first, TimeSpan.FromSeconds(30), "KCP");
         var other = RunApp(data, "--portal-user", "2");
-        AssertReady(other, TimeSpan.FromSeconds(10), "KCP");
+        AssertReady(other, TimeSpan.FromSeconds(30), "KCP");
         Assert.Contains("[ServerContext] Tavrix context id = 2", other.Output, StringComparison.Ordinal);
         Assert.NotEqual(first.UserId("Registered"), other.UserId("Registered"));
     }

@@ -220,7 +220,7 @@ public sealed partial class StartupCheckTests : IDisposable
         return int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    [GeneratedRegex(@"\[GameStartup\] Registered as user (\d+)")]
+    [GeneratedRegex(@"\[ServerService\]: Registered as user (\d+)")]
     private static partial Regex RegisteredLine();
 
     private static int UnusedDisplayNumber()

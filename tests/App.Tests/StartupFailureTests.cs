@@ -3,6 +3,8 @@ using Engine;
 using Engine.Storage;
 using Game.Api;
 using Game.Shell;
+using Game.Shell.Scenes;
+using Game.Shell.Startup;
 using LocalBackend;
 using LocalBackend.Accounts;
 using LocalBackend.Messaging;
@@ -37,7 +39,7 @@ public sealed class StartupFailureTests
     }
 
     [Fact]
-    public async Task AFailedLogicAnswerStopsStartUpWithItsCode()
+    public async Task AFailedLogicAnswerHoldsStartUpOnTheStartScene()
     {
         var root = Path.Combine(Path.GetTempPath(), "wr-startup-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(AppContext.BaseDirectory, "Data");
@@ -50,29 +52,33 @@ public sealed class StartupFailureTests
         var host = new EngineHost(new EngineHostOptions { Folders = AppFolders.UnderRoot(root) });
         // Services an earlier test left would run on its host; the first context sets them up on this one.
         TavrixServices.Dispose();
-        var holder = new ServerContext();
-        var startup = new GameStartup(holder, new GameStartupOptions());
+        GameScenes.StartObjects? start = null;
         try
         {
-            host.MainThread.Post(() => _ = startup.RunAsync());
+            GameScenes.Register(host, objects => start = objects);
+            _ = host.Scenes.LoadSceneAsync(0);
+            bool Ready<T>() where T : class, Framework.ILoadingSegment => start!.Bootstrap.TryGetSegment<T>(out var segment) && segment!.Ready;
             var wall = System.Diagnostics.Stopwatch.StartNew();
             // Headless frames take no time: a short rest keeps the engine clock near the network's.
-            while (startup.Failure == null && !startup.IsReady && wall.Elapsed < TimeSpan.FromSeconds(20))
+            while ((start == null || !Ready<TavrixLoadingSegment>() || !Ready<TablesLoadingSegment>()) && wall.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                host.RunFrame();
+                Thread.Sleep(2);
+            }
+            for (var i = 0; i < 100; i++)
             {
                 host.RunFrame();
                 Thread.Sleep(2);
             }
 
-            Assert.False(startup.IsReady, "ready");
-            Assert.True(startup.Failure != null, "stuck after: " + string.Join(", ", startup.DoneSteps));
-            Assert.Contains("Logic answered serviceOffline", startup.Failure ?? "", StringComparison.Ordinal);
-            Assert.Contains("Tables", startup.DoneSteps);
-            Assert.DoesNotContain("Logic", startup.DoneSteps);
+            Assert.True(Ready<TavrixLoadingSegment>() && Ready<TablesLoadingSegment>(), "the session and the tables did not get ready");
+            // The logic trees never arrive: the player data stay incomplete and the intermediate scene stays held.
+            Assert.False(Ready<UserDataLoadingSegment>());
+            Assert.Equal("StartScene", host.Scenes.ActiveScene.Name);
+            Assert.NotEqual("100%", start!.Bootstrap.LastProgressText);
         }
         finally
         {
-            startup.Dispose();
-            holder.Dispose();
             host.Dispose();
             TavrixServices.Dispose();
             TavrixBuildSettings.Current = settings;

@@ -23,6 +23,25 @@ public class ApplicationTests
         Assert.Equal(opened ? 1 : 0, seen.Count);
     }
 
+    [Theory]
+    [InlineData("support@wisprevel.example", "Feedback. User ID 7&cc=evil@x.y?bcc=z", true)]
+    [InlineData("support@wisprevel.example?cc=evil@x.y", "Hi", false)]
+    [InlineData("javascript:alert(1)", "Hi", false)]
+    [InlineData("", "Hi", false)]
+    public void OpenMailEscapesTheSubjectAndTakesOnlyAPlainMailbox(string address, string subject, bool opened)
+    {
+        var seen = new List<Uri>();
+        using var host = new EngineHost(new EngineHostOptions { UrlOpener = u => { seen.Add(u); return true; } });
+        Assert.Equal(opened, host.Application.OpenMail(address, subject));
+        Assert.Equal(opened ? 1 : 0, seen.Count);
+        if (!opened) return;
+        var uri = seen[0];
+        Assert.Equal("mailto", uri.Scheme);
+        Assert.Equal("?subject=" + Uri.EscapeDataString(subject), uri.Query);
+        Assert.DoesNotContain("&", uri.Query, StringComparison.Ordinal);
+        Assert.Equal(subject, Uri.UnescapeDataString(uri.Query["?subject=".Length..]));
+    }
+
     [Fact]
     public void DeviceIdIsAGuidKeptInPreferences()
     {

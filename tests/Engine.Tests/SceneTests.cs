@@ -241,6 +241,19 @@ public class SceneTests
     }
 
     [Fact]
+    public void DisposingAHostThatRanNoFrameStillDestroysItsObjects()
+    {
+        var log = new List<string>();
+        var host = new EngineHost();
+        var obj = host.Scenes.CreateObject("Early");
+        Add(obj, log);
+        obj.SurviveSceneChanges();
+        host.Dispose();
+        Assert.Equal(["Early.Awake", "Early.OnEnable", "Early.OnDisable", "Early.OnDestroy"], log);
+        Assert.True(obj.IsDestroyed);
+    }
+
+    [Fact]
     public void FailingHookIsLoggedAndOthersRun()
     {
         using var capture = new LogCapture();

@@ -9,14 +9,20 @@ namespace App.Gallery;
 
 /// <summary>
 /// One styled screen alone, for eyes and screenshots: the loading screen, the curtains half way, or one of
-/// the app-level popups over a plain loading screen.
+/// the app-level popups over a plain loading screen; the economy screens come from <see cref="EconomyScreens"/>.
 /// </summary>
 internal static class ScreensScene
 {
-    public static readonly string[] Names = ["start", "curtains", "disconnect", "new-version", "connection-problem", "waiting"];
+    public static readonly string[] Names = ["start", "curtains", "disconnect", "new-version", "connection-problem", "waiting", .. EconomyScreens.Names];
 
     public static void Show(EngineHost host, bool withWindow, string name)
     {
+        if (EconomyScreens.Names.Contains(name))
+        {
+            EconomyScreens.Show(host, withWindow, name);
+            return;
+        }
+
         if (withWindow) RaylibUiRenderer.Attach(host);
         var bg = Palette.BackgroundTop;
         host.Renderers.ClearColor = new Engine.Rendering.Color(bg.R8, bg.G8, bg.B8);

@@ -124,17 +124,18 @@ public sealed class AssetBundleSystem : IDisposable
         return op;
     }
 
-    /// <summary>Total bytes of a key's or label's files that are not cached yet.</summary>
+    /// <summary>Total bytes of a key's or label's files (dependencies included) that are not cached yet.</summary>
     public long GetDownloadSize(string keyOrLabel) =>
-        Catalog is null ? 0 : Catalog.Resolve(keyOrLabel).Where(e => !IsCached(e)).Sum(e => e.Size);
+        Catalog is null ? 0 : Catalog.ResolveWithDependencies(keyOrLabel).Where(e => !IsCached(e)).Sum(e => e.Size);
 
     public bool IsCached(CatalogEntry e) => File.Exists(CachePath(e));
 
-    /// <summary>Downloads into the cache every file of a key or label that is not cached yet.</summary>
+    /// <summary>Downloads into the cache every file of a key or label, and of the assets they depend on, that is not cached yet.</summary>
     public AssetOperation DownloadDependenciesAsync(string keyOrLabel)
     {
         var op = new AssetOperation(keyOrLabel);
-        if (!TryResolve(op, keyOrLabel, out var entries)) return op;
+        if (!TryResolve(op, keyOrLabel, out _)) return op;
+        var entries = Catalog!.ResolveWithDependencies(keyOrLabel);
         op.Total = entries.Sum(e => e.Size);
         RunWorker(op, async ct =>
         {

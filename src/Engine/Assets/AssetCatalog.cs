@@ -17,6 +17,9 @@ public sealed record CatalogEntry
     public required string Hash { get; init; }
     public long Size { get; init; }
     public string[] Labels { get; init; } = [];
+    /// <summary>Keys of further assets this one needs (a template's sprites); downloading it fetches them too.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string[]? Dependencies { get; init; }
 }
 
 /// <summary>Keys and labels → asset files, as read from the bundle folder's "catalog.json".</summary>
@@ -41,6 +44,10 @@ public sealed class AssetCatalog
                 throw new FormatException($"Catalog entry '{e.Key}' names an unsafe file '{e.File}'.");
             _byKey[e.Key] = e;
         }
+        foreach (var e in _byKey.Values)
+            foreach (var d in e.Dependencies ?? [])
+                if (!_byKey.ContainsKey(d))
+                    throw new FormatException($"Catalog entry '{e.Key}' depends on '{d}', which the catalog does not list.");
     }
 
     public IReadOnlyCollection<CatalogEntry> Entries => _byKey.Values;
@@ -52,6 +59,20 @@ public sealed class AssetCatalog
     {
         if (_byKey.TryGetValue(keyOrLabel, out var e)) return [e];
         return _byKey.Values.Where(x => x.Labels.Contains(keyOrLabel, StringComparer.Ordinal)).OrderBy(x => x.Key, StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>
+    /// What downloading a key or label fetches: its entries, then the dependencies they name (and
+    /// theirs), each once, in that order.
+    /// </summary>
+    public IReadOnlyList<CatalogEntry> ResolveWithDependencies(string keyOrLabel)
+    {
+        var result = new List<CatalogEntry>(Resolve(keyOrLabel));
+        var seen = new HashSet<string>(result.Select(e => e.Key), StringComparer.Ordinal);
+        for (var i = 0; i < result.Count; i++)
+            foreach (var d in result[i].Dependencies ?? [])
+                if (seen.Add(d)) result.Add(_byKey[d]);
+        return result;
     }
 
     public static AssetCatalog Parse(string json)

@@ -53,6 +53,15 @@ public sealed class SceneLoadOperation
 
     internal int Stage { get; set; }
 
+    /// <summary>A newer load replaced this held one; it never activates and its task is cancelled.</summary>
+    public bool IsSuperseded { get; private set; }
+
+    internal void Supersede()
+    {
+        IsSuperseded = true;
+        _done.TrySetCanceled();
+    }
+
     public System.Runtime.CompilerServices.TaskAwaiter<Scene> GetAwaiter() => _done.Task.GetAwaiter();
 
     internal void Finish(Scene scene)

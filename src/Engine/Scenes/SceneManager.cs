@@ -104,6 +104,16 @@ public sealed class SceneManager
         }
 
         var op = new SceneLoadOperation(buildIndex, BuildList[buildIndex]);
+        // A newer single load replaces a load that is held before activation: the held one would
+        // otherwise block the queue, and activate later over the newer scene.
+        if (_queue.Any(q => !q.AllowSceneActivation))
+        {
+            var kept = _queue.Where(q => q.AllowSceneActivation).ToArray();
+            foreach (var held in _queue.Where(q => !q.AllowSceneActivation)) held.Supersede();
+            _queue.Clear();
+            foreach (var q in kept) _queue.Enqueue(q);
+        }
+
         _queue.Enqueue(op);
         return op;
     }

@@ -1,25 +1,32 @@
-using System.Reflection;
-
 namespace Engine.Scenes;
 
 /// <summary>Copies of scene objects, made from a template object at run time.</summary>
 public static class SceneObjectCopies
 {
-    private static readonly MethodInfo s_memberwiseClone =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
     /// <summary>
     /// Copies the object, its components (field by field) and its children, under <paramref name="parent"/>
     /// or as a root of the scene being built (else the active scene). The copy keeps the template's active
     /// flags, so a copy of an inactive template stays inactive and its components are not awoken yet.
-    /// Fields that refer to other objects still refer to the template's.
+    /// References to objects and components inside the template's tree refer to the copy's own, and the
+    /// copy gets its own listener lists, layouts and lists; shared assets stay shared (see <see cref="TreeCopier"/>).
     /// </summary>
     public static SceneObject Instantiate(this SceneObject template, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         ObjectDisposedException.ThrowIf(template.IsDestroyed, template);
         var copy = parent != null ? parent.CreateChild(template.Name) : template.Manager.CreateObject(template.Name);
-        CopyInto(template, copy);
+
+        // Inactive while it is filled, so no hook runs on a half-built copy.
+        copy.SetActive(false);
+        var copier = new TreeCopier();
+        var clones = new List<Component>();
+        CopyTree(template, copy, copier, clones);
+        foreach (var clone in clones)
+        {
+            copier.FixComponent(clone);
+        }
+
+        copy.SetActive(template.ActiveSelf);
         return copy;
     }
 
@@ -36,19 +43,20 @@ public static class SceneObjectCopies
         return (T)copy.Components[index];
     }
 
-    private static void CopyInto(SceneObject template, SceneObject copy)
+    private static void CopyTree(SceneObject template, SceneObject copy, TreeCopier copier, List<Component> clones)
     {
-        // Inactive while it is filled, so no hook runs on a half-built copy.
-        copy.SetActive(false);
+        copier.Map(template, copy);
         foreach (var component in template.Components.ToList())
         {
-            var clone = (Component)s_memberwiseClone.Invoke(component, null)!;
+            var clone = (Component)TreeCopier.Clone(component);
             clone.Owner = null!;
             clone.IsDestroyed = false;
             clone.DestroyPending = false;
             clone.Awoken = false;
             clone.Started = false;
             clone.EnableCalled = false;
+            copier.Map(component, clone);
+            clones.Add(clone);
             copy.AddComponent(clone);
         }
 
@@ -56,11 +64,11 @@ public static class SceneObjectCopies
         {
             if (!child.IsDestroyed)
             {
-                CopyInto(child, copy.CreateChild(child.Name));
+                var childCopy = copy.CreateChild(child.Name);
+                childCopy.SetActive(child.ActiveSelf);
+                CopyTree(child, childCopy, copier, clones);
             }
         }
-
-        copy.SetActive(template.ActiveSelf);
     }
 
     private static int IndexOf(IReadOnlyList<Component> components, Component component)

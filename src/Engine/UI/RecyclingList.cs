@@ -4,6 +4,7 @@ using Engine.Scenes;
 namespace Engine.UI;
 
 /// <summary>One row object of a recycling list and the data index it shows now.</summary>
+[CopiedWithHolder]
 public class ViewsHolder
 {
     public SceneObject Root { get; protected internal set; } = null!;

@@ -5,6 +5,7 @@ namespace Engine.UI;
 /// Rows are created for the visible window only and rebound as the window moves. The caller gives
 /// the scroll offset (distance scrolled down from the top, in list units).
 /// </summary>
+[Scenes.CopiedWithHolder]
 public sealed class RecyclingWindow<TRow> where TRow : class
 {
     private readonly Func<TRow> _create;

@@ -5,6 +5,7 @@ using Engine.Tweening;
 namespace Engine.UI;
 
 /// <summary>A list of actions that can be added to, removed from or replaced as a whole.</summary>
+[CopiedWithHolder]
 public sealed class UiEvent
 {
     // Replaced, never changed in place: a listener that removes itself (or adds another) while the event
@@ -25,6 +26,7 @@ public sealed class UiEvent
     }
 }
 
+[CopiedWithHolder]
 public sealed class UiEvent<T>
 {
     private Action<T>[] _listeners = [];

@@ -25,6 +25,8 @@ public class MapView : Component
 /// <summary>A level cup of the map.</summary>
 public class Level : Component
 {
+    /// <summary>The level id of the cup, counted from 1.</summary>
+    public int levelID { get; set; }
 }
 
 /// <summary>The gate in front of an episode.</summary>

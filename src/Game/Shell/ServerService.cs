@@ -1,77 +1,487 @@
+using System.Diagnostics;
+using System.Globalization;
 using Backend.Client;
+using Engine;
 using Engine.Logging;
 using Framework;
 using Game.Api;
+using Game.Match.Rooms;
+using Game.Player.Data;
+using Game.Services.Analytics;
+using Game.Shell.Popups;
+using Game.Shell.Startup;
+using Game.Shell.Util;
+using Game.Shell.Widgets;
 
 namespace Game.Shell;
 
 /// <summary>One message of the backend, republished on the event bus.</summary>
 public readonly record struct ServerResponseEvent(TavrixObject? Data, string MessageType, string ErrorCode) : IEvent;
 
+/// <summary>The app's session with the backend, as start-up, scene loading and the intermediate scene see it.</summary>
 public interface IServerService : IDisposable
 {
-    TavrixApiContext Context { get; }
+    DateTime UnixEpoch { get; }
 
-    void StartCommunicator();
+    bool IsReconnect { get; set; }
+
+    /// <summary>The first backend login of the run has succeeded; never cleared.</summary>
+    bool Ready { get; }
+
+    bool IsInRoomOnLogin { get; }
+
+    bool LoggedIn { get; }
+
+    ITavrixContextHolder Tavrix { get; }
+
+    void ConnectionStart();
 }
 
 /// <summary>
-/// The server session as far as start-up needs it: takes the holder's context, follows its
-/// connection and login, starts the communicator and the first tables load, refreshes the game
-/// variables at every login and republishes every message as a <see cref="ServerResponseEvent"/>.
+/// The session with the backend: applies the game's settings to the communicator and starts it once
+/// the remote configuration is ready, records the login, turns connection failures into the
+/// connection screens and a full reconnect through the intermediate scene, watches for requests that
+/// stay unanswered, keeps an HTTP connection alive while a match is sought or played, and republishes
+/// every backend message that has a body as a <see cref="ServerResponseEvent"/>.
 /// </summary>
 public sealed class ServerService : IServerService
 {
-    private readonly TavrixApiContext _context;
+    public const float _badPing = 3.0f;
+    public const string PING_MESSAGE = "server.ping";
+    public const string USER_LOGIN_REQUEST = "user.login";
+    public const string GET_ALL_REQUEST = "vars.getAll";
+    public const string IS_IN_ROOM_VALUE_NAME = "isInRoom";
+    public const string LOADING_CONNECTION_TEXT = "LOADING_CONNECTION";
+    public const string LOADING_CONNECTION_SUCCEDED_TEXT = "LOADING_CONNECTION_SUCCEDED";
+    public const string LOADING_CONNECTION_FAILED_TEXT = "LOADING_CONNECTION_FAILED";
+    public const string LOADING_LOGIN_TEXT = "LOADING_LOGIN";
+    public const int RestoreConnectionAttempts = 5;
+    public const int MinMessageBytesToCompress = 20000;
+    public const int SampleMilliseconds = 50;
+    public const int WatchMilliseconds = 1000;
+    public const int BadConnectionPauseMilliseconds = 3000;
+
+    private readonly AnalyticsService _analyticsService;
+    private readonly AppConfig _appConfig;
+    private readonly ITavrixContextMaster _tavrix;
+    private readonly CurtainsService _curtainsService;
+    private readonly AppUpdateService _appUpdateService;
+    private readonly IPopupFactoryService _popupFactoryService;
+    private readonly RoomService _roomService;
+    private readonly GameStateService _gameStateService;
+
+    private int _reconnectionCounter;
+    private bool _isTutorialPrefsDeleted;
+    private double _requestTime;
+    private long _lastRequestTS;
+    private long _lastTavrixMessageTS;
+    private CancellationTokenSource? _connectionObserverCancellationTokenSource;
+    private TavrixApiContext? _hooked;
     private bool _disposed;
 
-    public ServerService(ITavrixContextHolder holder)
+    public ServerService(AnalyticsService analyticsService, AppConfig appConfig, ITavrixContextMaster tavrix, CurtainsService curtainsService,
+        AppUpdateService appUpdateService, IPopupFactoryService popupFactoryService, RoomService roomService, GameStateService gameStateService)
     {
-        ArgumentNullException.ThrowIfNull(holder);
-        _context = holder.Context;
-        _context.Communicator.MessageReceived += OnMessageReceived;
-        _context.Communicator.ConnectionSucceeded += OnConnectionSucceeded;
-        _context.Communicator.ConnectionFailed += OnConnectionFailed;
-        _context.Auth.LoginRequested += OnLoginRequested;
-        _context.Auth.LoginSucceeded += OnLoginSucceeded;
+        _analyticsService = analyticsService;
+        _appConfig = appConfig;
+        _tavrix = tavrix;
+        _curtainsService = curtainsService;
+        _appUpdateService = appUpdateService;
+        _popupFactoryService = popupFactoryService;
+        _roomService = roomService;
+        _gameStateService = gameStateService;
+        EventDispatcher.AddListener<ServerResponseEvent>(ProcessTavrixMessage);
+        EventDispatcher.AddListener<ReconnectEvent>(OnReconnect);
+        EventDispatcher.AddListener<GameResetEvent>(OnGameReset);
+        EventDispatcher.AddListener<SceneLoadedEvent>(OnSceneLoaded);
+        EventDispatcher.AddListener<SendLogEvent>(OnSendLog);
     }
 
-    public TavrixApiContext Context => _context;
+    /// <summary>Set by the first "vars.getAll" answered "ok"; never cleared.</summary>
+    public static bool VarsLoaded { get; private set; }
 
-    /// <summary>Raised on the main thread when the connection is lost for good.</summary>
-    public event Action? ConnectionLost;
+    public DateTime UnixEpoch { get; } = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    public void StartCommunicator()
+    public bool IsReconnect { get; set; }
+
+    public bool Ready { get; private set; }
+
+    public bool IsInRoomOnLogin { get; private set; }
+
+    public bool LoggedIn { get; private set; }
+
+    public ITavrixContextHolder Tavrix => _tavrix;
+
+    /// <summary>How long the request that went out last has waited without any backend message, in seconds.</summary>
+    public double RequestTime => _requestTime;
+
+    /// <summary>Sampling loops running now (one per running watch).</summary>
+    public int RunningSamplers { get; private set; }
+
+    public int ReconnectionCounter => _reconnectionCounter;
+
+    /// <summary>Seconds since the last republished backend message.</summary>
+    public double LastMessageAge => _lastTavrixMessageTS == 0 ? double.PositiveInfinity : Seconds(_lastTavrixMessageTS, Now);
+
+    /// <summary>The system language; replaced in tests.</summary>
+    public static Func<CultureInfo> SystemLanguage { get; set; } = () => CultureInfo.InstalledUICulture;
+
+    private static EngineHost Host => EngineHost.Current ?? throw new InvalidOperationException("No engine host is running.");
+
+    private TavrixApiContext Context => _tavrix.Context;
+
+    private static long Now => Stopwatch.GetTimestamp();
+
+    private static double Seconds(long from, long to) => (to - from) / (double)Stopwatch.Frequency;
+
+    private void InitializeTavrixContext()
     {
-        // Every caller of "attr.getAll" gets an answer of its own.
-        _context.Communicator.MergeableRequestTypes.Remove("attr.getAll");
-        _context.Communicator.Start();
-        BaseTavrixApiContext.StartTablesLoad(_context.Tables);
+        if (_gameStateService.ContextInitialized) return;
+        var context = Context;
+        context.Config.CompressionEnabled = true;
+        context.Config.MinMessageBytesToCompress = MinMessageBytesToCompress;
+        context.Communicator.MessageReceived += OnMessageReceived;
+        context.Communicator.ConnectionSucceeded += OnConnectionSucceeded;
+        context.Communicator.ConnectionFailed += OnConnectionFailed;
+        context.Communicator.ConnectionDisrupted += OnConnectionDisrupted;
+        context.Auth.LoginSucceeded += OnLoginSucceeded;
+        _hooked = context;
+        _gameStateService.ContextInitialized = true;
     }
 
-    private void OnLoginRequested() => _context.Api.Vars.GetAll();
-
-    private void OnLoginSucceeded() => EngineLog.Log("[ServerService]: Login succeeded, user " + _context.Auth.UserID);
-
-    private void OnConnectionSucceeded() => EngineLog.Log("[ServerService]: Connected");
-
-    private void OnConnectionFailed(bool willRestore)
+    public void ConnectionStart()
     {
-        EngineLog.LogWarning("[ServerService]: Connection failed" + (willRestore ? ", restoring" : ""));
-        if (!willRestore) ConnectionLost?.Invoke();
+        InitializeTavrixContext();
+        var prefs = Host.Preferences;
+        var firstLaunch = string.IsNullOrEmpty(prefs.GetString(Prefs.LOCALE));
+        if (firstLaunch) _analyticsService.TrackConnectionStart(DebugRoot.removePrefs, _reconnectionCounter);
+        if (DebugRoot.removePrefs) prefs.DeleteAll();
+        Context.Communicator.DisposeRoomRequests();
+        _curtainsService.SetPanelActiveState(true);
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        if (_reconnectionCounter > 0)
+        {
+            _reconnectionCounter = 0;
+            _popupFactoryService.ShowPopup<DisconnectPopup>();
+            return;
+        }
+
+        if (firstLaunch)
+        {
+            _analyticsService.TrackLoadConfigRoutine();
+            Context.Config.LogReporterUrl = TavrixBuildSettings.Current.For(false).LogReporterUrl;
+        }
+
+        LoadConfigRoutine().Forget();
+        _connectionObserverCancellationTokenSource?.Cancel();
+        _connectionObserverCancellationTokenSource?.Dispose();
+        _connectionObserverCancellationTokenSource = new CancellationTokenSource();
+        ObserveConnectionStabilityAsync(_connectionObserverCancellationTokenSource.Token).Forget();
     }
 
-    private void OnMessageReceived(string messageType, string errorCode, TavrixObject? data, int requestId) =>
+    private async Task LoadConfigRoutine()
+    {
+        var host = Host;
+        var firstSession = string.IsNullOrEmpty(host.Preferences.GetString(Prefs.LOCALE));
+        if (firstSession)
+        {
+            SetLocale();
+            _analyticsService.TrackStartLoadingLocale();
+            _analyticsService.TrackStringsLoaded();
+            _analyticsService.TrackLocaleManagerInitialized();
+        }
+
+        EventDispatcher.Dispatch(new LoadStageChangedEvent(LocaleManager.GetString(LOADING_CONNECTION_TEXT)));
+        Prefs.UpdatePrefs();
+        _appConfig.StartTimeoutTimer().Forget();
+        await host.Tasks.WaitUntil(() => _appConfig.Initialized);
+        if (!DebugRoot.debug && _appConfig.GetDisabled())
+        {
+            EngineLog.LogWarning("[ServerService]: The build is disabled");
+            await _appUpdateService.Init();
+            _popupFactoryService.ShowPopup<NewVersionPopup>();
+            return;
+        }
+
+        TavrixConfigExtention.InitializeTavrixConfig(_appConfig, Context.Config);
+        if (_appConfig.GetConfigValue<object?>("tables_path", null) is { } tablesPath)
+            TablesConfig.Init(new Dictionary<string, object?> { ["tables_path"] = tablesPath });
+        try
+        {
+            AnalyticsEventHolder.SetStaticData("server", DebugRoot.debug ? "dev" : "prod");
+            _analyticsService.SetUserProperty("Bot pressure K", _appConfig.GetBotPressureK());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _analyticsService.TrackAnalyticsSetStaticDataException(e);
+        }
+
+        if (firstSession) _analyticsService.TrackReadyToConnect();
+        if (!Context.Communicator.LoggedIn) StartCommunicator(firstSession);
+    }
+
+    private void SetLocale()
+    {
+        var locale = SystemLanguage().TwoLetterISOLanguageName switch
+        {
+            "fr" => "fr",
+            "de" => "de",
+            "ru" => "ru",
+            "es" => "es",
+            _ => "en",
+        };
+        _analyticsService.SetUserProperty("Locale", locale);
+        _analyticsService.TrackLocale();
+        Host.Preferences.SetString(Prefs.LOCALE, locale);
+        Host.Preferences.Save();
+    }
+
+    private void StartCommunicator(bool firstSession)
+    {
+        var context = Context;
+        var communicator = context.Communicator;
+        communicator.RestoreConnectionAttempts = RestoreConnectionAttempts;
+        communicator.AllowRequestsToWaitForLogin = true;
+        communicator.MergeableRequestTypes.Remove("attr.getAll");
+        context.Auth.UseDefaultBindings = false;
+        context.Auth.GetBinding<RizozaBinding>(true);
+        context.Auth.LoginRequested -= OnLoginRequested;
+        context.Auth.LoginRequested += OnLoginRequested;
+        if (firstSession) TablesConfig.Versioning = TablesConfig.VersionsResolution.ForceBuiltIn;
+        communicator.Start();
+        context.Tables.Load(false).Forget();
+    }
+
+    private void OnLoginRequested() => Context.Api.Vars.GetAll();
+
+    private void OnLoginSucceeded()
+    {
+        EngineLog.Log("[ServerService]: OnLoginSucceeded");
+        var context = Context;
+        var userId = context.Auth.UserID;
+        _analyticsService.TrackServerLogin(IsReconnect);
+        _analyticsService.SetUserId(userId.ToString(CultureInfo.InvariantCulture));
+        EventDispatcher.Dispatch(new LoadStageChangedEvent(LocaleManager.GetString(LOADING_LOGIN_TEXT)));
+        EventDispatcher.Dispatch(new LoginEvent(userId));
+        Host.Preferences.SetInt(Prefs.USER_ID, userId);
+        EngineLog.Log("[ServerService]: " + (context.Auth.JustRegistered ? "Registered" : "Logged in") + " as user " + userId.ToString(CultureInfo.InvariantCulture));
+        if (context.Auth.JustRegistered)
+        {
+            _analyticsService.TrackServerRegister();
+            if (!_isTutorialPrefsDeleted)
+            {
+                _isTutorialPrefsDeleted = true;
+                EngineLog.Log("[ServerService]: JustRegistered");
+                Host.Preferences.DeleteKey(Prefs.TUTORIAL_DAILY);
+                Host.Preferences.DeleteKey(Prefs.TUTORIAL);
+            }
+        }
+
+        Ready = true;
+    }
+
+    /// <summary>Only messages with a body are republished; the request id is not used.</summary>
+    public void OnMessageReceived(string messageType, string errorCode, TavrixObject? data, int requestId)
+    {
+        if (data == null) return;
         EventDispatcher.Dispatch(new ServerResponseEvent(data, messageType, errorCode));
+    }
+
+    private void ProcessTavrixMessage(ServerResponseEvent e)
+    {
+        _lastTavrixMessageTS = Now;
+        switch (e.MessageType)
+        {
+            case USER_LOGIN_REQUEST:
+                OnUserLogin(e.Data);
+                break;
+            case GET_ALL_REQUEST when e.ErrorCode == TavrixErrorCodes.OK:
+                VarsLoaded = true;
+                break;
+        }
+    }
+
+    private void OnUserLogin(TavrixObject? data)
+    {
+        IsInRoomOnLogin = data?.SafeGetValue(IS_IN_ROOM_VALUE_NAME, false) ?? false;
+        if (IsInRoomOnLogin) _roomService.IsGameStarted = true;
+        EventDispatcher.Dispatch(new ReloginEvent());
+        IsReconnect = false;
+        LoggedIn = true;
+    }
+
+    public void OnConnectionSucceeded()
+    {
+        var communicator = Context.Communicator;
+        EngineLog.Log("[ServerService]: Connected over " + (communicator.ConnectedKcp ? "KCP" : communicator.ConnectedWebSocket ? "WebSocket" : communicator.ConnectedHttp ? "HTTP" : "an unknown transport"));
+        _reconnectionCounter = 0;
+        if (_popupFactoryService.TryGetPopup<PreloaderPopup>(out var preloader)) preloader!.Hide();
+        if (_popupFactoryService.TryGetPopup<ConnectionProblemPopup>(out var problem)) problem!.HideInstantly();
+        EventDispatcher.Dispatch(new LoadStageChangedEvent(LocaleManager.GetString(LOADING_CONNECTION_SUCCEDED_TEXT)));
+    }
+
+    public void OnConnectionDisrupted() => EventDispatcher.Dispatch(new AttemptsToReconnectEvent());
+
+    public void OnConnectionFailed(bool willRestore)
+    {
+        LoggedIn = false;
+        if (willRestore)
+        {
+            if (!_popupFactoryService.IsPopupVisible<ConnectionProblemPopup>()) _popupFactoryService.ShowPopup<ConnectionProblemPopup>();
+            EventDispatcher.Dispatch(new AttemptsToReconnectEvent());
+            return;
+        }
+
+        if (_popupFactoryService.TryGetPopup<PreloaderPopup>(out var preloader)) preloader!.Hide();
+        if (_popupFactoryService.TryGetPopup<ConnectionProblemPopup>(out var problem)) problem!.HideInstantly();
+        EventDispatcher.Dispatch(new SwitchGameImagesLoadingBarEvent(false));
+        EngineLog.Log("[ServerService]: OnConnectionFailed");
+        _reconnectionCounter++;
+        EventDispatcher.Dispatch(new LoadStageChangedEvent(LocaleManager.GetString(LOADING_CONNECTION_FAILED_TEXT)));
+        Reconnect();
+    }
+
+    private void Reconnect()
+    {
+        LoggedIn = false;
+        IsReconnect = true;
+        EventDispatcher.Dispatch(new DisconnectEvent());
+        _curtainsService.SetCurtainsState(CurtainsStates.Start, instantUpdate: true);
+        EngineLog.Log("[ServerService]: Reconnect");
+        if (ScenesInfo.IsOnStartScene()) ConnectionStart();
+        else Restart();
+    }
+
+    private void Restart()
+    {
+        Host.Scenes.LoadSceneAsync(ScenesInfo.IntermediateSceneName);
+        _curtainsService.SetPanelActiveState(true);
+    }
+
+    private void OnReconnect(ReconnectEvent _) => Reconnect();
+
+    private void OnSceneLoaded(SceneLoadedEvent e)
+    {
+        if (e.Scene == ScenesInfo.IntermediateSceneIndex && IsReconnect) ConnectionStart();
+    }
+
+    private void OnGameReset(GameResetEvent _)
+    {
+        Context.Communicator.Disconnect();
+        Restart();
+    }
+
+    private void OnSendLog(SendLogEvent _)
+    {
+        EngineLog.Log("[ServerService] OnSendLog");
+        Context.LogReporter?.SendAsync().Forget();
+    }
+
+    private async Task ObserveConnectionStabilityAsync(CancellationToken token)
+    {
+        try
+        {
+            while (true)
+            {
+                var host = Host;
+                await host.Tasks.WaitUntil(() => _appConfig.Initialized, token);
+                await host.Tasks.WaitUntil(() => Context.Communicator.Connected, token);
+                // The sampler lives as long as this round of the watch: every restart would otherwise add one.
+                // It is stopped by hand: a cancelled watch may leave this scope before the link fires.
+                using var round = CancellationTokenSource.CreateLinkedTokenSource(token);
+                try
+                {
+                    StartRequestTimerAsync(Context.Communicator, round.Token).Forget();
+                    var restart = false;
+                    while (!restart)
+                    {
+                        await host.Tasks.Delay(WatchMilliseconds, ignoreTimeScale: true, token);
+                        SendHttpHeartbeat();
+                        var visible = _popupFactoryService.IsPopupVisible<ConnectionProblemPopup>();
+                        var t = _requestTime;
+                        if (t < _badPing)
+                        {
+                            if (visible && Context.Communicator.Connected && _popupFactoryService.TryGetPopup<ConnectionProblemPopup>(out var popup))
+                                popup!.HideInstantly();
+                            continue;
+                        }
+
+                        if (visible) continue;
+                        EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "[ServerService]: Bad Connection | Ping = {0}", t));
+                        if (!_popupFactoryService.IsPopupVisible<ConnectionProblemPopup>()) _popupFactoryService.ShowPopup<ConnectionProblemPopup>();
+                        await host.Tasks.Delay(BadConnectionPauseMilliseconds, ignoreTimeScale: true, token);
+                        restart = true;
+                    }
+                }
+                finally
+                {
+                    round.Cancel();
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task StartRequestTimerAsync(Backend.Client.TavrixCommunicator communicator, CancellationToken token)
+    {
+        RunningSamplers++;
+        try
+        {
+            var host = Host;
+            var prev = communicator.CurrentRequestElapsed.TotalSeconds;
+            while (!token.IsCancellationRequested)
+            {
+                await host.Tasks.Delay(SampleMilliseconds, ignoreTimeScale: true, token);
+                var e = communicator.CurrentRequestElapsed.TotalSeconds;
+                var now = Now;
+                if (e == 0 || prev > e) _lastRequestTS = now;
+                _requestTime = _lastRequestTS < _lastTavrixMessageTS ? 0 : Seconds(_lastRequestTS, now);
+                // Every sample remembers the elapsed time: kept while answered, the next request would
+                // only be seen when sampled sooner after it than the one before, and the watch went blind.
+                prev = e;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            RunningSamplers--;
+        }
+    }
+
+    private void SendHttpHeartbeat()
+    {
+        var communicator = Context.Communicator;
+        if (!communicator.ConnectedHttp) return;
+        if (!_gameStateService.IsMatchmakingAdded && communicator.RoomJoined != true) return;
+        Context.CreateRequest(PING_MESSAGE, new TavrixObject()).Request(null);
+    }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        _context.Communicator.MessageReceived -= OnMessageReceived;
-        _context.Communicator.ConnectionSucceeded -= OnConnectionSucceeded;
-        _context.Communicator.ConnectionFailed -= OnConnectionFailed;
-        _context.Auth.LoginRequested -= OnLoginRequested;
-        _context.Auth.LoginSucceeded -= OnLoginSucceeded;
+        EventDispatcher.RemoveListener<ServerResponseEvent>(ProcessTavrixMessage);
+        EventDispatcher.RemoveListener<ReconnectEvent>(OnReconnect);
+        EventDispatcher.RemoveListener<GameResetEvent>(OnGameReset);
+        EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
+        EventDispatcher.RemoveListener<SendLogEvent>(OnSendLog);
+        if (_hooked is { IsDisposed: false } context)
+        {
+            context.Communicator.MessageReceived -= OnMessageReceived;
+            context.Communicator.ConnectionSucceeded -= OnConnectionSucceeded;
+            context.Communicator.ConnectionFailed -= OnConnectionFailed;
+            context.Communicator.ConnectionDisrupted -= OnConnectionDisrupted;
+            context.Auth.LoginSucceeded -= OnLoginSucceeded;
+        }
+
+        _connectionObserverCancellationTokenSource?.Cancel();
+        _connectionObserverCancellationTokenSource?.Dispose();
+        _connectionObserverCancellationTokenSource = null;
     }
+
+    internal static void ResetForTests() => VarsLoaded = false;
 }

@@ -32,6 +32,9 @@ public sealed class LocalAccount
     /// <summary>Public attributes other players may read.</summary>
     public Dictionary<string, JsonElement> Attributes { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>The backend's own state of the player that no client reads directly (moneybox, logic positions).</summary>
+    public Dictionary<string, JsonElement> ServerState { get; set; } = new(StringComparer.Ordinal);
+
     /// <summary>Hash of a one-time restore token, when one was given out.</summary>
     public string? RestoreTokenHash { get; set; }
 
@@ -65,6 +68,7 @@ public sealed class LocalAccount
         }
         Bindings = bindings;
         Attributes = Attributes == null ? new(StringComparer.Ordinal) : new(Attributes, StringComparer.Ordinal);
+        ServerState = ServerState == null ? new(StringComparer.Ordinal) : new(ServerState, StringComparer.Ordinal);
         return true;
     }
 }

@@ -25,10 +25,42 @@ public sealed class PortalHandshakeFeature(PortalTokens tokens, string titleId =
 
     public int Handshakes => _handshakes;
 
+    /// <summary>The nickname the portal reports for a user; "Player" and the id when none is set.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, string> Nicknames { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The newest published build's version index and its download address.</summary>
+    public string PublishedVersion { get; set; } = "0";
+
+    public string PublishedUrl { get; set; } = "";
+
+    /// <summary>Users the portal reports as logged out.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, bool> LoggedOut { get; } = new(StringComparer.Ordinal);
+
     private int _handshakes;
 
     public void MapEndpoints(IEndpointRouteBuilder endpoints)
     {
+        endpoints.MapGet("/rizoza/user", async context =>
+        {
+            var userId = context.Request.Query["userId"].ToString();
+            if (!long.TryParse(userId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) || id <= 0)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            var key = id.ToString(CultureInfo.InvariantCulture);
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync(JsonSerializer.Serialize(new
+            {
+                loggedIn = !LoggedOut.ContainsKey(key),
+                nickname = Nicknames.TryGetValue(key, out var nickname) ? nickname : "Player" + key,
+            }));
+        });
+        endpoints.MapGet("/rizoza/appUpdate", async context =>
+        {
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync(JsonSerializer.Serialize(new { Version = PublishedVersion, Url = PublishedUrl }));
+        });
         endpoints.MapPost(Path, async context =>
         {
             Interlocked.Increment(ref _handshakes);

@@ -159,6 +159,12 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
         }
     }
 
+    /// <summary>Pushes a message to every open session of the account.</summary>
+    public void PushTo(string account, string messageType, TavrixObject data)
+    {
+        lock (_lock) PushToAccount(account, messageType, data);
+    }
+
     /// <summary>Replaces a badge's level and progress and pushes "badgeV2.level" (level changed) or "badgeV2.progress".</summary>
     public bool UpdateBadge(string account, int badgeId, int level, int progress, int start, int target)
     {

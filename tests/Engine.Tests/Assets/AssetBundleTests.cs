@@ -82,6 +82,35 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public async Task DownloadingATemplateFetchesTheSpritesItDependsOn()
+    {
+        var panel = Encoding.UTF8.GetBytes("{\"builder\":\"Panel\",\"data\":{\"icon\":\"ui/coin\"}}");
+        var catalog = new AssetCatalog(
+        [
+            new CatalogEntry { Key = "ui/coin", File = "coin.png", Kind = AssetKind.Sprite, Hash = AssetCatalog.HashOf(_png), Size = _png.Length },
+            new CatalogEntry { Key = "views/card", File = "card.json", Kind = AssetKind.Template, Hash = AssetCatalog.HashOf(panel), Size = panel.Length, Dependencies = ["ui/coin"] },
+        ]);
+        _server.Serve("/deps/catalog.json", Encoding.UTF8.GetBytes(catalog.ToJson()));
+        _server.Serve("/deps/coin.png", _png);
+        _server.Serve("/deps/card.json", panel);
+        using var s = new AssetBundleSystem(_http, _cache) { BaseUrl = _server.BaseUrl + "deps" };
+        await Pump(s, s.InitializeAsync());
+        Assert.Equal(_png.Length + panel.Length, s.GetDownloadSize("views/card"));
+        var op = s.DownloadDependenciesAsync("views/card");
+        await Pump(s, op);
+        Assert.Equal(OperationStatus.Succeeded, op.Status);
+        Assert.Equal(0, s.GetDownloadSize("ui/coin"));
+        Assert.Contains("/deps/coin.png", _server.Requests);
+    }
+
+    [Fact]
+    public void CatalogRefusesADependencyItDoesNotList()
+    {
+        var json = "{\"assets\":[{\"key\":\"a\",\"file\":\"a.json\",\"hash\":\"" + new string('0', 64) + "\",\"dependencies\":[\"missing\"]}]}";
+        Assert.Throws<FormatException>(() => AssetCatalog.Parse(json));
+    }
+
+    [Fact]
     public async Task SecondRunLoadsFromTheCacheWithoutRequests()
     {
         using (var s = await Ready())

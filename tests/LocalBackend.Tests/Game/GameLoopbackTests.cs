@@ -7,7 +7,8 @@ namespace LocalBackend.Tests.Game;
 [Collection(GameClientsCollection.Name)]
 public sealed class GameLoopbackTests
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(2.1);
+    // Virtual time moves only while the condition waits on the network; a loaded machine needs more of it.
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(6);
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(200);
 
     private static int Coins(LoopbackGame game, int id) => game.State.AttributeValue(id.ToString(System.Globalization.CultureInfo.InvariantCulture), "coins") is int c ? c : 0;

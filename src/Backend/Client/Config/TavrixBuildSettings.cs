@@ -50,6 +50,12 @@ public sealed class TavrixBuildSettings
     public TavrixEndpointSettings Dev { get; init; } = LoopbackEndpoints("wss_11000");
     public string ConfigStringsUrl { get; init; } = $"http://127.0.0.1:{LoopbackHttpPort}/api/v1/configStrings";
     public long LogFileMaxBytes { get; init; } = DefaultLogFileMaxBytes;
+
+    /// <summary>Where the desktop analytics services post their records; empty sends none.</summary>
+    public string AnalyticsCollectorUrl { get; init; } = $"http://127.0.0.1:{LoopbackHttpPort}{AnalyticsCollectorPath}";
+
+    public const string AnalyticsCollectorPath = "/api/v1/analytics/collect";
+
     public IReadOnlyDictionary<string, string> Keys { get; init; } = new Dictionary<string, string>();
 
     /// <summary>
@@ -103,6 +109,7 @@ public sealed class TavrixBuildSettings
         Live = LoopbackEndpoints("wss_16000", udpPort, httpPort),
         Dev = LoopbackEndpoints("wss_11000", udpPort, httpPort),
         ConfigStringsUrl = $"http://127.0.0.1:{httpPort}/api/v1/configStrings",
+        AnalyticsCollectorUrl = $"http://127.0.0.1:{httpPort}{AnalyticsCollectorPath}",
         Keys = keys ?? new Dictionary<string, string>(),
     };
 
@@ -177,6 +184,7 @@ public sealed class TavrixBuildSettings
         if (tavrix == null || !tavrix.TryGetValue("live", out var live) || live is not Dictionary<string, object?>)
             throw new FormatException("it names no backend (no \"tavrix\" object with \"live\" endpoints)");
         var logReporter = root.TryGetValue("logReporter", out var lr) ? lr as Dictionary<string, object?> : null;
+        var analytics = root.TryGetValue("analytics", out var an) ? an as Dictionary<string, object?> : null;
         var keys = new Dictionary<string, string>(StringComparer.Ordinal);
         if (root.TryGetValue("keys", out var k) && k is Dictionary<string, object?> keyMap)
             foreach (var pair in keyMap)
@@ -188,6 +196,7 @@ public sealed class TavrixBuildSettings
             Dev = ParseEndpoints(tavrix, "dev", fallback.Dev),
             ConfigStringsUrl = Text(tavrix, "configStringsUrl") ?? fallback.ConfigStringsUrl,
             LogFileMaxBytes = Number(logReporter, "maxFileBytes") is { } max && max > 0 ? max : DefaultLogFileMaxBytes,
+            AnalyticsCollectorUrl = Text(analytics, "collectorUrl") ?? fallback.AnalyticsCollectorUrl,
             AllowKcpToRemoteHosts = tavrix != null && tavrix.TryGetValue("allowKcpToRemoteHosts", out var allow) && allow is true,
             Keys = keys,
             Source = source,

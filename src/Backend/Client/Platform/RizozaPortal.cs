@@ -66,6 +66,82 @@ public static class RizozaSdk
 
     public static TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(4);
 
+    /// <summary>The current user's portal nickname, known once <see cref="Initialize"/> has heard the portal; empty before.</summary>
+    public static string CurrentUserNickname { get; private set; } = "";
+
+    /// <summary>The portal's user address beside the handshake ("/rizoza/user").</summary>
+    private static Uri? UserUrl => HandshakeUrl == null ? null : new Uri(HandshakeUrl, "/rizoza/user");
+
+    /// <summary>The portal's newer-build address beside the handshake ("/rizoza/appUpdate").</summary>
+    private static Uri? AppUpdateUrl => HandshakeUrl == null ? null : new Uri(HandshakeUrl, "/rizoza/appUpdate");
+
+    /// <summary>
+    /// Starts the SDK: asks the portal for the current user and raises the login event on the main
+    /// thread with whether a user is logged in. Without a portal answer, the configured user stays logged in.
+    /// </summary>
+    public static void Initialize(RizozaMono host)
+    {
+        _ = host;
+        var url = UserUrl;
+        var userId = CurrentUserId;
+        AlterTask.RunAndForget(async () =>
+        {
+            var loggedIn = userId != 0;
+            if (url != null && loggedIn)
+            {
+                try
+                {
+                    var client = TavrixServices.HttpClientFactory.CreateHttpClient();
+                    using var release = client as IDisposable;
+                    var query = new Uri(url, "?userId=" + userId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    using var response = await client.Get(query, HandshakeTimeout).ConfigureAwait(false);
+                    if (response.IsSuccess && TavrixObject.FromJSONString(await response.GetStringContentAsync().ConfigureAwait(false) ?? "", false) is { } answer)
+                    {
+                        loggedIn = answer["loggedIn"] is true;
+                        CurrentUserNickname = answer["nickname"] as string ?? "";
+                    }
+                }
+                catch (Exception e)
+                {
+                    TavrixServices.LogService.GetLogger("RizozaSdk").LogWarning("[RizozaSdk] user query failed: {0}", LogUtil.GetReducedException(e));
+                }
+            }
+            TavrixServices.MainThreadRunner.RunInMainThread(() => RizozaSettings.RaiseLogin(loggedIn));
+        });
+    }
+
+    /// <summary>Asks the portal for the newest published build of the package; the raw answer comes back once on the main thread.</summary>
+    public static void CheckNewVersion(RizozaMono host, Action<RizozaRawResult> onResult)
+    {
+        ArgumentNullException.ThrowIfNull(onResult);
+        _ = host;
+        var url = AppUpdateUrl;
+        AlterTask.RunAndForget(async () =>
+        {
+            RizozaRawResult result;
+            if (url == null)
+            {
+                result = new RizozaRawResult(503, "no portal");
+            }
+            else
+            {
+                try
+                {
+                    var client = TavrixServices.HttpClientFactory.CreateHttpClient();
+                    using var release = client as IDisposable;
+                    var query = new Uri(url, "?package=" + Uri.EscapeDataString(RizozaSettings.AndroidPackageName));
+                    using var response = await client.Get(query, HandshakeTimeout).ConfigureAwait(false);
+                    result = new RizozaRawResult(response.ResponseCode, await response.GetStringContentAsync().ConfigureAwait(false));
+                }
+                catch (Exception e)
+                {
+                    result = new RizozaRawResult(0, LogUtil.GetReducedException(e));
+                }
+            }
+            TavrixServices.MainThreadRunner.RunInMainThread(() => onResult(result));
+        });
+    }
+
     /// <summary>Logs the configured user in (the stand-in has nothing to ask).</summary>
     public static void LogIn(long userId)
     {

@@ -7,15 +7,13 @@ using Game.Match.Environment;
 using Game.Match.Pictures;
 using Game.Match.Requests;
 using Game.Match.Rooms;
-using Game.Match.Round;
-using Game.Match.View;
 using Game.Match.Windows;
 using Game.Shell.Popups;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
 using PrefKeys = Game.Player.Data.Prefs;
 
-namespace Game.Match.Judging;
+namespace Game.Match;
 
 /// <summary>
 /// Judges every tap on the two pictures: a hit is shown at once, cached and sent as "game.click"; a

@@ -8,7 +8,7 @@ using Game.Shell.Util;
 using Microsoft.Extensions.Logging;
 using PrefKeys = Game.Player.Data.Prefs;
 
-namespace Game.Match.Round;
+namespace Game.Match;
 
 /// <summary>The push table and what happens within one picture: finds, stars, statistics and the picture change.</summary>
 public sealed partial class GameRoomService

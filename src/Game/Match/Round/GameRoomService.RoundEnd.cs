@@ -8,7 +8,7 @@ using Game.Shell.Util;
 using Microsoft.Extensions.Logging;
 using PrefKeys = Game.Player.Data.Prefs;
 
-namespace Game.Match.Round;
+namespace Game.Match;
 
 /// <summary>The classic round end, the next round and the game finish.</summary>
 public sealed partial class GameRoomService

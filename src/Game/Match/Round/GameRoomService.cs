@@ -7,7 +7,6 @@ using Game.Match.Environment;
 using Game.Match.Pictures;
 using Game.Match.Requests;
 using Game.Match.Rooms;
-using Game.Match.View;
 using Game.Match.Windows;
 using Game.Player.Data;
 using Game.Shell;
@@ -18,7 +17,7 @@ using Game.Shell.Widgets;
 using Microsoft.Extensions.Logging;
 using PrefKeys = Game.Player.Data.Prefs;
 
-namespace Game.Match.Round;
+namespace Game.Match;
 
 /// <summary>
 /// Drives one classic game on the game scene from the backend's pushes: the first picture and the

@@ -4,14 +4,13 @@ using Engine.Scenes;
 using Engine.UI;
 using Framework;
 using Game.Match.Rooms;
-using Game.Match.View;
 using Game.Match.Windows;
 using Game.Shell.Style;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
 using Microsoft.Extensions.Logging;
 
-namespace Game.Match.Round;
+namespace Game.Match;
 
 /// <summary>The player panels, the shown finds and the lose warning of the round presenter.</summary>
 public sealed partial class LevelService

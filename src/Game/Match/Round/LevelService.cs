@@ -7,7 +7,6 @@ using Game.Match.Environment;
 using Game.Match.Pictures;
 using Game.Match.Requests;
 using Game.Match.Rooms;
-using Game.Match.View;
 using Game.Player.Data;
 using Game.Shell.Popups;
 using Game.Shell.Util;
@@ -15,7 +14,7 @@ using Game.Shell.Widgets;
 using Microsoft.Extensions.Logging;
 using PrefKeys = Game.Player.Data.Prefs;
 
-namespace Game.Match.Round;
+namespace Game.Match;
 
 /// <summary>
 /// The round presenter: sets every round and picture up on screen (marks, slot bar, player panels),
@@ -62,7 +61,7 @@ public sealed partial class LevelService : IDisposable
         EventDispatcher.AddListener<SceneUnloadedEvent>(OnSceneUnloaded);
         EventDispatcher.AddListener<DisconnectEvent>(OnDisconnect);
         EventDispatcher.AddListener<GameLeaveEvent>(OnGameLeave);
-        EventDispatcher.AddListener<InitAvatarsEvent>(OnInitAvatars);
+        EventDispatcher.AddListener<Rooms.InitAvatarsEvent>(OnInitAvatars);
     }
 
     public EngineHost Host { get; set; } = EngineHost.Current!;
@@ -126,7 +125,7 @@ public sealed partial class LevelService : IDisposable
         _levelViewService.WarningLoseOff();
     }
 
-    private void OnInitAvatars(InitAvatarsEvent e) => InitAvatars(e.RoomData);
+    private void OnInitAvatars(Rooms.InitAvatarsEvent e) => InitAvatars(e.RoomData);
 
     /// <summary>The misclick warnings left: the level's allowance, less those a rejoined game already spent.</summary>
     public void SetMissWarnings(int missCount, bool isReconnecting)
@@ -264,6 +263,6 @@ public sealed partial class LevelService : IDisposable
         EventDispatcher.RemoveListener<SceneUnloadedEvent>(OnSceneUnloaded);
         EventDispatcher.RemoveListener<DisconnectEvent>(OnDisconnect);
         EventDispatcher.RemoveListener<GameLeaveEvent>(OnGameLeave);
-        EventDispatcher.RemoveListener<InitAvatarsEvent>(OnInitAvatars);
+        EventDispatcher.RemoveListener<Rooms.InitAvatarsEvent>(OnInitAvatars);
     }
 }

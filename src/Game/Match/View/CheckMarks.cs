@@ -3,7 +3,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Game.Shell.Style;
 
-namespace Game.Match.View;
+namespace Game.Match;
 
 /// <summary>Builds the miss X and the score check in the game's style.</summary>
 public static class CheckMarks

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
 
-namespace Game.Match.View;
+namespace Game.Match;
 
 /// <summary>The X of a miss or the check and points of a score; it shakes, floats up, fades and removes itself.</summary>
 public sealed class CheckPrefab : Component

@@ -3,7 +3,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Game.Shell.Style;
 
-namespace Game.Match.View;
+namespace Game.Match;
 
 /// <summary>
 /// Builds the game scene's view in code, in the game's style: the top bar with the level, the slot

@@ -4,7 +4,7 @@ using Engine.UI;
 using Framework;
 using Game.Shell.Util;
 
-namespace Game.Match.View;
+namespace Game.Match;
 
 /// <summary>
 /// The game scene's input holder: the picture containers, raw images, templates and buttons, and the

@@ -1,7 +1,7 @@
 using Engine.Scenes;
 using Engine.UI;
 
-namespace Game.Match.View;
+namespace Game.Match;
 
 /// <summary>
 /// The game scene's main view holder: the services reach every label, slot, shutter, template and

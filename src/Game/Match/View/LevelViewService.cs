@@ -13,7 +13,7 @@ using Game.Shell.Util;
 using Game.Shell.Widgets;
 using PrefKeys = Game.Player.Data.Prefs;
 
-namespace Game.Match.View;
+namespace Game.Match;
 
 /// <summary>
 /// Puts the current picture pair on the game scene: the two pictures, one outline per difference on

@@ -4,7 +4,7 @@ using Engine.UI;
 using Framework;
 using Game.Shell.Util;
 
-namespace Game.Match.View;
+namespace Game.Match;
 
 /// <summary>
 /// The outline of one difference on one picture. It listens to <see cref="MarkFoundEvent"/> while

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Game.Match.Pictures;
 
-namespace Game.Match.View;
+namespace Game.Match;
 
 /// <summary>
 /// The picture's coordinate rules: picture data (pixels, y from the top) becomes picture-centred

@@ -3,7 +3,7 @@ using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
 
-namespace Game.Match.View;
+namespace Game.Match;
 
 /// <summary>
 /// One player's panel of a classic game: name, avatar, points and one row of difference slots per

@@ -6,7 +6,6 @@ using Framework;
 using Game.Api;
 using Game.Match.Environment;
 using Game.Match.Rooms;
-using Game.Match.Round;
 using Game.Shell.Popups;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
@@ -170,7 +169,7 @@ public sealed class RoundResultsPopup : BasePopup
     }
 
     // A stable sort: equal keys keep the panels' order.
-    private void SortStable(List<View.User> players)
+    private void SortStable(List<User> players)
     {
         var sorted = players.OrderBy(p => p, _userDeadByAscendingComparer).ToList();
         players.Clear();

@@ -102,6 +102,8 @@ public class AddressablesContainer : Component, IRegistrable, IAddressablesConta
                 callback?.Invoke(downloaded);
                 return;
             }
+            // Each cup loads on its own worker, so they finish in any order: done when all are, not the last one.
+            var pending = levelCount;
             for (var i = 0; i < levelCount; i++)
             {
                 var index = i;
@@ -109,7 +111,7 @@ public class AddressablesContainer : Component, IRegistrable, IAddressablesConta
                 {
                     if (handle.IsValid && handle.Status == OperationStatus.Succeeded && handle.Result is SceneObject o && o.GetComponent<Level>() is { } level)
                         lobbyView.Levels[index] = level;
-                    if (index != levelCount - 1) return;
+                    if (Interlocked.Decrement(ref pending) != 0) return;
                     Addressables.Log(LogLevel.Information, "[" + nameof(AddressablesContainer) + "]: All LevelCups created");
                     callback?.Invoke(true);
                 });

@@ -181,6 +181,14 @@ public class AddressablesService : IDisposable
 
     public void LoadAndCreateMap(List<int> mapsID, List<SceneObject> mapParents, List<SceneObject> gateParents, bool isAllLevelsFullyCompleted, Action? callback)
     {
+        // A lobby whose container names no map for the episode shown has nothing to wait for.
+        if (AddressablesContainer is not { } named || mapsID.Count == 0 || mapsID[0] >= named.MapAssetReferencesListField.Length || mapsID[0] >= mapParents.Count)
+        {
+            Log.LogText(LogLevel.Information, "[AddressablesService] No map piece to load for episode " + (mapsID.Count > 0 ? mapsID[0] : -1));
+            IsMapLoaded = true;
+            callback?.Invoke();
+            return;
+        }
         _mapLoading?.Cancel();
         _mapLoading?.Dispose();
         _mapLoading = new CancellationTokenSource();
@@ -230,7 +238,14 @@ public class AddressablesService : IDisposable
         SceneObject[] mapParents, SceneObject[] gateParents, bool isAllLevelsFullyCompleted, Action? callback)
     {
         Log.LogText(LogLevel.Information, $"[AddressablesContainer] : MapAsset Download Map[{id}], scene in load = {_gameStateService.IsSceneInLoad}");
-        if (!IsOnMainScene() || !success) return;
+        if (!success && IsOnMainScene())
+        {
+            // The reference has used its retries: without this the intermediate scene waits for the map for ever.
+            Log.LogText(LogLevel.Error, $"[AddressablesService] Map[{id}] failed to download");
+            EventDispatcher.Dispatch(new MapLoadFailedEvent(id));
+            return;
+        }
+        if (!IsOnMainScene()) return;
         map.InstantiateAsync(mapParents[id], handle =>
         {
             var onMain = IsOnMainScene();

@@ -50,10 +50,19 @@ public sealed class PreloaderPopupView : PopupView
     public override Type ServiceType => typeof(PreloaderPopup);
 }
 
+/// <summary>The analytics event of the disconnect screen ("Disconnect Window").</summary>
+public interface IDisconnectWindowTracker
+{
+    void TrackDisconnectWindow();
+}
+
 /// <summary>The disconnect screen; its button asks the session to reconnect.</summary>
 public sealed class DisconnectPopup : BasePopup
 {
+    private readonly IDisconnectWindowTracker _analyticsService;
     private DisconnectPopupView? _view;
+
+    public DisconnectPopup(IDisconnectWindowTracker analyticsService) => _analyticsService = analyticsService;
 
     public override Type ViewType => typeof(DisconnectPopupView);
 
@@ -66,6 +75,7 @@ public sealed class DisconnectPopup : BasePopup
         {
             _view = own;
             _view.Init(this);
+            _analyticsService.TrackDisconnectWindow();
         }
     }
 }
@@ -117,12 +127,19 @@ public sealed class NewVersionPopupView : PopupView
 {
     internal const string MarketButtonName = "MarketBt";
 
-    /// <summary>Where the button leads when the popup was shown without an address.</summary>
+    /// <summary>The build setting of where the button leads when the popup was shown without an address.</summary>
+    public const string UpdateUrlSetting = "newVersionUrl";
+
+    /// <summary>Where the button leads without an address and without the build setting.</summary>
     public const string DefaultUpdateUrl = "https://wisprevel.example/download";
 
     public Button? _marketBt { get; set; }
 
-    public string _updateUrl { get; set; } = DefaultUpdateUrl;
+    public string _updateUrl { get; set; } = BuildUpdateUrl();
+
+    /// <summary>The build's download page: the build setting, else the built-in page.</summary>
+    public static string BuildUpdateUrl() =>
+        Backend.Client.TavrixBuildSettings.Current.GetKey(UpdateUrlSetting) is { Length: > 0 } url ? url : DefaultUpdateUrl;
 
     public override Type ServiceType => typeof(NewVersionPopup);
 

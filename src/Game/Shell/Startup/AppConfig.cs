@@ -27,7 +27,7 @@ public class AppConfig : Config
         "[\"http://127.0.0.1:7401/content/qz/\",\"http://127.0.0.1:7401/content/qz/\",\"http://127.0.0.1:7401/content/file/wv-cdn/Content/\"]";
 
     public const string DefaultBundlesPath =
-        "[\"http://127.0.0.1:7401/content/wvrizoza/{platform}/{version}/\",\"http://127.0.0.1:7401/content/wvrizoza/{platform}/{version}/\"]";
+        "[\"http://127.0.0.1:7401/bundles/{platform}/{version}/\",\"http://127.0.0.1:7401/mirror/bundles/{platform}/{version}/\"]";
 
     public AppConfig()
         : this(new TavrixConfigProvider(PROJECT_ID), null, null, null)

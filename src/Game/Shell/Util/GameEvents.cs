@@ -6,8 +6,7 @@ using Framework;
 namespace Game.Shell.Util;
 
 // The shell's shared events on the EventDispatcher: one small value per occurrence, copied on send.
-// ServerResponseEvent lives beside ServerService. Events whose fields are the match, lobby or
-// leaderboard models and views are declared with those types.
+// ServerResponseEvent lives beside ServerService.
 
 public enum GameMode
 {
@@ -50,6 +49,21 @@ public readonly record struct MarkFoundEvent(int Index, Color Color) : IEvent;
 
 /// <summary>A tap on picture <see cref="ImageID"/>, to be judged.</summary>
 public readonly record struct MarkClickEvent(Vector2 Pos, int ImageID) : IEvent;
+
+/// <summary>The map's level cups were rearranged; their stars are set again.</summary>
+public readonly record struct SetGameLevelsStarsEvent(List<Game.Lobby.Level> Levels) : IEvent;
+
+/// <summary>Room data are ready for the players' avatars.</summary>
+public readonly record struct InitAvatarsEvent(Game.Match.Rooms.RoomModel RoomData) : IEvent;
+
+/// <summary>A leaderboard row asks to be filled.</summary>
+public readonly record struct InitLeaderboardItemEvent(Game.Competitive.LeaderboardObjectModel LeaderboardObjectModel, Game.Competitive.LeaderboardItem LeaderboardItem, int LbType) : IEvent;
+
+/// <summary>A champion tournament row asks to be filled.</summary>
+public readonly record struct InitChampionLeaderboardItemEvent(Game.Competitive.ChampionPlayerDataModel LeaderboardObjectModel, Game.Competitive.ChampionLeaderboardItem LeaderboardItem, int LbType) : IEvent;
+
+/// <summary>A lobby map piece failed after its retries; the player is offered the disconnect screen.</summary>
+public readonly record struct MapLoadFailedEvent(int MapId) : IEvent;
 
 public readonly record struct SetMisclicCountEvent(int Count) : IEvent;
 

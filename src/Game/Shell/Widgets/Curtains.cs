@@ -112,7 +112,14 @@ public sealed class CurtainsService : IDisposable
             return;
         }
 
-        // A show request waits 2 s: a picture pair that arrives quickly never flashes the bar.
+        // Curtains within 0.1 of closed take the request as a switch-off; otherwise the bar shows 2 s
+        // later, so a picture pair that arrives quickly never flashes it.
+        if (Math.Abs(GetCurtainsState() - CurtainsStates.Closed) <= ClosedTolerance)
+        {
+            SwitchGameImagesLoadingBar(false);
+            return;
+        }
+
         var controller = DisposablesController.Instance;
         var host = EngineHost.Current;
         if (controller == null || host == null)
@@ -155,8 +162,7 @@ public sealed class CurtainsService : IDisposable
             return;
         }
 
-        // The bar belongs under closed curtains only.
-        if (_isListeningToImagesLoading && Math.Abs(GetCurtainsState() - CurtainsStates.Closed) <= ClosedTolerance)
+        if (_isListeningToImagesLoading)
         {
             _curtainsView?.SetGameImagesLoadingSliderValue(0f);
             _curtainsView?.SetGameImagesLoadingSliderActiveState(true);

@@ -53,8 +53,7 @@ public sealed class Timer : IDisposable
         var token = cts.Token;
         using var stopwatch = new PauseAwareStopwatch(host);
         _timeLeftOnStart = _timeLeft;
-        CountdownTextAsync(host, token).Forget();
-        CountdownSecondsTextAsync(host, token).Forget();
+        StartLabelWatch(host);
         try
         {
             while (_timeLeft > 0)
@@ -157,60 +156,73 @@ public sealed class Timer : IDisposable
         _cancellationTokenSource = null;
         cts.Cancel();
         cts.Dispose();
+        StopLabelWatch();
         _timerTexts.Clear();
         _endCallbacks.Clear();
     }
 
-    // Plain labels: rewritten when the seconds change.
-    private async Task CountdownSecondsTextAsync(EngineHost host, CancellationToken token)
-    {
-        var seconds = ToTimeSpan(_timeLeft).Seconds;
-        try
-        {
-            while (!token.IsCancellationRequested)
-            {
-                await host.Tasks.NextFrame(token);
-                var now = ToTimeSpan(_timeLeft).Seconds;
-                if (now == seconds)
-                    continue;
-                seconds = now;
-                RewriteLabels(localized: false);
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
+    // The labels are checked once per frame by one loop step of this timer (an await per frame and
+    // timer would allocate every frame): plain labels are rewritten when the seconds change, localised
+    // ones when the shown unit changes or the player switches language.
+    private FrameStep? _labelStep;
+    private int _plainSeconds;
+    private int _localizedHours;
+    private int _localizedSeconds;
+    private string _locale = "";
+    private bool _labelsStarted;
 
-    // Localised labels: rewritten when the shown unit changes or the player switches language.
-    private async Task CountdownTextAsync(EngineHost host, CancellationToken token)
+    private void StartLabelWatch(EngineHost host)
     {
         var start = ToTimeSpan(_timeLeft);
-        var hours = start.Hours;
-        var seconds = start.Seconds;
-        var locale = StoredLocale(host);
-        try
+        _plainSeconds = start.Seconds;
+        _localizedHours = start.Hours;
+        _localizedSeconds = start.Seconds;
+        _locale = StoredLocale(host);
+        _labelsStarted = false;
+        _labelStep = new FrameStep(typeof(Timer), CheckLabels);
+        host.Loop.AddStep(_labelStep);
+    }
+
+    private void StopLabelWatch()
+    {
+        if (_labelStep != null && _host != null) _host.Loop.RemoveStep(_labelStep);
+        _labelStep = null;
+    }
+
+    private void CheckLabels()
+    {
+        var host = _host;
+        if (host == null || _cancellationTokenSource == null)
         {
-            while (!token.IsCancellationRequested)
-            {
-                await host.Tasks.NextFrame(token);
-                var now = ToTimeSpan(_timeLeft);
-                var nowLocale = StoredLocale(host);
-                var longRun = now.Days > 0 || now.Hours > 0;
-                var changed = (longRun && now.Hours >= 1 && now.Hours != hours)
-                    || (!longRun && now.Seconds != seconds)
-                    || nowLocale != locale;
-                if (!changed)
-                    continue;
-                hours = now.Hours;
-                seconds = now.Seconds;
-                locale = nowLocale;
-                RewriteLabels(localized: true);
-            }
+            StopLabelWatch();
+            return;
         }
-        catch (OperationCanceledException)
+
+        // Like a wait for the next frame: the frame that started the timer does not count.
+        if (!_labelsStarted)
         {
+            _labelsStarted = true;
+            return;
         }
+
+        var now = ToTimeSpan(_timeLeft);
+        if (now.Seconds != _plainSeconds)
+        {
+            _plainSeconds = now.Seconds;
+            RewriteLabels(localized: false);
+        }
+
+        var nowLocale = StoredLocale(host);
+        var longRun = now.Days > 0 || now.Hours > 0;
+        var changed = (longRun && now.Hours >= 1 && now.Hours != _localizedHours)
+            || (!longRun && now.Seconds != _localizedSeconds)
+            || !string.Equals(nowLocale, _locale, StringComparison.Ordinal);
+        if (!changed)
+            return;
+        _localizedHours = now.Hours;
+        _localizedSeconds = now.Seconds;
+        _locale = nowLocale;
+        RewriteLabels(localized: true);
     }
 
     private void RewriteLabels(bool localized)

@@ -1,4 +1,5 @@
 using Backend.Client;
+using Game.Match;
 using Game.Match.Windows;
 
 namespace Game.Tests.Match.Round;

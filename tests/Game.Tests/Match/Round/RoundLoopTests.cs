@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.UI;
-using Game.Match.Round;
-using Game.Match.View;
+using Game.Match;
 using Game.Match.Windows;
 using Game.Shell.Util;
 using Game.Tests.Api;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Engine.UI;
-using Game.Match.Judging;
+using Game.Match;
 using Game.Match.Pictures;
-using Game.Match.Round;
-using Game.Match.View;
 using Game.Shell.Startup;
 using Game.Shell.Util;
 using Framework;

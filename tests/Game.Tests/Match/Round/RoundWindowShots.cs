@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Game.Match;
 using Game.Match.Windows;
 
 namespace Game.Tests.Match.Round;

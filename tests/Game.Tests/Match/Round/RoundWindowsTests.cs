@@ -1,5 +1,6 @@
 using Engine.Scenes;
 using Engine.UI;
+using Game.Match;
 using Game.Match.Environment;
 using Game.Match.Rooms;
 using Game.Match.Windows;

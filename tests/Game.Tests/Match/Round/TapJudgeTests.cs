@@ -1,7 +1,6 @@
 using System.Numerics;
-using Game.Match.Judging;
+using Game.Match;
 using Game.Match.Pictures;
-using Game.Match.View;
 
 namespace Game.Tests.Match.Round;
 

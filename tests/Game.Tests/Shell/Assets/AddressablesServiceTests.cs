@@ -256,10 +256,17 @@ public sealed class AddressablesServiceTests
         view.Levels = new Level?[150];
         using var service = lobby.Service(bed);
         bool? result = null;
-        bed.OnMain(() => lobby.Container.CreateLevel(300, 150, view, ok => result = ok));
+        var madeWhenDone = -1;
+        bed.OnMain(() => lobby.Container.CreateLevel(300, 150, view, ok =>
+        {
+            result = ok;
+            madeWhenDone = view.Levels.Count(l => l != null);
+        }));
         bed.RunUntil(() => result != null);
         bed.RunFrames(2);
         Assert.True(result);
+        // The cups finish in any order; the call reports done only once every one is in place.
+        Assert.Equal(150, madeWhenDone);
         Assert.All(Enumerable.Range(0, 300), i => Assert.Empty(view.LevelsParent[i].Children));
         for (var i = 0; i < 150; i++)
             Assert.Same(view.LevelsParent[300 + i], view.Levels[i]!.Owner.Parent);

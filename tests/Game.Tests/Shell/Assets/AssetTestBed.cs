@@ -155,7 +155,12 @@ internal sealed class AssetTestBed : IAsyncDisposable
         var watch = global::System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(seconds), "condition not reached:\n" + string.Join("\n", Logger.Lines.Select(l => l.Text)));
+            // A guard against a hang, not a measure: the message is built only then, under the logger's lock,
+            // as workers may still be writing lines.
+            if (watch.Elapsed >= TimeSpan.FromSeconds(seconds))
+            {
+                lock (Logger.Lines) Assert.Fail("condition not reached:\n" + string.Join("\n", Logger.Lines.Select(l => l.Text)));
+            }
             Host.RunFrame();
             if (!condition()) Thread.Sleep(1);
         }

@@ -310,3 +310,28 @@ public sealed class FastAssetReferenceTests
         Assert.Single(parent.Children);
     }
 }
+
+[Collection(SharedStateCollection.Name)]
+public sealed class BuiltInBundleAddressTests
+{
+    [Fact]
+    public async Task TheBuiltInPrimaryAndFallbackAreTwoAddressesOfTheLocalBackendAndOnlyThePrimaryFailing()
+    {
+        await using var bed = new AssetTestBed();
+        var addresses = System.Text.Json.JsonSerializer.Deserialize<string[]>(Game.Shell.Startup.AppConfig.DefaultBundlesPath)!;
+        Assert.Equal(2, addresses.Length);
+        Assert.NotEqual(addresses[0], addresses[1]);
+        // The bed serves its bundles at the folder's root: the same addresses on its own port, without the platform folders.
+        var local = addresses.Select(a => a.Replace("http://127.0.0.1:7401/", bed.Server.HttpBaseAddress.ToString(), StringComparison.Ordinal)
+            .Replace("{platform}/{version}/", "", StringComparison.Ordinal)).ToArray();
+        bed.Server.Get<LocalBackend.AssetBundleFeature>()!.FailPrimary = true;
+        using var service = bed.Service(local);
+        var reference = new FastAssetReference<string>("text");
+        var results = new List<bool>();
+        bed.OnMain(() => reference.Download(results.Add).Forget());
+        bed.RunUntil(() => results.Count > 0);
+        Assert.Equal([true], results);
+        Assert.Equal(local[1], AddressablesService.BundlesPath);
+        Assert.Empty(bed.Tracker.Errors);
+    }
+}

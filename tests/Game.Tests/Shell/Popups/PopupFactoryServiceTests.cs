@@ -87,6 +87,14 @@ public sealed class PopupFactoryServiceTests : IDisposable
     private readonly GameStateService _state = new() { IsFinishWindowOpened = false };
     private readonly PopupFactoryService _factory;
     private readonly List<string> _events = [];
+    private static readonly RecordingDisconnectTracker Analytics = new();
+
+    private sealed class RecordingDisconnectTracker : IDisconnectWindowTracker
+    {
+        public List<string> Events { get; } = [];
+
+        public void TrackDisconnectWindow() => Events.Add("Disconnect Window");
+    }
     private readonly SceneObject _templates;
 
     public PopupFactoryServiceTests()
@@ -110,6 +118,7 @@ public sealed class PopupFactoryServiceTests : IDisposable
         builder.RegisterComponentInTemplateCopy(Template<LockedView>("Locked"), _ui.Canvas.Owner);
         builder.RegisterComponentInTemplateCopy(Template<BackView>("Back"), _ui.Canvas.Owner);
         PopupTemplates.RegisterConnectionPopups(builder, host, _ui.Canvas.Owner);
+        builder.RegisterInstance<IDisconnectWindowTracker>(Analytics);
         var container = builder.GenerateContainer(false);
         container.Host = host;
         _factory = new PopupFactoryService(container, _state, null);
@@ -379,8 +388,10 @@ public sealed class PopupFactoryServiceTests : IDisposable
     [Fact]
     public void TheDisconnectButtonHidesThePopupBeforeAskingToReconnect()
     {
+        var before = Analytics.Events.Count(e => e == "Disconnect Window");
         var popup = Show<DisconnectPopup>()!;
         _ui.Frames(30);
+        Assert.Equal(before + 1, Analytics.Events.Count(e => e == "Disconnect Window"));
         var view = Assert.IsType<DisconnectPopupView>(popup.PopupView);
         Assert.NotNull(view.goOnBt);
         // The copy's own button (inside the copy's card), not the template's.

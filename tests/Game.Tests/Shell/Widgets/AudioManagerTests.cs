@@ -1,4 +1,6 @@
+using Engine;
 using Engine.Audio;
+using Engine.Storage;
 using Game.Player.Data;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
@@ -188,6 +190,21 @@ public sealed class AudioManagerTests : IDisposable
         _env.Host.RunFrames(2);
         Assert.Same(first, AudioManager.Instance);
         Assert.True(second!.IsDestroyed);
+    }
+
+    [Fact]
+    public void AManagerOfADisposedHostLeavesTheInstanceToTheNextHost()
+    {
+        // Made before the host ran a frame, as a screen built at start-up does.
+        var earlier = new EngineHost(new EngineHostOptions { Folders = AppFolders.UnderRoot(Directory.CreateTempSubdirectory().FullName) });
+        var old = earlier.Scenes.CreateObject("Audio").AddComponent<AudioManager>();
+        Assert.Same(old, AudioManager.Instance);
+        earlier.Dispose();
+        Assert.Null(AudioManager.Instance);
+
+        Create();
+        Assert.Same(_audio, AudioManager.Instance);
+        Assert.True(_audio.IsLive);
     }
 
     [Fact]

@@ -83,9 +83,10 @@ public sealed class CurtainsTests : IDisposable
     }
 
     [Fact]
-    public void WaitingForPicturesShowsTheBarUnderClosedCurtainsAfterTwoSeconds()
+    public void AWaitForPicturesWhileTheCurtainsCloseShowsTheBarTwoSecondsLater()
     {
-        Main(() => _service.SetCurtainsState(CurtainsStates.Closed, true));
+        // The request comes while the curtains still move towards closed: more than 0.1 away from 2.
+        Main(() => _service.SetCurtainsState(CurtainsStates.Closed, false));
         Main(() => EventDispatcher.Dispatch(new SwitchGameImagesLoadingBarEvent(true)));
         _env.Seconds(1.8);
         Assert.False(_view.IsLoadingBarShown);
@@ -98,15 +99,27 @@ public sealed class CurtainsTests : IDisposable
     }
 
     [Fact]
-    public void PicturesArrivingOrCurtainsOpeningWithinTwoSecondsNeverShowTheBar()
+    public void ARequestWithTheCurtainsAlreadyClosedSwitchesTheBarOff()
     {
         Main(() => _service.SetCurtainsState(CurtainsStates.Closed, true));
+        Main(() => EventDispatcher.Dispatch(new SwitchGameImagesLoadingBarEvent(true)));
+        Assert.False(_service.IsListeningToImagesLoading);
+        _env.Seconds(3);
+        Assert.False(_view.IsLoadingBarShown);
+    }
+
+    [Fact]
+    public void PicturesArrivingOrCurtainsOpeningWithinTwoSecondsNeverShowTheBar()
+    {
+        Main(() => _service.SetCurtainsState(CurtainsStates.Closed, false));
         Main(() => EventDispatcher.Dispatch(new SwitchGameImagesLoadingBarEvent(true)));
         _env.Seconds(1);
         Main(() => EventDispatcher.Dispatch(new SwitchGameImagesLoadingBarEvent(false)));
         _env.Seconds(3);
         Assert.False(_view.IsLoadingBarShown);
 
+        Main(() => _service.SetCurtainsState(CurtainsStates.Start, true));
+        Main(() => _service.SetCurtainsState(CurtainsStates.Closed, false));
         Main(() => EventDispatcher.Dispatch(new SwitchGameImagesLoadingBarEvent(true)));
         _env.Seconds(1);
         Main(() => _service.SetCurtainsState(CurtainsStates.Opened, false));
@@ -120,7 +133,7 @@ public sealed class CurtainsTests : IDisposable
     [Fact]
     public void OpeningTheCurtainsHidesAShowingBar()
     {
-        Main(() => _service.SetCurtainsState(CurtainsStates.Closed, true));
+        Main(() => _service.SetCurtainsState(CurtainsStates.Closed, false));
         Main(() => EventDispatcher.Dispatch(new SwitchGameImagesLoadingBarEvent(true)));
         _env.Seconds(2.2);
         Assert.True(_view.IsLoadingBarShown);

@@ -1,0 +1,6 @@
+namespace Game.Competitive;
+
+/// <summary>The champion tournament's data.</summary>
+public class ChampionTournamentService
+{
+}

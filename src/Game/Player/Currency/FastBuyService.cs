@@ -1,0 +1,58 @@
+using Engine.Scenes;
+using Engine.UI;
+using Game.Player.Data;
+using Game.Shell.Startup;
+
+namespace Game.Player.Currency;
+
+/// <summary>
+/// The game scene's local copy of the balance, spent at once without waiting for the backend, and the
+/// quick coin button shown while that copy is low. The backend's attribute stays the balance of record.
+/// </summary>
+public sealed class FastBuyService : IDisposable
+{
+    private readonly IEconomyUserData _userData;
+    private readonly AppConfig _appConfig;
+    private FastBuyView? _view;
+
+    public FastBuyService(IEconomyUserData userData, AppConfig appConfig)
+    {
+        _userData = userData;
+        _appConfig = appConfig;
+        EconomyPrefs.EnsureKeys();
+    }
+
+    public int LocalCoinsCount { get; private set; }
+
+    public void Construct(FastBuyView fastBuyView) => _view = fastBuyView;
+
+    /// <summary>Copies the balance of record; the game calls it at the start of every round.</summary>
+    public void Init() => LocalCoinsCount = _userData.Coins;
+
+    public void ReduceLocalCoinsCount(int count) => LocalCoinsCount -= count;
+
+    public void CheckLocalCoinsForFastBuy()
+    {
+        if (_appConfig.GetAbFastBuy() != 1 || EconomyPrefs.GetInt(Prefs.TUTORIAL) != 4)
+            return;
+        var button = _view?.fastBuyButton;
+        if (LocalCoinsCount <= _appConfig.GetFastbuyMaxCoins())
+            button?.SetActive(true);
+        else if (button is { ActiveSelf: true })
+            button.SetActive(false);
+    }
+
+    public void Dispose()
+    {
+    }
+}
+
+/// <summary>The game scene's quick coin button and its coin widget.</summary>
+public sealed class FastBuyView : Component
+{
+    public SceneObject? fastBuyButton { get; set; }
+    public ParticleSystem? fastBuyCoinsFX { get; set; }
+    public Label? currencyText { get; set; }
+    public SceneObject? currencyObject { get; set; }
+    public Button? buttonQuickBuy { get; set; }
+}

@@ -1,0 +1,301 @@
+using System.Numerics;
+using Engine.Scenes;
+using Engine.UI;
+using Engine.UI.Text;
+using Game.Player.Offers;
+using Game.Player.PiggyBank;
+using Game.Player.Shop;
+using Game.Player.Timeout;
+using Game.Player.Vip;
+using Game.Shell.Screens;
+using Game.Shell.Style;
+using Game.Shell.Widgets;
+
+namespace Game.Player;
+
+/// <summary>
+/// Builds the economy's views in code, in the game's shared style, on the 1080×1920 reference canvas.
+/// Each call makes a fresh view under <paramref name="parent"/> (the popup canvas), hidden until its popup shows it.
+/// </summary>
+public static class EconomyViews
+{
+    public static readonly int[] DailyPrizes = [50, 100, 150, 200, 250, 300, 500];
+
+    public static ShopPopupView Shop(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ShopPopup");
+        var panel = ScreenFrame.Panel(root, "SHOP", new Vector2(1010, 1760));
+        var view = root.AddComponent<ShopPopupView>();
+        view._closeButton = UiFactory.CloseButton(panel);
+
+        view.currencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(220, 740), out var widget);
+        view.currency = widget;
+        view._currencyPositionCorrector = widget.AddComponent<CurrencyPositionCorrector>();
+
+        var vip = UiFactory.Button(panel, "VipButton", "VIP", new Vector2(200, 88), new Vector2(-300, 740), ButtonKind.Accent);
+        view._vipButton = vip;
+        var active = UiFactory.Icon(vip.Owner, IconKind.Crown, 56, new Vector2(-64, 8));
+        view.vipActiveState = active.Owner;
+        var inactive = UiFactory.Icon(vip.Owner, IconKind.Lock, 50, new Vector2(-64, 8));
+        view.vipInactiveState = inactive.Owner;
+        view.vipActiveState.SetActive(false);
+
+        var need = panel.CreateUiChild("NeedMoney");
+        need.Rect().Place(ScreenFrame.Centre, new Vector2(0, 620), new Vector2(900, 110));
+        UiFactory.Rounded(need, Palette.Danger.WithAlpha(0.18f), Metrics.SmallRadius);
+        UiFactory.Icon(need, IconKind.Coin, 64, new Vector2(-390, 0));
+        UiFactory.Text(need, "NeedMoneyCaption", "Missing coins:", TextStyles.Small with { Bold = true }, Palette.Text, new Vector2(300, 50), new Vector2(-180, 22));
+        view.needMoneyText = UiFactory.Text(need, "NeedMoneyText", "", TextStyles.Heading, Palette.Danger, new Vector2(200, 60), new Vector2(-180, -24));
+        view.needMoneyReasonText = UiFactory.Text(need, "NeedMoneyReasonText", "", TextStyles.Small, Palette.Text, new Vector2(520, 100), new Vector2(170, 0));
+        view.needMoneyRectTransform = need.Rect();
+        need.Rect().LocalScale = Vector2.Zero;
+
+        var (offerBox, offerView) = OfferBox(panel, new Vector2(0, 440), new Vector2(920, 230), withClose: false);
+        view.OfferBox = offerBox;
+        view._offerView = offerView;
+
+        var baseTexts = new Label?[6];
+        var percentTexts = new Label?[5];
+        var grantedTexts = new Label?[6];
+        for (var i = 0; i < 6; i++)
+        {
+            var col = i % 3;
+            var row = i / 3;
+            var card = UiFactory.RoundedImage(panel, "Pack" + (i + 1), Palette.PanelInner, Metrics.SmallRadius, new Vector2(290, 300),
+                new Vector2((col - 1) * 305, 150 - row * 320));
+            card.RaycastTarget = true;
+            var c = card.Owner;
+            UiFactory.Icon(c, i < 2 ? IconKind.Coin : IconKind.Chest, i < 2 ? 96 : 110, new Vector2(0, 62));
+            grantedTexts[i] = UiFactory.Text(c, "Granted", "", TextStyles.Heading, Palette.GoldDark, new Vector2(270, 60), new Vector2(0, -40));
+            baseTexts[i] = UiFactory.Text(c, "Base", "", TextStyles.Small, Palette.TextMuted, new Vector2(270, 40), new Vector2(0, -94));
+            if (i > 0)
+            {
+                var ribbon = UiFactory.RoundedImage(c, "Bonus", Palette.Danger, 18, new Vector2(120, 46), new Vector2(-82, 124));
+                percentTexts[i - 1] = UiFactory.LightText(ribbon.Owner, "BonusText", "", TextStyles.Small with { Bold = true }, new Vector2(120, 46));
+            }
+        }
+
+        view.coinsItemText = baseTexts;
+        view.coinsItemPercantageText = percentTexts;
+        view.coinsMultipliedItemText = grantedTexts;
+
+        UiFactory.Text(panel, "DailyTitle", "Daily bonus", TextStyles.Heading, Palette.Text, new Vector2(900, 60), new Vector2(0, -360));
+        var slots = new DailyBonusSlot?[7];
+        var got = new SceneObject?[7];
+        var prizes = new SceneObject?[7];
+        var days = new SceneObject?[7];
+        var prizeTexts = new Label?[7];
+        for (var i = 0; i < 7; i++)
+        {
+            var x = (i - 3) * 134f;
+            var face = UiFactory.RoundedImage(panel, "Day" + (i + 1), Palette.Secondary, Metrics.SmallRadius, new Vector2(124, 230), new Vector2(x, -535));
+            var s = face.Owner;
+            var slot = s.AddComponent<DailyBonusSlot>();
+            slot.Face = face;
+            slot.ReadyColor = Palette.Accent;
+            slot.OpenedColor = Palette.Neutral;
+            days[i] = UiFactory.LightText(s, "DayText", "Day " + (i + 1), TextStyles.Small with { Bold = true, Size = 26 }, new Vector2(120, 40), new Vector2(0, 88)).Owner;
+            var prize = s.CreateUiChild("Prize");
+            prize.Rect().Place(ScreenFrame.Centre, new Vector2(0, 20), new Vector2(120, 100));
+            UiFactory.Icon(prize, IconKind.Coin, 64, new Vector2(0, 14));
+            prizes[i] = prize;
+            prizeTexts[i] = UiFactory.LightText(s, "PrizeText", DailyPrizes[i].ToString(System.Globalization.CultureInfo.InvariantCulture),
+                TextStyles.Small with { Bold = true }, new Vector2(120, 40), new Vector2(0, -40));
+            var check = UiFactory.Icon(s, IconKind.Star, 70, new Vector2(0, 26));
+            got[i] = check.Owner;
+            check.Owner.SetActive(false);
+            var take = UiFactory.Button(s, "Take", "Take", new Vector2(112, 54), new Vector2(0, -90), ButtonKind.Primary);
+            slot.TakeButton = take;
+            take.Owner.SetActive(false);
+            var timer = UiFactory.DarkPanel(s, "Timer", new Vector2(150, 48), new Vector2(0, -140));
+            slot.TimerGO = timer.Owner;
+            slot.TimerText = UiFactory.LightText(timer.Owner, "TimerText", "", TextStyles.Small with { Size = 24 }, new Vector2(150, 48));
+            timer.Owner.SetActive(false);
+            var fx = s.CreateUiChild("CoinsParticles");
+            fx.Rect().Place(ScreenFrame.Centre, new Vector2(0, 20), new Vector2(10, 10));
+            var particles = CoinParticles(fx, widget.Rect());
+            slot.CoinsParticles = particles;
+            slots[i] = slot;
+        }
+
+        view.dailyBonuses = slots;
+        view.gotIcons = got;
+        view.Prizes = prizes;
+        view.DayTexts = days;
+        view.PrizesText = prizeTexts;
+
+        var hint = panel.CreateUiChild("HintMessage");
+        hint.Rect().Place(ScreenFrame.Centre, new Vector2(0, -740), new Vector2(700, 80));
+        view.hintMessage = hint.AddComponent<CanvasGroup>();
+        UiFactory.Rounded(hint, Palette.DarkPanel, Metrics.SmallRadius);
+        UiFactory.LightText(hint, "HintText", "Tap anywhere to collect!", TextStyles.Body, new Vector2(680, 80));
+        return view;
+    }
+
+    /// <summary>The offer's box (in the shop) or body (in its popup): old and new coins, the benefit and the countdown.</summary>
+    public static (SceneObject Box, OfferPopupView View) OfferBox(SceneObject parent, Vector2 at, Vector2 size, bool withClose)
+    {
+        var box = UiFactory.RoundedImage(parent, "OfferBox", Palette.Accent.WithAlpha(0.25f), Metrics.SmallRadius, size, at);
+        var o = box.Owner;
+        var view = o.AddComponent<OfferPopupView>();
+        var half = size / 2;
+        UiFactory.Text(o, "OfferTitle", "Special offer", TextStyles.Heading, Palette.Text, new Vector2(size.X - 40, 56), new Vector2(0, half.Y - 40));
+        UiFactory.Icon(o, IconKind.Chest, 120, new Vector2(-half.X + 110, -20));
+        var old = UiFactory.Text(o, "CoinsOld", "", TextStyles.Body, Palette.TextMuted, new Vector2(200, 50), new Vector2(-80, 10));
+        var strike = UiFactory.RoundedImage(old.Owner, "Strike", Palette.Danger, 3, new Vector2(110, 5));
+        strike.RaycastTarget = false;
+        var arrow = UiFactory.Icon(o, IconKind.Back, 56, new Vector2(40, 10));
+        arrow.RectTransform.LocalRotation = 180f;
+        var now = UiFactory.Text(o, "CoinsNew", "", TextStyles.Heading, Palette.GoldDark, new Vector2(220, 60), new Vector2(170, 10));
+        var benefitBg = UiFactory.RoundedImage(o, "Benefit", Palette.Danger, 20, new Vector2(150, 56), new Vector2(half.X - 100, half.Y - 40));
+        var benefit = UiFactory.LightText(benefitBg.Owner, "BenefitText", "", TextStyles.Body with { Bold = true }, new Vector2(150, 56));
+        var clock = UiFactory.Icon(o, IconKind.Clock, 48, new Vector2(-20, -half.Y + 44));
+        var timer = UiFactory.Text(o, "Timer", "--:--", TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(220, 50), new Vector2(110, -half.Y + 44));
+        _ = clock;
+        view.ShowableObjects =
+        [
+            new ShowableObject { Text = old, Key = OfferKey.CoinsOld },
+            new ShowableObject { Text = now, Key = OfferKey.CoinsNew },
+            new ShowableObject { Text = benefit, Key = OfferKey.Benefit },
+            new ShowableObject { Text = timer, Key = OfferKey.Timer },
+        ];
+        if (withClose)
+            view._closeButton = UiFactory.CloseButton(o);
+        return (o, view);
+    }
+
+    public static OfferPopupView Offer(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "OfferPopup");
+        var panel = ScreenFrame.Panel(root, "OFFER", new Vector2(900, 640));
+        var (box, inner) = OfferBox(panel, new Vector2(0, -10), new Vector2(820, 420), withClose: false);
+        _ = box;
+        // The popup's own view sits on the root; the box's labels are its slots.
+        var view = root.AddComponent<OfferPopupView>();
+        view.ShowableObjects = inner.ShowableObjects;
+        inner.Enabled = false;
+        view._closeButton = UiFactory.CloseButton(panel);
+        UiFactory.Button(panel, "Buy", "Get it", new Vector2(360, 110), new Vector2(0, -300), ButtonKind.Accent).Interactable = false;
+        return view;
+    }
+
+    public static ClockPopupView Clock(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ClockPopup");
+        var panel = ScreenFrame.Panel(root, "TIME OUT", new Vector2(860, 900));
+        var view = root.AddComponent<ClockPopupView>();
+        view._closeButton = UiFactory.CloseButton(panel);
+        ScreenFrame.Body(panel, "Text", "The next game starts in", new Vector2(760, 60), new Vector2(0, 280));
+        UiFactory.Icon(panel, IconKind.Clock, 170, new Vector2(0, 120));
+        view._timerText = UiFactory.Text(panel, "Timer", "00:00", TextStyles.Display, Palette.Text, new Vector2(500, 120), new Vector2(0, -50));
+        var pay = UiFactory.Button(panel, "PayButton", "Play now", new Vector2(440, 130), new Vector2(0, -220), ButtonKind.Primary);
+        view._payButton = pay;
+        var price = UiFactory.DarkPanel(pay.Owner, "Price", new Vector2(170, 64), new Vector2(0, -90));
+        UiFactory.Icon(price.Owner, IconKind.Coin, 50, new Vector2(-50, 0));
+        view._priceText = UiFactory.LightText(price.Owner, "PriceText", "", TextStyles.Number, new Vector2(110, 60), new Vector2(28, 0));
+        view._vipButton = UiFactory.Button(panel, "VipButton", "VIP: no waiting", new Vector2(440, 100), new Vector2(0, -380), ButtonKind.Accent);
+        return view;
+    }
+
+    public static VIPPopupView Vip(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "VIPPopup");
+        var panel = ScreenFrame.Panel(root, "VIP", new Vector2(880, 1000));
+        var view = root.AddComponent<VIPPopupView>();
+        view._closeBt = UiFactory.CloseButton(panel);
+        var glow = UiFactory.RoundedImage(panel, "ActiveEffect", Palette.Gold.WithAlpha(0.35f), 120, new Vector2(300, 300), new Vector2(0, 220));
+        view._activeEffect = glow.Owner;
+        glow.Owner.SetActive(false);
+        UiFactory.Icon(panel, IconKind.Crown, 220, new Vector2(0, 220));
+        ScreenFrame.Body(panel, "Perks", "No waiting after a lost game\nA golden frame on your avatar", new Vector2(780, 200), new Vector2(0, -40));
+        view._privacyBt = UiFactory.Button(panel, "PrivacyButton", "Privacy", new Vector2(340, 96), new Vector2(-190, -360), ButtonKind.Secondary);
+        view._tacBt = UiFactory.Button(panel, "TermsButton", "Terms", new Vector2(340, 96), new Vector2(190, -360), ButtonKind.Secondary);
+        return view;
+    }
+
+    public static readonly Color[] PiggySkinColors = [Palette.Hex(0xFF9AB8), Palette.Gold, Palette.Secondary];
+
+    public static PiggyBankPopupView PiggyBank(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "PiggyBankPopup");
+        var panel = ScreenFrame.Panel(root, "PIGGY BANK", new Vector2(940, 1240));
+        var view = root.AddComponent<PiggyBankPopupView>();
+        view.CloseButton = UiFactory.CloseButton(panel);
+        view.HelpButton = UiFactory.Button(panel, "HelpButton", "?", new Vector2(96, 96), new Vector2(-390, 520), ButtonKind.Secondary);
+        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(250, 520), out var widget);
+        view.CurrecnyButton = widget.AddComponent<Button>();
+        view._currencyPositionCorrector = widget.AddComponent<CurrencyPositionCorrector>();
+        var bagRoot = panel.CreateUiChild("BagRoot");
+        bagRoot.Rect().Place(ScreenFrame.Centre, new Vector2(0, 230), new Vector2(360, 360));
+        view.BagRoot = bagRoot;
+        var bags = new SceneObject?[PiggySkinColors.Length];
+        var titles = new SceneObject?[PiggySkinColors.Length];
+        for (var i = 0; i < bags.Length; i++)
+        {
+            var bag = UiFactory.RoundedImage(panel, "Bag" + i, PiggySkinColors[i], 150, new Vector2(320, 280), new Vector2(0, 230));
+            UiFactory.Icon(bag.Owner, IconKind.Coin, 110, new Vector2(0, 10));
+            bags[i] = bag.Owner;
+            titles[i] = UiFactory.Text(panel, "Title" + i, "Piggy " + (i + 1), TextStyles.Heading, Palette.Text, new Vector2(600, 60), new Vector2(0, 40)).Owner;
+        }
+
+        view._bankBags = bags;
+        view._titles = titles;
+        var bar = UiFactory.ProgressBar(panel, "Progress", new Vector2(720, 60), new Vector2(0, -60));
+        view.MainProgressor = bar;
+        view.ProgressRect = bar.Owner.Rect();
+        var marker = UiFactory.RoundedImage(bar.Owner, "Enough", Palette.Danger, 4, new Vector2(8, 84));
+        view.EnoughRect = marker.RectTransform;
+        view.MediumValue = UiFactory.Text(panel, "MediumValue", "", TextStyles.Small with { Bold = true }, Palette.Text, new Vector2(200, 40), new Vector2(0, -120));
+        view.Full = UiFactory.Text(panel, "Full", "FULL!", TextStyles.Heading, Palette.Danger, new Vector2(300, 60), new Vector2(0, -180)).Owner;
+        view.Full.SetActive(false);
+        view.NoteText = ScreenFrame.Body(panel, "NoteText", "", new Vector2(820, 160), new Vector2(0, -290), TextStyles.Small);
+        view.TimerText = UiFactory.Text(panel, "TimerText", "", TextStyles.Heading, Palette.Text, new Vector2(600, 60), new Vector2(0, -430));
+        var last = UiFactory.RoundedImage(panel, "LastChance", Palette.DarkPanel, Metrics.SmallRadius, new Vector2(820, 260), new Vector2(0, -140));
+        last.RaycastTarget = true;
+        view.LastChance = last.Owner;
+        UiFactory.Icon(last.Owner, IconKind.Coin, 80, new Vector2(-120, 50));
+        view.LastChanceCoinCount = UiFactory.LightText(last.Owner, "LastChanceCoinCount", "", TextStyles.Title, new Vector2(260, 80), new Vector2(40, 50));
+        view.LastChanceDismiss = UiFactory.Button(last.Owner, "LastChanceDismiss", "OK", new Vector2(240, 90), new Vector2(0, -70), ButtonKind.Secondary);
+        last.Owner.SetActive(false);
+        return view;
+    }
+
+    public static PiggyBankHelpPopupView PiggyBankHelp(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "PiggyBankHelpPopup");
+        var panel = ScreenFrame.Panel(root, "HOW IT WORKS", new Vector2(860, 900));
+        var view = root.AddComponent<PiggyBankHelpPopupView>();
+        view._closeBt = UiFactory.CloseButton(panel);
+        var images = new SceneObject?[PiggySkinColors.Length];
+        var boxes = new SceneObject?[PiggySkinColors.Length];
+        for (var i = 0; i < images.Length; i++)
+        {
+            images[i] = UiFactory.RoundedImage(panel, "Image" + i, PiggySkinColors[i], 100, new Vector2(200, 180), new Vector2(-220, 180)).Owner;
+            boxes[i] = UiFactory.RoundedImage(panel, "Box" + i, Palette.Shift(PiggySkinColors[i], -0.2f), 40, new Vector2(200, 180), new Vector2(220, 180)).Owner;
+        }
+
+        view._imageSkins = images;
+        view._boxSkins = boxes;
+        ScreenFrame.Body(panel, "Text", "Win games to fill the piggy bank.\nOpen it once it holds enough coins.", new Vector2(760, 260), new Vector2(0, -150));
+        return view;
+    }
+
+    /// <summary>Coin particles that fly to <paramref name="target"/>; each arrival fires the trigger component.</summary>
+    public static ParticleSystem CoinParticles(SceneObject node, RectTransform target)
+    {
+        var particles = node.AddComponent<ParticleSystem>();
+        particles.Duration = 2.5f;
+        particles.StartLifetime = 2.5f;
+        particles.StartSpeed = 420;
+        particles.StartSize = 30;
+        particles.StartColor = Palette.Gold;
+        particles.Sprite = StyleSprites.Of(node.Host).Icon(IconKind.Coin);
+        particles.AttractTarget = target;
+        particles.AttractStrength = 30;
+        particles.FadeOut = false;
+        var trigger = node.AddComponent<ParticlesTriggerEvent>();
+        trigger.Particles = particles;
+        particles.ParticleReachedTarget += _ => trigger.OnParticleTrigger(1);
+        return particles;
+    }
+}

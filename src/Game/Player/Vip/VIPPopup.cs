@@ -1,0 +1,72 @@
+using Engine.Scenes;
+using Engine.UI;
+using Game.Player.Data;
+using Game.Shell.Popups;
+
+namespace Game.Player.Vip;
+
+/// <summary>The VIP screen: the active-VIP decoration while the attribute "vip" is not 0, and the two policy pages.</summary>
+public sealed class VIPPopup(IEconomyUserData userDataService) : BasePopup
+{
+    /// <summary>The maker's web site that holds "/privacy.html" and "/tac.html" (a build setting).</summary>
+    public static string SiteAddress { get; set; } = "https://wisprevel.example";
+
+    public override Type ViewType => typeof(VIPPopupView);
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is not VIPPopupView vipView || PopupView != view)
+            return;
+        vipView.Init(this);
+        vipView.UpdateSubscriptionState(userDataService.Vip);
+    }
+}
+
+/// <summary>The VIP screen's view. It does not close on the back key.</summary>
+public sealed class VIPPopupView : PopupView, IDisposable
+{
+    public override Type ServiceType => typeof(VIPPopup);
+
+    public SceneObject? _activeEffect { get; set; }
+    public Button? _privacyBt { get; set; }
+    public Button? _tacBt { get; set; }
+    public Button? _closeBt { get; set; }
+
+    public void Init(IPopupService popup)
+    {
+        _popup = popup;
+        _privacyBt?.OnPointerDownEvent.Set(() => Host.Application.OpenUrl(VIPPopup.SiteAddress.TrimEnd('/') + "/privacy.html"));
+        _tacBt?.OnPointerDownEvent.Set(() => Host.Application.OpenUrl(VIPPopup.SiteAddress.TrimEnd('/') + "/tac.html"));
+        _closeBt?.OnPointerDownEvent.Set(HidePopup);
+    }
+
+    public void UpdateSubscriptionState(int vip) => _activeEffect?.SetActive(vip != 0);
+
+    public void Dispose()
+    {
+        _privacyBt?.OnPointerDownEvent.RemoveAllListeners();
+        _tacBt?.OnPointerDownEvent.RemoveAllListeners();
+        _closeBt?.OnPointerDownEvent.RemoveAllListeners();
+    }
+
+    protected override void OnDestroy()
+    {
+        Dispose();
+        base.OnDestroy();
+    }
+}
+
+/// <summary>The VIP frame on the lobby's avatar: shown while "vip" is above 0 when the lobby got its view; not refreshed after.</summary>
+public sealed class VIPAvatarView : Component
+{
+    private IEconomyUserData? _userDataService;
+
+    public SceneObject? _avatar { get; set; }
+
+    public void Init(IEconomyUserData userDataService)
+    {
+        _userDataService = userDataService;
+        _avatar?.SetActive(_userDataService.Vip > 0);
+    }
+}

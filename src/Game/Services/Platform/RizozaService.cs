@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Text.Json;
+using Backend.Client.Platform;
+using Engine;
+using Game.Shell.Popups;
+using Game.Shell.Startup;
+using Game.Shell.Widgets;
+using Microsoft.Extensions.Logging;
+
+namespace Game.Services.Platform;
+
+/// <summary>The publisher portal's SDK as the portal service calls it.</summary>
+public interface IRizozaPortal
+{
+    event Action<bool>? Login;
+
+    void Initialize(RizozaMono host);
+
+    void CheckNewVersion(RizozaMono host, Action<RizozaRawResult> onResult);
+
+    string GetNickname();
+}
+
+/// <summary>The portal stand-in: login state, nickname and newer-build check answered by the backend.</summary>
+public sealed class RizozaSdkPortal : IRizozaPortal
+{
+    public event Action<bool>? Login
+    {
+        add => RizozaSettings.Login += value;
+        remove => RizozaSettings.Login -= value;
+    }
+
+    public void Initialize(RizozaMono host) => RizozaSdk.Initialize(host);
+
+    public void CheckNewVersion(RizozaMono host, Action<RizozaRawResult> onResult) => RizozaSdk.CheckNewVersion(host, onResult);
+
+    public string GetNickname() => RizozaSdk.CurrentUserNickname;
+}
+
+/// <summary>The portal's two screens as the portal service opens them.</summary>
+public interface IRizozaPopups
+{
+    bool IsLoginPopupOpen { get; }
+
+    void ShowLoginPopup();
+
+    void HideLoginPopup();
+
+    void ShowNewVersionPopup(string? url);
+}
+
+/// <summary>The new-version screen through the popup system; the desktop portal logs its players in by itself, so its login screen is a log line.</summary>
+public sealed class RizozaPopups(IPopupFactoryService popups, ILogger logger) : IRizozaPopups
+{
+    public bool IsLoginPopupOpen { get; private set; }
+
+    public void ShowLoginPopup()
+    {
+        IsLoginPopupOpen = true;
+        logger.LogInformation("[RizozaService] :  waiting for the portal login");
+    }
+
+    public void HideLoginPopup() => IsLoginPopupOpen = false;
+
+    public void ShowNewVersionPopup(string? url) => popups.ShowPopup<NewVersionPopup>(url ?? "");
+}
+
+/// <summary>
+/// Drives the publisher portal at start-up: the login (start-up waits for it), the newer-build check
+/// that stops start-up at the new-version screen, then the portal nickname as the player's name, the
+/// old social data cleared and a random avatar.
+/// </summary>
+public sealed class RizozaService : IDisposable
+{
+    public const int REMOVE_RIZOZA_INFO_RETRY_DELAY = 5;
+    public const string HostObjectName = "RizozaServiceMono";
+    private const string LOG_PREFIX = "[RizozaService] :  ";
+
+    private readonly IPlayerInfoSource _userDataService;
+    private readonly IRizozaPopups _popups;
+    private readonly AppConfig _appConfig;
+    private readonly IRizozaPortal _portal;
+    private readonly EngineHost _host;
+    private readonly ILogger _logger;
+    private readonly string _appVersion;
+    private readonly Random _random;
+    private RizozaMono? _mono;
+
+    public RizozaService(IPlayerInfoSource userDataService, IRizozaPopups popups, AppConfig appConfig, IRizozaPortal portal, EngineHost host, ILogger logger,
+        string? appVersion = null, Random? random = null)
+    {
+        _userDataService = userDataService;
+        _popups = popups;
+        _appConfig = appConfig;
+        _portal = portal;
+        _host = host;
+        _logger = logger;
+        _appVersion = appVersion ?? host.Application.Version;
+        _random = random ?? Random.Shared;
+        Initialize();
+    }
+
+    public bool IsLoggedIn { get; private set; }
+
+    public bool InNewVersionChecked { get; private set; }
+
+    /// <summary>The clean-up of the old social data while it runs (tests).</summary>
+    internal Task? Cleanup { get; private set; }
+
+    private void Initialize()
+    {
+        _mono = RizozaMono.Create();
+        _ = ShowLoginPopupAsync();
+        _portal.CheckNewVersion(_mono, OnNewVersionCheck);
+        _portal.Login += OnLogin;
+        _portal.Initialize(_mono);
+    }
+
+    private async Task ShowLoginPopupAsync()
+    {
+        await _host.Tasks.NextFrame();
+        if (!IsLoggedIn) _popups.ShowLoginPopup();
+    }
+
+    /// <summary>Initialises the portal again (nothing calls it).</summary>
+    public void Login() => _portal.Initialize(_mono!);
+
+    private void OnLogin(bool isLoggedIn)
+    {
+        IsLoggedIn = isLoggedIn;
+        if (!isLoggedIn) return;
+        if (_popups.IsLoginPopupOpen) _popups.HideLoginPopup();
+        _ = ProcessUserInfo();
+    }
+
+    private async Task ProcessUserInfo()
+    {
+        await _host.Tasks.WaitUntil(() => _userDataService.IsUserInfoReceived && _userDataService.IsAttributesReceived);
+        var name = NameVerifier.ValidateName(_portal.GetNickname(), _userDataService.UserId.ToString(CultureInfo.InvariantCulture));
+        Cleanup = RemoveLegacyRizozaUserInfoAndSetAvatar();
+        _userDataService.SetUserName(name);
+    }
+
+    private async Task RemoveLegacyRizozaUserInfoAndSetAvatar()
+    {
+        var avatar = _random.Next(1, 6);
+        while (!string.IsNullOrEmpty(_userDataService.Facebook) && _userDataService.Connected)
+        {
+            _userDataService.Facebook = "";
+            _userDataService.FacebookProfileData = "";
+            _userDataService.SetAttribute("avatarURL", "");
+            _userDataService.AvatarID = avatar;
+            await _host.Tasks.Delay(REMOVE_RIZOZA_INFO_RETRY_DELAY * 1000);
+        }
+    }
+
+    /// <summary>The last part of the app's version as a number: 1.4.57 gives 57.</summary>
+    public int GetAppVersionIndex()
+    {
+        var parts = _appVersion.Split('.');
+        return int.TryParse(parts[^1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var index) ? index : 0;
+    }
+
+    private sealed class AppUpdateInfo
+    {
+        public string? Version { get; set; }
+
+        public string? Url { get; set; }
+    }
+
+    private void OnNewVersionCheck(RizozaRawResult rawresult)
+    {
+        if (rawresult.ResponseCode is < 200 or > 299)
+        {
+            InNewVersionChecked = true;
+            Log(LogLevel.Error, string.Format(CultureInfo.InvariantCulture, "OnNewVersionCheck - {0}, message = {1}", rawresult.ResponseCode, rawresult.Message));
+            return;
+        }
+        AppUpdateInfo? info = null;
+        try
+        {
+            info = string.IsNullOrWhiteSpace(rawresult.Message) ? null
+                : JsonSerializer.Deserialize<AppUpdateInfo>(rawresult.Message, new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+        }
+        catch (JsonException)
+        {
+            info = null;
+        }
+        if (info == null)
+        {
+            InNewVersionChecked = true;
+            Log(LogLevel.Error, "OnNewVersionCheck - appUpdateInfo is null");
+            return;
+        }
+        var published = int.TryParse(info.Version, NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 0;
+        var current = GetAppVersionIndex();
+        Log(LogLevel.Information, string.Format(CultureInfo.InvariantCulture, "OnNewVersionCheck - {0}, cur ver = {1}", info.Version, current));
+        if (current < published)
+        {
+            _popups.ShowNewVersionPopup(info.Url);
+            return;
+        }
+        InNewVersionChecked = true;
+    }
+
+    private void Log(LogLevel level, string message)
+    {
+        if (!_appConfig.GetTavrixDev() || level is not (LogLevel.Error or LogLevel.Warning or LogLevel.Information)) return;
+        _logger.Log(level, "{0}", LOG_PREFIX + message);
+    }
+
+    public void Dispose()
+    {
+        _portal.Login -= OnLogin;
+        _mono?.DestroyHost();
+    }
+}

@@ -1,0 +1,35 @@
+using Framework.Container;
+using Game.Competitive;
+using Game.Lobby;
+using Game.Player.Currency;
+using Game.Player.PiggyBank;
+using Game.Rewards;
+using Game.Shell.Startup;
+
+namespace Game.Shell;
+
+/// <summary>The lobby services: registered and built when the main scene is created, released when it unloads.</summary>
+public class MainSceneSubContainer : SceneSubContainer
+{
+    public static readonly IReadOnlyList<Type> RegistrationOrder =
+    [
+        typeof(LobbyService), typeof(LeaderboardViewService), typeof(MapCameraService), typeof(CurrencyService), typeof(PiggyBankService),
+        typeof(FeatureService), typeof(ChestService), typeof(ChampionTournamentViewService), typeof(DailyTasksService),
+        typeof(BattleRoyaleViewService), typeof(HousingService), typeof(HousingViewService), typeof(TasksImagesLoader),
+    ];
+
+    public static readonly IReadOnlyList<Type> ResolveOrder =
+    [
+        typeof(LobbyService), typeof(CurrencyService), typeof(PiggyBankService), typeof(FeatureService), typeof(MapCameraService),
+        typeof(ChestService), typeof(ChampionTournamentViewService), typeof(DailyTasksService), typeof(LeaderboardViewService),
+        typeof(BattleRoyaleViewService), typeof(HousingService), typeof(HousingViewService), typeof(TasksImagesLoader),
+    ];
+
+    protected override int SceneIndex => ScenesInfo.MainSceneIndex;
+
+    protected override IReadOnlyList<Type> Registrations => RegistrationOrder;
+
+    protected override IReadOnlyList<Type> Resolves => ResolveOrder;
+
+    protected override IReadOnlyList<Type> Releases => ResolveOrder;
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Engine;
+using Engine.Scenes;
+using Engine.UI;
+using Framework;
+using Game.Lobby;
+using Game.Shell.Assets;
+using Game.Shell.Startup;
+using Game.Shell.Style;
+using Game.Shell.Widgets;
+
+namespace Game.Shell.Scenes;
+
+/// <summary>
+/// The game's four scenes built in code: the start scene with the composition root, the bootstrap,
+/// the preloader, the curtains, the popup canvas and the asset container; the intermediate scene; the
+/// lobby and the game scene with their sub-containers. Plain engine UI on a 1080×1920 reference canvas.
+/// </summary>
+public static class GameScenes
+{
+    public static readonly Vector2 Reference = new(1080, 1920);
+    public const string Title = LoadingScreenLook.GameTitle;
+    public const int CurtainsSortOrder = 50;
+    public const int PopupSortOrder = 100;
+    public const int OverlaySortOrder = 200;
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    /// <summary>The plain backgrounds of the lobby and the game scene until their own screens come.</summary>
+    public static readonly Color LobbyBackground = Color.FromBytes(46, 84, 120);
+    public static readonly Color GameBackground = Color.FromBytes(40, 96, 72);
+    private static readonly Color TextColor = Color.FromBytes(245, 240, 255);
+
+    /// <summary>The start scene's objects, for tests and the app.</summary>
+    public sealed class StartObjects
+    {
+        public CompositionRootHandle Root { get; internal set; } = null!;
+        public CustomBootstrap Bootstrap { get; internal set; } = null!;
+        public PreloaderView Preloader { get; internal set; } = null!;
+        public CurtainsView Curtains { get; internal set; } = null!;
+    }
+
+    /// <summary>The composition root with its two root containers.</summary>
+    public sealed record CompositionRootHandle(Framework.Container.CompositionRoot Root, AppRootContainer App, PopupContainer Popups);
+
+    /// <summary>Registers the builders of scenes 0 to 3; <paramref name="started"/> gets the start scene's objects.</summary>
+    public static void Register(EngineHost host, Action<StartObjects>? started = null)
+    {
+        host.Scenes.AddBuilder(ScenesInfo.StartSceneIndex, _ =>
+        {
+            var objects = BuildStart(host);
+            started?.Invoke(objects);
+        });
+        host.Scenes.AddBuilder(ScenesInfo.IntermediateSceneIndex, _ => BuildIntermediate(host));
+        host.Scenes.AddBuilder(ScenesInfo.MainSceneIndex, _ => BuildMain(host));
+        host.Scenes.AddBuilder(ScenesInfo.GameSceneIndex, _ => BuildGame(host));
+    }
+
+    private static StartObjects BuildStart(EngineHost host)
+    {
+        var ui = UiSystem.Of(host);
+        var objects = new StartObjects();
+
+        var canvas = ui.CreateCanvas("PreloaderCanvas", 0, Reference).Owner;
+        var look = LoadingScreenLook.Build(canvas);
+        // The percentage is written under the bar with the stage texts, not on the bar.
+        look.Bar.Owner.FindChild("Percent")?.SetActive(false);
+        var preloader = canvas.AddComponent<PreloaderView>();
+        preloader._loadingProgressor = look.Bar;
+        preloader._progressText = look.StageText;
+        preloader._preloaderCanvas = canvas;
+        objects.Preloader = preloader;
+
+        var curtainsCanvas = ui.CreateCanvas("CurtainsCanvas", CurtainsSortOrder, Reference).Owner;
+        curtainsCanvas.SurviveSceneChanges();
+        var curtains = CurtainsLook.Build(curtainsCanvas);
+        curtains.SetPanelActiveState(false);
+        objects.Curtains = curtains;
+
+        var popupCanvas = ui.CreateCanvas("PopupCanvas", PopupSortOrder, Reference).Owner;
+        popupCanvas.SurviveSceneChanges();
+
+        // The build version over every scene in developer mode (the configuration's "debug").
+        var overlayCanvas = ui.CreateCanvas("ExtraInfoOverlay", OverlaySortOrder, Reference).Owner;
+        overlayCanvas.SetActive(false);
+        var version = Text(overlayCanvas, "Version", new Vector2(-380, -900), new Vector2(300, 50), "", 28);
+        var userId = Text(overlayCanvas, "UserId", new Vector2(380, -900), new Vector2(300, 50), "", 28);
+        var overlay = overlayCanvas.AddComponent<Game.Shell.Util.ExtraInfoOverlayManager>();
+        overlay._versionText = version;
+        overlay._userIdText = userId;
+        overlayCanvas.SetActive(true);
+
+        host.Scenes.CreateObject("SpriteAtlasRequestListener").AddComponent<SpriteAtlasRequestListener>();
+        var assets = host.Scenes.CreateObject("AddressablesContainer");
+        assets.AddComponent<AddressablesContainer>();
+
+        var containers = host.Scenes.CreateObject("RootContainers");
+        containers.SetActive(false);
+        var app = containers.AddComponent<AppRootContainer>();
+        app.AutoRegisterSceneObjects.Add(canvas);
+        app.AutoRegisterSceneObjects.Add(curtains.Owner);
+        app.AutoRegisterSceneObjects.Add(assets);
+        var popups = containers.AddComponent<PopupContainer>();
+        popups.PopupCanvas = popupCanvas;
+        containers.SurviveSceneChanges();
+
+        var rootObject = host.Scenes.CreateObject("CompositionRoot");
+        rootObject.SetActive(false);
+        var root = rootObject.AddComponent<Framework.Container.CompositionRoot>();
+        root.RootContainers.Add(app);
+        root.RootContainers.Add(popups);
+        objects.Root = new CompositionRootHandle(root, app, popups);
+        containers.SetActive(true);
+        rootObject.SetActive(true);
+
+        var bootstrapObject = host.Scenes.CreateObject("Bootstrap");
+        bootstrapObject.SetActive(false);
+        var bootstrap = bootstrapObject.AddComponent<CustomBootstrap>();
+        bootstrap._preloaderView = preloader;
+        bootstrap.DebugEventEnabled = true;
+        objects.Bootstrap = bootstrap;
+        bootstrapObject.SetActive(true);
+        return objects;
+    }
+
+    private static void BuildIntermediate(EngineHost host) => host.Scenes.CreateObject("Intermediate");
+
+    private static void BuildMain(EngineHost host)
+    {
+        var canvas = UiSystem.Of(host).CreateCanvas("LobbyCanvas", 0, Reference).Owner;
+        Panel(canvas, "Background", LobbyBackground).Rect().Stretch();
+        Text(canvas, "Title", new Vector2(0, 820), new Vector2(1000, 120), "Lobby", 72);
+        canvas.AddComponent<MapView>();
+        var sub = host.Scenes.CreateObject("MainSceneSubContainer");
+        sub.SetActive(false);
+        sub.AddComponent<MainSceneSubContainer>();
+        sub.SetActive(true);
+    }
+
+    private static void BuildGame(EngineHost host)
+    {
+        var canvas = UiSystem.Of(host).CreateCanvas("GameCanvas", 0, Reference).Owner;
+        Panel(canvas, "Background", GameBackground).Rect().Stretch();
+        Text(canvas, "Title", new Vector2(0, 820), new Vector2(1000, 120), "Game", 72);
+        var sub = host.Scenes.CreateObject("GameSceneSubContainer");
+        sub.SetActive(false);
+        sub.AddComponent<GameSceneSubContainer>();
+        sub.SetActive(true);
+    }
+
+    private static SceneObject Panel(SceneObject parent, string name, Color color)
+    {
+        var o = parent.CreateUiChild(name);
+        o.AddComponent<Image>().Color = color;
+        return o;
+    }
+
+    private static Label Text(SceneObject parent, string name, Vector2 at, Vector2 size, string text, float fontSize)
+    {
+        var o = parent.CreateUiChild(name);
+        o.Rect().Place(Centre, at, size);
+        var label = o.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = TextColor;
+        return label.Centered();
+    }
+}

@@ -1,0 +1,154 @@
+using Backend.Client;
+using Engine;
+using Engine.Logging;
+using Engine.UI;
+using Framework;
+using Game.Api;
+using Game.Shell.Popups;
+using Game.Shell.Util;
+
+namespace Game.Shell.Screens;
+
+/// <summary>The portal's login prompt; it stays until the portal reports a login.</summary>
+public sealed class RizozaLoginPopup : BasePopup
+{
+    /// <summary>The portal's login page for the installed build (a setting).</summary>
+    public static string LoginPageUrl { get; set; } = "https://rizoza.example/login/wisp-revel";
+
+    public override Type ViewType => typeof(RizozaLoginPopupView);
+
+    public int BrowserOpens { get; private set; }
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is RizozaLoginPopupView own && PopupView == view)
+            own.Init(this, OnBrowserOpenClick);
+    }
+
+    public void OnBrowserOpenClick()
+    {
+        BrowserOpens++;
+        EngineHost.Current?.Application.OpenUrl(LoginPageUrl);
+    }
+
+    public void OnLoggedIn() => Hide();
+}
+
+public sealed class RizozaLoginPopupView : PopupView
+{
+    public override Type ServiceType => typeof(RizozaLoginPopup);
+
+    public Button? _openBrowserLoginBt { get; set; }
+
+    public void Init(IPopupService popup, Action? onOpenBrowserClick)
+    {
+        _popup = popup;
+        _openBrowserLoginBt?.OnPointerDownEvent.Set(() => onOpenBrowserClick?.Invoke());
+    }
+}
+
+/// <summary>The choice after a social login that belongs to another account: load that account or stay.</summary>
+public sealed class SelectAccountPopup(ITavrixContextHolder tavrix) : BasePopup, ITopLevelPopup
+{
+    private SelectAccountPopupView? _view;
+    private AuthBinding? _binding;
+
+    public override Type ViewType => typeof(SelectAccountPopupView);
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is not SelectAccountPopupView own || PopupView != view)
+            return;
+        _view = own;
+        _binding = args is { Length: > 2 } ? args[2] as AuthBinding : null;
+        own.Init(this, args is { Length: > 0 } ? args[0] as string ?? "" : "", args is { Length: > 1 } ? args[1] as string ?? "" : "");
+    }
+
+    public void OnLoadClick()
+    {
+        if (!tavrix.TryGetContext(out var context))
+            return;
+        var auth = context!.Auth;
+        var device = auth.GetBinding<DeviceIdBinding>(true);
+        device?.Fetcher?.Fetch(false, _ =>
+        {
+            if (_binding is not FacebookBinding social)
+                return;
+            social.Connect(device, (_, code) =>
+            {
+                if (code != "ok")
+                {
+                    EngineLog.LogError("ResetAuth failed");
+                    return;
+                }
+
+                var prefs = EngineHost.Current?.Preferences;
+                prefs?.DeleteKey(TavrixPrefs.GetAuthUID(context.Id));
+                prefs?.DeleteKey(TavrixPrefs.GetAuthKey(context.Id));
+                auth.ClearAllBindings();
+                auth.AutomaticallyBindCollisions = true;
+                EventDispatcher.Dispatch(new GameResetEvent());
+            });
+        });
+    }
+
+    public void OnCancelClick()
+    {
+        EngineLog.Log("[SelectAccountWindow]: OnCancelClick");
+        if (tavrix.TryGetContext(out var context))
+            context!.Auth.BindAll();
+        Hide();
+    }
+}
+
+public sealed class SelectAccountPopupView : PopupView
+{
+    public override Type ServiceType => typeof(SelectAccountPopup);
+
+    public Label? text { get; set; }
+    public Button? okBt { get; set; }
+    public Button? cancelBt { get; set; }
+
+    public void Init(SelectAccountPopup popup, string userName, string level)
+    {
+        _popup = popup;
+        EngineLog.Log("[SelectAccountWindow]: Init | userName = " + userName + " | level = " + level);
+        if (text != null)
+        {
+            text.Text = LocaleManager.GetString("SELECT_ACCOUNT_WINDOW_TEXT")
+                .Replace("%USERNAME%", userName, StringComparison.Ordinal)
+                .Replace("%LEVEL%", level, StringComparison.Ordinal);
+        }
+
+        okBt?.OnPointerDownEvent.Set(popup.OnLoadClick);
+        cancelBt?.OnPointerDownEvent.Set(popup.OnCancelClick);
+    }
+}
+
+/// <summary>A notice that a feature is coming soon.</summary>
+public sealed class ComingSoonPopup : BasePopup
+{
+    public override Type ViewType => typeof(ComingSoonPopupView);
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is ComingSoonPopupView own && PopupView == view)
+            own.Init(this);
+    }
+}
+
+public sealed class ComingSoonPopupView : HideOnBackPressedPopupView
+{
+    public override Type ServiceType => typeof(ComingSoonPopup);
+
+    public Button? goOnBt { get; set; }
+
+    public void Init(IPopupService popup)
+    {
+        _popup = popup;
+        goOnBt?.OnPointerDownEvent.Set(HidePopup);
+    }
+}

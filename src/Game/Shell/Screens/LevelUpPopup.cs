@@ -1,0 +1,228 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Logging;
+using Engine.UI;
+using Framework;
+using Game.Player.Currency;
+using Game.Player.Data;
+using Game.Shell.Popups;
+using Game.Shell.Util;
+using Game.Shell.Widgets;
+
+namespace Game.Shell.Screens;
+
+/// <summary>
+/// The level-up screen: the new level and its coin reward; taking it flies the coins into the counter one
+/// by one, and the screen closes a second after the flight. It sends nothing: the backend granted the coins.
+/// </summary>
+public sealed class LevelUpPopup(IEconomyUserData userDataService, CurrencyService currencyService) : BasePopup
+{
+    private LevelUpPopupView? _view;
+
+    public override Type ViewType => typeof(LevelUpPopupView);
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is not LevelUpPopupView own || PopupView != view)
+            return;
+        _view = own;
+        own.Init(this, args is { Length: > 0 } ? args[0] as CanvasScaler : null);
+        InitInternal();
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
+    }
+
+    private void InitInternal()
+    {
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Congratulation_jingle1);
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
+        var (level, coins) = userDataService.LevelUpData;
+        _view!.SetLabel(_view.RewardText, coins.ToString(CultureInfo.InvariantCulture));
+        _view.SetLabel(_view.LevelText, level.ToString(CultureInfo.InvariantCulture));
+        _view.SetLabel(_view.CurrencyText, currencyService.ViewCoins.ToString(CultureInfo.InvariantCulture));
+        EngineLog.Log("[LevelUpPopup] level_up " + level.ToString(CultureInfo.InvariantCulture));
+    }
+}
+
+/// <summary>The level-up screen's view with its coin flight.</summary>
+public sealed class LevelUpPopupView : PopupView
+{
+    public override Type ServiceType => typeof(LevelUpPopup);
+
+    public Label? LevelText { get; set; }
+    public Label? RewardText { get; set; }
+    public Label? CurrencyText { get; set; }
+    public Button? TakeButton { get; set; }
+    public ParticleSystem? _coinsParticles { get; set; }
+    public ParticlesTriggerEvent? _coinsParticlesTriggerEvent { get; set; }
+    public CurrencyPositionCorrector? _currencyPositionCorrector { get; set; }
+
+    /// <summary>The running coin flight, or null before the take.</summary>
+    public Task? CoinsAnimation { get; private set; }
+
+    public void Init(IPopupService popup, CanvasScaler? mainViewCanvasScaler)
+    {
+        _popup = popup;
+        TakeButton?.OnPointerDownEvent.Set(OnCloseButtonClick);
+        if (mainViewCanvasScaler != null)
+            _currencyPositionCorrector?.Init(mainViewCanvasScaler);
+    }
+
+    public void SetLabel(Label? label, string text)
+    {
+        if (label != null)
+            label.Text = text;
+    }
+
+    public void OnCloseButtonClick()
+    {
+        if (TakeButton != null)
+            TakeButton.Interactable = false;
+        CoinsAnimation = CoinsAnimationAsync();
+        CoinsAnimation.Forget();
+    }
+
+    public async Task CoinsAnimationAsync()
+    {
+        var particles = _coinsParticles;
+        var reward = int.TryParse(RewardText?.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        if (particles != null)
+        {
+            particles.Bursts.Clear();
+            particles.Bursts.Add(new ParticleSystem.Burst(0f, reward));
+            particles.Play();
+        }
+
+        var running = int.TryParse(CurrencyText?.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : 0;
+        var endValue = running + reward;
+        await Host.Tasks.EndOfFrame();
+        var trigger = _coinsParticlesTriggerEvent;
+        trigger?.OnParticleTriggered.AddListener(() =>
+        {
+            running++;
+            SetLabel(CurrencyText, running.ToString(CultureInfo.InvariantCulture));
+            EventDispatcher.Dispatch(new CoinsChangeAnimEvent(running));
+        });
+        if (particles != null)
+            await Host.Tasks.WaitUntil(() => particles.IsDestroyed || !particles.IsAlive() || !particles.IsPlaying);
+        SetLabel(CurrencyText, endValue.ToString(CultureInfo.InvariantCulture));
+        EventDispatcher.Dispatch(new CoinsChangeAnimEvent(endValue));
+        trigger?.OnParticleTriggered.RemoveAllListeners();
+        await Host.Tasks.Delay(1000);
+        HidePopup();
+    }
+}
+
+/// <summary>
+/// The experience panel shown while the player holds the level widget: the next level, the experience
+/// still needed, the progress within the level and the next level's reward. Never counts as an open screen.
+/// </summary>
+public sealed class ExpoPopup : BasePopup, IBackgroundPopup
+{
+    public static readonly Vector3 SHOW_ANIM_MOVE_FROM = new(-470, 0, 0);
+    public static readonly Vector3 SHOW_ANIM_MOVE_TO = new(-470, -350, 0);
+
+    public override Type ViewType => typeof(ExpoPopupView);
+
+    /// <summary>The panel's arguments from the level, the experience and the level table (exp per level, reward per level), or null when nothing is shown.</summary>
+    public static object[]? ArgumentsFor(int level, int exp, IReadOnlyDictionary<int, (int Exp, int Reward)> levels)
+    {
+        var current = level > 1 && levels.TryGetValue(level, out var row) ? row.Exp : 0;
+        var gained = level > 1 ? exp - current : exp;
+        int span, reward;
+        if (levels.TryGetValue(level + 1, out var next))
+        {
+            span = next.Exp - current;
+            reward = next.Reward;
+        }
+        else
+        {
+            span = gained;
+            reward = 0;
+        }
+
+        var needed = span - gained;
+        return needed <= 0 ? null : [level + 1, needed, gained, span, reward, 0];
+    }
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is not ExpoPopupView own || PopupView != view)
+            return;
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
+        string Arg(int i) => args != null && args.Length > i ? Convert.ToString(args[i], CultureInfo.InvariantCulture) ?? "" : "";
+        own.Init(this, Arg(0), Arg(1), Arg(2), Arg(3), Arg(4));
+        var flag = args is { Length: > 5 } && args[5] is int f ? f : 0;
+        if (flag == 0)
+        {
+            popup.MoveFrom = new Vector2(0, SHOW_ANIM_MOVE_FROM.Y - SHOW_ANIM_MOVE_TO.Y);
+            popup.ScaleFrom = null;
+        }
+    }
+
+    public override void Hide()
+    {
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
+        base.Hide();
+    }
+}
+
+public sealed class ExpoPopupView : PopupView
+{
+    public override Type ServiceType => typeof(ExpoPopup);
+
+    public Label? line1Text { get; set; }
+    public Label? line2Text { get; set; }
+    public Label? line3Text { get; set; }
+    public Label? line4Text { get; set; }
+
+    public void Init(IPopupService popup, string level, string expToLvlUp, string curExp, string expToLevel, string reward)
+    {
+        _popup = popup;
+        Set(line1Text, LocaleManager.GetString("EXPO_POPUP_LINE1").Replace("%LEVEL%", level, StringComparison.Ordinal));
+        Set(line2Text, LocaleManager.GetString("EXPO_POPUP_LINE2").Replace("%EXP_TO_LEVEL_UP%", expToLvlUp, StringComparison.Ordinal));
+        Set(line3Text, LocaleManager.GetString("EXPO_POPUP_LINE3").Replace("%CUR_EXP%", curExp, StringComparison.Ordinal)
+            .Replace("%EXP_TO_LEVEL%", expToLevel, StringComparison.Ordinal));
+        Set(line4Text, LocaleManager.GetString("EXPO_POPUP_LINE4").Replace("%REWARD%", reward, StringComparison.Ordinal));
+    }
+
+    private static void Set(Label? label, string text)
+    {
+        if (label != null)
+            label.Text = text;
+    }
+}
+
+/// <summary>The one-time notice that every level is done but not every one with full stars; marked shown as it opens.</summary>
+public sealed class PerfectionPopup(IEconomyUserData userDataService) : BasePopup
+{
+    public override Type ViewType => typeof(PerfectionPopupView);
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is PerfectionPopupView own && PopupView == view)
+            own.Init(this);
+        userDataService.SetPerfectionUnlockShown();
+    }
+}
+
+public sealed class PerfectionPopupView : HideOnBackPressedPopupView
+{
+    public override Type ServiceType => typeof(PerfectionPopup);
+
+    public Button? _closeBt { get; set; }
+
+    public void Init(IPopupService popup)
+    {
+        _popup = popup;
+        _closeBt?.OnPointerDownEvent.Set(HidePopup);
+    }
+}

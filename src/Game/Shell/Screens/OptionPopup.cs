@@ -1,0 +1,126 @@
+using System.Globalization;
+using Engine;
+using Engine.Logging;
+using Engine.Scenes;
+using Engine.UI;
+using Framework;
+using Game.Player.Data;
+using Game.Shell.Popups;
+using Game.Shell.Util;
+using Game.Shell.Widgets;
+
+namespace Game.Shell.Screens;
+
+/// <summary>
+/// The settings screen: music, sound effects, notifications and vibration, the language, support mail,
+/// the log upload and the policy pages on one tab; the player's name and avatar (or the social profile)
+/// on the other. Everything is stored or sent at once; there is no save step.
+/// </summary>
+public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
+{
+    private readonly IEconomyUserData _userDataService;
+    private OptionPopupView? _view;
+    private bool _listening;
+
+    public OptionPopup(IEconomyUserData userDataService)
+    {
+        _userDataService = userDataService;
+        EconomyPrefs.EnsureKeys();
+    }
+
+    /// <summary>The maker's support mailbox (a build setting).</summary>
+    public static string SupportMail { get; set; } = "support@wisprevel.example";
+
+    /// <summary>The privacy-policy and terms pages (build settings).</summary>
+    public static string PolicyUrl { get; set; } = "https://wisprevel.example/privacy.html";
+    public static string TermsUrl { get; set; } = "https://wisprevel.example/tac.html";
+
+    public override Type ViewType => typeof(OptionPopupView);
+
+    public OptionPopupView? View => _view;
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is not OptionPopupView own || PopupView != view)
+            return;
+        _view = own;
+        own.Init(this);
+        InitInternal(args);
+    }
+
+    public override void Hide()
+    {
+        if (_listening)
+        {
+            EventDispatcher.RemoveListener<SetOptionUserNameEvent>(SetOptionUserName);
+            _listening = false;
+        }
+
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
+        base.Hide();
+    }
+
+    public void OnUserAvatarChanged(int id) => _userDataService.SetUserAvatar(id);
+
+    public void OnUserNameChanged(string name, bool fromView)
+    {
+        if (fromView)
+        {
+            name = NameVerifier.ValidateName(name, _userDataService.UserId.ToString(CultureInfo.InvariantCulture));
+            _userDataService.SetUserName(name);
+        }
+
+        _view?.SetName(name);
+    }
+
+    public void SetOptionUserName(SetOptionUserNameEvent e) => OnUserNameChanged(e.Name, e.FromView);
+
+    public void FeedBackButton()
+    {
+        EngineLog.Log("[OptionPopup] Support -");
+        _view?.FeedBackButton();
+    }
+
+    public void OnPolicyButtonPressed() => EngineHost.Current?.Application.OpenUrl(PolicyUrl);
+
+    public void OnTermsButtonPressed() => EngineHost.Current?.Application.OpenUrl(TermsUrl);
+
+    private void InitInternal(object[]? args)
+    {
+        var view = _view!;
+        view.feedbackBt?.OnPointerDownEvent.Set(FeedBackButton);
+        view.policyBtn?.OnPointerDownEvent.Set(OnPolicyButtonPressed);
+        view.termsBtn?.OnPointerDownEvent.Set(OnTermsButtonPressed);
+        view.fbSignInButton?.SetActive(false);
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
+        view.SetLabel(view.userID, string.Format(CultureInfo.InvariantCulture, "ID {0}", _userDataService.UserId));
+        view.SetLabel(view.appVer, "Ver. " + (EngineHost.Current?.Application.Version ?? ""));
+        var photo = _userDataService.SocialPhotoUrl;
+        var social = !string.IsNullOrEmpty(photo);
+        view.profileTab?.SetActive(!social);
+        view.fbTab?.SetActive(social);
+        if (args is { Length: > 0 } && args[0] is string first && first.Contains("user", StringComparison.Ordinal))
+            view.ShowTab(social ? OptionPopupView.Tab.Social : OptionPopupView.Tab.Profile);
+        if (_userDataService.AvatarID > 0)
+            view.avatarID = _userDataService.AvatarID;
+        if (social)
+            view.SetLabel(view.userNameFB, NameVerifier.ValidateName(_userDataService.SocialFirstName, _userDataService.UserId.ToString(CultureInfo.InvariantCulture)));
+        view.SetName(_userDataService.UserName);
+        view.tabs?.SetActive(true);
+        view.OnUserAvatarChanged += OnUserAvatarChanged;
+        view.OnUserNameChanged += OnUserNameChanged;
+        EventDispatcher.AddListener<SetOptionUserNameEvent>(SetOptionUserName);
+        _listening = true;
+    }
+}
+
+/// <summary>A long press on the bug button: a haptic pulse, the hint sound and the log upload.</summary>
+public sealed class BugReporter : Component
+{
+    public void BugButton()
+    {
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Hint);
+        EventDispatcher.Dispatch(new SendLogEvent());
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Engine.Scenes;
+using Engine.UI;
+using Engine.UI.Text;
+using Game.Player;
+using Game.Shell.Style;
+using Game.Shell.Widgets;
+
+namespace Game.Shell.Screens;
+
+/// <summary>Builds the app-level screens' views in code on the 1080×1920 reference canvas, one fresh view per call.</summary>
+public static class ScreenViews
+{
+    public static readonly string[] LanguageCaptions = ["EN", "RU", "DE", "ES", "FR", "IT", "PT"];
+
+    public static OptionPopupView Option(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "OptionPopup");
+        var panel = ScreenFrame.Panel(root, "SETTINGS", new Vector2(1000, 1400));
+        var view = root.AddComponent<OptionPopupView>();
+        view.closeBt = UiFactory.CloseButton(panel);
+        var tabs = panel.CreateUiChild("Tabs");
+        tabs.Rect().Stretch();
+        view.tabs = tabs;
+        view.settingsTabToggle = TabToggle(tabs, "SettingsTab", "Settings", new Vector2(-220, 555));
+        view.profileTabToggle = TabToggle(tabs, "ProfileTabToggle", "Profile", new Vector2(220, 555));
+        var tabGroup = new ToggleGroup();
+        tabGroup.Add(view.settingsTabToggle);
+        tabGroup.Add(view.profileTabToggle);
+
+        var settings = tabs.CreateUiChild("SettingsPage");
+        settings.Rect().Stretch();
+        view.settingsTab = settings;
+        view.musicToggle = ScreenFrame.Switch(settings, "Music", "Music", new Vector2(-380, 430), out _);
+        view.soundToggle = ScreenFrame.Switch(settings, "Sound", "Sound", new Vector2(80, 430), out _);
+        view.notifyToggle = ScreenFrame.Switch(settings, "Notify", "Notifications", new Vector2(-380, 300), out _);
+        view.vibrationToggle = ScreenFrame.Switch(settings, "Vibration", "Vibration", new Vector2(80, 300), out _);
+        UiFactory.Text(settings, "LanguageTitle", "Language", TextStyles.Heading, Palette.Text, new Vector2(800, 60), new Vector2(0, 170));
+        var languages = new Toggle?[LanguageCaptions.Length];
+        var group = new ToggleGroup();
+        for (var i = 0; i < languages.Length; i++)
+        {
+            var box = UiFactory.RoundedImage(settings, "Lang" + LanguageCaptions[i], Palette.PanelInner, Metrics.SmallRadius, new Vector2(116, 90),
+                new Vector2((i - 3) * 126, 80));
+            box.RaycastTarget = true;
+            var on = UiFactory.RoundedImage(box.Owner, "On", Palette.Secondary, Metrics.SmallRadius - 4, new Vector2(108, 82));
+            var toggle = box.Owner.AddComponent<Toggle>();
+            toggle.Graphic = on.Owner;
+            toggle.SetIsOnWithoutNotify(false);
+            group.Add(toggle);
+            UiFactory.Text(box.Owner, "Caption", LanguageCaptions[i], TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(116, 90));
+            languages[i] = toggle;
+        }
+
+        view.languageToggles = languages;
+        view.feedbackBt = UiFactory.Button(settings, "FeedbackButton", "Support", new Vector2(400, 110), new Vector2(-215, -90), ButtonKind.Secondary);
+        view.bugBt = UiFactory.Button(settings, "BugButton", "Send log", new Vector2(400, 110), new Vector2(215, -90), ButtonKind.Neutral);
+        view.bugReporter = view.bugBt.Owner.AddComponent<BugReporter>();
+        UiFactory.Text(settings, "BugHint", "Hold to send the log", TextStyles.Small, Palette.TextMuted, new Vector2(400, 40), new Vector2(215, -170));
+        view.policyBtn = UiFactory.Button(settings, "PolicyButton", "Privacy", new Vector2(400, 100), new Vector2(-215, -260), ButtonKind.Secondary);
+        view.termsBtn = UiFactory.Button(settings, "TermsButton", "Terms", new Vector2(400, 100), new Vector2(215, -260), ButtonKind.Secondary);
+        view.fbSignInButton = UiFactory.Button(settings, "SocialSignIn", "Sign in", new Vector2(400, 100), new Vector2(0, -390), ButtonKind.Secondary).Owner;
+
+        var profilePage = tabs.CreateUiChild("ProfilePage");
+        profilePage.Rect().Stretch();
+        view.profilePage = profilePage;
+        var profile = profilePage.CreateUiChild("ProfileTab");
+        profile.Rect().Stretch();
+        view.profileTab = profile;
+        UiFactory.Text(profile, "NameTitle", "Your name", TextStyles.Heading, Palette.Text, new Vector2(800, 60), new Vector2(0, 450));
+        var field = UiFactory.RoundedImage(profile, "UserName", Color.White, Metrics.SmallRadius, new Vector2(760, 100), new Vector2(0, 350));
+        field.RaycastTarget = true;
+        var fieldText = UiFactory.Text(field.Owner, "Text", "", TextStyles.Body, Palette.Text, new Vector2(720, 100));
+        fieldText.HorizontalAlign = HorizontalAlign.Left;
+        var input = field.Owner.AddComponent<InputField>();
+        input.TextLabel = fieldText;
+        view.userName = input;
+        view.saveButton = UiFactory.Button(profile, "SaveButton", "Save", new Vector2(200, 80), new Vector2(300, 240), ButtonKind.Primary).Owner;
+        view.saveButton.SetActive(false);
+        view.userNameRizoza = UiFactory.Text(profile, "UserNameRizoza", "", TextStyles.Small, Palette.TextMuted, new Vector2(760, 40), new Vector2(0, 270));
+        UiFactory.Text(profile, "AvatarTitle", "Avatar", TextStyles.Heading, Palette.Text, new Vector2(800, 60), new Vector2(0, 170));
+        var strip = UiFactory.DarkPanel(profile, "Avatars", new Vector2(880, 200), new Vector2(0, 40));
+        strip.RaycastTarget = true;
+        strip.Owner.AddComponent<RectMask>();
+        var content = strip.Owner.CreateUiChild("Content");
+        var rect = content.Rect();
+        rect.AnchorMin = new Vector2(0, 0.5f);
+        rect.AnchorMax = new Vector2(0, 0.5f);
+        rect.Pivot = new Vector2(0, 0.5f);
+        rect.SizeDelta = new Vector2(Avatars.Count * 170 + 20, 190);
+        rect.AnchoredPosition = Vector2.Zero;
+        var scroll = strip.Owner.AddComponent<ScrollView>();
+        scroll.Content = rect;
+        scroll.Horizontal = true;
+        scroll.Vertical = false;
+        view.avatarsScrollRect = scroll;
+        var avatars = new Toggle?[Avatars.Count];
+        for (var i = 0; i < avatars.Length; i++)
+        {
+            var cell = content.CreateUiChild("Avatar" + (i + 1));
+            cell.Rect().Place(new Vector2(0, 0.5f), new Vector2(20 + i * 170, 0), new Vector2(160, 160), new Vector2(0, 0.5f));
+            var ring = UiFactory.Rounded(cell, Palette.Gold, 80);
+            ring.RaycastTarget = true;
+            var on = cell.CreateUiChild("On");
+            on.Rect().Stretch();
+            UiFactory.Rounded(on, Palette.Primary, 80);
+            UiFactory.Avatar(cell, i, 140);
+            var toggle = cell.AddComponent<Toggle>();
+            toggle.Graphic = on;
+            toggle.SetIsOnWithoutNotify(false);
+            avatars[i] = toggle;
+        }
+
+        view.avatarToggles = avatars;
+        var social = profilePage.CreateUiChild("SocialTab");
+        social.Rect().Stretch();
+        view.fbTab = social;
+        UiFactory.Avatar(social, 0, 220, new Vector2(0, 330));
+        view.userNameFB = UiFactory.Text(social, "UserNameFB", "", TextStyles.Heading, Palette.Text, new Vector2(760, 60), new Vector2(0, 170));
+        social.SetActive(false);
+        profilePage.SetActive(false);
+
+        view.userID = UiFactory.Text(panel, "UserID", "", TextStyles.Small, Palette.TextMuted, new Vector2(440, 40), new Vector2(-220, -640));
+        view.appVer = UiFactory.Text(panel, "AppVer", "", TextStyles.Small, Palette.TextMuted, new Vector2(440, 40), new Vector2(220, -640));
+        return view;
+    }
+
+    public static LevelUpPopupView LevelUp(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "LevelUpPopup");
+        var view = root.AddComponent<LevelUpPopupView>();
+        view.CurrencyText = ScreenFrame.CoinCounter(root, "Currency", new Vector2(330, 860), out var widget);
+        view._currencyPositionCorrector = widget.AddComponent<CurrencyPositionCorrector>();
+        var panel = ScreenFrame.Panel(root, "LEVEL UP!", new Vector2(860, 900));
+        UiFactory.Icon(panel, IconKind.Star, 300, new Vector2(0, 170));
+        view.LevelText = UiFactory.Text(panel, "LevelText", "", TextStyles.Display, Palette.Text, new Vector2(300, 120), new Vector2(0, 160));
+        UiFactory.Text(panel, "RewardCaption", "Reward", TextStyles.Heading, Palette.TextMuted, new Vector2(600, 60), new Vector2(0, -40));
+        UiFactory.Icon(panel, IconKind.Coin, 90, new Vector2(-90, -130));
+        view.RewardText = UiFactory.Text(panel, "RewardText", "", TextStyles.Title, Palette.GoldDark, new Vector2(240, 90), new Vector2(60, -130));
+        var take = UiFactory.Button(panel, "TakeButton", "Take", new Vector2(380, 130), new Vector2(0, -300), ButtonKind.Primary);
+        view.TakeButton = take;
+        var fx = panel.CreateUiChild("CoinsParticles");
+        fx.Rect().Place(ScreenFrame.Centre, new Vector2(0, -130), new Vector2(10, 10));
+        view._coinsParticles = EconomyViews.CoinParticles(fx, widget.Rect());
+        view._coinsParticlesTriggerEvent = fx.GetComponent<ParticlesTriggerEvent>();
+        return view;
+    }
+
+    public static ExpoPopupView Expo(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ExpoPopup", shade: false);
+        var panel = UiFactory.DarkPanel(root, "Panel", new Vector2(560, 300), new Vector2(-220, 620));
+        var view = root.AddComponent<ExpoPopupView>();
+        var p = panel.Owner;
+        view.line1Text = UiFactory.LightText(p, "Line1", "", TextStyles.Body with { Bold = true }, new Vector2(520, 60), new Vector2(0, 96));
+        view.line2Text = UiFactory.LightText(p, "Line2", "", TextStyles.Small, new Vector2(520, 50), new Vector2(0, 32));
+        view.line3Text = UiFactory.LightText(p, "Line3", "", TextStyles.Small, new Vector2(520, 50), new Vector2(0, -30));
+        view.line4Text = UiFactory.LightText(p, "Line4", "", TextStyles.Small, new Vector2(520, 50), new Vector2(0, -92));
+        return view;
+    }
+
+    public static PerfectionPopupView Perfection(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "PerfectionPopup");
+        var panel = ScreenFrame.Panel(root, "ALMOST PERFECT", new Vector2(860, 760));
+        var view = root.AddComponent<PerfectionPopupView>();
+        UiFactory.Icon(panel, IconKind.Trophy, 220, new Vector2(0, 150));
+        ScreenFrame.Body(panel, "Text", "Every level is done!\nCollect all the stars to be perfect.", new Vector2(760, 200), new Vector2(0, -80));
+        view._closeBt = UiFactory.Button(panel, "CloseButton", "OK", new Vector2(300, 110), new Vector2(0, -270), ButtonKind.Primary);
+        return view;
+    }
+
+    public static RizozaLoginPopupView RizozaLogin(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "RizozaLoginPopup");
+        var panel = ScreenFrame.Panel(root, "LOG IN", new Vector2(860, 640));
+        var view = root.AddComponent<RizozaLoginPopupView>();
+        ScreenFrame.Body(panel, "Text", "Log in to the portal to keep your progress.", new Vector2(760, 160), new Vector2(0, 90));
+        view._openBrowserLoginBt = UiFactory.Button(panel, "OpenBrowserLogin", "Open login page", new Vector2(520, 120), new Vector2(0, -170), ButtonKind.Primary);
+        return view;
+    }
+
+    public static SelectAccountPopupView SelectAccount(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "SelectAccountPopup");
+        var panel = ScreenFrame.Panel(root, "ACCOUNT", new Vector2(900, 700));
+        var view = root.AddComponent<SelectAccountPopupView>();
+        view.text = ScreenFrame.Body(panel, "Text", "", new Vector2(800, 260), new Vector2(0, 100));
+        view.okBt = UiFactory.Button(panel, "OkButton", "Load", new Vector2(340, 110), new Vector2(-190, -200), ButtonKind.Primary);
+        view.cancelBt = UiFactory.Button(panel, "CancelButton", "Stay", new Vector2(340, 110), new Vector2(190, -200), ButtonKind.Neutral);
+        return view;
+    }
+
+    public static ComingSoonPopupView ComingSoon(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ComingSoonPopup");
+        var panel = ScreenFrame.Panel(root, "COMING SOON", new Vector2(820, 600));
+        var view = root.AddComponent<ComingSoonPopupView>();
+        UiFactory.Icon(panel, IconKind.Gear, 160, new Vector2(0, 100));
+        ScreenFrame.Body(panel, "Text", "This is on its way!", new Vector2(700, 80), new Vector2(0, -40));
+        view.goOnBt = UiFactory.Button(panel, "GoOnButton", "OK", new Vector2(300, 110), new Vector2(0, -180), ButtonKind.Primary);
+        return view;
+    }
+
+    private static Toggle TabToggle(SceneObject parent, string name, string caption, Vector2 at)
+    {
+        var box = UiFactory.RoundedImage(parent, name, Palette.PanelInner, Metrics.SmallRadius, new Vector2(400, 96), at);
+        box.RaycastTarget = true;
+        var on = UiFactory.RoundedImage(box.Owner, "On", Palette.Secondary, Metrics.SmallRadius - 4, new Vector2(392, 88));
+        var toggle = box.Owner.AddComponent<Toggle>();
+        toggle.Graphic = on.Owner;
+        UiFactory.Text(box.Owner, "Caption", caption, TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(380, 90));
+        return toggle;
+    }
+}

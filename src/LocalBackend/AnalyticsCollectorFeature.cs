@@ -1,0 +1,154 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace LocalBackend;
+
+/// <summary>
+/// "/api/v1/analytics/collect": takes the batches the desktop analytics services post and appends
+/// each record as one JSON line to "{service}/{account}.jsonl" under <see cref="Folder"/>, so a
+/// developer reads exactly what each service would have received. A file past
+/// <see cref="MaxFileBytes"/> moves to "{account}.1.jsonl" (replacing the older one) and a new one
+/// starts. Service and account names are checked before they become a path.
+/// </summary>
+public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBackendFeature
+{
+    public const string Path = "/api/v1/analytics/collect";
+    public const string AnonymousAccount = "anonymous";
+    private const int MaxBodyBytes = 4 * 1024 * 1024;
+
+    private readonly object _writeLock = new();
+    private readonly object _keysLock = new();
+    private HashSet<string> _clientKeys = new(StringComparer.Ordinal);
+    private long _records;
+    private int _requests;
+
+    public string Folder { get; } = System.IO.Path.GetFullPath(folder);
+
+    public long MaxFileBytes { get; init; } = 4L * 1024 * 1024;
+
+    /// <summary>When set, every request is answered with this status (a collector that is down).</summary>
+    public int? FailWithStatus { get; set; }
+
+    public ILogger Logger { get; init; } = NullLogger.Instance;
+
+    public long Records => Interlocked.Read(ref _records);
+
+    public int Requests => _requests;
+
+    /// <summary>The client keys whose holders may post; with none, any poster is taken.</summary>
+    public IReadOnlyCollection<string> ClientKeys
+    {
+        get { lock (_keysLock) return _clientKeys.ToList(); }
+        init { lock (_keysLock) _clientKeys = new HashSet<string>(value.Where(k => !string.IsNullOrEmpty(k)), StringComparer.Ordinal); }
+    }
+
+    [GeneratedRegex("^[a-z][a-z0-9_-]{0,31}$", RegexOptions.CultureInvariant)]
+    private static partial Regex ServicePattern();
+
+    [GeneratedRegex("^[0-9]{1,19}$", RegexOptions.CultureInvariant)]
+    private static partial Regex AccountPattern();
+
+    /// <summary>The file a service's records for an account go to.</summary>
+    public string FileFor(string service, string account) => System.IO.Path.Combine(Folder, service, account + ".jsonl");
+
+    public void MapEndpoints(IEndpointRouteBuilder endpoints) => endpoints.MapPost(Path, HandleAsync);
+
+    private bool Accepts(HttpContext context)
+    {
+        HashSet<string> keys;
+        lock (_keysLock) keys = _clientKeys;
+        if (keys.Count == 0) return true;
+        var authorization = context.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        return authorization.StartsWith(scheme, StringComparison.Ordinal) && keys.Contains(authorization[scheme.Length..].Trim());
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        Interlocked.Increment(ref _requests);
+        if (!Accepts(context))
+        {
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            return;
+        }
+        if (FailWithStatus is { } status)
+        {
+            context.Response.StatusCode = status;
+            return;
+        }
+        var body = await ConfigStringsFeature.ReadBodyAsync(context.Request, MaxBodyBytes);
+        if (body == null)
+        {
+            context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            return;
+        }
+        string service, account;
+        List<string> lines;
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            var root = document.RootElement;
+            service = root.TryGetProperty("service", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() ?? "" : "";
+            account = root.TryGetProperty("account", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString() ?? "" : "";
+            if (!ServicePattern().IsMatch(service) || !root.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            if (!AccountPattern().IsMatch(account)) account = AnonymousAccount;
+            lines = events.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.Object).Select(e => e.GetRawText()).ToList();
+        }
+        catch (JsonException)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        try
+        {
+            Append(service, account, lines);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("[AnalyticsCollector] Cannot write {Service}/{Account}: {Message}", service, account, e.Message);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        Logger.LogDebug("[AnalyticsCollector] {Count} {Service} records for {Account}", lines.Count, service, account);
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.WriteAsync("{\"errorCode\":\"ok\"}", Encoding.UTF8);
+    }
+
+    private void Append(string service, string account, List<string> lines)
+    {
+        var path = FileFor(service, account);
+        lock (_writeLock)
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            var size = File.Exists(path) ? new FileInfo(path).Length : 0;
+            var pending = new StringBuilder();
+            long pendingBytes = 0;
+            foreach (var line in lines)
+            {
+                var bytes = Encoding.UTF8.GetByteCount(line) + 1;
+                if (size + pendingBytes > 0 && size + pendingBytes + bytes > MaxFileBytes)
+                {
+                    if (pending.Length > 0) File.AppendAllText(path, pending.ToString());
+                    if (File.Exists(path)) File.Move(path, System.IO.Path.ChangeExtension(path, ".1.jsonl"), overwrite: true);
+                    pending.Clear();
+                    size = 0;
+                    pendingBytes = 0;
+                }
+                pending.Append(line).Append('\n');
+                pendingBytes += bytes;
+            }
+            if (pending.Length > 0) File.AppendAllText(path, pending.ToString());
+            Interlocked.Add(ref _records, lines.Count);
+        }
+    }
+}

@@ -1,0 +1,182 @@
+using Backend.Client;
+using Engine.Logging;
+using Framework.Container;
+using Game.Api;
+using Game.Player.Data;
+using Game.Shell;
+using Game.Shell.Popups;
+using Game.Shell.Startup;
+using Game.Shell.Util;
+using LocalBackend;
+using LocalBackend.Messaging;
+
+namespace App.Tests;
+
+/// <summary>Faults injected against the local backend while the start-up road runs in this process.</summary>
+[Collection(ProcessWideBackendCollection.Name)]
+public sealed class FaultInjectionTests
+{
+    /// <summary>Passes messages on, or swallows them, and every answer and push, while <see cref="Silent"/> is set.</summary>
+    private sealed class Muting(ILocalBackendMessageHandler inner) : ILocalBackendMessageHandler
+    {
+        private readonly System.Runtime.CompilerServices.ConditionalWeakTable<ILocalBackendSession, Muted> _sessions = new();
+
+        public volatile bool Silent;
+
+        private ILocalBackendSession Wrap(ILocalBackendSession session) => _sessions.GetValue(session, s => new Muted(s, this));
+
+        public void OnSessionOpened(ILocalBackendSession session) => inner.OnSessionOpened(Wrap(session));
+
+        public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
+        {
+            if (!Silent) inner.OnMessage(Wrap(session), envelope);
+        }
+
+        public void OnSessionClosed(ILocalBackendSession session) => inner.OnSessionClosed(Wrap(session));
+
+        /// <summary>The session as the backend's handlers see it: its sends are dropped while muted.</summary>
+        private sealed class Muted(ILocalBackendSession session, Muting owner) : ILocalBackendSession
+        {
+            public string Id => session.Id;
+            public Backend.Client.Transports.TransportProtocol Protocol => session.Protocol;
+            public bool IsOpen => session.IsOpen;
+            public string RemoteAddress => session.RemoteAddress;
+            public System.Collections.Concurrent.ConcurrentDictionary<string, object?> Items => session.Items;
+            public bool Send(TavrixObject envelope) => owner.Silent || session.Send(envelope);
+            public void Close() => session.Close();
+        }
+    }
+
+    private static async Task<RoadHarness> Arrived(RoadHarness road)
+    {
+        await road.StartBackend();
+        road.Begin();
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName), "the road did not reach the game scene");
+        _ = road.Host.Scenes.LoadSceneAsync(ScenesInfo.MainSceneName);
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.MainSceneName), "no lobby");
+        return road;
+    }
+
+    private static TavrixCommunicator Communicator(RoadHarness road) => road.Container.Resolve<ITavrixContextHolder>().Context.Communicator;
+
+    [Fact]
+    public async Task WithTheBackendDownTheStartSceneOffersTheDisconnectScreenWhoseButtonConnectsOnceItIsUp()
+    {
+        await using var road = new RoadHarness();
+        road.Begin();
+        Assert.True(road.Until(() => road.Start != null && road.Popups.IsPopupVisible<DisconnectPopup>(), 90), "no disconnect screen");
+        Assert.Equal(ScenesInfo.StartSceneName, road.ActiveScene);
+        // The configuration service was down too: the configuration started from the built-in defaults.
+        Assert.True(road.Container.Resolve<AppConfig>().Initialized);
+
+        await road.StartBackend();
+        var view = road.Host.Scenes.FindComponents<DisconnectPopupView>().Single(v => v.Owner.ActiveInHierarchy);
+        view.OnReconnectClick();
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName), "the road did not go on after the reconnect");
+        Assert.False(road.Popups.IsPopupVisible<DisconnectPopup>());
+    }
+
+    [Fact]
+    public async Task ATransportDropInTheLobbyShowsTheConnectionProblemScreenRestoresSilentlyAndHidesIt()
+    {
+        await using var road = await Arrived(new RoadHarness());
+        var communicator = Communicator(road);
+        var attempts = 0;
+        void Count(AttemptsToReconnectEvent _) => attempts++;
+        Framework.EventDispatcher.AddListener<AttemptsToReconnectEvent>(Count);
+        try
+        {
+            foreach (var session in road.Udp!.Sessions) session.Close();
+            Assert.True(road.Until(() => attempts > 0 || road.Popups.IsPopupVisible<ConnectionProblemPopup>()), "the drop went unnoticed");
+            Assert.True(road.Until(() => communicator.LoggedIn && !road.Popups.IsPopupVisible<ConnectionProblemPopup>()), "no silent restore");
+            Assert.Equal(ScenesInfo.MainSceneName, road.ActiveScene);
+            Assert.False(road.Popups.IsPopupVisible<DisconnectPopup>());
+        }
+        finally
+        {
+            Framework.EventDispatcher.RemoveListener<AttemptsToReconnectEvent>(Count);
+        }
+    }
+
+    [Fact]
+    public async Task RestoresUsedUpInTheLobbyEndOnTheIntermediateSceneWithTheDisconnectScreen()
+    {
+        await using var road = await Arrived(new RoadHarness());
+        Assert.Equal(ServerService.RestoreConnectionAttempts, Communicator(road).RestoreConnectionAttempts);
+        await road.StopBackend();
+        Assert.True(road.Until(() => road.Popups.IsPopupVisible<DisconnectPopup>(), 90), "no disconnect screen");
+        Assert.Equal(ScenesInfo.IntermediateSceneName, road.ActiveScene);
+    }
+
+    [Fact]
+    public async Task ThreeSecondsWithoutAnswersShowOneBadConnectionScreenHiddenWhenAnswersReturn()
+    {
+        Muting? muting = null;
+        await using var road = await Arrived(new RoadHarness(inner => muting = new Muting(inner)));
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void OnLog(string message, string stack, LogType type) => lines.Enqueue(message);
+        EngineLog.MessageReceived += OnLog;
+        try
+        {
+            var user = road.Container.Resolve<UserDataService>();
+            var server = (ServerService)road.Container.Resolve<IServerService>();
+            muting!.Silent = true;
+            // Answers on their way and the game server's pushes land first: a message after the request would clear its wait.
+            Assert.True(road.Until(() => server.LastMessageAge > 2, 30), "the backend kept talking");
+            var heard = new List<string>();
+            void OnHeard(ServerResponseEvent e) => heard.Add(e.MessageType + ":" + e.ErrorCode);
+            Framework.EventDispatcher.AddListener<ServerResponseEvent>(OnHeard);
+            user.GetAllAttrs();
+            var probe = new System.Text.StringBuilder();
+            var shown = road.Until(() =>
+            {
+                if (road.Host.Time.FrameCount % 60 == 0) probe.Append($"{server.RequestTime:0.00}/{server.LastMessageAge:0.00}/{Communicator(road).CurrentRequestElapsed.TotalSeconds:0.00} ");
+                return road.Popups.IsPopupVisible<ConnectionProblemPopup>();
+            }, 30);
+            Framework.EventDispatcher.RemoveListener<ServerResponseEvent>(OnHeard);
+            Assert.True(shown, "no bad-connection screen; heard " + string.Join(",", heard) + "; " + probe);
+            road.Until(() => false, 2);
+            Assert.Single(lines, l => l.Contains("[ServerService]: Bad Connection | Ping = ", StringComparison.Ordinal));
+            Assert.True(Communicator(road).Connected);
+
+            muting.Silent = false;
+            user.GetAllAttrs();
+            Assert.True(road.Until(() => !road.Popups.IsPopupVisible<ConnectionProblemPopup>(), 30), "the screen stayed after the answers returned");
+
+            // Each start of the watch stops the one before it, sampler included.
+            for (var i = 0; i < 3; i++) server.ConnectionStart();
+            road.Until(() => false, 1);
+            Assert.True(server.RunningSamplers == 1, "samplers: " + server.RunningSamplers + ", connected " + Communicator(road).Connected + ", config " + road.Container.Resolve<AppConfig>().Initialized);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= OnLog;
+        }
+    }
+
+    [Fact]
+    public async Task ASilentConfigurationServiceStartsFromTheDefaultsAfterItsTimeOut()
+    {
+        await using var road = new RoadHarness(config: c => c.AnswerDelay = TimeSpan.FromMinutes(5));
+        await road.StartBackend();
+        road.Begin();
+        Assert.True(road.Until(() => road.Start != null && road.Container.Resolve<AppConfig>().Initialized), "the configuration never initialised");
+        var config = road.Container.Resolve<AppConfig>();
+        Assert.False(config.Fetched);
+        Assert.True(road.Host.Time.UnscaledTime >= AppConfig.FetchTimeout.TotalSeconds - 0.1, "initialised before the time-out: " + road.Host.Time.UnscaledTime);
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName), "the road did not go on from the defaults");
+    }
+
+    [Fact]
+    public async Task ADisabledBuildRunsTheStoreUpdateAndShowsTheNewVersionScreenWithoutConnecting()
+    {
+        await using var road = new RoadHarness(config: c => c.SetData(new Dictionary<string, object?> { ["disabled"] = true }));
+        await road.StartBackend();
+        road.Begin();
+        Assert.True(road.Until(() => road.Start != null && road.Popups.IsPopupVisible<NewVersionPopup>()), "no new-version screen");
+        road.Frames(60);
+        Assert.False(Communicator(road).Connected);
+        Assert.Empty(road.Udp!.Sessions);
+        Assert.Equal(ScenesInfo.StartSceneName, road.ActiveScene);
+    }
+}

@@ -1,0 +1,194 @@
+using Engine.UI;
+using Framework;
+using Framework.Container;
+using Game.Api;
+using Game.Player;
+using Game.Player.Data;
+using Game.Player.Offers;
+using Game.Player.PiggyBank;
+using Game.Player.Shop;
+using Game.Player.Timeout;
+using Game.Player.Vip;
+using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Util;
+using Game.Shell.Widgets;
+using Game.Tests.Shell.Widgets;
+
+namespace Game.Tests.Player.Economy;
+
+/// <summary>The screens opened through the popup system with their registered code-built views.</summary>
+[Collection(ShellWidgetsCollection.Name)]
+public sealed class PopupFlowTests : IDisposable
+{
+    private readonly UiHost _ui = new();
+    private readonly FakeUserData _data = new();
+    private readonly PopupFactoryService _factory;
+    private readonly List<string> _events = [];
+
+    private sealed class Proxy : IPopupFactoryService
+    {
+        public IPopupFactoryService Inner { get; set; } = null!;
+        public T? ShowPopup<T>(params object[]? args) where T : class, IPopupService => Inner.ShowPopup<T>(args);
+        public void AddPopupToQueue<T>(Action<T>? callback, params object[]? args) where T : class, IPopupService => Inner.AddPopupToQueue(callback, args);
+        public bool IsPopupInQueue<T>() where T : class, IPopupService => Inner.IsPopupInQueue<T>();
+        public bool IsPopupVisible<T>() where T : class, IPopupService => Inner.IsPopupVisible<T>();
+        public bool IsPopupOpened<T>() where T : class, IPopupService => Inner.IsPopupOpened<T>();
+        public bool TryGetPopup<T>(out T? popup) where T : class, IPopupService => Inner.TryGetPopup(out popup);
+        public Queue<PopupFactoryService.PopupQueueItem> PopupQueue => Inner.PopupQueue;
+        public void StartPopupQueue() => Inner.StartPopupQueue();
+        public bool IsQueueEmpty() => Inner.IsQueueEmpty();
+        public bool IsPopupCanvasEmpty() => Inner.IsPopupCanvasEmpty();
+    }
+
+    public PopupFlowTests()
+    {
+        EconomyPrefs.EnsureKeys();
+        TimersController.Clear();
+        var host = _ui.Env.Host;
+        var config = TestConfig.With(host, new() { ["abVIPSubscription"] = 1 });
+        var proxy = new Proxy();
+        var builder = new DIService();
+        builder.RegisterInstance<IEconomyUserData>(_data);
+        builder.RegisterInstance<IPopupFactoryService>(proxy);
+        builder.RegisterInstance(config);
+        builder.RegisterInstance(new ShopItemValuesDatabaseService(config));
+        builder.RegisterInstance<IOfferService>(new OfferService(_data, config, proxy));
+        builder.RegisterInstance<IDailyBonusLogic>(new FakeDailyBonus());
+        EconomyPopups.Register(builder, () => _ui.Canvas.Owner);
+        var container = builder.GenerateContainer(false);
+        container.Host = host;
+        _factory = new PopupFactoryService(container, new GameStateService(), null);
+        proxy.Inner = _factory;
+        EventDispatcher.AddListener<GamePayTimeoutEvent>(OnPay);
+        EventDispatcher.AddListener<IsPlayEvent>(OnIsPlay);
+    }
+
+    public void Dispose()
+    {
+        EventDispatcher.RemoveListener<GamePayTimeoutEvent>(OnPay);
+        EventDispatcher.RemoveListener<IsPlayEvent>(OnIsPlay);
+        _factory.Dispose();
+        TimersController.Clear();
+        _ui.Dispose();
+    }
+
+    private void OnPay(GamePayTimeoutEvent e) => _events.Add("pay");
+
+    private void OnIsPlay(IsPlayEvent e) => _events.Add("isPlay " + e.Value);
+
+    private T Show<T>(params object[] args) where T : class, IPopupService
+    {
+        T? popup = null;
+        _ui.Env.OnMain(() => popup = _factory.ShowPopup<T>(args));
+        _ui.Frames(30);
+        return popup!;
+    }
+
+    [Fact]
+    public void TheClockCountsDownAndAPaidSkipSendsItsEventsOnceAfterTheHide()
+    {
+        _data.LoseTimeout = 75;
+        var clock = Show<ClockPopup>();
+        var view = (ClockPopupView)clock.PopupView!;
+        Assert.Equal("01:15", view._timerText!.Text);
+        Assert.Equal("50", view._priceText!.Text);
+        Assert.True(view._vipButton!.Owner.ActiveSelf);
+        _ui.Env.OnMain(() =>
+        {
+            view._payButton!.OnPointerDownEvent.Invoke();
+            view._payButton.OnPointerDownEvent.Invoke();
+        });
+        _ui.Frames(30);
+        Assert.Equal(["pay", "isPlay False"], _events);
+        Assert.False(_factory.IsPopupOpened<ClockPopup>());
+    }
+
+    [Fact]
+    public void NoTimeoutOrASubscribedVipShowsNoClock()
+    {
+        _data.LoseTimeout = 0;
+        Show<ClockPopup>();
+        Assert.False(_factory.IsPopupOpened<ClockPopup>());
+        _data.LoseTimeout = 30;
+        _data.Vip = 1;
+        Show<ClockPopup>();
+        Assert.False(_factory.IsPopupOpened<ClockPopup>());
+    }
+
+    [Fact]
+    public void TheClockHidesItselfWhenTheTimeoutRunsOut()
+    {
+        _data.LoseTimeout = 2;
+        var clock = Show<ClockPopup>();
+        var view = (ClockPopupView)clock.PopupView!;
+        _data.LoseTimeout = 0;
+        _ui.Env.Seconds(1.5);
+        Assert.Equal("00:00", view._timerText!.Text);
+        Assert.False(_factory.IsPopupOpened<ClockPopup>());
+        Assert.Empty(_events);
+    }
+
+    [Fact]
+    public void TheLastChancePiggyBankShowsItsPanelAndHidesTheBarAndTheCloseButton()
+    {
+        _data.Moneybox = new MoneyboxInfo { state = "lastChance", coins = 250, skinID = 7 };
+        _data.GameVars = [new GameVariable { key = "moneyboxMaxCapacity", val = 500 }, new GameVariable { key = "moneyboxMinCapacity", val = 100 }];
+        _data.Coins = 40;
+        var piggy = Show<PiggyBankPopup>(new object[] { null! });
+        var view = (PiggyBankPopupView)piggy.PopupView!;
+        Assert.True(view.LastChance!.ActiveSelf);
+        Assert.Equal("250", view.LastChanceCoinCount!.Text);
+        Assert.False(view.MainProgressor!.Owner.ActiveSelf);
+        Assert.False(view.CloseButton!.Owner.ActiveSelf);
+        Assert.False(view.EnoughRect!.Owner.ActiveSelf); // 250 coins passed the minimum
+        Assert.Equal("40", view.CurrencyText!.Text);
+        Assert.Equal("100", view.MediumValue!.Text);
+        Assert.Equal(EconomyViews.PiggySkinColors.Length - 1, view.Skin);
+        _ui.Env.OnMain(() => view.LastChanceDismiss!.OnPointerDownEvent.Invoke());
+        _ui.Frames(30);
+        Assert.False(_factory.IsPopupOpened<PiggyBankPopup>());
+    }
+
+    [Fact]
+    public void TheVipScreenShowsItsDecorationForAnyVipAboveZeroAndTheShopMarksIt()
+    {
+        _data.Vip = 2;
+        var vip = Show<VIPPopup>();
+        Assert.True(((VIPPopupView)vip.PopupView!)._activeEffect!.ActiveSelf);
+        _ui.Env.OnMain(vip.Hide);
+        _ui.Frames(30);
+        var shop = Show<ShopPopup>();
+        var view = shop.View!;
+        Assert.True(view._vipButton!.Owner.ActiveSelf);
+        Assert.True(view.vipActiveState!.ActiveSelf);
+        Assert.False(view.vipInactiveState!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AShopForMissingCoinsShowsTheAmountAndTheReason()
+    {
+        var shop = Show<ShopPopup>(null!, true, 25, true, "Get coins to play now");
+        var view = shop.View!;
+        Assert.True(shop.IsFastShop);
+        Assert.Equal("25", view.needMoneyText!.Text);
+        Assert.Equal("Get coins to play now", view.needMoneyReasonText!.Text);
+        Assert.Equal(1f, view.needMoneyRectTransform!.LocalScale.X, 2);
+
+        _ui.Env.OnMain(shop.Hide);
+        _ui.Frames(30);
+        var plain = Show<ShopPopup>();
+        Assert.False(plain.IsFastShop);
+        Assert.Equal(0f, plain.View!.needMoneyRectTransform!.LocalScale.X, 2);
+    }
+
+    [Theory]
+    [InlineData(1, 40, new object[] { 2, 60, 40, 100, 30, 0 })]
+    [InlineData(2, 150, new object[] { 3, 150, 50, 200, 40, 0 })]
+    [InlineData(3, 350, null)]
+    public void TheExperiencePanelArgumentsFollowTheLevelTable(int level, int exp, object[]? expected)
+    {
+        var table = new Dictionary<int, (int Exp, int Reward)> { [1] = (0, 0), [2] = (100, 30), [3] = (300, 40) };
+        Assert.Equal(expected, ExpoPopup.ArgumentsFor(level, exp, table));
+    }
+}
