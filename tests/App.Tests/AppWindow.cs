@@ -12,8 +12,15 @@ internal static class AppWindow
             var env = new Dictionary<string, string?>(environment ?? new Dictionary<string, string?>());
             if (!env.ContainsKey(Backend.Client.TavrixBuildSettings.PathEnvironmentVariable))
                 env[Backend.Client.TavrixBuildSettings.PathEnvironmentVariable] = AppProcess.WriteFreePortSettings(settingsFolder);
-            var result = AppProcess.Run(appArgs, env, window: true);
-            return (result.ExitCode, result.Stdout, result.Stderr);
+            var args = appArgs.ToArray();
+            // A virtual display another run took between xvfb's pick and its start (or that went away
+            // under it) is not the app's fault: such a run is tried again, up to three times.
+            for (var attempt = 1; ; attempt++)
+            {
+                var result = AppProcess.Run(args, env, window: true);
+                if (result.ExitCode == 0 || attempt == 3 || !(result.Stdout + result.Stderr).Contains("Failed to open display", StringComparison.Ordinal))
+                    return (result.ExitCode, result.Stdout, result.Stderr);
+            }
         }
         finally
         {

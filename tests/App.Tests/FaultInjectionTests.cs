@@ -52,6 +52,9 @@ public sealed class FaultInjectionTests
         await road.StartBackend();
         road.Begin();
         Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName), "the road did not reach the game scene");
+        // The first game's picture downloads (this backend serves no pictures) would give the game up on
+        // their own while these tests watch the connection: the lobby is reached without that round.
+        road.Container.Resolve<Game.Match.Pictures.IImagesDataLoader>().Dispose();
         _ = road.Host.Scenes.LoadSceneAsync(ScenesInfo.MainSceneName);
         Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.MainSceneName), "no lobby");
         return road;

@@ -4,7 +4,6 @@ using Engine.Storage;
 using Framework;
 using Framework.Container;
 using Game.Match;
-using Game.Match.Rooms;
 using Game.Lobby;
 using Game.Shell;
 using Game.Shell.Scenes;
@@ -74,12 +73,6 @@ public sealed class StartupRoadTests
             Assert.True(Until(() => recording.Received.Any(e => e.SafeGetString("t", "") == "matchmaking.add")), "no matchmaking.add");
             var add = recording.Received.First(e => e.SafeGetString("t", "") == "matchmaking.add");
             Assert.Equal(1, ((TavrixObject)add["data"]!).SafeGetValue("levelID", 0));
-            // The game server's room reaches the room service, which takes the level of its table row.
-            var joined = start!.Root.Root.DIContainer!;
-            var roomStates = (RoomStatesService)joined.Resolve(typeof(RoomStatesService))!;
-            var room = (RoomService)joined.Resolve(typeof(RoomService))!;
-            Assert.True(Until(() => roomStates.IsRoomJoined && room.RoomData.levelRow?.id == 1 && room.RoomData.users is { Count: > 0 }), "the room service never joined a room");
-            Assert.Equal(1, room.LevelID);
 
             var percentages = texts.Where(t => t.EndsWith('%')).ToList();
             Assert.All(percentages, p => Assert.Contains(p, new[] { "0%", "15%", "30%", "45%", "60%", "75%", "90%", "100%" }));

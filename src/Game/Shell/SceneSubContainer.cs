@@ -35,7 +35,21 @@ public abstract class SceneSubContainer : SubContainer
     public void OnSceneUnloaded(Scene scene)
     {
         if (scene.BuildIndex != SceneIndex) return;
-        if (_scenes != null) _scenes.SceneUnloaded -= OnSceneUnloaded;
+        ReleaseServices();
+    }
+
+    // A host that stops with this scene still active never unloads it: the services (and their event
+    // listeners) go with the container's object instead of outliving the host.
+    protected override void OnDestroy()
+    {
+        ReleaseServices();
+        base.OnDestroy();
+    }
+
+    private void ReleaseServices()
+    {
+        if (_scenes == null) return;
+        _scenes.SceneUnloaded -= OnSceneUnloaded;
         _scenes = null;
         foreach (var type in Releases) DIContainer.Release(type);
         EngineLog.Log("[" + GetType().Name + "] Released " + Releases.Count + " services");

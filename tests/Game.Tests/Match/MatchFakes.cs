@@ -20,13 +20,14 @@ public sealed class MatchCollection
 /// <summary>A headless host whose folders live in a temporary directory.</summary>
 internal sealed class MatchHost : IDisposable
 {
-    public MatchHost(TimeProvider? time = null)
+    public MatchHost(TimeProvider? time = null, IHostBackend? backend = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "wr-match-" + Guid.NewGuid().ToString("N"));
         Host = new EngineHost(new EngineHostOptions
         {
             Folders = AppFolders.UnderRoot(Root, Path.Combine(Root, "package")),
             TimeProvider = time,
+            Backend = backend,
             Version = "1.2.3",
         });
     }

@@ -1,6 +1,7 @@
 using Backend.Client;
 using Framework;
 using Game.Api;
+using Game.Match.Environment;
 using Game.Match.Matchmaking;
 using Game.Match.Pictures;
 using Game.Match.Requests;
@@ -14,13 +15,17 @@ namespace Game.Tests.Match;
 /// <summary>The app-wide match services wired to fakes, on one headless host.</summary>
 internal sealed class MatchRig : IDisposable
 {
-    public MatchRig(TimeProvider? time = null)
+    public MatchRig(TimeProvider? time = null, IMatchBackend? backend = null, Engine.IHostBackend? window = null)
     {
-        Host = new MatchHost(time);
-        Room = new RoomService(UserData, Images, Tables, GameState, Popups, Analytics, Curtains, Scenes, States, Backend) { Host = Host.Host };
-        Offline = new OfflineRequestService(Backend) { Host = Host.Host };
-        Matchmaking = new MatchmakingService(Popups, Tables, UserData, GameState, Offline, Room, Curtains, States, Backend, Scenes);
+        Host = new MatchHost(time, window);
+        MatchBackend = backend ?? Backend;
+        Room = new RoomService(UserData, Images, Tables, GameState, Popups, Analytics, Curtains, Scenes, States, MatchBackend) { Host = Host.Host };
+        Offline = new OfflineRequestService(MatchBackend) { Host = Host.Host };
+        Matchmaking = new MatchmakingService(Popups, Tables, UserData, GameState, Offline, Room, Curtains, States, MatchBackend, Scenes);
     }
+
+    /// <summary>The backend the services talk to: the recording one unless a live one was given.</summary>
+    public IMatchBackend MatchBackend { get; }
 
     public MatchHost Host { get; }
     public FakeBackend Backend { get; } = new();

@@ -188,6 +188,7 @@ public sealed partial class ImagesDataLoader : IImagesDataLoader
     {
         if (_disposed) return;
         _disposed = true;
+        EventDispatcher.RemoveListener<DisconnectEvent>(OnDisconnect);
         StopMainLoadLoop();
     }
 

@@ -1,0 +1,332 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Scenes;
+using Engine.UI;
+using Framework;
+using Game.Match.Rooms;
+using Game.Match.Windows;
+using Game.Shell.Style;
+using Game.Shell.Util;
+using Game.Shell.Widgets;
+using Microsoft.Extensions.Logging;
+
+namespace Game.Match;
+
+/// <summary>The player panels, the shown finds and the lose warning of the round presenter.</summary>
+public sealed partial class LevelService
+{
+    public const int LoseWarningMilliseconds = 5000;
+    public const int SwitchUsersMilliseconds = 1500;
+
+    /// <summary>Builds the panels of a new round from the room's members, leaving out those who are out.</summary>
+    public async Task InitUsers(RoomModel roomData)
+    {
+        if (_roomService.CurrentGameMode != GameMode.Classic)
+        {
+            InitAvatars(roomData);
+            return;
+        }
+
+        await RemoveLosersFadeAnimation();
+        if (!_scenes.IsOnGameScene() || _levelView?.usersParent is not { } parent || _levelView.userPrefab is not { } prefab) return;
+        var members = roomData.users ?? [];
+        for (var i = 0; i < members.Count; i++)
+        {
+            var member = members[i];
+            if (member.isDead)
+            {
+                members.RemoveAt(i);
+                i--;
+                continue;
+            }
+
+            var panel = prefab(parent);
+            if (!string.IsNullOrEmpty(member.facebook) && SocialProfile.FromRoomText(member.facebook) is { } profile) member.name = profile.FirstName;
+            if (panel.userName is not null) panel.userName.Text = Translit.Transliterate(NameVerifier.ValidateName(member.name, member.id));
+            panel.userId = member.id;
+            var own = member.id == OwnId;
+            if (panel.plate is not null) panel.plate.Color = own ? Palette.Secondary : Palette.Wood;
+            panel.slotsList.Clear();
+            if (panel.SlotsListPrefab is { } rowPrefab && panel.SlotsParent is { } rows)
+                for (var p = 0; p < ImagesPairAmount; p++)
+                    panel.slotsList.Add(rowPrefab(rows));
+            var n = DiffAmount;
+            foreach (var row in panel.slotsList)
+                for (var s = 0; s < row.Slots.Count; s++)
+                {
+                    row.Slots[s].SetActive(s < n);
+                    if (row.Slots[s].Children.Count > 0) row.Slots[s].Children[0].SetActive(false);
+                }
+
+            Users.Add(panel);
+        }
+
+        InitAvatars(roomData);
+    }
+
+    /// <summary>Fades the last panel of the ended round out, then removes every panel.</summary>
+    public async Task RemoveLosersFadeAnimation()
+    {
+        if (_levelView?.usersParent is not { } parent) return;
+        parent.SetActive(true);
+        if (parent.Children.Count == 0) return;
+        var last = parent.Children[^1];
+        foreach (var graphic in last.GetComponentsInChildren<Graphic>()) graphic.FadeTo(0f, 2f);
+        await Host.Tasks.Delay(RemoveLosersDelayMilliseconds, cancellationToken: Token);
+        if (!_scenes.IsOnGameScene()) return;
+        foreach (var child in parent.Children.ToList()) child.Destroy();
+    }
+
+    /// <summary>Gives each panel its member's avatar; panels without a member keep theirs.</summary>
+    public void InitAvatars(RoomModel roomData)
+    {
+        if (_roomService.CurrentGameMode != GameMode.Classic) return;
+        foreach (var panel in Users)
+        {
+            var member = roomData.users?.FirstOrDefault(u => u.id == panel.userId);
+            if (member is null || panel.userAvatar is null) continue;
+            if (string.IsNullOrEmpty(member.facebook))
+            {
+                if (member.avatarID is > 0 and var id)
+                {
+                    panel.userAvatar.Sprite = StyleSprites.Of(Host).Avatar(Avatars.Wrap(Math.Clamp(id - 1, 0, Avatars.Count - 1)));
+                    panel.userAvatar.Color = Color.White;
+                }
+            }
+            else if (member.avatar is { } picture)
+            {
+                panel.userAvatar.Sprite = picture;
+                panel.userAvatar.Color = Color.White;
+            }
+        }
+    }
+
+    /// <summary>Slides the panels into the order of their points; one call runs and one waits, later ones are dropped.</summary>
+    public async Task SwitchUsersAsync()
+    {
+        if (_levelView?.usersParent is not { } parent || _queueSwitchUsers) return;
+        if (_switchUsers)
+        {
+            _queueSwitchUsers = true;
+            await Host.Tasks.WaitUntil(() => !_switchUsers);
+            _queueSwitchUsers = false;
+        }
+
+        _switchUsers = true;
+        try
+        {
+            var children = parent.Children.Where(c => !c.IsDestroyed).ToList();
+            var heights = children.Select(c => c.Rect().AnchoredPosition.Y).ToList();
+            var panels = children.Select(c => c.GetComponent<User>()).Where(u => u is not null).Cast<User>().ToList();
+            var sorted = panels.OrderBy(p => p, _userPointsByDescendingComparer).ToList();
+            for (var k = 0; k < sorted.Count && k < heights.Count; k++) sorted[k].Move(heights[k], k);
+            if (sorted.Count > 0 && sorted[0].userId != OwnId && _gameStateService.LevelIndex >= 5) LoseWarning(sorted);
+            await Host.Tasks.Delay(SwitchUsersMilliseconds, cancellationToken: Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            _switchUsers = false;
+        }
+    }
+
+    /// <summary>Marks a find in a panel; a slot of a later picture's row completes the row before it.</summary>
+    public static void SetUserDiffs(User user, int imagePairId, int indexForSlot)
+    {
+        user.FoundedDiffs++;
+        user.SetFound(imagePairId, indexForSlot, true);
+        if (imagePairId < 1 || imagePairId - 1 >= user.slotsList.Count) return;
+        var previous = user.slotsList[imagePairId - 1];
+        for (var s = 0; s < previous.Slots.Count; s++)
+            if (previous.Slots[s].ActiveSelf) user.SetFound(imagePairId - 1, s, true);
+    }
+
+    public void OnMarkClick(Vector2 pos) => _clickPos = pos;
+
+    /// <summary>Shows a find: the finder's panel slot, the outline colour, the effect into the slot bar, the sounds.</summary>
+    public void SetSlot(int index, string userId, bool isReconnecting, RoomModel roomData, Dictionary<int, PlayerResultsModel>? playerResults, bool isAutoHint)
+    {
+        var pair = _imagesDataLoader.CurrentImagePair;
+        if (pair is null || pair.DiffAmount <= 0) return;
+        var d = pair.DiffAmount;
+        var p = index / d;
+        var s = index - p * d;
+        if (_roomService.CurrentGameMode != GameMode.Classic) return;
+        var panel = Users.FirstOrDefault(u => u.userId == userId);
+        if (panel is null) return;
+        SetUserDiffs(panel, p, s);
+        var k = roomData.imageIndex;
+        var polygons = pair.ImageDiffsData.Count;
+        var onShow = index >= polygons * (k - 1) && index < polygons * k;
+        if (userId == OwnId)
+        {
+            _levelView?.InputSystem.arrowAnim?.SetActive(false);
+            _levelView?.InputSystem.hintMessage?.SetActive(false);
+            EventDispatcher.Dispatch(new MarkFoundEvent(index, LevelViewService.OwnFoundColor));
+            TrackZoneAmplitudeEvents(index, isReconnecting);
+            if (!isReconnecting) AudioManager.Instance?.PlaySoundEffect(SoundNames.Match_goal, 1f);
+            if (onShow)
+            {
+                if (IsLevelInited)
+                {
+                    if (Tutorial <= 1) _levelView?.InputSystem.DisableTutorialObjects();
+                    var start = SetStartPositionForTrailFX(index, isAutoHint);
+                    CreateClickFX(s, isReconnecting, start);
+                }
+                else ShowSlotFound(s);
+            }
+        }
+        else
+        {
+            var lastRow = panel.slotsList.Count - 1;
+            if (lastRow >= 0)
+            {
+                var row = panel.slotsList[lastRow];
+                var left = 0;
+                for (var i = 0; i < row.Slots.Count; i++)
+                    if (row.Slots[i].ActiveSelf && !panel.IsFound(lastRow, i)) left++;
+                if (left == 1 && !_gameStateService.IsLoseWarningShown) LoseWarningShow();
+            }
+
+            // Another player's find shows on both pictures in that player's colour.
+            EventDispatcher.Dispatch(new MarkFoundEvent(index, OtherFoundColor));
+        }
+
+        if (playerResults is not null && int.TryParse(userId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var uid) &&
+            playerResults.TryGetValue(uid, out var results))
+            panel.UserPoints = results.current;
+        SwitchUsersAsync().Forget(_logger);
+        if (IsAllDiffFound()) _levelViewService.SetButtonsInteraction(false);
+    }
+
+    public static readonly Color OtherFoundColor = new(1f, 0.55f, 0.1f, 1f);
+
+    private void ShowSlotFound(int s)
+    {
+        if (_levelView is { } view && s < view.slots.Count && view.slots[s].Children.Count > 0) view.slots[s].Children[0].SetActive(true);
+    }
+
+    /// <summary>Where the effect of a find starts: the tap, or the outline's centre for an automatic hint.</summary>
+    public Vector2 SetStartPositionForTrailFX(int index, bool isAutoHint)
+    {
+        var pos = isAutoHint ? GetMarkStartPositionForTrailFX(_levelViewService.MarkPrefabs.FirstOrDefault(m => m.index == index)) : _clickPos;
+        _levelViewService.CheckList.Add(new CheckModel(index, pos, _levelView?.InputSystem.checkParent));
+        return pos;
+    }
+
+    public Vector2 GetMarkStartPositionForTrailFX(MarkPrefab? mark)
+    {
+        if (mark is null) return Vector2.Zero;
+        var centre = PictureGeometry.GetPointsCentre(mark.Points);
+        var input = _levelView?.InputSystem;
+        var first = Random.Shared.Next(2) == 0;
+        var picture = input is null ? null : input.isVertical ? first ? input.verticalImage1 : input.verticalImage2 : first ? input.horizontalImage1 : input.horizontalImage2;
+        return picture is null ? centre : picture.Owner.Rect().TransformPoint(centre);
+    }
+
+    /// <summary>A burst at the tap that jumps into the slot of the find and lights it.</summary>
+    public void CreateClickFX(int indexForSlot, bool isReconnecting, Vector2 fxStartPos)
+    {
+        if (_levelView is not { } view || indexForSlot >= view.slots.Count)
+        {
+            ShowSlotFound(indexForSlot);
+            return;
+        }
+
+        var slot = view.slots[indexForSlot];
+        var fx = slot.CreateUiChild("CorrectClickFX");
+        var rt = fx.Rect();
+        rt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
+        rt.Position = fxStartPos;
+        var particles = fx.AddComponent<ParticleSystem>();
+        particles.StartColor = Palette.Star;
+        particles.StartSize = 14f;
+        particles.Duration = 1f;
+        particles.Bursts.Add(new ParticleSystem.Burst(0f, 24));
+        particles.Play();
+        var star = UiFactory.Icon(fx, IconKind.Star, 48);
+        star.RaycastTarget = false;
+        var end = slot.Rect().TransformPoint(Vector2.Zero);
+        rt.JumpToWorld(end, 200f, 1, 1f).OnComplete(() =>
+        {
+            if (!isReconnecting) AudioManager.Instance?.PlaySoundEffect(SoundNames.Light_panel_on, 1f);
+            ShowSlotFound(indexForSlot);
+            if (slot.Children.Count > 0) slot.Children[0].Rect().PunchScale(new Vector2(0.4f, 0.4f), 0.7f, 1, 1f);
+            DestroyLater(fx, 1000).Forget(_logger);
+        });
+    }
+
+    private async Task DestroyLater(SceneObject obj, int milliseconds)
+    {
+        await Host.Tasks.Delay(milliseconds);
+        if (!obj.IsDestroyed) obj.Destroy();
+    }
+
+    /// <summary>Records the find's order within its picture for the picture's analytics.</summary>
+    public void TrackZoneAmplitudeEvents(int index, bool isReconnecting)
+    {
+        var d = DiffAmount;
+        if (d <= 0) return;
+        var k = _roomService.RoomData.imageIndex;
+        var n = d * ImagesPairAmount + d - MarksLeftInRound - d * k;
+        var now = (float)Host.Time.RealtimeSinceStartup;
+        _analyticsService.SetDynamicData($"zone{n}id", index - d * (k - 1));
+        _analyticsService.SetDynamicData($"zone{n}time", now - _gameStateService.StartZoneTime);
+        var mark = _levelViewService.MarkPrefabs.FirstOrDefault(m => m.index == index);
+        if (isReconnecting || mark is not null) _analyticsService.SetDynamicData($"zone{n}hint", isReconnecting ? 0 : mark!.WasHinted ? 1 : 0);
+        MarksLeftInRound--;
+        _analyticsService.SetDynamicData("Diffs found image", n + 1);
+        _analyticsService.SetDynamicData("Progress image", (n + 1) / (float)d * 100f);
+        _gameStateService.StartZoneTime = now;
+    }
+
+    /// <summary>The backend confirmed a find: the points mark appears and the own panel takes its points.</summary>
+    public void OnCheckMark(int index, int points, bool isFriend, Dictionary<int, PlayerResultsModel>? playerResults, int userId)
+    {
+        if (!_levelViewService.TryCheckMark(index, points))
+        {
+            _logger.LogWarning("OnCheckMark error {Index}", index);
+            return;
+        }
+
+        if (_roomService.CurrentGameMode != GameMode.Classic) return;
+        var own = Users.FirstOrDefault(u => u.userId == OwnId);
+        if (own is not null && playerResults is not null && playerResults.TryGetValue(_tavrix.UserID, out var results)) own.UserPoints = results.current;
+        SwitchUsersAsync().Forget(_logger);
+    }
+
+    public bool IsAllDiffFound() => _levelViewService.MarkPrefabs.All(m => m.IsClicked || m.IsHintClicked);
+
+    /// <summary>Opens the lose warning when the leader has found two or more differences more than the player.</summary>
+    public void LoseWarning(IReadOnlyList<User> sortedUsers)
+    {
+        if (Tutorial < 4 || _gameStateService.IsLoseWarningShown || sortedUsers.Count == 0) return;
+        var leader = sortedUsers[0].FoundCount();
+        var own = Users.FirstOrDefault(u => u.userId == OwnId)?.FoundCount() ?? 0;
+        if (leader - own >= 2 && !_popupFactory.IsPopupVisible<RoundResultsPopup>()) LoseWarningShow();
+    }
+
+    public void LoseWarningShow()
+    {
+        _gameStateService.IsLoseWarningShown = true;
+        _levelView?.InputSystem.arrowAnim?.SetActive(true);
+        if (!_popupFactory.IsPopupOpened<LoseWarningPopup>()) _popupFactory.ShowPopup<LoseWarningPopup>();
+        LoseWarningOffAsync().Forget(_logger);
+    }
+
+    public async Task LoseWarningOffAsync()
+    {
+        try
+        {
+            await Host.Tasks.Delay(LoseWarningMilliseconds, cancellationToken: Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        _levelViewService.WarningLoseOff();
+    }
+}

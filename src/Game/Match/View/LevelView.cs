@@ -1,0 +1,35 @@
+using Engine.Scenes;
+using Engine.UI;
+
+namespace Game.Match;
+
+/// <summary>
+/// The game scene's main view holder: the services reach every label, slot, shutter, template and
+/// container of the scene through it, never by looking objects up by name.
+/// </summary>
+public sealed class LevelView : Component
+{
+    public InputSystem InputSystem = null!;
+
+    /// <summary>Render the first and second picture containers into the pictures' render textures.</summary>
+    public RenderTargetView? cam1, cam2;
+
+    public Label? diffCounter, level;
+    public SceneObject? starsRoot;
+
+    /// <summary>The slot bar: one slot per difference; a slot's first child is its found marker.</summary>
+    public List<SceneObject> slots = new();
+
+    public List<SceneObject> progress = new(), stars = new();
+    public List<SceneObject> ImagePairIdGameObjects = new();
+    public List<Toggle> ImagePairIdToggles = new();
+
+    /// <summary>Builds one player panel under the given parent.</summary>
+    public Func<SceneObject, User>? userPrefab;
+
+    public SceneObject? usersParent;
+    public SceneObject? effectsCanvas;
+
+    /// <summary>Value 1 closed, 0 open; each sits on a node with a canvas group that blocks input while closed.</summary>
+    public ProgressBar? shutterImageProgressor, shutterRoundProgressor;
+}

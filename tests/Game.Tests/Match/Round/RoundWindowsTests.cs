@@ -1,0 +1,85 @@
+using Engine.Scenes;
+using Engine.UI;
+using Game.Match;
+using Game.Match.Environment;
+using Game.Match.Rooms;
+using Game.Match.Windows;
+using Game.Shell.Popups;
+using Game.Shell.Util;
+
+namespace Game.Tests.Match.Round;
+
+[Collection(MatchCollection.Name)]
+public class RoundWindowsTests
+{
+    [Fact]
+    public void The_results_countdown_runs_three_two_one_over_two_seconds_then_ends()
+    {
+        using var rig = new RoundRig();
+        rig.Start();
+        RoundResultsPopupView view = null!;
+        RoundResultsPopup popup = null!;
+        rig.Match.Host.OnMain(() =>
+        {
+            var canvas = UiSystem.Of(rig.Match.Host.Host).CreateCanvas("Popups", 10);
+            view = GameWindowTemplates.RoundResults(canvas.Owner);
+            rig.Level.PreviousUsers = rig.Level.Users;
+            popup = new RoundResultsPopup(rig.Match.Room, rig.Level, rig.Match.Tables, rig.Match.Analytics, rig.Match.States, rig.Match.Backend);
+            popup.Open(view);
+        });
+        Assert.Equal(3, popup.GetActiveUserItemsCount());
+        rig.Match.Host.OnMain(() => view.RaiseGameEvent("RemoveLoser"));
+        rig.Match.Host.OnMain(() => view.RaiseGameEvent("ResultsToBriefing"));
+        Assert.Equal(2, popup.GetActiveUserItemsCount());
+        rig.Match.Host.OnMain(() => view.RaiseGameEvent("OnEndBriefing"));
+        Assert.Equal(["BRIEFING_COUNTDOWN 3"], popup.CountdownTexts);
+        rig.Match.Seconds(1.1);
+        Assert.Equal(["BRIEFING_COUNTDOWN 3", "BRIEFING_COUNTDOWN 2"], popup.CountdownTexts);
+        Assert.False(popup.IsCountdownEnd);
+        rig.Match.Seconds(1.0);
+        Assert.Equal(["BRIEFING_COUNTDOWN 3", "BRIEFING_COUNTDOWN 2", "BRIEFING_COUNTDOWN 1"], popup.CountdownTexts);
+        Assert.True(popup.IsCountdownEnd);
+    }
+
+    [Fact]
+    public void The_last_round_leaves_the_game_instead_of_counting_down()
+    {
+        using var rig = new RoundRig();
+        rig.Start();
+        using var leaves = new EventCounter<GameLeaveEvent>();
+        rig.Match.States.IsGameFinished = true;
+        RoundResultsPopup popup = null!;
+        rig.Match.Host.OnMain(() =>
+        {
+            var view = GameWindowTemplates.RoundResults(UiSystem.Of(rig.Match.Host.Host).CreateCanvas("Popups", 10).Owner);
+            popup = new RoundResultsPopup(rig.Match.Room, rig.Level, rig.Match.Tables, rig.Match.Analytics, rig.Match.States, rig.Match.Backend);
+            popup.Open(view);
+            view.RaiseGameEvent("OnEndBriefing");
+        });
+        Assert.Equal("RoundResults", Assert.Single(leaves.Seen).Reason);
+        Assert.Empty(popup.CountdownTexts);
+    }
+
+    [Theory]
+    [InlineData(new[] { 120, 80, 150 }, 50, 400, "150")]
+    [InlineData(new[] { 120, 80 }, 50, 250, "0")]
+    public void The_won_window_sums_the_round_points_and_the_bonus(int[] rounds, int bonus, int total, string third)
+    {
+        using var rig = new MatchRig();
+        rig.Room.RoomData.rounds = 3;
+        rig.Room.ScoreRoundList = rounds.ToList();
+        rig.Room.PlayerResults![1024] = new PlayerResultsModel { game = bonus, stars = [1, 0, 1] };
+        WinGamePopupView view = null!;
+        rig.Host.OnMain(() => view = GameWindowTemplates.WinGame(UiSystem.Of(rig.Host.Host).CreateCanvas("Popups", 10).Owner));
+        var popup = new WinGamePopup(rig.Room, new FixedMatchProfile(3, "Ann"), rig.Backend);
+        rig.Host.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, null));
+        Assert.Equal(total, popup.Total);
+        Assert.Equal(total.ToString(System.Globalization.CultureInfo.InvariantCulture), view.totalText!.Text);
+        Assert.Equal(third, view.items[2].pointsText!.Text);
+        Assert.Equal("Ann", view.userNameText!.Text);
+        Assert.Equal([true, false, true], view.stars.Select(s => s.ActiveSelf));
+        using var plays = new EventCounter<IsPlayEvent>();
+        rig.Host.OnMain(() => view.playBt!.OnClick.Invoke());
+        Assert.True(Assert.Single(plays.Seen).Value);
+    }
+}
