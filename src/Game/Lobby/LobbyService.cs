@@ -1,22 +1,30 @@
 using Framework;
+using Game.Api;
 using Game.Player.Data;
+using Game.Shell.Assets;
 using Game.Shell.Util;
 
 namespace Game.Lobby;
 
 /// <summary>
-/// The lobby's start and its game starts. So far its start: when the lobby scene has loaded it asks
-/// the player data service for the player's data again and records the level of the last game.
+/// The lobby's start and its game starts. When the lobby scene has loaded it asks the player data
+/// service for the player's data again, records the level of the last game and sets up the map's
+/// levels, stars and marker.
 /// </summary>
-public sealed class LobbyService : Game.Shell.SceneBoundService
+public sealed partial class LobbyService : Game.Shell.SceneBoundService
 {
     private readonly UserDataService _userDataService;
     private readonly GameStateService _gameStateService;
 
-    public LobbyService(UserDataService userDataService, GameStateService gameStateService)
+    private readonly AddressablesService _addressablesService;
+    private readonly ITableService _tableService;
+
+    public LobbyService(UserDataService userDataService, GameStateService gameStateService, AddressablesService addressablesService, ITableService tableService)
     {
         _userDataService = userDataService;
         _gameStateService = gameStateService;
+        _addressablesService = addressablesService;
+        _tableService = tableService;
         EventDispatcher.AddListener<SceneLoadedEvent>(OnSceneLoaded);
         EventDispatcher.AddListener<IsPlayEvent>(IsPlay);
     }
@@ -26,6 +34,7 @@ public sealed class LobbyService : Game.Shell.SceneBoundService
         if (e.Scene != Game.Shell.Startup.ScenesInfo.MainSceneIndex) return;
         _userDataService.Init();
         _userDataService.SetPreviousLevelID(0);
+        SetUpMap();
     }
 
     private void IsPlay(IsPlayEvent e) => _gameStateService.IsPlay = e.Value;
@@ -34,6 +43,7 @@ public sealed class LobbyService : Game.Shell.SceneBoundService
     {
         EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
         EventDispatcher.RemoveListener<IsPlayEvent>(IsPlay);
+        ReleaseMap();
         base.Dispose();
     }
 }

@@ -25,7 +25,7 @@ public static class GameScenes
     public const int OverlaySortOrder = 200;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    /// <summary>The plain backgrounds of the lobby and the game scene until their own screens come.</summary>
+    /// <summary>The plain background of the game scene until its own screen comes; the lobby's former one.</summary>
     public static readonly Color LobbyBackground = Color.FromBytes(46, 84, 120);
     public static readonly Color GameBackground = Color.FromBytes(40, 96, 72);
     private static readonly Color TextColor = Color.FromBytes(245, 240, 255);
@@ -91,7 +91,7 @@ public static class GameScenes
 
         host.Scenes.CreateObject("SpriteAtlasRequestListener").AddComponent<SpriteAtlasRequestListener>();
         var assets = host.Scenes.CreateObject("AddressablesContainer");
-        assets.AddComponent<AddressablesContainer>();
+        BundleKeys.AssignMap(assets.AddComponent<AddressablesContainer>());
 
         var containers = host.Scenes.CreateObject("RootContainers");
         containers.SetActive(false);
@@ -127,9 +127,7 @@ public static class GameScenes
     private static void BuildMain(EngineHost host)
     {
         var canvas = UiSystem.Of(host).CreateCanvas("LobbyCanvas", 0, Reference).Owner;
-        Panel(canvas, "Background", LobbyBackground).Rect().Stretch();
-        Text(canvas, "Title", new Vector2(0, 820), new Vector2(1000, 120), "Lobby", 72);
-        canvas.AddComponent<MapView>();
+        Game.Lobby.Map.LobbyMapLook.Build(canvas);
         var sub = host.Scenes.CreateObject("MainSceneSubContainer");
         sub.SetActive(false);
         sub.AddComponent<MainSceneSubContainer>();
