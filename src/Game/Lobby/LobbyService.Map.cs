@@ -76,7 +76,7 @@ public sealed partial class LobbyService
             for (var i = 0; i < view.Levels.Length; i++) SetLevelCup(view, view.Levels[i], start + i + 1);
             view.SortingLevels();
             PlaceUser(view, LevelID);
-            FocusCamera(view, LevelID);
+            _mapCameraService.MoveViewCamera(LevelID, _tableService.GetGameLevelsCount(), smoothTransition: false, null);
             view.UpdateGatesArray();
         });
     }
@@ -105,16 +105,6 @@ public sealed partial class LobbyService
         if (view.UserLevel?.Owner.GetComponent<Label>() is { } label) label.Text = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var at = view.GetLevelPosition(level, view.LevelsParent.Count, isLocalPosition: false);
         view.MoveUser(at, instant: true, level, Vector2.Zero, autoNextGame: false);
-    }
-
-    // Until the camera moves by itself: the current level in the middle of the screen, within the strip.
-    private static void FocusCamera(MapView view, int level)
-    {
-        if (view.CameraTransform is not { } strip || level < 1 || level > view.LevelsParent.Count) return;
-        var x = view.LevelsParent[level - 1].Rect().AnchoredPosition.X;
-        var width = view.Screen?.Width ?? 1080;
-        var max = view.MapParents.Count * LobbyMapLook.PieceWidth - width;
-        strip.AnchoredPosition = new Vector2(-Math.Clamp(x - width / 2, 0, Math.Max(0, max)), 0);
     }
 
     private void VanishOpenedClouds(MapView view)

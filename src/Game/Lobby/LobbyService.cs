@@ -18,9 +18,12 @@ public sealed partial class LobbyService : Game.Shell.SceneBoundService
 
     private readonly AddressablesService _addressablesService;
     private readonly ITableService _tableService;
+    private readonly MapCameraService _mapCameraService;
 
-    public LobbyService(UserDataService userDataService, GameStateService gameStateService, AddressablesService addressablesService, ITableService tableService)
+    public LobbyService(UserDataService userDataService, GameStateService gameStateService, AddressablesService addressablesService, ITableService tableService,
+        MapCameraService mapCameraService)
     {
+        _mapCameraService = mapCameraService;
         _userDataService = userDataService;
         _gameStateService = gameStateService;
         _addressablesService = addressablesService;
