@@ -1,7 +1,10 @@
 using Framework;
 using Game.Api;
 using Game.Player.Data;
+using Game.Match.Matchmaking;
+using Game.Match.Rooms;
 using Game.Shell.Assets;
+using Game.Shell.Popups;
 using Game.Shell.Util;
 
 namespace Game.Lobby;
@@ -19,11 +22,25 @@ public sealed partial class LobbyService : Game.Shell.SceneBoundService
     private readonly AddressablesService _addressablesService;
     private readonly ITableService _tableService;
     private readonly MapCameraService _mapCameraService;
+    private readonly IMatchmakingService _matchmakingService;
+    private readonly IPopupFactoryService _popupFactoryService;
+    private readonly RoomService _roomService;
+    private readonly ITavrixContextHolder _contextHolder;
 
     public LobbyService(UserDataService userDataService, GameStateService gameStateService, AddressablesService addressablesService, ITableService tableService,
-        MapCameraService mapCameraService)
+        MapCameraService mapCameraService, IMatchmakingService matchmakingService, IPopupFactoryService popupFactoryService, RoomService roomService,
+        ITavrixContextHolder contextHolder)
     {
         _mapCameraService = mapCameraService;
+        _matchmakingService = matchmakingService;
+        _popupFactoryService = popupFactoryService;
+        _roomService = roomService;
+        _contextHolder = contextHolder;
+        EventDispatcher.AddListener<ManualNextGameEvent>(OnManualNextGame);
+        EventDispatcher.AddListener<NextGameEvent>(OnNextGame);
+        EventDispatcher.AddListener<PopupHiddenEvent>(OnPopupHidden);
+        EventDispatcher.AddListener<RoomJoinWrongStateEvent>(OnRoomJoinWrongState);
+        EventDispatcher.AddListener<SceneUnloadedEvent>(OnSceneUnloaded);
         _userDataService = userDataService;
         _gameStateService = gameStateService;
         _addressablesService = addressablesService;
@@ -37,7 +54,14 @@ public sealed partial class LobbyService : Game.Shell.SceneBoundService
         if (e.Scene != Game.Shell.Startup.ScenesInfo.MainSceneIndex) return;
         _userDataService.Init();
         _userDataService.SetPreviousLevelID(0);
+        _gameStateService.IsPlay = false;
+        BindLobbyView();
         SetUpMap();
+    }
+
+    private void OnSceneUnloaded(SceneUnloadedEvent e)
+    {
+        if (e.Scene == Game.Shell.Startup.ScenesInfo.MainSceneIndex) ResetVisit();
     }
 
     private void IsPlay(IsPlayEvent e) => _gameStateService.IsPlay = e.Value;
@@ -46,6 +70,11 @@ public sealed partial class LobbyService : Game.Shell.SceneBoundService
     {
         EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
         EventDispatcher.RemoveListener<IsPlayEvent>(IsPlay);
+        EventDispatcher.RemoveListener<ManualNextGameEvent>(OnManualNextGame);
+        EventDispatcher.RemoveListener<NextGameEvent>(OnNextGame);
+        EventDispatcher.RemoveListener<PopupHiddenEvent>(OnPopupHidden);
+        EventDispatcher.RemoveListener<RoomJoinWrongStateEvent>(OnRoomJoinWrongState);
+        EventDispatcher.RemoveListener<SceneUnloadedEvent>(OnSceneUnloaded);
         ReleaseMap();
         base.Dispose();
     }

@@ -128,6 +128,7 @@ public static class GameScenes
     {
         var canvas = UiSystem.Of(host).CreateCanvas("LobbyCanvas", 0, Reference).Owner;
         Game.Lobby.Map.LobbyMapLook.Build(canvas);
+        LobbyView.Build(canvas);
         var sub = host.Scenes.CreateObject("MainSceneSubContainer");
         sub.SetActive(false);
         sub.AddComponent<MainSceneSubContainer>();
