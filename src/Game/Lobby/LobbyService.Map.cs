@@ -63,8 +63,6 @@ public sealed partial class LobbyService
     private void CreateLevels(MapView view)
     {
         if (_addressablesService.AddressablesContainer is not { } container) return;
-        _userDataService.SetLevelID();
-        LevelID = _userDataService.CurrentLevelID;
         var played = _userDataService.PreviousPlayedLevelID == 0 ? _userDataService.GameLevelID : _userDataService.PreviousPlayedLevelID;
         var start = LobbyMapLevels.WindowStart(Math.Max(0, (Math.Max(1, played) - 1) / LobbyMapLevels.EpisodeLevelAmount));
         var count = Math.Min(MapView.PoolLevelCount, view.LevelsParent.Count - start);

@@ -100,8 +100,9 @@ public sealed partial class LobbyService
             return;
         }
         if (_gameStateService.IsMatchmakingAdded) return;
-        _gameStateService.IsMatchmakingAdded = true;
+        // Matchmaking keeps the same flag and refuses a second request itself: the flag goes up after the call.
         _matchmakingService.MatchmakingAdd(levelId, gameMode);
+        _gameStateService.IsMatchmakingAdded = true;
     }
 
     /// <summary>The level the player just played.</summary>

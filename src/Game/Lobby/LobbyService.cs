@@ -55,6 +55,8 @@ public sealed partial class LobbyService : Game.Shell.SceneBoundService
         _userDataService.Init();
         _userDataService.SetPreviousLevelID(0);
         _gameStateService.IsPlay = false;
+        _userDataService.SetLevelID();
+        LevelID = _userDataService.CurrentLevelID;
         BindLobbyView();
         SetUpMap();
     }
