@@ -105,6 +105,13 @@ public sealed partial class LobbyService
         view.MoveUser(at, instant: true, level, Vector2.Zero, autoNextGame: false);
     }
 
+    // Cups the map view moved with the camera get the pictures, numbers and stars of their new levels.
+    private void OnLevelsMoved(SetGameLevelsStarsEvent e)
+    {
+        if (_view is not { IsLive: true } view) return;
+        foreach (var cup in e.Levels) SetLevelCup(view, cup, cup.levelID);
+    }
+
     private void VanishOpenedClouds(MapView view)
     {
         var lastOpened = EngineHost.Current?.Preferences.GetInt(Prefs.LAST_OPENED_EPISODE, 0) ?? 0;

@@ -41,6 +41,7 @@ public sealed partial class LobbyService : Game.Shell.SceneBoundService
         EventDispatcher.AddListener<PopupHiddenEvent>(OnPopupHidden);
         EventDispatcher.AddListener<RoomJoinWrongStateEvent>(OnRoomJoinWrongState);
         EventDispatcher.AddListener<SceneUnloadedEvent>(OnSceneUnloaded);
+        EventDispatcher.AddListener<SetGameLevelsStarsEvent>(OnLevelsMoved);
         _userDataService = userDataService;
         _gameStateService = gameStateService;
         _addressablesService = addressablesService;
@@ -77,6 +78,7 @@ public sealed partial class LobbyService : Game.Shell.SceneBoundService
         EventDispatcher.RemoveListener<PopupHiddenEvent>(OnPopupHidden);
         EventDispatcher.RemoveListener<RoomJoinWrongStateEvent>(OnRoomJoinWrongState);
         EventDispatcher.RemoveListener<SceneUnloadedEvent>(OnSceneUnloaded);
+        EventDispatcher.RemoveListener<SetGameLevelsStarsEvent>(OnLevelsMoved);
         ReleaseMap();
         base.Dispose();
     }
