@@ -185,9 +185,22 @@ public static class Program
             host.Renderers.ClearColor = new Engine.Rendering.Color(Game.Shell.Style.Palette.BackgroundTop.R8, Game.Shell.Style.Palette.BackgroundTop.G8, Game.Shell.Style.Palette.BackgroundTop.B8);
         }
 
+        AttachBundles(host);
         RegisterScenes(host);
         host.Scenes.LoadSceneAsync(0);
         return host;
+    }
+
+    private static readonly Lazy<HttpClient> s_bundleHttp = new(() => new HttpClient());
+
+    /// <summary>The downloadable art: the bundle system of this host, cached under its cache folder, with the map's template builders.</summary>
+    internal static void AttachBundles(EngineHost host)
+    {
+        var system = new Engine.Assets.AssetBundleSystem(s_bundleHttp.Value, Path.Combine(host.Folders.TemporaryCachePath, "bundles"),
+            Framework.EngineLoggerFactory.Default.CreateLogger("AssetBundles")).AttachTo(host);
+        Game.Lobby.Map.MapTemplates.RegisterBuilders(system);
+        Game.Shell.Assets.Addressables.Host = host;
+        Game.Shell.Assets.Addressables.System = system;
     }
 
     /// <summary>The game's four scenes.</summary>

@@ -69,7 +69,9 @@ public sealed class RoadWindowTests : IDisposable
         Assert.Contains(AppSession.ArrivedLine + "lobby", second.Stdout, StringComparison.Ordinal);
         Assert.Contains("=== Bootstrap info ===", second.Stdout, StringComparison.Ordinal);
         Assert.Contains("[ServerService]: Logged in as user", second.Stdout, StringComparison.Ordinal);
-        Assert.True(Share(second.Shot, s_lobby) > 0.5, "lobby covers " + Share(second.Shot, s_lobby));
+        // The lobby map: its piece built from the downloaded template.
+        Assert.Contains("MapAsset InstantiateAsync Map[0]", second.Stdout, StringComparison.Ordinal);
+        Assert.True(Share(second.Shot, s_lobby) < 0.2, "the flat placeholder still covers " + Share(second.Shot, s_lobby));
 
     }
 }

@@ -1,6 +1,11 @@
+using System.Numerics;
 using Engine;
 using Engine.Logging;
+using Engine.Scenes;
+using Engine.Tweening;
+using Engine.UI;
 using Framework;
+using Game.Lobby.Map;
 using Game.Player.Data;
 using Game.Shell.Assets;
 using Game.Shell.Util;
@@ -8,13 +13,27 @@ using Game.Shell.Util;
 namespace Game.Lobby;
 
 /// <summary>
-/// The lobby map's camera. So far its map window: when the lobby scene has loaded it asks the bundle
-/// service for the episode shown and its two neighbours.
+/// The lobby map's camera: mouse drags and the wheel scroll the strip within its bounds, with inertia
+/// after a drag; moves to a level at once or smoothly; and keeps the episode under the camera and its
+/// neighbours loaded (map pieces, gates, clouds) while the cups follow the camera's episode.
 /// </summary>
 public sealed class MapCameraService : Game.Shell.SceneBoundService
 {
+    public const int FramesToPass = 10;
+    private const float WaitForMapsSeconds = 2f;
+    /// <summary>Share of a viewport width one wheel notch scrolls.</summary>
+    private const float WheelStep = 0.12f;
+
     private readonly AddressablesService _addressablesService;
     private readonly UserDataService _userDataService;
+    private readonly CancellationTokenSource _cancel = new();
+    private FrameStep? _step;
+    private MapView? _view;
+    private Tween? _move;
+    private int _framesPassed;
+    private int _previousMapIndex = -1;
+    private bool _pressedOnMap;
+    private CanvasGroup? _buttons;
 
     public MapCameraService(AddressablesService addressablesService, UserDataService userDataService)
     {
@@ -23,11 +42,224 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
         EventDispatcher.AddListener<SceneLoadedEvent>(OnSceneLoaded);
     }
 
+    public MapCamera Camera { get; } = new();
+
+    /// <summary>The player may scroll the map.</summary>
+    public bool IsUnderControl { get; set; } = true;
+
+    /// <summary>The episode under the camera, from 1; 0 until first worked out.</summary>
+    public int CurrentMapEpisode { get; set; }
+
+    public int EpisodeCamera => Camera.EpisodeCamera;
+
+    /// <summary>Full-screen views that stop the map from taking input while shown.</summary>
+    public List<SceneObject> OtherGameViews { get; } = [];
+
     private void OnSceneLoaded(SceneLoadedEvent e)
     {
         if (e.Scene != Game.Shell.Startup.ScenesInfo.MainSceneIndex) return;
-        var view = EngineHost.Current?.Scenes.FindComponents<MapView>().FirstOrDefault();
-        LoadMap(view, Math.Max(0, _userDataService.GetEpisode()), null);
+        var host = EngineHost.Current;
+        _view = host?.Scenes.FindComponents<MapView>().FirstOrDefault();
+        if (host != null && _view != null && _step == null)
+        {
+            _step = new FrameStep(typeof(MapCameraService), () => Update(host));
+            host.Loop.AddStep(_step);
+            _buttons = _view.CameraTransform?.Owner.GetComponent<CanvasGroup>() ?? _view.CameraTransform?.Owner.AddComponent<CanvasGroup>();
+            Camera.Looped += () => EventDispatcher.Dispatch(new UdpateLevelsInfinityMapEvent());
+            ApplyBounds();
+        }
+        LoadMap(_view, Math.Max(0, _userDataService.GetEpisode()), null);
+    }
+
+    private void ApplyBounds()
+    {
+        if (_view?.Screen is not { } screen) return;
+        var width = screen.Width;
+        Camera.MinX = MapCamera.LowerBound((int)screen.Width, (int)screen.Height);
+        Camera.MaxX = Math.Max(0, (_view.MapParents.Count * LobbyMapLook.PieceWidth - width) / MapCamera.StripUnitsPerCameraUnit);
+        Camera.ScrollSensitive = width / MapCamera.StripUnitsPerCameraUnit;
+    }
+
+    private void Update(EngineHost host)
+    {
+        if (_view is not { IsLive: true } view || view.CameraTransform is null) return;
+        if (Blocked(host))
+        {
+            Camera.Stop();
+            _pressedOnMap = false;
+            if (_buttons != null) _buttons.Interactable = true;
+            return;
+        }
+        var input = host.Input;
+        var bounds = view.Screen?.WorldBounds ?? default;
+        var vx = bounds.Width > 0 ? (input.PointerPosition.X - bounds.X) / bounds.Width : 0;
+        var moved = false;
+        if (input.PointerDown) _pressedOnMap = bounds.Contains(input.PointerPosition);
+        if (_pressedOnMap && input.PointerHeld)
+        {
+            // The viewport x starts above 0, so the inertia's "no sample" value 0 is never a real one.
+            Camera.Drag(vx + 1);
+            moved = true;
+            if (Math.Abs(Camera.DragDeltaX) > 0.1f && _buttons is { Interactable: true }) _buttons.Interactable = false;
+        }
+        else if (Camera.Glide(host.Time.DeltaTime)) moved = true;
+        if (_pressedOnMap && input.PointerUp)
+        {
+            Camera.Release();
+            _pressedOnMap = false;
+            if (_buttons != null) _buttons.Interactable = true;
+            moved = true;
+        }
+        var wheel = input.Scroll.Y != 0 ? -input.Scroll.Y : input.Scroll.X;
+        if (wheel != 0 && !Camera.IsDragged)
+        {
+            Camera.X = Camera.LoopedPosition(Camera.X, wheel * WheelStep * Camera.ScrollSensitive);
+            moved = true;
+        }
+        if (!moved) return;
+        Apply();
+        OnValueChange(onScroll: true, loadMaps: true, forceMapLoad: false);
+    }
+
+    private bool Blocked(EngineHost host)
+    {
+        if (!IsUnderControl) return true;
+        OtherGameViews.RemoveAll(v => v is null || v.IsDestroyed);
+        if (OtherGameViews.Any(v => v.ActiveInHierarchy)) return true;
+        foreach (var canvas in host.Scenes.FindComponents<Canvas>())
+            if (canvas.Owner.Name == "PopupCanvas" && canvas.Owner.Children.Any(c => c.ActiveSelf)) return true;
+        return false;
+    }
+
+    // Camera x is the view's left edge in camera units; the strip moves the other way.
+    private void Apply()
+    {
+        if (_view?.CameraTransform is { } strip) strip.AnchoredPosition = new Vector2(-Camera.X * MapCamera.StripUnitsPerCameraUnit, strip.AnchoredPosition.Y);
+    }
+
+    /// <summary>Moves the camera so the level stands in the middle of the view.</summary>
+    public void MoveViewCamera(int moveToLevel, int levelsCount, bool smoothTransition, Action? callback)
+    {
+        if (_view is not { } view)
+        {
+            callback?.Invoke();
+            return;
+        }
+        if (moveToLevel > levelsCount)
+        {
+            if (view.GetLevel(moveToLevel, null) is not { } cup)
+            {
+                callback?.Invoke();
+                return;
+            }
+            moveToLevel = cup.levelID;
+        }
+        var world = view.GetLevelPosition(moveToLevel, levelsCount, isLocalPosition: false);
+        var stripX = view.CameraTransform?.InverseTransformPoint(world).X ?? 0;
+        var width = view.Screen?.Width ?? 1080;
+        SetPosition((stripX - width / 2) / MapCamera.StripUnitsPerCameraUnit, smoothTransition, callback);
+    }
+
+    public void SetPosition(float positionX, bool isSmooth, Action? callback)
+    {
+        if (_move is { IsActive: true }) _move.Complete();
+        ApplyBounds();
+        if (!isSmooth)
+        {
+            Camera.X = Camera.Clamp(positionX);
+            Apply();
+            OnValueChange(onScroll: false, loadMaps: true, forceMapLoad: false);
+            return;
+        }
+        if (_view is not { IsLive: true } view)
+        {
+            callback?.Invoke();
+            return;
+        }
+        IsUnderControl = false;
+        var distance = Math.Abs(Camera.X - positionX);
+        _move = UiSystem.Of(view.Host).Tweens.To(() => Camera.X, x => Camera.X = x, positionX, MapCamera.MoveSeconds(distance))
+            .OnUpdate(() =>
+            {
+                OnValueChange(onScroll: false, loadMaps: false, forceMapLoad: false);
+                Camera.X = Camera.Clamp(Camera.X);
+                Apply();
+            })
+            .OnComplete(() =>
+            {
+                Apply();
+                OnValueChange(onScroll: false, loadMaps: true, forceMapLoad: true);
+                if (distance > MapCamera.DistanceToUnloadedMaps) GiveBackAfterMaps(callback).Forget();
+                else
+                {
+                    IsUnderControl = true;
+                    callback?.Invoke();
+                }
+            });
+    }
+
+    private async Task GiveBackAfterMaps(Action? callback)
+    {
+        try
+        {
+            await (EngineHost.Current?.Tasks.Delay(TimeSpan.FromSeconds(WaitForMapsSeconds), cancellationToken: _cancel.Token) ?? Task.CompletedTask);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        IsUnderControl = true;
+        callback?.Invoke();
+    }
+
+    public bool CheckActiveAndPlayingCameraMoveTween() => _move is { IsPlaying: true };
+
+    /// <summary>Works out the episode under the camera and, when it changed, the window of episodes around it.</summary>
+    public void OnValueChange(bool onScroll, bool loadMaps, bool forceMapLoad)
+    {
+        if (onScroll)
+        {
+            if (_framesPassed < FramesToPass)
+            {
+                _framesPassed++;
+                return;
+            }
+            _framesPassed = 0;
+        }
+        if (_view is not { } view) return;
+        var gates = view.GateParents.Select(g => g.Rect().AnchoredPosition.X).ToArray();
+        var centre = Camera.X * MapCamera.StripUnitsPerCameraUnit + (view.Screen?.Width ?? 1080) / 2;
+        var episode = MapCamera.Episode(gates, centre);
+        if (episode != 0) CurrentMapEpisode = episode;
+        var e = CurrentMapEpisode - 1;
+        if (e == _previousMapIndex && !forceMapLoad) return;
+        if (e < 0) e = 0;
+        for (var i = 0; i < view.GateParents.Count; i++) view.GateParents[i].SetActive(Math.Abs(i - e) < 2);
+        UpdateClouds(e);
+        view.RearrangingLevels(e);
+        if (!loadMaps) return;
+        EventDispatcher.Dispatch(new CheckEpisodeChestEvent());
+        var lastOpened = EngineHost.Current?.Preferences.GetInt(Prefs.LAST_OPENED_EPISODE, 0) ?? 0;
+        if (e <= lastOpened) LoadMap(view, e, null);
+    }
+
+    private void UpdateClouds(int e)
+    {
+        var clouds = _addressablesService.Clouds;
+        var loaded = _addressablesService.AddressablesContainer?.LoadedMapListField;
+        var lastOpened = EngineHost.Current?.Preferences.GetInt(Prefs.LAST_OPENED_EPISODE, 0) ?? 0;
+        for (var i = 0; i < clouds.Count; i++)
+        {
+            if (Math.Abs(i - e) >= 2) continue;
+            var isLoaded = loaded?.ContainsKey(i) == true;
+            if (!isLoaded || i > lastOpened)
+            {
+                if (i != e && i != _previousMapIndex) clouds[i].PlayFogAnimation();
+            }
+            else if (i < 18 || _userDataService.IsAllLevelsFullyCompleted) clouds[i].PlayVanishAnimation();
+            else clouds[i].PlayFogAnimation();
+        }
+        _previousMapIndex = e;
     }
 
     public void LoadMap(MapView? view, int currentMapIndex, Action? action)
@@ -35,13 +267,36 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
         var last = Math.Max(0, (view?.MapParents.Count ?? 0) - 1);
         int Clamp(int i) => Math.Clamp(i, 0, last);
         var ids = new List<int> { Clamp(currentMapIndex), Clamp(currentMapIndex - 1), Clamp(currentMapIndex + 1) };
-        EngineLog.Log("[MapCameraService] LoadMap " + string.Join(", ", ids));
-        _addressablesService.LoadAndCreateMap(ids, view?.MapParents ?? [], view?.GateParents ?? [], _userDataService.IsAllLevelsFullyCompleted, action);
+        EngineLog.Log($"[CharacterManager]: Load/Create Map [{currentMapIndex - 1} - {currentMapIndex + 1}]");
+        _addressablesService.LoadAndCreateMap(ids, view?.MapParents ?? [], view?.GateParents ?? [], _userDataService.IsAllLevelsFullyCompleted, () =>
+        {
+            action?.Invoke();
+            WaitAndUpdateGates(view).Forget();
+        });
+    }
+
+    private async Task WaitAndUpdateGates(MapView? view)
+    {
+        if (view is null || EngineHost.Current is not { } host) return;
+        try
+        {
+            while (view.IsLive && !view.CheckReadyGates()) await host.Tasks.NextFrame(_cancel.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (view.IsLive) view.UpdateGatesArray();
     }
 
     public override void Dispose()
     {
         EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
+        if (_step != null) EngineHost.Current?.Loop.RemoveStep(_step);
+        _step = null;
+        _move?.Kill();
+        _cancel.Cancel();
+        _cancel.Dispose();
         base.Dispose();
     }
 }

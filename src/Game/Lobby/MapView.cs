@@ -1,15 +1,31 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Logging;
+using Engine.Tweening;
 using Engine.Animation;
 using Engine.Scenes;
+using Engine.UI;
+using Framework;
+using Game.Lobby.Map;
+using Game.Shell.Util;
 
 namespace Game.Lobby;
 
-/// <summary>The lobby map view: the parents that the level cups, map pieces, gates and clouds go under.</summary>
+/// <summary>
+/// The lobby map view: the anchors of the map strip (one per episode for the piece, the cloud and the
+/// gate, one slot per level), the pool of level cups moved from slot to slot as the camera passes
+/// episodes, and the player marker.
+/// </summary>
 public class MapView : Component
 {
-    /// <summary>The level cups; the lobby sizes it to 150 before creating them.</summary>
+    public const int PoolLevelCount = 150;
+    public const int EpisodeLevels = 15;
+    private const int LastCameraEpisode = 17;
+
+    /// <summary>The level cups, sorted by level id; the lobby fills it with 150.</summary>
     public Level?[] Levels { get; set; } = [];
 
-    /// <summary>One parent per level slot.</summary>
+    /// <summary>One parent per level slot: slot k holds the cup of level k + 1.</summary>
     public List<SceneObject> LevelsParent { get; set; } = [];
 
     /// <summary>One parent per episode.</summary>
@@ -18,8 +34,143 @@ public class MapView : Component
     /// <summary>One parent per episode.</summary>
     public List<SceneObject> GateParents { get; set; } = [];
 
-    /// <summary>One parent per episode cloud; the last already holds the endless cloud as its first child.</summary>
+    /// <summary>One parent per episode cloud; the last holds the endless cloud as its first child.</summary>
     public List<SceneObject> CloudsParent { get; set; } = [];
+
+    /// <summary>The strip the camera moves: its x position is minus the camera's.</summary>
+    public RectTransform? CameraTransform { get; set; }
+
+    /// <summary>A rectangle the size of the screen.</summary>
+    public RectTransform? Screen { get; set; }
+
+    /// <summary>The player marker, its avatar and its level label.</summary>
+    public RectTransform? User { get; set; }
+    public RectTransform? UserAvatar { get; set; }
+    public RectTransform? UserLevel { get; set; }
+
+    public Gate?[]? Gates { get; set; }
+
+    /// <summary>The camera episode (1 to 17) the cups are arranged for; −1 until the lobby sets it.</summary>
+    public int currEpisodeCamera { get; set; } = -1;
+    public bool isLevelsOptimizationEnabled { get; set; }
+
+    public Level? GetLevel(int levelID, Level? defaultLevel)
+    {
+        foreach (var level in Levels)
+            if (level != null && level.levelID == levelID) return level;
+        return defaultLevel;
+    }
+
+    public void UpdateGatesArray()
+    {
+        Gates ??= new Gate?[GateParents.Count];
+        for (var i = 0; i < GateParents.Count && i < Gates.Length; i++)
+        {
+            var anchor = GateParents[i];
+            if (anchor is null) Gates[i] = null;
+            else if (anchor.Children.Count > 0) Gates[i] = anchor.Children[0].GetComponent<Gate>();
+        }
+        EventDispatcher.Dispatch(new UpdateGateStatesEvent());
+    }
+
+    /// <summary>Where a level stands on the map: its cup, else its slot, else just below the marker.</summary>
+    public Vector2 GetLevelPosition(int toLevel, int levelsCount, bool isLocalPosition)
+    {
+        if (GetLevel(toLevel, null) is { } cup) return Position(cup.Owner.Rect(), isLocalPosition);
+        var k = toLevel - 1;
+        if (k >= 0 && k < levelsCount && k < LevelsParent.Count && LevelsParent[k] is { } slot) return Position(slot.Rect(), isLocalPosition);
+        var marker = User?.Position ?? Vector2.Zero;
+        return marker with { Y = marker.Y - 100 };
+    }
+
+    private static Vector2 Position(RectTransform rt, bool local) => local ? rt.LocalPosition : rt.Position;
+
+    /// <summary>Places the marker on a level (world position), at once or with a one-second jump.</summary>
+    public void MoveUser(Vector2 endPosition, bool instant, int levelId, Vector2 nextLevelPosition, bool autoNextGame)
+    {
+        if (User is null) return;
+        // Above or below the strip's middle line, whatever the canvas's own origin.
+        var rotate = AboveMiddle(endPosition);
+        if (!instant)
+        {
+            RotateUserObject(rotate);
+            User.JumpToWorld(endPosition, rotate ? -4.5f : 4.5f, 1, 1f)
+                .OnComplete(() => EventDispatcher.Dispatch(new NextGameEvent(levelId, GameMode.Classic)));
+            return;
+        }
+        User.Position = endPosition;
+        RotateUserObject(Vector2.DistanceSquared(nextLevelPosition, Vector2.Zero) < 1e-10f ? rotate : AboveMiddle(nextLevelPosition));
+        if (autoNextGame) EventDispatcher.Dispatch(new NextGameEvent(levelId, GameMode.Classic));
+    }
+
+    private bool AboveMiddle(Vector2 world) => (CameraTransform?.InverseTransformPoint(world) ?? world).Y > 0;
+
+    /// <summary>A marker in the upper half is turned upside down; its avatar and label turn back to stay upright.</summary>
+    public void RotateUserObject(bool rotate)
+    {
+        var angle = rotate ? 180f : 0f;
+        if (User != null) User.LocalRotation = angle - (User.ParentRect?.WorldRotation ?? 0f);
+        if (UserAvatar != null) UserAvatar.LocalRotation = angle;
+        if (UserLevel != null)
+        {
+            UserLevel.LocalRotation = angle;
+            UserLevel.AnchoredPosition = new Vector2(0, rotate ? 190 : 103);
+        }
+    }
+
+    /// <summary>Moves 15 cups per episode of camera change from the far end of the pool to the near one.</summary>
+    public void RearrangingLevels(int currentMapEpisodeIndex)
+    {
+        var e = Math.Clamp(currentMapEpisodeIndex, 1, LastCameraEpisode);
+        if (!isLevelsOptimizationEnabled)
+        {
+            if (currEpisodeCamera == e) isLevelsOptimizationEnabled = true;
+            return;
+        }
+        if (currEpisodeCamera == e) return;
+        EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "[CharacterManager]: currentMapEpisodeIndex - {0}", e));
+        var moved = new List<Level>();
+        var d = e - currEpisodeCamera;
+        if (d > 0)
+        {
+            for (var i = 0; i < EpisodeLevels * d && i < Levels.Length; i++)
+            {
+                if (Levels[i] is not { } cup) continue;
+                if (cup.levelID + PoolLevelCount > LevelsParent.Count) break;
+                MoveCup(cup, cup.levelID + PoolLevelCount);
+                moved.Add(cup);
+            }
+        }
+        else
+        {
+            for (var i = Levels.Length - 1; i >= Levels.Length - EpisodeLevels * -d && i >= 0; i--)
+            {
+                if (Levels[i] is not { } cup) continue;
+                if (cup.levelID <= PoolLevelCount) break;
+                MoveCup(cup, cup.levelID - PoolLevelCount);
+                moved.Add(cup);
+            }
+        }
+        EventDispatcher.Dispatch(new SetGameLevelsStarsEvent(moved));
+        SortingLevels();
+        currEpisodeCamera = e;
+    }
+
+    private void MoveCup(Level cup, int levelId)
+    {
+        cup.levelID = levelId;
+        if (levelId - 1 < LevelsParent.Count) cup.Owner.Rect().SetParent(LevelsParent[levelId - 1], worldPositionStays: false);
+    }
+
+    public void SortingLevels() => Levels = [.. Levels.OrderBy(l => l?.levelID ?? int.MaxValue)];
+
+    public bool CheckReadyGates()
+    {
+        if (GateParents.Count == 0 || currEpisodeCamera == -1) return false;
+        foreach (var anchor in GateParents)
+            if (anchor.ActiveSelf && anchor.Children.Count == 0) return false;
+        return true;
+    }
 }
 
 /// <summary>A level cup of the map.</summary>
@@ -27,14 +178,74 @@ public class Level : Component
 {
     /// <summary>The level id of the cup, counted from 1.</summary>
     public int levelID { get; set; }
+
+    public Image? CupImage { get; set; }
+    public Image[] Stars { get; set; } = [];
+    public Label? LevelNumText { get; set; }
+    public Image? CurrentAnim { get; set; }
+    public Image? Done { get; set; }
+    public Button? Button { get; set; }
+
+    /// <summary>Cup pictures by difficulty grade from 1: played, not played.</summary>
+    public string[] ActiveSprites { get; set; } = [];
+    public string[] DisableSprites { get; set; } = [];
+    public string StarSprite { get; set; } = "";
+    public string StarEmptySprite { get; set; } = "";
+
+    /// <summary>Shows the cup of a level: its number, the picture of its grade played or not, its stars and the current level's halo.</summary>
+    public void Show(int levelId, int grade, bool played, int stars, bool current)
+    {
+        levelID = levelId;
+        if (LevelNumText != null) LevelNumText.Text = levelId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var sprites = Owner.GetComponent<BundleSprites>();
+        var list = played ? ActiveSprites : DisableSprites;
+        if (CupImage != null && list.Length > 0) sprites?.Bind(CupImage, list[Math.Clamp(grade, 1, list.Length) - 1]);
+        for (var i = 0; i < Stars.Length; i++)
+        {
+            Stars[i].Owner.SetActive(played);
+            if (played) sprites?.Bind(Stars[i], i < stars ? StarSprite : StarEmptySprite);
+        }
+        CurrentAnim?.Owner.SetActive(current);
+        Done?.Owner.SetActive(played && stars >= Stars.Length && Stars.Length > 0);
+    }
 }
 
-/// <summary>The gate in front of an episode.</summary>
+/// <summary>The gate in front of an episode: its picture, three key places and its opening progress.</summary>
 public class Gate : Component
 {
-    public int Index { get; private set; }
+    public int Index { get; set; }
+
+    public Image? Image { get; set; }
+    public RectTransform? KeySlots { get; set; }
+    /// <summary>The key pictures, left to right; a shown key is an enabled image.</summary>
+    public Image[] Keys { get; set; } = [];
+    public ProgressBar? Progressor { get; set; }
+    public Button? Button { get; set; }
+    public CanvasGroup? Group { get; set; }
+
+    /// <summary>The sprite keys of the closed and the open gate.</summary>
+    public string ClosedSprite { get; set; } = "";
+    public string OpenSprite { get; set; } = "";
 
     public void Init(int index) => Index = index;
+
+    /// <summary>Shows the first <paramref name="openedKeys"/> keys; never hides one.</summary>
+    public void SetOpenedKeys(int openedKeys)
+    {
+        for (var i = 0; i < Keys.Length && i < openedKeys; i++) Keys[i].Enabled = true;
+    }
+
+    /// <summary>The gate at its full progress: no longer pressed, no longer catching taps.</summary>
+    public void SetOpened()
+    {
+        Progressor?.SetValue(Progressor.MaxValue, animated: false);
+        if (Button != null) Button.Interactable = false;
+        if (Image != null)
+        {
+            Image.RaycastTarget = false;
+            Owner.GetComponent<BundleSprites>()?.Bind(Image, OpenSprite);
+        }
+    }
 }
 
 /// <summary>The cloud over one locked episode.</summary>
@@ -45,14 +256,29 @@ public class Cloud : Component
 
     public Animator[] Animators { get; set; } = [];
 
+    /// <summary>The layers a built cloud fades when it has no animators, and the state it is in.</summary>
+    public CanvasGroup? Group { get; set; }
+    public float FogSeconds { get; set; } = 0.6f;
+    public float VanishSeconds { get; set; } = 1.6f;
+    public string State { get; private set; } = FogState;
+
     public void PlayFogAnimation()
     {
         foreach (var animator in Animators) animator.Play(FogState);
+        State = FogState;
+        if (Group != null)
+        {
+            Owner.SetActive(true);
+            Group.FadeTo(1f, FogSeconds);
+        }
     }
 
     public void PlayVanishAnimation()
     {
         foreach (var animator in Animators)
             if (!animator.IsInState(VanishState)) animator.Play(VanishState);
+        if (State == VanishState) return;
+        State = VanishState;
+        if (Group != null) Group.FadeTo(0f, VanishSeconds);
     }
 }

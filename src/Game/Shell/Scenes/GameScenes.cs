@@ -26,7 +26,7 @@ public static class GameScenes
     public const int OverlaySortOrder = 200;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    /// <summary>The plain backgrounds of the lobby and the game scene until their own screens come.</summary>
+    /// <summary>The plain background of the game scene until its own screen comes; the lobby's former one.</summary>
     public static readonly Color LobbyBackground = Color.FromBytes(46, 84, 120);
     public static readonly Color GameBackground = Color.FromBytes(40, 96, 72);
     private static readonly Color TextColor = Color.FromBytes(245, 240, 255);
@@ -92,7 +92,7 @@ public static class GameScenes
 
         host.Scenes.CreateObject("SpriteAtlasRequestListener").AddComponent<SpriteAtlasRequestListener>();
         var assets = host.Scenes.CreateObject("AddressablesContainer");
-        assets.AddComponent<AddressablesContainer>();
+        BundleKeys.AssignMap(assets.AddComponent<AddressablesContainer>());
 
         var containers = host.Scenes.CreateObject("RootContainers");
         containers.SetActive(false);
@@ -128,10 +128,9 @@ public static class GameScenes
     private static void BuildMain(EngineHost host)
     {
         var canvas = UiSystem.Of(host).CreateCanvas("LobbyCanvas", 0, Reference).Owner;
-        Panel(canvas, "Background", LobbyBackground).Rect().Stretch();
-        Text(canvas, "Title", new Vector2(0, 820), new Vector2(1000, 120), "Lobby", 72);
-        var map = canvas.AddComponent<MapView>();
-        var coinText = ScreenFrame.CoinCounter(canvas, "LobbyCoins", new Vector2(330, 700), out var coinWidget);
+        var map = Game.Lobby.Map.LobbyMapLook.Build(canvas);
+        LobbyView.Build(canvas);
+        var coinText = ScreenFrame.CoinCounter(canvas, "LobbyCoins", new Vector2(330, 860), out var coinWidget);
         var coins = canvas.AddComponent<LobbyCoinsView>();
         coins.Currency = coinWidget.AddComponent<Button>();
         coins.Text = coinText;
