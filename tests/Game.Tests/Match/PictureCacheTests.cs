@@ -1,3 +1,4 @@
+using TestSupport;
 using Game.Match.Pictures;
 using PrefKeys = Game.Player.Data.Prefs;
 

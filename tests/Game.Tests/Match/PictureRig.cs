@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Text;
 using Framework;
 using Game.Api;

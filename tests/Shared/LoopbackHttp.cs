@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Game.Tests.Match;
+namespace TestSupport;
 
 /// <summary>A small HTTP server on 127.0.0.1 for download tests.</summary>
 internal sealed class LoopbackHttp : IDisposable
