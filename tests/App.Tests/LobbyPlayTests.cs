@@ -37,6 +37,8 @@ public sealed class LobbyPlayTests
         await road.StartBackend();
         road.Begin();
         Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName, 60), "no first game");
+        // This backend serves no pictures: the first game's downloads would give the game up mid-test.
+        road.Container.Resolve<Game.Match.Pictures.IImagesDataLoader>().Dispose();
         var firstAdds = recording!.Count("matchmaking.add");
         // The player has since finished the tutorial and is back in the lobby.
         road.Host.Preferences.SetInt(Prefs.TUTORIAL, 4);
@@ -65,6 +67,8 @@ public sealed class LobbyPlayTests
         await road.StartBackend();
         road.Begin();
         Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName, 60), "no first game");
+        // This backend serves no pictures: the first game's downloads would give the game up mid-test.
+        road.Container.Resolve<Game.Match.Pictures.IImagesDataLoader>().Dispose();
         road.Host.Preferences.SetInt(Prefs.TUTORIAL, 4);
         _ = road.Host.Scenes.LoadSceneAsync(ScenesInfo.MainSceneName);
         Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.MainSceneName), "no lobby");

@@ -91,6 +91,8 @@ public static class GameScenes
         overlayCanvas.SetActive(true);
 
         host.Scenes.CreateObject("SpriteAtlasRequestListener").AddComponent<SpriteAtlasRequestListener>();
+        // The game's sounds by name for every scene (the manager keeps itself across scene loads).
+        host.Scenes.CreateObject("AudioManager").AddComponent<AudioManager>();
         var assets = host.Scenes.CreateObject("AddressablesContainer");
         BundleKeys.AssignMap(assets.AddComponent<AddressablesContainer>());
 
