@@ -25,9 +25,21 @@ public class GameSceneSubContainer : SceneSubContainer
     /// <summary>The round's quick coin button, set by the scene before the container starts.</summary>
     public FastBuyView? FastBuyView { get; set; }
 
+    /// <summary>The round's pictures, panels and slot bar, built by the scene before the container starts.</summary>
+    public Game.Match.LevelView? LevelView { get; set; }
+
     protected override void Resolve()
     {
         base.Resolve();
+        if (LevelView != null)
+        {
+            // The views before the scene's loaded event: the round loop starts on it.
+            DIContainer.Resolve<LevelViewService>().Construct(LevelView);
+            DIContainer.Resolve<LevelService>().Construct(LevelView);
+            DIContainer.Resolve<DifferenceCheckService>().Construct(LevelView);
+            DIContainer.Resolve<GameRoomService>().Construct(LevelView);
+        }
+
         var fastBuy = DIContainer.Resolve<FastBuyService>();
         if (FastBuyView != null) fastBuy.Construct(FastBuyView);
         fastBuy.Init();

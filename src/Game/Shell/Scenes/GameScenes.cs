@@ -151,13 +151,15 @@ public static class GameScenes
     {
         var canvas = UiSystem.Of(host).CreateCanvas("GameCanvas", 0, Reference).Owner;
         Panel(canvas, "Background", GameBackground).Rect().Stretch();
-        Text(canvas, "Title", new Vector2(0, 820), new Vector2(1000, 120), "Game", 72);
+        var levelView = Game.Match.GameSceneViewBuilder.Build(canvas);
         var fastBuy = canvas.AddComponent<Game.Player.Currency.FastBuyView>();
         fastBuy.currencyText = ScreenFrame.CoinCounter(canvas, "GameCoins", new Vector2(330, 700), out var coinWidget);
         fastBuy.currencyObject = coinWidget;
         var sub = host.Scenes.CreateObject("GameSceneSubContainer");
         sub.SetActive(false);
-        sub.AddComponent<GameSceneSubContainer>().FastBuyView = fastBuy;
+        var container = sub.AddComponent<GameSceneSubContainer>();
+        container.FastBuyView = fastBuy;
+        container.LevelView = levelView;
         sub.SetActive(true);
     }
 
