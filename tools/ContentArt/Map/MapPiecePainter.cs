@@ -232,16 +232,16 @@ public static class MapPiecePainter
         for (var attempt = 0; attempt < 1400 && items.Count < 120; attempt++)
         {
             var pick = rnd.Range(0, total);
-            var spec = theme.Items[^1];
+            var choice = theme.Items[^1];
             foreach (var s in theme.Items)
             {
-                if (pick < s.Weight) { spec = s; break; }
+                if (pick < s.Weight) { choice = s; break; }
                 pick -= s.Weight;
             }
-            var size = rnd.Range(spec.MinSize, spec.MaxSize);
+            var size = rnd.Range(choice.MinSize, choice.MaxSize);
             var x = rnd.Range(0, MapGeometry.Width);
             var y = rnd.Range(size * 0.6f, MapGeometry.Height + size * 0.1f);
-            var item = Item(spec.Kind, x, y, size, theme, rnd);
+            var item = Item(choice.Kind, x, y, size, theme, rnd);
             var b = item.Bounds;
             if (b.Left < 16 || b.Right > MapGeometry.Width - 16 || b.Top < -size * 0.3f || b.Bottom > MapGeometry.Height + 10) continue;
             if (blockers.Any(r => r.IntersectsWith(b))) continue;
