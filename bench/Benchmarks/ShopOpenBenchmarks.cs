@@ -44,20 +44,6 @@ public class ShopOpenBenchmarks
         public void OnText(ReadOnlySpan<char> text, Rect screenBounds, Color color) { }
     }
 
-    private sealed class FactoryProxy : IPopupFactoryService
-    {
-        public IPopupFactoryService Inner { get; set; } = null!;
-        public T? ShowPopup<T>(params object[]? args) where T : class, IPopupService => Inner.ShowPopup<T>(args);
-        public void AddPopupToQueue<T>(Action<T>? callback, params object[]? args) where T : class, IPopupService => Inner.AddPopupToQueue(callback, args);
-        public bool IsPopupInQueue<T>() where T : class, IPopupService => Inner.IsPopupInQueue<T>();
-        public bool IsPopupVisible<T>() where T : class, IPopupService => Inner.IsPopupVisible<T>();
-        public bool IsPopupOpened<T>() where T : class, IPopupService => Inner.IsPopupOpened<T>();
-        public bool TryGetPopup<T>(out T? popup) where T : class, IPopupService => Inner.TryGetPopup(out popup);
-        public Queue<PopupFactoryService.PopupQueueItem> PopupQueue => Inner.PopupQueue;
-        public void StartPopupQueue() => Inner.StartPopupQueue();
-        public bool IsQueueEmpty() => Inner.IsQueueEmpty();
-        public bool IsPopupCanvasEmpty() => Inner.IsPopupCanvasEmpty();
-    }
 
     private sealed class NoLogic : IDailyBonusLogic
     {
@@ -108,7 +94,7 @@ public class ShopOpenBenchmarks
         var popups = _ui.CreateCanvas("Popups", 10, new Vector2(1080, 1920), 0.5f);
         _renderer = new NullRenderer();
 
-        var proxy = new FactoryProxy();
+        var proxy = new LateBoundPopupFactory();
         var config = new AppConfig();
         var player = new Player();
         var builder = new DIService();

@@ -90,20 +90,6 @@ internal static class EconomyScreens
         public void SetCoins(int value) => text.Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private sealed class FactoryProxy : IPopupFactoryService
-    {
-        public IPopupFactoryService Inner { get; set; } = null!;
-        public T? ShowPopup<T>(params object[]? args) where T : class, IPopupService => Inner.ShowPopup<T>(args);
-        public void AddPopupToQueue<T>(Action<T>? callback, params object[]? args) where T : class, IPopupService => Inner.AddPopupToQueue(callback, args);
-        public bool IsPopupInQueue<T>() where T : class, IPopupService => Inner.IsPopupInQueue<T>();
-        public bool IsPopupVisible<T>() where T : class, IPopupService => Inner.IsPopupVisible<T>();
-        public bool IsPopupOpened<T>() where T : class, IPopupService => Inner.IsPopupOpened<T>();
-        public bool TryGetPopup<T>(out T? popup) where T : class, IPopupService => Inner.TryGetPopup(out popup);
-        public Queue<PopupFactoryService.PopupQueueItem> PopupQueue => Inner.PopupQueue;
-        public void StartPopupQueue() => Inner.StartPopupQueue();
-        public bool IsQueueEmpty() => Inner.IsQueueEmpty();
-        public bool IsPopupCanvasEmpty() => Inner.IsPopupCanvasEmpty();
-    }
 
     public static void Show(EngineHost host, bool withWindow, string screen)
     {
@@ -128,7 +114,7 @@ internal static class EconomyScreens
         var data = new SampleData();
         var config = new AppConfig();
         config.UpdateConfig(new Dictionary<string, object?> { ["specialOffers"] = 1, ["abVIPSubscription"] = 1 }, true);
-        var proxy = new FactoryProxy();
+        var proxy = new LateBoundPopupFactory();
         var builder = new DIService();
         builder.RegisterInstance<IEconomyUserData>(data);
         builder.RegisterInstance<IPopupFactoryService>(proxy);

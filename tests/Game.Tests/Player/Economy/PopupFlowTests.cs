@@ -26,20 +26,6 @@ public sealed class PopupFlowTests : IDisposable
     private readonly PopupFactoryService _factory;
     private readonly List<string> _events = [];
 
-    private sealed class Proxy : IPopupFactoryService
-    {
-        public IPopupFactoryService Inner { get; set; } = null!;
-        public T? ShowPopup<T>(params object[]? args) where T : class, IPopupService => Inner.ShowPopup<T>(args);
-        public void AddPopupToQueue<T>(Action<T>? callback, params object[]? args) where T : class, IPopupService => Inner.AddPopupToQueue(callback, args);
-        public bool IsPopupInQueue<T>() where T : class, IPopupService => Inner.IsPopupInQueue<T>();
-        public bool IsPopupVisible<T>() where T : class, IPopupService => Inner.IsPopupVisible<T>();
-        public bool IsPopupOpened<T>() where T : class, IPopupService => Inner.IsPopupOpened<T>();
-        public bool TryGetPopup<T>(out T? popup) where T : class, IPopupService => Inner.TryGetPopup(out popup);
-        public Queue<PopupFactoryService.PopupQueueItem> PopupQueue => Inner.PopupQueue;
-        public void StartPopupQueue() => Inner.StartPopupQueue();
-        public bool IsQueueEmpty() => Inner.IsQueueEmpty();
-        public bool IsPopupCanvasEmpty() => Inner.IsPopupCanvasEmpty();
-    }
 
     public PopupFlowTests()
     {
@@ -47,7 +33,7 @@ public sealed class PopupFlowTests : IDisposable
         TimersController.Clear();
         var host = _ui.Env.Host;
         var config = TestConfig.With(host, new() { ["abVIPSubscription"] = 1 });
-        var proxy = new Proxy();
+        var proxy = new LateBoundPopupFactory();
         var builder = new DIService();
         builder.RegisterInstance<IEconomyUserData>(_data);
         builder.RegisterInstance<IPopupFactoryService>(proxy);
