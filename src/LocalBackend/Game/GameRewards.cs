@@ -69,6 +69,9 @@ internal sealed class GameRewards
             return 0;
         });
         _server.Log($"[GameServer] Room {room.Id}: player {id} {(won ? "won" : "lost")}, {found} found, +{coins} coins, +{exp} exp, {stars} stars");
+        _server.RaisePlayerFinished(new PlayerGameFinish(
+            id, room.Id, room.Level.Id, room.IsRoyale, won, place, found, stars, coins, exp, oldLevel, newLevel,
+            room.Players.Where(p => p.IsBot).Select(p => p.Id).ToArray()));
         return (moneybox, missed);
     }
 

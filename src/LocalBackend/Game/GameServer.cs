@@ -461,6 +461,19 @@ public sealed class GameServer : ILoginListener, IDisposable
     /// <summary>A player's stars, moneybox and royale wins.</summary>
     public PlayerProgress ProgressOf(int accountId) => Progress.Snapshot(accountId);
 
+    /// <summary>A human player's game has been written to their account (once per player and game).</summary>
+    public event Action<PlayerGameFinish>? PlayerFinished;
+
+    internal void RaisePlayerFinished(PlayerGameFinish finish)
+    {
+        // A failing listener must not take the round loop down with it.
+        foreach (var listener in PlayerFinished?.GetInvocationList() ?? [])
+        {
+            try { ((Action<PlayerGameFinish>)listener)(finish); }
+            catch (Exception e) { Log($"[GameServer] A game-finish listener failed: {e.Message}"); }
+        }
+    }
+
     public void Dispose()
     {
         _timer?.Dispose();
