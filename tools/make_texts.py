@@ -51,6 +51,17 @@ T = {
     "BRIEFING_COUNTDOWN": ["Starting in", "Начало через", "Start in", "Empieza en", "Début dans"],
     "RESULTS_TITLE": ["Round", "Раунд", "Runde", "Ronda", "Manche"],
     "RESULTS_BONUS": ["Bonus", "Бонус", "Bonus", "Bonificación", "Bonus"],
+    # Misclicks, hints and leaving a game
+    "MISS_WARNING_TITLE": ["Careful!", "Осторожно!", "Vorsicht!", "¡Cuidado!", "Attention !"],
+    "MISS_WARNING_TEXT": ["Too many misses. Warnings left:", "Слишком много промахов. Осталось предупреждений:", "Zu viele Fehlklicks. Verbleibende Warnungen:", "Demasiados fallos. Avisos restantes:", "Trop d'erreurs. Avertissements restants :"],
+    "MISS_PENALTY_TITLE": ["Penalty", "Штраф", "Strafe", "Penalización", "Pénalité"],
+    "MISS_PENALTY_TEXT": ["Too many misclicks! Pay to keep playing.", "Слишком много промахов! Заплатите, чтобы играть дальше.", "Zu viele Fehlklicks! Bezahle, um weiterzuspielen.", "¡Demasiados fallos! Paga para seguir jugando.", "Trop d'erreurs ! Payez pour continuer."],
+    "HINT_BUTTON": ["Hint", "Подсказка", "Tipp", "Pista", "Indice"],
+    "GAME_LEAVE": ["Leave", "Выйти", "Verlassen", "Salir", "Quitter"],
+    "GAME_GO_ON": ["Play on", "Продолжить", "Weiterspielen", "Seguir", "Continuer"],
+    "EXIT_TITLE": ["Leave the game?", "Покинуть игру?", "Spiel verlassen?", "¿Salir de la partida?", "Quitter la partie ?"],
+    "EXIT_TEXT": ["Your points in this game:", "Ваши очки в этой игре:", "Deine Punkte in diesem Spiel:", "Tus puntos en esta partida:", "Vos points dans cette partie :"],
+    "EXIT_WARNING": ["If you leave now, the game is lost.", "Если выйти сейчас, игра будет проиграна.", "Wenn du jetzt gehst, ist das Spiel verloren.", "Si sales ahora, pierdes la partida.", "Si vous quittez maintenant, la partie est perdue."],
     # Tournaments and battle royale
     "TOURNAMENT_WIN_SCORE": ["Score: %SCORE%", "Очки: %SCORE%", "Punkte: %SCORE%", "Puntos: %SCORE%", "Score : %SCORE%"],
     "TOURNAMENT_WIN_PRIZE": ["Prize: %REWARD%", "Приз: %REWARD%", "Preis: %REWARD%", "Premio: %REWARD%", "Prix : %REWARD%"],

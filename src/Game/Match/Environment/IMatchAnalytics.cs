@@ -31,6 +31,19 @@ public interface IMatchAnalytics
     void TrackCurtainsShown();
 
     void TrackBriefingHidden(string type);
+
+    // Coins spent in a game and the shop opened for missing coins; no-ops where no analytics runs.
+    void TrackShopOpen(string mode) { }
+
+    void TrackMoneyNotEnough(int coinsNeedToBuy, int round, float time, string mode) { }
+
+    void TrackTipUse(string mode) { }
+
+    void TrackHintUsed(string type) { }
+
+    void TrackDiffHighlighted(string type) { }
+
+    void TrackTutorial(string type) { }
 }
 
 /// <summary>

@@ -14,6 +14,9 @@ public interface IMatchBackend
 
     TavrixApiModuleMatchmaking? Matchmaking { get; }
 
+    /// <summary>The action module ("action.run") of the live context, or null while there is none.</summary>
+    TavrixApiModuleAction? Action => null;
+
     /// <summary>The logged-in user's id (0 before a login).</summary>
     int UserID { get; }
 
@@ -40,6 +43,8 @@ public sealed class ContextMatchBackend(ITavrixContextHolder holder) : IMatchBac
     public TavrixApiModuleRoom? Room => Context?.Api.Room;
 
     public TavrixApiModuleMatchmaking? Matchmaking => Context?.Api.Matchmaking;
+
+    public TavrixApiModuleAction? Action => Context?.Api.Action;
 
     public int UserID => Context?.Auth.UserID ?? 0;
 

@@ -37,4 +37,16 @@ public sealed class ServiceMatchAnalytics(AnalyticsService analytics) : IMatchAn
     public void TrackCurtainsShown() => analytics.TrackCurtainsShown();
 
     public void TrackBriefingHidden(string type) => analytics.TrackBriefingHidden(type);
+
+    public void TrackShopOpen(string mode) => analytics.TrackShopOpen(mode);
+
+    public void TrackMoneyNotEnough(int coinsNeedToBuy, int round, float time, string mode) => analytics.TrackMoneyNotEnough(coinsNeedToBuy, round, time, mode);
+
+    public void TrackTipUse(string mode) => analytics.TrackTipUse(mode);
+
+    public void TrackHintUsed(string type) => analytics.TrackHintUsed(type);
+
+    public void TrackDiffHighlighted(string type) => analytics.TrackDiffHighlighted(type);
+
+    public void TrackTutorial(string type) => analytics.TrackTutorial(type);
 }

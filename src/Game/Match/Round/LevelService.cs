@@ -176,6 +176,7 @@ public sealed partial class LevelService : IDisposable
         _levelViewService.InitSlotsUI(_roomService.LevelID, ImagesPairAmount, roomData.imageIndex);
         if (_roomService.TooManyMisses) _tavrix.Room?.GameClick(false, 0);
         InitTutorialSettings();
+        ResetHintPrice();
         callback?.Invoke();
         _gameStateService.StartZoneTime = (float)Host.Time.RealtimeSinceStartup;
         _gameStateService.IsLastDiffFoundedWithHint = false;
@@ -264,5 +265,6 @@ public sealed partial class LevelService : IDisposable
         EventDispatcher.RemoveListener<DisconnectEvent>(OnDisconnect);
         EventDispatcher.RemoveListener<GameLeaveEvent>(OnGameLeave);
         EventDispatcher.RemoveListener<Rooms.InitAvatarsEvent>(OnInitAvatars);
+        DisposePayments();
     }
 }

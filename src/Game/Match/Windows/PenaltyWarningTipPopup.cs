@@ -1,0 +1,88 @@
+using System.Globalization;
+using Engine.UI;
+using Framework;
+using Game.Player.Currency;
+using Game.Match.Rooms;
+using Game.Shell.Popups;
+using Game.Shell.Util;
+using Microsoft.Extensions.Logging;
+using PrefKeys = Game.Player.Data.Prefs;
+
+namespace Game.Match.Windows;
+
+/// <summary>
+/// The misclick warning: a short tip that counts 5 seconds down, shows the warnings left and offers a
+/// hint. Opening it spends one warning (past the tutorial); a hint asked with enough coins closes it.
+/// </summary>
+public sealed class PenaltyWarningTipPopup : BasePopup, IBackgroundPopup
+{
+    public const int CountdownSeconds = 5;
+
+    /// <summary>Above this many local coins a hint request closes the tip at once.</summary>
+    public const int HintCoinsThreshold = 9;
+
+    private readonly LevelService _levelService;
+    private readonly FastBuyService _fastBuyService;
+    private readonly LevelViewService _levelViewService;
+    private readonly ILogger _logger = Framework.EngineLoggerFactory.Default.CreateLogger("PenaltyWarningTipPopup");
+    private PenaltyWarningTipPopupView? _view;
+    private bool _listening;
+
+    public PenaltyWarningTipPopup(LevelService levelService, FastBuyService fastBuyService, LevelViewService levelViewService)
+    {
+        _levelService = levelService;
+        _fastBuyService = fastBuyService;
+        _levelViewService = levelViewService;
+    }
+
+    public override Type ViewType => typeof(PenaltyWarningTipPopupView);
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is not PenaltyWarningTipPopupView tip) return;
+        _view = tip;
+        tip.Init(this);
+        EventDispatcher.AddListener<HintRequestEvent>(OnHintRequest);
+        _listening = true;
+        StartCountdown(tip).Forget(_logger);
+    }
+
+    public override void Hide()
+    {
+        if (_listening)
+        {
+            EventDispatcher.RemoveListener<HintRequestEvent>(OnHintRequest);
+            _listening = false;
+        }
+
+        base.Hide();
+    }
+
+    public void OnHintRequest(HintRequestEvent e)
+    {
+        if (_fastBuyService.LocalCoinsCount > HintCoinsThreshold) Hide();
+    }
+
+    private async Task StartCountdown(PenaltyWarningTipPopupView view)
+    {
+        view.warningCounterText!.Text = WarningsText(_levelService);
+        var seconds = CountdownSeconds;
+        view.counterText!.Text = seconds.ToString(CultureInfo.InvariantCulture);
+        view.buttonHint?.Owner.SetActive(_levelViewService.MarkPrefabs.Any(m => !m.IsHintClicked));
+        while (true)
+        {
+            await _levelService.Host.Tasks.Delay(1000);
+            seconds--;
+            if (view.IsDestroyed || view.Owner.IsDestroyed) return;
+            view.counterText.Text = seconds.ToString(CultureInfo.InvariantCulture);
+            if (seconds > 0) continue;
+            Hide();
+            return;
+        }
+    }
+
+    /// <summary>"-" in the tutorial (no warning is spent); else the warnings left before this one, which spends one.</summary>
+    internal static string WarningsText(LevelService levelService) =>
+        levelService.Host.Preferences.GetInt(PrefKeys.TUTORIAL) < 4 ? "-" : levelService.GetMissWarnings().ToString(CultureInfo.InvariantCulture);
+}
