@@ -43,5 +43,8 @@ public class GameSceneSubContainer : SceneSubContainer
         var fastBuy = DIContainer.Resolve<FastBuyService>();
         if (FastBuyView != null) fastBuy.Construct(FastBuyView);
         fastBuy.Init();
+        var stopwatch = DIContainer.Resolve<Game.Player.Data.GameStopwatchService>();
+        DIContainer.Resolve<LevelService>().ConstructPayments(fastBuy, DIContainer.Resolve<Game.Match.Environment.IMatchWallet>(), () => stopwatch.GameStopwatch);
+        if (LevelView != null) DIContainer.Resolve<HintService>().Construct(LevelView);
     }
 }

@@ -41,7 +41,9 @@ internal sealed partial class GameRoom
         _stateSince = now;
         foreach (var player in players)
         {
-            player.MaxMisses = Math.Max(1, level.MissWarnings) * 3;
+            // The client reports misses until its last warning opens, on the third miss after the last report:
+            // a player has used every warning once the misses reach one less than three per warning.
+            player.MaxMisses = Math.Max(1, level.MissWarnings) * 3 - 1;
             for (var r = 0; r <= Rounds; r++) player.RoundStars.Add(0);
         }
         if (royale) SetUpRoyale();

@@ -304,8 +304,14 @@ public sealed class GameServer : ILoginListener, IDisposable
 
     // ---- paid help ----
 
-    /// <summary>Hint prices in coins, one per hint bought in a game (the last repeats).</summary>
+    /// <summary>Hint prices in coins, one per hint bought in a round (the last repeats), as the game variable "tipPrices1".</summary>
     public IReadOnlyList<int> HintPrices { get; set; } = [10, 20, 30];
+
+    /// <summary>The prices of players whose attribute "abTipPrice" is 1, as the game variable "tipPrices2".</summary>
+    public IReadOnlyList<int> HintPrices2 { get; set; } = [20, 40, 60];
+
+    // The client reads its price list by the same attribute; both must charge alike.
+    private IReadOnlyList<int> HintPricesOf(int accountId) => Int(Accounts.Get(accountId, "abTipPrice")) == 1 ? HintPrices2 : HintPrices;
 
     /// <summary>The price of forgiving a player's misclicks.</summary>
     public int MissPrice { get; set; } = 30;
@@ -322,7 +328,7 @@ public sealed class GameServer : ILoginListener, IDisposable
                 seat.Player.Session = session;
                 seat.Player.Joined = true;
             }
-            return actionID == "game.payHint" ? seat.Room.PayHint(seat.Player, HintPrices) : seat.Room.PayMisses(seat.Player, MissPrice);
+            return actionID == "game.payHint" ? seat.Room.PayHint(seat.Player, HintPricesOf(accountId)) : seat.Room.PayMisses(seat.Player, MissPrice);
         }
     }
 

@@ -62,7 +62,7 @@ internal sealed class RoomPlayer
     /// <summary>Round-wide indices of the differences shown to this player as paid hints in the current round.</summary>
     public List<int> HintedRound { get; } = new();
 
-    /// <summary>Hints bought in this game (each costs the next price of the list).</summary>
+    /// <summary>Hints bought in this round (each costs the next price of the list); the client starts every round at the first price.</summary>
     public int HintsBought { get; set; }
 
     /// <summary>When the player last scored in the round: the earlier of two equal scores ranks first.</summary>
@@ -83,6 +83,7 @@ internal sealed class RoomPlayer
         PaymentsRound = 0;
         FoundRound.Clear();
         HintedRound.Clear();
+        HintsBought = 0;
         LastScoreAt = TimeSpan.Zero;
         Ready = false;
     }

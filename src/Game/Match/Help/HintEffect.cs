@@ -1,0 +1,190 @@
+using System.Numerics;
+using Engine.Scenes;
+using Engine.UI;
+using Game.Shell.Style;
+
+namespace Game.Match;
+
+/// <summary>
+/// One hint's light on one picture: it flies from the hint button onto the difference's outline, then
+/// runs round the outline until released. Points are picture coordinates, centred, y up.
+/// </summary>
+public sealed class HintEffect : Component
+{
+    public const float FlightSeconds = 1f;
+    public const float JumpHeight = -200f;
+
+    /// <summary>Seconds per unit of distance on the run round the outline.</summary>
+    public const float SecondsPerUnit = 0.003f;
+
+    private readonly List<Vector2> _polygonPoints = new();
+    private RectTransform? _stage1Parent, _stage2Parent;
+    private Vector2 _flightFrom, _flightTo, _startScale;
+    private float _flightElapsed;
+    private int _currentIndex;
+    private Image? _glow, _core;
+
+    public int Id { get; private set; }
+
+    public Color Color { get; private set; }
+
+    /// <summary>True from <see cref="Init"/> until <see cref="Release"/>.</summary>
+    public bool IsRunning { get; private set; }
+
+    /// <summary>False while the effect still flies from the button.</summary>
+    public bool IsOnOutline { get; private set; }
+
+    public IReadOnlyList<Vector2> PolygonPoints => _polygonPoints;
+
+    public void Init(RectTransform? stage1Parent, RectTransform stage2Parent, IReadOnlyList<float> path, Vector2 imageSize, Vector2 startPoint,
+        Vector2 startScale, int hintInd, bool skipFirstStage, Color color)
+    {
+        Color = color;
+        Id = hintInd;
+        _startScale = startScale;
+        _stage1Parent = stage1Parent;
+        _stage2Parent = stage2Parent;
+        IsRunning = true;
+        Owner.SetActive(true);
+        EnsureLook();
+        _glow!.Color = color with { A = 0.35f };
+        _core!.Color = color;
+
+        _polygonPoints.Clear();
+        for (var i = 0; i + 1 < path.Count; i += 2)
+            _polygonPoints.Add(new Vector2(path[i] - imageSize.X / 2, imageSize.Y / 2 - path[i + 1]));
+        Simplify(_polygonPoints, 1f);
+
+        if (skipFirstStage || stage1Parent is null || _polygonPoints.Count == 0) StartOutline();
+        else StartFlight(startPoint);
+    }
+
+    /// <summary>Stops the light; the pool may hand the effect out again.</summary>
+    public void Release()
+    {
+        IsRunning = false;
+        if (!IsDestroyed && !Owner.IsDestroyed) Owner.SetActive(false);
+    }
+
+    private void EnsureLook()
+    {
+        if (_core is not null) return;
+        _glow = UiFactory.RoundedImage(Owner, "Glow", Color.White, 26, new Vector2(52, 52));
+        _core = UiFactory.RoundedImage(Owner, "Core", Color.White, 11, new Vector2(22, 22));
+        _glow.RaycastTarget = false;
+        _core.RaycastTarget = false;
+    }
+
+    private void StartFlight(Vector2 startWorld)
+    {
+        IsOnOutline = false;
+        var rt = Owner.Rect();
+        rt.SetParent(_stage1Parent!.Owner, false);
+        rt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52, 52));
+        rt.LocalScale = Vector2.One;
+        _flightFrom = _stage1Parent.InverseTransformPoint(startWorld);
+        // The outline's first point as the raw image shows it: the picture sits in its container.
+        var container = _stage2Parent!.ParentRect;
+        var scale = container?.LocalScale.X ?? 1f;
+        _flightTo = (container?.LocalPosition ?? Vector2.Zero) + _polygonPoints[0] * scale;
+        _flightElapsed = 0;
+        rt.LocalPosition = _flightFrom;
+    }
+
+    private void StartOutline()
+    {
+        if (!IsRunning || _stage2Parent is null || _stage2Parent.IsDestroyed) return;
+        IsOnOutline = true;
+        var rt = Owner.Rect();
+        rt.SetParent(_stage2Parent.Owner, false);
+        rt.Place(new Vector2(0.5f, 0.5f), _polygonPoints.Count > 0 ? _polygonPoints[0] : Vector2.Zero, new Vector2(52, 52));
+        rt.LocalScale = _startScale / 4f;
+        _currentIndex = _polygonPoints.Count > 1 ? 1 : 0;
+    }
+
+    protected override void Update()
+    {
+        if (!IsRunning) return;
+        var dt = Host.Time.DeltaTime;
+        var rt = Owner.Rect();
+        if (!IsOnOutline)
+        {
+            _flightElapsed += dt;
+            var t = Math.Clamp(_flightElapsed / FlightSeconds, 0f, 1f);
+            var arc = JumpHeight * 4 * t * (1 - t);
+            rt.LocalPosition = Vector2.Lerp(_flightFrom, _flightTo, t) - new Vector2(0, arc);
+            if (t >= 1f) StartOutline();
+            return;
+        }
+
+        if (_polygonPoints.Count < 2) return;
+        // Each step moves at a fixed speed toward the next outline point; the first point is visited only at the start.
+        var budget = dt / SecondsPerUnit;
+        var at = rt.AnchoredPosition;
+        while (budget > 0)
+        {
+            var target = _polygonPoints[_currentIndex];
+            var distance = Vector2.Distance(at, target);
+            if (distance > budget)
+            {
+                at += (target - at) / distance * budget;
+                break;
+            }
+
+            at = target;
+            budget -= distance;
+            _currentIndex++;
+            if (_currentIndex >= _polygonPoints.Count) _currentIndex = 1;
+            if (distance == 0 && _polygonPoints.Count == 2) break;
+        }
+
+        rt.AnchoredPosition = at;
+        var pulse = 1f + 0.2f * MathF.Sin((float)Host.Time.UnscaledTime * 10f);
+        if (_glow is not null) _glow.Owner.Rect().LocalScale = new Vector2(pulse, pulse);
+    }
+
+    /// <summary>Drops the points closer than <paramref name="tolerance"/> to the line through their neighbours (Douglas–Peucker).</summary>
+    public static void Simplify(List<Vector2> points, float tolerance)
+    {
+        if (points.Count < 3) return;
+        var keep = new bool[points.Count];
+        keep[0] = keep[^1] = true;
+        var stack = new Stack<(int, int)>();
+        stack.Push((0, points.Count - 1));
+        while (stack.Count > 0)
+        {
+            var (a, b) = stack.Pop();
+            var best = -1;
+            var bestDistance = tolerance;
+            for (var i = a + 1; i < b; i++)
+            {
+                var d = DistanceToSegment(points[i], points[a], points[b]);
+                if (d > bestDistance)
+                {
+                    bestDistance = d;
+                    best = i;
+                }
+            }
+
+            if (best < 0) continue;
+            keep[best] = true;
+            stack.Push((a, best));
+            stack.Push((best, b));
+        }
+
+        var kept = new List<Vector2>(points.Count);
+        for (var i = 0; i < points.Count; i++)
+            if (keep[i]) kept.Add(points[i]);
+        points.Clear();
+        points.AddRange(kept);
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var length = ab.LengthSquared();
+        if (length == 0) return Vector2.Distance(p, a);
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / length, 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+}
