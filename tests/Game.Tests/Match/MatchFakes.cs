@@ -79,6 +79,8 @@ internal sealed class FakeBackend : IMatchBackend
 
     public TavrixApiModuleMatchmaking? Matchmaking => Api.Matchmaking;
 
+    public TavrixApiModuleAction? Action => Api.Action;
+
     public int UserID { get; set; } = 1024;
 
     public bool RoomJoined { get; set; }
@@ -175,11 +177,13 @@ internal sealed class FakeTables : ITableService
 internal sealed class FakePopups : IPopupFactoryService
 {
     public List<Type> Shown { get; } = new();
+    public List<object[]?> ShownArgs { get; } = new();
     public Dictionary<Type, IPopupService> Open { get; } = new();
 
     public T? ShowPopup<T>(params object[]? args) where T : class, IPopupService
     {
         Shown.Add(typeof(T));
+        ShownArgs.Add(args);
         return null;
     }
 

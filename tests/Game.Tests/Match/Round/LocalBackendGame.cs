@@ -217,6 +217,7 @@ internal sealed class LiveBackend : IMatchBackend
 
     public TavrixApiModuleRoom? Room => Api?.Room;
     public TavrixApiModuleMatchmaking? Matchmaking => Api?.Matchmaking;
+    public TavrixApiModuleAction? Action => Api?.Action;
     public int UserID => Auth?.UserID ?? 0;
     public bool RoomJoined => Communicator?.RoomJoined == true;
     public bool TablesLoaded => true;
