@@ -27,6 +27,7 @@ public sealed class PenaltyWarningTipPopup : BasePopup, IBackgroundPopup
     private readonly ILogger _logger = Framework.EngineLoggerFactory.Default.CreateLogger("PenaltyWarningTipPopup");
     private PenaltyWarningTipPopupView? _view;
     private bool _listening;
+    private int _coinsSeen;
 
     public PenaltyWarningTipPopup(LevelService levelService, FastBuyService fastBuyService, LevelViewService levelViewService)
     {
@@ -45,6 +46,7 @@ public sealed class PenaltyWarningTipPopup : BasePopup, IBackgroundPopup
         tip.Init(this);
         EventDispatcher.AddListener<HintRequestEvent>(OnHintRequest);
         _listening = true;
+        _coinsSeen = _fastBuyService.LocalCoinsCount;
         StartCountdown(tip).Forget(_logger);
     }
 
@@ -61,7 +63,10 @@ public sealed class PenaltyWarningTipPopup : BasePopup, IBackgroundPopup
 
     public void OnHintRequest(HintRequestEvent e)
     {
-        if (_fastBuyService.LocalCoinsCount > HintCoinsThreshold) Hide();
+        // The hint service hears the request first and has already taken the price: judge by the balance before it.
+        var coins = Math.Max(_coinsSeen, _fastBuyService.LocalCoinsCount);
+        _coinsSeen = _fastBuyService.LocalCoinsCount;
+        if (coins > HintCoinsThreshold) Hide();
     }
 
     private async Task StartCountdown(PenaltyWarningTipPopupView view)
