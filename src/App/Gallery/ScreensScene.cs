@@ -13,13 +13,19 @@ namespace App.Gallery;
 /// </summary>
 internal static class ScreensScene
 {
-    public static readonly string[] Names = ["start", "curtains", "disconnect", "new-version", "connection-problem", "waiting", .. EconomyScreens.Names];
+    public static readonly string[] Names = ["start", "curtains", "disconnect", "new-version", "connection-problem", "waiting", .. EconomyScreens.Names, .. MatchHelpScreens.Names];
 
     public static void Show(EngineHost host, bool withWindow, string name)
     {
         if (EconomyScreens.Names.Contains(name))
         {
             EconomyScreens.Show(host, withWindow, name);
+            return;
+        }
+
+        if (MatchHelpScreens.Names.Contains(name))
+        {
+            MatchHelpScreens.Show(host, withWindow, name);
             return;
         }
 

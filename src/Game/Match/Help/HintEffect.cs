@@ -23,6 +23,7 @@ public sealed class HintEffect : Component
     private float _flightElapsed;
     private int _currentIndex;
     private Image? _glow, _core;
+    private Polyline? _outline;
 
     public int Id { get; private set; }
 
@@ -63,14 +64,20 @@ public sealed class HintEffect : Component
     public void Release()
     {
         IsRunning = false;
+        if (_outline is { IsDestroyed: false }) _outline.Owner.SetActive(false);
         if (!IsDestroyed && !Owner.IsDestroyed) Owner.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_outline is { IsDestroyed: false }) _outline.Owner.Destroy();
     }
 
     private void EnsureLook()
     {
         if (_core is not null) return;
-        _glow = UiFactory.RoundedImage(Owner, "Glow", Color.White, 26, new Vector2(52, 52));
-        _core = UiFactory.RoundedImage(Owner, "Core", Color.White, 11, new Vector2(22, 22));
+        _glow = UiFactory.RoundedImage(Owner, "Glow", Color.White, 40, new Vector2(80, 80));
+        _core = UiFactory.RoundedImage(Owner, "Core", Color.White, 17, new Vector2(34, 34));
         _glow.RaycastTarget = false;
         _core.RaycastTarget = false;
     }
@@ -100,6 +107,29 @@ public sealed class HintEffect : Component
         rt.Place(new Vector2(0.5f, 0.5f), _polygonPoints.Count > 0 ? _polygonPoints[0] : Vector2.Zero, new Vector2(52, 52));
         rt.LocalScale = _startScale / 4f;
         _currentIndex = _polygonPoints.Count > 1 ? 1 : 0;
+        ShowOutline();
+    }
+
+    /// <summary>A soft line along the outline behind the running light, so the difference reads at a glance.</summary>
+    private void ShowOutline()
+    {
+        if (_outline is null || _outline.IsDestroyed || _outline.Owner.Parent != _stage2Parent!.Owner)
+        {
+            if (_outline is { IsDestroyed: false }) _outline.Owner.Destroy();
+            var node = _stage2Parent!.Owner.CreateUiChild("HintOutline");
+            node.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            _outline = node.AddComponent<Polyline>();
+            _outline.Width = 7f;
+        }
+
+        _outline.Owner.SetActive(true);
+        _outline.Color = Color with { A = 0.55f };
+        _outline.Points.Clear();
+        _outline.Points.AddRange(_polygonPoints);
+        if (_polygonPoints.Count > 2) _outline.Points.Add(_polygonPoints[0]);
+        _outline.Enabled = true;
+        // The light runs above its outline.
+        Owner.Rect().SetAsLastSibling();
     }
 
     protected override void Update()
