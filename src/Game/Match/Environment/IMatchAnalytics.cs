@@ -44,6 +44,8 @@ public interface IMatchAnalytics
     void TrackDiffHighlighted(string type) { }
 
     void TrackTutorial(string type) { }
+
+    void TrackMissClick() { }
 }
 
 /// <summary>

@@ -49,4 +49,6 @@ public sealed class ServiceMatchAnalytics(AnalyticsService analytics) : IMatchAn
     public void TrackDiffHighlighted(string type) => analytics.TrackDiffHighlighted(type);
 
     public void TrackTutorial(string type) => analytics.TrackTutorial(type);
+
+    public void TrackMissClick() => analytics.TrackMissClick();
 }

@@ -142,7 +142,7 @@ public sealed class HintEffect : Component
             _flightElapsed += dt;
             var t = Math.Clamp(_flightElapsed / FlightSeconds, 0f, 1f);
             var arc = JumpHeight * 4 * t * (1 - t);
-            rt.LocalPosition = Vector2.Lerp(_flightFrom, _flightTo, t) - new Vector2(0, arc);
+            rt.LocalPosition = Vector2.Lerp(_flightFrom, _flightTo, t) + new Vector2(0, arc);
             if (t >= 1f) StartOutline();
             return;
         }

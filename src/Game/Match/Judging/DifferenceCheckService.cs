@@ -137,6 +137,7 @@ public sealed class DifferenceCheckService : IDisposable
         CurrentMissclickCount++;
         if (Host.Preferences.GetInt(PrefKeys.TUTORIAL) < 4)
         {
+            _analyticsService.TrackMissClick();
             CurrentMissclickCount = 0;
             return;
         }

@@ -109,7 +109,13 @@ public sealed partial class LevelService
     {
         var coins = coinsCount == -1 ? _wallet?.Coins ?? 0 : coinsCount;
         var (needed, reasonKey) = CoinsNeeded(notEnoughMoneyType, coins, _wallet);
-        if (MissingCoins.ShopArgs(null, needed, reasonKey) is { } args) _popupFactory.ShowPopup<ShopPopup>(args);
+        if (MissingCoins.ShopArgs(null, needed, reasonKey) is { } args)
+        {
+            _popupFactory.ShowPopup<ShopPopup>(args);
+            // Back from the shop, the penalty window's pay button works again.
+            if (_popupFactory.TryGetPopup<PenaltyPopup>(out var penalty)) penalty!.EnablePayButton();
+        }
+
         _analyticsService.TrackShopOpen(ModeName);
         _analyticsService.TrackMoneyNotEnough(needed, _roomService.RoomData.round, _gameSeconds(), ModeName);
     }

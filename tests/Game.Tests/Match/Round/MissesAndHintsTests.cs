@@ -137,6 +137,7 @@ public class MissesAndHintsTests
         {
             Assert.Equal(typeof(ShopPopup), rig.Match.Popups.Shown[^1]);
             Assert.Equal(shop, rig.Match.Popups.ShownArgs[^1]![2]);
+            Assert.True(view.PayEnabled);
         }
         else Assert.DoesNotContain(typeof(ShopPopup), rig.Match.Popups.Shown);
         Assert.Equal(coins - 30, help.FastBuy.LocalCoinsCount);
