@@ -44,7 +44,8 @@ public class GameSceneSubContainer : SceneSubContainer
         if (FastBuyView != null) fastBuy.Construct(FastBuyView);
         fastBuy.Init();
         var stopwatch = DIContainer.Resolve<Game.Player.Data.GameStopwatchService>();
-        DIContainer.Resolve<LevelService>().ConstructPayments(fastBuy, DIContainer.Resolve<Game.Match.Environment.IMatchWallet>(), () => stopwatch.GameStopwatch);
+        DIContainer.Resolve<LevelService>().ConstructPayments(fastBuy, DIContainer.Resolve<Game.Match.Environment.IMatchWallet>(), () => stopwatch.GameStopwatch,
+            DIContainer.Resolve<HintService>());
         if (LevelView != null) DIContainer.Resolve<HintService>().Construct(LevelView);
     }
 }

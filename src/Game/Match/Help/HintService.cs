@@ -134,7 +134,17 @@ public sealed class HintService : IDisposable
         return list;
     }
 
-    private void OnMarkFound(MarkFoundEvent e) => DisableHint(e.Index);
+    /// <summary>The remote switch "abSpotHit": the hint arrow's timer runs.</summary>
+    public bool ArrowTimerOn => _appConfig.GetAbSpotHit() == 1;
+
+    private void OnMarkFound(MarkFoundEvent e)
+    {
+        DisableHint(e.Index);
+        var t = Tutorial;
+        if (t <= 1 && IsTutorialHintRoutineStarted)
+            TutorialHintAsync(5, _roomService.IsReconnecting, _roomService.RoomData, _roomService.PlayerResults).Forget(_logger);
+        else if (t == 3) TutorialHintArrow();
+    }
 
     public void OnHintRequest(HintRequestEvent e) => RequestHint(_roomService.IsReconnecting, _roomService.RoomData, _roomService.PlayerResults);
 
@@ -333,7 +343,7 @@ public sealed class HintService : IDisposable
     {
         _levelView?.InputSystem.hintMessage?.SetActive(false);
         _levelView?.InputSystem.arrowAnim?.SetActive(false);
-        if (_appConfig.GetAbSpotHit() == 1) HintArrowTimer().Forget(_logger);
+        if (ArrowTimerOn) HintArrowTimer().Forget(_logger);
     }
 
     /// <summary>Points the arrow at the hint button after 20 s without a hint; a new timer replaces a pending one.</summary>

@@ -1,5 +1,6 @@
 using Framework;
 using Game.Match.Environment;
+using Game.Match.Rooms;
 using Game.Match.Windows;
 using Game.Player.Currency;
 using Game.Player.Data;
@@ -21,10 +22,12 @@ public sealed partial class LevelService
     private FastBuyService? _fastBuyService;
     private IMatchWallet? _wallet;
     private Func<float> _gameSeconds = () => 0f;
+    private HintService? _hints;
 
     /// <summary>Gives the round presenter the game scene's coin services; the container calls it once both exist.</summary>
-    public void ConstructPayments(FastBuyService fastBuyService, IMatchWallet wallet, Func<float>? gameSeconds = null)
+    public void ConstructPayments(FastBuyService fastBuyService, IMatchWallet wallet, Func<float>? gameSeconds = null, HintService? hints = null)
     {
+        _hints = hints;
         var first = _fastBuyService is null;
         _fastBuyService = fastBuyService;
         _wallet = wallet;
@@ -91,9 +94,15 @@ public sealed partial class LevelService
         }
     }
 
-    /// <summary>Every round starts at the first hint price.</summary>
+    /// <summary>Every round starts at the first hint price; the hint arrow waits again, and the first tutorial game offers its hint.</summary>
     private void ResetHintPrice()
     {
+        if (_hints is { } hints)
+        {
+            if (Tutorial == 0) hints.TutorialHintAsync(1, _roomService.IsReconnecting, _roomService.RoomData, _roomService.PlayerResults).Forget(_logger);
+            if (_hints.ArrowTimerOn) hints.HintArrowTimer().Forget(_logger);
+        }
+
         if (_wallet is null) return;
         _wallet.HintPriceIndex = 0;
         if (_levelView?.InputSystem.hintPrice is { } label && _wallet.HintPrices.Count > 0)

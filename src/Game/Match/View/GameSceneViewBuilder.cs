@@ -160,6 +160,15 @@ public static class GameSceneViewBuilder
         input.hintMessage.SetActive(false);
         input.tutorialHint = UiFactory.Icon(root, IconKind.Hint, 60).Owner;
         input.tutorialHint.SetActive(false);
+        // The tutorial's tap pointers; the hint service moves them onto the hinted difference of each picture.
+        for (var i = 0; i < 2; i++)
+        {
+            var tap = UiFactory.RoundedImage(root, "TutorialTap" + i, Palette.Accent with { A = 0.75f }, 60, new Vector2(120, 120));
+            tap.RaycastTarget = false;
+            tap.Owner.SetActive(false);
+            input.tutorialTaps.Add(tap.Owner);
+        }
+
         return input;
     }
 

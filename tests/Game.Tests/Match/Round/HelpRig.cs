@@ -20,7 +20,7 @@ internal sealed class HelpRig : IDisposable
         };
         m.Host.OnMain(() =>
         {
-            round.Level.ConstructPayments(FastBuy, Wallet);
+            round.Level.ConstructPayments(FastBuy, Wallet, hints: Hints);
             Hints.Construct(round.LevelView);
         });
     }

@@ -6,6 +6,7 @@ using Game.Match.Windows;
 using Game.Player.Shop;
 using Game.Shell.Util;
 using Game.Tests.Api;
+using Engine.UI;
 using PrefKeys = Game.Player.Data.Prefs;
 
 namespace Game.Tests.Match.Round;
@@ -218,6 +219,24 @@ public class MissesAndHintsTests
         Assert.Equal(free ? 50 : 40, help.FastBuy.LocalCoinsCount);
         Assert.Single(Sent(rig, "game.payHint", "action.run"));
         Assert.Equal(stage == 2 ? 3 : stage, rig.Match.Prefs.GetInt(PrefKeys.TUTORIAL));
+    }
+
+    [Fact]
+    public void The_first_tutorial_game_asks_for_its_hint_a_second_in_and_lights_it_without_the_flight_with_the_tap_pointers_on_it()
+    {
+        using var rig = new RoundRig();
+        using var help = new HelpRig(rig);
+        rig.Match.Prefs.SetInt(PrefKeys.TUTORIAL, 0);
+        rig.Start();
+        Assert.Empty(Sent(rig, "game.payHint", "action.run"));
+        rig.Match.Seconds(1.2);
+        Assert.Single(Sent(rig, "game.payHint", "action.run"));
+        rig.Match.Push("game.hint", HintPush(rig, 2));
+        Assert.All(help.Hints.Effects, e => Assert.True(e.IsOnOutline));
+        var taps = rig.LevelView.InputSystem.tutorialTaps;
+        Assert.True(taps.Count >= 2);
+        var centre = PictureGeometry.GetPointsCentre(rig.View.MarkPrefabs[2].Points);
+        Assert.All(taps.Take(2), t => Assert.True(t.ActiveSelf && t.Rect().LocalPosition == centre));
     }
 
     private static string HintPush(RoundRig rig, int diff)
