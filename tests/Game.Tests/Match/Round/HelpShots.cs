@@ -34,6 +34,24 @@ public class HelpShots
         Shot(window, host, folder, "finish-remaining.png");
     }
 
+    [DisplayFact]
+    public void The_first_tutorial_game_points_at_its_hinted_difference()
+    {
+        var folder = System.Environment.GetEnvironmentVariable("WISPREVEL_SHOTS") ?? Path.Combine(Path.GetTempPath(), "wr-round-shots");
+        Directory.CreateDirectory(folder);
+        var window = new Engine.Raylib.RaylibBackend(new Engine.Raylib.RaylibWindowOptions { Width = 540, Height = 960 });
+        using var rig = new RoundRig(null, 600, 800, 5, window: window);
+        using var help = new HelpRig(rig);
+        var host = rig.Match.Host.Host;
+        rig.Match.Host.OnMain(() => Engine.Raylib.RaylibUiRenderer.Attach(host, Path.Combine(AppContext.BaseDirectory, "assets", "fonts")));
+        rig.Match.Prefs.SetInt(Game.Player.Data.Prefs.TUTORIAL, 0);
+        rig.Start();
+        var d = rig.Pairs.CurrentImagePair!.ImageDiffsData[4];
+        rig.Match.Push("game.hint", "{'idx':4,'polygon':{'length':4,'path':[" + string.Join(",", d.path.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "]}}");
+        host.RunFrames(40);
+        Shot(window, host, folder, "tutorial-hint.png");
+    }
+
     private static void Shot(Engine.Raylib.RaylibBackend window, Engine.EngineHost host, string folder, string name)
     {
         var path = Path.Combine(folder, name);
