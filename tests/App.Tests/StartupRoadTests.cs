@@ -83,6 +83,12 @@ public sealed class StartupRoadTests
             var rounds = GameSceneSubContainer.Order.Select(t => container.Resolve(t)!).OfType<SceneBoundService>().ToList();
             Assert.NotEmpty(rounds);
             Assert.All(rounds, r => Assert.False(r.IsDisposed));
+            // The misclick and exit windows resolve with the round's services, each with a fresh view.
+            foreach (var window in new[] { typeof(Game.Match.Windows.PenaltyWarningTipPopup), typeof(Game.Match.Windows.PenaltyPopup), typeof(Game.Match.Windows.ExitWindowPopup) })
+            {
+                var popup = (Game.Shell.Popups.IPopupService)container.Resolve(window)!;
+                Assert.IsAssignableFrom<Game.Shell.Popups.PopupView>(container.Resolve(popup.ViewType));
+            }
 
             _ = host.Scenes.LoadSceneAsync(ScenesInfo.MainSceneName);
             Assert.True(Until(() => host.Scenes.ActiveScene.Name == ScenesInfo.MainSceneName));
