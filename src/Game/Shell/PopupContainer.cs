@@ -28,5 +28,6 @@ public class PopupContainer : RootContainer
         builder.RegisterTransient<RoundBriefingPopup>();
         builder.RegisterTransient(() => BriefingViews.Briefing(Canvas()));
         Game.Match.Windows.MatchHelpWindows.Register(builder, Canvas);
+        Game.Match.Windows.GameWindowTemplates.Register(builder, Host, Canvas());
     }
 }
