@@ -32,14 +32,17 @@ public sealed class WebSocketWrapperTests : IAsyncLifetime
         public readonly ListLogger Log = new();
         public int OnMainThread;
 
+        /// <summary>Set once the wrapper's Dispose has returned; a callback that starts later is marked "late".</summary>
+        public volatile bool Disposed;
+
         public WebSocketWrapper Create(Kind kind, LiteWebSocketOptions? options = null, int maxMessageBytes = WebSocketWrapper.DEFAULT_MAX_MESSAGE_BYTES)
         {
             WebSocketWrapper wrapper = kind == Kind.Client
                 ? new WebSocketClientWrapper(4096, 10240, new InlineRunner(() => Interlocked.Increment(ref OnMainThread)), Log, maxMessageBytes)
                 : new WebSocketLibraryWrapper(Log, options ?? new LiteWebSocketOptions { MaxMessageBytes = maxMessageBytes });
-            wrapper.OnConnectionOpened = () => Events.Writer.TryWrite("open");
-            wrapper.OnConnectionClosed = () => Events.Writer.TryWrite("closed");
-            wrapper.ProcessMessage = m => Messages.Writer.TryWrite(m);
+            wrapper.OnConnectionOpened = () => Events.Writer.TryWrite(Disposed ? "late open" : "open");
+            wrapper.OnConnectionClosed = () => Events.Writer.TryWrite(Disposed ? "late closed" : "closed");
+            wrapper.ProcessMessage = m => Messages.Writer.TryWrite(Disposed ? [.. "late"u8, .. m] : m);
             return wrapper;
         }
 
@@ -267,8 +270,11 @@ public sealed class WebSocketWrapperTests : IAsyncLifetime
         var wrapper = probe.Create(kind);
         wrapper.Connect(Url("close"));
         wrapper.Dispose();
-        await probe.NoMoreEvents();
-        Assert.False(probe.Messages.Reader.TryRead(out _));
+        probe.Disposed = true;
+        // A busy machine may let the handshake finish before Dispose runs; only callbacks after it count.
+        await Task.Delay(200);
+        while (probe.Events.Reader.TryRead(out var e)) Assert.DoesNotContain("late", e);
+        while (probe.Messages.Reader.TryRead(out var m)) Assert.False(m.AsSpan().StartsWith("late"u8), "a message after dispose");
     }
 
     [Fact]

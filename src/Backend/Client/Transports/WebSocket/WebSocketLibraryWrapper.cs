@@ -103,6 +103,8 @@ public sealed class WebSocketLibraryWrapper : WebSocketWrapper
 
     private void OnWebSocketConnected(object? sender, EventArgs args)
     {
+        // An open of a client we already let go of (a raise already under way when we unsubscribed).
+        if (!ReferenceEquals(sender, _webSocket)) return;
         DisposeConnectionWaitingCancellation(false);
         OnConnectionOpened?.Invoke();
     }
