@@ -23,6 +23,7 @@ public sealed partial class LevelService
     {
         if (_roomService.CurrentGameMode != GameMode.Classic)
         {
+            if (_roomService.CurrentGameMode == GameMode.Royale) BuildTeamRows();
             InitAvatars(roomData);
             return;
         }
@@ -80,7 +81,12 @@ public sealed partial class LevelService
     /// <summary>Gives each panel its member's avatar; panels without a member keep theirs.</summary>
     public void InitAvatars(RoomModel roomData)
     {
-        if (_roomService.CurrentGameMode != GameMode.Classic) return;
+        if (_roomService.CurrentGameMode != GameMode.Classic)
+        {
+            if (_roomService.CurrentGameMode == GameMode.Royale) InitRoyaleAvatars(roomData);
+            return;
+        }
+
         foreach (var panel in Users)
         {
             var member = roomData.users?.FirstOrDefault(u => u.id == panel.userId);
@@ -153,7 +159,12 @@ public sealed partial class LevelService
         var d = pair.DiffAmount;
         var p = index / d;
         var s = index - p * d;
-        if (_roomService.CurrentGameMode != GameMode.Classic) return;
+        if (_roomService.CurrentGameMode != GameMode.Classic)
+        {
+            if (_roomService.CurrentGameMode == GameMode.Royale) SetRoyaleSlot(index, userId, isReconnecting, roomData, p, s, isAutoHint);
+            return;
+        }
+
         var panel = Users.FirstOrDefault(u => u.userId == userId);
         if (panel is null) return;
         SetUserDiffs(panel, p, s);
@@ -291,7 +302,12 @@ public sealed partial class LevelService
             return;
         }
 
-        if (_roomService.CurrentGameMode != GameMode.Classic) return;
+        if (_roomService.CurrentGameMode != GameMode.Classic)
+        {
+            if (_roomService.CurrentGameMode == GameMode.Royale) AddTeamScore(points, isFriend, userId);
+            return;
+        }
+
         var own = Users.FirstOrDefault(u => u.userId == OwnId);
         if (own is not null && playerResults is not null && playerResults.TryGetValue(_tavrix.UserID, out var results)) own.UserPoints = results.current;
         SwitchUsersAsync().Forget(_logger);
