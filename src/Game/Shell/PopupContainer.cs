@@ -27,5 +27,7 @@ public class PopupContainer : RootContainer
         EconomyPopups.Register(builder, Canvas);
         builder.RegisterTransient<RoundBriefingPopup>();
         builder.RegisterTransient(() => BriefingViews.Briefing(Canvas()));
+        builder.RegisterTransient<Game.Competitive.BattleRoyaleMMPopup>();
+        builder.RegisterTransient(() => Game.Competitive.BattleRoyaleMMPopupView.Build(Canvas()));
     }
 }

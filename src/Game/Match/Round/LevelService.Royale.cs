@@ -50,11 +50,22 @@ public sealed partial class LevelService
         for (var p = 0; p < ImagesPairAmount; p++) block.slotsList.Add(block.SlotsListPrefab(block.SlotsParent));
         var n = DiffAmount;
         foreach (var row in block.slotsList)
-            for (var s = 0; s < n && s < row.Slots.Count; s++)
+        {
+            var shown = Math.Min(n, row.Slots.Count);
+            for (var s = 0; s < shown; s++)
             {
                 row.Slots[s].SetActive(true);
                 if (row.Slots[s].Children.Count > 0) row.Slots[s].Children[0].SetActive(false);
             }
+
+            // The row is laid out for the most differences a picture can have: the shown slots stand centred.
+            if (shown >= 2)
+            {
+                var step = row.Slots[1].Rect().AnchoredPosition.X - row.Slots[0].Rect().AnchoredPosition.X;
+                for (var s = 0; s < shown; s++)
+                    row.Slots[s].Rect().AnchoredPosition = new System.Numerics.Vector2((s - (shown - 1) / 2f) * step, row.Slots[s].Rect().AnchoredPosition.Y);
+            }
+        }
     }
 
     /// <summary>Members fill the boxes two at a time in list order; a member without a social picture shows the player's own avatar.</summary>
@@ -153,6 +164,9 @@ public sealed partial class LevelService
 public interface IRoundHints
 {
     void DisableHint(int index);
+
+    /// <summary>Takes every hint of the round off the pictures (a round has ended).</summary>
+    void ReleaseAllHints();
 
     /// <summary>Shows again every hint of the member whose difference is not among <paramref name="found"/>.</summary>
     void RestoreHints(UserModel member, IReadOnlyList<bool> found);

@@ -1,0 +1,280 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Scenes;
+using Engine.UI;
+using Framework;
+using Game.Match;
+using Game.Match.Environment;
+using Game.Match.Rooms;
+using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Startup;
+using Game.Shell.Style;
+using Game.Shell.Util;
+using Game.Shell.Widgets;
+using Microsoft.Extensions.Logging;
+
+namespace Game.Competitive;
+
+/// <summary>
+/// The battle royale board in the plain form the round loop needs: the player's pairing with both
+/// teams, the round, and a countdown. Before the first round ("RoundBriefing") its countdown loads the
+/// game scene; between rounds ("RoundResults") its end is the round loop's signal to ask for the next
+/// round, and after the last one the board takes the player back to the lobby.
+/// </summary>
+public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
+{
+    public const int SECOND_DELAY = 1000;
+    public const string RoundBriefing = "RoundBriefing";
+    public const string RoundResults = "RoundResults";
+    public const int BriefingSeconds = 5;
+    public const int ResultsSeconds = 3;
+
+    private readonly RoomService _roomService;
+    private readonly RoomStatesService _roomStatesService;
+    private readonly CurtainsService _curtainsService;
+    private readonly IMatchScenes _scenes;
+    private readonly IMatchBackend _tavrix;
+    private readonly ILogger _logger = EngineLoggerFactory.Default.CreateLogger("BattleRoyaleMMPopup");
+    private readonly CancellationTokenSource _cancellation = new();
+    private BattleRoyaleMMPopupView? _view;
+    private bool _isRoundBriefing;
+    private bool _sceneLoading;
+
+    public BattleRoyaleMMPopup(RoomService roomService, RoomStatesService roomStatesService, CurtainsService curtainsService, IMatchScenes scenes,
+        IMatchBackend tavrix)
+    {
+        _roomService = roomService;
+        _roomStatesService = roomStatesService;
+        _curtainsService = curtainsService;
+        _scenes = scenes;
+        _tavrix = tavrix;
+    }
+
+    public override Type ViewType => typeof(BattleRoyaleMMPopupView);
+
+    /// <summary>The between-rounds countdown has run out.</summary>
+    public bool IsCountdownEnd { get; private set; }
+
+    public bool IsRoundBriefing => _isRoundBriefing;
+
+    private EngineHost Host => _roomService.Host;
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is not BattleRoyaleMMPopupView board) return;
+        Open(board, args);
+    }
+
+    /// <summary>Opens the board over a view without a popup widget (the popup system calls <see cref="Init"/>).</summary>
+    internal void Open(BattleRoyaleMMPopupView board, object[]? args)
+    {
+        _view = board;
+        if (args is { Length: > 0 } && args[0] is string mode)
+        {
+            if (mode == RoundBriefing) _isRoundBriefing = true;
+            else if (mode == RoundResults) _isRoundBriefing = false;
+        }
+
+        IsCountdownEnd = false;
+        if (_isRoundBriefing)
+        {
+            _curtainsService.SetCurtainsState(CurtainsStates.Start, true);
+            _curtainsService.SetCurtainsState(CurtainsStates.Briefing, false);
+        }
+
+        board.countdownText?.Owner.SetActive(false);
+        Fill();
+    }
+
+    /// <summary>Shows the player's latest pairing and what the round decided; between rounds it starts the next countdown or the way out.</summary>
+    public async Task BattleRoyaleTeamsUpdate()
+    {
+        try
+        {
+            await Host.Tasks.WaitUntil(() => _view is not null, _cancellation.Token);
+            await Host.Tasks.NextFrame(_cancellation.Token);
+            Fill();
+            if (_isRoundBriefing)
+            {
+                SetCountdown(BriefingSeconds);
+                return;
+            }
+
+            var games = _roomService.RoomData.games ?? [];
+            if (!_roomStatesService.GameWasLost && games.Any(g => g.winnerID == -1))
+            {
+                await Host.Tasks.Delay(SECOND_DELAY, cancellationToken: _cancellation.Token);
+                SetCountdown(ResultsSeconds);
+                return;
+            }
+
+            // Out, or the final won: the result stays on show a moment, then the player goes back to the lobby.
+            await Host.Tasks.Delay(3 * SECOND_DELAY, cancellationToken: _cancellation.Token);
+            SendGameLeaveEvent();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private void Fill()
+    {
+        if (_view is not { } view) return;
+        var room = _roomService.RoomData;
+        var own = _tavrix.UserID.ToString(CultureInfo.InvariantCulture);
+        var members = room.users ?? [];
+        var ours = members.Where(u => u.id == own || u.isFriend).ToList();
+        var theirs = members.Where(u => u.id != own && !u.isFriend).ToList();
+        var rounds = Math.Max(room.rounds, 1);
+        if (view.roundText is not null)
+            view.roundText.Text = _isRoundBriefing ? "Get ready!" : string.Format(CultureInfo.InvariantCulture, "Round {0} of {1}", Math.Min(room.round, rounds), rounds);
+        FillTeam(view.teams.ElementAtOrDefault(0), ours, true);
+        FillTeam(view.teams.ElementAtOrDefault(1), theirs, false);
+        if (view.statusText is null) return;
+        var games = room.games ?? [];
+        view.statusText.Text = _isRoundBriefing ? "Two teams, one picture: find the differences first!"
+            : _roomStatesService.GameWasLost ? "Your team is out"
+            : games.Count > 0 && !games.Any(g => g.winnerID == -1) ? "Your team wins the battle royale!"
+            : "Your team goes on!";
+        view.winScreen?.SetActive(!_isRoundBriefing && !_roomStatesService.GameWasLost && games.Count > 0 && !games.Any(g => g.winnerID == -1));
+    }
+
+    private static void FillTeam(BattleRoyaleTeamRow? row, List<UserModel> members, bool own)
+    {
+        if (row is null) return;
+        for (var i = 0; i < row.Names.Count; i++)
+            row.Names[i].Text = i < members.Count ? Translit.Transliterate(NameVerifier.ValidateName(members[i].name, members[i].id)) : "";
+        if (row.Plate is not null) row.Plate.Color = own ? Palette.Secondary : Palette.Wood;
+    }
+
+    /// <summary>Shows the countdown and counts it down a second at a time.</summary>
+    public void SetCountdown(float time)
+    {
+        if (_view?.countdownText is not { } label) return;
+        label.Owner.SetActive(true);
+        label.Text = CountdownText(time);
+        WaitForCountdown(time).Forget(_logger);
+    }
+
+    private static string CountdownText(float time) =>
+        string.Format(CultureInfo.InvariantCulture, "{0} {1}", LocaleManager.GetString("BRIEFING_COUNTDOWN"), time);
+
+    public async Task WaitForCountdown(float time)
+    {
+        try
+        {
+            while (time > 1)
+            {
+                await Host.Tasks.Delay(SECOND_DELAY, cancellationToken: _cancellation.Token);
+                time--;
+                if (_view?.countdownText is { } label) label.Text = CountdownText(time);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        if (_view is null) return;
+        if (_isRoundBriefing)
+        {
+            _roomService.IsGameStarted = true;
+            _view.countdownText?.Owner.SetActive(false);
+            _curtainsService.SetPanelActiveState(false);
+            LoadingGameSceneRoutine(ScenesInfo.GameSceneName).Forget(_logger);
+            return;
+        }
+
+        IsCountdownEnd = true;
+    }
+
+    private async Task LoadingGameSceneRoutine(string sceneName)
+    {
+        if (_sceneLoading) return;
+        _sceneLoading = true;
+        _curtainsService.SetCurtainsState(CurtainsStates.Closed, false);
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Curtains_close, 1f);
+        try
+        {
+            await Host.Tasks.Delay(SECOND_DELAY, cancellationToken: _cancellation.Token);
+            await Host.Tasks.WaitUntil(() => _roomService.RoomData is { imageID: > 0 }, _cancellation.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        _scenes.LoadAsyncScene(sceneName, false, () =>
+        {
+            if (IsVisible) Hide();
+        });
+    }
+
+    public void SendGameLeaveEvent() => EventDispatcher.Dispatch(new GameLeaveEvent(RoomResultsReason));
+
+    private const string RoomResultsReason = "RoundResults";
+
+    public override void Hide()
+    {
+        _view = null;
+        base.Hide();
+    }
+
+    public void Dispose()
+    {
+        _cancellation.Cancel();
+        _cancellation.Dispose();
+    }
+}
+
+/// <summary>The board's parts; every part is optional so a partial board still works.</summary>
+public sealed class BattleRoyaleMMPopupView : PopupView
+{
+    public override Type ServiceType => typeof(BattleRoyaleMMPopup);
+
+    public Label? roundText, statusText, countdownText;
+    public List<BattleRoyaleTeamRow> teams = new();
+    public SceneObject? winScreen;
+
+    /// <summary>The board built in code: the round, the two teams of the player's pairing, the verdict and the countdown.</summary>
+    public static BattleRoyaleMMPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "BattleRoyaleMMPopup");
+        var panel = ScreenFrame.Panel(root, "BATTLE ROYALE", new Vector2(920, 1000));
+        var view = root.AddComponent<BattleRoyaleMMPopupView>();
+        view.roundText = UiFactory.Text(panel, "Round", "", TextStyles.Heading, Palette.Text, new Vector2(800, 90), new Vector2(0, 360));
+        view.teams.Add(Team(panel, "OwnTeam", new Vector2(0, 170), Palette.Secondary));
+        UiFactory.Text(panel, "Versus", "VS", TextStyles.Display, Palette.GoldDark, new Vector2(200, 110), new Vector2(0, 10));
+        view.teams.Add(Team(panel, "EnemyTeam", new Vector2(0, -150), Palette.Wood));
+        view.statusText = ScreenFrame.Body(panel, "Status", "", new Vector2(820, 80), new Vector2(0, -320));
+        view.countdownText = UiFactory.Text(panel, "Countdown", "", TextStyles.Heading, Palette.Text, new Vector2(800, 80), new Vector2(0, -420));
+        var win = UiFactory.Icon(panel, IconKind.Star, 150, new Vector2(330, 360)).Owner;
+        win.SetActive(false);
+        view.winScreen = win;
+        return view;
+    }
+
+    private static BattleRoyaleTeamRow Team(SceneObject panel, string name, Vector2 at, Color plate)
+    {
+        var box = UiFactory.RoundedImage(panel, name, plate, Metrics.SmallRadius, new Vector2(800, 200), at);
+        var row = new BattleRoyaleTeamRow { Plate = box };
+        for (var i = 0; i < 2; i++)
+        {
+            var x = i == 0 ? -200f : 200f;
+            UiFactory.Avatar(box.Owner, 1 + i + (plate == Palette.Wood ? 2 : 0), 110, new Vector2(x - 110, 0));
+            row.Names.Add(UiFactory.LightText(box.Owner, "Name" + i, "", TextStyles.Body, new Vector2(220, 70), new Vector2(x + 40, 0)));
+        }
+
+        return row;
+    }
+}
+
+/// <summary>One team of the board: its plate and two player names.</summary>
+public sealed class BattleRoyaleTeamRow
+{
+    public Image? Plate;
+    public List<Label> Names = new();
+}
