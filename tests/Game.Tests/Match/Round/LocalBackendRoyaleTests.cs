@@ -1,0 +1,90 @@
+using Game.Match;
+using Game.Shell.Util;
+using PrefKeys = Game.Player.Data.Prefs;
+
+namespace Game.Tests.Match.Round;
+
+/// <summary>Battle royale matches against the local backend's bots on both sides, over real sockets, taps through the engine's input.</summary>
+[Collection(MatchCollection.Name)]
+public class LocalBackendRoyaleTests
+{
+    private const int Level = 1;
+
+    private static void Matchmake(LocalBackendGame game)
+    {
+        var rig = game.Rig;
+        rig.Match.Host.OnMain(() => rig.Match.Room.SetMatchStarted());
+        rig.Match.Host.OnMain(() => game.Backend.Matchmaking!.Add("game", Level, "royale", false, 1, _ => { }));
+        Assert.True(game.AdvanceUntil(() => rig.Match.Room.LevelID == Level && rig.Match.Room.CurrentGameMode == GameMode.Royale), "no royale room");
+        rig.Match.Dispatch(new SceneLoadedEvent(3));
+    }
+
+    /// <summary>Taps an open difference whenever the picture is playable, the server's clock moving on by the pause after each.</summary>
+    private static void Play(LocalBackendGame game, TimeSpan pause, int maxSteps = 6000)
+    {
+        var rig = game.Rig;
+        for (var step = 0; step < maxSteps && game.Last("royale.finish") is null && !rig.Match.Room.IsGameLeft; step++)
+        {
+            rig.Match.Host.Host.RunFrames(3);
+            Thread.Sleep(1);
+            var shown = rig.Level.IsLevelInited && rig.Match.Room.IsGameReady && !rig.View.IsShutterClosed() && rig.LevelView.shutterImageProgressor!.Value == 0f;
+            var open = shown ? rig.View.MarkPrefabs.FirstOrDefault(m => !m.IsClicked) : null;
+            if (open is null)
+            {
+                game.Advance(TimeSpan.FromMilliseconds(100));
+                continue;
+            }
+
+            rig.Click(rig.ScreenOf(rig.CentreOf(rig.View.MarkPrefabs.IndexOf(open)), 1));
+            game.Advance(pause);
+        }
+
+        game.Pump(() => rig.Match.States.IsGameFinished, 5);
+        rig.Match.Host.Host.RunFrames(300);
+    }
+
+    [Fact]
+    public async Task A_quick_team_wins_its_rounds_and_the_crown()
+    {
+        using var game = await LocalBackendGame.StartAsync(Level, "crown", royale: true);
+        var rig = game.Rig;
+        Matchmake(game);
+        Play(game, TimeSpan.FromMilliseconds(150));
+
+        Assert.Equal(1, game.Count("royale.round"));
+        Assert.NotNull(game.Last("royale.finish"));
+        Assert.True(rig.Match.States.IsGameFinished);
+        Assert.False(rig.Match.States.GameWasLost);
+        Assert.True(rig.Match.States.IsRoundWon);
+        Assert.True(rig.Match.GameState.GameWasWon);
+        Assert.Equal(1, rig.Match.Prefs.GetInt(PrefKeys.WON_LEVELS_AMOUNT));
+        // Round two was set up anew: the next pairing's players, fresh team rows, and the own side ahead.
+        Assert.Equal(2, rig.Match.Room.RoomData.round);
+        Assert.Equal(3, rig.Match.Room.RoomData.games!.Count);
+        Assert.Equal(rig.Level.ImagesPairAmount, rig.LevelView.battleRoyaleDiffSlots!.slotsList.Count);
+        Assert.True(rig.Level.BattleRoyaleTeams[0].Score > rig.Level.BattleRoyaleTeams[1].Score);
+        Assert.Contains(typeof(Game.Competitive.BattleRoyaleMMPopup), rig.Match.Popups.Shown);
+    }
+
+    [Fact]
+    public async Task A_slow_team_is_knocked_out_and_its_player_leaves_the_room()
+    {
+        using var game = await LocalBackendGame.StartAsync(Level, "slowpoke", royale: true);
+        var rig = game.Rig;
+        var id = game.Backend.UserID;
+        Matchmake(game);
+        Play(game, TimeSpan.FromSeconds(15));
+
+        // The bot partner may carry the first round; the final is lost either way.
+        Assert.True(rig.Match.States.IsGameFinished);
+        Assert.True(rig.Match.States.GameWasLost);
+        Assert.False(rig.Match.States.IsRoundWon);
+        Assert.False(rig.Match.GameState.GameWasWon);
+        Assert.Equal(0, rig.Match.Prefs.GetInt(PrefKeys.WON_LEVELS_AMOUNT));
+        if (game.Last("royale.finish") is null)
+        {
+            Assert.True(rig.Match.Room.IsGameLeft);
+            Assert.True(game.Pump(() => game.Server.RoomOf(id) == 0), "still seated after the leave");
+        }
+    }
+}
