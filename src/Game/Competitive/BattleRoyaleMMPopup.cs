@@ -129,17 +129,22 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         var ours = members.Where(u => u.id == own || u.isFriend).ToList();
         var theirs = members.Where(u => u.id != own && !u.isFriend).ToList();
         var rounds = Math.Max(room.rounds, 1);
+        var round = Math.Clamp(room.round, 1, rounds);
+        var games = room.games ?? [];
+        var lost = !_isRoundBriefing && _roomStatesService.GameWasLost;
+        var crowned = !_isRoundBriefing && !lost && games.Count > 0 && !games.Any(g => g.winnerID == -1);
         if (view.roundText is not null)
-            view.roundText.Text = _isRoundBriefing ? "Get ready!" : string.Format(CultureInfo.InvariantCulture, "Round {0} of {1}", Math.Min(room.round, rounds), rounds);
+            view.roundText.Text = crowned ? "The final is won"
+                : _isRoundBriefing || lost ? string.Format(CultureInfo.InvariantCulture, "Round {0} of {1}", round, rounds)
+                : string.Format(CultureInfo.InvariantCulture, "Next: round {0} of {1}", round, rounds);
         FillTeam(view.teams.ElementAtOrDefault(0), ours, true);
         FillTeam(view.teams.ElementAtOrDefault(1), theirs, false);
-        if (view.statusText is null) return;
-        var games = room.games ?? [];
-        view.statusText.Text = _isRoundBriefing ? "Two teams, one picture: find the differences first!"
-            : _roomStatesService.GameWasLost ? "Your team is out"
-            : games.Count > 0 && !games.Any(g => g.winnerID == -1) ? "Your team wins the battle royale!"
-            : "Your team goes on!";
-        view.winScreen?.SetActive(!_isRoundBriefing && !_roomStatesService.GameWasLost && games.Count > 0 && !games.Any(g => g.winnerID == -1));
+        if (view.statusText is not null)
+            view.statusText.Text = _isRoundBriefing ? "Two teams, one picture: find the differences first!"
+                : lost ? "Your team is out"
+                : crowned ? "Your team wins the battle royale!"
+                : "Your team goes on!";
+        view.winScreen?.SetActive(crowned);
     }
 
     private static void FillTeam(BattleRoyaleTeamRow? row, List<UserModel> members, bool own)
@@ -147,6 +152,12 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         if (row is null) return;
         for (var i = 0; i < row.Names.Count; i++)
             row.Names[i].Text = i < members.Count ? Translit.Transliterate(NameVerifier.ValidateName(members[i].name, members[i].id)) : "";
+        for (var i = 0; i < row.Avatars.Count && i < members.Count; i++)
+        {
+            if (members[i].avatar is { } picture) row.Avatars[i].Sprite = picture;
+            else if (members[i].avatarID is > 0 and var id)
+                row.Avatars[i].Sprite = StyleSprites.Of(row.Avatars[i].Owner.Host).Avatar(Avatars.Wrap(Math.Clamp(id - 1, 0, Avatars.Count - 1)));
+        }
         if (row.Plate is not null) row.Plate.Color = own ? Palette.Secondary : Palette.Wood;
     }
 
@@ -264,7 +275,7 @@ public sealed class BattleRoyaleMMPopupView : PopupView
         for (var i = 0; i < 2; i++)
         {
             var x = i == 0 ? -200f : 200f;
-            UiFactory.Avatar(box.Owner, 1 + i + (plate == Palette.Wood ? 2 : 0), 110, new Vector2(x - 110, 0));
+            row.Avatars.Add(UiFactory.Avatar(box.Owner, 1 + i + (plate == Palette.Wood ? 2 : 0), 110, new Vector2(x - 110, 0)));
             row.Names.Add(UiFactory.LightText(box.Owner, "Name" + i, "", TextStyles.Body, new Vector2(220, 70), new Vector2(x + 40, 0)));
         }
 
@@ -277,4 +288,5 @@ public sealed class BattleRoyaleTeamRow
 {
     public Image? Plate;
     public List<Label> Names = new();
+    public List<Image> Avatars = new();
 }
