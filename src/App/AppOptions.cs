@@ -7,7 +7,7 @@ internal sealed record AppOptions
 {
     public const string Usage =
         "Usage: WispRevel [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR]\n" +
-        "                 [--portal-user ID] [--exit-when-ready] [--no-local-udp] [--scene NAME]\n" +
+        "                 [--portal-user ID] [--exit-when-ready] [--no-local-udp] [--scene NAME] [--play royale]\n" +
         "       WispRevel --check-image FILE.png\n" +
         "       WispRevel --check-gallery FILE.png\n" +
         "       WispRevel --help\n" +

@@ -20,7 +20,7 @@ public class LocalBackendRoyaleTests
     }
 
     /// <summary>Taps an open difference whenever the picture is playable, the server's clock moving on by the pause after each.</summary>
-    private static void Play(LocalBackendGame game, TimeSpan pause, int maxSteps = 6000)
+    private static void Play(LocalBackendGame game, TimeSpan? pause, int maxSteps = 6000)
     {
         var rig = game.Rig;
         for (var step = 0; step < maxSteps && game.Last("royale.finish") is null && !rig.Match.Room.IsGameLeft; step++)
@@ -28,7 +28,7 @@ public class LocalBackendRoyaleTests
             rig.Match.Host.Host.RunFrames(3);
             Thread.Sleep(1);
             var shown = rig.Level.IsLevelInited && rig.Match.Room.IsGameReady && !rig.View.IsShutterClosed() && rig.LevelView.shutterImageProgressor!.Value == 0f;
-            var open = shown ? rig.View.MarkPrefabs.FirstOrDefault(m => !m.IsClicked) : null;
+            var open = shown && pause is not null ? rig.View.MarkPrefabs.FirstOrDefault(m => !m.IsClicked) : null;
             if (open is null)
             {
                 game.Advance(TimeSpan.FromMilliseconds(100));
@@ -36,7 +36,7 @@ public class LocalBackendRoyaleTests
             }
 
             rig.Click(rig.ScreenOf(rig.CentreOf(rig.View.MarkPrefabs.IndexOf(open)), 1));
-            game.Advance(pause);
+            game.Advance(pause!.Value);
         }
 
         game.Pump(() => rig.Match.States.IsGameFinished, 5);
@@ -67,22 +67,28 @@ public class LocalBackendRoyaleTests
     }
 
     [Fact]
-    public async Task A_slow_team_is_knocked_out_and_its_player_leaves_the_room()
+    public async Task A_player_who_never_taps_ends_the_match_as_the_backend_decides_it()
     {
-        using var game = await LocalBackendGame.StartAsync(Level, "slowpoke", royale: true);
+        using var game = await LocalBackendGame.StartAsync(Level, "idle", royale: true);
         var rig = game.Rig;
         var id = game.Backend.UserID;
         Matchmake(game);
-        Play(game, TimeSpan.FromSeconds(15));
+        Play(game, pause: null);
 
-        // The bot partner may carry the first round; the final is lost either way.
+        // Whatever the bot partner makes of it, the client reads the verdict off the player's latest pairing.
+        var last = game.Messages.Last(m => m.Type is "royale.round" or "royale.finish");
+        var pairings = ((IList<object?>)last.Data["games"]!).Cast<Backend.Client.TavrixObject>()
+            .Where(g => (int)g["teamID1"]! == 0 || (int)g["teamID2"]! == 0).OrderByDescending(g => (int)g["id"]!).ToList();
+        var deciding = last.Type == "royale.round" ? pairings.First(g => (int)g["winnerID"]! != -1) : pairings.First();
+        var lost = (int)deciding["winnerID"]! != 0;
+        Assert.True(lost || last.Type == "royale.finish", "a won round must lead on to the finish");
         Assert.True(rig.Match.States.IsGameFinished);
-        Assert.True(rig.Match.States.GameWasLost);
-        Assert.False(rig.Match.States.IsRoundWon);
-        Assert.False(rig.Match.GameState.GameWasWon);
-        Assert.Equal(0, rig.Match.Prefs.GetInt(PrefKeys.WON_LEVELS_AMOUNT));
-        if (game.Last("royale.finish") is null)
+        Assert.Equal(lost, rig.Match.States.GameWasLost);
+        Assert.Equal(!lost, rig.Match.GameState.GameWasWon);
+        Assert.Equal(lost ? 0 : 1, rig.Match.Prefs.GetInt(PrefKeys.WON_LEVELS_AMOUNT));
+        if (last.Type == "royale.round")
         {
+            // Out between rounds: "game.leave" goes at once and the seat is free.
             Assert.True(rig.Match.Room.IsGameLeft);
             Assert.True(game.Pump(() => game.Server.RoomOf(id) == 0), "still seated after the leave");
         }

@@ -130,6 +130,8 @@ public class RestoreTests
     public void A_royale_rejoin_adds_each_sides_points_and_colours_the_finds_by_side()
     {
         using var rig = new RoundRig();
+        var hints = new RecordingHints();
+        rig.Level.Hints = hints;
         rig.Match.Host.OnMain(rig.Match.Room.SetMatchStarted);
         rig.Match.Push("room.join", MatchRig.Join(state: "game", imageIndex: 1, subtype: "royale", users:
             "{'id':'1024','name':'me','score':20,'hits':" + Hits(5, 0) + "},{'id':'5','name':'mate','isFriend':true,'score':15,'hits':" + Hits(5, 1) +
@@ -149,6 +151,20 @@ public class RestoreTests
         var row = rig.LevelView.battleRoyaleDiffSlots!.slotsList.Single();
         Assert.Equal([true, true, true, true, false], row.Slots.Take(5).Select(s => s.Children[0].ActiveSelf));
         Assert.Equal(1, rig.Level.MarksLeftInRound);
+        // The player's bought hints come back only where nobody of either side has found the difference.
+        var (member, found) = Assert.Single(hints.Restored);
+        Assert.Equal("1024", member);
+        Assert.Equal([true, true, true, true, false], found);
+        Assert.Equal([0, 1, 2, 3], hints.Disabled.Order());
+    }
+
+    private sealed class RecordingHints : IRoundHints
+    {
+        public List<(string Member, List<bool> Found)> Restored { get; } = new();
+        public List<int> Disabled { get; } = new();
+        public void DisableHint(int index) => Disabled.Add(index);
+        public void ReleaseAllHints() { }
+        public void RestoreHints(UserModel member, IReadOnlyList<bool> found) => Restored.Add((member.id, found.ToList()));
     }
 
     [Fact]
