@@ -209,15 +209,3 @@ public sealed partial class GameRoomService
             Host.Preferences.SetString(PrefKeys.IS_LAST_LEVEL_FAILED, "1");
     }
 }
-
-/// <summary>Pairings by id, highest first; a missing pairing last.</summary>
-public sealed class RoyaleGameIdByDescendingComparer : IComparer<RoyaleGameModel?>
-{
-    public int Compare(RoyaleGameModel? x, RoyaleGameModel? y)
-    {
-        if (ReferenceEquals(x, y)) return 0;
-        if (x is null) return 1;
-        if (y is null) return -1;
-        return y.id.CompareTo(x.id);
-    }
-}
