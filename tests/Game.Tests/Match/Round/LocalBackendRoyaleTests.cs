@@ -62,6 +62,8 @@ public class LocalBackendRoyaleTests
         Assert.Equal(2, rig.Match.Room.RoomData.round);
         Assert.Equal(3, rig.Match.Room.RoomData.games!.Count);
         Assert.Equal(rig.Level.ImagesPairAmount, rig.LevelView.battleRoyaleDiffSlots!.slotsList.Count);
+        var nextPairing = ((IList<object?>)game.Last("royale.round")!["users"]!).Cast<Backend.Client.TavrixObject>().Select(u => (string)u["id"]!);
+        Assert.Equal(nextPairing, rig.Match.Room.RoomData.users!.Select(u => u.id));
         Assert.True(rig.Level.BattleRoyaleTeams[0].Score > rig.Level.BattleRoyaleTeams[1].Score);
         Assert.Contains(typeof(Game.Competitive.BattleRoyaleMMPopup), rig.Match.Popups.Shown);
     }

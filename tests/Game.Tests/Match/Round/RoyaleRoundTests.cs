@@ -67,5 +67,14 @@ public class RoyaleRoundTests
         Assert.Contains("game.ready", rig.Match.Backend.Actions());
         Assert.DoesNotContain("game.leave", rig.Match.Backend.Actions());
         Assert.Equal(0, rig.Level.BattleRoyaleTeams[0].Score);
+
+        // Once the next round is confirmed its own end is heard, even when the last picture had run out of time.
+        Assert.True(rig.Match.States.IsGameRoundAlreadyCalled);
+        rig.Match.Host.OnMain(() => rig.Match.Backend.Sent("room.event").Last(r => r.Data!.SafeGetString("actionID", "") == "game.ready").Answer("ok", null));
+        rig.Match.Seconds(0.5);
+        Assert.False(rig.Match.States.IsGameRoundAlreadyCalled);
+        rig.Match.Push("royale.round", "{'imageID':7,'imageIndex':1,'round':2,'games':[{'id':3,'teamID1':0,'teamID2':2,'round':2,'winnerID':2}]}");
+        rig.Match.Seconds(1);
+        Assert.True(rig.Match.States.GameWasLost && rig.Match.States.IsGameFinished);
     }
 }
