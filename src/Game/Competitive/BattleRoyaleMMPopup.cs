@@ -83,7 +83,15 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         }
 
         board.countdownText?.Owner.SetActive(false);
+        EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
+        EventDispatcher.AddListener<SceneLoadedEvent>(OnSceneLoaded);
         Fill();
+    }
+
+    // The popup canvas outlives scenes: a board still open when the player is back in the lobby goes with the game.
+    private void OnSceneLoaded(SceneLoadedEvent e)
+    {
+        if (e.Scene == ScenesInfo.MainSceneIndex && IsVisible) Hide();
     }
 
     /// <summary>Shows the player's latest pairing and what the round decided; between rounds it starts the next countdown or the way out.</summary>
@@ -227,12 +235,14 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
 
     public override void Hide()
     {
+        EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
         _view = null;
         base.Hide();
     }
 
     public void Dispose()
     {
+        EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
         _cancellation.Cancel();
         _cancellation.Dispose();
     }
