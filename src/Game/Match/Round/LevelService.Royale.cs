@@ -44,7 +44,11 @@ public sealed partial class LevelService
         if (_levelView.battleRoyaleDiffSlots is not { } block) return;
         if (block.SlotsParent is { } parent)
             for (var i = parent.Children.Count - 1; i >= 0; i--)
+            {
+                // Destroying waits for the frame's end: hidden at once, the old rows neither show nor take a place.
+                parent.Children[i].SetActive(false);
                 parent.Children[i].Destroy();
+            }
         block.slotsList = new List<SlotsListPrefab>();
         if (block.SlotsListPrefab is null || block.SlotsParent is null) return;
         for (var p = 0; p < ImagesPairAmount; p++) block.slotsList.Add(block.SlotsListPrefab(block.SlotsParent));

@@ -50,7 +50,7 @@ public static partial class GameSceneViewBuilder
 
     private static SlotsListPrefab TeamRow(SceneObject parent)
     {
-        var index = parent.Children.Count(c => !c.IsDestroyed);
+        var index = parent.Children.Count(c => !c.IsDestroyed && c.ActiveSelf);
         var node = parent.CreateUiChild("Row" + index);
         node.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -30 - index * 60), new Vector2(940, 56));
         var row = node.AddComponent<SlotsListPrefab>();

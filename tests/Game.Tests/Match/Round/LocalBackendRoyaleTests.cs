@@ -1,3 +1,4 @@
+using Engine.UI;
 using Game.Match;
 using Game.Shell.Util;
 using PrefKeys = Game.Player.Data.Prefs;
@@ -62,6 +63,9 @@ public class LocalBackendRoyaleTests
         Assert.Equal(2, rig.Match.Room.RoomData.round);
         Assert.Equal(3, rig.Match.Room.RoomData.games!.Count);
         Assert.Equal(rig.Level.ImagesPairAmount, rig.LevelView.battleRoyaleDiffSlots!.slotsList.Count);
+        // The rebuilt rows stand where the first round's stood, one under the other.
+        Assert.Equal(Enumerable.Range(0, rig.Level.ImagesPairAmount).Select(p => -30f - p * 60),
+            rig.LevelView.battleRoyaleDiffSlots.slotsList.Select(r => r.Owner.Rect().AnchoredPosition.Y));
         var nextPairing = ((IList<object?>)game.Last("royale.round")!["users"]!).Cast<Backend.Client.TavrixObject>().Select(u => (string)u["id"]!);
         Assert.Equal(nextPairing, rig.Match.Room.RoomData.users!.Select(u => u.id));
         Assert.True(rig.Level.BattleRoyaleTeams[0].Score > rig.Level.BattleRoyaleTeams[1].Score);
