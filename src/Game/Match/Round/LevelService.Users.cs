@@ -75,7 +75,12 @@ public sealed partial class LevelService
         foreach (var graphic in last.GetComponentsInChildren<Graphic>()) graphic.FadeTo(0f, 2f);
         await Host.Tasks.Delay(RemoveLosersDelayMilliseconds, cancellationToken: Token);
         if (!_scenes.IsOnGameScene()) return;
-        foreach (var child in parent.Children.ToList()) child.Destroy();
+        foreach (var child in parent.Children.ToList())
+        {
+            // Destroying waits for the frame's end: hidden at once, the old panels take no place from the new ones.
+            child.SetActive(false);
+            child.Destroy();
+        }
     }
 
     /// <summary>Gives each panel its member's avatar; panels without a member keep theirs.</summary>

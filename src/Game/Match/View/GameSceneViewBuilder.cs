@@ -198,7 +198,7 @@ public static partial class GameSceneViewBuilder
     /// <summary>A player's panel: plate, avatar, name, points and the rows of slots.</summary>
     public static User Panel(SceneObject parent)
     {
-        var index = parent.Children.Count(c => !c.IsDestroyed);
+        var index = parent.Children.Count(c => !c.IsDestroyed && c.ActiveSelf);
         var node = parent.CreateUiChild("User" + index);
         node.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -PanelHeight / 2 - index * PanelHeight), new Vector2(1000, PanelHeight - 10));
         var plate = UiFactory.Rounded(node, Palette.Wood, Metrics.SmallRadius);
