@@ -7,7 +7,7 @@ internal sealed record AppOptions
 {
     public const string Usage =
         "Usage: WispRevel [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR]\n" +
-        "                 [--portal-user ID] [--exit-when-ready] [--no-local-udp] [--scene NAME]\n" +
+        "                 [--portal-user ID] [--exit-when-ready] [--no-local-udp] [--scene NAME] [--play royale]\n" +
         "       WispRevel --check-image FILE.png\n" +
         "       WispRevel --check-gallery FILE.png\n" +
         "       WispRevel --help\n" +
@@ -22,6 +22,7 @@ internal sealed record AppOptions
         "  --scene NAME          show one styled screen alone: start, curtains, disconnect, new-version,\n" +
         "                        connection-problem or waiting\n" +
         "                        (shop, settings, profile, levelup: a game screen with sample data)\n" +
+        "  --play royale         once the lobby shows, start a battle royale game with bots (skips the first-game tutorial)\n" +
         "  --check-image FILE    check that FILE is a PNG that is not all one colour, then exit\n" +
         "  --check-gallery FILE  check a gallery screenshot's pixels, then exit\n" +
         "  -h, --help            show this help\n" +
@@ -51,6 +52,9 @@ internal sealed record AppOptions
     public string? Scene { get; init; }
 
     public string? CheckGallery { get; init; }
+
+    /// <summary>A game to start from the lobby by itself ("royale").</summary>
+    public string? Play { get; init; }
 
     /// <summary>Parses the arguments; an error text instead when they are not valid.</summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -133,6 +137,15 @@ internal sealed record AppOptions
                     }
 
                     o = o with { Scene = scene };
+                    break;
+                case "--play":
+                    var play = Value();
+                    if (play != "royale")
+                    {
+                        return (null, $"--play knows only 'royale', not '{play}'");
+                    }
+
+                    o = o with { Play = play };
                     break;
                 case "--check-gallery":
                     var shotFile = Value();

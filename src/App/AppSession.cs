@@ -40,6 +40,8 @@ internal sealed class AppSession : IDisposable
     private string? _arrivedAt;
     private Game.Api.ITavrixContextHolder? _holder;
     private TavrixCommunicator? _hooked;
+    private GameStateService? _gameState;
+    private bool _playStarted;
 
     public AppSession(AppOptions options)
     {
@@ -118,7 +120,12 @@ internal sealed class AppSession : IDisposable
             _popups = container.Resolve<IPopupFactoryService>();
             _intermediate.Arrived += OnArrived;
             _holder = container.Resolve<Game.Api.ITavrixContextHolder>();
+            _gameState = container.Resolve<GameStateService>();
         }
+
+        // A new account's first login deletes the tutorial step; it is held past the tutorial until the game is asked for.
+        if (_options.Play != null && !_playStarted && host.Preferences.GetInt(Prefs.TUTORIAL) < 4) host.Preferences.SetInt(Prefs.TUTORIAL, 4);
+        PlayFromLobby(host);
 
         if (_hooked == null && _holder != null && _holder.TryGetContext(out var context))
         {
@@ -156,6 +163,19 @@ internal sealed class AppSession : IDisposable
     }
 
     private void OnArrived(string where) => _arrivedAt ??= where;
+
+    // "--play royale": the lobby's own start of a battle royale game, asked again each second until a match is sought.
+    private void PlayFromLobby(EngineHost host)
+    {
+        if (_options.Play != "royale" || _playStarted || Arrived != "lobby" || _gameState == null) return;
+        if (host.Scenes.ActiveScene.Name == ScenesInfo.GameSceneName || _gameState.IsMatchmakingAdded)
+        {
+            _playStarted = true;
+            return;
+        }
+
+        if (host.Time.FrameCount % 60 == 0) Framework.EventDispatcher.Dispatch(new Game.Shell.Util.ManualNextGameEvent(1, Game.Shell.Util.GameMode.Royale));
+    }
 
     // An answer whose handling threw never completes its part of start-up: stop and say why.
     private void OnHandlerFailed(string what, Exception error)

@@ -21,6 +21,9 @@ public class AppTests
     [InlineData(new[] { "--frames", "5", "--screenshot", "shot.jpg" }, true, "")]
     [InlineData(new[] { "--frames", "5", "--screenshot", "shot" }, false, ".png, .bmp, .jpg, .jpeg, .qoi")]
     [InlineData(new[] { "--frames", "5", "--screenshot", "shot.gif" }, false, ".png, .bmp, .jpg, .jpeg, .qoi")]
+    [InlineData(new[] { "--play", "royale" }, true, "")]
+    [InlineData(new[] { "--play", "classic" }, false, "--play")]
+    [InlineData(new[] { "--play" }, false, "--play")]
     public void OptionsParse(string[] args, bool valid, string errorMentions)
     {
         var (options, error) = AppOptions.Parse(args);
@@ -40,6 +43,7 @@ public class AppTests
     [InlineData("--exit-when-ready")]
     [InlineData("--no-local-udp")]
     [InlineData("--scene")]
+    [InlineData("--play")]
     [InlineData("--check-image")]
     [InlineData("--check-gallery")]
     [InlineData("--help")]
@@ -52,6 +56,7 @@ public class AppTests
             "--frames" or "--portal-user" => [option, "3"],
             "--screenshot" => [option, "a.png", "--frames", "3"],
             "--scene" => [option, "gallery"],
+            "--play" => [option, "royale"],
             "--data-dir" or "--check-image" or "--check-gallery" => [option, "x"],
             _ => [option],
         }).Options);

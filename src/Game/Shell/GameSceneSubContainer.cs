@@ -47,5 +47,6 @@ public class GameSceneSubContainer : SceneSubContainer
         DIContainer.Resolve<LevelService>().ConstructPayments(fastBuy, DIContainer.Resolve<Game.Match.Environment.IMatchWallet>(), () => stopwatch.GameStopwatch,
             DIContainer.Resolve<HintService>());
         if (LevelView != null) DIContainer.Resolve<HintService>().Construct(LevelView);
+        DIContainer.Resolve<LevelService>().Hints = DIContainer.Resolve<HintService>();
     }
 }

@@ -29,5 +29,7 @@ public class PopupContainer : RootContainer
         builder.RegisterTransient(() => BriefingViews.Briefing(Canvas()));
         Game.Match.Windows.MatchHelpWindows.Register(builder, Canvas);
         Game.Match.Windows.GameWindowTemplates.Register(builder, Host, Canvas());
+        builder.RegisterTransient<Game.Competitive.BattleRoyaleMMPopup>();
+        builder.RegisterTransient(() => Game.Competitive.BattleRoyaleMMPopupView.Build(Canvas()));
     }
 }

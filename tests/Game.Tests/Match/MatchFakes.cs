@@ -168,7 +168,9 @@ internal sealed class FakeTables : ITableService
         return Row;
     }
 
-    public TavrixTableRoyalBattleLevelsItem GetBattleRoyaleGameLevel(int id) => new() { id = id, diffAmount = 5, imagesAmount = 1, playerAmount = 8 };
+    public TavrixTableRoyalBattleLevelsItem RoyaleRow { get; } = new() { id = 4, diffAmount = 5, imagesAmount = 1, playerAmount = 8 };
+
+    public TavrixTableRoyalBattleLevelsItem GetBattleRoyaleGameLevel(int id) => RoyaleRow;
 
     public int GetGameLevelsCount() => Count;
 }

@@ -18,6 +18,9 @@ public interface IMatchUserData
     /// <summary>The player's own social profile as JSON text, empty when none.</summary>
     string Facebook { get; }
 
+    /// <summary>The player's own avatar id (1-based into the avatar list), 0 when none is chosen.</summary>
+    int AvatarID => 0;
+
     /// <summary>The game variables of the last "vars.getAll", or null before the first answer.</summary>
     IReadOnlyList<GameVariable>? GameVars { get; }
 

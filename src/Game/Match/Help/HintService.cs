@@ -25,7 +25,7 @@ namespace Game.Match;
 /// the difference the server picks when its "game.hint" arrives; lights the differences nobody found
 /// in red at the game's end; points the arrow at the hint button after a pause.
 /// </summary>
-public sealed class HintService : IDisposable
+public sealed class HintService : IRoundHints, IDisposable
 {
     public const float HINT_SOUND_VOLUME = 0.5f;
     public const string DIFF_HIGHLIGHTED_STR = "DIFF HIGHLIGHTED";

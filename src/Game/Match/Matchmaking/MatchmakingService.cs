@@ -101,7 +101,8 @@ public sealed class MatchmakingService : IMatchmakingService, IDisposable
         WaitForRoom(wait).Forget(_logger);
 
         if (gameMode == GameMode.Royale)
-            _logger.LogWarning("[MatchmakingService]: the battle royale team board is not part of this build");
+            _popupFactoryService.ShowPopup<Game.Competitive.BattleRoyaleMMPopup>(
+                _roomService.RoomData.games is { Count: > 0 } ? Game.Competitive.BattleRoyaleMMPopup.RoundResults : Game.Competitive.BattleRoyaleMMPopup.RoundBriefing);
         else
             _popupFactoryService.ShowPopup<RoundBriefingPopup>();
 

@@ -168,6 +168,8 @@ public sealed partial class RoomService
                     }
                 }
             }
+
+            if (_popupFactoryService.TryGetPopup<Game.Competitive.BattleRoyaleMMPopup>(out var board)) board!.BattleRoyaleTeamsUpdate().Forget(_logger);
         }
     }
 
@@ -271,6 +273,7 @@ public sealed partial class RoomService
             if (needed >= 1 && _countToStart < needed) return;
             _countToStart = 0;
             IsGameStarted = true;
+            if (_popupFactoryService.TryGetPopup<Game.Competitive.BattleRoyaleMMPopup>(out var board)) board!.SetCountdown(1);
         }
         else if (CurrentGameMode == GameMode.Classic)
         {

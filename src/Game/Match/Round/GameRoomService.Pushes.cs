@@ -35,8 +35,14 @@ public sealed partial class GameRoomService
             case "room.event":
                 if (e.ErrorCode == "ok" && data is not null && data.ContainsKey("imageID")) Run(ChangeImage(data, false), "ChangeImage");
                 break;
+            case "royale.finish":
+                if (RoomModel.FromData(data).games is { Count: > 0 }) Run(FinishRoyaleGame(data, e.ErrorCode), "FinishRoyaleGame");
+                break;
             case "game.round":
                 Run(NextRound(data, e.ErrorCode), "NextRound");
+                break;
+            case "royale.round":
+                Run(NextRoyaleRound(data, e.ErrorCode), "NextRoyaleRound");
                 break;
             case "game.star":
                 OnGameStar(data);
@@ -77,10 +83,20 @@ public sealed partial class GameRoomService
     private void OnGameClickedResponse(GameClickedModel model)
     {
         var results = _roomService.PlayerResults;
+        var royale = _roomService.CurrentGameMode == GameMode.Royale;
         if (model.userID != _tavrix.UserID)
         {
             _levelService.SetSlot(model.idx, model.userID.ToString(System.Globalization.CultureInfo.InvariantCulture), _roomService.IsReconnecting,
                 _roomService.RoomData, results, false);
+            if (!royale) return;
+        }
+
+        if (royale)
+        {
+            var finder = model.userID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var isFriend = _roomService.RoomData.users?.FirstOrDefault(u => u.id == finder)?.isFriend ?? false;
+            var points = results is not null && results.TryGetValue(model.userID, out var entry) ? entry.lastVal : 0;
+            _levelService.OnCheckMark(model.idx, points, isFriend, results, model.userID);
             return;
         }
 

@@ -82,6 +82,8 @@ public sealed partial class GameRoomService : IDisposable
         EventDispatcher.AddListener<SceneLoadedEvent>(OnSceneLoaded);
         EventDispatcher.AddListener<GameFinishEvent>(OnGameFinish);
         EventDispatcher.AddListener<GameRoundResponseEvent>(OnGameRoundResponse);
+        EventDispatcher.AddListener<RoyaleRoundResponseEvent>(OnRoyaleRoundResponse);
+        EventDispatcher.AddListener<RoyaleGameFinishEvent>(OnRoyaleGameFinish);
         _commonCancellationTokenSource = new CancellationTokenSource();
         _userIdString = tavrix.UserID.ToString(CultureInfo.InvariantCulture);
     }
@@ -180,7 +182,8 @@ public sealed partial class GameRoomService : IDisposable
             if (state == ROOM_STATE_GAME) _roomService.IsGameReady = true;
             if (state.Contains(ROOM_STATE_GAME_END, StringComparison.Ordinal))
             {
-                Run(FinishGame(_roomService.RoomJoinCachedData, true), "FinishGame");
+                if (_roomService.CurrentGameMode == GameMode.Royale) Run(FinishRoyaleGame(_roomService.RoomJoinCachedData, "ok"), "FinishRoyaleGame");
+                else Run(FinishGame(_roomService.RoomJoinCachedData, true), "FinishGame");
                 return;
             }
 
@@ -254,6 +257,9 @@ public sealed partial class GameRoomService : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
+        EventDispatcher.RemoveListener<RoyaleRoundResponseEvent>(OnRoyaleRoundResponse);
+        EventDispatcher.RemoveListener<RoyaleGameFinishEvent>(OnRoyaleGameFinish);
         _commonCancellationTokenSource.Cancel();
         _commonCancellationTokenSource.Dispose();
         EventDispatcher.RemoveListener<ServerResponseEvent>(ProcessTavrixMessage);

@@ -23,6 +23,7 @@ public sealed partial class LevelService
     {
         if (_roomService.CurrentGameMode != GameMode.Classic)
         {
+            if (_roomService.CurrentGameMode == GameMode.Royale) BuildTeamRows();
             InitAvatars(roomData);
             return;
         }
@@ -74,13 +75,23 @@ public sealed partial class LevelService
         foreach (var graphic in last.GetComponentsInChildren<Graphic>()) graphic.FadeTo(0f, 2f);
         await Host.Tasks.Delay(RemoveLosersDelayMilliseconds, cancellationToken: Token);
         if (!_scenes.IsOnGameScene()) return;
-        foreach (var child in parent.Children.ToList()) child.Destroy();
+        foreach (var child in parent.Children.ToList())
+        {
+            // Destroying waits for the frame's end: hidden at once, the old panels take no place from the new ones.
+            child.SetActive(false);
+            child.Destroy();
+        }
     }
 
     /// <summary>Gives each panel its member's avatar; panels without a member keep theirs.</summary>
     public void InitAvatars(RoomModel roomData)
     {
-        if (_roomService.CurrentGameMode != GameMode.Classic) return;
+        if (_roomService.CurrentGameMode != GameMode.Classic)
+        {
+            if (_roomService.CurrentGameMode == GameMode.Royale) InitRoyaleAvatars(roomData);
+            return;
+        }
+
         foreach (var panel in Users)
         {
             var member = roomData.users?.FirstOrDefault(u => u.id == panel.userId);
@@ -153,7 +164,12 @@ public sealed partial class LevelService
         var d = pair.DiffAmount;
         var p = index / d;
         var s = index - p * d;
-        if (_roomService.CurrentGameMode != GameMode.Classic) return;
+        if (_roomService.CurrentGameMode != GameMode.Classic)
+        {
+            if (_roomService.CurrentGameMode == GameMode.Royale) SetRoyaleSlot(index, userId, isReconnecting, roomData, p, s, isAutoHint);
+            return;
+        }
+
         var panel = Users.FirstOrDefault(u => u.userId == userId);
         if (panel is null) return;
         SetUserDiffs(panel, p, s);
@@ -291,7 +307,12 @@ public sealed partial class LevelService
             return;
         }
 
-        if (_roomService.CurrentGameMode != GameMode.Classic) return;
+        if (_roomService.CurrentGameMode != GameMode.Classic)
+        {
+            if (_roomService.CurrentGameMode == GameMode.Royale) AddTeamScore(points, isFriend, userId);
+            return;
+        }
+
         var own = Users.FirstOrDefault(u => u.userId == OwnId);
         if (own is not null && playerResults is not null && playerResults.TryGetValue(_tavrix.UserID, out var results)) own.UserPoints = results.current;
         SwitchUsersAsync().Forget(_logger);

@@ -102,6 +102,7 @@ public sealed partial class LevelService : IDisposable
         if (e.Scene == 3)
         {
             _gameStateService.IsPlay = false;
+            FillBattleRoyaleTeams();
             _analyticsService.SetDynamicData("Boosters image", 0);
         }
         else if (e.Scene == 2)
@@ -113,7 +114,12 @@ public sealed partial class LevelService : IDisposable
 
     private void OnSceneUnloaded(SceneUnloadedEvent e)
     {
-        if (e.Scene == 2) MarksLeftInRound = 0;
+        if (e.Scene == 2)
+        {
+            MarksLeftInRound = 0;
+            BattleRoyaleTeams.Clear();
+            _isUserCanvasRebuilded = false;
+        }
         else if (e.Scene == 1) Users.Clear();
     }
 
@@ -174,6 +180,7 @@ public sealed partial class LevelService : IDisposable
 
         if (!_scenes.IsOnGameScene()) return;
         _levelViewService.InitSlotsUI(_roomService.LevelID, ImagesPairAmount, roomData.imageIndex);
+        if (isReconnecting) RestoreGameProgressOnReconnect(true, roomData, playerResults);
         if (_roomService.TooManyMisses) _tavrix.Room?.GameClick(false, 0);
         InitTutorialSettings();
         ResetHintPrice();

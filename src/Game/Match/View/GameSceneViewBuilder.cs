@@ -10,7 +10,7 @@ namespace Game.Match;
 /// bar, stars and buttons; the two pictures (side by side in portrait, stacked in landscape) with their
 /// shutters; and the players' panels below. Laid out for the 1080 × 1920 reference canvas.
 /// </summary>
-public static class GameSceneViewBuilder
+public static partial class GameSceneViewBuilder
 {
     public const int MaxSlots = 10;
     public const int MaxRounds = 3;
@@ -47,6 +47,7 @@ public static class GameSceneViewBuilder
         users.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(1000, 4 * PanelHeight));
         view.usersParent = users;
         view.userPrefab = Panel;
+        BuildRoyaleTeams(root, view);
         return view;
     }
 
@@ -206,7 +207,7 @@ public static class GameSceneViewBuilder
     /// <summary>A player's panel: plate, avatar, name, points and the rows of slots.</summary>
     public static User Panel(SceneObject parent)
     {
-        var index = parent.Children.Count(c => !c.IsDestroyed);
+        var index = parent.Children.Count(c => !c.IsDestroyed && c.ActiveSelf);
         var node = parent.CreateUiChild("User" + index);
         node.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -PanelHeight / 2 - index * PanelHeight), new Vector2(1000, PanelHeight - 10));
         var plate = UiFactory.Rounded(node, Palette.Wood, Metrics.SmallRadius);

@@ -28,6 +28,12 @@ public sealed class LevelView : Component
     public Func<SceneObject, User>? userPrefab;
 
     public SceneObject? usersParent;
+
+    /// <summary>Battle royale: the block of the two team boxes and the shared slot rows, hidden in a classic game.</summary>
+    public SceneObject? battleRoyaleUsers;
+
+    public List<BattleRoyaleGameTeam> battleRoyaleGameTeams = new();
+    public BattleRoyaleDiffSlots? battleRoyaleDiffSlots;
     public SceneObject? effectsCanvas;
 
     /// <summary>Value 1 closed, 0 open; each sits on a node with a canvas group that blocks input while closed.</summary>

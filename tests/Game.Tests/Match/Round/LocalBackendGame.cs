@@ -30,7 +30,7 @@ internal sealed class LocalBackendGame : IDisposable
 {
     private static readonly string TablesFolder = Path.Combine(AppContext.BaseDirectory, "GameTables");
 
-    private LocalBackendGame(int level)
+    private LocalBackendGame(int level, bool royale = false)
     {
         Store = new MemoryAccountStore();
         Server = new GameServer(new GameServerOptions { Seed = 5, Levels = GameLevelTables.Load(TablesFolder) }, timeProvider: Time);
@@ -38,10 +38,13 @@ internal sealed class LocalBackendGame : IDisposable
         Server.Accounts = new UserStatePlayerAccounts(State, Store);
         Login = new LoginMessageHandler(Store, inner: State, options: new LoginHandlerOptions { LoginListener = Server });
         Web = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(Login);
-        Level = Server.Levels.Classic(level)!;
+        Level = (royale ? Server.Levels.Royale(level) : Server.Levels.Classic(level))!;
         Rig = new RoundRig(null, BuiltInPicturePairs.Width, BuiltInPicturePairs.Height, Level.DiffAmount, backend: Backend);
         var row = Rig.Match.Tables.Row;
         (row.id, row.diffAmount, row.imagesAmount, row.playerAmount, row.missWarnings) = (Level.Id, Level.DiffAmount, Level.ImagesAmount, Level.PlayerAmount, 3);
+        var royaleRow = Rig.Match.Tables.RoyaleRow;
+        (royaleRow.id, royaleRow.diffAmount, royaleRow.imagesAmount, royaleRow.playerAmount, royaleRow.missWarnings) =
+            (Level.Id, Level.DiffAmount, Level.ImagesAmount, Level.PlayerAmount, 3);
         Rig.Pairs.Regions = (diffs, id) => Server.Pictures.GetRegions(diffs, id);
     }
 
@@ -56,9 +59,9 @@ internal sealed class LocalBackendGame : IDisposable
     public LiveBackend Backend { get; } = new();
     public List<(string Type, string Code, TavrixObject Data)> Messages { get; } = new();
 
-    public static async Task<LocalBackendGame> StartAsync(int level, string login)
+    public static async Task<LocalBackendGame> StartAsync(int level, string login, bool royale = false)
     {
-        var game = new LocalBackendGame(level);
+        var game = new LocalBackendGame(level, royale);
         await game.Web.StartAsync();
         game.Connect(login);
         return game;
@@ -69,6 +72,27 @@ internal sealed class LocalBackendGame : IDisposable
     private void Connect(string login)
     {
         var account = Login.CreateAccount(login, "pw-" + login, "Tester " + login);
+        _login = login;
+        Attach(login);
+        Assert.True(Pump(() => Backend.Communicator!.LoggedIn && Backend.UserID == account.Id), "no login");
+        Rig.Match.Prefs.SetInt(PrefKeys.TUTORIAL, 4);
+    }
+
+    private string _login = "";
+
+    /// <summary>The client's socket goes at once, as when the network drops; nothing of the client's state is touched.</summary>
+    public void DropSocket() => Rig.Match.Host.OnMain(() => Backend.Communicator?.Dispose());
+
+    /// <summary>A new connection and login for the same account, as the reconnect after a drop makes.</summary>
+    public void Reconnect()
+    {
+        var id = Backend.UserID;
+        Attach(_login);
+        Assert.True(Pump(() => Backend.Communicator!.LoggedIn && Backend.UserID == id), "no login after the drop");
+    }
+
+    private void Attach(string login)
+    {
         Rig.Match.Host.OnMain(() =>
         {
             TavrixServices.Dispose();
@@ -91,8 +115,6 @@ internal sealed class LocalBackendGame : IDisposable
             };
             communicator.Start();
         });
-        Assert.True(Pump(() => Backend.Communicator!.LoggedIn && Backend.UserID == account.Id), "no login");
-        Rig.Match.Prefs.SetInt(PrefKeys.TUTORIAL, 4);
     }
 
     public int Count(string type) => Messages.Count(m => m.Type == type);

@@ -20,6 +20,17 @@ internal sealed class RoundRig : IDisposable
         Match.Prefs.SetInt(PrefKeys.TUTORIAL, 4);
         Match.Tables.Row.missWarnings = 2;
         Pairs = new PairImages(width, height, diffs);
+        _screen = screen;
+        _window = window;
+        CreateSceneServices();
+    }
+
+    private readonly Vector2? _screen;
+    private readonly Engine.IHostBackend? _window;
+    private Engine.UI.Canvas? _canvas;
+
+    private void CreateSceneServices()
+    {
         var host = Match.Host.Host;
         View = new LevelViewService(Pairs, Match.Popups, Match.MatchBackend, Match.Scenes) { Host = host };
         Level = new LevelService(Pairs, Match.UserData, Match.Popups, Match.Tables, Match.GameState, Match.Offline, View, Match.Analytics, Match.Room,
@@ -31,9 +42,9 @@ internal sealed class RoundRig : IDisposable
         {
             var ui = UiSystem.Of(host);
             ui.ReadHostInput = false;
-            if (window is null) ui.ScreenSize = screen ?? new Vector2(1080, 1920);
-            var canvas = ui.CreateCanvas("GameCanvas", 0, new Vector2(1080, 1920));
-            LevelView = GameSceneViewBuilder.Build(canvas.Owner);
+            if (_window is null) ui.ScreenSize = _screen ?? new Vector2(1080, 1920);
+            _canvas = ui.CreateCanvas("GameCanvas", 0, new Vector2(1080, 1920));
+            LevelView = GameSceneViewBuilder.Build(_canvas.Owner);
             View.Construct(LevelView);
             Level.Construct(LevelView);
             Judge.Construct(LevelView);
@@ -41,12 +52,24 @@ internal sealed class RoundRig : IDisposable
         });
     }
 
+    /// <summary>The game scene goes and comes back, as a full reconnect reloads it: new round services over a new view.</summary>
+    public void ReloadScene()
+    {
+        Match.Host.OnMain(() => EventDispatcher.Dispatch(new SceneUnloadedEvent(3)));
+        Loop.Dispose();
+        Judge.Dispose();
+        Level.Dispose();
+        View.Dispose();
+        Match.Host.OnMain(() => _canvas?.Owner.Destroy());
+        CreateSceneServices();
+    }
+
     public MatchRig Match { get; }
     public PairImages Pairs { get; }
-    public LevelViewService View { get; }
-    public LevelService Level { get; }
-    public DifferenceCheckService Judge { get; }
-    public GameRoomService Loop { get; }
+    public LevelViewService View { get; private set; } = null!;
+    public LevelService Level { get; private set; } = null!;
+    public DifferenceCheckService Judge { get; private set; } = null!;
+    public GameRoomService Loop { get; private set; } = null!;
     public LevelView LevelView { get; private set; } = null!;
     public UiSystem Ui => UiSystem.Of(Match.Host.Host);
 

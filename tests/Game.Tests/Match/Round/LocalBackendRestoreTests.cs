@@ -1,0 +1,89 @@
+using System.Globalization;
+using Backend.Client;
+using Game.Match.Requests;
+using Game.Shell.Util;
+using PrefKeys = Game.Player.Data.Prefs;
+
+namespace Game.Tests.Match.Round;
+
+/// <summary>A connection dropped mid-round against the local backend, over real sockets: the round comes back and every hit counts once.</summary>
+[Collection(MatchCollection.Name)]
+public class LocalBackendRestoreTests
+{
+    // Level 16: three players, two pictures of five differences per round.
+    private const int Level = 16;
+
+    private static bool Playable(LocalBackendGame game) =>
+        game.Rig.Level.IsLevelInited && game.Rig.Match.Room.IsGameReady && !game.Rig.View.IsShutterClosed() &&
+        game.Rig.LevelView.shutterImageProgressor!.Value == 0f;
+
+    private static int TapOpen(LocalBackendGame game)
+    {
+        var rig = game.Rig;
+        var open = rig.View.MarkPrefabs.First(m => !m.IsClicked);
+        var index = open.index;
+        rig.Click(rig.ScreenOf(rig.CentreOf(rig.View.MarkPrefabs.IndexOf(open)), 1));
+        Assert.True(rig.View.MarkPrefabs.Single(m => m.index == index).IsClicked);
+        return index;
+    }
+
+    private static List<int> OwnClicked(LocalBackendGame game, int id) =>
+        game.Messages.Where(m => m.Type == "game.clicked" && m.Data.SafeGetValue("userID", 0) == id).Select(m => m.Data.SafeGetValue("idx", -1)).ToList();
+
+    [Fact]
+    public async Task A_round_whose_socket_dropped_comes_back_and_the_backend_counts_each_hit_once()
+    {
+        using var game = await LocalBackendGame.StartAsync(Level, "dropper");
+        var id = game.Backend.UserID;
+        var rig = game.Rig;
+        rig.Match.Host.OnMain(() => rig.Match.Room.SetMatchStarted());
+        rig.Match.Host.OnMain(() => game.Backend.Matchmaking!.Add("game", Level, "", false, 1, _ => { }));
+        Assert.True(game.AdvanceUntil(() => rig.Match.Room.LevelID == Level), "no room");
+        rig.Match.Dispatch(new SceneLoadedEvent(3));
+        Assert.True(game.AdvanceUntil(() => Playable(game)), "the picture never opened");
+        Assert.True(rig.View.MarkPrefabs.Count(m => !m.IsClicked) >= 4);
+
+        // Two finds the backend confirms.
+        var confirmed = new[] { TapOpen(game), TapOpen(game) };
+        Assert.True(game.Pump(() => confirmed.All(OwnClicked(game, id).Contains)), "no confirmations");
+        Assert.All(confirmed, i => Assert.Equal(RequestStatus.ClickVer, rig.Match.Offline.OfflineRequest[i]));
+
+        // A third goes out and the socket drops before its answer is read; a fourth is tapped with no connection.
+        var unread = TapOpen(game);
+        Thread.Sleep(300);
+        game.DropSocket();
+        var offline = TapOpen(game);
+        Assert.Equal(RequestStatus.Click, rig.Match.Offline.OfflineRequest[offline]);
+        var cached = rig.Match.Prefs.GetString(PrefKeys.CACHED_REQUEST);
+        Assert.Contains("\"" + offline.ToString(CultureInfo.InvariantCulture) + "\":4", cached, StringComparison.Ordinal);
+
+        // The full reconnect: the session is reset, the game scene reloads and the room is joined again.
+        rig.Match.Dispatch(new DisconnectEvent());
+        var seen = game.Messages.Count;
+        rig.ReloadScene();
+        game.Reconnect();
+        Assert.True(game.Pump(() => game.Messages.Skip(seen).Any(m => m.Type == "room.join")), "no room after the login");
+        var rejoin = game.Messages.Skip(seen).First(m => m.Type == "room.join");
+        Assert.Equal("game", rejoin.Data["state"]);
+        rig.Match.Dispatch(new SceneLoadedEvent(3));
+        Assert.True(game.Pump(() => rig.Level.IsLevelInited && rig.Level.ResendTask is { IsCompleted: true }), "the round was not restored");
+
+        // Every own find is on screen again, and the one the backend never saw has been sent and confirmed.
+        foreach (var i in confirmed.Append(unread).Append(offline))
+            Assert.True(rig.View.MarkPrefabs.Single(m => m.index == i).IsClicked, "mark " + i);
+        Assert.True(game.Pump(() => OwnClicked(game, id).Contains(offline)), "the cached hit was not resent");
+        game.Advance(TimeSpan.FromMilliseconds(300));
+        // What the backend holds: the finds it had when the room was joined again, and those confirmed since; none twice.
+        var me = ((IList<object?>)rejoin.Data["users"]!).Cast<TavrixObject>().Single(u => (string)u["id"]! == id.ToString(CultureInfo.InvariantCulture));
+        var held = ((IList<object?>)me["hits"]!).Select((h, i) => (h, i)).Where(x => x.h is true).Select(x => x.i).ToList();
+        Assert.Subset(held.ToHashSet(), confirmed.ToHashSet());
+        var since = game.Messages.Skip(seen).Where(m => m.Data.SafeGetValue("userID", 0) == id).ToList();
+        var confirmedSince = since.Where(m => m.Type == "game.clicked").Select(m => m.Data.SafeGetValue("idx", -1)).ToList();
+        Assert.Contains(offline, confirmedSince);
+        Assert.Empty(confirmedSince.Intersect(held));
+        Assert.Equal(confirmedSince.Distinct().Count(), confirmedSince.Count);
+        Assert.Equal(new[] { confirmed[0], confirmed[1], unread, offline }.Order(), held.Concat(confirmedSince).Order());
+        Assert.Equal(confirmedSince.Count, since.Count(m => m.Type == "game.score" && m.Data.SafeGetString("src", "") == "hit"));
+        Assert.True(rig.Match.Room.IsGameReady);
+    }
+}
