@@ -15,6 +15,7 @@ using LocalBackend;
 using LocalBackend.Accounts;
 using LocalBackend.Game;
 using LocalBackend.Messaging;
+using LocalBackend.Pictures;
 using LocalBackend.Web;
 using Microsoft.Extensions.Time.Testing;
 using PrefKeys = Game.Player.Data.Prefs;
@@ -23,27 +24,61 @@ namespace Game.Tests.Match.Round;
 
 /// <summary>
 /// The local backend's game server on a virtual clock with one real client over KCP on free ports:
-/// the game's match services and the code-built game scene on a headless host, the pictures made from
-/// the regions the server serves. Taps go through the engine's input.
+/// the game's match services and the code-built game scene on a headless host, the pictures downloaded
+/// by the real picture loader from the backend's picture content. Taps go through the engine's input.
 /// </summary>
 internal sealed class LocalBackendGame : IDisposable
 {
     private static readonly string TablesFolder = Path.Combine(AppContext.BaseDirectory, "GameTables");
 
+    /// <summary>The pairs a game of a new account plays (its pictures 1 to 6 of five differences), made once per test run.</summary>
+    private static readonly Lazy<string> PairsFolder = new(() =>
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "wr-game-pairs-" + Guid.NewGuid().ToString("N"));
+        var store = new PicturePairStore(folder);
+        Task.WhenAll(Enumerable.Range(1, 6).Select(id => store.EnsureAsync(5, id))).GetAwaiter().GetResult();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        };
+        return folder;
+    });
+
     private LocalBackendGame(int level)
     {
         Store = new MemoryAccountStore();
-        Server = new GameServer(new GameServerOptions { Seed = 5, Levels = GameLevelTables.Load(TablesFolder) }, timeProvider: Time);
+        Pictures = new PicturePairContentFeature(new PicturePairStore(PairsFolder.Value));
+        Server = new GameServer(new GameServerOptions { Seed = 5, Levels = GameLevelTables.Load(TablesFolder), Pictures = Pictures.Store }, timeProvider: Time);
         State = new UserStateMessageHandler(new GameApiMessageHandler(game: Server), accountStore: Store);
         Server.Accounts = new UserStatePlayerAccounts(State, Store);
+        Server.PlayerFinished += finish => Finishes.Enqueue(finish);
         Login = new LoginMessageHandler(Store, inner: State, options: new LoginHandlerOptions { LoginListener = Server });
-        Web = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(Login);
+        Web = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(Login).Add(Pictures);
         Level = Server.Levels.Classic(level)!;
-        Rig = new RoundRig(null, BuiltInPicturePairs.Width, BuiltInPicturePairs.Height, Level.DiffAmount, backend: Backend);
+        // The real picture loader downloads the pairs from the backend's content endpoint into the host's cache.
+        Rig = new RoundRig(null, diffs: Level.DiffAmount, backend: Backend, pictures: match =>
+        {
+            Loader = new ImagesDataLoader(match.UserData, match.Analytics, PictureConfig, match.Host.Host, null, null)
+            {
+                // Frame time runs far ahead of the wall clock here: requests on a busy machine must not time out.
+                BaseBadConnectionTime = 1e9f,
+                NoProgressBadConnectionTime = 1e9f,
+            };
+            return Loader;
+        });
         var row = Rig.Match.Tables.Row;
-        (row.id, row.diffAmount, row.imagesAmount, row.playerAmount, row.missWarnings) = (Level.Id, Level.DiffAmount, Level.ImagesAmount, Level.PlayerAmount, 3);
-        Rig.Pairs.Regions = (diffs, id) => Server.Pictures.GetRegions(diffs, id);
+        (row.id, row.diffAmount, row.imagesAmount, row.playerAmount, row.missWarnings, row.imagesCount) =
+            (Level.Id, Level.DiffAmount, Level.ImagesAmount, Level.PlayerAmount, 3, 6);
+        Rig.Match.UserData.SetVar("game.numImages5", Pictures.Store.Count(5));
+        Assert.True(Pump(() => Loader!.StartupWork.IsCompleted), "the picture loader did not start");
     }
+
+    public PicturePairContentFeature Pictures { get; }
+    public FakePictureConfig PictureConfig { get; } = new();
+    public ImagesDataLoader? Loader { get; private set; }
+
+    /// <summary>What the server wrote to the accounts at each player's finish.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<PlayerGameFinish> Finishes { get; } = new();
 
     public FakeTimeProvider Time { get; } = new();
     public MemoryAccountStore Store { get; }
@@ -60,6 +95,7 @@ internal sealed class LocalBackendGame : IDisposable
     {
         var game = new LocalBackendGame(level);
         await game.Web.StartAsync();
+        game.PictureConfig.Urls = "[" + string.Join(",", game.Pictures.BaseUrls.Select(u => "\"" + u + "\"")) + "]";
         game.Connect(login);
         return game;
     }
@@ -147,14 +183,16 @@ internal sealed class LocalBackendGame : IDisposable
     /// <summary>A picture point outside every difference.</summary>
     private Vector2 MissPoint()
     {
-        for (var y = -370; y < 370; y += 20)
-            for (var x = -500; x < 500; x += 20)
+        var texture = Rig.Pictures.CurrentImagePair!.Textures[0]!;
+        int halfW = texture.Width / 2 - 10, halfH = texture.Height / 2 - 10;
+        for (var y = -halfH; y < halfH; y += 20)
+            for (var x = -halfW; x < halfW; x += 20)
             {
                 var p = new Vector2(x, y);
                 if (Rig.View.Points.All(poly => !DifferenceCheckService.IsPointInsidePolygon(poly, poly.Count, p))) return p;
             }
 
-        return new Vector2(-510, -380);
+        return new Vector2(-halfW, -halfH);
     }
 
     /// <summary>Moves the server's clock on until the condition holds (at most a minute of game time).</summary>
@@ -184,7 +222,16 @@ internal sealed class LocalBackendGame : IDisposable
         }
     }
 
-    public int Coins(int id) => State.AttributeValue(id.ToString(CultureInfo.InvariantCulture), "coins") is int c ? c : 0;
+    public int Coins(int id) => Attribute(id, "coins");
+
+    /// <summary>A number attribute of the account as the backend keeps it, 0 when unset.</summary>
+    public int Attribute(int id, string name) => State.AttributeValue(id.ToString(CultureInfo.InvariantCulture), name) switch
+    {
+        int i => i,
+        long l => (int)l,
+        double d => (int)d,
+        _ => 0,
+    };
 
     public void Dispose()
     {

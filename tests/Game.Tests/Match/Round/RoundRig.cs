@@ -12,20 +12,22 @@ namespace Game.Tests.Match.Round;
 /// <summary>The game scene's services over the match rig, with the code-built view on a canvas of a chosen size.</summary>
 internal sealed class RoundRig : IDisposable
 {
+    /// <param name="pictures">Makes the picture loader of the round (the plain <see cref="Pairs"/> when null).</param>
     public RoundRig(Vector2? screen = null, int width = 600, int height = 800, int diffs = 5, Game.Match.Environment.IMatchBackend? backend = null,
-        Engine.IHostBackend? window = null)
+        Engine.IHostBackend? window = null, Func<MatchRig, IImagesDataLoader>? pictures = null)
     {
-        Match = new MatchRig(backend: backend, window: window);
+        Pairs = new PairImages(width, height, diffs);
+        Match = new MatchRig(backend: backend, window: window, pictures: pictures is null ? _ => Pairs : pictures);
+        Pictures = Match.Pictures;
         Match.Scenes.Active = "GameScene";
         Match.Prefs.SetInt(PrefKeys.TUTORIAL, 4);
         Match.Tables.Row.missWarnings = 2;
-        Pairs = new PairImages(width, height, diffs);
         var host = Match.Host.Host;
-        View = new LevelViewService(Pairs, Match.Popups, Match.MatchBackend, Match.Scenes) { Host = host };
-        Level = new LevelService(Pairs, Match.UserData, Match.Popups, Match.Tables, Match.GameState, Match.Offline, View, Match.Analytics, Match.Room,
+        View = new LevelViewService(Pictures, Match.Popups, Match.MatchBackend, Match.Scenes) { Host = host };
+        Level = new LevelService(Pictures, Match.UserData, Match.Popups, Match.Tables, Match.GameState, Match.Offline, View, Match.Analytics, Match.Room,
             Match.MatchBackend, Match.Scenes) { Host = host, RemoveLosersDelayMilliseconds = 0 };
-        Judge = new DifferenceCheckService(Level, Match.Room, Pairs, Match.Offline, View, Match.Analytics, Match.States, Match.Popups, Match.MatchBackend) { Host = host };
-        Loop = new GameRoomService(View, Level, Pairs, Match.Room, Match.Tables, Match.Analytics, new AppConfig(), Match.GameState, Match.States,
+        Judge = new DifferenceCheckService(Level, Match.Room, Pictures, Match.Offline, View, Match.Analytics, Match.States, Match.Popups, Match.MatchBackend) { Host = host };
+        Loop = new GameRoomService(View, Level, Pictures, Match.Room, Match.Tables, Match.Analytics, new AppConfig(), Match.GameState, Match.States,
             Match.Offline, Match.Popups, Match.Curtains, Match.UserData, Match.MatchBackend, Match.Scenes);
         Match.Host.OnMain(() =>
         {
@@ -43,6 +45,9 @@ internal sealed class RoundRig : IDisposable
 
     public MatchRig Match { get; }
     public PairImages Pairs { get; }
+
+    /// <summary>The picture loader the round's services read.</summary>
+    public IImagesDataLoader Pictures { get; }
     public LevelViewService View { get; }
     public LevelService Level { get; }
     public DifferenceCheckService Judge { get; }
@@ -86,8 +91,9 @@ internal sealed class RoundRig : IDisposable
     /// <summary>The picture-centred centre of a difference's box.</summary>
     public Vector2 CentreOf(int diff)
     {
-        var d = Pairs.CurrentImagePair!.ImageDiffsData[diff];
-        return PictureGeometry.ToPicture(d.x + d.width / 2, d.y + d.height / 2, Pairs.Width, Pairs.Height);
+        var pair = Pictures.CurrentImagePair!;
+        var d = pair.ImageDiffsData[diff];
+        return PictureGeometry.ToPicture(d.x + d.width / 2, d.y + d.height / 2, pair.Textures[0]!.Width, pair.Textures[0]!.Height);
     }
 
     public void Dispose()

@@ -5,21 +5,21 @@ using Game.Tests.Services;
 
 namespace Game.Tests.Match;
 
-/// <summary>The match's analytics calls reach the analytics service with each value under its own name.</summary>
+/// <summary>The match's analytics calls, answered by the analytics service, reach the hub with each value under its own name.</summary>
 [Collection(SharedStateCollection.Name)]
-public sealed class ServiceMatchAnalyticsTests : IDisposable
+public sealed class MatchAnalyticsTests : IDisposable
 {
     private readonly AnalyticsHost _env = new();
 
     public void Dispose() => _env.Dispose();
 
-    private ServiceMatchAnalytics Start()
+    private IMatchAnalytics Start()
     {
         var config = _env.Config();
         var service = _env.Start(config);
         _env.WaitInitialized(config);
         _env.Collector.Clear();
-        return new ServiceMatchAnalytics(service);
+        return service;
     }
 
     [Fact]
