@@ -29,6 +29,8 @@ public class RoundWindowShots
     [DisplayFact]
     public void A_short_game_in_a_window_shows_the_round_a_hit_and_the_results()
     {
+        // The game's own texts in English, as the app shows them after its start-up loads the table.
+        using var texts = AppTexts.Use("en");
         var folder = System.Environment.GetEnvironmentVariable("WISPREVEL_SHOTS") ?? Path.Combine(Path.GetTempPath(), "wr-round-shots");
         Directory.CreateDirectory(folder);
         var window = new Engine.Raylib.RaylibBackend(new Engine.Raylib.RaylibWindowOptions { Width = 540, Height = 960 });
@@ -48,11 +50,54 @@ public class RoundWindowShots
             var canvas = UiSystem.Of(host).CreateCanvas("Popups", 10, new System.Numerics.Vector2(1080, 1920));
             var view = GameWindowTemplates.RoundResults(canvas.Owner);
             rig.Match.Room.RoomData.round = 2;
+            // The round's scores as the server's round end gives them.
+            var results = rig.Match.Room.PlayerResults!;
+            results[1024] = new Game.Match.Rooms.PlayerResultsModel { hit = 30, hitFirst = 20, image = 50, round = 40, stars = [1, 0, 0] };
+            results[7] = new Game.Match.Rooms.PlayerResultsModel { hit = 20, hitFirst = 10, image = 0, round = 20, stars = [0, 0, 0] };
+            results[8] = new Game.Match.Rooms.PlayerResultsModel { hit = 10, hitFirst = 0, image = 0, round = 0, stars = [0, 0, 0] };
+            int[] points = [140, 50, 10];
+            for (var i = 0; i < rig.Level.Users.Count && i < points.Length; i++) rig.Level.Users[i].UserPoints = points[i];
+            rig.Match.States.IsRoundWon = true;
             rig.Level.PreviousUsers = rig.Level.Users;
             new RoundResultsPopup(rig.Match.Room, rig.Level, rig.Match.Tables, rig.Match.Analytics, rig.Match.States, rig.Match.Backend).Open(view);
             view.Owner.GetComponent<Popup>()!.Show();
         });
         host.RunFrames(150);
         Shot(window, host, folder, "results.png");
+
+        // The game is won: the won window over the lobby with the round points, the bonus and the total.
+        rig.Match.Host.OnMain(() =>
+        {
+            var canvas = UiSystem.Of(host).CreateCanvas("GameEnd", 20, new System.Numerics.Vector2(1080, 1920));
+            var view = GameWindowTemplates.WinGame(canvas.Owner);
+            rig.Match.Room.RoomData.rounds = 2;
+            rig.Match.Room.ScoreRoundList = [140, 180];
+            rig.Match.Room.PlayerResults![1024].game = 50;
+            rig.Match.Room.PlayerResults![1024].stars = [1, 1, 0];
+            new WinGamePopup(rig.Match.Room, new Game.Match.Environment.FixedMatchProfile(3, "me"), rig.Match.Backend).Init(view, view.Owner.GetComponent<Popup>()!, null);
+            view.Owner.GetComponent<Popup>()!.Show();
+        });
+        host.RunFrames(90);
+        Shot(window, host, folder, "won.png");
     }
+}
+
+/// <summary>The app's text table in one language for the length of a test; the keys show again afterwards.</summary>
+internal sealed class AppTexts : IDisposable
+{
+    public static readonly string TablePath = Path.Combine(AppContext.BaseDirectory, "Texts", Framework.LocalizationTables.FileName);
+
+    private readonly string _before = Framework.LocalizationManager.CurrentLanguage;
+
+    private AppTexts(string language)
+    {
+        foreach (var (name, table) in Framework.LocalizationTables.Parse(File.ReadAllText(TablePath)))
+            Framework.LocalizationManager.SetTexts(name, table);
+        Framework.LocalizationManager.CurrentLanguage = language;
+    }
+
+    /// <summary>Only for tests of a collection that runs alone: the language is shared by the whole process.</summary>
+    public static AppTexts Use(string language) => new(language);
+
+    public void Dispose() => Framework.LocalizationManager.CurrentLanguage = _before;
 }
