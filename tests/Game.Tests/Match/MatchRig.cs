@@ -16,13 +16,15 @@ namespace Game.Tests.Match;
 internal sealed class MatchRig : IDisposable
 {
     /// <param name="pictures">Makes the picture loader the room reads (the fake one when null).</param>
+    /// <param name="analytics">Makes the analytics the services call (the recording one when null).</param>
     public MatchRig(TimeProvider? time = null, IMatchBackend? backend = null, Engine.IHostBackend? window = null,
-        Func<MatchRig, IImagesDataLoader>? pictures = null)
+        Func<MatchRig, IImagesDataLoader>? pictures = null, Func<MatchRig, IMatchAnalytics>? analytics = null)
     {
         Host = new MatchHost(time, window);
         MatchBackend = backend ?? Backend;
+        MatchAnalytics = analytics?.Invoke(this) ?? Analytics;
         Pictures = pictures?.Invoke(this) ?? Images;
-        Room = new RoomService(UserData, Pictures, Tables, GameState, Popups, Analytics, Curtains, Scenes, States, MatchBackend) { Host = Host.Host };
+        Room = new RoomService(UserData, Pictures, Tables, GameState, Popups, MatchAnalytics, Curtains, Scenes, States, MatchBackend) { Host = Host.Host };
         Offline = new OfflineRequestService(MatchBackend) { Host = Host.Host };
         Matchmaking = new MatchmakingService(Popups, Tables, UserData, GameState, Offline, Room, Curtains, States, MatchBackend, Scenes);
     }
@@ -35,6 +37,9 @@ internal sealed class MatchRig : IDisposable
     public FakeUserData UserData { get; } = new();
     public FakeScenes Scenes { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
+
+    /// <summary>The analytics the services call: <see cref="Analytics"/> unless another was made.</summary>
+    public IMatchAnalytics MatchAnalytics { get; }
     public FakeTables Tables { get; } = new();
     public FakePopups Popups { get; } = new();
     public FakeImages Images { get; } = new();

@@ -9,6 +9,9 @@ using Game.Match;
 using Game.Match.Environment;
 using Game.Match.Pictures;
 using Game.Shell;
+using Game.Services.Analytics;
+using Game.Services.Collector;
+using Game.Services.Trackers;
 using Game.Shell.Startup;
 using Game.Shell.Util;
 using LocalBackend;
@@ -44,9 +47,10 @@ internal sealed class LocalBackendGame : IDisposable
         return folder;
     });
 
-    private LocalBackendGame(int level)
+    private LocalBackendGame(int level, bool analytics)
     {
         Store = new MemoryAccountStore();
+        if (analytics) Collector = new AnalyticsCollectorFeature(Path.Combine(Path.GetTempPath(), "wr-game-analytics-" + Guid.NewGuid().ToString("N")));
         Pictures = new PicturePairContentFeature(new PicturePairStore(PairsFolder.Value));
         Server = new GameServer(new GameServerOptions { Seed = 5, Levels = GameLevelTables.Load(TablesFolder), Pictures = Pictures.Store }, timeProvider: Time);
         State = new UserStateMessageHandler(new GameApiMessageHandler(game: Server), accountStore: Store);
@@ -54,23 +58,112 @@ internal sealed class LocalBackendGame : IDisposable
         Server.PlayerFinished += finish => Finishes.Enqueue(finish);
         Login = new LoginMessageHandler(Store, inner: State, options: new LoginHandlerOptions { LoginListener = Server });
         Web = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(Login).Add(Pictures);
+        if (Collector is not null) Web.Add(Collector);
         Level = Server.Levels.Classic(level)!;
         // The real picture loader downloads the pairs from the backend's content endpoint into the host's cache.
         Rig = new RoundRig(null, diffs: Level.DiffAmount, backend: Backend, pictures: match =>
         {
-            Loader = new ImagesDataLoader(match.UserData, match.Analytics, PictureConfig, match.Host.Host, null, null)
+            Loader = new ImagesDataLoader(match.UserData, match.MatchAnalytics, PictureConfig, match.Host.Host, null, null)
             {
                 // Frame time runs far ahead of the wall clock here: requests on a busy machine must not time out.
                 BaseBadConnectionTime = 1e9f,
                 NoProgressBadConnectionTime = 1e9f,
             };
             return Loader;
-        });
+        }, analytics: analytics ? StartAnalytics : null);
         var row = Rig.Match.Tables.Row;
         (row.id, row.diffAmount, row.imagesAmount, row.playerAmount, row.missWarnings, row.imagesCount) =
             (Level.Id, Level.DiffAmount, Level.ImagesAmount, Level.PlayerAmount, 3, 6);
         Rig.Match.UserData.SetVar("game.numImages5", Pictures.Store.Count(5));
         Assert.True(Pump(() => Loader!.StartupWork.IsCompleted), "the picture loader did not start");
+    }
+
+    /// <summary>The backend's analytics collector, when the game runs with the game's analytics service.</summary>
+    public AnalyticsCollectorFeature? Collector { get; }
+
+    /// <summary>The game's analytics service posting to <see cref="Collector"/>, the match's analytics.</summary>
+    public AnalyticsService? Analytics { get; private set; }
+
+    public AnalyticsCollectorClient? CollectorClient { get; private set; }
+
+    private string? _analyticsConfigFolder;
+
+    /// <summary>The analytics service as the app's registration builds it, on the client's host; records go out when flushed.</summary>
+    private IMatchAnalytics StartAnalytics(MatchRig match)
+    {
+        var host = match.Host.Host;
+        Game.Services.Platform.ATTInitializer.Reset();
+        AnalyticsEventHolder.Clear();
+        // The endpoint is known once the server has started: the client is made then, its streams are asked for lazily.
+        var collector = new LateCollector();
+        _lateCollector = collector;
+        var environment = AnalyticsEnvironment.ForHost(host);
+        FirebaseHelper.Configure(new DesktopFirebaseSdk(collector.GetStream(AnalyticsStreams.Cloud), () => Task.FromResult(true)), environment);
+        ByteBrewHelper.Configure(new DesktopByteBrewSdk(collector.GetStream(AnalyticsStreams.InGame)), environment);
+        _analyticsConfigFolder = Path.Combine(Path.GetTempPath(), "wr-game-config-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_analyticsConfigFolder);
+        var config = new AppConfig(new Game.Tests.Shell.FixedProvider(new Dictionary<string, object?>()),
+            new Framework.Configuration.ConfigFile(_analyticsConfigFolder, "1.0.0", Path.Combine(_analyticsConfigFolder, "none.json"), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance),
+            host, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        match.Host.OnMain(() => Analytics = new AnalyticsService(config, null, null, null, environment, AnalyticsSdks.Desktop(collector)));
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!config.Initialized && DateTime.UtcNow < until) host.RunFrames(5);
+        Assert.True(config.Initialized, "the configuration never initialised");
+        return Analytics!;
+    }
+
+    private LateCollector? _lateCollector;
+
+    /// <summary>Posts everything the analytics service queued; true when the collector took it all.</summary>
+    public bool FlushAnalytics()
+    {
+        var client = CollectorClient ?? throw new InvalidOperationException("No analytics in this game");
+        return client.FlushAsync().GetAwaiter().GetResult() && client.Pending == 0;
+    }
+
+    /// <summary>A collector whose streams are made before the client is: they pass their records on once it is.</summary>
+    private sealed class LateCollector : IAnalyticsCollector
+    {
+        private readonly List<(string Service, string Kind, string Name, List<KeyValuePair<string, object?>>? Data)> _early = new();
+        private AnalyticsCollectorClient? _client;
+        private string? _account;
+
+        public string? Account
+        {
+            get => _client?.Account ?? _account;
+            set
+            {
+                _account = value;
+                if (_client is not null) _client.Account = value;
+            }
+        }
+
+        public void Attach(AnalyticsCollectorClient client)
+        {
+            lock (_early)
+            {
+                _client = client;
+                client.Account = _account;
+                foreach (var (service, kind, name, data) in _early) client.GetStream(service).Send(kind, name, data);
+                _early.Clear();
+            }
+        }
+
+        public IAnalyticsStream GetStream(string service) => new Stream(this, service);
+
+        private sealed class Stream(LateCollector owner, string service) : IAnalyticsStream
+        {
+            public string Service => service;
+
+            public void Send(string kind, string name, IEnumerable<KeyValuePair<string, object?>>? data = null)
+            {
+                lock (owner._early)
+                {
+                    if (owner._client is { } client) client.GetStream(service).Send(kind, name, data);
+                    else owner._early.Add((service, kind, name, data?.ToList()));
+                }
+            }
+        }
     }
 
     public PicturePairContentFeature Pictures { get; }
@@ -91,10 +184,21 @@ internal sealed class LocalBackendGame : IDisposable
     public LiveBackend Backend { get; } = new();
     public List<(string Type, string Code, TavrixObject Data)> Messages { get; } = new();
 
-    public static async Task<LocalBackendGame> StartAsync(int level, string login)
+    /// <param name="analytics">Runs the game's own analytics service, posting to the backend's collector.</param>
+    public static async Task<LocalBackendGame> StartAsync(int level, string login, bool analytics = false)
     {
-        var game = new LocalBackendGame(level);
+        var game = new LocalBackendGame(level, analytics);
         await game.Web.StartAsync();
+        if (game._lateCollector is { } late)
+        {
+            game.CollectorClient = new AnalyticsCollectorClient(new AnalyticsCollectorOptions
+            {
+                Endpoint = new Uri(game.Web.HttpBaseAddress, AnalyticsCollectorFeature.Path.TrimStart('/')).ToString(),
+                AutoFlush = false,
+                PostTimeout = TimeSpan.FromMinutes(1),
+            });
+            late.Attach(game.CollectorClient);
+        }
         game.PictureConfig.Urls = "[" + string.Join(",", game.Pictures.BaseUrls.Select(u => "\"" + u + "\"")) + "]";
         game.Connect(login);
         return game;
@@ -102,8 +206,12 @@ internal sealed class LocalBackendGame : IDisposable
 
     private EngineHost Host => Rig.Match.Host.Host;
 
+    private readonly TavrixBuildSettings _savedSettings = TavrixBuildSettings.Current;
+
     private void Connect(string login)
     {
+        // The client's own configuration loads ask this backend, never the shipped fixed ports.
+        TavrixBuildSettings.Current = TavrixBuildSettings.ForLoopback(Web.Get<LocalBackend.Udp.KcpUdpEndpoint>()!.Port, Web.HttpPort);
         var account = Login.CreateAccount(login, "pw-" + login, "Tester " + login);
         Rig.Match.Host.OnMain(() =>
         {
@@ -235,11 +343,22 @@ internal sealed class LocalBackendGame : IDisposable
 
     public void Dispose()
     {
+        if (Analytics is { } analytics) Rig.Match.Host.OnMain(analytics.Dispose);
+        CollectorClient?.Dispose();
         Rig.Match.Host.OnMain(() => Backend.Communicator?.Dispose());
         TavrixServices.Dispose();
         Rig.Dispose();
         Server.Dispose();
         Web.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        TavrixBuildSettings.Current = _savedSettings;
+        foreach (var folder in new[] { Collector?.Folder, _analyticsConfigFolder })
+            if (folder is not null)
+                try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (Collector is not null)
+        {
+            Game.Services.Platform.ATTInitializer.Reset();
+            AnalyticsEventHolder.Clear();
+        }
     }
 
     /// <summary>Logs in with the credentials it was given.</summary>

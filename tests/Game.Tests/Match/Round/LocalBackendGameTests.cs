@@ -73,6 +73,73 @@ public class LocalBackendGameTests
         return written;
     }
 
+    /// <summary>The names a service's file got for the account, in order, with their kinds.</summary>
+    private static List<string> Received(LocalBackendGame game, string service, int id)
+    {
+        var path = game.Collector!.FileFor(service, id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (!File.Exists(path)) return new();
+        return File.ReadAllLines(path).Select(l =>
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(l);
+            return doc.RootElement.GetProperty("kind").GetString() + ":" + doc.RootElement.GetProperty("name").GetString();
+        }).ToList();
+    }
+
+    private static List<System.Text.Json.JsonElement> Records(LocalBackendGame game, string service, int id, string name) =>
+        File.ReadAllLines(game.Collector!.FileFor(service, id.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone())
+            .Where(e => e.GetProperty("name").GetString() == name).ToList();
+
+    private static System.Text.Json.JsonElement Record(LocalBackendGame game, string service, int id, string name) => Assert.Single(Records(game, service, id, name));
+
+    /// <summary>The expected records come in this order (others may come between them).</summary>
+    private static void AssertInOrder(IReadOnlyList<string> expected, List<string> received)
+    {
+        var at = 0;
+        foreach (var name in expected)
+        {
+            var found = received.IndexOf(name, at);
+            Assert.True(found >= 0, $"'{name}' missing after position {at} in: {string.Join(" | ", received)}");
+            at = found + 1;
+        }
+    }
+
+    [Fact]
+    public async Task A_headless_session_to_a_won_game_gives_each_service_its_events_in_order()
+    {
+        using var game = await LocalBackendGame.StartAsync(Level, "tracked", analytics: true);
+        var id = game.Backend.UserID;
+        // What the shell's server service reports at login.
+        game.Rig.Match.Host.OnMain(() =>
+        {
+            game.Analytics!.TrackServerLogin(false);
+            game.Analytics.SetUserId(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        });
+        Matchmake(game);
+        game.Play(TimeSpan.FromMilliseconds(150));
+        Assert.True(game.Rig.Match.GameState.GameWasWon);
+        Assert.True(game.FlushAnalytics());
+
+        // Attribution: only the level's start and finish tokens (level 16 is no milestone), the finish with its result.
+        Assert.Equal(["event:e6nrcx", "event:w4hydn"], Received(game, "attribution", id));
+        var finish = Record(game, "attribution", id, "w4hydn");
+        Assert.Equal("win", finish.GetProperty("data").GetProperty("callback").GetProperty("level_result").GetString());
+        Assert.Equal("0016", finish.GetProperty("data").GetProperty("partner").GetProperty("level_complete").GetString());
+        // Product analytics and the in-game service: the session, the login, then the game's level and picture events in the game's order.
+        string[] game4 = ["event:Level Start", "event:Game Scene Loaded", "event:Image finish", "event:Image finish", "event:Image finish", "event:Image finish", "event:Level Finish"];
+        AssertInOrder(["session:start", "event:App started", "userId:" + id, "event:Server login", .. game4[..1], "userProperty:Started levels amount", .. game4[1..^1],
+            "userProperty:Won levels amount", game4[^1]], Received(game, "product", id));
+        AssertInOrder(["session:start", "event:Server login", "progression:Started", .. game4[..1], "userAttribute:Started levels amount", .. game4[1..^1],
+            "userAttribute:Won levels amount", "progression:Completed", game4[^1]], Received(game, "ingame", id));
+        Assert.Equal(["1", "2", "3", "4"], Records(game, "product", id, "Image finish").Select(r => r.GetProperty("data").GetProperty("imageID").GetString()));
+        // The cloud platform learns the user; the social network hears the app's activation.
+        AssertInOrder(["userId:" + id, "userProperty:tavrix_user_id"], Received(game, "cloud", id));
+        Assert.Equal(["event:fb_mobile_activate_app"], Received(game, "social", id));
+        // No credential leaves the client.
+        foreach (var service in new[] { "attribution", "product", "ingame", "cloud", "social" })
+            Assert.DoesNotContain("pw-tracked", File.ReadAllText(game.Collector!.FileFor(service, id.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+    }
+
     [Fact]
     public async Task A_slow_player_loses_to_quick_bots()
     {

@@ -14,20 +14,20 @@ internal sealed class RoundRig : IDisposable
 {
     /// <param name="pictures">Makes the picture loader of the round (the plain <see cref="Pairs"/> when null).</param>
     public RoundRig(Vector2? screen = null, int width = 600, int height = 800, int diffs = 5, Game.Match.Environment.IMatchBackend? backend = null,
-        Engine.IHostBackend? window = null, Func<MatchRig, IImagesDataLoader>? pictures = null)
+        Engine.IHostBackend? window = null, Func<MatchRig, IImagesDataLoader>? pictures = null, Func<MatchRig, Game.Match.Environment.IMatchAnalytics>? analytics = null)
     {
         Pairs = new PairImages(width, height, diffs);
-        Match = new MatchRig(backend: backend, window: window, pictures: pictures is null ? _ => Pairs : pictures);
+        Match = new MatchRig(backend: backend, window: window, pictures: pictures is null ? _ => Pairs : pictures, analytics: analytics);
         Pictures = Match.Pictures;
         Match.Scenes.Active = "GameScene";
         Match.Prefs.SetInt(PrefKeys.TUTORIAL, 4);
         Match.Tables.Row.missWarnings = 2;
         var host = Match.Host.Host;
         View = new LevelViewService(Pictures, Match.Popups, Match.MatchBackend, Match.Scenes) { Host = host };
-        Level = new LevelService(Pictures, Match.UserData, Match.Popups, Match.Tables, Match.GameState, Match.Offline, View, Match.Analytics, Match.Room,
+        Level = new LevelService(Pictures, Match.UserData, Match.Popups, Match.Tables, Match.GameState, Match.Offline, View, Match.MatchAnalytics, Match.Room,
             Match.MatchBackend, Match.Scenes) { Host = host, RemoveLosersDelayMilliseconds = 0 };
-        Judge = new DifferenceCheckService(Level, Match.Room, Pictures, Match.Offline, View, Match.Analytics, Match.States, Match.Popups, Match.MatchBackend) { Host = host };
-        Loop = new GameRoomService(View, Level, Pictures, Match.Room, Match.Tables, Match.Analytics, new AppConfig(), Match.GameState, Match.States,
+        Judge = new DifferenceCheckService(Level, Match.Room, Pictures, Match.Offline, View, Match.MatchAnalytics, Match.States, Match.Popups, Match.MatchBackend) { Host = host };
+        Loop = new GameRoomService(View, Level, Pictures, Match.Room, Match.Tables, Match.MatchAnalytics, new AppConfig(), Match.GameState, Match.States,
             Match.Offline, Match.Popups, Match.Curtains, Match.UserData, Match.MatchBackend, Match.Scenes);
         Match.Host.OnMain(() =>
         {
