@@ -46,6 +46,24 @@ public class RoundLoopTests
     }
 
     [Fact]
+    public void A_tap_shows_its_mark_on_both_pictures_in_the_frame_of_the_press()
+    {
+        using var rig = new RoundRig();
+        rig.Start();
+        var mark = rig.View.MarkPrefabs[3];
+        Assert.False(mark.IsClicked);
+        rig.Match.Host.OnMain(() => rig.Ui.Input.Press(rig.ScreenOf(rig.CentreOf(3), 1)));
+        rig.Match.Host.Host.RunFrames(1);
+        Assert.True(mark.IsClicked);
+        // The outline is drawn on the two pictures, in the finder's colour.
+        var outlines = rig.LevelView.Owner.GetComponentsInChildren<MarkPrefab>().Where(m => m.index == mark.index).ToList();
+        Assert.Equal(2, outlines.Count);
+        Assert.All(outlines, m => Assert.True(m.line!.Enabled && m.IsClicked));
+        Assert.Single(Clicks(rig));
+        rig.Match.Host.OnMain(() => rig.Ui.Input.Release(rig.ScreenOf(rig.CentreOf(3), 1)));
+    }
+
+    [Fact]
     public void The_picture_view_builds_integer_polygons_and_round_wide_mark_indices()
     {
         using var rig = new RoundRig(diffs: 7);
