@@ -45,6 +45,18 @@ public class RoundWindowShots
         rig.Click(rig.ScreenOf(new System.Numerics.Vector2(-280, -380), 1));
         host.RunFrames(10);
         Shot(window, host, folder, "after-hit.png");
+
+        // An opponent is ahead: the lose warning over the round, which goes on under it.
+        Popup warning = null!;
+        rig.Match.Host.OnMain(() =>
+        {
+            var canvas = UiSystem.Of(host).CreateCanvas("Warnings", 5, new System.Numerics.Vector2(1080, 1920));
+            warning = GameWindowTemplates.LoseWarning(canvas.Owner).Owner.GetComponent<Popup>()!;
+            warning.Show();
+        });
+        host.RunFrames(40);
+        Shot(window, host, folder, "lose-warning.png");
+        rig.Match.Host.OnMain(() => warning.Hide(false));
         rig.Match.Host.OnMain(() =>
         {
             var canvas = UiSystem.Of(host).CreateCanvas("Popups", 10, new System.Numerics.Vector2(1080, 1920));
