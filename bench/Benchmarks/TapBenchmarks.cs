@@ -24,7 +24,8 @@ namespace Benchmarks;
 /// <summary>
 /// A tap on a difference, from the pointer's press through the engine's input to the mark drawn: the
 /// press and one headless frame of the whole game scene (round services, picture view, judge, panels).
-/// Every iteration plays on a freshly started round, so each tap is a first hit.
+/// Every iteration plays on a freshly started round with one difference already found, so each
+/// measured tap is a new find in a running round.
 /// </summary>
 [MemoryDiagnoser]
 [IterationCount(30)]
@@ -106,7 +107,16 @@ public class TapBenchmarks
             });
             for (var i = 0; i < 120; i++) Frame();
             if (!_level.IsLevelInited || View.MarkPrefabs.Count == 0) throw new InvalidOperationException("The round did not start");
+            // One find before the measured one, its star flight and effects played out: the measured tap is a find in a running round.
+            var first = ScreenOf(CentreOf(0));
+            _ui.Input.Press(first);
+            Frame();
+            _ui.Input.Release(first);
+            for (var i = 0; i < 150; i++) Frame();
+            if (!View.MarkPrefabs[0].IsClicked) throw new InvalidOperationException("The first tap found nothing");
             _target = ScreenOf(CentreOf(2));
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
         }
 
         public LevelViewService View { get; }
