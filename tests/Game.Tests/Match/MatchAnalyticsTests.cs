@@ -33,6 +33,18 @@ public sealed class MatchAnalyticsTests : IDisposable
         Assert.Equal("1", finish.Data["hardImage"]);
     }
 
+    [Theory]
+    [InlineData("win")]
+    [InlineData("lose")]
+    public void ALevelFinishKeepsItsMisclicksApartFromItsProgress(string type)
+    {
+        var analytics = Start();
+        _env.OnMain(() => analytics.TrackLevelFinishFull(type, "", 12, 2, 20, 14, 1, misclicks: 7, progress: 70, time: 95, "Classic", 2, "reason"));
+        var finish = _env.Collector.Of(AnalyticsStreams.Product).Last(r => r.Data.ContainsKey("misclicks"));
+        Assert.Equal(7, Convert.ToInt32(finish.Data["misclicks"], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(70f, Convert.ToSingle(finish.Data["progress"], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void TheNamedDataAreTheEventHoldersOwn()
     {
