@@ -118,6 +118,9 @@ internal sealed class PairImages(int width, int height, int diffs) : IImagesData
     /// <summary>When set, a pair's differences are the regions a server serves for it (null: the grid of squares).</summary>
     public Func<int, int, IReadOnlyList<LocalBackend.Game.PictureRegion>?>? Regions { get; set; }
 
+    /// <summary>When set, every pair shows these two pictures (with <see cref="Regions"/> for their differences).</summary>
+    public (Texture First, Texture Second)? Pictures { get; set; }
+
     public static List<PictureDataModel> Squares(int count, int width)
     {
         var list = new List<PictureDataModel>();
@@ -147,8 +150,8 @@ internal sealed class PairImages(int width, int height, int diffs) : IImagesData
                     x = r.X, y = r.Y, width = r.Width, height = r.Height, length = r.Path.Count,
                     path = r.Path.SelectMany(p => new[] { p.X, p.Y }).ToList(),
                 });
-        pair.Textures[0] = new Texture(width, height, Pixels(pair.ImageDiffsData, false), "p1");
-        pair.Textures[1] = new Texture(width, height, Pixels(pair.ImageDiffsData, true), "p2");
+        pair.Textures[0] = Pictures?.First ?? new Texture(width, height, Pixels(pair.ImageDiffsData, false), "p1");
+        pair.Textures[1] = Pictures?.Second ?? new Texture(width, height, Pixels(pair.ImageDiffsData, true), "p2");
         CurrentImagePair = pair;
         callback?.Invoke();
     }

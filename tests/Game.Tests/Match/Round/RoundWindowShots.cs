@@ -26,6 +26,30 @@ public class RoundWindowShots
         return path;
     }
 
+    /// <summary>A portrait pair of five differences from the local backend's picture generator, as players see them.</summary>
+    private static void UseGeneratedPair(RoundRig rig)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "wr-shot-pairs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var store = new LocalBackend.Pictures.PicturePairStore(folder);
+            for (var id = 1; id <= 10; id++)
+            {
+                var regions = store.EnsureAsync(5, id).GetAwaiter().GetResult();
+                var first = Engine.Assets.ImageDecoder.Decode(File.ReadAllBytes(PictureGen.PicturePairFiles.ContentPath(store.Folder, 5, id, "_0.jpg")));
+                if (first.Width >= first.Height) continue;
+                var second = Engine.Assets.ImageDecoder.Decode(File.ReadAllBytes(PictureGen.PicturePairFiles.ContentPath(store.Folder, 5, id, "_1.jpg")));
+                rig.Pairs.Pictures = (new Texture(first, "shot-1"), new Texture(second, "shot-2"));
+                rig.Pairs.Regions = (_, _) => regions;
+                return;
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
     [DisplayFact]
     public void A_short_game_in_a_window_shows_the_round_a_hit_and_the_results()
     {
@@ -35,6 +59,7 @@ public class RoundWindowShots
         Directory.CreateDirectory(folder);
         var window = new Engine.Raylib.RaylibBackend(new Engine.Raylib.RaylibWindowOptions { Width = 540, Height = 960 });
         using var rig = new RoundRig(null, 600, 800, 5, window: window);
+        UseGeneratedPair(rig);
         var host = rig.Match.Host.Host;
         rig.Match.Host.OnMain(() => Engine.Raylib.RaylibUiRenderer.Attach(host, Path.Combine(AppContext.BaseDirectory, "assets", "fonts")));
         rig.Start();
