@@ -96,11 +96,15 @@ public class RoundWindowShots
             for (var i = 0; i < rig.Level.Users.Count && i < points.Length; i++) rig.Level.Users[i].UserPoints = points[i];
             rig.Match.States.IsRoundWon = true;
             rig.Level.PreviousUsers = rig.Level.Users;
-            new RoundResultsPopup(rig.Match.Room, rig.Level, rig.Match.Tables, rig.Match.Analytics, rig.Match.States, rig.Match.Backend).Open(view);
+            // Opened as the popup system opens it, so the window's timeline runs: the loser's row leaves, then the countdown.
+            new RoundResultsPopup(rig.Match.Room, rig.Level, rig.Match.Tables, rig.Match.Analytics, rig.Match.States, rig.Match.Backend)
+                .Init(view, view.Owner.GetComponent<Popup>()!, null);
             view.Owner.GetComponent<Popup>()!.Show();
         });
-        host.RunFrames(150);
+        host.RunFrames(120);
         Shot(window, host, folder, "results.png");
+        host.RunFrames(140);
+        Shot(window, host, folder, "results-countdown.png");
 
         // The game is won: the won window over the lobby with the round points, the bonus and the total.
         rig.Match.Host.OnMain(() =>
