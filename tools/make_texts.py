@@ -62,6 +62,18 @@ T = {
     "EXIT_TITLE": ["Leave the game?", "Покинуть игру?", "Spiel verlassen?", "¿Salir de la partida?", "Quitter la partie ?"],
     "EXIT_TEXT": ["Your points in this game:", "Ваши очки в этой игре:", "Deine Punkte in diesem Spiel:", "Tus puntos en esta partida:", "Vos points dans cette partie :"],
     "EXIT_WARNING": ["If you leave now, the game is lost.", "Если выйти сейчас, игра будет проиграна.", "Wenn du jetzt gehst, ist das Spiel verloren.", "Si sales ahora, pierdes la partida.", "Si vous quittez maintenant, la partie est perdue."],
+    # The match windows' captions
+    "RESULTS_HIT": ["Found", "Найдено", "Gefunden", "Halladas", "Trouvées"],
+    "RESULTS_FIRST": ["First", "Первым", "Erster", "Primero", "Premier"],
+    "RESULTS_IMAGE": ["Picture", "Картинка", "Bild", "Imagen", "Image"],
+    "RESULTS_ROUND": ["Round", "Раунд", "Runde", "Ronda", "Manche"],
+    "RESULTS_TOTAL": ["Total", "Всего", "Gesamt", "Total", "Total"],
+    "GAME_WON_TITLE": ["You won!", "Победа!", "Gewonnen!", "¡Has ganado!", "Victoire !"],
+    "GAME_LOST_TITLE": ["Game over", "Игра окончена", "Spiel vorbei", "Fin de la partida", "Partie terminée"],
+    "GAME_RESULT_ROUND": ["Round {0}", "Раунд {0}", "Runde {0}", "Ronda {0}", "Manche {0}"],
+    "GAME_RESULT_PLAY": ["Play on", "Играть ещё", "Weiterspielen", "Seguir jugando", "Rejouer"],
+    "GAME_RESULT_CLOSE": ["Close", "Закрыть", "Schließen", "Cerrar", "Fermer"],
+    "LOSE_WARNING_TEXT": ["Hurry up! An opponent is ahead", "Скорее! Соперник впереди", "Beeil dich! Ein Gegner liegt vorn", "¡Date prisa! Un rival va por delante", "Vite ! Un adversaire vous devance"],
     # Tournaments and battle royale
     "TOURNAMENT_WIN_SCORE": ["Score: %SCORE%", "Очки: %SCORE%", "Punkte: %SCORE%", "Puntos: %SCORE%", "Score : %SCORE%"],
     "TOURNAMENT_WIN_PRIZE": ["Prize: %REWARD%", "Приз: %REWARD%", "Preis: %REWARD%", "Premio: %REWARD%", "Prix : %REWARD%"],

@@ -47,7 +47,7 @@ public class MatchBenchmarks
         var backend = new Backend();
         var userData = new UserData();
         var scenes = new Scenes();
-        var analytics = new MatchAnalyticsData();
+        var analytics = new NoMatchAnalytics();
         _room = new RoomService(userData, new NoImages(), new Tables(), new GameStateService(), new Popups(), analytics, new CurtainsService(), scenes,
             new RoomStatesService(), backend) { Host = _host };
         _offline = new OfflineRequestService(backend) { Host = _host };
@@ -159,6 +159,7 @@ public class MatchBenchmarks
         public void GetUserInfo() { }
         public void SaveInfiniteAttrs(int level, int stars) { }
     }
+
 
     private sealed class Scenes : IMatchScenes
     {

@@ -55,7 +55,7 @@ public class RestoreBenchmarks
         var popups = new NoPopups();
         var tables = new Tables();
         var pairs = new PairOfTen();
-        var analytics = new MatchAnalyticsData();
+        var analytics = new NoMatchAnalytics();
         _gameState = new GameStateService();
         var states = new RoomStatesService();
         var curtains = new CurtainsService();

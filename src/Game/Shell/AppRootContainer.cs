@@ -103,7 +103,7 @@ public class AppRootContainer : RootContainer
             var loader = (SceneLoaderService)DIContainer.Resolve(typeof(SceneLoaderService))!;
             return new EngineMatchScenes(loader.LoadAsyncScene, Host);
         });
-        builder.RegisterSingleton<IMatchAnalytics>(() => new ServiceMatchAnalytics((AnalyticsService)DIContainer.Resolve(typeof(AnalyticsService))!));
+        builder.RegisterSingleton<IMatchAnalytics>(() => (AnalyticsService)DIContainer.Resolve(typeof(AnalyticsService))!);
         builder.RegisterSingleton<IMatchWallet>(() => new UserDataMatchWallet((UserDataService)DIContainer.Resolve(typeof(UserDataService))!));
         builder.RegisterSingleton<IPictureConfig>(() => new AppPictureConfig(
             (AppConfig)DIContainer.Resolve(typeof(AppConfig))!, (ITavrixContextHolder)DIContainer.Resolve(typeof(ITavrixContextHolder))!));

@@ -136,24 +136,39 @@ internal sealed class FakeScenes : IMatchScenes
     public double TimeSinceSceneLoad => 0;
 }
 
-internal sealed class RecordingAnalytics : MatchAnalyticsData
+/// <summary>Keeps the named data and records the match's events as short lines.</summary>
+internal sealed class RecordingAnalytics : IMatchAnalytics
 {
+    private readonly Dictionary<string, object?> _data = new(StringComparer.Ordinal);
+
     public List<string> Events { get; } = new();
 
-    public override void TrackLevelStart(int levelID, int rounds, int diffsAll, string mode) => Events.Add($"start|{levelID}|{rounds}|{diffsAll}|{mode}");
+    public bool IsAdditionalEventsAvailable() => false;
 
-    public override void TrackLevelFinishFull(string type, string reason, int levelId, int rounds, int diffsAll, int diffsFound, int boosters,
+    public object? GetDynamicData(string name) => _data.GetValueOrDefault(name);
+
+    public void SetDynamicData(string name, object? value) => _data[name] = value;
+
+    public void SetUserProperty(string name, int value) { }
+
+    public void TrackCurtainsShown() { }
+
+    public void TrackBriefingHidden(string type) { }
+
+    public void TrackLevelStart(int levelID, int rounds, int diffsAll, string mode) => Events.Add($"start|{levelID}|{rounds}|{diffsAll}|{mode}");
+
+    public void TrackLevelFinishFull(string type, string reason, int levelId, int rounds, int diffsAll, int diffsFound, int boosters,
         int misclicks, int progress, int time, string mode, int stars, string newReason) =>
         Events.Add($"finish|{type}|{reason}|{diffsAll}|{diffsFound}|{progress}|{newReason}");
 
-    public override void TrackImageFinish(int imageVersion, string image, string imageID, int diffsAll, int levelID, int round, float time,
+    public void TrackImageFinish(int imageVersion, string image, string imageID, int diffsAll, int levelID, int round, float time,
         int imageNumber, string mode, IReadOnlyList<KeyValuePair<string, string>> additionalImagesInfo) => Events.Add($"image|{image}");
 
-    public override void TrackImageLooped(int diffCount, int currentImageId, string type) => Events.Add($"looped|{diffCount}|{currentImageId}|{type}");
+    public void TrackImageLooped(int diffCount, int currentImageId, string type) => Events.Add($"looped|{diffCount}|{currentImageId}|{type}");
 
-    public override void TrackError(string result, string type, string url) => Events.Add($"error|{type}|{url}");
+    public void TrackError(string result, string type, string url) => Events.Add($"error|{type}|{url}");
 
-    public override void TrackException(string type, string exceptionInfo, string extraInfo) => Events.Add($"exception|{type}");
+    public void TrackException(string type, string exceptionInfo, string extraInfo) => Events.Add($"exception|{type}");
 }
 
 internal sealed class FakeTables : ITableService

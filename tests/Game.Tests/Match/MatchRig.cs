@@ -15,11 +15,16 @@ namespace Game.Tests.Match;
 /// <summary>The app-wide match services wired to fakes, on one headless host.</summary>
 internal sealed class MatchRig : IDisposable
 {
-    public MatchRig(TimeProvider? time = null, IMatchBackend? backend = null, Engine.IHostBackend? window = null)
+    /// <param name="pictures">Makes the picture loader the room reads (the fake one when null).</param>
+    /// <param name="analytics">Makes the analytics the services call (the recording one when null).</param>
+    public MatchRig(TimeProvider? time = null, IMatchBackend? backend = null, Engine.IHostBackend? window = null,
+        Func<MatchRig, IImagesDataLoader>? pictures = null, Func<MatchRig, IMatchAnalytics>? analytics = null)
     {
         Host = new MatchHost(time, window);
         MatchBackend = backend ?? Backend;
-        Room = new RoomService(UserData, Images, Tables, GameState, Popups, Analytics, Curtains, Scenes, States, MatchBackend) { Host = Host.Host };
+        MatchAnalytics = analytics?.Invoke(this) ?? Analytics;
+        Pictures = pictures?.Invoke(this) ?? Images;
+        Room = new RoomService(UserData, Pictures, Tables, GameState, Popups, MatchAnalytics, Curtains, Scenes, States, MatchBackend) { Host = Host.Host };
         Offline = new OfflineRequestService(MatchBackend) { Host = Host.Host };
         Matchmaking = new MatchmakingService(Popups, Tables, UserData, GameState, Offline, Room, Curtains, States, MatchBackend, Scenes);
     }
@@ -32,9 +37,15 @@ internal sealed class MatchRig : IDisposable
     public FakeUserData UserData { get; } = new();
     public FakeScenes Scenes { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
+
+    /// <summary>The analytics the services call: <see cref="Analytics"/> unless another was made.</summary>
+    public IMatchAnalytics MatchAnalytics { get; }
     public FakeTables Tables { get; } = new();
     public FakePopups Popups { get; } = new();
     public FakeImages Images { get; } = new();
+
+    /// <summary>The picture loader the services read: <see cref="Images"/> unless a real one was made.</summary>
+    public IImagesDataLoader Pictures { get; }
     public CurtainsService Curtains { get; } = new();
     public RoomStatesService States { get; } = new();
     public GameStateService GameState { get; } = new();
@@ -65,6 +76,7 @@ internal sealed class MatchRig : IDisposable
         Matchmaking.Dispose();
         Offline.Dispose();
         Room.Dispose();
+        if (Pictures != Images) Host.OnMain(Pictures.Dispose);
         Curtains.Dispose();
         Host.Dispose();
     }

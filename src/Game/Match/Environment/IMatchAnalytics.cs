@@ -48,57 +48,9 @@ public interface IMatchAnalytics
     void TrackMissClick() { }
 }
 
-/// <summary>
-/// Keeps the named data and drops the events: stands in until the analytics service is registered.
-/// </summary>
-public class MatchAnalyticsData : IMatchAnalytics
+/// <summary>Helpers for the named analytics data.</summary>
+public static class MatchAnalyticsData
 {
-    private readonly Dictionary<string, object?> _data = new(StringComparer.Ordinal);
-
-    public virtual bool IsAdditionalEventsAvailable() => false;
-
-    public object? GetDynamicData(string name) => _data.GetValueOrDefault(name);
-
-    public void SetDynamicData(string name, object? value) => _data[name] = value;
-
-    public virtual void SetUserProperty(string name, int value)
-    {
-    }
-
-    public virtual void TrackLevelStart(int levelID, int rounds, int diffsAll, string mode)
-    {
-    }
-
-    public virtual void TrackLevelFinishFull(string type, string reason, int levelId, int rounds, int diffsAll, int diffsFound, int boosters,
-        int misclicks, int progress, int time, string mode, int stars, string newReason)
-    {
-    }
-
-    public virtual void TrackImageFinish(int imageVersion, string image, string imageID, int diffsAll, int levelID, int round, float time,
-        int imageNumber, string mode, IReadOnlyList<KeyValuePair<string, string>> additionalImagesInfo)
-    {
-    }
-
-    public virtual void TrackImageLooped(int diffCount, int currentImageId, string type)
-    {
-    }
-
-    public virtual void TrackError(string result, string type, string url)
-    {
-    }
-
-    public virtual void TrackException(string type, string exceptionInfo, string extraInfo)
-    {
-    }
-
-    public virtual void TrackCurtainsShown()
-    {
-    }
-
-    public virtual void TrackBriefingHidden(string type)
-    {
-    }
-
     /// <summary>A datum as a number, 0 when missing or not numeric.</summary>
     public static float ToFloat(object? value) => value switch
     {

@@ -192,7 +192,8 @@ public static partial class GameSceneViewBuilder
         var fillNode = node.CreateUiChild("Fill");
         fillNode.Rect().Stretch();
         var fill = fillNode.AddComponent<Image>();
-        fill.Sprite = StyleSprites.Of(node.Host).Rounded(Metrics.SmallRadius);
+        // A plain fill: the bar draws its fill as a filled image, which would stretch a rounded sprite into an oval over the pictures.
+        fill.Sprite = null;
         fill.Color = color;
         var bar = node.AddComponent<ProgressBar>();
         bar.Vertical = true;

@@ -16,6 +16,15 @@ namespace Game.Match.Windows;
 public static class GameWindowTemplates
 {
     public const string TabsKey = "RESULTS_TABS";
+    public const string WonTitleKey = "GAME_WON_TITLE";
+    public const string LostTitleKey = "GAME_LOST_TITLE";
+    public const string RoundCaptionKey = "GAME_RESULT_ROUND";
+    public const string PlayKey = "GAME_RESULT_PLAY";
+    public const string CloseKey = "GAME_RESULT_CLOSE";
+    public const string LoseWarningKey = "LOSE_WARNING_TEXT";
+
+    /// <summary>The results table's column captions, in column order.</summary>
+    public static readonly IReadOnlyList<string> ColumnKeys = ["RESULTS_HIT", "RESULTS_FIRST", "RESULTS_IMAGE", "RESULTS_ROUND", "RESULTS_TOTAL"];
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 CardSize = new(960, 1180);
 
@@ -75,9 +84,8 @@ public static class GameWindowTemplates
 
         var tabs = panel.CreateUiChild("Tabs");
         tabs.Rect().Place(Centre, new Vector2(0, 240), new Vector2(880, 50));
-        string[] heads = ["HIT", "FIRST", "IMAGE", "ROUND", "TOTAL"];
-        for (var i = 0; i < heads.Length; i++)
-            UiFactory.Text(tabs, heads[i], heads[i], TextStyles.Small, Palette.TextMuted, new Vector2(110, 50), new Vector2(-40 + i * 110, 0));
+        for (var i = 0; i < ColumnKeys.Count; i++)
+            UiFactory.Localize(UiFactory.Text(tabs, ColumnKeys[i], "", TextStyles.Small, Palette.TextMuted, new Vector2(110, 50), new Vector2(-40 + i * 110, 0)), ColumnKeys[i]);
         view.Tabs = tabs;
         for (var k = 0; k < 4; k++) view.users.Add(ResultRow(panel, k, new Vector2(0, 150 - k * 130)));
         var countdown = panel.CreateUiChild("Countdown");
@@ -119,27 +127,30 @@ public static class GameWindowTemplates
         return item;
     }
 
-    public static WinGamePopupView WinGame(SceneObject parent) => Fill(Root(parent, "WinGamePopup", true), root => root.AddComponent<WinGamePopupView>(), "YOU WON");
+    public static WinGamePopupView WinGame(SceneObject parent) => Fill(Root(parent, "WinGamePopup", true), root => root.AddComponent<WinGamePopupView>(), WonTitleKey);
 
-    public static LoseGamePopupView LoseGame(SceneObject parent) => Fill(Root(parent, "LoseGamePopup", true), root => root.AddComponent<LoseGamePopupView>(), "GAME OVER");
+    public static LoseGamePopupView LoseGame(SceneObject parent) => Fill(Root(parent, "LoseGamePopup", true), root => root.AddComponent<LoseGamePopupView>(), LostTitleKey);
 
-    private static T Fill<T>(SceneObject root, Func<SceneObject, T> make, string title) where T : GameResultPopupView
+    private static T Fill<T>(SceneObject root, Func<SceneObject, T> make, string titleKey) where T : GameResultPopupView
     {
         var panel = UiFactory.Panel(root, "Panel", new Vector2(900, 1100));
-        UiFactory.TitleBar(panel, title);
+        UiFactory.Localize(UiFactory.TitleBar(panel, ""), titleKey);
         var view = make(root);
         view.avatar = UiFactory.Avatar(panel, 0, 200, new Vector2(0, 340));
         view.userNameText = UiFactory.Text(panel, "Name", "", TextStyles.Heading, Palette.Text, new Vector2(700, 60), new Vector2(0, 200));
         view.levelText = UiFactory.Text(panel, "Level", "", TextStyles.Body, Palette.TextMuted, new Vector2(300, 50), new Vector2(0, 140));
         for (var i = 0; i < 3; i++)
         {
+            // A dim slot under each star, so the stars not won still show how many there were to win.
+            UiFactory.Icon(panel, IconKind.Star, 90, new Vector2(-120 + i * 120, 60)).Color = new Color(0, 0, 0, 0.18f);
             var star = UiFactory.Icon(panel, IconKind.Star, 90, new Vector2(-120 + i * 120, 60)).Owner;
             star.SetActive(false);
             view.stars.Add(star);
             var row = panel.CreateUiChild("Round" + i.ToString(CultureInfo.InvariantCulture));
             row.Rect().Place(Centre, new Vector2(0, -40 - i * 70), new Vector2(700, 60));
             var item = row.AddComponent<ItemWindow>();
-            UiFactory.Text(row, "Caption", "ROUND " + (i + 1).ToString(CultureInfo.InvariantCulture), TextStyles.Body, Palette.Text, new Vector2(300, 60), new Vector2(-200, 0));
+            var caption = UiFactory.Localize(UiFactory.Text(row, "Caption", "", TextStyles.Body, Palette.Text, new Vector2(300, 60), new Vector2(-200, 0)), RoundCaptionKey);
+            caption.Owner.GetComponent<Framework.LocalizableText>()!.Replace("{0}", (i + 1).ToString(CultureInfo.InvariantCulture), true);
             item.pointsText = UiFactory.Text(row, "Points", "0", TextStyles.Number, Palette.Text, new Vector2(200, 60), new Vector2(220, 0));
             row.SetActive(false);
             view.items.Add(item);
@@ -149,9 +160,15 @@ public static class GameWindowTemplates
         view.extraPointsText = UiFactory.Text(panel, "Bonus", "0", TextStyles.Number, Palette.Text, new Vector2(200, 60), new Vector2(220, -250));
         UiFactory.Icon(panel, IconKind.Coin, 60, new Vector2(-200, -330));
         view.totalText = UiFactory.Text(panel, "Total", "0", TextStyles.Title, Palette.GoldDark, new Vector2(300, 70), new Vector2(100, -330));
-        view.playBt = UiFactory.Button(panel, "PlayButton", "PLAY", new Vector2(380, Metrics.ButtonHeight), new Vector2(-200, -460));
-        view.closeBt = UiFactory.Button(panel, "CloseButton", "CLOSE", new Vector2(380, Metrics.ButtonHeight), new Vector2(200, -460), ButtonKind.Secondary);
+        view.playBt = Localized(UiFactory.Button(panel, "PlayButton", "", new Vector2(380, Metrics.ButtonHeight), new Vector2(-200, -460)), PlayKey);
+        view.closeBt = Localized(UiFactory.Button(panel, "CloseButton", "", new Vector2(380, Metrics.ButtonHeight), new Vector2(200, -460), ButtonKind.Secondary), CloseKey);
         return view;
+    }
+
+    private static Button Localized(Button button, string key)
+    {
+        UiFactory.Localize(button.Owner.GetComponentsInChildren<Label>().Single(), key);
+        return button;
     }
 
     public static LoseWarningPopupView LoseWarning(SceneObject parent)
@@ -160,7 +177,7 @@ public static class GameWindowTemplates
         var banner = UiFactory.DarkPanel(root, "Banner", new Vector2(760, 110)).Owner;
         banner.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(760, 110));
         UiFactory.Icon(banner, IconKind.Clock, 70, new Vector2(-310, 0));
-        UiFactory.LightText(banner, "Text", "HURRY UP! AN OPPONENT IS AHEAD", TextStyles.Body, new Vector2(600, 90), new Vector2(40, 0));
+        UiFactory.Localize(UiFactory.LightText(banner, "Text", "", TextStyles.Body, new Vector2(600, 90), new Vector2(40, 0)), LoseWarningKey);
         root.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
         return root.AddComponent<LoseWarningPopupView>();
     }

@@ -9,12 +9,16 @@ using Game.Match;
 using Game.Match.Environment;
 using Game.Match.Pictures;
 using Game.Shell;
+using Game.Services.Analytics;
+using Game.Services.Collector;
+using Game.Services.Trackers;
 using Game.Shell.Startup;
 using Game.Shell.Util;
 using LocalBackend;
 using LocalBackend.Accounts;
 using LocalBackend.Game;
 using LocalBackend.Messaging;
+using LocalBackend.Pictures;
 using LocalBackend.Web;
 using Microsoft.Extensions.Time.Testing;
 using PrefKeys = Game.Player.Data.Prefs;
@@ -23,30 +27,155 @@ namespace Game.Tests.Match.Round;
 
 /// <summary>
 /// The local backend's game server on a virtual clock with one real client over KCP on free ports:
-/// the game's match services and the code-built game scene on a headless host, the pictures made from
-/// the regions the server serves. Taps go through the engine's input.
+/// the game's match services and the code-built game scene on a headless host, the pictures downloaded
+/// by the real picture loader from the backend's picture content. Taps go through the engine's input.
 /// </summary>
 internal sealed class LocalBackendGame : IDisposable
 {
     private static readonly string TablesFolder = Path.Combine(AppContext.BaseDirectory, "GameTables");
 
-    private LocalBackendGame(int level, bool royale = false)
+    /// <summary>Where the pairs the games play (their pictures 1 to 6 of the level's differences) are made, once per test run.</summary>
+    private static readonly Lazy<string> PairsFolder = new(() =>
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "wr-game-pairs-" + Guid.NewGuid().ToString("N"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        };
+        return folder;
+    });
+
+    private LocalBackendGame(int level, bool analytics, bool royale)
     {
         Store = new MemoryAccountStore();
-        Server = new GameServer(new GameServerOptions { Seed = 5, Levels = GameLevelTables.Load(TablesFolder) }, timeProvider: Time);
+        var levels = GameLevelTables.Load(TablesFolder);
+        Level = (royale ? levels.Royale(level) : levels.Classic(level))!;
+        var store = new PicturePairStore(PairsFolder.Value);
+        Task.WhenAll(Enumerable.Range(1, 6).Select(id => store.EnsureAsync(Level.DiffAmount, id))).GetAwaiter().GetResult();
+        if (analytics) Collector = new AnalyticsCollectorFeature(Path.Combine(Path.GetTempPath(), "wr-game-analytics-" + Guid.NewGuid().ToString("N")));
+        Pictures = new PicturePairContentFeature(store);
+        Server = new GameServer(new GameServerOptions { Seed = 5, Levels = levels, Pictures = Pictures.Store }, timeProvider: Time);
         State = new UserStateMessageHandler(new GameApiMessageHandler(game: Server), accountStore: Store);
         Server.Accounts = new UserStatePlayerAccounts(State, Store);
+        Server.PlayerFinished += finish => Finishes.Enqueue(finish);
         Login = new LoginMessageHandler(Store, inner: State, options: new LoginHandlerOptions { LoginListener = Server });
-        Web = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(Login);
-        Level = (royale ? Server.Levels.Royale(level) : Server.Levels.Classic(level))!;
-        Rig = new RoundRig(null, BuiltInPicturePairs.Width, BuiltInPicturePairs.Height, Level.DiffAmount, backend: Backend);
+        Web = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(Login).Add(Pictures);
+        if (Collector is not null) Web.Add(Collector);
+        // The real picture loader downloads the pairs from the backend's content endpoint into the host's cache.
+        Rig = new RoundRig(null, diffs: Level.DiffAmount, backend: Backend, pictures: match =>
+        {
+            Loader = new ImagesDataLoader(match.UserData, match.MatchAnalytics, PictureConfig, match.Host.Host, null, null)
+            {
+                // Frame time runs far ahead of the wall clock here: requests on a busy machine must not time out.
+                BaseBadConnectionTime = 1e9f,
+                NoProgressBadConnectionTime = 1e9f,
+            };
+            return Loader;
+        }, analytics: analytics ? StartAnalytics : null);
         var row = Rig.Match.Tables.Row;
-        (row.id, row.diffAmount, row.imagesAmount, row.playerAmount, row.missWarnings) = (Level.Id, Level.DiffAmount, Level.ImagesAmount, Level.PlayerAmount, 3);
+        (row.id, row.diffAmount, row.imagesAmount, row.playerAmount, row.missWarnings, row.imagesCount) =
+            (Level.Id, Level.DiffAmount, Level.ImagesAmount, Level.PlayerAmount, 3, 6);
         var royaleRow = Rig.Match.Tables.RoyaleRow;
         (royaleRow.id, royaleRow.diffAmount, royaleRow.imagesAmount, royaleRow.playerAmount, royaleRow.missWarnings) =
             (Level.Id, Level.DiffAmount, Level.ImagesAmount, Level.PlayerAmount, 3);
-        Rig.Pairs.Regions = (diffs, id) => Server.Pictures.GetRegions(diffs, id);
+        Rig.Match.UserData.SetVar("game.numImages" + Level.DiffAmount, Pictures.Store.Count(Level.DiffAmount));
+        Assert.True(Pump(() => Loader!.StartupWork.IsCompleted), "the picture loader did not start");
     }
+
+    /// <summary>The backend's analytics collector, when the game runs with the game's analytics service.</summary>
+    public AnalyticsCollectorFeature? Collector { get; }
+
+    /// <summary>The game's analytics service posting to <see cref="Collector"/>, the match's analytics.</summary>
+    public AnalyticsService? Analytics { get; private set; }
+
+    public AnalyticsCollectorClient? CollectorClient { get; private set; }
+
+    private string? _analyticsConfigFolder;
+
+    /// <summary>The analytics service as the app's registration builds it, on the client's host; records go out when flushed.</summary>
+    private IMatchAnalytics StartAnalytics(MatchRig match)
+    {
+        var host = match.Host.Host;
+        Game.Services.Platform.ATTInitializer.Reset();
+        AnalyticsEventHolder.Clear();
+        // The endpoint is known once the server has started: the client is made then, its streams are asked for lazily.
+        var collector = new LateCollector();
+        _lateCollector = collector;
+        var environment = AnalyticsEnvironment.ForHost(host);
+        FirebaseHelper.Configure(new DesktopFirebaseSdk(collector.GetStream(AnalyticsStreams.Cloud), () => Task.FromResult(true)), environment);
+        ByteBrewHelper.Configure(new DesktopByteBrewSdk(collector.GetStream(AnalyticsStreams.InGame)), environment);
+        _analyticsConfigFolder = Path.Combine(Path.GetTempPath(), "wr-game-config-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_analyticsConfigFolder);
+        var config = new AppConfig(new Game.Tests.Shell.FixedProvider(new Dictionary<string, object?>()),
+            new Framework.Configuration.ConfigFile(_analyticsConfigFolder, "1.0.0", Path.Combine(_analyticsConfigFolder, "none.json"), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance),
+            host, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        match.Host.OnMain(() => Analytics = new AnalyticsService(config, null, null, null, environment, AnalyticsSdks.Desktop(collector)));
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!config.Initialized && DateTime.UtcNow < until) host.RunFrames(5);
+        Assert.True(config.Initialized, "the configuration never initialised");
+        return Analytics!;
+    }
+
+    private LateCollector? _lateCollector;
+
+    /// <summary>Posts everything the analytics service queued; true when the collector took it all.</summary>
+    public bool FlushAnalytics()
+    {
+        var client = CollectorClient ?? throw new InvalidOperationException("No analytics in this game");
+        return client.FlushAsync().GetAwaiter().GetResult() && client.Pending == 0;
+    }
+
+    /// <summary>A collector whose streams are made before the client is: they pass their records on once it is.</summary>
+    private sealed class LateCollector : IAnalyticsCollector
+    {
+        private readonly List<(string Service, string Kind, string Name, List<KeyValuePair<string, object?>>? Data)> _early = new();
+        private AnalyticsCollectorClient? _client;
+        private string? _account;
+
+        public string? Account
+        {
+            get => _client?.Account ?? _account;
+            set
+            {
+                _account = value;
+                if (_client is not null) _client.Account = value;
+            }
+        }
+
+        public void Attach(AnalyticsCollectorClient client)
+        {
+            lock (_early)
+            {
+                _client = client;
+                client.Account = _account;
+                foreach (var (service, kind, name, data) in _early) client.GetStream(service).Send(kind, name, data);
+                _early.Clear();
+            }
+        }
+
+        public IAnalyticsStream GetStream(string service) => new Stream(this, service);
+
+        private sealed class Stream(LateCollector owner, string service) : IAnalyticsStream
+        {
+            public string Service => service;
+
+            public void Send(string kind, string name, IEnumerable<KeyValuePair<string, object?>>? data = null)
+            {
+                lock (owner._early)
+                {
+                    if (owner._client is { } client) client.GetStream(service).Send(kind, name, data);
+                    else owner._early.Add((service, kind, name, data?.ToList()));
+                }
+            }
+        }
+    }
+
+    public PicturePairContentFeature Pictures { get; }
+    public FakePictureConfig PictureConfig { get; } = new();
+    public ImagesDataLoader? Loader { get; private set; }
+
+    /// <summary>What the server wrote to the accounts at each player's finish.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<PlayerGameFinish> Finishes { get; } = new();
 
     public FakeTimeProvider Time { get; } = new();
     public MemoryAccountStore Store { get; }
@@ -59,18 +188,34 @@ internal sealed class LocalBackendGame : IDisposable
     public LiveBackend Backend { get; } = new();
     public List<(string Type, string Code, TavrixObject Data)> Messages { get; } = new();
 
-    public static async Task<LocalBackendGame> StartAsync(int level, string login, bool royale = false)
+    /// <param name="analytics">Runs the game's own analytics service, posting to the backend's collector.</param>
+    public static async Task<LocalBackendGame> StartAsync(int level, string login, bool analytics = false, bool royale = false)
     {
-        var game = new LocalBackendGame(level, royale);
+        var game = new LocalBackendGame(level, analytics, royale);
         await game.Web.StartAsync();
+        if (game._lateCollector is { } late)
+        {
+            game.CollectorClient = new AnalyticsCollectorClient(new AnalyticsCollectorOptions
+            {
+                Endpoint = new Uri(game.Web.HttpBaseAddress, AnalyticsCollectorFeature.Path.TrimStart('/')).ToString(),
+                AutoFlush = false,
+                PostTimeout = TimeSpan.FromMinutes(1),
+            });
+            late.Attach(game.CollectorClient);
+        }
+        game.PictureConfig.Urls = "[" + string.Join(",", game.Pictures.BaseUrls.Select(u => "\"" + u + "\"")) + "]";
         game.Connect(login);
         return game;
     }
 
     private EngineHost Host => Rig.Match.Host.Host;
 
+    private readonly TavrixBuildSettings _savedSettings = TavrixBuildSettings.Current;
+
     private void Connect(string login)
     {
+        // The client's own configuration loads ask this backend, never the shipped fixed ports.
+        TavrixBuildSettings.Current = TavrixBuildSettings.ForLoopback(Web.Get<LocalBackend.Udp.KcpUdpEndpoint>()!.Port, Web.HttpPort);
         var account = Login.CreateAccount(login, "pw-" + login, "Tester " + login);
         _login = login;
         Attach(login);
@@ -169,14 +314,16 @@ internal sealed class LocalBackendGame : IDisposable
     /// <summary>A picture point outside every difference.</summary>
     private Vector2 MissPoint()
     {
-        for (var y = -370; y < 370; y += 20)
-            for (var x = -500; x < 500; x += 20)
+        var texture = Rig.Pictures.CurrentImagePair!.Textures[0]!;
+        int halfW = texture.Width / 2 - 10, halfH = texture.Height / 2 - 10;
+        for (var y = -halfH; y < halfH; y += 20)
+            for (var x = -halfW; x < halfW; x += 20)
             {
                 var p = new Vector2(x, y);
                 if (Rig.View.Points.All(poly => !DifferenceCheckService.IsPointInsidePolygon(poly, poly.Count, p))) return p;
             }
 
-        return new Vector2(-510, -380);
+        return new Vector2(-halfW, -halfH);
     }
 
     /// <summary>Moves the server's clock on until the condition holds (at most a minute of game time).</summary>
@@ -206,15 +353,35 @@ internal sealed class LocalBackendGame : IDisposable
         }
     }
 
-    public int Coins(int id) => State.AttributeValue(id.ToString(CultureInfo.InvariantCulture), "coins") is int c ? c : 0;
+    public int Coins(int id) => Attribute(id, "coins");
+
+    /// <summary>A number attribute of the account as the backend keeps it, 0 when unset.</summary>
+    public int Attribute(int id, string name) => State.AttributeValue(id.ToString(CultureInfo.InvariantCulture), name) switch
+    {
+        int i => i,
+        long l => (int)l,
+        double d => (int)d,
+        _ => 0,
+    };
 
     public void Dispose()
     {
+        if (Analytics is { } analytics) Rig.Match.Host.OnMain(analytics.Dispose);
+        CollectorClient?.Dispose();
         Rig.Match.Host.OnMain(() => Backend.Communicator?.Dispose());
         TavrixServices.Dispose();
         Rig.Dispose();
         Server.Dispose();
         Web.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        TavrixBuildSettings.Current = _savedSettings;
+        foreach (var folder in new[] { Collector?.Folder, _analyticsConfigFolder })
+            if (folder is not null)
+                try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (Collector is not null)
+        {
+            Game.Services.Platform.ATTInitializer.Reset();
+            AnalyticsEventHolder.Clear();
+        }
     }
 
     /// <summary>Logs in with the credentials it was given.</summary>

@@ -46,6 +46,47 @@ public class RoundLoopTests
     }
 
     [Fact]
+    public void A_tap_shows_its_mark_on_both_pictures_in_the_frame_of_the_press()
+    {
+        using var rig = new RoundRig();
+        rig.Start();
+        var mark = rig.View.MarkPrefabs[3];
+        Assert.False(mark.IsClicked);
+        rig.Match.Host.OnMain(() => rig.Ui.Input.Press(rig.ScreenOf(rig.CentreOf(3), 1)));
+        rig.Match.Host.Host.RunFrames(1);
+        Assert.True(mark.IsClicked);
+        // The outline is drawn on the two pictures, in the finder's colour.
+        var outlines = rig.LevelView.Owner.GetComponentsInChildren<MarkPrefab>().Where(m => m.index == mark.index).ToList();
+        Assert.Equal(2, outlines.Count);
+        Assert.All(outlines, m => Assert.True(m.line!.Enabled && m.IsClicked));
+        Assert.Single(Clicks(rig));
+        rig.Match.Host.OnMain(() => rig.Ui.Input.Release(rig.ScreenOf(rig.CentreOf(3), 1)));
+    }
+
+    [Fact]
+    public void A_closed_shutter_covers_the_whole_picture_area()
+    {
+        using var rig = new RoundRig();
+        rig.Start();
+        var renderer = new Engine.UI.RecordingRenderer();
+        var shutter = rig.LevelView.shutterImageProgressor!;
+        rig.Match.Host.OnMain(() =>
+        {
+            shutter.SetValue(1f, false);
+            rig.Ui.Render(renderer);
+        });
+        var rt = shutter.Owner.Rect();
+        var area = rt.Rect;
+        var size = Vector2.Abs(rt.TransformPoint(new Vector2(area.XMax, area.YMax)) - rt.TransformPoint(new Vector2(area.XMin, area.YMin)));
+        var fill = renderer.Commands.Single(c => c.Kind == Engine.UI.RecordingRenderer.Kind.Quad && c.Color == Game.Shell.Style.Palette.Curtain);
+        // A plain quad the size of the area: a stretched rounded sprite would leave the corners of the pictures showing.
+        Assert.Null(fill.Texture);
+        Assert.True(size.X > 100 && size.Y > 100);
+        Assert.Equal(size.X, fill.Bounds.Width, 1);
+        Assert.Equal(size.Y, fill.Bounds.Height, 1);
+    }
+
+    [Fact]
     public void The_picture_view_builds_integer_polygons_and_round_wide_mark_indices()
     {
         using var rig = new RoundRig(diffs: 7);

@@ -12,14 +12,16 @@ namespace Game.Tests.Match.Round;
 /// <summary>The game scene's services over the match rig, with the code-built view on a canvas of a chosen size.</summary>
 internal sealed class RoundRig : IDisposable
 {
+    /// <param name="pictures">Makes the picture loader of the round (the plain <see cref="Pairs"/> when null).</param>
     public RoundRig(Vector2? screen = null, int width = 600, int height = 800, int diffs = 5, Game.Match.Environment.IMatchBackend? backend = null,
-        Engine.IHostBackend? window = null)
+        Engine.IHostBackend? window = null, Func<MatchRig, IImagesDataLoader>? pictures = null, Func<MatchRig, Game.Match.Environment.IMatchAnalytics>? analytics = null)
     {
-        Match = new MatchRig(backend: backend, window: window);
+        Pairs = new PairImages(width, height, diffs);
+        Match = new MatchRig(backend: backend, window: window, pictures: pictures is null ? _ => Pairs : pictures, analytics: analytics);
+        Pictures = Match.Pictures;
         Match.Scenes.Active = "GameScene";
         Match.Prefs.SetInt(PrefKeys.TUTORIAL, 4);
         Match.Tables.Row.missWarnings = 2;
-        Pairs = new PairImages(width, height, diffs);
         _screen = screen;
         _window = window;
         CreateSceneServices();
@@ -32,11 +34,11 @@ internal sealed class RoundRig : IDisposable
     private void CreateSceneServices()
     {
         var host = Match.Host.Host;
-        View = new LevelViewService(Pairs, Match.Popups, Match.MatchBackend, Match.Scenes) { Host = host };
-        Level = new LevelService(Pairs, Match.UserData, Match.Popups, Match.Tables, Match.GameState, Match.Offline, View, Match.Analytics, Match.Room,
+        View = new LevelViewService(Pictures, Match.Popups, Match.MatchBackend, Match.Scenes) { Host = host };
+        Level = new LevelService(Pictures, Match.UserData, Match.Popups, Match.Tables, Match.GameState, Match.Offline, View, Match.MatchAnalytics, Match.Room,
             Match.MatchBackend, Match.Scenes) { Host = host, RemoveLosersDelayMilliseconds = 0 };
-        Judge = new DifferenceCheckService(Level, Match.Room, Pairs, Match.Offline, View, Match.Analytics, Match.States, Match.Popups, Match.MatchBackend) { Host = host };
-        Loop = new GameRoomService(View, Level, Pairs, Match.Room, Match.Tables, Match.Analytics, new AppConfig(), Match.GameState, Match.States,
+        Judge = new DifferenceCheckService(Level, Match.Room, Pictures, Match.Offline, View, Match.MatchAnalytics, Match.States, Match.Popups, Match.MatchBackend) { Host = host };
+        Loop = new GameRoomService(View, Level, Pictures, Match.Room, Match.Tables, Match.MatchAnalytics, new AppConfig(), Match.GameState, Match.States,
             Match.Offline, Match.Popups, Match.Curtains, Match.UserData, Match.MatchBackend, Match.Scenes);
         Match.Host.OnMain(() =>
         {
@@ -66,6 +68,9 @@ internal sealed class RoundRig : IDisposable
 
     public MatchRig Match { get; }
     public PairImages Pairs { get; }
+
+    /// <summary>The picture loader the round's services read.</summary>
+    public IImagesDataLoader Pictures { get; }
     public LevelViewService View { get; private set; } = null!;
     public LevelService Level { get; private set; } = null!;
     public DifferenceCheckService Judge { get; private set; } = null!;
@@ -109,8 +114,9 @@ internal sealed class RoundRig : IDisposable
     /// <summary>The picture-centred centre of a difference's box.</summary>
     public Vector2 CentreOf(int diff)
     {
-        var d = Pairs.CurrentImagePair!.ImageDiffsData[diff];
-        return PictureGeometry.ToPicture(d.x + d.width / 2, d.y + d.height / 2, Pairs.Width, Pairs.Height);
+        var pair = Pictures.CurrentImagePair!;
+        var d = pair.ImageDiffsData[diff];
+        return PictureGeometry.ToPicture(d.x + d.width / 2, d.y + d.height / 2, pair.Textures[0]!.Width, pair.Textures[0]!.Height);
     }
 
     public void Dispose()
@@ -134,6 +140,9 @@ internal sealed class PairImages(int width, int height, int diffs) : IImagesData
 
     /// <summary>When set, a pair's differences are the regions a server serves for it (null: the grid of squares).</summary>
     public Func<int, int, IReadOnlyList<LocalBackend.Game.PictureRegion>?>? Regions { get; set; }
+
+    /// <summary>When set, every pair shows these two pictures (with <see cref="Regions"/> for their differences).</summary>
+    public (Texture First, Texture Second)? Pictures { get; set; }
 
     public static List<PictureDataModel> Squares(int count, int width)
     {
@@ -164,8 +173,8 @@ internal sealed class PairImages(int width, int height, int diffs) : IImagesData
                     x = r.X, y = r.Y, width = r.Width, height = r.Height, length = r.Path.Count,
                     path = r.Path.SelectMany(p => new[] { p.X, p.Y }).ToList(),
                 });
-        pair.Textures[0] = new Texture(width, height, Pixels(pair.ImageDiffsData, false), "p1");
-        pair.Textures[1] = new Texture(width, height, Pixels(pair.ImageDiffsData, true), "p2");
+        pair.Textures[0] = Pictures?.First ?? new Texture(width, height, Pixels(pair.ImageDiffsData, false), "p1");
+        pair.Textures[1] = Pictures?.Second ?? new Texture(width, height, Pixels(pair.ImageDiffsData, true), "p2");
         CurrentImagePair = pair;
         callback?.Invoke();
     }

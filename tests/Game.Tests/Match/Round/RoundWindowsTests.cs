@@ -60,6 +60,34 @@ public class RoundWindowsTests
         Assert.Empty(popup.CountdownTexts);
     }
 
+    [Fact]
+    public void Every_text_of_the_match_windows_is_a_key_of_the_apps_table_in_every_language()
+    {
+        var tables = Framework.LocalizationTables.Parse(File.ReadAllText(AppTexts.TablePath));
+        using var rig = new MatchRig();
+        var keys = new List<string>();
+        var plain = new List<string>();
+        rig.Host.OnMain(() =>
+        {
+            var parent = UiSystem.Of(rig.Host.Host).CreateCanvas("Popups", 10).Owner;
+            SceneObject[] windows = [GameWindowTemplates.RoundResults(parent).Owner, GameWindowTemplates.WinGame(parent).Owner,
+                GameWindowTemplates.LoseGame(parent).Owner, GameWindowTemplates.LoseWarning(parent).Owner];
+            foreach (var window in windows)
+                foreach (var label in window.GetComponentsInChildren<Label>(true))
+                {
+                    if (label.Owner.GetComponent<Framework.LocalizableText>() is { Value: { } key }) keys.Add(key);
+                    // A fixed word in a template is a text no player of another language can read.
+                    else if (label.Text.Any(char.IsLetter)) plain.Add(label.Owner.Name + ": " + label.Text);
+                }
+        });
+        Assert.Empty(plain);
+        Assert.Contains(GameWindowTemplates.WonTitleKey, keys);
+        Assert.Contains(GameWindowTemplates.LoseWarningKey, keys);
+        foreach (var key in keys.Append(RoundResultsPopup.TitleKey).Append(RoundResultsPopup.CountdownKey).Distinct())
+            foreach (var (language, table) in tables)
+                Assert.True(table.ContainsKey(key), $"{key} has no {language} text");
+    }
+
     [Theory]
     [InlineData(new[] { 120, 80, 150 }, 50, 400, "150")]
     [InlineData(new[] { 120, 80 }, 50, 250, "0")]

@@ -5,21 +5,21 @@ using Game.Tests.Services;
 
 namespace Game.Tests.Match;
 
-/// <summary>The match's analytics calls reach the analytics service with each value under its own name.</summary>
+/// <summary>The match's analytics calls, answered by the analytics service, reach the hub with each value under its own name.</summary>
 [Collection(SharedStateCollection.Name)]
-public sealed class ServiceMatchAnalyticsTests : IDisposable
+public sealed class MatchAnalyticsTests : IDisposable
 {
     private readonly AnalyticsHost _env = new();
 
     public void Dispose() => _env.Dispose();
 
-    private ServiceMatchAnalytics Start()
+    private IMatchAnalytics Start()
     {
         var config = _env.Config();
         var service = _env.Start(config);
         _env.WaitInitialized(config);
         _env.Collector.Clear();
-        return new ServiceMatchAnalytics(service);
+        return service;
     }
 
     [Fact]
@@ -31,6 +31,18 @@ public sealed class ServiceMatchAnalyticsTests : IDisposable
         Assert.Equal(41.5f, Convert.ToSingle(finish.Data["time"], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(4, Convert.ToInt32(finish.Data["imageNumber"], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal("1", finish.Data["hardImage"]);
+    }
+
+    [Theory]
+    [InlineData("win")]
+    [InlineData("lose")]
+    public void ALevelFinishKeepsItsMisclicksApartFromItsProgress(string type)
+    {
+        var analytics = Start();
+        _env.OnMain(() => analytics.TrackLevelFinishFull(type, "", 12, 2, 20, 14, 1, misclicks: 7, progress: 70, time: 95, "Classic", 2, "reason"));
+        var finish = _env.Collector.Of(AnalyticsStreams.Product).Last(r => r.Data.ContainsKey("misclicks"));
+        Assert.Equal(7, Convert.ToInt32(finish.Data["misclicks"], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(70f, Convert.ToSingle(finish.Data["progress"], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
