@@ -63,6 +63,9 @@ public interface ICompetitivePlayer
 
     /// <summary>A game variable by key, 0 when missing.</summary>
     int GameVariable(string key);
+
+    /// <summary>The text of a prize in the game variable "royalBattleRewardGold" ("crown", "place1" to "place3"), empty when missing.</summary>
+    string RoyalPrizeText(string key);
 }
 
 /// <summary>Which scene is on.</summary>
@@ -123,6 +126,14 @@ public sealed class CompetitivePlayer(UserDataService userData) : ICompetitivePl
     public void SetChampionTournamentUnlockShown() => userData.SetChampionTournamentUnlockShown();
     public void SetHallOfFameUnlockShown() => userData.SetHallOfFameUnlockShown();
     public void SetBattleRoyaleUnlockShown() => userData.SetBattleRoyaleUnlockShown();
+
+    public string RoyalPrizeText(string key)
+    {
+        foreach (var variable in userData.GameVars?.data ?? [])
+            if (variable.key == "royalBattleRewardGold" && variable.val is System.Collections.IDictionary prizes && prizes.Contains(key))
+                return Convert.ToString(prizes[key], System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        return "";
+    }
 
     public int GameVariable(string key)
     {
