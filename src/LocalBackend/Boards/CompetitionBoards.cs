@@ -19,7 +19,8 @@ public sealed class CompetitionBoards
     private const int WeeklyBotMax = 900;
     private const int FameBotMax = 300_000;
     private const int FameBots = 25;
-    private const int RoyaleBotMax = 12;
+    // Below the ladder's top, so a crowned player stands among the season's best.
+    private const int RoyaleBotMax = 7;
     private const int ChampionBotMax = 14;
 
     private readonly TimeProvider _time;
@@ -87,7 +88,8 @@ public sealed class CompetitionBoards
             foreach (var seat in finish.BotIds)
             {
                 var bot = BoardRoster.IdOf(BoardRoster.IndexForSeat(finish.RoomId, seat));
-                Add(weekly, bot, (int)(Math.Max(10, finish.Exp) * (0.4 + random.NextDouble())));
+                // The room's bots earn about what the player did: less when the player won, up to a little more when not.
+                Add(weekly, bot, (int)(Math.Max(10, finish.Exp) * (finish.Won ? 0.3 + random.NextDouble() * 0.6 : 0.5 + random.NextDouble() * 0.7)));
             }
 
             if (HasCompletedAllLevels(finish.AccountId)) Add(_data.FameHall, finish.AccountId, Math.Max(0, finish.Exp) * 10);
@@ -104,8 +106,9 @@ public sealed class CompetitionBoards
                         if (before + 1 == Options.RoyaleStages) _data.Crowns[finish.AccountId] = _data.Crowns.GetValueOrDefault(finish.AccountId) + 1;
                     }
                 }
-                foreach (var seat in finish.BotIds)
-                    if (random.Next(2) == 0) Add(season, BoardRoster.IdOf(BoardRoster.IndexForSeat(finish.RoomId, seat)), 1);
+                // The team that beat the player climbs too.
+                if (!finish.Won && finish.BotIds.Count > 0)
+                    Add(season, BoardRoster.IdOf(BoardRoster.IndexForSeat(finish.RoomId, finish.BotIds[random.Next(finish.BotIds.Count)])), 1);
             }
 
             if (!finish.IsRoyale && finish.Won && _data.Champion.TryGetValue(finish.AccountId, out var champ)
