@@ -77,38 +77,42 @@ public interface ICompetitiveScenes
 }
 
 /// <summary>The competitive backend over the game's context holder.</summary>
-public sealed class ContextCompetitiveBackend(ITavrixContextHolder holder) : ICompetitiveBackend
+public sealed class ContextCompetitiveBackend(ITavrixContextHolder holder)
+    : ApiCompetitiveBackend(() => holder.TryGetContext(out var context) ? (context!.Api, context.Communicator, context.Auth) : null);
+
+/// <summary>The competitive backend over the game's request modules, while a connection exists.</summary>
+public class ApiCompetitiveBackend(Func<(TavrixApiService Api, Backend.Client.TavrixCommunicator Communicator, Backend.Client.AuthSubsystem Auth)?> live) : ICompetitiveBackend
 {
-    private TavrixApiContext? Context => holder.TryGetContext(out var context) ? context : null;
+    private TavrixApiService? Api => live()?.Api;
 
-    public bool LoggedIn => Context?.Communicator.LoggedIn ?? false;
+    public bool LoggedIn => live()?.Communicator.LoggedIn ?? false;
 
-    public int UserId => Context?.Auth.UserID ?? 0;
+    public int UserId => live()?.Auth.UserID ?? 0;
 
     public void GetLeaderboard(string boardId, int minPlace = 0, int limit = 0, bool getSelf = false, bool getPrev = false) =>
-        Context?.Api.Leaderboard.Get(boardId, minPlace, limit, getSelf, getPrev);
+        Api?.Leaderboard.Get(boardId, minPlace, limit, getSelf, getPrev);
 
     public void ClaimLeaderboardReward(Action<string, int> callback)
     {
-        if (Context?.Api.Action.LbClaimReward((e, r) => callback(e, r)) != true) callback(Backend.Client.TavrixErrorCodes.NOT_READY, 0);
+        if (Api?.Action.LbClaimReward((e, r) => callback(e, r)) != true) callback(Backend.Client.TavrixErrorCodes.NOT_READY, 0);
     }
 
     public void ChampGet(Action<string, int, int, int, List<ChampPlayer>, List<string?>> callback)
     {
-        if (Context?.Api.Action.ChampGet((e, s, p, t, players, infos) => callback(e, s, p, t, players, infos)) != true)
+        if (Api?.Action.ChampGet((e, s, p, t, players, infos) => callback(e, s, p, t, players, infos)) != true)
             callback(Backend.Client.TavrixErrorCodes.NOT_READY, 0, 0, 0, [], []);
     }
 
     public void ChampFinish(Action<string, int, int, int> callback)
     {
-        if (Context?.Api.Action.ChampFinish((e, r, pts, p) => callback(e, r, pts, p)) != true) callback(Backend.Client.TavrixErrorCodes.NOT_READY, 0, 0, 0);
+        if (Api?.Action.ChampFinish((e, r, pts, p) => callback(e, r, pts, p)) != true) callback(Backend.Client.TavrixErrorCodes.NOT_READY, 0, 0, 0);
     }
 
-    public void RoyaleCrown() => Context?.Api.Action.RoyaleCrown();
+    public void RoyaleCrown() => Api?.Action.RoyaleCrown();
 
-    public void RoyaleReward() => Context?.Api.Action.RoyaleReward();
+    public void RoyaleReward() => Api?.Action.RoyaleReward();
 
-    public void GetAllAttributes() => Context?.Api.UserAttr.GetAll();
+    public void GetAllAttributes() => Api?.UserAttr.GetAll();
 }
 
 /// <summary>The player as the player data service holds it.</summary>
