@@ -87,7 +87,7 @@ public class LeaderboardBenchmarks
         }).OrderBy(_ => random.Next()).ToList();
         _work = new List<LeaderboardObjectModel>(_shuffled);
         _sorted = _shuffled.OrderBy(r => r.place).ToList();
-        var board = new NullBoardService(_sorted);
+        var board = new FixedLeaderboardService(_sorted, 6_542);
         _service = new LeaderboardViewService(board, new Player(), new Backend(), new Scenes(), new LateBoundPopupFactory());
         _service.Construct(_panel);
     }
@@ -123,39 +123,5 @@ public class LeaderboardBenchmarks
     {
         _panel.List!.Init(_sorted, 6_542, 0f);
         return _panel.List.First;
-    }
-
-    /// <summary>Only the state the panel service reads of the leaderboard service.</summary>
-    private sealed class NullBoardService(List<LeaderboardObjectModel> rows) : ILeaderboardService
-    {
-        public bool IsWeeklyLeaderboardLoaded => true;
-        public bool IsBattleRoyaleLeaderboardLoaded => false;
-        public LeaderboardRewardModel? LeaderboardReward => null;
-        public bool IsFameHallLeaderboardLoaded => false;
-        public List<LeaderboardObjectModel> TempList => rows;
-        public LeaderboardModel? PrevLeaderboard => null;
-        public int IndexOfCurPlace => 6_542;
-        public LeaderboardModel? WeeklyLeaderboard => null;
-        public LeaderboardModel? FameHallLeaderboard => null;
-        public LeaderboardModel? BattleRoyaleLeaderboard => null;
-
-        public void LoadLeaderboardAvatar(string? avatarUrl, Image? avatar, ProgressBar? preloader, int avatarId)
-        {
-            if (avatar != null) avatar.Sprite = Game.Shell.Style.StyleSprites.Of(avatar.Host).Avatar(Math.Clamp(avatarId - 1, 0, 15));
-        }
-
-        public void SetLeaderboardObjectModelComparer(IComparer<LeaderboardObjectModel?> comparer) { }
-        public string GetCoins(int place) => LeaderboardRules.GetCoins(place);
-        public void InitLeaderboard(Action? callback) { }
-        public void ResetLeaderboardGotten() { }
-        public void OnBattleRoyaleLeaderboard(IBoardList? battleRoyaleLbManager) { }
-        public void RequestSelfLeaderboard() { }
-        public Task RequestBattleRoyaleLeaderboard() => Task.CompletedTask;
-        public void Init() { }
-        public int GetBattleRoyaleSelfPlace() => -1;
-        public int GetFameHallSelfPlace() => 0;
-        public int GetFameHallSelfScore() => 0;
-        public void OnHallOfFameLeaderboard(IHallOfFameView hallOfFamePopupView) { }
-        public void Dispose() { }
     }
 }

@@ -13,13 +13,19 @@ namespace App.Gallery;
 /// </summary>
 internal static class ScreensScene
 {
-    public static readonly string[] Names = ["start", "curtains", "disconnect", "new-version", "connection-problem", "waiting", .. EconomyScreens.Names];
+    public static readonly string[] Names = ["start", "curtains", "disconnect", "new-version", "connection-problem", "waiting", .. EconomyScreens.Names, .. CompetitiveScreens.Names];
 
     public static void Show(EngineHost host, bool withWindow, string name)
     {
         if (EconomyScreens.Names.Contains(name))
         {
             EconomyScreens.Show(host, withWindow, name);
+            return;
+        }
+
+        if (CompetitiveScreens.Names.Contains(name))
+        {
+            CompetitiveScreens.Show(host, withWindow, name);
             return;
         }
 

@@ -31,19 +31,28 @@ public static class CompetitiveViews
         item.panel = highlight.Owner;
         highlight.Owner.SetActive(false);
         var left = -size.X / 2;
-        item.placeText = UiFactory.Text(row, "Place", "", TextStyles.Heading, LeaderboardViewService.USER_PLACE_COLOR, new Vector2(110, size.Y), new Vector2(left + 60, 0));
-        item.userAvatar = UiFactory.Avatar(row, 0, size.Y - 20, new Vector2(left + 170, 0));
-        item.userNameText = UiFactory.Text(row, "Name", "", TextStyles.Body with { Bold = true }, LeaderboardViewService.USER_NAME_COLOR,
-            new Vector2(size.X * 0.42f, size.Y), new Vector2(left + 230 + size.X * 0.21f, 0));
+        var narrow = size.X < 700;
+        var placeX = left + (narrow ? 45 : 60);
+        var avatarX = left + (narrow ? 120 : 170);
+        item.placeText = UiFactory.Text(row, "Place", "", narrow ? TextStyles.Body with { Bold = true } : TextStyles.Heading, LeaderboardViewService.USER_PLACE_COLOR,
+            new Vector2(narrow ? 80 : 110, size.Y), new Vector2(placeX, 0));
+        item.userAvatar = UiFactory.Avatar(row, 0, size.Y - 20, new Vector2(avatarX, 0));
+        // The name takes the room between the avatar and the score.
+        var scoreWidth = narrow ? 110f : 170f;
+        var scoreX = size.X / 2 - (withCoins ? 290 : scoreWidth / 2 + 15);
+        var nameLeft = avatarX + size.Y / 2 + 5;
+        var nameWidth = MathF.Max(80, scoreX - scoreWidth / 2 - 10 - nameLeft);
+        item.userNameText = UiFactory.Text(row, "Name", "", (narrow ? TextStyles.Small : TextStyles.Body) with { Bold = true }, LeaderboardViewService.USER_NAME_COLOR,
+            new Vector2(nameWidth, size.Y), new Vector2(nameLeft + nameWidth / 2, 0));
         item.userNameText.HorizontalAlign = Engine.UI.Text.HorizontalAlign.Left;
-        var scoreBg = UiFactory.RoundedImage(row, "ScoreBG", Palette.PanelInner, 18, new Vector2(170, size.Y - 24), new Vector2(size.X / 2 - (withCoins ? 290 : 110), 0));
+        var scoreBg = UiFactory.RoundedImage(row, "ScoreBG", Palette.PanelInner, 18, new Vector2(scoreWidth, size.Y - 24), new Vector2(scoreX, 0));
         item.scoreBG = scoreBg;
-        item.scoreText = UiFactory.Text(scoreBg.Owner, "Score", "", TextStyles.Number, Palette.Text, new Vector2(160, size.Y - 24));
+        item.scoreText = UiFactory.Text(scoreBg.Owner, "Score", "", TextStyles.Number, Palette.Text, new Vector2(scoreWidth - 10, size.Y - 24));
         if (withCoins)
         {
             UiFactory.Icon(row, IconKind.Coin, 48, new Vector2(size.X / 2 - 165, 0));
             item.coinText = UiFactory.Text(row, "Coins", "", TextStyles.Number with { Size = 34 }, Palette.GoldDark, new Vector2(110, size.Y), new Vector2(size.X / 2 - 80, 0));
-            item.giftGameObject = UiFactory.Icon(row, IconKind.Chest, 56, new Vector2(left + 60, size.Y / 2 - 10)).Owner;
+            item.giftGameObject = UiFactory.Icon(row, IconKind.Chest, 40, new Vector2(left + 128, size.Y / 2 - 18)).Owner;
             item.giftGameObject.SetActive(false);
         }
         return item;
@@ -321,7 +330,7 @@ public static class CompetitiveViews
         view.OptionsButton = UiFactory.IconButton(root, "Options", IconKind.Gear, 110, new Vector2(440, 860));
         UiFactory.LightText(root, "Title", "BATTLE ROYALE", TextStyles.Display with { Size = 84 }, new Vector2(900, 110), new Vector2(0, 850));
         var crownBack = UiFactory.Icon(root, IconKind.Crown, 260, new Vector2(-250, 640));
-        crownBack.Color = Palette.Neutral.WithAlpha(0.5f);
+        crownBack.Color = Palette.DarkPanel.WithAlpha(0.55f);
         var crown = UiFactory.Icon(root, IconKind.Crown, 260, new Vector2(-250, 640));
         crown.Type = ImageType.Filled;
         crown.FillMethod = FillMethod.Vertical;
