@@ -30,7 +30,15 @@ internal sealed class FakeCompetitiveBackend : ICompetitiveBackend
         callback(ClaimAnswer.Item1, ClaimAnswer.Item2);
     }
 
-    public void ChampGet(Action<string, int, int, int, List<ChampPlayer>, List<string?>> callback) => Actions.Add("champ.get");
+    /// <summary>The state, place and time left of the "champ.get" answer; none leaves it unanswered.</summary>
+    public (int State, int Place, int TimeLeft)? ChampAnswer { get; set; }
+
+    public void ChampGet(Action<string, int, int, int, List<ChampPlayer>, List<string?>> callback)
+    {
+        Actions.Add("champ.get");
+        if (ChampAnswer is { } a)
+            callback("ok", a.State, a.Place, a.TimeLeft, [new ChampPlayer { id = 1, pts = 9 }, new ChampPlayer { id = UserId, pts = 4 }], ["{\"id\":\"1\",\"first_name\":\"Ann\"}", ""]);
+    }
     public void ChampFinish(Action<string, int, int, int> callback) => Actions.Add("champ.finish");
     public void RoyaleCrown() => Actions.Add("royale.crown");
     public void RoyaleReward() => Actions.Add("royale.reward");

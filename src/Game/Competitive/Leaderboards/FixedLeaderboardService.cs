@@ -35,7 +35,10 @@ public sealed class FixedLeaderboardService(List<LeaderboardObjectModel> weekly,
             battleRoyaleLbManager.Init(board.list, Math.Max(0, board.list.FindIndex(r => r.id == OwnUserId)), 0);
     }
 
-    public void RequestSelfLeaderboard() { }
+    /// <summary>How often the weekly board was asked for again.</summary>
+    public int SelfRequests { get; private set; }
+
+    public void RequestSelfLeaderboard() => SelfRequests++;
     public Task RequestBattleRoyaleLeaderboard() => Task.CompletedTask;
     public void Init() { }
     public int GetBattleRoyaleSelfPlace() => BattleRoyaleLeaderboard?.self?.place ?? -1;
