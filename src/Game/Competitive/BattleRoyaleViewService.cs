@@ -91,8 +91,8 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
         EventDispatcher.AddListener<ShowBattleRoyaleViewEvent>(ShowBattleRoyaleView);
     }
 
-    /// <summary>Builds a screen under the holder's parent; set by the container to the code-built screen.</summary>
-    public Func<SceneObject, BattleRoyaleViewManager>? ScreenFactory { get; set; }
+    /// <summary>Builds a screen under the holder's parent: the code-built screen unless a test or tool sets its own.</summary>
+    public Func<SceneObject, BattleRoyaleViewManager>? ScreenFactory { get; set; } = CompetitiveViews.RoyaleScreen;
 
     public bool IsBattleRoyaleOpened => _isBattleRoyaleOpened;
 

@@ -54,8 +54,13 @@ public class ChampionTournamentService
     private readonly ChampionPlayerDataPtsByDescendingComparer _byPts = new();
     private ChampTournamentDataModel? _champTournamentData;
 
+    public ChampionTournamentService(ICompetitivePlayer? player = null)
+    {
+        OwnProfile = () => player?.FacebookProfile;
+    }
+
     /// <summary>The player's own social profile, none without one.</summary>
-    public Func<SocialUserProfile?> OwnProfile { get; set; } = () => null;
+    public Func<SocialUserProfile?> OwnProfile { get; set; }
 
     public bool NeedToSortChampionTournamentLeaderboard { get; set; }
 
