@@ -302,4 +302,55 @@ public sealed class CompetitiveScreensTests : IDisposable
         _host.OnMain(() => widget.ChampionTournamentBt!.OnPointerDownEvent.Invoke());
         Assert.Equal(prizeMark ? typeof(ChampionTournamentPrizePopup) : typeof(ChampionTournamentLeaderboardPopup), _popups.Queued.Last());
     }
+
+    [Fact]
+    public void Back_from_a_game_with_a_better_place_the_old_list_shows_then_the_own_row_climbs()
+    {
+        var board = new LeaderboardService(_player, new GameStateService(), new Game.Match.Rooms.RoomStatesService(), _popups, _backend, _scenes)
+        {
+            Host = _host.Host, ReadLastPeriod = () => "1", WriteLastPeriod = _ => { },
+        };
+        _disposables.Add(board);
+        var panel = new LeaderboardViewService(board, _player, _backend, _scenes, _popups);
+        _disposables.Add(panel);
+        WeeklyTournamentView view = null!;
+        _host.OnMain(() =>
+        {
+            view = CompetitiveViews.WeeklyPanel(_canvas, Vector2.Zero);
+            panel.Construct(view);
+        });
+        Backend.Client.TavrixObject Week(int ownPlace)
+        {
+            var rows = Enumerable.Range(1, 40).Select(p => (object?)new Backend.Client.TavrixObject
+            {
+                ["id"] = p == ownPlace ? _backend.UserId : 500 + p, ["place"] = p, ["score"] = 1000 - p * 10,
+                ["info"] = "{\"name\":\"P" + p + "\",\"id\":" + (p == ownPlace ? _backend.UserId : 500 + p) + ",\"avatarID\":2}",
+            }).ToList();
+            return new Backend.Client.TavrixObject
+            {
+                ["boardID"] = "exp_delta_week", ["minPlace"] = 1, ["getPrev"] = false, ["list"] = rows, ["timeLeft"] = 5000,
+                ["self"] = new Backend.Client.TavrixObject { ["id"] = _backend.UserId, ["place"] = ownPlace, ["score"] = 1000 - ownPlace * 10 },
+            };
+        }
+        void Answer(int ownPlace) => _host.OnMain(() => EventDispatcher.Dispatch(new Game.Shell.ServerResponseEvent(Week(ownPlace), "leaderboard.get", "ok")));
+
+        Answer(30);
+        Assert.Equal(29, board.IndexOfCurPlace);
+        // Back in the lobby after a game: the week is asked for again and the player has climbed to 20.
+        _host.OnMain(board.Init);
+        Answer(20);
+        Assert.Equal("30", panel.Player!.placeText!.Text);
+        _host.OnMain(panel.ChangePlaceAnim);
+        _host.Seconds(0.1);
+        Assert.NotNull(panel.InstantiatedItem);
+        Assert.True(panel.IsNewPosAnim);
+        Assert.True(view.restrictPanel!.ActiveSelf);
+        Assert.Equal("20", panel.Player!.placeText!.Text);
+        _host.Seconds(1.5);
+        Assert.Null(panel.InstantiatedItem);
+        Assert.False(panel.IsNewPosAnim);
+        Assert.False(view.restrictPanel.ActiveSelf);
+        Assert.Equal(19, board.IndexOfCurPlace);
+        Assert.Equal(LeaderboardViewService.PLAYER_PLATE_COLOR, panel.Player.plate!.Color);
+    }
 }

@@ -90,8 +90,97 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
         weeklyTournamentView.Switcher?.OnValueChanged.Set(on => EventDispatcher.Dispatch(new SwitcherEvent(on)));
     }
 
-    /// <summary>The lobby asks for the climb after a game; the new list scrolls to the new own row.</summary>
-    public void ChangePlaceAnim() => _leaderboardService.InitLeaderboard(null);
+    /// <summary>The floating copy of the own row while a climb plays.</summary>
+    public LeaderboardItem? InstantiatedItem { get; private set; }
+
+    /// <summary>A climb animation is running (the own row is drawn empty meanwhile).</summary>
+    public bool IsNewPosAnim => _isNewPosAnim;
+
+    private bool _isNewPosAnim;
+    private bool _changePos;
+    private float _scrollToIndexAnimationTime = 1f;
+
+    /// <summary>The lobby asks for the climb after a game: the old list shows first, then the own row floats to its new place.</summary>
+    public void ChangePlaceAnim() => _ = ChangePlaceRoutine();
+
+    private async Task ChangePlaceRoutine()
+    {
+        var host = _weeklyTournamentView?.Host ?? Engine.EngineHost.Current;
+        if (host == null) return;
+        try
+        {
+            await host.Tasks.WaitUntil(() => _scenes.IsOnMainScene() && _leaderboardService.IsWeeklyLeaderboardLoaded && _weeklyTournamentView != null && Player != null,
+                _commonCancellationTokenSource.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        var view = _weeklyTournamentView!;
+        var own = Player!;
+        if (!_changePos || view.List == null) return;
+        view.restrictPanel?.SetActive(true);
+        var size = own.Owner.Rect().SizeDelta;
+        var copy = CompetitiveViews.Row<LeaderboardItem>(view.List.Owner, "ClimbingPlayer", size, own.Owner.Rect().AnchoredPosition, own.coinText != null);
+        copy.plate!.Color = PLAYER_PLATE_COLOR;
+        copy.panel?.SetActive(true);
+        if (copy.userNameText != null) copy.userNameText.Text = own.userNameText?.Text ?? "";
+        if (copy.placeText != null) copy.placeText.Text = own.placeText?.Text ?? "";
+        if (copy.scoreText != null) copy.scoreText.Text = own.scoreText?.Text ?? "";
+        if (copy.coinText != null) copy.coinText.Text = own.coinText?.Text ?? "";
+        _leaderboardService.LoadLeaderboardAvatar(_userDataService.FacebookProfile?.PhotoSmallURL, copy.userAvatar, null, _userDataService.AvatarID);
+        InstantiatedItem = copy;
+        var rect = copy.Owner.Rect();
+        UiSystem.Of(host).Tweens.To(() => rect.LocalScale, v => rect.LocalScale = v, new System.Numerics.Vector2(1.2f), 0.5f).SetTarget(rect);
+        _scrollToIndexAnimationTime = 2f;
+        _isNewPosAnim = true;
+        _leaderboardService.InitLeaderboard(PlayerAnimation);
+    }
+
+    /// <summary>The copy moves to the own row's new place and its place and score count to the new values; then it goes.</summary>
+    private void PlayerAnimation()
+    {
+        var copy = InstantiatedItem;
+        var own = Player;
+        if (!_scenes.IsOnMainScene() || copy == null || copy.IsDestroyed || own == null)
+        {
+            FinishClimb();
+            return;
+        }
+        var tweens = UiSystem.Of(copy.Host).Tweens;
+        var rect = copy.Owner.Rect();
+        var oldPlace = LeaderboardRules.ToInt(copy.placeText?.Text);
+        var newPlace = LeaderboardRules.ToInt(own.placeText?.Text);
+        var oldScore = LeaderboardRules.ToInt(copy.scoreText?.Text);
+        var newScore = LeaderboardRules.ToInt(own.scoreText?.Text);
+        var targetY = own.Owner.Rect().AnchoredPosition.Y;
+        var sequence = tweens.Sequence();
+        sequence.Append(tweens.To(() => rect.AnchoredPosition.Y, y => rect.AnchoredPosition = rect.AnchoredPosition with { Y = y }, targetY, 0.5f));
+        sequence.Append(tweens.To(() => rect.LocalScale, v => rect.LocalScale = v, System.Numerics.Vector2.One, 0.5f));
+        var t = 0f;
+        tweens.To(() => t, v =>
+        {
+            t = v;
+            if (copy.placeText != null) copy.placeText.Text = ((int)MathF.Round(oldPlace + (newPlace - oldPlace) * v)).ToString(CultureInfo.InvariantCulture);
+            if (copy.scoreText != null) copy.scoreText.Text = ((int)MathF.Round(oldScore + (newScore - oldScore) * v)).ToString(CultureInfo.InvariantCulture);
+        }, 1f, 1f).SetEase(Engine.Tweening.Ease.Linear).SetTarget(copy);
+        sequence.OnComplete(FinishClimb);
+    }
+
+    private void FinishClimb()
+    {
+        _scrollToIndexAnimationTime = 5f;
+        _isNewPosAnim = false;
+        _changePos = false;
+        if (Player is { IsDestroyed: false } own)
+        {
+            if (own.plate != null) own.plate.Color = PLAYER_PLATE_COLOR;
+            own.panel?.SetActive(true);
+        }
+        InstantiatedItem?.Owner.Destroy();
+        InstantiatedItem = null;
+        _weeklyTournamentView?.restrictPanel?.SetActive(false);
+    }
 
     private void LastTournamentLeaderboard()
     {
@@ -110,9 +199,10 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
             e.Callback?.Invoke();
             return;
         }
+        _changePos = e.ChangePos;
         view.Switcher?.Owner.SetActive(_leaderboardService.IndexOfCurPlace != 0);
         _ = StartTimerAsync(++_countdownLoop);
-        view.Init(_leaderboardService.TempList, _leaderboardService.IndexOfCurPlace, 1f, e.Callback);
+        view.Init(_leaderboardService.TempList, _leaderboardService.IndexOfCurPlace, _scrollToIndexAnimationTime, e.Callback);
     }
 
     /// <summary>The week's countdown: days, hours, minutes, seconds; at zero the board is asked for again.</summary>
@@ -177,8 +267,9 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
         item.giftGameObject?.SetActive(model.place is >= 1 and <= 3);
         if (isOwn)
         {
-            item.panel?.SetActive(true);
-            if (item.plate != null) item.plate.Color = PLAYER_PLATE_COLOR;
+            // While the climb plays, the copy stands for the own row.
+            item.panel?.SetActive(!_isNewPosAnim);
+            if (item.plate != null) item.plate.Color = _isNewPosAnim ? Color.Clear : PLAYER_PLATE_COLOR;
             if (item.userNameText != null) item.userNameText.Color = PLAYER_NAME_COLOR;
             if (item.placeText != null) item.placeText.Color = PLAYER_PLACE_COLOR;
             Player = item;
@@ -237,8 +328,14 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
         {
             if (errorCode != "ok" || IsDisposed) return;
             LastClaimedReward = reward;
-            if (_lobbyCoins != null && int.TryParse(_lobbyCoins.CoinsText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown))
-                _lobbyCoins.SetCoins(shown + reward);
+            if (_lobbyCoins != null && int.TryParse(_lobbyCoins.CoinsText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown)
+                && (_weeklyTournamentView?.Host ?? Engine.EngineHost.Current) is { } host)
+            {
+                // The lobby's counter counts up by the prize over a second.
+                var coins = _lobbyCoins;
+                var value = shown;
+                UiSystem.Of(host).Tweens.To(() => value, v => coins.SetCoins(value = v), shown + reward, 1f).SetEase(Engine.Tweening.Ease.Linear);
+            }
             _tavrix.GetAllAttributes();
         });
         _tavrix.GetAllAttributes();
