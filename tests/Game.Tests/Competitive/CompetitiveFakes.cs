@@ -39,7 +39,13 @@ internal sealed class FakeCompetitiveBackend : ICompetitiveBackend
         if (ChampAnswer is { } a)
             callback("ok", a.State, a.Place, a.TimeLeft, [new ChampPlayer { id = 1, pts = 9 }, new ChampPlayer { id = UserId, pts = 4 }], ["{\"id\":\"1\",\"first_name\":\"Ann\"}", ""]);
     }
-    public void ChampFinish(Action<string, int, int, int> callback) => Actions.Add("champ.finish");
+    public (string Code, int Reward, int Points, int Place)? ChampFinishAnswer { get; set; }
+
+    public void ChampFinish(Action<string, int, int, int> callback)
+    {
+        Actions.Add("champ.finish");
+        if (ChampFinishAnswer is { } a) callback(a.Code, a.Reward, a.Points, a.Place);
+    }
     public void RoyaleCrown() => Actions.Add("royale.crown");
     public void RoyaleReward() => Actions.Add("royale.reward");
     public void GetAllAttributes() => Actions.Add("attr.getAll");

@@ -353,4 +353,52 @@ public sealed class CompetitiveScreensTests : IDisposable
         Assert.Equal(19, board.IndexOfCurPlace);
         Assert.Equal(LeaderboardViewService.PLAYER_PLATE_COLOR, panel.Player.plate!.Color);
     }
+
+    [Fact]
+    public void The_champion_board_in_the_cooldown_opens_the_wait_notice_instead()
+    {
+        _backend.ChampAnswer = (3, 5, 900);
+        var champion = new ChampionTournamentService();
+        var widget = new ChampionTournamentViewService(champion, _player, _popups, _backend, _scenes) { TutorialStep = () => 4 };
+        _disposables.Add(widget);
+        var board = new ChampionTournamentLeaderboardPopup(champion, widget, _popups, _scenes);
+        _host.OnMain(() =>
+        {
+            TimersController.RemoveTimer(TimerTags.CHAMPION_TOURNAMENT);
+            var view = CompetitiveViews.ChampionLeaderboard(_canvas);
+            var popup = view.Owner.GetComponent<Popup>()!;
+            board.Init(view, popup, null);
+            popup.Show(animated: false);
+        });
+        Assert.Equal([typeof(ChampionTournamentWaitPopup)], _popups.Shown);
+        Assert.False(board.IsVisible);
+    }
+
+    [Theory]
+    [InlineData("ok", 700, "1900")]
+    [InlineData("ok", 0, "1200")]
+    [InlineData("wrongState", 0, "1200")]
+    public void The_champion_prize_shows_the_answer_and_counts_the_coins_before_it_hides(string code, int reward, string coins)
+    {
+        LocalizationManager.AddTexts(LocalizationManager.CurrentLanguage, [KeyValuePair.Create("TOURNAMENT_WIN_PRIZE", "Prize: %REWARD%")]);
+        _backend.ChampFinishAnswer = (code, reward, 24, 2);
+        var logic = new ChampionTournamentPrizePopup(_player, _backend);
+        ChampionTournamentPrizePopupView view = null!;
+        _host.OnMain(() =>
+        {
+            view = CompetitiveViews.ChampionPrize(_canvas);
+            var popup = view.Owner.GetComponent<Popup>()!;
+            logic.Init(view, popup, null);
+            popup.Show(animated: false);
+        });
+        Assert.Equal(("2", "Prize: " + reward), (view.PlaceText!.Text, view.RewardText!.Text));
+        Assert.Equal(["champ.finish", "attr.getAll"], _backend.Actions);
+        _host.OnMain(logic.OnPrizeButtonClick);
+        _host.Seconds(0.9);
+        Assert.True(logic.IsVisible);
+        // The count (one step per coin up to forty steps), the final sum, a second's pause, then the hide.
+        _host.Seconds(2.5);
+        Assert.Equal(coins, view.CurrencyText!.Text);
+        Assert.False(logic.IsVisible);
+    }
 }
