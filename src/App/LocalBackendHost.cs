@@ -113,7 +113,10 @@ internal sealed class LocalBackendHost : IAsyncDisposable
             Pictures = pictures,
         });
         var unknown = new UnknownMessageHandler(Framework.EngineLoggerFactory.Default.CreateLogger<UnknownMessageHandler>());
-        var state = new UserStateMessageHandler(new GameApiMessageHandler(unknown, game), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store);
+        var boards = new LocalBackend.Boards.BoardsMessageHandler(new GameApiMessageHandler(unknown, game),
+            new LocalBackend.Boards.CompetitionBoards(new LocalBackend.Boards.BoardsOptions { StateFile = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile)) ?? ".", "local_boards.json") }), game);
+        var state = new UserStateMessageHandler(boards, new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store);
+        boards.UserState = state;
         game.Accounts = new UserStatePlayerAccounts(state, store);
         var login = new LoginMessageHandler(
             store,

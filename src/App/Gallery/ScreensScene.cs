@@ -13,7 +13,7 @@ namespace App.Gallery;
 /// </summary>
 internal static class ScreensScene
 {
-    public static readonly string[] Names = ["start", "curtains", "disconnect", "new-version", "connection-problem", "waiting", .. EconomyScreens.Names, .. MatchHelpScreens.Names];
+    public static readonly string[] Names = ["start", "curtains", "disconnect", "new-version", "connection-problem", "waiting", .. EconomyScreens.Names, .. MatchHelpScreens.Names, .. CompetitiveScreens.Names];
 
     public static void Show(EngineHost host, bool withWindow, string name)
     {
@@ -26,6 +26,12 @@ internal static class ScreensScene
         if (MatchHelpScreens.Names.Contains(name))
         {
             MatchHelpScreens.Show(host, withWindow, name);
+            return;
+        }
+
+        if (CompetitiveScreens.Names.Contains(name))
+        {
+            CompetitiveScreens.Show(host, withWindow, name);
             return;
         }
 

@@ -45,7 +45,8 @@ public sealed class TavrixApiService : AbstractTavrixApiService
     /// <summary>Reads whose pending copies share one answer; runs before the modules exist.</summary>
     protected override void InitMergeableRequestTypes()
     {
-        foreach (var type in MergeableTypes) AddMergeableRequestType(type);
+        foreach (var type in MergeableTypes)
+            AddMergeableRequestType(SameBodyOnlyTypes.Contains(type) ? new TavrixRequestDescriptor(type) { SameBodyOnly = true } : type);
         foreach (var actionId in MergeableActions)
             AddMergeableRequestType(new TavrixRequestDescriptor("action.run", new TavrixObject { ["actionID"] = actionId }));
     }
@@ -55,6 +56,9 @@ public sealed class TavrixApiService : AbstractTavrixApiService
         "attr.get", "attr.getAll", "attr.getMulti", "attr.getPrivate", "attr.getPublic", "badge.get", "graph.get", "logic.get",
         "vars.getAll", "leaderboard.get", "leaderboard.place", "chat.last", "clan.last", "clan.get", "clan.info", "clan.search",
     };
+
+    // A board read with more keys asks for another week or window: only identical reads share an answer.
+    internal static readonly string[] SameBodyOnlyTypes = { "leaderboard.get", "leaderboard.place" };
 
     internal static readonly string[] MergeableActions = { "champ.get", "house.get", "royale.get", "user.info" };
 }

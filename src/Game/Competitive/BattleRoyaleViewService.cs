@@ -1,6 +1,332 @@
+using System.Globalization;
+using Engine;
+using Engine.Logging;
+using Engine.Scenes;
+using Engine.UI;
+using Framework;
+using Game.Player.Data;
+using Game.Services.Analytics;
+using Game.Shell;
+using Game.Shell.Popups;
+using Game.Shell.Util;
+using Game.Shell.Widgets;
+
 namespace Game.Competitive;
 
-/// <summary>The lobby's battle royale screen. Its place in the scene container exists; its behaviour comes with its subsystem.</summary>
+/// <summary>The lobby's holder of the battle royale screen: the screen goes under <see cref="BattleRoyaleParent"/>.</summary>
+public sealed class BattleRoyaleView : Component
+{
+    public SceneObject? BattleRoyaleParent { get; set; }
+
+    public BattleRoyaleViewManager? BattleRoyaleViewManager { get; set; }
+
+    public void OnBattleRoyaleButton() => EventDispatcher.Dispatch(new ShowBattleRoyaleViewEvent(""));
+}
+
+/// <summary>One ladder row: filled once won, selected while it is the level to play.</summary>
+public sealed class BattleRoyaleLevel
+{
+    public SceneObject? Fill { get; set; }
+    public SceneObject? Selected { get; set; }
+    public Label? Text { get; set; }
+}
+
+/// <summary>The battle royale screen: ladder, flags, crown, board, countdown and its buttons.</summary>
+public sealed class BattleRoyaleViewManager : Component
+{
+    public Button? RulesButton { get; set; }
+    public Button? OptionsButton { get; set; }
+    public Button? PrizeButton { get; set; }
+    public Button? BattleButton { get; set; }
+    public Button? CloseButton { get; set; }
+    public BoardListView? BattleRoyaleLeaderboardManager { get; set; }
+    public BattleRoyaleLevel[] Levels { get; set; } = [];
+    public Label? CountdownText { get; set; }
+    public SceneObject?[] LevelsFlagsImages { get; set; } = [];
+    public SceneObject?[] BottomFlagsGameObjects { get; set; } = [];
+    public Image? CrownImage { get; set; }
+
+    protected override void Update()
+    {
+        // The back key closes the screen as its close button does.
+        if (Owner.ActiveInHierarchy && UiSystem.Of(Host).Events.BackPressedThisFrame) CloseButton?.OnPointerDownEvent.Invoke();
+    }
+}
+
+/// <summary>
+/// Opens the battle royale screen on <c>ShowBattleRoyaleViewEvent</c>, draws the ladder, flags, crown, board and
+/// countdown, redraws on every "royale.get" answer while open, hands the crown and top-three prizes to the prize
+/// popup and starts a royale game of the level to play.
+/// </summary>
 public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
 {
+    public const string UPDATE_STATE = "UpdateState";
+    public const string GAME_WON = "GameWon";
+    public const int FLAG_ANIMATION_DELAY = 2000;
+
+    private readonly ILeaderboardService _leaderboardService;
+    private readonly IPopupFactoryService _popupFactoryService;
+    private readonly ICompetitivePlayer _userDataService;
+    private readonly GameStateService _gameStateService;
+    private readonly BattleRoyaleProgress _progress;
+    private readonly ICompetitiveScenes _scenes;
+    private readonly AnalyticsService? _analyticsService;
+    private CancellationTokenSource? _commonCancellationTokenSource = new();
+    private BattleRoyaleView? _battleRoyaleView;
+    private bool _isFlagAnimationPlaying;
+    private bool _isBattleRoyaleOpened;
+    private bool _listening;
+    private BattleRoyalePrizePreviewPopup? _preview;
+
+    public BattleRoyaleViewService(ILeaderboardService leaderboardService, IPopupFactoryService popupFactoryService, ICompetitivePlayer userDataService,
+        GameStateService gameStateService, BattleRoyaleProgress progress, ICompetitiveScenes scenes, AnalyticsService? analyticsService = null)
+    {
+        _leaderboardService = leaderboardService;
+        _popupFactoryService = popupFactoryService;
+        _userDataService = userDataService;
+        _gameStateService = gameStateService;
+        _progress = progress;
+        _scenes = scenes;
+        _analyticsService = analyticsService;
+        EventDispatcher.AddListener<ShowBattleRoyaleViewEvent>(ShowBattleRoyaleView);
+    }
+
+    /// <summary>Builds a screen under the holder's parent: the code-built screen unless a test or tool sets its own.</summary>
+    public Func<SceneObject, BattleRoyaleViewManager>? ScreenFactory { get; set; } = CompetitiveViews.RoyaleScreen;
+
+    public bool IsBattleRoyaleOpened => _isBattleRoyaleOpened;
+
+    public bool IsFlagAnimationPlaying => _isFlagAnimationPlaying;
+
+    public BattleRoyaleViewManager? Screen => _battleRoyaleView?.BattleRoyaleViewManager;
+
+    public void Construct(BattleRoyaleView battleRoyaleView) => _battleRoyaleView = battleRoyaleView;
+
+    public void ShowBattleRoyaleView(ShowBattleRoyaleViewEvent e) => ShowBattleRoyaleView(e.Attr);
+
+    public void ShowBattleRoyaleView(string attr) => _ = ShowBattleRoyaleViewRoutine(attr ?? "");
+
+    public async Task ShowBattleRoyaleViewRoutine(string attr)
+    {
+        _commonCancellationTokenSource ??= new CancellationTokenSource();
+        var token = _commonCancellationTokenSource.Token;
+        var host = EngineHost.Current;
+        if (host == null) return;
+        try
+        {
+            if (_battleRoyaleView == null) await host.Tasks.WaitUntil(() => _battleRoyaleView != null, token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        var holder = _battleRoyaleView!;
+        var screen = holder.BattleRoyaleViewManager;
+        var update = attr == UPDATE_STATE;
+        if (_gameStateService.IsPlay || (!update && _isBattleRoyaleOpened))
+        {
+            EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "[BattleRoyaleViewService]: Can't open battle royale | {0} | {1} | {2} | {3} | {4}",
+                _gameStateService.IsPlay, screen != null, false, !update, _isBattleRoyaleOpened));
+            return;
+        }
+
+        if (!update || screen == null)
+        {
+            if (holder.BattleRoyaleParent is not { } parent || ScreenFactory == null) return;
+            screen = ScreenFactory(parent);
+            holder.BattleRoyaleViewManager = screen;
+            screen.RulesButton?.OnPointerDownEvent.Set(() => _popupFactoryService.ShowPopup<BattleRoyaleRulesPopup>());
+            screen.PrizeButton?.OnPointerDownEvent.Set(ShowPrizePreviewPopup);
+            screen.PrizeButton?.OnPointerUpEvent.Set(HidePrizePreviewPopup);
+            screen.OptionsButton?.OnPointerDownEvent.Set(() => _popupFactoryService.ShowPopup<Game.Shell.Screens.OptionPopup>("settings"));
+            screen.CloseButton?.OnPointerDownEvent.Set(() => _ = HideBattleRoyaleView());
+            screen.Owner.SetActive(false);
+            _analyticsService?.TrackRoyalOpen();
+        }
+
+        _isFlagAnimationPlaying = false;
+        if (_userDataService.RoyaleStage == "reward" && !_progress.IsRoyaleRewardReceived)
+        {
+            if (!_leaderboardService.IsBattleRoyaleLeaderboardLoaded) _ = _leaderboardService.RequestBattleRoyaleLeaderboard();
+            try
+            {
+                await host.Tasks.WaitUntil(() => _leaderboardService.IsBattleRoyaleLeaderboardLoaded, token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            var place = _leaderboardService.GetBattleRoyaleSelfPlace();
+            if (place is >= 1 and <= 3)
+            {
+                _progress.IsRoyaleRewardReceived = true;
+                _popupFactoryService.AddPopupToQueue<BattleRoyalePrizePopup>(null, "place" + place.ToString(CultureInfo.InvariantCulture));
+            }
+            // In the reward stage the ladder is not drawn.
+            DestroyScreen(holder);
+            return;
+        }
+
+        if (!update && attr != GAME_WON && _progress.BattleRoyaleState == 2)
+            _popupFactoryService.AddPopupToQueue<BattleRoyalePrizePopup>(null, "crown");
+
+        if (!_listening)
+        {
+            EventDispatcher.AddListener<ServerResponseEvent>(ProcessTavrixMessage);
+            _listening = true;
+        }
+        _leaderboardService.OnBattleRoyaleLeaderboard(screen.BattleRoyaleLeaderboardManager);
+        DrawLadder(screen, attr);
+        screen.BattleButton?.OnPointerDownEvent.Set(() =>
+            EventDispatcher.Dispatch(new ManualNextGameEvent(_progress.BattleRoyaleLevel + 1, GameMode.Royale)));
+        if (screen.CountdownText is { } countdown && TimersController.IsTimerExist(TimerTags.BATTLE_ROYALE))
+        {
+            TimersController.UnbindTextField(TimerTags.BATTLE_ROYALE, countdown);
+            TimersController.BindTextFieldToTimer(TimerTags.BATTLE_ROYALE, countdown, false);
+        }
+        if (!screen.Owner.ActiveSelf)
+        {
+            screen.Owner.SetActive(true);
+            _isBattleRoyaleOpened = true;
+        }
+    }
+
+    /// <summary>Rows, flags and crown for the levels won; a flag just reached by a won game plays its animation.</summary>
+    private void DrawLadder(BattleRoyaleViewManager screen, string attr)
+    {
+        var shown = BattleRoyaleLadder.ShownLevel(_progress.BattleRoyaleLevel, _progress.BattleRoyaleState);
+        for (var i = 0; i < screen.Levels.Length; i++)
+        {
+            var row = BattleRoyaleLadder.RowState(i, shown);
+            screen.Levels[i].Fill?.SetActive(row == BattleRoyaleLadder.Row.Won);
+            screen.Levels[i].Selected?.SetActive(row == BattleRoyaleLadder.Row.Selected);
+        }
+        for (var k = 0; k < screen.LevelsFlagsImages.Length && k < BattleRoyaleLadder.FlagLevels.Length; k++)
+        {
+            var flag = BattleRoyaleLadder.FlagState(k, shown, attr == GAME_WON);
+            var bottom = k < screen.BottomFlagsGameObjects.Length ? screen.BottomFlagsGameObjects[k] : null;
+            if (flag == BattleRoyaleLadder.Flag.Animate)
+            {
+                _analyticsService?.TrackRoyalKeyReceived();
+                _isFlagAnimationPlaying = true;
+                screen.LevelsFlagsImages[k]?.SetActive(false);
+                bottom?.SetActive(false);
+                _ = PlayFlagAnimationAsync(k);
+                continue;
+            }
+            screen.LevelsFlagsImages[k]?.SetActive(flag == BattleRoyaleLadder.Flag.Shown);
+            bottom?.SetActive(flag == BattleRoyaleLadder.Flag.Shown);
+        }
+        if (screen.CrownImage != null) screen.CrownImage.FillAmount = BattleRoyaleLadder.CrownFill(shown);
+    }
+
+    public async Task PlayFlagAnimationAsync(int cachedFlagId)
+    {
+        var host = EngineHost.Current;
+        var token = _commonCancellationTokenSource?.Token ?? CancellationToken.None;
+        if (host == null) return;
+        try
+        {
+            await host.Tasks.Delay(FLAG_ANIMATION_DELAY, cancellationToken: token);
+            if (Screen is not { } screen || !screen.Owner.ActiveInHierarchy) return;
+            if (cachedFlagId < screen.LevelsFlagsImages.Length && screen.LevelsFlagsImages[cachedFlagId] is { } flag)
+            {
+                flag.SetActive(true);
+                var rect = flag.Rect();
+                rect.LocalScale = System.Numerics.Vector2.Zero;
+                UiSystem.Of(host).Tweens.To(() => rect.LocalScale, s => rect.LocalScale = s, System.Numerics.Vector2.One, 0.8f).SetEase(Engine.Tweening.Ease.OutBack).SetTarget(rect);
+            }
+            await host.Tasks.Delay(1000, cancellationToken: token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (Screen is not { } shown || !shown.Owner.ActiveInHierarchy) return;
+        _isFlagAnimationPlaying = false;
+        if (cachedFlagId < shown.BottomFlagsGameObjects.Length) shown.BottomFlagsGameObjects[cachedFlagId]?.SetActive(true);
+        if (_progress.BattleRoyaleState == 2) _popupFactoryService.AddPopupToQueue<BattleRoyalePrizePopup>(null, "crown");
+    }
+
+    private void ProcessTavrixMessage(ServerResponseEvent e)
+    {
+        if (e.Data?.SafeGetString("actionID", "") != "royale.get") return;
+        _ = ShowBattleRoyaleViewAsync();
+    }
+
+    /// <summary>Redraws the open screen once any flag animation has finished.</summary>
+    public async Task ShowBattleRoyaleViewAsync()
+    {
+        var host = EngineHost.Current;
+        _commonCancellationTokenSource ??= new CancellationTokenSource();
+        if (host == null) return;
+        try
+        {
+            await host.Tasks.WaitUntil(() => !_isFlagAnimationPlaying, _commonCancellationTokenSource.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        CancelCommonCts();
+        _ = ShowBattleRoyaleViewRoutine(UPDATE_STATE);
+    }
+
+    private void ShowPrizePreviewPopup()
+    {
+        if (_preview != null) return;
+        _preview = _popupFactoryService.ShowPopup<BattleRoyalePrizePreviewPopup>();
+    }
+
+    private void HidePrizePreviewPopup()
+    {
+        if (_preview == null) return;
+        _preview.Hide();
+        _preview = null;
+    }
+
+    public Task HideBattleRoyaleView()
+    {
+        CloseBattleRoyale();
+        return Task.CompletedTask;
+    }
+
+    public void CloseBattleRoyale()
+    {
+        if (!_isBattleRoyaleOpened) return;
+        _analyticsService?.TrackRoyalClose();
+        if (Screen?.CountdownText is { } countdown) TimersController.UnbindTextField(TimerTags.BATTLE_ROYALE, countdown);
+        if (_listening) EventDispatcher.RemoveListener<ServerResponseEvent>(ProcessTavrixMessage);
+        _listening = false;
+        _isBattleRoyaleOpened = false;
+        HidePrizePreviewPopup();
+        if (_battleRoyaleView != null && _scenes.IsOnMainScene())
+        {
+            DestroyScreen(_battleRoyaleView);
+            EventDispatcher.Dispatch(new MoveViewCameraEvent());
+        }
+    }
+
+    private static void DestroyScreen(BattleRoyaleView holder)
+    {
+        holder.BattleRoyaleViewManager?.Owner.Destroy();
+        holder.BattleRoyaleViewManager = null;
+    }
+
+    public void CancelCommonCts()
+    {
+        if (_commonCancellationTokenSource == null) return;
+        _commonCancellationTokenSource.Cancel();
+        _commonCancellationTokenSource.Dispose();
+        _commonCancellationTokenSource = null;
+    }
+
+    public override void Dispose()
+    {
+        CancelCommonCts();
+        EventDispatcher.RemoveListener<ShowBattleRoyaleViewEvent>(ShowBattleRoyaleView);
+        if (_listening) EventDispatcher.RemoveListener<ServerResponseEvent>(ProcessTavrixMessage);
+        _listening = false;
+        base.Dispose();
+    }
 }

@@ -111,6 +111,7 @@ public class AppRootContainer : RootContainer
         // The developer's log viewer: the desktop has no in-game viewer yet, so its gesture set-up only logs that.
         builder.RegisterSingleton(() => new ReporterService((AppConfig)DIContainer.Resolve(typeof(AppConfig))!, Host));
         builder.RegisterSingleton<ILeaderboardService, LeaderboardService>();
+        CompetitiveRegistration.RegisterAppServices(builder, type => DIContainer.Resolve(type));
         EconomyPopups.RegisterAppServices(builder);
     }
 

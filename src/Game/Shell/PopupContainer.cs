@@ -25,11 +25,10 @@ public class PopupContainer : RootContainer
         builder.RegisterInstance<IPopupFactoryService>(factory);
         PopupTemplates.RegisterConnectionPopups(builder, Host, PopupCanvas);
         EconomyPopups.Register(builder, Canvas);
+        Game.Competitive.CompetitiveRegistration.RegisterPopups(builder, Canvas);
         builder.RegisterTransient<RoundBriefingPopup>();
         builder.RegisterTransient(() => BriefingViews.Briefing(Canvas()));
         Game.Match.Windows.MatchHelpWindows.Register(builder, Canvas);
         Game.Match.Windows.GameWindowTemplates.Register(builder, Host, Canvas());
-        builder.RegisterTransient<Game.Competitive.BattleRoyaleMMPopup>();
-        builder.RegisterTransient(() => Game.Competitive.BattleRoyaleMMPopupView.Build(Canvas()));
     }
 }

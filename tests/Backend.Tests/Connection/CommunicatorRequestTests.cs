@@ -135,6 +135,28 @@ public class CommunicatorRequestTests
     }
 
     [Fact]
+    public void ABoardReadContainedInAPendingPreviousWeekReadGetsItsOwnAnswer()
+    {
+        using var rig = new Rig();
+        rig.Communicator.MergeableRequestTypes.Add(new TavrixRequestDescriptor("leaderboard.get") { SameBodyOnly = true });
+        rig.Start();
+        rig.LogIn();
+        var answers = new List<string>();
+        TavrixObject Body(bool previous) => previous
+            ? new TavrixObject { ["boardID"] = "exp_delta_week", ["minPlace"] = 1, ["limit"] = 3, ["getSelf"] = true, ["getPrev"] = true }
+            : new TavrixObject { ["boardID"] = "exp_delta_week", ["getSelf"] = true };
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "leaderboard.get", Body(true)).Request((c, d) => answers.Add("prev:" + d?.SafeGetValue("period", 0)));
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "leaderboard.get", Body(false)).Request((c, d) => answers.Add("current:" + d?.SafeGetValue("period", 0)));
+        // The same read again still shares the pending one's answer.
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "leaderboard.get", Body(false)).Request((c, d) => answers.Add("again:" + d?.SafeGetValue("period", 0)));
+        var sent = rig.Transport.Sent.Where(e => (string?)e["t"] == "leaderboard.get").ToList();
+        Assert.Equal(2, sent.Count);
+        rig.Transport.Answer(sent[0], "ok", new TavrixObject { ["period"] = 41 });
+        rig.Transport.Answer(sent[1], "ok", new TavrixObject { ["period"] = 42 });
+        Assert.Equal(new[] { "prev:41", "current:42", "again:42" }, answers);
+    }
+
+    [Fact]
     public void AReadWhoseOlderTwinIsNotSentYetGoesOutOnItsOwn()
     {
         using var rig = new Rig();

@@ -31,11 +31,18 @@ internal sealed class LoopbackGame : IAsyncDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wr-game-" + Guid.NewGuid().ToString("N"));
     private readonly List<Player> _players = new();
 
-    private LoopbackGame(GameServerOptions options)
+    private LoopbackGame(GameServerOptions options, LocalBackend.Boards.BoardsOptions? boards)
     {
         Store = new MemoryAccountStore();
         Game = new GameServer(options, timeProvider: Time);
-        State = new UserStateMessageHandler(new GameApiMessageHandler(game: Game), accountStore: Store);
+        ILocalBackendMessageHandler api = new GameApiMessageHandler(game: Game);
+        if (boards != null)
+        {
+            Boards = new LocalBackend.Boards.BoardsMessageHandler(api, new LocalBackend.Boards.CompetitionBoards(boards, Time), Game);
+            api = Boards;
+        }
+        State = new UserStateMessageHandler(api, accountStore: Store);
+        if (Boards != null) Boards.UserState = State;
         Game.Accounts = new UserStatePlayerAccounts(State, Store);
         Login = new LoginMessageHandler(Store, inner: State, options: new LoginHandlerOptions { LoginListener = Game });
         Server = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(Login);
@@ -50,9 +57,12 @@ internal sealed class LoopbackGame : IAsyncDisposable
     public LocalBackendServer Server { get; }
     public EngineHost Host { get; }
 
-    public static async Task<LoopbackGame> StartAsync(GameServerOptions? options = null)
+    /// <summary>The competitions' handler, when the game was started with boards.</summary>
+    public LocalBackend.Boards.BoardsMessageHandler? Boards { get; }
+
+    public static async Task<LoopbackGame> StartAsync(GameServerOptions? options = null, LocalBackend.Boards.BoardsOptions? boards = null)
     {
-        var game = new LoopbackGame(options ?? new GameServerOptions { Seed = 11, Levels = GameLevelTables.Load(TablesFolder) });
+        var game = new LoopbackGame(options ?? new GameServerOptions { Seed = 11, Levels = GameLevelTables.Load(TablesFolder) }, boards);
         Assert.True(game.Game.Levels.ClassicCount >= 270, "the package's level tables were not found");
         await game.Server.StartAsync();
         game.OnMain(() =>

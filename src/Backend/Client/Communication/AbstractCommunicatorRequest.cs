@@ -115,13 +115,14 @@ public abstract class AbstractCommunicatorRequest : IDisposable
         var communicator = _communicator;
         if (communicator == null) return;
         _requestId = 0;
-        if (IsMergeable(communicator))
+        if (MergeRule(communicator) is { } rule)
         {
             foreach (var other in communicator.Requests)
             {
                 if (ReferenceEquals(other, this)) break;
                 if (!string.Equals(other.MessageType, MessageType, StringComparison.Ordinal)) continue;
                 if (!RequestBodies.Contains(other.Data, Data)) continue;
+                if (rule.SameBodyOnly && !RequestBodies.Contains(Data, other.Data, RequestBodies.ClientAddedKeys)) continue;
                 _requestId = other._requestId;
                 break;
             }
@@ -142,11 +143,11 @@ public abstract class AbstractCommunicatorRequest : IDisposable
         if (!_waitingForResponse) _ = DelayedDispose();
     }
 
-    private bool IsMergeable(TavrixCommunicator communicator)
+    private TavrixRequestDescriptor? MergeRule(TavrixCommunicator communicator)
     {
         foreach (var descriptor in communicator.MergeableRequestTypes)
-            if (descriptor.Matches(MessageType, Data)) return true;
-        return false;
+            if (descriptor.Matches(MessageType, Data)) return descriptor;
+        return null;
     }
 
     private async Task DelayedDispose()

@@ -16,6 +16,12 @@ public sealed class TavrixRequestDescriptor : IEquatable<TavrixRequestDescriptor
 
     public TavrixObject? Data { get; }
 
+    /// <summary>
+    /// Merge only with a pending copy of the same body, not with any body that holds this one: for reads whose
+    /// extra keys ask for something else (a board's previous week, another window).
+    /// </summary>
+    public bool SameBodyOnly { get; init; }
+
     public static implicit operator TavrixRequestDescriptor(string messageType) => new(messageType);
 
     public bool Equals(TavrixRequestDescriptor? other) =>
@@ -38,12 +44,19 @@ public sealed class TavrixRequestDescriptor : IEquatable<TavrixRequestDescriptor
 internal static class RequestBodies
 {
     /// <summary>Every key of <paramref name="part"/> is in <paramref name="whole"/> with an equal value (text, numbers and booleans by value).</summary>
-    public static bool Contains(TavrixObject? whole, TavrixObject? part)
+    /// <summary>Keys the client writes into a body as it sends it.</summary>
+    public static readonly string[] ClientAddedKeys = ["debugID", "ckey"];
+
+    public static bool Contains(TavrixObject? whole, TavrixObject? part) => Contains(whole, part, []);
+
+    /// <summary>As <see cref="Contains(TavrixObject?, TavrixObject?)"/>, with the <paramref name="ignored"/> keys of the part left out.</summary>
+    public static bool Contains(TavrixObject? whole, TavrixObject? part, string[] ignored)
     {
         if (part == null || part.Count == 0) return true;
         if (whole == null) return false;
         foreach (var (key, value) in part)
         {
+            if (Array.IndexOf(ignored, key) >= 0) continue;
             if (!whole.TryGetValue(key, out object? other)) return false;
             if (!SameValue(value, other)) return false;
         }

@@ -169,7 +169,7 @@ public sealed partial class RoomService
                 }
             }
 
-            if (_popupFactoryService.TryGetPopup<Game.Competitive.BattleRoyaleMMPopup>(out var board)) board!.BattleRoyaleTeamsUpdate().Forget(_logger);
+            if (_popupFactoryService.TryGetPopup<Game.Competitive.BattleRoyaleMMPopup>(out var board)) board!.BattleRoyaleTeamsUpdate();
         }
     }
 

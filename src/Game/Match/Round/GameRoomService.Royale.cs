@@ -121,7 +121,7 @@ public sealed partial class GameRoomService
         EventDispatcher.Dispatch(new SetMisclicCountEvent(0));
         if (_popupFactory.TryGetPopup<ExitWindowPopup>(out var exit)) exit!.Hide();
         var board = _popupFactory.ShowPopup<BattleRoyaleMMPopup>(BattleRoyaleMMPopup.RoundResults);
-        if (board is not null) Run(board.BattleRoyaleTeamsUpdate(), "BattleRoyaleTeamsUpdate");
+        board?.BattleRoyaleTeamsUpdate();
         if (_roomStatesService.IsGameFinished) return;
         _roomStatesService.GameWasLost = false;
         _levelViewService.RemoveTextureLinks();

@@ -43,13 +43,14 @@ public class RoyaleWindowShots
         rig.Match.Host.OnMain(() =>
         {
             var canvas = UiSystem.Of(host).CreateCanvas("Popups", 10, new System.Numerics.Vector2(1080, 1920));
-            var view = BattleRoyaleMMPopupView.Build(canvas.Owner);
+            var view = CompetitiveViews.TeamBoard(canvas.Owner);
             var room = rig.Match.Room.RoomData;
             room.games = [new() { id = 1, teamID1 = 0, teamID2 = 1, round = 1, winnerID = 0 }, new() { id = 2, teamID1 = 2, teamID2 = 3, round = 1, winnerID = 2 },
                 new() { id = 3, teamID1 = 0, teamID2 = 2, round = 2, winnerID = -1 }];
-            var board = new BattleRoyaleMMPopup(rig.Match.Room, rig.Match.States, rig.Match.Curtains, rig.Match.Scenes, rig.Match.Backend);
-            board.Open(view, [BattleRoyaleMMPopup.RoundResults]);
-            view.Owner.GetComponent<Popup>()!.Show();
+            var board = new BattleRoyaleMMPopup(rig.Match.Room, rig.Match.States, rig.Match.Tables);
+            var popup = view.Owner.GetComponent<Popup>()!;
+            board.Init(view, popup, [BattleRoyaleMMPopup.RoundResults]);
+            popup.Show(animated: false);
             board.BattleRoyaleTeamsUpdate();
         });
         host.RunFrames(150);

@@ -1,0 +1,471 @@
+using System.Numerics;
+using Engine.Scenes;
+using Engine.UI;
+using Game.Shell.Screens;
+using Game.Shell.Style;
+
+namespace Game.Competitive;
+
+/// <summary>
+/// Builds the competitive modes' screens in code, in the shared style, on the 1080×1920 reference canvas: the
+/// weekly panel and its rows, the tournament, hall-of-fame and champion popups, the battle royale screen, its
+/// team board and prize popups. Each call makes a fresh view under <paramref name="parent"/>, hidden until shown.
+/// </summary>
+public static class CompetitiveViews
+{
+    private static readonly Color[] RowPlates = [Palette.Hex(0xFFE27A), Palette.Hex(0xE6ECF5), Palette.Hex(0xF6C79B), LeaderboardViewService.USER_PLATE_COLOR];
+    private static readonly Color[] RowNames = [Palette.Hex(0x8A5A00), Palette.Hex(0x4E5A70), Palette.Hex(0x7A4222), LeaderboardViewService.USER_NAME_COLOR];
+
+    /// <summary>One board row: place, avatar, name, score, and the prize or gift when asked.</summary>
+    public static T Row<T>(SceneObject parent, string name, Vector2 size, Vector2 at, bool withCoins, int lbType = 0) where T : LeaderboardItem, new()
+    {
+        var plate = UiFactory.RoundedImage(parent, name, LeaderboardViewService.USER_PLATE_COLOR, 22, size, at);
+        var row = plate.Owner;
+        var item = row.AddComponent<T>();
+        item.plate = plate;
+        item.lbType = lbType;
+        item.plateColors = RowPlates;
+        item.textColors = RowNames;
+        item.scoreBgColors = [Palette.Gold, Palette.Steel, Palette.Wood, Palette.PanelInner];
+        var highlight = UiFactory.RoundedImage(row, "Panel", Palette.Secondary.WithAlpha(0.35f), 22, size);
+        item.panel = highlight.Owner;
+        highlight.Owner.SetActive(false);
+        var left = -size.X / 2;
+        var narrow = size.X < 700;
+        var placeX = left + (narrow ? 45 : 60);
+        var avatarX = left + (narrow ? 120 : 170);
+        item.placeText = UiFactory.Text(row, "Place", "", narrow ? TextStyles.Body with { Bold = true } : TextStyles.Heading, LeaderboardViewService.USER_PLACE_COLOR,
+            new Vector2(narrow ? 80 : 110, size.Y), new Vector2(placeX, 0));
+        item.userAvatar = UiFactory.Avatar(row, 0, size.Y - 20, new Vector2(avatarX, 0));
+        // The name takes the room between the avatar and the score.
+        var scoreWidth = narrow ? 110f : 170f;
+        var scoreX = size.X / 2 - (withCoins ? 290 : scoreWidth / 2 + 15);
+        var nameLeft = avatarX + size.Y / 2 + 5;
+        var nameWidth = MathF.Max(80, scoreX - scoreWidth / 2 - 10 - nameLeft);
+        item.userNameText = UiFactory.Text(row, "Name", "", (narrow ? TextStyles.Small : TextStyles.Body) with { Bold = true }, LeaderboardViewService.USER_NAME_COLOR,
+            new Vector2(nameWidth, size.Y), new Vector2(nameLeft + nameWidth / 2, 0));
+        item.userNameText.HorizontalAlign = Engine.UI.Text.HorizontalAlign.Left;
+        var scoreBg = UiFactory.RoundedImage(row, "ScoreBG", Palette.PanelInner, 18, new Vector2(scoreWidth, size.Y - 24), new Vector2(scoreX, 0));
+        item.scoreBG = scoreBg;
+        item.scoreText = UiFactory.Text(scoreBg.Owner, "Score", "", TextStyles.Number, Palette.Text, new Vector2(scoreWidth - 10, size.Y - 24));
+        if (withCoins)
+        {
+            UiFactory.Icon(row, IconKind.Coin, 48, new Vector2(size.X / 2 - 165, 0));
+            item.coinText = UiFactory.Text(row, "Coins", "", TextStyles.Number with { Size = 34 }, Palette.GoldDark, new Vector2(110, size.Y), new Vector2(size.X / 2 - 80, 0));
+            item.giftGameObject = UiFactory.Icon(row, IconKind.Chest, 40, new Vector2(left + 128, size.Y / 2 - 18)).Owner;
+            item.giftGameObject.SetActive(false);
+        }
+        return item;
+    }
+
+    /// <summary>A list of <paramref name="count"/> rows stacked from <paramref name="top"/> downwards.</summary>
+    public static BoardListView List<T>(SceneObject parent, string name, int count, Vector2 rowSize, float top, bool withCoins, int lbType = 0) where T : LeaderboardItem, new()
+    {
+        var node = parent.CreateUiChild(name);
+        node.Rect().Stretch();
+        var list = node.AddComponent<BoardListView>();
+        var items = new LeaderboardItem[count];
+        for (var i = 0; i < count; i++) items[i] = Row<T>(node, "LeaderboardItem" + i, rowSize, new Vector2(0, top - i * (rowSize.Y + 10)), withCoins, lbType);
+        list.Items = items;
+        return list;
+    }
+
+    /// <summary>The lobby's weekly tournament panel: countdown, last week's winners, the list and its buttons.</summary>
+    public static WeeklyTournamentView WeeklyPanel(SceneObject parent, Vector2 at)
+    {
+        var panel = UiFactory.Panel(parent, "WeeklyTournament", new Vector2(980, 1180), at);
+        UiFactory.TitleBar(panel, "WEEKLY TOURNAMENT");
+        var view = panel.AddComponent<WeeklyTournamentView>();
+        var clock = UiFactory.DarkPanel(panel, "Countdown", new Vector2(620, 90), new Vector2(-120, 470));
+        UiFactory.Icon(clock.Owner, IconKind.Clock, 64, new Vector2(-260, 0));
+        Label Unit(string n, float x, string caption)
+        {
+            var value = UiFactory.LightText(clock.Owner, n, "0", TextStyles.Number, new Vector2(80, 60), new Vector2(x, 6));
+            UiFactory.LightText(clock.Owner, n + "Caption", caption, TextStyles.Small with { Size = 22 }, new Vector2(40, 30), new Vector2(x + 50, -4));
+            return value;
+        }
+        view.daysLeftText = Unit("Days", -170, "d");
+        view.hoursLeftText = Unit("Hours", -50, "h");
+        view.minutesLeftText = Unit("Minutes", 70, "m");
+        view.secondsLeftText = Unit("Seconds", 190, "s");
+        view.ButtonTournament = UiFactory.Button(panel, "RulesButton", "?", new Vector2(96, 96), new Vector2(390, 470), ButtonKind.Secondary);
+        var winners = new Image?[3];
+        var leaders = UiFactory.RoundedImage(panel, "PreviousLeaders", Palette.PanelInner, 24, new Vector2(900, 150), new Vector2(0, 340));
+        leaders.RaycastTarget = true;
+        view.ButtonPreviousLeaders = leaders.Owner.AddComponent<Button>();
+        UiFactory.Text(leaders.Owner, "Caption", "Last week's winners", TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(420, 60), new Vector2(-200, 0));
+        for (var i = 0; i < 3; i++)
+        {
+            winners[i] = UiFactory.Avatar(leaders.Owner, i, 110, new Vector2(90 + i * 130, 0));
+            UiFactory.Icon(leaders.Owner, IconKind.Crown, 44, new Vector2(90 + i * 130, 56));
+        }
+        view.topUsersAvatars = winners;
+        view.List = List<LeaderboardItem>(panel, "List", 7, new Vector2(900, 92), 200, withCoins: true);
+        view.Switcher = ScreenFrame.Switch(panel, "Switcher", "My place", new Vector2(-360, -520), out _);
+        var restrict = panel.CreateUiChild("RestrictPanel");
+        restrict.Rect().Stretch();
+        restrict.AddComponent<Image>().Color = Color.Clear;
+        view.restrictPanel = restrict;
+        restrict.SetActive(false);
+        return view;
+    }
+
+    public static TournamentPrizePopupView TournamentPrize(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "TournamentPrizePopup");
+        var panel = ScreenFrame.Panel(root, "TOURNAMENT", new Vector2(860, 980));
+        var view = root.AddComponent<TournamentPrizePopupView>();
+        UiFactory.Icon(panel, IconKind.Trophy, 240, new Vector2(0, 200));
+        view.placeText = UiFactory.Text(panel, "Place", "", TextStyles.Display, Palette.GoldDark, new Vector2(300, 120), new Vector2(0, 200));
+        view.scoreText = ScreenFrame.Body(panel, "Score", "", new Vector2(760, 70), new Vector2(0, -10), TextStyles.Heading);
+        var prize = UiFactory.DarkPanel(panel, "Prize", new Vector2(520, 110), new Vector2(0, -140));
+        UiFactory.Icon(prize.Owner, IconKind.Coin, 80, new Vector2(-190, 0));
+        view.rewardText = UiFactory.LightText(prize.Owner, "Reward", "", TextStyles.Title, new Vector2(400, 100), new Vector2(40, 0));
+        view.goOnBt = UiFactory.Button(panel, "GoOn", "Collect", new Vector2(420, 120), new Vector2(0, -340));
+        return view;
+    }
+
+    public static LastTournamentPopupView LastTournament(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "LastTournamentPopup");
+        var panel = ScreenFrame.Panel(root, "LAST WEEK", new Vector2(1000, 1640));
+        var view = root.AddComponent<LastTournamentPopupView>();
+        view.closeBt = UiFactory.CloseButton(panel);
+        view.periodText = ScreenFrame.Body(panel, "Period", "", new Vector2(900, 60), new Vector2(0, 700), TextStyles.Small with { Bold = true });
+        var avatars = new Image?[3];
+        var scores = new Label?[3];
+        var coins = new Label?[3];
+        var names = new Label?[3];
+        float[] xs = [0, -300, 300];
+        float[] ys = [520, 470, 470];
+        for (var i = 0; i < 3; i++)
+        {
+            UiFactory.Icon(panel, i == 0 ? IconKind.Crown : IconKind.Star, 60, new Vector2(xs[i], ys[i] + 110));
+            avatars[i] = UiFactory.Avatar(panel, i, i == 0 ? 170 : 140, new Vector2(xs[i], ys[i]));
+            names[i] = UiFactory.Text(panel, "TopName" + i, "", TextStyles.Small with { Bold = true }, Palette.Text, new Vector2(280, 44), new Vector2(xs[i], ys[i] - 110));
+            scores[i] = UiFactory.Text(panel, "TopScore" + i, "", TextStyles.Number, Palette.Text, new Vector2(240, 50), new Vector2(xs[i], ys[i] - 155));
+            coins[i] = UiFactory.Text(panel, "TopCoins" + i, "", TextStyles.Number with { Size = 34 }, Palette.GoldDark, new Vector2(240, 44), new Vector2(xs[i], ys[i] - 200));
+        }
+        view.topUsersAvatarList = avatars;
+        view.topUsersScoreList = scores;
+        view.topUsersCoinList = coins;
+        view.topUsersNameList = names;
+        view.listController = List<LeaderboardItem>(panel, "List", 6, new Vector2(900, 86), 170, withCoins: true);
+        var own = UiFactory.RoundedImage(panel, "Own", LeaderboardViewService.PLAYER_PLATE_COLOR, 24, new Vector2(900, 130), new Vector2(0, -480));
+        view.localizableText = UiFactory.Text(panel, "Result", "", TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(880, 60), new Vector2(0, -390));
+        view.participatedInTournamentPanel = own.Owner;
+        view.userAvatar = UiFactory.Avatar(own.Owner, 0, 100, new Vector2(-370, 0));
+        view.userPlaceText = UiFactory.Text(own.Owner, "Place", "", TextStyles.Title, LeaderboardViewService.PLAYER_PLACE_COLOR, new Vector2(200, 100), new Vector2(-180, 0));
+        UiFactory.Icon(own.Owner, IconKind.Coin, 70, new Vector2(180, 0));
+        view.userCoinText = UiFactory.Text(own.Owner, "Coins", "", TextStyles.Title, Palette.GoldDark, new Vector2(220, 100), new Vector2(320, 0));
+        view.hallOfFameBt = UiFactory.Button(panel, "HallOfFame", "Hall of fame", new Vector2(460, 110), new Vector2(0, -680), ButtonKind.Accent);
+        return view;
+    }
+
+    public static TournamentRulesPopupView TournamentRules(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "TournamentRulesPopup");
+        var panel = ScreenFrame.Panel(root, "RULES", new Vector2(860, 980));
+        var view = root.AddComponent<TournamentRulesPopupView>();
+        view._closeBt = UiFactory.CloseButton(panel);
+        ScreenFrame.Body(panel, "Rules", "Every game you play this week earns experience.\nThe more you earn, the higher you climb.\n\nPrizes when the week ends:\n1st 1000 · 2nd 750 · 3rd 500\n4th-10th 250 · 11th-100th 50",
+            new Vector2(760, 600), new Vector2(0, 60));
+        view._okBt = UiFactory.Button(panel, "Ok", "OK", new Vector2(320, 110), new Vector2(0, -360));
+        return view;
+    }
+
+    public static HallOfFameLeaderboardPopupView HallOfFameBoard(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "HallOfFameLeaderboardPopup");
+        var panel = ScreenFrame.Panel(root, "HALL OF FAME", new Vector2(1000, 1600));
+        var view = root.AddComponent<HallOfFameLeaderboardPopupView>();
+        view._closeBt = UiFactory.CloseButton(panel);
+        var avatars = new Image?[3];
+        var scores = new Label?[3];
+        float[] xs = [0, -300, 300];
+        for (var i = 0; i < 3; i++)
+        {
+            UiFactory.Icon(panel, IconKind.Crown, 60, new Vector2(xs[i], 650));
+            avatars[i] = UiFactory.Avatar(panel, i, i == 0 ? 170 : 140, new Vector2(xs[i], 540));
+            scores[i] = UiFactory.Text(panel, "TopScore" + i, "", TextStyles.Number, Palette.GoldDark, new Vector2(240, 50), new Vector2(xs[i], 430));
+        }
+        view.topUserAvatarList = avatars;
+        view.userScoreList = scores;
+        view.fastList = List<LeaderboardItem>(panel, "List", 7, new Vector2(900, 86), 330, withCoins: false, lbType: 4);
+        var own = UiFactory.RoundedImage(panel, "Own", LeaderboardViewService.PLAYER_PLATE_COLOR, 24, new Vector2(900, 130), new Vector2(0, -560));
+        view.participatedInTournamentPanel = own.Owner;
+        view.userAvatar = UiFactory.Avatar(own.Owner, 0, 100, new Vector2(-370, 0));
+        view.userPlaceText = UiFactory.Text(own.Owner, "Place", "", TextStyles.Title, LeaderboardViewService.PLAYER_PLACE_COLOR, new Vector2(120, 100), new Vector2(-250, 0));
+        view.userNameText = UiFactory.Text(own.Owner, "Name", "", TextStyles.Body with { Bold = true }, LeaderboardViewService.PLAYER_NAME_COLOR, new Vector2(360, 100), new Vector2(30, 0));
+        view.userScoreText = UiFactory.Text(own.Owner, "Score", "", TextStyles.Title, Palette.GoldDark, new Vector2(200, 100), new Vector2(330, 0));
+        view.lockedLeaderboardText = ScreenFrame.Body(panel, "Locked", "Complete every level with three stars to join the hall of fame!", new Vector2(860, 130), new Vector2(0, -560)).Owner;
+        return view;
+    }
+
+    /// <summary>A small notice: title, icon, text and one button that closes it.</summary>
+    private static (SceneObject Root, SceneObject Panel, Button Button) Notice(SceneObject parent, string name, string title, IconKind icon, string text, string button)
+    {
+        var root = ScreenFrame.Root(parent, name);
+        var panel = ScreenFrame.Panel(root, title, new Vector2(860, 900));
+        UiFactory.Icon(panel, icon, 220, new Vector2(0, 190));
+        ScreenFrame.Body(panel, "Text", text, new Vector2(760, 260), new Vector2(0, -60));
+        var ok = UiFactory.Button(panel, "Button", button, new Vector2(400, 110), new Vector2(0, -320));
+        return (root, panel, ok);
+    }
+
+    public static HallOfFamePopupView HallOfFameNotice(SceneObject parent)
+    {
+        var (root, _, ok) = Notice(parent, "HallOfFamePopup", "HALL OF FAME", IconKind.Trophy, "Every level has three stars: the hall of fame is open to you!", "Great");
+        var view = root.AddComponent<HallOfFamePopupView>();
+        view._closeBt = ok;
+        return view;
+    }
+
+    // ---- champion tournament ----
+
+    /// <summary>The lobby's champion widget: a round button with the place, the countdown and its plates.</summary>
+    public static ChampionTournamentView ChampionWidget(SceneObject parent, Vector2 at)
+    {
+        var node = parent.CreateUiChild("ChampionTournament");
+        node.Rect().Place(ScreenFrame.Centre, at, new Vector2(200, 230));
+        var view = node.AddComponent<ChampionTournamentView>();
+        var button = UiFactory.IconButton(node, "Button", IconKind.Trophy, 170, new Vector2(0, 30));
+        view.ChampionTournamentBt = button;
+        var place = UiFactory.RoundedImage(node, "Place", Palette.Secondary, 26, new Vector2(90, 52), new Vector2(60, 90));
+        view.ChampionTournamentPlaceText = UiFactory.LightText(place.Owner, "PlaceText", "", TextStyles.Number with { Size = 34 }, new Vector2(90, 52));
+        var timer = UiFactory.DarkPanel(node, "Timer", new Vector2(200, 50), new Vector2(0, -80));
+        view.ChampionTournamentTimerText = UiFactory.LightText(timer.Owner, "TimerText", "", TextStyles.Small with { Size = 26 }, new Vector2(200, 50));
+        view.ChampionTournamentAttentionIcon = UiFactory.RoundedImage(node, "Attention", Palette.Danger, 22, new Vector2(44, 44), new Vector2(-70, 90)).Owner;
+        UiFactory.LightText(view.ChampionTournamentAttentionIcon, "Mark", "!", TextStyles.Heading, new Vector2(44, 44));
+        view.ChampionTournamentAttentionIcon.SetActive(false);
+        view.ChampionTournamentRewardGameObject = UiFactory.Icon(node, IconKind.Chest, 80, new Vector2(0, -20)).Owner;
+        view.ChampionTournamentRewardGameObject.SetActive(false);
+        var cooldown = UiFactory.RoundedImage(node, "Cooldown", Palette.Neutral.WithAlpha(0.8f), 80, new Vector2(170, 170), new Vector2(0, 30));
+        view.ChampionTournamentCooldownPlate = cooldown.Owner;
+        view.ChampionTournamentCooldownIcon = UiFactory.Icon(cooldown.Owner, IconKind.Clock, 80).Owner;
+        cooldown.Owner.SetActive(false);
+        var locked = UiFactory.RoundedImage(node, "Lock", Palette.DarkPanel, 80, new Vector2(170, 170), new Vector2(0, 30));
+        locked.RaycastTarget = true;
+        UiFactory.Icon(locked.Owner, IconKind.Lock, 90);
+        view.ChampionTournamentLockPlate = locked.Owner;
+        view.LockNoteBG = locked.Owner;
+        locked.Owner.AddComponent<Button>();
+        return view;
+    }
+
+    public static ChampionTournamentLeaderboardPopupView ChampionLeaderboard(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ChampionTournamentLeaderboardPopup");
+        var panel = ScreenFrame.Panel(root, "CHAMPION", new Vector2(1000, 1500));
+        var view = root.AddComponent<ChampionTournamentLeaderboardPopupView>();
+        view._closeButton = UiFactory.CloseButton(panel);
+        var timer = UiFactory.DarkPanel(panel, "Timer", new Vector2(520, 90), new Vector2(-80, 600));
+        UiFactory.Icon(timer.Owner, IconKind.Clock, 60, new Vector2(-210, 0));
+        view._timerText = UiFactory.LightText(timer.Owner, "TimerText", "", TextStyles.Number, new Vector2(400, 80), new Vector2(30, 0));
+        view._timerButton = UiFactory.Button(panel, "Info", "?", new Vector2(96, 96), new Vector2(330, 600), ButtonKind.Secondary);
+        view._fastListController = List<ChampionLeaderboardItem>(panel, "List", 10, new Vector2(900, 100), 460, withCoins: true);
+        return view;
+    }
+
+    public static ChampionTournamentWaitPopupView ChampionWait(SceneObject parent)
+    {
+        var (root, panel, ok) = Notice(parent, "ChampionTournamentWaitPopup", "CHAMPION", IconKind.Clock, "The next tournament starts soon.", "OK");
+        var view = root.AddComponent<ChampionTournamentWaitPopupView>();
+        view._closeButton = ok;
+        view._timerText = UiFactory.Text(panel, "TimerText", "", TextStyles.Title, Palette.Text, new Vector2(600, 80), new Vector2(0, -170));
+        return view;
+    }
+
+    public static ChampionTournamentPrizePopupView ChampionPrize(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ChampionTournamentPrizePopup");
+        var panel = ScreenFrame.Panel(root, "CHAMPION", new Vector2(860, 1000));
+        var view = root.AddComponent<ChampionTournamentPrizePopupView>();
+        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(230, 390), out _);
+        UiFactory.Icon(panel, IconKind.Trophy, 220, new Vector2(0, 170));
+        view.PlaceText = UiFactory.Text(panel, "Place", "", TextStyles.Display, Palette.GoldDark, new Vector2(300, 120), new Vector2(0, 170));
+        view.ScoreText = ScreenFrame.Body(panel, "Score", "", new Vector2(760, 70), new Vector2(0, -20), TextStyles.Heading);
+        view.RewardText = ScreenFrame.Body(panel, "Reward", "", new Vector2(760, 70), new Vector2(0, -110), TextStyles.Heading);
+        view.PrizeButton = UiFactory.Button(panel, "Prize", "Collect", new Vector2(420, 120), new Vector2(0, -330));
+        return view;
+    }
+
+    public static ChampionTournamentUnlockPopupView ChampionUnlock(SceneObject parent)
+    {
+        var (root, _, ok) = Notice(parent, "ChampionTournamentUnlockPopup", "CHAMPION", IconKind.Trophy,
+            "Win classic games to earn leaves. The most leaves when the tournament ends takes the biggest prize!", "Let's go");
+        var view = root.AddComponent<ChampionTournamentUnlockPopupView>();
+        view._closeButton = ok;
+        return view;
+    }
+
+    public static ChampionTournamentLeafPopupView ChampionLeaf(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ChampionTournamentLeafPopup", shade: false);
+        var bubble = UiFactory.DarkPanel(root, "Bubble", new Vector2(260, 110), new Vector2(0, 300));
+        var view = root.AddComponent<ChampionTournamentLeafPopupView>();
+        UiFactory.Icon(bubble.Owner, IconKind.Star, 70, new Vector2(-70, 0));
+        view._leafsCountText = UiFactory.LightText(bubble.Owner, "Leaves", "", TextStyles.Title, new Vector2(140, 90), new Vector2(50, 0));
+        return view;
+    }
+
+    public static ChampionTournamentLockedPopupView ChampionLocked(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ChampionTournamentLockedPopup", shade: false);
+        var bubble = UiFactory.DarkPanel(root, "Bubble", new Vector2(520, 130), new Vector2(0, 0));
+        UiFactory.LightText(bubble.Owner, "Text", "Opens at a higher level", TextStyles.Body, new Vector2(500, 120));
+        return root.AddComponent<ChampionTournamentLockedPopupView>();
+    }
+
+    // ---- battle royale ----
+
+    /// <summary>The battle royale screen: the ladder of nine levels with three flags, the crown, the board and the buttons.</summary>
+    public static BattleRoyaleViewManager RoyaleScreen(SceneObject parent)
+    {
+        var root = parent.CreateUiChild("BattleRoyaleView");
+        root.Rect().Stretch();
+        UiFactory.Backdrop(root);
+        var view = root.AddComponent<BattleRoyaleViewManager>();
+        view.CloseButton = UiFactory.BackButton(root);
+        view.OptionsButton = UiFactory.IconButton(root, "Options", IconKind.Gear, 110, new Vector2(440, 860));
+        UiFactory.LightText(root, "Title", "BATTLE ROYALE", TextStyles.Display with { Size = 84 }, new Vector2(900, 110), new Vector2(0, 850));
+        var crownBack = UiFactory.Icon(root, IconKind.Crown, 260, new Vector2(-250, 640));
+        crownBack.Color = Palette.DarkPanel.WithAlpha(0.55f);
+        var crown = UiFactory.Icon(root, IconKind.Crown, 260, new Vector2(-250, 640));
+        crown.Type = ImageType.Filled;
+        crown.FillMethod = FillMethod.Vertical;
+        view.CrownImage = crown;
+        var timer = UiFactory.DarkPanel(root, "Countdown", new Vector2(420, 90), new Vector2(220, 640));
+        UiFactory.Icon(timer.Owner, IconKind.Clock, 60, new Vector2(-160, 0));
+        view.CountdownText = UiFactory.LightText(timer.Owner, "CountdownText", "", TextStyles.Number, new Vector2(320, 80), new Vector2(30, 0));
+
+        var ladder = UiFactory.Panel(root, "Ladder", new Vector2(420, 1000), new Vector2(-300, -40));
+        var levels = new BattleRoyaleLevel[BattleRoyaleLadder.Levels];
+        var flags = new SceneObject?[3];
+        for (var i = 0; i < levels.Length; i++)
+        {
+            var y = -420 + i * 105f;
+            var step = UiFactory.RoundedImage(ladder, "Level" + (i + 1), Palette.PanelInner, 24, new Vector2(300, 88), new Vector2(0, y));
+            var fill = UiFactory.RoundedImage(step.Owner, "Fill", Palette.Primary, 24, new Vector2(300, 88));
+            var selected = UiFactory.RoundedImage(step.Owner, "Selected", Palette.Accent, 24, new Vector2(300, 88));
+            var text = UiFactory.Text(step.Owner, "Text", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), TextStyles.Heading, Palette.Text, new Vector2(200, 80));
+            levels[i] = new BattleRoyaleLevel { Fill = fill.Owner, Selected = selected.Owner, Text = text };
+            var flagIndex = Array.IndexOf(BattleRoyaleLadder.FlagLevels, i + 1);
+            if (flagIndex >= 0) flags[flagIndex] = UiFactory.Icon(ladder, IconKind.Key, 70, new Vector2(170, y)).Owner;
+        }
+        view.Levels = levels;
+        view.LevelsFlagsImages = flags;
+        var bottom = new SceneObject?[3];
+        for (var k = 0; k < 3; k++)
+        {
+            UiFactory.Icon(root, IconKind.Key, 90, new Vector2(-160 + k * 160, -700)).Color = Palette.Neutral.WithAlpha(0.4f);
+            bottom[k] = UiFactory.Icon(root, IconKind.Key, 90, new Vector2(-160 + k * 160, -700)).Owner;
+        }
+        view.BottomFlagsGameObjects = bottom;
+
+        var board = UiFactory.Panel(root, "Board", new Vector2(560, 1000), new Vector2(230, -40));
+        UiFactory.Text(board, "BoardTitle", "Season", TextStyles.Heading, Palette.Text, new Vector2(400, 60), new Vector2(0, 440));
+        view.BattleRoyaleLeaderboardManager = List<LeaderboardItem>(board, "List", 9, new Vector2(500, 88), 350, withCoins: false);
+        foreach (var item in view.BattleRoyaleLeaderboardManager.Items) item.isBattleRoyalItem = true;
+        view.RulesButton = UiFactory.Button(root, "Rules", "Rules", new Vector2(240, 100), new Vector2(-380, -840), ButtonKind.Secondary);
+        view.PrizeButton = UiFactory.Button(root, "Prize", "Prize", new Vector2(240, 100), new Vector2(380, -840), ButtonKind.Accent);
+        view.BattleButton = UiFactory.Button(root, "Battle", "Battle!", new Vector2(420, 130), new Vector2(0, -840));
+        return view;
+    }
+
+    /// <summary>The team board: four game panels of two team panels with a versus icon, the countdown and the win screen.</summary>
+    public static BattleRoyaleMMPopupView TeamBoard(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "BattleRoyaleMMPopup");
+        var view = root.AddComponent<BattleRoyaleMMPopupView>();
+        UiFactory.LightText(root, "Title", "BATTLE ROYALE", TextStyles.Display with { Size = 80 }, new Vector2(900, 110), new Vector2(0, 820));
+        var games = new SceneObject?[4];
+        var versus = new SceneObject?[4];
+        var teams = new List<BattleRoyaleItemWindows>();
+        var positions = new List<Vector2>();
+        for (var g = 0; g < 4; g++)
+        {
+            var y = 520 - g * 330f;
+            var panel = UiFactory.DarkPanel(root, "Game" + g, new Vector2(980, 290), new Vector2(0, y));
+            games[g] = panel.Owner;
+            var vs = UiFactory.RoundedImage(root, "Versus" + g, Palette.Danger, 50, new Vector2(110, 110), new Vector2(0, y));
+            UiFactory.LightText(vs.Owner, "Vs", "VS", TextStyles.Heading, new Vector2(110, 110));
+            versus[g] = vs.Owner;
+            for (var side = 0; side < 2; side++)
+            {
+                var at = new Vector2(side == 0 ? -265 : 265, y);
+                var team = root.CreateUiChild("Team" + (g * 2 + side));
+                team.Rect().Place(ScreenFrame.Centre, at + new Vector2(side == 0 ? -900 : 900, 0), new Vector2(400, 240));
+                var item = team.AddComponent<BattleRoyaleItemWindows>();
+                item.PlayerBackground =
+                [
+                    UiFactory.RoundedImage(team, "Own", Palette.Secondary, 30, new Vector2(400, 240)).Owner,
+                    UiFactory.RoundedImage(team, "InPlay", Palette.Panel, 30, new Vector2(400, 240)).Owner,
+                    UiFactory.RoundedImage(team, "Out", Palette.Neutral.WithAlpha(0.6f), 30, new Vector2(400, 240)).Owner,
+                ];
+                item.Avatars = [UiFactory.Avatar(team, 0, 150, new Vector2(-90, 0)), UiFactory.Avatar(team, 1, 150, new Vector2(90, 0))];
+                teams.Add(item);
+                positions.Add(at);
+            }
+        }
+        view.Games = games;
+        view.VersusIcons = versus;
+        view.TeamItems = teams.ToArray();
+        view.TeamPositions = positions.ToArray();
+        view.WinnerPosition = new Vector2(0, 200);
+        var countdown = UiFactory.DarkPanel(root, "Countdown", new Vector2(600, 100), new Vector2(0, -820));
+        view.CountdownText = UiFactory.LightText(countdown.Owner, "CountdownText", "", TextStyles.Title, new Vector2(580, 90));
+        var win = UiFactory.Panel(root, "WinScreen", new Vector2(800, 500), new Vector2(0, -420));
+        UiFactory.Icon(win, IconKind.Crown, 200, new Vector2(0, 80));
+        UiFactory.Text(win, "WinText", "Your team wins!", TextStyles.Title, Palette.Text, new Vector2(760, 90), new Vector2(0, -120));
+        view.WinScreen = win;
+        win.SetActive(false);
+        return view;
+    }
+
+    public static BattleRoyalePrizePopupView RoyalePrize(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "BattleRoyalePrizePopup");
+        var panel = ScreenFrame.Panel(root, "PRIZE", new Vector2(860, 980));
+        var view = root.AddComponent<BattleRoyalePrizePopupView>();
+        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(230, 380), out _);
+        UiFactory.Icon(panel, IconKind.Crown, 240, new Vector2(0, 160));
+        view.PrizeDescriptionText = ScreenFrame.Body(panel, "Description", "The crown is yours!", new Vector2(760, 70), new Vector2(0, -20), TextStyles.Heading);
+        var prize = UiFactory.DarkPanel(panel, "Prize", new Vector2(460, 110), new Vector2(0, -140));
+        UiFactory.Icon(prize.Owner, IconKind.Coin, 80, new Vector2(-160, 0));
+        view.CoinsPrizeText = UiFactory.LightText(prize.Owner, "CoinsPrize", "", TextStyles.Title, new Vector2(320, 100), new Vector2(40, 0));
+        view.TakeButton = UiFactory.Button(panel, "Take", "Take", new Vector2(400, 120), new Vector2(0, -330));
+        return view;
+    }
+
+    public static BattleRoyalePrizePreviewPopupView RoyalePrizePreview(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "BattleRoyalePrizePreviewPopup", shade: false);
+        var panel = UiFactory.Panel(root, "Panel", new Vector2(600, 360), new Vector2(300, -600));
+        var view = root.AddComponent<BattleRoyalePrizePreviewPopupView>();
+        UiFactory.Text(panel, "Title", "Crown prize", TextStyles.Heading, Palette.Text, new Vector2(540, 60), new Vector2(0, 120));
+        UiFactory.Icon(panel, IconKind.Coin, 80, new Vector2(-150, 10));
+        view.CoinsText = UiFactory.Text(panel, "Coins", "", TextStyles.Title, Palette.GoldDark, new Vector2(220, 80), new Vector2(0, 10));
+        UiFactory.Icon(panel, IconKind.Chest, 80, new Vector2(-150, -100));
+        view.CollectionsText = UiFactory.Text(panel, "Collections", "", TextStyles.Title, Palette.Text, new Vector2(220, 80), new Vector2(0, -100));
+        return view;
+    }
+
+    public static BattleRoyaleRulesPopupView RoyaleRules(SceneObject parent)
+    {
+        var (root, panel, ok) = Notice(parent, "BattleRoyaleRulesPopup", "RULES", IconKind.Crown,
+            "Play in teams of two. Win a match to climb a level; keys wait at levels 1, 4 and 8 and the crown at the top. The best three of the season win a prize.", "OK");
+        var view = root.AddComponent<BattleRoyaleRulesPopupView>();
+        view.OkButton = ok;
+        view.CloseButton = UiFactory.CloseButton(panel);
+        return view;
+    }
+
+    public static UnlockBattleRoyalePopupView UnlockRoyale(SceneObject parent)
+    {
+        var (root, _, open) = Notice(parent, "UnlockBattleRoyalePopup", "BATTLE ROYALE", IconKind.Crown, "Team up and climb to the crown!", "Open");
+        var view = root.AddComponent<UnlockBattleRoyalePopupView>();
+        view.OpenButton = open;
+        return view;
+    }
+}

@@ -1,0 +1,373 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Scenes;
+using Engine.Tweening;
+using Engine.UI;
+using Framework;
+using Game.Api;
+using Game.Match.Rooms;
+using Game.Shell.Popups;
+using Game.Shell.Startup;
+using Game.Shell.Style;
+using Game.Shell.Util;
+using Game.Shell.Widgets;
+
+namespace Game.Competitive;
+
+/// <summary>One team panel of the royale board: its team id, two avatars and the background of its state.</summary>
+public sealed class BattleRoyaleItemWindows : Component
+{
+    public int TeamID { get; set; } = -1;
+    public Image?[] Avatars { get; set; } = [];
+    public SceneObject?[] PlayerBackground { get; set; } = [];
+
+    public RectTransform RectTransform => Owner.Rect();
+
+    /// <summary>Shows background <paramref name="bgID"/> (0 own team, 1 in play, 2 out) and hides the others.</summary>
+    public void SetTeamBGColor(int bgID)
+    {
+        for (var i = 0; i < PlayerBackground.Length; i++) PlayerBackground[i]?.SetActive(i == bgID);
+    }
+}
+
+/// <summary>
+/// The team board of a royale match, before the first round ("RoundBriefing") and between rounds
+/// ("RoundResults"): pairings with their team panels, knocked-out teams sliding off, winners moving into the
+/// next pairings, the countdown and the winner's screen. The round loop reads <see cref="IsCountdownEnd"/>.
+/// </summary>
+public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
+{
+    public const int SECOND_DELAY = 1000;
+    public const string RoundBriefing = "RoundBriefing";
+    public const string RoundResults = "RoundResults";
+
+    private readonly RoomService _roomService;
+    private readonly RoomStatesService _roomStatesService;
+    private readonly ITableService _tableService;
+    private readonly CurtainsService? _curtainsService;
+    private readonly SceneLoaderService? _sceneLoaderService;
+    private readonly CancellationTokenSource _cancel = new();
+    private int _gamesCount;
+    private bool _isRoundBriefing;
+    private bool _isTransitionAnimationPlayed;
+    private bool _isAnimationCompleted;
+    private string _briefingCountdownString = "";
+    private BattleRoyaleMMPopupView? _view;
+
+    public BattleRoyaleMMPopup(RoomService roomService, RoomStatesService roomStatesService, ITableService tableService,
+        CurtainsService? curtainsService = null, SceneLoaderService? sceneLoaderService = null)
+    {
+        _roomService = roomService;
+        _roomStatesService = roomStatesService;
+        _tableService = tableService;
+        _curtainsService = curtainsService;
+        _sceneLoaderService = sceneLoaderService;
+    }
+
+    public override Type ViewType => typeof(BattleRoyaleMMPopupView);
+
+    public bool IsCountdownEnd { get; private set; }
+
+    public bool IsRoundBriefing => _isRoundBriefing;
+
+    /// <summary>The countdown text now shown.</summary>
+    public string CountdownText => _view?.CountdownText?.Text ?? "";
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is not BattleRoyaleMMPopupView board || PopupView != view) return;
+        _view = board;
+        if (args is { Length: > 0 })
+        {
+            var mode = Convert.ToString(args[0], CultureInfo.InvariantCulture);
+            if (mode == RoundBriefing) _isRoundBriefing = true;
+            else if (mode == RoundResults) _isRoundBriefing = false;
+        }
+        IsCountdownEnd = false;
+        if (_isRoundBriefing)
+        {
+            _curtainsService?.SetCurtainsState(CurtainsStates.Start, true);
+            _curtainsService?.SetCurtainsState(CurtainsStates.Briefing, false);
+        }
+        var panels = TeamBoardPlan.GamePanels(_tableService.GetBattleRoyaleGameLevel(_roomService.LevelID)?.playerAmount ?? 0);
+        for (var i = 0; i < board.Games.Length; i++) board.Games[i]?.SetActive(i < panels);
+        _briefingCountdownString = LocaleManager.GetString("BRIEFING_COUNTDOWN");
+        board.CountdownText?.Owner.SetActive(true);
+        EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
+        EventDispatcher.AddListener<SceneLoadedEvent>(OnSceneLoaded);
+    }
+
+    // Once the player is back in the lobby the board has nothing left to show.
+    private void OnSceneLoaded(SceneLoadedEvent e)
+    {
+        if (e.Scene == ScenesInfo.MainSceneIndex && IsVisible) Hide();
+    }
+
+    /// <summary>Sets up the teams, plays the transition and rearranges the winners; the round loop calls it when the room data changes.</summary>
+    public async void BattleRoyaleTeamsUpdate()
+    {
+        try
+        {
+            var token = _cancel.Token;
+            var view = _view;
+            if (view == null) return;
+            await view.Host.Tasks.WaitUntil(() => IsVisible || view.IsDestroyed, token);
+            await view.Host.Tasks.NextFrame(token);
+            if (view.IsDestroyed) return;
+            await SetUpAllTeams(view, token);
+            await StartTransitionAnimation(view, token);
+            await TeamsRearrangement(view, token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private List<RoyaleGameModel> Games => _roomService.RoomData.games ?? new List<RoyaleGameModel>();
+
+    private async Task SetUpAllTeams(BattleRoyaleMMPopupView view, CancellationToken token)
+    {
+        var games = Games;
+        var lost = _roomStatesService.GameWasLost;
+        var shown = TeamBoardPlan.Pairings(games, _roomService.RoomData.royaleGames, _isRoundBriefing, lost, _roomService.IsReconnecting);
+        for (var i = 1; i < view.Games.Length; i++) if (i >= shown.Count) view.Games[i]?.SetActive(false);
+        await view.Host.Tasks.Delay(100, cancellationToken: token);
+        var panel = 0;
+        foreach (var pairing in shown)
+        {
+            foreach (var team in new[] { pairing.teamID1, pairing.teamID2 })
+            {
+                if (panel >= view.TeamItems.Length) return;
+                var item = view.TeamItems[panel++];
+                var bg = TeamBoardPlan.Background(games, pairing, team, _isRoundBriefing, lost);
+                item.SetTeamBGColor(bg);
+                item.TeamID = team;
+                if (bg == 2)
+                {
+                    var rect = item.RectTransform;
+                    var to = rect.AnchoredPosition with { X = rect.AnchoredPosition.X > 0 ? 2000 : -2000 };
+                    UiSystem.Of(view.Host).Tweens.To(() => rect.AnchoredPosition, p => rect.AnchoredPosition = p, to, 1f).SetEase(Ease.InBack).SetDelay(1f).SetTarget(rect);
+                }
+                ShowAvatars(item, team);
+            }
+        }
+    }
+
+    private void ShowAvatars(BattleRoyaleItemWindows item, int team)
+    {
+        var teams = _roomService.RoomData.royaleTeams;
+        var model = teams?.FirstOrDefault(t => t.id == team);
+        var sprites = StyleSprites.Of(item.Host);
+        for (var j = 0; j < item.Avatars.Length && j < 2; j++)
+        {
+            if (item.Avatars[j] is not { } image) continue;
+            var profile = j == 0 ? model?.fb1 : model?.fb2;
+            // An empty profile text is the local player; the others show an avatar of their team's own.
+            image.Sprite = string.IsNullOrEmpty(profile) && team == 0
+                ? sprites.Avatar(Math.Clamp(OwnAvatarId - 1, 0, Game.Shell.Style.Avatars.Count - 1))
+                : sprites.Avatar(Game.Shell.Style.Avatars.Wrap(team * 2 + j + 3));
+        }
+    }
+
+    /// <summary>The local player's avatar number, for the own team's empty profile slot.</summary>
+    public int OwnAvatarId { get; set; } = 1;
+
+    private async Task StartTransitionAnimation(BattleRoyaleMMPopupView view, CancellationToken token)
+    {
+        if (_isTransitionAnimationPlayed) return;
+        _isTransitionAnimationPlayed = true;
+        var tweens = UiSystem.Of(view.Host).Tweens;
+        foreach (var icon in view.VersusIcons)
+        {
+            if (icon == null) continue;
+            var rect = icon.Rect();
+            tweens.To(() => rect.LocalScale, s => rect.LocalScale = s, Vector2.One, 1f).SetEase(Ease.OutBack).SetDelay(_isRoundBriefing ? 1f : 0f).SetTarget(rect);
+        }
+        for (var i = 0; i < view.TeamItems.Length && i < view.TeamPositions.Length; i++)
+        {
+            var rect = view.TeamItems[i].RectTransform;
+            var x = view.TeamPositions[i].X;
+            if (view.TeamItems[i].TeamID < 0) continue;
+            tweens.To(() => rect.AnchoredPosition, p => rect.AnchoredPosition = p, rect.AnchoredPosition with { X = x }, 1f).SetEase(Ease.InOutCubic).SetTarget(rect);
+        }
+        if (_isRoundBriefing) SetCountdown(5);
+        else await view.Host.Tasks.Delay(SECOND_DELAY, cancellationToken: token);
+    }
+
+    private async Task TeamsRearrangement(BattleRoyaleMMPopupView view, CancellationToken token)
+    {
+        if (_isRoundBriefing) return;
+        var tweens = UiSystem.Of(view.Host).Tweens;
+        for (var i = 0; i < _gamesCount && i < view.VersusIcons.Length; i++)
+        {
+            if (view.VersusIcons[i]?.Rect() is { } rect) tweens.To(() => rect.LocalScale, s => rect.LocalScale = s, Vector2.Zero, 1f).SetEase(Ease.InBack).SetTarget(rect);
+        }
+        await view.Host.Tasks.Delay(2000, cancellationToken: token);
+        var games = Games;
+        var fresh = games.Where(g => g.winnerID == -1).ToList();
+        _gamesCount = fresh.Count;
+        for (var i = 1; i < view.Games.Length; i++) if (i >= _gamesCount) view.Games[i]?.SetActive(false);
+        await view.Host.Tasks.Delay(100, cancellationToken: token);
+
+        if (fresh.Count > 0)
+        {
+            _isAnimationCompleted = false;
+            var slot = 0;
+            for (var n = 0; n < fresh.Count; n++)
+            {
+                if (n < view.Games.Length) view.Games[n]?.SetActive(true);
+                if (n < view.VersusIcons.Length && view.VersusIcons[n]?.Rect() is { } vs)
+                    tweens.To(() => vs.LocalScale, s => vs.LocalScale = s, Vector2.One, 1f).SetEase(Ease.OutBack).SetDelay(1f).SetTarget(vs);
+                foreach (var team in new[] { fresh[n].teamID1, fresh[n].teamID2 })
+                {
+                    var item = view.TeamItems.FirstOrDefault(t => t.TeamID == team);
+                    if (item == null || slot >= view.TeamPositions.Length) { slot++; continue; }
+                    var rect = item.RectTransform;
+                    var target = view.TeamPositions[slot++];
+                    item.SetTeamBGColor(team == 0 ? 0 : 1);
+                    var sequence = tweens.Sequence();
+                    if (MathF.Abs(target.X - rect.AnchoredPosition.X) > 10)
+                    {
+                        sequence.Append(tweens.To(() => rect.AnchoredPosition.X, x => rect.AnchoredPosition = rect.AnchoredPosition with { X = x }, target.X, 0.5f).SetEase(Ease.InCubic));
+                        sequence.Append(tweens.To(() => rect.AnchoredPosition.Y, y => rect.AnchoredPosition = rect.AnchoredPosition with { Y = y }, target.Y, 0.5f).SetEase(Ease.OutCubic));
+                    }
+                    else
+                    {
+                        sequence.Append(tweens.To(() => rect.AnchoredPosition.Y, y => rect.AnchoredPosition = rect.AnchoredPosition with { Y = y }, target.Y, 0.5f).SetEase(Ease.InOutCubic));
+                    }
+                    sequence.OnComplete(() => _isAnimationCompleted = true);
+                }
+            }
+            _ = WaitForAnimationEnd(view, token);
+        }
+        else if (_roomStatesService.GameWasLost)
+        {
+            SendGameLeaveEvent();
+        }
+        else
+        {
+            // The player's team has won the final.
+            var own = view.TeamItems.FirstOrDefault(t => t.TeamID == 0);
+            if (own != null)
+            {
+                var rect = own.RectTransform;
+                tweens.To(() => rect.AnchoredPosition, p => rect.AnchoredPosition = p, view.WinnerPosition, 1f).SetEase(Ease.InOutCubic).SetTarget(rect);
+                await view.Host.Tasks.Delay(1000, cancellationToken: token);
+                tweens.To(() => rect.LocalScale, s => rect.LocalScale = s, new Vector2(1.5f), 0.5f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo).SetTarget(rect);
+                await view.Host.Tasks.Delay(1000, cancellationToken: token);
+            }
+            TurnOnWinScreen();
+            await view.Host.Tasks.Delay(3000, cancellationToken: token);
+            SendGameLeaveEvent();
+        }
+    }
+
+    private async Task WaitForAnimationEnd(BattleRoyaleMMPopupView view, CancellationToken token)
+    {
+        try
+        {
+            await view.Host.Tasks.WaitUntil(() => _isAnimationCompleted, token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (_roomStatesService.GameWasLost) SendGameLeaveEvent();
+        else SetCountdown(3);
+    }
+
+    /// <summary>Shows "Starting in {time}" and counts down a second at a time; at 1 the round starts (briefing) or <see cref="IsCountdownEnd"/> is set.</summary>
+    public void SetCountdown(float time)
+    {
+        if (_view?.CountdownText is not { } text) return;
+        text.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", _briefingCountdownString, time);
+        _ = WaitForCountdown(time);
+    }
+
+    private async Task WaitForCountdown(float time)
+    {
+        try
+        {
+            var host = _view?.Host;
+            while (time > 1 && host != null)
+            {
+                await host.Tasks.Delay(SECOND_DELAY, cancellationToken: _cancel.Token);
+                time -= 1;
+                if (_view?.CountdownText is { } text) text.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", _briefingCountdownString, time);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (_view == null || _view.IsDestroyed) return;
+        if (_isRoundBriefing)
+        {
+            _roomService.IsGameStarted = true;
+            _view.CountdownText?.Owner.SetActive(false);
+            _curtainsService?.SetPanelActiveState(false);
+            _ = LoadingGameSceneRoutine(ScenesInfo.GameSceneName);
+        }
+        else
+        {
+            if (_view.CountdownText is { } text) text.Text = _briefingCountdownString + " 1";
+            IsCountdownEnd = true;
+        }
+    }
+
+    private async Task LoadingGameSceneRoutine(string sceneName)
+    {
+        try
+        {
+            _curtainsService?.SetCurtainsState(CurtainsStates.Closed, false);
+            var host = _view?.Host;
+            if (host == null) return;
+            await host.Tasks.Delay(SECOND_DELAY, cancellationToken: _cancel.Token);
+            await host.Tasks.WaitUntil(() => _roomService.RoomData != null, _cancel.Token);
+            _sceneLoaderService?.LoadAsyncScene(sceneName, false, null);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public void SendGameLeaveEvent() => EventDispatcher.Dispatch(new GameLeaveEvent("RoundResults"));
+
+    public void TurnOnWinScreen()
+    {
+        if (_view?.WinScreen is not { } win) return;
+        win.SetAsLastSibling();
+        win.SetActive(true);
+    }
+
+    public override void Hide()
+    {
+        EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
+        _isTransitionAnimationPlayed = false;
+        base.Hide();
+    }
+
+    public void Dispose()
+    {
+        EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
+        _cancel.Cancel();
+        _cancel.Dispose();
+    }
+}
+
+public sealed class BattleRoyaleMMPopupView : HideOnBackPressedPopupView
+{
+    public override Type ServiceType => typeof(BattleRoyaleMMPopup);
+
+    public SceneObject?[] Games { get; set; } = [];
+    public BattleRoyaleItemWindows[] TeamItems { get; set; } = [];
+    public Label? CountdownText { get; set; }
+    public SceneObject? WinScreen { get; set; }
+    public SceneObject?[] VersusIcons { get; set; } = [];
+    public Vector2[] TeamPositions { get; set; } = [];
+    public Vector2 WinnerPosition { get; set; }
+
+    // A royale match is left through the round's own leave, not the back key.
+    public override void OnButtonClosePressed() { }
+}

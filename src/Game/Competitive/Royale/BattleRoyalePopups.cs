@@ -1,0 +1,186 @@
+using System.Globalization;
+using Engine.UI;
+using Framework;
+using Game.Services.Analytics;
+using Game.Shell.Popups;
+using Game.Shell.Util;
+
+namespace Game.Competitive;
+
+/// <summary>
+/// Claims the crown prize ("royale.crown") or a top-three prize ("royale.reward") when it opens and counts the
+/// shown coins up by the prize when it is taken. The coins themselves come with the attributes the claim's
+/// answer reloads.
+/// </summary>
+public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, ICompetitiveBackend tavrix, BattleRoyaleProgress progress,
+    AnalyticsService? analyticsService = null) : BasePopup
+{
+    private int _tempUserCoins;
+
+    public override Type ViewType => typeof(BattleRoyalePrizePopupView);
+
+    public int PrizeCoins { get; private set; }
+
+    /// <summary>The coin count the popup shows.</summary>
+    public int ShownCoins => _tempUserCoins;
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is not BattleRoyalePrizePopupView prize || PopupView != view) return;
+        prize.TakeButton?.OnPointerDownEvent.Set(OnTakePrize);
+        HandleArgs(prize, args is { Length: > 0 } ? Convert.ToString(args[0], CultureInfo.InvariantCulture) ?? "" : "");
+        SetCoins(prize, userDataService.Coins);
+    }
+
+    private void HandleArgs(BattleRoyalePrizePopupView prize, string key)
+    {
+        var text = userDataService.RoyalPrizeText(key);
+        if (key == "crown")
+        {
+            AnalyticsEventHolder.SetDynamicData("Location", "BattleRoyaleCrownReward");
+            tavrix.RoyaleCrown();
+            analyticsService?.TrackRoyalCrownReceived(text);
+        }
+        else if (key.Contains("place", StringComparison.Ordinal))
+        {
+            AnalyticsEventHolder.SetDynamicData("Location", "BattleRoyaleTopReward");
+            tavrix.RoyaleReward();
+            progress.IsRoyaleRewardReceived = true;
+            if (prize.PrizeDescriptionText != null)
+                prize.PrizeDescriptionText.Text = LocaleManager.GetString("BATTLE_ROYAL_REWARD_DESCRIPTION").Replace("%PLACE%", key[^1..], StringComparison.Ordinal);
+            analyticsService?.TrackRoyalTopReceived(text);
+        }
+        PrizeCoins = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var coins) ? coins : 0;
+        if (prize.CoinsPrizeText != null) prize.CoinsPrizeText.Text = text;
+    }
+
+    private void SetCoins(BattleRoyalePrizePopupView prize, int coins)
+    {
+        _tempUserCoins = coins;
+        if (prize.CurrencyText != null) prize.CurrencyText.Text = coins.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnTakePrize() => _ = TakePrize();
+
+    /// <summary>A 0.5 s pause, then the shown coins rise linearly by the prize over 1 s; then the popup hides.</summary>
+    private async Task TakePrize()
+    {
+        if (PopupView is not BattleRoyalePrizePopupView prize) return;
+        if (prize.TakeButton != null) prize.TakeButton.Interactable = false;
+        var start = _tempUserCoins;
+        var end = start + PrizeCoins;
+        var done = false;
+        UiSystem.Of(prize.Host).Tweens.To(() => _tempUserCoins, v => SetCoins(prize, v), end, 1f).SetEase(Engine.Tweening.Ease.Linear).SetDelay(0.5f)
+            .OnComplete(() => done = true);
+        await prize.Host.Tasks.WaitUntil(() => done || prize.IsDestroyed);
+        if (prize.IsDestroyed) return;
+        SetCoins(prize, end);
+        Hide();
+    }
+}
+
+public sealed class BattleRoyalePrizePopupView : HideOnBackPressedPopupView
+{
+    public override Type ServiceType => typeof(BattleRoyalePrizePopup);
+
+    public Button? TakeButton { get; set; }
+    public Label? CoinsPrizeText { get; set; }
+    public Label? CurrencyText { get; set; }
+    public Label? PrizeDescriptionText { get; set; }
+
+    // The claim was sent at opening; the back key takes the prize rather than losing the count-up.
+    public override void OnButtonClosePressed() => (PopupService as BattleRoyalePrizePopup)?.OnTakePrize();
+
+    protected override void OnDestroy()
+    {
+        TakeButton?.OnPointerDownEvent.RemoveAllListeners();
+        base.OnDestroy();
+    }
+}
+
+/// <summary>The crown prize shown while the screen's prize button is held.</summary>
+public sealed class BattleRoyalePrizePreviewPopup(ICompetitivePlayer userDataService) : BasePopup, IBackgroundPopup
+{
+    public const string COLLECTION_COUNT = "2";
+
+    public override Type ViewType => typeof(BattleRoyalePrizePreviewPopupView);
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is not BattleRoyalePrizePreviewPopupView preview || PopupView != view) return;
+        if (preview.CoinsText != null) preview.CoinsText.Text = userDataService.RoyalPrizeText("crown");
+        if (preview.CollectionsText != null) preview.CollectionsText.Text = COLLECTION_COUNT;
+    }
+}
+
+public sealed class BattleRoyalePrizePreviewPopupView : HideOnBackPressedPopupView
+{
+    public override Type ServiceType => typeof(BattleRoyalePrizePreviewPopup);
+
+    public Label? CoinsText { get; set; }
+    public Label? CollectionsText { get; set; }
+}
+
+/// <summary>The battle royale's rules.</summary>
+public sealed class BattleRoyaleRulesPopup : BasePopup
+{
+    public override Type ViewType => typeof(BattleRoyaleRulesPopupView);
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is not BattleRoyaleRulesPopupView rules || PopupView != view) return;
+        rules.OkButton?.OnPointerDownEvent.Set(Hide);
+        rules.CloseButton?.OnPointerDownEvent.Set(Hide);
+    }
+}
+
+public sealed class BattleRoyaleRulesPopupView : HideOnBackPressedPopupView
+{
+    public override Type ServiceType => typeof(BattleRoyaleRulesPopup);
+
+    public Button? OkButton { get; set; }
+    public Button? CloseButton { get; set; }
+
+    protected override void OnDestroy()
+    {
+        OkButton?.OnPointerDownEvent.RemoveAllListeners();
+        CloseButton?.OnPointerDownEvent.RemoveAllListeners();
+        base.OnDestroy();
+    }
+}
+
+/// <summary>The one-time notice that the battle royale is open; its button opens the screen.</summary>
+public sealed class UnlockBattleRoyalePopup(ICompetitivePlayer userDataService) : BasePopup
+{
+    public override Type ViewType => typeof(UnlockBattleRoyalePopupView);
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is UnlockBattleRoyalePopupView unlock && PopupView == view) unlock.OpenButton?.OnPointerDownEvent.Set(OpenBattleRoyale);
+        userDataService.SetBattleRoyaleUnlockShown();
+    }
+
+    public void OpenBattleRoyale()
+    {
+        EventDispatcher.Dispatch(new IsPlayEvent(false));
+        EventDispatcher.Dispatch(new ShowBattleRoyaleViewEvent(""));
+        Hide();
+    }
+}
+
+public sealed class UnlockBattleRoyalePopupView : HideOnBackPressedPopupView
+{
+    public override Type ServiceType => typeof(UnlockBattleRoyalePopup);
+
+    public Button? OpenButton { get; set; }
+
+    protected override void OnDestroy()
+    {
+        OpenButton?.OnPointerDownEvent.RemoveAllListeners();
+        base.OnDestroy();
+    }
+}

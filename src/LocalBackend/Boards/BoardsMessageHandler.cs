@@ -1,0 +1,169 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Backend.Client;
+using Backend.Client.Transports;
+using LocalBackend.Game;
+using LocalBackend.Messaging;
+
+namespace LocalBackend.Boards;
+
+/// <summary>
+/// Answers the competitions' requests from <see cref="CompetitionBoards"/>: "leaderboard.get", and the actions
+/// "lb.claimReward", "royale.get", "royale.crown", "royale.reward", "champ.get" and "champ.finish"; puts the
+/// royale stage into "user.info"; pushes "leaderboard.reward" once per session to a player owed a weekly
+/// prize. Sits before the canned game API handler; every other message goes on to it.
+/// </summary>
+public sealed class BoardsMessageHandler : ILocalBackendMessageHandler
+{
+    private const string PrizePushedItem = "boards.prizeWeek";
+    private static readonly HashSet<string> s_actions = new(StringComparer.Ordinal)
+    {
+        "lb.claimReward", "royale.get", "royale.crown", "royale.reward", "champ.get", "champ.finish",
+    };
+
+    private readonly ILocalBackendMessageHandler _next;
+
+    /// <param name="game">Its finished games fill the boards; its accounts name the rows.</param>
+    public BoardsMessageHandler(ILocalBackendMessageHandler next, CompetitionBoards boards, GameServer? game = null)
+    {
+        _next = next;
+        Boards = boards;
+        if (game != null)
+        {
+            game.PlayerFinished += boards.OnPlayerFinished;
+            boards.NameOf = id => game.Accounts.NameOf(id);
+            boards.AvatarOf = id => Int(game.Accounts.Get(id, "avatarID"));
+            boards.HasCompletedAllLevels = id => game.Levels.ClassicCount > 0 && game.ProgressOf(id).LevelStars.Count(s => s.Value > 0) >= game.Levels.ClassicCount;
+        }
+        boards.WeeklyPrizeOwed += (account, prize) => UserState?.SetAttribute(Text(account), "lbExpDeltaWeekPlace", prize.Place);
+    }
+
+    public CompetitionBoards Boards { get; }
+
+    /// <summary>The keeper of the accounts' coins and attributes; set once it exists (it wraps this handler).</summary>
+    public UserStateMessageHandler? UserState { get; set; }
+
+    public void OnSessionOpened(ILocalBackendSession session) => _next.OnSessionOpened(session);
+
+    public void OnSessionClosed(ILocalBackendSession session) => _next.OnSessionClosed(session);
+
+    public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
+    {
+        var account = session.Items.TryGetValue(LocalBackendSessionExtensions.AccountItem, out var id) && id is int value ? value : 0;
+        if (account == 0)
+        {
+            _next.OnMessage(session, envelope);
+            return;
+        }
+
+        var type = envelope.SafeGetString("t", "") ?? "";
+        var data = envelope["data"] as TavrixObject ?? new TavrixObject();
+        var actionId = type == "action.run" ? data.SafeGetString("actionID", "") ?? "" : "";
+        if (type == "leaderboard.get")
+        {
+            var (code, answer) = Boards.GetBoard(account, data);
+            session.SendAnswer(envelope, code, answer);
+        }
+        else if (s_actions.Contains(actionId))
+        {
+            var (code, answer) = Action(account, actionId);
+            answer["actionID"] = actionId;
+            session.SendAnswer(envelope, code, answer);
+        }
+        else if (actionId == "user.info")
+        {
+            var stage = Boards.IsRoyaleRewardStage ? "reward" : "";
+            _next.OnMessage(new StageSession(session, envelope.SafeGetValue("id", 0), stage), envelope);
+        }
+        else
+        {
+            _next.OnMessage(session, envelope);
+        }
+
+        if (type != "ack.ack") PushOwedPrize(session, account);
+    }
+
+    private (string, TavrixObject) Action(int account, string actionId)
+    {
+        switch (actionId)
+        {
+            case "lb.claimReward":
+                {
+                    var (code, reward) = Boards.ClaimWeeklyPrize(account);
+                    if (code == "ok")
+                    {
+                        AddCoins(account, reward);
+                        UserState?.SetAttribute(Text(account), "lbExpDeltaWeekPlace", 0);
+                    }
+                    return (code, new TavrixObject { ["reward"] = reward });
+                }
+            case "royale.get":
+                return ("ok", Boards.RoyaleState(account));
+            case "royale.crown":
+                {
+                    var (code, coins) = Boards.TakeCrown(account);
+                    AddCoins(account, coins);
+                    return (code, new TavrixObject { ["coins"] = coins });
+                }
+            case "royale.reward":
+                {
+                    var (code, coins) = Boards.TakeRoyalePrize(account);
+                    AddCoins(account, coins);
+                    return (code, new TavrixObject { ["coins"] = coins });
+                }
+            case "champ.get":
+                return ("ok", Boards.ChampionState(account));
+            default:
+                {
+                    var (code, answer) = Boards.FinishChampion(account);
+                    if (code == "ok") AddCoins(account, answer.SafeGetValue("reward", 0));
+                    return (code, answer);
+                }
+        }
+    }
+
+    private void PushOwedPrize(ILocalBackendSession session, int account)
+    {
+        if (Boards.PrizeOwed(account) is not { } prize) return;
+        if (session.Items.TryGetValue(PrizePushedItem, out var pushed) && pushed is long week && week == prize.Week) return;
+        session.Items[PrizePushedItem] = prize.Week;
+        session.SendPush("leaderboard.reward", new TavrixObject { ["place"] = prize.Place, ["boardID"] = CompetitionBoards.WeeklyBoardId, ["score"] = prize.Score });
+    }
+
+    private void AddCoins(int account, int coins)
+    {
+        if (coins <= 0 || UserState == null) return;
+        var text = Text(account);
+        UserState.SetAttribute(text, "coins", Int(UserState.AttributeValue(text, "coins")) + coins);
+    }
+
+    private static string Text(int id) => id.ToString(CultureInfo.InvariantCulture);
+
+    private static int Int(object? value) => value switch
+    {
+        int i => i,
+        long l => (int)Math.Clamp(l, int.MinValue, int.MaxValue),
+        double d => (int)d,
+        float f => (int)f,
+        string s when int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) => parsed,
+        _ => 0,
+    };
+
+    /// <summary>Writes the royale stage into the "user.info" answer the next handler sends.</summary>
+    private sealed class StageSession(ILocalBackendSession inner, int requestId, string stage) : ILocalBackendSession
+    {
+        public string Id => inner.Id;
+        public TransportProtocol Protocol => inner.Protocol;
+        public bool IsOpen => inner.IsOpen;
+        public string RemoteAddress => inner.RemoteAddress;
+        public ConcurrentDictionary<string, object?> Items => inner.Items;
+
+        public bool Send(TavrixObject envelope)
+        {
+            if (requestId != 0 && envelope.SafeGetValue("id", 0) == requestId && envelope["data"] is TavrixObject data) data["royaleStage"] = stage;
+            return inner.Send(envelope);
+        }
+
+        public void Close() => inner.Close();
+    }
+}

@@ -1,0 +1,404 @@
+using System.Numerics;
+using Framework;
+using Game.Competitive;
+using Game.Player.Data;
+using Game.Shell.Popups;
+using Game.Shell.Util;
+using Game.Shell.Widgets;
+using Game.Tests.Match;
+using Engine.UI;
+
+namespace Game.Tests.Competitive;
+
+/// <summary>The competitive screens built in code, driven headless on the engine clock.</summary>
+public sealed class CompetitiveScreensTests : IDisposable
+{
+    private readonly MatchHost _host = new();
+    private readonly Engine.Scenes.SceneObject _canvas;
+    private readonly FakeCompetitiveBackend _backend = new();
+    private readonly FakeCompetitivePlayer _player = new();
+    private readonly FakeCompetitiveScenes _scenes = new();
+    private readonly QueueRecordingPopups _popups = new();
+    private readonly List<IDisposable> _disposables = new();
+
+    public CompetitiveScreensTests()
+    {
+        Engine.Scenes.SceneObject? canvas = null;
+        _host.OnMain(() => canvas = UiSystem.Of(_host.Host).CreateCanvas("Screens", 0, new Vector2(1080, 1920), 0.5f).Owner);
+        _canvas = canvas!;
+    }
+
+    public void Dispose()
+    {
+        _host.OnMain(() => { foreach (var d in _disposables) d.Dispose(); });
+        _host.Dispose();
+    }
+
+    private static LeaderboardObjectModel Model(int id, int place, int score) =>
+        new() { id = id, place = place, score = score, deserializedInfo = new LeaderboardInfoModel { id = id, name = "P" + id, avatarID = 2 } };
+
+    [Fact]
+    public void The_weekly_countdown_counts_the_seconds_then_shows_zeros_and_asks_for_the_board_once()
+    {
+        var boards = new FixedLeaderboardService([Model(7, 1, 100)], 0) { WeeklyLeaderboard = new LeaderboardModel { timeLeft = 3 } };
+        var panel = new LeaderboardViewService(boards, _player, _backend, _scenes, _popups);
+        _disposables.Add(panel);
+        WeeklyTournamentView view = null!;
+        _host.OnMain(() =>
+        {
+            view = CompetitiveViews.WeeklyPanel(_canvas, Vector2.Zero);
+            panel.Construct(view);
+            EventDispatcher.Dispatch(new LeaderboardInitedEvent(false, null));
+        });
+        string Shown() => string.Join(":", view.daysLeftText!.Text, view.hoursLeftText!.Text, view.minutesLeftText!.Text, view.secondsLeftText!.Text);
+        Assert.Equal("0:00:00:03", Shown());
+        _host.Seconds(1.05);
+        Assert.Equal("0:00:00:02", Shown());
+        _host.Seconds(1);
+        Assert.Equal("0:00:00:01", Shown());
+        Assert.Equal(0, boards.SelfRequests);
+        _host.Seconds(1);
+        Assert.Equal("0:00:00:00", Shown());
+        _host.Seconds(3);
+        Assert.Equal(1, boards.SelfRequests);
+        // The switcher is hidden while the own row is the first.
+        Assert.False(view.Switcher!.Owner.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(4, 2500, 2, "2k", "2", true)]
+    [InlineData(4, 3500, 4, "4k", "4", false)]
+    [InlineData(4, 499, 3, "0k", "3", true)]
+    [InlineData(0, 2500, 0, "2500", "-", false)]
+    public void A_row_shows_its_place_score_and_gift(int kind, int score, int place, string scoreText, string placeText, bool gift)
+    {
+        var boards = new FixedLeaderboardService([], 0);
+        var panel = new LeaderboardViewService(boards, _player, _backend, _scenes, _popups);
+        _disposables.Add(panel);
+        LeaderboardItem item = null!;
+        _host.OnMain(() =>
+        {
+            item = CompetitiveViews.Row<LeaderboardItem>(_canvas, "Row", new Vector2(900, 90), Vector2.Zero, withCoins: true, lbType: kind);
+            item.SetListItemData(new List<LeaderboardObjectModel> { Model(55, place, score) }, 0);
+        });
+        Assert.Equal((scoreText, placeText, gift), (item.scoreText!.Text, item.placeText!.Text, item.giftGameObject!.ActiveSelf));
+        Assert.Equal(LeaderboardRules.GetCoins(place), item.coinText!.Text);
+        Assert.Equal(LeaderboardViewService.USER_PLATE_COLOR, item.plate!.Color);
+        // Bound to the same row again, it asks for nothing.
+        var asked = 0;
+        Action<InitLeaderboardItemEvent> count = _ => asked++;
+        EventDispatcher.AddListener(count);
+        _host.OnMain(() => item.SetListItemData(new List<LeaderboardObjectModel> { Model(55, place, score) }, 0));
+        EventDispatcher.RemoveListener(count);
+        Assert.Equal(0, asked);
+    }
+
+    [Fact]
+    public void The_own_row_takes_the_player_colours_and_the_own_name()
+    {
+        var boards = new FixedLeaderboardService([], 0);
+        var panel = new LeaderboardViewService(boards, _player, _backend, _scenes, _popups);
+        _disposables.Add(panel);
+        LeaderboardItem item = null!;
+        _host.OnMain(() =>
+        {
+            item = CompetitiveViews.Row<LeaderboardItem>(_canvas, "Row", new Vector2(900, 90), Vector2.Zero, withCoins: true);
+            item.SetListItemData(new List<LeaderboardObjectModel> { Model(_backend.UserId, 9, 40) }, 0);
+        });
+        Assert.Equal(("Me", LeaderboardViewService.PLAYER_PLATE_COLOR), (item.userNameText!.Text, item.plate!.Color));
+        Assert.True(item.panel!.ActiveSelf);
+        Assert.Same(item, panel.Player);
+    }
+
+    private (BattleRoyaleViewService Service, BattleRoyaleProgress Progress, BattleRoyaleView Holder, FixedLeaderboardService Boards) Royale(int level, int state)
+    {
+        var gameState = new GameStateService();
+        var progress = new BattleRoyaleProgress(gameState);
+        var boards = new FixedLeaderboardService([], 0)
+        {
+            OwnUserId = _backend.UserId,
+            BattleRoyaleLeaderboard = new LeaderboardModel { list = [Model(9, 1, 30), Model(_backend.UserId, 2, 20)], self = Model(_backend.UserId, 2, 20) },
+        };
+        progress.Apply(false, state, level + 1, 4, 0, 3600);
+        var service = new BattleRoyaleViewService(boards, _popups, _player, gameState, progress, _scenes) { ScreenFactory = CompetitiveViews.RoyaleScreen };
+        _disposables.Add(service);
+        // The lobby panel's service fills every board row.
+        _disposables.Add(new LeaderboardViewService(boards, _player, _backend, _scenes, _popups));
+        _disposables.Add(progress);
+        BattleRoyaleView holder = null!;
+        _host.OnMain(() =>
+        {
+            holder = _canvas.AddComponent<BattleRoyaleView>();
+            holder.BattleRoyaleParent = _canvas;
+            service.Construct(holder);
+        });
+        return (service, progress, holder, boards);
+    }
+
+    [Fact]
+    public void Opening_the_screen_draws_the_ladder_flags_crown_and_board()
+    {
+        var (service, _, holder, _) = Royale(level: 5, state: 1);
+        _host.OnMain(() => EventDispatcher.Dispatch(new ShowBattleRoyaleViewEvent("")));
+        _host.Seconds(0.1);
+        var screen = holder.BattleRoyaleViewManager!;
+        Assert.True(service.IsBattleRoyaleOpened);
+        Assert.Equal(5, screen.Levels.Count(l => l.Fill!.ActiveSelf));
+        Assert.True(screen.Levels[5].Selected!.ActiveSelf);
+        Assert.Equal([true, true, false], screen.LevelsFlagsImages.Select(f => f!.ActiveSelf));
+        Assert.Equal(5 / 9f, screen.CrownImage!.FillAmount, 4);
+        Assert.Equal("2", screen.BattleRoyaleLeaderboardManager!.Items[1].placeText!.Text);
+        Assert.Empty(_popups.Queued);
+
+        // A second opening while it is open only logs.
+        _host.OnMain(() => service.ShowBattleRoyaleView(""));
+        Assert.Same(screen, holder.BattleRoyaleViewManager);
+
+        // The play button starts the level to play as a royale game.
+        var started = new List<ManualNextGameEvent>();
+        Action<ManualNextGameEvent> heard = started.Add;
+        EventDispatcher.AddListener(heard);
+        _host.OnMain(() => screen.BattleButton!.OnPointerDownEvent.Invoke());
+        EventDispatcher.RemoveListener(heard);
+        Assert.Equal(new ManualNextGameEvent(6, GameMode.Royale), Assert.Single(started));
+
+        // The back key closes it.
+        _host.OnMain(() => screen.CloseButton!.OnPointerDownEvent.Invoke());
+        Assert.False(service.IsBattleRoyaleOpened);
+        Assert.Null(holder.BattleRoyaleViewManager);
+    }
+
+    [Fact]
+    public void A_crown_won_queues_its_prize_at_opening_and_a_won_game_animates_the_flag_first()
+    {
+        var (service, _, holder, _) = Royale(level: 0, state: 2);
+        _host.OnMain(() => service.ShowBattleRoyaleView(BattleRoyaleViewService.GAME_WON));
+        _host.Seconds(0.1);
+        Assert.True(service.IsFlagAnimationPlaying);
+        Assert.False(holder.BattleRoyaleViewManager!.LevelsFlagsImages[2]!.ActiveSelf);
+        Assert.Empty(_popups.Queued);
+        _host.Seconds(3.5);
+        Assert.False(service.IsFlagAnimationPlaying);
+        Assert.True(holder.BattleRoyaleViewManager.BottomFlagsGameObjects[2]!.ActiveSelf);
+        Assert.Equal((typeof(BattleRoyalePrizePopup), "crown"), (_popups.QueuedWithArgs.Single().Type, (string)_popups.QueuedWithArgs.Single().Args![0]));
+    }
+
+    [Fact]
+    public void In_the_reward_stage_a_top_three_place_queues_its_prize_once_and_the_ladder_is_not_drawn()
+    {
+        var (service, progress, holder, _) = Royale(level: 3, state: 1);
+        _player.RoyaleStage = "reward";
+        _host.OnMain(() => service.ShowBattleRoyaleView(""));
+        _host.Seconds(0.1);
+        Assert.Equal((typeof(BattleRoyalePrizePopup), "place2"), (_popups.QueuedWithArgs.Single().Type, (string)_popups.QueuedWithArgs.Single().Args![0]));
+        Assert.True(progress.IsRoyaleRewardReceived);
+        Assert.Null(holder.BattleRoyaleViewManager);
+        _host.OnMain(() => service.ShowBattleRoyaleView(""));
+        _host.Seconds(0.1);
+        Assert.Single(_popups.Queued);
+        Assert.True(service.IsBattleRoyaleOpened);
+    }
+
+    [Fact]
+    public void The_place_prize_is_claimed_at_opening_and_its_coins_count_up_when_taken()
+    {
+        var progress = new BattleRoyaleProgress(new GameStateService());
+        _disposables.Add(progress);
+        var logic = new BattleRoyalePrizePopup(_player, _backend, progress);
+        // The game's own text of the key, as the text tables give it.
+        LocalizationManager.AddTexts(LocalizationManager.CurrentLanguage, [KeyValuePair.Create("BATTLE_ROYAL_REWARD_DESCRIPTION", "Reward for place %PLACE%")]);
+        BattleRoyalePrizePopupView view = null!;
+        _host.OnMain(() =>
+        {
+            view = CompetitiveViews.RoyalePrize(_canvas);
+            var popup = view.Owner.GetComponent<Popup>()!;
+            logic.Init(view, popup, ["place2", null!]);
+            popup.Show(animated: false);
+        });
+        Assert.Equal(["royale.reward"], _backend.Actions);
+        Assert.True(progress.IsRoyaleRewardReceived);
+        Assert.Equal(("200", "1200"), (view.CoinsPrizeText!.Text, view.CurrencyText!.Text));
+        Assert.Equal("Reward for place 2", view.PrizeDescriptionText!.Text);
+
+        _host.OnMain(logic.OnTakePrize);
+        _host.Seconds(0.4);
+        Assert.Equal("1200", view.CurrencyText.Text);
+        _host.Seconds(0.6);
+        var middle = int.Parse(view.CurrencyText.Text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(middle, 1201, 1399);
+        _host.Seconds(1);
+        Assert.Equal("1400", view.CurrencyText.Text);
+        Assert.Equal(["royale.reward"], _backend.Actions);
+    }
+
+    [Fact]
+    public void The_crown_key_claims_the_crown_and_an_unknown_key_shows_an_empty_prize()
+    {
+        var progress = new BattleRoyaleProgress(new GameStateService());
+        _disposables.Add(progress);
+        foreach (var (key, text) in new[] { ("crown", "500"), ("place7", "") })
+        {
+            BattleRoyalePrizePopupView view = null!;
+            var logic = new BattleRoyalePrizePopup(_player, _backend, progress);
+            _host.OnMain(() =>
+            {
+                view = CompetitiveViews.RoyalePrize(_canvas);
+                logic.Init(view, view.Owner.GetComponent<Popup>()!, [key]);
+            });
+            Assert.Equal(text, view.CoinsPrizeText!.Text);
+            Assert.Equal(key == "crown" ? 500 : 0, logic.PrizeCoins);
+        }
+        Assert.Equal(["royale.crown", "royale.reward"], _backend.Actions);
+    }
+
+    [Fact]
+    public void Below_the_unlock_level_no_tournament_is_asked_for_and_the_check_goes_on_at_once()
+    {
+        var service = new ChampionTournamentViewService(new ChampionTournamentService(), _player, _popups, _backend, _scenes) { TutorialStep = () => 4 };
+        _disposables.Add(service);
+        var checkedNow = false;
+        _player.GameLevelID = -1;
+        _host.OnMain(() => service.CheckChampionTournament(() => checkedNow = true));
+        Assert.True(checkedNow);
+        Assert.Empty(_backend.Actions);
+        service.TutorialStep = () => 3;
+        _player.GameLevelID = 50;
+        checkedNow = false;
+        _host.OnMain(() => service.CheckChampionTournament(() => checkedNow = true));
+        Assert.True(checkedNow);
+        Assert.Empty(_backend.Actions);
+    }
+
+    [Theory]
+    [InlineData(3, 7, "100", false, true)]
+    [InlineData(1, 7, "7", false, false)]
+    [InlineData(2, 2, "2", true, false)]
+    public void The_widget_follows_the_tournament_state(int state, int place, string placeText, bool prizeMark, bool cooldown)
+    {
+        _backend.ChampAnswer = (state, place, 600);
+        var service = new ChampionTournamentViewService(new ChampionTournamentService(), _player, _popups, _backend, _scenes) { TutorialStep = () => 4 };
+        _disposables.Add(service);
+        ChampionTournamentView widget = null!;
+        var done = 0;
+        _host.OnMain(() =>
+        {
+            TimersController.RemoveTimer(TimerTags.CHAMPION_TOURNAMENT);
+            widget = CompetitiveViews.ChampionWidget(_canvas, Vector2.Zero);
+            service.Construct(widget);
+            service.CheckChampionTournament(() => done++);
+        });
+        Assert.Equal(1, done);
+        Assert.Equal(placeText, widget.ChampionTournamentPlaceText!.Text);
+        Assert.Equal((prizeMark, prizeMark, cooldown), (widget.ChampionTournamentRewardGameObject!.ActiveSelf, widget.ChampionTournamentAttentionIcon!.ActiveSelf, widget.ChampionTournamentCooldownPlate!.ActiveSelf));
+        Assert.False(widget.ChampionTournamentLockPlate!.ActiveSelf);
+        Assert.Equal(state is 1 or 3, TimersController.IsTimerExist(TimerTags.CHAMPION_TOURNAMENT));
+
+        // A second answer while the countdown runs leaves it as it is.
+        var left = TimersController.GetTimeLeftByTag(TimerTags.CHAMPION_TOURNAMENT);
+        _backend.ChampAnswer = (state, place, 60_000);
+        _host.OnMain(() => service.CheckChampionTournament(() => done++));
+        Assert.Equal(2, done);
+        Assert.True(TimersController.GetTimeLeftByTag(TimerTags.CHAMPION_TOURNAMENT) <= left);
+        _host.OnMain(() => widget.ChampionTournamentBt!.OnPointerDownEvent.Invoke());
+        Assert.Equal(prizeMark ? typeof(ChampionTournamentPrizePopup) : typeof(ChampionTournamentLeaderboardPopup), _popups.Queued.Last());
+    }
+
+    [Fact]
+    public void Back_from_a_game_with_a_better_place_the_old_list_shows_then_the_own_row_climbs()
+    {
+        var board = new LeaderboardService(_player, new GameStateService(), new Game.Match.Rooms.RoomStatesService(), _popups, _backend, _scenes)
+        {
+            Host = _host.Host, ReadLastPeriod = () => "1", WriteLastPeriod = _ => { },
+        };
+        _disposables.Add(board);
+        var panel = new LeaderboardViewService(board, _player, _backend, _scenes, _popups);
+        _disposables.Add(panel);
+        WeeklyTournamentView view = null!;
+        _host.OnMain(() =>
+        {
+            view = CompetitiveViews.WeeklyPanel(_canvas, Vector2.Zero);
+            panel.Construct(view);
+        });
+        Backend.Client.TavrixObject Week(int ownPlace)
+        {
+            var rows = Enumerable.Range(1, 40).Select(p => (object?)new Backend.Client.TavrixObject
+            {
+                ["id"] = p == ownPlace ? _backend.UserId : 500 + p, ["place"] = p, ["score"] = 1000 - p * 10,
+                ["info"] = "{\"name\":\"P" + p + "\",\"id\":" + (p == ownPlace ? _backend.UserId : 500 + p) + ",\"avatarID\":2}",
+            }).ToList();
+            return new Backend.Client.TavrixObject
+            {
+                ["boardID"] = "exp_delta_week", ["minPlace"] = 1, ["getPrev"] = false, ["list"] = rows, ["timeLeft"] = 5000,
+                ["self"] = new Backend.Client.TavrixObject { ["id"] = _backend.UserId, ["place"] = ownPlace, ["score"] = 1000 - ownPlace * 10 },
+            };
+        }
+        void Answer(int ownPlace) => _host.OnMain(() => EventDispatcher.Dispatch(new Game.Shell.ServerResponseEvent(Week(ownPlace), "leaderboard.get", "ok")));
+
+        Answer(30);
+        Assert.Equal(29, board.IndexOfCurPlace);
+        // Back in the lobby after a game: the week is asked for again and the player has climbed to 20.
+        _host.OnMain(board.Init);
+        Answer(20);
+        Assert.Equal("30", panel.Player!.placeText!.Text);
+        _host.OnMain(panel.ChangePlaceAnim);
+        _host.Seconds(0.1);
+        Assert.NotNull(panel.InstantiatedItem);
+        Assert.True(panel.IsNewPosAnim);
+        Assert.True(view.restrictPanel!.ActiveSelf);
+        Assert.Equal("20", panel.Player!.placeText!.Text);
+        _host.Seconds(1.5);
+        Assert.Null(panel.InstantiatedItem);
+        Assert.False(panel.IsNewPosAnim);
+        Assert.False(view.restrictPanel.ActiveSelf);
+        Assert.Equal(19, board.IndexOfCurPlace);
+        Assert.Equal(LeaderboardViewService.PLAYER_PLATE_COLOR, panel.Player.plate!.Color);
+    }
+
+    [Fact]
+    public void The_champion_board_in_the_cooldown_opens_the_wait_notice_instead()
+    {
+        _backend.ChampAnswer = (3, 5, 900);
+        var champion = new ChampionTournamentService();
+        var widget = new ChampionTournamentViewService(champion, _player, _popups, _backend, _scenes) { TutorialStep = () => 4 };
+        _disposables.Add(widget);
+        var board = new ChampionTournamentLeaderboardPopup(champion, widget, _popups, _scenes);
+        _host.OnMain(() =>
+        {
+            TimersController.RemoveTimer(TimerTags.CHAMPION_TOURNAMENT);
+            var view = CompetitiveViews.ChampionLeaderboard(_canvas);
+            var popup = view.Owner.GetComponent<Popup>()!;
+            board.Init(view, popup, null);
+            popup.Show(animated: false);
+        });
+        Assert.Equal([typeof(ChampionTournamentWaitPopup)], _popups.Shown);
+        Assert.False(board.IsVisible);
+    }
+
+    [Theory]
+    [InlineData("ok", 700, "1900")]
+    [InlineData("ok", 0, "1200")]
+    [InlineData("wrongState", 0, "1200")]
+    public void The_champion_prize_shows_the_answer_and_counts_the_coins_before_it_hides(string code, int reward, string coins)
+    {
+        LocalizationManager.AddTexts(LocalizationManager.CurrentLanguage, [KeyValuePair.Create("TOURNAMENT_WIN_PRIZE", "Prize: %REWARD%")]);
+        _backend.ChampFinishAnswer = (code, reward, 24, 2);
+        var logic = new ChampionTournamentPrizePopup(_player, _backend);
+        ChampionTournamentPrizePopupView view = null!;
+        _host.OnMain(() =>
+        {
+            view = CompetitiveViews.ChampionPrize(_canvas);
+            var popup = view.Owner.GetComponent<Popup>()!;
+            logic.Init(view, popup, null);
+            popup.Show(animated: false);
+        });
+        Assert.Equal(("2", "Prize: " + reward), (view.PlaceText!.Text, view.RewardText!.Text));
+        Assert.Equal(["champ.finish", "attr.getAll"], _backend.Actions);
+        _host.OnMain(logic.OnPrizeButtonClick);
+        _host.Seconds(0.9);
+        Assert.True(logic.IsVisible);
+        // The count (one step per coin up to forty steps), the final sum, a second's pause, then the hide.
+        _host.Seconds(2.5);
+        Assert.Equal(coins, view.CurrencyText!.Text);
+        Assert.False(logic.IsVisible);
+    }
+}
