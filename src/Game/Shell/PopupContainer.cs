@@ -27,5 +27,6 @@ public class PopupContainer : RootContainer
         EconomyPopups.Register(builder, Canvas);
         builder.RegisterTransient<RoundBriefingPopup>();
         builder.RegisterTransient(() => BriefingViews.Briefing(Canvas()));
+        Game.Rewards.Housing.HousingPopupViews.Register(builder, Canvas);
     }
 }
