@@ -17,7 +17,7 @@ namespace Game.Rewards.Housing;
 /// "abHousingConfirm" is on. After the answer the screen is redrawn with the animated level bar and the
 /// item pops in; a purchase that completes the housing chest opens the chest when that animation ends.
 /// </summary>
-public sealed class HousingBuyItemPopup(HousingViewService housingViewService, IPopupFactoryService popupFactoryService, AnalyticsService? analyticsService = null)
+public sealed class HousingBuyItemPopup(HousingViewService housingViewService, IPopupFactoryService popupFactoryService)
     : BasePopup
 {
     private HousingBuyItemPopupView? _view;
@@ -116,7 +116,7 @@ public sealed class HousingBuyItemPopup(HousingViewService housingViewService, I
     public void SetItem(int itemId, int previousItemId)
     {
         if (_outlinedItem != -1) housingViewService.SwitchItemOutline(_outlinedItem, false);
-        analyticsService?.TrackHousingChanged(previousItemId, itemId);
+        housingViewService.Analytics?.TrackHousingChanged(previousItemId, itemId);
         ShowPreloaders();
         _onPurchaseAnimationEnd = null;
         Data.HouseSet(itemId, _ => WaitAttributesAndUpdateStates(itemId - 1).Forget());
@@ -128,7 +128,7 @@ public sealed class HousingBuyItemPopup(HousingViewService housingViewService, I
         AnalyticsLocation.Set(AnalyticsEventHolder.DYNAMIC_PROPERTY_LOCATION_HOUSING_BUY_ITEM);
         if (_outlinedItem != -1) housingViewService.SwitchItemOutline(_outlinedItem, false);
         var (price, points) = Data.Objects.TryGetValue(itemId, out var row) ? row : (0, 0);
-        analyticsService?.TrackHousingShop(itemId, price, points, _currentSlotId);
+        housingViewService.Analytics?.TrackHousingShop(itemId, price, points, _currentSlotId);
         _onPurchaseAnimationEnd = null;
         if (Data.AbHousingConfirm != 1)
         {
@@ -210,7 +210,7 @@ public sealed class HousingBuyItemPopupView : HideOnBackPressedPopupView
 }
 
 /// <summary>The purchase confirmation: the item, its price and the buy button; closing it goes back to the slot's items.</summary>
-public sealed class HousingConfirmPopup(HousingViewService housingViewService, IPopupFactoryService popupFactoryService, AnalyticsService? analyticsService = null)
+public sealed class HousingConfirmPopup(HousingViewService housingViewService, IPopupFactoryService popupFactoryService)
     : BasePopup, ITopLevelPopup
 {
     private HousingConfirmPopupView? _view;
@@ -262,7 +262,7 @@ public sealed class HousingConfirmPopup(HousingViewService housingViewService, I
     public void OnButtonBuy()
     {
         AnalyticsLocation.Set(AnalyticsEventHolder.DYNAMIC_PROPERTY_LOCATION_HOUSING_BUY_ITEM);
-        analyticsService?.TrackHousingShop(_currentItemId, _currentSlotId);
+        housingViewService.Analytics?.TrackHousingShop(_currentItemId, _currentSlotId);
         if (_view?.BuyButton != null) _view.BuyButton.Interactable = false;
         if (_view?.CloseButton != null) _view.CloseButton.Interactable = false;
         var points = Data.Objects.TryGetValue(_currentItemId + 1, out var row) ? row.Points : 0;

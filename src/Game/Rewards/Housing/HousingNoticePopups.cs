@@ -183,14 +183,11 @@ public sealed class HousingExpoPopupView : PopupView
 }
 
 /// <summary>The notice that housing is open; it closes itself after 5.5 s and is marked shown even without a view.</summary>
-public sealed class UnlockHousingPopup(UserDataService? userDataService) : BasePopup
+public sealed class UnlockHousingPopup(HousingViewService housingViewService) : BasePopup
 {
     public const int ShowMs = 5500;
 
     public override Type ViewType => typeof(UnlockHousingPopupView);
-
-    /// <summary>Marks the notice shown; by default through the user data.</summary>
-    public Action? MarkShown { get; set; }
 
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
@@ -201,8 +198,7 @@ public sealed class UnlockHousingPopup(UserDataService? userDataService) : BaseP
             InitInternal().Forget();
         }
 
-        if (MarkShown != null) MarkShown();
-        else userDataService?.SetHousingUnlockShown();
+        housingViewService.Data.SetUnlockShown();
     }
 
     public async Task InitInternal()

@@ -237,7 +237,7 @@ public static class HousingPopupViews
             bill.Timer = timer;
             var done = UiFactory.RoundedImage(card, "Completed", new Color(0.16f, 0.10f, 0.33f, 0.55f), Metrics.SmallRadius, new Vector2(260, 250)).Owner;
             UiFactory.Icon(done, IconKind.Star, 120, new Vector2(0, 20));
-            Localized(UiFactory.LightText(done, "Text", "", TextStyles.Small with { Bold = true }, new Vector2(240, 50), new Vector2(0, -80)), HousingTexts.Receive + "D");
+            Localized(UiFactory.LightText(done, "Text", "", TextStyles.Small with { Bold = true }, new Vector2(240, 50), new Vector2(0, -80)), "HOUSING_COLLECTED");
             done.SetActive(false);
             bill.Completed = done;
             bills.Add(bill);
@@ -274,9 +274,9 @@ public static class HousingPopupViews
             UiFactory.Icon(locked, IconKind.Lock, 140, new Vector2(0, 60));
             location.ConditionText = UiFactory.LightText(locked, "Condition", "", TextStyles.Small with { Bold = true }, new Vector2(380, 100), new Vector2(0, -70));
             location.Lock = locked;
-            var pointer = UiFactory.RoundedImage(card, "Pointer", Palette.TitleBar, 28, new Vector2(200, 60), new Vector2(0, 240)).Owner;
-            UiFactory.Icon(pointer, IconKind.Star, 50, new Vector2(-70, 0));
-            Localized(UiFactory.LightText(pointer, "Here", "", TextStyles.Small with { Bold = true }, new Vector2(140, 56), new Vector2(20, 0)), "HOUSING_HERE");
+            var pointer = UiFactory.RoundedImage(card, "Pointer", Palette.TitleBar, 28, new Vector2(250, 60), new Vector2(0, 240)).Owner;
+            UiFactory.Icon(pointer, IconKind.Star, 50, new Vector2(-95, 0));
+            Localized(UiFactory.LightText(pointer, "Here", "", TextStyles.Small with { Bold = true }, new Vector2(190, 56), new Vector2(22, 0)), "HOUSING_HERE");
             pointer.SetActive(false);
             location.Pointer = pointer;
             location.Spinner = Spinner(card, new Vector2(0, 30), 120);

@@ -128,7 +128,7 @@ public sealed class HousingChestPopupView : HideOnBackPressedPopupView
 /// when the countdown has run out it claims the bill ("house.prize"), counts the house money up over 2 s and
 /// starts the countdown to the next bill.
 /// </summary>
-public sealed class HousingFreeBillsPopup(HousingViewService housingViewService, AnalyticsService? analyticsService = null) : BasePopup
+public sealed class HousingFreeBillsPopup(HousingViewService housingViewService) : BasePopup
 {
     public const string TimerTag = TimerTags.HOUSING_FREE_BILLS;
 
@@ -203,7 +203,7 @@ public sealed class HousingFreeBillsPopup(HousingViewService housingViewService,
                 return;
             }
 
-            analyticsService?.TrackHousingFreeMoney(money);
+            housingViewService.Analytics?.TrackHousingFreeMoney(money);
             var start = Data.HouseMoney;
             if (_view is { IsDestroyed: false } view)
             {

@@ -14,6 +14,7 @@ public static class HousingScreenLook
 {
     public const string BillKey = "Housing/Bill", SlotKey = "Housing/Slot", SlotLockedKey = "Housing/SlotLocked";
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private const float SlotsScale = 0.88f, SlotsLift = 70f;
 
     public static string ObjectKey(int id) => "HouseObject" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -44,8 +45,13 @@ public static class HousingScreenLook
             picture.Color = Color.White;
             picture.RaycastTarget = false;
             art.Bind(picture, location.Room);
+            // The slots draw in a little from the edges, clear of the two bars.
+            var area = room.CreateUiChild("Slots");
+            area.Rect().Stretch();
+            area.Rect().LocalScale = new Vector2(SlotsScale);
+            area.Rect().AnchoredPosition = new Vector2(0, SlotsLift);
             foreach (var place in location.Slots.OrderBy(s => s.Slot))
-                slots.Add(Slot(room, place, art));
+                slots.Add(Slot(area, place, art));
             room.SetActive(false);
             if (location.Number >= 1 && location.Number <= locations.Length) locations[location.Number - 1] = room;
         }

@@ -56,6 +56,9 @@ public sealed class HousingService : IDisposable
         _popupFactoryService = popupFactoryService;
     }
 
+    /// <summary>A service over other house data (samples, benchmarks).</summary>
+    public static HousingService Create(IHousingData data, IPopupFactoryService? popupFactoryService) => new(data, popupFactoryService);
+
     public bool IsAllHousingObjectsOwned { get; private set; }
 
     /// <summary>Whether the "Housing" pictures are on this device; the button and the flight need them.</summary>

@@ -107,7 +107,7 @@ public sealed class HousingButton : Component
     {
         var node = parent.CreateUiChild("HousingButton");
         node.Rect().Stretch();
-        var button = UiFactory.Button(node, "Face", "", new Vector2(Size.X, Size.X), new Vector2(0, 20), ButtonKind.Accent);
+        var button = UiFactory.Button(node, "Face", "", new Vector2(Size.X - 10, Size.X - 10), new Vector2(0, 30), ButtonKind.Accent);
         var face = button.Owner.FindChild("Face")!;
         face.FindChild("Label")?.SetActive(false);
         var view = node.AddComponent<HousingButton>();
@@ -127,7 +127,7 @@ public sealed class HousingButton : Component
         view.LockedLook = locked;
 
         var caption = node.CreateUiChild("Caption");
-        caption.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(Size.X + 30, 56));
+        caption.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(Size.X + 30, 56));
         view.HousingLevelProgressor = UiFactory.ShowingSlider(caption, "HousingLevelProgressor", new Vector2(Size.X - 20, 36), new Vector2(0, 6));
         view.HousingUnlockLevelText = UiFactory.LightText(caption, "HousingUnlockLevelText", "", TextStyles.Small with { Size = 26, Bold = true }, new Vector2(Size.X + 30, 56));
         view.SetAccess(0);

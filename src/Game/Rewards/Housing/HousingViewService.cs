@@ -56,7 +56,13 @@ public sealed class HousingViewService : IDisposable
         EventDispatcher.AddListener<HideHousingViewEvent>(OnHideHousingView);
     }
 
+    /// <summary>A service over other house data (samples, benchmarks).</summary>
+    public static HousingViewService Create(IHousingData data, IPopupFactoryService? popupFactoryService) => new(data, popupFactoryService);
+
     public IHousingData Data => _data;
+
+    /// <summary>The game's analytics, for the screen's popups; none in samples.</summary>
+    public AnalyticsService? Analytics => _analyticsService;
 
     public bool IsItemAnimationPlaying { get; private set; }
 
@@ -199,9 +205,11 @@ public sealed class HousingViewService : IDisposable
         if (EconomyPrefs.GetInt(Prefs.HOUSING_TUTORIAL_0) == 0 && screen.TutorialPointer0 is { } pointer)
         {
             EconomyPrefs.SetInt(Prefs.HOUSING_TUTORIAL_0, 1);
-            pointer.SetActive(true);
             try
             {
+                // The screen shows itself after its first redraw.
+                await Host.Tasks.WaitUntil(() => pointer.IsDestroyed || screen.Owner.ActiveInHierarchy, Token);
+                pointer.SetActive(true);
                 await Host.Tasks.WaitUntil(() => pointer.IsDestroyed || !screen.Owner.ActiveInHierarchy || _popupFactoryService?.IsPopupCanvasEmpty() == false, Token);
             }
             catch (OperationCanceledException)
