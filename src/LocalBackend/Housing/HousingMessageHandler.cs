@@ -10,7 +10,7 @@ namespace LocalBackend.Housing;
 
 /// <summary>
 /// Each account's house: the house money earned in games (a level's "houseMoneyK" × (players − 1) × the
-/// points of the finds), the objects bought and placed, the house points and level, the housing chest and
+/// points of the player's finds), the objects bought and placed, the house points and level, the housing chest and
 /// the free bills on their timer. Answers "house.buy", "house.set", "house.get" and "house.prize"; the house
 /// lives in the account's attributes (kept by the user-state handler in the account store) and the bill
 /// timer in the account's server state, so it survives a restart. Every other message goes on.
@@ -22,9 +22,6 @@ public sealed class HousingMessageHandler : ILocalBackendMessageHandler
     public const string ChestCountAttribute = "houseChestObjectsCount", ChestTakenAttribute = "houseChestTaken", PrizeIdAttribute = "housePrizeID";
     public const string LocationAttribute = "houseCurrentLocation";
     private const string StateKey = "house";
-    /// <summary>Points of one find as the game server scores it, the base of the house money of a game.</summary>
-    public const int PointsPerFind = 10;
-
     private readonly ILocalBackendMessageHandler _next;
     private readonly UserStateMessageHandler _userState;
     private readonly IAccountStore _store;
@@ -183,7 +180,7 @@ public sealed class HousingMessageHandler : ILocalBackendMessageHandler
         var level = _game == null ? null : finish.IsRoyale ? _game.Levels.Royale(finish.LevelId) : _game.Levels.Classic(finish.LevelId);
         if (level == null) return 0;
         var k = level.Row.SafeGetValue("houseMoneyK", 0.0);
-        var money = k * (level.PlayerAmount - 1) * finish.Found * PointsPerFind;
+        var money = k * (level.PlayerAmount - 1) * finish.Found * _game!.Options.Scoring.Hit;
         return double.IsFinite(money) && money > 0 ? (int)Math.Min(int.MaxValue, Math.Round(money)) : 0;
     }
 

@@ -195,6 +195,8 @@ public sealed class HousingFreeBillsPopup(HousingViewService housingViewService)
         _claiming = true;
         ClaimsSent++;
         AnalyticsLocation.Set(AnalyticsEventHolder.DYNAMIC_PROPERTY_LOCATION_HOUSING_FREE_BILLS);
+        // The balance before the claim: the backend's attribute push may land before its answer.
+        var start = Data.HouseMoney;
         Data.HousePrize((code, money) =>
         {
             if (code != "ok")
@@ -204,7 +206,6 @@ public sealed class HousingFreeBillsPopup(HousingViewService housingViewService)
             }
 
             housingViewService.Analytics?.TrackHousingFreeMoney(money);
-            var start = Data.HouseMoney;
             if (_view is { IsDestroyed: false } view)
             {
                 if (prizeId >= 0 && prizeId < view._billsViews.Length && view._billsViews[prizeId].Completed is { } done)
