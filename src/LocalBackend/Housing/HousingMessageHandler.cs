@@ -223,7 +223,8 @@ public sealed class HousingMessageHandler : ILocalBackendMessageHandler
 
     // ---- plumbing ----
 
-    private void Set(string account, string key, object? value) => _userState.SetAttribute(account, key, value);
+    /// <summary>A change of the backend's own (tests and tools).</summary>
+    public void Set(string account, string key, object? value) => _userState.SetAttribute(account, key, value);
 
     private int Int(string account, string key) =>
         _userState.AttributeValue(account, key) is { } v && ValueConversion.TryGet(v, out long n) ? (int)Math.Clamp(n, int.MinValue, int.MaxValue) : 0;
