@@ -162,4 +162,46 @@ public sealed class HousingScreenTests : IDisposable
         Assert.True(TimersController.GetTimeLeftByTag(TimerTags.HOUSING_FREE_BILLS) > 0);
         Assert.Equal([true, true, false, false, false], view._billsViews.Select(b => b.Completed!.ActiveSelf));
     }
+
+    [Fact]
+    public void PressingAnOpenLocationOnTheMapShowsThatRoomAndALockedOneNamesItsLevelWhileHeld()
+    {
+        _data.HouseLevel = 9;
+        Framework.LocalizationManager.AddTexts(Framework.LocalizationManager.CurrentLanguage, [new(HousingTexts.LocationLockLevel, "Level %LEVEL%")]);
+        var screen = Open();
+        var popup = new HousingMapPopup(_service);
+        var view = HousingPopupViews.Map(_ui.Canvas.Owner);
+        _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, null));
+        var locked = view.GetLocationView(2);
+        Assert.True(locked.Lock!.ActiveSelf);
+        Assert.Equal("Level 17", locked.LabelText!.Text);
+        _ui.Env.OnMain(() => locked.Button!.OnPointerDownEvent.Invoke());
+        Assert.True(locked.LabelView!.ActiveSelf);
+        _ui.Env.OnMain(() => locked.Button!.OnPointerUpEvent.Invoke());
+        Assert.False(locked.LabelView!.ActiveSelf);
+
+        var second = view.GetLocationView(1);
+        Assert.False(second.Lock!.ActiveSelf);
+        _ui.Env.OnMain(() => second.Button!.OnPointerDownEvent.Invoke());
+        _ui.Env.Host.RunFrames(3);
+        Assert.Equal(2, _data.CurrentLocation);
+        Assert.True(screen.HouseLocations[1]!.ActiveSelf);
+        Assert.False(screen.HouseLocations[0]!.ActiveSelf);
+        // One choice per opening.
+        Assert.Equal(0, view.GetLocationView(0).Button!.OnPointerDownEvent.Count);
+    }
+
+    [Fact]
+    public void WithTheConfirmationOnABuyGoesThroughItWithTheItemAndPrice()
+    {
+        _data.AbHousingConfirm = 1;
+        Open();
+        var popup = new HousingBuyItemPopup(_service, _popups);
+        var view = HousingPopupViews.BuyItem(_ui.Canvas.Owner);
+        _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, [1, null!]));
+        _ui.Env.OnMain(() => view.ButtonsBuyPlate[1]!.OnPointerDownEvent.Invoke());
+        var confirm = Assert.Single(_popups.Shown, s => s.Type == typeof(HousingConfirmPopup));
+        Assert.Equal([4, _data.Objects[5].Price, 1], confirm.Args!.Take(3).Select(a => Convert.ToInt32(a, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.DoesNotContain(_data.Sent, s => s.StartsWith("house.buy", StringComparison.Ordinal));
+    }
 }

@@ -77,11 +77,16 @@ public sealed class HousingViewManager : Component
             popup!.Hide();
     }
 
+    private bool _popupWasOpen;
+
     protected override void Update()
     {
-        // The popups over the screen take the back key first.
-        if (UiSystem.Of(Host).Events.BackPressedThisFrame && _popupFactoryService?.IsPopupCanvasEmpty() != false && IsShowing)
+        // The popups over the screen take the back key first: a popup that closed on this very press
+        // (before this update ran) still counts, so one press never closes both.
+        var popupOpen = _popupFactoryService?.IsPopupCanvasEmpty() == false;
+        if (UiSystem.Of(Host).Events.BackPressedThisFrame && !popupOpen && !_popupWasOpen && IsShowing)
             Hide();
+        _popupWasOpen = popupOpen;
     }
 
     protected override void OnDestroy()
