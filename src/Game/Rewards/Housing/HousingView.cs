@@ -52,9 +52,20 @@ public sealed class HousingView : Component
         if (Addressables.System is { } system)
         {
             var op = system.LoadAssetAsync<string>(BundleKeys.HousingLayout);
-            await op.Task.ConfigureAwait(true);
-            json = op.Result as string;
-            system.Release(op);
+            try
+            {
+                await op.Task.ConfigureAwait(true);
+                json = op.Result as string;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // The built-in grid stands in for the layout.
+                Engine.Logging.EngineLog.LogWarning("[HousingView] Housing/Layout failed: " + e.Message);
+            }
+            finally
+            {
+                system.Release(op);
+            }
         }
 
         if (parent.IsDestroyed) return null;

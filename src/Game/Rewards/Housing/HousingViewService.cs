@@ -134,6 +134,13 @@ public sealed class HousingViewService : IDisposable
         {
             _isHousingOpened = false;
         }
+        catch (Exception e)
+        {
+            // The button must open the screen again and the lobby must not stay behind closed curtains.
+            EngineLog.LogError("[HousingViewService] ShowHousingViewAsync failed: " + e.Message);
+            _isHousingOpened = false;
+            _curtainsService?.SetCurtainsState(CurtainsStates.Opened, false);
+        }
     }
 
     private async Task CloseCurtainsAsync()
