@@ -26,6 +26,7 @@ public sealed class HousingBackendTests : IAsyncLifetime
     private FileAccountStore? _store;
     private GameServer? _game;
     private HousingMessageHandler _housing = null!;
+    private UserStateMessageHandler _state = null!;
     private LoopbackClient? _client;
     private TavrixApiService _api = null!;
 
@@ -51,7 +52,7 @@ public sealed class HousingBackendTests : IAsyncLifetime
         // Level 1: three players, half a house bill per point.
         var levels = new GameLevelTables([GameLevel.FromRow(new TavrixObject { ["id"] = 1, ["playerAmount"] = 3, ["houseMoneyK"] = 0.5 })], [], []);
         _game = new GameServer(new GameServerOptions { Levels = levels, StartTimer = false, ProgressFile = Path.Combine(_root, "progress.json") }, timeProvider: _clock);
-        var state = new UserStateMessageHandler(new GameApiMessageHandler(game: _game), new LocalUserStateSeed(), _clock, _store);
+        var state = _state = new UserStateMessageHandler(new GameApiMessageHandler(game: _game), new LocalUserStateSeed(), _clock, _store);
         var economy = new EconomyMessageHandler(state, _store, null, _clock);
         _housing = new HousingMessageHandler(economy, state, _store, HouseCatalog.BuiltIn(), _game, _clock);
         var login = new LoginMessageHandler(_store, inner: _housing);
@@ -76,6 +77,8 @@ public sealed class HousingBackendTests : IAsyncLifetime
     }
 
     private int AccountId => _client!.Auth.UserID;
+
+    private object? _stateValue(string key) => _state.AttributeValue(AccountId.ToString(CultureInfo.InvariantCulture), key);
 
     private UserAttributes Attributes => _api.UserAttr.UserAttributes;
 
@@ -153,5 +156,23 @@ public sealed class HousingBackendTests : IAsyncLifetime
         RefreshAttributes();
         Assert.Equal(125, Attributes.houseMoney.GetValue());
         Assert.Equal(2, Attributes.housePrizeID.GetValue());
+    }
+
+    [Fact]
+    public async Task TheChosenLocationSurvivesTheRefreshThatFollowsItAndARestart()
+    {
+        await StartAsync();
+        Assert.Equal(1, Attributes.houseCurrentLocation.GetValue());
+        // As the map sends it: at once, the refresh after its answer.
+        string? set = null;
+        _client!.OnMain(() => _api.UserAttr.Set("houseCurrentLocation", 2, (e, _, _) => set = e));
+        Assert.True(_client.Pump(() => set != null), "no answer");
+        Assert.Equal("ok", set);
+        RefreshAttributes();
+        Assert.Equal(2, Attributes.houseCurrentLocation.GetValue());
+        Assert.True(_client.Pump(() => Convert.ToInt32(_stateValue("houseCurrentLocation")) == 2), "the backend did not get the location");
+        await StopAsync();
+        await StartAsync();
+        Assert.Equal(2, Attributes.houseCurrentLocation.GetValue());
     }
 }

@@ -78,8 +78,10 @@ public sealed class HousingMapPopup(HousingViewService housingViewService) : Bas
         {
             foreach (var location in _view!._locationViews) location.ResetButtonEventsListeners();
             view.Spinner?.SetActive(true);
-            if (Data.CurrentLocation != index + 1) Data.CurrentLocation = index + 1;
-            UpdateStates().Forget();
+            if (Data.CurrentLocation != index + 1)
+                Data.SetCurrentLocation(index + 1, _ => UpdateStates().Forget());
+            else
+                UpdateStates().Forget();
         });
     }
 

@@ -15,7 +15,10 @@ public interface IHousingData
     int HouseLevel { get; }
     IReadOnlyList<int> Owned { get; }
     IReadOnlyList<int> Selected { get; }
-    int CurrentLocation { get; set; }
+    int CurrentLocation { get; }
+
+    /// <summary>Writes the shown location to the backend at once and reports its answer, so a refresh after it reads the new value.</summary>
+    void SetCurrentLocation(int location, Action<string> done);
     int ChestCount { get; }
     int ChestTaken { get; }
     int PrizeId { get; }
@@ -63,10 +66,13 @@ public sealed class TavrixHousingData(UserDataService userData, ITavrixContextHo
     public IReadOnlyList<int> Owned => Attrs?.houseObjectsOwned.GetValue() ?? [];
     public IReadOnlyList<int> Selected => Attrs?.houseObjectsSelected.GetValue() ?? [];
 
-    public int CurrentLocation
+    public int CurrentLocation => Attrs?.houseCurrentLocation.GetValue() ?? 0;
+
+    // Not through the batched attribute set: an attribute refresh answered before the batch went out
+    // would put the old location back on the screen.
+    public void SetCurrentLocation(int location, Action<string> done)
     {
-        get => Attrs?.houseCurrentLocation.GetValue() ?? 0;
-        set => Attrs?.houseCurrentLocation.SetValue(value);
+        if (Context?.Api.UserAttr.Set("houseCurrentLocation", location, (e, _, _) => done(e)) != true) done("notReady");
     }
 
     public int ChestCount => Attrs?.houseChestObjectsCount.GetValue() ?? 0;

@@ -23,6 +23,13 @@ public sealed class SampleHousingData : IHousingData
     public IReadOnlyList<int> Owned => _owned;
     public IReadOnlyList<int> Selected => _selected;
     public int CurrentLocation { get; set; } = 1;
+
+    public void SetCurrentLocation(int location, Action<string> done)
+    {
+        Sent.Add("attr.set houseCurrentLocation " + location);
+        CurrentLocation = location;
+        Reply(() => done("ok"));
+    }
     public int ChestCount { get; set; }
     public int ChestTaken { get; set; }
     public int PrizeId { get; set; }
