@@ -85,4 +85,40 @@ public sealed class HousingRulesTests
 
     [Fact]
     public void TheLowestLevelOfALocationNamesItsLock() => Assert.Equal(6, HousingRules.FirstLevelOf(Levels, 3));
+
+    private static HousingRules.CollectionNode Node(int set, int item, int? value, int? max = 1) => new(set, item, value, max);
+
+    [Fact]
+    public void AChestOffersTheItemsOfTheFirstSetStillToTake()
+    {
+        var nodes = new[] { Node(2, 1, 1), Node(2, 2, 0), Node(2, 3, null, null), Node(3, 1, 0) };
+        Assert.Equal([(2, 2)], HousingRules.ChestPrizes(nodes, new Random(1)));
+        Assert.Empty(HousingRules.ChestPrizes([], new Random(1)));
+        Assert.Empty(HousingRules.ChestPrizes([Node(1, 1, 1), Node(1, 2, 3, 3)], new Random(1)));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AChestWithMoreThanTwoCandidatesOffersTwoDifferentOnes(int seed)
+    {
+        var nodes = Enumerable.Range(1, 5).Select(i => Node(4, i, 0)).ToArray();
+        var prizes = HousingRules.ChestPrizes(nodes, new Random(seed));
+        Assert.Equal(2, prizes.Count);
+        Assert.NotEqual(prizes[0], prizes[1]);
+        Assert.All(prizes, p => Assert.Equal(4, p.Set));
+    }
+
+    [Theory]
+    [InlineData("CollectionItem_3_5", 3, 5)]
+    [InlineData("CollectionItem_12_1", 12, 1)]
+    public void ACollectionNodeNameGivesItsSetAndItem(string name, int set, int item) =>
+        Assert.Equal((set, item), (HousingRules.CollectionNode.Parse(name, 0, 1)!.Set, HousingRules.CollectionNode.Parse(name, 0, 1)!.Item));
+
+    [Theory]
+    [InlineData("CollectionItem")]
+    [InlineData("CollectionItem_x_1")]
+    [InlineData(null)]
+    public void OtherNamesAreNoCollectionNodes(string? name) => Assert.Null(HousingRules.CollectionNode.Parse(name, 0, 1));
 }

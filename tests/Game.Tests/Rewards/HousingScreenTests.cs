@@ -204,4 +204,45 @@ public sealed class HousingScreenTests : IDisposable
         Assert.Equal([4, _data.Objects[5].Price, 1], confirm.Args!.Take(3).Select(a => Convert.ToInt32(a, System.Globalization.CultureInfo.InvariantCulture)));
         Assert.DoesNotContain(_data.Sent, s => s.StartsWith("house.buy", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheChestsCollectionItemsAreCreditedOnTheTakeOrWhenItGoesBeforeIt(bool take)
+    {
+        _data.ChestTaken = 1;
+        _data.CollectionNodes = [new(1, 1, 1, 1), new(1, 4, 0, 1)];
+        Open();
+        var credited = new List<string>();
+        void OnInc(Game.Shell.Util.LogicVarIncRequestEvent e) => credited.Add(e.Name);
+        Framework.EventDispatcher.AddListener<Game.Shell.Util.LogicVarIncRequestEvent>(OnInc);
+        try
+        {
+            var popup = new HousingChestPopup(_service);
+            var view = HousingPopupViews.Chest(_ui.Canvas.Owner);
+            _ui.Env.OnMain(() =>
+            {
+                popup.Init(view, view.Owner.GetComponent<Popup>()!, [120, null!]);
+                view.Owner.GetComponent<Popup>()!.Show(false);
+            });
+            Assert.True(popup.IsRewardMode);
+            Assert.Equal("120", view.CoinsPrizeText!.Text);
+            Assert.False(view.CloseButton!.Interactable);
+            Assert.True(view.CollectionPrizeImages[0]!.Owner.Parent!.ActiveSelf);
+            Assert.False(view.CollectionPrizeImages[1]!.Owner.Parent!.ActiveSelf);
+            if (take)
+            {
+                _ui.Env.OnMain(() => view.TakeButton!.OnPointerDownEvent.Invoke());
+                _ui.Env.OnMain(() => view.TakeButton!.OnPointerDownEvent.Invoke());
+            }
+
+            _ui.Env.OnMain(() => view.Owner.Destroy());
+            _ui.Env.Host.RunFrames(2);
+            Assert.Equal(["CollectionItem_1_4"], credited);
+        }
+        finally
+        {
+            Framework.EventDispatcher.RemoveListener<Game.Shell.Util.LogicVarIncRequestEvent>(OnInc);
+        }
+    }
 }

@@ -191,6 +191,18 @@ public static class HousingPopupViews
         reward.Rect().Stretch();
         UiFactory.Icon(reward, IconKind.Coin, 90, new Vector2(-90, -150));
         view.CoinsPrizeText = UiFactory.Text(reward, "CoinsPrizeText", "0", TextStyles.Title, Palette.GoldDark, new Vector2(240, 90), new Vector2(60, -150));
+        for (var i = 0; i < view.CollectionPrizeImages.Length; i++)
+        {
+            var prize = UiFactory.RoundedImage(reward, "Prize" + i, Palette.PanelInner, Metrics.SmallRadius, new Vector2(150, 150), new Vector2(i == 0 ? -300 : 300, 170)).Owner;
+            var picture = prize.CreateUiChild("Picture");
+            picture.Rect().Stretch(12, 12, 12, 12);
+            var image = picture.AddComponent<Image>();
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+            view.CollectionPrizeImages[i] = image;
+            prize.SetActive(false);
+        }
+
         view.TakeButton = UiFactory.Button(reward, "TakeButton", "", new Vector2(380, 130), new Vector2(0, -320), ButtonKind.Primary);
         Localized(view.TakeButton.Owner.GetComponentsInChildren<Label>().Single(), HousingTexts.ChestTake);
         var fx = reward.CreateUiChild("CoinsParticles");

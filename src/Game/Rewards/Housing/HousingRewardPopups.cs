@@ -18,6 +18,8 @@ namespace Game.Rewards.Housing;
 public sealed class HousingChestPopup(HousingViewService housingViewService) : BasePopup
 {
     private HousingChestPopupView? _view;
+    private readonly List<string> _prizeNames = [];
+    private bool _prizesCredited;
 
     private IHousingData Data => housingViewService.Data;
 
@@ -65,6 +67,33 @@ public sealed class HousingChestPopup(HousingViewService housingViewService) : B
         if (view.CloseButton != null) view.CloseButton.Interactable = false;
         view.HideOnBackPressed = false;
         view.TakeButton?.OnPointerDownEvent.Set(OnTakePrize);
+        ShowCollectionPrizes(view);
+        // Closed before the take (the scene went): the pictured items are still the player's.
+        view.Destroyed += CreditPrizes;
+    }
+
+    /// <summary>The names of the collection items this chest gives (the logic variables the take increments).</summary>
+    public IReadOnlyList<string> PrizeNames => _prizeNames;
+
+    private void ShowCollectionPrizes(HousingChestPopupView view)
+    {
+        var prizes = HousingRules.ChestPrizes(Data.CollectionNodes, Random.Shared);
+        for (var i = 0; i < view.CollectionPrizeImages.Length; i++)
+        {
+            if (view.CollectionPrizeImages[i] is not { } image) continue;
+            (image.Owner.Parent ?? image.Owner).SetActive(i < prizes.Count);
+            if (i >= prizes.Count) continue;
+            var name = Game.Shell.Assets.BundleKeys.CollectionItem(prizes[i].Set, prizes[i].Item);
+            _prizeNames.Add(name);
+            housingViewService.Screen?.Art?.Bind(image, name);
+        }
+    }
+
+    private void CreditPrizes()
+    {
+        if (_prizesCredited) return;
+        _prizesCredited = true;
+        foreach (var name in _prizeNames) EventDispatcher.Dispatch(new Game.Shell.Util.LogicVarIncRequestEvent(name));
     }
 
     public void OnTakePrize() => TakePrizeAsync().Forget();
@@ -74,6 +103,7 @@ public sealed class HousingChestPopup(HousingViewService housingViewService) : B
         var view = _view;
         if (view?.TakeButton is not { Interactable: true } take) return;
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Congratulation_jingle1);
+        CreditPrizes();
         take.Interactable = false;
         var start = ParseOr(view.CurrencyText, Data.Coins);
         var end = start + ParseOr(view.CoinsPrizeText, Reward);
@@ -121,6 +151,15 @@ public sealed class HousingChestPopupView : HideOnBackPressedPopupView
     public Button? CloseButton { get; set; }
     public SceneObject? InfoGroup { get; set; }
     public SceneObject? RewardGroup { get; set; }
+    public Image?[] CollectionPrizeImages { get; set; } = new Image?[2];
+
+    public event Action? Destroyed;
+
+    protected override void OnDestroy()
+    {
+        Destroyed?.Invoke();
+        base.OnDestroy();
+    }
 }
 
 /// <summary>

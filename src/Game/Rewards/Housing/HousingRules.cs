@@ -106,4 +106,37 @@ public static class HousingRules
         var target = targets[Math.Clamp(taken, 0, targets.Count - 1)];
         return (count, Math.Max(1, target));
     }
+
+    /// <summary>A collection item node: its set and item (from 1) and its "take" variable (null when it has none).</summary>
+    public sealed record CollectionNode(int Set, int Item, int? Value, int? Max)
+    {
+        /// <summary>"CollectionItem_{set}_{item}", or null for any other name.</summary>
+        public static CollectionNode? Parse(string? name, int? value, int? max)
+        {
+            var parts = name?.Split('_');
+            return parts is { Length: >= 3 } && int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var set)
+                && int.TryParse(parts[2], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var item)
+                ? new CollectionNode(set, item, value, max) : null;
+        }
+    }
+
+    /// <summary>
+    /// The collection items a housing chest offers: items of the first node's set still to take (their
+    /// variable below its maximum), two of them at random when there are more, in the order drawn.
+    /// </summary>
+    public static IReadOnlyList<(int Set, int Item)> ChestPrizes(IReadOnlyList<CollectionNode> nodes, Random random)
+    {
+        if (nodes.Count == 0) return [];
+        var set = nodes[0].Set;
+        var candidates = nodes.Where(n => n.Set == set && n.Value is { } v && n.Max is { } m && v < m).Select(n => n.Item).ToList();
+        if (candidates.Count == 0) return [];
+        int first = 0, second = 1;
+        if (candidates.Count > 2)
+        {
+            first = random.Next(candidates.Count);
+            do second = random.Next(candidates.Count); while (second == first);
+        }
+
+        return candidates.Count == 1 ? [(set, candidates[0])] : [(set, candidates[first]), (set, candidates[second])];
+    }
 }

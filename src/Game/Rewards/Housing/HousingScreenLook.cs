@@ -32,6 +32,7 @@ public static class HousingScreenLook
         popup.ScaleFrom = 1.04f;
         var view = root.AddComponent<HousingViewManager>();
         view.View = popup;
+        view.Art = art;
 
         var rooms = root.CreateUiChild("Rooms");
         rooms.Rect().Stretch();

@@ -29,6 +29,9 @@ public sealed class HousingViewManager : Component
     public SceneObject? TutorialPointer1 { get; set; }
     public int AnimationDelayMs { get; set; } = 900;
 
+    /// <summary>Where the screen's pictures come from; the popups take theirs from it too.</summary>
+    public IHousingArt? Art { get; set; }
+
     /// <summary>The house money's bill picture, reused by the popups.</summary>
     public Image? BillImage { get; set; }
 

@@ -43,6 +43,9 @@ public interface IHousingData
     int HouseChestEnabled { get; }
     int HouseMinLevel { get; }
 
+    /// <summary>The collection item nodes ("CollectionItem_{set}_{item}") in tree-id order with their "take" variable, if any.</summary>
+    IReadOnlyList<HousingRules.CollectionNode> CollectionNodes { get; }
+
     /// <summary>Asks for every attribute again; <see cref="IsAttributesReceived"/> is false until they are in.</summary>
     void GetAllAttrs();
     bool IsAttributesReceived { get; }
@@ -98,6 +101,13 @@ public sealed class TavrixHousingData(UserDataService userData, ITavrixContextHo
     public int AbHousingConfirm => config.GetAbHousingConfirm();
     public int HouseChestEnabled => config.GetHouseChestEnabled();
     public int HouseMinLevel => config.GetHouseMinLevel();
+
+    public IReadOnlyList<HousingRules.CollectionNode> CollectionNodes =>
+        KvpLogicNodeUtils.GetKvpLogicNodesListByName(Context?.LogicManager?.Nodes, "CollectionItem", true)
+            .Select(pair => (Pair: pair, Take: KvpLogicNodeUtils.GetLogicNodeVarByName(pair, "take")))
+            .Select(n => HousingRules.CollectionNode.Parse(n.Pair.Value.name, n.Take?.value, n.Take?.maxValue))
+            .OfType<HousingRules.CollectionNode>()
+            .ToList();
 
     public void GetAllAttrs() => userData.GetAllAttrs();
     public bool IsAttributesReceived => userData.IsAttributesReceived;

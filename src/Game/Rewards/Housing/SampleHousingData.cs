@@ -61,6 +61,8 @@ public sealed class SampleHousingData : IHousingData
 
     private readonly Queue<Action> _held = new();
 
+    public IReadOnlyList<HousingRules.CollectionNode> CollectionNodes { get; set; } = [];
+
     public bool IsAttributesReceived { get; private set; } = true;
 
     public void GetAllAttrs()
