@@ -35,7 +35,8 @@ internal static class HousingScreens
     public static Dictionary<string, Sprite> Art()
     {
         var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        foreach (var file in HousingBundle.Files().Where(f => f.Kind == AssetKind.Sprite))
+        var collectionItems = RewardsBundle.Files().Where(f => f.Key.StartsWith("CollectionItem_1_", StringComparison.Ordinal));
+        foreach (var file in HousingBundle.Files().Concat(collectionItems).Where(f => f.Kind == AssetKind.Sprite))
         {
             var texture = new Texture(ImageDecoder.Decode(file.Bytes), file.Key);
             sprites[file.Key] = new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), name: file.Key);
@@ -122,6 +123,8 @@ internal static class HousingScreens
                 factory.ShowPopup<HousingMapPopup>(new Vector2(1080, 1920));
                 break;
             case "housing-chest":
+                data.ChestTaken = 1;
+                data.CollectionNodes = [new(1, 1, 1, 1), new(1, 2, 0, 1), new(1, 3, 0, 1), new(1, 4, 1, 1), new(1, 5, 0, 1)];
                 factory.ShowPopup<HousingChestPopup>(120, null!);
                 break;
         }
