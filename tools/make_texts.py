@@ -157,7 +157,7 @@ HOUSING = {
     "HOUSING_TUTORIAL_MAP": ["A new room is open: visit it!", "Открыта новая комната: загляните!", "Ein neuer Raum ist offen: schau hinein!", "¡Hay una sala nueva: visítala!", "Une nouvelle pièce est ouverte : visitez-la !"],
     "HOUSING_TUTORIAL_MAP0": ["More rooms open as your house grows", "Новые комнаты откроются, когда дом подрастёт", "Mit deinem Haus wachsen neue Räume", "Se abren más salas según crece tu casa", "D'autres pièces s'ouvrent quand la maison grandit"],
     "HOUSING_TUTORIAL_MAP1": ["Tap a room to go there", "Нажмите на комнату, чтобы перейти", "Tippe auf einen Raum, um hinzugehen", "Toca una sala para ir allí", "Touchez une pièce pour y aller"],
-    "HOUSING_TUTORIAL_ITEM": ["Pick a piece for this spot", "Выберите вещь для этого места", "Wähle ein Stück für diesen Platz", "Elige una pieza para este hueco", "Choisissez un objet pour cet emplacement"],
+    "HOUSING_TUTORIAL_ITEM": ["Pick something for this spot", "Выберите вещь для этого места", "Wähle ein Stück für diesen Platz", "Elige una pieza para este hueco", "Choisissez un objet pour cet emplacement"],
     "HOUSING_TUTORIAL_CONFIRM": ["Buy it to make your house prettier!", "Купите, чтобы дом стал краше!", "Kauf es für ein schöneres Haus!", "¡Cómpralo para embellecer tu casa!", "Achetez-le pour embellir la maison !"],
     "HOUSING_SHOP_TITLE": ["Furnish", "Обстановка", "Einrichten", "Amueblar", "Meubler"],
     "HOUSING_PLACE": ["Place", "Поставить", "Aufstellen", "Colocar", "Placer"],
