@@ -166,6 +166,44 @@ COLLECTIONS = [
 for i, names in enumerate(COLLECTIONS, 1):
     T[f"COLLECTION_NAME_{i}"] = names
 
+# The housing screen and its popups (%LEVEL% a house level, %POINTS% house points).
+HOUSING = {
+    "HOUSING_LEVEL": ["House level", "Уровень дома", "Hauslevel", "Nivel de la casa", "Niveau de la maison"],
+    "HOUSING_MAP": ["Rooms", "Комнаты", "Räume", "Salas", "Pièces"],
+    "HOUSING_MAP_TITLE": ["My house", "Мой дом", "Mein Haus", "Mi casa", "Ma maison"],
+    "HOUSING_LOCATION_1": ["Living room", "Гостиная", "Wohnzimmer", "Salón", "Salon"],
+    "HOUSING_LOCATION_2": ["Study", "Кабинет", "Arbeitszimmer", "Estudio", "Bureau"],
+    "HOUSING_LOCATION_3": ["Bedroom", "Спальня", "Schlafzimmer", "Dormitorio", "Chambre"],
+    "HOUSING_LOCATION_4": ["Garden room", "Зимний сад", "Wintergarten", "Invernadero", "Véranda"],
+    "HOUSING_HERE": ["You're here", "Вы здесь", "Du bist hier", "Estás aquí", "Vous êtes ici"],
+    "HOUSING_TUTORIAL_SLOTS": ["Tap a glowing spot to furnish it!", "Нажмите на место, чтобы обставить его!", "Tippe auf einen Platz, um ihn einzurichten!", "¡Toca un hueco para amueblarlo!", "Touchez un emplacement pour le meubler !"],
+    "HOUSING_TUTORIAL_MAP": ["A new room is open: visit it!", "Открыта новая комната: загляните!", "Ein neuer Raum ist offen: schau hinein!", "¡Hay una sala nueva: visítala!", "Une nouvelle pièce est ouverte : visitez-la !"],
+    "HOUSING_TUTORIAL_MAP0": ["More rooms open as your house grows", "Новые комнаты откроются, когда дом подрастёт", "Mit deinem Haus wachsen neue Räume", "Se abren más salas según crece tu casa", "D'autres pièces s'ouvrent quand la maison grandit"],
+    "HOUSING_TUTORIAL_MAP1": ["Tap a room to go there", "Нажмите на комнату, чтобы перейти", "Tippe auf einen Raum, um hinzugehen", "Toca una sala para ir allí", "Touchez une pièce pour y aller"],
+    "HOUSING_TUTORIAL_ITEM": ["Pick something for this spot", "Выберите вещь для этого места", "Wähle ein Stück für diesen Platz", "Elige una pieza para este hueco", "Choisissez un objet pour cet emplacement"],
+    "HOUSING_TUTORIAL_CONFIRM": ["Buy it to make your house prettier!", "Купите, чтобы дом стал краше!", "Kauf es für ein schöneres Haus!", "¡Cómpralo para embellecer tu casa!", "Achetez-le pour embellir la maison !"],
+    "HOUSING_SHOP_TITLE": ["Furnish", "Обстановка", "Einrichten", "Amueblar", "Meubler"],
+    "HOUSING_PLACE": ["Place", "Поставить", "Aufstellen", "Colocar", "Placer"],
+    "HOUSING_PLACED": ["In place", "На месте", "Steht", "Colocado", "En place"],
+    "HOUSING_BEAUTY": ["Beauty", "Красота", "Schönheit", "Belleza", "Beauté"],
+    "HOUSING_CONFIRM_TITLE": ["Buy this?", "Купить?", "Kaufen?", "¿Comprar?", "Acheter ?"],
+    "HOUSING_BUY": ["Buy", "Купить", "Kaufen", "Comprar", "Acheter"],
+    "HOUSING_LOCKED_TITLE": ["Locked", "Закрыто", "Gesperrt", "Bloqueado", "Verrouillé"],
+    "HOUSING_CHEST_TITLE": ["House chest", "Сундук дома", "Haustruhe", "Cofre de la casa", "Coffre de la maison"],
+    "HOUSING_CHEST_INFO": ["Every purchase fills the chest. Fill it for coins!", "Каждая покупка наполняет сундук. Наполните его и получите монеты!", "Jeder Kauf füllt die Truhe. Füll sie für Münzen!", "Cada compra llena el cofre. ¡Llénalo y gana monedas!", "Chaque achat remplit le coffre. Remplissez-le pour des pièces !"],
+    "HOUSING_CHEST_TAKE": ["Take", "Забрать", "Nehmen", "Tomar", "Prendre"],
+    "HOUSING_FREE_BILLS_TITLE": ["Free bills", "Бесплатные купюры", "Gratis-Scheine", "Billetes gratis", "Billets gratuits"],
+    "HOUSING_FREE_BILLS_INFO": ["A free bill for your house every few hours", "Бесплатная купюра для дома каждые несколько часов", "Alle paar Stunden ein Gratis-Schein für dein Haus", "Un billete gratis para tu casa cada pocas horas", "Un billet gratuit pour la maison toutes les quelques heures"],
+    "HOUSING_COLLECTED": ["Collected", "Получено", "Abgeholt", "Recogido", "Récupéré"],
+    "HOUSING_OK": ["OK", "ОК", "OK", "OK", "OK"],
+    "HOUSING_EXPO_POINTS": ["%POINTS% beauty points", "Очков красоты: %POINTS%", "%POINTS% Schönheitspunkte", "%POINTS% puntos de belleza", "%POINTS% points de beauté"],
+    "HOUSING_EXPO_NEXT": ["of %POINTS% to the next level", "из %POINTS% до следующего уровня", "von %POINTS% bis zum nächsten Level", "de %POINTS% para el siguiente nivel", "sur %POINTS% pour le niveau suivant"],
+    "HOUSING_UNLOCK_TITLE": ["Your house!", "Ваш дом!", "Dein Haus!", "¡Tu casa!", "Votre maison !"],
+    "HOUSING_UNLOCK_TEXT": ["Win house money in games and furnish your own house!", "Выигрывайте деньги для дома в играх и обставляйте свой дом!", "Gewinne Hausgeld in Spielen und richte dein Haus ein!", "¡Gana dinero para la casa en las partidas y amuebla tu casa!", "Gagnez de l'argent en jouant et meublez votre maison !"],
+    "HOUSING_NEW_SLOT_TEXT": ["A new spot is open in your house!", "В доме открылось новое место!", "In deinem Haus ist ein neuer Platz frei!", "¡Hay un hueco nuevo en tu casa!", "Un nouvel emplacement est ouvert !"],
+}
+T.update(HOUSING)
+
 # The daily task items "TaskItemIcon1" to "TaskItemIcon90": the text's key is the item's name in upper case.
 TASKS = [
     ["Find %AMOUNT% differences", "Найдите отличий: %AMOUNT%", "Finde %AMOUNT% Unterschiede", "Encuentra %AMOUNT% diferencias", "Trouvez %AMOUNT% différences"],

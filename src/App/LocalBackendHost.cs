@@ -121,7 +121,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         var login = new LoginMessageHandler(
             store,
             tokens,
-            Economy(state, store, content),
+            new LocalBackend.Housing.HousingMessageHandler(Economy(state, store, content), state, store, LocalBackend.Housing.HouseCatalog.Load(content, EngineLog.LogWarning), game),
             new LoginHandlerOptions
             {
                 ClientKey = clientKey.Length > 0 ? clientKey : null,

@@ -27,6 +27,7 @@ public class LobbyView : Component
         var play = UiFactory.Button(screen, "PlayButton", "Play", PlaySize);
         play.Owner.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 200), PlaySize);
         view.PlayButton = play;
+        Game.Rewards.Housing.HousingView.Build(screen);
         return view;
     }
 }

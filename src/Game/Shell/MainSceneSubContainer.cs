@@ -4,6 +4,7 @@ using Game.Lobby;
 using Game.Player.Currency;
 using Game.Player.PiggyBank;
 using Game.Rewards;
+using Game.Rewards.Housing;
 using Game.Shell.Startup;
 
 namespace Game.Shell;
@@ -45,5 +46,6 @@ public class MainSceneSubContainer : SceneSubContainer
         base.Resolve();
         if (CoinsView != null) DIContainer.Resolve<CurrencyService>().Construct(CoinsView);
         if (PiggyBankView != null) DIContainer.Resolve<PiggyBankService>().Construct(PiggyBankView, CoinsView, MapView);
+        HousingWiring.Construct(DIContainer, Host.Scenes, MapView, CoinsView?.MainViewCanvasScaler);
     }
 }

@@ -1,0 +1,229 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Logging;
+using Engine.Scenes;
+using Engine.UI;
+using Framework;
+using Game.Api;
+using Game.Lobby;
+using Game.Match.Rooms;
+using Game.Player.Data;
+using Game.Shell.Assets;
+using Game.Shell.Popups;
+using Game.Shell.Startup;
+using Game.Shell.Util;
+
+namespace Game.Rewards.Housing;
+
+/// <summary>
+/// The entry of housing in the lobby: whether it is on, the housing button with the house level and the
+/// progress toward the next level (or the game level that opens it), the unlock notice the first time, and
+/// the house-money flight of the lobby's win animation.
+/// </summary>
+public sealed class HousingService : IDisposable
+{
+    /// <summary>How long the house-money step of the win animation lasts, with or without the flight.</summary>
+    public const int PointsAnimationMs = 2000;
+
+    private readonly IHousingData _data;
+    private readonly IPopupFactoryService? _popupFactoryService;
+    private readonly UserDataService? _userDataService;
+    private readonly ITableService? _tableService;
+    private readonly RoomService? _roomService;
+    private readonly ITavrixContextHolder? _tavrix;
+    private readonly CancellationTokenSource _commonCancellationTokenSource = new();
+    private HousingView? _housingView;
+    private LobbyView? _lobbyView;
+    private MapView? _mapView;
+    private HousingButton? _housingButton;
+    private bool _housingButtonInstantiateRequested;
+    private bool _disposed;
+
+    public HousingService(AppConfig appConfig, UserDataService userDataService, ITableService tableService, RoomService roomService,
+        IPopupFactoryService popupFactoryService, ITavrixContextHolder tavrix)
+        : this(new TavrixHousingData(userDataService, tavrix, appConfig), popupFactoryService)
+    {
+        _userDataService = userDataService;
+        _tableService = tableService;
+        _roomService = roomService;
+        _tavrix = tavrix;
+    }
+
+    internal HousingService(IHousingData data, IPopupFactoryService? popupFactoryService)
+    {
+        _data = data;
+        _popupFactoryService = popupFactoryService;
+    }
+
+    /// <summary>A service over other house data (samples, benchmarks).</summary>
+    public static HousingService Create(IHousingData data, IPopupFactoryService? popupFactoryService) => new(data, popupFactoryService);
+
+    public bool IsAllHousingObjectsOwned { get; private set; }
+
+    /// <summary>Whether the "Housing" pictures are on this device; the button and the flight need them.</summary>
+    public Func<bool> IsAssetsDownloaded { get; set; } = () => Addressables.System != null && AssetsReference.IsDownloaded;
+
+    /// <summary>Starts the download of the housing pictures and reports its outcome.</summary>
+    public Action<Action<bool>> DownloadAssets { get; set; } = done => AssetsReference.Download(done);
+
+    private static readonly FastAssetLabelReference AssetsReference = new(BundleKeys.HousingLabel);
+
+    private CancellationToken Token => _disposed ? new CancellationToken(true) : _commonCancellationTokenSource.Token;
+
+    private static EngineHost Host => EngineHost.Current ?? throw new InvalidOperationException("No engine host is running.");
+
+    public void Construct(HousingView housingView, LobbyView? lobbyView, MapView? mapView)
+    {
+        _housingView = housingView;
+        _lobbyView = lobbyView;
+        _mapView = mapView;
+        LocalizableText.OnLocalizableTextUpdate += OnLocalizableTextUpdate;
+    }
+
+    public async Task CheckHousing()
+    {
+        if (EconomyPrefs.GetInt(Prefs.TUTORIAL) <= 3 || _data.AbHousing != 1 || !_data.IsHouseEnabled) return;
+        if (IsAssetsDownloaded())
+        {
+            await SetHousingButton();
+            return;
+        }
+
+        DownloadAssets(success =>
+        {
+            if (_disposed || !ScenesInfo.IsOnMainScene()) return;
+            if (success)
+                SetHousingButton().Forget();
+            else
+                EngineLog.LogError("[HousingService] CheckHousing - HousingAssets.Download failed!");
+        });
+    }
+
+    public async Task<HousingButton?> GetHousingButton()
+    {
+        if (_housingButtonInstantiateRequested)
+        {
+            try
+            {
+                await Host.Tasks.WaitUntil(() => !_housingButtonInstantiateRequested, Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return _housingButton;
+            }
+        }
+
+        if (_housingButton is { IsDestroyed: false } || _housingView?.ButtonsPanel is not { IsDestroyed: false } panel) return _housingButton;
+        _housingButtonInstantiateRequested = true;
+        try
+        {
+            _housingButton = HousingButton.Build(panel);
+            _housingButton.Button?.OnPointerDownEvent.AddListener(OnHousingButton);
+        }
+        finally
+        {
+            _housingButtonInstantiateRequested = false;
+        }
+
+        return _housingButton;
+    }
+
+    public async Task SetHousingButton()
+    {
+        if (await GetHousingButton() is not { } button) return;
+        button.Owner.SetActive(true);
+        var access = _data.GameLevelId < _data.HouseMinLevel ? 0 : 1;
+        button.SetAccess(access);
+        button.ShowAccessState(access == 1);
+        if (button.HousingLevelText != null) button.HousingLevelText.Text = _data.HouseLevel.ToString(CultureInfo.InvariantCulture);
+        if (access == 1)
+        {
+            if (!_data.IsUnlockShown) _popupFactoryService?.AddPopupToQueue<UnlockHousingPopup>(null);
+            if (button.HousingLevelProgressor != null)
+                button.HousingLevelProgressor.Value = HousingRules.LevelProgress(_data.Levels, _data.HouseLevel, _data.HousePoints);
+        }
+
+        var owned = _data.Owned;
+        IsAllHousingObjectsOwned = access > 0 && _data.Objects.Keys.All(owned.Contains);
+        WriteLockText(button);
+    }
+
+    public void OnHousingButton()
+    {
+        if (_housingButton is { HousingAccessProgressor: > 0 })
+            EventDispatcher.Dispatch(new ShowHousingViewEvent(""));
+    }
+
+    private void OnLocalizableTextUpdate()
+    {
+        if (IsAssetsDownloaded()) WriteLockTextAsync().Forget();
+    }
+
+    private async Task WriteLockTextAsync()
+    {
+        if (await GetHousingButton() is { } button) WriteLockText(button);
+    }
+
+    private void WriteLockText(HousingButton button)
+    {
+        if (button.HousingUnlockLevelText != null)
+            button.HousingUnlockLevelText.Text = LocaleManager.GetString(HousingTexts.ButtonLocked).Replace("%LEVEL%", _data.HouseMinLevel.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The house-money step of the win animation: bills fly from the played level's cup to the housing button
+    /// when the game earned house money, and the callback follows 2000 ms after the start either way.
+    /// </summary>
+    public async Task HousingPointsAnimation(int levelIndex, Action? callback)
+    {
+        SceneObject? flight = null;
+        try
+        {
+            if (IsAssetsDownloaded() && await GetHousingButton() is { HousingAccessProgressor: > 0 } button && !IsAllHousingObjectsOwned && EarnedHouseMoney())
+                flight = HousingMoneyFlight.Play(_lobbyView?.Owner ?? button.Owner.Root, CupPosition(levelIndex), button.Owner.Rect().Position);
+            await Host.Tasks.Delay(PointsAnimationMs, cancellationToken: Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        finally
+        {
+            if (flight is { IsDestroyed: false }) flight.Destroy();
+        }
+
+        callback?.Invoke();
+    }
+
+    /// <summary>Whether the level's house-money factor, its other players and the player's points give house money.</summary>
+    private bool EarnedHouseMoney()
+    {
+        if (_tableService == null || _roomService?.PlayerResults is not { } results || _userDataService == null) return false;
+        var userId = _tavrix != null && _tavrix.TryGetContext(out var context) ? (int)context!.Auth.UserID : 0;
+        if (!results.TryGetValue(userId, out var entry)) return false;
+        var count = _tableService.GetGameLevelsCount();
+        var played = _userDataService.PreviousPlayedLevelID;
+        // Past the table (the endless levels) the rows of the last episode stand in.
+        var levelId = played >= 1 && played <= count ? played : count + (played % 15) - 15;
+        if (levelId < 1) return false;
+        var row = _tableService.GetGameLevel(levelId);
+        return row != null && row.houseMoneyK * (row.playerAmount - 1) * (float)entry.total > 0f;
+    }
+
+    private Vector2 CupPosition(int levelIndex)
+    {
+        if (_mapView != null && levelIndex >= 0 && levelIndex < _mapView.Levels.Length && _mapView.Levels[levelIndex] is { } cup)
+            return cup.Owner.Rect().Position;
+        return _lobbyView?.Owner.Rect().Position ?? Vector2.Zero;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _commonCancellationTokenSource.Cancel();
+        _commonCancellationTokenSource.Dispose();
+        LocalizableText.OnLocalizableTextUpdate -= OnLocalizableTextUpdate;
+    }
+}

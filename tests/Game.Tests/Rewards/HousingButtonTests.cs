@@ -1,0 +1,86 @@
+using Engine;
+using Engine.UI;
+using Game.Player.Data;
+using Game.Rewards.Housing;
+using Game.Shell.Widgets;
+using Game.Tests.Player.Economy;
+using Game.Tests.Shell.Widgets;
+
+namespace Game.Tests.Rewards;
+
+/// <summary>The lobby's housing button and the house-money step of the win animation.</summary>
+[Collection(ShellWidgetsCollection.Name)]
+public sealed class HousingButtonTests : IDisposable
+{
+    private readonly UiHost _ui = new();
+    private readonly RecordingPopups _popups = new();
+    private readonly SampleHousingData _data = new() { HouseLevel = 2, HousePoints = 50 };
+    private readonly HousingService _service;
+    private readonly HousingView _view;
+
+    public HousingButtonTests()
+    {
+        EconomyPrefs.EnsureKeys();
+        TimersController.Clear();
+        _ui.Env.Host.Preferences.SetInt(Prefs.TUTORIAL, 4);
+        _service = HousingService.Create(_data, _popups);
+        _service.IsAssetsDownloaded = () => true;
+        _view = HousingView.Build(_ui.Canvas.Owner);
+        _service.Construct(_view, null, null);
+    }
+
+    public void Dispose()
+    {
+        _service.Dispose();
+        _ui.Dispose();
+    }
+
+    private HousingButton[] Buttons => _view.ButtonsPanel!.GetComponentsInChildren<HousingButton>().ToArray();
+
+    [Theory]
+    [InlineData(9, 0, false)]
+    [InlineData(10, 1, true)]
+    public void TheButtonOpensAtTheHousingLevelAndOnlyThenQueuesTheNotice(int gameLevel, int access, bool notice)
+    {
+        _data.GameLevelId = gameLevel;
+        var opened = 0;
+        void OnShow(Game.Shell.Util.ShowHousingViewEvent e) => opened++;
+        Framework.EventDispatcher.AddListener<Game.Shell.Util.ShowHousingViewEvent>(OnShow);
+        _ui.Env.OnMain(() => _service.CheckHousing().Forget());
+        _ui.Env.Host.RunFrames(3);
+        var button = Assert.Single(Buttons);
+        Assert.Equal(access, button.HousingAccessProgressor);
+        Assert.Equal(notice, _popups.Shown.Any(s => s.Type == typeof(UnlockHousingPopup)));
+        _ui.Env.OnMain(() => button.Button!.OnPointerDownEvent.Invoke());
+        Framework.EventDispatcher.RemoveListener<Game.Shell.Util.ShowHousingViewEvent>(OnShow);
+        Assert.Equal(access, opened);
+        Assert.Equal("2", button.HousingLevelText!.Text);
+        Assert.False(_service.IsAllHousingObjectsOwned);
+    }
+
+    [Fact]
+    public void TwoChecksInARowMakeOneButton()
+    {
+        _ui.Env.OnMain(() =>
+        {
+            _service.CheckHousing().Forget();
+            _service.CheckHousing().Forget();
+        });
+        _ui.Env.Host.RunFrames(3);
+        Assert.Single(Buttons);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheHouseMoneyStepCallsBackAfterTwoSecondsWithOrWithoutItsPictures(bool assets)
+    {
+        _service.IsAssetsDownloaded = () => assets;
+        var called = false;
+        _ui.Env.OnMain(() => _service.HousingPointsAnimation(0, () => called = true).Forget());
+        _ui.Env.Seconds(1.9);
+        Assert.False(called);
+        _ui.Env.Seconds(0.2);
+        Assert.True(called);
+    }
+}
