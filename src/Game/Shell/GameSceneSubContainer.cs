@@ -1,5 +1,6 @@
 using Framework.Container;
 using Game.Match;
+using Game.Rewards.Collectables;
 using Game.Player.Currency;
 using Game.Shell.Startup;
 

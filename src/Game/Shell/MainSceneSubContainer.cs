@@ -4,6 +4,8 @@ using Game.Lobby;
 using Game.Player.Currency;
 using Game.Player.PiggyBank;
 using Game.Rewards;
+using Game.Rewards.Chests;
+using Game.Rewards.Tasks;
 using Game.Shell.Startup;
 
 namespace Game.Shell;
