@@ -118,7 +118,8 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         var login = new LoginMessageHandler(
             store,
             tokens,
-            Economy(state, store, content),
+            new LocalBackend.Rewards.RewardsMessageHandler(Economy(state, store, content), state, store, game, BuiltInLogic(content),
+                LocalBackend.Rewards.RewardsMessageHandler.LoadDailyQuests(content, EngineLog.LogWarning)),
             new LoginHandlerOptions
             {
                 ClientKey = clientKey.Length > 0 ? clientKey : null,
