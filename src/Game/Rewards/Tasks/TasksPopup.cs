@@ -87,7 +87,7 @@ public sealed class TasksPopup(UserDataService userDataService, ITavrixContextHo
         _view?.SetCoins(end);
         EventDispatcher.Dispatch(new CoinsChangeAnimEvent(end));
         var prefs = EngineHost.Current!.Preferences;
-        prefs.SetInt("com.corvane.app.TasksCompleteAnimation", 0);
+        foreach (var key in new[] { Prefs.TASKS_COMPLETE_ANIMATION, Prefs.TASK_1_COMPLETE_ANIMATION, Prefs.TASK_2_COMPLETE_ANIMATION, Prefs.TASK_3_COMPLETE_ANIMATION }) prefs.SetInt(key, 0);
     }
 
     public override void Hide()
