@@ -31,13 +31,14 @@ internal sealed class LoopbackGame : IAsyncDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wr-game-" + Guid.NewGuid().ToString("N"));
     private readonly List<Player> _players = new();
 
-    private LoopbackGame(GameServerOptions options)
+    private LoopbackGame(GameServerOptions options, LocalUserStateSeed? seed = null, MemoryAccountStore? store = null,
+        Func<LoopbackGame, ILocalBackendMessageHandler>? chain = null)
     {
-        Store = new MemoryAccountStore();
+        Store = store ?? new MemoryAccountStore();
         Game = new GameServer(options, timeProvider: Time);
-        State = new UserStateMessageHandler(new GameApiMessageHandler(game: Game), accountStore: Store);
+        State = new UserStateMessageHandler(new GameApiMessageHandler(game: Game), seed, accountStore: Store);
         Game.Accounts = new UserStatePlayerAccounts(State, Store);
-        Login = new LoginMessageHandler(Store, inner: State, options: new LoginHandlerOptions { LoginListener = Game });
+        Login = new LoginMessageHandler(Store, inner: chain?.Invoke(this) ?? State, options: new LoginHandlerOptions { LoginListener = Game });
         Server = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(Login);
         Host = new EngineHost(new EngineHostOptions { Headless = false, Folders = AppFolders.UnderRoot(_root) });
     }
@@ -50,9 +51,10 @@ internal sealed class LoopbackGame : IAsyncDisposable
     public LocalBackendServer Server { get; }
     public EngineHost Host { get; }
 
-    public static async Task<LoopbackGame> StartAsync(GameServerOptions? options = null)
+    public static async Task<LoopbackGame> StartAsync(GameServerOptions? options = null, LocalUserStateSeed? seed = null, MemoryAccountStore? store = null,
+        Func<LoopbackGame, ILocalBackendMessageHandler>? chain = null)
     {
-        var game = new LoopbackGame(options ?? new GameServerOptions { Seed = 11, Levels = GameLevelTables.Load(TablesFolder) });
+        var game = new LoopbackGame(options ?? new GameServerOptions { Seed = 11, Levels = GameLevelTables.Load(TablesFolder) }, seed, store, chain);
         Assert.True(game.Game.Levels.ClassicCount >= 270, "the package's level tables were not found");
         await game.Server.StartAsync();
         game.OnMain(() =>
@@ -68,6 +70,15 @@ internal sealed class LoopbackGame : IAsyncDisposable
     {
         var account = Login.CreateAccount(login, "pw-" + login, "Tester " + login);
         var player = new Player(this, account.Id, _players.Count, login, protocol);
+        _players.Add(player);
+        player.Connect();
+        return player;
+    }
+
+    /// <summary>A client of its own context, logged in to an account that exists already (as after a restart).</summary>
+    public Player Rejoin(string login, int id, TransportProtocol protocol = TransportProtocol.Kcp)
+    {
+        var player = new Player(this, id, _players.Count, login, protocol);
         _players.Add(player);
         player.Connect();
         return player;
