@@ -25,6 +25,7 @@ public class PopupContainer : RootContainer
         builder.RegisterInstance<IPopupFactoryService>(factory);
         PopupTemplates.RegisterConnectionPopups(builder, Host, PopupCanvas);
         EconomyPopups.Register(builder, Canvas);
+        Game.Rewards.RewardsPopups.Register(builder, Canvas);
         builder.RegisterTransient<RoundBriefingPopup>();
         builder.RegisterTransient(() => BriefingViews.Briefing(Canvas()));
     }

@@ -2,7 +2,6 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 using Framework;
-using Game.Player.Data;
 using Game.Shell.Popups;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
@@ -13,7 +12,7 @@ namespace Game.Rewards.Chests;
 /// The episode chest's reward: the coins it held, paid out on take one coin per landed coin particle, then
 /// <see cref="ChestCloseEvent"/> (the key flies). Closing by the back key pays nothing on screen and sends no event.
 /// </summary>
-public sealed class ChestPopup(UserDataService userDataService) : AddressablePopup
+public sealed class ChestPopup(IRewardsUserData userDataService) : AddressablePopup
 {
     public const int AFTER_PARTICLES_DELAY = 1000;
 
@@ -117,7 +116,7 @@ public sealed class ChestPopupView : HideOnBackPressedPopupView
 }
 
 /// <summary>The golden chest of a full episode: its coins, counted up over one second on take.</summary>
-public sealed class GoldenChestPopup(UserDataService userDataService) : AddressablePopup
+public sealed class GoldenChestPopup(IRewardsUserData userDataService) : AddressablePopup
 {
     private GoldenChestPopupView? _view;
 

@@ -15,7 +15,7 @@ namespace Game.Rewards.Chests;
 /// variable, the backend pushes the reward, and the take pays it out. The winner chest also offers the
 /// paid replay of a lost level.
 /// </summary>
-public abstract class CountedChestPopup(UserDataService userDataService, ITavrixContextHolder tavrix) : AddressablePopup
+public abstract class CountedChestPopup(IRewardsUserData userDataService, ITavrixContextHolder tavrix) : AddressablePopup
 {
     private CountedChestPopupView? _view;
     private TavrixApiModuleAction? _actions;
@@ -30,7 +30,7 @@ public abstract class CountedChestPopup(UserDataService userDataService, ITavrix
 
     public bool IsOpening { get; private set; }
 
-    protected UserDataService UserData => userDataService;
+    protected IRewardsUserData UserData => userDataService;
 
     protected ITavrixContextHolder Tavrix => tavrix;
 
@@ -42,7 +42,7 @@ public abstract class CountedChestPopup(UserDataService userDataService, ITavrix
 
     protected abstract string TakeVariable { get; }
 
-    public int Target => GameVariables.Int(userDataService.GameVars?.data, TargetVariable);
+    public int Target => GameVariables.Int(userDataService.GameVariables, TargetVariable);
 
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
@@ -114,9 +114,11 @@ public abstract class CountedChestPopup(UserDataService userDataService, ITavrix
     }
 }
 
-public sealed class MysticChestPopup(UserDataService userDataService, ITavrixContextHolder tavrix) : CountedChestPopup(userDataService, tavrix)
+public sealed class MysticChestPopup(IRewardsUserData userDataService, ITavrixContextHolder tavrix) : CountedChestPopup(userDataService, tavrix)
 {
     public const string AfterGame = "AfterGame";
+
+    public override Type ViewType => typeof(MysticChestPopupView);
 
     protected override int Count => UserData.MysticChestKey;
     protected override string TargetVariable => "mysticChestKeyCount";
@@ -127,7 +129,7 @@ public sealed class MysticChestPopup(UserDataService userDataService, ITavrixCon
         args is { Length: > 1 } && args[1] as string == AfterGame && (UserData.MysticChestKey == 0 || IsCountingDown());
 
     private bool IsCountingDown() =>
-        KvpLogicNodeUtils.GetKvpLogicNodeByName(Tavrix.TryGetContext(out var context) ? context?.LogicManager?.Nodes : null, "mysticChest_stringid").Value?.name?.Contains("MysticChest Countdown", StringComparison.Ordinal) == true;
+        KvpLogicNodeUtils.GetKvpLogicNodeByName(UserData.LogicNodes, "mysticChest_stringid").Value?.name?.Contains("MysticChest Countdown", StringComparison.Ordinal) == true;
 
     protected override void Subscribe(TavrixApiModuleAction actions) => actions.OnMysticChestReward += OnReward;
 
@@ -140,11 +142,13 @@ public sealed class MysticChestPopup(UserDataService userDataService, ITavrixCon
     }
 }
 
-public sealed class WinnerChestPopup(UserDataService userDataService, ITavrixContextHolder tavrix) : CountedChestPopup(userDataService, tavrix)
+public sealed class WinnerChestPopup(IRewardsUserData userDataService, ITavrixContextHolder tavrix) : CountedChestPopup(userDataService, tavrix)
 {
     public const string Replay = "Replay";
 
     public bool IsReplay { get; private set; }
+
+    public override Type ViewType => typeof(WinnerChestPopupView);
 
     protected override int Count => UserData.WinnerChest;
     protected override string TargetVariable => "winnerChestWins";
@@ -192,7 +196,7 @@ public sealed class WinnerChestPopup(UserDataService userDataService, ITavrixCon
 }
 
 /// <summary>The view the mystic and winner chests share; the winner chest adds the replay button.</summary>
-public sealed class CountedChestPopupView : HideOnBackPressedPopupView
+public class CountedChestPopupView : HideOnBackPressedPopupView
 {
     public ProgressBar? MainProgressor { get; set; }
     public Label? ProgressText { get; set; }
@@ -225,4 +229,14 @@ public sealed class CountedChestPopupView : HideOnBackPressedPopupView
     {
         if (CurrencyText != null) CurrencyText.Text = coins.ToString(CultureInfo.InvariantCulture);
     }
+}
+
+public sealed class MysticChestPopupView : CountedChestPopupView
+{
+    public override Type ServiceType => typeof(MysticChestPopup);
+}
+
+public sealed class WinnerChestPopupView : CountedChestPopupView
+{
+    public override Type ServiceType => typeof(WinnerChestPopup);
 }

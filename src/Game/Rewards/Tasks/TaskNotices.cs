@@ -9,7 +9,7 @@ namespace Game.Rewards.Tasks;
 /// <summary>The bubble over the lobby's locked tasks button.</summary>
 public sealed class TasksLockedPopup : AddressablePopup, IBackgroundPopup
 {
-    public override Type ViewType => typeof(NoticePopupView);
+    public override Type ViewType => typeof(TasksLockedPopupView);
 
     public override bool NeedLoadBeforeShowing => false;
 
@@ -28,12 +28,12 @@ public sealed class TasksLockedPopup : AddressablePopup, IBackgroundPopup
 }
 
 /// <summary>The one-time notice that daily tasks are unlocked; it marks itself shown and closes by itself after 5.5 s.</summary>
-public sealed class UnlockTasksPopup(UserDataService userDataService) : AddressablePopup
+public sealed class UnlockTasksPopup(IRewardsUserData userDataService) : AddressablePopup
 {
     public const int AutoHideMilliseconds = 5500;
     public const string GameEventName = "TasksUnlocked";
 
-    public override Type ViewType => typeof(NoticePopupView);
+    public override Type ViewType => typeof(UnlockTasksPopupView);
 
     public override bool NeedLoadBeforeShowing => false;
 
@@ -67,7 +67,7 @@ public sealed class UnlockTasksPopup(UserDataService userDataService) : Addressa
 }
 
 /// <summary>A small notice: a text and a close button; closes on the back key.</summary>
-public sealed class NoticePopupView : HideOnBackPressedPopupView
+public class NoticePopupView : HideOnBackPressedPopupView
 {
     public Engine.UI.Label? Text { get; set; }
     public Engine.UI.Button? closeBt { get; set; }
@@ -77,4 +77,14 @@ public sealed class NoticePopupView : HideOnBackPressedPopupView
         base.Init(popup, args);
         closeBt?.OnPointerDownEvent.Set(HidePopup);
     }
+}
+
+public sealed class TasksLockedPopupView : NoticePopupView
+{
+    public override Type ServiceType => typeof(TasksLockedPopup);
+}
+
+public sealed class UnlockTasksPopupView : NoticePopupView
+{
+    public override Type ServiceType => typeof(UnlockTasksPopup);
 }

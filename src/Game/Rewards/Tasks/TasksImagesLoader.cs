@@ -29,7 +29,11 @@ public sealed class TasksImagesLoader : IDisposable
         _imagesDataLoader = imagesDataLoader;
         _imagesStoragePath = StoragePath(Host.Folders.PersistentDataPath);
         EventDispatcher.AddListener<DisconnectEvent>(OnDisconnect);
+        Current = this;
     }
+
+    /// <summary>The lobby's loader while the lobby scene lives; the tasks window asks it for its pictures.</summary>
+    public static TasksImagesLoader? Current { get; private set; }
 
     public EngineHost Host { get; set; } = EngineHost.Current!;
 
@@ -192,6 +196,7 @@ public sealed class TasksImagesLoader : IDisposable
     {
         EventDispatcher.RemoveListener<DisconnectEvent>(OnDisconnect);
         StopWaiting();
+        if (Current == this) Current = null;
     }
 
     private static readonly Lazy<HttpClient> SharedHttp = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(30) });

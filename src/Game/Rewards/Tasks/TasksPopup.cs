@@ -16,7 +16,7 @@ namespace Game.Rewards.Tasks;
 /// the take button (once the three are found), the countdown, and the strip of the 30 days with their
 /// rewards. Taking sends "logic.incVar" "TaskItemTake"; the backend pays the coins and moves to the waiting node.
 /// </summary>
-public sealed class TasksPopup(UserDataService userDataService, ITavrixContextHolder tavrix, TasksImagesLoader? imagesLoader = null) : AddressablePopup
+public sealed class TasksPopup(IRewardsUserData userDataService) : AddressablePopup
 {
     private TaskPopupView? _view;
 
@@ -41,17 +41,16 @@ public sealed class TasksPopup(UserDataService userDataService, ITavrixContextHo
         if (host.Preferences.GetInt(Prefs.TASKS_OPEN) == 0) host.Preferences.SetInt(Prefs.TASKS_OPEN, 1);
         _view = view as TaskPopupView;
         _view?.Init(this, args);
-        TreeId = DailyTaskTree.TreeId(userDataService.GameVars?.data);
+        TreeId = DailyTaskTree.TreeId(userDataService.GameVariables);
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
         _view?.SetCoins(userDataService.Coins);
-        var logic = tavrix.TryGetContext(out var context) ? context?.LogicManager : null;
-        var node = logic?.GetNodeByTreeId(TreeId);
+        var node = KvpLogicNodeUtils.GetKvpLogicNodeByTreeId(userDataService.LogicNodes, TreeId).Value;
         if (node == null)
             return;
         IsWaiting = DailyTaskTree.IsWaiting(node);
         Items = DailyTaskTree.Items(node);
         Day = DailyTaskTree.Day(node.name);
-        var quests = context!.Tables.DailyQuests.Items;
+        var quests = userDataService.DailyQuests;
         Reward = RewardOf(node, quests, Day, TreeId);
         var canTake = !IsWaiting && (node.vars ?? []).Any(v => v.name?.Contains(DailyTaskTree.TakeVariable, StringComparison.Ordinal) == true)
             && Items.Count > 0 && Items.All(i => i.IsDone);
@@ -59,6 +58,7 @@ public sealed class TasksPopup(UserDataService userDataService, ITavrixContextHo
         var timer = (node.vars ?? []).FirstOrDefault(v => v.var?.type is "timer" or "timeout")?.value ?? 1;
         _view?.Show(this, Items, Day, IsWaiting, Reward, canTake, rewards, timer);
         _view?.TakeButton?.OnPointerDownEvent.Set(OnTakeButtonClick);
+        var imagesLoader = TasksImagesLoader.Current;
         for (var i = 0; i < Items.Count && imagesLoader != null; i++)
         {
             var slot = i;
