@@ -55,7 +55,7 @@ public static class RewardsViews
             faces[d] = face;
             UiFactory.LightText(face.Owner, "DayText", (d + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), TextStyles.Small with { Bold = true, Size = 28 }, new Vector2(80, 40), new Vector2(0, 44));
             UiFactory.Icon(face.Owner, d == DailyTaskTree.CycleDays - 1 ? IconKind.Chest : IconKind.Coin, 44, new Vector2(0, 0));
-            coins[d] = UiFactory.LightText(face.Owner, "CoinsText", "", TextStyles.Small with { Size = 22 }, new Vector2(84, 34), new Vector2(0, -48));
+            coins[d] = UiFactory.LightText(face.Owner, "CoinsText", "", TextStyles.Small with { Bold = true, Size = 24 }, new Vector2(84, 34), new Vector2(0, -48));
         }
 
         view.DayFaces = faces;
@@ -115,7 +115,9 @@ public static class RewardsViews
         if (winner)
         {
             view.ReplayButton = UiFactory.Button(panel, "ReplayButton", "Replay", new Vector2(340, 110), new Vector2(180, -440), ButtonKind.Accent);
-            view.ReplayPrice = UiFactory.Text(panel, "ReplayPrice", "", TextStyles.Heading, Palette.GoldDark, new Vector2(200, 60), new Vector2(-100, -440));
+            var price = UiFactory.DarkPanel(panel, "Price", new Vector2(240, 90), new Vector2(-200, -440));
+            UiFactory.Icon(price.Owner, IconKind.Coin, 60, new Vector2(-70, 0));
+            view.ReplayPrice = UiFactory.LightText(price.Owner, "ReplayPrice", "", TextStyles.Heading, new Vector2(140, 80), new Vector2(30, 0));
             view.ReplayButton.Owner.SetActive(false);
         }
 

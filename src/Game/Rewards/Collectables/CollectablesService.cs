@@ -18,7 +18,7 @@ namespace Game.Rewards.Collectables;
 /// shows the planned items in the slots, and credits what the local player finds, once per difference.
 /// A find replayed before the level is set up is shown and not credited.
 /// </summary>
-public sealed class CollectablesService : IDisposable, ICollectablesCredit
+public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRoundCollectables
 {
     public const string TaskItemFragment = "TaskItemIcon";
     public const string CollectionItemFragment = "CollectionItem";

@@ -55,14 +55,18 @@ public sealed class TasksPopup(IRewardsUserData userDataService) : AddressablePo
         var canTake = !IsWaiting && (node.vars ?? []).Any(v => v.name?.Contains(DailyTaskTree.TakeVariable, StringComparison.Ordinal) == true)
             && Items.Count > 0 && Items.All(i => i.IsDone);
         var rewards = Enumerable.Range(1, DailyTaskTree.CycleDays).Select(d => DailyTaskTree.Reward(quests.GetValueOrDefault(d), TreeId)).ToArray();
-        var timer = (node.vars ?? []).FirstOrDefault(v => v.var?.type is "timer" or "timeout")?.value ?? 1;
+        int? timer = (node.vars ?? []).FirstOrDefault(v => v.var?.type is "timer" or "timeout")?.value ?? (node.timeleft >= 0 ? node.timeleft : null);
         _view?.Show(this, Items, Day, IsWaiting, Reward, canTake, rewards, timer);
         _view?.TakeButton?.OnPointerDownEvent.Set(OnTakeButtonClick);
         var imagesLoader = TasksImagesLoader.Current;
-        for (var i = 0; i < Items.Count && imagesLoader != null; i++)
+        for (var i = 0; i < Items.Count; i++)
         {
             var slot = i;
-            imagesLoader.GetTaskImage(TasksImagesLoader.PictureName(Items[i].Name), sprite => _view?.SetPicture(slot, sprite)).Forget();
+            var picture = TasksImagesLoader.PictureName(Items[i].Name);
+            if (imagesLoader != null)
+                imagesLoader.GetTaskImage(picture, sprite => _view?.SetPicture(slot, sprite)).Forget();
+            else if (RewardArt.Sprite(picture) is { } drawn)
+                _view?.SetPicture(slot, drawn);
         }
     }
 
@@ -137,7 +141,7 @@ public sealed class TaskPopupView : HideOnBackPressedPopupView
         if (slot < Preloaders.Length) Preloaders[slot]?.SetActive(false);
     }
 
-    public void Show(TasksPopup popup, IReadOnlyList<DailyTaskTree.TaskItem> items, int day, bool waiting, int reward, bool canTake, int[] rewards, int secondsLeft)
+    public void Show(TasksPopup popup, IReadOnlyList<DailyTaskTree.TaskItem> items, int day, bool waiting, int reward, bool canTake, int[] rewards, int? secondsLeft)
     {
         for (var i = 0; i < TaskCounters.Length; i++)
         {
@@ -149,7 +153,8 @@ public sealed class TaskPopupView : HideOnBackPressedPopupView
         if (RewardText != null) RewardText.Text = reward.ToString(CultureInfo.InvariantCulture);
         if (DayText != null) DayText.Text = string.Format(CultureInfo.InvariantCulture, "Day {0}", day);
         TakeButton?.Owner.SetActive(canTake);
-        if (TimerText != null) TimerText.Text = TimeSpan.FromSeconds(Math.Max(0, secondsLeft)).ToString(@"hh\:mm\:ss", CultureInfo.InvariantCulture);
+        TimerText?.Owner.SetActive(secondsLeft != null);
+        if (TimerText != null && secondsLeft is { } left) TimerText.Text = TimeSpan.FromSeconds(Math.Max(0, left)).ToString(@"hh\:mm\:ss", CultureInfo.InvariantCulture);
         for (var d = 0; d < DayFaces.Length; d++)
         {
             var done = d + 1 < day || (d + 1 == day && waiting);
