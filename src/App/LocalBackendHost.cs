@@ -113,7 +113,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
             Pictures = pictures,
         });
         var unknown = new UnknownMessageHandler(Framework.EngineLoggerFactory.Default.CreateLogger<UnknownMessageHandler>());
-        var state = new UserStateMessageHandler(new GameApiMessageHandler(unknown, game), new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store);
+        var state = new UserStateMessageHandler(new GameApiMessageHandler(unknown, game), new LocalUserStateSeed { LogicTable = BuiltInLogic(content), Badges = LocalBackend.Rewards.RewardsMessageHandler.CollectionBadges() }, accountStore: store);
         game.Accounts = new UserStatePlayerAccounts(state, store);
         var login = new LoginMessageHandler(
             store,

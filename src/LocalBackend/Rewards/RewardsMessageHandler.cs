@@ -14,12 +14,19 @@ namespace LocalBackend.Rewards;
 /// The rewards of the loopback backend, per account and kept in the account store: the daily-task trees
 /// (3 and 98) across restarts with the day's coins paid once on "TaskItemTake", the episode key chests
 /// ("chest.open") and golden chests ("chest.gold") with their keys in "user.info", the mystic chest's
-/// take with its "mysticChestReward" push, and the winner chest (wins counted from finished games, its take
-/// and the paid "winnerChest.replay"). Every other message goes on to the next handler.
+/// take with its "mysticChestReward" push, the winner chest (wins counted from finished games, its take
+/// and the paid "winnerChest.replay"), and the collections: one tree per item slot walks the sets, finds count
+/// only for the earliest set in progress, a prize is taken once its finds are complete and marks the item's badge.
+/// Every other message goes on to the next handler.
 /// </summary>
 public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 {
     public static readonly int[] TaskTreeIds = [3, 98];
+    public static readonly int[] CollectionTreeIds = [11, 12, 13, 14, 15];
+    public const int Collections = 37;
+    public const int ItemsPerCollection = 5;
+    private static readonly int[] KeptTreeIds = [.. TaskTreeIds, .. CollectionTreeIds];
+    private const string CollectedStateKey = "collected";
     public static readonly int[] KeyChestCoins = [40, 60, 100];
     public const int GoldChestCoins = 100;
     public const int MysticChestCoins = 150;
@@ -73,7 +80,10 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
         }
 
         if (_restored.TryAdd(account, 0))
+        {
             RestoreTaskTrees(account);
+            RestoreBadges(account);
+        }
 
         if (type == "action.run")
         {
@@ -101,7 +111,23 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
         }
         else if (type == "logic.incVar")
         {
-            switch (data.SafeGetString("name", ""))
+            var name = data.SafeGetString("name", "") ?? "";
+            if (name.StartsWith("CollectionItem_", StringComparison.Ordinal))
+            {
+                var taken = CollectionFind(account, name);
+                if (taken == null)
+                {
+                    session.SendAnswer(envelope, "paramsWrong", new TavrixObject { ["name"] = name });
+                    return;
+                }
+
+                _next.OnMessage(session, envelope);
+                if (taken.Value > 0) MarkCollected(account, taken.Value);
+                SaveTaskTrees(account);
+                return;
+            }
+
+            switch (name)
             {
                 case "TaskItemTake":
                     if (!PayDay(account))
@@ -194,7 +220,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
     private void RestoreTaskTrees(string account)
     {
-        foreach (var treeId in TaskTreeIds)
+        foreach (var treeId in KeptTreeIds)
         {
             var saved = ReadState<TaskTreeRecord>(account, "logic." + treeId.ToString(CultureInfo.InvariantCulture));
             var node = saved == null ? null : _logicTable?.FirstOrDefault(t => t.id == treeId)?.nodes.Find(n => n.id == saved.NodeId);
@@ -223,7 +249,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
     private void SaveTaskTrees(string account)
     {
-        foreach (var treeId in TaskTreeIds)
+        foreach (var treeId in KeptTreeIds)
         {
             LocalLogicTree? tree = null;
             _userState.ChangeLogic(account, trees => tree = trees.Find(t => t.TreeId == treeId)?.Copy());
@@ -237,6 +263,78 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
                 continue;
             WriteState(account, key, new TaskTreeRecord(tree.NodeId, values, start));
         }
+    }
+
+    // ---- collections ----
+
+    /// <summary>Every collection item's badge, not collected yet: badge (set − 1) × 5 + item, string id "CollectionItem_{set}_{item}".</summary>
+    public static List<LocalBadge> CollectionBadges()
+    {
+        var badges = new List<LocalBadge>(Collections * ItemsPerCollection);
+        for (var set = 1; set <= Collections; set++)
+            for (var item = 1; item <= ItemsPerCollection; item++)
+                badges.Add(new LocalBadge { Id = BadgeId(set, item), StringId = ItemName(set, item), Level = 0, Progress = 0, Start = 0, Target = 1 });
+        return badges;
+    }
+
+    public static int BadgeId(int set, int item) => (set - 1) * ItemsPerCollection + item;
+
+    public static string ItemName(int set, int item) => string.Create(CultureInfo.InvariantCulture, $"CollectionItem_{set}_{item}");
+
+    private sealed class CollectedRecord
+    {
+        public List<int> Badges { get; set; } = new();
+    }
+
+    /// <summary>
+    /// Whether a collection increment may go on: a find only for the earliest set in progress, a take only once the
+    /// item's finds are complete. Null refuses it; for a take the item's badge id, else 0.
+    /// </summary>
+    private int? CollectionFind(string account, string name)
+    {
+        var take = name.EndsWith("_take", StringComparison.Ordinal);
+        var item = take ? name[..^"_take".Length] : name;
+        var parts = item.Split('_');
+        if (parts.Length != 3 || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var set)
+            || !int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var slot))
+            return null;
+        List<LocalLogicTree> trees = new();
+        _userState.ChangeLogic(account, all => trees = all.Where(t => CollectionTreeIds.Contains(t.TreeId)).Select(t => t.Copy()).ToList());
+        var tree = trees.Find(t => t.Name == item);
+        if (tree == null)
+            return null;
+        if (!take)
+        {
+            var earliest = trees.Select(t => SetOf(t.Name)).Where(v => v > 0).DefaultIfEmpty(0).Min();
+            return set <= earliest ? 0 : null;
+        }
+
+        var progress = tree.Vars.Find(v => v.Name == item);
+        return progress != null && progress.Value >= progress.MaxValue ? BadgeId(set, slot) : null;
+    }
+
+    private static int SetOf(string nodeName)
+    {
+        var parts = nodeName.Split('_');
+        return parts.Length == 3 && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var set) ? set : 0;
+    }
+
+    private void MarkCollected(string account, int badgeId)
+    {
+        lock (_lock)
+        {
+            var record = ReadState<CollectedRecord>(account, CollectedStateKey) ?? new CollectedRecord();
+            if (!record.Badges.Contains(badgeId)) record.Badges.Add(badgeId);
+            WriteState(account, CollectedStateKey, record);
+        }
+
+        _userState.UpdateBadge(account, badgeId, 1, 1, 0, 1);
+    }
+
+    private void RestoreBadges(string account)
+    {
+        foreach (var id in ReadState<CollectedRecord>(account, CollectedStateKey)?.Badges ?? [])
+            _userState.UpdateBadge(account, id, 1, 1, 0, 1);
     }
 
     // ---- episode chests ----

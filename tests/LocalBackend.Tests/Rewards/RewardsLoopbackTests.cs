@@ -29,7 +29,7 @@ public sealed class RewardsLoopbackTests
         var logic = LogicTable();
         var quests = RewardsMessageHandler.LoadDailyQuests(Tables);
         Assert.Equal(30, quests.Count);
-        return LoopbackGame.StartAsync(seed: new LocalUserStateSeed { LogicTable = logic }, store: store,
+        return LoopbackGame.StartAsync(seed: new LocalUserStateSeed { LogicTable = logic, Badges = RewardsMessageHandler.CollectionBadges() }, store: store,
             chain: g => new RewardsMessageHandler(g.State, g.State, g.Store, g.Game, logic, quests, g.Time));
     }
 
@@ -177,6 +177,43 @@ public sealed class RewardsLoopbackTests
             var before = Coins(game, player);
             Assert.Equal("paramsWrong", player.Await<string>(set => player.Api.Logic.IncVar("TaskItemTake", 0, 0, (_, e) => set(e))));
             Assert.Equal(before, Coins(game, player));
+        }
+    }
+
+    [Fact]
+    public async Task A_collection_item_is_found_taken_once_and_its_badge_kept_across_a_restart()
+    {
+        var store = new MemoryAccountStore();
+        int id;
+        string IncVar(LoopbackGame.Player p, string name) => p.Await<string>(set => p.Api.Logic.IncVar(name, 0, 0, (_, e) => set(e)));
+        await using (var game = await Start(store))
+        {
+            var player = game.Join("collector");
+            id = player.Id;
+            Assert.Equal("ok", player.Await<string>(set => player.Api.Logic.Get(false, (e, _) => set(e))));
+            // A later set's item counts nothing while set 1 is in progress, and no prize before the finds.
+            Assert.Equal("paramsWrong", IncVar(player, "CollectionItem_2_1"));
+            Assert.Equal("paramsWrong", IncVar(player, "CollectionItem_1_1_take"));
+            Assert.Equal("ok", IncVar(player, "CollectionItem_1_1"));
+            Assert.Equal("ok", IncVar(player, "CollectionItem_1_1"));
+            var before = Coins(game, player);
+            Assert.Equal("ok", IncVar(player, "CollectionItem_1_1_take"));
+            Assert.Equal(before + 50, Coins(game, player));
+            Assert.Equal(1, game.State.AttributeValue(Account(player), "collection"));
+            Assert.Equal("CollectionItem_2_1", Tree(game, player, 11)!.Name);
+            Assert.Equal("paramsWrong", IncVar(player, "CollectionItem_1_1_take"));
+            var badges = player.Await<List<global::Game.Api.UserBadge>>(set => player.Api.Badge.Get((_, list) => set(list)));
+            Assert.Equal(185, badges.Count);
+            Assert.Equal(1, badges.Single(b => b.stringID == "CollectionItem_1_1").level);
+        }
+
+        await using (var game = await Start(store))
+        {
+            var player = game.Rejoin("collector", id);
+            var badges = player.Await<List<global::Game.Api.UserBadge>>(set => player.Api.Badge.Get((_, list) => set(list)));
+            Assert.Equal(1, badges.Single(b => b.stringID == "CollectionItem_1_1").level);
+            Assert.Equal(0, badges.Single(b => b.stringID == "CollectionItem_1_2").level);
+            Assert.Equal("CollectionItem_2_1", Tree(game, player, 11)!.Name);
         }
     }
 }
