@@ -27,8 +27,10 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
     public SceneObject? bubble { get; set; }
     public Label? bubbleText { get; set; }
 
-    /// <summary>Every row's item cards, by row then item.</summary>
-    public List<ItemCard[]> Rows { get; } = new();
+    /// <summary>Every row's item cards, by row then item; none for a row not built yet (rows are built as they scroll into view).</summary>
+    public List<ItemCard[]?> Rows { get; } = new();
+
+    private CollectionsPopup? _owner;
 
     public sealed class ItemCard
     {
@@ -88,24 +90,43 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
 
     public void SetPrizeRunning(bool running) => closeBt?.Owner.SetActive(!running);
 
-    /// <summary>Lays out <paramref name="rows"/> set rows and binds each item's card to its state.</summary>
+    /// <summary>Sizes the list for <paramref name="rows"/> set rows; the rows on screen are built and bound at once, the others as they scroll in.</summary>
     public void Build(CollectionsPopup popup, int rows)
     {
         if (content == null) return;
+        _owner = popup;
         foreach (var child in content.Children.ToList()) child.Destroy();
         Rows.Clear();
+        Rows.AddRange(Enumerable.Repeat<ItemCard[]?>(null, rows));
         content.Rect().SizeDelta = new Vector2(920, Math.Max(1, rows) * RowHeight);
-        for (var r = 0; r < rows; r++)
-        {
-            var row = content.CreateUiChild("CollectionSet" + (r + 1));
-            row.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -r * RowHeight - RowHeight / 2), new Vector2(900, RowHeight - 16));
-            UiFactory.Rounded(row, r == popup.CollectionInProcessIndex ? Palette.Wisp : Palette.Panel, Metrics.SmallRadius);
-            UiFactory.Text(row, "Name", "Collection " + (r + 1), TextStyles.Small with { Bold = true }, Palette.Text, new Vector2(860, 40), new Vector2(0, 118));
-            var cards = new ItemCard[CollectionsRules.MAX_ITEMS_IN_COLLECTION];
-            for (var i = 0; i < cards.Length; i++)
-                cards[i] = Card(row, popup, r, i);
-            Rows.Add(cards);
-        }
+        list?.OnValueChanged.Set(_ => BuildVisibleRows());
+        BuildVisibleRows();
+    }
+
+    /// <summary>Builds the rows that the list's window shows now, and one more on each side.</summary>
+    public void BuildVisibleRows()
+    {
+        if (content == null || _owner == null) return;
+        var top = content.Rect().AnchoredPosition.Y;
+        var first = Math.Max(0, (int)MathF.Floor(top / RowHeight) - 1);
+        var last = Math.Min(Rows.Count - 1, (int)MathF.Ceiling((top + ListHeight) / RowHeight));
+        for (var r = first; r <= last; r++)
+            Rows[r] ??= BuildRow(_owner, r);
+    }
+
+    private ItemCard[] BuildRow(CollectionsPopup popup, int r)
+    {
+        var row = content!.CreateUiChild("CollectionSet" + (r + 1));
+        row.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -r * RowHeight - RowHeight / 2), new Vector2(900, RowHeight - 16));
+        UiFactory.Rounded(row, r == popup.CollectionInProcessIndex ? Palette.Wisp : Palette.Panel, Metrics.SmallRadius);
+        var key = string.Format(CultureInfo.InvariantCulture, "COLLECTION_NAME_{0}", r + 1);
+        var title = Framework.LocaleManager.GetString(key);
+        UiFactory.Text(row, "Name", title == key || title.Length == 0 ? "Collection " + (r + 1) : title, TextStyles.Small with { Bold = true },
+            Palette.Text, new Vector2(860, 40), new Vector2(0, 118));
+        var cards = new ItemCard[CollectionsRules.MAX_ITEMS_IN_COLLECTION];
+        for (var i = 0; i < cards.Length; i++)
+            cards[i] = Card(row, popup, r, i);
+        return cards;
     }
 
     private ItemCard Card(SceneObject row, CollectionsPopup popup, int r, int i)
@@ -174,6 +195,7 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
         if (content == null) return;
         var max = Math.Max(0, content.Rect().SizeDelta.Y - ListHeight);
         content.Rect().AnchoredPosition = new Vector2(0, Math.Clamp(row * RowHeight, 0, max));
+        BuildVisibleRows();
     }
 
     private void ShowBubble(string text, SceneObject over)

@@ -151,7 +151,7 @@ public sealed class TaskPopupView : HideOnBackPressedPopupView
         }
 
         if (RewardText != null) RewardText.Text = reward.ToString(CultureInfo.InvariantCulture);
-        if (DayText != null) DayText.Text = string.Format(CultureInfo.InvariantCulture, "Day {0}", day);
+        if (DayText != null) DayText.Text = LocaleManager.GetString("TASKS_WINDOW_DAY").Replace("%DAY%", day.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         TakeButton?.Owner.SetActive(canTake);
         TimerText?.Owner.SetActive(secondsLeft != null);
         if (TimerText != null && secondsLeft is { } left) TimerText.Text = TimeSpan.FromSeconds(Math.Max(0, left)).ToString(@"hh\:mm\:ss", CultureInfo.InvariantCulture);
