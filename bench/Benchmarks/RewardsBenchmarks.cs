@@ -39,6 +39,8 @@ public class RewardsBenchmarks
     {
         public int Coins => 1250;
         public int CurrentLevelID => 12;
+        public int EpisodeID => 1;
+        public IReadOnlyList<Episode>? Episodes { get; set; } = [new Episode { id = 1, stars = 31, keys = 2 }];
         public int MysticChestKey { get; set; }
         public int WinnerChest => 0;
         public int WinnerChestReplayPrice => 30;
@@ -101,6 +103,7 @@ public class CollectionsWindowBenchmarks
         var builder = new DIService();
         builder.RegisterInstance<IRewardsUserData>(new RewardsBenchmarks.Player { UserBadges = badges, LogicNodes = nodes });
         builder.RegisterInstance<IPopupFactoryService>(proxy);
+        builder.RegisterInstance(new GameStateService());
         RewardsPopups.Register(builder, () => popups.Owner);
         var container = builder.GenerateContainer(false);
         container.Host = _host;

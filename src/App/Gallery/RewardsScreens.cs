@@ -26,7 +26,7 @@ namespace App.Gallery;
 /// </summary>
 internal static class RewardsScreens
 {
-    public static readonly string[] Names = ["tasks", "chest", "golden-chest", "mystic-chest", "winner-chest", "collections", "collection-toast", "tasks-unlocked"];
+    public static readonly string[] Names = ["tasks", "chest", "golden-chest", "keyholder", "mystic-chest", "winner-chest", "collections", "collection-toast", "tasks-unlocked"];
 
     private const string SampleTables = """
         {"list":[
@@ -42,6 +42,8 @@ internal static class RewardsScreens
     {
         public int Coins { get; set; } = 1250;
         public int CurrentLevelID => 12;
+        public int EpisodeID => 1;
+        public IReadOnlyList<Episode>? Episodes { get; set; } = [new Episode { id = 1, stars = 31, keys = 2 }];
         public int MysticChestKey { get; set; } = 3;
         public int WinnerChest { get; set; } = 2;
         public int WinnerChestReplayPrice => 50;
@@ -149,6 +151,7 @@ internal static class RewardsScreens
         var proxy = new LateBoundPopupFactory();
         var builder = new DIService();
         builder.RegisterInstance<IRewardsUserData>(data);
+        builder.RegisterInstance(new GameStateService());
         builder.RegisterInstance<IPopupFactoryService>(proxy);
         builder.RegisterInstance<ITavrixContextHolder>(new NoContext());
         RewardsPopups.Register(builder, () => popups.Owner);
@@ -163,6 +166,9 @@ internal static class RewardsScreens
             {
                 case "chest":
                     factory.ShowPopup<ChestPopup>(60);
+                    break;
+                case "keyholder":
+                    factory.ShowPopup<KeyholderPopup>(KeyholderPopup.CLICK_STRING);
                     break;
                 case "golden-chest":
                     factory.ShowPopup<GoldenChestPopup>(100);

@@ -17,6 +17,7 @@ public static class RewardsPopups
         builder.RegisterTransient<UnlockTasksPopup>();
         builder.RegisterTransient<ChestPopup>();
         builder.RegisterTransient<GoldenChestPopup>();
+        builder.RegisterTransient<KeyholderPopup>();
         builder.RegisterTransient<MysticChestPopup>();
         builder.RegisterTransient<WinnerChestPopup>();
         builder.RegisterTransient<CollectionsPopup>();
@@ -26,6 +27,7 @@ public static class RewardsPopups
         builder.RegisterTransient(() => RewardsViews.Tasks(popupCanvas()));
         builder.RegisterTransient(() => RewardsViews.Chest(popupCanvas()));
         builder.RegisterTransient(() => RewardsViews.GoldenChest(popupCanvas()));
+        builder.RegisterTransient(() => RewardsViews.Keyholder(popupCanvas()));
         builder.RegisterTransient(() => CollectionsPopupView.Build(popupCanvas()));
         builder.RegisterTransient(() => CollectionsCorePopupView.Build(popupCanvas()));
         builder.RegisterTransient(() => RewardsViews.CountedChest<MysticChestPopupView>(popupCanvas()));

@@ -92,6 +92,27 @@ public static class RewardsViews
         return view;
     }
 
+    public static KeyholderPopupView Keyholder(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "KeyholderPopup");
+        var panel = ScreenFrame.Panel(root, "KEY HOLDER", new Vector2(860, 900));
+        var view = root.AddComponent<KeyholderPopupView>();
+        view.CloseBt = UiFactory.CloseButton(panel);
+        for (var i = 0; i < 3; i++)
+        {
+            var slot = UiFactory.RoundedImage(panel, "Slot" + (i + 1), Palette.DarkPanel, 60, new Vector2(200, 200), new Vector2((i - 1) * 230, 140));
+            UiFactory.Icon(slot.Owner, IconKind.Lock, 70).Color = new Engine.UI.Color(1, 1, 1, 0.35f);
+            var key = UiFactory.Icon(slot.Owner, IconKind.Key, 150);
+            view.Keys[i] = key.Owner;
+            key.Owner.SetActive(false);
+        }
+
+        view.Tip = ScreenFrame.Body(panel, "Tip", "", new Vector2(760, 140), new Vector2(0, -90));
+        view.Note = ScreenFrame.Body(panel, "Note", "Open the chests of the episode to get its keys", new Vector2(760, 100), new Vector2(0, -200), TextStyles.Small).Owner;
+        view.GoOnBt = UiFactory.Button(panel, "GoOnButton", "OK", new Vector2(360, 110), new Vector2(0, -330), ButtonKind.Primary);
+        return view;
+    }
+
     /// <summary>The mystic or the winner chest: the count toward its target, the reward once open, take (or replay).</summary>
     public static T CountedChest<T>(SceneObject parent) where T : CountedChestPopupView, new()
     {

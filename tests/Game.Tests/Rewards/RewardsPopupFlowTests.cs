@@ -31,6 +31,8 @@ public sealed class RewardsPopupFlowTests : IDisposable
     {
         public int Coins { get; set; } = 1000;
         public int CurrentLevelID => 12;
+        public int EpisodeID => 1;
+        public IReadOnlyList<Episode>? Episodes { get; set; } = [new Episode { id = 1, stars = 31, keys = 2 }];
         public int MysticChestKey { get; set; }
         public int WinnerChest => 0;
         public int WinnerChestReplayPrice => 30;
@@ -50,6 +52,7 @@ public sealed class RewardsPopupFlowTests : IDisposable
         var proxy = new LateBoundPopupFactory();
         var builder = new DIService();
         builder.RegisterInstance<IRewardsUserData>(_data);
+        builder.RegisterInstance(new GameStateService());
         builder.RegisterInstance<IPopupFactoryService>(proxy);
         RewardsPopups.Register(builder, () => _ui.Canvas.Owner);
         var container = builder.GenerateContainer(false);
@@ -163,5 +166,15 @@ public sealed class RewardsPopupFlowTests : IDisposable
         _ui.Frames(120);
         Assert.Equal(0, _chestClosed);
         Assert.Empty(_coinSteps);
+    }
+
+    [Fact]
+    public void The_key_holder_asks_for_the_missing_stars_and_refuses_an_unknown_state()
+    {
+        var holder = Show<KeyholderPopup>(KeyholderPopup.CLICK_STRING);
+        Assert.Equal(9, holder.StarsMissing());
+        var view = (KeyholderPopupView)holder.PopupView!;
+        Assert.Equal([true, true, false], view.Keys.Select(k => k!.ActiveSelf));
+        Assert.Throws<ArgumentException>(() => holder.InitInternal("Open"));
     }
 }

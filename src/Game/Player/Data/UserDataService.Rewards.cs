@@ -10,6 +10,8 @@ public sealed partial class UserDataService : IRewardsUserData
 {
     IReadOnlyList<GameVariable>? IRewardsUserData.GameVariables => GameVars?.data;
 
+    IReadOnlyList<Episode>? IRewardsUserData.Episodes => Episodes;
+
     IReadOnlyList<UserBadge>? IRewardsUserData.UserBadges => Badges;
 
     IReadOnlyDictionary<int, LogicNode>? IRewardsUserData.LogicNodes => Context?.LogicManager?.Nodes;
