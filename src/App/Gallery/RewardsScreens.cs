@@ -132,6 +132,17 @@ internal static class RewardsScreens
         };
     }
 
+    /// <summary>The package's text table in English, as the game loads it at start.</summary>
+    private static void UseTextTable()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Data", "localization.tsv");
+        if (!File.Exists(path)) return;
+        var texts = File.ReadLines(path).Skip(1).Select(l => l.Split('\t')).Where(c => c.Length > 1 && c[0].Length > 0)
+            .Select(c => new KeyValuePair<string, string>(c[0], c[1]));
+        Framework.LocalizationManager.AddTexts("en", texts);
+        Framework.LocalizationManager.CurrentLanguage = "en";
+    }
+
     public static void Show(EngineHost host, bool withWindow, string screen)
     {
         if (withWindow) RaylibUiRenderer.Attach(host);
@@ -140,6 +151,7 @@ internal static class RewardsScreens
         host.Preferences.SetInt(Prefs.TUTORIAL, 4);
         host.Preferences.SetString(Prefs.LOCALE, "en");
         UseDrawnArt();
+        UseTextTable();
 
         var ui = UiSystem.Of(host);
         var lobby = ui.CreateCanvas("Lobby", 0, GalleryScene.Reference, 0.5f);
