@@ -18,6 +18,8 @@ public static class RewardsPopups
         builder.RegisterTransient<ChestPopup>();
         builder.RegisterTransient<GoldenChestPopup>();
         builder.RegisterTransient<KeyholderPopup>();
+        builder.RegisterTransient<MysticChestCorePopup>();
+        builder.RegisterTransient<TasksCorePopup>();
         builder.RegisterTransient<MysticChestPopup>();
         builder.RegisterTransient<WinnerChestPopup>();
         builder.RegisterTransient<CollectionsPopup>();
@@ -28,6 +30,8 @@ public static class RewardsPopups
         builder.RegisterTransient(() => RewardsViews.Chest(popupCanvas()));
         builder.RegisterTransient(() => RewardsViews.GoldenChest(popupCanvas()));
         builder.RegisterTransient(() => RewardsViews.Keyholder(popupCanvas()));
+        builder.RegisterTransient(() => MysticChestCorePopupView.Build(popupCanvas()));
+        builder.RegisterTransient(() => TasksCorePopupView.Build(popupCanvas()));
         builder.RegisterTransient(() => CollectionsPopupView.Build(popupCanvas()));
         builder.RegisterTransient(() => CollectionsCorePopupView.Build(popupCanvas()));
         builder.RegisterTransient(() => RewardsViews.CountedChest<MysticChestPopupView>(popupCanvas()));

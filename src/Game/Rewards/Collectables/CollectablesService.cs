@@ -205,8 +205,45 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
         if (item == null)
             return;
         var keyGoalReached = item.СollectablesType == CollectablesModel.CollectableType.MysticKey && MysticChestKey + 1 >= MysticChestKeyGoal;
-        if (Finds.Credit(this) && keyGoalReached)
+        if (!Finds.Credit(this))
+            return;
+        if (keyGoalReached)
             _popupFactory.AddPopupToQueue<Chests.MysticChestPopup>(null, null!, Chests.MysticChestPopup.AfterGame);
+        ShowToast(item);
+    }
+
+    /// <summary>The small toast of a find: the key count, or the collection item's progress (one toast per item, advanced by a second find).</summary>
+    private void ShowToast(CollectablesModel item)
+    {
+        switch (item.СollectablesType)
+        {
+            case CollectablesModel.CollectableType.MysticKey:
+                if (_popupFactory.TryGetPopup<Collections.CollectionsCorePopup>(out var collection)) collection!.Hide();
+                _popupFactory.ShowPopup<Chests.MysticChestCorePopup>(MysticChestKey, MysticChestKeyGoal);
+                HideKeyToastLater().Forget();
+                break;
+            case CollectablesModel.CollectableType.Collection when item.SpriteName is { } name && Finds.Variables.TryGetValue(name, out var v):
+                if (_popupFactory.TryGetPopup<Chests.MysticChestCorePopup>(out var key)) key!.Hide();
+                if (_popupFactory.TryGetPopup<Collections.CollectionsCorePopup>(out var open) && open!.IsVisible)
+                {
+                    if (open.GetCollectionSpriteName() == name)
+                    {
+                        open.IncCurrentProgress();
+                        break;
+                    }
+
+                    open.Hide();
+                }
+
+                _popupFactory.ShowPopup<Collections.CollectionsCorePopup>(v.Value, v.MaxValue, name);
+                break;
+        }
+    }
+
+    private async Task HideKeyToastLater()
+    {
+        await Host.Tasks.Delay(2000);
+        if (_popupFactory.TryGetPopup<Chests.MysticChestCorePopup>(out var toast) && toast!.IsVisible) toast.Hide();
     }
 
     /// <summary>A find replayed before the level is set up: shown in its slot, not credited again.</summary>
