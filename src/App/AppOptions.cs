@@ -22,6 +22,8 @@ internal sealed record AppOptions
         "  --scene NAME          show one styled screen alone: start, curtains, disconnect, new-version,\n" +
         "                        connection-problem or waiting\n" +
         "                        (shop, settings, profile, levelup: a game screen with sample data)\n" +
+        "                        (tasks, chest, golden-chest, keyholder, mystic-chest, winner-chest, collections,\n" +
+        "                        collection-toast, tasks-unlocked: a reward window with sample data)\n" +
         "  --check-image FILE    check that FILE is a PNG that is not all one colour, then exit\n" +
         "  --check-gallery FILE  check a gallery screenshot's pixels, then exit\n" +
         "  -h, --help            show this help\n" +

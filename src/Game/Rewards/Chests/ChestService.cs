@@ -35,6 +35,7 @@ public sealed class ChestService : IDisposable, IChestActions
         _popupFactory = popupFactory;
         _tavrix = tavrix;
         EventDispatcher.AddListener<CheckEpisodeChestEvent>(OnCheckEpisodeChest);
+        EventDispatcher.AddListener<ChestCloseEvent>(OnChestPopupClose);
     }
 
     public EngineHost Host { get; set; } = EngineHost.Current!;
@@ -100,6 +101,14 @@ public sealed class ChestService : IDisposable, IChestActions
 
     private void OnCheckEpisodeChest(CheckEpisodeChestEvent _) => CheckEpisodeChest();
 
+    /// <summary>The chest's coins have landed: the third key of an episode opens the key holder; the lobby flies the key to its gate.</summary>
+    private void OnChestPopupClose(ChestCloseEvent _)
+    {
+        if (_gameStateService.NewEpisode)
+            _popupFactory.AddPopupToQueue<KeyholderPopup>(null);
+        EventDispatcher.Dispatch(new UpdateGateStatesEvent());
+    }
+
     /// <summary>The star flight of a won level: each landed star adds one to the counters; then the callback.</summary>
     public async Task SetStarsAsync(int starsCount, int currentChestID, int chestStarsCount, Action? callback)
     {
@@ -127,6 +136,7 @@ public sealed class ChestService : IDisposable, IChestActions
     public void Dispose()
     {
         EventDispatcher.RemoveListener<CheckEpisodeChestEvent>(OnCheckEpisodeChest);
+        EventDispatcher.RemoveListener<ChestCloseEvent>(OnChestPopupClose);
         _commonCancellationTokenSource.Cancel();
         _commonCancellationTokenSource.Dispose();
     }

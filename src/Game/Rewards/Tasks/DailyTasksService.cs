@@ -32,7 +32,7 @@ public sealed class DailyTasksService : IDisposable
     private bool _isDailyRewardGotten;
 
     public DailyTasksService(UserDataService userDataService, GameStateService gameStateService, IPopupFactoryService popupFactory, AppConfig appConfig,
-        AnalyticsService analyticsService, RoomService roomService, ITavrixContextHolder tavrix)
+        AnalyticsService analyticsService, RoomService roomService, RoomStatesService roomStates, ITavrixContextHolder tavrix)
     {
         _userDataService = userDataService;
         _gameStateService = gameStateService;
@@ -41,6 +41,7 @@ public sealed class DailyTasksService : IDisposable
         _analyticsService = analyticsService;
         _roomService = roomService;
         _tavrix = tavrix;
+        IsRoomJoined = () => roomStates.IsRoomJoined;
         EventDispatcher.AddListener<GetLogicEvent>(OnGetLogic);
     }
 
