@@ -142,4 +142,19 @@ public sealed class ChestAndCollectionRulesTests
         Assert.Empty(DailyTaskTree.FromNote("{broken"));
         Assert.Equal(7, DailyTaskTree.Day("DailyTasks2_wait_7"));
     }
+
+    [Theory]
+    [InlineData(3, 0, 70)]
+    [InlineData(98, 0, 140)]
+    [InlineData(3, 120, 120)]
+    public void The_days_coins_come_from_its_node_or_else_from_the_day_table(int tree, int resultCoins, int expected)
+    {
+        var table = new Backend.Data.TavrixTable<Backend.Data.TavrixTableLogicItem>();
+        Backend.Data.TavrixTableParser.Parse(typeof(Backend.Data.TavrixTableItemsListWrapper<Backend.Data.TavrixTableLogicItem>), table.GetItems(),
+            "{\"list\":[{\"id\":" + tree + ",\"nodes\":[{\"id\":17,\"name\":\"DailyTasks_day_3\",\"results\":[{\"type\":\"attr\",\"name\":\"coins\",\"value\":" + resultCoins + "}]}]}]}");
+        table.Loaded = true;
+        var node = new Backend.Data.LogicNode(Backend.Client.TavrixObject.FromJSONString("{\"id\":17,\"vars\":[]}"), table);
+        var quests = new Dictionary<int, TavrixTableDailyQuestsItem> { [3] = new() { reward = 70, reward2 = 140 } };
+        Assert.Equal(expected, TasksPopup.RewardOf(node, quests, 3, tree));
+    }
 }
