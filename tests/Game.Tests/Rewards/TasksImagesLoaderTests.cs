@@ -95,4 +95,19 @@ public sealed class TasksImagesLoaderTests : IDisposable
         _env.Seconds(0.5);
         Assert.Equal(2, _asked.Count);
     }
+
+    [Theory]
+    [InlineData("TaskItemComplete7", true)]
+    [InlineData("../../evil", false)]
+    [InlineData("a/b", false)]
+    [InlineData("x?y", false)]
+    [InlineData("", false)]
+    public void Only_plain_names_become_files_and_addresses(string name, bool safe)
+    {
+        Assert.Equal(safe, TasksImagesLoader.IsSafeName(name));
+        if (safe) return;
+        _env.OnMain(() => _loader.GetTaskImage(name, _ => { }).Forget());
+        _env.Seconds(0.2);
+        Assert.Empty(_asked);
+    }
 }

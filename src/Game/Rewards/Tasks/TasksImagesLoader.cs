@@ -50,11 +50,22 @@ public sealed class TasksImagesLoader : IDisposable
     public static string Address(string baseUrl, string imageName) => baseUrl.TrimEnd('/') + "/" + CDN_IMAGES_FOLDER_NAME + "/" + imageName + ".jpg";
 
     /// <summary>The picture of a task variable: "TaskItemIcon7" asks for "TaskItemComplete7".</summary>
+    public static bool IsSafeName(string name) =>
+        name.Length > 0 && !name.Contains("..", StringComparison.Ordinal) && name.IndexOfAny(['/', '\\', ':', '?', '#', '%']) < 0
+        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+
     public static string PictureName(string variableName) => variableName.Replace("Icon", "Complete", StringComparison.Ordinal);
 
     /// <summary>Delivers the picture to <paramref name="callback"/> once; a later requester of the same name replaces a waiting one.</summary>
     public async Task GetTaskImage(string imageName, Action<Sprite> callback)
     {
+        // The name comes from the backend's variable names and becomes a file name and an address part.
+        if (!IsSafeName(imageName))
+        {
+            EngineLog.LogError("[TasksImagesLoader]: refused picture name " + imageName);
+            return;
+        }
+
         EnsureSource();
         var alreadyWaiting = _cachedCallbacks.ContainsKey(imageName);
         _cachedCallbacks[imageName] = callback;
