@@ -145,6 +145,29 @@ def task_tree(tree_id, first_node, name, string_id, reward_key):
             "entryNodeID": first_node, "parentID": 0, "nodes": nodes}
 
 
+COLLECTIONS, COLLECTION_ITEMS = 37, 5
+
+
+def collection_tree(item):
+    """Item {item} of every collection, one set after the other: find it, take its prize, go on to the next set."""
+    nodes = []
+    for c in range(1, COLLECTIONS + 1):
+        node_id = 2000 + (c - 1) * COLLECTION_ITEMS + item
+        name = f"CollectionItem_{c}_{item}"
+        need = 2 + (c - 1) // 8 + (item - 1) // 2
+        coins = 50 + 10 * (c - 1) + 10 * (item - 1)
+        nodes.append({"id": node_id, "name": name, "stringID": name.lower(), "sendProgress": True,
+                      "vars": [{"type": "counter", "name": name}, {"type": "counter", "name": name + "_take"}],
+                      "checks": [{"type": "counter", "name": name, "operator": ">=", "value": need},
+                                 {"type": "counter", "name": name + "_take", "operator": ">=", "value": 1}],
+                      "results": [{"type": "attr", "name": "coins", "stringID": "coins", "value": coins},
+                                  {"type": "attr", "name": "collection", "value": 1}] +
+                                 ([{"type": "exitTree"}] if c == COLLECTIONS else
+                                  [{"type": "node", "nodeID": node_id + COLLECTION_ITEMS}])})
+    return {"id": 10 + item, "name": f"Collection{item}", "stringID": f"collection{item}_stringid", "tags": ["collection"],
+            "entryNodeID": 2000 + item, "parentID": 0, "nodes": nodes}
+
+
 def logic():
     bonus_nodes = []
     for day in range(1, 8):
@@ -176,7 +199,7 @@ def logic():
                     "vars": [], "checks": [{"type": "timeout", "value": 43200}],
                     "results": [{"type": "node", "nodeID": 401}]}]},
         task_tree(98, 213, "DailyTasks2", "dailyTasks2_stringid", "reward2"),
-    ]
+    ] + [collection_tree(item) for item in range(1, COLLECTION_ITEMS + 1)]
     return trees
 
 

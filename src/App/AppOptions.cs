@@ -22,6 +22,8 @@ internal sealed record AppOptions
         "  --scene NAME          show one styled screen alone: start, curtains, disconnect, new-version,\n" +
         "                        connection-problem or waiting\n" +
         "                        (shop, settings, profile, levelup: a game screen with sample data)\n" +
+        "                        (tasks, chest, golden-chest, keyholder, mystic-chest, winner-chest, collections,\n" +
+        "                        collection-toast, tasks-unlocked: a reward window with sample data)\n" +
         "                        (housing, housing-shop, housing-bills, housing-map, housing-chest,\n" +
         "                        housing-button: the house with sample data and the generated art)\n" +
         "  --play royale         once the lobby shows, start a battle royale game with bots (skips the first-game tutorial)\n" +

@@ -115,13 +115,16 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         var unknown = new UnknownMessageHandler(Framework.EngineLoggerFactory.Default.CreateLogger<UnknownMessageHandler>());
         var boards = new LocalBackend.Boards.BoardsMessageHandler(new GameApiMessageHandler(unknown, game),
             new LocalBackend.Boards.CompetitionBoards(new LocalBackend.Boards.BoardsOptions { StateFile = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile)) ?? ".", "local_boards.json") }), game);
-        var state = new UserStateMessageHandler(boards, new LocalUserStateSeed { LogicTable = BuiltInLogic(content) }, accountStore: store);
+        var state = new UserStateMessageHandler(boards, new LocalUserStateSeed { LogicTable = BuiltInLogic(content), Badges = LocalBackend.Rewards.RewardsMessageHandler.CollectionBadges() }, accountStore: store);
         boards.UserState = state;
         game.Accounts = new UserStatePlayerAccounts(state, store);
         var login = new LoginMessageHandler(
             store,
             tokens,
-            new LocalBackend.Housing.HousingMessageHandler(Economy(state, store, content), state, store, LocalBackend.Housing.HouseCatalog.Load(content, EngineLog.LogWarning), game),
+            new LocalBackend.Housing.HousingMessageHandler(
+                new LocalBackend.Rewards.RewardsMessageHandler(Economy(state, store, content), state, store, game, BuiltInLogic(content),
+                    LocalBackend.Rewards.RewardsMessageHandler.LoadDailyQuests(content, EngineLog.LogWarning)),
+                state, store, LocalBackend.Housing.HouseCatalog.Load(content, EngineLog.LogWarning), game),
             new LoginHandlerOptions
             {
                 ClientKey = clientKey.Length > 0 ? clientKey : null,

@@ -13,10 +13,16 @@ namespace App.Gallery;
 /// </summary>
 internal static class ScreensScene
 {
-    public static readonly string[] Names = ["start", "curtains", "disconnect", "new-version", "connection-problem", "waiting", .. EconomyScreens.Names, .. MatchHelpScreens.Names, .. CompetitiveScreens.Names, .. HousingScreens.Names];
+    public static readonly string[] Names = ["start", "curtains", "disconnect", "new-version", "connection-problem", "waiting", .. EconomyScreens.Names, .. MatchHelpScreens.Names, .. CompetitiveScreens.Names, .. HousingScreens.Names, .. RewardsScreens.Names];
 
     public static void Show(EngineHost host, bool withWindow, string name)
     {
+        if (RewardsScreens.Names.Contains(name))
+        {
+            RewardsScreens.Show(host, withWindow, name);
+            return;
+        }
+
         if (HousingScreens.Names.Contains(name))
         {
             HousingScreens.Show(host, withWindow, name);

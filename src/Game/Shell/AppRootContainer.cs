@@ -68,7 +68,8 @@ public class AppRootContainer : RootContainer
         });
         builder.RegisterSingleton<IServerService, ServerService>();
         builder.RegisterSingleton(() => new ServerContext()).As<ITavrixContextHolder, ITavrixContextMaster>();
-        builder.RegisterSingleton<UserDataService>().As<UserDataService, IMatchUserData, IEconomyUserData, IPlayerInfoSource>();
+        builder.RegisterSingleton<UserDataService>().As<UserDataService, IMatchUserData, IEconomyUserData, IPlayerInfoSource>()
+            .As<Game.Rewards.IRewardsUserData>();
         builder.RegisterSingleton(() => new AppUpdateService(
             (AnalyticsService)DIContainer.Resolve(typeof(AnalyticsService))!, UpdateStoreFactory(), Host,
             EngineLoggerFactory.Default.CreateLogger(nameof(AppUpdateService))));

@@ -1,5 +1,6 @@
 using Framework.Container;
 using Game.Match;
+using Game.Rewards.Collectables;
 using Game.Player.Currency;
 using Game.Shell.Startup;
 
@@ -38,6 +39,9 @@ public class GameSceneSubContainer : SceneSubContainer
             DIContainer.Resolve<LevelService>().Construct(LevelView);
             DIContainer.Resolve<DifferenceCheckService>().Construct(LevelView);
             DIContainer.Resolve<GameRoomService>().Construct(LevelView);
+            var collectables = DIContainer.Resolve<CollectablesService>();
+            collectables.Construct(LevelView);
+            DIContainer.Resolve<LevelService>().Collectables = collectables;
         }
 
         var fastBuy = DIContainer.Resolve<FastBuyService>();

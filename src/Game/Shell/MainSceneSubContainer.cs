@@ -5,6 +5,8 @@ using Game.Player.Currency;
 using Game.Player.PiggyBank;
 using Game.Rewards;
 using Game.Rewards.Housing;
+using Game.Rewards.Chests;
+using Game.Rewards.Tasks;
 using Game.Shell.Startup;
 
 namespace Game.Shell;

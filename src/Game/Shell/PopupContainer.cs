@@ -26,6 +26,7 @@ public class PopupContainer : RootContainer
         PopupTemplates.RegisterConnectionPopups(builder, Host, PopupCanvas);
         EconomyPopups.Register(builder, Canvas);
         Game.Competitive.CompetitiveRegistration.RegisterPopups(builder, Canvas);
+        Game.Rewards.RewardsPopups.Register(builder, Canvas);
         builder.RegisterTransient<RoundBriefingPopup>();
         builder.RegisterTransient(() => BriefingViews.Briefing(Canvas()));
         Game.Match.Windows.MatchHelpWindows.Register(builder, Canvas);

@@ -31,9 +31,10 @@ internal sealed class LoopbackGame : IAsyncDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wr-game-" + Guid.NewGuid().ToString("N"));
     private readonly List<Player> _players = new();
 
-    private LoopbackGame(GameServerOptions options, LocalBackend.Boards.BoardsOptions? boards)
+    private LoopbackGame(GameServerOptions options, LocalBackend.Boards.BoardsOptions? boards = null, LocalUserStateSeed? seed = null,
+        MemoryAccountStore? store = null, Func<LoopbackGame, ILocalBackendMessageHandler>? chain = null)
     {
-        Store = new MemoryAccountStore();
+        Store = store ?? new MemoryAccountStore();
         Game = new GameServer(options, timeProvider: Time);
         ILocalBackendMessageHandler api = new GameApiMessageHandler(game: Game);
         if (boards != null)
@@ -41,10 +42,10 @@ internal sealed class LoopbackGame : IAsyncDisposable
             Boards = new LocalBackend.Boards.BoardsMessageHandler(api, new LocalBackend.Boards.CompetitionBoards(boards, Time), Game);
             api = Boards;
         }
-        State = new UserStateMessageHandler(api, accountStore: Store);
+        State = new UserStateMessageHandler(api, seed, accountStore: Store);
         if (Boards != null) Boards.UserState = State;
         Game.Accounts = new UserStatePlayerAccounts(State, Store);
-        Login = new LoginMessageHandler(Store, inner: State, options: new LoginHandlerOptions { LoginListener = Game });
+        Login = new LoginMessageHandler(Store, inner: chain?.Invoke(this) ?? State, options: new LoginHandlerOptions { LoginListener = Game });
         Server = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(Login);
         Host = new EngineHost(new EngineHostOptions { Headless = false, Folders = AppFolders.UnderRoot(_root) });
     }
@@ -60,9 +61,10 @@ internal sealed class LoopbackGame : IAsyncDisposable
     /// <summary>The competitions' handler, when the game was started with boards.</summary>
     public LocalBackend.Boards.BoardsMessageHandler? Boards { get; }
 
-    public static async Task<LoopbackGame> StartAsync(GameServerOptions? options = null, LocalBackend.Boards.BoardsOptions? boards = null)
+    public static async Task<LoopbackGame> StartAsync(GameServerOptions? options = null, LocalBackend.Boards.BoardsOptions? boards = null,
+        LocalUserStateSeed? seed = null, MemoryAccountStore? store = null, Func<LoopbackGame, ILocalBackendMessageHandler>? chain = null)
     {
-        var game = new LoopbackGame(options ?? new GameServerOptions { Seed = 11, Levels = GameLevelTables.Load(TablesFolder) }, boards);
+        var game = new LoopbackGame(options ?? new GameServerOptions { Seed = 11, Levels = GameLevelTables.Load(TablesFolder) }, boards, seed, store, chain);
         Assert.True(game.Game.Levels.ClassicCount >= 270, "the package's level tables were not found");
         await game.Server.StartAsync();
         game.OnMain(() =>
@@ -78,6 +80,15 @@ internal sealed class LoopbackGame : IAsyncDisposable
     {
         var account = Login.CreateAccount(login, "pw-" + login, "Tester " + login);
         var player = new Player(this, account.Id, _players.Count, login, protocol);
+        _players.Add(player);
+        player.Connect();
+        return player;
+    }
+
+    /// <summary>A client of its own context, logged in to an account that exists already (as after a restart).</summary>
+    public Player Rejoin(string login, int id, TransportProtocol protocol = TransportProtocol.Kcp)
+    {
+        var player = new Player(this, id, _players.Count, login, protocol);
         _players.Add(player);
         player.Connect();
         return player;

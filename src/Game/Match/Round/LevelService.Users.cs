@@ -183,8 +183,12 @@ public sealed partial class LevelService
             EventDispatcher.Dispatch(new MarkFoundEvent(index, LevelViewService.OwnFoundColor));
             TrackZoneAmplitudeEvents(index, isReconnecting);
             if (!isReconnecting) AudioManager.Instance?.PlaySoundEffect(SoundNames.Match_goal, 1f);
+            Collectables?.SetCollectableInUserSlot(p, p + 1, s);
             if (onShow)
             {
+                // A find replayed while the level is set up again (a reconnection) was credited when it was made.
+                if (IsLevelInited && !isReconnecting) Collectables?.UpdateServerCollectablesInfo();
+                else Collectables?.SetCollectableInMainSlot(s);
                 if (IsLevelInited)
                 {
                     if (Tutorial <= 1) _levelView?.InputSystem.DisableTutorialObjects();

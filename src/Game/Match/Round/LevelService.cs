@@ -66,6 +66,9 @@ public sealed partial class LevelService : IDisposable
 
     public EngineHost Host { get; set; } = EngineHost.Current!;
 
+    /// <summary>The items hidden in the pictures, when the game scene has them.</summary>
+    public IRoundCollectables? Collectables { get; set; }
+
     public List<User> Users { get; set; } = new();
 
     public List<User> PreviousUsers { get; set; } = new();
@@ -166,6 +169,8 @@ public sealed partial class LevelService : IDisposable
         }
 
         InitGameVariables();
+        Collectables?.SetImagesPairAmount(ImagesPairAmount);
+        Collectables?.InitCollectables(null).Forget(_logger);
         _levelViewService.UpdateGameStars(playerResults);
         _offlineRequestService.CreateOfflineRequestList(DiffAmount, roomData.imageIndex);
         _levelViewService.InitMarks(roomData.imageIndex, _roomService.CurrentGameMode, false);
@@ -236,6 +241,7 @@ public sealed partial class LevelService : IDisposable
         var imageIndex = _roomService.RoomData.imageIndex;
         _offlineRequestService.CreateOfflineRequestList(DiffAmount, imageIndex);
         _levelViewService.InitMarks(imageIndex, _roomService.CurrentGameMode, true);
+        Collectables?.UpdateCollectables();
         if (resetShutter) ShutterReset().Forget(_logger);
         IsLevelInited = true;
         _gameStateService.IsLastDiffFoundedWithHint = false;

@@ -1,0 +1,143 @@
+using System.Globalization;
+using Engine;
+using Engine.Logging;
+using Engine.Scenes;
+using Engine.UI;
+using Framework;
+using Game.Player.Data;
+using Game.Shell.Popups;
+using Game.Shell.Util;
+using Game.Shell.Widgets;
+
+namespace Game.Rewards.Chests;
+
+/// <summary>
+/// The episode's key holder: the keys gathered toward the gate. Empty state: the third key has just flown in
+/// and closing opens the gate; "Complete": a gate already passed; "NotEnoughKeys": the last level was played
+/// without the keys; "Click": a tap on a gate, with the stars still missing.
+/// </summary>
+public sealed class KeyholderPopup(IRewardsUserData userData, GameStateService gameState) : AddressablePopup
+{
+    public const int GATE_STARS = 40;
+    public const string CLICK_STRING = "Click";
+    public const string COMPLETE_STRING = "Complete";
+    public const string NOT_ENOUGH_KEYS_STRING = "NotEnoughKeys";
+    public const string SUBTITLE1_STRING = "KEYHOLDER_WINDOW_SUBTITLE1";
+    public const string SUBTITLE2_STRING = "KEYHOLDER_WINDOW_SUBTITLE2";
+    public const string SUBTITLE4_STRING = "KEYHOLDER_WINDOW_SUBTITLE4";
+
+    private KeyholderPopupView? _view;
+
+    public override Type ViewType => typeof(KeyholderPopupView);
+
+    public override bool NeedLoadBeforeShowing => false;
+
+    public int Episode { get; private set; }
+
+    public string State { get; private set; } = "";
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        _view = view as KeyholderPopupView;
+        _view?.Init(this, args);
+        State = args is { Length: > 0 } && args[0] is string state ? state : "";
+        EngineLog.Log("[KeyholderWindowService]: Init " + State);
+        InitInternal(State);
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
+    }
+
+    public void InitInternal(string state)
+    {
+        Episode = userData.EpisodeID;
+        var view = _view;
+        if (string.IsNullOrWhiteSpace(state))
+        {
+            SetEmptyState();
+            return;
+        }
+
+        view?.Note?.SetActive(false);
+        switch (state)
+        {
+            case COMPLETE_STRING:
+                view?.ShowKeys(-1);
+                view?.Tip?.Owner.SetActive(false);
+                view?.Keys[2]?.SetActive(true);
+                break;
+            case NOT_ENOUGH_KEYS_STRING:
+                view?.SetTip(LocaleManager.GetString(SUBTITLE4_STRING) + " " + (Episode + 1).ToString(CultureInfo.InvariantCulture));
+                gameState.IsPlay = false;
+                UpdateKeysState();
+                break;
+            case CLICK_STRING:
+                view?.SetTip(LocaleManager.FormatString(SUBTITLE2_STRING, StarsMissing()));
+                UpdateKeysState();
+                break;
+            default:
+                throw new ArgumentException("State can't be " + state, nameof(state));
+        }
+    }
+
+    /// <summary>Stars the gate still needs: 40 minus the episode's stars.</summary>
+    public int StarsMissing() => GATE_STARS - (EpisodeOf(Episode)?.stars ?? 0);
+
+    public void SetEmptyState()
+    {
+        if (_view is not { } view) return;
+        view.IsOpenChestNeedOpen = true;
+        view.ShowKeys(2);
+        view.SetTip(LocaleManager.GetString(SUBTITLE1_STRING) + " " + Episode.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void UpdateKeysState() => _view?.ShowKeys((EpisodeOf(Episode)?.keys ?? 0) - 1);
+
+    private Game.Api.Episode? EpisodeOf(int episode) =>
+        userData.Episodes is { } list && episode >= 1 && episode <= list.Count ? list[episode - 1] : null;
+
+    public override void Hide()
+    {
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
+        base.Hide();
+    }
+}
+
+public sealed class KeyholderPopupView : HideOnBackPressedPopupView
+{
+    public override Type ServiceType => typeof(KeyholderPopup);
+
+    public Button? CloseBt { get; set; }
+    public Button? GoOnBt { get; set; }
+    public SceneObject?[] Keys { get; set; } = new SceneObject?[3];
+    public SceneObject? Note { get; set; }
+    public Label? Tip { get; set; }
+
+    /// <summary>Closing must open the gate (the third key has just arrived).</summary>
+    public bool IsOpenChestNeedOpen { get; set; }
+
+    public override void Init(IPopupService popup, object[]? args)
+    {
+        base.Init(popup, args);
+        CloseBt?.OnPointerDownEvent.Set(OnCloseButtonClick);
+        GoOnBt?.OnPointerDownEvent.Set(HidePopup);
+    }
+
+    public void OnCloseButtonClick()
+    {
+        if (IsOpenChestNeedOpen) EventDispatcher.Dispatch(new KeyHolderCloseEvent());
+        HidePopup();
+    }
+
+    /// <summary>Shows the keys up to index <paramref name="last"/> (none below 0).</summary>
+    public void ShowKeys(int last)
+    {
+        for (var i = 0; i < Keys.Length; i++) Keys[i]?.SetActive(i <= last);
+    }
+
+    public void SetTip(string text)
+    {
+        if (Tip == null) return;
+        Tip.Owner.SetActive(true);
+        Tip.Text = text;
+    }
+}

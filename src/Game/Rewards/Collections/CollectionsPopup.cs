@@ -1,0 +1,223 @@
+using System.Globalization;
+using Backend.Data;
+using Engine;
+using Engine.Scenes;
+using Engine.UI;
+using Framework;
+using Game.Player.Data;
+using Game.Shell.Popups;
+using Game.Shell.Util;
+using Game.Shell.Widgets;
+using UserBadge = Game.Api.UserBadge;
+
+namespace Game.Rewards.Collections;
+
+/// <summary>
+/// The collections window: one row of five items per set (finished, in progress with their find counters,
+/// locked), the prize of a finished item of the set in progress, the title choice among completed sets,
+/// and the info bubbles. Taking a prize sends "logic.incVar" of the item's take variable ("…_take").
+/// </summary>
+public sealed class CollectionsPopup(IRewardsUserData userData) : AddressablePopup, ILockedByQueuePopup
+{
+    public const string COLLECTION_CLOSED_STATE = "COLLECTION_CLOSED";
+    public const string COLLECTION_COMPLETE_STATE = "COLLECTION_COMPLETE";
+    public const float PrizeCountSeconds = 2.5f;
+
+    private CollectionsPopupView? _view;
+    private int _currency;
+    private int _runningTweens;
+
+    public override Type ViewType => typeof(CollectionsPopupView);
+
+    public override bool NeedLoadBeforeShowing => false;
+
+    public IReadOnlyList<UserBadge> Badges { get; private set; } = [];
+
+    /// <summary>The 0-based row of the set in progress.</summary>
+    public int CollectionInProcessIndex { get; private set; }
+
+    public Dictionary<string, LogicNode> Nodes { get; } = new(StringComparer.Ordinal);
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        _view = view as CollectionsPopupView;
+        _view?.Init(this, args);
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
+        CollectionsInit();
+    }
+
+    public void CollectionsInit()
+    {
+        Nodes.Clear();
+        foreach (var (_, node) in KvpLogicNodeUtils.GetKvpLogicNodesListByName(userData.LogicNodes, CollectionsRules.ItemFragment, true))
+            if (node.name != null) Nodes[node.name] = node;
+        Badges = CollectionsRules.CollectionBadges(userData.UserBadges);
+        // Items of one set sit in trees of their own and may stand a set apart: the earliest set is the one in progress.
+        var sets = Nodes.Keys.Select(CollectionsRules.SetOf).Where(s => s > 0).ToList();
+        if (sets.Count > 0) CollectionInProcessIndex = sets.Min() - 1;
+        _currency = userData.Coins;
+        _view?.SetCurrency(_currency);
+        _view?.Build(this, CollectionsRules.RowCount(Badges.Count));
+        _view?.BuildTitles(this, CollectionsRules.TitleOptions(userData.Collection, CollectionsRules.RowCount(Badges.Count)), userData.TitleCollection);
+        _view?.ScrollTo(CollectionInProcessIndex);
+    }
+
+    /// <summary>What item <paramref name="item"/> of <paramref name="row"/> shows: its look, counter and prize.</summary>
+    public (CollectionsRules.ItemLook Look, int Value, int MaxValue, int Prize, bool CanTake) ItemState(int row, int item)
+    {
+        var look = CollectionsRules.Look(row, item, CollectionInProcessIndex, Badges);
+        if (look != CollectionsRules.ItemLook.InProgress)
+            return (look, 0, 0, 0, false);
+        if (!Nodes.TryGetValue(CollectionsRules.NodeName(row + 1, item + 1), out var node))
+            return (CollectionsRules.ItemLook.Locked, 0, 0, 0, false);
+        var progress = (node.vars ?? []).FirstOrDefault(v => v.name is { Length: > 0 } n && !n.Contains("take", StringComparison.Ordinal));
+        var prize = node.results?.FirstOrDefault(r => r.name?.Contains("coins", StringComparison.Ordinal) == true)?.value ?? 0;
+        return progress == null
+            ? (CollectionsRules.ItemLook.Locked, 0, 0, prize, false)
+            : (look, progress.value, progress.maxValue, prize, progress.value >= progress.maxValue);
+    }
+
+    /// <summary>Takes a finished item's prize: the take variable, the counter up over 2.5 s, then the completed look.</summary>
+    public void OnGetPrize(int row, int item, Action? completed)
+    {
+        var (_, _, _, prize, canTake) = ItemState(row, item);
+        if (!canTake) return;
+        var name = CollectionsRules.NodeName(row + 1, item + 1);
+        EventDispatcher.Dispatch(new LogicVarIncRequestEvent(name + "_take"));
+        Services.Analytics.AnalyticsEventHolder.SetDynamicData("Location", "MapCollectionReward");
+        EventDispatcher.Dispatch(new GetAllAttrsEvent());
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Congratulation_jingle1);
+        CountUp(prize, completed).Forget();
+    }
+
+    private async Task CountUp(int prize, Action? completed)
+    {
+        _runningTweens++;
+        _view?.SetPrizeRunning(true);
+        var start = _currency;
+        _currency += prize;
+        var frames = (int)(PrizeCountSeconds * 60);
+        for (var f = 1; f <= frames && _view is { IsDestroyed: false }; f++)
+        {
+            await EngineHost.Current!.Tasks.DelayFrames(1);
+            _view?.SetCurrency(start + prize * f / frames);
+        }
+
+        _view?.SetCurrency(_currency);
+        // Two takes in a row keep the close button hidden until both counters end.
+        if (--_runningTweens == 0) _view?.SetPrizeRunning(false);
+        completed?.Invoke();
+    }
+
+    /// <summary>The title choice: 0 for none, n for set n; a set's first item sprite is kept for the title image.</summary>
+    public void OnTitleSelect(int collectionId)
+    {
+        EventDispatcher.Dispatch(new AttrSetEvent("titleCollection", collectionId));
+        if (CollectionsRules.TitleImageId(collectionId) is { } image)
+            EngineHost.Current?.Preferences.SetInt(Prefs.COLLECTION_TITLE_IMAGE_ID, image);
+    }
+
+    public string InfoText(int row, int item)
+    {
+        var (look, value, max, prize, _) = ItemState(row, item);
+        return look switch
+        {
+            CollectionsRules.ItemLook.Completed => LocaleManager.GetString(COLLECTION_COMPLETE_STATE),
+            CollectionsRules.ItemLook.Locked => LocaleManager.GetString(COLLECTION_CLOSED_STATE),
+            _ => LocaleManager.GetString("COLLECTION_INFO_2").Replace("%AMOUNT%", Math.Max(0, max - value).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                 + "\n" + LocaleManager.GetString("COLLECTION_INFO_3") + " " + prize.ToString(CultureInfo.InvariantCulture),
+        };
+    }
+
+    public override void Hide()
+    {
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
+        base.Hide();
+    }
+}
+
+/// <summary>The in-game toast of a found collection item: its progress; it hides 2 s after its last change.</summary>
+public sealed class CollectionsCorePopup : AddressablePopup, IBackgroundPopup
+{
+    public const int AutoHideMilliseconds = 2000;
+
+    private CollectionsCorePopupView? _view;
+    private CancellationTokenSource? _cancellationTokenSource;
+
+    public override Type ViewType => typeof(CollectionsCorePopupView);
+
+    public override bool NeedLoadBeforeShowing => false;
+
+    public bool IsInitialized { get; private set; }
+
+    public string? SpriteName { get; private set; }
+
+    public int Value { get; private set; }
+
+    public int MaxValue { get; private set; }
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        _view = view as CollectionsCorePopupView;
+        _view?.Init(this, args);
+        InitInternal(args is { Length: > 0 } ? Chests.RewardArgs.Int(args[0]) : 0, args is { Length: > 1 } ? Chests.RewardArgs.Int(args[1]) : 0,
+            args is { Length: > 2 } ? args[2] as string : null);
+        IsInitialized = true;
+        Modify();
+    }
+
+    public void InitInternal(int value, int maxValue, string? spriteName)
+    {
+        MaxValue = maxValue;
+        if (Value >= value && spriteName == SpriteName && IsInitialized) Value++;
+        else Value = value;
+        SpriteName = spriteName;
+        _view?.Show(Value, MaxValue, spriteName);
+    }
+
+    public string? GetCollectionSpriteName() => SpriteName;
+
+    public void IncCurrentProgress()
+    {
+        Value++;
+        _view?.Show(Value, MaxValue, SpriteName);
+        Modify();
+    }
+
+    /// <summary>Pushes the hide back to 2 s after now.</summary>
+    public void Modify()
+    {
+        CancelCts();
+        _cancellationTokenSource = new CancellationTokenSource();
+        AutoHideAsync(_cancellationTokenSource.Token).Forget();
+    }
+
+    public async Task AutoHideAsync(CancellationToken token)
+    {
+        try
+        {
+            await EngineHost.Current!.Tasks.Delay(AutoHideMilliseconds, cancellationToken: token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        Hide();
+    }
+
+    public void CancelCts()
+    {
+        _cancellationTokenSource?.Cancel();
+        _cancellationTokenSource?.Dispose();
+        _cancellationTokenSource = null;
+    }
+
+    public override void Hide()
+    {
+        CancelCts();
+        base.Hide();
+    }
+}

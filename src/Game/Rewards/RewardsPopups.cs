@@ -1,0 +1,44 @@
+using Engine.Scenes;
+using Framework.Container;
+using Game.Rewards.Chests;
+using Game.Rewards.Collections;
+using Game.Rewards.Tasks;
+
+namespace Game.Rewards;
+
+/// <summary>Registers the reward popups (transient services) and their code-built views, each resolve a fresh view.</summary>
+public static class RewardsPopups
+{
+    /// <param name="popupCanvas">Gives the popup canvas at the moment a view is built.</param>
+    public static void Register(IBaseDIService builder, Func<SceneObject> popupCanvas)
+    {
+        builder.RegisterTransient<TasksPopup>();
+        builder.RegisterTransient<TasksLockedPopup>();
+        builder.RegisterTransient<UnlockTasksPopup>();
+        builder.RegisterTransient<ChestPopup>();
+        builder.RegisterTransient<GoldenChestPopup>();
+        builder.RegisterTransient<KeyholderPopup>();
+        builder.RegisterTransient<MysticChestCorePopup>();
+        builder.RegisterTransient<TasksCorePopup>();
+        builder.RegisterTransient<MysticChestPopup>();
+        builder.RegisterTransient<WinnerChestPopup>();
+        builder.RegisterTransient<CollectionsPopup>();
+        builder.RegisterTransient<CollectionsCorePopup>();
+        builder.RegisterTransient<CollectionsLockedPopup>();
+        builder.RegisterTransient<UnlockCollectionsPopup>();
+        builder.RegisterTransient(() => RewardsViews.Tasks(popupCanvas()));
+        builder.RegisterTransient(() => RewardsViews.Chest(popupCanvas()));
+        builder.RegisterTransient(() => RewardsViews.GoldenChest(popupCanvas()));
+        builder.RegisterTransient(() => RewardsViews.Keyholder(popupCanvas()));
+        builder.RegisterTransient(() => MysticChestCorePopupView.Build(popupCanvas()));
+        builder.RegisterTransient(() => TasksCorePopupView.Build(popupCanvas()));
+        builder.RegisterTransient(() => CollectionsPopupView.Build(popupCanvas()));
+        builder.RegisterTransient(() => CollectionsCorePopupView.Build(popupCanvas()));
+        builder.RegisterTransient(() => RewardsViews.CountedChest<MysticChestPopupView>(popupCanvas()));
+        builder.RegisterTransient(() => RewardsViews.CountedChest<WinnerChestPopupView>(popupCanvas()));
+        builder.RegisterTransient(() => RewardsViews.Notice<TasksLockedPopupView>(popupCanvas(), "TasksLockedPopup", "", "Daily tasks open at level 5", bubble: true));
+        builder.RegisterTransient(() => RewardsViews.Notice<UnlockTasksPopupView>(popupCanvas(), "UnlockTasksPopup", "DAILY TASKS", "Daily tasks are open! Find three items a day for coins.", bubble: false));
+        builder.RegisterTransient(() => RewardsViews.Notice<CollectionsLockedPopupView>(popupCanvas(), "CollectionsLockedPopup", "", "Collections open at level 8", bubble: true));
+        builder.RegisterTransient(() => RewardsViews.Notice<UnlockCollectionsPopupView>(popupCanvas(), "UnlockCollectionsPopup", "COLLECTIONS", "Collections are open! Find hidden items in the pictures.", bubble: false));
+    }
+}

@@ -1,0 +1,509 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Json;
+using Backend.Client;
+using Backend.Client.Transports;
+using Backend.Data;
+using LocalBackend.Accounts;
+using LocalBackend.Game;
+using LocalBackend.Messaging;
+
+namespace LocalBackend.Rewards;
+
+/// <summary>
+/// The rewards of the loopback backend, per account and kept in the account store: the daily-task trees
+/// (3 and 98) across restarts with the day's coins paid once on "TaskItemTake", the episode key chests
+/// ("chest.open") and golden chests ("chest.gold") with their keys in "user.info", the mystic chest's
+/// take with its "mysticChestReward" push, the winner chest (wins counted from finished games, its take
+/// and the paid "winnerChest.replay"), and the collections: one tree per item slot walks the sets, finds count
+/// only for the earliest set in progress, a prize is taken once its finds are complete and marks the item's badge.
+/// Every other message goes on to the next handler.
+/// </summary>
+public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
+{
+    public static readonly int[] TaskTreeIds = [3, 98];
+    public static readonly int[] CollectionTreeIds = [11, 12, 13, 14, 15];
+    public const int Collections = 37;
+    public const int ItemsPerCollection = 5;
+    private static readonly int[] KeptTreeIds = [.. TaskTreeIds, .. CollectionTreeIds];
+    private const string CollectedStateKey = "collected";
+    public static readonly int[] KeyChestCoins = [40, 60, 100];
+    public const int GoldChestCoins = 100;
+    public const int MysticChestCoins = 150;
+    public const int MysticChestKeyCount = 3;
+    public const int WinnerChestCoins = 200;
+    public const int WinnerChestWins = 3;
+    public static readonly int[] WinnerChestReplayPrices = [30, 50];
+    private const string ChestsStateKey = "chests";
+
+    private readonly ILocalBackendMessageHandler _next;
+    private readonly UserStateMessageHandler _userState;
+    private readonly IAccountStore _store;
+    private readonly GameServer? _game;
+    private readonly IReadOnlyList<TavrixTableLogicItem>? _logicTable;
+    private readonly IReadOnlyDictionary<int, (int Reward, int Reward2)> _dailyQuests;
+    private readonly TimeProvider _time;
+    private readonly ConcurrentDictionary<string, byte> _restored = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
+
+    /// <param name="next">The next handler (the economy, then the user state).</param>
+    /// <param name="userState">The keeper of the coins, the attributes and the logic trees.</param>
+    /// <param name="dailyQuests">The coins of each day of the task cycle (reward, reward2 for tree 98).</param>
+    public RewardsMessageHandler(ILocalBackendMessageHandler next, UserStateMessageHandler userState, IAccountStore store, GameServer? game,
+        IReadOnlyList<TavrixTableLogicItem>? logicTable, IReadOnlyDictionary<int, (int Reward, int Reward2)> dailyQuests, TimeProvider? timeProvider = null)
+    {
+        _next = next;
+        _userState = userState;
+        _store = store;
+        _game = game;
+        _logicTable = logicTable;
+        _dailyQuests = dailyQuests;
+        _time = timeProvider ?? TimeProvider.System;
+        if (game != null) game.PlayerFinished += OnPlayerFinished;
+    }
+
+    private long UnixNow => _time.GetUtcNow().ToUnixTimeSeconds();
+
+    public void OnSessionOpened(ILocalBackendSession session) => _next.OnSessionOpened(session);
+
+    public void OnSessionClosed(ILocalBackendSession session) => _next.OnSessionClosed(session);
+
+    public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
+    {
+        var type = envelope.SafeGetString("t", "");
+        var data = envelope["data"] as TavrixObject ?? new TavrixObject();
+        var account = session.IsLoggedIn() ? UserStateMessageHandler.DefaultAccountOf(session) : null;
+        if (account == null)
+        {
+            _next.OnMessage(session, envelope);
+            return;
+        }
+
+        if (_restored.TryAdd(account, 0))
+        {
+            RestoreTaskTrees(account);
+            RestoreBadges(account);
+        }
+
+        if (type == "action.run")
+        {
+            switch (data.SafeGetString("actionID", ""))
+            {
+                case "chest.open":
+                    {
+                        var (code, coins) = OpenChest(account);
+                        session.SendAnswer(envelope, code, new TavrixObject { ["coins"] = coins });
+                        return;
+                    }
+                case "chest.gold":
+                    {
+                        var (code, coins) = ClaimGold(account, data.SafeGetValue("episodeID", 0));
+                        session.SendAnswer(envelope, code, new TavrixObject { ["coins"] = coins });
+                        return;
+                    }
+                case "winnerChest.replay":
+                    session.SendAnswer(envelope, PayReplay(account), new TavrixObject());
+                    return;
+                case "user.info":
+                    _next.OnMessage(new RewritingSession(session, envelope.SafeGetValue("id", 0), answer => PatchUserInfo(account, answer)), envelope);
+                    return;
+            }
+        }
+        else if (type == "logic.incVar")
+        {
+            var name = data.SafeGetString("name", "") ?? "";
+            if (name.StartsWith("CollectionItem_", StringComparison.Ordinal))
+            {
+                var taken = CollectionFind(account, name);
+                if (taken == null)
+                {
+                    session.SendAnswer(envelope, "paramsWrong", new TavrixObject { ["name"] = name });
+                    return;
+                }
+
+                _next.OnMessage(session, envelope);
+                if (taken.Value > 0) MarkCollected(account, taken.Value);
+                SaveTaskTrees(account);
+                return;
+            }
+
+            switch (name)
+            {
+                case "TaskItemTake":
+                    if (!PayDay(account))
+                    {
+                        session.SendAnswer(envelope, "paramsWrong", new TavrixObject { ["name"] = "TaskItemTake" });
+                        return;
+                    }
+
+                    break;
+                case "MysticChestTake":
+                    session.SendAnswer(envelope, TakeCounted(account, "mysticChestKey", MysticChestKeyCount, MysticChestCoins, "mysticChestReward"),
+                        new TavrixObject { ["name"] = "MysticChestTake" });
+                    return;
+                case "WinnerChestTake":
+                    session.SendAnswer(envelope, TakeCounted(account, "winnerChest", WinnerChestWins, WinnerChestCoins, "winnerChestReward"),
+                        new TavrixObject { ["name"] = "WinnerChestTake" });
+                    return;
+            }
+        }
+
+        _next.OnMessage(session, envelope);
+        if (type is "logic.get" or "logic.incVar")
+            SaveTaskTrees(account);
+    }
+
+    /// <summary>The day rewards of the newest "*_dailyquests.jsongz" table in <paramref name="folder"/>; empty when there is none or it is unreadable.</summary>
+    public static Dictionary<int, (int Reward, int Reward2)> LoadDailyQuests(string folder, Action<string>? warn = null)
+    {
+        var rows = new Dictionary<int, (int, int)>();
+        try
+        {
+            var path = Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*_dailyquests.jsongz").OrderBy(p => p, StringComparer.Ordinal).LastOrDefault() : null;
+            if (path == null)
+                return rows;
+            using var file = File.OpenRead(path);
+            using var gzip = new System.IO.Compression.GZipStream(file, System.IO.Compression.CompressionMode.Decompress);
+            using var doc = JsonDocument.Parse(gzip);
+            if (!doc.RootElement.TryGetProperty("list", out var list) || list.ValueKind != JsonValueKind.Array)
+                return rows;
+            foreach (var row in list.EnumerateArray())
+            {
+                if (row.ValueKind != JsonValueKind.Object || !row.TryGetProperty("id", out var id) || !id.TryGetInt32(out var day)) continue;
+                rows[day] = (Int(row, "reward"), Int(row, "reward2"));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
+        {
+            warn?.Invoke("[LocalBackend] No daily task rewards: " + e.Message);
+        }
+
+        return rows;
+
+        static int Int(JsonElement row, string name) => row.TryGetProperty(name, out var v) && v.TryGetInt32(out var n) ? n : 0;
+    }
+
+    // ---- server-side reads (tests and tools) ----
+
+    public int Coins(string account) => (int)ReadInt(_userState.AttributeValue(account, "coins"));
+
+    public int Keys(string account, int episodeId) => ReadChests(account).Keys.GetValueOrDefault(episodeId);
+
+    // ---- daily tasks ----
+
+    /// <summary>Pays the day's coins once: only while a task tree stands on a day whose items are all found.</summary>
+    private bool PayDay(string account)
+    {
+        lock (_lock)
+        {
+            LocalLogicTree? due = null;
+            _userState.ChangeLogic(account, trees => due = trees
+                .Where(t => TaskTreeIds.Contains(t.TreeId) && t.Vars.Exists(v => v.Name == "TaskItemTake" && v.Value < Math.Max(1, v.MaxValue)))
+                .Where(t => t.Vars.Where(v => v.Name.StartsWith("TaskItemIcon", StringComparison.Ordinal)).All(v => v.Value >= v.MaxValue))
+                .OrderBy(t => t.TreeId).FirstOrDefault()?.Copy());
+            if (due == null)
+                return false;
+            var day = Day(due.Name);
+            var coins = _dailyQuests.TryGetValue(day, out var row) ? (due.TreeId == 98 ? row.Reward2 : row.Reward) : 0;
+            _userState.SetAttribute(account, "coins", Coins(account) + coins);
+            return true;
+        }
+    }
+
+    private static int Day(string name)
+    {
+        var parts = name.Split('_');
+        return parts.Length > 2 && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var d) ? d : 0;
+    }
+
+    private sealed record TaskTreeRecord(int NodeId, Dictionary<string, int> Values, long TimerStartUnix);
+
+    private void RestoreTaskTrees(string account)
+    {
+        foreach (var treeId in KeptTreeIds)
+        {
+            var saved = ReadState<TaskTreeRecord>(account, "logic." + treeId.ToString(CultureInfo.InvariantCulture));
+            var node = saved == null ? null : _logicTable?.FirstOrDefault(t => t.id == treeId)?.nodes.Find(n => n.id == saved.NodeId);
+            if (saved == null || node == null)
+                continue;
+            _userState.ChangeLogic(account, trees =>
+            {
+                var tree = trees.Find(t => t.TreeId == treeId);
+                if (tree == null)
+                {
+                    tree = new LocalLogicTree { TreeId = treeId };
+                    trees.Add(tree);
+                }
+
+                tree.MoveTo(node);
+                foreach (var v in tree.Vars)
+                    if (saved.Values.TryGetValue(v.Name, out var value)) v.Value = value;
+                if (tree.TimerSeconds >= 0)
+                {
+                    var elapsed = Math.Max(0, UnixNow - saved.TimerStartUnix);
+                    tree.TimerStartTimestamp = _time.GetTimestamp() - (long)(elapsed * (double)_time.TimestampFrequency);
+                }
+            });
+        }
+    }
+
+    private void SaveTaskTrees(string account)
+    {
+        foreach (var treeId in KeptTreeIds)
+        {
+            LocalLogicTree? tree = null;
+            _userState.ChangeLogic(account, trees => tree = trees.Find(t => t.TreeId == treeId)?.Copy());
+            if (tree == null)
+                continue;
+            var key = "logic." + treeId.ToString(CultureInfo.InvariantCulture);
+            var values = tree.Vars.ToDictionary(v => v.Name, v => v.Value, StringComparer.Ordinal);
+            var saved = ReadState<TaskTreeRecord>(account, key);
+            var start = saved != null && saved.NodeId == tree.NodeId ? saved.TimerStartUnix : UnixNow;
+            if (saved != null && saved.NodeId == tree.NodeId && saved.Values.Count == values.Count && !saved.Values.Except(values).Any())
+                continue;
+            WriteState(account, key, new TaskTreeRecord(tree.NodeId, values, start));
+        }
+    }
+
+    // ---- collections ----
+
+    /// <summary>Every collection item's badge, not collected yet: badge (set − 1) × 5 + item, string id "CollectionItem_{set}_{item}".</summary>
+    public static List<LocalBadge> CollectionBadges()
+    {
+        var badges = new List<LocalBadge>(Collections * ItemsPerCollection);
+        for (var set = 1; set <= Collections; set++)
+            for (var item = 1; item <= ItemsPerCollection; item++)
+                badges.Add(new LocalBadge { Id = BadgeId(set, item), StringId = ItemName(set, item), Level = 0, Progress = 0, Start = 0, Target = 1 });
+        return badges;
+    }
+
+    public static int BadgeId(int set, int item) => (set - 1) * ItemsPerCollection + item;
+
+    public static string ItemName(int set, int item) => string.Create(CultureInfo.InvariantCulture, $"CollectionItem_{set}_{item}");
+
+    private sealed class CollectedRecord
+    {
+        public List<int> Badges { get; set; } = new();
+    }
+
+    /// <summary>
+    /// Whether a collection increment may go on: a find only for the earliest set in progress, a take only once the
+    /// item's finds are complete. Null refuses it; for a take the item's badge id, else 0.
+    /// </summary>
+    private int? CollectionFind(string account, string name)
+    {
+        var take = name.EndsWith("_take", StringComparison.Ordinal);
+        var item = take ? name[..^"_take".Length] : name;
+        var parts = item.Split('_');
+        if (parts.Length != 3 || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var set)
+            || !int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var slot))
+            return null;
+        List<LocalLogicTree> trees = new();
+        _userState.ChangeLogic(account, all => trees = all.Where(t => CollectionTreeIds.Contains(t.TreeId)).Select(t => t.Copy()).ToList());
+        var tree = trees.Find(t => t.Name == item);
+        if (tree == null)
+            return null;
+        if (!take)
+        {
+            var earliest = trees.Select(t => SetOf(t.Name)).Where(v => v > 0).DefaultIfEmpty(0).Min();
+            return set <= earliest ? 0 : null;
+        }
+
+        var progress = tree.Vars.Find(v => v.Name == item);
+        return progress != null && progress.Value >= progress.MaxValue ? BadgeId(set, slot) : null;
+    }
+
+    private static int SetOf(string nodeName)
+    {
+        var parts = nodeName.Split('_');
+        return parts.Length == 3 && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var set) ? set : 0;
+    }
+
+    private void MarkCollected(string account, int badgeId)
+    {
+        lock (_lock)
+        {
+            var record = ReadState<CollectedRecord>(account, CollectedStateKey) ?? new CollectedRecord();
+            if (!record.Badges.Contains(badgeId)) record.Badges.Add(badgeId);
+            WriteState(account, CollectedStateKey, record);
+        }
+
+        _userState.UpdateBadge(account, badgeId, 1, 1, 0, 1);
+    }
+
+    private void RestoreBadges(string account)
+    {
+        foreach (var id in ReadState<CollectedRecord>(account, CollectedStateKey)?.Badges ?? [])
+            _userState.UpdateBadge(account, id, 1, 1, 0, 1);
+    }
+
+    // ---- episode chests ----
+
+    private sealed class ChestsRecord
+    {
+        public Dictionary<int, int> Keys { get; set; } = new();
+        public List<int> Gold { get; set; } = new();
+    }
+
+    private ChestsRecord ReadChests(string account) => ReadState<ChestsRecord>(account, ChestsStateKey) ?? new ChestsRecord();
+
+    /// <summary>Stars of each episode the account has played, by 1-based episode id.</summary>
+    private Dictionary<int, int> EpisodeStars(string account)
+    {
+        var stars = new Dictionary<int, int>();
+        if (_game == null || !int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
+            return stars;
+        foreach (var (level, value) in _game.ProgressOf(id).LevelStars)
+        {
+            var episode = (level - 1) / 15 + 1;
+            stars[episode] = stars.GetValueOrDefault(episode) + value;
+        }
+
+        return stars;
+    }
+
+    private static bool IsDue(int stars, int keys) => (stars > 14 && keys == 0) || (stars > 24 && keys == 1) || (stars >= 40 && keys == 2);
+
+    /// <summary>Opens the first episode's chest whose stars are reached: coins and one more key.</summary>
+    private (string Code, int Coins) OpenChest(string account)
+    {
+        lock (_lock)
+        {
+            var chests = ReadChests(account);
+            var due = EpisodeStars(account).OrderBy(e => e.Key).FirstOrDefault(e => IsDue(e.Value, chests.Keys.GetValueOrDefault(e.Key)));
+            if (due.Key == 0)
+                return ("notEnoughStars", 0);
+            var keys = chests.Keys.GetValueOrDefault(due.Key);
+            var coins = KeyChestCoins[Math.Clamp(keys, 0, KeyChestCoins.Length - 1)];
+            chests.Keys[due.Key] = keys + 1;
+            WriteState(account, ChestsStateKey, chests);
+            _userState.SetAttribute(account, "coins", Coins(account) + coins);
+            return ("ok", coins);
+        }
+    }
+
+    private (string Code, int Coins) ClaimGold(string account, int episodeId)
+    {
+        lock (_lock)
+        {
+            var chests = ReadChests(account);
+            if (chests.Gold.Contains(episodeId))
+                return ("alreadyTaken", 0);
+            if (EpisodeStars(account).GetValueOrDefault(episodeId) != 45)
+                return ("notEnoughStars", 0);
+            chests.Gold.Add(episodeId);
+            WriteState(account, ChestsStateKey, chests);
+            _userState.SetAttribute(account, "coins", Coins(account) + GoldChestCoins);
+            return ("ok", GoldChestCoins);
+        }
+    }
+
+    private TavrixObject PatchUserInfo(string account, TavrixObject answer)
+    {
+        if (answer["data"] is not TavrixObject data || data["episodes"] is not IList<object?> episodes)
+            return answer;
+        var chests = ReadChests(account);
+        foreach (var e in episodes.OfType<TavrixObject>())
+        {
+            var id = e.SafeGetValue("id", 0);
+            e["keys"] = chests.Keys.GetValueOrDefault(id);
+            e["goldChest"] = chests.Gold.Contains(id) ? 1 : 0;
+        }
+
+        return answer;
+    }
+
+    // ---- mystic and winner chests ----
+
+    /// <summary>A full chest pays its coins, pushes the reward and starts counting again; a chest short of its target refuses.</summary>
+    private string TakeCounted(string account, string attribute, int target, int coins, string push)
+    {
+        lock (_lock)
+        {
+            if (ReadInt(_userState.AttributeValue(account, attribute)) < target)
+                return "paramsWrong";
+            _userState.SetAttribute(account, attribute, 0);
+            _userState.SetAttribute(account, "coins", Coins(account) + coins);
+        }
+
+        _userState.PushTo(account, push, new TavrixObject { ["reward"] = coins.ToString(CultureInfo.InvariantCulture) });
+        return "ok";
+    }
+
+    private string PayReplay(string account)
+    {
+        lock (_lock)
+        {
+            var wins = ReadInt(_userState.AttributeValue(account, "winnerChest"));
+            if (wins <= 0)
+                return "paramsWrong";
+            var price = WinnerChestReplayPrices[wins == 1 ? 0 : 1];
+            var coins = Coins(account);
+            if (coins < price)
+                return "notEnoughMoney";
+            _userState.SetAttribute(account, "coins", coins - price);
+            return "ok";
+        }
+    }
+
+    private void OnPlayerFinished(PlayerGameFinish finish)
+    {
+        if (finish.IsRoyale || !finish.Won)
+            return;
+        var account = finish.AccountId.ToString(CultureInfo.InvariantCulture);
+        lock (_lock)
+        {
+            var wins = ReadInt(_userState.AttributeValue(account, "winnerChest"));
+            if (wins < WinnerChestWins) _userState.SetAttribute(account, "winnerChest", (int)wins + 1);
+        }
+    }
+
+    // ---- plumbing ----
+
+    private T? ReadState<T>(string account, string key) where T : class
+    {
+        if (!int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
+            return null;
+        var element = _store.Read(accounts => accounts.FirstOrDefault(a => a.Id == id)?.ServerState.GetValueOrDefault(key));
+        if (element is not { ValueKind: JsonValueKind.Object } value)
+            return null;
+        try
+        {
+            return value.Deserialize<T>();
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private void WriteState<T>(string account, string key, T value)
+    {
+        if (!int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
+            return;
+        var element = JsonSerializer.SerializeToElement(value);
+        _store.Use(accounts =>
+        {
+            var stored = accounts.Find(a => a.Id == id);
+            if (stored != null) stored.ServerState[key] = element;
+            return 0;
+        });
+    }
+
+    private static long ReadInt(object? value) => value != null && ValueConversion.TryGet(value, out long n) ? n : 0;
+
+    /// <summary>A session whose answer to one request id is rewritten before it goes out.</summary>
+    private sealed class RewritingSession(ILocalBackendSession inner, int requestId, Func<TavrixObject, TavrixObject> rewrite) : ILocalBackendSession
+    {
+        public string Id => inner.Id;
+        public TransportProtocol Protocol => inner.Protocol;
+        public bool IsOpen => inner.IsOpen;
+        public string RemoteAddress => inner.RemoteAddress;
+        public ConcurrentDictionary<string, object?> Items => inner.Items;
+
+        public bool Send(TavrixObject envelope) =>
+            inner.Send(envelope.SafeGetValue("id", 0) == requestId && requestId != 0 ? rewrite(envelope) : envelope);
+
+        public void Close() => inner.Close();
+    }
+}

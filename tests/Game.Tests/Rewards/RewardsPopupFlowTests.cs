@@ -1,0 +1,180 @@
+using Backend.Client;
+using Backend.Data;
+using Engine.UI;
+using Framework;
+using Framework.Container;
+using Game.Api;
+using Game.Player.Data;
+using Game.Rewards;
+using Game.Rewards.Chests;
+using Game.Rewards.Collections;
+using Game.Shell.Popups;
+using Game.Shell.Util;
+using Game.Tests.Shell.Widgets;
+using UserBadge = Game.Api.UserBadge;
+
+namespace Game.Tests.Rewards;
+
+/// <summary>The reward windows opened through the popup system with their code-built views.</summary>
+[Collection(ShellWidgetsCollection.Name)]
+public sealed class RewardsPopupFlowTests : IDisposable
+{
+    private readonly UiHost _ui = new();
+    private readonly PopupFactoryService _factory;
+    private readonly Data _data = new();
+    private readonly List<string> _incVars = [];
+    private readonly List<(string, object?)> _attrs = [];
+    private readonly List<int> _coinSteps = [];
+    private int _chestClosed;
+
+    private sealed class Data : IRewardsUserData
+    {
+        public int Coins { get; set; } = 1000;
+        public int CurrentLevelID => 12;
+        public int EpisodeID => 1;
+        public IReadOnlyList<Episode>? Episodes { get; set; } = [new Episode { id = 1, stars = 31, keys = 2 }];
+        public int MysticChestKey { get; set; }
+        public int WinnerChest => 0;
+        public int WinnerChestReplayPrice => 30;
+        public int Collection => 15;
+        public int TitleCollection => 0;
+        public IReadOnlyList<GameVariable>? GameVariables => [];
+        public IReadOnlyList<UserBadge>? UserBadges { get; set; }
+        public IReadOnlyDictionary<int, LogicNode>? LogicNodes { get; set; }
+        public IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; } = new Dictionary<int, TavrixTableDailyQuestsItem>();
+        public void SetDailyTasksUnlockShown() { }
+        public void SetCollectionsUnlockShown() { }
+    }
+
+    public RewardsPopupFlowTests()
+    {
+        Prefs.UpdatePrefs();
+        var proxy = new LateBoundPopupFactory();
+        var builder = new DIService();
+        builder.RegisterInstance<IRewardsUserData>(_data);
+        builder.RegisterInstance(new GameStateService());
+        builder.RegisterInstance<IPopupFactoryService>(proxy);
+        RewardsPopups.Register(builder, () => _ui.Canvas.Owner);
+        var container = builder.GenerateContainer(false);
+        container.Host = _ui.Env.Host;
+        _factory = new PopupFactoryService(container, new GameStateService(), null);
+        proxy.Inner = _factory;
+        EventDispatcher.AddListener<LogicVarIncRequestEvent>(OnIncVar);
+        EventDispatcher.AddListener<AttrSetEvent>(OnAttr);
+        EventDispatcher.AddListener<CoinsChangeAnimEvent>(OnCoins);
+        EventDispatcher.AddListener<ChestCloseEvent>(OnChestClose);
+
+        // Set 2 in progress: its first two items are found in full, the others partly; 37 collection badges.
+        var table = new TavrixTable<TavrixTableLogicItem>();
+        var trees = string.Join(",", Enumerable.Range(1, 5).Select(i =>
+            $"{{\"id\":{10 + i},\"nodes\":[{{\"id\":{1000 + i},\"name\":\"CollectionItem_2_{i}\",\"vars\":[{{\"type\":\"counter\",\"name\":\"CollectionItem_2_{i}\"}},{{\"type\":\"counter\",\"name\":\"CollectionItem_2_{i}_take\"}}],\"checks\":[{{\"type\":\"counter\",\"name\":\"CollectionItem_2_{i}\",\"operator\":\">=\",\"value\":3}}],\"results\":[{{\"type\":\"attr\",\"name\":\"coins\",\"value\":{100 * i}}}]}}]}}"));
+        TavrixTableParser.Parse(typeof(TavrixTableItemsListWrapper<TavrixTableLogicItem>), table.GetItems(), "{\"list\":[" + trees + "]}");
+        table.Loaded = true;
+        _data.LogicNodes = Enumerable.Range(1, 5).ToDictionary(i => 1000 + i, i => new LogicNode(TavrixObject.FromJSONString(
+            $"{{\"id\":{1000 + i},\"vars\":[{{\"type\":\"counter\",\"name\":\"CollectionItem_2_{i}\",\"value\":{(i <= 2 ? 3 : 1)},\"maxValue\":3}}]}}"), table));
+        _data.UserBadges = Enumerable.Range(0, 37).Select(b => new UserBadge { id = b + 1, stringID = $"CollectionItem_{b / 5 + 1}_{b % 5 + 1}", level = b < 5 ? 1 : 0 }).ToList();
+    }
+
+    public void Dispose()
+    {
+        EventDispatcher.RemoveListener<LogicVarIncRequestEvent>(OnIncVar);
+        EventDispatcher.RemoveListener<AttrSetEvent>(OnAttr);
+        EventDispatcher.RemoveListener<CoinsChangeAnimEvent>(OnCoins);
+        EventDispatcher.RemoveListener<ChestCloseEvent>(OnChestClose);
+        _factory.Dispose();
+        _ui.Dispose();
+    }
+
+    private void OnIncVar(LogicVarIncRequestEvent e) => _incVars.Add(e.Name);
+    private void OnAttr(AttrSetEvent e) => _attrs.Add((e.AttrName, e.Val));
+    private void OnCoins(CoinsChangeAnimEvent e) => _coinSteps.Add(e.Coins);
+    private void OnChestClose(ChestCloseEvent e) => _chestClosed++;
+
+    private T Show<T>(params object[] args) where T : class, IPopupService
+    {
+        T? popup = null;
+        _ui.Env.OnMain(() => popup = _factory.ShowPopup<T>(args));
+        _ui.Frames(30);
+        return popup!;
+    }
+
+    [Fact]
+    public void Two_prizes_taken_in_a_row_pay_their_coins_and_keep_the_close_button_hidden_until_both_end()
+    {
+        var popup = Show<CollectionsPopup>();
+        var view = (CollectionsPopupView)popup.PopupView!;
+        Assert.Equal(7, view.Rows.Count);
+        Assert.Equal(1, popup.CollectionInProcessIndex);
+        var row = view.Rows[1]!;
+        Assert.True(row[0].Take.Owner.ActiveSelf);
+        Assert.False(row[2].Take.Owner.ActiveSelf);
+        Assert.Equal("1/3", row[2].Counter.Text);
+
+        _ui.Env.OnMain(() => row[0].Take.OnPointerDownEvent.Invoke());
+        _ui.Frames(60);
+        _ui.Env.OnMain(() => row[1].Take.OnPointerDownEvent.Invoke());
+        _ui.Frames(100);
+        Assert.False(view.closeBt!.Owner.ActiveSelf);
+        _ui.Frames(120);
+        Assert.True(view.closeBt.Owner.ActiveSelf);
+        Assert.Equal(["CollectionItem_2_1_take", "CollectionItem_2_2_take"], _incVars);
+        Assert.Equal("1300", view.currencyText!.Text);
+    }
+
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(3, 10)]
+    public void A_title_sets_the_attribute_and_a_set_keeps_its_first_sprite(int title, int? stored)
+    {
+        var prefs = _ui.Env.Host.Preferences;
+        prefs.SetInt(Prefs.COLLECTION_TITLE_IMAGE_ID, -1);
+        var popup = Show<CollectionsPopup>();
+        _ui.Env.OnMain(() => popup.OnTitleSelect(title));
+        Assert.Equal([("titleCollection", (object?)title)], _attrs);
+        Assert.Equal(stored ?? -1, prefs.GetInt(Prefs.COLLECTION_TITLE_IMAGE_ID));
+    }
+
+    [Fact]
+    public void The_same_item_found_twice_advances_one_toast_and_pushes_its_hide_back()
+    {
+        var toast = Show<CollectionsCorePopup>(1, 3, "CollectionItem_2_3");
+        _ui.Frames(60);
+        _ui.Env.OnMain(toast.IncCurrentProgress);
+        Assert.Equal(2, toast.Value);
+        _ui.Frames(90);
+        Assert.True(toast.IsVisible);
+        _ui.Frames(90);
+        Assert.False(toast.IsVisible);
+    }
+
+    [Fact]
+    public void A_chest_of_120_coins_counts_up_one_coin_at_a_time_then_lets_the_key_fly_once()
+    {
+        var chest = Show<ChestPopup>(120);
+        _ui.Env.OnMain(chest.OnTakeButtonClick);
+        _ui.Frames(260);
+        Assert.Equal(Enumerable.Range(1001, 120).Append(1120), _coinSteps);
+        Assert.Equal(1, _chestClosed);
+        Assert.False(chest.IsVisible);
+    }
+
+    [Fact]
+    public void A_chest_closed_by_the_back_key_lets_no_key_fly()
+    {
+        var chest = Show<ChestPopup>(40);
+        _ui.Env.OnMain(() => ((ChestPopupView)chest.PopupView!).OnButtonClosePressed());
+        _ui.Frames(120);
+        Assert.Equal(0, _chestClosed);
+        Assert.Empty(_coinSteps);
+    }
+
+    [Fact]
+    public void The_key_holder_asks_for_the_missing_stars_and_refuses_an_unknown_state()
+    {
+        var holder = Show<KeyholderPopup>(KeyholderPopup.CLICK_STRING);
+        Assert.Equal(9, holder.StarsMissing());
+        var view = (KeyholderPopupView)holder.PopupView!;
+        Assert.Equal([true, true, false], view.Keys.Select(k => k!.ActiveSelf));
+        Assert.Throws<ArgumentException>(() => holder.InitInternal("Open"));
+    }
+}

@@ -1,0 +1,113 @@
+using Engine;
+using Engine.UI;
+using Framework;
+using Game.Match.Pictures;
+using Game.Api;
+using Game.Rewards.Tasks;
+using Game.Shell.Util;
+using Game.Tests.Shell.Widgets;
+
+namespace Game.Tests.Rewards;
+
+[Collection(ShellWidgetsCollection.Name)]
+public sealed class TasksImagesLoaderTests : IDisposable
+{
+    private readonly WidgetsHost _env = new();
+    private readonly List<string> _asked = [];
+    private readonly TasksImagesLoader _loader;
+    private Func<string, byte[]?> _answer = _ => null;
+
+    private sealed class Bases : IImagesDataLoader
+    {
+        public CurrentImagePairDataModel? CurrentImagePair => null;
+        public VersionModel VersionModel { get; } = new();
+        public void StartLoadingImagesData(TavrixTableGameLevelsItem[] gameLevelsItems, int[] lastImageIds) { }
+        public void StartLoadingBattleRoyaleImagesData(TavrixTableRoyalBattleLevelsItem[] gameLevelsItems, int[] lastImageIds) { }
+        public int GetNextImageId(int currentImageId, int diffCount, bool isHardImage) => 0;
+        public void AssignCurrentLevelData(int imageId, int diffAmount, int imagePairsAmount, Action? callback, SourceType sourceType) { }
+        public IReadOnlyList<string>? BalanceUrls { get; } = ["http://a", "http://b"];
+        public int BalanceURLIndex => 0;
+        public void Dispose() { }
+    }
+
+    public TasksImagesLoaderTests()
+    {
+        TasksImagesLoader? loader = null;
+        _env.OnMain(() => loader = new TasksImagesLoader(new Bases()) { Host = _env.Host });
+        _loader = loader!;
+        _loader.Download = (url, _) =>
+        {
+            _asked.Add(url);
+            return Task.FromResult(_answer(url));
+        };
+    }
+
+    public void Dispose()
+    {
+        _env.OnMain(_loader.Dispose);
+        _env.Dispose();
+    }
+
+    [Fact]
+    public void A_failed_download_retries_on_the_next_base_and_wraps_and_the_later_requester_gets_the_picture()
+    {
+        var got = new List<(int, Sprite)>();
+        _env.OnMain(() =>
+        {
+            _loader.GetTaskImage("TaskItemComplete7", s => got.Add((1, s))).Forget();
+            _loader.GetTaskImage("TaskItemComplete7", s => got.Add((2, s))).Forget();
+        });
+        _env.Seconds(3.5);
+        Assert.Equal(["http://a/TasksImages/TaskItemComplete7.jpg", "http://b/TasksImages/TaskItemComplete7.jpg"], _asked);
+        _answer = _ => ImagesLoaderTests.TinyPng();
+        _env.Seconds(3.5);
+        Assert.Equal("http://a/TasksImages/TaskItemComplete7.jpg", _asked[^1]);
+        // The picture decodes off the main thread.
+        Pump(() => got.Count > 0);
+        Assert.Equal([2], got.Select(g => g.Item1));
+        Assert.True(File.Exists(TasksImagesLoader.CachePath(_env.Host.Folders.PersistentDataPath, "TaskItemComplete7")));
+
+        // From memory now: no download.
+        var count = _asked.Count;
+        _env.OnMain(() => _loader.GetTaskImage("TaskItemComplete7", s => got.Add((3, s))).Forget());
+        Pump(() => got.Count > 1);
+        Assert.Equal(count, _asked.Count);
+        Assert.Equal([2, 3], got.Select(g => g.Item1));
+    }
+
+    private void Pump(Func<bool> done)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!done() && DateTime.UtcNow < until)
+            _env.Host.RunFrames(1);
+    }
+
+    [Fact]
+    public void A_disconnection_ends_a_waiting_retry_and_a_later_request_starts_afresh()
+    {
+        _env.OnMain(() => _loader.GetTaskImage("TaskItemComplete1", _ => { }).Forget());
+        _env.Seconds(0.5);
+        Assert.Single(_asked);
+        _env.OnMain(() => EventDispatcher.Dispatch(new DisconnectEvent()));
+        _env.Seconds(7);
+        Assert.Single(_asked);
+        _env.OnMain(() => _loader.GetTaskImage("TaskItemComplete1", _ => { }).Forget());
+        _env.Seconds(0.5);
+        Assert.Equal(2, _asked.Count);
+    }
+
+    [Theory]
+    [InlineData("TaskItemComplete7", true)]
+    [InlineData("../../evil", false)]
+    [InlineData("a/b", false)]
+    [InlineData("x?y", false)]
+    [InlineData("", false)]
+    public void Only_plain_names_become_files_and_addresses(string name, bool safe)
+    {
+        Assert.Equal(safe, TasksImagesLoader.IsSafeName(name));
+        if (safe) return;
+        _env.OnMain(() => _loader.GetTaskImage(name, _ => { }).Forget());
+        _env.Seconds(0.2);
+        Assert.Empty(_asked);
+    }
+}
