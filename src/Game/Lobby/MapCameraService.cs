@@ -50,7 +50,15 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
     /// <summary>The episode under the camera, from 1; 0 until first worked out.</summary>
     public int CurrentMapEpisode { get; set; }
 
-    public int EpisodeCamera => Camera.EpisodeCamera;
+    /// <summary>The endless map's step; a write keeps only values above 0.</summary>
+    public int EpisodeCamera
+    {
+        get => Camera.EpisodeCamera;
+        set => Camera.EpisodeCamera = value;
+    }
+
+    /// <summary>The episode clouds have been created.</summary>
+    public bool AllCloudsReady { get; set; }
 
     /// <summary>Full-screen views that stop the map from taking input while shown.</summary>
     public List<SceneObject> OtherGameViews { get; } = [];
@@ -69,6 +77,12 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
             ApplyBounds();
         }
         LoadMap(_view, Math.Max(0, _userDataService.GetEpisode()), null);
+        if (_view is { } view)
+            _addressablesService.CreateClouds(view.CloudsParent, () =>
+            {
+                AllCloudsReady = true;
+                if (view.IsLive) OnValueChange(onScroll: false, loadMaps: false, forceMapLoad: true);
+            });
     }
 
     private void ApplyBounds()
@@ -271,8 +285,21 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
         _addressablesService.LoadAndCreateMap(ids, view?.MapParents ?? [], view?.GateParents ?? [], _userDataService.IsAllLevelsFullyCompleted, () =>
         {
             action?.Invoke();
+            VanishLoaded(ids);
             WaitAndUpdateGates(view).Forget();
         });
+    }
+
+    // A piece that arrives after its episode's clouds were looked at clears its cloud then.
+    private void VanishLoaded(List<int> ids)
+    {
+        if (!AllCloudsReady) return;
+        var clouds = _addressablesService.Clouds;
+        var loaded = _addressablesService.AddressablesContainer?.LoadedMapListField;
+        var lastOpened = EngineHost.Current?.Preferences.GetInt(Prefs.LAST_OPENED_EPISODE, 0) ?? 0;
+        foreach (var i in ids)
+            if (i < clouds.Count && i <= lastOpened && loaded?.ContainsKey(i) == true && (i < 18 || _userDataService.IsAllLevelsFullyCompleted))
+                clouds[i].PlayVanishAnimation();
     }
 
     private async Task WaitAndUpdateGates(MapView? view)

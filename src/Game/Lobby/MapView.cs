@@ -192,21 +192,54 @@ public class Level : Component
     public string StarSprite { get; set; } = "";
     public string StarEmptySprite { get; set; } = "";
 
+    /// <summary>The cup's difficulty grade (from 1), which picks its pictures.</summary>
+    public int Grade { get; private set; } = 1;
+
+    public bool Played { get; private set; }
+
+    public int StarCount { get; private set; }
+
     /// <summary>Shows the cup of a level: its number, the picture of its grade played or not, its stars and the current level's halo.</summary>
     public void Show(int levelId, int grade, bool played, int stars, bool current)
     {
+        SetLevel(levelId, grade);
+        SetStars(played ? Math.Max(stars, 0) : 0, played);
+        SetCurrent(current);
+    }
+
+    /// <summary>The cup's level id, number and difficulty pictures.</summary>
+    public void SetLevel(int levelId, int grade)
+    {
         levelID = levelId;
+        Grade = grade;
         if (LevelNumText != null) LevelNumText.Text = levelId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ShowCup();
+    }
+
+    /// <summary>The played picture with its stars when <paramref name="stars"/> is above 0, else the not-played picture.</summary>
+    public void SetStars(int stars) => SetStars(stars, stars > 0);
+
+    private void SetStars(int stars, bool played)
+    {
+        Played = played;
+        StarCount = stars;
+        ShowCup();
         var sprites = Owner.GetComponent<BundleSprites>();
-        var list = played ? ActiveSprites : DisableSprites;
-        if (CupImage != null && list.Length > 0) sprites?.Bind(CupImage, list[Math.Clamp(grade, 1, list.Length) - 1]);
         for (var i = 0; i < Stars.Length; i++)
         {
             Stars[i].Owner.SetActive(played);
             if (played) sprites?.Bind(Stars[i], i < stars ? StarSprite : StarEmptySprite);
         }
-        CurrentAnim?.Owner.SetActive(current);
         Done?.Owner.SetActive(played && stars >= Stars.Length && Stars.Length > 0);
+    }
+
+    public void SetCurrent(bool current) => CurrentAnim?.Owner.SetActive(current);
+
+    private void ShowCup()
+    {
+        var list = Played ? ActiveSprites : DisableSprites;
+        // A grade of 0 or past the lists shows the first or the last picture.
+        if (CupImage != null && list.Length > 0) Owner.GetComponent<BundleSprites>()?.Bind(CupImage, list[Math.Clamp(Grade, 1, list.Length) - 1]);
     }
 }
 

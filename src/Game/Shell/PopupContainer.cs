@@ -27,5 +27,7 @@ public class PopupContainer : RootContainer
         EconomyPopups.Register(builder, Canvas);
         builder.RegisterTransient<RoundBriefingPopup>();
         builder.RegisterTransient(() => BriefingViews.Briefing(Canvas()));
+        // The game's round results and its won and lost windows: the lobby opens the last two after a game.
+        Game.Match.Windows.GameWindowTemplates.Register(builder, Host, Canvas());
     }
 }
