@@ -95,6 +95,9 @@ internal sealed class RoadHarness : IAsyncDisposable
         ILocalBackendMessageHandler inner = Economy;
         if (_wrap != null) inner = _wrap(inner);
         var login = new LoginMessageHandler(store, inner: inner, options: new LoginHandlerOptions { LoginListener = Game });
+        // The map art is drawn on first use: drawn before the start, a lobby's readiness wait does not pay for it.
+        var bundles = new ContentBundleStore(Path.Combine(s_content, "bundles"));
+        await bundles.EnsureAsync();
         var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = _udpPort, HttpPort = _httpPort, ContentFolder = content })
             .Add(new KcpUdpEndpoint(handler: login))
             .Add(ConfigStringsFeatureFor(c =>
@@ -110,7 +113,7 @@ internal sealed class RoadHarness : IAsyncDisposable
             }))
             .Add(new TablesContentFeature())
             .Add(new PicturePairContentFeature(pictures))
-            .Add(new ContentBundleFeature(new ContentBundleStore(Path.Combine(s_content, "bundles"))));
+            .Add(new ContentBundleFeature(bundles));
         await server.StartAsync();
         _server = server;
     }

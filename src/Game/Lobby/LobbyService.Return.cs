@@ -43,6 +43,8 @@ public sealed partial class LobbyService
         }
         _isPenaltyPopupShowed = false;
         _gameStateService.IsPlay = false;
+        // A briefing whose game scene has already been loaded is stale: it would sit over the map and take its input.
+        if (_popupFactoryService.TryGetPopup<Game.Match.Briefing.RoundBriefingPopup>(out var briefing) && briefing!.SceneAlreadyLoading) briefing.Hide();
         BindLobbyView();
         _lobbyView?.PlayButtonState(false);
         LocalizableText.UpdateAll();
