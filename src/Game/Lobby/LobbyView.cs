@@ -52,7 +52,7 @@ public class LobbyView : Component
 
     public void SetLevel(int level)
     {
-        var text = level.ToString(CultureInfo.InvariantCulture);
+        var text = Math.Max(1, level).ToString(CultureInfo.InvariantCulture);
         if (LevelText != null) LevelText.Text = text;
         if (UserLevelText != null) UserLevelText.Text = text;
     }
