@@ -15,7 +15,7 @@ namespace App.Tests;
 /// real sockets: the lobby, Play, a game played, and the lobby's return from it.
 /// </summary>
 [Collection(ProcessWideBackendCollection.Name)]
-public sealed class LobbyReturnTests
+public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const string TutorialKey = "com.corvane.app.Tutorial";
     private const string DevTutorialKey = "com.corvane.app.DevTutorial";
@@ -78,14 +78,32 @@ public sealed class LobbyReturnTests
         Assert.Equal(1, lobby.LevelID);
         var view = lobby.View!;
 
+        // The feature checks: the empty royale stage leaves one hidden battle royale button; a check
+        // without the tournaments reports on the lobby.
+        var features = Get<FeatureService>(road);
+        Assert.Equal(1, features.RoyaleButtonsCreated);
+        Assert.False(features.RoyaleButton!.Owner.ActiveSelf);
+        var checkedOnLobby = false;
+        _ = features.CheckAllFeatures(false, () => checkedOnLobby = true);
+        Assert.True(road.Until(() => checkedOnLobby, 10), "no feature check on the lobby");
+        Assert.True(state.IsAllFeaturesChecked);
+
         view.PlayButton!.OnPointerDownEvent.Invoke();
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName, 60), "no game scene");
+        // Off the lobby a check runs nothing and reports nothing.
+        var checkedOffLobby = false;
+        _ = features.CheckAllFeatures(true, () => checkedOffLobby = true);
+        road.Frames(10);
+        Assert.False(checkedOffLobby);
         PlayToTheEnd(road, lose: false);
         Assert.True(state.GameWasWon);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
 
         lobby = Lobby(road);
         var popups = road.Popups;
         Assert.True(road.Until(() => popups.IsPopupVisible<WinGamePopup>(), 60), "no won window: " + lobby.DebugLobbyState);
-        Assert.True(lobby.ReturnSeconds > 0, "the curtains did not open");
+        Assert.True(road.Until(() => Lobby(road).ReturnSeconds > 0, 30), "the curtains did not open");
+        output.WriteLine($"The lobby after a game, from its scene load to the map shown: {lobby.ReturnSeconds:0.000} s on the engine clock, {wall.Elapsed.TotalSeconds:0.000} s until the won window on the wall clock");
         // The stars of level 1 are stored and the next level is offered.
         Assert.True(user.UserInfo!.episodes[0].starsArray![0] >= 1);
         Assert.Equal(2, user.CurrentLevelID);

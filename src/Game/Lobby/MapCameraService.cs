@@ -34,6 +34,9 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
     private int _previousMapIndex = -1;
     private bool _pressedOnMap;
     private CanvasGroup? _buttons;
+    // Reused on every episode check while scrolling.
+    private float[] _gateXs = [];
+    private SceneObject? _popupCanvas;
 
     public MapCameraService(AddressablesService addressablesService, UserDataService userDataService)
     {
@@ -138,10 +141,22 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
     private bool Blocked(EngineHost host)
     {
         if (!IsUnderControl) return true;
-        OtherGameViews.RemoveAll(v => v is null || v.IsDestroyed);
-        if (OtherGameViews.Any(v => v.ActiveInHierarchy)) return true;
-        foreach (var canvas in host.Scenes.FindComponents<Canvas>())
-            if (canvas.Owner.Name == "PopupCanvas" && canvas.Owner.Children.Any(c => c.ActiveSelf)) return true;
+        for (var i = OtherGameViews.Count - 1; i >= 0; i--)
+        {
+            var other = OtherGameViews[i];
+            if (other is null || other.IsDestroyed) OtherGameViews.RemoveAt(i);
+            else if (other.ActiveInHierarchy) return true;
+        }
+        if (_popupCanvas is null || _popupCanvas.IsDestroyed)
+        {
+            _popupCanvas = null;
+            foreach (var canvas in host.Scenes.FindComponents<Canvas>())
+                if (canvas.Owner.Name == "PopupCanvas") _popupCanvas = canvas.Owner;
+        }
+        if (_popupCanvas is null) return false;
+        var children = _popupCanvas.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) return true;
         return false;
     }
 
@@ -241,7 +256,9 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
             _framesPassed = 0;
         }
         if (_view is not { } view) return;
-        var gates = view.GateParents.Select(g => g.Rect().AnchoredPosition.X).ToArray();
+        if (_gateXs.Length != view.GateParents.Count) _gateXs = new float[view.GateParents.Count];
+        for (var i = 0; i < _gateXs.Length; i++) _gateXs[i] = view.GateParents[i].Rect().AnchoredPosition.X;
+        var gates = _gateXs;
         var centre = Camera.X * MapCamera.StripUnitsPerCameraUnit + (view.Screen?.Width ?? 1080) / 2;
         var episode = MapCamera.Episode(gates, centre);
         if (episode != 0) CurrentMapEpisode = episode;

@@ -54,6 +54,9 @@ public class MapView : Component
     public int currEpisodeCamera { get; set; } = -1;
     public bool isLevelsOptimizationEnabled { get; set; }
 
+    // The cups moved by the last re-arrangement, handed to the lobby in its event; reused.
+    private readonly List<Level> _moved = [];
+
     public Level? GetLevel(int levelID, Level? defaultLevel)
     {
         foreach (var level in Levels)
@@ -129,7 +132,8 @@ public class MapView : Component
         }
         if (currEpisodeCamera == e) return;
         EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "[CharacterManager]: currentMapEpisodeIndex - {0}", e));
-        var moved = new List<Level>();
+        var moved = _moved;
+        moved.Clear();
         var d = e - currEpisodeCamera;
         if (d > 0)
         {
@@ -162,7 +166,23 @@ public class MapView : Component
         if (levelId - 1 < LevelsParent.Count) cup.Owner.Rect().SetParent(LevelsParent[levelId - 1], worldPositionStays: false);
     }
 
-    public void SortingLevels() => Levels = [.. Levels.OrderBy(l => l?.levelID ?? int.MaxValue)];
+    /// <summary>Orders the pool by level id, lowest first, in place; equal ids keep their order.</summary>
+    public void SortingLevels()
+    {
+        var levels = Levels;
+        for (var i = 1; i < levels.Length; i++)
+        {
+            var cup = levels[i];
+            var id = cup?.levelID ?? int.MaxValue;
+            var j = i - 1;
+            while (j >= 0 && (levels[j]?.levelID ?? int.MaxValue) > id)
+            {
+                levels[j + 1] = levels[j];
+                j--;
+            }
+            levels[j + 1] = cup;
+        }
+    }
 
     public bool CheckReadyGates()
     {
