@@ -53,6 +53,8 @@ public class LobbyMapBenchmarks
         _ui.ScreenSize = new Vector2(1080, 1920);
         var canvas = _ui.CreateCanvas("LobbyCanvas", 0, new Vector2(1080, 1920)).Owner;
         _view = LobbyMapLook.Build(canvas);
+        // The style backdrop's texture needs a drawing surface, which a headless host has not got; the pieces cover it anyway.
+        canvas.FindChild("Backdrop")?.SetActive(false);
         LobbyView.Build(canvas);
         var piece = Json("""{"episode":0,"width":3240,"height":1920,"pivot":{"x":0,"y":0.5},"backdrop":""}""");
         var gate = Json("""{"episode":0,"width":300,"height":420,"button":{"x":0,"y":0,"width":300,"height":420},"progressor":{"x":0,"y":-240,"width":240,"height":30},"keySlots":{"x":0,"y":250,"count":3}}""");
