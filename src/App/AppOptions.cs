@@ -17,6 +17,7 @@ internal sealed record AppOptions
         "  --data-dir DIR        keep preferences, credentials and caches under DIR (one running copy per folder)\n" +
         "  --portal-user ID      the publisher-portal user signed in on this device (default 1)\n" +
         "  --exit-when-ready     stop once the player data is ready (exit code 0) or start-up failed (1)\n" +
+        "  --drag-map            in the lobby: a shot of the map (NAME-before), a scripted drag, then the --screenshot\n" +
         "  --no-local-udp        start the local backend without its UDP endpoint (WebSocket fall-back)\n" +
         "  --scene gallery       show the UI gallery instead of the game\n" +
         "  --scene NAME          show one styled screen alone: start, curtains, disconnect, new-version,\n" +
@@ -47,6 +48,9 @@ internal sealed record AppOptions
     public long PortalUser { get; init; } = 1;
 
     public bool ExitWhenReady { get; init; }
+
+    /// <summary>With --exit-when-ready in the lobby: a screenshot of the map, a scripted drag to the left, then the --screenshot.</summary>
+    public bool DragMap { get; init; }
 
     public bool NoLocalUdp { get; init; }
 
@@ -129,6 +133,9 @@ internal sealed record AppOptions
                     break;
                 case "--exit-when-ready":
                     o = o with { ExitWhenReady = true };
+                    break;
+                case "--drag-map":
+                    o = o with { DragMap = true };
                     break;
                 case "--no-local-udp":
                     o = o with { NoLocalUdp = true };

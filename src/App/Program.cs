@@ -108,7 +108,11 @@ public static class Program
             host.Loop.AddStep(new FrameStep(typeof(Program), () =>
             {
                 // With --exit-when-ready the picture is of the screen the start-up arrived at, a second later.
-                if (options.ExitWhenReady && session.ArrivedFrame is { } arrived && host.Time.FrameCount >= arrived + 60 && !shotRequested)
+                if (options.DragMap && options.ExitWhenReady && session.ArrivedFrame is { } at && !shotRequested)
+                {
+                    if (MapDrag.Step(host, window, options.Screenshot!, host.Time.FrameCount - at)) shotRequested = true;
+                }
+                else if (options.ExitWhenReady && session.ArrivedFrame is { } arrived && host.Time.FrameCount >= arrived + 60 && !shotRequested)
                 {
                     shotRequested = true;
                     window.RequestScreenshot(options.Screenshot);

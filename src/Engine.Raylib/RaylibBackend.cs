@@ -59,6 +59,9 @@ public sealed class RaylibBackend : IHostBackend
     /// <summary>Result of the last screenshot request: its path when written, null before or after a failure.</summary>
     public string? LastScreenshot { get; private set; }
 
+    private System.Numerics.Vector2 _lastMouse;
+    private bool _firstPoll = true;
+
     /// <summary>Writes the next rendered frame to a PNG file (the folder is created when missing).</summary>
     public void RequestScreenshot(string path)
     {
@@ -98,7 +101,11 @@ public sealed class RaylibBackend : IHostBackend
     {
         ApplyFrameRate(host);
         var input = host.Input;
-        input.MovePointer(RL.GetMousePosition());
+        // The pointer follows the mouse when it moves, so a scripted pointer (a window run's scripted drag) is kept meanwhile.
+        var mouse = RL.GetMousePosition();
+        if (mouse != _lastMouse || _firstPoll) input.MovePointer(mouse);
+        _lastMouse = mouse;
+        _firstPoll = false;
         Button(input, MouseButton.Left, PointerButton.Primary);
         Button(input, MouseButton.Right, PointerButton.Secondary);
         Button(input, MouseButton.Middle, PointerButton.Middle);

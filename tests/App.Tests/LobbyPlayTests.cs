@@ -29,52 +29,78 @@ public sealed class LobbyPlayTests
         public int Count(string type) => Received.Count(e => e.SafeGetString("t", "") == type);
     }
 
+    private const string TutorialKey = "com.corvane.app.Tutorial";
+    private const string DevTutorialKey = "com.corvane.app.DevTutorial";
+
+    private static T Get<T>(RoadHarness road) where T : class => (T)road.Container.Resolve(typeof(T))!;
+
+    private static void ToLobby(RoadHarness road, bool returning)
+    {
+        Assert.True(road.Until(() =>
+        {
+            if (returning)
+            {
+                road.Host.Preferences.SetInt(TutorialKey, 4);
+                road.Host.Preferences.SetInt(DevTutorialKey, 4);
+            }
+            return road.ActiveScene == ScenesInfo.MainSceneName;
+        }, 120), "no lobby");
+        var state = Get<GameStateService>(road);
+        Assert.True(road.Until(() => state.MainSceneReady && Get<LobbyService>(road).LevelID > 0, 120), "the lobby did not get ready");
+    }
+
     [Fact]
     public async Task TwoPlayPressesInTheLobbyAskMatchmakingOnceForTheOfferedLevel()
     {
         Recording? recording = null;
-        await using var road = new RoadHarness(inner => recording = new Recording(inner));
+        await using var road = new RoadHarness(inner => recording = new Recording(inner), withGame: true);
         await road.StartBackend();
         road.Begin();
-        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName, 60), "no first game");
-        // This backend serves no pictures: the first game's downloads would give the game up mid-test.
-        road.Container.Resolve<Game.Match.Pictures.IImagesDataLoader>().Dispose();
-        var firstAdds = recording!.Count("matchmaking.add");
-        // The player has since finished the tutorial and is back in the lobby.
-        road.Host.Preferences.SetInt(Prefs.TUTORIAL, 4);
-        _ = road.Host.Scenes.LoadSceneAsync(ScenesInfo.MainSceneName);
-        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.MainSceneName), "no lobby");
-        // As when the first game's room was left.
-        road.Container.Resolve<GameStateService>().IsMatchmakingAdded = false;
-        var lobby = (LobbyService)road.Container.Resolve(typeof(LobbyService))!;
-        Assert.True(road.Until(() => lobby.LevelID > 0), "the lobby offers no level");
-        Assert.Equal(firstAdds, recording.Count("matchmaking.add"));
+        ToLobby(road, returning: true);
+        var lobby = Get<LobbyService>(road);
+        Assert.Equal(0, recording!.Count("matchmaking.add"));
 
         var view = Assert.Single(road.Host.Scenes.FindComponents<LobbyView>());
         view.PlayButton!.OnPointerDownEvent.Invoke();
         view.PlayButton.OnPointerDownEvent.Invoke();
-        Assert.True(road.Until(() => recording.Count("matchmaking.add") > firstAdds), "no matchmaking.add");
+        Assert.True(road.Until(() => recording.Count("matchmaking.add") > 0), "no matchmaking.add");
         road.Frames(30);
-        Assert.Equal(firstAdds + 1, recording.Count("matchmaking.add"));
+        Assert.Equal(1, recording.Count("matchmaking.add"));
         var add = recording.Received.Last(e => e.SafeGetString("t", "") == "matchmaking.add");
         Assert.Equal(lobby.LevelID, ((TavrixObject)add["data"]!).SafeGetValue("levelID", 0));
     }
 
     [Fact]
-    public async Task ADragToTheLeftAndTheWheelScrollTheMapOnAndItsBoundsHoldIt()
+    public async Task AfterTheFirstGameNoWindowIsLeftOverTheMapAndADragAndTheWheelScrollItWithinItsBounds()
     {
-        await using var road = new RoadHarness();
+        await using var road = new RoadHarness(withGame: true);
         await road.StartBackend();
         road.Begin();
-        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName, 60), "no first game");
-        // This backend serves no pictures: the first game's downloads would give the game up mid-test.
-        road.Container.Resolve<Game.Match.Pictures.IImagesDataLoader>().Dispose();
-        road.Host.Preferences.SetInt(Prefs.TUTORIAL, 4);
-        _ = road.Host.Scenes.LoadSceneAsync(ScenesInfo.MainSceneName);
-        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.MainSceneName), "no lobby");
-        // The first game's windows are gone, as after its end.
-        foreach (var canvas in road.Host.Scenes.FindComponents<Engine.UI.Canvas>().Where(c => c.Owner.Name == "PopupCanvas"))
-            foreach (var child in canvas.Owner.Children) child.SetActive(false);
+        // A new player: the first game straight away, won, and back to the lobby.
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName, 90), "no first game");
+        var room = Get<Game.Match.Rooms.RoomService>(road);
+        var states = Get<Game.Match.Rooms.RoomStatesService>(road);
+        var context = Get<Game.Api.ITavrixContextHolder>(road).Context;
+        var diffs = Get<Game.Api.ITableService>(road).GetGameLevel(1).diffAmount;
+        var frame = 0;
+        Assert.True(road.Until(() =>
+        {
+            if (++frame % 12 == 0 && room.IsGameStarted && room.RoomData is { } data && !data.state.Contains("end", StringComparison.Ordinal))
+                for (var p = 0; p < diffs; p++) context.Api.Room.GameClick(true, diffs * (data.imageIndex - 1) + p);
+            return states.IsGameFinished;
+        }, 120), "the first game did not end");
+        ToLobby(road, returning: false);
+        road.Frames(60);
+
+        // The first game's briefing and windows are gone from the popup canvas.
+        var popupCanvas = road.Host.Scenes.FindComponents<Engine.UI.Canvas>().Single(c => c.Owner.Name == "PopupCanvas").Owner;
+        foreach (var p in road.Host.Scenes.FindComponents<Game.Shell.Popups.PopupView>().Where(v => v.Owner.ActiveInHierarchy))
+            if (p is Game.Match.Windows.WinGamePopupView won) won.OnClickClose();
+        Assert.True(road.Until(() => popupCanvas.Children.All(c => !c.ActiveSelf), 30),
+            "left in the popup canvas: " + string.Join(", ", popupCanvas.Children.Where(c => c.ActiveSelf).Select(c => c.Name)));
+        var state = Get<GameStateService>(road);
+        Assert.True(road.Until(() => !state.IsLevelStarsAnimationPlaying && Get<MapCameraService>(road).IsUnderControl, 60), "the win animation kept the map");
+
         var view = Assert.Single(road.Host.Scenes.FindComponents<MapView>());
         var strip = view.CameraTransform!;
         road.Frames(5);
@@ -95,7 +121,7 @@ public sealed class LobbyPlayTests
         Assert.True(X() < dragged, "the wheel did not scroll on");
 
         // Back past the start: the strip stops at the camera's lower bound.
-        var camera = ((MapCameraService)road.Container.Resolve(typeof(MapCameraService))!).Camera;
+        var camera = Get<MapCameraService>(road).Camera;
         for (var i = 0; i < 20; i++) road.Host.Input.Script.Scroll(50);
         road.Frames(30);
         Assert.Equal(-camera.MinX * Game.Lobby.Map.MapCamera.StripUnitsPerCameraUnit, X(), 1);

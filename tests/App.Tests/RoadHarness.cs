@@ -6,7 +6,10 @@ using Game.Shell.Popups;
 using Game.Shell.Scenes;
 using LocalBackend;
 using LocalBackend.Accounts;
+using LocalBackend.Bundles;
+using LocalBackend.Game;
 using LocalBackend.Messaging;
+using LocalBackend.Pictures;
 using LocalBackend.Udp;
 
 namespace App.Tests;
@@ -24,12 +27,21 @@ internal sealed class RoadHarness : IAsyncDisposable
     private readonly int _udpPort;
     private readonly int _httpPort;
     private readonly Action<ConfigStringsFeature>? _config;
+    private readonly bool _withGame;
     private LocalBackendServer? _server;
 
-    public RoadHarness(Func<ILocalBackendMessageHandler, ILocalBackendMessageHandler>? wrap = null, Action<ConfigStringsFeature>? config = null)
+    /// <summary>One folder of generated map art and pictures for every harness of the run: they are drawn once.</summary>
+    private static readonly string s_content = Path.Combine(Path.GetTempPath(), "wr-harness-content-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <param name="withGame">
+    /// Also serve what a whole game needs: the game server with its bots, the picture pairs and the
+    /// downloadable map art (bundles).
+    /// </param>
+    public RoadHarness(Func<ILocalBackendMessageHandler, ILocalBackendMessageHandler>? wrap = null, Action<ConfigStringsFeature>? config = null, bool withGame = false)
     {
         _wrap = wrap;
         _config = config;
+        _withGame = withGame;
         (_udpPort, _httpPort) = AppProcess.FreePorts();
         TavrixBuildSettings.Current = TavrixBuildSettings.ForLoopback(_udpPort, _httpPort);
         Host = new EngineHost(new EngineHostOptions { Folders = AppFolders.UnderRoot(_root) });
@@ -48,15 +60,60 @@ internal sealed class RoadHarness : IAsyncDisposable
 
     public string ActiveScene => Host.Scenes.ActiveScene.Name;
 
+    /// <summary>The coins, lose time-outs and paid help, when the harness serves whole games.</summary>
+    public EconomyMessageHandler? Economy { get; private set; }
+
+    /// <summary>The game server, when the harness serves whole games.</summary>
+    public GameServer? Game { get; private set; }
+
     public async Task StartBackend()
     {
         var content = Path.Combine(AppContext.BaseDirectory, "Data");
+        if (_withGame)
+        {
+            await StartGameBackend(content);
+            return;
+        }
         ILocalBackendMessageHandler inner = new UserStateMessageHandler(new GameApiMessageHandler());
         if (_wrap != null) inner = _wrap(inner);
         var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = _udpPort, HttpPort = _httpPort, ContentFolder = content })
             .Add(new KcpUdpEndpoint(handler: new LoginMessageHandler(inner: inner)))
             .Add(ConfigStringsFeatureFor(_config))
             .Add(new TablesContentFeature());
+        await server.StartAsync();
+        _server = server;
+    }
+
+    private async Task StartGameBackend(string content)
+    {
+        var store = new MemoryAccountStore();
+        var pictures = new PicturePairStore(Path.Combine(s_content, "pictures"));
+        Game ??= new GameServer(new GameServerOptions { Levels = GameLevelTables.Load(content), Pictures = pictures });
+        var state = new UserStateMessageHandler(new GameApiMessageHandler(game: Game), accountStore: store);
+        Game.Accounts = new UserStatePlayerAccounts(state, store);
+        Economy = new EconomyMessageHandler(state, store);
+        ILocalBackendMessageHandler inner = Economy;
+        if (_wrap != null) inner = _wrap(inner);
+        var login = new LoginMessageHandler(store, inner: inner, options: new LoginHandlerOptions { LoginListener = Game });
+        // The map art is drawn on first use: drawn before the start, a lobby's readiness wait does not pay for it.
+        var bundles = new ContentBundleStore(Path.Combine(s_content, "bundles"));
+        await bundles.EnsureAsync();
+        var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = _udpPort, HttpPort = _httpPort, ContentFolder = content })
+            .Add(new KcpUdpEndpoint(handler: login))
+            .Add(ConfigStringsFeatureFor(c =>
+            {
+                // The pictures and the map art from this backend's own port.
+                var http = "http://127.0.0.1:" + _httpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                c.SetData(new Dictionary<string, object?>
+                {
+                    ["url_balance_new"] = global::Game.Shell.Startup.AppConfig.DefaultUrlBalanceNew.Replace("http://127.0.0.1:7401", http, StringComparison.Ordinal),
+                    ["bundles_path"] = global::Game.Shell.Startup.AppConfig.DefaultBundlesPath.Replace("http://127.0.0.1:7401", http, StringComparison.Ordinal),
+                });
+                _config?.Invoke(c);
+            }))
+            .Add(new TablesContentFeature())
+            .Add(new PicturePairContentFeature(pictures))
+            .Add(new ContentBundleFeature(bundles));
         await server.StartAsync();
         _server = server;
     }
@@ -77,7 +134,16 @@ internal sealed class RoadHarness : IAsyncDisposable
 
     public KcpUdpEndpoint? Udp => _server?.Get<KcpUdpEndpoint>();
 
-    public void Load() => GameScenes.Register(Host, objects => Start = objects);
+    public void Load()
+    {
+        if (_withGame)
+        {
+            // The bundle bases are kept per process: this backend's port replaces an earlier harness's.
+            global::Game.Shell.Assets.AddressablesService.ResetForTests();
+            global::App.Program.AttachBundles(Host);
+        }
+        GameScenes.Register(Host, objects => Start = objects);
+    }
 
     public void Begin()
     {
@@ -112,6 +178,13 @@ internal sealed class RoadHarness : IAsyncDisposable
         Host.Dispose();
         TavrixServices.Dispose();
         await StopBackend();
+        Game?.Dispose();
+        if (_withGame)
+        {
+            global::Game.Shell.Assets.AddressablesService.ResetForTests();
+            global::Game.Shell.Assets.Addressables.System = null;
+            global::Game.Shell.Assets.Addressables.Host = null;
+        }
         TavrixBuildSettings.Current = _savedSettings;
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }

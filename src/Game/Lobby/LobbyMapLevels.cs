@@ -7,6 +7,7 @@ public static class LobbyMapLevels
 {
     public const int EpisodeLevelAmount = 15;
     public const int MaxEpisode = 18;
+    public const int InfiniteEpisodeLevelAmount = 60;
 
     /// <summary>
     /// The pool's first level index for the episode (from 0) of the played level: 0 for the first two

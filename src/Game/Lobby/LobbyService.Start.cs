@@ -1,15 +1,27 @@
-using System.Globalization;
 using Engine;
+using System.Globalization;
 using Engine.Logging;
 using Framework;
 using Game.Player.Data;
+using Game.Player.Timeout;
+using Game.Match.Briefing;
+using Game.Rewards;
+using Game.Rewards.Chests;
+using Game.Rewards.Housing;
+using Game.Rewards.Tasks;
+using Game.Services.Analytics;
 using Game.Shell.Util;
+using Game.Shell.Widgets;
 
 namespace Game.Lobby;
 
-// Starting a game: the Play button, a level cup, the automatic next game; at most one room request per lobby visit.
+// Starting a game: the Play button, a level cup, the battle royale screen, the automatic next game,
+// the lose time-out's clock or winner-chest offer; at most one room request per lobby visit.
 public sealed partial class LobbyService
 {
+    public const string WinnerChestTree = "winnerChest_stringid";
+    public const string WinnerChestGeneral = "WinnerChest General";
+
     private LobbyView? _lobbyView;
     private bool _gameWasStartedManually;
     private bool _gameWasStartedAutomatically;
@@ -21,10 +33,19 @@ public sealed partial class LobbyService
     /// <summary>Refused Play presses on this visit.</summary>
     public int RefusedPlayPresses => _debugPlayClickCount;
 
+    public LobbyView? View => _lobbyView;
+
     private void BindLobbyView()
     {
-        _lobbyView = EngineHost.Current?.Scenes.FindComponents<LobbyView>().FirstOrDefault();
-        if (_lobbyView?.PlayButton is { } play) play.OnPointerDownEvent.Set(OnPlayClick);
+        _lobbyView = Host?.Scenes.FindComponents<LobbyView>().FirstOrDefault();
+        if (_lobbyView is not { } view) return;
+        view.PlayButton?.OnPointerDownEvent.Set(OnPlayClick);
+        view.ButtonOptions?.OnPointerDownEvent.Set(() => OnOptionButton("settings"));
+        view.UserBt?.OnPointerDownEvent.Set(() => OnOptionButton("user"));
+        view.ButtonUserInfo?.OnPointerDownEvent.Set(() => OnUserInfoButton(0));
+        view.ButtonUserInfo?.OnPointerUpEvent.Set(OnUserInfoButtonClose);
+        view.ButtonVIPSubscription?.OnPointerDownEvent.Set(OnVIPSubscriptionButton);
+        view.HallOfFameSign?.OnPointerDownEvent.Set(OnHallOfFameButton);
     }
 
     private void OnPlayClick()
@@ -39,10 +60,11 @@ public sealed partial class LobbyService
 
     public void ManualNextGame(int levelId, GameMode gameMode)
     {
-        var tutorial = EngineHost.Current?.Preferences.GetInt(Prefs.TUTORIAL, 0) ?? 0;
+        var tutorial = Host?.Preferences.GetInt(Prefs.TUTORIAL, 0) ?? 0;
         EngineLog.Log(string.Format(CultureInfo.InvariantCulture,
-            "[CharacterService]: ManualNextGame | levelId = {0} | !IsPlay = {1} | IsQueueEmpty = {2} | !IsLevelStarsAnimationPlaying = {3} | mode = {4} | tutorial = {5}",
-            levelId, !_gameStateService.IsPlay, _popupFactoryService.IsQueueEmpty(), !_gameStateService.IsLevelStarsAnimationPlaying, gameMode, tutorial));
+            "[CharacterService]: ManualNextGame | levelId = {0} | !IsPlay = {1} | IsQueueEmpty = {2} | !IsLevelStarsAnimationPlaying = {3} | IsLoseTimeOut = {4} | !IsReconnecting = {5} | gameMode = {6} | tutorial = {7} | {8}",
+            levelId, !_gameStateService.IsPlay, _popupFactoryService.IsQueueEmpty(), !_gameStateService.IsLevelStarsAnimationPlaying,
+            _gameStateService.IsLoseTimeOut, !_roomService.IsReconnecting, gameMode, tutorial, _debugLobbyState));
         if (levelId <= 0 || tutorial < 4 || !Connected()) return;
         if (_gameStateService.IsPlay || !_popupFactoryService.IsQueueEmpty())
         {
@@ -69,18 +91,33 @@ public sealed partial class LobbyService
         }
         if ((_userDataService.UserInfo?.loseTimeout ?? 0) >= 1 && gameMode == GameMode.Classic)
         {
-            // The lose time-out's clock window comes with the economy's popups; the game is not started.
-            EngineLog.Log("[LobbyService]: LoseTimeout");
-            _lobbyView?.PlayButtonState(true);
+            OfferLoseTimeout();
             return;
         }
         if (_roomService.IsReconnecting) return;
-        if (gameMode == GameMode.Royale || _userDataService.IsAllLevelsFullyCompleted)
+        if ((_appConfig.GetAbEndgame() == 1 && _userDataService.IsAllLevelsFullyCompleted) || gameMode == GameMode.Royale)
         {
             StartGame(levelId, gameMode);
             return;
         }
         _mapCameraService.MoveViewCamera(levelId, _tableService.GetGameLevelsCount(), smoothTransition: true, () => StartGame(levelId, gameMode));
+    }
+
+    // The game is not started: the winner chest's paid replay when it is on offer, else the clock.
+    private void OfferLoseTimeout()
+    {
+        if (WinnerChestOnOffer()) _popupFactoryService.AddPopupToQueue<WinnerChestPopup>(null, _lobbyView?.MainViewCanvasScaler!, WinnerChestPopup.Replay);
+        else if (!_popupFactoryService.IsPopupVisible<WinnerChestPopup>()) _popupFactoryService.AddPopupToQueue<ClockPopup>(null);
+        _lobbyView?.PlayButtonState(true);
+        EngineLog.Log("<color=green>[" + nameof(LobbyService) + "]: </color>LoseTimeout");
+    }
+
+    private bool WinnerChestOnOffer()
+    {
+        var node = Context?.LogicManager?.GetNodeByTreeStringID(WinnerChestTree);
+        return _appConfig.GetWinnerChest() == 1 && _userDataService.WinnerChest >= 1
+            && Host?.Preferences.GetString(Prefs.IS_LAST_LEVEL_FAILED, "") == "1"
+            && node is not null && node.name == WinnerChestGeneral;
     }
 
     public void NextGame(int levelId, GameMode gameMode)
@@ -105,13 +142,37 @@ public sealed partial class LobbyService
         _gameStateService.IsMatchmakingAdded = true;
     }
 
+    /// <summary>Reports the first game's start and asks for level 1; the intermediate scene starts the first game instead.</summary>
+    public void StartFirstGame()
+    {
+        _analyticsService.TrackTutorial("first game start");
+        _matchmakingService.MatchmakingAdd(1, GameMode.Classic);
+    }
+
     /// <summary>The level the player just played.</summary>
     public int GetPlayedLevelID() =>
         _gameWasStartedManually ? _userDataService.CurrentLevelID
         : _userDataService.PreviousPlayedLevelID != 0 ? _userDataService.PreviousPlayedLevelID
         : LevelID;
 
-    private bool Connected() => _contextHolder.TryGetContext(out var context) && context!.Communicator.Connected;
+    private bool Connected() => Context?.Communicator.Connected == true;
+
+    private void OnWinnerChestReplay(EventWinnerChestReplay e)
+    {
+        AnalyticsEventHolder.SetDynamicData("Location", "MapWinnerChestReplayPurchase");
+        _featureService.CheckAllFeatures(true, null).Forget();
+        if (_popupFactoryService.TryGetPopup<WinnerChestPopup>(out var chest)) chest!.Hide();
+        _gameStateService.IsPlay = true;
+        NextGame(LevelID, GameMode.Classic);
+    }
+
+    private void OnGamePayTimeout(GamePayNoTimeoutEvent e)
+    {
+        AnalyticsEventHolder.SetDynamicData("Location", "MapStartCooldown");
+        if (_popupFactoryService.TryGetPopup<ClockPopup>(out var clock)) clock!.Hide();
+        _gameStateService.IsPlay = true;
+        NextGame(GetPlayedLevelID(), GameMode.Classic);
+    }
 
     private void OnPopupHidden(PopupHiddenEvent e)
     {
@@ -120,10 +181,15 @@ public sealed partial class LobbyService
 
     private void OnRoomJoinWrongState(RoomJoinWrongStateEvent e) => _lobbyView?.PlayButtonState(true);
 
-    private void ResetVisit()
+    private void OnLobbyGameLeave(LobbyGameLeaveEvent e)
     {
-        _gameWasStartedManually = _gameWasStartedAutomatically = false;
-        _debugPlayClickCount = 0;
-        _gameStateService.IsMatchmakingAdded = false;
+        _lobbyView?.PlayButtonState(true);
+        _curtainsService.SetCurtainsState(CurtainsStates.Start, false);
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Curtains_close, 1f);
+        // The battle royale team board belongs to the competitive screens; a classic game's briefing is hidden here.
+        if (_roomService.CurrentGameMode == GameMode.Classic && _popupFactoryService.TryGetPopup<RoundBriefingPopup>(out var briefing)) briefing!.Hide();
     }
+
+    private void MoveCamera(MoveViewCameraEvent e) =>
+        _mapCameraService.MoveViewCamera(_userDataService.CurrentLevelID, _tableService.GetGameLevelsCount(), smoothTransition: true, null);
 }

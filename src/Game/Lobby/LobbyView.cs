@@ -1,21 +1,71 @@
+using System.Globalization;
 using System.Numerics;
 using Engine.Scenes;
+using Engine.Tweening;
 using Engine.UI;
 using Game.Shell.Style;
+using Game.Shell.Widgets;
 
 namespace Game.Lobby;
 
-/// <summary>The lobby screen over the map: so far its Play button.</summary>
+/// <summary>
+/// The lobby screen over the map: the player's corner (avatar, level, experience bar), the top bar's
+/// buttons, the Play button, the particles of the win animations and the development-mode label.
+/// </summary>
 public class LobbyView : Component
 {
     public static readonly Vector2 PlaySize = new(420, 150);
+    public const float ExperienceTweenSeconds = 1f;
 
     public Button? PlayButton { get; set; }
+    public Button? ButtonOptions { get; set; }
+    public Button? ButtonUserInfo { get; set; }
+    public Button? ButtonVIPSubscription { get; set; }
+    public Button? HallOfFameSign { get; set; }
+    public Button? UserBt { get; set; }
+    public Canvas? MapParentCanvas { get; set; }
+    public RectTransform? LevelMedalsForceField { get; set; }
+    public RectTransform? ChampionTournamentMagnet { get; set; }
+    public LevelCupParticlesView? LevelCupParticles { get; set; }
+    public Label? UserNameText { get; set; }
+    public Image? LevelAvatar { get; set; }
+    public Image? CornerAvatar { get; set; }
+    public Slider? LevelSlider { get; set; }
+    public Label? LevelText { get; set; }
+    public Label? UserLevelText { get; set; }
+    public RectTransform? PopupCanvas { get; set; }
+    public RectTransform? Screen { get; set; }
+    public CanvasScaler? MainViewCanvasScaler { get; set; }
+    public SceneObject? VIPSubscription { get; set; }
+    public SceneObject? DevModeText { get; set; }
+
+    /// <summary>Play presses reach the lobby.</summary>
+    public bool IsPlayOn => PlayButton?.Interactable ?? false;
 
     /// <summary>Switches the Play button's presses on or off.</summary>
     public void PlayButtonState(bool on)
     {
         if (PlayButton != null) PlayButton.Interactable = on;
+    }
+
+    public void SetDevModeTextActive() => DevModeText?.SetActive(true);
+
+    public void SetLevel(int level)
+    {
+        var text = Math.Max(1, level).ToString(CultureInfo.InvariantCulture);
+        if (LevelText != null) LevelText.Text = text;
+        if (UserLevelText != null) UserLevelText.Text = text;
+    }
+
+    public void SetExperience(float value) => LevelSlider?.SetValueWithoutNotify(Math.Clamp(value, 0f, 1f));
+
+    /// <summary>A one-second fill of the experience bar, for a sequence to join.</summary>
+    public Tween SetExperienceTweened(float value)
+    {
+        var bar = LevelSlider;
+        var runner = UiSystem.Of(Host).Tweens;
+        if (bar == null) return runner.DelayedCall(ExperienceTweenSeconds, () => { });
+        return runner.To(() => bar.Value, v => bar.SetValueWithoutNotify(v), Math.Clamp(value, 0f, 1f), ExperienceTweenSeconds);
     }
 
     /// <summary>The screen in the lobby canvas, over the map.</summary>
@@ -24,10 +74,93 @@ public class LobbyView : Component
         var screen = canvas.CreateUiChild("LobbyView");
         screen.Rect().Stretch();
         var view = screen.AddComponent<LobbyView>();
+        view.Screen = screen.Rect();
+        view.MainViewCanvasScaler = canvas.GetComponent<CanvasScaler>();
+        view.MapParentCanvas = canvas.GetComponent<Canvas>();
+
+        // The player's corner: avatar, level star and experience bar.
+        var corner = UiFactory.DarkPanel(screen, "PlayerCorner", new Vector2(470, 150)).Owner;
+        corner.Rect().Place(new Vector2(0, 1), new Vector2(30, -40), new Vector2(470, 150), new Vector2(0, 1));
+        var avatarHolder = corner.CreateUiChild("AvatarButton");
+        avatarHolder.Rect().Place(new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(124, 124));
+        view.CornerAvatar = UiFactory.Avatar(avatarHolder, 0, 124);
+        var avatarHit = avatarHolder.AddComponent<Image>();
+        avatarHit.Color = Color.White.WithAlpha(0f);
+        view.UserBt = avatarHolder.AddComponent<Button>();
+        view.UserBt.TargetGraphic = avatarHit;
+        view.UserNameText = UiFactory.LightText(corner, "UserName", "", TextStyles.Small with { Bold = true }, new Vector2(300, 44), new Vector2(70, 38));
+        var star = UiFactory.Icon(corner, IconKind.Star, 84, new Vector2(-40, -28));
+        view.LevelText = UiFactory.LightText(star.Owner, "Level", "1", TextStyles.Small with { Bold = true, Size = 30 }, new Vector2(84, 84));
+        var bar = UiFactory.ShowingSlider(corner, "LevelSlider", new Vector2(240, 36), new Vector2(110, -28));
+        view.LevelSlider = bar;
+        view.ButtonUserInfo = bar.Owner.AddComponent<Button>();
+        view.LevelAvatar = view.CornerAvatar;
+        view.UserLevelText = view.LevelText;
+
+        view.ButtonOptions = UiFactory.IconButton(screen, "ButtonOptions", IconKind.Gear, 120);
+        view.ButtonOptions.Owner.Rect().Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(120), new Vector2(1, 1));
+        view.HallOfFameSign = UiFactory.IconButton(screen, "HallOfFameSign", IconKind.Trophy, 110);
+        view.HallOfFameSign.Owner.Rect().Place(new Vector2(1, 1), new Vector2(-40, -300), new Vector2(110), new Vector2(1, 1));
+        view.HallOfFameSign.Owner.SetActive(false);
+        view.ButtonVIPSubscription = UiFactory.IconButton(screen, "ButtonVIPSubscription", IconKind.Crown, 110);
+        view.ButtonVIPSubscription.Owner.Rect().Place(new Vector2(0, 1), new Vector2(40, -220), new Vector2(110), new Vector2(0, 1));
+        view.VIPSubscription = view.ButtonVIPSubscription.Owner;
+
         var play = UiFactory.Button(screen, "PlayButton", "Play", PlaySize);
         play.Owner.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 200), PlaySize);
         view.PlayButton = play;
+
+        var dev = UiFactory.LightText(screen, "DevModeText", "DEV", TextStyles.Small with { Bold = true }, new Vector2(200, 50));
+        dev.Owner.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(200, 50));
+        view.DevModeText = dev.Owner;
+        dev.Owner.SetActive(false);
+
+        view.LevelCupParticles = Particles(screen);
+        var field = screen.CreateUiChild("LevelMedalsForceField");
+        field.Rect().Place(new Vector2(0, 1), new Vector2(215, -140), new Vector2(10, 10));
+        view.LevelMedalsForceField = field.Rect();
+        var magnet = screen.CreateUiChild("ChampionTournamentMagnet");
+        magnet.Rect().Place(new Vector2(1, 1), new Vector2(-100, -180), new Vector2(10, 10));
+        view.ChampionTournamentMagnet = magnet.Rect();
+
         Game.Rewards.Housing.HousingView.Build(screen);
         return view;
+    }
+
+    private static LevelCupParticlesView Particles(SceneObject screen)
+    {
+        var holder = screen.CreateUiChild("LevelCupParticles");
+        holder.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var view = holder.AddComponent<LevelCupParticlesView>();
+        var stars = holder.CreateUiChild("Stars");
+        stars.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var done = holder.CreateUiChild("Done");
+        done.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        view.StarsHolder = stars;
+        view.DoneHolder = done;
+        var sprites = StyleSprites.Of(screen.Host);
+        view.StarsParticles = new ParticleSystem[3];
+        for (var i = 0; i < 3; i++)
+            view.StarsParticles[i] = System(stars, "StarParticle" + i, sprites.Icon(IconKind.Star), Palette.Star, 70, 1.1f, 420);
+        view.MedalsParticle = System(done, "Medals", sprites.Icon(IconKind.Coin), Color.White, 56, 1.2f, 520);
+        view.GlittersParticle = System(done, "Glitters", sprites.Circle, Palette.Wisp, 16, 0.8f, 300);
+        view.GlittersParticle.Bursts.Add(new ParticleSystem.Burst(0, 24));
+        view.LeavesParticle = System(done, "Leaves", sprites.Icon(IconKind.Heart), Palette.Primary, 40, 1.2f, 380);
+        return view;
+    }
+
+    private static ParticleSystem System(SceneObject parent, string name, Sprite? sprite, Color color, float size, float lifetime, float speed)
+    {
+        var o = parent.CreateUiChild(name);
+        o.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        var p = o.AddComponent<ParticleSystem>();
+        p.Sprite = sprite;
+        p.StartColor = color;
+        p.StartSize = size;
+        p.StartLifetime = lifetime;
+        p.StartSpeed = speed;
+        p.Duration = lifetime;
+        p.SpreadDegrees = 360;
+        return p;
     }
 }

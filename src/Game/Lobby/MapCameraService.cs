@@ -34,6 +34,9 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
     private int _previousMapIndex = -1;
     private bool _pressedOnMap;
     private CanvasGroup? _buttons;
+    // Reused on every episode check while scrolling.
+    private float[] _gateXs = [];
+    private SceneObject? _popupCanvas;
 
     public MapCameraService(AddressablesService addressablesService, UserDataService userDataService)
     {
@@ -50,7 +53,15 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
     /// <summary>The episode under the camera, from 1; 0 until first worked out.</summary>
     public int CurrentMapEpisode { get; set; }
 
-    public int EpisodeCamera => Camera.EpisodeCamera;
+    /// <summary>The endless map's step; a write keeps only values above 0.</summary>
+    public int EpisodeCamera
+    {
+        get => Camera.EpisodeCamera;
+        set => Camera.EpisodeCamera = value;
+    }
+
+    /// <summary>The episode clouds have been created.</summary>
+    public bool AllCloudsReady { get; set; }
 
     /// <summary>Full-screen views that stop the map from taking input while shown.</summary>
     public List<SceneObject> OtherGameViews { get; } = [];
@@ -69,6 +80,12 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
             ApplyBounds();
         }
         LoadMap(_view, Math.Max(0, _userDataService.GetEpisode()), null);
+        if (_view is { } view)
+            _addressablesService.CreateClouds(view.CloudsParent, () =>
+            {
+                AllCloudsReady = true;
+                if (view.IsLive) OnValueChange(onScroll: false, loadMaps: false, forceMapLoad: true);
+            });
     }
 
     private void ApplyBounds()
@@ -124,10 +141,22 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
     private bool Blocked(EngineHost host)
     {
         if (!IsUnderControl) return true;
-        OtherGameViews.RemoveAll(v => v is null || v.IsDestroyed);
-        if (OtherGameViews.Any(v => v.ActiveInHierarchy)) return true;
-        foreach (var canvas in host.Scenes.FindComponents<Canvas>())
-            if (canvas.Owner.Name == "PopupCanvas" && canvas.Owner.Children.Any(c => c.ActiveSelf)) return true;
+        for (var i = OtherGameViews.Count - 1; i >= 0; i--)
+        {
+            var other = OtherGameViews[i];
+            if (other is null || other.IsDestroyed) OtherGameViews.RemoveAt(i);
+            else if (other.ActiveInHierarchy) return true;
+        }
+        if (_popupCanvas is null || _popupCanvas.IsDestroyed)
+        {
+            _popupCanvas = null;
+            foreach (var canvas in host.Scenes.FindComponents<Canvas>())
+                if (canvas.Owner.Name == "PopupCanvas") _popupCanvas = canvas.Owner;
+        }
+        if (_popupCanvas is null) return false;
+        var children = _popupCanvas.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) return true;
         return false;
     }
 
@@ -227,7 +256,9 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
             _framesPassed = 0;
         }
         if (_view is not { } view) return;
-        var gates = view.GateParents.Select(g => g.Rect().AnchoredPosition.X).ToArray();
+        if (_gateXs.Length != view.GateParents.Count) _gateXs = new float[view.GateParents.Count];
+        for (var i = 0; i < _gateXs.Length; i++) _gateXs[i] = view.GateParents[i].Rect().AnchoredPosition.X;
+        var gates = _gateXs;
         var centre = Camera.X * MapCamera.StripUnitsPerCameraUnit + (view.Screen?.Width ?? 1080) / 2;
         var episode = MapCamera.Episode(gates, centre);
         if (episode != 0) CurrentMapEpisode = episode;
@@ -271,8 +302,21 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
         _addressablesService.LoadAndCreateMap(ids, view?.MapParents ?? [], view?.GateParents ?? [], _userDataService.IsAllLevelsFullyCompleted, () =>
         {
             action?.Invoke();
+            VanishLoaded(ids);
             WaitAndUpdateGates(view).Forget();
         });
+    }
+
+    // A piece that arrives after its episode's clouds were looked at clears its cloud then.
+    private void VanishLoaded(List<int> ids)
+    {
+        if (!AllCloudsReady) return;
+        var clouds = _addressablesService.Clouds;
+        var loaded = _addressablesService.AddressablesContainer?.LoadedMapListField;
+        var lastOpened = EngineHost.Current?.Preferences.GetInt(Prefs.LAST_OPENED_EPISODE, 0) ?? 0;
+        foreach (var i in ids)
+            if (i < clouds.Count && i <= lastOpened && loaded?.ContainsKey(i) == true && (i < 18 || _userDataService.IsAllLevelsFullyCompleted))
+                clouds[i].PlayVanishAnimation();
     }
 
     private async Task WaitAndUpdateGates(MapView? view)

@@ -54,6 +54,9 @@ public class MapView : Component
     public int currEpisodeCamera { get; set; } = -1;
     public bool isLevelsOptimizationEnabled { get; set; }
 
+    // The cups moved by the last re-arrangement, handed to the lobby in its event; reused.
+    private readonly List<Level> _moved = [];
+
     public Level? GetLevel(int levelID, Level? defaultLevel)
     {
         foreach (var level in Levels)
@@ -129,7 +132,8 @@ public class MapView : Component
         }
         if (currEpisodeCamera == e) return;
         EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "[CharacterManager]: currentMapEpisodeIndex - {0}", e));
-        var moved = new List<Level>();
+        var moved = _moved;
+        moved.Clear();
         var d = e - currEpisodeCamera;
         if (d > 0)
         {
@@ -162,7 +166,23 @@ public class MapView : Component
         if (levelId - 1 < LevelsParent.Count) cup.Owner.Rect().SetParent(LevelsParent[levelId - 1], worldPositionStays: false);
     }
 
-    public void SortingLevels() => Levels = [.. Levels.OrderBy(l => l?.levelID ?? int.MaxValue)];
+    /// <summary>Orders the pool by level id, lowest first, in place; equal ids keep their order.</summary>
+    public void SortingLevels()
+    {
+        var levels = Levels;
+        for (var i = 1; i < levels.Length; i++)
+        {
+            var cup = levels[i];
+            var id = cup?.levelID ?? int.MaxValue;
+            var j = i - 1;
+            while (j >= 0 && (levels[j]?.levelID ?? int.MaxValue) > id)
+            {
+                levels[j + 1] = levels[j];
+                j--;
+            }
+            levels[j + 1] = cup;
+        }
+    }
 
     public bool CheckReadyGates()
     {
@@ -192,21 +212,54 @@ public class Level : Component
     public string StarSprite { get; set; } = "";
     public string StarEmptySprite { get; set; } = "";
 
+    /// <summary>The cup's difficulty grade (from 1), which picks its pictures.</summary>
+    public int Grade { get; private set; } = 1;
+
+    public bool Played { get; private set; }
+
+    public int StarCount { get; private set; }
+
     /// <summary>Shows the cup of a level: its number, the picture of its grade played or not, its stars and the current level's halo.</summary>
     public void Show(int levelId, int grade, bool played, int stars, bool current)
     {
+        SetLevel(levelId, grade);
+        SetStars(played ? Math.Max(stars, 0) : 0, played);
+        SetCurrent(current);
+    }
+
+    /// <summary>The cup's level id, number and difficulty pictures.</summary>
+    public void SetLevel(int levelId, int grade)
+    {
         levelID = levelId;
+        Grade = grade;
         if (LevelNumText != null) LevelNumText.Text = levelId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ShowCup();
+    }
+
+    /// <summary>The played picture with its stars when <paramref name="stars"/> is above 0, else the not-played picture.</summary>
+    public void SetStars(int stars) => SetStars(stars, stars > 0);
+
+    private void SetStars(int stars, bool played)
+    {
+        Played = played;
+        StarCount = stars;
+        ShowCup();
         var sprites = Owner.GetComponent<BundleSprites>();
-        var list = played ? ActiveSprites : DisableSprites;
-        if (CupImage != null && list.Length > 0) sprites?.Bind(CupImage, list[Math.Clamp(grade, 1, list.Length) - 1]);
         for (var i = 0; i < Stars.Length; i++)
         {
             Stars[i].Owner.SetActive(played);
             if (played) sprites?.Bind(Stars[i], i < stars ? StarSprite : StarEmptySprite);
         }
-        CurrentAnim?.Owner.SetActive(current);
         Done?.Owner.SetActive(played && stars >= Stars.Length && Stars.Length > 0);
+    }
+
+    public void SetCurrent(bool current) => CurrentAnim?.Owner.SetActive(current);
+
+    private void ShowCup()
+    {
+        var list = Played ? ActiveSprites : DisableSprites;
+        // A grade of 0 or past the lists shows the first or the last picture.
+        if (CupImage != null && list.Length > 0) Owner.GetComponent<BundleSprites>()?.Bind(CupImage, list[Math.Clamp(Grade, 1, list.Length) - 1]);
     }
 }
 

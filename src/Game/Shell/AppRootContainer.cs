@@ -109,6 +109,7 @@ public class AppRootContainer : RootContainer
         builder.RegisterSingleton<IPictureConfig>(() => new AppPictureConfig(
             (AppConfig)DIContainer.Resolve(typeof(AppConfig))!, (ITavrixContextHolder)DIContainer.Resolve(typeof(ITavrixContextHolder))!));
         builder.RegisterSingleton<IMatchmakingService, MatchmakingService>();
+        builder.RegisterSingleton<IMatchProfile>(() => new UserDataMatchProfile((UserDataService)DIContainer.Resolve(typeof(UserDataService))!));
         // The developer's log viewer: the desktop has no in-game viewer yet, so its gesture set-up only logs that.
         builder.RegisterSingleton(() => new ReporterService((AppConfig)DIContainer.Resolve(typeof(AppConfig))!, Host));
         builder.RegisterSingleton<ILeaderboardService, LeaderboardService>();

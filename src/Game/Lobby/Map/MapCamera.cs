@@ -26,7 +26,17 @@ public sealed class MapCamera
     /// <summary>No upper bound (the endless map).</summary>
     public bool Unbounded { get; set; }
 
-    public int EpisodeCamera { get; private set; }
+    /// <summary>Loop jumps made forward minus those made back; a write keeps only values above 0.</summary>
+    public int EpisodeCamera
+    {
+        get => _episodeCamera;
+        set
+        {
+            if (value > 0) _episodeCamera = value;
+        }
+    }
+
+    private int _episodeCamera;
     public bool IsDragged { get; private set; }
     public float InertiaDragX { get; private set; }
     public float DragDeltaX { get; private set; }
@@ -101,13 +111,13 @@ public sealed class MapCamera
     {
         if (x >= LoopForwardStart)
         {
-            EpisodeCamera++;
+            _episodeCamera++;
             Looped?.Invoke();
             x -= JumpDistance;
         }
         if (EpisodeCamera >= 1 && x <= LoopBackwardStart)
         {
-            EpisodeCamera--;
+            _episodeCamera--;
             Looped?.Invoke();
             x += JumpDistance;
         }

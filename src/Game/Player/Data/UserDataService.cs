@@ -272,11 +272,16 @@ public sealed partial class UserDataService
         });
     }
 
-    public void GetLogic(Action<string, List<UserLogicTree>>? callback = null)
+    /// <param name="callbackOnError">Also call back on an answer other than "ok" (the lobby goes on either way).</param>
+    public void GetLogic(Action<string, List<UserLogicTree>>? callback = null, bool callbackOnError = false)
     {
         Context?.Api.Logic.Get(false, (errorCode, trees) =>
         {
-            if (errorCode != TavrixErrorCodes.OK) return;
+            if (errorCode != TavrixErrorCodes.OK)
+            {
+                if (callbackOnError) callback?.Invoke(errorCode, trees);
+                return;
+            }
             EventDispatcher.Dispatch(new GetLogicEvent());
             callback?.Invoke(errorCode, trees);
             _logicReceived = true;
@@ -317,11 +322,16 @@ public sealed partial class UserDataService
         }
     }
 
-    public void GetBadges(Action<string, List<UserBadge>>? callback = null)
+    /// <param name="callbackOnError">Also call back on an answer other than "ok" (the lobby goes on either way).</param>
+    public void GetBadges(Action<string, List<UserBadge>>? callback = null, bool callbackOnError = false)
     {
         Context?.Api.Badge.Get((errorCode, list) =>
         {
-            if (errorCode != TavrixErrorCodes.OK) return;
+            if (errorCode != TavrixErrorCodes.OK)
+            {
+                if (callbackOnError) callback?.Invoke(errorCode, list);
+                return;
+            }
             Badges = list;
             var items = list.Count(b => b.stringID != null && b.stringID.Contains("CollectionItem", StringComparison.Ordinal));
             _gameStateService.CollectionsAmount = (int)Math.Ceiling(items / 5.0);

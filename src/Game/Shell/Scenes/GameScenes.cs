@@ -131,7 +131,8 @@ public static class GameScenes
     {
         var canvas = UiSystem.Of(host).CreateCanvas("LobbyCanvas", 0, Reference).Owner;
         var map = Game.Lobby.Map.LobbyMapLook.Build(canvas);
-        LobbyView.Build(canvas);
+        var lobby = LobbyView.Build(canvas);
+        FeatureView.Build(lobby.Owner);
         var coinText = ScreenFrame.CoinCounter(canvas, "LobbyCoins", new Vector2(330, 860), out var coinWidget);
         var coins = canvas.AddComponent<LobbyCoinsView>();
         coins.Currency = coinWidget.AddComponent<Button>();

@@ -1,0 +1,160 @@
+using System.Globalization;
+using Framework.Container;
+using Game.Api;
+using Game.Lobby;
+using Game.Match.Rooms;
+using Game.Match.Windows;
+using Game.Player.Data;
+using Game.Player.Timeout;
+using Game.Shell.Startup;
+
+namespace App.Tests;
+
+/// <summary>
+/// A returning player's whole road in this process against the local backend's game server over
+/// real sockets: the lobby, Play, a game played, and the lobby's return from it.
+/// </summary>
+[Collection(ProcessWideBackendCollection.Name)]
+public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private const string TutorialKey = "com.corvane.app.Tutorial";
+    private const string DevTutorialKey = "com.corvane.app.DevTutorial";
+
+    private static T Get<T>(RoadHarness road) where T : class => (T)road.Container.Resolve(typeof(T))!;
+
+    private static async Task<RoadHarness> ReturningPlayerInTheLobby()
+    {
+        var road = new RoadHarness(withGame: true);
+        await road.StartBackend();
+        road.Begin();
+        // The player finished the tutorial on an earlier run (the start may clear the preferences first).
+        Assert.True(road.Until(() =>
+        {
+            road.Host.Preferences.SetInt(TutorialKey, 4);
+            road.Host.Preferences.SetInt(DevTutorialKey, 4);
+            return road.ActiveScene == ScenesInfo.MainSceneName;
+        }, 120), "no lobby");
+        var state = Get<GameStateService>(road);
+        Assert.True(road.Until(() => state.MainSceneReady && Lobby(road).LevelID > 0, 120), "the lobby did not get ready: " + Lobby(road).DebugLobbyState);
+        return road;
+    }
+
+    private static LobbyService Lobby(RoadHarness road) => Get<LobbyService>(road);
+
+    private static bool PopupCanvasClear(RoadHarness road) =>
+        road.Host.Scenes.FindComponents<Engine.UI.Canvas>().Where(c => c.Owner.Name == "PopupCanvas").All(c => c.Owner.Children.All(ch => !ch.ActiveSelf));
+
+    // Finds every difference of the current picture through the room's own requests until the game ends.
+    private static void PlayToTheEnd(RoadHarness road, bool lose)
+    {
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName, 60), "no game scene");
+        var room = Get<RoomService>(road);
+        var states = Get<RoomStatesService>(road);
+        var context = Get<ITavrixContextHolder>(road).Context;
+        var diffs = Get<ITableService>(road).GetGameLevel(room.LevelID).diffAmount;
+        var frame = 0;
+        var lost = false;
+        Assert.True(road.Until(() =>
+        {
+            if (++frame % 12 != 0 || !room.IsGameStarted || room.RoomData is not { } data || data.state.Contains("end", StringComparison.Ordinal)) return states.IsGameFinished;
+            if (lose)
+            {
+                if (!lost) lost = context.Api.Room.DebugLose();
+                return states.IsGameFinished;
+            }
+            for (var p = 0; p < diffs; p++) context.Api.Room.GameClick(true, diffs * (data.imageIndex - 1) + p);
+            return states.IsGameFinished;
+        }, 120), "the game did not end");
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.MainSceneName, 90), "no return to the lobby");
+    }
+
+    [Fact]
+    public async Task AWonGameReturnsToTheLobbyWithItsWindowTheStarsStoredAndTheMarkerOnTheNextLevel()
+    {
+        await using var road = await ReturningPlayerInTheLobby();
+        var lobby = Lobby(road);
+        var user = Get<UserDataService>(road);
+        var state = Get<GameStateService>(road);
+        Assert.Equal(1, lobby.LevelID);
+        var view = lobby.View!;
+
+        // The feature checks: the empty royale stage leaves one hidden battle royale button; a check
+        // without the tournaments reports on the lobby.
+        var features = Get<FeatureService>(road);
+        Assert.Equal(1, features.RoyaleButtonsCreated);
+        Assert.False(features.RoyaleButton!.Owner.ActiveSelf);
+        var checkedOnLobby = false;
+        _ = features.CheckAllFeatures(false, () => checkedOnLobby = true);
+        Assert.True(road.Until(() => checkedOnLobby, 10), "no feature check on the lobby");
+        Assert.True(state.IsAllFeaturesChecked);
+
+        view.PlayButton!.OnPointerDownEvent.Invoke();
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName, 60), "no game scene");
+        // Off the lobby a check runs nothing and reports nothing.
+        var checkedOffLobby = false;
+        _ = features.CheckAllFeatures(true, () => checkedOffLobby = true);
+        road.Frames(10);
+        Assert.False(checkedOffLobby);
+        PlayToTheEnd(road, lose: false);
+        Assert.True(state.GameWasWon);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+
+        lobby = Lobby(road);
+        var popups = road.Popups;
+        Assert.True(road.Until(() => popups.IsPopupVisible<WinGamePopup>(), 60), "no won window: " + lobby.DebugLobbyState);
+        Assert.True(road.Until(() => Lobby(road).ReturnSeconds > 0, 30), "the curtains did not open");
+        output.WriteLine($"The lobby after a game, from its scene load to the map shown: {lobby.ReturnSeconds:0.000} s on the engine clock, {wall.Elapsed.TotalSeconds:0.000} s until the won window on the wall clock");
+        // The stars of level 1 are stored and the next level is offered.
+        Assert.True(user.UserInfo!.episodes[0].starsArray![0] >= 1);
+        Assert.Equal(2, user.CurrentLevelID);
+        Assert.Equal(2, lobby.LevelID);
+        Assert.True(state.IsLevelStarsAnimationPlaying, "the win animation is not waiting for the window");
+
+        Assert.True(popups.TryGetPopup<WinGamePopup>(out var won));
+        ((WinGamePopupView)won!.PopupView!).OnClickClose();
+        Assert.True(road.Until(() => !state.IsLevelStarsAnimationPlaying && !lobby.IsWinAnimationRunning, 60), "the win animation did not end: " + lobby.DebugLobbyState);
+        road.Frames(90);
+
+        var map = lobby.Map!;
+        var cup = map.GetLevel(1, null)!;
+        Assert.True(cup.Played && cup.StarCount >= 1, "the won cup shows no stars");
+        var marker = map.User!.Position;
+        var next = map.GetLevelPosition(2, map.LevelsParent.Count, isLocalPosition: false);
+        Assert.True(System.Numerics.Vector2.Distance(marker, next) < 2, $"the marker stands at {marker}, not on level 2 at {next}");
+        // Nothing of the game is left over the map: its input is the player's again.
+        Assert.True(PopupCanvasClear(road), "a window of the game is left in the popup canvas");
+        Assert.True(Get<MapCameraService>(road).IsUnderControl);
+    }
+
+    [Fact]
+    public async Task ALostGameStartsTheLoseTimeOutAndTheLobbyShowsItsClockInsteadOfStartingAGame()
+    {
+        await using var road = await ReturningPlayerInTheLobby();
+        // As the backend does: a lost classic game starts the lose time-out.
+        road.Game!.PlayerFinished += f =>
+        {
+            if (!f.Won && !f.IsRoyale) road.Economy!.StartLoseTimeout(f.AccountId.ToString(CultureInfo.InvariantCulture), 300);
+        };
+        var lobby = Lobby(road);
+        lobby.View!.PlayButton!.OnPointerDownEvent.Invoke();
+        PlayToTheEnd(road, lose: true);
+        var state = Get<GameStateService>(road);
+        Assert.False(state.GameWasWon);
+
+        var popups = road.Popups;
+        Assert.True(road.Until(() => popups.IsPopupVisible<ClockPopup>(), 60), "no clock: " + Lobby(road).DebugLobbyState);
+        Assert.True(state.IsLoseTimeOut);
+        Assert.False(state.IsLevelStarsAnimationPlaying);
+
+        // Closed, the clock comes back on Play instead of a game.
+        Assert.True(popups.TryGetPopup<ClockPopup>(out var clock));
+        clock!.Hide();
+        road.Frames(30);
+        var adds = road.Game.RoomCount;
+        Lobby(road).View!.PlayButton!.OnPointerDownEvent.Invoke();
+        road.Frames(30);
+        Assert.True(popups.IsPopupInQueue<ClockPopup>() || popups.IsPopupVisible<ClockPopup>(), "Play did not offer the clock");
+        Assert.False(state.IsMatchmakingAdded);
+        Assert.Equal(adds, road.Game.RoomCount);
+    }
+}
