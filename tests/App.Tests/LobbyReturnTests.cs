@@ -112,7 +112,9 @@ public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output
 
         Assert.True(popups.TryGetPopup<WinGamePopup>(out var won));
         ((WinGamePopupView)won!.PopupView!).OnClickClose();
-        Assert.True(road.Until(() => !state.IsLevelStarsAnimationPlaying && !lobby.IsWinAnimationRunning, 60), "the win animation did not end: " + lobby.DebugLobbyState);
+        Assert.True(road.Until(() => !state.IsLevelStarsAnimationPlaying && !lobby.IsWinAnimationRunning, 60), "the win animation did not end: " + lobby.DebugLobbyState + " | queue: "
+            + string.Join(",", ((Game.Shell.Popups.PopupFactoryService)popups).PopupQueue.Select(q => q.type.Name)) + " | opened: "
+            + string.Join(",", ((Game.Shell.Popups.PopupFactoryService)popups).OpenedPopups.Where(p => p.Value?.IsVisible == true).Select(p => p.Key.Name)));
         road.Frames(90);
 
         var map = lobby.Map!;

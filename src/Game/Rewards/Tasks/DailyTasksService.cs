@@ -81,9 +81,11 @@ public sealed class DailyTasksService : IDisposable
     public void CheckDailyBonus()
     {
         var nodes = Nodes;
-        if (Host.Preferences.GetInt(Prefs.TUTORIAL) < 4 || nodes is not { Count: > 0 })
+        if (Host.Preferences.GetInt(Prefs.TUTORIAL) < 4)
             return;
-        var bonusWaiting = KvpLogicNodeUtils.AnyKvpLogicNodeByTreeIdAndName(nodes, DailyTaskTree.DailyBonusTreeId, DailyTaskTree.WaitFragment);
+        // Without logic trees there is no bonus to offer, but the lobby's queued windows must not wait for one forever.
+        var bonusWaiting = nodes is not { Count: > 0 }
+            || KvpLogicNodeUtils.AnyKvpLogicNodeByTreeIdAndName(nodes, DailyTaskTree.DailyBonusTreeId, DailyTaskTree.WaitFragment);
         if (!bonusWaiting && !_isDailyRewardGotten && !IsRoomJoined())
         {
             _isDailyRewardGotten = true;
