@@ -49,11 +49,11 @@ public class RestoreBenchmarks
         _host = new EngineHost(new EngineHostOptions { Folders = AppFolders.UnderRoot(_root) });
         var ui = UiSystem.Of(_host);
         ui.ScreenSize = new Vector2(1080, 1920);
-        var backend = new NoBackend();
-        var userData = new UserData();
-        var scenes = new GameScene();
-        var popups = new NoPopups();
-        var tables = new Tables();
+        var backend = new BenchMatchBackend();
+        var userData = new BenchMatchUserData([]);
+        var scenes = new BenchGameScene();
+        var popups = new BenchPopups();
+        var tables = new BenchMatchTables(new() { id = 12, diffAmount = Diffs, imagesAmount = 2, playerAmount = 4, missWarnings = 3 });
         var pairs = new PairOfTen();
         var analytics = new NoMatchAnalytics();
         _gameState = new GameStateService();
@@ -152,61 +152,4 @@ public class RestoreBenchmarks
         }
     }
 
-    private sealed class NoBackend : IMatchBackend
-    {
-        public TavrixApiModuleRoom? Room => null;
-        public TavrixApiModuleMatchmaking? Matchmaking => null;
-        public int UserID => 1024;
-        public bool RoomJoined => true;
-        public bool TablesLoaded => true;
-        public bool AttributesInitialized => true;
-        public void DisposeRoomRequests() { }
-        public void Disconnect() { }
-    }
-
-    private sealed class UserData : IMatchUserData
-    {
-        public int GameLevelID => 12;
-        public int InfiniteLevelID => 0;
-        public bool IsAttributesReceived => true;
-        public string Facebook => "";
-        public IReadOnlyList<GameVariable>? GameVars { get; } = [];
-        public int GetFakeImageID(int diffCount) => 0;
-        public void Init() { }
-        public void GetAllAttrs() { }
-        public void GetUserInfo() { }
-        public void SaveInfiniteAttrs(int level, int stars) { }
-    }
-
-    private sealed class GameScene : IMatchScenes
-    {
-        public bool IsOnStartScene() => false;
-        public bool IsOnIntermediateScene() => false;
-        public bool IsOnMainScene() => false;
-        public bool IsOnGameScene() => true;
-        public void LoadAsyncScene(string sceneName, bool silence, Action? callback) { }
-        public double TimeSinceSceneLoad => 0;
-    }
-
-    private sealed class Tables : ITableService
-    {
-        private readonly TavrixTableGameLevelsItem _row = new() { id = 12, diffAmount = Diffs, imagesAmount = 2, playerAmount = 4, missWarnings = 3 };
-        public TavrixTableGameLevelsItem GetGameLevel(int id) => _row;
-        public TavrixTableRoyalBattleLevelsItem GetBattleRoyaleGameLevel(int id) => new() { id = id };
-        public int GetGameLevelsCount() => 270;
-    }
-
-    private sealed class NoPopups : IPopupFactoryService
-    {
-        public T? ShowPopup<T>(params object[]? args) where T : class, IPopupService => null;
-        public void AddPopupToQueue<T>(Action<T>? callback, params object[]? args) where T : class, IPopupService { }
-        public bool IsPopupInQueue<T>() where T : class, IPopupService => false;
-        public bool IsPopupVisible<T>() where T : class, IPopupService => false;
-        public bool IsPopupOpened<T>() where T : class, IPopupService => false;
-        public bool TryGetPopup<T>(out T? popup) where T : class, IPopupService { popup = null; return false; }
-        public Queue<PopupFactoryService.PopupQueueItem> PopupQueue { get; } = new();
-        public void StartPopupQueue() { }
-        public bool IsQueueEmpty() => true;
-        public bool IsPopupCanvasEmpty() => true;
-    }
 }

@@ -70,11 +70,11 @@ public class TapBenchmarks
         {
             _host = new EngineHost(new EngineHostOptions { Folders = AppFolders.UnderRoot(_root) });
             _host.Preferences.SetInt(Prefs.TUTORIAL, 4);
-            var backend = new NoBackend();
-            var userData = new UserData();
-            var scenes = new Scenes();
-            var tables = new Tables();
-            var popups = new NoPopups();
+            var backend = new BenchMatchBackend();
+            var userData = new BenchMatchUserData([new GameVariable { key = "game.numImages5", val = 100 }]);
+            var scenes = new BenchGameScene();
+            var tables = new BenchMatchTables(new() { id = 12, diffAmount = 5, imagesAmount = 2, playerAmount = 3, imagesCount = 6, missWarnings = 2 });
+            var popups = new BenchPopups();
             var analytics = new NoMatchAnalytics();
             var states = new RoomStatesService();
             var gameState = new GameStateService();
@@ -216,68 +216,5 @@ public class TapBenchmarks
         public void OnText(ReadOnlySpan<char> text, Rect screenBounds, Color color) { }
     }
 
-    private sealed class NoBackend : IMatchBackend
-    {
-        public TavrixApiModuleRoom? Room => null;
-        public TavrixApiModuleMatchmaking? Matchmaking => null;
-        public int UserID => 1024;
-        public bool RoomJoined => true;
-        public bool TablesLoaded => true;
-        public bool AttributesInitialized => true;
-        public void DisposeRoomRequests() { }
-        public void Disconnect() { }
-    }
-
-    private sealed class UserData : IMatchUserData
-    {
-        public int GameLevelID => 12;
-        public int InfiniteLevelID => 0;
-        public bool IsAttributesReceived => true;
-        public string Facebook => "";
-        public IReadOnlyList<GameVariable>? GameVars { get; } = [new GameVariable { key = "game.numImages5", val = 100 }];
-        public int GetFakeImageID(int diffCount) => 0;
-        public void Init() { }
-        public void GetAllAttrs() { }
-        public void GetUserInfo() { }
-        public void SaveInfiniteAttrs(int level, int stars) { }
-    }
-
-    private sealed class Scenes : IMatchScenes
-    {
-        public bool IsOnStartScene() => false;
-        public bool IsOnIntermediateScene() => false;
-        public bool IsOnMainScene() => false;
-        public bool IsOnGameScene() => true;
-        public void LoadAsyncScene(string sceneName, bool silence, Action? callback) { }
-        public double TimeSinceSceneLoad => 0;
-    }
-
-    private sealed class Tables : ITableService
-    {
-        private readonly TavrixTableGameLevelsItem _row = new() { id = 12, diffAmount = 5, imagesAmount = 2, playerAmount = 3, imagesCount = 6, missWarnings = 2 };
-        public TavrixTableGameLevelsItem GetGameLevel(int id) => _row;
-        public TavrixTableRoyalBattleLevelsItem GetBattleRoyaleGameLevel(int id) => new() { id = id };
-        public int GetGameLevelsCount() => 270;
-    }
-
-    private sealed class NoPopups : IPopupFactoryService
-    {
-        public T? ShowPopup<T>(params object[]? args) where T : class, IPopupService => null;
-        public void AddPopupToQueue<T>(Action<T>? callback, params object[]? args) where T : class, IPopupService { }
-        public bool IsPopupInQueue<T>() where T : class, IPopupService => false;
-        public bool IsPopupVisible<T>() where T : class, IPopupService => false;
-        public bool IsPopupOpened<T>() where T : class, IPopupService => false;
-
-        public bool TryGetPopup<T>(out T? popup) where T : class, IPopupService
-        {
-            popup = null;
-            return false;
-        }
-
-        public Queue<PopupFactoryService.PopupQueueItem> PopupQueue { get; } = new();
-        public void StartPopupQueue() { }
-        public bool IsQueueEmpty() => true;
-        public bool IsPopupCanvasEmpty() => true;
-    }
 
 }

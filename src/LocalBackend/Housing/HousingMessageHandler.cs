@@ -243,30 +243,7 @@ public sealed class HousingMessageHandler : ILocalBackendMessageHandler
 
     private sealed record HouseState(long NextPrizeAt);
 
-    private HouseState ReadState(string account)
-    {
-        if (!int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) return new HouseState(0);
-        var element = _store.Read(accounts => accounts.FirstOrDefault(a => a.Id == id)?.ServerState.GetValueOrDefault(StateKey));
-        if (element is not { ValueKind: JsonValueKind.Object } value) return new HouseState(0);
-        try
-        {
-            return value.Deserialize<HouseState>() ?? new HouseState(0);
-        }
-        catch (JsonException)
-        {
-            return new HouseState(0);
-        }
-    }
+    private HouseState ReadState(string account) => AccountServerState.Read<HouseState>(_store, account, StateKey) ?? new HouseState(0);
 
-    private void WriteState(string account, HouseState state)
-    {
-        if (!int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) return;
-        var element = JsonSerializer.SerializeToElement(state);
-        _store.Use(accounts =>
-        {
-            var stored = accounts.Find(a => a.Id == id);
-            if (stored != null) stored.ServerState[StateKey] = element;
-            return 0;
-        });
-    }
+    private void WriteState(string account, HouseState state) => AccountServerState.Write(_store, account, StateKey, state);
 }

@@ -226,50 +226,9 @@ public sealed class EconomyMessageHandler : ILocalBackendMessageHandler
             ? _store.Read(accounts => accounts.FirstOrDefault(a => a.Id == id)?.Name)
             : null;
 
-    private T? ReadState<T>(string account, string key) where T : class
-    {
-        if (!int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
-            return null;
-        var element = _store.Read(accounts => accounts.FirstOrDefault(a => a.Id == id)?.ServerState.GetValueOrDefault(key));
-        if (element is not { ValueKind: JsonValueKind.Object } value)
-            return null;
-        try
-        {
-            return value.Deserialize<T>();
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    private T? ReadState<T>(string account, string key) where T : class => AccountServerState.Read<T>(_store, account, key);
 
-    private void WriteState<T>(string account, string key, T value)
-    {
-        if (!int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
-            return;
-        var element = JsonSerializer.SerializeToElement(value);
-        _store.Use(accounts =>
-        {
-            var stored = accounts.Find(a => a.Id == id);
-            if (stored != null) stored.ServerState[key] = element;
-            return 0;
-        });
-    }
+    private void WriteState<T>(string account, string key, T value) => AccountServerState.Write(_store, account, key, value);
 
     private static long ReadInt(object? value) => value != null && ValueConversion.TryGet(value, out long n) ? n : 0;
-
-    /// <summary>A session whose answer to one request id is rewritten before it goes out.</summary>
-    private sealed class RewritingSession(ILocalBackendSession inner, int requestId, Func<TavrixObject, TavrixObject> rewrite) : ILocalBackendSession
-    {
-        public string Id => inner.Id;
-        public TransportProtocol Protocol => inner.Protocol;
-        public bool IsOpen => inner.IsOpen;
-        public string RemoteAddress => inner.RemoteAddress;
-        public ConcurrentDictionary<string, object?> Items => inner.Items;
-
-        public bool Send(TavrixObject envelope) =>
-            inner.Send(envelope.SafeGetValue("id", 0) == requestId && requestId != 0 ? rewrite(envelope) : envelope);
-
-        public void Close() => inner.Close();
-    }
 }
