@@ -7,57 +7,22 @@ using Game.Shell.Widgets;
 namespace Game.Rewards.Tasks;
 
 /// <summary>The bubble over the lobby's locked tasks button.</summary>
-public sealed class TasksLockedPopup : AddressablePopup, IBackgroundPopup
+public sealed class TasksLockedPopup : LockedFeatureBubblePopup
 {
     public override Type ViewType => typeof(TasksLockedPopupView);
-
-    public override bool NeedLoadBeforeShowing => false;
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
-    {
-        base.Init(view, popup, args);
-        view.Init(this, args);
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
-    }
-
-    public override void Hide()
-    {
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
-        base.Hide();
-    }
 }
 
 /// <summary>The one-time notice that daily tasks are unlocked; it marks itself shown and closes by itself after 5.5 s.</summary>
-public sealed class UnlockTasksPopup(IRewardsUserData userDataService) : AddressablePopup
+public sealed class UnlockTasksPopup(IRewardsUserData userDataService) : FeatureUnlockNoticePopup
 {
-    public const int AutoHideMilliseconds = 5500;
     public const string GameEventName = "TasksUnlocked";
 
     public override Type ViewType => typeof(UnlockTasksPopupView);
 
-    public override bool NeedLoadBeforeShowing => false;
-
     /// <summary>How often the "TasksUnlocked" game event was sent by this notice.</summary>
     public int UnlockedEvents { get; private set; }
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
-    {
-        base.Init(view, popup, args);
-        if (view is NoticePopupView own)
-        {
-            own.Init(this, args);
-            AutoHide().Forget();
-        }
-
-        // Counts as shown whatever view it got.
-        userDataService.SetDailyTasksUnlockShown();
-    }
-
-    private async Task AutoHide()
-    {
-        await EngineHost.Current!.Tasks.Delay(AutoHideMilliseconds);
-        Hide();
-    }
+    protected override void MarkShown() => userDataService.SetDailyTasksUnlockShown();
 
     public override void Hide()
     {

@@ -1,0 +1,55 @@
+using Engine;
+using Engine.UI;
+using Game.Shell.Popups;
+using Game.Shell.Widgets;
+
+namespace Game.Rewards.Tasks;
+
+/// <summary>The bubble over a locked lobby button: opens and closes with the panel sounds.</summary>
+public abstract class LockedFeatureBubblePopup : AddressablePopup, IBackgroundPopup
+{
+    public override bool NeedLoadBeforeShowing => false;
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        view.Init(this, args);
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
+    }
+
+    public override void Hide()
+    {
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
+        base.Hide();
+    }
+}
+
+/// <summary>A one-time notice that a feature is unlocked: it marks itself shown and closes by itself after 5.5 s.</summary>
+public abstract class FeatureUnlockNoticePopup : AddressablePopup
+{
+    public const int AutoHideMilliseconds = 5500;
+
+    public override bool NeedLoadBeforeShowing => false;
+
+    /// <summary>Remembers for the player that this notice was shown.</summary>
+    protected abstract void MarkShown();
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is NoticePopupView own)
+        {
+            own.Init(this, args);
+            AutoHide().Forget();
+        }
+
+        // Counts as shown whatever view it got.
+        MarkShown();
+    }
+
+    private async Task AutoHide()
+    {
+        await EngineHost.Current!.Tasks.Delay(AutoHideMilliseconds);
+        Hide();
+    }
+}
