@@ -149,6 +149,8 @@ public class LobbyView : Component
         view.DailyTasks = LobbyWidgets.DailyTasks(screen, new Vector2(1, 0.5f), new Vector2(-125, 160));
         view.WeeklyTournamentButton = UiFactory.IconButton(screen, "WeeklyTournamentButton", IconKind.Trophy, 150);
         view.WeeklyTournamentButton.Owner.Rect().Place(new Vector2(1, 0.5f), new Vector2(-125, -60), new Vector2(150));
+        var caption = UiFactory.DarkPanel(view.WeeklyTournamentButton.Owner, "Caption", new Vector2(190, 48), new Vector2(0, -88));
+        UiFactory.LightText(caption.Owner, "Text", "Weekly", TextStyles.Small with { Bold = true, Size = 28 }, new Vector2(190, 48));
         view.Chest = LobbyWidgets.Chest(screen, new Vector2(1, 0), new Vector2(-205, 420));
 
         var weekly = Game.Competitive.CompetitiveViews.WeeklyPanel(screen, new Vector2(0, -40));

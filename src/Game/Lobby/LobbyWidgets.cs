@@ -70,7 +70,7 @@ public static class LobbyWidgets
         UiFactory.Icon(locker.Owner, IconKind.Lock, 80, new Vector2(0, 30));
         view.TasksUnlockLevelText = UiFactory.LightText(locker.Owner, "UnlockLevel", "", TextStyles.Small with { Bold = true, Size = 24 }, new Vector2(160, 44), new Vector2(0, -62));
         view.TasksButtonLocker = locker.Owner;
-        locker.Owner.SetActive(false);
+        // Locked until the daily tasks check finds them open.
         return view;
     }
 }
