@@ -71,6 +71,23 @@ public sealed class LobbyPlayTests
     }
 
     [Fact]
+    public async Task TheLobbyWidgetsReachTheirServicesTheWeeklyBoardOpensFromItsButtonAndTheChestsCount()
+    {
+        await using var road = new RoadHarness(withGame: true);
+        await road.StartBackend();
+        road.Begin();
+        ToLobby(road, returning: true);
+        var view = Assert.Single(road.Host.Scenes.FindComponents<LobbyView>());
+        var weekly = view.WeeklyTournament!;
+        Assert.False(weekly.Owner.ActiveSelf);
+        view.WeeklyTournamentButton!.OnClick.Invoke();
+        Assert.True(weekly.Owner.ActiveInHierarchy);
+        Assert.True(road.Until(() => view.Chest!.ChestsText.All(t => !string.IsNullOrEmpty(t?.Text)), 120), "the episode chests show no counters");
+        // A new player's level is below the daily tasks' unlock level.
+        Assert.True(view.DailyTasks!.TasksButtonLocker!.ActiveSelf);
+    }
+
+    [Fact]
     public async Task AfterTheFirstGameNoWindowIsLeftOverTheMapAndADragAndTheWheelScrollItWithinItsBounds()
     {
         await using var road = new RoadHarness(withGame: true);

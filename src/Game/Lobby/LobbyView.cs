@@ -38,6 +38,12 @@ public class LobbyView : Component
     public CanvasScaler? MainViewCanvasScaler { get; set; }
     public SceneObject? VIPSubscription { get; set; }
     public SceneObject? DevModeText { get; set; }
+    public Game.Competitive.WeeklyTournamentView? WeeklyTournament { get; set; }
+    public Button? WeeklyTournamentButton { get; set; }
+    public Game.Competitive.ChampionTournamentView? ChampionTournament { get; set; }
+    public Game.Competitive.BattleRoyaleView? BattleRoyale { get; set; }
+    public Game.Rewards.Chests.ChestView? Chest { get; set; }
+    public Game.Rewards.Tasks.DailyTasksView? DailyTasks { get; set; }
 
     /// <summary>Play presses reach the lobby.</summary>
     public bool IsPlayOn => PlayButton?.Interactable ?? false;
@@ -124,7 +130,41 @@ public class LobbyView : Component
         view.ChampionTournamentMagnet = magnet.Rect();
 
         Game.Rewards.Housing.HousingView.Build(screen);
+        BuildWidgets(view, screen);
         return view;
+    }
+
+    /// <summary>
+    /// The right column (champion widget, daily tasks, the tournament button), the episode chests above Play and
+    /// the weekly board, which opens over the map from its button so the map stays in sight.
+    /// </summary>
+    private static void BuildWidgets(LobbyView view, SceneObject screen)
+    {
+        var champion = Game.Competitive.CompetitiveViews.ChampionWidget(screen, new Vector2(420, 420));
+        champion.ChampionTournament = champion.Owner;
+        // The champion check shows it once the tournament is open for this player.
+        champion.Owner.SetActive(false);
+        view.ChampionTournament = champion;
+
+        view.DailyTasks = LobbyWidgets.DailyTasks(screen, new Vector2(1, 0.5f), new Vector2(-125, 160));
+        view.WeeklyTournamentButton = UiFactory.IconButton(screen, "WeeklyTournamentButton", IconKind.Trophy, 150);
+        view.WeeklyTournamentButton.Owner.Rect().Place(new Vector2(1, 0.5f), new Vector2(-125, -60), new Vector2(150));
+        var caption = UiFactory.DarkPanel(view.WeeklyTournamentButton.Owner, "Caption", new Vector2(190, 48), new Vector2(0, -88));
+        UiFactory.LightText(caption.Owner, "Text", "Weekly", TextStyles.Small with { Bold = true, Size = 28 }, new Vector2(190, 48));
+        view.Chest = LobbyWidgets.Chest(screen, new Vector2(1, 0), new Vector2(-205, 420));
+
+        var weekly = Game.Competitive.CompetitiveViews.WeeklyPanel(screen, new Vector2(0, -40));
+        weekly.Owner.Rect().LocalScale = new Vector2(0.9f);
+        UiFactory.CloseButton(weekly.Owner).OnClick.AddListener(() => weekly.Owner.SetActive(false));
+        weekly.Owner.SetActive(false);
+        view.WeeklyTournament = weekly;
+        view.WeeklyTournamentButton.OnClick.AddListener(() => weekly.Owner.SetActive(!weekly.Owner.ActiveSelf));
+
+        // Last, so the battle royale screen covers the whole lobby.
+        var royaleParent = screen.CreateUiChild("BattleRoyaleParent");
+        royaleParent.Rect().Stretch();
+        view.BattleRoyale = screen.AddComponent<Game.Competitive.BattleRoyaleView>();
+        view.BattleRoyale.BattleRoyaleParent = royaleParent;
     }
 
     private static LevelCupParticlesView Particles(SceneObject screen)

@@ -52,5 +52,8 @@ public class GameSceneSubContainer : SceneSubContainer
             DIContainer.Resolve<HintService>());
         if (LevelView != null) DIContainer.Resolve<HintService>().Construct(LevelView);
         DIContainer.Resolve<LevelService>().Hints = DIContainer.Resolve<HintService>();
+        var champ = DIContainer.Resolve<Game.Competitive.ChampionTournamentService>();
+        DIContainer.Resolve<Game.Match.Rooms.RoomService>().RunningChampionTournamentPoints =
+            () => champ.ChampTournamentDataModel is { state: Game.Competitive.ChampTournamentState.InProgress } m ? m.points : null;
     }
 }

@@ -43,11 +43,26 @@ public class MainSceneSubContainer : SceneSubContainer
 
     public MapView? MapView { get; set; }
 
+    public WeeklyTournamentView? WeeklyTournamentView { get; set; }
+
+    public ChampionTournamentView? ChampionTournamentView { get; set; }
+
+    public BattleRoyaleView? BattleRoyaleView { get; set; }
+
+    public ChestView? ChestView { get; set; }
+
+    public DailyTasksView? DailyTasksView { get; set; }
+
     protected override void Resolve()
     {
         base.Resolve();
         if (CoinsView != null) DIContainer.Resolve<CurrencyService>().Construct(CoinsView);
         if (PiggyBankView != null) DIContainer.Resolve<PiggyBankService>().Construct(PiggyBankView, CoinsView, MapView);
+        if (WeeklyTournamentView != null) DIContainer.Resolve<LeaderboardViewService>().Construct(WeeklyTournamentView, CoinsView);
+        if (ChampionTournamentView != null) DIContainer.Resolve<ChampionTournamentViewService>().Construct(ChampionTournamentView);
+        if (BattleRoyaleView != null) DIContainer.Resolve<BattleRoyaleViewService>().Construct(BattleRoyaleView);
+        if (ChestView != null) DIContainer.Resolve<ChestService>().Construct(ChestView);
+        if (DailyTasksView != null) DIContainer.Resolve<DailyTasksService>().Construct(DailyTasksView);
         HousingWiring.Construct(DIContainer, Host.Scenes, MapView, CoinsView?.MainViewCanvasScaler);
     }
 }

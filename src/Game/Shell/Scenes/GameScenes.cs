@@ -145,6 +145,11 @@ public static class GameScenes
         container.CoinsView = coins;
         container.PiggyBankView = piggy;
         container.MapView = map;
+        container.WeeklyTournamentView = lobby.WeeklyTournament;
+        container.ChampionTournamentView = lobby.ChampionTournament;
+        container.BattleRoyaleView = lobby.BattleRoyale;
+        container.ChestView = lobby.Chest;
+        container.DailyTasksView = lobby.DailyTasks;
         sub.SetActive(true);
     }
 
