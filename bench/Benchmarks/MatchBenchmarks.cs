@@ -44,11 +44,11 @@ public class MatchBenchmarks
     public void Setup()
     {
         _host = new EngineHost(new EngineHostOptions { Folders = AppFolders.UnderRoot(_root) });
-        var backend = new Backend();
-        var userData = new UserData();
+        var backend = new BenchMatchBackend();
+        var userData = new BenchMatchUserData([new GameVariable { key = "game.numImages5", val = 100 }]);
         var scenes = new Scenes();
         var analytics = new NoMatchAnalytics();
-        _room = new RoomService(userData, new NoImages(), new Tables(), new GameStateService(), new Popups(), analytics, new CurtainsService(), scenes,
+        _room = new RoomService(userData, new NoImages(), new BenchMatchTables(new() { id = 12, diffAmount = 5, imagesAmount = 2, playerAmount = 4 }), new GameStateService(), new BenchPopups(), analytics, new CurtainsService(), scenes,
             new RoomStatesService(), backend) { Host = _host };
         _offline = new OfflineRequestService(backend) { Host = _host };
         _offline.CreateOfflineRequestList(5, 2);
@@ -134,33 +134,6 @@ public class MatchBenchmarks
         while (!done) _host.RunFrame();
     }
 
-    private sealed class Backend : IMatchBackend
-    {
-        public TavrixApiModuleRoom? Room => null;
-        public TavrixApiModuleMatchmaking? Matchmaking => null;
-        public int UserID => 1024;
-        public bool RoomJoined => true;
-        public bool TablesLoaded => true;
-        public bool AttributesInitialized => true;
-        public void DisposeRoomRequests() { }
-        public void Disconnect() { }
-    }
-
-    private sealed class UserData : IMatchUserData
-    {
-        public int GameLevelID => 12;
-        public int InfiniteLevelID => 0;
-        public bool IsAttributesReceived => true;
-        public string Facebook => "";
-        public IReadOnlyList<GameVariable>? GameVars { get; } = [new GameVariable { key = "game.numImages5", val = 100 }];
-        public int GetFakeImageID(int diffCount) => 0;
-        public void Init() { }
-        public void GetAllAttrs() { }
-        public void GetUserInfo() { }
-        public void SaveInfiniteAttrs(int level, int stars) { }
-    }
-
-
     private sealed class Scenes : IMatchScenes
     {
         public bool IsOnStartScene() => false;
@@ -169,33 +142,6 @@ public class MatchBenchmarks
         public bool IsOnGameScene() => false;
         public void LoadAsyncScene(string sceneName, bool silence, Action? callback) { }
         public double TimeSinceSceneLoad => 0;
-    }
-
-    private sealed class Tables : ITableService
-    {
-        private readonly TavrixTableGameLevelsItem _row = new() { id = 12, diffAmount = 5, imagesAmount = 2, playerAmount = 4 };
-        public TavrixTableGameLevelsItem GetGameLevel(int id) => _row;
-        public TavrixTableRoyalBattleLevelsItem GetBattleRoyaleGameLevel(int id) => new() { id = id };
-        public int GetGameLevelsCount() => 270;
-    }
-
-    private sealed class Popups : IPopupFactoryService
-    {
-        public T? ShowPopup<T>(params object[]? args) where T : class, IPopupService => null;
-        public void AddPopupToQueue<T>(Action<T>? callback, params object[]? args) where T : class, IPopupService { }
-        public bool IsPopupInQueue<T>() where T : class, IPopupService => false;
-        public bool IsPopupVisible<T>() where T : class, IPopupService => false;
-        public bool IsPopupOpened<T>() where T : class, IPopupService => false;
-        public bool TryGetPopup<T>(out T? popup) where T : class, IPopupService
-        {
-            popup = null;
-            return false;
-        }
-
-        public Queue<PopupFactoryService.PopupQueueItem> PopupQueue { get; } = new();
-        public void StartPopupQueue() { }
-        public bool IsQueueEmpty() => true;
-        public bool IsPopupCanvasEmpty() => true;
     }
 
     private sealed class NoImages : IImagesDataLoader
