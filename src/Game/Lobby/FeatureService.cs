@@ -23,7 +23,8 @@ namespace Game.Lobby;
 /// <summary>
 /// The unlock checks of the lobby's features, run in a fixed order each time the lobby has fresh data:
 /// the piggy bank, the battle royale, the champion tournament and housing; raises
-/// <c>IsAllFeaturesChecked</c> when every check has reported back. Also plays the champion leaves after a win.
+/// <c>IsAllFeaturesChecked</c> when every check has reported back. Also keeps the collections and chest
+/// buttons and plays the champion leaves after a win.
 /// </summary>
 public sealed partial class FeatureService : Game.Shell.SceneBoundService
 {
@@ -64,6 +65,9 @@ public sealed partial class FeatureService : Game.Shell.SceneBoundService
         EventDispatcher.AddListener<IncVarEvent>(OnIncVar);
         EventDispatcher.AddListener<RoyaleRewardEvent>(OnRoyaleReward);
         EventDispatcher.AddListener<CheckAllFeaturesEvent>(OnCheckAllFeatures);
+        EventDispatcher.AddListener<GetBadgesEvent>(OnGetBadges);
+        EventDispatcher.AddListener<GetAllAttributesEvent>(OnGetAllAttributes);
+        LocalizableText.OnLocalizableTextUpdate += OnLocalizableTextUpdate;
     }
 
     /// <summary>Completed <see cref="CheckAllFeatures"/> calls.</summary>
@@ -80,6 +84,12 @@ public sealed partial class FeatureService : Game.Shell.SceneBoundService
     {
         _featureView = featureView;
         _lobbyView = lobbyView;
+        if (featureView is null) return;
+        featureView.CollectionsBt?.OnPointerDownEvent.Set(OnShowCollectionsWindowButton);
+        featureView.MysticChestBt?.OnPointerDownEvent.Set(OnMysticChestButton);
+        featureView.WinnerChestBt?.OnPointerDownEvent.Set(OnWinnerChestButton);
+        featureView.LockCollider?.OnPointerDownEvent.AddListener(OnClosedCollectionsButtonDown);
+        OnLocalizableTextUpdate();
     }
 
     private void OnSceneLoaded(SceneLoadedEvent e)
@@ -190,6 +200,11 @@ public sealed partial class FeatureService : Game.Shell.SceneBoundService
         EventDispatcher.RemoveListener<IncVarEvent>(OnIncVar);
         EventDispatcher.RemoveListener<RoyaleRewardEvent>(OnRoyaleReward);
         EventDispatcher.RemoveListener<CheckAllFeaturesEvent>(OnCheckAllFeatures);
+        EventDispatcher.RemoveListener<GetBadgesEvent>(OnGetBadges);
+        EventDispatcher.RemoveListener<GetAllAttributesEvent>(OnGetAllAttributes);
+        LocalizableText.OnLocalizableTextUpdate -= OnLocalizableTextUpdate;
+        TimersController.RemoveTimer(MysticChestTimer);
+        TimersController.RemoveTimer(WinnerChestTimer);
         TimersController.RemoveTimer(BattleRoyaleTimer);
         base.Dispose();
     }

@@ -6,10 +6,13 @@ using Game.Shell.Widgets;
 
 namespace Game.Lobby;
 
-/// <summary>The lobby's feature buttons: the column the battle royale button is created in, and the collections button with its lock.</summary>
+/// <summary>The lobby's feature buttons: the column the battle royale button is created in, the collections button with its lock and the mystic and winner chests.</summary>
 public class FeatureView : Component
 {
     public static readonly Vector2 RoyaleButtonSize = new(170, 200);
+    public const float ButtonGap = 20;
+    /// <summary>The chest progressors' top value: 1 counting, 2 full, 3 cooling down.</summary>
+    public const int ChestStates = 3;
 
     public SceneObject? ButtonsPanel { get; set; }
     public Button? CollectionsBt { get; set; }
@@ -17,6 +20,22 @@ public class FeatureView : Component
     public SceneObject? CollectionsButtonOpen { get; set; }
     public SceneObject? CollectionsPreloader { get; set; }
     public Label? CollectionUnlockLevelText { get; set; }
+    /// <summary>Touch area of the locked collections button.</summary>
+    public Button? LockCollider { get; set; }
+    public Button? MysticChestBt { get; set; }
+    public ProgressBar? MysticChestProgressor { get; set; }
+    public Label? MysticChestText { get; set; }
+    public Label? MysticChestTimerText { get; set; }
+    public SceneObject? MysticChestRewardGameObject { get; set; }
+    /// <summary>While set the mystic chest button does nothing.</summary>
+    public bool IsMysticChestButtonLocked { get; set; } = true;
+    public Button? WinnerChestBt { get; set; }
+    public ProgressBar? WinnerChestProgressor { get; set; }
+    public Label? WinnerChestText { get; set; }
+    public Label? WinnerChestTimerText { get; set; }
+    public SceneObject? WinnerChestRewardGameObject { get; set; }
+    /// <summary>While set the winner chest button does nothing.</summary>
+    public bool IsWinnerChestButtonLocked { get; set; } = true;
 
     /// <summary>The column of feature buttons on the lobby screen's left edge.</summary>
     public static FeatureView Build(SceneObject screen)
@@ -25,7 +44,87 @@ public class FeatureView : Component
         panel.Rect().Place(new Vector2(0, 0.5f), new Vector2(40, 160), new Vector2(RoyaleButtonSize.X, 900), new Vector2(0, 0.5f));
         var view = panel.AddComponent<FeatureView>();
         view.ButtonsPanel = panel;
+        // Under the battle royale button, which is created at the top of the column when its event runs.
+        BuildCollections(view, panel, -RoyaleButtonSize.Y * 1.5f - ButtonGap);
+        BuildMysticChest(view, panel, -RoyaleButtonSize.Y * 2.5f - ButtonGap * 2);
+        BuildWinnerChest(view, panel, -RoyaleButtonSize.Y * 3.5f - ButtonGap * 3);
         return view;
+    }
+
+    /// <summary>The collections button: an open face with a spinner while its assets download, under a lock plate with the unlock level.</summary>
+    private static void BuildCollections(FeatureView view, SceneObject panel, float y)
+    {
+        var root = Face(panel, "CollectionsButton", y, out var button);
+        view.CollectionsBt = button;
+        var open = root.CreateUiChild("Open");
+        open.Rect().Stretch();
+        UiFactory.Icon(open, IconKind.Trophy, 100, new Vector2(0, 30));
+        UiFactory.LightText(open, "Caption", "Collections", TextStyles.Small with { Bold = true, Size = 26 }, new Vector2(165, 44), new Vector2(0, -62));
+        view.CollectionsButtonOpen = open;
+        open.SetActive(false);
+        var preloader = UiFactory.Icon(root, IconKind.Clock, 56, new Vector2(55, 70));
+        preloader.Owner.Name = "Preloader";
+        view.CollectionsPreloader = preloader.Owner;
+        preloader.Owner.SetActive(false);
+
+        // Locked until the collections check opens it; a tap on the plate shows when it opens.
+        var locker = UiFactory.RoundedImage(root, "Locker", Palette.Neutral.WithAlpha(0.85f), 40, RoyaleButtonSize);
+        view.LockCollider = locker.Owner.AddComponent<Button>();
+        view.LockCollider.TargetGraphic = locker;
+        UiFactory.Icon(locker.Owner, IconKind.Lock, 80, new Vector2(0, 30));
+        view.CollectionUnlockLevelText = UiFactory.LightText(locker.Owner, "UnlockLevel", "", TextStyles.Small with { Bold = true, Size = 24 }, new Vector2(160, 44), new Vector2(0, -62));
+        view.CollectionsButtonLocker = locker.Owner;
+    }
+
+    private static void BuildMysticChest(FeatureView view, SceneObject panel, float y)
+    {
+        var root = Face(panel, "MysticChestButton", y, out var button);
+        view.MysticChestBt = button;
+        view.MysticChestProgressor = Chest(root, Palette.Primary, out var count, out var timer, out var ready);
+        view.MysticChestText = count;
+        view.MysticChestTimerText = timer;
+        view.MysticChestRewardGameObject = ready;
+        // The mystic chest check shows it when the chest is switched on for this player.
+        root.SetActive(false);
+    }
+
+    private static void BuildWinnerChest(FeatureView view, SceneObject panel, float y)
+    {
+        var root = Face(panel, "WinnerChestButton", y, out var button);
+        view.WinnerChestBt = button;
+        view.WinnerChestProgressor = Chest(root, Palette.Gold, out var count, out var timer, out var ready);
+        view.WinnerChestText = count;
+        view.WinnerChestTimerText = timer;
+        view.WinnerChestRewardGameObject = ready;
+        root.SetActive(false);
+    }
+
+    private static SceneObject Face(SceneObject panel, string name, float y, out Button button)
+    {
+        var root = panel.CreateUiChild(name);
+        root.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, y), RoyaleButtonSize);
+        var face = UiFactory.RoundedImage(root, "Face", Palette.DarkPanel, 40, RoyaleButtonSize);
+        button = root.AddComponent<Button>();
+        button.TargetGraphic = face;
+        return root;
+    }
+
+    /// <summary>A chest with its counter, a bar for its state (1 counting, 2 full, 3 cooling down), a countdown and a ready mark.</summary>
+    private static ProgressBar Chest(SceneObject root, Color tint, out Label count, out Label timer, out SceneObject ready)
+    {
+        var icon = UiFactory.Icon(root, IconKind.Chest, 96, new Vector2(0, 36));
+        icon.Color = tint;
+        count = UiFactory.LightText(root, "Count", "0", TextStyles.Small with { Bold = true, Size = 26 }, new Vector2(80, 40), new Vector2(45, 0));
+        var bar = UiFactory.ProgressBar(root, "Progressor", new Vector2(140, 22), new Vector2(0, -40));
+        bar.MinValue = 0;
+        bar.MaxValue = ChestStates;
+        timer = UiFactory.LightText(root, "Timer", "", TextStyles.Small with { Bold = true, Size = 24 }, new Vector2(160, 40), new Vector2(0, -74));
+        timer.Owner.SetActive(false);
+        var mark = UiFactory.Icon(root, IconKind.Star, 56, new Vector2(55, 70));
+        mark.Owner.Name = "Ready";
+        ready = mark.Owner;
+        ready.SetActive(false);
+        return bar;
     }
 
     /// <summary>The battle royale button: a crown over a countdown plate, with a prize mark for the first three places.</summary>
