@@ -88,7 +88,7 @@ public sealed partial class FeatureService : Game.Shell.SceneBoundService
         featureView.CollectionsBt?.OnPointerDownEvent.Set(OnShowCollectionsWindowButton);
         featureView.MysticChestBt?.OnPointerDownEvent.Set(OnMysticChestButton);
         featureView.WinnerChestBt?.OnPointerDownEvent.Set(OnWinnerChestButton);
-        featureView.LockCollider?.OnPointerDownEvent.AddListener(OnClosedCollectionsButtonDown);
+        featureView.LockCollider?.OnPointerDownEvent.Set(OnClosedCollectionsButtonDown);
         OnLocalizableTextUpdate();
     }
 

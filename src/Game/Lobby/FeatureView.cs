@@ -10,7 +10,9 @@ namespace Game.Lobby;
 public class FeatureView : Component
 {
     public static readonly Vector2 RoyaleButtonSize = new(170, 200);
-    public const float ButtonGap = 20;
+    public const float CollectionsY = -310;
+    public const float MysticChestY = -520;
+    public const float WinnerChestY = -950;
     /// <summary>The chest progressors' top value: 1 counting, 2 full, 3 cooling down.</summary>
     public const int ChestStates = 3;
 
@@ -44,10 +46,11 @@ public class FeatureView : Component
         panel.Rect().Place(new Vector2(0, 0.5f), new Vector2(40, 160), new Vector2(RoyaleButtonSize.X, 900), new Vector2(0, 0.5f));
         var view = panel.AddComponent<FeatureView>();
         view.ButtonsPanel = panel;
-        // Under the battle royale button, which is created at the top of the column when its event runs.
-        BuildCollections(view, panel, -RoyaleButtonSize.Y * 1.5f - ButtonGap);
-        BuildMysticChest(view, panel, -RoyaleButtonSize.Y * 2.5f - ButtonGap * 2);
-        BuildWinnerChest(view, panel, -RoyaleButtonSize.Y * 3.5f - ButtonGap * 3);
+        // Under the battle royale button, which is created at the top of the column when its event runs; the
+        // housing button sits between the two chests, so the winner chest goes on below it.
+        BuildCollections(view, panel, CollectionsY);
+        BuildMysticChest(view, panel, MysticChestY);
+        BuildWinnerChest(view, panel, WinnerChestY);
         return view;
     }
 
