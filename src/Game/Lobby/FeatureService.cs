@@ -88,6 +88,7 @@ public sealed partial class FeatureService : Game.Shell.SceneBoundService
         featureView.CollectionsBt?.OnPointerDownEvent.Set(OnShowCollectionsWindowButton);
         featureView.MysticChestBt?.OnPointerDownEvent.Set(OnMysticChestButton);
         featureView.WinnerChestBt?.OnPointerDownEvent.Set(OnWinnerChestButton);
+        featureView.Collider?.OnPointerDownEvent.Set(OnClosedTasksButtonDown);
         featureView.LockCollider?.OnPointerDownEvent.Set(OnClosedCollectionsButtonDown);
         OnLocalizableTextUpdate();
     }

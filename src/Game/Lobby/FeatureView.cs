@@ -22,6 +22,8 @@ public class FeatureView : Component
     public SceneObject? CollectionsButtonOpen { get; set; }
     public SceneObject? CollectionsPreloader { get; set; }
     public Label? CollectionUnlockLevelText { get; set; }
+    /// <summary>Touch area of the locked daily tasks button.</summary>
+    public Button? Collider { get; set; }
     /// <summary>Touch area of the locked collections button.</summary>
     public Button? LockCollider { get; set; }
     public Button? MysticChestBt { get; set; }
@@ -52,6 +54,15 @@ public class FeatureView : Component
         BuildMysticChest(view, panel, MysticChestY);
         BuildWinnerChest(view, panel, WinnerChestY);
         return view;
+    }
+
+    /// <summary>A touch area over a lock plate built elsewhere (the daily tasks'), so a tap on it can say when the feature opens.</summary>
+    public static Button? LockedArea(SceneObject? locker)
+    {
+        if (locker is null) return null;
+        var area = locker.AddComponent<Button>();
+        area.TargetGraphic = locker.GetComponent<Image>();
+        return area;
     }
 
     /// <summary>The collections button: an open face with a spinner while its assets download, under a lock plate with the unlock level.</summary>

@@ -132,7 +132,8 @@ public static class GameScenes
         var canvas = UiSystem.Of(host).CreateCanvas("LobbyCanvas", 0, Reference).Owner;
         var map = Game.Lobby.Map.LobbyMapLook.Build(canvas);
         var lobby = LobbyView.Build(canvas);
-        FeatureView.Build(lobby.Owner);
+        var features = FeatureView.Build(lobby.Owner);
+        features.Collider = FeatureView.LockedArea(lobby.DailyTasks?.TasksButtonLocker);
         var coinText = ScreenFrame.CoinCounter(canvas, "LobbyCoins", new Vector2(330, 860), out var coinWidget);
         var coins = canvas.AddComponent<LobbyCoinsView>();
         coins.Currency = coinWidget.AddComponent<Button>();
