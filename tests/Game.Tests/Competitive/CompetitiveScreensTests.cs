@@ -11,6 +11,8 @@ using Engine.UI;
 namespace Game.Tests.Competitive;
 
 /// <summary>The competitive screens built in code, driven headless on the engine clock.</summary>
+// The competitive services talk through the static event bus: their tests run alone, with the match services' tests.
+[Collection(Game.Tests.Match.MatchCollection.Name)]
 public sealed class CompetitiveScreensTests : IDisposable
 {
     private readonly MatchHost _host = new();

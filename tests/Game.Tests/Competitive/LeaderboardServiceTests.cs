@@ -9,6 +9,8 @@ using Game.Tests.Match;
 
 namespace Game.Tests.Competitive;
 
+// The competitive services talk through the static event bus: their tests run alone, with the match services' tests.
+[Collection(Game.Tests.Match.MatchCollection.Name)]
 public sealed class LeaderboardServiceTests : IDisposable
 {
     private readonly MatchHost _host = new();

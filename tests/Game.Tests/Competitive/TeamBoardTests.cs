@@ -9,6 +9,8 @@ using Game.Tests.Match;
 namespace Game.Tests.Competitive;
 
 /// <summary>The royale team board over the match's room service, on the engine clock.</summary>
+// The competitive services talk through the static event bus: their tests run alone, with the match services' tests.
+[Collection(Game.Tests.Match.MatchCollection.Name)]
 public sealed class TeamBoardTests : IDisposable
 {
     private readonly MatchRig _rig = new();
