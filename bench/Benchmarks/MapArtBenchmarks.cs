@@ -18,7 +18,7 @@ public class MapArtBenchmarks
     public int Geometry() => MapGeometry.For(Episode).Cups.Count;
 
     [Benchmark]
-    public int MapPiece() => MapPiecePainter.Draw(MapGeometry.For(Episode)).Length;
+    public int MapPiece() => EpisodeMapPainter.Draw(MapGeometry.For(Episode)).Length;
 }
 
 /// <summary>The whole generated set (map, rewards, house, catalog) as the local backend makes it on the first request.</summary>

@@ -41,9 +41,9 @@ public sealed class MapArtTests
     [Fact]
     public void SameEpisodeSameBytesAndEpisodesDiffer()
     {
-        var first = MapPiecePainter.Draw(MapGeometry.For(4));
-        Assert.Equal(first, MapPiecePainter.Draw(MapGeometry.For(4)));
-        Assert.NotEqual(first, MapPiecePainter.Draw(MapGeometry.For(10)));
+        var first = EpisodeMapPainter.Draw(MapGeometry.For(4));
+        Assert.Equal(first, EpisodeMapPainter.Draw(MapGeometry.For(4)));
+        Assert.NotEqual(first, EpisodeMapPainter.Draw(MapGeometry.For(10)));
         using var image = SKBitmap.Decode(first);
         Assert.Equal(((int)(MapGeometry.Width * MapGeometry.BackdropScale), (int)(MapGeometry.Height * MapGeometry.BackdropScale)), (image.Width, image.Height));
     }

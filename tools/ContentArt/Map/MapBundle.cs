@@ -74,7 +74,7 @@ public static class MapBundle
     }
 
     private static BundleFile Backdrop(MapGeometry g) =>
-        new(MapAssetKeys.PieceBackdrop(g.Episode), "map/episode" + Two(g.Episode) + ".jpg", AssetKind.Sprite, MapLabel, MapPiecePainter.Draw(g));
+        new(MapAssetKeys.PieceBackdrop(g.Episode), "map/episode" + Two(g.Episode) + ".jpg", AssetKind.Sprite, MapLabel, EpisodeMapPainter.Draw(g));
 
     private static BundleFile PieceTemplate(MapGeometry g) => new(
         MapAssetKeys.Piece(g.Episode), "map/episode" + Two(g.Episode) + ".json", AssetKind.Template, MapLabel,

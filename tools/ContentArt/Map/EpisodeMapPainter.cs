@@ -10,7 +10,7 @@ namespace ContentArt.Map;
 /// and a plaza for the gate, and scenery from the picture generator's item painter, placed clear of
 /// the path, the cups and the piece edges and drawn back to front.
 /// </summary>
-public static class MapPiecePainter
+public static class EpisodeMapPainter
 {
     private const float PathHalfWidth = 64;
 
