@@ -31,20 +31,6 @@ public class ShopOpenBenchmarks
     private NullRenderer _renderer = null!;
     private Vector2 _buttonAt;
 
-    private sealed class NullRenderer : IUiRenderer
-    {
-        public IFontMetrics Font { get; } = new FixedFontMetrics();
-        public void BeginTarget(RenderTexture target, Color clear) { }
-        public void EndTarget() { }
-        public void PushClip(Rect screenRect) { }
-        public void PopClip() { }
-        public void DrawQuad(Texture? texture, in Quad quad, Color color) { }
-        public void DrawGlyph(int codePoint, Vector2 topLeft, float size, bool bold, Color color) { }
-        public void DrawPolyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed) { }
-        public void OnText(ReadOnlySpan<char> text, Rect screenBounds, Color color) { }
-    }
-
-
     private sealed class NoLogic : IDailyBonusLogic
     {
         public IReadOnlyDictionary<int, LogicNode>? Nodes => null;
