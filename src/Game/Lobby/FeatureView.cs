@@ -45,7 +45,7 @@ public class FeatureView : Component
     public static FeatureView Build(SceneObject screen)
     {
         var panel = screen.CreateUiChild("FeatureButtons");
-        panel.Rect().Place(new Vector2(0, 0.5f), new Vector2(40, 160), new Vector2(RoyaleButtonSize.X, 900), new Vector2(0, 0.5f));
+        panel.Rect().Place(new Vector2(0, 0.5f), new Vector2(40, -300), new Vector2(RoyaleButtonSize.X, 900), new Vector2(0, 0.5f));
         var view = panel.AddComponent<FeatureView>();
         view.ButtonsPanel = panel;
         // Under the battle royale button, which is created at the top of the column when its event runs; the

@@ -129,7 +129,8 @@ public class LobbyView : Component
         magnet.Rect().Place(new Vector2(1, 1), new Vector2(-100, -180), new Vector2(10, 10));
         view.ChampionTournamentMagnet = magnet.Rect();
 
-        Game.Rewards.Housing.HousingView.Build(screen);
+        // Low on the left, with the feature column above it: the map's first cups stay in sight at the start.
+        Game.Rewards.Housing.HousingView.Build(screen, new System.Numerics.Vector2(130, -580));
         BuildWidgets(view, screen);
         return view;
     }
