@@ -80,6 +80,10 @@ public sealed class StartupRoadTests
             Assert.Equal(percentages.OrderBy(p => int.Parse(p.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture)), percentages);
 
             var container = start!.Root.Root.DIContainer!;
+            // Every feature's downloadable group has its name, so no download asks for an empty key.
+            var assets = ((Game.Shell.Assets.AddressablesService)container.Resolve(typeof(Game.Shell.Assets.AddressablesService))!).AddressablesContainer!;
+            Assert.All(new[] { assets.TaskAssets.Label, assets.CollectionAssets.Label, assets.HousingAssets.Label, assets.BattleRoyaleAssets.Label, assets.MysticChestKeySprite.AssetGUID },
+                key => Assert.False(string.IsNullOrWhiteSpace(key)));
             var rounds = GameSceneSubContainer.Order.Select(t => container.Resolve(t)!).ToList();
             Assert.All(rounds, Assert.NotNull);
             // The misclick and exit windows resolve with the round's services, each with a fresh view.

@@ -32,6 +32,8 @@ public sealed class HousingService : IDisposable
     private readonly ITableService? _tableService;
     private readonly RoomService? _roomService;
     private readonly ITavrixContextHolder? _tavrix;
+    private readonly AddressablesService? _addressablesService;
+    private readonly FastAssetLabelReference _ownAssets = new(BundleKeys.HousingLabel);
     private readonly CancellationTokenSource _commonCancellationTokenSource = new();
     private HousingView? _housingView;
     private LobbyView? _lobbyView;
@@ -41,9 +43,10 @@ public sealed class HousingService : IDisposable
     private bool _disposed;
 
     public HousingService(AppConfig appConfig, UserDataService userDataService, ITableService tableService, RoomService roomService,
-        IPopupFactoryService popupFactoryService, ITavrixContextHolder tavrix)
+        IPopupFactoryService popupFactoryService, ITavrixContextHolder tavrix, AddressablesService addressablesService)
         : this(new TavrixHousingData(userDataService, tavrix, appConfig), popupFactoryService)
     {
+        _addressablesService = addressablesService;
         _userDataService = userDataService;
         _tableService = tableService;
         _roomService = roomService;
@@ -54,6 +57,8 @@ public sealed class HousingService : IDisposable
     {
         _data = data;
         _popupFactoryService = popupFactoryService;
+        IsAssetsDownloaded = () => Addressables.System != null && AssetsReference.IsDownloaded;
+        DownloadAssets = done => AssetsReference.Download(done);
     }
 
     /// <summary>A service over other house data (samples, benchmarks).</summary>
@@ -62,12 +67,13 @@ public sealed class HousingService : IDisposable
     public bool IsAllHousingObjectsOwned { get; private set; }
 
     /// <summary>Whether the "Housing" pictures are on this device; the button and the flight need them.</summary>
-    public Func<bool> IsAssetsDownloaded { get; set; } = () => Addressables.System != null && AssetsReference.IsDownloaded;
+    public Func<bool> IsAssetsDownloaded { get; set; }
 
     /// <summary>Starts the download of the housing pictures and reports its outcome.</summary>
-    public Action<Action<bool>> DownloadAssets { get; set; } = done => AssetsReference.Download(done);
+    public Action<Action<bool>> DownloadAssets { get; set; }
 
-    private static readonly FastAssetLabelReference AssetsReference = new(BundleKeys.HousingLabel);
+    // The scene's container names the label; a service built without one (samples) uses the same label of its own.
+    private FastAssetLabelReference AssetsReference => _addressablesService?.AddressablesContainer?.HousingAssets ?? _ownAssets;
 
     private CancellationToken Token => _disposed ? new CancellationToken(true) : _commonCancellationTokenSource.Token;
 

@@ -94,7 +94,9 @@ public static class GameScenes
         // The game's sounds by name for every scene (the manager keeps itself across scene loads).
         host.Scenes.CreateObject("AudioManager").AddComponent<AudioManager>();
         var assets = host.Scenes.CreateObject("AddressablesContainer");
-        BundleKeys.AssignMap(assets.AddComponent<AddressablesContainer>());
+        var container = assets.AddComponent<AddressablesContainer>();
+        BundleKeys.AssignMap(container);
+        BundleKeys.AssignRewards(container);
 
         var containers = host.Scenes.CreateObject("RootContainers");
         containers.SetActive(false);
