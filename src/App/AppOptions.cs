@@ -8,6 +8,7 @@ internal sealed record AppOptions
     public const string Usage =
         "Usage: WispRevel [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR]\n" +
         "                 [--portal-user ID] [--exit-when-ready] [--no-local-udp] [--scene NAME] [--play royale]\n" +
+        "                 [--window-size WxH]\n" +
         "       WispRevel --check-image FILE.png\n" +
         "       WispRevel --check-gallery FILE.png\n" +
         "       WispRevel --help\n" +
@@ -28,6 +29,7 @@ internal sealed record AppOptions
         "                        (housing, housing-shop, housing-bills, housing-map, housing-chest,\n" +
         "                        housing-button: the house with sample data and the generated art)\n" +
         "  --play royale         once the lobby shows, start a battle royale game with bots (skips the first-game tutorial)\n" +
+        "  --window-size WxH     open the window at this size (else as large as the display holds, 540x960 with --screenshot)\n" +
         "  --check-image FILE    check that FILE is a PNG that is not all one colour, then exit\n" +
         "  --check-gallery FILE  check a gallery screenshot's pixels, then exit\n" +
         "  -h, --help            show this help\n" +
@@ -53,6 +55,9 @@ internal sealed record AppOptions
     public bool DragMap { get; init; }
 
     public bool NoLocalUdp { get; init; }
+
+    /// <summary>The window's size when given; else it fits the display (a screenshot run keeps 540 × 960).</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 
     public bool Help { get; init; }
 
@@ -157,6 +162,19 @@ internal sealed record AppOptions
                     }
 
                     o = o with { Play = play };
+                    break;
+                case "--window-size":
+                    var size = Value();
+                    var parts = size?.Split('x') ?? [];
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 270 || h < 480 || w > 8192 || h > 8192)
+                    {
+                        return (null, $"--window-size needs WIDTHxHEIGHT of at least 270x480, not '{size}'");
+                    }
+
+                    o = o with { WindowSize = (w, h) };
                     break;
                 case "--check-gallery":
                     var shotFile = Value();

@@ -84,7 +84,7 @@ public static class Program
 
     private static int Run(AppOptions options, AppFolders folders)
     {
-        var window = options.Headless ? null : new RaylibBackend();
+        var window = options.Headless ? null : new RaylibBackend(WindowOptions(options));
         using var session = new AppSession(options);
         using var host = CreateHost(options, window, () => session.Progress, folders);
         // Ctrl+C or SIGTERM ends the loop, so the session and the local backend close; a second one ends the process.
@@ -159,6 +159,11 @@ public static class Program
 
         return 0;
     }
+
+    /// <summary>The window's size: the one asked for, the fixed design size for screenshots, else fitted to the display.</summary>
+    internal static RaylibWindowOptions WindowOptions(AppOptions options) => options.WindowSize is var (width, height)
+        ? new RaylibWindowOptions { Width = width, Height = height }
+        : new RaylibWindowOptions { FitDisplay = options.Screenshot == null };
 
     /// <summary>The application's host with its scenes registered and the start scene loading.</summary>
     internal static EngineHost CreateHost(AppOptions options, IHostBackend? window, Func<float>? progress = null, AppFolders? folders = null)

@@ -16,6 +16,12 @@ public sealed class RaylibWindowOptions
 
     public bool Resizable { get; set; } = true;
 
+    /// <summary>
+    /// Opens the window as large as the display comfortably holds in the proportions of <see cref="Width"/> × <see cref="Height"/>
+    /// instead of at that size (a screenshot run keeps the fixed size, so its pictures stay the same on every display).
+    /// </summary>
+    public bool FitDisplay { get; set; }
+
     /// <summary>A TrueType font for text (Latin and Cyrillic glyphs are loaded); null uses a system font when one is found, else Raylib's built-in font.</summary>
     public string? FontPath { get; set; }
 }
@@ -77,10 +83,12 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: software GL (a virtual display in CI) may not offer it.
-        if (_options.Resizable)
+        // No multisampling: software GL (a virtual display in CI) may not offer it. A window fitted to the display opens
+        // hidden, so it does not flash at its first size.
+        var flags = (_options.Resizable ? ConfigFlags.ResizableWindow : 0) | (_options.FitDisplay ? ConfigFlags.HiddenWindow : 0);
+        if (flags != 0)
         {
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            RL.SetConfigFlags(flags);
         }
 
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -90,6 +98,12 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         _open = true;
+        if (_options.FitDisplay)
+        {
+            FitToDisplay();
+            RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(270, 480);
         ApplyFrameRate(host);
@@ -166,6 +180,38 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         RL.CloseWindow();
+    }
+
+    /// <summary>
+    /// The window size on a display of <paramref name="display"/>: the largest in the proportions of <paramref name="design"/>
+    /// that leaves room for the desktop's panels and the title bar, never smaller than half the design size.
+    /// </summary>
+    public static (int Width, int Height) FittedSize((int Width, int Height) design, (int Width, int Height) display)
+    {
+        if (display.Width <= 0 || display.Height <= 0 || design.Width <= 0 || design.Height <= 0)
+        {
+            return design;
+        }
+
+        var scale = Math.Min(display.Width * 0.9 / design.Width, display.Height * 0.88 / design.Height);
+        scale = Math.Max(scale, 0.5);
+        return ((int)Math.Round(design.Width * scale), (int)Math.Round(design.Height * scale));
+    }
+
+    private void FitToDisplay()
+    {
+        var monitor = RL.GetCurrentMonitor();
+        var display = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        var (width, height) = FittedSize((_options.Width, _options.Height), display);
+        if (width == _options.Width && height == _options.Height)
+        {
+            return;
+        }
+
+        RL.SetWindowSize(width, height);
+        var origin = RL.GetMonitorPosition(monitor);
+        RL.SetWindowPosition((int)origin.X + Math.Max(0, (display.Item1 - width) / 2), (int)origin.Y + Math.Max(0, (display.Item2 - height) / 2));
+        EngineLog.Log($"[RaylibBackend] Window {width}x{height} on a display of {display.Item1}x{display.Item2}");
     }
 
     private static void Button(InputState input, MouseButton raylib, PointerButton button)

@@ -24,6 +24,10 @@ public class AppTests
     [InlineData(new[] { "--play", "royale" }, true, "")]
     [InlineData(new[] { "--play", "classic" }, false, "--play")]
     [InlineData(new[] { "--play" }, false, "--play")]
+    [InlineData(new[] { "--window-size", "720x1280" }, true, "")]
+    [InlineData(new[] { "--window-size", "200x300" }, false, "--window-size")]
+    [InlineData(new[] { "--window-size", "720-1280" }, false, "--window-size")]
+    [InlineData(new[] { "--window-size", "-720x1280" }, false, "--window-size")]
     public void OptionsParse(string[] args, bool valid, string errorMentions)
     {
         var (options, error) = AppOptions.Parse(args);
@@ -44,6 +48,7 @@ public class AppTests
     [InlineData("--no-local-udp")]
     [InlineData("--scene")]
     [InlineData("--play")]
+    [InlineData("--window-size")]
     [InlineData("--check-image")]
     [InlineData("--check-gallery")]
     [InlineData("--help")]
@@ -57,9 +62,33 @@ public class AppTests
             "--screenshot" => [option, "a.png", "--frames", "3"],
             "--scene" => [option, "gallery"],
             "--play" => [option, "royale"],
+            "--window-size" => [option, "540x960"],
             "--data-dir" or "--check-image" or "--check-gallery" => [option, "x"],
             _ => [option],
         }).Options);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 535, 950)]
+    [InlineData(2560, 1440, 713, 1267)]
+    [InlineData(3840, 2160, 1069, 1901)]
+    [InlineData(1366, 768, 380, 676)]
+    [InlineData(800, 480, 270, 480)]
+    [InlineData(0, 0, 540, 960)]
+    public void TheWindowFitsTheDisplayInTheGamesProportions(int displayWidth, int displayHeight, int width, int height)
+    {
+        Assert.Equal((width, height), Engine.Raylib.RaylibBackend.FittedSize((540, 960), (displayWidth, displayHeight)));
+    }
+
+    [Theory]
+    [InlineData(new string[0], false, true)]
+    [InlineData(new[] { "--frames", "5", "--screenshot", "a.png" }, false, false)]
+    [InlineData(new[] { "--frames", "5", "--screenshot", "a.png", "--window-size", "720x1280" }, true, false)]
+    public void AScreenshotRunKeepsItsSize(string[] args, bool sizeGiven, bool fits)
+    {
+        var window = Program.WindowOptions(AppOptions.Parse(args).Options!);
+        Assert.Equal(fits, window.FitDisplay);
+        Assert.Equal(sizeGiven ? (720, 1280) : (540, 960), (window.Width, window.Height));
     }
 
     [Fact]
