@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
 using System.Net.Http.Headers;
 using System.Net.WebSockets;
 using System.Text;
@@ -36,9 +38,9 @@ internal sealed class HttpRawClient : IRawClient
     private readonly HttpClient _http;
     private int _nextId;
 
-    public HttpRawClient(Uri baseAddress, string deviceId)
+    public HttpRawClient(Uri baseAddress, string deviceId, IPAddress? from = null)
     {
-        _http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(20) };
+        _http = new HttpClient(RawSockets.Handler(from)) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(20) };
         _http.DefaultRequestHeaders.Add("DeviceID", deviceId);
     }
 
@@ -97,9 +99,10 @@ internal sealed class WebSocketRawClient : IRawClient
     public List<TavrixObject> Pushes { get; } = new();
     public bool Closed { get; private set; }
 
-    public async Task Connect(Uri baseAddress)
+    public async Task Connect(Uri baseAddress, IPAddress? from = null)
     {
-        await _socket.ConnectAsync(new Uri($"ws://{baseAddress.Host}:{baseAddress.Port}/wss_16000"), CancellationToken.None).WaitAsync(Wait);
+        using var invoker = new HttpMessageInvoker(RawSockets.Handler(from));
+        await _socket.ConnectAsync(new Uri($"ws://{baseAddress.Host}:{baseAddress.Port}/wss_16000"), invoker, CancellationToken.None).WaitAsync(Wait);
         _receive = Task.Run(ReceiveLoop);
     }
 
@@ -154,7 +157,30 @@ internal sealed class WebSocketRawClient : IRawClient
     }
 }
 
-/// <summary>The local backend with the login vocabulary (game types echoed), on free ports.</summary>
+/// <summary>Connections of the raw clients, from a chosen loopback address when asked (another source on this machine).</summary>
+internal static class RawSockets
+{
+    public static SocketsHttpHandler Handler(IPAddress? from) => new()
+    {
+        ConnectCallback = async (context, token) =>
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                if (from != null) socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
+}
+
+/// <summary>The local backend with the login vocabulary (game types echoed) behind the envelope handler, on free ports.</summary>
 internal sealed class AccountsBackend : IAsyncDisposable
 {
     public const string ClientKey = "ck-test";
@@ -169,7 +195,7 @@ internal sealed class AccountsBackend : IAsyncDisposable
         Handler = new LoginMessageHandler(store, Tokens, new EchoMessageHandler(), options ?? new LoginHandlerOptions { ClientKey = ClientKey },
             Logs.CreateLogger("login"));
         Server = new LocalBackendServer(LocalBackendOptions.ForTests(), Logs)
-            .AddTransportEndpoints(Handler, webSocket: webSocket, http: http)
+            .AddTransportEndpoints(new EnvelopeMessageHandler(Handler), webSocket: webSocket, http: http)
             .Add(new PortalHandshakeFeature(Tokens));
     }
 
@@ -183,16 +209,17 @@ internal sealed class AccountsBackend : IAsyncDisposable
 
     public HttpRequestEndpoint Http => Server.Get<HttpRequestEndpoint>()!;
 
-    public async Task<IRawClient> Open(RawTransport transport, string deviceId = "device-1")
+    /// <param name="from">The loopback address the client connects from (the default one when none).</param>
+    public async Task<IRawClient> Open(RawTransport transport, string deviceId = "device-1", IPAddress? from = null)
     {
         if (transport == RawTransport.Http)
         {
-            var http = new HttpRawClient(Server.HttpBaseAddress, deviceId);
+            var http = new HttpRawClient(Server.HttpBaseAddress, deviceId, from);
             await http.Handshake();
             return http;
         }
         var socket = new WebSocketRawClient();
-        await socket.Connect(Server.HttpBaseAddress);
+        await socket.Connect(Server.HttpBaseAddress, from);
         return socket;
     }
 

@@ -15,7 +15,7 @@ public sealed class LoginHandlerOptions
     /// <summary>New accounts one source may register per window.</summary>
     public RateLimit Registrations { get; init; } = new(30, TimeSpan.FromMinutes(10));
 
-    /// <summary>Wrong logins, passwords, restore tokens and binding proofs one source may try per window.</summary>
+    /// <summary>Wrong passwords, restore tokens and binding proofs one source may try at one account or provider login per window.</summary>
     public RateLimit FailedLogins { get; init; } = new(20, TimeSpan.FromMinutes(1));
 
     /// <summary>Provider entries one registration may carry.</summary>

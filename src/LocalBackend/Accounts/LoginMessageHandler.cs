@@ -247,15 +247,26 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
 
     private static string Source(ILocalBackendSession session) => session.RemoteAddress;
 
-    /// <summary>False (and the answer sent) when the source has no failed attempts left.</summary>
-    private bool AttemptAllowed(ILocalBackendSession session, TavrixObject envelope)
+    /// <summary>
+    /// False (and the answer sent) when this source has used up its failed attempts at this
+    /// subject (an account or a provider login). Failures count per subject and source, so wrong
+    /// guesses from one address never hold back the right password from another, and a source
+    /// that guesses at one account can still log in to the others.
+    /// </summary>
+    private bool AttemptAllowed(ILocalBackendSession session, TavrixObject envelope, string subject)
     {
-        if (_failures.Allows(Source(session))) return true;
+        if (_failures.Allows(FailureKey(session, subject))) return true;
         session.SendAnswer(envelope, TooManyRequests);
         return false;
     }
 
-    private void Failed(ILocalBackendSession session) => _failures.TryTake(Source(session));
+    private void Failed(ILocalBackendSession session, string subject) => _failures.TryTake(FailureKey(session, subject));
+
+    private static string FailureKey(ILocalBackendSession session, string subject) => subject + "\n" + Source(session);
+
+    private static string AccountSubject(string uid) => "account:" + uid;
+
+    private static string ProviderSubject(string provider, string login) => "provider:" + provider + "\n" + login;
 
     // ---- login and registration -----------------------------------------------------------------
 
@@ -274,18 +285,18 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "paramsWrong");
             return;
         }
-        if (!AttemptAllowed(session, envelope)) return;
+        if (!AttemptAllowed(session, envelope, AccountSubject(uid))) return;
         var account = _store.Read(accounts => accounts.FirstOrDefault(a => a.Uid == uid));
         if (account == null)
         {
-            Failed(session);
+            Failed(session, AccountSubject(uid));
             session.SendAnswer(envelope, "noSuchUser");
             return;
         }
         var credential = Verify(account, password);
         if (credential == null)
         {
-            Failed(session);
+            Failed(session, AccountSubject(uid));
             session.SendAnswer(envelope, "loginDataWrong");
             return;
         }
@@ -370,8 +381,8 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
                 var proof = ProviderProof(provider, login, token);
                 if (proof == false)
                 {
-                    if (!AttemptAllowed(session, envelope)) return;
-                    Failed(session);
+                    if (!AttemptAllowed(session, envelope, ProviderSubject(provider, login))) return;
+                    Failed(session, ProviderSubject(provider, login));
                     session.SendAnswer(envelope, "wrongToken");
                     return;
                 }
@@ -566,17 +577,17 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "paramsWrong");
             return;
         }
-        if (!AttemptAllowed(session, envelope)) return;
+        if (!AttemptAllowed(session, envelope, ProviderSubject(provider, login)) || !AttemptAllowed(session, envelope, AccountSubject(uid))) return;
         if (ProviderProof(provider, login, token) == false)
         {
-            Failed(session);
+            Failed(session, ProviderSubject(provider, login));
             session.SendAnswer(envelope, "wrongToken");
             return;
         }
         var account = _store.Read(accounts => accounts.FirstOrDefault(a => a.Uid == uid));
         if (account == null || Verify(account, password) == null)
         {
-            Failed(session);
+            Failed(session, AccountSubject(uid));
             session.SendAnswer(envelope, "loginDataWrong");
             return;
         }
@@ -604,7 +615,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         var provider = Text(data, "provider") ?? "";
         var login = Text(data, "login") ?? "";
         var token = Text(data, "auth", MaxTokenLength) ?? "";
-        if (!AttemptAllowed(session, envelope)) return;
+        if (!AttemptAllowed(session, envelope, ProviderSubject(provider, login))) return;
         var account = FindByProvider(provider, login);
         if (account == null)
         {
@@ -613,7 +624,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         }
         if (ProviderProof(provider, login, token) != true && OwnAccount(session) != account.Id)
         {
-            Failed(session);
+            Failed(session, ProviderSubject(provider, login));
             session.SendAnswer(envelope, "wrongToken");
             return;
         }
@@ -629,7 +640,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             return;
         }
         var token = Text(data, "token", MaxTokenLength) ?? "";
-        if (!AttemptAllowed(session, envelope)) return;
+        if (!AttemptAllowed(session, envelope, "restore")) return;
         var account = token.Length == 0 ? null : _store.Use(accounts =>
         {
             var hash = SecretHash.OfToken(token);
@@ -639,7 +650,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         });
         if (account == null)
         {
-            Failed(session);
+            Failed(session, "restore");
             session.SendAnswer(envelope, "wrongToken");
             return;
         }

@@ -9,14 +9,14 @@ public readonly record struct RateLimit(int Count, TimeSpan Window)
 }
 
 /// <summary>
-/// Counts events per source (an address) in fixed windows. The table of sources is bounded: past
-/// <see cref="MaxSources"/> the expired windows are dropped, and when none has expired every new
-/// source shares one window, so a flood of addresses cannot grow it.
+/// Counts events per source (an address, or an address and an account) in fixed windows. The
+/// table of sources is bounded: past <see cref="MaxSources"/> the expired windows are dropped, and
+/// when none has expired the oldest window goes, so a flood of sources can neither grow it nor
+/// hold back a source it has never seen.
 /// </summary>
 public sealed class SourceRateLimit(RateLimit limit, TimeProvider time)
 {
     public const int MaxSources = 4096;
-    private const string Overflow = "\0overflow";
 
     private readonly Dictionary<string, (long Start, int Count)> _windows = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
@@ -27,8 +27,7 @@ public sealed class SourceRateLimit(RateLimit limit, TimeProvider time)
         if (limit.IsNone) return true;
         lock (_lock)
         {
-            var key = KeyOf(source, adding: false);
-            return !_windows.TryGetValue(key, out var window) || Expired(window.Start) || window.Count < limit.Count;
+            return !_windows.TryGetValue(source, out var window) || Expired(window.Start) || window.Count < limit.Count;
         }
     }
 
@@ -38,26 +37,27 @@ public sealed class SourceRateLimit(RateLimit limit, TimeProvider time)
         if (limit.IsNone) return true;
         lock (_lock)
         {
-            var key = KeyOf(source, adding: true);
+            MakeRoomFor(source);
             var now = time.GetTimestamp();
-            if (!_windows.TryGetValue(key, out var window) || Expired(window.Start)) window = (now, 0);
+            if (!_windows.TryGetValue(source, out var window) || Expired(window.Start)) window = (now, 0);
             if (window.Count >= limit.Count)
             {
-                _windows[key] = window;
+                _windows[source] = window;
                 return false;
             }
-            _windows[key] = (window.Start, window.Count + 1);
+            _windows[source] = (window.Start, window.Count + 1);
             return true;
         }
     }
 
     private bool Expired(long start) => time.GetElapsedTime(start) >= limit.Window;
 
-    private string KeyOf(string source, bool adding)
+    private void MakeRoomFor(string source)
     {
-        if (_windows.ContainsKey(source) || !adding || _windows.Count < MaxSources) return source;
+        if (_windows.ContainsKey(source) || _windows.Count < MaxSources) return;
         foreach (var (key, window) in _windows.ToList())
             if (Expired(window.Start)) _windows.Remove(key);
-        return _windows.Count < MaxSources ? source : Overflow;
+        if (_windows.Count < MaxSources) return;
+        _windows.Remove(_windows.MinBy(w => w.Value.Start).Key);
     }
 }

@@ -92,6 +92,9 @@ public sealed class EnvelopeMessageHandler : ILocalBackendMessageHandler
 
         public TransportProtocol Protocol => inner.Protocol;
 
+        // The limits per source count the client's own address, not one shared "".
+        public string RemoteAddress => inner.RemoteAddress;
+
         public bool IsOpen => inner.IsOpen;
 
         public ConcurrentDictionary<string, object?> Items => inner.Items;

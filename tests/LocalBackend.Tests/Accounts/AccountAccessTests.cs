@@ -1,3 +1,4 @@
+using System.Net;
 using Backend.Client;
 using LocalBackend.Accounts;
 using Microsoft.Extensions.Time.Testing;
@@ -191,6 +192,43 @@ public class AccountLimitTests
         Assert.Equal(new[] { "loginDataWrong", "loginDataWrong", "loginDataWrong", LoginMessageHandler.TooManyRequests, LoginMessageHandler.TooManyRequests }, codes);
         time.Advance(TimeSpan.FromMinutes(2));
         Assert.Equal("ok", (await guesser.Ask("user.login", Bodies.Login("u-target", "pw-target-1"))).Code());
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task OneSourcesGuessesAndRegistrationsHoldNoOtherSourceBack(RawTransport transport)
+    {
+        var time = new FakeTimeProvider();
+        await using var backend = await AccountsBackend.Start(new LoginHandlerOptions
+        {
+            ClientKey = AccountsBackend.ClientKey, TimeProvider = time,
+            Registrations = new RateLimit(2, TimeSpan.FromMinutes(10)), FailedLogins = new RateLimit(3, TimeSpan.FromMinutes(1)),
+        });
+        var attacker = IPAddress.Parse("127.0.0.2");
+        var player = IPAddress.Parse("127.0.0.3");
+        backend.Handler.CreateAccount("u-player", "pw-player-1");
+        backend.Handler.CreateAccount("u-other", "pw-other-1");
+        var codes = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            await using var client = await backend.Open(transport, "flood-" + i, attacker);
+            codes.Add((await client.Ask("auth.registerAndLogin", Bodies.Register())).Code());
+        }
+        await using (var guesser = await backend.Open(transport, "guesser", attacker))
+        {
+            for (var i = 0; i < 4; i++) codes.Add((await guesser.Ask("user.login", Bodies.Login("u-player", "guess-" + i))).Code());
+            codes.Add((await guesser.Ask("user.login", Bodies.Login("u-player", "pw-player-1"))).Code());
+        }
+        var tooMany = LoginMessageHandler.TooManyRequests;
+        Assert.Equal(["ok", "ok", tooMany, "loginDataWrong", "loginDataWrong", "loginDataWrong", tooMany, tooMany], codes);
+
+        // The player's own address logs in and registers at once; the guessing address still reaches the other accounts.
+        await using var returning = await backend.Open(transport, "player", player);
+        Assert.Equal("ok", (await returning.Ask("user.login", Bodies.Login("u-player", "pw-player-1"))).Code());
+        await using var fresh = await backend.Open(transport, "fresh", player);
+        Assert.Equal("ok", (await fresh.Ask("auth.registerAndLogin", Bodies.Register())).Code());
+        await using var other = await backend.Open(transport, "other", attacker);
+        Assert.Equal("ok", (await other.Ask("user.login", Bodies.Login("u-other", "pw-other-1"))).Code());
     }
 
     [Theory]
