@@ -62,6 +62,10 @@ public class ShopOpenBenchmarks
         public string? SocialFirstName => null;
         public bool IsLevelUp { get; set; }
         public (int Level, int Coins) LevelUpData => default;
+
+        public int CurrentEpisodeKeys => 0;
+
+        public int LevelReward(int level) => 0;
         public MoneyboxInfo Moneybox { get; } = new();
         public IReadOnlyList<GameVariable> GameVars => [];
         public void SetUserAvatar(int avatarId) { }

@@ -51,6 +51,10 @@ internal static class EconomyScreens
         public string? SocialFirstName => null;
         public bool IsLevelUp { get; set; }
         public (int Level, int Coins) LevelUpData => (7, 50);
+
+        public int LevelReward(int level) => 50;
+
+        public int CurrentEpisodeKeys => 2;
         public MoneyboxInfo Moneybox { get; } = new();
         public IReadOnlyList<GameVariable> GameVars => [];
         public void SetUserAvatar(int avatarId) => AvatarID = avatarId;

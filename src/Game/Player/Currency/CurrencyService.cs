@@ -2,7 +2,14 @@ using System.Globalization;
 using Engine;
 using Engine.Logging;
 using Framework;
+using Framework.Container;
+using Game.Api;
+using Game.Match.Rooms;
 using Game.Player.Data;
+using Game.Rewards.Chests;
+using Game.Services.Analytics;
+using Game.Services.Trackers;
+using Game.Shell.Screens;
 using Game.Player.Shop;
 using Game.Shell.Popups;
 using Game.Shell.Startup;
@@ -19,7 +26,13 @@ public sealed class CurrencyService : IDisposable
     private readonly IEconomyUserData _userData;
     private readonly GameStateService _gameState;
     private readonly IPopupFactoryService _popupFactory;
+    private const string SpendVirtualCurrency = "spend_virtual_currency";
+    private const string EarnVirtualCurrency = "earn_virtual_currency";
+
     private ILobbyCoinsView? _lobbyView;
+    private AnalyticsService? _analytics;
+    private RoomService? _roomService;
+    private GameStopwatchService? _stopwatch;
 
     public CurrencyService(IEconomyUserData userData, GameStateService gameState, IPopupFactoryService popupFactory)
     {
@@ -32,15 +45,22 @@ public sealed class CurrencyService : IDisposable
         EventDispatcher.AddListener<NotEnoughMoneyEvent>(OnNotEnoughMoney);
     }
 
-    /// <summary>Coins a queued reward popup is about to grant (level-up, chests); the reward popups' own services set it.</summary>
-    public Func<int> PendingRewardCoins { get; set; } = () => 0;
-
-    /// <summary>Whether a reward popup that counts coins up is waiting in the queue.</summary>
-    public Func<bool> IsRewardQueued { get; set; } = () => false;
-
     /// <summary>The number written in the lobby's coin text; 0 without a lobby view.</summary>
     public int ViewCoins =>
         int.TryParse(_lobbyView?.CoinsText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var coins) ? coins : 0;
+
+    /// <summary>The analytics, the room and the episode chest's coins; absent in a service built alone.</summary>
+    [Resolve]
+    public void Construct(AnalyticsService analytics, RoomService roomService, GameStopwatchService stopwatch, ChestService chestService)
+    {
+        _analytics = analytics;
+        _roomService = roomService;
+        _stopwatch = stopwatch;
+        ChestCoins = () => chestService.ChestCoins;
+    }
+
+    /// <summary>The coins of the episode chest opened last (its popup is queued until it counts them up).</summary>
+    public Func<int> ChestCoins { get; set; } = () => 0;
 
     public void Construct(ILobbyCoinsView lobbyView)
     {
@@ -67,24 +87,82 @@ public sealed class CurrencyService : IDisposable
     public void OnCoinsAttribute(GetAllAttributesEvent e)
     {
         var coins = _userData.Coins;
-        var moneyText = AnalyticsLocation.Get(AnalyticsLocation.MoneyKey);
-        var hasMoney = int.TryParse(moneyText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var money);
+        var hasMoney = int.TryParse(AnalyticsLocation.Get(AnalyticsLocation.MoneyKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var money);
         if (money == coins && !_gameState.IsFirstTimeMainSceneLoaded)
             return;
 
-        int shown;
-        if (_userData.IsLevelUp || IsRewardQueued())
-            shown = Math.Max(0, coins - (_userData.IsLevelUp ? _userData.LevelUpData.Coins : 0) - PendingRewardCoins());
-        else
-            shown = coins;
+        var shown = coins - PendingRewardCoins();
+        if (shown < 0) shown = 0;
         if (ScenesInfo.IsOnMainScene())
             _lobbyView?.SetCoins(shown);
         EventDispatcher.Dispatch(new UpdateCurrencyEvent(shown.ToString(CultureInfo.InvariantCulture)));
+        _analytics?.SetUserProperty("coins", coins);
 
         var delta = hasMoney ? coins - money : 0;
         AnalyticsLocation.SetDynamicData(AnalyticsLocation.MoneyKey, coins.ToString(CultureInfo.InvariantCulture));
-        if (delta != 0)
-            EngineLog.Log($"[CurrencyService] Money changed {delta:+#;-#} to {coins} ({AnalyticsLocation.Location ?? ""})");
+        if (delta < 0)
+            TrackSpent(coins, delta);
+        else if (delta > 0)
+            TrackEarned(coins, delta);
+    }
+
+    /// <summary>
+    /// The coins that queued reward popups (level-up, episode chest, golden chest) are about to count up
+    /// into the counter, so the lobby shows the balance without them until they do.
+    /// </summary>
+    public int PendingRewardCoins()
+    {
+        var levelUp = _userData.IsLevelUp || _popupFactory.IsPopupInQueue<LevelUpPopup>();
+        var chest = _popupFactory.IsPopupInQueue<ChestPopup>();
+        var golden = _popupFactory.IsPopupInQueue<GoldenChestPopup>();
+        var chestCoins = ChestCoins();
+        if (!levelUp && !chest && !golden && chestCoins == 0)
+            return 0;
+
+        var reward = levelUp ? _userData.LevelReward(_userData.Level) : 0;
+        if (chest && chestCoins >= 0) reward += chestCoins;
+        if (golden) reward += GameVariable(_userData.GameVars, "goldChestRewardCoins");
+        return reward;
+    }
+
+    private void TrackSpent(int coins, int delta)
+    {
+        var mode = _roomService?.CurrentGameMode;
+        var source = mode switch { GameMode.Classic => "LevelUseBooster", GameMode.Royale => "BattleRoyaleUseBooster", _ => "" };
+        FirebaseHelper.LogEvent(SpendVirtualCurrency, [FirebaseHelper.GetParameter("item_name", source), FirebaseHelper.GetParameter("value", coins), FirebaseHelper.GetParameter("virtual_currency_name", "coins")]);
+        int? round = 0;
+        var time = 0f;
+        if (AnalyticsLocation.Location == source)
+        {
+            round = _roomService?.RoomData is { } room ? room.round : null;
+            time = _stopwatch?.GameStopwatch ?? 0f;
+        }
+        _analytics?.TrackMoneyDecreased(coins, delta, source, round, time, mode?.ToString() ?? "", _roomService?.LevelID ?? 0);
+    }
+
+    private void TrackEarned(int coins, int delta)
+    {
+        var levelUp = _popupFactory.IsPopupInQueue<LevelUpPopup>();
+        var chest = _popupFactory.IsPopupInQueue<ChestPopup>();
+        var golden = _popupFactory.IsPopupInQueue<GoldenChestPopup>();
+        var names = new List<string>(3);
+        if (levelUp) names.Add("MapLevelUp");
+        if (chest) names.Add("MapOpenChest");
+        if (golden) names.Add("MapGoldChestReward");
+        var source = names.Count > 0 ? string.Join(" | ", names) : AnalyticsLocation.Location ?? "LevelUseBooster";
+        var keys = chest ? _userData.CurrentEpisodeKeys : 0;
+        _analytics?.TrackMoneyIncreased(coins, delta, source, _roomService?.LevelID ?? 0, keys);
+        FirebaseHelper.LogEvent(EarnVirtualCurrency, [FirebaseHelper.GetParameter("value", coins), FirebaseHelper.GetParameter("virtual_currency_name", "coins")]);
+    }
+
+    private static int GameVariable(IReadOnlyList<GameVariable> vars, string key)
+    {
+        foreach (var v in vars)
+        {
+            if (v.key == key)
+                return v.val is null ? 0 : Convert.ToInt32(v.val, CultureInfo.InvariantCulture);
+        }
+        return 0;
     }
 
     public void NotEnoughMoney(NotEnoughMoneyType type, int coinsCount)

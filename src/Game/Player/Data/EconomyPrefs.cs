@@ -45,8 +45,6 @@ public static class EconomyPrefs
 /// </summary>
 public static class AnalyticsLocation
 {
-    private static readonly Dictionary<string, string> s_data = new(StringComparer.Ordinal);
-
     public const string LocationKey = "Location";
     public const string MoneyKey = "Money";
 
@@ -54,9 +52,16 @@ public static class AnalyticsLocation
 
     public static void Set(string location) => SetDynamicData(LocationKey, location);
 
-    public static string? Get(string key) => s_data.TryGetValue(key, out var value) ? value : null;
+    // The analytics store's dynamic data holds them, so the coin analytics read what the screens set.
+    public static string? Get(string key) =>
+        Game.Services.Analytics.AnalyticsEventHolder.GetDynamicData(key) is { } value ? Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) : null;
 
-    public static void SetDynamicData(string key, string value) => s_data[key] = value;
+    public static void SetDynamicData(string key, string value) => Game.Services.Analytics.AnalyticsEventHolder.SetDynamicData(key, value);
 
-    public static void Clear() => s_data.Clear();
+    /// <summary>Forgets both values (a new session in tests).</summary>
+    public static void Clear()
+    {
+        Game.Services.Analytics.AnalyticsEventHolder.SetDynamicData(LocationKey, null);
+        Game.Services.Analytics.AnalyticsEventHolder.SetDynamicData(MoneyKey, null);
+    }
 }

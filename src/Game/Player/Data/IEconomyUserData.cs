@@ -70,6 +70,12 @@ public interface IEconomyUserData
     /// <summary>The last "user.level" push: the new level and its coins.</summary>
     (int Level, int Coins) LevelUpData { get; }
 
+    /// <summary>The keys gathered in the current map episode; 0 without the player's info.</summary>
+    int CurrentEpisodeKeys { get; }
+
+    /// <summary>The coin reward of a player level in the player-levels table; 0 without a row.</summary>
+    int LevelReward(int level);
+
     /// <summary>The moneybox of the last "user.info"; never null.</summary>
     MoneyboxInfo Moneybox { get; }
 

@@ -50,6 +50,12 @@ public sealed partial class UserDataService : IMatchUserData, IEconomyUserData, 
 
     (int Level, int Coins) IEconomyUserData.LevelUpData => LevelUpData is { } data ? (data.level, data.coins) : (0, 0);
 
+    int IEconomyUserData.CurrentEpisodeKeys =>
+        UserInfo?.episodes is { } episodes && GetEpisode() is var episode && episode >= 0 && episode < episodes.Count ? episodes[episode].keys : 0;
+
+    int IEconomyUserData.LevelReward(int level) =>
+        _holder.TryGetContext(out var context) && context!.Tables.PlayerLevels.TryGetValue(level, out var row) ? row.reward : 0;
+
     MoneyboxInfo IEconomyUserData.Moneybox => UserInfo?.moneyboxInfo ?? new MoneyboxInfo();
 
     IReadOnlyList<GameVariable> IEconomyUserData.GameVars => GameVars?.data ?? [];

@@ -299,6 +299,10 @@ public sealed class EconomyBackendTests : IAsyncLifetime
         public string? SocialFirstName => null;
         public bool IsLevelUp { get; set; }
         public (int Level, int Coins) LevelUpData => default;
+
+        public int LevelReward(int level) => 0;
+
+        public int CurrentEpisodeKeys => 0;
         public MoneyboxInfo Moneybox => new();
         public IReadOnlyList<GameVariable> GameVars => [];
 

@@ -34,6 +34,12 @@ internal sealed class FakeUserData : IEconomyUserData
     public string? SocialFirstName { get; set; }
     public bool IsLevelUp { get; set; }
     public (int Level, int Coins) LevelUpData { get; set; }
+
+    public int CurrentEpisodeKeys { get; set; }
+
+    public Dictionary<int, int> LevelRewards { get; } = [];
+
+    public int LevelReward(int level) => LevelRewards.GetValueOrDefault(level);
     public MoneyboxInfo Moneybox { get; set; } = new();
     public IReadOnlyList<GameVariable> GameVars { get; set; } = [];
 
@@ -68,7 +74,10 @@ internal sealed class RecordingPopups : IPopupFactoryService
     }
 
     public void AddPopupToQueue<T>(Action<T>? callback, params object[]? args) where T : class, IPopupService => Shown.Add((typeof(T), args));
-    public bool IsPopupInQueue<T>() where T : class, IPopupService => false;
+    /// <summary>The popup types that count as waiting in the queue.</summary>
+    public HashSet<Type> Queued { get; } = [];
+
+    public bool IsPopupInQueue<T>() where T : class, IPopupService => Queued.Contains(typeof(T));
     public bool IsPopupVisible<T>() where T : class, IPopupService => false;
     public bool IsPopupOpened<T>() where T : class, IPopupService => false;
 

@@ -188,6 +188,41 @@ public sealed class EconomyTableTests : IDisposable
     }
 
     [Theory]
+    [InlineData(120, false, "", 120)]
+    [InlineData(120, false, "chest", 70)]
+    [InlineData(30, false, "chest", 0)]
+    [InlineData(120, true, "", 80)]
+    [InlineData(120, false, "levelUp", 80)]
+    [InlineData(120, false, "golden", 95)]
+    [InlineData(200, true, "chest golden", 85)]
+    public void TheLobbyHoldsBackTheCoinsThatQueuedRewardWindowsAreAboutToCountUp(int coins, bool levelUp, string queued, int shown)
+    {
+        // Level 6 rewards 40 coins, the chest opened last 50, the golden chest 25.
+        _data.Coins = coins;
+        _data.Level = 6;
+        _data.IsLevelUp = levelUp;
+        _data.LevelRewards[6] = 40;
+        _data.GameVars = [new GameVariable { key = "goldChestRewardCoins", val = 25 }];
+        if (queued.Contains("chest", StringComparison.Ordinal)) _popups.Queued.Add(typeof(Game.Rewards.Chests.ChestPopup));
+        if (queued.Contains("golden", StringComparison.Ordinal)) _popups.Queued.Add(typeof(Game.Rewards.Chests.GoldenChestPopup));
+        if (queued.Contains("levelUp", StringComparison.Ordinal)) _popups.Queued.Add(typeof(Game.Shell.Screens.LevelUpPopup));
+        using var currency = new CurrencyService(_data, new GameStateService { IsFirstTimeMainSceneLoaded = true }, _popups) { ChestCoins = () => 50 };
+        string? text = null;
+        void OnUpdate(UpdateCurrencyEvent e) => text = e.Value;
+        EventDispatcher.AddListener<UpdateCurrencyEvent>(OnUpdate);
+        try
+        {
+            currency.OnCoinsAttribute(default);
+        }
+        finally
+        {
+            EventDispatcher.RemoveListener<UpdateCurrencyEvent>(OnUpdate);
+        }
+
+        Assert.Equal(shown.ToString(System.Globalization.CultureInfo.InvariantCulture), text);
+    }
+
+    [Theory]
     [InlineData(NotEnoughMoneyType.PayTimeout, 30, 20, "NEED_MONEY_TOPLAY")]
     [InlineData(NotEnoughMoneyType.PayHint, 3, 7, "")]
     [InlineData(NotEnoughMoneyType.WinnerChestReplay, 50, -10, "")]
