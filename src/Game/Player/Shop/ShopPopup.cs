@@ -370,6 +370,9 @@ public sealed class ShopPopup : BasePopup, ITopLevelPopup
         }
 
         view.SetCurrencyActive(true);
+        // A payment that was short disabled the pay button of the window behind the shop: buying coins makes it usable again.
+        if (_popupFactory.TryGetPopup<Game.Match.Windows.PenaltyPopup>(out var penalty))
+            penalty!.EnablePayButton();
         if (_popupFactory.TryGetPopup<ClockPopup>(out var clock))
             clock!.SetPayButtonTriggerEnabled(true);
         view.AddGameEventCallback(ShopGameEventListener);

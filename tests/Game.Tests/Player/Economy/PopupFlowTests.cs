@@ -42,6 +42,7 @@ public sealed class PopupFlowTests : IDisposable
         builder.RegisterInstance<IOfferService>(new OfferService(_data, config, proxy));
         builder.RegisterInstance<IDailyBonusLogic>(new FakeDailyBonus());
         EconomyPopups.Register(builder, () => _ui.Canvas.Owner);
+        Game.Match.Windows.MatchHelpWindows.Register(builder, () => _ui.Canvas.Owner);
         var container = builder.GenerateContainer(false);
         container.Host = host;
         _factory = new PopupFactoryService(container, new GameStateService(), null);
@@ -88,6 +89,32 @@ public sealed class PopupFlowTests : IDisposable
         _ui.Frames(30);
         Assert.Equal(["pay", "isPlay False"], _events);
         Assert.False(_factory.IsPopupOpened<ClockPopup>());
+    }
+
+    [Fact]
+    public void TheShopOpeningOverTheMissPenaltyMakesItsPayButtonPayAgain()
+    {
+        var paid = 0;
+        void OnPayMiss(GamePayMissEvent e) => paid++;
+        EventDispatcher.AddListener<GamePayMissEvent>(OnPayMiss);
+        try
+        {
+            var penalty = Show<Game.Match.Windows.PenaltyPopup>();
+            var view = (Game.Match.Windows.PenaltyPopupView)penalty.PopupView!;
+            _ui.Env.OnMain(() =>
+            {
+                view.OnPayButtonClick();
+                view.OnPayButtonClick();
+            });
+            Assert.Equal(1, paid);
+            Show<ShopPopup>(null!, false, 30, true, "");
+            _ui.Env.OnMain(view.OnPayButtonClick);
+            Assert.Equal(2, paid);
+        }
+        finally
+        {
+            EventDispatcher.RemoveListener<GamePayMissEvent>(OnPayMiss);
+        }
     }
 
     [Fact]
