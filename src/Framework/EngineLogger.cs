@@ -58,7 +58,10 @@ public sealed class EngineLogger : ILogger
         var message = formatter(state, exception);
         var time = "[" + _timeProvider.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.fff",
             CultureInfo.InvariantCulture) + " UTC]";
-        return string.Format(CultureInfo.InvariantCulture, "{0} {1} {2}", time, _scopeString, message);
+        // Messages that already carry their class tag ("[PopupFactoryService]: ...") get it once.
+        return message.StartsWith(_scopeString, StringComparison.Ordinal)
+            ? time + " " + message
+            : string.Format(CultureInfo.InvariantCulture, "{0} {1} {2}", time, _scopeString, message);
     }
 }
 

@@ -203,6 +203,17 @@ public class LoggingTests
         Assert.Equal("[2026-03-04 05:06:07.089 UTC] [Cat] value 3", line);
     }
 
+    [Theory]
+    [InlineData("[Cat]: shown", "[2026-03-04 05:06:07.089 UTC] [Cat]: shown")]
+    [InlineData("[Cat] shown", "[2026-03-04 05:06:07.089 UTC] [Cat] shown")]
+    [InlineData("[Category] shown", "[2026-03-04 05:06:07.089 UTC] [Cat] [Category] shown")]
+    public void AMessageThatCarriesItsClassTagGetsItOnce(string message, string expected)
+    {
+        var (logger, console) = Make();
+        logger.LogInformation(message);
+        Assert.Equal(expected, Assert.Single(console.Lines).Line);
+    }
+
     [Fact]
     public void ErrorWithExceptionWritesOnlyTheException()
     {
