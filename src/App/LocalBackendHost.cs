@@ -101,7 +101,8 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         // Kept beside the accounts, in the local backend's own data folder.
         var pictures = new PicturePairStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile))!, "content", "pictures"));
         var pictureContent = new PicturePairContentFeature(pictures);
-        var bundles = new ContentBundleStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile))!, "content", "bundles"), LogSinkProvider.Shared.CreateLogger("LocalBackend"));
+        var bundles = new ContentBundleStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile))!, "content", "bundles"), LogSinkProvider.Shared.CreateLogger("LocalBackend"),
+            shippedFolder: ContentBundleStore.ShippedFolder);
         pictureContent.SetModes(Environment.GetEnvironmentVariable(PictureBaseModesVariable));
         var tokens = new PortalTokens();
         var logger = LogSinkProvider.Shared.CreateLogger("LocalBackend");
@@ -147,7 +148,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
             .Add(new AnalyticsCollectorFeature(Path.Combine(Path.GetDirectoryName(accountsFile) ?? ".", "analytics")) { ClientKeys = new[] { clientKey, developmentClientKey }, Logger = Framework.EngineLoggerFactory.Default.CreateLogger<AnalyticsCollectorFeature>() })
             .Add(new TablesContentFeature())
             .Add(pictureContent)
-            .Add(new ContentBundleFeature(bundles, logger))
+            .Add(new ContentBundleFeature(bundles, logger) { WarmUp = true })
             .Add(new TaskPictureFeature(bundles))
             .Add(new PortalHandshakeFeature(tokens));
         try

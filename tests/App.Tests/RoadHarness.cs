@@ -95,8 +95,8 @@ internal sealed class RoadHarness : IAsyncDisposable
         ILocalBackendMessageHandler inner = Economy;
         if (_wrap != null) inner = _wrap(inner);
         var login = new LoginMessageHandler(store, inner: inner, options: new LoginHandlerOptions { LoginListener = Game });
-        // The map art is drawn on first use: drawn before the start, a lobby's readiness wait does not pay for it.
-        var bundles = new ContentBundleStore(Path.Combine(s_content, "bundles"));
+        // Ready before the start (the build's shipped set, checked), so a lobby's readiness wait does not pay for it.
+        var bundles = new ContentBundleStore(Path.Combine(s_content, "bundles"), shippedFolder: ContentBundleStore.ShippedFolder);
         await bundles.EnsureAsync();
         var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = _udpPort, HttpPort = _httpPort, ContentFolder = content })
             .Add(new KcpUdpEndpoint(handler: login))

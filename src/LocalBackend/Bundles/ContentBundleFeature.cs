@@ -28,8 +28,8 @@ public sealed partial class ContentBundleFeature(ContentBundleStore store, ILogg
     private static partial Regex VersionText();
 
     /// <summary>
-    /// Whether starting the server starts making the set, so the client's first catalog request waits
-    /// less. Off by default: every run on a fresh data folder would spend seconds of every core on it.
+    /// Whether starting the server starts readying the set (checking the shipped one, or drawing one when
+    /// none is sound), so that no client request waits for it.
     /// </summary>
     public bool WarmUp { get; init; }
 

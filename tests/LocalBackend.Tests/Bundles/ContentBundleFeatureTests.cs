@@ -140,6 +140,36 @@ public sealed class ContentBundleFeatureTests : IDisposable
     }
 
     [Fact]
+    public async Task ASoundShippedSetIsServedWithoutDrawingAndADamagedOneIsReplacedByAMadeSet()
+    {
+        var made = await new ContentBundleStore(Path.Combine(_root, "build"), files: SmallSet).EnsureAsync();
+        var shipped = Path.GetDirectoryName(made[ContentBundle.CatalogFileName])!;
+        var store = new ContentBundleStore(Path.Combine(_root, "cache"), files: SmallSet, shippedFolder: shipped);
+        Assert.Equal(made["a/one.json"], await store.GetFileAsync("a/one.json"));
+        Assert.Equal(0, store.Generated);
+        Assert.False(Directory.Exists(Path.Combine(_root, "cache")));
+
+        File.WriteAllText(made["a/two.txt"], "tampered");
+        var repaired = new ContentBundleStore(Path.Combine(_root, "cache"), files: SmallSet, shippedFolder: shipped);
+        var path = await repaired.GetFileAsync("a/two.txt");
+        Assert.Equal(1, repaired.Generated);
+        Assert.StartsWith(Path.Combine(_root, "cache"), path, StringComparison.Ordinal);
+        Assert.Equal("two", File.ReadAllText(path!));
+    }
+
+    [Fact]
+    public void TheBuildShipsTheGeneratorsWholeSetByteForByte()
+    {
+        var shipped = ContentBundleStore.ShippedFolder;
+        var drawn = ContentBundles.Shared;
+        foreach (var (name, bytes) in drawn.Files)
+        {
+            var path = Path.Combine(shipped, name);
+            Assert.True(File.Exists(path) && bytes.AsSpan().SequenceEqual(File.ReadAllBytes(path)), name + " is not shipped as the generators draw it");
+        }
+    }
+
+    [Fact]
     public async Task ConcurrentFirstRequestsShareOneGeneration()
     {
         var store = new ContentBundleStore(_root, files: SmallSet);
