@@ -44,7 +44,7 @@ public sealed class StartupRoadTests
         var root = Path.Combine(Path.GetTempPath(), "wr-road-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(AppContext.BaseDirectory, "Data");
         var recording = new Recording(new UserStateMessageHandler(new GameApiMessageHandler()));
-        await using var server = new LocalBackendServer(new LocalBackendOptions { ContentFolder = content })
+        await using var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = 0, HttpPort = 0, ContentFolder = content })
             .Add(new KcpUdpEndpoint(handler: new LoginMessageHandler(inner: recording))).Add(new ConfigStringsFeature()).Add(new TablesContentFeature());
         await server.StartAsync();
         var settings = TavrixBuildSettings.Current;
