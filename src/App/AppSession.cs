@@ -96,6 +96,8 @@ internal sealed class AppSession : IDisposable
             {
                 // Another copy of the game runs its local backend there: share it, so both players meet in one room.
                 EngineLog.Log($"[App] {LocalBackendInUseLine} (UDP {p.UdpPort}, HTTP {p.HttpPort}): connecting to it");
+                // Its portal tokens are the ones that backend accepts, not those of one on the shipped port.
+                Backend.Client.Platform.RizozaSdk.HandshakeUrl = new Uri($"http://127.0.0.1:{p.HttpPort.ToString(CultureInfo.InvariantCulture)}{LocalBackend.Accounts.PortalHandshakeFeature.Path}");
             }
             catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
             {

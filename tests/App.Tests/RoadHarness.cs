@@ -24,6 +24,7 @@ internal sealed class RoadHarness : IAsyncDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wr-harness-" + Guid.NewGuid().ToString("N"));
     private readonly Func<ILocalBackendMessageHandler, ILocalBackendMessageHandler>? _wrap;
     private readonly TavrixBuildSettings _savedSettings = TavrixBuildSettings.Current;
+    private readonly Uri? _savedHandshake = Backend.Client.Platform.RizozaSdk.HandshakeUrl;
     private readonly int _udpPort;
     private readonly int _httpPort;
     private readonly Action<ConfigStringsFeature>? _config;
@@ -44,6 +45,8 @@ internal sealed class RoadHarness : IAsyncDisposable
         _withGame = withGame;
         (_udpPort, _httpPort) = AppProcess.FreePorts();
         TavrixBuildSettings.Current = TavrixBuildSettings.ForLoopback(_udpPort, _httpPort);
+        // The portal of this backend, not whatever answers on the shipped port.
+        Backend.Client.Platform.RizozaSdk.HandshakeUrl = new Uri("http://127.0.0.1:" + _httpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) + PortalHandshakeFeature.Path);
         Host = new EngineHost(new EngineHostOptions { Folders = AppFolders.UnderRoot(_root) });
         TavrixServices.Dispose();
     }
@@ -76,10 +79,12 @@ internal sealed class RoadHarness : IAsyncDisposable
         }
         ILocalBackendMessageHandler inner = new UserStateMessageHandler(new GameApiMessageHandler());
         if (_wrap != null) inner = _wrap(inner);
+        var login = new LoginMessageHandler(inner: inner);
         var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = _udpPort, HttpPort = _httpPort, ContentFolder = content })
-            .Add(new KcpUdpEndpoint(handler: new LoginMessageHandler(inner: inner)))
+            .Add(new KcpUdpEndpoint(handler: login))
             .Add(ConfigStringsFeatureFor(_config))
-            .Add(new TablesContentFeature());
+            .Add(new TablesContentFeature())
+            .Add(new PortalHandshakeFeature(login.PortalTokens));
         await server.StartAsync();
         _server = server;
     }
@@ -113,7 +118,8 @@ internal sealed class RoadHarness : IAsyncDisposable
             }))
             .Add(new TablesContentFeature())
             .Add(new PicturePairContentFeature(pictures))
-            .Add(new ContentBundleFeature(bundles));
+            .Add(new ContentBundleFeature(bundles))
+            .Add(new PortalHandshakeFeature(login.PortalTokens));
         await server.StartAsync();
         _server = server;
     }
@@ -186,6 +192,7 @@ internal sealed class RoadHarness : IAsyncDisposable
             global::Game.Shell.Assets.Addressables.Host = null;
         }
         TavrixBuildSettings.Current = _savedSettings;
+        Backend.Client.Platform.RizozaSdk.HandshakeUrl = _savedHandshake;
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 }

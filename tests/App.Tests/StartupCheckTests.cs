@@ -152,7 +152,8 @@ public sealed partial class StartupCheckTests : IDisposable
             var same = AppProcess.Run(["--headless", "--exit-when-ready", "--data-dir", first], Env());
             AssertOneClearLine(same, "'" + Path.Combine(first, "data") + "'", "in use by another copy");
 
-            var other = AppProcess.Run(["--headless", "--exit-when-ready", "--data-dir", Path.Combine(_root, "second")], Env());
+            // Another portal user: the same one would be the first copy's account, which is online.
+            var other = AppProcess.Run(["--headless", "--exit-when-ready", "--portal-user", "2", "--data-dir", Path.Combine(_root, "second")], Env());
             Assert.True(other.ExitCode == 0, other.ToString());
             Assert.Contains(AppSession.LocalBackendInUseLine, other.Stdout, StringComparison.Ordinal);
             Assert.Contains(AppSession.ReadyLine, other.Stdout, StringComparison.Ordinal);

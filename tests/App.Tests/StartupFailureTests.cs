@@ -45,10 +45,12 @@ public sealed class StartupFailureTests
         var content = Path.Combine(AppContext.BaseDirectory, "Data");
         var login = new LoginMessageHandler(inner: new RefusingLogic(new UserStateMessageHandler(new GameApiMessageHandler())));
         await using var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = 0, HttpPort = 0, ContentFolder = content })
-            .Add(new KcpUdpEndpoint(handler: login)).Add(new ConfigStringsFeature()).Add(new TablesContentFeature());
+            .Add(new KcpUdpEndpoint(handler: login)).Add(new ConfigStringsFeature()).Add(new TablesContentFeature()).Add(new PortalHandshakeFeature(login.PortalTokens));
         await server.StartAsync();
         var settings = TavrixBuildSettings.Current;
+        var handshake = Backend.Client.Platform.RizozaSdk.HandshakeUrl;
         TavrixBuildSettings.Current = TavrixBuildSettings.ForLoopback(server.Get<KcpUdpEndpoint>()!.Port, server.HttpPort);
+        Backend.Client.Platform.RizozaSdk.HandshakeUrl = new Uri(server.HttpBaseAddress, PortalHandshakeFeature.Path.TrimStart('/'));
         var host = new EngineHost(new EngineHostOptions { Folders = AppFolders.UnderRoot(root) });
         // Services an earlier test left would run on its host; the first context sets them up on this one.
         TavrixServices.Dispose();
@@ -82,6 +84,7 @@ public sealed class StartupFailureTests
             host.Dispose();
             TavrixServices.Dispose();
             TavrixBuildSettings.Current = settings;
+            Backend.Client.Platform.RizozaSdk.HandshakeUrl = handshake;
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }

@@ -44,11 +44,15 @@ public sealed class StartupRoadTests
         var root = Path.Combine(Path.GetTempPath(), "wr-road-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(AppContext.BaseDirectory, "Data");
         var recording = new Recording(new UserStateMessageHandler(new GameApiMessageHandler()));
+        var login = new LoginMessageHandler(inner: recording);
         await using var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = 0, HttpPort = 0, ContentFolder = content })
-            .Add(new KcpUdpEndpoint(handler: new LoginMessageHandler(inner: recording))).Add(new ConfigStringsFeature()).Add(new TablesContentFeature());
+            .Add(new KcpUdpEndpoint(handler: login)).Add(new ConfigStringsFeature()).Add(new TablesContentFeature()).Add(new PortalHandshakeFeature(login.PortalTokens));
         await server.StartAsync();
         var settings = TavrixBuildSettings.Current;
+        var handshake = Backend.Client.Platform.RizozaSdk.HandshakeUrl;
         TavrixBuildSettings.Current = TavrixBuildSettings.ForLoopback(server.Get<KcpUdpEndpoint>()!.Port, server.HttpPort);
+        // The portal of this backend, not whatever answers on the shipped port.
+        Backend.Client.Platform.RizozaSdk.HandshakeUrl = new Uri(server.HttpBaseAddress, PortalHandshakeFeature.Path.TrimStart('/'));
         var host = new EngineHost(new EngineHostOptions { Folders = AppFolders.UnderRoot(root) });
         TavrixServices.Dispose();
         GameScenes.StartObjects? start = null;
@@ -115,6 +119,7 @@ public sealed class StartupRoadTests
             host.Dispose();
             TavrixServices.Dispose();
             TavrixBuildSettings.Current = settings;
+            Backend.Client.Platform.RizozaSdk.HandshakeUrl = handshake;
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }
