@@ -171,7 +171,8 @@ public sealed class CurrencyService : IDisposable
         var (missing, reason) = MissingCoins.Lobby(type, coins, _userData);
         if (MissingCoins.ShopArgs(_lobbyView?.MainViewCanvasScaler, missing, reason) is { } args)
             _popupFactory.ShowPopup<ShopPopup>(args);
-        EngineLog.Log($"[CurrencyService] Money not enough {missing} (MainScene)");
+        _analytics?.TrackShopOpen("MainScene");
+        _analytics?.TrackMoneyNotEnough(missing, 0, 0, "MainScene");
     }
 
     public void OnNotEnoughMoney(NotEnoughMoneyEvent e) => NotEnoughMoney(e.Type, e.CoinsCount);

@@ -386,13 +386,16 @@ public sealed partial class UserDataService
         var advertisingId = AdvertisingId();
         // The identifier goes to analytics only; the log, which is uploaded, gets it masked.
         LogMasking.RegisterSecret(advertisingId);
-        EngineLog.Log("advertisingId " + LogMasking.Apply(advertisingId) + " False ");
+        EngineLog.Log("advertisingId " + LogMasking.Apply(advertisingId) + " " + (AdvertisingTrackingEnabled() ? "True" : "False") + " ");
         if (!string.IsNullOrEmpty(advertisingId)) _analyticsService.SetUserProperty("Advertising ID", advertisingId);
         _wasInitialDataSet = true;
     }
 
     /// <summary>The platform's advertising id; the desktop has none.</summary>
     public static Func<string> AdvertisingId { get; set; } = () => "";
+
+    /// <summary>Whether the platform lets the advertising id be used for tracking; the desktop has no such consent.</summary>
+    public static Func<bool> AdvertisingTrackingEnabled { get; set; } = () => false;
 
     private static async Task LoseTimer(UserInfoModel info, CancellationToken token)
     {
@@ -601,8 +604,27 @@ public sealed partial class UserDataService
         });
     }
 
-    private void OnAccountBindingCollision(AuthBinding binding, string userName) =>
+    // The social login belongs to another account: this installation gives up its own login, binds the
+    // provider's account from now on, and the session reconnects as that account.
+    private void OnAccountBindingCollision(AuthBinding binding, string userName)
+    {
         EngineLog.Log("[AccountManager] OnAccountBindingCollision " + binding.ProviderId + " - " + LogMasking.Apply(userName));
+        binding.ResetAuth(code =>
+        {
+            if (code != "ok")
+            {
+                EngineLog.LogError("ResetAuth failed");
+                return;
+            }
+
+            if (_holder.TryGetContext(out var context))
+            {
+                context!.Auth.ClearAllBindings();
+                context.Auth.AutomaticallyBindCollisions = true;
+            }
+            EventDispatcher.Dispatch(new ReconnectEvent());
+        });
+    }
 
     private void OnLogicNodeExit(int id, int treeId, string name, List<TavrixObject?> results)
     {
