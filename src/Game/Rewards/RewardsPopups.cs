@@ -23,6 +23,8 @@ public static class RewardsPopups
         builder.RegisterTransient<MysticChestPopup>();
         builder.RegisterTransient<WinnerChestPopup>();
         builder.RegisterTransient<CollectionsPopup>();
+        builder.RegisterTransient<CollectionInfoPopup>();
+        builder.RegisterTransient<ClosedCollectionInfoPopup>();
         builder.RegisterTransient<CollectionsCorePopup>();
         builder.RegisterTransient<CollectionsLockedPopup>();
         builder.RegisterTransient<UnlockCollectionsPopup>();
@@ -34,6 +36,8 @@ public static class RewardsPopups
         builder.RegisterTransient(() => TasksCorePopupView.Build(popupCanvas()));
         builder.RegisterTransient(() => CollectionsPopupView.Build(popupCanvas()));
         builder.RegisterTransient(() => CollectionsCorePopupView.Build(popupCanvas()));
+        builder.RegisterTransient(() => CollectionInfoPopupView.Build(popupCanvas()));
+        builder.RegisterTransient(() => ClosedCollectionInfoPopupView.Build(popupCanvas()));
         builder.RegisterTransient(() => RewardsViews.CountedChest<MysticChestPopupView>(popupCanvas()));
         builder.RegisterTransient(() => RewardsViews.CountedChest<WinnerChestPopupView>(popupCanvas()));
         builder.RegisterTransient(() => RewardsViews.Notice<TasksLockedPopupView>(popupCanvas(), "TasksLockedPopup", "", "Daily tasks open at level 5", bubble: true));

@@ -121,6 +121,35 @@ public sealed class RewardsPopupFlowTests : IDisposable
         Assert.Equal("1300", view.currencyText!.Text);
     }
 
+    [Fact]
+    public void A_pressed_item_opens_its_info_bubble_until_the_release()
+    {
+        var popup = Show<CollectionsPopup>();
+        var view = (CollectionsPopupView)popup.PopupView!;
+        Button Press(int row, int item) => view.Rows[row]![item].Face.Owner.GetComponent<Button>()!;
+
+        // Set 2, item 3: one find of three, a prize of 300.
+        _ui.Env.OnMain(() => Press(1, 2).OnPointerDownEvent.Invoke());
+        _ui.Frames(10);
+        Assert.True(_factory.TryGetPopup<CollectionInfoPopup>(out var info) && info!.IsVisible);
+        var bubble = (CollectionInfoPopupView)info!.PopupView!;
+        Assert.Equal(LocaleManager.GetString("COLLECTION_INFO_2").Replace("%AMOUNT%", CollectionInfoPopupView.Highlight("2"), StringComparison.Ordinal), bubble.line2!.Text);
+        Assert.EndsWith(CollectionInfoPopupView.Highlight("300") + " <sprite=0>", bubble.line3!.Text, StringComparison.Ordinal);
+        _ui.Env.OnMain(() => Press(1, 2).OnPointerUpEvent.Invoke());
+        _ui.Frames(30);
+        Assert.False(info.IsVisible);
+
+        foreach (var (row, state) in new[] { (0, CollectionsPopup.COLLECTION_COMPLETE_STATE), (3, CollectionsPopup.COLLECTION_CLOSED_STATE) })
+        {
+            _ui.Env.OnMain(() => Press(row, 0).OnPointerDownEvent.Invoke());
+            _ui.Frames(10);
+            Assert.True(_factory.TryGetPopup<ClosedCollectionInfoPopup>(out var closed) && closed!.IsVisible);
+            Assert.Equal(LocaleManager.GetString(state), ((ClosedCollectionInfoPopupView)closed!.PopupView!)._infoText!.Text);
+            _ui.Env.OnMain(() => Press(row, 0).OnPointerUpEvent.Invoke());
+            _ui.Frames(30);
+        }
+    }
+
     [Theory]
     [InlineData(0, null)]
     [InlineData(3, 10)]

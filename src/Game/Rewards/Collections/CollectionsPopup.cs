@@ -17,7 +17,7 @@ namespace Game.Rewards.Collections;
 /// locked), the prize of a finished item of the set in progress, the title choice among completed sets,
 /// and the info bubbles. Taking a prize sends "logic.incVar" of the item's take variable ("…_take").
 /// </summary>
-public sealed class CollectionsPopup(IRewardsUserData userData) : AddressablePopup, ILockedByQueuePopup
+public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactoryService popups) : AddressablePopup, ILockedByQueuePopup
 {
     public const string COLLECTION_CLOSED_STATE = "COLLECTION_CLOSED";
     public const string COLLECTION_COMPLETE_STATE = "COLLECTION_COMPLETE";
@@ -42,6 +42,7 @@ public sealed class CollectionsPopup(IRewardsUserData userData) : AddressablePop
     {
         base.Init(view, popup, args);
         _view = view as CollectionsPopupView;
+        PopupCanvasSize = args is { Length: > 1 } && args[1] is System.Numerics.Vector2 size ? size : System.Numerics.Vector2.Zero;
         _view?.Init(this, args);
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
         CollectionsInit();
@@ -118,21 +119,35 @@ public sealed class CollectionsPopup(IRewardsUserData userData) : AddressablePop
             EngineHost.Current?.Preferences.SetInt(Prefs.COLLECTION_TITLE_IMAGE_ID, image);
     }
 
-    public string InfoText(int row, int item)
+    /// <summary>
+    /// A press on an item: the bubble of an item in progress (its missing finds and prize), or the one-line
+    /// bubble of a finished or locked item.
+    /// </summary>
+    public void ShowInfo(int row, int item)
     {
-        var (look, value, max, prize, _) = ItemState(row, item);
-        return look switch
-        {
-            CollectionsRules.ItemLook.Completed => LocaleManager.GetString(COLLECTION_COMPLETE_STATE),
-            CollectionsRules.ItemLook.Locked => LocaleManager.GetString(COLLECTION_CLOSED_STATE),
-            _ => LocaleManager.GetString("COLLECTION_INFO_2").Replace("%AMOUNT%", Math.Max(0, max - value).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                 + "\n" + LocaleManager.GetString("COLLECTION_INFO_3") + " " + prize.ToString(CultureInfo.InvariantCulture),
-        };
+        var (look, _, _, _, _) = ItemState(row, item);
+        var canvas = PopupCanvasSize;
+        if (look == CollectionsRules.ItemLook.InProgress)
+            popups.ShowPopup<CollectionInfoPopup>(row + 1, item + 1, canvas);
+        else
+            popups.ShowPopup<ClosedCollectionInfoPopup>(
+                LocaleManager.GetString(look == CollectionsRules.ItemLook.Completed ? COLLECTION_COMPLETE_STATE : COLLECTION_CLOSED_STATE), canvas);
     }
+
+    /// <summary>Hides both info bubbles (a release, a drag of the list, the window's close).</summary>
+    public void HideLabelPopups()
+    {
+        if (popups.TryGetPopup<CollectionInfoPopup>(out var info) && info!.IsVisible) info.Hide();
+        if (popups.TryGetPopup<ClosedCollectionInfoPopup>(out var closed) && closed!.IsVisible) closed.Hide();
+    }
+
+    /// <summary>The popup canvas's size given by the lobby's collections button.</summary>
+    public System.Numerics.Vector2 PopupCanvasSize { get; private set; }
 
     public override void Hide()
     {
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
+        HideLabelPopups();
         base.Hide();
     }
 }

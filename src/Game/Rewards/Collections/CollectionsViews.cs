@@ -10,7 +10,7 @@ namespace Game.Rewards.Collections;
 
 /// <summary>
 /// The collections window, built in code: a scrolling list of set rows (five item cards each), the title
-/// choice under it, the balance and the info bubble that follows the pressed item.
+/// choice under it and the balance; a pressed item opens its info bubble.
 /// </summary>
 public sealed class CollectionsPopupView : HideOnBackPressedPopupView
 {
@@ -24,8 +24,6 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
     public ScrollView? list { get; set; }
     public SceneObject? content { get; set; }
     public SceneObject? titles { get; set; }
-    public SceneObject? bubble { get; set; }
-    public Label? bubbleText { get; set; }
 
     /// <summary>Every row's item cards, by row then item; none for a row not built yet (rows are built as they scroll into view).</summary>
     public List<ItemCard[]?> Rows { get; } = new();
@@ -76,10 +74,6 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
         var titles = panel.CreateUiChild("Titles");
         titles.Rect().Place(ScreenFrame.Centre, new Vector2(0, -600), new Vector2(940, 110));
         view.titles = titles;
-        var bubble = UiFactory.DarkPanel(root, "InfoBubble", new Vector2(560, 170));
-        view.bubble = bubble.Owner;
-        view.bubbleText = UiFactory.LightText(bubble.Owner, "Text", "", TextStyles.Small, new Vector2(520, 150));
-        bubble.Owner.SetActive(false);
         return view;
     }
 
@@ -99,7 +93,12 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
         Rows.Clear();
         Rows.AddRange(Enumerable.Repeat<ItemCard[]?>(null, rows));
         content.Rect().SizeDelta = new Vector2(920, Math.Max(1, rows) * RowHeight);
-        list?.OnValueChanged.Set(_ => BuildVisibleRows());
+        list?.OnValueChanged.Set(_ =>
+        {
+            BuildVisibleRows();
+            // A drag of the list closes an open info bubble.
+            if (list.IsDragging) popup.HideLabelPopups();
+        });
         BuildVisibleRows();
     }
 
@@ -143,8 +142,12 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
         card.Take = UiFactory.Button(face.Owner, "Take", "", new Vector2(150, 56), new Vector2(0, -84), ButtonKind.Accent);
         card.TakeText = card.Take.Owner.GetComponentsInChildren<Label>().First();
         var press = face.Owner.AddComponent<Button>();
-        press.OnPointerDownEvent.Set(() => ShowBubble(popup.InfoText(r, i), face.Owner));
-        press.OnPointerUpEvent.Set(HideBubble);
+        press.OnPointerDownEvent.Set(() =>
+        {
+            // A press that starts a drag of the list shows nothing.
+            if (list is not { IsDragging: true }) popup.ShowInfo(r, i);
+        });
+        press.OnPointerUpEvent.Set(popup.HideLabelPopups);
         card.Take.OnPointerDownEvent.Set(() =>
         {
             card.Take.Interactable = false;
@@ -197,18 +200,6 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
         content.Rect().AnchoredPosition = new Vector2(0, Math.Clamp(row * RowHeight, 0, max));
         BuildVisibleRows();
     }
-
-    private void ShowBubble(string text, SceneObject over)
-    {
-        // A press that starts a drag of the list shows nothing.
-        if (bubble == null || list is { IsDragging: true }) return;
-        if (bubbleText != null) bubbleText.Text = text;
-        bubble.SetActive(true);
-        var at = over.Rect().Position;
-        bubble.Rect().Position = at + new Vector2(0, 190);
-    }
-
-    public void HideBubble() => bubble?.SetActive(false);
 }
 
 /// <summary>The toast of a found collection item: its picture and progress bar.</summary>
