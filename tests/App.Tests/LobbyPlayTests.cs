@@ -70,6 +70,27 @@ public sealed class LobbyPlayTests
         Assert.Equal(lobby.LevelID, ((TavrixObject)add["data"]!).SafeGetValue("levelID", 0));
     }
 
+    [Theory]
+    [InlineData(Game.Shell.Util.GameMode.Royale)]
+    [InlineData(Game.Shell.Util.GameMode.Classic)]
+    public async Task AGameLeftWhileTheLobbyIsShownTakesItsFirstWindowWithIt(Game.Shell.Util.GameMode mode)
+    {
+        await using var road = new RoadHarness(withGame: true);
+        await road.StartBackend();
+        road.Begin();
+        ToLobby(road, returning: true);
+        var room = Get<Game.Match.Rooms.RoomService>(road);
+        room.Init(1);
+        room.SetGameMode(mode);
+        Game.Shell.Popups.IPopupService? window = mode == Game.Shell.Util.GameMode.Royale
+            ? road.Popups.ShowPopup<Game.Competitive.BattleRoyaleMMPopup>(Game.Competitive.BattleRoyaleMMPopup.RoundBriefing)
+            : road.Popups.ShowPopup<Game.Match.Briefing.RoundBriefingPopup>();
+        Assert.NotNull(window);
+        Assert.True(road.Until(() => window.IsVisible, 60), "the first window did not open");
+        Framework.EventDispatcher.Dispatch(new Game.Shell.Util.LobbyGameLeaveEvent());
+        Assert.True(road.Until(() => !window.IsVisible, 30), "the first window stayed over the lobby");
+    }
+
     [Fact]
     public async Task TheLobbyWidgetsReachTheirServicesTheWeeklyBoardOpensFromItsButtonAndTheChestsCount()
     {

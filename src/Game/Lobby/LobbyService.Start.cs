@@ -4,6 +4,7 @@ using Engine.Logging;
 using Framework;
 using Game.Player.Data;
 using Game.Player.Timeout;
+using Game.Competitive;
 using Game.Match.Briefing;
 using Game.Rewards;
 using Game.Rewards.Chests;
@@ -186,8 +187,14 @@ public sealed partial class LobbyService
         _lobbyView?.PlayButtonState(true);
         _curtainsService.SetCurtainsState(CurtainsStates.Start, false);
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Curtains_close, 1f);
-        // The battle royale team board belongs to the competitive screens; a classic game's briefing is hidden here.
-        if (_roomService.CurrentGameMode == GameMode.Classic && _popupFactoryService.TryGetPopup<RoundBriefingPopup>(out var briefing)) briefing!.Hide();
+        if (_roomService.CurrentGameMode == GameMode.Royale)
+        {
+            if (_popupFactoryService.TryGetPopup<BattleRoyaleMMPopup>(out var board)) board!.Hide();
+        }
+        else if (_roomService.CurrentGameMode == GameMode.Classic && _popupFactoryService.TryGetPopup<RoundBriefingPopup>(out var briefing))
+        {
+            briefing!.Hide();
+        }
     }
 
     private void MoveCamera(MoveViewCameraEvent e) =>

@@ -161,7 +161,11 @@ public sealed class MatchmakingService : IMatchmakingService, IDisposable
         _logger.LogError("OnWrongRoomStateOnWrongRoomState");
         Host.Preferences.DeleteKey(PrefKeys.COLLECTABLES);
         _curtainsService.SetCurtainsState(CurtainsStates.Start, false);
-        if (CurrentGameMode == GameMode.Classic)
+        if (CurrentGameMode == GameMode.Royale)
+        {
+            if (_popupFactoryService.TryGetPopup<Game.Competitive.BattleRoyaleMMPopup>(out var board)) board!.Hide();
+        }
+        else if (CurrentGameMode == GameMode.Classic)
         {
             if (Host.Preferences.GetInt(PrefKeys.TUTORIAL) < 4)
             {

@@ -130,7 +130,11 @@ public sealed partial class RoomService
         _gameStateService.IsPlay = false;
         _roomStatesService.IsRoomJoined = false;
         _logger.LogError("OnWrongRoomStateOnWrongRoomState");
-        if (CurrentGameMode == GameMode.Classic)
+        if (CurrentGameMode == GameMode.Royale)
+        {
+            if (_popupFactoryService.TryGetPopup<Game.Competitive.BattleRoyaleMMPopup>(out var board)) board!.Hide();
+        }
+        else if (CurrentGameMode == GameMode.Classic)
         {
             if (Prefs.GetInt(PrefKeys.TUTORIAL) < 4)
             {
