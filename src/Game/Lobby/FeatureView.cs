@@ -62,6 +62,8 @@ public class FeatureView : Component
         if (locker is null) return null;
         var area = locker.AddComponent<Button>();
         area.TargetGraphic = locker.GetComponent<Image>();
+        if (area.TargetGraphic != null)
+            area.TargetGraphic.RaycastTarget = true;
         return area;
     }
 
@@ -83,6 +85,7 @@ public class FeatureView : Component
 
         // Locked until the collections check opens it; a tap on the plate shows when it opens.
         var locker = UiFactory.RoundedImage(root, "Locker", Palette.Neutral.WithAlpha(0.85f), 40, RoyaleButtonSize);
+        locker.RaycastTarget = true;
         view.LockCollider = locker.Owner.AddComponent<Button>();
         view.LockCollider.TargetGraphic = locker;
         UiFactory.Icon(locker.Owner, IconKind.Lock, 80, new Vector2(0, 30));

@@ -74,6 +74,16 @@ public class LobbyView : Component
         return runner.To(() => bar.Value, v => bar.SetValueWithoutNotify(v), Math.Clamp(value, 0f, 1f), ExperienceTweenSeconds);
     }
 
+    /// <summary>
+    /// Puts the weekly board over every button and tile of the lobby screen (the feature column is built after this
+    /// view), and the battle royale screen over that.
+    /// </summary>
+    public void RaiseOverlays()
+    {
+        WeeklyTournament?.Owner.SetAsLastSibling();
+        BattleRoyale?.BattleRoyaleParent?.SetAsLastSibling();
+    }
+
     /// <summary>The screen in the lobby canvas, over the map.</summary>
     public static LobbyView Build(SceneObject canvas)
     {
@@ -99,6 +109,7 @@ public class LobbyView : Component
         view.LevelText = UiFactory.LightText(star.Owner, "Level", "1", TextStyles.Small with { Bold = true, Size = 30 }, new Vector2(84, 84));
         var bar = UiFactory.ShowingSlider(corner, "LevelSlider", new Vector2(240, 36), new Vector2(110, -28));
         view.LevelSlider = bar;
+        bar.Owner.GetComponent<Image>()!.RaycastTarget = true;
         view.ButtonUserInfo = bar.Owner.AddComponent<Button>();
         view.LevelAvatar = view.CornerAvatar;
         view.UserLevelText = view.LevelText;

@@ -129,18 +129,32 @@ public static class GameScenes
 
     private static void BuildIntermediate(EngineHost host) => host.Scenes.CreateObject("Intermediate");
 
-    private static void BuildMain(EngineHost host)
+    /// <summary>The lobby screen's widgets on the lobby canvas: the map, the lobby view, the feature column and the coin button.</summary>
+    public sealed record LobbyScreen(MapView Map, LobbyView Lobby, FeatureView Features, LobbyCoinsView Coins);
+
+    public static LobbyScreen BuildLobbyScreen(SceneObject canvas)
     {
-        var canvas = UiSystem.Of(host).CreateCanvas("LobbyCanvas", 0, Reference).Owner;
         var map = Game.Lobby.Map.LobbyMapLook.Build(canvas);
         var lobby = LobbyView.Build(canvas);
         var features = FeatureView.Build(lobby.Owner);
         features.Collider = FeatureView.LockedArea(lobby.DailyTasks?.TasksButtonLocker);
-        var coinText = ScreenFrame.CoinCounter(canvas, "LobbyCoins", new Vector2(330, 860), out var coinWidget);
+        lobby.RaiseOverlays();
+        // Left of the gear, so neither covers the other; the whole pill (icon and number too) takes the press.
+        var coinText = ScreenFrame.CoinCounter(canvas, "LobbyCoins", new Vector2(190, 860), out var coinWidget);
+        var coinFace = coinWidget.GetComponent<Image>()!;
+        coinFace.RaycastTarget = true;
         var coins = canvas.AddComponent<LobbyCoinsView>();
         coins.Currency = coinWidget.AddComponent<Button>();
+        coins.Currency.TargetGraphic = coinFace;
         coins.Text = coinText;
         coins.MainViewCanvasScaler = canvas.GetComponent<CanvasScaler>();
+        return new LobbyScreen(map, lobby, features, coins);
+    }
+
+    private static void BuildMain(EngineHost host)
+    {
+        var canvas = UiSystem.Of(host).CreateCanvas("LobbyCanvas", 0, Reference).Owner;
+        var (map, lobby, _, coins) = BuildLobbyScreen(canvas);
         var piggy = canvas.AddComponent<Game.Player.PiggyBank.PiggyBankView>();
         var sub = host.Scenes.CreateObject("MainSceneSubContainer");
         sub.SetActive(false);
