@@ -67,6 +67,8 @@ public sealed class RaylibBackend : IHostBackend
 
     private System.Numerics.Vector2 _lastMouse;
     private bool _firstPoll = true;
+    private readonly InputEventQueue _events = new();
+    private bool _eventsHooked;
 
     /// <summary>Writes the next rendered frame to a PNG file (the folder is created when missing).</summary>
     public void RequestScreenshot(string path)
@@ -106,6 +108,7 @@ public sealed class RaylibBackend : IHostBackend
 
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(270, 480);
+        _eventsHooked = GlfwInputHook.TryInstall(_events);
         ApplyFrameRate(host);
         LoadFont();
         host.Renderers.Surface = _surface;
@@ -120,26 +123,22 @@ public sealed class RaylibBackend : IHostBackend
         if (mouse != _lastMouse || _firstPoll) input.MovePointer(mouse);
         _lastMouse = mouse;
         _firstPoll = false;
-        Button(input, MouseButton.Left, PointerButton.Primary);
-        Button(input, MouseButton.Right, PointerButton.Secondary);
-        Button(input, MouseButton.Middle, PointerButton.Middle);
+        if (_eventsHooked)
+        {
+            _events.ApplyTo(input);
+        }
+        else
+        {
+            Button(input, MouseButton.Left, PointerButton.Primary);
+            Button(input, MouseButton.Right, PointerButton.Secondary);
+            Button(input, MouseButton.Middle, PointerButton.Middle);
+            Keys(input);
+        }
+
         var wheel = RL.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0)
         {
             input.AddScroll(wheel);
-        }
-
-        foreach (var (key, code) in KeyMap.All)
-        {
-            if (RL.IsKeyPressed(code))
-            {
-                input.PressKey(key);
-            }
-
-            if (RL.IsKeyReleased(code))
-            {
-                input.ReleaseKey(key);
-            }
         }
 
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
@@ -224,6 +223,22 @@ public sealed class RaylibBackend : IHostBackend
         if (RL.IsMouseButtonReleased(raylib))
         {
             input.Release(button);
+        }
+    }
+
+    private static void Keys(InputState input)
+    {
+        foreach (var (key, code) in KeyMap.All)
+        {
+            if (RL.IsKeyPressed(code))
+            {
+                input.PressKey(key);
+            }
+
+            if (RL.IsKeyReleased(code))
+            {
+                input.ReleaseKey(key);
+            }
         }
     }
 

@@ -1,0 +1,117 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine.Input;
+using Engine.Logging;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Sees every mouse button and key event of the window as GLFW reports it, ahead of Raylib's own
+/// handling (which is then called as before), so presses and releases that fall between two frames
+/// are queued rather than lost in Raylib's once-a-frame state. Raylib carries GLFW inside its library
+/// without exporting it; the two callback setters are found through the library's symbol table.
+/// Where that table is missing (another platform, a stripped build) <see cref="TryInstall"/> says no
+/// and the window reads the per-frame state instead.
+/// </summary>
+internal static unsafe class GlfwInputHook
+{
+    private static InputEventQueue? s_queue;
+    private static delegate* unmanaged<nint, int, int, int, void> s_nextButton;
+    private static delegate* unmanaged<nint, int, int, int, int, void> s_nextKey;
+    private static Dictionary<int, Key>? s_keys;
+
+    public static bool TryInstall(InputEventQueue queue)
+    {
+        try
+        {
+            var setters = FindSetters();
+            var window = (nint)RL.GetWindowHandle();
+            if (setters is not { } s || window == 0)
+            {
+                EngineLog.LogWarning("[RaylibBackend] Input events are read once a frame: the window's event callbacks are out of reach");
+                return false;
+            }
+
+            s_keys = KeyMap.All.ToDictionary(k => (int)k.Code, k => k.Key);
+            s_queue = queue;
+            var setButton = (delegate* unmanaged<nint, nint, nint>)s.Button;
+            var setKey = (delegate* unmanaged<nint, nint, nint>)s.Key;
+            s_nextButton = (delegate* unmanaged<nint, int, int, int, void>)setButton(window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnButton);
+            s_nextKey = (delegate* unmanaged<nint, int, int, int, int, void>)setKey(window, (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException or ArgumentException)
+        {
+            EngineLog.LogWarning($"[RaylibBackend] Input events are read once a frame: {ex.Message}");
+            return false;
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnButton(nint window, int button, int action, int mods)
+    {
+        if (button is >= 0 and <= 2 && action is 0 or 1)
+        {
+            // GLFW numbers left, right, middle as the engine does.
+            s_queue?.Add(InputEvent.Button((PointerButton)button, action == 1, RL.GetMousePosition()));
+        }
+
+        if (s_nextButton != null) s_nextButton(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        // Repeats (action 2) are not presses.
+        if (action is 0 or 1 && s_keys != null && s_keys.TryGetValue(key, out var k))
+        {
+            s_queue?.Add(InputEvent.ForKey(k, action == 1));
+        }
+
+        if (s_nextKey != null) s_nextKey(window, key, scancode, action, mods);
+    }
+
+    private static (nint Button, nint Key)? FindSetters()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out var handle)
+            || !NativeLibrary.TryGetExport(handle, "InitWindow", out var exported))
+        {
+            return null;
+        }
+
+        var path = MappedFile(exported);
+        if (path == null)
+        {
+            return null;
+        }
+
+        var symbols = ElfSymbols.Read(File.ReadAllBytes(path), ["InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback"]);
+        if (symbols.Count != 3)
+        {
+            return null;
+        }
+
+        var bias = exported - (nint)symbols["InitWindow"];
+        return (bias + (nint)symbols["glfwSetMouseButtonCallback"], bias + (nint)symbols["glfwSetKeyCallback"]);
+    }
+
+    /// <summary>The file mapped at <paramref name="address"/> in this process.</summary>
+    private static string? MappedFile(nint address)
+    {
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            var dash = line.IndexOf('-');
+            var space = line.IndexOf(' ');
+            if (dash <= 0 || space <= dash) continue;
+            var start = ulong.Parse(line.AsSpan(0, dash), System.Globalization.NumberStyles.HexNumber);
+            var end = ulong.Parse(line.AsSpan(dash + 1, space - dash - 1), System.Globalization.NumberStyles.HexNumber);
+            var a = (ulong)address;
+            if (a < start || a >= end) continue;
+            var slash = line.IndexOf('/');
+            return slash < 0 ? null : line[slash..];
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+/// <summary>One press or release as the platform reported it: a pointer button (at a position) or a key.</summary>
+public readonly record struct InputEvent(bool IsKey, int Code, bool Pressed, Vector2 Position)
+{
+    public static InputEvent Button(PointerButton button, bool pressed, Vector2 position) => new(false, (int)button, pressed, position);
+
+    public static InputEvent ForKey(Key key, bool pressed) => new(true, (int)key, pressed, default);
+}
+
+/// <summary>
+/// Presses and releases in the order the platform reported them, however short: a click whose press and
+/// release both come between two frames is still a click. Each frame takes the events in order until one
+/// would change a button or key a second time; that event and everything after it wait for the next
+/// frame, so every press is seen down for a frame before it goes up, at its own position. Thread-safe to add to.
+/// </summary>
+public sealed class InputEventQueue
+{
+    private readonly object _gate = new();
+    private readonly List<InputEvent> _pending = [];
+    private readonly HashSet<(bool, int)> _changedThisFrame = [];
+
+    public int Count
+    {
+        get
+        {
+            lock (_gate) return _pending.Count;
+        }
+    }
+
+    public void Add(InputEvent e)
+    {
+        lock (_gate) _pending.Add(e);
+    }
+
+    /// <summary>Feeds this frame's share of the events into <paramref name="input"/>.</summary>
+    public void ApplyTo(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        lock (_gate)
+        {
+            _changedThisFrame.Clear();
+            var taken = 0;
+            foreach (var e in _pending)
+            {
+                if (!_changedThisFrame.Add((e.IsKey, e.Code)))
+                {
+                    break;
+                }
+
+                Apply(input, e);
+                taken++;
+            }
+
+            _pending.RemoveRange(0, taken);
+        }
+    }
+
+    private static void Apply(InputState input, InputEvent e)
+    {
+        if (e.IsKey)
+        {
+            if (e.Pressed) input.PressKey((Key)e.Code);
+            else input.ReleaseKey((Key)e.Code);
+            return;
+        }
+
+        input.MovePointer(e.Position);
+        if (e.Pressed) input.Press((PointerButton)e.Code);
+        else input.Release((PointerButton)e.Code);
+    }
+}
