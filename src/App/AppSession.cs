@@ -27,6 +27,9 @@ internal sealed class AppSession : IDisposable
     /// <summary>Written once the start-up road has ended: "lobby", "first game" or "game".</summary>
     public const string ArrivedLine = "[App] arrived: ";
 
+    /// <summary>Written once the window has shown its first frame.</summary>
+    public const string FirstFrameLine = "[App] first frame shown";
+
     // Headless frames take no time of their own; a short rest per frame keeps the engine clock
     // from racing far ahead of the network while the session starts.
     private const int HeadlessStartupFrameRestMs = 2;
@@ -206,7 +209,7 @@ internal sealed class AppSession : IDisposable
         return false;
     }
 
-    private static string SinceStart() =>
+    internal static string SinceStart() =>
         ((long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
 
     public void Dispose()

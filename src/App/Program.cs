@@ -84,6 +84,7 @@ public static class Program
 
     private static int Run(AppOptions options, AppFolders folders)
     {
+        Engine.Assets.ImageDecoder.Preferred ??= new RaylibImageDecoder();
         var window = options.Headless ? null : new RaylibBackend(WindowOptions(options));
         using var session = new AppSession(options);
         using var host = CreateHost(options, window, () => session.Progress, folders);
@@ -99,6 +100,18 @@ public static class Program
         if (options.Scene == null)
         {
             session.Start(host);
+        }
+
+        if (window != null)
+        {
+            // For the window benchmark: the second frame begins once the first one was presented.
+            var told = false;
+            host.Loop.AddStep(new FrameStep(typeof(Program), () =>
+            {
+                if (told || host.Time.FrameCount < 2) return;
+                told = true;
+                Console.WriteLine(AppSession.FirstFrameLine + " after " + AppSession.SinceStart() + " ms since process start");
+            }));
         }
 
         if (window != null && options.Screenshot != null && options.Frames != null)

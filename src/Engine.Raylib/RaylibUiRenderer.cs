@@ -140,6 +140,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IRenderer
             {
                 unsafe { RL.UpdateTexture(stale.Texture, (void*)handle.AddrOfPinnedObject()); }
                 stale.Version = t.Version;
+                t.ReleasePixels();
                 return stale.Texture;
             }
             var image = new Raylib_cs.Image { Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -147,6 +148,8 @@ public sealed class RaylibUiRenderer : IUiRenderer, IRenderer
             var tex = RL.LoadTextureFromImage(image);
             RL.SetTextureFilter(tex, TextureFilter.Bilinear);
             t.BackendHandle = new UploadedTexture(tex, t.Version);
+            // The GPU (or the software renderer) keeps the pixels now.
+            t.ReleasePixels();
             return tex;
         }
         finally

@@ -79,7 +79,8 @@ internal sealed class LoopbackHttp : IDisposable
 /// <summary>Writes small RGBA PNG files for tests.</summary>
 internal static class TestPng
 {
-    public static byte[] Encode(int width, int height, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
+    /// <summary>An RGBA file, or an RGB one (the alpha left out) when <paramref name="withAlpha"/> is false.</summary>
+    public static byte[] Encode(int width, int height, Func<int, int, (byte R, byte G, byte B, byte A)> pixel, bool withAlpha = true)
     {
         var raw = new MemoryStream();
         for (var y = 0; y < height; y++)
@@ -88,7 +89,8 @@ internal static class TestPng
             for (var x = 0; x < width; x++)
             {
                 var (r, g, b, a) = pixel(x, y);
-                raw.WriteByte(r); raw.WriteByte(g); raw.WriteByte(b); raw.WriteByte(a);
+                raw.WriteByte(r); raw.WriteByte(g); raw.WriteByte(b);
+                if (withAlpha) raw.WriteByte(a);
             }
         }
         var z = new MemoryStream();
@@ -99,7 +101,7 @@ internal static class TestPng
         var ihdr = new byte[13];
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8; ihdr[9] = 6;
+        ihdr[8] = 8; ihdr[9] = (byte)(withAlpha ? 6 : 2);
         Chunk(png, "IHDR", ihdr);
         Chunk(png, "IDAT", z.ToArray());
         Chunk(png, "IEND", []);

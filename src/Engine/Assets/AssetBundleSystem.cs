@@ -45,6 +45,8 @@ public sealed class AssetBundleSystem : IDisposable
     private readonly Dictionary<object, (AssetOperation Op, string Key)> _instances = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, LoadedAsset> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<AssetOperation, AssetOperation[]> _groups = new(ReferenceEqualityComparer.Instance);
+    // Loads that have not finished yet, by key and type: later requests wait on the first one's decode.
+    private readonly Dictionary<(string Key, Type Type), List<AssetOperation>> _inFlight = new();
     private readonly CancellationTokenSource _disposed = new();
 
     private sealed class LoadedAsset
@@ -78,6 +80,9 @@ public sealed class AssetBundleSystem : IDisposable
 
     /// <summary>Turns a sound file into the clip type asked for (set by the host wiring); without it loads give <see cref="AudioFile"/>.</summary>
     public Func<AudioFile, object?>? AudioLoader { get; set; }
+
+    /// <summary>Decodes pictures ahead of the managed decoder; null uses <see cref="ImageDecoder.Preferred"/>.</summary>
+    public IImageDecoder? Decoder { get; set; }
 
     /// <summary>Destroys an instance made from a template (set by the UI layer).</summary>
     public Action<object>? InstanceDestroyer { get; set; } = static o => (o as Engine.Scenes.SceneObject)?.Destroy();
@@ -162,19 +167,37 @@ public sealed class AssetBundleSystem : IDisposable
             _mainThread.Enqueue(() => op.Finish(ready, null));
             return op;
         }
+        if (_inFlight.TryGetValue((key, typeof(T)), out var waiting))
+        {
+            op.Total = entry.Size;
+            waiting.Add(op);
+            return op;
+        }
+
+        var sharers = new List<AssetOperation>();
+        _inFlight[(key, typeof(T))] = sharers;
         op.Total = entry.Size;
+        var decoder = Decoder ?? ImageDecoder.Preferred;
         RunWorker(op, async ct =>
         {
             var bytes = await EnsureCachedAsync(op, entry, ct).ConfigureAwait(false);
-            return Decode(entry, bytes, typeof(T));
+            return Decode(entry, bytes, typeof(T), decoder);
         }, decoded =>
         {
             var value = Materialize(entry, decoded, typeof(T));
             if (value is not T) throw new InvalidCastException($"Asset '{key}' of kind {entry.Kind} cannot be loaded as {typeof(T).Name}.");
             if (!_loaded.TryGetValue(key, out var slot)) _loaded[key] = slot = new LoadedAsset();
             if (slot.Value is null || slot.Refs == 0) slot.Value = value;
-            slot.Refs++;
+            slot.Refs += 1 + sharers.Count;
             return slot.Value is T ? slot.Value : value;
+        }, (result, error) =>
+        {
+            _inFlight.Remove((key, typeof(T)));
+            foreach (var other in sharers)
+            {
+                Interlocked.Exchange(ref other.Downloaded, other.Total);
+                other.Finish(result, error);
+            }
         });
         return op;
     }
@@ -326,9 +349,16 @@ public sealed class AssetBundleSystem : IDisposable
         }
     }
 
-    private void RunWorker(AssetOperation op, Func<CancellationToken, Task<object?>> work, Func<object?, object?> onMain)
+    private void RunWorker(AssetOperation op, Func<CancellationToken, Task<object?>> work, Func<object?, object?> onMain,
+        Action<object?, Exception?>? afterFinish = null)
     {
         var ct = _disposed.Token;
+        void Done(object? value, Exception? error)
+        {
+            op.Finish(value, error);
+            afterFinish?.Invoke(value, error);
+        }
+
         _ = Task.Run(async () =>
         {
             try
@@ -344,10 +374,10 @@ public sealed class AssetBundleSystem : IDisposable
                     catch (Exception e)
                     {
                         Report(op, e);
-                        op.Finish(null, e);
+                        Done(null, e);
                         return;
                     }
-                    op.Finish(value, null);
+                    Done(value, null);
                 });
             }
             catch (Exception e)
@@ -355,7 +385,7 @@ public sealed class AssetBundleSystem : IDisposable
                 _mainThread.Enqueue(() =>
                 {
                     Report(op, e);
-                    op.Finish(null, e);
+                    Done(null, e);
                 });
             }
         }, CancellationToken.None);
@@ -435,12 +465,12 @@ public sealed class AssetBundleSystem : IDisposable
     }
 
     // Runs on a worker: everything that does not need the main thread.
-    private static object? Decode(CatalogEntry e, byte[] bytes, Type wanted)
+    private static object? Decode(CatalogEntry e, byte[] bytes, Type wanted, IImageDecoder? decoder)
     {
         if (wanted == typeof(byte[])) return bytes;
         return e.Kind switch
         {
-            AssetKind.Texture or AssetKind.Sprite => ImageDecoder.Decode(bytes),
+            AssetKind.Texture or AssetKind.Sprite => ImageDecoder.Decode(bytes, null, decoder),
             AssetKind.Audio => new AudioFile(e.Key, bytes, Path.GetExtension(e.File).ToLowerInvariant()),
             AssetKind.Text or AssetKind.Json when wanted == typeof(JsonDocument) => JsonDocument.Parse(bytes),
             AssetKind.Text or AssetKind.Json => Encoding.UTF8.GetString(bytes),

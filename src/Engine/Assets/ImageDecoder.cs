@@ -27,6 +27,9 @@ public sealed class DecodedImage(int width, int height, byte[] rgba)
 /// </summary>
 public static class ImageDecoder
 {
+    /// <summary>Tried before the managed decoder (set once by the platform at start-up); null decodes managed only.</summary>
+    public static IImageDecoder? Preferred { get; set; }
+
     public static bool TryProbe(ReadOnlySpan<byte> data, out ImageFormat format, out int width, out int height)
     {
         format = ImageFormat.Unknown;
@@ -71,7 +74,10 @@ public static class ImageDecoder
     }
 
     /// <summary>Checks the limits, then decodes to RGBA. Throws <see cref="ImageDecodeException"/> on refusal or bad data.</summary>
-    public static DecodedImage Decode(byte[] data, ImageLimits? limits = null)
+    public static DecodedImage Decode(byte[] data, ImageLimits? limits = null) => Decode(data, limits, Preferred);
+
+    /// <summary>As <see cref="Decode(byte[], ImageLimits?)"/>, trying <paramref name="decoder"/> before the managed decoder.</summary>
+    public static DecodedImage Decode(byte[] data, ImageLimits? limits, IImageDecoder? decoder)
     {
         limits ??= ImageLimits.Default;
         ArgumentNullException.ThrowIfNull(data);
@@ -79,6 +85,13 @@ public static class ImageDecoder
         if (!TryProbe(data, out var format, out var w, out var h)) throw new ImageDecodeException("Not a PNG or JPEG image.");
         if (w > limits.MaxWidth || h > limits.MaxHeight || (long)w * h > limits.MaxPixels)
             throw new ImageDecodeException($"{format} image of {w}x{h} is over the size limit.");
+        if (decoder?.TryDecode(data, format, w, h) is { } fast)
+        {
+            if (fast.Width != w || fast.Height != h || fast.Rgba.Length < w * h * 4)
+                throw new ImageDecodeException($"{format} image could not be decoded.");
+            return fast;
+        }
+
         ImageResult result;
         try
         {

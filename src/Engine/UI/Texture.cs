@@ -45,6 +45,12 @@ public class Texture
         Version++;
     }
 
+    /// <summary>
+    /// Lets the pixels go once a drawing backend holds its own copy; <see cref="Version"/> stays, so the
+    /// upload stands. <see cref="GetPixel"/> reads clear after it.
+    /// </summary>
+    public void ReleasePixels() => Pixels = null;
+
     public Color GetPixel(int x, int y)
     {
         if (Pixels is null || x < 0 || y < 0 || x >= Width || y >= Height) return Color.Clear;

@@ -315,6 +315,46 @@ public sealed class AssetBundleTests : IDisposable
         Assert.True(b.Result!.Texture.IsDestroyed);
     }
 
+    private sealed class CountingDecoder : IImageDecoder
+    {
+        public int Decodes;
+
+        public DecodedImage? TryDecode(byte[] data, ImageFormat format, int width, int height)
+        {
+            Interlocked.Increment(ref Decodes);
+            return null; // the managed decoder does the work
+        }
+    }
+
+    [Fact]
+    public async Task OverlappingLoadsOfOneAssetDecodeItOnceAndShareIt()
+    {
+        using var s = await Ready();
+        var counter = new CountingDecoder();
+        s.Decoder = counter;
+        s.Failures.Delay = TimeSpan.FromMilliseconds(50); // every request is made before the first file arrives
+        var singles = Enumerable.Range(0, 5).Select(_ => s.LoadAssetAsync<Sprite>("ui/coin")).ToList();
+        var list = s.LoadAssetsAsync<Sprite>("avatars"); // the coin and the star
+        await Pump(s, list);
+        foreach (var op in singles) await Pump(s, op);
+
+        Assert.Equal(2, counter.Decodes);
+        Assert.All(singles, op => Assert.Same(singles[0].Result, op.Result));
+        Assert.Same(singles[0].Result, list.Result![0]);
+        foreach (var op in singles) s.Release(op);
+        Assert.False(list.Result[0].Texture.IsDestroyed);
+        s.Release(list);
+        Assert.True(list.Result[0].Texture.IsDestroyed);
+
+        // One failed download fails every request that waited on it.
+        s.Failures.FailNext(1);
+        Directory.Delete(_cache, true);
+        Directory.CreateDirectory(_cache);
+        var failing = Enumerable.Range(0, 3).Select(_ => s.LoadAssetAsync<Sprite>("ui/coin")).ToList();
+        foreach (var op in failing) await Pump(s, op);
+        Assert.All(failing, op => Assert.Equal(OperationStatus.Failed, op.Status));
+    }
+
     [Fact]
     public async Task LabelLoadsAsAListInKeyOrderAndReleasesAsOne()
     {

@@ -1,0 +1,352 @@
+#!/usr/bin/env python3
+"""The app in a window (its own Xvfb, software GL), side by side with bench/MinimalWindow, the smallest
+Raylib-cs program of the same package version: wall time, CPU-seconds and peak memory of each measured
+step, and the ratio of each to the minimal program's first frame run in the same benchmark (the machine
+is shared; ratios hold where absolute times do not).
+
+    python3 bench/window_bench.py [--configuration Debug|Release|both] [--runs N] [--no-build] [--only NAME,...]
+
+Steps (each on free loopback ports and its own data folder):
+  minimal      the minimal program: window, first frame, exit; then its idle CPU over --idle-seconds
+  first-frame  the app's start screen shown (its first frame presented)
+  lobby        a returning player (registered, tutorial done) to the lobby shown; target 2.5 s, 4 CPU-s
+  first-game   a new player to the first game's scene; target 2 s; resident memory in the game after it
+  idle         the lobby left alone: cores used and resident memory (targets 0.1 core, 300 MB), then
+               the map dragged with the pointer: cores and frames drawn a second
+  trips        ten lobby-game-lobby round trips (the app's scripted games): resident memory after each
+
+Debug is the README's `dotnet run`; Release is `dotnet build -c Release`. Prints one line per step and
+configuration; exit code 1 when a target is missed.
+"""
+import argparse
+import json
+import os
+import re
+import shutil
+import socket
+import statistics
+import subprocess
+import sys
+import tempfile
+import threading
+import time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+WIDTH, HEIGHT = 540, 960
+TICK = os.sysconf("SC_CLK_TCK")
+
+
+def free_ports():
+    with socket.socket(socket.AF_INET, socket.SOCK_STREAM) as tcp, socket.socket(socket.AF_INET, socket.SOCK_DGRAM) as udp:
+        tcp.bind(("127.0.0.1", 0))
+        udp.bind(("127.0.0.1", 0))
+        return udp.getsockname()[1], tcp.getsockname()[1]
+
+
+def settings_file(folder, shipped):
+    udp, http = free_ports()
+    text = open(shipped, encoding="utf-8").read().replace(":7401", ":%d" % http).replace("7400", str(udp))
+    json.loads(text)
+    path = os.path.join(folder, "build_settings.json")
+    with open(path, "w", encoding="utf-8") as f:
+        f.write(text)
+    return path
+
+
+def start_display():
+    read, write = os.pipe()
+    xvfb = subprocess.Popen(["Xvfb", "-displayfd", str(write), "-screen", "0", "1280x1024x24", "-nolisten", "tcp"],
+                            pass_fds=(write,), stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    os.close(write)
+    number = b""
+    while not number.endswith(b"\n"):
+        chunk = os.read(read, 16)
+        if not chunk:
+            raise RuntimeError("Xvfb did not start")
+        number += chunk
+    os.close(read)
+    return xvfb, ":" + number.decode().strip()
+
+
+def proc_cpu(pid):
+    """CPU-seconds of a live process (all its threads)."""
+    with open("/proc/%d/stat" % pid) as f:
+        fields = f.read().rsplit(")", 1)[1].split()
+    return (int(fields[11]) + int(fields[12])) / TICK
+
+
+def proc_mem(pid, key):
+    with open("/proc/%d/status" % pid) as f:
+        for line in f:
+            if line.startswith(key + ":"):
+                return int(line.split()[1]) / 1024
+    return 0.0
+
+
+class Run:
+    """One process: its output lines as they come, with the time each arrived."""
+
+    def __init__(self, args, env, display):
+        self.start = time.perf_counter()
+        self.process = subprocess.Popen(args, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True,
+                                        env=dict(env, DISPLAY=display))
+        self.lines = []
+        self.seen = threading.Condition()
+        self.reader = threading.Thread(target=self._read, daemon=True)
+        self.reader.start()
+
+    def _read(self):
+        for text in self.process.stdout:
+            with self.seen:
+                self.lines.append((time.perf_counter() - self.start, text))
+                self.seen.notify_all()
+        with self.seen:
+            self.seen.notify_all()
+
+    def wait_line(self, needle, timeout=90):
+        """Seconds from process start to the first line holding needle, with its CPU-s and peak MB then."""
+        deadline = time.perf_counter() + timeout
+        with self.seen:
+            while True:
+                for at, text in self.lines:
+                    if needle in text:
+                        try:
+                            return at, proc_cpu(self.process.pid), proc_mem(self.process.pid, "VmHWM")
+                        except FileNotFoundError:
+                            return at, None, None
+                if self.process.poll() is not None and not self.reader.is_alive():
+                    raise RuntimeError("the app ended (%s) before '%s'" % (self.process.returncode, needle))
+                left = deadline - time.perf_counter()
+                if left <= 0:
+                    raise RuntimeError("no '%s' within %d s" % (needle, timeout))
+                self.seen.wait(min(left, 0.5))
+
+    def finish(self):
+        """Waits for the end; CPU-s and peak MB of the whole process."""
+        _, status, usage = os.wait4(self.process.pid, 0)
+        self.process.returncode = os.waitstatus_to_exitcode(status)
+        self.reader.join(5)
+        return usage.ru_utime + usage.ru_stime, usage.ru_maxrss / 1024
+
+    def stop(self):
+        if self.process.poll() is None:
+            self.process.terminate()
+        try:
+            return self.finish()
+        except ChildProcessError:
+            return None, None
+
+
+def sample(pid, seconds):
+    """Cores used over the next seconds, and resident MB at the end."""
+    cpu, t = proc_cpu(pid), time.perf_counter()
+    time.sleep(seconds)
+    return (proc_cpu(pid) - cpu) / (time.perf_counter() - t), proc_mem(pid, "VmRSS")
+
+
+def frames_line(run, after):
+    """The last frame-rate line the app wrote after a time (WISPREVEL_FRAME_LOG)."""
+    found = None
+    for at, text in list(run.lines):
+        m = re.search(r"frames: (\d+) drawn, (\d+) run", text)
+        if m and at >= after:
+            found = (int(m.group(1)), int(m.group(2)))
+    return found
+
+
+class Bench:
+    def __init__(self, args, configuration, display):
+        self.args = args
+        self.configuration = configuration
+        self.display = display
+        out = os.path.join(ROOT, "src", "App", "bin", configuration, "net10.0")
+        self.app = os.path.join(out, "WispRevel.dll")
+        self.shipped = os.path.join(out, "Data", "build_settings.json")
+        self.minimal = os.path.join(ROOT, "bench", "MinimalWindow", "bin", configuration, "net10.0", "MinimalWindow.dll")
+        self.work = tempfile.mkdtemp(prefix="wr-window-")
+        self.base = None
+        self.failed = []
+
+    def folder(self):
+        path = tempfile.mkdtemp(dir=self.work)
+        return path, settings_file(path, self.shipped)
+
+    def app_run(self, data, settings, *extra, frame_log=False):
+        env = dict(os.environ, WISPREVEL_BUILD_SETTINGS=settings)
+        if frame_log:
+            env["WISPREVEL_FRAME_LOG"] = "1"
+        return Run(["dotnet", self.app, "--data-dir", data, *extra], env, self.display)
+
+    def returning_player(self):
+        data, settings = self.folder()
+        run = self.app_run(data, settings, "--exit-when-ready")
+        run.wait_line("[App] arrived: ")
+        run.finish()
+        path = os.path.join(data, "data", "prefs.json")
+        with open(path, encoding="utf-8") as f:
+            prefs = json.load(f)
+        prefs["values"]["com.corvane.app.Tutorial"] = {"int": 4}
+        with open(path, "w", encoding="utf-8") as f:
+            json.dump(prefs, f)
+        return data, settings
+
+    def report(self, name, wall, cpu, mem, target=None, extra=""):
+        b = self.base
+        ratio = lambda v, r: ("%.1fx" % (v / r)) if v is not None and r else "-"
+        line = "%-8s %-12s wall %6.2f s (%s)  cpu %6.2f s (%s)  peak %6.0f MB (%s)%s" % (
+            self.configuration, name, wall, ratio(wall, b[0]), cpu or 0, ratio(cpu, b[1]), mem or 0, ratio(mem, b[2]), extra)
+        if target and not target(wall, cpu, mem):
+            line += "  MISSED"
+            self.failed.append(name)
+        print(line, flush=True)
+
+    def median_of(self, measure):
+        runs = [measure() for _ in range(self.args.runs)]
+        return tuple(statistics.median(v[i] for v in runs) for i in range(len(runs[0])))
+
+    def minimal_first_frame(self):
+        run = Run(["dotnet", self.minimal, str(WIDTH), str(HEIGHT)], os.environ, self.display)
+        run.wait_line("first frame")
+        cpu, mem = run.finish()
+        return time.perf_counter() - run.start, cpu, mem
+
+    def step_minimal(self):
+        self.base = self.median_of(self.minimal_first_frame)
+        self.report("minimal", *self.base)
+        seconds = self.args.idle_seconds
+        run = Run(["dotnet", self.minimal, str(WIDTH), str(HEIGHT), str(seconds + 2)], os.environ, self.display)
+        run.wait_line("first frame")
+        time.sleep(1)
+        cores, rss = sample(run.process.pid, seconds)
+        run.finish()
+        print("%-8s %-12s %.3f cores at 60 frames a second, %.0f MB resident" % (self.configuration, "minimal-60", cores, rss), flush=True)
+
+    def step_first_frame(self):
+        def once():
+            data, settings = self.folder()
+            run = self.app_run(data, settings)
+            at, cpu, mem = run.wait_line("[App] first frame shown")
+            run.stop()
+            return at, cpu, mem
+        self.report("first-frame", *self.median_of(once), target=lambda w, c, m: w <= 0.5)
+
+    def step_lobby(self):
+        def once():
+            data, settings = self.returning_player()
+            run = self.app_run(data, settings, "--exit-when-ready")
+            at, _, _ = run.wait_line("[App] arrived: lobby")
+            cpu, mem = run.finish()
+            return at, cpu, mem
+        self.report("lobby", *self.median_of(once), target=lambda w, c, m: w <= 2.5 and c <= 4)
+
+    def step_first_game(self):
+        def once():
+            data, settings = self.folder()
+            run = self.app_run(data, settings)
+            at, cpu, mem = run.wait_line("[App] arrived: first game")
+            time.sleep(5)
+            _, rss = sample(run.process.pid, 1)
+            run.stop()
+            return at, cpu, mem, rss
+        wall, cpu, mem, rss = self.median_of(once)
+        self.report("first-game", wall, cpu, mem, target=lambda w, c, m: w <= 2.0, extra="  in game %.0f MB resident" % rss)
+        if rss > 200:
+            self.failed.append("game memory")
+
+    def step_idle(self):
+        data, settings = self.returning_player()
+        run = self.app_run(data, settings, frame_log=True)
+        try:
+            run.wait_line("[App] arrived: lobby")
+            time.sleep(self.args.settle_seconds)
+            t = time.perf_counter() - run.start
+            cores, rss = sample(run.process.pid, self.args.idle_seconds)
+            frames = frames_line(run, t)
+            ok = cores <= 0.1 and rss <= 300
+            print("%-8s %-12s %.3f cores, %.0f MB resident, frames drawn/run in the last second: %s%s" % (
+                self.configuration, "idle-lobby", cores, rss, frames, "" if ok else "  MISSED"), flush=True)
+            if not ok:
+                self.failed.append("idle-lobby")
+            drag = threading.Thread(target=self.drag_map, args=(self.args.idle_seconds,))
+            drag.start()
+            time.sleep(1)
+            t = time.perf_counter() - run.start
+            cores, rss = sample(run.process.pid, self.args.idle_seconds - 2)
+            drag.join()
+            print("%-8s %-12s %.3f cores, %.0f MB resident, frames drawn/run in the last second: %s" % (
+                self.configuration, "drag-map", cores, rss, frames_line(run, t)), flush=True)
+        finally:
+            run.stop()
+
+    def drag_map(self, seconds):
+        env = dict(os.environ, DISPLAY=self.display)
+        window = subprocess.run(["xdotool", "search", "--name", "Wisp Revel"], capture_output=True, text=True, env=env).stdout.split()
+        if not window:
+            return
+        geometry = subprocess.run(["xdotool", "getwindowgeometry", "--shell", window[0]], capture_output=True, text=True, env=env).stdout
+        g = dict(line.split("=") for line in geometry.split())
+        x, y = int(g["X"]) + int(g["WIDTH"]) // 2, int(g["Y"]) + int(g["HEIGHT"]) * 2 // 3
+        subprocess.run(["xdotool", "mousemove", str(x), str(y), "mousedown", "1"], env=env)
+        end = time.perf_counter() + seconds
+        step = 0
+        while time.perf_counter() < end:
+            step += 1
+            subprocess.run(["xdotool", "mousemove", str(x + (step % 40 - 20) * 3), str(y - (step % 20) * 4)], env=env)
+            time.sleep(0.01)
+        subprocess.run(["xdotool", "mouseup", "1"], env=env)
+
+    def step_trips(self):
+        data, settings = self.returning_player()
+        run = self.app_run(data, settings, "--soak", str(self.args.trips))
+        try:
+            run.wait_line("[App] arrived: lobby")
+            rows = []
+            for i in range(self.args.trips):
+                at, _, _ = run.wait_line("[App] soak: back in the lobby %d" % (i + 1), timeout=240)
+                rows.append(proc_mem(run.process.pid, "VmRSS"))
+            growth = rows[-1] - rows[0]
+            print("%-8s %-12s resident MB after each trip: %s (growth %.0f MB)" % (
+                self.configuration, "trips", " ".join("%.0f" % r for r in rows), growth), flush=True)
+        finally:
+            run.stop()
+
+
+def main():
+    parser = argparse.ArgumentParser()
+    parser.add_argument("--configuration", default="both", choices=("Debug", "Release", "both"))
+    parser.add_argument("--runs", type=int, default=3)
+    parser.add_argument("--no-build", action="store_true")
+    parser.add_argument("--only", default="minimal,first-frame,lobby,first-game,idle")
+    parser.add_argument("--idle-seconds", type=float, default=10)
+    parser.add_argument("--settle-seconds", type=float, default=8)
+    parser.add_argument("--trips", type=int, default=10)
+    args = parser.parse_args()
+    configurations = ("Debug", "Release") if args.configuration == "both" else (args.configuration,)
+    steps = [s.strip() for s in args.only.split(",") if s.strip()]
+    if "minimal" not in steps:
+        steps.insert(0, "minimal")
+
+    xvfb, display = start_display()
+    failed = []
+    try:
+        for configuration in configurations:
+            if not args.no_build:
+                for project in ("src/App", "bench/MinimalWindow"):
+                    subprocess.run(["dotnet", "build", "-c", configuration, os.path.join(ROOT, project)], check=True, stdout=subprocess.DEVNULL)
+            bench = Bench(args, configuration, display)
+            try:
+                for step in steps:
+                    getattr(bench, "step_" + step.replace("-", "_"))()
+            finally:
+                shutil.rmtree(bench.work, ignore_errors=True)
+            failed += ["%s %s" % (configuration, f) for f in bench.failed]
+    finally:
+        xvfb.terminate()
+        xvfb.wait()
+    if failed:
+        print("missed: " + ", ".join(failed))
+    return 1 if failed else 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
