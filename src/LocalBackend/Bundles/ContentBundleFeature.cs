@@ -8,14 +8,17 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace LocalBackend.Bundles;
 
 /// <summary>
-/// Serves the generated asset bundles at "bundles/{platform}/{version}/" (and, through the server's
-/// mirror path, at "mirror/bundles/{platform}/{version}/"), the two addresses the served configuration's
+/// Serves the generated asset bundles at "wvrizoza/{platform}/{version}/" (and, through the server's
+/// mirror path, at "mirror/wvrizoza/{platform}/{version}/"), the two addresses the served configuration's
 /// "bundles_path" names. Every platform and version gets the same set. Only names the set's catalog
 /// lists are served: a request path never becomes a file path.
 /// </summary>
 public sealed partial class ContentBundleFeature(ContentBundleStore store, ILogger? logger = null) : ILocalBackendFeature
 {
-    public const string Prefix = "/bundles";
+    public const string Prefix = "/wvrizoza";
+
+    /// <summary>The address earlier builds named, still served for a configuration saved by one of them.</summary>
+    public const string FormerPrefix = "/bundles";
 
     /// <summary>The platform words the client puts in the address.</summary>
     public static readonly IReadOnlySet<string> Platforms = new HashSet<string>(["Android", "Windows", "iOS", "UWP"], StringComparer.Ordinal);
@@ -42,8 +45,11 @@ public sealed partial class ContentBundleFeature(ContentBundleStore store, ILogg
         return Task.CompletedTask;
     }
 
-    public void MapEndpoints(IEndpointRouteBuilder endpoints) =>
+    public void MapEndpoints(IEndpointRouteBuilder endpoints)
+    {
         endpoints.MapGet(Prefix + "/{platform}/{version}/{**file}", (Func<string, string, string?, Task<IResult>>)ServeAsync);
+        endpoints.MapGet(FormerPrefix + "/{platform}/{version}/{**file}", (Func<string, string, string?, Task<IResult>>)ServeAsync);
+    }
 
     private async Task<IResult> ServeAsync(string platform, string version, string? file)
     {

@@ -28,8 +28,11 @@ public enum PictureBaseMode
 /// </summary>
 public sealed partial class PicturePairContentFeature : ILocalBackendFeature
 {
-    /// <summary>The base paths of "url_balance_new" in the built-in remote configuration.</summary>
-    public static readonly IReadOnlyList<string> DefaultBasePaths = ["content/qz/", "content/file/wv-cdn/Content/"];
+    /// <summary>
+    /// The base paths of "url_balance_new" in the built-in remote configuration, then the paths that earlier
+    /// builds named (a configuration saved by one of them still finds its pictures).
+    /// </summary>
+    public static readonly IReadOnlyList<string> DefaultBasePaths = ["qz/", "file/wv-cdn/Content/", "content/qz/", "content/file/wv-cdn/Content/"];
 
     private readonly IReadOnlyList<string> _basePaths;
     private readonly int[] _modes;

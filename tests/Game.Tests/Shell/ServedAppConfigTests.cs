@@ -63,8 +63,8 @@ public sealed class ServedAppConfigTests : IAsyncLifetime
         var http = _server.HttpBaseAddress.ToString();
         Assert.Equal(0, config.GetAbFakeMode());
         Assert.False(config.GetTavrixDev());
-        Assert.StartsWith("[\"" + http + "content/qz/\",\"" + http + "mirror/content/qz/\"", config.GetUrlBalanceNew(), StringComparison.Ordinal);
-        Assert.StartsWith("[\"" + http + "bundles/{platform}/{version}/\",\"" + http + "mirror/bundles/", config.GetBundlesPath(), StringComparison.Ordinal);
+        Assert.StartsWith("[\"" + http + "qz/\",\"" + http + "mirror/qz/\",\"" + http + "file/wv-cdn/Content/\"", config.GetUrlBalanceNew(), StringComparison.Ordinal);
+        Assert.StartsWith("[\"" + http + "wvrizoza/{platform}/{version}/\",\"" + http + "mirror/wvrizoza/", config.GetBundlesPath(), StringComparison.Ordinal);
 
         TavrixConfig? settings = null;
         _host.Run(() =>

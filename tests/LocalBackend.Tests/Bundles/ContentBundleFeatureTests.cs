@@ -186,6 +186,8 @@ public sealed class ContentBundleFeatureTests : IDisposable
         using var http = new HttpClient { BaseAddress = server.HttpBaseAddress };
         Assert.Equal(HttpStatusCode.InternalServerError, (await http.GetAsync("bundles/Windows/2/catalog.json")).StatusCode);
         fail = false;
+        // The built-in address and the one earlier builds saved in their configuration serve the same set.
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("wvrizoza/Windows/2/catalog.json")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("bundles/Windows/2/catalog.json")).StatusCode);
     }
 }

@@ -29,7 +29,8 @@ public sealed class PicturePairContentFeatureTests : IDisposable
         await using var _ = server;
         using var http = new HttpClient();
         Assert.Equal(
-            [new Uri(server.HttpBaseAddress, "content/qz/"), new Uri(server.HttpBaseAddress, "content/file/wv-cdn/Content/")],
+            [new Uri(server.HttpBaseAddress, "qz/"), new Uri(server.HttpBaseAddress, "file/wv-cdn/Content/"),
+             new Uri(server.HttpBaseAddress, "content/qz/"), new Uri(server.HttpBaseAddress, "content/file/wv-cdn/Content/")],
             feature.BaseUrls);
 
         var served = new List<byte[]>();

@@ -24,10 +24,10 @@ public class AppConfig : Config
     public const string DefaultBotPressureK = "[1,1,1,1,1]";
 
     public const string DefaultUrlBalanceNew =
-        "[\"http://127.0.0.1:7401/content/qz/\",\"http://127.0.0.1:7401/content/qz/\",\"http://127.0.0.1:7401/content/file/wv-cdn/Content/\"]";
+        "[\"http://127.0.0.1:7401/qz/\",\"http://127.0.0.1:7401/qz/\",\"http://127.0.0.1:7401/file/wv-cdn/Content/\"]";
 
     public const string DefaultBundlesPath =
-        "[\"http://127.0.0.1:7401/bundles/{platform}/{version}/\",\"http://127.0.0.1:7401/mirror/bundles/{platform}/{version}/\"]";
+        "[\"http://127.0.0.1:7401/wvrizoza/{platform}/{version}/\",\"http://127.0.0.1:7401/mirror/wvrizoza/{platform}/{version}/\"]";
 
     public AppConfig()
         : this(new TavrixConfigProvider(PROJECT_ID), null, null, null)
