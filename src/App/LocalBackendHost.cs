@@ -9,6 +9,7 @@ using LocalBackend.Game;
 using LocalBackend.Bundles;
 using LocalBackend.Messaging;
 using LocalBackend.Pictures;
+using LocalBackend.Storage;
 using LocalBackend.Udp;
 using LocalBackend.Web;
 
@@ -21,12 +22,12 @@ namespace App;
 /// </summary>
 internal sealed class LocalBackendHost : IAsyncDisposable
 {
-    private readonly FileAccountStore _store;
+    private readonly LocalDatabase _database;
 
-    private LocalBackendHost(LocalBackendServer server, FileAccountStore store, PicturePairStore pictures, GameServer game)
+    private LocalBackendHost(LocalBackendServer server, LocalDatabase database, PicturePairStore pictures, GameServer game)
     {
         Server = server;
-        _store = store;
+        _database = database;
         Pictures = pictures;
         Game = game;
     }
@@ -87,8 +88,9 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         || (IPAddress.TryParse(host.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address));
 
     /// <summary>
-    /// Starts every local backend feature on the given ports. Accounts are kept in
-    /// <paramref name="accountsFile"/>, so a later run logs in to the account it registered.
+    /// Starts every local backend feature on the given ports. Accounts, progress and boards are
+    /// kept in the database beside <paramref name="accountsFile"/>, so a later run logs in to the
+    /// account it registered; the JSON files earlier versions kept there are imported on the first run.
     /// </summary>
     /// <param name="developmentClientKey">
     /// The development backend's client key, accepted too when the settings' development endpoints
@@ -106,16 +108,28 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         pictureContent.SetModes(Environment.GetEnvironmentVariable(PictureBaseModesVariable));
         var tokens = new PortalTokens();
         var logger = LogSinkProvider.Shared.CreateLogger("LocalBackend");
-        var store = new FileAccountStore(accountsFile, logger);
+        var dataFolder = Path.GetDirectoryName(Path.GetFullPath(accountsFile))!;
+        var database = LocalDatabase.Open(Path.Combine(dataFolder, LocalDatabase.FileName), logger);
+        SqliteAccountStore store;
+        try
+        {
+            LegacyJsonImport.ImportOnce(database, dataFolder);
+            store = new SqliteAccountStore(database);
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
         var game = new GameServer(new GameServerOptions
         {
             Levels = GameLevelTables.Load(content, EngineLog.LogWarning),
-            ProgressFile = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile)) ?? ".", "local_progress.json"),
+            Database = database,
             Pictures = pictures,
         });
         var unknown = new UnknownMessageHandler(Framework.EngineLoggerFactory.Default.CreateLogger<UnknownMessageHandler>());
         var boards = new LocalBackend.Boards.BoardsMessageHandler(new GameApiMessageHandler(unknown, game),
-            new LocalBackend.Boards.CompetitionBoards(new LocalBackend.Boards.BoardsOptions { StateFile = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(accountsFile)) ?? ".", "local_boards.json") }), game);
+            new LocalBackend.Boards.CompetitionBoards(new LocalBackend.Boards.BoardsOptions { Database = database }), game);
         var state = new UserStateMessageHandler(boards, new LocalUserStateSeed { LogicTable = BuiltInLogic(content), Badges = LocalBackend.Rewards.RewardsMessageHandler.CollectionBadges() }, accountStore: store);
         boards.UserState = state;
         game.Accounts = new UserStatePlayerAccounts(state, store);
@@ -160,13 +174,13 @@ internal sealed class LocalBackendHost : IAsyncDisposable
             // A port taken after the HTTP one was bound would leave half a backend listening.
             await server.DisposeAsync().ConfigureAwait(false);
             game.Dispose();
-            store.Dispose();
+            database.Dispose();
             throw;
         }
 
         RizozaSdk.HandshakeUrl = new Uri(server.HttpBaseAddress, PortalHandshakeFeature.Path.TrimStart('/'));
         EngineLog.Log($"[App] Local backend on 127.0.0.1 (UDP {(withUdp ? udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) : "off")}, HTTP {server.HttpPort})");
-        return new LocalBackendHost(server, store, pictures, game);
+        return new LocalBackendHost(server, database, pictures, game);
     }
 
     private static EconomyMessageHandler Economy(UserStateMessageHandler userState, IAccountStore store, string content) => new(userState, store, BuiltInLogic(content));
@@ -199,7 +213,6 @@ internal sealed class LocalBackendHost : IAsyncDisposable
         RizozaSdk.HandshakeUrl = null;
         Game.Dispose();
         await Server.DisposeAsync().ConfigureAwait(false);
-        // The store writes in the background: what the last requests changed reaches the file before exit.
-        _store.Dispose();
+        _database.Dispose();
     }
 }

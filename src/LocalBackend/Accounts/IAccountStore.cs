@@ -8,6 +8,9 @@ public interface IAccountStore
 
     /// <summary>Runs <paramref name="work"/> with the accounts held, for a look that changes nothing.</summary>
     T Read<T>(Func<IReadOnlyList<LocalAccount>, T> work) => Use(work);
+
+    /// <summary>The id for an account about to be added to <paramref name="accounts"/> (inside <see cref="Use{T}"/>).</summary>
+    int NextAccountId(IReadOnlyList<LocalAccount> accounts) => accounts.Count == 0 ? 1001 : accounts.Max(a => a.Id) + 1;
 }
 
 /// <summary>Accounts for the lifetime of the process.</summary>

@@ -523,9 +523,9 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
     private IEnumerable<ILocalBackendSession> HoldersOf(int accountId, ILocalBackendSession except) =>
         _sessions.Values.Where(s => s != except && s.IsOpen && s.Items.TryGetValue(AccountItem, out var held) && held is int id && id == accountId);
 
-    private static LocalAccount NewAccount(List<LocalAccount> accounts, string uid, string name)
+    private LocalAccount NewAccount(List<LocalAccount> accounts, string uid, string name)
     {
-        var id = accounts.Count == 0 ? 1001 : accounts.Max(a => a.Id) + 1;
+        var id = Store.NextAccountId(accounts);
         return new LocalAccount { Id = id, Uid = uid, Name = name.Length > 0 ? name : "Player " + id.ToString(CultureInfo.InvariantCulture) };
     }
 

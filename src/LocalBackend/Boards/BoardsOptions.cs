@@ -37,6 +37,9 @@ public sealed class BoardsOptions
     /// <summary>Where the boards are kept between runs; none keeps them in memory.</summary>
     public string? StateFile { get; init; }
 
+    /// <summary>The database that keeps the boards instead of <see cref="StateFile"/>.</summary>
+    public LocalBackend.Storage.LocalDatabase? Database { get; init; }
+
     /// <summary>The weekly prize in coins of a place: 1000, 750, 500, 250 for 4 to 10, 50 for 11 to 100, else 0.</summary>
     public static int WeeklyPrize(int place) => place switch
     {

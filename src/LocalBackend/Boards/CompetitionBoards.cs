@@ -25,13 +25,15 @@ public sealed class CompetitionBoards
 
     private readonly TimeProvider _time;
     private readonly Lock _lock = new();
-    private readonly BoardsData _data;
+    private BoardsData _data;
+    // The boards as the database last committed them.
+    private string? _kept;
 
     public CompetitionBoards(BoardsOptions? options = null, TimeProvider? timeProvider = null)
     {
         Options = options ?? new BoardsOptions();
         _time = timeProvider ?? TimeProvider.System;
-        _data = Load(Options.StateFile) ?? new BoardsData();
+        _data = (Options.Database != null ? LoadRow(Options.Database) : Load(Options.StateFile)) ?? new BoardsData();
     }
 
     public BoardsOptions Options { get; }
@@ -479,8 +481,16 @@ public sealed class CompetitionBoards
         if (amount > 0) board[id] = board.GetValueOrDefault(id) + amount;
     }
 
+    /// <summary>The database row of the boards.</summary>
+    public const string RowName = "state";
+
     private void Save()
     {
+        if (Options.Database is { } database)
+        {
+            SaveRow(database);
+            return;
+        }
         if (Options.StateFile is not { Length: > 0 } path) return;
         try
         {
@@ -496,6 +506,48 @@ public sealed class CompetitionBoards
 
     /// <summary>Where warnings about the boards file go.</summary>
     public static Action<string> Warn { get; set; } = _ => { };
+
+    /// <summary>Commits the boards; when that fails they go back to what was last committed and the caller hears of it.</summary>
+    private void SaveRow(LocalBackend.Storage.LocalDatabase database)
+    {
+        var json = JsonSerializer.Serialize(_data);
+        if (json == _kept) return;
+        try
+        {
+            database.Write(transaction => database.Execute(transaction,
+                "INSERT INTO boards (name, data) VALUES ($name, $data) ON CONFLICT (name) DO UPDATE SET data = excluded.data",
+                ("$name", RowName), ("$data", json)));
+        }
+        catch (LocalBackend.Storage.StoreWriteException)
+        {
+            _data = (_kept == null ? null : JsonSerializer.Deserialize<BoardsData>(_kept)) ?? new BoardsData();
+            throw;
+        }
+        _kept = json;
+    }
+
+    private BoardsData? LoadRow(LocalBackend.Storage.LocalDatabase database)
+    {
+        var json = database.Query("SELECT data FROM boards WHERE name = $name", r => r.GetString(0), ("$name", RowName)).FirstOrDefault();
+        if (json == null) return null;
+        try
+        {
+            var data = JsonSerializer.Deserialize<BoardsData>(json);
+            _kept = json;
+            return data;
+        }
+        catch (JsonException e)
+        {
+            var aside = RowName + ".damaged-" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+            try
+            {
+                database.Write(transaction => database.Execute(transaction, "INSERT OR IGNORE INTO boards (name, data) VALUES ($name, $data)", ("$name", aside), ("$data", json)));
+            }
+            catch (LocalBackend.Storage.StoreWriteException) { }
+            Warn("[CompetitionBoards] The kept boards do not read (" + e.Message + "); they are kept as row '" + aside + "' and the boards start afresh");
+            return null;
+        }
+    }
 
     private static BoardsData? Load(string? path)
     {

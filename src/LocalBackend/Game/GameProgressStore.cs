@@ -1,4 +1,5 @@
 using System.Text.Json;
+using LocalBackend.Storage;
 
 namespace LocalBackend.Game;
 
@@ -13,13 +14,17 @@ public sealed class PlayerProgress
 }
 
 /// <summary>
-/// The players' progress, in memory and, when a file is given, in one JSON file rewritten whole
+/// The players' progress, in memory and either in the local database (a row per player, committed
+/// before <see cref="Use{T}"/> returns) or, when a file is given, in one JSON file rewritten whole
 /// (through a temporary file) after each change. A damaged file is kept aside, not overwritten.
 /// </summary>
 public sealed class GameProgressStore
 {
     private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
+    private static readonly string s_empty = JsonSerializer.Serialize(new PlayerProgress());
     private readonly string? _path;
+    private readonly LocalDatabase? _database;
+    private readonly Dictionary<int, string> _kept = new();
     private readonly Lock _lock = new();
     private Dictionary<int, PlayerProgress>? _players;
 
@@ -28,17 +33,61 @@ public sealed class GameProgressStore
         _path = path == null ? null : Path.GetFullPath(path);
     }
 
+    public GameProgressStore(LocalDatabase database)
+    {
+        _database = database;
+    }
+
     /// <summary>Runs <paramref name="work"/> on a copy-free view of the player's progress and keeps the change.</summary>
     public T Use<T>(int accountId, Func<PlayerProgress, T> work)
     {
         lock (_lock)
         {
-            _players ??= Load();
+            _players ??= _database != null ? LoadRows(_database) : Load();
             if (!_players.TryGetValue(accountId, out var progress)) _players[accountId] = progress = new PlayerProgress();
             var result = work(progress);
-            Save();
+            if (_database != null) Commit(_database, accountId, progress);
+            else Save();
             return result;
         }
+    }
+
+    private Dictionary<int, PlayerProgress> LoadRows(LocalDatabase database)
+    {
+        var players = new Dictionary<int, PlayerProgress>();
+        foreach (var (id, data) in database.Query("SELECT account_id, data FROM progress", r => (r.GetInt64(0), r.GetString(1))))
+        {
+            if (id is <= 0 or > int.MaxValue || Parse(data) is not { } progress) continue;
+            players[(int)id] = progress;
+            _kept[(int)id] = data;
+        }
+        return players;
+    }
+
+    private void Commit(LocalDatabase database, int accountId, PlayerProgress progress)
+    {
+        var row = JsonSerializer.Serialize(progress);
+        // A look at a player with no progress yet writes nothing.
+        if (_kept.TryGetValue(accountId, out var kept) ? kept == row : row == s_empty) return;
+        try
+        {
+            database.Write(transaction => database.Execute(transaction,
+                "INSERT INTO progress (account_id, data) VALUES ($id, $data) ON CONFLICT (account_id) DO UPDATE SET data = excluded.data",
+                ("$id", accountId), ("$data", row)));
+        }
+        catch (StoreWriteException)
+        {
+            if (kept != null && Parse(kept) is { } before) _players![accountId] = before;
+            else _players!.Remove(accountId);
+            throw;
+        }
+        _kept[accountId] = row;
+    }
+
+    private static PlayerProgress? Parse(string data)
+    {
+        try { return JsonSerializer.Deserialize<PlayerProgress>(data); }
+        catch (JsonException) { return null; }
     }
 
     public PlayerProgress Snapshot(int accountId) => Use(accountId, p => new PlayerProgress

@@ -49,7 +49,7 @@ public sealed class GameServer : ILoginListener, IDisposable
         _logger = logger ?? NullLogger.Instance;
         Pictures = Options.Pictures ?? new BuiltInPicturePairs();
         Levels = Options.Levels ?? GameLevelTables.BuiltIn();
-        Progress = new GameProgressStore(Options.ProgressFile);
+        Progress = Options.Database != null ? new GameProgressStore(Options.Database) : new GameProgressStore(Options.ProgressFile);
         Rewards = new GameRewards(this);
         _random = Options.Seed is { } seed ? new Random(seed) : new Random();
         if (Options.StartTimer) _timer = _time.CreateTimer(_ => SafeTick(), null, Options.TickInterval, Options.TickInterval);

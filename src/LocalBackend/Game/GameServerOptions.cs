@@ -41,6 +41,9 @@ public sealed class GameServerOptions
 
     /// <summary>Where the players' level stars and moneyboxes are kept; null keeps them for the process only.</summary>
     public string? ProgressFile { get; init; }
+
+    /// <summary>The database that keeps the progress instead of <see cref="ProgressFile"/>.</summary>
+    public LocalBackend.Storage.LocalDatabase? Database { get; init; }
 }
 
 /// <summary>The points and rewards of a game; SCORING.md beside this file explains them.</summary>

@@ -363,9 +363,10 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
     private bool Store(LocalUserState state, string key, object? value)
     {
         var had = state.Attributes.TryGetValue(key, out var old);
-        state.Attributes[key] = value;
         var changed = !had || !SameValue(old, value);
+        // Kept first: a write the store refuses leaves the value the player had.
         if (changed) MirrorToAccount(state.Account, key, value);
+        state.Attributes[key] = value;
         return changed;
     }
 

@@ -1,0 +1,291 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace LocalBackend.Storage;
+
+/// <summary>
+/// The local backend's one database file: accounts, progress and boards. Write-ahead log, an
+/// owner-only file, the schema built here and stamped in "user_version". Each write is a
+/// transaction committed before <see cref="Write"/> returns, so an answer sent after it never
+/// reports a change that a crash could take back. A file that does not read as a sound database
+/// is moved aside and what can still be read of it is copied into a new one.
+/// </summary>
+public sealed class LocalDatabase : IDisposable
+{
+    public const string FileName = "local_backend.db";
+    public const int SchemaVersion = 1;
+    public const int FirstAccountId = 1001;
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    /// <summary>The tables and the columns a salvage copies, in the order they are created.</summary>
+    internal static readonly (string Name, string Create, string[] Columns)[] Tables =
+    [
+        ("meta", "CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL)", ["key", "value"]),
+        ("accounts", "CREATE TABLE accounts (id INTEGER PRIMARY KEY, uid TEXT NOT NULL UNIQUE, data TEXT NOT NULL)", ["id", "uid", "data"]),
+        ("progress", "CREATE TABLE progress (account_id INTEGER PRIMARY KEY, data TEXT NOT NULL)", ["account_id", "data"]),
+        ("boards", "CREATE TABLE boards (name TEXT PRIMARY KEY, data TEXT NOT NULL)", ["name", "data"]),
+    ];
+
+    private readonly SqliteConnection _connection;
+    private readonly Lock _lock = new();
+    private readonly ILogger _logger;
+
+    private LocalDatabase(SqliteConnection connection, string? path, ILogger logger)
+    {
+        _connection = connection;
+        FilePath = path;
+        _logger = logger;
+    }
+
+    /// <summary>The file, or none when the state lives in memory only (the file could not be used).</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Where a damaged file was moved when this one was opened; none when it was sound.</summary>
+    public string? DamagedCopy { get; private set; }
+
+    internal ILogger Logger => _logger;
+
+    /// <summary>
+    /// Opens or creates the database at <paramref name="path"/>. A damaged file is kept aside and
+    /// salvaged; a file that cannot be opened at all, or was written by a newer version, is left
+    /// as it is and the state is kept in memory for this run.
+    /// </summary>
+    public static LocalDatabase Open(string path, ILogger? logger = null)
+    {
+        logger ??= NullLogger.Instance;
+        var full = Path.GetFullPath(path);
+        try
+        {
+            PrepareFile(full);
+            var connection = Connect(full);
+            var database = new LocalDatabase(connection, full, logger);
+            string? damage;
+            try
+            {
+                damage = database.Check();
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+            {
+                damage = e.Message;
+            }
+            if (damage == null) return database.Prepared();
+
+            database.Dispose();
+            var aside = MoveAside(full);
+            logger.LogWarning("[LocalDatabase] {Path} is damaged ({Damage}); it is kept as {Aside} and what can be read of it is copied into a new file",
+                full, damage, aside);
+            PrepareFile(full);
+            var fresh = new LocalDatabase(Connect(full), full, logger).Prepared();
+            fresh.DamagedCopy = aside;
+            DatabaseSalvage.CopyInto(aside, fresh);
+            return fresh;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or NewerSchemaException)
+        {
+            logger.LogError("[LocalDatabase] {Path} cannot be used ({Error}); this run keeps its state in memory only and the file is left as it is",
+                full, e.Message);
+            return InMemory(logger);
+        }
+    }
+
+    /// <summary>A database that lives as long as the process.</summary>
+    public static LocalDatabase InMemory(ILogger? logger = null)
+    {
+        var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+        return new LocalDatabase(connection, null, logger ?? NullLogger.Instance).Prepared();
+    }
+
+    private static SqliteConnection Connect(string path)
+    {
+        var text = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString();
+        var connection = new SqliteConnection(text);
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Creates the file owner-only before SQLite does; its log files take the same mode.</summary>
+    private static void PrepareFile(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+            else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        if (Directory.Exists(path)) throw new IOException("it is a folder");
+        if (!File.Exists(path))
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            try { using var _ = new FileStream(path, options); }
+            catch (IOException) when (File.Exists(path)) { }
+        }
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
+    /// <summary>What is wrong with the file, or none when it reads as a sound database.</summary>
+    private string? Check()
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check";
+        var problems = new List<string>();
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read()) problems.Add(reader.GetString(0));
+        }
+        return problems is ["ok"] ? null : string.Join("; ", problems.Take(3));
+    }
+
+    /// <summary>Sets the journal and builds or upgrades the schema.</summary>
+    private LocalDatabase Prepared()
+    {
+        Execute("PRAGMA journal_mode = WAL");
+        // Every commit reaches the disk before the answer that reports it.
+        Execute("PRAGMA synchronous = FULL");
+        var version = Convert.ToInt32(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
+        if (version > SchemaVersion) throw new NewerSchemaException(version);
+        if (version < SchemaVersion)
+        {
+            using var transaction = _connection.BeginTransaction();
+            // Version 0 is a new file; each later version adds its steps here.
+            if (version == 0)
+            {
+                foreach (var table in Tables) Execute(table.Create, transaction);
+            }
+            Execute("PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture), transaction);
+            transaction.Commit();
+        }
+        return this;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one transaction and commits it; nothing of it is kept when it fails.</summary>
+    public void Write(Action<SqliteTransaction> work)
+    {
+        lock (_lock)
+        {
+            try
+            {
+                using var transaction = _connection.BeginTransaction();
+                work(transaction);
+                transaction.Commit();
+            }
+            catch (SqliteException e)
+            {
+                _logger.LogError("[LocalDatabase] A change was not kept: {Error}", e.Message);
+                throw new StoreWriteException("The change could not be kept: " + e.Message, e);
+            }
+        }
+    }
+
+    /// <summary>Every row of <paramref name="sql"/>, read by <paramref name="row"/>.</summary>
+    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> row, params (string Name, object? Value)[] parameters)
+    {
+        lock (_lock)
+        {
+            using var command = Command(sql, null, parameters);
+            using var reader = command.ExecuteReader();
+            var rows = new List<T>();
+            while (reader.Read()) rows.Add(row(reader));
+            return rows;
+        }
+    }
+
+    /// <summary>Runs one statement inside a transaction given by <see cref="Write"/>.</summary>
+    public void Execute(SqliteTransaction transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(sql, transaction, parameters);
+        command.ExecuteNonQuery();
+    }
+
+    public string? MetaValue(string key) =>
+        Query("SELECT value FROM meta WHERE key = $key", r => r.GetString(0), ("$key", key)).FirstOrDefault();
+
+    public void SetMeta(SqliteTransaction transaction, string key, string value) =>
+        Execute(transaction, "INSERT INTO meta (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+            ("$key", key), ("$value", value));
+
+    /// <summary>
+    /// The lowest account id never given out: above the stamp of the last one handed out and above
+    /// every id any table still knows, so an id is not reused even when an account row was lost.
+    /// </summary>
+    public int NextAccountId()
+    {
+        var next = FirstAccountId;
+        if (int.TryParse(MetaValue(NextAccountIdKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var stamped)) next = Math.Max(next, stamped);
+        foreach (var sql in new[] { "SELECT MAX(id) FROM accounts", "SELECT MAX(account_id) FROM progress" })
+        {
+            var max = Query(sql, r => r.IsDBNull(0) ? 0L : r.GetInt64(0)).FirstOrDefault();
+            if (max >= next) next = (int)Math.Min(int.MaxValue, max + 1);
+        }
+        return next;
+    }
+
+    public const string NextAccountIdKey = "next_account_id";
+
+    /// <summary>Test hook: lets the file grow by at most <paramref name="pages"/> more pages, as a full disk would.</summary>
+    internal void LimitGrowth(int pages)
+    {
+        lock (_lock)
+        {
+            var count = Convert.ToInt64(Scalar("PRAGMA page_count"), CultureInfo.InvariantCulture);
+            Execute("PRAGMA max_page_count = " + (count + pages).ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    private SqliteCommand Command(string sql, SqliteTransaction? transaction, (string Name, object? Value)[] parameters)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    private void Execute(string sql, SqliteTransaction? transaction = null)
+    {
+        using var command = Command(sql, transaction, []);
+        command.ExecuteNonQuery();
+    }
+
+    private object? Scalar(string sql)
+    {
+        using var command = Command(sql, null, []);
+        return command.ExecuteScalar();
+    }
+
+    /// <summary>Moves the file and its log files to "{name}.damaged-{time}", a name not taken yet.</summary>
+    private static string MoveAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = path + ".damaged-" + stamp;
+        for (var i = 2; File.Exists(aside) || File.Exists(aside + "-wal"); i++)
+            aside = path + ".damaged-" + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
+        File.Move(path, aside);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+        }
+        return aside;
+    }
+
+    public void Dispose()
+    {
+        lock (_lock) _connection.Dispose();
+    }
+
+    private sealed class NewerSchemaException(int version)
+        : Exception($"it was written by a newer version (schema {version.ToString(CultureInfo.InvariantCulture)}, this one knows {SchemaVersion.ToString(CultureInfo.InvariantCulture)})");
+}

@@ -1,0 +1,135 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using LocalBackend.Accounts;
+using Microsoft.Extensions.Logging;
+
+namespace LocalBackend.Storage;
+
+/// <summary>
+/// Accounts kept in the local database, one row each. The list is held in memory; what a
+/// <see cref="Use{T}"/> changed is committed before it returns, so the answer that follows reports
+/// a kept change. When the commit fails the list goes back to what the database holds and the
+/// caller sees a <see cref="StoreWriteException"/>. Ids are never handed out twice.
+/// </summary>
+public sealed class SqliteAccountStore : IAccountStore
+{
+    internal static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
+
+    private readonly LocalDatabase _database;
+    private readonly Lock _lock = new();
+    private readonly List<LocalAccount> _accounts = new();
+    // The row each account had when last committed, to find what a change touched.
+    private readonly Dictionary<int, byte[]> _kept = new();
+    private int _nextId;
+
+    public SqliteAccountStore(LocalDatabase database)
+    {
+        _database = database;
+        var dropped = 0;
+        foreach (var (id, uid, data) in database.Query("SELECT id, uid, data FROM accounts ORDER BY id", r => (r.GetInt64(0), r.GetString(1), r.GetString(2))))
+        {
+            var account = Parse(id, uid, data);
+            if (account == null)
+            {
+                // Left in its row: a later version may read it, and its id stays taken.
+                dropped++;
+                continue;
+            }
+            _accounts.Add(account);
+            _kept[account.Id] = Serialize(account);
+        }
+        if (dropped > 0) database.Logger.LogWarning("[SqliteAccountStore] {Dropped} account rows do not read as accounts and are left as they are", dropped);
+        _nextId = database.NextAccountId();
+    }
+
+    public T Use<T>(Func<List<LocalAccount>, T> work)
+    {
+        lock (_lock)
+        {
+            T result;
+            try
+            {
+                result = work(_accounts);
+            }
+            finally
+            {
+                Commit();
+            }
+            return result;
+        }
+    }
+
+    public T Read<T>(Func<IReadOnlyList<LocalAccount>, T> work)
+    {
+        lock (_lock) return work(_accounts);
+    }
+
+    public int NextAccountId(IReadOnlyList<LocalAccount> accounts)
+    {
+        lock (_lock) return Math.Max(_nextId, accounts.Count == 0 ? 0 : accounts.Max(a => a.Id) + 1);
+    }
+
+    private void Commit()
+    {
+        var changed = new List<(LocalAccount Account, byte[] Row)>();
+        var present = new HashSet<int>();
+        foreach (var account in _accounts)
+        {
+            present.Add(account.Id);
+            var row = Serialize(account);
+            if (!_kept.TryGetValue(account.Id, out var kept) || !kept.AsSpan().SequenceEqual(row)) changed.Add((account, row));
+        }
+        var removed = _kept.Keys.Where(id => !present.Contains(id)).ToList();
+        if (changed.Count == 0 && removed.Count == 0) return;
+
+        var next = Math.Max(_nextId, _accounts.Count == 0 ? 0 : _accounts.Max(a => a.Id) + 1);
+        try
+        {
+            _database.Write(transaction =>
+            {
+                foreach (var id in removed) _database.Execute(transaction, "DELETE FROM accounts WHERE id = $id", ("$id", id));
+                foreach (var (account, row) in changed)
+                {
+                    _database.Execute(transaction,
+                        "INSERT INTO accounts (id, uid, data) VALUES ($id, $uid, $data) ON CONFLICT (id) DO UPDATE SET uid = excluded.uid, data = excluded.data",
+                        ("$id", account.Id), ("$uid", account.Uid), ("$data", System.Text.Encoding.UTF8.GetString(row)));
+                }
+                if (next > _nextId) _database.SetMeta(transaction, LocalDatabase.NextAccountIdKey, next.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            });
+        }
+        catch (StoreWriteException)
+        {
+            Restore();
+            throw;
+        }
+        foreach (var id in removed) _kept.Remove(id);
+        foreach (var (account, row) in changed) _kept[account.Id] = row;
+        _nextId = next;
+    }
+
+    /// <summary>Puts the list back to the committed rows after a failed commit.</summary>
+    private void Restore()
+    {
+        var restored = _kept.OrderBy(k => k.Key).Select(k => JsonSerializer.Deserialize<LocalAccount>(k.Value, Json)!).ToList();
+        _accounts.Clear();
+        _accounts.AddRange(restored);
+    }
+
+    private static byte[] Serialize(LocalAccount account) => JsonSerializer.SerializeToUtf8Bytes(account, Json);
+
+    private static LocalAccount? Parse(long id, string uid, string data)
+    {
+        try
+        {
+            var account = JsonSerializer.Deserialize<LocalAccount>(data, Json);
+            if (account == null || id is <= 0 or > int.MaxValue) return null;
+            account.Id = (int)id;
+            account.Uid = uid;
+            return account.Normalize() ? account : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}
