@@ -20,6 +20,12 @@ internal static class DatabaseSalvage
             var text = new SqliteConnectionStringBuilder { DataSource = damagedPath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
             using var source = new SqliteConnection(text);
             source.Open();
+            // Lets a file shorter than its header says be read up to where it ends.
+            using (var pragma = source.CreateCommand())
+            {
+                pragma.CommandText = "PRAGMA writable_schema = ON";
+                pragma.ExecuteNonQuery();
+            }
             foreach (var (name, _, columns) in LocalDatabase.Tables)
             {
                 var read = ReadTable(source, name, columns);

@@ -1,0 +1,118 @@
+using Backend.Client;
+using LocalBackend.Accounts;
+using LocalBackend.Messaging;
+using LocalBackend.Storage;
+
+namespace LocalBackend.Tests.Storage;
+
+/// <summary>The database file: its form on disk, damaged files, and a disk that is full.</summary>
+public sealed class LocalDatabaseTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "wr-db-" + Guid.NewGuid().ToString("N"));
+    private readonly CapturingLogs _logs = new();
+
+    private string FilePath => Path.Combine(_folder, LocalDatabase.FileName);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private LocalDatabase Open() => LocalDatabase.Open(FilePath, _logs.CreateLogger("db"));
+
+    private static void AddAccounts(SqliteAccountStore store, int count, int attributeLength = 0) => store.Use(accounts =>
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var id = store.NextAccountId(accounts);
+            var account = new LocalAccount { Id = id, Uid = "u" + id };
+            if (attributeLength > 0) account.Attributes["note"] = System.Text.Json.JsonSerializer.SerializeToElement(new string('x', attributeLength));
+            accounts.Add(account);
+        }
+        return 0;
+    });
+
+    [Fact]
+    public void TheFileIsOwnerOnlyWithAWriteAheadLogAndTheSchemaVersionStamped()
+    {
+        using (var database = Open())
+        {
+            AddAccounts(new SqliteAccountStore(database), 1);
+            Assert.Equal("wal", database.Query("PRAGMA journal_mode", r => r.GetString(0)).Single());
+            Assert.Equal(LocalDatabase.SchemaVersion, database.Query("PRAGMA user_version", r => r.GetInt32(0)).Single());
+            if (!OperatingSystem.IsWindows())
+            {
+                foreach (var file in Directory.GetFiles(_folder))
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
+        }
+        using var again = Open();
+        Assert.Equal("u1001", Assert.Single(new SqliteAccountStore(again).Read(a => a.ToList())).Uid);
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("truncated")]
+    public void ADamagedFileIsKeptAsideWithALogLineAndWhatReadsIsKept(string damage)
+    {
+        using (var database = Open())
+        {
+            // Enough rows for many pages, so a cut loses some of them and leaves others.
+            AddAccounts(new SqliteAccountStore(database), 200, attributeLength: 300);
+        }
+        var bytes = File.ReadAllBytes(FilePath);
+        if (damage == "garbage") new Random(1).NextBytes(bytes);
+        else bytes = bytes[..(bytes.Length * 6 / 10)];
+        File.WriteAllBytes(FilePath, bytes);
+
+        using var reopened = Open();
+        Assert.NotNull(reopened.DamagedCopy);
+        Assert.Equal(bytes, File.ReadAllBytes(reopened.DamagedCopy));
+        Assert.Contains(_logs.Warnings, w => w.Contains("damaged", StringComparison.Ordinal) && w.Contains(reopened.DamagedCopy, StringComparison.Ordinal));
+
+        var store = new SqliteAccountStore(reopened);
+        var kept = store.Read(a => a.ToList());
+        if (damage == "truncated")
+        {
+            Assert.True(kept.Count is >= 1 and <= 199, string.Join("\n", _logs.Lines.Select(l => l.Text)));
+            Assert.All(kept, a => Assert.Equal(300, a.Attributes["note"].GetString()!.Length));
+            // The ids of the accounts the cut took are not handed out again.
+            Assert.Equal(1201, store.NextAccountId(kept));
+        }
+        else
+        {
+            Assert.Empty(kept);
+        }
+        AddAccounts(store, 1);
+        Assert.Equal(kept.Count + 1, new SqliteAccountStore(reopened).Read(a => a.Count));
+    }
+
+    [Fact]
+    public void AFullDiskAnswersAnErrorAndKeepsNothingOfTheChange()
+    {
+        var database = Open();
+        var store = new SqliteAccountStore(database);
+        var login = new LoginMessageHandler(store, inner: new UserStateMessageHandler(accountStore: store), options: new LoginHandlerOptions { ClientKey = "ck" });
+        var session = new RecordingSession();
+        login.OnMessage(session, new TavrixObject { ["t"] = "auth.registerAndLogin", ["id"] = 1, ["data"] = new TavrixObject { ["ckey"] = "ck", ["auths"] = new List<object?>() } });
+        Assert.Equal("ok", session.Sent.Last().Code());
+
+        TavrixObject Ask(int id, string type, TavrixObject data)
+        {
+            login.OnMessage(session, new TavrixObject { ["t"] = type, ["id"] = id, ["data"] = data });
+            return session.Sent.Last(m => m.SafeGetValue("id", 0) == id);
+        }
+
+        Assert.Equal("ok", Ask(2, "attr.set", new TavrixObject { ["key"] = "avatarURL", ["val"] = "short" }).Code());
+        database.LimitGrowth(0);
+        var long_ = new string('y', 8000);
+        Assert.Equal("internalError", Ask(3, "attr.set", new TavrixObject { ["key"] = "avatarURL", ["val"] = long_ }).Code());
+        Assert.Contains(_logs.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error && l.Text.Contains("not kept", StringComparison.Ordinal));
+        Assert.Equal("short", Ask(4, "attr.get", new TavrixObject { ["key"] = "avatarURL" }).Data()["val"]);
+        database.Dispose();
+
+        using var reopened = Open();
+        var account = Assert.Single(new SqliteAccountStore(reopened).Read(a => a.ToList()));
+        Assert.Equal("short", account.Attributes["avatarURL"].GetString());
+    }
+}
