@@ -67,21 +67,33 @@ public sealed class LocalDatabase : IDisposable
             try
             {
                 damage = database.Check();
+                if (damage == null) return database.Prepared();
             }
             catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
             {
                 damage = e.Message;
             }
-            if (damage == null) return database.Prepared();
-
+            catch
+            {
+                database.Dispose();
+                throw;
+            }
             database.Dispose();
+
             var aside = MoveAside(full);
             logger.LogWarning("[LocalDatabase] {Path} is damaged ({Damage}); it is kept as {Aside} and what can be read of it is copied into a new file",
                 full, damage, aside);
             PrepareFile(full);
-            var fresh = new LocalDatabase(Connect(full), full, logger).Prepared();
-            fresh.DamagedCopy = aside;
-            DatabaseSalvage.CopyInto(aside, fresh);
+            var fresh = new LocalDatabase(Connect(full), full, logger) { DamagedCopy = aside };
+            try
+            {
+                DatabaseSalvage.CopyInto(aside, fresh.Prepared());
+            }
+            catch
+            {
+                fresh.Dispose();
+                throw;
+            }
             return fresh;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or NewerSchemaException)
