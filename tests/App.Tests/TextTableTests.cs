@@ -36,6 +36,7 @@ public sealed partial class TextTableTests
             PopupTemplates.DisconnectButtonKey, PopupTemplates.NewVersionTitleKey, PopupTemplates.NewVersionTextKey, PopupTemplates.NewVersionButtonKey,
         ];
         foreach (var k in fixedKeys) yield return k;
+        foreach (var k in Game.Shell.Screens.ScreenViews.OptionKeys) yield return k;
         for (var n = 1; n <= 3; n++)
         {
             yield return "TIME_DAYS_" + n;

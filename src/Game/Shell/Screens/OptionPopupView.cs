@@ -13,8 +13,8 @@ namespace Game.Shell.Screens;
 /// <summary>The settings screen's view: the two tabs, the switches, the language toggles, the name field and the avatar strip.</summary>
 public sealed class OptionPopupView : HideOnBackPressedPopupView
 {
-    /// <summary>The languages in the order of the language indicators.</summary>
-    public static readonly string[] LanguageOrder = ["en", "ru", "de", "es", "fr", "it", "pt-BR"];
+    /// <summary>The languages in the order of the language indicators: those every text key has.</summary>
+    public static readonly string[] LanguageOrder = Game.Shell.Startup.GameLocale.Languages;
 
     /// <summary>How long a press on the bug button must last.</summary>
     public const float LongPressSeconds = 0.8f;
@@ -158,10 +158,10 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         AnalyticsLocation.Set("MapSocialNetworkLoginWindow");
     }
 
-    /// <summary>Makes the language current, refreshes every localised label and stores it; an unknown code changes nothing.</summary>
+    /// <summary>Makes the language current, refreshes every localised label and stores it; a code the game has no texts for changes nothing.</summary>
     public static bool SetLanguage(string locale)
     {
-        if (!LocalizationManager.Languages.Contains(locale))
+        if (!LanguageOrder.Contains(locale) || !LocalizationManager.Languages.Contains(locale))
             return false;
         LocalizationManager.CurrentLanguage = locale;
         LocalizableText.UpdateAll();

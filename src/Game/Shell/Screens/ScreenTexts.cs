@@ -3,12 +3,12 @@ using Framework;
 namespace Game.Shell.Screens;
 
 /// <summary>
-/// The packaged locales of the screens built here: English, Russian, German, Spanish, French, Italian and
-/// Brazilian Portuguese. Registered once at start; a key missing in one language shows the key itself.
+/// The packaged locales of the screens built here: English, Russian, German, Spanish and French, the languages
+/// the game offers. Registered once at start; a key missing in one language shows the key itself.
 /// </summary>
 public static class ScreenTexts
 {
-    public static readonly string[] Locales = ["en", "ru", "de", "es", "fr", "it", "pt-BR"];
+    public static readonly string[] Locales = Game.Shell.Startup.GameLocale.Languages;
 
     private static readonly string[] s_keys =
     [
@@ -47,18 +47,6 @@ public static class ScreenTexts
             "Obtiens des pièces pour jouer", "Obtiens des pièces pour un indice", "Niveau %LEVEL%", "Encore %EXP_TO_LEVEL_UP% XP", "%CUR_EXP% / %EXP_TO_LEVEL% XP",
             "Récompense : %REWARD% pièces", "S'ouvre dès {0} pièces. {1}", "Dernière chance !", "Tirelire rose", "Tirelire dorée", "Tirelire bleue",
             "Cette connexion appartient à %USERNAME% (niveau %LEVEL%). Charger cette partie ?",
-        ],
-        ["it"] =
-        [
-            "Prendi monete per giocare ora", "Prendi monete per un suggerimento", "Livello %LEVEL%", "Mancano %EXP_TO_LEVEL_UP% PE", "%CUR_EXP% / %EXP_TO_LEVEL% PE",
-            "Premio: %REWARD% monete", "Si apre da {0} monete. {1}", "Ultima occasione!", "Salvadanaio rosa", "Salvadanaio d'oro", "Salvadanaio blu",
-            "Questo accesso è di %USERNAME% (livello %LEVEL%). Caricare quella partita?",
-        ],
-        ["pt-BR"] =
-        [
-            "Pegue moedas para jogar agora", "Pegue moedas para uma dica", "Nível %LEVEL%", "Faltam %EXP_TO_LEVEL_UP% XP", "%CUR_EXP% / %EXP_TO_LEVEL% XP",
-            "Prêmio: %REWARD% moedas", "Abra a partir de {0} moedas. {1}", "Última chance!", "Cofrinho rosa", "Cofrinho dourado", "Cofrinho azul",
-            "Este login é de %USERNAME% (nível %LEVEL%). Carregar esse jogo?",
         ],
     };
 

@@ -11,19 +11,46 @@ namespace Game.Shell.Screens;
 /// <summary>Builds the app-level screens' views in code on the 1080×1920 reference canvas, one fresh view per call.</summary>
 public static class ScreenViews
 {
-    public static readonly string[] LanguageCaptions = ["EN", "RU", "DE", "ES", "FR", "IT", "PT"];
+    /// <summary>The language boxes' captions, in the order of <see cref="OptionPopupView.LanguageOrder"/>.</summary>
+    public static readonly string[] LanguageCaptions = ["EN", "RU", "DE", "ES", "FR"];
+
+    public const string SettingsTitleKey = "SETTINGS_TITLE";
+    public const string SettingsTabKey = "SETTINGS_TAB";
+    public const string ProfileTabKey = "PROFILE_TAB";
+    public const string MusicKey = "SETTINGS_MUSIC";
+    public const string SoundKey = "SETTINGS_SOUND";
+    public const string NotificationsKey = "SETTINGS_NOTIFICATIONS";
+    public const string VibrationKey = "SETTINGS_VIBRATION";
+    public const string LanguageKey = "SETTINGS_LANGUAGE";
+    public const string SupportKey = "SETTINGS_SUPPORT";
+    public const string SendLogKey = "SETTINGS_SEND_LOG";
+    public const string LogHintKey = "SETTINGS_LOG_HINT";
+    public const string PrivacyKey = "SETTINGS_PRIVACY";
+    public const string TermsKey = "SETTINGS_TERMS";
+    public const string SignInKey = "SETTINGS_SIGN_IN";
+    public const string NameKey = "PROFILE_NAME";
+    public const string SaveKey = "PROFILE_SAVE";
+    public const string AvatarKey = "PROFILE_AVATAR";
+
+    /// <summary>Every text key of the settings screen.</summary>
+    public static readonly string[] OptionKeys =
+    [
+        SettingsTitleKey, SettingsTabKey, ProfileTabKey, MusicKey, SoundKey, NotificationsKey, VibrationKey, LanguageKey, SupportKey,
+        SendLogKey, LogHintKey, PrivacyKey, TermsKey, SignInKey, NameKey, SaveKey, AvatarKey,
+    ];
 
     public static OptionPopupView Option(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "OptionPopup");
-        var panel = ScreenFrame.Panel(root, "SETTINGS", new Vector2(1000, 1400));
+        var panel = ScreenFrame.Panel(root, "", new Vector2(1000, 1400));
+        UiFactory.Localize(UiFactory.TitleBar(panel, ""), SettingsTitleKey);
         var view = root.AddComponent<OptionPopupView>();
         view.closeBt = UiFactory.CloseButton(panel);
         var tabs = panel.CreateUiChild("Tabs");
         tabs.Rect().Stretch();
         view.tabs = tabs;
-        view.settingsTabToggle = TabToggle(tabs, "SettingsTab", "Settings", new Vector2(-220, 555));
-        view.profileTabToggle = TabToggle(tabs, "ProfileTabToggle", "Profile", new Vector2(220, 555));
+        view.settingsTabToggle = TabToggle(tabs, "SettingsTab", SettingsTabKey, new Vector2(-220, 555));
+        view.profileTabToggle = TabToggle(tabs, "ProfileTabToggle", ProfileTabKey, new Vector2(220, 555));
         var tabGroup = new ToggleGroup();
         tabGroup.Add(view.settingsTabToggle);
         tabGroup.Add(view.profileTabToggle);
@@ -31,35 +58,35 @@ public static class ScreenViews
         var settings = tabs.CreateUiChild("SettingsPage");
         settings.Rect().Stretch();
         view.settingsTab = settings;
-        view.musicToggle = ScreenFrame.Switch(settings, "Music", "Music", new Vector2(-380, 430), out _);
-        view.soundToggle = ScreenFrame.Switch(settings, "Sound", "Sound", new Vector2(80, 430), out _);
-        view.notifyToggle = ScreenFrame.Switch(settings, "Notify", "Notifications", new Vector2(-380, 300), out _);
-        view.vibrationToggle = ScreenFrame.Switch(settings, "Vibration", "Vibration", new Vector2(80, 300), out _);
-        UiFactory.Text(settings, "LanguageTitle", "Language", TextStyles.Heading, Palette.Text, new Vector2(800, 60), new Vector2(0, 170));
+        view.musicToggle = LocalizedSwitch(settings, "Music", MusicKey, new Vector2(-380, 430));
+        view.soundToggle = LocalizedSwitch(settings, "Sound", SoundKey, new Vector2(80, 430));
+        view.notifyToggle = LocalizedSwitch(settings, "Notify", NotificationsKey, new Vector2(-380, 300));
+        view.vibrationToggle = LocalizedSwitch(settings, "Vibration", VibrationKey, new Vector2(80, 300));
+        UiFactory.Localize(UiFactory.Text(settings, "LanguageTitle", "", TextStyles.Heading, Palette.Text, new Vector2(800, 60), new Vector2(0, 170)), LanguageKey);
         var languages = new Toggle?[LanguageCaptions.Length];
         var group = new ToggleGroup();
         for (var i = 0; i < languages.Length; i++)
         {
-            var box = UiFactory.RoundedImage(settings, "Lang" + LanguageCaptions[i], Palette.PanelInner, Metrics.SmallRadius, new Vector2(116, 90),
-                new Vector2((i - 3) * 126, 80));
+            var box = UiFactory.RoundedImage(settings, "Lang" + LanguageCaptions[i], Palette.PanelInner, Metrics.SmallRadius, new Vector2(150, 90),
+                new Vector2((i - (languages.Length - 1) / 2f) * 166, 80));
             box.RaycastTarget = true;
-            var on = UiFactory.RoundedImage(box.Owner, "On", Palette.Secondary, Metrics.SmallRadius - 4, new Vector2(108, 82));
+            var on = UiFactory.RoundedImage(box.Owner, "On", Palette.Secondary, Metrics.SmallRadius - 4, new Vector2(142, 82));
             var toggle = box.Owner.AddComponent<Toggle>();
             toggle.Graphic = on.Owner;
             toggle.SetIsOnWithoutNotify(false);
             group.Add(toggle);
-            UiFactory.Text(box.Owner, "Caption", LanguageCaptions[i], TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(116, 90));
+            UiFactory.Text(box.Owner, "Caption", LanguageCaptions[i], TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(150, 90));
             languages[i] = toggle;
         }
 
         view.languageToggles = languages;
-        view.feedbackBt = UiFactory.Button(settings, "FeedbackButton", "Support", new Vector2(400, 110), new Vector2(-215, -90), ButtonKind.Secondary);
-        view.bugBt = UiFactory.Button(settings, "BugButton", "Send log", new Vector2(400, 110), new Vector2(215, -90), ButtonKind.Neutral);
+        view.feedbackBt = LocalizedButton(settings, "FeedbackButton", SupportKey, new Vector2(400, 110), new Vector2(-215, -90), ButtonKind.Secondary);
+        view.bugBt = LocalizedButton(settings, "BugButton", SendLogKey, new Vector2(400, 110), new Vector2(215, -90), ButtonKind.Neutral);
         view.bugReporter = view.bugBt.Owner.AddComponent<BugReporter>();
-        UiFactory.Text(settings, "BugHint", "Hold to send the log", TextStyles.Small, Palette.TextMuted, new Vector2(400, 40), new Vector2(215, -170));
-        view.policyBtn = UiFactory.Button(settings, "PolicyButton", "Privacy", new Vector2(400, 100), new Vector2(-215, -260), ButtonKind.Secondary);
-        view.termsBtn = UiFactory.Button(settings, "TermsButton", "Terms", new Vector2(400, 100), new Vector2(215, -260), ButtonKind.Secondary);
-        view.fbSignInButton = UiFactory.Button(settings, "SocialSignIn", "Sign in", new Vector2(400, 100), new Vector2(0, -390), ButtonKind.Secondary).Owner;
+        UiFactory.Localize(UiFactory.Text(settings, "BugHint", "", TextStyles.Small, Palette.TextMuted, new Vector2(400, 40), new Vector2(215, -170)), LogHintKey);
+        view.policyBtn = LocalizedButton(settings, "PolicyButton", PrivacyKey, new Vector2(400, 100), new Vector2(-215, -260), ButtonKind.Secondary);
+        view.termsBtn = LocalizedButton(settings, "TermsButton", TermsKey, new Vector2(400, 100), new Vector2(215, -260), ButtonKind.Secondary);
+        view.fbSignInButton = LocalizedButton(settings, "SocialSignIn", SignInKey, new Vector2(400, 100), new Vector2(0, -390), ButtonKind.Secondary).Owner;
 
         var profilePage = tabs.CreateUiChild("ProfilePage");
         profilePage.Rect().Stretch();
@@ -67,7 +94,7 @@ public static class ScreenViews
         var profile = profilePage.CreateUiChild("ProfileTab");
         profile.Rect().Stretch();
         view.profileTab = profile;
-        UiFactory.Text(profile, "NameTitle", "Your name", TextStyles.Heading, Palette.Text, new Vector2(800, 60), new Vector2(0, 450));
+        UiFactory.Localize(UiFactory.Text(profile, "NameTitle", "", TextStyles.Heading, Palette.Text, new Vector2(800, 60), new Vector2(0, 450)), NameKey);
         var field = UiFactory.RoundedImage(profile, "UserName", Color.White, Metrics.SmallRadius, new Vector2(760, 100), new Vector2(0, 350));
         field.RaycastTarget = true;
         var fieldText = UiFactory.Text(field.Owner, "Text", "", TextStyles.Body, Palette.Text, new Vector2(720, 100));
@@ -75,30 +102,21 @@ public static class ScreenViews
         var input = field.Owner.AddComponent<InputField>();
         input.TextLabel = fieldText;
         view.userName = input;
-        view.saveButton = UiFactory.Button(profile, "SaveButton", "Save", new Vector2(200, 80), new Vector2(300, 240), ButtonKind.Primary).Owner;
+        view.saveButton = LocalizedButton(profile, "SaveButton", SaveKey, new Vector2(200, 80), new Vector2(300, 240), ButtonKind.Primary).Owner;
         view.saveButton.SetActive(false);
         view.userNameRizoza = UiFactory.Text(profile, "UserNameRizoza", "", TextStyles.Small, Palette.TextMuted, new Vector2(760, 40), new Vector2(0, 270));
-        UiFactory.Text(profile, "AvatarTitle", "Avatar", TextStyles.Heading, Palette.Text, new Vector2(800, 60), new Vector2(0, 170));
-        var strip = UiFactory.DarkPanel(profile, "Avatars", new Vector2(880, 200), new Vector2(0, 40));
-        strip.RaycastTarget = true;
-        strip.Owner.AddComponent<RectMask>();
-        var content = strip.Owner.CreateUiChild("Content");
-        var rect = content.Rect();
-        rect.AnchorMin = new Vector2(0, 0.5f);
-        rect.AnchorMax = new Vector2(0, 0.5f);
-        rect.Pivot = new Vector2(0, 0.5f);
-        rect.SizeDelta = new Vector2(Avatars.Count * 170 + 20, 190);
-        rect.AnchoredPosition = Vector2.Zero;
-        var scroll = strip.Owner.AddComponent<ScrollView>();
-        scroll.Content = rect;
-        scroll.Horizontal = true;
-        scroll.Vertical = false;
-        view.avatarsScrollRect = scroll;
+        UiFactory.Localize(UiFactory.Text(profile, "AvatarTitle", "", TextStyles.Heading, Palette.Text, new Vector2(800, 60), new Vector2(0, 170)), AvatarKey);
+        // Every avatar in sight at once: a four-by-four grid under the title, nothing cut at the edges.
+        const float cellStep = 165;
+        const int columns = 4;
+        var rows = (Avatars.Count + columns - 1) / columns;
+        var grid = UiFactory.DarkPanel(profile, "Avatars", new Vector2(columns * cellStep + 30, rows * cellStep + 30), new Vector2(0, 135 - (rows * cellStep + 30) / 2));
+        grid.RaycastTarget = true;
         var avatars = new Toggle?[Avatars.Count];
         for (var i = 0; i < avatars.Length; i++)
         {
-            var cell = content.CreateUiChild("Avatar" + (i + 1));
-            cell.Rect().Place(new Vector2(0, 0.5f), new Vector2(20 + i * 170, 0), new Vector2(160, 160), new Vector2(0, 0.5f));
+            var cell = grid.Owner.CreateUiChild("Avatar" + (i + 1));
+            cell.Rect().Place(ScreenFrame.Centre, new Vector2((i % columns - (columns - 1) / 2f) * cellStep, ((rows - 1) / 2f - i / columns) * cellStep), new Vector2(160, 160));
             var ring = UiFactory.Rounded(cell, Palette.Gold, 80);
             ring.RaycastTarget = true;
             var on = cell.CreateUiChild("On");
@@ -202,14 +220,28 @@ public static class ScreenViews
         return view;
     }
 
-    private static Toggle TabToggle(SceneObject parent, string name, string caption, Vector2 at)
+    private static Toggle LocalizedSwitch(SceneObject parent, string name, string key, Vector2 at)
+    {
+        var toggle = ScreenFrame.Switch(parent, name, "", at, out var caption);
+        UiFactory.Localize(caption, key);
+        return toggle;
+    }
+
+    private static Button LocalizedButton(SceneObject parent, string name, string key, Vector2 size, Vector2 at, ButtonKind kind)
+    {
+        var button = UiFactory.Button(parent, name, "", size, at, kind);
+        UiFactory.Localize(button.Owner.GetComponentInChildren<Label>()!, key);
+        return button;
+    }
+
+    private static Toggle TabToggle(SceneObject parent, string name, string key, Vector2 at)
     {
         var box = UiFactory.RoundedImage(parent, name, Palette.PanelInner, Metrics.SmallRadius, new Vector2(400, 96), at);
         box.RaycastTarget = true;
         var on = UiFactory.RoundedImage(box.Owner, "On", Palette.Secondary, Metrics.SmallRadius - 4, new Vector2(392, 88));
         var toggle = box.Owner.AddComponent<Toggle>();
         toggle.Graphic = on.Owner;
-        UiFactory.Text(box.Owner, "Caption", caption, TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(380, 90));
+        UiFactory.Localize(UiFactory.Text(box.Owner, "Caption", "", TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(380, 90)), key);
         return toggle;
     }
 }

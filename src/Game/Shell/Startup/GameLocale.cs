@@ -33,7 +33,7 @@ public static class GameLocale
     /// <summary>The stored choice when the tables know it, otherwise the system's language.</summary>
     public static string Choose(string? stored, CultureInfo system)
     {
-        if (!string.IsNullOrEmpty(stored) && LocalizationManager.Languages.Contains(stored, StringComparer.Ordinal))
+        if (!string.IsNullOrEmpty(stored) && Languages.Contains(stored, StringComparer.Ordinal) && LocalizationManager.Languages.Contains(stored, StringComparer.Ordinal))
             return stored;
         return FromSystemLanguage(system);
     }

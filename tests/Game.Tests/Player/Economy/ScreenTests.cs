@@ -129,11 +129,63 @@ public sealed class ScreenTests : IDisposable
         view.avatarToggles[2]!.IsOn = true;
         Assert.Equal([3], _data.Avatars);
         Assert.Equal(3, view.avatarID);
-        Assert.True(OptionPopupView.SetLanguage("pt-BR"));
-        Assert.Equal("pt-BR", prefs.GetString(Prefs.LOCALE));
+        Assert.True(OptionPopupView.SetLanguage("fr"));
+        Assert.Equal("fr", prefs.GetString(Prefs.LOCALE));
         Assert.False(OptionPopupView.SetLanguage("xx"));
-        Assert.Equal("pt-BR", prefs.GetString(Prefs.LOCALE));
+        Assert.Equal("fr", prefs.GetString(Prefs.LOCALE));
         OptionPopupView.SetLanguage("en");
+    }
+
+    [Fact]
+    public void TheSettingsOfferOnlyLanguagesWithTextsAndAnOpenWindowShowsTheNewOne()
+    {
+        LocalizationManager.AddTexts("en", ScreenViews.OptionKeys.Select(k => KeyValuePair.Create(k, "en " + k)));
+        LocalizationManager.AddTexts("de", ScreenViews.OptionKeys.Select(k => KeyValuePair.Create(k, "de " + k)));
+        // A table that covers only a few keys is not a language the game offers.
+        LocalizationManager.AddTexts("it", ScreenViews.OptionKeys.Select(k => KeyValuePair.Create(k, "it " + k)));
+        var popup = new OptionPopup(_data);
+        var view = ScreenViews.Option(_ui.Canvas.Owner);
+        popup.Init(view, WidgetOf(view), ["settings"]);
+        WidgetOf(view).Show();
+        _ui.Env.Host.RunFrames(2);
+        try
+        {
+            Assert.Equal(Game.Shell.Startup.GameLocale.Languages.Length, view.languageToggles.Length);
+            Assert.False(OptionPopupView.SetLanguage("it"));
+            Assert.Contains("en SETTINGS_TITLE", ShownTexts(view.Owner));
+            Assert.True(OptionPopupView.SetLanguage("de"));
+            _ui.Env.Host.RunFrames(2);
+            var settings = ShownTexts(view.Owner);
+            view.ShowTab(OptionPopupView.Tab.Profile);
+            _ui.Env.Host.RunFrames(2);
+            var profile = ShownTexts(view.Owner);
+
+            Assert.Contains("de SETTINGS_TITLE", settings);
+            Assert.Contains("de SETTINGS_MUSIC", settings);
+            Assert.Contains("de PROFILE_AVATAR", profile);
+            Assert.DoesNotContain(settings.Concat(profile), t => t.StartsWith("en ", StringComparison.Ordinal) || ScreenViews.OptionKeys.Contains(t));
+        }
+        finally
+        {
+            OptionPopupView.SetLanguage("en");
+        }
+    }
+
+    private static List<string> ShownTexts(Engine.Scenes.SceneObject root)
+    {
+        var texts = new List<string>();
+        void Walk(Engine.Scenes.SceneObject o)
+        {
+            if (!o.ActiveInHierarchy)
+                return;
+            if (o.GetComponent<Label>() is { } label)
+                texts.Add(label.Text);
+            foreach (var child in o.Children)
+                Walk(child);
+        }
+
+        Walk(root);
+        return texts;
     }
 
     [Fact]
