@@ -24,6 +24,8 @@ public sealed class PiggyBankService(AppConfig appConfig, IEconomyUserData userD
         _view = piggyBankView;
         _lobbyView = lobbyView;
         _mapView = mapView;
+        // A switched-off piggy bank has no widget on the map.
+        piggyBankView.Owner.SetActive(appConfig.GetPiggyBank() == 1);
         foreach (var button in piggyBankView.PiggyBankBts)
         {
             var sender = button;
@@ -48,4 +50,14 @@ public sealed class PiggyBankService(AppConfig appConfig, IEconomyUserData userD
 public sealed class PiggyBankView : Component
 {
     public Button?[] PiggyBankBts { get; set; } = [];
+
+    /// <summary>The widget on the left under the VIP crown: one button that opens the popup.</summary>
+    public static PiggyBankView Build(SceneObject parent)
+    {
+        var button = Game.Shell.Style.UiFactory.IconButton(parent, "PiggyBank", Game.Shell.Style.IconKind.Coin, 110);
+        button.Owner.Rect().Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(40, -350), new System.Numerics.Vector2(110), new System.Numerics.Vector2(0, 1));
+        var view = button.Owner.AddComponent<PiggyBankView>();
+        view.PiggyBankBts = [button];
+        return view;
+    }
 }

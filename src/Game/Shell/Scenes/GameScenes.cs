@@ -155,7 +155,7 @@ public static class GameScenes
     {
         var canvas = UiSystem.Of(host).CreateCanvas("LobbyCanvas", 0, Reference).Owner;
         var (map, lobby, _, coins) = BuildLobbyScreen(canvas);
-        var piggy = canvas.AddComponent<Game.Player.PiggyBank.PiggyBankView>();
+        var piggy = Game.Player.PiggyBank.PiggyBankView.Build(lobby.Owner);
         var sub = host.Scenes.CreateObject("MainSceneSubContainer");
         sub.SetActive(false);
         var container = sub.AddComponent<MainSceneSubContainer>();

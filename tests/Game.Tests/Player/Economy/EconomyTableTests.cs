@@ -188,6 +188,23 @@ public sealed class EconomyTableTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void ThePiggyBankWidgetShowsWhileSwitchedOnAndItsButtonOpensThePopup(int piggyBank, bool shown)
+    {
+        using var service = new PiggyBankService(TestConfig.With(_ui.Env.Host, new() { ["piggyBank"] = piggyBank }), _data, new GameStateService(), _popups);
+        PiggyBankView? view = null;
+        _ui.Env.OnMain(() =>
+        {
+            view = PiggyBankView.Build(_ui.Canvas.Owner);
+            service.Construct(view, null, null);
+        });
+        Assert.Equal(shown, view!.Owner.ActiveSelf);
+        _ui.Env.OnMain(() => Assert.Single(view.PiggyBankBts)!.OnPointerDownEvent.Invoke());
+        Assert.Equal(typeof(PiggyBankPopup), Assert.Single(_popups.Shown).Type);
+    }
+
+    [Theory]
     [InlineData(120, false, "", 120)]
     [InlineData(120, false, "chest", 70)]
     [InlineData(30, false, "chest", 0)]
