@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using Backend.Client;
 using LocalBackend.Game;
+using LocalBackend.Storage;
+using Microsoft.Extensions.Logging;
 
 namespace LocalBackend.Boards;
 
@@ -508,7 +510,7 @@ public sealed class CompetitionBoards
     public static Action<string> Warn { get; set; } = _ => { };
 
     /// <summary>Commits the boards; when that fails they go back to what was last committed and the caller hears of it.</summary>
-    private void SaveRow(LocalBackend.Storage.LocalDatabase database)
+    private void SaveRow(LocalDatabase database)
     {
         var json = JsonSerializer.Serialize(_data);
         if (json == _kept) return;
@@ -518,7 +520,7 @@ public sealed class CompetitionBoards
                 "INSERT INTO boards (name, data) VALUES ($name, $data) ON CONFLICT (name) DO UPDATE SET data = excluded.data",
                 ("$name", RowName), ("$data", json)));
         }
-        catch (LocalBackend.Storage.StoreWriteException)
+        catch (StoreWriteException)
         {
             _data = (_kept == null ? null : JsonSerializer.Deserialize<BoardsData>(_kept)) ?? new BoardsData();
             throw;
@@ -526,7 +528,7 @@ public sealed class CompetitionBoards
         _kept = json;
     }
 
-    private BoardsData? LoadRow(LocalBackend.Storage.LocalDatabase database)
+    private BoardsData? LoadRow(LocalDatabase database)
     {
         var json = database.Query("SELECT data FROM boards WHERE name = $name", r => r.GetString(0), ("$name", RowName)).FirstOrDefault();
         if (json == null) return null;
@@ -543,8 +545,9 @@ public sealed class CompetitionBoards
             {
                 database.Write(transaction => database.Execute(transaction, "INSERT OR IGNORE INTO boards (name, data) VALUES ($name, $data)", ("$name", aside), ("$data", json)));
             }
-            catch (LocalBackend.Storage.StoreWriteException) { }
-            Warn("[CompetitionBoards] The kept boards do not read (" + e.Message + "); they are kept as row '" + aside + "' and the boards start afresh");
+            catch (StoreWriteException) { }
+            database.Logger.LogWarning(
+                "[CompetitionBoards] The kept boards do not read ({Error}); they are kept as row '{Aside}' and the boards start afresh", e.Message, aside);
             return null;
         }
     }

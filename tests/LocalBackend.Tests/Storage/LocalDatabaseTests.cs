@@ -88,6 +88,27 @@ public sealed class LocalDatabaseTests : IDisposable
     }
 
     [Fact]
+    public void AFileOfANewerVersionIsLeftAsItIsAndTheRunKeepsItsStateInMemory()
+    {
+        using (var database = Open())
+        {
+            AddAccounts(new SqliteAccountStore(database), 1);
+            database.Write(t => database.Execute(t, "PRAGMA user_version = " + (LocalDatabase.SchemaVersion + 1)));
+        }
+        var before = File.ReadAllBytes(FilePath);
+
+        using (var newer = Open())
+        {
+            Assert.Null(newer.FilePath);
+            Assert.Contains(_logs.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error && l.Text.Contains("newer version", StringComparison.Ordinal));
+            var store = new SqliteAccountStore(newer);
+            AddAccounts(store, 2);
+            Assert.Equal(2, store.Read(a => a.Count));
+        }
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+    }
+
+    [Fact]
     public void AFullDiskAnswersAnErrorAndKeepsNothingOfTheChange()
     {
         var database = Open();
