@@ -7,7 +7,7 @@ namespace LocalBackend.Tests.Game;
 [Collection(GameClientsCollection.Name)]
 public sealed class GameLoopbackTests
 {
-    // Virtual time moves only while the condition waits on the network; a loaded machine needs more of it.
+    // Game time a room may take to fill with bots.
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(6);
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(200);
 

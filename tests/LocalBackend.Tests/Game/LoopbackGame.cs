@@ -120,6 +120,9 @@ internal sealed class LoopbackGame : IAsyncDisposable
         /// <summary>Every message the client received, in order, as the game's handlers saw it.</summary>
         public ConcurrentQueue<(string Type, string Code, TavrixObject Data)> Messages { get; } = new();
 
+        /// <summary>The request ids of the pings answered.</summary>
+        public ConcurrentDictionary<int, bool> PingAnswers { get; } = new();
+
         public List<string> Types() => Messages.Select(m => m.Type).ToList();
 
         public TavrixObject? Last(string type) => Messages.LastOrDefault(m => m.Type == type).Data;
@@ -127,18 +130,28 @@ internal sealed class LoopbackGame : IAsyncDisposable
         public int Count(string type) => Messages.Count(m => m.Type == type);
 
         private DateTime _lastPing;
+        private int _heartbeat;
+        private static int s_pings;
 
         /// <summary>
         /// Over HTTP the backend's pushes ride on the answers, so the game pings while it waits for a
-        /// room or plays in one; the other transports need nothing.
+        /// room or plays in one, one ping at a time; the other transports need nothing.
         /// </summary>
         internal void Heartbeat()
         {
-            // One request at a time: a ping beside a pending request would only race it.
-            if (_protocol != TransportProtocol.Http || Communicator is not { LoggedIn: true } || Communicator.Requests.Count > 0
+            if (_protocol != TransportProtocol.Http || Communicator is not { LoggedIn: true } || (_heartbeat != 0 && !PingAnswers.ContainsKey(_heartbeat))
                 || DateTime.UtcNow - _lastPing < TimeSpan.FromMilliseconds(150)) return;
             _lastPing = DateTime.UtcNow;
-            new TavrixCommunicatorRequest(Communicator, Auth, "server.ping", null).Request((_, _) => { });
+            _heartbeat = Ping();
+        }
+
+        /// <summary>Sends a ping (on the main thread); its id shows in <see cref="PingAnswers"/> once answered.</summary>
+        internal int Ping()
+        {
+            // A body of its own, so no ping is merged into another one still on its way.
+            var ping = new TavrixCommunicatorRequest(Communicator, Auth, "server.ping", new TavrixObject { ["n"] = Interlocked.Increment(ref s_pings) });
+            ping.Request((_, _) => { });
+            return ping.SentRequestId;
         }
 
         /// <summary>Connects (again) and waits for the login.</summary>
@@ -169,12 +182,15 @@ internal sealed class LoopbackGame : IAsyncDisposable
                     Auth = new StoredLoginAuth(Communicator, config);
                     Auth.SetAuthData(_login, "pw-" + _login);
                     Api = new TavrixApiService(Communicator, Auth);
-                    Communicator.MessageReceived += (type, code, data, _) =>
+                    Communicator.MessageReceived += (type, code, data, rid) =>
                     {
+                        if (type == "server.ping") PingAnswers[rid] = true;
                         // The heartbeat's answers say nothing about the game.
                         if (type != "server.ping") Messages.Enqueue((type, code, data == null ? new TavrixObject() : new TavrixObject(data)));
                     };
                 }
+                // Request ids start again with a new connection.
+                PingAnswers.Clear();
                 Communicator.Start();
             });
             Assert.True(_game.Pump(() => Communicator.LoggedIn && Auth.UserID == Id), $"{_login} did not log in");
@@ -349,25 +365,19 @@ internal sealed class LoopbackGame : IAsyncDisposable
         }
     }
 
-    /// <summary>Runs frames until no client has received anything for a little while.</summary>
+    /// <summary>
+    /// Runs frames until every logged-in client has read all the server sent it so far: each sends a
+    /// ping, and its answer comes after everything sent before it (over HTTP it carries what waited).
+    /// </summary>
     public void Settle()
     {
-        // A polling client hears of a push only at its next answer.
-        var quiet = TimeSpan.FromMilliseconds(_players.Any(p => p.Protocol == TransportProtocol.Http) ? 400 : 15);
-        var count = -1;
-        var start = DateTime.UtcNow;
-        while (DateTime.UtcNow - start < Timeout)
+        var sent = new List<(Player Player, int Id)>();
+        OnMain(() =>
         {
-            var now = _players.Sum(p => p.Messages.Count);
-            if (now == count) return;
-            count = now;
-            var until = DateTime.UtcNow + quiet;
-            while (DateTime.UtcNow < until)
-            {
-                Frame();
-                Thread.Sleep(1);
-            }
-        }
+            foreach (var player in _players.Where(p => p.Communicator is { LoggedIn: true }))
+                sent.Add((player, player.Ping()));
+        });
+        Assert.True(Pump(() => sent.All(s => s.Player.PingAnswers.ContainsKey(s.Id))), "a client's ping went unanswered");
     }
 
     /// <summary>Advances the server's clock until the condition holds (at most <paramref name="limit"/> of game time).</summary>
@@ -376,22 +386,12 @@ internal sealed class LoopbackGame : IAsyncDisposable
         var step = TimeSpan.FromMilliseconds(100);
         for (var spent = TimeSpan.Zero; spent < limit; spent += step)
         {
-            if (Pump(condition, TimeSpan.FromMilliseconds(20))) return true;
+            Settle();
+            if (condition()) return true;
             Time.Advance(step);
         }
-        return Pump(condition);
-    }
-
-    private bool Pump(Func<bool> condition, TimeSpan wait)
-    {
-        var start = DateTime.UtcNow;
-        while (!condition())
-        {
-            if (DateTime.UtcNow - start > wait) return false;
-            Frame();
-            Thread.Sleep(1);
-        }
-        return true;
+        Settle();
+        return condition();
     }
 
     private void Frame()
