@@ -47,6 +47,7 @@ public sealed partial class LobbyService
         view.ButtonUserInfo?.OnPointerUpEvent.Set(OnUserInfoButtonClose);
         view.ButtonVIPSubscription?.OnPointerDownEvent.Set(OnVIPSubscriptionButton);
         view.HallOfFameSign?.OnPointerDownEvent.Set(OnHallOfFameButton);
+        view.VipAvatarView?.Init(_userDataService);
     }
 
     private void OnPlayClick()

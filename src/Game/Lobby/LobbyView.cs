@@ -30,6 +30,9 @@ public class LobbyView : Component
     public Label? UserNameText { get; set; }
     public Image? LevelAvatar { get; set; }
     public Image? CornerAvatar { get; set; }
+
+    /// <summary>The VIP frame of the corner avatar.</summary>
+    public Game.Player.Vip.VIPAvatarView? VipAvatarView { get; set; }
     public Slider? LevelSlider { get; set; }
     public Label? LevelText { get; set; }
     public Label? UserLevelText { get; set; }
@@ -100,6 +103,15 @@ public class LobbyView : Component
         var avatarHolder = corner.CreateUiChild("AvatarButton");
         avatarHolder.Rect().Place(new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(124, 124));
         view.CornerAvatar = UiFactory.Avatar(avatarHolder, 0, 124);
+        // The VIP frame: a gold ring over the avatar, shown for a VIP player.
+        var frame = avatarHolder.CreateUiChild("VipFrame");
+        frame.Rect().Stretch();
+        var ring = frame.AddComponent<Image>();
+        ring.Sprite = StyleSprites.Of(frame.Host).GoldRing;
+        ring.RaycastTarget = false;
+        view.VipAvatarView = avatarHolder.AddComponent<Game.Player.Vip.VIPAvatarView>();
+        view.VipAvatarView._avatar = frame;
+        frame.SetActive(false);
         var avatarHit = avatarHolder.AddComponent<Image>();
         avatarHit.Color = Color.White.WithAlpha(0f);
         view.UserBt = avatarHolder.AddComponent<Button>();

@@ -148,6 +148,14 @@ public static class GameScenes
         coins.Currency.TargetGraphic = coinFace;
         coins.Text = coinText;
         coins.MainViewCanvasScaler = canvas.GetComponent<CanvasScaler>();
+        // The special offer's attention dot on the coin pill, where the shop (and the offer) opens.
+        var attention = coinWidget.CreateUiChild("OfferAttention");
+        attention.Rect().Place(new Vector2(1, 1), new Vector2(-6, -6), new Vector2(34, 34));
+        var dot = attention.AddComponent<Image>();
+        dot.Sprite = Game.Shell.Style.StyleSprites.Of(attention.Host).Circle;
+        dot.Color = Game.Shell.Style.Palette.Danger;
+        dot.RaycastTarget = false;
+        attention.AddComponent<Game.Player.Offers.OfferAttentionView>();
         return new LobbyScreen(map, lobby, features, coins);
     }
 

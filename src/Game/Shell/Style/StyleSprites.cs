@@ -46,6 +46,16 @@ public sealed class StyleSprites
         return Sprite.Create(c.ToTexture("circle"));
     });
 
+    /// <summary>A gold ring with a light rim (the VIP frame of an avatar).</summary>
+    public Sprite GoldRing => Cached("goldring", 0, 0, _ =>
+    {
+        var c = new PixelCanvas(128, 128);
+        c.Fill(Sdf.Ring(new Vector2(64, 64), 58, 6), Palette.Gold);
+        c.Fill(Sdf.Ring(new Vector2(64, 64), 61, 1.5f), Palette.GoldDark);
+        c.Fill(Sdf.Ring(new Vector2(64, 64), 55, 1.5f), Color.White.WithAlpha(0.7f));
+        return Sprite.Create(c.ToTexture("goldring"));
+    });
+
     /// <summary>A soft white glow fading out from the middle; stretch it behind what should shine.</summary>
     public Sprite Glow => Cached("glow", 0, 0, _ =>
     {

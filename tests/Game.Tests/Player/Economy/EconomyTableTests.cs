@@ -187,6 +187,28 @@ public sealed class EconomyTableTests : IDisposable
         Assert.Equal(shown ?? before, button.ActiveSelf);
     }
 
+    [Fact]
+    public void TheLobbyShowsTheOfferDotWhileAnOfferRunsAndTheVipFrameForAVip()
+    {
+        Game.Shell.Scenes.GameScenes.LobbyScreen? screen = null;
+        _ui.Env.OnMain(() => screen = Game.Shell.Scenes.GameScenes.BuildLobbyScreen(_ui.Canvas.Owner));
+        _ui.Frames(2);
+        var dot = _ui.Canvas.Owner.GetComponentsInChildren<OfferAttentionView>().Single().Owner.GetComponent<Image>()!;
+        Assert.False(dot.Enabled);
+        _ui.Env.OnMain(() => EventDispatcher.Dispatch(new OfferActiveEvent()));
+        Assert.True(dot.Enabled);
+        _ui.Env.OnMain(() => EventDispatcher.Dispatch(new OfferInactiveEvent()));
+        Assert.False(dot.Enabled);
+
+        var vip = screen!.Lobby.VipAvatarView!;
+        foreach (var (level, shown) in new[] { (1, true), (0, false) })
+        {
+            _data.Vip = level;
+            _ui.Env.OnMain(() => vip.Init(_data));
+            Assert.Equal(shown, vip._avatar!.ActiveSelf);
+        }
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]
