@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using LocalBackend.Accounts;
@@ -20,11 +21,15 @@ public sealed class SqliteAccountStore : IAccountStore
     private readonly List<LocalAccount> _accounts = new();
     // The row each account had when last committed, to find what a change touched.
     private readonly Dictionary<int, byte[]> _kept = new();
+    // Each account is written here to be compared with its row: no copy unless it changed.
+    private readonly ArrayBufferWriter<byte> _buffer = new();
+    private readonly Utf8JsonWriter _writer;
     private int _nextId;
 
     public SqliteAccountStore(LocalDatabase database)
     {
         _database = database;
+        _writer = new Utf8JsonWriter(_buffer);
         var dropped = 0;
         foreach (var (id, uid, data) in database.Query("SELECT id, uid, data FROM accounts ORDER BY id", r => (r.GetInt64(0), r.GetString(1), r.GetString(2))))
         {
@@ -76,8 +81,8 @@ public sealed class SqliteAccountStore : IAccountStore
         foreach (var account in _accounts)
         {
             present.Add(account.Id);
-            var row = Serialize(account);
-            if (!_kept.TryGetValue(account.Id, out var kept) || !kept.AsSpan().SequenceEqual(row)) changed.Add((account, row));
+            var row = Write(account);
+            if (!_kept.TryGetValue(account.Id, out var kept) || !row.SequenceEqual(kept)) changed.Add((account, row.ToArray()));
         }
         var removed = _kept.Keys.Where(id => !present.Contains(id)).ToList();
         if (changed.Count == 0 && removed.Count == 0) return;
@@ -116,6 +121,15 @@ public sealed class SqliteAccountStore : IAccountStore
     }
 
     private static byte[] Serialize(LocalAccount account) => JsonSerializer.SerializeToUtf8Bytes(account, Json);
+
+    private ReadOnlySpan<byte> Write(LocalAccount account)
+    {
+        _buffer.ResetWrittenCount();
+        _writer.Reset(_buffer);
+        JsonSerializer.Serialize(_writer, account, Json);
+        _writer.Flush();
+        return _buffer.WrittenSpan;
+    }
 
     private static LocalAccount? Parse(long id, string uid, string data)
     {
