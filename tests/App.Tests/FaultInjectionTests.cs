@@ -47,6 +47,23 @@ public sealed class FaultInjectionTests
         }
     }
 
+    /// <summary>Hands every message on after a pause, as a busy backend answers.</summary>
+    private sealed class Slow(ILocalBackendMessageHandler inner) : ILocalBackendMessageHandler
+    {
+        public volatile int DelayMilliseconds;
+
+        public void OnSessionOpened(ILocalBackendSession session) => inner.OnSessionOpened(session);
+
+        public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
+        {
+            var delay = DelayMilliseconds;
+            if (delay <= 0) inner.OnMessage(session, envelope);
+            else _ = Task.Delay(delay).ContinueWith(_ => inner.OnMessage(session, envelope), TaskScheduler.Default);
+        }
+
+        public void OnSessionClosed(ILocalBackendSession session) => inner.OnSessionClosed(session);
+    }
+
     private static async Task<RoadHarness> Arrived(RoadHarness road)
     {
         await road.StartBackend();
@@ -109,6 +126,69 @@ public sealed class FaultInjectionTests
         await road.StopBackend();
         Assert.True(road.Until(() => road.Popups.IsPopupVisible<DisconnectPopup>(), 90), "no disconnect screen");
         Assert.Equal(ScenesInfo.IntermediateSceneName, road.ActiveScene);
+    }
+
+    private static bool OnItsWay(RoadHarness road, string scene = ScenesInfo.MainSceneName) =>
+        road.ActiveScene == scene
+        && ((ServerService)road.Container.Resolve<IServerService>()).LoggedIn && !road.Popups.IsPopupVisible<DisconnectPopup>();
+
+    private static void PressReconnect(RoadHarness road) =>
+        road.Host.Scenes.FindComponents<DisconnectPopupView>().Last(v => v.Owner.ActiveInHierarchy).OnReconnectClick();
+
+    [Fact]
+    public async Task ReconnectPressedWhileTheBackendIsDownSlowOrBackShowsTheScreenAgainOrGetsOn()
+    {
+        Slow? slow = null;
+        await using var road = await Arrived(new RoadHarness(inner => slow = new Slow(inner)));
+        var server = (ServerService)road.Container.Resolve<IServerService>();
+        // Past the first game, every way on leads to the lobby: this backend holds no games to match.
+        road.Host.Preferences.SetInt(Prefs.TUTORIAL, 4);
+        await road.StopBackend();
+        Assert.True(road.Until(() => road.Popups.IsPopupVisible<DisconnectPopup>(), 90), "no disconnect screen");
+
+        // Down: the attempt fails and the screen is back within the restore time-outs.
+        var pressedAt = road.Host.Time.UnscaledTime;
+        PressReconnect(road);
+        Assert.False(road.Popups.IsPopupVisible<DisconnectPopup>());
+        Assert.True(road.Until(() => road.Popups.IsPopupVisible<DisconnectPopup>(), 60), "a press with the backend down left no screen");
+        Assert.True(road.Host.Time.UnscaledTime - pressedAt < 15, "the screen came back after " + (road.Host.Time.UnscaledTime - pressedAt) + " s");
+
+        // Slow: answers take seconds; the bad-connection notice shows meanwhile, and the press gets on.
+        await road.StartBackend();
+        slow!.DelayMilliseconds = 4000;
+        PressReconnect(road);
+        Assert.True(road.Until(() => OnItsWay(road), 60), "a press with a slow backend never got on; scene " + road.ActiveScene);
+        Assert.False(road.Popups.IsPopupVisible<DisconnectPopup>());
+
+        // Back, and the screen pressed in the lobby while the session is fine: it gets on again, with no
+        // wait for a login that never comes.
+        slow.DelayMilliseconds = 0;
+        Assert.Equal(ScenesInfo.MainSceneName, road.ActiveScene);
+        road.Popups.ShowPopup<DisconnectPopup>();
+        Assert.True(Communicator(road).LoggedIn);
+        PressReconnect(road);
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.IntermediateSceneName || !server.LoggedIn, 5));
+        Assert.True(road.Until(() => OnItsWay(road), 60), "a press on a live session hung; scene " + road.ActiveScene);
+    }
+
+    [Fact]
+    public async Task TheDisconnectScreenKeepsTryingAndClosesItselfWhenTheBackendComesBack()
+    {
+        await using var road = await Arrived(new RoadHarness());
+        var server = (ServerService)road.Container.Resolve<IServerService>();
+        await road.StopBackend();
+        Assert.True(road.Until(() => road.Popups.IsPopupVisible<DisconnectPopup>(), 90), "no disconnect screen");
+        Assert.True(road.Until(() => server.DisconnectedAttempts >= 2, 30), "no attempts while the backend is down");
+        Assert.True(road.Popups.IsPopupVisible<DisconnectPopup>());
+        Assert.Equal(ScenesInfo.IntermediateSceneName, road.ActiveScene);
+
+        await road.StartBackend();
+        var backAt = road.Host.Time.UnscaledTime;
+        Assert.True(road.Until(() => OnItsWay(road, ScenesInfo.GameSceneName), 60), "the backend came back and the screen stayed; scene " + road.ActiveScene);
+        Assert.True(road.Host.Time.UnscaledTime - backAt < 2 * ServerService.DisconnectedRetryMilliseconds / 1000.0 + 5, "late: " + (road.Host.Time.UnscaledTime - backAt));
+        road.Frames(30);
+        Assert.DoesNotContain(road.Host.Scenes.FindComponents<DisconnectPopupView>(), v => !v.IsDestroyed && v.Owner.ActiveInHierarchy);
+        Assert.False(road.Popups.IsPopupVisible<ConnectionProblemPopup>());
     }
 
     [Fact]

@@ -61,6 +61,9 @@ public sealed class ServerService : IServerService
     public const int WatchMilliseconds = 1000;
     public const int BadConnectionPauseMilliseconds = 3000;
 
+    /// <summary>How long the disconnect screen waits before each attempt it makes by itself.</summary>
+    public const int DisconnectedRetryMilliseconds = 2000;
+
     private readonly AnalyticsService _analyticsService;
     private readonly AppConfig _appConfig;
     private readonly ITavrixContextMaster _tavrix;
@@ -73,9 +76,10 @@ public sealed class ServerService : IServerService
     private int _reconnectionCounter;
     private bool _isTutorialPrefsDeleted;
     private double _requestTime;
-    private long _lastRequestTS;
     private long _lastTavrixMessageTS;
     private CancellationTokenSource? _connectionObserverCancellationTokenSource;
+    private CancellationTokenSource? _retryCancellationTokenSource;
+    private bool _retrying;
     private TavrixApiContext? _hooked;
     private bool _disposed;
 
@@ -120,6 +124,9 @@ public sealed class ServerService : IServerService
 
     public int ReconnectionCounter => _reconnectionCounter;
 
+    /// <summary>Attempts made by the disconnect screen on its own since it was last shown.</summary>
+    public int DisconnectedAttempts { get; private set; }
+
     /// <summary>Seconds since the last republished backend message.</summary>
     public double LastMessageAge => _lastTavrixMessageTS == 0 ? double.PositiveInfinity : Seconds(_lastTavrixMessageTS, Now);
 
@@ -163,6 +170,7 @@ public sealed class ServerService : IServerService
         {
             _reconnectionCounter = 0;
             _popupFactoryService.ShowPopup<DisconnectPopup>();
+            RetryWhileDisconnected();
             return;
         }
 
@@ -217,7 +225,19 @@ public sealed class ServerService : IServerService
         }
 
         if (firstSession) _analyticsService.TrackReadyToConnect();
-        if (!Context.Communicator.LoggedIn) StartCommunicator(firstSession);
+        if (!Context.Communicator.LoggedIn)
+        {
+            StartCommunicator(firstSession);
+            return;
+        }
+        // A reconnect asked for while the session never dropped (the screen's button pressed after the
+        // communicator restored itself): no new login will come, and the waits for one would hang.
+        if (!LoggedIn)
+        {
+            EngineLog.Log("[ServerService]: Still logged in");
+            IsReconnect = false;
+            LoggedIn = true;
+        }
     }
 
     private void SetLocale()
@@ -308,6 +328,63 @@ public sealed class ServerService : IServerService
         EventDispatcher.Dispatch(new ReloginEvent());
         IsReconnect = false;
         LoggedIn = true;
+        StopRetrying();
+        CloseDisconnectScreens();
+    }
+
+    /// <summary>The session is back: a disconnect screen still up would sit over a working game.</summary>
+    private void CloseDisconnectScreens()
+    {
+        var views = EngineHost.Current?.Scenes.FindComponents<DisconnectPopupView>() ?? [];
+        foreach (var view in views)
+        {
+            if (view.IsDestroyed || !view.Owner.ActiveInHierarchy) continue;
+            EngineLog.Log("[ServerService]: The session is back; the disconnect screen closes");
+            view.HidePopup();
+        }
+    }
+
+    /// <summary>
+    /// While the disconnect screen is up, a connection is tried again every few seconds without
+    /// touching the screens, so that a backend coming back is met without a click; the screen's button
+    /// still starts a full reconnect at once.
+    /// </summary>
+    private void RetryWhileDisconnected()
+    {
+        StopRetrying();
+        DisconnectedAttempts = 0;
+        _retryCancellationTokenSource = new CancellationTokenSource();
+        RetryWhileDisconnectedAsync(_retryCancellationTokenSource.Token).Forget();
+    }
+
+    private async Task RetryWhileDisconnectedAsync(CancellationToken token)
+    {
+        try
+        {
+            var host = Host;
+            while (true)
+            {
+                await host.Tasks.Delay(DisconnectedRetryMilliseconds, ignoreTimeScale: true, token);
+                if (LoggedIn || !_popupFactoryService.IsPopupVisible<DisconnectPopup>()) return;
+                var communicator = Context.Communicator;
+                if (communicator.Connected || !_appConfig.Initialized) continue;
+                DisconnectedAttempts++;
+                EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "[ServerService]: Disconnected; attempt {0}", DisconnectedAttempts));
+                _retrying = true;
+                StartCommunicator(firstSession: false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private void StopRetrying()
+    {
+        _retrying = false;
+        _retryCancellationTokenSource?.Cancel();
+        _retryCancellationTokenSource?.Dispose();
+        _retryCancellationTokenSource = null;
     }
 
     public void OnConnectionSucceeded()
@@ -332,6 +409,13 @@ public sealed class ServerService : IServerService
             return;
         }
 
+        if (_retrying)
+        {
+            // An attempt of the disconnect screen's own: the screen stays, the next attempt follows.
+            EngineLog.Log("[ServerService]: Disconnected; the attempt failed");
+            return;
+        }
+
         if (_popupFactoryService.TryGetPopup<PreloaderPopup>(out var preloader)) preloader!.Hide();
         if (_popupFactoryService.TryGetPopup<ConnectionProblemPopup>(out var problem)) problem!.HideInstantly();
         EventDispatcher.Dispatch(new SwitchGameImagesLoadingBarEvent(false));
@@ -343,6 +427,7 @@ public sealed class ServerService : IServerService
 
     private void Reconnect()
     {
+        StopRetrying();
         LoggedIn = false;
         IsReconnect = true;
         EventDispatcher.Dispatch(new DisconnectEvent());
@@ -430,17 +515,12 @@ public sealed class ServerService : IServerService
         try
         {
             var host = Host;
-            var prev = communicator.CurrentRequestElapsed.TotalSeconds;
+            var sampler = new RequestAgeSampler();
+            sampler.Sample(communicator.CurrentRequestElapsed, Now, _lastTavrixMessageTS);
             while (!token.IsCancellationRequested)
             {
                 await host.Tasks.Delay(SampleMilliseconds, ignoreTimeScale: true, token);
-                var e = communicator.CurrentRequestElapsed.TotalSeconds;
-                var now = Now;
-                if (e == 0 || prev > e) _lastRequestTS = now;
-                _requestTime = _lastRequestTS < _lastTavrixMessageTS ? 0 : Seconds(_lastRequestTS, now);
-                // Every sample remembers the elapsed time: kept while answered, the next request would
-                // only be seen when sampled sooner after it than the one before, and the watch went blind.
-                prev = e;
+                _requestTime = sampler.Sample(communicator.CurrentRequestElapsed, Now, _lastTavrixMessageTS);
             }
         }
         catch (OperationCanceledException)
@@ -481,6 +561,7 @@ public sealed class ServerService : IServerService
         _connectionObserverCancellationTokenSource?.Cancel();
         _connectionObserverCancellationTokenSource?.Dispose();
         _connectionObserverCancellationTokenSource = null;
+        StopRetrying();
     }
 
     internal static void ResetForTests() => VarsLoaded = false;

@@ -45,12 +45,17 @@ public static class PopupTemplates
 
     public static ConnectionProblemPopupView ConnectionProblem(EngineHost host, SceneObject? parent)
     {
-        // A banner at the top that leaves the screen usable: the game goes on while the session restores itself.
+        // A strip under the lobby's top bar, clear of its side buttons, that takes no input: the game and
+        // every window under it stay usable while the session restores itself.
         var root = Root(host, parent, "ConnectionProblemPopup", shade: false);
-        var banner = UiFactory.DarkPanel(root, "Panel", new Vector2(860, 120)).Owner;
-        banner.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(860, 120), Centre);
-        UiFactory.Icon(banner, IconKind.Gear, 80, new Vector2(-360, 0)).Owner.AddComponent<Spin>();
-        var label = UiFactory.LightText(banner, "Text", "", TextStyles.Body, new Vector2(680, 100), new Vector2(50, 0));
+        var panel = UiFactory.DarkPanel(root, "Panel", ConnectionProblemSize);
+        panel.RaycastTarget = false;
+        var banner = panel.Owner;
+        banner.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -200 - ConnectionProblemSize.Y / 2), ConnectionProblemSize, Centre);
+        var gear = UiFactory.Icon(banner, IconKind.Gear, 60, new Vector2(-ConnectionProblemSize.X / 2 + 50, 0));
+        gear.RaycastTarget = false;
+        gear.Owner.AddComponent<Spin>();
+        var label = UiFactory.LightText(banner, "Text", "", TextStyles.Small, new Vector2(ConnectionProblemSize.X - 120, ConnectionProblemSize.Y - 10), new Vector2(40, 0));
         Localized(label, ConnectionProblemTextKey);
         return root.AddComponent<ConnectionProblemPopupView>();
     }
@@ -84,6 +89,9 @@ public static class PopupTemplates
     }
 
     public const string ConnectionProblemTextKey = "POPUP_CONNECTION_PROBLEM";
+
+    /// <summary>The connection-problem strip: narrower than the space between the lobby's side buttons.</summary>
+    public static readonly Vector2 ConnectionProblemSize = new(700, 90);
     public const string DisconnectTitleKey = "POPUP_DISCONNECT_TITLE";
     public const string DisconnectTextKey = "POPUP_DISCONNECT_TEXT";
     public const string DisconnectButtonKey = "POPUP_DISCONNECT_BUTTON";
