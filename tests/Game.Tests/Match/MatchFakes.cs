@@ -143,7 +143,10 @@ internal sealed class RecordingAnalytics : IMatchAnalytics
 
     public List<string> Events { get; } = new();
 
-    public bool IsAdditionalEventsAvailable() => false;
+    /// <summary>Whether the early-funnel events may go out (a new player's first levels).</summary>
+    public bool Additional { get; set; }
+
+    public bool IsAdditionalEventsAvailable() => Additional;
 
     public object? GetDynamicData(string name) => _data.GetValueOrDefault(name);
 
@@ -169,6 +172,35 @@ internal sealed class RecordingAnalytics : IMatchAnalytics
     public void TrackError(string result, string type, string url) => Events.Add($"error|{type}|{url}");
 
     public void TrackException(string type, string exceptionInfo, string extraInfo) => Events.Add($"exception|{type}");
+
+    public void TrackTutorial(string type) => Events.Add($"tutorial|{type}");
+
+    public void TrackDiffFound(int diffsFound) => Events.Add($"diff|{diffsFound}");
+
+    public void LogFirebaseEvent(string name) => Events.Add($"firebase|{name}");
+
+    public void TrackImageStart(int imageVersion, string image, string imageID, int levelID, int round, int imageNumber, string mode, float diffsAll, string source) =>
+        Events.Add($"imagestart|{image}|{imageNumber}");
+
+    public void TrackLevelFinish(int levelID, string mode) => Events.Add($"levelfinish|{levelID}|{mode}");
+
+    public void TrackImageDataDownloadStarted() => Events.Add("Image data download started");
+
+    public void TrackImageDataDownloadCompleted() => Events.Add("Image data download completed");
+
+    public void TrackGameReady() => Events.Add("Game Ready");
+
+    public void TrackCurtainsHidden() => Events.Add("Curtains hidden");
+
+    public void TrackTapScreen(float x, float y) => Events.Add($"tap|{x}|{y}");
+
+    public void TrackShowRoundResultPopup() => Events.Add("Show RoundResult Popup");
+
+    public void TrackHideRoundResultPopup() => Events.Add("Hide RoundResult Popup");
+
+    public void TrackShowWinWindowPopup(string name, string type) => Events.Add($"Show WinWindow Popup|{name}|{type}");
+
+    public void TrackHideWinWindowPopup(string name, string type) => Events.Add($"Hide WinWindow Popup|{name}|{type}");
 }
 
 internal sealed class FakeTables : ITableService

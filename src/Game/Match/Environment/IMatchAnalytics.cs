@@ -46,6 +46,34 @@ public interface IMatchAnalytics
     void TrackTutorial(string type) { }
 
     void TrackMissClick() { }
+
+    // The round's own reports: picture start and the early-funnel steps of a game.
+    void TrackImageStart(int imageVersion, string image, string imageID, int levelID, int round, int imageNumber, string mode, float diffsAll, string source) { }
+
+    void TrackImageDataDownloadStarted() { }
+
+    void TrackImageDataDownloadCompleted() { }
+
+    void TrackGameReady() { }
+
+    void TrackCurtainsHidden() { }
+
+    void TrackDiffFound(int diffsFound) { }
+
+    void TrackTapScreen(float x, float y) { }
+
+    void TrackLevelFinish(int levelID, string mode) { }
+
+    void TrackShowRoundResultPopup() { }
+
+    void TrackHideRoundResultPopup() { }
+
+    void TrackShowWinWindowPopup(string name, string type) { }
+
+    void TrackHideWinWindowPopup(string name, string type) { }
+
+    /// <summary>An event without properties straight to the cloud platform's analytics ("start_tutorial").</summary>
+    void LogFirebaseEvent(string name) { }
 }
 
 /// <summary>Helpers for the named analytics data.</summary>

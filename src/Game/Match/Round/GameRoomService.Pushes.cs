@@ -100,13 +100,14 @@ public sealed partial class GameRoomService
             return;
         }
 
-        var own = _levelService.Users.FirstOrDefault(u => u.userId == _userIdString);
+        var own = _levelService.Users.FirstOrDefault(u => u.userId == OwnIdText);
         var current = results is not null && results.TryGetValue(_tavrix.UserID, out var r) ? r.current : 0;
         _levelService.OnCheckMark(model.idx, current - (own?.UserPoints ?? 0), true, results, 0);
         if (Tutorial <= 3)
         {
             var n = Host.Preferences.GetInt("DIFF_FOUND", 1);
             Host.Preferences.SetInt("DIFF_FOUND", n + 1);
+            _analyticsService.TrackDiffFound(n);
         }
     }
 
@@ -150,7 +151,12 @@ public sealed partial class GameRoomService
     {
         _roomStatesService.IsGameRoundAlreadyCalled = false;
         _offlineRequestService.ResetCachedHintRequests();
-        if (Tutorial <= 1) Host.Preferences.SetInt(PrefKeys.TUTORIAL, 2);
+        if (Tutorial <= 1)
+        {
+            Host.Preferences.SetInt(PrefKeys.TUTORIAL, 2);
+            _analyticsService.TrackTutorial("first image finish");
+        }
+
         await PreShutterPauses();
         EventDispatcher.Dispatch(new SetMisclicCountEvent(0));
         _logger.LogInformation("[GameRoomService] ShutterState | ChangeImage | isRoundWon = {Won}", false);
@@ -188,7 +194,12 @@ public sealed partial class GameRoomService
         _logger.LogInformation("[MatchmakingService]: OnDataLoaded");
         _levelService.SetMissWarnings(OwnUser(_roomService.RoomData)?.misses ?? 0, _roomService.IsReconnecting);
         if (!_roomService.IsReconnecting)
-            _logger.LogWarning("{Diffs}/{Image} new image", _imagesDataLoader.CurrentImagePair?.DiffAmount, _roomService.RoomData.imageID);
+        {
+            var room = _roomService.RoomData;
+            var diffs = _imagesDataLoader.CurrentImagePair?.DiffAmount ?? 0;
+            _logger.LogWarning("{Diffs}/{Image} new image", diffs, room.imageID);
+            ReportImageStart(diffs, room.imageID, room.round, ImageNumber(room.imageIndex, room.round));
+        }
         Run(OnLoadingDataRoutine(true), "OnLoadingDataRoutine");
     }
 

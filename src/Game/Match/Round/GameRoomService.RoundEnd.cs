@@ -18,10 +18,12 @@ public sealed partial class GameRoomService
     {
         _logger.LogInformation("[MatchmakingService]: OnGameRoundResponse | _isGameRoundAlreadyCalled = {Called}", _roomStatesService.IsGameRoundAlreadyCalled);
         if (errorCode != "ok") return;
+        _levelService.Hints?.ReleaseAllHints();
         var tempData = RoomModel.FromData(data);
         var users = (tempData.users ?? []).OrderBy(u => u, _userScoreByDescendingComparer).ToList();
-        if (_roomStatesService.IsGameRoundAlreadyCalled && users.Count > 0 && users[0].id == _userIdString) return;
+        if (_roomStatesService.IsGameRoundAlreadyCalled && users.Count > 0 && users[0].id == OwnIdText) return;
         _roomStatesService.IsGameRoundAlreadyCalled = true;
+        if (_popupFactory.TryGetPopup<Game.Player.Shop.ShopPopup>(out var shop) && shop!.IsVisible) shop.Hide();
         _levelView?.InputSystem.arrowAnim?.SetActive(false);
         _levelViewService.WarningLoseOff();
         if (tempData.imageID == 0) tempData.imageID = 1;
@@ -37,7 +39,7 @@ public sealed partial class GameRoomService
         if (!_roomStatesService.GameWasLost)
         {
             _levelService.PreviousUsers.Sort(_userPointsByDescendingComparer);
-            if (_levelService.PreviousUsers.Count == 0 || _levelService.PreviousUsers[0].userId != _userIdString)
+            if (_levelService.PreviousUsers.Count == 0 || _levelService.PreviousUsers[0].userId != OwnIdText)
                 _roomStatesService.IsRoundWon = false;
             else
             {
@@ -68,7 +70,7 @@ public sealed partial class GameRoomService
             member.hitsTotal = user.hitsTotal;
             member.payments = user.payments;
             member.missesTotal = user.missesTotal;
-            if (user.id == _userIdString && user.isDead)
+            if (user.id == OwnIdText && user.isDead)
             {
                 _roomStatesService.GameWasLost = true;
                 _roomStatesService.IsGameFinished = true;
@@ -76,6 +78,10 @@ public sealed partial class GameRoomService
                 if (lastWon.Length > 0 && int.TryParse(lastWon, out var won) && won >= _userDataService.GameLevelID)
                     Host.Preferences.SetString(PrefKeys.IS_LAST_LEVEL_FAILED, "1");
                 _roomService.SendLevelFinishAnalyticsEvent(tempData, member, GameMode.Classic, "", "");
+            }
+            else if (user.id == OwnIdText && !_roomService.IsReconnecting)
+            {
+                ReportImageStart(LevelRow().diffAmount, tempData.imageID, tempData.round, ImageNumber(tempData.imageIndex, tempData.round));
             }
         }
 
@@ -146,7 +152,12 @@ public sealed partial class GameRoomService
         Host.Preferences.SetInt(PrefKeys.GAMELEVELID, _userDataService.GameLevelID);
         _roomService.IsGameReady = false;
         _roomStatesService.IsGameFinished = true;
-        if (Tutorial <= 3) Host.Preferences.SetInt(PrefKeys.TUTORIAL, 4);
+        if (Tutorial <= 3)
+        {
+            Host.Preferences.SetInt(PrefKeys.TUTORIAL, 4);
+            _analyticsService.TrackTutorial("first level finish");
+        }
+
         _roomService.ScoreRoundList ??= new List<int>();
         var isNeedLevelFinishEvent = true;
         if (data is not null)
@@ -170,6 +181,7 @@ public sealed partial class GameRoomService
         {
             _logger.LogInformation("LevelFinished custom event");
             if (OwnUser(room) is { } ownUser) _roomService.SendLevelFinishAnalyticsEvent(room, ownUser, _roomService.CurrentGameMode, "", "");
+            else _analyticsService.TrackLevelFinish(_roomService.LevelID, _roomService.CurrentGameMode.ToString());
         }
 
         _levelService.PreviousUsers = _levelService.Users;
@@ -178,7 +190,7 @@ public sealed partial class GameRoomService
         if (!_roomStatesService.GameWasLost)
         {
             _levelService.PreviousUsers.Sort(_userPointsByDescendingComparer);
-            _roomStatesService.IsRoundWon = _levelService.PreviousUsers.Count > 0 && _levelService.PreviousUsers[0].userId == _userIdString;
+            _roomStatesService.IsRoundWon = _levelService.PreviousUsers.Count > 0 && _levelService.PreviousUsers[0].userId == OwnIdText;
             await PreShutterPauses(instant);
             _logger.LogInformation("[GameRoomService] ShutterState | FinishGame | isRoundWon = {Won}", _roomStatesService.IsRoundWon);
             _levelViewService.ShutterState(_roomStatesService.IsRoundWon, _levelService.IsLevelInited);

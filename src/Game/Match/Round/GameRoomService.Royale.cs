@@ -77,7 +77,7 @@ public sealed partial class GameRoomService
             {
                 var diffsAll = RoyaleRow().diffAmount;
                 _logger.LogInformation("{Diffs}/{Image} new round", diffsAll, roundData.imageID);
-                _analyticsService.SetDynamicData("Image", $"{diffsAll}/{roundData.imageID}");
+                ReportImageStart(diffsAll, roundData.imageID, roundData.round, ImageNumber(roundData.imageIndex, roundData.round));
             }
         }
 

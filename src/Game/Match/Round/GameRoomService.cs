@@ -49,7 +49,6 @@ public sealed partial class GameRoomService : IDisposable
     private readonly CurtainsService _curtainsService;
     private readonly IMatchBackend _tavrix;
     private readonly IMatchScenes _scenes;
-    private readonly string _userIdString;
     private readonly UserFoundedDiffsByDescendingComparer _userFoundedDiffsByDescendingComparer = new();
     private readonly UserPointsByDescendingComparer _userPointsByDescendingComparer = new(true);
     private readonly UserScoreByDescendingComparer _userScoreByDescendingComparer = new(true);
@@ -85,12 +84,14 @@ public sealed partial class GameRoomService : IDisposable
         EventDispatcher.AddListener<RoyaleRoundResponseEvent>(OnRoyaleRoundResponse);
         EventDispatcher.AddListener<RoyaleGameFinishEvent>(OnRoyaleGameFinish);
         _commonCancellationTokenSource = new CancellationTokenSource();
-        _userIdString = tavrix.UserID.ToString(CultureInfo.InvariantCulture);
     }
 
     private EngineHost Host => _roomService.Host;
 
     private CancellationToken Token => _commonCancellationTokenSource.Token;
+
+    /// <summary>The logged-in user's id as the room writes it; read each time, as the login may follow the service.</summary>
+    private string OwnIdText => _tavrix.UserID.ToString(CultureInfo.InvariantCulture);
 
     private int Tutorial => Host.Preferences.GetInt(PrefKeys.TUTORIAL);
 
@@ -125,7 +126,7 @@ public sealed partial class GameRoomService : IDisposable
         }
     }
 
-    private UserModel? OwnUser(RoomModel? room) => room?.users?.FirstOrDefault(u => u.id == _userIdString);
+    private UserModel? OwnUser(RoomModel? room) => room?.users?.FirstOrDefault(u => u.id == OwnIdText);
 
     /// <summary>The game scene has loaded: the attributes are awaited and the first picture is made current.</summary>
     public async Task OnGameSceneLoadedRoutine()
@@ -137,6 +138,7 @@ public sealed partial class GameRoomService : IDisposable
         var stage = 0;
         try
         {
+            if (_analyticsService.IsAdditionalEventsAvailable()) _analyticsService.TrackImageDataDownloadStarted();
             var room = _roomService.RoomData;
             int diffAmount = 0, imagesAmount = 0;
             stage = 1;
@@ -172,7 +174,13 @@ public sealed partial class GameRoomService : IDisposable
     {
         var room = _roomService.RoomData;
         if (!_roomService.IsReconnecting)
-            _logger.LogInformation("{Diffs}/{Image} start", LevelRow().diffAmount, room.imageID);
+        {
+            var diffsAll = LevelRow().diffAmount;
+            _logger.LogInformation("{Diffs}/{Image} start", diffsAll, room.imageID);
+            ReportImageStart(diffsAll, room.imageID, room.round, 1);
+        }
+
+        if (_analyticsService.IsAdditionalEventsAvailable()) _analyticsService.TrackImageDataDownloadCompleted();
         _levelService.SetMissWarnings(OwnUser(room)?.misses ?? 0, _roomService.IsReconnecting);
         Run(_levelService.OnNextRound(room, _roomService.PlayerResults, _roomService.IsReconnecting, () =>
         {
@@ -180,6 +188,7 @@ public sealed partial class GameRoomService : IDisposable
             var roundEnd = state.Contains(ROOM_STATE_ROUND_END, StringComparison.Ordinal);
             if (state != ROOM_STATE_GAME && !roundEnd) _roomService.RequestGameReady();
             if (state == ROOM_STATE_GAME) _roomService.IsGameReady = true;
+            if (_analyticsService.IsAdditionalEventsAvailable()) _analyticsService.TrackGameReady();
             if (state.Contains(ROOM_STATE_GAME_END, StringComparison.Ordinal))
             {
                 if (_roomService.CurrentGameMode == GameMode.Royale) Run(FinishRoyaleGame(_roomService.RoomJoinCachedData, "ok"), "FinishRoyaleGame");
@@ -198,7 +207,21 @@ public sealed partial class GameRoomService : IDisposable
         _curtainsService.SetPanelActiveState(false);
         _curtainsService.SetCurtainsState(CurtainsStates.Opened, false);
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Curtains_open, 1f);
+        if (_analyticsService.IsAdditionalEventsAvailable()) _analyticsService.TrackCurtainsHidden();
     }
+
+    /// <summary>Reports a picture shown and keeps its name for the reports that follow; the picture id counts from 1.</summary>
+    private void ReportImageStart(int diffsAll, int imageId, int round, int imageNumber)
+    {
+        var id = Math.Max(imageId, 1);
+        _analyticsService.TrackImageStart(_imagesDataLoader.VersionModel.version, string.Format(CultureInfo.InvariantCulture, "{0}/{1}", diffsAll, id),
+            id.ToString(CultureInfo.InvariantCulture), _roomService.LevelID, round, imageNumber, _roomService.CurrentGameMode.ToString(), diffsAll,
+            (_imagesDataLoader.CurrentImagePair?.Source ?? default).ToString());
+        _analyticsService.SetDynamicData("Image", string.Format(CultureInfo.InvariantCulture, "{0}/{1}", diffsAll, imageId));
+    }
+
+    /// <summary>The picture number of a report: the index within the round, moved on by the round from the second round.</summary>
+    private static int ImageNumber(int imageIndex, int round) => round >= 2 ? imageIndex + round : imageIndex;
 
     /// <summary>"game.ready" with two resends 4 s apart; false (and the match given up) when none is answered.</summary>
     public async Task<bool> RequestGameReadyAsync()

@@ -94,19 +94,19 @@ public sealed partial class LevelService
         }
     }
 
-    /// <summary>Every round starts at the first hint price; the hint arrow waits again, and the first tutorial game offers its hint.</summary>
+    /// <summary>Every round starts at the first hint price.</summary>
     private void ResetHintPrice()
     {
-        if (_hints is { } hints)
-        {
-            if (Tutorial == 0) hints.TutorialHintAsync(1, _roomService.IsReconnecting, _roomService.RoomData, _roomService.PlayerResults).Forget(_logger);
-            if (_hints.ArrowTimerOn) hints.HintArrowTimer().Forget(_logger);
-        }
-
         if (_wallet is null) return;
         _wallet.HintPriceIndex = 0;
-        if (_levelView?.InputSystem.hintPrice is { } label && _wallet.HintPrices.Count > 0)
-            label.Text = _wallet.HintPrices[0].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ShowHintPrice();
+    }
+
+    /// <summary>The hint button's label: the price at the current step.</summary>
+    private void ShowHintPrice()
+    {
+        if (_wallet is null || _levelView?.InputSystem.hintPrice is not { } label || _wallet.HintPrices.Count == 0) return;
+        label.Text = _wallet.HintPrices[Math.Clamp(_wallet.HintPriceIndex, 0, _wallet.HintPrices.Count - 1)].ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private Rooms.UserModel? OwnMember() => _roomService.RoomData.users?.FirstOrDefault(u => u.id == OwnId);

@@ -40,6 +40,8 @@ public sealed partial class LevelService : IDisposable
     private LevelView? _levelView;
     private Vector2 _clickPos;
     private bool _switchUsers, _queueSwitchUsers;
+    private bool _tutorial;
+    private Framework.Container.IContainerLifeCycle? _frames;
 
     public LevelService(IImagesDataLoader imagesDataLoader, IMatchUserData userDataService, IPopupFactoryService popupFactoryService,
         ITableService tableService, GameStateService gameStateService, OfflineRequestService offlineRequestService,
@@ -105,8 +107,11 @@ public sealed partial class LevelService : IDisposable
         if (e.Scene == 3)
         {
             _gameStateService.IsPlay = false;
+            AudioManager.Instance?.InitMusicLoop();
+            ShowHintPrice();
             FillBattleRoyaleTeams();
             _analyticsService.SetDynamicData("Boosters image", 0);
+            _tutorial = Tutorial < 2;
         }
         else if (e.Scene == 2)
         {
@@ -187,13 +192,14 @@ public sealed partial class LevelService : IDisposable
         _levelViewService.InitSlotsUI(_roomService.LevelID, ImagesPairAmount, roomData.imageIndex);
         if (isReconnecting) RestoreGameProgressOnReconnect(true, roomData, playerResults);
         if (_roomService.TooManyMisses) _tavrix.Room?.GameClick(false, 0);
-        InitTutorialSettings();
+        InitTutorialSettings(isReconnecting, roomData, playerResults);
         ResetHintPrice();
         callback?.Invoke();
         _gameStateService.StartZoneTime = (float)Host.Time.RealtimeSinceStartup;
         _gameStateService.IsLastDiffFoundedWithHint = false;
         IsLevelInited = true;
         _gameStateService.IsFirstTimeStart = false;
+        if (_hints is { ArrowTimerOn: true } hints) hints.HintArrowTimer().Forget(_logger);
     }
 
     public void InitGameVariables()
@@ -224,11 +230,33 @@ public sealed partial class LevelService : IDisposable
         }
     }
 
-    private void InitTutorialSettings()
+    public void InitTutorialSettings(bool isReconnecting, RoomModel roomData, Dictionary<int, PlayerResultsModel>? playerResults)
     {
         _levelView?.InputSystem.buttonExit?.Owner.SetActive(Tutorial > 3);
-        if (Tutorial == 0) _levelView?.InputSystem.tutorialHint?.SetActive(true);
+        if (Tutorial == 0)
+        {
+            _hints?.TutorialHintAsync(1, isReconnecting, roomData, playerResults).Forget(_logger);
+            _levelView?.InputSystem.tutorialHint?.SetActive(true);
+            _analyticsService.LogFirebaseEvent("start_tutorial");
+        }
         else if (Tutorial == 3) EventDispatcher.Dispatch(new TutorialHintArrowEvent());
+    }
+
+    /// <summary>Hears the container's frames from now until disposal.</summary>
+    public void AttachFrames(Framework.Container.IContainerLifeCycle lifeCycle)
+    {
+        _frames = lifeCycle;
+        lifeCycle.OnContainerUpdate += OnFrame;
+    }
+
+    private void OnFrame() => Update(Host.Time.UnscaledDeltaTime);
+
+    /// <summary>While the first pictures of the tutorial are played, each touch's first moment is reported with its screen position.</summary>
+    public void Update(float unscaledDeltaTime)
+    {
+        if (!_tutorial || !_scenes.IsOnGameScene() || !Host.Input.PointerDown || !_analyticsService.IsAdditionalEventsAvailable()) return;
+        var position = Host.Input.PointerPosition;
+        _analyticsService.TrackTapScreen(position.X, position.Y);
     }
 
     /// <summary>Sets the next picture of a round up; with <paramref name="resetShutter"/> the shutters open once it is ready.</summary>
@@ -273,6 +301,8 @@ public sealed partial class LevelService : IDisposable
             _commonCancellationTokenSource = null;
         }
 
+        if (_frames is not null) _frames.OnContainerUpdate -= OnFrame;
+        _frames = null;
         EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
         EventDispatcher.RemoveListener<SceneUnloadedEvent>(OnSceneUnloaded);
         EventDispatcher.RemoveListener<DisconnectEvent>(OnDisconnect);

@@ -58,12 +58,27 @@ public sealed class LoseGamePopupView : GameResultPopupView
 }
 
 /// <summary>Fills the won or lost window from the finished game's results.</summary>
-public abstract class GameResultPopup(RoomService roomService, IMatchProfile profile, IMatchBackend tavrix) : BasePopup
+public abstract class GameResultPopup(RoomService roomService, IMatchProfile profile, IMatchBackend tavrix, IMatchAnalytics? analytics) : BasePopup
 {
     public const string DEFAULT_SCORE_VALUE = "0";
     public const string BonusKey = "RESULTS_BONUS";
 
     protected GameResultPopupView? _view;
+
+    /// <summary>The window's name in the show and hide reports.</summary>
+    protected abstract string ReportName { get; }
+
+    protected void ReportShown()
+    {
+        if (analytics?.IsAdditionalEventsAvailable() == true) analytics.TrackShowWinWindowPopup(ReportName, "SHOW POPUP");
+    }
+
+    public override void Hide()
+    {
+        var shown = PopupView is not null;
+        base.Hide();
+        if (shown && analytics?.IsAdditionalEventsAvailable() == true) analytics.TrackHideWinWindowPopup(ReportName, "HIDE POPUP");
+    }
 
     /// <summary>The total shown: the game bonus and the round points.</summary>
     public int Total { get; private set; }
@@ -115,9 +130,12 @@ public abstract class GameResultPopup(RoomService roomService, IMatchProfile pro
 }
 
 /// <summary>Shown in the lobby after a won classic game; Play or Close tells the lobby whether to play on.</summary>
-public sealed class WinGamePopup(RoomService roomService, IMatchProfile profile, IMatchBackend tavrix) : GameResultPopup(roomService, profile, tavrix)
+public sealed class WinGamePopup(RoomService roomService, IMatchProfile profile, IMatchBackend tavrix, IMatchAnalytics? analytics = null)
+    : GameResultPopup(roomService, profile, tavrix, analytics)
 {
     public override Type ViewType => typeof(WinGamePopupView);
+
+    protected override string ReportName => "WinPopup";
 
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
@@ -126,19 +144,24 @@ public sealed class WinGamePopup(RoomService roomService, IMatchProfile profile,
         AudioManager.Instance?.FadeMusicVolume(0.1f, 5f);
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Win_screen, 1f);
         Fill(win);
+        ReportShown();
     }
 }
 
 /// <summary>The lost window: filled, reported and hidden in the same step.</summary>
-public sealed class LoseGamePopup(RoomService roomService, IMatchProfile profile, IMatchBackend tavrix) : GameResultPopup(roomService, profile, tavrix)
+public sealed class LoseGamePopup(RoomService roomService, IMatchProfile profile, IMatchBackend tavrix, IMatchAnalytics? analytics = null)
+    : GameResultPopup(roomService, profile, tavrix, analytics)
 {
     public override Type ViewType => typeof(LoseGamePopupView);
+
+    protected override string ReportName => "LosePopup";
 
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
         base.Init(view, popup, args);
         if (view is not LoseGamePopupView lose) return;
         Fill(lose);
+        ReportShown();
         Hide();
     }
 }

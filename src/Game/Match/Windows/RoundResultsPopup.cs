@@ -165,6 +165,7 @@ public sealed class RoundResultsPopup : BasePopup
         if (view.imagesAmountGameObject is { Parent: { } markerParent } marker)
             for (var i = 0; i < pictures - 1; i++)
                 view.imageMarkerCopies.Add(marker.Instantiate(markerParent));
+        if (_analyticsService.IsAdditionalEventsAvailable()) _analyticsService.TrackShowRoundResultPopup();
         EventDispatcher.AddListener<WinStarEvent>(OnWinStar);
     }
 
@@ -260,8 +261,10 @@ public sealed class RoundResultsPopup : BasePopup
 
     public override void Hide()
     {
+        var shown = PopupView is not null;
         if (_view is not null) _view.onGameEventListener -= GameEventListener;
         EventDispatcher.RemoveListener<WinStarEvent>(OnWinStar);
         base.Hide();
+        if (shown && _analyticsService.IsAdditionalEventsAvailable()) _analyticsService.TrackHideRoundResultPopup();
     }
 }

@@ -38,4 +38,6 @@ public partial class AnalyticsService : IMatchAnalytics
     void IMatchAnalytics.TrackTutorial(string type) => TrackTutorial(type);
 
     void IMatchAnalytics.TrackMissClick() => TrackMissClick();
+
+    void IMatchAnalytics.LogFirebaseEvent(string name) => Game.Services.Trackers.FirebaseHelper.LogEvent(name);
 }

@@ -126,12 +126,18 @@ public class LocalBackendGameTests
         Assert.Equal("win", finish.GetProperty("data").GetProperty("callback").GetProperty("level_result").GetString());
         Assert.Equal("0016", finish.GetProperty("data").GetProperty("partner").GetProperty("level_complete").GetString());
         // Product analytics and the in-game service: the session, the login, then the game's level and picture events in the game's order.
-        string[] game4 = ["event:Level Start", "event:Game Scene Loaded", "event:Image finish", "event:Image finish", "event:Image finish", "event:Image finish", "event:Level Finish"];
+        // The first picture's early-funnel steps (a new player's level), then each picture's start and finish.
+        string[] game4 = ["event:Level Start", "event:Game Scene Loaded", "event:Image data download started", "event:Image start", "event:Image data download completed",
+            "event:Game Ready", "event:Curtains hidden", "event:Image finish", "event:Image start", "event:Image finish", "event:Image start", "event:Image finish",
+            "event:Image start", "event:Image finish", "event:Level Finish"];
         AssertInOrder(["session:start", "event:App started", "userId:" + id, "event:Server login", .. game4[..1], "userProperty:Started levels amount", .. game4[1..^1],
             "userProperty:Won levels amount", game4[^1]], Received(game, "product", id));
         AssertInOrder(["session:start", "event:Server login", "progression:Started", .. game4[..1], "userAttribute:Started levels amount", .. game4[1..^1],
             "userAttribute:Won levels amount", "progression:Completed", game4[^1]], Received(game, "ingame", id));
         Assert.Equal(["1", "2", "3", "4"], Records(game, "product", id, "Image finish").Select(r => r.GetProperty("data").GetProperty("imageID").GetString()));
+        // Two rounds of two pictures: the second round's pictures count on from the round.
+        Assert.Equal(["5/1|1", "5/2|2", "5/3|3", "5/4|4"], Records(game, "product", id, "Image start")
+            .Select(r => r.GetProperty("data").GetProperty("image").GetString() + "|" + r.GetProperty("data").GetProperty("imageNumber").GetRawText()));
         // The cloud platform learns the user; the social network hears the app's activation.
         AssertInOrder(["userId:" + id, "userProperty:tavrix_user_id"], Received(game, "cloud", id));
         Assert.Equal(["event:fb_mobile_activate_app"], Received(game, "social", id));
