@@ -194,7 +194,8 @@ public sealed class LocalDatabase : IDisposable
                 work(transaction);
                 transaction.Commit();
             }
-            catch (SqliteException e)
+            // Closed at shutdown is refused like a full disk: the caller's state goes back either way.
+            catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException)
             {
                 _logger.LogError("[LocalDatabase] A change was not kept: {Error}", e.Message);
                 throw new StoreWriteException("The change could not be kept: " + e.Message, e);
