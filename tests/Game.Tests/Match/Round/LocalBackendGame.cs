@@ -58,7 +58,7 @@ internal sealed class LocalBackendGame : IDisposable
         State = new UserStateMessageHandler(new GameApiMessageHandler(game: Server), accountStore: Store);
         Server.Accounts = new UserStatePlayerAccounts(State, Store);
         Server.PlayerFinished += finish => Finishes.Enqueue(finish);
-        Login = new LoginMessageHandler(Store, inner: State, options: new LoginHandlerOptions { LoginListener = Server });
+        Login = new LoginMessageHandler(Store, inner: new Recording(State, Handled), options: new LoginHandlerOptions { LoginListener = Server });
         Web = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(Login).Add(Pictures);
         if (Collector is not null) Web.Add(Collector);
         // The real picture loader downloads the pairs from the backend's content endpoint into the host's cache.
@@ -188,6 +188,25 @@ internal sealed class LocalBackendGame : IDisposable
     public LiveBackend Backend { get; } = new();
     public List<(string Type, string Code, TavrixObject Data)> Messages { get; } = new();
 
+    /// <summary>Every logged-in message the backend has handled, once its handling is done.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<TavrixObject> Handled { get; } = new();
+
+    /// <summary>The request ids of the pings answered on the current connection.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, bool> _pings = new();
+
+    private sealed class Recording(ILocalBackendMessageHandler inner, System.Collections.Concurrent.ConcurrentQueue<TavrixObject> handled) : ILocalBackendMessageHandler
+    {
+        public void OnSessionOpened(ILocalBackendSession session) => inner.OnSessionOpened(session);
+
+        public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
+        {
+            inner.OnMessage(session, envelope);
+            handled.Enqueue(envelope);
+        }
+
+        public void OnSessionClosed(ILocalBackendSession session) => inner.OnSessionClosed(session);
+    }
+
     /// <param name="analytics">Runs the game's own analytics service, posting to the backend's collector.</param>
     public static async Task<LocalBackendGame> StartAsync(int level, string login, bool analytics = false, bool royale = false)
     {
@@ -251,9 +270,14 @@ internal sealed class LocalBackendGame : IDisposable
             var auth = new StoredLoginAuth(communicator, config);
             auth.SetAuthData(login, "pw-" + login);
             Backend.Attach(communicator, auth, new TavrixApiService(communicator, auth));
-            communicator.MessageReceived += (type, code, data, _) =>
+            _pings.Clear();
+            communicator.MessageReceived += (type, code, data, id) =>
             {
-                if (type == "server.ping") return;
+                if (type == "server.ping")
+                {
+                    _pings[id] = true;
+                    return;
+                }
                 var body = data == null ? new TavrixObject() : new TavrixObject(data);
                 Messages.Add((type, code, body));
                 EventDispatcher.Dispatch(new ServerResponseEvent(body, type, code));
@@ -339,18 +363,27 @@ internal sealed class LocalBackendGame : IDisposable
         for (var left = span; left > TimeSpan.Zero; left -= step)
         {
             Time.Advance(left < step ? left : step);
-            var seen = -1;
-            while (seen != Messages.Count)
-            {
-                seen = Messages.Count;
-                var until = DateTime.UtcNow.AddMilliseconds(12);
-                while (DateTime.UtcNow < until)
-                {
-                    Host.RunFrames(1);
-                    Thread.Sleep(1);
-                }
-            }
+            Settle();
         }
+    }
+
+    /// <summary>
+    /// Runs client frames until the client has read all the backend sent it so far: a ping's answer
+    /// comes after everything sent before it. Without a connection there is nothing to read.
+    /// </summary>
+    public void Settle()
+    {
+        var id = 0;
+        Rig.Match.Host.OnMain(() =>
+        {
+            if (Backend.Communicator is not { LoggedIn: true } communicator) return;
+            var ping = new TavrixCommunicatorRequest(communicator, Backend.Auth, "server.ping", null);
+            ping.Request((_, _) => { });
+            id = ping.SentRequestId;
+        });
+        if (id != 0) Assert.True(Pump(() => _pings.ContainsKey(id)), "the ping went unanswered");
+        // What the answers started on the main thread (the scene's reactions) runs in the next frames.
+        Host.RunFrames(2);
     }
 
     public int Coins(int id) => Attribute(id, "coins");

@@ -30,6 +30,10 @@ public class LocalBackendRestoreTests
     private static List<int> OwnClicked(LocalBackendGame game, int id) =>
         game.Messages.Where(m => m.Type == "game.clicked" && m.Data.SafeGetValue("userID", 0) == id).Select(m => m.Data.SafeGetValue("idx", -1)).ToList();
 
+    private static bool IsClick(TavrixObject envelope, int index) =>
+        envelope.SafeGetString("t", "") == "room.event" && envelope["data"] is TavrixObject data
+        && data.SafeGetString("actionID", "") == "game.click" && data.SafeGetValue("idx", -1) == index;
+
     [Fact]
     public async Task A_round_whose_socket_dropped_comes_back_and_the_backend_counts_each_hit_once()
     {
@@ -48,9 +52,10 @@ public class LocalBackendRestoreTests
         Assert.True(game.Pump(() => confirmed.All(OwnClicked(game, id).Contains)), "no confirmations");
         Assert.All(confirmed, i => Assert.Equal(RequestStatus.ClickVer, rig.Match.Offline.OfflineRequest[i]));
 
-        // A third goes out and the socket drops before its answer is read; a fourth is tapped with no connection.
+        // A third reaches the backend and the socket drops before its answer is read (no client frame runs
+        // in between); a fourth is tapped with no connection.
         var unread = TapOpen(game);
-        Thread.Sleep(300);
+        Assert.True(SpinWait.SpinUntil(() => game.Handled.Any(e => IsClick(e, unread)), TimeSpan.FromSeconds(30)), "the third tap never reached the backend");
         game.DropSocket();
         var offline = TapOpen(game);
         Assert.Equal(RequestStatus.Click, rig.Match.Offline.OfflineRequest[offline]);
@@ -73,17 +78,15 @@ public class LocalBackendRestoreTests
             Assert.True(rig.View.MarkPrefabs.Single(m => m.index == i).IsClicked, "mark " + i);
         Assert.True(game.Pump(() => OwnClicked(game, id).Contains(offline)), "the cached hit was not resent");
         game.Advance(TimeSpan.FromMilliseconds(300));
-        // What the backend holds: the finds it had when the room was joined again, and those confirmed since; none twice.
+        // What the backend holds: the three finds it had when the room was joined again; since then only the
+        // offline one is confirmed, and the unread one resent by the client is not counted twice.
         var me = ((IList<object?>)rejoin.Data["users"]!).Cast<TavrixObject>().Single(u => (string)u["id"]! == id.ToString(CultureInfo.InvariantCulture));
         var held = ((IList<object?>)me["hits"]!).Select((h, i) => (h, i)).Where(x => x.h is true).Select(x => x.i).ToList();
-        Assert.Subset(held.ToHashSet(), confirmed.ToHashSet());
+        Assert.Equal(new[] { confirmed[0], confirmed[1], unread }.Order(), held.Order());
         var since = game.Messages.Skip(seen).Where(m => m.Data.SafeGetValue("userID", 0) == id).ToList();
         var confirmedSince = since.Where(m => m.Type == "game.clicked").Select(m => m.Data.SafeGetValue("idx", -1)).ToList();
-        Assert.Contains(offline, confirmedSince);
-        Assert.Empty(confirmedSince.Intersect(held));
-        Assert.Equal(confirmedSince.Distinct().Count(), confirmedSince.Count);
-        Assert.Equal(new[] { confirmed[0], confirmed[1], unread, offline }.Order(), held.Concat(confirmedSince).Order());
-        Assert.Equal(confirmedSince.Count, since.Count(m => m.Type == "game.score" && m.Data.SafeGetString("src", "") == "hit"));
+        Assert.Equal(new[] { offline }, confirmedSince);
+        Assert.Single(since, m => m.Type == "game.score" && m.Data.SafeGetString("src", "") == "hit");
         Assert.True(rig.Match.Room.IsGameReady);
     }
 }
