@@ -102,7 +102,7 @@ public sealed class PicturePairGeneratorTests
     [Fact]
     public void ScenesVaryInThemeAndHour()
     {
-        var scenes = Enumerable.Range(1, 40).Select(id => SceneComposer.Compose(PairRandom.For(5, id).Fork(1), 1024, 704, 5)).ToList();
+        var scenes = Enumerable.Range(1, 40).Select(id => SceneComposer.Compose(PairRandom.For(5, id).Fork(1), PicturePairGenerator.Landscape.Width, PicturePairGenerator.Landscape.Height, 5)).ToList();
         Assert.True(scenes.Select(s => s.Theme).Distinct().Count() >= 7);
         Assert.True(scenes.Select(s => s.Time).Distinct().Count() >= 3);
         Assert.True(scenes.Select(s => s.Palette.Name).Distinct().Count() >= 4);

@@ -13,14 +13,15 @@ namespace PictureGen;
 public sealed class PicturePairGenerator
 {
     /// <summary>Changes whenever the drawings change, so caches of older pairs are not served as new.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     public const int MinDifferences = 1;
     public const int MaxDifferences = 12;
     private const int Block = 8;
     private const int MaxAttempts = 12;
 
-    public static readonly (int Width, int Height) Landscape = (1024, 704);
+    /// <summary>The sizes in the proportions the game shows each orientation at (1000 × 330 and 495 × 680), so a picture fills its room.</summary>
+    public static readonly (int Width, int Height) Landscape = (1200, 396);
     public static readonly (int Width, int Height) Portrait = (704, 960);
 
     /// <summary>Receives a line about each attempt (why it was given up), for looking into the generator.</summary>
@@ -229,9 +230,10 @@ public sealed class PicturePairGenerator
                 if (x >= rowA.Length) break;
                 uint p = rowA[x], q = rowB[x];
                 blocks.Add(y / Block * perRow + (rect.Left + x) / Block);
-                var d = Math.Abs((int)(p & 0xFF) - (int)(q & 0xFF)) + Math.Abs((int)((p >> 8) & 0xFF) - (int)((q >> 8) & 0xFF))
-                    + Math.Abs((int)((p >> 16) & 0xFF) - (int)((q >> 16) & 0xFF));
-                if (d >= 48) strong++;
+                // Clear to the eye: one channel moves a quarter of its range, which the JPEG round trip keeps.
+                var d = Math.Max(Math.Abs((int)(p & 0xFF) - (int)(q & 0xFF)), Math.Max(Math.Abs((int)((p >> 8) & 0xFF) - (int)((q >> 8) & 0xFF)),
+                    Math.Abs((int)((p >> 16) & 0xFF) - (int)((q >> 16) & 0xFF))));
+                if (d >= 64) strong++;
                 x++;
             }
         }
@@ -246,15 +248,19 @@ public sealed class PicturePairGenerator
         return new Footprint(blocks, strong, box, perRow);
     }
 
-    /// <summary>Clear enough to be found by a player who looks, small enough not to jump out.</summary>
+    /// <summary>
+    /// Clear enough to be found by a player who looks, small enough not to jump out. The bounds follow the item scale,
+    /// so a wide picture's larger items give as findable differences as a tall one's.
+    /// </summary>
     private static bool Shows(Footprint footprint, int width, int height)
     {
         float area = width * height;
+        var scale = SceneComposer.ItemScale(width, height);
         var box = footprint.Box;
-        return footprint.Strong >= area * 0.0006f
-            && footprint.Strong <= area * 0.03f
-            && box.Width * (float)box.Height <= area * 0.06f
-            && box.Width <= width * 0.3f && box.Height <= height * 0.35f;
+        return footprint.Strong >= area * 0.0006f * scale * scale
+            && footprint.Strong <= area * 0.03f * scale
+            && box.Width * (float)box.Height <= area * 0.06f * scale
+            && box.Width <= width * 0.3f && box.Height <= height * 0.35f * scale;
     }
 
     // ---- outlines ----

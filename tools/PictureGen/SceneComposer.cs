@@ -176,8 +176,15 @@ public static class SceneComposer
     }
 
     /// <summary>Places items of a scene: where each kind goes, how large, in which colours.</summary>
+    /// <summary>How much larger against its height a wide picture's items are drawn than a tall one's against its width.</summary>
+    public const float WideItemScale = 1.45f;
+
+    /// <summary>The item scale of a picture of this size, relative to its shorter side.</summary>
+    public static float ItemScale(int width, int height) => width > height ? Math.Min(WideItemScale, width / (float)height) : 1f;
+
     private sealed class Builder(PairRandom rnd, int width, int height, float horizon, Palette palette, TimeOfDay time)
     {
+
         private readonly List<SKRect> _taken = new();
 
         public PairRandom Rnd { get; } = rnd;
@@ -187,7 +194,11 @@ public static class SceneComposer
         /// <summary>Spares go only where nothing is, so an added item stands in the open.</summary>
         public bool Spares { get; set; }
 
-        private float Unit => Math.Min(width, height);
+        /// <summary>
+        /// The scale of every item. A wide picture is shown only a third as tall as it is wide, so its items are drawn
+        /// larger against its height: the scene holds as much as a 3:2 one, and its smallest items stay findable.
+        /// </summary>
+        private float Unit => Math.Min(width, height) * ItemScale(width, height);
 
         public void Repeat(ItemKind kind, int min, int maxInclusive)
         {

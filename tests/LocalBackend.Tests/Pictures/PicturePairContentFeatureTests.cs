@@ -38,7 +38,7 @@ public sealed class PicturePairContentFeatureTests : IDisposable
         {
             var version = await http.GetAsync(new Uri(baseUrl, "version.json"));
             Assert.Equal(HttpStatusCode.OK, version.StatusCode);
-            Assert.Equal(1, JsonDocument.Parse(await version.Content.ReadAsStringAsync()).RootElement.GetProperty("version").GetInt32());
+            Assert.Equal(PictureGen.PicturePairGenerator.Version, JsonDocument.Parse(await version.Content.ReadAsStringAsync()).RootElement.GetProperty("version").GetInt32());
 
             var data = await http.GetAsync(new Uri(baseUrl, "5/12_data.json"));
             Assert.Equal("application/json", data.Content.Headers.ContentType?.MediaType);
