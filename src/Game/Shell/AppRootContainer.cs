@@ -120,6 +120,7 @@ public class AppRootContainer : RootContainer
     protected override void Resolve()
     {
         foreach (var type in EagerOrder) DIContainer.Resolve(type);
+        Game.Player.Data.EconomyAnalytics.Current = (Game.Services.Analytics.AnalyticsService)DIContainer.Resolve(typeof(Game.Services.Analytics.AnalyticsService))!;
         // A player whose picture cannot be loaded shows the first stock avatar.
         var host = Host;
         ((RoomService)DIContainer.Resolve(typeof(RoomService))!).TempAvatar = () => Game.Shell.Style.StyleSprites.Of(host).Avatar(1);

@@ -155,6 +155,7 @@ public sealed class OfferService : IOfferService, IDisposable
         _lastShown = Now;
         _popupFactory.ShowPopup<OfferPopup>();
         EventDispatcher.Dispatch(new OfferActiveEvent());
-        EngineLog.Log("[OfferService] SpecialOffer Open " + GetCurrentOffer()?.OfferID);
+        var offer = GetCurrentOffer();
+        EconomyAnalytics.Current?.TrackSpecialOfferOpen(offer?.OfferID ?? "", "");
     }
 }

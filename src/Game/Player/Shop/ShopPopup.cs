@@ -102,7 +102,7 @@ public sealed class ShopPopup : BasePopup, ITopLevelPopup
             InitInternal();
         }
 
-        EngineLog.Log("[ShopPopup] Shop open " + SHOP_CLASSIC_MODE_NAME);
+        EconomyAnalytics.Current?.TrackShopOpen(SHOP_CLASSIC_MODE_NAME);
     }
 
     public override void Hide()
@@ -262,7 +262,7 @@ public sealed class ShopPopup : BasePopup, ITopLevelPopup
             return;
         _view?.PlayDailyAnimation(index, animation);
         if (Host.Preferences.GetInt(Prefs.GAMELEVELID) < 4)
-            EngineLog.Log("[ShopPopup] Daily bonus");
+            EconomyAnalytics.Current?.TrackDailyBonus();
     }
 
     public async Task PlayOpenedAnimWithDelay(int index)

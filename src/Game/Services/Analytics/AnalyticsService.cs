@@ -19,7 +19,7 @@ namespace Game.Services.Analytics;
 /// operation per game event. The early-funnel events go out only while
 /// <see cref="IsAdditionalEventsAvailable"/> is true.
 /// </summary>
-public partial class AnalyticsService : BasicAnalyticsTracker, IBootstrapAnalyticsTracker
+public partial class AnalyticsService : BasicAnalyticsTracker, IBootstrapAnalyticsTracker, Player.Data.IEconomyAnalytics
 {
     public const int MAX_GAMELEVELID_ADDITIONAL_EVENTS = 3;
 

@@ -46,7 +46,7 @@ public sealed class LevelUpPopup(IEconomyUserData userDataService, CurrencyServi
         _view!.SetLabel(_view.RewardText, coins.ToString(CultureInfo.InvariantCulture));
         _view.SetLabel(_view.LevelText, level.ToString(CultureInfo.InvariantCulture));
         _view.SetLabel(_view.CurrencyText, currencyService.ViewCoins.ToString(CultureInfo.InvariantCulture));
-        EngineLog.Log("[LevelUpPopup] level_up " + level.ToString(CultureInfo.InvariantCulture));
+        Game.Services.Trackers.FirebaseHelper.LogEvent("level_up", [Game.Services.Trackers.FirebaseHelper.GetParameter("level", level)]);
     }
 }
 

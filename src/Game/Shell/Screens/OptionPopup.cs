@@ -78,7 +78,7 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
 
     public void FeedBackButton()
     {
-        EngineLog.Log("[OptionPopup] Support -");
+        EconomyAnalytics.Current?.TrackSupport("-");
         _view?.FeedBackButton();
     }
 

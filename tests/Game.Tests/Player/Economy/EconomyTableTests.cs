@@ -187,6 +187,39 @@ public sealed class EconomyTableTests : IDisposable
         Assert.Equal(shown ?? before, button.ActiveSelf);
     }
 
+    private sealed class RecordingAnalytics : IEconomyAnalytics
+    {
+        public List<string> Events { get; } = [];
+        public void TrackShopOpen(string mode) => Events.Add("Shop open " + mode);
+        public void TrackSpecialOfferOpen(string offerID, string productID) => Events.Add("SpecialOffer Open " + offerID);
+        public void TrackDailyBonus() => Events.Add("Daily bonus");
+        public void TrackSupport(string value) => Events.Add("Support " + value);
+    }
+
+    [Fact]
+    public void TheShopTheSpecialOfferAndTheSupportButtonSendTheirAnalytics()
+    {
+        var analytics = new RecordingAnalytics();
+        EconomyAnalytics.Current = analytics;
+        try
+        {
+            var config = TestConfig.With(_ui.Env.Host);
+            using var offers = Offers();
+            offers.Init();
+            var shop = new ShopPopup(_data, _popups, offers, config, new ShopItemValuesDatabaseService(config), new FakeDailyBonus());
+            var view = EconomyViews.Shop(_ui.Canvas.Owner);
+            shop.Init(view, view.Owner.GetComponent<Popup>()!, []);
+            shop.Hide();
+            EventDispatcher.Dispatch(new SceneLoadedEvent(Game.Shell.Startup.ScenesInfo.MainSceneIndex));
+            new Game.Shell.Screens.OptionPopup(_data).FeedBackButton();
+            Assert.Equal(["Shop open Classic", "SpecialOffer Open " + offers.GetCurrentOffer()!.OfferID, "Support -"], analytics.Events);
+        }
+        finally
+        {
+            EconomyAnalytics.Current = null;
+        }
+    }
+
     [Fact]
     public void TheLobbyShowsTheOfferDotWhileAnOfferRunsAndTheVipFrameForAVip()
     {
