@@ -104,14 +104,7 @@ public static class Program
 
         if (window != null)
         {
-            // For the window benchmark: the second frame begins once the first one was presented.
-            var told = false;
-            host.Loop.AddStep(new FrameStep(typeof(Program), () =>
-            {
-                if (told || host.Time.FrameCount < 2) return;
-                told = true;
-                Console.WriteLine(AppSession.FirstFrameLine + " after " + AppSession.SinceStart() + " ms since process start");
-            }));
+            FollowFrames(host, window, session);
         }
 
         if (window != null && options.Screenshot != null && options.Frames != null)
@@ -177,6 +170,35 @@ public static class Program
     internal static RaylibWindowOptions WindowOptions(AppOptions options) => options.WindowSize is var (width, height)
         ? new RaylibWindowOptions { Width = width, Height = height }
         : new RaylibWindowOptions { FitDisplay = options.Screenshot == null };
+
+    // The lobby leaves out frames that would look like the last one and waits meanwhile; start-up and a game
+    // run every frame. For the window benchmark: the first frame shown, and with WISPREVEL_FRAME_LOG=1 the
+    // frames drawn and run each second.
+    private static void FollowFrames(EngineHost host, RaylibBackend window, AppSession session)
+    {
+        var told = false;
+        var frameLog = Environment.GetEnvironmentVariable("WISPREVEL_FRAME_LOG") == "1";
+        var second = System.Diagnostics.Stopwatch.StartNew();
+        long drawnBefore = 0, runBefore = 0;
+        host.Loop.AddStep(new FrameStep(typeof(Program), () =>
+        {
+            host.IdleWhenUnchanged = session.Arrived != null && host.Scenes.ActiveScene.Name == Game.Shell.Startup.ScenesInfo.MainSceneName;
+            if (!told && host.Time.FrameCount >= 2)
+            {
+                // The second frame begins once the first one was shown.
+                told = true;
+                Console.WriteLine(AppSession.FirstFrameLine + " after " + AppSession.SinceStart() + " ms since process start");
+            }
+
+            if (frameLog && second.Elapsed >= TimeSpan.FromSeconds(1))
+            {
+                second.Restart();
+                Console.WriteLine($"[App] frames: {window.FramesDrawn - drawnBefore} drawn, {host.Time.FrameCount - runBefore} run");
+                drawnBefore = window.FramesDrawn;
+                runBefore = host.Time.FrameCount;
+            }
+        }));
+    }
 
     /// <summary>The application's host with its scenes registered and the start scene loading.</summary>
     internal static EngineHost CreateHost(AppOptions options, IHostBackend? window, Func<float>? progress = null, AppFolders? folders = null)

@@ -69,6 +69,19 @@ public sealed class RaylibBackend : IHostBackend
     private bool _firstPoll = true;
     private readonly InputEventQueue _events = new();
     private bool _eventsHooked;
+    private ulong? _lastDrawn;
+    private int _sameFrames;
+    private (int Width, int Height) _screen;
+    private bool _lastFocused;
+    private System.Numerics.Vector2 _heldWheel;
+    private bool _polledSinceDrawn;
+    private readonly List<int> _heldChars = [];
+
+    /// <summary>The longest wait between two frames that look alike: per-frame checks still run this often.</summary>
+    public static readonly TimeSpan IdleInterval = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Frames drawn and shown so far (frames left out because nothing changed are not).</summary>
+    public long FramesDrawn { get; private set; }
 
     /// <summary>Writes the next rendered frame to a PNG file (the folder is created when missing).</summary>
     public void RequestScreenshot(string path)
@@ -135,11 +148,21 @@ public sealed class RaylibBackend : IHostBackend
             Keys(input);
         }
 
-        var wheel = RL.GetMouseWheelMoveV();
+        // Input polled while waiting idle was held back for this frame.
+        var wheel = _heldWheel + (_polledSinceDrawn ? default : RL.GetMouseWheelMoveV());
+        _heldWheel = default;
+        _polledSinceDrawn = false;
         if (wheel.X != 0 || wheel.Y != 0)
         {
             input.AddScroll(wheel);
         }
+
+        foreach (var c in _heldChars)
+        {
+            input.AddText(char.ConvertFromUtf32(c));
+        }
+
+        _heldChars.Clear();
 
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
         {
@@ -152,6 +175,12 @@ public sealed class RaylibBackend : IHostBackend
 
     public void Render(EngineHost host)
     {
+        if (MayLeaveOut(host))
+        {
+            WaitIdle(host);
+            return;
+        }
+
         RL.BeginDrawing();
         host.Renderers.RenderAll(_surface);
         _surface.EndFrame();
@@ -162,6 +191,63 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         RL.EndDrawing();
+        FramesDrawn++;
+        var drawn = host.Renderers.DrawnFingerprint();
+        _sameFrames = drawn != null && drawn == _lastDrawn ? _sameFrames + 1 : 0;
+        _lastDrawn = drawn;
+    }
+
+    // A frame that would show what the window shows already is left out, once two drawn frames came out
+    // alike; a resize, a focus change or a screenshot always draws.
+    private bool MayLeaveOut(EngineHost host)
+    {
+        var screen = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        var windowChanged = screen != _screen || host.IsFocused != _lastFocused;
+        _screen = screen;
+        _lastFocused = host.IsFocused;
+        if (!host.IdleWhenUnchanged || !_eventsHooked || _screenshotPath != null || windowChanged || _sameFrames < 2)
+        {
+            return false;
+        }
+
+        return host.Renderers.Fingerprint() == _lastDrawn;
+    }
+
+    // Waits, polling the window, until input comes, work is posted to the main thread, the next delay is
+    // due or the idle interval ends; never less than one frame of the target rate.
+    private void WaitIdle(EngineHost host)
+    {
+        var frame = TimeSpan.FromSeconds(1.0 / Math.Max(1, host.Time.TargetFrameRate));
+        var longest = IdleInterval;
+        if (host.Tasks.TimeToNextDelay() is { } due && due < longest)
+        {
+            longest = due < frame ? frame : due;
+        }
+
+        var mouse = RL.GetMousePosition();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        host.NoteWaitedIdle();
+        while (true)
+        {
+            RL.PollInputEvents();
+            _polledSinceDrawn = true;
+            _heldWheel += RL.GetMouseWheelMoveV();
+            for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            {
+                _heldChars.Add(c);
+            }
+
+            var woken = _events.Count > 0 || _heldWheel != default || _heldChars.Count > 0 || RL.GetMousePosition() != mouse
+                || RL.WindowShouldClose() || RL.IsWindowResized() || host.MainThread.PendingCount > 0 || host.IsQuitRequested;
+            var left = longest - watch.Elapsed;
+            if ((woken && watch.Elapsed >= frame) || left <= TimeSpan.Zero)
+            {
+                return;
+            }
+
+            var nap = woken ? frame - watch.Elapsed : left;
+            Thread.Sleep(nap < TimeSpan.FromMilliseconds(8) ? nap : TimeSpan.FromMilliseconds(8));
+        }
     }
 
     public void Close(EngineHost host)

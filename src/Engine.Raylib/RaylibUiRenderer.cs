@@ -19,7 +19,7 @@ namespace Engine.Raylib;
 /// and draws with Raylib directly because the UI needs rotated quads, glyphs of its own fonts and
 /// render targets. Textures are uploaded on the main thread the first time they are drawn.
 /// </summary>
-public sealed class RaylibUiRenderer : IUiRenderer, IRenderer
+public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
 {
     /// <summary>Latin, Latin-1, Latin Extended-A, Cyrillic and a few signs.</summary>
     public static readonly int[] CodePoints = BuildCodePoints();
@@ -34,6 +34,8 @@ public sealed class RaylibUiRenderer : IUiRenderer, IRenderer
     private bool _fontsTried;
     private float _targetHeight;
     private bool _inTarget;
+    private UiFingerprint? _drawn;
+    private UiFingerprint? _probe;
 
     private RaylibUiRenderer(UiSystem ui, string fontFolder)
     {
@@ -92,10 +94,25 @@ public sealed class RaylibUiRenderer : IUiRenderer, IRenderer
         _ui.Font = _metrics;
     }
 
+    public ulong DrawnFingerprint => _drawn?.Value ?? 0;
+
+    public ulong Fingerprint()
+    {
+        EnsureFonts();
+        _probe ??= new UiFingerprint(Font);
+        _probe.Font = Font;
+        _probe.Reset();
+        _ui.Render(_probe);
+        return _probe.Value;
+    }
+
     public void Render(IDrawSurface surface)
     {
         EnsureFonts();
         while (_destroyed.TryDequeue(out var t)) Release(t);
+        _drawn ??= new UiFingerprint(Font);
+        _drawn.Font = Font;
+        _drawn.Reset();
         _ui.Render(this);
         while (_clips.Count > 0) PopClip();
     }
@@ -160,6 +177,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IRenderer
 
     public void BeginTarget(UiRenderTexture target, UiColor clear)
     {
+        _drawn?.BeginTarget(target, clear);
         Upload(target, out _);
         if (target.BackendHandle is not RenderTexture2D rt) return;
         RL.BeginTextureMode(rt);
@@ -170,6 +188,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IRenderer
 
     public void EndTarget()
     {
+        _drawn?.EndTarget();
         if (!_inTarget) return;
         while (_clips.Count > 0) PopClip();
         RL.EndTextureMode();
@@ -178,6 +197,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IRenderer
 
     public void PushClip(UiRect screenRect)
     {
+        _drawn?.PushClip(screenRect);
         var r = _clips.Count > 0 ? _clips.Peek().Intersect(screenRect) : screenRect;
         _clips.Push(r);
         Rlgl.DrawRenderBatchActive();
@@ -186,6 +206,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IRenderer
 
     public void PopClip()
     {
+        _drawn?.PopClip();
         if (_clips.Count == 0) return;
         _clips.Pop();
         Rlgl.DrawRenderBatchActive();
@@ -200,6 +221,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IRenderer
 
     public void DrawQuad(UiTexture? texture, in Quad q, UiColor color)
     {
+        _drawn?.DrawQuad(texture, q, color);
         var c = C(color);
         if (c.A == 0) return;
         uint id;
@@ -230,12 +252,14 @@ public sealed class RaylibUiRenderer : IUiRenderer, IRenderer
 
     public void DrawGlyph(int codePoint, Vector2 topLeft, float size, bool bold, UiColor color)
     {
+        _drawn?.DrawGlyph(codePoint, topLeft, size, bold, color);
         var font = bold ? _bold : _regular;
         RL.DrawTextCodepoint(font, codePoint, topLeft, size, C(color));
     }
 
     public void DrawPolyline(ReadOnlySpan<Vector2> points, float width, UiColor color, bool closed)
     {
+        _drawn?.DrawPolyline(points, width, color, closed);
         var c = C(color);
         for (var i = 0; i + 1 < points.Length; i++) RL.DrawLineEx(points[i], points[i + 1], width, c);
         if (closed && points.Length > 2) RL.DrawLineEx(points[^1], points[0], width, c);

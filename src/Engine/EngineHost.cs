@@ -40,6 +40,7 @@ public sealed partial class EngineHost : IDisposable
     private bool _disposed;
     private volatile bool _quitRequested;
     private bool _focused = true;
+    private bool _waitedIdle;
     private bool _paused;
 
     static EngineHost()
@@ -113,6 +114,16 @@ public sealed partial class EngineHost : IDisposable
 
     /// <summary>Raised once on the main thread when the application ends, after the components' quit hook.</summary>
     public event Action? Quitting;
+
+    /// <summary>
+    /// Whether a window may leave out frames that would look like the last one drawn and wait between
+    /// them (for input, posted work or the next due delay) instead of running 60 a second. Off by default;
+    /// the application turns it on where an idle screen is common.
+    /// </summary>
+    public bool IdleWhenUnchanged { get; set; }
+
+    /// <summary>A backend tells that it waited idle after the current frame, so the next one stands for the frames it spanned.</summary>
+    public void NoteWaitedIdle() => _waitedIdle = true;
 
     /// <summary>Asks the loop to stop after the current frame. Any thread.</summary>
     public void Quit() => _quitRequested = true;
@@ -344,7 +355,8 @@ public sealed partial class EngineHost : IDisposable
             _frameWatch.Restart();
         }
 
-        Time.BeginFrame(delta);
+        Time.BeginFrame(delta, _waitedIdle);
+        _waitedIdle = false;
     }
 
     private static void Raise(Action<bool>? handlers, bool value)

@@ -37,6 +37,29 @@ public sealed class EngineTasks
         }
     }
 
+    /// <summary>
+    /// How long until the earliest pending time delay is due, from the start of the current frame; null when
+    /// none waits on time. A loop that waits between frames wakes by then, so delays end on time.
+    /// </summary>
+    public TimeSpan? TimeToNextDelay()
+    {
+        double? soonest = null;
+        var time = _host.Time;
+        lock (_gate)
+        {
+            foreach (var w in _update)
+            {
+                double left;
+                if (w.Kind == WaitKind.UnscaledTime) left = w.Due - time.UnscaledTime;
+                else if (w.Kind == WaitKind.ScaledTime && time.TimeScale > 0) left = (w.Due - time.Time) / time.TimeScale;
+                else continue;
+                if (soonest is not { } s || left < s) soonest = left;
+            }
+        }
+
+        return soonest is { } seconds ? TimeSpan.FromSeconds(Math.Max(0, seconds)) : null;
+    }
+
     /// <summary>Completes in the update phase of the next frame.</summary>
     public Task NextFrame(CancellationToken cancellationToken = default) =>
         Add(new Waiting(WaitKind.Frames, _host.Time.FrameCount + 1, null, cancellationToken), endOfFrame: false);
@@ -157,6 +180,8 @@ public sealed class EngineTasks
         private CancellationTokenRegistration _registration;
 
         public double Due { get; init; }
+
+        public WaitKind Kind => kind;
 
         public CancellationToken Token => token;
 

@@ -60,8 +60,15 @@ public sealed class EngineTime
     /// <summary>Frame length used by virtual time: one frame of the target rate, 1/60 s when none is set.</summary>
     public double FixedFrameLength => TargetFrameRate > 0 ? 1.0 / TargetFrameRate : 1.0 / 60;
 
-    internal void BeginFrame(double unscaledDelta)
+    /// <summary>
+    /// How many frames of the target rate this frame stands for: 1, except after the window waited idle
+    /// between frames, when it is the frames the wait spanned; frame-counting clocks advance by as many.
+    /// </summary>
+    public int FrameSteps { get; private set; } = 1;
+
+    internal void BeginFrame(double unscaledDelta, bool afterIdleWait = false)
     {
+        FrameSteps = afterIdleWait && TargetFrameRate > 0 ? Math.Max(1, (int)Math.Round(unscaledDelta * TargetFrameRate)) : 1;
         unscaledDelta = Math.Max(0, unscaledDelta);
         Interlocked.Increment(ref _frameCount);
         UnscaledDeltaTime = (float)unscaledDelta;

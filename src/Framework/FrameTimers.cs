@@ -85,8 +85,8 @@ public class FrameRateDrivenStopwatch : IDisposable
         Advance();
     }
 
-    /// <summary>One frame's step: 17 ms at 60 fps, 33 ms at 30, 8 ms at 120.</summary>
-    protected void Advance() => Elapsed += FrameLength(_host.Time.TargetFrameRate, _host.Time.UnscaledDeltaTime);
+    /// <summary>One frame's step: 17 ms at 60 fps, 33 ms at 30, 8 ms at 120 (times the frames an idle wait spanned).</summary>
+    protected void Advance() => Elapsed += FrameLength(_host.Time.TargetFrameRate, _host.Time.UnscaledDeltaTime) * _host.Time.FrameSteps;
 
     internal static TimeSpan FrameLength(int targetFrameRate, float unscaledDeltaTime)
     {

@@ -21,6 +21,23 @@ public class AwaitableTests
     }
 
     [Fact]
+    public void TheTimeToTheNextDelayIsTheSoonestDueOne()
+    {
+        using var host = new EngineHost();
+        host.RunFrame();
+        Assert.Null(host.Tasks.TimeToNextDelay());
+        _ = host.Tasks.WaitUntil(() => false); // waits on no clock
+        var later = host.Tasks.Delay(900, ignoreTimeScale: true);
+        var scaled = host.Tasks.Delay(300);
+        host.Time.TimeScale = 0.5f; // scaled time runs at half speed: its 300 ms take 600
+        Assert.Equal(600, host.Tasks.TimeToNextDelay()!.Value.TotalMilliseconds, 1);
+        host.RunFrames(40);
+        Assert.True(scaled.IsCompleted);
+        Assert.Equal(900 - 40 * 1000.0 / 60, host.Tasks.TimeToNextDelay()!.Value.TotalMilliseconds, 1);
+        Assert.False(later.IsCompleted);
+    }
+
+    [Fact]
     public void ScaledDelayFollowsTimeScaleAndUnscaledDoesNot()
     {
         using var host = new EngineHost();

@@ -29,6 +29,31 @@ public sealed class RendererList
 
     public bool Remove(IRenderer renderer) => _renderers.Remove(renderer);
 
+    /// <summary>
+    /// The number of what a frame drawn now would show (see <see cref="IFingerprintRenderer"/>); null when a
+    /// renderer cannot tell, so every frame is drawn.
+    /// </summary>
+    public ulong? Fingerprint() => Combine(static r => r.Fingerprint());
+
+    /// <summary>The number of what the last <see cref="RenderAll"/> drew; null when a renderer cannot tell.</summary>
+    public ulong? DrawnFingerprint() => Combine(static r => r.DrawnFingerprint);
+
+    private ulong? Combine(Func<IFingerprintRenderer, ulong> of)
+    {
+        var h = 14695981039346656037UL ^ (ulong)ClearColor.GetHashCode();
+        foreach (var renderer in _renderers)
+        {
+            if (renderer is not IFingerprintRenderer f)
+            {
+                return null;
+            }
+
+            h = (h ^ of(f)) * 1099511628211UL;
+        }
+
+        return h;
+    }
+
     /// <summary>Clears the surface and runs every renderer in order; a failing renderer is logged and skipped.</summary>
     public void RenderAll(IDrawSurface surface)
     {

@@ -65,6 +65,11 @@ public static class GameScenes
         var look = LoadingScreenLook.Build(canvas);
         // The percentage is written under the bar with the stage texts, not on the bar.
         look.Bar.Owner.FindChild("Percent")?.SetActive(false);
+        // The lobby and the game cover the start screen whole: there it neither draws nor floats its decorations.
+        host.Scenes.ActiveSceneChanged += (_, next) =>
+        {
+            if (!look.Root.IsDestroyed) look.Root.SetActive(next.Name is not (ScenesInfo.MainSceneName or ScenesInfo.GameSceneName));
+        };
         var preloader = canvas.AddComponent<PreloaderView>();
         preloader._loadingProgressor = look.Bar;
         preloader._progressText = look.StageText;
