@@ -44,7 +44,7 @@ public class TavrixContext : ITavrixLogContext, IDisposable
     /// Requests made while the login batch is being queued go out inside it, unauthorised; all
     /// others wait for the login.
     /// </summary>
-    public AbstractCommunicatorRequest CreateRequest(string messageType, TavrixObject data)
+    public AbstractCommunicatorRequest CreateRequest(string messageType, TavrixObject? data)
     {
         if (Communicator.BatchMode && !Communicator.LoggedIn)
             return new UnauthorizedRequest(Communicator, messageType, data);

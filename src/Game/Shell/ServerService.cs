@@ -537,7 +537,7 @@ public sealed class ServerService : IServerService
         var communicator = Context.Communicator;
         if (!communicator.ConnectedHttp) return;
         if (!_gameStateService.IsMatchmakingAdded && communicator.RoomJoined != true) return;
-        Context.CreateRequest(PING_MESSAGE, new TavrixObject()).Request(null);
+        Context.CreateRequest(PING_MESSAGE, null).Request(null);
     }
 
     public void Dispose()
@@ -556,6 +556,7 @@ public sealed class ServerService : IServerService
             context.Communicator.ConnectionFailed -= OnConnectionFailed;
             context.Communicator.ConnectionDisrupted -= OnConnectionDisrupted;
             context.Auth.LoginSucceeded -= OnLoginSucceeded;
+            context.Auth.LoginRequested -= OnLoginRequested;
         }
 
         _connectionObserverCancellationTokenSource?.Cancel();
