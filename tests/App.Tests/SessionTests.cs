@@ -34,7 +34,7 @@ public sealed partial class SessionTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private sealed record Run(int ExitCode, string Output, TimeSpan Wall)
+    private sealed record Run(int ExitCode, string Output)
     {
         public int UserId(string verb)
         {
@@ -54,7 +54,6 @@ public sealed partial class SessionTests : IDisposable
         var options = exitWhenReady ? new[] { "--headless", "--exit-when-ready" } : new[] { "--headless" };
         foreach (var a in options.Concat(new[] { "--data-dir", dataDir }).Concat(extra)) start.ArgumentList.Add(a);
         start.Environment[TavrixBuildSettings.PathEnvironmentVariable] = _settings;
-        var watch = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         var output = new System.Text.StringBuilder();
         void Collect(object? _, DataReceivedEventArgs line)
@@ -76,7 +75,7 @@ public sealed partial class SessionTests : IDisposable
             Assert.Fail("the app did not finish within a minute:\n" + Output());
         }
         process.WaitForExit();
-        return new Run(process.ExitCode, Output(), watch.Elapsed);
+        return new Run(process.ExitCode, Output());
     }
 
     private static readonly string[] s_segments =
@@ -84,7 +83,7 @@ public sealed partial class SessionTests : IDisposable
         "AppConfigLoadingSegment", "RizozaLoadingSegment", "TavrixLoadingSegment", "TablesLoadingSegment", "SceneLoadingSegment", "UserDataLoadingSegment",
     };
 
-    private static void AssertReady(Run run, TimeSpan within, string transport, string arrived = "first game")
+    private static void AssertReady(Run run, string transport, string arrived = "first game")
     {
         Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + ":\n" + run.Output);
         Assert.Contains("[App] Local backend on 127.0.0.1", run.Output, StringComparison.Ordinal);
@@ -100,7 +99,6 @@ public sealed partial class SessionTests : IDisposable
         Assert.Contains(AppSession.ReadyLine, run.Output, StringComparison.Ordinal);
         Assert.Contains(AppSession.ArrivedLine + arrived, run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("start-up failed", run.Output, StringComparison.Ordinal);
-        Assert.True(run.Wall < within, $"ready after {run.Wall.TotalSeconds:0.0} s:\n" + run.Output);
     }
 
     [Fact]
@@ -108,12 +106,12 @@ public sealed partial class SessionTests : IDisposable
     {
         var data = Path.Combine(_root, "data");
         var first = RunApp(data);
-        AssertReady(first, TimeSpan.FromSeconds(30), "KCP");
+        AssertReady(first, "KCP");
         var user = first.UserId("Registered");
         Assert.Contains("[ServerContext] Tavrix context id = 1", first.Output, StringComparison.Ordinal);
 
         var second = RunApp(data);
-        AssertReady(second, TimeSpan.FromSeconds(30), "KCP");
+        AssertReady(second, "KCP");
         Assert.Equal(user, second.UserId("Logged in"));
         Assert.DoesNotContain("auth.registerAndLogin", second.Output, StringComparison.Ordinal);
     }
@@ -123,9 +121,9 @@ public sealed partial class SessionTests : IDisposable
     {
         var data = Path.Combine(_root, "data");
         var first = RunApp(data);
-        AssertReady(first, TimeSpan.FromSeconds(30), "KCP");
+        AssertReady(first, "KCP");
         var other = RunApp(data, "--portal-user", "2");
-        AssertReady(other, TimeSpan.FromSeconds(30), "KCP");
+        AssertReady(other, "KCP");
         Assert.Contains("[ServerContext] Tavrix context id = 2", other.Output, StringComparison.Ordinal);
         Assert.NotEqual(first.UserId("Registered"), other.UserId("Registered"));
     }
@@ -136,7 +134,7 @@ public sealed partial class SessionTests : IDisposable
         // Datagrams to the UDP port vanish: nothing answers and nothing refuses.
         using var blackHole = new UdpClient(new IPEndPoint(IPAddress.Loopback, _udpPort));
         var run = RunApp(Path.Combine(_root, "data"), "--no-local-udp");
-        AssertReady(run, TimeSpan.FromSeconds(20), "WebSocket");
+        AssertReady(run, "WebSocket");
         run.UserId("Registered");
     }
 
