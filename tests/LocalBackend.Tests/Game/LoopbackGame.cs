@@ -222,8 +222,8 @@ internal sealed class LoopbackGame : IAsyncDisposable
         public void OnMain(Action action) => _game.OnMain(action);
 
         /// <summary>
-        /// Taps the differences of the current picture that nobody has found yet, as the game's tap
-        /// judge reports them: the difference whose outline holds the tap, by its round-wide index.
+        /// Taps the differences of the current picture that nobody has found yet, by their round-wide
+        /// index: the test knows which difference it aims at, so it never asks the server's judge.
         /// </summary>
         public int TapOpenDifferences(int differences, int max = int.MaxValue)
         {
@@ -234,10 +234,9 @@ internal sealed class LoopbackGame : IAsyncDisposable
             var tapped = 0;
             for (var i = 0; i < regions.Count && tapped < max; i++)
             {
-                var region = regions[i];
-                var hit = TapJudge.Find(regions, region.X + region.Width / 2, region.Y + region.Height / 2);
-                if (found.Contains(first + hit)) continue;
-                _game.OnMain(() => Api.Room.GameClick(true, first + hit));
+                var idx = first + i;
+                if (found.Contains(idx)) continue;
+                _game.OnMain(() => Api.Room.GameClick(true, idx));
                 tapped++;
             }
             return tapped;

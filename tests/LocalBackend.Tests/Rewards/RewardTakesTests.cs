@@ -1,0 +1,157 @@
+using System.Globalization;
+using Backend.Client;
+using LocalBackend.Accounts;
+using LocalBackend.Game;
+using LocalBackend.Messaging;
+using LocalBackend.Rewards;
+using LocalBackend.Tests.Game;
+using GameSession = LocalBackend.Tests.Game.RecordingSession;
+using Microsoft.Extensions.Time.Testing;
+
+namespace LocalBackend.Tests.Rewards;
+
+/// <summary>
+/// Every chest take at its boundary and repeated, in this process: paid once from its threshold on,
+/// refused one short of it and refused again once taken. The amounts are the game's, written out here.
+/// </summary>
+public sealed class RewardTakesTests : IDisposable
+{
+    private readonly FakeTimeProvider _time = new();
+    private readonly MemoryAccountStore _store = new();
+    private readonly GameServer _game;
+    private readonly UserStateMessageHandler _state;
+    private readonly RewardsMessageHandler _rewards;
+    private readonly GameSession _session;
+    private readonly string _account;
+    private int _requestId;
+
+    public RewardTakesTests()
+    {
+        _game = new GameServer(new GameServerOptions { Seed = 3 }, timeProvider: _time);
+        _state = new UserStateMessageHandler(new GameApiMessageHandler(game: _game), accountStore: _store);
+        _rewards = new RewardsMessageHandler(_state, _state, _store, _game, null, new Dictionary<int, (int, int)>(), _time);
+        var id = new LoginMessageHandler(_store).CreateAccount("taker", "pw-taker", "Taker").Id;
+        _account = id.ToString(CultureInfo.InvariantCulture);
+        _session = new GameSession("s" + _account, id);
+        _rewards.OnSessionOpened(_session);
+        _state.SetAttribute(_account, "coins", 0);
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private int Coins => _rewards.Coins(_account);
+
+    private (string Code, TavrixObject Data) Send(string type, TavrixObject data)
+    {
+        var id = Interlocked.Increment(ref _requestId);
+        _rewards.OnMessage(_session, new TavrixObject { ["t"] = type, ["id"] = id, ["data"] = data });
+        var answer = _session.Sent.Last(m => m.SafeGetValue("id", 0) == id);
+        return (answer.SafeGetString("errorCode", "")!, GameSession.Data(answer));
+    }
+
+    private (string Code, int Coins) Action(string actionID, int episodeID = 0)
+    {
+        var body = new TavrixObject { ["actionID"] = actionID };
+        if (episodeID > 0) body["episodeID"] = episodeID;
+        var (code, data) = Send("action.run", body);
+        return (code, data.SafeGetValue("coins", 0));
+    }
+
+    /// <summary>Stars on the levels of an episode (15 levels each), three per level until <paramref name="stars"/> are placed.</summary>
+    private void GiveStars(int episode, int stars) => _game.Progress.Use(int.Parse(_account, CultureInfo.InvariantCulture), p =>
+    {
+        for (var level = (episode - 1) * 15 + 1; stars > 0; level++, stars -= 3) p.LevelStars[level] = Math.Min(3, stars);
+        return 0;
+    });
+
+    // Stars of the first episode, and the chests (40, 60, then 100 coins) they open: one from 15 stars, two from 25, three from 40.
+    [Theory]
+    [InlineData(0, new int[0])]
+    [InlineData(14, new int[0])]
+    [InlineData(15, new[] { 40 })]
+    [InlineData(24, new[] { 40 })]
+    [InlineData(25, new[] { 40, 60 })]
+    [InlineData(39, new[] { 40, 60 })]
+    [InlineData(40, new[] { 40, 60, 100 })]
+    [InlineData(45, new[] { 40, 60, 100 })]
+    public void Episode_chests_open_at_their_stars_and_each_once(int stars, int[] paid)
+    {
+        GiveStars(1, stars);
+        var opened = new List<int>();
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            var (code, coins) = Action("chest.open");
+            if (code != "ok")
+            {
+                Assert.Equal("notEnoughStars", code);
+                Assert.Equal(0, coins);
+                break;
+            }
+            opened.Add(coins);
+        }
+        Assert.Equal(paid, opened);
+        Assert.Equal(paid.Sum(), Coins);
+        Assert.Equal(paid.Length, _rewards.Keys(_account, 1));
+    }
+
+    [Fact]
+    public void An_episodes_stars_open_only_that_episodes_chests()
+    {
+        GiveStars(1, 14);
+        GiveStars(2, 15);
+        Assert.Equal(("ok", 40), Action("chest.open"));
+        Assert.Equal((0, 1), (_rewards.Keys(_account, 1), _rewards.Keys(_account, 2)));
+        Assert.Equal("notEnoughStars", Action("chest.open").Code);
+    }
+
+    [Theory]
+    [InlineData(44, "notEnoughStars", 0)]
+    [InlineData(45, "ok", 100)]
+    public void The_golden_chest_pays_once_for_an_episodes_full_stars(int stars, string code, int coins)
+    {
+        GiveStars(1, stars);
+        Assert.Equal((code, coins), Action("chest.gold", episodeID: 1));
+        // Asked again, or for an episode without its stars, nothing more is paid.
+        Assert.Equal(coins > 0 ? "alreadyTaken" : "notEnoughStars", Action("chest.gold", episodeID: 1).Code);
+        Assert.Equal("notEnoughStars", Action("chest.gold", episodeID: 2).Code);
+        Assert.Equal(coins, Coins);
+    }
+
+    // The mystic chest opens with three keys for 150 coins; the winner chest after three wins for 200.
+    [Theory]
+    [InlineData("MysticChestTake", "mysticChestKey", 3, 150, "mysticChestReward")]
+    [InlineData("WinnerChestTake", "winnerChest", 3, 200, "winnerChestReward")]
+    public void A_counted_chest_is_taken_once_it_is_full_and_then_counts_again(string take, string counter, int full, int coins, string push)
+    {
+        _state.SetAttribute(_account, counter, full - 1);
+        Assert.Equal("paramsWrong", Send("logic.incVar", new TavrixObject { ["name"] = take }).Code);
+        Assert.Equal(0, Coins);
+
+        _state.SetAttribute(_account, counter, full);
+        Assert.Equal("ok", Send("logic.incVar", new TavrixObject { ["name"] = take }).Code);
+        Assert.Equal(coins, Coins);
+        Assert.Equal(0L, Convert.ToInt64(_state.AttributeValue(_account, counter), CultureInfo.InvariantCulture));
+        var reward = GameSession.Data(_session.Last(push));
+        Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), reward["reward"]);
+
+        // Taken, it is empty: a second take pays nothing.
+        Assert.Equal("paramsWrong", Send("logic.incVar", new TavrixObject { ["name"] = take }).Code);
+        Assert.Equal(coins, Coins);
+    }
+
+    // The winner chest's replay costs 30 coins after one win and 50 after more; exactly the price is enough.
+    [Theory]
+    [InlineData(0, 100, "paramsWrong", 100)]
+    [InlineData(1, 30, "ok", 0)]
+    [InlineData(1, 29, "notEnoughMoney", 29)]
+    [InlineData(2, 50, "ok", 0)]
+    [InlineData(2, 49, "notEnoughMoney", 49)]
+    [InlineData(3, 51, "ok", 1)]
+    public void The_winner_chest_replay_costs_its_price(int wins, int coins, string code, int left)
+    {
+        _state.SetAttribute(_account, "winnerChest", wins);
+        _state.SetAttribute(_account, "coins", coins);
+        Assert.Equal(code, Action("winnerChest.replay").Code);
+        Assert.Equal(left, Coins);
+    }
+}
