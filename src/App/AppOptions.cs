@@ -7,7 +7,7 @@ internal sealed record AppOptions
 {
     public const string Usage =
         "Usage: WispRevel [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR]\n" +
-        "                 [--portal-user ID] [--exit-when-ready] [--no-local-udp] [--scene NAME] [--play royale]\n" +
+        "                 [--portal-user ID] [--exit-when-ready] [--no-local-udp] [--scene NAME] [--play royale|through]\n" +
         "                 [--window-size WxH]\n" +
         "       WispRevel --check-image FILE.png\n" +
         "       WispRevel --check-gallery FILE.png\n" +
@@ -29,6 +29,8 @@ internal sealed record AppOptions
         "                        (housing, housing-shop, housing-bills, housing-map, housing-chest,\n" +
         "                        housing-button: the house with sample data and the generated art)\n" +
         "  --play royale         once the lobby shows, start a battle royale game with bots (skips the first-game tutorial)\n" +
+        "  --play through        in the window, play as a new player: the first game, the lobby, a second game, a battle\n" +
+        "                        royale game, the lobby; a shot of each step beside --screenshot (NAME-STEP), then exit\n" +
         "  --window-size WxH     open the window at this size (else as large as the display holds, 540x960 with --screenshot)\n" +
         "  --check-image FILE    check that FILE is a PNG that is not all one colour, then exit\n" +
         "  --check-gallery FILE  check a gallery screenshot's pixels, then exit\n" +
@@ -156,9 +158,9 @@ internal sealed record AppOptions
                     break;
                 case "--play":
                     var play = Value();
-                    if (play != "royale")
+                    if (play is not ("royale" or "through"))
                     {
-                        return (null, $"--play knows only 'royale', not '{play}'");
+                        return (null, $"--play knows only 'royale' and 'through', not '{play}'");
                     }
 
                     o = o with { Play = play };
@@ -196,6 +198,11 @@ internal sealed record AppOptions
         if (o.Headless && o.Screenshot != null)
         {
             return (null, "--screenshot needs the window; it cannot be combined with --headless");
+        }
+
+        if (o.Play == "through" && (o.Headless || o.Screenshot == null || o.ExitWhenReady))
+        {
+            return (null, "--play through plays in the window and writes its shots beside --screenshot; it cannot be combined with --headless or --exit-when-ready");
         }
 
         if (o.Screenshot != null && o.Frames == null)

@@ -129,7 +129,7 @@ internal sealed class AppSession : IDisposable
         }
 
         // A new account's first login deletes the tutorial step; it is held past the tutorial until the game is asked for.
-        if (_options.Play != null && !_playStarted && host.Preferences.GetInt(Prefs.TUTORIAL) < 4) host.Preferences.SetInt(Prefs.TUTORIAL, 4);
+        if (_options.Play == "royale" && !_playStarted && host.Preferences.GetInt(Prefs.TUTORIAL) < 4) host.Preferences.SetInt(Prefs.TUTORIAL, 4);
         PlayFromLobby(host);
 
         if (_hooked == null && _holder != null && _holder.TryGetContext(out var context))

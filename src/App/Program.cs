@@ -107,14 +107,25 @@ public static class Program
             FollowFrames(host, window, session);
         }
 
+        PlayThrough? playThrough = null;
         if (window != null && options.Screenshot != null && options.Frames != null)
         {
             var last = options.Frames.Value;
             var shotRequested = false;
+            playThrough = options.Play == "through" ? new PlayThrough(host, window, options.Screenshot) : null;
             host.Loop.AddStep(new FrameStep(typeof(Program), () =>
             {
+                if (playThrough != null && !shotRequested)
+                {
+                    if (session.Arrived != null) playThrough.Frame();
+                    if (playThrough.IsDone || playThrough.Failure != null || session.Failure != null)
+                    {
+                        shotRequested = true;
+                        window.RequestScreenshot(options.Screenshot);
+                    }
+                }
                 // With --exit-when-ready the picture is of the screen the start-up arrived at, a second later.
-                if (options.DragMap && options.ExitWhenReady && session.ArrivedFrame is { } at && !shotRequested)
+                else if (options.DragMap && options.ExitWhenReady && session.ArrivedFrame is { } at && !shotRequested)
                 {
                     if (MapDrag.Step(host, window, options.Screenshot!, host.Time.FrameCount - at)) shotRequested = true;
                 }
@@ -123,7 +134,7 @@ public static class Program
                     shotRequested = true;
                     window.RequestScreenshot(options.Screenshot);
                 }
-                else if (shotRequested && window.LastScreenshot != null)
+                else if (shotRequested && window.LastScreenshot == Path.GetFullPath(options.Screenshot))
                 {
                     host.Quit();
                 }
@@ -158,7 +169,7 @@ public static class Program
         }
 
         // A run that ends with start-up failed is a failed run, however it was asked to end.
-        if (session.Failure != null || (options.ExitWhenReady && session.Arrived == null))
+        if (session.Failure != null || (options.ExitWhenReady && session.Arrived == null) || (playThrough != null && !playThrough.IsDone))
         {
             return 1;
         }

@@ -153,7 +153,11 @@ public sealed partial class LobbyService
 
     private bool Ready() =>
         _userDataService.IsAttributesReceived && _addressablesService.IsMapLoaded && _gameStateService.IsAllFeaturesChecked
-        && (_roomService.CurrentGameMode == GameMode.Classic || IsAnotherViewActive());
+        && (_roomService.CurrentGameMode == GameMode.Classic || IsAnotherViewActive() || RoyaleScreenStaysClosed());
+
+    // In the prize stage the battle royale screen is never drawn (its opening only queues a prize), so a
+    // royale game that ends then must not wait for it.
+    private bool RoyaleScreenStaysClosed() => _userDataService.UserInfo?.royaleStage == FeatureService.RewardStage;
 
     /// <summary>The battle royale or the housing screen covers the lobby: both stand in the map camera's other views while shown.</summary>
     public bool IsAnotherViewActive() => OnLobby() && _mapCameraService.OtherGameViews.Any(v => !v.IsDestroyed && v.ActiveInHierarchy);

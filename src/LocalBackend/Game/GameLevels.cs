@@ -52,6 +52,7 @@ public sealed class GameLevelTables
 {
     private readonly Dictionary<int, GameLevel> _classic;
     private readonly Dictionary<int, GameLevel> _royale;
+    private readonly Dictionary<int, Dictionary<int, GameLevel>> _variants = new();
 
     public GameLevelTables(IEnumerable<GameLevel> classic, IEnumerable<GameLevel> royale, IEnumerable<PlayerLevel> playerLevels)
     {
@@ -65,6 +66,20 @@ public sealed class GameLevelTables
     public IReadOnlyList<PlayerLevel> PlayerLevels { get; }
 
     public GameLevel? Classic(int id) => _classic.GetValueOrDefault(id);
+
+    /// <summary>
+    /// The classic row of the level table a player plays by, as the client picks it from "abGameLevels":
+    /// 1 GameLevels2, 2 GameLevels3, anything else GameLevels; GameLevels when that table is missing.
+    /// </summary>
+    public GameLevel? Classic(int id, int variant) =>
+        _variants.TryGetValue(variant, out var rows) ? rows.GetValueOrDefault(id) : Classic(id);
+
+    /// <summary>Adds the rows of level table variant 1 or 2.</summary>
+    public GameLevelTables WithVariant(int variant, IEnumerable<GameLevel> rows)
+    {
+        _variants[variant] = rows.ToDictionary(l => l.Id);
+        return this;
+    }
     public GameLevel? Royale(int id) => _royale.GetValueOrDefault(id);
 
     /// <summary>The player level for an experience total (1 when the table is empty).</summary>
@@ -84,10 +99,13 @@ public sealed class GameLevelTables
         var classic = ReadRows(folder, "GameLevels", log);
         var royale = ReadRows(folder, "RoyalBattleLevels", log);
         var players = ReadRows(folder, "PlayerLevels", log);
-        return new GameLevelTables(
+        var tables = new GameLevelTables(
             classic is { Count: > 0 } ? classic.Select(GameLevel.FromRow) : builtIn._classic.Values,
             royale is { Count: > 0 } ? royale.Select(GameLevel.FromRow) : builtIn._royale.Values,
             players is { Count: > 0 } ? players.Select(r => new PlayerLevel(r.SafeGetValue("id", 1), r.SafeGetValue("exp", 0), r.SafeGetValue("reward", 0))) : builtIn.PlayerLevels);
+        foreach (var (variant, name) in new[] { (1, "GameLevels2"), (2, "GameLevels3") })
+            if (ReadRows(folder, name, log) is { Count: > 0 } rows) tables.WithVariant(variant, rows.Select(GameLevel.FromRow));
+        return tables;
     }
 
     /// <summary>

@@ -51,6 +51,9 @@ internal sealed partial class GameRoom
 
     public Lock Sync { get; } = new();
     public int Id { get; }
+
+    /// <summary>A classic room of a player who has finished no game yet: its bots take their time.</summary>
+    public bool IsFirstGame { get; init; }
     public GameLevel Level { get; }
     public bool IsRoyale { get; }
     public List<RoomPlayer> Players { get; }
@@ -211,6 +214,10 @@ internal sealed partial class GameRoom
     private TimeSpan BotGap(RoomPlayer bot)
     {
         double seconds;
+        if (IsFirstGame)
+        {
+            return TimeSpan.FromSeconds(_server.Options.FirstGameBotGap.TotalSeconds * (0.8 + _random.NextDouble() * 0.4));
+        }
         if (IsRoyale && Level.BotMaxClickTime > 0)
         {
             seconds = Level.BotMinClickTime + _random.NextDouble() * Math.Max(0, Level.BotMaxClickTime - Level.BotMinClickTime);

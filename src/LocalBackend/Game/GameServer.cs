@@ -174,7 +174,8 @@ public sealed class GameServer : ILoginListener, IDisposable
 
         var royale = data.SafeGetString("subtype", "") == "royale";
         var levelId = data.SafeGetValue("levelID", 0);
-        var level = royale ? Levels.Royale(levelId) : Levels.Classic(levelId);
+        // The client reads its briefing and analytics off the level table its "abGameLevels" names: the room plays that row.
+        var level = royale ? Levels.Royale(levelId) : Levels.Classic(levelId, Int(Accounts.Get(accountId, "abGameLevels")));
         if (level == null || Pictures.Count(level.DiffAmount) == 0)
         {
             Log($"[GameServer] matchmaking.add refused: {(royale ? "royale" : "classic")} level {levelId} {(level == null ? "is not in the table" : "has no pictures")}");
@@ -429,7 +430,8 @@ public sealed class GameServer : ILoginListener, IDisposable
         var imageIds = new int[Math.Max(1, rounds * level.ImagesAmount) + 2];
         for (var i = 0; i < imageIds.Length; i++) imageIds[i] = (Math.Max(0, start) + i) % pictures + 1;
 
-        var room = new GameRoom(this, Interlocked.Increment(ref _nextRoomId), level, royale, players, imageIds, random, now);
+        var first = !royale && entries.All(e => ProgressOf(e.AccountId).GamesPlayed == 0);
+        var room = new GameRoom(this, Interlocked.Increment(ref _nextRoomId), level, royale, players, imageIds, random, now) { IsFirstGame = first };
         lock (room.Sync)
         {
             foreach (var player in players.Where(p => !p.IsBot)) _seats[player.Id] = (room, player);

@@ -27,6 +27,12 @@ public sealed class GameServerOptions
     /// <summary>Bot speed factor when the player has no "botPressureK" attribute: above 1 bots are quicker.</summary>
     public float BotPressureK { get; init; } = 1f;
 
+    /// <summary>
+    /// The bots' mean time between finds in a player's first game (the tutorial, a classic game before any
+    /// finished one), give or take a fifth: a new player who finds one difference every 8 s or so wins it.
+    /// </summary>
+    public TimeSpan FirstGameBotGap { get; init; } = TimeSpan.FromSeconds(20);
+
     /// <summary>The share of a bot's attempts that miss.</summary>
     public double BotMissChance { get; init; } = 0.15;
 

@@ -51,6 +51,8 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
     private bool _isRoundBriefing;
     private bool _isTransitionAnimationPlayed;
     private bool _isAnimationCompleted;
+    private bool _sceneAlreadyLoading;
+    private bool _disposed;
     private string _briefingCountdownString = "";
     private BattleRoyaleMMPopupView? _view;
 
@@ -98,10 +100,12 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         EventDispatcher.AddListener<SceneLoadedEvent>(OnSceneLoaded);
     }
 
-    // Once the player is back in the lobby the board has nothing left to show.
+    // The popup canvas outlives scenes: the briefing board ends with the lobby it was opened over, and
+    // once the player is back in the lobby the board has nothing left to show.
     private void OnSceneLoaded(SceneLoadedEvent e)
     {
-        if (e.Scene == ScenesInfo.MainSceneIndex && IsVisible) Hide();
+        var done = e.Scene == ScenesInfo.MainSceneIndex || (e.Scene == ScenesInfo.GameSceneIndex && _isRoundBriefing);
+        if (done && IsVisible) Hide();
     }
 
     /// <summary>Sets up the teams, plays the transition and rearranges the winners; the round loop calls it when the room data changes.</summary>
@@ -318,6 +322,9 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
 
     private async Task LoadingGameSceneRoutine(string sceneName)
     {
+        // The room's count and the board's own countdown both end the briefing: the scene loads once.
+        if (_sceneAlreadyLoading) return;
+        _sceneAlreadyLoading = true;
         try
         {
             _curtainsService?.SetCurtainsState(CurtainsStates.Closed, false);
@@ -344,6 +351,8 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
     public override void Hide()
     {
         EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
+        // A hidden board counts down, animates and leaves nothing more.
+        if (!_disposed) _cancel.Cancel();
         _isTransitionAnimationPlayed = false;
         base.Hide();
     }
@@ -351,6 +360,8 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
     public void Dispose()
     {
         EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
+        if (_disposed) return;
+        _disposed = true;
         _cancel.Cancel();
         _cancel.Dispose();
     }
