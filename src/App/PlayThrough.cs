@@ -175,7 +175,15 @@ internal sealed class PlayThrough
 
         if (!onGame || states.IsGameFinished) return;
         if (Now < _nextTap) return;
-        if (TapOpenDifference(room))
+        if (!TapOpenDifference(room, out var blocked))
+        {
+            if (Now - _lastBlockedSay > 10)
+            {
+                _lastBlockedSay = Now;
+                Say("waiting to tap: " + blocked);
+            }
+        }
+        else
         {
             _taps++;
             _nextTap = Now + pace;
@@ -188,15 +196,21 @@ internal sealed class PlayThrough
     }
 
     // The picture is playable: the level is set up, the server is ready and no shutter covers it.
-    private bool TapOpenDifference(RoomService room)
+    private double _lastBlockedSay;
+
+    private bool TapOpenDifference(RoomService room, out string blocked)
     {
         var level = Get<LevelService>();
         var view = Get<LevelViewService>();
         var pictures = Get<IImagesDataLoader>();
         var levelView = _host.Scenes.FindComponents<LevelView>().FirstOrDefault();
+        blocked = "the level is not set up";
         if (level is not { IsLevelInited: true } || view == null || pictures?.CurrentImagePair is not { } pair || levelView == null) return false;
+        blocked = "the server is not ready or a shutter is closed";
         if (!room.IsGameReady || view.IsShutterClosed() || levelView.shutterImageProgressor?.Value != 0f || levelView.shutterRoundProgressor?.Value != 0f) return false;
-        if (Get<IPopupFactoryService>() is { } popups && !popups.IsPopupCanvasEmpty()) return false;
+        blocked = "a window is open: " + string.Join(", ", _host.Scenes.FindComponents<PopupView>().Where(v => v.Owner.ActiveInHierarchy).Select(v => v.ServiceType?.Name));
+        if (_host.Scenes.FindComponents<PopupView>().Any(v => v.Owner.ActiveInHierarchy && v.ServiceType != typeof(ConnectionProblemPopup))) return false;
+        blocked = "every difference is found";
         var marks = view.MarkPrefabs;
         for (var i = 0; i < marks.Count && i < pair.ImageDiffsData.Count; i++)
         {
@@ -223,16 +237,24 @@ internal sealed class PlayThrough
 
     private void InLobby(string shot, Action? next, Step nextStep)
     {
+        // Once the next game is asked for, its briefing and scene belong to the next step.
+        if (next != null && _lobbyShot && (Get<GameStateService>()?.IsMatchmakingAdded == true || _host.Scenes.ActiveScene.Name == ScenesInfo.GameSceneName))
+        {
+            NextStep(nextStep);
+            return;
+        }
+
         if (_host.Scenes.ActiveScene.Name != ScenesInfo.MainSceneName) return;
         var state = Get<GameStateService>();
         var curtains = Get<CurtainsService>();
         var popups = Get<IPopupFactoryService>();
         if (state is not { MainSceneReady: true } || curtains == null || popups == null) return;
         if (curtains.GetCurtainsState() < CurtainsStates.Opened) return;
-        // The result of the game first: its window is closed as a player would, by its close button.
-        foreach (var result in _host.Scenes.FindComponents<GameResultPopupView>().Where(v => v.Owner.ActiveInHierarchy))
+        // The windows the lobby opens on its return (the result, the daily bonus, level-up) are closed as a player would.
+        if (DismissWindow()) return;
+        if (!popups.IsQueueEmpty())
         {
-            if (result.closeBt is { } close && _host.Input.Script.Pending == 0) TapOn(close.Owner);
+            _lobbySeen = -1;
             return;
         }
 
@@ -252,13 +274,41 @@ internal sealed class PlayThrough
             return;
         }
 
-        if (Get<GameStateService>()?.IsMatchmakingAdded == true || _host.Scenes.ActiveScene.Name == ScenesInfo.GameSceneName)
+        if (_host.Input.Script.Pending == 0 && _host.Time.FrameCount % 90 == 0) next();
+    }
+
+    private double _nextDismiss;
+
+    // One window over the lobby: its own close (or collect) control, else the back key; one try every two and a half seconds.
+    private bool DismissWindow()
+    {
+        var open = _host.Scenes.FindComponents<PopupView>()
+            .Where(v => v.Owner.ActiveInHierarchy && v.ServiceType is { } t && t != typeof(ConnectionProblemPopup) && t != typeof(DisconnectPopup)
+                && t != typeof(Game.Competitive.BattleRoyaleMMPopup))
+            .ToList();
+        if (open.Count == 0) return false;
+        if (Now < _nextDismiss || _host.Input.Script.Pending > 0) return true;
+        _nextDismiss = Now + 2.5;
+        _lobbySeen = -1;
+        var top = open[^1];
+        Say("closing " + top.ServiceType!.Name);
+        switch (top)
         {
-            NextStep(nextStep);
-            return;
+            case GameResultPopupView { closeBt: { } close }:
+                TapOn(close.Owner);
+                break;
+            case Game.Player.Shop.ShopPopupView { hintMessage: { } hint } when hint.Owner.ActiveInHierarchy && hint.Alpha > 0:
+                TapOn(hint.Owner);
+                break;
+            case Game.Player.Shop.ShopPopupView { _closeButton: { } shopClose }:
+                TapOn(shopClose.Owner);
+                break;
+            default:
+                _host.Input.Script.Back();
+                break;
         }
 
-        if (_host.Input.Script.Pending == 0 && _host.Time.FrameCount % 90 == 0) next();
+        return true;
     }
 
     private void PressPlay()
