@@ -4,7 +4,7 @@ namespace App.Tests;
 internal static class AppWindow
 {
     /// <summary>The backend settings are on free ports of their own unless the test names some.</summary>
-    public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> appArgs, IReadOnlyDictionary<string, string?>? environment = null)
+    public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> appArgs, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? limit = null)
     {
         var settingsFolder = Path.Combine(Path.GetTempPath(), "app-window-settings-" + Guid.NewGuid().ToString("N"));
         try
@@ -17,7 +17,7 @@ internal static class AppWindow
             // under it) is not the app's fault: such a run is tried again, up to three times.
             for (var attempt = 1; ; attempt++)
             {
-                var result = AppProcess.Run(args, env, window: true);
+                var result = AppProcess.Run(args, env, window: true, limit);
                 if (result.ExitCode == 0 || attempt == 3 || !(result.Stdout + result.Stderr).Contains("Failed to open display", StringComparison.Ordinal))
                     return (result.ExitCode, result.Stdout, result.Stderr);
             }

@@ -38,12 +38,27 @@ public class RoundBriefingPopupTests
         Assert.Single(rig.Scenes.Loads);
     }
 
-    [Fact]
-    public void During_the_tutorial_the_game_scene_loads_as_soon_as_the_room_has_a_picture()
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void During_the_tutorial_nothing_of_the_briefing_is_drawn_and_the_game_scene_loads_as_soon_as_the_room_has_a_picture(int tutorial, bool drawn)
     {
         using var rig = new MatchRig();
-        var (_, view) = Open(rig);
+        rig.Prefs.SetInt(PrefKeys.TUTORIAL, tutorial);
+        RoundBriefingPopupView? view = null;
+        rig.Host.OnMain(() =>
+        {
+            var canvas = Engine.UI.UiSystem.Of(rig.Host.Host).CreateCanvas("PopupCanvas", 0, new System.Numerics.Vector2(1080, 1920));
+            view = BriefingViews.Briefing(canvas.Owner);
+        });
+        var popup = new RoundBriefingPopup(rig.Room, rig.Tables, rig.Scenes, rig.Curtains, rig.Analytics, rig.Backend);
+        rig.Popups.Open[typeof(RoundBriefingPopup)] = popup;
+        rig.Host.OnMain(() => popup.Open(view!));
         rig.Seconds(0.2);
+        // Below step 4 not even the view's defaults ("Differences 0") show.
+        Assert.Equal(drawn, view!.Owner.Children.Any(c => c.ActiveSelf));
+        if (drawn) return;
         Assert.Empty(rig.Scenes.Loads);
         rig.Host.OnMain(rig.Room.SetMatchStarted);
         rig.Push("room.join", MatchRig.Join());

@@ -81,6 +81,9 @@ public sealed class RoundBriefingPopup : BasePopup
         _logger.LogWarning("[RoundBriefingPopup] InitInternal: tutorialValue = {Tutorial}, _playersAlreadyCreated = {Created}", tutorial, _playersAlreadyCreated);
         if (tutorial < 4)
         {
+            // The tutorial goes straight to its game: the window is not filled, so none of it is drawn.
+            if (view.Owner is { } root)
+                foreach (var part in root.Children) part.SetActive(false);
             ToGameScene();
             return;
         }
