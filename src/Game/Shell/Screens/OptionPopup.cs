@@ -105,7 +105,14 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
         if (_userDataService.AvatarID > 0)
             view.avatarID = _userDataService.AvatarID;
         if (social)
+        {
+            view.preloader?.SetActive(true);
+            ImagesLoader.LoadImage(photo, sprite =>
+            {
+                if (!view.IsDestroyed) view.ShowSocialPhoto(sprite);
+            }, "", Game.Shell.Style.StyleSprites.Of(view.Host).Avatar(1)).Forget();
             view.SetLabel(view.userNameFB, NameVerifier.ValidateName(_userDataService.SocialFirstName, _userDataService.UserId.ToString(CultureInfo.InvariantCulture)));
+        }
         view.SetName(_userDataService.UserName);
         view.tabs?.SetActive(true);
         view.OnUserAvatarChanged += OnUserAvatarChanged;

@@ -65,6 +65,21 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
     public Button? policyBtn { get; set; }
     public Button? termsBtn { get; set; }
     public SceneObject? fbSignInButton { get; set; }
+
+    /// <summary>The social photo's image and the indicator shown while it loads.</summary>
+    public Image? avatarFB { get; set; }
+    public SceneObject? preloader { get; set; }
+
+    /// <summary>The social photo once loaded.</summary>
+    public Sprite? avatar { get; set; }
+
+    /// <summary>Shows the loaded social photo and hides the loading indicator.</summary>
+    public void ShowSocialPhoto(Sprite photo)
+    {
+        avatar = photo;
+        preloader?.SetActive(false);
+        if (avatarFB != null) avatarFB.Sprite = photo;
+    }
     public BugReporter? bugReporter { get; set; }
 
     public int avatarID
@@ -184,6 +199,8 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         musicToggle?.SetIsOnWithoutNotify(EconomyPrefs.GetString(Prefs.MUSIC_ON) == "1");
         soundToggle?.SetIsOnWithoutNotify(EconomyPrefs.GetString(Prefs.SOUND_EFFECTS_ON) == "1");
         vibrationToggle?.SetIsOnWithoutNotify(EconomyPrefs.GetString(Prefs.VIBRATION_ON) == "1");
+        if (avatar != null)
+            ShowSocialPhoto(avatar);
     }
 
     public async Task RefreshLanguages()

@@ -133,7 +133,8 @@ public static class ScreenViews
         var social = profilePage.CreateUiChild("SocialTab");
         social.Rect().Stretch();
         view.fbTab = social;
-        UiFactory.Avatar(social, 0, 220, new Vector2(0, 330));
+        view.avatarFB = UiFactory.Avatar(social, 0, 220, new Vector2(0, 330));
+        view.preloader = UiFactory.Icon(social, IconKind.Clock, 90, new Vector2(0, 330)).Owner;
         view.userNameFB = UiFactory.Text(social, "UserNameFB", "", TextStyles.Heading, Palette.Text, new Vector2(760, 60), new Vector2(0, 170));
         social.SetActive(false);
         profilePage.SetActive(false);

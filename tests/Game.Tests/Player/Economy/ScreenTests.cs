@@ -95,6 +95,23 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheSocialTabShowsItsPreloaderUntilThePhotoOrItsPlaceholderArrives()
+    {
+        // Nothing listens on port 1: the photo fails and the placeholder takes its place.
+        _data.SocialPhotoUrl = "http://127.0.0.1:1/photo.png";
+        _data.SocialFirstName = "Ann";
+        var popup = new OptionPopup(_data);
+        var view = ScreenViews.Option(_ui.Canvas.Owner);
+        popup.Init(view, WidgetOf(view), ["user"]);
+        Assert.Equal(OptionPopupView.Tab.Social, view.CurrentTab);
+        Assert.True(view.preloader!.ActiveSelf);
+        for (var i = 0; i < 3000 && view.avatar == null; i++) _ui.Frames(1);
+        Assert.NotNull(view.avatar);
+        Assert.False(view.preloader.ActiveSelf);
+        Assert.Same(view.avatar, view.avatarFB!.Sprite);
+    }
+
+    [Fact]
     public void ATwentyFiveCharacterNameKeepsTwentyAndIsSentOnce()
     {
         var popup = new OptionPopup(_data);
