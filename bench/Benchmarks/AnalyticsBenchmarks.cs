@@ -16,8 +16,8 @@ internal sealed class BenchAnalyticsHub : BasicAnalyticsTracker
         var sdks = AnalyticsSdks.Desktop(collector);
         FirebaseHelper.Configure(new DesktopFirebaseSdk(collector.GetStream(AnalyticsStreams.Cloud), () => Task.FromResult(true)), environment);
         ByteBrewHelper.Configure(new DesktopByteBrewSdk(collector.GetStream(AnalyticsStreams.InGame)), environment);
-        RegisterTracker(AmplitudeTrackerFabric.CreateAmplitudeTracker(sdks.Amplitude, environment), "use_amplitude");
-        RegisterTracker(AdjustTrackerFabric.CreateAdjustTracker(sdks.Adjust, environment, null), null);
+        RegisterTracker(AmplitudeTrackerFabric.CreateAmplitudeTracker(sdks.Amplitude, environment, "bench-key"), "use_amplitude");
+        RegisterTracker(AdjustTrackerFabric.CreateAdjustTracker(sdks.Adjust, environment, null, "bench-token"), null);
         RegisterTracker(new FacebookTracker(sdks.SocialAppEvents), null);
         FirebaseHelper.Init(null);
         RegisterTracker(new FirebaseTracker(), null);

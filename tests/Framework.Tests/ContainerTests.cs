@@ -96,6 +96,15 @@ public class MemberTarget
     private void Construct(Leaf leaf, Tracked tracked) => Calls.Add("construct");
 }
 
+public class OptionalMemberTarget
+{
+    public Leaf? Leaf;
+    public Tracked? Tracked;
+
+    [Resolve]
+    public void Construct(Leaf leaf, Tracked? tracked = null) => (Leaf, Tracked) = (leaf, tracked);
+}
+
 public class DerivedMemberTarget : MemberTarget
 {
     [Resolve] protected NeedsLeaf? Extra;
@@ -356,6 +365,20 @@ public class ContainerTests
         Assert.Same(leaf, outside.Field);
         Assert.Same(container.Resolve<Tracked>(), outside.Property);
         Assert.Equal(new[] { "construct", "construct" }, outside.Calls);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMethodParameterDefaultingToNullIsInjectedOnlyWhenRegistered(bool registered)
+    {
+        var (builder, container) = NewContainer();
+        builder.RegisterSingleton<Leaf>();
+        if (registered) builder.RegisterSingleton<Tracked>();
+        builder.RegisterTransient<OptionalMemberTarget>();
+        var target = container.Resolve<OptionalMemberTarget>();
+        Assert.Same(container.Resolve<Leaf>(), target.Leaf);
+        Assert.Equal(registered, target.Tracked is not null);
     }
 
     [Fact]

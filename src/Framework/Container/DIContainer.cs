@@ -506,14 +506,16 @@ public sealed partial class DIContainer : IContainer, IContainerLifeCycle
             setter(target, ResolveMember(field.FieldType));
         foreach (var (property, setter) in plan.Properties)
             setter(target, ResolveMember(property.PropertyType));
-        foreach (var (method, invoker, parameterTypes) in plan.Methods)
+        foreach (var (method, invoker, parameterTypes, optional) in plan.Methods)
         {
             var args = new object?[parameterTypes.Length];
             for (var i = 0; i < args.Length; i++)
-                args[i] = ResolveMember(parameterTypes[i]);
+                args[i] = optional[i] && !IsRegisteredMember(parameterTypes[i]) ? null : ResolveMember(parameterTypes[i]);
             invoker(target, args);
         }
     }
+
+    private bool IsRegisteredMember(Type type) => _mainTable is { } main && main.ContainsKey(type);
 
     private object? ResolveMember(Type type)
     {
@@ -579,7 +581,8 @@ public sealed partial class DIContainer : IContainer, IContainerLifeCycle
 
         public (FieldInfo, Action<object, object?>)[] Fields = [];
         public (PropertyInfo, Action<object, object?>)[] Properties = [];
-        public (MethodInfo, Func<object, object?[], object?>, Type[])[] Methods = [];
+        // A method parameter with a null default is left null when nothing is registered for it.
+        public (MethodInfo, Func<object, object?[], object?>, Type[], bool[])[] Methods = [];
 
         public bool IsEmpty;
 
@@ -601,7 +604,8 @@ public sealed partial class DIContainer : IContainer, IContainerLifeCycle
             Methods = type.GetMethods(Members)
                 .Where(m => m.IsDefined(typeof(ResolveAttribute), true))
                 .Select(m => (m, Framework.Container.Activator.GetMethodInvoker(m),
-                    m.GetParameters().Select(p => p.ParameterType).ToArray())).ToArray(),
+                    m.GetParameters().Select(p => p.ParameterType).ToArray(),
+                    m.GetParameters().Select(p => p.HasDefaultValue && p.DefaultValue is null).ToArray())).ToArray(),
         };
     }
 }

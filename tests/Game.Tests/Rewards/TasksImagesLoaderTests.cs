@@ -52,6 +52,8 @@ public sealed class TasksImagesLoaderTests : IDisposable
     public void A_failed_download_retries_on_the_next_base_and_wraps_and_the_later_requester_gets_the_picture()
     {
         var got = new List<(int, Sprite)>();
+        var analytics = new Game.Tests.Match.RecordingAnalytics();
+        _loader.Analytics = analytics;
         _env.OnMain(() =>
         {
             _loader.GetTaskImage("TaskItemComplete7", s => got.Add((1, s))).Forget();
@@ -59,6 +61,8 @@ public sealed class TasksImagesLoaderTests : IDisposable
         });
         _env.Seconds(3.5);
         Assert.Equal(["http://a/TasksImages/TaskItemComplete7.jpg", "http://b/TasksImages/TaskItemComplete7.jpg"], _asked);
+        // Each failure is reported with its address.
+        Assert.Equal(_asked.Select(u => "error|ConnectionError|" + u), analytics.Events);
         _answer = _ => ImagesLoaderTests.TinyPng();
         _env.Seconds(3.5);
         Assert.Equal("http://a/TasksImages/TaskItemComplete7.jpg", _asked[^1]);

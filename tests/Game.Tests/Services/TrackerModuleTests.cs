@@ -12,7 +12,7 @@ public sealed class TrackerModuleTests : IDisposable
 
     public void Dispose() => _env.Dispose();
 
-    private AdjustTracker Attribution() => AdjustTrackerFabric.CreateAdjustTracker(new DesktopAdjustWrapperFactory(_env.Collector.GetStream("attribution")), _env.Environment, null);
+    private AdjustTracker Attribution() => AdjustTrackerFabric.CreateAdjustTracker(new DesktopAdjustWrapperFactory(_env.Collector.GetStream("attribution")), _env.Environment, null, "test-token");
 
     private List<Recorded> AttributionEvents() => _env.Collector.Of("attribution");
 

@@ -94,6 +94,12 @@ public sealed class LeaderboardService : ILeaderboardService
     private CancellationTokenSource _disconnectCancellationTokenSource = new();
     private IComparer<LeaderboardObjectModel?> _leaderboardObjectPlaceByAscendingComparer = new LeaderboardObjectPlaceByAscendingComparer();
 
+    private AnalyticsService? _analytics;
+
+    /// <summary>Where the player's weekly place is reported; absent in a service built alone.</summary>
+    [Framework.Container.Resolve]
+    public void Construct(AnalyticsService? analytics = null) => _analytics = analytics;
+
     public LeaderboardService(ICompetitivePlayer userDataService, GameStateService gameStateService, RoomStatesService roomStatesService,
         IPopupFactoryService popupFactoryService, ICompetitiveBackend tavrix, ICompetitiveScenes scenes)
     {
@@ -232,6 +238,8 @@ public sealed class LeaderboardService : ILeaderboardService
 
         AnalyticsEventHolder.SetStaticData("place", model.self.place);
         AnalyticsEventHolder.SetStaticData("placeScore", model.self.score);
+        _analytics?.SetUserProperty("User place", model.self.place);
+        _analytics?.SetUserProperty("User place score", model.self.score);
         MinPlaceLeaderboard(model.self.place);
     }
 

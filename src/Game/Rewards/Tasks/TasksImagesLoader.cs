@@ -37,6 +37,12 @@ public sealed class TasksImagesLoader : IDisposable
 
     public EngineHost Host { get; set; } = EngineHost.Current!;
 
+    /// <summary>Where a failed download is reported; absent in a loader built alone.</summary>
+    public Game.Match.Environment.IMatchAnalytics? Analytics { get; set; }
+
+    [Framework.Container.Resolve]
+    public void Construct(Game.Match.Environment.IMatchAnalytics? analytics = null) => Analytics = analytics;
+
     /// <summary>Downloads the bytes at an address; null on a connection or protocol error.</summary>
     public Func<string, CancellationToken, Task<byte[]?>> Download { get; set; } = DownloadAsync;
 
@@ -128,6 +134,7 @@ public sealed class TasksImagesLoader : IDisposable
         }
 
         EngineLog.LogWarning("[TasksImagesLoader]: Fail SendRequestRoutine, url = " + url);
+        Analytics?.TrackError("[TasksImagesLoader] Image load failed", "ConnectionError", url);
         BalanceURLIndex = (BalanceURLIndex + 1) % bases.Count;
         var source = _sendingRequestCancellationTokenSource;
         if (source == null)

@@ -139,14 +139,12 @@ public sealed class DailyUserLifetimeService(AdjustTracker tracker, AnalyticsEnv
     }
 }
 
-/// <summary>The attribution tracker with the game's event tokens and app token.</summary>
+/// <summary>The attribution tracker with the game's event tokens, and its app token from the build settings.</summary>
 public static class AdjustTrackerFabric
 {
-    /// <summary>The game's app token at the attribution service when the build settings carry none.</summary>
-    public const string DefaultAppToken = "qk8rtv2hnd5c";
-
-    public static AdjustTracker CreateAdjustTracker(IAdjustWrapperFactory factory, AnalyticsEnvironment environment, IFirstInputHook? firstInput, string? appToken = null)
+    public static AdjustTracker CreateAdjustTracker(IAdjustWrapperFactory factory, AnalyticsEnvironment environment, IFirstInputHook? firstInput, string? appToken)
     {
+        if (string.IsNullOrEmpty(appToken)) Engine.Logging.EngineLog.LogWarning("[AdjustTracker] The build settings carry no app token; the attribution service is started without one");
         var tracker = new AdjustTracker(factory, environment, firstInput)
         {
             LevelStartToken = "e6nrcx",
@@ -159,7 +157,7 @@ public static class AdjustTrackerFabric
         foreach (var (level, token) in new[] { (1, "g8zqum"), (10, "r2xbnh"), (12, "u3dpsk"), (25, "c1sumr"), (50, "z8wbti"), (100, "q9tlmb"), (250, "b7xqet"), (500, "m5ceyz"), (1000, "k5bnwy"), (2500, "x2vhrd") })
             tracker.LevelsStartedCountTokens[level] = token;
         foreach (var count in new[] { 1, 5, 25, 50 }) tracker.RewardedAdsCountTokens[count] = "";
-        tracker.Initialize(string.IsNullOrEmpty(appToken) ? DefaultAppToken : appToken);
+        tracker.Initialize(appToken ?? "");
         return tracker;
     }
 }

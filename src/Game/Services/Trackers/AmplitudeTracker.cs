@@ -199,12 +199,13 @@ public sealed class AmplitudeTracker : IAttributionAnalyticsTracker, IAnalyticsT
     public void SetUserProperty(string name, IDictionary<string, object?>? value) => _amplitude.SetUserProperty(name, value);
 }
 
-/// <summary>The product-analytics tracker with the game's API key, enabled by default.</summary>
+/// <summary>The product-analytics tracker with the game's API key from the build settings, enabled by default.</summary>
 public static class AmplitudeTrackerFabric
 {
-    /// <summary>The game's key at the service when the build settings carry none.</summary>
-    public const string API_KEY = "b3c81e62f19a4d57a1e6c29b38f4d713";
-
-    public static AmplitudeTracker CreateAmplitudeTracker(IAmplitudeSdk sdk, AnalyticsEnvironment environment, string? apiKey = null) =>
-        new(sdk, string.IsNullOrEmpty(apiKey) ? API_KEY : apiKey, true, environment);
+    public static AmplitudeTracker CreateAmplitudeTracker(IAmplitudeSdk sdk, AnalyticsEnvironment environment, string? apiKey)
+    {
+        // The key lives only in the build settings; without it the service cannot tell the game's events apart.
+        if (string.IsNullOrEmpty(apiKey)) Engine.Logging.EngineLog.LogWarning("[AmplitudeTracker] The build settings carry no API key; events go out without one");
+        return new AmplitudeTracker(sdk, apiKey ?? "", true, environment);
+    }
 }
