@@ -238,8 +238,8 @@ public sealed class LeaderboardService : ILeaderboardService
 
         AnalyticsEventHolder.SetStaticData("place", model.self.place);
         AnalyticsEventHolder.SetStaticData("placeScore", model.self.score);
-        _analytics?.SetUserProperty("User place", model.self.place);
-        _analytics?.SetUserProperty("User place score", model.self.score);
+        _analytics?.SetUserProperty(AnalyticsEventHolder.USER_PROPERTY_USER_PLACE, model.self.place);
+        _analytics?.SetUserProperty(AnalyticsEventHolder.USER_PROPERTY_USER_PLACE_SCORE, model.self.score);
         MinPlaceLeaderboard(model.self.place);
     }
 
