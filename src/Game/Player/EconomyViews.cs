@@ -21,18 +21,28 @@ public static class EconomyViews
 {
     public static readonly int[] DailyPrizes = [50, 100, 150, 200, 250, 300, 500];
 
+    /// <summary>The height the shop's offer box takes with its gap: what the panel gives up while no offer runs.</summary>
+    public const float ShopOfferRoom = 240;
+
     public static ShopPopupView Shop(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "ShopPopup");
         var panel = ScreenFrame.Panel(root, "SHOP", new Vector2(1010, 1760));
         var view = root.AddComponent<ShopPopupView>();
         view._closeButton = UiFactory.CloseButton(panel);
+        // The counter, the VIP entry, the missing coins and the offer above; the packs and the daily bonus below. Without
+        // an offer the two close up and the panel shrinks, so no band stays empty.
+        var top = panel.CreateUiChild("Top");
+        top.Rect().Stretch();
+        var body = panel.CreateUiChild("Body");
+        body.Rect().Stretch();
+        view.Layout = new ShopPopupView.ShopLayout(panel.Rect(), top.Rect(), body.Rect(), ShopOfferRoom);
 
-        view.currencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(220, 740), out var widget);
+        view.currencyText = ScreenFrame.CoinCounter(top, "Currency", new Vector2(220, 740), out var widget);
         view.currency = widget;
         view._currencyPositionCorrector = widget.AddComponent<CurrencyPositionCorrector>();
 
-        var vip = UiFactory.Button(panel, "VipButton", "VIP", new Vector2(200, 88), new Vector2(-300, 740), ButtonKind.Accent);
+        var vip = UiFactory.Button(top, "VipButton", "VIP", new Vector2(200, 88), new Vector2(-300, 740), ButtonKind.Accent);
         view._vipButton = vip;
         var active = UiFactory.Icon(vip.Owner, IconKind.Crown, 56, new Vector2(-64, 8));
         view.vipActiveState = active.Owner;
@@ -40,7 +50,7 @@ public static class EconomyViews
         view.vipInactiveState = inactive.Owner;
         view.vipActiveState.SetActive(false);
 
-        var need = panel.CreateUiChild("NeedMoney");
+        var need = top.CreateUiChild("NeedMoney");
         need.Rect().Place(ScreenFrame.Centre, new Vector2(0, 620), new Vector2(900, 110));
         UiFactory.Rounded(need, Palette.Danger.WithAlpha(0.18f), Metrics.SmallRadius);
         UiFactory.Icon(need, IconKind.Coin, 64, new Vector2(-390, 0));
@@ -50,7 +60,7 @@ public static class EconomyViews
         view.needMoneyRectTransform = need.Rect();
         need.Rect().LocalScale = Vector2.Zero;
 
-        var (offerBox, offerView) = OfferBox(panel, new Vector2(0, 440), new Vector2(920, 230), withClose: false);
+        var (offerBox, offerView) = OfferBox(top, new Vector2(0, 440), new Vector2(920, 230), withClose: false);
         view.OfferBox = offerBox;
         view._offerView = offerView;
 
@@ -61,7 +71,7 @@ public static class EconomyViews
         {
             var col = i % 3;
             var row = i / 3;
-            var card = UiFactory.RoundedImage(panel, "Pack" + (i + 1), Palette.PanelInner, Metrics.SmallRadius, new Vector2(290, 300),
+            var card = UiFactory.RoundedImage(body, "Pack" + (i + 1), Palette.PanelInner, Metrics.SmallRadius, new Vector2(290, 300),
                 new Vector2((col - 1) * 305, 150 - row * 320));
             card.RaycastTarget = true;
             var c = card.Owner;
@@ -79,7 +89,7 @@ public static class EconomyViews
         view.coinsItemPercantageText = percentTexts;
         view.coinsMultipliedItemText = grantedTexts;
 
-        UiFactory.Text(panel, "DailyTitle", "Daily bonus", TextStyles.Heading, Palette.Text, new Vector2(900, 60), new Vector2(0, -360));
+        UiFactory.Text(body, "DailyTitle", "Daily bonus", TextStyles.Heading, Palette.Text, new Vector2(900, 60), new Vector2(0, -360));
         var slots = new DailyBonusSlot?[7];
         var got = new SceneObject?[7];
         var prizes = new SceneObject?[7];
@@ -88,7 +98,7 @@ public static class EconomyViews
         for (var i = 0; i < 7; i++)
         {
             var x = (i - 3) * 134f;
-            var face = UiFactory.RoundedImage(panel, "Day" + (i + 1), Palette.Secondary, Metrics.SmallRadius, new Vector2(124, 230), new Vector2(x, -535));
+            var face = UiFactory.RoundedImage(body, "Day" + (i + 1), Palette.Secondary, Metrics.SmallRadius, new Vector2(124, 230), new Vector2(x, -535));
             var s = face.Owner;
             var slot = s.AddComponent<DailyBonusSlot>();
             slot.Face = face;
@@ -124,7 +134,7 @@ public static class EconomyViews
         view.DayTexts = days;
         view.PrizesText = prizeTexts;
 
-        var hint = panel.CreateUiChild("HintMessage");
+        var hint = body.CreateUiChild("HintMessage");
         hint.Rect().Place(ScreenFrame.Centre, new Vector2(0, -740), new Vector2(700, 80));
         view.hintMessage = hint.AddComponent<CanvasGroup>();
         UiFactory.Rounded(hint, Palette.DarkPanel, Metrics.SmallRadius);

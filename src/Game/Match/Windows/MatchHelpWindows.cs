@@ -83,8 +83,13 @@ public static class MatchHelpWindows
         var panel = ScreenFrame.Panel(root, "", new Vector2(860, 980));
         UiFactory.Localize(UiFactory.TitleBar(panel, ""), ExitTitleKey);
         var view = root.AddComponent<ExitWindowPopupView>();
-        view.bugBt = UiFactory.IconButton(panel, "BugButton", IconKind.Gear, 84);
-        view.bugBt.Owner.Rect().Place(new Vector2(0, 1), new Vector2(70, -130), new Vector2(84), ScreenFrame.Centre);
+        // The log upload is a hidden long press on the panel's top-left corner, not a button the player sees.
+        var bugArea = panel.CreateUiChild("BugButton");
+        bugArea.Rect().Place(new Vector2(0, 1), new Vector2(70, -130), new Vector2(120), ScreenFrame.Centre);
+        var bugHit = bugArea.AddComponent<Image>();
+        bugHit.Color = Color.White.WithAlpha(0f);
+        view.bugBt = bugArea.AddComponent<Button>();
+        view.bugBt.TargetGraphic = bugHit;
         view.bugReporter = view.bugBt.Owner.AddComponent<BugReporter>();
         UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(720, 70), new Vector2(0, 250)), ExitTextKey);
         var score = UiFactory.DarkPanel(panel, "Points", new Vector2(420, 150), new Vector2(0, 120)).Owner;

@@ -72,7 +72,24 @@ public sealed class ShopPopupView : HideOnBackPressedPopupView
 
     public void SetCurrencyActive(bool active) => currency?.SetActive(active);
 
-    public void SetOfferBoxActive(bool active) => OfferBox?.SetActive(active);
+    /// <summary>The panel and its two halves, moved together when the offer box comes or goes.</summary>
+    public sealed record ShopLayout(RectTransform Panel, RectTransform Top, RectTransform Body, float OfferRoom);
+
+    public ShopLayout? Layout { get; set; }
+
+    public void SetOfferBoxActive(bool active)
+    {
+        OfferBox?.SetActive(active);
+        if (Layout is not { } layout)
+            return;
+        var closed = active ? 0f : layout.OfferRoom;
+        layout.Panel.SizeDelta = layout.Panel.SizeDelta with { Y = layout.Panel.SizeDelta.Y + _closedBy - closed };
+        layout.Top.AnchoredPosition = new System.Numerics.Vector2(0, -closed / 2);
+        layout.Body.AnchoredPosition = new System.Numerics.Vector2(0, closed / 2);
+        _closedBy = closed;
+    }
+
+    private float _closedBy;
 
     public void SetCloseButtonInteractable(bool interactable)
     {

@@ -16,6 +16,8 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
 {
     public const float RowHeight = 300;
     public const float ListHeight = 1080;
+    public const string TitleCaptionKey = "COLLECTION_TITLE_CHOICE";
+    public const string NoTitleKey = "COLLECTION_NONAME";
 
     public override Type ServiceType => typeof(CollectionsPopup);
 
@@ -70,7 +72,7 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
         scroll.Vertical = true;
         view.list = scroll;
         view.content = content;
-        UiFactory.Text(panel, "TitleCaption", "Title", TextStyles.Heading, Palette.Text, new Vector2(900, 56), new Vector2(0, -500));
+        UiFactory.Localize(UiFactory.Text(panel, "TitleCaption", "", TextStyles.Heading, Palette.Text, new Vector2(900, 56), new Vector2(0, -500)), TitleCaptionKey);
         var titles = panel.CreateUiChild("Titles");
         titles.Rect().Place(ScreenFrame.Centre, new Vector2(0, -600), new Vector2(940, 110));
         view.titles = titles;
@@ -178,13 +180,18 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
         if (titles == null) return;
         foreach (var child in titles.Children.ToList()) child.Destroy();
         var count = options + 1;
-        var width = Math.Min(300f, 920f / count - 10);
+        // Three to a row, so a set's name stays readable however many sets the player finished.
+        const int perRow = 3;
+        const float width = 300;
         for (var k = 0; k < count; k++)
         {
             var id = k;
-            var x = (k - (count - 1) / 2f) * (width + 10);
-            var button = UiFactory.Button(titles, "Title" + k, k == 0 ? "No title" : "Set " + k, new Vector2(width, 90), new Vector2(x, 0),
+            var inRow = Math.Min(perRow, count - k / perRow * perRow);
+            var x = (k % perRow - (inRow - 1) / 2f) * (width + 10);
+            var button = UiFactory.Button(titles, "Title" + k, "", new Vector2(width, 90), new Vector2(x, -(k / perRow) * 100),
                 k == selected ? ButtonKind.Primary : ButtonKind.Secondary);
+            UiFactory.Localize(button.Owner.GetComponentInChildren<Label>()!,
+                k == 0 ? NoTitleKey : string.Format(CultureInfo.InvariantCulture, "COLLECTION_NAME_{0}", k));
             button.OnPointerDownEvent.Set(() =>
             {
                 popup.OnTitleSelect(id);

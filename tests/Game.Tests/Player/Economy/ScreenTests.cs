@@ -237,6 +237,28 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAnOfferTheShopClosesUpAroundItsGapAndOpensItAgainForOne()
+    {
+        var view = EconomyViews.Shop(_ui.Canvas.Owner);
+        var layout = view.Layout!;
+        var full = layout.Panel.SizeDelta.Y;
+        var firstPack = view.coinsMultipliedItemText[0]!.Owner.Parent!.Rect();
+        var packTop = firstPack.WorldBounds.YMax;
+        var counter = view.currency!.Rect();
+        var counterBottom = counter.WorldBounds.YMin;
+
+        view.SetOfferBoxActive(false);
+        view.SetOfferBoxActive(false);
+        Assert.Equal(full - EconomyViews.ShopOfferRoom, layout.Panel.SizeDelta.Y);
+        var gap = counterBottom - packTop;
+        Assert.Equal(gap - EconomyViews.ShopOfferRoom * firstPack.WorldBounds.Height / 300f, counter.WorldBounds.YMin - firstPack.WorldBounds.YMax, 1);
+
+        view.SetOfferBoxActive(true);
+        Assert.Equal(full, layout.Panel.SizeDelta.Y);
+        Assert.Equal(packTop, firstPack.WorldBounds.YMax, 1);
+    }
+
+    [Fact]
     public void TheFirstDailyBonusOpensTheDayRequestsTheRewardOnceAndClosesTheShopAfterTheFlight()
     {
         _ui.Env.Host.Preferences.SetInt(Prefs.TUTORIAL, 4);
