@@ -155,7 +155,13 @@ public sealed class AppConfigTests : IDisposable
         Assert.Equal("o0001_wv_rizoza", keys.ProjectId);
         Assert.Equal(AppConfig.CLIENT_KEY_LIVE, keys.ClientKeyLive);
         Assert.Equal(AppConfig.CLIENT_KEY_DEV, keys.ClientKeyDev);
-        Assert.Equal(30, AppConfig.PAY_MISS_PRICE);
+    }
+
+    [Fact]
+    public void TheMissPriceTheRoundShowsIsTheOneTheLocalBackendCharges()
+    {
+        using var server = new LocalBackend.Game.GameServer();
+        Assert.Equal(AppConfig.PAY_MISS_PRICE, server.MissPrice);
     }
 
     /// <summary>

@@ -24,6 +24,25 @@ public sealed class GameEventsTests
         EventDispatcher.Dispatch(new ChangedCameraPositionEvent(new System.Numerics.Vector3(1, 2, 3)));
         EventDispatcher.Dispatch(new ClassicGameWonEvent());
         EventDispatcher.Dispatch(new FacebookInitEvent());
+        // Nothing was kept for later: a listener added now hears only what is sent from now on
+        // (told apart by their positions from what other tests send meanwhile).
+        var mine = new[] { new System.Numerics.Vector3(1, 2, 3), new System.Numerics.Vector3(4, 5, 6) };
+        var heard = new List<System.Numerics.Vector3>();
+        void OnMoved(ChangedCameraPositionEvent e)
+        {
+            if (mine.Contains(e.Position)) heard.Add(e.Position);
+        }
+        EventDispatcher.AddListener<ChangedCameraPositionEvent>(OnMoved);
+        try
+        {
+            Assert.Empty(heard);
+            EventDispatcher.Dispatch(new ChangedCameraPositionEvent(mine[1]));
+            Assert.Equal([mine[1]], heard);
+        }
+        finally
+        {
+            EventDispatcher.RemoveListener<ChangedCameraPositionEvent>(OnMoved);
+        }
     }
 
     [Fact]

@@ -26,12 +26,12 @@ public class HelpShots
 
         rig.Match.Push("game.hint", "{'idx':1,'polygon':" + Poly(1) + "}");
         host.RunFrames(30);
-        Shot(window, host, folder, "hint-flight.png");
+        WindowShot.AssertPairShown(WindowShot.Take(window, host, folder, "hint-flight.png"), rig, "hint-flight.png");
         host.RunFrames(80);
-        Shot(window, host, folder, "hint-outline.png");
+        WindowShot.AssertPairShown(WindowShot.Take(window, host, folder, "hint-outline.png"), rig, "hint-outline.png");
         rig.Match.Host.OnMain(() => help.Hints.RoomOnOnGameFinish("ok", [new Polygon(MatchRig.Json(Poly(3))), new Polygon(MatchRig.Json(Poly(4)))]));
         host.RunFrames(40);
-        Shot(window, host, folder, "finish-remaining.png");
+        WindowShot.AssertPairShown(WindowShot.Take(window, host, folder, "finish-remaining.png"), rig, "finish-remaining.png");
     }
 
     [DisplayFact]
@@ -49,14 +49,6 @@ public class HelpShots
         var d = rig.Pairs.CurrentImagePair!.ImageDiffsData[4];
         rig.Match.Push("game.hint", "{'idx':4,'polygon':{'length':4,'path':[" + string.Join(",", d.path.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "]}}");
         host.RunFrames(40);
-        Shot(window, host, folder, "tutorial-hint.png");
-    }
-
-    private static void Shot(Engine.Raylib.RaylibBackend window, Engine.EngineHost host, string folder, string name)
-    {
-        var path = Path.Combine(folder, name);
-        window.RequestScreenshot(path);
-        host.RunFrames(3);
-        Assert.True(File.Exists(path) && new FileInfo(path).Length > 1000, name + " was not written");
+        WindowShot.AssertPairShown(WindowShot.Take(window, host, folder, "tutorial-hint.png"), rig, "tutorial-hint.png");
     }
 }

@@ -17,15 +17,6 @@ public sealed class DisplayFactAttribute : FactAttribute
 [Collection(MatchCollection.Name)]
 public class RoundWindowShots
 {
-    private static string Shot(Engine.Raylib.RaylibBackend window, EngineHost host, string folder, string name)
-    {
-        var path = Path.Combine(folder, name);
-        window.RequestScreenshot(path);
-        host.RunFrames(3);
-        Assert.True(File.Exists(path) && new FileInfo(path).Length > 1000, name + " was not written");
-        return path;
-    }
-
     /// <summary>A portrait pair of five differences from the local backend's picture generator, as players see them.</summary>
     private static void UseGeneratedPair(RoundRig rig)
     {
@@ -64,12 +55,13 @@ public class RoundWindowShots
         rig.Match.Host.OnMain(() => Engine.Raylib.RaylibUiRenderer.Attach(host, Path.Combine(AppContext.BaseDirectory, "assets", "fonts")));
         rig.Start();
         host.RunFrames(30);
-        Shot(window, host, folder, "round-start.png");
+        var round = WindowShot.Take(window, host, folder, "round-start.png");
+        WindowShot.AssertPairShown(round, rig, "round-start.png");
         rig.Click(rig.ScreenOf(rig.CentreOf(1), 2));
         host.RunFrames(20);
         rig.Click(rig.ScreenOf(new System.Numerics.Vector2(-280, -380), 1));
         host.RunFrames(10);
-        Shot(window, host, folder, "after-hit.png");
+        WindowShot.AssertPairShown(WindowShot.Take(window, host, folder, "after-hit.png"), rig, "after-hit.png");
 
         // An opponent is ahead: the lose warning over the round, which goes on under it.
         Popup warning = null!;
@@ -80,7 +72,10 @@ public class RoundWindowShots
             warning.Show();
         });
         host.RunFrames(40);
-        Shot(window, host, folder, "lose-warning.png");
+        var warned = WindowShot.Take(window, host, folder, "lose-warning.png");
+        // A strip over the round, which stays in sight.
+        WindowShot.AssertCovered(warned, round, "lose-warning.png", percent: 2);
+        WindowShot.AssertPairShown(warned, rig, "lose-warning.png");
         rig.Match.Host.OnMain(() => warning.Hide(false));
         rig.Match.Host.OnMain(() =>
         {
@@ -102,9 +97,9 @@ public class RoundWindowShots
             view.Owner.GetComponent<Popup>()!.Show();
         });
         host.RunFrames(120);
-        Shot(window, host, folder, "results.png");
+        WindowShot.AssertCovered(WindowShot.Take(window, host, folder, "results.png"), round, "results.png");
         host.RunFrames(140);
-        Shot(window, host, folder, "results-countdown.png");
+        WindowShot.AssertCovered(WindowShot.Take(window, host, folder, "results-countdown.png"), round, "results-countdown.png");
 
         // The game is won: the won window over the lobby with the round points, the bonus and the total.
         rig.Match.Host.OnMain(() =>
@@ -119,7 +114,7 @@ public class RoundWindowShots
             view.Owner.GetComponent<Popup>()!.Show();
         });
         host.RunFrames(90);
-        Shot(window, host, folder, "won.png");
+        WindowShot.AssertCovered(WindowShot.Take(window, host, folder, "won.png"), round, "won.png");
     }
 }
 

@@ -8,14 +8,6 @@ namespace Game.Tests.Match.Round;
 [Collection(MatchCollection.Name)]
 public class RoyaleWindowShots
 {
-    private static void Shot(Engine.Raylib.RaylibBackend window, EngineHost host, string folder, string name)
-    {
-        var path = Path.Combine(folder, name);
-        window.RequestScreenshot(path);
-        host.RunFrames(3);
-        Assert.True(File.Exists(path) && new FileInfo(path).Length > 1000, name + " was not written");
-    }
-
     [DisplayFact]
     public void A_royale_round_shows_both_teams_and_the_board_shows_the_next_pairing()
     {
@@ -38,7 +30,8 @@ public class RoyaleWindowShots
         rig.Match.Push("game.score", "{'userID':1024,'val':10,'src':'hit'}");
         rig.Match.Push("game.clicked", "{'userID':1024,'idx':1}");
         host.RunFrames(90);
-        Shot(window, host, folder, "royale-round.png");
+        var round = WindowShot.Take(window, host, folder, "royale-round.png");
+        WindowShot.AssertPairShown(round, rig, "royale-round.png");
 
         rig.Match.Host.OnMain(() =>
         {
@@ -54,6 +47,6 @@ public class RoyaleWindowShots
             board.BattleRoyaleTeamsUpdate();
         });
         host.RunFrames(150);
-        Shot(window, host, folder, "royale-board.png");
+        WindowShot.AssertCovered(WindowShot.Take(window, host, folder, "royale-board.png"), round, "royale-board.png");
     }
 }
