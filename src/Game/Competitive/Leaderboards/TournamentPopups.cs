@@ -138,7 +138,8 @@ public sealed class LastTournamentPopupView : HideOnBackPressedPopupView
     {
         listController?.Init(board.list, 0, 0);
         if (periodText != null) periodText.Text = LastTournamentPopup.PeriodText(board.startTS, board.endTS, Host.Preferences.GetString(Game.Player.Data.Prefs.LOCALE));
-        var top = board.list.Where(r => r.place is >= 1 and <= 3).OrderBy(r => r.place).ToList();
+        var top = board.list.Where(r => r.place is >= 1 and <= 3).ToList();
+        top.Sort(new LeaderboardObjectPlaceByAscendingComparer());
         for (var i = 0; i < top.Count && i < 3; i++)
         {
             var row = top[i];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Shell.Util;
 using Engine.Scenes;
 using Engine.UI;
 using Game.Shell.Style;
@@ -51,10 +52,12 @@ public sealed class HintEffect : Component
         _glow!.Color = color with { A = 0.35f };
         _core!.Color = color;
 
-        _polygonPoints.Clear();
+        var outline = new List<Vector3>(path.Count / 2);
         for (var i = 0; i + 1 < path.Count; i += 2)
-            _polygonPoints.Add(new Vector2(path[i] - imageSize.X / 2, imageSize.Y / 2 - path[i + 1]));
-        Simplify(_polygonPoints, 1f);
+            outline.Add(new Vector3(path[i] - imageSize.X / 2, imageSize.Y / 2 - path[i + 1], 0));
+        LineSimplifier.Simplify(outline, 1f);
+        _polygonPoints.Clear();
+        foreach (var p in outline) _polygonPoints.Add(new Vector2(p.X, p.Y));
 
         if (skipFirstStage || stage1Parent is null || _polygonPoints.Count == 0) StartOutline();
         else StartFlight(startPoint);
@@ -171,50 +174,5 @@ public sealed class HintEffect : Component
         rt.AnchoredPosition = at;
         var pulse = 1f + 0.2f * MathF.Sin((float)Host.Time.UnscaledTime * 10f);
         if (_glow is not null) _glow.Owner.Rect().LocalScale = new Vector2(pulse, pulse);
-    }
-
-    /// <summary>Drops the points closer than <paramref name="tolerance"/> to the line through their neighbours (Douglas–Peucker).</summary>
-    public static void Simplify(List<Vector2> points, float tolerance)
-    {
-        if (points.Count < 3) return;
-        var keep = new bool[points.Count];
-        keep[0] = keep[^1] = true;
-        var stack = new Stack<(int, int)>();
-        stack.Push((0, points.Count - 1));
-        while (stack.Count > 0)
-        {
-            var (a, b) = stack.Pop();
-            var best = -1;
-            var bestDistance = tolerance;
-            for (var i = a + 1; i < b; i++)
-            {
-                var d = DistanceToSegment(points[i], points[a], points[b]);
-                if (d > bestDistance)
-                {
-                    bestDistance = d;
-                    best = i;
-                }
-            }
-
-            if (best < 0) continue;
-            keep[best] = true;
-            stack.Push((a, best));
-            stack.Push((best, b));
-        }
-
-        var kept = new List<Vector2>(points.Count);
-        for (var i = 0; i < points.Count; i++)
-            if (keep[i]) kept.Add(points[i]);
-        points.Clear();
-        points.AddRange(kept);
-    }
-
-    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        var length = ab.LengthSquared();
-        if (length == 0) return Vector2.Distance(p, a);
-        var t = Math.Clamp(Vector2.Dot(p - a, ab) / length, 0f, 1f);
-        return Vector2.Distance(p, a + ab * t);
     }
 }
