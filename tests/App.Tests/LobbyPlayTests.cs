@@ -120,11 +120,11 @@ public sealed class LobbyPlayTests
         var states = Get<Game.Match.Rooms.RoomStatesService>(road);
         var context = Get<Game.Api.ITavrixContextHolder>(road).Context;
         var diffs = Get<Game.Api.ITableService>(road).GetGameLevel(1).diffAmount;
-        var frame = 0;
+        var finds = new PacedFinds(diffs);
         Assert.True(road.Until(() =>
         {
-            if (++frame % 12 == 0 && room.IsGameStarted && room.RoomData is { } data && !data.state.Contains("end", StringComparison.Ordinal))
-                for (var p = 0; p < diffs; p++) context.Api.Room.GameClick(true, diffs * (data.imageIndex - 1) + p);
+            if (room.IsGameStarted && room.RoomData is { } data && !data.state.Contains("end", StringComparison.Ordinal))
+                finds.Step(context.Api.Room, data);
             return states.IsGameFinished;
         }, 120), "the first game did not end");
         ToLobby(road, returning: false);

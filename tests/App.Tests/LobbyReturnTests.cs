@@ -44,7 +44,7 @@ public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output
     private static bool PopupCanvasClear(RoadHarness road) =>
         road.Host.Scenes.FindComponents<Engine.UI.Canvas>().Where(c => c.Owner.Name == "PopupCanvas").All(c => c.Owner.Children.All(ch => !ch.ActiveSelf));
 
-    // Finds every difference of the current picture through the room's own requests until the game ends.
+    // Finds every difference of the current picture through the room's own requests, at a person's pace, until the game ends.
     private static void PlayToTheEnd(RoadHarness road, bool lose)
     {
         Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName, 60), "no game scene");
@@ -54,6 +54,7 @@ public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output
         var diffs = Get<ITableService>(road).GetGameLevel(room.LevelID).diffAmount;
         var frame = 0;
         var lost = false;
+        var finds = new PacedFinds(diffs);
         Assert.True(road.Until(() =>
         {
             if (++frame % 12 != 0 || !room.IsGameStarted || room.RoomData is not { } data || data.state.Contains("end", StringComparison.Ordinal)) return states.IsGameFinished;
@@ -62,7 +63,7 @@ public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output
                 if (!lost) lost = context.Api.Room.DebugLose();
                 return states.IsGameFinished;
             }
-            for (var p = 0; p < diffs; p++) context.Api.Room.GameClick(true, diffs * (data.imageIndex - 1) + p);
+            finds.Step(context.Api.Room, data);
             return states.IsGameFinished;
         }, 120), "the game did not end");
         Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.MainSceneName, 90), "no return to the lobby");

@@ -38,13 +38,20 @@ internal sealed class RoadHarness : IAsyncDisposable
     /// Also serve what a whole game needs: the game server with its bots, the picture pairs and the
     /// downloadable map art (bundles).
     /// </param>
+    private const string DevelopmentKey = "road-dev-key";
+
     public RoadHarness(Func<ILocalBackendMessageHandler, ILocalBackendMessageHandler>? wrap = null, Action<ConfigStringsFeature>? config = null, bool withGame = false)
     {
         _wrap = wrap;
         _config = config;
         _withGame = withGame;
         (_udpPort, _httpPort) = AppProcess.FreePorts();
-        TavrixBuildSettings.Current = TavrixBuildSettings.ForLoopback(_udpPort, _httpPort);
+        // The road's client is the development client, whichever of its keys it picks: the games may use the debug actions.
+        TavrixBuildSettings.Current = TavrixBuildSettings.ForLoopback(_udpPort, _httpPort, new Dictionary<string, string>
+        {
+            [TavrixBuildSettings.KeyClientLive] = DevelopmentKey,
+            [TavrixBuildSettings.KeyClientDev] = DevelopmentKey,
+        });
         // The portal of this backend, not whatever answers on the shipped port.
         Backend.Client.Platform.RizozaSdk.HandshakeUrl = new Uri("http://127.0.0.1:" + _httpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) + PortalHandshakeFeature.Path);
         Host = new EngineHost(new EngineHostOptions { Folders = AppFolders.UnderRoot(_root) });
@@ -99,7 +106,7 @@ internal sealed class RoadHarness : IAsyncDisposable
         Economy = new EconomyMessageHandler(state, store);
         ILocalBackendMessageHandler inner = Economy;
         if (_wrap != null) inner = _wrap(inner);
-        var login = new LoginMessageHandler(store, inner: inner, options: new LoginHandlerOptions { LoginListener = Game });
+        var login = new LoginMessageHandler(store, inner: inner, options: new LoginHandlerOptions { LoginListener = Game, DevelopmentClientKey = DevelopmentKey });
         // Ready before the start (the build's shipped set, checked), so a lobby's readiness wait does not pay for it.
         var bundles = new ContentBundleStore(Path.Combine(s_content, "bundles"), shippedFolder: ContentBundleStore.ShippedFolder);
         await bundles.EnsureAsync();

@@ -25,6 +25,12 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
     private const string ConnectionItem = "connectionID";
     private const string CredentialItem = "login.credential";
     private const string LastHeardItem = "login.lastHeard";
+
+    /// <summary>The item set on a session that logged in with the development client key (while the settings serve development).</summary>
+    public const string DevelopmentItem = "login.development";
+
+    /// <summary>The answer to a debug action from a client that is not the development client.</summary>
+    public const string DebugRefused = "unknownAction";
     private const int MaxTextLength = 256;
     private const int MaxTokenLength = 4096;
 
@@ -199,6 +205,12 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
                 session.SendAnswer(envelope, "notLoggedIn");
                 return;
             }
+            if (IsDebugAction(type, data) && !session.Items.ContainsKey(DevelopmentItem))
+            {
+                _logger.LogWarning("[LoginMessageHandler] {Action} refused: session {Session} is not the development client", data.SafeGetString("actionID", ""), session.Id);
+                session.SendAnswer(envelope, DebugRefused, new TavrixObject());
+                return;
+            }
             if (_inner != null) _inner.OnMessage(session, envelope);
             else session.SendAnswer(envelope, "unknownMessage");
         }
@@ -213,6 +225,19 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         data.SafeGetValue("userID", 0) == 0 && data.SafeGetString("login", "").Length == 0 && data.SafeGetString("provider", "").Length == 0;
 
     public static bool IsUnauthorizedType(string type) => s_unauthorized.Contains(type);
+
+    /// <summary>The actions that change a game or an account outright ("debug.*"), served only to the development client.</summary>
+    public static bool IsDebugAction(string? type, TavrixObject data) =>
+        type is "action.run" or "room.event" && (data.SafeGetString("actionID", "") ?? "").StartsWith("debug.", StringComparison.Ordinal);
+
+    /// <summary>Marks the session as the development client's when its login carried that key.</summary>
+    private void NoteClientKey(ILocalBackendSession session, TavrixObject data)
+    {
+        var development = !string.IsNullOrEmpty(_options.DevelopmentClientKey)
+            && string.Equals(data.SafeGetString("ckey", null), _options.DevelopmentClientKey, StringComparison.Ordinal);
+        if (development) session.Items[DevelopmentItem] = true;
+        else session.Items.TryRemove(DevelopmentItem, out _);
+    }
 
     private void Keep(TavrixObject envelope)
     {
@@ -306,6 +331,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, code);
             return;
         }
+        NoteClientKey(session, data);
         var loginData = LoginAnswer(session, account);
         _options.LoginListener?.OnLogin(session, account.Id, loginData);
         session.SendAnswer(envelope, "ok", loginData);
@@ -433,6 +459,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, taken);
             return;
         }
+        NoteClientKey(session, data);
         // The login message comes first, so the client counts as logged in when the answer arrives.
         var loginData = LoginAnswer(session, account);
         _options.LoginListener?.OnLogin(session, account.Id, loginData);

@@ -134,7 +134,7 @@ public sealed class BoardsMessageHandler : ILocalBackendMessageHandler
     {
         if (coins <= 0 || UserState == null) return;
         var text = Text(account);
-        UserState.SetAttribute(text, "coins", Int(UserState.AttributeValue(text, "coins")) + coins);
+        UserState.SetAttribute(text, "coins", Balance.Add(Int(UserState.AttributeValue(text, "coins")), coins));
     }
 
     private static string Text(int id) => id.ToString(CultureInfo.InvariantCulture);

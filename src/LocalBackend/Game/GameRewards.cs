@@ -1,4 +1,5 @@
 using System.Globalization;
+using LocalBackend.Messaging;
 
 namespace LocalBackend.Game;
 
@@ -28,14 +29,14 @@ internal sealed class GameRewards
         var exp = found * rules.ExpPerDifference + (won ? rules.ExpForWin : 0);
 
         var oldExp = Int(accounts.Get(id, "exp"));
-        var newExp = oldExp + exp;
+        var newExp = Balance.Add(oldExp, exp);
         var oldLevel = Math.Max(1, Int(accounts.Get(id, "level")));
         var newLevel = Math.Max(oldLevel, _server.Levels.LevelFor(newExp).Level);
         // Each level passed pays its reward.
         foreach (var level in _server.Levels.PlayerLevels)
             if (level.Level > oldLevel && level.Level <= newLevel) coins += level.Reward;
 
-        if (coins != 0) accounts.Set(id, "coins", Int(accounts.Get(id, "coins")) + coins);
+        if (coins != 0) accounts.Set(id, "coins", Balance.Add(Int(accounts.Get(id, "coins")), coins));
         if (exp != 0) accounts.Set(id, "exp", newExp);
         if (newLevel != Int(accounts.Get(id, "level"))) accounts.Set(id, "level", newLevel);
         accounts.Set(id, "lastImageID" + room.Level.DiffAmount.ToString(CultureInfo.InvariantCulture), room.ImageId);

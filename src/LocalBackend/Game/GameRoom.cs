@@ -15,10 +15,18 @@ internal sealed partial class GameRoom
     public const string StateRoundEnd = "round_end";
     public const string StateGameEnd = "game_end";
 
+    /// <summary>The answer to a find no person could have made (SCORING.md): nothing is counted.</summary>
+    public const string FindTooFast = "tooFast";
+
+    /// <summary>The answer to a find after the player's misses are spent: nothing is counted until they are paid for or the round ends.</summary>
+    public const string MissesSpent = "tooManyMisses";
+
     private readonly GameServer _server;
     private readonly Random _random;
     private readonly int[] _imageIds;
     private IReadOnlyList<PictureRegion> _regions = Array.Empty<PictureRegion>();
+    // The round's picture before the current one: a tap sent just before the change was aimed at it.
+    private IReadOnlyList<PictureRegion> _previousRegions = Array.Empty<PictureRegion>();
     private int[] _owner = Array.Empty<int>();
     private readonly TimeSpan _createdAt;
     private TimeSpan _stateSince;
@@ -166,6 +174,7 @@ internal sealed partial class GameRoom
         ImageIndex = 1;
         ImageId = PictureId(Round, 1);
         foreach (var player in Players) player.StartRound();
+        _regions = Array.Empty<PictureRegion>();
         StartPicture(now);
     }
 
@@ -177,6 +186,7 @@ internal sealed partial class GameRoom
             Kill($"picture {Level.DiffAmount}/{ImageId} has no differences");
             return;
         }
+        _previousRegions = _regions;
         _regions = regions;
         _owner = new int[regions.Count];
         _pictureStartedAt = now;
@@ -266,7 +276,9 @@ internal sealed partial class GameRoom
         var p = idx - RoundIndex(0);
         // A difference of another picture (a click resent late) or one already found changes nothing.
         if (p < 0 || p >= _owner.Length || _owner[p] != 0) return "ok";
-        _pendingClaim = (player, p);
+        var refused = RefuseFind(player);
+        if (refused != null) return refused;
+        TakeFind(player, p);
         return "ok";
     }
 
@@ -276,13 +288,52 @@ internal sealed partial class GameRoom
         answer = new TavrixObject();
         var refusal = RefuseTap(player);
         if (refusal != null) return refusal;
+        if (_previousRegions.Count > 0 && Now - _pictureStartedAt < _server.Options.Pace.FirstFindAfter)
+        {
+            // Sent while the player still saw the picture before: its differences are over, a miss there is a miss.
+            answer["hit"] = false;
+            answer["idx"] = 0;
+            answer["polygon"] = PolygonBody(null);
+            if (TapJudge.Find(_previousRegions, x, y) < 0) CountMiss(player);
+            return "ok";
+        }
         var p = TapJudge.Find(_regions, x, y);
+        if (p >= 0 && _owner[p] == 0)
+        {
+            var refused = RefuseFind(player);
+            if (refused != null) return refused;
+        }
         answer["hit"] = p >= 0;
         answer["idx"] = p >= 0 ? RoundIndex(p) : 0;
         answer["polygon"] = p >= 0 ? PolygonBody(_regions[p]) : PolygonBody(null);
         if (p < 0) CountMiss(player);
-        else if (_owner[p] == 0) _pendingClaim = (player, p);
+        else if (_owner[p] == 0) TakeFind(player, p);
         return "ok";
+    }
+
+    /// <summary>Why a find of an open difference is not counted: misses spent, or quicker than a person can see and tap.</summary>
+    private string? RefuseFind(RoomPlayer player)
+    {
+        if (player.Misses > player.MaxMisses) return MissesSpent;
+        var pace = _server.Options.Pace;
+        var now = Now;
+        var finds = player.RecentFinds;
+        if (now - _pictureStartedAt < pace.FirstFindAfter
+            || (finds.Count > 0 && now - finds[^1] < pace.MinGap)
+            || (pace.BurstFinds > 0 && finds.Count >= pace.BurstFinds && now - finds[^pace.BurstFinds] < pace.BurstWindow))
+        {
+            _server.Log($"[GameServer] Room {Id}: a find of player {player.Id} refused as too quick");
+            return FindTooFast;
+        }
+        return null;
+    }
+
+    private void TakeFind(RoomPlayer player, int p)
+    {
+        var finds = player.RecentFinds;
+        finds.Add(Now);
+        if (finds.Count > Math.Max(1, _server.Options.Pace.BurstFinds)) finds.RemoveAt(0);
+        _pendingClaim = (player, p);
     }
 
     // A hit found by a tap is applied after its answer has gone out, so "game.score" and "game.clicked" follow it.

@@ -230,14 +230,24 @@ public sealed class GameServer : ILoginListener, IDisposable
                 }
             case "game.click":
                 {
-                    var code = room.Click(player, data.SafeGetValue("hit", false), data.SafeGetValue("idx", -1), out var answer);
+                    if (!TapArguments.TryClick(data, out var hit, out var idx))
+                    {
+                        session.SendAnswer(envelope, "paramsWrong", new TavrixObject());
+                        break;
+                    }
+                    var code = room.Click(player, hit, idx, out var answer);
                     session.SendAnswer(envelope, code, answer);
                     room.AfterAnswer();
                     break;
                 }
             case "game.clickV2":
                 {
-                    var code = room.ClickAt(player, data.SafeGetValue("x", 0f), data.SafeGetValue("y", 0f), out var answer);
+                    if (!TapArguments.TryPoint(data, out var x, out var y))
+                    {
+                        session.SendAnswer(envelope, "paramsWrong", new TavrixObject());
+                        break;
+                    }
+                    var code = room.ClickAt(player, x, y, out var answer);
                     session.SendAnswer(envelope, code, answer);
                     room.AfterAnswer();
                     break;

@@ -45,6 +45,9 @@ public sealed class GameServerOptions
 
     public ScoringRules Scoring { get; init; } = new();
 
+    /// <summary>The pace of finds a person can keep; quicker finds are refused.</summary>
+    public FindPace Pace { get; init; } = new();
+
     /// <summary>Where the players' level stars and moneyboxes are kept; null keeps them for the process only.</summary>
     public string? ProgressFile { get; init; }
 

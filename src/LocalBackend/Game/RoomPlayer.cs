@@ -48,7 +48,7 @@ internal sealed class RoomPlayer
     public int Payments { get; set; }
     public int PaymentsRound { get; set; }
 
-    /// <summary>Misclicks that count toward the penalty; <see cref="MaxMisses"/> are allowed.</summary>
+    /// <summary>Misclicks of the round that count toward the penalty; past <see cref="MaxMisses"/> finds are refused until paid for.</summary>
     public int Misses { get; set; }
     public int MaxMisses { get; set; }
 
@@ -68,6 +68,9 @@ internal sealed class RoomPlayer
     /// <summary>When the player last scored in the round: the earlier of two equal scores ranks first.</summary>
     public TimeSpan LastScoreAt { get; set; }
 
+    /// <summary>When the player's latest finds were counted (the newest last), for the pace a person can keep.</summary>
+    public List<TimeSpan> RecentFinds { get; } = new();
+
     /// <summary>Bots: when the next attempt is due; <see cref="TimeSpan.MaxValue"/> when none.</summary>
     public TimeSpan NextAttemptAt { get; set; } = TimeSpan.MaxValue;
 
@@ -81,6 +84,8 @@ internal sealed class RoomPlayer
         HitsRound = 0;
         MissesRound = 0;
         PaymentsRound = 0;
+        // Each round starts with the whole misclick allowance again, as the client's warnings do.
+        Misses = 0;
         FoundRound.Clear();
         HintedRound.Clear();
         HintsBought = 0;

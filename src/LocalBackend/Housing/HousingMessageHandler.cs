@@ -136,7 +136,7 @@ public sealed class HousingMessageHandler : ILocalBackendMessageHandler
             Set(account, LevelAttribute, _catalog.LevelFor(points));
             Set(account, ChestCountAttribute, chest);
             Set(account, ChestTakenAttribute, taken);
-            if (coins > 0) Set(account, "coins", Int(account, "coins") + coins);
+            if (coins > 0) Set(account, "coins", Balance.Add(Int(account, "coins"), coins));
             return ("ok", coins);
         }
     }

@@ -23,6 +23,9 @@ public sealed class EconomyMessageHandler : ILocalBackendMessageHandler
     private const string MoneyboxStateKey = "moneybox";
     public const int MaxNameLength = 20;
 
+    /// <summary>The highest player level "debug.setLevel" sets.</summary>
+    public const int MaxDebugLevel = 1000;
+
     private readonly ILocalBackendMessageHandler _next;
     private readonly UserStateMessageHandler _userState;
     private readonly IAccountStore _store;
@@ -77,7 +80,9 @@ public sealed class EconomyMessageHandler : ILocalBackendMessageHandler
                     _next.OnMessage(new RewritingSession(session, envelope.SafeGetValue("id", 0), answer => PatchUserInfo(account, answer)), envelope);
                     return;
                 case "debug.setLevel":
-                    LevelUp(account, Math.Max(1, data.SafeGetValue("id", 1)));
+                    // Only a level above the current one pays, once.
+                    var level = Math.Clamp(data.SafeGetValue("id", 1), 1, MaxDebugLevel);
+                    if (level > ReadInt(_userState.AttributeValue(account, "level"))) LevelUp(account, level);
                     session.SendAnswer(envelope, "ok", new TavrixObject());
                     return;
             }
@@ -105,7 +110,7 @@ public sealed class EconomyMessageHandler : ILocalBackendMessageHandler
     public void LevelUp(string account, int level)
     {
         var coins = LevelReward(level);
-        SetCoins(account, Coins(account) + coins);
+        SetCoins(account, Balance.Add(Coins(account), coins));
         _userState.SetAttribute(account, "level", level);
         _userState.PushTo(account, "user.level", new TavrixObject { ["level"] = level, ["coins"] = coins });
     }

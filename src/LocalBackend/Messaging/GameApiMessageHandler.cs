@@ -296,10 +296,10 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
             case "user.setName":
                 session.Items["game.name"] = data.SafeGetString("name", "");
                 return Ok(new TavrixObject());
-            case "debug.setLevel": case "debug.crownRoyale": case "debug.finish": case "debug.nextEpisode": case "debug.preCrownRoyale":
             case "game.payHint":
             case "game.payMiss":
                 return (_game.Value.PayForHelp(session, actionID), new TavrixObject());
+            case "debug.setLevel": case "debug.crownRoyale": case "debug.finish": case "debug.nextEpisode": case "debug.preCrownRoyale":
             case "debug.push": case "game.payTimeout": case "house.set": case "moneybox.clear":
             case "moneybox.open": case "mysticChest.open": case "royale.crown": case "royale.reward": case "winnerChest.open": case "winnerChest.replay":
                 return Ok(new TavrixObject());

@@ -205,7 +205,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
                 return false;
             var day = Day(due.Name);
             var coins = _dailyQuests.TryGetValue(day, out var row) ? (due.TreeId == 98 ? row.Reward2 : row.Reward) : 0;
-            _userState.SetAttribute(account, "coins", Coins(account) + coins);
+            _userState.SetAttribute(account, "coins", Balance.Add(Coins(account), coins));
             return true;
         }
     }
@@ -377,7 +377,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
             var coins = KeyChestCoins[Math.Clamp(keys, 0, KeyChestCoins.Length - 1)];
             chests.Keys[due.Key] = keys + 1;
             WriteState(account, ChestsStateKey, chests);
-            _userState.SetAttribute(account, "coins", Coins(account) + coins);
+            _userState.SetAttribute(account, "coins", Balance.Add(Coins(account), coins));
             return ("ok", coins);
         }
     }
@@ -393,7 +393,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
                 return ("notEnoughStars", 0);
             chests.Gold.Add(episodeId);
             WriteState(account, ChestsStateKey, chests);
-            _userState.SetAttribute(account, "coins", Coins(account) + GoldChestCoins);
+            _userState.SetAttribute(account, "coins", Balance.Add(Coins(account), GoldChestCoins));
             return ("ok", GoldChestCoins);
         }
     }
@@ -423,7 +423,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
             if (ReadInt(_userState.AttributeValue(account, attribute)) < target)
                 return "paramsWrong";
             _userState.SetAttribute(account, attribute, 0);
-            _userState.SetAttribute(account, "coins", Coins(account) + coins);
+            _userState.SetAttribute(account, "coins", Balance.Add(Coins(account), coins));
         }
 
         _userState.PushTo(account, push, new TavrixObject { ["reward"] = coins.ToString(CultureInfo.InvariantCulture) });

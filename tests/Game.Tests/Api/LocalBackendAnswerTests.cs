@@ -36,12 +36,15 @@ public class LocalBackendAnswerTests
     [MemberData(nameof(CaseNames))]
     public void Every_module_request_gets_a_readable_answer(string name)
     {
-        var handler = Handler();
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var handler = Handler(time);
         var session = new Session();
         session.Items["account"] = 1001;
         // A running game for the room events.
         handler.OnMessage(session, Envelope(1, "matchmaking.add", new TavrixObject { ["levelID"] = 1 }));
         handler.OnMessage(session, Envelope(2, "room.event", new TavrixObject { ["actionID"] = "game.ready" }));
+        // The picture has been on show for a while: a find now is a person's.
+        time.Advance(TimeSpan.FromSeconds(1));
         session.Sent.Clear();
 
         var api = new RecordingApi();
@@ -90,8 +93,8 @@ public class LocalBackendAnswerTests
     }
 
     /// <summary>A game server that seats a player at once, ticked by the requests alone.</summary>
-    private static GameApiMessageHandler Handler() =>
-        new(game: new GameServer(new GameServerOptions { MatchWait = TimeSpan.Zero, StartTimer = false, Seed = 1 }));
+    private static GameApiMessageHandler Handler(TimeProvider? time = null) =>
+        new(game: new GameServer(new GameServerOptions { MatchWait = TimeSpan.Zero, StartTimer = false, Seed = 1 }, timeProvider: time));
 
     private static TavrixObject Envelope(int id, string type, TavrixObject? data) => new() { ["t"] = type, ["id"] = id, ["data"] = data };
 }

@@ -10,6 +10,9 @@ namespace Game.Tests.Api;
 /// </summary>
 internal sealed class LoopbackClient : IDisposable
 {
+    /// <summary>The client key these clients log in with, the development one.</summary>
+    public const string DevelopmentKey = "loopback-dev-key";
+
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
 
     private LoopbackClient(EngineHost host)
@@ -43,6 +46,8 @@ internal sealed class LoopbackClient : IDisposable
             TavrixServices.Dispose();
             TavrixServices.Initialize(new EngineTavrixServicesFactory());
             var config = new TavrixConfig(0);
+            // The development client: the debug actions are served to its key alone.
+            config.InitializeDefault(new TavrixProjectInfo("loopback", DevelopmentKey, TavrixProjectMode.Dev));
             config.ServerUdpUrls.Clear();
             config.ServerUdpUrls.Add(new TavrixConfig.UdpAddress("127.0.0.1", (ushort)kcpPort));
             config.ServerWebSocketUrls.Clear();

@@ -24,6 +24,8 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
     private RealApi _api = null!;
     private int _accountId;
     private LocalBackend.Game.GameServer _game = null!;
+    // The game's clock moves only when a test says so.
+    private readonly Microsoft.Extensions.Time.Testing.FakeTimeProvider _time = new();
 
     private sealed class RealService(TavrixCommunicator communicator, AuthSubsystem auth) : AbstractTavrixApiService(communicator, auth)
     {
@@ -52,8 +54,8 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _game = new LocalBackend.Game.GameServer(new LocalBackend.Game.GameServerOptions { MatchWait = TimeSpan.Zero, Seed = 3 });
-        var login = new LoginMessageHandler(inner: new GameApiMessageHandler(game: _game));
+        _game = new LocalBackend.Game.GameServer(new LocalBackend.Game.GameServerOptions { MatchWait = TimeSpan.Zero, Seed = 3 }, timeProvider: _time);
+        var login = new LoginMessageHandler(inner: new GameApiMessageHandler(game: _game), options: new LoginHandlerOptions { DevelopmentClientKey = LoopbackClient.DevelopmentKey });
         var account = login.CreateAccount("local-test", "secret");
         _accountId = account.Id;
         _server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(new KcpUdpEndpoint(handler: login));
@@ -114,6 +116,7 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
 
         // "room.event" waits for the room join, which has come; the tap's answer carries no picture id.
         Assert.Equal("ok", Await<string>(set => _api.Room.GameReady(e => set(e))));
+        _time.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal("ok 0", Await<string>(set => _api.Room.GameClick(true, 3, (e, image) => set($"{e} {image}"))));
 
         var finished = new List<string>();

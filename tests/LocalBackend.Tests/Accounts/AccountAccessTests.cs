@@ -233,6 +233,41 @@ public class AccountLimitTests
 
     [Theory]
     [MemberData(nameof(Transports))]
+    public async Task DebugActionsAreServedOnlyToTheDevelopmentClientWhileDevelopmentIsOn(RawTransport transport)
+    {
+        const string devKey = "ck-dev";
+        (string Type, string Action)[] actions =
+        [
+            ("action.run", "debug.setLevel"), ("action.run", "debug.crownRoyale"), ("action.run", "debug.finish"), ("action.run", "debug.nextEpisode"),
+            ("action.run", "debug.preCrownRoyale"), ("room.event", "debug.winRoyale"), ("room.event", "debug.lose"),
+        ];
+        async Task<List<string>> Codes(AccountsBackend backend, string uid, string key)
+        {
+            await using var client = await backend.Open(transport, uid);
+            var login = Bodies.Login(uid, "pw-" + uid);
+            login["ckey"] = key;
+            Assert.Equal("ok", (await client.Ask("user.login", login)).Code());
+            var codes = new List<string>();
+            foreach (var (type, action) in actions)
+                codes.Add((await client.Ask(type, new TavrixObject { ["actionID"] = action, ["id"] = int.MaxValue })).Code());
+            return codes;
+        }
+
+        await using (var development = await AccountsBackend.Start(new LoginHandlerOptions { ClientKey = AccountsBackend.ClientKey, DevelopmentClientKey = devKey }))
+        {
+            development.Handler.CreateAccount("u-live", "pw-u-live");
+            development.Handler.CreateAccount("u-dev", "pw-u-dev");
+            Assert.All(await Codes(development, "u-live", AccountsBackend.ClientKey), code => Assert.Equal(LoginMessageHandler.DebugRefused, code));
+            // The inner handler here echoes what reaches it.
+            Assert.All(await Codes(development, "u-dev", devKey), code => Assert.Equal("ok", code));
+        }
+        await using var live = await AccountsBackend.Start(new LoginHandlerOptions { ClientKey = AccountsBackend.ClientKey });
+        live.Handler.CreateAccount("u-dev", "pw-u-dev");
+        Assert.All(await Codes(live, "u-dev", devKey), code => Assert.Equal(LoginMessageHandler.DebugRefused, code));
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
     public async Task RequestsPastTheirBoundsAreRefused(RawTransport transport)
     {
         await using var backend = await AccountsBackend.Start();

@@ -77,6 +77,7 @@ public sealed class GameLoopbackTests
         first.Ready();
         second.Ready();
         Assert.True(game.Pump(() => game.Game.StateOf(game.Game.RoomOf(first.Id)) == "game"));
+        game.Advance(LoopbackGame.Player.FirstLook);
         Assert.Equal(1, first.TapOpenDifferences(7, max: 1));
         Assert.True(game.Pump(() => second.Messages.Any(m => m.Type == "game.clicked" && m.Data.SafeGetValue("userID", 0) == first.Id)));
         var scored = second.Messages.First(m => m.Type == "game.score");

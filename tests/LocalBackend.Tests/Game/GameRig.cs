@@ -83,13 +83,20 @@ internal sealed class GameRig : IDisposable
         for (var left = span; left > TimeSpan.Zero; left -= step) Time.Advance(left < step ? left : step);
     }
 
-    /// <summary>Taps every difference of the current picture, the way the client reports a found one (by its round-wide index).</summary>
+    /// <summary>A quick person's pace: a find this long after the picture showed and after the one before.</summary>
+    public static readonly TimeSpan TapPace = TimeSpan.FromMilliseconds(450);
+
+    /// <summary>Taps every difference of the current picture at a quick person's pace, the way the client reports a found one (by its round-wide index).</summary>
     public List<string> TapAll(RecordingSession session)
     {
         var regions = CurrentRegions(session);
         var first = regions.Count * (CurrentImageIndex(session) - 1);
         return Enumerable.Range(0, regions.Count)
-            .Select(i => Event(session, "game.click", new TavrixObject { ["hit"] = true, ["idx"] = first + i }))
+            .Select(i =>
+            {
+                Time.Advance(TapPace);
+                return Event(session, "game.click", new TavrixObject { ["hit"] = true, ["idx"] = first + i });
+            })
             .ToList();
     }
 

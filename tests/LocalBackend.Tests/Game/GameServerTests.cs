@@ -68,6 +68,22 @@ public class GameServerTests
     }
 
     [Fact]
+    public void A_win_on_a_balance_at_its_top_keeps_the_top_instead_of_going_negative()
+    {
+        using var rig = new GameRig();
+        var player = rig.Session(1001);
+        rig.Accounts.Set(1001, "coins", int.MaxValue - 10);
+        rig.Accounts.Set(1001, "exp", int.MaxValue - 1);
+        rig.Queue(player, 1);
+        rig.Advance(Wait);
+        rig.Event(player, "game.ready");
+        Assert.All(rig.TapAll(player), code => Assert.Equal("ok", code));
+        Assert.NotNull(player.LastOrNull("game.finish"));
+        Assert.Equal(int.MaxValue, rig.Accounts.Get(1001, "coins"));
+        Assert.Equal(int.MaxValue, rig.Accounts.Get(1001, "exp"));
+    }
+
+    [Fact]
     public void Bots_beat_a_slow_player_who_is_knocked_out()
     {
         using var rig = new GameRig();
@@ -95,6 +111,7 @@ public class GameServerTests
         rig.Queue(player, 1);
         rig.Advance(Wait);
         rig.Event(player, "game.ready");
+        rig.Time.Advance(GameRig.TapPace);
         var region = rig.CurrentRegions(player)[2];
 
         Assert.Equal("ok", rig.Event(player, "game.clickV2", new TavrixObject { ["x"] = 1, ["y"] = 1 }));
@@ -271,6 +288,7 @@ public class PaidHelpTests
         rig.Queue(player, 2);
         rig.Advance(TimeSpan.FromSeconds(2));
         rig.Event(player, "game.ready");
+        rig.Time.Advance(GameRig.TapPace);
         rig.Event(player, "game.click", new TavrixObject { ["hit"] = true, ["idx"] = 0 });
 
         Assert.Equal("ok", Action(rig, player, "game.payHint"));

@@ -219,6 +219,22 @@ internal sealed class LoopbackGame : IAsyncDisposable
 
         public void Ready() => _game.OnMain(() => Api.Room.GameReady());
 
+        /// <summary>Sends a request with any body, as no game client would, and waits for its answer.</summary>
+        public (string Code, TavrixObject Data) Raw(string type, TavrixObject data) =>
+            Await<(string, TavrixObject)>(set =>
+            {
+                new TavrixCommunicatorRequest(Communicator, Auth, type, data).Request((code, answer) => set((code, answer ?? new TavrixObject())));
+                return true;
+            });
+
+        /// <summary>A room action sent as is ("room.event" with its "actionID").</summary>
+        public (string Code, TavrixObject Data) Event(string actionID, TavrixObject? data = null)
+        {
+            var body = data ?? new TavrixObject();
+            body["actionID"] = actionID;
+            return Raw("room.event", body);
+        }
+
         public void OnMain(Action action) => _game.OnMain(action);
 
         /// <summary>
@@ -271,15 +287,20 @@ internal sealed class LoopbackGame : IAsyncDisposable
             return found;
         }
 
+        /// <summary>How long a quick person looks at a new picture before the first find.</summary>
+        public static readonly TimeSpan FirstLook = TimeSpan.FromMilliseconds(500);
+
         /// <summary>
         /// Plays the game's way until <paramref name="done"/>: taps one open difference at a time and
         /// waits for the server's word on it, confirms each new round, and lets the server's clock
-        /// run <paramref name="pause"/> between taps (the bots' time). The clock moves only while
-        /// the client has read everything it was sent.
+        /// run <paramref name="pause"/> between taps (the bots' time) and <see cref="FirstLook"/>
+        /// before the first tap on a new picture. The clock moves only while the client has read
+        /// everything it was sent.
         /// </summary>
         public void Play(int differences, Func<bool> done, TimeSpan pause, int maxTaps = 400, Func<bool>? stopTapping = null)
         {
             var readied = Count("game.round") + Count("royale.round");
+            var looked = (Round: 0, ImageIndex: 0, Pictures: -1);
             for (var step = 0; step < maxTaps && !done(); step++)
             {
                 var rounds = Count("game.round") + Count("royale.round");
@@ -293,11 +314,20 @@ internal sealed class LoopbackGame : IAsyncDisposable
                 // Once the round is confirmed the round's pictures are played (the room state in the messages stays "round_end").
                 if (Current().State != "game_end" && stopTapping?.Invoke() != true)
                 {
+                    var now = Current();
+                    var picture = (now.Round, now.ImageIndex, Count("image.nextID") + Count("game.round") + Count("royale.round"));
+                    if (picture != looked)
+                    {
+                        looked = picture;
+                        // The picture shows once the server has taken every ready and started the round.
+                        _game.Pump(() => _game.Game.StateOf(_game.Game.RoomOf(Id)) is not (GameRoom.StateWaiting or GameRoom.StateRoundEnd));
+                        _game.Advance(FirstLook);
+                    }
                     var before = FoundThisRound().Count;
                     var seen = Messages.Count;
                     if (TapOpenDifferences(differences, max: 1) > 0)
                         Assert.True(_game.Pump(() => FoundThisRound().Count > before || Messages.Skip(seen).Any(m => m.Type is "game.round" or "royale.round" or "game.finish" or "royale.finish" or "image.nextID")),
-                            "the tap went unanswered");
+                            "the tap went unanswered: " + string.Join(",", Messages.TakeLast(20).Select(m => m.Type + ":" + m.Code)));
                 }
                 _game.Advance(pause);
             }

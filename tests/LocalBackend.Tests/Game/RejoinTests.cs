@@ -20,7 +20,9 @@ public class RejoinTests
         rig.Advance(TimeSpan.FromSeconds(2));
         rig.Event(first, "game.ready");
         var roomId = rig.Server.RoomOf(1001);
+        rig.Time.Advance(GameRig.TapPace);
         Assert.Equal("ok", rig.Event(first, "game.click", Click(0)));
+        rig.Time.Advance(GameRig.TapPace);
         Assert.Equal("ok", rig.Event(first, "game.click", Click(1)));
 
         // The connection goes; the room does not wait for it.

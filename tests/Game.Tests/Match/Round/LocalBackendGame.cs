@@ -312,6 +312,7 @@ internal sealed class LocalBackendGame : IDisposable
     public void Play(TimeSpan pause, int misses = 0, int maxSteps = 4000)
     {
         var clicks = 0;
+        var looked = -1;
         for (var step = 0; step < maxSteps && Last("game.finish") is null; step++)
         {
             Host.RunFrames(3);
@@ -321,6 +322,14 @@ internal sealed class LocalBackendGame : IDisposable
             if (open is null)
             {
                 Advance(TimeSpan.FromMilliseconds(100));
+                continue;
+            }
+            // The frames here run far ahead of the server's clock: a person looks at a new picture a while before the first tap.
+            var picture = Count("image.nextID") + Count("game.round") + Count("royale.round");
+            if (picture != looked)
+            {
+                looked = picture;
+                Advance(FirstLook);
                 continue;
             }
 
@@ -334,6 +343,9 @@ internal sealed class LocalBackendGame : IDisposable
         Pump(() => Rig.Match.States.IsGameFinished, 5);
         Host.RunFrames(600);
     }
+
+    /// <summary>How long a quick person looks at a new picture before the first tap, on the server's clock.</summary>
+    public static readonly TimeSpan FirstLook = TimeSpan.FromMilliseconds(500);
 
     /// <summary>A picture point outside every difference.</summary>
     private Vector2 MissPoint()

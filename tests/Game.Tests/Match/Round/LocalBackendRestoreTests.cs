@@ -17,6 +17,9 @@ public class LocalBackendRestoreTests
         game.Rig.Level.IsLevelInited && game.Rig.Match.Room.IsGameReady && !game.Rig.View.IsShutterClosed() &&
         game.Rig.LevelView.shutterImageProgressor!.Value == 0f;
 
+    // A quick person's time to the next find.
+    private static readonly TimeSpan Pace = TimeSpan.FromMilliseconds(450);
+
     private static int TapOpen(LocalBackendGame game)
     {
         var rig = game.Rig;
@@ -47,15 +50,23 @@ public class LocalBackendRestoreTests
         Assert.True(game.AdvanceUntil(() => Playable(game)), "the picture never opened");
         Assert.True(rig.View.MarkPrefabs.Count(m => !m.IsClicked) >= 4);
 
-        // Two finds the backend confirms.
-        var confirmed = new[] { TapOpen(game), TapOpen(game) };
-        Assert.True(game.Pump(() => confirmed.All(OwnClicked(game, id).Contains)), "no confirmations");
+        // Two finds the backend confirms, at a quick person's pace on the server's clock.
+        var confirmed = new int[2];
+        for (var i = 0; i < confirmed.Length; i++)
+        {
+            game.Time.Advance(Pace);
+            confirmed[i] = TapOpen(game);
+            Assert.True(game.Pump(() => OwnClicked(game, id).Contains(confirmed[i])), "no confirmation");
+        }
         Assert.All(confirmed, i => Assert.Equal(RequestStatus.ClickVer, rig.Match.Offline.OfflineRequest[i]));
 
         // A third reaches the backend and the socket drops before its answer is read (no client frame runs
         // in between); a fourth is tapped with no connection.
+        game.Time.Advance(Pace);
         var unread = TapOpen(game);
         Assert.True(SpinWait.SpinUntil(() => game.Handled.Any(e => IsClick(e, unread)), TimeSpan.FromSeconds(30)), "the third tap never reached the backend");
+        // The player is away a while before the next tap.
+        game.Time.Advance(Pace);
         game.DropSocket();
         var offline = TapOpen(game);
         Assert.Equal(RequestStatus.Click, rig.Match.Offline.OfflineRequest[offline]);
