@@ -213,7 +213,7 @@ internal sealed class LoopbackGame : IAsyncDisposable
                 result = v;
                 done = true;
             })));
-            Assert.True(_game.Pump(() => done), "no answer");
+            Assert.True(_game.Pump(() => done), "no answer: " + Communicator.LoggedIn + " " + string.Join(",", Messages.TakeLast(12).Select(m => m.Type + ":" + m.Code)));
             return result;
         }
 
