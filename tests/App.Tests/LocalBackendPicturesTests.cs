@@ -22,7 +22,8 @@ public sealed class LocalBackendPicturesTests : IDisposable
         var served = await http.GetStringAsync("content/file/wv-cdn/Content/5/1_data.json");
         var package = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "CachedImageDiffsData", "5_1"));
         Assert.Equal(package, served);
-        Assert.True(File.Exists(Path.Combine(_folder, "content", "pictures", "v1", "5", "1_0.jpg")));
+        Assert.True(File.Exists(Path.Combine(_folder, "content", "pictures",
+            "v" + PictureGen.PicturePairGenerator.Version.ToString(System.Globalization.CultureInfo.InvariantCulture), "5", "1_0.jpg")));
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("content/qz/version.json")).StatusCode);
 
         IPicturePairSource source = host.Pictures;
