@@ -23,7 +23,7 @@ public class ScreensWindowTests
                 var (ok, message) = ImageCheck.Check(shot);
                 Assert.True(ok, message);
                 // The cream face of the screen's panel, where the layout leaves it bare.
-                var probe = screen switch { "shop" => new Vector2(0, 560), "profile" => new Vector2(0, -300), _ => Vector2.Zero };
+                var probe = screen switch { "shop" => new Vector2(0, 560), "profile" => new Vector2(-440, -300), _ => Vector2.Zero };
                 var pixel = PixelAt(shot, probe);
                 Assert.True(GalleryCheck.IsShadeOf(pixel, Game.Shell.Style.Palette.Panel), $"{screen}: {pixel} at {probe} is not the panel's colour");
             }
