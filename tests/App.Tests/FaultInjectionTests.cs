@@ -187,8 +187,9 @@ public sealed class FaultInjectionTests
         Assert.True(road.Until(() => OnItsWay(road, ScenesInfo.GameSceneName), 60), "the backend came back and the screen stayed; scene " + road.ActiveScene);
         Assert.True(road.Host.Time.UnscaledTime - backAt < 2 * ServerService.DisconnectedRetryMilliseconds / 1000.0 + 5, "late: " + (road.Host.Time.UnscaledTime - backAt));
         road.Frames(30);
+        // Screens a scene change left out of the popup table count too.
         Assert.DoesNotContain(road.Host.Scenes.FindComponents<DisconnectPopupView>(), v => !v.IsDestroyed && v.Owner.ActiveInHierarchy);
-        Assert.False(road.Popups.IsPopupVisible<ConnectionProblemPopup>());
+        Assert.DoesNotContain(road.Host.Scenes.FindComponents<ConnectionProblemPopupView>(), v => !v.IsDestroyed && v.Owner.ActiveInHierarchy);
     }
 
     [Fact]

@@ -332,14 +332,18 @@ public sealed class ServerService : IServerService
         CloseDisconnectScreens();
     }
 
-    /// <summary>The session is back: a disconnect screen still up would sit over a working game.</summary>
-    private void CloseDisconnectScreens()
+    /// <summary>
+    /// The session is back: a disconnect or connection-problem screen still up (also one a scene change
+    /// left untracked) would sit over a working game.
+    /// </summary>
+    private static void CloseDisconnectScreens()
     {
-        var views = EngineHost.Current?.Scenes.FindComponents<DisconnectPopupView>() ?? [];
-        foreach (var view in views)
+        var scenes = EngineHost.Current?.Scenes;
+        if (scenes == null) return;
+        foreach (var view in scenes.FindComponents<DisconnectPopupView>().Cast<PopupView>().Concat(scenes.FindComponents<ConnectionProblemPopupView>()))
         {
             if (view.IsDestroyed || !view.Owner.ActiveInHierarchy) continue;
-            EngineLog.Log("[ServerService]: The session is back; the disconnect screen closes");
+            EngineLog.Log("[ServerService]: The session is back; " + view.GetType().Name + " closes");
             view.HidePopup();
         }
     }
@@ -491,7 +495,8 @@ public sealed class ServerService : IServerService
                             continue;
                         }
 
-                        if (visible) continue;
+                        // Disconnected, the session's own screens speak: a notice shown now would outlive them.
+                        if (visible || !Context.Communicator.Connected) continue;
                         EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "[ServerService]: Bad Connection | Ping = {0}", t));
                         if (!_popupFactoryService.IsPopupVisible<ConnectionProblemPopup>()) _popupFactoryService.ShowPopup<ConnectionProblemPopup>();
                         await host.Tasks.Delay(BadConnectionPauseMilliseconds, ignoreTimeScale: true, token);
