@@ -106,6 +106,8 @@ public sealed class LobbyPlayTests
         Assert.True(road.Until(() => view.Chest!.ChestsText.All(t => !string.IsNullOrEmpty(t?.Text)), 120), "the episode chests show no counters");
         // A new player's level is below the daily tasks' unlock level.
         Assert.True(view.DailyTasks!.TasksButtonLocker!.ActiveSelf);
+        // No game scene was built yet: the first match still learns the running champion tournament.
+        Assert.NotNull(Get<Game.Match.Rooms.RoomService>(road).RunningChampionTournamentPoints);
     }
 
     [Fact]

@@ -123,7 +123,11 @@ public class AppRootContainer : RootContainer
         Game.Player.Data.EconomyAnalytics.Current = (Game.Services.Analytics.AnalyticsService)DIContainer.Resolve(typeof(Game.Services.Analytics.AnalyticsService))!;
         // A player whose picture cannot be loaded shows the first stock avatar.
         var host = Host;
-        ((RoomService)DIContainer.Resolve(typeof(RoomService))!).TempAvatar = () => Game.Shell.Style.StyleSprites.Of(host).Avatar(1);
+        var room = (RoomService)DIContainer.Resolve(typeof(RoomService))!;
+        room.TempAvatar = () => Game.Shell.Style.StyleSprites.Of(host).Avatar(1);
+        // Set with the room service, so the session's first match (queued before any game scene) counts its leaves too.
+        var champ = (Game.Competitive.ChampionTournamentService)DIContainer.Resolve(typeof(Game.Competitive.ChampionTournamentService))!;
+        room.RunningChampionTournamentPoints = () => champ.ChampTournamentDataModel is { state: Game.Competitive.ChampTournamentState.InProgress } m ? m.points : null;
     }
 
     /// <summary>Developer mode and the version overlay follow the configuration each time it initialises.</summary>

@@ -53,8 +53,5 @@ public class GameSceneSubContainer : SceneSubContainer
         if (LevelView != null) DIContainer.Resolve<HintService>().Construct(LevelView);
         DIContainer.Resolve<LevelService>().Hints = DIContainer.Resolve<HintService>();
         DIContainer.Resolve<LevelService>().AttachFrames(DIContainer.Resolve<Framework.Container.IContainerLifeCycle>());
-        var champ = DIContainer.Resolve<Game.Competitive.ChampionTournamentService>();
-        DIContainer.Resolve<Game.Match.Rooms.RoomService>().RunningChampionTournamentPoints =
-            () => champ.ChampTournamentDataModel is { state: Game.Competitive.ChampTournamentState.InProgress } m ? m.points : null;
     }
 }

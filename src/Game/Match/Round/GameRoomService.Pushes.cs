@@ -139,11 +139,26 @@ public sealed partial class GameRoomService
     public void OnGameStats(TavrixObject? data)
     {
         _levelService.Users.Sort(_userFoundedDiffsByDescendingComparer);
+        AwardChampionLeaf();
         var clicked = _levelViewService.MarkPrefabs.Count(m => m.IsClicked);
         var room = _roomService.RoomData;
         if (clicked == (_imagesDataLoader.CurrentImagePair?.DiffAmount ?? -1) && room.imageIndex == room.imagesAmount)
             _roomStatesService.IsGameRoundAlreadyCalled = false;
         _roomService.SendImageFinishAnalyticsEvent();
+    }
+
+    /// <summary>The sole leader of a classic picture wins a champion tournament leaf while the tournament runs.</summary>
+    private void AwardChampionLeaf()
+    {
+        var users = _levelService.Users;
+        var own = users.FirstOrDefault(u => u.userId == OwnIdText);
+        if (own is null || _roomService.CurrentGameMode != GameMode.Classic || _roomService.RunningChampionTournamentPoints?.Invoke() is null) return;
+        if (users[0] != own || users.Count(u => u.FoundedDiffs == own.FoundedDiffs) != 1) return;
+        _roomStatesService.ChampionTournamentAllLeavesCount++;
+        _roomService.ChampionTournamentEarnedLeavesCount++;
+        _roomStatesService.IsChampionLeafGotten = true;
+        _popupFactory.ShowPopup<Game.Competitive.ChampionTournamentLeafPopup>(
+            _roomStatesService.ChampionTournamentAllLeavesCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>Moves to the next picture of the round behind the picture shutter.</summary>
