@@ -54,6 +54,7 @@ internal sealed class PlayThrough
     private int _taps;
     private bool _gameShot;
     private bool _boardShot;
+    private double _boardSeen = -1;
     private bool _gameStarted;
     private string? _pendingShot;
     private double _lobbySeen = -1;
@@ -145,12 +146,17 @@ internal sealed class PlayThrough
         if (room == null || states == null) return;
         var onGame = _host.Scenes.ActiveScene.Name == ScenesInfo.GameSceneName;
         if (onGame) _gameStarted = true;
-        if (room.CurrentGameMode == GameMode.Royale && onGame && !_boardShot && Get<IPopupFactoryService>()?.IsPopupVisible<Game.Competitive.BattleRoyaleMMPopup>() == true
-            && _taps > 0)
+        // The team board between rounds, once its teams have moved into their places.
+        if (room.CurrentGameMode == GameMode.Royale && onGame && !_boardShot && _taps > 0
+            && _host.Scenes.FindComponents<Game.Competitive.BattleRoyaleMMPopupView>().Any(v => v.Owner.ActiveInHierarchy))
         {
-            _boardShot = true;
-            Shoot("royale-board");
-            return;
+            if (_boardSeen < 0) _boardSeen = Now;
+            if (Now - _boardSeen >= 2.5)
+            {
+                _boardShot = true;
+                Shoot("royale-board");
+                return;
+            }
         }
 
         if (_gameStarted && _host.Scenes.ActiveScene.Name == ScenesInfo.MainSceneName)

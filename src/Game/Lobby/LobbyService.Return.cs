@@ -159,8 +159,15 @@ public sealed partial class LobbyService
     // royale game that ends then must not wait for it.
     private bool RoyaleScreenStaysClosed() => _userDataService.UserInfo?.royaleStage == FeatureService.RewardStage;
 
-    /// <summary>The battle royale or the housing screen covers the lobby: both stand in the map camera's other views while shown.</summary>
-    public bool IsAnotherViewActive() => OnLobby() && _mapCameraService.OtherGameViews.Any(v => !v.IsDestroyed && v.ActiveInHierarchy);
+    /// <summary>The battle royale or the housing screen covers the lobby (present under its holder, or standing in the map camera's other views).</summary>
+    public bool IsAnotherViewActive()
+    {
+        if (!OnLobby()) return false;
+        var scenes = Host!.Scenes;
+        return scenes.FindComponents<BattleRoyaleView>().Any(v => v.BattleRoyaleViewManager is { IsDestroyed: false })
+            || scenes.FindComponents<HousingView>().Any(v => v.HousingViewManager is { IsDestroyed: false })
+            || _mapCameraService.OtherGameViews.Any(v => !v.IsDestroyed && v.ActiveInHierarchy);
+    }
 
     // The chests, the completion windows, the level pass without animations and the camera at the played level.
     private void AfterChests()

@@ -24,6 +24,9 @@ public sealed class BoardsMessageHandler : ILocalBackendMessageHandler
     private readonly ILocalBackendMessageHandler _next;
 
     /// <param name="game">Its finished games fill the boards; its accounts name the rows.</param>
+    /// <summary>The "user.info" royale stage while a season's play stage runs.</summary>
+    public const string PlayStage = "play";
+
     public BoardsMessageHandler(ILocalBackendMessageHandler next, CompetitionBoards boards, GameServer? game = null)
     {
         _next = next;
@@ -72,7 +75,8 @@ public sealed class BoardsMessageHandler : ILocalBackendMessageHandler
         }
         else if (actionId == "user.info")
         {
-            var stage = Boards.IsRoyaleRewardStage ? "reward" : "";
+            // Every player takes part in the season: "play" while it runs (an empty stage means no battle royale at all).
+            var stage = Boards.IsRoyaleRewardStage ? "reward" : PlayStage;
             _next.OnMessage(new StageSession(session, envelope.SafeGetValue("id", 0), stage), envelope);
         }
         else

@@ -66,4 +66,22 @@ public sealed class BoardsLoopbackTests
             callback: (e, _, _, self, _, _, _, _) => set(self.place)));
         Assert.True(royalePlace >= 1);
     }
+    [Fact]
+    public async Task The_user_info_names_the_royale_stage_the_season_is_in_all_week()
+    {
+        await using var game = await LoopbackGame.StartAsync(boards: new BoardsOptions());
+        var player = game.Join("stage");
+        var stages = new List<(bool Reward, string Stage)>();
+        for (var half = 0; half < 16; half++)
+        {
+            var stage = player.Await<string>(set => player.Api.Action.UserInfo((_, _, _, _, _, _, royaleStage, _) => set(royaleStage)));
+            stages.Add((game.Boards!.Boards.IsRoyaleRewardStage, stage));
+            game.Time.Advance(TimeSpan.FromHours(12));
+        }
+
+        // An empty stage would say the player takes no part in the battle royale: the lobby would never offer it.
+        Assert.All(stages, s => Assert.Equal(s.Reward ? "reward" : BoardsMessageHandler.PlayStage, s.Stage));
+        Assert.Contains(stages, s => s.Reward);
+        Assert.Contains(stages, s => !s.Reward);
+    }
 }
