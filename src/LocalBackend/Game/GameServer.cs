@@ -440,7 +440,8 @@ public sealed class GameServer : ILoginListener, IDisposable
         var imageIds = new int[Math.Max(1, rounds * level.ImagesAmount) + 2];
         for (var i = 0; i < imageIds.Length; i++) imageIds[i] = (Math.Max(0, start) + i) % pictures + 1;
 
-        var first = !royale && entries.All(e => ProgressOf(e.AccountId).GamesPlayed == 0);
+        // The tutorial game: a new player's very first game, on the first level.
+        var first = !royale && level.Id == 1 && entries.All(e => ProgressOf(e.AccountId).GamesPlayed == 0);
         var room = new GameRoom(this, Interlocked.Increment(ref _nextRoomId), level, royale, players, imageIds, random, now) { IsFirstGame = first };
         lock (room.Sync)
         {
