@@ -30,11 +30,14 @@ public sealed class LevelViewService : IDisposable
     private readonly IPopupFactoryService _popupFactoryService;
     private readonly IMatchBackend _tavrix;
     private readonly IMatchScenes _scenes;
+    private readonly IMatchAnalytics? _analyticsService;
     private LevelView? _levelView;
     private Image? _image1, _image2;
 
-    public LevelViewService(IImagesDataLoader imagesDataLoader, IPopupFactoryService popupFactoryService, IMatchBackend tavrixContextHolder, IMatchScenes scenes)
+    public LevelViewService(IImagesDataLoader imagesDataLoader, IPopupFactoryService popupFactoryService, IMatchBackend tavrixContextHolder, IMatchScenes scenes,
+        IMatchAnalytics? analyticsService = null)
     {
+        _analyticsService = analyticsService;
         _imagesDataLoader = imagesDataLoader;
         _popupFactoryService = popupFactoryService;
         _tavrix = tavrixContextHolder;
@@ -98,8 +101,15 @@ public sealed class LevelViewService : IDisposable
             input.hintMessage?.SetActive(true);
         }
 
-        foreach (var slot in view.slots)
-            if (slot.Children.Count > 0) slot.Children[0].SetActive(false);
+        // Every slot's zone starts unfound: slots past the picture's differences stand for the same zones again.
+        for (var i = 0; i < view.slots.Count; i++)
+        {
+            if (view.slots[i].Children.Count > 0) view.slots[i].Children[0].SetActive(false);
+            var zone = i < n ? i : i - n;
+            _analyticsService?.SetDynamicData(string.Format(CultureInfo.InvariantCulture, "zone{0}id", zone), -1);
+            _analyticsService?.SetDynamicData(string.Format(CultureInfo.InvariantCulture, "zone{0}time", zone), -1);
+            _analyticsService?.SetDynamicData(string.Format(CultureInfo.InvariantCulture, "zone{0}hint", zone), 0);
+        }
 
         var vertical = PictureGeometry.IsVertical(t1.Width, t1.Height);
         input.isVertical = vertical;
@@ -155,7 +165,28 @@ public sealed class LevelViewService : IDisposable
             input.horizontalImage2?.Owner.SetActive(!vertical);
         }
 
+        if (onNextImage && currentGameMode == GameMode.Royale) CarryRoyaleSlots(view, imageIndex, n);
         if (input.buttonExit is not null) input.buttonExit.Interactable = true;
+    }
+
+    /// <summary>A royale picture's finds made before it was shown (by the team row) appear in the slot bar and on the marks.</summary>
+    private static void CarryRoyaleSlots(LevelView view, int imageIndex, int n)
+    {
+        if (view.battleRoyaleDiffSlots is not { } block || imageIndex < 1 || imageIndex - 1 >= block.slotsList.Count) return;
+        var row = block.slotsList[imageIndex - 1];
+        for (var j = 0; j < view.slots.Count && j < row.Slots.Count; j++)
+        {
+            if (row.Slots[j].Children.Count == 0 || view.slots[j].Children.Count == 0) continue;
+            var found = row.Slots[j].Children[0];
+            if (!found.ActiveInHierarchy) continue;
+            var marker = view.slots[j].Children[0];
+            marker.SetActive(true);
+            var image = found.GetComponent<Image>();
+            if (image?.Sprite is { } sprite && marker.GetComponent<Image>() is { } target) target.Sprite = sprite;
+            // Both teams' fills may share one picture: the fill's colour tells the player's own team.
+            var own = image is not null && image.Sprite == block.PlayersTeamFillSprite && image.Color == block.PlayersTeamFillColor;
+            EventDispatcher.Dispatch(new MarkFoundEvent(j + n * (imageIndex - 1), own ? LevelService.OwnTeamFoundColor : new Color(0, 0, 1, 1)));
+        }
     }
 
     private static void Close(Polyline line)

@@ -132,4 +132,20 @@ public class RoundAnalyticsTests
         Assert.Equal(["Show RoundResult Popup", "Hide RoundResult Popup", "Show WinWindow Popup|LosePopup|SHOW POPUP", "Hide WinWindow Popup|LosePopup|HIDE POPUP"],
             Reported(rig, "Show ", "Hide "));
     }
+
+    [Fact]
+    public void Each_picture_starts_its_difference_zones_unfound()
+    {
+        using var rig = new RoundRig();
+        rig.Start(state: "");
+        rig.Match.Host.OnMain(() => rig.Match.Backend.Sent("room.event").Last().Answer("ok", null));
+        rig.Match.Seconds(0.2);
+        rig.Click(rig.ScreenOf(rig.CentreOf(0), 1));
+        rig.Match.Push("game.clicked", "{'userID':1024,'idx':0}");
+        Assert.NotEqual(-1, rig.Match.Analytics.GetDynamicData("zone0id"));
+        rig.Match.Push("image.nextID", "{'imageID':8}");
+        rig.Match.Seconds(4.5);
+        for (var zone = 0; zone < 5; zone++)
+            Assert.Equal("-1|-1|0", string.Join("|", new[] { "id", "time", "hint" }.Select(k => rig.Match.Analytics.GetDynamicData($"zone{zone}{k}"))));
+    }
 }

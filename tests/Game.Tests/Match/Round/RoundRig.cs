@@ -34,7 +34,7 @@ internal sealed class RoundRig : IDisposable
     private void CreateSceneServices()
     {
         var host = Match.Host.Host;
-        View = new LevelViewService(Pictures, Match.Popups, Match.MatchBackend, Match.Scenes) { Host = host };
+        View = new LevelViewService(Pictures, Match.Popups, Match.MatchBackend, Match.Scenes, Match.MatchAnalytics) { Host = host };
         Level = new LevelService(Pictures, Match.UserData, Match.Popups, Match.Tables, Match.GameState, Match.Offline, View, Match.MatchAnalytics, Match.Room,
             Match.MatchBackend, Match.Scenes) { Host = host, RemoveLosersDelayMilliseconds = 0 };
         Judge = new DifferenceCheckService(Level, Match.Room, Pictures, Match.Offline, View, Match.MatchAnalytics, Match.States, Match.Popups, Match.MatchBackend) { Host = host };
