@@ -10,12 +10,12 @@ using Game.Shell.Style;
 namespace App.Gallery;
 
 /// <summary>
-/// The game's misclick and leaving windows over the background with sample numbers, for eyes and
-/// screenshots: "penalty", "miss-warning" or "exit-window".
+/// The game's misclick, leaving, round results and briefing windows over the background with sample numbers, for
+/// eyes and screenshots: "penalty", "miss-warning", "exit-window", "round-results" or "briefing".
 /// </summary>
 internal static class MatchHelpScreens
 {
-    public static readonly string[] Names = ["penalty", "miss-warning", "exit-window"];
+    public static readonly string[] Names = ["penalty", "miss-warning", "exit-window", "round-results", "briefing"];
 
     public static void Show(EngineHost host, bool withWindow, string screen)
     {
@@ -31,6 +31,8 @@ internal static class MatchHelpScreens
         {
             "penalty" => MatchHelpWindows.Penalty(top),
             "miss-warning" => Fill(MatchHelpWindows.PenaltyWarningTip(top)),
+            "round-results" => Fill(GameWindowTemplates.RoundResults(top)),
+            "briefing" => Fill(Game.Match.Briefing.BriefingViews.Briefing(top)),
             _ => Fill(MatchHelpWindows.ExitWindow(top)),
         };
         var popup = view.Owner.GetComponent<Popup>()!;
@@ -42,6 +44,45 @@ internal static class MatchHelpScreens
     {
         view.counterText!.Text = "4";
         view.warningCounterText!.Text = "1";
+        return view;
+    }
+
+    /// <summary>A two-player table after the first round: no header, so each row names its columns.</summary>
+    private static RoundResultsPopupView Fill(RoundResultsPopupView view)
+    {
+        view.roundNumberText!.Text = "Round 1";
+        view.levelIDText!.Text = "3";
+        view.diffsText!.Text = "5";
+        view.imagesAmountText!.Text = "2";
+        view.Tabs?.SetActive(false);
+        string[] names = ["Player1", "Yuki"];
+        int[][] numbers = [[3, 2, 1, 1, 60], [2, 1, 0, 0, 35]];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var row = view.users[i];
+            row.Show();
+            row.nameText!.Text = names[i];
+            var cells = new[] { row.hitText, row.hitFirstText, row.imageText, row.roundText, row.totalText };
+            for (var c = 0; c < cells.Length; c++) cells[c]!.Text = numbers[i][c].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return view;
+    }
+
+    private static Game.Match.Briefing.RoundBriefingPopupView Fill(Game.Match.Briefing.RoundBriefingPopupView view)
+    {
+        view.levelIDText!.Text = "3";
+        view.diffsText!.Text = "5";
+        view.imagesAmountText!.Text = "2";
+        string[] names = ["Player1", "Yuki"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            view.users[i].Root!.SetActive(true);
+            view.users[i].Name!.Text = names[i];
+        }
+
+        view.countdownText!.SetActive(true);
+        view.roundStartTimerText!.Text = "Starting in 3";
         return view;
     }
 

@@ -10,12 +10,16 @@ namespace Game.Match.Briefing;
 public static class BriefingViews
 {
     public const int PlayerRows = 4;
+    private static readonly Vector2 PanelSize = new(900, 1100);
 
     public static RoundBriefingPopupView Briefing(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "RoundBriefingPopup");
-        var panel = ScreenFrame.Panel(root, "LEVEL", new Vector2(900, 1100));
+        var card = ScreenFrame.Panel(root, "LEVEL", PanelSize);
         var view = root.AddComponent<RoundBriefingPopupView>();
+        // The content hangs from the card's top; the card ends under the player rows shown.
+        var panel = card.CreateUiChild("Content");
+        panel.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -PanelSize.Y / 2), PanelSize, ScreenFrame.Centre);
         view.levelIDText = UiFactory.Text(panel, "Level", "1", TextStyles.Display, Palette.Text, new Vector2(400, 120), new Vector2(0, 400));
         ScreenFrame.Body(panel, "DiffsCaption", "Differences", new Vector2(380, 60), new Vector2(-200, 280));
         view.diffsText = UiFactory.Text(panel, "Diffs", "0", TextStyles.Number, Palette.Text, new Vector2(200, 70), new Vector2(-200, 210));
@@ -44,6 +48,12 @@ public static class BriefingViews
         view.roundStartTimerText = countdown;
         view.countdownText = countdown.Owner;
         countdown.Owner.SetActive(false);
+        var fit = card.AddComponent<Game.Shell.Widgets.PanelRowsFit>();
+        fit.Panel = card.Rect();
+        fit.Content = panel.Rect();
+        fit.Fixed.Add(view.diffsText.Owner.Rect());
+        foreach (var row in view.users) fit.Rows.Add(row.Root!);
+        fit.Footer = countdown.Owner.Rect();
         return view;
     }
 }

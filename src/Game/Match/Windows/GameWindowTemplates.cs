@@ -6,6 +6,7 @@ using Engine.UI;
 using Framework.Container;
 using Game.Shell.Popups;
 using Game.Shell.Style;
+using Game.Shell.Widgets;
 
 namespace Game.Match.Windows;
 
@@ -57,9 +58,12 @@ public static class GameWindowTemplates
     public static RoundResultsPopupView RoundResults(SceneObject parent)
     {
         var root = Root(parent, "RoundResultsPopup", true);
-        var panel = UiFactory.Panel(root, "Panel", CardSize);
+        var card = UiFactory.Panel(root, "Panel", CardSize);
         var view = root.AddComponent<RoundResultsPopupView>();
-        view.roundNumberText = UiFactory.TitleBar(panel, "");
+        view.roundNumberText = UiFactory.TitleBar(card, "");
+        // The content hangs from the card's top; the card ends under the rows shown.
+        var panel = card.CreateUiChild("Content");
+        panel.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -CardSize.Y / 2), CardSize, Centre);
         view.levelIDText = Info(panel, "Level", IconKind.Trophy, new Vector2(-300, 440));
         view.diffsText = Info(panel, "Diffs", IconKind.Hint, new Vector2(0, 440));
         view.imagesAmountText = Info(panel, "Images", IconKind.Star, new Vector2(300, 440));
@@ -93,6 +97,13 @@ public static class GameWindowTemplates
         view.roundStartTimerText = UiFactory.Text(countdown, "Timer", "", TextStyles.Heading, Palette.Text, new Vector2(700, 90));
         countdown.SetActive(false);
         view.countdownText = countdown;
+        var fit = card.AddComponent<PanelRowsFit>();
+        fit.Panel = card.Rect();
+        fit.Content = panel.Rect();
+        fit.Fixed.Add(view.roundIndicator.Owner.Rect());
+        fit.Fixed.Add(tabs.Rect());
+        foreach (var row in view.users) fit.Rows.Add(row.Owner);
+        fit.Footer = countdown.Rect();
         return view;
     }
 
@@ -117,7 +128,14 @@ public static class GameWindowTemplates
             item.stars.Add(star);
         }
 
-        Label Cell(string name, int i) => UiFactory.Text(node, name, "", TextStyles.Number, Palette.Text, new Vector2(110, 60), new Vector2(-40 + i * 110, 0));
+        Label Cell(string name, int i)
+        {
+            // Each number carries its column's name, shown while the table has no header (two players).
+            var caption = UiFactory.Text(node, name + "Caption", "", TextStyles.Small with { Size = 22 }, Palette.TextMuted, new Vector2(110, 30), new Vector2(-40 + i * 110, -38));
+            item.captions.Add(UiFactory.Localize(caption, ColumnKeys[i]).Owner);
+            return UiFactory.Text(node, name, "", TextStyles.Number, Palette.Text, new Vector2(110, 60), new Vector2(-40 + i * 110, 8));
+        }
+
         item.hitText = Cell("Hit", 0);
         item.hitFirstText = Cell("HitFirst", 1);
         item.imageText = Cell("Image", 2);

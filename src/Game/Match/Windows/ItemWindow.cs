@@ -12,6 +12,15 @@ public sealed class ItemWindow : Component
     public Image? avatar;
     public Label? nameText, hitText, hitFirstText, imageText, roundText, totalText, pointsText;
 
+    /// <summary>The column names under the numbers.</summary>
+    public List<SceneObject> captions = new();
+
+    public void SetCaptionsShown(bool shown)
+    {
+        foreach (var caption in captions)
+            if (caption.ActiveSelf != shown) caption.SetActive(shown);
+    }
+
     /// <summary>One star picture per round; a star shows at full size.</summary>
     public List<Image> stars = new();
 

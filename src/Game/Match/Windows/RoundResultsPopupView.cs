@@ -38,6 +38,9 @@ public sealed class RoundResultsPopupView : PopupView
 
     protected override void Update()
     {
+        // Without the header (a two-player table) every row names its columns itself.
+        var labelled = Tabs is not { ActiveSelf: true };
+        foreach (var user in users) user.SetCaptionsShown(labelled);
         if (_popup is null || _next >= Timeline.Count) return;
         _elapsed += Host.Time.DeltaTime;
         while (_next < Timeline.Count && _elapsed >= Timeline[_next].Seconds) RaiseGameEvent(Timeline[_next++].Name);
