@@ -33,15 +33,6 @@ public sealed class AssetBundleFeature(string folder) : ILocalBackendFeature
         var full = Path.GetFullPath(Path.Combine(_root, path));
         var inside = full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
         if (!inside || !File.Exists(full)) return Results.NotFound();
-        var type = Path.GetExtension(full).ToLowerInvariant() switch
-        {
-            ".json" => "application/json",
-            ".png" => "image/png",
-            ".jpg" or ".jpeg" => "image/jpeg",
-            ".wav" => "audio/wav",
-            ".ogg" => "audio/ogg",
-            _ => "application/octet-stream",
-        };
-        return Results.File(full, type);
+        return Results.File(full, Bundles.ContentBundleFeature.ContentType(full));
     }
 }
