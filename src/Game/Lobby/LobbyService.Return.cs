@@ -144,6 +144,7 @@ public sealed partial class LobbyService
             _curtainsService.SetCurtainsState(CurtainsStates.Opened, false);
             AudioManager.Instance?.PlaySoundEffect(SoundNames.Curtains_open, 1f);
             ReturnSeconds = host.Time.UnscaledTime - _loadedAt;
+            EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "[LobbyService] The lobby is shown after a game ({0:0.00} s after its load)", ReturnSeconds));
             if (_analyticsService.IsAdditionalEventsAvailable()) _analyticsService.TrackCurtainsHidden();
         }
         catch (OperationCanceledException)
