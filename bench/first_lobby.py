@@ -7,7 +7,8 @@ same: the first lobby waits for nothing a later one does not (its downloadable a
     python3 bench/first_lobby.py [--runs N] [--configuration Release] [--no-build]
 
 The headless app plays no taps, so the first game ends when the local backend's bot has found every
-difference (about a minute). Each run uses free loopback ports through a settings file.
+difference (a few minutes: the first game's bots are paced for a new player). Each run uses free
+loopback ports through a settings file.
 """
 import argparse
 import json
@@ -24,7 +25,7 @@ from startup_to_ready import ROOT, LOBBY, settings_file  # noqa: E402
 
 FINISH = " - game.finish "
 SHOWN = "[LobbyService] The lobby is shown after a game"
-GAME_LIMIT_SECONDS = 240
+GAME_LIMIT_SECONDS = 600
 
 
 def first_game(app, data_dir, settings):
