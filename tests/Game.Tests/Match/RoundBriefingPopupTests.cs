@@ -66,4 +66,26 @@ public class RoundBriefingPopupTests
         Assert.Equal(["GameScene"], rig.Scenes.Loads);
         Assert.Equal(0, view.imageMarkerCopyCount);
     }
+
+    [Fact]
+    public void A_row_without_a_social_profile_shows_the_players_chosen_avatar_or_the_placeholder()
+    {
+        using var rig = new MatchRig();
+        rig.Prefs.SetInt(PrefKeys.TUTORIAL, 4);
+        var popup = new RoundBriefingPopup(rig.Room, rig.Tables, rig.Scenes, rig.Curtains, rig.Analytics, rig.Backend);
+        RoundBriefingPopupView view = null!;
+        rig.Host.OnMain(() =>
+        {
+            var canvas = Engine.UI.UiSystem.Of(rig.Host.Host).CreateCanvas("Popups", 10).Owner;
+            view = BriefingViews.Briefing(canvas);
+        });
+        rig.Popups.Open[typeof(RoundBriefingPopup)] = popup;
+        rig.Host.OnMain(() => popup.Open(view));
+        rig.Host.OnMain(rig.Room.SetMatchStarted);
+        rig.Push("room.join", MatchRig.Join(users: "{'id':'1024','name':'me','avatarID':3},{'id':'7','name':'bot','avatarID':99},{'id':'8','name':'bot2'}"));
+        var avatars = Game.Shell.Style.StyleSprites.Of(rig.Host.Host);
+        Assert.Same(avatars.Avatar(2), view.users[0].Avatar!.Sprite);
+        Assert.Same(avatars.Avatar(Game.Shell.Style.Avatars.Count - 1), view.users[1].Avatar!.Sprite);
+        Assert.Same(view.tempAvatar, view.users[2].Avatar!.Sprite);
+    }
 }

@@ -216,7 +216,10 @@ public sealed class RoundBriefingPopup : BasePopup
 
             if (string.IsNullOrEmpty(member.facebook))
             {
-                if (row.Avatar is not null) row.Avatar.Sprite = view.tempAvatar;
+                if (row.Avatar is not null)
+                    row.Avatar.Sprite = member.avatarID is > 0 and var avatarId
+                        ? Game.Shell.Style.StyleSprites.Of(view.Host).Avatar(Math.Clamp(avatarId - 1, 0, Game.Shell.Style.Avatars.Count - 1))
+                        : view.tempAvatar;
                 row.AvatarProgress = 1f;
             }
             else if (member.avatar is not null)

@@ -159,6 +159,7 @@ public static partial class GameSceneViewBuilder
         input.arrowAnim.SetActive(false);
         input.hintMessage = UiFactory.LightText(root, "HintMessage", "", TextStyles.Small, new Vector2(400, 60)).Owner;
         input.hintMessage.SetActive(false);
+        input.hintMessage.AddComponent<Button>().OnClick.AddListener(input.OnHintMessageClose);
         input.tutorialHint = UiFactory.Icon(root, IconKind.Hint, 60).Owner;
         input.tutorialHint.SetActive(false);
         // The tutorial's tap pointers; the hint service moves them onto the hinted difference of each picture.

@@ -36,6 +36,9 @@ public sealed class InputSystem : Component, IPointerDownHandler
 
     public void Hint() => EventDispatcher.Dispatch(new HintRequestEvent());
 
+    /// <summary>The tutorial's hint message was closed: the arrow points at the hint button instead.</summary>
+    public void OnHintMessageClose() => EventDispatcher.Dispatch(new TutorialHintArrowEvent());
+
     public void DisableTutorialObjects()
     {
         tutorialHint?.SetActive(false);

@@ -223,4 +223,13 @@ public class RoundLoopTests
         Assert.Equal(typeof(PenaltyPopup), rig.Match.Popups.Shown[^1]);
         Assert.Equal(5, Clicks(rig).Count);
     }
+
+    [Fact]
+    public void Closing_the_tutorials_hint_message_points_the_arrow_at_the_hint_button()
+    {
+        using var rig = new RoundRig();
+        using var arrows = new EventCounter<TutorialHintArrowEvent>();
+        rig.Match.Host.OnMain(() => rig.LevelView.InputSystem.hintMessage!.GetComponent<Button>()!.OnClick.Invoke());
+        Assert.Equal(1, arrows.Count);
+    }
 }
