@@ -37,6 +37,9 @@ public sealed partial class TextTableTests
         ];
         foreach (var k in fixedKeys) yield return k;
         foreach (var k in Game.Shell.Screens.ScreenViews.OptionKeys) yield return k;
+        foreach (var k in new[] { "LOBBY_PLAY", "LOBBY_WEEKLY", "LOBBY_COLLECTIONS", "SHOP_TITLE", "SHOP_MISSING_COINS", "SHOP_DAILY_BONUS", "SHOP_DAY",
+            "BUTTON_TAKE", "SHOP_TAP_TO_COLLECT", "OFFER_TITLE", "BRIEFING_LEVEL", "BRIEFING_DIFFERENCES", "BRIEFING_PICTURES" })
+            yield return k;
         for (var n = 1; n <= 3; n++)
         {
             yield return "TIME_DAYS_" + n;

@@ -75,7 +75,7 @@ public class FeatureView : Component
         var open = root.CreateUiChild("Open");
         open.Rect().Stretch();
         UiFactory.Icon(open, IconKind.Trophy, 100, new Vector2(0, 30));
-        UiFactory.LightText(open, "Caption", "Collections", TextStyles.Small with { Bold = true, Size = 26 }, new Vector2(165, 44), new Vector2(0, -62));
+        UiFactory.Localize(UiFactory.LightText(open, "Caption", "", TextStyles.Small with { Bold = true, Size = 26 }, new Vector2(165, 44), new Vector2(0, -62)), LobbyView.CollectionsKey);
         view.CollectionsButtonOpen = open;
         open.SetActive(false);
         var preloader = UiFactory.Icon(root, IconKind.Clock, 56, new Vector2(55, 70));

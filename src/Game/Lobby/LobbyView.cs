@@ -16,6 +16,9 @@ public class LobbyView : Component
 {
     public static readonly Vector2 PlaySize = new(420, 150);
     public const float ExperienceTweenSeconds = 1f;
+    public const string PlayKey = "LOBBY_PLAY";
+    public const string WeeklyKey = "LOBBY_WEEKLY";
+    public const string CollectionsKey = "LOBBY_COLLECTIONS";
 
     public Button? PlayButton { get; set; }
     public Button? ButtonOptions { get; set; }
@@ -135,7 +138,7 @@ public class LobbyView : Component
         view.ButtonVIPSubscription.Owner.Rect().Place(new Vector2(0, 1), new Vector2(40, -220), new Vector2(110), new Vector2(0, 1));
         view.VIPSubscription = view.ButtonVIPSubscription.Owner;
 
-        var play = UiFactory.Button(screen, "PlayButton", "Play", PlaySize);
+        var play = UiFactory.LocalizeCaption(UiFactory.Button(screen, "PlayButton", "", PlaySize), PlayKey);
         play.Owner.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 200), PlaySize);
         view.PlayButton = play;
 
@@ -174,7 +177,7 @@ public class LobbyView : Component
         view.WeeklyTournamentButton = UiFactory.IconButton(screen, "WeeklyTournamentButton", IconKind.Trophy, 150);
         view.WeeklyTournamentButton.Owner.Rect().Place(new Vector2(1, 0.5f), new Vector2(-125, -60), new Vector2(150));
         var caption = UiFactory.DarkPanel(view.WeeklyTournamentButton.Owner, "Caption", new Vector2(190, 48), new Vector2(0, -88));
-        UiFactory.LightText(caption.Owner, "Text", "Weekly", TextStyles.Small with { Bold = true, Size = 28 }, new Vector2(190, 48));
+        UiFactory.Localize(UiFactory.LightText(caption.Owner, "Text", "", TextStyles.Small with { Bold = true, Size = 28 }, new Vector2(190, 48)), WeeklyKey);
         view.Chest = LobbyWidgets.Chest(screen, new Vector2(1, 0), new Vector2(-205, 420));
 
         var weekly = Game.Competitive.CompetitiveViews.WeeklyPanel(screen, new Vector2(0, -40));

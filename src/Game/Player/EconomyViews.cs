@@ -24,10 +24,19 @@ public static class EconomyViews
     /// <summary>The height the shop's offer box takes with its gap: what the panel gives up while no offer runs.</summary>
     public const float ShopOfferRoom = 240;
 
+    public const string ShopTitleKey = "SHOP_TITLE";
+    public const string MissingCoinsKey = "SHOP_MISSING_COINS";
+    public const string DailyBonusKey = "SHOP_DAILY_BONUS";
+    public const string DayKey = "SHOP_DAY";
+    public const string TakeKey = "BUTTON_TAKE";
+    public const string TapToCollectKey = "SHOP_TAP_TO_COLLECT";
+    public const string OfferTitleKey = "OFFER_TITLE";
+
     public static ShopPopupView Shop(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "ShopPopup");
-        var panel = ScreenFrame.Panel(root, "SHOP", new Vector2(1010, 1760));
+        var panel = ScreenFrame.Panel(root, "", new Vector2(1010, 1760));
+        UiFactory.Localize(UiFactory.TitleBar(panel, ""), ShopTitleKey);
         var view = root.AddComponent<ShopPopupView>();
         view._closeButton = UiFactory.CloseButton(panel);
         // The counter, the VIP entry, the missing coins and the offer above; the packs and the daily bonus below. Without
@@ -54,7 +63,7 @@ public static class EconomyViews
         need.Rect().Place(ScreenFrame.Centre, new Vector2(0, 620), new Vector2(900, 110));
         UiFactory.Rounded(need, Palette.Danger.WithAlpha(0.18f), Metrics.SmallRadius);
         UiFactory.Icon(need, IconKind.Coin, 64, new Vector2(-390, 0));
-        UiFactory.Text(need, "NeedMoneyCaption", "Missing coins:", TextStyles.Small with { Bold = true }, Palette.Text, new Vector2(300, 50), new Vector2(-180, 22));
+        UiFactory.Localize(UiFactory.Text(need, "NeedMoneyCaption", "", TextStyles.Small with { Bold = true }, Palette.Text, new Vector2(300, 50), new Vector2(-180, 22)), MissingCoinsKey);
         view.needMoneyText = UiFactory.Text(need, "NeedMoneyText", "", TextStyles.Heading, Palette.Danger, new Vector2(200, 60), new Vector2(-180, -24));
         view.needMoneyReasonText = UiFactory.Text(need, "NeedMoneyReasonText", "", TextStyles.Small, Palette.Text, new Vector2(520, 100), new Vector2(170, 0));
         view.needMoneyRectTransform = need.Rect();
@@ -89,7 +98,7 @@ public static class EconomyViews
         view.coinsItemPercantageText = percentTexts;
         view.coinsMultipliedItemText = grantedTexts;
 
-        UiFactory.Text(body, "DailyTitle", "Daily bonus", TextStyles.Heading, Palette.Text, new Vector2(900, 60), new Vector2(0, -360));
+        UiFactory.Localize(UiFactory.Text(body, "DailyTitle", "", TextStyles.Heading, Palette.Text, new Vector2(900, 60), new Vector2(0, -360)), DailyBonusKey);
         var slots = new DailyBonusSlot?[7];
         var got = new SceneObject?[7];
         var prizes = new SceneObject?[7];
@@ -104,7 +113,8 @@ public static class EconomyViews
             slot.Face = face;
             slot.ReadyColor = Palette.Accent;
             slot.OpenedColor = Palette.Neutral;
-            days[i] = UiFactory.LightText(s, "DayText", "Day " + (i + 1), TextStyles.Small with { Bold = true, Size = 26 }, new Vector2(120, 40), new Vector2(0, 88)).Owner;
+            days[i] = UiFactory.LocalizeWith(UiFactory.LightText(s, "DayText", "", TextStyles.Small with { Bold = true, Size = 26 }, new Vector2(120, 40), new Vector2(0, 88)),
+                DayKey, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)).Owner;
             var prize = s.CreateUiChild("Prize");
             prize.Rect().Place(ScreenFrame.Centre, new Vector2(0, 20), new Vector2(120, 100));
             UiFactory.Icon(prize, IconKind.Coin, 64, new Vector2(0, 14));
@@ -114,7 +124,7 @@ public static class EconomyViews
             var check = UiFactory.Icon(s, IconKind.Star, 70, new Vector2(0, 26));
             got[i] = check.Owner;
             check.Owner.SetActive(false);
-            var take = UiFactory.Button(s, "Take", "Take", new Vector2(112, 54), new Vector2(0, -90), ButtonKind.Primary);
+            var take = UiFactory.LocalizeCaption(UiFactory.Button(s, "Take", "", new Vector2(112, 54), new Vector2(0, -90), ButtonKind.Primary), TakeKey);
             slot.TakeButton = take;
             take.Owner.SetActive(false);
             var timer = UiFactory.DarkPanel(s, "Timer", new Vector2(150, 48), new Vector2(0, -140));
@@ -138,7 +148,7 @@ public static class EconomyViews
         hint.Rect().Place(ScreenFrame.Centre, new Vector2(0, -740), new Vector2(700, 80));
         view.hintMessage = hint.AddComponent<CanvasGroup>();
         UiFactory.Rounded(hint, Palette.DarkPanel, Metrics.SmallRadius);
-        UiFactory.LightText(hint, "HintText", "Tap anywhere to collect!", TextStyles.Body, new Vector2(680, 80));
+        UiFactory.Localize(UiFactory.LightText(hint, "HintText", "", TextStyles.Body, new Vector2(680, 80)), TapToCollectKey);
         return view;
     }
 
@@ -149,7 +159,7 @@ public static class EconomyViews
         var o = box.Owner;
         var view = o.AddComponent<OfferPopupView>();
         var half = size / 2;
-        UiFactory.Text(o, "OfferTitle", "Special offer", TextStyles.Heading, Palette.Text, new Vector2(size.X - 40, 56), new Vector2(0, half.Y - 40));
+        UiFactory.Localize(UiFactory.Text(o, "OfferTitle", "", TextStyles.Heading, Palette.Text, new Vector2(size.X - 40, 56), new Vector2(0, half.Y - 40)), OfferTitleKey);
         UiFactory.Icon(o, IconKind.Chest, 120, new Vector2(-half.X + 110, -20));
         var old = UiFactory.Text(o, "CoinsOld", "", TextStyles.Body, Palette.TextMuted, new Vector2(200, 50), new Vector2(-80, 10));
         var strike = UiFactory.RoundedImage(old.Owner, "Strike", Palette.Danger, 3, new Vector2(110, 5));

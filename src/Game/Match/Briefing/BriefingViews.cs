@@ -11,19 +11,23 @@ public static class BriefingViews
 {
     public const int PlayerRows = 4;
     private static readonly Vector2 PanelSize = new(900, 1100);
+    public const string LevelKey = "BRIEFING_LEVEL";
+    public const string DiffsKey = "BRIEFING_DIFFERENCES";
+    public const string PicturesKey = "BRIEFING_PICTURES";
 
     public static RoundBriefingPopupView Briefing(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "RoundBriefingPopup");
-        var card = ScreenFrame.Panel(root, "LEVEL", PanelSize);
+        var card = ScreenFrame.Panel(root, "", PanelSize);
+        UiFactory.Localize(UiFactory.TitleBar(card, ""), LevelKey);
         var view = root.AddComponent<RoundBriefingPopupView>();
         // The content hangs from the card's top; the card ends under the player rows shown.
         var panel = card.CreateUiChild("Content");
         panel.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -PanelSize.Y / 2), PanelSize, ScreenFrame.Centre);
         view.levelIDText = UiFactory.Text(panel, "Level", "1", TextStyles.Display, Palette.Text, new Vector2(400, 120), new Vector2(0, 400));
-        ScreenFrame.Body(panel, "DiffsCaption", "Differences", new Vector2(380, 60), new Vector2(-200, 280));
+        UiFactory.Localize(ScreenFrame.Body(panel, "DiffsCaption", "", new Vector2(380, 60), new Vector2(-200, 280)), DiffsKey);
         view.diffsText = UiFactory.Text(panel, "Diffs", "0", TextStyles.Number, Palette.Text, new Vector2(200, 70), new Vector2(-200, 210));
-        ScreenFrame.Body(panel, "ImagesCaption", "Pictures", new Vector2(380, 60), new Vector2(200, 280));
+        UiFactory.Localize(ScreenFrame.Body(panel, "ImagesCaption", "", new Vector2(380, 60), new Vector2(200, 280)), PicturesKey);
         view.imagesAmountText = UiFactory.Text(panel, "Images", "2", TextStyles.Number, Palette.Text, new Vector2(200, 70), new Vector2(200, 210));
         view.tabs = panel.CreateUiChild("Players");
         view.tabs.Rect().Place(ScreenFrame.Centre, new Vector2(0, -120), new Vector2(820, 520));

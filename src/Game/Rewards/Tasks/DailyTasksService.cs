@@ -57,8 +57,15 @@ public sealed class DailyTasksService : IDisposable
     {
         _view = view;
         view.BtnTasks?.OnPointerDownEvent.Set(OnShowTaskWindowButton);
-        if (view.TasksUnlockLevelText != null)
-            view.TasksUnlockLevelText.Text = LocaleManager.GetString("BUTTON_LOCKED").Replace("%LEVEL%", _appConfig.GetDailyTaskMinLevel().ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        if (view.TasksUnlockLevelText is { } unlock)
+        {
+            // Kept localised, so the lock's text follows a language change.
+            var level = _appConfig.GetDailyTaskMinLevel().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var localized = unlock.Owner.GetComponent<LocalizableText>() ?? unlock.Owner.AddComponent<LocalizableText>();
+            localized.Value = "BUTTON_LOCKED";
+            localized.Replace("%LEVEL%", level, false);
+            unlock.Text = LocaleManager.GetString("BUTTON_LOCKED").Replace("%LEVEL%", level, StringComparison.Ordinal);
+        }
     }
 
     public void OnShowTaskWindowButton()

@@ -65,6 +65,26 @@ public static class UiFactory
         return label;
     }
 
+    /// <summary>Makes a candy button's caption show the text of a localisation key, now and after every language change.</summary>
+    public static Button LocalizeCaption(Button button, string key)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        Localize(button.Owner.GetComponentInChildren<Label>()!, key);
+        return button;
+    }
+
+    /// <summary>
+    /// A localised label whose text fills "{0}" with <paramref name="value"/>, in every language (the value stays
+    /// when the language changes).
+    /// </summary>
+    public static Label LocalizeWith(Label label, string key, string value)
+    {
+        Localize(label, key);
+        label.Owner.GetComponent<LocalizableText>()!.Replace("{0}", value, false);
+        label.Text = LocaleManager.GetString(key).Replace("{0}", value, StringComparison.Ordinal);
+        return label;
+    }
+
     /// <summary>Light text with a soft dark edge below it, for coloured buttons, bars and the background.</summary>
     public static Label LightText(SceneObject parent, string name, string text, TextStyle style, Vector2 size, Vector2 at = default)
     {
