@@ -84,6 +84,31 @@ public class GameServerTests
     }
 
     [Fact]
+    public void A_worse_replay_keeps_the_levels_best_stars()
+    {
+        using var rig = new GameRig();
+        var player = rig.Session(1001);
+        rig.Queue(player, 1);
+        rig.Advance(Wait);
+        rig.Event(player, "game.ready");
+        rig.TapAll(player);
+        Assert.Equal(1, rig.Server.ProgressOf(1001).LevelStars[1]);
+        var coins = Convert.ToInt32(rig.Accounts.Get(1001, "coins"), System.Globalization.CultureInfo.InvariantCulture);
+
+        // The same level again, found by the bots alone: no star this time.
+        Assert.Equal("ok", rig.Queue(player, 1));
+        rig.Advance(Wait);
+        rig.Event(player, "game.ready");
+        var finishes = player.Types().Count(t => t == "game.finish");
+        for (var i = 0; i < 1200 && player.Types().Count(t => t == "game.finish") == finishes; i++) rig.Advance(TimeSpan.FromMilliseconds(100));
+        var finish = RecordingSession.Data(player.Last("game.finish"));
+        var me = ((IList<object?>)finish["users"]!).Cast<TavrixObject>().Single(u => (string)u["id"]! == "1001");
+        Assert.Equal(0, me["hitsTotal"]);
+        Assert.Equal(1, rig.Server.ProgressOf(1001).LevelStars[1]);
+        Assert.True(Convert.ToInt32(rig.Accounts.Get(1001, "coins"), System.Globalization.CultureInfo.InvariantCulture) < coins + 50, "a lost game paid a winner's coins");
+    }
+
+    [Fact]
     public void Bots_beat_a_slow_player_who_is_knocked_out()
     {
         using var rig = new GameRig();
@@ -310,24 +335,36 @@ public class PaidHelpTests
         Assert.Equal(1, me["payments"]);
     }
 
-    [Fact]
-    public void Paying_for_misses_forgives_them_for_thirty_coins()
+    private static TavrixObject Me(GameRig rig, RecordingSession player)
+    {
+        rig.Send(player, "room.join");
+        var room = RecordingSession.Data(player.Sent.Last(m => m.SafeGetString("t", "") == "room.join"));
+        return ((IList<object?>)room["users"]!).Cast<TavrixObject>().First();
+    }
+
+    [Theory]
+    [InlineData(40, "ok", 10)]
+    [InlineData(30, "ok", 0)]
+    [InlineData(29, "notEnoughMoney", 29)]
+    public void Paying_for_misses_forgives_them_for_thirty_coins(int coins, string code, int left)
     {
         using var rig = new GameRig();
         var player = rig.Session(1001);
-        rig.Accounts.Set(1001, "coins", 40);
+        rig.Accounts.Set(1001, "coins", coins);
         Assert.Equal("notInRoom", Action(rig, player, "game.payMiss"));
         rig.Queue(player, 2);
         rig.Advance(TimeSpan.FromSeconds(2));
         rig.Event(player, "game.ready");
         for (var i = 0; i < 3; i++) rig.Event(player, "game.click", new TavrixObject { ["hit"] = false, ["idx"] = 0 });
+        // The misses are counted as they come, before anything is paid for them.
+        var before = Me(rig, player);
+        Assert.Equal((3, 3), (before["misses"], before["missesTotal"]));
 
-        Assert.Equal("ok", Action(rig, player, "game.payMiss"));
-        Assert.Equal(10, rig.Accounts.Get(1001, "coins"));
-        Assert.Equal("notEnoughMoney", Action(rig, player, "game.payMiss"));
-        rig.Send(player, "room.join");
-        var me = ((IList<object?>)RecordingSession.Data(player.Sent.Last(m => m.SafeGetString("t", "") == "room.join"))["users"]!).Cast<TavrixObject>().First();
-        Assert.Equal(0, me["misses"]);
+        Assert.Equal(code, Action(rig, player, "game.payMiss"));
+        Assert.Equal(left, rig.Accounts.Get(1001, "coins"));
+        if (left > 0 && left < 30) Assert.Equal("notEnoughMoney", Action(rig, player, "game.payMiss"));
+        var me = Me(rig, player);
+        Assert.Equal(code == "ok" ? 0 : 3, me["misses"]);
         Assert.Equal(3, me["missesTotal"]);
     }
 }

@@ -97,8 +97,11 @@ public sealed class ScreenTests : IDisposable
     [Fact]
     public void TheSocialTabShowsItsPreloaderUntilThePhotoOrItsPlaceholderArrives()
     {
-        // Nothing listens on port 1: the photo fails and the placeholder takes its place.
-        _data.SocialPhotoUrl = "http://127.0.0.1:1/photo.png";
+        // A port that takes the connection and never answers: the photo is still on its way when the tab
+        // opens, however fast a refusal would come back; at the download's time-out the placeholder takes its place.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        _data.SocialPhotoUrl = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/photo.png";
         _data.SocialFirstName = "Ann";
         var popup = new OptionPopup(_data);
         var view = ScreenViews.Option(_ui.Canvas.Owner);
