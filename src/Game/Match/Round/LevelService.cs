@@ -173,9 +173,24 @@ public sealed partial class LevelService : IDisposable
             return;
         }
 
+        _fastBuyService?.Init();
         InitGameVariables();
         Collectables?.SetImagesPairAmount(ImagesPairAmount);
-        Collectables?.InitCollectables(null).Forget(_logger);
+        // The round's items are set up before the marks and panels that show them.
+        if (Collectables is { } collectables)
+        {
+            try
+            {
+                await collectables.InitCollectables(null);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+
+            if (!_scenes.IsOnGameScene()) return;
+        }
+
         _levelViewService.UpdateGameStars(playerResults);
         _offlineRequestService.CreateOfflineRequestList(DiffAmount, roomData.imageIndex);
         _levelViewService.InitMarks(roomData.imageIndex, _roomService.CurrentGameMode, false);

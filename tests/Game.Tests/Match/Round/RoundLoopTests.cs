@@ -232,4 +232,32 @@ public class RoundLoopTests
         rig.Match.Host.OnMain(() => rig.LevelView.InputSystem.hintMessage!.GetComponent<Button>()!.OnClick.Invoke());
         Assert.Equal(1, arrows.Count);
     }
+
+    [Fact]
+    public void A_round_is_set_up_only_once_its_items_are_ready()
+    {
+        using var rig = new RoundRig();
+        var items = new PendingCollectables();
+        rig.Level.Collectables = items;
+        rig.Start();
+        Assert.Equal(2, items.PairsPerRound);
+        Assert.False(rig.Level.IsLevelInited);
+        Assert.Empty(rig.View.MarkPrefabs);
+        rig.Match.Host.OnMain(() => items.Ready.SetResult());
+        rig.Match.Seconds(0.2);
+        Assert.True(rig.Level.IsLevelInited);
+        Assert.Equal(5, rig.View.MarkPrefabs.Count);
+    }
+
+    private sealed class PendingCollectables : IRoundCollectables
+    {
+        public TaskCompletionSource Ready { get; } = new();
+        public int PairsPerRound { get; private set; }
+        public void SetImagesPairAmount(int imagesPairAmount) => PairsPerRound = imagesPairAmount;
+        public Task InitCollectables(Action? onComplete) => Ready.Task;
+        public void UpdateCollectables() { }
+        public void SetCollectableInUserSlot(int imagePairId, int imageIndex, int indexForSlot) { }
+        public void UpdateServerCollectablesInfo() { }
+        public void SetCollectableInMainSlot(int indexForSlot) { }
+    }
 }
