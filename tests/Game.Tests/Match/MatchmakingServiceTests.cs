@@ -148,4 +148,20 @@ public class MatchmakingServiceTests
         Assert.Equal(255, MatchmakingService.MapLevel(285, 270));
         Assert.Equal(270, MatchmakingService.MapLevel(270, 270));
     }
+
+    [Theory]
+    [InlineData("12", 12, "1")]
+    [InlineData("12", 13, "0")]
+    [InlineData("", 12, "0")]
+    [InlineData("x", 12, "0")]
+    public void A_disconnect_during_a_replayed_level_marks_it_failed(string lastWon, int gameLevel, string failed)
+    {
+        using var rig = new MatchRig();
+        rig.Prefs.SetString(PrefKeys.IS_LAST_LEVEL_FAILED, "0");
+        rig.Prefs.SetString(PrefKeys.LAST_WON_LEVEL, lastWon);
+        rig.UserData.GameLevelID = gameLevel;
+        rig.Dispatch(new DisconnectEvent());
+        Assert.Equal(failed, rig.Prefs.GetString(PrefKeys.IS_LAST_LEVEL_FAILED));
+        Assert.False(rig.GameState.IsMatchmakingAdded);
+    }
 }

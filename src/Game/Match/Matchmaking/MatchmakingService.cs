@@ -203,10 +203,7 @@ public sealed class MatchmakingService : IMatchmakingService, IDisposable
     {
         if (!_tavrix.AttributesInitialized) return;
         _gameStateService.IsMatchmakingAdded = false;
-        var prefs = Host.Preferences;
-        var lastWon = prefs.GetString(PrefKeys.LAST_WON_LEVEL);
-        if (!string.IsNullOrEmpty(lastWon) && int.TryParse(lastWon, out var level) && level >= _userDataService.GameLevelID)
-            prefs.SetString(PrefKeys.IS_LAST_LEVEL_FAILED, "1");
+        _roomService.MarkLastLevelFailedIfReplayed();
     }
 
     private void OnTutorialRoomWrongState(TutorialRoomWrongStateEvent e) => MatchmakingAdd(e.LevelId, e.CurrentGameMode);

@@ -433,8 +433,8 @@ public sealed partial class RoomService : IDisposable
         _loadingSceneCancellationTokenSource = new CancellationTokenSource();
     }
 
-    // "LAST_WON_LEVEL" at or above the current level: the level being left was a replay that is now lost.
-    private void MarkLastLevelFailedIfReplayed()
+    /// <summary>"LAST_WON_LEVEL" at or above the current level: the level being left was a replay that is now lost.</summary>
+    public void MarkLastLevelFailedIfReplayed()
     {
         var lastWon = Prefs.GetString(Game.Player.Data.Prefs.LAST_WON_LEVEL);
         if (!string.IsNullOrEmpty(lastWon) && int.TryParse(lastWon, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) &&

@@ -74,9 +74,7 @@ public sealed partial class GameRoomService
             {
                 _roomStatesService.GameWasLost = true;
                 _roomStatesService.IsGameFinished = true;
-                var lastWon = Host.Preferences.GetString(PrefKeys.LAST_WON_LEVEL);
-                if (lastWon.Length > 0 && int.TryParse(lastWon, out var won) && won >= _userDataService.GameLevelID)
-                    Host.Preferences.SetString(PrefKeys.IS_LAST_LEVEL_FAILED, "1");
+                _roomService.MarkLastLevelFailedIfReplayed();
                 _roomService.SendLevelFinishAnalyticsEvent(tempData, member, GameMode.Classic, "", "");
             }
             else if (user.id == OwnIdText && !_roomService.IsReconnecting)

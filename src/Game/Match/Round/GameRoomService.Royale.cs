@@ -202,10 +202,5 @@ public sealed partial class GameRoomService
         }
     }
 
-    private void MarkLastLevelFailed()
-    {
-        var lastWon = Host.Preferences.GetString(PrefKeys.LAST_WON_LEVEL);
-        if (lastWon.Length > 0 && int.TryParse(lastWon, out var level) && level >= _userDataService.GameLevelID)
-            Host.Preferences.SetString(PrefKeys.IS_LAST_LEVEL_FAILED, "1");
-    }
+    private void MarkLastLevelFailed() => _roomService.MarkLastLevelFailedIfReplayed();
 }
