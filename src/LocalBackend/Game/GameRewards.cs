@@ -57,6 +57,7 @@ internal sealed class GameRewards
                 }
             }
         }
+        if (!room.IsRoyale) _server.CountClassicResult(id, won);
         _server.Progress.Use(id, progress =>
         {
             progress.GamesPlayed++;

@@ -182,6 +182,22 @@ public sealed class GameServer : ILoginListener, IDisposable
             session.SendAnswer(envelope, "paramsWrong");
             return;
         }
+        if (!royale)
+        {
+            // Only levels the player has opened: the frontier and the won ones before it.
+            var frontier = Math.Max(1, Int(Accounts.Get(accountId, "gameLevelID")));
+            if (level.Id > frontier)
+            {
+                Log($"[GameServer] matchmaking.add refused: level {level.Id} is past player {accountId}'s frontier {frontier}");
+                session.SendAnswer(envelope, "paramsWrong");
+                return;
+            }
+            if (LoseTimeoutLeft(accountId) > 0)
+            {
+                session.SendAnswer(envelope, LoseTimeoutRunning);
+                return;
+            }
+        }
         _matchmaker.Add(new Matchmaker.Entry(accountId, session), level, royale, Now, Options.MatchWait);
         session.SendAnswer(envelope, "ok", new TavrixObject());
         FormRooms(Now);
@@ -476,6 +492,43 @@ public sealed class GameServer : ILoginListener, IDisposable
     };
 
     private static int Int(object? value) => (int)Number(value);
+
+    // ---- the lose time-out ----
+
+    /// <summary>The answer to a classic "matchmaking.add" while the player's lose time-out runs.</summary>
+    public const string LoseTimeoutRunning = "loseTimeout";
+
+    /// <summary>The account attribute that holds when the lose time-out ends (Unix seconds).</summary>
+    public const string LoseTimeoutAttribute = "loseTimeoutTS";
+
+    private readonly ConcurrentDictionary<int, int> _lossStreaks = new();
+
+    private long UnixNow => _time.GetUtcNow().ToUnixTimeSeconds();
+
+    /// <summary>
+    /// Counts a classic game's end: a win clears the player's run of losses; the losses in a row
+    /// that <see cref="GameServerOptions.LossesBeforeTimeout"/> names start the lose time-out.
+    /// </summary>
+    internal void CountClassicResult(int accountId, bool won)
+    {
+        if (won)
+        {
+            _lossStreaks.TryRemove(accountId, out _);
+            return;
+        }
+        var streak = _lossStreaks.AddOrUpdate(accountId, 1, (_, n) => n + 1);
+        if (Options.LossesBeforeTimeout <= 0 || streak < Options.LossesBeforeTimeout || Options.LoseTimeout <= TimeSpan.Zero) return;
+        _lossStreaks.TryRemove(accountId, out _);
+        StartLoseTimeout(accountId, Options.LoseTimeout);
+        Log($"[GameServer] player {accountId} lost {streak} games in a row: a lose time-out of {Options.LoseTimeout.TotalSeconds:0} s");
+    }
+
+    /// <summary>Starts a lose time-out for the account: no classic game until it ends or is paid off ("game.payTimeout").</summary>
+    public void StartLoseTimeout(int accountId, TimeSpan length) =>
+        Accounts.Set(accountId, LoseTimeoutAttribute, (int)Math.Min(int.MaxValue, UnixNow + (long)Math.Ceiling(length.TotalSeconds)));
+
+    /// <summary>Seconds left of the account's lose time-out, 0 when none runs.</summary>
+    public int LoseTimeoutLeft(int accountId) => (int)Math.Clamp((long)Number(Accounts.Get(accountId, LoseTimeoutAttribute)) - UnixNow, 0, int.MaxValue);
 
     /// <summary>A player's stars, moneybox and royale wins.</summary>
     public PlayerProgress ProgressOf(int accountId) => Progress.Snapshot(accountId);

@@ -45,6 +45,12 @@ public sealed class GameServerOptions
 
     public ScoringRules Scoring { get; init; } = new();
 
+    /// <summary>Classic games lost in a row that start a lose time-out; 0 never starts one.</summary>
+    public int LossesBeforeTimeout { get; init; } = 2;
+
+    /// <summary>How long a lose time-out lasts (the game variable "game.loseTimeout").</summary>
+    public TimeSpan LoseTimeout { get; init; } = TimeSpan.FromSeconds(300);
+
     /// <summary>The pace of finds a person can keep; quicker finds are refused.</summary>
     public FindPace Pace { get; init; } = new();
 

@@ -108,6 +108,7 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
         var started = 0;
         _api.Matchmaking.OnStart += (_, _, users) => started = users.Count;
 
+        _game.Accounts.Set(_accountId, "gameLevelID", 12);
         Assert.Equal("ok", Await<string>(set => _api.Matchmaking.Add("game", 12, "", false, 1, e => set(e))));
         Assert.True(Pump(() => joined.Count > 0));
         // The first join: no state yet, the player and a bot of the two-player level.

@@ -1,5 +1,6 @@
 using Backend.Client;
 using LocalBackend.Game;
+using LocalBackend.Messaging;
 
 namespace LocalBackend.Tests.Game;
 
@@ -126,5 +127,35 @@ public sealed class FairPlayTests
         Assert.Equal("ok", code);
         Assert.False((bool)answer["hit"]!);
         Assert.Equal(first.Count, Held(player)["hitsRound"]);
+    }
+
+    [Fact]
+    public async Task Only_opened_levels_are_played_and_two_lost_games_hold_the_next_one_until_paid_off()
+    {
+        var game = await LoopbackGame.StartAsync(new GameServerOptions
+        {
+            Seed = 11, Levels = GameLevelTables.Load(Path.Combine(AppContext.BaseDirectory, "GameTables")),
+        }, chain: g => new EconomyMessageHandler(g.State, g.Store, timeProvider: g.Time));
+        await using var _ = game;
+        var player = game.Join("loser");
+        string Queue(int level) => player.Await<string>(set => player.Api.Matchmaking.Add("game", level, "", false, 1, e => set(e)));
+
+        Assert.Equal("paramsWrong", Queue(200));
+        Assert.Equal("paramsWrong", Queue(2));
+        for (var lost = 1; lost <= 2; lost++)
+        {
+            var joins = player.Count("room.join");
+            Assert.Equal("ok", Queue(1));
+            Assert.True(game.AdvanceUntil(() => player.Count("room.join") > joins, Wait));
+            Assert.Equal("ok", player.Event("game.leave").Code);
+        }
+        Assert.Equal(GameServer.LoseTimeoutRunning, Queue(1));
+        Assert.InRange(game.Game.LoseTimeoutLeft(player.Id), 299, 300);
+
+        var account = player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        game.State.SetAttribute(account, "coins", 50);
+        Assert.Equal("ok", player.Raw("action.run", new TavrixObject { ["actionID"] = "game.payTimeout" }).Code);
+        Assert.Equal(0, game.State.AttributeValue(account, "coins"));
+        Assert.Equal("ok", Queue(1));
     }
 }

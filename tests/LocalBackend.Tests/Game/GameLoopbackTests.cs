@@ -24,6 +24,7 @@ public sealed class GameLoopbackTests
         var coinsBefore = Coins(game, player.Id);
 
         // Level 16: three players, two rounds of two pictures with five differences.
+        player.Reach(16);
         Assert.Equal("ok", player.Await<string>(set => player.Api.Matchmaking.Add("game", 16, "", false, 1, e => set(e))));
         Assert.True(game.AdvanceUntil(() => player.Last("room.join") != null, Wait));
         var join = player.Last("room.join")!;
@@ -65,7 +66,9 @@ public sealed class GameLoopbackTests
         await using var game = await LoopbackGame.StartAsync();
         var first = game.Join("first");
         var second = game.Join("second", TransportProtocol.WebSocket);
+        first.Reach(100);
         Assert.Equal("ok", first.Await<string>(set => first.Api.Matchmaking.Add("game", 100, "", false, 1, e => set(e))));
+        second.Reach(100);
         Assert.Equal("ok", second.Await<string>(set => second.Api.Matchmaking.Add("game", 100, "", false, 1, e => set(e))));
         Assert.True(game.AdvanceUntil(() => first.Last("room.join") != null && second.Last("room.join") != null, Wait));
         Assert.Equal(first.Last("room.join")!["roomID"], second.Last("room.join")!["roomID"]);
@@ -96,6 +99,7 @@ public sealed class GameLoopbackTests
     {
         await using var game = await LoopbackGame.StartAsync();
         var player = game.Join("dropper");
+        player.Reach(16);
         Assert.Equal("ok", player.Await<string>(set => player.Api.Matchmaking.Add("game", 16, "", false, 1, e => set(e))));
         Assert.True(game.AdvanceUntil(() => player.Last("room.join") != null, Wait));
         player.Ready();

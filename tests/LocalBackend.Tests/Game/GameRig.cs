@@ -73,8 +73,12 @@ internal sealed class GameRig : IDisposable
         return Send(session, "room.event", body);
     }
 
-    public string Queue(RecordingSession session, int level, bool royale = false) =>
-        Send(session, "matchmaking.add", new TavrixObject { ["typeID"] = "game", ["levelID"] = level, ["subtype"] = royale ? "royale" : "", ["isRaceEvent"] = false, ["v2"] = 1 });
+    /// <summary>Queues for a level, opening it for the player first (a classic level past the frontier is refused).</summary>
+    public string Queue(RecordingSession session, int level, bool royale = false)
+    {
+        if (!royale && (Accounts.Get(session.Account, "gameLevelID") is not int frontier || frontier < level)) Accounts.Set(session.Account, "gameLevelID", level);
+        return Send(session, "matchmaking.add", new TavrixObject { ["typeID"] = "game", ["levelID"] = level, ["subtype"] = royale ? "royale" : "", ["isRaceEvent"] = false, ["v2"] = 1 });
+    }
 
     public void Advance(TimeSpan span)
     {

@@ -219,6 +219,9 @@ internal sealed class LoopbackGame : IAsyncDisposable
 
         public void Ready() => _game.OnMain(() => Api.Room.GameReady());
 
+        /// <summary>Opens the classic levels up to <paramref name="level"/> for the player, as winning the ones before would.</summary>
+        public void Reach(int level) => _game.Game.Accounts.Set(Id, "gameLevelID", level);
+
         /// <summary>Sends a request with any body, as no game client would, and waits for its answer.</summary>
         public (string Code, TavrixObject Data) Raw(string type, TavrixObject data) =>
             Await<(string, TavrixObject)>(set =>

@@ -75,6 +75,7 @@ public sealed class RewardsLoopbackTests
     {
         await using var game = await Start();
         var player = game.Join("finder");
+        player.Reach(16);
         Assert.Equal("ok", player.Await<string>(set => player.Api.Matchmaking.Add("game", 16, "", false, 1, e => set(e))));
         Assert.True(game.AdvanceUntil(() => player.Last("room.join") != null, TimeSpan.FromMinutes(2)));
         player.Ready();

@@ -45,8 +45,11 @@ internal sealed class LocalBackendGame : IDisposable
         return folder;
     });
 
+    private readonly bool _royale;
+
     private LocalBackendGame(int level, bool analytics, bool royale)
     {
+        _royale = royale;
         Store = new MemoryAccountStore();
         var levels = GameLevelTables.Load(TablesFolder);
         Level = (royale ? levels.Royale(level) : levels.Classic(level))!;
@@ -236,6 +239,8 @@ internal sealed class LocalBackendGame : IDisposable
         // The client's own configuration loads ask this backend, never the shipped fixed ports.
         TavrixBuildSettings.Current = TavrixBuildSettings.ForLoopback(Web.Get<LocalBackend.Udp.KcpUdpEndpoint>()!.Port, Web.HttpPort);
         var account = Login.CreateAccount(login, "pw-" + login, "Tester " + login);
+        // The level played is the player's frontier, as if the ones before were won.
+        if (Level.Id > 1 && !_royale) Server.Accounts.Set(account.Id, "gameLevelID", Level.Id);
         _login = login;
         Attach(login);
         Assert.True(Pump(() => Backend.Communicator!.LoggedIn && Backend.UserID == account.Id), "no login");
@@ -329,6 +334,8 @@ internal sealed class LocalBackendGame : IDisposable
             if (picture != looked)
             {
                 looked = picture;
+                // The picture is the server's once it has taken the ready and started the round.
+                Pump(() => Server.StateOf(Server.RoomOf(Backend.UserID)) is not ("" or "round_end"), 5);
                 Advance(FirstLook);
                 continue;
             }
