@@ -101,8 +101,7 @@ public sealed class MatchmakingService : IMatchmakingService, IDisposable
         WaitForRoom(wait).Forget(_logger);
 
         if (gameMode == GameMode.Royale)
-            _popupFactoryService.ShowPopup<Game.Competitive.BattleRoyaleMMPopup>(
-                _roomService.RoomData.games is { Count: > 0 } ? Game.Competitive.BattleRoyaleMMPopup.RoundResults : Game.Competitive.BattleRoyaleMMPopup.RoundBriefing);
+            _popupFactoryService.ShowPopup<Game.Competitive.BattleRoyaleMMPopup>(Game.Competitive.BattleRoyaleMMPopup.RoundBriefing);
         else
             _popupFactoryService.ShowPopup<RoundBriefingPopup>();
 

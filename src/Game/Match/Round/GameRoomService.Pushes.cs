@@ -13,13 +13,6 @@ namespace Game.Match;
 /// <summary>The push table and what happens within one picture: finds, stars, statistics and the picture change.</summary>
 public sealed partial class GameRoomService
 {
-    /// <summary>A found difference as "game.clicked" reports it.</summary>
-    public sealed class GameClickedModel
-    {
-        public int userID;
-        public int idx;
-    }
-
     public void ProcessTavrixMessage(ServerResponseEvent e)
     {
         if (_roomService.IsGameLeft) return;
