@@ -117,13 +117,15 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
             var socket = await context.WebSockets.AcceptWebSocketAsync();
             session = new WebSocketSession(Interlocked.Increment(ref _nextSessionId), socket, _options, _logger,
                 context.Connection.RemoteIpAddress?.ToString() ?? "");
+            // Listed before the slot is given back: the client may already be open, and a connection
+            // counted in neither would let the next upgrade past the caps.
+            lock (_sessions) _sessions.Add(session);
         }
         finally
         {
             Interlocked.Decrement(ref _accepting);
         }
         using var socketOwner = session.Socket;
-        lock (_sessions) _sessions.Add(session);
         _logger.LogInformation("[WebSocketEndpoint] session {Id} opened from {Remote}", session.Id, context.Connection.RemoteIpAddress);
         using var loginTimer = _options.TimeProvider.CreateTimer(_ =>
         {

@@ -55,14 +55,6 @@ internal sealed class ContentRig : IAsyncDisposable
         var content = new TablesContentFeature(contentFolder ?? PackageData.Folder);
         var server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(content);
         await server.StartAsync();
-        // The loader gives a request one second: a cold server's first answer (its start-up work on a
-        // busy test run) is paid here, outside the content routes, so it is not counted or timed out.
-        using (var warm = new HttpClient())
-        {
-            try { using var _ = await warm.GetAsync(new Uri(server.HttpBaseAddress, "warm-up")); }
-            catch (HttpRequestException) { }
-        }
-
         env ??= new TablesTestEnvironment();
         env.SetTablesUrls([content.BaseUrl.ToString()]);
         return new ContentRig(server, content, env);

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Backend.Data;
 using Framework;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Backend.Tests.Data;
 
@@ -81,12 +82,19 @@ internal sealed class TablesTestEnvironment : TablesEnvironment, IDisposable
         PackageDataPath = packageFolder ?? PackageData.Folder;
         LoggerFactory = Logs;
         TimeProvider = Time;
+        HttpClientFactory = new ClockedHttpClients(HttpClock);
         EventTracker = (name, props) => Events.Enqueue(new TrackedEvent(name, props));
         ErrorTracker = (name, e, props) => Events.Enqueue(new TrackedEvent(name, props, e, true));
     }
 
     public CapturingLoggerFactory Logs { get; } = new();
     public InstantTimeProvider Time { get; } = new();
+
+    /// <summary>
+    /// Clock of the loader's request time-outs. It stands still unless a test moves it, so a slow answer
+    /// from the loopback server on a busy machine is never timed out.
+    /// </summary>
+    public FakeTimeProvider HttpClock { get; } = new();
     public ConcurrentQueue<TrackedEvent> Events { get; } = new();
 
     public string Root => _root;
@@ -137,4 +145,10 @@ internal static class Gz
         }
         return output.ToArray();
     }
+}
+
+/// <summary>HTTP clients whose time-outs run on the given clock.</summary>
+internal sealed class ClockedHttpClients(TimeProvider clock) : Framework.IHttpClientFactory
+{
+    public IHttpClient CreateHttpClient() => new SystemHttpClient(clock);
 }

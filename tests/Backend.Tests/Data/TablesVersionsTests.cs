@@ -91,7 +91,7 @@ public class TablesVersionsTests
         var (loader, list, env) = Rig();
         using var _env = env;
         await list.InitializeAsync(CancellationToken.None);
-        using var http = new Framework.SystemHttpClient();
+        using var http = new Framework.SystemHttpClient(env.HttpClock);
         var result = await loader.Load(http, CancellationToken.None);
         Assert.False(result.LoadedFromWeb);
         Assert.Equal(41, result.Vesions!["GameLevels"]);
@@ -119,7 +119,7 @@ public class TablesVersionsTests
             }
             env.SetTablesUrls([urls[0].TrimEnd('/'), " ", urls[1], urls[2]]);
             await list.InitializeAsync(CancellationToken.None);
-            using var http = new Framework.SystemHttpClient();
+            using var http = new Framework.SystemHttpClient(env.HttpClock);
             var result = await loader.Load(http, CancellationToken.None);
             Assert.False(result.LoadedFromWeb);
             Assert.Equal(

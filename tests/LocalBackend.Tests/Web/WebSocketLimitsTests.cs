@@ -7,16 +7,34 @@ namespace LocalBackend.Tests.Web;
 /// <summary>Bounds of the WebSocket endpoint: a client that never reads, and connections that never log in.</summary>
 public class WebSocketLimitsTests
 {
+    /// <summary>Only a stalled run waits this long: the waits end on the server's own signals.</summary>
+    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(2);
+
+    /// <summary>The first <paramref name="count"/> sessions the endpoint announces as opened.</summary>
+    private static Task<WebSocketSession[]> Opened(AccountsBackend backend, int count)
+    {
+        var sessions = new List<WebSocketSession>();
+        var done = new TaskCompletionSource<WebSocketSession[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        backend.Server.Get<WebSocketEndpoint>()!.SessionOpened += session =>
+        {
+            lock (sessions)
+            {
+                sessions.Add(session);
+                if (sessions.Count == count) done.TrySetResult(sessions.ToArray());
+            }
+        };
+        return done.Task;
+    }
+
     [Fact]
     public async Task AClientThatNeverReadsIsDroppedAndItsQueueStaysBounded()
     {
         const int cap = 1 << 20;
         await using var backend = await AccountsBackend.Start(webSocket: new WebSocketEndpointOptions { MaxQueuedBytes = cap });
+        var opened = Opened(backend, 1);
         using var silent = new ClientWebSocket();
         await silent.ConnectAsync(new Uri($"ws://127.0.0.1:{backend.Server.HttpPort}/wss_16000"), CancellationToken.None);
-        var endpoint = backend.Server.Get<WebSocketEndpoint>()!;
-        Assert.True(SpinWait.SpinUntil(() => endpoint.Sessions.Count == 1, TimeSpan.FromSeconds(10)));
-        var session = endpoint.Sessions[0];
+        var session = (await opened.WaitAsync(HangGuard)).Single();
         var chunk = new byte[64 * 1024];
         var sent = 0;
         // At most 256 MB: far past what the sockets' buffers take.
@@ -38,16 +56,19 @@ public class WebSocketLimitsTests
         {
             MaxConnectionsNotLoggedIn = 2, LoginTimeout = TimeSpan.FromSeconds(30), TimeProvider = time,
         });
+        // Every login timer is set before its session is announced: the clock moves only after all three.
+        var opened = Opened(backend, 3);
         var idle = (WebSocketRawClient)await backend.Open(RawTransport.WebSocket);
         var player = (WebSocketRawClient)await backend.Open(RawTransport.WebSocket);
         await Assert.ThrowsAnyAsync<WebSocketException>(() => backend.Open(RawTransport.WebSocket));
 
         Assert.Equal("ok", (await player.Ask("auth.registerAndLogin", Bodies.Register())).Code());
-        await using var next = await backend.Open(RawTransport.WebSocket);
+        await using var next = (WebSocketRawClient)await backend.Open(RawTransport.WebSocket);
+        await opened.WaitAsync(HangGuard);
 
         time.Advance(TimeSpan.FromSeconds(31));
         await idle.WaitClosed();
-        Assert.True(next.Closed || SpinWait.SpinUntil(() => next.Closed, TimeSpan.FromSeconds(10)));
+        await next.WaitClosed();
         Assert.Equal("ok", (await player.Ask("test.echo")).Code());
         await idle.DisposeAsync();
         await player.DisposeAsync();
