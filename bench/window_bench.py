@@ -115,7 +115,8 @@ class Run:
                         except FileNotFoundError:
                             return at, None, None
                 if self.process.poll() is not None and not self.reader.is_alive():
-                    raise RuntimeError("the app ended (%s) before '%s'" % (self.process.returncode, needle))
+                    tail = "".join(text for _, text in self.lines[-15:])
+                    raise RuntimeError("the app ended (%s) before '%s'; its last lines:\n%s" % (self.process.returncode, needle, tail))
                 left = deadline - time.perf_counter()
                 if left <= 0:
                     raise RuntimeError("no '%s' within %d s" % (needle, timeout))
