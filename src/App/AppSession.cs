@@ -36,6 +36,7 @@ internal sealed class AppSession : IDisposable
 
     private readonly AppOptions _options;
     private LocalBackendHost? _localBackend;
+    private Task<LocalBackendHost>? _localBackendStart;
     private UserDataService? _userData;
     private IntermediateSceneService? _intermediate;
     private IPopupFactoryService? _popups;
@@ -88,24 +89,12 @@ internal sealed class AppSession : IDisposable
         var ports = LocalBackendHost.LoopbackPorts(settings, dev: false, out var reason);
         if (ports is { } p)
         {
-            try
-            {
-                var accounts = Path.Combine(host.Folders.PersistentDataPath, "LocalBackend", "accounts.json");
-                Directory.CreateDirectory(Path.GetDirectoryName(accounts)!);
-                var devKey = LocalBackendHost.ServesDevelopment(settings) ? settings.GetKey(TavrixBuildSettings.KeyClientDev) : "";
-                _localBackend = LocalBackendHost.StartAsync(p.UdpPort, p.HttpPort, accounts, clientKey, withUdp: !_options.NoLocalUdp, devKey).GetAwaiter().GetResult();
-            }
-            catch (Exception e) when (InUse(e))
-            {
-                // Another copy of the game runs its local backend there: share it, so both players meet in one room.
-                EngineLog.Log($"[App] {LocalBackendInUseLine} (UDP {p.UdpPort}, HTTP {p.HttpPort}): connecting to it");
-                // Its portal tokens are the ones that backend accepts, not those of one on the shipped port.
-                Backend.Client.Platform.RizozaSdk.HandshakeUrl = new Uri($"http://127.0.0.1:{p.HttpPort.ToString(CultureInfo.InvariantCulture)}{LocalBackend.Accounts.PortalHandshakeFeature.Path}");
-            }
-            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
-            {
-                EngineLog.LogError("[App] Local backend could not start: " + e.Message);
-            }
+            var accounts = Path.Combine(host.Folders.PersistentDataPath, "LocalBackend", "accounts.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(accounts)!);
+            var devKey = LocalBackendHost.ServesDevelopment(settings) ? settings.GetKey(TavrixBuildSettings.KeyClientDev) : "";
+            // The backend starts while the window opens; the first frame's scenes, which talk to it, wait for it.
+            _localBackendStart = Task.Run(() => LocalBackendHost.StartAsync(p.UdpPort, p.HttpPort, accounts, clientKey, withUdp: !_options.NoLocalUdp, devKey));
+            host.MainThread.Post(() => JoinLocalBackend(host, p.UdpPort, p.HttpPort));
         }
         else
         {
@@ -114,6 +103,32 @@ internal sealed class AppSession : IDisposable
 
         AppRootContainer.PortalUserId = _options.PortalUser;
         host.Loop.AddStep(new FrameStep(typeof(AppSession), () => Follow(host)));
+    }
+
+    private void JoinLocalBackend(EngineHost host, int udpPort, int httpPort)
+    {
+        var start = _localBackendStart!;
+        _localBackendStart = null;
+        try
+        {
+            _localBackend = start.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (InUse(e))
+        {
+            // Another copy of the game runs its local backend there: share it, so both players meet in one room.
+            EngineLog.Log($"[App] {LocalBackendInUseLine} (UDP {udpPort}, HTTP {httpPort}): connecting to it");
+            // Its portal tokens are the ones that backend accepts, not those of one on the shipped port.
+            Backend.Client.Platform.RizozaSdk.HandshakeUrl = new Uri($"http://127.0.0.1:{httpPort.ToString(CultureInfo.InvariantCulture)}{LocalBackend.Accounts.PortalHandshakeFeature.Path}");
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            EngineLog.LogError("[App] Local backend could not start: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogError("[App] A start-up step failed: " + LogUtil.GetReducedException(e));
+            Fail(host, e.Message);
+        }
     }
 
     private void Follow(EngineHost host)
@@ -216,6 +231,19 @@ internal sealed class AppSession : IDisposable
     {
         if (_intermediate != null) _intermediate.Arrived -= OnArrived;
         if (_hooked != null) _hooked.HandlerFailed -= OnHandlerFailed;
+        // Ended before its first frame: the backend may have started all the same.
+        if (_localBackend == null && _localBackendStart != null)
+        {
+            try
+            {
+                _localBackend = _localBackendStart.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Log("[App] Local backend did not start: " + e.Message);
+            }
+        }
+
         if (_localBackend != null)
         {
             try
