@@ -54,18 +54,24 @@ def settings_file(folder, shipped):
 
 
 def start_display():
-    read, write = os.pipe()
-    xvfb = subprocess.Popen(["Xvfb", "-displayfd", str(write), "-screen", "0", "1280x1024x24", "-nolisten", "tcp"],
-                            pass_fds=(write,), stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-    os.close(write)
-    number = b""
-    while not number.endswith(b"\n"):
-        chunk = os.read(read, 16)
-        if not chunk:
-            raise RuntimeError("Xvfb did not start")
-        number += chunk
-    os.close(read)
-    return xvfb, ":" + number.decode().strip()
+    """An Xvfb of its own on a display number far from those other runs pick (xvfb-run -a, low numbers)."""
+    import random
+    for _ in range(20):
+        number = random.randint(300, 900)
+        if os.path.exists("/tmp/.X%d-lock" % number) or os.path.exists("/tmp/.X11-unix/X%d" % number):
+            continue
+        xvfb = subprocess.Popen(["Xvfb", ":%d" % number, "-screen", "0", "1280x1024x24", "-nolisten", "tcp"],
+                                stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        for _ in range(100):
+            if os.path.exists("/tmp/.X11-unix/X%d" % number):
+                return xvfb, ":%d" % number
+            if xvfb.poll() is not None:
+                break
+            time.sleep(0.05)
+        if xvfb.poll() is None:
+            xvfb.terminate()
+            xvfb.wait()
+    raise RuntimeError("Xvfb did not start")
 
 
 def proc_cpu(pid):

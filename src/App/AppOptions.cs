@@ -32,6 +32,7 @@ internal sealed record AppOptions
         "  --play royale         once the lobby shows, start a battle royale game with bots (skips the first-game tutorial)\n" +
         "  --play through        in the window, play as a new player: the first game, the lobby, a second game, a battle\n" +
         "                        royale game, the lobby; a shot of each step beside --screenshot (NAME-STEP), then exit\n" +
+        "  --soak N              N times from the lobby: a classic game started and left, the memory written back in the lobby\n" +
         "  --window-size WxH     open the window at this size (else as large as the display holds, 540x960 with --screenshot)\n" +
         "  --check-image FILE    check that FILE is a PNG that is not all one colour, then exit\n" +
         "  --check-gallery FILE  check a gallery screenshot's pixels, then exit\n" +
@@ -71,6 +72,9 @@ internal sealed record AppOptions
 
     /// <summary>A game to start from the lobby by itself ("royale").</summary>
     public string? Play { get; init; }
+
+    /// <summary>Lobby–game–lobby round trips of the memory soak; 0 plays none.</summary>
+    public int Soak { get; init; }
 
     /// <summary>Parses the arguments; an error text instead when they are not valid.</summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -165,6 +169,15 @@ internal sealed record AppOptions
                     }
 
                     o = o with { Play = play };
+                    break;
+                case "--soak":
+                    var trips = Value();
+                    if (!int.TryParse(trips, NumberStyles.None, CultureInfo.InvariantCulture, out var soakTrips) || soakTrips <= 0)
+                    {
+                        return (null, $"--soak needs a positive whole number, not '{trips}'");
+                    }
+
+                    o = o with { Soak = soakTrips };
                     break;
                 case "--window-size":
                     var size = Value();

@@ -107,6 +107,11 @@ public static class Program
             FollowFrames(host, window, session);
         }
 
+        if (options.Soak > 0 && options.Scene == null)
+        {
+            SoakRun.Attach(host, session, options.Soak);
+        }
+
         PlayThrough? playThrough = null;
         if (window != null && options.Screenshot != null && options.Frames != null)
         {

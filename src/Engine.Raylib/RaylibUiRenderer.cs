@@ -117,12 +117,17 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
         while (_clips.Count > 0) PopClip();
     }
 
+    private static int s_held;
+
+    /// <summary>Textures and render targets the window holds for the UI now (uploaded and not yet destroyed).</summary>
+    public static int HeldTextures => Volatile.Read(ref s_held);
+
     private static void Release(UiTexture t)
     {
         switch (t.BackendHandle)
         {
-            case UploadedTexture u: RL.UnloadTexture(u.Texture); break;
-            case RenderTexture2D rt: RL.UnloadRenderTexture(rt); break;
+            case UploadedTexture u: RL.UnloadTexture(u.Texture); Interlocked.Decrement(ref s_held); break;
+            case RenderTexture2D rt: RL.UnloadRenderTexture(rt); Interlocked.Decrement(ref s_held); break;
         }
         t.BackendHandle = null;
     }
@@ -142,6 +147,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
             if (t.BackendHandle is not RenderTexture2D rt)
             {
                 rt = RL.LoadRenderTexture(t.Width, t.Height);
+                Interlocked.Increment(ref s_held);
                 RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
                 t.BackendHandle = rt;
             }
@@ -163,6 +169,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
             var image = new Raylib_cs.Image { Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             unsafe { image.Data = (void*)handle.AddrOfPinnedObject(); }
             var tex = RL.LoadTextureFromImage(image);
+            Interlocked.Increment(ref s_held);
             RL.SetTextureFilter(tex, TextureFilter.Bilinear);
             t.BackendHandle = new UploadedTexture(tex, t.Version);
             // The GPU (or the software renderer) keeps the pixels now.
