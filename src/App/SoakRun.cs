@@ -49,7 +49,7 @@ internal sealed class SoakRun(EngineHost host, AppSession session, int trips)
                 // Live managed memory only: garbage left for the collector is not growth.
                 var managed = GC.GetTotalMemory(forceFullCollection: true);
                 Console.WriteLine(BackLine + _done.ToString(CultureInfo.InvariantCulture) + " (" + Megabytes(Environment.WorkingSet) + " MB resident, "
-                    + Megabytes(managed) + " MB managed, " + Engine.Raylib.RaylibUiRenderer.HeldTextures.ToString(CultureInfo.InvariantCulture) + " textures)");
+                    + Megabytes(managed) + " MB managed (" + Megabytes(GC.GetGCMemoryInfo().TotalCommittedBytes) + " MB committed), " + Engine.Raylib.RaylibUiRenderer.HeldTextures.ToString(CultureInfo.InvariantCulture) + " textures)");
                 Console.Out.Flush();
                 if (_done >= trips)
                 {
