@@ -208,8 +208,20 @@ class Bench:
         print(line, flush=True)
 
     def median_of(self, measure):
-        runs = [measure() for _ in range(self.args.runs)]
+        runs = [self.retried(measure) for _ in range(self.args.runs)]
         return tuple(statistics.median(v[i] for v in runs) for i in range(len(runs[0])))
+
+    @staticmethod
+    def retried(measure):
+        # On a busy machine a window now and then cannot reach the display (the app then ends at once): once more.
+        for attempt in range(3):
+            try:
+                return measure()
+            except RuntimeError as e:
+                if "Failed to open display" not in str(e) or attempt == 2:
+                    raise
+                print("(the window could not reach the display; measured again)", flush=True)
+                time.sleep(1)
 
     def minimal_first_frame(self):
         run = Run(["dotnet", self.minimal, str(WIDTH), str(HEIGHT)], os.environ, self.display)
