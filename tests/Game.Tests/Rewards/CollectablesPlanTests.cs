@@ -13,7 +13,7 @@ public sealed class CollectablesPlanTests
     }
 
     private static List<List<(string? Name, int Place, Type Type)>> Shape(CollectablesListModel plan) =>
-        plan.collectablesList.Select(e => e.Select(m => (m.SpriteName, m.Place, m.СollectablesType)).ToList()).ToList();
+        plan.collectablesList.Select(e => e.Select(m => (m.SpriteName, m.Place, m.CollectablesType)).ToList()).ToList();
 
     [Fact]
     public void The_worked_example_fills_two_pairs_with_two_task_items_and_leaves_the_third_empty()
@@ -86,7 +86,7 @@ public sealed class CollectablesPlanTests
         }, Script(), out _);
 
         var item = Assert.Single(plan.collectablesList[0]);
-        Assert.Equal(("CollectionItem_2_4", 0, Type.Collection), (item.SpriteName, item.Place, item.СollectablesType));
+        Assert.Equal(("CollectionItem_2_4", 0, Type.Collection), (item.SpriteName, item.Place, item.CollectablesType));
     }
 
     [Fact]

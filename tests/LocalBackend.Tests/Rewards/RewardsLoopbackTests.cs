@@ -94,8 +94,8 @@ public sealed class RewardsLoopbackTests
             plan.collectablesList[idx / 5].Add(item);
         }
 
-        PlanAt(own[0], new CollectablesModel { SpriteName = "TaskItemIcon1", СollectablesType = CollectablesModel.CollectableType.DailyTask });
-        PlanAt(own[1], new CollectablesModel { СollectablesType = CollectablesModel.CollectableType.MysticKey });
+        PlanAt(own[0], new CollectablesModel { SpriteName = "TaskItemIcon1", CollectablesType = CollectablesModel.CollectableType.DailyTask });
+        PlanAt(own[1], new CollectablesModel { CollectablesType = CollectablesModel.CollectableType.MysticKey });
         var finds = new CollectableFinds { Plan = plan };
         finds.Variables["TaskItemIcon1"] = new PlanVariable("TaskItemIcon1", 0, 1);
         var credit = new ClientCredit(player);

@@ -35,7 +35,7 @@ public sealed class ChampionTournamentLeaderboardPopup(ChampionTournamentService
             popupFactory.ShowPopup<ChampionTournamentWaitPopup>();
             return;
         }
-        TimersController.RemoveTimer(TimerTags.CHAMPION_TOUNAMENT_PRELOADER);
+        TimersController.RemoveTimer(TimerTags.CHAMPION_TOURNAMENT_PRELOADER);
         if (model?.state == ChampTournamentState.InProgress)
         {
             if (model.timeLeft <= 0)

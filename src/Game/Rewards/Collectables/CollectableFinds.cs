@@ -58,7 +58,7 @@ public sealed class CollectableFinds
         var item = Current;
         if (item == null || !_credited.Add(_currentAt))
             return false;
-        if (item.СollectablesType == CollectablesModel.CollectableType.MysticKey)
+        if (item.CollectablesType == CollectablesModel.CollectableType.MysticKey)
         {
             var held = credit.MysticChestKey;
             if (held + 1 > credit.MysticChestKeyGoal)

@@ -22,7 +22,7 @@ public sealed class CollectablesModel
 
     // The stored key begins with the Cyrillic Es (U+0421): plans written by earlier builds carry it.
     [JsonPropertyName("\u0421ollectablesType")]
-    public CollectableType СollectablesType { get; set; }
+    public CollectableType CollectablesType { get; set; }
 }
 
 /// <summary>The plan of one round: entry i holds the items of picture pair i (the room's image index i + 1).</summary>

@@ -216,6 +216,6 @@ public static class CollectablesPlan
 
         if (spriteName != null) item.SpriteName = spriteName;
         item.Place = place;
-        item.СollectablesType = type;
+        item.CollectablesType = type;
     }
 }

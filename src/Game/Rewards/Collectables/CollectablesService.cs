@@ -204,7 +204,7 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
         var item = Finds.Current;
         if (item == null)
             return;
-        var keyGoalReached = item.СollectablesType == CollectablesModel.CollectableType.MysticKey && MysticChestKey + 1 >= MysticChestKeyGoal;
+        var keyGoalReached = item.CollectablesType == CollectablesModel.CollectableType.MysticKey && MysticChestKey + 1 >= MysticChestKeyGoal;
         if (!Finds.Credit(this))
             return;
         if (keyGoalReached)
@@ -215,7 +215,7 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
     /// <summary>The small toast of a find: the key count, or the collection item's progress (one toast per item, advanced by a second find).</summary>
     private void ShowToast(CollectablesModel item)
     {
-        switch (item.СollectablesType)
+        switch (item.CollectablesType)
         {
             case CollectablesModel.CollectableType.MysticKey:
                 if (_popupFactory.TryGetPopup<Collections.CollectionsCorePopup>(out var collection)) collection!.Hide();

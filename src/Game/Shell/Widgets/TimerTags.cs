@@ -10,7 +10,7 @@ public static class TimerTags
     public const string WINNER_CHEST = "WinnerChestTimer";
     public const string BATTLE_ROYALE = "BattleRoyaleTimer";
     public const string DAILY_BONUS = "DailyBonusTimer";
-    public const string CHAMPION_TOUNAMENT_PRELOADER = "[ChampionTournamentLeaderboardService]: WaitForPreloaderWindow";
+    public const string CHAMPION_TOURNAMENT_PRELOADER = "[ChampionTournamentLeaderboardService]: WaitForPreloaderWindow";
     public const string SHOP_PRELOADER = "[ShopService]: WaitForPreloaderWindow";
     public const string HOUSING_FREE_BILLS = "HousingFreeBillsTimer";
     public const string OFFER = "offerTimer";
