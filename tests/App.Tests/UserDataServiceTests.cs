@@ -1,0 +1,389 @@
+using System.Collections.Concurrent;
+using Backend.Client;
+using Engine;
+using Engine.Logging;
+using Framework;
+using Game.Api;
+using Game.Player.Data;
+using Game.Shell;
+using Game.Shell.Popups;
+using Game.Shell.Util;
+using Framework.Container;
+using Game.Shell.Startup;
+using LocalBackend.Messaging;
+
+namespace App.Tests;
+
+/// <summary>
+/// The player data service of the running app against the local backend: what it sends at each
+/// Init, the prices it takes, its retries and counters, its paid actions and its progress reckoning.
+/// What the client sent is read where the backend received it.
+/// </summary>
+[Collection(ProcessWideBackendCollection.Name)]
+public sealed class UserDataServiceTests
+{
+    /// <summary>Records every logged-in envelope the backend receives; can turn "vars.getAll" down.</summary>
+    private sealed class Wire(ILocalBackendMessageHandler inner) : ILocalBackendMessageHandler
+    {
+        private readonly ConcurrentQueue<TavrixObject> _received = new();
+        private int _probe;
+
+        public volatile bool FailVars;
+
+        public TavrixObject[] Received => _received.ToArray();
+
+        public void OnSessionOpened(ILocalBackendSession session) => inner.OnSessionOpened(session);
+
+        public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
+        {
+            _received.Enqueue(envelope);
+            if (FailVars && Type(envelope) == "vars.getAll")
+            {
+                session.SendAnswer(envelope, "internalError", new TavrixObject());
+                return;
+            }
+            inner.OnMessage(session, envelope);
+        }
+
+        public void OnSessionClosed(ILocalBackendSession session) => inner.OnSessionClosed(session);
+
+        /// <summary>
+        /// Sends a marker attribute and waits until the backend has it: requests share one ordered
+        /// session, so whatever the client sent before has arrived too.
+        /// </summary>
+        public void Settle(RoadHarness road, UserDataService user)
+        {
+            var n = Interlocked.Increment(ref _probe);
+            user.SetAttr("probe", n);
+            Assert.True(road.Until(() => _received.Any(e => Type(e) == "attr.set" && Data(e).SafeGetString("key", "") == "probe"
+                && Data(e).SafeGetValue("val", 0) == n)), "the marker never reached the backend");
+        }
+
+        public TavrixObject[] Since(int count) => Received.Skip(count).ToArray();
+    }
+
+    private static string Type(TavrixObject envelope) => envelope.SafeGetString("t", "");
+
+    private static TavrixObject Data(TavrixObject envelope) => envelope["data"] as TavrixObject ?? new TavrixObject();
+
+    private static string ActionId(TavrixObject envelope) => Type(envelope) == "action.run" ? Data(envelope).SafeGetString("actionID", "") : "";
+
+    private static async Task<(RoadHarness Road, Wire Wire, UserDataService User)> Arrived(Dictionary<string, object?>? config = null)
+    {
+        Wire? wire = null;
+        var road = new RoadHarness(wrap: inner => wire = new Wire(inner), config: config == null ? null : c => c.SetData(config));
+        await road.StartBackend();
+        road.Begin();
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName), "the road did not reach the game scene");
+        var user = road.Container.Resolve<UserDataService>();
+        Assert.True(user.IsReady());
+        return (road, wire!, user);
+    }
+
+    private static readonly string[] StartAttributeKeys =
+    [
+        "moneyboxOn", "mysticChestKeyOn", "winnerChestOn", "botPressureK", "gameBotsV2", "abEasyStartK", "disableLose", "abHardImages",
+        "abHouseEnabled", "abGameLevels", "abFameHall", "houseChestEnabled", "houseMinLevel", "abSkipBalance", "abTipPrice", "abFakeMode",
+        "abDisablePenalty",
+    ];
+
+    // The local backend's game variables: "game.loseSkipPrice" 50, "game.loseSkipPrice2" 100, "tipPrices1" [10, 20, 30], "tipPrices2" [20, 40, 60].
+    [Theory]
+    [InlineData(0, 0, 0, 0, "[1,1,1,1,1]", 50, new[] { 10, 20, 30 })]
+    [InlineData(1, 1, 1, 1, "[1.5,0.5]", 100, new[] { 20, 40, 60 })]
+    [InlineData(1, 0, 3, 2, "[2]", 100, new[] { 10, 20, 30 })]
+    public async Task EveryInitPushesTheSwitchesInOrderAndTakesThePricesOfTheChosenVariables(int skipBalance, int tipPrice, int piggyBank, int mysticChest,
+        string botPressure, int timeoutPrice, int[] hintPrices)
+    {
+        var (road, wire, user) = await Arrived(new Dictionary<string, object?>
+        {
+            ["abSkipBalance"] = skipBalance, ["abTipPrice"] = tipPrice, ["piggyBank"] = piggyBank, ["mysticChest"] = mysticChest,
+            ["botPressureK"] = botPressure,
+        });
+        await using var _ = road;
+        user.TimeoutPayPrice = -1;
+        user.HintPrices = [];
+        var before = wire.Received.Length;
+        user.Init();
+        Assert.Equal(timeoutPrice, user.TimeoutPayPrice);
+        Assert.Equal(hintPrices, user.HintPrices);
+        wire.Settle(road, user);
+
+        var multi = Assert.Single(wire.Since(before), e => Type(e) == "attr.setMulti");
+        var entries = ((List<object?>)Data(multi)["data"]!).Cast<TavrixObject>().ToList();
+        Assert.Equal(StartAttributeKeys, entries.Select(e => e.SafeGetString("key", "")));
+        Assert.All(entries, e => Assert.Equal("set", e.SafeGetString("action", "")));
+        int Int(string key) => entries.Single(e => e.SafeGetString("key", "") == key).SafeGetValue("val", -1);
+        Assert.Equal(piggyBank, Int("moneyboxOn"));
+        Assert.Equal(mysticChest == 1 ? 1 : 0, Int("mysticChestKeyOn"));
+        Assert.Equal(skipBalance, Int("abSkipBalance"));
+        Assert.Equal(tipPrice, Int("abTipPrice"));
+        var pressure = (List<object?>)entries[3]["val"]!;
+        Assert.Equal(System.Text.Json.JsonSerializer.Deserialize<double[]>(botPressure), pressure.Select(v => Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(entries[4]["val"] is bool, "gameBotsV2 goes as a bool");
+        Assert.True(entries[5]["val"] is not bool, "abEasyStartK goes as a number");
+        // The requests of every Init go out again, answered or not.
+        Assert.All(new[] { "attr.getAll", "logic.get", "vars.getAll", "badge.get" }, t => Assert.Contains(wire.Since(before), e => Type(e) == t));
+        Assert.Contains(wire.Since(before), e => ActionId(e) == "user.info");
+    }
+
+    [Fact]
+    public async Task InitCountsOnlyWhileTheDataAreIncompleteAndTheGameVariablesAreAskedTwiceUntilOneAnswerSucceeds()
+    {
+        var (road, wire, user) = await Arrived();
+        await using var _ = road;
+        var lines = new ConcurrentQueue<string>();
+        void OnLog(string message, string stack, LogType type) => lines.Enqueue(message);
+        EngineLog.MessageReceived += OnLog;
+        try
+        {
+            // Ready: nothing is counted, however often.
+            for (var i = 0; i < 4; i++) user.Init();
+            Assert.Equal(0, user.InitCounter);
+            Assert.DoesNotContain(lines, l => l.Contains("Show DisconnectPopup", StringComparison.Ordinal));
+            wire.Settle(road, user);
+
+            // Once one answer has come in this run, a failed one is not tried again.
+            wire.FailVars = true;
+            var before = wire.Received.Length;
+            var task = user.GetGameVars();
+            Assert.True(road.Until(() => task.IsCompleted), "the game variables were never answered");
+            wire.Settle(road, user);
+            Assert.Single(wire.Since(before), e => Type(e) == "vars.getAll");
+            Assert.Single(lines, l => l == "GetGameVars error, operation index : 1");
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= OnLog;
+        }
+    }
+
+    [Fact]
+    public async Task WithoutGameVariablesEveryThirdInitShowsTheDisconnectScreenAndEachTryAsksTwice()
+    {
+        Wire? wire = null;
+        await using var road = new RoadHarness(wrap: inner => wire = new Wire(inner));
+        var lines = new ConcurrentQueue<string>();
+        void OnLog(string message, string stack, LogType type) => lines.Enqueue(message);
+        EngineLog.MessageReceived += OnLog;
+        try
+        {
+            await road.StartBackend();
+            wire!.FailVars = true;
+            road.Begin();
+            // The login's own Init has asked twice and been turned down twice.
+            Assert.True(road.Until(() => lines.Contains("GetGameVars error, operation index : 2")), "the game variables were not asked again");
+            var user = road.Container.Resolve<UserDataService>();
+            Assert.False(user.IsReady());
+
+            var before = wire.Received.Length;
+            var task = user.GetGameVars();
+            Assert.True(road.Until(() => task.IsCompleted), "the first answer never came");
+            wire.Settle(road, user);
+            Assert.Equal(2, wire.Since(before).Count(e => Type(e) == "vars.getAll"));
+            Assert.DoesNotContain(lines, l => l.StartsWith("GetGameVars error, operation index : 3", StringComparison.Ordinal));
+
+            // Counted from wherever the start-up left it: the call that reaches 3 shows the screen and starts again at 0.
+            var shows = 0;
+            for (var i = 0; i < 6; i++)
+            {
+                var counter = user.InitCounter;
+                var shown = lines.Count(l => l == "[UserDataService] - Init. Show DisconnectPopup");
+                user.Init();
+                var expected = counter + 1 > UserDataService.InitRetriesBeforeDisconnectPopup ? 0 : counter + 1;
+                Assert.Equal(expected, user.InitCounter);
+                var showsNow = lines.Count(l => l == "[UserDataService] - Init. Show DisconnectPopup") - shown;
+                Assert.Equal(expected == 0 ? 1 : 0, showsNow);
+                shows += showsNow;
+            }
+            Assert.Equal(2, shows);
+            Assert.True(road.Until(() => road.Popups.IsPopupVisible<DisconnectPopup>()), "the disconnect screen did not show");
+
+            wire.FailVars = false;
+            user.Init();
+            Assert.True(road.Until(() => user.IsReady()), "the data never became complete");
+            var settled = user.InitCounter;
+            user.Init();
+            Assert.Equal(settled, user.InitCounter);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= OnLog;
+        }
+    }
+
+    [Fact]
+    public async Task APaidActionIsSentOnlyWhenTheCoinsCoverItsPrice()
+    {
+        var (road, wire, user) = await Arrived();
+        await using var _ = road;
+        var shortages = new List<NotEnoughMoneyEvent>();
+        var paidTimeouts = 0;
+        var replays = 0;
+        void OnShort(NotEnoughMoneyEvent e) => shortages.Add(e);
+        void OnPaid(GamePayNoTimeoutEvent _) => paidTimeouts++;
+        void OnReplay(EventWinnerChestReplay _) => replays++;
+        EventDispatcher.AddListener<NotEnoughMoneyEvent>(OnShort);
+        EventDispatcher.AddListener<GamePayNoTimeoutEvent>(OnPaid);
+        EventDispatcher.AddListener<EventWinnerChestReplay>(OnReplay);
+        try
+        {
+            var cases = new (NotEnoughMoneyType Type, int WinnerChest, int Price, int Short)[]
+            {
+                (NotEnoughMoneyType.PayTimeout, 0, user.TimeoutPayPrice, 0),
+                (NotEnoughMoneyType.PayTimeout, 0, user.TimeoutPayPrice, 1),
+                (NotEnoughMoneyType.WinnerChestReplay, 1, 30, 0),
+                (NotEnoughMoneyType.WinnerChestReplay, 1, 30, 1),
+                (NotEnoughMoneyType.WinnerChestReplay, 0, 50, 0),
+                (NotEnoughMoneyType.WinnerChestReplay, 2, 50, 1),
+            };
+            Assert.Equal(50, user.TimeoutPayPrice);
+            foreach (var c in cases)
+            {
+                var label = c.ToString();
+                var timeout = c.Type == NotEnoughMoneyType.PayTimeout;
+                var action = timeout ? "game.payTimeout" : "winnerChest.replay";
+                if (!timeout) user.WinnerChest = c.WinnerChest;
+                Assert.Equal(c.Price, timeout ? user.TimeoutPayPrice : user.WinnerChestReplayPrice);
+                var before = wire.Received.Length;
+                var (paid, replayed) = (paidTimeouts, replays);
+                shortages.Clear();
+                user.Coins = c.Price - c.Short;
+                if (timeout) EventDispatcher.Dispatch(new GamePayTimeoutEvent());
+                else EventDispatcher.Dispatch(new WinnerChestReplayEvent());
+                Assert.Equal(timeout ? "LevelPurchaseStartCooldown" : "MapPurchaseWinnerChestReplay", AnalyticsLocationOf());
+                if (c.Short > 0)
+                {
+                    Assert.Equal([new NotEnoughMoneyEvent(c.Type, -1)], shortages);
+                    wire.Settle(road, user);
+                    Assert.DoesNotContain(wire.Since(before), e => ActionId(e) == action);
+                    continue;
+                }
+                Assert.True(road.Until(() => timeout ? paidTimeouts > paid : replays > replayed), label + ": no answer");
+                Assert.Single(wire.Since(before), e => ActionId(e) == action);
+                Assert.Empty(shortages);
+            }
+        }
+        finally
+        {
+            EventDispatcher.RemoveListener<NotEnoughMoneyEvent>(OnShort);
+            EventDispatcher.RemoveListener<GamePayNoTimeoutEvent>(OnPaid);
+            EventDispatcher.RemoveListener<EventWinnerChestReplay>(OnReplay);
+        }
+    }
+
+    private static object? AnalyticsLocationOf() =>
+        Game.Services.Analytics.AnalyticsEventHolder.GetDynamicData("Location");
+
+    [Fact]
+    public async Task TheSocialLoginCounterOnlyMarksItsRewardWhileOtherCountersRefreshTheBadgesAndAttributes()
+    {
+        var (road, wire, user) = await Arrived();
+        await using var _ = road;
+        var incVars = 0;
+        void OnIncVar(IncVarEvent _) => incVars++;
+        EventDispatcher.AddListener<IncVarEvent>(OnIncVar);
+        try
+        {
+            road.Host.Preferences.DeleteKey(Prefs.FB_REWARD);
+            var before = wire.Received.Length;
+            user.LogicVarIncRequest("fb_login");
+            Assert.True(road.Until(() => road.Host.Preferences.GetInt(Prefs.FB_REWARD, 0) == 1), "the reward mark was not stored");
+            wire.Settle(road, user);
+            Assert.Single(wire.Since(before), e => Type(e) == "logic.incVar");
+            Assert.DoesNotContain(wire.Since(before), e => Type(e) is "badge.get" or "attr.getAll");
+            Assert.Equal(0, incVars);
+
+            road.Host.Preferences.DeleteKey(Prefs.FB_REWARD);
+            before = wire.Received.Length;
+            user.LogicVarIncRequest("login");
+            Assert.True(road.Until(() => incVars == 1), "no counter event");
+            wire.Settle(road, user);
+            Assert.Contains(wire.Since(before), e => Type(e) == "badge.get");
+            Assert.Contains(wire.Since(before), e => Type(e) == "attr.getAll");
+            Assert.False(road.Host.Preferences.HasKey(Prefs.FB_REWARD));
+        }
+        finally
+        {
+            EventDispatcher.RemoveListener<IncVarEvent>(OnIncVar);
+        }
+    }
+
+    private static Episode EpisodeOf(params int[] stars) => new() { starsArray = stars.ToList(), stars = stars.Sum() };
+
+    private static Episode Full(int stars) => EpisodeOf(Enumerable.Repeat(stars, UserDataService.EpisodeLevelAmount).ToArray());
+
+    [Fact]
+    public async Task TheMapWindowTheFirstLevelWithoutStarsAndTheEndlessProgressFollowThePlayersStars()
+    {
+        var (road, wire, user) = await Arrived();
+        await using var _ = road;
+
+        foreach (var (mode, episode, gameLevel, previous, expected) in new (GameMode, int, int, int, int)[]
+        {
+            (GameMode.Classic, -1, 1, 0, 0), (GameMode.Classic, -1, 31, 0, 15), (GameMode.Classic, -1, 45, 0, 15), (GameMode.Classic, -1, 46, 0, 30),
+            (GameMode.Classic, -1, 300, 0, 240), (GameMode.Classic, -1, 0, 0, 0), (GameMode.Classic, -1, 1, 46, 30), (GameMode.Classic, -1, 300, 46, 30),
+            (GameMode.Royale, -1, 1, 46, 0), (GameMode.Royale, -1, 300, 46, 240), (GameMode.Royale, 2, 1, 0, 15), (GameMode.Classic, 2, 300, 46, 15),
+            (GameMode.Classic, 17, 1, 0, 240), (GameMode.Royale, 30, 1, 0, 240), (GameMode.Classic, 1, 300, 0, 0),
+        })
+        {
+            user.GameLevelID = gameLevel;
+            user.SetPreviousLevelID(previous);
+            Assert.True(expected == user.GetStartLevelIndex(mode, episode), $"{mode} episode {episode}, level {gameLevel}, previous {previous}");
+        }
+
+        var fourthUnstarred = EpisodeOf(3, 1, 2, 0, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3);
+        foreach (var (episodes, expected) in new (Episode[], int)[]
+        {
+            ([Full(3), fourthUnstarred], 19),
+            ([Full(1), Full(2)], 30),
+            ([EpisodeOf(0, 3, 3), Full(3), EpisodeOf(3, 0)], 17),
+            ([EpisodeOf(2, 2)], 2),
+            ([Full(3), EpisodeOf(3, 3, 3)], 18),
+        })
+        {
+            user.UserInfo = new UserInfoModel { episodes = episodes.ToList() };
+            Assert.Equal(expected, user.GetFirstNotCompletedLevelIndex(1));
+        }
+
+        var attributes = Context(road).Api.UserAttr.UserAttributes;
+        Assert.Equal(0, user.InfiniteLevelID);
+        attributes.infiniteTwoStarsLevels.SetValue([300, 280]);
+        wire.Settle(road, user);
+        var first = true;
+        foreach (var (level, stars, sent) in new (int, int, int[]?)[]
+        {
+            (290, 2, [300, 290, 280]), (290, 1, null), (290, 3, [300, 280]), (280, 0, [300]), (300, 3, [1]), (310, 3, null),
+        })
+        {
+            var before = wire.Received.Length;
+            user.SaveInfiniteAttrs(level, stars);
+            wire.Settle(road, user);
+            var sets = wire.Since(before).Where(e => Type(e) == "attr.set").Select(Data).ToList();
+            // Not in endless mode yet: the first save also sends the next endless level.
+            if (first) Assert.Contains(sets, d => d.SafeGetString("key", "") == "infiniteLevelID" && d.SafeGetValue("val", 0) == level + 1);
+            first = false;
+            var list = sets.Where(d => d.SafeGetString("key", "") == "infiniteTwoStarsLevels").ToList();
+            if (sent == null)
+            {
+                Assert.True(list.Count == 0, $"({level}, {stars}) sent a list");
+                continue;
+            }
+            var value = (List<object?>)Assert.Single(list)["val"]!;
+            Assert.Equal(sent, value.Select(v => Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture)));
+        }
+
+        // A full list of higher levels takes no lower one.
+        var high = Enumerable.Range(0, 65).Select(i => 1000 - i).ToList();
+        attributes.infiniteTwoStarsLevels.SetValue(high);
+        user.SaveInfiniteAttrs(500, 2);
+        Assert.Equal(65, user.InfiniteTwoStarsLevels!.Count);
+        Assert.DoesNotContain(500, user.InfiniteTwoStarsLevels!);
+    }
+
+    private static TavrixApiContext Context(RoadHarness road)
+    {
+        Assert.True(road.Container.Resolve<ITavrixContextHolder>().TryGetContext(out var context));
+        return context!;
+    }
+}
