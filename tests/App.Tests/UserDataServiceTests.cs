@@ -48,15 +48,15 @@ public sealed class UserDataServiceTests
         public void OnSessionClosed(ILocalBackendSession session) => inner.OnSessionClosed(session);
 
         /// <summary>
-        /// Sends a marker attribute and waits until the backend has it: requests share one ordered
-        /// session, so whatever the client sent before has arrived too.
+        /// Sends a marker attribute and waits for its answer: requests share one ordered session and
+        /// are answered in order, so whatever the client sent before has arrived and been answered.
         /// </summary>
-        public void Settle(RoadHarness road, UserDataService user)
+        public void Settle(RoadHarness road)
         {
             var n = Interlocked.Increment(ref _probe);
-            user.SetAttr("probe", n);
-            Assert.True(road.Until(() => _received.Any(e => Type(e) == "attr.set" && Data(e).SafeGetString("key", "") == "probe"
-                && Data(e).SafeGetValue("val", 0) == n)), "the marker never reached the backend");
+            var answered = false;
+            Assert.True(Context(road).Api.UserAttr.Set("probe", n, (_, _, _) => answered = true), "no marker request");
+            Assert.True(road.Until(() => answered), "the marker was never answered");
         }
 
         public TavrixObject[] Since(int count) => Received.Skip(count).ToArray();
@@ -77,7 +77,11 @@ public sealed class UserDataServiceTests
         Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName), "the road did not reach the game scene");
         var user = road.Container.Resolve<UserDataService>();
         Assert.True(user.IsReady());
-        return (road, wire!, user);
+        // The game scene's own Inits are answered: identical requests still on their way would take ours in.
+        var room = road.Container.Resolve<Game.Match.Rooms.RoomService>();
+        Assert.True(road.Until(() => room.IsGameStarted), "the first game never started");
+        wire!.Settle(road);
+        return (road, wire, user);
     }
 
     private static readonly string[] StartAttributeKeys =
@@ -107,9 +111,10 @@ public sealed class UserDataServiceTests
         user.Init();
         Assert.Equal(timeoutPrice, user.TimeoutPayPrice);
         Assert.Equal(hintPrices, user.HintPrices);
-        wire.Settle(road, user);
+        wire.Settle(road);
 
-        var multi = Assert.Single(wire.Since(before), e => Type(e) == "attr.setMulti");
+        // Settled before: the first one after the call is this Init's.
+        var multi = wire.Since(before).First(e => Type(e) == "attr.setMulti");
         var entries = ((List<object?>)Data(multi)["data"]!).Cast<TavrixObject>().ToList();
         Assert.Equal(StartAttributeKeys, entries.Select(e => e.SafeGetString("key", "")));
         Assert.All(entries, e => Assert.Equal("set", e.SafeGetString("action", "")));
@@ -138,17 +143,18 @@ public sealed class UserDataServiceTests
         try
         {
             // Ready: nothing is counted, however often.
+            var counted = user.InitCounter;
             for (var i = 0; i < 4; i++) user.Init();
-            Assert.Equal(0, user.InitCounter);
+            Assert.Equal(counted, user.InitCounter);
             Assert.DoesNotContain(lines, l => l.Contains("Show DisconnectPopup", StringComparison.Ordinal));
-            wire.Settle(road, user);
+            wire.Settle(road);
 
             // Once one answer has come in this run, a failed one is not tried again.
             wire.FailVars = true;
             var before = wire.Received.Length;
             var task = user.GetGameVars();
             Assert.True(road.Until(() => task.IsCompleted), "the game variables were never answered");
-            wire.Settle(road, user);
+            wire.Settle(road);
             Assert.Single(wire.Since(before), e => Type(e) == "vars.getAll");
             Assert.Single(lines, l => l == "GetGameVars error, operation index : 1");
         }
@@ -179,7 +185,7 @@ public sealed class UserDataServiceTests
             var before = wire.Received.Length;
             var task = user.GetGameVars();
             Assert.True(road.Until(() => task.IsCompleted), "the first answer never came");
-            wire.Settle(road, user);
+            wire.Settle(road);
             Assert.Equal(2, wire.Since(before).Count(e => Type(e) == "vars.getAll"));
             Assert.DoesNotContain(lines, l => l.StartsWith("GetGameVars error, operation index : 3", StringComparison.Ordinal));
 
@@ -249,13 +255,14 @@ public sealed class UserDataServiceTests
                 var (paid, replayed) = (paidTimeouts, replays);
                 shortages.Clear();
                 user.Coins = c.Price - c.Short;
-                if (timeout) EventDispatcher.Dispatch(new GamePayTimeoutEvent());
-                else EventDispatcher.Dispatch(new WinnerChestReplayEvent());
+                // Called, not dispatched: the services of earlier tests in this process still hear the bus and have no coins.
+                if (timeout) user.GamePayTimeout();
+                else user.WinnerChestReplay();
                 Assert.Equal(timeout ? "LevelPurchaseStartCooldown" : "MapPurchaseWinnerChestReplay", AnalyticsLocationOf());
                 if (c.Short > 0)
                 {
                     Assert.Equal([new NotEnoughMoneyEvent(c.Type, -1)], shortages);
-                    wire.Settle(road, user);
+                    wire.Settle(road);
                     Assert.DoesNotContain(wire.Since(before), e => ActionId(e) == action);
                     continue;
                 }
@@ -289,16 +296,18 @@ public sealed class UserDataServiceTests
             var before = wire.Received.Length;
             user.LogicVarIncRequest("fb_login");
             Assert.True(road.Until(() => road.Host.Preferences.GetInt(Prefs.FB_REWARD, 0) == 1), "the reward mark was not stored");
-            wire.Settle(road, user);
+            wire.Settle(road);
             Assert.Single(wire.Since(before), e => Type(e) == "logic.incVar");
-            Assert.DoesNotContain(wire.Since(before), e => Type(e) is "badge.get" or "attr.getAll");
+            // The first game asks for attributes on its own; badges only a counter asks for.
+            Assert.DoesNotContain(wire.Since(before), e => Type(e) == "badge.get");
             Assert.Equal(0, incVars);
 
             road.Host.Preferences.DeleteKey(Prefs.FB_REWARD);
             before = wire.Received.Length;
             user.LogicVarIncRequest("login");
-            Assert.True(road.Until(() => incVars == 1), "no counter event");
-            wire.Settle(road, user);
+            // Earlier tests' services hear the answer too: at least ours counts.
+            Assert.True(road.Until(() => incVars >= 1), "no counter event");
+            wire.Settle(road);
             Assert.Contains(wire.Since(before), e => Type(e) == "badge.get");
             Assert.Contains(wire.Since(before), e => Type(e) == "attr.getAll");
             Assert.False(road.Host.Preferences.HasKey(Prefs.FB_REWARD));
@@ -348,17 +357,16 @@ public sealed class UserDataServiceTests
 
         var attributes = Context(road).Api.UserAttr.UserAttributes;
         Assert.Equal(0, user.InfiniteLevelID);
-        attributes.infiniteTwoStarsLevels.SetValue([300, 280]);
-        wire.Settle(road, user);
+        Assert.Null(user.InfiniteTwoStarsLevels);
         var first = true;
         foreach (var (level, stars, sent) in new (int, int, int[]?)[]
         {
-            (290, 2, [300, 290, 280]), (290, 1, null), (290, 3, [300, 280]), (280, 0, [300]), (300, 3, [1]), (310, 3, null),
+            (300, 2, [300]), (280, 1, [300, 280]), (290, 2, [300, 290, 280]), (290, 1, null), (290, 3, [300, 280]), (280, 0, [300]), (300, 3, [1]), (310, 3, null),
         })
         {
             var before = wire.Received.Length;
             user.SaveInfiniteAttrs(level, stars);
-            wire.Settle(road, user);
+            wire.Settle(road);
             var sets = wire.Since(before).Where(e => Type(e) == "attr.set").Select(Data).ToList();
             // Not in endless mode yet: the first save also sends the next endless level.
             if (first) Assert.Contains(sets, d => d.SafeGetString("key", "") == "infiniteLevelID" && d.SafeGetValue("val", 0) == level + 1);
@@ -369,8 +377,11 @@ public sealed class UserDataServiceTests
                 Assert.True(list.Count == 0, $"({level}, {stars}) sent a list");
                 continue;
             }
-            var value = (List<object?>)Assert.Single(list)["val"]!;
+            Assert.True(list.Count == 1, $"({level}, {stars}) sent " + string.Join(" | ", list.Select(d => d.ToJSONString())));
+            var value = (List<object?>)list[0]["val"]!;
             Assert.Equal(sent, value.Select(v => Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture)));
+            // The local list is the backend's: the next save starts from what it stored.
+            Assert.True(road.Until(() => user.InfiniteTwoStarsLevels is { } held && held.SequenceEqual(sent)), $"({level}, {stars}): the backend's list never came back");
         }
 
         // A full list of higher levels takes no lower one.
