@@ -29,6 +29,7 @@ internal sealed class RoadHarness : IAsyncDisposable
     private readonly int _httpPort;
     private readonly Action<ConfigStringsFeature>? _config;
     private readonly bool _withGame;
+    private readonly bool _httpOnly;
     private LocalBackendServer? _server;
 
     /// <summary>One folder of generated map art and pictures for every harness of the run: they are drawn once.</summary>
@@ -40,18 +41,31 @@ internal sealed class RoadHarness : IAsyncDisposable
     /// </param>
     private const string DevelopmentKey = "road-dev-key";
 
-    public RoadHarness(Func<ILocalBackendMessageHandler, ILocalBackendMessageHandler>? wrap = null, Action<ConfigStringsFeature>? config = null, bool withGame = false)
+    /// <param name="httpOnly">The client knows only the backend's HTTP request endpoint, and the backend serves it (not with <paramref name="withGame"/>).</param>
+    public RoadHarness(Func<ILocalBackendMessageHandler, ILocalBackendMessageHandler>? wrap = null, Action<ConfigStringsFeature>? config = null, bool withGame = false,
+        bool httpOnly = false)
     {
         _wrap = wrap;
         _config = config;
         _withGame = withGame;
+        _httpOnly = httpOnly;
         (_udpPort, _httpPort) = AppProcess.FreePorts();
         // The road's client is the development client, whichever of its keys it picks: the games may use the debug actions.
-        TavrixBuildSettings.Current = TavrixBuildSettings.ForLoopback(_udpPort, _httpPort, new Dictionary<string, string>
+        var settings = TavrixBuildSettings.ForLoopback(_udpPort, _httpPort, new Dictionary<string, string>
         {
             [TavrixBuildSettings.KeyClientLive] = DevelopmentKey,
             [TavrixBuildSettings.KeyClientDev] = DevelopmentKey,
         });
+        if (httpOnly)
+        {
+            var http = TavrixBuildSettings.LoopbackEndpoints("wss_11000", _udpPort, _httpPort);
+            var only = new TavrixEndpointSettings { HttpUrls = http.HttpUrls, LogReporterUrl = http.LogReporterUrl, ContentUrls = http.ContentUrls };
+            settings = new TavrixBuildSettings
+            {
+                Live = only, Dev = only, ConfigStringsUrl = settings.ConfigStringsUrl, AnalyticsCollectorUrl = settings.AnalyticsCollectorUrl, Keys = settings.Keys,
+            };
+        }
+        TavrixBuildSettings.Current = settings;
         // The portal of this backend, not whatever answers on the shipped port.
         Backend.Client.Platform.RizozaSdk.HandshakeUrl = new Uri("http://127.0.0.1:" + _httpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) + PortalHandshakeFeature.Path);
         Host = new EngineHost(new EngineHostOptions { Folders = AppFolders.UnderRoot(_root) });
@@ -92,6 +106,7 @@ internal sealed class RoadHarness : IAsyncDisposable
             .Add(ConfigStringsFeatureFor(_config))
             .Add(new TablesContentFeature())
             .Add(new PortalHandshakeFeature(login.PortalTokens));
+        if (_httpOnly) server.Add(new LocalBackend.Web.HttpRequestEndpoint(handler: login));
         await server.StartAsync();
         _server = server;
     }

@@ -1,6 +1,7 @@
 using Backend.Client;
 using Framework;
 using Framework.Container;
+using Game.Api;
 using Game.Player.Data;
 using Game.Shell;
 using Game.Shell.Startup;
@@ -104,6 +105,50 @@ public sealed class ShellSessionTests
         EventDispatcher.Dispatch(new LogicVarIncRequestEvent("login"));
         Assert.True(road.Until(() => recording!.Received.Any(e => e.SafeGetString("t", "") == "logic.incVar"
             && (e["data"] as TavrixObject)?.SafeGetString("name", "") == "login")), "no logic.incVar for login");
+    }
+
+    [Fact]
+    public async Task ANewAccountStartsWithoutTheTutorialPreferencesThisInstallationHeld()
+    {
+        await using var road = new RoadHarness();
+        await road.StartBackend();
+        // Written as the login is announced, just before the session looks at whether it registered.
+        void OnLogin(LoginEvent _)
+        {
+            road.Host.Preferences.SetInt(Prefs.TUTORIAL, 4);
+            road.Host.Preferences.SetInt(Prefs.TUTORIAL_DAILY, 1);
+        }
+        EventDispatcher.AddListener<LoginEvent>(OnLogin);
+        try
+        {
+            road.Begin();
+            Assert.True(road.Until(() => road.Start != null && road.Container.Resolve<IServerService>().Ready), "no login");
+            Assert.True(road.Container.Resolve<ITavrixContextHolder>().TryGetContext(out var context) && context!.Auth.JustRegistered);
+            Assert.False(road.Host.Preferences.HasKey(Prefs.TUTORIAL));
+            Assert.False(road.Host.Preferences.HasKey(Prefs.TUTORIAL_DAILY));
+        }
+        finally
+        {
+            EventDispatcher.RemoveListener<LoginEvent>(OnLogin);
+        }
+    }
+
+    [Fact]
+    public async Task OverHttpTheSessionKeepsItselfAliveWithABodilessPingWhileMatchmaking()
+    {
+        Recording? recording = null;
+        await using var road = new RoadHarness(wrap: inner => recording = new Recording(inner), httpOnly: true);
+        await road.StartBackend();
+        road.Begin();
+        Assert.True(road.Until(() => road.Start != null && road.Container.Resolve<IServerService>().LoggedIn), "no login over HTTP");
+        Assert.True(road.Container.Resolve<ITavrixContextHolder>().TryGetContext(out var context));
+        Assert.True(context!.Communicator.ConnectedHttp);
+        road.Container.Resolve<GameStateService>().IsMatchmakingAdded = true;
+        // The transport's own polls carry no request id; the session's ping is a request of its own.
+        Assert.True(road.Until(() => recording!.Received.Any(e => e.SafeGetString("t", "") == "server.ping" && e.SafeGetValue("id", 0) > 0)), "no ping");
+        // Nothing of its own in the body: only what the client adds to every request.
+        Assert.All(recording!.Received.Where(e => e.SafeGetString("t", "") == "server.ping" && e.SafeGetValue("id", 0) > 0),
+            e => Assert.Empty(((e["data"] as TavrixObject) ?? new TavrixObject()).Keys.Except(["debugID", "ckey"])));
     }
 
     [Fact]
