@@ -157,6 +157,7 @@ public sealed partial class GameRoomService
     /// <summary>Moves to the next picture of the round behind the picture shutter.</summary>
     public async Task ChangeImage(TavrixObject? data, bool rejoin)
     {
+        _levelService.Hints?.ReleaseAllHints();
         _roomStatesService.IsGameRoundAlreadyCalled = false;
         _offlineRequestService.ResetCachedHintRequests();
         if (Tutorial <= 1)

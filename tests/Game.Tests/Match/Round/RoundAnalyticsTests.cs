@@ -75,14 +75,16 @@ public class RoundAnalyticsTests
         Assert.Equal("levelfinish|12|Classic", Assert.Single(Reported(rig, "levelfinish|")));
     }
 
-    [Fact]
-    public void A_round_end_takes_the_rounds_hints_off()
+    [Theory]
+    [InlineData("game.round", "{'imageID':9,'imageIndex':1,'round':2,'users':[{'id':'1024','score':300}]}")]
+    [InlineData("image.nextID", "{'imageID':9}")]
+    public void A_round_end_or_a_picture_change_takes_the_hints_off(string type, string body)
     {
         using var rig = new RoundRig();
         var hints = new CountingHints();
         rig.Level.Hints = hints;
         rig.Start();
-        rig.Match.Push("game.round", "{'imageID':9,'imageIndex':1,'round':2,'users':[{'id':'1024','score':300}]}");
+        rig.Match.Push(type, body);
         Assert.Equal(1, hints.Released);
     }
 
