@@ -33,7 +33,8 @@ internal sealed record AppOptions
         "  --play through        in the window, play as a new player: the first game, the lobby, a second game, a battle\n" +
         "                        royale game, the lobby; a shot of each step beside --screenshot (NAME-STEP), then exit\n" +
         "  --soak N              N times from the lobby: a classic game started and left, the memory written back in the lobby\n" +
-        "  --window-size WxH     open the window at this size (else as large as the display holds, 540x960 with --screenshot)\n" +
+        "  --window-size WxH     open the window at this size (else 540x960, larger on a display that holds more;\n" +
+        "                        always 540x960 with --screenshot)\n" +
         "  --check-image FILE    check that FILE is a PNG that is not all one colour, then exit\n" +
         "  --check-gallery FILE  check a gallery screenshot's pixels, then exit\n" +
         "  -h, --help            show this help\n" +

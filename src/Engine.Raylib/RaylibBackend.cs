@@ -98,12 +98,11 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: software GL (a virtual display in CI) may not offer it. A window fitted to the display opens
-        // hidden, so it does not flash at its first size.
-        var flags = (_options.Resizable ? ConfigFlags.ResizableWindow : 0) | (_options.FitDisplay ? ConfigFlags.HiddenWindow : 0);
-        if (flags != 0)
+        // No multisampling: software GL (a virtual display in CI) may not offer it. A window fitted to the display is
+        // not opened hidden: one shown only later can stay unfocused and paused on a desktop without a window manager.
+        if (_options.Resizable)
         {
-            RL.SetConfigFlags(flags);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         }
 
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -116,7 +115,6 @@ public sealed class RaylibBackend : IHostBackend
         if (_options.FitDisplay)
         {
             FitToDisplay();
-            RL.ClearWindowState(ConfigFlags.HiddenWindow);
         }
 
         RL.SetExitKey(KeyboardKey.Null);
@@ -269,7 +267,8 @@ public sealed class RaylibBackend : IHostBackend
 
     /// <summary>
     /// The window size on a display of <paramref name="display"/>: the largest in the proportions of <paramref name="design"/>
-    /// that leaves room for the desktop's panels and the title bar, never smaller than half the design size.
+    /// that leaves room for the desktop's panels and the title bar, and never smaller than the design size (a start-up
+    /// resize to a smaller window kept a second copy from getting back to its lobby after its host restarted).
     /// </summary>
     public static (int Width, int Height) FittedSize((int Width, int Height) design, (int Width, int Height) display)
     {
@@ -279,7 +278,11 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         var scale = Math.Min(display.Width * 0.9 / design.Width, display.Height * 0.88 / design.Height);
-        scale = Math.Max(scale, 0.5);
+        if (scale <= 1)
+        {
+            return design;
+        }
+
         return ((int)Math.Round(design.Width * scale), (int)Math.Round(design.Height * scale));
     }
 

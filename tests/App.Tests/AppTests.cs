@@ -72,11 +72,11 @@ public class AppTests
     }
 
     [Theory]
-    [InlineData(1920, 1080, 535, 950)]
+    [InlineData(1920, 1080, 540, 960)]
     [InlineData(2560, 1440, 713, 1267)]
     [InlineData(3840, 2160, 1069, 1901)]
-    [InlineData(1366, 768, 380, 676)]
-    [InlineData(800, 480, 270, 480)]
+    [InlineData(1366, 768, 540, 960)]
+    [InlineData(800, 480, 540, 960)]
     [InlineData(0, 0, 540, 960)]
     public void TheWindowFitsTheDisplayInTheGamesProportions(int displayWidth, int displayHeight, int width, int height)
     {
