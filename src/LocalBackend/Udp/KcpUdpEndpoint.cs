@@ -27,6 +27,7 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
     private ILogger _logger = NullLogger.Instance;
     private WarningLimiter _warnings;
     private int _halfOpen;
+    private readonly Dictionary<IPAddress, int> _halfOpenBySource = new();
     private Socket? _socket;
     private CancellationTokenSource? _stop;
     private Task _receiveLoop = Task.CompletedTask;
@@ -172,7 +173,8 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
                 {
                     // Only a reliable datagram can open a session; stray bytes make none.
                     if (length == 0 || buffer[0] != 1) continue;
-                    if (_sessions.Count >= _options.MaxSessions || _halfOpen >= _options.MaxHalfOpenSessions)
+                    if (_sessions.Count >= _options.MaxSessions || _halfOpen >= _options.MaxHalfOpenSessions
+                        || _halfOpenBySource.GetValueOrDefault(remote.Address) >= _options.MaxHalfOpenSessionsPerSource)
                     {
                         RefusedDatagrams++;
                         _warnings.Warn("[KcpUdpEndpoint] no session for {Remote}: {Open} sessions, {HalfOpen} without a handshake", remote, _sessions.Count, _halfOpen);
@@ -181,6 +183,7 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
                     session = new KcpServerSession(this, remote, Interlocked.Increment(ref _nextSessionId), now, _logger, _warnings);
                     _sessions[remote] = session;
                     _halfOpen++;
+                    _halfOpenBySource[remote.Address] = _halfOpenBySource.GetValueOrDefault(remote.Address) + 1;
                     session.Update(now);
                 }
                 session.Input(buffer.AsSpan(0, length), now, frames);
@@ -352,7 +355,7 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
 
     internal void OnSessionAuthenticated(KcpServerSession session)
     {
-        _halfOpen--;
+        HalfOpenEnded(session);
         _logger.LogInformation("[KcpUdpEndpoint] session {Id} from {Remote} authenticated", session.Id, session.Remote);
         _pendingEvents.Add(() =>
         {
@@ -363,12 +366,20 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
 
     internal void OnSessionClosed(KcpServerSession session)
     {
-        if (_sessions.Remove(session.Remote) && !session.Authenticated) _halfOpen--;
+        if (_sessions.Remove(session.Remote) && !session.Authenticated) HalfOpenEnded(session);
         _pendingEvents.Add(() =>
         {
             _handler.OnSessionClosed(session);
             SessionClosed?.Invoke(session);
         });
+    }
+
+    private void HalfOpenEnded(KcpServerSession session)
+    {
+        _halfOpen--;
+        var address = session.Remote.Address;
+        if (_halfOpenBySource.TryGetValue(address, out var n) && n > 1) _halfOpenBySource[address] = n - 1;
+        else _halfOpenBySource.Remove(address);
     }
 
     /// <summary>Session events run after the lock is left, in the order they happened.</summary>

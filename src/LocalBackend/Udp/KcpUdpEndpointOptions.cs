@@ -24,6 +24,9 @@ public sealed class KcpUdpEndpointOptions
     /// <summary>Sessions whose handshake has not come yet, at most: a flood of new addresses cannot crowd out the rest.</summary>
     public int MaxHalfOpenSessions { get; init; } = 64;
 
+    /// <summary>Sessions of one address whose handshake has not come yet, at most: one process's flood of source ports cannot hold the door shut for the others.</summary>
+    public int MaxHalfOpenSessionsPerSource { get; init; } = 16;
+
     /// <summary>A session without a handshake for this long is dropped.</summary>
     public int HalfOpenTimeoutMs { get; init; } = 3000;
 

@@ -130,7 +130,52 @@ public sealed partial class HttpRequestEndpoint : ILocalBackendFeature
             await Fail(context, StatusCodes.Status400BadRequest, "bad message type");
             return;
         }
-        var body = await ReadBodyAsync(context);
+        var reserved = new BodyReservation(this);
+        try
+        {
+            await HandleBodyAsync(context, type, reserved);
+        }
+        finally
+        {
+            reserved.Release();
+        }
+    }
+
+    /// <summary>Body bytes held by requests being read and handled now.</summary>
+    public long BodyBytesInFlight => Interlocked.Read(ref _bodyBytesInFlight);
+
+    private long _bodyBytesInFlight;
+
+    /// <summary>The body bytes one request holds against <see cref="HttpRequestEndpointOptions.MaxBodyBytesInFlight"/>.</summary>
+    private sealed class BodyReservation(HttpRequestEndpoint owner)
+    {
+        private long _bytes;
+
+        public bool TryTake(long bytes)
+        {
+            _bytes += bytes;
+            return Interlocked.Add(ref owner._bodyBytesInFlight, bytes) <= owner._options.MaxBodyBytesInFlight;
+        }
+
+        public void Release()
+        {
+            Interlocked.Add(ref owner._bodyBytesInFlight, -_bytes);
+            _bytes = 0;
+        }
+    }
+
+    private async Task HandleBodyAsync(HttpContext context, string type, BodyReservation reserved)
+    {
+        var (body, busy) = await ReadBodyAsync(context, reserved);
+        if (busy)
+        {
+            reserved.Release();
+            Record(context, "");
+            _logger.LogWarning("[HttpRequestEndpoint] {Type} refused: request bodies in flight are past {Max} bytes", type, _options.MaxBodyBytesInFlight);
+            context.Response.Headers.RetryAfter = "1";
+            await Fail(context, StatusCodes.Status503ServiceUnavailable, "busy: too many request bytes in flight");
+            return;
+        }
         if (body == null)
         {
             Record(context, "");
@@ -298,18 +343,28 @@ public sealed partial class HttpRequestEndpoint : ILocalBackendFeature
             ? list.OfType<TavrixObject>().ToList()
             : [];
 
-    private async Task<string?> ReadBodyAsync(HttpContext context)
+    /// <summary>The body as text (none when past the cap), or busy when the bodies in flight are past their bound.</summary>
+    private async Task<(string? Body, bool Busy)> ReadBodyAsync(HttpContext context, BodyReservation reserved)
     {
-        if (context.Request.ContentLength > _options.MaxBodyBytes) return null;
+        var declared = context.Request.ContentLength;
+        if (declared > _options.MaxBodyBytes) return (null, false);
+        // The declared length is held at once, so a burst of large requests is refused before any is read.
+        if (declared > 0 && !reserved.TryTake(declared.Value)) return (null, true);
+        var held = Math.Max(0, declared ?? 0);
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int read;
         while ((read = await context.Request.Body.ReadAsync(chunk)) > 0)
         {
-            if (buffer.Length + read > _options.MaxBodyBytes) return null;
+            if (buffer.Length + read > _options.MaxBodyBytes) return (null, false);
             buffer.Write(chunk, 0, read);
+            if (buffer.Length > held)
+            {
+                if (!reserved.TryTake(buffer.Length - held)) return (null, true);
+                held = buffer.Length;
+            }
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        return (Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length), false);
     }
 
     private static Task Fail(HttpContext context, int status, string text)

@@ -10,6 +10,12 @@ public sealed class HttpRequestEndpointOptions
     /// <summary>Request bodies above this are refused with 413.</summary>
     public int MaxBodyBytes { get; init; } = WebSocketWrapper.DEFAULT_MAX_MESSAGE_BYTES;
 
+    /// <summary>
+    /// Request body bytes all requests being read may hold together; a request past it is refused
+    /// with 503, so a flood of large bodies cannot take the process's memory.
+    /// </summary>
+    public long MaxBodyBytesInFlight { get; init; } = 64L * 1024 * 1024;
+
     /// <summary>Requests per session and second before 429 answers; 0 for no limit.</summary>
     public int MaxRequestsPerSecond { get; init; }
 

@@ -31,6 +31,12 @@ public sealed class WebSocketEndpointOptions
     /// <summary>Open connections that have not logged in, at most; more are refused with 503.</summary>
     public int MaxConnectionsNotLoggedIn { get; init; } = 64;
 
+    /// <summary>Open connections from one address that have not logged in, at most: one process cannot hold the door shut for the others.</summary>
+    public int MaxConnectionsNotLoggedInPerSource { get; init; } = 16;
+
+    /// <summary>Bytes waiting to be sent to all clients together; a client whose message finds it full is dropped.</summary>
+    public long MaxQueuedBytesTotal { get; init; } = 256L * 1024 * 1024;
+
     /// <summary>A connection that has not logged in by then is closed.</summary>
     public TimeSpan LoginTimeout { get; init; } = TimeSpan.FromSeconds(60);
 
@@ -53,12 +59,15 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
     private readonly WebSocketEndpointOptions _options;
     private readonly List<WebSocketSession> _sessions = new();
     private ILogger _logger = NullLogger.Instance;
+    private readonly Dictionary<string, int> _acceptingBySource = new(StringComparer.Ordinal);
+    private readonly WebSocketSendBudget _sendBudget;
     private long _nextSessionId;
     private int _accepting;
 
     public WebSocketEndpoint(WebSocketEndpointOptions? options = null, ILocalBackendMessageHandler? handler = null)
     {
         _options = options ?? new WebSocketEndpointOptions();
+        _sendBudget = new WebSocketSendBudget(_options.MaxQueuedBytesTotal);
         Handler = handler ?? new EchoMessageHandler();
     }
 
@@ -69,6 +78,9 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
 
     /// <summary>When set, new connections are refused with this status (tests of the fall-through).</summary>
     public int? RefuseWithStatus { get; set; }
+
+    /// <summary>Bytes waiting to be sent to all clients together.</summary>
+    public long QueuedBytes => _sendBudget.Used;
 
     public IReadOnlyList<WebSocketSession> Sessions
     {
@@ -104,7 +116,8 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
             return;
         }
         // Counted with the upgrade still to come, so a burst of upgrades cannot pass the caps together.
-        var slot = TakeSlot();
+        var source = context.Connection.RemoteIpAddress?.ToString() ?? "";
+        var slot = TakeSlot(source);
         if (slot != null)
         {
             _logger.LogWarning("[WebSocketEndpoint] connection from {Remote} refused: {Reason}", context.Connection.RemoteIpAddress, slot);
@@ -115,15 +128,14 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
         try
         {
             var socket = await context.WebSockets.AcceptWebSocketAsync();
-            session = new WebSocketSession(Interlocked.Increment(ref _nextSessionId), socket, _options, _logger,
-                context.Connection.RemoteIpAddress?.ToString() ?? "");
+            session = new WebSocketSession(Interlocked.Increment(ref _nextSessionId), socket, _options, _logger, source, _sendBudget);
             // Listed before the slot is given back: the client may already be open, and a connection
             // counted in neither would let the next upgrade past the caps.
             lock (_sessions) _sessions.Add(session);
         }
         finally
         {
-            Interlocked.Decrement(ref _accepting);
+            ReleaseSlot(source);
         }
         using var socketOwner = session.Socket;
         _logger.LogInformation("[WebSocketEndpoint] session {Id} opened from {Remote}", session.Id, context.Connection.RemoteIpAddress);
@@ -150,18 +162,32 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
     }
 
     /// <summary>Why a new connection is refused, or none when it may come in (then it holds an accepting slot).</summary>
-    private string? TakeSlot()
+    private string? TakeSlot(string source)
     {
         lock (_sessions)
         {
-            var accepting = Interlocked.Increment(ref _accepting);
+            var accepting = ++_accepting;
+            var fromSource = _acceptingBySource.GetValueOrDefault(source) + 1;
             var open = _sessions.Count + accepting;
             var notLoggedIn = _sessions.Count(s => !s.IsLoggedIn()) + accepting;
+            var notLoggedInFromSource = _sessions.Count(s => !s.IsLoggedIn() && s.RemoteAddress == source) + fromSource;
             string? reason = null;
             if (open > _options.MaxConnections) reason = "too many connections";
+            else if (notLoggedInFromSource > _options.MaxConnectionsNotLoggedInPerSource) reason = "too many connections from this address that have not logged in";
             else if (notLoggedIn > _options.MaxConnectionsNotLoggedIn) reason = "too many connections that have not logged in";
-            if (reason != null) Interlocked.Decrement(ref _accepting);
+            if (reason != null) _accepting--;
+            else _acceptingBySource[source] = fromSource;
             return reason;
+        }
+    }
+
+    private void ReleaseSlot(string source)
+    {
+        lock (_sessions)
+        {
+            _accepting--;
+            if (_acceptingBySource.TryGetValue(source, out var n) && n > 1) _acceptingBySource[source] = n - 1;
+            else _acceptingBySource.Remove(source);
         }
     }
 
@@ -183,10 +209,13 @@ public sealed class WebSocketSession : ILocalBackendSession
     private readonly MessagePackSerializer _serializer = new();
     private readonly CancellationTokenSource _closed = new();
     private readonly Channel<byte[]> _outgoing;
+    private readonly WebSocketSendBudget _budget;
     private long _queuedBytes;
 
-    internal WebSocketSession(long number, System.Net.WebSockets.WebSocket socket, WebSocketEndpointOptions options, ILogger logger, string remoteAddress = "")
+    internal WebSocketSession(long number, System.Net.WebSockets.WebSocket socket, WebSocketEndpointOptions options, ILogger logger, string remoteAddress = "",
+        WebSocketSendBudget? budget = null)
     {
+        _budget = budget ?? new WebSocketSendBudget(long.MaxValue);
         _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(1, options.MaxQueuedMessages))
         {
             SingleReader = true,
@@ -249,11 +278,14 @@ public sealed class WebSocketSession : ILocalBackendSession
     private bool Enqueue(byte[] bytes)
     {
         var queued = Interlocked.Add(ref _queuedBytes, bytes.Length);
-        if (queued <= _options.MaxQueuedBytes && _outgoing.Writer.TryWrite(bytes)) return true;
+        var shared = _budget.Take(bytes.Length);
+        if (queued <= _options.MaxQueuedBytes && shared && _outgoing.Writer.TryWrite(bytes)) return true;
         Interlocked.Add(ref _queuedBytes, -bytes.Length);
+        _budget.Release(bytes.Length);
         if (!_closed.IsCancellationRequested)
         {
-            _logger.LogWarning("[WebSocketEndpoint] session {Id}: the client reads nothing ({Bytes} bytes waiting); dropping it", Id, queued);
+            _logger.LogWarning("[WebSocketEndpoint] session {Id}: {Reason} ({Bytes} bytes waiting); dropping it", Id,
+                shared ? "the client reads nothing" : "the send queues of all clients are full", queued);
             MarkClosed();
             Abort();
         }
@@ -268,8 +300,15 @@ public sealed class WebSocketSession : ILocalBackendSession
         {
             await foreach (var bytes in _outgoing.Reader.ReadAllAsync(_closed.Token).ConfigureAwait(false))
             {
-                await _socket.SendAsync(bytes, WebSocketMessageType.Binary, true, _closed.Token).ConfigureAwait(false);
-                Interlocked.Add(ref _queuedBytes, -bytes.Length);
+                try
+                {
+                    await _socket.SendAsync(bytes, WebSocketMessageType.Binary, true, _closed.Token).ConfigureAwait(false);
+                }
+                finally
+                {
+                    Interlocked.Add(ref _queuedBytes, -bytes.Length);
+                    _budget.Release(bytes.Length);
+                }
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
@@ -297,6 +336,12 @@ public sealed class WebSocketSession : ILocalBackendSession
     {
         _outgoing.Writer.TryComplete();
         try { _closed.Cancel(); } catch (ObjectDisposedException) { }
+        // What will never be sent gives its share of the shared bound back.
+        while (_outgoing.Reader.TryRead(out var bytes))
+        {
+            Interlocked.Add(ref _queuedBytes, -bytes.Length);
+            _budget.Release(bytes.Length);
+        }
     }
 
     internal async Task ReceiveLoopAsync(Action<TavrixObject> deliver, CancellationToken aborted)

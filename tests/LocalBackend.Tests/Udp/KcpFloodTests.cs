@@ -75,6 +75,37 @@ public class KcpFloodTests
     }
 
     [Fact]
+    public async Task OneAddresssFloodOfSourcePortsLeavesTheHandshakeOpenForAnother()
+    {
+        var (server, endpoint, _) = await Start(new KcpUdpEndpointOptions
+        {
+            MaxHalfOpenSessions = 16, MaxHalfOpenSessionsPerSource = 4, WarningsPerInterval = 5, WarningIntervalMs = 600_000,
+        }, new EchoMessageHandler());
+        await using var _ = server;
+        var target = new IPEndPoint(IPAddress.Loopback, endpoint.Port);
+        var sockets = Enumerable.Range(0, 40).Select(_ => new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp)).ToList();
+        try
+        {
+            foreach (var socket in sockets)
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+                socket.SendTo([1, 9, 9, 9, 9, 9, 9, 9, 9, 9], target);
+            }
+            Assert.True(SpinWait.SpinUntil(() => endpoint.RefusedDatagrams >= 36, TimeSpan.FromSeconds(10)), "refused " + endpoint.RefusedDatagrams);
+            Assert.Equal(4, endpoint.Sessions.Count);
+
+            using var client = new KcpTestClient(endpoint.Port);
+            await client.Opened.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            client.Transport.SendMessage(Request(1, "test.echo"));
+            Assert.Equal("ok", client.Next()["errorCode"]);
+        }
+        finally
+        {
+            foreach (var socket in sockets) socket.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task ASlowHandlerHoldsUpOnlyItsOwnSession()
     {
         var handler = new GatedEcho();

@@ -78,4 +78,51 @@ public class HttpSessionTests
         foreach (var client in clients) await client.DisposeAsync();
         await player.DisposeAsync();
     }
+
+    /// <summary>A request body whose second half waits until the test lets it go, so the request stays in flight.</summary>
+    private sealed class HeldBody(byte[] bytes, Task release) : HttpContent
+    {
+        public TaskCompletionSource Started { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+            await stream.FlushAsync();
+            Started.TrySetResult();
+            await release;
+            await stream.WriteAsync(bytes.AsMemory(bytes.Length / 2));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = bytes.Length;
+            return true;
+        }
+    }
+
+    [Fact]
+    public async Task RequestBodiesInFlightTogetherAreBoundedAndTheRoomComesBackAfterwards()
+    {
+        await using var backend = await AccountsBackend.Start(http: new HttpRequestEndpointOptions { MaxBodyBytesInFlight = 10_000 });
+        using var http = new HttpClient { BaseAddress = backend.Server.HttpBaseAddress, Timeout = TimeSpan.FromSeconds(20) };
+        http.DefaultRequestHeaders.Add("DeviceID", "flood");
+        var body = System.Text.Encoding.UTF8.GetBytes(new TavrixObject { ["t"] = "test.echo", ["id"] = 1, ["data"] = new TavrixObject { ["pad"] = new string('p', 6000) } }.ToJSONString());
+        var path = Backend.Client.Transports.HttpTransportPaths.API_PATH + "test.echo";
+
+        var release = new TaskCompletionSource();
+        var held = new HeldBody(body, release.Task);
+        var first = http.PostAsync(path, held);
+        await held.Started.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.True(SpinWait.SpinUntil(() => backend.Http.BodyBytesInFlight > 0, TimeSpan.FromSeconds(20)), "the first body was never taken");
+        using (var second = await http.PostAsync(path, new ByteArrayContent(body)))
+        {
+            Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, second.StatusCode);
+            Assert.Contains("in flight", await second.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+        release.SetResult();
+        using (var done = await first) Assert.Equal(System.Net.HttpStatusCode.OK, done.StatusCode);
+        Assert.Equal(0, backend.Http.BodyBytesInFlight);
+        using var again = await http.PostAsync(path, new ByteArrayContent(body));
+        Assert.Equal(System.Net.HttpStatusCode.OK, again.StatusCode);
+    }
 }

@@ -73,4 +73,19 @@ public class WebSocketLimitsTests
         await idle.DisposeAsync();
         await player.DisposeAsync();
     }
+
+    [Fact]
+    public async Task OneAddressCannotHoldTheDoorShutForAnother()
+    {
+        await using var backend = await AccountsBackend.Start(webSocket: new WebSocketEndpointOptions
+        {
+            MaxConnectionsNotLoggedInPerSource = 2, MaxConnectionsNotLoggedIn = 8,
+        });
+        var crowd = System.Net.IPAddress.Parse("127.0.0.2");
+        var idle = new[] { await backend.Open(RawTransport.WebSocket, from: crowd), await backend.Open(RawTransport.WebSocket, from: crowd) };
+        await Assert.ThrowsAnyAsync<WebSocketException>(() => backend.Open(RawTransport.WebSocket, from: crowd));
+        await using var player = await backend.Open(RawTransport.WebSocket, from: System.Net.IPAddress.Parse("127.0.0.3"));
+        Assert.Equal("ok", (await player.Ask("auth.registerAndLogin", Bodies.Register())).Code());
+        foreach (var client in idle) await client.DisposeAsync();
+    }
 }

@@ -1,0 +1,14 @@
+namespace LocalBackend.Web;
+
+/// <summary>The bytes all WebSocket clients' send queues may hold together.</summary>
+internal sealed class WebSocketSendBudget(long max)
+{
+    private long _used;
+
+    public long Used => Interlocked.Read(ref _used);
+
+    /// <summary>Counts the bytes in; false when that passes the bound (they stay counted: <see cref="Release"/> them).</summary>
+    public bool Take(long bytes) => Interlocked.Add(ref _used, bytes) <= max;
+
+    public void Release(long bytes) => Interlocked.Add(ref _used, -bytes);
+}
