@@ -33,7 +33,9 @@ internal sealed class RoadHarness : IAsyncDisposable
     private LocalBackendServer? _server;
 
     /// <summary>One folder of generated map art and pictures for every harness of the run: they are drawn once.</summary>
-    private static readonly string s_content = Path.Combine(Path.GetTempPath(), "wr-harness-content-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    // Under the test process's own temporary home, which goes when the process ends.
+    private static readonly string s_content = Path.Combine(Environment.GetEnvironmentVariable("WISPREVEL_TEST_HOME") ?? Path.GetTempPath(),
+        "wr-harness-content-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <param name="withGame">
     /// Also serve what a whole game needs: the game server with its bots, the picture pairs and the
