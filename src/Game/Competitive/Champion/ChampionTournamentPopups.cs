@@ -11,7 +11,7 @@ namespace Game.Competitive;
 
 /// <summary>The tournament's players with the countdown; in the cooldown the wait notice opens instead.</summary>
 public sealed class ChampionTournamentLeaderboardPopup(ChampionTournamentService championTournamentService, ChampionTournamentViewService viewService,
-    IPopupFactoryService popupFactory, ICompetitiveScenes scenes) : BasePopup
+    IPopupFactoryService popupFactory, ICompetitiveScenes scenes) : PanelPopup
 {
     public override Type ViewType => typeof(ChampionTournamentLeaderboardPopupView);
 
@@ -81,7 +81,7 @@ public sealed class ChampionTournamentLeaderboardPopupView : HideOnBackPressedPo
 }
 
 /// <summary>The cooldown notice with the countdown to the next tournament.</summary>
-public sealed class ChampionTournamentWaitPopup(ChampionTournamentService championTournamentService) : BasePopup
+public sealed class ChampionTournamentWaitPopup(ChampionTournamentService championTournamentService) : PanelPopup
 {
     public override Type ViewType => typeof(ChampionTournamentWaitPopupView);
 
@@ -111,7 +111,7 @@ public sealed class ChampionTournamentWaitPopupView : HideOnBackPressedPopupView
 }
 
 /// <summary>Collects a finished tournament's prize ("champ.finish") and counts the coins up.</summary>
-public sealed class ChampionTournamentPrizePopup(ICompetitivePlayer userDataService, ICompetitiveBackend tavrix, AnalyticsService? analyticsService = null) : BasePopup
+public sealed class ChampionTournamentPrizePopup(ICompetitivePlayer userDataService, ICompetitiveBackend tavrix, AnalyticsService? analyticsService = null) : PanelPopup
 {
     public const int AFTER_PARTICLES_DELAY = 1000;
 
@@ -191,7 +191,7 @@ public sealed class ChampionTournamentPrizePopupView : HideOnBackPressedPopupVie
 }
 
 /// <summary>The introduction shown when the tournament first opens.</summary>
-public sealed class ChampionTournamentUnlockPopup(ICompetitivePlayer userDataService) : BasePopup
+public sealed class ChampionTournamentUnlockPopup(ICompetitivePlayer userDataService) : PanelPopup
 {
     public override Type ViewType => typeof(ChampionTournamentUnlockPopupView);
 
@@ -211,7 +211,7 @@ public sealed class ChampionTournamentUnlockPopupView : HideOnBackPressedPopupVi
 }
 
 /// <summary>The bubble with the leaves won in a game; it hides after a second.</summary>
-public sealed class ChampionTournamentLeafPopup : BasePopup
+public sealed class ChampionTournamentLeafPopup : PanelPopup
 {
     public override Type ViewType => typeof(ChampionTournamentLeafPopupView);
 
@@ -243,7 +243,7 @@ public sealed class ChampionTournamentLeafPopupView : PopupView
 }
 
 /// <summary>The hint bubble over the locked widget, shown while the finger is down, where the finger is.</summary>
-public sealed class ChampionTournamentLockedPopup : BasePopup, IBackgroundPopup
+public sealed class ChampionTournamentLockedPopup : PanelPopup, IBackgroundPopup
 {
     public override Type ViewType => typeof(ChampionTournamentLockedPopupView);
 

@@ -9,7 +9,7 @@ using Game.Shell.Util;
 namespace Game.Competitive;
 
 /// <summary>The place, score and coin prize of the week that has just ended; its button claims the prize.</summary>
-public sealed class TournamentPrizePopup(ILeaderboardService leaderboardService, AnalyticsService? analyticsService = null) : BasePopup
+public sealed class TournamentPrizePopup(ILeaderboardService leaderboardService, AnalyticsService? analyticsService = null) : PanelPopup
 {
     public override Type ViewType => typeof(TournamentPrizePopupView);
 
@@ -71,7 +71,7 @@ public sealed class TournamentPrizePopupView : HideOnBackPressedPopupView
 
 /// <summary>Last week's full result: dates, the three winners, the player's own place and prize; leads to the hall of fame.</summary>
 public sealed class LastTournamentPopup(ILeaderboardService leaderboardService, ICompetitiveBackend tavrix, ICompetitiveScenes scenes,
-    IPopupFactoryService popupFactoryService) : BasePopup
+    IPopupFactoryService popupFactoryService) : PanelPopup
 {
     public override Type ViewType => typeof(LastTournamentPopupView);
 
@@ -168,7 +168,7 @@ public sealed class LastTournamentPopupView : HideOnBackPressedPopupView
 }
 
 /// <summary>The weekly tournament's rules.</summary>
-public sealed class TournamentRulesPopup : BasePopup
+public sealed class TournamentRulesPopup : PanelPopup
 {
     public override Type ViewType => typeof(TournamentRulesPopupView);
 
@@ -199,7 +199,7 @@ public sealed class TournamentRulesPopupView : HideOnBackPressedPopupView
 }
 
 /// <summary>The hall of fame: its top three, the list and the player's own result, scores in thousands.</summary>
-public sealed class HallOfFameLeaderboardPopup(ILeaderboardService leaderboardService) : BasePopup
+public sealed class HallOfFameLeaderboardPopup(ILeaderboardService leaderboardService) : PanelPopup
 {
     public override Type ViewType => typeof(HallOfFameLeaderboardPopupView);
 
@@ -259,7 +259,7 @@ public sealed class HallOfFameLeaderboardPopupView : HideOnBackPressedPopupView,
 }
 
 /// <summary>The one-time notice that the hall of fame is open.</summary>
-public sealed class HallOfFamePopup(ICompetitivePlayer userDataService) : BasePopup
+public sealed class HallOfFamePopup(ICompetitivePlayer userDataService) : PanelPopup
 {
     public override Type ViewType => typeof(HallOfFamePopupView);
 

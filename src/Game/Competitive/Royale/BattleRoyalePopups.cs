@@ -13,7 +13,7 @@ namespace Game.Competitive;
 /// answer reloads.
 /// </summary>
 public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, ICompetitiveBackend tavrix, BattleRoyaleProgress progress,
-    AnalyticsService? analyticsService = null) : BasePopup
+    AnalyticsService? analyticsService = null) : PanelPopup
 {
     private int _tempUserCoins;
 
@@ -100,7 +100,7 @@ public sealed class BattleRoyalePrizePopupView : HideOnBackPressedPopupView
 }
 
 /// <summary>The crown prize shown while the screen's prize button is held.</summary>
-public sealed class BattleRoyalePrizePreviewPopup(ICompetitivePlayer userDataService) : BasePopup, IBackgroundPopup
+public sealed class BattleRoyalePrizePreviewPopup(ICompetitivePlayer userDataService) : PanelPopup, IBackgroundPopup
 {
     public const string COLLECTION_COUNT = "2";
 
@@ -124,7 +124,7 @@ public sealed class BattleRoyalePrizePreviewPopupView : HideOnBackPressedPopupVi
 }
 
 /// <summary>The battle royale's rules.</summary>
-public sealed class BattleRoyaleRulesPopup : BasePopup
+public sealed class BattleRoyaleRulesPopup : PanelPopup
 {
     public override Type ViewType => typeof(BattleRoyaleRulesPopupView);
 
@@ -153,7 +153,7 @@ public sealed class BattleRoyaleRulesPopupView : HideOnBackPressedPopupView
 }
 
 /// <summary>The one-time notice that the battle royale is open; its button opens the screen.</summary>
-public sealed class UnlockBattleRoyalePopup(ICompetitivePlayer userDataService) : BasePopup
+public sealed class UnlockBattleRoyalePopup(ICompetitivePlayer userDataService) : PanelPopup
 {
     public override Type ViewType => typeof(UnlockBattleRoyalePopupView);
 
