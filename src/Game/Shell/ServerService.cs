@@ -349,9 +349,9 @@ public sealed class ServerService : IServerService
     }
 
     /// <summary>
-    /// While the disconnect screen is up, a connection is tried again every few seconds without
-    /// touching the screens, so that a backend coming back is met without a click; the screen's button
-    /// still starts a full reconnect at once.
+    /// From the disconnect screen's showing until a login (or the screen's button, which starts a full
+    /// reconnect at once), a connection is tried again every few seconds without touching the screens, so
+    /// that a backend coming back is met without a click.
     /// </summary>
     private void RetryWhileDisconnected()
     {
@@ -369,7 +369,9 @@ public sealed class ServerService : IServerService
             while (true)
             {
                 await host.Tasks.Delay(DisconnectedRetryMilliseconds, ignoreTimeScale: true, token);
-                if (LoggedIn || !_popupFactoryService.IsPopupVisible<DisconnectPopup>()) return;
+                // Not bound to the screen being up: a disconnect screen refused over another popup must not
+                // leave the session without attempts.
+                if (LoggedIn) return;
                 var communicator = Context.Communicator;
                 if (communicator.Connected || !_appConfig.Initialized) continue;
                 DisconnectedAttempts++;

@@ -152,13 +152,9 @@ public abstract class AbstractCommunicatorRequest : IDisposable
 
     private async Task DelayedDispose()
     {
-        try
-        {
-            await TavrixDelays.NextFrame();
-        }
-        catch (OperationCanceledException)
-        {
-        }
+        // One turn of the main thread's task queue, not a whole frame: at a low frame rate a frame outlasts a
+        // loopback answer, and a request merged into this one after its answer came would wait for ever.
+        await Task.Yield();
         TavrixServices.MainThreadRunner.RunInMainThread(Dispose);
     }
 
