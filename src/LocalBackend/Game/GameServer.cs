@@ -468,19 +468,11 @@ public sealed class GameServer : ILoginListener, IDisposable
         Log($"[GameServer] Room {room.Id}: {(royale ? "royale" : "classic")} level {level.Id}, {entries.Count} player(s), {seats - entries.Count} bot(s)");
     }
 
-    /// <summary>The player's "botPressureK" attribute (a number or a list, one per bot seat); the setting when it has none.</summary>
-    private double[] Pressure(int accountId)
-    {
-        var value = Accounts.Get(accountId, "botPressureK");
-        if (value is string text && TavrixObject.FromJSONString("{\"k\":" + text + "}", false) is { } parsed) value = parsed["k"];
-        var list = value switch
-        {
-            IList items and not IDictionary => items.Cast<object?>().Select(Number).Where(n => n > 0).ToArray(),
-            _ when Number(value) > 0 => new[] { Number(value) },
-            _ => Array.Empty<double>(),
-        };
-        return list.Length > 0 ? list : new[] { (double)Options.BotPressureK };
-    }
+    /// <summary>
+    /// The bots' speed factor per seat: the server's own setting. The player's "botPressureK"
+    /// attribute is one the client may write, so it decides nothing here.
+    /// </summary>
+    private double[] Pressure(int accountId) => [Math.Max(0.05, (double)Options.BotPressureK)];
 
     private static double Number(object? value) => value switch
     {

@@ -24,7 +24,7 @@ public sealed class GameServerOptions
     /// <summary>False leaves ticking to whoever calls <see cref="GameServer.Tick"/> (benchmarks).</summary>
     public bool StartTimer { get; init; } = true;
 
-    /// <summary>Bot speed factor when the player has no "botPressureK" attribute: above 1 bots are quicker.</summary>
+    /// <summary>Bot speed factor: above 1 bots are quicker (the client-written "botPressureK" attribute is not read).</summary>
     public float BotPressureK { get; init; } = 1f;
 
     /// <summary>

@@ -109,6 +109,20 @@ public class GameServerTests
     }
 
     [Fact]
+    public void A_bot_pressure_the_client_wrote_does_not_speed_the_bots_up()
+    {
+        using var rig = new GameRig();
+        var player = rig.Session(1001);
+        rig.Accounts.Set(1001, "botPressureK", 1000.0);
+        rig.Queue(player, 1);
+        rig.Advance(Wait);
+        rig.Event(player, "game.ready");
+        // At the level's pace no bot finds anything in its first two seconds; at a thousand times it would find them all.
+        rig.Advance(TimeSpan.FromSeconds(2));
+        Assert.DoesNotContain(player.Sent, m => m.SafeGetString("t", "") == "game.clicked");
+    }
+
+    [Fact]
     public void Bots_beat_a_slow_player_who_is_knocked_out()
     {
         using var rig = new GameRig();
