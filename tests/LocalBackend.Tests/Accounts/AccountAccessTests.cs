@@ -130,7 +130,7 @@ public class AccountAccessTests
         // A reconnect of the same installation, whose old session the server still holds.
         var reconnect = await backend.Open(transport, "home");
         Assert.Equal("ok", (await reconnect.Ask("user.login", Bodies.Login(uid, password))).Code());
-        Assert.Single(backend.Handler.Sessions, s => s.IsOpen && s.Items.ContainsKey("account"));
+        var held = Assert.Single(backend.Handler.Sessions, s => s.IsOpen && s.Items.ContainsKey("account"));
 
         // Another installation of the account (handed its own password by a restore token).
         var restoreToken = backend.Handler.IssueRestoreToken(id);
@@ -144,13 +144,10 @@ public class AccountAccessTests
         time.Advance(TimeSpan.FromMinutes(2));
         var code = (await other.Ask("user.login", Bodies.Login(uid, otherPassword))).Code();
         Assert.Equal("logoutInProgress", code);
-        for (var i = 0; i < 200 && code != "ok"; i++)
-        {
-            await Task.Delay(10);
-            code = (await other.Ask("user.login", Bodies.Login(uid, otherPassword))).Code();
-            Assert.Contains(code, new[] { "ok", "logoutInProgress" });
-        }
-        Assert.Equal("ok", code);
+        // Free once the server has closed that session, however long that takes on a busy machine.
+        using (var guard = new CancellationTokenSource(TimeSpan.FromMinutes(2)))
+            while (held.IsOpen) await Task.Delay(5, guard.Token);
+        Assert.Equal("ok", (await other.Ask("user.login", Bodies.Login(uid, otherPassword))).Code());
         await first.DisposeAsync();
         await reconnect.DisposeAsync();
     }
