@@ -121,7 +121,8 @@ public sealed class RaylibBackend : IHostBackend
         RL.SetWindowMinSize(270, 480);
         _eventsHooked = GlfwInputHook.TryInstall(_events);
         ApplyFrameRate(host);
-        LoadFont();
+        _surface.Font = RL.GetFontDefault();
+        _surface.FontLoader = LoadFont;
         host.Renderers.Surface = _surface;
     }
 
@@ -257,6 +258,7 @@ public sealed class RaylibBackend : IHostBackend
 
         _open = false;
         host.Renderers.Surface = null;
+        _surface.FontLoader = null;
         if (_surface.HasCustomFont)
         {
             RL.UnloadFont(_surface.Font);
@@ -343,7 +345,6 @@ public sealed class RaylibBackend : IHostBackend
 
     private void LoadFont()
     {
-        _surface.Font = RL.GetFontDefault();
         var path = _options.FontPath ?? s_systemFonts.FirstOrDefault(File.Exists);
         if (path == null || !File.Exists(path))
         {

@@ -12,8 +12,27 @@ internal sealed class RaylibSurface : IDrawSurface
 {
     private readonly Stack<Rect> _clips = new();
 
+    private Font _font;
+
     /// <summary>The font text is drawn with; Raylib's built-in font unless one was loaded.</summary>
-    public Font Font { get; set; }
+    public Font Font
+    {
+        get
+        {
+            // Made when text is first drawn or measured, not before the first frame: few screens draw text this way.
+            if (FontLoader is { } load)
+            {
+                FontLoader = null;
+                load();
+            }
+
+            return _font;
+        }
+        set => _font = value;
+    }
+
+    /// <summary>Sets <see cref="Font"/> the first time it is read.</summary>
+    public Action? FontLoader { get; set; }
 
     public bool HasCustomFont { get; set; }
 
