@@ -201,6 +201,22 @@ public sealed class CompetitiveScreensTests : IDisposable
         Assert.True(service.IsBattleRoyaleOpened);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void The_last_tournament_offers_the_hall_of_fame_only_with_the_endgame_on(int endgame, bool shown)
+    {
+        var logic = new LastTournamentPopup(new FixedLeaderboardService([Model(7, 1, 100)], 0), _backend, _scenes, _popups);
+        logic.Construct(Game.Tests.Player.Economy.TestConfig.With(_host.Host, new() { ["abEndgame"] = endgame }));
+        LastTournamentPopupView view = null!;
+        _host.OnMain(() =>
+        {
+            view = CompetitiveViews.LastTournament(_canvas);
+            logic.Init(view, view.Owner.GetComponent<Popup>()!, []);
+        });
+        Assert.Equal(shown, view.hallOfFameBt!.Owner.ActiveSelf);
+    }
+
     [Fact]
     public void The_place_prize_is_claimed_at_opening_and_its_coins_count_up_when_taken()
     {

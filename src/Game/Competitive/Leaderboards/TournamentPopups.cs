@@ -73,13 +73,20 @@ public sealed class TournamentPrizePopupView : HideOnBackPressedPopupView
 public sealed class LastTournamentPopup(ILeaderboardService leaderboardService, ICompetitiveBackend tavrix, ICompetitiveScenes scenes,
     IPopupFactoryService popupFactoryService) : PanelPopup
 {
+    private Game.Shell.Startup.AppConfig? _appConfig;
+
     public override Type ViewType => typeof(LastTournamentPopupView);
+
+    /// <summary>The configuration whose "abEndgame" switch shows the hall-of-fame button; without one the button shows.</summary>
+    [Framework.Container.Resolve]
+    public void Construct(Game.Shell.Startup.AppConfig? appConfig = null) => _appConfig = appConfig;
 
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
         base.Init(view, popup, args);
         if (view is not LastTournamentPopupView last || PopupView != view) return;
         last.closeBt?.OnPointerDownEvent.Set(Hide);
+        last.hallOfFameBt?.Owner.SetActive(_appConfig == null || _appConfig.GetAbEndgame() == 1);
         last.hallOfFameBt?.OnPointerDownEvent.Set(OnHallOfFameOpen);
         _ = FillAsync(last);
     }
