@@ -135,6 +135,36 @@ public class CommunicatorRequestTests
     }
 
     [Fact]
+    public void AReadMergedWhileItsTwinsAnswerIsBeingHandedOutHearsThatAnswer()
+    {
+        using var rig = new Rig();
+        rig.Communicator.MergeableRequestTypes.Add("logic.get");
+        rig.Start();
+        rig.LogIn();
+        var answers = new List<string>();
+        // A listener that comes before the request and asks the same read again when the answer arrives
+        // (as a screen that reacts to every answer does): the second read joins the first one mid-delivery.
+        void Again(string type, string code, TavrixObject? data, int id)
+        {
+            if (type == "logic.get" && answers.Count == 0)
+                new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "logic.get", null).Request((c, _) => answers.Add("second:" + c));
+        }
+        rig.Communicator.MessageReceived += Again;
+        try
+        {
+            new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "logic.get", null).Request((c, _) => answers.Add("first:" + c));
+            rig.Transport.Answer(rig.Transport.Sent.Single(e => (string?)e["t"] == "logic.get"), "ok");
+            Assert.True(rig.Harness.PumpUntil(() => answers.Count == 2, seconds: 5), string.Join(", ", answers));
+            Assert.Equal(new[] { "second:ok", "first:ok" }, answers.OrderByDescending(a => a).ToArray());
+            Assert.Empty(rig.Communicator.Requests);
+        }
+        finally
+        {
+            rig.Communicator.MessageReceived -= Again;
+        }
+    }
+
+    [Fact]
     public void ABoardReadContainedInAPendingPreviousWeekReadGetsItsOwnAnswer()
     {
         using var rig = new Rig();

@@ -169,7 +169,22 @@ public abstract class AbstractCommunicatorRequest : IDisposable
             _ = RetryAfterDelay();
             return;
         }
+        var communicator = _communicator;
+        var id = _requestId;
         InvokeCallback(errorCode, data);
+        if (id != 0) AnswerMergedRequests(communicator, id, errorCode, data);
+    }
+
+    // A request merged into this one while this answer was being handed out (a listener called before this
+    // request sent the same request again) joined after the listeners were taken: it hears the answer here.
+    private void AnswerMergedRequests(TavrixCommunicator communicator, int id, string errorCode, TavrixObject? data)
+    {
+        foreach (var other in communicator.Requests.ToArray())
+        {
+            if (ReferenceEquals(other, this) || other._requestId != id || !other._waitingForResponse) continue;
+            if (!string.Equals(other.MessageType, MessageType, StringComparison.Ordinal)) continue;
+            other.InvokeCallback(errorCode, data);
+        }
     }
 
     private async Task RetryAfterDelay()
