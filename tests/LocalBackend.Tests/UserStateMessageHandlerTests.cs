@@ -126,9 +126,11 @@ public class UserStateMessageHandlerTests
         var time = new FakeTimeProvider();
         var (handler, session, _) = Open(time);
 
-        handler.OnMessage(session, Request("logic.incVar", "{'name':'TaskItemTake','treeID':7}"));
-        Assert.Equal("{'id':101,'treeID':7,'name':'TaskItemTake','oldValue':0,'value':1,'maxValue':2}", Data(Assert.Single(session.OfType("logic.progress"))));
+        // A client asking for more than one step still gets one.
         handler.OnMessage(session, Request("logic.incVar", "{'name':'TaskItemTake','treeID':7,'amount':5}"));
+        Assert.Equal("{'id':101,'treeID':7,'name':'TaskItemTake','oldValue':0,'value':1,'maxValue':2}", Data(Assert.Single(session.OfType("logic.progress"))));
+        Assert.Empty(session.OfType("logic.exitNode"));
+        handler.OnMessage(session, Request("logic.incVar", "{'name':'TaskItemTake','treeID':7}"));
         var exit = Assert.Single(session.OfType("logic.exitNode"));
         Assert.Equal(101, ((TavrixObject)exit["data"]!)["id"]);
         Assert.Equal("ok", session.OfType("logic.incVar")[^1]["errorCode"]);

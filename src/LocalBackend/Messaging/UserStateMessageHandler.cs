@@ -473,7 +473,9 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
     {
         var name = data.SafeGetString("name", "");
         var treeId = data.SafeGetValue("treeID", 0);
-        var amount = Math.Max(1, data.SafeGetValue("amount", 1));
+        // One call is one find, take or tap of the game: a larger "amount" from a client would claim
+        // items no game gave, so each call adds one step whatever it asks.
+        const int amount = 1;
         ExpireTimers(state);
 
         var found = false;
