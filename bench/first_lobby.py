@@ -21,7 +21,7 @@ import tempfile
 import time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from startup_to_ready import ROOT, LOBBY, settings_file  # noqa: E402
+from startup_to_ready import LOBBY, built_app, settings_file  # noqa: E402
 
 FINISH = " - game.finish "
 SHOWN = "[LobbyService] The lobby is shown after a game"
@@ -81,11 +81,7 @@ def main():
     parser.add_argument("--no-build", action="store_true")
     args = parser.parse_args()
 
-    out = os.path.join(ROOT, "src", "App", "bin", args.configuration, "net10.0")
-    if not args.no_build:
-        subprocess.run(["dotnet", "build", "-c", args.configuration, os.path.join(ROOT, "src", "App")], check=True, stdout=subprocess.DEVNULL)
-    app = os.path.join(out, "WispRevel.dll")
-    shipped = os.path.join(out, "Data", "build_settings.json")
+    app, shipped = built_app(args.configuration, args.no_build)
 
     work = tempfile.mkdtemp(prefix="wr-first-lobby-")
     firsts, seconds = [], []

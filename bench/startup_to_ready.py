@@ -43,6 +43,14 @@ def settings_file(folder, shipped):
     return path
 
 
+def built_app(configuration, no_build):
+    """The app's assembly in that configuration (built first unless no_build) and its shipped settings file."""
+    out = os.path.join(ROOT, "src", "App", "bin", configuration, "net10.0")
+    if not no_build:
+        subprocess.run(["dotnet", "build", "-c", configuration, os.path.join(ROOT, "src", "App")], check=True, stdout=subprocess.DEVNULL)
+    return os.path.join(out, "WispRevel.dll"), os.path.join(out, "Data", "build_settings.json")
+
+
 def returning_player(app, data_dir, settings):
     """A player registered by one unmeasured run who has since finished the tutorial: the lobby opens."""
     run_once(app, data_dir, settings, "[App] arrived: ")
@@ -79,11 +87,7 @@ def main():
     parser.add_argument("--until", choices=("lobby", "ready"), default="lobby")
     args = parser.parse_args()
 
-    out = os.path.join(ROOT, "src", "App", "bin", args.configuration, "net10.0")
-    if not args.no_build:
-        subprocess.run(["dotnet", "build", "-c", args.configuration, os.path.join(ROOT, "src", "App")], check=True, stdout=subprocess.DEVNULL)
-    app = os.path.join(out, "WispRevel.dll")
-    shipped = os.path.join(out, "Data", "build_settings.json")
+    app, shipped = built_app(args.configuration, args.no_build)
 
     work = tempfile.mkdtemp(prefix="wr-startup-")
     results = {"cold": [], "warm": []}

@@ -23,7 +23,6 @@ import json
 import os
 import re
 import shutil
-import socket
 import statistics
 import subprocess
 import sys
@@ -35,22 +34,8 @@ ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 WIDTH, HEIGHT = 540, 960
 TICK = os.sysconf("SC_CLK_TCK")
 
-
-def free_ports():
-    with socket.socket(socket.AF_INET, socket.SOCK_STREAM) as tcp, socket.socket(socket.AF_INET, socket.SOCK_DGRAM) as udp:
-        tcp.bind(("127.0.0.1", 0))
-        udp.bind(("127.0.0.1", 0))
-        return udp.getsockname()[1], tcp.getsockname()[1]
-
-
-def settings_file(folder, shipped):
-    udp, http = free_ports()
-    text = open(shipped, encoding="utf-8").read().replace(":7401", ":%d" % http).replace("7400", str(udp))
-    json.loads(text)
-    path = os.path.join(folder, "build_settings.json")
-    with open(path, "w", encoding="utf-8") as f:
-        f.write(text)
-    return path
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from startup_to_ready import settings_file  # noqa: E402
 
 
 def start_display():
