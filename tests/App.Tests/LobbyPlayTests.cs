@@ -29,25 +29,8 @@ public sealed class LobbyPlayTests
         public int Count(string type) => Received.Count(e => e.SafeGetString("t", "") == type);
     }
 
-    private const string TutorialKey = "com.corvane.app.Tutorial";
-    private const string DevTutorialKey = "com.corvane.app.DevTutorial";
 
     private static T Get<T>(RoadHarness road) where T : class => (T)road.Container.Resolve(typeof(T))!;
-
-    private static void ToLobby(RoadHarness road, bool returning)
-    {
-        Assert.True(road.Until(() =>
-        {
-            if (returning)
-            {
-                road.Host.Preferences.SetInt(TutorialKey, 4);
-                road.Host.Preferences.SetInt(DevTutorialKey, 4);
-            }
-            return road.ActiveScene == ScenesInfo.MainSceneName;
-        }, 120), "no lobby");
-        var state = Get<GameStateService>(road);
-        Assert.True(road.Until(() => state.MainSceneReady && Get<LobbyService>(road).LevelID > 0, 120), "the lobby did not get ready");
-    }
 
     [Fact]
     public async Task TwoPlayPressesInTheLobbyAskMatchmakingOnceForTheOfferedLevel()
@@ -56,7 +39,7 @@ public sealed class LobbyPlayTests
         await using var road = new RoadHarness(inner => recording = new Recording(inner), withGame: true);
         await road.StartBackend();
         road.Begin();
-        ToLobby(road, returning: true);
+        road.ToLobby();
         var lobby = Get<LobbyService>(road);
         Assert.Equal(0, recording!.Count("matchmaking.add"));
 
@@ -78,7 +61,7 @@ public sealed class LobbyPlayTests
         await using var road = new RoadHarness(withGame: true);
         await road.StartBackend();
         road.Begin();
-        ToLobby(road, returning: true);
+        road.ToLobby();
         var room = Get<Game.Match.Rooms.RoomService>(road);
         room.Init(1);
         room.SetGameMode(mode);
@@ -97,7 +80,7 @@ public sealed class LobbyPlayTests
         await using var road = new RoadHarness(withGame: true);
         await road.StartBackend();
         road.Begin();
-        ToLobby(road, returning: true);
+        road.ToLobby();
         var view = Assert.Single(road.Host.Scenes.FindComponents<LobbyView>());
         var weekly = view.WeeklyTournament!;
         Assert.False(weekly.Owner.ActiveSelf);
@@ -129,7 +112,7 @@ public sealed class LobbyPlayTests
                 finds.Step(context.Api.Room, data);
             return states.IsGameFinished;
         }, 120), "the first game did not end");
-        ToLobby(road, returning: false);
+        road.ToLobby(returning: false);
         road.Frames(60);
 
         // The first game's briefing and windows are gone from the popup canvas.

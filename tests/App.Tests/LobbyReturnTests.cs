@@ -17,8 +17,6 @@ namespace App.Tests;
 [Collection(ProcessWideBackendCollection.Name)]
 public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    private const string TutorialKey = "com.corvane.app.Tutorial";
-    private const string DevTutorialKey = "com.corvane.app.DevTutorial";
 
     private static T Get<T>(RoadHarness road) where T : class => (T)road.Container.Resolve(typeof(T))!;
 
@@ -27,15 +25,7 @@ public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output
         var road = new RoadHarness(withGame: true);
         await road.StartBackend();
         road.Begin();
-        // The player finished the tutorial on an earlier run (the start may clear the preferences first).
-        Assert.True(road.Until(() =>
-        {
-            road.Host.Preferences.SetInt(TutorialKey, 4);
-            road.Host.Preferences.SetInt(DevTutorialKey, 4);
-            return road.ActiveScene == ScenesInfo.MainSceneName;
-        }, 120), "no lobby");
-        var state = Get<GameStateService>(road);
-        Assert.True(road.Until(() => state.MainSceneReady && Lobby(road).LevelID > 0, 120), "the lobby did not get ready: " + Lobby(road).DebugLobbyState);
+        road.ToLobby();
         return road;
     }
 

@@ -182,6 +182,26 @@ internal sealed class RoadHarness : IAsyncDisposable
     }
 
     /// <summary>Runs frames until the condition holds or the wall-clock limit passes; tells which.</summary>
+    /// <summary>
+    /// Waits for the lobby and for it to be ready; a returning player has finished the tutorial on an earlier
+    /// run (written while waiting, as the start may clear the preferences first).
+    /// </summary>
+    public void ToLobby(bool returning = true)
+    {
+        Assert.True(Until(() =>
+        {
+            if (returning)
+            {
+                Host.Preferences.SetInt("com.corvane.app.Tutorial", 4);
+                Host.Preferences.SetInt("com.corvane.app.DevTutorial", 4);
+            }
+            return ActiveScene == global::Game.Shell.Startup.ScenesInfo.MainSceneName;
+        }, 120), "no lobby");
+        var state = (global::Game.Player.Data.GameStateService)Container.Resolve(typeof(global::Game.Player.Data.GameStateService))!;
+        var lobby = (global::Game.Lobby.LobbyService)Container.Resolve(typeof(global::Game.Lobby.LobbyService))!;
+        Assert.True(Until(() => state.MainSceneReady && lobby.LevelID > 0, 120), "the lobby did not get ready: " + lobby.DebugLobbyState);
+    }
+
     public bool Until(Func<bool> done, double seconds = 30)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();

@@ -19,8 +19,6 @@ namespace App.Tests;
 [Collection(ProcessWideBackendCollection.Name)]
 public sealed class RoyaleReturnTests
 {
-    private const string TutorialKey = "com.corvane.app.Tutorial";
-    private const string DevTutorialKey = "com.corvane.app.DevTutorial";
 
     /// <summary>A Wednesday noon: the season's play stage (its last day is the prize stage).</summary>
     private sealed class MidSeason : TimeProvider
@@ -38,14 +36,7 @@ public sealed class RoyaleReturnTests
         await using var road = harness = new RoadHarness(inner => new BoardsMessageHandler(inner, boards, harness!.Game), withGame: true);
         await road.StartBackend();
         road.Begin();
-        Assert.True(road.Until(() =>
-        {
-            road.Host.Preferences.SetInt(TutorialKey, 4);
-            road.Host.Preferences.SetInt(DevTutorialKey, 4);
-            return road.ActiveScene == ScenesInfo.MainSceneName;
-        }, 120), "no lobby");
-        var state = Get<GameStateService>(road);
-        Assert.True(road.Until(() => state.MainSceneReady && Get<LobbyService>(road).LevelID > 0, 120), "the lobby did not get ready");
+        road.ToLobby();
         Assert.Equal(BoardsMessageHandler.PlayStage, Get<UserDataService>(road).UserInfo?.royaleStage);
 
         // As the battle royale screen's Play asks for it.
