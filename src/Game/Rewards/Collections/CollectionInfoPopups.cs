@@ -39,8 +39,8 @@ public sealed class CollectionInfoPopup(IRewardsUserData userData) : Addressable
         }
 
         var prize = node.results?.FirstOrDefault(r => r.name?.Contains("coins", StringComparison.Ordinal) == true)?.value ?? 0;
-        InfoBubblePlacement.Place(own.bubble);
         own.Init(this, name, (progress.maxValue - progress.value).ToString(CultureInfo.InvariantCulture), prize.ToString(CultureInfo.InvariantCulture));
+        InfoBubblePlacement.Place(own.bubble, 110);
     }
 }
 
@@ -58,7 +58,7 @@ public sealed class ClosedCollectionInfoPopup : AddressablePopup, IBackgroundPop
         if (view is not ClosedCollectionInfoPopupView own) return;
         own.Init(this, args);
         own.SetInfoText(args is { Length: > 0 } && args[0] is string text ? text : "");
-        InfoBubblePlacement.Place(own.bubble);
+        InfoBubblePlacement.Place(own.bubble, 80);
     }
 }
 
@@ -120,14 +120,12 @@ public sealed class ClosedCollectionInfoPopupView : HideOnBackPressedPopupView
     }
 }
 
-/// <summary>Puts an info bubble just above the pointer that opened it.</summary>
+/// <summary>Puts an info bubble's middle <paramref name="above"/> screen pixels over the pointer that opened it, so it sits just above the finger.</summary>
 internal static class InfoBubblePlacement
 {
-    public const float Above = 190;
-
-    public static void Place(SceneObject? bubble)
+    public static void Place(SceneObject? bubble, float above)
     {
         if (bubble == null || Engine.EngineHost.Current is not { } host) return;
-        bubble.Rect().Position = UiSystem.Of(host).Input.PointerPosition + new Vector2(0, Above);
+        bubble.Rect().Position = UiSystem.Of(host).Input.PointerPosition + new Vector2(0, above);
     }
 }
