@@ -105,7 +105,8 @@ public sealed class ScreenTests : IDisposable
         _data.SocialFirstName = "Ann";
         var popup = new OptionPopup(_data);
         var view = ScreenViews.Option(_ui.Canvas.Owner);
-        popup.Init(view, WidgetOf(view), ["user"]);
+        // On the main thread, as the app opens it, so the photo's download answers there.
+        _ui.Env.OnMain(() => popup.Init(view, WidgetOf(view), ["user"]));
         Assert.Equal(OptionPopupView.Tab.Social, view.CurrentTab);
         Assert.True(view.preloader!.ActiveSelf);
         for (var i = 0; i < 3000 && view.avatar == null; i++) _ui.Frames(1);
