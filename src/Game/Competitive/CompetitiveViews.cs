@@ -281,12 +281,15 @@ public static class CompetitiveViews
         var root = ScreenFrame.Root(parent, "ChampionTournamentPrizePopup");
         var panel = ScreenFrame.Panel(root, "CHAMPION", new Vector2(860, 1000));
         var view = root.AddComponent<ChampionTournamentPrizePopupView>();
-        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(230, 390), out _);
+        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(230, 390), out var counter);
         UiFactory.Icon(panel, IconKind.Trophy, 220, new Vector2(0, 170));
         view.PlaceText = UiFactory.Text(panel, "Place", "", TextStyles.Display, Palette.GoldDark, new Vector2(300, 120), new Vector2(0, 170));
         view.ScoreText = ScreenFrame.Body(panel, "Score", "", new Vector2(760, 70), new Vector2(0, -20), TextStyles.Heading);
         view.RewardText = ScreenFrame.Body(panel, "Reward", "", new Vector2(760, 70), new Vector2(0, -110), TextStyles.Heading);
         view.PrizeButton = UiFactory.Button(panel, "Prize", "Collect", new Vector2(420, 120), new Vector2(0, -330));
+        var fx = panel.CreateUiChild("CoinsParticles");
+        fx.Rect().Place(ScreenFrame.Centre, new Vector2(0, -110), new Vector2(10, 10));
+        view.CoinsParticles = Game.Player.EconomyViews.CoinParticles(fx, counter.Rect());
         return view;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
+using Game.Player;
 using Game.Rewards.Chests;
 using Game.Rewards.Tasks;
 using Game.Shell.Screens;
@@ -69,12 +70,15 @@ public static class RewardsViews
         var panel = ScreenFrame.Panel(root, "EPISODE CHEST", new Vector2(860, 960));
         var view = root.AddComponent<ChestPopupView>();
         view._closeButton = UiFactory.CloseButton(panel);
-        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 330), out _);
+        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 330), out var counter);
         ChestPicture(panel, "Episode", true, new Vector2(0, 60));
         var reward = UiFactory.DarkPanel(panel, "Reward", new Vector2(360, 110), new Vector2(0, -190));
         UiFactory.Icon(reward.Owner, IconKind.Coin, 76, new Vector2(-110, 0));
         view.RewardText = UiFactory.LightText(reward.Owner, "RewardText", "0", TextStyles.Title, new Vector2(200, 90), new Vector2(40, 0));
         view._takeButton = UiFactory.Button(panel, "TakeButton", "Take", new Vector2(420, 120), new Vector2(0, -350), ButtonKind.Primary);
+        var fx = panel.CreateUiChild("CoinsParticles");
+        fx.Rect().Place(ScreenFrame.Centre, new Vector2(0, -190), new Vector2(10, 10));
+        view._coinsParticles = EconomyViews.CoinParticles(fx, counter.Rect());
         return view;
     }
 

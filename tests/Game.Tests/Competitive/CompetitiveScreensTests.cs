@@ -414,8 +414,9 @@ public sealed class CompetitiveScreensTests : IDisposable
         _host.OnMain(logic.OnPrizeButtonClick);
         _host.Seconds(0.9);
         Assert.True(logic.IsVisible);
-        // The count (one step per coin up to forty steps), the final sum, a second's pause, then the hide.
-        _host.Seconds(2.5);
+        if (reward > 0) Assert.InRange(int.Parse(view.CurrencyText!.Text, System.Globalization.CultureInfo.InvariantCulture), 1201, 1899);
+        // One coin per landed particle while they fly, the final sum, a second's pause, then the hide.
+        _host.Seconds(3);
         Assert.Equal(coins, view.CurrencyText!.Text);
         Assert.False(logic.IsVisible);
     }

@@ -182,7 +182,10 @@ public sealed class RewardsPopupFlowTests : IDisposable
         var chest = Show<ChestPopup>(120);
         _ui.Env.OnMain(chest.OnTakeButtonClick);
         _ui.Frames(260);
-        Assert.Equal(Enumerable.Range(1001, 120).Append(1120), _coinSteps);
+        // One coin per landed particle; once the particles end the counter shows the new balance.
+        Assert.Equal(1120, _coinSteps[^1]);
+        Assert.True(_coinSteps.Count > 100, "the coins land one at a time");
+        Assert.Equal(Enumerable.Range(1001, _coinSteps.Count - 1), _coinSteps.SkipLast(1));
         Assert.Equal(1, _chestClosed);
         Assert.False(chest.IsVisible);
     }

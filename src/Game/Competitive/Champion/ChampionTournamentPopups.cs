@@ -154,18 +154,16 @@ public sealed class ChampionTournamentPrizePopup(ICompetitivePlayer userDataServ
         _ = CountAsync(prize);
     }
 
-    // One coin per step, then the final count, a second's pause and the hide.
+    // One coin per landed particle, then the final count, a second's pause and the hide.
     private async Task CountAsync(ChampionTournamentPrizePopupView prize)
     {
-        var end = _currentCoins + _reward;
-        var steps = Math.Min(_reward, 40);
-        for (var i = 1; i <= steps && !prize.IsDestroyed; i++)
+        var counter = Rewards.CoinCountUp.On(prize.Host, _currentCoins, coins =>
         {
-            await prize.Host.Tasks.Delay(25);
-            prize.SetCurrency(_currentCoins + (int)((long)_reward * i / steps));
-        }
+            _currentCoins = coins;
+            if (!prize.IsDestroyed) prize.SetCurrency(coins);
+        });
+        await counter.Land(_reward, prize.IsDestroyed ? null : prize.CoinsParticles);
         if (prize.IsDestroyed) return;
-        prize.SetCurrency(end);
         await prize.Host.Tasks.Delay(AFTER_PARTICLES_DELAY);
         if (!prize.IsDestroyed) Hide();
     }
@@ -180,6 +178,7 @@ public sealed class ChampionTournamentPrizePopupView : HideOnBackPressedPopupVie
     public Label? RewardText { get; set; }
     public Label? CurrencyText { get; set; }
     public Button? PrizeButton { get; set; }
+    public ParticleSystem? CoinsParticles { get; set; }
 
     public void SetCurrency(int coins)
     {

@@ -68,14 +68,12 @@ public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, I
     {
         if (PopupView is not BattleRoyalePrizePopupView prize) return;
         if (prize.TakeButton != null) prize.TakeButton.Interactable = false;
-        var start = _tempUserCoins;
-        var end = start + PrizeCoins;
-        var done = false;
-        UiSystem.Of(prize.Host).Tweens.To(() => _tempUserCoins, v => SetCoins(prize, v), end, 1f).SetEase(Engine.Tweening.Ease.Linear).SetDelay(0.5f)
-            .OnComplete(() => done = true);
-        await prize.Host.Tasks.WaitUntil(() => done || prize.IsDestroyed);
+        var counter = Rewards.CoinCountUp.On(prize.Host, _tempUserCoins, coins =>
+        {
+            if (!prize.IsDestroyed) SetCoins(prize, coins);
+        });
+        await counter.Rise(PrizeCoins, 1f, 0.5f);
         if (prize.IsDestroyed) return;
-        SetCoins(prize, end);
         Hide();
     }
 }

@@ -49,30 +49,21 @@ public sealed class ChestPopup(IRewardsUserData userDataService) : AddressablePo
         PlayCoinsAnimation().Forget();
     }
 
-    /// <summary>One coin per particle: each landing adds one to the counter, the lobby's counter follows.</summary>
+    /// <summary>One coin per landed particle, the lobby's counter following; then the key flies.</summary>
     public async Task PlayCoinsAnimation()
     {
-        var end = _reward + _currentCoins;
         var host = EngineHost.Current!;
-        for (var i = 0; i < _reward && _view is { IsDestroyed: false }; i++)
+        var view = _view;
+        var counter = CoinCountUp.On(host, _currentCoins, coins =>
         {
-            await host.Tasks.DelayFrames(1);
-            OnParticleCollision();
-        }
-
-        _currentCoins = end;
-        _view?.SetCurrencyText(end.ToString(CultureInfo.InvariantCulture));
-        EventDispatcher.Dispatch(new CoinsChangeAnimEvent(end));
+            _currentCoins = coins;
+            if (view is { IsDestroyed: false }) view.SetCurrencyText(coins.ToString(CultureInfo.InvariantCulture));
+            EventDispatcher.Dispatch(new CoinsChangeAnimEvent(coins));
+        });
+        await counter.Land(_reward, view is { IsDestroyed: false } ? view._coinsParticles : null);
         await host.Tasks.Delay(AFTER_PARTICLES_DELAY);
         Hide();
         EventDispatcher.Dispatch(new ChestCloseEvent());
-    }
-
-    public void OnParticleCollision()
-    {
-        _currentCoins++;
-        _view?.SetCurrencyText(_currentCoins.ToString(CultureInfo.InvariantCulture));
-        EventDispatcher.Dispatch(new CoinsChangeAnimEvent(_currentCoins));
     }
 
     public override void Hide()
@@ -90,6 +81,7 @@ public sealed class ChestPopupView : HideOnBackPressedPopupView
     public Label? RewardText { get; set; }
     public Button? _takeButton { get; set; }
     public Button? _closeButton { get; set; }
+    public ParticleSystem? _coinsParticles { get; set; }
 
     public override void Init(IPopupService popup, object[]? args)
     {
@@ -143,17 +135,13 @@ public sealed class GoldenChestPopup(IRewardsUserData userDataService) : Address
     {
         if (_view?.TakeButton is { } take) take.Interactable = false;
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Congratulation_jingle1);
-        var start = userDataService.Coins;
-        var end = start + CoinsCount;
-        var host = EngineHost.Current!;
-        const int frames = 60;
-        for (var f = 1; f <= frames && _view is { IsDestroyed: false }; f++)
+        var view = _view;
+        var counter = CoinCountUp.On(EngineHost.Current!, userDataService.Coins, coins =>
         {
-            await host.Tasks.DelayFrames(1);
-            _view.Set(_view.CurrencyText, start + (end - start) * f / frames);
-        }
-
-        EventDispatcher.Dispatch(new CoinsChangeAnimEvent(end));
+            if (view is { IsDestroyed: false }) view.Set(view.CurrencyText, coins);
+        });
+        await counter.Rise(CoinsCount, 1f);
+        EventDispatcher.Dispatch(new CoinsChangeAnimEvent(counter.End));
         Hide();
     }
 

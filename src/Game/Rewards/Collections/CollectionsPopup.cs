@@ -24,7 +24,7 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
     public const float PrizeCountSeconds = 2.5f;
 
     private CollectionsPopupView? _view;
-    private int _currency;
+    private CoinCountUp? _currency;
     private int _runningTweens;
 
     public override Type ViewType => typeof(CollectionsPopupView);
@@ -57,8 +57,12 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
         // Items of one set sit in trees of their own and may stand a set apart: the earliest set is the one in progress.
         var sets = Nodes.Keys.Select(CollectionsRules.SetOf).Where(s => s > 0).ToList();
         if (sets.Count > 0) CollectionInProcessIndex = sets.Min() - 1;
-        _currency = userData.Coins;
-        _view?.SetCurrency(_currency);
+        _currency ??= CoinCountUp.On(EngineHost.Current!, userData.Coins, coins =>
+        {
+            if (_view is { IsDestroyed: false }) _view.SetCurrency(coins);
+        });
+        // A redraw during a take leaves the rising counter alone.
+        if (_runningTweens == 0) _currency.Show(userData.Coins);
         _view?.Build(this, CollectionsRules.RowCount(Badges.Count));
         _view?.BuildTitles(this, CollectionsRules.TitleOptions(userData.Collection, CollectionsRules.RowCount(Badges.Count)), userData.TitleCollection);
         _view?.ScrollTo(CollectionInProcessIndex);
@@ -94,20 +98,16 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
 
     private async Task CountUp(int prize, Action? completed)
     {
+        if (_currency == null) return;
         _runningTweens++;
         _view?.SetPrizeRunning(true);
-        var start = _currency;
-        _currency += prize;
-        var frames = (int)(PrizeCountSeconds * 60);
-        for (var f = 1; f <= frames && _view is { IsDestroyed: false }; f++)
-        {
-            await EngineHost.Current!.Tasks.DelayFrames(1);
-            _view?.SetCurrency(start + prize * f / frames);
-        }
-
-        _view?.SetCurrency(_currency);
+        await _currency.Rise(prize, PrizeCountSeconds);
         // Two takes in a row keep the close button hidden until both counters end.
-        if (--_runningTweens == 0) _view?.SetPrizeRunning(false);
+        if (--_runningTweens == 0)
+        {
+            _currency.Finish();
+            _view?.SetPrizeRunning(false);
+        }
         completed?.Invoke();
     }
 
