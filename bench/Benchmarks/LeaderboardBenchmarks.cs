@@ -39,6 +39,7 @@ public class LeaderboardBenchmarks
         public void RoyaleCrown() { }
         public void RoyaleReward() { }
         public void GetAllAttributes() { }
+        public int? ChampTourReward(int place) => null;
     }
 
     private sealed class Player : ICompetitivePlayer
@@ -57,6 +58,7 @@ public class LeaderboardBenchmarks
         public void SetBattleRoyaleUnlockShown() { }
         public int GameVariable(string key) => 0;
         public string RoyalPrizeText(string key) => "";
+        public IReadOnlyList<CollectionItemNode> CollectionItemNodes() => [];
     }
 
     private sealed class Scenes : ICompetitiveScenes

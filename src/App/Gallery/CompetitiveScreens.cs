@@ -46,6 +46,7 @@ internal static class CompetitiveScreens
         public void RoyaleCrown() { }
         public void RoyaleReward() { }
         public void GetAllAttributes() { }
+        public int? ChampTourReward(int place) => place switch { 1 => 1000, 2 => 700, 3 => 500, <= 10 => 100, _ => null };
     }
 
     private sealed class SamplePlayer : ICompetitivePlayer
@@ -64,6 +65,7 @@ internal static class CompetitiveScreens
         public void SetBattleRoyaleUnlockShown() { }
         public int GameVariable(string key) => 0;
         public string RoyalPrizeText(string key) => key switch { "crown" => "500", "place1" => "300", "place2" => "200", "place3" => "100", _ => "" };
+        public IReadOnlyList<CollectionItemNode> CollectionItemNodes() => [new(2, 1, 3, 3), new(2, 2, 1, 3), new(2, 3, 3, 3), new(2, 4, 0, 3), new(2, 5, 3, 3)];
     }
 
     private sealed class SampleScenes : ICompetitiveScenes
@@ -169,7 +171,7 @@ internal static class CompetitiveScreens
                     TeamBoard(top);
                     break;
                 case "royale-prize":
-                    Open(new BattleRoyalePrizePopup(player, backend, new BattleRoyaleProgress(new GameStateService())), CompetitiveViews.RoyalePrize(top), "place2");
+                    Open(new BattleRoyalePrizePopup(player, backend, new BattleRoyaleProgress(new GameStateService()), scenes), CompetitiveViews.RoyalePrize(top), "place2");
                     break;
             }
         });

@@ -16,6 +16,9 @@ namespace Game.Competitive;
 /// <summary>The lobby's holder of the battle royale screen: the screen goes under <see cref="BattleRoyaleParent"/>.</summary>
 public sealed class BattleRoyaleView : Component
 {
+    /// <summary>The draw order of the screen's own canvas: over the lobby's, under the curtains and popups.</summary>
+    public const int SortOrder = 20;
+
     public SceneObject? BattleRoyaleParent { get; set; }
 
     public BattleRoyaleViewManager? BattleRoyaleViewManager { get; set; }
@@ -71,6 +74,8 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
     private readonly BattleRoyaleProgress _progress;
     private readonly ICompetitiveScenes _scenes;
     private readonly AnalyticsService? _analyticsService;
+    private readonly CurtainsService? _curtainsService;
+    private Canvas?[] _lobbyCanvases = [];
     private CancellationTokenSource? _commonCancellationTokenSource = new();
     private BattleRoyaleView? _battleRoyaleView;
     private bool _isFlagAnimationPlaying;
@@ -79,8 +84,10 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
     private BattleRoyalePrizePreviewPopup? _preview;
 
     public BattleRoyaleViewService(ILeaderboardService leaderboardService, IPopupFactoryService popupFactoryService, ICompetitivePlayer userDataService,
-        GameStateService gameStateService, BattleRoyaleProgress progress, ICompetitiveScenes scenes, AnalyticsService? analyticsService = null)
+        GameStateService gameStateService, BattleRoyaleProgress progress, ICompetitiveScenes scenes, AnalyticsService? analyticsService = null,
+        CurtainsService? curtainsService = null)
     {
+        _curtainsService = curtainsService;
         _leaderboardService = leaderboardService;
         _popupFactoryService = popupFactoryService;
         _userDataService = userDataService;
@@ -100,7 +107,37 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
 
     public BattleRoyaleViewManager? Screen => _battleRoyaleView?.BattleRoyaleViewManager;
 
-    public void Construct(BattleRoyaleView battleRoyaleView) => _battleRoyaleView = battleRoyaleView;
+    /// <param name="lobbyCanvases">The lobby's canvases (map, main view, levels, gates), switched off while the screen covers them.</param>
+    public void Construct(BattleRoyaleView battleRoyaleView, params Canvas?[] lobbyCanvases)
+    {
+        _battleRoyaleView = battleRoyaleView;
+        _lobbyCanvases = lobbyCanvases;
+    }
+
+    private float CurtainsValue => _curtainsService?.GetCurtainsState() ?? CurtainsStates.Opened;
+
+    private void SetCurtains(float value, bool instantUpdate)
+    {
+        if (_curtainsService is { HasView: true } curtains) curtains.SetCurtainsState(value, instantUpdate);
+    }
+
+    private static void PlaySound(SoundNames sound) => AudioManager.Instance?.PlaySoundEffect(sound);
+
+    /// <summary>Plays the close sound and runs the curtains from open to closed; returns once they are closed.</summary>
+    private async Task CloseCurtainsAsync(EngineHost host, CancellationToken token)
+    {
+        if (_curtainsService is not { HasView: true } curtains) return;
+        PlaySound(SoundNames.Curtains_close);
+        curtains.SetCurtainsState(CurtainsStates.Opened, true);
+        curtains.SetCurtainsState(CurtainsStates.Closed, false);
+        await host.Tasks.WaitUntil(() => Math.Abs(curtains.GetCurtainsState() - CurtainsStates.Closed) < 0.001f, token);
+    }
+
+    private void SetLobbyCanvasesEnabled(bool enabled)
+    {
+        foreach (var canvas in _lobbyCanvases)
+            if (canvas is { IsDestroyed: false }) canvas.Enabled = enabled;
+    }
 
     public void ShowBattleRoyaleView(ShowBattleRoyaleViewEvent e) => ShowBattleRoyaleView(e.Attr);
 
@@ -130,9 +167,27 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
             return;
         }
 
+        var curtainsValue = CurtainsValue;
+        var playCurtainsAnimation = _userDataService.RoyaleStage != "reward" && (curtainsValue == CurtainsStates.Opened || curtainsValue == CurtainsStates.Start);
+        if (!update && playCurtainsAnimation)
+        {
+            try
+            {
+                await CloseCurtainsAsync(host, token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+
         if (!update || screen == null)
         {
-            if (holder.BattleRoyaleParent is not { } parent || ScreenFactory == null) return;
+            if (holder.BattleRoyaleParent is not { } parent || ScreenFactory == null)
+            {
+                SetCurtains(CurtainsStates.Opened, false);
+                return;
+            }
             screen = ScreenFactory(parent);
             holder.BattleRoyaleViewManager = screen;
             screen.RulesButton?.OnPointerDownEvent.Set(() => _popupFactoryService.ShowPopup<BattleRoyaleRulesPopup>());
@@ -161,14 +216,20 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
             {
                 _progress.IsRoyaleRewardReceived = true;
                 _popupFactoryService.AddPopupToQueue<BattleRoyalePrizePopup>(null, "place" + place.ToString(CultureInfo.InvariantCulture));
+                SetCurtains(CurtainsStates.Opened, false);
             }
             // In the reward stage the ladder is not drawn.
             DestroyScreen(holder);
             return;
         }
 
-        if (!update && attr != GAME_WON && _progress.BattleRoyaleState == 2)
-            _popupFactoryService.AddPopupToQueue<BattleRoyalePrizePopup>(null, "crown");
+        if (!update)
+        {
+            SetCurtains(CurtainsStates.Opened, false);
+            if (playCurtainsAnimation) PlaySound(SoundNames.Curtains_open);
+            if (attr != GAME_WON && _progress.BattleRoyaleState == 2)
+                _popupFactoryService.AddPopupToQueue<BattleRoyalePrizePopup>(null, "crown");
+        }
 
         if (!_listening)
         {
@@ -188,6 +249,8 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
         {
             screen.Owner.SetActive(true);
             _isBattleRoyaleOpened = true;
+            // The full-screen view covers the lobby: its canvases need not be drawn or hit.
+            if (_scenes.IsOnMainScene()) SetLobbyCanvasesEnabled(false);
         }
     }
 
@@ -285,10 +348,24 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
         _preview = null;
     }
 
-    public Task HideBattleRoyaleView()
+    /// <summary>Behind closing and opening curtains when they stand open, else at once.</summary>
+    public async Task HideBattleRoyaleView()
     {
+        if (CurtainsValue >= 2.1f && EngineHost.Current is { } host)
+        {
+            _commonCancellationTokenSource ??= new CancellationTokenSource();
+            try
+            {
+                await CloseCurtainsAsync(host, _commonCancellationTokenSource.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            PlaySound(SoundNames.Curtains_open);
+            SetCurtains(CurtainsStates.Opened, false);
+        }
         CloseBattleRoyale();
-        return Task.CompletedTask;
     }
 
     public void CloseBattleRoyale()
@@ -304,6 +381,7 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
         {
             DestroyScreen(_battleRoyaleView);
             EventDispatcher.Dispatch(new MoveViewCameraEvent());
+            SetLobbyCanvasesEnabled(true);
         }
     }
 

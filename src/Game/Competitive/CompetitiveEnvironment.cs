@@ -29,6 +29,9 @@ public interface ICompetitiveBackend
 
     /// <summary>"attr.getAll"; the player data service hears the answer.</summary>
     void GetAllAttributes();
+
+    /// <summary>The coins of a champion tournament place by the ChampTour table; null when the table has no row for it.</summary>
+    int? ChampTourReward(int place);
 }
 
 /// <summary>What the competitive modes read of the player.</summary>
@@ -66,6 +69,9 @@ public interface ICompetitivePlayer
 
     /// <summary>The text of a prize in the game variable "royalBattleRewardGold" ("crown", "place1" to "place3"), empty when missing.</summary>
     string RoyalPrizeText(string key);
+
+    /// <summary>The collection item nodes in logic tree order, each with its progress (its first variable that is not a "take").</summary>
+    IReadOnlyList<CollectionItemNode> CollectionItemNodes();
 }
 
 /// <summary>Which scene is on.</summary>
@@ -78,10 +84,12 @@ public interface ICompetitiveScenes
 
 /// <summary>The competitive backend over the game's context holder.</summary>
 public sealed class ContextCompetitiveBackend(ITavrixContextHolder holder)
-    : ApiCompetitiveBackend(() => holder.TryGetContext(out var context) ? (context!.Api, context.Communicator, context.Auth) : null);
+    : ApiCompetitiveBackend(() => holder.TryGetContext(out var context) ? (context!.Api, context.Communicator, context.Auth) : null,
+        () => holder.TryGetContext(out var context) ? context!.Tables : null);
 
 /// <summary>The competitive backend over the game's request modules, while a connection exists.</summary>
-public class ApiCompetitiveBackend(Func<(TavrixApiService Api, Backend.Client.TavrixCommunicator Communicator, Backend.Client.AuthSubsystem Auth)?> live) : ICompetitiveBackend
+public class ApiCompetitiveBackend(Func<(TavrixApiService Api, Backend.Client.TavrixCommunicator Communicator, Backend.Client.AuthSubsystem Auth)?> live,
+    Func<TavrixTables?>? tables = null) : ICompetitiveBackend
 {
     private TavrixApiService? Api => live()?.Api;
 
@@ -113,6 +121,8 @@ public class ApiCompetitiveBackend(Func<(TavrixApiService Api, Backend.Client.Ta
     public void RoyaleReward() => Api?.Action.RoyaleReward();
 
     public void GetAllAttributes() => Api?.UserAttr.GetAll();
+
+    public int? ChampTourReward(int place) => tables?.Invoke()?.ChampTour is { } table && table.TryGetValue(place, out var row) ? row.reward : null;
 }
 
 /// <summary>The player as the player data service holds it.</summary>
@@ -137,6 +147,17 @@ public sealed class CompetitivePlayer(UserDataService userData) : ICompetitivePl
             if (variable.key == "royalBattleRewardGold" && variable.val is System.Collections.IDictionary prizes && prizes.Contains(key))
                 return Convert.ToString(prizes[key], System.Globalization.CultureInfo.InvariantCulture) ?? "";
         return "";
+    }
+
+    public IReadOnlyList<CollectionItemNode> CollectionItemNodes()
+    {
+        var nodes = new List<CollectionItemNode>();
+        foreach (var pair in KvpLogicNodeUtils.GetKvpLogicNodesListByName(((Game.Rewards.IRewardsUserData)userData).LogicNodes, "CollectionItem", true))
+        {
+            var progress = pair.Value.vars?.FirstOrDefault(v => v.name == null || !v.name.Contains("take", StringComparison.Ordinal));
+            if (CollectionItemNode.Parse(pair.Value.name, progress?.value, progress?.maxValue) is { } node) nodes.Add(node);
+        }
+        return nodes;
     }
 
     public int GameVariable(string key)

@@ -432,11 +432,15 @@ public static class CompetitiveViews
         var panel = ScreenFrame.Panel(root, "PRIZE", new Vector2(860, 980));
         var view = root.AddComponent<BattleRoyalePrizePopupView>();
         view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(230, 380), out _);
-        UiFactory.Icon(panel, IconKind.Crown, 240, new Vector2(0, 160));
-        view.PrizeDescriptionText = ScreenFrame.Body(panel, "Description", "The crown is yours!", new Vector2(760, 70), new Vector2(0, -20), TextStyles.Heading);
-        var prize = UiFactory.DarkPanel(panel, "Prize", new Vector2(460, 110), new Vector2(0, -140));
+        UiFactory.Icon(panel, IconKind.Crown, 200, new Vector2(0, 220));
+        view.PrizeDescriptionText = ScreenFrame.Body(panel, "Description", "The crown is yours!", new Vector2(760, 70), new Vector2(0, 80), TextStyles.Heading);
+        var prize = UiFactory.DarkPanel(panel, "Prize", new Vector2(460, 110), new Vector2(0, -30));
         UiFactory.Icon(prize.Owner, IconKind.Coin, 80, new Vector2(-160, 0));
         view.CoinsPrizeText = UiFactory.LightText(prize.Owner, "CoinsPrize", "", TextStyles.Title, new Vector2(320, 100), new Vector2(40, 0));
+        // The collection items that come with the prize; the drawn chest shows until an item's sprite arrives.
+        view.CollectionPrizeImages = new Image?[2];
+        for (var i = 0; i < 2; i++)
+            view.CollectionPrizeImages[i] = UiFactory.Icon(panel, IconKind.Chest, 110, new Vector2(-75 + i * 150, -175));
         view.TakeButton = UiFactory.Button(panel, "Take", "Take", new Vector2(400, 120), new Vector2(0, -330));
         return view;
     }

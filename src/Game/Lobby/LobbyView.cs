@@ -82,13 +82,9 @@ public class LobbyView : Component
 
     /// <summary>
     /// Puts the weekly board over every button and tile of the lobby screen (the feature column is built after this
-    /// view), and the battle royale screen over that.
+    /// view); the battle royale screen has a canvas of its own over all of it.
     /// </summary>
-    public void RaiseOverlays()
-    {
-        WeeklyTournament?.Owner.SetAsLastSibling();
-        BattleRoyale?.BattleRoyaleParent?.SetAsLastSibling();
-    }
+    public void RaiseOverlays() => WeeklyTournament?.Owner.SetAsLastSibling();
 
     /// <summary>The screen in the lobby canvas, over the map.</summary>
     public static LobbyView Build(SceneObject canvas)
@@ -187,9 +183,8 @@ public class LobbyView : Component
         view.WeeklyTournament = weekly;
         view.WeeklyTournamentButton.OnClick.AddListener(() => weekly.Owner.SetActive(!weekly.Owner.ActiveSelf));
 
-        // Last, so the battle royale screen covers the whole lobby.
-        var royaleParent = screen.CreateUiChild("BattleRoyaleParent");
-        royaleParent.Rect().Stretch();
+        // A canvas of its own over the lobby's, so the lobby's canvas can be switched off while the screen covers it.
+        var royaleParent = UiSystem.Of(screen.Host).CreateCanvas("BattleRoyaleParent", Game.Competitive.BattleRoyaleView.SortOrder, Metrics.ReferenceResolution).Owner;
         view.BattleRoyale = screen.AddComponent<Game.Competitive.BattleRoyaleView>();
         view.BattleRoyale.BattleRoyaleParent = royaleParent;
     }

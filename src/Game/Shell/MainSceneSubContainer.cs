@@ -60,7 +60,8 @@ public class MainSceneSubContainer : SceneSubContainer
         if (PiggyBankView != null) DIContainer.Resolve<PiggyBankService>().Construct(PiggyBankView, CoinsView, MapView);
         if (WeeklyTournamentView != null) DIContainer.Resolve<LeaderboardViewService>().Construct(WeeklyTournamentView, CoinsView);
         if (ChampionTournamentView != null) DIContainer.Resolve<ChampionTournamentViewService>().Construct(ChampionTournamentView);
-        if (BattleRoyaleView != null) DIContainer.Resolve<BattleRoyaleViewService>().Construct(BattleRoyaleView);
+        if (BattleRoyaleView != null)
+            DIContainer.Resolve<BattleRoyaleViewService>().Construct(BattleRoyaleView, BattleRoyaleView.Owner.GetComponent<LobbyView>()?.MapParentCanvas);
         if (ChestView != null) DIContainer.Resolve<ChestService>().Construct(ChestView);
         if (DailyTasksView != null) DIContainer.Resolve<DailyTasksService>().Construct(DailyTasksView);
         HousingWiring.Construct(DIContainer, Host.Scenes, MapView, CoinsView?.MainViewCanvasScaler);

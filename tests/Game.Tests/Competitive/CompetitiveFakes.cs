@@ -49,6 +49,8 @@ internal sealed class FakeCompetitiveBackend : ICompetitiveBackend
     public void RoyaleCrown() => Actions.Add("royale.crown");
     public void RoyaleReward() => Actions.Add("royale.reward");
     public void GetAllAttributes() => Actions.Add("attr.getAll");
+    public Dictionary<int, int> ChampTour { get; } = new();
+    public int? ChampTourReward(int place) => ChampTour.TryGetValue(place, out var reward) ? reward : null;
 }
 
 internal sealed class FakeCompetitivePlayer : ICompetitivePlayer
@@ -68,6 +70,8 @@ internal sealed class FakeCompetitivePlayer : ICompetitivePlayer
     public void SetBattleRoyaleUnlockShown() { }
     public int GameVariable(string key) => 0;
     public string RoyalPrizeText(string key) => Prizes.GetValueOrDefault(key, "");
+    public List<CollectionItemNode> Nodes { get; } = new();
+    public IReadOnlyList<CollectionItemNode> CollectionItemNodes() => Nodes;
 }
 
 internal sealed class FakeCompetitiveScenes : ICompetitiveScenes

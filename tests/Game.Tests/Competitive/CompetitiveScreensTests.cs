@@ -222,7 +222,7 @@ public sealed class CompetitiveScreensTests : IDisposable
     {
         var progress = new BattleRoyaleProgress(new GameStateService());
         _disposables.Add(progress);
-        var logic = new BattleRoyalePrizePopup(_player, _backend, progress);
+        var logic = new BattleRoyalePrizePopup(_player, _backend, progress, _scenes);
         // The game's own text of the key, as the text tables give it.
         LocalizationManager.AddTexts(LocalizationManager.CurrentLanguage, [KeyValuePair.Create("BATTLE_ROYAL_REWARD_DESCRIPTION", "Reward for place %PLACE%")]);
         BattleRoyalePrizePopupView view = null!;
@@ -257,7 +257,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         foreach (var (key, text) in new[] { ("crown", "500"), ("place7", "") })
         {
             BattleRoyalePrizePopupView view = null!;
-            var logic = new BattleRoyalePrizePopup(_player, _backend, progress);
+            var logic = new BattleRoyalePrizePopup(_player, _backend, progress, _scenes);
             _host.OnMain(() =>
             {
                 view = CompetitiveViews.RoyalePrize(_canvas);

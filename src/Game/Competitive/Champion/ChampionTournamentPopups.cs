@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using Engine.Scenes;
 using Engine.UI;
 using Framework;
@@ -111,8 +112,12 @@ public sealed class ChampionTournamentWaitPopupView : HideOnBackPressedPopupView
 }
 
 /// <summary>Collects a finished tournament's prize ("champ.finish") and counts the coins up.</summary>
-public sealed class ChampionTournamentPrizePopup(ICompetitivePlayer userDataService, ICompetitiveBackend tavrix, AnalyticsService? analyticsService = null) : PanelPopup
+public sealed class ChampionTournamentPrizePopup(ICompetitivePlayer userDataService, ICompetitiveBackend tavrix, AnalyticsService? analyticsService = null,
+    IPopupFactoryService? popupFactoryService = null, Game.Lobby.FeatureService? featureService = null) : PanelPopup
 {
+    /// <summary>How long "champ.finish" may take before an open waiting spinner is hidden.</summary>
+    public const double PRELOADER_SECONDS = 1;
+
     public const int AFTER_PARTICLES_DELAY = 1000;
 
     private int _reward;
@@ -129,12 +134,22 @@ public sealed class ChampionTournamentPrizePopup(ICompetitivePlayer userDataServ
         prize.PrizeButton?.OnPointerDownEvent.Set(OnPrizeButtonClick);
         if (prize.PrizeButton != null) prize.PrizeButton.Interactable = false;
         AnalyticsEventHolder.SetDynamicData("Location", "ChampionReward");
+        TimersController.StartTimer(TimerTags.CHAMPION_TOURNAMENT_PRELOADER, PRELOADER_SECONDS, OnTimerFinished);
         tavrix.ChampFinish(OnChampFinished);
+        tavrix.GetAllAttributes();
+        featureService?.CheckAllFeatures(true, null).Forget();
         view.Host.Preferences.SetString(Game.Player.Data.Prefs.CHAMPION_TOURNAMENT_FIRST_TIME, "0");
+    }
+
+    /// <summary>"champ.finish" is slow: a waiting spinner left open is hidden.</summary>
+    public void OnTimerFinished()
+    {
+        if (popupFactoryService != null && popupFactoryService.TryGetPopup<PreloaderPopup>(out var preloader)) preloader?.Hide();
     }
 
     public void OnChampFinished(string errorCode, int reward, int points, int place)
     {
+        TimersController.RemoveTimer(TimerTags.CHAMPION_TOURNAMENT_PRELOADER);
         if (PopupView is ChampionTournamentPrizePopupView { IsDestroyed: false } prize)
         {
             _reward = reward;
@@ -144,7 +159,6 @@ public sealed class ChampionTournamentPrizePopup(ICompetitivePlayer userDataServ
             if (prize.PrizeButton != null) prize.PrizeButton.Interactable = true;
         }
         analyticsService?.TrackChampTourFinished(place, reward);
-        tavrix.GetAllAttributes();
     }
 
     public void OnPrizeButtonClick()

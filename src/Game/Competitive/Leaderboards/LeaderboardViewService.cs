@@ -291,25 +291,24 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
         if (!_scenes.IsOnMainScene()) return;
         var player = e.LeaderboardObjectModel;
         var item = e.LeaderboardItem;
-        var isOwn = player.IsOwn;
-        var name = isOwn ? _userDataService.UserName : Translit.Transliterate(player.UserProfile?.Name.Trim() ?? "");
+        var profile = player.UserProfile;
+        var profileId = profile?.Id ?? "";
+        var isOwn = player.IsOwn || profileId == _tavrix.UserId.ToString(CultureInfo.InvariantCulture);
+        var name = player.IsOwn ? _userDataService.UserName : Translit.Transliterate(profile?.Name.Trim() ?? "");
         if (item.userNameText != null) item.userNameText.Text = NameVerifier.ValidateName(name, player.id.ToString(CultureInfo.InvariantCulture));
         if (item.placeText != null && item.ListIndex >= 0) item.placeText.Text = (item.ListIndex + 1).ToString(CultureInfo.InvariantCulture);
         if (item.scoreText != null) item.scoreText.Text = player.pts.ToString(CultureInfo.InvariantCulture);
-        if (item.coinText != null) item.coinText.Text = ChampionRewards(item.ListIndex + 1).ToString(CultureInfo.InvariantCulture);
+        if (item.coinText != null && _tavrix.ChampTourReward(item.ListIndex + 1) is { } reward) item.coinText.Text = reward.ToString(CultureInfo.InvariantCulture);
         item.panel?.SetActive(isOwn);
         if (item.plate != null) item.plate.Color = isOwn ? PLAYER_PLATE_COLOR : USER_PLATE_COLOR;
         if (item.userNameText != null) item.userNameText.Color = isOwn ? PLAYER_NAME_COLOR : USER_NAME_COLOR;
         if (item.placeText != null) item.placeText.Color = isOwn ? PLAYER_PLACE_COLOR : USER_PLACE_COLOR;
-        _leaderboardService.LoadLeaderboardAvatar(isOwn ? _userDataService.FacebookProfile?.PhotoSmallURL : null, item.userAvatar, null,
-            isOwn ? _userDataService.AvatarID : 1 + Math.Abs(player.id) % Game.Shell.Style.Avatars.Count);
+        if (profile != null) profile.PhotoSmallURL = Game.Services.Social.SocialUserProfile.SmallPictureAddress(profileId);
+        if (profileId.Length == 0)
+            _leaderboardService.LoadLeaderboardAvatar(_userDataService.FacebookProfile?.PhotoSmallURL, item.userAvatar, null, _userDataService.AvatarID);
+        else
+            _leaderboardService.LoadLeaderboardAvatar(profile!.PhotoSmallURL, item.userAvatar, null, 0);
     }
-
-    /// <summary>The coins of a champion place (the ChampTour table); set by the container from the tables.</summary>
-    public Func<int, int> ChampionRewards { get; set; } = place => place switch
-    {
-        1 => 1000, 2 => 700, 3 => 500, 4 => 350, 5 => 300, 6 => 250, 7 => 200, 8 => 150, 9 => 120, 10 => 100, >= 11 and <= 20 => 50, _ => 0,
-    };
 
     private void InitPrevTopPlace(PrevTopPlaceReceivedEvent e)
     {

@@ -99,9 +99,22 @@ public sealed class LastTournamentPopup(ILeaderboardService leaderboardService, 
         view.Fill(board, tavrix.UserId, leaderboardService);
     }
 
+    /// <summary>The hall of fame opens once this popup's view is gone, so the two never stand together.</summary>
     private void OnHallOfFameOpen()
     {
+        var view = PopupView;
         Hide();
+        if (view == null || view.IsDestroyed || Engine.EngineHost.Current is not { } host)
+        {
+            popupFactoryService.ShowPopup<HallOfFameLeaderboardPopup>();
+            return;
+        }
+        _ = ShowHallOfFameWhenGone(host, view);
+    }
+
+    private async Task ShowHallOfFameWhenGone(Engine.EngineHost host, PopupView view)
+    {
+        await host.Tasks.WaitUntil(() => view.IsDestroyed);
         popupFactoryService.ShowPopup<HallOfFameLeaderboardPopup>();
     }
 

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Engine;
 using Engine.UI;
+using Game.Shell.Widgets;
 using Framework;
 using Game.Services.Analytics;
 using Game.Shell.Popups;
@@ -13,7 +15,7 @@ namespace Game.Competitive;
 /// answer reloads.
 /// </summary>
 public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, ICompetitiveBackend tavrix, BattleRoyaleProgress progress,
-    AnalyticsService? analyticsService = null) : PanelPopup
+    ICompetitiveScenes scenes, AnalyticsService? analyticsService = null) : PanelPopup
 {
     private int _tempUserCoins;
 
@@ -24,6 +26,18 @@ public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, I
     /// <summary>The coin count the popup shows.</summary>
     public int ShownCoins => _tempUserCoins;
 
+    private readonly CancellationTokenSource _cancellation = new();
+    private readonly List<string> _prizeNames = [];
+
+    /// <summary>Downloads the collections' assets; true when they are ready. The bundles' label by default.</summary>
+    public Func<Task<bool>> DownloadCollectionAssets { get; set; } = DownloadCollectionsLabelAsync;
+
+    /// <summary>The names of the collection items shown (the logic variables the take increments), in image order.</summary>
+    public IReadOnlyList<string> PrizeNames => _prizeNames;
+
+    // The open sound waits until the collection items are chosen.
+    protected override bool PlaysOpenSoundAtInit => false;
+
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
         base.Init(view, popup, args);
@@ -31,6 +45,73 @@ public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, I
         prize.TakeButton?.OnPointerDownEvent.Set(OnTakePrize);
         HandleArgs(prize, args is { Length: > 0 } ? Convert.ToString(args[0], CultureInfo.InvariantCulture) ?? "" : "");
         SetCoins(prize, userDataService.Coins);
+        var nodes = userDataService.CollectionItemNodes();
+        if (nodes.Count == 0)
+        {
+            prize.SetPrizeImageActive(0, false);
+            prize.SetPrizeImageActive(1, false);
+            _ = OnCollectionLoaded(prize);
+            return;
+        }
+        _ = LoadCollectionsAsync(prize, nodes);
+    }
+
+    private async Task LoadCollectionsAsync(BattleRoyalePrizePopupView prize, IReadOnlyList<CollectionItemNode> nodes)
+    {
+        bool success;
+        try
+        {
+            success = await DownloadCollectionAssets();
+        }
+        catch (Exception e)
+        {
+            Engine.Logging.EngineLog.LogError("[BattleRoyalePrizePopup] collection download: " + e.Message);
+            success = false;
+        }
+        if (prize.IsDestroyed) return;
+        OnCollectionLoadingFinished(prize, success, nodes);
+    }
+
+    /// <summary>Chooses the items, shows their sprites, then plays the open sound once the popup is on screen.</summary>
+    private void OnCollectionLoadingFinished(BattleRoyalePrizePopupView prize, bool success, IReadOnlyList<CollectionItemNode> nodes)
+    {
+        if (!success)
+        {
+            Engine.Logging.EngineLog.LogError("[BattleRoyalePrizePopup] OnCollectionLoadingFinished - CollectionAssets.Download failed!");
+            return;
+        }
+        var chosen = RoyalePrizeItems.Choose(nodes, Random.Shared);
+        for (var i = 0; i < 2; i++)
+        {
+            prize.SetPrizeImageActive(i, i < chosen.Count);
+            if (i >= chosen.Count) continue;
+            var name = Game.Shell.Assets.BundleKeys.CollectionItem(chosen[i].Collection, chosen[i].Item);
+            _prizeNames.Add(name);
+            prize.SetPrizeSprite(i, name);
+        }
+        _ = OnCollectionLoaded(prize);
+    }
+
+    private async Task OnCollectionLoaded(BattleRoyalePrizePopupView prize)
+    {
+        try
+        {
+            await prize.Host.Tasks.WaitUntil(() => scenes.IsOnMainScene() && IsVisible, _cancellation.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
+    }
+
+    private static async Task<bool> DownloadCollectionsLabelAsync()
+    {
+        if (Game.Shell.Assets.Addressables.System is not { } system || EngineHost.Current is not { } host) return false;
+        await Game.Shell.Assets.Addressables.EnsureCatalogAsync();
+        var handle = system.DownloadDependenciesAsync(Game.Shell.Assets.BundleKeys.CollectionsLabel);
+        await host.Tasks.WaitUntil(() => handle.IsDone || !handle.IsValid);
+        return handle.IsValid && handle.Status == Engine.Assets.OperationStatus.Succeeded;
     }
 
     private void HandleArgs(BattleRoyalePrizePopupView prize, string key)
@@ -67,6 +148,8 @@ public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, I
     private async Task TakePrize()
     {
         if (PopupView is not BattleRoyalePrizePopupView prize) return;
+        foreach (var name in _prizeNames) EventDispatcher.Dispatch(new LogicVarIncRequestEvent(name));
+        _prizeNames.Clear();
         if (prize.TakeButton != null) prize.TakeButton.Interactable = false;
         var counter = Rewards.CoinCountUp.On(prize.Host, _tempUserCoins, coins =>
         {
@@ -76,6 +159,12 @@ public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, I
         if (prize.IsDestroyed) return;
         Hide();
     }
+
+    public override void Hide()
+    {
+        if (!_cancellation.IsCancellationRequested) _cancellation.Cancel();
+        base.Hide();
+    }
 }
 
 public sealed class BattleRoyalePrizePopupView : HideOnBackPressedPopupView
@@ -83,9 +172,24 @@ public sealed class BattleRoyalePrizePopupView : HideOnBackPressedPopupView
     public override Type ServiceType => typeof(BattleRoyalePrizePopup);
 
     public Button? TakeButton { get; set; }
+    public Image?[] CollectionPrizeImages { get; set; } = [];
     public Label? CoinsPrizeText { get; set; }
     public Label? CurrencyText { get; set; }
     public Label? PrizeDescriptionText { get; set; }
+
+    public void SetPrizeImageActive(int index, bool active)
+    {
+        if (index < CollectionPrizeImages.Length) CollectionPrizeImages[index]?.Owner.SetActive(active);
+    }
+
+    /// <summary>The named collection item's sprite: the art the app hands in, else the downloaded bundles' sprite.</summary>
+    public void SetPrizeSprite(int index, string spriteName)
+    {
+        if (index >= CollectionPrizeImages.Length || CollectionPrizeImages[index] is not { } image) return;
+        if (Game.Rewards.RewardArt.Apply(image, spriteName)) return;
+        var sprites = Owner.GetComponent<Game.Lobby.Map.BundleSprites>() ?? Owner.AddComponent<Game.Lobby.Map.BundleSprites>();
+        sprites.Bind(image, spriteName, _ => image.Color = Color.White);
+    }
 
     // The claim was sent at opening; the back key takes the prize rather than losing the count-up.
     public override void OnButtonClosePressed() => (PopupService as BattleRoyalePrizePopup)?.OnTakePrize();

@@ -58,6 +58,12 @@ public class SocialUserProfile
 
     public string? LastName { get; set; }
 
+    /// <summary>The social network's graph address; a profile's pictures hang below it by profile id.</summary>
+    public const string GraphApiBaseAddress = "https://graph.facebook.com/";
+
+    /// <summary>The 50 by 50 picture of a profile, by its id.</summary>
+    public static string SmallPictureAddress(string profileId) => GraphApiBaseAddress + profileId + "/picture/?width=50&height=50";
+
     public string? PhotoSmallURL { get; set; }
 
     public string? PhotoMediumURL { get; set; }
