@@ -112,7 +112,8 @@ public sealed class CompetitiveScreensTests : IDisposable
         Assert.Same(item, panel.Player);
     }
 
-    private (BattleRoyaleViewService Service, BattleRoyaleProgress Progress, BattleRoyaleView Holder, FixedLeaderboardService Boards) Royale(int level, int state)
+    private (BattleRoyaleViewService Service, BattleRoyaleProgress Progress, BattleRoyaleView Holder, FixedLeaderboardService Boards) Royale(int level, int state,
+        CurtainsService? curtains = null, Canvas? lobbyCanvas = null)
     {
         var gameState = new GameStateService();
         var progress = new BattleRoyaleProgress(gameState);
@@ -122,7 +123,7 @@ public sealed class CompetitiveScreensTests : IDisposable
             BattleRoyaleLeaderboard = new LeaderboardModel { list = [Model(9, 1, 30), Model(_backend.UserId, 2, 20)], self = Model(_backend.UserId, 2, 20) },
         };
         progress.Apply(false, state, level + 1, 4, 0, 3600);
-        var service = new BattleRoyaleViewService(boards, _popups, _player, gameState, progress, _scenes) { ScreenFactory = CompetitiveViews.RoyaleScreen };
+        var service = new BattleRoyaleViewService(boards, _popups, _player, gameState, progress, _scenes, curtainsService: curtains) { ScreenFactory = CompetitiveViews.RoyaleScreen };
         _disposables.Add(service);
         // The lobby panel's service fills every board row.
         _disposables.Add(new LeaderboardViewService(boards, _player, _backend, _scenes, _popups));
@@ -132,9 +133,58 @@ public sealed class CompetitiveScreensTests : IDisposable
         {
             holder = _canvas.AddComponent<BattleRoyaleView>();
             holder.BattleRoyaleParent = _canvas;
-            service.Construct(holder);
+            service.Construct(holder, lobbyCanvas);
         });
         return (service, progress, holder, boards);
+    }
+
+    private CurtainsService OpenCurtains()
+    {
+        var curtains = new CurtainsService();
+        _host.OnMain(() =>
+        {
+            var root = _host.Host.Scenes.CreateObject("Curtains");
+            root.SetActive(false);
+            var view = root.AddComponent<CurtainsView>();
+            var progressor = root.CreateChild("Progressor").AddComponent<ProgressBar>();
+            progressor.MinValue = 0;
+            progressor.MaxValue = 3;
+            view.CurtainsProgressor = progressor;
+            root.SetActive(true);
+            curtains.Construct(view);
+            curtains.SetCurtainsState(CurtainsStates.Opened, true);
+        });
+        _disposables.Add(curtains);
+        return curtains;
+    }
+
+    [Fact]
+    public void The_screen_opens_and_closes_behind_the_curtains_and_the_lobby_is_switched_off_while_it_is_open()
+    {
+        var curtains = OpenCurtains();
+        Canvas lobby = null!;
+        _host.OnMain(() => lobby = UiSystem.Of(_host.Host).CreateCanvas("Lobby", 0, new Vector2(1080, 1920), 0.5f));
+        var (service, _, holder, _) = Royale(level: 2, state: 1, curtains, lobby);
+        _host.OnMain(() => service.ShowBattleRoyaleView(""));
+        _host.Seconds(0.1);
+        // The screen is built only once the curtains are closed.
+        Assert.Null(holder.BattleRoyaleViewManager);
+        Assert.True(curtains.GetCurtainsState() < CurtainsStates.Opened);
+        _host.Seconds(2);
+        Assert.True(service.IsBattleRoyaleOpened);
+        Assert.False(lobby.Enabled);
+        _host.Seconds(2);
+        Assert.Equal(CurtainsStates.Opened, curtains.GetCurtainsState());
+
+        _host.OnMain(() => holder.BattleRoyaleViewManager!.CloseButton!.OnPointerDownEvent.Invoke());
+        _host.Seconds(0.1);
+        Assert.True(service.IsBattleRoyaleOpened);
+        _host.Seconds(2);
+        Assert.False(service.IsBattleRoyaleOpened);
+        Assert.Null(holder.BattleRoyaleViewManager);
+        Assert.True(lobby.Enabled);
+        _host.Seconds(2);
+        Assert.Equal(CurtainsStates.Opened, curtains.GetCurtainsState());
     }
 
     [Fact]
@@ -215,6 +265,82 @@ public sealed class CompetitiveScreensTests : IDisposable
             logic.Init(view, view.Owner.GetComponent<Popup>()!, []);
         });
         Assert.Equal(shown, view.hallOfFameBt!.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_hall_of_fame_opens_only_once_the_last_tournament_is_gone()
+    {
+        var logic = new LastTournamentPopup(new FixedLeaderboardService([Model(7, 1, 100)], 0), _backend, _scenes, _popups);
+        LastTournamentPopupView view = null!;
+        _host.OnMain(() =>
+        {
+            view = CompetitiveViews.LastTournament(_canvas);
+            var popup = view.Owner.GetComponent<Popup>()!;
+            logic.Init(view, popup, []);
+            popup.Show(animated: false);
+        });
+        _host.OnMain(() => view.hallOfFameBt!.OnPointerDownEvent.Invoke());
+        Assert.Empty(_popups.Shown);
+        _host.Seconds(3);
+        Assert.True(view.IsDestroyed);
+        Assert.Equal([typeof(HallOfFameLeaderboardPopup)], _popups.Shown);
+    }
+
+    [Theory]
+    // Collection 3 with items 2 and 4 unfinished: both, in node order.
+    [InlineData("3.1.3.3 3.2.1.3 3.3.3.3 3.4.0.3 3.5.3.3", "3_2 3_4")]
+    [InlineData("2.1.3.3 2.2.2.3", "2_2")]
+    [InlineData("2.1.3.3 2.2.3.3", "")]
+    // Only the first node's collection counts, a node without progress is skipped, and the scan ends after collection 5.
+    [InlineData("4.1.0.3 1.2.0.3 4.2 5.1.0.3 4.3.0.3", "4_1")]
+    public void A_royale_prize_brings_the_unfinished_items_of_the_first_collection(string nodes, string expected)
+    {
+        var parsed = nodes.Split(' ').Select(n => n.Split('.').Select(int.Parse).ToArray())
+            .Select(v => new CollectionItemNode(v[0], v[1], v.Length > 2 ? v[2] : null, v.Length > 3 ? v[3] : null)).ToList();
+        var chosen = RoyalePrizeItems.Choose(parsed, new Random(1));
+        Assert.Equal(expected, string.Join(" ", chosen.Select(c => c.Collection + "_" + c.Item)));
+    }
+
+    [Fact]
+    public void With_more_than_two_unfinished_items_two_different_ones_are_drawn()
+    {
+        var nodes = Enumerable.Range(1, 5).Select(i => new CollectionItemNode(2, i, 0, 3)).ToList();
+        var seen = new HashSet<int>();
+        for (var seed = 0; seed < 40; seed++)
+        {
+            var chosen = RoyalePrizeItems.Choose(nodes, new Random(seed));
+            Assert.Equal(2, chosen.Count);
+            Assert.NotEqual(chosen[0].Item, chosen[1].Item);
+            seen.UnionWith(chosen.Select(c => c.Item));
+        }
+        Assert.Equal(5, seen.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Taking_a_royale_prize_credits_the_items_it_shows_in_image_order(bool downloaded)
+    {
+        var progress = new BattleRoyaleProgress(new GameStateService());
+        _disposables.Add(progress);
+        _player.Nodes.AddRange([new(3, 1, 3, 3), new(3, 2, 1, 3), new(3, 3, 3, 3), new(3, 4, 0, 3)]);
+        var logic = new BattleRoyalePrizePopup(_player, _backend, progress, _scenes) { DownloadCollectionAssets = () => Task.FromResult(downloaded) };
+        BattleRoyalePrizePopupView view = null!;
+        _host.OnMain(() =>
+        {
+            view = CompetitiveViews.RoyalePrize(_canvas);
+            var popup = view.Owner.GetComponent<Popup>()!;
+            logic.Init(view, popup, ["crown", null!]);
+            popup.Show(animated: false);
+        });
+        _host.Seconds(0.1);
+        Assert.Equal(downloaded ? ["CollectionItem_3_2", "CollectionItem_3_4"] : [], logic.PrizeNames);
+        var credited = new List<string>();
+        Action<LogicVarIncRequestEvent> heard = e => credited.Add(e.Name);
+        EventDispatcher.AddListener(heard);
+        _host.OnMain(logic.OnTakePrize);
+        EventDispatcher.RemoveListener(heard);
+        Assert.Equal(downloaded ? ["CollectionItem_3_2", "CollectionItem_3_4"] : [], credited);
     }
 
     [Fact]
@@ -390,6 +516,55 @@ public sealed class CompetitiveScreensTests : IDisposable
         });
         Assert.Equal([typeof(ChampionTournamentWaitPopup)], _popups.Shown);
         Assert.False(board.IsVisible);
+    }
+
+    [Fact]
+    public void The_champion_prize_asks_for_the_attributes_at_once_and_keeps_its_preloader_countdown_until_the_answer()
+    {
+        var logic = new ChampionTournamentPrizePopup(_player, _backend);
+        ChampionTournamentPrizePopupView view = null!;
+        _host.OnMain(() =>
+        {
+            TimersController.RemoveTimer(TimerTags.CHAMPION_TOURNAMENT_PRELOADER);
+            view = CompetitiveViews.ChampionPrize(_canvas);
+            var popup = view.Owner.GetComponent<Popup>()!;
+            logic.Init(view, popup, null);
+            popup.Show(animated: false);
+        });
+        Assert.Equal(["champ.finish", "attr.getAll"], _backend.Actions);
+        Assert.True(TimersController.IsTimerExist(TimerTags.CHAMPION_TOURNAMENT_PRELOADER));
+        _host.OnMain(() => logic.OnChampFinished("ok", 300, 12, 3));
+        Assert.False(TimersController.IsTimerExist(TimerTags.CHAMPION_TOURNAMENT_PRELOADER));
+        Assert.Equal("3", view.PlaceText!.Text);
+    }
+
+    [Fact]
+    public void A_champion_row_takes_its_coins_from_the_table_and_its_avatar_from_the_profile_picture()
+    {
+        _backend.ChampTour[1] = 900;
+        var boards = new FixedLeaderboardService([], 0);
+        _disposables.Add(new LeaderboardViewService(boards, _player, _backend, _scenes, _popups));
+        var players = new List<ChampionPlayerDataModel>
+        {
+            new() { id = 5, pts = 40, UserProfile = Game.Services.Social.SocialUserProfile.FromJSON("{\"id\":\"77\",\"first_name\":\"Ann\"}") },
+            new() { id = _backend.UserId, pts = 10, UserProfile = Game.Services.Social.SocialUserProfile.FromJSON("") },
+        };
+        var rows = new ChampionLeaderboardItem[2];
+        _host.OnMain(() =>
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                rows[i] = CompetitiveViews.Row<ChampionLeaderboardItem>(_canvas, "Row" + i, new Vector2(900, 90), Vector2.Zero, withCoins: true);
+                rows[i].coinText!.Text = "-";
+                rows[i].SetListItemData(players, i);
+            }
+        });
+        // The table has place 1 only: place 2 keeps what it showed.
+        Assert.Equal(("900", "-"), (rows[0].coinText!.Text, rows[1].coinText!.Text));
+        Assert.Equal("https://graph.facebook.com/77/picture/?width=50&height=50", boards.AvatarUrls[0]);
+        // The own row (no profile id) shows the player's own picture: none here, so the built-in avatar.
+        Assert.Null(boards.AvatarUrls[1]);
+        Assert.Equal(LeaderboardViewService.PLAYER_PLATE_COLOR, rows[1].plate!.Color);
     }
 
     [Theory]

@@ -18,8 +18,12 @@ public sealed class FixedLeaderboardService(List<LeaderboardObjectModel> weekly,
     public LeaderboardModel? BattleRoyaleLeaderboard { get; set; }
     public int OwnUserId { get; set; }
 
+    /// <summary>The avatar addresses asked for, in order.</summary>
+    public List<string?> AvatarUrls { get; } = new();
+
     public void LoadLeaderboardAvatar(string? avatarUrl, Image? avatar, ProgressBar? preloader, int avatarId)
     {
+        AvatarUrls.Add(avatarUrl);
         if (avatar == null || avatar.IsDestroyed) return;
         avatar.Sprite = StyleSprites.Of(avatar.Host).Avatar(Math.Clamp(avatarId - 1, 0, Avatars.Count - 1));
     }
