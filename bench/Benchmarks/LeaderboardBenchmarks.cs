@@ -116,14 +116,17 @@ public class LeaderboardBenchmarks
         var own = 0;
         for (var i = 0; i < _work.Count; i++)
             if (_work[i].deserializedInfo?.id == OwnId) own = i;
-        return BoardListView.WindowStart(own, _work.Count, _panel.List!.Items.Length, center: true);
+        return BoardListView.WindowStart(own, _work.Count, _panel.VisibleCount, center: true);
     }
 
     /// <summary>Binds the panel's rows to the window around the own row: every row filled afresh.</summary>
     [Benchmark]
     public int BuildPanelRows()
     {
-        _panel.List!.Init(_sorted, 6_542, 0f);
-        return _panel.List.First;
+        _panel.Init(_sorted, 6_542, 0f);
+        // Off the lobby scene the list does not animate its scroll: the window is moved to the own row directly.
+        var start = BoardListView.WindowStart(6_542, _sorted.Count, _panel.VisibleCount, center: true);
+        _panel.ListScrollRect!.VerticalNormalizedPosition = 1f - start / (float)(_sorted.Count - _panel.VisibleCount);
+        return _panel.StartIndex;
     }
 }

@@ -42,7 +42,7 @@ public sealed class BattleRoyaleViewManager : Component
     public Button? PrizeButton { get; set; }
     public Button? BattleButton { get; set; }
     public Button? CloseButton { get; set; }
-    public BoardListView? BattleRoyaleLeaderboardManager { get; set; }
+    public BattleRoyaleLeaderboardManager? BattleRoyaleLeaderboardManager { get; set; }
     public BattleRoyaleLevel[] Levels { get; set; } = [];
     public Label? CountdownText { get; set; }
     public SceneObject?[] LevelsFlagsImages { get; set; } = [];

@@ -58,15 +58,37 @@ public static class CompetitiveViews
         return item;
     }
 
-    /// <summary>A list of <paramref name="count"/> rows stacked from <paramref name="top"/> downwards.</summary>
-    public static BoardListView List<T>(SceneObject parent, string name, int count, Vector2 rowSize, float top, bool withCoins, int lbType = 0) where T : LeaderboardItem, new()
+    private const float RowMargin = 10;
+
+    /// <summary>
+    /// A board list on a clipped scroll area that shows <paramref name="visible"/> rows of <paramref name="rowSize"/>
+    /// from <paramref name="top"/> down; the list is <paramref name="list"/> when given, else a new component on the area.
+    /// </summary>
+    public static TList List<TList, TRow>(SceneObject parent, string name, int visible, Vector2 rowSize, float top, bool withCoins, int lbType = 0, TList? list = null)
+        where TList : BoardListView, new()
+        where TRow : LeaderboardItem, new()
     {
         var node = parent.CreateUiChild(name);
-        node.Rect().Stretch();
-        var list = node.AddComponent<BoardListView>();
-        var items = new LeaderboardItem[count];
-        for (var i = 0; i < count; i++) items[i] = Row<T>(node, "LeaderboardItem" + i, rowSize, new Vector2(0, top - i * (rowSize.Y + 10)), withCoins, lbType);
-        list.Items = items;
+        // The pivot sits on the top edge: the recycling list reads the scrolled distance from there.
+        node.Rect().Place(ScreenFrame.Centre, new Vector2(0, top + rowSize.Y / 2), new Vector2(rowSize.X, visible * (rowSize.Y + RowMargin)), new Vector2(0.5f, 1));
+        node.AddComponent<RectMask>();
+        var scroll = node.AddComponent<ScrollView>();
+        scroll.Horizontal = false;
+        var content = node.CreateUiChild("Content").Rect();
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = Vector2.One;
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        scroll.Content = content;
+        var row = Row<TRow>(content.Owner, "LeaderboardItem", rowSize, Vector2.Zero, withCoins, lbType);
+        row.Owner.Rect().Place(new Vector2(0.5f, 1), Vector2.Zero, rowSize);
+        // The template only shows through its copies, once a board is bound.
+        row.Owner.SetActive(false);
+        list ??= node.AddComponent<TList>();
+        list.ListScrollRect = scroll;
+        list.ListItemPrototype = row;
+        list.ItemsMargin = RowMargin;
+        list.RowName = row.Owner.Name;
         return list;
     }
 
@@ -100,7 +122,8 @@ public static class CompetitiveViews
             UiFactory.Icon(leaders.Owner, IconKind.Crown, 44, new Vector2(90 + i * 130, 56));
         }
         view.topUsersAvatars = winners;
-        view.List = List<LeaderboardItem>(panel, "List", 7, new Vector2(900, 92), 200, withCoins: true);
+        List<WeeklyTournamentView, LeaderboardItem>(panel, "List", 7, new Vector2(900, 92), 200, withCoins: true, list: view);
+        view.leaderboardItem = view.ListItemPrototype?.Owner;
         view.Switcher = ScreenFrame.Switch(panel, "Switcher", "My place", new Vector2(-360, -520), out _);
         var restrict = panel.CreateUiChild("RestrictPanel");
         restrict.Rect().Stretch();
@@ -150,7 +173,7 @@ public static class CompetitiveViews
         view.topUsersScoreList = scores;
         view.topUsersCoinList = coins;
         view.topUsersNameList = names;
-        view.listController = List<LeaderboardItem>(panel, "List", 6, new Vector2(900, 86), 170, withCoins: true);
+        view.listController = List<LastTournamentPopupFastList, LeaderboardItem>(panel, "List", 6, new Vector2(900, 86), 170, withCoins: true);
         var own = UiFactory.RoundedImage(panel, "Own", LeaderboardViewService.PLAYER_PLATE_COLOR, 24, new Vector2(900, 130), new Vector2(0, -480));
         view.localizableText = UiFactory.Text(panel, "Result", "", TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(880, 60), new Vector2(0, -390));
         view.participatedInTournamentPanel = own.Owner;
@@ -191,7 +214,7 @@ public static class CompetitiveViews
         }
         view.topUserAvatarList = avatars;
         view.userScoreList = scores;
-        view.fastList = List<LeaderboardItem>(panel, "List", 7, new Vector2(900, 86), 330, withCoins: false, lbType: 4);
+        view.fastList = List<HallOfFameLeaderboardPopupFastList, LeaderboardItem>(panel, "List", 7, new Vector2(900, 86), 330, withCoins: false, lbType: 4);
         var own = UiFactory.RoundedImage(panel, "Own", LeaderboardViewService.PLAYER_PLATE_COLOR, 24, new Vector2(900, 130), new Vector2(0, -560));
         view.participatedInTournamentPanel = own.Owner;
         view.userAvatar = UiFactory.Avatar(own.Owner, 0, 100, new Vector2(-370, 0));
@@ -263,7 +286,7 @@ public static class CompetitiveViews
         UiFactory.Icon(timer.Owner, IconKind.Clock, 60, new Vector2(-210, 0));
         view._timerText = UiFactory.LightText(timer.Owner, "TimerText", "", TextStyles.Number, new Vector2(400, 80), new Vector2(30, 0));
         view._timerButton = UiFactory.Button(panel, "Info", "?", new Vector2(96, 96), new Vector2(330, 600), ButtonKind.Secondary);
-        view._fastListController = List<ChampionLeaderboardItem>(panel, "List", 10, new Vector2(900, 100), 460, withCoins: true);
+        view._fastListController = List<BoardListView, ChampionLeaderboardItem>(panel, "List", 10, new Vector2(900, 100), 460, withCoins: true);
         return view;
     }
 
@@ -368,8 +391,10 @@ public static class CompetitiveViews
 
         var board = UiFactory.Panel(root, "Board", new Vector2(560, 1000), new Vector2(230, -40));
         UiFactory.Text(board, "BoardTitle", "Season", TextStyles.Heading, Palette.Text, new Vector2(400, 60), new Vector2(0, 440));
-        view.BattleRoyaleLeaderboardManager = List<LeaderboardItem>(board, "List", 9, new Vector2(500, 88), 350, withCoins: false);
-        foreach (var item in view.BattleRoyaleLeaderboardManager.Items) item.isBattleRoyalItem = true;
+        var royaleBoard = List<BattleRoyaleLeaderboardManager, LeaderboardItem>(board, "List", 9, new Vector2(500, 88), 350, withCoins: false);
+        ((LeaderboardItem)royaleBoard.ListItemPrototype!).isBattleRoyalItem = true;
+        royaleBoard.LeaderboardItem = royaleBoard.ListItemPrototype!.Owner;
+        view.BattleRoyaleLeaderboardManager = royaleBoard;
         view.RulesButton = UiFactory.Button(root, "Rules", "Rules", new Vector2(240, 100), new Vector2(-380, -840), ButtonKind.Secondary);
         view.PrizeButton = UiFactory.Button(root, "Prize", "Prize", new Vector2(240, 100), new Vector2(380, -840), ButtonKind.Accent);
         view.BattleButton = UiFactory.Button(root, "Battle", "Battle!", new Vector2(420, 130), new Vector2(0, -840));

@@ -36,6 +36,18 @@ public sealed class CompetitiveScreensTests : IDisposable
         _host.Dispose();
     }
 
+    /// <summary>A canvas on the lobby scene, loaded first.</summary>
+    private Engine.Scenes.SceneObject LobbyCanvas()
+    {
+        _host.OnMain(() => _host.Host.Scenes.LoadSceneAsync(Game.Shell.Startup.ScenesInfo.MainSceneIndex));
+        for (var i = 0; i < 20 && !Game.Shell.Startup.ScenesInfo.IsOnMainScene(_host.Host.Scenes); i++)
+            _host.Host.RunFrame();
+        Assert.True(Game.Shell.Startup.ScenesInfo.IsOnMainScene(_host.Host.Scenes));
+        Engine.Scenes.SceneObject? canvas = null;
+        _host.OnMain(() => canvas = UiSystem.Of(_host.Host).CreateCanvas("Lobby", 0, new Vector2(1080, 1920), 0.5f).Owner);
+        return canvas!;
+    }
+
     private static LeaderboardObjectModel Model(int id, int place, int score) =>
         new() { id = id, place = place, score = score, deserializedInfo = new LeaderboardInfoModel { id = id, name = "P" + id, avatarID = 2 } };
 
@@ -199,7 +211,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         Assert.True(screen.Levels[5].Selected!.ActiveSelf);
         Assert.Equal([true, true, false], screen.LevelsFlagsImages.Select(f => f!.ActiveSelf));
         Assert.Equal(5 / 9f, screen.CrownImage!.FillAmount, 4);
-        Assert.Equal("2", screen.BattleRoyaleLeaderboardManager!.Items[1].placeText!.Text);
+        Assert.Equal("2", screen.BattleRoyaleLeaderboardManager!.ShownRows.ElementAt(1).placeText!.Text);
         Assert.Empty(_popups.Queued);
 
         // A second opening while it is open only logs.
@@ -448,6 +460,48 @@ public sealed class CompetitiveScreensTests : IDisposable
     }
 
     [Fact]
+    public void A_long_board_costs_only_the_rows_in_view_and_the_wheel_and_a_scroll_bring_the_right_rows()
+    {
+        const int own = 500;
+        var rows = Enumerable.Range(1, 1000).Select(p => Model(p == own ? _backend.UserId : 3000 + p, p, 20_000 - p)).ToList();
+        _disposables.Add(new LeaderboardViewService(new FixedLeaderboardService(rows, own - 1), _player, _backend, _scenes, _popups));
+        LastTournamentPopupFastList list = null!;
+        _host.OnMain(() =>
+        {
+            var view = CompetitiveViews.LastTournament(_canvas);
+            view.Owner.SetActive(true);
+            list = view.listController!;
+            list.Init(rows, 0, 0);
+        });
+        string[] Places() => list.ShownRows.Select(r => r.placeText!.Text).ToArray();
+        string[] From(int first) => Enumerable.Range(first, list.ShownRows.Count()).Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+        Assert.InRange(list.VisibleCount, 5, 7);
+        Assert.Equal(list.VisibleCount + 1, list.Items.Count);
+        Assert.Equal(list.Items.Count, list.ListScrollRect!.Owner.Children.Count(c => c.GetComponent<LeaderboardItem>() != null));
+        Assert.Equal(From(1), Places());
+
+        // Three wheel notches over the list: three rows further down.
+        var scroll = list.ListScrollRect;
+        _host.OnMain(() =>
+        {
+            var input = UiSystem.Of(_host.Host).Input;
+            input.MoveTo(scroll.Owner.Rect().TransformPoint(scroll.Owner.Rect().Rect.Center));
+            input.Wheel = new Vector2(0, -3);
+        });
+        _host.Host.RunFrames(2);
+        Assert.Equal(3, list.StartIndex);
+        Assert.Equal(From(4), Places());
+
+        // Far down the board: the same row objects show the rows around the own one, which alone is highlighted.
+        _host.OnMain(() => scroll.VerticalNormalizedPosition = 1f - (own - 3) / (float)(rows.Count - list.VisibleCount));
+        Assert.Equal(own - 3, list.StartIndex);
+        Assert.Equal(From(own - 2), Places());
+        Assert.Equal(list.ShownRows.Select(r => r.placeText!.Text == "500"), list.ShownRows.Select(r => r.panel!.ActiveSelf));
+        Assert.Equal(list.VisibleCount + 1, list.Items.Count);
+    }
+
+    [Fact]
     public void Back_from_a_game_with_a_better_place_the_old_list_shows_then_the_own_row_climbs()
     {
         var board = new LeaderboardService(_player, new GameStateService(), new Game.Match.Rooms.RoomStatesService(), _popups, _backend, _scenes)
@@ -457,10 +511,12 @@ public sealed class CompetitiveScreensTests : IDisposable
         _disposables.Add(board);
         var panel = new LeaderboardViewService(board, _player, _backend, _scenes, _popups);
         _disposables.Add(panel);
+        // The list scrolls to the own row only on the lobby scene.
+        var lobby = LobbyCanvas();
         WeeklyTournamentView view = null!;
         _host.OnMain(() =>
         {
-            view = CompetitiveViews.WeeklyPanel(_canvas, Vector2.Zero);
+            view = CompetitiveViews.WeeklyPanel(lobby, Vector2.Zero);
             panel.Construct(view);
         });
         Backend.Client.TavrixObject Week(int ownPlace)
@@ -483,14 +539,19 @@ public sealed class CompetitiveScreensTests : IDisposable
         // Back in the lobby after a game: the week is asked for again and the player has climbed to 20.
         _host.OnMain(board.Init);
         Answer(20);
+        _host.Seconds(1.1); // the list's one-second scroll to the own row
         Assert.Equal("30", panel.Player!.placeText!.Text);
         _host.OnMain(panel.ChangePlaceAnim);
         _host.Seconds(0.1);
         Assert.NotNull(panel.InstantiatedItem);
         Assert.True(panel.IsNewPosAnim);
         Assert.True(view.restrictPanel!.ActiveSelf);
+        // The list takes two seconds to scroll to the new place; then the copy floats there.
+        _host.Seconds(2.1);
+        Assert.NotNull(panel.InstantiatedItem);
         Assert.Equal("20", panel.Player!.placeText!.Text);
-        _host.Seconds(1.5);
+        Assert.Contains(panel.Player, view.ShownRows);
+        _host.Seconds(1.2);
         Assert.Null(panel.InstantiatedItem);
         Assert.False(panel.IsNewPosAnim);
         Assert.False(view.restrictPanel.ActiveSelf);

@@ -1,64 +1,58 @@
 using System.Collections;
 using Engine.Scenes;
-using Engine.UI;
+using Framework;
+using Game.Shell.Util;
+using Game.Shell.Widgets;
 
 namespace Game.Competitive;
 
 /// <summary>
-/// A short list of row items that shows a window of a long board: the rows bound are the ones from
-/// <see cref="First"/>; scrolling moves the window, so a board of any length costs only its visible rows.
+/// A leaderboard list on the game's recycling list: a board of any length costs one row object more than
+/// fit in view, and the rows are rebound to the board rows in view as it scrolls.
 /// </summary>
-public sealed class BoardListView : Component, IBoardList
+public class BoardListView : FastListController, IBoardList
 {
-    private IList _rows = Array.Empty<object>();
+    /// <summary>The name the row copies share with their template; an empty board hides the scroll area's children of that name.</summary>
+    public string RowName { get; set; } = "LeaderboardItem";
 
-    public LeaderboardItem[] Items { get; set; } = [];
-
-    /// <summary>The board row shown by the first item.</summary>
-    public int First { get; private set; }
-
-    public IList Rows => _rows;
+    public IList Rows { get; private set; } = Array.Empty<object>();
 
     public bool IsActive => !IsDestroyed && Owner.ActiveInHierarchy;
 
-    public void Init(IList rows, int index, float animationTime)
+    /// <summary>The row items that show a board row now, from the top.</summary>
+    public IEnumerable<LeaderboardItem> ShownRows =>
+        Items.OfType<LeaderboardItem>().Where(r => r.Owner.ActiveSelf).OrderBy(r => r.OrderIndex);
+
+    public void Init(IList rows, int index, float animationTime) => Init(rows, index, animationTime, null);
+
+    /// <summary>Binds the board and scrolls so that row <paramref name="index"/> is in the middle, then calls back.</summary>
+    public void Init(IList rows, int index, float animationTime, Action? callback)
     {
-        _rows = rows;
-        foreach (var item in Items) item.ID = 0;
-        ScrollToIndex(index, center: true);
+        ArgumentNullException.ThrowIfNull(rows);
+        if (rows.Count == 0 && ListScrollRect != null)
+        {
+            foreach (var child in ListScrollRect.Owner.Children)
+                if (child.Name.Contains(RowName, StringComparison.Ordinal))
+                    child.SetActive(false);
+        }
+
+        Rows = rows;
+        // a new board may hold the same players at the same rows with new places and scores: every row asks again
+        foreach (var item in Items.OfType<LeaderboardItem>())
+            item.ID = 0;
+        InitDataList(rows, false);
+        if (ListScrollRect != null && ItemHeight > 0f)
+            ListScrollRect.ScrollSensitivity = ItemHeight; // one wheel notch, one row
+        ScrollToIndex(index, animationTime, callback, true);
     }
 
-    /// <summary>The first row of a window of <paramref name="visible"/> rows with <paramref name="index"/> in its middle, kept within the board.</summary>
+    /// <summary>The first board row shown once row <paramref name="index"/> is scrolled to (centred or at the top), kept within the board.</summary>
     public static int WindowStart(int index, int count, int visible, bool center) =>
         Math.Clamp(center ? index - visible / 2 : index, 0, Math.Max(0, count - visible));
 
-    public void ScrollToIndex(int index, bool center)
-    {
-        First = WindowStart(index, _rows.Count, Items.Length, center);
-        Refresh();
-    }
+    protected override void OnEnable() => EventDispatcher.AddListener<RefreshScrollViewEvent>(OnRefreshScrollValue);
 
-    public void Scroll(int rows)
-    {
-        First = Math.Clamp(First + rows, 0, Math.Max(0, _rows.Count - Items.Length));
-        Refresh();
-    }
+    protected override void OnDisable() => EventDispatcher.RemoveListener<RefreshScrollViewEvent>(OnRefreshScrollValue);
 
-    public void Refresh()
-    {
-        for (var i = 0; i < Items.Length; i++)
-        {
-            var item = Items[i];
-            var row = First + i;
-            var shown = row < _rows.Count;
-            item.Owner.SetActive(shown);
-            if (shown) item.SetListItemData(_rows, row);
-        }
-    }
-
-    protected override void Update()
-    {
-        var wheel = Host.Input.Scroll.Y;
-        if (wheel != 0 && Owner.ActiveInHierarchy) Scroll(wheel > 0 ? -1 : 1);
-    }
+    private void OnRefreshScrollValue(RefreshScrollViewEvent e) => RefreshScrollValue(e.Reset);
 }

@@ -118,8 +118,9 @@ public sealed class LeaderboardRewardModel
 /// <summary>
 /// A row of every leaderboard list. It asks for its contents with <c>InitLeaderboardItemEvent</c>, which the
 /// weekly panel's service answers on the lobby scene; the view parts are set by the code that builds the row.
+/// It is a row of the recycling lists, rebound as it scrolls.
 /// </summary>
-public class LeaderboardItem : Component
+public class LeaderboardItem : Game.Shell.Widgets.FastListItem
 {
     public bool isBattleRoyalItem { get; set; }
     public Engine.UI.Image? plate { get; set; }
@@ -146,7 +147,7 @@ public class LeaderboardItem : Component
     /// <summary>The board row this item shows, -1 before it is bound.</summary>
     public int ListIndex { get; set; } = -1;
 
-    public virtual void SetListItemData(System.Collections.IList list, int index)
+    public override void SetListItemData(System.Collections.IList list, int index)
     {
         ListIndex = index;
         if (isBattleRoyalItem) SetStyle(index);

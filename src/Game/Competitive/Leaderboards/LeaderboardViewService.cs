@@ -10,28 +10,6 @@ using Game.Shell.Widgets;
 
 namespace Game.Competitive;
 
-/// <summary>The lobby's weekly tournament panel: the list of the week, its countdown, last week's winners and the buttons.</summary>
-public sealed class WeeklyTournamentView : Component
-{
-    public Button? ButtonPreviousLeaders { get; set; }
-    public Button? ButtonTournament { get; set; }
-    /// <summary>Jumps between the top of the list and the own row.</summary>
-    public Toggle? Switcher { get; set; }
-    public Image?[] topUsersAvatars { get; set; } = [];
-    public Label? daysLeftText { get; set; }
-    public Label? hoursLeftText { get; set; }
-    public Label? minutesLeftText { get; set; }
-    public Label? secondsLeftText { get; set; }
-    public SceneObject? restrictPanel { get; set; }
-    public BoardListView? List { get; set; }
-
-    public void Init(List<LeaderboardObjectModel> dataList, int index, float animationTime, Action? callback)
-    {
-        List?.Init(dataList, index, animationTime);
-        callback?.Invoke();
-    }
-}
-
 /// <summary>
 /// Runs the weekly panel and fills every leaderboard row of the game (each row asks with an event): names,
 /// places, scores, prizes, the own row's colours and avatars; counts the week down; claims the weekly prize.
@@ -118,10 +96,12 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
         }
         var view = _weeklyTournamentView!;
         var own = Player!;
-        if (!_changePos || view.List == null) return;
+        if (!_changePos || view.ListScrollRect?.Owner.Parent is not { } above) return;
         view.restrictPanel?.SetActive(true);
         var size = own.Owner.Rect().SizeDelta;
-        var copy = CompetitiveViews.Row<LeaderboardItem>(view.List.Owner, "ClimbingPlayer", size, own.Owner.Rect().AnchoredPosition, own.coinText != null);
+        // Over the list's scroll area rather than in it, so that its clip does not cut the enlarged copy.
+        var copy = CompetitiveViews.Row<LeaderboardItem>(above, "ClimbingPlayer", size, System.Numerics.Vector2.Zero, own.coinText != null);
+        copy.Owner.Rect().Position = RowCentre(own);
         copy.plate!.Color = PLAYER_PLATE_COLOR;
         copy.panel?.SetActive(true);
         if (copy.userNameText != null) copy.userNameText.Text = own.userNameText?.Text ?? "";
@@ -153,9 +133,9 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
         var newPlace = LeaderboardRules.ToInt(own.placeText?.Text);
         var oldScore = LeaderboardRules.ToInt(copy.scoreText?.Text);
         var newScore = LeaderboardRules.ToInt(own.scoreText?.Text);
-        var targetY = own.Owner.Rect().AnchoredPosition.Y;
+        var targetY = RowCentre(own).Y;
         var sequence = tweens.Sequence();
-        sequence.Append(tweens.To(() => rect.AnchoredPosition.Y, y => rect.AnchoredPosition = rect.AnchoredPosition with { Y = y }, targetY, 0.5f));
+        sequence.Append(tweens.To(() => rect.Position.Y, y => rect.Position = rect.Position with { Y = y }, targetY, 0.5f));
         sequence.Append(tweens.To(() => rect.LocalScale, v => rect.LocalScale = v, System.Numerics.Vector2.One, 0.5f));
         var t = 0f;
         tweens.To(() => t, v =>
@@ -165,6 +145,12 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
             if (copy.scoreText != null) copy.scoreText.Text = ((int)MathF.Round(oldScore + (newScore - oldScore) * v)).ToString(CultureInfo.InvariantCulture);
         }, 1f, 1f).SetEase(Engine.Tweening.Ease.Linear).SetTarget(copy);
         sequence.OnComplete(FinishClimb);
+    }
+
+    private static System.Numerics.Vector2 RowCentre(LeaderboardItem row)
+    {
+        var rect = row.Owner.Rect();
+        return rect.TransformPoint(rect.Rect.Center);
     }
 
     private void FinishClimb()
@@ -189,7 +175,7 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
     }
 
     private void OnSwitcher(SwitcherEvent e) =>
-        _weeklyTournamentView?.List?.ScrollToIndex(e.State ? _leaderboardService.IndexOfCurPlace : 0, center: e.State);
+        _weeklyTournamentView?.ScrollToIndex(e.State ? _leaderboardService.IndexOfCurPlace : 0, _scrollToIndexAnimationTime, null, e.State);
 
     private void OnLeaderboardInited(LeaderboardInitedEvent e)
     {
@@ -276,6 +262,8 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
         }
         else
         {
+            // a recycled row that showed the own row shows someone else now
+            if (Player == item) Player = null;
             item.panel?.SetActive(false);
             if (item.plate != null) item.plate.Color = USER_PLATE_COLOR;
             if (item.userNameText != null) item.userNameText.Color = USER_NAME_COLOR;

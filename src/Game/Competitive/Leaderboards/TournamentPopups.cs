@@ -150,7 +150,7 @@ public sealed class LastTournamentPopupView : HideOnBackPressedPopupView
     public Label? periodText { get; set; }
     public Button? closeBt { get; set; }
     public Button? hallOfFameBt { get; set; }
-    public BoardListView? listController { get; set; }
+    public LastTournamentPopupFastList? listController { get; set; }
     public Label? localizableText { get; set; }
     public SceneObject? participatedInTournamentPanel { get; set; }
 
@@ -245,7 +245,7 @@ public sealed class HallOfFameLeaderboardPopupView : HideOnBackPressedPopupView,
     public Label? userPlaceText { get; set; }
     public SceneObject? participatedInTournamentPanel { get; set; }
     public SceneObject? lockedLeaderboardText { get; set; }
-    public BoardListView? fastList { get; set; }
+    public HallOfFameLeaderboardPopupFastList? fastList { get; set; }
     public Button? _closeBt { get; set; }
 
     public ILeaderboardService? Service { get; set; }
