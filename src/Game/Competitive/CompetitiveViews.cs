@@ -52,7 +52,7 @@ public static class CompetitiveViews
         {
             UiFactory.Icon(row, IconKind.Coin, 48, new Vector2(size.X / 2 - 165, 0));
             item.coinText = UiFactory.Text(row, "Coins", "", TextStyles.Number with { Size = 34 }, Palette.GoldDark, new Vector2(110, size.Y), new Vector2(size.X / 2 - 80, 0));
-            item.giftGameObject = UiFactory.Icon(row, IconKind.Chest, 40, new Vector2(left + 128, size.Y / 2 - 18)).Owner;
+            item.giftGameObject = UiFactory.Icon(row, IconKind.Chest, 40, new Vector2(left + 128, size.Y / 2 - 20)).Owner; // kept inside the row: the list measures a row with its parts
             item.giftGameObject.SetActive(false);
         }
         return item;
