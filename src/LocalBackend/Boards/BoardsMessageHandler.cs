@@ -8,7 +8,8 @@ using LocalBackend.Messaging;
 namespace LocalBackend.Boards;
 
 /// <summary>
-/// Answers the competitions' requests from <see cref="CompetitionBoards"/>: "leaderboard.get", and the actions
+/// Answers the competitions' requests from <see cref="CompetitionBoards"/>: "leaderboard.get", "leaderboard.getByScore",
+/// "leaderboard.place", and the actions
 /// "lb.claimReward", "royale.get", "royale.crown", "royale.reward", "champ.get" and "champ.finish"; puts the
 /// royale stage into "user.info"; pushes "leaderboard.reward" once per session to a player owed a weekly
 /// prize. Sits before the canned game API handler; every other message goes on to it.
@@ -62,9 +63,14 @@ public sealed class BoardsMessageHandler : ILocalBackendMessageHandler
         var type = envelope.SafeGetString("t", "") ?? "";
         var data = envelope["data"] as TavrixObject ?? new TavrixObject();
         var actionId = type == "action.run" ? data.SafeGetString("actionID", "") ?? "" : "";
-        if (type == "leaderboard.get")
+        if (type is "leaderboard.get" or "leaderboard.getByScore" or "leaderboard.place")
         {
-            var (code, answer) = Boards.GetBoard(account, data);
+            var (code, answer) = type switch
+            {
+                "leaderboard.get" => Boards.GetBoard(account, data),
+                "leaderboard.getByScore" => Boards.GetBoardByScore(account, data),
+                _ => Boards.GetPlace(account, data),
+            };
             session.SendAnswer(envelope, code, answer);
         }
         else if (s_actions.Contains(actionId))

@@ -127,67 +127,126 @@ public sealed class CompetitionBoards
     /// <summary>The "leaderboard.get" answer for an account, echoing "boardID", "minPlace" (1 when not asked) and "getPrev".</summary>
     public (string ErrorCode, TavrixObject Answer) GetBoard(int accountId, TavrixObject request)
     {
-        var boardId = request.SafeGetString("boardID", "") ?? "";
         var minPlace = Math.Max(1, request.SafeGetValue("minPlace", 1));
-        var limit = request.SafeGetValue("limit", 0);
-        limit = limit <= 0 ? Options.PageSize : Math.Min(limit, Options.PageSize);
-        var getSelf = request.SafeGetValue("getSelf", false);
-        var getPrev = request.SafeGetValue("getPrev", false);
+        var limit = PageLimit(request);
+        if (ReadBoard(request) is not { } board) return BoardNotFound(request);
+        var list = new List<object?>();
+        for (var i = minPlace - 1; i < board.Rows.Count && list.Count < limit; i++) list.Add(Row(board.Rows[i], i + 1));
+        var answer = Page(board, list);
+        answer["minPlace"] = minPlace;
+        AddSelf(answer, request, board, accountId);
+        return ("ok", answer);
+    }
 
-        List<(int Id, int Score)> rows;
-        long period;
-        DateTimeOffset start, end;
+    /// <summary>
+    /// The "leaderboard.getByScore" answer: the rows scoring from "minScore" to "maxScore" (both included) in place order,
+    /// "offset" of them skipped, at most "limit"; each row keeps its place on the whole board.
+    /// </summary>
+    public (string ErrorCode, TavrixObject Answer) GetBoardByScore(int accountId, TavrixObject request)
+    {
+        var minScore = request.SafeGetValue("minScore", 0);
+        var maxScore = request.SafeGetValue("maxScore", 0);
+        var offset = Math.Max(0, request.SafeGetValue("offset", 0));
+        var limit = PageLimit(request);
+        if (ReadBoard(request) is not { } board) return BoardNotFound(request);
+        var list = new List<object?>();
+        var skipped = 0;
+        for (var i = 0; i < board.Rows.Count && list.Count < limit; i++)
+        {
+            if (board.Rows[i].Score < minScore || board.Rows[i].Score > maxScore) continue;
+            if (skipped++ < offset) continue;
+            list.Add(Row(board.Rows[i], i + 1));
+        }
+        var answer = Page(board, list);
+        answer["minScore"] = minScore;
+        answer["maxScore"] = maxScore;
+        AddSelf(answer, request, board, accountId);
+        return ("ok", answer);
+    }
+
+    /// <summary>The "leaderboard.place" answer: the place of "entityID" (the asking account when not given), 0 without a row.</summary>
+    public (string ErrorCode, TavrixObject Answer) GetPlace(int accountId, TavrixObject request)
+    {
+        if (ReadBoard(request) is not { } board) return BoardNotFound(request);
+        var entity = EntityOf(request, accountId);
+        return ("ok", new TavrixObject
+        {
+            ["boardID"] = board.Id,
+            ["place"] = board.Rows.FindIndex(r => r.Id == entity) + 1,
+            ["period"] = (int)board.Period,
+        });
+    }
+
+    private sealed record BoardRead(string Id, bool Previous, List<(int Id, int Score)> Rows, long Period, DateTimeOffset Start, DateTimeOffset End);
+
+    private int PageLimit(TavrixObject request)
+    {
+        var limit = request.SafeGetValue("limit", 0);
+        return limit <= 0 ? Options.PageSize : Math.Min(limit, Options.PageSize);
+    }
+
+    private static int EntityOf(TavrixObject request, int accountId)
+    {
+        var entity = request.SafeGetValue("entityID", 0);
+        return entity != 0 ? entity : accountId;
+    }
+
+    private static (string, TavrixObject) BoardNotFound(TavrixObject request) =>
+        ("boardNotFound", new TavrixObject { ["boardID"] = request.SafeGetString("boardID", "") ?? "" });
+
+    /// <summary>The rows of the board the request names ("boardID", "getPrev"), in place order; null for an unknown board.</summary>
+    private BoardRead? ReadBoard(TavrixObject request)
+    {
+        var boardId = request.SafeGetString("boardID", "") ?? "";
+        var getPrev = request.SafeGetValue("getPrev", false);
+        BoardRead? board;
         List<(int, WeeklyPrizeOwed)> owed;
         lock (_lock)
         {
             owed = SettleWeeks();
             if (boardId == WeeklyBoardId)
             {
-                period = CurrentWeek - (getPrev ? 1 : 0);
-                start = Start(period, Options.WeekLength);
-                end = start + Options.WeekLength;
-                rows = WeeklyRows(period);
+                var period = CurrentWeek - (getPrev ? 1 : 0);
+                var start = Start(period, Options.WeekLength);
+                board = new BoardRead(boardId, getPrev, WeeklyRows(period), period, start, start + Options.WeekLength);
             }
             else if (boardId == FameHallBoardId)
             {
-                period = 0;
-                start = end = Options.Epoch;
-                rows = FameRows();
+                board = new BoardRead(boardId, getPrev, FameRows(), 0, Options.Epoch, Options.Epoch);
             }
             else if (boardId.StartsWith(RoyaleBoardPrefix, StringComparison.Ordinal)
                      && int.TryParse(boardId.AsSpan(RoyaleBoardPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var version) && version >= 1)
             {
-                period = version - 1;
-                start = Start(period, Options.RoyaleSeasonLength);
-                end = start + Options.RoyaleSeasonLength;
-                rows = RoyaleRows(period);
+                var period = version - 1;
+                var start = Start(period, Options.RoyaleSeasonLength);
+                board = new BoardRead(boardId, getPrev, RoyaleRows(period), period, start, start + Options.RoyaleSeasonLength);
             }
             else
             {
-                return ("boardNotFound", new TavrixObject { ["boardID"] = boardId });
+                board = null;
             }
         }
         Announce(owed);
+        return board;
+    }
 
-        var list = new List<object?>();
-        for (var i = minPlace - 1; i < rows.Count && list.Count < limit; i++) list.Add(Row(rows[i], i + 1));
-        var answer = new TavrixObject
-        {
-            ["boardID"] = boardId,
-            ["minPlace"] = minPlace,
-            ["getPrev"] = getPrev,
-            ["list"] = list,
-            ["timeLeft"] = (int)Math.Max(0, (end - Now).TotalSeconds),
-            ["period"] = (int)period,
-            ["startTS"] = (double)start.ToUnixTimeSeconds(),
-            ["endTS"] = (double)end.ToUnixTimeSeconds(),
-        };
-        if (getSelf)
-        {
-            var own = rows.FindIndex(r => r.Id == accountId);
-            if (own >= 0) answer["self"] = Row(rows[own], own + 1);
-        }
-        return ("ok", answer);
+    private TavrixObject Page(BoardRead board, List<object?> list) => new()
+    {
+        ["boardID"] = board.Id,
+        ["getPrev"] = board.Previous,
+        ["list"] = list,
+        ["timeLeft"] = (int)Math.Max(0, (board.End - Now).TotalSeconds),
+        ["period"] = (int)board.Period,
+        ["startTS"] = (double)board.Start.ToUnixTimeSeconds(),
+        ["endTS"] = (double)board.End.ToUnixTimeSeconds(),
+    };
+
+    private void AddSelf(TavrixObject answer, TavrixObject request, BoardRead board, int accountId)
+    {
+        if (!request.SafeGetValue("getSelf", false)) return;
+        var entity = EntityOf(request, accountId);
+        var own = board.Rows.FindIndex(r => r.Id == entity);
+        if (own >= 0) answer["self"] = Row(board.Rows[own], own + 1);
     }
 
     /// <summary>An account's place on the current week's board (0 without a row), for tests and tools.</summary>

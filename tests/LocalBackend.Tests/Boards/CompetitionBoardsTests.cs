@@ -33,6 +33,38 @@ public sealed class CompetitionBoardsTests
     }
 
     [Fact]
+    public void The_score_window_and_the_place_come_from_the_same_board_as_the_full_read()
+    {
+        var boards = Boards();
+        boards.OnPlayerFinished(Game(1, 5000));
+        boards.OnPlayerFinished(Game(2, 30));
+        var full = Rows(boards.GetBoard(1, new TavrixObject { ["boardID"] = "exp_delta_week", ["limit"] = 100 }).Answer);
+        var low = full[^1].SafeGetValue("score", 0);
+        var high = full[full.Count / 2].SafeGetValue("score", 0);
+        var expected = full.Where(r => r.SafeGetValue("score", 0) >= low && r.SafeGetValue("score", 0) <= high).ToList();
+
+        var (code, window) = boards.GetBoardByScore(1, new TavrixObject
+        {
+            ["boardID"] = "exp_delta_week", ["minScore"] = low, ["maxScore"] = high, ["offset"] = 1, ["limit"] = 3, ["getSelf"] = true, ["entityID"] = 2,
+        });
+        Assert.Equal("ok", code);
+        // Each row keeps its place on the whole board; the offset skips the first of the window.
+        Assert.Equal(expected.Skip(1).Take(3).Select(r => (r.SafeGetValue("id", 0), r.SafeGetValue("place", 0))),
+            Rows(window).Select(r => (r.SafeGetValue("id", 0), r.SafeGetValue("place", 0))));
+        Assert.Equal(boards.WeeklyPlace(2), ((TavrixObject)window["self"]!).SafeGetValue("place", 0));
+
+        foreach (var (entity, place) in new[] { (0, 1), (2, boards.WeeklyPlace(2)), (999_999, 0) })
+        {
+            var request = new TavrixObject { ["boardID"] = "exp_delta_week" };
+            if (entity != 0) request["entityID"] = entity;
+            var (placeCode, answer) = boards.GetPlace(1, request);
+            Assert.Equal(("ok", place, (int)boards.CurrentWeek), (placeCode, answer.SafeGetValue("place", -1), answer.SafeGetValue("period", -1)));
+        }
+        Assert.Equal("boardNotFound", boards.GetPlace(1, new TavrixObject { ["boardID"] = "nope" }).ErrorCode);
+        Assert.Equal("boardNotFound", boards.GetBoardByScore(1, new TavrixObject { ["boardID"] = "nope" }).ErrorCode);
+    }
+
+    [Fact]
     public void A_week_rolled_over_owes_the_placed_players_their_prize_once()
     {
         var boards = Boards();
