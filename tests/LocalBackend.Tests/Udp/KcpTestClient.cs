@@ -26,7 +26,7 @@ internal sealed class KcpTestClient : IDisposable
 
     public TavrixObject Next()
     {
-        Assert.True(Received.TryTake(out var m, TimeSpan.FromSeconds(20)), "no message arrived");
+        Assert.True(Received.TryTake(out var m, UdpWait.HangGuard), "no message arrived");
         return m!;
     }
 

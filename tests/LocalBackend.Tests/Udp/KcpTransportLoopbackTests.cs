@@ -33,7 +33,7 @@ public class KcpTransportLoopbackTests
         var (server, endpoint) = await Start(loss: loss);
         await using var _ = server;
         using var client = new KcpTestClient(endpoint.Port);
-        await client.Opened.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await client.Opened.Task.WaitAsync(UdpWait.HangGuard);
 
         const int count = 1000;
         for (var i = 1; i <= count; i++)
@@ -61,7 +61,7 @@ public class KcpTransportLoopbackTests
         var (server, endpoint) = await Start(loss: 0.1);
         await using var _ = server;
         using var client = new KcpTestClient(endpoint.Port);
-        await client.Opened.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await client.Opened.Task.WaitAsync(UdpWait.HangGuard);
 
         var random = new byte[6000];
         new Random(3).NextBytes(random);
@@ -89,7 +89,7 @@ public class KcpTransportLoopbackTests
         var (server, endpoint) = await Start();
         await using var _ = server;
         using var client = new KcpTestClient(endpoint.Port);
-        await client.Opened.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await client.Opened.Task.WaitAsync(UdpWait.HangGuard);
 
         var batch = Enumerable.Range(1, 12).Select(i => Request(i, "test.batch", new TavrixObject { ["pad"] = new string('b', 200) })).ToList();
         client.Transport.SendBatch(batch);
@@ -108,7 +108,7 @@ public class KcpTransportLoopbackTests
         var (server, endpoint) = await Start(handler);
         await using var _ = server;
         using var client = new KcpTestClient(endpoint.Port);
-        await client.Opened.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await client.Opened.Task.WaitAsync(UdpWait.HangGuard);
 
         var p1 = client.Next();
         Assert.Equal("room.event", p1["t"]);
@@ -127,7 +127,7 @@ public class KcpTransportLoopbackTests
         var (server, endpoint) = await Start();
         await using var _ = server;
         using var client = new KcpTestClient(endpoint.Port);
-        await client.Opened.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await client.Opened.Task.WaitAsync(UdpWait.HangGuard);
         client.Transport.SendMessage(Request(1, "ack.ack", new TavrixObject { ["ackID"] = 5 }));
         client.Transport.SendMessage(Request(2, "test.echo"));
         Assert.Equal(2, client.Next().SafeGetValue("id", 0));
@@ -139,14 +139,15 @@ public class KcpTransportLoopbackTests
         var handler = new ScriptedPushHandler(new EchoMessageHandler(), Array.Empty<ScriptedPush>());
         var (server, endpoint) = await Start(handler);
         await using var _ = server;
-        using var client = new KcpTestClient(endpoint.Port);
-        await client.Opened.Task.WaitAsync(TimeSpan.FromSeconds(10));
         // The endpoint raises the opened session after its handshake has left, so the client may be first.
-        SpinWait.SpinUntil(() => handler.Sessions.Count > 0, TimeSpan.FromSeconds(10));
+        var authenticated = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        endpoint.SessionAuthenticated += _ => authenticated.TrySetResult();
+        using var client = new KcpTestClient(endpoint.Port);
+        await Task.WhenAll(client.Opened.Task, authenticated.Task).WaitAsync(UdpWait.HangGuard);
         var session = Assert.Single(handler.Sessions);
         Assert.Equal(Backend.Client.Transports.TransportProtocol.Kcp, session.Protocol);
         session.Close();
-        await client.Closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await client.Closed.Task.WaitAsync(UdpWait.HangGuard);
         Assert.False(session.IsOpen);
         Assert.False(session.Send(LocalBackendSessionExtensions.Push("x")));
     }

@@ -70,7 +70,7 @@ public class KcpUdpEndpointTests
         var (server, endpoint) = await StartEcho(loss);
         await using var _ = server;
         using var client = new TickedClient(endpoint.Port);
-        await client.Authenticated.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await client.Authenticated.Task.WaitAsync(UdpWait.HangGuard);
 
         const int count = 1000;
         for (var i = 0; i < count; i++)
@@ -83,7 +83,7 @@ public class KcpUdpEndpointTests
 
         for (var i = 0; i < count; i++)
         {
-            Assert.True(client.Received.TryTake(out var m, TimeSpan.FromSeconds(20)), $"answer {i} missing");
+            Assert.True(client.Received.TryTake(out var m, UdpWait.HangGuard), $"answer {i} missing");
             Assert.Equal(5, m.Data[0]);
             Assert.Equal(4 + i % 50, BinaryPrimitives.ReadInt32LittleEndian(m.Data.AsSpan(1)));
             Assert.Equal(i, BinaryPrimitives.ReadInt32LittleEndian(m.Data.AsSpan(5)));
@@ -98,11 +98,11 @@ public class KcpUdpEndpointTests
         var (server, endpoint) = await StartEcho(0.1);
         await using var _ = server;
         using var client = new TickedClient(endpoint.Port);
-        await client.Authenticated.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await client.Authenticated.Task.WaitAsync(UdpWait.HangGuard);
 
         var payload = Enumerable.Range(0, 5000).Select(i => (byte)(i * 31)).ToArray();
         client.Connection.SendData(RequestFrame(payload), KcpChannel.Reliable);
-        Assert.True(client.Received.TryTake(out var m, TimeSpan.FromSeconds(10)));
+        Assert.True(client.Received.TryTake(out var m, UdpWait.HangGuard));
         Assert.Equal(5, m.Data[0]);
         Assert.Equal(5000, BinaryPrimitives.ReadInt32LittleEndian(m.Data.AsSpan(1)));
         Assert.Equal(payload, m.Data[5..]);
@@ -114,13 +114,13 @@ public class KcpUdpEndpointTests
         var (server, endpoint) = await StartEcho(0);
         await using var _ = server;
         using var client = new TickedClient(endpoint.Port);
-        await client.Authenticated.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await client.Authenticated.Task.WaitAsync(UdpWait.HangGuard);
 
         var items = Enumerable.Range(0, 5).Select(i => new ArraySegment<byte>(new byte[] { 4 }.Concat(Enumerable.Repeat((byte)i, 300)).ToArray())).ToList();
         client.Connection.SendBatchReliable(items);
         for (var i = 0; i < 5; i++)
         {
-            Assert.True(client.Received.TryTake(out var m, TimeSpan.FromSeconds(10)));
+            Assert.True(client.Received.TryTake(out var m, UdpWait.HangGuard));
             Assert.Equal(305, m.Data.Length);
             Assert.All(m.Data[5..], b => Assert.Equal(i, b));
         }
@@ -133,13 +133,14 @@ public class KcpUdpEndpointTests
         await using var _ = server;
         var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         endpoint.SessionClosed += _ => closed.TrySetResult();
-        var client = new TickedClient(endpoint.Port);
-        await client.Authenticated.Task.WaitAsync(TimeSpan.FromSeconds(10));
         // The endpoint lists the session once its handshake has left, so the client may be first.
-        SpinWait.SpinUntil(() => endpoint.Sessions.Count > 0, TimeSpan.FromSeconds(10));
+        var authenticated = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        endpoint.SessionAuthenticated += _ => authenticated.TrySetResult();
+        var client = new TickedClient(endpoint.Port);
+        await Task.WhenAll(client.Authenticated.Task, authenticated.Task).WaitAsync(UdpWait.HangGuard);
         Assert.Single(endpoint.Sessions);
         client.Dispose();
-        await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await closed.Task.WaitAsync(UdpWait.HangGuard);
         Assert.Empty(endpoint.Sessions);
     }
 
@@ -153,10 +154,10 @@ public class KcpUdpEndpointTests
         await using var server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(endpoint);
         await server.StartAsync();
         using var client = new TickedClient(endpoint.Port);
-        await client.Authenticated.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await client.Authenticated.Task.WaitAsync(UdpWait.HangGuard);
         var request = new Backend.Client.MessagePackSerializer().Serialize(new Backend.Client.TavrixObject { ["t"] = "x", ["id"] = 1 }).ToArray();
         client.Connection.SendData(RequestFrame(request), KcpChannel.Reliable);
-        Assert.True(client.Received.TryTake(out var m, TimeSpan.FromSeconds(10)));
+        Assert.True(client.Received.TryTake(out var m, UdpWait.HangGuard));
         Assert.Equal(opCode, m.Data[0]);
         Assert.Equal(compressed, m.Compressed || m.Data[0] == 7);
         var payload = m.Data[5..];
@@ -184,12 +185,12 @@ public class KcpUdpEndpointTests
         using var client = new TickedClient(port);
         var buffer = new byte[2048];
         System.Net.EndPoint from = new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0);
-        var first = await raw.ReceiveFromAsync(buffer, System.Net.Sockets.SocketFlags.None, from).WaitAsync(TimeSpan.FromSeconds(10));
+        var first = await raw.ReceiveFromAsync(buffer, System.Net.Sockets.SocketFlags.None, from).WaitAsync(UdpWait.HangGuard);
         Assert.Equal(1, buffer[0]); // the handshake, reliable channel
         var big = new byte[1300];
         big[0] = 1; // reliable: only its size can end the link
         await raw.SendToAsync(big, System.Net.Sockets.SocketFlags.None, first.RemoteEndPoint);
-        await client.Disconnected.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await client.Disconnected.Task.WaitAsync(UdpWait.HangGuard);
     }
 
     [Fact]
@@ -197,8 +198,8 @@ public class KcpUdpEndpointTests
     {
         var (server, endpoint) = await StartEcho(0);
         using var client = new TickedClient(endpoint.Port);
-        await client.Authenticated.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await client.Authenticated.Task.WaitAsync(UdpWait.HangGuard);
         await server.StopAsync();
-        await client.Disconnected.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await client.Disconnected.Task.WaitAsync(UdpWait.HangGuard);
     }
 }
