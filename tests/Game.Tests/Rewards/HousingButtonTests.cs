@@ -58,6 +58,29 @@ public sealed class HousingButtonTests : IDisposable
         Assert.False(_service.IsAllHousingObjectsOwned);
     }
 
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void HousingWaitsForTheEndOfTheTutorial(int tutorialStep, bool shown)
+    {
+        _data.GameLevelId = 12;
+        _ui.Env.Host.Preferences.SetInt(Prefs.TUTORIAL, tutorialStep);
+        _ui.Env.OnMain(() => _service.CheckHousing().Forget());
+        _ui.Env.Host.RunFrames(3);
+        Assert.Equal(shown, Buttons.Length == 1);
+        Assert.Equal(shown, _popups.Shown.Any(s => s.Type == typeof(UnlockHousingPopup)));
+    }
+
+    [Theory]
+    [InlineData(7, 300, 7)]
+    [InlineData(300, 300, 300)]
+    // Past the table: the same place in its last episode.
+    [InlineData(301, 300, 286)]
+    [InlineData(315, 300, 285)]
+    [InlineData(20, 10, 0)]
+    public void AFinishedLevelIsJudgedByItsOwnRowWhileTheTableHasIt(int played, int count, int row) =>
+        Assert.Equal(row, HousingService.RealLevelID(played, count));
+
     [Fact]
     public void TwoChecksInARowMakeOneButton()
     {

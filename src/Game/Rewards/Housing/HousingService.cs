@@ -186,6 +186,9 @@ public sealed class HousingService : IDisposable
         SceneObject? flight = null;
         try
         {
+            // The flight shows while there is still something to buy with house money. Asking for every object to be
+            // owned instead would show it only to players who can no longer spend what it brings, and never to the
+            // players still furnishing their house.
             if (IsAssetsDownloaded() && await GetHousingButton() is { HousingAccessProgressor: > 0 } button && !IsAllHousingObjectsOwned && EarnedHouseMoney())
                 flight = HousingMoneyFlight.Play(_lobbyView?.Owner ?? button.Owner.Root, CupPosition(levelIndex), button.Owner.Rect().Position);
             await Host.Tasks.Delay(PointsAnimationMs, cancellationToken: Token);
@@ -208,14 +211,21 @@ public sealed class HousingService : IDisposable
         if (_tableService == null || _roomService?.PlayerResults is not { } results || _userDataService == null) return false;
         var userId = _tavrix != null && _tavrix.TryGetContext(out var context) ? (int)context!.Auth.UserID : 0;
         if (!results.TryGetValue(userId, out var entry)) return false;
-        var count = _tableService.GetGameLevelsCount();
-        var played = _userDataService.PreviousPlayedLevelID;
-        // Past the table (the endless levels) the rows of the last episode stand in.
-        var levelId = played >= 1 && played <= count ? played : count + (played % 15) - 15;
+        var levelId = RealLevelID(_userDataService.PreviousPlayedLevelID, _tableService.GetGameLevelsCount());
         if (levelId < 1) return false;
         var row = _tableService.GetGameLevel(levelId);
         return row != null && row.houseMoneyK * (row.playerAmount - 1) * (float)entry.total > 0f;
     }
+
+    /// <summary>
+    /// The game-level row whose house-money factor and player count a finished level is judged by: its own row while
+    /// the level is in the table, else (the endless levels past it) the row at the same place of the table's last
+    /// episode. Reading the last episode's row for every level, table levels included, judged an early level by a
+    /// late level's factor and player count; the camera's episode term dropped here is a multiple of 15 and so
+    /// never moved the row. Below 1 when the table is shorter than an episode: no row, no flight.
+    /// </summary>
+    public static int RealLevelID(int playedLevelId, int gameLevelsCount) =>
+        playedLevelId >= 1 && playedLevelId <= gameLevelsCount ? playedLevelId : gameLevelsCount + playedLevelId % 15 - 15;
 
     private Vector2 CupPosition(int levelIndex)
     {
