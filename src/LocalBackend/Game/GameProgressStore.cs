@@ -11,6 +11,9 @@ public sealed class PlayerProgress
     public int RoyaleWins { get; set; }
     public int GamesPlayed { get; set; }
     public int GamesWon { get; set; }
+
+    /// <summary>The hint price group the server placed the player in; none until first given.</summary>
+    public int? HintPriceGroup { get; set; }
 }
 
 /// <summary>
@@ -97,6 +100,7 @@ public sealed class GameProgressStore
         RoyaleWins = p.RoyaleWins,
         GamesPlayed = p.GamesPlayed,
         GamesWon = p.GamesWon,
+        HintPriceGroup = p.HintPriceGroup,
     });
 
     private Dictionary<int, PlayerProgress> Load()

@@ -365,6 +365,8 @@ internal sealed partial class GameRoom
 
     private void Claim(RoomPlayer player, int p, TimeSpan at)
     {
+        // Heard before the room tells of it, so an item claimed on "game.clicked" finds its find recorded.
+        if (!player.IsBot && !IsRoyale) _server.RaisePlayerFound(player.Id);
         var first = _owner.All(o => o == 0);
         _owner[p] = player.Id;
         var idx = RoundIndex(p);

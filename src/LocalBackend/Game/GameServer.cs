@@ -334,11 +334,16 @@ public sealed class GameServer : ILoginListener, IDisposable
     /// <summary>Hint prices in coins, one per hint bought in a round (the last repeats), as the game variable "tipPrices1".</summary>
     public IReadOnlyList<int> HintPrices { get; set; } = [10, 20, 30];
 
-    /// <summary>The prices of players whose attribute "abTipPrice" is 1, as the game variable "tipPrices2".</summary>
+    /// <summary>The prices of players in hint price group 1, as the game variable "tipPrices2".</summary>
     public IReadOnlyList<int> HintPrices2 { get; set; } = [20, 40, 60];
 
-    // The client reads its price list by the same attribute; both must charge alike.
-    private IReadOnlyList<int> HintPricesOf(int accountId) => Int(Accounts.Get(accountId, "abTipPrice")) == 1 ? HintPrices2 : HintPrices;
+    /// <summary>The attribute that tells the client its hint price group, so both charge alike; the server alone sets it.</summary>
+    public const string HintPriceGroupAttribute = "abTipPrice";
+
+    /// <summary>The account's hint price group: the one the server gave it, else <see cref="GameServerOptions.HintPriceGroup"/>, kept from now on.</summary>
+    public int HintPriceGroupOf(int accountId) => Progress.Use(accountId, p => p.HintPriceGroup ??= Options.HintPriceGroup);
+
+    private IReadOnlyList<int> HintPricesOf(int accountId) => HintPriceGroupOf(accountId) == 1 ? HintPrices2 : HintPrices;
 
     /// <summary>The price of forgiving a player's misclicks.</summary>
     public int MissPrice { get; set; } = 30;
@@ -373,6 +378,10 @@ public sealed class GameServer : ILoginListener, IDisposable
 
     public void OnLogin(ILocalBackendSession session, int accountId, TavrixObject loginData)
     {
+        // Set before the login is answered, so the client's first read sees it, whatever the client itself wrote there.
+        var group = HintPriceGroupOf(accountId);
+        if (Int(Accounts.Get(accountId, HintPriceGroupAttribute)) != group || Accounts.Get(accountId, HintPriceGroupAttribute) == null)
+            Accounts.Set(accountId, HintPriceGroupAttribute, group);
         loginData["isInRoom"] = Seat(accountId) is { } seat && !seat.Player.SawEnd;
     }
 
@@ -528,13 +537,20 @@ public sealed class GameServer : ILoginListener, IDisposable
     /// <summary>A human player's game has been written to their account (once per player and game).</summary>
     public event Action<PlayerGameFinish>? PlayerFinished;
 
-    internal void RaisePlayerFinished(PlayerGameFinish finish)
+    /// <summary>A human player's find in a classic game was accepted (the account id); what item claims draw on.</summary>
+    public event Action<int>? PlayerFound;
+
+    internal void RaisePlayerFound(int accountId) => Raise(PlayerFound, accountId);
+
+    internal void RaisePlayerFinished(PlayerGameFinish finish) => Raise(PlayerFinished, finish);
+
+    private void Raise<T>(Action<T>? handlers, T value)
     {
         // A failing listener must not take the round loop down with it.
-        foreach (var listener in PlayerFinished?.GetInvocationList() ?? [])
+        foreach (var listener in handlers?.GetInvocationList() ?? [])
         {
-            try { ((Action<PlayerGameFinish>)listener)(finish); }
-            catch (Exception e) { Log($"[GameServer] A game-finish listener failed: {e.Message}"); }
+            try { ((Action<T>)listener)(value); }
+            catch (Exception e) { Log($"[GameServer] A game listener failed: {e.Message}"); }
         }
     }
 

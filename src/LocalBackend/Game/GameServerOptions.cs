@@ -51,6 +51,12 @@ public sealed class GameServerOptions
     /// <summary>How long a lose time-out lasts (the game variable "game.loseTimeout").</summary>
     public TimeSpan LoseTimeout { get; init; } = TimeSpan.FromSeconds(300);
 
+    /// <summary>
+    /// The hint price group an account is placed in when the server first sees it (1: <see cref="GameServer.HintPrices2"/>,
+    /// any other: <see cref="GameServer.HintPrices"/>); kept per account once given, answered as its attribute "abTipPrice".
+    /// </summary>
+    public int HintPriceGroup { get; init; }
+
     /// <summary>The pace of finds a person can keep; quicker finds are refused.</summary>
     public FindPace Pace { get; init; } = new();
 

@@ -136,7 +136,12 @@ public sealed class HousingMessageHandler : ILocalBackendMessageHandler
             Set(account, LevelAttribute, _catalog.LevelFor(points));
             Set(account, ChestCountAttribute, chest);
             Set(account, ChestTakenAttribute, taken);
-            if (coins > 0) Set(account, "coins", Balance.Add(Int(account, "coins"), coins));
+            if (coins > 0)
+            {
+                Set(account, "coins", Balance.Add(Int(account, "coins"), coins));
+                // The chest's collection items are then claimed on this, as no find is behind them.
+                Rewards.RewardsMessageHandler.GrantPrizes(_store, account, _time.GetUtcNow());
+            }
             return ("ok", coins);
         }
     }

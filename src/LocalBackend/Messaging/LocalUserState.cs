@@ -178,6 +178,13 @@ public sealed class LocalUserStateSeed
     public HashSet<string> ServerOwnedAttributes { get; init; } = new(GameServerOwnedAttributes, StringComparer.Ordinal);
 
     /// <summary>
+    /// Attributes the client writes but the backend decides: a client's "attr.set" or "attr.setMulti" of one
+    /// is answered "ok" with the value the backend holds and changes nothing ("attr.inc" and "attr.dec" are
+    /// refused "accessDenied"). By default the hint price group, "abTipPrice", which the client sends at start.
+    /// </summary>
+    public HashSet<string> ServerDecidedAttributes { get; init; } = new(StringComparer.Ordinal) { "abTipPrice" };
+
+    /// <summary>
     /// The attributes a client may write, each with the kind of value it holds; any other key is
     /// refused with "paramsWrong". Null lets a client write any key with a value of kind
     /// <see cref="LocalAttributeKind.Any"/>. By default the keys the game writes.

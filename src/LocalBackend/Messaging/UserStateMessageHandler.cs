@@ -269,6 +269,12 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
             return;
         }
 
+        if (_seed.ServerDecidedAttributes.Contains(key))
+        {
+            session.SendAnswer(envelope, "ok", new TavrixObject { ["key"] = key, ["val"] = state.Attributes.GetValueOrDefault(key) });
+            return;
+        }
+
         var changed = Store(state, key, value);
         session.SendAnswer(envelope, "ok", new TavrixObject { ["key"] = key, ["val"] = value });
         if (changed) PushChanged(state, new List<object?> { Entry(key, value) });
@@ -304,6 +310,11 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
         var changed = new List<object?>();
         foreach (var (key, value) in sets)
         {
+            if (_seed.ServerDecidedAttributes.Contains(key))
+            {
+                results.Add(Entry(key, state.Attributes.GetValueOrDefault(key)));
+                continue;
+            }
             if (Store(state, key, value)) changed.Add(Entry(key, value));
             results.Add(Entry(key, value));
         }
@@ -318,7 +329,7 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "paramsWrong");
             return;
         }
-        if (RefusedWrite(key, null, counter: true) is { } refused)
+        if ((_seed.ServerDecidedAttributes.Contains(key) ? "accessDenied" : RefusedWrite(key, null, counter: true)) is { } refused)
         {
             session.SendAnswer(envelope, refused, new TavrixObject { ["key"] = key });
             return;

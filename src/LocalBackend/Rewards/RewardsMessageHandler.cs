@@ -19,6 +19,12 @@ namespace LocalBackend.Rewards;
 /// only for the earliest set in progress, a prize is taken once its finds are complete and marks the item's badge.
 /// Every other message goes on to the next handler.
 /// </summary>
+/// <remarks>
+/// The client credits the items it hid behind differences, so the server holds each claim to its own record:
+/// a task or collection item step, and a rise of the mystic key count, each draw on a find the game server
+/// accepted today (<see cref="FindCredits"/>); the chests count the keys and wins this record allowed, and the
+/// client-writable "mysticChestKey" and "winnerChest" only follow it (a client may lower them, never raise them).
+/// </remarks>
 public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 {
     public static readonly int[] TaskTreeIds = [3, 98];
@@ -34,6 +40,15 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
     public const int WinnerChestCoins = 200;
     public const int WinnerChestWins = 3;
     public static readonly int[] WinnerChestReplayPrices = [30, 50];
+    public const string MysticKeysAttribute = "mysticChestKey";
+    public const string WinnerWinsAttribute = "winnerChest";
+
+    /// <summary>
+    /// The keys one found key adds: the game's client counts a key found while two or more are missing twice
+    /// (once as it credits the find, once as it shows it).
+    /// </summary>
+    public const int KeysPerFind = 2;
+
     private const string ChestsStateKey = "chests";
 
     private readonly ILocalBackendMessageHandler _next;
@@ -59,7 +74,11 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
         _logicTable = logicTable;
         _dailyQuests = dailyQuests;
         _time = timeProvider ?? TimeProvider.System;
-        if (game != null) game.PlayerFinished += OnPlayerFinished;
+        if (game != null)
+        {
+            game.PlayerFinished += OnPlayerFinished;
+            game.PlayerFound += id => CountFind(id.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     private long UnixNow => _time.GetUtcNow().ToUnixTimeSeconds();
@@ -83,6 +102,14 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
         {
             RestoreTaskTrees(account);
             RestoreBadges(account);
+            KeepCounts(account);
+        }
+
+        if (type is "attr.set" or "attr.setMulti" or "attr.inc" or "attr.dec")
+        {
+            _next.OnMessage(session, envelope);
+            FollowCountWrites(account);
+            return;
         }
 
         if (type == "action.run")
@@ -115,7 +142,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
             if (name.StartsWith("CollectionItem_", StringComparison.Ordinal))
             {
                 var taken = CollectionFind(account, name);
-                if (taken == null)
+                if (taken == null || (taken == 0 && Moves(account, name) && !Draw(account, name, prizes: true)))
                 {
                     session.SendAnswer(envelope, "paramsWrong", new TavrixObject { ["name"] = name });
                     return;
@@ -124,6 +151,12 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
                 _next.OnMessage(session, envelope);
                 if (taken.Value > 0) MarkCollected(account, taken.Value);
                 SaveTaskTrees(account);
+                return;
+            }
+
+            if (name.StartsWith("TaskItemIcon", StringComparison.Ordinal) && Moves(account, name) && !Draw(account, name, prizes: false))
+            {
+                session.SendAnswer(envelope, "paramsWrong", new TavrixObject { ["name"] = name });
                 return;
             }
 
@@ -138,11 +171,11 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
                     break;
                 case "MysticChestTake":
-                    session.SendAnswer(envelope, TakeCounted(account, "mysticChestKey", MysticChestKeyCount, MysticChestCoins, "mysticChestReward"),
+                    session.SendAnswer(envelope, TakeCounted(account, mystic: true, MysticChestKeyCount, MysticChestCoins, "mysticChestReward"),
                         new TavrixObject { ["name"] = "MysticChestTake" });
                     return;
                 case "WinnerChestTake":
-                    session.SendAnswer(envelope, TakeCounted(account, "winnerChest", WinnerChestWins, WinnerChestCoins, "winnerChestReward"),
+                    session.SendAnswer(envelope, TakeCounted(account, mystic: false, WinnerChestWins, WinnerChestCoins, "winnerChestReward"),
                         new TavrixObject { ["name"] = "WinnerChestTake" });
                     return;
             }
@@ -188,6 +221,39 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
     public int Coins(string account) => (int)ReadInt(_userState.AttributeValue(account, "coins"));
 
     public int Keys(string account, int episodeId) => ReadChests(account).Keys.GetValueOrDefault(episodeId);
+
+    /// <summary>The mystic keys and the wins toward the winner chest the server holds for the account.</summary>
+    public (int MysticKeys, int WinnerWins) Counts(string account)
+    {
+        var chests = ReadChests(account);
+        return (chests.MysticKeys, chests.WinnerWins);
+    }
+
+    /// <summary>Records one find the game server accepted today (item claims draw on it).</summary>
+    public void CountFind(string account) => FindCredits.Change(_store, account, _time.GetUtcNow(), c =>
+    {
+        c.AddFind();
+        return 0;
+    });
+
+    // ---- the record item claims draw on ----
+
+    /// <summary>Whether an increment of the variable would move it: some tree holds it below its target.</summary>
+    private bool Moves(string account, string name)
+    {
+        var moves = false;
+        _userState.ChangeLogic(account, trees => moves = trees.Exists(t => t.Vars.Exists(v => v.Name == name && v.MaxValue > 0 && v.Value < v.MaxValue)));
+        return moves;
+    }
+
+    private bool Draw(string account, string name, bool prizes)
+    {
+        var drawn = FindCredits.Change(_store, account, _time.GetUtcNow(), c => prizes ? c.TakeFindOrPrize() : c.TakeFind());
+        if (!drawn) Warn($"[Rewards] {name} of player {account} refused: no find of today is left to claim it on");
+        return drawn;
+    }
+
+    private void Warn(string line) => _game?.Log(line);
 
     // ---- daily tasks ----
 
@@ -343,6 +409,15 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
     {
         public Dictionary<int, int> Keys { get; set; } = new();
         public List<int> Gold { get; set; } = new();
+
+        /// <summary>Mystic keys the server has counted since the last take.</summary>
+        public int MysticKeys { get; set; }
+
+        /// <summary>Classic wins since the winner chest was last taken.</summary>
+        public int WinnerWins { get; set; }
+
+        /// <summary>Set once the two counts are kept here (an older account starts from its attributes).</summary>
+        public bool CountsKept { get; set; }
     }
 
     private ChestsRecord ReadChests(string account) => ReadState<ChestsRecord>(account, ChestsStateKey) ?? new ChestsRecord();
@@ -415,26 +490,92 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
     // ---- mystic and winner chests ----
 
-    /// <summary>A full chest pays its coins, pushes the reward and starts counting again; a chest short of its target refuses.</summary>
-    private string TakeCounted(string account, string attribute, int target, int coins, string push)
+    /// <summary>An account first seen here starts its counts from what its attributes held.</summary>
+    private void KeepCounts(string account)
     {
         lock (_lock)
         {
-            if (ReadInt(_userState.AttributeValue(account, attribute)) < target)
+            var chests = ReadChests(account);
+            if (chests.CountsKept) return;
+            chests.MysticKeys = (int)Math.Clamp(ReadInt(_userState.AttributeValue(account, MysticKeysAttribute)), 0, MysticChestKeyCount);
+            chests.WinnerWins = (int)Math.Clamp(ReadInt(_userState.AttributeValue(account, WinnerWinsAttribute)), 0, WinnerChestWins);
+            chests.CountsKept = true;
+            WriteState(account, ChestsStateKey, chests);
+        }
+    }
+
+    /// <summary>
+    /// After a client's attribute write: a lower count is taken as the client's (it gives up keys or wins), a higher
+    /// key count only as far as today's finds carry it, a higher win count not at all; the attribute then shows the
+    /// server's count again.
+    /// </summary>
+    private void FollowCountWrites(string account)
+    {
+        lock (_lock)
+        {
+            var chests = ReadChests(account);
+            var (keys, wins) = (chests.MysticKeys, chests.WinnerWins);
+            var wroteKeys = ReadInt(_userState.AttributeValue(account, MysticKeysAttribute));
+            if (wroteKeys < keys)
+            {
+                keys = (int)Math.Max(0, wroteKeys);
+            }
+            else if (wroteKeys > keys)
+            {
+                var goal = (int)Math.Min(wroteKeys, MysticChestKeyCount);
+                keys = FindCredits.Change(_store, account, _time.GetUtcNow(), c =>
+                {
+                    var k = keys;
+                    while (k < goal && c.TakeFind()) k = Math.Min(goal, k + KeysPerFind);
+                    return k;
+                });
+                if (keys < wroteKeys) Warn($"[Rewards] mysticChestKey {wroteKeys} of player {account} kept at {keys}: no find of today carries more keys");
+            }
+            var wroteWins = ReadInt(_userState.AttributeValue(account, WinnerWinsAttribute));
+            if (wroteWins < wins) wins = (int)Math.Max(0, wroteWins);
+
+            if (keys != chests.MysticKeys || wins != chests.WinnerWins)
+            {
+                (chests.MysticKeys, chests.WinnerWins) = (keys, wins);
+                WriteState(account, ChestsStateKey, chests);
+            }
+            if (wroteKeys != keys) _userState.SetAttribute(account, MysticKeysAttribute, keys);
+            if (wroteWins != wins) _userState.SetAttribute(account, WinnerWinsAttribute, wins);
+        }
+    }
+
+    /// <summary>A full chest pays its coins, pushes the reward and starts counting again; a chest short of its target refuses.</summary>
+    private string TakeCounted(string account, bool mystic, int target, int coins, string push)
+    {
+        lock (_lock)
+        {
+            var chests = ReadChests(account);
+            if ((mystic ? chests.MysticKeys : chests.WinnerWins) < target)
                 return "paramsWrong";
-            _userState.SetAttribute(account, attribute, 0);
+            if (mystic) chests.MysticKeys = 0;
+            else chests.WinnerWins = 0;
+            WriteState(account, ChestsStateKey, chests);
+            _userState.SetAttribute(account, mystic ? MysticKeysAttribute : WinnerWinsAttribute, 0);
             _userState.SetAttribute(account, "coins", Balance.Add(Coins(account), coins));
+            GrantPrizes(_store, account, _time.GetUtcNow());
         }
 
         _userState.PushTo(account, push, new TavrixObject { ["reward"] = coins.ToString(CultureInfo.InvariantCulture) });
         return "ok";
     }
 
+    /// <summary>A chest the server paid may hand out collection items with its coins: they are claimed on this.</summary>
+    public static void GrantPrizes(IAccountStore store, string account, DateTimeOffset now) => FindCredits.Change(store, account, now, c =>
+    {
+        c.AddPrizes(FindCredits.PrizesPerChest);
+        return 0;
+    });
+
     private string PayReplay(string account)
     {
         lock (_lock)
         {
-            var wins = ReadInt(_userState.AttributeValue(account, "winnerChest"));
+            var wins = ReadChests(account).WinnerWins;
             if (wins <= 0)
                 return "paramsWrong";
             var price = WinnerChestReplayPrices[wins == 1 ? 0 : 1];
@@ -453,8 +594,11 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
         var account = finish.AccountId.ToString(CultureInfo.InvariantCulture);
         lock (_lock)
         {
-            var wins = ReadInt(_userState.AttributeValue(account, "winnerChest"));
-            if (wins < WinnerChestWins) _userState.SetAttribute(account, "winnerChest", (int)wins + 1);
+            var chests = ReadChests(account);
+            if (chests.WinnerWins >= WinnerChestWins) return;
+            chests.WinnerWins++;
+            WriteState(account, ChestsStateKey, chests);
+            _userState.SetAttribute(account, WinnerWinsAttribute, chests.WinnerWins);
         }
     }
 

@@ -129,6 +129,32 @@ public sealed class FairPlayTests
         Assert.Equal(first.Count, Held(player)["hitsRound"]);
     }
 
+    // The hint price group is the server's: the client's own write of "abTipPrice" is answered but moves neither the
+    // attribute the client prices by nor what the server charges.
+    [Theory]
+    [InlineData(0, 10)]
+    [InlineData(1, 20)]
+    public async Task The_hint_price_group_is_the_servers_whatever_the_client_writes(int group, int price)
+    {
+        var game = await LoopbackGame.StartAsync(new GameServerOptions
+        {
+            Seed = 11, BotMissChance = 1, HintPriceGroup = group, Levels = GameLevelTables.Load(Path.Combine(AppContext.BaseDirectory, "GameTables")),
+        });
+        await using var _ = game;
+        var player = game.Join("tip-price-" + group);
+        Assert.Equal("ok", player.Await<string>(set => player.Api.UserAttr.Set("abTipPrice", 1 - group, (e, _, _) => set(e))));
+        Assert.Equal(group, player.Await<int>(set => player.Api.UserAttr.GetAll((_, attrs) => set(attrs.abTipPrice.GetValue()))));
+
+        var account = player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        game.State.SetAttribute(account, "coins", 100);
+        player.Reach(16);
+        Assert.Equal("ok", player.Await<string>(set => player.Api.Matchmaking.Add("game", 16, "", false, 1, e => set(e))));
+        Assert.True(game.AdvanceUntil(() => player.Last("room.join") != null, Wait));
+        Assert.Equal("ok", player.Event("game.ready").Code);
+        Assert.Equal("ok", player.Raw("action.run", new TavrixObject { ["actionID"] = "game.payHint" }).Code);
+        Assert.Equal(100 - price, game.State.AttributeValue(account, "coins"));
+    }
+
     [Fact]
     public async Task Only_opened_levels_are_played_and_two_lost_games_hold_the_next_one_until_paid_off()
     {

@@ -1,4 +1,5 @@
 using Backend.Client;
+using LocalBackend.Game;
 
 namespace LocalBackend.Tests.Game;
 
@@ -9,15 +10,16 @@ public class PaidHelpRoundTests
     private static string Hint(GameRig rig, RecordingSession session) =>
         rig.Send(session, "action.run", new TavrixObject { ["actionID"] = "game.payHint", ["imageID"] = rig.CurrentImageId(session) });
 
+    // The group is the server's; the attribute holding the other group's number changes nothing.
     [Theory]
     [InlineData(0, 10, 20)]
     [InlineData(1, 20, 40)]
-    public void Hint_prices_follow_the_players_price_list_and_start_again_at_the_first_every_round(int abTipPrice, int first, int second)
+    public void Hint_prices_follow_the_players_price_list_and_start_again_at_the_first_every_round(int group, int first, int second)
     {
-        using var rig = new GameRig();
+        using var rig = new GameRig(new GameServerOptions { Seed = 7, HintPriceGroup = group });
         var player = rig.Session(1001);
         rig.Accounts.Set(1001, "coins", 1000);
-        rig.Accounts.Set(1001, "abTipPrice", abTipPrice);
+        rig.Accounts.Set(1001, "abTipPrice", 1 - group);
         rig.Queue(player, 20);
         rig.Advance(Wait);
         rig.Event(player, "game.ready");

@@ -117,17 +117,35 @@ public sealed class RewardTakesTests : IDisposable
         Assert.Equal(coins, Coins);
     }
 
+    /// <summary>
+    /// Counts one more key or win as the game does: a key is a find the server accepted and then the client's
+    /// raised "mysticChestKey"; a win is a won classic game.
+    /// </summary>
+    private void Earn(string counter)
+    {
+        var id = int.Parse(_account, CultureInfo.InvariantCulture);
+        if (counter == "winnerChest")
+        {
+            _game.RaisePlayerFinished(new PlayerGameFinish(id, 1, 1, false, true, 1, 5, 3, 60, 50, 1, 1, []));
+            return;
+        }
+        _rewards.CountFind(_account);
+        var held = Convert.ToInt32(_state.AttributeValue(_account, counter) ?? 0, CultureInfo.InvariantCulture);
+        Assert.Equal("ok", Send("attr.set", new TavrixObject { ["key"] = counter, ["val"] = held + 1 }).Code);
+    }
+
     // The mystic chest opens with three keys for 150 coins; the winner chest after three wins for 200.
     [Theory]
     [InlineData("MysticChestTake", "mysticChestKey", 3, 150, "mysticChestReward")]
     [InlineData("WinnerChestTake", "winnerChest", 3, 200, "winnerChestReward")]
     public void A_counted_chest_is_taken_once_it_is_full_and_then_counts_again(string take, string counter, int full, int coins, string push)
     {
-        _state.SetAttribute(_account, counter, full - 1);
+        for (var i = 1; i < full; i++) Earn(counter);
+        Assert.Equal(full - 1, Convert.ToInt32(_state.AttributeValue(_account, counter), CultureInfo.InvariantCulture));
         Assert.Equal("paramsWrong", Send("logic.incVar", new TavrixObject { ["name"] = take }).Code);
         Assert.Equal(0, Coins);
 
-        _state.SetAttribute(_account, counter, full);
+        Earn(counter);
         Assert.Equal("ok", Send("logic.incVar", new TavrixObject { ["name"] = take }).Code);
         Assert.Equal(coins, Coins);
         Assert.Equal(0L, Convert.ToInt64(_state.AttributeValue(_account, counter), CultureInfo.InvariantCulture));

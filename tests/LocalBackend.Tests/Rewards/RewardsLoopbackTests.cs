@@ -120,6 +120,48 @@ public sealed class RewardsLoopbackTests
         Assert.Equal(1, game.State.AttributeValue(Account(player), "mysticChestKey"));
     }
 
+    // Claims a client can send with no find behind them; each row is refused and pays nothing, and one find the server
+    // accepted carries exactly one item step (or the two keys a found key counts for).
+    [Theory]
+    [InlineData("TaskItemIcon1", 3)]
+    [InlineData("CollectionItem_1_1", 11)]
+    [InlineData("mysticChestKey", 0)]
+    [InlineData("winnerChest", 0)]
+    public async Task A_claim_the_servers_record_of_finds_and_wins_does_not_carry_pays_nothing(string claim, int tree)
+    {
+        await using var game = await Start();
+        var player = game.Join("claims-" + claim);
+        Assert.Equal("ok", player.Await<string>(set => player.Api.Logic.Get(false, (e, _) => set(e))));
+        string IncVar(string name) => player.Await<string>(set => player.Api.Logic.IncVar(name, 0, 0, (_, e) => set(e)));
+        string Write(int value) => player.Await<string>(set => player.Api.UserAttr.Set(claim, value, (e, _, _) => set(e)));
+        int Held() => player.Await<int>(set => player.Api.UserAttr.Get(claim, callback: (_, _, _, _, _, v) => set(Convert.ToInt32(v ?? 0, CultureInfo.InvariantCulture))));
+        int Step() => Tree(game, player, tree)!.Vars.Single(v => v.Name == claim).Value;
+        var coins = Coins(game, player);
+
+        if (tree > 0)
+        {
+            Assert.Equal("paramsWrong", IncVar(claim));
+            Assert.Equal(0, Step());
+            game.Game.RaisePlayerFound(player.Id);
+            IncVar(claim);
+            IncVar(claim);
+            Assert.Equal(1, Step());
+        }
+        else
+        {
+            // The protocol lets the client write the count; the server's own count is what the take reads.
+            var take = claim == "mysticChestKey" ? "MysticChestTake" : "WinnerChestTake";
+            Assert.Equal("ok", Write(3));
+            Assert.Equal("paramsWrong", IncVar(take));
+            Assert.Equal(0, Held());
+            game.Game.RaisePlayerFound(player.Id);
+            Assert.Equal("ok", Write(3));
+            Assert.Equal(claim == "mysticChestKey" ? RewardsMessageHandler.KeysPerFind : 0, Held());
+            Assert.Equal("paramsWrong", IncVar(take));
+        }
+        Assert.Equal(coins, Coins(game, player));
+    }
+
     [Fact]
     public async Task A_due_chest_opens_for_coins_and_the_balance_follows_at_once()
     {
@@ -161,7 +203,10 @@ public sealed class RewardsLoopbackTests
             // Taking before the three items are found pays nothing.
             Assert.Equal("paramsWrong", player.Await<string>(set => player.Api.Logic.IncVar("TaskItemTake", 0, 0, (_, e) => set(e))));
             foreach (var name in new[] { "TaskItemIcon1", "TaskItemIcon2", "TaskItemIcon3" })
+            {
+                game.Game.RaisePlayerFound(player.Id);
                 Assert.Equal("ok", player.Await<string>(set => player.Api.Logic.IncVar(name, 0, 0, (_, e) => set(e))));
+            }
             var before = Coins(game, player);
             Assert.Equal("ok", player.Await<string>(set => player.Api.Logic.IncVar("TaskItemTake", 0, 0, (_, e) => set(e))));
             paid = Coins(game, player) - before;
@@ -195,6 +240,8 @@ public sealed class RewardsLoopbackTests
             // A later set's item counts nothing while set 1 is in progress, and no prize before the finds.
             Assert.Equal("paramsWrong", IncVar(player, "CollectionItem_2_1"));
             Assert.Equal("paramsWrong", IncVar(player, "CollectionItem_1_1_take"));
+            game.Game.RaisePlayerFound(player.Id);
+            game.Game.RaisePlayerFound(player.Id);
             Assert.Equal("ok", IncVar(player, "CollectionItem_1_1"));
             Assert.Equal("ok", IncVar(player, "CollectionItem_1_1"));
             var before = Coins(game, player);

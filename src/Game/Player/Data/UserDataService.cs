@@ -164,8 +164,7 @@ public sealed partial class UserDataService
         SetStartAttributes();
         var vars = Context?.Api.Vars;
         TimeoutPayPrice = _appConfig.GetAbSkipBalance() == 1 ? vars?.gameLoseSkipPrice2 ?? 0 : vars?.gameLoseSkipPrice ?? 0;
-        var tips = _appConfig.GetAbTipPrice() == 1 ? vars?.tipPrices2 : vars?.tipPrices1;
-        if (tips is { Count: > 0 }) HintPrices = tips.ToArray();
+        PickHintPrices(_appConfig.GetAbTipPrice());
 
         GetUserInfo(OnInitUserInfo);
         GetAllAttrs(OnInitAttributes);
@@ -183,6 +182,8 @@ public sealed partial class UserDataService
 
     private void OnInitAttributes(string errorCode, UserAttributes attributes)
     {
+        // The backend decides the price group it charges by; its answer replaces the configuration's.
+        if (errorCode == "ok") PickHintPrices(attributes.abTipPrice.GetValue());
         MigrateOnNewMap();
         _gameStateService.IsTasksReady = GameLevelID >= _appConfig.GetDailyTaskMinLevel();
         _gameStateService.IsCollectionsReady = GameLevelID >= _appConfig.GetCollectionMinLevel();
@@ -199,6 +200,14 @@ public sealed partial class UserDataService
             SetUserAvatar(_random.Next(1, 6));
             _firstAvatarHasSet = true;
         }
+    }
+
+    /// <summary>Hint prices from the game variable list of the group: "tipPrices2" for 1, else "tipPrices1"; kept when that list is empty.</summary>
+    private void PickHintPrices(int group)
+    {
+        var vars = Context?.Api.Vars;
+        var tips = group == 1 ? vars?.tipPrices2 : vars?.tipPrices1;
+        if (tips is { Count: > 0 }) HintPrices = tips.ToArray();
     }
 
     /// <summary>One "attr.setMulti" with the configuration's switches, in a fixed order.</summary>
