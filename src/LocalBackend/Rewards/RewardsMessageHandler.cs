@@ -131,6 +131,15 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
                 case "winnerChest.replay":
                     session.SendAnswer(envelope, PayReplay(account), new TavrixObject());
                     return;
+                case "royale.crown":
+                case "royale.reward":
+                    // A battle royale prize hands out collection items with its coins: they are claimed on this.
+                    _next.OnMessage(new RewritingSession(session, envelope.SafeGetValue("id", 0), answer =>
+                    {
+                        if (answer.SafeGetString("errorCode", "") == "ok") GrantPrizes(_store, account, _time.GetUtcNow());
+                        return answer;
+                    }), envelope);
+                    return;
                 case "user.info":
                     _next.OnMessage(new RewritingSession(session, envelope.SafeGetValue("id", 0), answer => PatchUserInfo(account, answer)), envelope);
                     return;
@@ -564,7 +573,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
         return "ok";
     }
 
-    /// <summary>A chest the server paid may hand out collection items with its coins: they are claimed on this.</summary>
+    /// <summary>A chest or prize the server paid may hand out collection items with its coins: they are claimed on this.</summary>
     public static void GrantPrizes(IAccountStore store, string account, DateTimeOffset now) => FindCredits.Change(store, account, now, c =>
     {
         c.AddPrizes(FindCredits.PrizesPerChest);
