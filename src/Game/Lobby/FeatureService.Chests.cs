@@ -46,6 +46,31 @@ public sealed partial class FeatureService
     {
         OnMysticChestKeyAttribute();
         OnWinnerChestAttribute();
+        OnHouseCurrentLocationAttribute();
+        OnHouseLevelAttribute();
+        HousingUserProperties();
+    }
+
+    private Game.Api.UserAttributes? Attributes => Context?.Api.UserAttr.UserAttributes;
+
+    /// <summary>A house is shown from its first location: a new account's 0 is written back as 1.</summary>
+    private void OnHouseCurrentLocationAttribute()
+    {
+        if (Attributes?.houseCurrentLocation is { } location && location.GetValue() == 0) location.SetValue(1);
+    }
+
+    /// <summary>The backend owns the level; a new account's 0 reads as level 1 here only.</summary>
+    private void OnHouseLevelAttribute()
+    {
+        if (Attributes?.houseLevel is { } level && level.GetValue() == 0) level.SetValue(1);
+    }
+
+    private void HousingUserProperties()
+    {
+        if (Attributes is not { } a) return;
+        var properties = Game.Rewards.Housing.HousingRules.UserProperties(a.houseCurrentLocation.GetValue(), a.houseLevel.GetValue(), a.houseMoney.GetValue(),
+            a.housePoints.GetValue(), a.houseObjectsOwned.GetValue()?.Count ?? 0, Context?.Tables.HouseLevels.Items.Count ?? 0);
+        foreach (var (name, value) in properties) _analyticsService.SetUserProperty(name, value);
     }
 
     private void OnMysticChestKeyAttribute()

@@ -121,4 +121,14 @@ public sealed class HousingRulesTests
     [InlineData("CollectionItem_x_1")]
     [InlineData(null)]
     public void OtherNamesAreNoCollectionNodes(string? name) => Assert.Null(HousingRules.CollectionNode.Parse(name, 0, 1));
+
+    [Theory]
+    // 7 of 30 objects is 23.3 %; 3 of 24 is exactly 12.5 %, which rounds to the even 12; 9 of 24 is 37.5 %, up to 38.
+    [InlineData(7, 10, 23)]
+    [InlineData(3, 8, 12)]
+    [InlineData(9, 8, 38)]
+    [InlineData(4, 0, 0)]
+    public void TheHouseIsReportedWithItsShareOfObjectsOwned(int owned, int levelRows, int progress) =>
+        Assert.Equal([("houseCurrentLocation", 2), ("houseLevel", 5), ("houseMoney", 140), ("housePoints", 61), ("houseProgress", progress)],
+            HousingRules.UserProperties(2, 5, 140, 61, owned, levelRows));
 }

@@ -139,4 +139,17 @@ public static class HousingRules
 
         return candidates.Count == 1 ? [(set, candidates[0])] : [(set, candidates[first]), (set, candidates[second])];
     }
+
+    /// <summary>
+    /// The house's analytics user properties in the order they are set: location, level, money, points, and the
+    /// share of all objects owned (three per level row) in whole percent, halves to the even neighbour; 0 without rows.
+    /// </summary>
+    public static IReadOnlyList<(string Name, int Value)> UserProperties(int location, int level, int money, int points, int ownedCount, int levelRows) =>
+    [
+        ("houseCurrentLocation", location),
+        ("houseLevel", level),
+        ("houseMoney", money),
+        ("housePoints", points),
+        ("houseProgress", levelRows <= 0 ? 0 : (int)MathF.Round(ownedCount / (float)(levelRows * PlacesPerSlot) * 100f, MidpointRounding.ToEven)),
+    ];
 }
