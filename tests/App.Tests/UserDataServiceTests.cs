@@ -294,11 +294,11 @@ public sealed class UserDataServiceTests
             Assert.Equal(0, incVars);
 
             // Any other counter, as the session hands its message on (the harness's backend may be too busy to answer a
-            // second counter request soon): badges, attributes and the event. Earlier tests' services hear it too.
+            // second counter request soon): badges, attributes and the event, once: earlier tests' services went with their apps.
             road.Host.Preferences.DeleteKey(Prefs.FB_REWARD);
             user.IsAttributesReceived = true;
             ((ServerService)road.Container.Resolve<IServerService>()).OnMessageReceived("logic.incVar", "ok", new TavrixObject { ["name"] = "login" }, 0);
-            Assert.True(incVars >= 1, "no counter event");
+            Assert.Equal(1, incVars);
             // Asking for the attributes again clears their mark at once; a badge read still on its way would take in the new one.
             Assert.False(user.IsAttributesReceived);
             Assert.False(road.Host.Preferences.HasKey(Prefs.FB_REWARD));

@@ -103,22 +103,53 @@ public sealed class RewardsPopupFlowTests : IDisposable
     {
         var popup = Show<CollectionsPopup>();
         var view = (CollectionsPopupView)popup.PopupView!;
-        Assert.Equal(7, view.Rows.Count);
+        Assert.Equal(7, view.collectionsOptimizedList!.Data!.Count);
         Assert.Equal(1, popup.CollectionInProcessIndex);
-        var row = view.Rows[1]!;
-        Assert.True(row[0].Take.Owner.ActiveSelf);
-        Assert.False(row[2].Take.Owner.ActiveSelf);
-        Assert.Equal("1/3", row[2].Counter.Text);
+        var row = view.RowOf(1)!;
+        Assert.True(row.collectionItemButtons[0].Owner.ActiveSelf);
+        Assert.False(row.collectionItemButtons[2].Owner.ActiveSelf);
+        Assert.Equal("1/3", row.collectionCounter[2].Text);
 
-        _ui.Env.OnMain(() => row[0].Take.OnPointerDownEvent.Invoke());
+        _ui.Env.OnMain(() => row.collectionItemButtons[0].OnPointerDownEvent.Invoke());
         _ui.Frames(60);
-        _ui.Env.OnMain(() => row[1].Take.OnPointerDownEvent.Invoke());
+        _ui.Env.OnMain(() => row.collectionItemButtons[1].OnPointerDownEvent.Invoke());
         _ui.Frames(100);
         Assert.False(view.closeBt!.Owner.ActiveSelf);
         _ui.Frames(120);
         Assert.True(view.closeBt.Owner.ActiveSelf);
         Assert.Equal(["CollectionItem_2_1_take", "CollectionItem_2_2_take"], _incVars);
         Assert.Equal("1300", view.currencyText!.Text);
+        // Both taken items look completed now, though their nodes have not moved on yet.
+        Assert.Equal([false, false], row.collectionItemButtons.Take(2).Select(b => b.Owner.ActiveSelf));
+        Assert.Equal([true, true], row.collectionItemComplete.Take(2).Select(c => c.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_hundred_sets_make_rows_only_for_the_window_and_a_scroll_shows_the_sets_there()
+    {
+        _data.UserBadges = Enumerable.Range(0, 500).Select(b => new UserBadge { id = b + 1, stringID = $"CollectionItem_{b / 5 + 1}_{b % 5 + 1}", level = b < 5 ? 1 : 0 }).ToList();
+        var popup = Show<CollectionsPopup>();
+        var view = (CollectionsPopupView)popup.PopupView!;
+        var list = view.collectionsOptimizedList!;
+        Assert.Equal(100, list.Data!.Count);
+        Assert.InRange(list.CreatedRowCount, 4, 6);
+        // Opened on the set in progress: its row at the top.
+        Assert.Equal(CollectionsPopupView.RowHeight, list.ScrollOffset, 1);
+        Assert.NotNull(view.RowOf(1));
+
+        _ui.Env.OnMain(() => list.ScrollView!.VerticalNormalizedPosition = 0.5f);
+        _ui.Frames(2);
+        Assert.InRange(list.CreatedRowCount, 4, 6);
+        var shown = list.VisibleItems.Keys.Order().ToList();
+        Assert.InRange(shown[0], 45, 50);
+        foreach (var r in shown)
+        {
+            var set = view.RowOf(r)!;
+            Assert.Equal(LocaleManager.GetString($"COLLECTION_NAME_{r + 1}") is var name && name != $"COLLECTION_NAME_{r + 1}" && name.Length > 0 ? name : "Collection " + (r + 1),
+                set.collectionName!.Text);
+            // Sets after the one in progress are locked.
+            Assert.All(set.collectionItemLocks, l => Assert.True(l.ActiveSelf));
+        }
     }
 
     [Fact]
@@ -126,7 +157,7 @@ public sealed class RewardsPopupFlowTests : IDisposable
     {
         var popup = Show<CollectionsPopup>();
         var view = (CollectionsPopupView)popup.PopupView!;
-        Button Press(int row, int item) => view.Rows[row]![item].Face.Owner.GetComponent<Button>()!;
+        Button Press(int row, int item) => view.RowOf(row)!.collectionInfoEventTriggers[item];
 
         // Set 2, item 3: one find of three, a prize of 300.
         _ui.Env.OnMain(() => Press(1, 2).OnPointerDownEvent.Invoke());
@@ -139,6 +170,9 @@ public sealed class RewardsPopupFlowTests : IDisposable
         _ui.Frames(30);
         Assert.False(info.IsVisible);
 
+        // Back to the top, where the finished first set shows.
+        _ui.Env.OnMain(() => view.collectionsOptimizedList!.ScrollView!.VerticalNormalizedPosition = 1f);
+        _ui.Frames(2);
         foreach (var (row, state) in new[] { (0, CollectionsPopup.COLLECTION_COMPLETE_STATE), (3, CollectionsPopup.COLLECTION_CLOSED_STATE) })
         {
             _ui.Env.OnMain(() => Press(row, 0).OnPointerDownEvent.Invoke());

@@ -50,7 +50,7 @@ public sealed class LevelUpDataModel
 /// backend first; the hint and lose-timeout prices; the small player requests; and the messages that
 /// turn into refreshes and events. One instance for the whole run; it never removes its listeners.
 /// </summary>
-public sealed partial class UserDataService
+public sealed partial class UserDataService : IDisposable
 {
     public const int InitRetriesBeforeDisconnectPopup = 2;
 
@@ -99,6 +99,27 @@ public sealed partial class UserDataService
         EventDispatcher.AddListener<GetAllAttrsEvent>(OnGetAllAttrsEvent);
         EventDispatcher.AddListener<ReloginEvent>(OnRelogined);
         InitializeAsync().Forget();
+    }
+
+    /// <summary>
+    /// Lets go of the event bus when the app's root container goes. The service lives as long as the app, so
+    /// this changes nothing in a run; it keeps a container built after it (each test's app) from hearing the
+    /// events twice.
+    /// </summary>
+    public void Dispose()
+    {
+        EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
+        EventDispatcher.RemoveListener<SceneUnloadedEvent>(OnSceneUnloaded);
+        EventDispatcher.RemoveListener<ServerResponseEvent>(ProcessTavrixMessage);
+        EventDispatcher.RemoveListener<LogicVarIncRequestEvent>(OnLogicVarIncRequest);
+        EventDispatcher.RemoveListener<GamePayTimeoutEvent>(OnGamePayTimeout);
+        EventDispatcher.RemoveListener<WinnerChestReplayEvent>(OnWinnerChestReplay);
+        EventDispatcher.RemoveListener<AttrSetEvent>(OnAttrSet);
+        EventDispatcher.RemoveListener<GetAllAttrsEvent>(OnGetAllAttrsEvent);
+        EventDispatcher.RemoveListener<ReloginEvent>(OnRelogined);
+        _loseTimerCancellationTokenSource?.Cancel();
+        _loseTimerCancellationTokenSource?.Dispose();
+        _loseTimerCancellationTokenSource = null;
     }
 
     /// <summary>The platform's device id; a player whose name contains it gets a generated name.</summary>

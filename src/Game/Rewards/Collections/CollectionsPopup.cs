@@ -8,6 +8,7 @@ using Game.Player.Data;
 using Game.Shell.Popups;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
+using Microsoft.Extensions.Logging;
 using UserBadge = Game.Api.UserBadge;
 
 namespace Game.Rewards.Collections;
@@ -23,8 +24,13 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
     public const string COLLECTION_COMPLETE_STATE = "COLLECTION_COMPLETE";
     public const float PrizeCountSeconds = 2.5f;
 
+    private static ILogger? s_logger;
     private CollectionsPopupView? _view;
     private CoinCountUp? _currency;
+    private bool _filled;
+    private bool _playNewCollectionAnimation;
+    // Prizes taken while the window is open: they look completed even before the item's node moves on.
+    private readonly HashSet<(int Row, int Item)> _taken = [];
     private int _runningTweens;
 
     public override Type ViewType => typeof(CollectionsPopupView);
@@ -44,34 +50,132 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
         _view = view as CollectionsPopupView;
         PopupCanvasSize = args is { Length: > 1 } && args[1] is System.Numerics.Vector2 size ? size : System.Numerics.Vector2.Zero;
         _view?.Init(this, args);
+        _filled = false;
+        _playNewCollectionAnimation = false;
+        _taken.Clear();
+        Nodes.Clear();
+        // Once, at the opening: a later read (new badges) redraws the open window silently.
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
         CollectionsInit();
+        EventDispatcher.AddListener<GetAllAttributesEvent>(OnGetAllAttributes);
+        EventDispatcher.AddListener<GetBadgesEvent>(OnGetBadges);
     }
+
+    private static ILogger Logger => s_logger ??= EngineLoggerFactory.Default.CreateLogger("CollectionsPopup");
 
     public void CollectionsInit()
     {
+        Logger.LogInformation("++++ CollectionsWindowService - CollectionsInit");
         Nodes.Clear();
         foreach (var (_, node) in KvpLogicNodeUtils.GetKvpLogicNodesListByName(userData.LogicNodes, CollectionsRules.ItemFragment, true))
             if (node.name != null) Nodes[node.name] = node;
         Badges = CollectionsRules.CollectionBadges(userData.UserBadges);
         // Items of one set sit in trees of their own and may stand a set apart: the earliest set is the one in progress.
         var sets = Nodes.Keys.Select(CollectionsRules.SetOf).Where(s => s > 0).ToList();
-        if (sets.Count > 0) CollectionInProcessIndex = sets.Min() - 1;
+        if (sets.Count > 0)
+        {
+            var set = sets.Min();
+            if (_filled && set != CollectionInProcessIndex + 1)
+            {
+                Logger.LogWarning("[CollectionsPopup]: _playNewCollectionAnimation = true");
+                _playNewCollectionAnimation = true;
+            }
+
+            CollectionInProcessIndex = set - 1;
+        }
+
         _currency ??= CoinCountUp.On(EngineHost.Current!, userData.Coins, coins =>
         {
             if (_view is { IsDestroyed: false }) _view.SetCurrency(coins);
         });
         // A redraw during a take leaves the rising counter alone.
         if (_runningTweens == 0) _currency.Show(userData.Coins);
-        _view?.Build(this, CollectionsRules.RowCount(Badges.Count));
-        _view?.BuildTitles(this, CollectionsRules.TitleOptions(userData.Collection, CollectionsRules.RowCount(Badges.Count)), userData.TitleCollection);
-        _view?.ScrollTo(CollectionInProcessIndex);
+        Logger.LogInformation("++++ CollectionsWindowService - CollectionsInit - Popup.IsVisible = {0}", _filled);
+        if (!_filled)
+        {
+            _filled = true;
+            UpdateDropdownMenu();
+            Logger.LogInformation("++++ CollectionsWindowService - CollectionsInit - Popup.Show");
+            FillWhenListReady().Forget();
+        }
+        else if (_view != null)
+        {
+            // The sets' rows stay; those in view show the new state.
+            var rows = CollectionsRules.RowCount(Badges.Count);
+            if (_view.collectionsOptimizedList?.Data is { } data && data.Count != rows)
+                _view.Fill(this, SetModels(rows), CollectionInProcessIndex);
+            else
+                _view.Refresh();
+            if (_playNewCollectionAnimation)
+                _view.ScrollSmoothlyTo(CollectionInProcessIndex, 1f);
+        }
     }
+
+    /// <summary>The list fills once it has started (the engine starts it on the frame after the window is built).</summary>
+    private async Task FillWhenListReady()
+    {
+        var view = _view;
+        if (view?.collectionsOptimizedList is not { } list) return;
+        try
+        {
+            await list.Host.Tasks.WaitUntil(() => list.IsDestroyed || list.IsInitialized);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        if (list.IsDestroyed || _view != view) return;
+        view.Fill(this, SetModels(CollectionsRules.RowCount(Badges.Count)), CollectionInProcessIndex);
+    }
+
+    /// <summary>One model per shown set: its item sprites (the grey ones are the same) and its localised name.</summary>
+    private static List<CollectionSetModel> SetModels(int rows)
+    {
+        var models = new List<CollectionSetModel>(rows);
+        for (var i = 0; i < rows; i++)
+        {
+            var model = new CollectionSetModel();
+            for (var k = 0; k < CollectionsRules.MAX_ITEMS_IN_COLLECTION; k++)
+                model.CollectionItemSprites[k] = model.CollectionItemSpritesGray[k] = RewardArt.Sprite(CollectionsRules.NodeName(i + 1, k + 1));
+            var key = string.Format(CultureInfo.InvariantCulture, "COLLECTION_NAME_{0}", i + 1);
+            var title = LocaleManager.GetString(key);
+            model.CollectionName = title == key || title.Length == 0 ? "Collection " + (i + 1) : title;
+            models.Add(model);
+        }
+
+        return models;
+    }
+
+    /// <summary>Badges arrive: once none of the held item nodes is current any more, the window reads everything again.</summary>
+    private void OnGetBadges(GetBadgesEvent e)
+    {
+        if (Nodes.Count == 0) return;
+        Badges = CollectionsRules.CollectionBadges(userData.UserBadges);
+        var current = userData.LogicNodes;
+        if (current == null || !Nodes.Values.Any(n => current.ContainsKey(n.id)))
+            CollectionsInit();
+    }
+
+    private void OnGetAllAttributes(GetAllAttributesEvent e) => UpdateDropdownMenu();
+
+    /// <summary>The title choice: "no title" and one option per completed set, the chosen one marked.</summary>
+    public void UpdateDropdownMenu() =>
+        _view?.BuildTitles(this, CollectionsRules.TitleOptions(userData.Collection, CollectionsRules.RowCount(Badges.Count)), userData.TitleCollection);
+
+    /// <summary>
+    /// Whether the next binding of the set in progress plays the new-set look: set when the set in progress
+    /// changes under the open window, cleared once its fifth item is bound.
+    /// </summary>
+    public bool PlayNewCollectionAnimation => _playNewCollectionAnimation;
+
+    /// <summary>The row binder tells the window that the set in progress has been bound with the new-set look.</summary>
+    public void NewCollectionAnimationShown() => _playNewCollectionAnimation = false;
 
     /// <summary>What item <paramref name="item"/> of <paramref name="row"/> shows: its look, counter and prize.</summary>
     public (CollectionsRules.ItemLook Look, int Value, int MaxValue, int Prize, bool CanTake) ItemState(int row, int item)
     {
-        var look = CollectionsRules.Look(row, item, CollectionInProcessIndex, Badges);
+        var look = _taken.Contains((row, item)) ? CollectionsRules.ItemLook.Completed : CollectionsRules.Look(row, item, CollectionInProcessIndex, Badges);
         if (look != CollectionsRules.ItemLook.InProgress)
             return (look, 0, 0, 0, false);
         if (!Nodes.TryGetValue(CollectionsRules.NodeName(row + 1, item + 1), out var node))
@@ -93,7 +197,11 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
         Services.Analytics.AnalyticsEventHolder.SetDynamicData("Location", "MapCollectionReward");
         EventDispatcher.Dispatch(new GetAllAttrsEvent());
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Congratulation_jingle1);
-        CountUp(prize, completed).Forget();
+        CountUp(prize, () =>
+        {
+            _taken.Add((row, item));
+            completed?.Invoke();
+        }).Forget();
     }
 
     private async Task CountUp(int prize, Action? completed)
@@ -146,7 +254,10 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
 
     public override void Hide()
     {
+        EventDispatcher.RemoveListener<GetAllAttributesEvent>(OnGetAllAttributes);
+        EventDispatcher.RemoveListener<GetBadgesEvent>(OnGetBadges);
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
+        _view?.Unbind();
         HideLabelPopups();
         base.Hide();
     }

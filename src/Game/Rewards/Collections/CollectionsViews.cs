@@ -5,11 +5,12 @@ using Engine.UI;
 using Game.Shell.Popups;
 using Game.Shell.Screens;
 using Game.Shell.Style;
+using Game.Shell.Widgets;
 
 namespace Game.Rewards.Collections;
 
 /// <summary>
-/// The collections window, built in code: a scrolling list of set rows (five item cards each), the title
+/// The collections window, built in code: the recycling list of set rows (five item cards each), the title
 /// choice under it and the balance; a pressed item opens its info bubble.
 /// </summary>
 public sealed class CollectionsPopupView : HideOnBackPressedPopupView
@@ -23,25 +24,10 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
 
     public Label? currencyText { get; set; }
     public Button? closeBt { get; set; }
-    public ScrollView? list { get; set; }
-    public SceneObject? content { get; set; }
+    public CollectionsOptimizedList? collectionsOptimizedList { get; set; }
     public SceneObject? titles { get; set; }
 
-    /// <summary>Every row's item cards, by row then item; none for a row not built yet (rows are built as they scroll into view).</summary>
-    public List<ItemCard[]?> Rows { get; } = new();
-
     private CollectionsPopup? _owner;
-
-    public sealed class ItemCard
-    {
-        public Image Face = null!;
-        public Image Picture = null!;
-        public Label Counter = null!;
-        public SceneObject Lock = null!;
-        public SceneObject Done = null!;
-        public Button Take = null!;
-        public Label TakeText = null!;
-    }
 
     public override void Init(IPopupService popup, object[]? args)
     {
@@ -70,13 +56,56 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
         scroll.Content = rect;
         scroll.Horizontal = false;
         scroll.Vertical = true;
-        view.list = scroll;
-        view.content = content;
+        var list = strip.Owner.AddComponent<CollectionsOptimizedList>();
+        list.ScrollView = scroll;
+        list.ItemHeight = RowHeight;
+        list.ItemPrefab = RowTemplate(strip.Owner);
+        view.collectionsOptimizedList = list;
         UiFactory.Localize(UiFactory.Text(panel, "TitleCaption", "", TextStyles.Heading, Palette.Text, new Vector2(900, 56), new Vector2(0, -500)), TitleCaptionKey);
         var titles = panel.CreateUiChild("Titles");
         titles.Rect().Place(ScreenFrame.Centre, new Vector2(0, -600), new Vector2(940, 110));
         view.titles = titles;
         return view;
+    }
+
+    /// <summary>The row template the list copies: a plate, the set's name and five item cards.</summary>
+    private static SceneObject RowTemplate(SceneObject parent)
+    {
+        var row = parent.CreateUiChild("CollectionSet");
+        row.Rect().Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(920, RowHeight), new Vector2(0.5f, 1));
+        var set = row.AddComponent<CollectionSet>();
+        set.plate = UiFactory.RoundedImage(row, "Plate", Palette.Panel, Metrics.SmallRadius, new Vector2(900, RowHeight - 16));
+        set.collectionName = UiFactory.Text(row, "Name", "", TextStyles.Small with { Bold = true }, Palette.Text, new Vector2(860, 40), new Vector2(0, 118));
+        var n = CollectionsRules.MAX_ITEMS_IN_COLLECTION;
+        set.collectionItemFaces = new Image[n];
+        set.collectionItemImage = new Image[n];
+        set.collectionCounter = new Label[n];
+        set.collectionItemLocks = new SceneObject[n];
+        set.collectionItemComplete = new SceneObject[n];
+        set.collectionItemUnlocks = new SceneObject[n];
+        set.collectionItemButtons = new Button[n];
+        set.collectionPrizeText = new Label[n];
+        set.collectionInfoEventTriggers = new Button[n];
+        for (var i = 0; i < n; i++)
+        {
+            var glow = UiFactory.RoundedImage(row, "Unlock" + (i + 1), Palette.Gold.WithAlpha(0.8f), 28, new Vector2(184, 240), new Vector2((i - 2) * 176, -18));
+            set.collectionItemUnlocks[i] = glow.Owner;
+            glow.Owner.SetActive(false);
+            var face = UiFactory.RoundedImage(row, "Item" + (i + 1), Palette.PanelInner, 22, new Vector2(164, 220), new Vector2((i - 2) * 176, -18));
+            face.RaycastTarget = true;
+            set.collectionItemFaces[i] = face;
+            set.collectionItemImage[i] = UiFactory.Icon(face.Owner, IconKind.Star, 118, new Vector2(0, 26));
+            set.collectionCounter[i] = UiFactory.Text(face.Owner, "Counter", "", TextStyles.Small with { Bold = true, Size = 26 }, Palette.Text, new Vector2(150, 36), new Vector2(0, -60));
+            set.collectionItemLocks[i] = UiFactory.Icon(face.Owner, IconKind.Lock, 70, new Vector2(0, 26)).Owner;
+            set.collectionItemComplete[i] = UiFactory.Icon(face.Owner, IconKind.Star, 54, new Vector2(52, 84)).Owner;
+            var take = UiFactory.Button(face.Owner, "Take", "", new Vector2(150, 56), new Vector2(0, -84), ButtonKind.Accent);
+            set.collectionItemButtons[i] = take;
+            set.collectionPrizeText[i] = take.Owner.GetComponentsInChildren<Label>().First();
+            set.collectionInfoEventTriggers[i] = face.Owner.AddComponent<Button>();
+        }
+
+        row.SetActive(false);
+        return row;
     }
 
     public void SetCurrency(int coins)
@@ -86,93 +115,110 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
 
     public void SetPrizeRunning(bool running) => closeBt?.Owner.SetActive(!running);
 
-    /// <summary>Sizes the list for <paramref name="rows"/> set rows; the rows on screen are built and bound at once, the others as they scroll in.</summary>
-    public void Build(CollectionsPopup popup, int rows)
+    /// <summary>Hands the sets to the list, which builds and binds the rows in view as they scroll in, and jumps to row <paramref name="jumpTo"/>.</summary>
+    public void Fill(CollectionsPopup popup, IList<CollectionSetModel> sets, int jumpTo)
     {
-        if (content == null) return;
+        var list = collectionsOptimizedList;
+        if (list == null) return;
         _owner = popup;
-        foreach (var child in content.Children.ToList()) child.Destroy();
-        Rows.Clear();
-        Rows.AddRange(Enumerable.Repeat<ItemCard[]?>(null, rows));
-        content.Rect().SizeDelta = new Vector2(920, Math.Max(1, rows) * RowHeight);
-        list?.OnValueChanged.Set(_ =>
-        {
-            BuildVisibleRows();
-            // A drag of the list closes an open info bubble.
-            if (list.IsDragging) popup.HideLabelPopups();
-        });
-        BuildVisibleRows();
+        list.onUpdateViewsHolder = BindRow;
+        // Beginning and ending a drag of the list close an open info bubble.
+        list.onBeginDragAction = popup.HideLabelPopups;
+        list.onEndDragAction = popup.HideLabelPopups;
+        list.SetItems(sets);
+        list.ScrollTo(jumpTo);
     }
 
-    /// <summary>Builds the rows that the list's window shows now, and one more on each side.</summary>
-    public void BuildVisibleRows()
+    /// <summary>Lets go of the list's callbacks (the window closes).</summary>
+    public void Unbind()
     {
-        if (content == null || _owner == null) return;
-        var top = content.Rect().AnchoredPosition.Y;
-        var first = Math.Max(0, (int)MathF.Floor(top / RowHeight) - 1);
-        var last = Math.Min(Rows.Count - 1, (int)MathF.Ceiling((top + ListHeight) / RowHeight));
-        for (var r = first; r <= last; r++)
-            Rows[r] ??= BuildRow(_owner, r);
+        if (collectionsOptimizedList is not { } list) return;
+        list.onUpdateViewsHolder = null;
+        list.onBeginDragAction = null;
+        list.onEndDragAction = null;
     }
 
-    private ItemCard[] BuildRow(CollectionsPopup popup, int r)
+    /// <summary>The rows in view rebound (the data behind them changed).</summary>
+    public void Refresh() => collectionsOptimizedList?.Refresh();
+
+    /// <summary>The row that shows set row <paramref name="row"/> now; null while it is out of view.</summary>
+    public CollectionSet? RowOf(int row) =>
+        collectionsOptimizedList is { } list && list.VisibleItems.TryGetValue(row, out var holder) ? holder.CollectionSet as CollectionSet : null;
+
+    /// <summary>Scrolls to row <paramref name="row"/> over <paramref name="seconds"/> (eased).</summary>
+    public void ScrollSmoothlyTo(int row, float seconds)
     {
-        var row = content!.CreateUiChild("CollectionSet" + (r + 1));
-        row.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -r * RowHeight - RowHeight / 2), new Vector2(900, RowHeight - 16));
-        UiFactory.Rounded(row, r == popup.CollectionInProcessIndex ? Palette.Wisp : Palette.Panel, Metrics.SmallRadius);
-        var key = string.Format(CultureInfo.InvariantCulture, "COLLECTION_NAME_{0}", r + 1);
-        var title = Framework.LocaleManager.GetString(key);
-        UiFactory.Text(row, "Name", title == key || title.Length == 0 ? "Collection " + (r + 1) : title, TextStyles.Small with { Bold = true },
-            Palette.Text, new Vector2(860, 40), new Vector2(0, 118));
-        var cards = new ItemCard[CollectionsRules.MAX_ITEMS_IN_COLLECTION];
-        for (var i = 0; i < cards.Length; i++)
-            cards[i] = Card(row, popup, r, i);
-        return cards;
+        if (collectionsOptimizedList?.ScrollView is not { } scroll || collectionsOptimizedList.Data is not { Count: > 0 } data) return;
+        var range = data.Count * RowHeight - ListHeight;
+        if (range <= 0) return;
+        var target = 1f - Math.Clamp(row * RowHeight / range, 0f, 1f);
+        UiSystem.Of(Host).Tweens.To(() => scroll.VerticalNormalizedPosition, v => scroll.VerticalNormalizedPosition = v, target, seconds).SetTarget(scroll);
     }
 
-    private ItemCard Card(SceneObject row, CollectionsPopup popup, int r, int i)
+    private void BindRow(CollectionSetItemViewsHolder holder, CollectionSetModel? model)
     {
-        var at = new Vector2((i - 2) * 176, -18);
-        var face = UiFactory.RoundedImage(row, "Item" + (i + 1), Palette.PanelInner, 22, new Vector2(164, 220), at);
-        face.RaycastTarget = true;
-        var card = new ItemCard { Face = face };
-        card.Picture = UiFactory.Icon(face.Owner, IconKind.Star, 118, new Vector2(0, 26));
-        RewardArt.Apply(card.Picture, CollectionsRules.NodeName(r + 1, i + 1));
-        card.Counter = UiFactory.Text(face.Owner, "Counter", "", TextStyles.Small with { Bold = true, Size = 26 }, Palette.Text, new Vector2(150, 36), new Vector2(0, -60));
-        card.Lock = UiFactory.Icon(face.Owner, IconKind.Lock, 70, new Vector2(0, 26)).Owner;
-        card.Done = UiFactory.Icon(face.Owner, IconKind.Star, 54, new Vector2(52, 84)).Owner;
-        card.Take = UiFactory.Button(face.Owner, "Take", "", new Vector2(150, 56), new Vector2(0, -84), ButtonKind.Accent);
-        card.TakeText = card.Take.Owner.GetComponentsInChildren<Label>().First();
-        var press = face.Owner.AddComponent<Button>();
-        press.OnPointerDownEvent.Set(() =>
-        {
-            // A press that starts a drag of the list shows nothing.
-            if (list is not { IsDragging: true }) popup.ShowInfo(r, i);
-        });
-        press.OnPointerUpEvent.Set(popup.HideLabelPopups);
-        card.Take.OnPointerDownEvent.Set(() =>
-        {
-            card.Take.Interactable = false;
-            popup.OnGetPrize(r, i, () => Bind(card, popup, r, i));
-        });
-        Bind(card, popup, r, i);
-        return card;
+        if (_owner is not { } popup || holder.CollectionSet is not CollectionSet set) return;
+        var r = holder.ItemIndex;
+        if (set.collectionName != null)
+            set.collectionName.Text = model?.CollectionName is { Length: > 0 } name ? name : "Collection " + (r + 1);
+        if (set.plate != null) set.plate.Color = r == popup.CollectionInProcessIndex ? Palette.Wisp : Palette.Panel;
+        for (var i = 0; i < set.collectionItemFaces.Length; i++)
+            BindItem(set, popup, r, i);
     }
 
-    private static void Bind(ItemCard card, CollectionsPopup popup, int r, int i)
+    private void BindItem(CollectionSet set, CollectionsPopup popup, int r, int i)
     {
         var (look, value, max, prize, canTake) = popup.ItemState(r, i);
         var locked = look == CollectionsRules.ItemLook.Locked;
-        card.Lock.SetActive(locked);
-        card.Picture.Owner.SetActive(!locked);
-        card.Picture.Color = look == CollectionsRules.ItemLook.InProgress && !canTake ? new Color(0.55f, 0.5f, 0.65f, 0.9f) : Color.White;
-        card.Done.SetActive(look == CollectionsRules.ItemLook.Completed);
-        card.Face.Color = look == CollectionsRules.ItemLook.Completed ? Palette.Primary.WithAlpha(0.35f) : locked ? Palette.Neutral.WithAlpha(0.6f) : Palette.PanelInner;
-        card.Counter.Owner.SetActive(look == CollectionsRules.ItemLook.InProgress && !canTake);
-        card.Counter.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", value, max);
-        card.Take.Owner.SetActive(canTake);
-        card.Take.Interactable = canTake;
-        card.TakeText.Text = "+" + prize.ToString(CultureInfo.InvariantCulture);
+        var picture = set.collectionItemImage[i];
+        RewardArt.Apply(picture, CollectionsRules.NodeName(r + 1, i + 1));
+        set.collectionItemLocks[i].SetActive(locked);
+        picture.Owner.SetActive(!locked);
+        picture.Color = look == CollectionsRules.ItemLook.InProgress && !canTake ? new Color(0.55f, 0.5f, 0.65f, 0.9f) : Color.White;
+        set.collectionItemComplete[i].SetActive(look == CollectionsRules.ItemLook.Completed);
+        set.collectionItemFaces[i].Color = look == CollectionsRules.ItemLook.Completed ? Palette.Primary.WithAlpha(0.35f) : locked ? Palette.Neutral.WithAlpha(0.6f) : Palette.PanelInner;
+        var counter = set.collectionCounter[i];
+        counter.Owner.SetActive(look == CollectionsRules.ItemLook.InProgress && !canTake);
+        counter.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", value, max);
+        var unlock = set.collectionItemUnlocks[i];
+        var unlocking = popup.PlayNewCollectionAnimation && r == popup.CollectionInProcessIndex && look == CollectionsRules.ItemLook.InProgress;
+        unlock.SetActive(unlocking);
+        if (unlocking) _ = HideLater(unlock);
+        if (popup.PlayNewCollectionAnimation && r == popup.CollectionInProcessIndex && i == set.collectionItemFaces.Length - 1)
+            popup.NewCollectionAnimationShown();
+        var take = set.collectionItemButtons[i];
+        take.Owner.SetActive(canTake);
+        take.Interactable = canTake;
+        set.collectionPrizeText[i].Text = "+" + prize.ToString(CultureInfo.InvariantCulture);
+        // A recycled row shows another set next time: the presses are set again on every bind.
+        take.OnPointerDownEvent.Set(() =>
+        {
+            take.Interactable = false;
+            popup.OnGetPrize(r, i, Refresh);
+        });
+        var press = set.collectionInfoEventTriggers[i];
+        press.OnPointerDownEvent.Set(() =>
+        {
+            // A press that starts a drag of the list shows nothing.
+            if (collectionsOptimizedList?.ScrollView is not { IsDragging: true }) popup.ShowInfo(r, i);
+        });
+        press.OnPointerUpEvent.Set(popup.HideLabelPopups);
+    }
+
+    /// <summary>The new-set glow goes after a moment.</summary>
+    private async Task HideLater(SceneObject glow)
+    {
+        try
+        {
+            await Host.Tasks.Delay(1500);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        if (!glow.IsDestroyed)
+            glow.SetActive(false);
     }
 
     public void BuildTitles(CollectionsPopup popup, int options, int selected)
@@ -198,14 +244,6 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
                 BuildTitles(popup, options, id);
             });
         }
-    }
-
-    public void ScrollTo(int row)
-    {
-        if (content == null) return;
-        var max = Math.Max(0, content.Rect().SizeDelta.Y - ListHeight);
-        content.Rect().AnchoredPosition = new Vector2(0, Math.Clamp(row * RowHeight, 0, max));
-        BuildVisibleRows();
     }
 }
 
