@@ -1,6 +1,6 @@
 namespace Game.Lobby;
 
-/// <summary>The lobby's rules that need no scene: the review request, the chest a win's stars fly to, the endless map's numbers, the key holder after a win and the experience bar.</summary>
+/// <summary>The lobby's rules that need no scene: the review request, the chest a win's stars fly to, the endless map's numbers, the key holder after a win, the experience bar and the checks before a player-started game.</summary>
 public static class LobbyRules
 {
     public const int RateUsLevel = 9;
@@ -65,5 +65,37 @@ public static class LobbyRules
         var needed = threshold(level + 1) is { } next ? next - at : exp;
         var progress = Math.Max(exp - at - pointsTakenOff, 0);
         return needed > 0 ? Math.Clamp(progress / (float)needed, 0f, 1f) : 0f;
+    }
+
+    /// <summary>What a player's request for a game comes to.</summary>
+    public enum ManualStart
+    {
+        /// <summary>Nothing changes: no level, the tutorial still runs, or no connection.</summary>
+        Refused,
+        /// <summary>A game start is under way or windows are queued: the Play button comes back.</summary>
+        Busy,
+        /// <summary>A classic game waits for the win animation: the Play button comes back.</summary>
+        StarsPlaying,
+        /// <summary>A classic game during the lose time-out: the clock (or the winner chest's replay) instead.</summary>
+        LoseTimeout,
+        /// <summary>The room is reconnecting: nothing starts.</summary>
+        Reconnecting,
+        StartAtOnce,
+        /// <summary>The map camera moves to the level first.</summary>
+        StartAfterCamera,
+    }
+
+    /// <param name="loseTimeout">The user info's lose time-out.</param>
+    /// <param name="endgameDone">The endgame switch is on and every level is fully completed.</param>
+    public static ManualStart ManualStartStep(int levelId, int tutorialStep, bool connected, bool isPlay, bool queueEmpty, bool starsAnimationPlaying,
+        Game.Shell.Util.GameMode mode, int loseTimeout, bool reconnecting, bool endgameDone)
+    {
+        var royale = mode == Game.Shell.Util.GameMode.Royale;
+        if (levelId <= 0 || tutorialStep < 4 || !connected) return ManualStart.Refused;
+        if (isPlay || !queueEmpty) return ManualStart.Busy;
+        if (starsAnimationPlaying && !royale) return ManualStart.StarsPlaying;
+        if (loseTimeout >= 1 && !royale) return ManualStart.LoseTimeout;
+        if (reconnecting) return ManualStart.Reconnecting;
+        return endgameDone || royale ? ManualStart.StartAtOnce : ManualStart.StartAfterCamera;
     }
 }

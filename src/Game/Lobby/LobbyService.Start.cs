@@ -67,42 +67,34 @@ public sealed partial class LobbyService
             "[CharacterService]: ManualNextGame | levelId = {0} | !IsPlay = {1} | IsQueueEmpty = {2} | !IsLevelStarsAnimationPlaying = {3} | IsLoseTimeOut = {4} | !IsReconnecting = {5} | gameMode = {6} | tutorial = {7} | {8}",
             levelId, !_gameStateService.IsPlay, _popupFactoryService.IsQueueEmpty(), !_gameStateService.IsLevelStarsAnimationPlaying,
             _gameStateService.IsLoseTimeOut, !_roomService.IsReconnecting, gameMode, tutorial, _debugLobbyState));
-        if (levelId <= 0 || tutorial < 4 || !Connected()) return;
-        if (_gameStateService.IsPlay || !_popupFactoryService.IsQueueEmpty())
+        var step = LobbyRules.ManualStartStep(levelId, tutorial, Connected(), _gameStateService.IsPlay, _popupFactoryService.IsQueueEmpty(),
+            _gameStateService.IsLevelStarsAnimationPlaying, gameMode, _userDataService.UserInfo?.loseTimeout ?? 0, _roomService.IsReconnecting,
+            _appConfig.GetAbEndgame() == 1 && _userDataService.IsAllLevelsFullyCompleted);
+        switch (step)
         {
-            _debugPlayClickCount++;
-            _lobbyView?.PlayButtonState(true);
-            return;
-        }
-        if (_gameStateService.IsLevelStarsAnimationPlaying)
-        {
-            if (gameMode == GameMode.Classic)
-            {
+            case LobbyRules.ManualStart.Refused:
+                return;
+            case LobbyRules.ManualStart.Busy:
+            case LobbyRules.ManualStart.StarsPlaying:
                 _debugPlayClickCount++;
                 _lobbyView?.PlayButtonState(true);
                 return;
-            }
-            _gameWasStartedManually = true;
-            _gameStateService.IsLevelStarsAnimationPlaying = false;
         }
-        else
+        _gameWasStartedManually = true;
+        if (gameMode == GameMode.Royale) _gameStateService.IsLevelStarsAnimationPlaying = false;
+        else _userDataService.SetLevelID(levelId);
+        switch (step)
         {
-            _gameWasStartedManually = true;
-            if (gameMode == GameMode.Royale) _gameStateService.IsLevelStarsAnimationPlaying = false;
-            else _userDataService.SetLevelID(levelId);
+            case LobbyRules.ManualStart.LoseTimeout:
+                OfferLoseTimeout();
+                break;
+            case LobbyRules.ManualStart.StartAtOnce:
+                StartGame(levelId, gameMode);
+                break;
+            case LobbyRules.ManualStart.StartAfterCamera:
+                _mapCameraService.MoveViewCamera(levelId, _tableService.GetGameLevelsCount(), smoothTransition: true, () => StartGame(levelId, gameMode));
+                break;
         }
-        if ((_userDataService.UserInfo?.loseTimeout ?? 0) >= 1 && gameMode == GameMode.Classic)
-        {
-            OfferLoseTimeout();
-            return;
-        }
-        if (_roomService.IsReconnecting) return;
-        if ((_appConfig.GetAbEndgame() == 1 && _userDataService.IsAllLevelsFullyCompleted) || gameMode == GameMode.Royale)
-        {
-            StartGame(levelId, gameMode);
-            return;
-        }
-        _mapCameraService.MoveViewCamera(levelId, _tableService.GetGameLevelsCount(), smoothTransition: true, () => StartGame(levelId, gameMode));
     }
 
     // The game is not started: the winner chest's paid replay when it is on offer, else the clock.

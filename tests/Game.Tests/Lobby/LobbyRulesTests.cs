@@ -117,4 +117,25 @@ public sealed class EndlessMapTests
     [InlineData(165 * (18 + 3) + 80)]
     [InlineData(165 * 10)]
     public void TheMiddleOfAStepOrTheTablesMapMovesNothing(float x) => Assert.Null(EndlessMapService.Move(x, 18));
+
+    [Theory]
+    // level, tutorial, connected, playing, queue empty, stars animation, royale, lose time-out, reconnecting, endgame done
+    [InlineData(5, 4, true, false, true, false, false, 0, false, false, LobbyRules.ManualStart.StartAfterCamera)]
+    [InlineData(5, 4, true, false, true, false, false, 0, false, true, LobbyRules.ManualStart.StartAtOnce)]
+    [InlineData(3, 4, true, false, true, false, true, 0, false, false, LobbyRules.ManualStart.StartAtOnce)]
+    [InlineData(0, 4, true, false, true, false, false, 0, false, false, LobbyRules.ManualStart.Refused)]
+    [InlineData(5, 3, true, false, true, false, false, 0, false, false, LobbyRules.ManualStart.Refused)]
+    [InlineData(5, 4, false, false, true, false, false, 0, false, false, LobbyRules.ManualStart.Refused)]
+    [InlineData(5, 4, true, true, true, false, false, 0, false, false, LobbyRules.ManualStart.Busy)]
+    [InlineData(5, 4, true, false, false, false, true, 0, false, false, LobbyRules.ManualStart.Busy)]
+    [InlineData(5, 4, true, false, true, true, false, 0, false, false, LobbyRules.ManualStart.StarsPlaying)]
+    // A royale game does not wait for the win animation and ignores the lose time-out.
+    [InlineData(3, 4, true, false, true, true, true, 1, false, false, LobbyRules.ManualStart.StartAtOnce)]
+    [InlineData(5, 4, true, false, true, false, false, 1, true, false, LobbyRules.ManualStart.LoseTimeout)]
+    [InlineData(5, 4, true, false, true, false, false, 0, true, false, LobbyRules.ManualStart.Reconnecting)]
+    [InlineData(3, 4, true, false, true, false, true, 0, true, false, LobbyRules.ManualStart.Reconnecting)]
+    public void A_player_started_game_passes_its_checks_in_order(int level, int tutorial, bool connected, bool playing, bool queueEmpty, bool stars,
+        bool royale, int loseTimeout, bool reconnecting, bool endgameDone, LobbyRules.ManualStart expected) =>
+        Assert.Equal(expected, LobbyRules.ManualStartStep(level, tutorial, connected, playing, queueEmpty, stars,
+            royale ? Game.Shell.Util.GameMode.Royale : Game.Shell.Util.GameMode.Classic, loseTimeout, reconnecting, endgameDone));
 }
