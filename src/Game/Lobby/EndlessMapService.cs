@@ -39,13 +39,31 @@ public sealed class EndlessMapService : IEndlessMapService
 
     public void Construct(MapView mapView) => _mapView = mapView;
 
+    /// <summary>The scene's fragment holder, once set up.</summary>
+    public Game.Lobby.Map.EndlessMapView? View { get; private set; }
+
+    /// <summary>Finds the scene's fragment holders; the running engine's scenes by default.</summary>
+    public Func<IReadOnlyList<Game.Lobby.Map.EndlessMapView>> FindViews { get; set; } =
+        () => Engine.EngineHost.Current?.Scenes.FindComponents<Game.Lobby.Map.EndlessMapView>().ToList() ?? [];
+
+    /// <summary>Builds the fragments in the scene's one holder and follows the camera; a scene with none or several is an error.</summary>
     public void Init()
     {
         if (IsInitialized) return;
         EngineLog.Log("[EndlessMapService] Start init");
-        EventDispatcher.AddListener<ChangedCameraPositionEvent>(OnChangedCameraPosition);
+        var views = FindViews();
+        if (views.Count == 0) throw new InvalidOperationException("[EndlessMapService] EndlessMapView can't be found in the scene");
+        if (views.Count > 1) throw new InvalidOperationException("[EndlessMapService] There are multiple EndlessMapView in the scene");
+        Attach(views[0]);
         IsInitialized = true;
-        EngineLog.Log("[EndlessMapService] Success init");
+    }
+
+    /// <summary>Builds the fragments in <paramref name="view"/> and moves them with the camera from now on.</summary>
+    internal void Attach(Game.Lobby.Map.EndlessMapView view)
+    {
+        View = view;
+        view.Init(_mapView?.MapParents ?? []);
+        EventDispatcher.AddListener<ChangedCameraPositionEvent>(OnChangedCameraPosition);
     }
 
     /// <summary>The fragment and episode a camera x moves, or none inside a step's middle band or before the endless part.</summary>
@@ -67,7 +85,10 @@ public sealed class EndlessMapService : IEndlessMapService
         if (Move(e.Position.X, view.MapParents.Count) is not { } move) return;
         FreeMap = move.Fragment;
         var last = view.MapParents[^1].Rect().LocalPosition;
-        FragmentMoved?.Invoke(move.Fragment, move.Episode, last + new Vector2(POSITION_OFFSET + MAP_FRAMENT_WIDTH * move.Episode, 0));
+        var position = last + new Vector2(POSITION_OFFSET + MAP_FRAMENT_WIDTH * move.Episode, 0);
+        View?.SetMapEpisodeAtIndex(move.Fragment, move.Episode);
+        View?.SetMapPositionAtIndex(move.Fragment, position);
+        FragmentMoved?.Invoke(move.Fragment, move.Episode, position);
     }
 
     public void Dispose() => EventDispatcher.RemoveListener<ChangedCameraPositionEvent>(OnChangedCameraPosition);

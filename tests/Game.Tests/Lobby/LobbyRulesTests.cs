@@ -103,20 +103,6 @@ public sealed class LobbyRulesTests
     [InlineData(15, 136)]
     public void TheEndGameLevelFollowsTheHallOfFameLevel(int fameHall, int level) =>
         Assert.Equal(level, LobbyRules.NextEndGameLevel(fameHall));
-}
-
-public sealed class EndlessMapTests
-{
-    [Theory]
-    [InlineData(165 * (18 + 3) + 30, 0, 3)]
-    [InlineData(165 * (18 + 4) + 120, 1, 6)]
-    public void TheFreeFragmentShowsTheEpisodeOfTheCamerasStep(float x, int fragment, int episode) =>
-        Assert.Equal((fragment, episode), EndlessMapService.Move(x, 18));
-
-    [Theory]
-    [InlineData(165 * (18 + 3) + 80)]
-    [InlineData(165 * 10)]
-    public void TheMiddleOfAStepOrTheTablesMapMovesNothing(float x) => Assert.Null(EndlessMapService.Move(x, 18));
 
     [Theory]
     // level, tutorial, connected, playing, queue empty, stars animation, royale, lose time-out, reconnecting, endgame done
@@ -138,4 +124,18 @@ public sealed class EndlessMapTests
         bool royale, int loseTimeout, bool reconnecting, bool endgameDone, LobbyRules.ManualStart expected) =>
         Assert.Equal(expected, LobbyRules.ManualStartStep(level, tutorial, connected, playing, queueEmpty, stars,
             royale ? Game.Shell.Util.GameMode.Royale : Game.Shell.Util.GameMode.Classic, loseTimeout, reconnecting, endgameDone));
+}
+
+public sealed class EndlessMapTests
+{
+    [Theory]
+    [InlineData(165 * (18 + 3) + 30, 0, 3)]
+    [InlineData(165 * (18 + 4) + 120, 1, 6)]
+    public void TheFreeFragmentShowsTheEpisodeOfTheCamerasStep(float x, int fragment, int episode) =>
+        Assert.Equal((fragment, episode), EndlessMapService.Move(x, 18));
+
+    [Theory]
+    [InlineData(165 * (18 + 3) + 80)]
+    [InlineData(165 * 10)]
+    public void TheMiddleOfAStepOrTheTablesMapMovesNothing(float x) => Assert.Null(EndlessMapService.Move(x, 18));
 }

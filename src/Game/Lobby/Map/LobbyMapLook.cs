@@ -35,6 +35,10 @@ public static class LobbyMapLook
         var levels = Layer(strip, "Levels");
         var gates = Layer(strip, "Gates");
         var clouds = Layer(strip, "Clouds");
+        // The endless map's fragments would go here; nothing sets that map up, so the layer stays empty.
+        var endless = strip.AddComponent<EndlessMapView>();
+        endless._parent = Layer(strip, "EndlessMaps");
+        endless._mapVariants = [EndlessMapFragmentView.Build, EndlessMapFragmentView.Build];
         for (var e = 0; e < Episodes; e++)
         {
             view.MapParents.Add(Anchor(maps, "Map" + Two(e), new Vector2(e * PieceWidth, 0)));
