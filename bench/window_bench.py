@@ -8,7 +8,8 @@ is shared; ratios hold where absolute times do not).
 
 Steps (each on free loopback ports and its own data folder):
   minimal      the minimal program: window, first frame, exit; then its idle CPU over --idle-seconds
-  first-frame  the app's start screen shown (its first frame presented)
+  first-frame  the app's window shown (its first frame presented: the bare background), then
+  start-screen the first frame with the start screen in it; target 0.5 s
   lobby        a returning player (registered, tutorial done) to the lobby shown; target 2.5 s, 4 CPU-s
   first-game   a new player to the first game's scene; target 2 s; resident memory in the game after it
   idle         the lobby left alone: cores used and resident memory (targets 0.1 core, 300 MB), then
@@ -226,13 +227,17 @@ class Bench:
         print("%-8s %-12s %.3f cores at 60 frames a second, %.0f MB resident" % (self.configuration, "minimal-60", cores, rss), flush=True)
 
     def step_first_frame(self):
+        # The window's first frame is its bare background; the start screen's first frame is the target.
         def once():
             data, settings = self.folder()
             run = self.app_run(data, settings)
-            at, cpu, mem = run.wait_line("[App] first frame shown")
+            window = run.wait_line("[App] first frame shown")
+            screen = run.wait_line("[App] start screen shown")
             run.stop()
-            return at, cpu, mem
-        self.report("first-frame", *self.median_of(once), target=lambda w, c, m: w <= 0.5)
+            return window + screen
+        rows = self.median_of(once)
+        self.report("first-frame", *rows[:3])
+        self.report("start-screen", *rows[3:], target=lambda w, c, m: w <= 0.5)
 
     def step_lobby(self):
         def once():

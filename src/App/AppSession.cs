@@ -30,6 +30,9 @@ internal sealed class AppSession : IDisposable
     /// <summary>Written once the window has shown its first frame.</summary>
     public const string FirstFrameLine = "[App] first frame shown";
 
+    /// <summary>Written once a frame with the start screen built in it was presented.</summary>
+    public const string StartScreenLine = "[App] start screen shown";
+
     // Headless frames take no time of their own; a short rest per frame keeps the engine clock
     // from racing far ahead of the network while the session starts.
     private const int HeadlessStartupFrameRestMs = 2;
@@ -92,9 +95,11 @@ internal sealed class AppSession : IDisposable
             var accounts = Path.Combine(host.Folders.PersistentDataPath, "LocalBackend", "accounts.json");
             Directory.CreateDirectory(Path.GetDirectoryName(accounts)!);
             var devKey = LocalBackendHost.ServesDevelopment(settings) ? settings.GetKey(TavrixBuildSettings.KeyClientDev) : "";
-            // The backend starts while the window opens; the first frame's scenes, which talk to it, wait for it.
+            // The backend starts while the window opens and the start screen shows; the second frame waits for
+            // it (work posted from the first frame's own posted work runs then), ahead of the start scene's
+            // container, which is built a few frames later and is the first to talk to the backend.
             _localBackendStart = Task.Run(() => LocalBackendHost.StartAsync(p.UdpPort, p.HttpPort, accounts, clientKey, withUdp: !_options.NoLocalUdp, devKey));
-            host.MainThread.Post(() => JoinLocalBackend(host, p.UdpPort, p.HttpPort));
+            host.MainThread.Post(() => host.MainThread.Post(() => JoinLocalBackend(host, p.UdpPort, p.HttpPort)));
         }
         else
         {
@@ -224,8 +229,8 @@ internal sealed class AppSession : IDisposable
         return false;
     }
 
-    internal static string SinceStart() =>
-        ((long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
+    internal static string SinceStart(DateTime? at = null) =>
+        ((long)((at ?? DateTime.Now) - Process.GetCurrentProcess().StartTime).TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
 
     public void Dispose()
     {

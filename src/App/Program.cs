@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.LimitArenas();
         var (options, error) = AppOptions.Parse(args);
         if (options == null)
         {
@@ -105,6 +106,7 @@ public static class Program
         if (window != null)
         {
             FollowFrames(host, window, session);
+            NativeHeap.TrimAfterSceneChanges(host);
         }
 
         if (options.Soak > 0 && options.Scene == null)
@@ -193,17 +195,28 @@ public static class Program
     private static void FollowFrames(EngineHost host, RaylibBackend window, AppSession session)
     {
         var told = false;
+        long? startScreenFrame = null;
         var frameLog = Environment.GetEnvironmentVariable("WISPREVEL_FRAME_LOG") == "1";
         var second = System.Diagnostics.Stopwatch.StartNew();
         long drawnBefore = 0, runBefore = 0;
         host.Loop.AddStep(new FrameStep(typeof(Program), () =>
         {
             host.IdleWhenUnchanged = session.Arrived != null && host.Scenes.ActiveScene.Name == Game.Shell.Startup.ScenesInfo.MainSceneName;
-            if (!told && host.Time.FrameCount >= 2)
+            if (!told && window.FirstFrameShownAt is { } shown)
             {
-                // The second frame begins once the first one was shown.
                 told = true;
-                Console.WriteLine(AppSession.FirstFrameLine + " after " + AppSession.SinceStart() + " ms since process start");
+                Console.WriteLine(AppSession.FirstFrameLine + " after " + AppSession.SinceStart(shown) + " ms since process start");
+            }
+
+            // The window's first frame is its bare background; the start screen is built once its scene is active.
+            if (startScreenFrame == null && host.Scenes.ActiveScene.Name == Game.Shell.Startup.ScenesInfo.StartSceneName)
+            {
+                startScreenFrame = window.FramesDrawn + 1;
+            }
+            else if (startScreenFrame is { } frame && frame > 0 && window.FramesDrawn >= frame && window.LastFrameShownAt is { } at)
+            {
+                startScreenFrame = 0;
+                Console.WriteLine(AppSession.StartScreenLine + " after " + AppSession.SinceStart(at) + " ms since process start");
             }
 
             if (frameLog && second.Elapsed >= TimeSpan.FromSeconds(1))

@@ -83,6 +83,12 @@ public sealed class RaylibBackend : IHostBackend
     /// <summary>Frames drawn and shown so far (frames left out because nothing changed are not).</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>When the first frame was presented (local time), null before.</summary>
+    public DateTime? FirstFrameShownAt { get; private set; }
+
+    /// <summary>When the last drawn frame was presented (local time), null before the first.</summary>
+    public DateTime? LastFrameShownAt { get; private set; }
+
     /// <summary>Writes the next rendered frame to a PNG file (the folder is created when missing).</summary>
     public void RequestScreenshot(string path)
     {
@@ -191,6 +197,8 @@ public sealed class RaylibBackend : IHostBackend
 
         RL.EndDrawing();
         FramesDrawn++;
+        LastFrameShownAt = DateTime.Now;
+        FirstFrameShownAt ??= LastFrameShownAt;
         var drawn = host.Renderers.DrawnFingerprint();
         _sameFrames = drawn != null && drawn == _lastDrawn ? _sameFrames + 1 : 0;
         _lastDrawn = drawn;

@@ -17,12 +17,13 @@ public sealed record TablesLoaderItem(TavrixTable Table, string Name, Type Wrapp
 
 /// <summary>
 /// Fills every registered table from the first source that has its listed version: the disk cache,
-/// the built-in copy, the content network. One table at a time; the first failure ends the pass, and
+/// the built-in copy, the content network. A few tables at a time, each unpacked and parsed on a worker
+/// (start-up waits for the tables, and one after another they took most of it); the first failure ends the pass, and
 /// a failed online pass is followed by one from the built-in list and the local sources.
 /// </summary>
 public class TablesLoader
 {
-    public const int MAX_LOADERS_COUNT = 1;
+    public const int MAX_LOADERS_COUNT = 4;
     public const string CacheFolderName = "TavrixTables";
     public const string CacheExtension = ".json.gz";
 

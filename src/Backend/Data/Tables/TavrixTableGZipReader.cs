@@ -27,10 +27,17 @@ public static class TavrixTableGZipReader
 
     public static async Task ReadAsync(Type wrapperType, IDictionary items, Stream stream)
     {
-        // Back on the caller's loop before the items are stored.
-        var (buffer, length) = await DecompressAsync(stream);
-        TavrixTableParser.Parse(wrapperType, items, TableJson.ToUtf8(buffer, length).Span);
+        // Unpacked and parsed on a worker; stored back on the caller's loop, which is where the tables are read.
+        var parsed = await Task.Run(async () =>
+        {
+            var (buffer, length) = await DecompressAsync(stream).ConfigureAwait(false);
+            return Parse(wrapperType, buffer, length);
+        });
+        TavrixTableParser.Store(items, parsed);
     }
+
+    private static IReadOnlyList<TavrixTableItem> Parse(Type wrapperType, byte[] buffer, int length) =>
+        TavrixTableParser.ParseItems(wrapperType, TableJson.ToUtf8(buffer, length).Span);
 
     public static async Task<bool> TryReadAsync(Type wrapperType, IDictionary items, Stream stream)
     {

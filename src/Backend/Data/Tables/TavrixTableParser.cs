@@ -27,7 +27,19 @@ public static class TavrixTableParser
     internal static void Parse(Type wrapperType, IDictionary items, ReadOnlySpan<byte> utf8Json) =>
         Store(wrapperType, items, TableJson.Parse(utf8Json));
 
-    private static void Store(Type wrapperType, IDictionary items, object? root)
+    private static void Store(Type wrapperType, IDictionary items, object? root) => Store(items, ParseItems(wrapperType, root));
+
+    /// <summary>The items of a table file, parsed without touching any table (so a worker may do it).</summary>
+    internal static IReadOnlyList<TavrixTableItem> ParseItems(Type wrapperType, ReadOnlySpan<byte> utf8Json) =>
+        ParseItems(wrapperType, TableJson.Parse(utf8Json));
+
+    /// <summary>Puts parsed items into a table's dictionary: an id already there is replaced.</summary>
+    internal static void Store(IDictionary items, IReadOnlyList<TavrixTableItem> parsed)
+    {
+        foreach (var item in parsed) items[item.id] = item;
+    }
+
+    private static IReadOnlyList<TavrixTableItem> ParseItems(Type wrapperType, object? root)
     {
         if (root is not Dictionary<string, object?> jsonObject)
             throw new InvalidDataException("The root of a table file must be an object");
@@ -40,9 +52,11 @@ public static class TavrixTableParser
         var list = wrapper?.GetList() ?? throw new InvalidDataException("The table file has no \"list\"");
 
         // Stored only once the whole text has parsed, so a bad file leaves the table as it was.
+        var parsed = new List<TavrixTableItem>();
         foreach (var element in list)
             if (element is TavrixTableItem item)
-                items[item.id] = item;
+                parsed.Add(item);
+        return parsed;
     }
 
     public static object ParseInternal(Type type, IReadOnlyDictionary<string, object?> jsonObject)
