@@ -42,6 +42,8 @@ internal static class RewardsScreens
     {
         public int Coins { get; set; } = 1250;
         public int CurrentLevelID => 12;
+        public int GameLevelID { get; set; } = 12;
+        public bool IsDailyTasksUnlockShown { get; set; } = true;
         public int EpisodeID => 1;
         public IReadOnlyList<Episode>? Episodes { get; set; } = [new Episode { id = 1, stars = 31, keys = 2 }];
         public int MysticChestKey { get; set; } = 3;

@@ -71,6 +71,10 @@ public static class LobbyWidgets
         view.TasksUnlockLevelText = UiFactory.LightText(locker.Owner, "UnlockLevel", "", TextStyles.Small with { Bold = true, Size = 24 }, new Vector2(160, 44), new Vector2(0, -62));
         view.TasksButtonLocker = locker.Owner;
         // Locked until the daily tasks check finds them open.
+        var preloader = UiFactory.Icon(root, IconKind.Gear, 64, new Vector2(60, 60));
+        preloader.Owner.AddComponent<Spin>();
+        view.TasksPreloader = preloader.Owner;
+        preloader.Owner.SetActive(false);
         return view;
     }
 }

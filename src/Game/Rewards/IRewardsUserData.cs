@@ -11,6 +11,11 @@ public interface IRewardsUserData
 
     int CurrentLevelID { get; }
 
+    /// <summary>The player's level (the attribute "gameLevelID"), which opens the features.</summary>
+    int GameLevelID { get; }
+
+    bool IsDailyTasksUnlockShown { get; }
+
     /// <summary>The 1-based episode of the attributes, and the episodes of the user info (none before it arrives).</summary>
     int EpisodeID { get; }
 

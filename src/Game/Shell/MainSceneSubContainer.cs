@@ -63,7 +63,7 @@ public class MainSceneSubContainer : SceneSubContainer
         if (BattleRoyaleView != null)
             DIContainer.Resolve<BattleRoyaleViewService>().Construct(BattleRoyaleView, BattleRoyaleView.Owner.GetComponent<LobbyView>()?.MapParentCanvas);
         if (ChestView != null) DIContainer.Resolve<ChestService>().Construct(ChestView);
-        if (DailyTasksView != null) DIContainer.Resolve<DailyTasksService>().Construct(DailyTasksView);
+        if (DailyTasksView != null) DIContainer.Resolve<DailyTasksService>().Construct(DailyTasksView, CoinsView?.MainViewCanvasScaler);
         HousingWiring.Construct(DIContainer, Host.Scenes, MapView, CoinsView?.MainViewCanvasScaler);
     }
 }

@@ -27,6 +27,7 @@ public class PopupContainer : RootContainer
         EconomyPopups.Register(builder, Canvas);
         Game.Competitive.CompetitiveRegistration.RegisterPopups(builder, Canvas);
         Game.Rewards.RewardsPopups.Register(builder, Canvas);
+        builder.RegisterSingleton<Game.Rewards.Tasks.TavrixTasksLogic>().As<Game.Rewards.Tasks.ITasksLogic>();
         builder.RegisterTransient<RoundBriefingPopup>();
         builder.RegisterTransient(() => BriefingViews.Briefing(Canvas()));
         Game.Match.Windows.MatchHelpWindows.Register(builder, Canvas);

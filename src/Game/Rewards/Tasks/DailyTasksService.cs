@@ -2,60 +2,94 @@ using Engine;
 using Engine.Scenes;
 using Engine.UI;
 using Framework;
+using Engine.Logging;
 using Game.Api;
+using Game.Lobby;
 using Game.Match;
 using Game.Match.Rooms;
 using Game.Player.Data;
 using Game.Player.Shop;
 using Game.Services.Analytics;
 using Game.Shell.Popups;
+using Game.Shell.Assets;
 using Game.Shell.Startup;
 using Game.Shell.Util;
+using Game.Shell.Widgets;
 
 namespace Game.Rewards.Tasks;
 
 /// <summary>
 /// Watches the daily-task and daily-bonus trees from the lobby: after every successful "logic.get" it
-/// offers the daily bonus once per visit, unlocks the tasks button, queues the tasks window when the
-/// day's three items are found, marks the tasks ready for the round and reports completions once.
+/// offers the daily bonus once per visit, downloads the task assets (retrying each second while that fails),
+/// unlocks the tasks button, queues the tasks window when the day's three items are found, marks the tasks
+/// ready for the round and reports completions once.
 /// </summary>
 public sealed class DailyTasksService : IDisposable
 {
-    private readonly UserDataService _userDataService;
+    public const string DownloadFailedError = "[DailyTasksService] CheckDailyTasks - TaskAssets.Download failed!";
+    public const double RetrySeconds = 1;
+
+    private readonly IRewardsUserData _userDataService;
     private readonly GameStateService _gameStateService;
     private readonly IPopupFactoryService _popupFactory;
     private readonly AppConfig _appConfig;
-    private readonly AnalyticsService _analyticsService;
-    private readonly RoomService _roomService;
-    private readonly ITavrixContextHolder _tavrix;
+    private readonly AnalyticsService? _analyticsService;
     private DailyTasksView? _view;
+    private CanvasScaler? _lobbyScaler;
     private bool _isDailyRewardGotten;
 
-    public DailyTasksService(UserDataService userDataService, GameStateService gameStateService, IPopupFactoryService popupFactory, AppConfig appConfig,
-        AnalyticsService analyticsService, RoomService roomService, RoomStatesService roomStates, ITavrixContextHolder tavrix)
+    public DailyTasksService(IRewardsUserData userDataService, GameStateService gameStateService, IPopupFactoryService popupFactory, AppConfig appConfig,
+        AnalyticsService? analyticsService, RoomService? roomService, RoomStatesService? roomStates, AddressablesService? addressables, LobbyService? lobby)
     {
         _userDataService = userDataService;
         _gameStateService = gameStateService;
         _popupFactory = popupFactory;
         _appConfig = appConfig;
         _analyticsService = analyticsService;
-        _roomService = roomService;
-        _tavrix = tavrix;
-        IsRoomJoined = () => roomStates.IsRoomJoined;
+        IsRoomJoined = () => roomStates?.IsRoomJoined == true;
+        CurrentGameMode = () => roomService?.CurrentGameMode ?? GameMode.Classic;
+        LobbyLevel = () => lobby?.LevelID ?? userDataService.CurrentLevelID;
+        TaskAssets = () => addressables?.AddressablesContainer?.TaskAssets;
+        DownloadTaskAssets = done =>
+        {
+            if (TaskAssets() is { } assets) assets.Download(done);
+            else done?.Invoke(false);
+        };
+        IsTaskAssetsDownloaded = () => TaskAssets()?.IsDownloaded == true;
+        IsOnLobby = () => Host.Scenes.ActiveScene.BuildIndex == ScenesInfo.MainSceneIndex;
         EventDispatcher.AddListener<GetLogicEvent>(OnGetLogic);
     }
 
     public EngineHost Host { get; set; } = EngineHost.Current!;
 
     /// <summary>Whether the player is in a game room (the daily bonus waits for the lobby).</summary>
-    public Func<bool> IsRoomJoined { get; set; } = () => false;
+    public Func<bool> IsRoomJoined { get; set; }
 
-    private Dictionary<int, Backend.Data.LogicNode>? Nodes =>
-        _tavrix.TryGetContext(out var context) && context?.LogicManager is { } logic ? logic.Nodes : null;
+    /// <summary>The mode of the last game; after a battle royale game the tasks window is not queued.</summary>
+    public Func<GameMode> CurrentGameMode { get; set; }
 
-    public void Construct(DailyTasksView view)
+    /// <summary>The level the lobby offers; the tasks window's play button starts it.</summary>
+    public Func<int> LobbyLevel { get; set; }
+
+    /// <summary>Whether the lobby scene is the active scene.</summary>
+    public Func<bool> IsOnLobby { get; set; }
+
+    private Func<FastAssetLabelReference?> TaskAssets { get; }
+
+    /// <summary>Starts the download of the task assets' label; the step, when given, gets its success.</summary>
+    public Action<Action<bool>?> DownloadTaskAssets { get; set; }
+
+    public Func<bool> IsTaskAssetsDownloaded { get; set; }
+
+    private IReadOnlyDictionary<int, Backend.Data.LogicNode>? Nodes => _userDataService.LogicNodes;
+
+    /// <summary>The arguments the tasks window opens with: the lobby's canvas scaler and the level its play button starts.</summary>
+    private object[] WindowArgs() => [_lobbyScaler!, LobbyLevel()];
+
+    public void Construct(DailyTasksView view, CanvasScaler? lobbyScaler = null)
     {
         _view = view;
+        _lobbyScaler = lobbyScaler;
         view.BtnTasks?.OnPointerDownEvent.Set(OnShowTaskWindowButton);
         if (view.TasksUnlockLevelText is { } unlock)
         {
@@ -70,16 +104,16 @@ public sealed class DailyTasksService : IDisposable
 
     public void OnShowTaskWindowButton()
     {
-        // The locked button's bubble is the lobby's feature check's.
-        if (_view?.TasksButtonLocker is { ActiveInHierarchy: true })
+        // The locked button's bubble is the lobby's feature check's; the window needs its assets.
+        if (_view?.TasksButtonLocker is { ActiveInHierarchy: true } || !IsTaskAssetsDownloaded())
             return;
 
-        _popupFactory.ShowPopup<TasksPopup>();
+        _popupFactory.ShowPopup<TasksPopup>(WindowArgs());
     }
 
     private void OnGetLogic(GetLogicEvent _)
     {
-        if (Host.Scenes.ActiveScene.BuildIndex != ScenesInfo.MainSceneIndex)
+        if (!IsOnLobby())
             return;
         CheckDailyBonus();
         CheckDailyTasks();
@@ -113,19 +147,45 @@ public sealed class DailyTasksService : IDisposable
         var nodes = Nodes;
         if (nodes is not { Count: > 0 })
             return;
-        var node = KvpLogicNodeUtils.GetKvpLogicNodeByTreeId(nodes, DailyTaskTree.TreeId(_userDataService.GameVars?.data)).Value;
+        var node = KvpLogicNodeUtils.GetKvpLogicNodeByTreeId(nodes, DailyTaskTree.TreeId(_userDataService.GameVariables)).Value;
         if (node == null)
+        {
+            DownloadTaskAssets(null);
             return;
-        var unlocked = _userDataService.GameLevelID >= _appConfig.GetDailyTaskMinLevel();
-        if (unlocked) _view?.TasksButtonLocker?.SetActive(false);
-        var outcome = DailyTasksProgress.Check(node.name, DailyTaskTree.Items(node), _roomService.CurrentGameMode == GameMode.Royale, Host.Preferences);
+        }
+
+        if (_userDataService.GameLevelID >= _appConfig.GetDailyTaskMinLevel())
+        {
+            _view?.TasksButtonLocker?.SetActive(false);
+            _view?.TasksPreloader?.SetActive(true);
+        }
+
+        DownloadTaskAssets(ok => OnTaskAssets(ok, node));
+    }
+
+    private void OnTaskAssets(bool ok, Backend.Data.LogicNode node)
+    {
+        if (!IsOnLobby())
+            return;
+        if (!ok)
+        {
+            EngineLog.LogError(DownloadFailedError);
+            TimersController.StartTimer(null, RetrySeconds, () =>
+            {
+                if (IsOnLobby()) CheckDailyTasks();
+            });
+            return;
+        }
+
+        _view?.TasksPreloader?.SetActive(false);
+        var outcome = DailyTasksProgress.Check(node.name, DailyTaskTree.Items(node), CurrentGameMode() == GameMode.Royale, Host.Preferences);
         if (outcome.ShowTasksWindow)
-            _popupFactory.AddPopupToQueue<TasksPopup>(null);
+            _popupFactory.AddPopupToQueue<TasksPopup>(null, WindowArgs());
         foreach (var task in outcome.CompletedTasks)
-            _analyticsService.TrackTaskCompleted(task);
+            _analyticsService?.TrackTaskCompleted(task);
         if (outcome.CompletedQuest != null)
-            _analyticsService.TrackQuestCompleted(outcome.CompletedQuest);
-        if (!unlocked)
+            _analyticsService?.TrackQuestCompleted(outcome.CompletedQuest);
+        if (_userDataService.GameLevelID < _appConfig.GetDailyTaskMinLevel())
             return;
         _gameStateService.IsTasksReady = true;
         if (!_userDataService.IsDailyTasksUnlockShown)
@@ -140,5 +200,8 @@ public sealed class DailyTasksView : Component
 {
     public Button? BtnTasks { get; set; }
     public SceneObject? TasksButtonLocker { get; set; }
+
+    /// <summary>Shown while the task assets download.</summary>
+    public SceneObject? TasksPreloader { get; set; }
     public Label? TasksUnlockLevelText { get; set; }
 }

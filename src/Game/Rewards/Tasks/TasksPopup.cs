@@ -1,10 +1,12 @@
 using System.Globalization;
+using Backend.Data;
 using Engine;
-using Engine.Scenes;
 using Engine.UI;
 using Framework;
+using Framework.Container;
 using Game.Api;
 using Game.Player.Data;
+using Game.Shell.Assets;
 using Game.Shell.Popups;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
@@ -12,13 +14,23 @@ using Game.Shell.Widgets;
 namespace Game.Rewards.Tasks;
 
 /// <summary>
-/// The daily tasks window: the day's three items with their pictures and counters, the day's coins with
-/// the take button (once the three are found), the countdown, and the strip of the 30 days with their
-/// rewards. Taking sends "logic.incVar" "TaskItemTake"; the backend pays the coins and moves to the waiting node.
+/// The daily tasks window: the day's three items with their pictures, descriptions and progress, the day's
+/// coins with the take button (once the three are found), the countdown to the day's end or to the next day,
+/// the play button and the strip of the 30 days with their rewards. Taking sends "logic.incVar"
+/// "TaskItemTake"; the backend pays the coins and moves the tree to its waiting node.
 /// </summary>
 public sealed class TasksPopup(IRewardsUserData userDataService) : AddressablePopup
 {
+    public const string TIMER_TAG = TimerTags.TASKS;
+    public const string TIMER_END_TEXT = "00:00";
+    public const float COMPLETE_FIRST_WAIT = 0.1f;
+    public const float COMPLETE_ANIMATION_WAIT = 1f;
+
+    private readonly CancellationTokenSource _commonCancellationTokenSource = new();
+    private readonly List<FastAssetReferenceSprite> _iconReferences = [];
     private TaskPopupView? _view;
+    private ITasksLogic? _logic;
+    private int _playLevel;
 
     public override Type ViewType => typeof(TaskPopupView);
 
@@ -30,43 +42,106 @@ public sealed class TasksPopup(IRewardsUserData userDataService) : AddressablePo
 
     public int Reward { get; private set; }
 
+    /// <summary>The coins of day 30's chest: the cycle's last DailyQuests row.</summary>
+    public int LastDayReward { get; private set; }
+
     public bool IsWaiting { get; private set; }
 
     public IReadOnlyList<DailyTaskTree.TaskItem> Items { get; private set; } = [];
+
+    /// <summary>The running completion wait of the day (three items found), for those who wait on it.</summary>
+    public Task? CompletionWait { get; private set; }
+
+    /// <summary>The icon of a task item by its variable name; the bundles' sprite unless art is handed in.</summary>
+    public static Func<string, Sprite?>? TaskIcons { get; set; }
+
+    [Resolve]
+    public void Construct(ITasksLogic? logic = null) => _logic = logic;
 
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
         base.Init(view, popup, args);
         var host = EngineHost.Current!;
-        if (host.Preferences.GetInt(Prefs.TASKS_OPEN) == 0) host.Preferences.SetInt(Prefs.TASKS_OPEN, 1);
         _view = view as TaskPopupView;
         _view?.Init(this, args);
+        if (host.Preferences.GetInt(Prefs.TASKS_OPEN) == 0) host.Preferences.SetInt(Prefs.TASKS_OPEN, 1);
         TreeId = DailyTaskTree.TreeId(userDataService.GameVariables);
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
+        _playLevel = args is { Length: > 1 } && args[1] is int level && level > 0 ? level : userDataService.CurrentLevelID;
+        _view?.PlayBtn?.OnPointerDownEvent.Set(OnPlayClick);
+        _view?.TakeButton?.OnPointerDownEvent.Set(OnTakeButtonClick);
+        _view?.TakeButton2?.OnPointerDownEvent.Set(OnTakeButtonClick);
+        var nodes = userDataService.LogicNodes;
+        var node = nodes == null ? null : KvpLogicNodeUtils.GetKvpLogicNodeByTreeId(nodes, TreeId).Value;
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open, 1f);
         _view?.SetCoins(userDataService.Coins);
-        var node = KvpLogicNodeUtils.GetKvpLogicNodeByTreeId(userDataService.LogicNodes, TreeId).Value;
-        if (node == null)
+        if (nodes is not { Count: > 0 } || node == null)
             return;
+        _logic?.GetLogic(OnLogicGet);
+        TasksInit(node);
+    }
+
+    private LogicNode? CurrentNode()
+    {
+        var nodes = userDataService.LogicNodes;
+        return nodes == null ? null : KvpLogicNodeUtils.GetKvpLogicNodeByTreeId(nodes, TreeId).Value;
+    }
+
+    private void TasksInit(LogicNode node)
+    {
+        var view = _view;
         IsWaiting = DailyTaskTree.IsWaiting(node);
         Items = DailyTaskTree.Items(node);
         Day = DailyTaskTree.Day(node.name);
         var quests = userDataService.DailyQuests;
         Reward = RewardOf(node, quests, Day, TreeId);
-        var canTake = !IsWaiting && (node.vars ?? []).Any(v => v.name?.Contains(DailyTaskTree.TakeVariable, StringComparison.Ordinal) == true)
-            && Items.Count > 0 && Items.All(i => i.IsDone);
-        var rewards = Enumerable.Range(1, DailyTaskTree.CycleDays).Select(d => DailyTaskTree.Reward(quests.GetValueOrDefault(d), TreeId)).ToArray();
-        int? timer = (node.vars ?? []).FirstOrDefault(v => v.var?.type is "timer" or "timeout")?.value ?? (node.timeleft >= 0 ? node.timeleft : null);
-        _view?.Show(this, Items, Day, IsWaiting, Reward, canTake, rewards, timer);
-        _view?.TakeButton?.OnPointerDownEvent.Set(OnTakeButtonClick);
-        var imagesLoader = TasksImagesLoader.Current;
-        for (var i = 0; i < Items.Count; i++)
+        LastDayReward = DailyTaskTree.Reward(quests.GetValueOrDefault(DailyTaskTree.CycleDays), TreeId);
+        if (view == null)
+            return;
+        view.TakePrize?.SetActive(!IsWaiting && (node.vars ?? []).Any(v => v.name?.Contains(DailyTaskTree.TakeVariable, StringComparison.Ordinal) == true));
+        view.SetReward(Reward);
+        view.SetDay(Day);
+        for (var i = 0; i < Items.Count && i < view.TaskProgressors.Length; i++)
         {
-            var slot = i;
-            var picture = TasksImagesLoader.PictureName(Items[i].Name);
-            if (imagesLoader != null)
-                imagesLoader.GetTaskImage(picture, sprite => _view?.SetPicture(slot, sprite)).Forget();
-            else if (RewardArt.Sprite(picture) is { } drawn)
-                _view?.SetPicture(slot, drawn);
+            var item = Items[i];
+            var icon = TaskIcon(item.Name);
+            view.SetIcon(i, icon);
+            LoadTaskImage(TasksImagesLoader.PictureName(item.Name), i, 0);
+            if (icon != null && i < view.TaskDescriptions.Length && view.TaskDescriptions[i] is { } description)
+                description.Text = LocaleManager.GetString(item.Name.ToUpperInvariant())
+                    .Replace("%AMOUNT%", item.MaxValue.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            view.SetItemProgress(i, item.Value, item.MaxValue);
+            if (item.IsDone)
+                SetTaskAnimation(i).Forget();
+            if (i == Items.Count - 1 && item.IsDone)
+                view.PlayBtn?.Owner.SetActive(false);
+        }
+
+        for (var j = 0; j < view.DaysText.Length; j++)
+        {
+            if (view.DaysText[j] is { } caption)
+                caption.Text = LocaleManager.GetString("TASKS_WINDOW_DAY").Replace("%DAY%", (j + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            if (j < view.CoinsText.Length && view.CoinsText[j] is { } coins)
+                coins.Text = string.Format(CultureInfo.InvariantCulture, "x{0}", DailyTaskTree.Reward(quests.GetValueOrDefault(j + 1), TreeId));
+            if (j + 1 == Day && Day - 1 < view.DayProgressors.Length)
+            {
+                view.DayProgressors[Day - 1]?.SetValue(IsWaiting ? 2 : 1, animated: false);
+                CompletionWait = WaitForTasksWindowInitAsync();
+                CompletionWait.Forget();
+            }
+            else if (j < Day - 1)
+            {
+                view.Controller?.SetValue(Day - 1, animated: false);
+                if (j < view.DayProgressors.Length) view.DayProgressors[j]?.SetValue(2, animated: false);
+            }
+        }
+
+        if (IsWaiting)
+        {
+            foreach (var animator in view.TaskAnimators)
+                if (animator != null) animator.Enabled = false;
+            foreach (var trigger in view.TaskProgressTargetActions)
+                trigger?.Reset();
+            view.TasksProgressor?.SetValue(2, animated: false);
         }
     }
 
@@ -74,92 +149,173 @@ public sealed class TasksPopup(IRewardsUserData userDataService) : AddressablePo
     /// The day's coins: the node's "coins" result, or the DailyQuests row of the day when the result carries
     /// none (the shipped tables keep the day's coins in DailyQuests only).
     /// </summary>
-    public static int RewardOf(Backend.Data.LogicNode node, IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> quests, int day, int treeId)
+    public static int RewardOf(LogicNode node, IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> quests, int day, int treeId)
     {
         var result = node.results?.FirstOrDefault(r => r.name == "coins")?.value ?? 0;
         return result > 0 ? result : DailyTaskTree.Reward(quests.GetValueOrDefault(day), treeId);
     }
 
+    private Sprite? TaskIcon(string name)
+    {
+        if (TaskIcons?.Invoke(name) is { } given) return given;
+        if (RewardArt.Sprite(name) is { } drawn) return drawn;
+        if (Addressables.System == null) return null;
+        try
+        {
+            var reference = new FastAssetReferenceSprite(name);
+            _iconReferences.Add(reference);
+            return reference.Asset;
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or IOException)
+        {
+            Engine.Logging.EngineLog.LogWarning("[TasksPopup] no icon " + name + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Puts the item's large picture into its slot once it arrives, fading in over 0.2 s; the attempt is not used.</summary>
+    public void LoadTaskImage(string imageName, int imageSlot, int attempt)
+    {
+        _ = attempt;
+        if (TasksImagesLoader.Current is not { } loader)
+        {
+            if (RewardArt.Sprite(imageName) is { } drawn) _view?.SetPicture(imageSlot, drawn);
+            return;
+        }
+
+        loader.GetTaskImage(imageName, sprite =>
+        {
+            if (_view is { IsDestroyed: false } view) view.SetPicture(imageSlot, sprite);
+        }).Forget();
+    }
+
+    /// <summary>Once the day's three items are found: the day's completion, with its animation the first time of the day.</summary>
+    public async Task WaitForTasksWindowInitAsync()
+    {
+        var token = _commonCancellationTokenSource.Token;
+        var host = EngineHost.Current!;
+        try
+        {
+            await host.Tasks.WaitUntil(() => userDataService.LogicNodes is { Count: > 0 }, token);
+            if (IsWaiting || _view is not { IsDestroyed: false } view)
+                return;
+            for (var i = 0; i < Items.Count && i < view.TaskProgressors.Length; i++)
+                if (view.TaskProgressors[i] is { } bar && bar.Value < bar.MaxValue)
+                    return;
+            if (Items.Count == 0)
+                return;
+            await host.Tasks.Delay(TimeSpan.FromSeconds(COMPLETE_FIRST_WAIT), cancellationToken: token);
+            if (host.Preferences.GetInt(Prefs.TASKS_COMPLETE_ANIMATION) == 1)
+            {
+                view.OnTaskComplete(false);
+                return;
+            }
+
+            await host.Tasks.Delay(TimeSpan.FromSeconds(COMPLETE_ANIMATION_WAIT), cancellationToken: token);
+            view.OnTaskComplete(true);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>An item's completion plays its animation once a day; later openings show it done at once.</summary>
+    public async Task SetTaskAnimation(int index)
+    {
+        if (_view is not { } view || index >= view.TaskAnimators.Length || view.TaskAnimators[index] is not { } animator)
+            return;
+        var host = EngineHost.Current!;
+        // The wait ends with the window too, or a window closed before its marks showed would leave it running.
+        await host.Tasks.WaitUntil(() => animator.IsDestroyed || animator.Owner.ActiveInHierarchy);
+        if (animator.IsDestroyed || index > 2)
+            return;
+        var key = index switch { 0 => Prefs.TASK_1_COMPLETE_ANIMATION, 1 => Prefs.TASK_2_COMPLETE_ANIMATION, _ => Prefs.TASK_3_COMPLETE_ANIMATION };
+        var played = host.Preferences.GetInt(key) == 1;
+        host.Preferences.SetInt(key, 1);
+        if (played) animator.SetBool(TaskPopupView.INSTANT, true);
+    }
+
+    public void OnLogicGet(string errorCode)
+    {
+        _ = errorCode;
+        if (CurrentNode() is { } node) UpdateTimer(node);
+    }
+
+    public void OnLogicUpdated()
+    {
+        if (_view is { IsDestroyed: false } && CurrentNode() is { } node) UpdateTimer(node);
+    }
+
+    /// <summary>
+    /// The countdown "TasksTimer" from the node's timer: to the next day on a waiting node, to the day's end on a
+    /// task node. Its end writes "00:00", closes the window and asks for the logic again.
+    /// </summary>
+    public void UpdateTimer(LogicNode node)
+    {
+        if (_view is not { IsDestroyed: false } view)
+            return;
+        var waiting = DailyTaskTree.IsWaiting(node);
+        var label = waiting ? view.NextTaskTimerText : view.EndTaskTimerText;
+        var other = waiting ? view.EndTaskTimerText : view.NextTaskTimerText;
+        TimersController.RemoveTimer(TIMER_TAG);
+        if (other != null) other.Owner.SetActive(false);
+        var timer = (node.vars ?? []).FirstOrDefault(v => v.var?.type is TavrixTableLogicNodeVar.TYPE_TIMER or TavrixTableLogicNodeVar.TYPE_TIMEOUT);
+        // A node without a countdown has no end to show: a made-up second would close the window at once
+        // and ask for the logic again, which reopens it while the day's items are found.
+        if (timer == null)
+        {
+            label?.Owner.SetActive(false);
+            return;
+        }
+
+        TimersController.StartTimer(TIMER_TAG, Math.Max(timer.value, 1));
+        if (label == null)
+            return;
+        label.Owner.SetActive(true);
+        TimersController.BindTextFieldToTimer(TIMER_TAG, label, true, () =>
+        {
+            if (!label.IsDestroyed) label.Text = TIMER_END_TEXT;
+            Hide();
+            _logic?.GetLogic(null);
+        });
+    }
+
+    public void OnPlayClick()
+    {
+        EventDispatcher.Dispatch(new ManualNextGameEvent(_playLevel, GameMode.Classic));
+        Hide();
+    }
+
     public void OnTakeButtonClick()
     {
         Services.Analytics.AnalyticsEventHolder.SetDynamicData("Location", "MapTasksReward");
-        if (_view?.TakeButton is { } take) take.Interactable = false;
+        _logic?.WhenUpdated(OnLogicUpdated);
         EventDispatcher.Dispatch(new LogicVarIncRequestEvent(DailyTaskTree.TakeVariable));
         EventDispatcher.Dispatch(new GetAllAttrsEvent());
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Congratulation_jingle1);
-        var end = userDataService.Coins + Reward;
-        _view?.SetCoins(end);
-        EventDispatcher.Dispatch(new CoinsChangeAnimEvent(end));
+        _view?.StartTakeAnim(_commonCancellationTokenSource.Token);
+        ResetAnimPrefs();
+    }
+
+    public static void ResetAnimPrefs()
+    {
         var prefs = EngineHost.Current!.Preferences;
-        foreach (var key in new[] { Prefs.TASKS_COMPLETE_ANIMATION, Prefs.TASK_1_COMPLETE_ANIMATION, Prefs.TASK_2_COMPLETE_ANIMATION, Prefs.TASK_3_COMPLETE_ANIMATION }) prefs.SetInt(key, 0);
+        foreach (var key in new[] { Prefs.TASKS_COMPLETE_ANIMATION, Prefs.TASK_1_COMPLETE_ANIMATION, Prefs.TASK_2_COMPLETE_ANIMATION, Prefs.TASK_3_COMPLETE_ANIMATION })
+            prefs.SetInt(key, 0);
     }
 
     public override void Hide()
     {
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
+        if (_view is { IsDestroyed: false } view && view.Owner.ActiveInHierarchy)
+            AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close, 1f);
         base.Hide();
     }
-}
 
-/// <summary>The window's view; built in code by <see cref="TasksViews"/>.</summary>
-public sealed class TaskPopupView : HideOnBackPressedPopupView
-{
-    public override Type ServiceType => typeof(TasksPopup);
-
-    public Label? CurrencyText { get; set; }
-    public Label? RewardText { get; set; }
-    public Label? TimerText { get; set; }
-    public Label? DayText { get; set; }
-    public Button? TakeButton { get; set; }
-    public Button? CloseBt { get; set; }
-    public Image?[] TaskImages { get; set; } = new Image?[3];
-    public Label?[] TaskCounters { get; set; } = new Label?[3];
-    public SceneObject?[] TaskDone { get; set; } = new SceneObject?[3];
-    public SceneObject?[] Preloaders { get; set; } = new SceneObject?[3];
-    public Image?[] DayFaces { get; set; } = [];
-    public Label?[] DayCoins { get; set; } = [];
-
-    public override void Init(IPopupService popup, object[]? args)
+    /// <summary>The window's end: its countdown and waits stop and the icons it loaded are given back.</summary>
+    public void Dispose()
     {
-        base.Init(popup, args);
-        CloseBt?.OnPointerDownEvent.Set(HidePopup);
-    }
-
-    public void SetCoins(int coins)
-    {
-        if (CurrencyText != null) CurrencyText.Text = coins.ToString(CultureInfo.InvariantCulture);
-    }
-
-    public void SetPicture(int slot, Sprite sprite)
-    {
-        if (slot < TaskImages.Length && TaskImages[slot] is { } image)
-        {
-            image.Sprite = sprite;
-            image.Color = Engine.UI.Color.White;
-        }
-
-        if (slot < Preloaders.Length) Preloaders[slot]?.SetActive(false);
-    }
-
-    public void Show(TasksPopup popup, IReadOnlyList<DailyTaskTree.TaskItem> items, int day, bool waiting, int reward, bool canTake, int[] rewards, int? secondsLeft)
-    {
-        for (var i = 0; i < TaskCounters.Length; i++)
-        {
-            var has = i < items.Count;
-            if (TaskCounters[i] is { } counter) counter.Text = has ? string.Format(CultureInfo.InvariantCulture, "{0}/{1}", items[i].Value, items[i].MaxValue) : "";
-            if (i < TaskDone.Length) TaskDone[i]?.SetActive(has && items[i].IsDone);
-        }
-
-        if (RewardText != null) RewardText.Text = reward.ToString(CultureInfo.InvariantCulture);
-        if (DayText != null) DayText.Text = LocaleManager.GetString("TASKS_WINDOW_DAY").Replace("%DAY%", day.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        TakeButton?.Owner.SetActive(canTake);
-        TimerText?.Owner.SetActive(secondsLeft != null);
-        if (TimerText != null && secondsLeft is { } left) TimerText.Text = TimeSpan.FromSeconds(Math.Max(0, left)).ToString(@"hh\:mm\:ss", CultureInfo.InvariantCulture);
-        for (var d = 0; d < DayFaces.Length; d++)
-        {
-            var done = d + 1 < day || (d + 1 == day && waiting);
-            if (DayFaces[d] is { } face) face.Color = done ? Shell.Style.Palette.Primary : d + 1 == day ? Shell.Style.Palette.Accent : Shell.Style.Palette.Neutral;
-            if (d < DayCoins.Length && DayCoins[d] is { } coins && d < rewards.Length) coins.Text = "x" + rewards[d].ToString(CultureInfo.InvariantCulture);
-        }
+        TimersController.RemoveTimer(TIMER_TAG);
+        if (!_commonCancellationTokenSource.IsCancellationRequested) _commonCancellationTokenSource.Cancel();
+        foreach (var reference in _iconReferences) reference.ReleaseAsset();
+        _iconReferences.Clear();
     }
 }

@@ -1,0 +1,166 @@
+using Backend.Client;
+using Backend.Data;
+using Engine.Scenes;
+using Framework;
+using Game.Api;
+using Game.Player.Data;
+using Game.Rewards;
+using Game.Rewards.Tasks;
+using Game.Shell.Startup;
+using Game.Shell.Util;
+using Game.Tests.Competitive;
+using Game.Tests.Shell.Widgets;
+using UserBadge = Game.Api.UserBadge;
+
+namespace Game.Tests.Rewards;
+
+/// <summary>The lobby's daily tasks check after each "logic.get": the task assets, the button, the window's queueing, readiness.</summary>
+[Collection(ShellWidgetsCollection.Name)]
+public sealed class DailyTasksServiceTests : IDisposable
+{
+    private readonly UiHost _ui = new();
+    private readonly Data _data = new();
+    private readonly QueueRecordingPopups _popups = new();
+    private readonly GameStateService _gameState = new();
+    private readonly List<Action<bool>?> _downloads = [];
+    private readonly List<string> _errors = [];
+    private readonly DailyTasksService _service;
+    private readonly DailyTasksView _view;
+    private bool _downloaded;
+
+    private sealed class Data : IRewardsUserData
+    {
+        public int Coins => 1000;
+        public int CurrentLevelID => 12;
+        public int GameLevelID { get; set; } = 12;
+        public bool IsDailyTasksUnlockShown { get; set; } = true;
+        public int EpisodeID => 1;
+        public IReadOnlyList<Episode>? Episodes => [];
+        public int MysticChestKey { get; set; }
+        public int WinnerChest => 0;
+        public int WinnerChestReplayPrice => 30;
+        public int Collection => 0;
+        public int TitleCollection => 0;
+        public IReadOnlyList<GameVariable>? GameVariables => [];
+        public IReadOnlyList<UserBadge>? UserBadges => [];
+        public Dictionary<int, LogicNode> Nodes { get; } = new();
+        public IReadOnlyDictionary<int, LogicNode>? LogicNodes => Nodes;
+        public IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; } = new Dictionary<int, TavrixTableDailyQuestsItem>();
+        public void SetDailyTasksUnlockShown() { }
+        public void SetCollectionsUnlockShown() { }
+    }
+
+    public DailyTasksServiceTests()
+    {
+        Prefs.UpdatePrefs();
+        _ui.Env.Host.Preferences.SetInt(Prefs.TUTORIAL, 4);
+        Engine.Logging.EngineLog.MessageReceived += OnLog;
+        DailyTasksService service = null!;
+        DailyTasksView view = null!;
+        _ui.Env.OnMain(() =>
+        {
+            view = Game.Lobby.LobbyWidgets.DailyTasks(_ui.Canvas.Owner, new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero);
+            service = new DailyTasksService(_data, _gameState, _popups, new AppConfig(), null, null, null, null, null)
+            {
+                Host = _ui.Env.Host,
+                IsOnLobby = () => true,
+                DownloadTaskAssets = done => _downloads.Add(done),
+                IsTaskAssetsDownloaded = () => _downloaded,
+            };
+            service.Construct(view);
+        });
+        _service = service;
+        _view = view;
+    }
+
+    public void Dispose()
+    {
+        Engine.Logging.EngineLog.MessageReceived -= OnLog;
+        _service.Dispose();
+        _ui.Dispose();
+    }
+
+    private void OnLog(string message, string stackTrace, Engine.Logging.LogType type)
+    {
+        if (message.Contains("[DailyTasksService]", StringComparison.Ordinal)) _errors.Add(message);
+    }
+
+    // Tree 3 on day 2's task node with the given found counts (goal 1 each).
+    private void StandOn(params int[] found)
+    {
+        var icons = Enumerable.Range(4, 3).Select(n => "TaskItemIcon" + n).ToList();
+        var table = new TavrixTable<TavrixTableLogicItem>();
+        TavrixTableParser.Parse(typeof(TavrixTableItemsListWrapper<TavrixTableLogicItem>), table.GetItems(),
+            "{\"list\":[{\"id\":3,\"nodes\":[{\"id\":15,\"name\":\"DailyTasks_day_2\",\"vars\":["
+            + string.Join(",", icons.Select(n => $"{{\"type\":\"counter\",\"name\":\"{n}\"}}")) + "]}]}]}");
+        table.Loaded = true;
+        var vars = string.Join(",", icons.Select((n, k) => $"{{\"type\":\"counter\",\"name\":\"{n}\",\"value\":{found[k]},\"maxValue\":1}}"));
+        _data.Nodes[3] = new LogicNode(TavrixObject.FromJSONString("{\"id\":15,\"vars\":[" + vars + "]}"), table);
+    }
+
+    private void LogicArrives() => _ui.Env.OnMain(() => EventDispatcher.Dispatch(new GetLogicEvent()));
+
+    private void Downloaded(bool ok)
+    {
+        var done = _downloads[^1];
+        _downloads.Clear();
+        _downloaded = ok;
+        _ui.Env.OnMain(() => done?.Invoke(ok));
+    }
+
+    [Theory]
+    [InlineData(GameMode.Classic, new[] { 1, 1, 1 }, true)]
+    [InlineData(GameMode.Royale, new[] { 1, 1, 1 }, false)]
+    [InlineData(GameMode.Classic, new[] { 1, 1, 0 }, false)]
+    public void The_three_items_found_queue_the_tasks_window_except_after_a_royale_game(GameMode lastGame, int[] found, bool queued)
+    {
+        _service.CurrentGameMode = () => lastGame;
+        StandOn(found);
+        LogicArrives();
+        Downloaded(true);
+        Assert.Equal(queued, _popups.Queued.Contains(typeof(TasksPopup)));
+        // The readiness for the round does not depend on the mode of the last game.
+        Assert.True(_gameState.IsTasksReady);
+    }
+
+    [Fact]
+    public void A_failed_download_is_logged_and_tried_again_each_second_with_the_preloader_shown_until_it_arrives()
+    {
+        StandOn(1, 0, 0);
+        LogicArrives();
+        Assert.False(_view.TasksButtonLocker!.ActiveSelf);
+        Assert.True(_view.TasksPreloader!.ActiveSelf);
+        Downloaded(false);
+        Assert.Equal([DailyTasksService.DownloadFailedError], _errors);
+        Assert.Empty(_downloads);
+        _ui.Frames(30);
+        Assert.Empty(_downloads);
+        _ui.Frames(45);
+        Assert.Single(_downloads);
+        Assert.True(_view.TasksPreloader.ActiveSelf);
+        Assert.False(_gameState.IsTasksReady);
+
+        // The button opens nothing until the assets are there.
+        _ui.Env.OnMain(_service.OnShowTaskWindowButton);
+        Assert.Empty(_popups.Shown);
+        Downloaded(true);
+        Assert.False(_view.TasksPreloader.ActiveSelf);
+        Assert.True(_gameState.IsTasksReady);
+        _ui.Env.OnMain(_service.OnShowTaskWindowButton);
+        Assert.Equal([typeof(TasksPopup)], _popups.Shown);
+        Assert.Single(_errors);
+    }
+
+    [Fact]
+    public void A_player_below_the_unlock_level_keeps_the_locker_and_is_never_ready_although_the_assets_arrive()
+    {
+        _data.GameLevelID = 4;
+        _ui.Env.OnMain(() => _view.TasksButtonLocker!.SetActive(true));
+        StandOn(0, 0, 0);
+        LogicArrives();
+        Downloaded(true);
+        Assert.True(_view.TasksButtonLocker!.ActiveSelf);
+        Assert.False(_gameState.IsTasksReady);
+        Assert.DoesNotContain(typeof(UnlockTasksPopup), _popups.Queued);
+    }
+}
