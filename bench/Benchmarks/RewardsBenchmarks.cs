@@ -39,6 +39,8 @@ public class RewardsBenchmarks
     {
         public int Coins => 1250;
         public int CurrentLevelID => 12;
+        public int GameLevelID => 12;
+        public bool IsDailyTasksUnlockShown => true;
         public int EpisodeID => 1;
         public IReadOnlyList<Episode>? Episodes { get; set; } = [new Episode { id = 1, stars = 31, keys = 2 }];
         public int MysticChestKey { get; set; }
