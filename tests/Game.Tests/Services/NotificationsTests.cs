@@ -112,6 +112,47 @@ public sealed class NotificationsTests : IDisposable
         Assert.Contains(_local.Scheduled, n => n.Body.StartsWith("NOTIFICATIONS_USER_BACK_", StringComparison.Ordinal) && n.Body.EndsWith("_NONAME", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false, 4)]
+    [InlineData(true, 8)]
+    public void TheRebuiltSetReachesTheFacilityInDeliveryOrderEachAtItsTime(bool named, int reminderKeys)
+    {
+        _player.LoseTimeout = 3600;
+        if (named) _player.FacebookProfile = new SocialUserProfile("9", "FB") { FirstName = "Ann" };
+        var service = Start();
+        var now = DateTime.MinValue;
+        _env.OnMain(() =>
+        {
+            now = _env.Host.TimeProvider.GetLocalNow().DateTime;
+            service.RefreshNotifications();
+        });
+        var scheduled = _local!.Scheduled;
+        Assert.Equal(scheduled.Select(n => n.Time).Order(), scheduled.Select(n => n.Time));
+
+        const string comeBack = "come back";
+        var daily = named ? "NOTIFICATIONS_USER_BACK_DAILY_REWARD" : "NOTIFICATIONS_USER_BACK_DAILY_REWARD_NONAME";
+        var expected = new List<(double Hours, string Body)>
+        {
+            ((NotificationsService.Next(now, DayOfWeek.Saturday).Date.AddHours(18) - now).TotalHours,
+                named ? "NOTIFICATIONS_TITLE_TOURNAMENT_SOON_END" : "NOTIFICATIONS_TOURNAMENT_SOON_END_NONAME"),
+            ((NotificationsService.Next(now, DayOfWeek.Monday).Date.AddHours(13) - now).TotalHours, "NOTIFICATIONS_TOURNAMENT_END"),
+            (1, "NOTIFICATIONS_USER_BACK_PENALTY"),
+            (27, "NOTIFICATIONS_RATE_US"),
+        };
+        expected.AddRange(new[] { 25, 49, 73, 97, 121, 145 }.Select(h => ((double)h, daily)));
+        expected.AddRange(new[] { 5, 29, 53, 77, 101, 125, 149 }.Concat(Enumerable.Range(0, 23).Select(k => 168 + 24 * k)).Select(h => ((double)h, comeBack)));
+        bool IsComeBack(string body) => body.StartsWith("NOTIFICATIONS_USER_BACK_", StringComparison.Ordinal) && body != "NOTIFICATIONS_USER_BACK_PENALTY" && body != daily;
+        var actual = scheduled.Select(n => (Hours: Math.Round((n.Time.LocalDateTime - now).TotalHours, 3), Body: IsComeBack(n.Body) ? comeBack : n.Body));
+        // Items due in the same second have no fixed order between them, so both sides are compared sorted.
+        Assert.Equal(expected.Select(e => (Math.Round(e.Hours, 3), e.Body)).Order(), actual.Order());
+
+        // The come-back reminders take the shuffled keys in turn, wrapping after the last.
+        var keys = scheduled.Where(n => IsComeBack(n.Body)).Select(n => n.Body).ToList();
+        Assert.Equal(reminderKeys, keys.Take(reminderKeys).Distinct().Count());
+        Assert.Equal(keys.Take(keys.Count - reminderKeys), keys.Skip(reminderKeys));
+        Assert.All(keys, k => Assert.Equal(!named, k.EndsWith("_NONAME", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void TheToggleAtZeroCancelsEverythingAtTheNextPause()
     {
