@@ -108,7 +108,11 @@ public sealed class Label : Graphic
                 var sprite = g.SpriteName is not null ? ui.TextSprites.Get(g.SpriteName) : ui.TextSprites.Get(g.SpriteIndex);
                 if (sprite is null) continue;
                 var t = sprite.Texture;
-                var r = new Rect(localTopLeft.X, localTopLeft.Y - g.Size, g.Size, g.Size);
+                // Fitted into its square, centred, keeping the sprite's own proportions.
+                var side = g.Width;
+                var aspect = sprite.Rect.Height > 0 ? sprite.Rect.Width / sprite.Rect.Height : 1f;
+                var (w, h) = aspect >= 1f ? (side, side / aspect) : (side * aspect, side);
+                var r = new Rect(localTopLeft.X + (side - w) / 2, localTopLeft.Y - side + (side - h) / 2, w, h);
                 var uv = new Rect(sprite.Rect.X / t.Width, sprite.Rect.Y / t.Height, sprite.Rect.Width / t.Width, sprite.Rect.Height / t.Height);
                 ctx.Renderer.DrawQuad(t, ctx.QuadOf(RectTransform, r, uv), effect ?? Tinted(ctx, Color.White));
                 continue;

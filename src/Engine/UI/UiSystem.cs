@@ -230,20 +230,56 @@ internal sealed class UiDriver : Component
     protected internal override void Update() => System.Tick();
 }
 
-/// <summary>Named and numbered sprites (rich-text sprite glyphs, sprite lists).</summary>
+/// <summary>
+/// Named and numbered sprites (rich-text sprite glyphs, sprite lists). A sprite may be added as a maker,
+/// run the first time the sprite is asked for, so a long list of drawn icons costs nothing until shown.
+/// </summary>
 public sealed class SpriteAtlas
 {
-    private readonly List<Sprite> _sprites = new();
-    private readonly Dictionary<string, Sprite> _byName = new(StringComparer.Ordinal);
+    private readonly List<Sprite?> _sprites = new();
+    private readonly List<Func<Sprite>?> _makers = new();
+    private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
 
-    public IReadOnlyList<Sprite> Sprites => _sprites;
+    public int Count => _sprites.Count;
+
+    /// <summary>Every sprite, made where still pending.</summary>
+    public IReadOnlyList<Sprite> Sprites
+    {
+        get
+        {
+            for (var i = 0; i < _sprites.Count; i++) Make(i);
+            return _sprites!;
+        }
+    }
 
     public void Add(Sprite sprite)
     {
         _sprites.Add(sprite);
-        _byName[sprite.Name] = sprite;
+        _makers.Add(null);
+        _byName[sprite.Name] = _sprites.Count - 1;
     }
 
-    public Sprite? Get(int index) => index >= 0 && index < _sprites.Count ? _sprites[index] : null;
-    public Sprite? Get(string name) => _byName.GetValueOrDefault(name);
+    /// <summary>Adds a sprite under <paramref name="name"/> that <paramref name="make"/> draws when first asked for.</summary>
+    public void Add(string name, Func<Sprite> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        _sprites.Add(null);
+        _makers.Add(make);
+        _byName[name] = _sprites.Count - 1;
+    }
+
+    public Sprite? Get(int index) => index >= 0 && index < _sprites.Count ? Make(index) : null;
+    public Sprite? Get(string name) => _byName.TryGetValue(name, out var index) ? Make(index) : null;
+
+    /// <summary>Whether a sprite of that name was added (made or not).</summary>
+    public bool Contains(string name) => _byName.ContainsKey(name);
+
+    private Sprite Make(int index)
+    {
+        if (_sprites[index] is { } ready) return ready;
+        var made = _makers[index]!();
+        _sprites[index] = made;
+        _makers[index] = null;
+        return made;
+    }
 }

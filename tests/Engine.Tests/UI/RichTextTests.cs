@@ -186,14 +186,39 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void SpriteGlyphTakesItsSizeAndSizeTagGrowsTheLine()
+    public void SpriteGlyphTakesALineTallSquareAndSizeTagGrowsTheLine()
     {
         var l = Lay("a<sprite=0><size=200%>b</size>", 200, 100);
         Assert.Equal(3, l.Glyphs.Count);
         Assert.True(l.Glyphs[1].IsSprite);
         Assert.Equal(5f, l.Glyphs[1].X);
-        Assert.Equal(15f, l.Glyphs[2].X);
+        // Its square is its line's height at its size (12 for 10), the text after it goes on past it.
+        Assert.Equal(12f, l.Glyphs[1].Width);
+        Assert.Equal(17f, l.Glyphs[2].X);
         Assert.Equal(24f, l.Lines[0].Height);
+        // Centred on the line that the larger letter made taller.
+        Assert.Equal(6f, l.Glyphs[1].Y);
+    }
+
+    [Theory]
+    [InlineData("<sprite=0>ab", 0, 12f)] // first: the letters start after it
+    [InlineData("ab <sprite=0> cd", 3, 12f)] // in the middle, a glyph's place between two spaces
+    [InlineData("Reward: 120 <sprite=0>", 12, 0f)] // last, as the collection bubble's reward line
+    [InlineData("ab<sprite=\"star\">cd", 2, 12f)]
+    public void ASpriteTagTakesOneGlyphsPlaceAndShiftsTheRestByItsSquare(string text, int spriteAt, float shiftAfter)
+    {
+        var plain = text.Replace("<sprite=0>", "", StringComparison.Ordinal).Replace("<sprite=\"star\">", "", StringComparison.Ordinal);
+        var with = Lay(text, 500, 100);
+        var without = Lay(plain, 500, 100);
+        Assert.Equal(without.Glyphs.Count + 1, with.Glyphs.Count);
+        Assert.True(with.Glyphs[spriteAt].IsSprite);
+        Assert.Equal(spriteAt == 0 ? 0f : without.Glyphs[spriteAt - 1].X + without.Glyphs[spriteAt - 1].Width, with.Glyphs[spriteAt].X);
+        for (var i = 0; i < without.Glyphs.Count; i++)
+        {
+            var after = i >= spriteAt;
+            Assert.Equal(without.Glyphs[i].X + (after ? shiftAfter : 0f), with.Glyphs[after ? i + 1 : i].X);
+        }
+        Assert.Equal(without.Lines[0].Height, with.Lines[0].Height);
     }
 
     [Fact]

@@ -98,7 +98,8 @@ public sealed class TextLayout
             }
             if (run.IsSprite)
             {
-                var w = size;
+                // A sprite stands in a square as tall as its line: the line's height at that size.
+                var w = font.LineHeight(size);
                 if (x + w > wrapWidth && x > 0) EndLine(ref lineStart, ref x, ref lineHeight, ref lastBreakGlyph, font.LineHeight(size) * settings.LineSpacing);
                 _glyphs.Add(new PlacedGlyph { CodePoint = 0xFFFC, X = x, Size = size, Width = w, Bold = bold, Color = color, SpriteIndex = run.SpriteIndex, SpriteName = run.SpriteName, Line = _lines.Count });
                 x += w;
@@ -275,8 +276,9 @@ public sealed class TextLayout
                 var g = _glyphs[i];
                 g.X += xOffset + spread;
                 if (g.CodePoint == ' ' && perSpace > 0f && g.X - spread < line.Width) spread += perSpace;
-                // Glyphs sit on the line's baseline area: top of the glyph box = line top + (line height - glyph size)
-                g.Y = line.Y + (line.Height - g.Size * settings.LineSpacing) * 0.5f;
+                // Glyphs sit on the line's baseline area: top of the glyph box = line top + (line height - glyph size);
+                // a sprite's box is its square.
+                g.Y = line.Y + (line.Height - (g.IsSprite ? g.Width : g.Size * settings.LineSpacing)) * 0.5f;
                 _glyphs[i] = g;
             }
         }

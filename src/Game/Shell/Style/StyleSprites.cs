@@ -19,7 +19,12 @@ public sealed class StyleSprites
 
     private readonly Dictionary<(string Kind, int A, int B), Sprite> _cache = new();
 
-    public static StyleSprites Of(UiSystem ui) => s_byUi.GetValue(ui, _ => new StyleSprites());
+    public static StyleSprites Of(UiSystem ui) => s_byUi.GetValue(ui, u =>
+    {
+        // Texts drawn in this style show its icons inline ("<sprite=0>" the coin).
+        UiFactory.RegisterTextIcons(u);
+        return new StyleSprites();
+    });
 
     public static StyleSprites Of(EngineHost host) => Of(UiSystem.Of(host));
 

@@ -97,19 +97,22 @@ public static class UiFactory
 
     /// <summary>
     /// Lets rich texts show the icons: "&lt;sprite=0&gt;" is the coin (as the game's texts expect) and
-    /// "&lt;sprite name="star"&gt;" any icon by its lower-case name. Adding them twice changes nothing.
+    /// "&lt;sprite name="star"&gt;" any icon by its lower-case name. Each icon is drawn when a text first
+    /// shows it; adding them twice changes nothing. The style does it for every UI it serves.
     /// </summary>
     public static void RegisterTextIcons(UiSystem ui)
     {
         ArgumentNullException.ThrowIfNull(ui);
-        if (ui.TextSprites.Get("coin") != null)
+        if (ui.TextSprites.Contains("coin"))
             return;
-        var sprites = StyleSprites.Of(ui);
-        var kinds = Enum.GetValues<IconKind>();
-        foreach (var kind in kinds.OrderBy(k => k == IconKind.Coin ? 0 : 1))
+        foreach (var kind in Enum.GetValues<IconKind>().OrderBy(k => k == IconKind.Coin ? 0 : 1))
         {
-            var icon = sprites.Icon(kind);
-            ui.TextSprites.Add(new Sprite(icon.Texture, icon.Rect, icon.Pivot, name: kind.ToString().ToLowerInvariant()));
+            var name = kind.ToString().ToLowerInvariant();
+            ui.TextSprites.Add(name, () =>
+            {
+                var icon = StyleSprites.Of(ui).Icon(kind);
+                return new Sprite(icon.Texture, icon.Rect, icon.Pivot, name: name);
+            });
         }
     }
 

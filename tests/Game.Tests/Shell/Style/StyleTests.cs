@@ -61,11 +61,22 @@ public sealed class StyleTests : IDisposable
     }
 
     [Fact]
+    public void TheStyleLetsItsTextsShowTheCoinAsSpriteZero()
+    {
+        using var host = new EngineHost();
+        var ui = UiSystem.Of(host);
+        Assert.False(ui.TextSprites.Contains("coin"));
+        _ = StyleSprites.Of(ui);
+        Assert.Equal("coin", ui.TextSprites.Get(0)!.Name);
+        Assert.Same(StyleSprites.Of(ui).Icon(IconKind.Coin).Texture, ui.TextSprites.Get(0)!.Texture);
+    }
+
+    [Fact]
     public void RichTextsFindTheCoinFirstAndEveryIconByName()
     {
         UiFactory.RegisterTextIcons(_ui);
         UiFactory.RegisterTextIcons(_ui);
-        Assert.Equal(Enum.GetValues<IconKind>().Length, _ui.TextSprites.Sprites.Count);
+        Assert.Equal(Enum.GetValues<IconKind>().Length, _ui.TextSprites.Count);
         Assert.Equal("coin", _ui.TextSprites.Get(0)!.Name);
         Assert.Same(StyleSprites.Of(_ui).Icon(IconKind.Trophy).Texture, _ui.TextSprites.Get("trophy")!.Texture);
     }
