@@ -57,6 +57,8 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
         // Once, at the opening: a later read (new badges) redraws the open window silently.
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
         CollectionsInit();
+        // Once per opening, however often the window is opened again.
+        StopListening();
         EventDispatcher.AddListener<GetAllAttributesEvent>(OnGetAllAttributes);
         EventDispatcher.AddListener<GetBadgesEvent>(OnGetBadges);
     }
@@ -150,6 +152,7 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
     /// <summary>Badges arrive: once none of the held item nodes is current any more, the window reads everything again.</summary>
     private void OnGetBadges(GetBadgesEvent e)
     {
+        if (!StillOpen()) return;
         if (Nodes.Count == 0) return;
         Badges = CollectionsRules.CollectionBadges(userData.UserBadges);
         var current = userData.LogicNodes;
@@ -157,7 +160,24 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
             CollectionsInit();
     }
 
-    private void OnGetAllAttributes(GetAllAttributesEvent e) => UpdateDropdownMenu();
+    private void OnGetAllAttributes(GetAllAttributesEvent e)
+    {
+        if (StillOpen()) UpdateDropdownMenu();
+    }
+
+    /// <summary>A window whose view went without a hide (its scene was torn down) stops listening.</summary>
+    private bool StillOpen()
+    {
+        if (_view is { IsDestroyed: false }) return true;
+        StopListening();
+        return false;
+    }
+
+    private void StopListening()
+    {
+        EventDispatcher.RemoveListener<GetAllAttributesEvent>(OnGetAllAttributes);
+        EventDispatcher.RemoveListener<GetBadgesEvent>(OnGetBadges);
+    }
 
     /// <summary>The title choice: "no title" and one option per completed set, the chosen one marked.</summary>
     public void UpdateDropdownMenu() =>
@@ -254,8 +274,7 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
 
     public override void Hide()
     {
-        EventDispatcher.RemoveListener<GetAllAttributesEvent>(OnGetAllAttributes);
-        EventDispatcher.RemoveListener<GetBadgesEvent>(OnGetBadges);
+        StopListening();
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
         _view?.Unbind();
         HideLabelPopups();
