@@ -29,6 +29,9 @@ public class GameSceneSubContainer : SceneSubContainer
     /// <summary>The round's pictures, panels and slot bar, built by the scene before the container starts.</summary>
     public Game.Match.LevelView? LevelView { get; set; }
 
+    /// <summary>The item widgets of the round's slot bar, built with the level view.</summary>
+    public CollectablesView? CollectablesView { get; set; }
+
     protected override void Resolve()
     {
         base.Resolve();
@@ -40,7 +43,7 @@ public class GameSceneSubContainer : SceneSubContainer
             DIContainer.Resolve<DifferenceCheckService>().Construct(LevelView);
             DIContainer.Resolve<GameRoomService>().Construct(LevelView);
             var collectables = DIContainer.Resolve<CollectablesService>();
-            collectables.Construct(LevelView);
+            collectables.Construct(CollectablesView, LevelView);
             DIContainer.Resolve<LevelService>().Collectables = collectables;
         }
 

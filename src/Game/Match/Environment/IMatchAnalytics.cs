@@ -50,6 +50,11 @@ public interface IMatchAnalytics
     // The round's own reports: picture start and the early-funnel steps of a game.
     void TrackImageStart(int imageVersion, string image, string imageID, int levelID, int round, int imageNumber, string mode, float diffsAll, string source) { }
 
+    // A collection item found in a round: its count, and the item full.
+    void TrackPartCollected(int count, string collectionElement, string collectionNum) { }
+
+    void TrackElementCollected(string collectionElement, string collectionNum) { }
+
     void TrackImageDataDownloadStarted() { }
 
     void TrackImageDataDownloadCompleted() { }

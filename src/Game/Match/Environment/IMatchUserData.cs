@@ -21,6 +21,9 @@ public interface IMatchUserData
     /// <summary>The player's own avatar id (1-based into the avatar list), 0 when none is chosen.</summary>
     int AvatarID => 0;
 
+    /// <summary>The player's chosen title collection (the attribute "titleCollection"), 0 when none.</summary>
+    int TitleCollection => 0;
+
     /// <summary>The game variables of the last "vars.getAll", or null before the first answer.</summary>
     IReadOnlyList<GameVariable>? GameVars { get; }
 

@@ -47,6 +47,7 @@ public sealed partial class LevelService
             panel.userId = member.id;
             var own = member.id == OwnId;
             if (panel.plate is not null) panel.plate.Color = own ? Palette.Secondary : Palette.Wood;
+            if (_gameStateService.IsCollectionsReady && Collectables is { IsCollectablesLoaded: true } items) SetTitleCollection(panel, member, own, items);
             panel.slotsList.Clear();
             if (panel.SlotsListPrefab is { } rowPrefab && panel.SlotsParent is { } rows)
                 for (var p = 0; p < ImagesPairAmount; p++)
@@ -55,14 +56,56 @@ public sealed partial class LevelService
             foreach (var row in panel.slotsList)
                 for (var s = 0; s < row.Slots.Count; s++)
                 {
-                    row.Slots[s].SetActive(s < n);
+                    if (s >= n) continue;
+                    row.Slots[s].SetActive(true);
                     if (row.Slots[s].Children.Count > 0) row.Slots[s].Children[0].SetActive(false);
+                    row.SetSilhouetteActive(s, false);
+                    row.SetFoundItemActive(s, false);
                 }
 
             Users.Add(panel);
         }
 
+        Collectables?.SetCollectablesIconToUser(Users);
         InitAvatars(roomData);
+    }
+
+    /// <summary>
+    /// The badge of the collection a member has chosen as title: the local player's own choice (five items
+    /// from the stored first item), or, from level 7 on, the five items of the set named by another
+    /// member's title item.
+    /// </summary>
+    private void SetTitleCollection(User panel, UserModel member, bool own, IRoundCollectables items)
+    {
+        if (member.titleCollection <= 0) return;
+        var sprites = items.CollectionItemSprites;
+        List<Sprite> icons;
+        int frame;
+        if (own && _userDataService.TitleCollection > 0)
+        {
+            var start = Host.Preferences.GetInt(Game.Player.Data.Prefs.COLLECTION_TITLE_IMAGE_ID);
+            icons = Enumerable.Range(start, 5).Where(i => i >= 0 && i < sprites.Count).Select(i => sprites[i]).ToList();
+            frame = (int)Math.Ceiling(start / 5.0);
+        }
+        else
+        {
+            if (_gameStateService.LevelIndex < 7 || member.titleCollection >= sprites.Count) return;
+            var parts = sprites[member.titleCollection].Name.Split('_');
+            if (parts.Length < 2) return;
+            icons = Enumerable.Range(1, 5).Select(i => sprites.FirstOrDefault(x => x.Name == "CollectionItem_" + parts[1] + "_" + i.ToString(CultureInfo.InvariantCulture)))
+                .Where(x => x is not null).Cast<Sprite>().ToList();
+            frame = member.titleCollection / 5;
+        }
+
+        panel.StartCollectionIconsLoop(icons).Forget(_logger);
+        var frames = items.CollectionFrameSprites;
+        if (panel.collectionFrame is { } frameImage)
+        {
+            if (frame >= 0 && frame < frames.Count) frameImage.Sprite = frames[frame];
+            frameImage.Owner.SetActive(true);
+        }
+
+        panel.titleCollectionImage?.Owner.SetActive(true);
     }
 
     /// <summary>Fades the last panel of the ended round out, then removes every panel.</summary>
@@ -183,7 +226,7 @@ public sealed partial class LevelService
             EventDispatcher.Dispatch(new MarkFoundEvent(index, LevelViewService.OwnFoundColor));
             TrackZoneAmplitudeEvents(index, isReconnecting);
             if (!isReconnecting) AudioManager.Instance?.PlaySoundEffect(SoundNames.Match_goal, 1f);
-            Collectables?.SetCollectableInUserSlot(p, p + 1, s);
+            Collectables?.SetCollectableInUserSlot(p, p + 1, s, panel);
             if (onShow)
             {
                 // A find replayed while the level is set up again (a reconnection) was credited when it was made.
@@ -257,6 +300,8 @@ public sealed partial class LevelService
 
         var slot = view.slots[indexForSlot];
         var fx = slot.CreateUiChild("CorrectClickFX");
+        // The effect carries the found item when the round has items: the collectables take it over.
+        var takenOver = Collectables is not null;
         var rt = fx.Rect();
         rt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
         rt.Position = fxStartPos;
@@ -268,6 +313,12 @@ public sealed partial class LevelService
         particles.Play();
         var star = UiFactory.Icon(fx, IconKind.Star, 48);
         star.RaycastTarget = false;
+        if (takenOver)
+        {
+            Collectables!.SetSlot(indexForSlot, fx, isReconnecting);
+            return;
+        }
+
         var end = slot.Rect().TransformPoint(Vector2.Zero);
         rt.JumpToWorld(end, 200f, 1, 1f).OnComplete(() =>
         {

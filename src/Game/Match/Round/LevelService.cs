@@ -189,6 +189,7 @@ public sealed partial class LevelService : IDisposable
             }
 
             if (!_scenes.IsOnGameScene()) return;
+            collectables.KillSlotEffectTweens();
         }
 
         _levelViewService.UpdateGameStars(playerResults);
@@ -277,14 +278,22 @@ public sealed partial class LevelService : IDisposable
     /// <summary>Sets the next picture of a round up; with <paramref name="resetShutter"/> the shutters open once it is ready.</summary>
     public void OnNextImage(bool resetShutter)
     {
+        Collectables?.UpdateCollectables();
         _levelViewService.Clear();
         if (_levelView is not null)
             foreach (var slot in _levelView.slots)
                 if (slot.Children.Count > 0) slot.Children[0].SetActive(false);
+        if (Collectables is { } collectables)
+        {
+            collectables.ClearSlots();
+            collectables.UpdateCollectablesSlots(true);
+            collectables.KillSlotEffectTweens();
+        }
+
         var imageIndex = _roomService.RoomData.imageIndex;
         _offlineRequestService.CreateOfflineRequestList(DiffAmount, imageIndex);
         _levelViewService.InitMarks(imageIndex, _roomService.CurrentGameMode, true);
-        Collectables?.UpdateCollectables();
+        Collectables?.SetCollectablesIconToUser(Users);
         if (resetShutter) ShutterReset().Forget(_logger);
         IsLevelInited = true;
         _gameStateService.IsLastDiffFoundedWithHint = false;

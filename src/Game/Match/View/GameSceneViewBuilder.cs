@@ -128,6 +128,20 @@ public static partial class GameSceneViewBuilder
         return slot;
     }
 
+    /// <summary>The tint of a planned item's silhouette: the item's shape in shadow.</summary>
+    public static readonly Color Silhouette = new(0.12f, 0.1f, 0.2f, 0.8f);
+
+    /// <summary>An item picture over a slot, hidden until set.</summary>
+    public static Image ItemImage(SceneObject slot, string name, float size, Color color)
+    {
+        var image = UiFactory.Icon(slot, IconKind.Star, size);
+        image.Owner.Name = name;
+        image.Color = color;
+        image.RaycastTarget = false;
+        image.Owner.SetActive(false);
+        return image;
+    }
+
     private static InputSystem BuildPictures(SceneObject root, LevelView view)
     {
         var area = root.CreateUiChild("Pictures");
@@ -219,6 +233,16 @@ public static partial class GameSceneViewBuilder
         user.userAvatar = UiFactory.Avatar(node, 0, 90, new Vector2(-440, 0));
         user.userName = UiFactory.LightText(node, "Name", "", TextStyles.Body, new Vector2(300, 50), new Vector2(-220, 20));
         user.userPointsText = UiFactory.LightText(node, "Points", "0", TextStyles.Number, new Vector2(140, 50), new Vector2(420, 0));
+        // The title-collection badge beside the avatar, hidden until a badge is set.
+        var frame = UiFactory.RoundedImage(node, "CollectionFrame", Palette.GoldDark, 8, new Vector2(56, 56), new Vector2(-370, 24));
+        frame.RaycastTarget = false;
+        frame.Owner.SetActive(false);
+        user.collectionFrame = frame;
+        var badge = UiFactory.Icon(frame.Owner, IconKind.Star, 46);
+        badge.RaycastTarget = false;
+        badge.Color = badge.Color with { A = 0f };
+        badge.Owner.SetActive(false);
+        user.titleCollectionImage = badge;
         var rows = node.CreateUiChild("Slots");
         rows.Rect().Place(Centre, new Vector2(40, -25), new Vector2(640, 40));
         user.SlotsParent = rows;
@@ -237,6 +261,8 @@ public static partial class GameSceneViewBuilder
             var slot = Slot(node, "Slot" + i, new Vector2(-95 + i * 21, 0), 20, Palette.Neutral);
             slot.SetActive(false);
             row.Slots.Add(slot);
+            row.Silhouettes.Add(ItemImage(slot, "Silhouette", 20, Silhouette));
+            row.FoundedItems.Add(ItemImage(slot, "FoundItem", 22, Color.White));
         }
 
         return row;

@@ -19,6 +19,11 @@ public sealed class InputSystem : Component, IPointerDownHandler
     public RectTransform? checkParent;
     public SceneObject? verticalSeparator, horizontalSeparator;
     public Button? buttonHint, buttonExit;
+
+    /// <summary>The round's tasks button (held: the task bar) and its bar of items done, from 0 to 3.</summary>
+    public Button? tasksButton;
+
+    public ProgressBar? tasksProgress;
     public SceneObject? arrowAnim, hintMessage, tutorialHint;
     public List<SceneObject> tutorialTaps = new();
     public Label? hintPrice;

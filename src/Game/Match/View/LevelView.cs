@@ -36,6 +36,11 @@ public sealed class LevelView : Component
     public BattleRoyaleDiffSlots? battleRoyaleDiffSlots;
     public SceneObject? effectsCanvas;
 
+    /// <summary>The bubble of the collections label, shown while the label is held, and its text.</summary>
+    public SceneObject? collectionLabelView;
+
+    public Label? collectionLabelText;
+
     /// <summary>Value 1 closed, 0 open; each sits on a node with a canvas group that blocks input while closed.</summary>
     public ProgressBar? shutterImageProgressor, shutterRoundProgressor;
 }

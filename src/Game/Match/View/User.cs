@@ -6,8 +6,9 @@ using Engine.UI;
 namespace Game.Match;
 
 /// <summary>
-/// One player's panel of a classic game: name, avatar, points and one row of difference slots per
-/// picture of the round. A slot counts as found while its found marker (child 0) is shown.
+/// One player's panel of a classic game: name, avatar, points, the title-collection badge and one row
+/// of difference slots per picture of the round. A slot counts as found while its found marker (child 0)
+/// is shown; a slot also holds the silhouette of an item planned there and the icon of one found there.
 /// </summary>
 public sealed class User : Component
 {
@@ -21,6 +22,10 @@ public sealed class User : Component
     public Label? userPointsText;
     public Image? userAvatar;
     public Image? plate;
+
+    /// <summary>The title-collection badge: its frame and the icon that cycles through the collection's items.</summary>
+    public Image? collectionFrame, titleCollectionImage;
+
     public SceneObject? SlotsParent;
 
     /// <summary>Builds one row of slots under the given parent.</summary>
@@ -28,6 +33,14 @@ public sealed class User : Component
 
     public List<SlotsListPrefab> slotsList = new();
     private int _userPoints;
+    private int _currentCollectionIconId;
+    private CancellationTokenSource? _commonCancellationTokenSource = new();
+
+    /// <summary>Uniform integer from the first (inclusive) to the second (exclusive) bound.</summary>
+    public Func<int, int, int> Range { get; set; } = Random.Shared.Next;
+
+    /// <summary>The badge icon on show.</summary>
+    public int CurrentCollectionIconId => _currentCollectionIconId;
 
     public int UserPoints
     {
@@ -42,6 +55,50 @@ public sealed class User : Component
     public void SetSlotActive(int slotIndex, int itemIndex, bool active)
     {
         if (Slot(slotIndex, itemIndex) is { } slot) slot.SetActive(active);
+    }
+
+    public void SetFoundItemActive(int slotIndex, int itemIndex, bool active) => Row(slotIndex)?.SetFoundItemActive(itemIndex, active);
+
+    public void SetFoundItemSprite(int slotIndex, int itemIndex, Sprite? sprite) => Row(slotIndex)?.SetFoundItemSprite(itemIndex, sprite);
+
+    public void SetSilhouetteActive(int slotIndex, int itemIndex, bool active) => Row(slotIndex)?.SetSilhouetteActive(itemIndex, active);
+
+    public void SetSilhouetteSprite(int slotIndex, int itemIndex, Sprite? sprite) => Row(slotIndex)?.SetSilhouetteSprite(itemIndex, sprite);
+
+    private SlotsListPrefab? Row(int row) => row >= 0 && row < slotsList.Count ? slotsList[row] : null;
+
+    /// <summary>
+    /// Cycles the badge through the icons, from a random one: fade in, hold 8 to 14 s, next, fade out. It ends
+    /// when the panel goes, when its frame is not fully opaque or when its source is cancelled.
+    /// </summary>
+    public async Task StartCollectionIconsLoop(IReadOnlyList<Sprite> icons)
+    {
+        if (icons.Count == 0 || titleCollectionImage is not { } badge || _commonCancellationTokenSource is not { } source) return;
+        var token = source.Token;
+        _currentCollectionIconId = Range(0, icons.Count);
+        try
+        {
+            while (!badge.Owner.IsDestroyed && collectionFrame is { } frame && frame.Color.A == 1f && !token.IsCancellationRequested)
+            {
+                badge.Sprite = icons[_currentCollectionIconId];
+                badge.FadeTo(1f, 0.5f);
+                await Host.Tasks.Delay(Range(8, 15) * 1000, cancellationToken: token);
+                _currentCollectionIconId = (_currentCollectionIconId + 1) % icons.Count;
+                badge.FadeTo(0f, 0.5f);
+                await Host.Tasks.Delay(500, cancellationToken: token);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_commonCancellationTokenSource is not { } source) return;
+        _commonCancellationTokenSource = null;
+        source.Cancel();
+        source.Dispose();
     }
 
     /// <summary>Shows or hides the found marker of a slot.</summary>
@@ -80,8 +137,26 @@ public sealed class User : Component
     }
 }
 
-/// <summary>One row of slots, one per difference of a picture.</summary>
+/// <summary>One row of slots, one per difference of a picture, with each slot's item silhouette and found-item icon.</summary>
 public sealed class SlotsListPrefab : Component
 {
     public List<SceneObject> Slots = new();
+    public List<Image?> Silhouettes = new();
+    public List<Image?> FoundedItems = new();
+
+    public void SetFoundItemActive(int itemIndex, bool active) => At(FoundedItems, itemIndex)?.Owner.SetActive(active);
+
+    public void SetFoundItemSprite(int itemIndex, Sprite? sprite) => SetSprite(At(FoundedItems, itemIndex), sprite);
+
+    public void SetSilhouetteActive(int itemIndex, bool active) => At(Silhouettes, itemIndex)?.Owner.SetActive(active);
+
+    public void SetSilhouetteSprite(int itemIndex, Sprite? sprite) => SetSprite(At(Silhouettes, itemIndex), sprite);
+
+    private static Image? At(List<Image?> images, int index) => index >= 0 && index < images.Count ? images[index] : null;
+
+    // A missing sprite leaves the image's own picture.
+    private static void SetSprite(Image? image, Sprite? sprite)
+    {
+        if (image is not null && sprite is not null) image.Sprite = sprite;
+    }
 }

@@ -196,6 +196,7 @@ public static class GameScenes
         var container = sub.AddComponent<GameSceneSubContainer>();
         container.FastBuyView = fastBuy;
         container.LevelView = levelView;
+        container.CollectablesView = Game.Rewards.Collectables.CollectablesView.Build(levelView);
         sub.SetActive(true);
     }
 

@@ -254,10 +254,18 @@ public class RoundLoopTests
         public TaskCompletionSource Ready { get; } = new();
         public int PairsPerRound { get; private set; }
         public void SetImagesPairAmount(int imagesPairAmount) => PairsPerRound = imagesPairAmount;
+        public bool IsCollectablesLoaded => false;
+        public IReadOnlyList<Engine.UI.Sprite> CollectionItemSprites => [];
+        public IReadOnlyList<Engine.UI.Sprite> CollectionFrameSprites => [];
         public Task InitCollectables(Action? onComplete) => Ready.Task;
         public void UpdateCollectables() { }
-        public void SetCollectableInUserSlot(int imagePairId, int imageIndex, int indexForSlot) { }
+        public void ClearSlots() { }
+        public void UpdateCollectablesSlots(bool resetCollectables) { }
+        public void KillSlotEffectTweens() { }
+        public void SetCollectablesIconToUser(IReadOnlyList<User> users) { }
+        public void SetCollectableInUserSlot(int imagePairId, int imageIndex, int indexForSlot, User? user) { }
         public void UpdateServerCollectablesInfo() { }
+        public void SetSlot(int indexForSlot, Engine.Scenes.SceneObject clickFX, bool isReconnecting) { }
         public void SetCollectableInMainSlot(int indexForSlot) { }
     }
 }
