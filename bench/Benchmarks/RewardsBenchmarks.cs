@@ -52,6 +52,7 @@ public class RewardsBenchmarks
         public IReadOnlyList<UserBadge>? UserBadges { get; init; }
         public IReadOnlyDictionary<int, LogicNode>? LogicNodes { get; init; }
         public IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; } = new Dictionary<int, TavrixTableDailyQuestsItem>();
+        public void LogicVarIncRequest(string name) { }
         public void SetDailyTasksUnlockShown() { }
         public void SetCollectionsUnlockShown() { }
     }

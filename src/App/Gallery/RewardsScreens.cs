@@ -56,6 +56,7 @@ internal static class RewardsScreens
         public IReadOnlyList<UserBadge>? UserBadges { get; init; }
         public IReadOnlyDictionary<int, LogicNode>? LogicNodes { get; init; }
         public IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; init; } = new Dictionary<int, TavrixTableDailyQuestsItem>();
+        public void LogicVarIncRequest(string name) { }
         public void SetDailyTasksUnlockShown() { }
         public void SetCollectionsUnlockShown() { }
     }

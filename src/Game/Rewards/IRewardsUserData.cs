@@ -42,6 +42,9 @@ public interface IRewardsUserData
 
     IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; }
 
+    /// <summary>Sends "logic.incVar" for the variable (an item found in a round).</summary>
+    void LogicVarIncRequest(string name);
+
     void SetDailyTasksUnlockShown();
 
     void SetCollectionsUnlockShown();

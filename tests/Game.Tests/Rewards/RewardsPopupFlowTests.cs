@@ -44,6 +44,7 @@ public sealed class RewardsPopupFlowTests : IDisposable
         public IReadOnlyList<UserBadge>? UserBadges { get; set; }
         public IReadOnlyDictionary<int, LogicNode>? LogicNodes { get; set; }
         public IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; } = new Dictionary<int, TavrixTableDailyQuestsItem>();
+        public void LogicVarIncRequest(string name) { }
         public void SetDailyTasksUnlockShown() { }
         public void SetCollectionsUnlockShown() { }
     }

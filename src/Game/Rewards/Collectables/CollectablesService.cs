@@ -36,12 +36,12 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
 
     private static readonly SoundNames[] GoalSounds = [SoundNames.Match_goal, SoundNames.Match_goal_2, SoundNames.Match_goal_3];
 
-    private readonly UserDataService _userDataService;
+    private readonly IRewardsUserData _userDataService;
     private readonly GameStateService _gameStateService;
     private readonly RoomService _roomService;
     private readonly IImagesDataLoader _imagesDataLoader;
     private readonly AppConfig _appConfig;
-    private readonly ITavrixContextHolder _tavrix;
+    private readonly IMatchBackend _tavrix;
     private readonly IPopupFactoryService _popupFactory;
     private readonly IMatchAnalytics? _analytics;
     private readonly List<TavrixLogicNodeVar> _tasksTavrixLogicNodeVars = new();
@@ -59,8 +59,8 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
     private IReadOnlyList<Sprite> _taskItems = [], _collectionItems = [], _collectionLabels = [], _collectionFrames = [];
     private Sprite? _keySprite;
 
-    public CollectablesService(UserDataService userDataService, GameStateService gameStateService, RoomService roomService,
-        IImagesDataLoader imagesDataLoader, AppConfig appConfig, ITavrixContextHolder tavrix, IPopupFactoryService popupFactory,
+    public CollectablesService(IRewardsUserData userDataService, GameStateService gameStateService, RoomService roomService,
+        IImagesDataLoader imagesDataLoader, AppConfig appConfig, IMatchBackend tavrix, IPopupFactoryService popupFactory,
         IMatchAnalytics? analytics = null)
     {
         _userDataService = userDataService;
@@ -108,8 +108,7 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
 
     private CancellationToken Token => _commonCancellationTokenSource?.Token ?? new CancellationToken(true);
 
-    private Dictionary<int, LogicNode>? Nodes =>
-        _tavrix.TryGetContext(out var context) && context?.LogicManager is { } logic ? logic.Nodes : null;
+    private IReadOnlyDictionary<int, LogicNode>? Nodes => _userDataService.LogicNodes;
 
     /// <summary>Wires the tasks button and the collections label of the round, then writes the label's text.</summary>
     public void Construct(CollectablesView? collectablesView, LevelView? levelView)
@@ -128,7 +127,7 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
             tasks.OnPointerUpEvent.Set(OnTaskCloseClick);
         }
 
-        _logicTreeId = DailyTaskTree.TreeId(_userDataService.GameVars?.data);
+        _logicTreeId = DailyTaskTree.TreeId(_userDataService.GameVariables);
         Initialize();
     }
 
@@ -614,7 +613,7 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
     {
         if (Host.Preferences.GetInt(Prefs.TUTORIAL) < 4 || IsCollectablesComplete || !IsCollectablesLoaded || users.Count == 0 || Finds.Plan is not { } plan)
             return;
-        var own = _tavrix.TryGetContext(out var context) && context?.Auth is { } auth ? auth.UserID.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+        var own = _tavrix.UserID.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var user = users.FirstOrDefault(u => u.userId == own);
         if (user == null)
             return;
@@ -680,7 +679,7 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
         set => _userDataService.MysticChestKey = value;
     }
 
-    public int MysticChestKeyGoal => GameVariables.Int(_userDataService.GameVars?.data, "mysticChestKeyCount");
+    public int MysticChestKeyGoal => GameVariables.Int(_userDataService.GameVariables, "mysticChestKeyCount");
 
     private static TavrixLogicNodeVar? ProgressVar(LogicNode node) =>
         (node.vars ?? []).FirstOrDefault(v => v.name is { Length: > 0 } n && !n.Contains("take", StringComparison.Ordinal));
