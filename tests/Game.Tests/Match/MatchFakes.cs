@@ -108,6 +108,7 @@ internal sealed class FakeUserData : IMatchUserData
     public int InfiniteLevelID { get; set; }
     public bool IsAttributesReceived { get; set; } = true;
     public string Facebook { get; set; } = "";
+    public int TitleCollection { get; set; }
     public List<GameVariable> Vars { get; } = new();
     public IReadOnlyList<GameVariable>? GameVars => Vars;
     public Dictionary<int, int> FakeIds { get; } = new();
@@ -157,6 +158,10 @@ internal sealed class RecordingAnalytics : IMatchAnalytics
     public void TrackCurtainsShown() { }
 
     public void TrackBriefingHidden(string type) { }
+
+    public void TrackPartCollected(int count, string collectionElement, string collectionNum) => Events.Add($"part|{count}|{collectionElement}|{collectionNum}");
+
+    public void TrackElementCollected(string collectionElement, string collectionNum) => Events.Add($"element|{collectionElement}|{collectionNum}");
 
     public void TrackLevelStart(int levelID, int rounds, int diffsAll, string mode) => Events.Add($"start|{levelID}|{rounds}|{diffsAll}|{mode}");
 

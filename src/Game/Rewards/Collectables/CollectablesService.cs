@@ -71,11 +71,30 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
         _tavrix = tavrix;
         _popupFactory = popupFactory;
         _analytics = analytics;
-        Host.Scenes.SceneLoaded += OnSceneLoaded;
-        Host.Scenes.SceneUnloaded += OnSceneUnloaded;
+        Host = EngineHost.Current!;
     }
 
-    public EngineHost Host { get; set; } = EngineHost.Current!;
+    private EngineHost _host = null!;
+
+    /// <summary>The engine the service runs on; its scene events are heard from the one set last.</summary>
+    public EngineHost Host
+    {
+        get => _host;
+        set
+        {
+            if (_host != null)
+            {
+                _host.Scenes.SceneLoaded -= OnSceneLoaded;
+                _host.Scenes.SceneUnloaded -= OnSceneUnloaded;
+            }
+
+            _host = value;
+            if (value == null)
+                return;
+            value.Scenes.SceneLoaded += OnSceneLoaded;
+            value.Scenes.SceneUnloaded += OnSceneUnloaded;
+        }
+    }
 
     /// <summary>Uniform integer from the first (inclusive) to the second (exclusive) bound.</summary>
     public Func<int, int, int> Range { get; set; } = Random.Shared.Next;
@@ -706,8 +725,7 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
 
     public void Dispose()
     {
-        Host.Scenes.SceneLoaded -= OnSceneLoaded;
-        Host.Scenes.SceneUnloaded -= OnSceneUnloaded;
+        Host = null!;
         if (_commonCancellationTokenSource is not { } source)
             return;
         _commonCancellationTokenSource = null;

@@ -79,10 +79,10 @@ internal sealed class RoundRig : IDisposable
     public UiSystem Ui => UiSystem.Of(Match.Host.Host);
 
     /// <summary>Joins a classic room of level 12 (5 differences, 2 pictures, 3 players) and starts the game scene's routine.</summary>
-    public void Start(string state = "game")
+    public void Start(string state = "game", string users = "{'id':'1024','name':'me','maxMisses':6},{'id':'7','name':'bot'},{'id':'8','name':'bot2'}")
     {
         Match.Host.OnMain(Match.Room.SetMatchStarted);
-        Match.Push("room.join", MatchRig.Join(state: state, users: "{'id':'1024','name':'me','maxMisses':6},{'id':'7','name':'bot'},{'id':'8','name':'bot2'}"));
+        Match.Push("room.join", MatchRig.Join(state: state, users: users));
         Exception? error = null;
         Match.Host.OnMain(() =>
         {

@@ -1,0 +1,209 @@
+using Backend.Client;
+using Backend.Data;
+using Engine.UI;
+using Game.Api;
+using Game.Match;
+using Game.Rewards;
+using Game.Rewards.Collectables;
+using Game.Rewards.Collections;
+using Game.Rewards.Tasks;
+using Game.Shell.Startup;
+using Game.Shell.Util;
+using Game.Tests.Match.Round;
+using PrefKeys = Game.Player.Data.Prefs;
+using UserBadge = Game.Api.UserBadge;
+
+namespace Game.Tests.Rewards;
+
+/// <summary>The items of a classic round on screen: silhouettes, finds carried into their slots, the toasts and the round's buttons.</summary>
+public sealed class CollectablesRoundTests
+{
+    // Picture 1: a collection item at difference 0 and a task item at 2; picture 2: a key at 4.
+    private const string Plan = "{\"collectablesList\":[[{\"SpriteName\":\"CollectionItem_3_2\",\"Place\":0,\"\u0421ollectablesType\":1},"
+        + "{\"SpriteName\":\"TaskItemIcon1\",\"Place\":2,\"\u0421ollectablesType\":0}],[{\"SpriteName\":null,\"Place\":4,\"\u0421ollectablesType\":2}]]}";
+
+    private sealed class Data : IRewardsUserData
+    {
+        public List<string> IncVars { get; } = new();
+        public int Coins => 0;
+        public int CurrentLevelID => 12;
+        public int EpisodeID => 1;
+        public IReadOnlyList<Episode>? Episodes => [];
+        public int MysticChestKey { get; set; }
+        public int WinnerChest => 0;
+        public int WinnerChestReplayPrice => 30;
+        public int Collection => 10;
+        public int TitleCollection => 0;
+        public IReadOnlyList<GameVariable>? GameVariables { get; } = [new GameVariable { key = "mysticChestKeyCount", val = 3 }];
+        public IReadOnlyList<UserBadge>? UserBadges => [];
+        public IReadOnlyDictionary<int, LogicNode>? LogicNodes { get; set; }
+        public IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; } = new Dictionary<int, TavrixTableDailyQuestsItem>();
+        public void LogicVarIncRequest(string name) => IncVars.Add(name);
+        public void SetDailyTasksUnlockShown() { }
+        public void SetCollectionsUnlockShown() { }
+    }
+
+    /// <summary>Today's task node (tree 3) with the task items' counts, and the collection node of item 2 of set 3, found 2 of 3.</summary>
+    private static Dictionary<int, LogicNode> Nodes(int task1 = 0)
+    {
+        var table = new TavrixTable<TavrixTableLogicItem>();
+        static string Vars(params string[] names) => string.Join(",", names.Select(n => "{\"type\":\"counter\",\"name\":\"" + n + "\"}"));
+        var trees = "{\"list\":[{\"id\":3,\"nodes\":[{\"id\":17,\"name\":\"Day1\",\"vars\":[" + Vars("TaskItemIcon1", "TaskItemIcon2", "TaskItemIcon3") + "]}]},"
+            + "{\"id\":12,\"nodes\":[{\"id\":1012,\"name\":\"CollectionItem_3_2\",\"vars\":[" + Vars("CollectionItem_3_2", "CollectionItem_3_2_take") + "]}]}]}";
+        TavrixTableParser.Parse(typeof(TavrixTableItemsListWrapper<TavrixTableLogicItem>), table.GetItems(), trees);
+        table.Loaded = true;
+        LogicNode Node(int id, string vars) => new(TavrixObject.FromJSONString("{\"id\":" + id + ",\"vars\":" + vars + "}"), table);
+        return new Dictionary<int, LogicNode>
+        {
+            [17] = Node(17, "[{\"type\":\"counter\",\"name\":\"TaskItemIcon1\",\"value\":" + task1 + ",\"maxValue\":3},"
+                + "{\"type\":\"counter\",\"name\":\"TaskItemIcon2\",\"value\":1,\"maxValue\":1},{\"type\":\"counter\",\"name\":\"TaskItemIcon3\",\"value\":1,\"maxValue\":1}]"),
+            [1012] = Node(1012, "[{\"type\":\"counter\",\"name\":\"CollectionItem_3_2\",\"value\":2,\"maxValue\":3},{\"type\":\"counter\",\"name\":\"CollectionItem_3_2_take\",\"value\":0,\"maxValue\":1}]"),
+        };
+    }
+
+    private static Sprite Named(string name) => Sprite.Create(new Texture(2, 2, null, name));
+
+    private static IReadOnlyList<Sprite> Art(string label) => label switch
+    {
+        "TaskItems" => Enumerable.Range(1, 3).Select(i => Named("TaskItemIcon" + i)).ToList(),
+        "CollectionItems" => Enumerable.Range(0, 20).Select(i => Named($"CollectionItem_{i / 5 + 1}_{i % 5 + 1}")).ToList(),
+        "CollectionFrames" => Enumerable.Range(1, 4).Select(i => Named("CollectionFrame_" + i)).ToList(),
+        _ => [],
+    };
+
+    private sealed class Round : IDisposable
+    {
+        public Round(bool tasks = true, bool collections = true, int tutorial = 4)
+        {
+            Rig = new RoundRig();
+            Rig.Match.Prefs.SetInt(PrefKeys.TUTORIAL, tutorial);
+            Rig.Match.Prefs.SetString(PrefKeys.COLLECTABLES, Plan);
+            Rig.Match.GameState.IsTasksReady = tasks;
+            Rig.Match.GameState.IsCollectionsReady = collections;
+            Data.LogicNodes = Nodes();
+            Items = new CollectablesService(Data, Rig.Match.GameState, Rig.Match.Room, Rig.Pictures, new AppConfig(), Rig.Match.MatchBackend, Rig.Match.Popups,
+                Rig.Match.Analytics)
+            {
+                Host = Rig.Match.Host.Host,
+                IsOnGameScene = () => true,
+                LoadSprites = label => Task.FromResult(Art(label)),
+                LoadSprite = key => Task.FromResult<Sprite?>(Named(key)),
+                Range = (low, _) => low,
+            };
+            Rig.Match.Host.OnMain(() =>
+            {
+                View = CollectablesView.Build(Rig.LevelView);
+                Items.Construct(View, Rig.LevelView);
+            });
+            Rig.Level.Collectables = Items;
+        }
+
+        public RoundRig Rig { get; }
+        public Data Data { get; } = new();
+        public CollectablesService Items { get; }
+        public CollectablesView View { get; private set; } = null!;
+        public User Own => Rig.Level.Users.Single(u => u.userId == "1024");
+
+        public void Find(int diff) => Rig.Click(Rig.ScreenOf(Rig.CentreOf(diff), 1));
+
+        public IEnumerable<int> ShownSilhouettes() => Enumerable.Range(0, 5).Where(i => View.ItemSilhouettes[i].Owner.ActiveSelf);
+
+        public void Dispose()
+        {
+            Items.Dispose();
+            Rig.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(3, GameMode.Classic, true, true, false)]
+    [InlineData(4, GameMode.Classic, true, true, true)]
+    [InlineData(5, GameMode.Classic, true, true, true)]
+    [InlineData(4, GameMode.Classic, true, false, true)]
+    [InlineData(4, GameMode.Classic, false, true, true)]
+    [InlineData(4, GameMode.Classic, false, false, false)]
+    [InlineData(4, GameMode.Royale, true, true, false)]
+    public void The_round_has_items_from_tutorial_step_4_in_a_classic_game_with_tasks_or_collections_open(int tutorial, GameMode mode, bool tasks, bool collections,
+        bool ready)
+    {
+        using var round = new Round(tasks, collections, tutorial);
+        round.Rig.Match.Host.OnMain(() => round.Rig.Match.Room.SetGameMode(mode));
+        Assert.Equal(ready, round.Items.IsCollectablesReady());
+    }
+
+    [Fact]
+    public void Planned_items_show_as_silhouettes_and_a_find_carries_its_item_into_the_slot_and_credits_it_once()
+    {
+        using var round = new Round();
+        round.Rig.Start();
+        Assert.True(round.Items.IsCollectablesLoaded);
+        Assert.True(round.Rig.Level.IsLevelInited);
+        // The slot bar shows the first picture's items; the own panel shows every picture's, row by picture.
+        Assert.Equal([0, 2], round.ShownSilhouettes());
+        Assert.Equal("TaskItemIcon1", round.View.ItemSilhouettes[2].Sprite!.Name);
+        Assert.True(round.Own.slotsList[0].Silhouettes[0]!.Owner.ActiveSelf);
+        Assert.True(round.Own.slotsList[1].Silhouettes[4]!.Owner.ActiveSelf);
+        Assert.False(round.Own.slotsList[0].Silhouettes[1]!.Owner.ActiveSelf);
+        Assert.True(round.Rig.LevelView.InputSystem.tasksButton!.Owner.ActiveSelf);
+        Assert.True(round.View.collectionsLabel!.ActiveSelf);
+        Assert.Equal(2f, round.Rig.LevelView.InputSystem.tasksProgress!.Value);
+
+        round.Find(2);
+        Assert.Equal(["TaskItemIcon1"], round.Data.IncVars);
+        Assert.True(round.Own.slotsList[0].FoundedItems[2]!.Owner.ActiveSelf);
+        Assert.False(round.View.foundedItems[2].Owner.ActiveSelf);
+        round.Rig.Match.Seconds(1.2);
+        // Landed: the slot shows the item and its counter counts the find at once.
+        Assert.True(round.View.foundedItems[2].Owner.ActiveSelf);
+        Assert.Equal("TaskItemIcon1", round.View.foundedItems[2].Sprite!.Name);
+        Assert.True(round.View.itemCollectPopups[2].Owner.ActiveSelf);
+        Assert.Equal("1/<color=green>3", round.View.itemCollectPopups[2].countText!.Text);
+        // A difference without an item credits nothing.
+        round.Find(1);
+        Assert.Equal(["TaskItemIcon1"], round.Data.IncVars);
+    }
+
+    [Fact]
+    public void A_collection_find_shows_its_toast_a_second_later_and_reports_the_part_and_the_full_item()
+    {
+        using var round = new Round();
+        round.Rig.Start();
+        round.Find(0);
+        Assert.Equal(["CollectionItem_3_2"], round.Data.IncVars);
+        round.Rig.Match.Seconds(0.5);
+        Assert.DoesNotContain(typeof(CollectionsCorePopup), round.Rig.Match.Popups.Shown);
+        round.Rig.Match.Seconds(0.7);
+        var shown = round.Rig.Match.Popups.Shown.IndexOf(typeof(CollectionsCorePopup));
+        Assert.Equal([3, 3, "CollectionItem_3_2"], round.Rig.Match.Popups.ShownArgs[shown]!);
+        Assert.Equal(["part|3|2|3", "element|2|3"], round.Rig.Match.Analytics.Events.Where(e => e.StartsWith("part|") || e.StartsWith("element|")));
+    }
+
+    [Fact]
+    public void The_next_picture_shows_its_own_items_in_the_slot_bar()
+    {
+        using var round = new Round();
+        round.Rig.Start();
+        round.Find(2);
+        round.Rig.Match.Seconds(1.2);
+        round.Rig.Match.Host.OnMain(() =>
+        {
+            round.Rig.Match.Room.RoomData.imageIndex = 2;
+            round.Rig.Level.OnNextImage(false);
+        });
+        Assert.Equal([4], round.ShownSilhouettes());
+        Assert.False(round.View.itemCollectPopups[2].Owner.ActiveSelf);
+        Assert.Equal("MysticChestKey", round.View.ItemSilhouettes[4].Sprite!.Name);
+    }
+
+    [Theory]
+    [InlineData(4, typeof(TasksCorePopup))]
+    [InlineData(3, null)]
+    public void Pressing_the_tasks_button_opens_the_task_bar_after_the_tutorial(int tutorial, Type? expected)
+    {
+        using var round = new Round();
+        round.Rig.Start();
+        round.Rig.Match.Prefs.SetInt(PrefKeys.TUTORIAL, tutorial);
+        round.Rig.Match.Host.OnMain(() => round.Rig.LevelView.InputSystem.tasksButton!.OnPointerDownEvent.Invoke());
+        Assert.Equal(expected, round.Rig.Match.Popups.Shown.FirstOrDefault(t => t == typeof(TasksCorePopup) || t == typeof(TasksPopup)));
+    }
+}
