@@ -27,6 +27,8 @@ public sealed class CollectablesRoundTests
         public List<string> IncVars { get; } = new();
         public int Coins => 0;
         public int CurrentLevelID => 12;
+        public int GameLevelID => 12;
+        public bool IsDailyTasksUnlockShown => true;
         public int EpisodeID => 1;
         public IReadOnlyList<Episode>? Episodes => [];
         public int MysticChestKey { get; set; }

@@ -46,6 +46,7 @@ public sealed class DailyTasksServiceTests : IDisposable
         public Dictionary<int, LogicNode> Nodes { get; } = new();
         public IReadOnlyDictionary<int, LogicNode>? LogicNodes => Nodes;
         public IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; } = new Dictionary<int, TavrixTableDailyQuestsItem>();
+        public void LogicVarIncRequest(string name) { }
         public void SetDailyTasksUnlockShown() { }
         public void SetCollectionsUnlockShown() { }
     }

@@ -49,6 +49,7 @@ public sealed class TasksWindowTests : IDisposable
         public IReadOnlyDictionary<int, LogicNode>? LogicNodes => Nodes;
         public IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; } =
             Enumerable.Range(1, 30).ToDictionary(d => d, d => new TavrixTableDailyQuestsItem { reward = 10 * d, reward2 = 20 * d });
+        public void LogicVarIncRequest(string name) { }
         public void SetDailyTasksUnlockShown() { }
         public void SetCollectionsUnlockShown() { }
     }
