@@ -607,13 +607,14 @@ public sealed class CompetitiveScreensTests : IDisposable
         _disposables.Add(new LeaderboardViewService(boards, _player, _backend, _scenes, _popups));
         var players = new List<ChampionPlayerDataModel>
         {
-            new() { id = 5, pts = 40, UserProfile = Game.Services.Social.SocialUserProfile.FromJSON("{\"id\":\"77\",\"first_name\":\"Ann\"}") },
+            new() { id = 5, pts = 40, UserProfile = Game.Services.Social.SocialUserProfile.FromJSON("{\"id\":\"77\",\"networktype\":\"FB\",\"first_name\":\"Ann\"}") },
             new() { id = _backend.UserId, pts = 10, UserProfile = Game.Services.Social.SocialUserProfile.FromJSON("") },
+            new() { id = 9, pts = 5, UserProfile = Game.Services.Social.SocialUserProfile.FromJSON("{\"id\":\"9\",\"networktype\":\"__\",\"first_name\":\"Bot\"}") },
         };
-        var rows = new ChampionLeaderboardItem[2];
+        var rows = new ChampionLeaderboardItem[3];
         _host.OnMain(() =>
         {
-            for (var i = 0; i < 2; i++)
+            for (var i = 0; i < 3; i++)
             {
                 rows[i] = CompetitiveViews.Row<ChampionLeaderboardItem>(_canvas, "Row" + i, new Vector2(900, 90), Vector2.Zero, withCoins: true);
                 rows[i].coinText!.Text = "-";
@@ -623,8 +624,10 @@ public sealed class CompetitiveScreensTests : IDisposable
         // The table has place 1 only: place 2 keeps what it showed.
         Assert.Equal(("900", "-"), (rows[0].coinText!.Text, rows[1].coinText!.Text));
         Assert.Equal("https://graph.facebook.com/77/picture/?width=50&height=50", boards.AvatarUrls[0]);
-        // The own row (no profile id) shows the player's own picture: none here, so the built-in avatar.
+        // The own row (no profile id) shows the player's own picture, and a profile of no social network has none
+        // under the network's address: both take a built-in avatar here.
         Assert.Null(boards.AvatarUrls[1]);
+        Assert.Null(boards.AvatarUrls[2]);
         Assert.Equal(LeaderboardViewService.PLAYER_PLATE_COLOR, rows[1].plate!.Color);
     }
 

@@ -291,11 +291,22 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
         if (item.plate != null) item.plate.Color = isOwn ? PLAYER_PLATE_COLOR : USER_PLATE_COLOR;
         if (item.userNameText != null) item.userNameText.Color = isOwn ? PLAYER_NAME_COLOR : USER_NAME_COLOR;
         if (item.placeText != null) item.placeText.Color = isOwn ? PLAYER_PLACE_COLOR : USER_PLACE_COLOR;
-        if (profile != null) profile.PhotoSmallURL = Game.Services.Social.SocialUserProfile.SmallPictureAddress(profileId);
         if (profileId.Length == 0)
+        {
             _leaderboardService.LoadLeaderboardAvatar(_userDataService.FacebookProfile?.PhotoSmallURL, item.userAvatar, null, _userDataService.AvatarID);
+            return;
+        }
+        // Only a social network profile has a picture under the network's graph address; another id there names
+        // nobody (the local backend's bots), so such a row keeps a built-in avatar picked by its player id.
+        if (profile!.NetworkType == "FB")
+        {
+            profile.PhotoSmallURL = Game.Services.Social.SocialUserProfile.SmallPictureAddress(profileId);
+            _leaderboardService.LoadLeaderboardAvatar(profile.PhotoSmallURL, item.userAvatar, null, 0);
+        }
         else
-            _leaderboardService.LoadLeaderboardAvatar(profile!.PhotoSmallURL, item.userAvatar, null, 0);
+        {
+            _leaderboardService.LoadLeaderboardAvatar(profile.PhotoSmallURL, item.userAvatar, null, 1 + Math.Abs(player.id) % Game.Shell.Style.Avatars.Count);
+        }
     }
 
     private void InitPrevTopPlace(PrevTopPlaceReceivedEvent e)
