@@ -131,9 +131,10 @@ public sealed class LobbyPlayTests
         float X() => strip.AnchoredPosition.X;
         var before = X();
 
+        // Pressed on the map, clear of the episode chest widget (whose press holds its info bubble open).
         var y = bounds.Y + bounds.Height / 2;
-        road.Host.Input.Script.PointerPress(bounds.X + bounds.Width * 0.8f, y);
-        for (var i = 1; i <= 6; i++) road.Host.Input.Script.MovePointer(bounds.X + bounds.Width * (0.8f - 0.1f * i), y);
+        road.Host.Input.Script.PointerPress(bounds.X + bounds.Width * 0.7f, y);
+        for (var i = 1; i <= 6; i++) road.Host.Input.Script.MovePointer(bounds.X + bounds.Width * (0.7f - 0.1f * i), y);
         road.Host.Input.Script.PointerRelease();
         road.Frames(60);
         var dragged = X();

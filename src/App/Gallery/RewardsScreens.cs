@@ -97,6 +97,9 @@ internal static class RewardsScreens
         {
             [17] = Node(17, "[{\"type\":\"counter\",\"name\":\"TaskItemIcon7\",\"value\":1,\"maxValue\":1},{\"type\":\"counter\",\"name\":\"TaskItemIcon8\",\"value\":1,\"maxValue\":1},{\"type\":\"counter\",\"name\":\"TaskItemIcon9\",\"value\":0,\"maxValue\":1},{\"type\":\"counter\",\"name\":\"TaskItemTake\",\"value\":0,\"maxValue\":1},{\"type\":\"timer\",\"name\":\"\",\"value\":30125,\"maxValue\":86400}]"),
         };
+        // The package's chest trees: the mystic chest waiting out its countdown, the winner chest gathering wins.
+        nodes[401] = Node(401, "[{\"type\":\"timeout\",\"name\":\"\",\"value\":5400,\"maxValue\":43200}]");
+        nodes[301] = Node(301, "[{\"type\":\"counter\",\"name\":\"winnerChestWins\",\"value\":2,\"maxValue\":3}]");
         int[] found = [3, 1, 4, 2, 5];
         int[] need = [3, 3, 4, 4, 5];
         for (var i = 0; i < 5; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Scenes;
 using Engine.UI;
 using Game.Rewards.Chests;
@@ -13,16 +14,26 @@ public static class LobbyWidgets
     public static readonly Vector2 ChestSize = new(330, 130);
     public static readonly Vector2 TasksSize = new(170, 200);
 
-    /// <summary>The episode chest widget: three key chests with their star counters, the golden chest and the completed plate.</summary>
+    /// <summary>
+    /// The episode chest widget: the episode caption, three key chests with their star counters (a button: the
+    /// press shows the chest info), the golden chest, the completed plate, the perfection and hall-of-fame
+    /// plates of the endgame, and the key-flight template.
+    /// </summary>
     public static ChestView Chest(SceneObject parent, Vector2 anchor, Vector2 at)
     {
-        var panel = UiFactory.DarkPanel(parent, "EpisodeChests", ChestSize).Owner;
+        var face = UiFactory.DarkPanel(parent, "EpisodeChests", ChestSize);
+        var panel = face.Owner;
         panel.Rect().Place(anchor, at, ChestSize);
         var view = panel.AddComponent<ChestView>();
+        view.EpisodeText = UiFactory.LightText(panel, "EpisodeText", "", TextStyles.Small with { Bold = true, Size = 26 }, new Vector2(300, 36), new Vector2(0, 84));
 
         var chests = panel.CreateUiChild("Chests");
         chests.Rect().Stretch();
-        view.Chests = chests;
+        var hit = chests.AddComponent<Image>();
+        hit.Color = new Color(0, 0, 0, 0);
+        hit.RaycastTarget = true;
+        view.Chests = chests.AddComponent<Button>();
+        view.Chests.TargetGraphic = hit;
         for (var i = 0; i < 3; i++)
         {
             var x = (i - 1) * 105f;
@@ -50,7 +61,70 @@ public static class LobbyWidgets
         UiFactory.LightText(completed, "Done", "Episode done", TextStyles.Small with { Bold = true, Size = 28 }, new Vector2(200, 60), new Vector2(50, 0));
         view.EpisodeCompleted = completed;
         completed.SetActive(false);
+
+        var perfection = panel.CreateUiChild("EpisodePerfection");
+        perfection.Rect().Stretch();
+        view.PerfectionLevelText = UiFactory.LightText(perfection, "PerfectionLevelText", "", TextStyles.Small with { Bold = true, Size = 24 }, new Vector2(310, 60), new Vector2(0, 28));
+        for (var i = 0; i < 3; i++)
+        {
+            var x = -110 + i * 56f;
+            UiFactory.Icon(perfection, IconKind.Star, 48, new Vector2(x, -32)).Color = new Color(1, 1, 1, 0.25f);
+            var filled = UiFactory.Icon(perfection, IconKind.Star, 48, new Vector2(x, -32));
+            filled.Color = Palette.Gold;
+            filled.Owner.Name = "StarFilled" + i;
+            view.PerfectionStarsFilled[i] = filled.Owner;
+        }
+
+        view.PerfectionFindButton = UiFactory.Button(perfection, "PerfectionFindButton", "Find", new Vector2(120, 56), new Vector2(92, -32), ButtonKind.Primary);
+        view.EpisodePerfection = perfection;
+        perfection.SetActive(false);
+
+        var fame = panel.CreateUiChild("EpisodeHallOfFame");
+        fame.Rect().Stretch();
+        view.HallOfFameAvatar = UiFactory.Avatar(fame, 0, 96, new Vector2(-105, 0));
+        view.HallOfFamePlace = UiFactory.LightText(fame, "HallOfFamePlace", "", TextStyles.Small with { Bold = true, Size = 26 }, new Vector2(200, 36), new Vector2(50, 38));
+        view.HallOfFameName = UiFactory.LightText(fame, "HallOfFameName", "", TextStyles.Small with { Size = 30 }, new Vector2(200, 40), new Vector2(50, 0));
+        view.HallOfFameScore = UiFactory.LightText(fame, "HallOfFameScore", "", TextStyles.Number with { Size = 28 }, new Vector2(200, 36), new Vector2(50, -38));
+        view.EpisodeHallOfFame = fame;
+        fame.SetActive(false);
+
+        view.GetKeyPrefab = KeyFlight(parent, at, anchor);
         return view;
+    }
+
+    /// <summary>
+    /// The key-flight template: a key that rises from the chest widget, grows and fades out toward the top of
+    /// the screen, where the gate lies off screen, then removes itself. States "KeyFlight1" to "KeyFlight3"
+    /// start from the first, second or third chest.
+    /// </summary>
+    private static SceneObject KeyFlight(SceneObject parent, Vector2 widgetAt, Vector2 anchor)
+    {
+        var template = parent.CreateUiChild("GetKey");
+        template.Rect().Place(anchor, widgetAt, new Vector2(90, 90));
+        var key = UiFactory.Icon(template, IconKind.Key, 90);
+        key.Color = Palette.Gold;
+        var controller = new AnimatorController();
+        controller.AddState("Idle", 0f);
+        for (var k = 1; k <= 3; k++)
+        {
+            var start = widgetAt + new Vector2((k - 2) * 105f, 18);
+            controller.AddState(ChestService.KEY_FLIGHT_ANIM_NAME + k, 1.4f).On(1.4f, nameof(KeyFlightEnd.OnKeyFlightEnd)).Sample = (animator, t) =>
+            {
+                var rect = animator.Owner.Rect();
+                var rise = 1f - (1f - t) * (1f - t);
+                rect.AnchoredPosition = start + new Vector2(-120f * rise, 900f * rise);
+                rect.LocalScale = new Vector2(1f + 0.6f * MathF.Sin(MathF.PI * t));
+                if (animator.Owner.GetComponent<CanvasGroup>() is { } group) group.Alpha = t < 0.7f ? 1f : (1f - t) / 0.3f;
+            };
+        }
+
+        template.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var animator = template.AddComponent<Animator>();
+        animator.Controller = controller;
+        template.AddComponent<GetKey>().animator = animator;
+        template.AddComponent<KeyFlightEnd>();
+        template.SetActive(false);
+        return template;
     }
 
     /// <summary>The daily tasks button: a round face with the task icon, and a lock plate with the unlock level until then.</summary>

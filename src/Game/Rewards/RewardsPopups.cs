@@ -16,6 +16,7 @@ public static class RewardsPopups
         builder.RegisterTransient<TasksLockedPopup>();
         builder.RegisterTransient<UnlockTasksPopup>();
         builder.RegisterTransient<ChestPopup>();
+        builder.RegisterTransient<ChestInfoPopup>();
         builder.RegisterTransient<GoldenChestPopup>();
         builder.RegisterTransient<KeyholderPopup>();
         builder.RegisterTransient<MysticChestCorePopup>();
@@ -30,6 +31,7 @@ public static class RewardsPopups
         builder.RegisterTransient<UnlockCollectionsPopup>();
         builder.RegisterTransient(() => RewardsViews.Tasks(popupCanvas()));
         builder.RegisterTransient(() => RewardsViews.Chest(popupCanvas()));
+        builder.RegisterTransient(() => ChestInfoPopupView.Build(popupCanvas()));
         builder.RegisterTransient(() => RewardsViews.GoldenChest(popupCanvas()));
         builder.RegisterTransient(() => RewardsViews.Keyholder(popupCanvas()));
         builder.RegisterTransient(() => MysticChestCorePopupView.Build(popupCanvas()));
@@ -38,8 +40,8 @@ public static class RewardsPopups
         builder.RegisterTransient(() => CollectionsCorePopupView.Build(popupCanvas()));
         builder.RegisterTransient(() => CollectionInfoPopupView.Build(popupCanvas()));
         builder.RegisterTransient(() => ClosedCollectionInfoPopupView.Build(popupCanvas()));
-        builder.RegisterTransient(() => RewardsViews.CountedChest<MysticChestPopupView>(popupCanvas()));
-        builder.RegisterTransient(() => RewardsViews.CountedChest<WinnerChestPopupView>(popupCanvas()));
+        builder.RegisterTransient(() => ChestViews.CountedChest<MysticChestPopupView>(popupCanvas()));
+        builder.RegisterTransient(() => ChestViews.CountedChest<WinnerChestPopupView>(popupCanvas()));
         builder.RegisterTransient(() => RewardsViews.Notice<TasksLockedPopupView>(popupCanvas(), "TasksLockedPopup", "", "Daily tasks open at level 5", bubble: true));
         builder.RegisterTransient(() => RewardsViews.Notice<UnlockTasksPopupView>(popupCanvas(), "UnlockTasksPopup", "DAILY TASKS", "Daily tasks are open! Find three items a day for coins.", bubble: false));
         builder.RegisterTransient(() => RewardsViews.Notice<CollectionsLockedPopupView>(popupCanvas(), "CollectionsLockedPopup", "", "Collections open at level 8", bubble: true));

@@ -179,38 +179,6 @@ public static class RewardsViews
         return view;
     }
 
-    /// <summary>The mystic or the winner chest: the count toward its target, the reward once open, take (or replay).</summary>
-    public static T CountedChest<T>(SceneObject parent) where T : CountedChestPopupView, new()
-    {
-        var winner = typeof(T) == typeof(WinnerChestPopupView);
-        var root = ScreenFrame.Root(parent, winner ? "WinnerChestPopup" : "MysticChestPopup");
-        var panel = ScreenFrame.Panel(root, winner ? "WINNER CHEST" : "MYSTIC CHEST", new Vector2(880, 1100));
-        var view = root.AddComponent<T>();
-        view.CloseButton = UiFactory.CloseButton(panel);
-        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 400), out _);
-        ChestPicture(panel, winner ? "Winner" : "Mystic", false, new Vector2(0, 140));
-        view.NoteText = ScreenFrame.Body(panel, "NoteText", winner ? "Win three games in a row to open the chest" : "Find three keys in the pictures to open the chest",
-            new Vector2(780, 100), new Vector2(0, -110), TextStyles.Small);
-        view.MainProgressor = UiFactory.ProgressBar(panel, "Progress", new Vector2(640, 56), new Vector2(0, -200));
-        UiFactory.Icon(view.MainProgressor.Owner, winner ? IconKind.Trophy : IconKind.Key, 80, new Vector2(-340, 0));
-        view.ProgressText = UiFactory.LightText(view.MainProgressor.Owner, "ProgressText", "", TextStyles.Small with { Bold = true }, new Vector2(300, 50));
-        var reward = UiFactory.DarkPanel(panel, "Reward", new Vector2(300, 90), new Vector2(-200, -320));
-        UiFactory.Icon(reward.Owner, IconKind.Coin, 60, new Vector2(-90, 0));
-        view.CoinsPrizeText = UiFactory.LightText(reward.Owner, "CoinsPrizeText", "?", TextStyles.Heading, new Vector2(180, 80), new Vector2(30, 0));
-        view.TakeButton = UiFactory.Button(panel, "TakeButton", "Take", new Vector2(340, 110), new Vector2(180, -320), ButtonKind.Primary);
-        view.TakeButton.Interactable = false;
-        if (winner)
-        {
-            view.ReplayButton = UiFactory.Button(panel, "ReplayButton", "Replay", new Vector2(340, 110), new Vector2(180, -440), ButtonKind.Accent);
-            var price = UiFactory.DarkPanel(panel, "Price", new Vector2(240, 90), new Vector2(-200, -440));
-            UiFactory.Icon(price.Owner, IconKind.Coin, 60, new Vector2(-70, 0));
-            view.ReplayPrice = UiFactory.LightText(price.Owner, "ReplayPrice", "", TextStyles.Heading, new Vector2(140, 80), new Vector2(30, 0));
-            view.ReplayButton.Owner.SetActive(false);
-        }
-
-        return view;
-    }
-
     /// <summary>A small notice: a bubble for a locked button (no shade), or an unlock card with its close button.</summary>
     public static T Notice<T>(SceneObject parent, string name, string title, string text, bool bubble) where T : NoticePopupView, new()
     {

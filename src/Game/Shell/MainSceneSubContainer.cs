@@ -62,7 +62,7 @@ public class MainSceneSubContainer : SceneSubContainer
         if (ChampionTournamentView != null) DIContainer.Resolve<ChampionTournamentViewService>().Construct(ChampionTournamentView);
         if (BattleRoyaleView != null)
             DIContainer.Resolve<BattleRoyaleViewService>().Construct(BattleRoyaleView, BattleRoyaleView.Owner.GetComponent<LobbyView>()?.MapParentCanvas);
-        if (ChestView != null) DIContainer.Resolve<ChestService>().Construct(ChestView);
+        if (ChestView != null) DIContainer.Resolve<ChestService>().Construct(ChestView, MapView, CoinsView?.MainViewCanvasScaler);
         if (DailyTasksView != null) DIContainer.Resolve<DailyTasksService>().Construct(DailyTasksView, CoinsView?.MainViewCanvasScaler);
         HousingWiring.Construct(DIContainer, Host.Scenes, MapView, CoinsView?.MainViewCanvasScaler);
     }

@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using LocalBackend.Accounts;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
 namespace LocalBackend.Storage;
@@ -13,7 +12,7 @@ namespace LocalBackend.Storage;
 /// a kept change. When the commit fails the list goes back to what the database holds and the
 /// caller sees a <see cref="StoreWriteException"/>. Ids are never handed out twice.
 /// </summary>
-public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
+public sealed class SqliteAccountStore : IAccountStore
 {
     internal static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
@@ -26,9 +25,6 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
     private readonly ArrayBufferWriter<byte> _buffer = new();
     private readonly Utf8JsonWriter _writer;
     private int _nextId;
-    // Accounts changed inside the database's Together, by the thread it runs on: written with it, not by another commit.
-    private readonly Dictionary<int, int> _held = new();
-    private List<(int Id, string Uid, byte[] Row)> _collected = new();
 
     public SqliteAccountStore(LocalDatabase database)
     {
@@ -62,8 +58,7 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
             }
             finally
             {
-                if (_database.Enlist(this)) Hold();
-                else Commit();
+                Commit();
             }
             return result;
         }
@@ -79,61 +74,6 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
         lock (_lock) return Math.Max(_nextId, accounts.Count == 0 ? 0 : accounts.Max(a => a.Id) + 1);
     }
 
-    /// <summary>Runs <paramref name="action"/> once the changes of this thread are committed (after the database's Together).</summary>
-    public void AfterCommit(Action action) => _database.AfterCommit(action);
-
-    private void Hold()
-    {
-        var thread = Environment.CurrentManagedThreadId;
-        foreach (var account in _accounts)
-            if (!_held.ContainsKey(account.Id) && (!_kept.TryGetValue(account.Id, out var kept) || !Write(account).SequenceEqual(kept))) _held[account.Id] = thread;
-    }
-
-    Action<SqliteTransaction> ITogetherWrites.Collect()
-    {
-        lock (_lock)
-        {
-            var thread = Environment.CurrentManagedThreadId;
-            _collected = _accounts.Where(a => _held.TryGetValue(a.Id, out var by) && by == thread).Select(a => (a.Id, a.Uid, Write(a).ToArray())).ToList();
-            var rows = _collected;
-            var next = Math.Max(_nextId, _accounts.Count == 0 ? 0 : _accounts.Max(a => a.Id) + 1);
-            return transaction =>
-            {
-                foreach (var (id, uid, row) in rows) Upsert(transaction, id, uid, row);
-                if (next > _nextId) _database.SetMeta(transaction, LocalDatabase.NextAccountIdKey, next.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            };
-        }
-    }
-
-    void ITogetherWrites.Committed()
-    {
-        lock (_lock)
-        {
-            foreach (var (id, _, row) in _collected)
-            {
-                _kept[id] = row;
-                _held.Remove(id);
-            }
-            _nextId = Math.Max(_nextId, _accounts.Count == 0 ? 0 : _accounts.Max(a => a.Id) + 1);
-            _collected = new();
-        }
-    }
-
-    void ITogetherWrites.Failed()
-    {
-        lock (_lock)
-        {
-            foreach (var (id, _, _) in _collected) _held.Remove(id);
-            _collected = new();
-            Restore();
-        }
-    }
-
-    private void Upsert(SqliteTransaction transaction, int id, string uid, byte[] row) =>
-        _database.Execute(transaction,
-            "INSERT INTO accounts (id, uid, data) VALUES ($id, $uid, $data) ON CONFLICT (id) DO UPDATE SET uid = excluded.uid, data = excluded.data",
-            ("$id", id), ("$uid", uid), ("$data", System.Text.Encoding.UTF8.GetString(row)));
-
     private void Commit()
     {
         var changed = new List<(LocalAccount Account, byte[] Row)>();
@@ -141,11 +81,10 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
         foreach (var account in _accounts)
         {
             present.Add(account.Id);
-            if (_held.ContainsKey(account.Id)) continue;
             var row = Write(account);
             if (!_kept.TryGetValue(account.Id, out var kept) || !row.SequenceEqual(kept)) changed.Add((account, row.ToArray()));
         }
-        var removed = _kept.Keys.Where(id => !present.Contains(id) && !_held.ContainsKey(id)).ToList();
+        var removed = _kept.Keys.Where(id => !present.Contains(id)).ToList();
         if (changed.Count == 0 && removed.Count == 0) return;
 
         var next = Math.Max(_nextId, _accounts.Count == 0 ? 0 : _accounts.Max(a => a.Id) + 1);
@@ -154,7 +93,12 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
             _database.Write(transaction =>
             {
                 foreach (var id in removed) _database.Execute(transaction, "DELETE FROM accounts WHERE id = $id", ("$id", id));
-                foreach (var (account, row) in changed) Upsert(transaction, account.Id, account.Uid, row);
+                foreach (var (account, row) in changed)
+                {
+                    _database.Execute(transaction,
+                        "INSERT INTO accounts (id, uid, data) VALUES ($id, $uid, $data) ON CONFLICT (id) DO UPDATE SET uid = excluded.uid, data = excluded.data",
+                        ("$id", account.Id), ("$uid", account.Uid), ("$data", System.Text.Encoding.UTF8.GetString(row)));
+                }
                 if (next > _nextId) _database.SetMeta(transaction, LocalDatabase.NextAccountIdKey, next.ToString(System.Globalization.CultureInfo.InvariantCulture));
             });
         }

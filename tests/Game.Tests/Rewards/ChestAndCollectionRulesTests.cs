@@ -89,6 +89,20 @@ public sealed class ChestAndCollectionRulesTests
     public void A_levels_episode_index(int level, int episode) => Assert.Equal(episode, ChestRules.EpisodeIndexOfLevel(level));
 
     [Theory]
+    [InlineData(1500, "2k")]
+    [InlineData(2500, "2k")]
+    [InlineData(3500, "4k")]
+    [InlineData(0, "0k")]
+    public void Hall_of_fame_scores_show_thousands_with_halves_to_even(int score, string text) => Assert.Equal(text, ChestRules.HallOfFameScore(score));
+
+    [Theory]
+    [InlineData(12, 30)]
+    [InlineData(16, 24)]
+    [InlineData(20, 18)]
+    [InlineData(31, 18)]
+    public void Hall_of_fame_names_shrink_from_12_to_20_characters(int length, float size) => Assert.Equal(size, ChestRules.HallOfFameNameFontSize(length));
+
+    [Theory]
     [InlineData(37, 7)]
     [InlineData(35, 7)]
     [InlineData(4, 0)]

@@ -39,6 +39,25 @@ public static class ChestRules
         ];
     }
 
+    /// <summary>The hall-of-fame score in thousands, "{0}k", halves going to the even number (1500 and 2500 give 2k).</summary>
+    public static string HallOfFameScore(int score) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}k", Math.Round(score / 1000.0, MidpointRounding.ToEven));
+
+    /// <summary>30 for names of up to 12 characters, shrinking linearly to 18 at 20 characters and beyond.</summary>
+    public static float HallOfFameNameFontSize(int length) => 30f - 12f * Math.Clamp((length - 12) / 8f, 0f, 1f);
+
+    /// <summary>
+    /// The level to perfect (0-based over all episodes) and the stars it has: its episode's stars array at its
+    /// place in the episode; 0 when the episode or the place is missing.
+    /// </summary>
+    public static int LevelStars(IReadOnlyList<Episode>? episodes, int levelIndex)
+    {
+        var e = levelIndex / LevelsPerEpisode;
+        if (levelIndex < 0 || episodes == null || e >= episodes.Count || episodes[e]?.starsArray is not { } stars) return 0;
+        var at = levelIndex - LevelsPerEpisode * e;
+        return at < stars.Count ? stars[at] : 0;
+    }
+
     public static string Counter(int value, int of) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} / {1}", value, of);
 }
 

@@ -1,0 +1,359 @@
+using Backend.Client;
+using Backend.Data;
+using Engine.UI;
+using Framework;
+using Framework.Container;
+using Game.Api;
+using Game.Player.Data;
+using Game.Rewards;
+using Game.Rewards.Chests;
+using Game.Services.Analytics;
+using Game.Shell.Popups;
+using Game.Shell.Util;
+using Game.Shell.Widgets;
+using Game.Tests.Shell.Widgets;
+using UserBadge = Game.Api.UserBadge;
+
+namespace Game.Tests.Rewards;
+
+/// <summary>The mystic, winner and golden chests opened through the popup system with their code-built views.</summary>
+[Collection(ShellWidgetsCollection.Name)]
+public sealed class ChestPopupsTests : IDisposable
+{
+    private readonly UiHost _ui = new();
+    private readonly PopupFactoryService _factory;
+    private readonly Data _data = new();
+    private readonly List<string> _incVars = [];
+    private readonly List<(string, object?)> _attrs = [];
+    private int _allAttrs;
+
+    private sealed class Data : IRewardsUserData
+    {
+        public int Coins { get; set; } = 1000;
+        public int CurrentLevelID => 12;
+        public int GameLevelID => 12;
+        public bool IsDailyTasksUnlockShown => true;
+        public int EpisodeID => 1;
+        public IReadOnlyList<Episode>? Episodes { get; set; }
+        public int MysticChestKey { get; set; }
+        public int WinnerChest { get; set; }
+        public int WinnerChestReplayPrice => 30;
+        public int Collection => 0;
+        public int TitleCollection => 0;
+        public IReadOnlyList<GameVariable>? GameVariables { get; } =
+            [new GameVariable { key = "mysticChestKeyCount", val = 3 }, new GameVariable { key = "winnerChestWins", val = 3 }];
+        public IReadOnlyList<UserBadge>? UserBadges => [];
+        public IReadOnlyDictionary<int, LogicNode>? LogicNodes { get; set; }
+        public IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; } = new Dictionary<int, TavrixTableDailyQuestsItem>();
+        public void SetDailyTasksUnlockShown() { }
+        public void SetCollectionsUnlockShown() { }
+    }
+
+    private sealed class NoContext : ITavrixContextHolder
+    {
+        public event Action? ContextInitialized { add { } remove { } }
+        public event Action? ContextDisposing { add { } remove { } }
+        public event Action<string>? LoggedIn { add { } remove { } }
+        public TavrixApiContext Context => throw new InvalidOperationException();
+
+        public bool TryGetContext(out TavrixApiContext? context)
+        {
+            context = null;
+            return false;
+        }
+    }
+
+    public ChestPopupsTests()
+    {
+        Prefs.UpdatePrefs();
+        TimersController.Clear();
+        var proxy = new LateBoundPopupFactory();
+        var builder = new DIService();
+        builder.RegisterInstance<IRewardsUserData>(_data);
+        builder.RegisterInstance(new GameStateService());
+        builder.RegisterInstance<IPopupFactoryService>(proxy);
+        builder.RegisterInstance<ITavrixContextHolder>(new NoContext());
+        RewardsPopups.Register(builder, () => _ui.Canvas.Owner);
+        var container = builder.GenerateContainer(false);
+        container.Host = _ui.Env.Host;
+        _factory = new PopupFactoryService(container, new GameStateService(), null);
+        proxy.Inner = _factory;
+        EventDispatcher.AddListener<LogicVarIncRequestEvent>(OnIncVar);
+        EventDispatcher.AddListener<AttrSetEvent>(OnAttr);
+        EventDispatcher.AddListener<GetAllAttrsEvent>(OnAllAttrs);
+    }
+
+    public void Dispose()
+    {
+        EventDispatcher.RemoveListener<LogicVarIncRequestEvent>(OnIncVar);
+        EventDispatcher.RemoveListener<AttrSetEvent>(OnAttr);
+        EventDispatcher.RemoveListener<GetAllAttrsEvent>(OnAllAttrs);
+        TimersController.Clear();
+        _factory.Dispose();
+        _ui.Dispose();
+    }
+
+    private void OnIncVar(LogicVarIncRequestEvent e) => _incVars.Add(e.Name);
+    private void OnAttr(AttrSetEvent e) => _attrs.Add((e.AttrName, e.Val));
+    private void OnAllAttrs(GetAllAttrsEvent e) => _allAttrs++;
+
+    /// <summary>
+    /// Current nodes: the chest trees ("mysticChest_stringid" 40, "winnerChest_stringid" 41) at the named
+    /// node with a one-hour countdown, and set 2 of the collections with item i found i − 1 times of 3 and
+    /// its prize taken when i is 1.
+    /// </summary>
+    private static Dictionary<int, LogicNode> Nodes(string? mysticNode, string? winnerNode)
+    {
+        var trees = new List<string>();
+        var data = new Dictionary<int, string>();
+        void Chest(int tree, string stringId, string? name)
+        {
+            if (name == null) return;
+            trees.Add($"{{\"id\":{tree},\"stringID\":\"{stringId}\",\"nodes\":[{{\"id\":{tree * 100},\"name\":\"{name}\",\"vars\":[],\"checks\":[{{\"type\":\"timer\",\"value\":3600}}]}}]}}");
+            data[tree * 100] = $"{{\"id\":{tree * 100},\"vars\":[{{\"type\":\"timer\",\"name\":\"\",\"value\":3600,\"maxValue\":3600}}]}}";
+        }
+
+        Chest(40, "mysticChest_stringid", mysticNode);
+        Chest(41, "winnerChest_stringid", winnerNode);
+        for (var i = 1; i <= 5; i++)
+        {
+            trees.Add($"{{\"id\":{10 + i},\"nodes\":[{{\"id\":{1000 + i},\"name\":\"CollectionItem_2_{i}\",\"vars\":[{{\"type\":\"counter\",\"name\":\"CollectionItem_2_{i}\"}},{{\"type\":\"counter\",\"name\":\"CollectionItem_2_{i}_take\"}}],\"checks\":[]}}]}}");
+            data[1000 + i] = $"{{\"id\":{1000 + i},\"vars\":[{{\"type\":\"counter\",\"name\":\"CollectionItem_2_{i}\",\"value\":{i - 1},\"maxValue\":3}},{{\"type\":\"counter\",\"name\":\"CollectionItem_2_{i}_take\",\"value\":{(i == 1 ? 1 : 0)},\"maxValue\":1}}]}}";
+        }
+
+        var table = new TavrixTable<TavrixTableLogicItem>();
+        TavrixTableParser.Parse(typeof(TavrixTableItemsListWrapper<TavrixTableLogicItem>), table.GetItems(), "{\"list\":[" + string.Join(",", trees) + "]}");
+        table.Loaded = true;
+        return data.ToDictionary(p => p.Key, p => new LogicNode(TavrixObject.FromJSONString(p.Value), table));
+    }
+
+    private T Show<T>(params object[] args) where T : class, IPopupService
+    {
+        T? popup = null;
+        _ui.Env.OnMain(() => popup = _factory.ShowPopup<T>(args));
+        _ui.Frames(10);
+        return popup!;
+    }
+
+    [Fact]
+    public void A_full_mystic_chest_waits_for_a_positive_reward_opens_and_counts_its_coins_up_on_take()
+    {
+        _data.MysticChestKey = 3;
+        _data.LogicNodes = Nodes("MysticChest General", null);
+        var chest = Show<MysticChestPopup>(null!, null!);
+        var view = (CountedChestPopupView)chest.PopupView!;
+        Assert.Equal(["MysticChestTake"], _incVars);
+        Assert.False(view.CloseButton!.Owner.ActiveSelf);
+        Assert.False(view.TakeButton!.Interactable);
+
+        _ui.Env.OnMain(() => chest.OnReward(0));
+        _ui.Env.Seconds(4);
+        Assert.Equal(ChestViews.ClosedState, view.ChestAnimator!.CurrentStateName);
+        Assert.False(view.TakeButton.Interactable);
+
+        _ui.Env.OnMain(() => chest.OnReward(150));
+        _ui.Env.Seconds(0.9);
+        Assert.Equal(ChestViews.ClosedState, view.ChestAnimator.CurrentStateName);
+        _ui.Env.Seconds(0.2);
+        Assert.Equal(ChestViews.OpenState, view.ChestAnimator.CurrentStateName);
+        Assert.Equal("150", view.CoinsPrizeText!.Text);
+        _ui.Env.Seconds(1.8);
+        Assert.False(view.TakeButton.Interactable);
+        _ui.Env.Seconds(0.3);
+        Assert.True(view.TakeButton.Interactable);
+
+        // The prize is an item whose take is still open: items 2 to 5 of set 2.
+        Assert.NotEmpty(chest.PrizeNames);
+        Assert.All(chest.PrizeNames, n => Assert.Contains(n, new[] { "CollectionItem_2_2", "CollectionItem_2_3", "CollectionItem_2_4", "CollectionItem_2_5" }));
+        _incVars.Clear();
+        _ui.Env.OnMain(chest.OnTakePrize);
+        Assert.Equal("MapMysticChestReward", AnalyticsEventHolder.GetDynamicData("Location"));
+        Assert.Equal(chest.PrizeNames, _incVars);
+        _ui.Env.Seconds(0.5);
+        var midway = int.Parse(view.CurrencyText!.Text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(midway, 1001, 1149);
+        Assert.True(chest.IsVisible);
+        _ui.Env.Seconds(1);
+        Assert.Equal("1150", view.CurrencyText.Text);
+        Assert.False(chest.IsVisible);
+        Assert.Equal(1, _allAttrs);
+    }
+
+    [Theory]
+    [InlineData("mystic", "MysticChest General", false, MysticChestPopup.NOTE_TEXT_KEY, true)]
+    [InlineData("mystic", "MysticChest Countdown", false, MysticChestPopup.NOTE_COUNTDOWN_TEXT_KEY, true)]
+    [InlineData("winner", "WinnerChest General", false, WinnerChestPopup.NOTE_TEXT_KEY, false)]
+    [InlineData("winner", "WinnerChest General", true, WinnerChestPopup.NOTE_REPLAY_TEXT_KEY, false)]
+    [InlineData("winner", "WinnerChest Countdown", false, MysticChestPopup.NOTE_COUNTDOWN_TEXT_KEY, true)]
+    public void The_note_and_the_countdown_follow_the_chest_node(string chest, string node, bool replay, string noteKey, bool countdown)
+    {
+        var mystic = chest == "mystic";
+        _data.LogicNodes = Nodes(mystic ? node : null, mystic ? null : node);
+        var popup = mystic ? (CountedChestPopup)Show<MysticChestPopup>(null!, null!) : Show<WinnerChestPopup>(null!, replay ? WinnerChestPopup.Replay : "");
+        var view = (CountedChestPopupView)popup.PopupView!;
+        var tag = mystic ? TimerTags.MYSTIC_CHEST : TimerTags.WINNER_CHEST;
+
+        Assert.Equal(LocaleManager.GetString(noteKey), view.NoteText!.Text);
+        Assert.Equal(countdown, TimersController.IsTimerExist(tag));
+        if (!mystic) Assert.Equal(countdown, view.TimerGO!.ActiveSelf);
+        if (!countdown) return;
+        Assert.InRange(TimersController.GetTimeLeftByTag(tag), 3590, 3600);
+        _ui.Env.Seconds(1.5);
+        Assert.Contains("59", view.TimerText!.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Mystic_chest_after_a_game_hides_at_once_while_counting_down_or_without_a_key()
+    {
+        foreach (var (keys, node) in new[] { (2, "MysticChest Countdown"), (0, "MysticChest General") })
+        {
+            _data.MysticChestKey = keys;
+            _data.LogicNodes = Nodes(node, null);
+            var chest = Show<MysticChestPopup>(null!, MysticChestPopup.AfterGame);
+            Assert.False(chest.IsVisible);
+        }
+
+        _data.MysticChestKey = 2;
+        _data.LogicNodes = Nodes("MysticChest General", null);
+        Assert.True(Show<MysticChestPopup>(null!, MysticChestPopup.AfterGame).IsVisible);
+        Assert.Empty(_incVars);
+    }
+
+    [Fact]
+    public void A_full_winner_chest_takes_again_resets_the_streak_and_increments_its_items()
+    {
+        _data.WinnerChest = 3;
+        _data.LogicNodes = Nodes(null, "WinnerChest General");
+        var chest = Show<WinnerChestPopup>(null!);
+        var view = (CountedChestPopupView)chest.PopupView!;
+        _ui.Env.OnMain(() => chest.OnReward(200));
+        _ui.Env.Seconds(3.2);
+        _incVars.Clear();
+        _ui.Env.OnMain(chest.OnTakePrize);
+        Assert.Equal(new[] { "WinnerChestTake" }.Concat(chest.PrizeNames), _incVars);
+        // The winner chest tests the items' progress: items 1 to 3 are still below their three finds.
+        Assert.All(chest.PrizeNames, n => Assert.Contains(n, new[] { "CollectionItem_2_1", "CollectionItem_2_2", "CollectionItem_2_3" }));
+        Assert.Equal([("winnerChest", (object?)0)], _attrs);
+        _ui.Env.Seconds(1.2);
+        Assert.Equal("1200", view.CurrencyText!.Text);
+        Assert.False(chest.IsVisible);
+    }
+
+    [Theory]
+    [InlineData(true, new[] { 2, 3, 4, 5 })]
+    [InlineData(false, new[] { 1, 2, 3 })]
+    public void The_collection_prizes_are_two_distinct_items_of_the_set_in_progress_still_open(bool testTake, int[] open)
+    {
+        var nodes = Nodes(null, null);
+        for (var seed = 0; seed < 20; seed++)
+        {
+            var prizes = CollectionPrizeChoice.Choose(nodes, testTake, new Random(seed));
+            Assert.Equal(2, prizes.Count);
+            Assert.NotEqual(prizes[0], prizes[1]);
+            Assert.All(prizes, p => Assert.True(p.Set == 2 && open.Contains(p.Item)));
+        }
+
+        Assert.Empty(CollectionPrizeChoice.Choose(null, testTake, Random.Shared));
+    }
+
+    private ChestView Widget()
+    {
+        ChestView? view = null;
+        _ui.Env.OnMain(() => view = Game.Lobby.LobbyWidgets.Chest(_ui.Canvas.Owner, new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-205, 420)));
+        return view!;
+    }
+
+    [Fact]
+    public void Pressing_the_key_chests_holds_the_info_bubble_until_the_release_but_not_once_the_episode_is_done()
+    {
+        var widget = Widget();
+        _ui.Env.OnMain(() =>
+        {
+            widget.BindInfoBubble(_factory);
+            widget.ShowStars(20);
+            widget.Chests!.OnPointerDownEvent.Invoke();
+        });
+        _ui.Frames(5);
+        Assert.True(_factory.TryGetPopup<ChestInfoPopup>(out var info) && info!.IsVisible);
+        Assert.Equal(0, _factory.GetActivePopupCount(includeBackground: false));
+        _ui.Env.OnMain(() => widget.Chests!.OnPointerUpEvent.Invoke());
+        _ui.Frames(30);
+        Assert.False(info!.IsVisible);
+
+        _ui.Env.OnMain(() =>
+        {
+            widget.ShowStars(45);
+            widget.Chests!.OnPointerDownEvent.Invoke();
+        });
+        _ui.Frames(5);
+        Assert.False(_factory.TryGetPopup<ChestInfoPopup>(out var again) && again!.IsVisible);
+    }
+
+    [Fact]
+    public void Landing_stars_open_the_key_chests_then_give_way_to_the_golden_chest_at_40_and_the_completed_plate_at_45()
+    {
+        var widget = Widget();
+        _ui.Env.OnMain(() =>
+        {
+            widget.ShowStars(23);
+            widget.LandStar(24, lastStar: false, allLevelsCompleted: false);
+            widget.LandStar(25, lastStar: true, allLevelsCompleted: false);
+        });
+        Assert.Equal(["15 / 15", "25 / 25", "25 / 40"], widget.ChestsText.Select(t => t!.Text));
+        Assert.Equal([true, true, false], widget.OpenIcons.Select(o => o!.ActiveSelf));
+
+        _ui.Env.OnMain(() => widget.LandStar(40, lastStar: false, allLevelsCompleted: false));
+        Assert.False(widget.Chests!.Owner.ActiveSelf);
+        Assert.True(widget.GoldenChest!.ActiveSelf);
+        Assert.Equal("40 / 45", widget.GoldenChestText!.Text);
+
+        foreach (var (all, completedShown) in new[] { (false, true), (true, false) })
+        {
+            _ui.Env.OnMain(() =>
+            {
+                widget.ShowStars(44);
+                widget.LandStar(45, lastStar: true, allLevelsCompleted: all);
+            });
+            Assert.False(widget.GoldenChest.ActiveSelf);
+            Assert.Equal(completedShown, widget.EpisodeCompleted!.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void The_endgame_plates_replace_the_chests_the_perfection_plate_with_the_level_s_stars()
+    {
+        var widget = Widget();
+        _ui.Env.OnMain(() => widget.ShowPerfection("Get 3 stars on level 17", 2));
+        Assert.True(widget.EpisodePerfection!.ActiveSelf);
+        Assert.False(widget.Chests!.Owner.ActiveSelf || widget.GoldenChest!.ActiveSelf || widget.EpisodeCompleted!.ActiveSelf || widget.EpisodeHallOfFame!.ActiveSelf);
+        Assert.Equal("Get 3 stars on level 17", widget.PerfectionLevelText!.Text);
+        Assert.Equal([true, true, false], widget.PerfectionStarsFilled.Select(s => s!.ActiveSelf));
+
+        _ui.Env.OnMain(() =>
+        {
+            widget.ShowHallOfFame();
+            widget.SetHallOfFame("Place 4", "Abcdefghijklmnop", ChestRules.HallOfFameScore(2500));
+        });
+        Assert.True(widget.EpisodeHallOfFame.ActiveSelf);
+        Assert.False(widget.EpisodePerfection.ActiveSelf);
+        Assert.Equal("2k", widget.HallOfFameScore!.Text);
+        Assert.Equal(24, widget.HallOfFameName!.FontSize);
+    }
+
+    [Fact]
+    public void A_key_flies_only_toward_key_slots_off_screen_and_its_copy_goes_after_the_flight()
+    {
+        var widget = Widget();
+        Engine.UI.RectTransform? slots = null;
+        _ui.Env.OnMain(() => slots = _ui.Node(_ui.Canvas.Owner, "KeySlots", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200, 60)).Rect());
+        Assert.True(ChestService.KeySlotsOnScreen(slots!));
+        _ui.Env.OnMain(() => slots!.AnchoredPosition = new System.Numerics.Vector2(_ui.Ui.ScreenSize.X, 0));
+        Assert.False(ChestService.KeySlotsOnScreen(slots!));
+
+        Engine.Scenes.SceneObject? key = null;
+        _ui.Env.OnMain(() => key = widget.FlyKey(ChestService.KEY_FLIGHT_ANIM_NAME + 2));
+        Assert.Equal("KeyFlight2", key!.GetComponent<GetKey>()!.animator!.CurrentStateName);
+        _ui.Env.Seconds(2);
+        Assert.True(key.IsDestroyed);
+    }
+}
