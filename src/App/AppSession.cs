@@ -95,11 +95,10 @@ internal sealed class AppSession : IDisposable
             var accounts = Path.Combine(host.Folders.PersistentDataPath, "LocalBackend", "accounts.json");
             Directory.CreateDirectory(Path.GetDirectoryName(accounts)!);
             var devKey = LocalBackendHost.ServesDevelopment(settings) ? settings.GetKey(TavrixBuildSettings.KeyClientDev) : "";
-            // The backend starts while the window opens and the start screen shows; the second frame waits for
-            // it (work posted from the first frame's own posted work runs then), ahead of the start scene's
-            // container, which is built a few frames later and is the first to talk to the backend.
+            // The backend starts while the window opens and the start screen shows; the frame after the start
+            // screen's first waits for it, ahead of the start scene's containers, the first to talk to it.
             _localBackendStart = Task.Run(() => LocalBackendHost.StartAsync(p.UdpPort, p.HttpPort, accounts, clientKey, withUdp: !_options.NoLocalUdp, devKey));
-            host.MainThread.Post(() => host.MainThread.Post(() => JoinLocalBackend(host, p.UdpPort, p.HttpPort)));
+            _joinLocalBackend = () => JoinLocalBackend(host, p.UdpPort, p.HttpPort);
         }
         else
         {
@@ -109,6 +108,8 @@ internal sealed class AppSession : IDisposable
         AppRootContainer.PortalUserId = _options.PortalUser;
         host.Loop.AddStep(new FrameStep(typeof(AppSession), () => Follow(host)));
     }
+
+    private Action? _joinLocalBackend;
 
     private void JoinLocalBackend(EngineHost host, int udpPort, int httpPort)
     {
@@ -138,6 +139,12 @@ internal sealed class AppSession : IDisposable
 
     private void Follow(EngineHost host)
     {
+        if (_joinLocalBackend != null && host.Scenes.ActiveScene.Name == ScenesInfo.StartSceneName)
+        {
+            host.MainThread.Post(_joinLocalBackend);
+            _joinLocalBackend = null;
+        }
+
         if (_userData == null && CompositionRoot.Instance?.DIContainer is { } container)
         {
             _userData = container.Resolve<UserDataService>();

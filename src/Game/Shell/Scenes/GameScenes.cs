@@ -119,8 +119,6 @@ public static class GameScenes
         root.RootContainers.Add(app);
         root.RootContainers.Add(popups);
         objects.Root = new CompositionRootHandle(root, app, popups);
-        containers.SetActive(true);
-        rootObject.SetActive(true);
 
         var bootstrapObject = host.Scenes.CreateObject("Bootstrap");
         bootstrapObject.SetActive(false);
@@ -128,7 +126,17 @@ public static class GameScenes
         bootstrap._preloaderView = preloader;
         bootstrap.DebugEventEnabled = true;
         objects.Bootstrap = bootstrap;
-        bootstrapObject.SetActive(true);
+
+        // Building the container takes the better part of a second: the start screen is presented first, and
+        // the containers come alive two frames after it, behind the work posted meanwhile (the app's own
+        // start-up steps).
+        host.MainThread.Post(() => host.MainThread.Post(() =>
+        {
+            if (rootObject.IsDestroyed) return;
+            containers.SetActive(true);
+            rootObject.SetActive(true);
+            bootstrapObject.SetActive(true);
+        }));
         return objects;
     }
 
