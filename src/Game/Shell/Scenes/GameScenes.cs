@@ -43,20 +43,16 @@ public static class GameScenes
     /// <summary>The composition root with its two root containers.</summary>
     public sealed record CompositionRootHandle(Framework.Container.CompositionRoot Root, AppRootContainer App, PopupContainer Popups);
 
-    /// <summary>Registers the builders of scenes 0 to 3; <paramref name="started"/> gets the start scene's objects.</summary>
+    /// <summary>Registers the builders of scenes 0 to 3; <paramref name="started"/> gets the start scene's objects once its containers are alive.</summary>
     public static void Register(EngineHost host, Action<StartObjects>? started = null)
     {
-        host.Scenes.AddBuilder(ScenesInfo.StartSceneIndex, _ =>
-        {
-            var objects = BuildStart(host);
-            started?.Invoke(objects);
-        });
+        host.Scenes.AddBuilder(ScenesInfo.StartSceneIndex, _ => BuildStart(host, started));
         host.Scenes.AddBuilder(ScenesInfo.IntermediateSceneIndex, _ => BuildIntermediate(host));
         host.Scenes.AddBuilder(ScenesInfo.MainSceneIndex, _ => BuildMain(host));
         host.Scenes.AddBuilder(ScenesInfo.GameSceneIndex, _ => BuildGame(host));
     }
 
-    private static StartObjects BuildStart(EngineHost host)
+    private static StartObjects BuildStart(EngineHost host, Action<StartObjects>? started)
     {
         var ui = UiSystem.Of(host);
         var objects = new StartObjects();
@@ -136,6 +132,7 @@ public static class GameScenes
             containers.SetActive(true);
             rootObject.SetActive(true);
             bootstrapObject.SetActive(true);
+            started?.Invoke(objects);
         }));
         return objects;
     }
