@@ -11,6 +11,9 @@ public interface IAccountStore
 
     /// <summary>The id for an account about to be added to <paramref name="accounts"/> (inside <see cref="Use{T}"/>).</summary>
     int NextAccountId(IReadOnlyList<LocalAccount> accounts) => accounts.Count == 0 ? 1001 : accounts.Max(a => a.Id) + 1;
+
+    /// <summary>Runs <paramref name="action"/> once this thread's changes are kept (for a store that defers them, after that).</summary>
+    void AfterCommit(Action action) => action();
 }
 
 /// <summary>Accounts for the lifetime of the process.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using LocalBackend.Storage;
+using Microsoft.Data.Sqlite;
 
 namespace LocalBackend.Game;
 
@@ -21,7 +22,7 @@ public sealed class PlayerProgress
 /// before <see cref="Use{T}"/> returns) or, when a file is given, in one JSON file rewritten whole
 /// (through a temporary file) after each change. A damaged file is kept aside, not overwritten.
 /// </summary>
-public sealed class GameProgressStore
+public sealed class GameProgressStore : ITogetherWrites
 {
     private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
     private static readonly string s_empty = JsonSerializer.Serialize(new PlayerProgress());
@@ -30,6 +31,9 @@ public sealed class GameProgressStore
     private readonly Dictionary<int, string> _kept = new();
     private readonly Lock _lock = new();
     private Dictionary<int, PlayerProgress>? _players;
+    // Players changed inside the database's Together, by the thread it runs on; written with it.
+    private readonly Dictionary<int, int> _held = new();
+    private List<(int Id, string Row)> _collected = new();
 
     public GameProgressStore(string? path = null)
     {
@@ -49,8 +53,9 @@ public sealed class GameProgressStore
             _players ??= _database != null ? LoadRows(_database) : Load();
             if (!_players.TryGetValue(accountId, out var progress)) _players[accountId] = progress = new PlayerProgress();
             var result = work(progress);
-            if (_database != null) Commit(_database, accountId, progress);
-            else Save();
+            if (_database == null) Save();
+            else if (_database.Enlist(this)) _held.TryAdd(accountId, Environment.CurrentManagedThreadId);
+            else if (!_held.ContainsKey(accountId)) Commit(_database, accountId, progress);
             return result;
         }
     }
@@ -74,9 +79,7 @@ public sealed class GameProgressStore
         if (_kept.TryGetValue(accountId, out var kept) ? kept == row : row == s_empty) return;
         try
         {
-            database.Write(transaction => database.Execute(transaction,
-                "INSERT INTO progress (account_id, data) VALUES ($id, $data) ON CONFLICT (account_id) DO UPDATE SET data = excluded.data",
-                ("$id", accountId), ("$data", row)));
+            database.Write(transaction => Upsert(database, transaction, accountId, row));
         }
         catch (StoreWriteException)
         {
@@ -86,6 +89,53 @@ public sealed class GameProgressStore
         }
         _kept[accountId] = row;
     }
+
+    Action<SqliteTransaction> ITogetherWrites.Collect()
+    {
+        lock (_lock)
+        {
+            var thread = Environment.CurrentManagedThreadId;
+            _collected = _held.Where(h => h.Value == thread).Select(h => (h.Key, JsonSerializer.Serialize(_players![h.Key])))
+                .Where(r => !(_kept.TryGetValue(r.Key, out var kept) ? kept == r.Item2 : r.Item2 == s_empty)).ToList();
+            var rows = _collected;
+            var database = _database!;
+            return transaction =>
+            {
+                foreach (var (id, row) in rows) Upsert(database, transaction, id, row);
+            };
+        }
+    }
+
+    void ITogetherWrites.Committed()
+    {
+        lock (_lock)
+        {
+            var thread = Environment.CurrentManagedThreadId;
+            foreach (var (id, row) in _collected) _kept[id] = row;
+            foreach (var id in _held.Where(h => h.Value == thread).Select(h => h.Key).ToList()) _held.Remove(id);
+            _collected = new();
+        }
+    }
+
+    void ITogetherWrites.Failed()
+    {
+        lock (_lock)
+        {
+            var thread = Environment.CurrentManagedThreadId;
+            foreach (var id in _held.Where(h => h.Value == thread).Select(h => h.Key).ToList())
+            {
+                _held.Remove(id);
+                if (_kept.TryGetValue(id, out var kept) && Parse(kept) is { } before) _players![id] = before;
+                else _players!.Remove(id);
+            }
+            _collected = new();
+        }
+    }
+
+    private static void Upsert(LocalDatabase database, SqliteTransaction transaction, int accountId, string row) =>
+        database.Execute(transaction,
+            "INSERT INTO progress (account_id, data) VALUES ($id, $data) ON CONFLICT (account_id) DO UPDATE SET data = excluded.data",
+            ("$id", accountId), ("$data", row));
 
     private static PlayerProgress? Parse(string data)
     {

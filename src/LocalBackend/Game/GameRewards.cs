@@ -14,10 +14,22 @@ internal sealed class GameRewards
     public GameRewards(GameServer server) => _server = server;
 
     /// <summary>Once per player and game; the moneybox coins gained and those the player let others find.</summary>
+    /// <remarks>
+    /// With a database, everything the finish changes (coins, experience, level, frontier, progress and what the
+    /// listeners keep) is committed in one transaction: a crash part-way keeps none of it, not half a result.
+    /// </remarks>
     public (int MoneyboxCoins, int MoneyboxCoinsMissed) Write(GameRoom room, RoomPlayer player, bool won, int place)
     {
         if (player.IsBot || player.Rewarded) return (0, 0);
         player.Rewarded = true;
+        if (_server.Options.Database is not { } database) return WriteAll(room, player, won, place);
+        (int, int) result = default;
+        database.Together(() => result = WriteAll(room, player, won, place));
+        return result;
+    }
+
+    private (int MoneyboxCoins, int MoneyboxCoinsMissed) WriteAll(GameRoom room, RoomPlayer player, bool won, int place)
+    {
         var rules = _server.Options.Scoring;
         var accounts = _server.Accounts;
         var id = player.Id;

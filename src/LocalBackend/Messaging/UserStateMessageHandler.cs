@@ -443,7 +443,14 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
 
     private void PushChanged(LocalUserState state, List<object?> changed)
     {
-        if (changed.Count > 0) PushToAccount(state.Account, "attr.changed", new TavrixObject { ["list"] = changed });
+        if (changed.Count == 0) return;
+        var data = new TavrixObject { ["list"] = changed };
+        // Told once kept: a change that is part of a larger one (a game's finish) is told when the whole is committed.
+        if (_accountStore == null) PushToAccount(state.Account, "attr.changed", data);
+        else _accountStore.AfterCommit(() =>
+        {
+            lock (_lock) PushToAccount(state.Account, "attr.changed", data);
+        });
     }
 
     // ---- logic ----

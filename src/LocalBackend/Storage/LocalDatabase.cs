@@ -203,6 +203,78 @@ public sealed class LocalDatabase : IDisposable
         }
     }
 
+    private sealed class Batch
+    {
+        public readonly List<ITogetherWrites> Stores = new();
+        public readonly List<Action> After = new();
+    }
+
+    private readonly ThreadLocal<Batch?> _batch = new();
+
+    /// <summary>
+    /// Runs <paramref name="work"/> so that what the stores change in it on this thread is committed in one
+    /// transaction at its end, and what <see cref="AfterCommit"/> is handed runs after that commit: a crash in
+    /// between keeps all of it or none. A call inside another joins the outer one. Throws
+    /// <see cref="StoreWriteException"/> when the commit fails; the stores are then back at their kept rows and
+    /// the deferred actions are dropped.
+    /// </summary>
+    public void Together(Action work)
+    {
+        if (_batch.Value != null)
+        {
+            work();
+            return;
+        }
+
+        var batch = new Batch();
+        _batch.Value = batch;
+        try
+        {
+            work();
+        }
+        finally
+        {
+            _batch.Value = null;
+            // The work's changes are in memory either way: keep what it did, as separate writes would have.
+            Commit(batch);
+        }
+        foreach (var action in batch.After) action();
+    }
+
+    private void Commit(Batch batch)
+    {
+        if (batch.Stores.Count == 0) return;
+        var steps = batch.Stores.Select(s => s.Collect()).ToList();
+        try
+        {
+            Write(transaction =>
+            {
+                foreach (var step in steps) step(transaction);
+            });
+        }
+        catch (StoreWriteException)
+        {
+            foreach (var store in batch.Stores) store.Failed();
+            throw;
+        }
+        foreach (var store in batch.Stores) store.Committed();
+    }
+
+    /// <summary>Inside <see cref="Together"/> on this thread: the store's changes join it (true); else false.</summary>
+    internal bool Enlist(ITogetherWrites store)
+    {
+        if (_batch.Value is not { } batch) return false;
+        if (!batch.Stores.Contains(store)) batch.Stores.Add(store);
+        return true;
+    }
+
+    /// <summary>Runs <paramref name="action"/> once what this thread changes is committed: at once outside <see cref="Together"/>.</summary>
+    public void AfterCommit(Action action)
+    {
+        if (_batch.Value is { } batch) batch.After.Add(action);
+        else action();
+    }
+
     /// <summary>Every row of <paramref name="sql"/>, read by <paramref name="row"/>.</summary>
     public List<T> Query<T>(string sql, Func<SqliteDataReader, T> row, params (string Name, object? Value)[] parameters)
     {
@@ -297,6 +369,7 @@ public sealed class LocalDatabase : IDisposable
     public void Dispose()
     {
         lock (_lock) _connection.Dispose();
+        _batch.Dispose();
     }
 
     private sealed class NewerSchemaException(int version)

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using LocalBackend.Accounts;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
 namespace LocalBackend.Storage;
@@ -12,7 +13,7 @@ namespace LocalBackend.Storage;
 /// a kept change. When the commit fails the list goes back to what the database holds and the
 /// caller sees a <see cref="StoreWriteException"/>. Ids are never handed out twice.
 /// </summary>
-public sealed class SqliteAccountStore : IAccountStore
+public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
 {
     internal static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
@@ -25,6 +26,9 @@ public sealed class SqliteAccountStore : IAccountStore
     private readonly ArrayBufferWriter<byte> _buffer = new();
     private readonly Utf8JsonWriter _writer;
     private int _nextId;
+    // Accounts changed inside the database's Together, by the thread it runs on: written with it, not by another commit.
+    private readonly Dictionary<int, int> _held = new();
+    private List<(int Id, string Uid, byte[] Row)> _collected = new();
 
     public SqliteAccountStore(LocalDatabase database)
     {
@@ -58,7 +62,8 @@ public sealed class SqliteAccountStore : IAccountStore
             }
             finally
             {
-                Commit();
+                if (_database.Enlist(this)) Hold();
+                else Commit();
             }
             return result;
         }
@@ -74,6 +79,61 @@ public sealed class SqliteAccountStore : IAccountStore
         lock (_lock) return Math.Max(_nextId, accounts.Count == 0 ? 0 : accounts.Max(a => a.Id) + 1);
     }
 
+    /// <summary>Runs <paramref name="action"/> once the changes of this thread are committed (after the database's Together).</summary>
+    public void AfterCommit(Action action) => _database.AfterCommit(action);
+
+    private void Hold()
+    {
+        var thread = Environment.CurrentManagedThreadId;
+        foreach (var account in _accounts)
+            if (!_held.ContainsKey(account.Id) && (!_kept.TryGetValue(account.Id, out var kept) || !Write(account).SequenceEqual(kept))) _held[account.Id] = thread;
+    }
+
+    Action<SqliteTransaction> ITogetherWrites.Collect()
+    {
+        lock (_lock)
+        {
+            var thread = Environment.CurrentManagedThreadId;
+            _collected = _accounts.Where(a => _held.TryGetValue(a.Id, out var by) && by == thread).Select(a => (a.Id, a.Uid, Write(a).ToArray())).ToList();
+            var rows = _collected;
+            var next = Math.Max(_nextId, _accounts.Count == 0 ? 0 : _accounts.Max(a => a.Id) + 1);
+            return transaction =>
+            {
+                foreach (var (id, uid, row) in rows) Upsert(transaction, id, uid, row);
+                if (next > _nextId) _database.SetMeta(transaction, LocalDatabase.NextAccountIdKey, next.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            };
+        }
+    }
+
+    void ITogetherWrites.Committed()
+    {
+        lock (_lock)
+        {
+            foreach (var (id, _, row) in _collected)
+            {
+                _kept[id] = row;
+                _held.Remove(id);
+            }
+            _nextId = Math.Max(_nextId, _accounts.Count == 0 ? 0 : _accounts.Max(a => a.Id) + 1);
+            _collected = new();
+        }
+    }
+
+    void ITogetherWrites.Failed()
+    {
+        lock (_lock)
+        {
+            foreach (var (id, _, _) in _collected) _held.Remove(id);
+            _collected = new();
+            Restore();
+        }
+    }
+
+    private void Upsert(SqliteTransaction transaction, int id, string uid, byte[] row) =>
+        _database.Execute(transaction,
+            "INSERT INTO accounts (id, uid, data) VALUES ($id, $uid, $data) ON CONFLICT (id) DO UPDATE SET uid = excluded.uid, data = excluded.data",
+            ("$id", id), ("$uid", uid), ("$data", System.Text.Encoding.UTF8.GetString(row)));
+
     private void Commit()
     {
         var changed = new List<(LocalAccount Account, byte[] Row)>();
@@ -81,10 +141,11 @@ public sealed class SqliteAccountStore : IAccountStore
         foreach (var account in _accounts)
         {
             present.Add(account.Id);
+            if (_held.ContainsKey(account.Id)) continue;
             var row = Write(account);
             if (!_kept.TryGetValue(account.Id, out var kept) || !row.SequenceEqual(kept)) changed.Add((account, row.ToArray()));
         }
-        var removed = _kept.Keys.Where(id => !present.Contains(id)).ToList();
+        var removed = _kept.Keys.Where(id => !present.Contains(id) && !_held.ContainsKey(id)).ToList();
         if (changed.Count == 0 && removed.Count == 0) return;
 
         var next = Math.Max(_nextId, _accounts.Count == 0 ? 0 : _accounts.Max(a => a.Id) + 1);
@@ -93,12 +154,7 @@ public sealed class SqliteAccountStore : IAccountStore
             _database.Write(transaction =>
             {
                 foreach (var id in removed) _database.Execute(transaction, "DELETE FROM accounts WHERE id = $id", ("$id", id));
-                foreach (var (account, row) in changed)
-                {
-                    _database.Execute(transaction,
-                        "INSERT INTO accounts (id, uid, data) VALUES ($id, $uid, $data) ON CONFLICT (id) DO UPDATE SET uid = excluded.uid, data = excluded.data",
-                        ("$id", account.Id), ("$uid", account.Uid), ("$data", System.Text.Encoding.UTF8.GetString(row)));
-                }
+                foreach (var (account, row) in changed) Upsert(transaction, account.Id, account.Uid, row);
                 if (next > _nextId) _database.SetMeta(transaction, LocalDatabase.NextAccountIdKey, next.ToString(System.Globalization.CultureInfo.InvariantCulture));
             });
         }

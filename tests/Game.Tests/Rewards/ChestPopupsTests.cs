@@ -47,6 +47,7 @@ public sealed class ChestPopupsTests : IDisposable
         public IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; } = new Dictionary<int, TavrixTableDailyQuestsItem>();
         public void SetDailyTasksUnlockShown() { }
         public void SetCollectionsUnlockShown() { }
+        public void LogicVarIncRequest(string name) { }
     }
 
     private sealed class NoContext : ITavrixContextHolder
