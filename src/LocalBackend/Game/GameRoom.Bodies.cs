@@ -79,7 +79,7 @@ internal sealed partial class GameRoom
             ["hitsRound"] = player.HitsRound,
             ["missesRound"] = player.MissesRound,
             ["paymentsRound"] = player.PaymentsRound,
-            ["titleCollection"] = 0,
+            ["titleCollection"] = player.TitleCollection,
             ["levelID"] = Level.Id,
         };
     }

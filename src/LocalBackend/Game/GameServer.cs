@@ -442,7 +442,11 @@ public sealed class GameServer : ILoginListener, IDisposable
         var seats = royale ? Math.Max(4, level.PlayerAmount / 2 * 2) : Math.Max(2, level.PlayerAmount);
         var players = new List<RoomPlayer>(seats);
         foreach (var entry in entries)
-            players.Add(new RoomPlayer { Id = entry.AccountId, Name = Accounts.NameOf(entry.AccountId), Session = entry.Session });
+            players.Add(new RoomPlayer
+            {
+                Id = entry.AccountId, Name = Accounts.NameOf(entry.AccountId), Session = entry.Session,
+                TitleCollection = Math.Max(0, Int(Accounts.Get(entry.AccountId, "titleCollection"))),
+            });
         var pressure = Pressure(entries[0].AccountId);
         Random random;
         lock (_randomLock) random = new Random(_random.Next());

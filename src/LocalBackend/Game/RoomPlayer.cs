@@ -8,6 +8,9 @@ internal sealed class RoomPlayer
     public required int Id { get; init; }
     public required string Name { get; init; }
     public int AvatarId { get; init; }
+
+    /// <summary>The collection the player shows as a title on their panel (the attribute "titleCollection"), 0 for none.</summary>
+    public int TitleCollection { get; init; }
     public bool IsBot { get; init; }
 
     /// <summary>Bots: how much quicker than the level's pace (above 1 quicker): its own skill times the player's bot pressure.</summary>

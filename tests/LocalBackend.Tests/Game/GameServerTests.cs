@@ -17,6 +17,7 @@ public class GameServerTests
         using var rig = new GameRig();
         var a = rig.Session(1001);
         var b = rig.Session(1002);
+        rig.Accounts.Set(1002, "titleCollection", 12);
         Assert.Equal("ok", rig.Queue(a, 100));
         rig.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal("ok", rig.Queue(b, 100));
@@ -31,6 +32,8 @@ public class GameServerTests
         Assert.Equal(4, users.Count);
         Assert.Equal(["1001", "1002"], users.Take(2).Select(u => (string)u["id"]!));
         Assert.All(users.Skip(2), u => Assert.True((bool)u["isBot"]! && ((string)u["name"]!).Length > 0));
+        // Each player's panel shows the title collection their account chose.
+        Assert.Equal([0, 12, 0, 0], users.Select(u => (int)u["titleCollection"]!));
         Assert.Equal(100, ((TavrixObject)room["levelRow"]!)["id"]);
         Assert.Equal(3, room["rounds"]);
     }
