@@ -9,7 +9,8 @@ namespace Game.Rewards;
 /// </summary>
 public static class RewardArt
 {
-    public static Func<string, Sprite?> Sprite { get; set; } = _ => null;
+    /// <summary>By default the sprites the round has loaded from the bundles.</summary>
+    public static Func<string, Sprite?> Sprite { get; set; } = Collectables.RoundItemArt.Find;
 
     /// <summary>Puts the named sprite on the image; false (image untouched) when there is none.</summary>
     public static bool Apply(Image? image, string name)

@@ -64,7 +64,8 @@ public sealed class CollectablesView : Component
         }
 
         var tasks = UiFactory.IconButton(root, "TasksButton", IconKind.Chest, Metrics.RoundButtonSize);
-        tasks.Owner.Rect().Place(new Vector2(0, 1), new Vector2(210, -360), new Vector2(Metrics.RoundButtonSize), new Vector2(0.5f, 0.5f));
+        // In the free band between the pictures and the players' panels, left; the collections label right.
+        tasks.Owner.Rect().Place(new Vector2(0, 0.5f), new Vector2(100, -255), new Vector2(Metrics.RoundButtonSize), new Vector2(0.5f, 0.5f));
         var progress = UiFactory.ProgressBar(tasks.Owner, "Progress", new Vector2(100, 16), new Vector2(0, -62));
         progress.MinValue = 0f;
         progress.MaxValue = 3f;
@@ -74,15 +75,15 @@ public sealed class CollectablesView : Component
         tasks.Owner.SetActive(false);
 
         var label = root.CreateUiChild("CollectionsLabel");
-        label.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -360), new Vector2(Metrics.RoundButtonSize));
-        var icon = UiFactory.Icon(label, IconKind.Trophy, Metrics.RoundButtonSize);
+        label.Rect().Place(new Vector2(1, 0.5f), new Vector2(-150, -255), new Vector2(220, 90));
+        var icon = UiFactory.Icon(label, IconKind.Trophy, 200);
         icon.RaycastTarget = true;
         view.collectionsLabel = label;
         view.collectionLabelET = label.AddComponent<NonBlockingEventTrigger>();
         label.SetActive(false);
 
         var bubble = UiFactory.DarkPanel(root, "CollectionLabelView", new Vector2(520, 90)).Owner;
-        bubble.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -460), new Vector2(520, 90));
+        bubble.Rect().Place(new Vector2(1, 0.5f), new Vector2(-300, -360), new Vector2(520, 90));
         level.collectionLabelText = UiFactory.LightText(bubble, "Text", "", TextStyles.Body, new Vector2(500, 70));
         level.collectionLabelView = bubble;
         bubble.SetActive(false);

@@ -13,6 +13,13 @@ namespace Game.Rewards.Collectables;
 /// </summary>
 public static class RoundItemArt
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> s_loaded = new(StringComparer.Ordinal);
+
+    /// <summary>A sprite of the lists loaded so far, by name; none before its list is in.</summary>
+    public static Sprite? Find(string name) => s_loaded.GetValueOrDefault(name);
+
+    private static void Keep(Sprite sprite) => s_loaded[sprite.Name] = sprite;
+
     /// <summary>The sprites of a label in the order of the numbers in their names ("CollectionItem_2_5" before "CollectionItem_10_1").</summary>
     public static async Task<IReadOnlyList<Sprite>> LoadListAsync(string label)
     {
@@ -24,7 +31,10 @@ public static class RoundItemArt
             var op = system.LoadAssetsAsync<Sprite>(label);
             await op.Task;
             if (op.Status == OperationStatus.Succeeded && op.Result is { } sprites)
+            {
+                foreach (var sprite in sprites) Keep(sprite);
                 return sprites.OrderBy(s => s.Name, NumberedNames.Instance).ToList();
+            }
             Addressables.Log(LogLevel.Warning, "[CollectablesService]: sprite list " + label + " did not load: " + op.OperationException?.Message);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or KeyNotFoundException)
@@ -44,8 +54,11 @@ public static class RoundItemArt
             await Addressables.EnsureCatalogAsync();
             var op = system.LoadAssetAsync<Sprite>(key);
             await op.Task;
-            if (op.Status == OperationStatus.Succeeded)
-                return op.Result;
+            if (op.Status == OperationStatus.Succeeded && op.Result is { } sprite)
+            {
+                Keep(sprite);
+                return sprite;
+            }
             Addressables.Log(LogLevel.Warning, "[CollectablesService]: sprite " + key + " did not load: " + op.OperationException?.Message);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or KeyNotFoundException)

@@ -48,6 +48,7 @@ public sealed class TasksCorePopupView : PopupView
             var x = (i - 1) * 220f;
             view.taskItems[i] = UiFactory.Icon(bar.Owner, IconKind.Star, 96, new System.Numerics.Vector2(x - 40, 10));
             view.counters[i] = UiFactory.LightText(bar.Owner, "Counter" + i, "", TextStyles.Small with { Bold = true }, new System.Numerics.Vector2(110, 44), new System.Numerics.Vector2(x + 60, 10));
+            view.counters[i]!.RichText = true;
             var done = UiFactory.Icon(bar.Owner, IconKind.Star, 48, new System.Numerics.Vector2(x + 60, -44));
             view.completeSigns[i] = done.Owner;
             done.Owner.SetActive(false);
@@ -61,7 +62,7 @@ public sealed class TasksCorePopupView : PopupView
         for (var i = 0; i < counters.Length && i < items.Count; i++)
         {
             RewardArt.Apply(taskItems[i], items[i].Name);
-            if (counters[i] is { } counter) counter.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", items[i].Value, items[i].MaxValue);
+            if (counters[i] is { } counter) counter.Text = Collectables.CollectablesService.CounterText(items[i].Value, items[i].MaxValue);
             completeSigns[i]?.SetActive(items[i].IsDone);
         }
     }
