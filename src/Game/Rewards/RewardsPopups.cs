@@ -32,7 +32,7 @@ public static class RewardsPopups
         builder.RegisterTransient(() => RewardsViews.Tasks(popupCanvas()));
         builder.RegisterTransient(() => RewardsViews.Chest(popupCanvas()));
         builder.RegisterTransient(() => ChestInfoPopupView.Build(popupCanvas()));
-        builder.RegisterTransient(() => RewardsViews.GoldenChest(popupCanvas()));
+        builder.RegisterTransient(() => ChestViews.GoldenChest(popupCanvas()));
         builder.RegisterTransient(() => RewardsViews.Keyholder(popupCanvas()));
         builder.RegisterTransient(() => MysticChestCorePopupView.Build(popupCanvas()));
         builder.RegisterTransient(() => TasksCorePopupView.Build(popupCanvas()));

@@ -144,20 +144,6 @@ public static class RewardsViews
         return view;
     }
 
-    public static GoldenChestPopupView GoldenChest(SceneObject parent)
-    {
-        var root = ScreenFrame.Root(parent, "GoldenChestPopup");
-        var panel = ScreenFrame.Panel(root, "GOLDEN CHEST", new Vector2(860, 960));
-        var view = root.AddComponent<GoldenChestPopupView>();
-        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 330), out _);
-        ChestPicture(panel, "Golden", true, new Vector2(0, 60));
-        var reward = UiFactory.DarkPanel(panel, "Reward", new Vector2(360, 110), new Vector2(0, -190));
-        UiFactory.Icon(reward.Owner, IconKind.Coin, 76, new Vector2(-110, 0));
-        view.CoinsText = UiFactory.LightText(reward.Owner, "CoinsText", "0", TextStyles.Title, new Vector2(200, 90), new Vector2(40, 0));
-        view.TakeButton = UiFactory.Button(panel, "TakeButton", "Take", new Vector2(420, 120), new Vector2(0, -350), ButtonKind.Primary);
-        return view;
-    }
-
     public static KeyholderPopupView Keyholder(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "KeyholderPopup");

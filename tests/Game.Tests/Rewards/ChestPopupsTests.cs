@@ -1,5 +1,6 @@
 using Backend.Client;
 using Backend.Data;
+using Engine;
 using Engine.UI;
 using Framework;
 using Framework.Container;
@@ -356,5 +357,48 @@ public sealed class ChestPopupsTests : IDisposable
         Assert.Equal("KeyFlight2", key!.GetComponent<GetKey>()!.animator!.CurrentStateName);
         _ui.Env.Seconds(2);
         Assert.True(key.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_golden_chest_gives_its_items_once_taken_or_closed_and_counts_its_coins_up_on_take(bool collections, bool take)
+    {
+        _data.LogicNodes = collections ? Nodes(null, null) : null;
+        var checks = 0;
+        void OnCheck(CheckEpisodeChestEvent e) => checks++;
+        EventDispatcher.AddListener<CheckEpisodeChestEvent>(OnCheck);
+        try
+        {
+            var chest = Show<GoldenChestPopup>(100, null!);
+            var view = (GoldenChestPopupView)chest.PopupView!;
+            Assert.Equal(collections ? 2 : 0, chest.PrizeNames.Count);
+            Assert.Equal(chest.PrizeNames.Count, view.CollectionPrizeImages.Count(i => i!.Owner.ActiveSelf));
+            if (take)
+            {
+                _ui.Env.OnMain(() => chest.OnTakePrize().Forget());
+                Assert.Equal(chest.PrizeNames, _incVars);
+                _ui.Env.Seconds(0.5);
+                Assert.InRange(int.Parse(view.CurrencyText!.Text, System.Globalization.CultureInfo.InvariantCulture), 1001, 1099);
+                _ui.Env.Seconds(4);
+                Assert.Equal("1100", view.CurrencyText.Text);
+                Assert.False(chest.IsVisible);
+            }
+            else
+            {
+                _ui.Env.OnMain(() => view.OnButtonClosePressed());
+            }
+
+            _ui.Env.Seconds(1);
+            Assert.True(view.IsDestroyed);
+            Assert.Equal(chest.PrizeNames, _incVars);
+            Assert.Equal(!take && collections ? 1 : 0, _allAttrs);
+            Assert.Equal(1, checks);
+        }
+        finally
+        {
+            EventDispatcher.RemoveListener<CheckEpisodeChestEvent>(OnCheck);
+        }
     }
 }

@@ -107,10 +107,20 @@ public sealed class ChestPopupView : HideOnBackPressedPopupView
     }
 }
 
-/// <summary>The golden chest of a full episode: its coins, counted up over one second on take.</summary>
+/// <summary>
+/// The golden chest of a full episode: its coins and up to two collection items of the set in progress. The take
+/// increments the items, counts the coins up over one second while its coins fly; closing it without the take
+/// still gives the items. Its end lets the widget refresh.
+/// </summary>
 public sealed class GoldenChestPopup(IRewardsUserData userDataService) : AddressablePopup
 {
+    public const float COIN_RISE_SECONDS = 1f;
+    public const int MAX_COIN_PARTICLES = 10;
+    public const float PRIZE_FLY_SECONDS = 1f;
+    public const float PRIZE_FLY_HEIGHT = 100f;
+
     private GoldenChestPopupView? _view;
+    private IReadOnlyList<string> _prizeNames = [];
 
     public override Type ViewType => typeof(GoldenChestPopupView);
 
@@ -118,32 +128,78 @@ public sealed class GoldenChestPopup(IRewardsUserData userDataService) : Address
 
     public int CoinsCount { get; private set; }
 
+    /// <summary>The collection items pictured (the variables the take increments).</summary>
+    public IReadOnlyList<string> PrizeNames => _prizeNames;
+
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
         base.Init(view, popup, args);
-        CoinsCount = args is { Length: > 0 } ? RewardArgs.Int(args[0]) : 0;
         if (view is not GoldenChestPopupView own) return;
         _view = own;
         own.Init(this, args);
-        own.Set(own.CoinsText, CoinsCount);
-        own.Set(own.CurrencyText, userDataService.Coins);
-        own.TakeButton?.OnPointerDownEvent.Set(() => OnTakePrize().Forget());
+        InitInternal(args is { Length: > 0 } ? RewardArgs.Int(args[0]) : 0);
+    }
+
+    public void InitInternal(int coins)
+    {
+        CoinsCount = coins;
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
+        if (_view is not { } view) return;
+        view.TakeButton?.OnPointerDownEvent.Set(() => OnTakePrize().Forget());
+        view.Set(view.CurrencyText, userDataService.Coins);
+        view.Set(view.CoinsText, coins);
+        _prizeNames = CollectionPrizeChoice.Show(CollectionPrizeChoice.Choose(userDataService.LogicNodes, testTake: false, Random.Shared), view.CollectionPrizeImages);
+        view.OnDestroyed = OnViewDestroyed;
     }
 
     public async Task OnTakePrize()
     {
-        if (_view?.TakeButton is { } take) take.Interactable = false;
+        if (_view is not { } view || view.TakeButton is { Interactable: false }) return;
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Congratulation_jingle1);
-        var view = _view;
-        var counter = CoinCountUp.On(EngineHost.Current!, userDataService.Coins, coins =>
+        var tweens = UiSystem.Of(view.Host).Tweens;
+        for (var i = 0; i < _prizeNames.Count && i < view.CollectionPrizeImages.Length; i++)
+        {
+            EventDispatcher.Dispatch(new LogicVarIncRequestEvent(_prizeNames[i]));
+            if (view.CollectionPrizeImages[i] is not { } image) continue;
+            image.FadeTo(0f, PRIZE_FLY_SECONDS);
+            var rect = image.Owner.Rect();
+            rect.MoveLocalY(rect.LocalPosition.Y + PRIZE_FLY_HEIGHT, PRIZE_FLY_SECONDS);
+        }
+
+        if (view.TakeButton is { } take) take.Interactable = false;
+        var host = view.Host;
+        if (view.CoinsParticles is { } particles)
+        {
+            particles.Bursts.Clear();
+            particles.Bursts.Add(new ParticleSystem.Burst(0f, Math.Min(CoinsCount, MAX_COIN_PARTICLES)));
+            particles.Play();
+        }
+
+        var counter = CoinCountUp.On(host, Number(view.CurrencyText, userDataService.Coins), coins =>
         {
             if (view is { IsDestroyed: false }) view.Set(view.CurrencyText, coins);
         });
-        await counter.Rise(CoinsCount, 1f);
+        await counter.Rise(Number(view.CoinsText, CoinsCount), COIN_RISE_SECONDS);
+        if (view.CoinsParticles is { } flying)
+            await host.Tasks.WaitUntil(() => flying.IsDestroyed || !flying.IsAlive());
         EventDispatcher.Dispatch(new CoinsChangeAnimEvent(counter.End));
         Hide();
     }
+
+    /// <summary>Closed without the take: the pictured items are still the player's; the widget refreshes either way.</summary>
+    private void OnViewDestroyed(GoldenChestPopupView view)
+    {
+        if (view.TakeButton is { Interactable: true } && _prizeNames.Count > 0)
+        {
+            foreach (var name in _prizeNames) EventDispatcher.Dispatch(new LogicVarIncRequestEvent(name));
+            EventDispatcher.Dispatch(new GetAllAttrsEvent());
+        }
+
+        EventDispatcher.Dispatch(new CheckEpisodeChestEvent());
+    }
+
+    private static int Number(Label? label, int fallback) =>
+        label != null && int.TryParse(label.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : fallback;
 
     public override void Hide()
     {
@@ -158,11 +214,24 @@ public sealed class GoldenChestPopupView : HideOnBackPressedPopupView
 
     public Label? CoinsText { get; set; }
     public Label? CurrencyText { get; set; }
+    public Image?[] CollectionPrizeImages { get; set; } = new Image?[2];
     public Button? TakeButton { get; set; }
+    public ParticleSystem? CoinsParticles { get; set; }
+
+    /// <summary>Told once when the view goes, whichever way the popup closed.</summary>
+    public Action<GoldenChestPopupView>? OnDestroyed { get; set; }
 
     public void Set(Label? label, int value)
     {
         if (label != null) label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnDestroy()
+    {
+        var told = OnDestroyed;
+        OnDestroyed = null;
+        told?.Invoke(this);
+        base.OnDestroy();
     }
 }
 

@@ -64,6 +64,33 @@ public static class ChestViews
         return view;
     }
 
+    /// <summary>The golden chest: its coins, up to two collection items beside them, take, and the coins flying to the counter.</summary>
+    public static GoldenChestPopupView GoldenChest(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "GoldenChestPopup");
+        var panel = ScreenFrame.Panel(root, "GOLDEN CHEST", new Vector2(860, 1000));
+        var view = root.AddComponent<GoldenChestPopupView>();
+        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 350), out var counter);
+        OpeningChest(panel, "Golden", new Vector2(0, 90)).Play(OpenState);
+        var prizes = UiFactory.DarkPanel(panel, "Prizes", new Vector2(720, 150), new Vector2(0, -170));
+        var coins = UiFactory.RoundedImage(prizes.Owner, "CoinsPrize", Palette.PanelInner.WithAlpha(0.2f), 20, new Vector2(280, 120), new Vector2(-200, 0));
+        UiFactory.Icon(coins.Owner, IconKind.Coin, 70, new Vector2(-90, 0));
+        view.CoinsText = UiFactory.LightText(coins.Owner, "CoinsText", "0", TextStyles.Title, new Vector2(180, 90), new Vector2(40, 0));
+        for (var i = 0; i < 2; i++)
+        {
+            var item = UiFactory.Icon(prizes.Owner, IconKind.Star, 120, new Vector2(80 + i * 170, 0));
+            item.Owner.Name = "CollectionPrize" + (i + 1);
+            item.Owner.SetActive(false);
+            view.CollectionPrizeImages[i] = item;
+        }
+
+        view.TakeButton = UiFactory.Button(panel, "TakeButton", "Take", new Vector2(420, 120), new Vector2(0, -360), ButtonKind.Primary);
+        var fx = panel.CreateUiChild("CoinsParticles");
+        fx.Rect().Place(ScreenFrame.Centre, new Vector2(-200, -170), new Vector2(10, 10));
+        view.CoinsParticles = Game.Player.EconomyViews.CoinParticles(fx, counter.Rect());
+        return view;
+    }
+
     /// <summary>The chest's picture with its glow, and the animator whose "OpenChest" trigger opens it with a bounce.</summary>
     public static Animator OpeningChest(SceneObject panel, string kind, Vector2 at)
     {
