@@ -134,6 +134,8 @@ public static class LobbyWidgets
         root.Rect().Place(anchor, at, TasksSize);
         var view = root.AddComponent<DailyTasksView>();
         var face = UiFactory.RoundedImage(root, "Face", Palette.DarkPanel, 40, TasksSize);
+        // The face takes the press: drawn images let presses through unless told otherwise.
+        face.RaycastTarget = true;
         var button = root.AddComponent<Button>();
         button.TargetGraphic = face;
         view.BtnTasks = button;

@@ -23,9 +23,11 @@ public static class RewardsViews
         var view = root.AddComponent<TaskPopupView>();
         view.CloseBt = UiFactory.CloseButton(panel);
         view.DayText = UiFactory.Text(panel, "Day", "", TextStyles.Heading, Palette.Text, new Vector2(360, 60), new Vector2(-290, 650));
-        UiFactory.Icon(panel, IconKind.Clock, 50, new Vector2(60, 650));
         view.EndTaskTimerText = UiFactory.Text(panel, "EndTaskTimer", "", TextStyles.Heading, Palette.Text, new Vector2(380, 60), new Vector2(270, 650));
         view.NextTaskTimerText = UiFactory.Text(panel, "NextTaskTimer", "", TextStyles.Heading, Palette.TextMuted, new Vector2(380, 60), new Vector2(270, 650));
+        // Each countdown carries its clock, so a day without one shows neither.
+        UiFactory.Icon(view.EndTaskTimerText.Owner, IconKind.Clock, 50, new Vector2(-215, 0));
+        UiFactory.Icon(view.NextTaskTimerText.Owner, IconKind.Clock, 50, new Vector2(-215, 0));
         view.EndTaskTimerText.Owner.SetActive(false);
         view.NextTaskTimerText.Owner.SetActive(false);
         for (var i = 0; i < 3; i++)

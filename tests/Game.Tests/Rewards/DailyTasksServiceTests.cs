@@ -83,7 +83,7 @@ public sealed class DailyTasksServiceTests : IDisposable
 
     private void OnLog(string message, string stackTrace, Engine.Logging.LogType type)
     {
-        if (message.Contains("[DailyTasksService]", StringComparison.Ordinal)) _errors.Add(message);
+        if (type == Engine.Logging.LogType.Error && message.Contains("[DailyTasksService]", StringComparison.Ordinal)) _errors.Add(message);
     }
 
     // Tree 3 on day 2's task node with the given found counts (goal 1 each).
@@ -97,6 +97,13 @@ public sealed class DailyTasksServiceTests : IDisposable
         table.Loaded = true;
         var vars = string.Join(",", icons.Select((n, k) => $"{{\"type\":\"counter\",\"name\":\"{n}\",\"value\":{found[k]},\"maxValue\":1}}"));
         _data.Nodes[3] = new LogicNode(TavrixObject.FromJSONString("{\"id\":15,\"vars\":[" + vars + "]}"), table);
+    }
+
+    // The button sits at the canvas centre.
+    private void Press()
+    {
+        _ui.PointerDown(new System.Numerics.Vector2(640, 360));
+        _ui.PointerUp(new System.Numerics.Vector2(640, 360));
     }
 
     private void LogicArrives() => _ui.Env.OnMain(() => EventDispatcher.Dispatch(new GetLogicEvent()));
@@ -141,13 +148,13 @@ public sealed class DailyTasksServiceTests : IDisposable
         Assert.True(_view.TasksPreloader.ActiveSelf);
         Assert.False(_gameState.IsTasksReady);
 
-        // The button opens nothing until the assets are there.
-        _ui.Env.OnMain(_service.OnShowTaskWindowButton);
+        // The button (pressed on screen) opens nothing until the assets are there.
+        Press();
         Assert.Empty(_popups.Shown);
         Downloaded(true);
         Assert.False(_view.TasksPreloader.ActiveSelf);
         Assert.True(_gameState.IsTasksReady);
-        _ui.Env.OnMain(_service.OnShowTaskWindowButton);
+        Press();
         Assert.Equal([typeof(TasksPopup)], _popups.Shown);
         Assert.Single(_errors);
     }

@@ -173,6 +173,7 @@ public sealed class TasksWindowTests : IDisposable
         Assert.All(view.TaskProgressors, b => Assert.Equal(1f, b!.Value));
         Assert.False(view.PlayBtn!.Owner.ActiveSelf);
         Assert.True(view.TakePrize!.ActiveSelf);
+        Assert.True(view.TakeButton!.Interactable);
         Assert.Equal("70", view.RewardText!.Text);
         Assert.Equal(6f, view.Controller!.Value);
         Assert.Equal([2f, 2f, 2f, 2f, 2f, 2f, 1f, 0f], view.DayProgressors.Take(8).Select(b => b!.Value));
@@ -199,6 +200,8 @@ public sealed class TasksWindowTests : IDisposable
         StandOn(2, [1, 0, 0]);
         var (popup, view) = Open();
         Assert.True(view.PlayBtn!.Owner.ActiveSelf);
+        Assert.True(view.TakePrize!.ActiveSelf);
+        Assert.False(view.TakeButton!.Interactable);
         Assert.Equal([1f, 0f, 0f], view.TaskProgressors.Select(b => b!.Value));
         Assert.Equal(["1/1", "0/1", "0/1"], view.TaskCounters.Select(c => c!.Text));
         Seconds(2);

@@ -23,6 +23,7 @@ public static class GameWindowTemplates
     public const string PlayKey = "GAME_RESULT_PLAY";
     public const string CloseKey = "GAME_RESULT_CLOSE";
     public const string LoseWarningKey = "LOSE_WARNING_TEXT";
+    public const string TotalKey = "RESULTS_TOTAL";
 
     /// <summary>The results table's column captions, in column order.</summary>
     public static readonly IReadOnlyList<string> ColumnKeys = ["RESULTS_HIT", "RESULTS_FIRST", "RESULTS_IMAGE", "RESULTS_ROUND", "RESULTS_TOTAL"];
@@ -176,8 +177,9 @@ public static class GameWindowTemplates
 
         view.extraLocalizableText = UiFactory.Text(panel, "BonusCaption", "", TextStyles.Body, Palette.Text, new Vector2(300, 60), new Vector2(-200, -250));
         view.extraPointsText = UiFactory.Text(panel, "Bonus", "0", TextStyles.Number, Palette.Text, new Vector2(200, 60), new Vector2(220, -250));
-        UiFactory.Icon(panel, IconKind.Coin, 60, new Vector2(-200, -330));
-        view.totalText = UiFactory.Text(panel, "Total", "0", TextStyles.Title, Palette.GoldDark, new Vector2(300, 70), new Vector2(100, -330));
+        // The total is points (the rounds and the bonus), not coins: the game's coins reach the balance from the backend.
+        UiFactory.Localize(UiFactory.Text(panel, "TotalCaption", "", TextStyles.Heading, Palette.Text, new Vector2(300, 70), new Vector2(-200, -330)), TotalKey);
+        view.totalText = UiFactory.Text(panel, "Total", "0", TextStyles.Title, Palette.GoldDark, new Vector2(300, 70), new Vector2(170, -330));
         view.playBt = Localized(UiFactory.Button(panel, "PlayButton", "", new Vector2(380, Metrics.ButtonHeight), new Vector2(-200, -460)), PlayKey);
         view.closeBt = Localized(UiFactory.Button(panel, "CloseButton", "", new Vector2(380, Metrics.ButtonHeight), new Vector2(200, -460), ButtonKind.Secondary), CloseKey);
         return view;

@@ -106,7 +106,10 @@ public sealed class DailyTasksService : IDisposable
     {
         // The locked button's bubble is the lobby's feature check's; the window needs its assets.
         if (_view?.TasksButtonLocker is { ActiveInHierarchy: true } || !IsTaskAssetsDownloaded())
+        {
+            EngineLog.Log("[DailyTasksService] tasks button: " + (IsTaskAssetsDownloaded() ? "locked" : "task assets not downloaded yet"));
             return;
+        }
 
         _popupFactory.ShowPopup<TasksPopup>(WindowArgs());
     }

@@ -98,6 +98,9 @@ public sealed class TasksPopup(IRewardsUserData userDataService) : AddressablePo
         if (view == null)
             return;
         view.TakePrize?.SetActive(!IsWaiting && (node.vars ?? []).Any(v => v.name?.Contains(DailyTaskTree.TakeVariable, StringComparison.Ordinal) == true));
+        // The reward shows all day, but it can be taken only once the day's items are found: the backend
+        // refuses an early take, and the coins would count up on screen all the same.
+        if (view.TakeButton != null) view.TakeButton.Interactable = Items.Count > 0 && Items.All(i => i.IsDone);
         view.SetReward(Reward);
         view.SetDay(Day);
         for (var i = 0; i < Items.Count && i < view.TaskProgressors.Length; i++)
