@@ -25,15 +25,17 @@ public sealed class TasksImagesLoaderTests : IDisposable
         public void StartLoadingBattleRoyaleImagesData(TavrixTableRoyalBattleLevelsItem[] gameLevelsItems, int[] lastImageIds) { }
         public int GetNextImageId(int currentImageId, int diffCount, bool isHardImage) => 0;
         public void AssignCurrentLevelData(int imageId, int diffAmount, int imagePairsAmount, Action? callback, SourceType sourceType) { }
-        public IReadOnlyList<string>? BalanceUrls { get; } = ["http://a", "http://b"];
+        public IReadOnlyList<string>? BalanceUrls { get; set; } = ["http://a", "http://b"];
         public int BalanceURLIndex => 0;
         public void Dispose() { }
     }
 
+    private readonly Bases _bases = new();
+
     public TasksImagesLoaderTests()
     {
         TasksImagesLoader? loader = null;
-        _env.OnMain(() => loader = new TasksImagesLoader(new Bases()) { Host = _env.Host });
+        _env.OnMain(() => loader = new TasksImagesLoader(_bases) { Host = _env.Host });
         _loader = loader!;
         _loader.Download = (url, _) =>
         {
@@ -46,6 +48,16 @@ public sealed class TasksImagesLoaderTests : IDisposable
     {
         _env.OnMain(_loader.Dispose);
         _env.Dispose();
+    }
+
+    [Fact]
+    public void Before_the_first_game_the_pictures_come_from_the_configured_bases()
+    {
+        _bases.BalanceUrls = null;
+        _loader.ConfiguredBases = () => "[\"http://c\",\"http://d\"]";
+        _env.OnMain(() => _loader.GetTaskImage("TaskItemComplete4", _ => { }).Forget());
+        _env.Seconds(0.5);
+        Assert.Equal(["http://c/TasksImages/TaskItemComplete4.jpg"], _asked);
     }
 
     [Fact]

@@ -134,6 +134,8 @@ public sealed class TaskPopupView : HideOnBackPressedPopupView
             if (ChestCoinsText != null) ChestCoinsText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", _tasksPopup?.LastDayReward ?? 0);
             strip.SetValue(strip.MaxValue, animated: true);
             IsLastDayPrize = true;
+            // The chest plate takes the reward block's place, with its own take button.
+            TakePrize?.SetActive(false);
             LastDayPrize?.SetActive(true);
             return;
         }

@@ -40,8 +40,31 @@ public sealed class TasksImagesLoader : IDisposable
     /// <summary>Where a failed download is reported; absent in a loader built alone.</summary>
     public Game.Match.Environment.IMatchAnalytics? Analytics { get; set; }
 
+    /// <summary>The configuration's base address list (a JSON array), read while the picture loader has none yet.</summary>
+    public Func<string?>? ConfiguredBases { get; set; }
+
     [Framework.Container.Resolve]
-    public void Construct(Game.Match.Environment.IMatchAnalytics? analytics = null) => Analytics = analytics;
+    public void Construct(Game.Match.Environment.IMatchAnalytics? analytics = null, Game.Shell.Startup.AppConfig? config = null)
+    {
+        Analytics = analytics;
+        if (config != null) ConfiguredBases = config.GetUrlBalanceNew;
+    }
+
+    // The picture loader reads its base list when its first game starts; the window may open before that.
+    private IReadOnlyList<string>? BaseAddresses()
+    {
+        if (_imagesDataLoader.BalanceUrls is { Count: > 0 } bases) return bases;
+        var text = ConfiguredBases?.Invoke();
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try
+        {
+            return System.Text.Json.JsonSerializer.Deserialize<List<string>>(text);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Downloads the bytes at an address; null on a connection or protocol error.</summary>
     public Func<string, CancellationToken, Task<byte[]?>> Download { get; set; } = DownloadAsync;
@@ -106,7 +129,7 @@ public sealed class TasksImagesLoader : IDisposable
 
     public async Task LoadTaskImage(string imageName)
     {
-        var bases = _imagesDataLoader.BalanceUrls;
+        var bases = BaseAddresses();
         if (bases is not { Count: > 0 })
         {
             EngineLog.LogWarning("[TasksImagesLoader]: no content base address for " + imageName);
