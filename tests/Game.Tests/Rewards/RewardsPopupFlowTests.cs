@@ -187,6 +187,20 @@ public sealed class RewardsPopupFlowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_collections_window_destroyed_with_its_scene_ignores_later_reads()
+    {
+        var popup = Show<CollectionsPopup>();
+        _ui.Env.OnMain(() => popup.Popup!.Owner.Destroy());
+        _ui.Frames(2);
+        _ui.Env.OnMain(() =>
+        {
+            EventDispatcher.Dispatch(new GetAllAttributesEvent());
+            EventDispatcher.Dispatch(new GetBadgesEvent());
+        });
+        Assert.False(popup.IsVisible);
+    }
+
     [Theory]
     [InlineData(0, null)]
     [InlineData(3, 10)]
