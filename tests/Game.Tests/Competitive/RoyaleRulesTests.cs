@@ -57,6 +57,9 @@ public sealed class RoyaleRulesTests
         var pairing = Assert.Single(shown);
         Assert.Equal(0, pairing.id);
         Assert.Equal(1, TeamBoardPlan.Background(games, pairing, 1, false, lost: true));
+        // The room's list need not run in id order: the latest pairing is the one of the highest id.
+        var unordered = new List<RoyaleGameModel> { G(4, 0, 2, 2), G(1, 0, 1, 0), G(3, 2, 3, 3) };
+        Assert.Equal(4, Assert.Single(TeamBoardPlan.Pairings(unordered, null, briefing: false, lost: true, reconnecting: false)).id);
     }
 
     [Fact]

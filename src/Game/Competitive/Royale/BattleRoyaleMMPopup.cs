@@ -47,6 +47,7 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
     private readonly CurtainsService? _curtainsService;
     private readonly SceneLoaderService? _sceneLoaderService;
     private readonly CancellationTokenSource _cancel = new();
+    private readonly Game.Shell.Util.RoyaleGameIdByAscendingComparer _royaleGameIdByAscendingComparer = new();
     private int _gamesCount;
     private bool _isRoundBriefing;
     private bool _isTransitionAnimationPlayed;
@@ -134,7 +135,7 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
     {
         var games = Games;
         var lost = _roomStatesService.GameWasLost;
-        var shown = TeamBoardPlan.Pairings(games, _roomService.RoomData.royaleGames, _isRoundBriefing, lost, _roomService.IsReconnecting);
+        var shown = TeamBoardPlan.Pairings(games, _roomService.RoomData.royaleGames, _isRoundBriefing, lost, _roomService.IsReconnecting, _royaleGameIdByAscendingComparer);
         for (var i = 1; i < view.Games.Length; i++) if (i >= shown.Count) view.Games[i]?.SetActive(false);
         await view.Host.Tasks.Delay(100, cancellationToken: token);
         var panel = 0;

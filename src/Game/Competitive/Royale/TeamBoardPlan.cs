@@ -21,7 +21,8 @@ public static class TeamBoardPlan
     /// reconnect. Results after a lost match: the player's latest pairing. Other results: the 2n pairings played
     /// in the last round, n being the new pairings. None: the room's last pairing alone.
     /// </summary>
-    public static List<RoyaleGameModel> Pairings(IReadOnlyList<RoyaleGameModel> games, List<RoyaleGameModel>? royaleGames, bool briefing, bool lost, bool reconnecting)
+    public static List<RoyaleGameModel> Pairings(IReadOnlyList<RoyaleGameModel> games, List<RoyaleGameModel>? royaleGames, bool briefing, bool lost, bool reconnecting,
+        IComparer<RoyaleGameModel?>? byIdAscending = null)
     {
         List<RoyaleGameModel> shown;
         if (briefing)
@@ -31,7 +32,9 @@ public static class TeamBoardPlan
         }
         else if (lost)
         {
-            shown = games.Where(WithPlayer).OrderBy(g => g.id).TakeLast(1).ToList();
+            var played = games.Where(WithPlayer).ToList();
+            played.Sort(byIdAscending ?? new Game.Shell.Util.RoyaleGameIdByAscendingComparer());
+            shown = played.TakeLast(1).ToList();
         }
         else
         {
