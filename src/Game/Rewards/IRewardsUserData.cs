@@ -42,6 +42,12 @@ public interface IRewardsUserData
 
     IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; }
 
+    /// <summary>The player's avatar attribute (1-based), for windows that show the player.</summary>
+    int AvatarID => 1;
+
+    /// <summary>The small photo of the player's social profile; none without one.</summary>
+    string? SocialPhotoUrl => null;
+
     /// <summary>Sends "logic.incVar" for the variable (an item found in a round).</summary>
     void LogicVarIncRequest(string name);
 

@@ -109,6 +109,9 @@ public sealed class RewardsPopupFlowTests : IDisposable
         Assert.Equal(7, view.collectionsOptimizedList!.Data!.Count);
         Assert.Equal(1, popup.CollectionInProcessIndex);
         var row = view.RowOf(1)!;
+        // The balance shows only while a prize counts up; the player's avatar is the default of the avatar attribute.
+        Assert.False(view.currencyGameObject!.ActiveSelf);
+        Assert.Same(Game.Shell.Style.StyleSprites.Of(_ui.Env.Host).Avatar(0), view.userAvatarImage!.Sprite);
         Assert.True(row.collectionItemButtons[0].Owner.ActiveSelf);
         Assert.False(row.collectionItemButtons[2].Owner.ActiveSelf);
         Assert.Equal("1/3", row.collectionCounter[2].Text);
@@ -118,8 +121,10 @@ public sealed class RewardsPopupFlowTests : IDisposable
         _ui.Env.OnMain(() => row.collectionItemButtons[1].OnPointerDownEvent.Invoke());
         _ui.Frames(100);
         Assert.False(view.closeBt!.Owner.ActiveSelf);
+        Assert.True(view.currencyGameObject.ActiveSelf);
         _ui.Frames(120);
         Assert.True(view.closeBt.Owner.ActiveSelf);
+        Assert.False(view.currencyGameObject.ActiveSelf);
         Assert.Equal(["CollectionItem_2_1_take", "CollectionItem_2_2_take"], _incVars);
         Assert.Equal("1300", view.currencyText!.Text);
         // Both taken items look completed now, though their nodes have not moved on yet.

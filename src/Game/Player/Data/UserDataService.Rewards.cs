@@ -16,6 +16,8 @@ public sealed partial class UserDataService : IRewardsUserData
 
     IReadOnlyDictionary<int, LogicNode>? IRewardsUserData.LogicNodes => Context?.LogicManager?.Nodes;
 
+    string? IRewardsUserData.SocialPhotoUrl => FacebookProfile?.PhotoSmallURL;
+
     IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> IRewardsUserData.DailyQuests =>
         Context?.Tables.DailyQuests.Items ?? new Dictionary<int, TavrixTableDailyQuestsItem>();
 }

@@ -97,6 +97,7 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
         {
             _filled = true;
             UpdateDropdownMenu();
+            UpdateUserAvatar();
             Logger.LogInformation("++++ CollectionsWindowService - CollectionsInit - Popup.Show");
             FillWhenListReady().Forget();
         }
@@ -182,6 +183,23 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
     /// <summary>The title choice: "no title" and one option per completed set, the chosen one marked.</summary>
     public void UpdateDropdownMenu() =>
         _view?.BuildTitles(this, CollectionsRules.TitleOptions(userData.Collection, CollectionsRules.RowCount(Badges.Count)), userData.TitleCollection);
+
+    /// <summary>The player's social photo, the default avatar standing in until it comes (and when it does not).</summary>
+    public void UpdateUserAvatar()
+    {
+        if (_view?.userAvatarImage is not { } image) return;
+        var fallback = GetDefaultUserAvatar(image.Host);
+        image.Sprite = fallback;
+        if (userData.SocialPhotoUrl is { Length: > 0 } url)
+            ImagesLoader.LoadImage(url, sprite =>
+            {
+                if (!image.IsDestroyed) image.Sprite = sprite;
+            }, image.GetHashCode().ToString(CultureInfo.InvariantCulture), fallback).Forget();
+    }
+
+    /// <summary>The avatar of the player's avatar attribute, kept within the avatar list.</summary>
+    public Sprite GetDefaultUserAvatar(EngineHost host) =>
+        Shell.Style.StyleSprites.Of(host).Avatar(Math.Clamp(userData.AvatarID - 1, 0, Shell.Style.Avatars.Count - 1));
 
     /// <summary>
     /// Whether the next binding of the set in progress plays the new-set look: set when the set in progress

@@ -23,7 +23,11 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
     public override Type ServiceType => typeof(CollectionsPopup);
 
     public Label? currencyText { get; set; }
+    /// <summary>The balance pill: shown while a prize counts up.</summary>
+    public SceneObject? currencyGameObject { get; set; }
     public Button? closeBt { get; set; }
+    public Button? goOnBt { get; set; }
+    public Image? userAvatarImage { get; set; }
     public CollectionsOptimizedList? collectionsOptimizedList { get; set; }
     public SceneObject? titles { get; set; }
 
@@ -33,6 +37,8 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
     {
         base.Init(popup, args);
         closeBt?.OnPointerDownEvent.Set(HidePopup);
+        goOnBt?.OnPointerDownEvent.Set(HidePopup);
+        currencyGameObject?.SetActive(false);
     }
 
     public static CollectionsPopupView Build(SceneObject parent)
@@ -41,7 +47,8 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
         var panel = ScreenFrame.Panel(root, "COLLECTIONS", new Vector2(1010, 1700));
         var view = root.AddComponent<CollectionsPopupView>();
         view.closeBt = UiFactory.CloseButton(panel);
-        view.currencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 720), out _);
+        view.currencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 720), out var currency);
+        view.currencyGameObject = currency;
         var strip = UiFactory.RoundedImage(panel, "List", Palette.PanelInner, Metrics.SmallRadius, new Vector2(940, ListHeight), new Vector2(0, 110));
         strip.RaycastTarget = true;
         strip.Owner.AddComponent<RectMask>();
@@ -61,7 +68,9 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
         list.ItemHeight = RowHeight;
         list.ItemPrefab = RowTemplate(strip.Owner);
         view.collectionsOptimizedList = list;
-        UiFactory.Localize(UiFactory.Text(panel, "TitleCaption", "", TextStyles.Heading, Palette.Text, new Vector2(900, 56), new Vector2(0, -500)), TitleCaptionKey);
+        view.userAvatarImage = UiFactory.Avatar(panel, 0, 80, new Vector2(-400, -500));
+        UiFactory.Localize(UiFactory.Text(panel, "TitleCaption", "", TextStyles.Heading, Palette.Text, new Vector2(700, 56), new Vector2(30, -500)), TitleCaptionKey);
+        view.goOnBt = UiFactory.Button(panel, "GoOn", "OK", new Vector2(320, 100), new Vector2(0, -760));
         var titles = panel.CreateUiChild("Titles");
         titles.Rect().Place(ScreenFrame.Centre, new Vector2(0, -600), new Vector2(940, 110));
         view.titles = titles;
@@ -113,7 +122,12 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
         if (currencyText != null) currencyText.Text = coins.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void SetPrizeRunning(bool running) => closeBt?.Owner.SetActive(!running);
+    /// <summary>While a prize counts up the balance shows and the close button hides.</summary>
+    public void SetPrizeRunning(bool running)
+    {
+        closeBt?.Owner.SetActive(!running);
+        currencyGameObject?.SetActive(running);
+    }
 
     /// <summary>Hands the sets to the list, which builds and binds the rows in view as they scroll in, and jumps to row <paramref name="jumpTo"/>.</summary>
     public void Fill(CollectionsPopup popup, IList<CollectionSetModel> sets, int jumpTo)
