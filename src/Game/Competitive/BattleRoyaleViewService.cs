@@ -360,6 +360,8 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
             }
             catch (OperationCanceledException)
             {
+                // A redraw took over and the screen stays: it must not stay behind closed curtains.
+                SetCurtains(CurtainsStates.Opened, false);
                 return;
             }
             PlaySound(SoundNames.Curtains_open);

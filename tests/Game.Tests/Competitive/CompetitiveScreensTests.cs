@@ -188,6 +188,14 @@ public sealed class CompetitiveScreensTests : IDisposable
         _host.Seconds(2);
         Assert.Equal(CurtainsStates.Opened, curtains.GetCurtainsState());
 
+        // A "royale.get" answer while the curtains close for the hide redraws the screen, which stays, curtains open.
+        _host.OnMain(() => holder.BattleRoyaleViewManager!.CloseButton!.OnPointerDownEvent.Invoke());
+        _host.Seconds(0.1);
+        _host.OnMain(() => EventDispatcher.Dispatch(new Game.Shell.ServerResponseEvent(new Backend.Client.TavrixObject { ["actionID"] = "royale.get" }, "action.run", "ok")));
+        _host.Seconds(3);
+        Assert.True(service.IsBattleRoyaleOpened);
+        Assert.Equal(CurtainsStates.Opened, curtains.GetCurtainsState());
+
         _host.OnMain(() => holder.BattleRoyaleViewManager!.CloseButton!.OnPointerDownEvent.Invoke());
         _host.Seconds(0.1);
         Assert.True(service.IsBattleRoyaleOpened);
