@@ -141,6 +141,9 @@ public sealed partial class HttpRequestEndpoint : ILocalBackendFeature
         }
     }
 
+    /// <summary>Gives the memory of a burst of large bodies back once it is over.</summary>
+    internal MemoryReturn Memory { get; } = new();
+
     /// <summary>Body bytes held by requests being read and handled now.</summary>
     public long BodyBytesInFlight => Interlocked.Read(ref _bodyBytesInFlight);
 
@@ -154,12 +157,15 @@ public sealed partial class HttpRequestEndpoint : ILocalBackendFeature
         public bool TryTake(long bytes)
         {
             _bytes += bytes;
-            return Interlocked.Add(ref owner._bodyBytesInFlight, bytes) <= owner._options.MaxBodyBytesInFlight;
+            var held = Interlocked.Add(ref owner._bodyBytesInFlight, bytes);
+            owner.Memory.Held(held);
+            return held <= owner._options.MaxBodyBytesInFlight;
         }
 
         public void Release()
         {
-            Interlocked.Add(ref owner._bodyBytesInFlight, -_bytes);
+            if (_bytes == 0) return;
+            owner.Memory.Held(Interlocked.Add(ref owner._bodyBytesInFlight, -_bytes));
             _bytes = 0;
         }
     }

@@ -67,7 +67,7 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
     public WebSocketEndpoint(WebSocketEndpointOptions? options = null, ILocalBackendMessageHandler? handler = null)
     {
         _options = options ?? new WebSocketEndpointOptions();
-        _sendBudget = new WebSocketSendBudget(_options.MaxQueuedBytesTotal);
+        _sendBudget = new WebSocketSendBudget(_options.MaxQueuedBytesTotal, Memory);
         Handler = handler ?? new EchoMessageHandler();
     }
 
@@ -81,6 +81,9 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
 
     /// <summary>Bytes waiting to be sent to all clients together.</summary>
     public long QueuedBytes => _sendBudget.Used;
+
+    /// <summary>Gives the memory of full send queues back once they have drained.</summary>
+    internal MemoryReturn Memory { get; } = new();
 
     public IReadOnlyList<WebSocketSession> Sessions
     {
