@@ -1,11 +1,14 @@
 using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Engine.Raylib;
 
 /// <summary>
 /// Whether a window can be opened here, found out before the window library loads: on Linux it
-/// crashes the process when it cannot reach an X display instead of reporting it.
+/// crashes the process when it cannot reach an X display instead of reporting it. A display whose
+/// socket answers is also opened the way the window library will open it (Xlib, with the same
+/// DISPLAY and XAUTHORITY), since a socket can take the connection and still refuse the client.
 /// </summary>
 public static class DisplayCheck
 {
@@ -39,18 +42,44 @@ public static class DisplayCheck
         }
 
         var local = host.Length == 0 || host == "unix";
-        if (local && (CanConnectUnix($"/tmp/.X11-unix/X{number}") || CanConnectUnix($"\0/tmp/.X11-unix/X{number}")))
+        var answers = (local && (CanConnectUnix($"/tmp/.X11-unix/X{number}") || CanConnectUnix($"\0/tmp/.X11-unix/X{number}")))
+            || (host != "unix" && CanConnectTcp(local ? "127.0.0.1" : host, 6000 + number));
+        if (!answers)
         {
-            return null;
+            return $"the display '{display}' (DISPLAY) does not answer";
         }
 
-        if (host != "unix" && CanConnectTcp(local ? "127.0.0.1" : host, 6000 + number))
-        {
-            return null;
-        }
-
-        return $"the display '{display}' (DISPLAY) does not answer";
+        return XlibProblem(display);
     }
+
+    private static string? XlibProblem(string display)
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
+        {
+            return "the X11 library (libX11.so.6) is not installed";
+        }
+
+        // The library stays loaded: the window library loads the same one next.
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+        {
+            return "the X11 library (libX11.so.6) has no XOpenDisplay";
+        }
+
+        var name = Marshal.StringToCoTaskMemUTF8(display);
+        var connection = OpenDisplay(open, name);
+        Marshal.FreeCoTaskMem(name);
+        if (connection == 0)
+        {
+            return $"the display '{display}' (DISPLAY) refuses the connection";
+        }
+
+        CloseDisplay(close, connection);
+        return null;
+    }
+
+    private static unsafe nint OpenDisplay(nint open, nint name) => ((delegate* unmanaged<nint, nint>)open)(name);
+
+    private static unsafe void CloseDisplay(nint close, nint connection) => ((delegate* unmanaged<nint, int>)close)(connection);
 
     private static bool CanConnectUnix(string path)
     {

@@ -15,23 +15,15 @@ internal static class AppProcess
         public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
     }
 
-    /// <summary>Starts the app; <paramref name="window"/> wraps it in xvfb-run when there is no display.</summary>
+    /// <summary>Starts the app; <paramref name="window"/> puts it on the test process's virtual display when there is no display.</summary>
     public static Process Start(IEnumerable<string> appArgs, IReadOnlyDictionary<string, string?>? environment = null, bool window = false)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "WispRevel.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var args = new List<string> { app };
         args.AddRange(appArgs);
-        ProcessStartInfo info;
-        if (!window || Display.HasDisplay)
-        {
-            info = new ProcessStartInfo(dotnet);
-        }
-        else
-        {
-            info = new ProcessStartInfo(Display.XvfbRun!);
-            args.InsertRange(0, ["-a", "-s", "-screen 0 1280x1024x24", dotnet]);
-        }
+        var info = new ProcessStartInfo(dotnet);
+        if (window && !Display.HasDisplay) info.Environment["DISPLAY"] = Display.Virtual();
 
         foreach (var a in args)
         {

@@ -16,8 +16,6 @@ public class RewardsScreensWindowTests
             {
                 var shot = Path.Combine(dir, screen + ".png");
                 var run = AppWindow.Run(["--scene", screen, "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir, screen)]);
-                if (run.ExitCode != 0 && (run.Stdout + run.Stderr).Contains("Failed to open display", StringComparison.Ordinal))
-                    run = AppWindow.Run(["--scene", screen, "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir, screen)]);
                 Assert.True(run.ExitCode == 0, $"{screen}: exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
                 Assert.Contains("screens missing glyphs: 0", run.Stdout);
                 var (ok, message) = ImageCheck.Check(shot);

@@ -34,19 +34,8 @@ public class ScreensWindowTests
         }
     }
 
-    /// <summary>
-    /// Runs one screen; a virtual display that another run took between xvfb-run's pick and its start
-    /// (builds run side by side here) is tried again, up to three times.
-    /// </summary>
-    private static (int ExitCode, string Stdout, string Stderr) RunScreen(string screen, string shot, string dataDir)
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            var run = AppWindow.Run(["--scene", screen, "--frames", "60", "--screenshot", shot, "--data-dir", dataDir]);
-            if (run.ExitCode == 0 || attempt == 3 || !(run.Stdout + run.Stderr).Contains("Failed to open display", StringComparison.Ordinal))
-                return run;
-        }
-    }
+    private static (int ExitCode, string Stdout, string Stderr) RunScreen(string screen, string shot, string dataDir) =>
+        AppWindow.Run(["--scene", screen, "--frames", "60", "--screenshot", shot, "--data-dir", dataDir]);
 
     private static (byte R, byte G, byte B) PixelAt(string path, Vector2 reference)
     {

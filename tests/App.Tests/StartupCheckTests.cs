@@ -45,14 +45,28 @@ public sealed partial class StartupCheckTests : IDisposable
         Assert.DoesNotContain("Local backend on", run.Output, StringComparison.Ordinal);
     }
 
-    public static TheoryData<string> NoDisplays => new() { "unset", "unreachable" };
+    public static TheoryData<string> NoDisplays => new() { "unset", "unreachable", "refusing" };
 
     [Theory]
     [MemberData(nameof(NoDisplays))]
     public void WithoutADisplayTheAppSaysWhatToDoInsteadOfCrashing(string how)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var display = how == "unset" ? null : ":" + UnusedDisplayNumber();
+        var number = UnusedDisplayNumber();
+        var display = how == "unset" ? null : ":" + number;
+        // A display whose socket takes the connection and closes it, as a server going away or
+        // refusing the client does: the window library would crash on it.
+        using var refusing = how == "refusing" ? new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified) : null;
+        if (refusing != null)
+        {
+            refusing.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{number}"));
+            refusing.Listen(16);
+            _ = Task.Run(() =>
+            {
+                try { while (true) refusing.Accept().Dispose(); }
+                catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException) { }
+            });
+        }
         var run = AppProcess.Run(["--frames", "5", "--data-dir", Path.Combine(_root, "d")], Env(("DISPLAY", display), ("WAYLAND_DISPLAY", null)));
         AssertOneClearLine(run, "xvfb-run", "--headless");
         if (display != null) Assert.Contains(display, run.Stderr, StringComparison.Ordinal);

@@ -62,22 +62,15 @@ public sealed class TwoCopiesWindowTests : IDisposable
 
     private Copy Start(string data, int portalUser)
     {
-        // A virtual display another run took between xvfb's pick and its start is not the app's fault:
-        // such a start is tried again, up to three times.
-        for (var attempt = 1; ; attempt++)
-        {
-            var process = AppProcess.Start(["--data-dir", data, "--portal-user", portalUser.ToString(System.Globalization.CultureInfo.InvariantCulture)], _env, window: true);
-            _running.Add(process);
-            var copy = new Copy(process);
-            process.OutputDataReceived += (_, e) => { if (e.Data != null) copy.Lines.Enqueue(e.Data); };
-            process.ErrorDataReceived += (_, e) => { if (e.Data != null) copy.Lines.Enqueue(e.Data); };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            copy.WaitFor(c => c.Count("[ServerService]") > 0 || c.Count("Failed to open display") > 0);
-            if (copy.Count("Failed to open display") == 0 || attempt == 3) return copy;
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(10_000);
-        }
+        var process = AppProcess.Start(["--data-dir", data, "--portal-user", portalUser.ToString(System.Globalization.CultureInfo.InvariantCulture)], _env, window: true);
+        _running.Add(process);
+        var copy = new Copy(process);
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) copy.Lines.Enqueue(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) copy.Lines.Enqueue(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        copy.WaitFor(c => c.Count("[ServerService]") > 0);
+        return copy;
     }
 
     /// <summary>A player registered (against whichever backend is up) who has since played the first game: the lobby opens.</summary>
