@@ -401,4 +401,31 @@ public sealed class ChestPopupsTests : IDisposable
             EventDispatcher.RemoveListener<CheckEpisodeChestEvent>(OnCheck);
         }
     }
+
+    [Fact]
+    public void An_episode_chest_over_the_lobby_counts_up_from_the_coins_the_lobby_shows()
+    {
+        _ui.Env.OnMain(() =>
+        {
+            var lobby = _ui.Canvas.Owner.CreateUiChild("LobbyCoins").AddComponent<Game.Lobby.LobbyCoinsView>();
+            lobby.Text = _ui.Canvas.Owner.CreateUiChild("CoinsText").AddComponent<Label>();
+            // The balance already holds the chest's 40 coins; the lobby holds them back.
+            lobby.SetCoins(960);
+        });
+        var steps = new List<int>();
+        void OnCoins(CoinsChangeAnimEvent e) => steps.Add(e.Coins);
+        EventDispatcher.AddListener<CoinsChangeAnimEvent>(OnCoins);
+        try
+        {
+            var chest = Show<ChestPopup>(40);
+            _ui.Env.OnMain(chest.OnTakeButtonClick);
+            _ui.Env.Seconds(5);
+            Assert.Equal(1000, steps[^1]);
+            Assert.All(steps, c => Assert.InRange(c, 961, 1000));
+        }
+        finally
+        {
+            EventDispatcher.RemoveListener<CoinsChangeAnimEvent>(OnCoins);
+        }
+    }
 }

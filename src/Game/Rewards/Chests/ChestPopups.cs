@@ -32,7 +32,7 @@ public sealed class ChestPopup(IRewardsUserData userDataService) : AddressablePo
     {
         base.Init(view, popup, args);
         _reward = args is { Length: > 0 } ? RewardArgs.Int(args[0]) : 0;
-        _currentCoins = userDataService.Coins;
+        _currentCoins = ShownCoins(view.Host, userDataService.Coins);
         if (view is not ChestPopupView own) return;
         _view = own;
         own.Init(this, args);
@@ -71,6 +71,16 @@ public sealed class ChestPopup(IRewardsUserData userDataService) : AddressablePo
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
         base.Hide();
     }
+
+    /// <summary>
+    /// The coins the lobby's counter shows: it holds a queued chest's coins back while the balance already has
+    /// them, so a chest counting up from the balance would pay them twice. Without a lobby, the balance.
+    /// </summary>
+    public static int ShownCoins(EngineHost host, int balance) =>
+        host.Scenes.FindComponents<Game.Lobby.LobbyCoinsView>().FirstOrDefault() is { } lobby
+        && int.TryParse(lobby.CoinsText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown)
+            ? shown
+            : balance;
 }
 
 public sealed class ChestPopupView : HideOnBackPressedPopupView
@@ -146,7 +156,7 @@ public sealed class GoldenChestPopup(IRewardsUserData userDataService) : Address
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
         if (_view is not { } view) return;
         view.TakeButton?.OnPointerDownEvent.Set(() => OnTakePrize().Forget());
-        view.Set(view.CurrencyText, userDataService.Coins);
+        view.Set(view.CurrencyText, ChestPopup.ShownCoins(view.Host, userDataService.Coins));
         view.Set(view.CoinsText, coins);
         _prizeNames = CollectionPrizeChoice.Show(CollectionPrizeChoice.Choose(userDataService.LogicNodes, testTake: false, Random.Shared), view.CollectionPrizeImages);
         view.OnDestroyed = OnViewDestroyed;
