@@ -68,14 +68,20 @@ public sealed class RewardsPopupFlowTests : IDisposable
         EventDispatcher.AddListener<ChestCloseEvent>(OnChestClose);
 
         // Set 2 in progress: its first two items are found in full, the others partly; 37 collection badges.
+        _data.LogicNodes = SetNodes(2, i => i <= 2 ? 3 : 1);
+        _data.UserBadges = Enumerable.Range(0, 37).Select(b => new UserBadge { id = b + 1, stringID = $"CollectionItem_{b / 5 + 1}_{b % 5 + 1}", level = b < 5 ? 1 : 0 }).ToList();
+    }
+
+    /// <summary>The current nodes of set <paramref name="set"/>: item i found <paramref name="found"/>(i) of 3 times, a prize of 100 x i.</summary>
+    private static Dictionary<int, LogicNode> SetNodes(int set, Func<int, int> found)
+    {
         var table = new TavrixTable<TavrixTableLogicItem>();
         var trees = string.Join(",", Enumerable.Range(1, 5).Select(i =>
-            $"{{\"id\":{10 + i},\"nodes\":[{{\"id\":{1000 + i},\"name\":\"CollectionItem_2_{i}\",\"vars\":[{{\"type\":\"counter\",\"name\":\"CollectionItem_2_{i}\"}},{{\"type\":\"counter\",\"name\":\"CollectionItem_2_{i}_take\"}}],\"checks\":[{{\"type\":\"counter\",\"name\":\"CollectionItem_2_{i}\",\"operator\":\">=\",\"value\":3}}],\"results\":[{{\"type\":\"attr\",\"name\":\"coins\",\"value\":{100 * i}}}]}}]}}"));
+            $"{{\"id\":{set * 10 + i},\"nodes\":[{{\"id\":{set * 1000 + i},\"name\":\"CollectionItem_{set}_{i}\",\"vars\":[{{\"type\":\"counter\",\"name\":\"CollectionItem_{set}_{i}\"}},{{\"type\":\"counter\",\"name\":\"CollectionItem_{set}_{i}_take\"}}],\"checks\":[{{\"type\":\"counter\",\"name\":\"CollectionItem_{set}_{i}\",\"operator\":\">=\",\"value\":3}}],\"results\":[{{\"type\":\"attr\",\"name\":\"coins\",\"value\":{100 * i}}}]}}]}}"));
         TavrixTableParser.Parse(typeof(TavrixTableItemsListWrapper<TavrixTableLogicItem>), table.GetItems(), "{\"list\":[" + trees + "]}");
         table.Loaded = true;
-        _data.LogicNodes = Enumerable.Range(1, 5).ToDictionary(i => 1000 + i, i => new LogicNode(TavrixObject.FromJSONString(
-            $"{{\"id\":{1000 + i},\"vars\":[{{\"type\":\"counter\",\"name\":\"CollectionItem_2_{i}\",\"value\":{(i <= 2 ? 3 : 1)},\"maxValue\":3}}]}}"), table));
-        _data.UserBadges = Enumerable.Range(0, 37).Select(b => new UserBadge { id = b + 1, stringID = $"CollectionItem_{b / 5 + 1}_{b % 5 + 1}", level = b < 5 ? 1 : 0 }).ToList();
+        return Enumerable.Range(1, 5).ToDictionary(i => set * 1000 + i, i => new LogicNode(TavrixObject.FromJSONString(
+            $"{{\"id\":{set * 1000 + i},\"vars\":[{{\"type\":\"counter\",\"name\":\"CollectionItem_{set}_{i}\",\"value\":{found(i)},\"maxValue\":3}}]}}"), table));
     }
 
     public void Dispose()
@@ -130,6 +136,32 @@ public sealed class RewardsPopupFlowTests : IDisposable
         // Both taken items look completed now, though their nodes have not moved on yet.
         Assert.Equal([false, false], row.collectionItemButtons.Take(2).Select(b => b.Owner.ActiveSelf));
         Assert.Equal([true, true], row.collectionItemComplete.Take(2).Select(c => c.ActiveSelf));
+    }
+
+    [Fact]
+    public void Badges_that_end_the_set_in_progress_move_the_open_window_on_to_the_next_set_with_its_glow()
+    {
+        var popup = Show<CollectionsPopup>();
+        var view = (CollectionsPopupView)popup.PopupView!;
+        // A badge read while the held nodes are still current changes nothing.
+        _ui.Env.OnMain(() => EventDispatcher.Dispatch(new GetBadgesEvent()));
+        Assert.Equal(1, popup.CollectionInProcessIndex);
+        Assert.All(view.RowOf(1)!.collectionItemUnlocks, u => Assert.False(u.ActiveSelf));
+
+        // Set 2 is done: its nodes are gone, set 3's are current and set 2's badges are collected.
+        _data.LogicNodes = SetNodes(3, _ => 0);
+        _data.UserBadges = Enumerable.Range(0, 37).Select(b => new UserBadge { id = b + 1, stringID = $"CollectionItem_{b / 5 + 1}_{b % 5 + 1}", level = b < 10 ? 1 : 0 }).ToList();
+        _ui.Env.OnMain(() => EventDispatcher.Dispatch(new GetBadgesEvent()));
+        Assert.Equal(2, popup.CollectionInProcessIndex);
+        _ui.Frames(70); // the one-second scroll to it
+        var row = view.RowOf(2)!;
+        Assert.Equal(CollectionsPopupView.RowHeight * 2, view.collectionsOptimizedList!.ScrollOffset, 1);
+        Assert.All(row.collectionItemUnlocks, u => Assert.True(u.ActiveSelf));
+        Assert.False(popup.PlayNewCollectionAnimation);
+        Assert.Equal("0/3", row.collectionCounter[0].Text);
+        Assert.All(view.RowOf(1)?.collectionItemComplete ?? [], c => Assert.True(c.ActiveSelf));
+        _ui.Frames(30);
+        Assert.All(row.collectionItemUnlocks, u => Assert.False(u.ActiveSelf));
     }
 
     [Fact]

@@ -103,13 +103,14 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
         }
         else if (_view != null)
         {
-            // The sets' rows stay; those in view show the new state.
+            // The sets' rows stay; those in view show the new state (binding the new set clears the flag).
+            var moveOn = _playNewCollectionAnimation;
             var rows = CollectionsRules.RowCount(Badges.Count);
             if (_view.collectionsOptimizedList?.Data is { } data && data.Count != rows)
                 _view.Fill(this, SetModels(rows), CollectionInProcessIndex);
             else
                 _view.Refresh();
-            if (_playNewCollectionAnimation)
+            if (moveOn)
                 _view.ScrollSmoothlyTo(CollectionInProcessIndex, 1f);
         }
     }
