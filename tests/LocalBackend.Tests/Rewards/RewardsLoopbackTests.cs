@@ -204,6 +204,13 @@ public sealed class RewardsLoopbackTests
             Assert.Equal("paramsWrong", player.Await<string>(set => player.Api.Logic.IncVar("TaskItemTake", 0, 0, (_, e) => set(e))));
             foreach (var name in new[] { "TaskItemIcon1", "TaskItemIcon2", "TaskItemIcon3" })
             {
+                // One item short of the day's three: still nothing to take.
+                if (name == "TaskItemIcon3")
+                {
+                    var short1 = Coins(game, player);
+                    Assert.Equal("paramsWrong", player.Await<string>(set => player.Api.Logic.IncVar("TaskItemTake", 0, 0, (_, e) => set(e))));
+                    Assert.Equal(short1, Coins(game, player));
+                }
                 game.Game.RaisePlayerFound(player.Id);
                 Assert.Equal("ok", player.Await<string>(set => player.Api.Logic.IncVar(name, 0, 0, (_, e) => set(e))));
             }
@@ -243,6 +250,10 @@ public sealed class RewardsLoopbackTests
             game.Game.RaisePlayerFound(player.Id);
             game.Game.RaisePlayerFound(player.Id);
             Assert.Equal("ok", IncVar(player, "CollectionItem_1_1"));
+            // One find short of the item: no prize yet.
+            var short1 = Coins(game, player);
+            Assert.Equal("paramsWrong", IncVar(player, "CollectionItem_1_1_take"));
+            Assert.Equal(short1, Coins(game, player));
             Assert.Equal("ok", IncVar(player, "CollectionItem_1_1"));
             var before = Coins(game, player);
             Assert.Equal("ok", IncVar(player, "CollectionItem_1_1_take"));
