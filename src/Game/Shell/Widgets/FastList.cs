@@ -26,8 +26,9 @@ public class FastListItem : Component
     public RectTransform CachedTransform => mTransform is { } t && t.Owner == Owner ? t : mTransform = Owner.Rect();
 
     /// <summary>
-    /// Called on each copy right after it is made from the template: engine copies still refer to the
-    /// template's parts, so a row re-points them here (<see cref="TemplateCopies.Counterpart"/>).
+    /// Called on each copy right after it is made from the template. The engine's copy already points the
+    /// references inside the copied tree at the copy's own parts; a row re-points here what it keeps in a
+    /// form the copy cannot map (<see cref="TemplateCopies.Counterpart"/>).
     /// </summary>
     public virtual void OnCopiedFrom(FastListItem template)
     {
