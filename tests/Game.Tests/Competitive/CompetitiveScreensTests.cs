@@ -507,6 +507,16 @@ public sealed class CompetitiveScreensTests : IDisposable
         Assert.Equal(From(own - 2), Places());
         Assert.Equal(list.ShownRows.Select(r => r.placeText!.Text == "500"), list.ShownRows.Select(r => r.panel!.ActiveSelf));
         Assert.Equal(list.VisibleCount + 1, list.Items.Count);
+
+        // An empty board hides the rows and keeps them: the next board shows in the same row objects.
+        var rowObjects = list.Items.ToList();
+        _host.OnMain(() => list.Init(new List<LeaderboardObjectModel>(), 0, 0));
+        Assert.Empty(list.ShownRows);
+        _host.OnMain(() => list.Init(rows.Take(3).ToList(), 0, 0));
+        Assert.Equal(From(1), Places());
+        Assert.Equal(3, list.ShownRows.Count());
+        Assert.Equal(rowObjects, list.Items);
+        Assert.All(rowObjects, r => Assert.False(r.IsDestroyed));
     }
 
     [Fact]
