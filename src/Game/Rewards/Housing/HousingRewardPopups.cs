@@ -108,11 +108,10 @@ public sealed class HousingChestPopup(HousingViewService housingViewService) : B
         var start = ParseOr(view.CurrencyText, Data.Coins);
         var end = start + ParseOr(view.CoinsPrizeText, Reward);
         view.CoinsParticles?.Play();
-        var tweens = UiSystem.Of(view.Host).Tweens;
-        tweens.Add(new ValueTween<int>(start, v =>
+        CoinCountUp.On(view.Host, start, v =>
         {
             if (view.CurrencyText is { IsDestroyed: false } text) text.Text = v.ToString(CultureInfo.InvariantCulture);
-        }, end, 1f, Lerps.Int).SetEase(Ease.Linear));
+        }).Rise(end - start, 1f).Forget();
         UpdateStates().Forget();
         var host = view.Host;
         await host.Tasks.Delay(1000);

@@ -90,30 +90,15 @@ public sealed class LevelUpPopupView : PopupView
 
     public async Task CoinsAnimationAsync()
     {
-        var particles = _coinsParticles;
         var reward = int.TryParse(RewardText?.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
-        if (particles != null)
+        var start = int.TryParse(CurrencyText?.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : 0;
+        // One coin per landed particle, the lobby's counter following.
+        var counter = Game.Rewards.CoinCountUp.On(Host, start, coins =>
         {
-            particles.Bursts.Clear();
-            particles.Bursts.Add(new ParticleSystem.Burst(0f, reward));
-            particles.Play();
-        }
-
-        var running = int.TryParse(CurrencyText?.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : 0;
-        var endValue = running + reward;
-        await Host.Tasks.EndOfFrame();
-        var trigger = _coinsParticlesTriggerEvent;
-        trigger?.OnParticleTriggered.AddListener(() =>
-        {
-            running++;
-            SetLabel(CurrencyText, running.ToString(CultureInfo.InvariantCulture));
-            EventDispatcher.Dispatch(new CoinsChangeAnimEvent(running));
+            SetLabel(CurrencyText, coins.ToString(CultureInfo.InvariantCulture));
+            EventDispatcher.Dispatch(new CoinsChangeAnimEvent(coins));
         });
-        if (particles != null)
-            await Host.Tasks.WaitUntil(() => particles.IsDestroyed || !particles.IsAlive() || !particles.IsPlaying);
-        SetLabel(CurrencyText, endValue.ToString(CultureInfo.InvariantCulture));
-        EventDispatcher.Dispatch(new CoinsChangeAnimEvent(endValue));
-        trigger?.OnParticleTriggered.RemoveAllListeners();
+        await counter.Land(reward, _coinsParticles);
         await Host.Tasks.Delay(1000);
         HidePopup();
     }
