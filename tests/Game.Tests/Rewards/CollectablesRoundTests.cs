@@ -18,92 +18,19 @@ namespace Game.Tests.Rewards;
 /// <summary>The items of a classic round on screen: silhouettes, finds carried into their slots, the toasts and the round's buttons.</summary>
 public sealed class CollectablesRoundTests
 {
-    // Picture 1: a collection item at difference 0 and a task item at 2; picture 2: a key at 4.
-    private const string Plan = "{\"collectablesList\":[[{\"SpriteName\":\"CollectionItem_3_2\",\"Place\":0,\"\u0421ollectablesType\":1},"
-        + "{\"SpriteName\":\"TaskItemIcon1\",\"Place\":2,\"\u0421ollectablesType\":0}],[{\"SpriteName\":null,\"Place\":4,\"\u0421ollectablesType\":2}]]}";
-
-    private sealed class Data : IRewardsUserData
-    {
-        public List<string> IncVars { get; } = new();
-        public int Coins => 0;
-        public int CurrentLevelID => 12;
-        public int GameLevelID => 12;
-        public bool IsDailyTasksUnlockShown => true;
-        public int EpisodeID => 1;
-        public IReadOnlyList<Episode>? Episodes => [];
-        public int MysticChestKey { get; set; }
-        public int WinnerChest => 0;
-        public int WinnerChestReplayPrice => 30;
-        public int Collection => 10;
-        public int TitleCollection => 0;
-        public IReadOnlyList<GameVariable>? GameVariables { get; } = [new GameVariable { key = "mysticChestKeyCount", val = 3 }];
-        public IReadOnlyList<UserBadge>? UserBadges => [];
-        public IReadOnlyDictionary<int, LogicNode>? LogicNodes { get; set; }
-        public IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; } = new Dictionary<int, TavrixTableDailyQuestsItem>();
-        public void LogicVarIncRequest(string name) => IncVars.Add(name);
-        public void SetDailyTasksUnlockShown() { }
-        public void SetCollectionsUnlockShown() { }
-    }
-
-    /// <summary>Today's task node (tree 3) with the task items' counts, and the collection node of item 2 of set 3, found 2 of 3.</summary>
-    private static Dictionary<int, LogicNode> Nodes(int task1 = 0)
-    {
-        var table = new TavrixTable<TavrixTableLogicItem>();
-        static string Vars(params string[] names) => string.Join(",", names.Select(n => "{\"type\":\"counter\",\"name\":\"" + n + "\"}"));
-        var trees = "{\"list\":[{\"id\":3,\"nodes\":[{\"id\":17,\"name\":\"Day1\",\"vars\":[" + Vars("TaskItemIcon1", "TaskItemIcon2", "TaskItemIcon3") + "]}]},"
-            + "{\"id\":12,\"nodes\":[{\"id\":1012,\"name\":\"CollectionItem_3_2\",\"vars\":[" + Vars("CollectionItem_3_2", "CollectionItem_3_2_take") + "]}]}]}";
-        TavrixTableParser.Parse(typeof(TavrixTableItemsListWrapper<TavrixTableLogicItem>), table.GetItems(), trees);
-        table.Loaded = true;
-        LogicNode Node(int id, string vars) => new(TavrixObject.FromJSONString("{\"id\":" + id + ",\"vars\":" + vars + "}"), table);
-        return new Dictionary<int, LogicNode>
-        {
-            [17] = Node(17, "[{\"type\":\"counter\",\"name\":\"TaskItemIcon1\",\"value\":" + task1 + ",\"maxValue\":3},"
-                + "{\"type\":\"counter\",\"name\":\"TaskItemIcon2\",\"value\":1,\"maxValue\":1},{\"type\":\"counter\",\"name\":\"TaskItemIcon3\",\"value\":1,\"maxValue\":1}]"),
-            [1012] = Node(1012, "[{\"type\":\"counter\",\"name\":\"CollectionItem_3_2\",\"value\":2,\"maxValue\":3},{\"type\":\"counter\",\"name\":\"CollectionItem_3_2_take\",\"value\":0,\"maxValue\":1}]"),
-        };
-    }
-
-    private static Sprite Named(string name) => Sprite.Create(new Texture(2, 2, null, name));
-
-    private static IReadOnlyList<Sprite> Art(string label) => label switch
-    {
-        "TaskItems" => Enumerable.Range(1, 3).Select(i => Named("TaskItemIcon" + i)).ToList(),
-        "CollectionItems" => Enumerable.Range(0, 20).Select(i => Named($"CollectionItem_{i / 5 + 1}_{i % 5 + 1}")).ToList(),
-        "CollectionFrames" => Enumerable.Range(1, 4).Select(i => Named("CollectionFrame_" + i)).ToList(),
-        _ => [],
-    };
-
     private sealed class Round : IDisposable
     {
         public Round(bool tasks = true, bool collections = true, int tutorial = 4)
         {
             Rig = new RoundRig();
             Rig.Match.Prefs.SetInt(PrefKeys.TUTORIAL, tutorial);
-            Rig.Match.Prefs.SetString(PrefKeys.COLLECTABLES, Plan);
-            Rig.Match.GameState.IsTasksReady = tasks;
-            Rig.Match.GameState.IsCollectionsReady = collections;
-            Data.LogicNodes = Nodes();
-            Items = new CollectablesService(Data, Rig.Match.GameState, Rig.Match.Room, Rig.Pictures, new AppConfig(), Rig.Match.MatchBackend, Rig.Match.Popups,
-                Rig.Match.Analytics)
-            {
-                Host = Rig.Match.Host.Host,
-                IsOnGameScene = () => true,
-                LoadSprites = label => Task.FromResult(Art(label)),
-                LoadSprite = key => Task.FromResult<Sprite?>(Named(key)),
-                Range = (low, _) => low,
-            };
-            Rig.Match.Host.OnMain(() =>
-            {
-                View = CollectablesView.Build(Rig.LevelView);
-                Items.Construct(View, Rig.LevelView);
-            });
-            Rig.Level.Collectables = Items;
+            (Items, View) = RoundItemsFixture.Attach(Rig, Data, Rig.Match.Analytics, tasks, collections);
         }
 
         public RoundRig Rig { get; }
-        public Data Data { get; } = new();
+        public RoundItemsFixture.Data Data { get; } = new();
         public CollectablesService Items { get; }
-        public CollectablesView View { get; private set; } = null!;
+        public CollectablesView View { get; }
         public User Own => Rig.Level.Users.Single(u => u.userId == "1024");
 
         public void Find(int diff) => Rig.Click(Rig.ScreenOf(Rig.CentreOf(diff), 1));

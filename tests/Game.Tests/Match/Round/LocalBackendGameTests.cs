@@ -115,10 +115,13 @@ public class LocalBackendGameTests
             game.Analytics!.TrackServerLogin(false);
             game.Analytics.SetUserId(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         });
+        // The first picture hides an item of a collection at its first difference (2 of 3 found before).
+        var (items, _) = Game.Tests.Rewards.RoundItemsFixture.Attach(game.Rig, new Game.Tests.Rewards.RoundItemsFixture.Data(), game.Rig.Match.MatchAnalytics);
         Matchmake(game);
         game.Play(TimeSpan.FromMilliseconds(150));
         Assert.True(game.Rig.Match.GameState.GameWasWon);
         Assert.True(game.FlushAnalytics());
+        items.Dispose();
 
         // Attribution: only the level's start and finish tokens (level 16 is no milestone), the finish with its result.
         Assert.Equal(["event:e6nrcx", "event:w4hydn"], Received(game, "attribution", id));
@@ -138,6 +141,12 @@ public class LocalBackendGameTests
         // Two rounds of two pictures: the second round's pictures count on from the round.
         Assert.Equal(["5/1|1", "5/2|2", "5/3|3", "5/4|4"], Records(game, "product", id, "Image start")
             .Select(r => r.GetProperty("data").GetProperty("image").GetString() + "|" + r.GetProperty("data").GetProperty("imageNumber").GetRawText()));
+        // The collection item: its part with the count, then the item full, the second time without a count.
+        var parts = Records(game, "product", id, "Part collected").Select(r => r.GetProperty("data")).ToList();
+        Assert.Equal(2, parts.Count);
+        Assert.Equal((3, "2", "3"), (parts[0].GetProperty("count").GetInt32(), parts[0].GetProperty("collectionElement").GetString(), parts[0].GetProperty("collectionNum").GetString()));
+        Assert.Equal(("2", "3", false), (parts[1].GetProperty("collectionElement").GetString(), parts[1].GetProperty("collectionNum").GetString(), parts[1].TryGetProperty("count", out _)));
+        AssertInOrder(["event:Image start", "event:Part collected", "event:Part collected", "event:Level Finish"], Received(game, "ingame", id));
         // The cloud platform learns the user; the social network hears the app's activation.
         AssertInOrder(["userId:" + id, "userProperty:tavrix_user_id"], Received(game, "cloud", id));
         Assert.Equal(["event:fb_mobile_activate_app"], Received(game, "social", id));
