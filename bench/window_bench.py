@@ -12,8 +12,9 @@ Steps (each on free loopback ports and its own data folder):
   start-screen the first frame with the start screen in it; target 0.5 s
   lobby        a returning player (registered, tutorial done) to the lobby shown; target 2.5 s, 4 CPU-s
   first-game   a new player to the first game's scene; target 2 s; resident memory in the game after it
-  idle         the lobby left alone: cores used and resident memory (targets 0.1 core, 300 MB), then
-               the map dragged with the pointer: cores and frames drawn a second
+  idle         the lobby left alone: the cores of each 2 s while it settles (--settle-seconds after it is
+               shown), then cores used and resident memory (targets 0.1 core, 300 MB), then the map
+               dragged with the pointer: cores and frames drawn a second
   trips        ten lobby-game-lobby round trips (the app's scripted games): resident memory after each
 
 Debug is the README's `dotnet run`; Release is `dotnet build -c Release`. Prints one line per step and
@@ -204,7 +205,7 @@ class Bench:
             try:
                 return measure()
             except RuntimeError as e:
-                if "Failed to open display" not in str(e) or attempt == 2:
+                if not any(m in str(e) for m in ("Failed to open display", "refuses the connection")) or attempt == 2:
                     raise
                 print("(the window could not reach the display; measured again)", flush=True)
                 time.sleep(1)
@@ -263,11 +264,18 @@ class Bench:
             self.failed.append("game memory")
 
     def step_idle(self):
-        data, settings = self.returning_player()
+        data, settings = self.retried(self.returning_player)
         run = self.app_run(data, settings, frame_log=True)
         try:
-            run.wait_line("[App] arrived: lobby")
-            time.sleep(self.args.settle_seconds)
+            arrived, _, _ = run.wait_line("[App] arrived: lobby")
+            # The lobby goes on loading for some seconds after it is shown (feature art, the pictures of the
+            # next game, a popup of the queue shown and hidden): the cores of each 2-second window until the
+            # settle time are printed, and the idle figure is taken after it.
+            settle = []
+            while time.perf_counter() - run.start < arrived + self.args.settle_seconds:
+                settle.append(sample(run.process.pid, 2)[0])
+            print("%-8s %-12s cores in each 2 s after arrival: %s" % (
+                self.configuration, "settling", " ".join("%.2f" % c for c in settle)), flush=True)
             t = time.perf_counter() - run.start
             cores, rss = sample(run.process.pid, self.args.idle_seconds)
             frames = frames_line(run, t)
@@ -305,7 +313,7 @@ class Bench:
         subprocess.run(["xdotool", "mouseup", "1"], env=env)
 
     def step_trips(self):
-        data, settings = self.returning_player()
+        data, settings = self.retried(self.returning_player)
         run = self.app_run(data, settings, "--soak", str(self.args.trips))
         try:
             run.wait_line("[App] arrived: lobby")
@@ -327,7 +335,7 @@ def main():
     parser.add_argument("--no-build", action="store_true")
     parser.add_argument("--only", default="minimal,first-frame,lobby,first-game,idle")
     parser.add_argument("--idle-seconds", type=float, default=10)
-    parser.add_argument("--settle-seconds", type=float, default=8)
+    parser.add_argument("--settle-seconds", type=float, default=16)
     parser.add_argument("--trips", type=int, default=10)
     args = parser.parse_args()
     configurations = ("Debug", "Release") if args.configuration == "both" else (args.configuration,)
