@@ -89,6 +89,15 @@ public sealed class ChestAndCollectionRulesTests
     public void A_levels_episode_index(int level, int episode) => Assert.Equal(episode, ChestRules.EpisodeIndexOfLevel(level));
 
     [Theory]
+    [InlineData(1, true, true, ChestRules.EndgamePlate.HallOfFame)]
+    [InlineData(1, false, true, ChestRules.EndgamePlate.HallOfFame)]
+    [InlineData(1, true, false, ChestRules.EndgamePlate.Perfection)]
+    [InlineData(1, false, false, ChestRules.EndgamePlate.None)]
+    [InlineData(0, true, true, ChestRules.EndgamePlate.None)]
+    public void The_endgame_plate_needs_the_switch_and_every_level_completed(int abEndgame, bool completed, bool perfect, ChestRules.EndgamePlate plate) =>
+        Assert.Equal(plate, ChestRules.Endgame(abEndgame, completed, perfect));
+
+    [Theory]
     [InlineData(1500, "2k")]
     [InlineData(2500, "2k")]
     [InlineData(3500, "4k")]

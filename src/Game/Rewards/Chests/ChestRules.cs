@@ -39,6 +39,20 @@ public static class ChestRules
         ];
     }
 
+    /// <summary>What the widget shows once the game is played through: nothing special, the perfection plate or the hall of fame.</summary>
+    public enum EndgamePlate
+    {
+        None,
+        Perfection,
+        HallOfFame,
+    }
+
+    /// <summary>With the endgame switch on and every level completed: the hall of fame when all have three stars, else the perfection plate.</summary>
+    public static EndgamePlate Endgame(int abEndgame, bool allLevelsCompleted, bool allLevelsFullyCompleted) =>
+        abEndgame != 1 || !(allLevelsCompleted || allLevelsFullyCompleted) ? EndgamePlate.None
+        : allLevelsFullyCompleted ? EndgamePlate.HallOfFame
+        : EndgamePlate.Perfection;
+
     /// <summary>The hall-of-fame score in thousands, "{0}k", halves going to the even number (1500 and 2500 give 2k).</summary>
     public static string HallOfFameScore(int score) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}k", Math.Round(score / 1000.0, MidpointRounding.ToEven));

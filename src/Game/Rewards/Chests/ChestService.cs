@@ -151,20 +151,22 @@ public sealed class ChestService : IDisposable, IChestActions
         if (_gameStateService.IsLevelStarsAnimationPlaying && _gameStateService.GameWasWon && _userDataService.CurrentLevelID == _userDataService.PreviousPlayedLevelID + 1)
             stars -= last;
 
-        if (IsEndgame)
+        var plate = Endgame;
+        if (plate != ChestRules.EndgamePlate.None)
         {
-            ShowEndgame(view);
+            ShowEndgame(view, plate);
             return;
         }
 
         view.ShowStars(stars);
     }
 
-    private bool IsEndgame => _appConfig.GetAbEndgame() == 1 && (_userDataService.IsAllLevelsCompleted || _userDataService.IsAllLevelsFullyCompleted);
+    private ChestRules.EndgamePlate Endgame =>
+        ChestRules.Endgame(_appConfig.GetAbEndgame(), _userDataService.IsAllLevelsCompleted, _userDataService.IsAllLevelsFullyCompleted);
 
-    private void ShowEndgame(ChestView view)
+    private void ShowEndgame(ChestView view, ChestRules.EndgamePlate plate)
     {
-        if (_userDataService.IsAllLevelsFullyCompleted)
+        if (plate == ChestRules.EndgamePlate.HallOfFame)
         {
             view.ShowHallOfFame();
             SetHallOfFameAsync().Forget();
@@ -223,7 +225,7 @@ public sealed class ChestService : IDisposable, IChestActions
         if (view.EpisodeText != null && view.EpisodeText.Text.Split(' ') is { Length: > 1 } words
                                      && int.TryParse(words[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var episode))
             view.EpisodeText.Text = EpisodeCaption(episode);
-        if (IsEndgame && view.PerfectionLevelText != null)
+        if (Endgame != ChestRules.EndgamePlate.None && view.PerfectionLevelText != null)
             view.PerfectionLevelText.Text = PerfectionText(_userDataService.FirstNotFullyCompletedLevelIndex);
     }
 
