@@ -135,4 +135,28 @@ public sealed class CollectablesRoundTests
         round.Rig.Match.Host.OnMain(() => round.Rig.LevelView.InputSystem.tasksButton!.OnPointerDownEvent.Invoke());
         Assert.Equal(expected, round.Rig.Match.Popups.Shown.FirstOrDefault(t => t == typeof(TasksCorePopup) || t == typeof(TasksPopup)));
     }
+
+    [Theory]
+    [InlineData(6, null)]
+    [InlineData(7, "CollectionItem_2|CollectionFrame_2")]
+    public void A_panel_shows_its_players_title_collection_and_others_only_from_level_index_7(int levelIndex, string? other)
+    {
+        using var round = new Round();
+        round.Rig.Match.UserData.TitleCollection = 1;
+        round.Rig.Match.Prefs.SetInt(PrefKeys.COLLECTION_TITLE_IMAGE_ID, 10);
+        round.Rig.Match.GameState.LevelIndex = levelIndex;
+        round.Rig.Start(users: "{'id':'1024','name':'me','titleCollection':11},{'id':'7','name':'bot','titleCollection':7},{'id':'8','name':'bot2'}");
+        string? Badge(string id)
+        {
+            var panel = round.Rig.Level.Users.Single(u => u.userId == id);
+            // The badge starts on a random item of the set: its set and frame tell it.
+            var item = panel.titleCollectionImage!.Sprite!.Name;
+            return panel.collectionFrame!.Owner.ActiveSelf ? item[..item.LastIndexOf('_')] + "|" + panel.collectionFrame.Sprite!.Name : null;
+        }
+
+        // The own choice: the five items from the stored first one (10: the third set), its frame; a player without a title: none.
+        Assert.Equal("CollectionItem_3|CollectionFrame_3", Badge("1024"));
+        Assert.Equal(other, Badge("7"));
+        Assert.Null(Badge("8"));
+    }
 }
