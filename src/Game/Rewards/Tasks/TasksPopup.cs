@@ -26,6 +26,9 @@ public sealed class TasksPopup(IRewardsUserData userDataService) : AddressablePo
     public const float COMPLETE_FIRST_WAIT = 0.1f;
     public const float COMPLETE_ANIMATION_WAIT = 1f;
 
+    // The window whose countdown runs under the tag: a window torn down after the next one opened leaves it alone.
+    private static TasksPopup? s_timerOwner;
+
     private readonly CancellationTokenSource _commonCancellationTokenSource = new();
     private readonly List<FastAssetReferenceSprite> _iconReferences = [];
     private TaskPopupView? _view;
@@ -272,6 +275,7 @@ public sealed class TasksPopup(IRewardsUserData userDataService) : AddressablePo
         }
 
         TimersController.StartTimer(TIMER_TAG, Math.Max(timer.value, 1));
+        s_timerOwner = this;
         if (label == null)
             return;
         label.Owner.SetActive(true);
@@ -316,7 +320,12 @@ public sealed class TasksPopup(IRewardsUserData userDataService) : AddressablePo
     /// <summary>The window's end: its countdown and waits stop and the icons it loaded are given back.</summary>
     public void Dispose()
     {
-        TimersController.RemoveTimer(TIMER_TAG);
+        if (ReferenceEquals(s_timerOwner, this))
+        {
+            TimersController.RemoveTimer(TIMER_TAG);
+            s_timerOwner = null;
+        }
+
         if (!_commonCancellationTokenSource.IsCancellationRequested) _commonCancellationTokenSource.Cancel();
         foreach (var reference in _iconReferences) reference.ReleaseAsset();
         _iconReferences.Clear();
