@@ -428,4 +428,15 @@ public sealed class ChestPopupsTests : IDisposable
             EventDispatcher.RemoveListener<CoinsChangeAnimEvent>(OnCoins);
         }
     }
+
+    [Theory]
+    [InlineData(KeyholderPopup.CLICK_STRING, new[] { true, true, false })]
+    [InlineData(KeyholderPopup.COMPLETE_STRING, new[] { true, true, true })]
+    [InlineData("", new[] { true, true, true })]
+    public void The_key_holder_fills_its_slots_with_the_keys_of_its_state(string state, bool[] keys)
+    {
+        _data.Episodes = [new Episode { id = 1, stars = 31, keys = 2 }];
+        var holder = state.Length == 0 ? Show<KeyholderPopup>() : Show<KeyholderPopup>(state);
+        Assert.Equal(keys, ((KeyholderPopupView)holder.PopupView!).Keys.Select(k => k!.ActiveSelf));
+    }
 }

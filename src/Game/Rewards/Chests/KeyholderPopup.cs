@@ -61,9 +61,9 @@ public sealed class KeyholderPopup(IRewardsUserData userData, GameStateService g
         switch (state)
         {
             case COMPLETE_STRING:
-                view?.ShowKeys(-1);
+                // This view's keys fill slot by slot, so a passed gate shows all three.
+                view?.ShowKeys(2);
                 view?.Tip?.Owner.SetActive(false);
-                view?.Keys[2]?.SetActive(true);
                 break;
             case NOT_ENOUGH_KEYS_STRING:
                 view?.SetTip(LocaleManager.GetString(SUBTITLE4_STRING) + " " + (Episode + 1).ToString(CultureInfo.InvariantCulture));
