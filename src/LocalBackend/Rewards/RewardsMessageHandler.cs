@@ -231,13 +231,6 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
     public int Keys(string account, int episodeId) => ReadChests(account).Keys.GetValueOrDefault(episodeId);
 
-    /// <summary>The mystic keys and the wins toward the winner chest the server holds for the account.</summary>
-    public (int MysticKeys, int WinnerWins) Counts(string account)
-    {
-        var chests = ReadChests(account);
-        return (chests.MysticKeys, chests.WinnerWins);
-    }
-
     /// <summary>Records one find the game server accepted today (item claims draw on it).</summary>
     public void CountFind(string account) => FindCredits.Change(_store, account, _time.GetUtcNow(), c =>
     {
