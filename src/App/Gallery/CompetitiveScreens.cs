@@ -160,10 +160,19 @@ internal static class CompetitiveScreens
                         var progress = new BattleRoyaleProgress(new GameStateService());
                         progress.Apply(false, 1, 6, 3, 0, 3 * 86400 + 7 * 3600);
                         TimersController.StartTimer(TimerTags.BATTLE_ROYALE, progress.TimeLeft);
-                        var service = new BattleRoyaleViewService(boards, popups, player, new GameStateService(), progress, scenes) { ScreenFactory = CompetitiveViews.RoyaleScreen };
+                        // The screen opens and closes behind the curtains, as in the lobby.
+                        var curtainsView = Game.Shell.Style.CurtainsLook.Build(ui.CreateCanvas("Curtains", 20, GalleryScene.Reference, 0.5f).Owner);
+                        curtainsView.CurtainsProgressor!.SetValue(Game.Shell.Widgets.CurtainsStates.Opened, animated: false);
+                        var curtains = new Game.Shell.Widgets.CurtainsService();
+                        curtains.Construct(curtainsView);
+                        disposables.Add(curtains);
+                        var service = new BattleRoyaleViewService(boards, popups, player, new GameStateService(), progress, scenes, curtainsService: curtains)
+                        {
+                            ScreenFactory = CompetitiveViews.RoyaleScreen,
+                        };
                         disposables.Add(service);
                         disposables.Add(progress);
-                        service.Construct(holder);
+                        service.Construct(holder, lobby);
                         service.ShowBattleRoyaleView("");
                         break;
                     }
