@@ -163,6 +163,19 @@ public sealed class RewardsLoopbackTests
     }
 
     [Fact]
+    public async Task A_paid_prize_carries_the_two_collection_items_its_popup_hands_out_and_no_more()
+    {
+        await using var game = await Start();
+        var player = game.Join("prize-items");
+        Assert.Equal("ok", player.Await<string>(set => player.Api.Logic.Get(false, (e, _) => set(e))));
+        string IncVar(string name) => player.Await<string>(set => player.Api.Logic.IncVar(name, 0, 0, (_, e) => set(e)));
+        Assert.Equal("ok", player.Raw("action.run", new TavrixObject { ["actionID"] = "royale.crown" }).Code);
+
+        Assert.Equal(["ok", "ok", "paramsWrong"], new[] { "CollectionItem_1_1", "CollectionItem_1_2", "CollectionItem_1_3" }.Select(IncVar));
+        Assert.Equal([1, 1, 0], new[] { 11, 12, 13 }.Select(tree => Tree(game, player, tree)!.Vars[0].Value));
+    }
+
+    [Fact]
     public async Task A_due_chest_opens_for_coins_and_the_balance_follows_at_once()
     {
         await using var game = await Start();
