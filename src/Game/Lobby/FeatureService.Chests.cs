@@ -46,23 +46,20 @@ public sealed partial class FeatureService
     {
         OnMysticChestKeyAttribute();
         OnWinnerChestAttribute();
-        OnHouseCurrentLocationAttribute();
-        OnHouseLevelAttribute();
+        if (Attributes is { } attributes) KeepHouseStartValues(attributes);
         HousingUserProperties();
     }
 
     private Game.Api.UserAttributes? Attributes => Context?.Api.UserAttr.UserAttributes;
 
-    /// <summary>A house is shown from its first location: a new account's 0 is written back as 1.</summary>
-    private void OnHouseCurrentLocationAttribute()
+    /// <summary>
+    /// A house is shown from its first location and level: a location of 0 is written back to the backend as 1;
+    /// the backend owns the level, so a level of 0 reads as 1 here only.
+    /// </summary>
+    internal static void KeepHouseStartValues(Game.Api.UserAttributes attributes)
     {
-        if (Attributes?.houseCurrentLocation is { } location && location.GetValue() == 0) location.SetValue(1);
-    }
-
-    /// <summary>The backend owns the level; a new account's 0 reads as level 1 here only.</summary>
-    private void OnHouseLevelAttribute()
-    {
-        if (Attributes?.houseLevel is { } level && level.GetValue() == 0) level.SetValue(1);
+        if (attributes.houseCurrentLocation.GetValue() == 0) attributes.houseCurrentLocation.SetValue(1);
+        if (attributes.houseLevel.GetValue() == 0) attributes.houseLevel.SetValue(1);
     }
 
     private void HousingUserProperties()

@@ -102,6 +102,23 @@ public sealed class HousingBackendTests : IAsyncLifetime
         _housing.OnPlayerFinished(new PlayerGameFinish(AccountId, 1, 1, false, true, 1, found, 3, 40, 20, 1, 1, [900001, 900002]));
 
     [Fact]
+    public async Task TheLobbyKeepsAZeroLocationAndLevelAtOneTheLocationAlsoOnTheBackend()
+    {
+        await StartAsync();
+        var account = AccountId.ToString(CultureInfo.InvariantCulture);
+        _state.SetAttribute(account, HousingMessageHandler.LocationAttribute, 0);
+        _state.SetAttribute(account, HousingMessageHandler.LevelAttribute, 0);
+        RefreshAttributes();
+        Assert.Equal((0, 0), (Attributes.houseCurrentLocation.GetValue(), Attributes.houseLevel.GetValue()));
+
+        _client!.OnMain(() => Game.Lobby.FeatureService.KeepHouseStartValues(Attributes));
+        Assert.Equal((1, 1), (Attributes.houseCurrentLocation.GetValue(), Attributes.houseLevel.GetValue()));
+        Assert.True(_client.Pump(() => Convert.ToInt32(_stateValue(HousingMessageHandler.LocationAttribute), CultureInfo.InvariantCulture) == 1), "the location never reached the backend");
+        // The level is the backend's: it is not written.
+        Assert.Equal(0, Convert.ToInt32(_stateValue(HousingMessageHandler.LevelAttribute), CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
     public async Task HouseMoneyEarnedInAGameBuysAnObjectThatIsStillPlacedAfterARestart()
     {
         await StartAsync();
