@@ -108,6 +108,18 @@ public sealed class CollectablesRoundTests
     }
 
     [Fact]
+    public void A_slot_jump_still_running_lands_at_once_when_the_jumps_are_ended()
+    {
+        using var round = new Round();
+        round.Rig.Start();
+        round.Find(2);
+        Assert.False(round.View.foundedItems[2].Owner.ActiveSelf);
+        round.Rig.Match.Host.OnMain(round.Items.KillSlotEffectTweens);
+        Assert.True(round.View.foundedItems[2].Owner.ActiveSelf);
+        Assert.True(round.Rig.LevelView.slots[2].Children[0].ActiveSelf);
+    }
+
+    [Fact]
     public void The_next_picture_shows_its_own_items_in_the_slot_bar()
     {
         using var round = new Round();
