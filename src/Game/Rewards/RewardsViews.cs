@@ -164,6 +164,21 @@ public static class RewardsViews
         view.Tip = ScreenFrame.Body(panel, "Tip", "", new Vector2(760, 140), new Vector2(0, -90));
         view.Note = ScreenFrame.Body(panel, "Note", "Open the chests of the episode to get its keys", new Vector2(760, 100), new Vector2(0, -200), TextStyles.Small).Owner;
         view.GoOnBt = UiFactory.Button(panel, "GoOnButton", "OK", new Vector2(360, 110), new Vector2(0, -330), ButtonKind.Primary);
+        view.CanvasGroup = root.AddComponent<Engine.UI.CanvasGroup>();
+        var show = new Engine.Animation.AnimatorController();
+        show.AddState("Idle", 0f);
+        // The keys of the new gate bounce in one after the other.
+        show.AddState(KeyholderPopup.ANIMATION_NAME, 0.9f).Sample = (_, t) =>
+        {
+            for (var i = 0; i < view.Keys.Length; i++)
+            {
+                if (view.Keys[i] is not { } key) continue;
+                var k = Math.Clamp(t * 3f - i, 0f, 1f);
+                key.Rect().LocalScale = new Vector2(k <= 0f ? 0f : 1f + 0.3f * MathF.Sin(MathF.PI * k));
+            }
+        };
+        view.Animator = panel.AddComponent<Engine.Animation.Animator>();
+        view.Animator.Controller = show;
         return view;
     }
 

@@ -437,6 +437,11 @@ public sealed class ChestPopupsTests : IDisposable
     {
         _data.Episodes = [new Episode { id = 1, stars = 31, keys = 2 }];
         var holder = state.Length == 0 ? Show<KeyholderPopup>() : Show<KeyholderPopup>(state);
-        Assert.Equal(keys, ((KeyholderPopupView)holder.PopupView!).Keys.Select(k => k!.ActiveSelf));
+        var view = (KeyholderPopupView)holder.PopupView!;
+        Assert.Equal(keys, view.Keys.Select(k => k!.ActiveSelf));
+        // The end of the third chest's road: the holder fades in with its keys' arrival, and closing opens the gate.
+        Assert.Equal(state.Length == 0, view.IsOpenChestNeedOpen);
+        Assert.Equal(1f, view.CanvasGroup!.Alpha);
+        Assert.Equal(state.Length == 0 ? KeyholderPopup.ANIMATION_NAME : "Idle", view.Animator!.CurrentStateName);
     }
 }

@@ -25,6 +25,7 @@ public sealed class KeyholderPopup(IRewardsUserData userData, GameStateService g
     public const string SUBTITLE1_STRING = "KEYHOLDER_WINDOW_SUBTITLE1";
     public const string SUBTITLE2_STRING = "KEYHOLDER_WINDOW_SUBTITLE2";
     public const string SUBTITLE4_STRING = "KEYHOLDER_WINDOW_SUBTITLE4";
+    public const string ANIMATION_NAME = "KeyholderWindowShow";
 
     private KeyholderPopupView? _view;
 
@@ -53,6 +54,7 @@ public sealed class KeyholderPopup(IRewardsUserData userData, GameStateService g
         var view = _view;
         if (string.IsNullOrWhiteSpace(state))
         {
+            if (view?.CanvasGroup is { } group) group.Alpha = 0f;
             SetEmptyState();
             return;
         }
@@ -88,6 +90,18 @@ public sealed class KeyholderPopup(IRewardsUserData userData, GameStateService g
         view.IsOpenChestNeedOpen = true;
         view.ShowKeys(2);
         view.SetTip(LocaleManager.GetString(SUBTITLE1_STRING) + " " + Episode.ToString(CultureInfo.InvariantCulture));
+        PlayKeyHolderAnimation().Forget();
+    }
+
+    /// <summary>Once the popup shows (or is gone), fades the holder in and plays the keys' arrival.</summary>
+    public async Task PlayKeyHolderAnimation()
+    {
+        var view = _view;
+        if (view == null) return;
+        await view.Host.Tasks.WaitUntil(() => view.IsDestroyed || IsVisible);
+        if (view.IsDestroyed) return;
+        if (view.CanvasGroup is { } group) group.Alpha = 1f;
+        view.Animator?.Play(ANIMATION_NAME);
     }
 
     public void UpdateKeysState() => _view?.ShowKeys((EpisodeOf(Episode)?.keys ?? 0) - 1);
@@ -111,6 +125,8 @@ public sealed class KeyholderPopupView : HideOnBackPressedPopupView
     public SceneObject?[] Keys { get; set; } = new SceneObject?[3];
     public SceneObject? Note { get; set; }
     public Label? Tip { get; set; }
+    public CanvasGroup? CanvasGroup { get; set; }
+    public Engine.Animation.Animator? Animator { get; set; }
 
     /// <summary>Closing must open the gate (the third key has just arrived).</summary>
     public bool IsOpenChestNeedOpen { get; set; }
