@@ -265,9 +265,16 @@ class Bench:
 
     def step_idle(self):
         data, settings = self.retried(self.returning_player)
-        run = self.app_run(data, settings, frame_log=True)
+
+        def start():
+            started = self.app_run(data, settings, frame_log=True)
+            try:
+                return started, started.wait_line("[App] arrived: lobby")[0]
+            except RuntimeError:
+                started.stop()
+                raise
+        run, arrived = self.retried(start)
         try:
-            arrived, _, _ = run.wait_line("[App] arrived: lobby")
             # The lobby goes on loading for some seconds after it is shown (feature art, the pictures of the
             # next game, a popup of the queue shown and hidden): the cores of each 2-second window until the
             # settle time are printed, and the idle figure is taken after it.
