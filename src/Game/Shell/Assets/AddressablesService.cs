@@ -37,8 +37,6 @@ public class AddressablesService : IDisposable
     private readonly IAssetErrorTracker? _analyticsService;
     private readonly AppConfig _appConfig;
     private CancellationTokenSource? _mapLoading;
-    private readonly HashSet<int> _prefetchedMaps = [];
-    private readonly HashSet<int> _prefetchedGates = [];
     private bool _assetsLoaded;
 
     public AddressablesService(AppConfig appConfig, GameStateService gameStateService, IAssetErrorTracker? analyticsService)
@@ -226,7 +224,7 @@ public class AddressablesService : IDisposable
                     continue;
                 }
                 var map = container.MapAssetReferencesListField[id];
-                DownloadOnce(_prefetchedMaps, map, id, ok => OnMapDownloaded(container, map, id, ok, mapsID, mapParents, gateParents, isAllLevelsFullyCompleted, callback));
+                map.Download(ok => OnMapDownloaded(container, map, id, ok, mapsID, mapParents, gateParents, isAllLevelsFullyCompleted, callback)).Forget();
                 await tasks.WaitUntil(() => _assetsLoaded, ct);
             }
             Log.LogText(LogLevel.Information, "[" + nameof(AddressablesService) + "]: All required maps loaded");
@@ -234,33 +232,6 @@ public class AddressablesService : IDisposable
         catch (OperationCanceledException)
         {
         }
-    }
-
-    /// <summary>Starts the downloads of map pieces and their gates ahead of the lobby's own loads, which then join them.</summary>
-    public void PrefetchMaps(IEnumerable<int> ids)
-    {
-        if (AddressablesContainer is not { } container) return;
-        foreach (var id in ids.Distinct())
-        {
-            if (container.LoadedMapListField.ContainsKey(id) || id < 0 || id >= container.MapAssetReferencesListField.Length) continue;
-            var map = container.MapAssetReferencesListField[id];
-            var index = id;
-            if (!map.IsDownloading) map.Download(ok => Prefetched(_prefetchedMaps, index, ok)).Forget();
-            if (id < container.GateAssetReferencesList.Length && container.GateAssetReferencesList[id] is { IsDownloading: false } gate)
-                gate.Download(ok => Prefetched(_prefetchedGates, index, ok)).Forget();
-        }
-    }
-
-    private static void Prefetched(HashSet<int> done, int id, bool ok)
-    {
-        if (ok) done.Add(id);
-    }
-
-    // Downloads a prefetch finished in this lobby visit: such a piece is built without checking its files a second time.
-    private void DownloadOnce(HashSet<int> prefetched, FastAssetReferenceGameObject reference, int id, Action<bool> then)
-    {
-        if (prefetched.Remove(id)) then(true);
-        else reference.Download(then).Forget();
     }
 
     private void OnMapDownloaded(IAddressablesContainer container, FastAssetReferenceGameObject map, int id, bool success, List<int> mapsID,
@@ -288,7 +259,7 @@ public class AddressablesService : IDisposable
             if (id < container.GateAssetReferencesList.Length)
             {
                 var gate = container.GateAssetReferencesList[id];
-                DownloadOnce(_prefetchedGates, gate, id, ok => OnGateDownloaded(gate, id, ok, mapsID, gateParents));
+                gate.Download(ok => OnGateDownloaded(gate, id, ok, mapsID, gateParents)).Forget();
             }
             MapLoaded(id, mapsID);
             callback?.Invoke();
@@ -355,8 +326,6 @@ public class AddressablesService : IDisposable
 
     private void StopMapLoading()
     {
-        _prefetchedMaps.Clear();
-        _prefetchedGates.Clear();
         _mapLoading?.Cancel();
         _mapLoading?.Dispose();
         _mapLoading = null;

@@ -152,9 +152,6 @@ public sealed class IntermediateSceneService : IDisposable
         EngineLog.Log("[IntermediateSceneService] To the lobby");
         _analyticsService.TrackMainSceneStartLoading();
         _mapFailed = false;
-        // The lobby's map pieces download while its scene loads.
-        var episode = Math.Max(0, _userDataService.GetEpisode());
-        _addressablesService.PrefetchMaps([episode, episode - 1, episode + 1]);
         _sceneLoaderService.LoadAsyncScene(ScenesInfo.MainSceneName, true, () => MainSceneWait().Forget());
     }
 

@@ -335,24 +335,4 @@ public sealed class AddressablesServiceTests
         Assert.True(service.IsMapLoaded);
         Assert.Equal([0, 1, 2], lobby.Container.LoadedMapList.Keys.Order());
     }
-
-    [Fact]
-    public async Task PiecesFetchedAheadAreBuiltWithoutASecondDownloadAndTheRestDownloadAsBefore()
-    {
-        await using var bed = new AssetTestBed();
-        var lobby = new Lobby(bed, episodes: 3, gates: 0);
-        using var service = lobby.Service(bed);
-        bed.LoadCatalog();
-        bed.OnMain(() => service.PrefetchMaps([1, 0]));
-        bed.RunUntil(() => bed.Logger.Matching("[FastAssetReference]: Finish Download | AssetGUID = map0").Count == 1
-            && bed.Logger.Matching("[FastAssetReference]: Finish Download | AssetGUID = map1").Count == 1);
-        var calls = 0;
-        bed.OnMain(() => service.LoadAndCreateMap([1, 0, 2], lobby.MapParents, lobby.GateParents, false, () => calls++));
-        bed.RunUntil(() => bed.Logger.Matching("[AddressablesService]: All required maps loaded").Count == 1);
-        Assert.Equal(3, calls);
-        Assert.Equal([0, 1, 2], lobby.Container.LoadedMapList.Keys.Order());
-        // One download each: the fetched pieces are not checked again, the third downloads on its turn.
-        foreach (var key in new[] { "map0", "map1", "map2" })
-            Assert.Single(bed.Logger.Matching("[FastAssetReference]: Start Download (try 1) | AssetGUID = " + key));
-    }
 }
