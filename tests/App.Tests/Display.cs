@@ -30,12 +30,17 @@ internal static class Display
         lock (s_lock)
         {
             if (s_display != null && s_xvfb is { HasExited: false }) return s_display;
-            var info = new ProcessStartInfo(Xvfb ?? throw new InvalidOperationException("Xvfb is not installed"))
+            // Through a shell that ends the server once this process's end closes the shell's input: a test host
+            // that is killed runs no exit handler, and a server left behind would outlive every run.
+            var info = new ProcessStartInfo("/bin/sh")
             {
+                RedirectStandardInput = true,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add("\"$0\" -displayfd 1 -noreset -screen 0 1280x1024x24 -nolisten tcp </dev/null & x=$!; cat >/dev/null; kill $x");
+            info.ArgumentList.Add(Xvfb ?? throw new InvalidOperationException("Xvfb is not installed"));
             var xvfb = Process.Start(info)!;
             xvfb.ErrorDataReceived += (_, _) => { };
             xvfb.BeginErrorReadLine();
@@ -43,15 +48,12 @@ internal static class Display
             var line = xvfb.StandardOutput.ReadLineAsync();
             if (!line.Wait(TimeSpan.FromMinutes(2)) || string.IsNullOrWhiteSpace(line.Result))
             {
-                try { xvfb.Kill(); } catch (InvalidOperationException) { }
+                xvfb.StandardInput.Close();
                 throw new InvalidOperationException("the virtual display did not start");
             }
             s_xvfb = xvfb;
             s_display = ":" + line.Result.Trim();
-            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-            {
-                try { xvfb.Kill(); } catch (InvalidOperationException) { }
-            };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => xvfb.StandardInput.Close();
             return s_display;
         }
     }
