@@ -13,6 +13,7 @@ namespace Engine.Raylib;
 public static class DisplayCheck
 {
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(3);
+    private static nint s_held;
 
     /// <summary>Why no window can be opened (one short sentence), or null when the display answers.</summary>
     public static string? Problem() =>
@@ -41,7 +42,19 @@ public static class DisplayCheck
             host = host[(slash + 1)..]; // "tcp/host" or "unix/host"
         }
 
+        if (s_held != 0)
+        {
+            return null;
+        }
+
         var local = host.Length == 0 || host == "unix";
+        // A local display is opened straight away; the socket is probed only to tell why that failed. A remote one
+        // is probed first, with a time-out, since Xlib would wait on an unreachable host without one.
+        if (local && XlibProblem(display) is null)
+        {
+            return null;
+        }
+
         var answers = (local && (CanConnectUnix($"/tmp/.X11-unix/X{number}") || CanConnectUnix($"\0/tmp/.X11-unix/X{number}")))
             || (host != "unix" && CanConnectTcp(local ? "127.0.0.1" : host, 6000 + number));
         if (!answers)
@@ -60,7 +73,7 @@ public static class DisplayCheck
         }
 
         // The library stays loaded: the window library loads the same one next.
-        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open))
         {
             return "the X11 library (libX11.so.6) has no XOpenDisplay";
         }
@@ -73,13 +86,13 @@ public static class DisplayCheck
             return $"the display '{display}' (DISPLAY) refuses the connection";
         }
 
-        CloseDisplay(close, connection);
+        // Held for the run: a display server that resets when its last client leaves (Xvfb without -noreset) drops
+        // clients that connect during the reset, which would be the window library's, a moment after this one left.
+        s_held = connection;
         return null;
     }
 
     private static unsafe nint OpenDisplay(nint open, nint name) => ((delegate* unmanaged<nint, nint>)open)(name);
-
-    private static unsafe void CloseDisplay(nint close, nint connection) => ((delegate* unmanaged<nint, int>)close)(connection);
 
     private static bool CanConnectUnix(string path)
     {
