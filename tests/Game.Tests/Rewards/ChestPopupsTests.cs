@@ -23,33 +23,10 @@ public sealed class ChestPopupsTests : IDisposable
 {
     private readonly UiHost _ui = new();
     private readonly PopupFactoryService _factory;
-    private readonly Data _data = new();
+    private readonly RewardsUserDataFake _data = new() { Episodes = null, LogicNodes = null, GameVariables = [new GameVariable { key = "mysticChestKeyCount", val = 3 }, new GameVariable { key = "winnerChestWins", val = 3 }] };
     private readonly List<string> _incVars = [];
     private readonly List<(string, object?)> _attrs = [];
     private int _allAttrs;
-
-    private sealed class Data : IRewardsUserData
-    {
-        public int Coins { get; set; } = 1000;
-        public int CurrentLevelID => 12;
-        public int GameLevelID => 12;
-        public bool IsDailyTasksUnlockShown => true;
-        public int EpisodeID => 1;
-        public IReadOnlyList<Episode>? Episodes { get; set; }
-        public int MysticChestKey { get; set; }
-        public int WinnerChest { get; set; }
-        public int WinnerChestReplayPrice => 30;
-        public int Collection => 0;
-        public int TitleCollection => 0;
-        public IReadOnlyList<GameVariable>? GameVariables { get; } =
-            [new GameVariable { key = "mysticChestKeyCount", val = 3 }, new GameVariable { key = "winnerChestWins", val = 3 }];
-        public IReadOnlyList<UserBadge>? UserBadges => [];
-        public IReadOnlyDictionary<int, LogicNode>? LogicNodes { get; set; }
-        public IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; } = new Dictionary<int, TavrixTableDailyQuestsItem>();
-        public void SetDailyTasksUnlockShown() { }
-        public void SetCollectionsUnlockShown() { }
-        public void LogicVarIncRequest(string name) { }
-    }
 
     private sealed class NoContext : ITavrixContextHolder
     {

@@ -28,7 +28,7 @@ public sealed class CollectablesRoundTests
         }
 
         public RoundRig Rig { get; }
-        public RoundItemsFixture.Data Data { get; } = new();
+        public RewardsUserDataFake Data { get; } = RoundItemsFixture.NewData();
         public CollectablesService Items { get; }
         public CollectablesView View { get; }
         public User Own => Rig.Level.Users.Single(u => u.userId == "1024");

@@ -19,7 +19,7 @@ namespace Game.Tests.Rewards;
 public sealed class DailyTasksServiceTests : IDisposable
 {
     private readonly UiHost _ui = new();
-    private readonly Data _data = new();
+    private readonly RewardsUserDataFake _data = new();
     private readonly QueueRecordingPopups _popups = new();
     private readonly GameStateService _gameState = new();
     private readonly List<Action<bool>?> _downloads = [];
@@ -27,29 +27,6 @@ public sealed class DailyTasksServiceTests : IDisposable
     private readonly DailyTasksService _service;
     private readonly DailyTasksView _view;
     private bool _downloaded;
-
-    private sealed class Data : IRewardsUserData
-    {
-        public int Coins => 1000;
-        public int CurrentLevelID => 12;
-        public int GameLevelID { get; set; } = 12;
-        public bool IsDailyTasksUnlockShown { get; set; } = true;
-        public int EpisodeID => 1;
-        public IReadOnlyList<Episode>? Episodes => [];
-        public int MysticChestKey { get; set; }
-        public int WinnerChest => 0;
-        public int WinnerChestReplayPrice => 30;
-        public int Collection => 0;
-        public int TitleCollection => 0;
-        public IReadOnlyList<GameVariable>? GameVariables => [];
-        public IReadOnlyList<UserBadge>? UserBadges => [];
-        public Dictionary<int, LogicNode> Nodes { get; } = new();
-        public IReadOnlyDictionary<int, LogicNode>? LogicNodes => Nodes;
-        public IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; } = new Dictionary<int, TavrixTableDailyQuestsItem>();
-        public void LogicVarIncRequest(string name) { }
-        public void SetDailyTasksUnlockShown() { }
-        public void SetCollectionsUnlockShown() { }
-    }
 
     public DailyTasksServiceTests()
     {

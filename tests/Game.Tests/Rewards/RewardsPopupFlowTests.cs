@@ -21,33 +21,11 @@ public sealed class RewardsPopupFlowTests : IDisposable
 {
     private readonly UiHost _ui = new();
     private readonly PopupFactoryService _factory;
-    private readonly Data _data = new();
+    private readonly RewardsUserDataFake _data = new() { Episodes = [new Episode { id = 1, stars = 31, keys = 2 }], Collection = 15, UserBadges = null, LogicNodes = null };
     private readonly List<string> _incVars = [];
     private readonly List<(string, object?)> _attrs = [];
     private readonly List<int> _coinSteps = [];
     private int _chestClosed;
-
-    private sealed class Data : IRewardsUserData
-    {
-        public int Coins { get; set; } = 1000;
-        public int CurrentLevelID => 12;
-        public int GameLevelID { get; set; } = 12;
-        public bool IsDailyTasksUnlockShown { get; set; } = true;
-        public int EpisodeID => 1;
-        public IReadOnlyList<Episode>? Episodes { get; set; } = [new Episode { id = 1, stars = 31, keys = 2 }];
-        public int MysticChestKey { get; set; }
-        public int WinnerChest => 0;
-        public int WinnerChestReplayPrice => 30;
-        public int Collection => 15;
-        public int TitleCollection => 0;
-        public IReadOnlyList<GameVariable>? GameVariables => [];
-        public IReadOnlyList<UserBadge>? UserBadges { get; set; }
-        public IReadOnlyDictionary<int, LogicNode>? LogicNodes { get; set; }
-        public IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; } = new Dictionary<int, TavrixTableDailyQuestsItem>();
-        public void LogicVarIncRequest(string name) { }
-        public void SetDailyTasksUnlockShown() { }
-        public void SetCollectionsUnlockShown() { }
-    }
 
     public RewardsPopupFlowTests()
     {

@@ -19,28 +19,14 @@ internal static class RoundItemsFixture
     public const string Plan = "{\"collectablesList\":[[{\"SpriteName\":\"CollectionItem_3_2\",\"Place\":0,\"\u0421ollectablesType\":1},"
         + "{\"SpriteName\":\"TaskItemIcon1\",\"Place\":2,\"\u0421ollectablesType\":0}],[{\"SpriteName\":null,\"Place\":4,\"\u0421ollectablesType\":2}]]}";
 
-    public sealed class Data : IRewardsUserData
+    /// <summary>The player data of the round's items: no coins, set 10 done, three mystic keys at the goal.</summary>
+    public static RewardsUserDataFake NewData() => new()
     {
-        public List<string> IncVars { get; } = new();
-        public int Coins => 0;
-        public int CurrentLevelID => 12;
-        public int GameLevelID => 12;
-        public bool IsDailyTasksUnlockShown => true;
-        public int EpisodeID => 1;
-        public IReadOnlyList<Episode>? Episodes => [];
-        public int MysticChestKey { get; set; }
-        public int WinnerChest => 0;
-        public int WinnerChestReplayPrice => 30;
-        public int Collection => 10;
-        public int TitleCollection => 0;
-        public IReadOnlyList<GameVariable>? GameVariables { get; } = [new GameVariable { key = "mysticChestKeyCount", val = 3 }];
-        public IReadOnlyList<UserBadge>? UserBadges => [];
-        public IReadOnlyDictionary<int, LogicNode>? LogicNodes { get; set; }
-        public IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; } = new Dictionary<int, TavrixTableDailyQuestsItem>();
-        public void LogicVarIncRequest(string name) => IncVars.Add(name);
-        public void SetDailyTasksUnlockShown() { }
-        public void SetCollectionsUnlockShown() { }
-    }
+        Coins = 0,
+        Collection = 10,
+        GameVariables = [new GameVariable { key = "mysticChestKeyCount", val = 3 }],
+        LogicNodes = null,
+    };
 
     /// <summary>Today's task node (tree 3) with the task items' counts, and the collection node of item 2 of set 3, found 2 of 3.</summary>
     public static Dictionary<int, LogicNode> Nodes(int task1 = 0)
@@ -71,7 +57,7 @@ internal static class RoundItemsFixture
     };
 
     /// <summary>Gives the rig's round the items service over a new slot-bar view, before the game starts.</summary>
-    public static (CollectablesService Items, CollectablesView View) Attach(RoundRig rig, Data data, IMatchAnalytics analytics, bool tasks = true, bool collections = true)
+    public static (CollectablesService Items, CollectablesView View) Attach(RoundRig rig, RewardsUserDataFake data, IMatchAnalytics analytics, bool tasks = true, bool collections = true)
     {
         rig.Match.Prefs.SetString(PrefKeys.COLLECTABLES, Plan);
         rig.Match.GameState.IsTasksReady = tasks;

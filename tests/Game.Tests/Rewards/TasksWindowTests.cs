@@ -22,37 +22,13 @@ public sealed class TasksWindowTests : IDisposable
 
     private readonly UiHost _ui = new();
     private readonly PopupFactoryService _factory;
-    private readonly Data _data = new();
+    private readonly RewardsUserDataFake _data = new() { DailyQuests = Enumerable.Range(1, 30).ToDictionary(d => d, d => new TavrixTableDailyQuestsItem { reward = 10 * d, reward2 = 20 * d }) };
     private readonly Logic _logic = new();
     private readonly List<string> _incVars = [];
     private readonly List<int> _coinSteps = [];
     private readonly List<ManualNextGameEvent> _games = [];
     private int _attrRequests;
     private TavrixTable<TavrixTableLogicItem>? _table;
-
-    private sealed class Data : IRewardsUserData
-    {
-        public int Coins { get; set; } = 1000;
-        public int CurrentLevelID => 12;
-        public int GameLevelID => 12;
-        public bool IsDailyTasksUnlockShown => true;
-        public int EpisodeID => 1;
-        public IReadOnlyList<Episode>? Episodes => [];
-        public int MysticChestKey { get; set; }
-        public int WinnerChest => 0;
-        public int WinnerChestReplayPrice => 30;
-        public int Collection => 0;
-        public int TitleCollection => 0;
-        public IReadOnlyList<GameVariable>? GameVariables => [];
-        public IReadOnlyList<UserBadge>? UserBadges => [];
-        public Dictionary<int, LogicNode> Nodes { get; } = new();
-        public IReadOnlyDictionary<int, LogicNode>? LogicNodes => Nodes;
-        public IReadOnlyDictionary<int, TavrixTableDailyQuestsItem> DailyQuests { get; } =
-            Enumerable.Range(1, 30).ToDictionary(d => d, d => new TavrixTableDailyQuestsItem { reward = 10 * d, reward2 = 20 * d });
-        public void LogicVarIncRequest(string name) { }
-        public void SetDailyTasksUnlockShown() { }
-        public void SetCollectionsUnlockShown() { }
-    }
 
     private sealed class Logic : ITasksLogic
     {

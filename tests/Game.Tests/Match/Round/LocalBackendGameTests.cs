@@ -116,7 +116,7 @@ public class LocalBackendGameTests
             game.Analytics.SetUserId(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         });
         // The first picture hides an item of a collection at its first difference (2 of 3 found before).
-        var (items, _) = Game.Tests.Rewards.RoundItemsFixture.Attach(game.Rig, new Game.Tests.Rewards.RoundItemsFixture.Data(), game.Rig.Match.MatchAnalytics);
+        var (items, _) = Game.Tests.Rewards.RoundItemsFixture.Attach(game.Rig, Game.Tests.Rewards.RoundItemsFixture.NewData(), game.Rig.Match.MatchAnalytics);
         Matchmake(game);
         game.Play(TimeSpan.FromMilliseconds(150));
         Assert.True(game.Rig.Match.GameState.GameWasWon);
