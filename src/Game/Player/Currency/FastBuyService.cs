@@ -27,9 +27,23 @@ public sealed class FastBuyService : IDisposable
     public void Construct(FastBuyView fastBuyView) => _view = fastBuyView;
 
     /// <summary>Copies the balance of record; the game calls it at the start of every round.</summary>
-    public void Init() => LocalCoinsCount = _userData.Coins;
+    public void Init()
+    {
+        LocalCoinsCount = _userData.Coins;
+        ShowLocalCoins();
+    }
 
-    public void ReduceLocalCoinsCount(int count) => LocalCoinsCount -= count;
+    public void ReduceLocalCoinsCount(int count)
+    {
+        LocalCoinsCount -= count;
+        ShowLocalCoins();
+    }
+
+    // The game's coin widget shows the copy being spent, so a hint or a paid miss takes its price off at once.
+    private void ShowLocalCoins()
+    {
+        if (_view?.currencyText is { } text) text.Text = LocalCoinsCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     public void CheckLocalCoinsForFastBuy()
     {

@@ -177,10 +177,14 @@ public sealed class EconomyTableTests : IDisposable
         var viewNode = _ui.Canvas.Owner.CreateUiChild("FastBuyView");
         fast.Construct(viewNode.AddComponent<FastBuyView>());
         viewNode.GetComponent<FastBuyView>()!.fastBuyButton = button;
+        var shownCoins = viewNode.CreateUiChild("Coins").AddComponent<Label>();
+        viewNode.GetComponent<FastBuyView>()!.currencyText = shownCoins;
         _data.Coins = coins + 30;
         fast.Init();
+        Assert.Equal((coins + 30).ToString(System.Globalization.CultureInfo.InvariantCulture), shownCoins.Text);
         fast.ReduceLocalCoinsCount(30);
         Assert.Equal(coins, fast.LocalCoinsCount);
+        Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), shownCoins.Text);
         button.SetActive(!(shown ?? true)); // the opposite, so a change shows
         var before = button.ActiveSelf;
         fast.CheckLocalCoinsForFastBuy();
