@@ -11,7 +11,6 @@ difference (a few minutes: the first game's bots are paced for a new player). Ea
 loopback ports through a settings file.
 """
 import argparse
-import json
 import os
 import shutil
 import statistics
@@ -21,7 +20,7 @@ import tempfile
 import time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from startup_to_ready import LOBBY, built_app, settings_file  # noqa: E402
+from startup_to_ready import LOBBY, built_app, finish_tutorial, settings_file  # noqa: E402
 
 FINISH = " - game.finish "
 SHOWN = "[LobbyService] The lobby is shown after a game"
@@ -54,12 +53,7 @@ def first_game(app, data_dir, settings):
 
 def returning(app, data_dir, settings):
     """Seconds from process start to the lobby shown, the same player with the tutorial done."""
-    path = os.path.join(data_dir, "data", "prefs.json")
-    with open(path, encoding="utf-8") as f:
-        prefs = json.load(f)
-    prefs["values"]["com.corvane.app.Tutorial"] = {"int": 4}
-    with open(path, "w", encoding="utf-8") as f:
-        json.dump(prefs, f)
+    finish_tutorial(data_dir)
     env = dict(os.environ, WISPREVEL_BUILD_SETTINGS=settings)
     start = time.perf_counter()
     process = subprocess.Popen(["dotnet", app, "--headless", "--exit-when-ready", "--data-dir", data_dir],

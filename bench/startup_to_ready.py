@@ -54,6 +54,11 @@ def built_app(configuration, no_build):
 def returning_player(app, data_dir, settings):
     """A player registered by one unmeasured run who has since finished the tutorial: the lobby opens."""
     run_once(app, data_dir, settings, "[App] arrived: ")
+    finish_tutorial(data_dir)
+
+
+def finish_tutorial(data_dir):
+    """Marks the tutorial done in the data folder's preferences, so the next start opens the lobby."""
     path = os.path.join(data_dir, "data", "prefs.json")
     with open(path, encoding="utf-8") as f:
         prefs = json.load(f)
