@@ -21,8 +21,7 @@ namespace Game.Tests.Rewards;
 [Collection(ShellWidgetsCollection.Name)]
 public sealed class ChestPopupsTests : IDisposable
 {
-    private readonly UiHost _ui = new();
-    private readonly PopupFactoryService _factory;
+    private readonly RewardsPopupHost _host;
     private readonly RewardsUserDataFake _data = new() { Episodes = null, LogicNodes = null, GameVariables = [new GameVariable { key = "mysticChestKeyCount", val = 3 }, new GameVariable { key = "winnerChestWins", val = 3 }] };
     private readonly List<string> _incVars = [];
     private readonly List<(string, object?)> _attrs = [];
@@ -44,19 +43,8 @@ public sealed class ChestPopupsTests : IDisposable
 
     public ChestPopupsTests()
     {
-        Prefs.UpdatePrefs();
         TimersController.Clear();
-        var proxy = new LateBoundPopupFactory();
-        var builder = new DIService();
-        builder.RegisterInstance<IRewardsUserData>(_data);
-        builder.RegisterInstance(new GameStateService());
-        builder.RegisterInstance<IPopupFactoryService>(proxy);
-        builder.RegisterInstance<ITavrixContextHolder>(new NoContext());
-        RewardsPopups.Register(builder, () => _ui.Canvas.Owner);
-        var container = builder.GenerateContainer(false);
-        container.Host = _ui.Env.Host;
-        _factory = new PopupFactoryService(container, new GameStateService(), null);
-        proxy.Inner = _factory;
+        _host = new RewardsPopupHost(_data, builder => builder.RegisterInstance<ITavrixContextHolder>(new NoContext()));
         EventDispatcher.AddListener<LogicVarIncRequestEvent>(OnIncVar);
         EventDispatcher.AddListener<AttrSetEvent>(OnAttr);
         EventDispatcher.AddListener<GetAllAttrsEvent>(OnAllAttrs);
@@ -68,8 +56,7 @@ public sealed class ChestPopupsTests : IDisposable
         EventDispatcher.RemoveListener<AttrSetEvent>(OnAttr);
         EventDispatcher.RemoveListener<GetAllAttrsEvent>(OnAllAttrs);
         TimersController.Clear();
-        _factory.Dispose();
-        _ui.Dispose();
+        _host.Dispose();
     }
 
     private void OnIncVar(LogicVarIncRequestEvent e) => _incVars.Add(e.Name);
@@ -109,8 +96,8 @@ public sealed class ChestPopupsTests : IDisposable
     private T Show<T>(params object[] args) where T : class, IPopupService
     {
         T? popup = null;
-        _ui.Env.OnMain(() => popup = _factory.ShowPopup<T>(args));
-        _ui.Frames(10);
+        _host.Ui.Env.OnMain(() => popup = _host.Factory.ShowPopup<T>(args));
+        _host.Ui.Frames(10);
         return popup!;
     }
 
@@ -125,34 +112,34 @@ public sealed class ChestPopupsTests : IDisposable
         Assert.False(view.CloseButton!.Owner.ActiveSelf);
         Assert.False(view.TakeButton!.Interactable);
 
-        _ui.Env.OnMain(() => chest.OnReward(0));
-        _ui.Env.Seconds(4);
+        _host.Ui.Env.OnMain(() => chest.OnReward(0));
+        _host.Ui.Env.Seconds(4);
         Assert.Equal(ChestViews.ClosedState, view.ChestAnimator!.CurrentStateName);
         Assert.False(view.TakeButton.Interactable);
 
-        _ui.Env.OnMain(() => chest.OnReward(150));
-        _ui.Env.Seconds(0.9);
+        _host.Ui.Env.OnMain(() => chest.OnReward(150));
+        _host.Ui.Env.Seconds(0.9);
         Assert.Equal(ChestViews.ClosedState, view.ChestAnimator.CurrentStateName);
-        _ui.Env.Seconds(0.2);
+        _host.Ui.Env.Seconds(0.2);
         Assert.Equal(ChestViews.OpenState, view.ChestAnimator.CurrentStateName);
         Assert.Equal("150", view.CoinsPrizeText!.Text);
-        _ui.Env.Seconds(1.8);
+        _host.Ui.Env.Seconds(1.8);
         Assert.False(view.TakeButton.Interactable);
-        _ui.Env.Seconds(0.3);
+        _host.Ui.Env.Seconds(0.3);
         Assert.True(view.TakeButton.Interactable);
 
         // The prize is an item whose take is still open: items 2 to 5 of set 2.
         Assert.NotEmpty(chest.PrizeNames);
         Assert.All(chest.PrizeNames, n => Assert.Contains(n, new[] { "CollectionItem_2_2", "CollectionItem_2_3", "CollectionItem_2_4", "CollectionItem_2_5" }));
         _incVars.Clear();
-        _ui.Env.OnMain(chest.OnTakePrize);
+        _host.Ui.Env.OnMain(chest.OnTakePrize);
         Assert.Equal("MapMysticChestReward", AnalyticsEventHolder.GetDynamicData("Location"));
         Assert.Equal(chest.PrizeNames, _incVars);
-        _ui.Env.Seconds(0.5);
+        _host.Ui.Env.Seconds(0.5);
         var midway = int.Parse(view.CurrencyText!.Text, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(midway, 1001, 1149);
         Assert.True(chest.IsVisible);
-        _ui.Env.Seconds(1);
+        _host.Ui.Env.Seconds(1);
         Assert.Equal("1150", view.CurrencyText.Text);
         Assert.False(chest.IsVisible);
         Assert.Equal(1, _allAttrs);
@@ -177,7 +164,7 @@ public sealed class ChestPopupsTests : IDisposable
         if (!mystic) Assert.Equal(countdown, view.TimerGO!.ActiveSelf);
         if (!countdown) return;
         Assert.InRange(TimersController.GetTimeLeftByTag(tag), 3590, 3600);
-        _ui.Env.Seconds(1.5);
+        _host.Ui.Env.Seconds(1.5);
         Assert.Contains("59", view.TimerText!.Text, StringComparison.Ordinal);
     }
 
@@ -205,15 +192,15 @@ public sealed class ChestPopupsTests : IDisposable
         _data.LogicNodes = Nodes(null, "WinnerChest General");
         var chest = Show<WinnerChestPopup>(null!);
         var view = (CountedChestPopupView)chest.PopupView!;
-        _ui.Env.OnMain(() => chest.OnReward(200));
-        _ui.Env.Seconds(3.2);
+        _host.Ui.Env.OnMain(() => chest.OnReward(200));
+        _host.Ui.Env.Seconds(3.2);
         _incVars.Clear();
-        _ui.Env.OnMain(chest.OnTakePrize);
+        _host.Ui.Env.OnMain(chest.OnTakePrize);
         Assert.Equal(new[] { "WinnerChestTake" }.Concat(chest.PrizeNames), _incVars);
         // The winner chest tests the items' progress: items 1 to 3 are still below their three finds.
         Assert.All(chest.PrizeNames, n => Assert.Contains(n, new[] { "CollectionItem_2_1", "CollectionItem_2_2", "CollectionItem_2_3" }));
         Assert.Equal([("winnerChest", (object?)0)], _attrs);
-        _ui.Env.Seconds(1.2);
+        _host.Ui.Env.Seconds(1.2);
         Assert.Equal("1200", view.CurrencyText!.Text);
         Assert.False(chest.IsVisible);
     }
@@ -238,7 +225,7 @@ public sealed class ChestPopupsTests : IDisposable
     private ChestView Widget()
     {
         ChestView? view = null;
-        _ui.Env.OnMain(() => view = Game.Lobby.LobbyWidgets.Chest(_ui.Canvas.Owner, new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-205, 420)));
+        _host.Ui.Env.OnMain(() => view = Game.Lobby.LobbyWidgets.Chest(_host.Ui.Canvas.Owner, new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-205, 420)));
         return view!;
     }
 
@@ -246,33 +233,33 @@ public sealed class ChestPopupsTests : IDisposable
     public void Pressing_the_key_chests_holds_the_info_bubble_until_the_release_but_not_once_the_episode_is_done()
     {
         var widget = Widget();
-        _ui.Env.OnMain(() =>
+        _host.Ui.Env.OnMain(() =>
         {
-            widget.BindInfoBubble(_factory);
+            widget.BindInfoBubble(_host.Factory);
             widget.ShowStars(20);
             widget.Chests!.OnPointerDownEvent.Invoke();
         });
-        _ui.Frames(5);
-        Assert.True(_factory.TryGetPopup<ChestInfoPopup>(out var info) && info!.IsVisible);
-        Assert.Equal(0, _factory.GetActivePopupCount(includeBackground: false));
-        _ui.Env.OnMain(() => widget.Chests!.OnPointerUpEvent.Invoke());
-        _ui.Frames(30);
+        _host.Ui.Frames(5);
+        Assert.True(_host.Factory.TryGetPopup<ChestInfoPopup>(out var info) && info!.IsVisible);
+        Assert.Equal(0, _host.Factory.GetActivePopupCount(includeBackground: false));
+        _host.Ui.Env.OnMain(() => widget.Chests!.OnPointerUpEvent.Invoke());
+        _host.Ui.Frames(30);
         Assert.False(info!.IsVisible);
 
-        _ui.Env.OnMain(() =>
+        _host.Ui.Env.OnMain(() =>
         {
             widget.ShowStars(45);
             widget.Chests!.OnPointerDownEvent.Invoke();
         });
-        _ui.Frames(5);
-        Assert.False(_factory.TryGetPopup<ChestInfoPopup>(out var again) && again!.IsVisible);
+        _host.Ui.Frames(5);
+        Assert.False(_host.Factory.TryGetPopup<ChestInfoPopup>(out var again) && again!.IsVisible);
     }
 
     [Fact]
     public void Landing_stars_open_the_key_chests_then_give_way_to_the_golden_chest_at_40_and_the_completed_plate_at_45()
     {
         var widget = Widget();
-        _ui.Env.OnMain(() =>
+        _host.Ui.Env.OnMain(() =>
         {
             widget.ShowStars(23);
             widget.LandStar(24, lastStar: false, allLevelsCompleted: false);
@@ -281,14 +268,14 @@ public sealed class ChestPopupsTests : IDisposable
         Assert.Equal(["15 / 15", "25 / 25", "25 / 40"], widget.ChestsText.Select(t => t!.Text));
         Assert.Equal([true, true, false], widget.OpenIcons.Select(o => o!.ActiveSelf));
 
-        _ui.Env.OnMain(() => widget.LandStar(40, lastStar: false, allLevelsCompleted: false));
+        _host.Ui.Env.OnMain(() => widget.LandStar(40, lastStar: false, allLevelsCompleted: false));
         Assert.False(widget.Chests!.Owner.ActiveSelf);
         Assert.True(widget.GoldenChest!.ActiveSelf);
         Assert.Equal("40 / 45", widget.GoldenChestText!.Text);
 
         foreach (var (all, completedShown) in new[] { (false, true), (true, false) })
         {
-            _ui.Env.OnMain(() =>
+            _host.Ui.Env.OnMain(() =>
             {
                 widget.ShowStars(44);
                 widget.LandStar(45, lastStar: true, allLevelsCompleted: all);
@@ -302,13 +289,13 @@ public sealed class ChestPopupsTests : IDisposable
     public void The_endgame_plates_replace_the_chests_the_perfection_plate_with_the_level_s_stars()
     {
         var widget = Widget();
-        _ui.Env.OnMain(() => widget.ShowPerfection("Get 3 stars on level 17", 2));
+        _host.Ui.Env.OnMain(() => widget.ShowPerfection("Get 3 stars on level 17", 2));
         Assert.True(widget.EpisodePerfection!.ActiveSelf);
         Assert.False(widget.Chests!.Owner.ActiveSelf || widget.GoldenChest!.ActiveSelf || widget.EpisodeCompleted!.ActiveSelf || widget.EpisodeHallOfFame!.ActiveSelf);
         Assert.Equal("Get 3 stars on level 17", widget.PerfectionLevelText!.Text);
         Assert.Equal([true, true, false], widget.PerfectionStarsFilled.Select(s => s!.ActiveSelf));
 
-        _ui.Env.OnMain(() =>
+        _host.Ui.Env.OnMain(() =>
         {
             widget.ShowHallOfFame();
             widget.SetHallOfFame("Place 4", "Abcdefghijklmnop", ChestRules.HallOfFameScore(2500));
@@ -324,15 +311,15 @@ public sealed class ChestPopupsTests : IDisposable
     {
         var widget = Widget();
         Engine.UI.RectTransform? slots = null;
-        _ui.Env.OnMain(() => slots = _ui.Node(_ui.Canvas.Owner, "KeySlots", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200, 60)).Rect());
+        _host.Ui.Env.OnMain(() => slots = _host.Ui.Node(_host.Ui.Canvas.Owner, "KeySlots", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200, 60)).Rect());
         Assert.True(ChestService.KeySlotsOnScreen(slots!));
-        _ui.Env.OnMain(() => slots!.AnchoredPosition = new System.Numerics.Vector2(_ui.Ui.ScreenSize.X, 0));
+        _host.Ui.Env.OnMain(() => slots!.AnchoredPosition = new System.Numerics.Vector2(_host.Ui.Ui.ScreenSize.X, 0));
         Assert.False(ChestService.KeySlotsOnScreen(slots!));
 
         Engine.Scenes.SceneObject? key = null;
-        _ui.Env.OnMain(() => key = widget.FlyKey(ChestService.KEY_FLIGHT_ANIM_NAME + 2));
+        _host.Ui.Env.OnMain(() => key = widget.FlyKey(ChestService.KEY_FLIGHT_ANIM_NAME + 2));
         Assert.Equal("KeyFlight2", key!.GetComponent<GetKey>()!.animator!.CurrentStateName);
-        _ui.Env.Seconds(2);
+        _host.Ui.Env.Seconds(2);
         Assert.True(key.IsDestroyed);
     }
 
@@ -354,20 +341,20 @@ public sealed class ChestPopupsTests : IDisposable
             Assert.Equal(chest.PrizeNames.Count, view.CollectionPrizeImages.Count(i => i!.Owner.ActiveSelf));
             if (take)
             {
-                _ui.Env.OnMain(() => chest.OnTakePrize().Forget());
+                _host.Ui.Env.OnMain(() => chest.OnTakePrize().Forget());
                 Assert.Equal(chest.PrizeNames, _incVars);
-                _ui.Env.Seconds(0.5);
+                _host.Ui.Env.Seconds(0.5);
                 Assert.InRange(int.Parse(view.CurrencyText!.Text, System.Globalization.CultureInfo.InvariantCulture), 1001, 1099);
-                _ui.Env.Seconds(4);
+                _host.Ui.Env.Seconds(4);
                 Assert.Equal("1100", view.CurrencyText.Text);
                 Assert.False(chest.IsVisible);
             }
             else
             {
-                _ui.Env.OnMain(() => view.OnButtonClosePressed());
+                _host.Ui.Env.OnMain(() => view.OnButtonClosePressed());
             }
 
-            _ui.Env.Seconds(1);
+            _host.Ui.Env.Seconds(1);
             Assert.True(view.IsDestroyed);
             Assert.Equal(chest.PrizeNames, _incVars);
             Assert.Equal(!take && collections ? 1 : 0, _allAttrs);
@@ -382,10 +369,10 @@ public sealed class ChestPopupsTests : IDisposable
     [Fact]
     public void An_episode_chest_over_the_lobby_counts_up_from_the_coins_the_lobby_shows()
     {
-        _ui.Env.OnMain(() =>
+        _host.Ui.Env.OnMain(() =>
         {
-            var lobby = _ui.Canvas.Owner.CreateUiChild("LobbyCoins").AddComponent<Game.Lobby.LobbyCoinsView>();
-            lobby.Text = _ui.Canvas.Owner.CreateUiChild("CoinsText").AddComponent<Label>();
+            var lobby = _host.Ui.Canvas.Owner.CreateUiChild("LobbyCoins").AddComponent<Game.Lobby.LobbyCoinsView>();
+            lobby.Text = _host.Ui.Canvas.Owner.CreateUiChild("CoinsText").AddComponent<Label>();
             // The balance already holds the chest's 40 coins; the lobby holds them back.
             lobby.SetCoins(960);
         });
@@ -395,8 +382,8 @@ public sealed class ChestPopupsTests : IDisposable
         try
         {
             var chest = Show<ChestPopup>(40);
-            _ui.Env.OnMain(chest.OnTakeButtonClick);
-            _ui.Env.Seconds(5);
+            _host.Ui.Env.OnMain(chest.OnTakeButtonClick);
+            _host.Ui.Env.Seconds(5);
             Assert.Equal(1000, steps[^1]);
             Assert.All(steps, c => Assert.InRange(c, 961, 1000));
         }

@@ -19,8 +19,7 @@ namespace Game.Tests.Rewards;
 [Collection(ShellWidgetsCollection.Name)]
 public sealed class RewardsPopupFlowTests : IDisposable
 {
-    private readonly UiHost _ui = new();
-    private readonly PopupFactoryService _factory;
+    private readonly RewardsPopupHost _host;
     private readonly RewardsUserDataFake _data = new() { Episodes = [new Episode { id = 1, stars = 31, keys = 2 }], Collection = 15, UserBadges = null, LogicNodes = null };
     private readonly List<string> _incVars = [];
     private readonly List<(string, object?)> _attrs = [];
@@ -29,17 +28,7 @@ public sealed class RewardsPopupFlowTests : IDisposable
 
     public RewardsPopupFlowTests()
     {
-        Prefs.UpdatePrefs();
-        var proxy = new LateBoundPopupFactory();
-        var builder = new DIService();
-        builder.RegisterInstance<IRewardsUserData>(_data);
-        builder.RegisterInstance(new GameStateService());
-        builder.RegisterInstance<IPopupFactoryService>(proxy);
-        RewardsPopups.Register(builder, () => _ui.Canvas.Owner);
-        var container = builder.GenerateContainer(false);
-        container.Host = _ui.Env.Host;
-        _factory = new PopupFactoryService(container, new GameStateService(), null);
-        proxy.Inner = _factory;
+        _host = new RewardsPopupHost(_data);
         EventDispatcher.AddListener<LogicVarIncRequestEvent>(OnIncVar);
         EventDispatcher.AddListener<AttrSetEvent>(OnAttr);
         EventDispatcher.AddListener<CoinsChangeAnimEvent>(OnCoins);
@@ -68,8 +57,7 @@ public sealed class RewardsPopupFlowTests : IDisposable
         EventDispatcher.RemoveListener<AttrSetEvent>(OnAttr);
         EventDispatcher.RemoveListener<CoinsChangeAnimEvent>(OnCoins);
         EventDispatcher.RemoveListener<ChestCloseEvent>(OnChestClose);
-        _factory.Dispose();
-        _ui.Dispose();
+        _host.Dispose();
     }
 
     private void OnIncVar(LogicVarIncRequestEvent e) => _incVars.Add(e.Name);
@@ -80,8 +68,8 @@ public sealed class RewardsPopupFlowTests : IDisposable
     private T Show<T>(params object[] args) where T : class, IPopupService
     {
         T? popup = null;
-        _ui.Env.OnMain(() => popup = _factory.ShowPopup<T>(args));
-        _ui.Frames(30);
+        _host.Ui.Env.OnMain(() => popup = _host.Factory.ShowPopup<T>(args));
+        _host.Ui.Frames(30);
         return popup!;
     }
 
@@ -95,18 +83,18 @@ public sealed class RewardsPopupFlowTests : IDisposable
         var row = view.RowOf(1)!;
         // The balance shows only while a prize counts up; the player's avatar is the default of the avatar attribute.
         Assert.False(view.currencyGameObject!.ActiveSelf);
-        Assert.Same(Game.Shell.Style.StyleSprites.Of(_ui.Env.Host).Avatar(0), view.userAvatarImage!.Sprite);
+        Assert.Same(Game.Shell.Style.StyleSprites.Of(_host.Ui.Env.Host).Avatar(0), view.userAvatarImage!.Sprite);
         Assert.True(row.collectionItemButtons[0].Owner.ActiveSelf);
         Assert.False(row.collectionItemButtons[2].Owner.ActiveSelf);
         Assert.Equal("1/3", row.collectionCounter[2].Text);
 
-        _ui.Env.OnMain(() => row.collectionItemButtons[0].OnPointerDownEvent.Invoke());
-        _ui.Frames(60);
-        _ui.Env.OnMain(() => row.collectionItemButtons[1].OnPointerDownEvent.Invoke());
-        _ui.Frames(100);
+        _host.Ui.Env.OnMain(() => row.collectionItemButtons[0].OnPointerDownEvent.Invoke());
+        _host.Ui.Frames(60);
+        _host.Ui.Env.OnMain(() => row.collectionItemButtons[1].OnPointerDownEvent.Invoke());
+        _host.Ui.Frames(100);
         Assert.False(view.closeBt!.Owner.ActiveSelf);
         Assert.True(view.currencyGameObject.ActiveSelf);
-        _ui.Frames(120);
+        _host.Ui.Frames(120);
         Assert.True(view.closeBt.Owner.ActiveSelf);
         Assert.False(view.currencyGameObject.ActiveSelf);
         Assert.Equal(["CollectionItem_2_1_take", "CollectionItem_2_2_take"], _incVars);
@@ -122,23 +110,23 @@ public sealed class RewardsPopupFlowTests : IDisposable
         var popup = Show<CollectionsPopup>();
         var view = (CollectionsPopupView)popup.PopupView!;
         // A badge read while the held nodes are still current changes nothing.
-        _ui.Env.OnMain(() => EventDispatcher.Dispatch(new GetBadgesEvent()));
+        _host.Ui.Env.OnMain(() => EventDispatcher.Dispatch(new GetBadgesEvent()));
         Assert.Equal(1, popup.CollectionInProcessIndex);
         Assert.All(view.RowOf(1)!.collectionItemUnlocks, u => Assert.False(u.ActiveSelf));
 
         // Set 2 is done: its nodes are gone, set 3's are current and set 2's badges are collected.
         _data.LogicNodes = SetNodes(3, _ => 0);
         _data.UserBadges = Enumerable.Range(0, 37).Select(b => new UserBadge { id = b + 1, stringID = $"CollectionItem_{b / 5 + 1}_{b % 5 + 1}", level = b < 10 ? 1 : 0 }).ToList();
-        _ui.Env.OnMain(() => EventDispatcher.Dispatch(new GetBadgesEvent()));
+        _host.Ui.Env.OnMain(() => EventDispatcher.Dispatch(new GetBadgesEvent()));
         Assert.Equal(2, popup.CollectionInProcessIndex);
-        _ui.Frames(70); // the one-second scroll to it
+        _host.Ui.Frames(70); // the one-second scroll to it
         var row = view.RowOf(2)!;
         Assert.Equal(CollectionsPopupView.RowHeight * 2, view.collectionsOptimizedList!.ScrollOffset, 1);
         Assert.All(row.collectionItemUnlocks, u => Assert.True(u.ActiveSelf));
         Assert.False(popup.PlayNewCollectionAnimation);
         Assert.Equal("0/3", row.collectionCounter[0].Text);
         Assert.All(view.RowOf(1)?.collectionItemComplete ?? [], c => Assert.True(c.ActiveSelf));
-        _ui.Frames(30);
+        _host.Ui.Frames(30);
         Assert.All(row.collectionItemUnlocks, u => Assert.False(u.ActiveSelf));
     }
 
@@ -155,8 +143,8 @@ public sealed class RewardsPopupFlowTests : IDisposable
         Assert.Equal(CollectionsPopupView.RowHeight, list.ScrollOffset, 1);
         Assert.NotNull(view.RowOf(1));
 
-        _ui.Env.OnMain(() => list.ScrollView!.VerticalNormalizedPosition = 0.5f);
-        _ui.Frames(2);
+        _host.Ui.Env.OnMain(() => list.ScrollView!.VerticalNormalizedPosition = 0.5f);
+        _host.Ui.Frames(2);
         Assert.InRange(list.CreatedRowCount, 4, 6);
         var shown = list.VisibleItems.Keys.Order().ToList();
         Assert.InRange(shown[0], 45, 50);
@@ -178,27 +166,27 @@ public sealed class RewardsPopupFlowTests : IDisposable
         Button Press(int row, int item) => view.RowOf(row)!.collectionInfoEventTriggers[item];
 
         // Set 2, item 3: one find of three, a prize of 300.
-        _ui.Env.OnMain(() => Press(1, 2).OnPointerDownEvent.Invoke());
-        _ui.Frames(10);
-        Assert.True(_factory.TryGetPopup<CollectionInfoPopup>(out var info) && info!.IsVisible);
+        _host.Ui.Env.OnMain(() => Press(1, 2).OnPointerDownEvent.Invoke());
+        _host.Ui.Frames(10);
+        Assert.True(_host.Factory.TryGetPopup<CollectionInfoPopup>(out var info) && info!.IsVisible);
         var bubble = (CollectionInfoPopupView)info!.PopupView!;
         Assert.Equal(LocaleManager.GetString("COLLECTION_INFO_2").Replace("%AMOUNT%", CollectionInfoPopupView.Highlight("2"), StringComparison.Ordinal), bubble.line2!.Text);
         Assert.EndsWith(CollectionInfoPopupView.Highlight("300") + " <sprite=0>", bubble.line3!.Text, StringComparison.Ordinal);
-        _ui.Env.OnMain(() => Press(1, 2).OnPointerUpEvent.Invoke());
-        _ui.Frames(30);
+        _host.Ui.Env.OnMain(() => Press(1, 2).OnPointerUpEvent.Invoke());
+        _host.Ui.Frames(30);
         Assert.False(info.IsVisible);
 
         // Back to the top, where the finished first set shows.
-        _ui.Env.OnMain(() => view.collectionsOptimizedList!.ScrollView!.VerticalNormalizedPosition = 1f);
-        _ui.Frames(2);
+        _host.Ui.Env.OnMain(() => view.collectionsOptimizedList!.ScrollView!.VerticalNormalizedPosition = 1f);
+        _host.Ui.Frames(2);
         foreach (var (row, state) in new[] { (0, CollectionsPopup.COLLECTION_COMPLETE_STATE), (3, CollectionsPopup.COLLECTION_CLOSED_STATE) })
         {
-            _ui.Env.OnMain(() => Press(row, 0).OnPointerDownEvent.Invoke());
-            _ui.Frames(10);
-            Assert.True(_factory.TryGetPopup<ClosedCollectionInfoPopup>(out var closed) && closed!.IsVisible);
+            _host.Ui.Env.OnMain(() => Press(row, 0).OnPointerDownEvent.Invoke());
+            _host.Ui.Frames(10);
+            Assert.True(_host.Factory.TryGetPopup<ClosedCollectionInfoPopup>(out var closed) && closed!.IsVisible);
             Assert.Equal(LocaleManager.GetString(state), ((ClosedCollectionInfoPopupView)closed!.PopupView!)._infoText!.Text);
-            _ui.Env.OnMain(() => Press(row, 0).OnPointerUpEvent.Invoke());
-            _ui.Frames(30);
+            _host.Ui.Env.OnMain(() => Press(row, 0).OnPointerUpEvent.Invoke());
+            _host.Ui.Frames(30);
         }
     }
 
@@ -206,9 +194,9 @@ public sealed class RewardsPopupFlowTests : IDisposable
     public void A_collections_window_destroyed_with_its_scene_ignores_later_reads()
     {
         var popup = Show<CollectionsPopup>();
-        _ui.Env.OnMain(() => popup.Popup!.Owner.Destroy());
-        _ui.Frames(2);
-        _ui.Env.OnMain(() =>
+        _host.Ui.Env.OnMain(() => popup.Popup!.Owner.Destroy());
+        _host.Ui.Frames(2);
+        _host.Ui.Env.OnMain(() =>
         {
             EventDispatcher.Dispatch(new GetAllAttributesEvent());
             EventDispatcher.Dispatch(new GetBadgesEvent());
@@ -221,10 +209,10 @@ public sealed class RewardsPopupFlowTests : IDisposable
     [InlineData(3, 10)]
     public void A_title_sets_the_attribute_and_a_set_keeps_its_first_sprite(int title, int? stored)
     {
-        var prefs = _ui.Env.Host.Preferences;
+        var prefs = _host.Ui.Env.Host.Preferences;
         prefs.SetInt(Prefs.COLLECTION_TITLE_IMAGE_ID, -1);
         var popup = Show<CollectionsPopup>();
-        _ui.Env.OnMain(() => popup.OnTitleSelect(title));
+        _host.Ui.Env.OnMain(() => popup.OnTitleSelect(title));
         Assert.Equal([("titleCollection", (object?)title)], _attrs);
         Assert.Equal(stored ?? -1, prefs.GetInt(Prefs.COLLECTION_TITLE_IMAGE_ID));
     }
@@ -233,12 +221,12 @@ public sealed class RewardsPopupFlowTests : IDisposable
     public void The_same_item_found_twice_advances_one_toast_and_pushes_its_hide_back()
     {
         var toast = Show<CollectionsCorePopup>(1, 3, "CollectionItem_2_3");
-        _ui.Frames(60);
-        _ui.Env.OnMain(toast.IncCurrentProgress);
+        _host.Ui.Frames(60);
+        _host.Ui.Env.OnMain(toast.IncCurrentProgress);
         Assert.Equal(2, toast.Value);
-        _ui.Frames(90);
+        _host.Ui.Frames(90);
         Assert.True(toast.IsVisible);
-        _ui.Frames(90);
+        _host.Ui.Frames(90);
         Assert.False(toast.IsVisible);
     }
 
@@ -246,8 +234,8 @@ public sealed class RewardsPopupFlowTests : IDisposable
     public void A_chest_of_120_coins_counts_up_one_coin_at_a_time_then_lets_the_key_fly_once()
     {
         var chest = Show<ChestPopup>(120);
-        _ui.Env.OnMain(chest.OnTakeButtonClick);
-        _ui.Frames(260);
+        _host.Ui.Env.OnMain(chest.OnTakeButtonClick);
+        _host.Ui.Frames(260);
         // One coin per landed particle; once the particles end the counter shows the new balance.
         Assert.Equal(1120, _coinSteps[^1]);
         Assert.True(_coinSteps.Count > 100, "the coins land one at a time");
@@ -260,8 +248,8 @@ public sealed class RewardsPopupFlowTests : IDisposable
     public void A_chest_closed_by_the_back_key_lets_no_key_fly()
     {
         var chest = Show<ChestPopup>(40);
-        _ui.Env.OnMain(() => ((ChestPopupView)chest.PopupView!).OnButtonClosePressed());
-        _ui.Frames(120);
+        _host.Ui.Env.OnMain(() => ((ChestPopupView)chest.PopupView!).OnButtonClosePressed());
+        _host.Ui.Frames(120);
         Assert.Equal(0, _chestClosed);
         Assert.Empty(_coinSteps);
     }

@@ -20,8 +20,7 @@ public sealed class TasksWindowTests : IDisposable
 {
     private const int TaskTree = 3;
 
-    private readonly UiHost _ui = new();
-    private readonly PopupFactoryService _factory;
+    private readonly RewardsPopupHost _host;
     private readonly RewardsUserDataFake _data = new() { DailyQuests = Enumerable.Range(1, 30).ToDictionary(d => d, d => new TavrixTableDailyQuestsItem { reward = 10 * d, reward2 = 20 * d }) };
     private readonly Logic _logic = new();
     private readonly List<string> _incVars = [];
@@ -46,18 +45,7 @@ public sealed class TasksWindowTests : IDisposable
 
     public TasksWindowTests()
     {
-        Prefs.UpdatePrefs();
-        var proxy = new LateBoundPopupFactory();
-        var builder = new DIService();
-        builder.RegisterInstance<IRewardsUserData>(_data);
-        builder.RegisterInstance(new GameStateService());
-        builder.RegisterInstance<IPopupFactoryService>(proxy);
-        RewardsPopups.Register(builder, () => _ui.Canvas.Owner);
-        builder.RegisterInstance<ITasksLogic>(_logic);
-        var container = builder.GenerateContainer(false);
-        container.Host = _ui.Env.Host;
-        _factory = new PopupFactoryService(container, new GameStateService(), null);
-        proxy.Inner = _factory;
+        _host = new RewardsPopupHost(_data, builder => builder.RegisterInstance<ITasksLogic>(_logic));
         LocalizationManager.AddTexts(LocalizationManager.CurrentLanguage,
         [
             KeyValuePair.Create("TASKITEMICON19", "Find %AMOUNT% differences"),
@@ -79,8 +67,7 @@ public sealed class TasksWindowTests : IDisposable
         EventDispatcher.RemoveListener<CoinsChangeAnimEvent>(OnCoins);
         EventDispatcher.RemoveListener<GetAllAttrsEvent>(OnAttrs);
         EventDispatcher.RemoveListener<ManualNextGameEvent>(OnGame);
-        _factory.Dispose();
-        _ui.Dispose();
+        _host.Dispose();
     }
 
     private void OnIncVar(LogicVarIncRequestEvent e) => _incVars.Add(e.Name);
@@ -130,17 +117,17 @@ public sealed class TasksWindowTests : IDisposable
     private (TasksPopup Popup, TaskPopupView View) Open(int frames = 30)
     {
         TasksPopup? popup = null;
-        _ui.Env.OnMain(() => popup = _factory.ShowPopup<TasksPopup>(null!, 7));
-        _ui.Frames(frames);
+        _host.Ui.Env.OnMain(() => popup = _host.Factory.ShowPopup<TasksPopup>(null!, 7));
+        _host.Ui.Frames(frames);
         return (popup!, (TaskPopupView)popup!.PopupView!);
     }
 
-    private void Seconds(double seconds) => _ui.Frames((int)Math.Ceiling(seconds * 60));
+    private void Seconds(double seconds) => _host.Ui.Frames((int)Math.Ceiling(seconds * 60));
 
     [Fact]
     public void A_day_with_its_items_found_shows_them_done_and_plays_the_completion_once_a_day()
     {
-        var prefs = _ui.Env.Host.Preferences;
+        var prefs = _host.Ui.Env.Host.Preferences;
         StandOn(7, [1, 1, 1]);
         var (popup, view) = Open(frames: 12);
         Assert.Equal(1, prefs.GetInt(Prefs.TASKS_OPEN));
@@ -161,8 +148,8 @@ public sealed class TasksWindowTests : IDisposable
         Seconds(1.5);
         Assert.Equal(1f, view.TasksProgressor.Value);
         Assert.Equal(1, prefs.GetInt(Prefs.TASKS_COMPLETE_ANIMATION));
-        _ui.Env.OnMain(popup.Hide);
-        _ui.Frames(60);
+        _host.Ui.Env.OnMain(popup.Hide);
+        _host.Ui.Frames(60);
 
         // The second opening the same day shows everything done at once.
         (_, view) = Open(frames: 12);
@@ -182,8 +169,8 @@ public sealed class TasksWindowTests : IDisposable
         Assert.Equal(["1/1", "0/1", "0/1"], view.TaskCounters.Select(c => c!.Text));
         Seconds(2);
         Assert.Equal(0f, view.TasksProgressor!.Value);
-        _ui.Env.OnMain(popup.OnPlayClick);
-        _ui.Frames(30);
+        _host.Ui.Env.OnMain(popup.OnPlayClick);
+        _host.Ui.Frames(30);
         Assert.Equal([new ManualNextGameEvent(7, GameMode.Classic)], _games);
         Assert.False(popup.IsVisible);
     }
@@ -223,19 +210,19 @@ public sealed class TasksWindowTests : IDisposable
     [Fact]
     public void Taking_the_day_counts_the_coins_up_then_brings_the_close_button_back_and_clears_the_marks()
     {
-        var prefs = _ui.Env.Host.Preferences;
+        var prefs = _host.Ui.Env.Host.Preferences;
         StandOn(7, [1, 1, 1]);
         var (popup, view) = Open();
         Seconds(2);
         Assert.Equal(1, prefs.GetInt(Prefs.TASK_1_COMPLETE_ANIMATION));
-        _ui.Env.OnMain(popup.OnTakeButtonClick);
+        _host.Ui.Env.OnMain(popup.OnTakeButtonClick);
         Assert.Equal(["TaskItemTake"], _incVars);
         Assert.Equal(1, _attrRequests);
         Assert.False(view.CloseBt!.Owner.ActiveSelf);
         Assert.True(view.CurrencyGameObject!.ActiveSelf);
         Assert.False(view.TakeButton!.Interactable);
         Assert.Equal(0, prefs.GetInt(Prefs.TASKS_COMPLETE_ANIMATION) + prefs.GetInt(Prefs.TASK_1_COMPLETE_ANIMATION));
-        _ui.Env.Host.RunUntil(() => view.CurrencyText!.Text == "1070", 400);
+        _host.Ui.Env.Host.RunUntil(() => view.CurrencyText!.Text == "1070", 400);
         Assert.Equal(1070, _coinSteps[^1]);
         Assert.Equal(Enumerable.Range(1001, _coinSteps.Count - 1), _coinSteps.SkipLast(1));
         Assert.False(view.CloseBt.Owner.ActiveSelf);
@@ -245,7 +232,7 @@ public sealed class TasksWindowTests : IDisposable
 
         // The backend moves the tree to the waiting node: its update restarts the countdown, now to the next day.
         StandOn(7, waitSeconds: 600);
-        _ui.Env.OnMain(() => Assert.Single(_logic.Waiting).Invoke());
+        _host.Ui.Env.OnMain(() => Assert.Single(_logic.Waiting).Invoke());
         Assert.True(view.NextTaskTimerText!.Owner.ActiveSelf);
         Assert.True(Game.Shell.Widgets.TimersController.GetTimeLeftByTag(TasksPopup.TIMER_TAG) > 590);
     }
@@ -261,7 +248,7 @@ public sealed class TasksWindowTests : IDisposable
         Assert.True(view.LastDayPrize!.ActiveSelf);
         Assert.Equal("300", view.ChestCoinsText!.Text);
         Assert.Equal(0f, view.TasksProgressor!.Value);
-        _ui.Env.OnMain(popup.OnTakeButtonClick);
+        _host.Ui.Env.OnMain(popup.OnTakeButtonClick);
         Assert.Equal(2f, view.TasksProgressor.Value);
     }
 }
