@@ -86,6 +86,11 @@ public static class Program
     private static int Run(AppOptions options, AppFolders folders)
     {
         Engine.Assets.ImageDecoder.Preferred ??= new RaylibImageDecoder();
+        if (options.Scene == null)
+        {
+            _ = Game.Shell.Style.StyleSprites.PrepareStartUp();
+        }
+
         var window = options.Headless ? null : new RaylibBackend(WindowOptions(options));
         using var session = new AppSession(options);
         using var host = CreateHost(options, window, () => session.Progress, folders);

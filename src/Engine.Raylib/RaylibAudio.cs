@@ -8,14 +8,25 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Speakers through Raylib's audio device, opened on the first load. Without a sound device it logs
-/// one warning and plays nothing (loads still succeed, so the game runs the same).
+/// Speakers through Raylib's audio device, opened on a worker as soon as this is made (probing the sound
+/// system takes a fifth of a second, which the start screen should not wait for); the first load waits for
+/// it. Without a sound device it logs one warning and plays nothing (loads still succeed, so the game runs the same).
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend
 {
     private readonly SilentAudioBackend _fallback = new();
     private readonly List<Voice> _voices = [];
+    private readonly Task<bool> _opening;
     private bool? _ready;
+
+    public RaylibAudio()
+    {
+        _opening = Task.Run(() =>
+        {
+            RL.InitAudioDevice();
+            return (bool)RL.IsAudioDeviceReady();
+        });
+    }
 
     public IAudioData? Load(byte[] data, string fileExtension, bool streamed)
     {
@@ -95,19 +106,19 @@ public sealed class RaylibAudio : IAudioBackend
         }
 
         _voices.Clear();
-        if (_ready == true)
+        if (_opening.GetAwaiter().GetResult())
         {
             RL.CloseAudioDevice();
-            _ready = false;
         }
+
+        _ready = false;
     }
 
     private bool EnsureDevice()
     {
         if (_ready == null)
         {
-            RL.InitAudioDevice();
-            _ready = RL.IsAudioDeviceReady();
+            _ready = _opening.GetAwaiter().GetResult();
             if (_ready != true)
             {
                 EngineLog.LogWarning("[RaylibAudio] No sound device; audio is silent");

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
@@ -17,7 +18,13 @@ public sealed class StyleSprites
 
     private static readonly ConditionalWeakTable<UiSystem, StyleSprites> s_byUi = new();
 
+    // Pictures made ahead on workers, each taken by the first UI system that asks for it.
+    private static readonly ConcurrentDictionary<(string Kind, int A, int B), Lazy<Sprite>> s_prepared = new();
+
     private readonly Dictionary<(string Kind, int A, int B), Sprite> _cache = new();
+    private readonly bool _preparing;
+
+    private StyleSprites(bool preparing = false) => _preparing = preparing;
 
     public static StyleSprites Of(UiSystem ui) => s_byUi.GetValue(ui, u =>
     {
@@ -26,7 +33,65 @@ public sealed class StyleSprites
         return new StyleSprites();
     });
 
+    /// <summary>
+    /// Makes the pictures <paramref name="uses"/> asks for on workers, one worker per use, so that the first
+    /// screen finds them made (the start screen's are drawn while the window opens).
+    /// </summary>
+    public static Task Prepare(params Action<StyleSprites>[] uses) =>
+        Task.WhenAll(uses.Select(use => Task.Run(() => use(new StyleSprites(preparing: true)))));
+
     public static StyleSprites Of(EngineHost host) => Of(UiSystem.Of(host));
+
+    /// <summary>
+    /// The start screen's pictures and those the start-up's first windows and panels ask for next, made while
+    /// the window opens (about a fifth of a second of drawing the start screen would otherwise wait for).
+    /// </summary>
+    public static Task PrepareStartUp() => Prepare(
+        s => _ = s.Backdrop,
+        s => _ = s.Curtain(left: true),
+        s => _ = s.Curtain(left: false),
+        s => _ = s.Avatar(0),
+        s =>
+        {
+            _ = s.Icon(IconKind.Heart);
+            _ = s.Valance;
+        },
+        s =>
+        {
+            _ = s.Icon(IconKind.Coin);
+            _ = s.Icon(IconKind.Star);
+            _ = s.Icon(IconKind.Clock);
+            _ = s.Glow;
+            _ = s.Circle;
+            _ = s.Rounded(32);
+            _ = s.Rounded(23);
+            _ = s.BarFill(52);
+            _ = s.BarFill(36);
+        },
+        s =>
+        {
+            _ = s.Icon(IconKind.Gear);
+            _ = s.Icon(IconKind.Crown);
+            _ = s.Icon(IconKind.Trophy);
+            _ = s.Icon(IconKind.Hint);
+            _ = s.Soft(44, 14);
+            _ = s.Soft(55, 14);
+            _ = s.Glossy(55);
+            _ = s.Glossy(36);
+            foreach (var r in (int[])[8, 18, 20, 36, 44, 55])
+            {
+                _ = s.Rounded(r);
+            }
+
+            _ = s.BarFill(28);
+        },
+        s =>
+        {
+            for (var i = 1; i <= 5; i++)
+            {
+                _ = s.Avatar(i);
+            }
+        });
 
     /// <summary>A white rounded rectangle, nine-sliced so any size keeps the corner radius.</summary>
     public Sprite Rounded(float radius) => Cached("rounded", R(radius), 0, r => Sliced(RoundedPixels(r, shaded: false), r + 2, "rounded"));
@@ -102,8 +167,18 @@ public sealed class StyleSprites
 
     private Sprite Cached(string kind, int a, int b, Func<int, int, Sprite> make)
     {
-        if (!_cache.TryGetValue((kind, a, b), out var sprite) || sprite.Texture.IsDestroyed)
-            _cache[(kind, a, b)] = sprite = make(a, b);
+        var key = (kind, a, b);
+        if (_preparing)
+        {
+            return s_prepared.GetOrAdd(key, _ => new Lazy<Sprite>(() => make(a, b))).Value;
+        }
+
+        if (!_cache.TryGetValue(key, out var sprite) || sprite.Texture.IsDestroyed)
+        {
+            // A picture still being made ahead is waited for rather than made twice.
+            _cache[key] = sprite = s_prepared.TryRemove(key, out var ready) ? ready.Value : make(a, b);
+        }
+
         return sprite;
     }
 

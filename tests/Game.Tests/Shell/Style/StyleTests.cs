@@ -61,6 +61,20 @@ public sealed class StyleTests : IDisposable
     }
 
     [Fact]
+    public async Task APictureMadeAheadIsTakenByTheFirstUiSystemThatAsksAndOnlyByIt()
+    {
+        await StyleSprites.Prepare(s => _ = s.Soft(61, 3));
+        var madeAfter = new Texture(1, 1);
+        var first = StyleSprites.Of(_ui).Soft(61, 3);
+        using var other = new EngineHost();
+        var second = StyleSprites.Of(other).Soft(61, 3);
+        Assert.True(first.Texture.Id < madeAfter.Id, "the first asker draws it again instead of taking the one made ahead");
+        Assert.True(second.Texture.Id > madeAfter.Id, "two UI systems share one texture");
+        Assert.Equal(second.Texture.Pixels, first.Texture.Pixels);
+        Assert.Same(first, StyleSprites.Of(_ui).Soft(61, 3));
+    }
+
+    [Fact]
     public void TheStyleLetsItsTextsShowTheCoinAsSpriteZero()
     {
         using var host = new EngineHost();
