@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Framework.Container;
@@ -6,14 +5,13 @@ namespace Framework.Container;
 /// <summary>Builds a new object from an argument array.</summary>
 public delegate object ObjectActivator(object?[] args);
 
-/// <summary>Compiled thunks for constructors and members, made once and kept for the process.</summary>
+/// <summary>
+/// Thunks for constructors and members, made once and kept for the process. They call through the runtime's
+/// reflection invokers rather than compiled expression trees: most are used a handful of times at start-up,
+/// where compiling each one cost more than all its calls.
+/// </summary>
 internal static class Activator
 {
-    public const string Args = "args";
-    public const string Instance = "instance";
-    public const string Value = "value";
-    public const string Parameters = "parameters";
-
     private static readonly Lock s_lock = new();
     private static readonly Dictionary<ConstructorInfo, ObjectActivator> _activatorCache = new(128);
     private static readonly Dictionary<Type, Func<object>> _defaultConstructorCache = new(128);
@@ -27,24 +25,17 @@ internal static class Activator
         {
             if (_activatorCache.TryGetValue(constructor, out var cached))
                 return cached;
-            var args = Expression.Parameter(typeof(object[]), Args);
-            var arguments = constructor.GetParameters()
-                .Select((p, i) => Expression.Convert(Expression.ArrayIndex(args, Expression.Constant(i)), p.ParameterType))
-                .ToArray<Expression>();
-            var body = Expression.Convert(Expression.New(constructor, arguments), typeof(object));
-            var thunk = Expression.Lambda<ObjectActivator>(body, args).Compile();
+            var invoker = ConstructorInvoker.Create(constructor);
+            ObjectActivator thunk = args => invoker.Invoke(args.AsSpan());
             _activatorCache.Add(constructor, thunk);
             return thunk;
         }
     }
 
     private static readonly Dictionary<ConstructorInfo, Func<DIContainer, DIContainer.ClassPlan, object>> s_containerActivatorCache = new(128);
-    private static readonly MethodInfo s_resolveArgument =
-        typeof(DIContainer).GetMethod(nameof(DIContainer.ResolveArgument), BindingFlags.Instance | BindingFlags.NonPublic)!;
-
     /// <summary>
     /// Constructor thunk that resolves its arguments from the container itself, in parameter order,
-    /// so that no argument array is made per build.
+    /// so that no argument array is made per build of a class with up to four.
     /// </summary>
     public static Func<DIContainer, DIContainer.ClassPlan, object> GetContainerActivator(ConstructorInfo constructor)
     {
@@ -52,15 +43,26 @@ internal static class Activator
         {
             if (s_containerActivatorCache.TryGetValue(constructor, out var cached))
                 return cached;
-            var container = Expression.Parameter(typeof(DIContainer), "container");
-            var plan = Expression.Parameter(typeof(DIContainer.ClassPlan), "plan");
-            var arguments = constructor.GetParameters()
-                .Select((p, i) => Expression.Convert(
-                    Expression.Call(container, s_resolveArgument, plan, Expression.Constant(i)),
-                    p.ParameterType))
-                .ToArray<Expression>();
-            var body = Expression.Convert(Expression.New(constructor, arguments), typeof(object));
-            var thunk = Expression.Lambda<Func<DIContainer, DIContainer.ClassPlan, object>>(body, container, plan).Compile();
+            var invoker = ConstructorInvoker.Create(constructor);
+            Func<DIContainer, DIContainer.ClassPlan, object> thunk = constructor.GetParameters().Length switch
+            {
+                0 => (_, _) => invoker.Invoke(),
+                1 => (c, p) => invoker.Invoke(c.ResolveArgument(p, 0)),
+                2 => (c, p) => invoker.Invoke(c.ResolveArgument(p, 0), c.ResolveArgument(p, 1)),
+                3 => (c, p) => invoker.Invoke(c.ResolveArgument(p, 0), c.ResolveArgument(p, 1), c.ResolveArgument(p, 2)),
+                4 => (c, p) => invoker.Invoke(c.ResolveArgument(p, 0), c.ResolveArgument(p, 1), c.ResolveArgument(p, 2),
+                    c.ResolveArgument(p, 3)),
+                var n => (c, p) =>
+                {
+                    var args = new object?[n];
+                    for (var i = 0; i < n; i++)
+                    {
+                        args[i] = c.ResolveArgument(p, i);
+                    }
+
+                    return invoker.Invoke(args.AsSpan());
+                },
+            };
             s_containerActivatorCache.Add(constructor, thunk);
             return thunk;
         }
@@ -75,12 +77,20 @@ internal static class Activator
             Func<object> thunk;
             var parameterless = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
                 Type.EmptyTypes);
-            if (type.IsValueType || (parameterless != null && parameterless.IsPublic))
-                thunk = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(type), typeof(object))).Compile();
+            if (type.IsValueType && parameterless == null)
+            {
+                thunk = () => System.Activator.CreateInstance(type)!;
+            }
             else if (parameterless != null)
-                thunk = () => parameterless.Invoke(null);
+            {
+                var invoker = ConstructorInvoker.Create(parameterless);
+                thunk = () => invoker.Invoke();
+            }
             else
+            {
                 throw new MissingMethodException(type.FullName, ".ctor");
+            }
+
             _defaultConstructorCache.Add(type, thunk);
             return thunk;
         }
@@ -98,11 +108,8 @@ internal static class Activator
                              ?.GetSetMethod(true)
                          ?? throw Logs.InvalidOperation(string.Format("{0}.{1} has no setter",
                              TypeNames.Of(property.DeclaringType!), property.Name));
-            var instance = Expression.Parameter(typeof(object), Instance);
-            var value = Expression.Parameter(typeof(object), Value);
-            var call = Expression.Call(Expression.Convert(instance, property.DeclaringType!), setter,
-                Expression.Convert(value, property.PropertyType));
-            var thunk = Expression.Lambda<Action<object, object?>>(call, instance, value).Compile();
+            var invoker = MethodInvoker.Create(setter);
+            Action<object, object?> thunk = (instance, value) => invoker.Invoke(instance, value);
             _propertySetterCache.Add(property, thunk);
             return thunk;
         }
@@ -114,22 +121,7 @@ internal static class Activator
         {
             if (_fieldSetterCache.TryGetValue(field, out var cached))
                 return cached;
-            Action<object, object?> thunk;
-            if (field.IsInitOnly)
-            {
-                // Expression trees cannot assign read-only fields.
-                thunk = field.SetValue;
-            }
-            else
-            {
-                var instance = Expression.Parameter(typeof(object), Instance);
-                var value = Expression.Parameter(typeof(object), Value);
-                var assign = Expression.Assign(
-                    Expression.Field(Expression.Convert(instance, field.DeclaringType!), field),
-                    Expression.Convert(value, field.FieldType));
-                thunk = Expression.Lambda<Action<object, object?>>(assign, instance, value).Compile();
-            }
-
+            Action<object, object?> thunk = field.SetValue;
             _fieldSetterCache.Add(field, thunk);
             return thunk;
         }
@@ -141,17 +133,8 @@ internal static class Activator
         {
             if (_methodInvokerCache.TryGetValue(method, out var cached))
                 return cached;
-            var instance = Expression.Parameter(typeof(object), Instance);
-            var parameters = Expression.Parameter(typeof(object[]), Parameters);
-            var arguments = method.GetParameters()
-                .Select((p, i) => Expression.Convert(Expression.ArrayIndex(parameters, Expression.Constant(i)),
-                    p.ParameterType))
-                .ToArray<Expression>();
-            Expression call = Expression.Call(Expression.Convert(instance, method.DeclaringType!), method, arguments);
-            call = method.ReturnType == typeof(void)
-                ? Expression.Block(call, Expression.Constant(null, typeof(object)))
-                : Expression.Convert(call, typeof(object));
-            var thunk = Expression.Lambda<Func<object, object?[], object?>>(call, instance, parameters).Compile();
+            var invoker = MethodInvoker.Create(method);
+            Func<object, object?[], object?> thunk = (instance, parameters) => invoker.Invoke(instance, parameters.AsSpan());
             _methodInvokerCache.Add(method, thunk);
             return thunk;
         }
