@@ -54,7 +54,14 @@ public sealed class LocalBackendServer : IAsyncDisposable
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
         if (_app != null) return;
-        var builder = WebApplication.CreateSlimBuilder();
+        // The server reads no settings files. By default the host would look for them in the process's working
+        // directory and watch that directory and every folder under it for changes: a costly start-up in a big
+        // folder, and a stray appsettings.json there would configure the server.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton(_loggerFactory);
         // The embedding process decides when it ends: the console lifetime would take its Ctrl+C and SIGTERM.
