@@ -32,6 +32,8 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
     private Font _regular;
     private Font _bold;
     private bool _fontsTried;
+    private readonly Task<FontRaster?>? _regularRaster;
+    private readonly Task<FontRaster?>? _boldRaster;
     private float _targetHeight;
     private bool _inTarget;
     private UiFingerprint? _drawn;
@@ -42,7 +44,19 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
         _ui = ui;
         _fontFolder = fontFolder;
         UiTexture.Destroyed += t => _destroyed.Enqueue(t);
+        // The fonts are rasterised while the window opens; the first frame only uploads them.
+        if (File.Exists(RegularFont))
+        {
+            _regularRaster = FontRaster.Start(RegularFont, FontPixels, CodePoints);
+            _boldRaster = File.Exists(BoldFont) ? FontRaster.Start(BoldFont, FontPixels, CodePoints) : null;
+        }
     }
+
+    private const int FontPixels = 48;
+
+    private string RegularFont => Path.Combine(_fontFolder, "DejaVuSans.ttf");
+
+    private string BoldFont => Path.Combine(_fontFolder, "DejaVuSans-Bold.ttf");
 
     /// <summary>Puts the host's UI on its window: drawing, screen size and the fonts under <paramref name="fontFolder"/>.</summary>
     public static RaylibUiRenderer Attach(EngineHost host, string? fontFolder = null)
@@ -75,24 +89,26 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
     {
         if (_fontsTried) return;
         _fontsTried = true;
-        var regular = Path.Combine(_fontFolder, "DejaVuSans.ttf");
-        var bold = Path.Combine(_fontFolder, "DejaVuSans-Bold.ttf");
-        if (!File.Exists(regular))
+        if (_regularRaster == null)
         {
-            EngineLog.LogWarning($"[RaylibUiRenderer] Font missing: {regular}; using the built-in font");
+            EngineLog.LogWarning($"[RaylibUiRenderer] Font missing: {RegularFont}; using the built-in font");
             _regular = RL.GetFontDefault();
             _bold = _regular;
         }
         else
         {
-            _regular = RL.LoadFontEx(regular, 48, CodePoints, CodePoints.Length);
-            _bold = File.Exists(bold) ? RL.LoadFontEx(bold, 48, CodePoints, CodePoints.Length) : _regular;
+            _regular = Load(_regularRaster, RegularFont);
+            _bold = _boldRaster != null ? Load(_boldRaster, BoldFont) : _regular;
             RL.SetTextureFilter(_regular.Texture, TextureFilter.Bilinear);
             RL.SetTextureFilter(_bold.Texture, TextureFilter.Bilinear);
         }
         _metrics = new RaylibFontMetrics(_regular, _bold);
         _ui.Font = _metrics;
     }
+
+    // A font the worker could not make is loaded here as before, which falls back to the built-in one.
+    private static Font Load(Task<FontRaster?> raster, string path) =>
+        raster.GetAwaiter().GetResult()?.Upload() ?? RL.LoadFontEx(path, FontPixels, CodePoints, CodePoints.Length);
 
     public ulong DrawnFingerprint => _drawn?.Value ?? 0;
 

@@ -43,8 +43,9 @@ public sealed class StyleSprites
     public static StyleSprites Of(EngineHost host) => Of(UiSystem.Of(host));
 
     /// <summary>
-    /// The start screen's pictures and those the start-up's first windows and panels ask for next, made while
-    /// the window opens (about a fifth of a second of drawing the start screen would otherwise wait for).
+    /// The start screen's pictures and those the start-up's first windows, panels and boards ask for next, made
+    /// while the window opens (drawing them on the main thread held the start screen back by about a fifth of a
+    /// second and the lobby by as much again).
     /// </summary>
     public static Task PrepareStartUp() => Prepare(
         s => _ = s.Backdrop,
@@ -85,13 +86,18 @@ public sealed class StyleSprites
 
             _ = s.BarFill(28);
         },
-        s =>
+        s => AvatarRange(s, 1, 5),
+        s => AvatarRange(s, 6, 10),
+        s => AvatarRange(s, 11, Avatars.Count - 1));
+
+    // The lobby's boards show every avatar soon after arrival.
+    private static void AvatarRange(StyleSprites s, int first, int last)
+    {
+        for (var i = first; i <= last; i++)
         {
-            for (var i = 1; i <= 5; i++)
-            {
-                _ = s.Avatar(i);
-            }
-        });
+            _ = s.Avatar(i);
+        }
+    }
 
     /// <summary>A white rounded rectangle, nine-sliced so any size keeps the corner radius.</summary>
     public Sprite Rounded(float radius) => Cached("rounded", R(radius), 0, r => Sliced(RoundedPixels(r, shaded: false), r + 2, "rounded"));
