@@ -13,6 +13,7 @@ namespace Engine.Scenes;
 public abstract class Component
 {
     private bool _enabled = true;
+    private bool _destroyed;
 
     /// <summary>The object this component belongs to.</summary>
     public SceneObject Owner { get; internal set; } = null!;
@@ -42,7 +43,15 @@ public abstract class Component
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsLive => !IsDestroyed;
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            PlacementEpoch.Advance();
+        }
+    }
 
     internal bool Awoken { get; set; }
 

@@ -9,6 +9,7 @@ public sealed class SceneObject
 {
     private readonly List<SceneObject> _children = [];
     private readonly List<Component> _components = [];
+    private SceneObject? _parent;
     private bool _activeSelf = true;
 
     internal SceneObject(SceneManager manager, string name, Scene scene)
@@ -25,7 +26,15 @@ public sealed class SceneObject
     /// <summary>The scene the object lives in (the survivors' scene once it survives scene changes).</summary>
     public Scene Scene { get; internal set; }
 
-    public SceneObject? Parent { get; private set; }
+    public SceneObject? Parent
+    {
+        get => _parent;
+        private set
+        {
+            _parent = value;
+            PlacementEpoch.Advance();
+        }
+    }
 
     public SceneObject Root => Parent?.Root ?? this;
 
@@ -72,6 +81,7 @@ public sealed class SceneObject
 
         component.Owner = this;
         _components.Add(component);
+        PlacementEpoch.Advance();
         Manager.ComponentAdded(component);
         return component;
     }
@@ -219,7 +229,11 @@ public sealed class SceneObject
         }
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        PlacementEpoch.Advance();
+    }
 
     internal void CollectComponents(List<Component> into)
     {

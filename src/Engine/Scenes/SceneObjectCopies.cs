@@ -26,6 +26,9 @@ public static class SceneObjectCopies
             copier.FixComponent(clone);
         }
 
+        // The clones came with their templates' worked-out placements.
+        PlacementEpoch.Advance();
+
         copy.SetActive(template.ActiveSelf);
         return copy;
     }

@@ -17,43 +17,96 @@ public sealed class RectTransform : Component
     private Vector2 _anchoredPosition;
     private Vector2 _localScale = Vector2.One;
     private float _localRotation;
+    private Rect? _rootRect;
+    private Vector2 _rootPosition;
 
-    public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
-    public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
-    public Vector2 Pivot { get => _pivot; set => _pivot = value; }
-    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
-    public Vector2 LocalScale { get => _localScale; set => _localScale = value; }
+    // Placement worked out from the tree, valid while the placement epoch it was worked out in lasts.
+    private long _knownAt = -1;
+    private Known _known;
+    private RectTransform? _knownParent;
+    private Rect _knownRect;
+    private Matrix3x2 _knownToWorld;
+
+    [Flags]
+    private enum Known : byte
+    {
+        None = 0,
+        Parent = 1,
+        Rect = 2,
+        ToWorld = 4,
+    }
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 LocalScale { get => _localScale; set => Set(ref _localScale, value); }
     /// <summary>Degrees, counter-clockwise.</summary>
-    public float LocalRotation { get => _localRotation; set => _localRotation = value; }
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (_localRotation.Equals(value)) return;
+            _localRotation = value;
+            PlacementEpoch.Advance();
+        }
+    }
 
     /// <summary>Set by a canvas for its root: the rectangle is not derived from a parent.</summary>
-    internal Rect? RootRect { get; set; }
-    internal Vector2 RootPosition { get; set; }
+    internal Rect? RootRect
+    {
+        get => _rootRect;
+        set
+        {
+            if (_rootRect == value) return;
+            _rootRect = value;
+            PlacementEpoch.Advance();
+        }
+    }
+
+    internal Vector2 RootPosition { get => _rootPosition; set => Set(ref _rootPosition, value); }
 
     public RectTransform? ParentRect
     {
         get
         {
-            if (RootRect != null) return null;
-            for (var p = Owner.Parent; p != null; p = p.Parent)
+            if (IsKnown(Known.Parent)) return _knownParent;
+            RectTransform? found = null;
+            if (_rootRect == null)
             {
-                var rt = p.GetComponent<RectTransform>();
-                if (rt != null) return rt;
+                for (var p = Owner.Parent; p != null && found == null; p = p.Parent)
+                {
+                    found = p.GetComponent<RectTransform>();
+                }
             }
-            return null;
+
+            _knownParent = found;
+            _known |= Known.Parent;
+            return found;
         }
     }
 
     private Rect ParentRectOrEmpty => ParentRect?.Rect ?? new Rect(0, 0, 0, 0);
 
     /// <summary>The rectangle in its own frame (pivot at the origin).</summary>
-    public Rect Rect => RootRect ?? RectMath.LocalRect(ParentRectOrEmpty, _anchorMin, _anchorMax, _sizeDelta, _pivot);
+    public Rect Rect
+    {
+        get
+        {
+            if (IsKnown(Known.Rect)) return _knownRect;
+            var rect = _rootRect ?? RectMath.LocalRect(ParentRectOrEmpty, _anchorMin, _anchorMax, _sizeDelta, _pivot);
+            _knownRect = rect;
+            _known |= Known.Rect;
+            return rect;
+        }
+    }
 
     public Vector2 Size
     {
         get => Rect.Size;
-        set => _sizeDelta = RectMath.SizeDeltaFor(ParentRectOrEmpty, _anchorMin, _anchorMax, value);
+        set => SizeDelta = RectMath.SizeDeltaFor(ParentRectOrEmpty, _anchorMin, _anchorMax, value);
     }
 
     public float Width => Rect.Width;
@@ -74,7 +127,7 @@ public sealed class RectTransform : Component
         set
         {
             if (RootRect != null) RootPosition = value;
-            else _anchoredPosition = RectMath.AnchoredPositionFor(ParentRectOrEmpty, _anchorMin, _anchorMax, _pivot, value);
+            else AnchoredPosition = RectMath.AnchoredPositionFor(ParentRectOrEmpty, _anchorMin, _anchorMax, _pivot, value);
         }
     }
 
@@ -86,8 +139,12 @@ public sealed class RectTransform : Component
     {
         get
         {
+            if (IsKnown(Known.ToWorld)) return _knownToWorld;
             var m = LocalMatrix;
-            return ParentRect is { } p ? m * p.LocalToWorld : m;
+            if (ParentRect is { } p) m *= p.LocalToWorld;
+            _knownToWorld = m;
+            _known |= Known.ToWorld;
+            return m;
         }
     }
 
@@ -161,12 +218,31 @@ public sealed class RectTransform : Component
         Owner.SetParent(parent);
         var p = ParentRect;
         var ps = p?.LossyScale ?? Vector2.One;
-        _localScale = new Vector2(ps.X == 0 ? 0 : scale.X / ps.X, ps.Y == 0 ? 0 : scale.Y / ps.Y);
-        _localRotation = rot - (p?.WorldRotation ?? 0f);
+        LocalScale = new Vector2(ps.X == 0 ? 0 : scale.X / ps.X, ps.Y == 0 ? 0 : scale.Y / ps.Y);
+        LocalRotation = rot - (p?.WorldRotation ?? 0f);
         Position = pos;
     }
 
     public int SiblingIndex => Owner.SiblingIndex;
+
+    private static void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        PlacementEpoch.Advance();
+    }
+
+    private bool IsKnown(Known what)
+    {
+        var now = PlacementEpoch.Current;
+        if (_knownAt != now)
+        {
+            _knownAt = now;
+            _known = Known.None;
+        }
+
+        return (_known & what) != 0;
+    }
     public void SetSiblingIndex(int index) => Owner.SetSiblingIndex(index);
     public void SetAsLastSibling() => Owner.SetAsLastSibling();
     public void SetAsFirstSibling() => Owner.SetAsFirstSibling();
@@ -178,6 +254,7 @@ public sealed class RectTransform : Component
         _pivot = pivot ?? anchor;
         _sizeDelta = size;
         _anchoredPosition = anchoredPosition;
+        PlacementEpoch.Advance();
         return this;
     }
 
@@ -189,6 +266,7 @@ public sealed class RectTransform : Component
         _pivot = new Vector2(0.5f, 0.5f);
         _sizeDelta = new Vector2(-(left + right), -(bottom + top));
         _anchoredPosition = new Vector2((left - right) / 2f, (bottom - top) / 2f);
+        PlacementEpoch.Advance();
         return this;
     }
 }
