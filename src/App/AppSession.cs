@@ -48,6 +48,7 @@ internal sealed class AppSession : IDisposable
     private Game.Api.ITavrixContextHolder? _holder;
     private TavrixCommunicator? _hooked;
     private GameStateService? _gameState;
+    private PreloaderView? _preloader;
     private bool _playStarted;
 
     public AppSession(AppOptions options)
@@ -165,7 +166,9 @@ internal sealed class AppSession : IDisposable
             _hooked.HandlerFailed += OnHandlerFailed;
         }
 
-        Progress = host.Scenes.FindComponents<PreloaderView>().FirstOrDefault()?.Value ?? 0f;
+        // Looked up again only when gone: a search walks every component of every scene.
+        if (_preloader is not { IsLive: true }) _preloader = host.Scenes.FindComponents<PreloaderView>().FirstOrDefault();
+        Progress = _preloader?.Value ?? 0f;
         if (!_readyWritten && IsReady && Failure == null)
         {
             _readyWritten = true;

@@ -49,7 +49,7 @@ public abstract class Component
         internal set
         {
             _destroyed = value;
-            PlacementEpoch.Advance();
+            HierarchyEpoch.Advance();
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using Engine.Logging;
 
 namespace Engine.Scenes;
@@ -25,8 +27,13 @@ public sealed class SceneManager
     private readonly List<Scene> _loaded = [];
     private readonly Queue<SceneLoadOperation> _queue = new();
     private readonly List<object> _pendingDestroy = [];
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> s_hooks = new();
     private Component[] _updateList = [];
+    private Component[] _updaters = [];
+    private Component[] _lateUpdaters = [];
     private bool _dirty = true;
+    // Set by whatever can make a component due to start; a frame with nothing due skips the walk.
+    private bool _startsDue = true;
     private Scene? _building;
     private Scene _active;
 
@@ -155,6 +162,12 @@ public sealed class SceneManager
 
     internal void RunStarts()
     {
+        if (!_startsDue && !_dirty)
+        {
+            return;
+        }
+
+        _startsDue = false;
         foreach (var c in Snapshot())
         {
             if (!c.Started && c.Awoken && c.IsActiveAndEnabled)
@@ -167,7 +180,8 @@ public sealed class SceneManager
 
     internal void RunUpdate()
     {
-        foreach (var c in Snapshot())
+        Snapshot();
+        foreach (var c in _updaters)
         {
             if (c.Started && c.IsActiveAndEnabled)
             {
@@ -178,7 +192,8 @@ public sealed class SceneManager
 
     internal void RunLateUpdate()
     {
-        foreach (var c in Snapshot())
+        Snapshot();
+        foreach (var c in _lateUpdaters)
         {
             if (c.Started && c.IsActiveAndEnabled)
             {
@@ -271,6 +286,7 @@ public sealed class SceneManager
 
     internal void ComponentEnabledChanged(Component component)
     {
+        _startsDue = true;
         if (component.IsDestroyed || !component.Owner.ActiveInHierarchy || !component.Awoken)
         {
             return;
@@ -291,6 +307,7 @@ public sealed class SceneManager
     internal void HierarchyActivityChanged(SceneObject obj)
     {
         _dirty = true;
+        _startsDue = true;
         if (obj.ActiveInHierarchy)
         {
             WakeTree(obj);
@@ -508,10 +525,29 @@ public sealed class SceneManager
         if (_dirty)
         {
             _updateList = AllComponents().ToArray();
+            _updaters = _updateList.Where(c => HooksOf(c.GetType()).Update).ToArray();
+            _lateUpdaters = _updateList.Where(c => HooksOf(c.GetType()).LateUpdate).ToArray();
             _dirty = false;
+            _startsDue = true;
         }
 
         return _updateList;
+    }
+
+    // Components whose type keeps the empty Update or LateUpdate are left out of those phases.
+    private static (bool Update, bool LateUpdate) HooksOf(Type type) => s_hooks.GetOrAdd(type, static t => (
+        Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.LateUpdate))));
+
+    private static bool Overrides(Type type, string hook)
+    {
+        try
+        {
+            return type.GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        }
+        catch (AmbiguousMatchException)
+        {
+            return true;
+        }
     }
 
     private IEnumerable<Component> AllComponents()

@@ -10,6 +10,9 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = [];
     private readonly List<Component> _components = [];
     private SceneObject? _parent;
+    private bool _destroyed;
+    private long _activeKnownAt = -1;
+    private bool _activeKnown;
     private bool _activeSelf = true;
 
     internal SceneObject(SceneManager manager, string name, Scene scene)
@@ -32,7 +35,7 @@ public sealed class SceneObject
         private set
         {
             _parent = value;
-            PlacementEpoch.Advance();
+            HierarchyEpoch.Advance();
         }
     }
 
@@ -45,9 +48,28 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active and every ancestor active.</summary>
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Parent?.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            var now = HierarchyEpoch.Current;
+            if (_activeKnownAt == now) return _activeKnown;
+            var active = _activeSelf && !_destroyed && (Parent?.ActiveInHierarchy ?? true);
+            _activeKnown = active;
+            _activeKnownAt = now;
+            return active;
+        }
+    }
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            HierarchyEpoch.Advance();
+        }
+    }
 
     internal bool DestroyPending { get; set; }
 
@@ -62,6 +84,7 @@ public sealed class SceneObject
         }
 
         _activeSelf = active;
+        HierarchyEpoch.Advance();
         Manager.HierarchyActivityChanged(this);
     }
 
@@ -81,7 +104,7 @@ public sealed class SceneObject
 
         component.Owner = this;
         _components.Add(component);
-        PlacementEpoch.Advance();
+        HierarchyEpoch.Advance();
         Manager.ComponentAdded(component);
         return component;
     }
@@ -232,7 +255,7 @@ public sealed class SceneObject
     internal void RemoveComponent(Component component)
     {
         _components.Remove(component);
-        PlacementEpoch.Advance();
+        HierarchyEpoch.Advance();
     }
 
     internal void CollectComponents(List<Component> into)

@@ -27,7 +27,7 @@ public static class SceneObjectCopies
         }
 
         // The clones came with their templates' worked-out placements.
-        PlacementEpoch.Advance();
+        HierarchyEpoch.Advance();
 
         copy.SetActive(template.ActiveSelf);
         return copy;

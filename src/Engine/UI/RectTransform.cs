@@ -20,7 +20,7 @@ public sealed class RectTransform : Component
     private Rect? _rootRect;
     private Vector2 _rootPosition;
 
-    // Placement worked out from the tree, valid while the placement epoch it was worked out in lasts.
+    // Placement worked out from the tree, valid while the hierarchy epoch it was worked out in lasts.
     private long _knownAt = -1;
     private Known _known;
     private RectTransform? _knownParent;
@@ -50,7 +50,7 @@ public sealed class RectTransform : Component
         {
             if (_localRotation.Equals(value)) return;
             _localRotation = value;
-            PlacementEpoch.Advance();
+            HierarchyEpoch.Advance();
         }
     }
 
@@ -62,7 +62,7 @@ public sealed class RectTransform : Component
         {
             if (_rootRect == value) return;
             _rootRect = value;
-            PlacementEpoch.Advance();
+            HierarchyEpoch.Advance();
         }
     }
 
@@ -229,12 +229,12 @@ public sealed class RectTransform : Component
     {
         if (field.Equals(value)) return;
         field = value;
-        PlacementEpoch.Advance();
+        HierarchyEpoch.Advance();
     }
 
     private bool IsKnown(Known what)
     {
-        var now = PlacementEpoch.Current;
+        var now = HierarchyEpoch.Current;
         if (_knownAt != now)
         {
             _knownAt = now;
@@ -254,7 +254,7 @@ public sealed class RectTransform : Component
         _pivot = pivot ?? anchor;
         _sizeDelta = size;
         _anchoredPosition = anchoredPosition;
-        PlacementEpoch.Advance();
+        HierarchyEpoch.Advance();
         return this;
     }
 
@@ -266,7 +266,7 @@ public sealed class RectTransform : Component
         _pivot = new Vector2(0.5f, 0.5f);
         _sizeDelta = new Vector2(-(left + right), -(bottom + top));
         _anchoredPosition = new Vector2((left - right) / 2f, (bottom - top) / 2f);
-        PlacementEpoch.Advance();
+        HierarchyEpoch.Advance();
         return this;
     }
 }
