@@ -11,6 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         NativeHeap.LimitArenas();
+        SoftwareRenderer.LimitThreads();
         var (options, error) = AppOptions.Parse(args);
         if (options == null)
         {
