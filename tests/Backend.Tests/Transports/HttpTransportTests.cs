@@ -169,6 +169,74 @@ public sealed class HttpTransportTests : IAsyncLifetime
         Assert.False(transport.ConnectionVerified);
     }
 
+    /// <summary>
+    /// Every answer is ready before the call returns: a loopback server answers while the sender is
+    /// descheduled, and the exchange then completes without ever waiting.
+    /// </summary>
+    private sealed class AnswersAtOnce : IHttpClient, Framework.IHttpClientFactory
+    {
+        public IHttpClient CreateHttpClient() => this;
+
+        public void Reset()
+        {
+        }
+
+        public void SetAuthToken(string? token)
+        {
+        }
+
+        public void SetPersistentClientId(string? id)
+        {
+        }
+
+        public Task<IHttpClientResponse> Get(Uri uri) => Answer("ok");
+
+        public Task<IHttpClientResponse> Get(Uri uri, TimeSpan timeout) => Answer("ok");
+
+        public Task<IHttpClientResponse> PostJson(Uri uri, string content, TimeSpan timeout)
+        {
+            var request = TavrixObject.FromJSONString(content)!;
+            return Answer(new TavrixObject { ["t"] = request["t"], ["id"] = request["id"], ["errorCode"] = "ok" }.ToJSONString());
+        }
+
+        private static Task<IHttpClientResponse> Answer(string body) => Task.FromResult<IHttpClientResponse>(
+            SystemHttpClientResponse.FromMessage(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(body) }));
+    }
+
+    [Fact]
+    public async Task AnAnswerBackAtOnceIsHandedOnOnlyAfterTheSendingCallReturned()
+    {
+        // A handler run inside SendMessage runs before the sender has the request's id, and the
+        // sender's request then never recognises its answer.
+        var sending = new ThreadLocal<bool>();
+        var insideTheCall = new ConcurrentQueue<string>();
+        using var transport = new HttpTransport(_settings, _analytics, _logs, _time, new AnswersAtOnce(), _prefs, new InlineRunner());
+        transport.ConnectionOpenedHandler = _ =>
+        {
+            if (sending.Value) insideTheCall.Enqueue("opened");
+            _events.Enqueue("opened");
+        };
+        transport.MessageReceivedHandler = m =>
+        {
+            if (sending.Value) insideTheCall.Enqueue(m.SafeGetString("t", "") ?? "");
+            _messages.Enqueue(m);
+        };
+        await VirtualTime.Until(() => transport.PersistentClientId != null);
+
+        sending.Value = true;
+        transport.Connect();
+        sending.Value = false;
+        await VirtualTime.Until(() => _events.Contains("opened"));
+        sending.Value = true;
+        transport.SendMessage(Envelope("attr.getAll", 7));
+        transport.SendMessage(Envelope("action.run", 8));
+        sending.Value = false;
+        await VirtualTime.Until(() => _messages.Count == 2);
+
+        Assert.Empty(insideTheCall);
+        Assert.Equal([7, 8], _messages.Select(m => m.SafeGetValue("id", 0)));
+    }
+
     [Fact]
     public async Task TooManyRequestsDropsTheMessageAndKeepsTheLink()
     {

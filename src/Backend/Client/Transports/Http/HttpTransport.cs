@@ -95,7 +95,8 @@ public sealed class HttpTransport : Transport
             Interlocked.Exchange(ref _attemptCancellation, cancellation)?.Cancel();
             attempt = cancellation.Token;
         }
-        _ = SendHandshake(attempt);
+        // Off the caller's thread: a handshake answered at once would run the opened handler inside Connect.
+        _ = Task.Run(() => SendHandshake(attempt));
     }
 
     private static Uri? GetBaseUrl(string? address)
@@ -194,7 +195,7 @@ public sealed class HttpTransport : Transport
         ["data"] = new TavrixObject { ["list"] = messages.ToList<object?>() },
     });
 
-    private async Task DoSendRequest(TavrixObject message)
+    private Task DoSendRequest(TavrixObject message)
     {
         var type = message.SafeGetString("t", "") ?? "";
         var id = message.SafeGetValue("id", 0);
@@ -202,14 +203,32 @@ public sealed class HttpTransport : Transport
         {
             // The type becomes part of the URL that carries the bearer token; only plain names go.
             _logger.LogError("Request refused [id: {0}]: message type '{1}' cannot form a request path", id, type);
-            return;
+            return Task.CompletedTask;
         }
         var json = message.ToJSONString();
+        Task slot;
+        try
+        {
+            // Queued here, on the sender's thread, so the exchanges go out in the order they were sent.
+            slot = _sendSemaphore.WaitAsync();
+        }
+        catch (ObjectDisposedException) when (_disposed)
+        {
+            return Task.CompletedTask;
+        }
+        // The exchange never runs inside the sender's call: a loopback answer can be back before the
+        // POST's task is first awaited (the sender was descheduled meanwhile), and its handlers would
+        // then run before the sender has even noted the request's id, so the answer would go unheard.
+        return Task.Run(() => Exchange(slot, type, id, json));
+    }
+
+    private async Task Exchange(Task slot, string type, int id, string json)
+    {
         var taken = false;
         string? body = null;
         try
         {
-            await _sendSemaphore.WaitAsync().ConfigureAwait(false);
+            await slot.ConfigureAwait(false);
             taken = true;
             var baseUrl = _baseUrl;
             var client = _client;
