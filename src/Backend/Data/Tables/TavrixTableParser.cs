@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Backend.Data;
@@ -133,27 +132,27 @@ public static class TavrixTableParser
         {
             var ctor = type.GetConstructor(Type.EmptyTypes)
                 ?? throw new InvalidOperationException($"{type.Name} has no parameterless constructor");
-            Create = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
+            // Reflection's invokers rather than compiled expression trees: a table's type is read a few thousand
+            // times at most, which costs less than compiling a thunk for each of its members.
+            var create = ConstructorInvoker.Create(ctor);
+            Create = () => create.Invoke();
 
             foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
-                Members[field.Name] = new Member(field.FieldType, field.IsInitOnly ? null : BuildSetter(type, field));
+                Members[field.Name] = new Member(field.FieldType, field.IsInitOnly ? null : BuildSetter(field));
             // Properties are tried before fields of the same name.
             foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
             {
                 if (property.GetIndexParameters().Length > 0) continue;
-                var setter = property.SetMethod is { IsPublic: true } ? BuildSetter(type, property) : null;
+                var setter = property.SetMethod is { IsPublic: true } ? BuildSetter(property) : null;
                 Members[property.Name] = new Member(property.PropertyType, setter);
             }
         }
 
-        private static Action<object, object?> BuildSetter(Type type, MemberInfo member)
+        private static Action<object, object?> BuildSetter(MemberInfo member)
         {
-            var target = Expression.Parameter(typeof(object), "target");
-            var value = Expression.Parameter(typeof(object), "value");
-            var memberType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
-            var access = Expression.MakeMemberAccess(Expression.Convert(target, type), member);
-            var assign = Expression.Assign(access, Expression.Convert(value, memberType));
-            return Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
+            if (member is FieldInfo field) return field.SetValue;
+            var setter = MethodInvoker.Create(((PropertyInfo)member).SetMethod!);
+            return (target, value) => setter.Invoke(target, value);
         }
     }
 
