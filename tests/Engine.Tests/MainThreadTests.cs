@@ -4,6 +4,9 @@ namespace Engine.Tests;
 
 public class MainThreadTests
 {
+    // Waits for work certain to run; only a hang meets it, however busy the machine.
+    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(2);
+
     [Fact]
     public void WorkerPostsRunOnMainThreadInPostingOrderOncePerFrame()
     {
@@ -17,7 +20,7 @@ public class MainThreadTests
                 host.MainThread.Post(() => seen.Add((v, Environment.CurrentManagedThreadId, host.Time.FrameCount)));
             }
         });
-        Assert.True(worker.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(worker.Wait(HangGuard));
         host.RunFrame();
         Assert.Equal(Enumerable.Range(0, 100), seen.Select(s => s.Value));
         Assert.All(seen, s => Assert.Equal(host.MainThread.MainThreadId, s.Thread));
@@ -55,7 +58,7 @@ public class MainThreadTests
         // Frames are virtual and cheap; keep pumping until the worker has been scheduled and served,
         // however busy the thread pool is.
         var deadline = System.Diagnostics.Stopwatch.StartNew();
-        while (!worker.IsCompleted && deadline.Elapsed < TimeSpan.FromSeconds(30)) host.RunFrame();
+        while (!worker.IsCompleted && deadline.Elapsed < HangGuard) host.RunFrame();
         Assert.True(worker.IsCompleted);
         Assert.Equal((42, host.MainThread.MainThreadId), worker.Result);
     }
@@ -82,7 +85,7 @@ public class MainThreadTests
         using var host = new EngineHost();
         var worker = Task.Run(() => host.MainThread.RunAndWait(() => throw new FormatException("x")));
         var deadline = System.Diagnostics.Stopwatch.StartNew();
-        while (!worker.IsCompleted && deadline.Elapsed < TimeSpan.FromSeconds(30)) host.RunFrame();
+        while (!worker.IsCompleted && deadline.Elapsed < HangGuard) host.RunFrame();
         Assert.IsType<FormatException>(worker.Exception!.InnerException);
     }
 
@@ -99,9 +102,9 @@ public class MainThreadTests
         });
         entered.Wait();
         // Give the worker the chance to queue before the host goes.
-        SpinWait.SpinUntil(() => host.MainThread.PendingCount > 0 || worker.IsCompleted, TimeSpan.FromSeconds(5));
+        SpinWait.SpinUntil(() => host.MainThread.PendingCount > 0 || worker.IsCompleted, HangGuard);
         host.Dispose();
-        Assert.True(SpinWait.SpinUntil(() => worker.IsCompleted, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => worker.IsCompleted, HangGuard));
         Assert.IsType<ObjectDisposedException>(worker.Exception!.InnerException);
     }
 

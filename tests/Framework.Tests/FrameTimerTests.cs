@@ -6,6 +6,9 @@ namespace Framework.Tests;
 
 public class FrameTimerTests
 {
+    // Waits for work certain to run; only a hang meets it, however busy the machine.
+    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(2);
+
     private static EngineHost Host(int frameRate = 60) => new(new EngineHostOptions
     {
         TargetFrameRate = frameRate,
@@ -164,7 +167,7 @@ public class FrameTimerTests
         var ran = -1;
         var worker = Task.Run(() => runner!.RunInMainThread(() => ran = Environment.CurrentManagedThreadId));
         var guard = System.Diagnostics.Stopwatch.StartNew();
-        while (!worker.IsCompleted && guard.Elapsed < TimeSpan.FromSeconds(10))
+        while (!worker.IsCompleted && guard.Elapsed < HangGuard)
             host.RunFrame();
         Assert.True(worker.IsCompleted);
         Assert.Equal(host.MainThread.MainThreadId, ran);
@@ -198,11 +201,11 @@ public class FrameTimerTests
             // One worker already waits for the main thread when the host stops, one comes after.
             var waiting = Task.Run(() => runner.RunInMainThread(() => Interlocked.Increment(ref ran)));
             var guard = System.Diagnostics.Stopwatch.StartNew();
-            while (host.MainThread.PendingCount == 0 && !waiting.IsCompleted && guard.Elapsed < TimeSpan.FromSeconds(10))
+            while (host.MainThread.PendingCount == 0 && !waiting.IsCompleted && guard.Elapsed < HangGuard)
                 Thread.Yield();
             host.Dispose();
-            await waiting.WaitAsync(TimeSpan.FromSeconds(10));
-            await Task.Run(() => runner.RunInMainThread(() => Interlocked.Increment(ref ran))).WaitAsync(TimeSpan.FromSeconds(10));
+            await waiting.WaitAsync(HangGuard);
+            await Task.Run(() => runner.RunInMainThread(() => Interlocked.Increment(ref ran))).WaitAsync(HangGuard);
             Assert.Equal(0, ran);
             lock (errors) Assert.Empty(errors);
         }

@@ -95,6 +95,9 @@ public class DictionaryUtilityTests
 
 public class TaskUtilityTests
 {
+    // Waits for work certain to run; only a hang meets it, however busy the machine.
+    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(2);
+
     [Fact]
     public async Task RunAndDelayOnVirtualTime()
     {
@@ -103,7 +106,7 @@ public class TaskUtilityTests
         var delay = AlterTask.Delay(TimeSpan.FromSeconds(5), time);
         Assert.False(delay.IsCompleted);
         time.Advance(TimeSpan.FromSeconds(5));
-        await delay.WaitAsync(TimeSpan.FromSeconds(10));
+        await delay.WaitAsync(HangGuard);
     }
 
     [Fact]
@@ -120,7 +123,7 @@ public class TaskUtilityTests
     {
         var ran = new TaskCompletionSource();
         AlterTask.RunAndForget(() => ran.TrySetResult());
-        await ran.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await ran.Task.WaitAsync(HangGuard);
 
         var cancelled = false;
         AlterTask.RunAndForget(() => cancelled = true, new CancellationToken(true));

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Backend.Client.Transports;
 using Backend.Client.Transports.Kcp;
+using Backend.Tests.Transports;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
@@ -442,7 +443,7 @@ public class KcpConnectionTests
         var otherThreadDone = false;
         h.Connection.OnDisconnected = () =>
         {
-            otherThreadDone = Task.Run(() => h.Connection.SendData(new byte[] { 1 }, KcpChannel.Reliable)).Wait(TimeSpan.FromSeconds(5));
+            otherThreadDone = Task.Run(() => h.Connection.SendData(new byte[] { 1 }, KcpChannel.Reliable)).Wait(VirtualTime.HangGuard);
         };
         h.Socket.FailSends = true;
         h.Connection.SendData(new byte[] { 1, 2, 3 }, KcpChannel.Reliable);
@@ -457,7 +458,7 @@ public class KcpConnectionTests
         h.Authenticate();
         var otherThreadDone = false;
         h.Connection.OnData = (_, _, _) =>
-            otherThreadDone = Task.Run(() => h.Connection.SendData(new byte[] { 7 }, KcpChannel.Reliable)).Wait(TimeSpan.FromSeconds(5));
+            otherThreadDone = Task.Run(() => h.Connection.SendData(new byte[] { 7 }, KcpChannel.Reliable)).Wait(VirtualTime.HangGuard);
         h.Peer.Send(KcpHeader.Data, new byte[] { 5, 0, 0, 0, 0 });
         h.Run(50);
         Assert.True(otherThreadDone);

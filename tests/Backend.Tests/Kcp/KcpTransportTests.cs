@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using Backend.Client;
 using Backend.Client.Transports;
 using Backend.Client.Transports.Kcp;
+using Backend.Tests.Transports;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
@@ -84,13 +85,13 @@ public class KcpTransportTests
                 Step();
             }
             // Received messages reach the handler from a pool worker, in real time only.
-            return done() || SpinWait.SpinUntil(done, TimeSpan.FromSeconds(10));
+            return done() || SpinWait.SpinUntil(done, VirtualTime.HangGuard);
         }
 
         /// <summary>Waits in real time only: the transport's clock stands still, only the link's moves.</summary>
-        public bool WaitReal(Func<bool> done, int realMs = 5000)
+        public bool WaitReal(Func<bool> done)
         {
-            var until = Environment.TickCount64 + realMs;
+            var until = Environment.TickCount64 + (long)VirtualTime.HangGuard.TotalMilliseconds;
             while (Environment.TickCount64 < until)
             {
                 Link.Now += 10;
@@ -424,7 +425,7 @@ public class KcpTransportFromContextTests
         Assert.Equal(new TransportInfo(TransportProtocol.Kcp, "kcp"), transport.Info);
         transport.Connect();
         Assert.True(transport.Started);
-        SpinWait.SpinUntil(() => tracker.ConnectionUrl != null, TimeSpan.FromSeconds(5));
+        SpinWait.SpinUntil(() => tracker.ConnectionUrl != null, VirtualTime.HangGuard);
         Assert.Equal("127.0.0.1:1", tracker.ConnectionUrl);
         transport.Disconnect();
         Assert.False(transport.Started);

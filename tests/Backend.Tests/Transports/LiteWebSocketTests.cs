@@ -10,7 +10,7 @@ namespace Backend.Tests.Transports;
 
 public sealed class LiteWebSocketTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Wait = VirtualTime.HangGuard;
     private readonly WebSocketTestEndpoints _endpoints = new();
     private LocalBackendServer _server = null!;
 
@@ -409,7 +409,7 @@ public class WebSocketFrameTests
 
 public class LiteWebSocketTlsTests
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Wait = VirtualTime.HangGuard;
 
     private static System.Security.Cryptography.X509Certificates.X509Certificate2 SelfSigned()
     {

@@ -74,6 +74,12 @@ internal sealed class ListLoggerFactory : ILoggerFactory
 internal static class VirtualTime
 {
     /// <summary>
+    /// How long a wait for something certain to happen may take before it counts as a hang: long
+    /// enough that a busy machine never meets it (the pass condition is the event, never the time).
+    /// </summary>
+    public static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(2);
+
+    /// <summary>
     /// Moves the fake clock forward in steps until the condition holds (each step lets the thread
     /// pool run what became due). Returns the virtual time advanced; fails past <paramref name="max"/>.
     /// </summary>
@@ -91,9 +97,9 @@ internal static class VirtualTime
         return advanced;
     }
 
-    public static async Task Until(Func<bool> condition, int timeoutMs = 10000)
+    public static async Task Until(Func<bool> condition)
     {
-        var deadline = Environment.TickCount64 + timeoutMs;
+        var deadline = Environment.TickCount64 + (long)HangGuard.TotalMilliseconds;
         while (!condition())
         {
             if (Environment.TickCount64 > deadline) throw new TimeoutException("condition not met");

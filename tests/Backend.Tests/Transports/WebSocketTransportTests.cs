@@ -9,7 +9,6 @@ namespace Backend.Tests.Transports;
 
 public sealed class WebSocketTransportTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
     private readonly WebSocketEndpoint _endpoint;
     private readonly ConcurrentQueue<byte[]> _raw = new();
     private readonly ConcurrentQueue<TavrixObject> _received = new();

@@ -6,6 +6,9 @@ namespace Framework.Tests.Configuration;
 [Collection(ConfigHostCollection.Name)]
 public sealed class ConfigTests : IDisposable
 {
+    // Waits for work certain to run; only a hang meets it, however busy the machine.
+    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(2);
+
     private readonly ConfigFolders _folders = new();
     private readonly ListLogger _logger = new();
     private readonly EngineHost _host = new(new EngineHostOptions());
@@ -27,7 +30,7 @@ public sealed class ConfigTests : IDisposable
         return config!;
     }
 
-    private static void WaitSaved(Config config) => Assert.True(SpinWait.SpinUntil(() => config.File.WhenSaved.IsCompleted, 10_000));
+    private static void WaitSaved(Config config) => Assert.True(SpinWait.SpinUntil(() => config.File.WhenSaved.IsCompleted, HangGuard));
 
     private void RunUntil(Func<bool> condition) => _host.RunUntilReal(condition);
 

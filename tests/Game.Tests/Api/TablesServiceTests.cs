@@ -24,12 +24,15 @@ internal sealed class ScriptedSource : ITablesServiceSource
 
 public class TablesServiceTests
 {
+    // Waits for work certain to run; only a hang meets it, however busy the machine.
+    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(2);
+
     private static async Task<(TablesService Service, ScriptedSource Source, TavrixTables Tables)> Selected(int ab)
     {
         var tables = await BuiltInTables.Loaded();
         var source = new ScriptedSource { AbGameLevels = ab, Tables = tables };
         var service = new TablesService(source);
-        await service.Selection.WaitAsync(TimeSpan.FromSeconds(5));
+        await service.Selection.WaitAsync(HangGuard);
         return (service, source, tables);
     }
 
@@ -80,7 +83,7 @@ public class TablesServiceTests
         // Loaded, but the selection has not tested its condition since.
         Assert.Same(tables.GameLevels[5], service.GetGameLevel(5));
         await source.Step();
-        await service.Selection.WaitAsync(TimeSpan.FromSeconds(5));
+        await service.Selection.WaitAsync(HangGuard);
         Assert.Same(tables.GameLevels3[5], service.GetGameLevel(5));
 
         // A later change of the configuration does not select again.
@@ -95,7 +98,7 @@ public class TablesServiceTests
         var source = new ScriptedSource();
         var service = new TablesService(source);
         service.Dispose();
-        await service.Selection.WaitAsync(TimeSpan.FromSeconds(5));
+        await service.Selection.WaitAsync(HangGuard);
         Assert.Equal(0, service.GameLevelsVersion);
     }
 }

@@ -25,7 +25,8 @@ public sealed class GameClientsCollection
 /// </summary>
 internal sealed class LoopbackGame : IAsyncDisposable
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+    /// <summary>How long a wait for what the server or client is certain to do may take: only a hang meets it.</summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
     private static readonly string TablesFolder = Path.Combine(AppContext.BaseDirectory, "GameTables");
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wr-game-" + Guid.NewGuid().ToString("N"));
