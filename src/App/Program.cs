@@ -90,6 +90,8 @@ public static class Program
         if (options.Scene == null)
         {
             _ = Game.Shell.Style.StyleSprites.PrepareStartUp();
+            // The first HTTP client loads its stack (a few hundredths of a second) while the window opens.
+            _ = Task.Run(() => s_bundleHttp.Value);
         }
 
         var window = options.Headless ? null : new RaylibBackend(WindowOptions(options));

@@ -20,12 +20,16 @@ internal static unsafe class GlfwInputHook
     private static delegate* unmanaged<nint, int, int, int, void> s_nextButton;
     private static delegate* unmanaged<nint, int, int, int, int, void> s_nextKey;
     private static Dictionary<int, Key>? s_keys;
+    private static Task<(nint Button, nint Key)?>? s_finding;
+
+    /// <summary>Starts looking for the setters on a worker (reading the library's symbol table takes a while) before the window opens.</summary>
+    public static void Prepare() => s_finding ??= Task.Run(FindSetters);
 
     public static bool TryInstall(InputEventQueue queue)
     {
         try
         {
-            var setters = FindSetters();
+            var setters = s_finding != null ? s_finding.GetAwaiter().GetResult() : FindSetters();
             var window = (nint)RL.GetWindowHandle();
             if (setters is not { } s || window == 0)
             {

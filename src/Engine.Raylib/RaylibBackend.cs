@@ -53,7 +53,11 @@ public sealed class RaylibBackend : IHostBackend
     private int _appliedFrameRate = int.MinValue;
     private bool _open;
 
-    public RaylibBackend(RaylibWindowOptions? options = null) => _options = options ?? new RaylibWindowOptions();
+    public RaylibBackend(RaylibWindowOptions? options = null)
+    {
+        _options = options ?? new RaylibWindowOptions();
+        GlfwInputHook.Prepare();
+    }
 
     public bool CloseRequested => _open && RL.WindowShouldClose();
 

@@ -57,7 +57,8 @@ public static class LocalizationTables
         Dictionary<string, Dictionary<string, string>> tables;
         try
         {
-            tables = Parse(text);
+            // Parsed on a worker: the start screen is being built on the main thread meanwhile.
+            tables = await Task.Run(() => Parse(text), cancellation);
         }
         catch (FormatException e)
         {
