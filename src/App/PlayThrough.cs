@@ -48,6 +48,7 @@ internal sealed class PlayThrough
     private readonly EngineHost _host;
     private readonly RaylibBackend _window;
     private readonly string _shotBase;
+    private readonly ScriptedPlayer _player;
     private Step _step;
     private double _stepStarted = -1;
     private double _nextTap;
@@ -65,6 +66,7 @@ internal sealed class PlayThrough
         _host = host;
         _window = window;
         _shotBase = shotBase;
+        _player = new ScriptedPlayer(host, Say);
     }
 
     /// <summary>Why the run failed; none while it goes on or once it is done.</summary>
@@ -78,19 +80,7 @@ internal sealed class PlayThrough
 
     private double Now => _host.Time.UnscaledTime;
 
-    private IContainer? Container => CompositionRoot.Instance?.DIContainer;
-
-    private T? Get<T>() where T : class
-    {
-        try
-        {
-            return Container?.Resolve(typeof(T)) as T;
-        }
-        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or ArgumentException)
-        {
-            return null;
-        }
-    }
+    private T? Get<T>() where T : class => _player.Get<T>();
 
     /// <summary>One frame of the run, once the start-up road has arrived.</summary>
     public void Frame()
@@ -128,7 +118,7 @@ internal sealed class PlayThrough
                 PlayGame(LaterGamePace, "royale-game", Step.RoyaleLobby, mustWin: false);
                 break;
             case Step.FirstLobby:
-                InLobby("first-lobby", () => PressPlay(), Step.SecondGame);
+                InLobby("first-lobby", _player.PressPlay, Step.SecondGame);
                 break;
             case Step.SecondLobby:
                 InLobby("second-lobby", () => StartRoyale(), Step.RoyaleGame);
@@ -181,7 +171,7 @@ internal sealed class PlayThrough
 
         if (!onGame || states.IsGameFinished) return;
         if (Now < _nextTap) return;
-        if (!TapOpenDifference(room, out var blocked))
+        if (!_player.TapOpenDifference(room, out var blocked))
         {
             if (Now - _lastBlockedSay > 10)
             {
@@ -201,45 +191,7 @@ internal sealed class PlayThrough
         }
     }
 
-    // The picture is playable: the level is set up, the server is ready and no shutter covers it.
     private double _lastBlockedSay;
-
-    private bool TapOpenDifference(RoomService room, out string blocked)
-    {
-        var level = Get<LevelService>();
-        var view = Get<LevelViewService>();
-        var pictures = Get<IImagesDataLoader>();
-        var levelView = _host.Scenes.FindComponents<LevelView>().FirstOrDefault();
-        blocked = "the level is not set up";
-        if (level is not { IsLevelInited: true } || view == null || pictures?.CurrentImagePair is not { } pair || levelView == null) return false;
-        blocked = "the server is not ready or a shutter is closed";
-        if (!room.IsGameReady || view.IsShutterClosed() || levelView.shutterImageProgressor?.Value != 0f || levelView.shutterRoundProgressor?.Value != 0f) return false;
-        blocked = "a window is open: " + string.Join(", ", _host.Scenes.FindComponents<PopupView>().Where(v => v.Owner.ActiveInHierarchy).Select(v => v.ServiceType?.Name));
-        if (_host.Scenes.FindComponents<PopupView>().Any(v => v.Owner.ActiveInHierarchy && v.ServiceType != typeof(ConnectionProblemPopup))) return false;
-        blocked = "every difference is found";
-        var marks = view.MarkPrefabs;
-        for (var i = 0; i < marks.Count && i < pair.ImageDiffsData.Count; i++)
-        {
-            if (marks[i].IsClicked || marks[i].IsHintClicked) continue;
-            var d = pair.ImageDiffsData[i];
-            if (pair.Textures[0] is not { } texture) return false;
-            var point = ScreenOf(levelView.InputSystem, Game.Match.PictureGeometry.ToPicture(d.x + d.width / 2f, d.y + d.height / 2f, texture.Width, texture.Height));
-            if (point is not { } world) return false;
-            var at = TapAt(world);
-            Say(string.Create(CultureInfo.InvariantCulture, $"tap difference {marks[i].index} at {at.X:0},{at.Y:0}"));
-            return true;
-        }
-
-        return false;
-    }
-
-    private static Vector2? ScreenOf(InputSystem input, Vector2 picture)
-    {
-        var raw = input.isVertical ? input.verticalImage1 : input.horizontalImage1;
-        var container = input.isVertical ? input.firstVerticalPic : input.firstHorizontalPic;
-        if (raw == null || container == null) return null;
-        return raw.Owner.Rect().TransformPoint(container.LocalPosition + picture * container.LocalScale.X);
-    }
 
     private void InLobby(string shot, Action? next, Step nextStep)
     {
@@ -257,7 +209,12 @@ internal sealed class PlayThrough
         if (state is not { MainSceneReady: true } || curtains == null || popups == null) return;
         if (curtains.GetCurtainsState() < CurtainsStates.Opened) return;
         // The windows the lobby opens on its return (the result, the daily bonus, level-up) are closed as a player would.
-        if (DismissWindow()) return;
+        if (_player.DismissWindow())
+        {
+            _lobbySeen = -1;
+            return;
+        }
+
         if (!popups.IsQueueEmpty())
         {
             _lobbySeen = -1;
@@ -283,61 +240,8 @@ internal sealed class PlayThrough
         if (_host.Input.Script.Pending == 0 && _host.Time.FrameCount % 90 == 0) next();
     }
 
-    private double _nextDismiss;
-
-    // One window over the lobby: its own close (or collect) control, else the back key; one try every two and a half seconds.
-    private bool DismissWindow()
-    {
-        var open = _host.Scenes.FindComponents<PopupView>()
-            .Where(v => v.Owner.ActiveInHierarchy && v.ServiceType is { } t && t != typeof(ConnectionProblemPopup) && t != typeof(DisconnectPopup)
-                && t != typeof(Game.Competitive.BattleRoyaleMMPopup))
-            .ToList();
-        if (open.Count == 0) return false;
-        if (Now < _nextDismiss || _host.Input.Script.Pending > 0) return true;
-        _nextDismiss = Now + 2.5;
-        _lobbySeen = -1;
-        var top = open[^1];
-        Say("closing " + top.ServiceType!.Name);
-        switch (top)
-        {
-            case GameResultPopupView { closeBt: { } close }:
-                TapOn(close.Owner);
-                break;
-            case Game.Player.Shop.ShopPopupView { hintMessage: { } hint } when hint.Owner.ActiveInHierarchy && hint.Alpha > 0:
-                TapOn(hint.Owner);
-                break;
-            case Game.Player.Shop.ShopPopupView { _closeButton: { } shopClose }:
-                TapOn(shopClose.Owner);
-                break;
-            default:
-                _host.Input.Script.Back();
-                break;
-        }
-
-        return true;
-    }
-
-    private void PressPlay()
-    {
-        if (_host.Scenes.FindComponents<LobbyView>().FirstOrDefault()?.PlayButton is { } play && play.Interactable) TapOn(play.Owner);
-    }
-
     // The player is below the battle royale's unlock level: the game is asked for as the battle royale screen's Play does.
     private static void StartRoyale() => Framework.EventDispatcher.Dispatch(new ManualNextGameEvent(1, GameMode.Royale));
-
-    private void TapOn(SceneObject target)
-    {
-        var b = target.Rect().WorldBounds;
-        TapAt(new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2));
-    }
-
-    // The UI's world has y upwards from the bottom; the pointer is in window pixels from the top.
-    private Vector2 TapAt(Vector2 world)
-    {
-        var window = new Vector2(world.X, UiSystem.Of(_host).ScreenSize.Y - world.Y);
-        _host.Input.Script.Tap(window.X, window.Y);
-        return window;
-    }
 
     private void NextStep(Step next)
     {

@@ -10,7 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        NativeHeap.LimitArenas();
+        NativeHeap.SetUp();
         SoftwareRenderer.LimitThreads();
         var (options, error) = AppOptions.Parse(args);
         if (options == null)
