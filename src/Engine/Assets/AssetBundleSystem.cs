@@ -237,6 +237,7 @@ public sealed class AssetBundleSystem : IDisposable
     /// <summary>Builds an instance of a view template under <paramref name="parent"/>.</summary>
     public AssetOperation<object> InstantiateAsync(string key, object? parent = null)
     {
+        ForgetDestroyedInstances();
         var op = new AssetOperation<object>(key);
         var load = LoadAssetAsync<TemplateAsset>(key);
         load.Completed += l =>
@@ -284,6 +285,25 @@ public sealed class AssetBundleSystem : IDisposable
         }
         if (op.IsDone && op.Status == OperationStatus.Succeeded && _loaded.ContainsKey(op.Key) && op.Result is not AssetCatalog and not bool)
             ReleaseKey(op.Key);
+    }
+
+    // An instance destroyed with its scene (or its parent) was never released: it would keep its whole tree and
+    // its template's hold on the cache for the rest of the session, one more each time the scene is built again.
+    private void ForgetDestroyedInstances()
+    {
+        List<object>? gone = null;
+        foreach (var instance in _instances.Keys)
+        {
+            if (instance is Scenes.SceneObject { IsDestroyed: true }) (gone ??= []).Add(instance);
+        }
+
+        if (gone == null) return;
+        foreach (var instance in gone)
+        {
+            _instances.Remove(instance, out var inst);
+            inst.Op.IsValid = false;
+            ReleaseKey(inst.Key);
+        }
     }
 
     /// <summary>Destroys an instance made by <see cref="InstantiateAsync"/>; false for other objects.</summary>

@@ -275,6 +275,26 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public async Task AnInstanceDestroyedWithItsParentIsLetGoAndItsTemplateReleased()
+    {
+        using var host = new EngineHost();
+        using var s = await Ready();
+        s.RegisterBuilder("Panel", (t, p) => ((Engine.Scenes.SceneObject)p!).CreateUiChild(t.Key));
+        var parent = host.Scenes.CreateObject("Map");
+        var first = s.InstantiateAsync("views/panel", parent);
+        await Pump(s, first);
+        parent.Destroy();
+        host.RunFrame();
+        var second = s.InstantiateAsync("views/panel", host.Scenes.CreateObject("Map again"));
+        await Pump(s, second);
+        Assert.False(first.IsValid);
+        Assert.Same(second.Result, Assert.Single(s.Instances));
+        s.Release(second);
+        Assert.Empty(s.Instances);
+        Assert.False(s.ReleaseInstance(first.Result!));
+    }
+
+    [Fact]
     public async Task AttachedToAHostTheFramesDeliverResults()
     {
         using var host = new EngineHost();

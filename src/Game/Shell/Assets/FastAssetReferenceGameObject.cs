@@ -63,6 +63,9 @@ public class FastAssetReferenceGameObject : FastAssetReference<TemplateAsset>
 
     private AssetOperation Begin(SceneObject? parent)
     {
+        // Instances destroyed with their scene are gone; holding them would keep their whole trees.
+        _handles.RemoveAll(h => !h.IsValid || h.Result is SceneObject { IsDestroyed: true });
+        InstantiatedGameObjects.RemoveAll(o => o is SceneObject { IsDestroyed: true });
         Initialize();
         var handle = Addressables.RequireSystem().InstantiateAsync(Guid, parent);
         _handles.Add(handle);
