@@ -32,7 +32,7 @@ internal sealed record AppOptions
         "  --play royale         once the lobby shows, start a battle royale game with bots (skips the first-game tutorial)\n" +
         "  --play through        in the window, play as a new player: the first game, the lobby, a second game, a battle\n" +
         "                        royale game, the lobby; a shot of each step beside --screenshot (NAME-STEP), then exit\n" +
-        "  --soak N              N times from the lobby: a classic game started and left, the memory written back in the lobby\n" +
+        "  --soak N              N times from the lobby: a classic game played to its end, the memory written back in the lobby\n" +
         "  --window-size WxH     open the window at this size (else 540x960, larger on a display that holds more;\n" +
         "                        always 540x960 with --screenshot)\n" +
         "  --check-image FILE    check that FILE is a PNG that is not all one colour, then exit\n" +
