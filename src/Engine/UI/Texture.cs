@@ -58,6 +58,13 @@ public class Texture
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
+    // A texture dropped without Destroy would keep its copy in the window (or the software renderer's memory)
+    // for the rest of the session; the window lets go of it once the collector finds it unreachable.
+    ~Texture()
+    {
+        if (!IsDestroyed && BackendHandle != null) Destroy();
+    }
+
     public void Destroy()
     {
         if (IsDestroyed) return;
