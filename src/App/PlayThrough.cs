@@ -221,6 +221,13 @@ internal sealed class PlayThrough
             return;
         }
 
+        // The map's pictures arrive after the lobby shows: the shot waits for them, however slow the machine.
+        if (_host.Scenes.FindComponents<Game.Lobby.Map.BundleSprites>().Any(s => s.Loading))
+        {
+            _lobbySeen = -1;
+            return;
+        }
+
         if (_lobbySeen < 0) _lobbySeen = Now;
         if (Now - _lobbySeen < 2) return;
         if (!_lobbyShot)

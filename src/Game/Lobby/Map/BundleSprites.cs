@@ -36,6 +36,9 @@ public sealed class BundleSprites : Component
         };
     }
 
+    /// <summary>Whether a sprite this instance asked for is still on its way.</summary>
+    public bool Loading => _loads.Exists(o => !o.IsDone);
+
     /// <summary>A sprite this instance has already loaded, by key.</summary>
     public Sprite? Get(string key) => _ready.GetValueOrDefault(key);
 
