@@ -1,5 +1,6 @@
 using Backend.Client;
 using Engine.Logging;
+using Framework;
 using Framework.Container;
 using Game.Api;
 using Game.Player.Data;
@@ -126,6 +127,20 @@ public sealed class FaultInjectionTests
         await road.StopBackend();
         Assert.True(road.Until(() => road.Popups.IsPopupVisible<DisconnectPopup>(), 90), "no disconnect screen");
         Assert.Equal(ScenesInfo.IntermediateSceneName, road.ActiveScene);
+    }
+
+    [Fact]
+    public async Task AGameGivenUpWhileTheConnectionIsBeingRestoredConnectsAgainOnceTheBackendIsBack()
+    {
+        await using var road = await Arrived(new RoadHarness());
+        var server = (ServerService)road.Container.Resolve<IServerService>();
+        road.Host.Preferences.SetInt(Prefs.TUTORIAL, 4);
+        await road.StopBackend();
+        Assert.True(road.Until(() => !server.LoggedIn), "the drop went unnoticed");
+        // What the game scene does when its pictures or its room are gone: it gives the game up.
+        EventDispatcher.Dispatch(new GameResetEvent());
+        await road.StartBackend();
+        Assert.True(road.Until(() => OnItsWay(road), 90), "the session never connected again; scene " + road.ActiveScene);
     }
 
     private static bool OnItsWay(RoadHarness road, string scene = ScenesInfo.MainSceneName) =>

@@ -458,8 +458,14 @@ public sealed class ServerService : IServerService
 
     private void OnGameReset(GameResetEvent _)
     {
-        Context.Communicator.Disconnect();
-        Restart();
+        var communicator = Context.Communicator;
+        var connected = communicator.Connected;
+        communicator.Disconnect();
+        // A connected session's disconnect comes back as a failed connection, which reconnects. One already
+        // down has nothing left to bring it back (the disconnect just cancelled the pending restore): it
+        // reconnects from here, or the player would wait on the intermediate scene for ever.
+        if (connected) Restart();
+        else Reconnect();
     }
 
     private void OnSendLog(SendLogEvent _)
