@@ -109,7 +109,14 @@ public sealed class ScreenTests : IDisposable
         _ui.Env.OnMain(() => popup.Init(view, WidgetOf(view), ["user"]));
         Assert.Equal(OptionPopupView.Tab.Social, view.CurrentTab);
         Assert.True(view.preloader!.ActiveSelf);
-        for (var i = 0; i < 3000 && view.avatar == null; i++) _ui.Frames(1);
+        // The time-out runs on the frames' clock, but its cancellation comes back through the pool: frames go on
+        // until it has (two minutes of wall time count as a hang).
+        for (var guard = System.Diagnostics.Stopwatch.StartNew(); view.avatar == null && guard.Elapsed < TimeSpan.FromMinutes(2);)
+        {
+            _ui.Frames(1);
+            Thread.Sleep(1);
+        }
+
         Assert.NotNull(view.avatar);
         Assert.False(view.preloader.ActiveSelf);
         Assert.Same(view.avatar, view.avatarFB!.Sprite);
