@@ -37,7 +37,18 @@ public sealed class ConfigWiringTests : IAsyncLifetime
     {
         _host.Dispose();
         await _server.DisposeAsync();
-        if (Directory.Exists(_root)) Directory.Delete(_root, true);
+        // The fetched configuration is saved from a worker, which may still be writing into the folder.
+        for (var attempt = 0; Directory.Exists(_root); attempt++)
+        {
+            try
+            {
+                Directory.Delete(_root, true);
+            }
+            catch (IOException) when (attempt < 100)
+            {
+                await Task.Delay(50);
+            }
+        }
     }
 
     [Theory]
