@@ -106,7 +106,8 @@ public sealed class RaylibAudio : IAudioBackend
         }
 
         _voices.Clear();
-        if (_opening.GetAwaiter().GetResult())
+        // Closed once: a second shutdown, or one after a load found no device, has nothing to close.
+        if (_ready != false && _opening.GetAwaiter().GetResult())
         {
             RL.CloseAudioDevice();
         }
