@@ -87,6 +87,7 @@ public static class Program
     private static int Run(AppOptions options, AppFolders folders)
     {
         Engine.Assets.ImageDecoder.Preferred ??= new RaylibImageDecoder();
+        Game.Shell.Style.StyleSprites.Store = new Game.Shell.Style.StylePictureStore(Path.Combine(folders.TemporaryCacheRoot, "style"));
         if (options.Scene == null)
         {
             _ = Game.Shell.Style.StyleSprites.PrepareStartUp();

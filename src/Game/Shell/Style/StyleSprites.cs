@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
@@ -23,8 +24,18 @@ public sealed class StyleSprites
 
     private readonly Dictionary<(string Kind, int A, int B), Sprite> _cache = new();
     private readonly bool _preparing;
+    private readonly StylePictureStore? _store;
 
-    private StyleSprites(bool preparing = false) => _preparing = preparing;
+    private StyleSprites(bool preparing = false) : this(Store, preparing) { }
+
+    internal StyleSprites(StylePictureStore? store, bool preparing = false)
+    {
+        _store = store;
+        _preparing = preparing;
+    }
+
+    /// <summary>Where drawn pictures are kept between runs; none by default (everything is painted).</summary>
+    public static StylePictureStore? Store { get; set; }
 
     public static StyleSprites Of(UiSystem ui) => s_byUi.GetValue(ui, u =>
     {
@@ -176,14 +187,26 @@ public sealed class StyleSprites
         var key = (kind, a, b);
         if (_preparing)
         {
-            return s_prepared.GetOrAdd(key, _ => new Lazy<Sprite>(() => make(a, b))).Value;
+            return s_prepared.GetOrAdd(key, _ => new Lazy<Sprite>(() => MakeOrRead(key, make))).Value;
         }
 
         if (!_cache.TryGetValue(key, out var sprite) || sprite.Texture.IsDestroyed)
         {
             // A picture still being made ahead is waited for rather than made twice.
-            _cache[key] = sprite = s_prepared.TryRemove(key, out var ready) ? ready.Value : make(a, b);
+            _cache[key] = sprite = s_prepared.TryRemove(key, out var ready) ? ready.Value : MakeOrRead(key, make);
         }
+
+        return sprite;
+    }
+
+    private Sprite MakeOrRead((string Kind, int A, int B) key, Func<int, int, Sprite> make)
+    {
+        if (_store is not { } store) return make(key.A, key.B);
+        var name = string.Create(CultureInfo.InvariantCulture, $"{key.Kind}-{key.A}-{key.B}");
+        if (store.Read(name) is { } kept) return kept;
+        var sprite = make(key.A, key.B);
+        // Before anything draws it: the window lets go of the texture's pixels once it has uploaded them.
+        if (sprite.Texture.Pixels is { } pixels) store.Write(name, sprite, pixels);
 
         return sprite;
     }

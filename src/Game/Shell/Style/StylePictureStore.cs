@@ -1,0 +1,151 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Logging;
+using Engine.UI;
+
+namespace Game.Shell.Style;
+
+/// <summary>
+/// Keeps the style's drawn pictures on disk, so a later start reads them instead of painting them again
+/// (painting the start-up's set takes about a CPU-second). The pictures depend only on the painting code, so
+/// they are kept under a folder named after the builds of the assemblies that paint them: another build never
+/// reads them, and the first write of a build removes the folders of the others. A file that is unreadable,
+/// cut short or altered is painted again and written anew.
+/// </summary>
+public sealed class StylePictureStore
+{
+    private const uint Magic = 0x50535257; // "WRSP"
+    private const int HashBytes = 32;
+
+    private readonly string _root;
+    private readonly string _folder;
+    private int _cleaned;
+
+    public StylePictureStore(string root, string? build = null)
+    {
+        _root = Path.GetFullPath(root);
+        _folder = Path.Combine(_root, build ?? CurrentBuild());
+    }
+
+    /// <summary>Where this build's pictures are kept.</summary>
+    public string Folder => _folder;
+
+    /// <summary>The builds of the painting code (this assembly and the engine's pixel types).</summary>
+    public static string CurrentBuild()
+    {
+        var game = typeof(StylePictureStore).Assembly.ManifestModule.ModuleVersionId;
+        var engine = typeof(Texture).Assembly.ManifestModule.ModuleVersionId;
+        return Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(game.ToString("N") + engine.ToString("N"))), 0, 12).ToLowerInvariant();
+    }
+
+    /// <summary>The kept sprite for <paramref name="key"/>, or null when there is none or it cannot be used.</summary>
+    public Sprite? Read(string key)
+    {
+        var path = PathOf(key);
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning("[Style] kept picture " + key + " could not be read (" + e.Message + "); painting it again");
+            return null;
+        }
+
+        var sprite = Parse(bytes);
+        if (sprite == null)
+        {
+            EngineLog.LogWarning("[Style] kept picture " + key + " is damaged; painting it again");
+        }
+
+        return sprite;
+    }
+
+    /// <summary>Keeps <paramref name="sprite"/> with its texture's <paramref name="pixels"/>; failures only cost the saving.</summary>
+    public void Write(string key, Sprite sprite, byte[] pixels)
+    {
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            if (Interlocked.Exchange(ref _cleaned, 1) == 0) RemoveOtherBuilds();
+            var path = PathOf(key);
+            var temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+            File.WriteAllBytes(temp, Serialize(sprite, pixels));
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning("[Style] picture " + key + " could not be kept (" + e.Message + ")");
+        }
+    }
+
+    private string PathOf(string key) => Path.Combine(_folder, key + ".px");
+
+    private void RemoveOtherBuilds()
+    {
+        foreach (var dir in Directory.EnumerateDirectories(_root))
+        {
+            if (string.Equals(Path.GetFullPath(dir), _folder, StringComparison.Ordinal)) continue;
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another copy of the game may still be reading it; the next build's first write tries again.
+            }
+        }
+    }
+
+    private static byte[] Serialize(Sprite sprite, byte[] pixels)
+    {
+        var texture = sprite.Texture;
+        using var stream = new MemoryStream(pixels.Length + 256);
+        using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write(texture.Width);
+            w.Write(texture.Height);
+            w.Write(texture.Name);
+            w.Write(sprite.Name);
+            w.Write(sprite.Rect.X); w.Write(sprite.Rect.Y); w.Write(sprite.Rect.Width); w.Write(sprite.Rect.Height);
+            w.Write(sprite.Pivot.X); w.Write(sprite.Pivot.Y);
+            w.Write(sprite.PixelsPerUnit);
+            w.Write(sprite.Border.X); w.Write(sprite.Border.Y); w.Write(sprite.Border.Z); w.Write(sprite.Border.W);
+            w.Write(pixels, 0, texture.Width * texture.Height * 4);
+        }
+
+        var body = stream.Length;
+        stream.Write(SHA256.HashData(stream.GetBuffer().AsSpan(0, (int)body)));
+        return stream.ToArray();
+    }
+
+    private static Sprite? Parse(byte[] bytes)
+    {
+        if (bytes.Length <= HashBytes) return null;
+        var body = bytes.AsSpan(0, bytes.Length - HashBytes);
+        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(body.Length))) return null;
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(bytes, 0, body.Length), Encoding.UTF8);
+            if (r.ReadUInt32() != Magic) return null;
+            int width = r.ReadInt32(), height = r.ReadInt32();
+            var textureName = r.ReadString();
+            var name = r.ReadString();
+            var rect = new Rect(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+            var pivot = new Vector2(r.ReadSingle(), r.ReadSingle());
+            var ppu = r.ReadSingle();
+            var border = new Vector4(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+            if (width <= 0 || height <= 0 || (long)width * height * 4 != body.Length - r.BaseStream.Position) return null;
+            var pixels = r.ReadBytes(width * height * 4);
+            return new Sprite(new Texture(width, height, pixels, textureName), rect, pivot, ppu, border, name);
+        }
+        catch (Exception e) when (e is EndOfStreamException or ArgumentException or IOException)
+        {
+            return null;
+        }
+    }
+}
