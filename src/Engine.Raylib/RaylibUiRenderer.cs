@@ -19,7 +19,7 @@ namespace Engine.Raylib;
 /// and draws with Raylib directly because the UI needs rotated quads, glyphs of its own fonts and
 /// render targets. Textures are uploaded on the main thread the first time they are drawn.
 /// </summary>
-public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
+public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDrawSink
 {
     /// <summary>Latin, Latin-1, Latin Extended-A, Cyrillic and a few signs.</summary>
     public static readonly int[] CodePoints = BuildCodePoints();
@@ -28,6 +28,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
     private readonly string _fontFolder;
     private readonly ConcurrentQueue<UiTexture> _destroyed = new();
     private readonly Stack<UiRect> _clips = new();
+    private readonly UiFrameCommands _frame = new();
     private RaylibFontMetrics? _metrics;
     private Font _regular;
     private Font _bold;
@@ -129,9 +130,22 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
         _drawn ??= new UiFingerprint(Font);
         _drawn.Font = Font;
         _drawn.Reset();
+        _frame.Begin(ScreenSize());
         _ui.Render(this);
-        while (_clips.Count > 0) PopClip();
+        _frame.End();
+        _frame.Replay(this);
+        while (_clips.Count > 0) DoPopClip();
     }
+
+    void IUiDrawSink.DrawQuad(UiTexture? texture, in Quad quad, UiColor color) => DoDrawQuad(texture, quad, color);
+    void IUiDrawSink.DrawGlyph(int codePoint, Vector2 topLeft, float size, bool bold, UiColor color) => DoDrawGlyph(codePoint, topLeft, size, bold, color);
+    void IUiDrawSink.DrawPolyline(ReadOnlySpan<Vector2> points, float width, UiColor color, bool closed) => DoDrawPolyline(points, width, color, closed);
+    void IUiDrawSink.BeginTarget(UiRenderTexture target, UiColor clear) => DoBeginTarget(target, clear);
+    void IUiDrawSink.EndTarget() => DoEndTarget();
+    void IUiDrawSink.PushClip(UiRect rect) => DoPushClip(rect);
+    void IUiDrawSink.PopClip() => DoPopClip();
+
+    private static Vector2 ScreenSize() => new(RL.GetScreenWidth(), RL.GetScreenHeight());
 
     private static int s_held;
 
@@ -148,10 +162,35 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
         t.BackendHandle = null;
     }
 
-    private sealed class UploadedTexture(Texture2D texture, int version)
+    private sealed class UploadedTexture(Texture2D texture, int version, bool opaque)
     {
         public Texture2D Texture { get; } = texture;
         public int Version { get; set; } = version;
+        public bool Opaque { get; set; } = opaque;
+    }
+
+    // Known only once uploaded (the pixels are let go then); a texture not yet drawn hides nothing.
+    private static bool IsOpaque(UiTexture? t) =>
+        t is null || (t.BackendHandle is UploadedTexture { Opaque: true } up && up.Version == t.Version && !t.IsDestroyed);
+
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba[..(rgba.Length / 4 * 4)]);
+        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var mask = new System.Numerics.Vector<uint>(alpha);
+            for (; i + System.Numerics.Vector<uint>.Count <= pixels.Length; i += System.Numerics.Vector<uint>.Count)
+            {
+                if (!System.Numerics.Vector.EqualsAll(new System.Numerics.Vector<uint>(pixels[i..]) & mask, mask)) return false;
+            }
+        }
+        for (; i < pixels.Length; i++)
+        {
+            if ((pixels[i] & alpha) != alpha) return false;
+        }
+        return true;
     }
 
     private static Texture2D? Upload(UiTexture t, out bool flipV)
@@ -179,6 +218,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
             {
                 unsafe { RL.UpdateTexture(stale.Texture, (void*)handle.AddrOfPinnedObject()); }
                 stale.Version = t.Version;
+                stale.Opaque = AllOpaque(t.Pixels.AsSpan(0, t.Width * t.Height * 4));
                 t.ReleasePixels();
                 return stale.Texture;
             }
@@ -187,7 +227,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
             var tex = RL.LoadTextureFromImage(image);
             Interlocked.Increment(ref s_held);
             RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-            t.BackendHandle = new UploadedTexture(tex, t.Version);
+            t.BackendHandle = new UploadedTexture(tex, t.Version, AllOpaque(t.Pixels.AsSpan(0, t.Width * t.Height * 4)));
             // The GPU (or the software renderer) keeps the pixels now.
             t.ReleasePixels();
             return tex;
@@ -201,6 +241,12 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
     public void BeginTarget(UiRenderTexture target, UiColor clear)
     {
         _drawn?.BeginTarget(target, clear);
+        if (_frame.Recording) _frame.BeginTarget(target, clear);
+        else DoBeginTarget(target, clear);
+    }
+
+    private void DoBeginTarget(UiRenderTexture target, UiColor clear)
+    {
         Upload(target, out _);
         if (target.BackendHandle is not RenderTexture2D rt) return;
         RL.BeginTextureMode(rt);
@@ -212,8 +258,14 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
     public void EndTarget()
     {
         _drawn?.EndTarget();
+        if (_frame.Recording) _frame.EndTarget();
+        else DoEndTarget();
+    }
+
+    private void DoEndTarget()
+    {
         if (!_inTarget) return;
-        while (_clips.Count > 0) PopClip();
+        while (_clips.Count > 0) DoPopClip();
         RL.EndTextureMode();
         _inTarget = false;
     }
@@ -221,6 +273,12 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
     public void PushClip(UiRect screenRect)
     {
         _drawn?.PushClip(screenRect);
+        if (_frame.Recording) _frame.PushClip(screenRect);
+        else DoPushClip(screenRect);
+    }
+
+    private void DoPushClip(UiRect screenRect)
+    {
         var r = _clips.Count > 0 ? _clips.Peek().Intersect(screenRect) : screenRect;
         _clips.Push(r);
         Rlgl.DrawRenderBatchActive();
@@ -230,6 +288,12 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
     public void PopClip()
     {
         _drawn?.PopClip();
+        if (_frame.Recording) _frame.PopClip();
+        else DoPopClip();
+    }
+
+    private void DoPopClip()
+    {
         if (_clips.Count == 0) return;
         _clips.Pop();
         Rlgl.DrawRenderBatchActive();
@@ -245,6 +309,12 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
     public void DrawQuad(UiTexture? texture, in Quad q, UiColor color)
     {
         _drawn?.DrawQuad(texture, q, color);
+        if (_frame.Recording) _frame.DrawQuad(texture, q, color, IsOpaque(texture));
+        else DoDrawQuad(texture, q, color);
+    }
+
+    private void DoDrawQuad(UiTexture? texture, in Quad q, UiColor color)
+    {
         var c = C(color);
         if (c.A == 0) return;
         uint id;
@@ -276,6 +346,12 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
     public void DrawGlyph(int codePoint, Vector2 topLeft, float size, bool bold, UiColor color)
     {
         _drawn?.DrawGlyph(codePoint, topLeft, size, bold, color);
+        if (_frame.Recording) _frame.DrawGlyph(codePoint, topLeft, size, bold, color);
+        else DoDrawGlyph(codePoint, topLeft, size, bold, color);
+    }
+
+    private void DoDrawGlyph(int codePoint, Vector2 topLeft, float size, bool bold, UiColor color)
+    {
         var font = bold ? _bold : _regular;
         RL.DrawTextCodepoint(font, codePoint, topLeft, size, C(color));
     }
@@ -283,6 +359,12 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer
     public void DrawPolyline(ReadOnlySpan<Vector2> points, float width, UiColor color, bool closed)
     {
         _drawn?.DrawPolyline(points, width, color, closed);
+        if (_frame.Recording) _frame.DrawPolyline(points, width, color, closed);
+        else DoDrawPolyline(points, width, color, closed);
+    }
+
+    private void DoDrawPolyline(ReadOnlySpan<Vector2> points, float width, UiColor color, bool closed)
+    {
         var c = C(color);
         for (var i = 0; i + 1 < points.Length; i++) RL.DrawLineEx(points[i], points[i + 1], width, c);
         if (closed && points.Length > 2) RL.DrawLineEx(points[^1], points[0], width, c);
