@@ -40,9 +40,10 @@ public sealed class UiFrameCommandsTests
         { "opaque over the screen", true },
         { "larger than the screen", true },
         { "mirrored", true },
+        { "two halves together", true },
         { "see-through colour", false },
         { "texture not known opaque", false },
-        { "short of the edge", false },
+        { "beside what lies under", false },
         { "turned", false },
         { "inside a clip", false },
         { "inside a render target", false },
@@ -67,10 +68,16 @@ public sealed class UiFrameCommandsTests
         {
             "larger than the screen" => Rectangle(-50, -80, 600, 1000),
             "mirrored" => Rectangle(540, 0, 0, 960),
-            "short of the edge" => Rectangle(0, 0, 539, 960),
+            "beside what lies under" => Rectangle(200, 0, 540, 960),
             "turned" => Rotated(),
             _ => Rectangle(0, 0, 540, 960),
         };
+        if (cover == "two halves together")
+        {
+            frame.DrawQuad(new Texture(4, 4, name: "left"), Rectangle(0, 0, 280, 960), Color.White, opaqueTexture: true);
+            quad = Rectangle(260, 0, 540, 960);
+        }
+
         frame.DrawQuad(new Texture(4, 4, name: "cover"), quad, cover == "see-through colour" ? new Color(1, 1, 1, 0.99f) : Color.White, opaqueTexture: cover != "texture not known opaque");
         if (cover == "inside a clip") frame.PopClip();
         if (cover == "inside a render target") frame.EndTarget();
@@ -82,10 +89,33 @@ public sealed class UiFrameCommandsTests
 
         var under = new[] { "quad under", "glyph a", "line 2" };
         var expected = (hides ? [] : under).Concat(["begin rt", "quad -", "end"])
-            .Concat(cover == "inside a clip" ? ["clip", "quad cover", "unclip"] : cover == "inside a render target" ? ["begin rt", "quad cover", "end"] : ["quad cover"])
+            .Concat(cover switch
+            {
+                "inside a clip" => ["clip", "quad cover", "unclip"],
+                "inside a render target" => ["begin rt", "quad cover", "end"],
+                "two halves together" => ["quad left", "quad cover"],
+                _ => ["quad cover"],
+            })
             .Append("glyph b");
         Assert.Equal(expected, sink.Drawn);
         Assert.Equal(hides ? 3 : 0, frame.Hidden);
+    }
+
+    [Fact]
+    public void ADrawPartlyOutsideTheCoversIsDrawnAndOneUnderTwoOverlappingCoversIsNot()
+    {
+        var frame = new UiFrameCommands();
+        frame.Begin(Screen);
+        frame.DrawQuad(null, Rectangle(100, 100, 300, 300), Color.White, opaqueTexture: true); // under both covers
+        frame.DrawQuad(null, Rectangle(100, 590, 300, 700), Color.White, opaqueTexture: true); // reaches below them
+        frame.DrawGlyph('x', new Vector2(150, 595), 20, false, Color.White); // its box reaches below them
+        frame.DrawQuad(null, Rectangle(0, 0, 200, 600), Color.White, opaqueTexture: true);
+        frame.DrawQuad(null, Rectangle(150, 0, 540, 600), Color.White, opaqueTexture: true);
+        frame.End();
+        var sink = new Sink();
+        frame.Replay(sink);
+        Assert.Equal(["quad -", "glyph x", "quad -", "quad -"], sink.Drawn);
+        Assert.Equal(1, frame.Hidden);
     }
 
     [Fact]
