@@ -3,6 +3,7 @@ using Engine;
 using Engine.Logging;
 using Engine.Raylib;
 using Engine.Storage;
+using Game.Shell.Style;
 
 namespace App;
 
@@ -87,14 +88,37 @@ public static class Program
     private static int Run(AppOptions options, AppFolders folders)
     {
         Engine.Assets.ImageDecoder.Preferred ??= new RaylibImageDecoder();
-        Game.Shell.Style.StyleSprites.Store = new Game.Shell.Style.StylePictureStore(Path.Combine(folders.TemporaryCacheRoot, "style"));
+        StyleSprites.Store = new StylePictureStore(Path.Combine(folders.TemporaryCacheRoot, "style"));
+        var prepared = Task.CompletedTask;
         if (options.Scene == null)
         {
-            _ = Game.Shell.Style.StyleSprites.PrepareStartUp();
+            prepared = StyleSprites.PrepareStartUp();
             // The first HTTP client loads its stack (a few hundredths of a second) while the window opens.
             _ = Task.Run(() => s_bundleHttp.Value);
         }
 
+        try
+        {
+            return RunHost(options, folders);
+        }
+        finally
+        {
+            // Pictures still being made ahead are kept before the data folder is let go, and none after it.
+            try
+            {
+                prepared.Wait(TimeSpan.FromSeconds(10));
+            }
+            catch (AggregateException e)
+            {
+                Console.Error.WriteLine("WispRevel: a picture made ahead failed: " + e.InnerException?.Message);
+            }
+
+            StyleSprites.Store = null;
+        }
+    }
+
+    private static int RunHost(AppOptions options, AppFolders folders)
+    {
         var window = options.Headless ? null : new RaylibBackend(WindowOptions(options));
         using var session = new AppSession(options);
         using var host = CreateHost(options, window, () => session.Progress, folders);
