@@ -293,7 +293,7 @@ public static class Program
 
         AttachBundles(host);
         RegisterScenes(host);
-        host.Scenes.LoadFirstSceneAsync(0);
+        host.Scenes.LoadSceneAsync(0);
         return host;
     }
 

@@ -116,27 +116,6 @@ public class SceneTests
     }
 
     [Fact]
-    public void TheFirstSceneIsBuiltInTheFirstFrameAndLaterLoadsStillTakeTheirPreparation()
-    {
-        using var host = new EngineHost();
-        var log = new List<string>();
-        host.Scenes.AddBuilder(0, s => AddProbe(s, "First", log));
-        host.Scenes.AddBuilder(1, s => AddProbe(s, "Next", log));
-        var first = host.Scenes.LoadFirstSceneAsync(0);
-        host.RunFrame();
-        Assert.True(first.IsDone);
-        Assert.Equal(["First.Awake", "First.OnEnable", "First.Start"], log);
-
-        // Asked for while another load waits, it waits its turn like any load.
-        var next = host.Scenes.LoadSceneAsync(1);
-        var queued = host.Scenes.LoadFirstSceneAsync(0);
-        host.RunFrames(4);
-        Assert.True(next.IsDone);
-        Assert.False(queued.IsDone);
-        Assert.Equal(1, host.Scenes.ActiveScene.BuildIndex);
-    }
-
-    [Fact]
     public void HookOrderAcrossASceneChangeWithSurvivorsAndADestroyInsideUpdate()
     {
         using var host = new EngineHost();

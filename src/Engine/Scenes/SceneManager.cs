@@ -125,22 +125,6 @@ public sealed class SceneManager
         return op;
     }
 
-    /// <summary>
-    /// Loads a run's first scene: it needs no frames of preparation and is built in the first frame, before
-    /// anything is drawn, so the first picture the window shows is that scene's.
-    /// </summary>
-    public SceneLoadOperation LoadFirstSceneAsync(int buildIndex)
-    {
-        var op = LoadSceneAsync(buildIndex);
-        if (_queue.Count == 1)
-        {
-            op.Stage = 3;
-            op.Progress = SceneLoadOperation.HeldProgress;
-        }
-
-        return op;
-    }
-
     public SceneLoadOperation LoadSceneAsync(string sceneName, LoadSceneMode mode = LoadSceneMode.Single) =>
         LoadSceneAsync(IndexOf(sceneName), mode);
 
