@@ -19,24 +19,26 @@ public sealed class StylePictureStore
     private const int HashBytes = 32;
 
     private readonly string _root;
-    private readonly string _folder;
+    private readonly string? _build;
+    private string? _folder;
     private int _cleaned;
 
+    /// <summary>Made on the main thread before the window opens, so it touches nothing until it is first used.</summary>
     public StylePictureStore(string root, string? build = null)
     {
         _root = Path.GetFullPath(root);
-        _folder = Path.Combine(_root, build ?? CurrentBuild());
+        _build = build;
     }
 
     /// <summary>Where this build's pictures are kept.</summary>
-    public string Folder => _folder;
+    public string Folder => _folder ??= Path.Combine(_root, _build ?? CurrentBuild());
 
     /// <summary>The builds of the painting code (this assembly and the engine's pixel types).</summary>
     public static string CurrentBuild()
     {
         var game = typeof(StylePictureStore).Assembly.ManifestModule.ModuleVersionId;
         var engine = typeof(Texture).Assembly.ManifestModule.ModuleVersionId;
-        return Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(game.ToString("N") + engine.ToString("N"))), 0, 12).ToLowerInvariant();
+        return game.ToString("N")[..16] + engine.ToString("N")[..16];
     }
 
     /// <summary>The kept sprite for <paramref name="key"/>, or null when there is none or it cannot be used.</summary>
@@ -69,7 +71,7 @@ public sealed class StylePictureStore
     {
         try
         {
-            Directory.CreateDirectory(_folder);
+            Directory.CreateDirectory(Folder);
             if (Interlocked.Exchange(ref _cleaned, 1) == 0) RemoveOtherBuilds();
             var path = PathOf(key);
             var temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
@@ -82,13 +84,13 @@ public sealed class StylePictureStore
         }
     }
 
-    private string PathOf(string key) => Path.Combine(_folder, key + ".px");
+    private string PathOf(string key) => Path.Combine(Folder, key + ".px");
 
     private void RemoveOtherBuilds()
     {
         foreach (var dir in Directory.EnumerateDirectories(_root))
         {
-            if (string.Equals(Path.GetFullPath(dir), _folder, StringComparison.Ordinal)) continue;
+            if (string.Equals(Path.GetFullPath(dir), Folder, StringComparison.Ordinal)) continue;
             try
             {
                 Directory.Delete(dir, recursive: true);
