@@ -88,7 +88,8 @@ public static class Program
     private static int Run(AppOptions options, AppFolders folders)
     {
         Engine.Assets.ImageDecoder.Preferred ??= new RaylibImageDecoder();
-        StyleSprites.Store = new StylePictureStore(Path.Combine(folders.TemporaryCacheRoot, "style"));
+        // Headless runs (tests and probes, some in-process beside other hosts) keep no pictures.
+        StyleSprites.Store = options.Headless ? null : new StylePictureStore(Path.Combine(folders.TemporaryCacheRoot, "style"));
         var prepared = Task.CompletedTask;
         if (options.Scene == null)
         {
