@@ -178,12 +178,12 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
         var pixels = MemoryMarshal.Cast<byte, uint>(rgba[..(rgba.Length / 4 * 4)]);
         var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
         var i = 0;
-        if (System.Numerics.Vector.IsHardwareAccelerated)
+        if (Vector.IsHardwareAccelerated)
         {
-            var mask = new System.Numerics.Vector<uint>(alpha);
-            for (; i + System.Numerics.Vector<uint>.Count <= pixels.Length; i += System.Numerics.Vector<uint>.Count)
+            var mask = new Vector<uint>(alpha);
+            for (; i + Vector<uint>.Count <= pixels.Length; i += Vector<uint>.Count)
             {
-                if (!System.Numerics.Vector.EqualsAll(new System.Numerics.Vector<uint>(pixels[i..]) & mask, mask)) return false;
+                if (!Vector.EqualsAll(new Vector<uint>(pixels[i..]) & mask, mask)) return false;
             }
         }
         for (; i < pixels.Length; i++)

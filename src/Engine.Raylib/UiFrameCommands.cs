@@ -22,8 +22,7 @@ internal interface IUiDrawSink
 /// <summary>
 /// One frame of the UI's drawing, kept until the frame is complete so that what large opaque quads hide
 /// (one over the whole screen, or the two closed curtains together) is not drawn at all. Without a GPU every pixel drawn costs the software renderer's
-/// threads, and the screens stack their backgrounds: the lobby's map backdrop lies over the start screen's,
-/// a game's over the lobby's. Render targets are drawn in full (later quads may show them); clips are kept.
+/// threads, and screens stack their backgrounds: the lobby lays its map's backdrop over the style's. Render targets are drawn in full (later quads may show them); clips are kept.
 /// </summary>
 internal sealed class UiFrameCommands
 {
@@ -168,23 +167,17 @@ internal sealed class UiFrameCommands
         var next = _covers.Count - 1;
         _seen.Clear();
         var commands = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands);
-        for (var i = commands.Length - 1; i >= 0 && (next >= 0 || _seen.Count > 0); i--)
+        for (var i = commands.Length - 1; i >= 0; i--)
         {
             ref var c = ref commands[i];
-            if (next >= 0 && _covers[next].At == i)
-            {
-                // A cover hides what lies under it, not itself.
-                if (c.OnScreen && _seen.Count > 0 && Visible(c.Rect) is { } part && CoveredBy(part, _seen, 0)) { c.Hidden = true; hidden++; }
-                _seen.Add(_covers[next].Rect);
-                next--;
-                continue;
-            }
-
             if (c.OnScreen && c.Op is Op.Quad or Op.Glyph or Op.Polyline && _seen.Count > 0 && Visible(c.Rect) is { } shown && CoveredBy(shown, _seen, 0))
             {
                 c.Hidden = true;
                 hidden++;
             }
+
+            // A cover hides what lies under it, not itself.
+            if (next >= 0 && _covers[next].At == i) _seen.Add(_covers[next--].Rect);
         }
 
         return hidden;
