@@ -10,7 +10,9 @@ Steps (each on free loopback ports and its own data folder):
   minimal      the minimal program: window, first frame, exit; then its idle CPU over --idle-seconds
   first-frame  the app's window shown (its first frame presented: the bare background), then
   start-screen the first frame with the start screen in it; target 0.5 s
-  lobby        a returning player (registered, tutorial done) to the lobby shown; target 2.5 s, 4 CPU-s
+  lobby        a returning player (tutorial done, the lobby seen once) to the lobby shown; target 2.5 s,
+               4 CPU-s (CPU and peak when it is shown; CPU to the exit after it too); then first-lobby, the
+               same player's first visit of the lobby, which fetches its pictures (no target)
   first-game   a new player to the first game's scene; target 2 s; resident memory in the game after it
   idle         the lobby left alone: the cores of each 2 s while it settles (--settle-seconds after it is
                shown), then cores used and resident memory (targets 0.1 core, 300 MB), then the map
@@ -171,7 +173,9 @@ class Bench:
             env["WISPREVEL_FRAME_LOG"] = "1"
         return Run(["dotnet", self.app, "--data-dir", data, *extra], env, self.display)
 
-    def returning_player(self):
+    def returning_player(self, first_visit=None):
+        """A player who finished the tutorial and has seen the lobby once (its pictures are in the cache).
+        The lobby's first visit is measured into first_visit (a list) when given."""
         data, settings = self.folder()
         run = self.app_run(data, settings, "--exit-when-ready")
         run.wait_line("[App] arrived: ")
@@ -182,6 +186,11 @@ class Bench:
         prefs["values"]["com.corvane.app.Tutorial"] = {"int": 4}
         with open(path, "w", encoding="utf-8") as f:
             json.dump(prefs, f)
+        run = self.app_run(data, settings, "--exit-when-ready")
+        at, cpu, mem = run.wait_line("[App] arrived: lobby")
+        run.finish()
+        if first_visit is not None:
+            first_visit.append((at, cpu, mem))
         return data, settings
 
     def report(self, name, wall, cpu, mem, target=None, extra=""):
@@ -241,13 +250,18 @@ class Bench:
         self.report("start-screen", *rows[3:], target=lambda w, c, m: w <= 0.5)
 
     def step_lobby(self):
+        visits = []
+
         def once():
-            data, settings = self.returning_player()
+            data, settings = self.returning_player(visits)
             run = self.app_run(data, settings, "--exit-when-ready")
-            at, _, _ = run.wait_line("[App] arrived: lobby")
-            cpu, mem = run.finish()
-            return at, cpu, mem
-        self.report("lobby", *self.median_of(once), target=lambda w, c, m: w <= 2.5 and c <= 4)
+            at, cpu, mem = run.wait_line("[App] arrived: lobby")
+            total, peak = run.finish()
+            return at, cpu if cpu is not None else total, max(mem or 0, peak), total
+        wall, cpu, mem, total = self.median_of(once)
+        self.report("lobby", wall, cpu, mem, target=lambda w, c, m: w <= 2.5 and c <= 4, extra="  cpu to exit %.2f s" % total)
+        # The same player's first visit, which also fetches the lobby's pictures: shown, not a target.
+        self.report("first-lobby", *(statistics.median(v[i] for v in visits) for i in range(3)))
 
     def step_first_game(self):
         def once():

@@ -61,6 +61,7 @@ public sealed class AssetBundleSystem : IDisposable
         CacheFolder = cacheFolder;
         _log = logger ?? NullLogger.Instance;
         Directory.CreateDirectory(cacheFolder);
+        Pictures = new DecodedPictureCache(cacheFolder, _log);
     }
 
     /// <summary>Address of the bundle folder; file names of the catalog are relative to it.</summary>
@@ -83,6 +84,9 @@ public sealed class AssetBundleSystem : IDisposable
 
     /// <summary>Decodes pictures ahead of the managed decoder; null uses <see cref="ImageDecoder.Preferred"/>.</summary>
     public IImageDecoder? Decoder { get; set; }
+
+    /// <summary>Large pictures as decoded before, read instead of decoding their files again; null decodes every time.</summary>
+    public DecodedPictureCache? Pictures { get; set; }
 
     /// <summary>Destroys an instance made from a template (set by the UI layer).</summary>
     public Action<object>? InstanceDestroyer { get; set; } = static o => (o as Engine.Scenes.SceneObject)?.Destroy();
@@ -178,10 +182,18 @@ public sealed class AssetBundleSystem : IDisposable
         _inFlight[(key, typeof(T))] = sharers;
         op.Total = entry.Size;
         var decoder = Decoder ?? ImageDecoder.Preferred;
+        var pictures = entry.Kind is AssetKind.Texture or AssetKind.Sprite && typeof(T) != typeof(byte[]) ? Pictures : null;
         RunWorker(op, async ct =>
         {
+            if (pictures?.TryRead(entry.Hash) is { } kept)
+            {
+                Interlocked.Add(ref op.Downloaded, entry.Size);
+                return kept;
+            }
             var bytes = await EnsureCachedAsync(op, entry, ct).ConfigureAwait(false);
-            return Decode(entry, bytes, typeof(T), decoder);
+            var decoded = Decode(entry, bytes, typeof(T), decoder);
+            if (pictures != null && decoded is DecodedImage image && pictures.IsWorthKeeping(image.Width, image.Height)) pictures.Write(entry.Hash, image);
+            return decoded;
         }, decoded =>
         {
             var value = Materialize(entry, decoded, typeof(T));

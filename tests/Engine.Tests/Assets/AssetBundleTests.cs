@@ -375,6 +375,63 @@ public sealed class AssetBundleTests : IDisposable
         Assert.All(failing, op => Assert.Equal(OperationStatus.Failed, op.Status));
     }
 
+    private async Task<(Sprite Sprite, int Decodes)> LoadCoinKeepingPictures()
+    {
+        using var s = await Ready();
+        var counter = new CountingDecoder();
+        s.Decoder = counter;
+        s.Pictures = new DecodedPictureCache(_cache) { MinPixels = 16 };
+        var load = s.LoadAssetAsync<Sprite>("ui/coin");
+        await Pump(s, load);
+        Assert.Equal(OperationStatus.Succeeded, load.Status);
+        return (load.Result!, counter.Decodes);
+    }
+
+    [Fact]
+    public async Task LargePicturesAreKeptDecodedAndReadBackWithoutDecoding()
+    {
+        using (var s = await Ready())
+        {
+            await Pump(s, s.LoadAssetAsync<Sprite>("ui/coin"));
+            Assert.Empty(Directory.GetFiles(_cache, "*.rgba")); // a 4x4 picture is not worth keeping
+        }
+
+        var first = await LoadCoinKeepingPictures();
+        Assert.Equal(1, first.Decodes);
+        Assert.Single(Directory.GetFiles(_cache, "*.rgba"));
+        foreach (var f in Directory.GetFiles(_cache, "*.png")) File.Delete(f); // the kept pixels stand on their own
+
+        var second = await LoadCoinKeepingPictures();
+        Assert.Equal(0, second.Decodes);
+        Assert.Equal(first.Sprite.Texture.Pixels, second.Sprite.Texture.Pixels);
+        Assert.Equal((4, 4), (second.Sprite.Texture.Width, second.Sprite.Texture.Height));
+    }
+
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("a pixel altered")]
+    [InlineData("another size")]
+    [InlineData("not a picture")]
+    public async Task DamagedKeptPicturesAreDecodedAgainAndReplaced(string damage)
+    {
+        var first = await LoadCoinKeepingPictures();
+        var path = Assert.Single(Directory.GetFiles(_cache, "*.rgba"));
+        var bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "cut short": bytes = bytes[..^5]; break;
+            case "a pixel altered": bytes[20] ^= 0x40; break;
+            case "another size": bytes[4] = 2; bytes[8] = 8; break;
+            default: bytes = Encoding.UTF8.GetBytes("garbage that is long enough to pass for a header and a hash"); break;
+        }
+        File.WriteAllBytes(path, bytes);
+
+        var again = await LoadCoinKeepingPictures();
+        Assert.Equal(1, again.Decodes);
+        Assert.Equal(first.Sprite.Texture.Pixels, again.Sprite.Texture.Pixels);
+        Assert.Equal(0, (await LoadCoinKeepingPictures()).Decodes); // written anew
+    }
+
     [Fact]
     public async Task LabelLoadsAsAListInKeyOrderAndReleasesAsOne()
     {

@@ -1,0 +1,135 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// Large decoded pictures kept on disk under the hash of the file they were decoded from, so a later load
+/// reads the pixels instead of decoding the file again: a full-screen picture takes 60-130 ms of CPU to
+/// decode and a few to read and check. A kept picture that is unreadable, cut short or altered is removed
+/// and its file decoded again.
+/// </summary>
+public sealed class DecodedPictureCache
+{
+    private const uint Magic = 0x50445257; // "WRDP"
+    private const int HeadBytes = 12;
+    private const int HashBytes = 32;
+
+    private readonly ILogger _log;
+
+    public DecodedPictureCache(string folder, ILogger? logger = null)
+    {
+        Folder = folder;
+        _log = logger ?? NullLogger.Instance;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Pictures smaller than this decode about as fast as they are read back, and are not kept.</summary>
+    public int MinPixels { get; init; } = 1 << 17;
+
+    public bool IsWorthKeeping(int width, int height) => (long)width * height >= MinPixels;
+
+    /// <summary>The picture decoded from the file of <paramref name="sourceHash"/>, or null when none is kept or it cannot be used.</summary>
+    public DecodedImage? TryRead(string sourceHash)
+    {
+        var path = PathOf(sourceHash);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            if (Read(path) is { } image) return image;
+            _log.LogWarning("[AssetBundleSystem] Kept picture {Hash} is damaged; decoding its file again", sourceHash);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.LogWarning("[AssetBundleSystem] Kept picture {Hash} could not be read ({Error}); decoding its file again", sourceHash, e.Message);
+        }
+        TryDelete(path);
+        return null;
+    }
+
+    /// <summary>Keeps <paramref name="image"/> for the file of <paramref name="sourceHash"/>; a failure only costs the keeping.</summary>
+    public void Write(string sourceHash, DecodedImage image)
+    {
+        var path = PathOf(sourceHash);
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var pixels = image.Rgba.AsSpan(0, image.Width * image.Height * 4);
+            Span<byte> head = stackalloc byte[HeadBytes];
+            BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(head[4..], image.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(head[8..], image.Height);
+            Span<byte> hash = stackalloc byte[HashBytes];
+            using (var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+            {
+                sha.AppendData(head);
+                sha.AppendData(pixels);
+                sha.GetHashAndReset(hash);
+            }
+            using (var file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, HeadBytes + pixels.Length + HashBytes))
+            {
+                RandomAccess.Write(file, head, 0);
+                RandomAccess.Write(file, pixels, HeadBytes);
+                RandomAccess.Write(file, hash, HeadBytes + pixels.Length);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.LogWarning("[AssetBundleSystem] Picture {Hash} could not be kept ({Error})", sourceHash, e.Message);
+            TryDelete(temp);
+        }
+    }
+
+    private string PathOf(string sourceHash) => Path.Combine(Folder, sourceHash + ".rgba");
+
+    private static DecodedImage? Read(string path)
+    {
+        using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        var length = RandomAccess.GetLength(file);
+        Span<byte> head = stackalloc byte[HeadBytes];
+        if (length < HeadBytes + HashBytes || !ReadFully(file, head, 0)) return null;
+        var width = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
+        var height = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic || width <= 0 || height <= 0
+            || (long)width * height * 4 != length - HeadBytes - HashBytes)
+        {
+            return null;
+        }
+
+        var pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
+        Span<byte> kept = stackalloc byte[HashBytes];
+        if (!ReadFully(file, pixels, HeadBytes) || !ReadFully(file, kept, HeadBytes + pixels.Length)) return null;
+        Span<byte> hash = stackalloc byte[HashBytes];
+        using (var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+        {
+            sha.AppendData(head);
+            sha.AppendData(pixels);
+            sha.GetHashAndReset(hash);
+        }
+
+        return hash.SequenceEqual(kept) ? new DecodedImage(width, height, pixels) : null;
+    }
+
+    private static bool ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> into, long offset)
+    {
+        while (into.Length > 0)
+        {
+            var n = RandomAccess.Read(file, into, offset);
+            if (n <= 0) return false;
+            into = into[n..];
+            offset += n;
+        }
+
+        return true;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
