@@ -84,6 +84,11 @@ public sealed class RaylibBackend : IHostBackend
     /// <summary>The longest wait between two frames that look alike: per-frame checks still run this often.</summary>
     public static readonly TimeSpan IdleInterval = TimeSpan.FromMilliseconds(100);
 
+    private readonly HalfRateFrames _halfRate = new();
+
+    /// <summary>Whether the window draws with a software renderer, where every frame drawn costs the CPU.</summary>
+    public bool DrawsInSoftware { get; private set; }
+
     /// <summary>Frames drawn and shown so far (frames left out because nothing changed are not).</summary>
     public long FramesDrawn { get; private set; }
 
@@ -125,6 +130,12 @@ public sealed class RaylibBackend : IHostBackend
         if (_options.FitDisplay)
         {
             FitToDisplay();
+        }
+
+        DrawsInSoftware = SoftwareRenderer.IsActive(out var renderer);
+        if (DrawsInSoftware)
+        {
+            EngineLog.Log("[RaylibBackend] Drawing in software (" + renderer + "): loading screens draw every other frame");
         }
 
         RL.SetExitKey(KeyboardKey.Null);
@@ -190,6 +201,14 @@ public sealed class RaylibBackend : IHostBackend
             return;
         }
 
+        if (_halfRate.LeavesOut(DrawsInSoftware && host.DrawHalfRate && _eventsHooked && FramesDrawn > 0 && _screenshotPath == null))
+        {
+            // Input is polled and the frame's time waited out, as drawing would.
+            PollBetweenFrames();
+            WaitUntil(_halfRate.LeftOut(FrameTicks(host)));
+            return;
+        }
+
         RL.BeginDrawing();
         host.Renderers.RenderAll(_surface);
         _surface.EndFrame();
@@ -200,12 +219,37 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         RL.EndDrawing();
+        WaitUntil(_halfRate.Shown(System.Diagnostics.Stopwatch.GetTimestamp(), FrameTicks(host)));
         FramesDrawn++;
         LastFrameShownAt = DateTime.Now;
         FirstFrameShownAt ??= LastFrameShownAt;
         var drawn = host.Renderers.DrawnFingerprint();
         _sameFrames = drawn != null && drawn == _lastDrawn ? _sameFrames + 1 : 0;
         _lastDrawn = drawn;
+    }
+
+    // Polls the window without drawing, holding the wheel and the typed characters for the next frame's input
+    // (a poll forgets the last one's); button and key presses come through the input hook's queue.
+    private void PollBetweenFrames()
+    {
+        RL.PollInputEvents();
+        _polledSinceDrawn = true;
+        _heldWheel += RL.GetMouseWheelMoveV();
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            _heldChars.Add(c);
+        }
+    }
+
+    private static long FrameTicks(EngineHost host) => System.Diagnostics.Stopwatch.Frequency / Math.Max(1, host.Time.TargetFrameRate);
+
+    private static void WaitUntil(long ticks)
+    {
+        var wait = System.Diagnostics.Stopwatch.GetElapsedTime(System.Diagnostics.Stopwatch.GetTimestamp(), ticks);
+        if (wait > TimeSpan.Zero && wait < TimeSpan.FromSeconds(1))
+        {
+            Thread.Sleep(wait);
+        }
     }
 
     // A frame that would show what the window shows already is left out, once two drawn frames came out
@@ -240,14 +284,7 @@ public sealed class RaylibBackend : IHostBackend
         host.NoteWaitedIdle();
         while (true)
         {
-            RL.PollInputEvents();
-            _polledSinceDrawn = true;
-            _heldWheel += RL.GetMouseWheelMoveV();
-            for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            {
-                _heldChars.Add(c);
-            }
-
+            PollBetweenFrames();
             var woken = _events.Count > 0 || _heldWheel != default || _heldChars.Count > 0 || RL.GetMousePosition() != mouse
                 || RL.WindowShouldClose() || RL.IsWindowResized() || host.MainThread.PendingCount > 0 || host.IsQuitRequested;
             var left = longest - watch.Elapsed;

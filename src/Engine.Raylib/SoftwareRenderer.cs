@@ -4,9 +4,10 @@ using System.Runtime.InteropServices;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Caps the threads of Mesa's software renderer (llvmpipe, what a machine without a GPU draws with). It
-/// starts one per core and wakes them all for every frame; a window of this game's size is drawn as fast by
-/// four, for about a tenth less CPU to the lobby. A value the user set is kept; other drivers ignore it.
+/// Mesa's software renderer (llvmpipe, what a machine without a GPU draws with): its threads are capped, and
+/// the window asks whether it draws with it. It starts one thread per core and wakes them all for every frame;
+/// a window of this game's size is drawn as fast by four, for about a tenth less CPU to the lobby. A value the
+/// user set is kept; other drivers ignore it.
 /// </summary>
 public static partial class SoftwareRenderer
 {
@@ -26,6 +27,36 @@ public static partial class SoftwareRenderer
         {
         }
     }
+
+    /// <summary>Whether the current GL context draws in software; call on the thread that owns the window.</summary>
+    public static bool IsActive(out string renderer)
+    {
+        renderer = "";
+        try
+        {
+            renderer = Marshal.PtrToStringUTF8(OperatingSystem.IsWindows() ? GetStringWindows(Renderer) : GetString(Renderer)) ?? "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+
+        return IsSoftware(renderer);
+    }
+
+    /// <summary>Whether a GL renderer name is one of the software rasterisers.</summary>
+    public static bool IsSoftware(string renderer) =>
+        s_software.Any(name => renderer.Contains(name, StringComparison.OrdinalIgnoreCase));
+
+    private static readonly string[] s_software = ["llvmpipe", "softpipe", "swrast", "Software Rasterizer", "GDI Generic", "SwiftShader"];
+
+    private const uint Renderer = 0x1F01; // GL_RENDERER
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial IntPtr GetString(uint name);
+
+    [LibraryImport("opengl32", EntryPoint = "glGetString")]
+    private static partial IntPtr GetStringWindows(uint name);
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);

@@ -122,6 +122,12 @@ public sealed partial class EngineHost : IDisposable
     /// </summary>
     public bool IdleWhenUnchanged { get; set; }
 
+    /// <summary>
+    /// Whether a window whose frames are expensive to draw (software GL) may draw only every other frame; the
+    /// loop still runs every frame at the target rate. The application turns it on while its loading screens show.
+    /// </summary>
+    public bool DrawHalfRate { get; set; }
+
     /// <summary>A backend tells that it waited idle after the current frame, so the next one stands for the frames it spanned.</summary>
     public void NoteWaitedIdle() => _waitedIdle = true;
 
