@@ -224,35 +224,40 @@ public static class Program
         : new RaylibWindowOptions { FitDisplay = options.Screenshot == null };
 
     // The lobby leaves out frames that would look like the last one and waits meanwhile; start-up and a game
-    // run every frame, start-up drawing every other one in software. For the window benchmark: the first frame shown, and with WISPREVEL_FRAME_LOG=1 the
-    // frames drawn and run each second.
+    // run every frame, start-up drawing every other one in software. For the window benchmark: the first frame
+    // shown, and with WISPREVEL_FRAME_LOG=1 the frames drawn and run each second.
     private static void FollowFrames(EngineHost host, RaylibBackend window, AppSession session)
     {
-        var told = false;
         long? startScreenFrame = null;
         var frameLog = Environment.GetEnvironmentVariable("WISPREVEL_FRAME_LOG") == "1";
         var second = System.Diagnostics.Stopwatch.StartNew();
         long drawnBefore = 0, runBefore = 0;
+        // Told as soon as the frame is presented: the frame after it may be a long one.
+        void OnFrameShown()
+        {
+            if (window.FramesDrawn == 1 && window.FirstFrameShownAt is { } shown)
+            {
+                Console.WriteLine(AppSession.FirstFrameLine + " after " + AppSession.SinceStart(shown) + " ms since process start");
+            }
+
+            if (startScreenFrame is { } frame && frame > 0 && window.FramesDrawn >= frame && window.LastFrameShownAt is { } at)
+            {
+                startScreenFrame = 0;
+                Console.WriteLine(AppSession.StartScreenLine + " after " + AppSession.SinceStart(at) + " ms since process start");
+            }
+        }
+
+        window.FrameShown += OnFrameShown;
         host.Loop.AddStep(new FrameStep(typeof(Program), () =>
         {
             host.IdleWhenUnchanged = session.Arrived != null && host.Scenes.ActiveScene.Name == Game.Shell.Startup.ScenesInfo.MainSceneName;
             // Loading screens (the start screen shown, the way into the lobby) may draw at half rate in software; a game never does.
             host.DrawHalfRate = session.Arrived == null && startScreenFrame == 0 && host.Scenes.ActiveScene.Name != Game.Shell.Startup.ScenesInfo.GameSceneName;
-            if (!told && window.FirstFrameShownAt is { } shown)
-            {
-                told = true;
-                Console.WriteLine(AppSession.FirstFrameLine + " after " + AppSession.SinceStart(shown) + " ms since process start");
-            }
 
             // The window's first frame is its bare background; the start screen is built once its scene is active.
             if (startScreenFrame == null && host.Scenes.ActiveScene.Name == Game.Shell.Startup.ScenesInfo.StartSceneName)
             {
                 startScreenFrame = window.FramesDrawn + 1;
-            }
-            else if (startScreenFrame is { } frame && frame > 0 && window.FramesDrawn >= frame && window.LastFrameShownAt is { } at)
-            {
-                startScreenFrame = 0;
-                Console.WriteLine(AppSession.StartScreenLine + " after " + AppSession.SinceStart(at) + " ms since process start");
             }
 
             if (frameLog && second.Elapsed >= TimeSpan.FromSeconds(1))

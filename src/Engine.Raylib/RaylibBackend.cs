@@ -92,6 +92,9 @@ public sealed class RaylibBackend : IHostBackend
     /// <summary>Frames drawn and shown so far (frames left out because nothing changed are not).</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Raised on the main thread right after each drawn frame was presented.</summary>
+    public event Action? FrameShown;
+
     /// <summary>When the first frame was presented (local time), null before.</summary>
     public DateTime? FirstFrameShownAt { get; private set; }
 
@@ -223,6 +226,7 @@ public sealed class RaylibBackend : IHostBackend
         FramesDrawn++;
         LastFrameShownAt = DateTime.Now;
         FirstFrameShownAt ??= LastFrameShownAt;
+        FrameShown?.Invoke();
         var drawn = host.Renderers.DrawnFingerprint();
         _sameFrames = drawn != null && drawn == _lastDrawn ? _sameFrames + 1 : 0;
         _lastDrawn = drawn;
