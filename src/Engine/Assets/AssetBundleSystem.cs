@@ -125,10 +125,13 @@ public sealed class AssetBundleSystem : IDisposable
     public AssetOperation InitializeAsync(string catalogFile = "catalog.json")
     {
         var op = new AssetOperation(catalogFile);
+        var pictures = Pictures;
         RunWorker(op, async ct =>
         {
             var bytes = await FetchAsync(op, catalogFile, ct).ConfigureAwait(false);
-            return AssetCatalog.Parse(Encoding.UTF8.GetString(bytes));
+            var catalog = AssetCatalog.Parse(Encoding.UTF8.GetString(bytes));
+            pictures?.KeepOnly(catalog.Entries.Select(e => e.Hash));
+            return catalog;
         }, result => { Catalog = (AssetCatalog)result!; return Catalog; });
         return op;
     }

@@ -85,7 +85,27 @@ public sealed class DecodedPictureCache
         }
     }
 
-    private string PathOf(string sourceHash) => Path.Combine(Folder, sourceHash + ".rgba");
+    /// <summary>Removes the kept pictures of files not among <paramref name="sourceHashes"/> (a catalog that no longer lists them).</summary>
+    public void KeepOnly(IEnumerable<string> sourceHashes)
+    {
+        var wanted = new HashSet<string>(sourceHashes, StringComparer.Ordinal);
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            foreach (var path in Directory.EnumerateFiles(Folder, "*" + Extension))
+            {
+                if (!wanted.Contains(Path.GetFileNameWithoutExtension(path))) TryDelete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.LogWarning("[AssetBundleSystem] Kept pictures could not be listed ({Error})", e.Message);
+        }
+    }
+
+    private const string Extension = ".rgba";
+
+    private string PathOf(string sourceHash) => Path.Combine(Folder, sourceHash + Extension);
 
     private static DecodedImage? Read(string path)
     {

@@ -405,6 +405,17 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal(0, second.Decodes);
         Assert.Equal(first.Sprite.Texture.Pixels, second.Sprite.Texture.Pixels);
         Assert.Equal((4, 4), (second.Sprite.Texture.Width, second.Sprite.Texture.Height));
+
+        // A picture of a file the catalog no longer lists goes when the catalog loads.
+        var kept = Assert.Single(Directory.GetFiles(_cache, "*.rgba"));
+        var stale = Path.Combine(_cache, new string('0', 64) + ".rgba");
+        File.Copy(kept, stale);
+        using (var s = NewSystem())
+        {
+            s.Pictures = new DecodedPictureCache(_cache);
+            await Pump(s, s.InitializeAsync());
+        }
+        Assert.Equal([kept], Directory.GetFiles(_cache, "*.rgba"));
     }
 
     [Theory]
