@@ -11,7 +11,7 @@ Steps (each on free loopback ports and its own data folder):
   first-frame  the app's window shown (its first frame presented: the bare background), then
   start-screen the first frame with the start screen in it; target 0.5 s
   lobby        a returning player (tutorial done, the lobby seen once) to the lobby shown; target 2.5 s,
-               4 CPU-s (CPU and peak when it is shown; CPU to the exit after it too); then first-lobby, the
+               4 CPU-s (CPU when it is shown, and to the exit after it; peak of the run); then first-lobby, the
                same player's first visit of the lobby, which fetches its pictures (no target)
   first-game   a new player to the first game's scene; target 2 s; resident memory in the game after it
   idle         the lobby left alone: the cores of each 2 s while it settles (--settle-seconds after it is
@@ -188,9 +188,9 @@ class Bench:
             json.dump(prefs, f)
         run = self.app_run(data, settings, "--exit-when-ready")
         at, cpu, mem = run.wait_line("[App] arrived: lobby")
-        run.finish()
+        total, peak = run.finish()
         if first_visit is not None:
-            first_visit.append((at, cpu, mem))
+            first_visit.append((at, cpu if cpu is not None else total, max(mem or 0, peak)))
         return data, settings
 
     def report(self, name, wall, cpu, mem, target=None, extra=""):

@@ -44,8 +44,7 @@ public static partial class SoftwareRenderer
         return IsSoftware(renderer);
     }
 
-    /// <summary>Whether a GL renderer name is one of the software rasterisers.</summary>
-    public static bool IsSoftware(string renderer) =>
+    private static bool IsSoftware(string renderer) =>
         s_software.Any(name => renderer.Contains(name, StringComparison.OrdinalIgnoreCase));
 
     private static readonly string[] s_software = ["llvmpipe", "softpipe", "swrast", "Software Rasterizer", "GDI Generic", "SwiftShader"];

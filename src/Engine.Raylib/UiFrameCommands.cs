@@ -21,8 +21,9 @@ internal interface IUiDrawSink
 
 /// <summary>
 /// One frame of the UI's drawing, kept until the frame is complete so that what large opaque quads hide
-/// (one over the whole screen, or the two closed curtains together) is not drawn at all. Without a GPU every pixel drawn costs the software renderer's
-/// threads, and screens stack their backgrounds: the lobby lays its map's backdrop over the style's. Render targets are drawn in full (later quads may show them); clips are kept.
+/// (one over the whole screen, or the two closed curtains together) is not drawn at all. Without a GPU every
+/// pixel drawn costs the software renderer's threads, and screens stack their backgrounds: the lobby lays its
+/// map's backdrop over the style's. Render targets are drawn in full (later quads may show them); clips are kept.
 /// </summary>
 internal sealed class UiFrameCommands
 {

@@ -195,7 +195,7 @@ public sealed class AssetBundleSystem : IDisposable
             }
             var bytes = await EnsureCachedAsync(op, entry, ct).ConfigureAwait(false);
             var decoded = Decode(entry, bytes, typeof(T), decoder);
-            if (pictures != null && decoded is DecodedImage image && pictures.IsWorthKeeping(image.Width, image.Height)) pictures.Write(entry.Hash, image);
+            if (decoded is DecodedImage image) pictures?.Write(entry.Hash, image);
             return decoded;
         }, decoded =>
         {

@@ -16,6 +16,7 @@ public sealed class DecodedPictureCache
     private const uint Magic = 0x50445257; // "WRDP"
     private const int HeadBytes = 12;
     private const int HashBytes = 32;
+    private const string Extension = ".rgba";
 
     private readonly ILogger _log;
 
@@ -29,8 +30,6 @@ public sealed class DecodedPictureCache
 
     /// <summary>Pictures smaller than this decode about as fast as they are read back, and are not kept.</summary>
     public int MinPixels { get; init; } = 1 << 17;
-
-    public bool IsWorthKeeping(int width, int height) => (long)width * height >= MinPixels;
 
     /// <summary>The picture decoded from the file of <paramref name="sourceHash"/>, or null when none is kept or it cannot be used.</summary>
     public DecodedImage? TryRead(string sourceHash)
@@ -50,9 +49,10 @@ public sealed class DecodedPictureCache
         return null;
     }
 
-    /// <summary>Keeps <paramref name="image"/> for the file of <paramref name="sourceHash"/>; a failure only costs the keeping.</summary>
+    /// <summary>Keeps <paramref name="image"/> for the file of <paramref name="sourceHash"/> unless it is small; a failure only costs the keeping.</summary>
     public void Write(string sourceHash, DecodedImage image)
     {
+        if ((long)image.Width * image.Height < MinPixels) return;
         var path = PathOf(sourceHash);
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
@@ -102,8 +102,6 @@ public sealed class DecodedPictureCache
             _log.LogWarning("[AssetBundleSystem] Kept pictures could not be listed ({Error})", e.Message);
         }
     }
-
-    private const string Extension = ".rgba";
 
     private string PathOf(string sourceHash) => Path.Combine(Folder, sourceHash + Extension);
 
