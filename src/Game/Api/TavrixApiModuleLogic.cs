@@ -160,6 +160,7 @@ public sealed class TavrixApiModuleBadgeV2 : TavrixApiModule
 public sealed class TavrixApiModuleMatchmaking : TavrixApiModule
 {
     public delegate void AddCallback(string errorCode);
+    public delegate void AddAnswerCallback(string errorCode, bool hasBody);
     public delegate void RemoveCallback(string errorCode);
     public delegate void StartHandler(string errorCode, int roomID, List<TavrixObject?> users);
 
@@ -172,14 +173,25 @@ public sealed class TavrixApiModuleMatchmaking : TavrixApiModule
 
     /// <summary>Every key is sent, a null subtype as a null value.</summary>
     public bool Add(string? typeID, int levelID, string? subtype, bool isRaceEvent, int v2, AddCallback? callback = null) =>
-        Send("matchmaking.add", new TavrixObject
-        {
-            ["typeID"] = typeID,
-            ["levelID"] = levelID,
-            ["subtype"] = subtype,
-            ["isRaceEvent"] = isRaceEvent,
-            ["v2"] = v2,
-        }, (e, _) => callback?.Invoke(e));
+        Send("matchmaking.add", AddBody(typeID, levelID, subtype, isRaceEvent, v2), (e, _) => callback?.Invoke(e));
+
+    /// <summary>As the other <c>Add</c>; the callback also learns whether the answer carried a body.</summary>
+    public bool Add(string? typeID, int levelID, string? subtype, bool isRaceEvent, int v2, AddAnswerCallback callback)
+    {
+        var request = CreateRequest("matchmaking.add", AddBody(typeID, levelID, subtype, isRaceEvent, v2));
+        if (request is null) return false;
+        request.Request((errorCode, data) => callback(errorCode ?? "", data is not null));
+        return true;
+    }
+
+    private static TavrixObject AddBody(string? typeID, int levelID, string? subtype, bool isRaceEvent, int v2) => new()
+    {
+        ["typeID"] = typeID,
+        ["levelID"] = levelID,
+        ["subtype"] = subtype,
+        ["isRaceEvent"] = isRaceEvent,
+        ["v2"] = v2,
+    };
 
     public bool Remove(RemoveCallback? callback = null) =>
         Send("matchmaking.remove", new TavrixObject(), (e, _) => callback?.Invoke(e));

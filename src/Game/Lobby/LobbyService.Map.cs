@@ -243,8 +243,19 @@ public sealed partial class LobbyService
         }
         cup.SetLevel(id, grade);
         if (_lobbyView?.LevelCupParticles?.LeavesParticle is { } leaves) leaves.AttractTarget = _lobbyView.ChampionTournamentMagnet;
-        if (cup.Button is { } b) b.OnClick.Set(() => EventDispatcher.Dispatch(new ManualNextGameEvent(cup.levelID, GameMode.Classic)));
+        if (cup.Button is { } b)
+        {
+            b.OnClick.Set(() => EventDispatcher.Dispatch(new ManualNextGameEvent(cup.levelID, GameMode.Classic)));
+            // A cup the star pass leaves alone (not yet played) must not keep the clickability of the level it showed before.
+            b.Interactable = StarsOf(id) > 0 || IsCurrentCup(id);
+        }
     }
+
+    /// <summary>The stars the player holds on a level, table or endless; 0 for one not yet won or of an episode not opened.</summary>
+    private int StarsOf(int id) =>
+        id - 1 < LevelCount
+            ? LobbyMapLevels.Stars(_userDataService.UserInfo?.episodes, id)
+            : LobbyRules.EndlessStars(id, _userDataService.InfiniteLevelID, _userDataService.InfiniteTwoStarsLevels);
 
     private bool IsCurrentCup(int id)
     {

@@ -179,7 +179,7 @@ public sealed class GameServer : ILoginListener, IDisposable
         if (level == null || Pictures.Count(level.DiffAmount) == 0)
         {
             Log($"[GameServer] matchmaking.add refused: {(royale ? "royale" : "classic")} level {levelId} {(level == null ? "is not in the table" : "has no pictures")}");
-            session.SendAnswer(envelope, "paramsWrong");
+            Refuse(session, envelope, "paramsWrong");
             return;
         }
         if (!royale)
@@ -189,12 +189,12 @@ public sealed class GameServer : ILoginListener, IDisposable
             if (level.Id > frontier)
             {
                 Log($"[GameServer] matchmaking.add refused: level {level.Id} is past player {accountId}'s frontier {frontier}");
-                session.SendAnswer(envelope, "paramsWrong");
+                Refuse(session, envelope, "paramsWrong");
                 return;
             }
             if (LoseTimeoutLeft(accountId) > 0)
             {
-                session.SendAnswer(envelope, LoseTimeoutRunning);
+                Refuse(session, envelope, LoseTimeoutRunning);
                 return;
             }
         }
@@ -202,6 +202,10 @@ public sealed class GameServer : ILoginListener, IDisposable
         session.SendAnswer(envelope, "ok", new TavrixObject());
         FormRooms(Now);
     }
+
+    // A refusal carries a body like the acceptance does: the game hears only answers with one.
+    private static void Refuse(ILocalBackendSession session, TavrixObject envelope, string errorCode) =>
+        session.SendAnswer(envelope, errorCode, new TavrixObject());
 
     private void RoomJoin(ILocalBackendSession session, TavrixObject envelope, TavrixObject data, int accountId)
     {

@@ -55,16 +55,22 @@ public class MatchmakingServiceTests
     }
 
     [Theory]
-    [InlineData(false, false, 1)]
-    [InlineData(true, false, 0)]
-    [InlineData(false, true, 0)]
-    public void No_room_eight_seconds_after_sending_resets_the_game_once(bool answeredOk, bool roomJoined, int resets)
+    [InlineData(false, false, false, false, 1)]
+    [InlineData(true, false, false, false, 0)]
+    [InlineData(false, true, false, false, 0)]
+    // The communicator is still in the room of the game that finished before: that is no room for this match.
+    [InlineData(false, true, true, false, 1)]
+    [InlineData(false, true, true, true, 0)]
+    public void No_room_eight_seconds_after_sending_resets_the_game_once(bool answeredOk, bool roomJoined, bool finishedBefore, bool joinedSince, int resets)
     {
         using var rig = new MatchRig();
         using var reset = new EventCounter<GameResetEvent>();
+        rig.States.IsGameFinished = finishedBefore;
         rig.Host.OnMain(() => rig.Matchmaking.MatchmakingAdd(12, GameMode.Classic));
         if (answeredOk) rig.Host.OnMain(() => rig.Backend.Api.Last.Answer("ok", new()));
         rig.Backend.RoomJoined = roomJoined;
+        // An accepted join clears the finished flag.
+        if (joinedSince) rig.States.IsGameFinished = false;
         rig.Seconds(7.9);
         Assert.Equal(0, reset.Count);
         rig.Seconds(0.3);
@@ -112,6 +118,33 @@ public class MatchmakingServiceTests
         rig.Push("matchmaking.add", "{}", code);
         Assert.Equal(!recovers, rig.GameState.IsMatchmakingAdded);
         Assert.Equal(recovers ? 1 : 0, rig.UserData.GetUserInfoCalls);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_refusal_with_or_without_a_body_gives_the_match_up_once_also_after_a_finished_game(bool bare, bool finishedBefore)
+    {
+        using var rig = new MatchRig();
+        using var reset = new EventCounter<GameResetEvent>();
+        rig.Prefs.SetInt(PrefKeys.TUTORIAL, 4);
+        // After a game the finished flag and the communicator's room stay until the next join.
+        rig.States.IsGameFinished = finishedBefore;
+        rig.Backend.RoomJoined = finishedBefore;
+        rig.Host.OnMain(() => rig.Matchmaking.MatchmakingAdd(16, GameMode.Classic));
+        var request = rig.Backend.Api.Last;
+        // The server session republishes an answer that has a body before the request hears it; a bare one only the request hears.
+        if (!bare) rig.Push("matchmaking.add", "{}", "paramsWrong");
+        rig.Host.OnMain(() => request.Answer("paramsWrong", bare ? null : new()));
+
+        Assert.False(rig.GameState.IsMatchmakingAdded);
+        Assert.Equal(1, rig.UserData.GetUserInfoCalls);
+        // Given up once: the player is back on the lobby, and the 8-second watch does not reset the session as well.
+        rig.Seconds(10);
+        Assert.Equal(0, reset.Count);
+        Assert.Single(rig.Backend.Sent("matchmaking.add"));
     }
 
     [Fact]

@@ -186,6 +186,8 @@ public static class MapTemplates
             hitImage.Color = Color.White.WithAlpha(0f);
             var button = hit.AddComponent<Button>();
             button.TargetGraphic = hitImage;
+            // Clickable only once the lobby has shown a played or current level on it.
+            button.Interactable = false;
             level.Button = button;
         }
         return level;

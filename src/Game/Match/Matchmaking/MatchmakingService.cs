@@ -39,6 +39,7 @@ public sealed class MatchmakingService : IMatchmakingService, IDisposable
     private readonly ILogger _logger = EngineLoggerFactory.Default.CreateLogger("MatchmakingService");
     private CancellationTokenSource? _matchmakingWaitCancellationTokenSource;
     private DateTimeOffset _pauseTime = DateTimeOffset.MinValue;
+    private bool _queuedAfterGameEnd;
 
     public MatchmakingService(IPopupFactoryService popupFactoryService, ITableService tableService, IMatchUserData userDataService,
         GameStateService gameStateService, OfflineRequestService offlineRequestService, RoomService roomService, CurtainsService curtainsService,
@@ -86,19 +87,28 @@ public sealed class MatchmakingService : IMatchmakingService, IDisposable
 
         var wait = new CancellationTokenSource();
         _matchmakingWaitCancellationTokenSource = wait;
+        // Set already, the finished flag tells of the game before this match (only a room join clears it).
+        var queuedAfterGameEnd = _roomStatesService.IsGameFinished;
+        _queuedAfterGameEnd = queuedAfterGameEnd;
         _roomService.SetGameMode(gameMode);
         prefs.SetInt(PrefKeys.VISUAL_LEVEL, levelID);
         levelID = MapLevel(levelID, _tableService.GetGameLevelsCount());
         _roomService.Init(levelID);
 
-        _tavrix.Matchmaking?.Add("game", levelID, gameMode == GameMode.Royale ? "royale" : "", _gameStateService.IsRaceEvent, 1, errorCode =>
+        _tavrix.Matchmaking?.Add("game", levelID, gameMode == GameMode.Royale ? "royale" : "", _gameStateService.IsRaceEvent, 1, (errorCode, hasBody) =>
         {
-            if (errorCode != "ok") return;
+            if (errorCode != "ok")
+            {
+                // The server session republishes only answers with a body: a bare refusal reaches nobody else.
+                // A bare "roomUserLocked" comes with the room the player is still in, which takes the match over.
+                if (!hasBody && errorCode != "roomUserLocked") OnRefused(errorCode);
+                return;
+            }
             if (ReferenceEquals(_matchmakingWaitCancellationTokenSource, wait)) _matchmakingWaitCancellationTokenSource = null;
             wait.Cancel();
             wait.Dispose();
         });
-        WaitForRoom(wait).Forget(_logger);
+        WaitForRoom(wait, queuedAfterGameEnd).Forget(_logger);
 
         if (gameMode == GameMode.Royale)
             _popupFactoryService.ShowPopup<Game.Competitive.BattleRoyaleMMPopup>(Game.Competitive.BattleRoyaleMMPopup.RoundBriefing);
@@ -109,7 +119,7 @@ public sealed class MatchmakingService : IMatchmakingService, IDisposable
         _userDataService.GetAllAttrs();
     }
 
-    private async Task WaitForRoom(CancellationTokenSource wait)
+    private async Task WaitForRoom(CancellationTokenSource wait, bool queuedAfterGameEnd)
     {
         try
         {
@@ -124,7 +134,8 @@ public sealed class MatchmakingService : IMatchmakingService, IDisposable
             return;
         }
 
-        if (!_tavrix.RoomJoined) EventDispatcher.Dispatch(new GameResetEvent());
+        // The communicator stays in the room of a finished game until a new join: that room is not this match's.
+        if (!_tavrix.RoomJoined || (queuedAfterGameEnd && _roomStatesService.IsGameFinished)) EventDispatcher.Dispatch(new GameResetEvent());
     }
 
     private void OnServerResponse(ServerResponseEvent e)
@@ -137,9 +148,7 @@ public sealed class MatchmakingService : IMatchmakingService, IDisposable
                 return;
             }
 
-            if (e.ErrorCode == "roomUserLocked" && _roomStatesService.IsRoomJoined) return;
-            OnWrongRoomState(false);
-            _logger.LogInformation("[MatchmakingService]: errorCode = {Code}", e.ErrorCode);
+            OnRefused(e.ErrorCode);
         }
         else if (e.MessageType == "matchmaking.remove" && e.ErrorCode == "ok")
         {
@@ -147,10 +156,24 @@ public sealed class MatchmakingService : IMatchmakingService, IDisposable
         }
     }
 
+    private void OnRefused(string errorCode)
+    {
+        if (errorCode == "roomUserLocked" && _roomStatesService.IsRoomJoined) return;
+        // The match is given up here; its 8-second watch must not give it up a second time.
+        if (_matchmakingWaitCancellationTokenSource is { } wait)
+        {
+            _matchmakingWaitCancellationTokenSource = null;
+            wait.Cancel();
+        }
+        OnWrongRoomState(false);
+        _logger.LogInformation("[MatchmakingService]: errorCode = {Code}", errorCode);
+    }
+
     private void OnWrongRoomState(bool isRoomLeave)
     {
         _gameStateService.IsMatchmakingAdded = false;
-        if (_roomStatesService.IsGameFinished) return;
+        // A game that finished before this match was queued does not make the refusal late news.
+        if (_roomStatesService.IsGameFinished && !_queuedAfterGameEnd) return;
         if (_scenes.IsOnGameScene())
         {
             EventDispatcher.Dispatch(new GameResetEvent());
