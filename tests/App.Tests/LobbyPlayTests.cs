@@ -150,4 +150,70 @@ public sealed class LobbyPlayTests
         road.Frames(30);
         Assert.Equal(-camera.MinX * Game.Lobby.Map.MapCamera.StripUnitsPerCameraUnit, X(), 1);
     }
+
+    [Fact]
+    public async Task AfterTheFirstGameOnlyPlayedAndCurrentCupsAnswerAndARefusedLevelTakesItsBriefingBackToTheLobby()
+    {
+        Recording? recording = null;
+        await using var road = new RoadHarness(inner => recording = new Recording(inner), withGame: true);
+        await road.StartBackend();
+        road.Begin();
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName, 90), "no first game");
+        var room = Get<Game.Match.Rooms.RoomService>(road);
+        var states = Get<Game.Match.Rooms.RoomStatesService>(road);
+        var context = Get<Game.Api.ITavrixContextHolder>(road).Context;
+        var finds = new PacedFinds(Get<Game.Api.ITableService>(road).GetGameLevel(1).diffAmount);
+        Assert.True(road.Until(() =>
+        {
+            if (room.IsGameStarted && room.RoomData is { } data && !data.state.Contains("end", StringComparison.Ordinal))
+                finds.Step(context.Api.Room, data);
+            return states.IsGameFinished;
+        }, 120), "the first game did not end");
+        road.ToLobby(returning: false);
+        road.Frames(60);
+        foreach (var p in road.Host.Scenes.FindComponents<Game.Shell.Popups.PopupView>().Where(v => v.Owner.ActiveInHierarchy))
+            if (p is Game.Match.Windows.WinGamePopupView won) won.OnClickClose();
+        var state = Get<GameStateService>(road);
+        Assert.True(road.Until(() => !state.IsLevelStarsAnimationPlaying && road.Popups.IsPopupCanvasEmpty(), 60), "the win window stayed");
+        road.Host.Preferences.SetInt("com.corvane.app.Tutorial", 4);
+        road.Host.Preferences.SetInt("com.corvane.app.DevTutorial", 4);
+
+        // Level 1 won, level 2 the current one: no other cup of the map can be pressed.
+        var user = Get<UserDataService>(road);
+        var cups = Assert.Single(road.Host.Scenes.FindComponents<MapView>()).Levels.OfType<Level>().ToList();
+        Assert.Contains(cups, c => c.levelID == 16);
+        Assert.All(cups, c => Assert.Equal(c.levelID <= user.GameLevelID, c.Button!.Interactable));
+        Assert.Equal(2, user.GameLevelID);
+
+        // A level past the player's, as an unplayed cup used to ask: the backend refuses it.
+        var resets = 0;
+        void OnReset(Game.Shell.Util.GameResetEvent _) => resets++;
+        Framework.EventDispatcher.AddListener<Game.Shell.Util.GameResetEvent>(OnReset);
+        try
+        {
+            var asked = recording!.Count("matchmaking.add");
+            Framework.EventDispatcher.Dispatch(new Game.Shell.Util.ManualNextGameEvent(16, Game.Shell.Util.GameMode.Classic));
+            Assert.True(road.Until(() => recording.Count("matchmaking.add") > asked, 30), "level 16 was not asked for");
+            Assert.True(road.Popups.TryGetPopup<Game.Match.Briefing.RoundBriefingPopup>(out var briefing), "no briefing");
+            Assert.True(road.Until(() => !briefing!.IsVisible && !state.IsMatchmakingAdded, 30), "the briefing stayed over the lobby");
+            // Ten seconds on: still the lobby, no reset of the session, nothing over the map.
+            road.Frames(600);
+            Assert.Equal(0, resets);
+            Assert.Equal(ScenesInfo.MainSceneName, road.ActiveScene);
+            Assert.True(context.Communicator.Connected);
+            Assert.True(road.Popups.IsPopupCanvasEmpty());
+
+            // The player can go on: Play asks for the offered level.
+            var view = Assert.Single(road.Host.Scenes.FindComponents<LobbyView>());
+            Assert.True(road.Until(() => view.IsPlayOn, 30), "the Play button stayed off");
+            view.PlayButton!.OnPointerDownEvent.Invoke();
+            Assert.True(road.Until(() => recording.Count("matchmaking.add") > asked + 1, 30), "Play asked for nothing");
+            var add = recording.Received.Last(e => e.SafeGetString("t", "") == "matchmaking.add");
+            Assert.Equal(2, ((TavrixObject)add["data"]!).SafeGetValue("levelID", 0));
+        }
+        finally
+        {
+            Framework.EventDispatcher.RemoveListener<Game.Shell.Util.GameResetEvent>(OnReset);
+        }
+    }
 }

@@ -165,9 +165,11 @@ public sealed class FairPlayTests
         await using var _ = game;
         var player = game.Join("loser");
         string Queue(int level) => player.Await<string>(set => player.Api.Matchmaking.Add("game", level, "", false, 1, e => set(e)));
+        // A refusal carries a body as the acceptance does: the game's server session passes on only answers with one.
+        (string, bool) Refusal(int level) => player.Await<(string, bool)>(set => player.Api.Matchmaking.Add("game", level, "", false, 1, (e, body) => set((e, body))));
 
-        Assert.Equal("paramsWrong", Queue(200));
-        Assert.Equal("paramsWrong", Queue(2));
+        Assert.Equal(("paramsWrong", true), Refusal(200));
+        Assert.Equal(("paramsWrong", true), Refusal(2));
         for (var lost = 1; lost <= 2; lost++)
         {
             var joins = player.Count("room.join");
@@ -175,7 +177,7 @@ public sealed class FairPlayTests
             Assert.True(game.AdvanceUntil(() => player.Count("room.join") > joins, Wait));
             Assert.Equal("ok", player.Event("game.leave").Code);
         }
-        Assert.Equal(GameServer.LoseTimeoutRunning, Queue(1));
+        Assert.Equal((GameServer.LoseTimeoutRunning, true), Refusal(1));
         Assert.InRange(game.Game.LoseTimeoutLeft(player.Id), 299, 300);
 
         var account = player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
