@@ -32,6 +32,24 @@ public sealed class LobbyPlayTests
 
     private static T Get<T>(RoadHarness road) where T : class => (T)road.Container.Resolve(typeof(T))!;
 
+    /// <summary>A new player: the first game straight away, its differences found, and back to the lobby.</summary>
+    private static void WinTheFirstGameAndReturn(RoadHarness road)
+    {
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName, 90), "no first game");
+        var room = Get<Game.Match.Rooms.RoomService>(road);
+        var states = Get<Game.Match.Rooms.RoomStatesService>(road);
+        var context = Get<Game.Api.ITavrixContextHolder>(road).Context;
+        var finds = new PacedFinds(Get<Game.Api.ITableService>(road).GetGameLevel(1).diffAmount);
+        Assert.True(road.Until(() =>
+        {
+            if (room.IsGameStarted && room.RoomData is { } data && !data.state.Contains("end", StringComparison.Ordinal))
+                finds.Step(context.Api.Room, data);
+            return states.IsGameFinished;
+        }, 120), "the first game did not end");
+        road.ToLobby(returning: false);
+        road.Frames(60);
+    }
+
     [Fact]
     public async Task TwoPlayPressesInTheLobbyAskMatchmakingOnceForTheOfferedLevel()
     {
@@ -99,21 +117,7 @@ public sealed class LobbyPlayTests
         await using var road = new RoadHarness(withGame: true);
         await road.StartBackend();
         road.Begin();
-        // A new player: the first game straight away, won, and back to the lobby.
-        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName, 90), "no first game");
-        var room = Get<Game.Match.Rooms.RoomService>(road);
-        var states = Get<Game.Match.Rooms.RoomStatesService>(road);
-        var context = Get<Game.Api.ITavrixContextHolder>(road).Context;
-        var diffs = Get<Game.Api.ITableService>(road).GetGameLevel(1).diffAmount;
-        var finds = new PacedFinds(diffs);
-        Assert.True(road.Until(() =>
-        {
-            if (room.IsGameStarted && room.RoomData is { } data && !data.state.Contains("end", StringComparison.Ordinal))
-                finds.Step(context.Api.Room, data);
-            return states.IsGameFinished;
-        }, 120), "the first game did not end");
-        road.ToLobby(returning: false);
-        road.Frames(60);
+        WinTheFirstGameAndReturn(road);
 
         // The first game's briefing and windows are gone from the popup canvas.
         var popupCanvas = road.Host.Scenes.FindComponents<Engine.UI.Canvas>().Single(c => c.Owner.Name == "PopupCanvas").Owner;
@@ -158,19 +162,8 @@ public sealed class LobbyPlayTests
         await using var road = new RoadHarness(inner => recording = new Recording(inner), withGame: true);
         await road.StartBackend();
         road.Begin();
-        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName, 90), "no first game");
-        var room = Get<Game.Match.Rooms.RoomService>(road);
-        var states = Get<Game.Match.Rooms.RoomStatesService>(road);
+        WinTheFirstGameAndReturn(road);
         var context = Get<Game.Api.ITavrixContextHolder>(road).Context;
-        var finds = new PacedFinds(Get<Game.Api.ITableService>(road).GetGameLevel(1).diffAmount);
-        Assert.True(road.Until(() =>
-        {
-            if (room.IsGameStarted && room.RoomData is { } data && !data.state.Contains("end", StringComparison.Ordinal))
-                finds.Step(context.Api.Room, data);
-            return states.IsGameFinished;
-        }, 120), "the first game did not end");
-        road.ToLobby(returning: false);
-        road.Frames(60);
         foreach (var p in road.Host.Scenes.FindComponents<Game.Shell.Popups.PopupView>().Where(v => v.Owner.ActiveInHierarchy))
             if (p is Game.Match.Windows.WinGamePopupView won) won.OnClickClose();
         var state = Get<GameStateService>(road);
