@@ -72,6 +72,9 @@ public sealed class KcpServerSession : ILocalBackendSession
     internal bool Dead => _kcp.State == KcpCore.DeadState;
     internal int WaitSend => _kcp.WaitSendCount;
 
+    /// <summary>Nothing waits to be sent, acknowledged or taken out of KCP: a tick would only watch the clocks.</summary>
+    internal bool Quiet => Closed || (_kcp.WaitSendCount == 0 && _kcp.ReceiveQueueCount == 0);
+
     /// <summary>Takes one datagram; complete client frames go to <paramref name="frames"/>.</summary>
     internal void Input(ReadOnlySpan<byte> datagram, uint now, List<ClientFrame> frames)
     {

@@ -32,6 +32,9 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
     private CancellationTokenSource? _stop;
     private Task _receiveLoop = Task.CompletedTask;
     private Task _tickLoop = Task.CompletedTask;
+    private TaskCompletionSource _wake = NewWake();
+    private long _ticks;
+    private volatile bool _waitingIdle;
     private long _startTimestamp;
     private long _nextSessionId;
     private readonly ILocalBackendMessageHandler _handler;
@@ -68,6 +71,12 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
     public event Action<KcpServerSession>? SessionClosed;
 
     public long DroppedDatagrams { get; private set; }
+
+    /// <summary>Ticks run so far.</summary>
+    internal long Ticks => Interlocked.Read(ref _ticks);
+
+    /// <summary>The tick waits at the idle interval.</summary>
+    internal bool WaitingIdle => _waitingIdle;
 
     /// <summary>Datagrams from new addresses that opened no session because of the caps.</summary>
     public long RefusedDatagrams { get; private set; }
@@ -122,6 +131,7 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
             var sent = session.SendPayload(payload, compressed);
             // Flush now so an answer leaves without waiting for the next tick.
             if (sent) session.Flush();
+            if (!session.Quiet) Wake();
             return sent;
         }
     }
@@ -188,6 +198,7 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
                 }
                 session.Input(buffer.AsSpan(0, length), now, frames);
                 if (!session.Closed) session.Flush();
+                if (!session.Quiet) Wake();
                 // Queued under the lock, so frames the tick takes out of KCP cannot overtake these.
                 if (FrameReceived == null)
                 {
@@ -234,22 +245,36 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
         }
     }
 
+    private static TaskCompletionSource NewWake() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    // An idle server ticks slowly (its clocks are seconds long); a send or a datagram that leaves KCP work wakes it.
+    private void Wake() => Volatile.Read(ref _wake).TrySetResult();
+
     private async Task TickLoop(CancellationToken stop)
     {
         var interval = TimeSpan.FromMilliseconds(Math.Max(1, _options.TickIntervalMs));
+        var idle = TimeSpan.FromMilliseconds(Math.Max(Math.Max(1, _options.TickIntervalMs), _options.IdleTickIntervalMs));
+        var quiet = true;
         while (!stop.IsCancellationRequested)
         {
-            try { await Task.Delay(interval, _time, stop).ConfigureAwait(false); }
-            catch (OperationCanceledException) { return; }
-            Tick();
+            // Taken before the tick looks at the sessions, so a send after that look ends the wait.
+            var wake = Volatile.Read(ref _wake);
+            _waitingIdle = quiet;
+            await Task.WhenAny(Task.Delay(quiet ? idle : interval, _time, stop), wake.Task).ConfigureAwait(false);
+            _waitingIdle = false;
+            if (stop.IsCancellationRequested) return;
+            if (wake.Task.IsCompleted) Interlocked.CompareExchange(ref _wake, NewWake(), wake);
+            quiet = Tick();
         }
     }
 
-    /// <summary>One tick of every session: flushes, and drops silent or dead ones.</summary>
-    internal void Tick()
+    /// <summary>One tick of every session: flushes, and drops silent or dead ones. True when every session is quiet after it.</summary>
+    internal bool Tick()
     {
+        Interlocked.Increment(ref _ticks);
         _warnings.Tick();
         var frames = new List<ClientFrame>();
+        var quiet = true;
         lock (_lock)
         {
             var now = Now;
@@ -279,8 +304,10 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
                 foreach (var frame in frames) Queue(frame);
                 frames.Clear();
             }
+            foreach (var session in _sessions.Values) quiet &= session.Quiet;
         }
         RaisePendingEvents();
+        return quiet;
     }
 
     private void Dispatch(ClientFrame frame)
@@ -329,6 +356,7 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
             var bytes = compress ? _sendCompressor.Compress(payload) : payload.AsSpan();
             var sent = session.SendPayload(bytes, compress);
             if (sent) session.Flush();
+            if (!session.Quiet) Wake();
             return sent;
         }
     }

@@ -15,6 +15,9 @@ public sealed class KcpUdpEndpointOptions
     /// <summary>Flush interval of the sessions' KCP cores.</summary>
     public int TickIntervalMs { get; init; } = 10;
 
+    /// <summary>Tick interval while no session has anything to send or take out of KCP; a send wakes the tick at once.</summary>
+    public int IdleTickIntervalMs { get; init; } = 100;
+
     /// <summary>Answers and pushes whose frame reaches this size go compressed; 0 or less never compresses.</summary>
     public int MinBytesToCompress { get; init; } = 13312;
 

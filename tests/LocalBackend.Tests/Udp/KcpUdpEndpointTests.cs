@@ -202,4 +202,21 @@ public class KcpUdpEndpointTests
         await server.StopAsync();
         await client.Disconnected.Task.WaitAsync(UdpWait.HangGuard);
     }
+
+    [Fact]
+    public async Task AQuietEndpointTicksAtOnceWhenAPushWaitsForItsAcknowledgement()
+    {
+        // Idle ticks an hour apart: a tick after the push is one its send woke.
+        var endpoint = new KcpUdpEndpoint(new KcpUdpEndpointOptions { IdleTickIntervalMs = 3_600_000 });
+        await using var server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(endpoint);
+        await server.StartAsync();
+        using var client = new KcpTestClient(endpoint.Port);
+        await client.Opened.Task.WaitAsync(UdpWait.HangGuard);
+        UdpWait.Until(() => endpoint.Sessions.Count == 1 && endpoint.Sessions.All(s => s.Quiet) && endpoint.WaitingIdle, () => "the endpoint did not go quiet");
+        var ticks = endpoint.Ticks;
+
+        Assert.True(endpoint.Sessions[0].Send(new Backend.Client.TavrixObject { ["t"] = "test.push", ["id"] = 3 }));
+        Assert.Equal(3, client.Next().SafeGetValue("id", 0));
+        UdpWait.Until(() => endpoint.Ticks > ticks, () => "no tick after the push");
+    }
 }
