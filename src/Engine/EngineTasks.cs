@@ -49,6 +49,7 @@ public sealed class EngineTasks
         {
             foreach (var w in _update)
             {
+                if (w.Lazy) continue;
                 double left;
                 if (w.Kind == WaitKind.UnscaledTime) left = w.Due - time.UnscaledTime;
                 else if (w.Kind == WaitKind.ScaledTime && time.TimeScale > 0) left = (w.Due - time.Time) / time.TimeScale;
@@ -93,11 +94,22 @@ public sealed class EngineTasks
     public Task Delay(int milliseconds, bool ignoreTimeScale = false, CancellationToken cancellationToken = default) =>
         Delay(TimeSpan.FromMilliseconds(milliseconds), ignoreTimeScale, cancellationToken);
 
-    public Task Delay(TimeSpan delay, bool ignoreTimeScale = false, CancellationToken cancellationToken = default)
+    public Task Delay(TimeSpan delay, bool ignoreTimeScale = false, CancellationToken cancellationToken = default) =>
+        Delay(delay, ignoreTimeScale, lazy: false, cancellationToken);
+
+    /// <summary>
+    /// A delay that a loop waiting between frames does not wake for: it completes like <see cref="Delay(int, bool, CancellationToken)"/>
+    /// while frames run, and in the first frame run after its time while the loop waits idle. For sampling
+    /// that only needs to be fresh when something reads it.
+    /// </summary>
+    public Task LazyDelay(int milliseconds, bool ignoreTimeScale = false, CancellationToken cancellationToken = default) =>
+        Delay(TimeSpan.FromMilliseconds(milliseconds), ignoreTimeScale, lazy: true, cancellationToken);
+
+    private Task Delay(TimeSpan delay, bool ignoreTimeScale, bool lazy, CancellationToken cancellationToken)
     {
         var kind = ignoreTimeScale ? WaitKind.UnscaledTime : WaitKind.ScaledTime;
         var now = ignoreTimeScale ? _host.Time.UnscaledTime : _host.Time.Time;
-        var waiting = new Waiting(kind, _host.Time.FrameCount + 1, null, cancellationToken) { Due = now + delay.TotalSeconds };
+        var waiting = new Waiting(kind, _host.Time.FrameCount + 1, null, cancellationToken) { Due = now + delay.TotalSeconds, Lazy = lazy };
         return Add(waiting, endOfFrame: false);
     }
 
@@ -180,6 +192,8 @@ public sealed class EngineTasks
         private CancellationTokenRegistration _registration;
 
         public double Due { get; init; }
+
+        public bool Lazy { get; init; }
 
         public WaitKind Kind => kind;
 

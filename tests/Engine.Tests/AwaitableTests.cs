@@ -38,6 +38,22 @@ public class AwaitableTests
     }
 
     [Fact]
+    public void ALazyDelayEndsOnTimeButIsNoReasonToWake()
+    {
+        using var host = new EngineHost();
+        host.RunFrame();
+        var lazy = host.Tasks.LazyDelay(50, ignoreTimeScale: true);
+        Assert.Null(host.Tasks.TimeToNextDelay());
+        var other = host.Tasks.Delay(500, ignoreTimeScale: true);
+        Assert.Equal(500, host.Tasks.TimeToNextDelay()!.Value.TotalMilliseconds, 1);
+        host.RunFrames(2);
+        Assert.False(lazy.IsCompleted);
+        host.RunFrame();
+        Assert.True(lazy.IsCompletedSuccessfully);
+        Assert.False(other.IsCompleted);
+    }
+
+    [Fact]
     public void ScaledDelayFollowsTimeScaleAndUnscaledDoesNot()
     {
         using var host = new EngineHost();

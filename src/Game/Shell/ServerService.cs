@@ -532,7 +532,9 @@ public sealed class ServerService : IServerService
             sampler.Sample(communicator.CurrentRequestElapsed, Now, _lastTavrixMessageTS);
             while (!token.IsCancellationRequested)
             {
-                await host.Tasks.Delay(SampleMilliseconds, ignoreTimeScale: true, token);
+                // The age is worked out from the request's send time, so a sample taken later by an idle
+                // loop (at most its idle interval) gives the figure of that moment; nothing is missed.
+                await host.Tasks.LazyDelay(SampleMilliseconds, ignoreTimeScale: true, token);
                 _requestTime = sampler.Sample(communicator.CurrentRequestElapsed, Now, _lastTavrixMessageTS);
             }
         }
