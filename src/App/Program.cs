@@ -47,14 +47,10 @@ public static class Program
     internal static int Run(AppOptions options)
     {
         var game = options.Scene == null;
-        // Before the window library loads: without a display it takes the process down with it.
-        if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
-        {
-            Console.Error.WriteLine($"WispRevel: no window can be opened: {noDisplay}. On a machine without a display run it " +
-                "under a virtual one (xvfb-run -a dotnet run --project src/App), or without a window (--headless).");
-            return 1;
-        }
-
+        // Before the window library loads: without a display it takes the process down with it. The display is
+        // asked on a worker while the build settings are read.
+        var displayCheck = options.Headless ? null : Task.Run(DisplayCheck.Problem);
+        string? settingsProblem = null;
         if (game)
         {
             try
@@ -63,9 +59,21 @@ public static class Program
             }
             catch (Backend.Client.TavrixBuildSettingsException e)
             {
-                Console.Error.WriteLine("WispRevel: " + e.Message);
-                return 1;
+                settingsProblem = e.Message;
             }
+        }
+
+        if (displayCheck?.GetAwaiter().GetResult() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"WispRevel: no window can be opened: {noDisplay}. On a machine without a display run it " +
+                "under a virtual one (xvfb-run -a dotnet run --project src/App), or without a window (--headless).");
+            return 1;
+        }
+
+        if (settingsProblem != null)
+        {
+            Console.Error.WriteLine("WispRevel: " + settingsProblem);
+            return 1;
         }
 
         DataFolders folders;
@@ -122,7 +130,46 @@ public static class Program
     {
         var window = options.Headless ? null : new RaylibBackend(WindowOptions(options));
         using var session = new AppSession(options);
-        using var host = CreateHost(options, window, () => session.Progress, folders);
+        using var host = NewHost(options, window, folders);
+        if (window != null && options.Scene == null)
+        {
+            // Opening the window is most of the time to the first frame: the scenes are registered and the session
+            // starts on a worker meanwhile (galleries build their objects at once, so they wait). The frames wait for both.
+            var preparing = Task.Run(() =>
+            {
+                PrepareHost(host, options, window);
+                session.Start(host);
+            });
+            try
+            {
+                window.OpenWindow();
+            }
+            catch (InvalidOperationException ex)
+            {
+                try
+                {
+                    preparing.Wait();
+                }
+                catch (AggregateException)
+                {
+                    // The window's failure is the one told.
+                }
+
+                EngineLog.LogError("[App] " + ex.Message);
+                return 1;
+            }
+
+            preparing.GetAwaiter().GetResult();
+        }
+        else
+        {
+            PrepareHost(host, options, window);
+            if (options.Scene == null)
+            {
+                session.Start(host);
+            }
+        }
+
         // Ctrl+C or SIGTERM ends the loop, so the session and the local backend close; a second one ends the process.
         void OnStopSignal(PosixSignalContext signal)
         {
@@ -132,11 +179,6 @@ public static class Program
 
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-        if (options.Scene == null)
-        {
-            session.Start(host);
-        }
-
         if (window != null)
         {
             FollowFrames(host, window, session);
@@ -271,26 +313,36 @@ public static class Program
     }
 
     /// <summary>The application's host with its scenes registered and the start scene loading.</summary>
-    internal static EngineHost CreateHost(AppOptions options, IHostBackend? window, Func<float>? progress = null, AppFolders? folders = null)
+    internal static EngineHost CreateHost(AppOptions options, IHostBackend? window, AppFolders? folders = null)
     {
-        var host = new EngineHost(new EngineHostOptions
-        {
-            Backend = window,
-            Audio = window != null ? new RaylibAudio() : null,
-            Folders = folders ?? (options.DataDir != null ? AppFolders.UnderRoot(options.DataDir) : null),
-        });
+        var host = NewHost(options, window, folders);
+        PrepareHost(host, options, window);
+        return host;
+    }
+
+    /// <summary>The host alone, made on the thread that will run its frames.</summary>
+    private static EngineHost NewHost(AppOptions options, IHostBackend? window, AppFolders? folders) => new(new EngineHostOptions
+    {
+        Backend = window,
+        Audio = window != null ? new RaylibAudio() : null,
+        Folders = folders ?? (options.DataDir != null ? AppFolders.UnderRoot(options.DataDir) : null),
+    });
+
+    /// <summary>The host's scenes registered and the first one loading; runs before the first frame, on any thread.</summary>
+    private static void PrepareHost(EngineHost host, AppOptions options, IHostBackend? window)
+    {
         // The texts in the player's (or the system's) language, loaded in the first frame on the main thread.
         host.MainThread.Post(() => Game.Shell.Startup.GameLocale.ApplyAsync(host.Preferences).Forget());
         if (options.Scene == "gallery")
         {
             Gallery.GalleryScene.Show(host, window != null);
-            return host;
+            return;
         }
 
         if (options.Scene != null)
         {
             Gallery.ScreensScene.Show(host, window != null, options.Scene);
-            return host;
+            return;
         }
 
         if (window != null)
@@ -301,8 +353,7 @@ public static class Program
 
         AttachBundles(host);
         RegisterScenes(host);
-        host.Scenes.LoadSceneAsync(0);
-        return host;
+        host.Scenes.LoadStartScene(0);
     }
 
     private static readonly Lazy<HttpClient> s_bundleHttp = new(() => new HttpClient());

@@ -110,6 +110,24 @@ public sealed class RaylibBackend : IHostBackend
 
     public void Open(EngineHost host)
     {
+        OpenWindow();
+        ApplyFrameRate(host);
+        _surface.Font = RL.GetFontDefault();
+        _surface.FontLoader = LoadFont;
+        host.Renderers.Surface = _surface;
+    }
+
+    /// <summary>
+    /// Opens the window without a host, on the thread that will run the host's frames; <see cref="Open"/> does it
+    /// when it was not done. The application opens it while it builds its host on a worker.
+    /// </summary>
+    public void OpenWindow()
+    {
+        if (_open)
+        {
+            return;
+        }
+
         if (DisplayCheck.Problem() is { } problem)
         {
             throw new InvalidOperationException("The window could not be opened: " + problem + ".");
@@ -144,10 +162,6 @@ public sealed class RaylibBackend : IHostBackend
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(270, 480);
         _eventsHooked = GlfwInputHook.TryInstall(_events);
-        ApplyFrameRate(host);
-        _surface.Font = RL.GetFontDefault();
-        _surface.FontLoader = LoadFont;
-        host.Renderers.Surface = _surface;
     }
 
     public void PollEvents(EngineHost host)

@@ -77,6 +77,22 @@ public class SceneTests
     }
 
     [Fact]
+    public void TheStartSceneIsBuiltInTheFirstFrameAndLaterLoadsStillPrepare()
+    {
+        using var host = new EngineHost();
+        var start = host.Scenes.LoadStartScene(0);
+        host.RunFrame();
+        Assert.True(start.IsDone);
+        Assert.Equal("StartScene", host.Scenes.ActiveScene.Name);
+
+        var next = host.Scenes.LoadStartScene(1);
+        host.RunFrames(3);
+        Assert.False(next.IsDone);
+        host.RunFrame();
+        Assert.True(next.IsDone);
+    }
+
+    [Fact]
     public void HeldActivationStopsAtExactlyPointNineThenActivatesInTheDocumentedOrder()
     {
         using var host = new EngineHost();

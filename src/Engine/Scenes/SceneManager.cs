@@ -125,6 +125,23 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>
+    /// Loads the scene the application starts with, built in the next frame: before it nothing is on screen that a
+    /// preparation would keep showing. When another load is queued or a scene is active already it is an ordinary load.
+    /// </summary>
+    public SceneLoadOperation LoadStartScene(int buildIndex)
+    {
+        var first = _queue.Count == 0 && _active.BuildIndex < 0;
+        var op = LoadSceneAsync(buildIndex);
+        if (first)
+        {
+            op.Stage = 3;
+            op.Progress = SceneLoadOperation.HeldProgress;
+        }
+
+        return op;
+    }
+
     public SceneLoadOperation LoadSceneAsync(string sceneName, LoadSceneMode mode = LoadSceneMode.Single) =>
         LoadSceneAsync(IndexOf(sceneName), mode);
 
