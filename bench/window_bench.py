@@ -8,7 +8,7 @@ is shared; ratios hold where absolute times do not).
 
 Steps (each on free loopback ports and its own data folder):
   minimal      the minimal program: window, first frame, exit; then its idle CPU over --idle-seconds
-  first-frame  the app's window shown (its first frame presented: the bare background), then
+  first-frame  the app's window shown (its first frame presented; the start scene is built in it), then
   start-screen the first frame with the start screen in it; target 0.5 s
   lobby        a returning player (tutorial done, the lobby seen once) to the lobby shown; target 2.5 s,
                4 CPU-s (CPU when it is shown, and to the exit after it; peak of the run); then first-lobby, the
@@ -237,7 +237,7 @@ class Bench:
         print("%-8s %-12s %.3f cores at 60 frames a second, %.0f MB resident" % (self.configuration, "minimal-60", cores, rss), flush=True)
 
     def step_first_frame(self):
-        # The window's first frame is its bare background; the start screen's first frame is the target.
+        # The start screen's first frame is the target; the window's first frame is told apart should they differ.
         def once():
             data, settings = self.folder()
             run = self.app_run(data, settings)

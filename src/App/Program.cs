@@ -296,7 +296,7 @@ public static class Program
             // Loading screens (the start screen shown, the way into the lobby) may draw at half rate in software; a game never does.
             host.DrawHalfRate = session.Arrived == null && startScreenFrame == 0 && host.Scenes.ActiveScene.Name != Game.Shell.Startup.ScenesInfo.GameSceneName;
 
-            // The window's first frame is its bare background; the start screen is built once its scene is active.
+            // The start screen is told in the first frame drawn once its scene is active (the window's first, as it is built there).
             if (startScreenFrame == null && host.Scenes.ActiveScene.Name == Game.Shell.Startup.ScenesInfo.StartSceneName)
             {
                 startScreenFrame = window.FramesDrawn + 1;
