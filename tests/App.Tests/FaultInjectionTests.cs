@@ -208,6 +208,31 @@ public sealed class FaultInjectionTests
     }
 
     [Fact]
+    public async Task ABriefingOpenWhenTheConnectionIsLostIsGoneFromTheLobbyTheReconnectLeadsTo()
+    {
+        await using var road = await Arrived(new RoadHarness());
+        // Past the first game; a reconnect brings the lobby up as a returning player meets it.
+        road.Host.Preferences.SetInt(Prefs.TUTORIAL, 4);
+        async Task LoseAndRegainTheConnection(string what)
+        {
+            await road.StopBackend();
+            Assert.True(road.Until(() => road.Popups.IsPopupVisible<DisconnectPopup>(), 90), "no disconnect screen " + what);
+            await road.StartBackend();
+            Assert.True(road.Until(() => OnItsWay(road), 90), "the session never got back to the lobby " + what + "; scene " + road.ActiveScene);
+            road.Frames(30);
+        }
+        await LoseAndRegainTheConnection("from the first lobby");
+
+        // Play as the backend goes quiet: the briefing opens over the map and its matchmaking waits for an answer.
+        road.Container.Resolve<Game.Match.Matchmaking.IMatchmakingService>().MatchmakingAdd(1, GameMode.Classic);
+        Assert.True(road.Until(() => road.Popups.IsPopupVisible<Game.Match.Briefing.RoundBriefingPopup>(), 30), "no briefing");
+        await LoseAndRegainTheConnection("after Play");
+        Assert.False(road.Popups.IsPopupVisible<Game.Match.Briefing.RoundBriefingPopup>(), "the briefing stayed over the lobby");
+        Assert.DoesNotContain(road.Host.Scenes.FindComponents<Game.Match.Briefing.RoundBriefingPopupView>(), v => !v.IsDestroyed && v.Owner.ActiveInHierarchy);
+        Assert.False(road.Container.Resolve<GameStateService>().IsMatchmakingAdded);
+    }
+
+    [Fact]
     public async Task ThreeSecondsWithoutAnswersShowOneBadConnectionScreenHiddenWhenAnswersReturn()
     {
         Muting? muting = null;

@@ -8,6 +8,7 @@ using Game.Match.Environment;
 using Game.Match.Rooms;
 using Game.Shell.Popups;
 using Game.Shell.Startup;
+using Game.Shell.Util;
 using Game.Shell.Widgets;
 using Microsoft.Extensions.Logging;
 using PrefKeys = Game.Player.Data.Prefs;
@@ -77,6 +78,8 @@ public sealed class RoundBriefingPopup : BasePopup
     {
         _view = view;
         _sceneAlreadyLoading = false;
+        EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
+        EventDispatcher.AddListener<SceneLoadedEvent>(OnSceneLoaded);
         var tutorial = Tutorial;
         _logger.LogWarning("[RoundBriefingPopup] InitInternal: tutorialValue = {Tutorial}, _playersAlreadyCreated = {Created}", tutorial, _playersAlreadyCreated);
         if (tutorial < 4)
@@ -259,8 +262,17 @@ public sealed class RoundBriefingPopup : BasePopup
     // Without a curtains view there is nothing to animate: the curtains count as closed.
     private bool CurtainsClosed() => !_curtainsService.HasView || _curtainsService.GetCurtainsState() == CurtainsStates.Closed;
 
+    // The popup canvas outlives scenes and a scene load forgets its open windows: a briefing still up when a
+    // scene other than its game loads (a full reconnect passes the intermediate scene) would stay over the
+    // next lobby for good, taking its input. Its game scene's load hides it by itself.
+    private void OnSceneLoaded(SceneLoadedEvent e)
+    {
+        if (e.Scene != ScenesInfo.GameSceneIndex && IsVisible) Hide();
+    }
+
     public override void Hide()
     {
+        EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
         _countDownCancellationTokenSource?.Cancel();
         _countDownCancellationTokenSource?.Dispose();
         _countDownCancellationTokenSource = null;
