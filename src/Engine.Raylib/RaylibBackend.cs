@@ -119,7 +119,7 @@ public sealed class RaylibBackend : IHostBackend
 
     /// <summary>
     /// Opens the window without a host, on the thread that will run the host's frames; <see cref="Open"/> does it
-    /// when it was not done. The application opens it while it builds its host on a worker.
+    /// when it was not done. The application opens it while a worker sets up the host's scenes.
     /// </summary>
     public void OpenWindow()
     {

@@ -257,7 +257,7 @@ public sealed class KcpUdpEndpoint : ILocalBackendFeature
         var quiet = true;
         while (!stop.IsCancellationRequested)
         {
-            // Taken before the tick looks at the sessions, so a send after that look ends the wait.
+            // Replaced only before a tick looks at the sessions, so a send after that look ends this wait.
             var wake = Volatile.Read(ref _wake);
             _waitingIdle = quiet;
             await Task.WhenAny(Task.Delay(quiet ? idle : interval, _time, stop), wake.Task).ConfigureAwait(false);
