@@ -209,4 +209,36 @@ public sealed class LobbyPlayTests
             Framework.EventDispatcher.RemoveListener<Game.Shell.Util.GameResetEvent>(OnReset);
         }
     }
+
+    [Fact]
+    public async Task ANameAndAnAvatarChosenInTheSettingsShowInTheLobbyCornerAndOnTheMapMarker()
+    {
+        await using var road = new RoadHarness(withGame: true);
+        await road.StartBackend();
+        road.Begin();
+        road.ToLobby();
+        var lobby = Assert.Single(road.Host.Scenes.FindComponents<LobbyView>());
+        var map = Assert.Single(road.Host.Scenes.FindComponents<MapView>());
+        Assert.True(road.Until(() => map.User!.Owner.ActiveSelf, 30), "no marker on the map");
+        var user = Get<UserDataService>(road);
+        var chosen = Math.Clamp(user.AvatarID, 1, Game.Shell.Style.Avatars.Count) == 7 ? 8 : 7;
+        var sprite = Game.Shell.Style.StyleSprites.Of(road.Host).Avatar(chosen - 1);
+        var marker = map.UserAvatar!.Owner.GetComponent<Engine.UI.Image>()!;
+        road.Frames(300);
+        Assert.NotSame(sprite, marker.Sprite);
+
+        road.Popups.ShowPopup<Game.Shell.Screens.OptionPopup>("user");
+        Game.Shell.Screens.OptionPopupView? options = null;
+        Assert.True(road.Until(() => (options = road.Host.Scenes.FindComponents<Game.Shell.Screens.OptionPopupView>().FirstOrDefault(v => v.Owner.ActiveInHierarchy)) != null, 30), "no settings");
+        var input = options!.userName!;
+        input.Focus();
+        input.Text = "";
+        input.OnTextInput("Mia Tester");
+        input.OnDeselect();
+        options.avatarToggles[chosen - 1]!.IsOn = true;
+
+        Assert.True(road.Until(() => lobby.UserNameText!.Text == "Mia Tester", 30), "the corner kept the name " + lobby.UserNameText!.Text);
+        Assert.True(road.Until(() => user.AvatarID == chosen && lobby.CornerAvatar!.Sprite == sprite, 30), "the corner kept its avatar");
+        Assert.Same(sprite, marker.Sprite);
+    }
 }

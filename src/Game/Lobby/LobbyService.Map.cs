@@ -386,17 +386,21 @@ public sealed partial class LobbyService
             if (user.Owner.GetComponent<BundleSprites>() is { } sprites && user.Owner.GetComponent<Image>() is { } image) sprites.Bind(image, BundleKeys.Marker);
         }
         if (view.UserLevel?.Owner.GetComponent<Label>() is { } label) label.Text = Math.Max(1, _userDataService.Level).ToString(CultureInfo.InvariantCulture);
-        if (view.UserAvatar is { } avatar)
-        {
-            var picture = avatar.Owner.GetComponent<Image>() ?? avatar.Owner.AddComponent<Image>();
-            picture.RaycastTarget = false;
-            picture.Sprite = Game.Shell.Style.StyleSprites.Of(avatar.Host).Avatar(Math.Clamp(_userDataService.AvatarID - 1, 0, Game.Shell.Style.Avatars.Count - 1));
-            picture.Color = Color.White;
-        }
+        ShowMarkerAvatar(view);
         var count = view.LevelsParent.Count;
         var position = view.GetLevelPosition(toLevel, count, isLocalPosition: false);
         var next = toLevel == LevelID ? Vector2.Zero : view.GetLevelPosition(LevelID, count, isLocalPosition: false);
         view.MoveUser(position, instant, LevelID, next, autoNextGame);
+    }
+
+    /// <summary>The player's chosen avatar inside the map marker.</summary>
+    private void ShowMarkerAvatar(MapView view)
+    {
+        if (view.UserAvatar is not { } avatar) return;
+        var picture = avatar.Owner.GetComponent<Image>() ?? avatar.Owner.AddComponent<Image>();
+        picture.RaycastTarget = false;
+        picture.Sprite = Game.Shell.Style.StyleSprites.Of(avatar.Host).Avatar(Math.Clamp(_userDataService.AvatarID - 1, 0, Game.Shell.Style.Avatars.Count - 1));
+        picture.Color = Color.White;
     }
 
     private void UpdateGateStates(UpdateGateStatesEvent e) => UpdateGateStates();

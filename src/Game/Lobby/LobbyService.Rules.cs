@@ -55,6 +55,8 @@ public sealed partial class LobbyService
                 level.Sprite = sprite;
                 level.Color = Color.White;
             }
+            // A marker already on the map shows the avatar chosen meanwhile, not the one of its last move.
+            if (_view is { IsLive: true, User.Owner.ActiveSelf: true } map) ShowMarkerAvatar(map);
         }
         if (view?.UserNameText is { } name) name.Text = _userDataService.UserInfo?.name ?? "";
         var collected = _userDataService.Collection;

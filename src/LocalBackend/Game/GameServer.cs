@@ -449,6 +449,7 @@ public sealed class GameServer : ILoginListener, IDisposable
             players.Add(new RoomPlayer
             {
                 Id = entry.AccountId, Name = Accounts.NameOf(entry.AccountId), Session = entry.Session,
+                AvatarId = Math.Max(0, Int(Accounts.Get(entry.AccountId, "avatarID"))),
                 TitleCollection = Math.Max(0, Int(Accounts.Get(entry.AccountId, "titleCollection"))),
             });
         var pressure = Pressure(entries[0].AccountId);

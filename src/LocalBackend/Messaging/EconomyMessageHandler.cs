@@ -156,7 +156,8 @@ public sealed class EconomyMessageHandler : ILocalBackendMessageHandler
             });
         }
 
-        session.SendAnswer(envelope, "ok", new TavrixObject());
+        // The answer names its action: the client refreshes the player's name from it.
+        session.SendAnswer(envelope, "ok", new TavrixObject { ["actionID"] = "user.setName" });
     }
 
     private TavrixObject PatchUserInfo(string account, TavrixObject answer)

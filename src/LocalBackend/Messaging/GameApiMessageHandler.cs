@@ -295,7 +295,7 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
                 });
             case "user.setName":
                 session.Items["game.name"] = data.SafeGetString("name", "");
-                return Ok(new TavrixObject());
+                return Ok(new TavrixObject { ["actionID"] = "user.setName" });
             case "game.payHint":
             case "game.payMiss":
                 return (_game.Value.PayForHelp(session, actionID), new TavrixObject());

@@ -18,6 +18,7 @@ public class GameServerTests
         var a = rig.Session(1001);
         var b = rig.Session(1002);
         rig.Accounts.Set(1002, "titleCollection", 12);
+        rig.Accounts.Set(1001, "avatarID", 7);
         Assert.Equal("ok", rig.Queue(a, 100));
         rig.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal("ok", rig.Queue(b, 100));
@@ -34,6 +35,9 @@ public class GameServerTests
         Assert.All(users.Skip(2), u => Assert.True((bool)u["isBot"]! && ((string)u["name"]!).Length > 0));
         // Each player's panel shows the title collection their account chose.
         Assert.Equal([0, 12, 0, 0], users.Select(u => (int)u["titleCollection"]!));
+        // ... and the avatar the account chose (none chosen: 0); bots get one of their own.
+        Assert.Equal([7, 0], users.Take(2).Select(u => (int)u["avatarID"]!));
+        Assert.All(users.Skip(2), u => Assert.InRange((int)u["avatarID"]!, 1, 20));
         Assert.Equal(100, ((TavrixObject)room["levelRow"]!)["id"]);
         Assert.Equal(3, room["rounds"]);
     }
