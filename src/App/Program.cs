@@ -102,6 +102,7 @@ public static class Program
         if (options.Scene == null)
         {
             prepared = StyleSprites.PrepareStartUp();
+            Game.Shell.Widgets.SoundLibrary.ReadAhead();
             // The first HTTP client loads its stack (a few hundredths of a second) while the window opens.
             _ = Task.Run(() => s_bundleHttp.Value);
         }

@@ -6,6 +6,7 @@ namespace Engine.Rendering;
 public sealed class RendererList
 {
     private readonly List<IRenderer> _renderers = [];
+    private IRenderer[] _ordered = [];
 
     public int Count => _renderers.Count;
 
@@ -58,9 +59,32 @@ public sealed class RendererList
     public void RenderAll(IDrawSurface surface)
     {
         surface.Clear(ClearColor);
-        var ordered = _renderers.Select((r, i) => (r, i)).OrderBy(p => p.r.Order).ThenBy(p => p.i).Select(p => p.r).ToList();
-        foreach (var renderer in ordered)
+        // A copy, so a renderer may add or remove renderers while it draws; sorted in place (stable, by order):
+        // there are a handful, and the frame makes no garbage for it.
+        var count = _renderers.Count;
+        if (_ordered.Length < count)
         {
+            _ordered = new IRenderer[count];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var renderer = _renderers[i];
+            var order = renderer.Order;
+            var at = i;
+            while (at > 0 && _ordered[at - 1].Order > order)
+            {
+                _ordered[at] = _ordered[at - 1];
+                at--;
+            }
+
+            _ordered[at] = renderer;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var renderer = _ordered[i];
+            _ordered[i] = null!;
             try
             {
                 renderer.Render(surface);

@@ -60,6 +60,31 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void AReadAheadServesOnlyTheNextLoadOfItsOwnFolder()
+    {
+        using var host = new EngineHost();
+        var folder = Path.Combine(Path.GetTempPath(), "ahead-sounds-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.Copy(Path.Combine(SoundsFolder, "Coins.wav"), Path.Combine(folder, "Coins.wav"));
+            SoundLibrary.ReadAhead(folder);
+            // Another folder's load is not served by it.
+            Assert.NotNull(SoundLibrary.Load(host.Audio, SoundsFolder)[(int)SoundNames.Hint]);
+            Assert.Single(SoundLibrary.Load(host.Audio, folder), c => c != null);
+            // Files changed after that load are read again, not taken from what was read ahead.
+            File.Copy(Path.Combine(SoundsFolder, "Hint.wav"), Path.Combine(folder, "Hint.wav"));
+            var later = SoundLibrary.Load(host.Audio, folder);
+            Assert.NotNull(later[(int)SoundNames.Hint]);
+            Assert.NotNull(later[(int)SoundNames.Coins]);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void AMissingFolderOrFileLeavesOnlyThoseClipsEmpty()
     {
         using var host = new EngineHost();
