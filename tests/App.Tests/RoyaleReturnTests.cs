@@ -49,11 +49,11 @@ public sealed class RoyaleReturnTests
         var states = Get<RoomStatesService>(road);
         var context = Get<ITavrixContextHolder>(road).Context;
         var diffs = Get<ITableService>(road).GetBattleRoyaleGameLevel(room.LevelID).diffAmount;
-        var frame = 0;
+        // One find at a time at a person's pace: a flood of taps queues the room's own requests behind it.
+        var finds = new PacedFinds(diffs);
         Assert.True(road.Until(() =>
         {
-            if (++frame % 12 == 0 && room.IsGameReady && room.RoomData is { } data && !data.state.Contains("end", StringComparison.Ordinal))
-                for (var p = 0; p < diffs; p++) context.Api.Room.GameClick(true, diffs * (data.imageIndex - 1) + p);
+            if (room.IsGameReady && room.RoomData is { } data && !data.state.Contains("end", StringComparison.Ordinal)) finds.Step(context.Api.Room, data);
             return states.IsGameFinished;
         }, 180), "the royale game did not end");
         Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.MainSceneName, 90), "no return to the lobby");

@@ -150,12 +150,14 @@ public sealed partial class GameRoomService
     /// <summary>The battle royale game has ended.</summary>
     public async Task FinishRoyaleGame(TavrixObject? data, string errorCode)
     {
-        await Host.Tasks.NextFrame(Token);
         if (errorCode != "ok" || _roomService.CurrentGameMode != GameMode.Royale) return;
-        await Host.Tasks.WaitUntil(() => _levelService.BattleRoyaleTeams.Count > 0, Token);
-        await Host.Tasks.Delay(1000, cancellationToken: Token);
+        // Marked over before the pause: a tap still on its way is answered "userIsDead" after a lost final,
+        // and that answer must not be taken for a lost room (a reset instead of the game's end).
         _roomService.IsGameReady = false;
         _roomStatesService.IsGameFinished = true;
+        await Host.Tasks.NextFrame(Token);
+        await Host.Tasks.WaitUntil(() => _levelService.BattleRoyaleTeams.Count > 0, Token);
+        await Host.Tasks.Delay(1000, cancellationToken: Token);
         _levelView?.InputSystem.arrowAnim?.SetActive(false);
         _levelViewService.WarningLoseOff();
         var finish = RoomModel.FromData(data);

@@ -77,4 +77,19 @@ public class RoyaleRoundTests
         rig.Match.Seconds(1);
         Assert.True(rig.Match.States.GameWasLost && rig.Match.States.IsGameFinished);
     }
+
+    [Fact]
+    public void A_tap_answered_userIsDead_just_after_a_lost_final_leaves_the_finish_to_end_the_game()
+    {
+        using var rig = StartRoyale();
+        using var reset = new EventCounter<GameResetEvent>();
+        rig.Match.Push("royale.finish", "{'state':'game_end','round':2,'users':[{'id':'1024','name':'me'}],'games':[{'id':1,'teamID1':0,'teamID2':1,'round':1,'winnerID':0}," +
+                                        "{'id':3,'teamID1':0,'teamID2':2,'round':2,'winnerID':2}]}");
+        // The answer to a tap sent before the backend ended the game, read while the finish waits.
+        rig.Match.Push("room.event", "{}", "userIsDead");
+        rig.Match.Seconds(2);
+        Assert.Equal(0, reset.Count);
+        Assert.True(rig.Match.States.IsGameFinished && rig.Match.States.GameWasLost);
+        Assert.False(rig.Match.Room.IsGameReady);
+    }
 }
