@@ -129,6 +129,11 @@ public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output
             if (!f.Won && !f.IsRoyale) road.Economy!.StartLoseTimeout(f.AccountId.ToString(CultureInfo.InvariantCulture), 300);
         };
         var lobby = Lobby(road);
+        // Coins the player holds before the game, shown by the lobby's counter.
+        var user = Get<UserDataService>(road);
+        road.Economy!.SetCoins(Get<ITavrixContextHolder>(road).Context.Auth.UserID.ToString(CultureInfo.InvariantCulture), 150);
+        user.GetAllAttrs();
+        Assert.True(road.Until(() => Assert.Single(road.Host.Scenes.FindComponents<LobbyCoinsView>()).CoinsText == "150", 30), "the lobby did not show the coins");
         lobby.View!.PlayButton!.OnPointerDownEvent.Invoke();
         PlayToTheEnd(road, lose: true);
         var state = Get<GameStateService>(road);
@@ -138,6 +143,9 @@ public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.True(road.Until(() => popups.IsPopupVisible<ClockPopup>(), 60), "no clock: " + Lobby(road).DebugLobbyState);
         Assert.True(state.IsLoseTimeOut);
         Assert.False(state.IsLevelStarsAnimationPlaying);
+        // The game left the coins as they were: the new lobby's counter still shows them.
+        Assert.Equal(150, user.Coins);
+        Assert.Equal("150", Assert.Single(road.Host.Scenes.FindComponents<LobbyCoinsView>()).CoinsText);
 
         // Closed, the clock comes back on Play instead of a game.
         Assert.True(popups.TryGetPopup<ClockPopup>(out var clock));

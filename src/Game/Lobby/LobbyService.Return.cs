@@ -78,6 +78,9 @@ public sealed partial class LobbyService
                     if (host.Preferences.GetString(key, "").Length == 0) host.Preferences.SetString(key, "1");
                 AudioManager.Instance?.InitMusicLoop();
             }
+            // The new lobby's counter starts from the balance last known: a game that left the coins as they
+            // were brings no attribute change that would set it.
+            _currencyService.OnCoinsDynamicData();
             var roomLevel = _roomService.LevelID;
             _userDataService.PreviousPlayedLevelID = roomLevel > 0 ? Host?.Preferences.GetInt(Prefs.VISUAL_LEVEL, roomLevel) ?? roomLevel : 0;
             while (!_userDataService.IsAttributesReceived)

@@ -58,6 +58,7 @@ public sealed partial class LobbyService : Game.Shell.SceneBoundService
     private readonly StoreReviewService _storeReviewService;
     private readonly NotificationsService _notificationsService;
     private readonly Game.Player.PiggyBank.PiggyBankService _piggyBankService;
+    private readonly Game.Player.Currency.CurrencyService _currencyService;
     private readonly CancellationTokenSource _commonCancellationTokenSource = new();
 
     private string _debugLobbyState = "";
@@ -68,7 +69,7 @@ public sealed partial class LobbyService : Game.Shell.SceneBoundService
         ITavrixContextHolder contextHolder, FeatureService featureService, ChestService chestService, HousingService housingService,
         LeaderboardViewService leaderboardViewService, IImagesDataLoader imagesDataLoader, AppConfig appConfig, CurtainsService curtainsService,
         RoomStatesService roomStatesService, AnalyticsService analyticsService, StoreReviewService storeReviewService, NotificationsService notificationsService,
-        Game.Player.PiggyBank.PiggyBankService piggyBankService)
+        Game.Player.PiggyBank.PiggyBankService piggyBankService, Game.Player.Currency.CurrencyService currencyService)
     {
         _userDataService = userDataService;
         _gameStateService = gameStateService;
@@ -91,6 +92,7 @@ public sealed partial class LobbyService : Game.Shell.SceneBoundService
         _storeReviewService = storeReviewService;
         _notificationsService = notificationsService;
         _piggyBankService = piggyBankService;
+        _currencyService = currencyService;
 
         EventDispatcher.AddListener<SceneLoadedEvent>(OnSceneLoaded);
         EventDispatcher.AddListener<SceneUnloadedEvent>(OnSceneUnloaded);
