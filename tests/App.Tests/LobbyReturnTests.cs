@@ -6,6 +6,7 @@ using Game.Match.Rooms;
 using Game.Match.Windows;
 using Game.Player.Data;
 using Game.Player.Timeout;
+using Game.Shell.Screens;
 using Game.Shell.Startup;
 
 namespace App.Tests;
@@ -157,5 +158,25 @@ public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.True(popups.IsPopupInQueue<ClockPopup>() || popups.IsPopupVisible<ClockPopup>(), "Play did not offer the clock");
         Assert.False(state.IsMatchmakingAdded);
         Assert.Equal(adds, road.Game.RoomCount);
+    }
+
+    [Fact]
+    public async Task AWonGameThatPassesAPlayerLevelOpensTheLevelUpWindowOnceTheWonWindowCloses()
+    {
+        await using var road = await ReturningPlayerInTheLobby();
+        // Five experience short of level 2: the win passes it.
+        var id = Get<ITavrixContextHolder>(road).Context.Auth.UserID;
+        road.Game!.Accounts.Set(id, "exp", 130);
+        Lobby(road).View!.PlayButton!.OnPointerDownEvent.Invoke();
+        PlayToTheEnd(road, lose: false);
+        var user = Get<UserDataService>(road);
+        Assert.Equal(2, user.LevelUpData?.level);
+
+        var popups = road.Popups;
+        Assert.True(road.Until(() => popups.IsPopupVisible<WinGamePopup>(), 60), "no won window: " + Lobby(road).DebugLobbyState);
+        Assert.True(popups.TryGetPopup<WinGamePopup>(out var won));
+        ((WinGamePopupView)won!.PopupView!).OnClickClose();
+        Assert.True(road.Until(() => popups.IsPopupVisible<LevelUpPopup>(), 60), "no level-up window");
+        Assert.Equal(2, user.Level);
     }
 }

@@ -1,3 +1,4 @@
+using Backend.Client;
 using System.Globalization;
 using LocalBackend.Messaging;
 
@@ -22,13 +23,20 @@ internal sealed class GameRewards
     {
         if (player.IsBot || player.Rewarded) return (0, 0);
         player.Rewarded = true;
-        if (_server.Options.Database is not { } database) return WriteAll(room, player, won, place);
+        var levelUp = default(LevelUp);
         (int, int) result = default;
-        database.Together(() => result = WriteAll(room, player, won, place));
+        if (_server.Options.Database is not { } database) result = WriteAll(room, player, won, place, out levelUp);
+        else database.Together(() => result = WriteAll(room, player, won, place, out levelUp));
+        // Told once it is kept: the client opens its level-up window from this push.
+        if (levelUp.Level > 0 && player.Session is { IsOpen: true } session)
+            session.SendPush("user.level", new TavrixObject { ["level"] = levelUp.Level, ["coins"] = levelUp.Coins });
         return result;
     }
 
-    private (int MoneyboxCoins, int MoneyboxCoinsMissed) WriteAll(GameRoom room, RoomPlayer player, bool won, int place)
+    /// <summary>The player level a game ended on, when it passed one, and the rewards of the levels passed.</summary>
+    private readonly record struct LevelUp(int Level, int Coins);
+
+    private (int MoneyboxCoins, int MoneyboxCoinsMissed) WriteAll(GameRoom room, RoomPlayer player, bool won, int place, out LevelUp levelUp)
     {
         var rules = _server.Options.Scoring;
         var accounts = _server.Accounts;
@@ -45,8 +53,11 @@ internal sealed class GameRewards
         var oldLevel = Math.Max(1, Int(accounts.Get(id, "level")));
         var newLevel = Math.Max(oldLevel, _server.Levels.LevelFor(newExp).Level);
         // Each level passed pays its reward.
+        var levelCoins = 0;
         foreach (var level in _server.Levels.PlayerLevels)
-            if (level.Level > oldLevel && level.Level <= newLevel) coins += level.Reward;
+            if (level.Level > oldLevel && level.Level <= newLevel) levelCoins += level.Reward;
+        coins += levelCoins;
+        levelUp = newLevel > oldLevel ? new LevelUp(newLevel, levelCoins) : default;
 
         if (coins != 0) accounts.Set(id, "coins", Balance.Add(Int(accounts.Get(id, "coins")), coins));
         if (exp != 0) accounts.Set(id, "exp", newExp);

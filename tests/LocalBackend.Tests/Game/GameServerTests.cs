@@ -74,6 +74,35 @@ public class GameServerTests
         Assert.Equal("ok", rig.Queue(player, 2));
     }
 
+    [Theory]
+    [InlineData(0, 0, 1, 0)]      // 50 experience: still level 1, nothing to announce
+    [InlineData(100, 0, 2, 50)]   // 150 passes level 2 (144): its reward, and the push that opens the client's level-up window
+    public void A_game_that_passes_a_player_level_pays_its_reward_and_announces_the_level(int exp, int coins, int level, int reward)
+    {
+        using var rig = new GameRig();
+        rig.Accounts.Set(1001, "exp", exp);
+        rig.Accounts.Set(1001, "coins", coins);
+        var player = rig.Session(1001);
+        rig.Queue(player, 1);
+        rig.Advance(Wait);
+        Assert.Equal("ok", rig.Event(player, "game.ready"));
+        Assert.All(rig.TapAll(player), code => Assert.Equal("ok", code));
+        Assert.NotNull(player.LastOrNull("game.finish"));
+
+        Assert.Equal(level, rig.Accounts.Get(1001, "level") ?? 1);
+        Assert.Equal(5 * 2 + 50 + reward, rig.Accounts.Get(1001, "coins"));
+        var pushes = player.Types().Count(t => t == "user.level");
+        if (reward == 0)
+        {
+            Assert.Equal(0, pushes);
+            return;
+        }
+        Assert.Equal(1, pushes);
+        var announced = RecordingSession.Data(player.Last("user.level"));
+        Assert.Equal(level, announced["level"]);
+        Assert.Equal(reward, announced["coins"]);
+    }
+
     [Fact]
     public void A_win_on_a_balance_at_its_top_keeps_the_top_instead_of_going_negative()
     {
