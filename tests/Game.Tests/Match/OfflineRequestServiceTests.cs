@@ -43,25 +43,34 @@ public class OfflineRequestServiceTests
     }
 
     [Fact]
-    public void Unconfirmed_hits_are_sent_again_once_after_a_short_drop_and_rejoin()
+    public void Unconfirmed_hits_are_sent_again_once_after_a_short_drop_and_rejoin_a_quarter_second_apart()
     {
         using var rig = new MatchRig();
         rig.Dispatch(new SceneLoadedEvent(3));
         rig.Host.OnMain(() =>
         {
             rig.Offline.CreateOfflineRequestList(5, 3);
-            rig.Offline.AddCachedClickRequest(11);
-            rig.Offline.AddCachedClickRequest(13);
+            foreach (var hit in new[] { 11, 12, 13, 14 }) rig.Offline.AddCachedClickRequest(hit);
             rig.Offline.RemoveCachedClickRequest(13);
         });
         rig.Dispatch(new AttemptsToReconnectEvent());
         rig.Push("room.join", "{}", "notInRoom");
         Assert.Empty(rig.Backend.Sent("room.event"));
         rig.Push("room.join", MatchRig.Join());
-        var click = Assert.Single(rig.Backend.Sent("room.event"));
-        Assert.Equal("{\"hit\":true,\"idx\":11,\"actionID\":\"game.click\"}", click.Body);
+        string[] Sent() => rig.Backend.Sent("room.event").Select(r => r.Body).ToArray();
+        static string Click(int idx) => "{\"hit\":true,\"idx\":" + idx + ",\"actionID\":\"game.click\"}";
+        // Sent together, the server would take all but the first for a machine's finds.
+        Assert.Equal([Click(11)], Sent());
+        rig.Seconds(0.2);
+        Assert.Equal([Click(11)], Sent());
+        rig.Seconds(0.1);
+        Assert.Equal([Click(11), Click(12)], Sent());
+        // Confirmed before its turn: not sent.
+        rig.Host.OnMain(() => rig.Offline.RemoveCachedClickRequest(14));
+        rig.Seconds(1);
         rig.Push("room.join", MatchRig.Join());
-        Assert.Single(rig.Backend.Sent("room.event"));
+        rig.Seconds(1);
+        Assert.Equal([Click(11), Click(12)], Sent());
     }
 
     [Fact]

@@ -24,6 +24,7 @@ public sealed class OfflineRequestService : IDisposable
     private bool _isAfterShortDisconnection;
     private bool _isGameSceneActivated;
     private EngineHost? _host;
+    private CancellationTokenSource _resend = new();
 
     public OfflineRequestService(IMatchBackend tavrixContextHolder)
     {
@@ -125,21 +126,54 @@ public sealed class OfflineRequestService : IDisposable
     {
         _isAfterShortDisconnection = false;
         _isGameSceneActivated = false;
+        StopResend();
     }
 
     private void OnServerResponse(ServerResponseEvent e)
     {
         if (e.MessageType != "room.join" || e.ErrorCode != "ok" || !_isAfterShortDisconnection) return;
         _isAfterShortDisconnection = false;
-        foreach (var (key, status) in _offlineRequest.ToList())
+        StopResend();
+        ResendClicksAsync(_offlineRequest.ToList(), _resend.Token).Forget();
+    }
+
+    // One after another, as far apart as the restore after a full reconnect sends them: the server takes finds that
+    // arrive together for no person's taps and refuses all but the first ("tooFast"), and the player's find is lost.
+    private async Task ResendClicksAsync(List<KeyValuePair<int, RequestStatus>> entries, CancellationToken token)
+    {
+        var sent = false;
+        foreach (var (key, status) in entries)
         {
             _logger.LogInformation("[LevelService] ResendCachedRequests - request {Key} - {Status}", key, status);
-            if (status == RequestStatus.Click) _tavrix.Room?.GameClick(true, key);
+            if (status != RequestStatus.Click) continue;
+            if (sent)
+            {
+                try
+                {
+                    await Host.Tasks.Delay(LevelService.ResendPauseMilliseconds, cancellationToken: token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+            // Confirmed meanwhile, or the picture changed: nothing to send for it.
+            if (!_offlineRequest.TryGetValue(key, out var now) || now != RequestStatus.Click) continue;
+            _tavrix.Room?.GameClick(true, key);
+            sent = true;
         }
+    }
+
+    private void StopResend()
+    {
+        _resend.Cancel();
+        _resend.Dispose();
+        _resend = new CancellationTokenSource();
     }
 
     public void Dispose()
     {
+        StopResend();
         EventDispatcher.RemoveListener<ServerResponseEvent>(OnServerResponse);
         EventDispatcher.RemoveListener<AttemptsToReconnectEvent>(OnAttemptsToReconnect);
         EventDispatcher.RemoveListener<DisconnectEvent>(OnDisconnect);
