@@ -2,8 +2,9 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Half-rate drawing's bookkeeping: which frames are left out, and until when each frame waits, so the loop
-/// keeps running at the target rate. Raylib paces only the frames it draws, and counts a left-out frame into
-/// the drawn one after it (which then does not wait): the pair is paced here instead. Times are in ticks.
+/// keeps running at the target rate. Only drawn frames are paced (by Raylib, or by the backend alike), one frame
+/// after the last drawn one, so a left-out frame counts into the drawn one after it (which then does not wait): the
+/// pair is paced here instead. Times are in ticks.
 /// </summary>
 internal sealed class HalfRateFrames
 {

@@ -79,6 +79,7 @@ public sealed class RaylibBackend : IHostBackend
     private bool _lastFocused;
     private System.Numerics.Vector2 _heldWheel;
     private bool _polledSinceDrawn;
+    private long _pacedAt;
     private readonly List<int> _heldChars = [];
 
     /// <summary>The longest wait between two frames that look alike: per-frame checks still run this often.</summary>
@@ -222,7 +223,7 @@ public sealed class RaylibBackend : IHostBackend
         {
             // Input is polled and the frame's time waited out, as drawing would.
             PollBetweenFrames();
-            WaitUntil(_halfRate.LeftOut(FrameTicks(host)));
+            WaitUntil(host, _halfRate.LeftOut(FrameTicks(host)));
             return;
         }
 
@@ -236,7 +237,8 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         RL.EndDrawing();
-        WaitUntil(_halfRate.Shown(System.Diagnostics.Stopwatch.GetTimestamp(), FrameTicks(host)));
+        PaceDrawnFrame(host);
+        WaitUntil(host, _halfRate.Shown(System.Diagnostics.Stopwatch.GetTimestamp(), FrameTicks(host)));
         FramesDrawn++;
         LastFrameShownAt = DateTime.Now;
         FirstFrameShownAt ??= LastFrameShownAt;
@@ -261,14 +263,46 @@ public sealed class RaylibBackend : IHostBackend
 
     private static long FrameTicks(EngineHost host) => System.Diagnostics.Stopwatch.Frequency / Math.Max(1, host.Time.TargetFrameRate);
 
-    private static void WaitUntil(long ticks)
+    // Raylib would wait out the frame inside EndDrawing (and then poll); with the input hook the frame is paced
+    // here alike, one frame after the last drawn one ended, so that the wait serves workers blocked on the main
+    // thread: a burst of server messages, each handed over and waited for, then no longer takes a frame each.
+    private void PaceDrawnFrame(EngineHost host)
+    {
+        if (!OwnsPacing || host.Time.TargetFrameRate <= 0)
+        {
+            return;
+        }
+
+        WaitUntil(host, _pacedAt + FrameTicks(host));
+        _pacedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        PollBetweenFrames();
+    }
+
+    // Without the hook, presses are read as the change between two polls: a poll of our own would lose some.
+    private bool OwnsPacing => _eventsHooked;
+
+    // Sleeps (serving blocked workers) until shortly before the time, then spins the rest, as Raylib's own wait
+    // does: a sleep can end late by a millisecond or more, and the frame rate would drop with it.
+    private static void WaitUntil(EngineHost host, long ticks)
     {
         var wait = System.Diagnostics.Stopwatch.GetElapsedTime(System.Diagnostics.Stopwatch.GetTimestamp(), ticks);
-        if (wait > TimeSpan.Zero && wait < TimeSpan.FromSeconds(1))
+        if (wait <= TimeSpan.Zero || wait >= TimeSpan.FromSeconds(1))
         {
-            Thread.Sleep(wait);
+            return;
+        }
+
+        for (var sleep = wait - SpunWait; sleep >= TimeSpan.FromMilliseconds(1); sleep = System.Diagnostics.Stopwatch.GetElapsedTime(System.Diagnostics.Stopwatch.GetTimestamp(), ticks) - SpunWait)
+        {
+            host.MainThread.ServeBlockedCallers(TimeSpan.FromMilliseconds(Math.Floor(sleep.TotalMilliseconds)));
+        }
+
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < ticks)
+        {
+            Thread.SpinWait(20);
         }
     }
+
+    private static readonly TimeSpan SpunWait = TimeSpan.FromMilliseconds(1);
 
     // A frame that would show what the window shows already is left out, once two drawn frames came out
     // alike; a resize, a focus change or a screenshot always draws.
@@ -406,7 +440,7 @@ public sealed class RaylibBackend : IHostBackend
         if (rate != _appliedFrameRate)
         {
             _appliedFrameRate = rate;
-            RL.SetTargetFPS(Math.Max(0, rate));
+            RL.SetTargetFPS(OwnsPacing ? 0 : Math.Max(0, rate));
         }
     }
 

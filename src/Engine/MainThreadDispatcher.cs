@@ -14,6 +14,7 @@ namespace Engine;
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<WorkItem> _queue = new();
+    private readonly ManualResetEventSlim _arrived = new();
     private volatile int _mainThreadId;
     private volatile bool _closed;
 
@@ -122,6 +123,50 @@ public sealed class MainThreadDispatcher
         }
     }
 
+    /// <summary>
+    /// For a frame that waits for its time: runs the work of workers blocked in <see cref="RunAndWait(Action)"/> that
+    /// has reached the head of the queue, in order, as the next frame's pump would, waiting up to <paramref name="wait"/>
+    /// for some to come. Work posted without waiting, and everything behind it, stays for the next frame. Main thread
+    /// only; the number of items run.
+    /// </summary>
+    public int ServeBlockedCallers(TimeSpan wait)
+    {
+        if (!IsMainThread)
+        {
+            throw new InvalidOperationException("Only the main thread serves its blocked callers.");
+        }
+
+        var ran = RunBlockedAtHead();
+        if (ran > 0 || wait <= TimeSpan.Zero)
+        {
+            return ran;
+        }
+
+        _arrived.Reset();
+        // What came between the first look and the reset would not wake the wait.
+        ran = RunBlockedAtHead();
+        if (ran > 0)
+        {
+            return ran;
+        }
+
+        _arrived.Wait(wait);
+        return RunBlockedAtHead();
+    }
+
+    private int RunBlockedAtHead()
+    {
+        var ran = 0;
+        // Only this thread takes from the queue, so the head looked at is the one taken.
+        while (_queue.TryPeek(out var head) && head.Waiter != null && _queue.TryDequeue(out var item))
+        {
+            item.Run();
+            ran++;
+        }
+
+        return ran;
+    }
+
     /// <summary>Stops accepting work and releases blocked callers so no worker hangs after shutdown.</summary>
     internal void Close()
     {
@@ -141,6 +186,7 @@ public sealed class MainThreadDispatcher
         }
 
         _queue.Enqueue(item);
+        _arrived.Set();
         if (_closed && _queue.TryDequeue(out var late))
         {
             late.Abandon();

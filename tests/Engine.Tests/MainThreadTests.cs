@@ -64,6 +64,35 @@ public class MainThreadTests
     }
 
     [Fact]
+    public void BlockedWorkersAreServedWhileAFrameWaitsButNotAheadOfPlainPosts()
+    {
+        using var host = new EngineHost();
+        var log = new List<int>();
+        var worker = Task.Run(() =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                var n = i;
+                host.MainThread.RunAndWait(() => log.Add(n));
+            }
+        });
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (!worker.IsCompleted && deadline.Elapsed < HangGuard) host.MainThread.ServeBlockedCallers(TimeSpan.FromSeconds(1));
+        Assert.True(worker.IsCompleted);
+        Assert.Equal(Enumerable.Range(0, 20), log);
+        Assert.Equal(0, host.Time.FrameCount);
+
+        // Work posted without waiting keeps its place: neither it nor the blocked work behind it runs before the next frame.
+        host.MainThread.Post(() => log.Add(100));
+        var behind = Task.Run(() => host.MainThread.RunAndWait(() => log.Add(101)));
+        Assert.True(SpinWait.SpinUntil(() => host.MainThread.PendingCount == 2, HangGuard));
+        Assert.Equal(0, host.MainThread.ServeBlockedCallers(TimeSpan.Zero));
+        host.RunFrame();
+        Assert.True(behind.Wait(HangGuard));
+        Assert.Equal([100, 101], log.Skip(20));
+    }
+
+    [Fact]
     public void RunAndWaitOnMainThreadRunsInlineAndRethrows()
     {
         using var host = new EngineHost();
