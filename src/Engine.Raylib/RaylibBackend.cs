@@ -291,9 +291,11 @@ public sealed class RaylibBackend : IHostBackend
             return;
         }
 
-        for (var sleep = wait - SpunWait; sleep >= TimeSpan.FromMilliseconds(1); sleep = System.Diagnostics.Stopwatch.GetElapsedTime(System.Diagnostics.Stopwatch.GetTimestamp(), ticks) - SpunWait)
+        var sleep = wait - SpunWait;
+        while (sleep >= TimeSpan.FromMilliseconds(1))
         {
             host.MainThread.ServeBlockedCallers(TimeSpan.FromMilliseconds(Math.Floor(sleep.TotalMilliseconds)));
+            sleep = System.Diagnostics.Stopwatch.GetElapsedTime(System.Diagnostics.Stopwatch.GetTimestamp(), ticks) - SpunWait;
         }
 
         while (System.Diagnostics.Stopwatch.GetTimestamp() < ticks)
