@@ -416,7 +416,8 @@ public static class CompetitiveViews
             var y = 520 - g * 330f;
             var panel = UiFactory.DarkPanel(root, "Game" + g, new Vector2(980, 290), new Vector2(0, y));
             games[g] = panel.Owner;
-            var vs = UiFactory.RoundedImage(root, "Versus" + g, Palette.Danger, 50, new Vector2(110, 110), new Vector2(0, y));
+            // Inside its game panel: a panel the board hides takes its badge with it.
+            var vs = UiFactory.RoundedImage(panel.Owner, "Versus" + g, Palette.Danger, 50, new Vector2(110, 110), Vector2.Zero);
             UiFactory.LightText(vs.Owner, "Vs", "VS", TextStyles.Heading, new Vector2(110, 110));
             versus[g] = vs.Owner;
             for (var side = 0; side < 2; side++)

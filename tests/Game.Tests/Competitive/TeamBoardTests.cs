@@ -42,6 +42,8 @@ public sealed class TeamBoardTests : IDisposable
         _rig.Room.RoomData = new RoomModel { games = [G(0, 0, 1, 0, 1), G(1, 2, 3, 3, 1), G(2, 0, 3, -1, 2)] };
         var (board, view) = Open("RoundResults");
         Assert.Equal([true, true, false, false], view.Games.Select(g => g!.ActiveSelf));
+        // A versus badge shows with its game panel only (no badges over the empty rows).
+        Assert.Equal([true, true, false, false], view.VersusIcons.Select(v => v!.ActiveInHierarchy));
         _rig.Seconds(0.2);
         Assert.Equal([0, 1, 2, 3], view.TeamItems.Take(4).Select(t => t.TeamID));
         Assert.Equal([true, false, false], view.TeamItems[1].PlayerBackground.Select(b => b!.ActiveSelf).Reverse());
@@ -50,6 +52,7 @@ public sealed class TeamBoardTests : IDisposable
         _rig.Seconds(4.4);
         // One new pairing: the second game panel goes, the two winners stand in the first.
         Assert.False(view.Games[1]!.ActiveSelf);
+        Assert.False(view.VersusIcons[1]!.ActiveInHierarchy);
         Assert.Equal(view.TeamPositions[0], view.TeamItems[0].RectTransform.AnchoredPosition);
         Assert.Equal(view.TeamPositions[1], view.TeamItems[3].RectTransform.AnchoredPosition);
         Assert.EndsWith(" 3", board.CountdownText, StringComparison.Ordinal);
