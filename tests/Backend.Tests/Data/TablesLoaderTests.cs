@@ -330,7 +330,9 @@ public class TablesLoaderTests
 
         Assert.True(tables.Loaded);
         Assert.False(tables.Loading);
-        Assert.Equal("TablesLoader - Loaded", env.EventNames().Last());
+        // The replaced run reports nothing, whenever it ends: the restart and the new run's outcome only.
+        Assert.Equal(["TablesLoader - Reset", "TablesLoader - Loaded"],
+            env.EventNames().SkipWhile(n => n != "TablesLoader - Reset").Where(n => n.StartsWith("TablesLoader - ", StringComparison.Ordinal)));
         Assert.DoesNotContain(env.LogTexts("TablesLoader"), l => l.StartsWith("Loading failed: PlayerLevels"));
     }
 

@@ -135,6 +135,9 @@ public class TablesLoader
             loaded = second == null || !second.Failed;
         }
 
+        // A run replaced by a restart has no outcome of its own (its pass was cut short, or its result is
+        // stale): the newer run reports the load. Reported, it could land after the newer run's "Loaded".
+        if (Volatile.Read(ref _runGeneration) != run) return false;
         var outcome = loaded ? "Loaded" : "Failed";
         _environment.TrackEvent("TablesLoader - " + outcome, null);
         return loaded;
