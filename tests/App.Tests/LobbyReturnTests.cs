@@ -178,5 +178,10 @@ public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output
         ((WinGamePopupView)won!.PopupView!).OnClickClose();
         Assert.True(road.Until(() => popups.IsPopupVisible<LevelUpPopup>(), 60), "no level-up window");
         Assert.Equal(2, user.Level);
+        // Its coin pill stands over the lobby's, which the reward is counted into (once the window has opened out).
+        var own = Assert.Single(road.Host.Scenes.FindComponents<LobbyCoinsView>()).Text!.Owner.Parent!.GetComponent<Engine.UI.RectTransform>()!;
+        var pill = road.Host.Scenes.FindComponents<LevelUpPopupView>().Single(v => v.Owner.ActiveInHierarchy).CurrencyText!.Owner.Parent!.GetComponent<Engine.UI.RectTransform>()!;
+        bool Over() => System.Numerics.Vector2.Distance(own.WorldBounds.Center, pill.WorldBounds.Center) < 4;
+        Assert.True(road.Until(Over, 10), $"the pill at {pill.WorldBounds.Center}, the lobby's at {own.WorldBounds.Center}");
     }
 }

@@ -150,7 +150,7 @@ public static class GameScenes
         features.Collider = FeatureView.LockedArea(lobby.DailyTasks?.TasksButtonLocker);
         lobby.RaiseOverlays();
         // Left of the gear, so neither covers the other; the whole pill (icon and number too) takes the press.
-        var coinText = ScreenFrame.CoinCounter(canvas, "LobbyCoins", new Vector2(190, 860), out var coinWidget);
+        var coinText = ScreenFrame.CoinCounter(canvas, "LobbyCoins", ScreenFrame.LobbyCoinsAt, out var coinWidget);
         var coinFace = coinWidget.GetComponent<Image>()!;
         coinFace.RaycastTarget = true;
         var coins = canvas.AddComponent<LobbyCoinsView>();

@@ -38,6 +38,9 @@ public static class ScreenFrame
     public static Label Body(SceneObject parent, string name, string text, Vector2 size, Vector2 at, TextStyle? style = null) =>
         UiFactory.Text(parent, name, text, style ?? TextStyles.Body, Palette.Text, size, at);
 
+    /// <summary>Where the lobby's coin pill stands (left of the gear); a window that counts coins into it stands its own pill there.</summary>
+    public static readonly Vector2 LobbyCoinsAt = new(190, 860);
+
     /// <summary>A coin icon with a bold number beside it, on a dark pill: the balance widget.</summary>
     public static Label CoinCounter(SceneObject parent, string name, Vector2 at, out SceneObject widget)
     {

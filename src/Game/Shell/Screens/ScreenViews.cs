@@ -148,7 +148,8 @@ public static class ScreenViews
     {
         var root = ScreenFrame.Root(parent, "LevelUpPopup");
         var view = root.AddComponent<LevelUpPopupView>();
-        view.CurrencyText = ScreenFrame.CoinCounter(root, "Currency", new Vector2(330, 860), out var widget);
+        // Over the lobby's own pill, which the reward is counted into (beside it, it covered the gear).
+        view.CurrencyText = ScreenFrame.CoinCounter(root, "Currency", ScreenFrame.LobbyCoinsAt, out var widget);
         view._currencyPositionCorrector = widget.AddComponent<CurrencyPositionCorrector>();
         var panel = ScreenFrame.Panel(root, "LEVEL UP!", new Vector2(860, 900));
         UiFactory.Icon(panel, IconKind.Star, 300, new Vector2(0, 170));
