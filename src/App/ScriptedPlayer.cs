@@ -95,6 +95,10 @@ internal sealed class ScriptedPlayer(EngineHost host, Action<string> say)
             case Game.Player.Shop.ShopPopupView { _closeButton: { } shopClose }:
                 TapOn(shopClose.Owner);
                 break;
+            case Game.Shell.Screens.LevelUpPopupView levelUp:
+                // Taken once; the window closes when its coins have flown.
+                if (levelUp.TakeButton is { Interactable: true } take) TapOn(take.Owner);
+                break;
             default:
                 host.Input.Script.Back();
                 break;
