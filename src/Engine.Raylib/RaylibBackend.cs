@@ -253,6 +253,12 @@ public sealed class RaylibBackend : IHostBackend
     private void PollBetweenFrames()
     {
         RL.PollInputEvents();
+        HoldPolledInput();
+    }
+
+    // The wheel and the typed characters of the last poll, kept for the next frame's input.
+    private void HoldPolledInput()
+    {
         _polledSinceDrawn = true;
         _heldWheel += RL.GetMouseWheelMoveV();
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
@@ -273,6 +279,8 @@ public sealed class RaylibBackend : IHostBackend
             return;
         }
 
+        // EndDrawing polled: what it brought is held first, or the poll after the wait would forget it.
+        HoldPolledInput();
         WaitUntil(host, _pacedAt + FrameTicks(host));
         _pacedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         PollBetweenFrames();
