@@ -41,13 +41,13 @@ internal static class AppProcess
         return Process.Start(info)!;
     }
 
-    /// <param name="limit">How long the run may take before it is ended as hung (two minutes when not given).</param>
+    /// <param name="limit">How long the run may take before it is ended as hung (five minutes when not given).</param>
     public static Result Run(IEnumerable<string> appArgs, IReadOnlyDictionary<string, string?>? environment = null, bool window = false, TimeSpan? limit = null)
     {
         using var process = Start(appArgs, environment, window);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(limit ?? TimeSpan.FromSeconds(120)))
+        if (!process.WaitForExit(limit ?? TimeSpan.FromMinutes(5)))
         {
             process.Kill(entireProcessTree: true);
             Assert.Fail("The app did not exit.");

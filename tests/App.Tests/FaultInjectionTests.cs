@@ -259,7 +259,7 @@ public sealed class FaultInjectionTests
             }, 30);
             Framework.EventDispatcher.RemoveListener<ServerResponseEvent>(OnHeard);
             Assert.True(shown, "no bad-connection screen; heard " + string.Join(",", heard) + "; " + probe);
-            road.Until(() => false, 2);
+            road.Wait(2);
             Assert.Single(lines, l => l.Contains("[ServerService]: Bad Connection | Ping = ", StringComparison.Ordinal));
             Assert.True(Communicator(road).Connected);
 
@@ -269,7 +269,7 @@ public sealed class FaultInjectionTests
 
             // Each start of the watch stops the one before it, sampler included.
             for (var i = 0; i < 3; i++) server.ConnectionStart();
-            road.Until(() => false, 1);
+            road.Wait(1);
             Assert.True(server.RunningSamplers == 1, "samplers: " + server.RunningSamplers + ", connected " + Communicator(road).Connected + ", config " + road.Container.Resolve<AppConfig>().Initialized);
         }
         finally

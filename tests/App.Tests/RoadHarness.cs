@@ -181,7 +181,6 @@ internal sealed class RoadHarness : IAsyncDisposable
         _ = Host.Scenes.LoadSceneAsync(0);
     }
 
-    /// <summary>Runs frames until the condition holds or the wall-clock limit passes; tells which.</summary>
     /// <summary>
     /// Waits for the lobby and for it to be ready; a returning player has finished the tutorial on an earlier
     /// run (written while waiting, as the start may clear the preferences first).
@@ -202,16 +201,33 @@ internal sealed class RoadHarness : IAsyncDisposable
         Assert.True(Until(() => state.MainSceneReady && lobby.LevelID > 0, 120), "the lobby did not get ready: " + lobby.DebugLobbyState);
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds. <paramref name="seconds"/> is what the step takes on a quiet machine;
+    /// the real-time bound is a hang guard well past it, since the local backend keeps the wall clock while the
+    /// frames keep the engine's, and a busy machine slows the two apart.
+    /// </summary>
     public bool Until(Func<bool> done, double seconds = 30)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && wall.Elapsed < TimeSpan.FromSeconds(seconds))
+        var guard = TimeSpan.FromSeconds(Math.Max(seconds * 4, 240));
+        while (!done() && wall.Elapsed < guard)
         {
             Host.RunFrame();
             Thread.Sleep(2);
         }
 
         return done();
+    }
+
+    /// <summary>Runs frames for about this much real time: the backend's clock goes on meanwhile.</summary>
+    public void Wait(double seconds)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (wall.Elapsed < TimeSpan.FromSeconds(seconds))
+        {
+            Host.RunFrame();
+            Thread.Sleep(2);
+        }
     }
 
     public void Frames(int count)

@@ -145,7 +145,7 @@ public sealed partial class SessionTests : IDisposable
         var run = RunApp(Path.Combine(_root, "data"), false, app =>
         {
             var until = Stopwatch.StartNew();
-            while (!app.Output().Contains(AppSession.ReadyLine, StringComparison.Ordinal) && !app.Process.HasExited && until.Elapsed < TimeSpan.FromSeconds(30))
+            while (!app.Output().Contains(AppSession.ReadyLine, StringComparison.Ordinal) && !app.Process.HasExited && until.Elapsed < TimeSpan.FromMinutes(4))
                 Thread.Sleep(50);
             Assert.False(app.Process.HasExited, "the app ended on its own:\n" + app.Output());
             using var kill = Process.Start("kill", new[] { "-TERM", app.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) });

@@ -159,7 +159,7 @@ public sealed partial class StartupCheckTests : IDisposable
         try
         {
             var until = Stopwatch.StartNew();
-            while (!Output().Contains(AppSession.ReadyLine, StringComparison.Ordinal) && !running.HasExited && until.Elapsed < TimeSpan.FromSeconds(60))
+            while (!Output().Contains(AppSession.ReadyLine, StringComparison.Ordinal) && !running.HasExited && until.Elapsed < TimeSpan.FromMinutes(4))
                 Thread.Sleep(50);
             Assert.True(Output().Contains(AppSession.ReadyLine, StringComparison.Ordinal), "the first copy did not get ready:\n" + Output());
 

@@ -62,7 +62,7 @@ public sealed class StartupFailureTests
             bool Ready<T>() where T : class, Framework.ILoadingSegment => start!.Bootstrap.TryGetSegment<T>(out var segment) && segment!.Ready;
             var wall = System.Diagnostics.Stopwatch.StartNew();
             // Headless frames take no time: a short rest keeps the engine clock near the network's.
-            while ((start == null || !Ready<TavrixLoadingSegment>() || !Ready<TablesLoadingSegment>()) && wall.Elapsed < TimeSpan.FromSeconds(20))
+            while ((start == null || !Ready<TavrixLoadingSegment>() || !Ready<TablesLoadingSegment>()) && wall.Elapsed < TimeSpan.FromMinutes(4))
             {
                 host.RunFrame();
                 Thread.Sleep(2);

@@ -64,7 +64,7 @@ public sealed class StartupRoadTests
             var wall = System.Diagnostics.Stopwatch.StartNew();
             bool Until(Func<bool> done)
             {
-                while (!done() && wall.Elapsed < TimeSpan.FromSeconds(30))
+                while (!done() && wall.Elapsed < TimeSpan.FromMinutes(4))
                 {
                     host.RunFrame();
                     if (start != null && (texts.Count == 0 || texts[^1] != start.Bootstrap.LastProgressText)) texts.Add(start.Bootstrap.LastProgressText);

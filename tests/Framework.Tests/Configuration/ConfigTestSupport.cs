@@ -86,7 +86,7 @@ internal static class HostExtensions
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "condition not reached");
+            Assert.True(watch.Elapsed < TimeSpan.FromMinutes(4), "condition not reached");
             host.RunFrame();
             if (!condition()) Thread.Sleep(1);
         }

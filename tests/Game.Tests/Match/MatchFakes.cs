@@ -270,16 +270,29 @@ internal sealed class FakePictureConfig : IPictureConfig
     public int FakeModeLevelMin { get; set; } = 1;
 }
 
-/// <summary>Counts one event type while alive.</summary>
+/// <summary>
+/// Counts one event type while alive, only as the creating test's own flow dispatches it: the bus is
+/// static, and another test's host, or one a finished test left behind, may dispatch the same type.
+/// </summary>
 internal sealed class EventCounter<T> : IDisposable where T : IEvent
 {
-    public EventCounter() => EventDispatcher.AddListener<T>(On);
+    private static readonly AsyncLocal<object?> s_flow = new();
+    private readonly object _flow;
+
+    public EventCounter()
+    {
+        _flow = s_flow.Value ??= new object();
+        EventDispatcher.AddListener<T>(On);
+    }
 
     public List<T> Seen { get; } = new();
 
     public int Count => Seen.Count;
 
-    private void On(T e) => Seen.Add(e);
+    private void On(T e)
+    {
+        if (ReferenceEquals(s_flow.Value, _flow)) Seen.Add(e);
+    }
 
     public void Dispose() => EventDispatcher.RemoveListener<T>(On);
 }

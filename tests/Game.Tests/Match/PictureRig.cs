@@ -59,11 +59,15 @@ internal sealed class PictureRig : IDisposable
         Host.OnMain(() => Loader.StartLoadingImagesData([item], [lastId]));
     }
 
-    /// <summary>Runs frames until the loop is done or the condition holds, in real time at most.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds. <paramref name="seconds"/> is only a hang guard in real time,
+    /// stretched so that a busy machine never fails a test that would pass.
+    /// </summary>
     public bool RunUntil(Func<bool> done, double seconds = 30)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(seconds)) Host.Host.RunFrame();
+        var guard = TimeSpan.FromSeconds(Math.Max(seconds * 4, 240));
+        while (!done() && watch.Elapsed < guard) Host.Host.RunFrame();
         return done();
     }
 

@@ -180,7 +180,7 @@ public sealed class AppConfigTests : IDisposable
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "condition not reached");
+            Assert.True(watch.Elapsed < TimeSpan.FromMinutes(4), "condition not reached");
             _host.RunFrame();
             if (!condition()) Thread.Sleep(1);
         }

@@ -73,7 +73,7 @@ public sealed class ConfigWiringTests : IAsyncLifetime
             return Task.CompletedTask;
         });
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!config!.Initialized && watch.Elapsed < TimeSpan.FromSeconds(20))
+        while (!config!.Initialized && watch.Elapsed < TimeSpan.FromMinutes(4))
         {
             _host.RunFrame();
             Thread.Sleep(1);

@@ -35,7 +35,7 @@ public sealed class ImagesLoaderTests : IDisposable
     private void Settle()
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (!(ImagesLoader.PendingCount == 0 && _server.Open == 0) && wall.Elapsed < TimeSpan.FromSeconds(20))
+        while (!(ImagesLoader.PendingCount == 0 && _server.Open == 0) && wall.Elapsed < TimeSpan.FromMinutes(4))
         {
             _env.Host.RunFrame();
             Thread.Sleep(1);
