@@ -5,6 +5,7 @@ using Engine.UI;
 
 namespace App.Tests;
 
+[Collection(ProcessWideBackendCollection.Name)]
 public sealed class GalleryTests : IDisposable
 {
     private readonly EngineHost _host = new();

@@ -6,10 +6,8 @@ namespace App.Tests;
 /// <summary>
 /// The real executable in a (virtual) window, played from a fresh data folder as a new player would:
 /// the first game at one find every eight seconds, the lobby, a second game from its Play button, a
-/// battle royale game to its end and back to the lobby, each step photographed. Runs alone: two
-/// virtual displays started at once may clash.
+/// battle royale game to its end and back to the lobby, each step photographed.
 /// </summary>
-[Collection(ProcessWideBackendCollection.Name)]
 public sealed partial class PlayThroughWindowTests : IDisposable
 {
     private static readonly (byte R, byte G, byte B) s_lobby = Rgb(Game.Shell.Scenes.GameScenes.LobbyBackground);

@@ -6,9 +6,7 @@ namespace App.Tests;
 /// <summary>
 /// The real executable in a (virtual) window down the start-up road: a new player into the first
 /// game, a returning player into the lobby; each run ends with a screenshot of where it arrived.
-/// Runs alone: two virtual displays started at once may clash.
 /// </summary>
-[Collection(ProcessWideBackendCollection.Name)]
 public sealed class RoadWindowTests : IDisposable
 {
     private static readonly (byte R, byte G, byte B) s_lobby = Rgb(Game.Shell.Scenes.GameScenes.LobbyBackground);

@@ -5,6 +5,7 @@ using Engine.UI;
 
 namespace App.Tests;
 
+[Collection(ProcessWideBackendCollection.Name)]
 public sealed class ScreensSceneTests
 {
     [Theory]

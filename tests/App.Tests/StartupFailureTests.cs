@@ -12,14 +12,19 @@ using LocalBackend.Udp;
 
 namespace App.Tests;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// The tests that run the game in this process: they share its statics (the event bus, the services, the
+/// build settings), so they run one after another. Tests outside it touch none of those and run beside
+/// it: the app in its own process, on its own ports and data folder, and the pure checks.
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class ProcessWideBackendCollection
 {
     public const string Name = "Process-wide backend services";
 }
 
 /// <summary>
-/// Start-up in this process against a local backend that turns one of its reads down. Runs alone:
+/// Start-up in this process against a local backend that turns one of its reads down. Runs one after the others of its collection:
 /// it sets the process's build settings and backend services.
 /// </summary>
 [Collection(ProcessWideBackendCollection.Name)]

@@ -8,7 +8,6 @@ namespace App.Tests;
 /// local backend: the hosting copy is killed and started again, and the other copy finds its way back
 /// to its lobby by itself, with no screen of the outage left over.
 /// </summary>
-[Collection(ProcessWideBackendCollection.Name)]
 public sealed class TwoCopiesWindowTests : IDisposable
 {
     private const string LobbyReady = "[IntermediateSceneService] The lobby is ready";
