@@ -6,7 +6,8 @@ namespace LocalBackend.Tests.Game;
 /// <summary>
 /// In a classic game every player finds every difference of the picture for themselves, bots
 /// included: another's find takes nothing away, each find scores for its finder, and the picture
-/// ends once one player has found all of it (SCORING.md). Judged by what the players were told.
+/// ends once one player has found all of it (SCORING.md); a battle royale stays a race for each
+/// difference. Judged by what the players were told.
 /// </summary>
 public class ClassicFindsTests
 {
@@ -134,5 +135,26 @@ public class ClassicFindsTests
         rig.Advance(TimeSpan.FromSeconds(1.5));
         var finish = RecordingSession.Data(a.Last("game.finish"));
         Assert.False((bool)User(finish, A)["isDead"]!);
+    }
+
+    [Fact]
+    public void In_a_battle_royale_a_found_difference_is_gone_for_the_others()
+    {
+        using var rig = new GameRig(new GameServerOptions { Seed = 4, BotMissChance = 0 });
+        var player = rig.Session(A);
+        rig.Queue(player, 1, royale: true);
+        Assert.Equal("ok", rig.Event(player, "game.ready"));
+        for (var i = 0; i < 600 && Clicked(player).Count == 0; i++) rig.Advance(TimeSpan.FromMilliseconds(100));
+        var (finder, taken) = Assert.Single(Clicked(player));
+        Assert.NotEqual(A, finder);
+
+        // The team race: the difference a bot found scores nothing more; another one still does.
+        Assert.Equal("ok", Click(rig, player, taken));
+        Assert.DoesNotContain(Clicked(player), c => c.User == A);
+        Assert.Equal(0, Points(player, A, "hit"));
+        var open = Enumerable.Range(0, rig.CurrentRegions(player).Count).First(i => Clicked(player).All(c => c.Idx != i));
+        Assert.Equal("ok", Click(rig, player, open));
+        Assert.Contains((A, open), Clicked(player));
+        Assert.Equal(10, Points(player, A, "hit"));
     }
 }
