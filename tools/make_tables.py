@@ -8,10 +8,25 @@ OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "src", "App
 
 VERSIONS = {
     "GameLevels": 41, "PlayerLevels": 12, "DailyQuests": 7, "RoyalBattleLevels": 9, "ChampTour": 5,
-    "HouseObjects": 14, "HouseLevels": 14, "GameLevels2": 23, "GameLevels3": 31, "Calendar": 6, "Logic": 52,
+    "HouseObjects": 14, "HouseLevels": 14, "GameLevels2": 24, "GameLevels3": 32, "Calendar": 6, "Logic": 52,
 }
 
 EPISODES, PER_EPISODE = 18, 15
+
+
+# The bots' seconds per difference at a level: a new player who finds one every 6 s wins most of the first
+# games and about half by level 10, one every 10 s about half of levels 2 and 3; then the bots speed up
+# slowly over the map. Between these points the pace runs straight.
+BOT_PACE = [(1, 10.5), (3, 10.5), (5, 9.0), (10, 7.0), (15, 6.2), (30, 5.2), (60, 4.4), (120, 3.7), (270, 3.2)]
+
+
+def bot_seconds_per_difference(level, grade):
+    for (l0, s0), (l1, s1) in zip(BOT_PACE, BOT_PACE[1:]):
+        if level <= l1:
+            pace = s0 + (s1 - s0) * (level - l0) / (l1 - l0)
+            break
+    # An episode's first cups are a little easier than its last: the usual breather after a new episode opens.
+    return pace * {1: 1.04, 2: 1.0, 3: 0.96}[grade]
 
 
 def game_levels(variant):
@@ -34,12 +49,12 @@ def game_levels(variant):
             per_round = 2 if level <= 3 else 3
         else:
             per_round = 1 if level <= 3 else (2 if episode <= 6 else 3)
-        rounds = 1 if level <= 3 else (2 if index < PER_EPISODE else 3)   # the episode's last level is a longer game
-        images_total = per_round * rounds
+        # A game has one round fewer than players: the last of each round is out (the server plays it so).
+        images_total = per_round * (players - 1)
         rows.append({
             "id": level, "mode": 0, "episodeID": episode, "index": index,
             "diffAmount": diff, "playerAmount": players, "missWarnings": 3 if level > 3 else 5,
-            "diffGrade": grade, "botLastClickTime": max(12, 40 - episode - grade),
+            "diffGrade": grade, "botLastClickTime": round(diff * bot_seconds_per_difference(level, grade)),
             "imagesAmount": per_round, "imagesTotal": images_total, "imagesCount": images_total,
             "diffTotal": diff * images_total,
             "houseMoneyK": round(0.1 + 0.025 * (episode - 1), 3),

@@ -84,13 +84,13 @@ internal sealed partial class GameRoom
         };
     }
 
-    /// <summary>"game.finish" for one player: the room at its end, time, the differences nobody found, the moneybox.</summary>
+    /// <summary>"game.finish" for one player: the room at its end, time, the differences of the picture the player did not find, the moneybox.</summary>
     private TavrixObject FinishBody(RoomPlayer viewer, int moneyboxCoins, int moneyboxCoinsMissed)
     {
         var body = RoomBody(viewer);
         var remaining = new List<object?>();
         for (var i = 0; i < _owner.Length; i++)
-            if (_owner[i] == 0) remaining.Add(PolygonBody(_regions[i]));
+            if (IsOpenFor(viewer, i)) remaining.Add(PolygonBody(_regions[i]));
         body["remainingPolys"] = remaining;
         body["remainingPolysV1"] = remaining.Select(p => (object?)new TavrixObject((TavrixObject)p!)).ToList();
         body["moneyboxCoins"] = moneyboxCoins;

@@ -27,7 +27,11 @@ internal sealed partial class GameRoom
     private IReadOnlyList<PictureRegion> _regions = Array.Empty<PictureRegion>();
     // The round's picture before the current one: a tap sent just before the change was aimed at it.
     private IReadOnlyList<PictureRegion> _previousRegions = Array.Empty<PictureRegion>();
+    // Who found each difference of the picture first (0: nobody yet). In a battle royale a found difference is gone for
+    // everyone; in a classic game every player finds every difference for themselves (IsOpenFor).
     private int[] _owner = Array.Empty<int>();
+    // The latest find of the picture: a classic picture times out only after a while without any.
+    private TimeSpan _lastFindAt;
     private readonly TimeSpan _createdAt;
     private TimeSpan _stateSince;
     private TimeSpan _pictureStartedAt;
@@ -190,6 +194,7 @@ internal sealed partial class GameRoom
         _regions = regions;
         _owner = new int[regions.Count];
         _pictureStartedAt = now;
+        _lastFindAt = now;
         foreach (var player in Players)
         {
             player.StartPicture();
@@ -200,7 +205,10 @@ internal sealed partial class GameRoom
 
     private void TickGame(TimeSpan now)
     {
-        if (now - _pictureStartedAt >= _server.Options.PictureTimeLimit)
+        // A classic picture waits as long as someone is still finding (a new player reading the tutorial's
+        // screen first included); a battle royale picture has its fixed time.
+        var since = IsRoyale ? _pictureStartedAt : _lastFindAt;
+        if (now - since >= _server.Options.PictureTimeLimit)
         {
             EndPicture(now, finished: false);
             return;
@@ -250,12 +258,20 @@ internal sealed partial class GameRoom
             CountMiss(bot);
             return;
         }
+        // A bot of a player's first game never gets ahead of the player: the tutorial is there to be won.
+        if (IsFirstGame && !IsRoyale && bot.HitsImage >= Humans().Where(p => p.Plays).Select(p => p.HitsImage).DefaultIfEmpty(0).Max()) return;
         var open = new List<int>();
         for (var i = 0; i < _owner.Length; i++)
-            if (_owner[i] == 0) open.Add(i);
+            if (IsOpenFor(bot, i)) open.Add(i);
         if (open.Count == 0) return;
         Claim(bot, open[_random.Next(open.Count)], at);
     }
+
+    /// <summary>
+    /// Difference p of the picture is still to be found by the player: in a classic game by the player
+    /// alone (another's find does not take it away); in a battle royale by anyone.
+    /// </summary>
+    private bool IsOpenFor(RoomPlayer player, int p) => IsRoyale ? _owner[p] == 0 : !player.FoundRound.Contains(RoundIndex(p));
 
     // ---- taps ----
 
@@ -275,7 +291,7 @@ internal sealed partial class GameRoom
         }
         var p = idx - RoundIndex(0);
         // A difference of another picture (a click resent late) or one already found changes nothing.
-        if (p < 0 || p >= _owner.Length || _owner[p] != 0) return "ok";
+        if (p < 0 || p >= _owner.Length || !IsOpenFor(player, p)) return "ok";
         var refused = RefuseFind(player);
         if (refused != null) return refused;
         TakeFind(player, p);
@@ -298,7 +314,7 @@ internal sealed partial class GameRoom
             return "ok";
         }
         var p = TapJudge.Find(_regions, x, y);
-        if (p >= 0 && _owner[p] == 0)
+        if (p >= 0 && IsOpenFor(player, p))
         {
             var refused = RefuseFind(player);
             if (refused != null) return refused;
@@ -307,7 +323,7 @@ internal sealed partial class GameRoom
         answer["idx"] = p >= 0 ? RoundIndex(p) : 0;
         answer["polygon"] = p >= 0 ? PolygonBody(_regions[p]) : PolygonBody(null);
         if (p < 0) CountMiss(player);
-        else if (_owner[p] == 0) TakeFind(player, p);
+        else if (IsOpenFor(player, p)) TakeFind(player, p);
         return "ok";
     }
 
@@ -344,7 +360,7 @@ internal sealed partial class GameRoom
     {
         if (_pendingClaim is not { } claim) return;
         _pendingClaim = null;
-        if (State == StateGame && claim.Player.Plays && _owner[claim.Difference] == 0) Claim(claim.Player, claim.Difference, Now);
+        if (State == StateGame && claim.Player.Plays && IsOpenFor(claim.Player, claim.Difference)) Claim(claim.Player, claim.Difference, Now);
     }
 
     private string? RefuseTap(RoomPlayer player)
@@ -368,7 +384,8 @@ internal sealed partial class GameRoom
         // Heard before the room tells of it, so an item claimed on "game.clicked" finds its find recorded.
         if (!player.IsBot && !IsRoyale) _server.RaisePlayerFound(player.Id);
         var first = _owner.All(o => o == 0);
-        _owner[p] = player.Id;
+        if (_owner[p] == 0) _owner[p] = player.Id;
+        _lastFindAt = at;
         var idx = RoundIndex(p);
         player.FoundRound.Add(idx);
         player.HitsImage++;
@@ -378,7 +395,8 @@ internal sealed partial class GameRoom
         AddScore(player, rules.Hit, "hit", at);
         if (first) AddScore(player, rules.HitFirst, "hitFirst", at);
         Broadcast("game.clicked", () => new TavrixObject { ["userID"] = player.Id, ["idx"] = idx });
-        if (_owner.All(o => o != 0)) EndPicture(at, finished: true);
+        // A classic picture is over once one player has found all of it; a battle royale one once its differences are all taken.
+        if (IsRoyale ? _owner.All(o => o != 0) : player.HitsImage >= _regions.Count) EndPicture(at, finished: true);
     }
 
     private void AddScore(RoomPlayer player, int value, string source, TimeSpan at)
@@ -403,7 +421,7 @@ internal sealed partial class GameRoom
     {
         if (player.IsDead) return "userIsDead";
         if (State != StateGame) return "wrongState";
-        var p = Enumerable.Range(0, _owner.Length).FirstOrDefault(i => _owner[i] == 0 && !player.HintedRound.Contains(RoundIndex(i)), -1);
+        var p = Enumerable.Range(0, _owner.Length).FirstOrDefault(i => IsOpenFor(player, i) && !player.HintedRound.Contains(RoundIndex(i)), -1);
         if (p < 0) return "wrongState";
         // The first level teaches hints: they are free there.
         var price = Level.Id <= 1 || prices.Count == 0 ? 0 : prices[Math.Min(player.HintsBought, prices.Count - 1)];

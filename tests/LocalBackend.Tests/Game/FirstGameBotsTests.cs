@@ -9,10 +9,11 @@ public class FirstGameBotsTests
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan Step = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>The differences of the picture the session's player found (another's find leaves them open for the player).</summary>
     private static HashSet<int> Found(RecordingSession session, int imageIndex, int diffs)
     {
         var first = diffs * (imageIndex - 1);
-        return session.Sent.Where(m => m.SafeGetString("t", "") == "game.clicked")
+        return session.Sent.Where(m => m.SafeGetString("t", "") == "game.clicked" && RecordingSession.Data(m).SafeGetValue("userID", 0) == session.Account)
             .Select(m => RecordingSession.Data(m).SafeGetValue("idx", -1))
             .Where(i => i >= first && i < first + diffs).ToHashSet();
     }
@@ -85,5 +86,22 @@ public class FirstGameBotsTests
         var laterBots = new List<TimeSpan>();
         Play(rig, player, 2, TimeSpan.Zero, null, laterBots);
         Assert.True(laterBots.Count >= 5 && laterBots[4] < TimeSpan.FromSeconds(60), "later bots: " + string.Join(", ", laterBots));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_player_who_reads_the_screen_for_eighty_seconds_and_then_finds_slowly_still_wins_the_first_game(int seed)
+    {
+        using var rig = new GameRig(new GameServerOptions { Seed = seed });
+        var player = rig.Session(1001);
+        var botFinds = new List<TimeSpan>();
+        var finish = Play(rig, player, 1, TimeSpan.FromSeconds(80), TimeSpan.FromSeconds(15), botFinds);
+        var me = Own(finish, "1001");
+        Assert.False((bool)me["isDead"]!);
+        // The bot trails the player: it never found as many as the player's five.
+        Assert.InRange(botFinds.Count, 0, 4);
+        Assert.Equal(5, ((IList<object?>)me["hits"]!).Count(h => h is true));
     }
 }
