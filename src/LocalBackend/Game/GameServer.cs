@@ -243,7 +243,11 @@ public sealed class GameServer : ILoginListener, IDisposable
             case "game.ready":
                 {
                     var code = player.IsDead ? "userIsDead" : room.State == GameRoom.StateGame ? "wrongState" : "ok";
-                    if (code == "ok") player.Ready = true;
+                    if (code == "ok")
+                    {
+                        player.Ready = true;
+                        player.ReadyAt = Now;
+                    }
                     session.SendAnswer(envelope, code, new TavrixObject());
                     room.Tick(Now);
                     break;
@@ -451,6 +455,7 @@ public sealed class GameServer : ILoginListener, IDisposable
                 Id = entry.AccountId, Name = Accounts.NameOf(entry.AccountId), Session = entry.Session,
                 AvatarId = Math.Max(0, Int(Accounts.Get(entry.AccountId, "avatarID"))),
                 TitleCollection = Math.Max(0, Int(Accounts.Get(entry.AccountId, "titleCollection"))),
+                InTutorial = !royale && level.Id == 1 && ProgressOf(entry.AccountId).GamesPlayed == 0,
             });
         var pressure = Pressure(entries[0].AccountId);
         Random random;
