@@ -82,6 +82,17 @@ public sealed class GameServer : ILoginListener, IDisposable
     /// <summary>The state of a room ("", "game", "round_end", "game_end"), null when there is no such room.</summary>
     public string? StateOf(int roomId) => _rooms.TryGetValue(roomId, out var room) ? room.State : null;
 
+    /// <summary>The account's member of its room as the room data shows it to them, null outside a room.</summary>
+    public TavrixObject? RoomMemberOf(int accountId)
+    {
+        if (Seat(accountId) is not { } seat) return null;
+        lock (seat.Room.Sync)
+        {
+            var id = accountId.ToString(CultureInfo.InvariantCulture);
+            return ((IList<object?>)seat.Room.RoomBody(seat.Player)["users"]!).OfType<TavrixObject>().FirstOrDefault(u => (string?)u["id"] == id);
+        }
+    }
+
     internal void Log(string line) => _logger.LogInformation("{Line}", line);
 
     internal IReadOnlyList<PictureRegion>? RegionsOf(int differences, int id) => Pictures.GetRegions(differences, id);
