@@ -373,6 +373,8 @@ public sealed partial class LevelService
         var end = slot.Rect().TransformPoint(Vector2.Zero);
         rt.JumpToWorld(end, 200f, 1, 1f).OnComplete(() =>
         {
+            // A find taken back on the way lights nothing.
+            if (fx.IsDestroyed) return;
             if (!isReconnecting) PlaySlotGoalSound();
             ShowSlotFound(indexForSlot);
             if (slot.Children.Count > 0) slot.Children[0].Rect().PunchScale(new Vector2(0.4f, 0.4f), 0.7f, 1, 1f);
