@@ -319,7 +319,7 @@ internal sealed partial class GameRoom
     /// <summary>Why a find of an open difference is not counted: misses spent, or quicker than a person can see and tap.</summary>
     private string? RefuseFind(RoomPlayer player)
     {
-        if (player.Misses > player.MaxMisses) return MissesSpent;
+        if (player.PenaltyUp) return MissesSpent;
         var pace = _server.Options.Pace;
         var now = Now;
         var finds = player.RecentFinds;
@@ -369,6 +369,7 @@ internal sealed partial class GameRoom
         if (ImageIndex > 1 && !player.FoundInPicture && Now - _pictureStartedAt < _server.Options.Pace.PictureChangeOver) return;
         player.Misses++;
         player.MissesImage++;
+        if (player.Misses > player.MaxMisses) player.PenaltyUp = true;
     }
 
     private void Claim(RoomPlayer player, int p, TimeSpan at)
@@ -432,6 +433,7 @@ internal sealed partial class GameRoom
         if (State is not (StateGame or StateRoundEnd)) return "wrongState";
         if (!_server.Pay(player.Id, price)) return "notEnoughMoney";
         player.Misses = 0;
+        player.PenaltyUp = false;
         player.Payments++;
         player.PaymentsRound++;
         return "ok";

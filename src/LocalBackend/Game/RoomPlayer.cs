@@ -61,6 +61,12 @@ internal sealed class RoomPlayer
     public int Misses { get; set; }
     public int MaxMisses { get; set; }
 
+    /// <summary>The misses went past <see cref="MaxMisses"/>: the client's penalty window is up, over pictures and rounds, until paid for.</summary>
+    public bool PenaltyUp { get; set; }
+
+    /// <summary>The misses as the room data shows them: past the maximum while the penalty window is up.</summary>
+    public int MissesShown => PenaltyUp ? Math.Max(Misses, MaxMisses + 1) : Misses;
+
     /// <summary>When the player could first see the current picture: finds are paced from here.</summary>
     public TimeSpan PictureSeenAt { get; set; }
 

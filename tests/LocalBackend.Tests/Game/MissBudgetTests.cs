@@ -103,6 +103,23 @@ public sealed class MissBudgetTests
     }
 
     [Fact]
+    public async Task The_penalty_holds_over_the_next_picture_until_it_is_paid()
+    {
+        var (game, player) = await Playing("unpaid", coins: 30);
+        await using var _ = game;
+        for (var i = 0; i < 9; i++) Assert.Equal("ok", player.Event("game.click", Miss).Code);
+        // The bots may finish the picture; the client's penalty window stays up over the change.
+        var next = player.Count("image.nextID");
+        Assert.True(game.AdvanceUntil(() => player.Count("image.nextID") > next, TimeSpan.FromSeconds(100)));
+        game.Advance(TimeSpan.FromSeconds(7));
+        Assert.Equal(GameRoom.MissesSpent, player.Event("game.click", Find(FirstOfPicture(player))).Code);
+        Assert.True(Held(player).SafeGetValue("misses", 0) > Held(player).SafeGetValue("maxMisses", 0));
+        Assert.Equal("ok", player.Raw("action.run", new TavrixObject { ["actionID"] = "game.payMiss" }).Code);
+        Assert.Equal("ok", player.Event("game.click", Find(FirstOfPicture(player))).Code);
+        Assert.Equal(1, Held(player)["hitsRound"]);
+    }
+
+    [Fact]
     public async Task Misses_tapped_on_the_picture_before_while_the_next_one_loads_do_not_spend_the_next_pictures_warnings()
     {
         var (game, player) = await Playing("late-misser");
