@@ -63,3 +63,38 @@ public class OthersFindsTests
         }
     }
 }
+
+/// <summary>The hint arrow's wait after the local player's own find.</summary>
+[Collection(MatchCollection.Name)]
+public class OwnFindArrowTests
+{
+    [Fact]
+    public void An_own_find_hides_the_hint_arrow_and_starts_its_twenty_second_wait_again()
+    {
+        using var rig = new RoundRig();
+        using var help = new HelpRig(rig);
+        rig.Start();
+        var arrow = rig.LevelView.InputSystem.arrowAnim!;
+        rig.Match.Seconds(15);
+        rig.Match.Host.OnMain(() => arrow.SetActive(true));
+        rig.Click(rig.ScreenOf(rig.CentreOf(0), 1));
+        Assert.False(arrow.ActiveSelf);
+        // The wait the round set-up started would have ended by now; the find started a new one.
+        rig.Match.Seconds(10);
+        Assert.False(arrow.ActiveSelf);
+        rig.Match.Seconds(11);
+        Assert.True(arrow.ActiveSelf);
+    }
+
+    [Fact]
+    public void Another_players_find_leaves_the_hint_arrow_as_it_is()
+    {
+        using var rig = new RoundRig();
+        using var help = new HelpRig(rig);
+        rig.Start();
+        var arrow = rig.LevelView.InputSystem.arrowAnim!;
+        rig.Match.Host.OnMain(() => arrow.SetActive(true));
+        rig.Match.Push("game.clicked", "{'userID':7,'idx':1}");
+        Assert.True(arrow.ActiveSelf);
+    }
+}
