@@ -20,6 +20,13 @@ public sealed class FindPace
 
     public TimeSpan BurstWindow { get; init; } = TimeSpan.FromMilliseconds(300);
 
+    /// <summary>
+    /// A miss this soon after the next picture of a round started, before the player's first find on it, was
+    /// tapped on the picture before (its client still shows it through the pauses and the shutter): it counts
+    /// in the totals, not toward the new picture's warnings.
+    /// </summary>
+    public TimeSpan PictureChangeOver { get; init; } = TimeSpan.FromSeconds(6);
+
     /// <summary>No limits at all (tools that play for a player).</summary>
-    public static FindPace None { get; } = new() { FirstFindAfter = TimeSpan.Zero, MinGap = TimeSpan.Zero, BurstFinds = 0 };
+    public static FindPace None { get; } = new() { FirstFindAfter = TimeSpan.Zero, MinGap = TimeSpan.Zero, BurstFinds = 0, PictureChangeOver = TimeSpan.Zero };
 }

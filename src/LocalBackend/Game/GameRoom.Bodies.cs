@@ -71,7 +71,7 @@ internal sealed partial class GameRoom
             ["hintPolys"] = hintedHere.Select(i => (object?)PolygonBody(_regions[i - pictureStart])).ToList(),
             ["hintPolyIdx"] = hintedHere.Select(i => (object?)i).ToList(),
             ["hints"] = Enumerable.Range(0, roundDifferences).Select(i => (object?)player.HintedRound.Contains(i)).ToList(),
-            ["misses"] = player.Misses,
+            ["misses"] = player.MissesShown,
             ["maxMisses"] = player.MaxMisses,
             ["hitsTotal"] = player.HitsTotal,
             ["missesTotal"] = player.MissesTotal,

@@ -53,8 +53,9 @@ internal sealed partial class GameRoom
         _stateSince = now;
         foreach (var player in players)
         {
-            // The client reports misses until its last warning opens, on the third miss after the last report:
-            // a player has used every warning once the misses reach one less than three per warning.
+            // The client's budget: every third miss opens a warning, and the miss that opens the last one goes
+            // unreported, so it reports one less than three per warning; the next miss opens the penalty window
+            // and is reported, which puts the count past this.
             player.MaxMisses = Math.Max(1, level.MissWarnings) * 3 - 1;
             for (var r = 0; r <= Rounds; r++) player.RoundStars.Add(0);
         }
@@ -177,9 +178,12 @@ internal sealed partial class GameRoom
         _stateSince = now;
         ImageIndex = 1;
         ImageId = PictureId(Round, 1);
+        // A client opens the round's picture when its own "game.ready" is answered, which may be before the last one came.
+        var seen = Players.ToDictionary(p => p, p => p.Ready && p.ReadyAt < now ? p.ReadyAt : now);
         foreach (var player in Players) player.StartRound();
         _regions = Array.Empty<PictureRegion>();
         StartPicture(now);
+        foreach (var player in Players) player.PictureSeenAt = seen[player];
     }
 
     private void StartPicture(TimeSpan now)
@@ -198,6 +202,7 @@ internal sealed partial class GameRoom
         foreach (var player in Players)
         {
             player.StartPicture();
+            player.PictureSeenAt = now;
             player.NextAttemptAt = TimeSpan.MaxValue;
         }
         foreach (var bot in Live().Where(p => p.IsBot)) bot.NextAttemptAt = now + BotGap(bot);
@@ -330,11 +335,11 @@ internal sealed partial class GameRoom
     /// <summary>Why a find of an open difference is not counted: misses spent, or quicker than a person can see and tap.</summary>
     private string? RefuseFind(RoomPlayer player)
     {
-        if (player.Misses > player.MaxMisses) return MissesSpent;
+        if (player.PenaltyUp) return MissesSpent;
         var pace = _server.Options.Pace;
         var now = Now;
         var finds = player.RecentFinds;
-        if (now - _pictureStartedAt < pace.FirstFindAfter
+        if (now - player.PictureSeenAt < pace.FirstFindAfter
             || (finds.Count > 0 && now - finds[^1] < pace.MinGap)
             || (pace.BurstFinds > 0 && finds.Count >= pace.BurstFinds && now - finds[^pace.BurstFinds] < pace.BurstWindow))
         {
@@ -346,6 +351,7 @@ internal sealed partial class GameRoom
 
     private void TakeFind(RoomPlayer player, int p)
     {
+        player.FoundInPicture = true;
         var finds = player.RecentFinds;
         finds.Add(Now);
         if (finds.Count > Math.Max(1, _server.Options.Pace.BurstFinds)) finds.RemoveAt(0);
@@ -371,12 +377,15 @@ internal sealed partial class GameRoom
         return null;
     }
 
-    private static void CountMiss(RoomPlayer player)
+    private void CountMiss(RoomPlayer player)
     {
-        player.Misses++;
-        player.MissesImage++;
         player.MissesRound++;
         player.MissesTotal++;
+        // Still the picture before on the player's screen: its warnings are over, the new picture's have not begun.
+        if (ImageIndex > 1 && !player.FoundInPicture && Now - _pictureStartedAt < _server.Options.Pace.PictureChangeOver) return;
+        player.Misses++;
+        player.MissesImage++;
+        if (player.Misses > player.MaxMisses) player.PenaltyUp = true;
     }
 
     private void Claim(RoomPlayer player, int p, TimeSpan at)
@@ -416,15 +425,15 @@ internal sealed partial class GameRoom
 
     // ---- paid help ----
 
-    /// <summary>"game.payHint": the first open difference the player has not been shown yet, for the next price of the list.</summary>
+    /// <summary>"game.payHint": the first open difference the player has not been shown yet, for the next price of the picture's list.</summary>
     public string PayHint(RoomPlayer player, IReadOnlyList<int> prices)
     {
         if (player.IsDead) return "userIsDead";
         if (State != StateGame) return "wrongState";
         var p = Enumerable.Range(0, _owner.Length).FirstOrDefault(i => IsOpenFor(player, i) && !player.HintedRound.Contains(RoundIndex(i)), -1);
         if (p < 0) return "wrongState";
-        // The first level teaches hints: they are free there.
-        var price = Level.Id <= 1 || prices.Count == 0 ? 0 : prices[Math.Min(player.HintsBought, prices.Count - 1)];
+        // The tutorial teaches hints: they are free there, and move the price a step on as paid ones do.
+        var price = player.InTutorial || prices.Count == 0 ? 0 : prices[Math.Min(player.HintsBought, prices.Count - 1)];
         if (!_server.Pay(player.Id, price)) return "notEnoughMoney";
         player.HintsBought++;
         player.Payments++;
@@ -442,6 +451,7 @@ internal sealed partial class GameRoom
         if (State is not (StateGame or StateRoundEnd)) return "wrongState";
         if (!_server.Pay(player.Id, price)) return "notEnoughMoney";
         player.Misses = 0;
+        player.PenaltyUp = false;
         player.Payments++;
         player.PaymentsRound++;
         return "ok";

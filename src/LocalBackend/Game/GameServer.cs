@@ -82,6 +82,17 @@ public sealed class GameServer : ILoginListener, IDisposable
     /// <summary>The state of a room ("", "game", "round_end", "game_end"), null when there is no such room.</summary>
     public string? StateOf(int roomId) => _rooms.TryGetValue(roomId, out var room) ? room.State : null;
 
+    /// <summary>The account's member of its room as the room data shows it to them, null outside a room.</summary>
+    public TavrixObject? RoomMemberOf(int accountId)
+    {
+        if (Seat(accountId) is not { } seat) return null;
+        lock (seat.Room.Sync)
+        {
+            var id = accountId.ToString(CultureInfo.InvariantCulture);
+            return ((IList<object?>)seat.Room.RoomBody(seat.Player)["users"]!).OfType<TavrixObject>().FirstOrDefault(u => (string?)u["id"] == id);
+        }
+    }
+
     internal void Log(string line) => _logger.LogInformation("{Line}", line);
 
     internal IReadOnlyList<PictureRegion>? RegionsOf(int differences, int id) => Pictures.GetRegions(differences, id);
@@ -243,7 +254,11 @@ public sealed class GameServer : ILoginListener, IDisposable
             case "game.ready":
                 {
                     var code = player.IsDead ? "userIsDead" : room.State == GameRoom.StateGame ? "wrongState" : "ok";
-                    if (code == "ok") player.Ready = true;
+                    if (code == "ok")
+                    {
+                        player.Ready = true;
+                        player.ReadyAt = Now;
+                    }
                     session.SendAnswer(envelope, code, new TavrixObject());
                     room.Tick(Now);
                     break;
@@ -451,6 +466,7 @@ public sealed class GameServer : ILoginListener, IDisposable
                 Id = entry.AccountId, Name = Accounts.NameOf(entry.AccountId), Session = entry.Session,
                 AvatarId = Math.Max(0, Int(Accounts.Get(entry.AccountId, "avatarID"))),
                 TitleCollection = Math.Max(0, Int(Accounts.Get(entry.AccountId, "titleCollection"))),
+                InTutorial = !royale && level.Id == 1 && ProgressOf(entry.AccountId).GamesPlayed == 0,
             });
         var pressure = Pressure(entries[0].AccountId);
         Random random;

@@ -13,6 +13,9 @@ internal sealed class RoomPlayer
     public int TitleCollection { get; init; }
     public bool IsBot { get; init; }
 
+    /// <summary>The player's first game, on the first level: the tutorial, whose hints the client gives for free.</summary>
+    public bool InTutorial { get; init; }
+
     /// <summary>Bots: how much quicker than the level's pace (above 1 quicker): its own skill times the player's bot pressure.</summary>
     public double Speed { get; init; } = 1;
 
@@ -51,9 +54,30 @@ internal sealed class RoomPlayer
     public int Payments { get; set; }
     public int PaymentsRound { get; set; }
 
-    /// <summary>Misclicks of the round that count toward the penalty; past <see cref="MaxMisses"/> finds are refused until paid for.</summary>
+    /// <summary>
+    /// Misclicks that count toward the penalty, since the client last set its warnings anew (a picture, a round,
+    /// a payment); past <see cref="MaxMisses"/> the client's penalty window is up and finds are refused until paid for.
+    /// </summary>
     public int Misses { get; set; }
     public int MaxMisses { get; set; }
+
+    /// <summary>The misses went past <see cref="MaxMisses"/>: the client's penalty window is up, over pictures and rounds, until paid for.</summary>
+    public bool PenaltyUp { get; set; }
+
+    /// <summary>The misses as the room data shows them: past the maximum while the penalty window is up.</summary>
+    public int MissesShown => PenaltyUp ? Math.Max(Misses, MaxMisses + 1) : Misses;
+
+    /// <summary>When the player could first see the current picture: finds are paced from here.</summary>
+    public TimeSpan PictureSeenAt { get; set; }
+
+    /// <summary>When the player's "game.ready" of the coming round was taken: their client opens the picture at its answer.</summary>
+    public TimeSpan ReadyAt { get; set; }
+
+    /// <summary>The player has found something in the current picture: their taps are on it, not on the one before.</summary>
+    public bool FoundInPicture { get; set; }
+
+    /// <summary>Hints bought on the current picture (each costs the next price of the list); the client starts every picture at the first price.</summary>
+    public int HintsBought { get; set; }
 
     /// <summary>Index = round number (index 0 unused); 1 where the player won that round's star.</summary>
     public List<int> RoundStars { get; } = new();
@@ -64,9 +88,6 @@ internal sealed class RoomPlayer
 
     /// <summary>Round-wide indices of the differences shown to this player as paid hints in the current round.</summary>
     public List<int> HintedRound { get; } = new();
-
-    /// <summary>Hints bought in this round (each costs the next price of the list); the client starts every round at the first price.</summary>
-    public int HintsBought { get; set; }
 
     /// <summary>When the player last scored in the round: the earlier of two equal scores ranks first.</summary>
     public TimeSpan LastScoreAt { get; set; }
@@ -96,9 +117,13 @@ internal sealed class RoomPlayer
         Ready = false;
     }
 
+    /// <summary>A new picture: the client sets its warnings and its hint price anew for each one.</summary>
     public void StartPicture()
     {
         HitsImage = 0;
         MissesImage = 0;
+        Misses = 0;
+        HintsBought = 0;
+        FoundInPicture = false;
     }
 }

@@ -234,11 +234,17 @@ internal sealed class FakePopups : IPopupFactoryService
     public List<object[]?> ShownArgs { get; } = new();
     public Dictionary<Type, IPopupService> Open { get; } = new();
 
+    /// <summary>Makes a window that really opens (kept in <see cref="Open"/>); by default none does.</summary>
+    public Func<Type, IPopupService?>? Opens { get; set; }
+
     public T? ShowPopup<T>(params object[]? args) where T : class, IPopupService
     {
         Shown.Add(typeof(T));
         ShownArgs.Add(args);
-        return null;
+        if (Open.TryGetValue(typeof(T), out var open)) return open as T;
+        if (Opens?.Invoke(typeof(T)) is not T made) return null;
+        Open[typeof(T)] = made;
+        return made;
     }
 
     public void AddPopupToQueue<T>(Action<T>? callback, params object[]? args) where T : class, IPopupService { }

@@ -137,14 +137,8 @@ public sealed class HintService : IRoundHints, IDisposable
     /// <summary>The remote switch "abSpotHit": the hint arrow's timer runs.</summary>
     public bool ArrowTimerOn => _appConfig.GetAbSpotHit() == 1;
 
-    private void OnMarkFound(MarkFoundEvent e)
-    {
-        DisableHint(e.Index);
-        var t = Tutorial;
-        if (t <= 1 && IsTutorialHintRoutineStarted)
-            TutorialHintAsync(5, _roomService.IsReconnecting, _roomService.RoomData, _roomService.PlayerResults).Forget(_logger);
-        else if (t == 3) TutorialHintArrow();
-    }
+    // A found difference needs its hint no more; the tutorial's steps are the round presenter's, after the local player's own finds.
+    private void OnMarkFound(MarkFoundEvent e) => DisableHint(e.Index);
 
     public void OnHintRequest(HintRequestEvent e) => RequestHint(_roomService.IsReconnecting, _roomService.RoomData, _roomService.PlayerResults);
 

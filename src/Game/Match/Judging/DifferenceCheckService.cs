@@ -75,6 +75,8 @@ public sealed class DifferenceCheckService : IDisposable
         if (pair is null || _levelView is null) return;
         var all = pair.DiffAmount * room.imagesAmount;
         if (_levelService.Users.Any(u => u.FoundedDiffs == all) || _levelService.MarksLeftInRound <= 0 || _roomStatesService.GameWasLost) return;
+        // The penalty window holds the game until the misses are paid for: the server takes no find meanwhile.
+        if (_popupFactoryService.TryGetPopup<PenaltyPopup>(out var penalty) && penalty is { IsVisible: true }) return;
         _levelService.OnMarkClick(e.Pos);
 
         var input = _levelView.InputSystem;
@@ -116,10 +118,19 @@ public sealed class DifferenceCheckService : IDisposable
     {
         _roomService.LastDiffIndexClicked = index;
         if (VibrationOn) Haptic?.Invoke(true);
-        _tavrix.Room?.GameClick(true, index);
+        _tavrix.Room?.GameClick(true, index, (code, _) => OnHitAnswer(code, index));
         _offlineRequestService.AddCachedClickRequest(index);
         _levelService.SetSlot(index, _tavrix.UserID.ToString(CultureInfo.InvariantCulture), _roomService.IsReconnecting, _roomService.RoomData,
             _roomService.PlayerResults, false);
+    }
+
+    /// <summary>The answer codes by which the server refuses a find: it counted nothing, so nothing may show as found.</summary>
+    public static readonly IReadOnlySet<string> RefusedFind = new HashSet<string> { "tooManyMisses", "tooFast" };
+
+    private void OnHitAnswer(string errorCode, int index)
+    {
+        if (!RefusedFind.Contains(errorCode)) return;
+        _levelService.UndoOwnFind(index);
     }
 
     private void OnMiss(Vector2 pos)
@@ -151,7 +162,12 @@ public sealed class DifferenceCheckService : IDisposable
         else if (_levelService.MissWarnings <= 0)
         {
             CurrentMissclickCount = 0;
-            _popupFactoryService.ShowPopup<PenaltyPopup>();
+            // The miss that opens the penalty window is reported, so the server holds finds exactly while it is up.
+            if (_popupFactoryService.ShowPopup<PenaltyPopup>() is not null)
+            {
+                _tavrix.Room?.GameClick(false, 0);
+                return;
+            }
         }
 
         if (_levelService.MissWarnings >= 1) _tavrix.Room?.GameClick(false, 0);

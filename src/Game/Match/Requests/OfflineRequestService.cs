@@ -73,6 +73,19 @@ public sealed class OfflineRequestService : IDisposable
         Store();
     }
 
+    /// <summary>A hit the server refused is no find: it is not sent again after a reconnect.</summary>
+    public void DropCachedClickRequest(int index)
+    {
+        if (!_offlineRequest.TryGetValue(index, out var status)) return;
+        _offlineRequest[index] = status switch
+        {
+            RequestStatus.HintAndClick => RequestStatus.Hint,
+            RequestStatus.Click => RequestStatus.Null,
+            _ => status,
+        };
+        Store();
+    }
+
     public void SetRequestClickedState(int key)
     {
         if (_offlineRequest.ContainsKey(key)) _offlineRequest[key] = RequestStatus.Click;

@@ -109,7 +109,7 @@ public sealed partial class LevelService
                 if (slot.ActiveSelf && slot.Children.Count > 0 && !slot.Children[0].ActiveSelf) ShowTeamFill(slot.Children[0], 0);
         EventDispatcher.Dispatch(new MarkFoundEvent(index, TeamColor(team)));
         if (p < rows.Count && s < rows[p].Slots.Count && rows[p].Slots[s].Children.Count > 0) ShowTeamFill(rows[p].Slots[s].Children[0], team);
-        if (!isReconnecting) AudioManager.Instance?.PlaySoundEffect(Random.Shared.Next(2) == 0 ? SoundNames.Match_1 : SoundNames.Match_2, 0.7f);
+        if (!isReconnecting) PlayFindSound();
         TrackZoneAmplitudeEvents(index, isReconnecting);
         var pair = _imagesDataLoader.CurrentImagePair!;
         var k = roomData.imageIndex;
@@ -148,11 +148,12 @@ public sealed partial class LevelService
         if (view.slots[s].Children[0].GetComponent<Image>() is { } image) image.Color = TeamColor(team) == OwnTeamFoundColor ? Palette.Star : new Color(0.35f, 0.55f, 1f, 1f);
     }
 
-    /// <summary>Hides the hint call-out and the arrow at the hint button.</summary>
+    /// <summary>Hides the hint call-out and the arrow at the hint button; with the arrow's timer switched on, its wait starts again.</summary>
     public void HintArrowOff()
     {
         _levelView?.InputSystem.hintMessage?.SetActive(false);
         _levelView?.InputSystem.arrowAnim?.SetActive(false);
+        if (_hints is { ArrowTimerOn: true } hints) hints.HintArrowTimer().Forget(_logger);
     }
 
     /// <summary>A confirmed battle royale find: its points go to the finder's side.</summary>

@@ -221,11 +221,11 @@ public sealed partial class LevelService
         var onShow = index >= polygons * (k - 1) && index < polygons * k;
         if (userId == OwnId)
         {
-            _levelView?.InputSystem.arrowAnim?.SetActive(false);
-            _levelView?.InputSystem.hintMessage?.SetActive(false);
+            Hints?.DisableHint(index);
+            HintArrowOff();
             EventDispatcher.Dispatch(new MarkFoundEvent(index, LevelViewService.OwnFoundColor));
             TrackZoneAmplitudeEvents(index, isReconnecting);
-            if (!isReconnecting) AudioManager.Instance?.PlaySoundEffect(SoundNames.Match_goal, 1f);
+            if (!isReconnecting) PlayFindSound();
             Collectables?.SetCollectableInUserSlot(p, p + 1, s, panel);
             if (onShow)
             {
@@ -234,6 +234,7 @@ public sealed partial class LevelService
                 else Collectables?.SetCollectableInMainSlot(s);
                 if (IsLevelInited)
                 {
+                    TutorialStepsAfterFind(isReconnecting, roomData, playerResults);
                     if (Tutorial <= 1) _levelView?.InputSystem.DisableTutorialObjects();
                     var start = SetStartPositionForTrailFX(index, isAutoHint);
                     CreateClickFX(s, isReconnecting, start);
@@ -253,8 +254,7 @@ public sealed partial class LevelService
                 if (left == 1 && !_gameStateService.IsLoseWarningShown) LoseWarningShow();
             }
 
-            // Another player's find shows on both pictures in that player's colour.
-            EventDispatcher.Dispatch(new MarkFoundEvent(index, OtherFoundColor));
+            // Another player's find shows in that player's panel only: the difference stays open on the local player's pictures.
         }
 
         if (playerResults is not null && int.TryParse(userId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var uid) &&
@@ -264,7 +264,58 @@ public sealed partial class LevelService
         if (IsAllDiffFound()) _levelViewService.SetButtonsInteraction(false);
     }
 
-    public static readonly Color OtherFoundColor = new(1f, 0.55f, 0.1f, 1f);
+    /// <summary>
+    /// Takes back the local player's find of <paramref name="index"/> that the server refused: the outline, the
+    /// panel slot, the slot bar's marker and its effect, the pending points marker and the find counted as made.
+    /// </summary>
+    public void UndoOwnFind(int index)
+    {
+        var pair = _imagesDataLoader.CurrentImagePair;
+        if (pair is null || pair.DiffAmount <= 0) return;
+        var p = index / pair.DiffAmount;
+        var s = index - p * pair.DiffAmount;
+        var mark = _levelViewService.MarkPrefabs.FirstOrDefault(m => m.index == index && m.IsClicked);
+        if (mark is null) return;
+        mark.IsClicked = false;
+        mark.IsHintClicked = false;
+        if (mark.line is not null) mark.line.Enabled = false;
+        if (Users.FirstOrDefault(u => u.userId == OwnId) is { } panel && panel.IsFound(p, s))
+        {
+            panel.FoundedDiffs--;
+            panel.SetFound(p, s, false);
+        }
+
+        if (_levelView is { } view && s < view.slots.Count)
+        {
+            var slot = view.slots[s];
+            for (var i = slot.Children.Count - 1; i >= 0; i--)
+                if (slot.Children[i].Name == "CorrectClickFX") slot.Children[i].Destroy();
+            if (slot.Children.Count > 0) slot.Children[0].SetActive(false);
+        }
+
+        _levelViewService.CheckList.RemoveAll(c => c.index == index);
+        _offlineRequestService.DropCachedClickRequest(index);
+        MarksLeftInRound++;
+        _levelViewService.SetButtonsInteraction(true);
+    }
+
+    /// <summary>A find: Match_1 or Match_2, one half each.</summary>
+    private static void PlayFindSound() =>
+        AudioManager.Instance?.PlaySoundEffect(Random.Shared.Next(2) == 0 ? SoundNames.Match_1 : SoundNames.Match_2, 0.7f);
+
+    private static readonly SoundNames[] SlotGoalSounds = [SoundNames.Match_goal, SoundNames.Match_goal_2, SoundNames.Match_goal_3];
+
+    /// <summary>The end of a slot effect: one of the three goal sounds.</summary>
+    private static void PlaySlotGoalSound() => AudioManager.Instance?.PlaySoundEffect(SlotGoalSounds[Random.Shared.Next(SlotGoalSounds.Length)], 0.6f);
+
+    /// <summary>The tutorial's next hint step after a find on the picture on show: the automatic hint, or the arrow at step 3.</summary>
+    private void TutorialStepsAfterFind(bool isReconnecting, RoomModel roomData, Dictionary<int, PlayerResultsModel>? playerResults)
+    {
+        if (_hints is not { } hints) return;
+        var t = Tutorial;
+        if (t <= 1 && hints.IsTutorialHintRoutineStarted) hints.TutorialHintAsync(5, isReconnecting, roomData, playerResults).Forget(_logger);
+        if (t == 3) hints.TutorialHintArrow();
+    }
 
     private void ShowSlotFound(int s)
     {
@@ -322,7 +373,9 @@ public sealed partial class LevelService
         var end = slot.Rect().TransformPoint(Vector2.Zero);
         rt.JumpToWorld(end, 200f, 1, 1f).OnComplete(() =>
         {
-            if (!isReconnecting) AudioManager.Instance?.PlaySoundEffect(SoundNames.Light_panel_on, 1f);
+            // A find taken back on the way lights nothing.
+            if (fx.IsDestroyed) return;
+            if (!isReconnecting) PlaySlotGoalSound();
             ShowSlotFound(indexForSlot);
             if (slot.Children.Count > 0) slot.Children[0].Rect().PunchScale(new Vector2(0.4f, 0.4f), 0.7f, 1, 1f);
             DestroyLater(fx, 1000).Forget(_logger);

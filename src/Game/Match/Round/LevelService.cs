@@ -158,6 +158,21 @@ public sealed partial class LevelService : IDisposable
         MissWarnings = isReconnecting ? baseCount - (missCount + 1) / 3 : baseCount;
     }
 
+    /// <summary>
+    /// A rejoined game whose misses reached the room's maximum: with no warning left the penalty window opens and
+    /// its miss is reported, as a penalty miss in play is; a round that set the warnings anew starts clear.
+    /// </summary>
+    private void ReportSpentMisses()
+    {
+        if (MissWarnings > 0)
+        {
+            _roomService.TooManyMisses = false;
+            return;
+        }
+
+        if (_popupFactory.ShowPopup<Windows.PenaltyPopup>() is not null) _tavrix.Room?.GameClick(false, 0);
+    }
+
     /// <summary>Returns the warnings left, then spends one (the warning window shows the returned number).</summary>
     public int GetMissWarnings() => MissWarnings--;
 
@@ -207,7 +222,7 @@ public sealed partial class LevelService : IDisposable
         if (!_scenes.IsOnGameScene()) return;
         _levelViewService.InitSlotsUI(_roomService.LevelID, ImagesPairAmount, roomData.imageIndex);
         if (isReconnecting) RestoreGameProgressOnReconnect(true, roomData, playerResults);
-        if (_roomService.TooManyMisses) _tavrix.Room?.GameClick(false, 0);
+        if (_roomService.TooManyMisses) ReportSpentMisses();
         InitTutorialSettings(isReconnecting, roomData, playerResults);
         ResetHintPrice();
         callback?.Invoke();

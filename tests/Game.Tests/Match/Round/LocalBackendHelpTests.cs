@@ -43,6 +43,38 @@ public class LocalBackendHelpTests
         Assert.All(help.Hints.Effects, e => Assert.True(e.IsOnOutline));
     }
 
+    // The price on the button is what the server takes: exactly enough coins buy the hint, one short opens the shop and sends nothing.
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(9, false)]
+    public async Task A_hint_paid_with_exactly_the_price_is_bought_on_both_sides_and_one_coin_short_on_neither(int coins, bool bought)
+    {
+        using var game = await LocalBackendGame.StartAsync(Level, "exact-" + coins);
+        using var help = new HelpRig(game.Rig);
+        var id = game.Backend.UserID;
+        game.Server.Accounts.Set(id, "coins", coins);
+        PlayUntilPictureOpen(game);
+        help.LocalCoins(coins);
+        Assert.Equal("10", game.Rig.LevelView.InputSystem.hintPrice!.Text);
+
+        game.Rig.Match.Dispatch(new HintRequestEvent());
+        if (bought)
+        {
+            Assert.True(game.Pump(() => help.Hints.Effects.Count() == 2), "no hint shown");
+            Assert.Equal(0, help.FastBuy.LocalCoinsCount);
+            Assert.True(game.Pump(() => game.Coins(id) == 0));
+            Assert.Equal("20", game.Rig.LevelView.InputSystem.hintPrice!.Text);
+        }
+        else
+        {
+            game.Advance(System.TimeSpan.FromMilliseconds(500));
+            Assert.Null(game.Last("game.hint"));
+            Assert.Contains(typeof(ShopPopup), game.Rig.Match.Popups.Shown);
+            Assert.Equal(coins, game.Coins(id));
+            Assert.Empty(help.Hints.Effects);
+        }
+    }
+
     [Fact]
     public async Task Paying_for_misses_with_too_few_coins_on_the_account_opens_the_shop_for_the_missing_coins()
     {

@@ -42,6 +42,54 @@ public class MissesAndHintsTests
         Assert.Equal(window is null ? count + 1 : 0, rig.Judge.CurrentMissclickCount);
     }
 
+    /// <summary>Lets the penalty window really open in the rig.</summary>
+    private static void PenaltyOpens(RoundRig rig) => rig.Match.Popups.Opens = type =>
+    {
+        if (type != typeof(PenaltyPopup)) return null;
+        var penalty = new PenaltyPopup();
+        var view = MatchHelpWindows.Penalty(rig.Ui.CreateCanvas("Popups", 10, new Vector2(1080, 1920)).Owner);
+        var widget = view.Owner.GetComponent<Engine.UI.Popup>()!;
+        penalty.Init(view, widget, []);
+        widget.Show(animated: false);
+        return penalty;
+    };
+
+    [Fact]
+    public void The_miss_that_opens_the_penalty_window_is_reported_and_taps_wait_while_it_is_up()
+    {
+        using var rig = new RoundRig();
+        rig.Start();
+        PenaltyOpens(rig);
+        rig.Match.Host.OnMain(() => rig.Level.MissWarnings = 0);
+        rig.Click(Miss(rig));
+        Assert.Equal([typeof(PenaltyPopup)], rig.Match.Popups.Shown);
+        var miss = Assert.Single(Sent(rig, "game.click"));
+        Assert.False(miss.Data!.SafeGetValue("hit", true));
+
+        rig.Click(rig.ScreenOf(rig.CentreOf(0), 1));
+        rig.Click(Miss(rig));
+        Assert.Single(Sent(rig, "game.click"));
+        Assert.False(rig.View.MarkPrefabs[0].IsClicked);
+    }
+
+    // A rejoined game whose misses reached the room's maximum: with no warning left (three warnings, eight misses
+    // or more) the penalty window opens and one miss is reported; with a warning left the game goes on clear.
+    [Theory]
+    [InlineData(8, 8, true)]
+    [InlineData(9, 8, true)]
+    [InlineData(5, 5, false)]
+    public void A_rejoin_with_the_misses_spent_opens_the_penalty_window(int misses, int maxMisses, bool penalty)
+    {
+        using var rig = new RoundRig();
+        rig.Match.Tables.Row.missWarnings = 3;
+        PenaltyOpens(rig);
+        rig.Start(users: "{'id':'1024','name':'me','misses':" + misses + ",'maxMisses':" + maxMisses + "},{'id':'7','name':'bot'}");
+        Assert.True(rig.Match.Room.IsReconnecting || rig.Level.IsLevelInited);
+        Assert.Equal(penalty, rig.Match.Popups.Shown.Contains(typeof(PenaltyPopup)));
+        Assert.Equal(penalty ? 1 : 0, Sent(rig, "game.click").Count);
+        Assert.Equal(penalty, rig.Match.Room.TooManyMisses);
+    }
+
     [Fact]
     public void A_tutorial_miss_leaves_an_x_and_sends_nothing()
     {
