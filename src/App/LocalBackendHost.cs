@@ -96,7 +96,9 @@ internal sealed class LocalBackendHost : IAsyncDisposable
     /// The development backend's client key, accepted too when the settings' development endpoints
     /// are this same backend (<see cref="ServesDevelopment"/>); empty for none.
     /// </param>
-    public static async Task<LocalBackendHost> StartAsync(int udpPort, int httpPort, string accountsFile, string clientKey, bool withUdp, string developmentClientKey = "")
+    /// <param name="serveDebugActions">Started for development: the development client key's sessions may run the debug actions.</param>
+    public static async Task<LocalBackendHost> StartAsync(int udpPort, int httpPort, string accountsFile, string clientKey, bool withUdp, string developmentClientKey = "",
+        bool serveDebugActions = false)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "Data");
         var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = udpPort, HttpPort = httpPort, ContentFolder = content });
@@ -144,6 +146,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
             {
                 ClientKey = clientKey.Length > 0 ? clientKey : null,
                 DevelopmentClientKey = developmentClientKey.Length > 0 ? developmentClientKey : null,
+                ServeDebugActions = serveDebugActions,
                 LoginListener = game,
             },
             logger);
