@@ -162,7 +162,12 @@ internal sealed class LocalBackendHost : IAsyncDisposable
                 ClientKeys = new[] { clientKey, developmentClientKey },
                 IsSessionToken = token => http.Sessions.Any(s => s.IsOpen && s.Token == token && s.Items.ContainsKey(UserStateMessageHandler.AccountItem)),
             })
-            .Add(new AnalyticsCollectorFeature(Path.Combine(Path.GetDirectoryName(accountsFile) ?? ".", "analytics")) { ClientKeys = new[] { clientKey, developmentClientKey }, Logger = Framework.EngineLoggerFactory.Default.CreateLogger<AnalyticsCollectorFeature>() })
+            .Add(new AnalyticsCollectorFeature(Path.Combine(Path.GetDirectoryName(accountsFile) ?? ".", "analytics")) 
+            {
+                ClientKeys = new[] { clientKey, developmentClientKey },
+                AccountExists = id => store.Read(accounts => accounts.Any(a => a.Id == id)),
+                Logger = Framework.EngineLoggerFactory.Default.CreateLogger<AnalyticsCollectorFeature>(),
+            })
             .Add(new TablesContentFeature())
             .Add(pictureContent)
             .Add(new ContentBundleFeature(bundles, logger) { WarmUp = true })
