@@ -556,10 +556,14 @@ public sealed class GameServer : ILoginListener, IDisposable
     /// <summary>A human player's game has been written to their account (once per player and game).</summary>
     public event Action<PlayerGameFinish>? PlayerFinished;
 
-    /// <summary>A human player's find in a classic game was accepted (the account id); what item claims draw on.</summary>
-    public event Action<int>? PlayerFound;
+    /// <summary>A human player's find in a classic game was accepted, with its room, round and picture; what item claims draw on.</summary>
+    public event Action<PlayerFind>? PlayerFound;
 
-    internal void RaisePlayerFound(int accountId) => Raise(PlayerFound, accountId);
+    /// <summary>Called by the room as it takes the find (under its lock), so the room's round and picture are the find's.</summary>
+    internal void RaisePlayerFound(int accountId) =>
+        Raise(PlayerFound, Seat(accountId) is { } seat
+            ? new PlayerFind(accountId, seat.Room.Id, seat.Room.Round, seat.Room.ImageIndex, seat.Room.ImagesAmount)
+            : new PlayerFind(accountId, 0, 0, 0, 0));
 
     internal void RaisePlayerFinished(PlayerGameFinish finish) => Raise(PlayerFinished, finish);
 
