@@ -119,6 +119,28 @@ public class GameServerTests
         Assert.Equal(int.MaxValue, rig.Accounts.Get(1001, "exp"));
     }
 
+    // A level keeps its best stars: a win of one star (the single round of level 1) raises a lower best and leaves a
+    // higher one, a loss changes nothing.
+    [Theory]
+    [InlineData(0, true, 1)]
+    [InlineData(1, true, 1)]
+    [InlineData(2, true, 2)]
+    [InlineData(3, true, 3)]
+    [InlineData(0, false, 0)]
+    [InlineData(2, false, 2)]
+    public void A_level_keeps_its_best_stars(int best, bool win, int kept)
+    {
+        using var rig = new GameRig(new GameServerOptions { Seed = 5, BotMissChance = 1 });
+        if (best > 0) rig.Server.Progress.Use(1001, p => p.LevelStars[1] = best);
+        var player = rig.Session(1001);
+        rig.Queue(player, 1);
+        rig.Advance(Wait);
+        Assert.Equal("ok", rig.Event(player, "game.ready"));
+        if (win) rig.TapAll(player);
+        else Assert.Equal("ok", rig.Event(player, "game.leave"));
+        Assert.Equal(kept, rig.Server.ProgressOf(1001).LevelStars.GetValueOrDefault(1));
+    }
+
     [Fact]
     public void A_worse_replay_keeps_the_levels_best_stars()
     {
