@@ -65,6 +65,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
     private readonly TimeProvider _time;
     private readonly ConcurrentDictionary<string, byte> _restored = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
+    private readonly Lock _takeLock = new();
 
     /// <param name="next">The next handler (the economy, then the user state).</param>
     /// <param name="userState">The keeper of the coins, the attributes and the logic trees.</param>
@@ -177,13 +178,21 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
             switch (name)
             {
                 case "TaskItemTake":
-                    if (!PayDay(account))
+                    // The pay and the step that ends the day go together: a second take (HTTP requests run side by
+                    // side) finds the day ended, never the day still due after its coins were paid.
+                    lock (_takeLock)
                     {
-                        session.SendAnswer(envelope, "paramsWrong", new TavrixObject { ["name"] = "TaskItemTake" });
-                        return;
+                        if (!PayDay(account))
+                        {
+                            session.SendAnswer(envelope, "paramsWrong", new TavrixObject { ["name"] = "TaskItemTake" });
+                            return;
+                        }
+
+                        _next.OnMessage(session, envelope);
                     }
 
-                    break;
+                    SaveTaskTrees(account);
+                    return;
                 case "MysticChestTake":
                     session.SendAnswer(envelope, TakeCounted(account, mystic: true, MysticChestKeyCount, MysticChestCoins, "mysticChestReward"),
                         new TavrixObject { ["name"] = "MysticChestTake" });

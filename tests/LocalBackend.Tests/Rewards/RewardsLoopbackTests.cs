@@ -263,6 +263,39 @@ public sealed class RewardsLoopbackTests
         }
     }
 
+    // Requests over HTTP are handled side by side: a day's coins are paid once however many takes arrive together.
+    [Fact]
+    public async Task Takes_that_arrive_together_pay_the_days_coins_once()
+    {
+        var logic = LogicTable();
+        var quests = RewardsMessageHandler.LoadDailyQuests(Tables);
+        RewardsMessageHandler? rewards = null;
+        await using var game = await LoopbackGame.StartAsync(seed: new LocalUserStateSeed { LogicTable = logic, Badges = RewardsMessageHandler.CollectionBadges() },
+            chain: g => rewards = new RewardsMessageHandler(g.State, g.State, g.Store, g.Game, logic, quests, g.Time));
+        var player = game.Join("together");
+        Assert.Equal("ok", player.Await<string>(set => player.Api.Logic.Get(false, (e, _) => set(e))));
+        foreach (var name in new[] { "TaskItemIcon1", "TaskItemIcon2", "TaskItemIcon3" })
+        {
+            game.Game.RaisePlayerFound(player.Id);
+            Assert.Equal("ok", player.Await<string>(set => player.Api.Logic.IncVar(name, 0, 0, (_, e) => set(e))));
+        }
+        var before = Coins(game, player);
+        const int takes = 16;
+        var sessions = Enumerable.Range(0, takes).Select(i => new LocalBackend.Tests.Game.RecordingSession("http-" + i, player.Id)).ToList();
+        using var start = new Barrier(takes);
+        var threads = sessions.Select((session, i) => new Thread(() =>
+        {
+            start.SignalAndWait();
+            rewards!.OnMessage(session, new TavrixObject { ["t"] = "logic.incVar", ["id"] = i + 1, ["data"] = new TavrixObject { ["name"] = "TaskItemTake" } });
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromMinutes(1)), "a take never came back"));
+
+        var codes = sessions.Select(s => s.Sent.Single().SafeGetString("errorCode", "")).ToList();
+        Assert.Equal(1, codes.Count(c => c == "ok"));
+        Assert.Equal(before + 50, Coins(game, player));
+    }
+
     [Fact]
     public async Task A_collection_item_is_found_taken_once_and_its_badge_kept_across_a_restart()
     {
