@@ -299,11 +299,7 @@ public class GameServerTests
         rig.Queue(player, 20);
         rig.Advance(Wait);
         rig.Event(player, "game.ready");
-        while (player.LastOrNull("game.round") == null)
-        {
-            rig.TapAll(player);
-            rig.Advance(TimeSpan.FromMilliseconds(100));
-        }
+        rig.TapUntil(player, "game.round");
         rig.Advance(TimeSpan.FromSeconds(31));
         Assert.NotNull(player.LastOrNull("room.logout"));
         Assert.Equal(0, rig.Server.RoomOf(1001));
@@ -334,7 +330,7 @@ public class GameServerTests
         Assert.Equal(4, ((IList<object?>)room["users"]!).Count);
 
         rig.Event(player, "game.ready");
-        while (player.LastOrNull("royale.round") == null) rig.TapAll(player);
+        rig.TapUntil(player, "royale.round");
         var round = RecordingSession.Data(player.Last("royale.round"));
         var after = ((IList<object?>)round["games"]!).Cast<TavrixObject>().ToList();
         Assert.Equal(0, after[0]["winnerID"]);
@@ -343,7 +339,7 @@ public class GameServerTests
         Assert.Equal(2, round["round"]);
 
         rig.Event(player, "game.ready");
-        while (player.LastOrNull("royale.finish") == null) rig.TapAll(player);
+        rig.TapUntil(player, "royale.finish");
         var finish = RecordingSession.Data(player.Last("royale.finish"));
         Assert.Equal(0, ((IList<object?>)finish["games"]!).Cast<TavrixObject>().Last()["winnerID"]);
         // The crown's coins, and the reward of the player level the game's experience reached.
@@ -363,11 +359,11 @@ public class GameServerRoundTests
         rig.Queue(player, 16);
         rig.Advance(TimeSpan.FromSeconds(2.1));
         rig.Event(player, "game.ready");
-        while (player.LastOrNull("game.round") == null) rig.TapAll(player);
+        rig.TapUntil(player, "game.round");
         Assert.Equal("round_end", rig.Server.StateOf(rig.Server.RoomOf(1001)));
         Assert.Equal("ok", rig.Event(player, "game.ready"));
         Assert.Equal("game", rig.Server.StateOf(rig.Server.RoomOf(1001)));
-        while (player.LastOrNull("game.finish") == null) rig.TapAll(player);
+        rig.TapUntil(player, "game.finish");
     }
 }
 
