@@ -119,6 +119,27 @@ public class GameServerTests
         Assert.Equal(int.MaxValue, rig.Accounts.Get(1001, "exp"));
     }
 
+    // A player's misses of a round may reach maxMisses (3 × missWarnings − 1, 8 on level 1) and a find still counts;
+    // one more and finds are refused until the misses are paid for.
+    [Theory]
+    [InlineData(0, "ok")]
+    [InlineData(7, "ok")]
+    [InlineData(8, "ok")]
+    [InlineData(9, GameRoom.MissesSpent)]
+    [InlineData(12, GameRoom.MissesSpent)]
+    public void A_find_counts_while_the_misses_are_within_the_allowance(int misses, string code)
+    {
+        using var rig = new GameRig(new GameServerOptions { Seed = 5, BotMissChance = 1 });
+        var player = rig.Session(1001);
+        rig.Queue(player, 1);
+        rig.Advance(Wait);
+        Assert.Equal("ok", rig.Event(player, "game.ready"));
+        Assert.Equal(3, GameRig.Row(player).SafeGetValue("missWarnings", 0));
+        for (var i = 0; i < misses; i++) Assert.Equal("ok", rig.Event(player, "game.click", new TavrixObject { ["hit"] = false, ["idx"] = 0 }));
+        rig.Time.Advance(GameRig.TapPace);
+        Assert.Equal(code, rig.Event(player, "game.click", new TavrixObject { ["hit"] = true, ["idx"] = 0 }));
+    }
+
     // A level keeps its best stars: a win of one star (the single round of level 1) raises a lower best and leaves a
     // higher one, a loss changes nothing.
     [Theory]
