@@ -7,7 +7,7 @@ internal sealed record AppOptions
 {
     public const string Usage =
         "Usage: WispRevel [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR]\n" +
-        "                 [--portal-user ID] [--exit-when-ready] [--no-local-udp] [--scene NAME] [--play royale|through]\n" +
+        "                 [--portal-user ID] [--exit-when-ready] [--no-local-udp] [--local-backend-debug] [--scene NAME] [--play royale|through]\n" +
         "                 [--window-size WxH]\n" +
         "       WispRevel --check-image FILE.png\n" +
         "       WispRevel --check-gallery FILE.png\n" +
@@ -20,6 +20,7 @@ internal sealed record AppOptions
         "  --exit-when-ready     stop once the player data is ready (exit code 0) or start-up failed (1)\n" +
         "  --drag-map            in the lobby: a shot of the map (NAME-before), a scripted drag, then the --screenshot\n" +
         "  --no-local-udp        start the local backend without its UDP endpoint (WebSocket fall-back)\n" +
+        "  --local-backend-debug start the local backend for development: it serves the debug actions to the development key\n" +
         "  --scene gallery       show the UI gallery instead of the game\n" +
         "  --scene NAME          show one styled screen alone: start, curtains, disconnect, new-version,\n" +
         "                        connection-problem or waiting\n" +
@@ -60,6 +61,9 @@ internal sealed record AppOptions
     public bool DragMap { get; init; }
 
     public bool NoLocalUdp { get; init; }
+
+    /// <summary>The local backend is started for development and serves the debug actions to the development client key.</summary>
+    public bool LocalBackendDebug { get; init; }
 
     /// <summary>The window's size when given; else it fits the display (a screenshot run keeps 540 × 960).</summary>
     public (int Width, int Height)? WindowSize { get; init; }
@@ -152,6 +156,9 @@ internal sealed record AppOptions
                     break;
                 case "--no-local-udp":
                     o = o with { NoLocalUdp = true };
+                    break;
+                case "--local-backend-debug":
+                    o = o with { LocalBackendDebug = true };
                     break;
                 case "--scene":
                     var scene = Value();

@@ -98,7 +98,7 @@ internal sealed class AppSession : IDisposable
             var devKey = LocalBackendHost.ServesDevelopment(settings) ? settings.GetKey(TavrixBuildSettings.KeyClientDev) : "";
             // The backend starts while the window opens and the start screen shows; the frame after the start
             // screen's first waits for it, ahead of the start scene's containers, the first to talk to it.
-            _localBackendStart = Task.Run(() => LocalBackendHost.StartAsync(p.UdpPort, p.HttpPort, accounts, clientKey, withUdp: !_options.NoLocalUdp, devKey));
+            _localBackendStart = Task.Run(() => LocalBackendHost.StartAsync(p.UdpPort, p.HttpPort, accounts, clientKey, withUdp: !_options.NoLocalUdp, devKey, _options.LocalBackendDebug));
             _joinLocalBackend = () => JoinLocalBackend(host, p.UdpPort, p.HttpPort);
         }
         else

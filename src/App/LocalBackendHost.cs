@@ -96,7 +96,9 @@ internal sealed class LocalBackendHost : IAsyncDisposable
     /// The development backend's client key, accepted too when the settings' development endpoints
     /// are this same backend (<see cref="ServesDevelopment"/>); empty for none.
     /// </param>
-    public static async Task<LocalBackendHost> StartAsync(int udpPort, int httpPort, string accountsFile, string clientKey, bool withUdp, string developmentClientKey = "")
+    /// <param name="serveDebugActions">Started for development: the development client key's sessions may run the debug actions.</param>
+    public static async Task<LocalBackendHost> StartAsync(int udpPort, int httpPort, string accountsFile, string clientKey, bool withUdp, string developmentClientKey = "",
+        bool serveDebugActions = false)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "Data");
         var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = udpPort, HttpPort = httpPort, ContentFolder = content });
@@ -144,6 +146,7 @@ internal sealed class LocalBackendHost : IAsyncDisposable
             {
                 ClientKey = clientKey.Length > 0 ? clientKey : null,
                 DevelopmentClientKey = developmentClientKey.Length > 0 ? developmentClientKey : null,
+                ServeDebugActions = serveDebugActions,
                 LoginListener = game,
             },
             logger);
@@ -159,7 +162,12 @@ internal sealed class LocalBackendHost : IAsyncDisposable
                 ClientKeys = new[] { clientKey, developmentClientKey },
                 IsSessionToken = token => http.Sessions.Any(s => s.IsOpen && s.Token == token && s.Items.ContainsKey(UserStateMessageHandler.AccountItem)),
             })
-            .Add(new AnalyticsCollectorFeature(Path.Combine(Path.GetDirectoryName(accountsFile) ?? ".", "analytics")) { ClientKeys = new[] { clientKey, developmentClientKey }, Logger = Framework.EngineLoggerFactory.Default.CreateLogger<AnalyticsCollectorFeature>() })
+            .Add(new AnalyticsCollectorFeature(Path.Combine(Path.GetDirectoryName(accountsFile) ?? ".", "analytics")) 
+            {
+                ClientKeys = new[] { clientKey, developmentClientKey },
+                AccountExists = id => store.Read(accounts => accounts.Any(a => a.Id == id)),
+                Logger = Framework.EngineLoggerFactory.Default.CreateLogger<AnalyticsCollectorFeature>(),
+            })
             .Add(new TablesContentFeature())
             .Add(pictureContent)
             .Add(new ContentBundleFeature(bundles, logger) { WarmUp = true })

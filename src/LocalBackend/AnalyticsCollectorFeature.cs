@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using LocalBackend.Accounts;
 
 namespace LocalBackend;
 
@@ -14,7 +15,10 @@ namespace LocalBackend;
 /// each record as one JSON line to "{service}/{account}.jsonl" under <see cref="Folder"/>, so a
 /// developer reads exactly what each service would have received. A file past
 /// <see cref="MaxFileBytes"/> moves to "{account}.1.jsonl" (replacing the older one) and a new one
-/// starts. Service and account names are checked before they become a path.
+/// starts. Service and account names are checked before they become a path. Anyone holding the public client
+/// key can post, so the collector is bounded: each source address may send <see cref="PerSource"/> bytes per
+/// window (429 past it), records of an account that does not exist are refused (403), and past
+/// <see cref="MaxTotalBytes"/> on disk the files written longest ago are deleted.
 /// </summary>
 public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBackendFeature
 {
@@ -31,6 +35,22 @@ public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBac
     public string Folder { get; } = System.IO.Path.GetFullPath(folder);
 
     public long MaxFileBytes { get; init; } = 4L * 1024 * 1024;
+
+    /// <summary>All the collector's files together, at most; the oldest go first.</summary>
+    public long MaxTotalBytes { get; init; } = 256L * 1024 * 1024;
+
+    /// <summary>Body bytes one source address may post per window.</summary>
+    public RateLimit PerSource { get; init; } = new(16 * 1024 * 1024, TimeSpan.FromMinutes(1));
+
+    /// <summary>Whether an account id is one of this backend's accounts; none takes every id.</summary>
+    public Func<int, bool>? AccountExists { get; init; }
+
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
+    private SourceRateLimit? _perSource;
+    private long? _diskBytes;
+
+    private SourceRateLimit PerSourceLimit => LazyInitializer.EnsureInitialized(ref _perSource, () => new SourceRateLimit(PerSource, TimeProvider));
 
     /// <summary>When set, every request is answered with this status (a collector that is down).</summary>
     public int? FailWithStatus { get; set; }
@@ -88,6 +108,13 @@ public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBac
             context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
             return;
         }
+        var source = context.Connection.RemoteIpAddress?.ToString() ?? "";
+        if (!PerSourceLimit.TryTake(source, Encoding.UTF8.GetByteCount(body)))
+        {
+            Logger.LogWarning("[AnalyticsCollector] {Source} refused: past its bytes of this minute", source);
+            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            return;
+        }
         string service, account;
         List<string> lines;
         try
@@ -102,6 +129,12 @@ public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBac
                 return;
             }
             if (!AccountPattern().IsMatch(account)) account = AnonymousAccount;
+            else if (AccountExists is { } exists && !(int.TryParse(account, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) && exists(id)))
+            {
+                Logger.LogWarning("[AnalyticsCollector] records for account {Account} refused: no such account", account);
+                context.Response.StatusCode = StatusCodes.Status403Forbidden;
+                return;
+            }
             lines = events.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.Object).Select(e => e.GetRawText()).ToList();
         }
         catch (JsonException)
@@ -130,6 +163,7 @@ public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBac
         lock (_writeLock)
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            _diskBytes ??= FolderBytes();
             var size = File.Exists(path) ? new FileInfo(path).Length : 0;
             var pending = new StringBuilder();
             long pendingBytes = 0;
@@ -139,7 +173,10 @@ public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBac
                 if (size + pendingBytes > 0 && size + pendingBytes + bytes > MaxFileBytes)
                 {
                     if (pending.Length > 0) File.AppendAllText(path, pending.ToString());
-                    if (File.Exists(path)) File.Move(path, System.IO.Path.ChangeExtension(path, ".1.jsonl"), overwrite: true);
+                    _diskBytes += pendingBytes;
+                    var older = System.IO.Path.ChangeExtension(path, ".1.jsonl");
+                    if (File.Exists(older)) _diskBytes -= new FileInfo(older).Length;
+                    if (File.Exists(path)) File.Move(path, older, overwrite: true);
                     pending.Clear();
                     size = 0;
                     pendingBytes = 0;
@@ -148,7 +185,37 @@ public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBac
                 pendingBytes += bytes;
             }
             if (pending.Length > 0) File.AppendAllText(path, pending.ToString());
+            _diskBytes += pendingBytes;
             Interlocked.Add(ref _records, lines.Count);
+            if (_diskBytes > MaxTotalBytes) Prune(keep: path);
         }
+    }
+
+    private long FolderBytes() =>
+        Directory.Exists(Folder) ? new DirectoryInfo(Folder).EnumerateFiles("*.jsonl", SearchOption.AllDirectories).Sum(f => f.Length) : 0;
+
+    /// <summary>Deletes the files written longest ago until the folder is within its bound; the file just written stays.</summary>
+    private void Prune(string keep)
+    {
+        var files = new DirectoryInfo(Folder).EnumerateFiles("*.jsonl", SearchOption.AllDirectories)
+            .OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.FullName.EndsWith(".1.jsonl", StringComparison.Ordinal) ? 0 : 1).ToList();
+        var total = files.Sum(f => f.Length);
+        var deleted = 0;
+        foreach (var file in files)
+        {
+            if (total <= MaxTotalBytes) break;
+            if (string.Equals(file.FullName, keep, StringComparison.Ordinal)) continue;
+            // Read before the delete: a deleted file's info has no length.
+            var length = file.Length;
+            try
+            {
+                file.Delete();
+                total -= length;
+                deleted++;
+            }
+            catch (IOException) { }
+        }
+        _diskBytes = total;
+        Logger.LogWarning("[AnalyticsCollector] {Count} oldest files deleted: the collector keeps at most {Max} bytes", deleted, MaxTotalBytes);
     }
 }

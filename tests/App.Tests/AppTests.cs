@@ -49,6 +49,7 @@ public class AppTests
     [InlineData("--portal-user")]
     [InlineData("--exit-when-ready")]
     [InlineData("--no-local-udp")]
+    [InlineData("--local-backend-debug")]
     [InlineData("--scene")]
     [InlineData("--play")]
     [InlineData("--window-size")]

@@ -123,7 +123,7 @@ internal sealed class RoadHarness : IAsyncDisposable
         Economy = new EconomyMessageHandler(state, store);
         ILocalBackendMessageHandler inner = Economy;
         if (_wrap != null) inner = _wrap(inner);
-        var login = new LoginMessageHandler(store, inner: inner, options: new LoginHandlerOptions { LoginListener = Game, DevelopmentClientKey = DevelopmentKey });
+        var login = new LoginMessageHandler(store, inner: inner, options: new LoginHandlerOptions { LoginListener = Game, DevelopmentClientKey = DevelopmentKey, ServeDebugActions = true });
         // Ready before the start (the build's shipped set, checked), so a lobby's readiness wait does not pay for it.
         var bundles = new ContentBundleStore(Path.Combine(s_content, "bundles"), shippedFolder: ContentBundleStore.ShippedFolder);
         await bundles.EnsureAsync();

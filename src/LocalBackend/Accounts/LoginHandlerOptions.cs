@@ -9,6 +9,13 @@ public sealed class LoginHandlerOptions
     /// <summary>The development backend's client key, accepted beside <see cref="ClientKey"/> where this backend serves as that one too.</summary>
     public string? DevelopmentClientKey { get; init; }
 
+    /// <summary>
+    /// Whether this backend was started for development: only then are "debug.*" actions served, and only to
+    /// sessions of <see cref="DevelopmentClientKey"/>. Every copy of the game carries that key, so the key alone
+    /// proves no developer; off by default.
+    /// </summary>
+    public bool ServeDebugActions { get; init; }
+
     /// <summary>Told of each login (the game server adds "isInRoom" and rejoins the player's room).</summary>
     public ILoginListener? LoginListener { get; init; }
 

@@ -205,9 +205,10 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
                 session.SendAnswer(envelope, "notLoggedIn");
                 return;
             }
-            if (IsDebugAction(type, data) && !session.Items.ContainsKey(DevelopmentItem))
+            if (IsDebugAction(type, data) && (!_options.ServeDebugActions || !session.Items.ContainsKey(DevelopmentItem)))
             {
-                _logger.LogWarning("[LoginMessageHandler] {Action} refused: session {Session} is not the development client", data.SafeGetString("actionID", ""), session.Id);
+                _logger.LogWarning("[LoginMessageHandler] {Action} refused: {Reason}", data.SafeGetString("actionID", ""),
+                    _options.ServeDebugActions ? "session " + session.Id + " is not the development client" : "the backend was not started for development");
                 session.SendAnswer(envelope, DebugRefused, new TavrixObject());
                 return;
             }
@@ -226,7 +227,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
 
     public static bool IsUnauthorizedType(string type) => s_unauthorized.Contains(type);
 
-    /// <summary>The actions that change a game or an account outright ("debug.*"), served only to the development client.</summary>
+    /// <summary>The actions that change a game or an account outright ("debug.*"), served only to the development client of a backend started for development.</summary>
     public static bool IsDebugAction(string? type, TavrixObject data) =>
         type is "action.run" or "room.event" && (data.SafeGetString("actionID", "") ?? "").StartsWith("debug.", StringComparison.Ordinal);
 

@@ -32,22 +32,32 @@ public sealed class SourceRateLimit(RateLimit limit, TimeProvider time)
     }
 
     /// <summary>Counts one event; false when the source had none left (the event is not counted then).</summary>
-    public bool TryTake(string source)
+    public bool TryTake(string source) => TryTake(source, 1);
+
+    /// <summary>Counts <paramref name="amount"/> events at once (bytes, say); false, counting none, when they do not all fit in the window.</summary>
+    public bool TryTake(string source, int amount)
     {
         if (limit.IsNone) return true;
+        amount = Math.Max(1, amount);
         lock (_lock)
         {
             MakeRoomFor(source);
             var now = time.GetTimestamp();
             if (!_windows.TryGetValue(source, out var window) || Expired(window.Start)) window = (now, 0);
-            if (window.Count >= limit.Count)
+            if ((long)window.Count + amount > limit.Count)
             {
                 _windows[source] = window;
                 return false;
             }
-            _windows[source] = (window.Start, window.Count + 1);
+            _windows[source] = (window.Start, window.Count + amount);
             return true;
         }
+    }
+
+    /// <summary>Sources with a window in the table now.</summary>
+    public int SourceCount
+    {
+        get { lock (_lock) return _windows.Count; }
     }
 
     private bool Expired(long start) => time.GetElapsedTime(start) >= limit.Window;

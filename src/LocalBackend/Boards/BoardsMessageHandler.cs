@@ -38,6 +38,7 @@ public sealed class BoardsMessageHandler : ILocalBackendMessageHandler
             boards.NameOf = id => game.Accounts.NameOf(id);
             boards.AvatarOf = id => Int(game.Accounts.Get(id, "avatarID"));
             boards.HasCompletedAllLevels = id => game.Levels.ClassicCount > 0 && game.ProgressOf(id).LevelStars.Count(s => s.Value > 0) >= game.Levels.ClassicCount;
+            game.RoyaleLadderLevel = boards.RoyaleLadderLevel;
         }
         boards.WeeklyPrizeOwed += (account, prize) => UserState?.SetAttribute(Text(account), "lbExpDeltaWeekPlace", prize.Place);
     }

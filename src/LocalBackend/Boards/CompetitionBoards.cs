@@ -104,7 +104,8 @@ public sealed class CompetitionBoards
                 if (finish.Won)
                 {
                     var before = season.GetValueOrDefault(finish.AccountId);
-                    if (before < Options.RoyaleStages)
+                    // Only the ladder's own level climbs it: a game begun in a season before, or on another level, does not.
+                    if (before < Options.RoyaleStages && finish.LevelId == before + 1)
                     {
                         season[finish.AccountId] = before + 1;
                         if (before + 1 == Options.RoyaleStages) _data.Crowns[finish.AccountId] = _data.Crowns.GetValueOrDefault(finish.AccountId) + 1;
@@ -407,6 +408,16 @@ public sealed class CompetitionBoards
                 ["crowns"] = _data.Crowns.GetValueOrDefault(accountId),
                 ["timeLeft"] = (int)Math.Max(0, (stageEnd - Now).TotalSeconds),
             };
+        }
+    }
+
+    /// <summary>The royale level the account plays now: the ladder's next step, its last once the crown is won.</summary>
+    public int RoyaleLadderLevel(int accountId)
+    {
+        lock (_lock)
+        {
+            var wins = _data.Royale.GetValueOrDefault(CurrentSeason)?.GetValueOrDefault(accountId) ?? 0;
+            return Math.Min(Options.RoyaleStages, wins + 1);
         }
     }
 

@@ -63,6 +63,9 @@ public sealed class GameServer : ILoginListener, IDisposable
 
     public GameServerOptions Options { get; }
 
+    /// <summary>The royale level an account's ladder stands on; none plays the level asked for (no ladder is kept).</summary>
+    public Func<int, int>? RoyaleLadderLevel { get; set; }
+
     /// <summary>Names and attributes of the players; set once the user state handler exists.</summary>
     public IPlayerAccounts Accounts { get; set; }
 
@@ -185,6 +188,13 @@ public sealed class GameServer : ILoginListener, IDisposable
 
         var royale = data.SafeGetString("subtype", "") == "royale";
         var levelId = data.SafeGetValue("levelID", 0);
+        if (royale && RoyaleLadderLevel is { } ladder)
+        {
+            // The ladder decides the royale level, whatever the client asks for: a win climbs it one step.
+            var step = ladder(accountId);
+            if (step != levelId) Log($"[GameServer] matchmaking.add: player {accountId} asked for royale level {levelId}, plays the ladder's level {step}");
+            levelId = step;
+        }
         // The client reads its briefing and analytics off the level table its "abGameLevels" names: the room plays that row.
         var level = royale ? Levels.Royale(levelId) : Levels.Classic(levelId, Int(Accounts.Get(accountId, "abGameLevels")));
         if (level == null || Pictures.Count(level.DiffAmount) == 0)
@@ -562,10 +572,14 @@ public sealed class GameServer : ILoginListener, IDisposable
     /// <summary>A human player's game has been written to their account (once per player and game).</summary>
     public event Action<PlayerGameFinish>? PlayerFinished;
 
-    /// <summary>A human player's find in a classic game was accepted (the account id); what item claims draw on.</summary>
-    public event Action<int>? PlayerFound;
+    /// <summary>A human player's find in a classic game was accepted, with its room, round and picture; what item claims draw on.</summary>
+    public event Action<PlayerFind>? PlayerFound;
 
-    internal void RaisePlayerFound(int accountId) => Raise(PlayerFound, accountId);
+    /// <summary>Called by the room as it takes the find (under its lock), so the room's round and picture are the find's.</summary>
+    internal void RaisePlayerFound(int accountId) =>
+        Raise(PlayerFound, Seat(accountId) is { } seat
+            ? new PlayerFind(accountId, seat.Room.Id, seat.Room.Round, seat.Room.ImageIndex, seat.Room.ImagesAmount)
+            : new PlayerFind(accountId, 0, 0, 0, 0));
 
     internal void RaisePlayerFinished(PlayerGameFinish finish) => Raise(PlayerFinished, finish);
 

@@ -7,7 +7,7 @@ namespace LocalBackend.Rewards;
 /// <summary>
 /// What a player's item claims may draw on, kept with the account: the finds the game server accepted
 /// today and the collection prizes of the chests the server paid. Each step of a task or collection
-/// item takes one (a find carries at most one item), and so does each rise of the mystic key count.
+/// item takes one (a find carries at most one item).
 /// </summary>
 internal sealed class FindCredits
 {

@@ -21,9 +21,11 @@ namespace LocalBackend.Rewards;
 /// </summary>
 /// <remarks>
 /// The client credits the items it hid behind differences, so the server holds each claim to its own record:
-/// a task or collection item step, and a rise of the mystic key count, each draw on a find the game server
-/// accepted today (<see cref="FindCredits"/>); the chests count the keys and wins this record allowed, and the
-/// client-writable "mysticChestKey" and "winnerChest" only follow it (a client may lower them, never raise them).
+/// a task or collection item step draws on a find the game server accepted today (<see cref="FindCredits"/>);
+/// a rise of the mystic key count draws on a key a round handed out while the chest was on: the game hides
+/// at most one key in each of a round's first ⌈missing / 2⌉ pictures, so the player's first find in such a
+/// picture carries one. The chests count the keys and wins this record allowed, and the client-writable
+/// "mysticChestKey" and "winnerChest" only follow it (a client may lower them, never raise them).
 /// </remarks>
 public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 {
@@ -41,6 +43,9 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
     public const int WinnerChestWins = 3;
     public static readonly int[] WinnerChestReplayPrices = [30, 50];
     public const string MysticKeysAttribute = "mysticChestKey";
+
+    /// <summary>The attribute the game sets at login from its configuration: 1 while the mystic chest is switched on.</summary>
+    public const string MysticChestOnAttribute = "mysticChestKeyOn";
     public const string WinnerWinsAttribute = "winnerChest";
 
     /// <summary>
@@ -60,6 +65,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
     private readonly TimeProvider _time;
     private readonly ConcurrentDictionary<string, byte> _restored = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
+    private readonly Lock _takeLock = new();
 
     /// <param name="next">The next handler (the economy, then the user state).</param>
     /// <param name="userState">The keeper of the coins, the attributes and the logic trees.</param>
@@ -77,7 +83,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
         if (game != null)
         {
             game.PlayerFinished += OnPlayerFinished;
-            game.PlayerFound += id => CountFind(id.ToString(CultureInfo.InvariantCulture));
+            game.PlayerFound += CountFind;
         }
     }
 
@@ -172,13 +178,21 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
             switch (name)
             {
                 case "TaskItemTake":
-                    if (!PayDay(account))
+                    // The pay and the step that ends the day go together: a second take (HTTP requests run side by
+                    // side) finds the day ended, never the day still due after its coins were paid.
+                    lock (_takeLock)
                     {
-                        session.SendAnswer(envelope, "paramsWrong", new TavrixObject { ["name"] = "TaskItemTake" });
-                        return;
+                        if (!PayDay(account))
+                        {
+                            session.SendAnswer(envelope, "paramsWrong", new TavrixObject { ["name"] = "TaskItemTake" });
+                            return;
+                        }
+
+                        _next.OnMessage(session, envelope);
                     }
 
-                    break;
+                    SaveTaskTrees(account);
+                    return;
                 case "MysticChestTake":
                     session.SendAnswer(envelope, TakeCounted(account, mystic: true, MysticChestKeyCount, MysticChestCoins, "mysticChestReward"),
                         new TavrixObject { ["name"] = "MysticChestTake" });
@@ -231,12 +245,17 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
     public int Keys(string account, int episodeId) => ReadChests(account).Keys.GetValueOrDefault(episodeId);
 
-    /// <summary>Records one find the game server accepted today (item claims draw on it).</summary>
-    public void CountFind(string account) => FindCredits.Change(_store, account, _time.GetUtcNow(), c =>
+    /// <summary>Records one find the game server accepted today (item claims draw on it), and the key it may carry.</summary>
+    public void CountFind(PlayerFind find)
     {
-        c.AddFind();
-        return 0;
-    });
+        var account = find.AccountId.ToString(CultureInfo.InvariantCulture);
+        FindCredits.Change(_store, account, _time.GetUtcNow(), c =>
+        {
+            c.AddFind();
+            return 0;
+        });
+        CountKeyFind(account, find);
+    }
 
     // ---- the record item claims draw on ----
 
@@ -420,6 +439,65 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
         /// <summary>Set once the two counts are kept here (an older account starts from its attributes).</summary>
         public bool CountsKept { get; set; }
+
+        /// <summary>The room and round the key finds below were handed out in.</summary>
+        public int KeyRoom { get; set; }
+        public int KeyRound { get; set; }
+
+        /// <summary>Pictures of that round that hide a key (its first ones).</summary>
+        public int KeyPlanned { get; set; }
+
+        /// <summary>Pictures of that round whose key the player's finds have handed out.</summary>
+        public List<int> KeyPictures { get; set; } = new();
+
+        /// <summary>Keys that round handed out, not claimed yet.</summary>
+        public int KeyFinds { get; set; }
+
+        /// <summary>Keys the round before handed out, not claimed yet.</summary>
+        public int KeyFindsBefore { get; set; }
+    }
+
+    private bool MysticChestOn(string account) => ReadInt(_userState.AttributeValue(account, MysticChestOnAttribute)) == 1;
+
+    /// <summary>
+    /// A find in a picture of a round that hides a key: the round's keys are planned from the keys missing when its
+    /// first find comes (⌈missing / 2⌉ pictures, one key each, never more than the round's pictures), and the
+    /// player's first find in each of those pictures hands out one. Keys of the round before stay claimable a while
+    /// (the client's write may come after the next round began); older ones lapse.
+    /// </summary>
+    private void CountKeyFind(string account, PlayerFind find)
+    {
+        if (find.RoomId == 0 || find.ImageIndex < 1) return;
+        lock (_lock)
+        {
+            if (!MysticChestOn(account)) return;
+            var chests = ReadChests(account);
+            var changed = false;
+            if (chests.KeyRoom != find.RoomId || chests.KeyRound != find.Round)
+            {
+                var missing = MysticChestKeyCount - chests.MysticKeys;
+                (chests.KeyRoom, chests.KeyRound, chests.KeyPictures) = (find.RoomId, find.Round, new List<int>());
+                chests.KeyPlanned = missing < 1 ? 0 : Math.Min(find.ImagesAmount, (missing + 1) / 2);
+                (chests.KeyFindsBefore, chests.KeyFinds) = (chests.KeyFinds, 0);
+                changed = true;
+            }
+            if (find.ImageIndex <= chests.KeyPlanned && !chests.KeyPictures.Contains(find.ImageIndex))
+            {
+                chests.KeyPictures.Add(find.ImageIndex);
+                chests.KeyFinds++;
+                changed = true;
+            }
+            if (changed) WriteState(account, ChestsStateKey, chests);
+        }
+    }
+
+    /// <summary>Takes one key find the rounds handed out, the older round's first; false when none is left.</summary>
+    private static bool TakeKeyFind(ChestsRecord chests)
+    {
+        if (chests.KeyFindsBefore > 0) chests.KeyFindsBefore--;
+        else if (chests.KeyFinds > 0) chests.KeyFinds--;
+        else return false;
+        return true;
     }
 
     private ChestsRecord ReadChests(string account) => ReadState<ChestsRecord>(account, ChestsStateKey) ?? new ChestsRecord();
@@ -525,13 +603,9 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
             else if (wroteKeys > keys)
             {
                 var goal = (int)Math.Min(wroteKeys, MysticChestKeyCount);
-                keys = FindCredits.Change(_store, account, _time.GetUtcNow(), c =>
-                {
-                    var k = keys;
-                    while (k < goal && c.TakeFind()) k = Math.Min(goal, k + KeysPerFind);
-                    return k;
-                });
-                if (keys < wroteKeys) Warn($"[Rewards] mysticChestKey {wroteKeys} of player {account} kept at {keys}: no find of today carries more keys");
+                // While the chest is off no key is hidden, so none is found.
+                while (keys < goal && MysticChestOn(account) && TakeKeyFind(chests)) keys = Math.Min(goal, keys + KeysPerFind);
+                if (keys < wroteKeys) Warn($"[Rewards] mysticChestKey {wroteKeys} of player {account} kept at {keys}: no round handed out more keys");
             }
             var wroteWins = ReadInt(_userState.AttributeValue(account, WinnerWinsAttribute));
             if (wroteWins < wins) wins = (int)Math.Max(0, wroteWins);
@@ -552,7 +626,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
         lock (_lock)
         {
             var chests = ReadChests(account);
-            if ((mystic ? chests.MysticKeys : chests.WinnerWins) < target)
+            if ((mystic ? chests.MysticKeys : chests.WinnerWins) < target || (mystic && !MysticChestOn(account)))
                 return "paramsWrong";
             if (mystic) chests.MysticKeys = 0;
             else chests.WinnerWins = 0;

@@ -28,17 +28,20 @@ public sealed class WebSocketEndpointOptions
     /// <summary>Open connections, at most; more are refused with 503.</summary>
     public int MaxConnections { get; init; } = 512;
 
-    /// <summary>Open connections that have not logged in, at most; more are refused with 503.</summary>
+    /// <summary>
+    /// Open connections that have not logged in, at most; past it the oldest of them is closed for the newcomer, so
+    /// idle connections cannot hold the door shut.
+    /// </summary>
     public int MaxConnectionsNotLoggedIn { get; init; } = 64;
 
-    /// <summary>Open connections from one address that have not logged in, at most: one process cannot hold the door shut for the others.</summary>
+    /// <summary>Open connections from one address that have not logged in, at most; past it that address's oldest is closed.</summary>
     public int MaxConnectionsNotLoggedInPerSource { get; init; } = 16;
 
     /// <summary>Bytes waiting to be sent to all clients together; a client whose message finds it full is dropped.</summary>
     public long MaxQueuedBytesTotal { get; init; } = 256L * 1024 * 1024;
 
-    /// <summary>A connection that has not logged in by then is closed.</summary>
-    public TimeSpan LoginTimeout { get; init; } = TimeSpan.FromSeconds(60);
+    /// <summary>A connection that has not logged in by then is closed: the game logs in at once after it connects.</summary>
+    public TimeSpan LoginTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Bytes waiting to be sent to one client; a client that does not read past it is dropped.</summary>
     public int MaxQueuedBytes { get; init; } = 16 * 1024 * 1024;
@@ -164,24 +167,45 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
         }
     }
 
-    /// <summary>Why a new connection is refused, or none when it may come in (then it holds an accepting slot).</summary>
+    /// <summary>
+    /// Why a new connection is refused, or none when it may come in (then it holds an accepting slot). A cap of
+    /// connections that have not logged in makes room by closing the oldest of them, never by refusing the newcomer.
+    /// </summary>
     private string? TakeSlot(string source)
     {
+        List<WebSocketSession> evicted = new();
+        string? reason = null;
         lock (_sessions)
         {
             var accepting = ++_accepting;
             var fromSource = _acceptingBySource.GetValueOrDefault(source) + 1;
-            var open = _sessions.Count + accepting;
-            var notLoggedIn = _sessions.Count(s => !s.IsLoggedIn()) + accepting;
-            var notLoggedInFromSource = _sessions.Count(s => !s.IsLoggedIn() && s.RemoteAddress == source) + fromSource;
-            string? reason = null;
-            if (open > _options.MaxConnections) reason = "too many connections";
-            else if (notLoggedInFromSource > _options.MaxConnectionsNotLoggedInPerSource) reason = "too many connections from this address that have not logged in";
-            else if (notLoggedIn > _options.MaxConnectionsNotLoggedIn) reason = "too many connections that have not logged in";
+            var waiting = _sessions.Where(s => !s.IsLoggedIn() && !s.Evicted).ToList();
+            // The oldest first: the sessions are listed in the order they opened.
+            while (waiting.Count(s => s.RemoteAddress == source) + fromSource > _options.MaxConnectionsNotLoggedInPerSource
+                   && waiting.FirstOrDefault(s => s.RemoteAddress == source) is { } own)
+                Evict(own, waiting, evicted);
+            while (waiting.Count + accepting > _options.MaxConnectionsNotLoggedIn && waiting.Count > 0) Evict(waiting[0], waiting, evicted);
+            while (_sessions.Count(s => !s.Evicted) + accepting > _options.MaxConnections && waiting.Count > 0) Evict(waiting[0], waiting, evicted);
+
+            if (_sessions.Count(s => !s.Evicted) + accepting > _options.MaxConnections) reason = "too many connections";
+            else if (waiting.Count(s => s.RemoteAddress == source) + fromSource > _options.MaxConnectionsNotLoggedInPerSource) reason = "too many connections from this address that have not logged in";
+            else if (waiting.Count + accepting > _options.MaxConnectionsNotLoggedIn) reason = "too many connections that have not logged in";
             if (reason != null) _accepting--;
             else _acceptingBySource[source] = fromSource;
-            return reason;
         }
+        foreach (var session in evicted)
+        {
+            _logger.LogInformation("[WebSocketEndpoint] session {Id} from {Remote} closed before it logged in: a newer connection needs its place", session.Id, session.RemoteAddress);
+            session.Abort();
+        }
+        return reason;
+    }
+
+    private static void Evict(WebSocketSession session, List<WebSocketSession> waiting, List<WebSocketSession> evicted)
+    {
+        session.Evicted = true;
+        waiting.Remove(session);
+        evicted.Add(session);
     }
 
     private void ReleaseSlot(string source)
@@ -235,6 +259,9 @@ public sealed class WebSocketSession : ILocalBackendSession
     }
 
     public long Number { get; }
+
+    /// <summary>Closed to make room for a newer connection; it no longer counts against the caps.</summary>
+    internal bool Evicted { get; set; }
 
     public string Id { get; }
 

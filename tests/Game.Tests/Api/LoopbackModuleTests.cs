@@ -55,7 +55,7 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _game = new LocalBackend.Game.GameServer(new LocalBackend.Game.GameServerOptions { MatchWait = TimeSpan.Zero, Seed = 3 }, timeProvider: _time);
-        var login = new LoginMessageHandler(inner: new GameApiMessageHandler(game: _game), options: new LoginHandlerOptions { DevelopmentClientKey = LoopbackClient.DevelopmentKey });
+        var login = new LoginMessageHandler(inner: new GameApiMessageHandler(game: _game), options: new LoginHandlerOptions { DevelopmentClientKey = LoopbackClient.DevelopmentKey, ServeDebugActions = true });
         var account = login.CreateAccount("local-test", "secret");
         _accountId = account.Id;
         _server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(new KcpUdpEndpoint(handler: login));

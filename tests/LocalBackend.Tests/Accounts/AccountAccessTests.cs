@@ -228,9 +228,27 @@ public class AccountLimitTests
         Assert.Equal("ok", (await other.Ask("user.login", Bodies.Login("u-other", "pw-other-1"))).Code());
     }
 
+    // Debug actions run only for the development key on a backend started for development: the shipped settings
+    // give every copy of the game that key, so the key alone, on a backend that was not started so, opens nothing.
+    public static TheoryData<RawTransport, bool, bool, bool, bool> DebugCases()
+    {
+        var data = new TheoryData<RawTransport, bool, bool, bool, bool>();
+        foreach (var transport in new[] { RawTransport.WebSocket, RawTransport.Http })
+        {
+            // transport, backend knows the development key, started for development, the client logs in with it, served
+            data.Add(transport, true, true, true, true);
+            data.Add(transport, true, true, false, false);
+            data.Add(transport, true, false, true, false);
+            data.Add(transport, false, true, true, false);
+            data.Add(transport, false, false, false, false);
+        }
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(Transports))]
-    public async Task DebugActionsAreServedOnlyToTheDevelopmentClientWhileDevelopmentIsOn(RawTransport transport)
+    [MemberData(nameof(DebugCases))]
+    public async Task DebugActionsAreServedOnlyToTheDevelopmentClientOfABackendStartedForDevelopment(RawTransport transport, bool knowsKey, bool development,
+        bool withDevelopmentKey, bool served)
     {
         const string devKey = "ck-dev";
         (string Type, string Action)[] actions =
@@ -238,29 +256,21 @@ public class AccountLimitTests
             ("action.run", "debug.setLevel"), ("action.run", "debug.crownRoyale"), ("action.run", "debug.finish"), ("action.run", "debug.nextEpisode"),
             ("action.run", "debug.preCrownRoyale"), ("room.event", "debug.winRoyale"), ("room.event", "debug.lose"),
         ];
-        async Task<List<string>> Codes(AccountsBackend backend, string uid, string key)
+        await using var backend = await AccountsBackend.Start(new LoginHandlerOptions
         {
-            await using var client = await backend.Open(transport, uid);
-            var login = Bodies.Login(uid, "pw-" + uid);
-            login["ckey"] = key;
-            Assert.Equal("ok", (await client.Ask("user.login", login)).Code());
-            var codes = new List<string>();
-            foreach (var (type, action) in actions)
-                codes.Add((await client.Ask(type, new TavrixObject { ["actionID"] = action, ["id"] = int.MaxValue })).Code());
-            return codes;
-        }
-
-        await using (var development = await AccountsBackend.Start(new LoginHandlerOptions { ClientKey = AccountsBackend.ClientKey, DevelopmentClientKey = devKey }))
+            ClientKey = AccountsBackend.ClientKey, DevelopmentClientKey = knowsKey ? devKey : null, ServeDebugActions = development,
+        });
+        backend.Handler.CreateAccount("u-debug", "pw-u-debug");
+        await using var client = await backend.Open(transport, "u-debug");
+        var login = Bodies.Login("u-debug", "pw-u-debug");
+        login["ckey"] = withDevelopmentKey ? devKey : AccountsBackend.ClientKey;
+        Assert.Equal("ok", (await client.Ask("user.login", login)).Code());
+        foreach (var (type, action) in actions)
         {
-            development.Handler.CreateAccount("u-live", "pw-u-live");
-            development.Handler.CreateAccount("u-dev", "pw-u-dev");
-            Assert.All(await Codes(development, "u-live", AccountsBackend.ClientKey), code => Assert.Equal(LoginMessageHandler.DebugRefused, code));
             // The inner handler here echoes what reaches it.
-            Assert.All(await Codes(development, "u-dev", devKey), code => Assert.Equal("ok", code));
+            var code = (await client.Ask(type, new TavrixObject { ["actionID"] = action, ["id"] = int.MaxValue })).Code();
+            Assert.Equal(served ? "ok" : LoginMessageHandler.DebugRefused, code);
         }
-        await using var live = await AccountsBackend.Start(new LoginHandlerOptions { ClientKey = AccountsBackend.ClientKey });
-        live.Handler.CreateAccount("u-dev", "pw-u-dev");
-        Assert.All(await Codes(live, "u-dev", devKey), code => Assert.Equal(LoginMessageHandler.DebugRefused, code));
     }
 
     [Theory]

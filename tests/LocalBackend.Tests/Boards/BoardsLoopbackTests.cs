@@ -66,6 +66,33 @@ public sealed class BoardsLoopbackTests
             callback: (e, _, _, self, _, _, _, _) => set(self.place)));
         Assert.True(royalePlace >= 1);
     }
+    // The server plays the ladder's level whatever the client asks for, and a game climbs the ladder one step at most.
+    [Theory]
+    [InlineData(0, 7)]
+    [InlineData(4, 1)]
+    [InlineData(8, 12)]
+    public async Task A_royale_game_plays_the_ladders_level_and_a_win_climbs_one_step(int won, int asked)
+    {
+        await using var game = await LoopbackGame.StartAsync(boards: new BoardsOptions());
+        var player = game.Join("ladder-" + won);
+        var boards = game.Boards!.Boards;
+        for (var level = 1; level <= won; level++) boards.OnPlayerFinished(new PlayerGameFinish(player.Id, 1, level, true, true, 1, 5, 0, 0, 0, 1, 1, []));
+        // A win on a level other than the ladder's is no step.
+        boards.OnPlayerFinished(new PlayerGameFinish(player.Id, 1, won + 3, true, true, 1, 5, 0, 0, 0, 1, 1, []));
+        Assert.Equal(won + 1, player.Await<int>(set => player.Api.Action.RoyaleGet((_, _, _, levelID, _, _, _, _) => set(levelID))));
+
+        Assert.Equal("ok", player.Await<string>(set => player.Api.Matchmaking.Add("game", asked, "royale", false, 1, e => set(e))));
+        Assert.True(game.Pump(() => player.Last("room.join") != null));
+        var row = (player.Last("room.join")!["royaleRow"] as TavrixObject)!;
+        Assert.Equal(won + 1, row.SafeGetValue("id", 0));
+        player.Ready();
+        player.Play(row.SafeGetValue("diffAmount", 5), () => player.Last("royale.finish") != null, TimeSpan.FromMilliseconds(300), maxTaps: 2000);
+        Assert.NotNull(player.Last("royale.finish"));
+
+        var points = player.Await<int>(set => player.Api.Action.RoyaleGet((_, _, _, _, p, _, _, _) => set(p)));
+        Assert.InRange(points, won, won + 1);
+    }
+
     [Fact]
     public async Task The_user_info_names_the_royale_stage_the_season_is_in_all_week()
     {

@@ -12,8 +12,8 @@ public sealed class CompetitionBoardsTests
 
     private CompetitionBoards Boards(BoardsOptions? options = null) => new(options, _time);
 
-    private static PlayerGameFinish Game(int account, int exp, bool royale = false, bool won = true, int room = 1) =>
-        new(account, room, 3, royale, won, won ? 1 : 2, 5, 3, 20, exp, 1, 1, [101, 102]);
+    private static PlayerGameFinish Game(int account, int exp, bool royale = false, bool won = true, int room = 1, int level = 3) =>
+        new(account, room, level, royale, won, won ? 1 : 2, 5, 3, 20, exp, 1, 1, [101, 102]);
 
     private static List<TavrixObject> Rows(TavrixObject answer) => ((IList<object?>)answer["list"]!).Cast<TavrixObject>().ToList();
 
@@ -102,12 +102,12 @@ public sealed class CompetitionBoardsTests
     {
         var boards = Boards(new BoardsOptions { RoyaleStages = 2 });
         Assert.Equal((1, 1), (boards.RoyaleState(1).SafeGetValue("levelID", 0), boards.RoyaleState(1).SafeGetValue("state", 0)));
-        boards.OnPlayerFinished(Game(1, 40, royale: true, won: false));
+        boards.OnPlayerFinished(Game(1, 40, royale: true, won: false, level: 1));
         Assert.Equal(1, boards.RoyaleState(1).SafeGetValue("levelID", 0));
         Assert.Equal("wrongState", boards.TakeCrown(1).ErrorCode);
-        boards.OnPlayerFinished(Game(1, 40, royale: true));
+        boards.OnPlayerFinished(Game(1, 40, royale: true, level: 1));
         Assert.Equal(2, boards.RoyaleState(1).SafeGetValue("levelID", 0));
-        boards.OnPlayerFinished(Game(1, 40, royale: true));
+        boards.OnPlayerFinished(Game(1, 40, royale: true, level: 2));
         var crowned = boards.RoyaleState(1);
         Assert.Equal((2, 2, 1), (crowned.SafeGetValue("state", 0), crowned.SafeGetValue("levelID", 0), crowned.SafeGetValue("crowns", 0)));
         Assert.Equal(("ok", 500), boards.TakeCrown(1));
@@ -118,7 +118,7 @@ public sealed class CompetitionBoardsTests
     public void The_seasons_top_three_take_their_prize_in_the_reward_stage_once()
     {
         var boards = Boards();
-        for (var i = 0; i < 9; i++) boards.OnPlayerFinished(Game(1, 40, royale: true, room: i + 1));
+        for (var i = 0; i < 9; i++) boards.OnPlayerFinished(Game(1, 40, royale: true, room: i + 1, level: i + 1));
         var board = "royale" + boards.RoyaleVersion;
         var (_, answer) = boards.GetBoard(1, new TavrixObject { ["boardID"] = board, ["getSelf"] = true, ["limit"] = 100 });
         var place = ((TavrixObject)answer["self"]!).SafeGetValue("place", 0);

@@ -114,6 +114,40 @@ public class GamePaysOnceTests
         PaidOnce("after logging in again");
     }
 
+    // Two players and a bot: the player who found nothing is out after the first round and watches the rest; the
+    // game is written to each account once (one game played, not two), whoever ends it.
+    [Fact]
+    public void A_player_out_who_watches_the_game_to_its_end_has_it_written_once()
+    {
+        using var rig = new GameRig(new GameServerOptions { Seed = 3, BotMissChance = 0 });
+        const int Other = 1002;
+        var watcher = rig.Session(Me);
+        var winner = rig.Session(Other);
+        Assert.Equal("ok", rig.Queue(watcher, 20));
+        Assert.Equal("ok", rig.Queue(winner, 20));
+        rig.Advance(TimeSpan.FromSeconds(2.1));
+        var roomId = rig.Server.RoomOf(Me);
+        Assert.Equal(roomId, rig.Server.RoomOf(Other));
+        Assert.Equal("ok", rig.Event(watcher, "game.ready"));
+        Assert.Equal("ok", rig.Event(winner, "game.ready"));
+
+        // The winner finds two, the bot the rest, the watcher nothing: the watcher is the round's last.
+        for (var i = 0; i < 2; i++)
+        {
+            rig.Time.Advance(GameRig.TapPace);
+            Assert.Equal("ok", rig.Event(winner, "game.click", new TavrixObject { ["hit"] = true, ["idx"] = i }));
+        }
+        Until(rig, () => watcher.LastOrNull("game.round") != null);
+        Assert.True(Mine(RecordingSession.Data(watcher.Last("game.round")))["isDead"] is true, "the watcher was meant to be out");
+        Assert.Equal(1, rig.Server.ProgressOf(Me).GamesPlayed);
+
+        Assert.Equal("ok", rig.Event(winner, "game.ready"));
+        Until(rig, () => rig.Server.StateOf(roomId) == "game");
+        rig.TapAll(winner);
+        Until(rig, () => rig.Server.StateOf(roomId) is null or "game_end");
+        Assert.Equal((1, 1), (rig.Server.ProgressOf(Me).GamesPlayed, rig.Server.ProgressOf(Other).GamesPlayed));
+    }
+
     private static TavrixObject Mine(TavrixObject room) =>
         ((IList<object?>)room["users"]!).Cast<TavrixObject>().Single(u => (string)u["id"]! == Me.ToString(CultureInfo.InvariantCulture));
 

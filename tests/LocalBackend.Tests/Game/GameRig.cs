@@ -104,6 +104,23 @@ internal sealed class GameRig : IDisposable
             .ToList();
     }
 
+    /// <summary>
+    /// Taps every difference of each picture, the room's clock moving on at least 100 ms a turn, until the session is
+    /// sent <paramref name="type"/>; fails once the room's longest life has passed on that clock without it, so a
+    /// missing event ends its test instead of stalling the run.
+    /// </summary>
+    public void TapUntil(RecordingSession session, string type)
+    {
+        var start = Time.GetUtcNow();
+        var limit = Server.Options.MaxRoomLifetime + TimeSpan.FromMinutes(1);
+        while (session.LastOrNull(type) == null)
+        {
+            Assert.True(Time.GetUtcNow() - start < limit, $"no \"{type}\" within {limit} of the room's time");
+            TapAll(session);
+            Advance(TimeSpan.FromMilliseconds(100));
+        }
+    }
+
     /// <summary>The level row the room was sent with.</summary>
     public static TavrixObject Row(RecordingSession session)
     {

@@ -119,6 +119,49 @@ public class GameServerTests
         Assert.Equal(int.MaxValue, rig.Accounts.Get(1001, "exp"));
     }
 
+    // A player's misses of a round may reach maxMisses (3 × missWarnings − 1, 8 on level 1) and a find still counts;
+    // one more and finds are refused until the misses are paid for.
+    [Theory]
+    [InlineData(0, "ok")]
+    [InlineData(7, "ok")]
+    [InlineData(8, "ok")]
+    [InlineData(9, GameRoom.MissesSpent)]
+    [InlineData(12, GameRoom.MissesSpent)]
+    public void A_find_counts_while_the_misses_are_within_the_allowance(int misses, string code)
+    {
+        using var rig = new GameRig(new GameServerOptions { Seed = 5, BotMissChance = 1 });
+        var player = rig.Session(1001);
+        rig.Queue(player, 1);
+        rig.Advance(Wait);
+        Assert.Equal("ok", rig.Event(player, "game.ready"));
+        Assert.Equal(3, GameRig.Row(player).SafeGetValue("missWarnings", 0));
+        for (var i = 0; i < misses; i++) Assert.Equal("ok", rig.Event(player, "game.click", new TavrixObject { ["hit"] = false, ["idx"] = 0 }));
+        rig.Time.Advance(GameRig.TapPace);
+        Assert.Equal(code, rig.Event(player, "game.click", new TavrixObject { ["hit"] = true, ["idx"] = 0 }));
+    }
+
+    // A level keeps its best stars: a win of one star (the single round of level 1) raises a lower best and leaves a
+    // higher one, a loss changes nothing.
+    [Theory]
+    [InlineData(0, true, 1)]
+    [InlineData(1, true, 1)]
+    [InlineData(2, true, 2)]
+    [InlineData(3, true, 3)]
+    [InlineData(0, false, 0)]
+    [InlineData(2, false, 2)]
+    public void A_level_keeps_its_best_stars(int best, bool win, int kept)
+    {
+        using var rig = new GameRig(new GameServerOptions { Seed = 5, BotMissChance = 1 });
+        if (best > 0) rig.Server.Progress.Use(1001, p => p.LevelStars[1] = best);
+        var player = rig.Session(1001);
+        rig.Queue(player, 1);
+        rig.Advance(Wait);
+        Assert.Equal("ok", rig.Event(player, "game.ready"));
+        if (win) rig.TapAll(player);
+        else Assert.Equal("ok", rig.Event(player, "game.leave"));
+        Assert.Equal(kept, rig.Server.ProgressOf(1001).LevelStars.GetValueOrDefault(1));
+    }
+
     [Fact]
     public void A_worse_replay_keeps_the_levels_best_stars()
     {
@@ -277,11 +320,7 @@ public class GameServerTests
         rig.Queue(player, 20);
         rig.Advance(Wait);
         rig.Event(player, "game.ready");
-        while (player.LastOrNull("game.round") == null)
-        {
-            rig.TapAll(player);
-            rig.Advance(TimeSpan.FromMilliseconds(100));
-        }
+        rig.TapUntil(player, "game.round");
         rig.Advance(TimeSpan.FromSeconds(31));
         Assert.NotNull(player.LastOrNull("room.logout"));
         Assert.Equal(0, rig.Server.RoomOf(1001));
@@ -312,7 +351,7 @@ public class GameServerTests
         Assert.Equal(4, ((IList<object?>)room["users"]!).Count);
 
         rig.Event(player, "game.ready");
-        while (player.LastOrNull("royale.round") == null) rig.TapAll(player);
+        rig.TapUntil(player, "royale.round");
         var round = RecordingSession.Data(player.Last("royale.round"));
         var after = ((IList<object?>)round["games"]!).Cast<TavrixObject>().ToList();
         Assert.Equal(0, after[0]["winnerID"]);
@@ -321,7 +360,7 @@ public class GameServerTests
         Assert.Equal(2, round["round"]);
 
         rig.Event(player, "game.ready");
-        while (player.LastOrNull("royale.finish") == null) rig.TapAll(player);
+        rig.TapUntil(player, "royale.finish");
         var finish = RecordingSession.Data(player.Last("royale.finish"));
         Assert.Equal(0, ((IList<object?>)finish["games"]!).Cast<TavrixObject>().Last()["winnerID"]);
         // The crown's coins, and the reward of the player level the game's experience reached.
@@ -341,11 +380,11 @@ public class GameServerRoundTests
         rig.Queue(player, 16);
         rig.Advance(TimeSpan.FromSeconds(2.1));
         rig.Event(player, "game.ready");
-        while (player.LastOrNull("game.round") == null) rig.TapAll(player);
+        rig.TapUntil(player, "game.round");
         Assert.Equal("round_end", rig.Server.StateOf(rig.Server.RoomOf(1001)));
         Assert.Equal("ok", rig.Event(player, "game.ready"));
         Assert.Equal("game", rig.Server.StateOf(rig.Server.RoomOf(1001)));
-        while (player.LastOrNull("game.finish") == null) rig.TapAll(player);
+        rig.TapUntil(player, "game.finish");
     }
 }
 

@@ -28,11 +28,7 @@ public class PaidHelpRoundTests
         Assert.Equal("ok", Hint(rig, player));
         Assert.Equal(1000 - first - second, rig.Accounts.Get(1001, "coins"));
 
-        while (player.LastOrNull("game.round") == null)
-        {
-            rig.TapAll(player);
-            rig.Advance(TimeSpan.FromMilliseconds(100));
-        }
+        rig.TapUntil(player, "game.round");
 
         rig.Event(player, "game.ready");
         for (var i = 0; i < 300 && rig.Server.StateOf(rig.Server.RoomOf(1001)) != "game"; i++) rig.Advance(TimeSpan.FromMilliseconds(100));

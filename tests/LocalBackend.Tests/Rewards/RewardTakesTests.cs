@@ -24,6 +24,7 @@ public sealed class RewardTakesTests : IDisposable
     private readonly GameSession _session;
     private readonly string _account;
     private int _requestId;
+    private int _rounds;
 
     public RewardTakesTests()
     {
@@ -118,8 +119,8 @@ public sealed class RewardTakesTests : IDisposable
     }
 
     /// <summary>
-    /// Counts one more key or win as the game does: a key is a find the server accepted and then the client's
-    /// raised "mysticChestKey"; a win is a won classic game.
+    /// Counts one more key or win as the game does: a key is a find the server accepted in a picture that hides one
+    /// and then the client's raised "mysticChestKey"; a win is a won classic game.
     /// </summary>
     private void Earn(string counter)
     {
@@ -129,7 +130,9 @@ public sealed class RewardTakesTests : IDisposable
             _game.RaisePlayerFinished(new PlayerGameFinish(id, 1, 1, false, true, 1, 5, 3, 60, 50, 1, 1, []));
             return;
         }
-        _rewards.CountFind(_account);
+        // A find on the first picture of a new round, while the chest is on: that picture hides a key.
+        _state.SetAttribute(_account, RewardsMessageHandler.MysticChestOnAttribute, 1);
+        _rewards.CountFind(new PlayerFind(id, 1, ++_rounds, 1, 3));
         var held = Convert.ToInt32(_state.AttributeValue(_account, counter) ?? 0, CultureInfo.InvariantCulture);
         Assert.Equal("ok", Send("attr.set", new TavrixObject { ["key"] = counter, ["val"] = held + 1 }).Code);
     }
@@ -155,6 +158,56 @@ public sealed class RewardTakesTests : IDisposable
         // Taken, it is empty: a second take pays nothing.
         Assert.Equal("paramsWrong", Send("logic.incVar", new TavrixObject { ["name"] = take }).Code);
         Assert.Equal(coins, Coins);
+    }
+
+    // The keys a client may count: the game hides at most one key in each of a round's first ⌈missing / 2⌉ pictures
+    // (never more than the round has), a found key counts two while two or more are missing and one for the last,
+    // keys of the round before stay claimable and older ones lapse, and while the chest is off none is hidden.
+    // Finds are "round.picture" in a room of three pictures unless said; the client then claims all three keys.
+    [Theory]
+    [InlineData(false, 0, 3, "1.1 1.2 1.3 2.1 2.2", 0)]
+    [InlineData(true, 0, 3, "", 0)]
+    [InlineData(true, 0, 3, "1.1", 2)]
+    [InlineData(true, 0, 3, "1.1 1.1 1.1", 2)]
+    [InlineData(true, 0, 3, "1.1 1.2", 3)]
+    [InlineData(true, 0, 3, "1.3", 0)]
+    [InlineData(true, 0, 3, "1.2 1.3", 2)]
+    [InlineData(true, 0, 1, "1.1 1.1", 2)]
+    [InlineData(true, 2, 3, "1.1 1.2", 3)]
+    [InlineData(true, 2, 3, "1.2", 2)]
+    [InlineData(true, 0, 3, "1.1 2.3", 2)]
+    [InlineData(true, 0, 3, "1.1 1.2 2.3 3.3", 0)]
+    public void Mystic_keys_count_only_as_fast_as_rounds_hide_them_and_only_while_the_chest_is_on(bool on, int start, int pictures, string finds, int kept)
+    {
+        var id = int.Parse(_account, CultureInfo.InvariantCulture);
+        _state.SetAttribute(_account, RewardsMessageHandler.MysticKeysAttribute, start);
+        _state.SetAttribute(_account, RewardsMessageHandler.MysticChestOnAttribute, on ? 1 : 0);
+        Assert.Equal("ok", Send("attr.get", new TavrixObject { ["key"] = "coins" }).Code);
+        foreach (var find in finds.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = find.Split('.');
+            _rewards.CountFind(new PlayerFind(id, 7, int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture), pictures));
+        }
+        Assert.Equal("ok", Send("attr.set", new TavrixObject { ["key"] = "mysticChestKey", ["val"] = 3 }).Code);
+        Assert.Equal(Math.Max(start, kept), Convert.ToInt32(_state.AttributeValue(_account, "mysticChestKey"), CultureInfo.InvariantCulture));
+
+        var full = Math.Max(start, kept) >= 3;
+        Assert.Equal(full ? "ok" : "paramsWrong", Send("logic.incVar", new TavrixObject { ["name"] = "MysticChestTake" }).Code);
+        Assert.Equal(full ? 150 : 0, Coins);
+    }
+
+    [Fact]
+    public void A_full_mystic_chest_switched_off_pays_nothing()
+    {
+        var id = int.Parse(_account, CultureInfo.InvariantCulture);
+        _state.SetAttribute(_account, RewardsMessageHandler.MysticChestOnAttribute, 1);
+        Assert.Equal("ok", Send("attr.get", new TavrixObject { ["key"] = "coins" }).Code);
+        _rewards.CountFind(new PlayerFind(id, 7, 1, 1, 3));
+        _rewards.CountFind(new PlayerFind(id, 7, 1, 2, 3));
+        Assert.Equal("ok", Send("attr.set", new TavrixObject { ["key"] = "mysticChestKey", ["val"] = 3 }).Code);
+        Assert.Equal("ok", Send("attr.set", new TavrixObject { ["key"] = RewardsMessageHandler.MysticChestOnAttribute, ["val"] = 0 }).Code);
+        Assert.Equal("paramsWrong", Send("logic.incVar", new TavrixObject { ["name"] = "MysticChestTake" }).Code);
+        Assert.Equal(0, Coins);
     }
 
     // The winner chest's replay costs 30 coins after one win and 50 after more; exactly the price is enough.

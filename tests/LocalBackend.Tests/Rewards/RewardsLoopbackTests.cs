@@ -76,6 +76,8 @@ public sealed class RewardsLoopbackTests
         await using var game = await Start();
         var player = game.Join("finder");
         player.Reach(16);
+        // The game sets the chest's switch at login from its configuration: here it is on.
+        Assert.Equal("ok", player.Await<string>(set => player.Api.UserAttr.Set(RewardsMessageHandler.MysticChestOnAttribute, 1, (e, _, _) => set(e))));
         Assert.Equal("ok", player.Await<string>(set => player.Api.Matchmaking.Add("game", 16, "", false, 1, e => set(e))));
         Assert.True(game.AdvanceUntil(() => player.Last("room.join") != null, TimeSpan.FromMinutes(2)));
         player.Ready();
@@ -86,6 +88,21 @@ public sealed class RewardsLoopbackTests
         var own = player.Messages.Where(m => m.Type == "game.clicked" && m.Data.SafeGetValue("userID", 0) == player.Id)
             .Select(m => m.Data.SafeGetValue("idx", -1)).Where(i => i >= 0).Distinct().ToList();
         Assert.True(own.Count >= 2, "the player found fewer than two differences");
+        // A round hides its keys in its first pictures (two while three are missing): the key goes behind an own find
+        // of the last round on one of them, which is where the game could have put it.
+        var round = 1;
+        var picture = 1;
+        var keyAt = -1;
+        foreach (var (type, _, data) in player.Messages)
+        {
+            if (type == "game.round") (round, picture) = (round + 1, 1);
+            else if (type == "image.nextID") picture++;
+            else if (type == "game.clicked" && data.SafeGetValue("userID", 0) == player.Id && picture <= 2 && data.SafeGetValue("idx", -1) is var idx and >= 0)
+                keyAt = idx;
+        }
+        Assert.True(keyAt >= 0, "the player found nothing on the pictures that hide keys");
+        own.Remove(keyAt);
+        own.Insert(1, keyAt);
         var plan = new CollectablesListModel();
         void PlanAt(int idx, CollectablesModel item)
         {
@@ -121,7 +138,7 @@ public sealed class RewardsLoopbackTests
     }
 
     // Claims a client can send with no find behind them; each row is refused and pays nothing, and one find the server
-    // accepted carries exactly one item step (or the two keys a found key counts for).
+    // accepted carries exactly one item step (a find outside a round hides no key).
     [Theory]
     [InlineData("TaskItemIcon1", 3)]
     [InlineData("CollectionItem_1_1", 11)]
@@ -156,7 +173,7 @@ public sealed class RewardsLoopbackTests
             Assert.Equal(0, Held());
             game.Game.RaisePlayerFound(player.Id);
             Assert.Equal("ok", Write(3));
-            Assert.Equal(claim == "mysticChestKey" ? RewardsMessageHandler.KeysPerFind : 0, Held());
+            Assert.Equal(0, Held());
             Assert.Equal("paramsWrong", IncVar(take));
         }
         Assert.Equal(coins, Coins(game, player));
@@ -244,6 +261,39 @@ public sealed class RewardsLoopbackTests
             Assert.Equal("paramsWrong", player.Await<string>(set => player.Api.Logic.IncVar("TaskItemTake", 0, 0, (_, e) => set(e))));
             Assert.Equal(before, Coins(game, player));
         }
+    }
+
+    // Requests over HTTP are handled side by side: a day's coins are paid once however many takes arrive together.
+    [Fact]
+    public async Task Takes_that_arrive_together_pay_the_days_coins_once()
+    {
+        var logic = LogicTable();
+        var quests = RewardsMessageHandler.LoadDailyQuests(Tables);
+        RewardsMessageHandler? rewards = null;
+        await using var game = await LoopbackGame.StartAsync(seed: new LocalUserStateSeed { LogicTable = logic, Badges = RewardsMessageHandler.CollectionBadges() },
+            chain: g => rewards = new RewardsMessageHandler(g.State, g.State, g.Store, g.Game, logic, quests, g.Time));
+        var player = game.Join("together");
+        Assert.Equal("ok", player.Await<string>(set => player.Api.Logic.Get(false, (e, _) => set(e))));
+        foreach (var name in new[] { "TaskItemIcon1", "TaskItemIcon2", "TaskItemIcon3" })
+        {
+            game.Game.RaisePlayerFound(player.Id);
+            Assert.Equal("ok", player.Await<string>(set => player.Api.Logic.IncVar(name, 0, 0, (_, e) => set(e))));
+        }
+        var before = Coins(game, player);
+        const int takes = 16;
+        var sessions = Enumerable.Range(0, takes).Select(i => new LocalBackend.Tests.Game.RecordingSession("http-" + i, player.Id)).ToList();
+        using var start = new Barrier(takes);
+        var threads = sessions.Select((session, i) => new Thread(() =>
+        {
+            start.SignalAndWait();
+            rewards!.OnMessage(session, new TavrixObject { ["t"] = "logic.incVar", ["id"] = i + 1, ["data"] = new TavrixObject { ["name"] = "TaskItemTake" } });
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromMinutes(1)), "a take never came back"));
+
+        var codes = sessions.Select(s => s.Sent.Single().SafeGetString("errorCode", "")).ToList();
+        Assert.Equal(1, codes.Count(c => c == "ok"));
+        Assert.Equal(before + 50, Coins(game, player));
     }
 
     [Fact]

@@ -49,43 +49,65 @@ public class WebSocketLimitsTests
     }
 
     [Fact]
-    public async Task ConnectionsThatHaveNotLoggedInAreCappedAndClosedWhenTheyDoNotLogIn()
+    public async Task ConnectionsThatDoNotLogInWithinTheLoginTimeAreClosed()
     {
         var time = new FakeTimeProvider();
-        await using var backend = await AccountsBackend.Start(webSocket: new WebSocketEndpointOptions
-        {
-            MaxConnectionsNotLoggedIn = 2, LoginTimeout = TimeSpan.FromSeconds(30), TimeProvider = time,
-        });
+        await using var backend = await AccountsBackend.Start(webSocket: new WebSocketEndpointOptions { LoginTimeout = TimeSpan.FromSeconds(10), TimeProvider = time });
         // Every login timer is set before its session is announced: the clock moves only after all three.
         var opened = Opened(backend, 3);
         var idle = (WebSocketRawClient)await backend.Open(RawTransport.WebSocket);
         var player = (WebSocketRawClient)await backend.Open(RawTransport.WebSocket);
-        await Assert.ThrowsAnyAsync<WebSocketException>(() => backend.Open(RawTransport.WebSocket));
-
         Assert.Equal("ok", (await player.Ask("auth.registerAndLogin", Bodies.Register())).Code());
-        await using var next = (WebSocketRawClient)await backend.Open(RawTransport.WebSocket);
+        await using var late = (WebSocketRawClient)await backend.Open(RawTransport.WebSocket);
         await opened.WaitAsync(HangGuard);
 
-        time.Advance(TimeSpan.FromSeconds(31));
+        time.Advance(TimeSpan.FromSeconds(9));
+        Assert.False(string.IsNullOrEmpty((await late.Ask("auth.exists", Bodies.Auth("dvid", "nobody"))).Code()), "a connection within its login time answers");
+        time.Advance(TimeSpan.FromSeconds(2));
         await idle.WaitClosed();
-        await next.WaitClosed();
+        await late.WaitClosed();
         Assert.Equal("ok", (await player.Ask("test.echo")).Code());
         await idle.DisposeAsync();
         await player.DisposeAsync();
     }
 
-    [Fact]
-    public async Task OneAddressCannotHoldTheDoorShutForAnother()
+    // Each letter is a connection from its own loopback address (upper case: it logs in). With a cap of connections
+    // that have not logged in full, the newcomer always comes in and the oldest waiting one goes: the oldest of the
+    // newcomer's address for the per-address cap, the oldest of all for the total cap. Logged-in ones never count.
+    [Theory]
+    [InlineData(2, 16, "xyz", "0")]
+    [InlineData(2, 16, "xyzw", "01")]
+    [InlineData(8, 2, "xxyx", "0")]
+    [InlineData(3, 2, "xyxxz", "01")]
+    [InlineData(2, 16, "XYzwv", "2")]
+    [InlineData(2, 16, "xy", "")]
+    public async Task ThePlaceOfAConnectionThatHasNotLoggedInGoesToTheNewcomer(int cap, int capPerAddress, string arrivals, string closed)
     {
         await using var backend = await AccountsBackend.Start(webSocket: new WebSocketEndpointOptions
         {
-            MaxConnectionsNotLoggedInPerSource = 2, MaxConnectionsNotLoggedIn = 8,
+            MaxConnectionsNotLoggedIn = cap, MaxConnectionsNotLoggedInPerSource = capPerAddress,
         });
-        var crowd = System.Net.IPAddress.Parse("127.0.0.2");
-        var idle = new[] { await backend.Open(RawTransport.WebSocket, from: crowd), await backend.Open(RawTransport.WebSocket, from: crowd) };
-        await Assert.ThrowsAnyAsync<WebSocketException>(() => backend.Open(RawTransport.WebSocket, from: crowd));
-        await using var player = await backend.Open(RawTransport.WebSocket, from: System.Net.IPAddress.Parse("127.0.0.3"));
-        Assert.Equal("ok", (await player.Ask("auth.registerAndLogin", Bodies.Register())).Code());
-        foreach (var client in idle) await client.DisposeAsync();
+        var clients = new List<WebSocketRawClient>();
+        try
+        {
+            foreach (var letter in arrivals)
+            {
+                var from = System.Net.IPAddress.Parse("127.0.0." + (2 + char.ToLowerInvariant(letter) - 'a'));
+                var opened = Opened(backend, 1);
+                var client = (WebSocketRawClient)await backend.Open(RawTransport.WebSocket, "device-" + clients.Count, from);
+                clients.Add(client);
+                await opened.WaitAsync(HangGuard);
+                if (char.IsUpper(letter)) Assert.Equal("ok", (await client.Ask("auth.registerAndLogin", Bodies.Register())).Code());
+            }
+            for (var i = 0; i < clients.Count; i++)
+            {
+                if (closed.Contains((char)('0' + i))) await clients[i].WaitClosed();
+                else Assert.False(string.IsNullOrEmpty((await clients[i].Ask("auth.exists", Bodies.Auth("dvid", "nobody"))).Code()), "connection " + i + " answers");
+            }
+        }
+        finally
+        {
+            foreach (var client in clients) await client.DisposeAsync();
+        }
     }
 }
