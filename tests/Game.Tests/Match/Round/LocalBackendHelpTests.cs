@@ -63,6 +63,7 @@ public class LocalBackendHelpTests
             Assert.True(game.Pump(() => help.Hints.Effects.Count() == 2), "no hint shown");
             Assert.Equal(0, help.FastBuy.LocalCoinsCount);
             Assert.True(game.Pump(() => game.Coins(id) == 0));
+            Assert.True(game.Pump(() => help.Wallet.HintPriceIndex == 1));
             Assert.Equal("20", game.Rig.LevelView.InputSystem.hintPrice!.Text);
         }
         else
