@@ -16,7 +16,7 @@ internal sealed record AppOptions
         "  --frames N            stop after N frames\n" +
         "  --screenshot FILE     write the window after the last frame (needs --frames; .png, .bmp, .jpg, .jpeg or .qoi)\n" +
         "  --data-dir DIR        keep preferences, credentials and caches under DIR (one running copy per folder)\n" +
-        "  --portal-user ID      the publisher-portal user signed in on this device (default 1)\n" +
+        "  --portal-user ID      the publisher-portal user signed in (default: the data folder's own, made on its first run)\n" +
         "  --exit-when-ready     stop once the player data is ready (exit code 0) or start-up failed (1)\n" +
         "  --drag-map            in the lobby: a shot of the map (NAME-before), a scripted drag, then the --screenshot\n" +
         "  --no-local-udp        start the local backend without its UDP endpoint (WebSocket fall-back)\n" +
@@ -52,7 +52,8 @@ internal sealed record AppOptions
 
     public string? CheckImage { get; init; }
 
-    public long PortalUser { get; init; } = 1;
+    /// <summary>The portal user given; none plays as the data folder's own user.</summary>
+    public long? PortalUser { get; init; }
 
     public bool ExitWhenReady { get; init; }
 

@@ -100,6 +100,38 @@ public sealed class PlatformServicesTests : IDisposable
     }
 
     [Fact]
+    public void TheNicknameNamesANewAccountOnceAndTheChosenNameOutlivesARestart()
+    {
+        var (first, portal, _, player) = Portal();
+        _env.OnMain(() => portal.RaiseLogin(true));
+        _env.Frames(3);
+        Assert.Single(player.Names);
+        first.Dispose();
+
+        // The player renames in the profile, quits and starts again on the same data folder.
+        using var restarted = new AnalyticsHost(_env.PrefsRoot);
+        var config = restarted.Config();
+        restarted.WaitInitialized(config);
+        var again = new FakePortal();
+        var samePlayer = new FakePlayer { UserId = player.UserId };
+        RizozaService? second = null;
+        restarted.OnMain(() => second = new RizozaService(samePlayer, new FakePopups(), config, again, restarted.Host, NullLogger.Instance, "2.0.104"));
+        restarted.OnMain(() => again.RaiseLogin(true));
+        restarted.Frames(3);
+        Assert.True(second!.IsLoggedIn);
+        Assert.Empty(samePlayer.Names);
+        second.Dispose();
+
+        // Another account on this device is new: it takes the nickname.
+        var (third, thirdPortal, _, otherPlayer) = Portal();
+        otherPlayer.UserId = 98765;
+        _env.OnMain(() => thirdPortal.RaiseLogin(true));
+        _env.Frames(3);
+        Assert.Single(otherPlayer.Names);
+        third.Dispose();
+    }
+
+    [Fact]
     public void ALoginBeforeTheFirstFrameNeverShowsTheLoginScreen()
     {
         var (service, portal, popups, _) = Portal();

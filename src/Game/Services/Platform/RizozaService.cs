@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Backend.Client.Platform;
 using Engine;
+using Game.Player.Data;
 using Game.Shell.Popups;
 using Game.Shell.Startup;
 using Game.Shell.Widgets;
@@ -67,7 +68,7 @@ public sealed class RizozaPopups(IPopupFactoryService popups, ILogger logger) : 
 
 /// <summary>
 /// Drives the publisher portal at start-up: the login (start-up waits for it), the newer-build check
-/// that stops start-up at the new-version screen, then the portal nickname as the player's name, the
+/// that stops start-up at the new-version screen, then the portal nickname as a new account's name, the
 /// old social data cleared and a random avatar.
 /// </summary>
 public sealed class RizozaService : IDisposable
@@ -136,9 +137,16 @@ public sealed class RizozaService : IDisposable
     private async Task ProcessUserInfo()
     {
         await _host.Tasks.WaitUntil(() => _userDataService.IsUserInfoReceived && _userDataService.IsAttributesReceived);
-        var name = NameVerifier.ValidateName(_portal.GetNickname(), _userDataService.UserId.ToString(CultureInfo.InvariantCulture));
+        var userId = _userDataService.UserId.ToString(CultureInfo.InvariantCulture);
+        var name = NameVerifier.ValidateName(_portal.GetNickname(), userId);
         Cleanup = RemoveLegacyRizozaUserInfoAndSetAvatar();
+        // The portal's nickname names a new account once; after that the name is the player's, and a
+        // name chosen in the profile must outlive the next start.
+        var given = Prefs.PORTAL_NAME_GIVEN + userId;
+        if (_host.Preferences.GetInt(given, 0) == 1) return;
         _userDataService.SetUserName(name);
+        _host.Preferences.SetInt(given, 1);
+        _host.Preferences.Save();
     }
 
     private async Task RemoveLegacyRizozaUserInfoAndSetAvatar()
