@@ -50,18 +50,21 @@ public interface IRizozaPopups
     void ShowNewVersionPopup(string? url);
 }
 
-/// <summary>The new-version screen through the popup system; the desktop portal logs its players in by itself, so its login screen is a log line.</summary>
+/// <summary>The portal's login prompt and new-version screen through the popup system.</summary>
 public sealed class RizozaPopups(IPopupFactoryService popups, ILogger logger) : IRizozaPopups
 {
-    public bool IsLoginPopupOpen { get; private set; }
+    public bool IsLoginPopupOpen => popups.IsPopupVisible<Game.Shell.Screens.RizozaLoginPopup>();
 
     public void ShowLoginPopup()
     {
-        IsLoginPopupOpen = true;
         logger.LogInformation("[RizozaService] :  waiting for the portal login");
+        popups.ShowPopup<Game.Shell.Screens.RizozaLoginPopup>();
     }
 
-    public void HideLoginPopup() => IsLoginPopupOpen = false;
+    public void HideLoginPopup()
+    {
+        if (popups.TryGetPopup<Game.Shell.Screens.RizozaLoginPopup>(out var prompt)) prompt!.OnLoggedIn();
+    }
 
     public void ShowNewVersionPopup(string? url) => popups.ShowPopup<NewVersionPopup>(url ?? "");
 }
@@ -117,10 +120,21 @@ public sealed class RizozaService : IDisposable
         _portal.Initialize(_mono);
     }
 
+    // The portal's answer takes a request here, not a look at a stored session: the prompt waits for the
+    // portal to say no, else it would flash at every start until the answer came.
+    private bool _loginReported;
+    private bool _promptDue;
+
     private async Task ShowLoginPopupAsync()
     {
         await _host.Tasks.NextFrame();
-        if (!IsLoggedIn) _popups.ShowLoginPopup();
+        _promptDue = true;
+        ShowLoginPromptWhenLoggedOut();
+    }
+
+    private void ShowLoginPromptWhenLoggedOut()
+    {
+        if (_promptDue && _loginReported && !IsLoggedIn && !_popups.IsLoginPopupOpen) _popups.ShowLoginPopup();
     }
 
     /// <summary>Initialises the portal again (nothing calls it).</summary>
@@ -129,7 +143,12 @@ public sealed class RizozaService : IDisposable
     private void OnLogin(bool isLoggedIn)
     {
         IsLoggedIn = isLoggedIn;
-        if (!isLoggedIn) return;
+        _loginReported = true;
+        if (!isLoggedIn)
+        {
+            ShowLoginPromptWhenLoggedOut();
+            return;
+        }
         if (_popups.IsLoginPopupOpen) _popups.HideLoginPopup();
         _ = ProcessUserInfo();
     }
