@@ -22,7 +22,7 @@ internal sealed record AppOptions
         "  --no-local-udp        start the local backend without its UDP endpoint (WebSocket fall-back)\n" +
         "  --scene gallery       show the UI gallery instead of the game\n" +
         "  --scene NAME          show one styled screen alone: start, curtains, disconnect, new-version,\n" +
-        "                        connection-problem or waiting\n" +
+        "                        connection-problem, waiting or portal-login\n" +
         "                        (shop, settings, profile, levelup: a game screen with sample data)\n" +
         "                        (penalty, miss-warning, exit-window, round-results, briefing: a match window)\n" +
         "                        (tasks, chest, golden-chest, keyholder, mystic-chest, winner-chest, collections,\n" +
