@@ -84,10 +84,11 @@ internal static unsafe class GlfwInputHook
     [UnmanagedCallersOnly]
     private static void OnKey(nint window, int key, int scancode, int action, int mods)
     {
-        // Repeats (action 2) are not presses.
-        if (action is 0 or 1 && s_keys != null && s_keys.TryGetValue(key, out var k))
+        // A repeat (action 2) is no new press, but a text field takes it as one: a held Backspace deletes on, and
+        // presses quicker than the platform tells from its auto-repeat (X11 merges them) are not lost.
+        if (action is 0 or 1 or 2 && s_keys != null && s_keys.TryGetValue(key, out var k))
         {
-            s_queue?.Add(InputEvent.ForKey(k, action == 1));
+            s_queue?.Add(action == 2 ? InputEvent.ForKeyRepeat(k) : InputEvent.ForKey(k, action == 1));
         }
 
         if (s_nextKey != null) s_nextKey(window, key, scancode, action, mods);

@@ -3,8 +3,11 @@ using System.Numerics;
 namespace Engine.Input;
 
 /// <summary>One press or release as the platform reported it: a pointer button (at a position) or a key; or a typed character (<see cref="Character"/> above 0).</summary>
-public readonly record struct InputEvent(bool IsKey, int Code, bool Pressed, Vector2 Position, int Character = 0)
+public readonly record struct InputEvent(bool IsKey, int Code, bool Pressed, Vector2 Position, int Character = 0, bool IsRepeat = false)
 {
+    /// <summary>A held key's repeat (the platform's auto-repeat, or presses too quick to tell from it): for text fields only.</summary>
+    public static InputEvent ForKeyRepeat(Key key) => new(true, (int)key, true, default, 0, true);
+
     public static InputEvent Button(PointerButton button, bool pressed, Vector2 position) => new(false, (int)button, pressed, position);
 
     public static InputEvent ForKey(Key key, bool pressed) => new(true, (int)key, pressed, default);
@@ -50,7 +53,8 @@ public sealed class InputEventQueue
             var taken = 0;
             foreach (var e in _pending)
             {
-                if (e.Character <= 0 && !_changedThisFrame.Add((e.IsKey, e.Code)))
+                // Characters and repeats change no key: they never wait but for what came before them.
+                if (e.Character <= 0 && !e.IsRepeat && !_changedThisFrame.Add((e.IsKey, e.Code)))
                 {
                     break;
                 }
@@ -73,7 +77,8 @@ public sealed class InputEventQueue
 
         if (e.IsKey)
         {
-            if (e.Pressed) input.PressKey((Key)e.Code);
+            if (e.IsRepeat) input.RepeatKey((Key)e.Code);
+            else if (e.Pressed) input.PressKey((Key)e.Code);
             else input.ReleaseKey((Key)e.Code);
             return;
         }

@@ -93,6 +93,18 @@ public sealed class InputState
         }
     }
 
+    /// <summary>A held key repeats: a text field takes it as another press; the key's own state does not change.</summary>
+    public void RepeatKey(Key key)
+    {
+        if (!_keysHeld.Contains(key))
+        {
+            PressKey(key);
+            return;
+        }
+
+        _typed.Add(new Typed(key, null, _keysHeld.Contains(Key.LeftControl) || _keysHeld.Contains(Key.RightControl), Repeat: true));
+    }
+
     public void ReleaseKey(Key key)
     {
         if (_keysHeld.Remove(key))
@@ -123,5 +135,5 @@ public sealed class InputState
     }
 }
 
-/// <summary>A key press (<see cref="Text"/> none) or typed text (<see cref="Key"/> none), with whether Control was held at a press.</summary>
-public readonly record struct Typed(Key Key, string? Text, bool Control);
+/// <summary>A key press (<see cref="Text"/> none) or typed text (<see cref="Key"/> none), with whether Control was held at a press and whether it is a held key's repeat.</summary>
+public readonly record struct Typed(Key Key, string? Text, bool Control, bool Repeat = false);

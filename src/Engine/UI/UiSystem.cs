@@ -148,7 +148,8 @@ public sealed class UiSystem
         foreach (var typed in hi.TypedInOrder)
         {
             if (typed.Text != null) Input.Type(typed.Text);
-            else if (UiKeyOf(typed) is { } key) Input.PressKey(key);
+            else if (UiKeyOf(typed) is { } key && (!typed.Repeat || key is UiKey.Backspace or UiKey.Delete or UiKey.Left or UiKey.Right or UiKey.Home or UiKey.End))
+                Input.PressKey(key);
         }
     }
 

@@ -77,6 +77,27 @@ public sealed class TypingTests() : Engine.Tests.Support.UiScreen(new Vector2(12
     }
 
     [Fact]
+    public void ABurstThePlatformReportsAsOneHeldKeyDeletesOncePerRepeatButABackKeyHeldGoesBackOnce()
+    {
+        // X11 tells quick presses of one key from its auto-repeat by their times alone: a press, repeats, a release.
+        var field = Field("Player1");
+        _queue.Add(InputEvent.ForKey(Input.Key.Backspace, true));
+        for (var i = 0; i < 4; i++) _queue.Add(InputEvent.ForKeyRepeat(Input.Key.Backspace));
+        _queue.Add(InputEvent.ForKey(Input.Key.Backspace, false));
+        foreach (var c in "er") Letter(c);
+        UntilTaken();
+        Assert.Equal("Pler", field.Text);
+
+        var backs = 0;
+        _ui.Events.BackPressed += () => backs++;
+        _queue.Add(InputEvent.ForKey(Input.Key.Escape, true));
+        for (var i = 0; i < 3; i++) _queue.Add(InputEvent.ForKeyRepeat(Input.Key.Escape));
+        _queue.Add(InputEvent.ForKey(Input.Key.Escape, false));
+        UntilTaken();
+        Assert.Equal(1, backs);
+    }
+
+    [Fact]
     public void ControlATakesTheWholeTextWhichTheNextLetterOrBackspaceReplaces()
     {
         var field = Field("Player1");
