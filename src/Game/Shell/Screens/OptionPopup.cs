@@ -55,7 +55,9 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
 
     /// <summary>The social photo's stand-in while it loads or when it fails: the bundle's placeholder avatar, else the built-in first one.</summary>
     private Sprite? PhotoPlaceholder(OptionPopupView view) =>
-        AddressablesService?.AddressablesContainer?.TempAvatarSprite.Asset ?? Game.Shell.Style.StyleSprites.Of(view.Host).Avatar(1);
+        // Only once loaded: reading the asset before would load it on the spot, holding up the frame.
+        (AddressablesService?.AddressablesContainer?.TempAvatarSprite is { IsLoaded: true } temp ? temp.Asset : null)
+        ?? Game.Shell.Style.StyleSprites.Of(view.Host).Avatar(1);
 
     /// <summary>The maker's support mailbox (a build setting).</summary>
     public static string SupportMail { get; set; } = "support@wisprevel.example";
