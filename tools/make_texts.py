@@ -220,6 +220,14 @@ TASKS = [
 for n in range(1, 91):
     T[f"TASKITEMICON{n}"] = TASKS[(n - 1) % len(TASKS)]
 
+# shell
+SHELL = {
+    "RIZOZA_LOGIN_TITLE": ["Portal login", "Вход на портал", "Portal-Anmeldung", "Acceso al portal", "Connexion au portail"],
+    "RIZOZA_LOGIN_TEXT": ["You are not signed in to the portal. Sign in on its login page; the game goes on by itself.", "Вы не вошли на портал. Войдите на странице входа — игра продолжится сама.", "Du bist nicht im Portal angemeldet. Melde dich auf der Anmeldeseite an; das Spiel geht von selbst weiter.", "No has iniciado sesión en el portal. Inicia sesión en su página; el juego seguirá solo.", "Vous n'êtes pas connecté au portail. Connectez-vous sur sa page ; le jeu reprendra tout seul."],
+    "RIZOZA_LOGIN_BUTTON": ["Open login page", "Открыть вход", "Anmeldeseite öffnen", "Abrir inicio", "Ouvrir la page"],
+}
+T.update(SHELL)
+
 
 def main():
     root = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))

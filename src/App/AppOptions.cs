@@ -16,14 +16,14 @@ internal sealed record AppOptions
         "  --frames N            stop after N frames\n" +
         "  --screenshot FILE     write the window after the last frame (needs --frames; .png, .bmp, .jpg, .jpeg or .qoi)\n" +
         "  --data-dir DIR        keep preferences, credentials and caches under DIR (one running copy per folder)\n" +
-        "  --portal-user ID      the publisher-portal user signed in on this device (default 1)\n" +
+        "  --portal-user ID      the publisher-portal user signed in (default: the data folder's own, made on its first run)\n" +
         "  --exit-when-ready     stop once the player data is ready (exit code 0) or start-up failed (1)\n" +
         "  --drag-map            in the lobby: a shot of the map (NAME-before), a scripted drag, then the --screenshot\n" +
         "  --no-local-udp        start the local backend without its UDP endpoint (WebSocket fall-back)\n" +
         "  --local-backend-debug start the local backend for development: it serves the debug actions to the development key\n" +
         "  --scene gallery       show the UI gallery instead of the game\n" +
         "  --scene NAME          show one styled screen alone: start, curtains, disconnect, new-version,\n" +
-        "                        connection-problem or waiting\n" +
+        "                        connection-problem, waiting or portal-login\n" +
         "                        (shop, settings, profile, levelup: a game screen with sample data)\n" +
         "                        (penalty, miss-warning, exit-window, round-results, briefing: a match window)\n" +
         "                        (tasks, chest, golden-chest, keyholder, mystic-chest, winner-chest, collections,\n" +
@@ -53,7 +53,8 @@ internal sealed record AppOptions
 
     public string? CheckImage { get; init; }
 
-    public long PortalUser { get; init; } = 1;
+    /// <summary>The portal user given; none plays as the data folder's own user.</summary>
+    public long? PortalUser { get; init; }
 
     public bool ExitWhenReady { get; init; }
 

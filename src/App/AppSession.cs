@@ -106,7 +106,8 @@ internal sealed class AppSession : IDisposable
             EngineLog.Log("[App] No local backend: " + reason);
         }
 
-        AppRootContainer.PortalUserId = _options.PortalUser;
+        AppRootContainer.PortalUserId = _options.PortalUser ?? PortalUserFile.ForDataFolder(host.Folders.PersistentDataPath, host.Preferences);
+        EngineLog.Log("[App] Portal user " + AppRootContainer.PortalUserId.ToString(CultureInfo.InvariantCulture) + (_options.PortalUser == null ? " (the data folder's)" : " (--portal-user)"));
         host.Loop.AddStep(new FrameStep(typeof(AppSession), () => Follow(host)));
     }
 

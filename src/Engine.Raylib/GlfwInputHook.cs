@@ -7,9 +7,11 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Sees every mouse button and key event of the window as GLFW reports it, ahead of Raylib's own
-/// handling (which is then called as before), so presses and releases that fall between two frames
-/// are queued rather than lost in Raylib's once-a-frame state. Raylib carries GLFW inside its library
+/// Sees every mouse button, key and typed character of the window as GLFW reports it, ahead of Raylib's
+/// own handling (which is then called as before), so presses and releases that fall between two frames
+/// are queued rather than lost in Raylib's once-a-frame state, and characters keep their place among the
+/// keys. It also counts the window's exposures and focus changes (<see cref="Exposures"/>): a window
+/// uncovered on a display without a compositor shows what was over it until it is drawn again. Raylib carries GLFW inside its library
 /// without exporting it; the two callback setters are found through the library's symbol table.
 /// Where that table is missing (another platform, a stripped build) <see cref="TryInstall"/> says no
 /// and the window reads the per-frame state instead.
@@ -19,8 +21,17 @@ internal static unsafe class GlfwInputHook
     private static InputEventQueue? s_queue;
     private static delegate* unmanaged<nint, int, int, int, void> s_nextButton;
     private static delegate* unmanaged<nint, int, int, int, int, void> s_nextKey;
+    private static delegate* unmanaged<nint, uint, void> s_nextChar;
+    private static delegate* unmanaged<nint, void> s_nextRefresh;
+    private static delegate* unmanaged<nint, int, void> s_nextFocus;
     private static Dictionary<int, Key>? s_keys;
-    private static Task<(nint Button, nint Key)?>? s_finding;
+    private static Task<Setters?>? s_finding;
+    private static int s_exposures;
+
+    private readonly record struct Setters(nint Button, nint Key, nint Char, nint Refresh, nint Focus);
+
+    /// <summary>How often the window was exposed (asked to be drawn again) or gained or lost the focus.</summary>
+    public static int Exposures => Volatile.Read(ref s_exposures);
 
     /// <summary>Starts looking for the setters on a worker (reading the library's symbol table takes a while) before the window opens.</summary>
     public static void Prepare() => s_finding ??= Task.Run(FindSetters);
@@ -43,6 +54,12 @@ internal static unsafe class GlfwInputHook
             var setKey = (delegate* unmanaged<nint, nint, nint>)s.Key;
             s_nextButton = (delegate* unmanaged<nint, int, int, int, void>)setButton(window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnButton);
             s_nextKey = (delegate* unmanaged<nint, int, int, int, int, void>)setKey(window, (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey);
+            var setChar = (delegate* unmanaged<nint, nint, nint>)s.Char;
+            s_nextChar = (delegate* unmanaged<nint, uint, void>)setChar(window, (nint)(delegate* unmanaged<nint, uint, void>)&OnChar);
+            var setRefresh = (delegate* unmanaged<nint, nint, nint>)s.Refresh;
+            s_nextRefresh = (delegate* unmanaged<nint, void>)setRefresh(window, (nint)(delegate* unmanaged<nint, void>)&OnRefresh);
+            var setFocus = (delegate* unmanaged<nint, nint, nint>)s.Focus;
+            s_nextFocus = (delegate* unmanaged<nint, int, void>)setFocus(window, (nint)(delegate* unmanaged<nint, int, void>)&OnFocus);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException or ArgumentException)
@@ -67,16 +84,41 @@ internal static unsafe class GlfwInputHook
     [UnmanagedCallersOnly]
     private static void OnKey(nint window, int key, int scancode, int action, int mods)
     {
-        // Repeats (action 2) are not presses.
-        if (action is 0 or 1 && s_keys != null && s_keys.TryGetValue(key, out var k))
+        // A repeat (action 2) is no new press, but a text field takes it as one: a held Backspace deletes on, and
+        // presses quicker than the platform tells from its auto-repeat (X11 merges them) are not lost.
+        if (action is 0 or 1 or 2 && s_keys != null && s_keys.TryGetValue(key, out var k))
         {
-            s_queue?.Add(InputEvent.ForKey(k, action == 1));
+            s_queue?.Add(action == 2 ? InputEvent.ForKeyRepeat(k) : InputEvent.ForKey(k, action == 1));
         }
 
         if (s_nextKey != null) s_nextKey(window, key, scancode, action, mods);
     }
 
-    private static (nint Button, nint Key)? FindSetters()
+    [UnmanagedCallersOnly]
+    private static void OnChar(nint window, uint codePoint)
+    {
+        if (codePoint is > 0 and <= 0x10FFFF) s_queue?.Add(InputEvent.ForCharacter((int)codePoint));
+        if (s_nextChar != null) s_nextChar(window, codePoint);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnRefresh(nint window)
+    {
+        Interlocked.Increment(ref s_exposures);
+        if (s_nextRefresh != null) s_nextRefresh(window);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnFocus(nint window, int focused)
+    {
+        Interlocked.Increment(ref s_exposures);
+        if (s_nextFocus != null) s_nextFocus(window, focused);
+    }
+
+    private static readonly string[] s_setterNames =
+        ["InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetWindowRefreshCallback", "glfwSetWindowFocusCallback"];
+
+    private static Setters? FindSetters()
     {
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out var handle)
             || !NativeLibrary.TryGetExport(handle, "InitWindow", out var exported))
@@ -90,14 +132,16 @@ internal static unsafe class GlfwInputHook
             return null;
         }
 
-        var symbols = ElfSymbols.Read(File.ReadAllBytes(path), ["InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback"]);
-        if (symbols.Count != 3)
+        var symbols = ElfSymbols.Read(File.ReadAllBytes(path), s_setterNames);
+        if (symbols.Count != s_setterNames.Length)
         {
             return null;
         }
 
         var bias = exported - (nint)symbols["InitWindow"];
-        return (bias + (nint)symbols["glfwSetMouseButtonCallback"], bias + (nint)symbols["glfwSetKeyCallback"]);
+        nint At(string name) => bias + (nint)symbols[name];
+        return new Setters(At("glfwSetMouseButtonCallback"), At("glfwSetKeyCallback"), At("glfwSetCharCallback"), At("glfwSetWindowRefreshCallback"),
+            At("glfwSetWindowFocusCallback"));
     }
 
     /// <summary>The file mapped at <paramref name="address"/> in this process.</summary>

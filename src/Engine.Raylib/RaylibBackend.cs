@@ -73,10 +73,7 @@ public sealed class RaylibBackend : IHostBackend
     private bool _firstPoll = true;
     private readonly InputEventQueue _events = new();
     private bool _eventsHooked;
-    private ulong? _lastDrawn;
-    private int _sameFrames;
-    private (int Width, int Height) _screen;
-    private bool _lastFocused;
+    private readonly IdleFrames _idle = new();
     private System.Numerics.Vector2 _heldWheel;
     private bool _polledSinceDrawn;
     private long _pacedAt;
@@ -195,6 +192,7 @@ public sealed class RaylibBackend : IHostBackend
             input.AddScroll(wheel);
         }
 
+        // With the hook, typed characters came through the event queue, in their order among the keys.
         foreach (var c in _heldChars)
         {
             input.AddText(char.ConvertFromUtf32(c));
@@ -202,7 +200,7 @@ public sealed class RaylibBackend : IHostBackend
 
         _heldChars.Clear();
 
-        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        for (var c = _eventsHooked ? 0 : RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
         {
             input.AddText(char.ConvertFromUtf32(c));
         }
@@ -243,9 +241,7 @@ public sealed class RaylibBackend : IHostBackend
         LastFrameShownAt = DateTime.Now;
         FirstFrameShownAt ??= LastFrameShownAt;
         FrameShown?.Invoke();
-        var drawn = host.Renderers.DrawnFingerprint();
-        _sameFrames = drawn != null && drawn == _lastDrawn ? _sameFrames + 1 : 0;
-        _lastDrawn = drawn;
+        _idle.Drawn(host.Renderers.DrawnFingerprint());
     }
 
     // Polls the window without drawing, holding the wheel and the typed characters for the next frame's input
@@ -261,7 +257,7 @@ public sealed class RaylibBackend : IHostBackend
     {
         _polledSinceDrawn = true;
         _heldWheel += RL.GetMouseWheelMoveV();
-        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        for (var c = _eventsHooked ? 0 : RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
         {
             _heldChars.Add(c);
         }
@@ -316,19 +312,9 @@ public sealed class RaylibBackend : IHostBackend
 
     // A frame that would show what the window shows already is left out, once two drawn frames came out
     // alike; a resize, a focus change or a screenshot always draws.
-    private bool MayLeaveOut(EngineHost host)
-    {
-        var screen = (RL.GetScreenWidth(), RL.GetScreenHeight());
-        var windowChanged = screen != _screen || host.IsFocused != _lastFocused;
-        _screen = screen;
-        _lastFocused = host.IsFocused;
-        if (!host.IdleWhenUnchanged || !_eventsHooked || _screenshotPath != null || windowChanged || _sameFrames < 2)
-        {
-            return false;
-        }
-
-        return host.Renderers.Fingerprint() == _lastDrawn;
-    }
+    private bool MayLeaveOut(EngineHost host) =>
+        _idle.MayLeaveOut(host.IdleWhenUnchanged && _eventsHooked && _screenshotPath == null, (RL.GetScreenWidth(), RL.GetScreenHeight()), host.IsFocused,
+            GlfwInputHook.Exposures, () => host.Renderers.Fingerprint());
 
     // Waits, polling the window, until input comes, work is posted to the main thread, the next delay is
     // due or the idle interval ends; never less than one frame of the target rate.
@@ -348,6 +334,7 @@ public sealed class RaylibBackend : IHostBackend
         {
             PollBetweenFrames();
             var woken = _events.Count > 0 || _heldWheel != default || _heldChars.Count > 0 || RL.GetMousePosition() != mouse
+                || _idle.ExposedSince(GlfwInputHook.Exposures)
                 || RL.WindowShouldClose() || RL.IsWindowResized() || host.MainThread.PendingCount > 0 || host.IsQuitRequested;
             var left = longest - watch.Elapsed;
             if ((woken && watch.Elapsed >= frame) || left <= TimeSpan.Zero)

@@ -24,6 +24,9 @@ public sealed partial class EngineHost
     /// <summary>What draws each frame (the UI layer adds itself here); the backend runs them at the render phase.</summary>
     public Rendering.RendererList Renderers { get; } = new();
 
+    /// <summary>The vibration motor's stand-in (a desktop has none).</summary>
+    public Haptics Haptics { get; } = new();
+
     /// <summary>Audio clips and channels.</summary>
     public Audio.AudioSystem Audio { get; private set; } = null!;
 

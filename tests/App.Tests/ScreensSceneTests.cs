@@ -15,6 +15,7 @@ public sealed class ScreensSceneTests
     [InlineData("new-version", "icon-Star")]
     [InlineData("connection-problem", "icon-Gear")]
     [InlineData("waiting", "icon-Gear")]
+    [InlineData("portal-login", "glossy")]
     public void EveryStyledScreenBuildsAndDrawsItsOwnPictures(string name, string texture)
     {
         using var host = new EngineHost();

@@ -11,6 +11,7 @@ namespace App.Tests;
 public sealed class TwoCopiesWindowTests : IDisposable
 {
     private const string LobbyReady = "[IntermediateSceneService] The lobby is ready";
+    private const string Arrived = AppSession.ArrivedLine;
     private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(90);
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wr-two-copies-" + Guid.NewGuid().ToString("N"));
@@ -59,9 +60,10 @@ public sealed class TwoCopiesWindowTests : IDisposable
         }
     }
 
-    private Copy Start(string data, int portalUser)
+    /// <summary>A copy started as the README says: its own data folder, nothing more.</summary>
+    private Copy Start(string data)
     {
-        var process = AppProcess.Start(["--data-dir", data, "--portal-user", portalUser.ToString(System.Globalization.CultureInfo.InvariantCulture)], _env, window: true);
+        var process = AppProcess.Start(["--data-dir", data], _env, window: true);
         _running.Add(process);
         var copy = new Copy(process);
         process.OutputDataReceived += (_, e) => { if (e.Data != null) copy.Lines.Enqueue(e.Data); };
@@ -73,9 +75,9 @@ public sealed class TwoCopiesWindowTests : IDisposable
     }
 
     /// <summary>A player registered (against whichever backend is up) who has since played the first game: the lobby opens.</summary>
-    private void Register(string data, int portalUser)
+    private void Register(string data)
     {
-        var result = AppProcess.Run(["--headless", "--exit-when-ready", "--data-dir", data, "--portal-user", portalUser.ToString(System.Globalization.CultureInfo.InvariantCulture)], _env);
+        var result = AppProcess.Run(["--headless", "--exit-when-ready", "--data-dir", data], _env);
         Assert.True(result.ExitCode == 0, result.ToString());
         var prefs = Path.Combine(data, "data", "prefs.json");
         File.WriteAllText(prefs, File.ReadAllText(prefs).Replace("\"values\": {", "\"values\": {\"com.corvane.app.Tutorial\": {\"int\": 4},", StringComparison.Ordinal));
@@ -90,11 +92,11 @@ public sealed class TwoCopiesWindowTests : IDisposable
     {
         var hostData = Path.Combine(_root, "host");
         var otherData = Path.Combine(_root, "other");
-        Register(hostData, 1);
-        var host = Start(hostData, 1);
+        Register(hostData);
+        var host = Start(hostData);
         Assert.True(host.WaitFor(c => c.Count(LobbyReady) > 0), "the host reached no lobby:\n" + host.Output);
-        Register(otherData, 2);
-        var other = Start(otherData, 2);
+        Register(otherData);
+        var other = Start(otherData);
         Assert.True(other.WaitFor(c => c.Count(LobbyReady) > 0), "the other copy reached no lobby:\n" + other.Output);
         Assert.DoesNotContain(other.Lines, l => l.Contains("[App] Local backend on", StringComparison.Ordinal));
 
@@ -103,11 +105,41 @@ public sealed class TwoCopiesWindowTests : IDisposable
         Assert.True(other.WaitFor(c => c.Count("[ServerService]: Disconnected; attempt") >= 2), "the other copy made no attempts of its own:\n" + other.Output);
         Assert.Equal(1, other.Count(LobbyReady));
 
-        var again = Start(hostData, 1);
+        var again = Start(hostData);
         Assert.True(other.WaitFor(c => c.Count(LobbyReady) >= 2), "the other copy did not get back to its lobby:\n" + other.Output);
         Assert.True(again.WaitFor(c => c.Count(LobbyReady) > 0), "the host started again reached no lobby:\n" + again.Output);
         foreach (var popup in new[] { "DisconnectPopup", "ConnectionProblemPopup" })
             Assert.True(Shown(other, popup) == Hidden(other, popup), popup + " shown " + Shown(other, popup) + " times, hidden " + Hidden(other, popup) + ":\n" + other.Output);
         Assert.True(Shown(other, "DisconnectPopup") > 0, "the outage showed no disconnect screen");
+    }
+
+    private static string? LoggedInUser(Copy copy) =>
+        copy.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"\[ServerService\]: (?:Registered|Logged in) as user (\d+)"))
+            .FirstOrDefault(m => m.Success)?.Groups[1].Value;
+
+    [WindowFact]
+    public void TwoCopiesOnTheirOwnDataFoldersPlayAsTwoPlayers()
+    {
+        var first = Start(Path.Combine(_root, "first"));
+        Assert.True(first.WaitFor(c => c.Count(Arrived) > 0), "the first copy did not arrive:\n" + first.Output);
+        var second = Start(Path.Combine(_root, "second"));
+        Assert.True(second.WaitFor(c => c.Count(Arrived) > 0), "the second copy did not arrive:\n" + second.Output);
+        Assert.Contains(second.Lines, l => l.Contains(AppSession.LocalBackendInUseLine, StringComparison.Ordinal));
+        foreach (var copy in new[] { first, second })
+        {
+            Assert.DoesNotContain(copy.Lines, l => l.Contains("userOnline", StringComparison.Ordinal));
+            Assert.Equal(0, Shown(copy, "DisconnectPopup"));
+            Assert.False(copy.Process.HasExited, "a copy ended:\n" + copy.Output);
+        }
+        Assert.NotNull(LoggedInUser(first));
+        Assert.NotNull(LoggedInUser(second));
+        Assert.NotEqual(LoggedInUser(first), LoggedInUser(second));
+
+        // The folder keeps its player: started again, the first copy is the same user.
+        first.Process.Kill(entireProcessTree: true);
+        Assert.True(first.Process.WaitForExit(30_000), "the first copy outlived its kill");
+        var again = Start(Path.Combine(_root, "first"));
+        Assert.True(again.WaitFor(c => LoggedInUser(c) != null), "the first copy started again did not log in:\n" + again.Output);
+        Assert.Equal(LoggedInUser(first), LoggedInUser(again));
     }
 }

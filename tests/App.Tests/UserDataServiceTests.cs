@@ -271,6 +271,22 @@ public sealed class UserDataServiceTests
         }
     }
 
+    [Fact]
+    public async Task ANameTheBackendTookIsTheUserInfosFromItsAnswerOnAnyScene()
+    {
+        var (road, wire, user) = await Arrived();
+        await using var _ = road;
+        // On the game scene no user info is asked for after a rename; the answer itself carries the name over.
+        Assert.NotEqual("Mirela Zoe", user.UserInfo!.name);
+        user.SetUserName("Mirela Zoe");
+        wire.Settle(road);
+        Assert.Equal("Mirela Zoe", user.UserInfo!.name);
+        string? stored = null;
+        user.GetUserInfo((_, name, _, _, _, _, _) => stored = name);
+        Assert.True(road.Until(() => stored != null), "no user info came");
+        Assert.Equal("Mirela Zoe", stored);
+    }
+
     private static object? AnalyticsLocationOf() =>
         Game.Services.Analytics.AnalyticsEventHolder.GetDynamicData("Location");
 

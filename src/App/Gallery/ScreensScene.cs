@@ -13,7 +13,7 @@ namespace App.Gallery;
 /// </summary>
 internal static class ScreensScene
 {
-    public static readonly string[] Names = ["start", "curtains", "disconnect", "new-version", "connection-problem", "waiting", .. EconomyScreens.Names, .. MatchHelpScreens.Names, .. CompetitiveScreens.Names, .. HousingScreens.Names, .. RewardsScreens.Names];
+    public static readonly string[] Names = ["start", "curtains", "disconnect", "new-version", "connection-problem", "waiting", "portal-login", .. EconomyScreens.Names, .. MatchHelpScreens.Names, .. CompetitiveScreens.Names, .. HousingScreens.Names, .. RewardsScreens.Names];
 
     public static void Show(EngineHost host, bool withWindow, string name)
     {
@@ -81,6 +81,9 @@ internal static class ScreensScene
                 break;
             case "waiting":
                 Shown(PopupTemplates.Preloader(host, top).Owner);
+                break;
+            case "portal-login":
+                Shown(Game.Shell.Screens.ScreenViews.RizozaLogin(top).Owner);
                 break;
         }
         return ui;

@@ -18,6 +18,7 @@ public sealed class InputState
     private readonly HashSet<Key> _keysDown = [];
     private readonly HashSet<Key> _keysUp = [];
     private readonly System.Text.StringBuilder _text = new();
+    private readonly List<Typed> _typed = [];
     private Vector2 _frameStartPosition;
 
     public InputState() => Script = new ScriptedInput(this);
@@ -35,6 +36,9 @@ public sealed class InputState
 
     /// <summary>Characters typed this frame.</summary>
     public string TypedText => _text.ToString();
+
+    /// <summary>This frame's key presses and typed text in the order they came, for a text field: a Backspace typed between two letters falls between them.</summary>
+    public IReadOnlyList<Typed> TypedInOrder => _typed;
 
     public bool PointerDown => _down[0];
 
@@ -84,7 +88,21 @@ public sealed class InputState
         if (_keysHeld.Add(key))
         {
             _keysDown.Add(key);
+            // Whether Control was held is kept with the press: it may be let go later in the same frame.
+            _typed.Add(new Typed(key, null, _keysHeld.Contains(Key.LeftControl) || _keysHeld.Contains(Key.RightControl)));
         }
+    }
+
+    /// <summary>A held key repeats: a text field takes it as another press; the key's own state does not change.</summary>
+    public void RepeatKey(Key key)
+    {
+        if (!_keysHeld.Contains(key))
+        {
+            PressKey(key);
+            return;
+        }
+
+        _typed.Add(new Typed(key, null, _keysHeld.Contains(Key.LeftControl) || _keysHeld.Contains(Key.RightControl), Repeat: true));
     }
 
     public void ReleaseKey(Key key)
@@ -95,7 +113,12 @@ public sealed class InputState
         }
     }
 
-    public void AddText(string text) => _text.Append(text);
+    public void AddText(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        _text.Append(text);
+        _typed.Add(new Typed(Key.None, text, false));
+    }
 
     /// <summary>Clears the per-frame parts and applies the script's next step; the host calls it before the backend polls.</summary>
     internal void BeginFrame()
@@ -105,8 +128,12 @@ public sealed class InputState
         _keysDown.Clear();
         _keysUp.Clear();
         _text.Clear();
+        _typed.Clear();
         Scroll = Vector2.Zero;
         _frameStartPosition = PointerPosition;
         Script.ApplyNext();
     }
 }
+
+/// <summary>A key press (<see cref="Text"/> none) or typed text (<see cref="Key"/> none), with whether Control was held at a press and whether it is a held key's repeat.</summary>
+public readonly record struct Typed(Key Key, string? Text, bool Control, bool Repeat = false);

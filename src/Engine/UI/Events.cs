@@ -44,12 +44,16 @@ public interface ITextInputHandler
     void OnDeselect();
 }
 
-public enum UiKey { Backspace, Enter, Escape, Left, Right, Delete, Home, End }
+public enum UiKey { Backspace, Enter, Escape, Left, Right, Delete, Home, End, SelectAll }
+
+/// <summary>A key press (<see cref="Text"/> none) or typed text for the selected text field, in the order they came.</summary>
+public readonly record struct UiTyped(UiKey Key, string? Text);
 
 /// <summary>One frame of input for the UI. Backends and tests fill it.</summary>
 public sealed class UiInput
 {
     private readonly List<UiKey> _keys = new();
+    private readonly List<UiTyped> _typed = new();
 
     /// <summary>World (screen pixels, y up).</summary>
     public Vector2 PointerPosition { get; set; }
@@ -57,11 +61,35 @@ public sealed class UiInput
     public bool PointerPressed { get; set; }
     public bool PointerReleased { get; set; }
     public Vector2 Wheel { get; set; }
-    public string TypedText { get; set; } = "";
+    /// <summary>This frame's typed text; setting it replaces the text in <see cref="TypedInOrder"/> with this one, after the keys.</summary>
+    public string TypedText
+    {
+        get => string.Concat(_typed.Where(t => t.Text != null).Select(t => t.Text));
+        set
+        {
+            _typed.RemoveAll(t => t.Text != null);
+            if (!string.IsNullOrEmpty(value)) _typed.Add(new UiTyped(default, value));
+        }
+    }
+
     public IReadOnlyList<UiKey> KeysPressed => _keys;
+
+    /// <summary>Key presses and typed text in their order.</summary>
+    public IReadOnlyList<UiTyped> TypedInOrder => _typed;
+
     public bool BackPressed => _keys.Contains(UiKey.Escape);
 
-    public void PressKey(UiKey key) => _keys.Add(key);
+    public void PressKey(UiKey key)
+    {
+        _keys.Add(key);
+        _typed.Add(new UiTyped(key, null));
+    }
+
+    /// <summary>Text typed after the keys and text so far.</summary>
+    public void Type(string text)
+    {
+        if (!string.IsNullOrEmpty(text)) _typed.Add(new UiTyped(default, text));
+    }
 
     /// <summary>Clears the one-frame parts (presses, releases, wheel, keys, text).</summary>
     public void EndFrame()
@@ -69,7 +97,7 @@ public sealed class UiInput
         PointerPressed = false;
         PointerReleased = false;
         Wheel = Vector2.Zero;
-        TypedText = "";
+        _typed.Clear();
         _keys.Clear();
     }
 
@@ -187,8 +215,13 @@ public sealed class EventSystem
 
         if (Selected != null)
         {
-            if (!string.IsNullOrEmpty(input.TypedText)) Selected.OnTextInput(input.TypedText);
-            foreach (var k in input.KeysPressed) Selected?.OnKey(k);
+            // In the order typed: a Backspace between two letters deletes the first of them.
+            foreach (var t in input.TypedInOrder.ToArray())
+            {
+                if (Selected == null) break;
+                if (t.Text != null) Selected.OnTextInput(t.Text);
+                else Selected.OnKey(t.Key);
+            }
         }
 
         if (input.BackPressed) BackPressed?.Invoke();

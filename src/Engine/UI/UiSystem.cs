@@ -145,15 +145,27 @@ public sealed class UiSystem
         if (hi.PointerDown) { Input.PointerPressed = true; Input.PointerHeld = true; }
         if (hi.PointerUp) { Input.PointerReleased = true; Input.PointerHeld = false; }
         if (hi.Scroll != Vector2.Zero) Input.Wheel += new Vector2(hi.Scroll.X, hi.Scroll.Y);
-        var text = hi.TypedText;
-        if (text.Length > 0) Input.TypedText += text;
-        if (hi.GetKeyDown(Engine.Input.Key.Escape)) Input.PressKey(UiKey.Escape);
-        if (hi.GetKeyDown(Engine.Input.Key.Backspace)) Input.PressKey(UiKey.Backspace);
-        if (hi.GetKeyDown(Engine.Input.Key.Enter)) Input.PressKey(UiKey.Enter);
-        if (hi.GetKeyDown(Engine.Input.Key.Delete)) Input.PressKey(UiKey.Delete);
-        if (hi.GetKeyDown(Engine.Input.Key.Left)) Input.PressKey(UiKey.Left);
-        if (hi.GetKeyDown(Engine.Input.Key.Right)) Input.PressKey(UiKey.Right);
+        foreach (var typed in hi.TypedInOrder)
+        {
+            if (typed.Text != null) Input.Type(typed.Text);
+            else if (UiKeyOf(typed) is { } key && (!typed.Repeat || key is UiKey.Backspace or UiKey.Delete or UiKey.Left or UiKey.Right or UiKey.Home or UiKey.End))
+                Input.PressKey(key);
+        }
     }
+
+    private static UiKey? UiKeyOf(Engine.Input.Typed typed) => typed.Key switch
+    {
+        Engine.Input.Key.Escape => UiKey.Escape,
+        Engine.Input.Key.Backspace => UiKey.Backspace,
+        Engine.Input.Key.Enter => UiKey.Enter,
+        Engine.Input.Key.Delete => UiKey.Delete,
+        Engine.Input.Key.Left => UiKey.Left,
+        Engine.Input.Key.Right => UiKey.Right,
+        Engine.Input.Key.Home => UiKey.Home,
+        Engine.Input.Key.End => UiKey.End,
+        Engine.Input.Key.A when typed.Control => UiKey.SelectAll,
+        _ => null,
+    };
 
     /// <summary>The topmost raycast target under a world point over all canvases.</summary>
     public Graphic? Raycast(Vector2 world)

@@ -323,10 +323,15 @@ public sealed class ProgressTargetAction
     }
 }
 
-/// <summary>A one-line text input: typed characters, backspace, value changed and end edit.</summary>
+/// <summary>
+/// A one-line text input: typed characters, backspace, value changed and end edit; Control+A selects the
+/// whole text (drawn in the selection colour), which the next character, Backspace or Delete replaces.
+/// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, ITextInputHandler
 {
     private string _text = "";
+    private bool _allSelected;
+    private Color? _unselectedColor;
 
     public Label? TextLabel { get; set; }
     public Label? Placeholder { get; set; }
@@ -334,6 +339,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, ITextInputHan
     public UiEvent<string> OnValueChanged { get; } = new();
     public UiEvent<string> OnEndEdit { get; } = new();
     public bool IsFocused { get; private set; }
+
+    /// <summary>Whether the whole text is selected (Control+A).</summary>
+    public bool IsAllSelected => _allSelected;
+
+    /// <summary>The text's colour while it is selected.</summary>
+    public Color SelectionColor { get; set; } = new(0.16f, 0.42f, 0.9f);
 
     public string Text
     {
@@ -353,9 +364,25 @@ public sealed class InputField : Selectable, IPointerClickHandler, ITextInputHan
         if (notify) OnValueChanged.Invoke(value);
     }
 
+    private void Select(bool all)
+    {
+        _allSelected = all && _text.Length > 0;
+        if (TextLabel == null) return;
+        if (_allSelected)
+        {
+            _unselectedColor ??= TextLabel.Color;
+            TextLabel.Color = SelectionColor;
+        }
+        else if (_unselectedColor is { } color)
+        {
+            TextLabel.Color = color;
+            _unselectedColor = null;
+        }
+    }
+
     private void Refresh()
     {
-        if (TextLabel != null) TextLabel.Text = _text + (IsFocused ? "|" : "");
+        if (TextLabel != null) TextLabel.Text = _text + (IsFocused && !_allSelected ? "|" : "");
         Placeholder?.Owner.SetActive(_text.Length == 0 && !IsFocused);
     }
 
@@ -377,8 +404,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, ITextInputHan
     public void OnTextInput(string text)
     {
         if (!IsFocused) return;
-        var sb = new System.Text.StringBuilder(_text);
+        var sb = new System.Text.StringBuilder(_allSelected ? "" : _text);
         foreach (var ch in text) if (!char.IsControl(ch)) sb.Append(ch);
+        if (sb.Length == 0 && _allSelected) return;
+        Select(false);
         SetText(sb.ToString(), notify: true);
     }
 
@@ -387,9 +416,21 @@ public sealed class InputField : Selectable, IPointerClickHandler, ITextInputHan
         if (!IsFocused) return;
         switch (key)
         {
+            case UiKey.SelectAll:
+                Select(true);
+                Refresh();
+                break;
+            case UiKey.Backspace or UiKey.Delete when _allSelected:
+                Select(false);
+                SetText("", notify: true);
+                break;
             case UiKey.Backspace when _text.Length > 0:
                 var cut = _text.Length >= 2 && char.IsSurrogatePair(_text[^2], _text[^1]) ? 2 : 1;
                 SetText(_text[..^cut], notify: true);
+                break;
+            case UiKey.Left or UiKey.Right or UiKey.Home or UiKey.End when _allSelected:
+                Select(false);
+                Refresh();
                 break;
             case UiKey.Enter:
                 UiSystem.Of(Host).Events.Select(null);
@@ -401,6 +442,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ITextInputHan
     {
         if (!IsFocused) return;
         IsFocused = false;
+        Select(false);
         Refresh();
         OnEndEdit.Invoke(_text);
     }

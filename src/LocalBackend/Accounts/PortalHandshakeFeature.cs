@@ -17,6 +17,17 @@ public sealed class PortalHandshakeFeature(PortalTokens tokens, string titleId =
 {
     public const string Path = "/rizoza/handshake";
 
+    /// <summary>The portal's login page (GET shows it, POST signs the user in).</summary>
+    public const string LoginPath = "/rizoza/login";
+
+    private static bool TryUser(string text, out string key)
+    {
+        key = "";
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0) return false;
+        key = id.ToString(CultureInfo.InvariantCulture);
+        return true;
+    }
+
     /// <summary>Answers every handshake with this HTTP status (tests of failures); none answers normally.</summary>
     public int? FailWithStatus { get; set; }
 
@@ -55,6 +66,33 @@ public sealed class PortalHandshakeFeature(PortalTokens tokens, string titleId =
                 loggedIn = !LoggedOut.ContainsKey(key),
                 nickname = Nicknames.TryGetValue(key, out var nickname) ? nickname : "Player" + key,
             }));
+        });
+        // The portal's login page for a build: a form that signs the user in (a POST, so that opening a link signs nobody in).
+        endpoints.MapGet(LoginPath, async context =>
+        {
+            if (!TryUser(context.Request.Query["userId"].ToString(), out var key))
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            context.Response.ContentType = "text/html; charset=utf-8";
+            await context.Response.WriteAsync("<!doctype html><html><head><meta charset=\"utf-8\"><title>Portal login</title></head><body>"
+                + "<h1>Portal login</h1><p>This machine's portal stand-in signs in user " + key + ".</p>"
+                + "<form method=\"post\"><input type=\"hidden\" name=\"userId\" value=\"" + key + "\"><button type=\"submit\">Sign in</button></form>"
+                + "</body></html>");
+        });
+        endpoints.MapPost(LoginPath, async context =>
+        {
+            var form = context.Request.HasFormContentType ? await context.Request.ReadFormAsync() : null;
+            if (form == null || !TryUser(form["userId"].ToString(), out var key))
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            LoggedOut.TryRemove(key, out _);
+            context.Response.ContentType = "text/html; charset=utf-8";
+            await context.Response.WriteAsync("<!doctype html><html><head><meta charset=\"utf-8\"><title>Portal login</title></head><body>"
+                + "<h1>Signed in</h1><p>You can go back to the game.</p></body></html>");
         });
         endpoints.MapGet("/rizoza/appUpdate", async context =>
         {

@@ -519,6 +519,81 @@ public sealed class CompetitiveScreensTests : IDisposable
         Assert.All(rowObjects, r => Assert.False(r.IsDestroyed));
     }
 
+    /// <summary>A weekly board answer whose rows carry the names <paramref name="names"/> gives them, the own row at place 2.</summary>
+    private Backend.Client.TavrixObject WeekNamed(string ownName, string otherName)
+    {
+        var rows = Enumerable.Range(1, 6).Select(p =>
+        {
+            var id = p == 2 ? _backend.UserId : 700 + p;
+            var name = p == 2 ? ownName : p == 1 ? otherName : "P" + p;
+            return (object?)new Backend.Client.TavrixObject
+            {
+                ["id"] = id, ["place"] = p, ["score"] = 1000 - p * 10,
+                ["info"] = System.Text.Json.JsonSerializer.Serialize(new { name, id, avatarID = 2 }),
+            };
+        }).ToList();
+        return new Backend.Client.TavrixObject
+        {
+            ["boardID"] = "exp_delta_week", ["minPlace"] = 1, ["getPrev"] = false, ["list"] = rows, ["timeLeft"] = 5000,
+            ["self"] = new Backend.Client.TavrixObject { ["id"] = _backend.UserId, ["place"] = 2, ["score"] = 980 },
+        };
+    }
+
+    [Fact]
+    public void After_a_rename_the_own_row_shows_the_new_name_though_the_board_answered_first_and_a_language_switch_renames_the_rows()
+    {
+        var board = new LeaderboardService(_player, new GameStateService(), new Game.Match.Rooms.RoomStatesService(), _popups, _backend, _scenes)
+        {
+            Host = _host.Host, ReadLastPeriod = () => "1", WriteLastPeriod = _ => { },
+        };
+        _disposables.Add(board);
+        var panel = new LeaderboardViewService(board, _player, _backend, _scenes, _popups);
+        _disposables.Add(panel);
+        var lobby = LobbyCanvas();
+        WeeklyTournamentView view = null!;
+        _host.OnMain(() =>
+        {
+            _host.Host.Preferences.SetString(Prefs.LOCALE, "en");
+            view = CompetitiveViews.WeeklyPanel(lobby, Vector2.Zero);
+            panel.Construct(view);
+        });
+        _player.UserName = "Player1";
+        _host.OnMain(() => EventDispatcher.Dispatch(new Game.Shell.ServerResponseEvent(WeekNamed("Player1", "Пётр"), "leaderboard.get", "ok")));
+        _host.Seconds(1.1);
+        string NameOf(int place) => view.ShownRows.Single(r => r.placeText!.Text == place.ToString(System.Globalization.CultureInfo.InvariantCulture)).userNameText!.Text;
+        Assert.Equal("Player1", NameOf(2));
+        Assert.Equal("Petr", NameOf(1));
+
+        // The rename: the board asked for after it answers before the new user info, with the old name in its rows.
+        _host.OnMain(() => EventDispatcher.Dispatch(new Game.Shell.ServerResponseEvent(WeekNamed("Player1", "Пётр"), "leaderboard.get", "ok")));
+        _host.Seconds(0.2);
+        Assert.Equal("Player1", NameOf(2));
+        _player.UserName = "Mirela Zoe";
+        _host.OnMain(() => EventDispatcher.Dispatch(new GetAllAttributesEvent()));
+        Assert.Equal("Mirela Zoe", NameOf(2));
+        Assert.Equal("Petr", NameOf(1));
+
+        // Russian shows the names as written; the own row keeps the current name. (A language switch is
+        // announced once any localised label has started, as the lobby's have.)
+        _host.OnMain(() => lobby.AddComponent<LocalizableText>());
+        _host.Host.RunFrame();
+        _player.UserName = "Мирела";
+        _host.OnMain(() =>
+        {
+            _host.Host.Preferences.SetString(Prefs.LOCALE, "ru");
+            LocalizableText.UpdateAll();
+        });
+        Assert.Equal("Мирела", NameOf(2));
+        Assert.Equal("Пётр", NameOf(1));
+        _host.OnMain(() =>
+        {
+            _host.Host.Preferences.SetString(Prefs.LOCALE, "en");
+            LocalizableText.UpdateAll();
+        });
+        Assert.Equal("Mirela", NameOf(2));
+        Assert.Equal("Petr", NameOf(1));
+    }
+
     [Fact]
     public void Back_from_a_game_with_a_better_place_the_old_list_shows_then_the_own_row_climbs()
     {

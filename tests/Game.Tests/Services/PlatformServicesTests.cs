@@ -82,7 +82,8 @@ public sealed class PlatformServicesTests : IDisposable
         var (service, portal, popups, player) = Portal();
         Assert.Equal(1, portal.Initializations);
         _env.Frames(2);
-        Assert.Equal(1, popups.LoginShown);
+        // The portal has not answered yet: no prompt flashes up before it says the user is logged out.
+        Assert.Equal(0, popups.LoginShown);
         player.IsAttributesReceived = false;
         _env.OnMain(() => portal.RaiseLogin(true));
         Assert.True(service.IsLoggedIn);
@@ -97,6 +98,70 @@ public sealed class PlatformServicesTests : IDisposable
         Assert.Contains(("avatarURL", (object?)""), player.Attributes);
         Assert.Equal(104, service.GetAppVersionIndex());
         service.Dispose();
+    }
+
+    [Fact]
+    public void TheNicknameNamesANewAccountOnceAndTheChosenNameOutlivesARestart()
+    {
+        var (first, portal, _, player) = Portal();
+        _env.OnMain(() => portal.RaiseLogin(true));
+        _env.Frames(3);
+        Assert.Single(player.Names);
+        first.Dispose();
+
+        // The player renames in the profile, quits and starts again on the same data folder.
+        using var restarted = new AnalyticsHost(_env.PrefsRoot);
+        var config = restarted.Config();
+        restarted.WaitInitialized(config);
+        var again = new FakePortal();
+        var samePlayer = new FakePlayer { UserId = player.UserId };
+        RizozaService? second = null;
+        restarted.OnMain(() => second = new RizozaService(samePlayer, new FakePopups(), config, again, restarted.Host, NullLogger.Instance, "2.0.104"));
+        restarted.OnMain(() => again.RaiseLogin(true));
+        restarted.Frames(3);
+        Assert.True(second!.IsLoggedIn);
+        Assert.Empty(samePlayer.Names);
+        second.Dispose();
+
+        // Another account on this device is new: it takes the nickname.
+        var (third, thirdPortal, _, otherPlayer) = Portal();
+        otherPlayer.UserId = 98765;
+        _env.OnMain(() => thirdPortal.RaiseLogin(true));
+        _env.Frames(3);
+        Assert.Single(otherPlayer.Names);
+        third.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APortalThatSaysLoggedOutShowsTheLoginPromptUntilItReportsALogin(bool answerBeforeTheFirstFrame)
+    {
+        var (service, portal, popups, player) = Portal();
+        if (answerBeforeTheFirstFrame) _env.OnMain(() => portal.RaiseLogin(false));
+        _env.Frames(3);
+        if (!answerBeforeTheFirstFrame) _env.OnMain(() => portal.RaiseLogin(false));
+        _env.Frames(2);
+        Assert.Equal(1, popups.LoginShown);
+        Assert.True(popups.IsLoginPopupOpen);
+        Assert.False(service.IsLoggedIn);
+        Assert.Empty(player.Names);
+        // Asked again, the portal still says no: the open prompt stays, not a second one.
+        _env.OnMain(() => portal.RaiseLogin(false));
+        Assert.Equal(1, popups.LoginShown);
+        _env.OnMain(() => portal.RaiseLogin(true));
+        Assert.False(popups.IsLoginPopupOpen);
+        Assert.True(service.IsLoggedIn);
+        service.Dispose();
+    }
+
+    [Fact]
+    public void TheLoginPromptIsThePopupSystemsLoginPopup()
+    {
+        var shown = new Game.Tests.Player.Economy.RecordingPopups();
+        var popups = new RizozaPopups(shown, NullLogger.Instance);
+        popups.ShowLoginPopup();
+        Assert.Equal([typeof(Game.Shell.Screens.RizozaLoginPopup)], shown.Shown.Select(s => s.Type));
     }
 
     [Fact]

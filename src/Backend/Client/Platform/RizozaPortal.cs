@@ -142,6 +142,79 @@ public static class RizozaSdk
         });
     }
 
+    /// <summary>The portal's login page for the installed build, beside the handshake ("/rizoza/login"); none without a portal.</summary>
+    public static Uri? LoginPageUrl => HandshakeUrl == null ? null
+        : new Uri(HandshakeUrl, "/rizoza/login?package=" + Uri.EscapeDataString(RizozaSettings.AndroidPackageName)
+            + "&version=" + RizozaSettings.RuntimeVersionCode.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + "&userId=" + CurrentUserId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>Opens the portal's login page for the installed build in the system browser; whether a browser took it.</summary>
+    public static bool OpenApkLoginPageInBrowser()
+    {
+        var url = LoginPageUrl;
+        if (url == null || EngineHost.Current is not { } host)
+        {
+            TavrixServices.LogService.GetLogger("RizozaSdk").LogWarning("[RizozaSdk] no portal login page to open");
+            return false;
+        }
+        var opened = host.Application.OpenUrl(url.AbsoluteUri);
+        WatchForLogin();
+        return opened;
+    }
+
+    /// <summary>How often, and how many times, the portal is asked again after its login page was opened.</summary>
+    public static TimeSpan LoginWatchInterval { get; set; } = TimeSpan.FromSeconds(2);
+
+    public static int LoginWatchTries { get; set; } = 150;
+
+    private static int s_watching;
+
+    // The page signs the user in outside the game; the portal is asked again until it says so (one watch at a time).
+    private static void WatchForLogin()
+    {
+        var url = UserUrl;
+        var userId = CurrentUserId;
+        if (url == null || userId == 0 || Interlocked.Exchange(ref s_watching, 1) == 1) return;
+        AlterTask.RunAndForget(async () =>
+        {
+            try
+            {
+                for (var i = 0; i < LoginWatchTries; i++)
+                {
+                    await Task.Delay(LoginWatchInterval).ConfigureAwait(false);
+                    if (await AskLoggedIn(url, userId).ConfigureAwait(false) == true)
+                    {
+                        TavrixServices.MainThreadRunner.RunInMainThread(() => RizozaSettings.RaiseLogin(true));
+                        return;
+                    }
+                }
+            }
+            finally
+            {
+                Volatile.Write(ref s_watching, 0);
+            }
+        });
+    }
+
+    private static async Task<bool?> AskLoggedIn(Uri url, long userId)
+    {
+        try
+        {
+            var client = TavrixServices.HttpClientFactory.CreateHttpClient();
+            using var release = client as IDisposable;
+            var query = new Uri(url, "?userId=" + userId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            using var response = await client.Get(query, HandshakeTimeout).ConfigureAwait(false);
+            if (!response.IsSuccess || TavrixObject.FromJSONString(await response.GetStringContentAsync().ConfigureAwait(false) ?? "", false) is not { } answer) return null;
+            if (answer["nickname"] is string nickname) CurrentUserNickname = nickname;
+            return answer["loggedIn"] is true;
+        }
+        catch (Exception e)
+        {
+            TavrixServices.LogService.GetLogger("RizozaSdk").LogWarning("[RizozaSdk] user query failed: {0}", LogUtil.GetReducedException(e));
+            return null;
+        }
+    }
+
     /// <summary>Logs the configured user in (the stand-in has nothing to ask).</summary>
     public static void LogIn(long userId)
     {

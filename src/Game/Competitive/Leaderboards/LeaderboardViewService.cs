@@ -48,6 +48,7 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
         EventDispatcher.AddListener<GetLBRewardEvent>(GetLBReward);
         EventDispatcher.AddListener<PrevTopPlaceReceivedEvent>(InitPrevTopPlace);
         EventDispatcher.AddListener<InitChampionLeaderboardItemEvent>(OnInitChampionLeaderboardItem);
+        EventDispatcher.AddListener<GetAllAttributesEvent>(UpdateUserAvatarAndName);
     }
 
     /// <summary>Seconds left in the week as the countdown shows it.</summary>
@@ -66,6 +67,54 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
         weeklyTournamentView.ButtonPreviousLeaders?.OnPointerDownEvent.Set(LastTournamentLeaderboard);
         weeklyTournamentView.ButtonTournament?.OnPointerDownEvent.Set(() => _popupFactoryService.ShowPopup<TournamentRulesPopup>());
         weeklyTournamentView.Switcher?.OnValueChanged.Set(on => EventDispatcher.Dispatch(new SwitcherEvent(on)));
+        if (!_listeningToLocale)
+        {
+            LocalizableText.OnLocalizableTextUpdate += UpdateLeaderboardItemsLocaleNames;
+            _listeningToLocale = true;
+        }
+    }
+
+    private bool _listeningToLocale;
+
+    /// <summary>The weekly list's row items that show a row now.</summary>
+    private IEnumerable<LeaderboardItem> WeeklyRows =>
+        _weeklyTournamentView is { IsDestroyed: false } view ? view.Items.OfType<LeaderboardItem>().Where(r => !r.IsDestroyed) : [];
+
+    private bool IsOwnRow(LeaderboardItem item) => item == Player || (item.ID != 0 && item.ID == _tavrix.UserId);
+
+    private string OwnName(int rowId) => Translit.Transliterate(NameVerifier.ValidateName(_userDataService.UserName, rowId.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>
+    /// Fresh attributes follow a rename or a new avatar: the own row shows them at once, whichever answer
+    /// came first (a board asked for before the rename still carries the old name).
+    /// </summary>
+    private void UpdateUserAvatarAndName(GetAllAttributesEvent e)
+    {
+        if (!_scenes.IsOnMainScene()) return;
+        foreach (var item in WeeklyRows)
+        {
+            if (item.userNameText == null || !IsOwnRow(item)) continue;
+            item.userNameText.Text = OwnName(item.ID);
+            _leaderboardService.LoadLeaderboardAvatar(_userDataService.FacebookProfile?.PhotoSmallURL, item.userAvatar, null, _userDataService.AvatarID);
+        }
+    }
+
+    /// <summary>The language decides the names' transliteration: every shown row takes its name again.</summary>
+    private void UpdateLeaderboardItemsLocaleNames()
+    {
+        var board = _leaderboardService.WeeklyLeaderboard?.list;
+        foreach (var item in WeeklyRows)
+        {
+            if (item.userNameText == null) continue;
+            if (IsOwnRow(item))
+            {
+                item.userNameText.Text = OwnName(item.ID);
+                continue;
+            }
+            var row = board?.FirstOrDefault(r => r.id == item.ID);
+            if (row == null) continue;
+            item.userNameText.Text = Translit.Transliterate(NameVerifier.ValidateName(row.deserializedInfo?.name, row.id.ToString(CultureInfo.InvariantCulture)));
+        }
     }
 
     /// <summary>The floating copy of the own row while a climb plays.</summary>
@@ -349,6 +398,9 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
         EventDispatcher.RemoveListener<GetLBRewardEvent>(GetLBReward);
         EventDispatcher.RemoveListener<PrevTopPlaceReceivedEvent>(InitPrevTopPlace);
         EventDispatcher.RemoveListener<InitChampionLeaderboardItemEvent>(OnInitChampionLeaderboardItem);
+        EventDispatcher.RemoveListener<GetAllAttributesEvent>(UpdateUserAvatarAndName);
+        if (_listeningToLocale) LocalizableText.OnLocalizableTextUpdate -= UpdateLeaderboardItemsLocaleNames;
+        _listeningToLocale = false;
         base.Dispose();
     }
 }

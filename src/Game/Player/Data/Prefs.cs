@@ -15,6 +15,9 @@ public static class Prefs
     public const string LOCALE = PREFIX + "Locale";
     public const string NOTIFY_TOGGLE = PREFIX + "notifyToggle";
 
+    /// <summary>With the backend user id after it: 1 once the portal's nickname has named that account.</summary>
+    public const string PORTAL_NAME_GIVEN = PREFIX + "PortalNameGiven.";
+
     /// <summary>Not a key: what a text-valued flag holds when set.</summary>
     public const string VALUE_1 = "1";
 

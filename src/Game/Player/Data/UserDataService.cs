@@ -375,7 +375,15 @@ public sealed partial class UserDataService : IDisposable
 
     public void SetAttr(string attrName, object? val) => Context?.Api.UserAttr.Set(attrName, val);
 
-    public void SetUserName(string name) => Context?.Api.Action.UserSetName(name);
+    /// <summary>
+    /// Sends the name; once the backend takes it, the user info holds it before the user info is asked for
+    /// again, so that whatever fills the own name meanwhile (a board answer that overtook) shows the new one.
+    /// </summary>
+    public void SetUserName(string name) =>
+        Context?.Api.Action.UserSetName(name, errorCode =>
+        {
+            if (errorCode == TavrixErrorCodes.OK && UserInfo != null) UserInfo.name = name;
+        });
 
     public void SetUserAvatar(int id) => Context?.Api.UserAttr.Set("avatarID", id, (_, _, _) => GetAllAttrs());
 

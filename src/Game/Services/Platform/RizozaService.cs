@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Backend.Client.Platform;
 using Engine;
+using Game.Player.Data;
 using Game.Shell.Popups;
 using Game.Shell.Startup;
 using Game.Shell.Widgets;
@@ -49,25 +50,28 @@ public interface IRizozaPopups
     void ShowNewVersionPopup(string? url);
 }
 
-/// <summary>The new-version screen through the popup system; the desktop portal logs its players in by itself, so its login screen is a log line.</summary>
+/// <summary>The portal's login prompt and new-version screen through the popup system.</summary>
 public sealed class RizozaPopups(IPopupFactoryService popups, ILogger logger) : IRizozaPopups
 {
-    public bool IsLoginPopupOpen { get; private set; }
+    public bool IsLoginPopupOpen => popups.IsPopupVisible<Game.Shell.Screens.RizozaLoginPopup>();
 
     public void ShowLoginPopup()
     {
-        IsLoginPopupOpen = true;
         logger.LogInformation("[RizozaService] :  waiting for the portal login");
+        popups.ShowPopup<Game.Shell.Screens.RizozaLoginPopup>();
     }
 
-    public void HideLoginPopup() => IsLoginPopupOpen = false;
+    public void HideLoginPopup()
+    {
+        if (popups.TryGetPopup<Game.Shell.Screens.RizozaLoginPopup>(out var prompt)) prompt!.OnLoggedIn();
+    }
 
     public void ShowNewVersionPopup(string? url) => popups.ShowPopup<NewVersionPopup>(url ?? "");
 }
 
 /// <summary>
 /// Drives the publisher portal at start-up: the login (start-up waits for it), the newer-build check
-/// that stops start-up at the new-version screen, then the portal nickname as the player's name, the
+/// that stops start-up at the new-version screen, then the portal nickname as a new account's name, the
 /// old social data cleared and a random avatar.
 /// </summary>
 public sealed class RizozaService : IDisposable
@@ -116,10 +120,21 @@ public sealed class RizozaService : IDisposable
         _portal.Initialize(_mono);
     }
 
+    // The portal's answer takes a request here, not a look at a stored session: the prompt waits for the
+    // portal to say no, else it would flash at every start until the answer came.
+    private bool _loginReported;
+    private bool _promptDue;
+
     private async Task ShowLoginPopupAsync()
     {
         await _host.Tasks.NextFrame();
-        if (!IsLoggedIn) _popups.ShowLoginPopup();
+        _promptDue = true;
+        ShowLoginPromptWhenLoggedOut();
+    }
+
+    private void ShowLoginPromptWhenLoggedOut()
+    {
+        if (_promptDue && _loginReported && !IsLoggedIn && !_popups.IsLoginPopupOpen) _popups.ShowLoginPopup();
     }
 
     /// <summary>Initialises the portal again (nothing calls it).</summary>
@@ -128,7 +143,12 @@ public sealed class RizozaService : IDisposable
     private void OnLogin(bool isLoggedIn)
     {
         IsLoggedIn = isLoggedIn;
-        if (!isLoggedIn) return;
+        _loginReported = true;
+        if (!isLoggedIn)
+        {
+            ShowLoginPromptWhenLoggedOut();
+            return;
+        }
         if (_popups.IsLoginPopupOpen) _popups.HideLoginPopup();
         _ = ProcessUserInfo();
     }
@@ -136,9 +156,16 @@ public sealed class RizozaService : IDisposable
     private async Task ProcessUserInfo()
     {
         await _host.Tasks.WaitUntil(() => _userDataService.IsUserInfoReceived && _userDataService.IsAttributesReceived);
-        var name = NameVerifier.ValidateName(_portal.GetNickname(), _userDataService.UserId.ToString(CultureInfo.InvariantCulture));
+        var userId = _userDataService.UserId.ToString(CultureInfo.InvariantCulture);
+        var name = NameVerifier.ValidateName(_portal.GetNickname(), userId);
         Cleanup = RemoveLegacyRizozaUserInfoAndSetAvatar();
+        // The portal's nickname names a new account once; after that the name is the player's, and a
+        // name chosen in the profile must outlive the next start.
+        var given = Prefs.PORTAL_NAME_GIVEN + userId;
+        if (_host.Preferences.GetInt(given, 0) == 1) return;
         _userDataService.SetUserName(name);
+        _host.Preferences.SetInt(given, 1);
+        _host.Preferences.Save();
     }
 
     private async Task RemoveLegacyRizozaUserInfoAndSetAvatar()

@@ -12,8 +12,8 @@ namespace Game.Shell.Screens;
 /// <summary>The portal's login prompt; it stays until the portal reports a login.</summary>
 public sealed class RizozaLoginPopup : BasePopup
 {
-    /// <summary>The portal's login page for the installed build (a setting).</summary>
-    public static string LoginPageUrl { get; set; } = "https://rizoza.example/login/wisp-revel";
+    /// <summary>Opens the portal's login page (the portal SDK's call; tests replace it).</summary>
+    public static Func<bool> OpenLoginPage { get; set; } = Backend.Client.Platform.RizozaSdk.OpenApkLoginPageInBrowser;
 
     public override Type ViewType => typeof(RizozaLoginPopupView);
 
@@ -29,7 +29,7 @@ public sealed class RizozaLoginPopup : BasePopup
     public void OnBrowserOpenClick()
     {
         BrowserOpens++;
-        EngineHost.Current?.Application.OpenUrl(LoginPageUrl);
+        OpenLoginPage();
     }
 
     public void OnLoggedIn() => Hide();

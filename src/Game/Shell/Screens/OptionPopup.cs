@@ -28,6 +28,37 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
         EconomyPrefs.EnsureKeys();
     }
 
+    /// <summary>
+    /// The popup's other services, in their order, from the container that builds it; a screen built alone
+    /// (the gallery, a test) has none and falls back to the shared analytics and the built-in avatar.
+    /// </summary>
+    [Framework.Container.Resolve]
+    public void Construct(Game.Services.Analytics.AnalyticsService? analyticsService = null, Game.Shell.Startup.AppConfig? appConfig = null,
+        Game.Shell.Assets.AddressablesService? addressablesService = null, Game.Api.ITavrixContextHolder? tavrix = null)
+    {
+        AnalyticsService = analyticsService;
+        AppConfig = appConfig;
+        AddressablesService = addressablesService;
+        Tavrix = tavrix;
+    }
+
+    public Game.Services.Analytics.AnalyticsService? AnalyticsService { get; private set; }
+
+    public Game.Shell.Startup.AppConfig? AppConfig { get; private set; }
+
+    public Game.Shell.Assets.AddressablesService? AddressablesService { get; private set; }
+
+    public Game.Api.ITavrixContextHolder? Tavrix { get; private set; }
+
+    /// <summary>The backend user id: the session's login when there is one, else the player data's.</summary>
+    private long UserId => Tavrix != null && Tavrix.TryGetContext(out var context) && context!.Auth.UserID != 0 ? context.Auth.UserID : _userDataService.UserId;
+
+    /// <summary>The social photo's stand-in while it loads or when it fails: the bundle's placeholder avatar, else the built-in first one.</summary>
+    private Sprite? PhotoPlaceholder(OptionPopupView view) =>
+        // Only once loaded: reading the asset before would load it on the spot, holding up the frame.
+        (AddressablesService?.AddressablesContainer?.TempAvatarSprite is { IsLoaded: true } temp ? temp.Asset : null)
+        ?? Game.Shell.Style.StyleSprites.Of(view.Host).Avatar(1);
+
     /// <summary>The maker's support mailbox (a build setting).</summary>
     public static string SupportMail { get; set; } = "support@wisprevel.example";
 
@@ -67,7 +98,7 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
     {
         if (fromView)
         {
-            name = NameVerifier.ValidateName(name, _userDataService.UserId.ToString(CultureInfo.InvariantCulture));
+            name = NameVerifier.ValidateName(name, UserId.ToString(CultureInfo.InvariantCulture));
             _userDataService.SetUserName(name);
         }
 
@@ -78,7 +109,7 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
 
     public void FeedBackButton()
     {
-        EconomyAnalytics.Current?.TrackSupport("-");
+        ((IEconomyAnalytics?)AnalyticsService ?? EconomyAnalytics.Current)?.TrackSupport("-");
         _view?.FeedBackButton();
     }
 
@@ -94,7 +125,7 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
         view.termsBtn?.OnPointerDownEvent.Set(OnTermsButtonPressed);
         view.fbSignInButton?.SetActive(false);
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
-        view.SetLabel(view.userID, string.Format(CultureInfo.InvariantCulture, "ID {0}", _userDataService.UserId));
+        view.SetLabel(view.userID, string.Format(CultureInfo.InvariantCulture, "ID {0}", UserId));
         view.SetLabel(view.appVer, "Ver. " + (EngineHost.Current?.Application.Version ?? ""));
         var photo = _userDataService.SocialPhotoUrl;
         var social = !string.IsNullOrEmpty(photo);
@@ -110,8 +141,8 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
             ImagesLoader.LoadImage(photo, sprite =>
             {
                 if (!view.IsDestroyed) view.ShowSocialPhoto(sprite);
-            }, "", Game.Shell.Style.StyleSprites.Of(view.Host).Avatar(1)).Forget();
-            view.SetLabel(view.userNameFB, NameVerifier.ValidateName(_userDataService.SocialFirstName, _userDataService.UserId.ToString(CultureInfo.InvariantCulture)));
+            }, "", PhotoPlaceholder(view)).Forget();
+            view.SetLabel(view.userNameFB, NameVerifier.ValidateName(_userDataService.SocialFirstName, UserId.ToString(CultureInfo.InvariantCulture)));
         }
         view.SetName(_userDataService.UserName);
         view.tabs?.SetActive(true);
@@ -122,11 +153,12 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
     }
 }
 
-/// <summary>A long press on the bug button: a haptic pulse, the hint sound and the log upload.</summary>
+/// <summary>A long press on the bug button: a heavy haptic pulse, the hint sound and the log upload.</summary>
 public sealed class BugReporter : Component
 {
     public void BugButton()
     {
+        (Owner != null ? Host : EngineHost.Current)?.Haptics.Impact(HapticImpact.Heavy);
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Hint);
         EventDispatcher.Dispatch(new SendLogEvent());
     }

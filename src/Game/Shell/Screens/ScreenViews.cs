@@ -32,6 +32,10 @@ public static class ScreenViews
     public const string SaveKey = "PROFILE_SAVE";
     public const string AvatarKey = "PROFILE_AVATAR";
 
+    public const string RizozaLoginTitleKey = "RIZOZA_LOGIN_TITLE";
+    public const string RizozaLoginTextKey = "RIZOZA_LOGIN_TEXT";
+    public const string RizozaLoginButtonKey = "RIZOZA_LOGIN_BUTTON";
+
     /// <summary>Every text key of the settings screen.</summary>
     public static readonly string[] OptionKeys =
     [
@@ -193,10 +197,11 @@ public static class ScreenViews
     public static RizozaLoginPopupView RizozaLogin(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "RizozaLoginPopup");
-        var panel = ScreenFrame.Panel(root, "LOG IN", new Vector2(860, 640));
+        var panel = ScreenFrame.Panel(root, "", new Vector2(860, 640));
+        UiFactory.Localize(UiFactory.TitleBar(panel, ""), RizozaLoginTitleKey);
         var view = root.AddComponent<RizozaLoginPopupView>();
-        ScreenFrame.Body(panel, "Text", "Log in to the portal to keep your progress.", new Vector2(760, 160), new Vector2(0, 90));
-        view._openBrowserLoginBt = UiFactory.Button(panel, "OpenBrowserLogin", "Open login page", new Vector2(520, 120), new Vector2(0, -170), ButtonKind.Primary);
+        UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(760, 200), new Vector2(0, 90)), RizozaLoginTextKey);
+        view._openBrowserLoginBt = LocalizedButton(panel, "OpenBrowserLogin", RizozaLoginButtonKey, new Vector2(560, 120), new Vector2(0, -170), ButtonKind.Primary);
         return view;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.UI;
 using Framework;
+using Framework.Container;
 using Game.Player;
 using Game.Player.Currency;
 using Game.Player.Data;
@@ -92,6 +93,97 @@ public sealed class ScreenTests : IDisposable
             if (e.Coins == 170 && flightOver < 0)
                 flightOver = _ui.Env.Host.Time.Time;
         }
+    }
+
+    [Fact]
+    public void TheLoginPromptsButtonAsksThePortalForItsLoginPageAtEveryPressAndThePromptStaysUntilTheLogin()
+    {
+        var opened = 0;
+        var before = RizozaLoginPopup.OpenLoginPage;
+        RizozaLoginPopup.OpenLoginPage = () => ++opened > 0;
+        try
+        {
+            var popup = new RizozaLoginPopup();
+            var view = ScreenViews.RizozaLogin(_ui.Canvas.Owner);
+            _ui.Env.OnMain(() =>
+            {
+                popup.Init(view, WidgetOf(view), []);
+                WidgetOf(view).Show(false);
+            });
+            for (var i = 0; i < 3; i++) _ui.Env.OnMain(() => view._openBrowserLoginBt!.OnPointerDownEvent.Invoke());
+            Assert.Equal(3, opened);
+            Assert.True(WidgetOf(view).IsVisible);
+            _ui.Env.OnMain(popup.OnLoggedIn);
+            _ui.Env.Host.RunUntil(() => !WidgetOf(view).IsVisible || WidgetOf(view).IsDestroyed, 300);
+            Assert.True(!WidgetOf(view).IsVisible || WidgetOf(view).IsDestroyed);
+        }
+        finally
+        {
+            RizozaLoginPopup.OpenLoginPage = before;
+        }
+    }
+
+    [Fact]
+    public void ALongPressOnTheSettingsBugButtonGivesAHeavyPulseAndUploadsTheLogWithTheWindowOpen()
+    {
+        var popup = new OptionPopup(_data);
+        var view = ScreenViews.Option(_ui.Canvas.Owner);
+        _ui.Env.OnMain(() =>
+        {
+            popup.Init(view, WidgetOf(view), ["settings"]);
+            WidgetOf(view).Show(false);
+        });
+        var haptics = _ui.Env.Host.Haptics;
+        var pulses = haptics.Pulses;
+        var uploads = 0;
+        Action<SendLogEvent> count = _ => uploads++;
+        EventDispatcher.AddListener(count);
+        try
+        {
+            _ui.Env.OnMain(() => view.bugBt!.OnPointerDownEvent.Invoke());
+            _ui.Env.Host.RunUntil(() => uploads > 0, 300);
+            Assert.Equal(1, uploads);
+            Assert.Equal(pulses + 1, haptics.Pulses);
+            Assert.Equal(Engine.HapticImpact.Heavy, haptics.LastImpact);
+            Assert.True(WidgetOf(view).IsVisible);
+        }
+        finally
+        {
+            EventDispatcher.RemoveListener(count);
+        }
+    }
+
+    private sealed class NoSession : Game.Api.ITavrixContextHolder
+    {
+        public event Action? ContextInitialized { add { } remove { } }
+        public event Action? ContextDisposing { add { } remove { } }
+        public event Action<string>? LoggedIn { add { } remove { } }
+        public Game.Api.TavrixApiContext Context => throw new InvalidOperationException();
+
+        public bool TryGetContext(out Game.Api.TavrixApiContext? context)
+        {
+            context = null;
+            return false;
+        }
+    }
+
+    [Fact]
+    public void TheContainerHandsTheSettingsPopupItsServicesInTheirOrder()
+    {
+        var config = new Game.Shell.Startup.AppConfig();
+        var session = new NoSession();
+        var builder = new Framework.Container.DIService();
+        builder.RegisterInstance<IEconomyUserData>(_data);
+        builder.RegisterInstance(config);
+        builder.RegisterInstance<Game.Api.ITavrixContextHolder>(session);
+        builder.RegisterTransient<OptionPopup>();
+        var container = builder.GenerateContainer(false);
+        var popup = container.Resolve<OptionPopup>();
+        Assert.Same(config, popup.AppConfig);
+        Assert.Same(session, popup.Tavrix);
+        // Services the container does not hold are left out, not a failure (the gallery builds the screen so).
+        Assert.Null(popup.AnalyticsService);
+        Assert.Null(popup.AddressablesService);
     }
 
     [Fact]
