@@ -419,12 +419,14 @@ public sealed class UserDataServiceTests
         var location = user.HouseCurrentLocation;
         user.HouseLevel = 4;
         user.LastImageID7 = 12;
-        wire.Settle(road);
-        var keys = wire.Since(before).Where(e => Type(e) is "attr.set" or "attr.setMulti")
+        List<(string, int)> Sent() => wire.Since(before).Where(e => Type(e) is "attr.set" or "attr.setMulti")
             .SelectMany(e => Type(e) == "attr.set" ? [Data(e)] : ((List<object?>)Data(e)["data"]!).Cast<TavrixObject>())
             .Select(d => (d.SafeGetString("key", ""), d.SafeGetValue("val", -1)))
             .Where(k => k.Item1 is "houseCurrentLocation" or "houseLevel" or "lastImageID7").ToList();
-        Assert.Equal([("houseCurrentLocation", location)], keys);
+        // The writable attribute goes in the attribute set's next batch; the other two would have gone with it.
+        Assert.True(road.Until(() => Sent().Count > 0, 30), "the location was never sent");
+        wire.Settle(road);
+        Assert.Equal([("houseCurrentLocation", location)], Sent());
         Assert.Equal((4, 12), (user.HouseLevel, user.LastImageID7));
     }
 
