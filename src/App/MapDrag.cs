@@ -18,6 +18,20 @@ internal static class MapDrag
     public static string BeforeName(string shot) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(shot))!, Path.GetFileNameWithoutExtension(shot) + "-before" + Path.GetExtension(shot));
 
+    /// <summary>The rightmost share of the width, along the window row <paramref name="y"/>, where a press lands on the map.</summary>
+    private static float? OnMap(EngineHost host, Engine.UI.RectTransform screen, float y, Engine.UI.Rect b)
+    {
+        var ui = Engine.UI.UiSystem.Of(host);
+        for (var share = 0.85f; share >= 0.3f; share -= 0.05f)
+        {
+            // The window's y runs down, the UI's up.
+            var hit = ui.Raycast(new System.Numerics.Vector2(b.X + b.Width * share, ui.ScreenSize.Y - y))?.Owner;
+            for (var o = hit; o != null; o = o.Parent)
+                if (o == screen.Owner) return share;
+        }
+        return null;
+    }
+
     /// <summary>One frame of the run, counted from the arrival; true once the final screenshot is written.</summary>
     public static bool Step(EngineHost host, RaylibBackend window, string shot, long frame)
     {
@@ -26,8 +40,11 @@ internal static class MapDrag
         {
             var b = screen.WorldBounds;
             var y = b.Y + b.Height * 0.55f;
-            var script = host.Input.Script.PointerPress(b.X + b.Width * 0.85f, y);
-            for (var i = 1; i <= 12; i++) script.Wait(1).MovePointer(b.X + b.Width * (0.85f - 0.06f * i), y);
+            // Pressed on the map itself: a drag that begins on a lobby widget over it does not scroll it.
+            var start = OnMap(host, screen, y, b) ?? 0.85f;
+            var step = Math.Min(0.72f, start - 0.05f) / 12;
+            var script = host.Input.Script.PointerPress(b.X + b.Width * start, y);
+            for (var i = 1; i <= 12; i++) script.Wait(1).MovePointer(b.X + b.Width * (start - step * i), y);
             script.Wait(1).PointerRelease();
         }
         else if (frame == AfterShotFrame) window.RequestScreenshot(shot);

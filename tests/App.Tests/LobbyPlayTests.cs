@@ -156,6 +156,84 @@ public sealed class LobbyPlayTests
     }
 
     [Fact]
+    public async Task ADragBegunOnACupScrollsTheMapHoldingItsButtonsAndTheEndlessMapHearsTheCameraUnbounded()
+    {
+        await using var road = new RoadHarness(withGame: true);
+        await road.StartBackend();
+        road.Begin();
+        WinTheFirstGameAndReturn(road);
+        foreach (var p in road.Host.Scenes.FindComponents<Game.Shell.Popups.PopupView>().Where(v => v.Owner.ActiveInHierarchy))
+            if (p is Game.Match.Windows.WinGamePopupView won) won.OnClickClose();
+        var state = Get<GameStateService>(road);
+        var service = Get<MapCameraService>(road);
+        Assert.True(road.Until(() => !state.IsLevelStarsAnimationPlaying && road.Popups.IsPopupCanvasEmpty() && service.IsUnderControl, 60), "the win window stayed");
+        road.Frames(5);
+
+        var map = Assert.Single(road.Host.Scenes.FindComponents<MapView>());
+        var group = map.Owner.GetComponent<Game.Lobby.Map.MapCameraView>()!.MapCanvasGroup!;
+        var marker = map.User!.Owner.GetComponent<Engine.UI.Button>()!;
+        var ui = Engine.UI.UiSystem.Of(road.Host);
+        var screen = map.Screen!.WorldBounds;
+        var cup = map.Levels.OfType<Level>().First(l =>
+        {
+            var b = Engine.UI.UiObjects.Rect(l.Owner).WorldBounds;
+            return l.Owner.ActiveInHierarchy && b.Center.X > screen.X + screen.Width * 0.5f && b.Center.X < screen.X + screen.Width * 0.85f;
+        });
+        var cupDrags = 0;
+        var positions = new List<float>();
+        void OnCup(Game.Shell.Util.LevelCupDragEvent e)
+        {
+            if (ReferenceEquals(e.EventData, ui.Events.Pointer)) cupDrags++;
+        }
+        void OnMoved(Game.Shell.Util.ChangedCameraPositionEvent e) => positions.Add(e.Position.X);
+        Framework.EventDispatcher.AddListener<Game.Shell.Util.LevelCupDragEvent>(OnCup);
+        Framework.EventDispatcher.AddListener<Game.Shell.Util.ChangedCameraPositionEvent>(OnMoved);
+        try
+        {
+            var at = Engine.UI.UiObjects.Rect(cup.Owner).WorldBounds.Center;
+            var y = ui.ScreenSize.Y - at.Y;
+            var strip = map.CameraTransform!;
+            var before = strip.AnchoredPosition.X;
+            Assert.True(group.IsInteractable);
+            road.Host.Input.Script.PointerPress(at.X, y);
+            for (var i = 1; i <= 4; i++) road.Host.Input.Script.MovePointer(at.X - screen.Width * 0.1f * i, y);
+            road.Frames(8);
+            Assert.True(cupDrags >= 3, $"{cupDrags} drag events from the cup");
+            Assert.True(strip.AnchoredPosition.X < before - 100, $"the strip stayed at {strip.AnchoredPosition.X} (from {before})");
+            // Mid-drag the map's buttons are held.
+            Assert.False(group.IsInteractable);
+            Assert.False(marker.Interactable);
+            road.Host.Input.Script.PointerRelease();
+            road.Frames(60);
+            Assert.True(group.IsInteractable);
+            Assert.True(marker.Interactable);
+            // Not set up, the endless map hears nothing.
+            Assert.Empty(positions);
+
+            // Set up, the camera tells it every step and has no upper bound.
+            Game.Lobby.EndlessMapService.IsInitialized = true;
+            var camera = service.Camera;
+            camera.X = camera.MaxX - 1;
+            var x = screen.X + screen.Width * 0.7f;
+            var middle = ui.ScreenSize.Y - (screen.Y + screen.Height / 2);
+            road.Host.Input.Script.PointerPress(x, middle);
+            for (var i = 1; i <= 4; i++) road.Host.Input.Script.MovePointer(x - screen.Width * 0.1f * i, middle);
+            road.Frames(8);
+            Assert.True(positions.Count >= 3, $"{positions.Count} camera positions");
+            Assert.True(positions[^1] > camera.MaxX, $"the camera stopped at {positions[^1]} (bound {camera.MaxX})");
+            Assert.Equal(camera.X, positions[^1]);
+            road.Host.Input.Script.PointerRelease();
+            road.Frames(5);
+        }
+        finally
+        {
+            Game.Lobby.EndlessMapService.IsInitialized = false;
+            Framework.EventDispatcher.RemoveListener<Game.Shell.Util.LevelCupDragEvent>(OnCup);
+            Framework.EventDispatcher.RemoveListener<Game.Shell.Util.ChangedCameraPositionEvent>(OnMoved);
+        }
+    }
+
+    [Fact]
     public async Task AfterTheFirstGameOnlyPlayedAndCurrentCupsAnswerAndARefusedLevelTakesItsBriefingBackToTheLobby()
     {
         Recording? recording = null;

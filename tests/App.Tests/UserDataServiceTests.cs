@@ -399,6 +399,53 @@ public sealed class UserDataServiceTests
         Assert.DoesNotContain(500, user.InfiniteTwoStarsLevels!);
     }
 
+    [Fact]
+    public async Task TheHousingAndPictureAttributesReadThroughTheServiceAndOnlyTheHouseLocationIsSent()
+    {
+        var (road, wire, user) = await Arrived();
+        await using var _ = road;
+        var a = Context(road).Api.UserAttr.UserAttributes;
+        a.houseMoney.SetValue(120);
+        a.housePoints.SetValue(45);
+        a.houseChestObjectsCount.SetValue(3);
+        a.houseChestTaken.SetValue(1);
+        a.housePrizeID.SetValue(7);
+        a.houseObjectsOwned.SetValue([2, 5]);
+        a.houseObjectsSelected.SetValue([5]);
+        var last = new[] { a.lastImageID5, a.lastImageID6, a.lastImageID7, a.lastImageID8, a.lastImageID9, a.lastImageID10 };
+        var fake = new[] { a.fakeImageID5, a.fakeImageID6, a.fakeImageID7, a.fakeImageID8, a.fakeImageID9, a.fakeImageID10 };
+        for (var i = 0; i < 6; i++)
+        {
+            last[i].SetValue(200 + i);
+            fake[i].SetValue(300 + i);
+        }
+
+        Assert.Equal((120, 45, 3, 1, 7), (user.HouseMoney, user.HousePoints, user.HouseChestObjectsCount, user.HouseChestTaken, user.HousePrizeID));
+        Assert.Equal([2, 5], user.HouseObjectsOwned!);
+        Assert.Equal([5], user.HouseObjectsSelected!);
+        Assert.Equal([200, 201, 202, 203, 204, 205],
+            new[] { user.LastImageID5, user.LastImageID6, user.LastImageID7, user.LastImageID8, user.LastImageID9, user.LastImageID10 });
+        Assert.Equal([300, 301, 302, 303, 304, 305],
+            new[] { user.FakeImageID5, user.FakeImageID6, user.FakeImageID7, user.FakeImageID8, user.FakeImageID9, user.FakeImageID10 });
+        Assert.Equal(Enumerable.Range(300, 6), Enumerable.Range(5, 6).Select(user.GetFakeImageID));
+
+        // The location shown is the player's and goes to the backend; the level and the last pictures are the backend's.
+        var before = wire.Received.Length;
+        user.HouseCurrentLocation = user.HouseCurrentLocation + 2;
+        var location = user.HouseCurrentLocation;
+        user.HouseLevel = 4;
+        user.LastImageID7 = 12;
+        List<(string, int)> Sent() => wire.Since(before).Where(e => Type(e) is "attr.set" or "attr.setMulti")
+            .SelectMany(e => Type(e) == "attr.set" ? [Data(e)] : ((List<object?>)Data(e)["data"]!).Cast<TavrixObject>())
+            .Select(d => (d.SafeGetString("key", ""), d.SafeGetValue("val", -1)))
+            .Where(k => k.Item1 is "houseCurrentLocation" or "houseLevel" or "lastImageID7").ToList();
+        // The writable attribute goes in the attribute set's next batch; the other two would have gone with it.
+        Assert.True(road.Until(() => Sent().Count > 0, 30), "the location was never sent");
+        wire.Settle(road);
+        Assert.Equal([("houseCurrentLocation", location)], Sent());
+        Assert.Equal((4, 12), (user.HouseLevel, user.LastImageID7));
+    }
+
     private static TavrixApiContext Context(RoadHarness road)
     {
         Assert.True(road.Container.Resolve<ITavrixContextHolder>().TryGetContext(out var context));

@@ -20,12 +20,13 @@ namespace App.Gallery;
 
 /// <summary>
 /// One of the game's economy screens over the background, with sample player data and no backend, for eyes and
-/// screenshots: "shop", "settings" or "levelup". The coin button at the top reopens the shop with the
-/// mouse; the back key closes the screen.
+/// screenshots: "shop", "settings", "profile", "levelup", or the piggy bank in each of its skins ("piggy-bank",
+/// "piggy-bank-1", "piggy-bank-2"). The coin button at the top reopens the shop with the mouse; the back key
+/// closes the screen.
 /// </summary>
 internal static class EconomyScreens
 {
-    public static readonly string[] Names = ["shop", "settings", "profile", "levelup"];
+    public static readonly string[] Names = ["shop", "settings", "profile", "levelup", "piggy-bank", "piggy-bank-1", "piggy-bank-2"];
 
     private sealed class SampleData : IEconomyUserData
     {
@@ -55,8 +56,8 @@ internal static class EconomyScreens
         public int LevelReward(int level) => 50;
 
         public int CurrentEpisodeKeys => 2;
-        public MoneyboxInfo Moneybox { get; } = new();
-        public IReadOnlyList<GameVariable> GameVars => [];
+        public MoneyboxInfo Moneybox { get; set; } = new();
+        public IReadOnlyList<GameVariable> GameVars { get; set; } = [];
         public void SetUserAvatar(int avatarId) => AvatarID = avatarId;
         public void SetUserName(string name) => UserName = name;
         public void SetPerfectionUnlockShown() { }
@@ -152,6 +153,13 @@ internal static class EconomyScreens
                     break;
                 case "levelup":
                     factory.ShowPopup<LevelUpPopup>(new object[] { null! });
+                    break;
+                case "piggy-bank" or "piggy-bank-1" or "piggy-bank-2":
+                    var skin = screen == "piggy-bank" ? 0 : screen[^1] - '0';
+                    data.Moneybox = new MoneyboxInfo { state = "game", coins = 180 + 90 * skin, skinID = skin, timeLeft = 3600 };
+                    data.GameVars = [new GameVariable { key = "moneyboxMaxCapacity", val = 500 }, new GameVariable { key = "moneyboxMinCapacity", val = 250 }];
+                    Game.Shell.Widgets.TimersController.StartTimer(Game.Shell.Widgets.TimerTags.PIGGY_BANK, 3600);
+                    factory.ShowPopup<Game.Player.PiggyBank.PiggyBankPopup>(new object[] { null! });
                     break;
                 default:
                     factory.ShowPopup<ShopPopup>();

@@ -46,7 +46,9 @@ public sealed partial class FeatureService
     {
         OnMysticChestKeyAttribute();
         OnWinnerChestAttribute();
-        if (Attributes is { } attributes) KeepHouseStartValues(attributes);
+        if (Attributes is not null)
+            KeepHouseStartValues(() => _userDataService.HouseCurrentLocation, v => _userDataService.HouseCurrentLocation = v,
+                () => _userDataService.HouseLevel, v => _userDataService.HouseLevel = v);
         HousingUserProperties();
     }
 
@@ -56,17 +58,18 @@ public sealed partial class FeatureService
     /// A house is shown from its first location and level: a location of 0 is written back to the backend as 1;
     /// the backend owns the level, so a level of 0 reads as 1 here only.
     /// </summary>
-    internal static void KeepHouseStartValues(Game.Api.UserAttributes attributes)
+    internal static void KeepHouseStartValues(Func<int> location, Action<int> setLocation, Func<int> level, Action<int> setLevel)
     {
-        if (attributes.houseCurrentLocation.GetValue() == 0) attributes.houseCurrentLocation.SetValue(1);
-        if (attributes.houseLevel.GetValue() == 0) attributes.houseLevel.SetValue(1);
+        if (location() == 0) setLocation(1);
+        if (level() == 0) setLevel(1);
     }
 
     private void HousingUserProperties()
     {
-        if (Attributes is not { } a) return;
-        var properties = Game.Rewards.Housing.HousingRules.UserProperties(a.houseCurrentLocation.GetValue(), a.houseLevel.GetValue(), a.houseMoney.GetValue(),
-            a.housePoints.GetValue(), a.houseObjectsOwned.GetValue()?.Count ?? 0, Context?.Tables.HouseLevels.Items.Count ?? 0);
+        if (Attributes is null) return;
+        var u = _userDataService;
+        var properties = Game.Rewards.Housing.HousingRules.UserProperties(u.HouseCurrentLocation, u.HouseLevel, u.HouseMoney,
+            u.HousePoints, u.HouseObjectsOwned?.Count ?? 0, Context?.Tables.HouseLevels.Items.Count ?? 0);
         foreach (var (name, value) in properties) _analyticsService.SetUserProperty(name, value);
     }
 

@@ -183,15 +183,14 @@ public sealed partial class LobbyService
         {
             return;
         }
-        var attributes = Context?.Api.UserAttr.UserAttributes;
         var last = row.diffAmount switch
         {
-            5 => attributes?.lastImageID5.GetValue() ?? 0,
-            6 => attributes?.lastImageID6.GetValue() ?? 0,
-            7 => attributes?.lastImageID7.GetValue() ?? 0,
-            8 => attributes?.lastImageID8.GetValue() ?? 0,
-            9 => attributes?.lastImageID9.GetValue() ?? 0,
-            10 => attributes?.lastImageID10.GetValue() ?? 0,
+            5 => u.LastImageID5,
+            6 => u.LastImageID6,
+            7 => u.LastImageID7,
+            8 => u.LastImageID8,
+            9 => u.LastImageID9,
+            10 => u.LastImageID10,
             _ => 0,
         };
         if (_roomService.IsReconnecting && last > 1) last--;

@@ -9,13 +9,15 @@ using Game.Lobby.Map;
 using Game.Player.Data;
 using Game.Shell.Assets;
 using Game.Shell.Util;
+using Game.Shell.Widgets;
 
 namespace Game.Lobby;
 
 /// <summary>
-/// The lobby map's camera: mouse drags and the wheel scroll the strip within its bounds, with inertia
-/// after a drag; moves to a level at once or smoothly; and keeps the episode under the camera and its
-/// neighbours loaded (map pieces, gates, clouds) while the cups follow the camera's episode.
+/// The lobby map's camera: drags on the map (through its pointer detector, and those that begin on a cup
+/// or a gate, which pass them on) and the wheel scroll the strip within its bounds, with inertia after a
+/// drag; moves to a level at once or smoothly; and keeps the episode under the camera and its neighbours
+/// loaded (map pieces, gates, clouds) while the cups follow the camera's episode.
 /// </summary>
 public sealed class MapCameraService : Game.Shell.SceneBoundService
 {
@@ -29,11 +31,14 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
     private readonly CancellationTokenSource _cancel = new();
     private FrameStep? _step;
     private MapView? _view;
+    private MapCameraView? _mapCameraView;
+    private PointerEventDetector? _pointerEventDetector;
     private Tween? _move;
     private int _framesPassed;
     private int _previousMapIndex = -1;
-    private bool _pressedOnMap;
-    private CanvasGroup? _buttons;
+    // A drag event was handled in this frame.
+    private bool _isDragInput;
+    private readonly List<SceneObject> _otherGameViews = [];
     // Reused on every episode check while scrolling.
     private float[] _gateXs = [];
     private SceneObject? _popupCanvas;
@@ -64,18 +69,57 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
     public bool AllCloudsReady { get; set; }
 
     /// <summary>Full-screen views that stop the map from taking input while shown.</summary>
-    public List<SceneObject> OtherGameViews { get; } = [];
+    public List<SceneObject> OtherGameViews => _mapCameraView?.OtherGameViews ?? _otherGameViews;
+
+    /// <summary>Called after each drag or inertia step; set once the clouds exist.</summary>
+    public Action? OnScrollUpdate { get; set; }
+
+    /// <summary>Takes the lobby scene's camera settings, map and drag source.</summary>
+    public void Construct(MapCameraView? mapCameraView, MapView mapView, PointerEventDetector? pointerEventDetector)
+    {
+        _mapCameraView = mapCameraView;
+        _view = mapView;
+        if (mapCameraView != null)
+        {
+            Camera.InertiaDamp = mapCameraView.InertiaDamp;
+            Camera.InertiaMaxSpeed = mapCameraView.InertiaMaxSpeed;
+        }
+        _pointerEventDetector = pointerEventDetector;
+        if (pointerEventDetector != null)
+        {
+            pointerEventDetector.OnBeginDrag += OnPointerDrag;
+            pointerEventDetector.OnDrag += OnPointerDrag;
+            pointerEventDetector.OnEndDrag += OnPointerDrag;
+        }
+        EventDispatcher.AddListener<LevelCupDragEvent>(OnLevelCupDrag);
+        EventDispatcher.AddListener<EpisodeGateDragEvent>(OnEpisodeGateDrag);
+    }
+
+    private void OnPointerDrag(PointerEventData e) => HandleInput(fromDrag: true);
+
+    private void OnLevelCupDrag(LevelCupDragEvent e)
+    {
+        if (IsOwnPointer(e.EventData)) HandleInput(fromDrag: true);
+    }
+
+    private void OnEpisodeGateDrag(EpisodeGateDragEvent e)
+    {
+        if (IsOwnPointer(e.EventData)) HandleInput(fromDrag: true);
+    }
+
+    // The bus is shared by every engine host of the process: only this lobby's pointer moves this camera.
+    private bool IsOwnPointer(PointerEventData? data) =>
+        data != null && _view is { IsLive: true } view && ReferenceEquals(UiSystem.Of(view.Host).Events.Pointer, data);
 
     private void OnSceneLoaded(SceneLoadedEvent e)
     {
         if (e.Scene != Game.Shell.Startup.ScenesInfo.MainSceneIndex) return;
         var host = EngineHost.Current;
-        _view = host?.Scenes.FindComponents<MapView>().FirstOrDefault();
+        _view ??= host?.Scenes.FindComponents<MapView>().FirstOrDefault();
         if (host != null && _view != null && _step == null)
         {
-            _step = new FrameStep(typeof(MapCameraService), () => Update(host));
+            _step = new FrameStep(typeof(MapCameraService), OnFrame);
             host.Loop.AddStep(_step);
-            _buttons = _view.CameraTransform?.Owner.GetComponent<CanvasGroup>() ?? _view.CameraTransform?.Owner.AddComponent<CanvasGroup>();
             Camera.Looped += () => EventDispatcher.Dispatch(new UdpateLevelsInfinityMapEvent());
             ApplyBounds();
         }
@@ -84,6 +128,7 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
             _addressablesService.CreateClouds(view.CloudsParent, () =>
             {
                 AllCloudsReady = true;
+                OnScrollUpdate = () => OnValueChange(onScroll: true, loadMaps: true, forceMapLoad: false);
                 if (view.IsLive) OnValueChange(onScroll: false, loadMaps: false, forceMapLoad: true);
             });
     }
@@ -97,45 +142,68 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
         Camera.ScrollSensitive = width / MapCamera.StripUnitsPerCameraUnit;
     }
 
-    private void Update(EngineHost host)
+    // Every frame without a drag event handles the input as not coming from a drag (the glide, the wheel).
+    private void OnFrame()
     {
+        if (!_isDragInput) HandleInput(fromDrag: false);
+        _isDragInput = false;
+    }
+
+    private CustomCanvasGroup? Buttons => _mapCameraView?.MapCanvasGroup;
+
+    private void HandleInput(bool fromDrag)
+    {
+        _isDragInput = fromDrag;
         if (_view is not { IsLive: true } view || view.CameraTransform is null) return;
+        var host = view.Host;
         if (Blocked(host))
         {
             Camera.Stop();
-            _pressedOnMap = false;
-            if (_buttons != null) _buttons.Interactable = true;
+            // A drag cut short by a popup never sees its release: give the buttons back here.
+            if (Buttons is { IsInteractable: false } held) held.IsInteractable = true;
             return;
         }
-        var input = host.Input;
+        Camera.Unbounded = EndlessMapService.IsInitialized;
+        // The pointer as the UI's event system sees it in this frame (where the drag events come from).
+        var pointer = UiSystem.Of(host).Input;
         var bounds = view.Screen?.WorldBounds ?? default;
-        var vx = bounds.Width > 0 ? (input.PointerPosition.X - bounds.X) / bounds.Width : 0;
-        var moved = false;
-        if (input.PointerDown) _pressedOnMap = bounds.Contains(input.PointerPosition);
-        if (_pressedOnMap && input.PointerHeld)
+        // The viewport x starts above 0, so the inertia's "no sample" value 0 is never a real one.
+        var vx = (bounds.Width > 0 ? (pointer.PointerPosition.X - bounds.X) / bounds.Width : 0) + 1;
+        if (pointer.PointerPressed && fromDrag) Camera.Press(vx);
+        if (pointer.PointerHeld && fromDrag)
         {
-            // The viewport x starts above 0, so the inertia's "no sample" value 0 is never a real one.
-            Camera.Drag(vx + 1);
-            moved = true;
-            if (Math.Abs(Camera.DragDeltaX) > 0.1f && _buttons is { Interactable: true }) _buttons.Interactable = false;
+            Camera.Drag(vx);
+            Apply();
+            Notify();
+            if (Math.Abs(Camera.DragDeltaX) > 0.1f && Buttons is { IsInteractable: true } buttons) buttons.IsInteractable = false;
         }
-        else if (Camera.Glide(host.Time.DeltaTime)) moved = true;
-        if (_pressedOnMap && input.PointerUp)
+        else if (Camera.Glide(host.Time.DeltaTime))
+        {
+            Apply();
+            Notify();
+        }
+        if (pointer.PointerReleased && fromDrag)
         {
             Camera.Release();
-            _pressedOnMap = false;
-            if (_buttons != null) _buttons.Interactable = true;
-            moved = true;
+            Apply();
+            if (Buttons != null) Buttons.IsInteractable = true;
         }
+        if (fromDrag) return;
+        var input = host.Input;
         var wheel = input.Scroll.Y != 0 ? -input.Scroll.Y : input.Scroll.X;
         if (wheel != 0 && !Camera.IsDragged)
         {
             Camera.X = Camera.LoopedPosition(Camera.X, wheel * WheelStep * Camera.ScrollSensitive);
-            moved = true;
+            Apply();
+            Notify();
         }
-        if (!moved) return;
-        Apply();
-        OnValueChange(onScroll: true, loadMaps: true, forceMapLoad: false);
+    }
+
+    // While the endless map is set up its fragments follow the camera; otherwise the episode window does.
+    private void Notify()
+    {
+        if (EndlessMapService.IsInitialized) EventDispatcher.Dispatch(new ChangedCameraPositionEvent(new Vector3(Camera.X, 0, 0)));
+        else OnScrollUpdate?.Invoke();
     }
 
     private bool Blocked(EngineHost host)
@@ -147,11 +215,13 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
             if (other is null || other.IsDestroyed) OtherGameViews.RemoveAt(i);
             else if (other.ActiveInHierarchy) return true;
         }
+        _popupCanvas ??= _mapCameraView?.PopupCanvasTransform;
         if (_popupCanvas is null || _popupCanvas.IsDestroyed)
         {
             _popupCanvas = null;
             foreach (var canvas in host.Scenes.FindComponents<Canvas>())
                 if (canvas.Owner.Name == "PopupCanvas") _popupCanvas = canvas.Owner;
+            if (_mapCameraView != null) _mapCameraView.PopupCanvasTransform = _popupCanvas;
         }
         if (_popupCanvas is null) return false;
         var children = _popupCanvas.Children;
@@ -336,6 +406,14 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
     public override void Dispose()
     {
         EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
+        EventDispatcher.RemoveListener<LevelCupDragEvent>(OnLevelCupDrag);
+        EventDispatcher.RemoveListener<EpisodeGateDragEvent>(OnEpisodeGateDrag);
+        if (_pointerEventDetector is { } detector)
+        {
+            detector.OnBeginDrag -= OnPointerDrag;
+            detector.OnDrag -= OnPointerDrag;
+            detector.OnEndDrag -= OnPointerDrag;
+        }
         if (_step != null) EngineHost.Current?.Loop.RemoveStep(_step);
         _step = null;
         _move?.Kill();

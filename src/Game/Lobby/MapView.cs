@@ -193,9 +193,15 @@ public class MapView : Component
     }
 }
 
-/// <summary>A level cup of the map.</summary>
-public class Level : Component
+/// <summary>A level cup of the map; a drag that begins on it is passed on, so it still scrolls the map.</summary>
+public class Level : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    public void OnBeginDrag(PointerEventData eventData) => EventDispatcher.Dispatch(new LevelCupDragEvent(eventData));
+
+    public void OnDrag(PointerEventData eventData) => EventDispatcher.Dispatch(new LevelCupDragEvent(eventData));
+
+    public void OnEndDrag(PointerEventData eventData) => EventDispatcher.Dispatch(new LevelCupDragEvent(eventData));
+
     /// <summary>The level id of the cup, counted from 1.</summary>
     public int levelID { get; set; }
 
@@ -263,9 +269,18 @@ public class Level : Component
     }
 }
 
-/// <summary>The gate in front of an episode: its picture, three key places and its opening progress.</summary>
-public class Gate : Component
+/// <summary>
+/// The gate in front of an episode: its picture, three key places and its opening progress; a drag that
+/// begins on it is passed on, so it still scrolls the map.
+/// </summary>
+public class Gate : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    public void OnBeginDrag(PointerEventData eventData) => EventDispatcher.Dispatch(new EpisodeGateDragEvent(eventData));
+
+    public void OnDrag(PointerEventData eventData) => EventDispatcher.Dispatch(new EpisodeGateDragEvent(eventData));
+
+    public void OnEndDrag(PointerEventData eventData) => EventDispatcher.Dispatch(new EpisodeGateDragEvent(eventData));
+
     public int Index { get; set; }
 
     public Image? Image { get; set; }

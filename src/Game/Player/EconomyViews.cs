@@ -233,7 +233,7 @@ public static class EconomyViews
         return view;
     }
 
-    public static readonly Color[] PiggySkinColors = [Palette.Hex(0xFF9AB8), Palette.Gold, Palette.Secondary];
+    public static readonly Color[] PiggySkinColors = Game.Player.PiggyBank.PiggyBankArt.SkinColors;
 
     public static PiggyBankPopupView PiggyBank(SceneObject parent)
     {
@@ -245,24 +245,54 @@ public static class EconomyViews
         view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(250, 520), out var widget);
         view.CurrecnyButton = widget.AddComponent<Button>();
         view._currencyPositionCorrector = widget.AddComponent<CurrencyPositionCorrector>();
+        var art = Game.Player.PiggyBank.PiggyBankArt.Of(panel.Host);
+        // The skin's glow, behind the bag.
+        var overlay = panel.CreateUiChild("Overlay");
+        overlay.Rect().Place(ScreenFrame.Centre, new Vector2(0, 230), new Vector2(460, 460));
+        view._overlayImage = overlay.AddComponent<Image>();
+        view._overlayImage.RaycastTarget = false;
+        view._overlaySprites = art.Overlays;
+        view._overlayImageColors = Game.Player.PiggyBank.PiggyBankArt.OverlayColors;
         var bagRoot = panel.CreateUiChild("BagRoot");
         bagRoot.Rect().Place(ScreenFrame.Centre, new Vector2(0, 230), new Vector2(360, 360));
         view.BagRoot = bagRoot;
-        var bags = new SceneObject?[PiggySkinColors.Length];
-        var titles = new SceneObject?[PiggySkinColors.Length];
+        var skins = PiggySkinColors.Length;
+        var bags = new SceneObject?[skins];
+        var titles = new SceneObject?[skins];
+        var decorations = new List<List<SceneObject>>();
+        var controllers = new Engine.Animation.AnimatorController?[skins];
+        IconKind[] sparkles = [IconKind.Heart, IconKind.Coin, IconKind.Star];
         for (var i = 0; i < bags.Length; i++)
         {
             var bag = UiFactory.RoundedImage(panel, "Bag" + i, PiggySkinColors[i], 150, new Vector2(320, 280), new Vector2(0, 230));
             UiFactory.Icon(bag.Owner, IconKind.Coin, 110, new Vector2(0, 10));
             bags[i] = bag.Owner;
             titles[i] = UiFactory.Text(panel, "Title" + i, "Piggy " + (i + 1), TextStyles.Heading, Palette.Text, new Vector2(600, 60), new Vector2(0, 40)).Owner;
+            // Two small pictures of the skin's kind beside the bag.
+            var marks = new List<SceneObject>();
+            foreach (var side in new[] { -1, 1 })
+            {
+                var mark = UiFactory.Icon(panel, sparkles[i % sparkles.Length], 70, new Vector2(side * 230, 300 - side * 40));
+                mark.Owner.Name = "Decoration" + i;
+                marks.Add(mark.Owner);
+            }
+            decorations.Add(marks);
+            controllers[i] = Game.Player.PiggyBank.PiggyBankArt.Idle(i, bag.Owner);
         }
 
         view._bankBags = bags;
         view._titles = titles;
+        view._decorations = decorations;
+        view._animatorControllers = controllers;
+        view.MainAnimator = root.AddComponent<Engine.Animation.Animator>();
         var bar = UiFactory.ProgressBar(panel, "Progress", new Vector2(720, 60), new Vector2(0, -60));
         view.MainProgressor = bar;
         view.ProgressRect = bar.Owner.Rect();
+        view._progressFrameImage = bar.Owner.GetComponent<Image>();
+        view._progressFrameImage!.Color = Color.White;
+        view._progressFrameSprites = art.Frames;
+        view._progressFillImage = bar.Owner.FindChild("Fill")?.GetComponent<Image>();
+        view._progressFillSprites = art.Fills;
         var marker = UiFactory.RoundedImage(bar.Owner, "Enough", Palette.Danger, 4, new Vector2(8, 84));
         view.EnoughRect = marker.RectTransform;
         view.MediumValue = UiFactory.Text(panel, "MediumValue", "", TextStyles.Small with { Bold = true }, Palette.Text, new Vector2(200, 40), new Vector2(0, -120));

@@ -1,6 +1,7 @@
 using Framework.Container;
 using Game.Competitive;
 using Game.Lobby;
+using Game.Lobby.Map;
 using Game.Player.Currency;
 using Game.Player.PiggyBank;
 using Game.Rewards;
@@ -8,6 +9,7 @@ using Game.Rewards.Housing;
 using Game.Rewards.Chests;
 using Game.Rewards.Tasks;
 using Game.Shell.Startup;
+using Game.Shell.Widgets;
 
 namespace Game.Shell;
 
@@ -56,6 +58,9 @@ public class MainSceneSubContainer : SceneSubContainer
     protected override void Resolve()
     {
         base.Resolve();
+        // The map's own object is registered (its camera settings and drag source).
+        if (MapView != null)
+            DIContainer.Resolve<MapCameraService>().Construct(DIContainer.Resolve<MapCameraView>(), MapView, DIContainer.Resolve<PointerEventDetector>());
         if (CoinsView != null) DIContainer.Resolve<CurrencyService>().Construct(CoinsView);
         if (PiggyBankView != null) DIContainer.Resolve<PiggyBankService>().Construct(PiggyBankView, CoinsView, MapView);
         if (WeeklyTournamentView != null) DIContainer.Resolve<LeaderboardViewService>().Construct(WeeklyTournamentView, CoinsView);

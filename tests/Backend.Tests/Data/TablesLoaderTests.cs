@@ -209,6 +209,42 @@ public class TablesLoaderTests
         Assert.True(tables.ByName["Logic"].Loaded);
     }
 
+    [Theory]
+    [InlineData(false)] // no version entry: fails before any source is read
+    [InlineData(true)] // listed, but its built-in copy is broken: fails once the copy is read and parsed
+    public async Task TablesLoadOneAtATimeAndNoneIsAttemptedAfterTheFirstFailure(bool listed)
+    {
+        using var scratch = new TablesTestEnvironment();
+        var package = PackageData.Folder;
+        if (listed)
+        {
+            package = scratch.NewFolder("package");
+            foreach (var path in Directory.GetFiles(PackageData.Folder, "*.jsongz")) File.Copy(path, Path.Combine(package, Path.GetFileName(path)));
+            var list = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(PackageData.Folder, "tavrix_tables.json")))!;
+            list["tables"]!.AsArray().Add(new System.Text.Json.Nodes.JsonObject { ["name"] = "Missing", ["version"] = 3 });
+            File.WriteAllText(Path.Combine(package, "tavrix_tables.json"), list.ToJsonString());
+            File.WriteAllBytes(Path.Combine(package, "3_missing.jsongz"), Gz.Compress("{\"list\": 7}"));
+        }
+        using var env = new TablesTestEnvironment(package) { Versioning = TablesConfig.VersionsResolution.ForceBuiltIn };
+        var tables = new TavrixApiTables(env);
+        var names = new[] { "GameLevels", "Missing" }.Concat(TestTables.GameNames.Skip(1)).ToArray();
+        var registered = names.Select(n => (TavrixTable)tables.RegisterTable(new TavrixTable<AnyItem>(), n)).ToArray();
+        Assert.Equal(12, registered.Length);
+
+        await tables.Load(false);
+
+        Assert.Equal(listed ? 0 : 1, env.Logs.Lines.Count(l => l is { Level: LogLevel.Error, Text: "Failed to get table version for table 'Missing'" }));
+        Assert.Single(env.Logs.Lines, l => l is { Level: LogLevel.Warning, Text: "Loading failed: Missing. StopLoading." });
+        Assert.Single(env.Events, e => e.IsError);
+        Assert.Single(env.Events, e => e is { IsError: true, Name: "Tables - Failed to load table 'Missing'" });
+        // The tables after the failed one were never started, and none was started beside another.
+        Assert.Equal(listed ? ["LoadTask start - GameLevels", "LoadTask start - Missing"] : ["LoadTask start - GameLevels"],
+            env.LogTexts("TablesLoader").Where(l => l.StartsWith("LoadTask start - ")));
+        Assert.True(registered[0].Loaded);
+        Assert.All(registered.Skip(1), t => Assert.False(t.Loaded));
+        Assert.Equal("TablesLoader - Failed", env.EventNames().Last());
+    }
+
     [Fact]
     public async Task ACorruptCacheFileIsDeletedAndTheNextSourceFillsTheTable()
     {

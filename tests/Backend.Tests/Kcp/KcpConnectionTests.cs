@@ -371,8 +371,16 @@ public class KcpConnectionTests
         for (var i = 0; i < 10; i++) h.Connection.SendData(new byte[] { 1 }, KcpChannel.Reliable);
         h.Run(10);
         Assert.Equal(1, h.Disconnected);
-        Assert.True(h.Log.Has(LogLevel.Warning, "KCP: the link cannot keep up, disconnecting."), h.Log.ToString());
-        Assert.True(h.Log.Has(LogLevel.Warning, "(limit 10000)"));
+        var warning = Assert.Single(h.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("KCP: disconnecting connection", StringComparison.Ordinal));
+        var match = System.Text.RegularExpressions.Regex.Match(warning.Text,
+            @"\AKCP: disconnecting connection because it can't process data fast enough\.\n" +
+            @"Queue total (\d+)>10000\. rcv_queue=(\d+) snd_queue=(\d+) rcv_buf=(\d+) snd_buf=(\d+)\n" +
+            @"\* Try to Enable NoDelay, decrease INTERVAL, disable Congestion Window \(= enable NOCWND!\), increase SEND/RECV WINDOW or compress data\.\n" +
+            @"\* Or perhaps the network is simply too slow on our end, or on the other end\.\n\z");
+        Assert.True(match.Success, warning.Text);
+        var counts = Enumerable.Range(1, 5).Select(i => int.Parse(match.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(10_000, counts[0]);
+        Assert.Equal(counts[0], counts[1] + counts[2] + counts[3] + counts[4]);
         Assert.True(h.Connection.Core!.SendQueueCount <= 1); // only the Disconnect message, behind a full window
     }
 

@@ -44,6 +44,63 @@ public sealed class EndlessMapViewTests : IDisposable
         Assert.False(EndlessMapService.IsInitialized);
     }
 
+    private static List<Game.Api.Episode> Episodes(int count, int lowest) =>
+        Enumerable.Range(1, count).Select(i => new Game.Api.Episode { id = i, starsArray = [3, 3, i == count ? lowest : 3, 3] }).ToList();
+
+    [Theory]
+    [InlineData(18, 3, true)] // three stars on every level of every map episode
+    [InlineData(18, 2, false)] // one level of the last episode with two
+    [InlineData(17, 3, false)] // fewer episodes than the map has
+    public void At_the_intermediate_scene_it_asks_for_the_user_info_until_it_is_ok_and_sets_up_in_endgame_mode(int episodes, int lowest, bool endgame)
+    {
+        MapView map = null!;
+        EndlessMapView holder = null!;
+        _ui.Env.OnMain(() =>
+        {
+            map = LobbyMapLook.Build(_ui.Canvas.Owner);
+            holder = map.CameraTransform!.Owner.GetComponent<EndlessMapView>()!;
+        });
+        var answers = new Queue<string>(["serviceOffline", "notLoggedIn", "ok"]);
+        var asked = 0;
+        var waits = new List<TimeSpan>();
+        var service = new EndlessMapService
+        {
+            FindViews = () => [holder],
+            UserInfoRequest = callback =>
+            {
+                asked++;
+                callback(answers.Dequeue(), "Wisp", 100, 5, 0, Episodes(episodes, lowest), "", new Game.Api.MoneyboxInfo());
+                return true;
+            },
+            RetryWait = (delay, _) =>
+            {
+                waits.Add(delay);
+                return Task.CompletedTask;
+            },
+        };
+        service.Construct(map);
+        try
+        {
+            // Another scene asks nothing.
+            service.OnSceneLoaded(new SceneLoadedEvent(2));
+            Assert.Equal(0, asked);
+
+            _ui.Env.OnMain(() => service.OnSceneLoaded(new SceneLoadedEvent(1)));
+            Assert.Equal(3, asked);
+            Assert.Equal([EndlessMapService.UserInfoRetryDelay, EndlessMapService.UserInfoRetryDelay], waits);
+            Assert.Equal("Wisp", service.UserInfo!.name);
+            Assert.Equal(episodes, service.UserInfo.episodes.Count);
+            Assert.Equal(endgame, service.IsEndgameMode());
+            Assert.Equal(endgame, EndlessMapService.IsInitialized);
+            Assert.Equal(endgame ? 2 : 0, holder._mapFragmentViews.Count);
+        }
+        finally
+        {
+            service.Dispose();
+            EndlessMapService.IsInitialized = false;
+        }
+    }
+
     [Fact]
     public void Setting_it_up_without_exactly_one_holder_in_the_scene_is_an_error()
     {

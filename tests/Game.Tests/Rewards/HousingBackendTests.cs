@@ -111,7 +111,8 @@ public sealed class HousingBackendTests : IAsyncLifetime
         RefreshAttributes();
         Assert.Equal((0, 0), (Attributes.houseCurrentLocation.GetValue(), Attributes.houseLevel.GetValue()));
 
-        _client!.OnMain(() => Game.Lobby.FeatureService.KeepHouseStartValues(Attributes));
+        _client!.OnMain(() => Game.Lobby.FeatureService.KeepHouseStartValues(Attributes.houseCurrentLocation.GetValue, v => Attributes.houseCurrentLocation.SetValue(v),
+            Attributes.houseLevel.GetValue, v => Attributes.houseLevel.SetValue(v)));
         Assert.Equal((1, 1), (Attributes.houseCurrentLocation.GetValue(), Attributes.houseLevel.GetValue()));
         Assert.True(_client.Pump(() => Convert.ToInt32(_stateValue(HousingMessageHandler.LocationAttribute), CultureInfo.InvariantCulture) == 1), "the location never reached the backend");
         // The level is the backend's: it is not written.

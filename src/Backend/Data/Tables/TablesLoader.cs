@@ -17,13 +17,13 @@ public sealed record TablesLoaderItem(TavrixTable Table, string Name, Type Wrapp
 
 /// <summary>
 /// Fills every registered table from the first source that has its listed version: the disk cache,
-/// the built-in copy, the content network. A few tables at a time, each unpacked and parsed on a worker
-/// (start-up waits for the tables, and one after another they took most of it); the first failure ends the pass, and
-/// a failed online pass is followed by one from the built-in list and the local sources.
+/// the built-in copy, the content network. One table at a time (each unpacked and parsed on a worker); the first
+/// failure ends the pass, so the tables after it are not attempted, and a failed online pass is followed by one
+/// from the built-in list and the local sources.
 /// </summary>
 public class TablesLoader
 {
-    public const int MAX_LOADERS_COUNT = 4;
+    public const int MAX_LOADERS_COUNT = 1;
     public const string CacheFolderName = "TavrixTables";
     public const string CacheExtension = ".json.gz";
 
@@ -224,7 +224,6 @@ public class TablesLoader
         }
         finally
         {
-            if (taken) _semaphore.Release();
             // Only the first failure of a pass is logged and reported; it ends the pass.
             // A table stopped from outside (a restart) ends the pass quietly: whichever table sees the
             // cancellation first must not be reported as the one that failed.
@@ -239,6 +238,9 @@ public class TablesLoader
                 _environment.TrackError("Tables - Failed to load table '" + item.Name + "'", exception, null);
                 pass.Cancel();
             }
+            // Released only once the pass is cancelled: the next table, woken on a worker, would
+            // otherwise start loading before it saw the failure.
+            if (taken) _semaphore.Release();
         }
     }
 

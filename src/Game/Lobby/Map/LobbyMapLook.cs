@@ -30,6 +30,12 @@ public static class LobbyMapLook
         var view = viewport.AddComponent<MapView>();
         view.CameraTransform = strip.Rect();
         view.Screen = viewport.Rect();
+        // The whole viewport takes the pointer, so a drag anywhere on the map reaches the camera; drags
+        // that begin on a cup or a gate are passed on by those.
+        viewport.AddComponent<NonDrawingGraphic>();
+        viewport.AddComponent<Game.Shell.Widgets.PointerEventDetector>();
+        var cameraView = viewport.AddComponent<MapCameraView>();
+        cameraView.CameraTransform = strip.Rect();
 
         var maps = Layer(strip, "Maps");
         var levels = Layer(strip, "Levels");
@@ -69,6 +75,8 @@ public static class LobbyMapLook
         view.User = marker.Rect();
         view.UserAvatar = avatar.Rect();
         view.UserLevel = level.Rect();
+        // Made last, so it holds the strip's own buttons; the cups and gates come later and keep their states.
+        cameraView.MapCanvasGroup = strip.AddComponent<Game.Shell.Widgets.CustomCanvasGroup>();
         return view;
     }
 

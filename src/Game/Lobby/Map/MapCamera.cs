@@ -38,6 +38,8 @@ public sealed class MapCamera
 
     private int _episodeCamera;
     public bool IsDragged { get; private set; }
+    /// <summary>Set when a drag begins, cleared once its inertia has died out.</summary>
+    public bool IsMoving { get; private set; }
     public float InertiaDragX { get; private set; }
     public float DragDeltaX { get; private set; }
 
@@ -61,6 +63,13 @@ public sealed class MapCamera
 
     public float Clamp(float x) => Math.Clamp(x, MinX, Unbounded ? float.MaxValue : Math.Max(MinX, MaxX));
 
+    /// <summary>The press of a drag at viewport x: where it starts, and the camera's place then.</summary>
+    public void Press(float viewportX)
+    {
+        _dragOriginX = viewportX;
+        _cameraOriginX = X;
+    }
+
     /// <summary>A drag step at viewport x (0 to 1 across the screen).</summary>
     public void Drag(float viewportX)
     {
@@ -69,6 +78,7 @@ public sealed class MapCamera
             _dragOriginX = viewportX;
             _cameraOriginX = X;
             IsDragged = true;
+            IsMoving = true;
         }
         DragDeltaX = (_dragOriginX - viewportX) * ScrollSensitive;
         X = Clamp(_cameraOriginX + DragDeltaX);
@@ -86,7 +96,11 @@ public sealed class MapCamera
     /// <summary>An inertia step after a drag; true while the camera glides.</summary>
     public bool Glide(float deltaTime)
     {
-        if (IsDragged || InertiaDragX == 0) return false;
+        if (IsDragged || InertiaDragX == 0)
+        {
+            if (IsMoving && InertiaDragX == 0) IsMoving = false;
+            return false;
+        }
         var t = Math.Clamp(deltaTime * InertiaDamp, 0f, 1f);
         InertiaDragX *= 1 - t;
         if (Math.Abs(InertiaDragX) < 0.1f)

@@ -42,6 +42,33 @@ public sealed partial class UserDataService
     public int OfferID { get => Attributes?.offerID.GetValue() ?? 0; set => Attributes?.offerID.SetValue(value); }
     public int Vip => Attributes?.vip.GetValue() ?? 0;
 
+    // The last picture played with 5 … 10 differences (the backend's; a write is local).
+    public int LastImageID5 { get => Attributes?.lastImageID5.GetValue() ?? 0; set => Attributes?.lastImageID5.SetValue(value); }
+    public int LastImageID6 { get => Attributes?.lastImageID6.GetValue() ?? 0; set => Attributes?.lastImageID6.SetValue(value); }
+    public int LastImageID7 { get => Attributes?.lastImageID7.GetValue() ?? 0; set => Attributes?.lastImageID7.SetValue(value); }
+    public int LastImageID8 { get => Attributes?.lastImageID8.GetValue() ?? 0; set => Attributes?.lastImageID8.SetValue(value); }
+    public int LastImageID9 { get => Attributes?.lastImageID9.GetValue() ?? 0; set => Attributes?.lastImageID9.SetValue(value); }
+    public int LastImageID10 { get => Attributes?.lastImageID10.GetValue() ?? 0; set => Attributes?.lastImageID10.SetValue(value); }
+
+    // The picture counters of the picture loader's fake-id mode, per difference count.
+    public int FakeImageID5 => Attributes?.fakeImageID5.GetValue() ?? 0;
+    public int FakeImageID6 => Attributes?.fakeImageID6.GetValue() ?? 0;
+    public int FakeImageID7 => Attributes?.fakeImageID7.GetValue() ?? 0;
+    public int FakeImageID8 => Attributes?.fakeImageID8.GetValue() ?? 0;
+    public int FakeImageID9 => Attributes?.fakeImageID9.GetValue() ?? 0;
+    public int FakeImageID10 => Attributes?.fakeImageID10.GetValue() ?? 0;
+
+    // Housing: the backend owns all but the location shown (sent) and the level (a write is local).
+    public int HouseMoney => Attributes?.houseMoney.GetValue() ?? 0;
+    public int HousePoints => Attributes?.housePoints.GetValue() ?? 0;
+    public int HouseLevel { get => Attributes?.houseLevel.GetValue() ?? 0; set => Attributes?.houseLevel.SetValue(value); }
+    public int HouseCurrentLocation { get => Attributes?.houseCurrentLocation.GetValue() ?? 0; set => Attributes?.houseCurrentLocation.SetValue(value); }
+    public int HouseChestObjectsCount => Attributes?.houseChestObjectsCount.GetValue() ?? 0;
+    public int HouseChestTaken => Attributes?.houseChestTaken.GetValue() ?? 0;
+    public int HousePrizeID => Attributes?.housePrizeID.GetValue() ?? 0;
+    public List<int>? HouseObjectsOwned => Attributes?.houseObjectsOwned.GetValue();
+    public List<int>? HouseObjectsSelected => Attributes?.houseObjectsSelected.GetValue();
+
     public int CurrentLevelID { get; set; }
     public int PreviousPlayedLevelID { get; set; }
     public bool IsAllLevelsCompleted { get; set; }

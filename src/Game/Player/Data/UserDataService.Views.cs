@@ -17,12 +17,12 @@ public sealed partial class UserDataService : IMatchUserData, IEconomyUserData, 
 
     public int GetFakeImageID(int diffCount) => diffCount switch
     {
-        5 => Attributes?.fakeImageID5.GetValue() ?? 0,
-        6 => Attributes?.fakeImageID6.GetValue() ?? 0,
-        7 => Attributes?.fakeImageID7.GetValue() ?? 0,
-        8 => Attributes?.fakeImageID8.GetValue() ?? 0,
-        9 => Attributes?.fakeImageID9.GetValue() ?? 0,
-        10 => Attributes?.fakeImageID10.GetValue() ?? 0,
+        5 => FakeImageID5,
+        6 => FakeImageID6,
+        7 => FakeImageID7,
+        8 => FakeImageID8,
+        9 => FakeImageID9,
+        10 => FakeImageID10,
         _ => 0,
     };
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.Scenes;
 using Engine.Tweening;
 using Engine.UI;
@@ -149,6 +150,8 @@ public sealed class PiggyBankPopupView : HideOnBackPressedPopupView
 
     public override Type ServiceType => typeof(PiggyBankPopup);
 
+    /// <summary>Plays the skin's animation (it gets the skin's controller).</summary>
+    public Animator? MainAnimator { get; set; }
     public Slider? MainProgressor { get; set; }
     public Label? MediumValue { get; set; }
     public Label? NoteText { get; set; }
@@ -168,10 +171,14 @@ public sealed class PiggyBankPopupView : HideOnBackPressedPopupView
     public SceneObject?[] _bankBags { get; set; } = [];
     public SceneObject?[] _titles { get; set; } = [];
     public List<List<SceneObject>> _decorations { get; set; } = [];
+    public Image? _progressFrameImage { get; set; }
     public Image? _progressFillImage { get; set; }
     public Image? _overlayImage { get; set; }
+    public Sprite?[] _progressFrameSprites { get; set; } = [];
+    public Sprite?[] _progressFillSprites { get; set; } = [];
+    public Sprite?[] _overlaySprites { get; set; } = [];
     public Color[] _overlayImageColors { get; set; } = [];
-    public Color[] _progressFillColors { get; set; } = [];
+    public AnimatorController?[] _animatorControllers { get; set; } = [];
 
     /// <summary>The skin shown, after clamping.</summary>
     public int Skin { get; private set; }
@@ -202,11 +209,30 @@ public sealed class PiggyBankPopupView : HideOnBackPressedPopupView
         }
 
         if (skin != 1 && skin < _bankBags.Length && _bankBags[skin] is { } bag && BagRoot != null)
+        {
+            // Moved under the bag root where it stands: re-parenting alone keeps the local placement.
+            var at = bag.Rect().Position;
             bag.SetParent(BagRoot);
+            bag.Rect().Position = at;
+        }
+        SetSprite(_progressFrameImage, _progressFrameSprites, skin);
+        SetSprite(_progressFillImage, _progressFillSprites, skin);
+        SetSprite(_overlayImage, _overlaySprites, skin);
         if (_overlayImage != null && skin < _overlayImageColors.Length)
             _overlayImage.Color = _overlayImageColors[skin];
-        if (_progressFillImage != null && skin < _progressFillColors.Length)
-            _progressFillImage.Color = _progressFillColors[skin];
+        if (MainAnimator != null && skin < _animatorControllers.Length)
+        {
+            MainAnimator.Controller = _animatorControllers[skin];
+            // A new controller starts from its own first state.
+            if (MainAnimator.Controller?.DefaultState is { } first)
+                MainAnimator.Play(first);
+        }
+    }
+
+    private static void SetSprite(Image? image, Sprite?[] sprites, int skin)
+    {
+        if (image != null && skin < sprites.Length)
+            image.Sprite = sprites[skin];
     }
 
     public void SetProgress(int maxValue, int value)

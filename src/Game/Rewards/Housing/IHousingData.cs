@@ -60,16 +60,15 @@ public interface IHousingData
 public sealed class TavrixHousingData(UserDataService userData, ITavrixContextHolder tavrix, AppConfig config) : IHousingData
 {
     private TavrixApiContext? Context => tavrix.TryGetContext(out var c) ? c : null;
-    private Game.Api.UserAttributes? Attrs => Context?.Api.UserAttr.UserAttributes;
     private TavrixApiModuleVars? Vars => Context?.Api.Vars;
 
-    public int HouseMoney => Attrs?.houseMoney.GetValue() ?? 0;
-    public int HousePoints => Attrs?.housePoints.GetValue() ?? 0;
-    public int HouseLevel => Attrs?.houseLevel.GetValue() ?? 0;
-    public IReadOnlyList<int> Owned => Attrs?.houseObjectsOwned.GetValue() ?? [];
-    public IReadOnlyList<int> Selected => Attrs?.houseObjectsSelected.GetValue() ?? [];
+    public int HouseMoney => userData.HouseMoney;
+    public int HousePoints => userData.HousePoints;
+    public int HouseLevel => userData.HouseLevel;
+    public IReadOnlyList<int> Owned => userData.HouseObjectsOwned ?? [];
+    public IReadOnlyList<int> Selected => userData.HouseObjectsSelected ?? [];
 
-    public int CurrentLocation => Attrs?.houseCurrentLocation.GetValue() ?? 0;
+    public int CurrentLocation => userData.HouseCurrentLocation;
 
     // Not through the batched attribute set: an attribute refresh answered before the batch went out
     // would put the old location back on the screen.
@@ -78,9 +77,9 @@ public sealed class TavrixHousingData(UserDataService userData, ITavrixContextHo
         if (Context?.Api.UserAttr.Set("houseCurrentLocation", location, (e, _, _) => done(e)) != true) done("notReady");
     }
 
-    public int ChestCount => Attrs?.houseChestObjectsCount.GetValue() ?? 0;
-    public int ChestTaken => Attrs?.houseChestTaken.GetValue() ?? 0;
-    public int PrizeId => Attrs?.housePrizeID.GetValue() ?? 0;
+    public int ChestCount => userData.HouseChestObjectsCount;
+    public int ChestTaken => userData.HouseChestTaken;
+    public int PrizeId => userData.HousePrizeID;
     public int Coins => userData.Coins;
     public int GameLevelId => userData.GameLevelID;
     public bool IsUnlockShown => userData.IsHousingUnlockShown;

@@ -180,6 +180,8 @@ public static class GameScenes
         container.CoinsView = coins;
         container.PiggyBankView = piggy;
         container.MapView = map;
+        // The map's drag source and camera settings, registered for the map camera.
+        container.AutoRegisterSceneObjects.Add(map.Owner);
         container.WeeklyTournamentView = lobby.WeeklyTournament;
         container.ChampionTournamentView = lobby.ChampionTournament;
         container.BattleRoyaleView = lobby.BattleRoyale;

@@ -163,6 +163,44 @@ public sealed class PopupFlowTests : IDisposable
         Assert.False(_factory.IsPopupOpened<PiggyBankPopup>());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void EachPiggyBankSkinShowsItsOwnPicturesAndPlaysItsOwnAnimation(int skin)
+    {
+        _data.Moneybox = new MoneyboxInfo { state = "game", coins = 120, skinID = skin };
+        _data.GameVars = [new GameVariable { key = "moneyboxMaxCapacity", val = 500 }, new GameVariable { key = "moneyboxMinCapacity", val = 100 }];
+        var piggy = Show<PiggyBankPopup>(new object[] { null! });
+        var view = (PiggyBankPopupView)piggy.PopupView!;
+        var art = PiggyBankArt.Of(_ui.Env.Host);
+        Assert.Equal(skin, view.Skin);
+        Assert.Same(art.Frames[skin], view._progressFrameImage!.Sprite);
+        Assert.Same(art.Fills[skin], view._progressFillImage!.Sprite);
+        Assert.Same(art.Overlays[skin], view._overlayImage!.Sprite);
+        Assert.Equal(PiggyBankArt.OverlayColors[skin], view._overlayImage.Color);
+        // Three skins, each with pictures of its own.
+        Assert.Equal(9, art.Frames.Concat(art.Fills).Concat(art.Overlays).Select(s => s.Texture).Distinct().Count());
+
+        Assert.Same(view._animatorControllers[skin], view.MainAnimator!.Controller);
+        Assert.Equal(PiggyBankArt.IdleState, view.MainAnimator.CurrentStateName);
+        Assert.Equal(3, view._animatorControllers.Distinct().Count());
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(i == skin, view._decorations[i].All(d => d.ActiveSelf)));
+
+        // The skin's bag stands where it stood, under the bag root unless it is skin 1, and moves with the animation.
+        var bag = view._bankBags[skin]!;
+        Assert.Equal(skin != 1, bag.Parent == view.BagRoot);
+        Assert.Equal(view.BagRoot!.Rect().Position.X, bag.Rect().Position.X, 1);
+        var looks = new HashSet<(float, float, float, float)>();
+        for (var i = 0; i < 12; i++)
+        {
+            var r = bag.Rect();
+            looks.Add((MathF.Round(r.AnchoredPosition.Y, 1), MathF.Round(r.LocalRotation, 1), MathF.Round(r.LocalScale.X, 3), MathF.Round(r.LocalScale.Y, 3)));
+            _ui.Frames(5);
+        }
+        Assert.True(looks.Count > 3, $"the bag of skin {skin} stood still");
+    }
+
     [Fact]
     public void TheVipScreenShowsItsDecorationForAnyVipAboveZeroAndTheShopMarksIt()
     {

@@ -624,8 +624,10 @@ public sealed class KcpConnection
         var total = kcp.ReceiveQueueCount + kcp.SendQueueCount + kcp.ReceiveBufferCount + kcp.SendBufferCount;
         if (total < QUEUE_DISCONNECT_THRESHOLD) return;
         _logger.LogWarning(
-            "KCP: the link cannot keep up, disconnecting. {0} segments are queued or waiting for acknowledgement (limit {1}): rcv_queue={2} snd_queue={3} rcv_buf={4} snd_buf={5}.\n" +
-            "Either the network (ours or the peer's) is too slow for this traffic, or the traffic should shrink: send less, batch or compress it.\n",
+            "KCP: disconnecting connection because it can't process data fast enough.\n" +
+            "Queue total {0}>{1}. rcv_queue={2} snd_queue={3} rcv_buf={4} snd_buf={5}\n" +
+            "* Try to Enable NoDelay, decrease INTERVAL, disable Congestion Window (= enable NOCWND!), increase SEND/RECV WINDOW or compress data.\n" +
+            "* Or perhaps the network is simply too slow on our end, or on the other end.\n",
             total, QUEUE_DISCONNECT_THRESHOLD, kcp.ReceiveQueueCount, kcp.SendQueueCount, kcp.ReceiveBufferCount, kcp.SendBufferCount);
         using (EnterLock()) kcp.ClearSndQueue();
         Disconnect();
