@@ -20,6 +20,8 @@ T = {
     # Countdowns
     "DAYS": ["d", "д", "T", "d", "j"],
     "HOURS": ["h", "ч", "Std.", "h", "h"],
+    "MINUTES": ["m", "м", "Min.", "min", "min"],
+    "SECONDS": ["s", "с", "Sek.", "s", "s"],
     "TIME_DAYS_1": ["day", "день", "Tag", "día", "jour"],
     "TIME_DAYS_2": ["days", "дня", "Tage", "días", "jours"],
     "TIME_DAYS_3": ["days", "дней", "Tage", "días", "jours"],
@@ -51,6 +53,10 @@ T = {
     "BRIEFING_COUNTDOWN": ["Starting in", "Начало через", "Start in", "Empieza en", "Début dans"],
     "RESULTS_TITLE": ["Round", "Раунд", "Runde", "Ronda", "Manche"],
     "RESULTS_BONUS": ["Bonus", "Бонус", "Bonus", "Bonificación", "Bonus"],
+    # The round briefing's captions
+    "BRIEFING_LEVEL": ["LEVEL", "УРОВЕНЬ", "LEVEL", "NIVEL", "NIVEAU"],
+    "BRIEFING_DIFFERENCES": ["Differences", "Отличия", "Unterschiede", "Diferencias", "Différences"],
+    "BRIEFING_PICTURES": ["Pictures", "Картинки", "Bilder", "Imágenes", "Images"],
     # Misclicks, hints and leaving a game
     "MISS_WARNING_TITLE": ["Careful!", "Осторожно!", "Vorsicht!", "¡Cuidado!", "Attention !"],
     "MISS_WARNING_TEXT": ["Too many misses. Warnings left:", "Слишком много промахов. Осталось предупреждений:", "Zu viele Fehlklicks. Verbleibende Warnungen:", "Demasiados fallos. Avisos restantes:", "Trop d'erreurs. Avertissements restants :"],
@@ -81,11 +87,80 @@ T = {
     "TOURNAMENT_RESULTS_NO_USER": ["You did not play in this tournament", "Вы не участвовали в этом турнире", "Du hast an diesem Turnier nicht teilgenommen", "No participaste en este torneo", "Vous n'avez pas joué ce tournoi"],
     "BATTLE_ROYAL_REWARD_DESCRIPTION": ["Reward for place %PLACE%", "Награда за %PLACE%-е место", "Belohnung für Platz %PLACE%", "Recompensa por el puesto %PLACE%", "Récompense pour la place %PLACE%"],
     "FAME_HALL_PLACE": ["Place %LEVEL%", "Место %LEVEL%", "Platz %LEVEL%", "Puesto %LEVEL%", "Place %LEVEL%"],
+    # The weekly tournament panel, its rules and last week's result (the prizes are the weekly board's)
+    "WEEKLY_TITLE": ["WEEKLY TOURNAMENT", "ТУРНИР НЕДЕЛИ", "WOCHENTURNIER", "TORNEO SEMANAL", "TOURNOI DE LA SEMAINE"],
+    "WEEKLY_LAST_WINNERS": ["Last week's winners", "Победители прошлой недели", "Sieger der Vorwoche", "Ganadores de la semana pasada", "Gagnants de la semaine passée"],
+    "WEEKLY_MY_PLACE": ["My place", "Моё место", "Mein Platz", "Mi puesto", "Ma place"],
+    "WEEKLY_RULES_TEXT": [
+        "Every game you play this week earns experience. The more you earn, the higher you climb.<br><br>Prizes when the week ends:<br>1st 1000 · 2nd 750 · 3rd 500<br>4th–10th 250 · 11th–100th 50",
+        "Каждая игра на этой неделе приносит опыт. Чем больше опыта, тем выше место.<br><br>Призы в конце недели:<br>1-е 1000 · 2-е 750 · 3-е 500<br>4–10-е 250 · 11–100-е 50",
+        "Jedes Spiel dieser Woche bringt Erfahrung. Je mehr du sammelst, desto höher steigst du.<br><br>Preise am Wochenende:<br>1. 1000 · 2. 750 · 3. 500<br>4.–10. 250 · 11.–100. 50",
+        "Cada partida de esta semana da experiencia. Cuanta más ganes, más alto subirás.<br><br>Premios al final de la semana:<br>1.º 1000 · 2.º 750 · 3.º 500<br>4.º–10.º 250 · 11.º–100.º 50",
+        "Chaque partie de la semaine rapporte de l'expérience. Plus vous en gagnez, plus vous montez.<br><br>Prix en fin de semaine :<br>1er 1000 · 2e 750 · 3e 500<br>4e–10e 250 · 11e–100e 50"],
+    "TOURNAMENT_PRIZE_TITLE": ["TOURNAMENT", "ТУРНИР", "TURNIER", "TORNEO", "TOURNOI"],
+    "LAST_WEEK_TITLE": ["LAST WEEK", "ПРОШЛАЯ НЕДЕЛЯ", "LETZTE WOCHE", "SEMANA PASADA", "SEMAINE PASSÉE"],
+    "RULES_TITLE": ["RULES", "ПРАВИЛА", "REGELN", "REGLAS", "RÈGLES"],
+    # The hall of fame
+    "HALL_OF_FAME_TITLE": ["HALL OF FAME", "ЗАЛ СЛАВЫ", "RUHMESHALLE", "SALÓN DE LA FAMA", "TEMPLE DE LA RENOMMÉE"],
+    "HALL_OF_FAME_BUTTON": ["Hall of fame", "Зал славы", "Ruhmeshalle", "Salón de la fama", "Temple de la renommée"],
+    "HALL_OF_FAME_LOCKED": ["Complete every level with three stars to join the hall of fame!", "Пройдите все уровни на три звезды, чтобы попасть в зал славы!", "Schaffe jedes Level mit drei Sternen, um in die Ruhmeshalle zu kommen!", "¡Completa todos los niveles con tres estrellas para entrar en el salón de la fama!", "Terminez chaque niveau avec trois étoiles pour entrer au temple de la renommée !"],
+    "HALL_OF_FAME_OPEN_TEXT": ["Every level has three stars: the hall of fame is open to you!", "Все уровни пройдены на три звезды: зал славы открыт для вас!", "Jedes Level hat drei Sterne: Die Ruhmeshalle steht dir offen!", "Todos los niveles tienen tres estrellas: ¡el salón de la fama te espera!", "Chaque niveau a trois étoiles : le temple de la renommée vous est ouvert !"],
+    # The champion tournament
+    "CHAMPION_TITLE": ["CHAMPION", "ЧЕМПИОН", "CHAMPION", "CAMPEÓN", "CHAMPION"],
+    "CHAMPION_WAIT_TEXT": ["The next tournament starts soon.", "Следующий турнир скоро начнётся.", "Das nächste Turnier beginnt bald.", "El próximo torneo empieza pronto.", "Le prochain tournoi commence bientôt."],
+    "CHAMPION_UNLOCK_TEXT": ["Win classic games to earn leaves. The most leaves when the tournament ends takes the biggest prize!", "Побеждайте в обычных играх и получайте листья. У кого больше листьев к концу турнира, тот получит главный приз!", "Gewinne klassische Spiele und sammle Blätter. Wer am Turnierende die meisten hat, bekommt den größten Preis!", "Gana partidas clásicas para conseguir hojas. ¡Quien tenga más hojas al final del torneo se lleva el mayor premio!", "Gagnez des parties classiques pour obtenir des feuilles. Le plus de feuilles à la fin du tournoi remporte le gros lot !"],
+    "CHAMPION_LOCKED_TEXT": ["Opens at a higher level", "Откроется на более высоком уровне", "Öffnet auf einem höheren Level", "Se abre en un nivel más alto", "S'ouvre à un niveau plus élevé"],
+    # The battle royale screen, its rules and prizes
+    "ROYALE_TITLE": ["BATTLE ROYALE", "КОРОЛЕВСКАЯ БИТВА", "BATTLE ROYALE", "BATTLE ROYALE", "BATTLE ROYALE"],
+    "ROYALE_SEASON": ["Season", "Сезон", "Saison", "Temporada", "Saison"],
+    "ROYALE_RULES_BUTTON": ["Rules", "Правила", "Regeln", "Reglas", "Règles"],
+    "ROYALE_PRIZE_BUTTON": ["Prize", "Приз", "Preis", "Premio", "Prix"],
+    "ROYALE_BATTLE_BUTTON": ["Battle!", "В бой!", "Kämpfen!", "¡A luchar!", "Combat !"],
+    "ROYALE_RULES_TEXT": ["Play in teams of two. Win a match to climb a level; keys wait at levels 1, 4 and 8 and the crown at the top. The best three of the season win a prize.", "Играйте в командах по двое. Победа поднимает на уровень выше; ключи ждут на уровнях 1, 4 и 8, а корона — на вершине. Трое лучших за сезон получают приз.", "Spielt in Zweierteams. Ein Sieg bringt ein Level höher; Schlüssel warten auf Level 1, 4 und 8, die Krone ganz oben. Die besten drei der Saison gewinnen einen Preis.", "Jugad en equipos de dos. Cada victoria sube un nivel; hay llaves en los niveles 1, 4 y 8 y la corona en la cima. Los tres mejores de la temporada ganan un premio.", "Jouez en équipes de deux. Chaque victoire fait monter d'un niveau ; des clés attendent aux niveaux 1, 4 et 8, la couronne au sommet. Les trois meilleurs de la saison gagnent un prix."],
+    "ROYALE_UNLOCK_TEXT": ["Team up and climb to the crown!", "Объединяйтесь в команды и поднимайтесь к короне!", "Bildet Teams und klettert zur Krone!", "¡Forma equipo y sube hasta la corona!", "Faites équipe et grimpez jusqu'à la couronne !"],
+    "ROYALE_TEAM_WINS": ["Your team wins!", "Ваша команда победила!", "Dein Team gewinnt!", "¡Tu equipo gana!", "Votre équipe gagne !"],
+    "ROYALE_CROWN_TEXT": ["The crown is yours!", "Корона ваша!", "Die Krone gehört dir!", "¡La corona es tuya!", "La couronne est à vous !"],
+    "ROYALE_CROWN_PRIZE": ["Crown prize", "Приз за корону", "Kronenpreis", "Premio de la corona", "Prix de la couronne"],
+    "VERSUS": ["VS", "VS", "VS", "VS", "VS"],
+    "PRIZE_TITLE": ["PRIZE", "ПРИЗ", "PREIS", "PREMIO", "PRIX"],
     # Lobby map (the episode number must stay the second word)
     "MAIN_EPISODE_NUMBER": ["Episode %NUMBER%", "Эпизод %NUMBER%", "Episode %NUMBER%", "Episodio %NUMBER%", "Épisode %NUMBER%"],
     "PERFECT_LEVEL": ["Get 3 stars on level %LEVEL%", "Получите 3 звезды на уровне %LEVEL%", "Hol dir 3 Sterne in Level %LEVEL%", "Consigue 3 estrellas en el nivel %LEVEL%", "Obtenez 3 étoiles au niveau %LEVEL%"],
     "BUTTON_LOCKED": ["Opens at level %LEVEL%", "Откроется на уровне %LEVEL%", "Ab Level %LEVEL%", "Se abre en el nivel %LEVEL%", "Dès le niveau %LEVEL%"],
     "BTN_RECEIVE": ["Collect", "Забрать", "Abholen", "Recoger", "Récupérer"],
+    # The lobby's buttons and plates
+    "LOBBY_PLAY": ["Play", "Играть", "Spielen", "Jugar", "Jouer"],
+    "LOBBY_WEEKLY": ["Weekly", "Неделя", "Woche", "Semanal", "Semaine"],
+    "LOBBY_COLLECTIONS": ["Collections", "Коллекции", "Sammlungen", "Colecciones", "Collections"],
+    "LOBBY_TASKS": ["Tasks", "Задания", "Aufgaben", "Tareas", "Défis"],
+    "LOBBY_EPISODE_DONE": ["Episode done", "Эпизод пройден", "Episode geschafft", "Episodio superado", "Épisode terminé"],
+    "LOBBY_FIND": ["Find", "Найти", "Finden", "Buscar", "Trouver"],
+    # Buttons shared by many windows
+    "BUTTON_TAKE": ["Take", "Забрать", "Nehmen", "Tomar", "Prendre"],
+    "BUTTON_OK": ["OK", "ОК", "OK", "OK", "OK"],
+    "BUTTON_OPEN": ["Open", "Открыть", "Öffnen", "Abrir", "Ouvrir"],
+    "BUTTON_GREAT": ["Great", "Отлично", "Super", "¡Genial!", "Super"],
+    "BUTTON_LETS_GO": ["Let's go", "Вперёд", "Los geht's", "¡Vamos!", "C'est parti"],
+    "BUTTON_REPLAY": ["Replay", "Переиграть", "Nochmal", "Repetir", "Rejouer"],
+    # The level-up, perfection, portal and account windows
+    "LEVELUP_TITLE": ["LEVEL UP!", "НОВЫЙ УРОВЕНЬ!", "LEVEL UP!", "¡SUBES DE NIVEL!", "NIVEAU SUPÉRIEUR !"],
+    "LEVELUP_REWARD": ["Reward", "Награда", "Belohnung", "Recompensa", "Récompense"],
+    "PERFECTION_TITLE": ["ALMOST PERFECT", "ПОЧТИ ИДЕАЛЬНО", "FAST PERFEKT", "CASI PERFECTO", "PRESQUE PARFAIT"],
+    "PERFECTION_TEXT": ["Every level is done!<br>Collect all the stars to be perfect.", "Все уровни пройдены!<br>Соберите все звёзды, чтобы стать идеальным.", "Jedes Level ist geschafft!<br>Sammle alle Sterne, um perfekt zu sein.", "¡Todos los niveles superados!<br>Consigue todas las estrellas para ser perfecto.", "Tous les niveaux sont terminés !<br>Récoltez toutes les étoiles pour être parfait."],
+    "PORTAL_LOGIN_TITLE": ["LOG IN", "ВХОД", "ANMELDEN", "INICIAR SESIÓN", "CONNEXION"],
+    "PORTAL_LOGIN_TEXT": ["Log in to the portal to keep your progress.", "Войдите на портал, чтобы сохранить прогресс.", "Melde dich beim Portal an, um deinen Fortschritt zu behalten.", "Inicia sesión en el portal para conservar tu progreso.", "Connectez-vous au portail pour garder votre progression."],
+    "PORTAL_LOGIN_BUTTON": ["Open login page", "Открыть вход", "Anmeldeseite öffnen", "Abrir inicio de sesión", "Page de connexion"],
+    "SELECT_ACCOUNT_TITLE": ["ACCOUNT", "АККАУНТ", "KONTO", "CUENTA", "COMPTE"],
+    "SELECT_ACCOUNT_LOAD": ["Load", "Загрузить", "Laden", "Cargar", "Charger"],
+    "SELECT_ACCOUNT_STAY": ["Stay", "Остаться", "Bleiben", "Quedarse", "Rester"],
+    "COMING_SOON_TITLE": ["COMING SOON", "СКОРО", "DEMNÄCHST", "MUY PRONTO", "BIENTÔT"],
+    "COMING_SOON_TEXT": ["This is on its way!", "Уже в пути!", "Das kommt bald!", "¡Ya está en camino!", "C'est pour bientôt !"],
+    # The chest windows' titles
+    "EPISODE_CHEST_TITLE": ["EPISODE CHEST", "СУНДУК ЭПИЗОДА", "EPISODENTRUHE", "COFRE DEL EPISODIO", "COFFRE D'ÉPISODE"],
+    "GOLDEN_CHEST_TITLE": ["GOLDEN CHEST", "ЗОЛОТОЙ СУНДУК", "GOLDENE TRUHE", "COFRE DORADO", "COFFRE DORÉ"],
+    "MYSTIC_CHEST_TITLE": ["MYSTIC CHEST", "ВОЛШЕБНЫЙ СУНДУК", "MAGISCHE TRUHE", "COFRE MÍSTICO", "COFFRE MYSTIQUE"],
+    "WINNER_CHEST_TITLE": ["WINNER CHEST", "СУНДУК ПОБЕДИТЕЛЯ", "SIEGERTRUHE", "COFRE DEL GANADOR", "COFFRE DU VAINQUEUR"],
+    "KEYHOLDER_TITLE": ["KEY HOLDER", "КЛЮЧНИЦА", "SCHLÜSSELBRETT", "LLAVERO", "PORTE-CLÉS"],
     # Chests and keys (an episode number follows SUBTITLE1 and SUBTITLE4; {0} is the stars still needed)
     "KEYHOLDER_WINDOW_SUBTITLE1": ["Open the gate to episode", "Откройте врата эпизода", "Öffne das Tor zu Episode", "Abre la puerta del episodio", "Ouvrez la porte de l'épisode"],
     "KEYHOLDER_WINDOW_SUBTITLE2": ["Collect {0} more stars to open the gate", "Чтобы открыть врата, нужно ещё звёзд: {0}", "Sammle noch {0} Sterne, um das Tor zu öffnen", "Consigue {0} estrellas más para abrir la puerta", "Encore {0} étoiles pour ouvrir la porte"],
@@ -105,9 +180,41 @@ T = {
     "COLLECTION_INFO_2": ["Items to find: %AMOUNT%", "Осталось найти: %AMOUNT%", "Noch zu finden: %AMOUNT%", "Objetos por encontrar: %AMOUNT%", "Objets à trouver : %AMOUNT%"],
     "COLLECTION_INFO_3": ["Reward:", "Награда:", "Belohnung:", "Recompensa:", "Récompense :"],
     "COLLECTION_COMPLETE": ["Collection complete!", "Коллекция собрана!", "Sammlung komplett!", "¡Colección completa!", "Collection complète !"],
+    "COLLECTIONS_TITLE": ["COLLECTIONS", "КОЛЛЕКЦИИ", "SAMMLUNGEN", "COLECCIONES", "COLLECTIONS"],
+    "COLLECTIONS_LOCKED_TEXT": ["Collections open at level 8", "Коллекции откроются на уровне 8", "Sammlungen ab Level 8", "Colecciones en el nivel 8", "Collections au niveau 8"],
+    "COLLECTIONS_UNLOCK_TEXT": ["Collections are open! Find hidden items in the pictures.", "Коллекции открыты! Ищите на картинках спрятанные предметы.", "Sammlungen sind offen! Finde versteckte Gegenstände in den Bildern.", "¡Las colecciones están abiertas! Busca objetos ocultos en las imágenes.", "Les collections sont ouvertes ! Trouvez les objets cachés dans les images."],
+    "COLLECTION_TITLE_CHOICE": ["Title next to your name", "Титул рядом с именем", "Titel neben deinem Namen", "Título junto a tu nombre", "Titre près de ton nom"],
     "COLLECTION_CLOSED": ["Complete the previous collection to open this one", "Соберите предыдущую коллекцию, чтобы открыть эту", "Vervollständige die vorige Sammlung, um diese zu öffnen", "Completa la colección anterior para abrir esta", "Terminez la collection précédente pour ouvrir celle-ci"],
     # Daily tasks
     "TASKS_WINDOW_DAY": ["Day %DAY%", "День %DAY%", "Tag %DAY%", "Día %DAY%", "Jour %DAY%"],
+    "TASKS_TITLE": ["DAILY TASKS", "ЗАДАНИЯ ДНЯ", "TAGESAUFGABEN", "TAREAS DIARIAS", "DÉFIS DU JOUR"],
+    "TASKS_LOCKED_TEXT": ["Daily tasks open at level 5", "Задания дня откроются на уровне 5", "Tagesaufgaben ab Level 5", "Tareas diarias en el nivel 5", "Défis du jour au niveau 5"],
+    "TASKS_UNLOCK_TEXT": ["Daily tasks are open! Find three items a day in classic games for coins.", "Задания дня открыты! Находите в обычных играх три предмета в день и получайте монеты.", "Tagesaufgaben sind offen! Finde täglich drei Gegenstände in klassischen Spielen für Münzen.", "¡Las tareas diarias están abiertas! Encuentra tres objetos al día en partidas clásicas y gana monedas.", "Les défis du jour sont ouverts ! Trouvez trois objets par jour en partie classique pour des pièces."],
+    # The shop and its daily bonus
+    "SHOP_TITLE": ["SHOP", "МАГАЗИН", "SHOP", "TIENDA", "BOUTIQUE"],
+    "SHOP_MISSING_COINS": ["Missing coins:", "Не хватает монет:", "Fehlende Münzen:", "Faltan monedas:", "Pièces manquantes :"],
+    "SHOP_DAILY_BONUS": ["Daily bonus", "Ежедневный бонус", "Tagesbonus", "Bono diario", "Bonus quotidien"],
+    "SHOP_DAY": ["Day {0}", "День {0}", "Tag {0}", "Día {0}", "Jour {0}"],
+    "SHOP_TAP_TO_COLLECT": ["Tap anywhere to collect!", "Нажмите, чтобы забрать!", "Tippe zum Abholen!", "¡Toca para recoger!", "Touche pour récupérer !"],
+    "OFFER_TITLE": ["Special offer", "Спецпредложение", "Sonderangebot", "Oferta especial", "Offre spéciale"],
+    # The settings and profile windows
+    "SETTINGS_TITLE": ["SETTINGS", "НАСТРОЙКИ", "EINSTELLUNGEN", "AJUSTES", "PARAMÈTRES"],
+    "SETTINGS_TAB": ["Settings", "Настройки", "Einstellungen", "Ajustes", "Paramètres"],
+    "SETTINGS_MUSIC": ["Music", "Музыка", "Musik", "Música", "Musique"],
+    "SETTINGS_SOUND": ["Sound", "Звук", "Ton", "Sonido", "Son"],
+    "SETTINGS_VIBRATION": ["Vibration", "Вибрация", "Vibration", "Vibración", "Vibration"],
+    "SETTINGS_NOTIFICATIONS": ["Notifications", "Уведомления", "Mitteilungen", "Avisos", "Notifications"],
+    "SETTINGS_LANGUAGE": ["Language", "Язык", "Sprache", "Idioma", "Langue"],
+    "SETTINGS_SIGN_IN": ["Sign in", "Войти", "Anmelden", "Iniciar sesión", "Se connecter"],
+    "SETTINGS_SUPPORT": ["Support", "Поддержка", "Support", "Soporte", "Assistance"],
+    "SETTINGS_PRIVACY": ["Privacy", "Приватность", "Datenschutz", "Privacidad", "Confidentialité"],
+    "SETTINGS_TERMS": ["Terms", "Условия", "Bedingungen", "Condiciones", "Conditions"],
+    "SETTINGS_SEND_LOG": ["Send log", "Отправить лог", "Log senden", "Enviar registro", "Envoyer log"],
+    "SETTINGS_LOG_HINT": ["Hold to send the log", "Удерживайте для отправки", "Halten zum Senden", "Mantén para enviar", "Maintenir pour envoyer"],
+    "PROFILE_TAB": ["Profile", "Профиль", "Profil", "Perfil", "Profil"],
+    "PROFILE_NAME": ["Your name", "Ваше имя", "Dein Name", "Tu nombre", "Ton nom"],
+    "PROFILE_AVATAR": ["Avatar", "Аватар", "Avatar", "Avatar", "Avatar"],
+    "PROFILE_SAVE": ["Save", "Сохранить", "Speichern", "Guardar", "Enregistrer"],
     # App-level popups
     "POPUP_CONNECTION_PROBLEM": ["Connection problems. Reconnecting…", "Проблемы со связью. Переподключение…", "Verbindungsprobleme. Neuer Versuch…", "Problemas de conexión. Reconectando…", "Problème de connexion. Reconnexion…"],
     "POPUP_DISCONNECT_TITLE": ["Connection lost", "Связь потеряна", "Verbindung getrennt", "Conexión perdida", "Connexion perdue"],
@@ -204,21 +311,49 @@ HOUSING = {
 }
 T.update(HOUSING)
 
-# The daily task items "TaskItemIcon1" to "TaskItemIcon90": the text's key is the item's name in upper case.
-TASKS = [
-    ["Find %AMOUNT% differences", "Найдите отличий: %AMOUNT%", "Finde %AMOUNT% Unterschiede", "Encuentra %AMOUNT% diferencias", "Trouvez %AMOUNT% différences"],
-    ["Win %AMOUNT% rounds", "Выиграйте раундов: %AMOUNT%", "Gewinne %AMOUNT% Runden", "Gana %AMOUNT% rondas", "Gagnez %AMOUNT% manches"],
-    ["Use %AMOUNT% hints", "Используйте подсказок: %AMOUNT%", "Nutze %AMOUNT% Tipps", "Usa %AMOUNT% pistas", "Utilisez %AMOUNT% indices"],
-    ["Collect %AMOUNT% stars", "Соберите звёзд: %AMOUNT%", "Sammle %AMOUNT% Sterne", "Consigue %AMOUNT% estrellas", "Récoltez %AMOUNT% étoiles"],
-    ["Play %AMOUNT% games", "Сыграйте игр: %AMOUNT%", "Spiele %AMOUNT% Partien", "Juega %AMOUNT% partidas", "Jouez %AMOUNT% parties"],
-    ["Finish %AMOUNT% rounds without a miss", "Пройдите раундов без промахов: %AMOUNT%", "Beende %AMOUNT% Runden ohne Fehlklick", "Termina %AMOUNT% rondas sin fallar", "Terminez %AMOUNT% manches sans erreur"],
-    ["Open %AMOUNT% chests", "Откройте сундуков: %AMOUNT%", "Öffne %AMOUNT% Truhen", "Abre %AMOUNT% cofres", "Ouvrez %AMOUNT% coffres"],
-    ["Find %AMOUNT% differences in a row", "Найдите отличий подряд: %AMOUNT%", "Finde %AMOUNT% Unterschiede hintereinander", "Encuentra %AMOUNT% diferencias seguidas", "Trouvez %AMOUNT% différences d'affilée"],
-    ["Play %AMOUNT% tournament games", "Сыграйте турнирных игр: %AMOUNT%", "Spiele %AMOUNT% Turnierpartien", "Juega %AMOUNT% partidas de torneo", "Jouez %AMOUNT% parties de tournoi"],
-    ["Come first in %AMOUNT% rounds", "Займите первое место в раундах: %AMOUNT%", "Werde in %AMOUNT% Runden Erster", "Queda primero en %AMOUNT% rondas", "Finissez premier dans %AMOUNT% manches"],
+# The daily task items "TaskItemIcon1" to "TaskItemIcon90": the text's key is the item's name in upper case. What
+# counts is finding the pictured item in a classic game; item n is drawn as kind (n - 1) mod 34 of the content
+# art's icon kinds (tools/ContentArt/Rewards/ItemArt.cs, IconKinds), so its text names that kind.
+TASK_ITEMS = [
+    ["the apple", "яблоко", "den Apfel", "la manzana", "la pomme"],
+    ["the teapot", "чайник", "die Teekanne", "la tetera", "la théière"],
+    ["the butterfly", "бабочку", "den Schmetterling", "la mariposa", "le papillon"],
+    ["the mushroom", "гриб", "den Pilz", "la seta", "le champignon"],
+    ["the balloon", "воздушный шар", "den Luftballon", "el globo", "le ballon"],
+    ["the fish", "рыбку", "den Fisch", "el pez", "le poisson"],
+    ["the cup", "чашку", "die Tasse", "la taza", "la tasse"],
+    ["the flower", "цветок", "die Blume", "la flor", "la fleur"],
+    ["the starfish", "морскую звезду", "den Seestern", "la estrella de mar", "l'étoile de mer"],
+    ["the house", "домик", "das Haus", "la casa", "la maison"],
+    ["the candle", "свечу", "die Kerze", "la vela", "la bougie"],
+    ["the cat", "кошку", "die Katze", "el gato", "le chat"],
+    ["the kite", "воздушного змея", "den Drachen", "la cometa", "le cerf-volant"],
+    ["the pear", "грушу", "die Birne", "la pera", "la poire"],
+    ["the shell", "ракушку", "die Muschel", "la concha", "le coquillage"],
+    ["the bird", "птичку", "den Vogel", "el pájaro", "l'oiseau"],
+    ["the vase", "вазу", "die Vase", "el jarrón", "le vase"],
+    ["the car", "машинку", "das Auto", "el coche", "la voiture"],
+    ["the clock", "часы", "die Uhr", "el reloj", "l'horloge"],
+    ["the hen", "курицу", "das Huhn", "la gallina", "la poule"],
+    ["the potted plant", "цветок в горшке", "die Topfpflanze", "la maceta", "la plante en pot"],
+    ["the bottle", "бутылку", "die Flasche", "la botella", "la bouteille"],
+    ["the sheep", "овечку", "das Schaf", "la oveja", "le mouton"],
+    ["the tree", "дерево", "den Baum", "el árbol", "l'arbre"],
+    ["the coral", "коралл", "die Koralle", "el coral", "le corail"],
+    ["the street lamp", "фонарь", "die Laterne", "la farola", "le réverbère"],
+    ["the fir tree", "ёлку", "die Tanne", "el abeto", "le sapin"],
+    ["the sun", "солнце", "die Sonne", "el sol", "le soleil"],
+    ["the moon", "луну", "den Mond", "la luna", "la lune"],
+    ["the picture frame", "рамку", "den Bilderrahmen", "el marco", "le cadre"],
+    ["the floor lamp", "торшер", "die Stehlampe", "la lámpara", "le lampadaire"],
+    ["the plate", "тарелку", "den Teller", "el plato", "l'assiette"],
+    ["the stone", "камень", "den Stein", "la piedra", "le rocher"],
+    ["the seaweed", "водоросль", "den Seetang", "el alga", "l'algue"],
 ]
+TASK_TEXT = ["Find {} in a classic game", "Найдите {} в обычной игре", "Finde {} in einem klassischen Spiel", "Encuentra {} en una partida clásica", "Trouvez {} dans une partie classique"]
 for n in range(1, 91):
-    T[f"TASKITEMICON{n}"] = TASKS[(n - 1) % len(TASKS)]
+    item = TASK_ITEMS[(n - 1) % len(TASK_ITEMS)]
+    T[f"TASKITEMICON{n}"] = [TASK_TEXT[i].format(item[i]) for i in range(len(LANGS))]
 
 
 def main():

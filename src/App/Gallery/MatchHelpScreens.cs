@@ -21,7 +21,7 @@ internal static class MatchHelpScreens
     {
         if (withWindow) RaylibUiRenderer.Attach(host);
         host.Renderers.ClearColor = new Engine.Rendering.Color(Palette.BackgroundTop.R8, Palette.BackgroundTop.G8, Palette.BackgroundTop.B8);
-        host.Preferences.SetString(Prefs.LOCALE, "en");
+        host.Preferences.SetString(Prefs.LOCALE, ScreensScene.Language);
         var ui = UiSystem.Of(host);
         var game = ui.CreateCanvas("Game", 0, GalleryScene.Reference, 0.5f);
         UiFactory.Backdrop(game.Owner);
@@ -50,7 +50,7 @@ internal static class MatchHelpScreens
     /// <summary>A two-player table after the first round: no header, so each row names its columns.</summary>
     private static RoundResultsPopupView Fill(RoundResultsPopupView view)
     {
-        view.roundNumberText!.Text = "Round 1";
+        view.roundNumberText!.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Framework.LocaleManager.GetString("GAME_RESULT_ROUND"), 1);
         view.levelIDText!.Text = "3";
         view.diffsText!.Text = "5";
         view.imagesAmountText!.Text = "2";
@@ -82,7 +82,7 @@ internal static class MatchHelpScreens
         }
 
         view.countdownText!.SetActive(true);
-        view.roundStartTimerText!.Text = "Starting in 3";
+        view.roundStartTimerText!.Text = Framework.LocaleManager.GetString("BRIEFING_COUNTDOWN") + " 3";
         return view;
     }
 
