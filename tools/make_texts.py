@@ -74,6 +74,7 @@ T = {
     "RESULTS_IMAGE": ["Picture", "Картинка", "Bild", "Imagen", "Image"],
     "RESULTS_ROUND": ["Round", "Раунд", "Runde", "Ronda", "Manche"],
     "RESULTS_TOTAL": ["Total", "Всего", "Gesamt", "Total", "Total"],
+    "RESULTS_LEVEL": ["Level", "Уровень", "Level", "Nivel", "Niveau"],
     "GAME_WON_TITLE": ["You won!", "Победа!", "Gewonnen!", "¡Has ganado!", "Victoire !"],
     "GAME_LOST_TITLE": ["Game over", "Игра окончена", "Spiel vorbei", "Fin de la partida", "Partie terminée"],
     "GAME_RESULT_ROUND": ["Round {0}", "Раунд {0}", "Runde {0}", "Ronda {0}", "Manche {0}"],

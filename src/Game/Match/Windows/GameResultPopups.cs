@@ -17,6 +17,9 @@ public class GameResultPopupView : PopupView
 {
     public Image? avatar;
     public Label? extraLocalizableText, extraPointsText, userNameText, levelText, totalText;
+
+    /// <summary>The total's caption, moved with the total under the rows shown.</summary>
+    public Label? totalCaptionText;
     public List<ItemWindow> items = new();
     public List<Engine.Scenes.SceneObject> stars = new();
     public Button? playBt, closeBt;
@@ -83,6 +86,30 @@ public abstract class GameResultPopup(RoomService roomService, IMatchProfile pro
     /// <summary>The total shown: the game bonus and the round points.</summary>
     public int Total { get; private set; }
 
+    /// <summary>
+    /// The bonus and total rows stand right under the round rows shown (a one-round game left a gap of two rows);
+    /// a bonus of nothing is left out.
+    /// </summary>
+    private static void Arrange(GameResultPopupView view, int shownRounds, bool withBonus)
+    {
+        var y = -40 - shownRounds * 70f;
+        foreach (var label in new[] { view.extraLocalizableText, view.extraPointsText })
+        {
+            if (label is null) continue;
+            label.Owner.SetActive(withBonus);
+            var at = label.Owner.Rect().AnchoredPosition;
+            label.Owner.Rect().AnchoredPosition = new System.Numerics.Vector2(at.X, y);
+        }
+
+        if (withBonus) y -= 80;
+        foreach (var label in new[] { view.totalCaptionText, view.totalText })
+        {
+            if (label is null) continue;
+            var at = label.Owner.Rect().AnchoredPosition;
+            label.Owner.Rect().AnchoredPosition = new System.Numerics.Vector2(at.X, y);
+        }
+    }
+
     protected void Fill(GameResultPopupView view)
     {
         _view = view;
@@ -115,6 +142,7 @@ public abstract class GameResultPopup(RoomService roomService, IMatchProfile pro
             Total = own.game + sum;
             if (view.extraPointsText is not null) view.extraPointsText.Text = own.game.ToString(CultureInfo.InvariantCulture);
             if (view.totalText is not null) view.totalText.Text = Total.ToString(CultureInfo.InvariantCulture);
+            Arrange(view, Math.Min(rounds, view.items.Count), own.game != 0);
         }
         else
         {
