@@ -126,7 +126,7 @@ public static class CompetitiveViews
         List<WeeklyTournamentView, LeaderboardItem>(panel, "List", 7, new Vector2(900, 92), 200, withCoins: true, list: view);
         view.leaderboardItem = view.ListItemPrototype?.Owner;
         view.Switcher = ScreenFrame.Switch(panel, "Switcher", "", new Vector2(-360, -520), out var myPlace);
-        UiFactory.Localize(myPlace, "WEEKLY_MY_PLACE");
+        view.SwitcherCaption = UiFactory.Localize(myPlace, "WEEKLY_MY_PLACE");
         var restrict = panel.CreateUiChild("RestrictPanel");
         restrict.Rect().Stretch();
         restrict.AddComponent<Image>().Color = Color.Clear;

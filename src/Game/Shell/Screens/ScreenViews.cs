@@ -87,6 +87,8 @@ public static class ScreenViews
         view.policyBtn = LocalizedButton(settings, "PolicyButton", PrivacyKey, new Vector2(400, 100), new Vector2(-215, -260), ButtonKind.Secondary);
         view.termsBtn = LocalizedButton(settings, "TermsButton", TermsKey, new Vector2(400, 100), new Vector2(215, -260), ButtonKind.Secondary);
         view.fbSignInButton = LocalizedButton(settings, "SocialSignIn", SignInKey, new Vector2(400, 100), new Vector2(0, -390), ButtonKind.Secondary).Owner;
+        view.noticeText = UiFactory.Text(settings, "Notice", "", TextStyles.Small, Palette.Text, new Vector2(860, 100), new Vector2(0, -510));
+        view.noticeText.Owner.SetActive(false);
 
         var profilePage = tabs.CreateUiChild("ProfilePage");
         profilePage.Rect().Stretch();
