@@ -15,7 +15,7 @@ namespace App.Gallery;
 /// </summary>
 internal static class MatchHelpScreens
 {
-    public static readonly string[] Names = ["penalty", "miss-warning", "exit-window", "round-results", "briefing"];
+    public static readonly string[] Names = ["penalty", "miss-warning", "exit-window", "round-results", "briefing", "won-window"];
 
     public static void Show(EngineHost host, bool withWindow, string screen)
     {
@@ -33,11 +33,26 @@ internal static class MatchHelpScreens
             "miss-warning" => Fill(MatchHelpWindows.PenaltyWarningTip(top)),
             "round-results" => Fill(GameWindowTemplates.RoundResults(top)),
             "briefing" => Fill(Game.Match.Briefing.BriefingViews.Briefing(top)),
+            "won-window" => Fill(GameWindowTemplates.WinGame(top)),
             _ => Fill(MatchHelpWindows.ExitWindow(top)),
         };
         var popup = view.Owner.GetComponent<Popup>()!;
         popup.DestroyOnHide = false;
         popup.Show(animated: false);
+    }
+
+    /// <summary>A one-round game won on level 3 with no bonus: the total right under the round.</summary>
+    private static WinGamePopupView Fill(WinGamePopupView view)
+    {
+        view.levelText!.Text = "3";
+        view.userNameText!.Text = "Player1";
+        view.stars[0].SetActive(true);
+        view.items[0].Show();
+        view.items[0].pointsText!.Text = "60";
+        view.extraPointsText!.Text = "0";
+        view.totalText!.Text = "60";
+        GameResultPopup.Arrange(view, 1, withBonus: false);
+        return view;
     }
 
     private static PenaltyWarningTipPopupView Fill(PenaltyWarningTipPopupView view)

@@ -87,27 +87,34 @@ public abstract class GameResultPopup(RoomService roomService, IMatchProfile pro
     public int Total { get; private set; }
 
     /// <summary>
-    /// The bonus and total rows stand right under the round rows shown (a one-round game left a gap of two rows);
-    /// a bonus of nothing is left out.
+    /// The round rows, the bonus and the total as one block, centred between the stars and the buttons: a one-round
+    /// game left a gap of two rows above the bonus. A bonus of nothing is left out.
     /// </summary>
-    private static void Arrange(GameResultPopupView view, int shownRounds, bool withBonus)
+    public static void Arrange(GameResultPopupView view, int shownRounds, bool withBonus)
     {
-        var y = -40 - shownRounds * 70f;
+        // The block runs from 30 above the first row's centre to 35 below the total's; the room is 10 .. -390.
+        var height = 65 + shownRounds * RowStep + (withBonus ? TotalStep : 0);
+        var first = -190 + height / 2f - 30;
+        for (var i = 0; i < view.items.Count; i++) Move(view.items[i].Owner, first - i * RowStep);
+        var y = first - shownRounds * RowStep;
         foreach (var label in new[] { view.extraLocalizableText, view.extraPointsText })
         {
             if (label is null) continue;
             label.Owner.SetActive(withBonus);
-            var at = label.Owner.Rect().AnchoredPosition;
-            label.Owner.Rect().AnchoredPosition = new System.Numerics.Vector2(at.X, y);
+            Move(label.Owner, y);
         }
 
-        if (withBonus) y -= 80;
+        if (withBonus) y -= TotalStep;
         foreach (var label in new[] { view.totalCaptionText, view.totalText })
-        {
-            if (label is null) continue;
-            var at = label.Owner.Rect().AnchoredPosition;
-            label.Owner.Rect().AnchoredPosition = new System.Numerics.Vector2(at.X, y);
-        }
+            if (label is not null) Move(label.Owner, y);
+    }
+
+    private const float RowStep = 70, TotalStep = 80;
+
+    private static void Move(Engine.Scenes.SceneObject node, float y)
+    {
+        var rect = node.Rect();
+        rect.AnchoredPosition = new System.Numerics.Vector2(rect.AnchoredPosition.X, y);
     }
 
     protected void Fill(GameResultPopupView view)
