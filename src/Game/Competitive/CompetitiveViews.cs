@@ -354,7 +354,7 @@ public static class CompetitiveViews
         var view = root.AddComponent<BattleRoyaleViewManager>();
         view.CloseButton = UiFactory.BackButton(root);
         view.OptionsButton = UiFactory.IconButton(root, "Options", IconKind.Gear, 110, new Vector2(440, 860));
-        UiFactory.Localize(UiFactory.LightText(root, "Title", "", TextStyles.Display with { Size = 84 }, new Vector2(900, 110), new Vector2(0, 850)), "ROYALE_TITLE");
+        UiFactory.Localize(UiFactory.LightText(root, "Title", "", TextStyles.Display with { Size = 68 }, new Vector2(900, 110), new Vector2(0, 850)), "ROYALE_TITLE");
         var crownBack = UiFactory.Icon(root, IconKind.Crown, 260, new Vector2(-250, 640));
         crownBack.Color = Palette.DarkPanel.WithAlpha(0.55f);
         var crown = UiFactory.Icon(root, IconKind.Crown, 260, new Vector2(-250, 640));
@@ -406,7 +406,7 @@ public static class CompetitiveViews
     {
         var root = ScreenFrame.Root(parent, "BattleRoyaleMMPopup");
         var view = root.AddComponent<BattleRoyaleMMPopupView>();
-        UiFactory.Localize(UiFactory.LightText(root, "Title", "", TextStyles.Display with { Size = 80 }, new Vector2(900, 110), new Vector2(0, 820)), "ROYALE_TITLE");
+        UiFactory.Localize(UiFactory.LightText(root, "Title", "", TextStyles.Display with { Size = 68 }, new Vector2(900, 110), new Vector2(0, 820)), "ROYALE_TITLE");
         var games = new SceneObject?[4];
         var versus = new SceneObject?[4];
         var teams = new List<BattleRoyaleItemWindows>();

@@ -36,6 +36,9 @@ public sealed class ScreenTests : IDisposable
         TimersController.Clear();
         AnalyticsLocation.Clear();
         ScreenTexts.Register();
+        // The package's text table, which the game loads at start.
+        foreach (var (language, texts) in LocalizationTables.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Texts", LocalizationTables.FileName))))
+            LocalizationManager.AddTexts(language, texts);
         EventDispatcher.AddListener<CoinsChangeAnimEvent>(OnCoins);
         EventDispatcher.AddListener<LogicVarIncRequestEvent>(OnInc);
     }
