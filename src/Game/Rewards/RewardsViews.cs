@@ -50,7 +50,7 @@ public static class RewardsViews
         RewardArt.Apply(chest, "Chests/Golden/Closed");
         view.ChestCoinsText = UiFactory.LightText(last.Owner, "ChestCoinsText", "0", TextStyles.Title, new Vector2(240, 90), new Vector2(-110, 10));
         UiFactory.Icon(last.Owner, IconKind.Coin, 60, new Vector2(40, 10));
-        view.TakeButton2 = UiFactory.Button(last.Owner, "TakeButton2", "Take", new Vector2(260, 110), new Vector2(290, 0), ButtonKind.Primary);
+        view.TakeButton2 = UiFactory.LocalizedButton(last.Owner, "TakeButton2", "BUTTON_TAKE", new Vector2(260, 110), new Vector2(290, 0), ButtonKind.Primary);
         last.Owner.SetActive(false);
 
         view.PlayBtn = UiFactory.LocalizedButton(panel, "PlayBtn", "LOBBY_PLAY", new Vector2(380, 110), new Vector2(-160, -120), ButtonKind.Primary);
@@ -163,7 +163,7 @@ public static class RewardsViews
         }
 
         view.Tip = ScreenFrame.Body(panel, "Tip", "", new Vector2(760, 140), new Vector2(0, -90));
-        view.Note = ScreenFrame.Body(panel, "Note", "Open the chests of the episode to get its keys", new Vector2(760, 100), new Vector2(0, -200), TextStyles.Small).Owner;
+        view.Note = UiFactory.Localize(ScreenFrame.Body(panel, "Note", "", new Vector2(760, 100), new Vector2(0, -200), TextStyles.Small), "KEYHOLDER_NOTE").Owner;
         view.GoOnBt = UiFactory.LocalizedButton(panel, "GoOnButton", "BUTTON_OK", new Vector2(360, 110), new Vector2(0, -330), ButtonKind.Primary);
         view.CanvasGroup = root.AddComponent<Engine.UI.CanvasGroup>();
         var show = new Engine.Animation.AnimatorController();
