@@ -36,9 +36,10 @@ public sealed class ScreenTests : IDisposable
         TimersController.Clear();
         AnalyticsLocation.Clear();
         ScreenTexts.Register();
-        // The package's text table, which the game loads at start.
-        foreach (var (language, texts) in LocalizationTables.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Texts", LocalizationTables.FileName))))
-            LocalizationManager.AddTexts(language, texts);
+        // The game's languages have tables (the package's, loaded at start); their texts stay out of the shared
+        // tables, which other tests read key by key.
+        foreach (var language in Game.Shell.Startup.GameLocale.Languages)
+            LocalizationManager.AddTexts(language, []);
         EventDispatcher.AddListener<CoinsChangeAnimEvent>(OnCoins);
         EventDispatcher.AddListener<LogicVarIncRequestEvent>(OnInc);
     }

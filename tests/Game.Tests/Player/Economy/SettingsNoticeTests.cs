@@ -22,8 +22,10 @@ public sealed class SettingsNoticeTests : IDisposable
             return false;
         });
         Game.Player.Data.EconomyPrefs.EnsureKeys();
+        // The notices' own texts from the package's table; the shared tables keep every other key as it was.
+        var notices = new[] { OptionPopup.NoBrowserKey, OptionPopup.NoMailKey, OptionPopup.LogSendingKey, OptionPopup.LogSentKey, OptionPopup.LogFailedKey };
         foreach (var (language, texts) in LocalizationTables.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Texts", LocalizationTables.FileName))))
-            LocalizationManager.AddTexts(language, texts);
+            LocalizationManager.AddTexts(language, texts.Where(t => notices.Contains(t.Key)));
         OptionPopupView.SetLanguage("en");
         _popup = new OptionPopup(new FakeUserData());
         _view = ScreenViews.Option(_ui.Canvas.Owner);
