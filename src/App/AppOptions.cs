@@ -25,7 +25,7 @@ internal sealed record AppOptions
         "  --scene NAME          show one styled screen alone: start, curtains, disconnect, new-version,\n" +
         "                        connection-problem, waiting or portal-login\n" +
         "                        (shop, settings, profile, levelup: a game screen with sample data)\n" +
-        "                        (penalty, miss-warning, exit-window, round-results, briefing: a match window)\n" +
+        "                        (penalty, miss-warning, exit-window, round-results, briefing, won-window: a match window)\n" +
         "                        (tasks, chest, golden-chest, keyholder, mystic-chest, winner-chest, collections,\n" +
         "                        collection-toast, tasks-unlocked: a reward window with sample data)\n" +
         "                        (housing, housing-shop, housing-bills, housing-map, housing-chest,\n" +

@@ -332,8 +332,10 @@ public static class Program
     /// <summary>The host's scenes registered and the first one loading; runs before the first frame, on any thread.</summary>
     private static void PrepareHost(EngineHost host, AppOptions options, IHostBackend? window)
     {
-        // The texts in the player's (or the system's) language, loaded in the first frame on the main thread.
-        host.MainThread.Post(() => Game.Shell.Startup.GameLocale.ApplyAsync(host.Preferences).Forget());
+        // The texts in the player's (or the system's) language, loaded in the first frame on the main thread; a
+        // styled screen loads them itself in its own language.
+        if (options.Scene is null or "gallery")
+            host.MainThread.Post(() => Game.Shell.Startup.GameLocale.ApplyAsync(host.Preferences).Forget());
         if (options.Scene == "gallery")
         {
             Gallery.GalleryScene.Show(host, window != null);

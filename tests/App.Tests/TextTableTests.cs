@@ -36,6 +36,24 @@ public sealed partial class TextTableTests
             PopupTemplates.DisconnectButtonKey, PopupTemplates.NewVersionTitleKey, PopupTemplates.NewVersionTextKey, PopupTemplates.NewVersionButtonKey,
         ];
         foreach (var k in fixedKeys) yield return k;
+        // The windows' titles, buttons and notices, the lobby's plates and the settings' notices.
+        string[] windowKeys =
+        [
+            "BRIEFING_PICTURES", "BTN_RECEIVE", "BUTTON_GREAT", "BUTTON_LETS_GO", "BUTTON_OK", "BUTTON_OPEN", "BUTTON_REPLAY", "BUTTON_TAKE",
+            "CHAMPION_LOCKED_TEXT", "CHAMPION_TITLE", "CHAMPION_UNLOCK_TEXT", "CHAMPION_WAIT_TEXT", "CLOCK_PLAY_NOW", "CLOCK_TEXT", "CLOCK_TITLE",
+            "CLOCK_VIP", "COLLECTIONS_LOCKED_TEXT", "COLLECTIONS_TITLE", "COLLECTIONS_UNLOCK_TEXT", "COMING_SOON_TEXT", "COMING_SOON_TITLE", "DAYS",
+            "EPISODE_CHEST_TITLE", "GOLDEN_CHEST_TITLE", "HALL_OF_FAME_BUTTON", "HALL_OF_FAME_LOCKED", "HALL_OF_FAME_OPEN_TEXT",
+            "HALL_OF_FAME_TITLE", "HOURS", "KEYHOLDER_TITLE", "KEYHOLDER_NOTE", "CHEST_INFO_TEXT", "LAST_WEEK_TITLE", "LEVELUP_REWARD", "LEVELUP_TITLE", "LOBBY_EPISODE_DONE",
+            "LOBBY_FIND", "LOBBY_PLAY", "LOBBY_TASKS", "MINUTES", "MYSTIC_CHEST_TITLE", "OFFER_BUY", "OFFER_TITLE", "PERFECTION_TEXT",
+            "PERFECTION_TITLE", "PIGGY_FULL", "PIGGY_HELP_TEXT", "PIGGY_HELP_TITLE", "PIGGY_TITLE", "RIZOZA_LOGIN_BUTTON", "RIZOZA_LOGIN_TEXT",
+            "RIZOZA_LOGIN_TITLE", "PRIZE_TITLE", "RESULTS_LEVEL", "ROYALE_BATTLE_BUTTON", "ROYALE_CROWN_PRIZE", "ROYALE_CROWN_TEXT",
+            "ROYALE_PRIZE_BUTTON", "ROYALE_RULES_BUTTON", "ROYALE_RULES_TEXT", "ROYALE_SEASON", "ROYALE_TEAM_WINS", "ROYALE_TITLE",
+            "ROYALE_UNLOCK_TEXT", "RULES_TITLE", "SECONDS", "SELECT_ACCOUNT_LOAD", "SELECT_ACCOUNT_STAY", "SELECT_ACCOUNT_TITLE",
+            "SETTINGS_LOG_FAILED", "SETTINGS_LOG_SENDING", "SETTINGS_LOG_SENT", "SETTINGS_NO_BROWSER", "SETTINGS_NO_MAIL", "SETTINGS_PRIVACY",
+            "SETTINGS_TERMS", "TASKS_LOCKED_TEXT", "TASKS_TITLE", "TASKS_UNLOCK_TEXT", "TOURNAMENT_PRIZE_TITLE", "VERSUS", "VIP_PERKS", "VIP_TITLE",
+            "WEEKLY_LAST_WINNERS", "WEEKLY_MY_PLACE", "WEEKLY_RULES_TEXT", "WEEKLY_TITLE", "WINNER_CHEST_TITLE",
+        ];
+        foreach (var k in windowKeys) yield return k;
         foreach (var k in Game.Shell.Screens.ScreenViews.OptionKeys) yield return k;
         foreach (var k in new[] { "LOBBY_PLAY", "LOBBY_WEEKLY", "LOBBY_COLLECTIONS", "SHOP_TITLE", "SHOP_MISSING_COINS", "SHOP_DAILY_BONUS", "SHOP_DAY",
             "BUTTON_TAKE", "SHOP_TAP_TO_COLLECT", "OFFER_TITLE", "BRIEFING_LEVEL", "BRIEFING_DIFFERENCES", "BRIEFING_PICTURES" })
@@ -73,6 +91,20 @@ public sealed partial class TextTableTests
                     wrong.Add($"{key} ({language})");
         }
         Assert.Empty(wrong);
+    }
+
+    [Fact]
+    public void EachTaskCardNamesItsPicturedItem()
+    {
+        // Task item n is drawn as the (n - 1) mod 34-th of the content art's item kinds: one text a kind, none shared.
+        const int kinds = 34;
+        foreach (var language in GameLocale.Languages)
+        {
+            var texts = Enumerable.Range(1, 90).Select(n => Tables[language]["TASKITEMICON" + n]).ToList();
+            Assert.Equal(kinds, texts.Take(kinds).Distinct().Count());
+            for (var n = kinds; n < 90; n++) Assert.Equal(texts[n - kinds], texts[n]);
+            Assert.DoesNotContain(texts, t => t.Contains('%', StringComparison.Ordinal));
+        }
     }
 
     [Fact]

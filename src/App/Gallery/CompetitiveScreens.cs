@@ -95,7 +95,7 @@ internal static class CompetitiveScreens
         if (withWindow) RaylibUiRenderer.Attach(host);
         host.Renderers.ClearColor = new Engine.Rendering.Color(Palette.BackgroundTop.R8, Palette.BackgroundTop.G8, Palette.BackgroundTop.B8);
         host.Preferences.SetInt(Prefs.TUTORIAL, 4);
-        host.Preferences.SetString(Prefs.LOCALE, "en");
+        host.Preferences.SetString(Prefs.LOCALE, ScreensScene.Language);
         var ui = UiSystem.Of(host);
         var lobby = ui.CreateCanvas("Lobby", 0, GalleryScene.Reference, 0.5f);
         UiFactory.Backdrop(lobby.Owner);

@@ -106,7 +106,7 @@ internal static class EconomyScreens
         foreach (var key in new[] { Prefs.MUSIC_ON, Prefs.SOUND_EFFECTS_ON, Prefs.NOTIFY_TOGGLE })
             host.Preferences.SetString(key, "1");
         host.Preferences.SetString(Prefs.VIBRATION_ON, "0");
-        host.Preferences.SetString(Prefs.LOCALE, "en");
+        host.Preferences.SetString(Prefs.LOCALE, ScreensScene.Language);
 
         var ui = UiSystem.Of(host);
         var lobby = ui.CreateCanvas("Lobby", 0, GalleryScene.Reference, 0.5f);

@@ -51,7 +51,7 @@ internal static class HousingScreens
         host.Renderers.ClearColor = new Engine.Rendering.Color(Palette.BackgroundTop.R8, Palette.BackgroundTop.G8, Palette.BackgroundTop.B8);
         EconomyPrefs.EnsureKeys();
         host.Preferences.SetInt(Prefs.TUTORIAL, 4);
-        host.Preferences.SetString(Prefs.LOCALE, "en");
+        host.Preferences.SetString(Prefs.LOCALE, ScreensScene.Language);
         // The once-only hints have been seen, except where the sample shows them.
         foreach (var key in new[] { Prefs.HOUSING_TUTORIAL_1, Prefs.HOUSING_TUTORIAL_2, Prefs.HOUSING_TUTORIAL_3, Prefs.HOUSING_TUTORIAL_4, Prefs.HOUSING_TUTORIAL_5 })
             host.Preferences.SetInt(key, 1);

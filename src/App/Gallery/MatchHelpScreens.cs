@@ -15,13 +15,13 @@ namespace App.Gallery;
 /// </summary>
 internal static class MatchHelpScreens
 {
-    public static readonly string[] Names = ["penalty", "miss-warning", "exit-window", "round-results", "briefing"];
+    public static readonly string[] Names = ["penalty", "miss-warning", "exit-window", "round-results", "briefing", "won-window"];
 
     public static void Show(EngineHost host, bool withWindow, string screen)
     {
         if (withWindow) RaylibUiRenderer.Attach(host);
         host.Renderers.ClearColor = new Engine.Rendering.Color(Palette.BackgroundTop.R8, Palette.BackgroundTop.G8, Palette.BackgroundTop.B8);
-        host.Preferences.SetString(Prefs.LOCALE, "en");
+        host.Preferences.SetString(Prefs.LOCALE, ScreensScene.Language);
         var ui = UiSystem.Of(host);
         var game = ui.CreateCanvas("Game", 0, GalleryScene.Reference, 0.5f);
         UiFactory.Backdrop(game.Owner);
@@ -33,11 +33,26 @@ internal static class MatchHelpScreens
             "miss-warning" => Fill(MatchHelpWindows.PenaltyWarningTip(top)),
             "round-results" => Fill(GameWindowTemplates.RoundResults(top)),
             "briefing" => Fill(Game.Match.Briefing.BriefingViews.Briefing(top)),
+            "won-window" => Fill(GameWindowTemplates.WinGame(top)),
             _ => Fill(MatchHelpWindows.ExitWindow(top)),
         };
         var popup = view.Owner.GetComponent<Popup>()!;
         popup.DestroyOnHide = false;
         popup.Show(animated: false);
+    }
+
+    /// <summary>A one-round game won on level 3 with no bonus: the total right under the round.</summary>
+    private static WinGamePopupView Fill(WinGamePopupView view)
+    {
+        view.levelText!.Text = "3";
+        view.userNameText!.Text = "Player1";
+        view.stars[0].SetActive(true);
+        view.items[0].Show();
+        view.items[0].pointsText!.Text = "60";
+        view.extraPointsText!.Text = "0";
+        view.totalText!.Text = "60";
+        GameResultPopup.Arrange(view, 1, withBonus: false);
+        return view;
     }
 
     private static PenaltyWarningTipPopupView Fill(PenaltyWarningTipPopupView view)
@@ -50,7 +65,7 @@ internal static class MatchHelpScreens
     /// <summary>A two-player table after the first round: no header, so each row names its columns.</summary>
     private static RoundResultsPopupView Fill(RoundResultsPopupView view)
     {
-        view.roundNumberText!.Text = "Round 1";
+        view.roundNumberText!.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Framework.LocaleManager.GetString("GAME_RESULT_ROUND"), 1);
         view.levelIDText!.Text = "3";
         view.diffsText!.Text = "5";
         view.imagesAmountText!.Text = "2";
@@ -82,7 +97,7 @@ internal static class MatchHelpScreens
         }
 
         view.countdownText!.SetActive(true);
-        view.roundStartTimerText!.Text = "Starting in 3";
+        view.roundStartTimerText!.Text = Framework.LocaleManager.GetString("BRIEFING_COUNTDOWN") + " 3";
         return view;
     }
 

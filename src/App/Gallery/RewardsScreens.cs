@@ -112,10 +112,14 @@ internal static class RewardsScreens
         return new SampleData { LogicNodes = nodes, UserBadges = badges, DailyQuests = quests };
     }
 
+    // Drawn once a process: every screen built in it shares the same pictures.
+    private static readonly Lazy<Dictionary<string, byte[]>> s_files =
+        new(() => ContentArt.Rewards.RewardsBundle.Files().ToDictionary(f => f.Key, f => f.Bytes, StringComparer.Ordinal));
+
     /// <summary>The bundles' art drawn on demand: collection items, task pictures and chests by their keys.</summary>
     internal static void UseDrawnArt()
     {
-        var files = new Lazy<Dictionary<string, byte[]>>(() => ContentArt.Rewards.RewardsBundle.Files().ToDictionary(f => f.Key, f => f.Bytes, StringComparer.Ordinal));
+        var files = s_files;
         var sprites = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
         RewardArt.Sprite = name =>
         {
@@ -138,26 +142,15 @@ internal static class RewardsScreens
         };
     }
 
-    /// <summary>The package's text table in English, as the game loads it at start.</summary>
-    private static void UseTextTable()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "Data", "localization.tsv");
-        if (!File.Exists(path)) return;
-        var texts = File.ReadLines(path).Skip(1).Select(l => l.Split('\t')).Where(c => c.Length > 1 && c[0].Length > 0)
-            .Select(c => new KeyValuePair<string, string>(c[0], c[1]));
-        Framework.LocalizationManager.AddTexts("en", texts);
-        Framework.LocalizationManager.CurrentLanguage = "en";
-    }
-
     public static void Show(EngineHost host, bool withWindow, string screen)
     {
         if (withWindow) RaylibUiRenderer.Attach(host);
         host.Renderers.ClearColor = new Engine.Rendering.Color(Palette.BackgroundTop.R8, Palette.BackgroundTop.G8, Palette.BackgroundTop.B8);
         Prefs.UpdatePrefs();
         host.Preferences.SetInt(Prefs.TUTORIAL, 4);
-        host.Preferences.SetString(Prefs.LOCALE, "en");
+        host.Preferences.SetString(Prefs.LOCALE, ScreensScene.Language);
         UseDrawnArt();
-        UseTextTable();
+        ScreensScene.UseTextTable();
 
         var ui = UiSystem.Of(host);
         var lobby = ui.CreateCanvas("Lobby", 0, GalleryScene.Reference, 0.5f);

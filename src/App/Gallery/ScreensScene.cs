@@ -15,8 +15,26 @@ internal static class ScreensScene
 {
     public static readonly string[] Names = ["start", "curtains", "disconnect", "new-version", "connection-problem", "waiting", "portal-login", .. EconomyScreens.Names, .. MatchHelpScreens.Names, .. CompetitiveScreens.Names, .. HousingScreens.Names, .. RewardsScreens.Names];
 
+    /// <summary>The language the screens show, as the game would choose it on this system.</summary>
+    public static string Language { get; set; } = Game.Shell.Startup.GameLocale.FromSystemLanguage(System.Globalization.CultureInfo.CurrentUICulture);
+
+    /// <summary>
+    /// The package's text table loaded at once and the screens' language chosen, so a screen filled as it is built
+    /// shows that language's texts (the game has its tables long before any of these screens opens).
+    /// </summary>
+    public static void UseTextTable()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Data", Framework.LocalizationTables.FileName);
+        if (!File.Exists(path)) return;
+        foreach (var (language, texts) in Framework.LocalizationTables.Parse(File.ReadAllText(path)))
+            Framework.LocalizationManager.SetTexts(language, texts);
+        Framework.LocalizationManager.CurrentLanguage = Language;
+    }
+
     public static void Show(EngineHost host, bool withWindow, string name)
     {
+        host.Preferences.SetString(Game.Player.Data.Prefs.LOCALE, Language);
+        UseTextTable();
         if (RewardsScreens.Names.Contains(name))
         {
             RewardsScreens.Show(host, withWindow, name);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
+using Framework;
 using Game.Shell.Screens;
 using Game.Shell.Style;
 
@@ -96,26 +97,26 @@ public static class CompetitiveViews
     public static WeeklyTournamentView WeeklyPanel(SceneObject parent, Vector2 at)
     {
         var panel = UiFactory.Panel(parent, "WeeklyTournament", new Vector2(980, 1180), at);
-        UiFactory.TitleBar(panel, "WEEKLY TOURNAMENT");
+        UiFactory.Localize(UiFactory.TitleBar(panel, ""), "WEEKLY_TITLE");
         var view = panel.AddComponent<WeeklyTournamentView>();
         var clock = UiFactory.DarkPanel(panel, "Countdown", new Vector2(620, 90), new Vector2(-120, 470));
         UiFactory.Icon(clock.Owner, IconKind.Clock, 64, new Vector2(-260, 0));
-        Label Unit(string n, float x, string caption)
+        Label Unit(string n, float x, string captionKey)
         {
             var value = UiFactory.LightText(clock.Owner, n, "0", TextStyles.Number, new Vector2(80, 60), new Vector2(x, 6));
-            UiFactory.LightText(clock.Owner, n + "Caption", caption, TextStyles.Small with { Size = 22 }, new Vector2(40, 30), new Vector2(x + 50, -4));
+            UiFactory.Localize(UiFactory.LightText(clock.Owner, n + "Caption", "", TextStyles.Small with { Size = 22 }, new Vector2(40, 30), new Vector2(x + 50, -4)), captionKey);
             return value;
         }
-        view.daysLeftText = Unit("Days", -170, "d");
-        view.hoursLeftText = Unit("Hours", -50, "h");
-        view.minutesLeftText = Unit("Minutes", 70, "m");
-        view.secondsLeftText = Unit("Seconds", 190, "s");
+        view.daysLeftText = Unit("Days", -170, "DAYS");
+        view.hoursLeftText = Unit("Hours", -50, "HOURS");
+        view.minutesLeftText = Unit("Minutes", 70, "MINUTES");
+        view.secondsLeftText = Unit("Seconds", 190, "SECONDS");
         view.ButtonTournament = UiFactory.Button(panel, "RulesButton", "?", new Vector2(96, 96), new Vector2(390, 470), ButtonKind.Secondary);
         var winners = new Image?[3];
         var leaders = UiFactory.RoundedImage(panel, "PreviousLeaders", Palette.PanelInner, 24, new Vector2(900, 150), new Vector2(0, 340));
         leaders.RaycastTarget = true;
         view.ButtonPreviousLeaders = leaders.Owner.AddComponent<Button>();
-        UiFactory.Text(leaders.Owner, "Caption", "Last week's winners", TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(420, 60), new Vector2(-200, 0));
+        UiFactory.Localize(UiFactory.Text(leaders.Owner, "Caption", "", TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(420, 60), new Vector2(-200, 0)), "WEEKLY_LAST_WINNERS");
         for (var i = 0; i < 3; i++)
         {
             winners[i] = UiFactory.Avatar(leaders.Owner, i, 110, new Vector2(90 + i * 130, 0));
@@ -124,7 +125,8 @@ public static class CompetitiveViews
         view.topUsersAvatars = winners;
         List<WeeklyTournamentView, LeaderboardItem>(panel, "List", 7, new Vector2(900, 92), 200, withCoins: true, list: view);
         view.leaderboardItem = view.ListItemPrototype?.Owner;
-        view.Switcher = ScreenFrame.Switch(panel, "Switcher", "My place", new Vector2(-360, -520), out _);
+        view.Switcher = ScreenFrame.Switch(panel, "Switcher", "", new Vector2(-360, -520), out var myPlace);
+        view.SwitcherCaption = UiFactory.Localize(myPlace, "WEEKLY_MY_PLACE");
         var restrict = panel.CreateUiChild("RestrictPanel");
         restrict.Rect().Stretch();
         restrict.AddComponent<Image>().Color = Color.Clear;
@@ -136,7 +138,7 @@ public static class CompetitiveViews
     public static TournamentPrizePopupView TournamentPrize(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "TournamentPrizePopup");
-        var panel = ScreenFrame.Panel(root, "TOURNAMENT", new Vector2(860, 980));
+        var panel = ScreenFrame.LocalizedPanel(root, "TOURNAMENT_PRIZE_TITLE", new Vector2(860, 980));
         var view = root.AddComponent<TournamentPrizePopupView>();
         UiFactory.Icon(panel, IconKind.Trophy, 240, new Vector2(0, 200));
         view.placeText = UiFactory.Text(panel, "Place", "", TextStyles.Display, Palette.GoldDark, new Vector2(300, 120), new Vector2(0, 200));
@@ -144,14 +146,14 @@ public static class CompetitiveViews
         var prize = UiFactory.DarkPanel(panel, "Prize", new Vector2(520, 110), new Vector2(0, -140));
         UiFactory.Icon(prize.Owner, IconKind.Coin, 80, new Vector2(-190, 0));
         view.rewardText = UiFactory.LightText(prize.Owner, "Reward", "", TextStyles.Title, new Vector2(400, 100), new Vector2(40, 0));
-        view.goOnBt = UiFactory.Button(panel, "GoOn", "Collect", new Vector2(420, 120), new Vector2(0, -340));
+        view.goOnBt = UiFactory.LocalizedButton(panel, "GoOn", "BTN_RECEIVE", new Vector2(420, 120), new Vector2(0, -340));
         return view;
     }
 
     public static LastTournamentPopupView LastTournament(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "LastTournamentPopup");
-        var panel = ScreenFrame.Panel(root, "LAST WEEK", new Vector2(1000, 1640));
+        var panel = ScreenFrame.LocalizedPanel(root, "LAST_WEEK_TITLE", new Vector2(1000, 1640));
         var view = root.AddComponent<LastTournamentPopupView>();
         view.closeBt = UiFactory.CloseButton(panel);
         view.periodText = ScreenFrame.Body(panel, "Period", "", new Vector2(900, 60), new Vector2(0, 700), TextStyles.Small with { Bold = true });
@@ -181,26 +183,25 @@ public static class CompetitiveViews
         view.userPlaceText = UiFactory.Text(own.Owner, "Place", "", TextStyles.Title, LeaderboardViewService.PLAYER_PLACE_COLOR, new Vector2(200, 100), new Vector2(-180, 0));
         UiFactory.Icon(own.Owner, IconKind.Coin, 70, new Vector2(180, 0));
         view.userCoinText = UiFactory.Text(own.Owner, "Coins", "", TextStyles.Title, Palette.GoldDark, new Vector2(220, 100), new Vector2(320, 0));
-        view.hallOfFameBt = UiFactory.Button(panel, "HallOfFame", "Hall of fame", new Vector2(460, 110), new Vector2(0, -680), ButtonKind.Accent);
+        view.hallOfFameBt = UiFactory.LocalizedButton(panel, "HallOfFame", "HALL_OF_FAME_BUTTON", new Vector2(460, 110), new Vector2(0, -680), ButtonKind.Accent);
         return view;
     }
 
     public static TournamentRulesPopupView TournamentRules(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "TournamentRulesPopup");
-        var panel = ScreenFrame.Panel(root, "RULES", new Vector2(860, 980));
+        var panel = ScreenFrame.LocalizedPanel(root, "RULES_TITLE", new Vector2(860, 980));
         var view = root.AddComponent<TournamentRulesPopupView>();
         view._closeBt = UiFactory.CloseButton(panel);
-        ScreenFrame.Body(panel, "Rules", "Every game you play this week earns experience.\nThe more you earn, the higher you climb.\n\nPrizes when the week ends:\n1st 1000 · 2nd 750 · 3rd 500\n4th-10th 250 · 11th-100th 50",
-            new Vector2(760, 600), new Vector2(0, 60));
-        view._okBt = UiFactory.Button(panel, "Ok", "OK", new Vector2(320, 110), new Vector2(0, -360));
+        UiFactory.Localize(ScreenFrame.Body(panel, "Rules", "", new Vector2(760, 600), new Vector2(0, 60)), "WEEKLY_RULES_TEXT");
+        view._okBt = UiFactory.LocalizedButton(panel, "Ok", "BUTTON_OK", new Vector2(320, 110), new Vector2(0, -360));
         return view;
     }
 
     public static HallOfFameLeaderboardPopupView HallOfFameBoard(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "HallOfFameLeaderboardPopup");
-        var panel = ScreenFrame.Panel(root, "HALL OF FAME", new Vector2(1000, 1600));
+        var panel = ScreenFrame.LocalizedPanel(root, "HALL_OF_FAME_TITLE", new Vector2(1000, 1600));
         var view = root.AddComponent<HallOfFameLeaderboardPopupView>();
         view._closeBt = UiFactory.CloseButton(panel);
         var avatars = new Image?[3];
@@ -221,24 +222,24 @@ public static class CompetitiveViews
         view.userPlaceText = UiFactory.Text(own.Owner, "Place", "", TextStyles.Title, LeaderboardViewService.PLAYER_PLACE_COLOR, new Vector2(120, 100), new Vector2(-250, 0));
         view.userNameText = UiFactory.Text(own.Owner, "Name", "", TextStyles.Body with { Bold = true }, LeaderboardViewService.PLAYER_NAME_COLOR, new Vector2(360, 100), new Vector2(30, 0));
         view.userScoreText = UiFactory.Text(own.Owner, "Score", "", TextStyles.Title, Palette.GoldDark, new Vector2(200, 100), new Vector2(330, 0));
-        view.lockedLeaderboardText = ScreenFrame.Body(panel, "Locked", "Complete every level with three stars to join the hall of fame!", new Vector2(860, 130), new Vector2(0, -560)).Owner;
+        view.lockedLeaderboardText = UiFactory.Localize(ScreenFrame.Body(panel, "Locked", "", new Vector2(860, 130), new Vector2(0, -560)), "HALL_OF_FAME_LOCKED").Owner;
         return view;
     }
 
-    /// <summary>A small notice: title, icon, text and one button that closes it.</summary>
-    private static (SceneObject Root, SceneObject Panel, Button Button) Notice(SceneObject parent, string name, string title, IconKind icon, string text, string button)
+    /// <summary>A small notice: title, icon, text and one button that closes it, each by its text key.</summary>
+    private static (SceneObject Root, SceneObject Panel, Button Button) Notice(SceneObject parent, string name, string titleKey, IconKind icon, string textKey, string buttonKey)
     {
         var root = ScreenFrame.Root(parent, name);
-        var panel = ScreenFrame.Panel(root, title, new Vector2(860, 900));
+        var panel = ScreenFrame.LocalizedPanel(root, titleKey, new Vector2(860, 900));
         UiFactory.Icon(panel, icon, 220, new Vector2(0, 190));
-        ScreenFrame.Body(panel, "Text", text, new Vector2(760, 260), new Vector2(0, -60));
-        var ok = UiFactory.Button(panel, "Button", button, new Vector2(400, 110), new Vector2(0, -320));
+        UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(760, 260), new Vector2(0, -60)), textKey);
+        var ok = UiFactory.LocalizedButton(panel, "Button", buttonKey, new Vector2(400, 110), new Vector2(0, -320));
         return (root, panel, ok);
     }
 
     public static HallOfFamePopupView HallOfFameNotice(SceneObject parent)
     {
-        var (root, _, ok) = Notice(parent, "HallOfFamePopup", "HALL OF FAME", IconKind.Trophy, "Every level has three stars: the hall of fame is open to you!", "Great");
+        var (root, _, ok) = Notice(parent, "HallOfFamePopup", "HALL_OF_FAME_TITLE", IconKind.Trophy, "HALL_OF_FAME_OPEN_TEXT", "BUTTON_GREAT");
         var view = root.AddComponent<HallOfFamePopupView>();
         view._closeBt = ok;
         return view;
@@ -279,7 +280,7 @@ public static class CompetitiveViews
     public static ChampionTournamentLeaderboardPopupView ChampionLeaderboard(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "ChampionTournamentLeaderboardPopup");
-        var panel = ScreenFrame.Panel(root, "CHAMPION", new Vector2(1000, 1500));
+        var panel = ScreenFrame.LocalizedPanel(root, "CHAMPION_TITLE", new Vector2(1000, 1500));
         var view = root.AddComponent<ChampionTournamentLeaderboardPopupView>();
         view._closeButton = UiFactory.CloseButton(panel);
         var timer = UiFactory.DarkPanel(panel, "Timer", new Vector2(520, 90), new Vector2(-80, 600));
@@ -292,7 +293,7 @@ public static class CompetitiveViews
 
     public static ChampionTournamentWaitPopupView ChampionWait(SceneObject parent)
     {
-        var (root, panel, ok) = Notice(parent, "ChampionTournamentWaitPopup", "CHAMPION", IconKind.Clock, "The next tournament starts soon.", "OK");
+        var (root, panel, ok) = Notice(parent, "ChampionTournamentWaitPopup", "CHAMPION_TITLE", IconKind.Clock, "CHAMPION_WAIT_TEXT", "BUTTON_OK");
         var view = root.AddComponent<ChampionTournamentWaitPopupView>();
         view._closeButton = ok;
         view._timerText = UiFactory.Text(panel, "TimerText", "", TextStyles.Title, Palette.Text, new Vector2(600, 80), new Vector2(0, -170));
@@ -302,14 +303,14 @@ public static class CompetitiveViews
     public static ChampionTournamentPrizePopupView ChampionPrize(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "ChampionTournamentPrizePopup");
-        var panel = ScreenFrame.Panel(root, "CHAMPION", new Vector2(860, 1000));
+        var panel = ScreenFrame.LocalizedPanel(root, "CHAMPION_TITLE", new Vector2(860, 1000));
         var view = root.AddComponent<ChampionTournamentPrizePopupView>();
         view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(230, 390), out var counter);
         UiFactory.Icon(panel, IconKind.Trophy, 220, new Vector2(0, 170));
         view.PlaceText = UiFactory.Text(panel, "Place", "", TextStyles.Display, Palette.GoldDark, new Vector2(300, 120), new Vector2(0, 170));
         view.ScoreText = ScreenFrame.Body(panel, "Score", "", new Vector2(760, 70), new Vector2(0, -20), TextStyles.Heading);
         view.RewardText = ScreenFrame.Body(panel, "Reward", "", new Vector2(760, 70), new Vector2(0, -110), TextStyles.Heading);
-        view.PrizeButton = UiFactory.Button(panel, "Prize", "Collect", new Vector2(420, 120), new Vector2(0, -330));
+        view.PrizeButton = UiFactory.LocalizedButton(panel, "Prize", "BTN_RECEIVE", new Vector2(420, 120), new Vector2(0, -330));
         var fx = panel.CreateUiChild("CoinsParticles");
         fx.Rect().Place(ScreenFrame.Centre, new Vector2(0, -110), new Vector2(10, 10));
         view.CoinsParticles = Game.Player.EconomyViews.CoinParticles(fx, counter.Rect());
@@ -318,8 +319,7 @@ public static class CompetitiveViews
 
     public static ChampionTournamentUnlockPopupView ChampionUnlock(SceneObject parent)
     {
-        var (root, _, ok) = Notice(parent, "ChampionTournamentUnlockPopup", "CHAMPION", IconKind.Trophy,
-            "Win classic games to earn leaves. The most leaves when the tournament ends takes the biggest prize!", "Let's go");
+        var (root, _, ok) = Notice(parent, "ChampionTournamentUnlockPopup", "CHAMPION_TITLE", IconKind.Trophy, "CHAMPION_UNLOCK_TEXT", "BUTTON_LETS_GO");
         var view = root.AddComponent<ChampionTournamentUnlockPopupView>();
         view._closeButton = ok;
         return view;
@@ -339,7 +339,7 @@ public static class CompetitiveViews
     {
         var root = ScreenFrame.Root(parent, "ChampionTournamentLockedPopup", shade: false);
         var bubble = UiFactory.DarkPanel(root, "Bubble", new Vector2(520, 130), new Vector2(0, 0));
-        UiFactory.LightText(bubble.Owner, "Text", "Opens at a higher level", TextStyles.Body, new Vector2(500, 120));
+        UiFactory.Localize(UiFactory.LightText(bubble.Owner, "Text", "", TextStyles.Body, new Vector2(500, 120)), "CHAMPION_LOCKED_TEXT");
         return root.AddComponent<ChampionTournamentLockedPopupView>();
     }
 
@@ -354,7 +354,7 @@ public static class CompetitiveViews
         var view = root.AddComponent<BattleRoyaleViewManager>();
         view.CloseButton = UiFactory.BackButton(root);
         view.OptionsButton = UiFactory.IconButton(root, "Options", IconKind.Gear, 110, new Vector2(440, 860));
-        UiFactory.LightText(root, "Title", "BATTLE ROYALE", TextStyles.Display with { Size = 84 }, new Vector2(900, 110), new Vector2(0, 850));
+        UiFactory.Localize(UiFactory.LightText(root, "Title", "", TextStyles.Display with { Size = 68 }, new Vector2(900, 110), new Vector2(0, 850)), "ROYALE_TITLE");
         var crownBack = UiFactory.Icon(root, IconKind.Crown, 260, new Vector2(-250, 640));
         crownBack.Color = Palette.DarkPanel.WithAlpha(0.55f);
         var crown = UiFactory.Icon(root, IconKind.Crown, 260, new Vector2(-250, 640));
@@ -390,14 +390,14 @@ public static class CompetitiveViews
         view.BottomFlagsGameObjects = bottom;
 
         var board = UiFactory.Panel(root, "Board", new Vector2(560, 1000), new Vector2(230, -40));
-        UiFactory.Text(board, "BoardTitle", "Season", TextStyles.Heading, Palette.Text, new Vector2(400, 60), new Vector2(0, 440));
+        UiFactory.Localize(UiFactory.Text(board, "BoardTitle", "", TextStyles.Heading, Palette.Text, new Vector2(400, 60), new Vector2(0, 440)), "ROYALE_SEASON");
         var royaleBoard = List<BattleRoyaleLeaderboardManager, LeaderboardItem>(board, "List", 9, new Vector2(500, 88), 350, withCoins: false);
         ((LeaderboardItem)royaleBoard.ListItemPrototype!).isBattleRoyalItem = true;
         royaleBoard.LeaderboardItem = royaleBoard.ListItemPrototype!.Owner;
         view.BattleRoyaleLeaderboardManager = royaleBoard;
-        view.RulesButton = UiFactory.Button(root, "Rules", "Rules", new Vector2(240, 100), new Vector2(-380, -840), ButtonKind.Secondary);
-        view.PrizeButton = UiFactory.Button(root, "Prize", "Prize", new Vector2(240, 100), new Vector2(380, -840), ButtonKind.Accent);
-        view.BattleButton = UiFactory.Button(root, "Battle", "Battle!", new Vector2(420, 130), new Vector2(0, -840));
+        view.RulesButton = UiFactory.LocalizedButton(root, "Rules", "ROYALE_RULES_BUTTON", new Vector2(240, 100), new Vector2(-380, -840), ButtonKind.Secondary);
+        view.PrizeButton = UiFactory.LocalizedButton(root, "Prize", "ROYALE_PRIZE_BUTTON", new Vector2(240, 100), new Vector2(380, -840), ButtonKind.Accent);
+        view.BattleButton = UiFactory.LocalizedButton(root, "Battle", "ROYALE_BATTLE_BUTTON", new Vector2(420, 130), new Vector2(0, -840));
         return view;
     }
 
@@ -406,7 +406,7 @@ public static class CompetitiveViews
     {
         var root = ScreenFrame.Root(parent, "BattleRoyaleMMPopup");
         var view = root.AddComponent<BattleRoyaleMMPopupView>();
-        UiFactory.LightText(root, "Title", "BATTLE ROYALE", TextStyles.Display with { Size = 80 }, new Vector2(900, 110), new Vector2(0, 820));
+        UiFactory.Localize(UiFactory.LightText(root, "Title", "", TextStyles.Display with { Size = 68 }, new Vector2(900, 110), new Vector2(0, 820)), "ROYALE_TITLE");
         var games = new SceneObject?[4];
         var versus = new SceneObject?[4];
         var teams = new List<BattleRoyaleItemWindows>();
@@ -418,7 +418,7 @@ public static class CompetitiveViews
             games[g] = panel.Owner;
             // Inside its game panel: a panel the board hides takes its badge with it.
             var vs = UiFactory.RoundedImage(panel.Owner, "Versus" + g, Palette.Danger, 50, new Vector2(110, 110), Vector2.Zero);
-            UiFactory.LightText(vs.Owner, "Vs", "VS", TextStyles.Heading, new Vector2(110, 110));
+            UiFactory.Localize(UiFactory.LightText(vs.Owner, "Vs", "", TextStyles.Heading, new Vector2(110, 110)), "VERSUS");
             versus[g] = vs.Owner;
             for (var side = 0; side < 2; side++)
             {
@@ -446,7 +446,7 @@ public static class CompetitiveViews
         view.CountdownText = UiFactory.LightText(countdown.Owner, "CountdownText", "", TextStyles.Title, new Vector2(580, 90));
         var win = UiFactory.Panel(root, "WinScreen", new Vector2(800, 500), new Vector2(0, -420));
         UiFactory.Icon(win, IconKind.Crown, 200, new Vector2(0, 80));
-        UiFactory.Text(win, "WinText", "Your team wins!", TextStyles.Title, Palette.Text, new Vector2(760, 90), new Vector2(0, -120));
+        UiFactory.Localize(UiFactory.Text(win, "WinText", "", TextStyles.Title, Palette.Text, new Vector2(760, 90), new Vector2(0, -120)), "ROYALE_TEAM_WINS");
         view.WinScreen = win;
         win.SetActive(false);
         return view;
@@ -455,11 +455,11 @@ public static class CompetitiveViews
     public static BattleRoyalePrizePopupView RoyalePrize(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "BattleRoyalePrizePopup");
-        var panel = ScreenFrame.Panel(root, "PRIZE", new Vector2(860, 980));
+        var panel = ScreenFrame.LocalizedPanel(root, "PRIZE_TITLE", new Vector2(860, 980));
         var view = root.AddComponent<BattleRoyalePrizePopupView>();
         view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(230, 380), out _);
         UiFactory.Icon(panel, IconKind.Crown, 200, new Vector2(0, 220));
-        view.PrizeDescriptionText = ScreenFrame.Body(panel, "Description", "The crown is yours!", new Vector2(760, 70), new Vector2(0, 80), TextStyles.Heading);
+        view.PrizeDescriptionText = ScreenFrame.Body(panel, "Description", LocaleManager.GetString("ROYALE_CROWN_TEXT"), new Vector2(760, 70), new Vector2(0, 80), TextStyles.Heading);
         var prize = UiFactory.DarkPanel(panel, "Prize", new Vector2(460, 110), new Vector2(0, -30));
         UiFactory.Icon(prize.Owner, IconKind.Coin, 80, new Vector2(-160, 0));
         view.CoinsPrizeText = UiFactory.LightText(prize.Owner, "CoinsPrize", "", TextStyles.Title, new Vector2(320, 100), new Vector2(40, 0));
@@ -467,7 +467,7 @@ public static class CompetitiveViews
         view.CollectionPrizeImages = new Image?[2];
         for (var i = 0; i < 2; i++)
             view.CollectionPrizeImages[i] = UiFactory.Icon(panel, IconKind.Chest, 110, new Vector2(-75 + i * 150, -175));
-        view.TakeButton = UiFactory.Button(panel, "Take", "Take", new Vector2(400, 120), new Vector2(0, -330));
+        view.TakeButton = UiFactory.LocalizedButton(panel, "Take", "BUTTON_TAKE", new Vector2(400, 120), new Vector2(0, -330));
         return view;
     }
 
@@ -476,7 +476,7 @@ public static class CompetitiveViews
         var root = ScreenFrame.Root(parent, "BattleRoyalePrizePreviewPopup", shade: false);
         var panel = UiFactory.Panel(root, "Panel", new Vector2(600, 360), new Vector2(300, -600));
         var view = root.AddComponent<BattleRoyalePrizePreviewPopupView>();
-        UiFactory.Text(panel, "Title", "Crown prize", TextStyles.Heading, Palette.Text, new Vector2(540, 60), new Vector2(0, 120));
+        UiFactory.Localize(UiFactory.Text(panel, "Title", "", TextStyles.Heading, Palette.Text, new Vector2(540, 60), new Vector2(0, 120)), "ROYALE_CROWN_PRIZE");
         UiFactory.Icon(panel, IconKind.Coin, 80, new Vector2(-150, 10));
         view.CoinsText = UiFactory.Text(panel, "Coins", "", TextStyles.Title, Palette.GoldDark, new Vector2(220, 80), new Vector2(0, 10));
         UiFactory.Icon(panel, IconKind.Chest, 80, new Vector2(-150, -100));
@@ -486,8 +486,7 @@ public static class CompetitiveViews
 
     public static BattleRoyaleRulesPopupView RoyaleRules(SceneObject parent)
     {
-        var (root, panel, ok) = Notice(parent, "BattleRoyaleRulesPopup", "RULES", IconKind.Crown,
-            "Play in teams of two. Win a match to climb a level; keys wait at levels 1, 4 and 8 and the crown at the top. The best three of the season win a prize.", "OK");
+        var (root, panel, ok) = Notice(parent, "BattleRoyaleRulesPopup", "RULES_TITLE", IconKind.Crown, "ROYALE_RULES_TEXT", "BUTTON_OK");
         var view = root.AddComponent<BattleRoyaleRulesPopupView>();
         view.OkButton = ok;
         view.CloseButton = UiFactory.CloseButton(panel);
@@ -496,7 +495,7 @@ public static class CompetitiveViews
 
     public static UnlockBattleRoyalePopupView UnlockRoyale(SceneObject parent)
     {
-        var (root, _, open) = Notice(parent, "UnlockBattleRoyalePopup", "BATTLE ROYALE", IconKind.Crown, "Team up and climb to the crown!", "Open");
+        var (root, _, open) = Notice(parent, "UnlockBattleRoyalePopup", "ROYALE_TITLE", IconKind.Crown, "ROYALE_UNLOCK_TEXT", "BUTTON_OPEN");
         var view = root.AddComponent<UnlockBattleRoyalePopupView>();
         view.OpenButton = open;
         return view;

@@ -151,6 +151,9 @@ public sealed partial class FeatureService
             {
                 if (_userDataService.GameLevelID < unlock)
                 {
+                    // The season's countdown runs all the same: the battle royale screen shows it at any level.
+                    TimersController.RemoveTimer(BattleRoyaleTimer);
+                    TimersController.StartTimer(BattleRoyaleTimer, BattleRoyaleTimeLeft);
                     onChecked?.Invoke();
                     return;
                 }

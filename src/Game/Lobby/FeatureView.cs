@@ -84,12 +84,13 @@ public class FeatureView : Component
         preloader.Owner.SetActive(false);
 
         // Locked until the collections check opens it; a tap on the plate shows when it opens.
-        var locker = UiFactory.RoundedImage(root, "Locker", Palette.Neutral.WithAlpha(0.85f), 40, RoyaleButtonSize);
+        // Opaque: the caption under it would show through and run into the unlock level.
+        var locker = UiFactory.RoundedImage(root, "Locker", Palette.Neutral, 40, RoyaleButtonSize);
         locker.RaycastTarget = true;
         view.LockCollider = locker.Owner.AddComponent<Button>();
         view.LockCollider.TargetGraphic = locker;
         UiFactory.Icon(locker.Owner, IconKind.Lock, 80, new Vector2(0, 30));
-        view.CollectionUnlockLevelText = UiFactory.LightText(locker.Owner, "UnlockLevel", "", TextStyles.Small with { Bold = true, Size = 24 }, new Vector2(160, 44), new Vector2(0, -62));
+        view.CollectionUnlockLevelText = UiFactory.LightText(locker.Owner, "UnlockLevel", "", TextStyles.Small with { Bold = true, Size = 21 }, new Vector2(156, 56), new Vector2(0, -58));
         view.CollectionsButtonLocker = locker.Owner;
     }
 

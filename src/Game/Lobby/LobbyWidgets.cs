@@ -58,7 +58,7 @@ public static class LobbyWidgets
         var completed = panel.CreateUiChild("EpisodeCompleted");
         completed.Rect().Stretch();
         UiFactory.Icon(completed, IconKind.Crown, 80, new Vector2(-100, 0));
-        UiFactory.LightText(completed, "Done", "Episode done", TextStyles.Small with { Bold = true, Size = 28 }, new Vector2(200, 60), new Vector2(50, 0));
+        UiFactory.Localize(UiFactory.LightText(completed, "Done", "", TextStyles.Small with { Bold = true, Size = 28 }, new Vector2(200, 60), new Vector2(50, 0)), "LOBBY_EPISODE_DONE");
         view.EpisodeCompleted = completed;
         completed.SetActive(false);
 
@@ -75,7 +75,7 @@ public static class LobbyWidgets
             view.PerfectionStarsFilled[i] = filled.Owner;
         }
 
-        view.PerfectionFindButton = UiFactory.Button(perfection, "PerfectionFindButton", "Find", new Vector2(120, 56), new Vector2(92, -32), ButtonKind.Primary);
+        view.PerfectionFindButton = UiFactory.LocalizedButton(perfection, "PerfectionFindButton", "LOBBY_FIND", new Vector2(120, 56), new Vector2(92, -32), ButtonKind.Primary);
         view.EpisodePerfection = perfection;
         perfection.SetActive(false);
 
@@ -140,11 +140,12 @@ public static class LobbyWidgets
         button.TargetGraphic = face;
         view.BtnTasks = button;
         UiFactory.Icon(root, IconKind.Star, 100, new Vector2(0, 30));
-        UiFactory.LightText(root, "Caption", "Tasks", TextStyles.Small with { Bold = true, Size = 28 }, new Vector2(160, 44), new Vector2(0, -62));
+        UiFactory.Localize(UiFactory.LightText(root, "Caption", "", TextStyles.Small with { Bold = true, Size = 28 }, new Vector2(160, 44), new Vector2(0, -62)), "LOBBY_TASKS");
 
-        var locker = UiFactory.RoundedImage(root, "Locker", Palette.Neutral.WithAlpha(0.85f), 40, TasksSize);
+        // Opaque: the caption under it would show through and run into the unlock level.
+        var locker = UiFactory.RoundedImage(root, "Locker", Palette.Neutral, 40, TasksSize);
         UiFactory.Icon(locker.Owner, IconKind.Lock, 80, new Vector2(0, 30));
-        view.TasksUnlockLevelText = UiFactory.LightText(locker.Owner, "UnlockLevel", "", TextStyles.Small with { Bold = true, Size = 24 }, new Vector2(160, 44), new Vector2(0, -62));
+        view.TasksUnlockLevelText = UiFactory.LightText(locker.Owner, "UnlockLevel", "", TextStyles.Small with { Bold = true, Size = 21 }, new Vector2(156, 56), new Vector2(0, -58));
         view.TasksButtonLocker = locker.Owner;
         // Locked until the daily tasks check finds them open.
         var preloader = UiFactory.Icon(root, IconKind.Gear, 64, new Vector2(60, 60));

@@ -51,7 +51,7 @@ public static class EconomyViews
         view.currency = widget;
         view._currencyPositionCorrector = widget.AddComponent<CurrencyPositionCorrector>();
 
-        var vip = UiFactory.Button(top, "VipButton", "VIP", new Vector2(200, 88), new Vector2(-300, 740), ButtonKind.Accent);
+        var vip = UiFactory.LocalizedButton(top, "VipButton", "VIP_TITLE", new Vector2(200, 88), new Vector2(-300, 740), ButtonKind.Accent);
         view._vipButton = vip;
         var active = UiFactory.Icon(vip.Owner, IconKind.Crown, 56, new Vector2(-64, 8));
         view.vipActiveState = active.Owner;
@@ -187,7 +187,7 @@ public static class EconomyViews
     public static OfferPopupView Offer(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "OfferPopup");
-        var panel = ScreenFrame.Panel(root, "OFFER", new Vector2(900, 640));
+        var panel = ScreenFrame.LocalizedPanel(root, "OFFER_TITLE", new Vector2(900, 640));
         var (box, inner) = OfferBox(panel, new Vector2(0, -10), new Vector2(820, 420), withClose: false);
         _ = box;
         // The popup's own view sits on the root; the box's labels are its slots.
@@ -195,41 +195,41 @@ public static class EconomyViews
         view.ShowableObjects = inner.ShowableObjects;
         inner.Enabled = false;
         view._closeButton = UiFactory.CloseButton(panel);
-        UiFactory.Button(panel, "Buy", "Get it", new Vector2(360, 110), new Vector2(0, -300), ButtonKind.Accent).Interactable = false;
+        UiFactory.LocalizedButton(panel, "Buy", "OFFER_BUY", new Vector2(360, 110), new Vector2(0, -300), ButtonKind.Accent).Interactable = false;
         return view;
     }
 
     public static ClockPopupView Clock(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "ClockPopup");
-        var panel = ScreenFrame.Panel(root, "TIME OUT", new Vector2(860, 900));
+        var panel = ScreenFrame.LocalizedPanel(root, "CLOCK_TITLE", new Vector2(860, 900));
         var view = root.AddComponent<ClockPopupView>();
         view._closeButton = UiFactory.CloseButton(panel);
-        ScreenFrame.Body(panel, "Text", "The next game starts in", new Vector2(760, 60), new Vector2(0, 280));
+        UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(760, 60), new Vector2(0, 280)), "CLOCK_TEXT");
         UiFactory.Icon(panel, IconKind.Clock, 170, new Vector2(0, 120));
         view._timerText = UiFactory.Text(panel, "Timer", "00:00", TextStyles.Display, Palette.Text, new Vector2(500, 120), new Vector2(0, -50));
-        var pay = UiFactory.Button(panel, "PayButton", "Play now", new Vector2(440, 130), new Vector2(0, -220), ButtonKind.Primary);
+        var pay = UiFactory.LocalizedButton(panel, "PayButton", "CLOCK_PLAY_NOW", new Vector2(440, 130), new Vector2(0, -220), ButtonKind.Primary);
         view._payButton = pay;
         var price = UiFactory.DarkPanel(pay.Owner, "Price", new Vector2(170, 64), new Vector2(0, -90));
         UiFactory.Icon(price.Owner, IconKind.Coin, 50, new Vector2(-50, 0));
         view._priceText = UiFactory.LightText(price.Owner, "PriceText", "", TextStyles.Number, new Vector2(110, 60), new Vector2(28, 0));
-        view._vipButton = UiFactory.Button(panel, "VipButton", "VIP: no waiting", new Vector2(440, 100), new Vector2(0, -380), ButtonKind.Accent);
+        view._vipButton = UiFactory.LocalizedButton(panel, "VipButton", "CLOCK_VIP", new Vector2(440, 100), new Vector2(0, -380), ButtonKind.Accent);
         return view;
     }
 
     public static VIPPopupView Vip(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "VIPPopup");
-        var panel = ScreenFrame.Panel(root, "VIP", new Vector2(880, 1000));
+        var panel = ScreenFrame.LocalizedPanel(root, "VIP_TITLE", new Vector2(880, 1000));
         var view = root.AddComponent<VIPPopupView>();
         view._closeBt = UiFactory.CloseButton(panel);
         var glow = UiFactory.RoundedImage(panel, "ActiveEffect", Palette.Gold.WithAlpha(0.35f), 120, new Vector2(300, 300), new Vector2(0, 220));
         view._activeEffect = glow.Owner;
         glow.Owner.SetActive(false);
         UiFactory.Icon(panel, IconKind.Crown, 220, new Vector2(0, 220));
-        ScreenFrame.Body(panel, "Perks", "No waiting after a lost game\nA golden frame on your avatar", new Vector2(780, 200), new Vector2(0, -40));
-        view._privacyBt = UiFactory.Button(panel, "PrivacyButton", "Privacy", new Vector2(340, 96), new Vector2(-190, -360), ButtonKind.Secondary);
-        view._tacBt = UiFactory.Button(panel, "TermsButton", "Terms", new Vector2(340, 96), new Vector2(190, -360), ButtonKind.Secondary);
+        UiFactory.Localize(ScreenFrame.Body(panel, "Perks", "", new Vector2(780, 200), new Vector2(0, -40)), "VIP_PERKS");
+        view._privacyBt = UiFactory.LocalizedButton(panel, "PrivacyButton", "SETTINGS_PRIVACY", new Vector2(340, 96), new Vector2(-190, -360), ButtonKind.Secondary);
+        view._tacBt = UiFactory.LocalizedButton(panel, "TermsButton", "SETTINGS_TERMS", new Vector2(340, 96), new Vector2(190, -360), ButtonKind.Secondary);
         return view;
     }
 
@@ -238,7 +238,7 @@ public static class EconomyViews
     public static PiggyBankPopupView PiggyBank(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "PiggyBankPopup");
-        var panel = ScreenFrame.Panel(root, "PIGGY BANK", new Vector2(940, 1240));
+        var panel = ScreenFrame.LocalizedPanel(root, "PIGGY_TITLE", new Vector2(940, 1240));
         var view = root.AddComponent<PiggyBankPopupView>();
         view.CloseButton = UiFactory.CloseButton(panel);
         view.HelpButton = UiFactory.Button(panel, "HelpButton", "?", new Vector2(96, 96), new Vector2(-390, 520), ButtonKind.Secondary);
@@ -296,7 +296,7 @@ public static class EconomyViews
         var marker = UiFactory.RoundedImage(bar.Owner, "Enough", Palette.Danger, 4, new Vector2(8, 84));
         view.EnoughRect = marker.RectTransform;
         view.MediumValue = UiFactory.Text(panel, "MediumValue", "", TextStyles.Small with { Bold = true }, Palette.Text, new Vector2(200, 40), new Vector2(0, -120));
-        view.Full = UiFactory.Text(panel, "Full", "FULL!", TextStyles.Heading, Palette.Danger, new Vector2(300, 60), new Vector2(0, -180)).Owner;
+        view.Full = UiFactory.Localize(UiFactory.Text(panel, "Full", "", TextStyles.Heading, Palette.Danger, new Vector2(300, 60), new Vector2(0, -180)), "PIGGY_FULL").Owner;
         view.Full.SetActive(false);
         view.NoteText = ScreenFrame.Body(panel, "NoteText", "", new Vector2(820, 160), new Vector2(0, -290), TextStyles.Small);
         view.TimerText = UiFactory.Text(panel, "TimerText", "", TextStyles.Heading, Palette.Text, new Vector2(600, 60), new Vector2(0, -430));
@@ -305,7 +305,7 @@ public static class EconomyViews
         view.LastChance = last.Owner;
         UiFactory.Icon(last.Owner, IconKind.Coin, 80, new Vector2(-120, 50));
         view.LastChanceCoinCount = UiFactory.LightText(last.Owner, "LastChanceCoinCount", "", TextStyles.Title, new Vector2(260, 80), new Vector2(40, 50));
-        view.LastChanceDismiss = UiFactory.Button(last.Owner, "LastChanceDismiss", "OK", new Vector2(240, 90), new Vector2(0, -70), ButtonKind.Secondary);
+        view.LastChanceDismiss = UiFactory.LocalizedButton(last.Owner, "LastChanceDismiss", "BUTTON_OK", new Vector2(240, 90), new Vector2(0, -70), ButtonKind.Secondary);
         last.Owner.SetActive(false);
         return view;
     }
@@ -313,7 +313,7 @@ public static class EconomyViews
     public static PiggyBankHelpPopupView PiggyBankHelp(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "PiggyBankHelpPopup");
-        var panel = ScreenFrame.Panel(root, "HOW IT WORKS", new Vector2(860, 900));
+        var panel = ScreenFrame.LocalizedPanel(root, "PIGGY_HELP_TITLE", new Vector2(860, 900));
         var view = root.AddComponent<PiggyBankHelpPopupView>();
         view._closeBt = UiFactory.CloseButton(panel);
         var images = new SceneObject?[PiggySkinColors.Length];
@@ -326,7 +326,7 @@ public static class EconomyViews
 
         view._imageSkins = images;
         view._boxSkins = boxes;
-        ScreenFrame.Body(panel, "Text", "Win games to fill the piggy bank.\nOpen it once it holds enough coins.", new Vector2(760, 260), new Vector2(0, -150));
+        UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(760, 260), new Vector2(0, -150)), "PIGGY_HELP_TEXT");
         return view;
     }
 

@@ -42,9 +42,9 @@ public static class RewardsPopups
         builder.RegisterTransient(() => ClosedCollectionInfoPopupView.Build(popupCanvas()));
         builder.RegisterTransient(() => ChestViews.CountedChest<MysticChestPopupView>(popupCanvas()));
         builder.RegisterTransient(() => ChestViews.CountedChest<WinnerChestPopupView>(popupCanvas()));
-        builder.RegisterTransient(() => RewardsViews.Notice<TasksLockedPopupView>(popupCanvas(), "TasksLockedPopup", "", "Daily tasks open at level 5", bubble: true));
-        builder.RegisterTransient(() => RewardsViews.Notice<UnlockTasksPopupView>(popupCanvas(), "UnlockTasksPopup", "DAILY TASKS", "Daily tasks are open! Find three items a day for coins.", bubble: false));
-        builder.RegisterTransient(() => RewardsViews.Notice<CollectionsLockedPopupView>(popupCanvas(), "CollectionsLockedPopup", "", "Collections open at level 8", bubble: true));
-        builder.RegisterTransient(() => RewardsViews.Notice<UnlockCollectionsPopupView>(popupCanvas(), "UnlockCollectionsPopup", "COLLECTIONS", "Collections are open! Find hidden items in the pictures.", bubble: false));
+        builder.RegisterTransient(() => RewardsViews.Notice<TasksLockedPopupView>(popupCanvas(), "TasksLockedPopup", "", "TASKS_LOCKED_TEXT", bubble: true));
+        builder.RegisterTransient(() => RewardsViews.Notice<UnlockTasksPopupView>(popupCanvas(), "UnlockTasksPopup", "TASKS_TITLE", "TASKS_UNLOCK_TEXT", bubble: false));
+        builder.RegisterTransient(() => RewardsViews.Notice<CollectionsLockedPopupView>(popupCanvas(), "CollectionsLockedPopup", "", "COLLECTIONS_LOCKED_TEXT", bubble: true));
+        builder.RegisterTransient(() => RewardsViews.Notice<UnlockCollectionsPopupView>(popupCanvas(), "UnlockCollectionsPopup", "COLLECTIONS_TITLE", "COLLECTIONS_UNLOCK_TEXT", bubble: false));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Scenes;
 using Engine.UI;
+using Framework;
 using Game.Player;
 using Game.Rewards.Chests;
 using Game.Rewards.Tasks;
@@ -19,7 +20,7 @@ public static class RewardsViews
     public static TaskPopupView Tasks(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "TasksPopup");
-        var panel = ScreenFrame.Panel(root, "DAILY TASKS", new Vector2(1010, 1640));
+        var panel = ScreenFrame.LocalizedPanel(root, "TASKS_TITLE", new Vector2(1010, 1640));
         var view = root.AddComponent<TaskPopupView>();
         view.CloseBt = UiFactory.CloseButton(panel);
         view.DayText = UiFactory.Text(panel, "Day", "", TextStyles.Heading, Palette.Text, new Vector2(360, 60), new Vector2(-290, 650));
@@ -41,7 +42,7 @@ public static class RewardsViews
         view.TasksProgressor = UiFactory.ProgressBar(reward.Owner, "TasksProgressor", new Vector2(420, 22), new Vector2(-120, -50));
         view.TasksProgressor.MaxValue = 2;
         view.TasksProgressor.AnimationSeconds = 0.8f;
-        view.TakeButton = UiFactory.Button(reward.Owner, "TakeButton", "Take", new Vector2(260, 110), new Vector2(290, 0), ButtonKind.Primary);
+        view.TakeButton = UiFactory.LocalizedButton(reward.Owner, "TakeButton", "BUTTON_TAKE", new Vector2(260, 110), new Vector2(290, 0), ButtonKind.Primary);
 
         var last = UiFactory.DarkPanel(panel, "LastDayPrize", new Vector2(900, 170), new Vector2(0, 40));
         view.LastDayPrize = last.Owner;
@@ -49,10 +50,10 @@ public static class RewardsViews
         RewardArt.Apply(chest, "Chests/Golden/Closed");
         view.ChestCoinsText = UiFactory.LightText(last.Owner, "ChestCoinsText", "0", TextStyles.Title, new Vector2(240, 90), new Vector2(-110, 10));
         UiFactory.Icon(last.Owner, IconKind.Coin, 60, new Vector2(40, 10));
-        view.TakeButton2 = UiFactory.Button(last.Owner, "TakeButton2", "Take", new Vector2(260, 110), new Vector2(290, 0), ButtonKind.Primary);
+        view.TakeButton2 = UiFactory.LocalizedButton(last.Owner, "TakeButton2", "BUTTON_TAKE", new Vector2(260, 110), new Vector2(290, 0), ButtonKind.Primary);
         last.Owner.SetActive(false);
 
-        view.PlayBtn = UiFactory.Button(panel, "PlayBtn", "Play", new Vector2(380, 110), new Vector2(-160, -120), ButtonKind.Primary);
+        view.PlayBtn = UiFactory.LocalizedButton(panel, "PlayBtn", "LOBBY_PLAY", new Vector2(380, 110), new Vector2(-160, -120), ButtonKind.Primary);
         view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(270, -120), out var counter);
         view.CurrencyGameObject = counter;
         var fx = panel.CreateUiChild("CoinsParticles");
@@ -131,7 +132,7 @@ public static class RewardsViews
     public static ChestPopupView Chest(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "ChestPopup");
-        var panel = ScreenFrame.Panel(root, "EPISODE CHEST", new Vector2(860, 960));
+        var panel = ScreenFrame.LocalizedPanel(root, "EPISODE_CHEST_TITLE", new Vector2(860, 960));
         var view = root.AddComponent<ChestPopupView>();
         view._closeButton = UiFactory.CloseButton(panel);
         view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 330), out var counter);
@@ -139,7 +140,7 @@ public static class RewardsViews
         var reward = UiFactory.DarkPanel(panel, "Reward", new Vector2(360, 110), new Vector2(0, -190));
         UiFactory.Icon(reward.Owner, IconKind.Coin, 76, new Vector2(-110, 0));
         view.RewardText = UiFactory.LightText(reward.Owner, "RewardText", "0", TextStyles.Title, new Vector2(200, 90), new Vector2(40, 0));
-        view._takeButton = UiFactory.Button(panel, "TakeButton", "Take", new Vector2(420, 120), new Vector2(0, -350), ButtonKind.Primary);
+        view._takeButton = UiFactory.LocalizedButton(panel, "TakeButton", "BUTTON_TAKE", new Vector2(420, 120), new Vector2(0, -350), ButtonKind.Primary);
         var fx = panel.CreateUiChild("CoinsParticles");
         fx.Rect().Place(ScreenFrame.Centre, new Vector2(0, -190), new Vector2(10, 10));
         view._coinsParticles = EconomyViews.CoinParticles(fx, counter.Rect());
@@ -149,7 +150,7 @@ public static class RewardsViews
     public static KeyholderPopupView Keyholder(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "KeyholderPopup");
-        var panel = ScreenFrame.Panel(root, "KEY HOLDER", new Vector2(860, 900));
+        var panel = ScreenFrame.LocalizedPanel(root, "KEYHOLDER_TITLE", new Vector2(860, 900));
         var view = root.AddComponent<KeyholderPopupView>();
         view.CloseBt = UiFactory.CloseButton(panel);
         for (var i = 0; i < 3; i++)
@@ -162,8 +163,8 @@ public static class RewardsViews
         }
 
         view.Tip = ScreenFrame.Body(panel, "Tip", "", new Vector2(760, 140), new Vector2(0, -90));
-        view.Note = ScreenFrame.Body(panel, "Note", "Open the chests of the episode to get its keys", new Vector2(760, 100), new Vector2(0, -200), TextStyles.Small).Owner;
-        view.GoOnBt = UiFactory.Button(panel, "GoOnButton", "OK", new Vector2(360, 110), new Vector2(0, -330), ButtonKind.Primary);
+        view.Note = UiFactory.Localize(ScreenFrame.Body(panel, "Note", "", new Vector2(760, 100), new Vector2(0, -200), TextStyles.Small), "KEYHOLDER_NOTE").Owner;
+        view.GoOnBt = UiFactory.LocalizedButton(panel, "GoOnButton", "BUTTON_OK", new Vector2(360, 110), new Vector2(0, -330), ButtonKind.Primary);
         view.CanvasGroup = root.AddComponent<Engine.UI.CanvasGroup>();
         var show = new Engine.Animation.AnimatorController();
         show.AddState("Idle", 0f);
@@ -183,8 +184,9 @@ public static class RewardsViews
     }
 
     /// <summary>A small notice: a bubble for a locked button (no shade), or an unlock card with its close button.</summary>
-    public static T Notice<T>(SceneObject parent, string name, string title, string text, bool bubble) where T : NoticePopupView, new()
+    public static T Notice<T>(SceneObject parent, string name, string titleKey, string textKey, bool bubble) where T : NoticePopupView, new()
     {
+        var text = LocaleManager.GetString(textKey);
         var root = ScreenFrame.Root(parent, name, shade: !bubble);
         var view = root.AddComponent<T>();
         if (bubble)
@@ -195,7 +197,7 @@ public static class RewardsViews
             return view;
         }
 
-        var panel = ScreenFrame.Panel(root, title, new Vector2(820, 700));
+        var panel = ScreenFrame.LocalizedPanel(root, titleKey, new Vector2(820, 700));
         view.closeBt = UiFactory.CloseButton(panel);
         UiFactory.Icon(panel, IconKind.Star, 200, new Vector2(0, 100));
         view.Text = ScreenFrame.Body(panel, "Text", text, new Vector2(720, 160), new Vector2(0, -130));

@@ -471,7 +471,14 @@ public sealed class ServerService : IServerService
     private void OnSendLog(SendLogEvent _)
     {
         EngineLog.Log("[ServerService] OnSendLog");
-        Context.LogReporter?.SendAsync().Forget();
+        SendLogAsync().Forget();
+    }
+
+    // The settings window tells the player how the upload went.
+    private async Task SendLogAsync()
+    {
+        var sent = Context.LogReporter is { } reporter && await reporter.SendAsync();
+        Host.MainThread.Post(() => EventDispatcher.Dispatch(new LogSentEvent(sent)));
     }
 
     private async Task ObserveConnectionStabilityAsync(CancellationToken token)

@@ -47,23 +47,26 @@ public sealed class LeaderboardRulesTests
     public void A_row_without_place_shows_a_dash(int place, string text) => Assert.Equal(text, LeaderboardRules.PlaceText(place));
 
     [Theory]
-    [InlineData(98, new[] { 99, 100 })]
-    [InlineData(100, new int[0])]
-    [InlineData(140, new int[0])]
-    [InlineData(0, new[] { 1, 2, 3 })]
-    [InlineData(40, new[] { 41, 42, 43 })]
-    public void A_short_royale_board_is_topped_up_with_fillers(int rows, int[] fillerPlaces)
+    [InlineData(98, new[] { 99, 100 }, 10)]
+    [InlineData(100, new int[0], 10)]
+    [InlineData(140, new int[0], 10)]
+    [InlineData(0, new[] { 1, 2, 3 }, 10)]
+    [InlineData(40, new[] { 41, 42, 43 }, 10)]
+    [InlineData(5, new[] { 6, 7, 8 }, 1)]
+    public void A_short_royale_board_is_topped_up_with_fillers(int rows, int[] fillerPlaces, int lastScore)
     {
-        var board = Enumerable.Range(1, rows).Select(p => new LeaderboardObjectModel { place = p, id = 5000 + p, score = 10 }).ToList();
+        var board = Enumerable.Range(1, rows).Select(p => new LeaderboardObjectModel { place = p, id = 5000 + p, score = p == rows ? lastScore : 30 }).ToList();
         LeaderboardRules.AddFillers(board, new Random(1), 26, 16);
         var fillers = board.Skip(rows).ToList();
         Assert.Equal(fillerPlaces, fillers.Select(f => f.place));
         Assert.All(fillers, f =>
         {
-            Assert.Matches("^User[1-9][0-9]{3}$", f.deserializedInfo!.name);
+            Assert.Contains(f.deserializedInfo!.name, LeaderboardRules.FillerNames);
             Assert.InRange(f.score, 1, 2);
             Assert.InRange(f.deserializedInfo.avatarID, 1, 15);
         });
+        // Ranked by score all the way down: no filler outscores the row above it.
+        for (var i = 1; i < board.Count; i++) Assert.True(board[i].score <= board[i - 1].score, $"place {board[i].place} scores {board[i].score} under {board[i - 1].score}");
         // The filler avatar holds for the day whatever the other draws.
         var again = new List<LeaderboardObjectModel>();
         LeaderboardRules.AddFillers(again, new Random(99), 26, 16);

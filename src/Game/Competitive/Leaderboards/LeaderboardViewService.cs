@@ -236,6 +236,7 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
         }
         _changePos = e.ChangePos;
         view.Switcher?.Owner.SetActive(_leaderboardService.IndexOfCurPlace != 0);
+        view.SwitcherCaption?.Owner.SetActive(_leaderboardService.IndexOfCurPlace != 0);
         _ = StartTimerAsync(++_countdownLoop);
         view.Init(_leaderboardService.TempList, _leaderboardService.IndexOfCurPlace, _scrollToIndexAnimationTime, e.Callback);
     }

@@ -10,6 +10,9 @@ public sealed class WeeklyTournamentView : BoardListView
     public Button? ButtonTournament { get; set; }
     /// <summary>Jumps between the top of the list and the own row.</summary>
     public Toggle? Switcher { get; set; }
+
+    /// <summary>The switch's caption, shown and hidden with it.</summary>
+    public Label? SwitcherCaption { get; set; }
     public Image?[] topUsersAvatars { get; set; } = [];
     public Label? daysLeftText { get; set; }
     public Label? hoursLeftText { get; set; }

@@ -64,13 +64,10 @@ public static class LobbyMapLook
         marker.AddComponent<Button>().TargetGraphic = markerImage;
         var avatar = marker.CreateUiChild("Avatar");
         avatar.Rect().Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(96, 96));
+        // No number on the pin: the player's level stands, named, in the player corner; a bare digit by the pin
+        // read as a stray label (under it once the pin turns).
         var level = marker.CreateUiChild("Level");
         level.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 103), new Vector2(160, 48));
-        var label = level.AddComponent<Label>();
-        label.FontSize = 34;
-        label.Bold = true;
-        label.Color = Palette.Wisp;
-        label.Centered();
         marker.SetActive(false);
         view.User = marker.Rect();
         view.UserAvatar = avatar.Rect();

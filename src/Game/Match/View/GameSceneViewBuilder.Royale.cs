@@ -18,7 +18,7 @@ public static partial class GameSceneViewBuilder
         view.battleRoyaleUsers = block;
         view.battleRoyaleGameTeams.Add(TeamBox(block, "OwnTeam", -255, Palette.Secondary, OwnTeamColor));
         view.battleRoyaleGameTeams.Add(TeamBox(block, "EnemyTeam", 255, Palette.Wood, EnemyTeamColor));
-        var versus = UiFactory.LightText(block, "Versus", "VS", TextStyles.Heading, new Vector2(120, 80), new Vector2(0, 140));
+        var versus = UiFactory.Localize(UiFactory.LightText(block, "Versus", "", TextStyles.Heading, new Vector2(120, 80), new Vector2(0, 140)), "VERSUS");
         versus.Color = Palette.Gold;
 
         var slotsPanel = UiFactory.DarkPanel(block, "DiffSlots", new Vector2(1000, 200), new Vector2(0, -110)).Owner;

@@ -71,7 +71,8 @@ public static partial class GameSceneViewBuilder
         bar.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(1040, 250));
         UiFactory.Localize(UiFactory.LightText(bar, "LevelCaption", "", TextStyles.Small, new Vector2(200, 40), new Vector2(-400, 80)), Game.Match.Briefing.BriefingViews.LevelKey);
         view.level = UiFactory.LightText(bar, "Level", "1", TextStyles.Heading, new Vector2(200, 60), new Vector2(-400, 30));
-        view.diffCounter = UiFactory.LightText(bar, "DiffCounter", "0", TextStyles.Number, new Vector2(120, 60), new Vector2(-230, 45));
+        UiFactory.Localize(UiFactory.LightText(bar, "DiffCounterCaption", "", TextStyles.Small with { Size = 22 }, new Vector2(170, 40), new Vector2(-215, 80)), Game.Match.Briefing.BriefingViews.DiffsKey);
+        view.diffCounter = UiFactory.LightText(bar, "DiffCounter", "0", TextStyles.Number, new Vector2(120, 60), new Vector2(-215, 30));
         var stars = bar.CreateUiChild("Stars");
         stars.Rect().Place(Centre, new Vector2(0, 70), new Vector2(300, 70));
         view.starsRoot = stars;
@@ -174,7 +175,9 @@ public static partial class GameSceneViewBuilder
         input.hintMessage = UiFactory.LightText(root, "HintMessage", "", TextStyles.Small, new Vector2(400, 60)).Owner;
         input.hintMessage.SetActive(false);
         input.hintMessage.AddComponent<Button>().OnClick.AddListener(input.OnHintMessageClose);
+        // The tutorial's pointer beside the hint button, off the pictures.
         input.tutorialHint = UiFactory.Icon(root, IconKind.Hint, 60).Owner;
+        input.tutorialHint.Rect().Place(new Vector2(1, 1), new Vector2(-190, -360), new Vector2(60), Centre);
         input.tutorialHint.SetActive(false);
         // The tutorial's tap pointers; the hint service moves them onto the hinted difference of each picture.
         for (var i = 0; i < 2; i++)

@@ -17,6 +17,9 @@ public class GameResultPopupView : PopupView
 {
     public Image? avatar;
     public Label? extraLocalizableText, extraPointsText, userNameText, levelText, totalText;
+
+    /// <summary>The total's caption, moved with the total under the rows shown.</summary>
+    public Label? totalCaptionText;
     public List<ItemWindow> items = new();
     public List<Engine.Scenes.SceneObject> stars = new();
     public Button? playBt, closeBt;
@@ -83,6 +86,37 @@ public abstract class GameResultPopup(RoomService roomService, IMatchProfile pro
     /// <summary>The total shown: the game bonus and the round points.</summary>
     public int Total { get; private set; }
 
+    /// <summary>
+    /// The round rows, the bonus and the total as one block, centred between the stars and the buttons: a one-round
+    /// game left a gap of two rows above the bonus. A bonus of nothing is left out.
+    /// </summary>
+    public static void Arrange(GameResultPopupView view, int shownRounds, bool withBonus)
+    {
+        // The block runs from 30 above the first row's centre to 35 below the total's; the room is 10 .. -390.
+        var height = 65 + shownRounds * RowStep + (withBonus ? TotalStep : 0);
+        var first = -190 + height / 2f - 30;
+        for (var i = 0; i < view.items.Count; i++) Move(view.items[i].Owner, first - i * RowStep);
+        var y = first - shownRounds * RowStep;
+        foreach (var label in new[] { view.extraLocalizableText, view.extraPointsText })
+        {
+            if (label is null) continue;
+            label.Owner.SetActive(withBonus);
+            Move(label.Owner, y);
+        }
+
+        if (withBonus) y -= TotalStep;
+        foreach (var label in new[] { view.totalCaptionText, view.totalText })
+            if (label is not null) Move(label.Owner, y);
+    }
+
+    private const float RowStep = 70, TotalStep = 80;
+
+    private static void Move(Engine.Scenes.SceneObject node, float y)
+    {
+        var rect = node.Rect();
+        rect.AnchoredPosition = new System.Numerics.Vector2(rect.AnchoredPosition.X, y);
+    }
+
     protected void Fill(GameResultPopupView view)
     {
         _view = view;
@@ -115,6 +149,7 @@ public abstract class GameResultPopup(RoomService roomService, IMatchProfile pro
             Total = own.game + sum;
             if (view.extraPointsText is not null) view.extraPointsText.Text = own.game.ToString(CultureInfo.InvariantCulture);
             if (view.totalText is not null) view.totalText.Text = Total.ToString(CultureInfo.InvariantCulture);
+            Arrange(view, Math.Min(rounds, view.items.Count), own.game != 0);
         }
         else
         {

@@ -24,6 +24,8 @@ public static class GameWindowTemplates
     public const string CloseKey = "GAME_RESULT_CLOSE";
     public const string LoseWarningKey = "LOSE_WARNING_TEXT";
     public const string TotalKey = "RESULTS_TOTAL";
+    public const string LevelCaptionKey = "RESULTS_LEVEL";
+    public const string PicturesCaptionKey = "BRIEFING_PICTURES";
 
     /// <summary>The results table's column captions, in column order.</summary>
     public static readonly IReadOnlyList<string> ColumnKeys = ["RESULTS_HIT", "RESULTS_FIRST", "RESULTS_IMAGE", "RESULTS_ROUND", "RESULTS_TOTAL"];
@@ -65,9 +67,9 @@ public static class GameWindowTemplates
         // The content hangs from the card's top; the card ends under the rows shown.
         var panel = card.CreateUiChild("Content");
         panel.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -CardSize.Y / 2), CardSize, Centre);
-        view.levelIDText = Info(panel, "Level", IconKind.Trophy, new Vector2(-300, 440));
-        view.diffsText = Info(panel, "Diffs", IconKind.Hint, new Vector2(0, 440));
-        view.imagesAmountText = Info(panel, "Images", IconKind.Star, new Vector2(300, 440));
+        view.levelIDText = Info(panel, "Level", IconKind.Trophy, new Vector2(-300, 440), LevelCaptionKey);
+        view.diffsText = Info(panel, "Diffs", IconKind.Hint, new Vector2(0, 440), Game.Match.Briefing.BriefingViews.DiffsKey);
+        view.imagesAmountText = Info(panel, "Images", IconKind.Star, new Vector2(300, 440), PicturesCaptionKey);
         var marker = UiFactory.RoundedImage(panel, "ImageMarker", Palette.Secondary, 8, new Vector2(30, 30), new Vector2(360, 390)).Owner;
         view.imagesAmountGameObject = marker;
         for (var i = 0; i < 10; i++)
@@ -108,8 +110,10 @@ public static class GameWindowTemplates
         return view;
     }
 
-    private static Label Info(SceneObject panel, string name, IconKind icon, Vector2 at)
+    // A number of the round's level with its icon, and what it counts under them.
+    private static Label Info(SceneObject panel, string name, IconKind icon, Vector2 at, string captionKey)
     {
+        UiFactory.Localize(UiFactory.Text(panel, name + "Caption", "", TextStyles.Small with { Size = 24 }, Palette.TextMuted, new Vector2(280, 36), at + new Vector2(0, 46)), captionKey);
         UiFactory.Icon(panel, icon, 56, at + new Vector2(-60, 0));
         return UiFactory.Text(panel, name, "", TextStyles.Heading, Palette.Text, new Vector2(140, 60), at + new Vector2(30, 0));
     }
@@ -132,7 +136,7 @@ public static class GameWindowTemplates
         Label Cell(string name, int i)
         {
             // Each number carries its column's name, shown while the table has no header (two players).
-            var caption = UiFactory.Text(node, name + "Caption", "", TextStyles.Small with { Size = 22 }, Palette.TextMuted, new Vector2(110, 30), new Vector2(-40 + i * 110, -38));
+            var caption = UiFactory.Text(node, name + "Caption", "", TextStyles.Small with { Size = 24 }, Palette.TextMuted, new Vector2(110, 32), new Vector2(-40 + i * 110, -38));
             item.captions.Add(UiFactory.Localize(caption, ColumnKeys[i]).Owner);
             return UiFactory.Text(node, name, "", TextStyles.Number, Palette.Text, new Vector2(110, 60), new Vector2(-40 + i * 110, 8));
         }
@@ -157,7 +161,11 @@ public static class GameWindowTemplates
         var view = make(root);
         view.avatar = UiFactory.Avatar(panel, 0, 200, new Vector2(0, 340));
         view.userNameText = UiFactory.Text(panel, "Name", "", TextStyles.Heading, Palette.Text, new Vector2(700, 60), new Vector2(0, 200));
-        view.levelText = UiFactory.Text(panel, "Level", "", TextStyles.Body, Palette.TextMuted, new Vector2(300, 50), new Vector2(0, 140));
+        // The level number with its caption beside it.
+        var levelCaption = UiFactory.Localize(UiFactory.Text(panel, "LevelCaption", "", TextStyles.Body, Palette.TextMuted, new Vector2(300, 50), new Vector2(-110, 140)), LevelCaptionKey);
+        levelCaption.HorizontalAlign = Engine.UI.Text.HorizontalAlign.Right;
+        view.levelText = UiFactory.Text(panel, "Level", "", TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(200, 50), new Vector2(150, 140));
+        view.levelText.HorizontalAlign = Engine.UI.Text.HorizontalAlign.Left;
         for (var i = 0; i < 3; i++)
         {
             // A dim slot under each star, so the stars not won still show how many there were to win.
@@ -178,7 +186,7 @@ public static class GameWindowTemplates
         view.extraLocalizableText = UiFactory.Text(panel, "BonusCaption", "", TextStyles.Body, Palette.Text, new Vector2(300, 60), new Vector2(-200, -250));
         view.extraPointsText = UiFactory.Text(panel, "Bonus", "0", TextStyles.Number, Palette.Text, new Vector2(200, 60), new Vector2(220, -250));
         // The total is points (the rounds and the bonus), not coins: the game's coins reach the balance from the backend.
-        UiFactory.Localize(UiFactory.Text(panel, "TotalCaption", "", TextStyles.Heading, Palette.Text, new Vector2(300, 70), new Vector2(-200, -330)), TotalKey);
+        view.totalCaptionText = UiFactory.Localize(UiFactory.Text(panel, "TotalCaption", "", TextStyles.Heading, Palette.Text, new Vector2(300, 70), new Vector2(-200, -330)), TotalKey);
         view.totalText = UiFactory.Text(panel, "Total", "0", TextStyles.Title, Palette.GoldDark, new Vector2(300, 70), new Vector2(170, -330));
         view.playBt = Localized(UiFactory.Button(panel, "PlayButton", "", new Vector2(380, Metrics.ButtonHeight), new Vector2(-200, -460)), PlayKey);
         view.closeBt = Localized(UiFactory.Button(panel, "CloseButton", "", new Vector2(380, Metrics.ButtonHeight), new Vector2(200, -460), ButtonKind.Secondary), CloseKey);

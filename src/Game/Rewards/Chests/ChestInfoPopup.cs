@@ -32,7 +32,7 @@ public sealed class ChestInfoPopup : AddressablePopup, IBackgroundPopup
 
 public sealed class ChestInfoPopupView : HideOnBackPressedPopupView
 {
-    public const string Info = "Collect stars in this episode: 15, 25 and 40 stars open its three chests. Each chest holds coins and a key to the next episode's gate.";
+    public const string InfoKey = "CHEST_INFO_TEXT";
 
     public override Type ServiceType => typeof(ChestInfoPopup);
 
@@ -73,7 +73,7 @@ public sealed class ChestInfoPopupView : HideOnBackPressedPopupView
         tail.Owner.Rect().LocalRotation = 45;
         view.Tail = tail.Owner;
         UiFactory.Icon(bubble.Owner, IconKind.Chest, 90, new Vector2(-230, 0));
-        UiFactory.LightText(bubble.Owner, "Text", Info, TextStyles.Small, new Vector2(440, 200), new Vector2(55, 0));
+        UiFactory.Localize(UiFactory.LightText(bubble.Owner, "Text", "", TextStyles.Small, new Vector2(440, 200), new Vector2(55, 0)), InfoKey);
         return view;
     }
 }

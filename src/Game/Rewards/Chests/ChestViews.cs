@@ -21,7 +21,7 @@ public static class ChestViews
     {
         var winner = typeof(T) == typeof(WinnerChestPopupView);
         var root = ScreenFrame.Root(parent, winner ? "WinnerChestPopup" : "MysticChestPopup");
-        var panel = ScreenFrame.Panel(root, winner ? "WINNER CHEST" : "MYSTIC CHEST", new Vector2(880, 1180));
+        var panel = ScreenFrame.LocalizedPanel(root, winner ? "WINNER_CHEST_TITLE" : "MYSTIC_CHEST_TITLE", new Vector2(880, 1180));
         var view = root.AddComponent<T>();
         view.CloseButton = UiFactory.CloseButton(panel);
         view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 440), out var currency);
@@ -50,11 +50,11 @@ public static class ChestViews
             view.CollectionPrizeImages[i] = item;
         }
 
-        view.TakeButton = UiFactory.Button(panel, "TakeButton", "Take", new Vector2(380, 110), new Vector2(0, -440), ButtonKind.Primary);
+        view.TakeButton = UiFactory.LocalizedButton(panel, "TakeButton", "BUTTON_TAKE", new Vector2(380, 110), new Vector2(0, -440), ButtonKind.Primary);
         view.TakeButton.Interactable = false;
         if (winner)
         {
-            view.ReplayButton = UiFactory.Button(panel, "ReplayButton", "Replay", new Vector2(340, 110), new Vector2(170, -440), ButtonKind.Accent);
+            view.ReplayButton = UiFactory.LocalizedButton(panel, "ReplayButton", "BUTTON_REPLAY", new Vector2(340, 110), new Vector2(170, -440), ButtonKind.Accent);
             var price = UiFactory.DarkPanel(view.ReplayButton.Owner, "Price", new Vector2(200, 80), new Vector2(-300, 0));
             UiFactory.Icon(price.Owner, IconKind.Coin, 56, new Vector2(-60, 0));
             view.ReplayPrice = UiFactory.LightText(price.Owner, "ReplayPrice", "", TextStyles.Heading, new Vector2(120, 70), new Vector2(30, 0));
@@ -68,7 +68,7 @@ public static class ChestViews
     public static GoldenChestPopupView GoldenChest(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "GoldenChestPopup");
-        var panel = ScreenFrame.Panel(root, "GOLDEN CHEST", new Vector2(860, 1000));
+        var panel = ScreenFrame.LocalizedPanel(root, "GOLDEN_CHEST_TITLE", new Vector2(860, 1000));
         var view = root.AddComponent<GoldenChestPopupView>();
         view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 350), out var counter);
         OpeningChest(panel, "Golden", new Vector2(0, 90)).Play(OpenState);
@@ -84,7 +84,7 @@ public static class ChestViews
             view.CollectionPrizeImages[i] = item;
         }
 
-        view.TakeButton = UiFactory.Button(panel, "TakeButton", "Take", new Vector2(420, 120), new Vector2(0, -360), ButtonKind.Primary);
+        view.TakeButton = UiFactory.LocalizedButton(panel, "TakeButton", "BUTTON_TAKE", new Vector2(420, 120), new Vector2(0, -360), ButtonKind.Primary);
         var fx = panel.CreateUiChild("CoinsParticles");
         fx.Rect().Place(ScreenFrame.Centre, new Vector2(-200, -170), new Vector2(10, 10));
         view.CoinsParticles = Game.Player.EconomyViews.CoinParticles(fx, counter.Rect());

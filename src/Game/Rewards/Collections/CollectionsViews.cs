@@ -44,7 +44,7 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
     public static CollectionsPopupView Build(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "CollectionsPopup");
-        var panel = ScreenFrame.Panel(root, "COLLECTIONS", new Vector2(1010, 1700));
+        var panel = ScreenFrame.LocalizedPanel(root, "COLLECTIONS_TITLE", new Vector2(1010, 1700));
         var view = root.AddComponent<CollectionsPopupView>();
         view.closeBt = UiFactory.CloseButton(panel);
         view.currencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 720), out var currency);
@@ -70,7 +70,7 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
         view.collectionsOptimizedList = list;
         view.userAvatarImage = UiFactory.Avatar(panel, 0, 80, new Vector2(-400, -500));
         UiFactory.Localize(UiFactory.Text(panel, "TitleCaption", "", TextStyles.Heading, Palette.Text, new Vector2(700, 56), new Vector2(30, -500)), TitleCaptionKey);
-        view.goOnBt = UiFactory.Button(panel, "GoOn", "OK", new Vector2(320, 100), new Vector2(0, -760));
+        view.goOnBt = UiFactory.LocalizedButton(panel, "GoOn", "BUTTON_OK", new Vector2(320, 100), new Vector2(0, -760));
         var titles = panel.CreateUiChild("Titles");
         titles.Rect().Place(ScreenFrame.Centre, new Vector2(0, -600), new Vector2(940, 110));
         view.titles = titles;

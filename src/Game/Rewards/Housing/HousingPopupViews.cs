@@ -164,7 +164,7 @@ public static class HousingPopupViews
         Title(panel, HousingTexts.LockedTitle);
         UiFactory.Icon(panel, IconKind.Lock, 180, new Vector2(0, 100));
         view._lockLabel = ScreenFrame.Body(panel, "LockLabel", "", new Vector2(680, 120), new Vector2(0, -70));
-        view._backButton = UiFactory.Button(panel, "BackButton", "OK", new Vector2(340, 120), new Vector2(0, -220), ButtonKind.Secondary);
+        view._backButton = UiFactory.LocalizedButton(panel, "BackButton", "HOUSING_OK", new Vector2(340, 120), new Vector2(0, -220), ButtonKind.Secondary);
         Localized(view._backButton.Owner.GetComponentsInChildren<Label>().Single(), HousingTexts.Ok);
         return view;
     }

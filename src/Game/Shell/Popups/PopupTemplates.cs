@@ -51,7 +51,8 @@ public static class PopupTemplates
         var panel = UiFactory.DarkPanel(root, "Panel", ConnectionProblemSize);
         panel.RaycastTarget = false;
         var banner = panel.Owner;
-        banner.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -200 - ConnectionProblemSize.Y / 2), ConnectionProblemSize, Centre);
+        // Under the game's header and the lobby's player corner and coins, above the pictures: it covered the level and coins.
+        banner.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -320 - ConnectionProblemSize.Y / 2), ConnectionProblemSize, Centre);
         var gear = UiFactory.Icon(banner, IconKind.Gear, 60, new Vector2(-ConnectionProblemSize.X / 2 + 50, 0));
         gear.RaycastTarget = false;
         gear.Owner.AddComponent<Spin>();

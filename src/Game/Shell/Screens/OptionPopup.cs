@@ -66,6 +66,12 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
     public static string PolicyUrl { get; set; } = "https://wisprevel.example/privacy.html";
     public static string TermsUrl { get; set; } = "https://wisprevel.example/tac.html";
 
+    public const string NoBrowserKey = "SETTINGS_NO_BROWSER";
+    public const string NoMailKey = "SETTINGS_NO_MAIL";
+    public const string LogSendingKey = "SETTINGS_LOG_SENDING";
+    public const string LogSentKey = "SETTINGS_LOG_SENT";
+    public const string LogFailedKey = "SETTINGS_LOG_FAILED";
+
     public override Type ViewType => typeof(OptionPopupView);
 
     public OptionPopupView? View => _view;
@@ -85,6 +91,7 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
         if (_listening)
         {
             EventDispatcher.RemoveListener<SetOptionUserNameEvent>(SetOptionUserName);
+            EventDispatcher.RemoveListener<LogSentEvent>(OnLogSent);
             _listening = false;
         }
 
@@ -113,9 +120,18 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
         _view?.FeedBackButton();
     }
 
-    public void OnPolicyButtonPressed() => EngineHost.Current?.Application.OpenUrl(PolicyUrl);
+    public void OnPolicyButtonPressed() => Open(PolicyUrl);
 
-    public void OnTermsButtonPressed() => EngineHost.Current?.Application.OpenUrl(TermsUrl);
+    public void OnTermsButtonPressed() => Open(TermsUrl);
+
+    // Without a browser opener the press would do nothing: the window names the address instead.
+    private void Open(string url)
+    {
+        if (EngineHost.Current?.Application.OpenUrl(url) != true)
+            _view?.ShowNotice(LocaleManager.GetString(NoBrowserKey).Replace("%ADDRESS%", url, StringComparison.Ordinal));
+    }
+
+    private void OnLogSent(LogSentEvent e) => _view?.ShowNotice(LocaleManager.GetString(e.Sent ? LogSentKey : LogFailedKey));
 
     private void InitInternal(object[]? args)
     {
@@ -149,6 +165,7 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
         view.OnUserAvatarChanged += OnUserAvatarChanged;
         view.OnUserNameChanged += OnUserNameChanged;
         EventDispatcher.AddListener<SetOptionUserNameEvent>(SetOptionUserName);
+        EventDispatcher.AddListener<LogSentEvent>(OnLogSent);
         _listening = true;
     }
 }

@@ -49,6 +49,16 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
     public Label? userNameRizoza { get; set; }
     public Label? userID { get; set; }
     public Label? appVer { get; set; }
+
+    /// <summary>A line under the buttons that says how a press went: the log sent, or where to go without a browser.</summary>
+    public Label? noticeText { get; set; }
+
+    public void ShowNotice(string text)
+    {
+        if (noticeText is null) return;
+        noticeText.Text = text;
+        noticeText.Owner.SetActive(true);
+    }
     public SceneObject? saveButton { get; set; }
     public Toggle?[] avatarToggles { get; set; } = [];
     public ScrollView? avatarsScrollRect { get; set; }
@@ -164,7 +174,8 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
     public void FeedBackButton()
     {
         var subject = "Feedback for Wisp Revel. User " + (userID?.Text ?? "") + ". Version " + Host.Application.Version;
-        Host.Application.OpenMail(OptionPopup.SupportMail, subject);
+        if (!Host.Application.OpenMail(OptionPopup.SupportMail, subject))
+            ShowNotice(LocaleManager.GetString(OptionPopup.NoMailKey).Replace("%ADDRESS%", OptionPopup.SupportMail, StringComparison.Ordinal));
     }
 
     public void FacebookButton()
@@ -249,6 +260,7 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         if (_bugPressStart >= 0 && Host.Time.UnscaledTime - _bugPressStart >= LongPressSeconds)
         {
             _bugPressStart = -1;
+            ShowNotice(LocaleManager.GetString(OptionPopup.LogSendingKey));
             bugReporter?.BugButton();
         }
     }

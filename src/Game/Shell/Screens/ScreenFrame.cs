@@ -35,6 +35,14 @@ public static class ScreenFrame
         return panel;
     }
 
+    /// <summary>A panel whose title ribbon shows the text of <paramref name="titleKey"/>, following the language.</summary>
+    public static SceneObject LocalizedPanel(SceneObject root, string titleKey, Vector2 size, Vector2 at = default)
+    {
+        var panel = UiFactory.Panel(root, "Panel", size, at);
+        UiFactory.Localize(UiFactory.TitleBar(panel, ""), titleKey);
+        return panel;
+    }
+
     public static Label Body(SceneObject parent, string name, string text, Vector2 size, Vector2 at, TextStyle? style = null) =>
         UiFactory.Text(parent, name, text, style ?? TextStyles.Body, Palette.Text, size, at);
 

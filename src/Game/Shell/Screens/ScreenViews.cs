@@ -91,6 +91,8 @@ public static class ScreenViews
         view.policyBtn = LocalizedButton(settings, "PolicyButton", PrivacyKey, new Vector2(400, 100), new Vector2(-215, -260), ButtonKind.Secondary);
         view.termsBtn = LocalizedButton(settings, "TermsButton", TermsKey, new Vector2(400, 100), new Vector2(215, -260), ButtonKind.Secondary);
         view.fbSignInButton = LocalizedButton(settings, "SocialSignIn", SignInKey, new Vector2(400, 100), new Vector2(0, -390), ButtonKind.Secondary).Owner;
+        view.noticeText = UiFactory.Text(settings, "Notice", "", TextStyles.Small, Palette.Text, new Vector2(860, 100), new Vector2(0, -510));
+        view.noticeText.Owner.SetActive(false);
 
         var profilePage = tabs.CreateUiChild("ProfilePage");
         profilePage.Rect().Stretch();
@@ -155,13 +157,13 @@ public static class ScreenViews
         // Over the lobby's own pill, which the reward is counted into (beside it, it covered the gear).
         view.CurrencyText = ScreenFrame.CoinCounter(root, "Currency", ScreenFrame.LobbyCoinsAt, out var widget);
         view._currencyPositionCorrector = widget.AddComponent<CurrencyPositionCorrector>();
-        var panel = ScreenFrame.Panel(root, "LEVEL UP!", new Vector2(860, 900));
+        var panel = ScreenFrame.LocalizedPanel(root, "LEVELUP_TITLE", new Vector2(860, 900));
         UiFactory.Icon(panel, IconKind.Star, 300, new Vector2(0, 170));
         view.LevelText = UiFactory.Text(panel, "LevelText", "", TextStyles.Display, Palette.Text, new Vector2(300, 120), new Vector2(0, 160));
-        UiFactory.Text(panel, "RewardCaption", "Reward", TextStyles.Heading, Palette.TextMuted, new Vector2(600, 60), new Vector2(0, -40));
+        UiFactory.Localize(UiFactory.Text(panel, "RewardCaption", "", TextStyles.Heading, Palette.TextMuted, new Vector2(600, 60), new Vector2(0, -40)), "LEVELUP_REWARD");
         UiFactory.Icon(panel, IconKind.Coin, 90, new Vector2(-90, -130));
         view.RewardText = UiFactory.Text(panel, "RewardText", "", TextStyles.Title, Palette.GoldDark, new Vector2(240, 90), new Vector2(60, -130));
-        var take = UiFactory.Button(panel, "TakeButton", "Take", new Vector2(380, 130), new Vector2(0, -300), ButtonKind.Primary);
+        var take = UiFactory.LocalizedButton(panel, "TakeButton", "BUTTON_TAKE", new Vector2(380, 130), new Vector2(0, -300), ButtonKind.Primary);
         view.TakeButton = take;
         var fx = panel.CreateUiChild("CoinsParticles");
         fx.Rect().Place(ScreenFrame.Centre, new Vector2(0, -130), new Vector2(10, 10));
@@ -186,11 +188,11 @@ public static class ScreenViews
     public static PerfectionPopupView Perfection(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "PerfectionPopup");
-        var panel = ScreenFrame.Panel(root, "ALMOST PERFECT", new Vector2(860, 760));
+        var panel = ScreenFrame.LocalizedPanel(root, "PERFECTION_TITLE", new Vector2(860, 760));
         var view = root.AddComponent<PerfectionPopupView>();
         UiFactory.Icon(panel, IconKind.Trophy, 220, new Vector2(0, 150));
-        ScreenFrame.Body(panel, "Text", "Every level is done!\nCollect all the stars to be perfect.", new Vector2(760, 200), new Vector2(0, -80));
-        view._closeBt = UiFactory.Button(panel, "CloseButton", "OK", new Vector2(300, 110), new Vector2(0, -270), ButtonKind.Primary);
+        UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(760, 200), new Vector2(0, -80)), "PERFECTION_TEXT");
+        view._closeBt = UiFactory.LocalizedButton(panel, "CloseButton", "BUTTON_OK", new Vector2(300, 110), new Vector2(0, -270), ButtonKind.Primary);
         return view;
     }
 
@@ -208,22 +210,22 @@ public static class ScreenViews
     public static SelectAccountPopupView SelectAccount(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "SelectAccountPopup");
-        var panel = ScreenFrame.Panel(root, "ACCOUNT", new Vector2(900, 700));
+        var panel = ScreenFrame.LocalizedPanel(root, "SELECT_ACCOUNT_TITLE", new Vector2(900, 700));
         var view = root.AddComponent<SelectAccountPopupView>();
         view.text = ScreenFrame.Body(panel, "Text", "", new Vector2(800, 260), new Vector2(0, 100));
-        view.okBt = UiFactory.Button(panel, "OkButton", "Load", new Vector2(340, 110), new Vector2(-190, -200), ButtonKind.Primary);
-        view.cancelBt = UiFactory.Button(panel, "CancelButton", "Stay", new Vector2(340, 110), new Vector2(190, -200), ButtonKind.Neutral);
+        view.okBt = UiFactory.LocalizedButton(panel, "OkButton", "SELECT_ACCOUNT_LOAD", new Vector2(340, 110), new Vector2(-190, -200), ButtonKind.Primary);
+        view.cancelBt = UiFactory.LocalizedButton(panel, "CancelButton", "SELECT_ACCOUNT_STAY", new Vector2(340, 110), new Vector2(190, -200), ButtonKind.Neutral);
         return view;
     }
 
     public static ComingSoonPopupView ComingSoon(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "ComingSoonPopup");
-        var panel = ScreenFrame.Panel(root, "COMING SOON", new Vector2(820, 600));
+        var panel = ScreenFrame.LocalizedPanel(root, "COMING_SOON_TITLE", new Vector2(820, 600));
         var view = root.AddComponent<ComingSoonPopupView>();
         UiFactory.Icon(panel, IconKind.Gear, 160, new Vector2(0, 100));
-        ScreenFrame.Body(panel, "Text", "This is on its way!", new Vector2(700, 80), new Vector2(0, -40));
-        view.goOnBt = UiFactory.Button(panel, "GoOnButton", "OK", new Vector2(300, 110), new Vector2(0, -180), ButtonKind.Primary);
+        UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(700, 80), new Vector2(0, -40)), "COMING_SOON_TEXT");
+        view.goOnBt = UiFactory.LocalizedButton(panel, "GoOnButton", "BUTTON_OK", new Vector2(300, 110), new Vector2(0, -180), ButtonKind.Primary);
         return view;
     }
 

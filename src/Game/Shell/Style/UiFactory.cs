@@ -146,6 +146,10 @@ public static class UiFactory
         RoundedImage(parent, name, Palette.DarkPanel, Metrics.SmallRadius, size, at);
 
     /// <summary>A candy button: a coloured face over a darker lip, a caption, and a pressed state.</summary>
+    /// <summary>A candy button whose caption shows the text of <paramref name="captionKey"/>, following the language.</summary>
+    public static Button LocalizedButton(SceneObject parent, string name, string captionKey, Vector2 size, Vector2 at = default, ButtonKind kind = ButtonKind.Primary) =>
+        LocalizeCaption(Button(parent, name, "", size, at, kind), captionKey);
+
     public static Button Button(SceneObject parent, string name, string caption, Vector2 size, Vector2 at = default, ButtonKind kind = ButtonKind.Primary)
     {
         var button = ButtonBase(parent, name, ColorOf(kind), size, at, MathF.Min(Metrics.ButtonRadius, size.Y / 2), out var face);

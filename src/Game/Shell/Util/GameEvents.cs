@@ -136,6 +136,9 @@ public readonly record struct ReloginEvent : IEvent;
 
 public readonly record struct SendLogEvent : IEvent;
 
+/// <summary>The log upload a <see cref="SendLogEvent"/> started has ended; <paramref name="Sent"/> when the reporter took it.</summary>
+public readonly record struct LogSentEvent(bool Sent) : IEvent;
+
 /// <summary>A downloadable asset failed; the bundles switch to their fallback path.</summary>
 public readonly record struct OnAddressableLoadFailed : IEvent;
 

@@ -37,6 +37,10 @@ public sealed class ScreenTests : IDisposable
         TimersController.Clear();
         AnalyticsLocation.Clear();
         ScreenTexts.Register();
+        // The game's languages have tables (the package's, loaded at start); their texts stay out of the shared
+        // tables, which other tests read key by key.
+        foreach (var language in Game.Shell.Startup.GameLocale.Languages)
+            LocalizationManager.AddTexts(language, []);
         EventDispatcher.AddListener<CoinsChangeAnimEvent>(OnCoins);
         EventDispatcher.AddListener<LogicVarIncRequestEvent>(OnInc);
     }

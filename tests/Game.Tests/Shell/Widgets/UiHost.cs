@@ -7,15 +7,16 @@ namespace Game.Tests.Shell.Widgets;
 /// <summary>A headless host with one 1280 x 720 canvas; pointer positions are in canvas units, y up.</summary>
 public sealed class UiHost : IDisposable
 {
-    public UiHost()
+    public UiHost(Func<Uri, bool>? urlOpener = null)
     {
+        Env = new WidgetsHost(urlOpener);
         Ui = UiSystem.Of(Env.Host);
         Ui.ScreenSize = new Vector2(1280, 720);
         Canvas = Ui.CreateCanvas("Main");
         Env.Host.RunFrame();
     }
 
-    public WidgetsHost Env { get; } = new();
+    public WidgetsHost Env { get; }
     public UiSystem Ui { get; }
     public Canvas Canvas { get; private set; }
 

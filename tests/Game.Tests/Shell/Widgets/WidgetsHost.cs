@@ -15,7 +15,9 @@ public sealed class WidgetsHost : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wr-widgets-" + Guid.NewGuid().ToString("N"));
 
-    public WidgetsHost() => Host = new EngineHost(new EngineHostOptions { Folders = AppFolders.UnderRoot(_root) });
+    /// <param name="urlOpener">Stands in for the system's browser and mail program when given.</param>
+    public WidgetsHost(Func<Uri, bool>? urlOpener = null) =>
+        Host = new EngineHost(new EngineHostOptions { Folders = AppFolders.UnderRoot(_root), UrlOpener = urlOpener });
 
     public EngineHost Host { get; }
 
