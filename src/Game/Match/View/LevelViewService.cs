@@ -319,11 +319,13 @@ public sealed class LevelViewService : IDisposable
 
         var star = Game.Shell.Style.UiFactory.Icon(parent, Game.Shell.Style.IconKind.Star, 60);
         star.Owner.Name = state;
+        var winStar = star.Owner.AddComponent<WinStar>();
         var rt = star.Owner.Rect();
+        // The animation's last frame is its event frame.
         rt.ScaleTo(5f, WinStarSeconds).OnComplete(() =>
         {
+            winStar.OnWinStar();
             if (!star.Owner.IsDestroyed) star.Owner.Destroy();
-            EventDispatcher.Dispatch(new WinStarEvent());
         });
     }
 
