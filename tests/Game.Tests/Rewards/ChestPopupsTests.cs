@@ -367,6 +367,24 @@ public sealed class ChestPopupsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(14, new[] { false, false, false })]
+    [InlineData(15, new[] { true, false, false })]
+    [InlineData(24, new[] { true, false, false })]
+    [InlineData(25, new[] { true, true, false })]
+    [InlineData(39, new[] { true, true, false })]
+    public void A_landing_star_opens_a_key_chest_exactly_at_its_count(int stars, bool[] open)
+    {
+        var widget = Widget();
+        _host.Ui.Env.OnMain(() =>
+        {
+            widget.ShowStars(stars - 1);
+            widget.LandStar(stars, lastStar: true, allLevelsCompleted: false);
+        });
+        Assert.Equal(open, widget.OpenIcons.Select(o => o!.ActiveSelf));
+        Assert.Equal(open.Select(o => !o), widget.ClosedIcons.Select(o => o!.ActiveSelf));
+    }
+
     [Fact]
     public void The_endgame_plates_replace_the_chests_the_perfection_plate_with_the_level_s_stars()
     {
