@@ -165,6 +165,7 @@ public sealed class RaylibBackend : IHostBackend
     public void PollEvents(EngineHost host)
     {
         ApplyFrameRate(host);
+        ScreenAwake.Apply(host.Application.ScreenNeverSleeps);
         var input = host.Input;
         // The pointer follows the mouse when it moves, so a scripted pointer (a window run's scripted drag) is kept meanwhile.
         var mouse = RL.GetMousePosition();
@@ -355,6 +356,7 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         _open = false;
+        ScreenAwake.Release();
         host.Renderers.Surface = null;
         _surface.FontLoader = null;
         if (_surface.HasCustomFont)

@@ -23,6 +23,12 @@ public sealed class ApplicationInfo
         _openUrl = options.UrlOpener ?? OpenWithSystem;
     }
 
+    /// <summary>
+    /// Keeps the display from dimming or sleeping while set (a game in progress is watched, not touched);
+    /// the window backend holds the system's screen saver off.
+    /// </summary>
+    public bool ScreenNeverSleeps { get; set; }
+
     /// <summary>Version text, e.g. "0.1.0" (the entry assembly's informational version without build metadata).</summary>
     public string Version { get; }
 

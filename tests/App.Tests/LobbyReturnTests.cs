@@ -118,6 +118,15 @@ public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output
         // Nothing of the game is left over the map: its input is the player's again.
         Assert.True(PopupCanvasClear(road), "a window of the game is left in the popup canvas");
         Assert.True(Get<MapCameraService>(road).IsUnderControl);
+
+        // The lobby loaded again with no game between shows the game's result once only: no second won window.
+        var reload = road.Host.Scenes.LoadSceneAsync(ScenesInfo.MainSceneIndex);
+        Assert.True(road.Until(() => reload.IsDone && road.ActiveScene == ScenesInfo.MainSceneName, 60), "the lobby did not load again");
+        Assert.True(road.Until(() => Lobby(road).View is { } again && again != view, 60), "the lobby's view was not built again");
+        Assert.True(road.Until(() => state.MainSceneReady, 60), "the lobby loaded again did not get ready");
+        road.Frames(120);
+        Assert.False(popups.IsPopupVisible<WinGamePopup>() || popups.IsPopupInQueue<WinGamePopup>(), "the won window came back with the lobby: " + Lobby(road).DebugLobbyState);
+        Assert.False(state.IsLevelStarsAnimationPlaying, "the win animation waits again");
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed partial class LobbyService
         _lobbyView?.PlayButtonState(false);
         LocalizableText.UpdateAll();
         SetUpMap();
-        Init().Forget();
+        Init(_roomService.FromGame).Forget();
         if (_roomService.FromGame)
         {
             _roomService.FromGame = false;
@@ -60,13 +60,15 @@ public sealed partial class LobbyService
         }
     }
 
-    private async Task Init()
+    private async Task Init(bool fromGame)
     {
         try
         {
             if (_appConfig.GetTavrixDev()) _lobbyView?.SetDevModeTextActive();
             _userDataService.Init();
-            if (_gameStateService.GameWasWon)
+            // The won game's window and animations belong to the return from that game: a lobby loaded again
+            // with no game between would show them again (the won flag stays up until the next game).
+            if (_gameStateService.GameWasWon && fromGame)
             {
                 _gameStateService.IsFirstTimeMainSceneLoaded = false;
                 _gameStateService.IsFinishWindowOpened = false;

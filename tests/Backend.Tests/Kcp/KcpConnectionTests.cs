@@ -299,6 +299,24 @@ public class KcpConnectionTests
         Assert.All(batches[1].Skip(3), b => Assert.Equal(3, b));
     }
 
+    [Theory]
+    // A batch may fill the message limit exactly (1176 bytes with its header byte): one byte more splits it.
+    [InlineData(new[] { 600, 569 }, new[] { "Batch 1175" })]
+    [InlineData(new[] { 600, 570 }, new[] { "Batch 603", "Batch 573" })]
+    [InlineData(new[] { 1172 }, new[] { "Batch 1175" })]
+    [InlineData(new[] { 1173 }, new[] { "Data 1173" })]
+    [InlineData(new[] { 10, 1159 }, new[] { "Batch 1175" })]
+    [InlineData(new[] { 10, 1160 }, new[] { "Batch 13", "Batch 1163" })]
+    public void ABatchOfExactlyTheMessageLimitGoesWholeAndOneByteMoreSplits(int[] sizes, string[] sent)
+    {
+        var h = new Harness();
+        h.Authenticate();
+        h.Connection.SendBatchReliable(sizes.Select(n => new ArraySegment<byte>(new byte[n])).ToList());
+        h.Run(50);
+        var order = h.Peer.Received.Where(m => m.Header is KcpHeader.Batch or KcpHeader.Chunk or KcpHeader.Data).Select(m => m.Header + " " + m.Content.Length).ToArray();
+        Assert.Equal(sent, order);
+    }
+
     [Fact]
     public void BatchItemTooBigForABatchGoesAloneAsChunks()
     {

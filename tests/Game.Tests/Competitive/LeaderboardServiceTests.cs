@@ -163,6 +163,43 @@ public sealed class LeaderboardServiceTests : IDisposable
     }
 
     [Fact]
+    public void Last_week_is_shown_once_across_restarts_by_the_stored_period()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "wr-restarts-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Each run is a new start of the app over the same data folder, with the service's own preference.
+            List<Type> Run(int period)
+            {
+                using var host = new MatchHost(root: root);
+                var popups = new QueueRecordingPopups();
+                var service = new LeaderboardService(_player, _gameState, new RoomStatesService(), popups, _backend, _scenes) { Host = host.Host };
+                try
+                {
+                    host.OnMain(() => EventDispatcher.Dispatch(new ServerResponseEvent(Board("exp_delta_week", 1, true, [Row(1, 1), Row(2, 2), Row(3, 3), Row(4, 4)], period: period),
+                        "leaderboard.get", "ok")));
+                    host.OnMain(() => EventDispatcher.Dispatch(new EventProcessTavrixMessage()));
+                    return popups.Queued.ToList();
+                }
+                finally
+                {
+                    service.Dispose();
+                }
+            }
+
+            Assert.Empty(Run(40));
+            Assert.Empty(Run(40));
+            Assert.Equal([typeof(LastTournamentPopup)], Run(41));
+            Assert.Empty(Run(41));
+            Assert.Empty(Run(41));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void Last_weeks_three_winners_are_announced_and_four_rows_complete_the_board()
     {
         var winners = 0;

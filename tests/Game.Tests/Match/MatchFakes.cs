@@ -20,9 +20,11 @@ public sealed class MatchCollection
 /// <summary>A headless host whose folders live in a temporary directory.</summary>
 internal sealed class MatchHost : IDisposable
 {
-    public MatchHost(TimeProvider? time = null, IHostBackend? backend = null)
+    /// <param name="root">The data folder of an earlier run to start again over (kept at dispose); a new one when null.</param>
+    public MatchHost(TimeProvider? time = null, IHostBackend? backend = null, string? root = null)
     {
-        Root = Path.Combine(Path.GetTempPath(), "wr-match-" + Guid.NewGuid().ToString("N"));
+        _keepRoot = root is not null;
+        Root = root ?? Path.Combine(Path.GetTempPath(), "wr-match-" + Guid.NewGuid().ToString("N"));
         Host = new EngineHost(new EngineHostOptions
         {
             Folders = AppFolders.UnderRoot(Root, Path.Combine(Root, "package")),
@@ -31,6 +33,8 @@ internal sealed class MatchHost : IDisposable
             Version = "1.2.3",
         });
     }
+
+    private readonly bool _keepRoot;
 
     public string Root { get; }
 
@@ -57,6 +61,7 @@ internal sealed class MatchHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        if (_keepRoot) return;
         try
         {
             Directory.Delete(Root, true);

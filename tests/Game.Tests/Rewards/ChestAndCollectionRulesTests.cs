@@ -98,6 +98,29 @@ public sealed class ChestAndCollectionRulesTests
         Assert.Equal(plate, ChestRules.Endgame(abEndgame, completed, perfect));
 
     [Theory]
+    [InlineData(14, 0, false)]
+    [InlineData(15, 0, true)]
+    [InlineData(24, 1, false)]
+    [InlineData(25, 1, true)]
+    [InlineData(39, 2, false)]
+    [InlineData(40, 2, true)]
+    [InlineData(30, 0, true)]
+    [InlineData(30, 2, false)]
+    [InlineData(45, 3, false)]
+    public void A_key_chest_is_due_from_its_star_count_on_until_it_is_opened(int stars, int keys, bool due) =>
+        Assert.Equal(due, ChestRules.IsKeyChestDue(stars, keys));
+
+    [Theory]
+    [InlineData(14, false, 0)]
+    [InlineData(15, false, 1)]
+    [InlineData(24, false, 1)]
+    [InlineData(25, false, 2)]
+    [InlineData(39, false, 2)]
+    [InlineData(3, true, 2)]
+    public void The_stars_of_a_won_level_fly_to_the_chest_they_fill(int starsBefore, bool fifteenthLevel, int chest) =>
+        Assert.Equal(chest, ChestRules.CurrentChestId(fifteenthLevel, starsBefore));
+
+    [Theory]
     [InlineData(1500, "2k")]
     [InlineData(2500, "2k")]
     [InlineData(3500, "4k")]

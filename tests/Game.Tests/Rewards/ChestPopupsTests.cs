@@ -26,6 +26,29 @@ public sealed class ChestPopupsTests : IDisposable
     private readonly List<string> _incVars = [];
     private readonly List<(string, object?)> _attrs = [];
     private int _allAttrs;
+    private readonly Func<ICollectionItemSprites> _previousItems = CollectionItemSprites.Create;
+    private readonly List<FakeItemSprites> _itemSources = [];
+    private bool _itemsDownload = true;
+
+    /// <summary>Records the prize window's download, load and release of the item sprites.</summary>
+    private sealed class FakeItemSprites(bool download) : ICollectionItemSprites
+    {
+        public List<string> Calls { get; } = [];
+
+        public Task<bool> DownloadAsync()
+        {
+            Calls.Add("download");
+            return Task.FromResult(download);
+        }
+
+        public Task<IReadOnlyList<Sprite>> LoadAsync()
+        {
+            Calls.Add("load");
+            return Task.FromResult<IReadOnlyList<Sprite>>([]);
+        }
+
+        public void Release() => Calls.Add("release");
+    }
 
     private sealed class NoContext : ITavrixContextHolder
     {
@@ -44,6 +67,12 @@ public sealed class ChestPopupsTests : IDisposable
     public ChestPopupsTests()
     {
         TimersController.Clear();
+        CollectionItemSprites.Create = () =>
+        {
+            var items = new FakeItemSprites(_itemsDownload);
+            _itemSources.Add(items);
+            return items;
+        };
         _host = new RewardsPopupHost(_data, builder => builder.RegisterInstance<ITavrixContextHolder>(new NoContext()));
         EventDispatcher.AddListener<LogicVarIncRequestEvent>(OnIncVar);
         EventDispatcher.AddListener<AttrSetEvent>(OnAttr);
@@ -57,6 +86,7 @@ public sealed class ChestPopupsTests : IDisposable
         EventDispatcher.RemoveListener<GetAllAttrsEvent>(OnAllAttrs);
         TimersController.Clear();
         _host.Dispose();
+        CollectionItemSprites.Create = _previousItems;
     }
 
     private void OnIncVar(LogicVarIncRequestEvent e) => _incVars.Add(e.Name);
@@ -185,6 +215,58 @@ public sealed class ChestPopupsTests : IDisposable
         Assert.Empty(_incVars);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void An_opening_chest_downloads_the_item_sprites_before_choosing_its_items_and_gives_them_back_when_it_goes(bool mystic, bool downloads)
+    {
+        _itemsDownload = downloads;
+        _data.MysticChestKey = 3;
+        _data.WinnerChest = 3;
+        _data.LogicNodes = Nodes(mystic ? "MysticChest General" : null, mystic ? null : "WinnerChest General");
+        var errors = new List<string>();
+        void OnLog(string message, string stack, Engine.Logging.LogType type)
+        {
+            if (type == Engine.Logging.LogType.Error && message.Contains("CollectionAssets.Download failed", StringComparison.Ordinal)) errors.Add(message);
+        }
+
+        Engine.Logging.EngineLog.MessageReceived += OnLog;
+        try
+        {
+            CountedChestPopup chest = mystic ? Show<MysticChestPopup>(null!, null!) : Show<WinnerChestPopup>(null!);
+            var view = (CountedChestPopupView)chest.PopupView!;
+            var items = Assert.Single(_itemSources, i => i.Calls.Count > 0);
+            Assert.Same(items, chest.CollectionItems);
+            Assert.Equal(downloads ? ["download", "load"] : ["download"], items.Calls);
+            Assert.Equal(downloads ? 2 : 0, chest.PrizeNames.Count);
+            // A failed download leaves the images as the template has them (hidden).
+            Assert.Equal(downloads ? 2 : 0, view.CollectionPrizeImages.Count(image => image!.Owner.ActiveSelf));
+            Assert.Equal(downloads ? [] : [mystic
+                ? "[MysticChestPopup] OnMysticChest - CollectionAssets.Download failed!"
+                : "[WinnerChestPopup] InitInternal - CollectionAssets.Download failed!"], errors);
+            _host.Ui.Env.OnMain(chest.Hide);
+            _host.Ui.Env.Seconds(1);
+            Assert.Equal("release", items.Calls[^1]);
+            Assert.Single(items.Calls, c => c == "release");
+        }
+        finally
+        {
+            Engine.Logging.EngineLog.MessageReceived -= OnLog;
+        }
+    }
+
+    [Fact]
+    public void A_chest_below_its_target_downloads_nothing()
+    {
+        _data.MysticChestKey = 1;
+        _data.LogicNodes = Nodes("MysticChest General", null);
+        var chest = Show<MysticChestPopup>(null!, null!);
+        Assert.DoesNotContain("download", ((FakeItemSprites)chest.CollectionItems).Calls);
+        Assert.Empty(_incVars);
+    }
+
     [Fact]
     public void A_full_winner_chest_takes_again_resets_the_streak_and_increments_its_items()
     {
@@ -283,6 +365,24 @@ public sealed class ChestPopupsTests : IDisposable
             Assert.False(widget.GoldenChest.ActiveSelf);
             Assert.Equal(completedShown, widget.EpisodeCompleted!.ActiveSelf);
         }
+    }
+
+    [Theory]
+    [InlineData(14, new[] { false, false, false })]
+    [InlineData(15, new[] { true, false, false })]
+    [InlineData(24, new[] { true, false, false })]
+    [InlineData(25, new[] { true, true, false })]
+    [InlineData(39, new[] { true, true, false })]
+    public void A_landing_star_opens_a_key_chest_exactly_at_its_count(int stars, bool[] open)
+    {
+        var widget = Widget();
+        _host.Ui.Env.OnMain(() =>
+        {
+            widget.ShowStars(stars - 1);
+            widget.LandStar(stars, lastStar: true, allLevelsCompleted: false);
+        });
+        Assert.Equal(open, widget.OpenIcons.Select(o => o!.ActiveSelf));
+        Assert.Equal(open.Select(o => !o), widget.ClosedIcons.Select(o => o!.ActiveSelf));
     }
 
     [Fact]

@@ -93,6 +93,24 @@ public sealed class CollectablesRoundTests
     }
 
     [Fact]
+    public void The_badge_frames_are_held_through_the_game_and_given_back_when_the_lobby_unloads()
+    {
+        using var round = new Round();
+        RoundItemsFixture.ReleasedLists.Clear();
+        round.Rig.Start();
+        Assert.Equal(4, round.Items.CollectionFrameSprites.Count);
+        Assert.Empty(RoundItemsFixture.ReleasedLists);
+        var scenes = round.Rig.Match.Host.Host.Scenes;
+        round.Rig.Match.Host.OnMain(() => scenes.LoadSceneAsync(ScenesInfo.MainSceneIndex));
+        round.Rig.Match.Seconds(0.2);
+        Assert.Empty(RoundItemsFixture.ReleasedLists);
+        round.Rig.Match.Host.OnMain(() => scenes.LoadSceneAsync(ScenesInfo.IntermediateSceneIndex));
+        round.Rig.Match.Seconds(0.2);
+        Assert.Equal(["CollectionFrames"], RoundItemsFixture.ReleasedLists);
+        Assert.Empty(round.Items.CollectionFrameSprites);
+    }
+
+    [Fact]
     public void A_collection_find_shows_its_toast_a_second_later_and_reports_the_part_and_the_full_item()
     {
         using var round = new Round();

@@ -108,6 +108,38 @@ public sealed class DailyTasksServiceTests : IDisposable
         Assert.True(_gameState.IsTasksReady);
     }
 
+    // The daily bonus tree (1) on a node of the given name.
+    private void BonusOn(string name)
+    {
+        var table = new TavrixTable<TavrixTableLogicItem>();
+        TavrixTableParser.Parse(typeof(TavrixTableItemsListWrapper<TavrixTableLogicItem>), table.GetItems(),
+            "{\"list\":[{\"id\":1,\"nodes\":[{\"id\":5,\"name\":\"" + name + "\",\"vars\":[]}]}]}");
+        table.Loaded = true;
+        _data.Nodes[1] = new LogicNode(TavrixObject.FromJSONString("{\"id\":5,\"vars\":[]}"), table);
+    }
+
+    [Theory]
+    [InlineData(4, "DailyBonus_day_2", false, 1)]
+    [InlineData(4, "DailyBonus_day_2", true, 0)]
+    [InlineData(4, "DailyBonus_wait", false, 0)]
+    [InlineData(3, "DailyBonus_day_2", false, 0)]
+    public void The_daily_bonus_is_offered_once_in_the_lobby_never_while_a_game_runs(int tutorial, string node, bool inGame, int offers)
+    {
+        _ui.Env.Host.Preferences.SetInt(Prefs.TUTORIAL, tutorial);
+        BonusOn(node);
+        var inRoom = inGame;
+        _service.IsRoomJoined = () => inRoom;
+        _ui.Env.OnMain(_service.CheckDailyBonus);
+        _ui.Env.OnMain(_service.CheckDailyBonus);
+        Assert.Equal(offers, _popups.Queued.Count(t => t == typeof(Game.Player.Shop.ShopPopup)));
+        Assert.Equal(tutorial >= 4, _gameState.IsDailyRewardRequested);
+        // Back in the lobby after the game, the bonus that waited is offered, once.
+        inRoom = false;
+        _ui.Env.OnMain(_service.CheckDailyBonus);
+        _ui.Env.OnMain(_service.CheckDailyBonus);
+        Assert.Equal(tutorial >= 4 && !node.Contains("wait", StringComparison.Ordinal) ? 1 : 0, _popups.Queued.Count(t => t == typeof(Game.Player.Shop.ShopPopup)));
+    }
+
     [Fact]
     public void A_failed_download_is_logged_and_tried_again_each_second_with_the_preloader_shown_until_it_arrives()
     {

@@ -106,4 +106,40 @@ public sealed class HousingButtonTests : IDisposable
         _ui.Env.Seconds(0.2);
         Assert.True(called);
     }
+
+    [Theory]
+    [InlineData(true, 12, true, true, true)]
+    [InlineData(false, 12, true, true, false)]
+    [InlineData(true, 9, true, true, false)]
+    [InlineData(true, 12, false, true, false)]
+    [InlineData(true, 12, true, false, false)]
+    public void TheHouseMoneyFliesOnlyWithItsPicturesTheButtonOpenSomethingToBuyAndMoneyEarned(bool assets, int gameLevel, bool somethingToBuy, bool earned, bool flies)
+    {
+        using var service = HousingService.Create(somethingToBuy ? _data : new SampleHousingData(objects: new Dictionary<int, (int, int)>()) { GameLevelId = gameLevel }, _popups);
+        _data.GameLevelId = gameLevel;
+        service.IsAssetsDownloaded = () => assets;
+        service.EarnedHouseMoney = () => earned;
+        var view = HousingView.Build(_ui.Canvas.Owner);
+        service.Construct(view, null, null);
+        _ui.Env.OnMain(() => service.CheckHousing().Forget());
+        _ui.Env.Host.RunFrames(3);
+        var called = false;
+        _ui.Env.OnMain(() => service.HousingPointsAnimation(0, () => called = true).Forget());
+        _ui.Env.Seconds(0.5);
+        Assert.Equal(flies, Flights() == 1);
+        _ui.Env.Seconds(1.7);
+        Assert.True(called);
+        Assert.Equal(0, Flights());
+    }
+
+    private int Flights() => _ui.Canvas.Owner.Root.GetComponentsInChildren<RectTransform>(true).Count(r => r.Owner.Name == "HousingMoneyParticles" && !r.Owner.IsDestroyed);
+
+    [Theory]
+    [InlineData(1f, 3, 10, true)]
+    [InlineData(0f, 3, 10, false)]
+    [InlineData(1f, 1, 10, false)]
+    [InlineData(1f, 3, 0, false)]
+    [InlineData(0.5f, 2, 1, true)]
+    public void HouseMoneyNeedsTheLevelFactorOtherPlayersAndPoints(float k, int players, int total, bool earns) =>
+        Assert.Equal(earns, HousingService.EarnsHouseMoney(k, players, total));
 }

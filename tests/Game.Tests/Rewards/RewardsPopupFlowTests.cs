@@ -87,6 +87,9 @@ public sealed class RewardsPopupFlowTests : IDisposable
         Assert.True(row.collectionItemButtons[0].Owner.ActiveSelf);
         Assert.False(row.collectionItemButtons[2].Owner.ActiveSelf);
         Assert.Equal("1/3", row.collectionCounter[2].Text);
+        // A finished item's take button names its prize: the localised word over the coins of its node.
+        Assert.Equal(LocaleManager.GetString("COLLECTIONS_PRIZE_TEXT") + ":\n<size=36>100 <sprite=0>", row.collectionPrizeText[0].Text);
+        Assert.Equal(LocaleManager.GetString("COLLECTIONS_PRIZE_TEXT") + ":\n<size=36>200 <sprite=0>", row.collectionPrizeText[1].Text);
 
         _host.Ui.Env.OnMain(() => row.collectionItemButtons[0].OnPointerDownEvent.Invoke());
         _host.Ui.Frames(60);

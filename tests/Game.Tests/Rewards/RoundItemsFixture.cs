@@ -20,6 +20,9 @@ internal static class RoundItemsFixture
         + "{\"SpriteName\":\"TaskItemIcon1\",\"Place\":2,\"\u0421ollectablesType\":0}],[{\"SpriteName\":null,\"Place\":4,\"\u0421ollectablesType\":2}]]}";
 
     /// <summary>The player data of the round's items: no coins, set 10 done, three mystic keys at the goal.</summary>
+    /// <summary>The labels of the held sprite lists given back, in order.</summary>
+    public static List<string> ReleasedLists { get; } = new();
+
     public static RewardsUserDataFake NewData() => new()
     {
         Coins = 0,
@@ -68,6 +71,7 @@ internal static class RoundItemsFixture
             Host = rig.Match.Host.Host,
             IsOnGameScene = () => true,
             LoadSprites = label => Task.FromResult(Art(label)),
+            HoldSprites = label => Task.FromResult(new HeldSprites(Art(label), () => ReleasedLists.Add(label))),
             LoadSprite = key => Task.FromResult<Sprite?>(Named(key)),
             Range = (low, _) => low,
         };

@@ -15,7 +15,7 @@ public sealed class TasksImagesLoaderTests : IDisposable
     private readonly WidgetsHost _env = new();
     private readonly List<string> _asked = [];
     private readonly TasksImagesLoader _loader;
-    private Func<string, byte[]?> _answer = _ => null;
+    private Func<string, TaskImageDownload> _answer = _ => new TaskImageDownload(null, TaskImageDownload.ConnectionError);
 
     private sealed class Bases : IImagesDataLoader
     {
@@ -75,7 +75,7 @@ public sealed class TasksImagesLoaderTests : IDisposable
         Assert.Equal(["http://a/TasksImages/TaskItemComplete7.jpg", "http://b/TasksImages/TaskItemComplete7.jpg"], _asked);
         // Each failure is reported with its address.
         Assert.Equal(_asked.Select(u => "error|ConnectionError|" + u), analytics.Events);
-        _answer = _ => ImagesLoaderTests.TinyPng();
+        _answer = _ => new TaskImageDownload(ImagesLoaderTests.TinyPng(), TaskImageDownload.Success);
         _env.Seconds(3.5);
         Assert.Equal("http://a/TasksImages/TaskItemComplete7.jpg", _asked[^1]);
         // The picture decodes off the main thread.
@@ -89,6 +89,38 @@ public sealed class TasksImagesLoaderTests : IDisposable
         Pump(() => got.Count > 1);
         Assert.Equal(count, _asked.Count);
         Assert.Equal([2, 3], got.Select(g => g.Item1));
+    }
+
+    [Fact]
+    public void A_failure_is_reported_by_how_the_download_ended()
+    {
+        var analytics = new Game.Tests.Match.RecordingAnalytics();
+        _loader.Analytics = analytics;
+        _answer = url => new TaskImageDownload(null, url.StartsWith("http://a", StringComparison.Ordinal) ? TaskImageDownload.ProtocolError : TaskImageDownload.ConnectionError);
+        _env.OnMain(() => _loader.GetTaskImage("TaskItemComplete2", _ => { }).Forget());
+        _env.Seconds(3.5);
+        Assert.Equal(["error|ProtocolError|http://a/TasksImages/TaskItemComplete2.jpg", "error|ConnectionError|http://b/TasksImages/TaskItemComplete2.jpg"], analytics.Events);
+    }
+
+    [Theory]
+    [InlineData(200, false, "Success")]
+    [InlineData(404, false, "ProtocolError")]
+    [InlineData(503, false, "ProtocolError")]
+    [InlineData(0, true, "ConnectionError")]
+    public async Task The_download_tells_an_answered_failure_from_a_connection_failure(int status, bool unreachable, string result)
+    {
+        using var http = new HttpClient(new Answering(status, unreachable));
+        var download = await TasksImagesLoader.DownloadAsync(http, "http://a/TasksImages/x.jpg", CancellationToken.None);
+        Assert.Equal(result, download.Result);
+        Assert.Equal(status == 200, download.Data is { Length: 3 });
+    }
+
+    private sealed class Answering(int status, bool unreachable) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            unreachable
+                ? throw new HttpRequestException("connection refused")
+                : Task.FromResult(new HttpResponseMessage((System.Net.HttpStatusCode)status) { Content = new ByteArrayContent([1, 2, 3]) });
     }
 
     private void Pump(Func<bool> done)

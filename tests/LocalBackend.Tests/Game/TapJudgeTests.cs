@@ -14,7 +14,7 @@ public class TapJudgeTests
 
     // 0: an L in the box 100..140 x 100..140; its notch is the box's upper right quarter (120..140 x 120..140).
     // 1: a wide flat strip, box 200..400 x 50..54, outlined as a diamond whose widest row is y = 52.
-    // 2: no outline: the whole box 300..320 x 300..320 counts.
+    // 2: no outline: the client's polygon has no edge, so no tap is inside it, not even within its box.
     // 3: a square 110..130 x 110..130 under region 0: where both hold the tap, the first listed wins.
     private static readonly IReadOnlyList<PictureRegion> Regions =
     [
@@ -38,10 +38,8 @@ public class TapJudgeTests
         { 210, 50, -1, "the strip box's lower edge far from the diamond's tip" },
         { 400, 54, -1, "the strip box's corner, outside the diamond" },
         { 300, 49, -1, "just below the strip's box" },
-        { 300, 300, 2, "the lower left corner of a box without an outline" },
-        { 320, 320, 2, "its upper right corner" },
-        { 310, 320, 2, "its top edge" },
-        { 320.5f, 310, -1, "just right of it" },
+        { 310, 310, -1, "the middle of a box without an outline" },
+        { 300, 300, -1, "its corner" },
         { 0, 0, -1, "far from every region" },
     };
 

@@ -126,6 +126,30 @@ public class KcpUdpEndpointTests
         }
     }
 
+    [Theory]
+    // Item bytes: the batch fills the 1176-byte message limit exactly (1175 with the header byte), or splits when one byte more.
+    [InlineData(new[] { 600, 569 })]
+    [InlineData(new[] { 1172 })]
+    [InlineData(new[] { 600, 570 })]
+    public async Task ABatchUpToTheMessageLimitIsTakenWhole(int[] sizes)
+    {
+        var (server, endpoint) = await StartEcho(0);
+        await using var _ = server;
+        using var client = new TickedClient(endpoint.Port);
+        await client.Authenticated.Task.WaitAsync(UdpWait.HangGuard);
+
+        var items = sizes.Select((n, i) => new ArraySegment<byte>(new byte[] { 4 }.Concat(Enumerable.Repeat((byte)(i + 1), n - 1)).ToArray())).ToList();
+        client.Connection.SendBatchReliable(items);
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            Assert.True(client.Received.TryTake(out var m, UdpWait.HangGuard), "item " + i + " did not come back");
+            Assert.Equal(sizes[i] + 4, m.Data.Length);
+            Assert.All(m.Data[5..], b => Assert.Equal(i + 1, b));
+        }
+
+        Assert.Single(endpoint.Sessions);
+    }
+
     [Fact]
     public async Task ClientDisconnectEndsTheSession()
     {

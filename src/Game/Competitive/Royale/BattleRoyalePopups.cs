@@ -30,7 +30,7 @@ public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, I
     private readonly List<string> _prizeNames = [];
 
     /// <summary>Downloads the collections' assets; true when they are ready. The bundles' label by default.</summary>
-    public Func<Task<bool>> DownloadCollectionAssets { get; set; } = DownloadCollectionsLabelAsync;
+    public Func<Task<bool>> DownloadCollectionAssets { get; set; } = Rewards.Chests.CollectionItemSprites.DownloadCollectionsAsync;
 
     /// <summary>The names of the collection items shown (the logic variables the take increments), in image order.</summary>
     public IReadOnlyList<string> PrizeNames => _prizeNames;
@@ -103,15 +103,6 @@ public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, I
             return;
         }
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
-    }
-
-    private static async Task<bool> DownloadCollectionsLabelAsync()
-    {
-        if (Game.Shell.Assets.Addressables.System is not { } system || EngineHost.Current is not { } host) return false;
-        await Game.Shell.Assets.Addressables.EnsureCatalogAsync();
-        var handle = system.DownloadDependenciesAsync(Game.Shell.Assets.BundleKeys.CollectionsLabel);
-        await host.Tasks.WaitUntil(() => handle.IsDone || !handle.IsValid);
-        return handle.IsValid && handle.Status == Engine.Assets.OperationStatus.Succeeded;
     }
 
     private void HandleArgs(BattleRoyalePrizePopupView prize, string key)

@@ -8,6 +8,12 @@ public interface IMatchProfile
 
     /// <summary>The name of the player's user info, empty before it arrives.</summary>
     string UserName { get; }
+
+    /// <summary>True when the player has logged in with a social account.</summary>
+    bool HasSocialProfile { get; }
+
+    /// <summary>The small photo of the player's social account; empty without one.</summary>
+    string? SocialPhotoUrl { get; }
 }
 
 /// <summary>A fixed profile: stands in until the player data service is registered for it.</summary>
@@ -16,4 +22,9 @@ public sealed class FixedMatchProfile(int avatarId = 0, string userName = "") : 
     public int AvatarID { get; set; } = avatarId;
 
     public string UserName { get; set; } = userName;
+
+    public bool HasSocialProfile => SocialPhotoUrl is not null;
+
+    /// <summary>Null: no social login.</summary>
+    public string? SocialPhotoUrl { get; set; }
 }

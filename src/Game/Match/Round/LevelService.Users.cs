@@ -53,10 +53,13 @@ public sealed partial class LevelService
                 for (var p = 0; p < ImagesPairAmount; p++)
                     panel.slotsList.Add(rowPrefab(rows));
             var n = DiffAmount;
-            foreach (var row in panel.slotsList)
-                for (var s = 0; s < row.Slots.Count; s++)
+            var empty = own ? panel.counterEmptySlot : panel.counterEmptySlot2;
+            for (var r = 0; r < panel.slotsList.Count; r++)
+                for (var s = 0; s < panel.slotsList[r].Slots.Count; s++)
                 {
+                    var row = panel.slotsList[r];
                     if (s >= n) continue;
+                    panel.SetSlotSprite(r, s, empty);
                     row.Slots[s].SetActive(true);
                     if (row.Slots[s].Children.Count > 0) row.Slots[s].Children[0].SetActive(false);
                     row.SetSilhouetteActive(s, false);

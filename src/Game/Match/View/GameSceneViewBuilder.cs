@@ -233,6 +233,8 @@ public static partial class GameSceneViewBuilder
         plate.RaycastTarget = false;
         var user = node.AddComponent<User>();
         user.plate = plate;
+        user.counterEmptySlot = StyleSprites.Of(node.Host).CounterEmptySlot;
+        user.counterEmptySlot2 = StyleSprites.Of(node.Host).CounterEmptySlot2;
         user.userAvatar = UiFactory.Avatar(node, 0, 90, new Vector2(-440, 0));
         user.userName = UiFactory.LightText(node, "Name", "", TextStyles.Body, new Vector2(300, 50), new Vector2(-220, 20));
         user.userPointsText = UiFactory.LightText(node, "Points", "0", TextStyles.Number, new Vector2(140, 50), new Vector2(420, 0));

@@ -30,6 +30,9 @@ public sealed class InputSystem : Component, IPointerDownHandler
     public RawImage? verticalImage1, verticalImage2, horizontalImage1, horizontalImage2;
     public bool isVertical;
 
+    /// <summary>The zoom percentage labels; not read by the code.</summary>
+    public ScalePercent[] _scalePercents = [];
+
     public void OnPointerDown(PointerEventData eventData)
     {
         var name = eventData?.Hit?.Owner.Name;

@@ -9,6 +9,9 @@ namespace Game.Match;
 /// </summary>
 public sealed class LevelView : Component
 {
+    /// <summary>The older holder's instance; nothing sets or reads it.</summary>
+    public static LevelManager? Instance;
+
     public InputSystem InputSystem = null!;
 
     /// <summary>Render the first and second picture containers into the pictures' render textures.</summary>
@@ -43,4 +46,10 @@ public sealed class LevelView : Component
 
     /// <summary>Value 1 closed, 0 open; each sits on a node with a canvas group that blocks input while closed.</summary>
     public ProgressBar? shutterImageProgressor, shutterRoundProgressor;
+
+    // A game is watched for minutes without a touch: the display must not dim or sleep meanwhile.
+    protected override void Awake() => Host.Application.ScreenNeverSleeps = true;
+
+    // Back in the lobby the system's idle rules hold again.
+    protected override void OnDestroy() => Host.Application.ScreenNeverSleeps = false;
 }

@@ -33,6 +33,7 @@ public sealed class LevelViewService : IDisposable
     private readonly IMatchAnalytics? _analyticsService;
     private LevelView? _levelView;
     private Image? _image1, _image2;
+    private List<SceneObject>? _autotestMarks;
 
     public LevelViewService(IImagesDataLoader imagesDataLoader, IPopupFactoryService popupFactoryService, IMatchBackend tavrixContextHolder, IMatchScenes scenes,
         IMatchAnalytics? analyticsService = null)
@@ -99,6 +100,8 @@ public sealed class LevelViewService : IDisposable
             input.buttonHint?.Owner.SetActive(true);
             input.arrowAnim?.SetActive(true);
             input.hintMessage?.SetActive(true);
+            // The tutorial's hint is free: its price stays hidden until the hint is taken.
+            if (input.buttonHint?.Owner is { Children.Count: > 0 } hint) hint.Children[0].SetActive(false);
         }
 
         // Every slot's zone starts unfound: slots past the picture's differences stand for the same zones again.
@@ -167,6 +170,38 @@ public sealed class LevelViewService : IDisposable
 
         if (onNextImage && currentGameMode == GameMode.Royale) CarryRoyaleSlots(view, imageIndex, n);
         if (input.buttonExit is not null) input.buttonExit.Interactable = true;
+        CreateAutotestMarkers();
+    }
+
+    /// <summary>The markers of the current picture's differences, for automated play.</summary>
+    public IReadOnlyList<SceneObject> AutotestMarks => _autotestMarks ?? (IReadOnlyList<SceneObject>)[];
+
+    /// <summary>
+    /// One invisible marker per difference at its box centre, under the first picture's raw image, so an
+    /// automated player can find the differences by name.
+    /// </summary>
+    public void CreateAutotestMarkers()
+    {
+        if (_autotestMarks is null) _autotestMarks = new List<SceneObject>(5);
+        else
+        {
+            foreach (var mark in _autotestMarks)
+                if (!mark.IsDestroyed) mark.Destroy();
+            _autotestMarks.Clear();
+        }
+
+        var input = _levelView?.InputSystem;
+        var raw = input is null ? null : input.isVertical ? input.verticalImage1 : input.horizontalImage1;
+        if (raw is null || _imagesDataLoader.CurrentImagePair is not { } pair) return;
+        var parent = raw.Owner;
+        var size = parent.Rect().Size;
+        for (var i = 0; i < pair.ImageDiffsData.Count; i++)
+        {
+            var d = pair.ImageDiffsData[i];
+            var mark = parent.CreateUiChild(string.Format(CultureInfo.InvariantCulture, "AutotestMark{0}", i));
+            mark.Rect().AnchoredPosition = new Vector2(d.x + d.width / 2f - size.X / 2f, size.Y / 2f - (d.y + d.height / 2f));
+            _autotestMarks.Add(mark);
+        }
     }
 
     /// <summary>A royale picture's finds made before it was shown (by the team row) appear in the slot bar and on the marks.</summary>
@@ -284,11 +319,13 @@ public sealed class LevelViewService : IDisposable
 
         var star = Game.Shell.Style.UiFactory.Icon(parent, Game.Shell.Style.IconKind.Star, 60);
         star.Owner.Name = state;
+        var winStar = star.Owner.AddComponent<WinStar>();
         var rt = star.Owner.Rect();
+        // The animation's last frame is its event frame.
         rt.ScaleTo(5f, WinStarSeconds).OnComplete(() =>
         {
+            winStar.OnWinStar();
             if (!star.Owner.IsDestroyed) star.Owner.Destroy();
-            EventDispatcher.Dispatch(new WinStarEvent());
         });
     }
 

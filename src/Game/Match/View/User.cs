@@ -23,6 +23,9 @@ public sealed class User : Component
     public Image? userAvatar;
     public Image? plate;
 
+    /// <summary>The empty-slot picture of the local player's panel and of every other panel.</summary>
+    public Sprite? counterEmptySlot, counterEmptySlot2;
+
     /// <summary>The title-collection badge: its frame and the icon that cycles through the collection's items.</summary>
     public Image? collectionFrame, titleCollectionImage;
 
@@ -55,6 +58,16 @@ public sealed class User : Component
     public void SetSlotActive(int slotIndex, int itemIndex, bool active)
     {
         if (Slot(slotIndex, itemIndex) is { } slot) slot.SetActive(active);
+    }
+
+    /// <summary>Sets the picture of slot <paramref name="itemIndex"/> of row <paramref name="slotIndex"/>.</summary>
+    public void SetSlotSprite(int slotIndex, int itemIndex, Sprite? sprite)
+    {
+        if (sprite is not null && Slot(slotIndex, itemIndex)?.GetComponent<Image>() is { } image)
+        {
+            image.Sprite = sprite;
+            image.Color = Color.White;
+        }
     }
 
     public void SetFoundItemActive(int slotIndex, int itemIndex, bool active) => Row(slotIndex)?.SetFoundItemActive(itemIndex, active);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Logging;
 using Engine.UI;
 using Framework;
 using Game.Match.Environment;
@@ -61,8 +62,11 @@ public sealed class LoseGamePopupView : GameResultPopupView
 }
 
 /// <summary>Fills the won or lost window from the finished game's results.</summary>
-public abstract class GameResultPopup(RoomService roomService, IMatchProfile profile, IMatchBackend tavrix, IMatchAnalytics? analytics) : BasePopup
+public abstract class GameResultPopup(RoomService roomService, IMatchProfile profile, IMatchBackend tavrix, IMatchAnalytics? analytics, IMatchScenes? scenes)
+    : BasePopup
 {
+    public const string TextureNullError = "UpdateAvatar - texture is null";
+
     public const string DEFAULT_SCORE_VALUE = "0";
     public const string BonusKey = "RESULTS_BONUS";
 
@@ -81,6 +85,23 @@ public abstract class GameResultPopup(RoomService roomService, IMatchProfile pro
         var shown = PopupView is not null;
         base.Hide();
         if (shown && analytics?.IsAdditionalEventsAvailable() == true) analytics.TrackHideWinWindowPopup(ReportName, "HIDE POPUP");
+    }
+
+    /// <summary>The social login's photo replaces the avatar when it arrives while the lobby is still on screen.</summary>
+    private void LoadSocialPhoto(Image avatar, string? url, EngineHost host)
+    {
+        ImagesLoader.LoadImage(url, sprite =>
+        {
+            if (sprite is null)
+            {
+                EngineLog.LogError(TextureNullError);
+                return;
+            }
+
+            if (avatar.Owner.IsDestroyed || scenes?.IsOnMainScene() == false) return;
+            avatar.Sprite = sprite;
+            avatar.Color = Color.White;
+        }, "", roomService.TempAvatar?.Invoke()).Forget();
     }
 
     /// <summary>The total shown: the game bonus and the round points.</summary>
@@ -121,7 +142,11 @@ public abstract class GameResultPopup(RoomService roomService, IMatchProfile pro
     {
         _view = view;
         var host = roomService.Host;
-        if (profile.AvatarID > 0 && view.avatar is not null)
+        if (profile.HasSocialProfile)
+        {
+            if (view.avatar is { } photo) LoadSocialPhoto(photo, profile.SocialPhotoUrl, host);
+        }
+        else if (profile.AvatarID > 0 && view.avatar is not null)
         {
             view.avatar.Sprite = StyleSprites.Of(host).Avatar(Math.Clamp(profile.AvatarID - 1, 0, Avatars.Count - 1));
             view.avatar.Color = Color.White;
@@ -165,8 +190,8 @@ public abstract class GameResultPopup(RoomService roomService, IMatchProfile pro
 }
 
 /// <summary>Shown in the lobby after a won classic game; Play or Close tells the lobby whether to play on.</summary>
-public sealed class WinGamePopup(RoomService roomService, IMatchProfile profile, IMatchBackend tavrix, IMatchAnalytics? analytics = null)
-    : GameResultPopup(roomService, profile, tavrix, analytics)
+public sealed class WinGamePopup(RoomService roomService, IMatchProfile profile, IMatchBackend tavrix, IMatchAnalytics? analytics = null, IMatchScenes? scenes = null)
+    : GameResultPopup(roomService, profile, tavrix, analytics, scenes)
 {
     public override Type ViewType => typeof(WinGamePopupView);
 
@@ -184,8 +209,8 @@ public sealed class WinGamePopup(RoomService roomService, IMatchProfile profile,
 }
 
 /// <summary>The lost window: filled, reported and hidden in the same step.</summary>
-public sealed class LoseGamePopup(RoomService roomService, IMatchProfile profile, IMatchBackend tavrix, IMatchAnalytics? analytics = null)
-    : GameResultPopup(roomService, profile, tavrix, analytics)
+public sealed class LoseGamePopup(RoomService roomService, IMatchProfile profile, IMatchBackend tavrix, IMatchAnalytics? analytics = null, IMatchScenes? scenes = null)
+    : GameResultPopup(roomService, profile, tavrix, analytics, scenes)
 {
     public override Type ViewType => typeof(LoseGamePopupView);
 

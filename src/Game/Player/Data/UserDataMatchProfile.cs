@@ -8,4 +8,8 @@ public sealed class UserDataMatchProfile(UserDataService userDataService) : IMat
     public int AvatarID => userDataService.AvatarID;
 
     public string UserName => userDataService.UserInfo?.name ?? "";
+
+    public bool HasSocialProfile => userDataService.FacebookProfile is not null;
+
+    public string? SocialPhotoUrl => userDataService.FacebookProfile?.PhotoSmallURL;
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Backend.Data;
 using Engine;
 using Engine.Animation;
+using Engine.Logging;
 using Engine.Scenes;
 using Engine.UI;
 using Framework;
@@ -131,12 +132,41 @@ public abstract class CountedChestPopup(IRewardsUserData userDataService, ITavri
         _view?.Currency?.SetActive(true);
         if (_view != null)
         {
-            _prizeNames = CollectionPrizeChoice.HasCollectionNodes(userDataService.LogicNodes)
-                ? CollectionPrizeChoice.Show(CollectionPrizeChoice.Choose(userDataService.LogicNodes, PrizeTestsTake, Random.Shared), _view.CollectionPrizeImages)
-                : CollectionPrizeChoice.Show([], _view.CollectionPrizeImages);
+            if (CollectionPrizeChoice.HasCollectionNodes(userDataService.LogicNodes)) PreparePrizesAsync(_view).Forget();
+            else _prizeNames = CollectionPrizeChoice.Show([], _view.CollectionPrizeImages);
         }
 
         WaitForRewardNotifyAsync().Forget();
+    }
+
+    /// <summary>The logged error when the collection item sprites cannot be downloaded.</summary>
+    protected abstract string DownloadFailedError { get; }
+
+    /// <summary>The item sprites this window holds while it shows; made by <see cref="CollectionItemSprites.Create"/>.</summary>
+    public ICollectionItemSprites CollectionItems { get; } = CollectionItemSprites.Create();
+
+    /// <summary>Downloads and loads the item sprites, then chooses the items and pictures them; a failed download leaves the images.</summary>
+    private async Task PreparePrizesAsync(CountedChestPopupView view)
+    {
+        bool ok;
+        try
+        {
+            ok = await CollectionItems.DownloadAsync();
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or HttpRequestException)
+        {
+            ok = false;
+        }
+
+        if (!ok)
+        {
+            EngineLog.LogError(DownloadFailedError);
+            return;
+        }
+
+        await CollectionItems.LoadAsync();
+        if (_hidden || view.IsDestroyed) return;
+        _prizeNames = CollectionPrizeChoice.Show(CollectionPrizeChoice.Choose(userDataService.LogicNodes, PrizeTestsTake, Random.Shared), view.CollectionPrizeImages);
     }
 
     private async Task WaitForProgressAsync()
@@ -242,6 +272,7 @@ public abstract class CountedChestPopup(IRewardsUserData userDataService, ITavri
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
         OnHidden();
         base.Hide();
+        CollectionItems.Release();
     }
 
     /// <summary>What the chest does once, when it hides.</summary>
@@ -269,6 +300,7 @@ public sealed class MysticChestPopup(IRewardsUserData userDataService, ITavrixCo
     protected override string NodeFragment => "mysticChest_stringid";
     protected override string TimerTag => TimerTags.MYSTIC_CHEST;
     protected override bool PrizeTestsTake => true;
+    protected override string DownloadFailedError => "[MysticChestPopup] OnMysticChest - CollectionAssets.Download failed!";
 
     // After a game the chest only shows when it has a key and is not counting down.
     protected override bool ShouldHideAtOnce(object[]? args) =>
@@ -310,6 +342,7 @@ public sealed class WinnerChestPopup(IRewardsUserData userDataService, ITavrixCo
     protected override string NodeFragment => "winnerChest_stringid";
     protected override string TimerTag => TimerTags.WINNER_CHEST;
     protected override bool PrizeTestsTake => false;
+    protected override string DownloadFailedError => "[WinnerChestPopup] InitInternal - CollectionAssets.Download failed!";
 
     public override void Init(PopupView view, Popup popup, object[]? args)
     {

@@ -57,6 +57,7 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
     private bool _tasksPopupQueued;
     private Type? _openedCollectablesCorePopup;
     private IReadOnlyList<Sprite> _taskItems = [], _collectionItems = [], _collectionLabels = [], _collectionFrames = [];
+    private HeldSprites? _framesHeld;
     private Sprite? _keySprite;
 
     public CollectablesService(IRewardsUserData userDataService, GameStateService gameStateService, RoomService roomService,
@@ -101,6 +102,9 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
 
     /// <summary>Loads a sprite list of the bundles by its label; an empty list when it cannot.</summary>
     public Func<string, Task<IReadOnlyList<Sprite>>> LoadSprites { get; set; } = RoundItemArt.LoadListAsync;
+
+    /// <summary>Loads a sprite list of the bundles by its label and holds it until released (the collection frames).</summary>
+    public Func<string, Task<HeldSprites>> HoldSprites { get; set; } = RoundItemArt.LoadHeldListAsync;
 
     /// <summary>Loads one sprite of the bundles by its key; none when it cannot.</summary>
     public Func<string, Task<Sprite?>> LoadSprite { get; set; } = RoundItemArt.LoadAsync;
@@ -211,10 +215,13 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
     {
         var listed = KvpLogicNodeUtils.GetKvpLogicNodesListByName(Nodes, CollectionItemFragment, true);
         var labels = LoadSprites(BundleKeys.CollectionLabelsLabel);
-        var frames = LoadSprites(BundleKeys.CollectionFramesLabel);
+        var frames = HoldSprites(BundleKeys.CollectionFramesLabel);
         var items = LoadSprites(BundleKeys.CollectionItemsLabel);
         _collectionLabels = await labels;
-        _collectionFrames = await frames;
+        var heldFrames = await frames;
+        _framesHeld?.Release();
+        _framesHeld = heldFrames;
+        _collectionFrames = heldFrames.Sprites;
         _collectionItems = await items;
         if (_collectablesView?.collectionsLabel is { } label)
         {
@@ -721,6 +728,10 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
         IsAnyCollectablesOnLevel = false;
         _collectionsLogicNodes.Clear();
         _tasksTavrixLogicNodeVars.Clear();
+        // The badge frames are loaded again for the next game; the lobby does not show them.
+        _framesHeld?.Release();
+        _framesHeld = null;
+        _collectionFrames = [];
     }
 
     public void Dispose()

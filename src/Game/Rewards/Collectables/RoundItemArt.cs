@@ -21,10 +21,16 @@ public static class RoundItemArt
     private static void Keep(Sprite sprite) => s_loaded[sprite.Name] = sprite;
 
     /// <summary>The sprites of a label in the order of the numbers in their names ("CollectionItem_2_5" before "CollectionItem_10_1").</summary>
-    public static async Task<IReadOnlyList<Sprite>> LoadListAsync(string label)
+    public static async Task<IReadOnlyList<Sprite>> LoadListAsync(string label) => (await LoadHeldListAsync(label)).Sprites;
+
+    /// <summary>
+    /// The sprites of a label, ordered as <see cref="LoadListAsync"/> orders them, held until the result is
+    /// released: a window that shows them for a while gives them back when it goes.
+    /// </summary>
+    public static async Task<HeldSprites> LoadHeldListAsync(string label)
     {
         if (Addressables.System is not { } system)
-            return [];
+            return HeldSprites.None;
         try
         {
             await Addressables.EnsureCatalogAsync();
@@ -33,7 +39,7 @@ public static class RoundItemArt
             if (op.Status == OperationStatus.Succeeded && op.Result is { } sprites)
             {
                 foreach (var sprite in sprites) Keep(sprite);
-                return sprites.OrderBy(s => s.Name, NumberedNames.Instance).ToList();
+                return new HeldSprites(sprites.OrderBy(s => s.Name, NumberedNames.Instance).ToList(), () => Release(system, op, sprites));
             }
             Addressables.Log(LogLevel.Warning, "[CollectablesService]: sprite list " + label + " did not load: " + op.OperationException?.Message);
         }
@@ -42,7 +48,16 @@ public static class RoundItemArt
             Addressables.Log(LogLevel.Warning, "[CollectablesService]: sprite list " + label + " did not load: " + e.Message);
         }
 
-        return [];
+        return HeldSprites.None;
+    }
+
+    // Sprites nothing else holds are destroyed with the release; they must not be found by name afterwards.
+    private static void Release(AssetBundleSystem system, AssetOperation op, IReadOnlyList<Sprite> sprites)
+    {
+        system.Release(op);
+        foreach (var sprite in sprites)
+            if (sprite.IsDestroyed && s_loaded.TryGetValue(sprite.Name, out var kept) && ReferenceEquals(kept, sprite))
+                s_loaded.TryRemove(sprite.Name, out _);
     }
 
     public static async Task<Sprite?> LoadAsync(string key)
@@ -89,5 +104,24 @@ public static class RoundItemArt
 
             return a.Length.CompareTo(b.Length);
         }
+    }
+}
+
+/// <summary>A loaded sprite list and the hold on it; <see cref="Release"/> gives it back once.</summary>
+public sealed class HeldSprites(IReadOnlyList<Sprite> sprites, Action? release)
+{
+    public static HeldSprites None => new([], null);
+
+    private Action? _release = release;
+
+    public IReadOnlyList<Sprite> Sprites { get; } = sprites;
+
+    public bool IsReleased => _release is null;
+
+    public void Release()
+    {
+        var release = _release;
+        _release = null;
+        release?.Invoke();
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
+using Framework;
 using Game.Shell.Popups;
 using Game.Shell.Screens;
 using Game.Shell.Style;
@@ -107,7 +108,7 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
             set.collectionCounter[i] = UiFactory.Text(face.Owner, "Counter", "", TextStyles.Small with { Bold = true, Size = 26 }, Palette.Text, new Vector2(150, 36), new Vector2(0, -60));
             set.collectionItemLocks[i] = UiFactory.Icon(face.Owner, IconKind.Lock, 70, new Vector2(0, 26)).Owner;
             set.collectionItemComplete[i] = UiFactory.Icon(face.Owner, IconKind.Star, 54, new Vector2(52, 84)).Owner;
-            var take = UiFactory.Button(face.Owner, "Take", "", new Vector2(150, 56), new Vector2(0, -84), ButtonKind.Accent);
+            var take = UiFactory.Button(face.Owner, "Take", "", new Vector2(150, 72), new Vector2(0, -72), ButtonKind.Accent);
             set.collectionItemButtons[i] = take;
             set.collectionPrizeText[i] = take.Owner.GetComponentsInChildren<Label>().First();
             set.collectionInfoEventTriggers[i] = face.Owner.AddComponent<Button>();
@@ -203,7 +204,8 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
         var take = set.collectionItemButtons[i];
         take.Owner.SetActive(canTake);
         take.Interactable = canTake;
-        set.collectionPrizeText[i].Text = "+" + prize.ToString(CultureInfo.InvariantCulture);
+        // A finished item names its prize in coins; an unfinished one shows no take button.
+        if (canTake) set.collectionPrizeText[i].Text = PrizeText(prize);
         // A recycled row shows another set next time: the presses are set again on every bind.
         take.OnPointerDownEvent.Set(() =>
         {
@@ -218,6 +220,13 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
         });
         press.OnPointerUpEvent.Set(popup.HideLabelPopups);
     }
+
+    public const string PRIZE_TEXT_FORMAT = "{0}:\n<size=36>{1} <sprite=0>";
+    public const string PRIZE_TEXT_KEY = "COLLECTIONS_PRIZE_TEXT";
+
+    /// <summary>The take button's text: the localised prize word over the coins.</summary>
+    public static string PrizeText(int coins) =>
+        string.Format(CultureInfo.InvariantCulture, PRIZE_TEXT_FORMAT, LocaleManager.GetString(PRIZE_TEXT_KEY), coins);
 
     /// <summary>The new-set glow goes after a moment.</summary>
     private async Task HideLater(SceneObject glow)

@@ -59,6 +59,7 @@ public sealed class HousingService : IDisposable
         _popupFactoryService = popupFactoryService;
         IsAssetsDownloaded = () => Addressables.System != null && AssetsReference.IsDownloaded;
         DownloadAssets = done => AssetsReference.Download(done);
+        EarnedHouseMoney = EarnedHouseMoneyByResults;
     }
 
     /// <summary>A service over other house data (samples, benchmarks).</summary>
@@ -205,8 +206,13 @@ public sealed class HousingService : IDisposable
         callback?.Invoke();
     }
 
-    /// <summary>Whether the level's house-money factor, its other players and the player's points give house money.</summary>
-    private bool EarnedHouseMoney()
+    /// <summary>Whether the game just played earned house money; by default <see cref="EarnsHouseMoney"/> over its level row and the player's results.</summary>
+    public Func<bool> EarnedHouseMoney { get; set; }
+
+    /// <summary>House money comes from the level's factor, its other players and the player's points: all above zero.</summary>
+    public static bool EarnsHouseMoney(float houseMoneyK, int playerAmount, int total) => houseMoneyK * (playerAmount - 1) * (float)total > 0f;
+
+    private bool EarnedHouseMoneyByResults()
     {
         if (_tableService == null || _roomService?.PlayerResults is not { } results || _userDataService == null) return false;
         var userId = _tavrix != null && _tavrix.TryGetContext(out var context) ? (int)context!.Auth.UserID : 0;
@@ -214,7 +220,7 @@ public sealed class HousingService : IDisposable
         var levelId = RealLevelID(_userDataService.PreviousPlayedLevelID, _tableService.GetGameLevelsCount());
         if (levelId < 1) return false;
         var row = _tableService.GetGameLevel(levelId);
-        return row != null && row.houseMoneyK * (row.playerAmount - 1) * (float)entry.total > 0f;
+        return row != null && EarnsHouseMoney(row.houseMoneyK, row.playerAmount, entry.total);
     }
 
     /// <summary>

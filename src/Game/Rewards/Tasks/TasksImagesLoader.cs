@@ -66,8 +66,8 @@ public sealed class TasksImagesLoader : IDisposable
         }
     }
 
-    /// <summary>Downloads the bytes at an address; null on a connection or protocol error.</summary>
-    public Func<string, CancellationToken, Task<byte[]?>> Download { get; set; } = DownloadAsync;
+    /// <summary>Downloads the bytes at an address, with how the request ended.</summary>
+    public Func<string, CancellationToken, Task<TaskImageDownload>> Download { get; set; } = (url, token) => DownloadAsync(SharedHttp.Value, url, token);
 
     public int BalanceURLIndex { get; private set; }
 
@@ -138,17 +138,17 @@ public sealed class TasksImagesLoader : IDisposable
 
         var url = Address(bases[Math.Clamp(BalanceURLIndex, 0, bases.Count - 1)], imageName);
         var token = _sendingRequestCancellationTokenSource?.Token ?? new CancellationToken(true);
-        byte[]? data;
+        TaskImageDownload result;
         try
         {
-            data = await Download(url, token);
+            result = await Download(url, token);
         }
         catch (OperationCanceledException)
         {
             return;
         }
 
-        if (data != null)
+        if (result.IsSuccess && result.Data is { } data)
         {
             if (await CreateSprite(data, imageName) is { } sprite)
                 TryInvokeCallback(imageName, sprite);
@@ -157,7 +157,7 @@ public sealed class TasksImagesLoader : IDisposable
         }
 
         EngineLog.LogWarning("[TasksImagesLoader]: Fail SendRequestRoutine, url = " + url);
-        Analytics?.TrackError("[TasksImagesLoader] Image load failed", "ConnectionError", url);
+        Analytics?.TrackError("[TasksImagesLoader] Image load failed", result.Result, url);
         BalanceURLIndex = (BalanceURLIndex + 1) % bases.Count;
         var source = _sendingRequestCancellationTokenSource;
         if (source == null)
@@ -242,20 +242,32 @@ public sealed class TasksImagesLoader : IDisposable
 
     private static readonly Lazy<HttpClient> SharedHttp = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(30) });
 
-    private static async Task<byte[]?> DownloadAsync(string url, CancellationToken token)
+    /// <summary>One GET: the body on success, else a protocol error (an answer that is not a success) or a connection error.</summary>
+    public static async Task<TaskImageDownload> DownloadAsync(HttpClient http, string url, CancellationToken token)
     {
         try
         {
-            using var response = await SharedHttp.Value.GetAsync(url, token);
-            return response.IsSuccessStatusCode ? await response.Content.ReadAsByteArrayAsync(token) : null;
+            using var response = await http.GetAsync(url, token);
+            if (!response.IsSuccessStatusCode) return new TaskImageDownload(null, TaskImageDownload.ProtocolError);
+            return new TaskImageDownload(await response.Content.ReadAsByteArrayAsync(token), TaskImageDownload.Success);
         }
-        catch (HttpRequestException)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            return null;
+            return new TaskImageDownload(null, TaskImageDownload.ConnectionError);
         }
         catch (TaskCanceledException) when (!token.IsCancellationRequested)
         {
-            return null;
+            return new TaskImageDownload(null, TaskImageDownload.ConnectionError);
         }
     }
+}
+
+/// <summary>How a picture download ended, named as the error reports name it, and the bytes of a success.</summary>
+public readonly record struct TaskImageDownload(byte[]? Data, string Result)
+{
+    public const string Success = "Success";
+    public const string ConnectionError = "ConnectionError";
+    public const string ProtocolError = "ProtocolError";
+
+    public bool IsSuccess => Result == Success;
 }

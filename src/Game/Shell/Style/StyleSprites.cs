@@ -133,6 +133,24 @@ public sealed class StyleSprites
         return Sprite.Create(c.ToTexture("circle"));
     });
 
+    /// <summary>An empty difference slot in the local player's panel: a pale socket with a blue rim, for the blue plate.</summary>
+    public Sprite CounterEmptySlot => Cached("emptyslot", 0, 0, _ =>
+    {
+        var c = new PixelCanvas(64, 64);
+        c.Fill(Sdf.Circle(new Vector2(32, 32), 30), Palette.Shift(Palette.Secondary, -0.35f));
+        c.Fill(Sdf.Circle(new Vector2(32, 32), 24), Color.White.WithAlpha(0.9f));
+        return Sprite.Create(c.ToTexture("emptyslot"));
+    });
+
+    /// <summary>An empty difference slot in another player's panel: a dark hollow with a light wooden rim, for the brown plate.</summary>
+    public Sprite CounterEmptySlot2 => Cached("emptyslot2", 0, 0, _ =>
+    {
+        var c = new PixelCanvas(64, 64);
+        c.Fill(Sdf.Circle(new Vector2(32, 32), 30), Palette.Shift(Palette.Wood, 0.35f));
+        c.Fill(Sdf.Circle(new Vector2(32, 32), 24), Palette.WoodDark);
+        return Sprite.Create(c.ToTexture("emptyslot2"));
+    });
+
     /// <summary>A gold ring with a light rim (the VIP frame of an avatar).</summary>
     public Sprite GoldRing => Cached("goldring", 0, 0, _ =>
     {

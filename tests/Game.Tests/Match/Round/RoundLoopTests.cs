@@ -171,6 +171,31 @@ public class RoundLoopTests
         Assert.Equal(2, rig.Match.Room.RoomData.round);
     }
 
+    [Theory]
+    [InlineData(1, new[] { 0, 0, 0 }, new[] { 1, 0, 0 })]
+    [InlineData(1, new[] { 1, 0, 0 }, new[] { 1, 1, 0 })]
+    [InlineData(1, new[] { 0, 1, 0 }, new[] { 1, 1, 0 })]
+    [InlineData(1, new[] { 1, 1, 0 }, new[] { 1, 1, 1 })]
+    [InlineData(1, new[] { 1, 1, 1 }, new[] { 1, 1, 1 })]
+    [InlineData(2, new[] { 0, 0, 0 }, new[] { 0, 1, 0 })]
+    [InlineData(2, new[] { 1, 1, 0 }, new[] { 1, 1, 1 })]
+    [InlineData(3, new[] { 0, 0, 0 }, new[] { 0, 0, 1 })]
+    [InlineData(3, new[] { 0, 0, 1 }, new[] { 0, 0, 1 })]
+    public void A_star_of_round_r_fills_the_first_free_of_the_slots_r_minus_1_r_and_r_plus_1(int round, int[] before, int[] after)
+    {
+        using var rig = new RoundRig();
+        rig.Start();
+        rig.Match.Host.OnMain(() =>
+        {
+            rig.Match.Room.RoomData.round = round;
+            rig.Match.Room.PlayerResults![1024].stars = (int[])before.Clone();
+        });
+        rig.Match.Push("game.star", "{'userID':1024}");
+        Assert.Equal(after, rig.Match.Room.PlayerResults![1024].stars);
+        // The round stars on screen follow the slots, in their order.
+        Assert.Equal(after.Select(v => v == 1), rig.LevelView.stars.Take(3).Select(s => s.ActiveSelf));
+    }
+
     [Fact]
     public void A_star_takes_the_first_free_slot_around_the_round()
     {

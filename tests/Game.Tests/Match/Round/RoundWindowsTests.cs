@@ -110,4 +110,68 @@ public class RoundWindowsTests
         rig.Host.OnMain(() => view.playBt!.OnClick.Invoke());
         Assert.True(Assert.Single(plays.Seen).Value);
     }
+
+    [Theory]
+    [InlineData(true, "MainScene", true)]
+    [InlineData(false, "MainScene", true)]
+    [InlineData(true, "GameScene", false)]
+    public void With_a_social_login_the_result_windows_show_its_photo_instead_of_the_avatar(bool won, string sceneWhenArrived, bool photoShown)
+    {
+        const string url = "http://127.0.0.1:9/photo_small.png";
+        var previous = Game.Shell.Widgets.ImagesLoader.Http;
+        var photo = new PhotoServer(Game.Tests.Shell.Widgets.ImagesLoaderTests.TinyPng());
+        Game.Shell.Widgets.ImagesLoader.Http = new HttpClient(photo);
+        try
+        {
+            using var rig = new MatchRig();
+            rig.Room.RoomData.rounds = 1;
+            var profile = new FixedMatchProfile(3, "Ann") { SocialPhotoUrl = url };
+            GameResultPopupView view = null!;
+            Sprite? template = null;
+            rig.Host.OnMain(() =>
+            {
+                var parent = UiSystem.Of(rig.Host.Host).CreateCanvas("Popups", 10).Owner;
+                view = won ? GameWindowTemplates.WinGame(parent) : GameWindowTemplates.LoseGame(parent);
+                template = view.avatar!.Sprite;
+                photo.Arrived = () => rig.Scenes.Active = sceneWhenArrived;
+                GameResultPopup popup = won
+                    ? new WinGamePopup(rig.Room, profile, rig.Backend, scenes: rig.Scenes)
+                    : new LoseGamePopup(rig.Room, profile, rig.Backend, scenes: rig.Scenes);
+                popup.Init(view, view.Owner.GetComponent<Popup>()!, null);
+            });
+            // The download and decoding finish on workers; a wall-clock bound is only a hang guard.
+            var guard = System.Diagnostics.Stopwatch.StartNew();
+            while (Game.Shell.Widgets.ImagesLoader.CachedCount == 0 && guard.Elapsed < TimeSpan.FromMinutes(2))
+            {
+                rig.Host.Host.RunFrame();
+                Thread.Sleep(1);
+            }
+
+            rig.Host.Host.RunFrames(2);
+            Assert.Equal(1, photo.Requests);
+            var avatar = view.avatar!.Sprite;
+            if (photoShown) Assert.Equal((1, 1), (avatar!.Texture.Width, avatar.Texture.Height));
+            // A photo that comes after the lobby was left changes nothing; the chosen avatar is not shown over the login's photo either.
+            else Assert.Same(template, avatar);
+        }
+        finally
+        {
+            Game.Shell.Widgets.ImagesLoader.Clear();
+            Game.Shell.Widgets.ImagesLoader.Http = previous;
+        }
+    }
+
+    /// <summary>Serves one picture and notes when it is asked for.</summary>
+    private sealed class PhotoServer(byte[] png) : HttpMessageHandler
+    {
+        public int Requests;
+        public Action? Arrived;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Interlocked.Increment(ref Requests);
+            Arrived?.Invoke();
+            return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new ByteArrayContent(png) });
+        }
+    }
 }

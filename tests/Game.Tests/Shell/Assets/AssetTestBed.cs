@@ -120,6 +120,13 @@ internal sealed class AssetTestBed : IAsyncDisposable
             Add("map" + i, "{\"builder\":\"Box\",\"data\":{\"kind\":\"map\"}}", AssetKind.Template, "maps");
             if (i < 4) Add("gate" + i, "{\"builder\":\"Box\",\"data\":{\"kind\":\"gate\"}}", AssetKind.Template);
         }
+        // Two badge frames, a sprite list a window holds and gives back.
+        for (var i = 1; i <= 2; i++)
+        {
+            var file = "CollectionFrame_" + i + ".png";
+            File.WriteAllBytes(Path.Combine(Folder, file), Game.Tests.Shell.Widgets.ImagesLoaderTests.TinyPng());
+            items.Add(("CollectionFrame_" + i, file, AssetKind.Sprite, ["CollectionFrames"]));
+        }
         File.WriteAllText(Path.Combine(Folder, "catalog.json"), AssetCatalog.Build(Folder, items).ToJson());
     }
 
