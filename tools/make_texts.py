@@ -207,6 +207,9 @@ T = {
     "VIP_PERKS": ["No waiting after a lost game<br>A golden frame on your avatar", "Без ожидания после проигрыша<br>Золотая рамка аватара", "Kein Warten nach einem verlorenen Spiel<br>Ein goldener Rahmen um deinen Avatar", "Sin esperas tras perder una partida<br>Un marco dorado en tu avatar", "Pas d'attente après une défaite<br>Un cadre doré autour de votre avatar"],
     # The piggy bank window
     "PIGGY_TITLE": ["PIGGY BANK", "КОПИЛКА", "SPARSCHWEIN", "HUCHA", "TIRELIRE"],
+    "PIGGY_SKIN_1": ["Pink piggy", "Розовая копилка", "Rosa Sparschwein", "Hucha rosa", "Tirelire rose"],
+    "PIGGY_SKIN_2": ["Golden piggy", "Золотая копилка", "Goldenes Sparschwein", "Hucha dorada", "Tirelire dorée"],
+    "PIGGY_SKIN_3": ["Blue piggy", "Синяя копилка", "Blaues Sparschwein", "Hucha azul", "Tirelire bleue"],
     "PIGGY_FULL": ["FULL!", "ПОЛНАЯ!", "VOLL!", "¡LLENA!", "PLEINE !"],
     "PIGGY_HELP_TITLE": ["HOW IT WORKS", "КАК ЭТО РАБОТАЕТ", "SO GEHT'S", "CÓMO FUNCIONA", "COMMENT ÇA MARCHE"],
     "PIGGY_HELP_TEXT": ["Win games to fill the piggy bank.<br>Open it once it holds enough coins.", "Побеждайте, чтобы наполнить копилку.<br>Откройте её, когда в ней хватит монет.", "Gewinne Spiele, um das Sparschwein zu füllen.<br>Öffne es, sobald genug Münzen drin sind.", "Gana partidas para llenar la hucha.<br>Ábrela cuando tenga monedas suficientes.", "Gagnez des parties pour remplir la tirelire.<br>Ouvrez-la quand elle contient assez de pièces."],

@@ -267,7 +267,7 @@ public static class EconomyViews
             var bag = UiFactory.RoundedImage(panel, "Bag" + i, PiggySkinColors[i], 150, new Vector2(320, 280), new Vector2(0, 230));
             UiFactory.Icon(bag.Owner, IconKind.Coin, 110, new Vector2(0, 10));
             bags[i] = bag.Owner;
-            titles[i] = UiFactory.Text(panel, "Title" + i, "Piggy " + (i + 1), TextStyles.Heading, Palette.Text, new Vector2(600, 60), new Vector2(0, 40)).Owner;
+            titles[i] = UiFactory.Localize(UiFactory.Text(panel, "Title" + i, "", TextStyles.Heading, Palette.Text, new Vector2(600, 60), new Vector2(0, 40)), "PIGGY_SKIN_" + (i + 1)).Owner;
             // Two small pictures of the skin's kind beside the bag.
             var marks = new List<SceneObject>();
             foreach (var side in new[] { -1, 1 })
