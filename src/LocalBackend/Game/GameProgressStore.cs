@@ -31,9 +31,6 @@ public sealed class GameProgressStore : ITogetherWrites
     private readonly Dictionary<int, string> _kept = new();
     private readonly Lock _lock = new();
     private Dictionary<int, PlayerProgress>? _players;
-    // Players changed inside the database's Together, by the thread it runs on; written with it.
-    private readonly Dictionary<int, int> _held = new();
-    private List<(int Id, string Row)> _collected = new();
 
     public GameProgressStore(string? path = null)
     {
@@ -45,6 +42,11 @@ public sealed class GameProgressStore : ITogetherWrites
         _database = database;
     }
 
+    Lock ITogetherWrites.Gate => _lock;
+
+    // After the accounts: a Together's end takes the account store's lock first, as a game's finish changes both.
+    int ITogetherWrites.Rank => 1;
+
     /// <summary>Runs <paramref name="work"/> on a copy-free view of the player's progress and keeps the change.</summary>
     public T Use<T>(int accountId, Func<PlayerProgress, T> work)
     {
@@ -54,8 +56,7 @@ public sealed class GameProgressStore : ITogetherWrites
             if (!_players.TryGetValue(accountId, out var progress)) _players[accountId] = progress = new PlayerProgress();
             var result = work(progress);
             if (_database == null) Save();
-            else if (_database.Enlist(this)) _held.TryAdd(accountId, Environment.CurrentManagedThreadId);
-            else if (!_held.ContainsKey(accountId)) Commit(_database, accountId, progress);
+            else if (!_database.Enlist(this, [accountId])) Commit(_database, accountId);
             return result;
         }
     }
@@ -72,63 +73,64 @@ public sealed class GameProgressStore : ITogetherWrites
         return players;
     }
 
-    private void Commit(LocalDatabase database, int accountId, PlayerProgress progress)
+    /// <summary>The player's row when it differs from the kept one; none when there is nothing to write.</summary>
+    private string? Changed(int accountId)
     {
+        if (_players == null || !_players.TryGetValue(accountId, out var progress)) return null;
         var row = JsonSerializer.Serialize(progress);
         // A look at a player with no progress yet writes nothing.
-        if (_kept.TryGetValue(accountId, out var kept) ? kept == row : row == s_empty) return;
+        return (_kept.TryGetValue(accountId, out var kept) ? kept == row : row == s_empty) ? null : row;
+    }
+
+    private void Commit(LocalDatabase database, int accountId)
+    {
+        if (Changed(accountId) is not { } row) return;
         try
         {
             database.Write(transaction => Upsert(database, transaction, accountId, row));
         }
         catch (StoreWriteException)
         {
-            if (kept != null && Parse(kept) is { } before) _players![accountId] = before;
-            else _players!.Remove(accountId);
+            Restore(accountId);
             throw;
         }
         _kept[accountId] = row;
     }
 
-    Action<SqliteTransaction> ITogetherWrites.Collect()
+    private void Restore(int accountId)
+    {
+        if (_kept.TryGetValue(accountId, out var kept) && Parse(kept) is { } before) _players![accountId] = before;
+        else _players!.Remove(accountId);
+    }
+
+    Action<SqliteTransaction> ITogetherWrites.Collect(IReadOnlySet<int> ids)
     {
         lock (_lock)
         {
-            var thread = Environment.CurrentManagedThreadId;
-            _collected = _held.Where(h => h.Value == thread).Select(h => (h.Key, JsonSerializer.Serialize(_players![h.Key])))
-                .Where(r => !(_kept.TryGetValue(r.Key, out var kept) ? kept == r.Item2 : r.Item2 == s_empty)).ToList();
-            var rows = _collected;
+            var rows = ids.Select(id => (Id: id, Row: Changed(id))).Where(r => r.Row != null).ToList();
             var database = _database!;
             return transaction =>
             {
-                foreach (var (id, row) in rows) Upsert(database, transaction, id, row);
+                foreach (var (id, row) in rows) Upsert(database, transaction, id, row!);
             };
         }
     }
 
-    void ITogetherWrites.Committed()
+    // The Together's end holds the lock from the collect to here: nothing changed the rows in between.
+    void ITogetherWrites.Committed(IReadOnlySet<int> ids)
     {
         lock (_lock)
         {
-            var thread = Environment.CurrentManagedThreadId;
-            foreach (var (id, row) in _collected) _kept[id] = row;
-            foreach (var id in _held.Where(h => h.Value == thread).Select(h => h.Key).ToList()) _held.Remove(id);
-            _collected = new();
+            foreach (var id in ids)
+                if (Changed(id) is { } row) _kept[id] = row;
         }
     }
 
-    void ITogetherWrites.Failed()
+    void ITogetherWrites.Failed(IReadOnlySet<int> ids)
     {
         lock (_lock)
         {
-            var thread = Environment.CurrentManagedThreadId;
-            foreach (var id in _held.Where(h => h.Value == thread).Select(h => h.Key).ToList())
-            {
-                _held.Remove(id);
-                if (_kept.TryGetValue(id, out var kept) && Parse(kept) is { } before) _players![id] = before;
-                else _players!.Remove(id);
-            }
-            _collected = new();
+            foreach (var id in ids) Restore(id);
         }
     }
 

@@ -205,7 +205,8 @@ public sealed class LocalDatabase : IDisposable
 
     private sealed class Batch
     {
-        public readonly List<ITogetherWrites> Stores = new();
+        // Per store, the rows its changes on this thread touched: only these are written at the end.
+        public readonly Dictionary<ITogetherWrites, HashSet<int>> Rows = new();
         public readonly List<Action> After = new();
     }
 
@@ -218,6 +219,11 @@ public sealed class LocalDatabase : IDisposable
     /// <see cref="StoreWriteException"/> when the commit fails; the stores are then back at their kept rows and
     /// the deferred actions are dropped.
     /// </summary>
+    /// <remarks>
+    /// Other threads go on meanwhile: a change they make outside a Together is committed by them at once, with
+    /// its whole row. The end holds the stores while it writes, so the rows it writes are the latest and
+    /// whatever reads or changes them next waits for that commit.
+    /// </remarks>
     public void Together(Action work)
     {
         if (_batch.Value != null)
@@ -243,28 +249,47 @@ public sealed class LocalDatabase : IDisposable
 
     private void Commit(Batch batch)
     {
-        if (batch.Stores.Count == 0) return;
-        var steps = batch.Stores.Select(s => s.Collect()).ToList();
+        if (batch.Rows.Count == 0) return;
+        // Always in the same order, the order the stores' own commits take them in.
+        var stores = batch.Rows.Keys.OrderBy(s => s.Rank).ToList();
+        var entered = 0;
         try
         {
-            Write(transaction =>
+            foreach (var store in stores)
             {
-                foreach (var step in steps) step(transaction);
-            });
+                store.Gate.Enter();
+                entered++;
+            }
+            var steps = stores.Select(s => s.Collect(batch.Rows[s])).ToList();
+            try
+            {
+                Write(transaction =>
+                {
+                    foreach (var step in steps) step(transaction);
+                });
+            }
+            catch (StoreWriteException)
+            {
+                foreach (var store in stores) store.Failed(batch.Rows[store]);
+                throw;
+            }
+            foreach (var store in stores) store.Committed(batch.Rows[store]);
         }
-        catch (StoreWriteException)
+        finally
         {
-            foreach (var store in batch.Stores) store.Failed();
-            throw;
+            for (var i = entered - 1; i >= 0; i--) stores[i].Gate.Exit();
         }
-        foreach (var store in batch.Stores) store.Committed();
     }
 
-    /// <summary>Inside <see cref="Together"/> on this thread: the store's changes join it (true); else false.</summary>
-    internal bool Enlist(ITogetherWrites store)
+    /// <summary>
+    /// Inside <see cref="Together"/> on this thread: the store's changes to <paramref name="rows"/> join it (true);
+    /// else false, and the store commits them itself.
+    /// </summary>
+    internal bool Enlist(ITogetherWrites store, IEnumerable<int> rows)
     {
         if (_batch.Value is not { } batch) return false;
-        if (!batch.Stores.Contains(store)) batch.Stores.Add(store);
+        if (!batch.Rows.TryGetValue(store, out var set)) batch.Rows[store] = set = new HashSet<int>();
+        set.UnionWith(rows);
         return true;
     }
 
