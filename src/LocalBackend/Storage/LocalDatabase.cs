@@ -60,6 +60,9 @@ public sealed class LocalDatabase : IDisposable
         var full = Path.GetFullPath(path);
         try
         {
+            // An empty file reads as a sound new database; what it was to hold is gone, so it is said.
+            if (File.Exists(full) && new FileInfo(full).Length == 0)
+                logger.LogWarning("[LocalDatabase] {Path} is an empty file (0 bytes); a new database is made in it", full);
             PrepareFile(full);
             var connection = Connect(full);
             var database = new LocalDatabase(connection, full, logger);

@@ -88,6 +88,24 @@ public sealed class LocalDatabaseTests : IDisposable
     }
 
     [Fact]
+    public void AnEmptyFileIsMadeANewDatabaseWithALogLine()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(FilePath, []);
+        using (var database = Open())
+        {
+            AddAccounts(new SqliteAccountStore(database), 1);
+            Assert.Equal(FilePath, database.FilePath);
+        }
+        Assert.Contains(_logs.Warnings, w => w.Contains(FilePath, StringComparison.Ordinal) && w.Contains("0 bytes", StringComparison.Ordinal));
+        // A new file is no news.
+        _logs.Lines.Clear();
+        File.Delete(FilePath);
+        using (Open()) { }
+        Assert.Empty(_logs.Warnings);
+    }
+
+    [Fact]
     public void AFileOfANewerVersionIsLeftAsItIsAndTheRunKeepsItsStateInMemory()
     {
         using (var database = Open())
