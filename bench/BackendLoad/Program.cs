@@ -57,7 +57,7 @@ try
         Console.WriteLine(Row(name + ": registration", result.Registrations, result.RegistrationFailures));
         Console.WriteLine(Row(name + ": tap", result.Taps, result.TapFailures));
     }
-    Console.WriteLine($"games played against the backend: {backend.Games} (rooms not joined: {backend.NoRoom})");
+    Console.WriteLine($"games played against the backend: {backend.Games} (rooms not joined: {backend.NoRoom}); clients dropped (no connection or a broken one): echo {floor.Dropped}, backend {backend.Dropped}");
 }
 finally
 {
