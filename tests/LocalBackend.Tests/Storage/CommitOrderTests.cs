@@ -155,6 +155,42 @@ public sealed class CommitOrderTests : IDisposable
     }
 
     [Fact]
+    public void A_commit_that_fails_takes_back_its_own_rows_only()
+    {
+        using var database = LocalDatabase.Open(FilePath);
+        var store = new SqliteAccountStore(database);
+        var login = new LoginMessageHandler(store);
+        var finisher = login.CreateAccount("u-finisher", "pw").Id;
+        var writer = login.CreateAccount("u-writer", "pw").Id;
+        using var inside = new ManualResetEventSlim();
+        using var go = new ManualResetEventSlim();
+        var finish = new Thread(() => database.Together(() =>
+        {
+            store.UseAccount(finisher, a => { SetValue(a, 5); return 0; });
+            inside.Set();
+            Assert.True(go.Wait(HangGuard));
+        }));
+        finish.Start();
+        Assert.True(inside.Wait(HangGuard));
+
+        // The disk is full for a write beside the open finish: that write is refused and taken back.
+        database.LimitGrowth(0);
+        Assert.Throws<StoreWriteException>(() => store.UseAccount(writer, a =>
+        {
+            a!.Attributes["note"] = JsonSerializer.SerializeToElement(new string('y', 20_000));
+            return 0;
+        }));
+        Assert.False(store.ReadAccount(writer, a => a!.Attributes.ContainsKey("note")));
+        database.LimitGrowth(10_000);
+        go.Set();
+        Assert.True(finish.Join(HangGuard));
+
+        // The finish's change was not taken back with it, so the finish committed it.
+        Assert.Equal(5, InFile(finisher).Value);
+        Assert.Equal(5, store.ReadAccount(finisher, a => a!.Attributes["v"].GetInt32()));
+    }
+
+    [Fact]
     public void An_id_handed_out_inside_an_open_Together_is_not_handed_out_beside_it()
     {
         using var database = LocalDatabase.Open(FilePath);
