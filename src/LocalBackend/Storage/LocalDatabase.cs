@@ -224,8 +224,8 @@ public sealed class LocalDatabase : IDisposable
     /// </summary>
     /// <remarks>
     /// Other threads go on meanwhile: a change they make outside a Together is committed by them at once, with
-    /// its whole row. The end holds the stores while it writes, so the rows it writes are the latest and
-    /// whatever reads or changes them next waits for that commit.
+    /// its whole row. The end holds the stores while it collects its rows and queues them; whatever reads or
+    /// changes those rows next waits for that commit.
     /// </remarks>
     public void Together(Action work)
     {
@@ -255,6 +255,8 @@ public sealed class LocalDatabase : IDisposable
         if (batch.Rows.Count == 0) return;
         // Always in the same order, the order the stores' own commits take them in.
         var stores = batch.Rows.Keys.OrderBy(s => s.Rank).ToList();
+        var outcomes = new List<Action<bool>>();
+        long sequence;
         var entered = 0;
         try
         {
@@ -263,24 +265,114 @@ public sealed class LocalDatabase : IDisposable
                 store.Gate.Enter();
                 entered++;
             }
-            var steps = stores.Select(s => s.Collect(batch.Rows[s])).ToList();
-            try
+            sequence = Enqueue(number =>
             {
-                Write(transaction =>
+                var steps = new List<Action<SqliteTransaction>>();
+                foreach (var store in stores)
+                {
+                    var (step, done) = store.Collect(batch.Rows[store], number);
+                    steps.Add(step);
+                    outcomes.Add(done);
+                }
+                return transaction =>
                 {
                     foreach (var step in steps) step(transaction);
-                });
-            }
-            catch (StoreWriteException)
-            {
-                foreach (var store in stores) store.Failed(batch.Rows[store]);
-                throw;
-            }
-            foreach (var store in stores) store.Committed(batch.Rows[store]);
+                };
+            });
         }
         finally
         {
             for (var i = entered - 1; i >= 0; i--) stores[i].Gate.Exit();
+        }
+        try
+        {
+            WaitKept(sequence);
+        }
+        catch (StoreWriteException)
+        {
+            foreach (var done in outcomes) done(false);
+            throw;
+        }
+        foreach (var done in outcomes) done(true);
+    }
+
+    // Commits queued by the stores, written together: one transaction, one flush to disk, for all that wait at once.
+    private readonly object _queueLock = new();
+    private List<(long Number, Action<SqliteTransaction> Step)> _queue = new();
+    private long _queued;
+    private long _written;
+    private bool _writing;
+    // The numbers of the last commits that failed, as ranges: a writer asks whether its own was among them.
+    private readonly List<(long From, long To, StoreWriteException Error)> _failed = new();
+
+    /// <summary>
+    /// Queues the step <paramref name="make"/> builds for the next commit number (handed to it, under the queue's
+    /// lock, so numbers are queued in order); the number is waited for with <see cref="WaitKept"/>.
+    /// </summary>
+    internal long Enqueue(Func<long, Action<SqliteTransaction>> make)
+    {
+        lock (_queueLock)
+        {
+            var number = ++_queued;
+            _queue.Add((number, make(number)));
+            return number;
+        }
+    }
+
+    /// <summary>The commit number the last queued step has, or 0.</summary>
+    internal long LastQueued
+    {
+        get
+        {
+            lock (_queueLock) return _queued;
+        }
+    }
+
+    /// <summary>
+    /// Returns once the queued commit <paramref name="number"/> (and every one before it) is on disk; throws
+    /// <see cref="StoreWriteException"/> when it was not kept. The first waiter writes what is queued for all.
+    /// </summary>
+    internal void WaitKept(long number)
+    {
+        while (true)
+        {
+            List<(long Number, Action<SqliteTransaction> Step)> batch;
+            lock (_queueLock)
+            {
+                while (number > _written && _writing) Monitor.Wait(_queueLock);
+                if (number <= _written)
+                {
+                    foreach (var (from, to, error) in _failed)
+                        if (number >= from && number <= to) throw new StoreWriteException(error.Message, error);
+                    return;
+                }
+                batch = _queue;
+                _queue = new();
+                _writing = true;
+            }
+            StoreWriteException? failure = null;
+            try
+            {
+                Write(transaction =>
+                {
+                    foreach (var (_, step) in batch) step(transaction);
+                });
+            }
+            catch (StoreWriteException e)
+            {
+                failure = e;
+            }
+            lock (_queueLock)
+            {
+                if (failure != null)
+                {
+                    _failed.Add((batch[0].Number, batch[^1].Number, failure));
+                    if (_failed.Count > 64) _failed.RemoveAt(0);
+                }
+                _written = batch[^1].Number;
+                _writing = false;
+                Monitor.PulseAll(_queueLock);
+            }
         }
     }
 

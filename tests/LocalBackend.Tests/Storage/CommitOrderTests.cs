@@ -52,19 +52,11 @@ public sealed class CommitOrderTests : IDisposable
 
         public int Rank => 9;
 
-        public Action<SqliteTransaction> Collect(IReadOnlySet<int> ids) => _ =>
+        public (Action<SqliteTransaction> Step, Action<bool> Done) Collect(IReadOnlySet<int> ids, long number) => (_ =>
         {
             Writing.Set();
             Assert.True(Release.Wait(HangGuard), "the slow rows were never let go");
-        };
-
-        public void Committed(IReadOnlySet<int> ids)
-        {
-        }
-
-        public void Failed(IReadOnlySet<int> ids)
-        {
-        }
+        }, _ => { });
 
         public void Dispose()
         {
