@@ -214,6 +214,33 @@ public sealed class FileAccountStore : IAccountStore, IDisposable
         return name;
     }
 
+    /// <summary>The whole accounts found from <paramref name="from"/> on, in a text that broke before it.</summary>
+    private static int EntriesAfter(ReadOnlySpan<byte> bytes, int from)
+    {
+        var count = 0;
+        for (var at = from; at < bytes.Length; at++)
+        {
+            var next = bytes[at..].IndexOf((byte)'{');
+            if (next < 0) break;
+            at += next;
+            var reader = new Utf8JsonReader(bytes[at..], s_reader);
+            try
+            {
+                reader.Read();
+                reader.Skip();
+                var account = JsonSerializer.Deserialize<LocalAccount>(bytes.Slice(at, (int)reader.BytesConsumed), s_json);
+                // A part of an entry (its attributes, a password) does not read as an account.
+                if (account == null || !account.Normalize()) continue;
+                count++;
+                at += (int)reader.BytesConsumed - 1;
+            }
+            catch (JsonException)
+            {
+            }
+        }
+        return count;
+    }
+
     /// <summary>
     /// Every entry of the top-level array that reads as an account; the damage found, or none when
     /// the file is whole. Reading stops at a break in the JSON, keeping what came before it.
@@ -228,14 +255,17 @@ public sealed class FileAccountStore : IAccountStore, IDisposable
         var uids = new HashSet<string>(StringComparer.Ordinal);
         if (bytes.Trim(" \t\r\n"u8).IsEmpty) return (kept, 0, null);
         var reader = new Utf8JsonReader(bytes, s_reader);
+        // Where the entry being read starts; none between entries.
+        var entry = -1;
         try
         {
             reader.Read();
             if (reader.TokenType != JsonTokenType.StartArray) return (kept, 0, "not a list of accounts");
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
-                var start = (int)reader.TokenStartIndex;
+                var start = entry = (int)reader.TokenStartIndex;
                 reader.Skip();
+                entry = -1;
                 var element = bytes[start..(int)reader.BytesConsumed];
                 LocalAccount? account = null;
                 try { account = JsonSerializer.Deserialize<LocalAccount>(element, s_json); }
@@ -252,7 +282,8 @@ public sealed class FileAccountStore : IAccountStore, IDisposable
         catch (JsonException e)
         {
             damage = "broken JSON on line " + ((e.LineNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture);
-            dropped++;
+            // The entry the break is in, and every whole entry after it: all of them are lost.
+            dropped += entry >= 0 ? 1 + EntriesAfter(bytes, entry + 1) : EntriesAfter(bytes, (int)reader.BytesConsumed);
         }
         if (damage == null && dropped > 0) damage = dropped.ToString(CultureInfo.InvariantCulture) + " unreadable entries";
         return (kept, dropped, damage);

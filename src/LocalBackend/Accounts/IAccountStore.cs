@@ -6,6 +6,21 @@ public interface IAccountStore
     /// <summary>Runs <paramref name="work"/> with the accounts held; what it changes is kept.</summary>
     T Use<T>(Func<List<LocalAccount>, T> work);
 
+    /// <summary>Runs <paramref name="work"/> on the account with <paramref name="id"/> (none when there is none), held, for a look.</summary>
+    T ReadAccount<T>(int id, Func<LocalAccount?, T> work) => Read(accounts => work(accounts.FirstOrDefault(a => a.Id == id)));
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the account with <paramref name="id"/> (none when there is no such account),
+    /// held; it changes that account only, and only that one is checked and kept.
+    /// </summary>
+    T UseAccount<T>(int id, Func<LocalAccount?, T> work) => Use(accounts => work(accounts.Find(a => a.Id == id)));
+
+    /// <summary>
+    /// Runs <paramref name="work"/> with the accounts held; it changes, or adds at the end, only the account it
+    /// returns (none: it changed nothing), and only that one is checked and kept.
+    /// </summary>
+    LocalAccount? Change(Func<List<LocalAccount>, LocalAccount?> work) => Use(work);
+
     /// <summary>Runs <paramref name="work"/> with the accounts held, for a look that changes nothing.</summary>
     T Read<T>(Func<IReadOnlyList<LocalAccount>, T> work) => Use(work);
 

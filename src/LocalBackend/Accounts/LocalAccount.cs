@@ -46,8 +46,20 @@ public sealed class LocalAccount
     private const string DigestPrefix = "h1:";
 
     /// <summary>What is stored of a provider login: a login that leaks from the file cannot be replayed.</summary>
-    public static string BindingDigest(string provider, string login) =>
-        DigestPrefix + Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(provider + "\n" + login)));
+    public static string BindingDigest(string provider, string login)
+    {
+        // A search for one login over every account asks for the same digest once per account.
+        var last = t_lastDigest;
+        if (last != null && last.Provider == provider && last.Login == login) return last.Digest;
+        var digest = DigestPrefix + Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(provider + "\n" + login)));
+        t_lastDigest = new LastDigest(provider, login, digest);
+        return digest;
+    }
+
+    private sealed record LastDigest(string Provider, string Login, string Digest);
+
+    [ThreadStatic]
+    private static LastDigest? t_lastDigest;
 
     /// <summary>Brings an entry read from an older file to the current form; false when it is unusable.</summary>
     internal bool Normalize()

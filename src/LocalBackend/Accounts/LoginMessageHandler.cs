@@ -96,47 +96,46 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
 
     public int AccountCount => _store.Read(a => a.Count);
 
-    public LocalAccount? FindAccount(int id) => _store.Read(a => a.FirstOrDefault(x => x.Id == id));
+    public LocalAccount? FindAccount(int id) => _store.ReadAccount(id, a => a);
 
     /// <summary>Issues a one-time restore token for an account (the support desk's job in production).</summary>
     public string IssueRestoreToken(int accountId)
     {
         var token = SecretHash.NewSecret();
-        _store.Use(accounts =>
+        _store.UseAccount(accountId, account =>
         {
-            var account = accounts.First(a => a.Id == accountId);
-            account.RestoreTokenHash = SecretHash.OfToken(token);
+            account!.RestoreTokenHash = SecretHash.OfToken(token);
             return 0;
         });
         return token;
     }
 
     public void SetAttribute(int accountId, string key, object? value) =>
-        _store.Use(accounts =>
+        _store.UseAccount(accountId, account =>
         {
-            accounts.First(a => a.Id == accountId).Attributes[key] = JsonSerializer.SerializeToElement(value);
+            account!.Attributes[key] = JsonSerializer.SerializeToElement(value);
             return 0;
         });
 
     /// <summary>Binds a provider login to an account (tests, fixtures).</summary>
     public void Bind(int accountId, string provider, string login) =>
-        _store.Use(accounts =>
+        _store.UseAccount(accountId, account =>
         {
-            accounts.First(a => a.Id == accountId).Bind(provider, login);
+            account!.Bind(provider, login);
             return 0;
         });
 
     /// <summary>Adds an account with known credentials (tests, fixtures): <paramref name="password"/> logs in from any installation.</summary>
     public LocalAccount CreateAccount(string uid, string password, string name = "")
     {
-        return _store.Use(accounts =>
+        return _store.Change(accounts =>
         {
             var account = NewAccount(accounts, uid, name);
             var (salt, hash) = SecretHash.Create(password);
             account.Credentials.Add(new LocalCredential { Id = "", Salt = salt, Hash = hash });
             accounts.Add(account);
             return account;
-        });
+        })!;
     }
 
     public void OnSessionOpened(ILocalBackendSession session)
@@ -366,10 +365,9 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         var password = id + "." + SecretHash.NewSecret();
         var (salt, hash) = SecretHash.Create(password);
         var max = Math.Max(1, _options.MaxCredentialsPerAccount);
-        _store.Use(accounts =>
+        _store.UseAccount(accountId, account =>
         {
-            var account = accounts.First(a => a.Id == accountId);
-            account.Credentials.Add(new LocalCredential { Id = id, Salt = salt, Hash = hash });
+            account!.Credentials.Add(new LocalCredential { Id = id, Salt = salt, Hash = hash });
             while (account.Credentials.Count > max) account.Credentials.RemoveAt(0);
             return 0;
         });
@@ -435,24 +433,25 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             }
         }
 
-        var (account, created, bound) = _store.Use(accounts =>
+        var created = false;
+        var bound = new List<string>();
+        var account = _store.Change(accounts =>
         {
             var target = existing == null ? null : accounts.FirstOrDefault(a => a.Id == existing.Id);
-            var isNew = target == null;
+            created = target == null;
             if (target == null)
             {
                 target = NewAccount(accounts, "u" + SecretHash.NewSecret(8), "");
                 accounts.Add(target);
             }
-            var bindings = new List<string>();
             foreach (var (provider, login, _) in entries)
             {
                 if (accounts.Any(a => a != target && a.HasBinding(provider, login))) continue;
                 target.Bind(provider, login);
-                bindings.Add(provider);
+                bound.Add(provider);
             }
-            return (target, isNew, bindings);
-        });
+            return target;
+        })!;
         var password = NewCredential(account.Id, out var credentialId);
         var taken = TakeSession(session, account.Id, credentialId);
         if (taken != "ok")
@@ -619,11 +618,14 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "loginDataWrong");
             return;
         }
-        var code = _store.Use(accounts =>
+        var code = "paramsWrong";
+        _store.Change(accounts =>
         {
-            if (accounts.Any(a => a.Id != account.Id && a.HasBinding(provider, login))) return "paramsWrong";
-            accounts.First(a => a.Id == account.Id).Bind(provider, login);
-            return "ok";
+            if (accounts.Any(a => a.Id != account.Id && a.HasBinding(provider, login))) return null;
+            var own = accounts.First(a => a.Id == account.Id);
+            own.Bind(provider, login);
+            code = "ok";
+            return own;
         });
         session.SendAnswer(envelope, code);
     }
@@ -669,7 +671,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         }
         var token = Text(data, "token", MaxTokenLength) ?? "";
         if (!AttemptAllowed(session, envelope, "restore")) return;
-        var account = token.Length == 0 ? null : _store.Use(accounts =>
+        var account = token.Length == 0 ? null : _store.Change(accounts =>
         {
             var hash = SecretHash.OfToken(token);
             var found = accounts.FirstOrDefault(a => a.RestoreTokenHash == hash);
@@ -719,11 +721,14 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "paramsWrong");
             return;
         }
-        var code = _store.Use(accounts =>
+        var code = "paramsWrong";
+        _store.Change(accounts =>
         {
-            if (accounts.Any(a => a.Id != own && a.HasBinding(provider, login))) return "paramsWrong";
-            accounts.First(a => a.Id == own).Bind(provider, login);
-            return "ok";
+            if (accounts.Any(a => a.Id != own && a.HasBinding(provider, login))) return null;
+            var target = accounts.First(a => a.Id == own);
+            target.Bind(provider, login);
+            code = "ok";
+            return target;
         });
         session.SendAnswer(envelope, code);
     }

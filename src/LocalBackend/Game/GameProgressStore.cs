@@ -28,12 +28,15 @@ public sealed class GameProgressStore : ITogetherWrites
     private static readonly string s_empty = JsonSerializer.Serialize(new PlayerProgress());
     private readonly string? _path;
     private readonly LocalDatabase? _database;
+    // The row each player has in the database, to go back to when a commit fails, and the commit that wrote it.
     private readonly Dictionary<int, string> _kept = new();
+    private readonly Dictionary<int, long> _keptAt = new();
+    // The row each player has in the database or on its way there, to find what a change touched.
+    private readonly Dictionary<int, string> _rows = new();
+    // The last commit queued for a row and not known kept yet: a look at the row waits for it.
+    private readonly Dictionary<int, long> _pendingAt = new();
     private readonly Lock _lock = new();
     private Dictionary<int, PlayerProgress>? _players;
-    // Players changed inside the database's Together, by the thread it runs on; written with it.
-    private readonly Dictionary<int, int> _held = new();
-    private List<(int Id, string Row)> _collected = new();
 
     public GameProgressStore(string? path = null)
     {
@@ -45,19 +48,45 @@ public sealed class GameProgressStore : ITogetherWrites
         _database = database;
     }
 
+    Lock ITogetherWrites.Gate => _lock;
+
+    // After the accounts: a Together's end takes the account store's lock first, as a game's finish changes both.
+    int ITogetherWrites.Rank => 1;
+
     /// <summary>Runs <paramref name="work"/> on a copy-free view of the player's progress and keeps the change.</summary>
+    /// <remarks>With a database it returns once the row is on disk, and a look waits for a commit of the row queued before it.</remarks>
     public T Use<T>(int accountId, Func<PlayerProgress, T> work)
     {
+        T result;
+        long number = 0;
+        string? row = null;
         lock (_lock)
         {
             _players ??= _database != null ? LoadRows(_database) : Load();
             if (!_players.TryGetValue(accountId, out var progress)) _players[accountId] = progress = new PlayerProgress();
-            var result = work(progress);
+            result = work(progress);
             if (_database == null) Save();
-            else if (_database.Enlist(this)) _held.TryAdd(accountId, Environment.CurrentManagedThreadId);
-            else if (!_held.ContainsKey(accountId)) Commit(_database, accountId, progress);
-            return result;
+            else if (!_database.Enlist(this, [accountId]))
+            {
+                row = Changed(accountId);
+                number = row != null ? _database.Enqueue(n => Queued(_database, accountId, row, n)) : _pendingAt.GetValueOrDefault(accountId);
+            }
         }
+        if (number == 0) return result;
+        try
+        {
+            _database!.WaitKept(number);
+        }
+        catch (StoreWriteException)
+        {
+            lock (_lock) Restore(accountId, number);
+            throw;
+        }
+        if (row != null)
+        {
+            lock (_lock) Kept(accountId, row, number);
+        }
+        return result;
     }
 
     private Dictionary<int, PlayerProgress> LoadRows(LocalDatabase database)
@@ -67,68 +96,76 @@ public sealed class GameProgressStore : ITogetherWrites
         {
             if (id is <= 0 or > int.MaxValue || Parse(data) is not { } progress) continue;
             players[(int)id] = progress;
-            _kept[(int)id] = data;
+            _kept[(int)id] = _rows[(int)id] = data;
         }
         return players;
     }
 
-    private void Commit(LocalDatabase database, int accountId, PlayerProgress progress)
+    /// <summary>The player's row when it differs from the queued one; none when there is nothing to write.</summary>
+    private string? Changed(int accountId)
     {
+        if (_players == null || !_players.TryGetValue(accountId, out var progress)) return null;
         var row = JsonSerializer.Serialize(progress);
         // A look at a player with no progress yet writes nothing.
-        if (_kept.TryGetValue(accountId, out var kept) ? kept == row : row == s_empty) return;
-        try
-        {
-            database.Write(transaction => Upsert(database, transaction, accountId, row));
-        }
-        catch (StoreWriteException)
-        {
-            if (kept != null && Parse(kept) is { } before) _players![accountId] = before;
-            else _players!.Remove(accountId);
-            throw;
-        }
+        return (_rows.TryGetValue(accountId, out var queued) ? queued == row : row == s_empty) ? null : row;
+    }
+
+    /// <summary>The row is on its way to the database as commit <paramref name="number"/>: the step that writes it.</summary>
+    private Action<SqliteTransaction> Queued(LocalDatabase database, int accountId, string row, long number)
+    {
+        _rows[accountId] = row;
+        _pendingAt[accountId] = number;
+        return transaction => Upsert(database, transaction, accountId, row);
+    }
+
+    private void Kept(int accountId, string row, long number)
+    {
+        // A later commit of the row may have been told first.
+        if (_keptAt.GetValueOrDefault(accountId) > number) return;
+        _keptAt[accountId] = number;
         _kept[accountId] = row;
+        if (_pendingAt.GetValueOrDefault(accountId) == number) _pendingAt.Remove(accountId);
     }
 
-    Action<SqliteTransaction> ITogetherWrites.Collect()
+    private void Restore(int accountId, long number)
+    {
+        if (_pendingAt.GetValueOrDefault(accountId) == number) _pendingAt.Remove(accountId);
+        if (_kept.TryGetValue(accountId, out var kept) && Parse(kept) is { } before)
+        {
+            _players![accountId] = before;
+            _rows[accountId] = kept;
+        }
+        else
+        {
+            _players!.Remove(accountId);
+            _rows.Remove(accountId);
+        }
+    }
+
+    (Action<SqliteTransaction> Step, Action<bool> Done) ITogetherWrites.Collect(IReadOnlySet<int> ids, long number)
     {
         lock (_lock)
         {
-            var thread = Environment.CurrentManagedThreadId;
-            _collected = _held.Where(h => h.Value == thread).Select(h => (h.Key, JsonSerializer.Serialize(_players![h.Key])))
-                .Where(r => !(_kept.TryGetValue(r.Key, out var kept) ? kept == r.Item2 : r.Item2 == s_empty)).ToList();
-            var rows = _collected;
             var database = _database!;
-            return transaction =>
+            var rows = ids.Select(id => (Id: id, Row: Changed(id))).Where(r => r.Row != null).ToList();
+            var steps = rows.Select(r => Queued(database, r.Id, r.Row!, number)).ToList();
+            return (transaction =>
             {
-                foreach (var (id, row) in rows) Upsert(database, transaction, id, row);
-            };
-        }
-    }
-
-    void ITogetherWrites.Committed()
-    {
-        lock (_lock)
-        {
-            var thread = Environment.CurrentManagedThreadId;
-            foreach (var (id, row) in _collected) _kept[id] = row;
-            foreach (var id in _held.Where(h => h.Value == thread).Select(h => h.Key).ToList()) _held.Remove(id);
-            _collected = new();
-        }
-    }
-
-    void ITogetherWrites.Failed()
-    {
-        lock (_lock)
-        {
-            var thread = Environment.CurrentManagedThreadId;
-            foreach (var id in _held.Where(h => h.Value == thread).Select(h => h.Key).ToList())
+                foreach (var step in steps) step(transaction);
+            }, kept =>
             {
-                _held.Remove(id);
-                if (_kept.TryGetValue(id, out var kept) && Parse(kept) is { } before) _players![id] = before;
-                else _players!.Remove(id);
-            }
-            _collected = new();
+                lock (_lock)
+                {
+                    if (kept)
+                    {
+                        foreach (var (id, row) in rows) Kept(id, row!, number);
+                    }
+                    else
+                    {
+                        foreach (var (id, _) in rows) Restore(id, number);
+                    }
+                }
+            });
         }
     }
 

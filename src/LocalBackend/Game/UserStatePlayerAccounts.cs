@@ -18,7 +18,7 @@ public sealed class UserStatePlayerAccounts : IPlayerAccounts
 
     public string NameOf(int accountId)
     {
-        var name = _store?.Use(accounts => accounts.Find(a => a.Id == accountId)?.Name);
+        var name = _store?.ReadAccount(accountId, a => a?.Name);
         return string.IsNullOrWhiteSpace(name) ? "Player " + Text(accountId) : name;
     }
 

@@ -14,7 +14,7 @@ internal static class AccountServerState
     {
         if (!int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
             return null;
-        var element = store.Read(accounts => accounts.FirstOrDefault(a => a.Id == id)?.ServerState.GetValueOrDefault(key));
+        var element = store.ReadAccount(id, a => a?.ServerState.GetValueOrDefault(key));
         if (element is not { ValueKind: JsonValueKind.Object } value)
             return null;
         try
@@ -32,9 +32,8 @@ internal static class AccountServerState
         if (!int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
             return;
         var element = JsonSerializer.SerializeToElement(value);
-        store.Use(accounts =>
+        store.UseAccount(id, stored =>
         {
-            var stored = accounts.Find(a => a.Id == id);
             if (stored != null) stored.ServerState[key] = element;
             return 0;
         });

@@ -148,9 +148,8 @@ public sealed class EconomyMessageHandler : ILocalBackendMessageHandler
         session.Items["game.name"] = name;
         if (int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
         {
-            _store.Use(accounts =>
+            _store.UseAccount(id, stored =>
             {
-                var stored = accounts.Find(a => a.Id == id);
                 if (stored != null) stored.Name = name;
                 return 0;
             });

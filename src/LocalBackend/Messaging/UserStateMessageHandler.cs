@@ -385,9 +385,8 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
     {
         if (_accountStore == null || !int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) return;
         var element = JsonSerializer.SerializeToElement(value);
-        _accountStore.Use(accounts =>
+        _accountStore.UseAccount(id, stored =>
         {
-            var stored = accounts.Find(a => a.Id == id);
             if (stored != null) stored.Attributes[key] = element;
             return 0;
         });
@@ -396,7 +395,7 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
     private void ImportFromAccount(LocalUserState state)
     {
         if (_accountStore == null || !int.TryParse(state.Account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) return;
-        var stored = _accountStore.Use(accounts => accounts.Find(a => a.Id == id)?.Attributes.ToList());
+        var stored = _accountStore.ReadAccount(id, a => a?.Attributes.ToList());
         if (stored == null) return;
         foreach (var (key, element) in stored) state.Attributes[key] = FromJson(element);
     }

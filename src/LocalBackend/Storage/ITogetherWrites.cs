@@ -4,16 +4,20 @@ namespace LocalBackend.Storage;
 
 /// <summary>
 /// A store whose changes inside <see cref="LocalDatabase.Together"/> wait for the end of it: their rows go into the
-/// one transaction, and the store learns whether it was kept.
+/// one transaction, and the store learns whether it was kept. The end holds <see cref="Gate"/> of every store in it
+/// while it collects their rows.
 /// </summary>
 internal interface ITogetherWrites
 {
-    /// <summary>The rows changed since the start, captured now, written by the returned step in the shared transaction.</summary>
-    Action<SqliteTransaction> Collect();
+    /// <summary>The store's own lock, the one its commits hold while they collect rows.</summary>
+    Lock Gate { get; }
 
-    /// <summary>The shared transaction was committed: the collected rows are the store's kept rows now.</summary>
-    void Committed();
+    /// <summary>Where the store's lock comes in the order all of them are taken in (lowest first).</summary>
+    int Rank { get; }
 
-    /// <summary>The shared transaction failed: the store goes back to its kept rows.</summary>
-    void Failed();
+    /// <summary>
+    /// The current rows of <paramref name="ids"/> that differ from the queued ones, captured now for the commit
+    /// <paramref name="number"/>: the step writes them in the shared transaction, and done is told whether it was kept.
+    /// </summary>
+    (Action<SqliteTransaction> Step, Action<bool> Done) Collect(IReadOnlySet<int> ids, long number);
 }

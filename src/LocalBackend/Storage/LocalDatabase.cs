@@ -60,6 +60,9 @@ public sealed class LocalDatabase : IDisposable
         var full = Path.GetFullPath(path);
         try
         {
+            // An empty file reads as a sound new database; what it was to hold is gone, so it is said.
+            if (File.Exists(full) && new FileInfo(full).Length == 0)
+                logger.LogWarning("[LocalDatabase] {Path} is an empty file (0 bytes); a new database is made in it", full);
             PrepareFile(full);
             var connection = Connect(full);
             var database = new LocalDatabase(connection, full, logger);
@@ -205,7 +208,8 @@ public sealed class LocalDatabase : IDisposable
 
     private sealed class Batch
     {
-        public readonly List<ITogetherWrites> Stores = new();
+        // Per store, the rows its changes on this thread touched: only these are written at the end.
+        public readonly Dictionary<ITogetherWrites, HashSet<int>> Rows = new();
         public readonly List<Action> After = new();
     }
 
@@ -218,6 +222,11 @@ public sealed class LocalDatabase : IDisposable
     /// <see cref="StoreWriteException"/> when the commit fails; the stores are then back at their kept rows and
     /// the deferred actions are dropped.
     /// </summary>
+    /// <remarks>
+    /// Other threads go on meanwhile: a change they make outside a Together is committed by them at once, with
+    /// its whole row. The end holds the stores while it collects its rows and queues them; whatever reads or
+    /// changes those rows next waits for that commit.
+    /// </remarks>
     public void Together(Action work)
     {
         if (_batch.Value != null)
@@ -243,28 +252,139 @@ public sealed class LocalDatabase : IDisposable
 
     private void Commit(Batch batch)
     {
-        if (batch.Stores.Count == 0) return;
-        var steps = batch.Stores.Select(s => s.Collect()).ToList();
+        if (batch.Rows.Count == 0) return;
+        // Always in the same order, the order the stores' own commits take them in.
+        var stores = batch.Rows.Keys.OrderBy(s => s.Rank).ToList();
+        var outcomes = new List<Action<bool>>();
+        long sequence;
+        var entered = 0;
         try
         {
-            Write(transaction =>
+            foreach (var store in stores)
             {
-                foreach (var step in steps) step(transaction);
+                store.Gate.Enter();
+                entered++;
+            }
+            sequence = Enqueue(number =>
+            {
+                var steps = new List<Action<SqliteTransaction>>();
+                foreach (var store in stores)
+                {
+                    var (step, done) = store.Collect(batch.Rows[store], number);
+                    steps.Add(step);
+                    outcomes.Add(done);
+                }
+                return transaction =>
+                {
+                    foreach (var step in steps) step(transaction);
+                };
             });
+        }
+        finally
+        {
+            for (var i = entered - 1; i >= 0; i--) stores[i].Gate.Exit();
+        }
+        try
+        {
+            WaitKept(sequence);
         }
         catch (StoreWriteException)
         {
-            foreach (var store in batch.Stores) store.Failed();
+            foreach (var done in outcomes) done(false);
             throw;
         }
-        foreach (var store in batch.Stores) store.Committed();
+        foreach (var done in outcomes) done(true);
     }
 
-    /// <summary>Inside <see cref="Together"/> on this thread: the store's changes join it (true); else false.</summary>
-    internal bool Enlist(ITogetherWrites store)
+    // Commits queued by the stores, written together: one transaction, one flush to disk, for all that wait at once.
+    private readonly object _queueLock = new();
+    private List<(long Number, Action<SqliteTransaction> Step)> _queue = new();
+    private long _queued;
+    private long _written;
+    private bool _writing;
+    // The numbers of the last commits that failed, as ranges: a writer asks whether its own was among them.
+    private readonly List<(long From, long To, StoreWriteException Error)> _failed = new();
+
+    /// <summary>
+    /// Queues the step <paramref name="make"/> builds for the next commit number (handed to it, under the queue's
+    /// lock, so numbers are queued in order); the number is waited for with <see cref="WaitKept"/>.
+    /// </summary>
+    internal long Enqueue(Func<long, Action<SqliteTransaction>> make)
+    {
+        lock (_queueLock)
+        {
+            var number = ++_queued;
+            _queue.Add((number, make(number)));
+            return number;
+        }
+    }
+
+    /// <summary>The commit number the last queued step has, or 0.</summary>
+    internal long LastQueued
+    {
+        get
+        {
+            lock (_queueLock) return _queued;
+        }
+    }
+
+    /// <summary>
+    /// Returns once the queued commit <paramref name="number"/> (and every one before it) is on disk; throws
+    /// <see cref="StoreWriteException"/> when it was not kept. The first waiter writes what is queued for all.
+    /// </summary>
+    internal void WaitKept(long number)
+    {
+        while (true)
+        {
+            List<(long Number, Action<SqliteTransaction> Step)> batch;
+            lock (_queueLock)
+            {
+                while (number > _written && _writing) Monitor.Wait(_queueLock);
+                if (number <= _written)
+                {
+                    foreach (var (from, to, error) in _failed)
+                        if (number >= from && number <= to) throw new StoreWriteException(error.Message, error);
+                    return;
+                }
+                batch = _queue;
+                _queue = new();
+                _writing = true;
+            }
+            StoreWriteException? failure = null;
+            try
+            {
+                Write(transaction =>
+                {
+                    foreach (var (_, step) in batch) step(transaction);
+                });
+            }
+            catch (StoreWriteException e)
+            {
+                failure = e;
+            }
+            lock (_queueLock)
+            {
+                if (failure != null)
+                {
+                    _failed.Add((batch[0].Number, batch[^1].Number, failure));
+                    if (_failed.Count > 64) _failed.RemoveAt(0);
+                }
+                _written = batch[^1].Number;
+                _writing = false;
+                Monitor.PulseAll(_queueLock);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Inside <see cref="Together"/> on this thread: the store's changes to <paramref name="rows"/> join it (true);
+    /// else false, and the store commits them itself.
+    /// </summary>
+    internal bool Enlist(ITogetherWrites store, IEnumerable<int> rows)
     {
         if (_batch.Value is not { } batch) return false;
-        if (!batch.Stores.Contains(store)) batch.Stores.Add(store);
+        if (!batch.Rows.TryGetValue(store, out var set)) batch.Rows[store] = set = new HashSet<int>();
+        set.UnionWith(rows);
         return true;
     }
 

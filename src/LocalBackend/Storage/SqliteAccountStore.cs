@@ -10,9 +10,15 @@ namespace LocalBackend.Storage;
 /// <summary>
 /// Accounts kept in the local database, one row each. The list is held in memory; what a
 /// <see cref="Use{T}"/> changed is committed before it returns, so the answer that follows reports
-/// a kept change. When the commit fails the list goes back to what the database holds and the
+/// a kept change. When the commit fails the rows it wrote go back to what the database holds and the
 /// caller sees a <see cref="StoreWriteException"/>. Ids are never handed out twice.
 /// </summary>
+/// <remarks>
+/// A change that names its account (<see cref="UseAccount{T}"/>, <see cref="Change"/>) compares and writes
+/// that row only, so its cost does not grow with the number of accounts; <see cref="Use{T}"/> compares them all.
+/// The rows are queued under the lock and written after it, with whatever other commits wait at the same time
+/// (<see cref="LocalDatabase.WaitKept"/>); a look at a row whose commit is on its way returns once it is kept.
+/// </remarks>
 public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
 {
     internal static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
@@ -20,15 +26,21 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
     private readonly LocalDatabase _database;
     private readonly Lock _lock = new();
     private readonly List<LocalAccount> _accounts = new();
-    // The row each account had when last committed, to find what a change touched.
+    private readonly Dictionary<int, LocalAccount> _byId = new();
+    // The row each account has in the database, to go back to when a commit fails, and the commit that wrote it.
     private readonly Dictionary<int, byte[]> _kept = new();
+    private readonly Dictionary<int, long> _keptAt = new();
+    // The row each account has in the database or on its way there, to find what a change touched.
+    private readonly Dictionary<int, byte[]> _rows = new();
+    // The last commit queued for a row and not known kept yet: a look at the row waits for it.
+    private readonly Dictionary<int, long> _pendingAt = new();
+    private long _lastQueued;
     // Each account is written here to be compared with its row: no copy unless it changed.
     private readonly ArrayBufferWriter<byte> _buffer = new();
     private readonly Utf8JsonWriter _writer;
     private int _nextId;
-    // Accounts changed inside the database's Together, by the thread it runs on: written with it, not by another commit.
-    private readonly Dictionary<int, int> _held = new();
-    private List<(int Id, string Uid, byte[] Row)> _collected = new();
+    // The highest id the list has held: an id handed out and not committed yet is not handed out again.
+    private int _maxId;
 
     public SqliteAccountStore(LocalDatabase database)
     {
@@ -45,87 +57,208 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
                 continue;
             }
             _accounts.Add(account);
-            _kept[account.Id] = Serialize(account);
+            Index(account);
+            _kept[account.Id] = _rows[account.Id] = Serialize(account);
         }
         if (dropped > 0) database.Logger.LogWarning("[SqliteAccountStore] {Dropped} account rows do not read as accounts and are left as they are", dropped);
         _nextId = database.NextAccountId();
     }
 
-    public T Use<T>(Func<List<LocalAccount>, T> work)
+    Lock ITogetherWrites.Gate => _lock;
+
+    int ITogetherWrites.Rank => 0;
+
+    public T Use<T>(Func<List<LocalAccount>, T> work) => Run(() => work(_accounts), _ => AllChanged(), all: true);
+
+    public T UseAccount<T>(int id, Func<LocalAccount?, T> work) =>
+        // An account added or taken away beside it is found by comparing them all.
+        Run(() => work(_byId.GetValueOrDefault(id)), _ => _accounts.Count == _byId.Count ? [id] : AllChanged(), all: false);
+
+    public LocalAccount? Change(Func<List<LocalAccount>, LocalAccount?> work)
     {
-        lock (_lock)
+        LocalAccount? changed = null;
+        return Run(() => changed = work(_accounts), finished =>
         {
-            T result;
-            try
-            {
-                result = work(_accounts);
-            }
-            finally
-            {
-                if (_database.Enlist(this)) Hold();
-                else Commit();
-            }
-            return result;
-        }
+            // Added at the end, as a new account is.
+            if (finished && changed != null && _accounts.Count == _byId.Count + 1 && ReferenceEquals(_accounts[^1], changed) && !_byId.ContainsKey(changed.Id))
+                Index(changed);
+            var named = finished && _accounts.Count == _byId.Count && (changed == null || ReferenceEquals(_byId.GetValueOrDefault(changed.Id), changed));
+            return !named ? AllChanged() : changed == null ? [] : [changed.Id];
+        }, all: true);
     }
 
     public T Read<T>(Func<IReadOnlyList<LocalAccount>, T> work)
     {
-        lock (_lock) return work(_accounts);
+        T result;
+        long pending;
+        lock (_lock)
+        {
+            result = work(_accounts);
+            pending = _lastQueued;
+        }
+        // What it saw is on disk before it is told on.
+        Settle(pending, [], []);
+        return result;
+    }
+
+    public T ReadAccount<T>(int id, Func<LocalAccount?, T> work)
+    {
+        T result;
+        long pending;
+        lock (_lock)
+        {
+            result = work(_byId.GetValueOrDefault(id));
+            pending = _pendingAt.GetValueOrDefault(id);
+        }
+        Settle(pending, [id], []);
+        return result;
     }
 
     public int NextAccountId(IReadOnlyList<LocalAccount> accounts)
     {
-        lock (_lock) return Math.Max(_nextId, accounts.Count == 0 ? 0 : accounts.Max(a => a.Id) + 1);
+        lock (_lock) return Math.Max(_nextId, (ReferenceEquals(accounts, _accounts) && accounts.Count == _byId.Count ? _maxId : Math.Max(_maxId, MaxId(accounts))) + 1);
     }
 
     /// <summary>Runs <paramref name="action"/> once the changes of this thread are committed (after the database's Together).</summary>
     public void AfterCommit(Action action) => _database.AfterCommit(action);
 
-    private void Hold()
+    /// <summary>
+    /// Runs <paramref name="work"/> under the lock, queues the commit of the rows <paramref name="touched"/> names, and
+    /// returns once they are on disk (with every commit queued before, of the rows it looked at): the answer that
+    /// follows reports kept rows only.
+    /// </summary>
+    private T Run<T>(Func<T> work, Func<bool, IReadOnlyCollection<int>> touched, bool all)
     {
-        var thread = Environment.CurrentManagedThreadId;
-        foreach (var account in _accounts)
-            if (!_held.ContainsKey(account.Id) && (!_kept.TryGetValue(account.Id, out var kept) || !Write(account).SequenceEqual(kept))) _held[account.Id] = thread;
-    }
-
-    Action<SqliteTransaction> ITogetherWrites.Collect()
-    {
+        T result = default!;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? thrown = null;
+        IReadOnlyCollection<int> ids;
+        long number;
+        List<(int Id, string Uid, byte[]? Row)> captured;
         lock (_lock)
         {
-            var thread = Environment.CurrentManagedThreadId;
-            _collected = _accounts.Where(a => _held.TryGetValue(a.Id, out var by) && by == thread).Select(a => (a.Id, a.Uid, Write(a).ToArray())).ToList();
-            var rows = _collected;
-            var next = Math.Max(_nextId, _accounts.Count == 0 ? 0 : _accounts.Max(a => a.Id) + 1);
-            return transaction =>
+            try
             {
-                foreach (var (id, uid, row) in rows) Upsert(transaction, id, uid, row);
-                if (next > _nextId) _database.SetMeta(transaction, LocalDatabase.NextAccountIdKey, next.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            };
-        }
-    }
-
-    void ITogetherWrites.Committed()
-    {
-        lock (_lock)
-        {
-            foreach (var (id, _, row) in _collected)
-            {
-                _kept[id] = row;
-                _held.Remove(id);
+                result = work();
             }
-            _nextId = Math.Max(_nextId, _accounts.Count == 0 ? 0 : _accounts.Max(a => a.Id) + 1);
-            _collected = new();
+            catch (Exception e)
+            {
+                // The work's changes are in memory either way: kept as far as it went, then the error goes on.
+                thrown = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+            ids = touched(thrown == null);
+            (number, captured) = Keep(ids);
+            if (number == 0) number = all ? _lastQueued : ids.Select(id => _pendingAt.GetValueOrDefault(id)).DefaultIfEmpty().Max();
+        }
+        Settle(number, ids, captured);
+        thrown?.Throw();
+        return result;
+    }
+
+    /// <summary>Queues the commit of the rows of <paramref name="ids"/> that changed, or leaves them to the Together this thread is in.</summary>
+    private (long Number, List<(int Id, string Uid, byte[]? Row)> Rows) Keep(IReadOnlyCollection<int> ids)
+    {
+        if (ids.Count == 0 || _database.Enlist(this, ids)) return (0, []);
+        var (rows, next) = Changed(ids);
+        if (rows.Count == 0) return (0, rows);
+        return (_database.Enqueue(number => Queued(rows, next, number)), rows);
+    }
+
+    /// <summary>Waits for the commit <paramref name="number"/>; then its rows are the kept ones, or, when it failed, the rows of <paramref name="ids"/> go back.</summary>
+    private void Settle(long number, IReadOnlyCollection<int> ids, List<(int Id, string Uid, byte[]? Row)> rows)
+    {
+        if (number == 0) return;
+        try
+        {
+            _database.WaitKept(number);
+        }
+        catch (StoreWriteException)
+        {
+            lock (_lock) Restore(rows.Count > 0 ? rows.Select(r => r.Id) : ids, number);
+            throw;
+        }
+        lock (_lock) Kept(rows, number);
+    }
+
+    /// <summary>Every account whose row differs from the queued one, and every queued row whose account is gone.</summary>
+    private List<int> AllChanged()
+    {
+        _byId.Clear();
+        foreach (var account in _accounts) Index(account);
+        var ids = new List<int>();
+        foreach (var account in _accounts)
+            if (!_rows.TryGetValue(account.Id, out var row) || !Write(account).SequenceEqual(row)) ids.Add(account.Id);
+        foreach (var id in _rows.Keys)
+            if (!_byId.ContainsKey(id)) ids.Add(id);
+        return ids;
+    }
+
+    /// <summary>The rows of <paramref name="ids"/> to write (none for one taken away), and the next id to stamp.</summary>
+    private (List<(int Id, string Uid, byte[]? Row)> Rows, int Next) Changed(IEnumerable<int> ids)
+    {
+        var rows = new List<(int Id, string Uid, byte[]? Row)>();
+        foreach (var id in ids)
+        {
+            if (_byId.TryGetValue(id, out var account))
+            {
+                var row = Write(account);
+                if (!_rows.TryGetValue(id, out var queued) || !row.SequenceEqual(queued)) rows.Add((id, account.Uid, row.ToArray()));
+            }
+            else if (_rows.ContainsKey(id)) rows.Add((id, "", null));
+        }
+        return (rows, Math.Max(_nextId, _maxId + 1));
+    }
+
+    /// <summary>The rows are on their way to the database as commit <paramref name="number"/>: the step that writes them.</summary>
+    private Action<SqliteTransaction> Queued(List<(int Id, string Uid, byte[]? Row)> rows, int next, long number)
+    {
+        foreach (var (id, _, row) in rows)
+        {
+            if (row == null) _rows.Remove(id);
+            else _rows[id] = row;
+            _pendingAt[id] = number;
+        }
+        _lastQueued = number;
+        var stamp = next > _nextId ? next : 0;
+        _nextId = Math.Max(_nextId, next);
+        return transaction =>
+        {
+            foreach (var (id, uid, row) in rows)
+            {
+                if (row == null) _database.Execute(transaction, "DELETE FROM accounts WHERE id = $id", ("$id", id));
+                else Upsert(transaction, id, uid, row);
+            }
+            if (stamp > 0) _database.SetMeta(transaction, LocalDatabase.NextAccountIdKey, stamp.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        };
+    }
+
+    /// <summary>The rows of commit <paramref name="number"/> are in the database.</summary>
+    private void Kept(List<(int Id, string Uid, byte[]? Row)> rows, long number)
+    {
+        foreach (var (id, _, row) in rows)
+        {
+            // A later commit of the row may have been told first.
+            if (_keptAt.GetValueOrDefault(id) > number) continue;
+            _keptAt[id] = number;
+            if (row == null) _kept.Remove(id);
+            else _kept[id] = row;
+            if (_pendingAt.GetValueOrDefault(id) == number) _pendingAt.Remove(id);
         }
     }
 
-    void ITogetherWrites.Failed()
+    (Action<SqliteTransaction> Step, Action<bool> Done) ITogetherWrites.Collect(IReadOnlySet<int> ids, long number)
     {
         lock (_lock)
         {
-            foreach (var (id, _, _) in _collected) _held.Remove(id);
-            _collected = new();
-            Restore();
+            var (rows, next) = Changed(ids);
+            var step = Queued(rows, next, number);
+            return (step, kept =>
+            {
+                lock (_lock)
+                {
+                    if (kept) Kept(rows, number);
+                    else Restore(rows.Select(r => r.Id), number);
+                }
+            });
         }
     }
 
@@ -134,46 +267,41 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
             "INSERT INTO accounts (id, uid, data) VALUES ($id, $uid, $data) ON CONFLICT (id) DO UPDATE SET uid = excluded.uid, data = excluded.data",
             ("$id", id), ("$uid", uid), ("$data", System.Text.Encoding.UTF8.GetString(row)));
 
-    private void Commit()
+    /// <summary>Puts the accounts of <paramref name="ids"/> back to their kept rows after the commit <paramref name="number"/> failed.</summary>
+    private void Restore(IEnumerable<int> ids, long number)
     {
-        var changed = new List<(LocalAccount Account, byte[] Row)>();
-        var present = new HashSet<int>();
-        foreach (var account in _accounts)
+        foreach (var id in ids)
         {
-            present.Add(account.Id);
-            if (_held.ContainsKey(account.Id)) continue;
-            var row = Write(account);
-            if (!_kept.TryGetValue(account.Id, out var kept) || !row.SequenceEqual(kept)) changed.Add((account, row.ToArray()));
-        }
-        var removed = _kept.Keys.Where(id => !present.Contains(id) && !_held.ContainsKey(id)).ToList();
-        if (changed.Count == 0 && removed.Count == 0) return;
-
-        var next = Math.Max(_nextId, _accounts.Count == 0 ? 0 : _accounts.Max(a => a.Id) + 1);
-        try
-        {
-            _database.Write(transaction =>
+            if (_pendingAt.GetValueOrDefault(id) == number) _pendingAt.Remove(id);
+            var index = _accounts.FindIndex(a => a.Id == id);
+            if (_kept.TryGetValue(id, out var kept))
             {
-                foreach (var id in removed) _database.Execute(transaction, "DELETE FROM accounts WHERE id = $id", ("$id", id));
-                foreach (var (account, row) in changed) Upsert(transaction, account.Id, account.Uid, row);
-                if (next > _nextId) _database.SetMeta(transaction, LocalDatabase.NextAccountIdKey, next.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            });
+                var account = JsonSerializer.Deserialize<LocalAccount>(kept, Json)!;
+                if (index >= 0) _accounts[index] = account;
+                else _accounts.Insert(_accounts.FindIndex(a => a.Id > id) is var at and >= 0 ? at : _accounts.Count, account);
+                Index(account);
+                _rows[id] = kept;
+            }
+            else
+            {
+                if (index >= 0) _accounts.RemoveAt(index);
+                _byId.Remove(id);
+                _rows.Remove(id);
+            }
         }
-        catch (StoreWriteException)
-        {
-            Restore();
-            throw;
-        }
-        foreach (var id in removed) _kept.Remove(id);
-        foreach (var (account, row) in changed) _kept[account.Id] = row;
-        _nextId = next;
     }
 
-    /// <summary>Puts the list back to the committed rows after a failed commit.</summary>
-    private void Restore()
+    private void Index(LocalAccount account)
     {
-        var restored = _kept.OrderBy(k => k.Key).Select(k => JsonSerializer.Deserialize<LocalAccount>(k.Value, Json)!).ToList();
-        _accounts.Clear();
-        _accounts.AddRange(restored);
+        _byId[account.Id] = account;
+        _maxId = Math.Max(_maxId, account.Id);
+    }
+
+    private static int MaxId(IReadOnlyList<LocalAccount> accounts)
+    {
+        var max = 0;
+        for (var i = 0; i < accounts.Count; i++) max = Math.Max(max, accounts[i].Id);
+        return max;
     }
 
     private static byte[] Serialize(LocalAccount account) => JsonSerializer.SerializeToUtf8Bytes(account, Json);

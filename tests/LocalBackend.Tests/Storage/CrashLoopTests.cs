@@ -89,7 +89,49 @@ public sealed class CrashLoopTests : IDisposable
         Assert.All(Directory.GetFiles(_folder), f => Assert.StartsWith(LocalDatabase.FileName, Path.GetFileName(f)));
     }
 
-    private Process StartHost(out Uri address)
+    [Fact]
+    public async Task OverlappingFinishesKilledWithoutWarningLoseNothingAcknowledged()
+    {
+        Directory.CreateDirectory(_folder);
+        // Per account the highest value and games played a call returned with: both only rise.
+        var acknowledged = new Dictionary<int, (int Value, int Games)>();
+        for (var round = 0; round < 6; round++)
+        {
+            var killAfter = new Random(round).Next(20, 400);
+            using var host = StartProcess("finishes");
+            var seen = 0;
+            var read = Task.Run(() =>
+            {
+                while (host.StandardOutput.ReadLine() is { } line)
+                {
+                    var parts = line.Split(' ');
+                    if (parts is not ["ack", var id, var value, var games]) continue;
+                    var key = int.Parse(id, System.Globalization.CultureInfo.InvariantCulture);
+                    var before = acknowledged.GetValueOrDefault(key);
+                    acknowledged[key] = (Math.Max(before.Value, int.Parse(value, System.Globalization.CultureInfo.InvariantCulture)),
+                        Math.Max(before.Games, int.Parse(games, System.Globalization.CultureInfo.InvariantCulture)));
+                    if (++seen == killAfter) host.Kill();
+                }
+            });
+            await read.WaitAsync(TimeSpan.FromMinutes(2));
+            Assert.True(host.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.True(seen >= killAfter, "the host stopped by itself after " + seen + " writes");
+        }
+
+        using var database = LocalDatabase.Open(Path.Combine(_folder, LocalDatabase.FileName));
+        LocalBackend.Accounts.IAccountStore store = new SqliteAccountStore(database);
+        var progress = new LocalBackend.Game.GameProgressStore(database);
+        Assert.Equal(12, acknowledged.Count);
+        foreach (var (id, (value, games)) in acknowledged)
+        {
+            var kept = store.ReadAccount(id, a => a!.Attributes["v"].GetInt32());
+            // The write in flight when the process died may or may not have been kept; nothing acknowledged is lost.
+            Assert.InRange(kept, value, value + 1);
+            Assert.InRange(progress.Snapshot(id).GamesPlayed, games, games + 1);
+        }
+    }
+
+    private Process StartProcess(params string[] extra)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -99,9 +141,16 @@ public sealed class CrashLoopTests : IDisposable
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "StoreCrashHost.dll"));
         info.ArgumentList.Add(_folder);
+        foreach (var arg in extra) info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
+        return process;
+    }
+
+    private Process StartHost(out Uri address)
+    {
+        var process = StartProcess();
         var line = process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(1)).GetAwaiter().GetResult();
         Assert.True(line?.StartsWith("port ", StringComparison.Ordinal) == true, "the host did not start: " + line);
         address = new Uri("http://127.0.0.1:" + line![5..] + "/");

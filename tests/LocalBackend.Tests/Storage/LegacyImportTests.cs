@@ -112,6 +112,60 @@ public sealed class LegacyImportTests : IDisposable
         Assert.Contains(_logs.Warnings, w => w.Contains(LegacyJsonImport.AccountsFile, StringComparison.Ordinal));
     }
 
+    /// <summary>Ten accounts in the old accounts file, 1001 to 1010.</summary>
+    private void WriteTenAccounts()
+    {
+        var files = new FileAccountStore(InFolder(LegacyJsonImport.AccountsFile));
+        var login = new LoginMessageHandler(files);
+        for (var i = 1; i <= 10; i++) login.CreateAccount("u-" + i, "pw-" + i);
+        files.Flush();
+    }
+
+    [Theory]
+    // Junk inside the sixth entry: it and the four after it are lost.
+    [InlineData("\"u-6\"", "\u0001#junk#")]
+    // Junk between the fifth and the sixth entry: the five after it are lost.
+    [InlineData("\"u-6\"", null)]
+    public void JunkInTheMiddleOfTheAccountsFileCountsEveryAccountItCost(string marker, string? junk)
+    {
+        WriteTenAccounts();
+        var text = File.ReadAllText(InFolder(LegacyJsonImport.AccountsFile));
+        var at = text.IndexOf(marker, StringComparison.Ordinal);
+        if (junk == null)
+        {
+            at = text.LastIndexOf('{', at);
+            junk = "%junk%,";
+        }
+        File.WriteAllText(InFolder(LegacyJsonImport.AccountsFile), text[..at] + junk + text[at..]);
+
+        using var database = Open();
+        LegacyJsonImport.ImportOnce(database, _folder);
+        Assert.Equal(["u-1", "u-2", "u-3", "u-4", "u-5"], new SqliteAccountStore(database).Read(a => a.Select(x => x.Uid).ToList()));
+        var line = Assert.Single(_logs.Warnings, w => w.Contains(LegacyJsonImport.AccountsFile, StringComparison.Ordinal) && w.Contains("damaged", StringComparison.Ordinal));
+        Assert.Contains("5 accounts read, 5 lost", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheNextIdStampedByTheImportIsAboveAPlayerKnownOnlyByProgress()
+    {
+        WriteLegacyFiles();
+        // 1005 played and its account entry is gone; its progress stays in the file.
+        var progress = new GameProgressStore(InFolder(LegacyJsonImport.ProgressFile));
+        progress.Use(1005, p => p.LevelStars[2] = 3);
+
+        using (var database = Open())
+        {
+            LegacyJsonImport.ImportOnce(database, _folder);
+            Assert.True(int.Parse(database.MetaValue(LocalDatabase.NextAccountIdKey)!, System.Globalization.CultureInfo.InvariantCulture) >= 1006);
+            // The progress row of the lost account goes, as a damaged file may lose it: the stamp alone keeps its id.
+            database.Write(t => database.Execute(t, "DELETE FROM progress WHERE account_id = 1005"));
+        }
+
+        using var reopened = Open();
+        var fresh = new LoginMessageHandler(new SqliteAccountStore(reopened)).CreateAccount("u-new", "pw-new");
+        Assert.Equal(1006, fresh.Id);
+    }
+
     /// <summary>Cuts the file in the middle of the entry that starts with <paramref name="marker"/>.</summary>
     private void Cut(string file, string marker)
     {

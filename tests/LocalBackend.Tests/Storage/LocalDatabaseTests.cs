@@ -87,6 +87,98 @@ public sealed class LocalDatabaseTests : IDisposable
         Assert.Equal(kept.Count + 1, new SqliteAccountStore(reopened).Read(a => a.Count));
     }
 
+    [Theory]
+    // stamped "next id" mark, highest account row, highest progress row → the lowest id never given out
+    [InlineData(0, 0, 0, 1001)]
+    [InlineData(2000, 0, 0, 2000)]
+    [InlineData(2000, 2000, 0, 2001)]
+    [InlineData(2000, 0, 2000, 2001)]
+    [InlineData(2000, 1999, 1999, 2000)]
+    [InlineData(1500, 1999, 0, 2000)]
+    [InlineData(0, 0, 1001, 1002)]
+    public void TheNextIdIsAboveTheMarkAndEveryIdARowHolds(int mark, int account, int progress, int expected)
+    {
+        using (var database = Open())
+        {
+            database.Write(t =>
+            {
+                if (mark > 0) database.SetMeta(t, LocalDatabase.NextAccountIdKey, mark.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (account > 0) database.Execute(t, "INSERT INTO accounts (id, uid, data) VALUES ($id, 'u', '{}')", ("$id", account));
+                if (progress > 0) database.Execute(t, "INSERT INTO progress (account_id, data) VALUES ($id, '{}')", ("$id", progress));
+            });
+            Assert.Equal(expected, database.NextAccountId());
+        }
+        using var reopened = Open();
+        var store = new SqliteAccountStore(reopened);
+        var login = new LoginMessageHandler(store);
+        Assert.Equal(expected, login.CreateAccount("u-new", "pw").Id);
+        Assert.Equal(expected + 1, login.CreateAccount("u-next", "pw").Id);
+    }
+
+    [Fact]
+    public void AnIdHandedOutIsNotHandedOutAgainWhenItsRowIsLost()
+    {
+        int first;
+        using (var database = Open())
+        {
+            first = new LoginMessageHandler(new SqliteAccountStore(database)).CreateAccount("u-first", "pw").Id;
+            // The mark is the next id, past the one handed out.
+            Assert.Equal((first + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), database.MetaValue(LocalDatabase.NextAccountIdKey));
+            database.Write(t => database.Execute(t, "DELETE FROM accounts"));
+        }
+        using var reopened = Open();
+        Assert.Equal(first + 1, new LoginMessageHandler(new SqliteAccountStore(reopened)).CreateAccount("u-second", "pw").Id);
+    }
+
+    [Fact]
+    public void ABrokenPageInTheMiddleCostsOnlyTheRowsOnIt()
+    {
+        const int Count = 300;
+        int pageSize;
+        using (var database = Open())
+        {
+            AddAccounts(new SqliteAccountStore(database), Count, attributeLength: 300);
+            pageSize = database.Query("PRAGMA page_size", r => r.GetInt32(0)).Single();
+        }
+        // Closing wrote the log back into the file. The page that holds account 1150 is overwritten.
+        Assert.False(File.Exists(FilePath + "-wal") && new FileInfo(FilePath + "-wal").Length > 0);
+        var bytes = File.ReadAllBytes(FilePath);
+        var at = bytes.AsSpan().IndexOf("\"u1150\""u8);
+        Assert.True(at > 0);
+        var page = at / pageSize;
+        new Random(3).NextBytes(bytes.AsSpan(page * pageSize, pageSize));
+        File.WriteAllBytes(FilePath, bytes);
+
+        using var reopened = Open();
+        Assert.NotNull(reopened.DamagedCopy);
+        var kept = new SqliteAccountStore(reopened).Read(a => a.Select(x => x.Id).ToHashSet());
+        // A page of 300-byte rows holds a dozen of them at most; the rows before and after it are all kept.
+        var lost = Enumerable.Range(1001, Count).Where(id => !kept.Contains(id)).ToList();
+        Assert.Contains(1150, lost);
+        Assert.True(lost.Count <= pageSize / 300, "lost " + string.Join(", ", lost));
+        Assert.Equal(lost.Count, lost.Max() - lost.Min() + 1);
+        Assert.Contains(1001, kept);
+        Assert.Contains(1000 + Count, kept);
+    }
+
+    [Fact]
+    public void AnEmptyFileIsMadeANewDatabaseWithALogLine()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(FilePath, []);
+        using (var database = Open())
+        {
+            AddAccounts(new SqliteAccountStore(database), 1);
+            Assert.Equal(FilePath, database.FilePath);
+        }
+        Assert.Contains(_logs.Warnings, w => w.Contains(FilePath, StringComparison.Ordinal) && w.Contains("0 bytes", StringComparison.Ordinal));
+        // A new file is no news.
+        _logs.Lines.Clear();
+        File.Delete(FilePath);
+        using (Open()) { }
+        Assert.Empty(_logs.Warnings);
+    }
+
     [Fact]
     public void AFileOfANewerVersionIsLeftAsItIsAndTheRunKeepsItsStateInMemory()
     {
