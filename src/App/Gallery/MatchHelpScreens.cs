@@ -70,7 +70,8 @@ internal static class MatchHelpScreens
         view.diffsText!.Text = "5";
         view.imagesAmountText!.Text = "2";
         view.Tabs?.SetActive(false);
-        string[] names = ["Player1", "Yuki"];
+        // A new player's default name is as long as names get before the player picks one.
+        string[] names = ["Player8263540", "Yuki"];
         int[][] numbers = [[3, 2, 1, 1, 60], [2, 1, 0, 0, 35]];
         for (var i = 0; i < names.Length; i++)
         {

@@ -126,6 +126,9 @@ public static class GameWindowTemplates
         item.playerBackground.Add(UiFactory.Rounded(node, Palette.PanelInner, Metrics.SmallRadius));
         item.avatar = UiFactory.Avatar(node, index, 96, new Vector2(-380, 0));
         item.nameText = UiFactory.Text(node, "Name", "", TextStyles.Body, Palette.Text, new Vector2(240, 50), new Vector2(-190, 20));
+        // A long name would wrap onto the stars below it: one line, cut with an ellipsis.
+        item.nameText.Wrap = false;
+        item.nameText.Overflow = Engine.UI.Text.TextOverflow.Ellipsis;
         for (var j = 0; j < 3; j++)
         {
             var star = UiFactory.Icon(node, IconKind.Star, 34, new Vector2(-260 + j * 40, -30));
