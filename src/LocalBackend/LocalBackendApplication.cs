@@ -111,7 +111,7 @@ public sealed class LocalBackendApplication : IAsyncDisposable
             PortalTokens = tokens,
             Game = game,
             Fallback = new UnknownMessageHandler(options.LoggerFactory.CreateLogger<UnknownMessageHandler>()),
-            Boards = new Boards.BoardsOptions { Database = database },
+            Boards = new Boards.CompetitionBoards(new Boards.BoardsOptions { Database = database }),
             Seed = new LocalUserStateSeed { LogicTable = logic, Badges = Rewards.RewardsMessageHandler.CollectionBadges() },
             Economy = true,
             Logic = logic,

@@ -24,7 +24,7 @@ public sealed class LocalBackendMessagesOptions
     public ILocalBackendMessageHandler? Fallback { get; init; }
 
     /// <summary>The competitions' boards; none serves no competitions.</summary>
-    public BoardsOptions? Boards { get; init; }
+    public CompetitionBoards? Boards { get; init; }
 
     public LocalUserStateSeed? Seed { get; init; }
 
@@ -63,7 +63,7 @@ public sealed class LocalBackendMessages
         Game = options.Game;
         Time = options.Time;
         ILocalBackendMessageHandler below = new GameApiMessageHandler(options.Fallback, options.Game);
-        if (options.Boards != null) below = Boards = new BoardsMessageHandler(below, new CompetitionBoards(options.Boards, options.Time), options.Game);
+        if (options.Boards != null) below = Boards = new BoardsMessageHandler(below, options.Boards, options.Game);
         State = new UserStateMessageHandler(below, options.Seed, options.Time, Store);
         if (Boards != null) Boards.UserState = State;
         if (options.Game != null) options.Game.Accounts = new UserStatePlayerAccounts(State, Store);
@@ -79,7 +79,7 @@ public sealed class LocalBackendMessages
 
     public GameServer? Game { get; }
 
-    /// <summary>The clock the handlers run on; none is the system's.</summary>
+    /// <summary>The clock the handlers run on; none is the system's (the boards and the game server keep their own).</summary>
     public TimeProvider? Time { get; }
 
     public BoardsMessageHandler? Boards { get; }
