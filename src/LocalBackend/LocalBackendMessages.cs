@@ -52,8 +52,8 @@ public sealed class LocalBackendMessagesOptions
 
 /// <summary>
 /// The local backend's message chain, composed once in its fixed order: login, housing, rewards,
-/// economy, user state, boards, game API, fallback. The two handlers that need one built after them
-/// (the boards and the game server need the user state) are given it here.
+/// economy, user state, boards, game API, fallback. The boards and the game server sit below the user
+/// state yet read it; they are handed it here, once it exists.
 /// </summary>
 public sealed class LocalBackendMessages
 {
