@@ -100,9 +100,7 @@ internal sealed class RoadHarness : IAsyncDisposable
             await StartGameBackend(content);
             return;
         }
-        ILocalBackendMessageHandler inner = new UserStateMessageHandler(new GameApiMessageHandler());
-        if (_wrap != null) inner = _wrap(inner);
-        var login = new LoginMessageHandler(inner: inner);
+        var login = new LocalBackendMessages(new LocalBackendMessagesOptions { Wrap = Wrap }).Login;
         var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = _udpPort, HttpPort = _httpPort, ContentFolder = content })
             .Add(new KcpUdpEndpoint(handler: login))
             .Add(ConfigStringsFeatureFor(_config))
@@ -118,12 +116,16 @@ internal sealed class RoadHarness : IAsyncDisposable
         var store = new MemoryAccountStore();
         var pictures = new PicturePairStore(Path.Combine(s_content, "pictures"));
         Game ??= new GameServer(new GameServerOptions { Levels = GameLevelTables.Load(content), Pictures = pictures });
-        var state = new UserStateMessageHandler(new GameApiMessageHandler(game: Game), accountStore: store);
-        Game.Accounts = new UserStatePlayerAccounts(state, store);
-        Economy = new EconomyMessageHandler(state, store);
-        ILocalBackendMessageHandler inner = Economy;
-        if (_wrap != null) inner = _wrap(inner);
-        var login = new LoginMessageHandler(store, inner: inner, options: new LoginHandlerOptions { LoginListener = Game, DevelopmentClientKey = DevelopmentKey, ServeDebugActions = true });
+        var messages = new LocalBackendMessages(new LocalBackendMessagesOptions
+        {
+            Store = store,
+            Game = Game,
+            Economy = true,
+            Wrap = Wrap,
+            Login = new LoginHandlerOptions { LoginListener = Game, DevelopmentClientKey = DevelopmentKey, ServeDebugActions = true },
+        });
+        Economy = messages.Economy;
+        var login = messages.Login;
         // Ready before the start (the build's shipped set, checked), so a lobby's readiness wait does not pay for it.
         var bundles = new ContentBundleStore(Path.Combine(s_content, "bundles"), shippedFolder: ContentBundleStore.ShippedFolder);
         await bundles.EnsureAsync();
@@ -147,6 +149,9 @@ internal sealed class RoadHarness : IAsyncDisposable
         await server.StartAsync();
         _server = server;
     }
+
+    /// <summary>The test's own handler around the backend's, if it has one.</summary>
+    private Func<LocalBackendMessages, ILocalBackendMessageHandler, ILocalBackendMessageHandler>? Wrap => _wrap == null ? null : (_, inner) => _wrap(inner);
 
     private static ConfigStringsFeature ConfigStringsFeatureFor(Action<ConfigStringsFeature>? config)
     {

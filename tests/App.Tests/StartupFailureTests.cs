@@ -48,7 +48,7 @@ public sealed class StartupFailureTests
     {
         var root = Path.Combine(Path.GetTempPath(), "wr-startup-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(AppContext.BaseDirectory, "Data");
-        var login = new LoginMessageHandler(inner: new RefusingLogic(new UserStateMessageHandler(new GameApiMessageHandler())));
+        var login = new LocalBackendMessages(new LocalBackendMessagesOptions { Wrap = (_, inner) => new RefusingLogic(inner) }).Login;
         await using var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = 0, HttpPort = 0, ContentFolder = content })
             .Add(new KcpUdpEndpoint(handler: login)).Add(new ConfigStringsFeature()).Add(new TablesContentFeature()).Add(new PortalHandshakeFeature(login.PortalTokens));
         await server.StartAsync();

@@ -43,8 +43,8 @@ public sealed class StartupRoadTests
     {
         var root = Path.Combine(Path.GetTempPath(), "wr-road-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(AppContext.BaseDirectory, "Data");
-        var recording = new Recording(new UserStateMessageHandler(new GameApiMessageHandler()));
-        var login = new LoginMessageHandler(inner: recording);
+        Recording recording = null!;
+        var login = new LocalBackendMessages(new LocalBackendMessagesOptions { Wrap = (_, inner) => recording = new Recording(inner) }).Login;
         await using var server = new LocalBackendServer(new LocalBackendOptions { UdpPort = 0, HttpPort = 0, ContentFolder = content })
             .Add(new KcpUdpEndpoint(handler: login)).Add(new ConfigStringsFeature()).Add(new TablesContentFeature()).Add(new PortalHandshakeFeature(login.PortalTokens));
         await server.StartAsync();

@@ -32,8 +32,9 @@ public sealed class UserAttrLoopbackTests : IAsyncLifetime
         {
             Attributes = new(StringComparer.Ordinal) { ["coins"] = 120, ["avatarID"] = 2, ["houseObjectsOwned"] = new List<object?> { 7 }, ["botPressureK"] = 0.5 },
         };
-        _state = new UserStateMessageHandler(new GameApiMessageHandler(), seed, accountStore: _store);
-        var login = new LoginMessageHandler(_store, inner: _state);
+        var messages = new LocalBackendMessages(new LocalBackendMessagesOptions { Store = _store, Seed = seed });
+        _state = messages.State;
+        var login = messages.Login;
         login.CreateAccount("attr-test", "secret");
         _server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(new KcpUdpEndpoint(handler: login));
         await _server.StartAsync();

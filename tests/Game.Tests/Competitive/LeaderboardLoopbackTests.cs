@@ -27,12 +27,11 @@ public sealed class LeaderboardLoopbackTests
         var root = Path.Combine(Path.GetTempPath(), "wisp-boards-" + Guid.NewGuid().ToString("N"));
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
         using var game = new GameServer(new GameServerOptions { Seed = 5 }, timeProvider: time);
-        var boards = new BoardsMessageHandler(new GameApiMessageHandler(game: game), new CompetitionBoards(new BoardsOptions(), time), game);
         var store = new MemoryAccountStore();
-        var state = new UserStateMessageHandler(boards, accountStore: store);
-        boards.UserState = state;
-        game.Accounts = new UserStatePlayerAccounts(state, store);
-        var login = new LoginMessageHandler(store, inner: state);
+        var messages = new LocalBackendMessages(new LocalBackendMessagesOptions { Store = store, Game = game, Boards = new CompetitionBoards(new BoardsOptions(), time) });
+        var boards = messages.Boards!;
+        var state = messages.State;
+        var login = messages.Login;
         var account = login.CreateAccount("weekly", "secret", "Weekly Winner");
         await using var server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(new KcpUdpEndpoint(handler: login));
         await server.StartAsync();

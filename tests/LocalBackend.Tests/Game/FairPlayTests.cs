@@ -161,7 +161,7 @@ public sealed class FairPlayTests
         var game = await LoopbackGame.StartAsync(new GameServerOptions
         {
             Seed = 11, Levels = GameLevelTables.Load(Path.Combine(AppContext.BaseDirectory, "GameTables")),
-        }, chain: g => new EconomyMessageHandler(g.State, g.Store, timeProvider: g.Time));
+        }, chain: (g, parts) => new EconomyMessageHandler(parts.State, parts.Store, timeProvider: g.Time));
         await using var _ = game;
         var player = game.Join("loser");
         string Queue(int level) => player.Await<string>(set => player.Api.Matchmaking.Add("game", level, "", false, 1, e => set(e)));

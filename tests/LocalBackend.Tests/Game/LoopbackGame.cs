@@ -33,20 +33,22 @@ internal sealed class LoopbackGame : IAsyncDisposable
     private readonly List<Player> _players = new();
 
     private LoopbackGame(GameServerOptions options, LocalBackend.Boards.BoardsOptions? boards = null, LocalUserStateSeed? seed = null,
-        MemoryAccountStore? store = null, Func<LoopbackGame, ILocalBackendMessageHandler>? chain = null)
+        MemoryAccountStore? store = null, Func<LoopbackGame, LocalBackendMessages, ILocalBackendMessageHandler>? chain = null)
     {
         Store = store ?? new MemoryAccountStore();
         Game = new GameServer(options, timeProvider: Time);
-        ILocalBackendMessageHandler api = new GameApiMessageHandler(game: Game);
-        if (boards != null)
+        var messages = new LocalBackendMessages(new LocalBackendMessagesOptions
         {
-            Boards = new LocalBackend.Boards.BoardsMessageHandler(api, new LocalBackend.Boards.CompetitionBoards(boards, Time), Game);
-            api = Boards;
-        }
-        State = new UserStateMessageHandler(api, seed, accountStore: Store);
-        if (Boards != null) Boards.UserState = State;
-        Game.Accounts = new UserStatePlayerAccounts(State, Store);
-        Login = new LoginMessageHandler(Store, inner: chain?.Invoke(this) ?? State, options: new LoginHandlerOptions { LoginListener = Game });
+            Store = Store,
+            Game = Game,
+            Boards = boards != null ? new LocalBackend.Boards.CompetitionBoards(boards, Time) : null,
+            Seed = seed,
+            Wrap = chain == null ? null : (parts, _) => chain(this, parts),
+            Login = new LoginHandlerOptions { LoginListener = Game },
+        });
+        Boards = messages.Boards;
+        State = messages.State;
+        Login = messages.Login;
         Server = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(Login);
         Host = new EngineHost(new EngineHostOptions { Headless = false, Folders = AppFolders.UnderRoot(_root) });
     }
@@ -63,7 +65,7 @@ internal sealed class LoopbackGame : IAsyncDisposable
     public LocalBackend.Boards.BoardsMessageHandler? Boards { get; }
 
     public static async Task<LoopbackGame> StartAsync(GameServerOptions? options = null, LocalBackend.Boards.BoardsOptions? boards = null,
-        LocalUserStateSeed? seed = null, MemoryAccountStore? store = null, Func<LoopbackGame, ILocalBackendMessageHandler>? chain = null)
+        LocalUserStateSeed? seed = null, MemoryAccountStore? store = null, Func<LoopbackGame, LocalBackendMessages, ILocalBackendMessageHandler>? chain = null)
     {
         var game = new LoopbackGame(options ?? new GameServerOptions { Seed = 11, Levels = GameLevelTables.Load(TablesFolder) }, boards, seed, store, chain);
         Assert.True(game.Game.Levels.ClassicCount >= 270, "the package's level tables were not found");

@@ -29,9 +29,11 @@ internal sealed class PeerBackend : IAsyncDisposable
 
     public static async Task<PeerBackend> StartAsync(bool servesDevelopment = false, string? configFile = null, bool withUdp = false)
     {
-        var login = new LoginMessageHandler(
-            inner: new UserStateMessageHandler(new GameApiMessageHandler(new UnknownMessageHandler())),
-            options: new LoginHandlerOptions { ClientKey = LiveKey, DevelopmentClientKey = servesDevelopment ? DevKey : null });
+        var login = new LocalBackendMessages(new LocalBackendMessagesOptions
+        {
+            Fallback = new UnknownMessageHandler(),
+            Login = new LoginHandlerOptions { ClientKey = LiveKey, DevelopmentClientKey = servesDevelopment ? DevKey : null },
+        }).Login;
         var pushes = new ScriptedPushHandler(login, Array.Empty<ScriptedPush>());
         var envelope = new EnvelopeMessageHandler(pushes);
         var http = new HttpRequestEndpoint(null, envelope);

@@ -30,7 +30,7 @@ public sealed class RewardsLoopbackTests
         var quests = RewardsMessageHandler.LoadDailyQuests(Tables);
         Assert.Equal(30, quests.Count);
         return LoopbackGame.StartAsync(seed: new LocalUserStateSeed { LogicTable = logic, Badges = RewardsMessageHandler.CollectionBadges() }, store: store,
-            chain: g => new RewardsMessageHandler(g.State, g.State, g.Store, g.Game, logic, quests, g.Time));
+            chain: (g, parts) => new RewardsMessageHandler(parts.State, parts.State, parts.Store, g.Game, logic, quests, g.Time));
     }
 
     private static string Account(LoopbackGame.Player p) => p.Id.ToString(CultureInfo.InvariantCulture);
@@ -271,7 +271,7 @@ public sealed class RewardsLoopbackTests
         var quests = RewardsMessageHandler.LoadDailyQuests(Tables);
         RewardsMessageHandler? rewards = null;
         await using var game = await LoopbackGame.StartAsync(seed: new LocalUserStateSeed { LogicTable = logic, Badges = RewardsMessageHandler.CollectionBadges() },
-            chain: g => rewards = new RewardsMessageHandler(g.State, g.State, g.Store, g.Game, logic, quests, g.Time));
+            chain: (g, parts) => rewards = new RewardsMessageHandler(parts.State, parts.State, parts.Store, g.Game, logic, quests, g.Time));
         var player = game.Join("together");
         Assert.Equal("ok", player.Await<string>(set => player.Api.Logic.Get(false, (e, _) => set(e))));
         foreach (var name in new[] { "TaskItemIcon1", "TaskItemIcon2", "TaskItemIcon3" })

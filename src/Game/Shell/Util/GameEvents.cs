@@ -142,9 +142,10 @@ public readonly record struct LogSentEvent(bool Sent) : IEvent;
 /// <summary>A downloadable asset failed; the bundles switch to their fallback path.</summary>
 public readonly record struct OnAddressableLoadFailed : IEvent;
 
+/// <summary>The result: all user attributes arrived ("attr.getAll" answered), sent by the player data service; <see cref="GetAllAttrsEvent"/> is the request.</summary>
 public readonly record struct GetAllAttributesEvent : IEvent;
 
-/// <summary>Asks the player data service to request all user attributes again.</summary>
+/// <summary>The request: asks the player data service for all user attributes again; <see cref="GetAllAttributesEvent"/> tells when they arrived.</summary>
 public readonly record struct GetAllAttrsEvent : IEvent;
 
 public readonly record struct GetLogicEvent : IEvent;
@@ -174,9 +175,10 @@ public readonly record struct GamePayNoTimeoutEvent : IEvent;
 
 public readonly record struct GamePayMissEvent : IEvent;
 
+/// <summary>The request: the winner chest's replay button asks the player data service to pay for a replay; <see cref="EventWinnerChestReplay"/> is the result.</summary>
 public readonly record struct WinnerChestReplayEvent : IEvent;
 
-/// <summary>The winner-chest replay was paid.</summary>
+/// <summary>The result: the backend accepted the coins for a winner-chest replay; <see cref="WinnerChestReplayEvent"/> is the request.</summary>
 public readonly record struct EventWinnerChestReplay : IEvent;
 
 public readonly record struct ClassicGameWonEvent : IEvent;

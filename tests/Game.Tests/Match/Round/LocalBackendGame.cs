@@ -58,10 +58,16 @@ internal sealed class LocalBackendGame : IDisposable
         if (analytics) Collector = new AnalyticsCollectorFeature(Path.Combine(Path.GetTempPath(), "wr-game-analytics-" + Guid.NewGuid().ToString("N")));
         Pictures = new PicturePairContentFeature(store);
         Server = new GameServer(new GameServerOptions { Seed = 5, Levels = levels, Pictures = Pictures.Store }, timeProvider: Time);
-        State = new UserStateMessageHandler(new GameApiMessageHandler(game: Server), accountStore: Store);
-        Server.Accounts = new UserStatePlayerAccounts(State, Store);
+        var messages = new LocalBackendMessages(new LocalBackendMessagesOptions
+        {
+            Store = Store,
+            Game = Server,
+            Wrap = (_, inner) => new Recording(inner, Handled),
+            Login = new LoginHandlerOptions { LoginListener = Server },
+        });
+        State = messages.State;
         Server.PlayerFinished += finish => Finishes.Enqueue(finish);
-        Login = new LoginMessageHandler(Store, inner: new Recording(State, Handled), options: new LoginHandlerOptions { LoginListener = Server });
+        Login = messages.Login;
         Web = new LocalBackendServer(LocalBackendOptions.ForTests()).AddTransportEndpoints(Login).Add(Pictures);
         if (Collector is not null) Web.Add(Collector);
         // The real picture loader downloads the pairs from the backend's content endpoint into the host's cache.

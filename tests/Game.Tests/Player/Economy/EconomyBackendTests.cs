@@ -61,9 +61,10 @@ public sealed class EconomyBackendTests : IAsyncLifetime
             LogicTable = PackageLogic.Items,
             Attributes = new(StringComparer.Ordinal) { ["coins"] = coins },
         };
-        var state = _state = new UserStateMessageHandler(new GameApiMessageHandler(), seed, _clock, _store);
-        _economy = new EconomyMessageHandler(state, _store, PackageLogic.Items, _clock);
-        var login = new LoginMessageHandler(_store, inner: _economy);
+        var messages = new LocalBackendMessages(new LocalBackendMessagesOptions { Store = _store, Seed = seed, Economy = true, Logic = PackageLogic.Items, Time = _clock });
+        _state = messages.State;
+        _economy = messages.Economy!;
+        var login = messages.Login;
         if (_store.Read(accounts => accounts.Count) == 0)
             login.CreateAccount(Login, Password);
         _server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(new KcpUdpEndpoint(handler: login));

@@ -1,0 +1,97 @@
+using Backend.Data;
+using LocalBackend.Accounts;
+using LocalBackend.Boards;
+using LocalBackend.Game;
+using LocalBackend.Housing;
+using LocalBackend.Messaging;
+using LocalBackend.Rewards;
+using Microsoft.Extensions.Logging;
+
+namespace LocalBackend;
+
+/// <summary>What the message chain is made of: a part left unset is left out of it.</summary>
+public sealed class LocalBackendMessagesOptions
+{
+    /// <summary>The accounts; a new in-memory store when none.</summary>
+    public IAccountStore? Store { get; init; }
+
+    public PortalTokens? PortalTokens { get; init; }
+
+    /// <summary>The game server the game API hands matchmaking and rooms to; none makes a default one on first use.</summary>
+    public GameServer? Game { get; init; }
+
+    /// <summary>Answers what the game API does not; none echoes it.</summary>
+    public ILocalBackendMessageHandler? Fallback { get; init; }
+
+    /// <summary>The competitions' boards; none serves no competitions.</summary>
+    public CompetitionBoards? Boards { get; init; }
+
+    public LocalUserStateSeed? Seed { get; init; }
+
+    /// <summary>Serves the coins, lose time-outs and paid help.</summary>
+    public bool Economy { get; init; }
+
+    /// <summary>The Logic table the economy and the rewards move the players' trees through.</summary>
+    public IReadOnlyList<TavrixTableLogicItem>? Logic { get; init; }
+
+    /// <summary>The coins of each day of the task cycle; none serves no rewards.</summary>
+    public IReadOnlyDictionary<int, (int Reward, int Reward2)>? DailyQuests { get; init; }
+
+    /// <summary>The houses; none serves no housing.</summary>
+    public HouseCatalog? Houses { get; init; }
+
+    public LoginHandlerOptions? Login { get; init; }
+
+    public ILogger? LoginLogger { get; init; }
+
+    /// <summary>Wraps the handlers under the login (given the parts built so far and the top one); a test's own handler goes here.</summary>
+    public Func<LocalBackendMessages, ILocalBackendMessageHandler, ILocalBackendMessageHandler>? Wrap { get; init; }
+
+    public TimeProvider? Time { get; init; }
+}
+
+/// <summary>
+/// The local backend's message chain, composed once in its fixed order: login, housing, rewards,
+/// economy, user state, boards, game API, fallback. The boards and the game server sit below the user
+/// state yet read it; they are handed it here, once it exists.
+/// </summary>
+public sealed class LocalBackendMessages
+{
+    public LocalBackendMessages(LocalBackendMessagesOptions options)
+    {
+        Store = options.Store ?? new MemoryAccountStore();
+        Game = options.Game;
+        Time = options.Time;
+        ILocalBackendMessageHandler below = new GameApiMessageHandler(options.Fallback, options.Game);
+        if (options.Boards != null) below = Boards = new BoardsMessageHandler(below, options.Boards, options.Game);
+        State = new UserStateMessageHandler(below, options.Seed, options.Time, Store);
+        if (Boards != null) Boards.UserState = State;
+        if (options.Game != null) options.Game.Accounts = new UserStatePlayerAccounts(State, Store);
+        ILocalBackendMessageHandler top = State;
+        if (options.Economy) top = Economy = new EconomyMessageHandler(State, Store, options.Logic, options.Time);
+        if (options.DailyQuests != null) top = Rewards = new RewardsMessageHandler(top, State, Store, options.Game, options.Logic, options.DailyQuests, options.Time);
+        if (options.Houses != null) top = Housing = new HousingMessageHandler(top, State, Store, options.Houses, options.Game, options.Time);
+        if (options.Wrap != null) top = options.Wrap(this, top);
+        Login = new LoginMessageHandler(Store, options.PortalTokens, top, options.Login, options.LoginLogger);
+    }
+
+    public IAccountStore Store { get; }
+
+    public GameServer? Game { get; }
+
+    /// <summary>The clock the handlers run on; none is the system's (the boards and the game server keep their own).</summary>
+    public TimeProvider? Time { get; }
+
+    public BoardsMessageHandler? Boards { get; }
+
+    public UserStateMessageHandler State { get; }
+
+    public EconomyMessageHandler? Economy { get; }
+
+    public RewardsMessageHandler? Rewards { get; }
+
+    public HousingMessageHandler? Housing { get; }
+
+    /// <summary>The chain's entry: every transport's messages go here (through an envelope handler where acknowledgements are kept).</summary>
+    public LoginMessageHandler Login { get; }
+}
