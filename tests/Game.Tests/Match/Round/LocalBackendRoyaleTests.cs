@@ -37,6 +37,10 @@ public class LocalBackendRoyaleTests
             }
 
             rig.Click(rig.ScreenOf(rig.CentreOf(rig.View.MarkPrefabs.IndexOf(open)), 1));
+            // The tap is sent and answered before the server's clock moves on: on a busy machine the bots
+            // would otherwise play on while it is still on its way.
+            rig.Match.Host.Host.RunFrames(3);
+            game.Settle();
             game.Advance(pause!.Value);
         }
 
