@@ -74,7 +74,7 @@ public class LeaderboardBenchmarks
         var ui = UiSystem.Of(_host);
         ui.ScreenSize = new Vector2(1080, 1920);
         var canvas = ui.CreateCanvas("Lobby", 0, new Vector2(1080, 1920), 0.5f);
-        _panel = CompetitiveViews.WeeklyPanel(canvas.Owner, Vector2.Zero);
+        _panel = WeeklyTournamentView.Build(canvas.Owner, Vector2.Zero);
         var random = new Random(3);
         _shuffled = Enumerable.Range(1, Rows).Select(place =>
         {

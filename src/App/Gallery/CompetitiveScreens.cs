@@ -126,32 +126,32 @@ internal static class CompetitiveScreens
             {
                 case "weekly":
                     {
-                        var view = CompetitiveViews.WeeklyPanel(lobby.Owner, new Vector2(0, -120));
+                        var view = WeeklyTournamentView.Build(lobby.Owner, new Vector2(0, -120));
                         panel.Construct(view);
                         EventDispatcher.Dispatch(new LeaderboardInitedEvent(false, null));
                         foreach (var (avatar, i) in view.topUsersAvatars.Select((a, i) => (a, i))) boards.LoadLeaderboardAvatar(null, avatar, null, 2 + i * 4);
                         break;
                     }
                 case "tournament-prize":
-                    Open(new TournamentPrizePopup(boards), CompetitiveViews.TournamentPrize(top));
+                    Open(new TournamentPrizePopup(boards), TournamentPrizePopupView.Build(top));
                     break;
                 case "last-tournament":
-                    Open(new LastTournamentPopup(boards, backend, scenes, popups), CompetitiveViews.LastTournament(top));
+                    Open(new LastTournamentPopup(boards, backend, scenes, popups), LastTournamentPopupView.Build(top));
                     break;
                 case "hall-of-fame":
-                    Open(new HallOfFameLeaderboardPopup(boards), CompetitiveViews.HallOfFameBoard(top));
+                    Open(new HallOfFameLeaderboardPopup(boards), HallOfFameLeaderboardPopupView.Build(top));
                     break;
                 case "champion":
                     {
-                        var widget = CompetitiveViews.ChampionWidget(lobby.Owner, new Vector2(-380, 700));
+                        var widget = ChampionTournamentView.Build(lobby.Owner, new Vector2(-380, 700));
                         var service = new ChampionTournamentViewService(champion, player, popups, backend, scenes);
                         disposables.Add(service);
                         service.Construct(widget);
-                        Open(new ChampionTournamentLeaderboardPopup(champion, service, popups, scenes), CompetitiveViews.ChampionLeaderboard(top));
+                        Open(new ChampionTournamentLeaderboardPopup(champion, service, popups, scenes), ChampionTournamentLeaderboardPopupView.Build(top));
                         break;
                     }
                 case "champion-prize":
-                    Open(new ChampionTournamentPrizePopup(player, backend), CompetitiveViews.ChampionPrize(top));
+                    Open(new ChampionTournamentPrizePopup(player, backend), ChampionTournamentPrizePopupView.Build(top));
                     break;
                 case "royale":
                     {
@@ -168,7 +168,7 @@ internal static class CompetitiveScreens
                         disposables.Add(curtains);
                         var service = new BattleRoyaleViewService(boards, popups, player, new GameStateService(), progress, scenes, curtainsService: curtains)
                         {
-                            ScreenFactory = CompetitiveViews.RoyaleScreen,
+                            ScreenFactory = BattleRoyaleViewManager.Build,
                         };
                         disposables.Add(service);
                         disposables.Add(progress);
@@ -180,7 +180,7 @@ internal static class CompetitiveScreens
                     TeamBoard(top);
                     break;
                 case "royale-prize":
-                    Open(new BattleRoyalePrizePopup(player, backend, new BattleRoyaleProgress(new GameStateService()), scenes), CompetitiveViews.RoyalePrize(top), "place2");
+                    Open(new BattleRoyalePrizePopup(player, backend, new BattleRoyaleProgress(new GameStateService()), scenes), BattleRoyalePrizePopupView.Build(top), "place2");
                     break;
             }
         });
@@ -203,7 +203,7 @@ internal static class CompetitiveScreens
     /// <summary>The board between rounds of an eight-team match: the player's team and three others in play, the rest out.</summary>
     private static void TeamBoard(Engine.Scenes.SceneObject top)
     {
-        var view = CompetitiveViews.TeamBoard(top);
+        var view = BattleRoyaleMMPopupView.Build(top);
         var popup = view.Owner.GetComponent<Popup>()!;
         popup.DestroyOnHide = false;
         var sprites = StyleSprites.Of(view.Host);

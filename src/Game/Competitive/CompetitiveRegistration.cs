@@ -17,42 +17,34 @@ public static class CompetitiveRegistration
         builder.RegisterSingleton<BattleRoyaleProgress>();
     }
 
-    /// <summary>Every popup of the competitive modes as transient, with its code-built view.</summary>
+    /// <summary>
+    /// Every popup of the competitive modes as transient, each with its view. A view type builds its own tree with
+    /// its static <c>Build(parent)</c>: its layout on the 1080×1920 reference canvas, hidden until shown.
+    /// </summary>
     /// <param name="popupCanvas">Gives the popup canvas at the moment a view is built.</param>
     public static void RegisterPopups(IBaseDIService builder, Func<SceneObject> popupCanvas)
     {
-        builder.RegisterTransient<TournamentPrizePopup>();
-        builder.RegisterTransient<LastTournamentPopup>();
-        builder.RegisterTransient<TournamentRulesPopup>();
-        builder.RegisterTransient<HallOfFameLeaderboardPopup>();
-        builder.RegisterTransient<HallOfFamePopup>();
-        builder.RegisterTransient<ChampionTournamentLeaderboardPopup>();
-        builder.RegisterTransient<ChampionTournamentWaitPopup>();
-        builder.RegisterTransient<ChampionTournamentPrizePopup>();
-        builder.RegisterTransient<ChampionTournamentUnlockPopup>();
-        builder.RegisterTransient<ChampionTournamentLeafPopup>();
-        builder.RegisterTransient<ChampionTournamentLockedPopup>();
-        builder.RegisterTransient<BattleRoyaleMMPopup>();
-        builder.RegisterTransient<BattleRoyalePrizePopup>();
-        builder.RegisterTransient<BattleRoyalePrizePreviewPopup>();
-        builder.RegisterTransient<BattleRoyaleRulesPopup>();
-        builder.RegisterTransient<UnlockBattleRoyalePopup>();
+        void Popup<TPopup, TView>(Func<SceneObject, TView> build) where TPopup : class where TView : class
+        {
+            builder.RegisterTransient<TPopup>();
+            builder.RegisterTransient(() => build(popupCanvas()));
+        }
 
-        builder.RegisterTransient(() => CompetitiveViews.TournamentPrize(popupCanvas()));
-        builder.RegisterTransient(() => CompetitiveViews.LastTournament(popupCanvas()));
-        builder.RegisterTransient(() => CompetitiveViews.TournamentRules(popupCanvas()));
-        builder.RegisterTransient(() => CompetitiveViews.HallOfFameBoard(popupCanvas()));
-        builder.RegisterTransient(() => CompetitiveViews.HallOfFameNotice(popupCanvas()));
-        builder.RegisterTransient(() => CompetitiveViews.ChampionLeaderboard(popupCanvas()));
-        builder.RegisterTransient(() => CompetitiveViews.ChampionWait(popupCanvas()));
-        builder.RegisterTransient(() => CompetitiveViews.ChampionPrize(popupCanvas()));
-        builder.RegisterTransient(() => CompetitiveViews.ChampionUnlock(popupCanvas()));
-        builder.RegisterTransient(() => CompetitiveViews.ChampionLeaf(popupCanvas()));
-        builder.RegisterTransient(() => CompetitiveViews.ChampionLocked(popupCanvas()));
-        builder.RegisterTransient(() => CompetitiveViews.TeamBoard(popupCanvas()));
-        builder.RegisterTransient(() => CompetitiveViews.RoyalePrize(popupCanvas()));
-        builder.RegisterTransient(() => CompetitiveViews.RoyalePrizePreview(popupCanvas()));
-        builder.RegisterTransient(() => CompetitiveViews.RoyaleRules(popupCanvas()));
-        builder.RegisterTransient(() => CompetitiveViews.UnlockRoyale(popupCanvas()));
+        Popup<TournamentPrizePopup, TournamentPrizePopupView>(TournamentPrizePopupView.Build);
+        Popup<LastTournamentPopup, LastTournamentPopupView>(LastTournamentPopupView.Build);
+        Popup<TournamentRulesPopup, TournamentRulesPopupView>(TournamentRulesPopupView.Build);
+        Popup<HallOfFameLeaderboardPopup, HallOfFameLeaderboardPopupView>(HallOfFameLeaderboardPopupView.Build);
+        Popup<HallOfFamePopup, HallOfFamePopupView>(HallOfFamePopupView.Build);
+        Popup<ChampionTournamentLeaderboardPopup, ChampionTournamentLeaderboardPopupView>(ChampionTournamentLeaderboardPopupView.Build);
+        Popup<ChampionTournamentWaitPopup, ChampionTournamentWaitPopupView>(ChampionTournamentWaitPopupView.Build);
+        Popup<ChampionTournamentPrizePopup, ChampionTournamentPrizePopupView>(ChampionTournamentPrizePopupView.Build);
+        Popup<ChampionTournamentUnlockPopup, ChampionTournamentUnlockPopupView>(ChampionTournamentUnlockPopupView.Build);
+        Popup<ChampionTournamentLeafPopup, ChampionTournamentLeafPopupView>(ChampionTournamentLeafPopupView.Build);
+        Popup<ChampionTournamentLockedPopup, ChampionTournamentLockedPopupView>(ChampionTournamentLockedPopupView.Build);
+        Popup<BattleRoyaleMMPopup, BattleRoyaleMMPopupView>(BattleRoyaleMMPopupView.Build);
+        Popup<BattleRoyalePrizePopup, BattleRoyalePrizePopupView>(BattleRoyalePrizePopupView.Build);
+        Popup<BattleRoyalePrizePreviewPopup, BattleRoyalePrizePreviewPopupView>(BattleRoyalePrizePreviewPopupView.Build);
+        Popup<BattleRoyaleRulesPopup, BattleRoyaleRulesPopupView>(BattleRoyaleRulesPopupView.Build);
+        Popup<UnlockBattleRoyalePopup, UnlockBattleRoyalePopupView>(UnlockBattleRoyalePopupView.Build);
     }
 }

@@ -22,3 +22,25 @@ public abstract class PanelPopup : BasePopup
         base.Hide();
     }
 }
+
+/// <summary>
+/// A competitive window of one view type. Once the view is taken (a popup killed on arrival never touches the
+/// view it was handed), the view's close buttons hide the window and <see cref="Open"/> fills the rest.
+/// </summary>
+public abstract class PanelPopup<TView> : PanelPopup where TView : PopupView
+{
+    public sealed override Type ViewType => typeof(TView);
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is not TView own || PopupView != view) return;
+        (own as PanelPopupView)?.BindClose(Hide);
+        Open(own, args);
+    }
+
+    /// <summary>Fills and binds the shown view.</summary>
+    protected virtual void Open(TView view, object[]? args)
+    {
+    }
+}

@@ -163,7 +163,7 @@ public class LobbyView : Component
     /// </summary>
     private static void BuildWidgets(LobbyView view, SceneObject screen)
     {
-        var champion = Game.Competitive.CompetitiveViews.ChampionWidget(screen, new Vector2(420, 420));
+        var champion = Game.Competitive.ChampionTournamentView.Build(screen, new Vector2(420, 420));
         champion.ChampionTournament = champion.Owner;
         // The champion check shows it once the tournament is open for this player.
         champion.Owner.SetActive(false);
@@ -176,7 +176,7 @@ public class LobbyView : Component
         UiFactory.Localize(UiFactory.LightText(caption.Owner, "Text", "", TextStyles.Small with { Bold = true, Size = 28 }, new Vector2(190, 48)), WeeklyKey);
         view.Chest = LobbyWidgets.Chest(screen, new Vector2(1, 0), new Vector2(-205, 420));
 
-        var weekly = Game.Competitive.CompetitiveViews.WeeklyPanel(screen, new Vector2(0, -40));
+        var weekly = Game.Competitive.WeeklyTournamentView.Build(screen, new Vector2(0, -40));
         weekly.Owner.Rect().LocalScale = new Vector2(0.9f);
         UiFactory.CloseButton(weekly.Owner).OnClick.AddListener(() => weekly.Owner.SetActive(false));
         weekly.Owner.SetActive(false);

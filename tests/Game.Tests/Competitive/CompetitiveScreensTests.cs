@@ -60,7 +60,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         WeeklyTournamentView view = null!;
         _host.OnMain(() =>
         {
-            view = CompetitiveViews.WeeklyPanel(_canvas, Vector2.Zero);
+            view = WeeklyTournamentView.Build(_canvas, Vector2.Zero);
             panel.Construct(view);
             EventDispatcher.Dispatch(new LeaderboardInitedEvent(false, null));
         });
@@ -92,7 +92,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         LeaderboardItem item = null!;
         _host.OnMain(() =>
         {
-            item = CompetitiveViews.Row<LeaderboardItem>(_canvas, "Row", new Vector2(900, 90), Vector2.Zero, withCoins: true, lbType: kind);
+            item = LeaderboardItem.Build<LeaderboardItem>(_canvas, "Row", new Vector2(900, 90), Vector2.Zero, withCoins: true, lbType: kind);
             item.SetListItemData(new List<LeaderboardObjectModel> { Model(55, place, score) }, 0);
         });
         Assert.Equal((scoreText, placeText, gift), (item.scoreText!.Text, item.placeText!.Text, item.giftGameObject!.ActiveSelf));
@@ -116,7 +116,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         LeaderboardItem item = null!;
         _host.OnMain(() =>
         {
-            item = CompetitiveViews.Row<LeaderboardItem>(_canvas, "Row", new Vector2(900, 90), Vector2.Zero, withCoins: true);
+            item = LeaderboardItem.Build<LeaderboardItem>(_canvas, "Row", new Vector2(900, 90), Vector2.Zero, withCoins: true);
             item.SetListItemData(new List<LeaderboardObjectModel> { Model(_backend.UserId, 9, 40) }, 0);
         });
         Assert.Equal(("Me", LeaderboardViewService.PLAYER_PLATE_COLOR), (item.userNameText!.Text, item.plate!.Color));
@@ -135,7 +135,7 @@ public sealed class CompetitiveScreensTests : IDisposable
             BattleRoyaleLeaderboard = new LeaderboardModel { list = [Model(9, 1, 30), Model(_backend.UserId, 2, 20)], self = Model(_backend.UserId, 2, 20) },
         };
         progress.Apply(false, state, level + 1, 4, 0, 3600);
-        var service = new BattleRoyaleViewService(boards, _popups, _player, gameState, progress, _scenes, curtainsService: curtains) { ScreenFactory = CompetitiveViews.RoyaleScreen };
+        var service = new BattleRoyaleViewService(boards, _popups, _player, gameState, progress, _scenes, curtainsService: curtains) { ScreenFactory = BattleRoyaleViewManager.Build };
         _disposables.Add(service);
         // The lobby panel's service fills every board row.
         _disposables.Add(new LeaderboardViewService(boards, _player, _backend, _scenes, _popups));
@@ -281,7 +281,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         LastTournamentPopupView view = null!;
         _host.OnMain(() =>
         {
-            view = CompetitiveViews.LastTournament(_canvas);
+            view = LastTournamentPopupView.Build(_canvas);
             logic.Init(view, view.Owner.GetComponent<Popup>()!, []);
         });
         Assert.Equal(shown, view.hallOfFameBt!.Owner.ActiveSelf);
@@ -294,7 +294,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         LastTournamentPopupView view = null!;
         _host.OnMain(() =>
         {
-            view = CompetitiveViews.LastTournament(_canvas);
+            view = LastTournamentPopupView.Build(_canvas);
             var popup = view.Owner.GetComponent<Popup>()!;
             logic.Init(view, popup, []);
             popup.Show(animated: false);
@@ -348,7 +348,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         BattleRoyalePrizePopupView view = null!;
         _host.OnMain(() =>
         {
-            view = CompetitiveViews.RoyalePrize(_canvas);
+            view = BattleRoyalePrizePopupView.Build(_canvas);
             var popup = view.Owner.GetComponent<Popup>()!;
             logic.Init(view, popup, ["crown", null!]);
             popup.Show(animated: false);
@@ -374,7 +374,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         BattleRoyalePrizePopupView view = null!;
         _host.OnMain(() =>
         {
-            view = CompetitiveViews.RoyalePrize(_canvas);
+            view = BattleRoyalePrizePopupView.Build(_canvas);
             var popup = view.Owner.GetComponent<Popup>()!;
             logic.Init(view, popup, ["place2", null!]);
             popup.Show(animated: false);
@@ -406,7 +406,7 @@ public sealed class CompetitiveScreensTests : IDisposable
             var logic = new BattleRoyalePrizePopup(_player, _backend, progress, _scenes);
             _host.OnMain(() =>
             {
-                view = CompetitiveViews.RoyalePrize(_canvas);
+                view = BattleRoyalePrizePopupView.Build(_canvas);
                 logic.Init(view, view.Owner.GetComponent<Popup>()!, [key]);
             });
             Assert.Equal(text, view.CoinsPrizeText!.Text);
@@ -447,7 +447,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         _host.OnMain(() =>
         {
             TimersController.RemoveTimer(TimerTags.CHAMPION_TOURNAMENT);
-            widget = CompetitiveViews.ChampionWidget(_canvas, Vector2.Zero);
+            widget = ChampionTournamentView.Build(_canvas, Vector2.Zero);
             service.Construct(widget);
             service.CheckChampionTournament(() => done++);
         });
@@ -476,7 +476,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         LastTournamentPopupFastList list = null!;
         _host.OnMain(() =>
         {
-            var view = CompetitiveViews.LastTournament(_canvas);
+            var view = LastTournamentPopupView.Build(_canvas);
             view.Owner.SetActive(true);
             list = view.listController!;
             list.Init(rows, 0, 0);
@@ -554,7 +554,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         _host.OnMain(() =>
         {
             _host.Host.Preferences.SetString(Prefs.LOCALE, "en");
-            view = CompetitiveViews.WeeklyPanel(lobby, Vector2.Zero);
+            view = WeeklyTournamentView.Build(lobby, Vector2.Zero);
             panel.Construct(view);
         });
         _player.UserName = "Player1";
@@ -609,7 +609,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         WeeklyTournamentView view = null!;
         _host.OnMain(() =>
         {
-            view = CompetitiveViews.WeeklyPanel(lobby, Vector2.Zero);
+            view = WeeklyTournamentView.Build(lobby, Vector2.Zero);
             panel.Construct(view);
         });
         Backend.Client.TavrixObject Week(int ownPlace)
@@ -663,7 +663,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         _host.OnMain(() =>
         {
             TimersController.RemoveTimer(TimerTags.CHAMPION_TOURNAMENT);
-            var view = CompetitiveViews.ChampionLeaderboard(_canvas);
+            var view = ChampionTournamentLeaderboardPopupView.Build(_canvas);
             var popup = view.Owner.GetComponent<Popup>()!;
             board.Init(view, popup, null);
             popup.Show(animated: false);
@@ -680,7 +680,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         _host.OnMain(() =>
         {
             TimersController.RemoveTimer(TimerTags.CHAMPION_TOURNAMENT_PRELOADER);
-            view = CompetitiveViews.ChampionPrize(_canvas);
+            view = ChampionTournamentPrizePopupView.Build(_canvas);
             var popup = view.Owner.GetComponent<Popup>()!;
             logic.Init(view, popup, null);
             popup.Show(animated: false);
@@ -709,7 +709,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         {
             for (var i = 0; i < 3; i++)
             {
-                rows[i] = CompetitiveViews.Row<ChampionLeaderboardItem>(_canvas, "Row" + i, new Vector2(900, 90), Vector2.Zero, withCoins: true);
+                rows[i] = LeaderboardItem.Build<ChampionLeaderboardItem>(_canvas, "Row" + i, new Vector2(900, 90), Vector2.Zero, withCoins: true);
                 rows[i].coinText!.Text = "-";
                 rows[i].SetListItemData(players, i);
             }
@@ -736,7 +736,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         ChampionTournamentPrizePopupView view = null!;
         _host.OnMain(() =>
         {
-            view = CompetitiveViews.ChampionPrize(_canvas);
+            view = ChampionTournamentPrizePopupView.Build(_canvas);
             var popup = view.Owner.GetComponent<Popup>()!;
             logic.Init(view, popup, null);
             popup.Show(animated: false);

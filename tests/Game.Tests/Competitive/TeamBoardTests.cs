@@ -26,7 +26,7 @@ public sealed class TeamBoardTests : IDisposable
         _rig.Host.OnMain(() =>
         {
             var canvas = UiSystem.Of(_rig.Host.Host).CreateCanvas("Popups", 10, new Vector2(1080, 1920), 0.5f).Owner;
-            view = CompetitiveViews.TeamBoard(canvas);
+            view = BattleRoyaleMMPopupView.Build(canvas);
             var popup = view.Owner.GetComponent<Popup>()!;
             board.Init(view, popup, [mode]);
             popup.Show(animated: false);

@@ -16,7 +16,7 @@ public sealed class TeamBoardWaysOutTests
         rig.Host.OnMain(() =>
         {
             var canvas = UiSystem.Of(rig.Host.Host).CreateCanvas("Popups", 10, new Vector2(1080, 1920), 0.5f).Owner;
-            var view = CompetitiveViews.TeamBoard(canvas);
+            var view = BattleRoyaleMMPopupView.Build(canvas);
             var popup = view.Owner.GetComponent<Popup>()!;
             board.Init(view, popup, [BattleRoyaleMMPopup.RoundBriefing]);
             popup.Show(animated: false);

@@ -1,29 +1,49 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.Scenes;
 using Engine.UI;
 using Framework;
 using Game.Services.Analytics;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
 
 namespace Game.Competitive;
 
+/// <summary>A champion view with a label for the running tournament's countdown.</summary>
+public interface IChampionCountdownView
+{
+    Label? _timerText { get; }
+}
+
+/// <summary>A champion popup whose countdown label follows the tournament's timer while it is open and is let go when it hides.</summary>
+public abstract class ChampionCountdownPopup<TView> : PanelPopup<TView> where TView : PopupView, IChampionCountdownView
+{
+    protected static void BindCountdown(TView view)
+    {
+        if (view._timerText != null && TimersController.IsTimerExist(TimerTags.CHAMPION_TOURNAMENT))
+            TimersController.BindTextFieldToTimer(TimerTags.CHAMPION_TOURNAMENT, view._timerText, true);
+    }
+
+    public override void Hide()
+    {
+        if (PopupView is TView { _timerText: { } timer }) TimersController.UnbindTextField(TimerTags.CHAMPION_TOURNAMENT, timer);
+        base.Hide();
+    }
+}
+
 /// <summary>The tournament's players with the countdown; in the cooldown the wait notice opens instead.</summary>
 public sealed class ChampionTournamentLeaderboardPopup(ChampionTournamentService championTournamentService, ChampionTournamentViewService viewService,
-    IPopupFactoryService popupFactory, ICompetitiveScenes scenes) : PanelPopup
+    IPopupFactoryService popupFactory, ICompetitiveScenes scenes) : ChampionCountdownPopup<ChampionTournamentLeaderboardPopupView>
 {
-    public override Type ViewType => typeof(ChampionTournamentLeaderboardPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(ChampionTournamentLeaderboardPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not ChampionTournamentLeaderboardPopupView board || PopupView != view) return;
-        board._timerButton?.OnPointerDownEvent.Set(() => popupFactory.ShowPopup<ChampionTournamentUnlockPopup>());
-        board._closeButton?.OnPointerDownEvent.Set(Hide);
+        view._timerButton?.OnPointerDownEvent.Set(() => popupFactory.ShowPopup<ChampionTournamentUnlockPopup>());
         // The model is made fresh by a new "champ.get" before the list is drawn.
-        viewService.CheckChampionTournament(() => Show(board));
+        viewService.CheckChampionTournament(() => Show(view));
     }
 
     private void Show(ChampionTournamentLeaderboardPopupView board)
@@ -44,8 +64,7 @@ public sealed class ChampionTournamentLeaderboardPopup(ChampionTournamentService
                 Hide();
                 return;
             }
-            if (board._timerText != null && TimersController.IsTimerExist(TimerTags.CHAMPION_TOURNAMENT))
-                TimersController.BindTextFieldToTimer(TimerTags.CHAMPION_TOURNAMENT, board._timerText, true);
+            BindCountdown(board);
         }
         _ = ListAsync(board);
     }
@@ -56,15 +75,10 @@ public sealed class ChampionTournamentLeaderboardPopup(ChampionTournamentService
         if (board.IsDestroyed || championTournamentService.ChampTournamentDataModel is not { } model) return;
         board._fastListController?.Init(model.players, Math.Max(0, model.place - 1), 1f);
     }
-
-    public override void Hide()
-    {
-        if (PopupView is ChampionTournamentLeaderboardPopupView { _timerText: { } timer }) TimersController.UnbindTextField(TimerTags.CHAMPION_TOURNAMENT, timer);
-        base.Hide();
-    }
 }
 
-public sealed class ChampionTournamentLeaderboardPopupView : HideOnBackPressedPopupView
+/// <summary>The champion board's panel: the countdown with its info button, the list and the close button.</summary>
+public sealed class ChampionTournamentLeaderboardPopupView : PanelPopupView, IChampionCountdownView
 {
     public override Type ServiceType => typeof(ChampionTournamentLeaderboardPopup);
 
@@ -73,47 +87,56 @@ public sealed class ChampionTournamentLeaderboardPopupView : HideOnBackPressedPo
     public Button? _timerButton { get; set; }
     public Button? _closeButton { get; set; }
 
-    protected override void OnDestroy()
+    protected override IEnumerable<Button?> CloseButtons => [_closeButton];
+    protected override IEnumerable<Button?> OtherButtons => [_timerButton];
+
+    public static ChampionTournamentLeaderboardPopupView Build(SceneObject parent)
     {
-        _timerButton?.OnPointerDownEvent.RemoveAllListeners();
-        _closeButton?.OnPointerDownEvent.RemoveAllListeners();
-        base.OnDestroy();
+        var root = ScreenFrame.Root(parent, "ChampionTournamentLeaderboardPopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "CHAMPION_TITLE", new Vector2(1000, 1500));
+        var view = root.AddComponent<ChampionTournamentLeaderboardPopupView>();
+        view._closeButton = UiFactory.CloseButton(panel);
+        var timer = UiFactory.DarkPanel(panel, "Timer", new Vector2(520, 90), new Vector2(-80, 600));
+        UiFactory.Icon(timer.Owner, IconKind.Clock, 60, new Vector2(-210, 0));
+        view._timerText = UiFactory.LightText(timer.Owner, "TimerText", "", TextStyles.Number, new Vector2(400, 80), new Vector2(30, 0));
+        view._timerButton = UiFactory.Button(panel, "Info", "?", new Vector2(96, 96), new Vector2(330, 600), ButtonKind.Secondary);
+        view._fastListController = BoardListView.Build<BoardListView, ChampionLeaderboardItem>(panel, "List", 10, new Vector2(900, 100), 460, withCoins: true);
+        return view;
     }
 }
 
 /// <summary>The cooldown notice with the countdown to the next tournament.</summary>
-public sealed class ChampionTournamentWaitPopup(ChampionTournamentService championTournamentService) : PanelPopup
+public sealed class ChampionTournamentWaitPopup(ChampionTournamentService championTournamentService) : ChampionCountdownPopup<ChampionTournamentWaitPopupView>
 {
-    public override Type ViewType => typeof(ChampionTournamentWaitPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(ChampionTournamentWaitPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not ChampionTournamentWaitPopupView wait || PopupView != view) return;
-        wait._closeButton?.OnPointerDownEvent.Set(Hide);
         if ((championTournamentService.ChampTournamentDataModel?.timeLeft ?? 0) <= 0) Hide();
-        else if (wait._timerText != null && TimersController.IsTimerExist(TimerTags.CHAMPION_TOURNAMENT))
-            TimersController.BindTextFieldToTimer(TimerTags.CHAMPION_TOURNAMENT, wait._timerText, true);
-    }
-
-    public override void Hide()
-    {
-        if (PopupView is ChampionTournamentWaitPopupView { _timerText: { } timer }) TimersController.UnbindTextField(TimerTags.CHAMPION_TOURNAMENT, timer);
-        base.Hide();
+        else BindCountdown(view);
     }
 }
 
-public sealed class ChampionTournamentWaitPopupView : HideOnBackPressedPopupView
+/// <summary>The cooldown notice's panel with its countdown; its one button closes it.</summary>
+public sealed class ChampionTournamentWaitPopupView : PanelPopupView, IChampionCountdownView
 {
     public override Type ServiceType => typeof(ChampionTournamentWaitPopup);
 
     public Button? _closeButton { get; set; }
     public Label? _timerText { get; set; }
+
+    protected override IEnumerable<Button?> CloseButtons => [_closeButton];
+
+    public static ChampionTournamentWaitPopupView Build(SceneObject parent)
+    {
+        var view = NoticeLayout.Build<ChampionTournamentWaitPopupView>(parent, "ChampionTournamentWaitPopup", "CHAMPION_TITLE", IconKind.Clock, "CHAMPION_WAIT_TEXT", "BUTTON_OK", out var panel, out var ok);
+        view._closeButton = ok;
+        view._timerText = UiFactory.Text(panel, "TimerText", "", TextStyles.Title, Palette.Text, new Vector2(600, 80), new Vector2(0, -170));
+        return view;
+    }
 }
 
 /// <summary>Collects a finished tournament's prize ("champ.finish") and counts the coins up.</summary>
 public sealed class ChampionTournamentPrizePopup(ICompetitivePlayer userDataService, ICompetitiveBackend tavrix, AnalyticsService? analyticsService = null,
-    IPopupFactoryService? popupFactoryService = null, Game.Lobby.FeatureService? featureService = null) : PanelPopup
+    IPopupFactoryService? popupFactoryService = null, Game.Lobby.FeatureService? featureService = null) : PanelPopup<ChampionTournamentPrizePopupView>
 {
     /// <summary>How long "champ.finish" may take before an open waiting spinner is hidden.</summary>
     public const double PRELOADER_SECONDS = 1;
@@ -123,16 +146,12 @@ public sealed class ChampionTournamentPrizePopup(ICompetitivePlayer userDataServ
     private int _reward;
     private int _currentCoins;
 
-    public override Type ViewType => typeof(ChampionTournamentPrizePopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(ChampionTournamentPrizePopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not ChampionTournamentPrizePopupView prize || PopupView != view) return;
         _currentCoins = userDataService.Coins;
-        prize.SetCurrency(_currentCoins);
-        prize.PrizeButton?.OnPointerDownEvent.Set(OnPrizeButtonClick);
-        if (prize.PrizeButton != null) prize.PrizeButton.Interactable = false;
+        view.SetCurrency(_currentCoins);
+        view.PrizeButton?.OnPointerDownEvent.Set(OnPrizeButtonClick);
+        if (view.PrizeButton != null) view.PrizeButton.Interactable = false;
         AnalyticsEventHolder.SetDynamicData("Location", "ChampionReward");
         TimersController.StartTimer(TimerTags.CHAMPION_TOURNAMENT_PRELOADER, PRELOADER_SECONDS, OnTimerFinished);
         tavrix.ChampFinish(OnChampFinished);
@@ -183,6 +202,7 @@ public sealed class ChampionTournamentPrizePopup(ICompetitivePlayer userDataServ
     }
 }
 
+/// <summary>The prize panel: the coin counter, trophy with the place, score, prize, the take button and the coin shower.</summary>
 public sealed class ChampionTournamentPrizePopupView : HideOnBackPressedPopupView
 {
     public override Type ServiceType => typeof(ChampionTournamentPrizePopup);
@@ -194,6 +214,23 @@ public sealed class ChampionTournamentPrizePopupView : HideOnBackPressedPopupVie
     public Button? PrizeButton { get; set; }
     public ParticleSystem? CoinsParticles { get; set; }
 
+    public static ChampionTournamentPrizePopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ChampionTournamentPrizePopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "CHAMPION_TITLE", new Vector2(860, 1000));
+        var view = root.AddComponent<ChampionTournamentPrizePopupView>();
+        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(230, 390), out var counter);
+        UiFactory.Icon(panel, IconKind.Trophy, 220, new Vector2(0, 170));
+        view.PlaceText = UiFactory.Text(panel, "Place", "", TextStyles.Display, Palette.GoldDark, new Vector2(300, 120), new Vector2(0, 170));
+        view.ScoreText = ScreenFrame.Body(panel, "Score", "", new Vector2(760, 70), new Vector2(0, -20), TextStyles.Heading);
+        view.RewardText = ScreenFrame.Body(panel, "Reward", "", new Vector2(760, 70), new Vector2(0, -110), TextStyles.Heading);
+        view.PrizeButton = UiFactory.LocalizedButton(panel, "Prize", "BTN_RECEIVE", new Vector2(420, 120), new Vector2(0, -330));
+        var fx = panel.CreateUiChild("CoinsParticles");
+        fx.Rect().Place(ScreenFrame.Centre, new Vector2(0, -110), new Vector2(10, 10));
+        view.CoinsParticles = Game.Player.EconomyViews.CoinParticles(fx, counter.Rect());
+        return view;
+    }
+
     public void SetCurrency(int coins)
     {
         if (CurrencyText != null) CurrencyText.Text = coins.ToString(CultureInfo.InvariantCulture);
@@ -204,36 +241,33 @@ public sealed class ChampionTournamentPrizePopupView : HideOnBackPressedPopupVie
 }
 
 /// <summary>The introduction shown when the tournament first opens.</summary>
-public sealed class ChampionTournamentUnlockPopup(ICompetitivePlayer userDataService) : PanelPopup
-{
-    public override Type ViewType => typeof(ChampionTournamentUnlockPopupView);
+public sealed class ChampionTournamentUnlockPopup(ICompetitivePlayer userDataService) : OneTimeNoticePopup<ChampionTournamentUnlockPopupView>(userDataService.SetChampionTournamentUnlockShown);
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
-    {
-        base.Init(view, popup, args);
-        if (view is ChampionTournamentUnlockPopupView unlock && PopupView == view) unlock._closeButton?.OnPointerDownEvent.Set(Hide);
-        userDataService.SetChampionTournamentUnlockShown();
-    }
-}
-
-public sealed class ChampionTournamentUnlockPopupView : HideOnBackPressedPopupView
+/// <summary>The tournament's introduction; its one button closes it.</summary>
+public sealed class ChampionTournamentUnlockPopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(ChampionTournamentUnlockPopup);
 
     public Button? _closeButton { get; set; }
+
+    protected override IEnumerable<Button?> CloseButtons => [_closeButton];
+
+    public static ChampionTournamentUnlockPopupView Build(SceneObject parent)
+    {
+        var view = NoticeLayout.Build<ChampionTournamentUnlockPopupView>(parent, "ChampionTournamentUnlockPopup", "CHAMPION_TITLE", IconKind.Trophy, "CHAMPION_UNLOCK_TEXT", "BUTTON_LETS_GO", out _, out var ok);
+        view._closeButton = ok;
+        return view;
+    }
 }
 
 /// <summary>The bubble with the leaves won in a game; it hides after a second.</summary>
-public sealed class ChampionTournamentLeafPopup : PanelPopup
+public sealed class ChampionTournamentLeafPopup : PanelPopup<ChampionTournamentLeafPopupView>
 {
-    public override Type ViewType => typeof(ChampionTournamentLeafPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(ChampionTournamentLeafPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (args is not { Length: > 0 } || view is not ChampionTournamentLeafPopupView leaf || PopupView != view) return;
-        leaf.SetLeafCountText(Convert.ToString(args[0], CultureInfo.InvariantCulture) ?? "");
-        _ = HideLater(leaf);
+        if (args is not { Length: > 0 }) return;
+        view.SetLeafCountText(Convert.ToString(args[0], CultureInfo.InvariantCulture) ?? "");
+        _ = HideLater(view);
     }
 
     private async Task HideLater(PopupView view)
@@ -243,11 +277,22 @@ public sealed class ChampionTournamentLeafPopup : PanelPopup
     }
 }
 
+/// <summary>The leaves bubble, without a shade.</summary>
 public sealed class ChampionTournamentLeafPopupView : PopupView
 {
     public override Type ServiceType => typeof(ChampionTournamentLeafPopup);
 
     public Label? _leafsCountText { get; set; }
+
+    public static ChampionTournamentLeafPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ChampionTournamentLeafPopup", shade: false);
+        var bubble = UiFactory.DarkPanel(root, "Bubble", new Vector2(260, 110), new Vector2(0, 300));
+        var view = root.AddComponent<ChampionTournamentLeafPopupView>();
+        UiFactory.Icon(bubble.Owner, IconKind.Star, 70, new Vector2(-70, 0));
+        view._leafsCountText = UiFactory.LightText(bubble.Owner, "Leaves", "", TextStyles.Title, new Vector2(140, 90), new Vector2(50, 0));
+        return view;
+    }
 
     public void SetLeafCountText(string text)
     {
@@ -256,16 +301,23 @@ public sealed class ChampionTournamentLeafPopupView : PopupView
 }
 
 /// <summary>The hint bubble over the locked widget, shown while the finger is down, where the finger is.</summary>
-public sealed class ChampionTournamentLockedPopup : PanelPopup, IBackgroundPopup
+public sealed class ChampionTournamentLockedPopup : PanelPopup<ChampionTournamentLockedPopupView>, IBackgroundPopup
 {
-    public override Type ViewType => typeof(ChampionTournamentLockedPopupView);
-
     /// <summary>Where the bubble stands on the popup canvas of size <paramref name="canvas"/> for a pointer at <paramref name="pointer"/> on a screen of <paramref name="screen"/>.</summary>
-    public static System.Numerics.Vector2 BubblePosition(System.Numerics.Vector2 canvas, System.Numerics.Vector2 pointer, System.Numerics.Vector2 screen) =>
+    public static Vector2 BubblePosition(Vector2 canvas, Vector2 pointer, Vector2 screen) =>
         new(canvas.X * pointer.X / Math.Max(1, screen.X) - 100, canvas.Y * pointer.Y / Math.Max(1, screen.Y));
 }
 
+/// <summary>The locked widget's hint bubble, without a shade.</summary>
 public sealed class ChampionTournamentLockedPopupView : PopupView
 {
     public override Type ServiceType => typeof(ChampionTournamentLockedPopup);
+
+    public static ChampionTournamentLockedPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ChampionTournamentLockedPopup", shade: false);
+        var bubble = UiFactory.DarkPanel(root, "Bubble", new Vector2(520, 130), new Vector2(0, 0));
+        UiFactory.Localize(UiFactory.LightText(bubble.Owner, "Text", "", TextStyles.Body, new Vector2(500, 120)), "CHAMPION_LOCKED_TEXT");
+        return root.AddComponent<ChampionTournamentLockedPopupView>();
+    }
 }

@@ -1,8 +1,11 @@
 using System.Globalization;
+using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
 using Game.Services.Analytics;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 using Game.Shell.Widgets;
 
 namespace Game.Competitive;
@@ -20,6 +23,36 @@ public sealed class ChampionTournamentView : Component
     public SceneObject? ChampionTournamentCooldownPlate { get; set; }
     public SceneObject? ChampionTournamentCooldownIcon { get; set; }
     public SceneObject? ChampionTournamentRewardGameObject { get; set; }
+
+    /// <summary>The lobby's champion widget: a round button with the place, the countdown and its plates.</summary>
+    public static ChampionTournamentView Build(SceneObject parent, Vector2 at)
+    {
+        var node = parent.CreateUiChild("ChampionTournament");
+        node.Rect().Place(ScreenFrame.Centre, at, new Vector2(200, 230));
+        var view = node.AddComponent<ChampionTournamentView>();
+        var button = UiFactory.IconButton(node, "Button", IconKind.Trophy, 170, new Vector2(0, 30));
+        view.ChampionTournamentBt = button;
+        var place = UiFactory.RoundedImage(node, "Place", Palette.Secondary, 26, new Vector2(90, 52), new Vector2(60, 90));
+        view.ChampionTournamentPlaceText = UiFactory.LightText(place.Owner, "PlaceText", "", TextStyles.Number with { Size = 34 }, new Vector2(90, 52));
+        var timer = UiFactory.DarkPanel(node, "Timer", new Vector2(200, 50), new Vector2(0, -80));
+        view.ChampionTournamentTimerText = UiFactory.LightText(timer.Owner, "TimerText", "", TextStyles.Small with { Size = 26 }, new Vector2(200, 50));
+        view.ChampionTournamentAttentionIcon = UiFactory.RoundedImage(node, "Attention", Palette.Danger, 22, new Vector2(44, 44), new Vector2(-70, 90)).Owner;
+        UiFactory.LightText(view.ChampionTournamentAttentionIcon, "Mark", "!", TextStyles.Heading, new Vector2(44, 44));
+        view.ChampionTournamentAttentionIcon.SetActive(false);
+        view.ChampionTournamentRewardGameObject = UiFactory.Icon(node, IconKind.Chest, 80, new Vector2(0, -20)).Owner;
+        view.ChampionTournamentRewardGameObject.SetActive(false);
+        var cooldown = UiFactory.RoundedImage(node, "Cooldown", Palette.Neutral.WithAlpha(0.8f), 80, new Vector2(170, 170), new Vector2(0, 30));
+        view.ChampionTournamentCooldownPlate = cooldown.Owner;
+        view.ChampionTournamentCooldownIcon = UiFactory.Icon(cooldown.Owner, IconKind.Clock, 80).Owner;
+        cooldown.Owner.SetActive(false);
+        var locked = UiFactory.RoundedImage(node, "Lock", Palette.DarkPanel, 80, new Vector2(170, 170), new Vector2(0, 30));
+        locked.RaycastTarget = true;
+        UiFactory.Icon(locked.Owner, IconKind.Lock, 90);
+        view.ChampionTournamentLockPlate = locked.Owner;
+        view.LockNoteBG = locked.Owner;
+        locked.Owner.AddComponent<Button>();
+        return view;
+    }
 }
 
 /// <summary>

@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using Engine.Scenes;
+using Engine.UI;
+using Game.Shell.Screens;
 using Framework;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
@@ -55,4 +58,38 @@ public class BoardListView : FastListController, IBoardList
     protected override void OnDisable() => EventDispatcher.RemoveListener<RefreshScrollViewEvent>(OnRefreshScrollValue);
 
     private void OnRefreshScrollValue(RefreshScrollViewEvent e) => RefreshScrollValue(e.Reset);
+
+    private const float RowMargin = 10;
+
+    /// <summary>
+    /// A board list on a clipped scroll area that shows <paramref name="visible"/> rows of <paramref name="rowSize"/>
+    /// from <paramref name="top"/> down; the list is <paramref name="list"/> when given, else a new component on the area.
+    /// </summary>
+    public static TList Build<TList, TRow>(SceneObject parent, string name, int visible, Vector2 rowSize, float top, bool withCoins, int lbType = 0, TList? list = null)
+        where TList : BoardListView, new()
+        where TRow : LeaderboardItem, new()
+    {
+        var node = parent.CreateUiChild(name);
+        // The pivot sits on the top edge: the recycling list reads the scrolled distance from there.
+        node.Rect().Place(ScreenFrame.Centre, new Vector2(0, top + rowSize.Y / 2), new Vector2(rowSize.X, visible * (rowSize.Y + RowMargin)), new Vector2(0.5f, 1));
+        node.AddComponent<RectMask>();
+        var scroll = node.AddComponent<ScrollView>();
+        scroll.Horizontal = false;
+        var content = node.CreateUiChild("Content").Rect();
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = Vector2.One;
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        scroll.Content = content;
+        var row = LeaderboardItem.Build<TRow>(content.Owner, "LeaderboardItem", rowSize, Vector2.Zero, withCoins, lbType);
+        row.Owner.Rect().Place(new Vector2(0.5f, 1), Vector2.Zero, rowSize);
+        // The template only shows through its copies, once a board is bound.
+        row.Owner.SetActive(false);
+        list ??= node.AddComponent<TList>();
+        list.ListScrollRect = scroll;
+        list.ListItemPrototype = row;
+        list.ItemsMargin = RowMargin;
+        list.RowName = row.Owner.Name;
+        return list;
+    }
 }

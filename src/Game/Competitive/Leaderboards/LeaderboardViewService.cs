@@ -149,7 +149,7 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
         view.restrictPanel?.SetActive(true);
         var size = own.Owner.Rect().SizeDelta;
         // Over the list's scroll area rather than in it, so that its clip does not cut the enlarged copy.
-        var copy = CompetitiveViews.Row<LeaderboardItem>(above, "ClimbingPlayer", size, System.Numerics.Vector2.Zero, own.coinText != null);
+        var copy = LeaderboardItem.Build<LeaderboardItem>(above, "ClimbingPlayer", size, System.Numerics.Vector2.Zero, own.coinText != null);
         copy.Owner.Rect().Position = RowCentre(own);
         copy.plate!.Color = PLAYER_PLATE_COLOR;
         copy.panel?.SetActive(true);

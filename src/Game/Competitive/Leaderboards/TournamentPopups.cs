@@ -1,28 +1,27 @@
 using System.Globalization;
+using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
 using Framework;
 using Game.Services.Analytics;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 using Game.Shell.Util;
 
 namespace Game.Competitive;
 
 /// <summary>The place, score and coin prize of the week that has just ended; its button claims the prize.</summary>
-public sealed class TournamentPrizePopup(ILeaderboardService leaderboardService, AnalyticsService? analyticsService = null) : PanelPopup
+public sealed class TournamentPrizePopup(ILeaderboardService leaderboardService, AnalyticsService? analyticsService = null) : PanelPopup<TournamentPrizePopupView>
 {
-    public override Type ViewType => typeof(TournamentPrizePopupView);
-
     /// <summary>The coins of the shown prize.</summary>
     public int Reward { get; private set; }
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(TournamentPrizePopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not TournamentPrizePopupView prizeView || PopupView != view) return;
         var reward = leaderboardService.LeaderboardReward ?? new LeaderboardRewardModel();
         Reward = LeaderboardRules.ToInt(leaderboardService.GetCoins(reward.place));
-        prizeView.Init(reward.place.ToString(CultureInfo.InvariantCulture),
+        view.Init(reward.place.ToString(CultureInfo.InvariantCulture),
             LocaleManager.GetString("TOURNAMENT_WIN_SCORE").Replace("%SCORE%", reward.score.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal),
             LocaleManager.GetString("TOURNAMENT_WIN_PRIZE").Replace("%REWARD%", Reward.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal),
             this);
@@ -39,7 +38,8 @@ public sealed class TournamentPrizePopup(ILeaderboardService leaderboardService,
     }
 }
 
-public sealed class TournamentPrizePopupView : HideOnBackPressedPopupView
+/// <summary>The prize popup's panel: trophy with the place, the score, the coin prize and the claim button.</summary>
+public sealed class TournamentPrizePopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(TournamentPrizePopup);
 
@@ -48,7 +48,24 @@ public sealed class TournamentPrizePopupView : HideOnBackPressedPopupView
     public Label? rewardText { get; set; }
     public Button? goOnBt { get; set; }
 
+    protected override IEnumerable<Button?> OtherButtons => [goOnBt];
+
     private TournamentPrizePopup? _prize;
+
+    public static TournamentPrizePopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "TournamentPrizePopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "TOURNAMENT_PRIZE_TITLE", new Vector2(860, 980));
+        var view = root.AddComponent<TournamentPrizePopupView>();
+        UiFactory.Icon(panel, IconKind.Trophy, 240, new Vector2(0, 200));
+        view.placeText = UiFactory.Text(panel, "Place", "", TextStyles.Display, Palette.GoldDark, new Vector2(300, 120), new Vector2(0, 200));
+        view.scoreText = ScreenFrame.Body(panel, "Score", "", new Vector2(760, 70), new Vector2(0, -10), TextStyles.Heading);
+        var prize = UiFactory.DarkPanel(panel, "Prize", new Vector2(520, 110), new Vector2(0, -140));
+        UiFactory.Icon(prize.Owner, IconKind.Coin, 80, new Vector2(-190, 0));
+        view.rewardText = UiFactory.LightText(prize.Owner, "Reward", "", TextStyles.Title, new Vector2(400, 100), new Vector2(40, 0));
+        view.goOnBt = UiFactory.LocalizedButton(panel, "GoOn", "BTN_RECEIVE", new Vector2(420, 120), new Vector2(0, -340));
+        return view;
+    }
 
     public void Init(string place, string score, string reward, TournamentPrizePopup popup)
     {
@@ -61,34 +78,23 @@ public sealed class TournamentPrizePopupView : HideOnBackPressedPopupView
 
     // The back key takes the prize too: closing without claiming would lose it for the run.
     public override void OnButtonClosePressed() => _prize?.OnGoOnBtClick();
-
-    protected override void OnDestroy()
-    {
-        goOnBt?.OnPointerDownEvent.RemoveAllListeners();
-        base.OnDestroy();
-    }
 }
 
 /// <summary>Last week's full result: dates, the three winners, the player's own place and prize; leads to the hall of fame.</summary>
 public sealed class LastTournamentPopup(ILeaderboardService leaderboardService, ICompetitiveBackend tavrix, ICompetitiveScenes scenes,
-    IPopupFactoryService popupFactoryService) : PanelPopup
+    IPopupFactoryService popupFactoryService) : PanelPopup<LastTournamentPopupView>
 {
     private Game.Shell.Startup.AppConfig? _appConfig;
-
-    public override Type ViewType => typeof(LastTournamentPopupView);
 
     /// <summary>The configuration whose "abEndgame" switch shows the hall-of-fame button; without one the button shows.</summary>
     [Framework.Container.Resolve]
     public void Construct(Game.Shell.Startup.AppConfig? appConfig = null) => _appConfig = appConfig;
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(LastTournamentPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not LastTournamentPopupView last || PopupView != view) return;
-        last.closeBt?.OnPointerDownEvent.Set(Hide);
-        last.hallOfFameBt?.Owner.SetActive(_appConfig == null || _appConfig.GetAbEndgame() == 1);
-        last.hallOfFameBt?.OnPointerDownEvent.Set(OnHallOfFameOpen);
-        _ = FillAsync(last);
+        view.hallOfFameBt?.Owner.SetActive(_appConfig == null || _appConfig.GetAbEndgame() == 1);
+        view.hallOfFameBt?.OnPointerDownEvent.Set(OnHallOfFameOpen);
+        _ = FillAsync(view);
     }
 
     private async Task FillAsync(LastTournamentPopupView view)
@@ -136,7 +142,8 @@ public sealed class LastTournamentPopup(ILeaderboardService leaderboardService, 
     }
 }
 
-public sealed class LastTournamentPopupView : HideOnBackPressedPopupView
+/// <summary>Last week's panel: the period, the three winners, the list, the player's own plate and the hall-of-fame button.</summary>
+public sealed class LastTournamentPopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(LastTournamentPopup);
 
@@ -153,6 +160,46 @@ public sealed class LastTournamentPopupView : HideOnBackPressedPopupView
     public LastTournamentPopupFastList? listController { get; set; }
     public Label? localizableText { get; set; }
     public SceneObject? participatedInTournamentPanel { get; set; }
+
+    protected override IEnumerable<Button?> CloseButtons => [closeBt];
+    protected override IEnumerable<Button?> OtherButtons => [hallOfFameBt];
+
+    public static LastTournamentPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "LastTournamentPopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "LAST_WEEK_TITLE", new Vector2(1000, 1640));
+        var view = root.AddComponent<LastTournamentPopupView>();
+        view.closeBt = UiFactory.CloseButton(panel);
+        view.periodText = ScreenFrame.Body(panel, "Period", "", new Vector2(900, 60), new Vector2(0, 700), TextStyles.Small with { Bold = true });
+        var avatars = new Image?[3];
+        var scores = new Label?[3];
+        var coins = new Label?[3];
+        var names = new Label?[3];
+        float[] xs = [0, -300, 300];
+        float[] ys = [520, 470, 470];
+        for (var i = 0; i < 3; i++)
+        {
+            UiFactory.Icon(panel, i == 0 ? IconKind.Crown : IconKind.Star, 60, new Vector2(xs[i], ys[i] + 110));
+            avatars[i] = UiFactory.Avatar(panel, i, i == 0 ? 170 : 140, new Vector2(xs[i], ys[i]));
+            names[i] = UiFactory.Text(panel, "TopName" + i, "", TextStyles.Small with { Bold = true }, Palette.Text, new Vector2(280, 44), new Vector2(xs[i], ys[i] - 110));
+            scores[i] = UiFactory.Text(panel, "TopScore" + i, "", TextStyles.Number, Palette.Text, new Vector2(240, 50), new Vector2(xs[i], ys[i] - 155));
+            coins[i] = UiFactory.Text(panel, "TopCoins" + i, "", TextStyles.Number with { Size = 34 }, Palette.GoldDark, new Vector2(240, 44), new Vector2(xs[i], ys[i] - 200));
+        }
+        view.topUsersAvatarList = avatars;
+        view.topUsersScoreList = scores;
+        view.topUsersCoinList = coins;
+        view.topUsersNameList = names;
+        view.listController = BoardListView.Build<LastTournamentPopupFastList, LeaderboardItem>(panel, "List", 6, new Vector2(900, 86), 170, withCoins: true);
+        var own = UiFactory.RoundedImage(panel, "Own", LeaderboardViewService.PLAYER_PLATE_COLOR, 24, new Vector2(900, 130), new Vector2(0, -480));
+        view.localizableText = UiFactory.Text(panel, "Result", "", TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(880, 60), new Vector2(0, -390));
+        view.participatedInTournamentPanel = own.Owner;
+        view.userAvatar = UiFactory.Avatar(own.Owner, 0, 100, new Vector2(-370, 0));
+        view.userPlaceText = UiFactory.Text(own.Owner, "Place", "", TextStyles.Title, LeaderboardViewService.PLAYER_PLACE_COLOR, new Vector2(200, 100), new Vector2(-180, 0));
+        UiFactory.Icon(own.Owner, IconKind.Coin, 70, new Vector2(180, 0));
+        view.userCoinText = UiFactory.Text(own.Owner, "Coins", "", TextStyles.Title, Palette.GoldDark, new Vector2(220, 100), new Vector2(320, 0));
+        view.hallOfFameBt = UiFactory.LocalizedButton(panel, "HallOfFame", "HALL_OF_FAME_BUTTON", new Vector2(460, 110), new Vector2(0, -680), ButtonKind.Accent);
+        return view;
+    }
 
     public void Fill(LeaderboardModel board, int userId, ILeaderboardService service)
     {
@@ -178,62 +225,45 @@ public sealed class LastTournamentPopupView : HideOnBackPressedPopupView
             service.LoadLeaderboardAvatar(own.deserializedInfo?.avatarURL, userAvatar, null, own.deserializedInfo?.avatarID ?? 1);
         }
     }
-
-    protected override void OnDestroy()
-    {
-        closeBt?.OnPointerDownEvent.RemoveAllListeners();
-        hallOfFameBt?.OnPointerDownEvent.RemoveAllListeners();
-        base.OnDestroy();
-    }
 }
 
 /// <summary>The weekly tournament's rules.</summary>
-public sealed class TournamentRulesPopup : PanelPopup
-{
-    public override Type ViewType => typeof(TournamentRulesPopupView);
+public sealed class TournamentRulesPopup : PanelPopup<TournamentRulesPopupView>;
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
-    {
-        base.Init(view, popup, args);
-        if (view is TournamentRulesPopupView rules && PopupView == view)
-        {
-            rules._closeBt?.OnPointerDownEvent.Set(Hide);
-            rules._okBt?.OnPointerDownEvent.Set(Hide);
-        }
-    }
-}
-
-public sealed class TournamentRulesPopupView : HideOnBackPressedPopupView
+/// <summary>The rules text with a close and an OK button, both closing it.</summary>
+public sealed class TournamentRulesPopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(TournamentRulesPopup);
 
     public Button? _closeBt { get; set; }
     public Button? _okBt { get; set; }
 
-    protected override void OnDestroy()
+    protected override IEnumerable<Button?> CloseButtons => [_closeBt, _okBt];
+
+    public static TournamentRulesPopupView Build(SceneObject parent)
     {
-        _closeBt?.OnPointerDownEvent.RemoveAllListeners();
-        _okBt?.OnPointerDownEvent.RemoveAllListeners();
-        base.OnDestroy();
+        var root = ScreenFrame.Root(parent, "TournamentRulesPopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "RULES_TITLE", new Vector2(860, 980));
+        var view = root.AddComponent<TournamentRulesPopupView>();
+        view._closeBt = UiFactory.CloseButton(panel);
+        UiFactory.Localize(ScreenFrame.Body(panel, "Rules", "", new Vector2(760, 600), new Vector2(0, 60)), "WEEKLY_RULES_TEXT");
+        view._okBt = UiFactory.LocalizedButton(panel, "Ok", "BUTTON_OK", new Vector2(320, 110), new Vector2(0, -360));
+        return view;
     }
 }
 
 /// <summary>The hall of fame: its top three, the list and the player's own result, scores in thousands.</summary>
-public sealed class HallOfFameLeaderboardPopup(ILeaderboardService leaderboardService) : PanelPopup
+public sealed class HallOfFameLeaderboardPopup(ILeaderboardService leaderboardService) : PanelPopup<HallOfFameLeaderboardPopupView>
 {
-    public override Type ViewType => typeof(HallOfFameLeaderboardPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(HallOfFameLeaderboardPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not HallOfFameLeaderboardPopupView fame || PopupView != view) return;
-        fame.Service = leaderboardService;
-        fame._closeBt?.OnPointerDownEvent.Set(Hide);
-        leaderboardService.OnHallOfFameLeaderboard(fame);
+        view.Service = leaderboardService;
+        leaderboardService.OnHallOfFameLeaderboard(view);
     }
 }
 
-public sealed class HallOfFameLeaderboardPopupView : HideOnBackPressedPopupView, IHallOfFameView
+/// <summary>The hall-of-fame panel: the top three, the list, the player's own plate or the locked note.</summary>
+public sealed class HallOfFameLeaderboardPopupView : PanelPopupView, IHallOfFameView
 {
     public override Type ServiceType => typeof(HallOfFameLeaderboardPopup);
 
@@ -251,6 +281,36 @@ public sealed class HallOfFameLeaderboardPopupView : HideOnBackPressedPopupView,
     public ILeaderboardService? Service { get; set; }
 
     public bool IsAlive => !IsDestroyed;
+
+    protected override IEnumerable<Button?> CloseButtons => [_closeBt];
+
+    public static HallOfFameLeaderboardPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "HallOfFameLeaderboardPopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "HALL_OF_FAME_TITLE", new Vector2(1000, 1600));
+        var view = root.AddComponent<HallOfFameLeaderboardPopupView>();
+        view._closeBt = UiFactory.CloseButton(panel);
+        var avatars = new Image?[3];
+        var scores = new Label?[3];
+        float[] xs = [0, -300, 300];
+        for (var i = 0; i < 3; i++)
+        {
+            UiFactory.Icon(panel, IconKind.Crown, 60, new Vector2(xs[i], 650));
+            avatars[i] = UiFactory.Avatar(panel, i, i == 0 ? 170 : 140, new Vector2(xs[i], 540));
+            scores[i] = UiFactory.Text(panel, "TopScore" + i, "", TextStyles.Number, Palette.GoldDark, new Vector2(240, 50), new Vector2(xs[i], 430));
+        }
+        view.topUserAvatarList = avatars;
+        view.userScoreList = scores;
+        view.fastList = BoardListView.Build<HallOfFameLeaderboardPopupFastList, LeaderboardItem>(panel, "List", 7, new Vector2(900, 86), 330, withCoins: false, lbType: 4);
+        var own = UiFactory.RoundedImage(panel, "Own", LeaderboardViewService.PLAYER_PLATE_COLOR, 24, new Vector2(900, 130), new Vector2(0, -560));
+        view.participatedInTournamentPanel = own.Owner;
+        view.userAvatar = UiFactory.Avatar(own.Owner, 0, 100, new Vector2(-370, 0));
+        view.userPlaceText = UiFactory.Text(own.Owner, "Place", "", TextStyles.Title, LeaderboardViewService.PLAYER_PLACE_COLOR, new Vector2(120, 100), new Vector2(-250, 0));
+        view.userNameText = UiFactory.Text(own.Owner, "Name", "", TextStyles.Body with { Bold = true }, LeaderboardViewService.PLAYER_NAME_COLOR, new Vector2(360, 100), new Vector2(30, 0));
+        view.userScoreText = UiFactory.Text(own.Owner, "Score", "", TextStyles.Title, Palette.GoldDark, new Vector2(200, 100), new Vector2(330, 0));
+        view.lockedLeaderboardText = UiFactory.Localize(ScreenFrame.Body(panel, "Locked", "", new Vector2(860, 130), new Vector2(0, -560)), "HALL_OF_FAME_LOCKED").Owner;
+        return view;
+    }
 
     public void Fill(List<LeaderboardObjectModel> rows, int ownUserId)
     {
@@ -270,36 +330,24 @@ public sealed class HallOfFameLeaderboardPopupView : HideOnBackPressedPopupView,
         if (userPlaceText != null) userPlaceText.Text = own.place.ToString(CultureInfo.InvariantCulture);
         Service?.LoadLeaderboardAvatar(own.deserializedInfo?.avatarURL, userAvatar, null, own.deserializedInfo?.avatarID ?? 1);
     }
-
-    protected override void OnDestroy()
-    {
-        _closeBt?.OnPointerDownEvent.RemoveAllListeners();
-        base.OnDestroy();
-    }
 }
 
 /// <summary>The one-time notice that the hall of fame is open.</summary>
-public sealed class HallOfFamePopup(ICompetitivePlayer userDataService) : PanelPopup
-{
-    public override Type ViewType => typeof(HallOfFamePopupView);
+public sealed class HallOfFamePopup(ICompetitivePlayer userDataService) : OneTimeNoticePopup<HallOfFamePopupView>(userDataService.SetHallOfFameUnlockShown);
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
-    {
-        base.Init(view, popup, args);
-        if (view is HallOfFamePopupView notice && PopupView == view) notice._closeBt?.OnPointerDownEvent.Set(Hide);
-        userDataService.SetHallOfFameUnlockShown();
-    }
-}
-
-public sealed class HallOfFamePopupView : HideOnBackPressedPopupView
+/// <summary>The hall of fame's opening notice; its one button closes it.</summary>
+public sealed class HallOfFamePopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(HallOfFamePopup);
 
     public Button? _closeBt { get; set; }
 
-    protected override void OnDestroy()
+    protected override IEnumerable<Button?> CloseButtons => [_closeBt];
+
+    public static HallOfFamePopupView Build(SceneObject parent)
     {
-        _closeBt?.OnPointerDownEvent.RemoveAllListeners();
-        base.OnDestroy();
+        var view = NoticeLayout.Build<HallOfFamePopupView>(parent, "HallOfFamePopup", "HALL_OF_FAME_TITLE", IconKind.Trophy, "HALL_OF_FAME_OPEN_TEXT", "BUTTON_GREAT", out _, out var ok);
+        view._closeBt = ok;
+        return view;
     }
 }

@@ -7,6 +7,7 @@ using Framework;
 using Game.Api;
 using Game.Match.Rooms;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
 using Game.Shell.Startup;
 using Game.Shell.Style;
 using Game.Shell.Util;
@@ -368,6 +369,7 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
     }
 }
 
+/// <summary>The team board: four game panels of two team panels with a versus badge, the countdown and the win screen.</summary>
 public sealed class BattleRoyaleMMPopupView : HideOnBackPressedPopupView
 {
     public override Type ServiceType => typeof(BattleRoyaleMMPopup);
@@ -379,6 +381,57 @@ public sealed class BattleRoyaleMMPopupView : HideOnBackPressedPopupView
     public SceneObject?[] VersusIcons { get; set; } = [];
     public Vector2[] TeamPositions { get; set; } = [];
     public Vector2 WinnerPosition { get; set; }
+
+    /// <summary>The team board: four game panels of two team panels with a versus icon, the countdown and the win screen.</summary>
+    public static BattleRoyaleMMPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "BattleRoyaleMMPopup");
+        var view = root.AddComponent<BattleRoyaleMMPopupView>();
+        UiFactory.Localize(UiFactory.LightText(root, "Title", "", TextStyles.Display with { Size = 68 }, new Vector2(900, 110), new Vector2(0, 820)), "ROYALE_TITLE");
+        var games = new SceneObject?[4];
+        var versus = new SceneObject?[4];
+        var teams = new List<BattleRoyaleItemWindows>();
+        var positions = new List<Vector2>();
+        for (var g = 0; g < 4; g++)
+        {
+            var y = 520 - g * 330f;
+            var panel = UiFactory.DarkPanel(root, "Game" + g, new Vector2(980, 290), new Vector2(0, y));
+            games[g] = panel.Owner;
+            // Inside its game panel: a panel the board hides takes its badge with it.
+            var vs = UiFactory.RoundedImage(panel.Owner, "Versus" + g, Palette.Danger, 50, new Vector2(110, 110), Vector2.Zero);
+            UiFactory.Localize(UiFactory.LightText(vs.Owner, "Vs", "", TextStyles.Heading, new Vector2(110, 110)), "VERSUS");
+            versus[g] = vs.Owner;
+            for (var side = 0; side < 2; side++)
+            {
+                var at = new Vector2(side == 0 ? -265 : 265, y);
+                var team = root.CreateUiChild("Team" + (g * 2 + side));
+                team.Rect().Place(ScreenFrame.Centre, at + new Vector2(side == 0 ? -900 : 900, 0), new Vector2(400, 240));
+                var item = team.AddComponent<BattleRoyaleItemWindows>();
+                item.PlayerBackground =
+                [
+                    UiFactory.RoundedImage(team, "Own", Palette.Secondary, 30, new Vector2(400, 240)).Owner,
+                    UiFactory.RoundedImage(team, "InPlay", Palette.Panel, 30, new Vector2(400, 240)).Owner,
+                    UiFactory.RoundedImage(team, "Out", Palette.Neutral.WithAlpha(0.6f), 30, new Vector2(400, 240)).Owner,
+                ];
+                item.Avatars = [UiFactory.Avatar(team, 0, 150, new Vector2(-90, 0)), UiFactory.Avatar(team, 1, 150, new Vector2(90, 0))];
+                teams.Add(item);
+                positions.Add(at);
+            }
+        }
+        view.Games = games;
+        view.VersusIcons = versus;
+        view.TeamItems = teams.ToArray();
+        view.TeamPositions = positions.ToArray();
+        view.WinnerPosition = new Vector2(0, 200);
+        var countdown = UiFactory.DarkPanel(root, "Countdown", new Vector2(600, 100), new Vector2(0, -820));
+        view.CountdownText = UiFactory.LightText(countdown.Owner, "CountdownText", "", TextStyles.Title, new Vector2(580, 90));
+        var win = UiFactory.Panel(root, "WinScreen", new Vector2(800, 500), new Vector2(0, -420));
+        UiFactory.Icon(win, IconKind.Crown, 200, new Vector2(0, 80));
+        UiFactory.Localize(UiFactory.Text(win, "WinText", "", TextStyles.Title, Palette.Text, new Vector2(760, 90), new Vector2(0, -120)), "ROYALE_TEAM_WINS");
+        view.WinScreen = win;
+        win.SetActive(false);
+        return view;
+    }
 
     // A royale match is left through the round's own leave, not the back key.
     public override void OnButtonClosePressed() { }

@@ -1,11 +1,15 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
+using Engine.Scenes;
 using Engine.UI;
-using Game.Shell.Widgets;
 using Framework;
 using Game.Services.Analytics;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 using Game.Shell.Util;
+using Game.Shell.Widgets;
 
 namespace Game.Competitive;
 
@@ -15,11 +19,9 @@ namespace Game.Competitive;
 /// answer reloads.
 /// </summary>
 public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, ICompetitiveBackend tavrix, BattleRoyaleProgress progress,
-    ICompetitiveScenes scenes, AnalyticsService? analyticsService = null) : PanelPopup
+    ICompetitiveScenes scenes, AnalyticsService? analyticsService = null) : PanelPopup<BattleRoyalePrizePopupView>
 {
     private int _tempUserCoins;
-
-    public override Type ViewType => typeof(BattleRoyalePrizePopupView);
 
     public int PrizeCoins { get; private set; }
 
@@ -38,10 +40,8 @@ public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, I
     // The open sound waits until the collection items are chosen.
     protected override bool PlaysOpenSoundAtInit => false;
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(BattleRoyalePrizePopupView prize, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not BattleRoyalePrizePopupView prize || PopupView != view) return;
         prize.TakeButton?.OnPointerDownEvent.Set(OnTakePrize);
         HandleArgs(prize, args is { Length: > 0 } ? Convert.ToString(args[0], CultureInfo.InvariantCulture) ?? "" : "");
         SetCoins(prize, userDataService.Coins);
@@ -158,7 +158,8 @@ public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, I
     }
 }
 
-public sealed class BattleRoyalePrizePopupView : HideOnBackPressedPopupView
+/// <summary>The prize panel: the coin counter, the crown with the prize text, the coins, two collection items and the take button.</summary>
+public sealed class BattleRoyalePrizePopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(BattleRoyalePrizePopup);
 
@@ -167,6 +168,27 @@ public sealed class BattleRoyalePrizePopupView : HideOnBackPressedPopupView
     public Label? CoinsPrizeText { get; set; }
     public Label? CurrencyText { get; set; }
     public Label? PrizeDescriptionText { get; set; }
+
+    protected override IEnumerable<Button?> OtherButtons => [TakeButton];
+
+    public static BattleRoyalePrizePopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "BattleRoyalePrizePopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "PRIZE_TITLE", new Vector2(860, 980));
+        var view = root.AddComponent<BattleRoyalePrizePopupView>();
+        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(230, 380), out _);
+        UiFactory.Icon(panel, IconKind.Crown, 200, new Vector2(0, 220));
+        view.PrizeDescriptionText = ScreenFrame.Body(panel, "Description", LocaleManager.GetString("ROYALE_CROWN_TEXT"), new Vector2(760, 70), new Vector2(0, 80), TextStyles.Heading);
+        var prize = UiFactory.DarkPanel(panel, "Prize", new Vector2(460, 110), new Vector2(0, -30));
+        UiFactory.Icon(prize.Owner, IconKind.Coin, 80, new Vector2(-160, 0));
+        view.CoinsPrizeText = UiFactory.LightText(prize.Owner, "CoinsPrize", "", TextStyles.Title, new Vector2(320, 100), new Vector2(40, 0));
+        // The collection items that come with the prize; the drawn chest shows until an item's sprite arrives.
+        view.CollectionPrizeImages = new Image?[2];
+        for (var i = 0; i < 2; i++)
+            view.CollectionPrizeImages[i] = UiFactory.Icon(panel, IconKind.Chest, 110, new Vector2(-75 + i * 150, -175));
+        view.TakeButton = UiFactory.LocalizedButton(panel, "Take", "BUTTON_TAKE", new Vector2(400, 120), new Vector2(0, -330));
+        return view;
+    }
 
     public void SetPrizeImageActive(int index, bool active)
     {
@@ -184,78 +206,68 @@ public sealed class BattleRoyalePrizePopupView : HideOnBackPressedPopupView
 
     // The claim was sent at opening; the back key takes the prize rather than losing the count-up.
     public override void OnButtonClosePressed() => (PopupService as BattleRoyalePrizePopup)?.OnTakePrize();
-
-    protected override void OnDestroy()
-    {
-        TakeButton?.OnPointerDownEvent.RemoveAllListeners();
-        base.OnDestroy();
-    }
 }
 
 /// <summary>The crown prize shown while the screen's prize button is held.</summary>
-public sealed class BattleRoyalePrizePreviewPopup(ICompetitivePlayer userDataService) : PanelPopup, IBackgroundPopup
+public sealed class BattleRoyalePrizePreviewPopup(ICompetitivePlayer userDataService) : PanelPopup<BattleRoyalePrizePreviewPopupView>, IBackgroundPopup
 {
     public const string COLLECTION_COUNT = "2";
 
-    public override Type ViewType => typeof(BattleRoyalePrizePreviewPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(BattleRoyalePrizePreviewPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not BattleRoyalePrizePreviewPopupView preview || PopupView != view) return;
-        if (preview.CoinsText != null) preview.CoinsText.Text = userDataService.RoyalPrizeText("crown");
-        if (preview.CollectionsText != null) preview.CollectionsText.Text = COLLECTION_COUNT;
+        if (view.CoinsText != null) view.CoinsText.Text = userDataService.RoyalPrizeText("crown");
+        if (view.CollectionsText != null) view.CollectionsText.Text = COLLECTION_COUNT;
     }
 }
 
+/// <summary>The crown prize's panel by the prize button, without a shade: its coins and collection items.</summary>
 public sealed class BattleRoyalePrizePreviewPopupView : HideOnBackPressedPopupView
 {
     public override Type ServiceType => typeof(BattleRoyalePrizePreviewPopup);
 
     public Label? CoinsText { get; set; }
     public Label? CollectionsText { get; set; }
-}
 
-/// <summary>The battle royale's rules.</summary>
-public sealed class BattleRoyaleRulesPopup : PanelPopup
-{
-    public override Type ViewType => typeof(BattleRoyaleRulesPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    public static BattleRoyalePrizePreviewPopupView Build(SceneObject parent)
     {
-        base.Init(view, popup, args);
-        if (view is not BattleRoyaleRulesPopupView rules || PopupView != view) return;
-        rules.OkButton?.OnPointerDownEvent.Set(Hide);
-        rules.CloseButton?.OnPointerDownEvent.Set(Hide);
+        var root = ScreenFrame.Root(parent, "BattleRoyalePrizePreviewPopup", shade: false);
+        var panel = UiFactory.Panel(root, "Panel", new Vector2(600, 360), new Vector2(300, -600));
+        var view = root.AddComponent<BattleRoyalePrizePreviewPopupView>();
+        UiFactory.Localize(UiFactory.Text(panel, "Title", "", TextStyles.Heading, Palette.Text, new Vector2(540, 60), new Vector2(0, 120)), "ROYALE_CROWN_PRIZE");
+        UiFactory.Icon(panel, IconKind.Coin, 80, new Vector2(-150, 10));
+        view.CoinsText = UiFactory.Text(panel, "Coins", "", TextStyles.Title, Palette.GoldDark, new Vector2(220, 80), new Vector2(0, 10));
+        UiFactory.Icon(panel, IconKind.Chest, 80, new Vector2(-150, -100));
+        view.CollectionsText = UiFactory.Text(panel, "Collections", "", TextStyles.Title, Palette.Text, new Vector2(220, 80), new Vector2(0, -100));
+        return view;
     }
 }
 
-public sealed class BattleRoyaleRulesPopupView : HideOnBackPressedPopupView
+/// <summary>The battle royale's rules.</summary>
+public sealed class BattleRoyaleRulesPopup : PanelPopup<BattleRoyaleRulesPopupView>;
+
+/// <summary>The rules notice with an OK and a close button, both closing it.</summary>
+public sealed class BattleRoyaleRulesPopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(BattleRoyaleRulesPopup);
 
     public Button? OkButton { get; set; }
     public Button? CloseButton { get; set; }
 
-    protected override void OnDestroy()
+    protected override IEnumerable<Button?> CloseButtons => [OkButton, CloseButton];
+
+    public static BattleRoyaleRulesPopupView Build(SceneObject parent)
     {
-        OkButton?.OnPointerDownEvent.RemoveAllListeners();
-        CloseButton?.OnPointerDownEvent.RemoveAllListeners();
-        base.OnDestroy();
+        var view = NoticeLayout.Build<BattleRoyaleRulesPopupView>(parent, "BattleRoyaleRulesPopup", "RULES_TITLE", IconKind.Crown, "ROYALE_RULES_TEXT", "BUTTON_OK", out var panel, out var ok);
+        view.OkButton = ok;
+        view.CloseButton = UiFactory.CloseButton(panel);
+        return view;
     }
 }
 
 /// <summary>The one-time notice that the battle royale is open; its button opens the screen.</summary>
-public sealed class UnlockBattleRoyalePopup(ICompetitivePlayer userDataService) : PanelPopup
+public sealed class UnlockBattleRoyalePopup(ICompetitivePlayer userDataService) : OneTimeNoticePopup<UnlockBattleRoyalePopupView>(userDataService.SetBattleRoyaleUnlockShown)
 {
-    public override Type ViewType => typeof(UnlockBattleRoyalePopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
-    {
-        base.Init(view, popup, args);
-        if (view is UnlockBattleRoyalePopupView unlock && PopupView == view) unlock.OpenButton?.OnPointerDownEvent.Set(OpenBattleRoyale);
-        userDataService.SetBattleRoyaleUnlockShown();
-    }
+    protected override void Open(UnlockBattleRoyalePopupView view, object[]? args) => view.OpenButton?.OnPointerDownEvent.Set(OpenBattleRoyale);
 
     public void OpenBattleRoyale()
     {
@@ -265,15 +277,19 @@ public sealed class UnlockBattleRoyalePopup(ICompetitivePlayer userDataService) 
     }
 }
 
-public sealed class UnlockBattleRoyalePopupView : HideOnBackPressedPopupView
+/// <summary>The battle royale's opening notice; its button opens the screen.</summary>
+public sealed class UnlockBattleRoyalePopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(UnlockBattleRoyalePopup);
 
     public Button? OpenButton { get; set; }
 
-    protected override void OnDestroy()
+    protected override IEnumerable<Button?> OtherButtons => [OpenButton];
+
+    public static UnlockBattleRoyalePopupView Build(SceneObject parent)
     {
-        OpenButton?.OnPointerDownEvent.RemoveAllListeners();
-        base.OnDestroy();
+        var view = NoticeLayout.Build<UnlockBattleRoyalePopupView>(parent, "UnlockBattleRoyalePopup", "ROYALE_TITLE", IconKind.Crown, "ROYALE_UNLOCK_TEXT", "BUTTON_OPEN", out _, out var open);
+        view.OpenButton = open;
+        return view;
     }
 }

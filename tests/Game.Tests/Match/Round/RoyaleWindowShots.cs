@@ -36,7 +36,7 @@ public class RoyaleWindowShots
         rig.Match.Host.OnMain(() =>
         {
             var canvas = UiSystem.Of(host).CreateCanvas("Popups", 10, new System.Numerics.Vector2(1080, 1920));
-            var view = CompetitiveViews.TeamBoard(canvas.Owner);
+            var view = BattleRoyaleMMPopupView.Build(canvas.Owner);
             var room = rig.Match.Room.RoomData;
             room.games = [new() { id = 1, teamID1 = 0, teamID2 = 1, round = 1, winnerID = 0 }, new() { id = 2, teamID1 = 2, teamID2 = 3, round = 1, winnerID = 2 },
                 new() { id = 3, teamID1 = 0, teamID2 = 2, round = 2, winnerID = -1 }];

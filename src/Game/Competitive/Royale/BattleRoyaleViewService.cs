@@ -26,36 +26,6 @@ public sealed class BattleRoyaleView : Component
     public void OnBattleRoyaleButton() => EventDispatcher.Dispatch(new ShowBattleRoyaleViewEvent(""));
 }
 
-/// <summary>One ladder row: filled once won, selected while it is the level to play.</summary>
-public sealed class BattleRoyaleLevel
-{
-    public SceneObject? Fill { get; set; }
-    public SceneObject? Selected { get; set; }
-    public Label? Text { get; set; }
-}
-
-/// <summary>The battle royale screen: ladder, flags, crown, board, countdown and its buttons.</summary>
-public sealed class BattleRoyaleViewManager : Component
-{
-    public Button? RulesButton { get; set; }
-    public Button? OptionsButton { get; set; }
-    public Button? PrizeButton { get; set; }
-    public Button? BattleButton { get; set; }
-    public Button? CloseButton { get; set; }
-    public BattleRoyaleLeaderboardManager? BattleRoyaleLeaderboardManager { get; set; }
-    public BattleRoyaleLevel[] Levels { get; set; } = [];
-    public Label? CountdownText { get; set; }
-    public SceneObject?[] LevelsFlagsImages { get; set; } = [];
-    public SceneObject?[] BottomFlagsGameObjects { get; set; } = [];
-    public Image? CrownImage { get; set; }
-
-    protected override void Update()
-    {
-        // The back key closes the screen as its close button does.
-        if (Owner.ActiveInHierarchy && UiSystem.Of(Host).Events.BackPressedThisFrame) CloseButton?.OnPointerDownEvent.Invoke();
-    }
-}
-
 /// <summary>
 /// Opens the battle royale screen on <c>ShowBattleRoyaleViewEvent</c>, draws the ladder, flags, crown, board and
 /// countdown, redraws on every "royale.get" answer while open, hands the crown and top-three prizes to the prize
@@ -99,7 +69,7 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
     }
 
     /// <summary>Builds a screen under the holder's parent: the code-built screen unless a test or tool sets its own.</summary>
-    public Func<SceneObject, BattleRoyaleViewManager>? ScreenFactory { get; set; } = CompetitiveViews.RoyaleScreen;
+    public Func<SceneObject, BattleRoyaleViewManager>? ScreenFactory { get; set; } = BattleRoyaleViewManager.Build;
 
     public bool IsBattleRoyaleOpened => _isBattleRoyaleOpened;
 
