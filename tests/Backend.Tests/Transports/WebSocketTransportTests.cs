@@ -246,7 +246,10 @@ public sealed class WebSocketTransportTests : IAsyncLifetime
         _silent = true;
         transport.SendMessage(Envelope("room.event"));
         await VirtualTime.Until(() => _received.Count == 1);
-        await VirtualTime.AdvanceUntil(_time, () => _logs.Log.Contains("CheckConnectionTask - pong received"), TimeSpan.FromSeconds(20));
+        await VirtualTime.AdvanceUntil(_time, () => _logs.Log.Contains("CheckConnectionTask - Bad connection detected"), TimeSpan.FromSeconds(20));
+        // The ping goes out as the silence is noticed; its pong comes back in real time, and the clock
+        // stays put meanwhile so that a busy machine cannot run the ping's own time-out out first.
+        await VirtualTime.Until(() => _logs.Log.Contains("CheckConnectionTask - pong received"));
         Assert.False(transport.BadConnection);
         Assert.True(transport.Connected);
         Assert.DoesNotContain(_events, e => e.StartsWith("closed", StringComparison.Ordinal));
