@@ -74,11 +74,17 @@ public sealed class NotificationsTests : IDisposable
     private DesktopNotificationsService? _local;
     private NotificationsService? _service;
 
+    // The texts are checked by their keys: a language without a table, whatever another test loaded into the process-wide one.
+    private readonly string _language = Framework.LocalizationManager.CurrentLanguage;
+
+    public NotificationsTests() => Framework.LocalizationManager.CurrentLanguage = "untranslated";
+
     public void Dispose()
     {
         _service?.Dispose();
         _local?.Dispose();
         _env.Dispose();
+        Framework.LocalizationManager.CurrentLanguage = _language;
     }
 
     private string SchedulePath => Path.Combine(_env.PrefsRoot, "schedule.json");
