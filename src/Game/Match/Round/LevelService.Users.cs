@@ -296,6 +296,10 @@ public sealed partial class LevelService
             if (slot.Children.Count > 0) slot.Children[0].SetActive(false);
         }
 
+        // A royale find fills its team row too; left filled, the next find of it would count as already shown.
+        if (_levelView?.battleRoyaleDiffSlots?.slotsList is { } rows && p < rows.Count && s < rows[p].Slots.Count && rows[p].Slots[s].Children.Count > 0)
+            rows[p].Slots[s].Children[0].SetActive(false);
+
         _levelViewService.CheckList.RemoveAll(c => c.index == index);
         _offlineRequestService.DropCachedClickRequest(index);
         MarksLeftInRound++;

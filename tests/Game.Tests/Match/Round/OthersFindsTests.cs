@@ -1,3 +1,5 @@
+using Engine.UI;
+using Game.Shell.Util;
 using Backend.Client;
 using Game.Tests.Api;
 
@@ -61,6 +63,35 @@ public class OthersFindsTests
             Assert.Equal(2, Clicks(rig).Count);
             Assert.True(mark.IsClicked);
         }
+    }
+
+    [Fact]
+    public void A_royale_find_the_server_refuses_empties_its_team_slot_so_the_next_tap_finds_it()
+    {
+        using var rig = new RoundRig();
+        rig.Match.Host.OnMain(rig.Match.Room.SetMatchStarted);
+        var none = "[false,false,false,false,false]";
+        rig.Match.Push("room.join", MatchRig.Join(state: "game", imageIndex: 1, subtype: "royale", users:
+            "{'id':'1024','name':'me','hits':" + none + "},{'id':'5','name':'mate','isFriend':true,'hits':" + none +
+            "},{'id':'7','name':'foe','hits':" + none + "},{'id':'8','name':'foe2','hits':" + none + "}"));
+        rig.Match.Dispatch(new SceneLoadedEvent(3));
+        rig.Match.Seconds(0.3);
+        var mark = rig.View.MarkPrefabs.Single(m => m.index == 0);
+        var teamSlot = rig.LevelView.battleRoyaleDiffSlots!.slotsList.Single().Slots[0].Children[0];
+
+        rig.Click(rig.ScreenOf(rig.CentreOf(0), 1));
+        Assert.True(mark.IsClicked);
+        Assert.True(teamSlot.ActiveSelf);
+        rig.Match.Host.OnMain(() => Assert.Null(Clicks(rig)[0].Answer("tooFast", new TavrixObject())));
+        rig.Match.Seconds(0.5);
+        Assert.False(mark.IsClicked);
+        Assert.False(teamSlot.ActiveSelf);
+
+        rig.Click(rig.ScreenOf(rig.CentreOf(0), 1));
+        Assert.Equal(2, Clicks(rig).Count);
+        Assert.True(mark.IsClicked);
+        Assert.True(mark.line!.Enabled);
+        Assert.True(teamSlot.ActiveSelf);
     }
 }
 
