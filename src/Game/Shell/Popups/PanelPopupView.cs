@@ -1,10 +1,9 @@
 using Engine.UI;
-using Game.Shell.Popups;
 
-namespace Game.Competitive;
+namespace Game.Shell.Popups;
 
 /// <summary>
-/// A competitive popup view whose buttons are let go when it goes. Its <see cref="CloseButtons"/> only close it:
+/// A panel popup view whose buttons are let go when it goes. Its <see cref="CloseButtons"/> only close it:
 /// its window binds them on opening.
 /// </summary>
 public abstract class PanelPopupView : HideOnBackPressedPopupView

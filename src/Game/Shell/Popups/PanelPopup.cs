@@ -1,10 +1,10 @@
 using Engine.UI;
-using Game.Shell.Popups;
+
 using Game.Shell.Widgets;
 
-namespace Game.Competitive;
+namespace Game.Shell.Popups;
 
-/// <summary>A competitive window: the panel's open sound when it opens, its close sound when it hides.</summary>
+/// <summary>A panel window: the panel's open sound when it opens, its close sound when it hides.</summary>
 public abstract class PanelPopup : BasePopup
 {
     /// <summary>False for a window that plays its open sound itself, once its contents are ready.</summary>
@@ -24,7 +24,7 @@ public abstract class PanelPopup : BasePopup
 }
 
 /// <summary>
-/// A competitive window of one view type. Once the view is taken (a popup killed on arrival never touches the
+/// A panel window of one view type. Once the view is taken (a popup killed on arrival never touches the
 /// view it was handed), the view's close buttons hide the window and <see cref="Open"/> fills the rest.
 /// </summary>
 public abstract class PanelPopup<TView> : PanelPopup where TView : PopupView
