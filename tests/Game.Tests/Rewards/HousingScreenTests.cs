@@ -26,7 +26,7 @@ public sealed class HousingScreenTests : IDisposable
             _ui.Env.Host.Preferences.SetInt(key, 1);
         _service = HousingViewService.Create(_data, _popups);
         _service.IsLobbyCurrent = () => true;
-        _service.ScreenFactory = parent => Task.FromResult<HousingViewManager?>(HousingScreenLook.Build(parent, HousingLayout.Default, new MemoryHousingArt(new Dictionary<string, Sprite>())));
+        _service.ScreenFactory = parent => Task.FromResult<HousingViewManager?>(HousingViewManager.Build(parent, HousingLayout.Default, new MemoryHousingArt(new Dictionary<string, Sprite>())));
         _service.Construct(HousingView.Build(_ui.Canvas.Owner), null);
     }
 
@@ -81,7 +81,7 @@ public sealed class HousingScreenTests : IDisposable
         _data.ChestCoins = 120;
         var screen = Open();
         var popup = new HousingBuyItemPopup(_service, _popups);
-        var view = HousingPopupViews.BuyItem(_ui.Canvas.Owner);
+        var view = HousingBuyItemPopupView.Build(_ui.Canvas.Owner);
         _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, [1, null!]));
         Assert.True(view.ButtonsBuy[0]!.Interactable);
         _ui.Env.OnMain(() => view.ButtonsBuyPlate[0]!.OnPointerDownEvent.Invoke());
@@ -99,7 +99,7 @@ public sealed class HousingScreenTests : IDisposable
         _data.HouseMoney = _data.Objects[4].Price - 1;
         Open();
         var popup = new HousingBuyItemPopup(_service, _popups);
-        var view = HousingPopupViews.BuyItem(_ui.Canvas.Owner);
+        var view = HousingBuyItemPopupView.Build(_ui.Canvas.Owner);
         _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, [1, null!]));
         Assert.True(view.ButtonsBuy[0]!.Owner.ActiveSelf);
         Assert.False(view.ButtonsBuy[0]!.Interactable);
@@ -134,7 +134,7 @@ public sealed class HousingScreenTests : IDisposable
         Open();
         _ui.Env.OnMain(() => TimersController.StartTimer(TimerTags.HOUSING_FREE_BILLS, 600));
         var popup = new HousingFreeBillsPopup(_service);
-        var view = HousingPopupViews.FreeBills(_ui.Canvas.Owner);
+        var view = HousingFreeBillsPopupView.Build(_ui.Canvas.Owner);
         _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, null));
         var bills = view._billsViews;
         Assert.Equal([true, true, true, false, false], bills.Select(b => b.Completed!.ActiveSelf));
@@ -149,7 +149,7 @@ public sealed class HousingScreenTests : IDisposable
         _data.PrizeId = 1;
         _data.HoldAnswers = true;
         var popup = new HousingFreeBillsPopup(_service);
-        var view = HousingPopupViews.FreeBills(_ui.Canvas.Owner);
+        var view = HousingFreeBillsPopupView.Build(_ui.Canvas.Owner);
         _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, null));
         _ui.Env.OnMain(() => popup.UpdatePrizes());
         Assert.Equal(1, _data.Sent.Count(s => s == "house.prize"));
@@ -170,7 +170,7 @@ public sealed class HousingScreenTests : IDisposable
         Framework.LocalizationManager.AddTexts(Framework.LocalizationManager.CurrentLanguage, [new(HousingTexts.LocationLockLevel, "Level %LEVEL%")]);
         var screen = Open();
         var popup = new HousingMapPopup(_service);
-        var view = HousingPopupViews.Map(_ui.Canvas.Owner);
+        var view = HousingMapPopupView.Build(_ui.Canvas.Owner);
         _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, null));
         var locked = view.GetLocationView(2);
         Assert.True(locked.Lock!.ActiveSelf);
@@ -197,7 +197,7 @@ public sealed class HousingScreenTests : IDisposable
         _data.AbHousingConfirm = 1;
         Open();
         var popup = new HousingBuyItemPopup(_service, _popups);
-        var view = HousingPopupViews.BuyItem(_ui.Canvas.Owner);
+        var view = HousingBuyItemPopupView.Build(_ui.Canvas.Owner);
         _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, [1, null!]));
         _ui.Env.OnMain(() => view.ButtonsBuyPlate[1]!.OnPointerDownEvent.Invoke());
         var confirm = Assert.Single(_popups.Shown, s => s.Type == typeof(HousingConfirmPopup));
@@ -219,7 +219,7 @@ public sealed class HousingScreenTests : IDisposable
         try
         {
             var popup = new HousingChestPopup(_service);
-            var view = HousingPopupViews.Chest(_ui.Canvas.Owner);
+            var view = HousingChestPopupView.Build(_ui.Canvas.Owner);
             _ui.Env.OnMain(() =>
             {
                 popup.Init(view, view.Owner.GetComponent<Popup>()!, [120, null!]);
