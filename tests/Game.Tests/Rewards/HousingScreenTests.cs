@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.Player.Data;
 using Game.Rewards.Housing;
+using Game.Shell.Popups;
 using Game.Shell.Widgets;
 using Game.Tests.Player.Economy;
 using Game.Tests.Shell.Widgets;
@@ -245,4 +246,52 @@ public sealed class HousingScreenTests : IDisposable
             Framework.EventDispatcher.RemoveListener<Game.Shell.Util.LogicVarIncRequestEvent>(OnInc);
         }
     }
+
+    [Theory]
+    [InlineData("shop")]
+    [InlineData("locked")]
+    [InlineData("chest")]
+    [InlineData("bills")]
+    [InlineData("map")]
+    [InlineData("new-slot")]
+    public void APanelsCloseButtonHidesItsWindow(string window)
+    {
+        _ui.Env.Host.Preferences.SetInt(Prefs.HOUSING_TUTORIAL_3, 1);
+        Open();
+        _ui.Env.OnMain(() => TimersController.StartTimer(TimerTags.HOUSING_FREE_BILLS, 600));
+        var canvas = _ui.Canvas.Owner;
+        (BasePopup popup, PopupView view, Func<Button?> close, object[]? args) = window switch
+        {
+            "shop" => Window(new HousingBuyItemPopup(_service, _popups), HousingBuyItemPopupView.Build(canvas), v => v._closeBt, [1, null!]),
+            "locked" => Window(new HousingLockedPopup(), HousingLockedPopupView.Build(canvas), v => v._backButton, [4]),
+            "chest" => Window(new HousingChestPopup(_service), HousingChestPopupView.Build(canvas), v => v.CloseButton, [0, null!]),
+            "bills" => Window(new HousingFreeBillsPopup(_service), HousingFreeBillsPopupView.Build(canvas), v => v._okButton, null),
+            "map" => Window(new HousingMapPopup(_service), HousingMapPopupView.Build(canvas), v => v._closeButton, null),
+            _ => Window(new HousingNewSlotPopup(), HousingNewSlotPopupView.Build(canvas), v => v._backBt, null),
+        };
+        _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, args));
+        Assert.True(popup.IsVisible);
+        _ui.Env.OnMain(() => close()!.OnPointerDownEvent.Invoke());
+        Assert.False(popup.IsVisible);
+        Assert.Null(popup.PopupView);
+        Assert.Empty(_popups.Shown);
+    }
+
+    [Fact]
+    public void TheConfirmationsCloseButtonGoesBackToTheSlotsItems()
+    {
+        Open();
+        var popup = new HousingConfirmPopup(_service, _popups);
+        var view = HousingConfirmPopupView.Build(_ui.Canvas.Owner);
+        _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, [4, _data.Objects[5].Price, 1, null!]));
+        _ui.Env.OnMain(() => view.CloseButton!.OnPointerDownEvent.Invoke());
+        Assert.False(popup.IsVisible);
+        var back = Assert.Single(_popups.Shown);
+        Assert.Equal(typeof(HousingBuyItemPopup), back.Type);
+        Assert.Equal(1, back.Args![0]);
+        Assert.DoesNotContain(_data.Sent, s => s.StartsWith("house.buy", StringComparison.Ordinal));
+    }
+
+    private static (BasePopup, PopupView, Func<Button?>, object[]?) Window<TView>(BasePopup popup, TView view, Func<TView, Button?> close, object[]? args)
+        where TView : PopupView => (popup, view, () => close(view), args);
 }
