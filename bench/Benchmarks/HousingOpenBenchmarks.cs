@@ -60,7 +60,7 @@ public class HousingOpenBenchmarks
         proxy.Inner = _factory;
         _service = HousingViewService.Create(house, proxy);
         _service.IsLobbyCurrent = () => true;
-        _service.ScreenFactory = parent => Task.FromResult<HousingViewManager?>(HousingScreenLook.Build(parent, layout, art));
+        _service.ScreenFactory = parent => Task.FromResult<HousingViewManager?>(HousingViewManager.Build(parent, layout, art));
         _service.Construct(HousingView.Build(lobby.Owner), null);
         _ = popups;
         _host.RunFrame();

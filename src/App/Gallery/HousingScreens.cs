@@ -69,7 +69,7 @@ internal static class HousingScreens
         var builder = new DIService();
         builder.RegisterInstance<IPopupFactoryService>(proxy);
         builder.RegisterInstance(viewService);
-        HousingPopupViews.Register(builder, () => popups.Owner);
+        HousingRegistration.RegisterPopups(builder, () => popups.Owner);
         var container = builder.GenerateContainer(false);
         container.Host = host;
         var factory = new PopupFactoryService(container, new GameStateService(), null);
@@ -79,7 +79,7 @@ internal static class HousingScreens
         var housingView = HousingView.Build(lobby.Owner, new Vector2(160, 300));
         viewService.Construct(housingView, null);
         viewService.IsLobbyCurrent = () => true;
-        viewService.ScreenFactory = parent => Task.FromResult<HousingViewManager?>(HousingScreenLook.Build(parent, ParseLayout(), art));
+        viewService.ScreenFactory = parent => Task.FromResult<HousingViewManager?>(HousingViewManager.Build(parent, ParseLayout(), art));
         housing.Construct(housingView, null, null);
 
         host.MainThread.Post(() =>

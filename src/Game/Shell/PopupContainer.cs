@@ -32,6 +32,6 @@ public class PopupContainer : RootContainer
         builder.RegisterTransient(() => BriefingViews.Briefing(Canvas()));
         Game.Match.Windows.MatchHelpWindows.Register(builder, Canvas);
         Game.Match.Windows.GameWindowTemplates.Register(builder, Host, Canvas());
-        Game.Rewards.Housing.HousingPopupViews.Register(builder, Canvas);
+        Game.Rewards.Housing.HousingRegistration.RegisterPopups(builder, Canvas);
     }
 }

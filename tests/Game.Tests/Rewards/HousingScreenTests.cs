@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.Player.Data;
 using Game.Rewards.Housing;
+using Game.Shell.Popups;
 using Game.Shell.Widgets;
 using Game.Tests.Player.Economy;
 using Game.Tests.Shell.Widgets;
@@ -26,7 +27,7 @@ public sealed class HousingScreenTests : IDisposable
             _ui.Env.Host.Preferences.SetInt(key, 1);
         _service = HousingViewService.Create(_data, _popups);
         _service.IsLobbyCurrent = () => true;
-        _service.ScreenFactory = parent => Task.FromResult<HousingViewManager?>(HousingScreenLook.Build(parent, HousingLayout.Default, new MemoryHousingArt(new Dictionary<string, Sprite>())));
+        _service.ScreenFactory = parent => Task.FromResult<HousingViewManager?>(HousingViewManager.Build(parent, HousingLayout.Default, new MemoryHousingArt(new Dictionary<string, Sprite>())));
         _service.Construct(HousingView.Build(_ui.Canvas.Owner), null);
     }
 
@@ -81,7 +82,7 @@ public sealed class HousingScreenTests : IDisposable
         _data.ChestCoins = 120;
         var screen = Open();
         var popup = new HousingBuyItemPopup(_service, _popups);
-        var view = HousingPopupViews.BuyItem(_ui.Canvas.Owner);
+        var view = HousingBuyItemPopupView.Build(_ui.Canvas.Owner);
         _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, [1, null!]));
         Assert.True(view.ButtonsBuy[0]!.Interactable);
         _ui.Env.OnMain(() => view.ButtonsBuyPlate[0]!.OnPointerDownEvent.Invoke());
@@ -99,7 +100,7 @@ public sealed class HousingScreenTests : IDisposable
         _data.HouseMoney = _data.Objects[4].Price - 1;
         Open();
         var popup = new HousingBuyItemPopup(_service, _popups);
-        var view = HousingPopupViews.BuyItem(_ui.Canvas.Owner);
+        var view = HousingBuyItemPopupView.Build(_ui.Canvas.Owner);
         _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, [1, null!]));
         Assert.True(view.ButtonsBuy[0]!.Owner.ActiveSelf);
         Assert.False(view.ButtonsBuy[0]!.Interactable);
@@ -134,7 +135,7 @@ public sealed class HousingScreenTests : IDisposable
         Open();
         _ui.Env.OnMain(() => TimersController.StartTimer(TimerTags.HOUSING_FREE_BILLS, 600));
         var popup = new HousingFreeBillsPopup(_service);
-        var view = HousingPopupViews.FreeBills(_ui.Canvas.Owner);
+        var view = HousingFreeBillsPopupView.Build(_ui.Canvas.Owner);
         _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, null));
         var bills = view._billsViews;
         Assert.Equal([true, true, true, false, false], bills.Select(b => b.Completed!.ActiveSelf));
@@ -149,7 +150,7 @@ public sealed class HousingScreenTests : IDisposable
         _data.PrizeId = 1;
         _data.HoldAnswers = true;
         var popup = new HousingFreeBillsPopup(_service);
-        var view = HousingPopupViews.FreeBills(_ui.Canvas.Owner);
+        var view = HousingFreeBillsPopupView.Build(_ui.Canvas.Owner);
         _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, null));
         _ui.Env.OnMain(() => popup.UpdatePrizes());
         Assert.Equal(1, _data.Sent.Count(s => s == "house.prize"));
@@ -170,7 +171,7 @@ public sealed class HousingScreenTests : IDisposable
         Framework.LocalizationManager.AddTexts(Framework.LocalizationManager.CurrentLanguage, [new(HousingTexts.LocationLockLevel, "Level %LEVEL%")]);
         var screen = Open();
         var popup = new HousingMapPopup(_service);
-        var view = HousingPopupViews.Map(_ui.Canvas.Owner);
+        var view = HousingMapPopupView.Build(_ui.Canvas.Owner);
         _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, null));
         var locked = view.GetLocationView(2);
         Assert.True(locked.Lock!.ActiveSelf);
@@ -197,7 +198,7 @@ public sealed class HousingScreenTests : IDisposable
         _data.AbHousingConfirm = 1;
         Open();
         var popup = new HousingBuyItemPopup(_service, _popups);
-        var view = HousingPopupViews.BuyItem(_ui.Canvas.Owner);
+        var view = HousingBuyItemPopupView.Build(_ui.Canvas.Owner);
         _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, [1, null!]));
         _ui.Env.OnMain(() => view.ButtonsBuyPlate[1]!.OnPointerDownEvent.Invoke());
         var confirm = Assert.Single(_popups.Shown, s => s.Type == typeof(HousingConfirmPopup));
@@ -219,7 +220,7 @@ public sealed class HousingScreenTests : IDisposable
         try
         {
             var popup = new HousingChestPopup(_service);
-            var view = HousingPopupViews.Chest(_ui.Canvas.Owner);
+            var view = HousingChestPopupView.Build(_ui.Canvas.Owner);
             _ui.Env.OnMain(() =>
             {
                 popup.Init(view, view.Owner.GetComponent<Popup>()!, [120, null!]);
@@ -245,4 +246,52 @@ public sealed class HousingScreenTests : IDisposable
             Framework.EventDispatcher.RemoveListener<Game.Shell.Util.LogicVarIncRequestEvent>(OnInc);
         }
     }
+
+    [Theory]
+    [InlineData("shop")]
+    [InlineData("locked")]
+    [InlineData("chest")]
+    [InlineData("bills")]
+    [InlineData("map")]
+    [InlineData("new-slot")]
+    public void APanelsCloseButtonHidesItsWindow(string window)
+    {
+        _ui.Env.Host.Preferences.SetInt(Prefs.HOUSING_TUTORIAL_3, 1);
+        Open();
+        _ui.Env.OnMain(() => TimersController.StartTimer(TimerTags.HOUSING_FREE_BILLS, 600));
+        var canvas = _ui.Canvas.Owner;
+        (BasePopup popup, PopupView view, Func<Button?> close, object[]? args) = window switch
+        {
+            "shop" => Window(new HousingBuyItemPopup(_service, _popups), HousingBuyItemPopupView.Build(canvas), v => v._closeBt, [1, null!]),
+            "locked" => Window(new HousingLockedPopup(), HousingLockedPopupView.Build(canvas), v => v._backButton, [4]),
+            "chest" => Window(new HousingChestPopup(_service), HousingChestPopupView.Build(canvas), v => v.CloseButton, [0, null!]),
+            "bills" => Window(new HousingFreeBillsPopup(_service), HousingFreeBillsPopupView.Build(canvas), v => v._okButton, null),
+            "map" => Window(new HousingMapPopup(_service), HousingMapPopupView.Build(canvas), v => v._closeButton, null),
+            _ => Window(new HousingNewSlotPopup(), HousingNewSlotPopupView.Build(canvas), v => v._backBt, null),
+        };
+        _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, args));
+        Assert.True(popup.IsVisible);
+        _ui.Env.OnMain(() => close()!.OnPointerDownEvent.Invoke());
+        Assert.False(popup.IsVisible);
+        Assert.Null(popup.PopupView);
+        Assert.Empty(_popups.Shown);
+    }
+
+    [Fact]
+    public void TheConfirmationsCloseButtonGoesBackToTheSlotsItems()
+    {
+        Open();
+        var popup = new HousingConfirmPopup(_service, _popups);
+        var view = HousingConfirmPopupView.Build(_ui.Canvas.Owner);
+        _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, [4, _data.Objects[5].Price, 1, null!]));
+        _ui.Env.OnMain(() => view.CloseButton!.OnPointerDownEvent.Invoke());
+        Assert.False(popup.IsVisible);
+        var back = Assert.Single(_popups.Shown);
+        Assert.Equal(typeof(HousingBuyItemPopup), back.Type);
+        Assert.Equal(1, back.Args![0]);
+        Assert.DoesNotContain(_data.Sent, s => s.StartsWith("house.buy", StringComparison.Ordinal));
+    }
+
+    private static (BasePopup, PopupView, Func<Button?>, object[]?) Window<TView>(BasePopup popup, TView view, Func<TView, Button?> close, object[]? args)
+        where TView : PopupView => (popup, view, () => close(view), args);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.Scenes;
 using Engine.UI;
@@ -6,8 +7,11 @@ using Framework;
 using Game.Player.Data;
 using Game.Services.Analytics;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
+using static Game.Rewards.Housing.HousingPopupParts;
 
 namespace Game.Rewards.Housing;
 
@@ -18,7 +22,7 @@ namespace Game.Rewards.Housing;
 /// item pops in; a purchase that completes the housing chest opens the chest when that animation ends.
 /// </summary>
 public sealed class HousingBuyItemPopup(HousingViewService housingViewService, IPopupFactoryService popupFactoryService)
-    : BasePopup
+    : HousingPanelPopup<HousingBuyItemPopupView>
 {
     private HousingBuyItemPopupView? _view;
     private int _currentSlotId;
@@ -28,16 +32,11 @@ public sealed class HousingBuyItemPopup(HousingViewService housingViewService, I
 
     private IHousingData Data => housingViewService.Data;
 
-    public override Type ViewType => typeof(HousingBuyItemPopupView);
-
     public int CurrentSlotId => _currentSlotId;
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(HousingBuyItemPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not HousingBuyItemPopupView own || PopupView != view) return;
-        _view = own;
-        own._closeBt?.OnPointerDownEvent.Set(Hide);
+        _view = view;
         _mainViewCanvasScaler = args is { Length: > 1 } ? args[1] as CanvasScaler : null;
         InitInternal(args);
     }
@@ -175,7 +174,6 @@ public sealed class HousingBuyItemPopup(HousingViewService housingViewService, I
     {
         housingViewService.SwitchSlotOutline(_currentSlotId, false);
         if (_outlinedItem != -1) housingViewService.SwitchItemOutline(_outlinedItem, false);
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
         base.Hide();
     }
 
@@ -191,7 +189,8 @@ public sealed class HousingBuyItemPopup(HousingViewService housingViewService, I
     }
 }
 
-public sealed class HousingBuyItemPopupView : HideOnBackPressedPopupView
+/// <summary>A slot's shop panel: the house money and, per item, its picture, beauty points, price and buy, place or placed plate.</summary>
+public sealed class HousingBuyItemPopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(HousingBuyItemPopup);
 
@@ -207,11 +206,71 @@ public sealed class HousingBuyItemPopupView : HideOnBackPressedPopupView
     public SceneObject?[] Preloaders { get; set; } = new SceneObject?[3];
     public Button? _closeBt { get; set; }
     public SceneObject? TutorialPointer { get; set; }
+
+    protected override IEnumerable<Button?> CloseButtons => [_closeBt];
+
+    protected override IEnumerable<Button?> OtherButtons => ButtonsBuyPlate;
+
+    public static HousingBuyItemPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "HousingBuyItemPopup");
+        var view = root.AddComponent<HousingBuyItemPopupView>();
+        var size = new Vector2(980, 900);
+        var panel = ScreenFrame.Panel(root, "", size, new Vector2(0, -260));
+        Title(panel, HousingTexts.ShopTitle);
+        view._closeBt = UiFactory.CloseButton(panel);
+        view.HouseMoneyText = MoneyPill(panel, new Vector2(0, 310));
+        for (var p = 0; p < HousingRules.PlacesPerSlot; p++)
+        {
+            var x = (p - 1) * 310f;
+            var card = UiFactory.RoundedImage(panel, "Item" + p, Palette.PanelInner, Metrics.SmallRadius, new Vector2(290, 560), new Vector2(x, -60)).Owner;
+            var icon = card.CreateUiChild("Icon");
+            icon.Rect().Place(Centre, new Vector2(0, 130), new Vector2(230, 230));
+            var image = icon.AddComponent<Image>();
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+            view.Icons[p] = image;
+
+            var beauty = card.CreateUiChild("Beauty");
+            beauty.Rect().Place(Centre, new Vector2(0, -25), new Vector2(240, 60));
+            UiFactory.Icon(beauty, IconKind.Heart, 48, new Vector2(-60, 0));
+            view.BeautyLevelsValue[p] = UiFactory.Text(beauty, "Value", "0", TextStyles.Number, Palette.Text, new Vector2(140, 56), new Vector2(30, 0));
+            beauty.SetActive(false);
+            view.BeautyLevels[p] = beauty;
+
+            var plate = card.CreateUiChild("Plate");
+            plate.Rect().Place(Centre, new Vector2(0, -170), new Vector2(260, 130));
+            plate.AddComponent<NonDrawingGraphic>().RaycastTarget = true;
+            view.ButtonsBuyPlate[p] = plate.AddComponent<Button>();
+
+            // The plate takes the taps: the buttons on it only show.
+            var buy = UiFactory.Button(plate, "Buy", "", new Vector2(250, 110), Vector2.Zero, ButtonKind.Primary);
+            buy.Owner.GetComponent<Image>()!.RaycastTarget = false;
+            view.ItemsPrices[p] = PriceFace(buy, new Vector2(-70, 0), 0.7f, TextStyles.Number, new Vector2(150, 80), new Vector2(30, 0));
+            buy.Owner.SetActive(false);
+            view.ButtonsBuy[p] = buy;
+
+            var set = UiFactory.Button(plate, "Set", "", new Vector2(250, 110), Vector2.Zero, ButtonKind.Secondary);
+            set.Owner.GetComponent<Image>()!.RaycastTarget = false;
+            Caption(set, HousingTexts.Place);
+            set.Owner.SetActive(false);
+            view.ButtonsSet[p] = set;
+
+            var active = UiFactory.RoundedImage(card, "Placed", Palette.Gold, 30, new Vector2(250, 90), new Vector2(0, -170)).Owner;
+            UiFactory.Localize(UiFactory.LightText(active, "Text", "", TextStyles.Body with { Bold = true }, new Vector2(240, 80)), HousingTexts.Placed);
+            active.SetActive(false);
+            view.ButtonsActive[p] = active;
+            view.Preloaders[p] = Spinner(card, new Vector2(0, -170), 90);
+        }
+
+        view.TutorialPointer = Hint(panel, HousingTexts.TutorialItem, new Vector2(0, -520));
+        return view;
+    }
 }
 
 /// <summary>The purchase confirmation: the item, its price and the buy button; closing it goes back to the slot's items.</summary>
 public sealed class HousingConfirmPopup(HousingViewService housingViewService, IPopupFactoryService popupFactoryService)
-    : BasePopup, ITopLevelPopup
+    : HousingPanelPopup<HousingConfirmPopupView>, ITopLevelPopup
 {
     private HousingConfirmPopupView? _view;
     private int _currentItemId;
@@ -221,13 +280,9 @@ public sealed class HousingConfirmPopup(HousingViewService housingViewService, I
 
     private IHousingData Data => housingViewService.Data;
 
-    public override Type ViewType => typeof(HousingConfirmPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(HousingConfirmPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not HousingConfirmPopupView own || PopupView != view) return;
-        _view = own;
+        _view = view;
         _mainViewCanvasScaler = args is { Length: > 3 } ? args[3] as CanvasScaler : null;
         InitInternal(args);
     }
@@ -291,15 +346,10 @@ public sealed class HousingConfirmPopup(HousingViewService housingViewService, I
         housingViewService.UpdateHouseStates(true).Forget();
         housingViewService.PlayItemAnimation(_currentItemId, _onPurchaseAnimationEnd).Forget();
     }
-
-    public override void Hide()
-    {
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
-        base.Hide();
-    }
 }
 
-public sealed class HousingConfirmPopupView : HideOnBackPressedPopupView
+/// <summary>The confirmation panel: the house money, the item's picture and the buy button with its price.</summary>
+public sealed class HousingConfirmPopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(HousingConfirmPopup);
 
@@ -313,6 +363,29 @@ public sealed class HousingConfirmPopupView : HideOnBackPressedPopupView
     /// <summary>What the back key does: the close button's action.</summary>
     public Action? OnBack { get; set; }
 
+    // Its close button goes back to the slot's items: the window binds it.
+    protected override IEnumerable<Button?> OtherButtons => [BuyButton, CloseButton];
+
+    public static HousingConfirmPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "HousingConfirmPopup");
+        var view = root.AddComponent<HousingConfirmPopupView>();
+        var panel = ScreenFrame.Panel(root, "", new Vector2(820, 860));
+        Title(panel, HousingTexts.ConfirmTitle);
+        view.CloseButton = UiFactory.CloseButton(panel);
+        view.HouseMoneyText = MoneyPill(panel, new Vector2(0, 290));
+        var icon = panel.CreateUiChild("Item");
+        icon.Rect().Place(Centre, new Vector2(0, 40), new Vector2(320, 320));
+        var image = icon.AddComponent<Image>();
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        view.ItemImage = image;
+        view.BuyButton = UiFactory.Button(panel, "BuyButton", "", new Vector2(420, 130), new Vector2(0, -290), ButtonKind.Primary);
+        view.ItemPriceText = PriceFace(view.BuyButton, new Vector2(-120, 0), 0.8f, TextStyles.Number with { Size = 50 }, new Vector2(240, 90), new Vector2(40, 0));
+        view.TutorialPointer = Hint(panel, HousingTexts.TutorialConfirm, new Vector2(0, -460));
+        return view;
+    }
+
     public override void OnButtonClosePressed()
     {
         if (CloseButton is { Interactable: false }) return;
@@ -322,34 +395,39 @@ public sealed class HousingConfirmPopupView : HideOnBackPressedPopupView
 }
 
 /// <summary>A locked slot's notice: the house level that opens it.</summary>
-public sealed class HousingLockedPopup : BasePopup
+public sealed class HousingLockedPopup : HousingPanelPopup<HousingLockedPopupView>
 {
-    public override Type ViewType => typeof(HousingLockedPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(HousingLockedPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not HousingLockedPopupView own || PopupView != view) return;
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
-        if (own._lockLabel != null)
-            own._lockLabel.Text = LocaleManager.GetString(HousingTexts.LockedItemNote)
+        if (view._lockLabel != null)
+            view._lockLabel.Text = LocaleManager.GetString(HousingTexts.LockedItemNote)
                 .Replace(HousingTexts.LevelPlaceholder, HousingPopupArgs.Int(args, 0).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        own._backButton?.OnPointerDownEvent.Set(Hide);
-    }
-
-    public override void Hide()
-    {
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
-        base.Hide();
     }
 }
 
-public sealed class HousingLockedPopupView : HideOnBackPressedPopupView
+/// <summary>The locked notice's panel: a lock, the note with the opening level and the back button.</summary>
+public sealed class HousingLockedPopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(HousingLockedPopup);
 
     public Label? _lockLabel { get; set; }
     public Button? _backButton { get; set; }
+
+    protected override IEnumerable<Button?> CloseButtons => [_backButton];
+
+    public static HousingLockedPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "HousingLockedPopup");
+        var view = root.AddComponent<HousingLockedPopupView>();
+        var panel = ScreenFrame.Panel(root, "", new Vector2(780, 620));
+        Title(panel, HousingTexts.LockedTitle);
+        UiFactory.Icon(panel, IconKind.Lock, 180, new Vector2(0, 100));
+        view._lockLabel = ScreenFrame.Body(panel, "LockLabel", "", new Vector2(680, 120), new Vector2(0, -70));
+        view._backButton = UiFactory.LocalizedButton(panel, "BackButton", "HOUSING_OK", new Vector2(340, 120), new Vector2(0, -220), ButtonKind.Secondary);
+        Caption(view._backButton, HousingTexts.Ok);
+        return view;
+    }
 }
 
 /// <summary>What follows a successful purchase once the item has popped in: the map hint for a new location, the chest when one was completed.</summary>

@@ -1,13 +1,18 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.Scenes;
 using Engine.Tweening;
 using Engine.UI;
 using Framework;
 using Game.Player.Data;
+using Game.Player;
 using Game.Services.Analytics;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 using Game.Shell.Widgets;
+using static Game.Rewards.Housing.HousingPopupParts;
 
 namespace Game.Rewards.Housing;
 
@@ -15,7 +20,7 @@ namespace Game.Rewards.Housing;
 /// The housing chest: with a reward of 0 the progress of the current chest; with the coins of a chest a
 /// purchase completed, the opened chest whose coins the player takes into the balance before it closes.
 /// </summary>
-public sealed class HousingChestPopup(HousingViewService housingViewService) : BasePopup
+public sealed class HousingChestPopup(HousingViewService housingViewService) : HousingPanelPopup<HousingChestPopupView>
 {
     private HousingChestPopupView? _view;
     private readonly List<string> _prizeNames = [];
@@ -23,18 +28,13 @@ public sealed class HousingChestPopup(HousingViewService housingViewService) : B
 
     private IHousingData Data => housingViewService.Data;
 
-    public override Type ViewType => typeof(HousingChestPopupView);
-
     public bool IsRewardMode { get; private set; }
 
     public int Reward { get; private set; }
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(HousingChestPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not HousingChestPopupView own || PopupView != view) return;
-        _view = own;
-        own.CloseButton?.OnPointerDownEvent.Set(Hide);
+        _view = view;
         InitInternal(HousingPopupArgs.Int(args, 0));
     }
 
@@ -127,17 +127,12 @@ public sealed class HousingChestPopup(HousingViewService housingViewService) : B
         housingViewService.UpdateHouseStates(false).Forget();
     }
 
-    public override void Hide()
-    {
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
-        base.Hide();
-    }
-
     private static int ParseOr(Label? label, int fallback) =>
         label != null && int.TryParse(label.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : fallback;
 }
 
-public sealed class HousingChestPopupView : HideOnBackPressedPopupView
+/// <summary>The chest's panel: the coins, the chest with its progress, and either its info or the opened chest's coins, prizes and take button.</summary>
+public sealed class HousingChestPopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(HousingChestPopup);
 
@@ -154,6 +149,56 @@ public sealed class HousingChestPopupView : HideOnBackPressedPopupView
 
     public event Action? Destroyed;
 
+    protected override IEnumerable<Button?> CloseButtons => [CloseButton];
+
+    protected override IEnumerable<Button?> OtherButtons => [TakeButton];
+
+    public static HousingChestPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "HousingChestPopup");
+        var view = root.AddComponent<HousingChestPopupView>();
+        view.CurrencyText = ScreenFrame.CoinCounter(root, "Currency", new Vector2(330, 860), out var widget);
+        var panel = ScreenFrame.Panel(root, "", new Vector2(860, 900));
+        Title(panel, HousingTexts.ChestTitle);
+        view.CloseButton = UiFactory.CloseButton(panel);
+        UiFactory.Icon(panel, IconKind.Chest, 300, new Vector2(0, 170));
+        view.MainProgressor = UiFactory.ShowingSlider(panel, "MainProgressor", new Vector2(600, 56), new Vector2(0, -40));
+        view.ProgressText = UiFactory.LightText(view.MainProgressor.Owner, "Count", "0/0", TextStyles.Small with { Bold = true }, new Vector2(600, 56));
+
+        var info = panel.CreateUiChild("Info");
+        info.Rect().Stretch();
+        ScreenFrame.Body(info, "Text", "", new Vector2(740, 200), new Vector2(0, -220));
+        UiFactory.Localize(info.FindChild("Text")!.GetComponent<Label>()!, HousingTexts.ChestInfo);
+        view.InfoGroup = info;
+
+        var reward = panel.CreateUiChild("Reward");
+        reward.Rect().Stretch();
+        UiFactory.Icon(reward, IconKind.Coin, 90, new Vector2(-90, -150));
+        view.CoinsPrizeText = UiFactory.Text(reward, "CoinsPrizeText", "0", TextStyles.Title, Palette.GoldDark, new Vector2(240, 90), new Vector2(60, -150));
+        for (var i = 0; i < view.CollectionPrizeImages.Length; i++)
+        {
+            var prize = UiFactory.RoundedImage(reward, "Prize" + i, Palette.PanelInner, Metrics.SmallRadius, new Vector2(150, 150), new Vector2(i == 0 ? -300 : 300, 170)).Owner;
+            var picture = prize.CreateUiChild("Picture");
+            picture.Rect().Stretch(12, 12, 12, 12);
+            var image = picture.AddComponent<Image>();
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+            view.CollectionPrizeImages[i] = image;
+            prize.SetActive(false);
+        }
+
+        view.TakeButton = UiFactory.Button(reward, "TakeButton", "", new Vector2(380, 130), new Vector2(0, -320), ButtonKind.Primary);
+        Caption(view.TakeButton, HousingTexts.ChestTake);
+        var fx = reward.CreateUiChild("CoinsParticles");
+        fx.Rect().Place(Centre, new Vector2(0, -150), new Vector2(10, 10));
+        view.CoinsParticles = EconomyViews.CoinParticles(fx, widget.Rect());
+        view.CoinsParticles.Duration = 1f;
+        view.CoinsParticles.StartLifetime = 1.5f;
+        reward.SetActive(false);
+        view.RewardGroup = reward;
+        return view;
+    }
+
     protected override void OnDestroy()
     {
         Destroyed?.Invoke();
@@ -166,7 +211,7 @@ public sealed class HousingChestPopupView : HideOnBackPressedPopupView
 /// when the countdown has run out it claims the bill ("house.prize"), counts the house money up over 2 s and
 /// starts the countdown to the next bill.
 /// </summary>
-public sealed class HousingFreeBillsPopup(HousingViewService housingViewService) : BasePopup
+public sealed class HousingFreeBillsPopup(HousingViewService housingViewService) : HousingPanelPopup<HousingFreeBillsPopupView>
 {
     public const string TimerTag = TimerTags.HOUSING_FREE_BILLS;
 
@@ -176,20 +221,15 @@ public sealed class HousingFreeBillsPopup(HousingViewService housingViewService)
 
     private IHousingData Data => housingViewService.Data;
 
-    public override Type ViewType => typeof(HousingFreeBillsPopupView);
-
     /// <summary>How many claims this popup has sent.</summary>
     public int ClaimsSent { get; private set; }
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(HousingFreeBillsPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not HousingFreeBillsPopupView own || PopupView != view) return;
-        _view = own;
-        own._okButton?.OnPointerDownEvent.Set(Hide);
+        _view = view;
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
         if (housingViewService.BillSprite is { } sprite)
-            foreach (var bill in own._billsViews)
+            foreach (var bill in view._billsViews)
             {
                 if (bill.Picture == null) continue;
                 bill.Picture.Sprite = sprite;
@@ -278,12 +318,6 @@ public sealed class HousingFreeBillsPopup(HousingViewService housingViewService)
         _moneyIncrementTween?.Kill();
         _moneyIncrementTween = null;
     }
-
-    public override void Hide()
-    {
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
-        base.Hide();
-    }
 }
 
 /// <summary>One free bill: its amount, its countdown and the claimed mark.</summary>
@@ -297,7 +331,8 @@ public sealed class FreeBillsView
     public SceneObject? Completed { get; set; }
 }
 
-public sealed class HousingFreeBillsPopupView : HideOnBackPressedPopupView
+/// <summary>The free bills' panel: the house money with the last income, the info, the five bills and the ok button.</summary>
+public sealed class HousingFreeBillsPopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(HousingFreeBillsPopup);
 
@@ -310,6 +345,54 @@ public sealed class HousingFreeBillsPopupView : HideOnBackPressedPopupView
     public int BillsViewsCount => _billsViews.Length;
 
     public FreeBillsView GetBillsView(int index) => _billsViews[index];
+
+    protected override IEnumerable<Button?> CloseButtons => [_okButton];
+
+    public static HousingFreeBillsPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "HousingFreeBillsPopup");
+        var view = root.AddComponent<HousingFreeBillsPopupView>();
+        var panel = ScreenFrame.Panel(root, "", new Vector2(1000, 1000));
+        Title(panel, HousingTexts.FreeBillsTitle);
+        view._housingMoneyLabel = MoneyPill(panel, new Vector2(0, 350));
+        var income = UiFactory.RoundedImage(panel, "Income", Palette.Primary, 30, new Vector2(200, 70), new Vector2(240, 350)).Owner;
+        view._incomeValueLabel = UiFactory.LightText(income, "IncomeValue", "+0", TextStyles.Number, new Vector2(190, 66));
+        income.SetActive(false);
+        view._incomeValueParent = income;
+        ScreenFrame.Body(panel, "Info", "", new Vector2(880, 100), new Vector2(0, 240), TextStyles.Small);
+        UiFactory.Localize(panel.FindChild("Info")!.GetComponent<Label>()!, HousingTexts.FreeBillsInfo);
+
+        var bills = new List<FreeBillsView>();
+        for (var i = 0; i < HousingRules.Bills; i++)
+        {
+            // Three on the first row, two under them.
+            var at = i < 3 ? new Vector2((i - 1) * 290f, 40) : new Vector2((i - 3.5f) * 290f, -240);
+            var card = UiFactory.RoundedImage(panel, "Bill" + i, Palette.PanelInner, Metrics.SmallRadius, new Vector2(260, 250), at).Owner;
+            var bill = new FreeBillsView { Fallback = BillIcon(card, new Vector2(0, 40), 1.6f).Owner };
+            var picture = card.CreateUiChild("Picture");
+            picture.Rect().Place(Centre, new Vector2(0, 40), new Vector2(180, 110));
+            bill.Picture = picture.AddComponent<Image>();
+            bill.Picture.PreserveAspect = true;
+            bill.Picture.RaycastTarget = false;
+            picture.SetActive(false);
+            bill.Amount = UiFactory.Text(card, "Amount", "0", TextStyles.Number, Palette.Text, new Vector2(240, 56), new Vector2(0, -50));
+            var timer = UiFactory.DarkPanel(card, "Timer", new Vector2(230, 56), new Vector2(0, -100)).Owner;
+            bill.TimerLabel = UiFactory.LightText(timer, "TimerText", "", TextStyles.Small with { Bold = true }, new Vector2(220, 52));
+            timer.SetActive(false);
+            bill.Timer = timer;
+            var done = UiFactory.RoundedImage(card, "Completed", new Color(0.16f, 0.10f, 0.33f, 0.55f), Metrics.SmallRadius, new Vector2(260, 250)).Owner;
+            UiFactory.Icon(done, IconKind.Star, 120, new Vector2(0, 20));
+            UiFactory.Localize(UiFactory.LightText(done, "Text", "", TextStyles.Small with { Bold = true }, new Vector2(240, 50), new Vector2(0, -80)), "HOUSING_COLLECTED");
+            done.SetActive(false);
+            bill.Completed = done;
+            bills.Add(bill);
+        }
+
+        view._billsViews = bills.ToArray();
+        view._okButton = UiFactory.Button(panel, "OkButton", "", new Vector2(340, 120), new Vector2(0, -420), ButtonKind.Primary);
+        Caption(view._okButton, HousingTexts.Ok);
+        return view;
+    }
 
     /// <summary>The claimed bill jumps.</summary>
     public void PlayMoneyFX(SceneObject at)

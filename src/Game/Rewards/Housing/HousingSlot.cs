@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
 using Game.Shell.Popups;
+using Game.Shell.Style;
 
 namespace Game.Rewards.Housing;
 
@@ -13,6 +14,11 @@ namespace Game.Rewards.Housing;
 /// </summary>
 public sealed class HousingSlot : Component
 {
+    public const string SlotKey = "Housing/Slot", SlotLockedKey = "Housing/SlotLocked";
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static string ObjectKey(int id) => "HouseObject" + id.ToString(CultureInfo.InvariantCulture);
+
     public enum States
     {
         Locked = 0,
@@ -38,6 +44,59 @@ public sealed class HousingSlot : Component
     private IPopupFactoryService? _popupFactoryService;
     private HousingViewService? _housingViewService;
     private CanvasScaler? _mainViewCanvasScaler;
+
+    /// <summary>Builds the slot where the layout puts it in a room, its pictures bound to <paramref name="art"/>.</summary>
+    public static HousingSlot Build(SceneObject room, HousingLayout.SlotPlace place, IHousingArt art)
+    {
+        var node = room.CreateUiChild("Slot" + place.Slot);
+        node.Rect().Place(Centre, place.At, new Vector2(place.Size));
+        var hit = node.AddComponent<NonDrawingGraphic>();
+        hit.RaycastTarget = true;
+        var button = node.AddComponent<Button>();
+        var slot = node.AddComponent<HousingSlot>();
+        slot.Id = place.Slot;
+        slot._button = button;
+        for (var p = 0; p < HousingRules.PlacesPerSlot; p++)
+        {
+            var icon = node.CreateUiChild("Item" + p);
+            icon.Rect().Stretch();
+            var image = icon.AddComponent<Image>();
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+            art.Bind(image, ObjectKey(HousingRules.ObjectId(place.Slot, p)));
+            var outline = icon.AddComponent<Outline>();
+            outline.EffectColor = Palette.Gold;
+            outline.EffectDistance = new Vector2(6, -6);
+            outline.Enabled = false;
+            icon.SetActive(false);
+            slot._itemIcons[p] = image;
+        }
+
+        var marker = Math.Clamp(place.Size * 0.55f, 110, 170);
+        var locked = node.CreateUiChild("Locked");
+        locked.Rect().Place(Centre, Vector2.Zero, new Vector2(marker));
+        var lockedImage = locked.AddComponent<Image>();
+        lockedImage.RaycastTarget = false;
+        lockedImage.Color = new Color(1, 1, 1, 0.9f);
+        art.Bind(lockedImage, SlotLockedKey);
+        UiFactory.Icon(locked, IconKind.Lock, marker * 0.42f, new Vector2(0, marker * 0.1f));
+        var level = UiFactory.DarkPanel(locked, "LevelPill", new Vector2(marker * 0.78f, 46), new Vector2(0, -marker * 0.42f));
+        slot.LockLevelText = UiFactory.LightText(level.Owner, "Level", "1", TextStyles.Small with { Bold = true }, new Vector2(marker * 0.78f, 44));
+        var ready = node.CreateUiChild("Ready");
+        ready.Rect().Place(Centre, Vector2.Zero, new Vector2(marker));
+        var readyImage = ready.AddComponent<Image>();
+        readyImage.RaycastTarget = false;
+        art.Bind(readyImage, SlotKey);
+        var glow = ready.AddComponent<Outline>();
+        glow.EffectColor = Palette.Gold;
+        glow.EffectDistance = new Vector2(5, -5);
+        glow.Enabled = false;
+        UiFactory.LightText(ready, "Plus", "+", TextStyles.Display with { Size = marker * 0.55f }, new Vector2(marker));
+        ready.SetActive(false);
+        slot._stateIcons[0] = locked;
+        slot._stateIcons[1] = ready;
+        return slot;
+    }
 
     /// <summary>The place of the shown item, −1 for none.</summary>
     public int CurrentItemId => _currentItemId;

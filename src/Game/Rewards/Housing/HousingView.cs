@@ -70,7 +70,7 @@ public sealed class HousingView : Component
 
         if (parent.IsDestroyed) return null;
         var art = parent.AddComponent<BundleHousingArt>();
-        var screen = HousingScreenLook.Build(parent, HousingLayout.ParseOrDefault(json), art);
+        var screen = HousingViewManager.Build(parent, HousingLayout.ParseOrDefault(json), art);
         // The pictures go with the screen.
         screen.Owner.AddComponent<ReleaseWith>().Target = art;
         return screen;
