@@ -1,8 +1,12 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
+using Engine.Scenes;
 using Engine.UI;
 using Framework;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
 
@@ -83,6 +87,7 @@ public sealed class ChestPopup(IRewardsUserData userDataService) : AddressablePo
             : balance;
 }
 
+/// <summary>The episode chest's panel: the coin counter, the open chest, its reward, take and the coins flying to the counter.</summary>
 public sealed class ChestPopupView : HideOnBackPressedPopupView
 {
     public override Type ServiceType => typeof(ChestPopup);
@@ -92,6 +97,25 @@ public sealed class ChestPopupView : HideOnBackPressedPopupView
     public Button? _takeButton { get; set; }
     public Button? _closeButton { get; set; }
     public ParticleSystem? _coinsParticles { get; set; }
+
+    /// <summary>Builds the window under <paramref name="parent"/>, hidden until shown: the open chest, its coins and take.</summary>
+    public static ChestPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ChestPopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "EPISODE_CHEST_TITLE", new Vector2(860, 960));
+        var view = root.AddComponent<ChestPopupView>();
+        view._closeButton = UiFactory.CloseButton(panel);
+        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 330), out var counter);
+        ChestArt.Picture(panel, "Episode", open: true, new Vector2(0, 60));
+        var reward = UiFactory.DarkPanel(panel, "Reward", new Vector2(360, 110), new Vector2(0, -190));
+        UiFactory.Icon(reward.Owner, IconKind.Coin, 76, new Vector2(-110, 0));
+        view.RewardText = UiFactory.LightText(reward.Owner, "RewardText", "0", TextStyles.Title, new Vector2(200, 90), new Vector2(40, 0));
+        view._takeButton = UiFactory.LocalizedButton(panel, "TakeButton", "BUTTON_TAKE", new Vector2(420, 120), new Vector2(0, -350), ButtonKind.Primary);
+        var fx = panel.CreateUiChild("CoinsParticles");
+        fx.Rect().Place(ScreenFrame.Centre, new Vector2(0, -190), new Vector2(10, 10));
+        view._coinsParticles = Game.Player.EconomyViews.CoinParticles(fx, counter.Rect());
+        return view;
+    }
 
     public override void Init(IPopupService popup, object[]? args)
     {
@@ -218,6 +242,7 @@ public sealed class GoldenChestPopup(IRewardsUserData userDataService) : Address
     }
 }
 
+/// <summary>The golden chest's panel: the coin counter, the open chest, its coins and items, take and the flying coins.</summary>
 public sealed class GoldenChestPopupView : HideOnBackPressedPopupView
 {
     public override Type ServiceType => typeof(GoldenChestPopup);
@@ -227,6 +252,33 @@ public sealed class GoldenChestPopupView : HideOnBackPressedPopupView
     public Image?[] CollectionPrizeImages { get; set; } = new Image?[2];
     public Button? TakeButton { get; set; }
     public ParticleSystem? CoinsParticles { get; set; }
+
+    /// <summary>Builds the window under <paramref name="parent"/>, hidden until shown: its coins, up to two collection items beside them, take, and the coins flying to the counter.</summary>
+    public static GoldenChestPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "GoldenChestPopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "GOLDEN_CHEST_TITLE", new Vector2(860, 1000));
+        var view = root.AddComponent<GoldenChestPopupView>();
+        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 350), out var counter);
+        ChestArt.Opening(panel, "Golden", new Vector2(0, 90)).Play(ChestArt.OpenState);
+        var prizes = UiFactory.DarkPanel(panel, "Prizes", new Vector2(720, 150), new Vector2(0, -170));
+        var coins = UiFactory.RoundedImage(prizes.Owner, "CoinsPrize", Palette.PanelInner.WithAlpha(0.2f), 20, new Vector2(280, 120), new Vector2(-200, 0));
+        UiFactory.Icon(coins.Owner, IconKind.Coin, 70, new Vector2(-90, 0));
+        view.CoinsText = UiFactory.LightText(coins.Owner, "CoinsText", "0", TextStyles.Title, new Vector2(180, 90), new Vector2(40, 0));
+        for (var i = 0; i < 2; i++)
+        {
+            var item = UiFactory.Icon(prizes.Owner, IconKind.Star, 120, new Vector2(80 + i * 170, 0));
+            item.Owner.Name = "CollectionPrize" + (i + 1);
+            item.Owner.SetActive(false);
+            view.CollectionPrizeImages[i] = item;
+        }
+
+        view.TakeButton = UiFactory.LocalizedButton(panel, "TakeButton", "BUTTON_TAKE", new Vector2(420, 120), new Vector2(0, -360), ButtonKind.Primary);
+        var fx = panel.CreateUiChild("CoinsParticles");
+        fx.Rect().Place(ScreenFrame.Centre, new Vector2(-200, -170), new Vector2(10, 10));
+        view.CoinsParticles = Game.Player.EconomyViews.CoinParticles(fx, counter.Rect());
+        return view;
+    }
 
     /// <summary>Told once when the view goes, whichever way the popup closed.</summary>
     public Action<GoldenChestPopupView>? OnDestroyed { get; set; }

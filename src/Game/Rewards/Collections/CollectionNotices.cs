@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Scenes;
 using Engine.UI;
 using Game.Rewards.Tasks;
 using Game.Shell.Popups;
@@ -22,12 +23,20 @@ public sealed class UnlockCollectionsPopup(IRewardsUserData userDataService) : F
     protected override void MarkShown() => userDataService.SetCollectionsUnlockShown();
 }
 
+/// <summary>The bubble telling how the collections unlock.</summary>
 public sealed class CollectionsLockedPopupView : NoticePopupView
 {
     public override Type ServiceType => typeof(CollectionsLockedPopup);
+
+    public static CollectionsLockedPopupView Build(SceneObject parent) =>
+        BuildNotice<CollectionsLockedPopupView>(parent, "CollectionsLockedPopup", "", "COLLECTIONS_LOCKED_TEXT", bubble: true);
 }
 
+/// <summary>The card telling that collections are unlocked.</summary>
 public sealed class UnlockCollectionsPopupView : NoticePopupView
 {
     public override Type ServiceType => typeof(UnlockCollectionsPopup);
+
+    public static UnlockCollectionsPopupView Build(SceneObject parent) =>
+        BuildNotice<UnlockCollectionsPopupView>(parent, "UnlockCollectionsPopup", "COLLECTIONS_TITLE", "COLLECTIONS_UNLOCK_TEXT", bubble: false);
 }

@@ -1,7 +1,12 @@
+using System.Numerics;
 using Engine;
+using Engine.Scenes;
 using Engine.UI;
+using Framework;
 using Game.Player.Data;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 using Game.Shell.Widgets;
 
 namespace Game.Rewards.Tasks;
@@ -42,14 +47,43 @@ public class NoticePopupView : HideOnBackPressedPopupView
         base.Init(popup, args);
         closeBt?.OnPointerDownEvent.Set(HidePopup);
     }
+
+    /// <summary>Builds a notice under <paramref name="parent"/>, hidden until shown: a bubble for a locked button (no shade), or an unlock card with its close button.</summary>
+    protected static T BuildNotice<T>(SceneObject parent, string name, string titleKey, string textKey, bool bubble) where T : NoticePopupView, new()
+    {
+        var text = LocaleManager.GetString(textKey);
+        var root = ScreenFrame.Root(parent, name, shade: !bubble);
+        var view = root.AddComponent<T>();
+        if (bubble)
+        {
+            var pill = UiFactory.DarkPanel(root, "Bubble", new Vector2(620, 150), new Vector2(0, -420));
+            UiFactory.Icon(pill.Owner, IconKind.Lock, 80, new Vector2(-240, 0));
+            view.Text = UiFactory.LightText(pill.Owner, "Text", text, TextStyles.Small, new Vector2(460, 130), new Vector2(50, 0));
+            return view;
+        }
+
+        var panel = ScreenFrame.LocalizedPanel(root, titleKey, new Vector2(820, 700));
+        view.closeBt = UiFactory.CloseButton(panel);
+        UiFactory.Icon(panel, IconKind.Star, 200, new Vector2(0, 100));
+        view.Text = ScreenFrame.Body(panel, "Text", text, new Vector2(720, 160), new Vector2(0, -130));
+        return view;
+    }
 }
 
+/// <summary>The bubble telling how the tasks unlock.</summary>
 public sealed class TasksLockedPopupView : NoticePopupView
 {
     public override Type ServiceType => typeof(TasksLockedPopup);
+
+    public static TasksLockedPopupView Build(SceneObject parent) =>
+        BuildNotice<TasksLockedPopupView>(parent, "TasksLockedPopup", "", "TASKS_LOCKED_TEXT", bubble: true);
 }
 
+/// <summary>The card telling that daily tasks are unlocked.</summary>
 public sealed class UnlockTasksPopupView : NoticePopupView
 {
     public override Type ServiceType => typeof(UnlockTasksPopup);
+
+    public static UnlockTasksPopupView Build(SceneObject parent) =>
+        BuildNotice<UnlockTasksPopupView>(parent, "UnlockTasksPopup", "TASKS_TITLE", "TASKS_UNLOCK_TEXT", bubble: false);
 }
