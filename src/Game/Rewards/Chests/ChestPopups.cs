@@ -16,17 +16,13 @@ namespace Game.Rewards.Chests;
 /// The episode chest's reward: the coins it held, paid out on take one coin per landed coin particle, then
 /// <see cref="ChestCloseEvent"/> (the key flies). Closing by the back key pays nothing on screen and sends no event.
 /// </summary>
-public sealed class ChestPopup(IRewardsUserData userDataService) : AddressablePopup
+public sealed class ChestPopup(IRewardsUserData userDataService) : RewardPanelPopup<ChestPopupView>
 {
     public const int AFTER_PARTICLES_DELAY = 1000;
 
     private ChestPopupView? _view;
     private int _reward;
     private int _currentCoins;
-
-    public override Type ViewType => typeof(ChestPopupView);
-
-    public override bool NeedLoadBeforeShowing => false;
 
     public int Reward => _reward;
 
@@ -70,12 +66,6 @@ public sealed class ChestPopup(IRewardsUserData userDataService) : AddressablePo
         EventDispatcher.Dispatch(new ChestCloseEvent());
     }
 
-    public override void Hide()
-    {
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
-        base.Hide();
-    }
-
     /// <summary>
     /// The coins the lobby's counter shows: it holds a queued chest's coins back while the balance already has
     /// them, so a chest counting up from the balance would pay them twice. Without a lobby, the balance.
@@ -88,7 +78,7 @@ public sealed class ChestPopup(IRewardsUserData userDataService) : AddressablePo
 }
 
 /// <summary>The episode chest's panel: the coin counter, the open chest, its reward, take and the coins flying to the counter.</summary>
-public sealed class ChestPopupView : HideOnBackPressedPopupView
+public sealed class ChestPopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(ChestPopup);
 
@@ -97,6 +87,8 @@ public sealed class ChestPopupView : HideOnBackPressedPopupView
     public Button? _takeButton { get; set; }
     public Button? _closeButton { get; set; }
     public ParticleSystem? _coinsParticles { get; set; }
+
+    protected override IEnumerable<Button?> CloseButtons => [_closeButton];
 
     /// <summary>Builds the window under <paramref name="parent"/>, hidden until shown: the open chest, its coins and take.</summary>
     public static ChestPopupView Build(SceneObject parent)
@@ -120,7 +112,7 @@ public sealed class ChestPopupView : HideOnBackPressedPopupView
     public override void Init(IPopupService popup, object[]? args)
     {
         base.Init(popup, args);
-        _closeButton?.OnPointerDownEvent.Set(HidePopup);
+        BindClose(HidePopup);
     }
 
     public void SetRewardText(string text)
@@ -146,7 +138,7 @@ public sealed class ChestPopupView : HideOnBackPressedPopupView
 /// increments the items, counts the coins up over one second while its coins fly; closing it without the take
 /// still gives the items. Its end lets the widget refresh.
 /// </summary>
-public sealed class GoldenChestPopup(IRewardsUserData userDataService) : AddressablePopup
+public sealed class GoldenChestPopup(IRewardsUserData userDataService) : RewardPanelPopup<GoldenChestPopupView>
 {
     public const float COIN_RISE_SECONDS = 1f;
     public const int MAX_COIN_PARTICLES = 10;
@@ -155,10 +147,6 @@ public sealed class GoldenChestPopup(IRewardsUserData userDataService) : Address
 
     private GoldenChestPopupView? _view;
     private IReadOnlyList<string> _prizeNames = [];
-
-    public override Type ViewType => typeof(GoldenChestPopupView);
-
-    public override bool NeedLoadBeforeShowing => false;
 
     public int CoinsCount { get; private set; }
 
@@ -234,12 +222,6 @@ public sealed class GoldenChestPopup(IRewardsUserData userDataService) : Address
 
     private static int Number(Label? label, int fallback) =>
         label != null && int.TryParse(label.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : fallback;
-
-    public override void Hide()
-    {
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
-        base.Hide();
-    }
 }
 
 /// <summary>The golden chest's panel: the coin counter, the open chest, its coins and items, take and the flying coins.</summary>

@@ -401,7 +401,7 @@ public sealed class WinnerChestPopup(IRewardsUserData userDataService, ITavrixCo
 }
 
 /// <summary>The view the mystic and winner chests share; the winner chest adds the replay button and the countdown's plate.</summary>
-public class CountedChestPopupView : HideOnBackPressedPopupView
+public class CountedChestPopupView : PanelPopupView
 {
     public ProgressBar? MainProgressor { get; set; }
     public Label? ProgressText { get; set; }
@@ -417,6 +417,8 @@ public class CountedChestPopupView : HideOnBackPressedPopupView
     public Button? CloseButton { get; set; }
     public Button? ReplayButton { get; set; }
     public Label? ReplayPrice { get; set; }
+
+    protected override IEnumerable<Button?> CloseButtons => [CloseButton];
 
     /// <summary>Builds the mystic or the winner chest under <paramref name="parent"/>, hidden until shown: the count toward its target, its countdown, the reward and its items once open, take (or replay).</summary>
     protected static T Build<T>(SceneObject parent) where T : CountedChestPopupView, new()
@@ -469,7 +471,7 @@ public class CountedChestPopupView : HideOnBackPressedPopupView
     public override void Init(IPopupService popup, object[]? args)
     {
         base.Init(popup, args);
-        CloseButton?.OnPointerDownEvent.Set(HidePopup);
+        BindClose(HidePopup);
     }
 
     public void SetProgressMaximum(int target)

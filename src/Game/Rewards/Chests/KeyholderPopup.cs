@@ -19,7 +19,7 @@ namespace Game.Rewards.Chests;
 /// and closing opens the gate; "Complete": a gate already passed; "NotEnoughKeys": the last level was played
 /// without the keys; "Click": a tap on a gate, with the stars still missing.
 /// </summary>
-public sealed class KeyholderPopup(IRewardsUserData userData, GameStateService gameState) : AddressablePopup
+public sealed class KeyholderPopup(IRewardsUserData userData, GameStateService gameState) : RewardPanelPopup<KeyholderPopupView>
 {
     public const int GATE_STARS = 40;
     public const string CLICK_STRING = "Click";
@@ -31,10 +31,6 @@ public sealed class KeyholderPopup(IRewardsUserData userData, GameStateService g
     public const string ANIMATION_NAME = "KeyholderWindowShow";
 
     private KeyholderPopupView? _view;
-
-    public override Type ViewType => typeof(KeyholderPopupView);
-
-    public override bool NeedLoadBeforeShowing => false;
 
     public int Episode { get; private set; }
 
@@ -111,16 +107,10 @@ public sealed class KeyholderPopup(IRewardsUserData userData, GameStateService g
 
     private Game.Api.Episode? EpisodeOf(int episode) =>
         userData.Episodes is { } list && episode >= 1 && episode <= list.Count ? list[episode - 1] : null;
-
-    public override void Hide()
-    {
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
-        base.Hide();
-    }
 }
 
 /// <summary>The key holder's panel: the keys gathered toward the gate, the tip and the note.</summary>
-public sealed class KeyholderPopupView : HideOnBackPressedPopupView
+public sealed class KeyholderPopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(KeyholderPopup);
 
@@ -134,6 +124,9 @@ public sealed class KeyholderPopupView : HideOnBackPressedPopupView
 
     /// <summary>Closing must open the gate (the third key has just arrived).</summary>
     public bool IsOpenChestNeedOpen { get; set; }
+
+    protected override IEnumerable<Button?> CloseButtons => [GoOnBt];
+    protected override IEnumerable<Button?> OtherButtons => [CloseBt];
 
     /// <summary>Builds the window under <paramref name="parent"/>, hidden until shown: the three key slots, the tip, the note and go on.</summary>
     public static KeyholderPopupView Build(SceneObject parent)
@@ -176,7 +169,7 @@ public sealed class KeyholderPopupView : HideOnBackPressedPopupView
     {
         base.Init(popup, args);
         CloseBt?.OnPointerDownEvent.Set(OnCloseButtonClick);
-        GoOnBt?.OnPointerDownEvent.Set(HidePopup);
+        BindClose(HidePopup);
     }
 
     public void OnCloseButtonClick()

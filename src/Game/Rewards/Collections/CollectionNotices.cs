@@ -8,10 +8,7 @@ using Game.Shell.Widgets;
 namespace Game.Rewards.Collections;
 
 /// <summary>The bubble over the lobby's locked collections button.</summary>
-public sealed class CollectionsLockedPopup : LockedFeatureBubblePopup
-{
-    public override Type ViewType => typeof(CollectionsLockedPopupView);
-}
+public sealed class CollectionsLockedPopup : LockedFeatureBubblePopup<CollectionsLockedPopupView>;
 
 /// <summary>The one-time notice that collections are unlocked; it marks itself shown and closes by itself after 5.5 s.</summary>
 public sealed class UnlockCollectionsPopup(IRewardsUserData userDataService) : FeatureUnlockNoticePopup

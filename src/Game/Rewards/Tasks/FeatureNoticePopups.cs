@@ -6,21 +6,13 @@ using Game.Shell.Widgets;
 namespace Game.Rewards.Tasks;
 
 /// <summary>The bubble over a locked lobby button: opens and closes with the panel sounds.</summary>
-public abstract class LockedFeatureBubblePopup : AddressablePopup, IBackgroundPopup
+public abstract class LockedFeatureBubblePopup<TView> : RewardPanelPopup<TView>, IBackgroundPopup where TView : PopupView
 {
-    public override bool NeedLoadBeforeShowing => false;
-
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
         base.Init(view, popup, args);
         view.Init(this, args);
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
-    }
-
-    public override void Hide()
-    {
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
-        base.Hide();
     }
 }
 

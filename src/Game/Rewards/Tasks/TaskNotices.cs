@@ -12,10 +12,7 @@ using Game.Shell.Widgets;
 namespace Game.Rewards.Tasks;
 
 /// <summary>The bubble over the lobby's locked tasks button.</summary>
-public sealed class TasksLockedPopup : LockedFeatureBubblePopup
-{
-    public override Type ViewType => typeof(TasksLockedPopupView);
-}
+public sealed class TasksLockedPopup : LockedFeatureBubblePopup<TasksLockedPopupView>;
 
 /// <summary>The one-time notice that daily tasks are unlocked; it marks itself shown and closes by itself after 5.5 s.</summary>
 public sealed class UnlockTasksPopup(IRewardsUserData userDataService) : FeatureUnlockNoticePopup
@@ -37,15 +34,17 @@ public sealed class UnlockTasksPopup(IRewardsUserData userDataService) : Feature
 }
 
 /// <summary>A small notice: a text and a close button; closes on the back key.</summary>
-public class NoticePopupView : HideOnBackPressedPopupView
+public class NoticePopupView : PanelPopupView
 {
     public Engine.UI.Label? Text { get; set; }
     public Engine.UI.Button? closeBt { get; set; }
 
+    protected override IEnumerable<Button?> CloseButtons => [closeBt];
+
     public override void Init(IPopupService popup, object[]? args)
     {
         base.Init(popup, args);
-        closeBt?.OnPointerDownEvent.Set(HidePopup);
+        BindClose(HidePopup);
     }
 
     /// <summary>Builds a notice under <paramref name="parent"/>, hidden until shown: a bubble for a locked button (no shade), or an unlock card with its close button.</summary>

@@ -19,7 +19,7 @@ namespace Game.Rewards.Tasks;
 /// their bars and completion marks, the reward block with its take animation, the two countdown labels and
 /// the strip of the 30 days with its position bar.
 /// </summary>
-public sealed class TaskPopupView : HideOnBackPressedPopupView
+public sealed class TaskPopupView : PanelPopupView
 {
     /// <summary>The completion animators' flag: show the item done without playing its animation.</summary>
     public const string INSTANT = "Instant";
@@ -64,6 +64,8 @@ public sealed class TaskPopupView : HideOnBackPressedPopupView
 
     /// <summary>The take animation: the coins landing on the counter, then the 2 s until the close button returns.</summary>
     public Task? CoinsAnimation { get; private set; }
+
+    protected override IEnumerable<Button?> CloseButtons => [CloseBt];
 
     /// <summary>Builds the window under <paramref name="parent"/>, hidden until shown.</summary>
     public static TaskPopupView Build(SceneObject parent)
@@ -182,7 +184,7 @@ public sealed class TaskPopupView : HideOnBackPressedPopupView
     {
         base.Init(popup, args);
         _tasksPopup = popup as TasksPopup;
-        CloseBt?.OnPointerDownEvent.Set(HidePopup);
+        BindClose(HidePopup);
         CurrencyGameObject?.SetActive(false);
     }
 
