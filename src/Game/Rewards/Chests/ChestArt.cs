@@ -21,6 +21,18 @@ public static class ChestArt
         return picture;
     }
 
+    /// <summary>The collection items a chest may give beside its coins, 170 apart from <paramref name="firstX"/>: hidden until chosen.</summary>
+    public static void PrizeItems(SceneObject prizes, float firstX, Image?[] items)
+    {
+        for (var i = 0; i < items.Length; i++)
+        {
+            var item = UiFactory.Icon(prizes, IconKind.Star, 120, new Vector2(firstX + i * 170, 0));
+            item.Owner.Name = "CollectionPrize" + (i + 1);
+            item.Owner.SetActive(false);
+            items[i] = item;
+        }
+    }
+
     /// <summary>The closed chest with its glow, and the animator whose "OpenChest" trigger opens it with a bounce.</summary>
     public static Animator Opening(SceneObject panel, string kind, Vector2 at)
     {

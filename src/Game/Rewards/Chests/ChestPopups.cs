@@ -247,13 +247,7 @@ public sealed class GoldenChestPopupView : HideOnBackPressedPopupView
         var coins = UiFactory.RoundedImage(prizes.Owner, "CoinsPrize", Palette.PanelInner.WithAlpha(0.2f), 20, new Vector2(280, 120), new Vector2(-200, 0));
         UiFactory.Icon(coins.Owner, IconKind.Coin, 70, new Vector2(-90, 0));
         view.CoinsText = UiFactory.LightText(coins.Owner, "CoinsText", "0", TextStyles.Title, new Vector2(180, 90), new Vector2(40, 0));
-        for (var i = 0; i < 2; i++)
-        {
-            var item = UiFactory.Icon(prizes.Owner, IconKind.Star, 120, new Vector2(80 + i * 170, 0));
-            item.Owner.Name = "CollectionPrize" + (i + 1);
-            item.Owner.SetActive(false);
-            view.CollectionPrizeImages[i] = item;
-        }
+        ChestArt.PrizeItems(prizes.Owner, 80, view.CollectionPrizeImages);
 
         view.TakeButton = UiFactory.LocalizedButton(panel, "TakeButton", "BUTTON_TAKE", new Vector2(420, 120), new Vector2(0, -360), ButtonKind.Primary);
         var fx = panel.CreateUiChild("CoinsParticles");

@@ -446,13 +446,7 @@ public class CountedChestPopupView : PanelPopupView
         var coins = UiFactory.RoundedImage(prizes.Owner, "CoinsPrize", Palette.PanelInner.WithAlpha(0.2f), 20, new Vector2(260, 120), new Vector2(-220, 0));
         UiFactory.Icon(coins.Owner, IconKind.Coin, 60, new Vector2(-80, 0));
         view.CoinsPrizeText = UiFactory.LightText(coins.Owner, "CoinsPrizeText", "?", TextStyles.Heading, new Vector2(160, 80), new Vector2(40, 0));
-        for (var i = 0; i < 2; i++)
-        {
-            var item = UiFactory.Icon(prizes.Owner, IconKind.Star, 120, new Vector2(60 + i * 170, 0));
-            item.Owner.Name = "CollectionPrize" + (i + 1);
-            item.Owner.SetActive(false);
-            view.CollectionPrizeImages[i] = item;
-        }
+        ChestArt.PrizeItems(prizes.Owner, 60, view.CollectionPrizeImages);
 
         view.TakeButton = UiFactory.LocalizedButton(panel, "TakeButton", "BUTTON_TAKE", new Vector2(380, 110), new Vector2(0, -440), ButtonKind.Primary);
         view.TakeButton.Interactable = false;

@@ -1,9 +1,5 @@
-using Engine;
 using Engine.Scenes;
-using Engine.UI;
 using Game.Rewards.Tasks;
-using Game.Shell.Popups;
-using Game.Shell.Widgets;
 
 namespace Game.Rewards.Collections;
 

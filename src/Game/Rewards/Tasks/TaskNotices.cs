@@ -1,13 +1,10 @@
 using System.Numerics;
-using Engine;
 using Engine.Scenes;
 using Engine.UI;
 using Framework;
-using Game.Player.Data;
 using Game.Shell.Popups;
 using Game.Shell.Screens;
 using Game.Shell.Style;
-using Game.Shell.Widgets;
 
 namespace Game.Rewards.Tasks;
 
