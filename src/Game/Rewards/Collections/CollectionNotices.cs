@@ -7,11 +7,9 @@ namespace Game.Rewards.Collections;
 public sealed class CollectionsLockedPopup : LockedFeatureBubblePopup<CollectionsLockedPopupView>;
 
 /// <summary>The one-time notice that collections are unlocked; it marks itself shown and closes by itself after 5.5 s.</summary>
-public sealed class UnlockCollectionsPopup(IRewardsUserData userDataService) : FeatureUnlockNoticePopup
+public sealed class UnlockCollectionsPopup(IRewardsUserData userDataService) : FeatureUnlockNoticePopup<UnlockCollectionsPopupView>
 {
     public const string GameEventName = "CollectionsUnlocked";
-
-    public override Type ViewType => typeof(UnlockCollectionsPopupView);
 
     protected override void MarkShown() => userDataService.SetCollectionsUnlockShown();
 }

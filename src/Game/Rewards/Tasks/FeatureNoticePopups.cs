@@ -17,11 +17,9 @@ public abstract class LockedFeatureBubblePopup<TView> : RewardPanelPopup<TView>,
 }
 
 /// <summary>A one-time notice that a feature is unlocked: it marks itself shown and closes by itself after 5.5 s.</summary>
-public abstract class FeatureUnlockNoticePopup : AddressablePopup
+public abstract class FeatureUnlockNoticePopup<TView> : RewardPopup<TView> where TView : PopupView
 {
     public const int AutoHideMilliseconds = 5500;
-
-    public override bool NeedLoadBeforeShowing => false;
 
     /// <summary>Remembers for the player that this notice was shown.</summary>
     protected abstract void MarkShown();

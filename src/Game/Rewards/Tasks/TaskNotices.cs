@@ -12,11 +12,9 @@ namespace Game.Rewards.Tasks;
 public sealed class TasksLockedPopup : LockedFeatureBubblePopup<TasksLockedPopupView>;
 
 /// <summary>The one-time notice that daily tasks are unlocked; it marks itself shown and closes by itself after 5.5 s.</summary>
-public sealed class UnlockTasksPopup(IRewardsUserData userDataService) : FeatureUnlockNoticePopup
+public sealed class UnlockTasksPopup(IRewardsUserData userDataService) : FeatureUnlockNoticePopup<UnlockTasksPopupView>
 {
     public const string GameEventName = "TasksUnlocked";
-
-    public override Type ViewType => typeof(UnlockTasksPopupView);
 
     /// <summary>How often the "TasksUnlocked" game event was sent by this notice.</summary>
     public int UnlockedEvents { get; private set; }
