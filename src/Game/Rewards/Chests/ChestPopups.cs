@@ -93,9 +93,7 @@ public sealed class ChestPopupView : PanelPopupView
     /// <summary>Builds the window under <paramref name="parent"/>, hidden until shown: the open chest, its coins and take.</summary>
     public static ChestPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "ChestPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "EPISODE_CHEST_TITLE", new Vector2(860, 960));
-        var view = root.AddComponent<ChestPopupView>();
+        var view = BuildPanel<ChestPopupView>(parent, "ChestPopup", "EPISODE_CHEST_TITLE", new Vector2(860, 960), out var panel);
         view._closeButton = UiFactory.CloseButton(panel);
         view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 330), out var counter);
         ChestArt.Picture(panel, "Episode", open: true, new Vector2(0, 60));
@@ -225,7 +223,7 @@ public sealed class GoldenChestPopup(IRewardsUserData userDataService) : RewardP
 }
 
 /// <summary>The golden chest's panel: the coin counter, the open chest, its coins and items, take and the flying coins.</summary>
-public sealed class GoldenChestPopupView : HideOnBackPressedPopupView
+public sealed class GoldenChestPopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(GoldenChestPopup);
 
@@ -238,9 +236,7 @@ public sealed class GoldenChestPopupView : HideOnBackPressedPopupView
     /// <summary>Builds the window under <paramref name="parent"/>, hidden until shown: its coins, up to two collection items beside them, take, and the coins flying to the counter.</summary>
     public static GoldenChestPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "GoldenChestPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "GOLDEN_CHEST_TITLE", new Vector2(860, 1000));
-        var view = root.AddComponent<GoldenChestPopupView>();
+        var view = BuildPanel<GoldenChestPopupView>(parent, "GoldenChestPopup", "GOLDEN_CHEST_TITLE", new Vector2(860, 1000), out var panel);
         view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 350), out var counter);
         ChestArt.Opening(panel, "Golden", new Vector2(0, 90)).Play(ChestArt.OpenState);
         var prizes = UiFactory.DarkPanel(panel, "Prizes", new Vector2(720, 150), new Vector2(0, -170));

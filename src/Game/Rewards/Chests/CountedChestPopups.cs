@@ -424,9 +424,7 @@ public class CountedChestPopupView : PanelPopupView
     protected static T Build<T>(SceneObject parent) where T : CountedChestPopupView, new()
     {
         var winner = typeof(T) == typeof(WinnerChestPopupView);
-        var root = ScreenFrame.Root(parent, winner ? "WinnerChestPopup" : "MysticChestPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, winner ? "WINNER_CHEST_TITLE" : "MYSTIC_CHEST_TITLE", new Vector2(880, 1180));
-        var view = root.AddComponent<T>();
+        var view = BuildPanel<T>(parent, winner ? "WinnerChestPopup" : "MysticChestPopup", winner ? "WINNER_CHEST_TITLE" : "MYSTIC_CHEST_TITLE", new Vector2(880, 1180), out var panel);
         view.CloseButton = UiFactory.CloseButton(panel);
         view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 440), out var currency);
         view.Currency = currency;

@@ -131,9 +131,7 @@ public sealed class KeyholderPopupView : PanelPopupView
     /// <summary>Builds the window under <paramref name="parent"/>, hidden until shown: the three key slots, the tip, the note and go on.</summary>
     public static KeyholderPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "KeyholderPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "KEYHOLDER_TITLE", new Vector2(860, 900));
-        var view = root.AddComponent<KeyholderPopupView>();
+        var view = BuildPanel<KeyholderPopupView>(parent, "KeyholderPopup", "KEYHOLDER_TITLE", new Vector2(860, 900), out var panel);
         view.CloseBt = UiFactory.CloseButton(panel);
         for (var i = 0; i < 3; i++)
         {
@@ -147,7 +145,7 @@ public sealed class KeyholderPopupView : PanelPopupView
         view.Tip = ScreenFrame.Body(panel, "Tip", "", new Vector2(760, 140), new Vector2(0, -90));
         view.Note = UiFactory.Localize(ScreenFrame.Body(panel, "Note", "", new Vector2(760, 100), new Vector2(0, -200), TextStyles.Small), "KEYHOLDER_NOTE").Owner;
         view.GoOnBt = UiFactory.LocalizedButton(panel, "GoOnButton", "BUTTON_OK", new Vector2(360, 110), new Vector2(0, -330), ButtonKind.Primary);
-        view.CanvasGroup = root.AddComponent<Engine.UI.CanvasGroup>();
+        view.CanvasGroup = view.Owner.AddComponent<CanvasGroup>();
         var show = new Engine.Animation.AnimatorController();
         show.AddState("Idle", 0f);
         // The keys of the new gate bounce in one after the other.

@@ -45,9 +45,7 @@ public sealed class CollectionsPopupView : PanelPopupView
 
     public static CollectionsPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "CollectionsPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "COLLECTIONS_TITLE", new Vector2(1010, 1700));
-        var view = root.AddComponent<CollectionsPopupView>();
+        var view = BuildPanel<CollectionsPopupView>(parent, "CollectionsPopup", "COLLECTIONS_TITLE", new Vector2(1010, 1700), out var panel);
         view.closeBt = UiFactory.CloseButton(panel);
         view.currencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 720), out var currency);
         view.currencyGameObject = currency;

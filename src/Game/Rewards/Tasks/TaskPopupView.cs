@@ -70,9 +70,7 @@ public sealed class TaskPopupView : PanelPopupView
     /// <summary>Builds the window under <paramref name="parent"/>, hidden until shown.</summary>
     public static TaskPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "TasksPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "TASKS_TITLE", new Vector2(1010, 1640));
-        var view = root.AddComponent<TaskPopupView>();
+        var view = BuildPanel<TaskPopupView>(parent, "TasksPopup", "TASKS_TITLE", new Vector2(1010, 1640), out var panel);
         view.CloseBt = UiFactory.CloseButton(panel);
         view.DayText = UiFactory.Text(panel, "Day", "", TextStyles.Heading, Palette.Text, new Vector2(360, 60), new Vector2(-290, 650));
         view.EndTaskTimerText = UiFactory.Text(panel, "EndTaskTimer", "", TextStyles.Heading, Palette.Text, new Vector2(380, 60), new Vector2(270, 650));
