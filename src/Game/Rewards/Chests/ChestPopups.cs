@@ -233,6 +233,9 @@ public sealed class GoldenChestPopupView : PanelPopupView
     public Button? TakeButton { get; set; }
     public ParticleSystem? CoinsParticles { get; set; }
 
+    /// <summary>Told once when the view goes, whichever way the popup closed.</summary>
+    public Action<GoldenChestPopupView>? OnDestroyed { get; set; }
+
     /// <summary>Builds the window under <paramref name="parent"/>, hidden until shown: its coins, up to two collection items beside them, take, and the coins flying to the counter.</summary>
     public static GoldenChestPopupView Build(SceneObject parent)
     {
@@ -244,16 +247,12 @@ public sealed class GoldenChestPopupView : PanelPopupView
         UiFactory.Icon(coins.Owner, IconKind.Coin, 70, new Vector2(-90, 0));
         view.CoinsText = UiFactory.LightText(coins.Owner, "CoinsText", "0", TextStyles.Title, new Vector2(180, 90), new Vector2(40, 0));
         ChestArt.PrizeItems(prizes.Owner, 80, view.CollectionPrizeImages);
-
         view.TakeButton = UiFactory.LocalizedButton(panel, "TakeButton", "BUTTON_TAKE", new Vector2(420, 120), new Vector2(0, -360), ButtonKind.Primary);
         var fx = panel.CreateUiChild("CoinsParticles");
         fx.Rect().Place(ScreenFrame.Centre, new Vector2(-200, -170), new Vector2(10, 10));
         view.CoinsParticles = Game.Player.EconomyViews.CoinParticles(fx, counter.Rect());
         return view;
     }
-
-    /// <summary>Told once when the view goes, whichever way the popup closed.</summary>
-    public Action<GoldenChestPopupView>? OnDestroyed { get; set; }
 
     public void Set(Label? label, int value)
     {
