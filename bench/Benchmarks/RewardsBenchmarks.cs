@@ -94,7 +94,7 @@ public class CollectionsWindowBenchmarks
         builder.RegisterInstance<IRewardsUserData>(new RewardsBenchmarks.Player { UserBadges = badges, LogicNodes = nodes });
         builder.RegisterInstance<IPopupFactoryService>(proxy);
         builder.RegisterInstance(new GameStateService());
-        RewardsPopups.Register(builder, () => popups.Owner);
+        RewardsRegistration.RegisterPopups(builder, () => popups.Owner);
         var container = builder.GenerateContainer(false);
         container.Host = _host;
         _factory = new PopupFactoryService(container, new GameStateService(), null);

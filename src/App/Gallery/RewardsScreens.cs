@@ -165,7 +165,7 @@ internal static class RewardsScreens
         builder.RegisterInstance(new GameStateService());
         builder.RegisterInstance<IPopupFactoryService>(proxy);
         builder.RegisterInstance<ITavrixContextHolder>(new NoContext());
-        RewardsPopups.Register(builder, () => popups.Owner);
+        RewardsRegistration.RegisterPopups(builder, () => popups.Owner);
         var container = builder.GenerateContainer(false);
         container.Host = host;
         var factory = new PopupFactoryService(container, new GameStateService(), null);

@@ -26,8 +26,8 @@ public class PopupContainer : RootContainer
         PopupTemplates.RegisterConnectionPopups(builder, Host, PopupCanvas);
         EconomyPopups.Register(builder, Canvas);
         Game.Competitive.CompetitiveRegistration.RegisterPopups(builder, Canvas);
-        Game.Rewards.RewardsPopups.Register(builder, Canvas);
-        builder.RegisterSingleton<Game.Rewards.Tasks.TavrixTasksLogic>().As<Game.Rewards.Tasks.ITasksLogic>();
+        Game.Rewards.RewardsRegistration.RegisterPopups(builder, Canvas);
+        Game.Rewards.RewardsRegistration.RegisterServices(builder);
         builder.RegisterTransient<RoundBriefingPopup>();
         builder.RegisterTransient(() => BriefingViews.Briefing(Canvas()));
         Game.Match.Windows.MatchHelpWindows.Register(builder, Canvas);

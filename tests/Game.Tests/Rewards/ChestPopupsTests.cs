@@ -144,14 +144,14 @@ public sealed class ChestPopupsTests : IDisposable
 
         _host.Ui.Env.OnMain(() => chest.OnReward(0));
         _host.Ui.Env.Seconds(4);
-        Assert.Equal(ChestViews.ClosedState, view.ChestAnimator!.CurrentStateName);
+        Assert.Equal(ChestArt.ClosedState, view.ChestAnimator!.CurrentStateName);
         Assert.False(view.TakeButton.Interactable);
 
         _host.Ui.Env.OnMain(() => chest.OnReward(150));
         _host.Ui.Env.Seconds(0.9);
-        Assert.Equal(ChestViews.ClosedState, view.ChestAnimator.CurrentStateName);
+        Assert.Equal(ChestArt.ClosedState, view.ChestAnimator.CurrentStateName);
         _host.Ui.Env.Seconds(0.2);
-        Assert.Equal(ChestViews.OpenState, view.ChestAnimator.CurrentStateName);
+        Assert.Equal(ChestArt.OpenState, view.ChestAnimator.CurrentStateName);
         Assert.Equal("150", view.CoinsPrizeText!.Text);
         _host.Ui.Env.Seconds(1.8);
         Assert.False(view.TakeButton.Interactable);

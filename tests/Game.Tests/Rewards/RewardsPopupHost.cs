@@ -19,7 +19,7 @@ internal sealed class RewardsPopupHost : IDisposable
         builder.RegisterInstance(new GameStateService());
         builder.RegisterInstance<IPopupFactoryService>(proxy);
         register?.Invoke(builder);
-        RewardsPopups.Register(builder, () => Ui.Canvas.Owner);
+        RewardsRegistration.RegisterPopups(builder, () => Ui.Canvas.Owner);
         var container = builder.GenerateContainer(false);
         container.Host = Ui.Env.Host;
         Factory = new PopupFactoryService(container, new GameStateService(), null);

@@ -8,12 +8,8 @@ using Game.Shell.Widgets;
 namespace Game.Rewards.Chests;
 
 /// <summary>The bubble over the episode chest widget while it is pressed: what the three key chests hold. It does not count as an open popup.</summary>
-public sealed class ChestInfoPopup : AddressablePopup, IBackgroundPopup
+public sealed class ChestInfoPopup : RewardPanelPopup<ChestInfoPopupView>, IBackgroundPopup
 {
-    public override Type ViewType => typeof(ChestInfoPopupView);
-
-    public override bool NeedLoadBeforeShowing => false;
-
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
         base.Init(view, popup, args);
@@ -21,12 +17,6 @@ public sealed class ChestInfoPopup : AddressablePopup, IBackgroundPopup
         if (view is ChestInfoPopupView own && view.Host.Scenes.FindComponents<ChestView>().FirstOrDefault() is { } widget)
             own.PlaceAbove(widget.Owner.Rect());
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
-    }
-
-    public override void Hide()
-    {
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
-        base.Hide();
     }
 }
 

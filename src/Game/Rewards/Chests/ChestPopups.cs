@@ -1,8 +1,12 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
+using Engine.Scenes;
 using Engine.UI;
 using Framework;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
 
@@ -12,17 +16,13 @@ namespace Game.Rewards.Chests;
 /// The episode chest's reward: the coins it held, paid out on take one coin per landed coin particle, then
 /// <see cref="ChestCloseEvent"/> (the key flies). Closing by the back key pays nothing on screen and sends no event.
 /// </summary>
-public sealed class ChestPopup(IRewardsUserData userDataService) : AddressablePopup
+public sealed class ChestPopup(IRewardsUserData userDataService) : RewardPanelPopup<ChestPopupView>
 {
     public const int AFTER_PARTICLES_DELAY = 1000;
 
     private ChestPopupView? _view;
     private int _reward;
     private int _currentCoins;
-
-    public override Type ViewType => typeof(ChestPopupView);
-
-    public override bool NeedLoadBeforeShowing => false;
 
     public int Reward => _reward;
 
@@ -66,12 +66,6 @@ public sealed class ChestPopup(IRewardsUserData userDataService) : AddressablePo
         EventDispatcher.Dispatch(new ChestCloseEvent());
     }
 
-    public override void Hide()
-    {
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
-        base.Hide();
-    }
-
     /// <summary>
     /// The coins the lobby's counter shows: it holds a queued chest's coins back while the balance already has
     /// them, so a chest counting up from the balance would pay them twice. Without a lobby, the balance.
@@ -83,7 +77,8 @@ public sealed class ChestPopup(IRewardsUserData userDataService) : AddressablePo
             : balance;
 }
 
-public sealed class ChestPopupView : HideOnBackPressedPopupView
+/// <summary>The episode chest's panel: the coin counter, the open chest, its reward, take and the coins flying to the counter.</summary>
+public sealed class ChestPopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(ChestPopup);
 
@@ -93,10 +88,29 @@ public sealed class ChestPopupView : HideOnBackPressedPopupView
     public Button? _closeButton { get; set; }
     public ParticleSystem? _coinsParticles { get; set; }
 
+    protected override IEnumerable<Button?> CloseButtons => [_closeButton];
+
+    /// <summary>Builds the window under <paramref name="parent"/>, hidden until shown: the open chest, its coins and take.</summary>
+    public static ChestPopupView Build(SceneObject parent)
+    {
+        var view = BuildPanel<ChestPopupView>(parent, "ChestPopup", "EPISODE_CHEST_TITLE", new Vector2(860, 960), out var panel);
+        view._closeButton = UiFactory.CloseButton(panel);
+        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 330), out var counter);
+        ChestArt.Picture(panel, "Episode", open: true, new Vector2(0, 60));
+        var reward = UiFactory.DarkPanel(panel, "Reward", new Vector2(360, 110), new Vector2(0, -190));
+        UiFactory.Icon(reward.Owner, IconKind.Coin, 76, new Vector2(-110, 0));
+        view.RewardText = UiFactory.LightText(reward.Owner, "RewardText", "0", TextStyles.Title, new Vector2(200, 90), new Vector2(40, 0));
+        view._takeButton = UiFactory.LocalizedButton(panel, "TakeButton", "BUTTON_TAKE", new Vector2(420, 120), new Vector2(0, -350), ButtonKind.Primary);
+        var fx = panel.CreateUiChild("CoinsParticles");
+        fx.Rect().Place(ScreenFrame.Centre, new Vector2(0, -190), new Vector2(10, 10));
+        view._coinsParticles = Game.Player.EconomyViews.CoinParticles(fx, counter.Rect());
+        return view;
+    }
+
     public override void Init(IPopupService popup, object[]? args)
     {
         base.Init(popup, args);
-        _closeButton?.OnPointerDownEvent.Set(HidePopup);
+        BindClose(HidePopup);
     }
 
     public void SetRewardText(string text)
@@ -122,7 +136,7 @@ public sealed class ChestPopupView : HideOnBackPressedPopupView
 /// increments the items, counts the coins up over one second while its coins fly; closing it without the take
 /// still gives the items. Its end lets the widget refresh.
 /// </summary>
-public sealed class GoldenChestPopup(IRewardsUserData userDataService) : AddressablePopup
+public sealed class GoldenChestPopup(IRewardsUserData userDataService) : RewardPanelPopup<GoldenChestPopupView>
 {
     public const float COIN_RISE_SECONDS = 1f;
     public const int MAX_COIN_PARTICLES = 10;
@@ -131,10 +145,6 @@ public sealed class GoldenChestPopup(IRewardsUserData userDataService) : Address
 
     private GoldenChestPopupView? _view;
     private IReadOnlyList<string> _prizeNames = [];
-
-    public override Type ViewType => typeof(GoldenChestPopupView);
-
-    public override bool NeedLoadBeforeShowing => false;
 
     public int CoinsCount { get; private set; }
 
@@ -210,15 +220,10 @@ public sealed class GoldenChestPopup(IRewardsUserData userDataService) : Address
 
     private static int Number(Label? label, int fallback) =>
         label != null && int.TryParse(label.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : fallback;
-
-    public override void Hide()
-    {
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
-        base.Hide();
-    }
 }
 
-public sealed class GoldenChestPopupView : HideOnBackPressedPopupView
+/// <summary>The golden chest's panel: the coin counter, the open chest, its coins and items, take and the flying coins.</summary>
+public sealed class GoldenChestPopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(GoldenChestPopup);
 
@@ -230,6 +235,24 @@ public sealed class GoldenChestPopupView : HideOnBackPressedPopupView
 
     /// <summary>Told once when the view goes, whichever way the popup closed.</summary>
     public Action<GoldenChestPopupView>? OnDestroyed { get; set; }
+
+    /// <summary>Builds the window under <paramref name="parent"/>, hidden until shown: its coins, up to two collection items beside them, take, and the coins flying to the counter.</summary>
+    public static GoldenChestPopupView Build(SceneObject parent)
+    {
+        var view = BuildPanel<GoldenChestPopupView>(parent, "GoldenChestPopup", "GOLDEN_CHEST_TITLE", new Vector2(860, 1000), out var panel);
+        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 350), out var counter);
+        ChestArt.Opening(panel, "Golden", new Vector2(0, 90)).Play(ChestArt.OpenState);
+        var prizes = UiFactory.DarkPanel(panel, "Prizes", new Vector2(720, 150), new Vector2(0, -170));
+        var coins = UiFactory.RoundedImage(prizes.Owner, "CoinsPrize", Palette.PanelInner.WithAlpha(0.2f), 20, new Vector2(280, 120), new Vector2(-200, 0));
+        UiFactory.Icon(coins.Owner, IconKind.Coin, 70, new Vector2(-90, 0));
+        view.CoinsText = UiFactory.LightText(coins.Owner, "CoinsText", "0", TextStyles.Title, new Vector2(180, 90), new Vector2(40, 0));
+        ChestArt.PrizeItems(prizes.Owner, 80, view.CollectionPrizeImages);
+        view.TakeButton = UiFactory.LocalizedButton(panel, "TakeButton", "BUTTON_TAKE", new Vector2(420, 120), new Vector2(0, -360), ButtonKind.Primary);
+        var fx = panel.CreateUiChild("CoinsParticles");
+        fx.Rect().Place(ScreenFrame.Centre, new Vector2(-200, -170), new Vector2(10, 10));
+        view.CoinsParticles = Game.Player.EconomyViews.CoinParticles(fx, counter.Rect());
+        return view;
+    }
 
     public void Set(Label? label, int value)
     {

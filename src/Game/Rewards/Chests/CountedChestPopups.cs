@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Backend.Data;
 using Engine;
 using Engine.Animation;
@@ -9,6 +10,8 @@ using Framework;
 using Game.Api;
 using Game.Player.Data;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
 
@@ -398,7 +401,7 @@ public sealed class WinnerChestPopup(IRewardsUserData userDataService, ITavrixCo
 }
 
 /// <summary>The view the mystic and winner chests share; the winner chest adds the replay button and the countdown's plate.</summary>
-public class CountedChestPopupView : HideOnBackPressedPopupView
+public class CountedChestPopupView : PanelPopupView
 {
     public ProgressBar? MainProgressor { get; set; }
     public Label? ProgressText { get; set; }
@@ -415,10 +418,52 @@ public class CountedChestPopupView : HideOnBackPressedPopupView
     public Button? ReplayButton { get; set; }
     public Label? ReplayPrice { get; set; }
 
+    protected override IEnumerable<Button?> CloseButtons => [CloseButton];
+
+    /// <summary>Builds the mystic or the winner chest under <paramref name="parent"/>, hidden until shown: the count toward its target, its countdown, the reward and its items once open, take (or replay).</summary>
+    protected static T Build<T>(SceneObject parent) where T : CountedChestPopupView, new()
+    {
+        var winner = typeof(T) == typeof(WinnerChestPopupView);
+        var view = BuildPanel<T>(parent, winner ? "WinnerChestPopup" : "MysticChestPopup", winner ? "WINNER_CHEST_TITLE" : "MYSTIC_CHEST_TITLE", new Vector2(880, 1180), out var panel);
+        view.CloseButton = UiFactory.CloseButton(panel);
+        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 440), out var currency);
+        view.Currency = currency;
+        view.ChestAnimator = ChestArt.Opening(panel, winner ? "Winner" : "Mystic", new Vector2(0, 190));
+
+        var timer = UiFactory.DarkPanel(panel, "Timer", new Vector2(300, 70), new Vector2(0, 350));
+        UiFactory.Icon(timer.Owner, IconKind.Clock, 48, new Vector2(-110, 0));
+        view.TimerText = UiFactory.LightText(timer.Owner, "TimerText", "", TextStyles.Small with { Bold = true }, new Vector2(210, 60), new Vector2(30, 0));
+        if (winner) view.TimerGO = timer.Owner;
+
+        view.NoteText = ScreenFrame.Body(panel, "NoteText", "", new Vector2(780, 100), new Vector2(0, -60), TextStyles.Small);
+        view.MainProgressor = UiFactory.ProgressBar(panel, "Progress", new Vector2(640, 56), new Vector2(0, -150));
+        UiFactory.Icon(view.MainProgressor.Owner, winner ? IconKind.Trophy : IconKind.Key, 80, new Vector2(-340, 0));
+        view.ProgressText = UiFactory.LightText(view.MainProgressor.Owner, "ProgressText", "", TextStyles.Small with { Bold = true }, new Vector2(300, 50));
+
+        var prizes = UiFactory.DarkPanel(panel, "Prizes", new Vector2(760, 150), new Vector2(0, -280));
+        var coins = UiFactory.RoundedImage(prizes.Owner, "CoinsPrize", Palette.PanelInner.WithAlpha(0.2f), 20, new Vector2(260, 120), new Vector2(-220, 0));
+        UiFactory.Icon(coins.Owner, IconKind.Coin, 60, new Vector2(-80, 0));
+        view.CoinsPrizeText = UiFactory.LightText(coins.Owner, "CoinsPrizeText", "?", TextStyles.Heading, new Vector2(160, 80), new Vector2(40, 0));
+        ChestArt.PrizeItems(prizes.Owner, 60, view.CollectionPrizeImages);
+
+        view.TakeButton = UiFactory.LocalizedButton(panel, "TakeButton", "BUTTON_TAKE", new Vector2(380, 110), new Vector2(0, -440), ButtonKind.Primary);
+        view.TakeButton.Interactable = false;
+        if (winner)
+        {
+            view.ReplayButton = UiFactory.LocalizedButton(panel, "ReplayButton", "BUTTON_REPLAY", new Vector2(340, 110), new Vector2(170, -440), ButtonKind.Accent);
+            var price = UiFactory.DarkPanel(view.ReplayButton.Owner, "Price", new Vector2(200, 80), new Vector2(-300, 0));
+            UiFactory.Icon(price.Owner, IconKind.Coin, 56, new Vector2(-60, 0));
+            view.ReplayPrice = UiFactory.LightText(price.Owner, "ReplayPrice", "", TextStyles.Heading, new Vector2(120, 70), new Vector2(30, 0));
+            view.ReplayButton.Owner.SetActive(false);
+        }
+
+        return view;
+    }
+
     public override void Init(IPopupService popup, object[]? args)
     {
         base.Init(popup, args);
-        CloseButton?.OnPointerDownEvent.Set(HidePopup);
+        BindClose(HidePopup);
     }
 
     public void SetProgressMaximum(int target)
@@ -450,12 +495,18 @@ public class CountedChestPopupView : HideOnBackPressedPopupView
     }
 }
 
+/// <summary>The mystic chest's panel: the keys toward its target.</summary>
 public sealed class MysticChestPopupView : CountedChestPopupView
 {
     public override Type ServiceType => typeof(MysticChestPopup);
+
+    public static MysticChestPopupView Build(SceneObject parent) => Build<MysticChestPopupView>(parent);
 }
 
+/// <summary>The winner chest's panel: the wins toward its target, its countdown's plate and the replay.</summary>
 public sealed class WinnerChestPopupView : CountedChestPopupView
 {
     public override Type ServiceType => typeof(WinnerChestPopup);
+
+    public static WinnerChestPopupView Build(SceneObject parent) => Build<WinnerChestPopupView>(parent);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.Logging;
 using Engine.Scenes;
@@ -6,6 +7,8 @@ using Engine.UI;
 using Framework;
 using Game.Player.Data;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
 
@@ -16,7 +19,7 @@ namespace Game.Rewards.Chests;
 /// and closing opens the gate; "Complete": a gate already passed; "NotEnoughKeys": the last level was played
 /// without the keys; "Click": a tap on a gate, with the stars still missing.
 /// </summary>
-public sealed class KeyholderPopup(IRewardsUserData userData, GameStateService gameState) : AddressablePopup
+public sealed class KeyholderPopup(IRewardsUserData userData, GameStateService gameState) : RewardPanelPopup<KeyholderPopupView>
 {
     public const int GATE_STARS = 40;
     public const string CLICK_STRING = "Click";
@@ -28,10 +31,6 @@ public sealed class KeyholderPopup(IRewardsUserData userData, GameStateService g
     public const string ANIMATION_NAME = "KeyholderWindowShow";
 
     private KeyholderPopupView? _view;
-
-    public override Type ViewType => typeof(KeyholderPopupView);
-
-    public override bool NeedLoadBeforeShowing => false;
 
     public int Episode { get; private set; }
 
@@ -108,15 +107,10 @@ public sealed class KeyholderPopup(IRewardsUserData userData, GameStateService g
 
     private Game.Api.Episode? EpisodeOf(int episode) =>
         userData.Episodes is { } list && episode >= 1 && episode <= list.Count ? list[episode - 1] : null;
-
-    public override void Hide()
-    {
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
-        base.Hide();
-    }
 }
 
-public sealed class KeyholderPopupView : HideOnBackPressedPopupView
+/// <summary>The key holder's panel: the keys gathered toward the gate, the tip and the note.</summary>
+public sealed class KeyholderPopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(KeyholderPopup);
 
@@ -131,11 +125,49 @@ public sealed class KeyholderPopupView : HideOnBackPressedPopupView
     /// <summary>Closing must open the gate (the third key has just arrived).</summary>
     public bool IsOpenChestNeedOpen { get; set; }
 
+    protected override IEnumerable<Button?> CloseButtons => [GoOnBt];
+    protected override IEnumerable<Button?> OtherButtons => [CloseBt];
+
+    /// <summary>Builds the window under <paramref name="parent"/>, hidden until shown: the three key slots, the tip, the note and go on.</summary>
+    public static KeyholderPopupView Build(SceneObject parent)
+    {
+        var view = BuildPanel<KeyholderPopupView>(parent, "KeyholderPopup", "KEYHOLDER_TITLE", new Vector2(860, 900), out var panel);
+        view.CloseBt = UiFactory.CloseButton(panel);
+        for (var i = 0; i < 3; i++)
+        {
+            var slot = UiFactory.RoundedImage(panel, "Slot" + (i + 1), Palette.DarkPanel, 60, new Vector2(200, 200), new Vector2((i - 1) * 230, 140));
+            UiFactory.Icon(slot.Owner, IconKind.Lock, 70).Color = new Engine.UI.Color(1, 1, 1, 0.35f);
+            var key = UiFactory.Icon(slot.Owner, IconKind.Key, 150);
+            view.Keys[i] = key.Owner;
+            key.Owner.SetActive(false);
+        }
+
+        view.Tip = ScreenFrame.Body(panel, "Tip", "", new Vector2(760, 140), new Vector2(0, -90));
+        view.Note = UiFactory.Localize(ScreenFrame.Body(panel, "Note", "", new Vector2(760, 100), new Vector2(0, -200), TextStyles.Small), "KEYHOLDER_NOTE").Owner;
+        view.GoOnBt = UiFactory.LocalizedButton(panel, "GoOnButton", "BUTTON_OK", new Vector2(360, 110), new Vector2(0, -330), ButtonKind.Primary);
+        view.CanvasGroup = view.Owner.AddComponent<CanvasGroup>();
+        var show = new Engine.Animation.AnimatorController();
+        show.AddState("Idle", 0f);
+        // The keys of the new gate bounce in one after the other.
+        show.AddState(KeyholderPopup.ANIMATION_NAME, 0.9f).Sample = (_, t) =>
+        {
+            for (var i = 0; i < view.Keys.Length; i++)
+            {
+                if (view.Keys[i] is not { } key) continue;
+                var k = Math.Clamp(t * 3f - i, 0f, 1f);
+                key.Rect().LocalScale = new Vector2(k <= 0f ? 0f : 1f + 0.3f * MathF.Sin(MathF.PI * k));
+            }
+        };
+        view.Animator = panel.AddComponent<Engine.Animation.Animator>();
+        view.Animator.Controller = show;
+        return view;
+    }
+
     public override void Init(IPopupService popup, object[]? args)
     {
         base.Init(popup, args);
         CloseBt?.OnPointerDownEvent.Set(OnCloseButtonClick);
-        GoOnBt?.OnPointerDownEvent.Set(HidePopup);
+        BindClose(HidePopup);
     }
 
     public void OnCloseButtonClick()

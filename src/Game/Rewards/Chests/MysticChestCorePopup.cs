@@ -8,12 +8,8 @@ using Game.Shell.Style;
 namespace Game.Rewards.Chests;
 
 /// <summary>The in-game toast of a found key: the keys toward the mystic chest's target.</summary>
-public sealed class MysticChestCorePopup : AddressablePopup, IBackgroundPopup
+public sealed class MysticChestCorePopup : RewardPopup<MysticChestCorePopupView>, IBackgroundPopup
 {
-    public override Type ViewType => typeof(MysticChestCorePopupView);
-
-    public override bool NeedLoadBeforeShowing => false;
-
     public int Value { get; private set; }
 
     public override void Init(PopupView view, Popup popup, object[]? args)

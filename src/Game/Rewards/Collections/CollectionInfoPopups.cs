@@ -14,12 +14,8 @@ namespace Game.Rewards.Collections;
 /// The bubble over an item of the set in progress while it is pressed: the set's name, how many finds are
 /// still missing and the item's prize. Without the item's node or its counter it closes at once.
 /// </summary>
-public sealed class CollectionInfoPopup(IRewardsUserData userData) : AddressablePopup, IBackgroundPopup, ITopLevelPopup
+public sealed class CollectionInfoPopup(IRewardsUserData userData) : RewardPopup<CollectionInfoPopupView>, IBackgroundPopup, ITopLevelPopup
 {
-    public override Type ViewType => typeof(CollectionInfoPopupView);
-
-    public override bool NeedLoadBeforeShowing => false;
-
     /// <param name="args">The set and the item, both from 1, and the popup canvas's size.</param>
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
@@ -45,12 +41,8 @@ public sealed class CollectionInfoPopup(IRewardsUserData userData) : Addressable
 }
 
 /// <summary>The bubble over a finished or a locked item while it is pressed: one line of state.</summary>
-public sealed class ClosedCollectionInfoPopup : AddressablePopup, IBackgroundPopup, ITopLevelPopup
+public sealed class ClosedCollectionInfoPopup : RewardPopup<ClosedCollectionInfoPopupView>, IBackgroundPopup, ITopLevelPopup
 {
-    public override Type ViewType => typeof(ClosedCollectionInfoPopupView);
-
-    public override bool NeedLoadBeforeShowing => false;
-
     /// <param name="args">The text and the popup canvas's size.</param>
     public override void Init(PopupView view, Popup popup, object[]? args)
     {

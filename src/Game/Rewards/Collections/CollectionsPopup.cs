@@ -18,7 +18,7 @@ namespace Game.Rewards.Collections;
 /// locked), the prize of a finished item of the set in progress, the title choice among completed sets,
 /// and the info bubbles. Taking a prize sends "logic.incVar" of the item's take variable ("…_take").
 /// </summary>
-public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactoryService popups) : AddressablePopup, ILockedByQueuePopup
+public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactoryService popups) : RewardPopup<CollectionsPopupView>, ILockedByQueuePopup
 {
     public const string COLLECTION_CLOSED_STATE = "COLLECTION_CLOSED";
     public const string COLLECTION_COMPLETE_STATE = "COLLECTION_COMPLETE";
@@ -32,10 +32,6 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
     // Prizes taken while the window is open: they look completed even before the item's node moves on.
     private readonly HashSet<(int Row, int Item)> _taken = [];
     private int _runningTweens;
-
-    public override Type ViewType => typeof(CollectionsPopupView);
-
-    public override bool NeedLoadBeforeShowing => false;
 
     public IReadOnlyList<UserBadge> Badges { get; private set; } = [];
 
@@ -302,16 +298,12 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
 }
 
 /// <summary>The in-game toast of a found collection item: its progress; it hides 2 s after its last change.</summary>
-public sealed class CollectionsCorePopup : AddressablePopup, IBackgroundPopup
+public sealed class CollectionsCorePopup : RewardPopup<CollectionsCorePopupView>, IBackgroundPopup
 {
     public const int AutoHideMilliseconds = 2000;
 
     private CollectionsCorePopupView? _view;
     private CancellationTokenSource? _cancellationTokenSource;
-
-    public override Type ViewType => typeof(CollectionsCorePopupView);
-
-    public override bool NeedLoadBeforeShowing => false;
 
     public bool IsInitialized { get; private set; }
 

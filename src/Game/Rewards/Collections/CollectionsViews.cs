@@ -14,7 +14,7 @@ namespace Game.Rewards.Collections;
 /// The collections window, built in code: the recycling list of set rows (five item cards each), the title
 /// choice under it and the balance; a pressed item opens its info bubble.
 /// </summary>
-public sealed class CollectionsPopupView : HideOnBackPressedPopupView
+public sealed class CollectionsPopupView : PanelPopupView
 {
     public const float RowHeight = 300;
     public const float ListHeight = 1080;
@@ -34,19 +34,18 @@ public sealed class CollectionsPopupView : HideOnBackPressedPopupView
 
     private CollectionsPopup? _owner;
 
+    protected override IEnumerable<Button?> CloseButtons => [closeBt, goOnBt];
+
     public override void Init(IPopupService popup, object[]? args)
     {
         base.Init(popup, args);
-        closeBt?.OnPointerDownEvent.Set(HidePopup);
-        goOnBt?.OnPointerDownEvent.Set(HidePopup);
+        BindClose(HidePopup);
         currencyGameObject?.SetActive(false);
     }
 
     public static CollectionsPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "CollectionsPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "COLLECTIONS_TITLE", new Vector2(1010, 1700));
-        var view = root.AddComponent<CollectionsPopupView>();
+        var view = BuildPanel<CollectionsPopupView>(parent, "CollectionsPopup", "COLLECTIONS_TITLE", new Vector2(1010, 1700), out var panel);
         view.closeBt = UiFactory.CloseButton(panel);
         view.currencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(0, 720), out var currency);
         view.currencyGameObject = currency;

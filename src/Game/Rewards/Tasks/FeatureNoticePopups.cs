@@ -6,30 +6,20 @@ using Game.Shell.Widgets;
 namespace Game.Rewards.Tasks;
 
 /// <summary>The bubble over a locked lobby button: opens and closes with the panel sounds.</summary>
-public abstract class LockedFeatureBubblePopup : AddressablePopup, IBackgroundPopup
+public abstract class LockedFeatureBubblePopup<TView> : RewardPanelPopup<TView>, IBackgroundPopup where TView : PopupView
 {
-    public override bool NeedLoadBeforeShowing => false;
-
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
         base.Init(view, popup, args);
         view.Init(this, args);
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
     }
-
-    public override void Hide()
-    {
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
-        base.Hide();
-    }
 }
 
 /// <summary>A one-time notice that a feature is unlocked: it marks itself shown and closes by itself after 5.5 s.</summary>
-public abstract class FeatureUnlockNoticePopup : AddressablePopup
+public abstract class FeatureUnlockNoticePopup<TView> : RewardPopup<TView> where TView : PopupView
 {
     public const int AutoHideMilliseconds = 5500;
-
-    public override bool NeedLoadBeforeShowing => false;
 
     /// <summary>Remembers for the player that this notice was shown.</summary>
     protected abstract void MarkShown();

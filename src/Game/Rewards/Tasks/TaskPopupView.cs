@@ -1,21 +1,25 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.Scenes;
 using Engine.UI;
 using Framework;
+using Game.Player;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
 
 namespace Game.Rewards.Tasks;
 
 /// <summary>
-/// The daily tasks window's view (built in code by <see cref="RewardsViews.Tasks"/>): the three item cards with
+/// The daily tasks window's view (it builds its own tree): the three item cards with
 /// their bars and completion marks, the reward block with its take animation, the two countdown labels and
 /// the strip of the 30 days with its position bar.
 /// </summary>
-public sealed class TaskPopupView : HideOnBackPressedPopupView
+public sealed class TaskPopupView : PanelPopupView
 {
     /// <summary>The completion animators' flag: show the item done without playing its animation.</summary>
     public const string INSTANT = "Instant";
@@ -61,11 +65,124 @@ public sealed class TaskPopupView : HideOnBackPressedPopupView
     /// <summary>The take animation: the coins landing on the counter, then the 2 s until the close button returns.</summary>
     public Task? CoinsAnimation { get; private set; }
 
+    protected override IEnumerable<Button?> CloseButtons => [CloseBt];
+
+    /// <summary>Builds the window under <paramref name="parent"/>, hidden until shown.</summary>
+    public static TaskPopupView Build(SceneObject parent)
+    {
+        var view = BuildPanel<TaskPopupView>(parent, "TasksPopup", "TASKS_TITLE", new Vector2(1010, 1640), out var panel);
+        view.CloseBt = UiFactory.CloseButton(panel);
+        view.DayText = UiFactory.Text(panel, "Day", "", TextStyles.Heading, Palette.Text, new Vector2(360, 60), new Vector2(-290, 650));
+        view.EndTaskTimerText = UiFactory.Text(panel, "EndTaskTimer", "", TextStyles.Heading, Palette.Text, new Vector2(380, 60), new Vector2(270, 650));
+        view.NextTaskTimerText = UiFactory.Text(panel, "NextTaskTimer", "", TextStyles.Heading, Palette.TextMuted, new Vector2(380, 60), new Vector2(270, 650));
+        // Each countdown carries its clock, so a day without one shows neither.
+        UiFactory.Icon(view.EndTaskTimerText.Owner, IconKind.Clock, 50, new Vector2(-215, 0));
+        UiFactory.Icon(view.NextTaskTimerText.Owner, IconKind.Clock, 50, new Vector2(-215, 0));
+        view.EndTaskTimerText.Owner.SetActive(false);
+        view.NextTaskTimerText.Owner.SetActive(false);
+        for (var i = 0; i < 3; i++)
+            TaskCard(panel, view, i, new Vector2((i - 1) * 310f, 380));
+
+        var reward = UiFactory.DarkPanel(panel, "TakePrize", new Vector2(900, 170), new Vector2(0, 40));
+        view.TakePrize = reward.Owner;
+        UiFactory.Icon(reward.Owner, IconKind.Chest, 120, new Vector2(-350, 10));
+        view.RewardText = UiFactory.LightText(reward.Owner, "RewardText", "0", TextStyles.Title, new Vector2(240, 90), new Vector2(-150, 25));
+        UiFactory.Icon(reward.Owner, IconKind.Coin, 60, new Vector2(-10, 25));
+        view.TasksProgressor = UiFactory.ProgressBar(reward.Owner, "TasksProgressor", new Vector2(420, 22), new Vector2(-120, -50));
+        view.TasksProgressor.MaxValue = 2;
+        view.TasksProgressor.AnimationSeconds = 0.8f;
+        view.TakeButton = UiFactory.LocalizedButton(reward.Owner, "TakeButton", "BUTTON_TAKE", new Vector2(260, 110), new Vector2(290, 0), ButtonKind.Primary);
+
+        var last = UiFactory.DarkPanel(panel, "LastDayPrize", new Vector2(900, 170), new Vector2(0, 40));
+        view.LastDayPrize = last.Owner;
+        var chest = UiFactory.Icon(last.Owner, IconKind.Chest, 150, new Vector2(-330, 10));
+        RewardArt.Apply(chest, "Chests/Golden/Closed");
+        view.ChestCoinsText = UiFactory.LightText(last.Owner, "ChestCoinsText", "0", TextStyles.Title, new Vector2(240, 90), new Vector2(-110, 10));
+        UiFactory.Icon(last.Owner, IconKind.Coin, 60, new Vector2(40, 10));
+        view.TakeButton2 = UiFactory.LocalizedButton(last.Owner, "TakeButton2", "BUTTON_TAKE", new Vector2(260, 110), new Vector2(290, 0), ButtonKind.Primary);
+        last.Owner.SetActive(false);
+
+        view.PlayBtn = UiFactory.LocalizedButton(panel, "PlayBtn", "LOBBY_PLAY", new Vector2(380, 110), new Vector2(-160, -120), ButtonKind.Primary);
+        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(270, -120), out var counter);
+        view.CurrencyGameObject = counter;
+        var fx = panel.CreateUiChild("CoinsParticles");
+        fx.Rect().Place(ScreenFrame.Centre, new Vector2(-150, 60), new Vector2(10, 10));
+        view.CoinsParticles = EconomyViews.CoinParticles(fx, counter.Rect());
+
+        view.Controller = UiFactory.ProgressBar(panel, "Controller", new Vector2(900, 18), new Vector2(0, -230));
+        view.Controller.MaxValue = DailyTaskTree.CycleDays;
+        view.Controller.AnimationSeconds = 1f;
+        var bars = new ProgressBar?[DailyTaskTree.CycleDays];
+        var captions = new Label?[DailyTaskTree.CycleDays];
+        var coins = new Label?[DailyTaskTree.CycleDays];
+        for (var d = 0; d < DailyTaskTree.CycleDays; d++)
+        {
+            var col = d % 10;
+            var row = d / 10;
+            var face = UiFactory.RoundedImage(panel, "Day" + (d + 1), Palette.Neutral, 16, new Vector2(86, 150), new Vector2((col - 4.5f) * 92, -330 - row * 160));
+            captions[d] = UiFactory.LightText(face.Owner, "DayText", "", TextStyles.Small with { Bold = true, Size = 20 }, new Vector2(84, 34), new Vector2(0, 50));
+            UiFactory.Icon(face.Owner, d == DailyTaskTree.CycleDays - 1 ? IconKind.Chest : IconKind.Coin, 44, new Vector2(0, 8));
+            coins[d] = UiFactory.LightText(face.Owner, "CoinsText", "", TextStyles.Small with { Bold = true, Size = 22 }, new Vector2(84, 30), new Vector2(0, -34));
+            var bar = UiFactory.ProgressBar(face.Owner, "DayProgressor", new Vector2(70, 10), new Vector2(0, -60));
+            bar.MaxValue = 2;
+            // The face's colour follows its bar: the day in progress, then done.
+            bar.OnValueChanged.AddListener(v => face.Color = v >= 2 ? Palette.Primary : v >= 1 ? Palette.Accent : Palette.Neutral);
+            bars[d] = bar;
+        }
+
+        view.DayProgressors = bars;
+        view.DaysText = captions;
+        view.CoinsText = coins;
+        return view;
+    }
+
+    // One item of the day: its picture (a spinner until it arrives), its icon, description, bar with counter and completion mark.
+    private static void TaskCard(SceneObject panel, TaskPopupView view, int i, Vector2 at)
+    {
+        var card = UiFactory.RoundedImage(panel, "Task" + (i + 1), Palette.PanelInner, Metrics.SmallRadius, new Vector2(290, 440), at);
+        var picture = UiFactory.RoundedImage(card.Owner, "Picture", Palette.Neutral, 18, new Vector2(250, 230), new Vector2(0, 85));
+        view.TaskImages[i] = picture;
+        var preloader = UiFactory.Icon(card.Owner, IconKind.Gear, 90, new Vector2(0, 85));
+        preloader.Owner.AddComponent<Spin>();
+        view.Preloaders[i] = preloader.Owner;
+        var icon = UiFactory.RoundedImage(card.Owner, "TaskItem", Palette.PanelInner, 14, new Vector2(76, 76), new Vector2(-100, 180));
+        view.TaskItems[i] = icon;
+        view.TaskDescriptions[i] = UiFactory.Text(card.Owner, "Description", "", TextStyles.Small with { Size = 26 }, Palette.Text, new Vector2(270, 70), new Vector2(0, -75));
+        var bar = UiFactory.ProgressBar(card.Owner, "Progressor", new Vector2(240, 26), new Vector2(0, -135));
+        var trigger = new ProgressTargetAction { TriggerValue = float.MaxValue };
+        bar.TargetActions.Add(trigger);
+        view.TaskProgressors[i] = bar;
+        view.TaskProgressTargetActions[i] = trigger;
+        view.TaskCounters[i] = UiFactory.Text(card.Owner, "Counter", "", TextStyles.Small with { Bold = true, Size = 26 }, Palette.Text, new Vector2(240, 40), new Vector2(0, -180));
+        var done = UiFactory.Icon(card.Owner, IconKind.Star, 90, new Vector2(100, 180));
+        done.Owner.SetActive(false);
+        view.TaskAnimators[i] = CompletionAnimator(done.Owner);
+        trigger.Actions.AddListener(() => done.Owner.SetActive(true));
+    }
+
+    // The mark pops in (0.6 s) when shown, or stands at once with "Instant".
+    private static Animator CompletionAnimator(SceneObject mark)
+    {
+        var controller = new AnimatorController { DefaultState = "Complete" };
+        var rect = mark.Rect();
+        controller.AddState("Complete", 0.6f).Sample = (_, t) =>
+        {
+            var s = t < 0.6f ? t / 0.6f * 1.3f : 1.3f - (t - 0.6f) / 0.4f * 0.3f;
+            rect.LocalScale = new Vector2(s, s);
+        };
+        controller.AddState("Done", 0f).Sample = (_, _) => rect.LocalScale = Vector2.One;
+        controller.AddTransition(new AnimatorTransition("Complete", "Done", Bool: INSTANT));
+        controller.AddTransition(new AnimatorTransition("Complete", "Done", AtEnd: true));
+        var animator = mark.AddComponent<Animator>();
+        animator.Controller = controller;
+        return animator;
+    }
+
     public override void Init(IPopupService popup, object[]? args)
     {
         base.Init(popup, args);
         _tasksPopup = popup as TasksPopup;
-        CloseBt?.OnPointerDownEvent.Set(HidePopup);
+        BindClose(HidePopup);
         CurrencyGameObject?.SetActive(false);
     }
 

@@ -9,12 +9,8 @@ using Game.Shell.Style;
 namespace Game.Rewards.Tasks;
 
 /// <summary>The in-game task bar shown while the tasks button is held: the day's three items with their counters and checks.</summary>
-public sealed class TasksCorePopup(IRewardsUserData userData) : AddressablePopup, IBackgroundPopup
+public sealed class TasksCorePopup(IRewardsUserData userData) : RewardPopup<TasksCorePopupView>, IBackgroundPopup
 {
-    public override Type ViewType => typeof(TasksCorePopupView);
-
-    public override bool NeedLoadBeforeShowing => false;
-
     public override bool NeedReleaseAfterHidding => false;
 
     public override void Init(PopupView view, Popup popup, object[]? args)

@@ -19,7 +19,7 @@ namespace Game.Rewards.Tasks;
 /// the play button and the strip of the 30 days with their rewards. Taking sends "logic.incVar"
 /// "TaskItemTake"; the backend pays the coins and moves the tree to its waiting node.
 /// </summary>
-public sealed class TasksPopup(IRewardsUserData userDataService) : AddressablePopup
+public sealed class TasksPopup(IRewardsUserData userDataService) : RewardPopup<TaskPopupView>
 {
     public const string TIMER_TAG = TimerTags.TASKS;
     public const string TIMER_END_TEXT = "00:00";
@@ -34,10 +34,6 @@ public sealed class TasksPopup(IRewardsUserData userDataService) : AddressablePo
     private TaskPopupView? _view;
     private ITasksLogic? _logic;
     private int _playLevel;
-
-    public override Type ViewType => typeof(TaskPopupView);
-
-    public override bool NeedLoadBeforeShowing => false;
 
     public int TreeId { get; private set; } = DailyTaskTree.DefaultTreeId;
 
