@@ -19,7 +19,7 @@ namespace Game.Player.Timeout;
 /// The lose-timeout clock: the time left before the next classic game, a button to pay coins and play
 /// at once, the VIP entry and a close button. It only reads the timeout, which the player data counts down.
 /// </summary>
-public sealed class ClockPopup(IEconomyUserData userDataService, AppConfig appConfig, IPopupFactoryService popupFactory) : PanelPopup<ClockPopupView>
+public sealed class ClockPopup(IEconomyUserData userDataService, AppConfig appConfig, IPopupFactoryService popupFactory) : BasePopup
 {
     public const string ZERO_TIMER_TEXT = "00:00";
     public const string TIMER_FORMAT = @"mm\:ss";
@@ -27,23 +27,25 @@ public sealed class ClockPopup(IEconomyUserData userDataService, AppConfig appCo
     private ClockPopupView? _view;
     private CancellationTokenSource? _countdown;
 
+    public override Type ViewType => typeof(ClockPopupView);
+
     /// <summary>The clock text of <paramref name="seconds"/>: minutes and seconds, hours dropped.</summary>
     public static string FormatTime(int seconds) => TimeSpan.FromSeconds(Math.Max(0, seconds)).ToString(TIMER_FORMAT, CultureInfo.InvariantCulture);
 
     public bool IsSubscribedVip => appConfig.GetAbVIPSubscription() != 0 && userDataService.Vip == 1;
 
-    // A clock with no timeout left closes unheard; the open sound comes with the timeout's own.
-    protected override bool PlaysOpenSoundAtInit => false;
-
-    protected override void Open(ClockPopupView view, object[]? args)
+    public override void Init(PopupView view, Popup popup, object[]? args)
     {
-        if (userDataService.LoseTimeout <= 0 || IsSubscribedVip)
+        base.Init(view, popup, args);
+        if (PopupView != view)
+            return;
+        if (userDataService.LoseTimeout <= 0 || IsSubscribedVip || view is not ClockPopupView clockView)
         {
             HideInstantly();
             return;
         }
 
-        _view = view;
+        _view = clockView;
         _view.SetPriceText(userDataService.TimeoutPayPrice.ToString(CultureInfo.InvariantCulture));
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Timeout);
@@ -60,6 +62,7 @@ public sealed class ClockPopup(IEconomyUserData userDataService, AppConfig appCo
     public override void Hide()
     {
         _view?.SetPayButtonTriggerEnabled(false);
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
         _countdown?.Cancel();
         _countdown?.Dispose();
         _countdown = null;
