@@ -58,7 +58,7 @@ public static class RewardsViews
         view.CurrencyGameObject = counter;
         var fx = panel.CreateUiChild("CoinsParticles");
         fx.Rect().Place(ScreenFrame.Centre, new Vector2(-150, 60), new Vector2(10, 10));
-        view.CoinsParticles = EconomyViews.CoinParticles(fx, counter.Rect());
+        view.CoinsParticles = Game.Player.Currency.CoinParticles.Build(fx, counter.Rect());
 
         view.Controller = UiFactory.ProgressBar(panel, "Controller", new Vector2(900, 18), new Vector2(0, -230));
         view.Controller.MaxValue = DailyTaskTree.CycleDays;
@@ -143,7 +143,7 @@ public static class RewardsViews
         view._takeButton = UiFactory.LocalizedButton(panel, "TakeButton", "BUTTON_TAKE", new Vector2(420, 120), new Vector2(0, -350), ButtonKind.Primary);
         var fx = panel.CreateUiChild("CoinsParticles");
         fx.Rect().Place(ScreenFrame.Centre, new Vector2(0, -190), new Vector2(10, 10));
-        view._coinsParticles = EconomyViews.CoinParticles(fx, counter.Rect());
+        view._coinsParticles = Game.Player.Currency.CoinParticles.Build(fx, counter.Rect());
         return view;
     }
 
