@@ -18,7 +18,7 @@ namespace Game.Player.Shop;
 /// and the daily-bonus row, built by <see cref="Build"/>; every setter does nothing when the object it
 /// acts on is missing or an index is beyond its list. Buttons act on pointer down.
 /// </summary>
-public sealed class ShopPopupView : HideOnBackPressedPopupView
+public sealed class ShopPopupView : PanelPopupView
 {
     public const string TakePrizeTrigger = "TakePrize";
 
@@ -66,6 +66,9 @@ public sealed class ShopPopupView : HideOnBackPressedPopupView
     public Label?[] PrizesText { get; set; } = [];
 
     public ShopPopup? Shop => _shop;
+
+    // The shop binds its close button itself, late in its opening, as it binds the others.
+    protected override IEnumerable<Button?> OtherButtons => [_closeButton, _vipButton, .. dailyBonuses.Select(slot => slot?.TakeButton)];
 
     public static ShopPopupView Build(SceneObject parent)
     {
@@ -380,10 +383,6 @@ public sealed class ShopPopupView : HideOnBackPressedPopupView
         if (_gameEventCallbacks.Count > 0)
             UiSystem.Of(Host).GameEvent -= OnGameEvent;
         _gameEventCallbacks.Clear();
-        _closeButton?.OnPointerDownEvent.RemoveAllListeners();
-        _vipButton?.OnPointerDownEvent.RemoveAllListeners();
-        foreach (var slot in dailyBonuses)
-            slot?.TakeButton?.OnPointerDownEvent.RemoveAllListeners();
         base.OnDestroy();
     }
 

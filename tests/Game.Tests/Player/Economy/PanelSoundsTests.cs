@@ -19,8 +19,8 @@ using Game.Tests.Shell.Widgets;
 namespace Game.Tests.Player.Economy;
 
 /// <summary>
-/// The offer popup and the lose-timeout clock as a player hears and presses them: which sounds play, in which
-/// order, what each button does, and that a gone view's buttons do nothing.
+/// The shop, the offer popup and the lose-timeout clock as a player hears and presses them: which sounds play,
+/// in which order, what each button does, and that a gone view's buttons do nothing.
 /// </summary>
 [Collection(ShellWidgetsCollection.Name)]
 public sealed class PanelSoundsTests : IDisposable
@@ -118,6 +118,30 @@ public sealed class PanelSoundsTests : IDisposable
     }
 
     private static void Press(Button? button) => button!.OnPointerDownEvent.Invoke();
+
+    [Fact]
+    public void TheShopArrivesWithItsOwnSoundClosesWithThePanelsAndAGoneShopsButtonsDoNothing()
+    {
+        var shop = Show<ShopPopup>();
+        var view = shop.View!;
+        Assert.Equal(["Shop_arrive"], _audio.Played);
+
+        OnMain(() => Press(view._closeButton));
+        _host.RunFrames(60);
+        Assert.False(_factory.IsPopupOpened<ShopPopup>());
+        Assert.True(view.IsDestroyed);
+        Assert.Equal(["Shop_arrive", "Panel_close"], _audio.Played);
+        OnMain(() =>
+        {
+            Press(view._closeButton);
+            Press(view._vipButton);
+            foreach (var slot in view.dailyBonuses)
+                Press(slot!.TakeButton);
+        });
+        _host.RunFrames(30);
+        Assert.Equal(["Shop_arrive", "Panel_close"], _audio.Played);
+        Assert.False(_factory.IsPopupOpened<Game.Player.Vip.VIPPopup>());
+    }
 
     [Fact]
     public void TheOfferPopupShowsTheCurrentOfferOpensWithItsSoundAndItsCloseButtonHidesIt()
