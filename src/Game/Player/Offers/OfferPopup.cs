@@ -71,7 +71,7 @@ public sealed class OfferPopupView : PanelPopupView
     public static OfferPopupView Build(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "OfferPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "OFFER_TITLE", new Vector2(900, 640));
+        var panel = ScreenFrame.LocalizedPanel(root, OfferTitleKey, new Vector2(900, 640));
         var (_, inner) = BuildBox(panel, new Vector2(0, -10), new Vector2(820, 420));
         // The popup's own view sits on the root; the box's labels are its slots.
         var view = root.AddComponent<OfferPopupView>();
