@@ -94,7 +94,7 @@ public class ShopOpenBenchmarks
         builder.RegisterInstance(new ShopItemValuesDatabaseService(config));
         builder.RegisterInstance<IOfferService>(new OfferService(player, config, proxy));
         builder.RegisterInstance<IDailyBonusLogic>(new NoLogic());
-        EconomyPopups.Register(builder, () => popups.Owner);
+        PlayerRegistration.RegisterPopups(builder, () => popups.Owner);
         var container = builder.GenerateContainer(false);
         container.Host = _host;
         _factory = new PopupFactoryService(container, new GameStateService(), null);

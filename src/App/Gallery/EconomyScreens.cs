@@ -130,7 +130,7 @@ internal static class EconomyScreens
         builder.RegisterInstance<IDailyBonusLogic>(new SampleLogic());
         var currency = new CurrencyService(data, new GameStateService(), proxy);
         builder.RegisterInstance(currency);
-        EconomyPopups.Register(builder, () => popups.Owner);
+        PlayerRegistration.RegisterPopups(builder, () => popups.Owner);
         var container = builder.GenerateContainer(false);
         container.Host = host;
         var factory = new PopupFactoryService(container, new GameStateService(), null);

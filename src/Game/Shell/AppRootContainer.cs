@@ -114,7 +114,7 @@ public class AppRootContainer : RootContainer
         builder.RegisterSingleton(() => new ReporterService((AppConfig)DIContainer.Resolve(typeof(AppConfig))!, Host));
         builder.RegisterSingleton<ILeaderboardService, LeaderboardService>();
         CompetitiveRegistration.RegisterAppServices(builder, type => DIContainer.Resolve(type));
-        EconomyPopups.RegisterAppServices(builder);
+        PlayerRegistration.RegisterAppServices(builder);
     }
 
     protected override void Resolve()

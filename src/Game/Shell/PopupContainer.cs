@@ -24,7 +24,7 @@ public class PopupContainer : RootContainer
         var factory = new PopupFactoryService(DIContainer, DIContainer.Resolve<GameStateService>(), DIContainer.Resolve<AddressablesService>());
         builder.RegisterInstance<IPopupFactoryService>(factory);
         PopupTemplates.RegisterConnectionPopups(builder, Host, PopupCanvas);
-        EconomyPopups.Register(builder, Canvas);
+        PlayerRegistration.RegisterPopups(builder, Canvas);
         Game.Competitive.CompetitiveRegistration.RegisterPopups(builder, Canvas);
         Game.Rewards.RewardsRegistration.RegisterPopups(builder, Canvas);
         Game.Rewards.RewardsRegistration.RegisterServices(builder);

@@ -70,7 +70,7 @@ public sealed class CoinCountUpTests : IDisposable
         {
             var target = _ui.Node(_ui.Canvas.Owner, "Counter", new Vector2(0, 250), new Vector2(200, 80));
             var fx = _ui.Node(_ui.Canvas.Owner, "Coins", new Vector2(0, -250), new Vector2(10, 10));
-            if (withParticles) particles = EconomyViews.CoinParticles(fx, target.Rect());
+            if (withParticles) particles = Game.Player.Currency.CoinParticles.Build(fx, target.Rect());
             var counter = CoinCountUp.On(_ui.Env.Host, 500, _shown.Add);
             landing = counter.Land(40, particles);
         });

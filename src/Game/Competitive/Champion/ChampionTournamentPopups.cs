@@ -227,7 +227,7 @@ public sealed class ChampionTournamentPrizePopupView : HideOnBackPressedPopupVie
         view.PrizeButton = UiFactory.LocalizedButton(panel, "Prize", "BTN_RECEIVE", new Vector2(420, 120), new Vector2(0, -330));
         var fx = panel.CreateUiChild("CoinsParticles");
         fx.Rect().Place(ScreenFrame.Centre, new Vector2(0, -110), new Vector2(10, 10));
-        view.CoinsParticles = Game.Player.EconomyViews.CoinParticles(fx, counter.Rect());
+        view.CoinsParticles = Game.Player.Currency.CoinParticles.Build(fx, counter.Rect());
         return view;
     }
 

@@ -1,6 +1,10 @@
+using System.Numerics;
+using Engine.Scenes;
 using Engine.UI;
 using Framework;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
 
@@ -15,18 +19,16 @@ public sealed class ShowableObject
 }
 
 /// <summary>The special-offer popup: the old and new coin amounts, the benefit and the countdown of the offer.</summary>
-public sealed class OfferPopup(IOfferService offerService) : BasePopup
+public sealed class OfferPopup(IOfferService offerService) : PanelPopup<OfferPopupView>
 {
     private OfferPopupView? _view;
 
-    public override Type ViewType => typeof(OfferPopupView);
+    // The open sound comes once the texts and the countdown are set.
+    protected override bool PlaysOpenSoundAtInit => false;
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(OfferPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not OfferPopupView offerView || PopupView != view)
-            return;
-        _view = offerView;
+        _view = view;
         var offer = offerService.GetCurrentOffer();
         foreach (var key in (ReadOnlySpan<OfferKey>)[OfferKey.CoinsOld, OfferKey.CoinsNew, OfferKey.Timer, OfferKey.Benefit])
         {
@@ -40,14 +42,7 @@ public sealed class OfferPopup(IOfferService offerService) : BasePopup
         else
             TimersController.AddOnTimerEndAction(OfferService.OFFER_TIMER_TAG, OnTimeout);
         _view.BindTimerTextForTag(OfferService.OFFER_TIMER_TAG, null);
-        _view.AddCloseButtonCallback(Hide);
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
-    }
-
-    public override void Hide()
-    {
-        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
-        base.Hide();
     }
 
     private void OnTimeout()
@@ -60,13 +55,61 @@ public sealed class OfferPopup(IOfferService offerService) : BasePopup
 }
 
 /// <summary>The offer's view; the coin shop uses the same component for its offer box. Closes on the back key.</summary>
-public sealed class OfferPopupView : HideOnBackPressedPopupView
+public sealed class OfferPopupView : PanelPopupView
 {
+    public const string OfferTitleKey = "OFFER_TITLE";
+
     public override Type ServiceType => typeof(OfferPopup);
 
     public Button? _closeButton { get; set; }
 
     public List<ShowableObject> ShowableObjects { get; set; } = [];
+
+    protected override IEnumerable<Button?> CloseButtons => [_closeButton];
+
+    /// <summary>The popup: the offer's box in a panel, with a buy button that stays off (coins are not sold in this build).</summary>
+    public static OfferPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "OfferPopup");
+        var panel = ScreenFrame.LocalizedPanel(root, OfferTitleKey, new Vector2(900, 640));
+        var (_, inner) = BuildBox(panel, new Vector2(0, -10), new Vector2(820, 420));
+        // The popup's own view sits on the root; the box's labels are its slots.
+        var view = root.AddComponent<OfferPopupView>();
+        view.ShowableObjects = inner.ShowableObjects;
+        inner.Enabled = false;
+        view._closeButton = UiFactory.CloseButton(panel);
+        UiFactory.LocalizedButton(panel, "Buy", "OFFER_BUY", new Vector2(360, 110), new Vector2(0, -300), ButtonKind.Accent).Interactable = false;
+        return view;
+    }
+
+    /// <summary>The offer's box (in the shop) or body (in its popup): old and new coins, the benefit and the countdown.</summary>
+    public static (SceneObject Box, OfferPopupView View) BuildBox(SceneObject parent, Vector2 at, Vector2 size)
+    {
+        var box = UiFactory.RoundedImage(parent, "OfferBox", Palette.Accent.WithAlpha(0.25f), Metrics.SmallRadius, size, at);
+        var o = box.Owner;
+        var view = o.AddComponent<OfferPopupView>();
+        var half = size / 2;
+        UiFactory.Localize(UiFactory.Text(o, "OfferTitle", "", TextStyles.Heading, Palette.Text, new Vector2(size.X - 40, 56), new Vector2(0, half.Y - 40)), OfferTitleKey);
+        UiFactory.Icon(o, IconKind.Chest, 120, new Vector2(-half.X + 110, -20));
+        var old = UiFactory.Text(o, "CoinsOld", "", TextStyles.Body, Palette.TextMuted, new Vector2(200, 50), new Vector2(-80, 10));
+        var strike = UiFactory.RoundedImage(old.Owner, "Strike", Palette.Danger, 3, new Vector2(110, 5));
+        strike.RaycastTarget = false;
+        var arrow = UiFactory.Icon(o, IconKind.Back, 56, new Vector2(40, 10));
+        arrow.RectTransform.LocalRotation = 180f;
+        var now = UiFactory.Text(o, "CoinsNew", "", TextStyles.Heading, Palette.GoldDark, new Vector2(220, 60), new Vector2(170, 10));
+        var benefitBg = UiFactory.RoundedImage(o, "Benefit", Palette.Danger, 20, new Vector2(150, 56), new Vector2(half.X - 100, half.Y - 40));
+        var benefit = UiFactory.LightText(benefitBg.Owner, "BenefitText", "", TextStyles.Body with { Bold = true }, new Vector2(150, 56));
+        UiFactory.Icon(o, IconKind.Clock, 48, new Vector2(-20, -half.Y + 44));
+        var timer = UiFactory.Text(o, "Timer", "--:--", TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(220, 50), new Vector2(110, -half.Y + 44));
+        view.ShowableObjects =
+        [
+            new ShowableObject { Text = old, Key = OfferKey.CoinsOld },
+            new ShowableObject { Text = now, Key = OfferKey.CoinsNew },
+            new ShowableObject { Text = benefit, Key = OfferKey.Benefit },
+            new ShowableObject { Text = timer, Key = OfferKey.Timer },
+        ];
+        return (o, view);
+    }
 
     public void SetShowableObjectText(OfferKey key, string text)
     {
@@ -95,12 +138,6 @@ public sealed class OfferPopupView : HideOnBackPressedPopupView
         // The shop's offer box is no popup of its own: the back key belongs to the shop there.
         if (_popup != null)
             base.Update();
-    }
-
-    protected override void OnDestroy()
-    {
-        _closeButton?.OnPointerDownEvent.RemoveAllListeners();
-        base.OnDestroy();
     }
 }
 

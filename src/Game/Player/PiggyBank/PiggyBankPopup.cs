@@ -10,6 +10,8 @@ using Game.Player.Data;
 using Game.Player.Shop;
 using Game.Shell.Assets;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
 
@@ -183,6 +185,81 @@ public sealed class PiggyBankPopupView : HideOnBackPressedPopupView
     /// <summary>The skin shown, after clamping.</summary>
     public int Skin { get; private set; }
 
+    public static PiggyBankPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "PiggyBankPopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "PIGGY_TITLE", new Vector2(940, 1240));
+        var view = root.AddComponent<PiggyBankPopupView>();
+        view.CloseButton = UiFactory.CloseButton(panel);
+        view.HelpButton = UiFactory.Button(panel, "HelpButton", "?", new Vector2(96, 96), new Vector2(-390, 520), ButtonKind.Secondary);
+        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(250, 520), out var widget);
+        view.CurrecnyButton = widget.AddComponent<Button>();
+        view._currencyPositionCorrector = widget.AddComponent<CurrencyPositionCorrector>();
+        var art = PiggyBankArt.Of(panel.Host);
+        // The skin's glow, behind the bag.
+        var overlay = panel.CreateUiChild("Overlay");
+        overlay.Rect().Place(ScreenFrame.Centre, new Vector2(0, 230), new Vector2(460, 460));
+        view._overlayImage = overlay.AddComponent<Image>();
+        view._overlayImage.RaycastTarget = false;
+        view._overlaySprites = art.Overlays;
+        view._overlayImageColors = PiggyBankArt.OverlayColors;
+        var bagRoot = panel.CreateUiChild("BagRoot");
+        bagRoot.Rect().Place(ScreenFrame.Centre, new Vector2(0, 230), new Vector2(360, 360));
+        view.BagRoot = bagRoot;
+        var skins = PiggyBankArt.SkinColors.Length;
+        var bags = new SceneObject?[skins];
+        var titles = new SceneObject?[skins];
+        var decorations = new List<List<SceneObject>>();
+        var controllers = new AnimatorController?[skins];
+        IconKind[] sparkles = [IconKind.Heart, IconKind.Coin, IconKind.Star];
+        for (var i = 0; i < bags.Length; i++)
+        {
+            var bag = UiFactory.RoundedImage(panel, "Bag" + i, PiggyBankArt.SkinColors[i], 150, new Vector2(320, 280), new Vector2(0, 230));
+            UiFactory.Icon(bag.Owner, IconKind.Coin, 110, new Vector2(0, 10));
+            bags[i] = bag.Owner;
+            titles[i] = UiFactory.Localize(UiFactory.Text(panel, "Title" + i, "", TextStyles.Heading, Palette.Text, new Vector2(600, 60), new Vector2(0, 40)), "PIGGY_SKIN_" + (i + 1)).Owner;
+            // Two small pictures of the skin's kind beside the bag.
+            var marks = new List<SceneObject>();
+            foreach (var side in new[] { -1, 1 })
+            {
+                var mark = UiFactory.Icon(panel, sparkles[i % sparkles.Length], 70, new Vector2(side * 230, 300 - side * 40));
+                mark.Owner.Name = "Decoration" + i;
+                marks.Add(mark.Owner);
+            }
+            decorations.Add(marks);
+            controllers[i] = PiggyBankArt.Idle(i, bag.Owner);
+        }
+
+        view._bankBags = bags;
+        view._titles = titles;
+        view._decorations = decorations;
+        view._animatorControllers = controllers;
+        view.MainAnimator = root.AddComponent<Animator>();
+        var bar = UiFactory.ProgressBar(panel, "Progress", new Vector2(720, 60), new Vector2(0, -60));
+        view.MainProgressor = bar;
+        view.ProgressRect = bar.Owner.Rect();
+        view._progressFrameImage = bar.Owner.GetComponent<Image>();
+        view._progressFrameImage!.Color = Color.White;
+        view._progressFrameSprites = art.Frames;
+        view._progressFillImage = bar.Owner.FindChild("Fill")?.GetComponent<Image>();
+        view._progressFillSprites = art.Fills;
+        var marker = UiFactory.RoundedImage(bar.Owner, "Enough", Palette.Danger, 4, new Vector2(8, 84));
+        view.EnoughRect = marker.RectTransform;
+        view.MediumValue = UiFactory.Text(panel, "MediumValue", "", TextStyles.Small with { Bold = true }, Palette.Text, new Vector2(200, 40), new Vector2(0, -120));
+        view.Full = UiFactory.Localize(UiFactory.Text(panel, "Full", "", TextStyles.Heading, Palette.Danger, new Vector2(300, 60), new Vector2(0, -180)), "PIGGY_FULL").Owner;
+        view.Full.SetActive(false);
+        view.NoteText = ScreenFrame.Body(panel, "NoteText", "", new Vector2(820, 160), new Vector2(0, -290), TextStyles.Small);
+        view.TimerText = UiFactory.Text(panel, "TimerText", "", TextStyles.Heading, Palette.Text, new Vector2(600, 60), new Vector2(0, -430));
+        var last = UiFactory.RoundedImage(panel, "LastChance", Palette.DarkPanel, Metrics.SmallRadius, new Vector2(820, 260), new Vector2(0, -140));
+        last.RaycastTarget = true;
+        view.LastChance = last.Owner;
+        UiFactory.Icon(last.Owner, IconKind.Coin, 80, new Vector2(-120, 50));
+        view.LastChanceCoinCount = UiFactory.LightText(last.Owner, "LastChanceCoinCount", "", TextStyles.Title, new Vector2(260, 80), new Vector2(40, 50));
+        view.LastChanceDismiss = UiFactory.LocalizedButton(last.Owner, "LastChanceDismiss", "BUTTON_OK", new Vector2(240, 90), new Vector2(0, -70), ButtonKind.Secondary);
+        last.Owner.SetActive(false);
+        return view;
+    }
+
     public void Init(IPopupService popup, CanvasScaler? mainViewCanvasScaler, int skinInd)
     {
         _popup = popup;
@@ -297,6 +374,7 @@ public sealed class PiggyBankHelpPopup(IEconomyUserData userDataService) : Addre
     }
 }
 
+/// <summary>The help's view: each skin's bag and box, only the shown skin's visible.</summary>
 public sealed class PiggyBankHelpPopupView : HideOnBackPressedPopupView
 {
     public override Type ServiceType => typeof(PiggyBankHelpPopup);
@@ -304,6 +382,27 @@ public sealed class PiggyBankHelpPopupView : HideOnBackPressedPopupView
     public Button? _closeBt { get; set; }
     public SceneObject?[] _imageSkins { get; set; } = [];
     public SceneObject?[] _boxSkins { get; set; } = [];
+
+    public static PiggyBankHelpPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "PiggyBankHelpPopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "PIGGY_HELP_TITLE", new Vector2(860, 900));
+        var view = root.AddComponent<PiggyBankHelpPopupView>();
+        view._closeBt = UiFactory.CloseButton(panel);
+        var colors = PiggyBankArt.SkinColors;
+        var images = new SceneObject?[colors.Length];
+        var boxes = new SceneObject?[colors.Length];
+        for (var i = 0; i < images.Length; i++)
+        {
+            images[i] = UiFactory.RoundedImage(panel, "Image" + i, colors[i], 100, new Vector2(200, 180), new Vector2(-220, 180)).Owner;
+            boxes[i] = UiFactory.RoundedImage(panel, "Box" + i, Palette.Shift(colors[i], -0.2f), 40, new Vector2(200, 180), new Vector2(220, 180)).Owner;
+        }
+
+        view._imageSkins = images;
+        view._boxSkins = boxes;
+        UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(760, 260), new Vector2(0, -150)), "PIGGY_HELP_TEXT");
+        return view;
+    }
 
     public void Init(IPopupService popup, int style)
     {

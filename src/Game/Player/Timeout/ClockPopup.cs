@@ -1,11 +1,15 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
+using Engine.Scenes;
 using Engine.UI;
 using Framework;
 using Game.Player.Data;
 using Game.Player.Vip;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
 using Game.Shell.Startup;
+using Game.Shell.Style;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
 
@@ -119,7 +123,7 @@ public sealed class ClockPopup(IEconomyUserData userDataService, AppConfig appCo
 }
 
 /// <summary>The clock's view: the time, the price, pay, VIP and close. Closes on the back key.</summary>
-public sealed class ClockPopupView : HideOnBackPressedPopupView
+public sealed class ClockPopupView : PanelPopupView
 {
     public override Type ServiceType => typeof(ClockPopup);
 
@@ -128,6 +132,27 @@ public sealed class ClockPopupView : HideOnBackPressedPopupView
     public Button? _payButton { get; set; }
     public Button? _vipButton { get; set; }
     public Button? _closeButton { get; set; }
+
+    // The close button also tells the lobby that no game starts, so its window binds it itself.
+    protected override IEnumerable<Button?> OtherButtons => [_payButton, _vipButton, _closeButton];
+
+    public static ClockPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ClockPopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "CLOCK_TITLE", new Vector2(860, 900));
+        var view = root.AddComponent<ClockPopupView>();
+        view._closeButton = UiFactory.CloseButton(panel);
+        UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(760, 60), new Vector2(0, 280)), "CLOCK_TEXT");
+        UiFactory.Icon(panel, IconKind.Clock, 170, new Vector2(0, 120));
+        view._timerText = UiFactory.Text(panel, "Timer", "00:00", TextStyles.Display, Palette.Text, new Vector2(500, 120), new Vector2(0, -50));
+        var pay = UiFactory.LocalizedButton(panel, "PayButton", "CLOCK_PLAY_NOW", new Vector2(440, 130), new Vector2(0, -220), ButtonKind.Primary);
+        view._payButton = pay;
+        var price = UiFactory.DarkPanel(pay.Owner, "Price", new Vector2(170, 64), new Vector2(0, -90));
+        UiFactory.Icon(price.Owner, IconKind.Coin, 50, new Vector2(-50, 0));
+        view._priceText = UiFactory.LightText(price.Owner, "PriceText", "", TextStyles.Number, new Vector2(110, 60), new Vector2(28, 0));
+        view._vipButton = UiFactory.LocalizedButton(panel, "VipButton", "CLOCK_VIP", new Vector2(440, 100), new Vector2(0, -380), ButtonKind.Accent);
+        return view;
+    }
 
     public void SetPriceText(string text)
     {
@@ -156,12 +181,4 @@ public sealed class ClockPopupView : HideOnBackPressedPopupView
     public void AddVipButtonCallback(Action callback) => _vipButton?.OnPointerDownEvent.AddListener(callback);
 
     public void AddCloseButtonCallback(Action callback) => _closeButton?.OnPointerDownEvent.AddListener(callback);
-
-    protected override void OnDestroy()
-    {
-        _payButton?.OnPointerDownEvent.RemoveAllListeners();
-        _vipButton?.OnPointerDownEvent.RemoveAllListeners();
-        _closeButton?.OnPointerDownEvent.RemoveAllListeners();
-        base.OnDestroy();
-    }
 }

@@ -1,7 +1,10 @@
+using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
 using Game.Player.Data;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 
 namespace Game.Player.Vip;
 
@@ -32,6 +35,22 @@ public sealed class VIPPopupView : PopupView, IDisposable
     public Button? _privacyBt { get; set; }
     public Button? _tacBt { get; set; }
     public Button? _closeBt { get; set; }
+
+    public static VIPPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "VIPPopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "VIP_TITLE", new Vector2(880, 1000));
+        var view = root.AddComponent<VIPPopupView>();
+        view._closeBt = UiFactory.CloseButton(panel);
+        var glow = UiFactory.RoundedImage(panel, "ActiveEffect", Palette.Gold.WithAlpha(0.35f), 120, new Vector2(300, 300), new Vector2(0, 220));
+        view._activeEffect = glow.Owner;
+        glow.Owner.SetActive(false);
+        UiFactory.Icon(panel, IconKind.Crown, 220, new Vector2(0, 220));
+        UiFactory.Localize(ScreenFrame.Body(panel, "Perks", "", new Vector2(780, 200), new Vector2(0, -40)), "VIP_PERKS");
+        view._privacyBt = UiFactory.LocalizedButton(panel, "PrivacyButton", "SETTINGS_PRIVACY", new Vector2(340, 96), new Vector2(-190, -360), ButtonKind.Secondary);
+        view._tacBt = UiFactory.LocalizedButton(panel, "TermsButton", "SETTINGS_TERMS", new Vector2(340, 96), new Vector2(190, -360), ButtonKind.Secondary);
+        return view;
+    }
 
     public void Init(IPopupService popup)
     {

@@ -103,7 +103,7 @@ public sealed class ChestPopupView : PanelPopupView
         view._takeButton = UiFactory.LocalizedButton(panel, "TakeButton", "BUTTON_TAKE", new Vector2(420, 120), new Vector2(0, -350), ButtonKind.Primary);
         var fx = panel.CreateUiChild("CoinsParticles");
         fx.Rect().Place(ScreenFrame.Centre, new Vector2(0, -190), new Vector2(10, 10));
-        view._coinsParticles = Game.Player.EconomyViews.CoinParticles(fx, counter.Rect());
+        view._coinsParticles = Game.Player.Currency.CoinParticles.Build(fx, counter.Rect());
         return view;
     }
 
@@ -250,7 +250,7 @@ public sealed class GoldenChestPopupView : PanelPopupView
         view.TakeButton = UiFactory.LocalizedButton(panel, "TakeButton", "BUTTON_TAKE", new Vector2(420, 120), new Vector2(0, -360), ButtonKind.Primary);
         var fx = panel.CreateUiChild("CoinsParticles");
         fx.Rect().Place(ScreenFrame.Centre, new Vector2(-200, -170), new Vector2(10, 10));
-        view.CoinsParticles = Game.Player.EconomyViews.CoinParticles(fx, counter.Rect());
+        view.CoinsParticles = Game.Player.Currency.CoinParticles.Build(fx, counter.Rect());
         return view;
     }
 

@@ -191,7 +191,7 @@ public sealed class HousingChestPopupView : PanelPopupView
         Caption(view.TakeButton, HousingTexts.ChestTake);
         var fx = reward.CreateUiChild("CoinsParticles");
         fx.Rect().Place(Centre, new Vector2(0, -150), new Vector2(10, 10));
-        view.CoinsParticles = EconomyViews.CoinParticles(fx, widget.Rect());
+        view.CoinsParticles = Game.Player.Currency.CoinParticles.Build(fx, widget.Rect());
         view.CoinsParticles.Duration = 1f;
         view.CoinsParticles.StartLifetime = 1.5f;
         reward.SetActive(false);

@@ -107,7 +107,7 @@ public sealed class TaskPopupView : PanelPopupView
         view.CurrencyGameObject = counter;
         var fx = panel.CreateUiChild("CoinsParticles");
         fx.Rect().Place(ScreenFrame.Centre, new Vector2(-150, 60), new Vector2(10, 10));
-        view.CoinsParticles = EconomyViews.CoinParticles(fx, counter.Rect());
+        view.CoinsParticles = Game.Player.Currency.CoinParticles.Build(fx, counter.Rect());
 
         view.Controller = UiFactory.ProgressBar(panel, "Controller", new Vector2(900, 18), new Vector2(0, -230));
         view.Controller.MaxValue = DailyTaskTree.CycleDays;

@@ -167,7 +167,7 @@ public static class ScreenViews
         view.TakeButton = take;
         var fx = panel.CreateUiChild("CoinsParticles");
         fx.Rect().Place(ScreenFrame.Centre, new Vector2(0, -130), new Vector2(10, 10));
-        view._coinsParticles = EconomyViews.CoinParticles(fx, widget.Rect());
+        view._coinsParticles = Game.Player.Currency.CoinParticles.Build(fx, widget.Rect());
         view._coinsParticlesTriggerEvent = fx.GetComponent<ParticlesTriggerEvent>();
         return view;
     }

@@ -139,7 +139,7 @@ public sealed class EconomyBackendTests : IAsyncLifetime
             currency = new CurrencyService(data, new GameStateService(), new RecordingPopups());
             var offers = new OfferService(data, config, new RecordingPopups());
             shop = new ShopPopup(data, new RecordingPopups(), offers, config, new ShopItemValuesDatabaseService(config), new FakeDailyBonus());
-            view = EconomyViews.Shop(canvas.Owner);
+            view = ShopPopupView.Build(canvas.Owner);
             shop.Init(view, view.Owner.GetComponent<Popup>()!, []);
         });
         Assert.Equal("200", view!.currencyText!.Text);

@@ -132,7 +132,7 @@ public sealed class EconomyTableTests : IDisposable
         var config = TestConfig.With(_ui.Env.Host, new() { ["abShopBalance3"] = balance });
         using var offers = Offers();
         var shop = new ShopPopup(_data, _popups, offers, config, new ShopItemValuesDatabaseService(config), new FakeDailyBonus());
-        var view = EconomyViews.Shop(_ui.Canvas.Owner);
+        var view = ShopPopupView.Build(_ui.Canvas.Owner);
         shop.Init(view, view.Owner.GetComponent<Popup>()!, []);
         Assert.Equal(baseCoins, view.coinsItemText.Select(l => l!.Text));
         Assert.Equal(granted, view.coinsMultipliedItemText.Select(l => l!.Text));
@@ -159,9 +159,9 @@ public sealed class EconomyTableTests : IDisposable
         Assert.Equal(2, PiggyBankCapacity.ClampSkin(9, 3));
         Assert.Equal(0, PiggyBankCapacity.ClampSkin(-1, 3));
 
-        var view = EconomyViews.PiggyBank(_ui.Canvas.Owner);
+        var view = PiggyBankPopupView.Build(_ui.Canvas.Owner);
         view.SetSkin(42);
-        Assert.Equal(EconomyViews.PiggySkinColors.Length - 1, view.Skin);
+        Assert.Equal(PiggyBankArt.SkinColors.Length - 1, view.Skin);
     }
 
     [Theory]
@@ -211,7 +211,7 @@ public sealed class EconomyTableTests : IDisposable
             using var offers = Offers();
             offers.Init();
             var shop = new ShopPopup(_data, _popups, offers, config, new ShopItemValuesDatabaseService(config), new FakeDailyBonus());
-            var view = EconomyViews.Shop(_ui.Canvas.Owner);
+            var view = ShopPopupView.Build(_ui.Canvas.Owner);
             shop.Init(view, view.Owner.GetComponent<Popup>()!, []);
             shop.Hide();
             EventDispatcher.Dispatch(new SceneLoadedEvent(Game.Shell.Startup.ScenesInfo.MainSceneIndex));

@@ -41,7 +41,7 @@ public sealed class PopupFlowTests : IDisposable
         builder.RegisterInstance(new ShopItemValuesDatabaseService(config));
         builder.RegisterInstance<IOfferService>(new OfferService(_data, config, proxy));
         builder.RegisterInstance<IDailyBonusLogic>(new FakeDailyBonus());
-        EconomyPopups.Register(builder, () => _ui.Canvas.Owner);
+        PlayerRegistration.RegisterPopups(builder, () => _ui.Canvas.Owner);
         Game.Match.Windows.MatchHelpWindows.Register(builder, () => _ui.Canvas.Owner);
         var container = builder.GenerateContainer(false);
         container.Host = host;
@@ -157,7 +157,7 @@ public sealed class PopupFlowTests : IDisposable
         Assert.False(view.EnoughRect!.Owner.ActiveSelf); // 250 coins passed the minimum
         Assert.Equal("40", view.CurrencyText!.Text);
         Assert.Equal("100", view.MediumValue!.Text);
-        Assert.Equal(EconomyViews.PiggySkinColors.Length - 1, view.Skin);
+        Assert.Equal(PiggyBankArt.SkinColors.Length - 1, view.Skin);
         _ui.Env.OnMain(() => view.LastChanceDismiss!.OnPointerDownEvent.Invoke());
         _ui.Frames(30);
         Assert.False(_factory.IsPopupOpened<PiggyBankPopup>());

@@ -333,7 +333,7 @@ public sealed class ScreenTests : IDisposable
         var config = TestConfig.With(_ui.Env.Host);
         var offers = new OfferService(_data, config, _popups);
         var shop = new ShopPopup(_data, _popups, offers, config, new ShopItemValuesDatabaseService(config), logic);
-        var built = EconomyViews.Shop(_ui.Canvas.Owner);
+        var built = ShopPopupView.Build(_ui.Canvas.Owner);
         _ui.Env.OnMain(() =>
         {
             shop.Init(built, WidgetOf(built), []);
@@ -346,7 +346,7 @@ public sealed class ScreenTests : IDisposable
     [Fact]
     public void WithoutAnOfferTheShopClosesUpAroundItsGapAndOpensItAgainForOne()
     {
-        var view = EconomyViews.Shop(_ui.Canvas.Owner);
+        var view = ShopPopupView.Build(_ui.Canvas.Owner);
         var layout = view.Layout!;
         var full = layout.Panel.SizeDelta.Y;
         var firstPack = view.coinsMultipliedItemText[0]!.Owner.Parent!.Rect();
@@ -356,9 +356,9 @@ public sealed class ScreenTests : IDisposable
 
         view.SetOfferBoxActive(false);
         view.SetOfferBoxActive(false);
-        Assert.Equal(full - EconomyViews.ShopOfferRoom, layout.Panel.SizeDelta.Y);
+        Assert.Equal(full - ShopPopupView.ShopOfferRoom, layout.Panel.SizeDelta.Y);
         var gap = counterBottom - packTop;
-        Assert.Equal(gap - EconomyViews.ShopOfferRoom * firstPack.WorldBounds.Height / 300f, counter.WorldBounds.YMin - firstPack.WorldBounds.YMax, 1);
+        Assert.Equal(gap - ShopPopupView.ShopOfferRoom * firstPack.WorldBounds.Height / 300f, counter.WorldBounds.YMin - firstPack.WorldBounds.YMax, 1);
 
         view.SetOfferBoxActive(true);
         Assert.Equal(full, layout.Panel.SizeDelta.Y);

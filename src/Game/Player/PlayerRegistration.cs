@@ -1,0 +1,51 @@
+using Engine.Scenes;
+using Framework.Container;
+using Game.Player.Offers;
+using Game.Player.PiggyBank;
+using Game.Player.Shop;
+using Game.Player.Timeout;
+using Game.Player.Vip;
+using Game.Shell.Screens;
+
+namespace Game.Player;
+
+/// <summary>What the containers register of the player's economy, and the app-level screens that open beside it.</summary>
+public static class PlayerRegistration
+{
+    /// <summary>The app-wide economy services (root container): pack values, offers (resolved at start), the daily-bonus backend.</summary>
+    public static void RegisterAppServices(IBaseDIService builder)
+    {
+        builder.RegisterSingleton<ShopItemValuesDatabaseService>();
+        builder.RegisterSingleton<OfferService>().As<IOfferService>();
+        builder.RegisterSingleton<TavrixDailyBonusLogic>().As<IDailyBonusLogic>();
+    }
+
+    /// <summary>
+    /// Every popup of the economy and the app-level screens as transient, each with its view: every resolve of a
+    /// view builds a fresh one under the popup canvas, on the 1080×1920 reference canvas, hidden until shown.
+    /// </summary>
+    /// <param name="popupCanvas">Gives the popup canvas at the moment a view is built.</param>
+    public static void RegisterPopups(IBaseDIService builder, Func<SceneObject> popupCanvas)
+    {
+        void Popup<TPopup, TView>(Func<SceneObject, TView> build) where TPopup : class where TView : class
+        {
+            builder.RegisterTransient<TPopup>();
+            builder.RegisterTransient(() => build(popupCanvas()));
+        }
+
+        ScreenTexts.Register();
+        Popup<ShopPopup, ShopPopupView>(ShopPopupView.Build);
+        Popup<OfferPopup, OfferPopupView>(OfferPopupView.Build);
+        Popup<ClockPopup, ClockPopupView>(ClockPopupView.Build);
+        Popup<VIPPopup, VIPPopupView>(VIPPopupView.Build);
+        Popup<PiggyBankPopup, PiggyBankPopupView>(PiggyBankPopupView.Build);
+        Popup<PiggyBankHelpPopup, PiggyBankHelpPopupView>(PiggyBankHelpPopupView.Build);
+        Popup<OptionPopup, OptionPopupView>(ScreenViews.Option);
+        Popup<LevelUpPopup, LevelUpPopupView>(ScreenViews.LevelUp);
+        Popup<ExpoPopup, ExpoPopupView>(ScreenViews.Expo);
+        Popup<PerfectionPopup, PerfectionPopupView>(ScreenViews.Perfection);
+        Popup<RizozaLoginPopup, RizozaLoginPopupView>(ScreenViews.RizozaLogin);
+        Popup<SelectAccountPopup, SelectAccountPopupView>(ScreenViews.SelectAccount);
+        Popup<ComingSoonPopup, ComingSoonPopupView>(ScreenViews.ComingSoon);
+    }
+}
