@@ -31,7 +31,6 @@ public abstract class SceneSubContainer : SubContainer
         _scenes = Host.Scenes;
         _scenes.SceneUnloaded += OnSceneUnloaded;
         foreach (var (type, instance) in _instances) builder.RegisterInstance(type, instance);
-
         foreach (var type in Registrations) builder.Register(type, ServiceLifeTime.Singleton);
     }
 
