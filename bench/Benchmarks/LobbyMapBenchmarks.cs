@@ -40,7 +40,7 @@ public class LobbyMapBenchmarks
         _ui = UiSystem.Of(_host);
         _ui.ScreenSize = new Vector2(1080, 1920);
         var canvas = _ui.CreateCanvas("LobbyCanvas", 0, new Vector2(1080, 1920)).Owner;
-        _view = LobbyMapLook.Build(canvas);
+        _view = MapView.Build(canvas);
         // The style backdrop's texture needs a drawing surface, which a headless host has not got; the pieces cover it anyway.
         canvas.FindChild("Backdrop")?.SetActive(false);
         LobbyView.Build(canvas);
@@ -64,7 +64,7 @@ public class LobbyMapBenchmarks
         _view.User!.Owner.SetActive(true);
         _view.UpdateGatesArray();
         _gates = new float[_view.GateParents.Count];
-        _camera = new MapCamera { MinX = 0, MaxX = 3 * LobbyMapLook.PieceWidth / MapCamera.StripUnitsPerCameraUnit };
+        _camera = new MapCamera { MinX = 0, MaxX = 3 * MapView.PieceWidth / MapCamera.StripUnitsPerCameraUnit };
         for (var i = 0; i < 3000; i++) Frame();
     }
 

@@ -10,7 +10,7 @@ namespace App.Tests;
 public sealed class RoadWindowTests : IDisposable
 {
     private static readonly (byte R, byte G, byte B) s_lobby = Rgb(Game.Shell.Scenes.GameScenes.LobbyBackground);
-    private static readonly (byte R, byte G, byte B) s_game = Rgb(Game.Shell.Scenes.GameScenes.GameBackground);
+    private static readonly (byte R, byte G, byte B) s_game = Rgb(Game.Match.GameScreen.Background);
 
     private static (byte R, byte G, byte B) Rgb(Engine.UI.Color c) => (c.R8, c.G8, c.B8);
 

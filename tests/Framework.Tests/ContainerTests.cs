@@ -144,6 +144,22 @@ public class InstanceWithMethod
     public void Construct(Leaf leaf) => Calls++;
 }
 
+public class ViewTarget
+{
+    public readonly List<string> Calls = new();
+
+    [Resolve]
+    public void Construct(Tracked tracked) => Calls.Add("built");
+
+    public void Construct(Leaf leaf, NeedsLeaf? extra) => Calls.Add(extra is null ? "leaf" : "leaf+extra");
+
+    public void Construct(IAlpha alpha) => Calls.Add("alpha");
+
+    public void Construct(Tracked tracked, Leaf? leaf = null) => Calls.Add(leaf is null ? "tracked" : "tracked+leaf");
+
+    public void Init(Leaf leaf) => Calls.Add("init");
+}
+
 public class ContainerTests
 {
     private static (DIService, DIContainer) NewContainer(bool parallel = false)
@@ -379,6 +395,29 @@ public class ContainerTests
         var target = container.Resolve<OptionalMemberTarget>();
         Assert.Same(container.Resolve<Leaf>(), target.Leaf);
         Assert.Equal(registered, target.Tracked is not null);
+    }
+
+    // Method injection by name: every unmarked method of the name whose required types are registered, in
+    // declaration order; the marked one ran when the object was built and is not called again.
+    [Theory]
+    // Without a leaf only the method with the defaulted leaf runs, given null.
+    [InlineData(false, false, new[] { "built", "tracked" })]
+    [InlineData(true, false, new[] { "built", "leaf", "tracked+leaf" })]
+    [InlineData(true, true, new[] { "built", "leaf+extra", "tracked+leaf" })]
+    public void MethodInjectionCallsTheMethodsWhoseRequiredParametersAreRegistered(bool leaf, bool extra, string[] calls)
+    {
+        var (builder, container) = NewContainer();
+        builder.RegisterSingleton<Tracked>();
+        builder.RegisterTransient<ViewTarget>();
+        if (leaf) builder.RegisterInstance(new Leaf());
+        if (extra) builder.RegisterTransient<NeedsLeaf>();
+        var target = container.Resolve<ViewTarget>();
+        Assert.Equal(new[] { "built" }, target.Calls);
+        var called = container.ResolveMethods(target, "Construct");
+        Assert.Equal(calls, target.Calls);
+        Assert.Equal(calls.Length - 1, called);
+        Assert.Equal(leaf, container.IsRegistered(typeof(Leaf)));
+        Assert.False(container.IsRegistered(typeof(IAlpha)));
     }
 
     [Fact]

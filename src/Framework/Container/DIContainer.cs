@@ -19,6 +19,7 @@ public sealed partial class DIContainer : IContainer, IContainerLifeCycle
     private readonly Lock _dictionaryLock = new();
     private readonly ConcurrentDictionary<Type, ClassPlan> _classPlans = new();
     private readonly ConcurrentDictionary<Type, InjectionPlan> _injectionPlans = new();
+    private readonly ConcurrentDictionary<(Type, string), MethodPlan[]> _methodPlans = new();
     private readonly bool _enableParallelInitialization;
     private Dictionary<Type, DependencyObject>? _mainTable;
     private ConstructorInfo? _constructorInfo;
@@ -84,6 +85,39 @@ public sealed partial class DIContainer : IContainer, IContainerLifeCycle
     {
         ArgumentNullException.ThrowIfNull(implementation);
         InjectMembers(implementation);
+    }
+
+    public bool IsRegistered(Type serviceType)
+    {
+        CommitPending();
+        return IsRegisteredMember(serviceType);
+    }
+
+    public int ResolveMethods(object implementation, string methodName)
+    {
+        ArgumentNullException.ThrowIfNull(implementation);
+        CommitPending();
+        var called = 0;
+        foreach (var method in _methodPlans.GetOrAdd((implementation.GetType(), methodName), static key => MethodPlan.Create(key.Item1, key.Item2)))
+        {
+            var types = method.ParameterTypes;
+            var args = new object?[types.Length];
+            var complete = true;
+            for (var i = 0; i < types.Length && complete; i++)
+            {
+                if (IsRegisteredMember(types[i]))
+                    args[i] = ResolveMember(types[i]);
+                else
+                    complete = method.Nullable[i];
+            }
+
+            if (!complete)
+                continue;
+            method.Invoke(implementation, args);
+            called++;
+        }
+
+        return called;
     }
 
     public void ResolveInstanceRegistered()
@@ -571,6 +605,32 @@ public sealed partial class DIContainer : IContainer, IContainerLifeCycle
             plan.ArgumentEntries = new DependencyObject?[plan.ParameterTypes.Length];
             plan.Build = Framework.Container.Activator.GetContainerActivator(chosen);
             return plan;
+        }
+    }
+
+    /// <summary>One public method of a class that method injection calls by name, with its thunk.</summary>
+    internal sealed class MethodPlan
+    {
+        public required Func<object, object?[], object?> Invoke;
+        public required Type[] ParameterTypes;
+
+        // Left null when nothing is registered for it: a nullable parameter or one defaulting to null.
+        public required bool[] Nullable;
+
+        /// <summary>The public instance methods of that name in declaration order, but those marked to run when the object is built.</summary>
+        public static MethodPlan[] Create(Type type, string name)
+        {
+            var nullability = new NullabilityInfoContext();
+            return type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                .Where(m => m.Name == name && !m.IsGenericMethodDefinition && !m.IsDefined(typeof(ResolveAttribute), true))
+                .OrderBy(m => m.DeclaringType == type ? 1 : 0).ThenBy(m => m.MetadataToken)
+                .Select(m => new MethodPlan
+                {
+                    Invoke = Framework.Container.Activator.GetMethodInvoker(m),
+                    ParameterTypes = m.GetParameters().Select(p => p.ParameterType).ToArray(),
+                    Nullable = m.GetParameters().Select(p => (p.HasDefaultValue && p.DefaultValue is null)
+                        || nullability.Create(p).ReadState == NullabilityState.Nullable).ToArray(),
+                }).ToArray();
         }
     }
 

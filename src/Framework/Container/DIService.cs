@@ -100,6 +100,17 @@ public static class RegisterExtensions
         return builder.Register(registration);
     }
 
+    public static IRegistration RegisterInstance(this IBaseDIService builder, Type serviceType, object implementation)
+    {
+        ArgumentNullException.ThrowIfNull(implementation);
+        var registration = new Registration(implementation.GetType(), ServiceLifeTime.Singleton, RegistrationType.Instance)
+        {
+            Implementation = implementation,
+        };
+        registration.AddInterfaceType(serviceType);
+        return builder.Register(registration);
+    }
+
     public static IRegistration RegisterInstanceAsSelf(this IBaseDIService builder, object implementation)
     {
         ArgumentNullException.ThrowIfNull(implementation);

@@ -1,13 +1,17 @@
 using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
+using Framework.Container;
 using Game.Shell.Style;
 using Game.Shell.Widgets;
 
 namespace Game.Lobby;
 
-/// <summary>The lobby's feature buttons: the column the battle royale button is created in, the collections button with its lock and the mystic and winner chests.</summary>
-public class FeatureView : Component
+/// <summary>
+/// The lobby's feature buttons: the column the battle royale button is created in, the collections button with its
+/// lock and the mystic and winner chests. Its scene's container registers it for the lobby's services.
+/// </summary>
+public class FeatureView : Component, IRegistrable
 {
     public static readonly Vector2 RoyaleButtonSize = new(170, 200);
     public const float CollectionsY = -310;

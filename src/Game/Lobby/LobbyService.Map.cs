@@ -74,7 +74,7 @@ public sealed partial class LobbyService
             {
                 try
                 {
-                    LobbyMapLook.ApplyLayout(view, MapLayout.Parse(json));
+                    view.ApplyLayout(MapLayout.Parse(json));
                 }
                 catch (FormatException e)
                 {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Scenes;
 using Engine.Tweening;
 using Engine.UI;
+using Framework.Container;
 using Game.Shell.Style;
 using Game.Shell.Widgets;
 
@@ -10,9 +11,10 @@ namespace Game.Lobby;
 
 /// <summary>
 /// The lobby screen over the map: the player's corner (avatar, level, experience bar), the top bar's
-/// buttons, the Play button, the particles of the win animations and the development-mode label.
+/// buttons, the Play button, the particles of the win animations and the development-mode label. Its scene's
+/// container registers it for the lobby's services.
 /// </summary>
-public class LobbyView : Component
+public class LobbyView : Component, IRegistrable
 {
     public static readonly Vector2 PlaySize = new(420, 150);
     public const float ExperienceTweenSeconds = 1f;
@@ -50,6 +52,7 @@ public class LobbyView : Component
     public Game.Competitive.BattleRoyaleView? BattleRoyale { get; set; }
     public Game.Rewards.Chests.ChestView? Chest { get; set; }
     public Game.Rewards.Tasks.DailyTasksView? DailyTasks { get; set; }
+    public Game.Rewards.Housing.HousingView? Housing { get; set; }
 
     /// <summary>Play presses reach the lobby.</summary>
     public bool IsPlayOn => PlayButton?.Interactable ?? false;
@@ -152,7 +155,7 @@ public class LobbyView : Component
         view.ChampionTournamentMagnet = magnet.Rect();
 
         // Low on the left, with the feature column above it: the map's first cups stay in sight at the start.
-        Game.Rewards.Housing.HousingView.Build(screen, new System.Numerics.Vector2(130, -580));
+        view.Housing = Game.Rewards.Housing.HousingView.Build(screen, new System.Numerics.Vector2(130, -580));
         BuildWidgets(view, screen);
         return view;
     }

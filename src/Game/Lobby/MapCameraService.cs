@@ -138,7 +138,7 @@ public sealed class MapCameraService : Game.Shell.SceneBoundService
         if (_view?.Screen is not { } screen) return;
         var width = screen.Width;
         Camera.MinX = MapCamera.LowerBound((int)screen.Width, (int)screen.Height);
-        Camera.MaxX = Math.Max(0, (_view.MapParents.Count * LobbyMapLook.PieceWidth - width) / MapCamera.StripUnitsPerCameraUnit);
+        Camera.MaxX = Math.Max(0, (_view.MapParents.Count * MapView.PieceWidth - width) / MapCamera.StripUnitsPerCameraUnit);
         Camera.ScrollSensitive = width / MapCamera.StripUnitsPerCameraUnit;
     }
 

@@ -23,37 +23,28 @@ public class GameSceneSubContainer : SceneSubContainer
 
     protected override IReadOnlyList<Type> Releases => Order;
 
-    /// <summary>The round's quick coin button, set by the scene before the container starts.</summary>
-    public FastBuyView? FastBuyView { get; set; }
-
-    /// <summary>The round's pictures, panels and slot bar, built by the scene before the container starts.</summary>
-    public Game.Match.LevelView? LevelView { get; set; }
-
-    /// <summary>The item widgets of the round's slot bar, built with the level view.</summary>
-    public CollectablesView? CollectablesView { get; set; }
-
+    /// <summary>The services receive the round's components, then the payments, the hints and the frames are wired.</summary>
     protected override void Resolve()
     {
         base.Resolve();
-        if (LevelView != null)
+        // The views before the scene's loaded event: the round loop starts on it.
+        Construct<LevelViewService>();
+        Construct<LevelService>();
+        Construct<DifferenceCheckService>();
+        Construct<GameRoomService>();
+        if (Registered<LevelView>() != null)
         {
-            // The views before the scene's loaded event: the round loop starts on it.
-            DIContainer.Resolve<LevelViewService>().Construct(LevelView);
-            DIContainer.Resolve<LevelService>().Construct(LevelView);
-            DIContainer.Resolve<DifferenceCheckService>().Construct(LevelView);
-            DIContainer.Resolve<GameRoomService>().Construct(LevelView);
-            var collectables = DIContainer.Resolve<CollectablesService>();
-            collectables.Construct(CollectablesView, LevelView);
-            DIContainer.Resolve<LevelService>().Collectables = collectables;
+            Construct<CollectablesService>();
+            DIContainer.Resolve<LevelService>().Collectables = DIContainer.Resolve<CollectablesService>();
         }
 
         var fastBuy = DIContainer.Resolve<FastBuyService>();
-        if (FastBuyView != null) fastBuy.Construct(FastBuyView);
+        Construct<FastBuyService>();
         fastBuy.Init();
         var stopwatch = DIContainer.Resolve<Game.Player.Data.GameStopwatchService>();
         DIContainer.Resolve<LevelService>().ConstructPayments(fastBuy, DIContainer.Resolve<Game.Match.Environment.IMatchWallet>(), () => stopwatch.GameStopwatch,
             DIContainer.Resolve<HintService>());
-        if (LevelView != null) DIContainer.Resolve<HintService>().Construct(LevelView);
+        Construct<HintService>();
         DIContainer.Resolve<LevelService>().Hints = DIContainer.Resolve<HintService>();
         DIContainer.Resolve<LevelService>().AttachFrames(DIContainer.Resolve<Framework.Container.IContainerLifeCycle>());
     }

@@ -10,6 +10,7 @@ using Game.Rewards.Chests;
 using Game.Rewards.Tasks;
 using Game.Shell.Startup;
 using Game.Shell.Widgets;
+using Engine;
 
 namespace Game.Shell;
 
@@ -38,37 +39,26 @@ public class MainSceneSubContainer : SceneSubContainer
 
     protected override IReadOnlyList<Type> Releases => ResolveOrder;
 
-    /// <summary>The lobby's coin widget, set by the scene before the container starts.</summary>
-    public LobbyCoinsView? CoinsView { get; set; }
-
-    public PiggyBankView? PiggyBankView { get; set; }
-
-    public MapView? MapView { get; set; }
-
-    public WeeklyTournamentView? WeeklyTournamentView { get; set; }
-
-    public ChampionTournamentView? ChampionTournamentView { get; set; }
-
-    public BattleRoyaleView? BattleRoyaleView { get; set; }
-
-    public ChestView? ChestView { get; set; }
-
-    public DailyTasksView? DailyTasksView { get; set; }
-
+    /// <summary>
+    /// The services receive the lobby's components in the order they always have; the piggy bank (its map is
+    /// untyped) and the battle royale screen (the lobby's canvas it switches off) are given theirs by hand.
+    /// </summary>
     protected override void Resolve()
     {
         base.Resolve();
-        // The map's own object is registered (its camera settings and drag source).
-        if (MapView != null)
-            DIContainer.Resolve<MapCameraService>().Construct(DIContainer.Resolve<MapCameraView>(), MapView, DIContainer.Resolve<PointerEventDetector>());
-        if (CoinsView != null) DIContainer.Resolve<CurrencyService>().Construct(CoinsView);
-        if (PiggyBankView != null) DIContainer.Resolve<PiggyBankService>().Construct(PiggyBankView, CoinsView, MapView);
-        if (WeeklyTournamentView != null) DIContainer.Resolve<LeaderboardViewService>().Construct(WeeklyTournamentView, CoinsView);
-        if (ChampionTournamentView != null) DIContainer.Resolve<ChampionTournamentViewService>().Construct(ChampionTournamentView);
-        if (BattleRoyaleView != null)
-            DIContainer.Resolve<BattleRoyaleViewService>().Construct(BattleRoyaleView, BattleRoyaleView.Owner.GetComponent<LobbyView>()?.MapParentCanvas);
-        if (ChestView != null) DIContainer.Resolve<ChestService>().Construct(ChestView, MapView, CoinsView?.MainViewCanvasScaler);
-        if (DailyTasksView != null) DIContainer.Resolve<DailyTasksService>().Construct(DailyTasksView, CoinsView?.MainViewCanvasScaler);
-        HousingWiring.Construct(DIContainer, Host.Scenes, MapView, CoinsView?.MainViewCanvasScaler);
+        Construct<MapCameraService>();
+        Construct<CurrencyService>();
+        if (Registered<PiggyBankView>() is { } piggyBank)
+            DIContainer.Resolve<PiggyBankService>().Construct(piggyBank, Registered<ILobbyCoinsView>(), Registered<MapView>());
+        Construct<LeaderboardViewService>();
+        Construct<ChampionTournamentViewService>();
+        if (Registered<BattleRoyaleView>() is { } royale)
+            DIContainer.Resolve<BattleRoyaleViewService>().Construct(royale, royale.Owner.GetComponent<LobbyView>()?.MapParentCanvas);
+        Construct<ChestService>();
+        Construct<DailyTasksService>();
+        if (Construct<HousingService>() == 0) return;
+        Construct<HousingViewService>();
+        // The lobby's feature checks run it again with the others; a second run changes nothing.
+        DIContainer.Resolve<HousingService>().CheckHousing().Forget();
     }
 }

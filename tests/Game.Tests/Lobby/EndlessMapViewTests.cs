@@ -24,7 +24,7 @@ public sealed class EndlessMapViewTests : IDisposable
         var service = new EndlessMapService();
         _ui.Env.OnMain(() =>
         {
-            map = LobbyMapLook.Build(_ui.Canvas.Owner);
+            map = MapView.Build(_ui.Canvas.Owner);
             holder = map.CameraTransform!.Owner.GetComponent<EndlessMapView>()!;
             service.Construct(map);
             service.Attach(holder);
@@ -57,7 +57,7 @@ public sealed class EndlessMapViewTests : IDisposable
         EndlessMapView holder = null!;
         _ui.Env.OnMain(() =>
         {
-            map = LobbyMapLook.Build(_ui.Canvas.Owner);
+            map = MapView.Build(_ui.Canvas.Owner);
             holder = map.CameraTransform!.Owner.GetComponent<EndlessMapView>()!;
         });
         var answers = new Queue<string>(["serviceOffline", "notLoggedIn", "ok"]);

@@ -13,11 +13,11 @@ public sealed class LobbyScreenTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private GameScenes.LobbyScreen Build()
+    private Game.Lobby.LobbyScreen Build()
     {
         UiSystem.Of(_host).ScreenSize = new Vector2(540, 960);
         var canvas = UiSystem.Of(_host).CreateCanvas("LobbyCanvas", 0, GameScenes.Reference).Owner;
-        var screen = GameScenes.BuildLobbyScreen(canvas);
+        var screen = Game.Lobby.LobbyScreen.Build(canvas);
         _host.RunFrames(2);
         return screen;
     }

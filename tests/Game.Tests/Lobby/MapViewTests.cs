@@ -16,7 +16,7 @@ public sealed class MapViewTests : IDisposable
     public MapViewTests()
     {
         var canvas = UiSystem.Of(_host).CreateCanvas("LobbyCanvas", 0, new System.Numerics.Vector2(1080, 1920)).Owner;
-        _view = LobbyMapLook.Build(canvas);
+        _view = MapView.Build(canvas);
         EventDispatcher.AddListener<SetGameLevelsStarsEvent>(OnStars);
     }
 

@@ -5,9 +5,10 @@ namespace Game.Match;
 
 /// <summary>
 /// The game scene's main view holder: the services reach every label, slot, shutter, template and
-/// container of the scene through it, never by looking objects up by name.
+/// container of the scene through it, never by looking objects up by name. Its scene's container registers it
+/// for the round's services.
 /// </summary>
-public sealed class LevelView : Component
+public sealed class LevelView : Component, Framework.Container.IRegistrable
 {
     /// <summary>The older holder's instance; nothing sets or reads it.</summary>
     public static LevelManager? Instance;

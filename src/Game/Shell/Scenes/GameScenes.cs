@@ -26,9 +26,8 @@ public static class GameScenes
     public const int OverlaySortOrder = 200;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    /// <summary>The plain background of the game scene until its own screen comes; the lobby's former one.</summary>
+    /// <summary>The flat colour the lobby once showed; the window tests make sure it no longer covers the lobby.</summary>
     public static readonly Color LobbyBackground = Color.FromBytes(46, 84, 120);
-    public static readonly Color GameBackground = Color.FromBytes(40, 96, 72);
     private static readonly Color TextColor = Color.FromBytes(245, 240, 255);
 
     /// <summary>The start scene's objects, for tests and the app.</summary>
@@ -139,79 +138,41 @@ public static class GameScenes
 
     private static void BuildIntermediate(EngineHost host) => host.Scenes.CreateObject("Intermediate");
 
-    /// <summary>The lobby screen's widgets on the lobby canvas: the map, the lobby view, the feature column and the coin button.</summary>
-    public sealed record LobbyScreen(MapView Map, LobbyView Lobby, FeatureView Features, LobbyCoinsView Coins);
-
-    public static LobbyScreen BuildLobbyScreen(SceneObject canvas)
-    {
-        var map = Game.Lobby.Map.LobbyMapLook.Build(canvas);
-        var lobby = LobbyView.Build(canvas);
-        var features = FeatureView.Build(lobby.Owner);
-        features.Collider = FeatureView.LockedArea(lobby.DailyTasks?.TasksButtonLocker);
-        lobby.RaiseOverlays();
-        // Left of the gear, so neither covers the other; the whole pill (icon and number too) takes the press.
-        var coinText = ScreenFrame.CoinCounter(canvas, "LobbyCoins", ScreenFrame.LobbyCoinsAt, out var coinWidget);
-        var coinFace = coinWidget.GetComponent<Image>()!;
-        coinFace.RaycastTarget = true;
-        var coins = canvas.AddComponent<LobbyCoinsView>();
-        coins.Currency = coinWidget.AddComponent<Button>();
-        coins.Currency.TargetGraphic = coinFace;
-        coins.Text = coinText;
-        coins.MainViewCanvasScaler = canvas.GetComponent<CanvasScaler>();
-        // The special offer's attention dot on the coin pill, where the shop (and the offer) opens.
-        var attention = coinWidget.CreateUiChild("OfferAttention");
-        attention.Rect().Place(new Vector2(1, 1), new Vector2(-6, -6), new Vector2(34, 34));
-        var dot = attention.AddComponent<Image>();
-        dot.Sprite = Game.Shell.Style.StyleSprites.Of(attention.Host).Circle;
-        dot.Color = Game.Shell.Style.Palette.Danger;
-        dot.RaycastTarget = false;
-        attention.AddComponent<Game.Player.Offers.OfferAttentionView>();
-        return new LobbyScreen(map, lobby, features, coins);
-    }
-
     private static void BuildMain(EngineHost host)
     {
         var canvas = UiSystem.Of(host).CreateCanvas("LobbyCanvas", 0, Reference).Owner;
-        var (map, lobby, _, coins) = BuildLobbyScreen(canvas);
+        var (map, lobby, features, coins) = LobbyScreen.Build(canvas);
         var piggy = Game.Player.PiggyBank.PiggyBankView.Build(lobby.Owner);
         var sub = host.Scenes.CreateObject("MainSceneSubContainer");
         sub.SetActive(false);
         var container = sub.AddComponent<MainSceneSubContainer>();
-        container.CoinsView = coins;
-        container.PiggyBankView = piggy;
-        container.MapView = map;
-        // The map's drag source and camera settings, registered for the map camera.
+        // The map (with its drag source and camera settings), the lobby view and the feature column register themselves.
         container.AutoRegisterSceneObjects.Add(map.Owner);
-        container.WeeklyTournamentView = lobby.WeeklyTournament;
-        container.ChampionTournamentView = lobby.ChampionTournament;
-        container.BattleRoyaleView = lobby.BattleRoyale;
-        container.ChestView = lobby.Chest;
-        container.DailyTasksView = lobby.DailyTasks;
+        container.AutoRegisterSceneObjects.Add(lobby.Owner);
+        container.AutoRegisterSceneObjects.Add(features.Owner);
+        container.AddInstance<Game.Player.Currency.ILobbyCoinsView>(coins);
+        container.AddInstance(coins.MainViewCanvasScaler);
+        container.AddInstance(piggy);
+        container.AddInstance(lobby.WeeklyTournament);
+        container.AddInstance(lobby.ChampionTournament);
+        container.AddInstance(lobby.BattleRoyale);
+        container.AddInstance(lobby.Chest);
+        container.AddInstance(lobby.DailyTasks);
+        container.AddInstance(lobby.Housing);
         sub.SetActive(true);
     }
 
     private static void BuildGame(EngineHost host)
     {
         var canvas = UiSystem.Of(host).CreateCanvas("GameCanvas", 0, Reference).Owner;
-        Panel(canvas, "Background", GameBackground).Rect().Stretch();
-        var levelView = Game.Match.GameSceneViewBuilder.Build(canvas);
-        var fastBuy = canvas.AddComponent<Game.Player.Currency.FastBuyView>();
-        fastBuy.currencyText = ScreenFrame.CoinCounter(canvas, "GameCoins", new Vector2(330, 700), out var coinWidget);
-        fastBuy.currencyObject = coinWidget;
+        var (level, fastBuy, collectables) = Game.Match.GameScreen.Build(canvas);
         var sub = host.Scenes.CreateObject("GameSceneSubContainer");
         sub.SetActive(false);
         var container = sub.AddComponent<GameSceneSubContainer>();
-        container.FastBuyView = fastBuy;
-        container.LevelView = levelView;
-        container.CollectablesView = Game.Rewards.Collectables.CollectablesView.Build(levelView);
+        container.AutoRegisterSceneObjects.Add(level.Owner);
+        container.AddInstance(fastBuy);
+        container.AddInstance(collectables);
         sub.SetActive(true);
-    }
-
-    private static SceneObject Panel(SceneObject parent, string name, Color color)
-    {
-        var o = parent.CreateUiChild(name);
-        o.AddComponent<Image>().Color = color;
-        return o;
     }
 
     private static Label Text(SceneObject parent, string name, Vector2 at, Vector2 size, string text, float fontSize)

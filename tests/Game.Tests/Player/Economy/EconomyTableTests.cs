@@ -227,8 +227,8 @@ public sealed class EconomyTableTests : IDisposable
     [Fact]
     public void TheLobbyShowsTheOfferDotWhileAnOfferRunsAndTheVipFrameForAVip()
     {
-        Game.Shell.Scenes.GameScenes.LobbyScreen? screen = null;
-        _ui.Env.OnMain(() => screen = Game.Shell.Scenes.GameScenes.BuildLobbyScreen(_ui.Canvas.Owner));
+        Game.Lobby.LobbyScreen? screen = null;
+        _ui.Env.OnMain(() => screen = Game.Lobby.LobbyScreen.Build(_ui.Canvas.Owner));
         _ui.Frames(2);
         var dot = _ui.Canvas.Owner.GetComponentsInChildren<OfferAttentionView>().Single().Owner.GetComponent<Image>()!;
         Assert.False(dot.Enabled);
