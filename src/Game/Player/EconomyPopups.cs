@@ -39,13 +39,13 @@ public static class EconomyPopups
         builder.RegisterTransient(() => EconomyViews.Vip(popupCanvas()));
         builder.RegisterTransient(() => EconomyViews.PiggyBank(popupCanvas()));
         builder.RegisterTransient(() => EconomyViews.PiggyBankHelp(popupCanvas()));
-        builder.RegisterTransient(() => ScreenViews.Option(popupCanvas()));
-        builder.RegisterTransient(() => ScreenViews.LevelUp(popupCanvas()));
-        builder.RegisterTransient(() => ScreenViews.Expo(popupCanvas()));
-        builder.RegisterTransient(() => ScreenViews.Perfection(popupCanvas()));
-        builder.RegisterTransient(() => ScreenViews.RizozaLogin(popupCanvas()));
-        builder.RegisterTransient(() => ScreenViews.SelectAccount(popupCanvas()));
-        builder.RegisterTransient(() => ScreenViews.ComingSoon(popupCanvas()));
+        builder.RegisterTransient(() => OptionPopupView.Build(popupCanvas()));
+        builder.RegisterTransient(() => LevelUpPopupView.Build(popupCanvas()));
+        builder.RegisterTransient(() => ExpoPopupView.Build(popupCanvas()));
+        builder.RegisterTransient(() => PerfectionPopupView.Build(popupCanvas()));
+        builder.RegisterTransient(() => RizozaLoginPopupView.Build(popupCanvas()));
+        builder.RegisterTransient(() => SelectAccountPopupView.Build(popupCanvas()));
+        builder.RegisterTransient(() => ComingSoonPopupView.Build(popupCanvas()));
     }
 
     /// <summary>The app-wide economy services (root container): pack values, offers (resolved at start), the daily-bonus backend.</summary>

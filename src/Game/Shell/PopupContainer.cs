@@ -1,6 +1,5 @@
 using Engine.Scenes;
 using Framework.Container;
-using Game.Match.Briefing;
 using Game.Player;
 using Game.Player.Data;
 using Game.Shell.Assets;
@@ -23,15 +22,12 @@ public class PopupContainer : RootContainer
     {
         var factory = new PopupFactoryService(DIContainer, DIContainer.Resolve<GameStateService>(), DIContainer.Resolve<AddressablesService>());
         builder.RegisterInstance<IPopupFactoryService>(factory);
-        PopupTemplates.RegisterConnectionPopups(builder, Host, PopupCanvas);
+        ShellRegistration.RegisterPopups(builder, Canvas);
         EconomyPopups.Register(builder, Canvas);
         Game.Competitive.CompetitiveRegistration.RegisterPopups(builder, Canvas);
         Game.Rewards.RewardsPopups.Register(builder, Canvas);
         builder.RegisterSingleton<Game.Rewards.Tasks.TavrixTasksLogic>().As<Game.Rewards.Tasks.ITasksLogic>();
-        builder.RegisterTransient<RoundBriefingPopup>();
-        builder.RegisterTransient(() => BriefingViews.Briefing(Canvas()));
-        Game.Match.Windows.MatchHelpWindows.Register(builder, Canvas);
-        Game.Match.Windows.GameWindowTemplates.Register(builder, Host, Canvas());
+        Game.Match.MatchRegistration.RegisterPopups(builder, Canvas);
         Game.Rewards.Housing.HousingPopupViews.Register(builder, Canvas);
     }
 }

@@ -1,5 +1,9 @@
+using System.Numerics;
+using Engine.Scenes;
 using Engine.UI;
 using Framework;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 using Game.Shell.Util;
 
 namespace Game.Shell.Popups;
@@ -24,7 +28,32 @@ public sealed class ConnectionProblemPopup : BasePopup, IBackgroundPopup, ITopLe
 
 public sealed class ConnectionProblemPopupView : PopupView
 {
+    public const string TextKey = "POPUP_CONNECTION_PROBLEM";
+
+    /// <summary>The connection-problem strip: narrower than the space between the lobby's side buttons.</summary>
+    public static readonly Vector2 StripSize = new(700, 90);
+
     public override Type ServiceType => typeof(ConnectionProblemPopup);
+
+    /// <summary>
+    /// Builds the notice under <paramref name="parent"/>: a strip under the lobby's top bar, clear of its side buttons,
+    /// that takes no input: the game and every window under it stay usable while the session restores itself.
+    /// </summary>
+    public static ConnectionProblemPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ConnectionProblemPopup", shade: false);
+        var panel = UiFactory.DarkPanel(root, "Panel", StripSize);
+        panel.RaycastTarget = false;
+        var banner = panel.Owner;
+        // Under the game's header and the lobby's player corner and coins, above the pictures: it covered the level and coins.
+        banner.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -320 - StripSize.Y / 2), StripSize, ScreenFrame.Centre);
+        var gear = UiFactory.Icon(banner, IconKind.Gear, 60, new Vector2(-StripSize.X / 2 + 50, 0));
+        gear.RaycastTarget = false;
+        gear.Owner.AddComponent<Spin>();
+        var label = UiFactory.LightText(banner, "Text", "", TextStyles.Small, new Vector2(StripSize.X - 120, StripSize.Y - 10), new Vector2(40, 0));
+        UiFactory.Localize(label, TextKey);
+        return root.AddComponent<ConnectionProblemPopupView>();
+    }
 }
 
 /// <summary>The waiting spinner shown while a downloadable popup takes more than a second.</summary>
@@ -48,6 +77,15 @@ public sealed class PreloaderPopup : BasePopup, IBackgroundPopup, ITopLevelPopup
 public sealed class PreloaderPopupView : PopupView
 {
     public override Type ServiceType => typeof(PreloaderPopup);
+
+    /// <summary>Builds the spinner under <paramref name="parent"/>: a turning gear on a small dark box over the shade.</summary>
+    public static PreloaderPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "PreloaderPopup");
+        var box = UiFactory.DarkPanel(root, "Panel", new Vector2(220, 220)).Owner;
+        UiFactory.Icon(box, IconKind.Gear, 140).Owner.AddComponent<Spin>();
+        return root.AddComponent<PreloaderPopupView>();
+    }
 }
 
 /// <summary>The analytics event of the disconnect screen ("Disconnect Window").</summary>
@@ -83,6 +121,11 @@ public sealed class DisconnectPopup : BasePopup
 public sealed class DisconnectPopupView : PopupView
 {
     internal const string GoOnButtonName = "GoOnBt";
+    public const string TitleKey = "POPUP_DISCONNECT_TITLE";
+    public const string TextKey = "POPUP_DISCONNECT_TEXT";
+    public const string ButtonKey = "POPUP_DISCONNECT_BUTTON";
+
+    private static readonly Vector2 CardSize = new(860, 700);
 
     public Button? goOnBt { get; set; }
 
@@ -94,6 +137,31 @@ public sealed class DisconnectPopupView : PopupView
         goOnBt = OwnButton(this, GoOnButtonName) ?? goOnBt;
         goOnBt?.OnPointerDownEvent.Set(OnReconnectClick);
     }
+
+    /// <summary>Builds the screen under <paramref name="parent"/>: the card with a wisp and the reconnect button.</summary>
+    public static DisconnectPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "DisconnectPopup");
+        var panel = Card(root, TitleKey, TextKey);
+        UiFactory.Avatar(panel, 5, 220, new Vector2(0, 110));
+        var view = root.AddComponent<DisconnectPopupView>();
+        view.goOnBt = CardButton(panel, GoOnButtonName, ButtonKey, ButtonKind.Primary);
+        return view;
+    }
+
+    /// <summary>The connection screens' centred card: a title ribbon and a message under the picture place.</summary>
+    internal static SceneObject Card(SceneObject root, string titleKey, string textKey)
+    {
+        var panel = UiFactory.Panel(root, "Panel", CardSize);
+        UiFactory.Localize(UiFactory.TitleBar(panel, ""), titleKey);
+        var text = UiFactory.Text(panel, "Text", "", TextStyles.Body, Palette.Text, new Vector2(CardSize.X - 2 * Metrics.Padding - 40, 180), new Vector2(0, -100));
+        UiFactory.Localize(text, textKey);
+        return panel;
+    }
+
+    /// <summary>The card's one button, at its foot.</summary>
+    internal static Button CardButton(SceneObject panel, string name, string captionKey, ButtonKind kind) =>
+        UiFactory.LocalizedButton(panel, name, captionKey, new Vector2(460, Metrics.ButtonHeight), new Vector2(0, -CardSize.Y / 2 + 110), kind);
 
     public void OnReconnectClick()
     {
@@ -126,6 +194,9 @@ public sealed class NewVersionPopup : BasePopup
 public sealed class NewVersionPopupView : PopupView
 {
     internal const string MarketButtonName = "MarketBt";
+    public const string TitleKey = "POPUP_NEW_VERSION_TITLE";
+    public const string TextKey = "POPUP_NEW_VERSION_TEXT";
+    public const string ButtonKey = "POPUP_NEW_VERSION_BUTTON";
 
     /// <summary>The build setting of where the button leads when the popup was shown without an address.</summary>
     public const string UpdateUrlSetting = "newVersionUrl";
@@ -142,6 +213,17 @@ public sealed class NewVersionPopupView : PopupView
         Backend.Client.TavrixBuildSettings.Current.GetKey(UpdateUrlSetting) is { Length: > 0 } url ? url : DefaultUpdateUrl;
 
     public override Type ServiceType => typeof(NewVersionPopup);
+
+    /// <summary>Builds the screen under <paramref name="parent"/>: the card with a star and the button to the download page.</summary>
+    public static NewVersionPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "NewVersionPopup");
+        var panel = DisconnectPopupView.Card(root, TitleKey, TextKey);
+        UiFactory.Icon(panel, IconKind.Star, 220, new Vector2(0, 110));
+        var view = root.AddComponent<NewVersionPopupView>();
+        view._marketBt = DisconnectPopupView.CardButton(panel, MarketButtonName, ButtonKey, ButtonKind.Accent);
+        return view;
+    }
 
     public void Init(IPopupService popup, string? updateUrl)
     {

@@ -1,10 +1,13 @@
+using System.Numerics;
 using Backend.Client;
 using Engine;
 using Engine.Logging;
+using Engine.Scenes;
 using Engine.UI;
 using Framework;
 using Game.Api;
 using Game.Shell.Popups;
+using Game.Shell.Style;
 using Game.Shell.Util;
 
 namespace Game.Shell.Screens;
@@ -39,7 +42,23 @@ public sealed class RizozaLoginPopupView : PopupView
 {
     public override Type ServiceType => typeof(RizozaLoginPopup);
 
+    public const string TitleKey = "RIZOZA_LOGIN_TITLE";
+    public const string TextKey = "RIZOZA_LOGIN_TEXT";
+    public const string ButtonKey = "RIZOZA_LOGIN_BUTTON";
+
     public Button? _openBrowserLoginBt { get; set; }
+
+    /// <summary>Builds the prompt under <paramref name="parent"/>: the text and the button that opens the portal's login page.</summary>
+    public static RizozaLoginPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "RizozaLoginPopup");
+        var panel = ScreenFrame.Panel(root, "", new Vector2(860, 640));
+        UiFactory.Localize(UiFactory.TitleBar(panel, ""), TitleKey);
+        var view = root.AddComponent<RizozaLoginPopupView>();
+        UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(760, 200), new Vector2(0, 90)), TextKey);
+        view._openBrowserLoginBt = UiFactory.LocalizedButton(panel, "OpenBrowserLogin", ButtonKey, new Vector2(560, 120), new Vector2(0, -170), ButtonKind.Primary);
+        return view;
+    }
 
     public void Init(IPopupService popup, Action? onOpenBrowserClick)
     {
@@ -111,6 +130,18 @@ public sealed class SelectAccountPopupView : PopupView
     public Button? okBt { get; set; }
     public Button? cancelBt { get; set; }
 
+    /// <summary>Builds the choice under <paramref name="parent"/>: the account's text, load and stay.</summary>
+    public static SelectAccountPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "SelectAccountPopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "SELECT_ACCOUNT_TITLE", new Vector2(900, 700));
+        var view = root.AddComponent<SelectAccountPopupView>();
+        view.text = ScreenFrame.Body(panel, "Text", "", new Vector2(800, 260), new Vector2(0, 100));
+        view.okBt = UiFactory.LocalizedButton(panel, "OkButton", "SELECT_ACCOUNT_LOAD", new Vector2(340, 110), new Vector2(-190, -200), ButtonKind.Primary);
+        view.cancelBt = UiFactory.LocalizedButton(panel, "CancelButton", "SELECT_ACCOUNT_STAY", new Vector2(340, 110), new Vector2(190, -200), ButtonKind.Neutral);
+        return view;
+    }
+
     public void Init(SelectAccountPopup popup, string userName, string level)
     {
         _popup = popup;
@@ -145,6 +176,18 @@ public sealed class ComingSoonPopupView : HideOnBackPressedPopupView
     public override Type ServiceType => typeof(ComingSoonPopup);
 
     public Button? goOnBt { get; set; }
+
+    /// <summary>Builds the notice under <paramref name="parent"/>: a gear, the text and the OK button that closes it.</summary>
+    public static ComingSoonPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ComingSoonPopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "COMING_SOON_TITLE", new Vector2(820, 600));
+        var view = root.AddComponent<ComingSoonPopupView>();
+        UiFactory.Icon(panel, IconKind.Gear, 160, new Vector2(0, 100));
+        UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(700, 80), new Vector2(0, -40)), "COMING_SOON_TEXT");
+        view.goOnBt = UiFactory.LocalizedButton(panel, "GoOnButton", "BUTTON_OK", new Vector2(300, 110), new Vector2(0, -180), ButtonKind.Primary);
+        return view;
+    }
 
     public void Init(IPopupService popup)
     {

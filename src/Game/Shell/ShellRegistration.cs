@@ -1,0 +1,28 @@
+using Engine.Scenes;
+using Framework.Container;
+using Game.Shell.Popups;
+
+namespace Game.Shell;
+
+/// <summary>What the containers register of the app-level screens.</summary>
+public static class ShellRegistration
+{
+    /// <summary>
+    /// The connection screens as transient, each with its view. A view type builds its own tree with its static
+    /// <c>Build(parent)</c>: its layout on the 1080×1920 reference canvas.
+    /// </summary>
+    /// <param name="popupCanvas">Gives the popup canvas at the moment a view is built.</param>
+    public static void RegisterPopups(IBaseDIService builder, Func<SceneObject> popupCanvas)
+    {
+        void Popup<TPopup, TView>(Func<SceneObject, TView> build) where TPopup : class where TView : class
+        {
+            builder.RegisterTransient<TPopup>();
+            builder.RegisterTransient(() => build(popupCanvas()));
+        }
+
+        Popup<ConnectionProblemPopup, ConnectionProblemPopupView>(ConnectionProblemPopupView.Build);
+        Popup<DisconnectPopup, DisconnectPopupView>(DisconnectPopupView.Build);
+        Popup<NewVersionPopup, NewVersionPopupView>(NewVersionPopupView.Build);
+        Popup<PreloaderPopup, PreloaderPopupView>(PreloaderPopupView.Build);
+    }
+}
