@@ -9,22 +9,7 @@ using Game.Shell.Util;
 namespace Game.Shell.Popups;
 
 /// <summary>The connection-problem notice; opens over anything and never makes the canvas busy.</summary>
-public sealed class ConnectionProblemPopup : BasePopup, IBackgroundPopup, ITopLevelPopup
-{
-    private ConnectionProblemPopupView? _view;
-
-    public override Type ViewType => typeof(ConnectionProblemPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
-    {
-        base.Init(view, popup, args);
-        if (view is ConnectionProblemPopupView own && PopupView == view)
-        {
-            _view = own;
-            _view.Init(this, []);
-        }
-    }
-}
+public sealed class ConnectionProblemPopup : BasePopup<ConnectionProblemPopupView>, IBackgroundPopup, ITopLevelPopup;
 
 public sealed class ConnectionProblemPopupView : PopupView
 {
@@ -57,22 +42,7 @@ public sealed class ConnectionProblemPopupView : PopupView
 }
 
 /// <summary>The waiting spinner shown while a downloadable popup takes more than a second.</summary>
-public sealed class PreloaderPopup : BasePopup, IBackgroundPopup, ITopLevelPopup
-{
-    private PreloaderPopupView? _view;
-
-    public override Type ViewType => typeof(PreloaderPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
-    {
-        base.Init(view, popup, args);
-        if (view is PreloaderPopupView own && PopupView == view)
-        {
-            _view = own;
-            _view.Init(this, []);
-        }
-    }
-}
+public sealed class PreloaderPopup : BasePopup<PreloaderPopupView>, IBackgroundPopup, ITopLevelPopup;
 
 public sealed class PreloaderPopupView : PopupView
 {
@@ -95,26 +65,14 @@ public interface IDisconnectWindowTracker
 }
 
 /// <summary>The disconnect screen; its button asks the session to reconnect.</summary>
-public sealed class DisconnectPopup : BasePopup
+public sealed class DisconnectPopup(IDisconnectWindowTracker analyticsService) : BasePopup<DisconnectPopupView>
 {
-    private readonly IDisconnectWindowTracker _analyticsService;
-    private DisconnectPopupView? _view;
-
-    public DisconnectPopup(IDisconnectWindowTracker analyticsService) => _analyticsService = analyticsService;
-
-    public override Type ViewType => typeof(DisconnectPopupView);
-
     public override bool MultipleInstancesAllowed => true;
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(DisconnectPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is DisconnectPopupView own && PopupView == view)
-        {
-            _view = own;
-            _view.Init(this);
-            _analyticsService.TrackDisconnectWindow();
-        }
+        view.Init(this);
+        analyticsService.TrackDisconnectWindow();
     }
 }
 
@@ -174,21 +132,9 @@ public sealed class DisconnectPopupView : PopupView
 }
 
 /// <summary>The new-version screen; it has no way to close itself.</summary>
-public sealed class NewVersionPopup : BasePopup
+public sealed class NewVersionPopup : BasePopup<NewVersionPopupView>
 {
-    private NewVersionPopupView? _view;
-
-    public override Type ViewType => typeof(NewVersionPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
-    {
-        base.Init(view, popup, args);
-        if (view is NewVersionPopupView own && PopupView == view)
-        {
-            _view = own;
-            _view.Init(this, args is { Length: > 0 } ? args[0] as string : null);
-        }
-    }
+    protected override void Open(NewVersionPopupView view, object[]? args) => view.Init(this, args is { Length: > 0 } ? args[0] as string : null);
 }
 
 public sealed class NewVersionPopupView : PopupView

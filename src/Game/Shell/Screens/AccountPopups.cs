@@ -13,21 +13,14 @@ using Game.Shell.Util;
 namespace Game.Shell.Screens;
 
 /// <summary>The portal's login prompt; it stays until the portal reports a login.</summary>
-public sealed class RizozaLoginPopup : BasePopup
+public sealed class RizozaLoginPopup : BasePopup<RizozaLoginPopupView>
 {
     /// <summary>Opens the portal's login page (the portal SDK's call; tests replace it).</summary>
     public static Func<bool> OpenLoginPage { get; set; } = Backend.Client.Platform.RizozaSdk.OpenApkLoginPageInBrowser;
 
-    public override Type ViewType => typeof(RizozaLoginPopupView);
-
     public int BrowserOpens { get; private set; }
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
-    {
-        base.Init(view, popup, args);
-        if (view is RizozaLoginPopupView own && PopupView == view)
-            own.Init(this, OnBrowserOpenClick);
-    }
+    protected override void Open(RizozaLoginPopupView view, object[]? args) => view.Init(this, OnBrowserOpenClick);
 
     public void OnBrowserOpenClick()
     {
@@ -68,21 +61,14 @@ public sealed class RizozaLoginPopupView : PopupView
 }
 
 /// <summary>The choice after a social login that belongs to another account: load that account or stay.</summary>
-public sealed class SelectAccountPopup(ITavrixContextHolder tavrix) : BasePopup, ITopLevelPopup
+public sealed class SelectAccountPopup(ITavrixContextHolder tavrix) : BasePopup<SelectAccountPopupView>, ITopLevelPopup
 {
-    private SelectAccountPopupView? _view;
     private AuthBinding? _binding;
 
-    public override Type ViewType => typeof(SelectAccountPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(SelectAccountPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not SelectAccountPopupView own || PopupView != view)
-            return;
-        _view = own;
         _binding = args is { Length: > 2 } ? args[2] as AuthBinding : null;
-        own.Init(this, args is { Length: > 0 } ? args[0] as string ?? "" : "", args is { Length: > 1 } ? args[1] as string ?? "" : "");
+        view.Init(this, args is { Length: > 0 } ? args[0] as string ?? "" : "", args is { Length: > 1 } ? args[1] as string ?? "" : "");
     }
 
     public void OnLoadClick()
@@ -159,16 +145,9 @@ public sealed class SelectAccountPopupView : PopupView
 }
 
 /// <summary>A notice that a feature is coming soon.</summary>
-public sealed class ComingSoonPopup : BasePopup
+public sealed class ComingSoonPopup : BasePopup<ComingSoonPopupView>
 {
-    public override Type ViewType => typeof(ComingSoonPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
-    {
-        base.Init(view, popup, args);
-        if (view is ComingSoonPopupView own && PopupView == view)
-            own.Init(this);
-    }
+    protected override void Open(ComingSoonPopupView view, object[]? args) => view.Init(this);
 }
 
 public sealed class ComingSoonPopupView : HideOnBackPressedPopupView

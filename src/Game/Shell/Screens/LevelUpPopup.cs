@@ -19,19 +19,14 @@ namespace Game.Shell.Screens;
 /// The level-up screen: the new level and its coin reward; taking it flies the coins into the counter one
 /// by one, and the screen closes a second after the flight. It sends nothing: the backend granted the coins.
 /// </summary>
-public sealed class LevelUpPopup(IEconomyUserData userDataService, CurrencyService currencyService) : BasePopup
+public sealed class LevelUpPopup(IEconomyUserData userDataService, CurrencyService currencyService) : BasePopup<LevelUpPopupView>
 {
     private LevelUpPopupView? _view;
 
-    public override Type ViewType => typeof(LevelUpPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(LevelUpPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not LevelUpPopupView own || PopupView != view)
-            return;
-        _view = own;
-        own.Init(this, args is { Length: > 0 } ? args[0] as CanvasScaler : null);
+        _view = view;
+        view.Init(this, args is { Length: > 0 } ? args[0] as CanvasScaler : null);
         InitInternal();
     }
 
@@ -134,12 +129,10 @@ public sealed class LevelUpPopupView : PopupView
 /// The experience panel shown while the player holds the level widget: the next level, the experience
 /// still needed, the progress within the level and the next level's reward. Never counts as an open screen.
 /// </summary>
-public sealed class ExpoPopup : BasePopup, IBackgroundPopup
+public sealed class ExpoPopup : BasePopup<ExpoPopupView>, IBackgroundPopup
 {
     public static readonly Vector3 SHOW_ANIM_MOVE_FROM = new(-470, 0, 0);
     public static readonly Vector3 SHOW_ANIM_MOVE_TO = new(-470, -350, 0);
-
-    public override Type ViewType => typeof(ExpoPopupView);
 
     /// <summary>The panel's arguments from the level, the experience and the level table (exp per level, reward per level), or null when nothing is shown.</summary>
     public static object[]? ArgumentsFor(int level, int exp, IReadOnlyDictionary<int, (int Exp, int Reward)> levels)
@@ -162,16 +155,13 @@ public sealed class ExpoPopup : BasePopup, IBackgroundPopup
         return needed <= 0 ? null : [level + 1, needed, gained, span, reward, 0];
     }
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(ExpoPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not ExpoPopupView own || PopupView != view)
-            return;
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
         string Arg(int i) => args != null && args.Length > i ? Convert.ToString(args[i], CultureInfo.InvariantCulture) ?? "" : "";
-        own.Init(this, Arg(0), Arg(1), Arg(2), Arg(3), Arg(4));
+        view.Init(this, Arg(0), Arg(1), Arg(2), Arg(3), Arg(4));
         var flag = args is { Length: > 5 } && args[5] is int f ? f : 0;
-        if (flag == 0)
+        if (flag == 0 && Popup is { } popup)
         {
             popup.MoveFrom = new Vector2(0, SHOW_ANIM_MOVE_FROM.Y - SHOW_ANIM_MOVE_TO.Y);
             popup.ScaleFrom = null;
@@ -226,17 +216,15 @@ public sealed class ExpoPopupView : PopupView
 }
 
 /// <summary>The one-time notice that every level is done but not every one with full stars; marked shown as it opens.</summary>
-public sealed class PerfectionPopup(IEconomyUserData userDataService) : BasePopup
+public sealed class PerfectionPopup(IEconomyUserData userDataService) : BasePopup<PerfectionPopupView>
 {
-    public override Type ViewType => typeof(PerfectionPopupView);
-
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
         base.Init(view, popup, args);
-        if (view is PerfectionPopupView own && PopupView == view)
-            own.Init(this);
         userDataService.SetPerfectionUnlockShown();
     }
+
+    protected override void Open(PerfectionPopupView view, object[]? args) => view.Init(this);
 }
 
 public sealed class PerfectionPopupView : HideOnBackPressedPopupView
