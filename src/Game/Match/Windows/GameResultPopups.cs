@@ -32,7 +32,6 @@ public class GameResultPopupView : PopupView
     public const string PlayKey = "GAME_RESULT_PLAY";
     public const string CloseKey = "GAME_RESULT_CLOSE";
     public const string TotalKey = "RESULTS_TOTAL";
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     /// <summary>Builds a won or lost window under <paramref name="parent"/>, titled by <paramref name="titleKey"/>.</summary>
     protected static T Build<T>(SceneObject parent, string name, string titleKey) where T : GameResultPopupView, new()
@@ -56,7 +55,7 @@ public class GameResultPopupView : PopupView
             star.SetActive(false);
             view.stars.Add(star);
             var row = panel.CreateUiChild("Round" + i.ToString(CultureInfo.InvariantCulture));
-            row.Rect().Place(Centre, new Vector2(0, -40 - i * 70), new Vector2(700, 60));
+            row.Rect().Place(ScreenFrame.Centre, new Vector2(0, -40 - i * 70), new Vector2(700, 60));
             var item = row.AddComponent<ItemWindow>();
             var caption = UiFactory.Localize(UiFactory.Text(row, "Caption", "", TextStyles.Body, Palette.Text, new Vector2(300, 60), new Vector2(-200, 0)), RoundCaptionKey);
             caption.Owner.GetComponent<Framework.LocalizableText>()!.Replace("{0}", (i + 1).ToString(CultureInfo.InvariantCulture), true);

@@ -24,7 +24,6 @@ public sealed class RoundResultsPopupView : PopupView
 
     /// <summary>The results table's column captions, in column order.</summary>
     public static readonly IReadOnlyList<string> ColumnKeys = ["RESULTS_HIT", "RESULTS_FIRST", "RESULTS_IMAGE", "RESULTS_ROUND", "RESULTS_TOTAL"];
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 CardSize = new(960, 1180);
 
     public SceneObject? Tabs;
@@ -70,7 +69,7 @@ public sealed class RoundResultsPopupView : PopupView
         view.roundNumberText = UiFactory.TitleBar(card, "");
         // The content hangs from the card's top; the card ends under the rows shown.
         var panel = card.CreateUiChild("Content");
-        panel.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -CardSize.Y / 2), CardSize, Centre);
+        panel.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -CardSize.Y / 2), CardSize, ScreenFrame.Centre);
         view.levelIDText = Info(panel, "Level", IconKind.Trophy, new Vector2(-300, 440), LevelCaptionKey);
         view.diffsText = Info(panel, "Diffs", IconKind.Hint, new Vector2(0, 440), RoundBriefingPopupView.DiffsKey);
         view.imagesAmountText = Info(panel, "Images", IconKind.Star, new Vector2(300, 440), PicturesCaptionKey);
@@ -94,13 +93,13 @@ public sealed class RoundResultsPopupView : PopupView
         }
 
         var tabs = panel.CreateUiChild("Tabs");
-        tabs.Rect().Place(Centre, new Vector2(0, 240), new Vector2(880, 50));
+        tabs.Rect().Place(ScreenFrame.Centre, new Vector2(0, 240), new Vector2(880, 50));
         for (var i = 0; i < ColumnKeys.Count; i++)
             UiFactory.Localize(UiFactory.Text(tabs, ColumnKeys[i], "", TextStyles.Small, Palette.TextMuted, new Vector2(110, 50), new Vector2(-40 + i * 110, 0)), ColumnKeys[i]);
         view.Tabs = tabs;
         for (var k = 0; k < 4; k++) view.users.Add(ResultRow(panel, k, new Vector2(0, 150 - k * 130)));
         var countdown = panel.CreateUiChild("Countdown");
-        countdown.Rect().Place(Centre, new Vector2(0, -460), new Vector2(700, 90));
+        countdown.Rect().Place(ScreenFrame.Centre, new Vector2(0, -460), new Vector2(700, 90));
         view.roundStartTimerText = UiFactory.Text(countdown, "Timer", "", TextStyles.Heading, Palette.Text, new Vector2(700, 90));
         countdown.SetActive(false);
         view.countdownText = countdown;
@@ -125,7 +124,7 @@ public sealed class RoundResultsPopupView : PopupView
     private static ItemWindow ResultRow(SceneObject panel, int index, Vector2 at)
     {
         var node = panel.CreateUiChild("Row" + index.ToString(CultureInfo.InvariantCulture));
-        node.Rect().Place(Centre, at, new Vector2(880, 120));
+        node.Rect().Place(ScreenFrame.Centre, at, new Vector2(880, 120));
         var item = node.AddComponent<ItemWindow>();
         item.playerBackground.Add(UiFactory.Rounded(node, Palette.PanelInner, Metrics.SmallRadius));
         item.avatar = UiFactory.Avatar(node, index, 96, new Vector2(-380, 0));
