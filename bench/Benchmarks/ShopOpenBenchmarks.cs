@@ -95,6 +95,7 @@ public class ShopOpenBenchmarks
         builder.RegisterInstance<IOfferService>(new OfferService(player, config, proxy));
         builder.RegisterInstance<IDailyBonusLogic>(new NoLogic());
         PlayerRegistration.RegisterPopups(builder, () => popups.Owner);
+        Game.Shell.ShellRegistration.RegisterPopups(builder, () => popups.Owner);
         var container = builder.GenerateContainer(false);
         container.Host = _host;
         _factory = new PopupFactoryService(container, new GameStateService(), null);

@@ -32,8 +32,8 @@ public sealed partial class TextTableTests
             "NOTIFICATIONS_TITLE_RATE_US", "NOTIFICATIONS_RATE_US", "NOTIFICATIONS_TITLE_TOURNAMENT_SOON_END",
             "NOTIFICATIONS_TOURNAMENT_SOON_END_NONAME", "NOTIFICATIONS_TITLE_TOURNAMENT_END", "NOTIFICATIONS_TOURNAMENT_END",
             "NOTIFICATIONS_USER_BACK_1_NONAME", "NOTIFICATIONS_USER_BACK_3_NONAME", "NOTIFICATIONS_USER_BACK_5_NONAME", "NOTIFICATIONS_USER_BACK_6_NONAME",
-            PopupTemplates.ConnectionProblemTextKey, PopupTemplates.DisconnectTitleKey, PopupTemplates.DisconnectTextKey,
-            PopupTemplates.DisconnectButtonKey, PopupTemplates.NewVersionTitleKey, PopupTemplates.NewVersionTextKey, PopupTemplates.NewVersionButtonKey,
+            ConnectionProblemPopupView.TextKey, DisconnectPopupView.TitleKey, DisconnectPopupView.TextKey,
+            DisconnectPopupView.ButtonKey, NewVersionPopupView.TitleKey, NewVersionPopupView.TextKey, NewVersionPopupView.ButtonKey,
         ];
         foreach (var k in fixedKeys) yield return k;
         // The windows' titles, buttons and notices, the lobby's plates and the settings' notices.
@@ -54,7 +54,7 @@ public sealed partial class TextTableTests
             "WEEKLY_LAST_WINNERS", "WEEKLY_MY_PLACE", "WEEKLY_RULES_TEXT", "WEEKLY_TITLE", "WINNER_CHEST_TITLE",
         ];
         foreach (var k in windowKeys) yield return k;
-        foreach (var k in Game.Shell.Screens.ScreenViews.OptionKeys) yield return k;
+        foreach (var k in Game.Shell.Screens.OptionPopupView.OptionKeys) yield return k;
         foreach (var k in new[] { "LOBBY_PLAY", "LOBBY_WEEKLY", "LOBBY_COLLECTIONS", "SHOP_TITLE", "SHOP_MISSING_COINS", "SHOP_DAILY_BONUS", "SHOP_DAY",
             "BUTTON_TAKE", "SHOP_TAP_TO_COLLECT", "OFFER_TITLE", "BRIEFING_LEVEL", "BRIEFING_DIFFERENCES", "BRIEFING_PICTURES" })
             yield return k;

@@ -161,7 +161,7 @@ internal static class CompetitiveScreens
                         progress.Apply(false, 1, 6, 3, 0, 3 * 86400 + 7 * 3600);
                         TimersController.StartTimer(TimerTags.BATTLE_ROYALE, progress.TimeLeft);
                         // The screen opens and closes behind the curtains, as in the lobby.
-                        var curtainsView = Game.Shell.Style.CurtainsLook.Build(ui.CreateCanvas("Curtains", 20, GalleryScene.Reference, 0.5f).Owner);
+                        var curtainsView = CurtainsView.Build(ui.CreateCanvas("Curtains", 20, GalleryScene.Reference, 0.5f).Owner);
                         curtainsView.CurtainsProgressor!.SetValue(Game.Shell.Widgets.CurtainsStates.Opened, animated: false);
                         var curtains = new Game.Shell.Widgets.CurtainsService();
                         curtains.Construct(curtainsView);

@@ -131,6 +131,7 @@ internal static class EconomyScreens
         var currency = new CurrencyService(data, new GameStateService(), proxy);
         builder.RegisterInstance(currency);
         PlayerRegistration.RegisterPopups(builder, () => popups.Owner);
+        Game.Shell.ShellRegistration.RegisterPopups(builder, () => popups.Owner);
         var container = builder.GenerateContainer(false);
         container.Host = host;
         var factory = new PopupFactoryService(container, new GameStateService(), null);

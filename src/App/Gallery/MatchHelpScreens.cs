@@ -29,12 +29,12 @@ internal static class MatchHelpScreens
         var top = ui.CreateCanvas("Popups", 10, GalleryScene.Reference, 0.5f).Owner;
         Game.Shell.Popups.PopupView view = screen switch
         {
-            "penalty" => MatchHelpWindows.Penalty(top),
-            "miss-warning" => Fill(MatchHelpWindows.PenaltyWarningTip(top)),
-            "round-results" => Fill(GameWindowTemplates.RoundResults(top)),
-            "briefing" => Fill(Game.Match.Briefing.BriefingViews.Briefing(top)),
-            "won-window" => Fill(GameWindowTemplates.WinGame(top)),
-            _ => Fill(MatchHelpWindows.ExitWindow(top)),
+            "penalty" => PenaltyPopupView.Build(top),
+            "miss-warning" => Fill(PenaltyWarningTipPopupView.Build(top)),
+            "round-results" => Fill(RoundResultsPopupView.Build(top)),
+            "briefing" => Fill(Game.Match.Briefing.RoundBriefingPopupView.Build(top)),
+            "won-window" => Fill(WinGamePopupView.Build(top)),
+            _ => Fill(ExitWindowPopupView.Build(top)),
         };
         var popup = view.Owner.GetComponent<Popup>()!;
         popup.DestroyOnHide = false;

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Raylib;
 using Engine.UI;
 using Game.Shell.Popups;
+using Game.Shell.Startup;
 using Game.Shell.Style;
 using Game.Shell.Widgets;
 
@@ -74,34 +75,34 @@ internal static class ScreensScene
     public static UiSystem Build(EngineHost host, string name)
     {
         var ui = UiSystem.Of(host);
-        var main = ui.CreateCanvas("Screen", 0, LoadingScreenLook.Reference, 0.5f);
-        var screen = LoadingScreenLook.Build(main.Owner);
+        var main = ui.CreateCanvas("Screen", 0, LoadingScreenNodes.Reference, 0.5f);
+        var screen = LoadingScreenNodes.Build(main.Owner);
         screen.Bar.SetValue(0.45f, animated: false);
         // The stage line follows the language once the text table has loaded.
         screen.StageText.Owner.AddComponent<Framework.LocalizableText>().Value = "LOADING_SCENE";
-        var top = ui.CreateCanvas("Popups", 10, LoadingScreenLook.Reference, 0.5f).Owner;
+        var top = ui.CreateCanvas("Popups", 10, LoadingScreenNodes.Reference, 0.5f).Owner;
         switch (name)
         {
             case "curtains":
-                var view = CurtainsLook.Build(top);
+                var view = CurtainsView.Build(top);
                 view.CurtainsProgressor!.SetValue(CurtainsStates.Closed, animated: true);
                 view.SetGameImagesLoadingSliderActiveState(true);
                 view.SetGameImagesLoadingSliderValue(0.6f);
                 break;
             case "disconnect":
-                Shown(PopupTemplates.Disconnect(host, top).Owner);
+                Shown(DisconnectPopupView.Build(top).Owner);
                 break;
             case "new-version":
-                Shown(PopupTemplates.NewVersion(host, top).Owner);
+                Shown(NewVersionPopupView.Build(top).Owner);
                 break;
             case "connection-problem":
-                Shown(PopupTemplates.ConnectionProblem(host, top).Owner);
+                Shown(ConnectionProblemPopupView.Build(top).Owner);
                 break;
             case "waiting":
-                Shown(PopupTemplates.Preloader(host, top).Owner);
+                Shown(PreloaderPopupView.Build(top).Owner);
                 break;
             case "portal-login":
-                Shown(Game.Shell.Screens.ScreenViews.RizozaLogin(top).Owner);
+                Shown(Game.Shell.Screens.RizozaLoginPopupView.Build(top).Owner);
                 break;
         }
         return ui;

@@ -33,19 +33,11 @@ public static class PlayerRegistration
             builder.RegisterTransient(() => build(popupCanvas()));
         }
 
-        ScreenTexts.Register();
         Popup<ShopPopup, ShopPopupView>(ShopPopupView.Build);
         Popup<OfferPopup, OfferPopupView>(OfferPopupView.Build);
         Popup<ClockPopup, ClockPopupView>(ClockPopupView.Build);
         Popup<VIPPopup, VIPPopupView>(VIPPopupView.Build);
         Popup<PiggyBankPopup, PiggyBankPopupView>(PiggyBankPopupView.Build);
         Popup<PiggyBankHelpPopup, PiggyBankHelpPopupView>(PiggyBankHelpPopupView.Build);
-        Popup<OptionPopup, OptionPopupView>(ScreenViews.Option);
-        Popup<LevelUpPopup, LevelUpPopupView>(ScreenViews.LevelUp);
-        Popup<ExpoPopup, ExpoPopupView>(ScreenViews.Expo);
-        Popup<PerfectionPopup, PerfectionPopupView>(ScreenViews.Perfection);
-        Popup<RizozaLoginPopup, RizozaLoginPopupView>(ScreenViews.RizozaLogin);
-        Popup<SelectAccountPopup, SelectAccountPopupView>(ScreenViews.SelectAccount);
-        Popup<ComingSoonPopup, ComingSoonPopupView>(ScreenViews.ComingSoon);
     }
 }

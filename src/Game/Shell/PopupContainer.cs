@@ -1,6 +1,5 @@
 using Engine.Scenes;
 using Framework.Container;
-using Game.Match.Briefing;
 using Game.Player;
 using Game.Player.Data;
 using Game.Shell.Assets;
@@ -23,15 +22,12 @@ public class PopupContainer : RootContainer
     {
         var factory = new PopupFactoryService(DIContainer, DIContainer.Resolve<GameStateService>(), DIContainer.Resolve<AddressablesService>());
         builder.RegisterInstance<IPopupFactoryService>(factory);
-        PopupTemplates.RegisterConnectionPopups(builder, Host, PopupCanvas);
+        ShellRegistration.RegisterPopups(builder, Canvas);
         PlayerRegistration.RegisterPopups(builder, Canvas);
         Game.Competitive.CompetitiveRegistration.RegisterPopups(builder, Canvas);
         Game.Rewards.RewardsRegistration.RegisterPopups(builder, Canvas);
         Game.Rewards.RewardsRegistration.RegisterServices(builder);
-        builder.RegisterTransient<RoundBriefingPopup>();
-        builder.RegisterTransient(() => BriefingViews.Briefing(Canvas()));
-        Game.Match.Windows.MatchHelpWindows.Register(builder, Canvas);
-        Game.Match.Windows.GameWindowTemplates.Register(builder, Host, Canvas());
+        Game.Match.MatchRegistration.RegisterPopups(builder, Canvas);
         Game.Rewards.Housing.HousingRegistration.RegisterPopups(builder, Canvas);
     }
 }

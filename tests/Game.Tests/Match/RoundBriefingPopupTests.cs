@@ -50,7 +50,7 @@ public class RoundBriefingPopupTests
         rig.Host.OnMain(() =>
         {
             var canvas = Engine.UI.UiSystem.Of(rig.Host.Host).CreateCanvas("PopupCanvas", 0, new System.Numerics.Vector2(1080, 1920));
-            view = BriefingViews.Briefing(canvas.Owner);
+            view = RoundBriefingPopupView.Build(canvas.Owner);
         });
         var popup = new RoundBriefingPopup(rig.Room, rig.Tables, rig.Scenes, rig.Curtains, rig.Analytics, rig.Backend);
         rig.Popups.Open[typeof(RoundBriefingPopup)] = popup;
@@ -77,7 +77,7 @@ public class RoundBriefingPopupTests
         rig.Host.OnMain(() =>
         {
             var canvas = Engine.UI.UiSystem.Of(rig.Host.Host).CreateCanvas("Popups", 10).Owner;
-            view = BriefingViews.Briefing(canvas);
+            view = RoundBriefingPopupView.Build(canvas);
         });
         rig.Popups.Open[typeof(RoundBriefingPopup)] = popup;
         rig.Host.OnMain(() => popup.Open(view));

@@ -69,9 +69,9 @@ public static partial class GameSceneViewBuilder
     {
         var bar = UiFactory.DarkPanel(root, "TopBar", new Vector2(1040, 250)).Owner;
         bar.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(1040, 250));
-        UiFactory.Localize(UiFactory.LightText(bar, "LevelCaption", "", TextStyles.Small, new Vector2(200, 40), new Vector2(-400, 80)), Game.Match.Briefing.BriefingViews.LevelKey);
+        UiFactory.Localize(UiFactory.LightText(bar, "LevelCaption", "", TextStyles.Small, new Vector2(200, 40), new Vector2(-400, 80)), Game.Match.Briefing.RoundBriefingPopupView.LevelKey);
         view.level = UiFactory.LightText(bar, "Level", "1", TextStyles.Heading, new Vector2(200, 60), new Vector2(-400, 30));
-        UiFactory.Localize(UiFactory.LightText(bar, "DiffCounterCaption", "", TextStyles.Small with { Size = 22 }, new Vector2(170, 40), new Vector2(-215, 80)), Game.Match.Briefing.BriefingViews.DiffsKey);
+        UiFactory.Localize(UiFactory.LightText(bar, "DiffCounterCaption", "", TextStyles.Small with { Size = 22 }, new Vector2(170, 40), new Vector2(-215, 80)), Game.Match.Briefing.RoundBriefingPopupView.DiffsKey);
         view.diffCounter = UiFactory.LightText(bar, "DiffCounter", "0", TextStyles.Number, new Vector2(120, 60), new Vector2(-215, 30));
         var stars = bar.CreateUiChild("Stars");
         stars.Rect().Place(Centre, new Vector2(0, 70), new Vector2(300, 70));

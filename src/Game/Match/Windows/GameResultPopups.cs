@@ -1,11 +1,14 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.Logging;
+using Engine.Scenes;
 using Engine.UI;
 using Framework;
 using Game.Match.Environment;
 using Game.Match.Rooms;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
 using Game.Shell.Style;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
@@ -24,6 +27,52 @@ public class GameResultPopupView : PopupView
     public List<ItemWindow> items = new();
     public List<Engine.Scenes.SceneObject> stars = new();
     public Button? playBt, closeBt;
+
+    public const string RoundCaptionKey = "GAME_RESULT_ROUND";
+    public const string PlayKey = "GAME_RESULT_PLAY";
+    public const string CloseKey = "GAME_RESULT_CLOSE";
+    public const string TotalKey = "RESULTS_TOTAL";
+
+    /// <summary>Builds a won or lost window under <paramref name="parent"/>, titled by <paramref name="titleKey"/>.</summary>
+    protected static T Build<T>(SceneObject parent, string name, string titleKey) where T : GameResultPopupView, new()
+    {
+        var root = ScreenFrame.Root(parent, name);
+        var panel = UiFactory.Panel(root, "Panel", new Vector2(900, 1100));
+        UiFactory.Localize(UiFactory.TitleBar(panel, ""), titleKey);
+        var view = root.AddComponent<T>();
+        view.avatar = UiFactory.Avatar(panel, 0, 200, new Vector2(0, 340));
+        view.userNameText = UiFactory.Text(panel, "Name", "", TextStyles.Heading, Palette.Text, new Vector2(700, 60), new Vector2(0, 200));
+        // The level number with its caption beside it.
+        var levelCaption = UiFactory.Localize(UiFactory.Text(panel, "LevelCaption", "", TextStyles.Body, Palette.TextMuted, new Vector2(300, 50), new Vector2(-110, 140)), RoundResultsPopupView.LevelCaptionKey);
+        levelCaption.HorizontalAlign = Engine.UI.Text.HorizontalAlign.Right;
+        view.levelText = UiFactory.Text(panel, "Level", "", TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(200, 50), new Vector2(150, 140));
+        view.levelText.HorizontalAlign = Engine.UI.Text.HorizontalAlign.Left;
+        for (var i = 0; i < 3; i++)
+        {
+            // A dim slot under each star, so the stars not won still show how many there were to win.
+            UiFactory.Icon(panel, IconKind.Star, 90, new Vector2(-120 + i * 120, 60)).Color = new Color(0, 0, 0, 0.18f);
+            var star = UiFactory.Icon(panel, IconKind.Star, 90, new Vector2(-120 + i * 120, 60)).Owner;
+            star.SetActive(false);
+            view.stars.Add(star);
+            var row = panel.CreateUiChild("Round" + i.ToString(CultureInfo.InvariantCulture));
+            row.Rect().Place(ScreenFrame.Centre, new Vector2(0, -40 - i * 70), new Vector2(700, 60));
+            var item = row.AddComponent<ItemWindow>();
+            var caption = UiFactory.Localize(UiFactory.Text(row, "Caption", "", TextStyles.Body, Palette.Text, new Vector2(300, 60), new Vector2(-200, 0)), RoundCaptionKey);
+            caption.Owner.GetComponent<Framework.LocalizableText>()!.Replace("{0}", (i + 1).ToString(CultureInfo.InvariantCulture), true);
+            item.pointsText = UiFactory.Text(row, "Points", "0", TextStyles.Number, Palette.Text, new Vector2(200, 60), new Vector2(220, 0));
+            row.SetActive(false);
+            view.items.Add(item);
+        }
+
+        view.extraLocalizableText = UiFactory.Text(panel, "BonusCaption", "", TextStyles.Body, Palette.Text, new Vector2(300, 60), new Vector2(-200, -250));
+        view.extraPointsText = UiFactory.Text(panel, "Bonus", "0", TextStyles.Number, Palette.Text, new Vector2(200, 60), new Vector2(220, -250));
+        // The total is points (the rounds and the bonus), not coins: the game's coins reach the balance from the backend.
+        view.totalCaptionText = UiFactory.Localize(UiFactory.Text(panel, "TotalCaption", "", TextStyles.Heading, Palette.Text, new Vector2(300, 70), new Vector2(-200, -330)), TotalKey);
+        view.totalText = UiFactory.Text(panel, "Total", "0", TextStyles.Title, Palette.GoldDark, new Vector2(300, 70), new Vector2(170, -330));
+        view.playBt = UiFactory.LocalizedButton(panel, "PlayButton", PlayKey, new Vector2(380, Metrics.ButtonHeight), new Vector2(-200, -460));
+        view.closeBt = UiFactory.LocalizedButton(panel, "CloseButton", CloseKey, new Vector2(380, Metrics.ButtonHeight), new Vector2(200, -460), ButtonKind.Secondary);
+        return view;
+    }
 
     public override void Init(IPopupService popup, object[]? args)
     {
@@ -47,7 +96,11 @@ public class GameResultPopupView : PopupView
 
 public sealed class WinGamePopupView : GameResultPopupView, IDisposable
 {
+    public const string WonTitleKey = "GAME_WON_TITLE";
+
     public override Type ServiceType => typeof(WinGamePopup);
+
+    public static WinGamePopupView Build(SceneObject parent) => Build<WinGamePopupView>(parent, "WinGamePopup", WonTitleKey);
 
     public void Dispose()
     {
@@ -58,7 +111,11 @@ public sealed class WinGamePopupView : GameResultPopupView, IDisposable
 
 public sealed class LoseGamePopupView : GameResultPopupView
 {
+    public const string LostTitleKey = "GAME_LOST_TITLE";
+
     public override Type ServiceType => typeof(LoseGamePopup);
+
+    public static LoseGamePopupView Build(SceneObject parent) => Build<LoseGamePopupView>(parent, "LoseGamePopup", LostTitleKey);
 }
 
 /// <summary>Fills the won or lost window from the finished game's results.</summary>
@@ -234,5 +291,19 @@ public sealed class LoseWarningPopup : BasePopup, IBackgroundPopup
 
 public sealed class LoseWarningPopupView : PopupView
 {
+    public const string LoseWarningKey = "LOSE_WARNING_TEXT";
+
     public override Type ServiceType => typeof(LoseWarningPopup);
+
+    /// <summary>Builds the warning under <paramref name="parent"/>: a clock and its text on a strip that takes no taps.</summary>
+    public static LoseWarningPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "LoseWarningPopup", shade: false);
+        var banner = UiFactory.DarkPanel(root, "Banner", new Vector2(760, 110)).Owner;
+        banner.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(760, 110));
+        UiFactory.Icon(banner, IconKind.Clock, 70, new Vector2(-310, 0));
+        UiFactory.Localize(UiFactory.LightText(banner, "Text", "", TextStyles.Body, new Vector2(600, 90), new Vector2(40, 0)), LoseWarningKey);
+        root.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
+        return root.AddComponent<LoseWarningPopupView>();
+    }
 }

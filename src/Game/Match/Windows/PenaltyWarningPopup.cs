@@ -1,7 +1,10 @@
 using System.Globalization;
+using System.Numerics;
+using Engine.Scenes;
 using Engine.UI;
 using Game.Match.Rooms;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
 using Microsoft.Extensions.Logging;
 
 namespace Game.Match.Windows;
@@ -44,4 +47,14 @@ public sealed class PenaltyWarningPopupView : HideOnBackPressedPopupView
     public Label? counterText, warningCounterText;
 
     public override Type ServiceType => typeof(PenaltyWarningPopup);
+
+    /// <summary>Builds the warning under <paramref name="parent"/>: the tip's body without its hint button.</summary>
+    public static PenaltyWarningPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "PenaltyWarningPopup");
+        var panel = ScreenFrame.Panel(root, "", new Vector2(820, 700), new Vector2(0, -60));
+        var view = root.AddComponent<PenaltyWarningPopupView>();
+        (view.counterText, view.warningCounterText) = PenaltyWarningTipPopupView.WarningBody(panel);
+        return view;
+    }
 }

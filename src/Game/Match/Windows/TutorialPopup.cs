@@ -1,5 +1,7 @@
+using Engine.Scenes;
 using Engine.UI;
 using Game.Shell.Popups;
+using Game.Shell.Screens;
 
 namespace Game.Match.Windows;
 
@@ -14,4 +16,12 @@ public sealed class TutorialPopup : BasePopup, IBackgroundPopup
 public sealed class TutorialPopupView : HideOnBackPressedPopupView
 {
     public override Type ServiceType => typeof(TutorialPopup);
+
+    /// <summary>Builds the window under <paramref name="parent"/>: an empty, unshaded root that lets every tap through.</summary>
+    public static TutorialPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "TutorialPopup", shade: false);
+        root.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
+        return root.AddComponent<TutorialPopupView>();
+    }
 }

@@ -1,53 +1,61 @@
+using System.Numerics;
+using Engine.Scenes;
 using Engine.UI;
 using Framework;
+using Game.Shell.Screens;
+using Game.Shell.Style;
 using Game.Shell.Util;
 
 namespace Game.Shell.Popups;
 
 /// <summary>The connection-problem notice; opens over anything and never makes the canvas busy.</summary>
-public sealed class ConnectionProblemPopup : BasePopup, IBackgroundPopup, ITopLevelPopup
-{
-    private ConnectionProblemPopupView? _view;
-
-    public override Type ViewType => typeof(ConnectionProblemPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
-    {
-        base.Init(view, popup, args);
-        if (view is ConnectionProblemPopupView own && PopupView == view)
-        {
-            _view = own;
-            _view.Init(this, []);
-        }
-    }
-}
+public sealed class ConnectionProblemPopup : BasePopup<ConnectionProblemPopupView>, IBackgroundPopup, ITopLevelPopup;
 
 public sealed class ConnectionProblemPopupView : PopupView
 {
+    public const string TextKey = "POPUP_CONNECTION_PROBLEM";
+
+    /// <summary>The connection-problem strip: narrower than the space between the lobby's side buttons.</summary>
+    public static readonly Vector2 StripSize = new(700, 90);
+
     public override Type ServiceType => typeof(ConnectionProblemPopup);
+
+    /// <summary>
+    /// Builds the notice under <paramref name="parent"/>: a strip under the lobby's top bar, clear of its side buttons,
+    /// that takes no input: the game and every window under it stay usable while the session restores itself.
+    /// </summary>
+    public static ConnectionProblemPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ConnectionProblemPopup", shade: false);
+        var panel = UiFactory.DarkPanel(root, "Panel", StripSize);
+        panel.RaycastTarget = false;
+        var banner = panel.Owner;
+        // Under the game's header and the lobby's player corner and coins, above the pictures: it covered the level and coins.
+        banner.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -320 - StripSize.Y / 2), StripSize, ScreenFrame.Centre);
+        var gear = UiFactory.Icon(banner, IconKind.Gear, 60, new Vector2(-StripSize.X / 2 + 50, 0));
+        gear.RaycastTarget = false;
+        gear.Owner.AddComponent<Spin>();
+        var label = UiFactory.LightText(banner, "Text", "", TextStyles.Small, new Vector2(StripSize.X - 120, StripSize.Y - 10), new Vector2(40, 0));
+        UiFactory.Localize(label, TextKey);
+        return root.AddComponent<ConnectionProblemPopupView>();
+    }
 }
 
 /// <summary>The waiting spinner shown while a downloadable popup takes more than a second.</summary>
-public sealed class PreloaderPopup : BasePopup, IBackgroundPopup, ITopLevelPopup
-{
-    private PreloaderPopupView? _view;
-
-    public override Type ViewType => typeof(PreloaderPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
-    {
-        base.Init(view, popup, args);
-        if (view is PreloaderPopupView own && PopupView == view)
-        {
-            _view = own;
-            _view.Init(this, []);
-        }
-    }
-}
+public sealed class PreloaderPopup : BasePopup<PreloaderPopupView>, IBackgroundPopup, ITopLevelPopup;
 
 public sealed class PreloaderPopupView : PopupView
 {
     public override Type ServiceType => typeof(PreloaderPopup);
+
+    /// <summary>Builds the spinner under <paramref name="parent"/>: a turning gear on a small dark box over the shade.</summary>
+    public static PreloaderPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "PreloaderPopup");
+        var box = UiFactory.DarkPanel(root, "Panel", new Vector2(220, 220)).Owner;
+        UiFactory.Icon(box, IconKind.Gear, 140).Owner.AddComponent<Spin>();
+        return root.AddComponent<PreloaderPopupView>();
+    }
 }
 
 /// <summary>The analytics event of the disconnect screen ("Disconnect Window").</summary>
@@ -57,32 +65,25 @@ public interface IDisconnectWindowTracker
 }
 
 /// <summary>The disconnect screen; its button asks the session to reconnect.</summary>
-public sealed class DisconnectPopup : BasePopup
+public sealed class DisconnectPopup(IDisconnectWindowTracker analyticsService) : BasePopup<DisconnectPopupView>
 {
-    private readonly IDisconnectWindowTracker _analyticsService;
-    private DisconnectPopupView? _view;
-
-    public DisconnectPopup(IDisconnectWindowTracker analyticsService) => _analyticsService = analyticsService;
-
-    public override Type ViewType => typeof(DisconnectPopupView);
-
     public override bool MultipleInstancesAllowed => true;
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(DisconnectPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is DisconnectPopupView own && PopupView == view)
-        {
-            _view = own;
-            _view.Init(this);
-            _analyticsService.TrackDisconnectWindow();
-        }
+        view.Init(this);
+        analyticsService.TrackDisconnectWindow();
     }
 }
 
 public sealed class DisconnectPopupView : PopupView
 {
     internal const string GoOnButtonName = "GoOnBt";
+    public const string TitleKey = "POPUP_DISCONNECT_TITLE";
+    public const string TextKey = "POPUP_DISCONNECT_TEXT";
+    public const string ButtonKey = "POPUP_DISCONNECT_BUTTON";
+
+    private static readonly Vector2 CardSize = new(860, 700);
 
     public Button? goOnBt { get; set; }
 
@@ -95,6 +96,31 @@ public sealed class DisconnectPopupView : PopupView
         goOnBt?.OnPointerDownEvent.Set(OnReconnectClick);
     }
 
+    /// <summary>Builds the screen under <paramref name="parent"/>: the card with a wisp and the reconnect button.</summary>
+    public static DisconnectPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "DisconnectPopup");
+        var panel = Card(root, TitleKey, TextKey);
+        UiFactory.Avatar(panel, 5, 220, new Vector2(0, 110));
+        var view = root.AddComponent<DisconnectPopupView>();
+        view.goOnBt = CardButton(panel, GoOnButtonName, ButtonKey, ButtonKind.Primary);
+        return view;
+    }
+
+    /// <summary>The connection screens' centred card: a title ribbon and a message under the picture place.</summary>
+    internal static SceneObject Card(SceneObject root, string titleKey, string textKey)
+    {
+        var panel = UiFactory.Panel(root, "Panel", CardSize);
+        UiFactory.Localize(UiFactory.TitleBar(panel, ""), titleKey);
+        var text = UiFactory.Text(panel, "Text", "", TextStyles.Body, Palette.Text, new Vector2(CardSize.X - 2 * Metrics.Padding - 40, 180), new Vector2(0, -100));
+        UiFactory.Localize(text, textKey);
+        return panel;
+    }
+
+    /// <summary>The card's one button, at its foot.</summary>
+    internal static Button CardButton(SceneObject panel, string name, string captionKey, ButtonKind kind) =>
+        UiFactory.LocalizedButton(panel, name, captionKey, new Vector2(460, Metrics.ButtonHeight), new Vector2(0, -CardSize.Y / 2 + 110), kind);
+
     public void OnReconnectClick()
     {
         HidePopup();
@@ -106,26 +132,17 @@ public sealed class DisconnectPopupView : PopupView
 }
 
 /// <summary>The new-version screen; it has no way to close itself.</summary>
-public sealed class NewVersionPopup : BasePopup
+public sealed class NewVersionPopup : BasePopup<NewVersionPopupView>
 {
-    private NewVersionPopupView? _view;
-
-    public override Type ViewType => typeof(NewVersionPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
-    {
-        base.Init(view, popup, args);
-        if (view is NewVersionPopupView own && PopupView == view)
-        {
-            _view = own;
-            _view.Init(this, args is { Length: > 0 } ? args[0] as string : null);
-        }
-    }
+    protected override void Open(NewVersionPopupView view, object[]? args) => view.Init(this, args is { Length: > 0 } ? args[0] as string : null);
 }
 
 public sealed class NewVersionPopupView : PopupView
 {
     internal const string MarketButtonName = "MarketBt";
+    public const string TitleKey = "POPUP_NEW_VERSION_TITLE";
+    public const string TextKey = "POPUP_NEW_VERSION_TEXT";
+    public const string ButtonKey = "POPUP_NEW_VERSION_BUTTON";
 
     /// <summary>The build setting of where the button leads when the popup was shown without an address.</summary>
     public const string UpdateUrlSetting = "newVersionUrl";
@@ -142,6 +159,17 @@ public sealed class NewVersionPopupView : PopupView
         Backend.Client.TavrixBuildSettings.Current.GetKey(UpdateUrlSetting) is { Length: > 0 } url ? url : DefaultUpdateUrl;
 
     public override Type ServiceType => typeof(NewVersionPopup);
+
+    /// <summary>Builds the screen under <paramref name="parent"/>: the card with a star and the button to the download page.</summary>
+    public static NewVersionPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "NewVersionPopup");
+        var panel = DisconnectPopupView.Card(root, TitleKey, TextKey);
+        UiFactory.Icon(panel, IconKind.Star, 220, new Vector2(0, 110));
+        var view = root.AddComponent<NewVersionPopupView>();
+        view._marketBt = DisconnectPopupView.CardButton(panel, MarketButtonName, ButtonKey, ButtonKind.Accent);
+        return view;
+    }
 
     public void Init(IPopupService popup, string? updateUrl)
     {

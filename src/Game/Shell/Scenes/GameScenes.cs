@@ -20,7 +20,7 @@ namespace Game.Shell.Scenes;
 public static class GameScenes
 {
     public static readonly Vector2 Reference = new(1080, 1920);
-    public const string Title = LoadingScreenLook.GameTitle;
+    public const string Title = LoadingScreenNodes.GameTitle;
     public const int CurtainsSortOrder = 50;
     public const int PopupSortOrder = 100;
     public const int OverlaySortOrder = 200;
@@ -57,7 +57,7 @@ public static class GameScenes
         var objects = new StartObjects();
 
         var canvas = ui.CreateCanvas("PreloaderCanvas", 0, Reference).Owner;
-        var look = LoadingScreenLook.Build(canvas);
+        var look = LoadingScreenNodes.Build(canvas);
         // The percentage is written under the bar with the stage texts, not on the bar.
         look.Bar.Owner.FindChild("Percent")?.SetActive(false);
         // The lobby and the game cover the start screen whole: there it neither draws nor floats its decorations.
@@ -73,7 +73,7 @@ public static class GameScenes
 
         var curtainsCanvas = ui.CreateCanvas("CurtainsCanvas", CurtainsSortOrder, Reference).Owner;
         curtainsCanvas.SurviveSceneChanges();
-        var curtains = CurtainsLook.Build(curtainsCanvas);
+        var curtains = CurtainsView.Build(curtainsCanvas);
         curtains.SetPanelActiveState(false);
         objects.Curtains = curtains;
 

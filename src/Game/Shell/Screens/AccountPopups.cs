@@ -1,30 +1,26 @@
+using System.Numerics;
 using Backend.Client;
 using Engine;
 using Engine.Logging;
+using Engine.Scenes;
 using Engine.UI;
 using Framework;
 using Game.Api;
 using Game.Shell.Popups;
+using Game.Shell.Style;
 using Game.Shell.Util;
 
 namespace Game.Shell.Screens;
 
 /// <summary>The portal's login prompt; it stays until the portal reports a login.</summary>
-public sealed class RizozaLoginPopup : BasePopup
+public sealed class RizozaLoginPopup : BasePopup<RizozaLoginPopupView>
 {
     /// <summary>Opens the portal's login page (the portal SDK's call; tests replace it).</summary>
     public static Func<bool> OpenLoginPage { get; set; } = Backend.Client.Platform.RizozaSdk.OpenApkLoginPageInBrowser;
 
-    public override Type ViewType => typeof(RizozaLoginPopupView);
-
     public int BrowserOpens { get; private set; }
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
-    {
-        base.Init(view, popup, args);
-        if (view is RizozaLoginPopupView own && PopupView == view)
-            own.Init(this, OnBrowserOpenClick);
-    }
+    protected override void Open(RizozaLoginPopupView view, object[]? args) => view.Init(this, OnBrowserOpenClick);
 
     public void OnBrowserOpenClick()
     {
@@ -39,7 +35,23 @@ public sealed class RizozaLoginPopupView : PopupView
 {
     public override Type ServiceType => typeof(RizozaLoginPopup);
 
+    public const string TitleKey = "RIZOZA_LOGIN_TITLE";
+    public const string TextKey = "RIZOZA_LOGIN_TEXT";
+    public const string ButtonKey = "RIZOZA_LOGIN_BUTTON";
+
     public Button? _openBrowserLoginBt { get; set; }
+
+    /// <summary>Builds the prompt under <paramref name="parent"/>: the text and the button that opens the portal's login page.</summary>
+    public static RizozaLoginPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "RizozaLoginPopup");
+        var panel = ScreenFrame.Panel(root, "", new Vector2(860, 640));
+        UiFactory.Localize(UiFactory.TitleBar(panel, ""), TitleKey);
+        var view = root.AddComponent<RizozaLoginPopupView>();
+        UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(760, 200), new Vector2(0, 90)), TextKey);
+        view._openBrowserLoginBt = UiFactory.LocalizedButton(panel, "OpenBrowserLogin", ButtonKey, new Vector2(560, 120), new Vector2(0, -170), ButtonKind.Primary);
+        return view;
+    }
 
     public void Init(IPopupService popup, Action? onOpenBrowserClick)
     {
@@ -49,21 +61,14 @@ public sealed class RizozaLoginPopupView : PopupView
 }
 
 /// <summary>The choice after a social login that belongs to another account: load that account or stay.</summary>
-public sealed class SelectAccountPopup(ITavrixContextHolder tavrix) : BasePopup, ITopLevelPopup
+public sealed class SelectAccountPopup(ITavrixContextHolder tavrix) : BasePopup<SelectAccountPopupView>, ITopLevelPopup
 {
-    private SelectAccountPopupView? _view;
     private AuthBinding? _binding;
 
-    public override Type ViewType => typeof(SelectAccountPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(SelectAccountPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not SelectAccountPopupView own || PopupView != view)
-            return;
-        _view = own;
         _binding = args is { Length: > 2 } ? args[2] as AuthBinding : null;
-        own.Init(this, args is { Length: > 0 } ? args[0] as string ?? "" : "", args is { Length: > 1 } ? args[1] as string ?? "" : "");
+        view.Init(this, args is { Length: > 0 } ? args[0] as string ?? "" : "", args is { Length: > 1 } ? args[1] as string ?? "" : "");
     }
 
     public void OnLoadClick()
@@ -111,6 +116,18 @@ public sealed class SelectAccountPopupView : PopupView
     public Button? okBt { get; set; }
     public Button? cancelBt { get; set; }
 
+    /// <summary>Builds the choice under <paramref name="parent"/>: the account's text, load and stay.</summary>
+    public static SelectAccountPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "SelectAccountPopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "SELECT_ACCOUNT_TITLE", new Vector2(900, 700));
+        var view = root.AddComponent<SelectAccountPopupView>();
+        view.text = ScreenFrame.Body(panel, "Text", "", new Vector2(800, 260), new Vector2(0, 100));
+        view.okBt = UiFactory.LocalizedButton(panel, "OkButton", "SELECT_ACCOUNT_LOAD", new Vector2(340, 110), new Vector2(-190, -200), ButtonKind.Primary);
+        view.cancelBt = UiFactory.LocalizedButton(panel, "CancelButton", "SELECT_ACCOUNT_STAY", new Vector2(340, 110), new Vector2(190, -200), ButtonKind.Neutral);
+        return view;
+    }
+
     public void Init(SelectAccountPopup popup, string userName, string level)
     {
         _popup = popup;
@@ -128,16 +145,9 @@ public sealed class SelectAccountPopupView : PopupView
 }
 
 /// <summary>A notice that a feature is coming soon.</summary>
-public sealed class ComingSoonPopup : BasePopup
+public sealed class ComingSoonPopup : BasePopup<ComingSoonPopupView>
 {
-    public override Type ViewType => typeof(ComingSoonPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
-    {
-        base.Init(view, popup, args);
-        if (view is ComingSoonPopupView own && PopupView == view)
-            own.Init(this);
-    }
+    protected override void Open(ComingSoonPopupView view, object[]? args) => view.Init(this);
 }
 
 public sealed class ComingSoonPopupView : HideOnBackPressedPopupView
@@ -145,6 +155,18 @@ public sealed class ComingSoonPopupView : HideOnBackPressedPopupView
     public override Type ServiceType => typeof(ComingSoonPopup);
 
     public Button? goOnBt { get; set; }
+
+    /// <summary>Builds the notice under <paramref name="parent"/>: a gear, the text and the OK button that closes it.</summary>
+    public static ComingSoonPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ComingSoonPopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "COMING_SOON_TITLE", new Vector2(820, 600));
+        var view = root.AddComponent<ComingSoonPopupView>();
+        UiFactory.Icon(panel, IconKind.Gear, 160, new Vector2(0, 100));
+        UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(700, 80), new Vector2(0, -40)), "COMING_SOON_TEXT");
+        view.goOnBt = UiFactory.LocalizedButton(panel, "GoOnButton", "BUTTON_OK", new Vector2(300, 110), new Vector2(0, -180), ButtonKind.Primary);
+        return view;
+    }
 
     public void Init(IPopupService popup)
     {

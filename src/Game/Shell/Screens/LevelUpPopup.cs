@@ -1,12 +1,15 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Scenes;
 using Engine.Logging;
 using Engine.UI;
 using Framework;
+using Game.Player;
 using Game.Player.Currency;
 using Game.Player.Data;
 using Game.Shell.Popups;
+using Game.Shell.Style;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
 
@@ -16,19 +19,14 @@ namespace Game.Shell.Screens;
 /// The level-up screen: the new level and its coin reward; taking it flies the coins into the counter one
 /// by one, and the screen closes a second after the flight. It sends nothing: the backend granted the coins.
 /// </summary>
-public sealed class LevelUpPopup(IEconomyUserData userDataService, CurrencyService currencyService) : BasePopup
+public sealed class LevelUpPopup(IEconomyUserData userDataService, CurrencyService currencyService) : BasePopup<LevelUpPopupView>
 {
     private LevelUpPopupView? _view;
 
-    public override Type ViewType => typeof(LevelUpPopupView);
-
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(LevelUpPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not LevelUpPopupView own || PopupView != view)
-            return;
-        _view = own;
-        own.Init(this, args is { Length: > 0 } ? args[0] as CanvasScaler : null);
+        _view = view;
+        view.Init(this, args is { Length: > 0 } ? args[0] as CanvasScaler : null);
         InitInternal();
     }
 
@@ -62,6 +60,29 @@ public sealed class LevelUpPopupView : PopupView
     public ParticleSystem? _coinsParticles { get; set; }
     public ParticlesTriggerEvent? _coinsParticlesTriggerEvent { get; set; }
     public CurrencyPositionCorrector? _currencyPositionCorrector { get; set; }
+
+    /// <summary>Builds the screen under <paramref name="parent"/>: the star and level, the reward, the take button and the coin flight into its own pill.</summary>
+    public static LevelUpPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "LevelUpPopup");
+        var view = root.AddComponent<LevelUpPopupView>();
+        // Over the lobby's own pill, which the reward is counted into (beside it, it covered the gear).
+        view.CurrencyText = ScreenFrame.CoinCounter(root, "Currency", ScreenFrame.LobbyCoinsAt, out var widget);
+        view._currencyPositionCorrector = widget.AddComponent<CurrencyPositionCorrector>();
+        var panel = ScreenFrame.LocalizedPanel(root, "LEVELUP_TITLE", new Vector2(860, 900));
+        UiFactory.Icon(panel, IconKind.Star, 300, new Vector2(0, 170));
+        view.LevelText = UiFactory.Text(panel, "LevelText", "", TextStyles.Display, Palette.Text, new Vector2(300, 120), new Vector2(0, 160));
+        UiFactory.Localize(UiFactory.Text(panel, "RewardCaption", "", TextStyles.Heading, Palette.TextMuted, new Vector2(600, 60), new Vector2(0, -40)), "LEVELUP_REWARD");
+        UiFactory.Icon(panel, IconKind.Coin, 90, new Vector2(-90, -130));
+        view.RewardText = UiFactory.Text(panel, "RewardText", "", TextStyles.Title, Palette.GoldDark, new Vector2(240, 90), new Vector2(60, -130));
+        var take = UiFactory.LocalizedButton(panel, "TakeButton", "BUTTON_TAKE", new Vector2(380, 130), new Vector2(0, -300), ButtonKind.Primary);
+        view.TakeButton = take;
+        var fx = panel.CreateUiChild("CoinsParticles");
+        fx.Rect().Place(ScreenFrame.Centre, new Vector2(0, -130), new Vector2(10, 10));
+        view._coinsParticles = Game.Player.Currency.CoinParticles.Build(fx, widget.Rect());
+        view._coinsParticlesTriggerEvent = fx.GetComponent<ParticlesTriggerEvent>();
+        return view;
+    }
 
     /// <summary>The running coin flight, or null before the take.</summary>
     public Task? CoinsAnimation { get; private set; }
@@ -108,12 +129,10 @@ public sealed class LevelUpPopupView : PopupView
 /// The experience panel shown while the player holds the level widget: the next level, the experience
 /// still needed, the progress within the level and the next level's reward. Never counts as an open screen.
 /// </summary>
-public sealed class ExpoPopup : BasePopup, IBackgroundPopup
+public sealed class ExpoPopup : BasePopup<ExpoPopupView>, IBackgroundPopup
 {
     public static readonly Vector3 SHOW_ANIM_MOVE_FROM = new(-470, 0, 0);
     public static readonly Vector3 SHOW_ANIM_MOVE_TO = new(-470, -350, 0);
-
-    public override Type ViewType => typeof(ExpoPopupView);
 
     /// <summary>The panel's arguments from the level, the experience and the level table (exp per level, reward per level), or null when nothing is shown.</summary>
     public static object[]? ArgumentsFor(int level, int exp, IReadOnlyDictionary<int, (int Exp, int Reward)> levels)
@@ -136,16 +155,13 @@ public sealed class ExpoPopup : BasePopup, IBackgroundPopup
         return needed <= 0 ? null : [level + 1, needed, gained, span, reward, 0];
     }
 
-    public override void Init(PopupView view, Popup popup, object[]? args)
+    protected override void Open(ExpoPopupView view, object[]? args)
     {
-        base.Init(view, popup, args);
-        if (view is not ExpoPopupView own || PopupView != view)
-            return;
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
         string Arg(int i) => args != null && args.Length > i ? Convert.ToString(args[i], CultureInfo.InvariantCulture) ?? "" : "";
-        own.Init(this, Arg(0), Arg(1), Arg(2), Arg(3), Arg(4));
+        view.Init(this, Arg(0), Arg(1), Arg(2), Arg(3), Arg(4));
         var flag = args is { Length: > 5 } && args[5] is int f ? f : 0;
-        if (flag == 0)
+        if (flag == 0 && Popup is { } popup)
         {
             popup.MoveFrom = new Vector2(0, SHOW_ANIM_MOVE_FROM.Y - SHOW_ANIM_MOVE_TO.Y);
             popup.ScaleFrom = null;
@@ -168,6 +184,20 @@ public sealed class ExpoPopupView : PopupView
     public Label? line3Text { get; set; }
     public Label? line4Text { get; set; }
 
+    /// <summary>Builds the note under <paramref name="parent"/>: four lines on a dark panel, no shade.</summary>
+    public static ExpoPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "ExpoPopup", shade: false);
+        var panel = UiFactory.DarkPanel(root, "Panel", new Vector2(560, 300), new Vector2(-220, 620));
+        var view = root.AddComponent<ExpoPopupView>();
+        var p = panel.Owner;
+        view.line1Text = UiFactory.LightText(p, "Line1", "", TextStyles.Body with { Bold = true }, new Vector2(520, 60), new Vector2(0, 96));
+        view.line2Text = UiFactory.LightText(p, "Line2", "", TextStyles.Small, new Vector2(520, 50), new Vector2(0, 32));
+        view.line3Text = UiFactory.LightText(p, "Line3", "", TextStyles.Small, new Vector2(520, 50), new Vector2(0, -30));
+        view.line4Text = UiFactory.LightText(p, "Line4", "", TextStyles.Small, new Vector2(520, 50), new Vector2(0, -92));
+        return view;
+    }
+
     public void Init(IPopupService popup, string level, string expToLvlUp, string curExp, string expToLevel, string reward)
     {
         _popup = popup;
@@ -186,17 +216,15 @@ public sealed class ExpoPopupView : PopupView
 }
 
 /// <summary>The one-time notice that every level is done but not every one with full stars; marked shown as it opens.</summary>
-public sealed class PerfectionPopup(IEconomyUserData userDataService) : BasePopup
+public sealed class PerfectionPopup(IEconomyUserData userDataService) : BasePopup<PerfectionPopupView>
 {
-    public override Type ViewType => typeof(PerfectionPopupView);
-
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
         base.Init(view, popup, args);
-        if (view is PerfectionPopupView own && PopupView == view)
-            own.Init(this);
         userDataService.SetPerfectionUnlockShown();
     }
+
+    protected override void Open(PerfectionPopupView view, object[]? args) => view.Init(this);
 }
 
 public sealed class PerfectionPopupView : HideOnBackPressedPopupView
@@ -204,6 +232,18 @@ public sealed class PerfectionPopupView : HideOnBackPressedPopupView
     public override Type ServiceType => typeof(PerfectionPopup);
 
     public Button? _closeBt { get; set; }
+
+    /// <summary>Builds the notice under <paramref name="parent"/>: trophy, text and the OK button that closes it.</summary>
+    public static PerfectionPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "PerfectionPopup");
+        var panel = ScreenFrame.LocalizedPanel(root, "PERFECTION_TITLE", new Vector2(860, 760));
+        var view = root.AddComponent<PerfectionPopupView>();
+        UiFactory.Icon(panel, IconKind.Trophy, 220, new Vector2(0, 150));
+        UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(760, 200), new Vector2(0, -80)), "PERFECTION_TEXT");
+        view._closeBt = UiFactory.LocalizedButton(panel, "CloseButton", "BUTTON_OK", new Vector2(300, 110), new Vector2(0, -270), ButtonKind.Primary);
+        return view;
+    }
 
     public void Init(IPopupService popup)
     {

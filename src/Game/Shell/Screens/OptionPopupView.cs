@@ -3,9 +3,11 @@ using System.Numerics;
 using Engine;
 using Engine.Scenes;
 using Engine.UI;
+using Engine.UI.Text;
 using Framework;
 using Game.Player.Data;
 using Game.Shell.Popups;
+using Game.Shell.Style;
 using Game.Shell.Widgets;
 
 namespace Game.Shell.Screens;
@@ -18,6 +20,34 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
 
     /// <summary>How long a press on the bug button must last.</summary>
     public const float LongPressSeconds = 0.8f;
+
+    /// <summary>The language boxes' captions, in the order of <see cref="LanguageOrder"/>.</summary>
+    public static readonly string[] LanguageCaptions = ["EN", "RU", "DE", "ES", "FR"];
+
+    public const string SettingsTitleKey = "SETTINGS_TITLE";
+    public const string SettingsTabKey = "SETTINGS_TAB";
+    public const string ProfileTabKey = "PROFILE_TAB";
+    public const string MusicKey = "SETTINGS_MUSIC";
+    public const string SoundKey = "SETTINGS_SOUND";
+    public const string NotificationsKey = "SETTINGS_NOTIFICATIONS";
+    public const string VibrationKey = "SETTINGS_VIBRATION";
+    public const string LanguageKey = "SETTINGS_LANGUAGE";
+    public const string SupportKey = "SETTINGS_SUPPORT";
+    public const string SendLogKey = "SETTINGS_SEND_LOG";
+    public const string LogHintKey = "SETTINGS_LOG_HINT";
+    public const string PrivacyKey = "SETTINGS_PRIVACY";
+    public const string TermsKey = "SETTINGS_TERMS";
+    public const string SignInKey = "SETTINGS_SIGN_IN";
+    public const string NameKey = "PROFILE_NAME";
+    public const string SaveKey = "PROFILE_SAVE";
+    public const string AvatarKey = "PROFILE_AVATAR";
+
+    /// <summary>Every text key of the settings screen.</summary>
+    public static readonly string[] OptionKeys =
+    [
+        SettingsTitleKey, SettingsTabKey, ProfileTabKey, MusicKey, SoundKey, NotificationsKey, VibrationKey, LanguageKey, SupportKey,
+        SendLogKey, LogHintKey, PrivacyKey, TermsKey, SignInKey, NameKey, SaveKey, AvatarKey,
+    ];
 
     public enum Tab
     {
@@ -293,4 +323,130 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         });
 
     internal OptionPopup? Popup => _optionPopup;
+
+    /// <summary>Builds the screen under <paramref name="parent"/>: the settings and profile tabs, the switches, languages, name and avatars.</summary>
+    public static OptionPopupView Build(SceneObject parent)
+    {
+        var root = ScreenFrame.Root(parent, "OptionPopup");
+        var panel = ScreenFrame.Panel(root, "", new Vector2(1000, 1400));
+        UiFactory.Localize(UiFactory.TitleBar(panel, ""), SettingsTitleKey);
+        var view = root.AddComponent<OptionPopupView>();
+        view.closeBt = UiFactory.CloseButton(panel);
+        var tabs = panel.CreateUiChild("Tabs");
+        tabs.Rect().Stretch();
+        view.tabs = tabs;
+        view.settingsTabToggle = TabToggle(tabs, "SettingsTab", SettingsTabKey, new Vector2(-220, 555));
+        view.profileTabToggle = TabToggle(tabs, "ProfileTabToggle", ProfileTabKey, new Vector2(220, 555));
+        var tabGroup = new ToggleGroup();
+        tabGroup.Add(view.settingsTabToggle);
+        tabGroup.Add(view.profileTabToggle);
+
+        var settings = tabs.CreateUiChild("SettingsPage");
+        settings.Rect().Stretch();
+        view.settingsTab = settings;
+        view.musicToggle = LocalizedSwitch(settings, "Music", MusicKey, new Vector2(-380, 430));
+        view.soundToggle = LocalizedSwitch(settings, "Sound", SoundKey, new Vector2(80, 430));
+        view.notifyToggle = LocalizedSwitch(settings, "Notify", NotificationsKey, new Vector2(-380, 300));
+        view.vibrationToggle = LocalizedSwitch(settings, "Vibration", VibrationKey, new Vector2(80, 300));
+        UiFactory.Localize(UiFactory.Text(settings, "LanguageTitle", "", TextStyles.Heading, Palette.Text, new Vector2(800, 60), new Vector2(0, 170)), LanguageKey);
+        var languages = new Toggle?[LanguageCaptions.Length];
+        var group = new ToggleGroup();
+        for (var i = 0; i < languages.Length; i++)
+        {
+            var box = UiFactory.RoundedImage(settings, "Lang" + LanguageCaptions[i], Palette.PanelInner, Metrics.SmallRadius, new Vector2(150, 90),
+                new Vector2((i - (languages.Length - 1) / 2f) * 166, 80));
+            box.RaycastTarget = true;
+            var on = UiFactory.RoundedImage(box.Owner, "On", Palette.Secondary, Metrics.SmallRadius - 4, new Vector2(142, 82));
+            var toggle = box.Owner.AddComponent<Toggle>();
+            toggle.Graphic = on.Owner;
+            toggle.SetIsOnWithoutNotify(false);
+            group.Add(toggle);
+            UiFactory.Text(box.Owner, "Caption", LanguageCaptions[i], TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(150, 90));
+            languages[i] = toggle;
+        }
+
+        view.languageToggles = languages;
+        view.feedbackBt = UiFactory.LocalizedButton(settings, "FeedbackButton", SupportKey, new Vector2(400, 110), new Vector2(-215, -90), ButtonKind.Secondary);
+        view.bugBt = UiFactory.LocalizedButton(settings, "BugButton", SendLogKey, new Vector2(400, 110), new Vector2(215, -90), ButtonKind.Neutral);
+        view.bugReporter = view.bugBt.Owner.AddComponent<BugReporter>();
+        UiFactory.Localize(UiFactory.Text(settings, "BugHint", "", TextStyles.Small, Palette.TextMuted, new Vector2(400, 40), new Vector2(215, -170)), LogHintKey);
+        view.policyBtn = UiFactory.LocalizedButton(settings, "PolicyButton", PrivacyKey, new Vector2(400, 100), new Vector2(-215, -260), ButtonKind.Secondary);
+        view.termsBtn = UiFactory.LocalizedButton(settings, "TermsButton", TermsKey, new Vector2(400, 100), new Vector2(215, -260), ButtonKind.Secondary);
+        view.fbSignInButton = UiFactory.LocalizedButton(settings, "SocialSignIn", SignInKey, new Vector2(400, 100), new Vector2(0, -390), ButtonKind.Secondary).Owner;
+        view.noticeText = UiFactory.Text(settings, "Notice", "", TextStyles.Small, Palette.Text, new Vector2(860, 100), new Vector2(0, -510));
+        view.noticeText.Owner.SetActive(false);
+
+        var profilePage = tabs.CreateUiChild("ProfilePage");
+        profilePage.Rect().Stretch();
+        view.profilePage = profilePage;
+        var profile = profilePage.CreateUiChild("ProfileTab");
+        profile.Rect().Stretch();
+        view.profileTab = profile;
+        UiFactory.Localize(UiFactory.Text(profile, "NameTitle", "", TextStyles.Heading, Palette.Text, new Vector2(800, 60), new Vector2(0, 450)), NameKey);
+        var field = UiFactory.RoundedImage(profile, "UserName", Color.White, Metrics.SmallRadius, new Vector2(760, 100), new Vector2(0, 350));
+        field.RaycastTarget = true;
+        var fieldText = UiFactory.Text(field.Owner, "Text", "", TextStyles.Body, Palette.Text, new Vector2(720, 100));
+        fieldText.HorizontalAlign = HorizontalAlign.Left;
+        var input = field.Owner.AddComponent<InputField>();
+        input.TextLabel = fieldText;
+        view.userName = input;
+        view.saveButton = UiFactory.LocalizedButton(profile, "SaveButton", SaveKey, new Vector2(200, 80), new Vector2(300, 240), ButtonKind.Primary).Owner;
+        view.saveButton.SetActive(false);
+        view.userNameRizoza = UiFactory.Text(profile, "UserNameRizoza", "", TextStyles.Small, Palette.TextMuted, new Vector2(760, 40), new Vector2(0, 270));
+        UiFactory.Localize(UiFactory.Text(profile, "AvatarTitle", "", TextStyles.Heading, Palette.Text, new Vector2(800, 60), new Vector2(0, 170)), AvatarKey);
+        // Every avatar in sight at once: a four-by-four grid under the title, nothing cut at the edges.
+        const float cellStep = 165;
+        const int columns = 4;
+        var rows = (Avatars.Count + columns - 1) / columns;
+        var grid = UiFactory.DarkPanel(profile, "Avatars", new Vector2(columns * cellStep + 30, rows * cellStep + 30), new Vector2(0, 135 - (rows * cellStep + 30) / 2));
+        grid.RaycastTarget = true;
+        var avatars = new Toggle?[Avatars.Count];
+        for (var i = 0; i < avatars.Length; i++)
+        {
+            var cell = grid.Owner.CreateUiChild("Avatar" + (i + 1));
+            cell.Rect().Place(ScreenFrame.Centre, new Vector2((i % columns - (columns - 1) / 2f) * cellStep, ((rows - 1) / 2f - i / columns) * cellStep), new Vector2(160, 160));
+            var ring = UiFactory.Rounded(cell, Palette.Gold, 80);
+            ring.RaycastTarget = true;
+            var on = cell.CreateUiChild("On");
+            on.Rect().Stretch();
+            UiFactory.Rounded(on, Palette.Primary, 80);
+            UiFactory.Avatar(cell, i, 140);
+            var toggle = cell.AddComponent<Toggle>();
+            toggle.Graphic = on;
+            toggle.SetIsOnWithoutNotify(false);
+            avatars[i] = toggle;
+        }
+
+        view.avatarToggles = avatars;
+        var social = profilePage.CreateUiChild("SocialTab");
+        social.Rect().Stretch();
+        view.fbTab = social;
+        view.avatarFB = UiFactory.Avatar(social, 0, 220, new Vector2(0, 330));
+        view.preloader = UiFactory.Icon(social, IconKind.Clock, 90, new Vector2(0, 330)).Owner;
+        view.userNameFB = UiFactory.Text(social, "UserNameFB", "", TextStyles.Heading, Palette.Text, new Vector2(760, 60), new Vector2(0, 170));
+        social.SetActive(false);
+        profilePage.SetActive(false);
+
+        view.userID = UiFactory.Text(panel, "UserID", "", TextStyles.Small, Palette.TextMuted, new Vector2(440, 40), new Vector2(-220, -640));
+        view.appVer = UiFactory.Text(panel, "AppVer", "", TextStyles.Small, Palette.TextMuted, new Vector2(440, 40), new Vector2(220, -640));
+        return view;
+    }
+
+    private static Toggle LocalizedSwitch(SceneObject parent, string name, string key, Vector2 at)
+    {
+        var toggle = ScreenFrame.Switch(parent, name, "", at, out var caption);
+        UiFactory.Localize(caption, key);
+        return toggle;
+    }
+
+    private static Toggle TabToggle(SceneObject parent, string name, string key, Vector2 at)
+    {
+        var box = UiFactory.RoundedImage(parent, name, Palette.PanelInner, Metrics.SmallRadius, new Vector2(400, 96), at);
+        box.RaycastTarget = true;
+        var on = UiFactory.RoundedImage(box.Owner, "On", Palette.Secondary, Metrics.SmallRadius - 4, new Vector2(392, 88));
+        var toggle = box.Owner.AddComponent<Toggle>();
+        toggle.Graphic = on.Owner;
+        UiFactory.Localize(UiFactory.Text(box.Owner, "Caption", "", TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(380, 90)), key);
+        return toggle;
+    }
 }

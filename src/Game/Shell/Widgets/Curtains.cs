@@ -1,8 +1,11 @@
+using System.Numerics;
 using Engine;
 using Engine.Scenes;
+using Engine.Tweening;
 using Engine.UI;
 using Framework;
 using Framework.Container;
+using Game.Shell.Style;
 using Game.Shell.Util;
 using Microsoft.Extensions.Logging;
 
@@ -20,6 +23,72 @@ public static class CurtainsStates
 /// <summary>The full-screen curtains and the picture-loading bar under them; lives for the whole run.</summary>
 public sealed class CurtainsView : Component, IRegistrable
 {
+    /// <summary>How long the curtains take between two positions.</summary>
+    public const float MoveSeconds = 0.6f;
+
+    /// <summary>Builds the curtains on a canvas root (1080×1920 reference); the returned view lives across scenes.</summary>
+    public static CurtainsView Build(SceneObject canvasRoot)
+    {
+        var root = canvasRoot.CreateUiChild("Curtains");
+        // Filled while inactive, so the view wakes with every reference in place.
+        root.SetActive(false);
+        root.Rect().Stretch();
+        var panel = root.CreateUiChild("Panel");
+        panel.Rect().Stretch();
+        var group = panel.AddComponent<CanvasGroup>();
+        var sprites = StyleSprites.Of(root.Host);
+
+        var left = Drape(panel, "Left", sprites.Curtain(left: true));
+        var right = Drape(panel, "Right", sprites.Curtain(left: false));
+        var valance = panel.CreateUiChild("Valance");
+        valance.Rect().Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1200, 170), new Vector2(0.5f, 1f));
+        var valanceImage = valance.AddComponent<RawImage>();
+        valanceImage.Texture = sprites.Valance;
+        valanceImage.RaycastTarget = false;
+
+        var progressorNode = root.CreateUiChild("Progressor");
+        progressorNode.Rect().Place(Vector2.Zero, Vector2.Zero, Vector2.One);
+        var progressor = progressorNode.AddComponent<ProgressBar>();
+        progressor.MinValue = CurtainsStates.Start;
+        progressor.MaxValue = CurtainsStates.Opened;
+        progressor.AnimationSeconds = MoveSeconds;
+        progressor.Ease = Ease.InOutQuad;
+        progressor.IgnoreTimeScale = true;
+
+        // The picture-loading bar under the closed curtains, a clock beside it.
+        var slider = UiFactory.ShowingSlider(panel, "ImagesLoading", new Vector2(560, Metrics.BarHeight), new Vector2(40, -200));
+        var clock = UiFactory.Icon(slider.Owner, IconKind.Clock, 96);
+        clock.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(-70, 0), new Vector2(96, 96), new Vector2(0.5f, 0.5f));
+        clock.Owner.AddComponent<Bob>().Height = 6;
+        slider.Owner.SetActive(false);
+
+        var animator = root.AddComponent<CurtainsAnimator>();
+        animator.Progressor = progressor;
+        animator.Left = left;
+        animator.Right = right;
+        animator.Valance = valance.Rect();
+        animator.Group = group;
+
+        var view = root.AddComponent<CurtainsView>();
+        view.CurtainsProgressor = progressor;
+        view.GameImagesLoadingSlider = slider;
+        view.Panel = panel;
+        root.SetActive(true);
+        return view;
+    }
+
+    private static RectTransform Drape(SceneObject panel, string name, Texture texture)
+    {
+        var node = panel.CreateUiChild(name);
+        var rt = node.Rect();
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = new Vector2(0, 1);
+        rt.SizeDelta = Vector2.Zero;
+        var image = node.AddComponent<RawImage>();
+        image.Texture = texture;
+        return rt;
+    }
+
     private static ILogger? s_logger;
 
     /// <summary>Moves, animated or at once, between the authored curtain positions.</summary>

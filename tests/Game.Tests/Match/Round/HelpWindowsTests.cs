@@ -28,7 +28,7 @@ public class HelpWindowsTests
     private static (PenaltyWarningTipPopup, PenaltyWarningTipPopupView) Tip(RoundRig rig, HelpRig help)
     {
         var tip = new PenaltyWarningTipPopup(rig.Level, help.FastBuy, rig.View);
-        return (tip, Open(rig, tip, MatchHelpWindows.PenaltyWarningTip));
+        return (tip, Open(rig, tip, PenaltyWarningTipPopupView.Build));
     }
 
     [Fact]
@@ -92,13 +92,13 @@ public class HelpWindowsTests
         rig.Start();
         var exit = new ExitWindowPopup(rig.Match.Room, rig.Match.MatchBackend);
         rig.Match.Host.OnMain(() => rig.Match.Room.PlayerResults = new Dictionary<int, PlayerResultsModel>());
-        var view = Open(rig, exit, MatchHelpWindows.ExitWindow);
+        var view = Open(rig, exit, ExitWindowPopupView.Build);
         Assert.Equal("0", view.pointsText!.Text);
         rig.Match.Host.OnMain(exit.Hide);
 
         rig.Match.Host.OnMain(() => rig.Match.Room.PlayerResults![1024] = new PlayerResultsModel { total = 85 });
         exit = new ExitWindowPopup(rig.Match.Room, rig.Match.MatchBackend);
-        view = Open(rig, exit, MatchHelpWindows.ExitWindow);
+        view = Open(rig, exit, ExitWindowPopupView.Build);
         Assert.Equal("85", view.pointsText!.Text);
         var visibleAtLeave = new List<bool>();
         void OnLeave(GameLeaveEvent e) => visibleAtLeave.Add(exit.IsVisible);
@@ -122,7 +122,7 @@ public class HelpWindowsTests
         using var rig = new RoundRig();
         rig.Start();
         var exit = new ExitWindowPopup(rig.Match.Room, rig.Match.MatchBackend);
-        var view = Open(rig, exit, MatchHelpWindows.ExitWindow);
+        var view = Open(rig, exit, ExitWindowPopupView.Build);
         using var uploads = new EventCounter<SendLogEvent>();
         var at = view.bugBt!.Owner.Rect().Position;
         rig.Match.Host.OnMain(() => rig.Ui.Input.Press(at));
@@ -143,7 +143,7 @@ public class HelpWindowsTests
         using var rig = new RoundRig();
         rig.Start();
         var exit = new ExitWindowPopup(rig.Match.Room, rig.Match.MatchBackend);
-        Open(rig, exit, MatchHelpWindows.ExitWindow);
+        Open(rig, exit, ExitWindowPopupView.Build);
         using var leaves = new EventCounter<GameLeaveEvent>();
         rig.Match.Host.OnMain(() => rig.Ui.Input.PressKey(UiKey.Escape));
         rig.Match.Seconds(0.1);
@@ -151,7 +151,7 @@ public class HelpWindowsTests
         Assert.Equal(0, leaves.Count);
 
         var penalty = new PenaltyPopup();
-        Open(rig, penalty, MatchHelpWindows.Penalty);
+        Open(rig, penalty, PenaltyPopupView.Build);
         rig.Match.Host.OnMain(() => rig.Ui.Input.PressKey(UiKey.Escape));
         rig.Match.Seconds(0.1);
         Assert.Equal([new GameLeaveEvent("PenaltyWindow")], leaves.Seen);

@@ -90,7 +90,7 @@ public class LocalBackendHelpTests
         PenaltyPopupView view = null!;
         game.Rig.Match.Host.OnMain(() =>
         {
-            view = MatchHelpWindows.Penalty(game.Rig.Ui.CreateCanvas("Popups", 10, new System.Numerics.Vector2(1080, 1920)).Owner);
+            view = PenaltyPopupView.Build(game.Rig.Ui.CreateCanvas("Popups", 10, new System.Numerics.Vector2(1080, 1920)).Owner);
             var widget = view.Owner.GetComponent<Engine.UI.Popup>()!;
             penalty.Init(view, widget, []);
             widget.Show(animated: false);

@@ -73,7 +73,7 @@ public class LocalBackendMissesTests
         {
             if (type != typeof(PenaltyPopup)) return null;
             var penalty = new PenaltyPopup();
-            penaltyView = MatchHelpWindows.Penalty(game.Rig.Ui.CreateCanvas("Popups", 10, new Vector2(1080, 1920)).Owner);
+            penaltyView = PenaltyPopupView.Build(game.Rig.Ui.CreateCanvas("Popups", 10, new Vector2(1080, 1920)).Owner);
             var widget = penaltyView.Owner.GetComponent<Engine.UI.Popup>()!;
             penalty.Init(penaltyView, widget, []);
             widget.Show(animated: false);

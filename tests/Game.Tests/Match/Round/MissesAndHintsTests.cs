@@ -47,7 +47,7 @@ public class MissesAndHintsTests
     {
         if (type != typeof(PenaltyPopup)) return null;
         var penalty = new PenaltyPopup();
-        var view = MatchHelpWindows.Penalty(rig.Ui.CreateCanvas("Popups", 10, new Vector2(1080, 1920)).Owner);
+        var view = PenaltyPopupView.Build(rig.Ui.CreateCanvas("Popups", 10, new Vector2(1080, 1920)).Owner);
         var widget = view.Owner.GetComponent<Engine.UI.Popup>()!;
         penalty.Init(view, widget, []);
         widget.Show(animated: false);
@@ -160,7 +160,7 @@ public class MissesAndHintsTests
         PenaltyPopupView view = null!;
         rig.Match.Host.OnMain(() =>
         {
-            view = MatchHelpWindows.Penalty(rig.Ui.CreateCanvas("Popups", 10, new Vector2(1080, 1920)).Owner);
+            view = PenaltyPopupView.Build(rig.Ui.CreateCanvas("Popups", 10, new Vector2(1080, 1920)).Owner);
             var widget = view.Owner.GetComponent<Engine.UI.Popup>()!;
             penalty.Init(view, widget, []);
             widget.Show(animated: false);

@@ -123,12 +123,12 @@ public class RoundAnalyticsTests
         {
             var canvas = UiSystem.Of(rig.Match.Host.Host).CreateCanvas("Popups", 10).Owner;
             var results = new RoundResultsPopup(rig.Match.Room, rig.Level, rig.Match.Tables, rig.Match.Analytics, rig.Match.States, rig.Match.Backend);
-            var resultsView = GameWindowTemplates.RoundResults(canvas);
+            var resultsView = RoundResultsPopupView.Build(canvas);
             results.Init(resultsView, resultsView.Owner.GetComponent<Popup>()!, null);
             results.Hide();
             results.Hide();
             var lose = new LoseGamePopup(rig.Match.Room, new FixedMatchProfile(3, "Ann"), rig.Match.Backend, rig.Match.Analytics);
-            var loseView = GameWindowTemplates.LoseGame(canvas);
+            var loseView = LoseGamePopupView.Build(canvas);
             lose.Init(loseView, loseView.Owner.GetComponent<Popup>()!, null);
         });
         Assert.Equal(["Show RoundResult Popup", "Hide RoundResult Popup", "Show WinWindow Popup|LosePopup|SHOW POPUP", "Hide WinWindow Popup|LosePopup|HIDE POPUP"],

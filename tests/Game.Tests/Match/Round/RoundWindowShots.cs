@@ -68,7 +68,7 @@ public class RoundWindowShots
         rig.Match.Host.OnMain(() =>
         {
             var canvas = UiSystem.Of(host).CreateCanvas("Warnings", 5, new System.Numerics.Vector2(1080, 1920));
-            warning = GameWindowTemplates.LoseWarning(canvas.Owner).Owner.GetComponent<Popup>()!;
+            warning = LoseWarningPopupView.Build(canvas.Owner).Owner.GetComponent<Popup>()!;
             warning.Show();
         });
         host.RunFrames(40);
@@ -80,7 +80,7 @@ public class RoundWindowShots
         rig.Match.Host.OnMain(() =>
         {
             var canvas = UiSystem.Of(host).CreateCanvas("Popups", 10, new System.Numerics.Vector2(1080, 1920));
-            var view = GameWindowTemplates.RoundResults(canvas.Owner);
+            var view = RoundResultsPopupView.Build(canvas.Owner);
             rig.Match.Room.RoomData.round = 2;
             // The round's scores as the server's round end gives them.
             var results = rig.Match.Room.PlayerResults!;
@@ -105,7 +105,7 @@ public class RoundWindowShots
         rig.Match.Host.OnMain(() =>
         {
             var canvas = UiSystem.Of(host).CreateCanvas("GameEnd", 20, new System.Numerics.Vector2(1080, 1920));
-            var view = GameWindowTemplates.WinGame(canvas.Owner);
+            var view = WinGamePopupView.Build(canvas.Owner);
             rig.Match.Room.RoomData.rounds = 2;
             rig.Match.Room.ScoreRoundList = [140, 180];
             rig.Match.Room.PlayerResults![1024].game = 50;

@@ -22,7 +22,7 @@ public class RoundWindowsTests
         rig.Match.Host.OnMain(() =>
         {
             var canvas = UiSystem.Of(rig.Match.Host.Host).CreateCanvas("Popups", 10);
-            view = GameWindowTemplates.RoundResults(canvas.Owner);
+            view = RoundResultsPopupView.Build(canvas.Owner);
             rig.Level.PreviousUsers = rig.Level.Users;
             popup = new RoundResultsPopup(rig.Match.Room, rig.Level, rig.Match.Tables, rig.Match.Analytics, rig.Match.States, rig.Match.Backend);
             popup.Open(view);
@@ -51,7 +51,7 @@ public class RoundWindowsTests
         RoundResultsPopup popup = null!;
         rig.Match.Host.OnMain(() =>
         {
-            var view = GameWindowTemplates.RoundResults(UiSystem.Of(rig.Match.Host.Host).CreateCanvas("Popups", 10).Owner);
+            var view = RoundResultsPopupView.Build(UiSystem.Of(rig.Match.Host.Host).CreateCanvas("Popups", 10).Owner);
             popup = new RoundResultsPopup(rig.Match.Room, rig.Level, rig.Match.Tables, rig.Match.Analytics, rig.Match.States, rig.Match.Backend);
             popup.Open(view);
             view.RaiseGameEvent("OnEndBriefing");
@@ -70,8 +70,8 @@ public class RoundWindowsTests
         rig.Host.OnMain(() =>
         {
             var parent = UiSystem.Of(rig.Host.Host).CreateCanvas("Popups", 10).Owner;
-            SceneObject[] windows = [GameWindowTemplates.RoundResults(parent).Owner, GameWindowTemplates.WinGame(parent).Owner,
-                GameWindowTemplates.LoseGame(parent).Owner, GameWindowTemplates.LoseWarning(parent).Owner];
+            SceneObject[] windows = [RoundResultsPopupView.Build(parent).Owner, WinGamePopupView.Build(parent).Owner,
+                LoseGamePopupView.Build(parent).Owner, LoseWarningPopupView.Build(parent).Owner];
             foreach (var window in windows)
                 foreach (var label in window.GetComponentsInChildren<Label>(true))
                 {
@@ -81,8 +81,8 @@ public class RoundWindowsTests
                 }
         });
         Assert.Empty(plain);
-        Assert.Contains(GameWindowTemplates.WonTitleKey, keys);
-        Assert.Contains(GameWindowTemplates.LoseWarningKey, keys);
+        Assert.Contains(WinGamePopupView.WonTitleKey, keys);
+        Assert.Contains(LoseWarningPopupView.LoseWarningKey, keys);
         foreach (var key in keys.Append(RoundResultsPopup.TitleKey).Append(RoundResultsPopup.CountdownKey).Distinct())
             foreach (var (language, table) in tables)
                 Assert.True(table.ContainsKey(key), $"{key} has no {language} text");
@@ -98,7 +98,7 @@ public class RoundWindowsTests
         rig.Room.ScoreRoundList = rounds.ToList();
         rig.Room.PlayerResults![1024] = new PlayerResultsModel { game = bonus, stars = [1, 0, 1] };
         WinGamePopupView view = null!;
-        rig.Host.OnMain(() => view = GameWindowTemplates.WinGame(UiSystem.Of(rig.Host.Host).CreateCanvas("Popups", 10).Owner));
+        rig.Host.OnMain(() => view = WinGamePopupView.Build(UiSystem.Of(rig.Host.Host).CreateCanvas("Popups", 10).Owner));
         var popup = new WinGamePopup(rig.Room, new FixedMatchProfile(3, "Ann"), rig.Backend);
         rig.Host.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, null));
         Assert.Equal(total, popup.Total);
@@ -131,7 +131,7 @@ public class RoundWindowsTests
             rig.Host.OnMain(() =>
             {
                 var parent = UiSystem.Of(rig.Host.Host).CreateCanvas("Popups", 10).Owner;
-                view = won ? GameWindowTemplates.WinGame(parent) : GameWindowTemplates.LoseGame(parent);
+                view = won ? WinGamePopupView.Build(parent) : LoseGamePopupView.Build(parent);
                 template = view.avatar!.Sprite;
                 photo.Arrived = () => rig.Scenes.Active = sceneWhenArrived;
                 GameResultPopup popup = won

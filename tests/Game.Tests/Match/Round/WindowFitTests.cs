@@ -28,7 +28,7 @@ public sealed class WindowFitTests : IDisposable
     [InlineData(4)]
     public void TheResultsCardEndsUnderItsRowsAndTheCountdown(int rows)
     {
-        var view = GameWindowTemplates.RoundResults(Canvas());
+        var view = RoundResultsPopupView.Build(Canvas());
         view.Owner.GetComponent<Popup>()!.Show(false);
         for (var i = 0; i < rows; i++) view.users[i].Show();
         view.Tabs!.SetActive(rows > 2);
@@ -52,7 +52,7 @@ public sealed class WindowFitTests : IDisposable
         var canvas = Canvas();
         float Height(int players)
         {
-            var view = BriefingViews.Briefing(canvas);
+            var view = RoundBriefingPopupView.Build(canvas);
             view.Owner.GetComponent<Popup>()!.Show(false);
             for (var i = 0; i < players; i++) view.users[i].Root!.SetActive(true);
             _host.RunFrames(2);

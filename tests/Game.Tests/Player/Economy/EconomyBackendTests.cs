@@ -168,7 +168,7 @@ public sealed class EconomyBackendTests : IAsyncLifetime
         {
             var canvas = UiSystem.Of(_client!.Host).CreateCanvas("Popups", 0, new System.Numerics.Vector2(1080, 1920));
             var popup = new OptionPopup(data);
-            view = ScreenViews.Option(canvas.Owner);
+            view = OptionPopupView.Build(canvas.Owner);
             popup.Init(view, view.Owner.GetComponent<Popup>()!, ["user"]);
             var input = view.userName!;
             input.Focus();
@@ -240,7 +240,7 @@ public sealed class EconomyBackendTests : IAsyncLifetime
         {
             var canvas = UiSystem.Of(_client!.Host).CreateCanvas("Popups", 0, new System.Numerics.Vector2(1080, 1920));
             var popup = new OptionPopup(data);
-            var view = ScreenViews.Option(canvas.Owner);
+            var view = OptionPopupView.Build(canvas.Owner);
             popup.Init(view, view.Owner.GetComponent<Popup>()!, ["user"]);
             view.avatarToggles[4]!.IsOn = true;
             var config = new Game.Shell.Startup.AppConfig();

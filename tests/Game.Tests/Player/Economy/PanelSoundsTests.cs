@@ -62,6 +62,7 @@ public sealed class PanelSoundsTests : IDisposable
         builder.RegisterInstance<IOfferService>(_offers);
         builder.RegisterInstance<IDailyBonusLogic>(new FakeDailyBonus());
         PlayerRegistration.RegisterPopups(builder, () => _canvas.Owner);
+        Game.Shell.ShellRegistration.RegisterPopups(builder, () => _canvas.Owner);
         var container = builder.GenerateContainer(false);
         container.Host = _host;
         _factory = new PopupFactoryService(container, new GameStateService(), null);

@@ -42,7 +42,8 @@ public sealed class PopupFlowTests : IDisposable
         builder.RegisterInstance<IOfferService>(new OfferService(_data, config, proxy));
         builder.RegisterInstance<IDailyBonusLogic>(new FakeDailyBonus());
         PlayerRegistration.RegisterPopups(builder, () => _ui.Canvas.Owner);
-        Game.Match.Windows.MatchHelpWindows.Register(builder, () => _ui.Canvas.Owner);
+        Game.Shell.ShellRegistration.RegisterPopups(builder, () => _ui.Canvas.Owner);
+        Game.Match.MatchRegistration.RegisterPopups(builder, () => _ui.Canvas.Owner);
         var container = builder.GenerateContainer(false);
         container.Host = host;
         _factory = new PopupFactoryService(container, new GameStateService(), null);

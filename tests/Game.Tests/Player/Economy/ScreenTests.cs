@@ -66,7 +66,7 @@ public sealed class ScreenTests : IDisposable
         using var currency = new CurrencyService(_data, new GameStateService(), _popups);
         currency.Construct(new FakeLobbyView { CoinsText = "120" });
         var popup = new LevelUpPopup(_data, currency);
-        var view = ScreenViews.LevelUp(_ui.Canvas.Owner);
+        var view = LevelUpPopupView.Build(_ui.Canvas.Owner);
         _ui.Env.OnMain(() =>
         {
             popup.Init(view, WidgetOf(view), [null!]);
@@ -108,7 +108,7 @@ public sealed class ScreenTests : IDisposable
         try
         {
             var popup = new RizozaLoginPopup();
-            var view = ScreenViews.RizozaLogin(_ui.Canvas.Owner);
+            var view = RizozaLoginPopupView.Build(_ui.Canvas.Owner);
             _ui.Env.OnMain(() =>
             {
                 popup.Init(view, WidgetOf(view), []);
@@ -131,7 +131,7 @@ public sealed class ScreenTests : IDisposable
     public void ALongPressOnTheSettingsBugButtonGivesAHeavyPulseAndUploadsTheLogWithTheWindowOpen()
     {
         var popup = new OptionPopup(_data);
-        var view = ScreenViews.Option(_ui.Canvas.Owner);
+        var view = OptionPopupView.Build(_ui.Canvas.Owner);
         _ui.Env.OnMain(() =>
         {
             popup.Init(view, WidgetOf(view), ["settings"]);
@@ -200,7 +200,7 @@ public sealed class ScreenTests : IDisposable
         _data.SocialPhotoUrl = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/photo.png";
         _data.SocialFirstName = "Ann";
         var popup = new OptionPopup(_data);
-        var view = ScreenViews.Option(_ui.Canvas.Owner);
+        var view = OptionPopupView.Build(_ui.Canvas.Owner);
         // On the main thread, as the app opens it, so the photo's download answers there.
         _ui.Env.OnMain(() => popup.Init(view, WidgetOf(view), ["user"]));
         Assert.Equal(OptionPopupView.Tab.Social, view.CurrentTab);
@@ -222,7 +222,7 @@ public sealed class ScreenTests : IDisposable
     public void ATwentyFiveCharacterNameKeepsTwentyAndIsSentOnce()
     {
         var popup = new OptionPopup(_data);
-        var view = ScreenViews.Option(_ui.Canvas.Owner);
+        var view = OptionPopupView.Build(_ui.Canvas.Owner);
         popup.Init(view, WidgetOf(view), ["user"]);
         Assert.Equal(OptionPopupView.Tab.Profile, view.CurrentTab);
         var input = view.userName!;
@@ -245,7 +245,7 @@ public sealed class ScreenTests : IDisposable
         var prefs = _ui.Env.Host.Preferences;
         prefs.SetString(Prefs.MUSIC_ON, "1");
         var popup = new OptionPopup(_data);
-        var view = ScreenViews.Option(_ui.Canvas.Owner);
+        var view = OptionPopupView.Build(_ui.Canvas.Owner);
         popup.Init(view, WidgetOf(view), ["settings"]);
         Assert.True(view.musicToggle!.IsOn);
         view.musicToggle.IsOn = false;
@@ -263,12 +263,12 @@ public sealed class ScreenTests : IDisposable
     [Fact]
     public void TheSettingsOfferOnlyLanguagesWithTextsAndAnOpenWindowShowsTheNewOne()
     {
-        LocalizationManager.AddTexts("en", ScreenViews.OptionKeys.Select(k => KeyValuePair.Create(k, "en " + k)));
-        LocalizationManager.AddTexts("de", ScreenViews.OptionKeys.Select(k => KeyValuePair.Create(k, "de " + k)));
+        LocalizationManager.AddTexts("en", OptionPopupView.OptionKeys.Select(k => KeyValuePair.Create(k, "en " + k)));
+        LocalizationManager.AddTexts("de", OptionPopupView.OptionKeys.Select(k => KeyValuePair.Create(k, "de " + k)));
         // A table that covers only a few keys is not a language the game offers.
-        LocalizationManager.AddTexts("it", ScreenViews.OptionKeys.Select(k => KeyValuePair.Create(k, "it " + k)));
+        LocalizationManager.AddTexts("it", OptionPopupView.OptionKeys.Select(k => KeyValuePair.Create(k, "it " + k)));
         var popup = new OptionPopup(_data);
-        var view = ScreenViews.Option(_ui.Canvas.Owner);
+        var view = OptionPopupView.Build(_ui.Canvas.Owner);
         popup.Init(view, WidgetOf(view), ["settings"]);
         WidgetOf(view).Show();
         _ui.Env.Host.RunFrames(2);
@@ -287,7 +287,7 @@ public sealed class ScreenTests : IDisposable
             Assert.Contains("de SETTINGS_TITLE", settings);
             Assert.Contains("de SETTINGS_MUSIC", settings);
             Assert.Contains("de PROFILE_AVATAR", profile);
-            Assert.DoesNotContain(settings.Concat(profile), t => t.StartsWith("en ", StringComparison.Ordinal) || ScreenViews.OptionKeys.Contains(t));
+            Assert.DoesNotContain(settings.Concat(profile), t => t.StartsWith("en ", StringComparison.Ordinal) || OptionPopupView.OptionKeys.Contains(t));
         }
         finally
         {
@@ -319,7 +319,7 @@ public sealed class ScreenTests : IDisposable
         Assert.False(Engine.ApplicationInfo.IsPlainMailbox("a@b.c?cc=x@y.z"));
         Assert.False(Engine.ApplicationInfo.IsPlainMailbox("a@b@c"));
         var popup = new OptionPopup(_data);
-        var view = ScreenViews.Option(_ui.Canvas.Owner);
+        var view = OptionPopupView.Build(_ui.Canvas.Owner);
         popup.Init(view, WidgetOf(view), []);
         view.userID!.Text = "ID 7&cc=evil@x.y";
         view.FeedBackButton(); // the headless host opens nothing; the address is checked below

@@ -28,7 +28,7 @@ public sealed class SettingsNoticeTests : IDisposable
             LocalizationManager.AddTexts(language, texts.Where(t => notices.Contains(t.Key)));
         OptionPopupView.SetLanguage("en");
         _popup = new OptionPopup(new FakeUserData());
-        _view = ScreenViews.Option(_ui.Canvas.Owner);
+        _view = OptionPopupView.Build(_ui.Canvas.Owner);
         _popup.Init(_view, _view.Owner.GetComponent<Engine.UI.Popup>()!, ["settings"]);
     }
 

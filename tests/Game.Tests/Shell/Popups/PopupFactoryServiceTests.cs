@@ -117,7 +117,7 @@ public sealed class PopupFactoryServiceTests : IDisposable
         builder.RegisterComponentInTemplateCopy(Template<TopView>("Top"), _ui.Canvas.Owner);
         builder.RegisterComponentInTemplateCopy(Template<LockedView>("Locked"), _ui.Canvas.Owner);
         builder.RegisterComponentInTemplateCopy(Template<BackView>("Back"), _ui.Canvas.Owner);
-        PopupTemplates.RegisterConnectionPopups(builder, host, _ui.Canvas.Owner);
+        Game.Shell.ShellRegistration.RegisterPopups(builder, () => _ui.Canvas.Owner);
         builder.RegisterInstance<IDisconnectWindowTracker>(Analytics);
         var container = builder.GenerateContainer(false);
         container.Host = host;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Shell.Style;
+using Game.Shell.Widgets;
 
 namespace Game.Tests.Shell.Style;
 
@@ -194,12 +195,12 @@ public sealed class StyleTests : IDisposable
     }
 }
 
-public sealed class CurtainsLookTests : IDisposable
+public sealed class CurtainsViewTests : IDisposable
 {
     private readonly EngineHost _host = new();
     private readonly UiSystem _ui;
 
-    public CurtainsLookTests()
+    public CurtainsViewTests()
     {
         _ui = UiSystem.Of(_host);
         _ui.ScreenSize = new Vector2(540, 960);
@@ -221,7 +222,7 @@ public sealed class CurtainsLookTests : IDisposable
     public void ClosedCurtainsCoverTheMiddleAndOpenOnesNeitherShowNorTakeTaps()
     {
         var canvas = _ui.CreateCanvas("Top", 10, new Vector2(1080, 1920), 0.5f);
-        var view = Game.Shell.Style.CurtainsLook.Build(canvas.Owner);
+        var view = CurtainsView.Build(canvas.Owner);
         _host.RunFrames(2);
         var group = view.Panel!.GetComponent<CanvasGroup>()!;
         Assert.Equal(0f, view.CurtainsValue);

@@ -1,18 +1,16 @@
 using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
+using Game.Shell.Style;
 
-namespace Game.Shell.Style;
-
-/// <summary>The nodes of a built loading screen that its owner drives.</summary>
-public sealed record LoadingScreenNodes(SceneObject Root, ProgressBar Bar, Label StageText, Label Title);
+namespace Game.Shell.Startup;
 
 /// <summary>
 /// The start scene's loading screen in the game's style: the twilight background, the title with a floating
-/// wisp, the progress bar with its percentage and a line for the current stage. It only builds; whoever
-/// owns the screen sets the bar and the stage text.
+/// wisp, the progress bar with its percentage and a line for the current stage. It holds the nodes its owner
+/// drives; whoever owns the screen sets the bar and the stage text.
 /// </summary>
-public static class LoadingScreenLook
+public sealed record LoadingScreenNodes(SceneObject Root, ProgressBar Bar, Label StageText, Label Title)
 {
     public const string GameTitle = "Wisp Revel";
 
@@ -49,26 +47,5 @@ public static class LoadingScreenLook
         bar.IgnoreTimeScale = true;
         var stage = UiFactory.LightText(root, "StageText", "", TextStyles.Body, new Vector2(960, 70), new Vector2(0, -650));
         return new LoadingScreenNodes(root, bar, stage, title);
-    }
-}
-
-/// <summary>Floats its node gently up and down (decorations of waiting screens), on unscaled time.</summary>
-public sealed class Bob : Component
-{
-    private Vector2? _rest;
-    private float _time;
-
-    public float Height { get; set; } = 14f;
-
-    public float Seconds { get; set; } = 2.4f;
-
-    public float Phase { get; set; }
-
-    protected override void Update()
-    {
-        var rt = Owner.Rect();
-        _rest ??= rt.AnchoredPosition;
-        _time += Host.Time.UnscaledDeltaTime;
-        rt.AnchoredPosition = _rest.Value + new Vector2(0, MathF.Sin((_time / Seconds) * MathF.Tau + Phase) * Height);
     }
 }
