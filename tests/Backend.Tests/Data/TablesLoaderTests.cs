@@ -461,3 +461,57 @@ public class TableSourceNamesTests
         Assert.Equal((name, version), (n, v));
     }
 }
+
+public class BuiltInTableSourceTests
+{
+    /// <summary>A loop of the test's own: posts wait in a queue until the test runs them on its thread.</summary>
+    private sealed class QueuedContext : SynchronizationContext
+    {
+        public System.Collections.Concurrent.BlockingCollection<(SendOrPostCallback Callback, object? State)> Queue { get; } = new();
+
+        public int Posts;
+
+        public override void Post(SendOrPostCallback d, object? state)
+        {
+            Interlocked.Increment(ref Posts);
+            Queue.Add((d, state));
+        }
+
+        public void RunOne()
+        {
+            Assert.True(Queue.TryTake(out var item, TimeSpan.FromMinutes(2)), "nothing came back to the loop");
+            var previous = Current;
+            SetSynchronizationContext(this);
+            try { item.Callback(item.State); }
+            finally { SetSynchronizationContext(previous); }
+        }
+    }
+
+    [Fact]
+    public async Task ABuiltInTableIsStoredOnTheCallersLoopWhichItComesBackToOnce()
+    {
+        using var env = new TablesTestEnvironment();
+        var list = new BuiltInTablesListService(env);
+        await list.InitializeAsync(CancellationToken.None);
+        var table = new TavrixTable<AnyItem>();
+        var loop = new QueuedContext();
+        Task<bool> load;
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(loop);
+        try
+        {
+            load = new TavrixTableStreamingAssetsLoader(list, env).LoadAsync(typeof(TavrixTableItemsListWrapper<AnyItem>), table.GetItems(), "GameLevels", 0, CancellationToken.None);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+
+        // Read, unpacked and parsed away from the loop; nothing is stored until the loop runs what came back.
+        loop.RunOne();
+        Assert.True(load.IsCompleted);
+        Assert.True(await load);
+        Assert.NotEmpty(table.GetItems());
+        Assert.Equal(1, loop.Posts);
+    }
+}

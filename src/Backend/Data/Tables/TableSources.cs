@@ -79,20 +79,39 @@ public class TavrixTableStreamingAssetsLoader
     {
         _logger.LogTrace("ReadFromStramingAssets - {tableName}", tableName);
         var path = GetFilePath(tableName, version);
-        var bytes = await _environment.ReadPackageFileAsync(path, token);
-        if (bytes == null || bytes.Length == 0)
+        // Read, unpacked and parsed in one step on a worker: the caller's loop is come back to once a table, not
+        // once for the file and again for its items.
+        var (read, parsed, error) = await Task.Run(async () =>
+        {
+            var bytes = await _environment.ReadPackageFileAsync(path, token).ConfigureAwait(false);
+            if (bytes == null || bytes.Length == 0) return (false, null, null);
+            try
+            {
+                using var stream = new MemoryStream(bytes, writable: false);
+                return (true, await TavrixTableGZipReader.ParseAsync(wrapperType, stream).ConfigureAwait(false), (Exception?)null);
+            }
+            catch (Exception e)
+            {
+                return (true, (IReadOnlyList<TavrixTableItem>?)null, e);
+            }
+        }, CancellationToken.None);
+        if (!read)
         {
             _logger.LogTrace("Failed to read file {filePath}", path);
             return false;
         }
         try
         {
-            using var stream = new MemoryStream(bytes, writable: false);
-            await TavrixTableGZipReader.ReadAsync(wrapperType, items, stream);
+            if (error == null) TavrixTableParser.Store(items, parsed!);
         }
         catch (Exception e)
         {
-            _logger.LogTrace("Failed to read file - {tableName} - {e}", tableName, e.Message);
+            error = e;
+        }
+
+        if (error != null)
+        {
+            _logger.LogTrace("Failed to read file - {tableName} - {e}", tableName, error.Message);
             return false;
         }
         _logger.LogTrace("Table ready (built-in) - {tableName}", tableName);

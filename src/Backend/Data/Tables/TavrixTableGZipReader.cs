@@ -36,6 +36,13 @@ public static class TavrixTableGZipReader
         TavrixTableParser.Store(items, parsed);
     }
 
+    /// <summary>Unpacks and parses where it is called; the caller stores the items.</summary>
+    internal static async Task<IReadOnlyList<TavrixTableItem>> ParseAsync(Type wrapperType, Stream stream)
+    {
+        var (buffer, length) = await DecompressAsync(stream).ConfigureAwait(false);
+        return Parse(wrapperType, buffer, length);
+    }
+
     private static IReadOnlyList<TavrixTableItem> Parse(Type wrapperType, byte[] buffer, int length) =>
         TavrixTableParser.ParseItems(wrapperType, TableJson.ToUtf8(buffer, length).Span);
 
