@@ -94,7 +94,7 @@ public sealed partial class LevelService
         }
     }
 
-    /// <summary>Every round starts at the first hint price.</summary>
+    /// <summary>Every round and every picture start at the first hint price.</summary>
     private void ResetHintPrice()
     {
         if (_wallet is null) return;

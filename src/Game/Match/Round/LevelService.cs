@@ -293,6 +293,8 @@ public sealed partial class LevelService : IDisposable
     /// <summary>Sets the next picture of a round up; with <paramref name="resetShutter"/> the shutters open once it is ready.</summary>
     public void OnNextImage(bool resetShutter)
     {
+        // The server starts every picture at the first hint price: so does the button.
+        ResetHintPrice();
         Collectables?.UpdateCollectables();
         _levelViewService.Clear();
         if (_levelView is not null)

@@ -252,6 +252,26 @@ public class MissesAndHintsTests
         Assert.Equal(2, help.Wallet.HintPriceIndex);
     }
 
+    [Fact]
+    public void The_next_picture_starts_again_at_the_first_hint_price()
+    {
+        using var rig = new RoundRig();
+        using var help = new HelpRig(rig);
+        rig.Start();
+        help.LocalCoins(100);
+        rig.Match.Dispatch(new HintRequestEvent());
+        rig.Match.Host.OnMain(() => Assert.Single(Sent(rig, "game.payHint", "action.run")).Answer("ok", new Backend.Client.TavrixObject()));
+        Assert.Equal("20", rig.LevelView.InputSystem.hintPrice!.Text);
+
+        rig.Match.Push("image.nextID", "{'imageID':8}");
+        rig.Match.Seconds(4.5);
+        Assert.Equal(0, help.Wallet.HintPriceIndex);
+        Assert.Equal("10", rig.LevelView.InputSystem.hintPrice!.Text);
+        rig.Match.Host.OnMain(() => rig.View.SetButtonsInteraction(true));
+        rig.Match.Dispatch(new HintRequestEvent());
+        Assert.Equal(80, help.FastBuy.LocalCoinsCount);
+    }
+
     [Theory]
     [InlineData(2, true)]
     [InlineData(3, true)]
