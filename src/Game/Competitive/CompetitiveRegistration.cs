@@ -1,5 +1,6 @@
 using Engine.Scenes;
 using Framework.Container;
+using Game.Shell.Popups;
 using Game.Api;
 using Game.Player.Data;
 
@@ -24,27 +25,23 @@ public static class CompetitiveRegistration
     /// <param name="popupCanvas">Gives the popup canvas at the moment a view is built.</param>
     public static void RegisterPopups(IBaseDIService builder, Func<SceneObject> popupCanvas)
     {
-        void Popup<TPopup, TView>(Func<SceneObject, TView> build) where TPopup : class where TView : class
-        {
-            builder.RegisterTransient<TPopup>();
-            builder.RegisterTransient(() => build(popupCanvas()));
-        }
+        var popups = new PopupRegistrar(builder, popupCanvas);
 
-        Popup<TournamentPrizePopup, TournamentPrizePopupView>(TournamentPrizePopupView.Build);
-        Popup<LastTournamentPopup, LastTournamentPopupView>(LastTournamentPopupView.Build);
-        Popup<TournamentRulesPopup, TournamentRulesPopupView>(TournamentRulesPopupView.Build);
-        Popup<HallOfFameLeaderboardPopup, HallOfFameLeaderboardPopupView>(HallOfFameLeaderboardPopupView.Build);
-        Popup<HallOfFamePopup, HallOfFamePopupView>(HallOfFamePopupView.Build);
-        Popup<ChampionTournamentLeaderboardPopup, ChampionTournamentLeaderboardPopupView>(ChampionTournamentLeaderboardPopupView.Build);
-        Popup<ChampionTournamentWaitPopup, ChampionTournamentWaitPopupView>(ChampionTournamentWaitPopupView.Build);
-        Popup<ChampionTournamentPrizePopup, ChampionTournamentPrizePopupView>(ChampionTournamentPrizePopupView.Build);
-        Popup<ChampionTournamentUnlockPopup, ChampionTournamentUnlockPopupView>(ChampionTournamentUnlockPopupView.Build);
-        Popup<ChampionTournamentLeafPopup, ChampionTournamentLeafPopupView>(ChampionTournamentLeafPopupView.Build);
-        Popup<ChampionTournamentLockedPopup, ChampionTournamentLockedPopupView>(ChampionTournamentLockedPopupView.Build);
-        Popup<BattleRoyaleMMPopup, BattleRoyaleMMPopupView>(BattleRoyaleMMPopupView.Build);
-        Popup<BattleRoyalePrizePopup, BattleRoyalePrizePopupView>(BattleRoyalePrizePopupView.Build);
-        Popup<BattleRoyalePrizePreviewPopup, BattleRoyalePrizePreviewPopupView>(BattleRoyalePrizePreviewPopupView.Build);
-        Popup<BattleRoyaleRulesPopup, BattleRoyaleRulesPopupView>(BattleRoyaleRulesPopupView.Build);
-        Popup<UnlockBattleRoyalePopup, UnlockBattleRoyalePopupView>(UnlockBattleRoyalePopupView.Build);
+        popups.Add<TournamentPrizePopup, TournamentPrizePopupView>(TournamentPrizePopupView.Build);
+        popups.Add<LastTournamentPopup, LastTournamentPopupView>(LastTournamentPopupView.Build);
+        popups.Add<TournamentRulesPopup, TournamentRulesPopupView>(TournamentRulesPopupView.Build);
+        popups.Add<HallOfFameLeaderboardPopup, HallOfFameLeaderboardPopupView>(HallOfFameLeaderboardPopupView.Build);
+        popups.Add<HallOfFamePopup, HallOfFamePopupView>(HallOfFamePopupView.Build);
+        popups.Add<ChampionTournamentLeaderboardPopup, ChampionTournamentLeaderboardPopupView>(ChampionTournamentLeaderboardPopupView.Build);
+        popups.Add<ChampionTournamentWaitPopup, ChampionTournamentWaitPopupView>(ChampionTournamentWaitPopupView.Build);
+        popups.Add<ChampionTournamentPrizePopup, ChampionTournamentPrizePopupView>(ChampionTournamentPrizePopupView.Build);
+        popups.Add<ChampionTournamentUnlockPopup, ChampionTournamentUnlockPopupView>(ChampionTournamentUnlockPopupView.Build);
+        popups.Add<ChampionTournamentLeafPopup, ChampionTournamentLeafPopupView>(ChampionTournamentLeafPopupView.Build);
+        popups.Add<ChampionTournamentLockedPopup, ChampionTournamentLockedPopupView>(ChampionTournamentLockedPopupView.Build);
+        popups.Add<BattleRoyaleMMPopup, BattleRoyaleMMPopupView>(BattleRoyaleMMPopupView.Build);
+        popups.Add<BattleRoyalePrizePopup, BattleRoyalePrizePopupView>(BattleRoyalePrizePopupView.Build);
+        popups.Add<BattleRoyalePrizePreviewPopup, BattleRoyalePrizePreviewPopupView>(BattleRoyalePrizePreviewPopupView.Build);
+        popups.Add<BattleRoyaleRulesPopup, BattleRoyaleRulesPopupView>(BattleRoyaleRulesPopupView.Build);
+        popups.Add<UnlockBattleRoyalePopup, UnlockBattleRoyalePopupView>(UnlockBattleRoyalePopupView.Build);
     }
 }

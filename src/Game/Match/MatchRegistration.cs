@@ -1,5 +1,6 @@
 using Engine.Scenes;
 using Framework.Container;
+using Game.Shell.Popups;
 using Game.Match.Briefing;
 using Game.Match.Windows;
 
@@ -15,21 +16,17 @@ public static class MatchRegistration
     /// <param name="popupCanvas">Gives the popup canvas at the moment a view is built.</param>
     public static void RegisterPopups(IBaseDIService builder, Func<SceneObject> popupCanvas)
     {
-        void Popup<TPopup, TView>(Func<SceneObject, TView> build) where TPopup : class where TView : class
-        {
-            builder.RegisterTransient<TPopup>();
-            builder.RegisterTransient(() => build(popupCanvas()));
-        }
+        var popups = new PopupRegistrar(builder, popupCanvas);
 
-        Popup<RoundBriefingPopup, RoundBriefingPopupView>(RoundBriefingPopupView.Build);
-        Popup<PenaltyPopup, PenaltyPopupView>(PenaltyPopupView.Build);
-        Popup<PenaltyWarningTipPopup, PenaltyWarningTipPopupView>(PenaltyWarningTipPopupView.Build);
-        Popup<PenaltyWarningPopup, PenaltyWarningPopupView>(PenaltyWarningPopupView.Build);
-        Popup<ExitWindowPopup, ExitWindowPopupView>(ExitWindowPopupView.Build);
-        Popup<TutorialPopup, TutorialPopupView>(TutorialPopupView.Build);
-        Popup<RoundResultsPopup, RoundResultsPopupView>(RoundResultsPopupView.Build);
-        Popup<WinGamePopup, WinGamePopupView>(WinGamePopupView.Build);
-        Popup<LoseGamePopup, LoseGamePopupView>(LoseGamePopupView.Build);
-        Popup<LoseWarningPopup, LoseWarningPopupView>(LoseWarningPopupView.Build);
+        popups.Add<RoundBriefingPopup, RoundBriefingPopupView>(RoundBriefingPopupView.Build);
+        popups.Add<PenaltyPopup, PenaltyPopupView>(PenaltyPopupView.Build);
+        popups.Add<PenaltyWarningTipPopup, PenaltyWarningTipPopupView>(PenaltyWarningTipPopupView.Build);
+        popups.Add<PenaltyWarningPopup, PenaltyWarningPopupView>(PenaltyWarningPopupView.Build);
+        popups.Add<ExitWindowPopup, ExitWindowPopupView>(ExitWindowPopupView.Build);
+        popups.Add<TutorialPopup, TutorialPopupView>(TutorialPopupView.Build);
+        popups.Add<RoundResultsPopup, RoundResultsPopupView>(RoundResultsPopupView.Build);
+        popups.Add<WinGamePopup, WinGamePopupView>(WinGamePopupView.Build);
+        popups.Add<LoseGamePopup, LoseGamePopupView>(LoseGamePopupView.Build);
+        popups.Add<LoseWarningPopup, LoseWarningPopupView>(LoseWarningPopupView.Build);
     }
 }

@@ -1,5 +1,6 @@
 using Engine.Scenes;
 using Framework.Container;
+using Game.Shell.Popups;
 using Game.Player.Offers;
 using Game.Player.PiggyBank;
 using Game.Player.Shop;
@@ -27,17 +28,13 @@ public static class PlayerRegistration
     /// <param name="popupCanvas">Gives the popup canvas at the moment a view is built.</param>
     public static void RegisterPopups(IBaseDIService builder, Func<SceneObject> popupCanvas)
     {
-        void Popup<TPopup, TView>(Func<SceneObject, TView> build) where TPopup : class where TView : class
-        {
-            builder.RegisterTransient<TPopup>();
-            builder.RegisterTransient(() => build(popupCanvas()));
-        }
+        var popups = new PopupRegistrar(builder, popupCanvas);
 
-        Popup<ShopPopup, ShopPopupView>(ShopPopupView.Build);
-        Popup<OfferPopup, OfferPopupView>(OfferPopupView.Build);
-        Popup<ClockPopup, ClockPopupView>(ClockPopupView.Build);
-        Popup<VIPPopup, VIPPopupView>(VIPPopupView.Build);
-        Popup<PiggyBankPopup, PiggyBankPopupView>(PiggyBankPopupView.Build);
-        Popup<PiggyBankHelpPopup, PiggyBankHelpPopupView>(PiggyBankHelpPopupView.Build);
+        popups.Add<ShopPopup, ShopPopupView>(ShopPopupView.Build);
+        popups.Add<OfferPopup, OfferPopupView>(OfferPopupView.Build);
+        popups.Add<ClockPopup, ClockPopupView>(ClockPopupView.Build);
+        popups.Add<VIPPopup, VIPPopupView>(VIPPopupView.Build);
+        popups.Add<PiggyBankPopup, PiggyBankPopupView>(PiggyBankPopupView.Build);
+        popups.Add<PiggyBankHelpPopup, PiggyBankHelpPopupView>(PiggyBankHelpPopupView.Build);
     }
 }

@@ -1,5 +1,6 @@
 using Engine.Scenes;
 using Framework.Container;
+using Game.Shell.Popups;
 using Game.Rewards.Chests;
 using Game.Rewards.Collections;
 using Game.Rewards.Tasks;
@@ -22,28 +23,24 @@ public static class RewardsRegistration
     /// <param name="popupCanvas">Gives the popup canvas at the moment a view is built.</param>
     public static void RegisterPopups(IBaseDIService builder, Func<SceneObject> popupCanvas)
     {
-        void Popup<TPopup, TView>(Func<SceneObject, TView> build) where TPopup : class where TView : class
-        {
-            builder.RegisterTransient<TPopup>();
-            builder.RegisterTransient(() => build(popupCanvas()));
-        }
+        var popups = new PopupRegistrar(builder, popupCanvas);
 
-        Popup<TasksPopup, TaskPopupView>(TaskPopupView.Build);
-        Popup<TasksLockedPopup, TasksLockedPopupView>(TasksLockedPopupView.Build);
-        Popup<UnlockTasksPopup, UnlockTasksPopupView>(UnlockTasksPopupView.Build);
-        Popup<TasksCorePopup, TasksCorePopupView>(TasksCorePopupView.Build);
-        Popup<ChestPopup, ChestPopupView>(ChestPopupView.Build);
-        Popup<ChestInfoPopup, ChestInfoPopupView>(ChestInfoPopupView.Build);
-        Popup<GoldenChestPopup, GoldenChestPopupView>(GoldenChestPopupView.Build);
-        Popup<KeyholderPopup, KeyholderPopupView>(KeyholderPopupView.Build);
-        Popup<MysticChestCorePopup, MysticChestCorePopupView>(MysticChestCorePopupView.Build);
-        Popup<MysticChestPopup, MysticChestPopupView>(MysticChestPopupView.Build);
-        Popup<WinnerChestPopup, WinnerChestPopupView>(WinnerChestPopupView.Build);
-        Popup<CollectionsPopup, CollectionsPopupView>(CollectionsPopupView.Build);
-        Popup<CollectionInfoPopup, CollectionInfoPopupView>(CollectionInfoPopupView.Build);
-        Popup<ClosedCollectionInfoPopup, ClosedCollectionInfoPopupView>(ClosedCollectionInfoPopupView.Build);
-        Popup<CollectionsCorePopup, CollectionsCorePopupView>(CollectionsCorePopupView.Build);
-        Popup<CollectionsLockedPopup, CollectionsLockedPopupView>(CollectionsLockedPopupView.Build);
-        Popup<UnlockCollectionsPopup, UnlockCollectionsPopupView>(UnlockCollectionsPopupView.Build);
+        popups.Add<TasksPopup, TaskPopupView>(TaskPopupView.Build);
+        popups.Add<TasksLockedPopup, TasksLockedPopupView>(TasksLockedPopupView.Build);
+        popups.Add<UnlockTasksPopup, UnlockTasksPopupView>(UnlockTasksPopupView.Build);
+        popups.Add<TasksCorePopup, TasksCorePopupView>(TasksCorePopupView.Build);
+        popups.Add<ChestPopup, ChestPopupView>(ChestPopupView.Build);
+        popups.Add<ChestInfoPopup, ChestInfoPopupView>(ChestInfoPopupView.Build);
+        popups.Add<GoldenChestPopup, GoldenChestPopupView>(GoldenChestPopupView.Build);
+        popups.Add<KeyholderPopup, KeyholderPopupView>(KeyholderPopupView.Build);
+        popups.Add<MysticChestCorePopup, MysticChestCorePopupView>(MysticChestCorePopupView.Build);
+        popups.Add<MysticChestPopup, MysticChestPopupView>(MysticChestPopupView.Build);
+        popups.Add<WinnerChestPopup, WinnerChestPopupView>(WinnerChestPopupView.Build);
+        popups.Add<CollectionsPopup, CollectionsPopupView>(CollectionsPopupView.Build);
+        popups.Add<CollectionInfoPopup, CollectionInfoPopupView>(CollectionInfoPopupView.Build);
+        popups.Add<ClosedCollectionInfoPopup, ClosedCollectionInfoPopupView>(ClosedCollectionInfoPopupView.Build);
+        popups.Add<CollectionsCorePopup, CollectionsCorePopupView>(CollectionsCorePopupView.Build);
+        popups.Add<CollectionsLockedPopup, CollectionsLockedPopupView>(CollectionsLockedPopupView.Build);
+        popups.Add<UnlockCollectionsPopup, UnlockCollectionsPopupView>(UnlockCollectionsPopupView.Build);
     }
 }

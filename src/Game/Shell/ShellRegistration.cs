@@ -15,23 +15,19 @@ public static class ShellRegistration
     /// <param name="popupCanvas">Gives the popup canvas at the moment a view is built.</param>
     public static void RegisterPopups(IBaseDIService builder, Func<SceneObject> popupCanvas)
     {
-        void Popup<TPopup, TView>(Func<SceneObject, TView> build) where TPopup : class where TView : class
-        {
-            builder.RegisterTransient<TPopup>();
-            builder.RegisterTransient(() => build(popupCanvas()));
-        }
+        var popups = new PopupRegistrar(builder, popupCanvas);
 
-        Popup<ConnectionProblemPopup, ConnectionProblemPopupView>(ConnectionProblemPopupView.Build);
-        Popup<DisconnectPopup, DisconnectPopupView>(DisconnectPopupView.Build);
-        Popup<NewVersionPopup, NewVersionPopupView>(NewVersionPopupView.Build);
-        Popup<PreloaderPopup, PreloaderPopupView>(PreloaderPopupView.Build);
+        popups.Add<ConnectionProblemPopup, ConnectionProblemPopupView>(ConnectionProblemPopupView.Build);
+        popups.Add<DisconnectPopup, DisconnectPopupView>(DisconnectPopupView.Build);
+        popups.Add<NewVersionPopup, NewVersionPopupView>(NewVersionPopupView.Build);
+        popups.Add<PreloaderPopup, PreloaderPopupView>(PreloaderPopupView.Build);
         ScreenTexts.Register();
-        Popup<OptionPopup, OptionPopupView>(OptionPopupView.Build);
-        Popup<LevelUpPopup, LevelUpPopupView>(LevelUpPopupView.Build);
-        Popup<ExpoPopup, ExpoPopupView>(ExpoPopupView.Build);
-        Popup<PerfectionPopup, PerfectionPopupView>(PerfectionPopupView.Build);
-        Popup<RizozaLoginPopup, RizozaLoginPopupView>(RizozaLoginPopupView.Build);
-        Popup<SelectAccountPopup, SelectAccountPopupView>(SelectAccountPopupView.Build);
-        Popup<ComingSoonPopup, ComingSoonPopupView>(ComingSoonPopupView.Build);
+        popups.Add<OptionPopup, OptionPopupView>(OptionPopupView.Build);
+        popups.Add<LevelUpPopup, LevelUpPopupView>(LevelUpPopupView.Build);
+        popups.Add<ExpoPopup, ExpoPopupView>(ExpoPopupView.Build);
+        popups.Add<PerfectionPopup, PerfectionPopupView>(PerfectionPopupView.Build);
+        popups.Add<RizozaLoginPopup, RizozaLoginPopupView>(RizozaLoginPopupView.Build);
+        popups.Add<SelectAccountPopup, SelectAccountPopupView>(SelectAccountPopupView.Build);
+        popups.Add<ComingSoonPopup, ComingSoonPopupView>(ComingSoonPopupView.Build);
     }
 }

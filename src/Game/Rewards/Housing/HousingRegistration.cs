@@ -1,5 +1,6 @@
 using Engine.Scenes;
 using Framework.Container;
+using Game.Shell.Popups;
 
 namespace Game.Rewards.Housing;
 
@@ -13,20 +14,16 @@ public static class HousingRegistration
     /// <param name="popupCanvas">Gives the popup canvas at the moment a view is built.</param>
     public static void RegisterPopups(IBaseDIService builder, Func<SceneObject> popupCanvas)
     {
-        void Popup<TPopup, TView>(Func<SceneObject, TView> build) where TPopup : class where TView : class
-        {
-            builder.RegisterTransient<TPopup>();
-            builder.RegisterTransient(() => build(popupCanvas()));
-        }
+        var popups = new PopupRegistrar(builder, popupCanvas);
 
-        Popup<HousingBuyItemPopup, HousingBuyItemPopupView>(HousingBuyItemPopupView.Build);
-        Popup<HousingConfirmPopup, HousingConfirmPopupView>(HousingConfirmPopupView.Build);
-        Popup<HousingLockedPopup, HousingLockedPopupView>(HousingLockedPopupView.Build);
-        Popup<HousingChestPopup, HousingChestPopupView>(HousingChestPopupView.Build);
-        Popup<HousingFreeBillsPopup, HousingFreeBillsPopupView>(HousingFreeBillsPopupView.Build);
-        Popup<HousingMapPopup, HousingMapPopupView>(HousingMapPopupView.Build);
-        Popup<HousingExpoPopup, HousingExpoPopupView>(HousingExpoPopupView.Build);
-        Popup<UnlockHousingPopup, UnlockHousingPopupView>(UnlockHousingPopupView.Build);
-        Popup<HousingNewSlotPopup, HousingNewSlotPopupView>(HousingNewSlotPopupView.Build);
+        popups.Add<HousingBuyItemPopup, HousingBuyItemPopupView>(HousingBuyItemPopupView.Build);
+        popups.Add<HousingConfirmPopup, HousingConfirmPopupView>(HousingConfirmPopupView.Build);
+        popups.Add<HousingLockedPopup, HousingLockedPopupView>(HousingLockedPopupView.Build);
+        popups.Add<HousingChestPopup, HousingChestPopupView>(HousingChestPopupView.Build);
+        popups.Add<HousingFreeBillsPopup, HousingFreeBillsPopupView>(HousingFreeBillsPopupView.Build);
+        popups.Add<HousingMapPopup, HousingMapPopupView>(HousingMapPopupView.Build);
+        popups.Add<HousingExpoPopup, HousingExpoPopupView>(HousingExpoPopupView.Build);
+        popups.Add<UnlockHousingPopup, UnlockHousingPopupView>(UnlockHousingPopupView.Build);
+        popups.Add<HousingNewSlotPopup, HousingNewSlotPopupView>(HousingNewSlotPopupView.Build);
     }
 }
