@@ -539,8 +539,8 @@ public sealed class CompetitiveScreensTests : IDisposable
         };
     }
 
-    [Fact]
-    public void After_a_rename_the_own_row_shows_the_new_name_though_the_board_answered_first_and_a_language_switch_renames_the_rows()
+    /// <summary>The weekly panel on the lobby scene (the list scrolls to the own row only there), its services built as the lobby builds them.</summary>
+    private (LeaderboardService Board, LeaderboardViewService Panel, WeeklyTournamentView View, Engine.Scenes.SceneObject Lobby) WeeklyPanelOnLobby(string? locale = null)
     {
         var board = new LeaderboardService(_player, new GameStateService(), new Game.Match.Rooms.RoomStatesService(), _popups, _backend, _scenes)
         {
@@ -553,10 +553,17 @@ public sealed class CompetitiveScreensTests : IDisposable
         WeeklyTournamentView view = null!;
         _host.OnMain(() =>
         {
-            _host.Host.Preferences.SetString(Prefs.LOCALE, "en");
+            if (locale is not null) _host.Host.Preferences.SetString(Prefs.LOCALE, locale);
             view = WeeklyTournamentView.Build(lobby, Vector2.Zero);
             panel.Construct(view);
         });
+        return (board, panel, view, lobby);
+    }
+
+    [Fact]
+    public void After_a_rename_the_own_row_shows_the_new_name_though_the_board_answered_first_and_a_language_switch_renames_the_rows()
+    {
+        var (_, _, view, lobby) = WeeklyPanelOnLobby("en");
         _player.UserName = "Player1";
         _host.OnMain(() => EventDispatcher.Dispatch(new Game.Shell.ServerResponseEvent(WeekNamed("Player1", "Пётр"), "leaderboard.get", "ok")));
         _host.Seconds(1.1);
@@ -597,21 +604,7 @@ public sealed class CompetitiveScreensTests : IDisposable
     [Fact]
     public void Back_from_a_game_with_a_better_place_the_old_list_shows_then_the_own_row_climbs()
     {
-        var board = new LeaderboardService(_player, new GameStateService(), new Game.Match.Rooms.RoomStatesService(), _popups, _backend, _scenes)
-        {
-            Host = _host.Host, ReadLastPeriod = () => "1", WriteLastPeriod = _ => { },
-        };
-        _disposables.Add(board);
-        var panel = new LeaderboardViewService(board, _player, _backend, _scenes, _popups);
-        _disposables.Add(panel);
-        // The list scrolls to the own row only on the lobby scene.
-        var lobby = LobbyCanvas();
-        WeeklyTournamentView view = null!;
-        _host.OnMain(() =>
-        {
-            view = WeeklyTournamentView.Build(lobby, Vector2.Zero);
-            panel.Construct(view);
-        });
+        var (board, panel, view, _) = WeeklyPanelOnLobby();
         Backend.Client.TavrixObject Week(int ownPlace)
         {
             var rows = Enumerable.Range(1, 40).Select(p => (object?)new Backend.Client.TavrixObject

@@ -24,23 +24,10 @@ public sealed class CommitOrderTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    /// <summary>The "v" attribute of the account and its games played, as the file holds them now, on a connection of its own.</summary>
-    private (int Value, int Games) InFile(int id)
-    {
-        var text = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
-        using var connection = new SqliteConnection(text);
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT (SELECT data FROM accounts WHERE id = $id), (SELECT data FROM progress WHERE account_id = $id)";
-        command.Parameters.AddWithValue("$id", id);
-        using var reader = command.ExecuteReader();
-        reader.Read();
-        var account = reader.IsDBNull(0) ? null : JsonSerializer.Deserialize<LocalAccount>(reader.GetString(0));
-        var progress = reader.IsDBNull(1) ? null : JsonSerializer.Deserialize<PlayerProgress>(reader.GetString(1));
-        return (account != null && account.Attributes.TryGetValue("v", out var v) ? v.GetInt32() : 0, progress?.GamesPlayed ?? 0);
-    }
+    /// <summary>The "v" attribute of the account and its games played, as the file holds them now.</summary>
+    private (int Value, int Games) InFile(int id) => StoredRows.Read(FilePath).GetValueOrDefault(id);
 
-    private static void SetValue(LocalAccount? account, int value) => account!.Attributes["v"] = JsonSerializer.SerializeToElement(value);
+    private static void SetValue(LocalAccount? account, int value) => StoredRows.SetValue(account, value);
 
     /// <summary>A store in a Together whose rows take as long to write as the test says: the commit is running meanwhile.</summary>
     private sealed class SlowRows : ITogetherWrites, IDisposable

@@ -26,37 +26,9 @@ public sealed class ConcurrentWriteTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    /// <summary>What the file holds now, read on a connection of its own: the "v" attribute and the games played of each account.</summary>
-    private Dictionary<int, (int Value, int Games)> FileRows()
-    {
-        var text = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
-        using var connection = new SqliteConnection(text);
-        connection.Open();
-        var rows = new Dictionary<int, (int Value, int Games)>();
-        using (var command = connection.CreateCommand())
-        {
-            command.CommandText = "SELECT id, data FROM accounts";
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                var account = JsonSerializer.Deserialize<LocalAccount>(reader.GetString(1))!;
-                rows[reader.GetInt32(0)] = (account.Attributes.TryGetValue("v", out var v) ? v.GetInt32() : 0, 0);
-            }
-        }
-        using (var command = connection.CreateCommand())
-        {
-            command.CommandText = "SELECT account_id, data FROM progress";
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                var id = reader.GetInt32(0);
-                rows[id] = (rows.GetValueOrDefault(id).Value, JsonSerializer.Deserialize<PlayerProgress>(reader.GetString(1))!.GamesPlayed);
-            }
-        }
-        return rows;
-    }
+    private Dictionary<int, (int Value, int Games)> FileRows() => StoredRows.Read(FilePath);
 
-    private static void SetValue(LocalAccount? account, int value) => account!.Attributes["v"] = JsonSerializer.SerializeToElement(value);
+    private static void SetValue(LocalAccount? account, int value) => StoredRows.SetValue(account, value);
 
     private static int[] AddAccounts(IAccountStore store, int count)
     {

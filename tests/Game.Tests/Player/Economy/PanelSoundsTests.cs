@@ -229,7 +229,7 @@ public sealed class PanelSoundsTests : IDisposable
         /// <summary>A one-second clip under <paramref name="name"/>.</summary>
         public AudioClip? Named(EngineHost host, string name)
         {
-            var wav = Wav(1);
+            var wav = AudioManagerTests.Wav(1);
             _loading[wav] = name;
             return host.Audio.LoadClip(name, wav, ".wav");
         }
@@ -251,29 +251,5 @@ public sealed class PanelSoundsTests : IDisposable
         public void Update(double unscaledTime) => _silent.Update(unscaledTime);
 
         public void Shutdown() => _silent.Shutdown();
-
-        /// <summary>A PCM WAV header over silence: the silent device reads its length from it.</summary>
-        private static byte[] Wav(double seconds)
-        {
-            const int byteRate = 100;
-            var data = (int)(seconds * byteRate);
-            using var s = new MemoryStream();
-            using var w = new BinaryWriter(s);
-            w.Write("RIFF"u8);
-            w.Write(36 + data);
-            w.Write("WAVE"u8);
-            w.Write("fmt "u8);
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)1);
-            w.Write(100);
-            w.Write(byteRate);
-            w.Write((short)1);
-            w.Write((short)8);
-            w.Write("data"u8);
-            w.Write(data);
-            w.Write(new byte[data]);
-            return s.ToArray();
-        }
     }
 }

@@ -22,7 +22,7 @@ public sealed class AudioManagerTests : IDisposable
     public void Dispose() => _env.Dispose();
 
     /// <summary>A PCM WAV header over silence: the silent backend reads its length from it.</summary>
-    private static byte[] Wav(double seconds)
+    internal static byte[] Wav(double seconds)
     {
         const int byteRate = 100;
         var data = (int)(seconds * byteRate);
