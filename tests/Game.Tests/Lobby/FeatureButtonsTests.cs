@@ -55,4 +55,35 @@ public sealed class FeatureButtonsTests : IDisposable
         Assert.False(view.MysticChestRewardGameObject!.ActiveSelf);
         Assert.False(view.WinnerChestRewardGameObject!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("collections")]
+    [InlineData("mystic")]
+    [InlineData("winner")]
+    [InlineData("royale")]
+    public void AFeatureButtonTakesAPressOnItsFace(string which)
+    {
+        var ui = UiSystem.Of(_host);
+        var canvas = ui.CreateCanvas("LobbyCanvas", 0, new System.Numerics.Vector2(1080, 1920)).Owner;
+        var view = FeatureView.Build(canvas);
+        view.CollectionsButtonLocker!.SetActive(false);
+        view.CollectionsButtonOpen!.SetActive(true);
+        var button = which switch
+        {
+            "collections" => view.CollectionsBt!,
+            "mystic" => view.MysticChestBt!,
+            "winner" => view.WinnerChestBt!,
+            _ => FeatureView.CreateRoyaleButton(view.ButtonsPanel!).Button!,
+        };
+        button.Owner.SetActive(true);
+        var presses = 0;
+        button.OnPointerDownEvent.AddListener(() => presses++);
+        _host.RunFrame();
+        var centre = button.Owner.GetComponent<RectTransform>()!.WorldBounds.Center;
+        ui.Input.Press(centre);
+        _host.RunFrame();
+        ui.Input.Release(centre);
+        _host.RunFrame();
+        Assert.Equal(1, presses);
+    }
 }
