@@ -266,7 +266,7 @@ public sealed class ScreenTests : IDisposable
         LocalizationManager.AddTexts("en", OptionPopupView.OptionKeys.Select(k => KeyValuePair.Create(k, "en " + k)));
         LocalizationManager.AddTexts("de", OptionPopupView.OptionKeys.Select(k => KeyValuePair.Create(k, "de " + k)));
         // A table that covers only a few keys is not a language the game offers.
-        LocalizationManager.AddTexts("it", OptionPopupView.OptionKeys.Select(k => KeyValuePair.Create(k, "it " + k)));
+        LocalizationManager.AddTexts("nl", OptionPopupView.OptionKeys.Select(k => KeyValuePair.Create(k, "nl " + k)));
         var popup = new OptionPopup(_data);
         var view = OptionPopupView.Build(_ui.Canvas.Owner);
         popup.Init(view, WidgetOf(view), ["settings"]);
@@ -275,7 +275,7 @@ public sealed class ScreenTests : IDisposable
         try
         {
             Assert.Equal(Game.Shell.Startup.GameLocale.Languages.Length, view.languageToggles.Length);
-            Assert.False(OptionPopupView.SetLanguage("it"));
+            Assert.False(OptionPopupView.SetLanguage("nl"));
             Assert.Contains("en SETTINGS_TITLE", ShownTexts(view.Owner));
             Assert.True(OptionPopupView.SetLanguage("de"));
             _ui.Env.Host.RunFrames(2);
