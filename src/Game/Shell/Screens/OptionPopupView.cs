@@ -476,9 +476,10 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         UiFactory.Localize(UiFactory.Text(profile, "AvatarTitle", "", TextStyles.Heading, Palette.Text, new Vector2(800, 60), new Vector2(0, 170)), AvatarKey);
         // A strip of two rows that scrolls sideways; the cells at its edges show there is more.
         const float cellStep = 165;
+        const float rowStep = 185;
         const int stripRows = 2;
         var columns = (Avatars.Count + stripRows - 1) / stripRows;
-        var stripSize = new Vector2(860, stripRows * cellStep + 30);
+        var stripSize = new Vector2(860, stripRows * rowStep + 20);
         var strip = UiFactory.DarkPanel(profile, "Avatars", stripSize, new Vector2(0, 135 - stripSize.Y / 2));
         strip.RaycastTarget = true;
         strip.Owner.AddComponent<RectMask>();
@@ -499,7 +500,7 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         {
             var cell = content.CreateUiChild("Avatar" + (i + 1));
             // Column-first, so the avatars run in order from left to right.
-            cell.Rect().Place(new Vector2(0, 0.5f), new Vector2(15 + cellStep / 2 + i / stripRows * cellStep, ((stripRows - 1) / 2f - i % stripRows) * cellStep), new Vector2(160, 160));
+            cell.Rect().Place(new Vector2(0, 0.5f), new Vector2(15 + cellStep / 2 + i / stripRows * cellStep, ((stripRows - 1) / 2f - i % stripRows) * rowStep + 6), new Vector2(160, 160));
             var ring = UiFactory.Rounded(cell, Palette.Gold, 80);
             ring.RaycastTarget = true;
             var on = cell.CreateUiChild("On");
@@ -510,7 +511,7 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
             toggle.Graphic = on;
             toggle.SetIsOnWithoutNotify(false);
             avatars[i] = toggle;
-            avatarBars[i] = Underline(cell, "Progressor", 90, -74);
+            avatarBars[i] = Underline(cell, "Progressor", 100, -88);
         }
 
         view.progressors = avatarBars;
@@ -545,6 +546,7 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         knob = travel.AddComponent<ProgressBar>();
         knob.Handle = handle.Owner.Rect();
         knob.AnimationSeconds = 0.15f;
+        knob.IgnoreTimeScale = true;
         var caption = UiFactory.Text(parent, name + "Caption", "", TextStyles.Body, Palette.Text, new Vector2(280, 70), at + new Vector2(220, 0));
         caption.HorizontalAlign = HorizontalAlign.Left;
         UiFactory.Localize(caption, key);
@@ -563,12 +565,15 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         return toggle;
     }
 
-    /// <summary>A thin golden bar under a toggle that fills while the toggle is chosen.</summary>
+    /// <summary>A thin golden line under a toggle that grows from the left while the toggle is chosen; empty, it is not drawn.</summary>
     private static ProgressBar Underline(SceneObject parent, string name, float width, float y)
     {
-        var bar = UiFactory.ProgressBar(parent, name, new Vector2(width, 8), new Vector2(0, y));
-        if (bar.Fill != null) bar.Fill.Color = Palette.Gold;
+        var fill = UiFactory.RoundedImage(parent, name, Color.White, 3, new Vector2(width, 6), new Vector2(0, y));
+        var bar = fill.Owner.AddComponent<ProgressBar>();
+        bar.Fill = fill;
         bar.AnimationSeconds = 0.2f;
+        bar.IgnoreTimeScale = true;
+        bar.SetValue(0, animated: false);
         return bar;
     }
 }
