@@ -301,7 +301,7 @@ for i, names in enumerate(COLLECTIONS, 1):
 # The housing screen and its popups (%LEVEL% a house level, %POINTS% house points).
 HOUSING = {
     "HOUSING_LEVEL": ["House level", "Уровень дома", "Hauslevel", "Nivel de la casa", "Niveau de la maison", "Livello della casa", "Nível da casa"],
-    "HOUSING_MAP": ["Rooms", "Комнаты", "Räume", "Salas", "Pièces", "Stanze", "Cômodos"],
+    "HOUSING_MAP": ["Rooms", "Комнаты", "Räume", "Salas", "Pièces", "Stanze", "Salas"],
     "HOUSING_MAP_TITLE": ["My house", "Мой дом", "Mein Haus", "Mi casa", "Ma maison", "La mia casa", "Minha casa"],
     "HOUSING_LOCATION_1": ["Living room", "Гостиная", "Wohnzimmer", "Salón", "Salon", "Soggiorno", "Sala de estar"],
     "HOUSING_LOCATION_2": ["Study", "Кабинет", "Arbeitszimmer", "Estudio", "Bureau", "Studio", "Escritório"],
@@ -309,9 +309,9 @@ HOUSING = {
     "HOUSING_LOCATION_4": ["Garden room", "Зимний сад", "Wintergarten", "Invernadero", "Véranda", "Giardino d'inverno", "Jardim de inverno"],
     "HOUSING_HERE": ["You're here", "Вы здесь", "Du bist hier", "Estás aquí", "Vous êtes ici", "Sei qui", "Você está aqui"],
     "HOUSING_TUTORIAL_SLOTS": ["Tap a glowing spot to furnish it!", "Нажмите на место, чтобы обставить его!", "Tippe auf einen Platz, um ihn einzurichten!", "¡Toca un hueco para amueblarlo!", "Touchez un emplacement pour le meubler !", "Tocca un posto luminoso per arredarlo!", "Toque em um lugar brilhante para mobiliá-lo!"],
-    "HOUSING_TUTORIAL_MAP": ["A new room is open: visit it!", "Открыта новая комната: загляните!", "Ein neuer Raum ist offen: schau hinein!", "¡Hay una sala nueva: visítala!", "Une nouvelle pièce est ouverte : visitez-la !", "Una nuova stanza è aperta: visitala!", "Um novo cômodo foi aberto: visite!"],
-    "HOUSING_TUTORIAL_MAP0": ["More rooms open as your house grows", "Новые комнаты откроются, когда дом подрастёт", "Mit deinem Haus wachsen neue Räume", "Se abren más salas según crece tu casa", "D'autres pièces s'ouvrent quand la maison grandit", "Nuove stanze si aprono man mano che la casa cresce", "Novos cômodos abrem conforme a casa cresce"],
-    "HOUSING_TUTORIAL_MAP1": ["Tap a room to go there", "Нажмите на комнату, чтобы перейти", "Tippe auf einen Raum, um hinzugehen", "Toca una sala para ir allí", "Touchez une pièce pour y aller", "Tocca una stanza per andarci", "Toque em um cômodo para ir até ele"],
+    "HOUSING_TUTORIAL_MAP": ["A new room is open: visit it!", "Открыта новая комната: загляните!", "Ein neuer Raum ist offen: schau hinein!", "¡Hay una sala nueva: visítala!", "Une nouvelle pièce est ouverte : visitez-la !", "Una nuova stanza è aperta: visitala!", "Uma nova sala foi aberta: visite!"],
+    "HOUSING_TUTORIAL_MAP0": ["More rooms open as your house grows", "Новые комнаты откроются, когда дом подрастёт", "Mit deinem Haus wachsen neue Räume", "Se abren más salas según crece tu casa", "D'autres pièces s'ouvrent quand la maison grandit", "Nuove stanze si aprono man mano che la casa cresce", "Novas salas abrem conforme a casa cresce"],
+    "HOUSING_TUTORIAL_MAP1": ["Tap a room to go there", "Нажмите на комнату, чтобы перейти", "Tippe auf einen Raum, um hinzugehen", "Toca una sala para ir allí", "Touchez une pièce pour y aller", "Tocca una stanza per andarci", "Toque em uma sala para ir até ela"],
     "HOUSING_TUTORIAL_ITEM": ["Pick something for this spot", "Выберите вещь для этого места", "Wähle ein Stück für diesen Platz", "Elige una pieza para este hueco", "Choisissez un objet pour cet emplacement", "Scegli qualcosa per questo posto", "Escolha algo para este lugar"],
     "HOUSING_TUTORIAL_CONFIRM": ["Buy it to make your house prettier!", "Купите, чтобы дом стал краше!", "Kauf es für ein schöneres Haus!", "¡Cómpralo para embellecer tu casa!", "Achetez-le pour embellir la maison !", "Compralo per rendere più bella la casa!", "Compre para deixar a casa mais bonita!"],
     "HOUSING_SHOP_TITLE": ["Furnish", "Обстановка", "Einrichten", "Amueblar", "Meubler", "Arreda", "Mobiliar"],
