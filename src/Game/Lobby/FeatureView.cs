@@ -93,8 +93,8 @@ public class FeatureView : Component, IRegistrable
         locker.RaycastTarget = true;
         view.LockCollider = locker.Owner.AddComponent<Button>();
         view.LockCollider.TargetGraphic = locker;
-        UiFactory.Icon(locker.Owner, IconKind.Lock, 80, new Vector2(0, 30));
-        view.CollectionUnlockLevelText = UiFactory.LightText(locker.Owner, "UnlockLevel", "", TextStyles.Small with { Bold = true, Size = 21 }, new Vector2(156, 56), new Vector2(0, -58));
+        UiFactory.Icon(locker.Owner, IconKind.Lock, 64, new Vector2(0, 46));
+        view.CollectionUnlockLevelText = UiFactory.LightText(locker.Owner, "UnlockLevel", "", LobbyWidgets.LockCaptionStyle, LobbyWidgets.LockCaptionSize, LobbyWidgets.LockCaptionAt);
         view.CollectionsButtonLocker = locker.Owner;
     }
 

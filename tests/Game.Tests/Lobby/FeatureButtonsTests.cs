@@ -21,6 +21,13 @@ public sealed class FeatureButtonsTests : IDisposable
         Assert.Equal(look, FeatureService.CollectionsLook(tutorial, hasCollection, level, unlock));
 
     [Theory]
+    [InlineData("Opens at level %LEVEL%", 5, "Opens at level\u00A05")]
+    [InlineData("Откроется на уровне %LEVEL%", 10, "Откроется на уровне\u00A010")]
+    [InlineData("%LEVEL%. Stufe", 8, "8. Stufe")]
+    public void ALockCaptionKeepsItsLevelWithTheWordBefore(string template, int level, string caption) =>
+        Assert.Equal(caption, Game.Shell.Widgets.UnlockCaption.Format(template, level));
+
+    [Theory]
     [InlineData("CollectionItem_1", 0, 0, false)]
     [InlineData("CollectionItem_1", 1, 0, true)]
     [InlineData("Medal_3", 0, 0, true)]
