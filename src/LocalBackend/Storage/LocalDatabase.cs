@@ -255,7 +255,6 @@ public sealed class LocalDatabase : IDisposable
         if (batch.Rows.Count == 0) return;
         // Always in the same order, the order the stores' own commits take them in.
         var stores = batch.Rows.Keys.OrderBy(s => s.Rank).ToList();
-        var outcomes = new List<Action<bool>>();
         long sequence;
         var entered = 0;
         try
@@ -268,37 +267,32 @@ public sealed class LocalDatabase : IDisposable
             sequence = Enqueue(number =>
             {
                 var steps = new List<Action<SqliteTransaction>>();
+                var outcomes = new List<Action<bool>>();
                 foreach (var store in stores)
                 {
                     var (step, done) = store.Collect(batch.Rows[store], number);
                     steps.Add(step);
                     outcomes.Add(done);
                 }
-                return transaction =>
+                return (transaction =>
                 {
                     foreach (var step in steps) step(transaction);
-                };
+                }, kept =>
+                {
+                    foreach (var done in outcomes) done(kept);
+                });
             });
         }
         finally
         {
             for (var i = entered - 1; i >= 0; i--) stores[i].Gate.Exit();
         }
-        try
-        {
-            WaitKept(sequence);
-        }
-        catch (StoreWriteException)
-        {
-            foreach (var done in outcomes) done(false);
-            throw;
-        }
-        foreach (var done in outcomes) done(true);
+        WaitKept(sequence);
     }
 
     // Commits queued by the stores, written together: one transaction, one flush to disk, for all that wait at once.
     private readonly object _queueLock = new();
-    private List<(long Number, Action<SqliteTransaction> Step)> _queue = new();
+    private List<(long Number, Action<SqliteTransaction> Step, Action<bool> Settled)> _queue = new();
     private long _queued;
     private long _written;
     private bool _writing;
@@ -307,24 +301,18 @@ public sealed class LocalDatabase : IDisposable
 
     /// <summary>
     /// Queues the step <paramref name="make"/> builds for the next commit number (handed to it, under the queue's
-    /// lock, so numbers are queued in order); the number is waited for with <see cref="WaitKept"/>.
+    /// lock, so numbers are queued in order); the number is waited for with <see cref="WaitKept"/>. Settled is told
+    /// whether the step was kept before any waiter learns it, in the order the commits were queued: a store that
+    /// takes back a failed change has done so by the time a look that waited for it goes on.
     /// </summary>
-    internal long Enqueue(Func<long, Action<SqliteTransaction>> make)
+    internal long Enqueue(Func<long, (Action<SqliteTransaction> Step, Action<bool> Settled)> make)
     {
         lock (_queueLock)
         {
             var number = ++_queued;
-            _queue.Add((number, make(number)));
+            var (step, settled) = make(number);
+            _queue.Add((number, step, settled));
             return number;
-        }
-    }
-
-    /// <summary>The commit number the last queued step has, or 0.</summary>
-    internal long LastQueued
-    {
-        get
-        {
-            lock (_queueLock) return _queued;
         }
     }
 
@@ -334,17 +322,26 @@ public sealed class LocalDatabase : IDisposable
     /// </summary>
     internal void WaitKept(long number)
     {
+        if (Settle(number) is { } error) throw new StoreWriteException(error.Message, error);
+    }
+
+    /// <summary>Waits for the commit <paramref name="number"/> like <see cref="WaitKept"/>; false when it was not kept.</summary>
+    internal bool Kept(long number) => Settle(number) == null;
+
+    private StoreWriteException? Settle(long number)
+    {
         while (true)
         {
-            List<(long Number, Action<SqliteTransaction> Step)> batch;
+            List<(long Number, Action<SqliteTransaction> Step, Action<bool> Settled)> batch;
             lock (_queueLock)
             {
                 while (number > _written && _writing) Monitor.Wait(_queueLock);
                 if (number <= _written)
                 {
+                    // Only the commit that failed answers so; whatever comes after it goes on.
                     foreach (var (from, to, error) in _failed)
-                        if (number >= from && number <= to) throw new StoreWriteException(error.Message, error);
-                    return;
+                        if (number >= from && number <= to) return error;
+                    return null;
                 }
                 batch = _queue;
                 _queue = new();
@@ -355,12 +352,23 @@ public sealed class LocalDatabase : IDisposable
             {
                 Write(transaction =>
                 {
-                    foreach (var (_, step) in batch) step(transaction);
+                    foreach (var (_, step, _) in batch) step(transaction);
                 });
             }
             catch (StoreWriteException e)
             {
                 failure = e;
+            }
+            foreach (var (queued, _, settled) in batch)
+            {
+                try
+                {
+                    settled(failure == null);
+                }
+                catch (Exception e)
+                {
+                    _logger.LogError("[LocalDatabase] Commit {Number} could not be settled: {Error}", queued, e.Message);
+                }
             }
             lock (_queueLock)
             {

@@ -35,6 +35,8 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
     // The last commit queued for a row and not known kept yet: a look at the row waits for it.
     private readonly Dictionary<int, long> _pendingAt = new();
     private long _lastQueued;
+    // The last commit of this store known kept or taken back: a look waits only for the ones after it.
+    private long _lastSettled;
     // Each account is written here to be compared with its row: no copy unless it changed.
     private readonly ArrayBufferWriter<byte> _buffer = new();
     private readonly Utf8JsonWriter _writer;
@@ -89,30 +91,37 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
 
     public T Read<T>(Func<IReadOnlyList<LocalAccount>, T> work)
     {
-        T result;
-        long pending;
-        lock (_lock)
+        while (true)
         {
-            result = work(_accounts);
-            pending = _lastQueued;
+            T result;
+            long pending;
+            lock (_lock)
+            {
+                result = work(_accounts);
+                pending = Pending;
+            }
+            // What it saw is on disk before it is told on; what it saw of a commit that failed is taken back: look again.
+            if (pending == 0 || _database.Kept(pending)) return result;
         }
-        // What it saw is on disk before it is told on.
-        Settle(pending, [], []);
-        return result;
     }
 
     public T ReadAccount<T>(int id, Func<LocalAccount?, T> work)
     {
-        T result;
-        long pending;
-        lock (_lock)
+        while (true)
         {
-            result = work(_byId.GetValueOrDefault(id));
-            pending = _pendingAt.GetValueOrDefault(id);
+            T result;
+            long pending;
+            lock (_lock)
+            {
+                result = work(_byId.GetValueOrDefault(id));
+                pending = _pendingAt.GetValueOrDefault(id);
+            }
+            if (pending == 0 || _database.Kept(pending)) return result;
         }
-        Settle(pending, [id], []);
-        return result;
     }
+
+    /// <summary>The last commit of this store still on its way, or 0.</summary>
+    private long Pending => _lastQueued > _lastSettled ? _lastQueued : 0;
 
     public int NextAccountId(IReadOnlyList<LocalAccount> accounts)
     {
@@ -133,7 +142,6 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? thrown = null;
         IReadOnlyCollection<int> ids;
         long number;
-        List<(int Id, string Uid, byte[]? Row)> captured;
         lock (_lock)
         {
             try
@@ -146,37 +154,33 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
                 thrown = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
             }
             ids = touched(thrown == null);
-            (number, captured) = Keep(ids);
-            if (number == 0) number = all ? _lastQueued : ids.Select(id => _pendingAt.GetValueOrDefault(id)).DefaultIfEmpty().Max();
+            number = Keep(ids);
+            if (number == 0) number = all ? Pending : ids.Select(id => _pendingAt.GetValueOrDefault(id)).DefaultIfEmpty().Max();
         }
-        Settle(number, ids, captured);
+        // A failed commit of its own rows has put them back by now; one it only waited for leaves them to their writer.
+        if (number != 0) _database.WaitKept(number);
         thrown?.Throw();
         return result;
     }
 
-    /// <summary>Queues the commit of the rows of <paramref name="ids"/> that changed, or leaves them to the Together this thread is in.</summary>
-    private (long Number, List<(int Id, string Uid, byte[]? Row)> Rows) Keep(IReadOnlyCollection<int> ids)
+    /// <summary>Queues the commit of the rows of <paramref name="ids"/> that changed, or leaves them to the Together this thread is in; its number, or 0.</summary>
+    private long Keep(IReadOnlyCollection<int> ids)
     {
-        if (ids.Count == 0 || _database.Enlist(this, ids)) return (0, []);
+        if (ids.Count == 0 || _database.Enlist(this, ids)) return 0;
         var (rows, next) = Changed(ids);
-        if (rows.Count == 0) return (0, rows);
-        return (_database.Enqueue(number => Queued(rows, next, number)), rows);
+        if (rows.Count == 0) return 0;
+        return _database.Enqueue(number => (Queued(rows, next, number), kept =>
+        {
+            lock (_lock) Settled(rows, number, kept);
+        }));
     }
 
-    /// <summary>Waits for the commit <paramref name="number"/>; then its rows are the kept ones, or, when it failed, the rows of <paramref name="ids"/> go back.</summary>
-    private void Settle(long number, IReadOnlyCollection<int> ids, List<(int Id, string Uid, byte[]? Row)> rows)
+    /// <summary>The commit <paramref name="number"/> of <paramref name="rows"/> is kept, or failed and its rows go back to the kept ones.</summary>
+    private void Settled(List<(int Id, string Uid, byte[]? Row)> rows, long number, bool kept)
     {
-        if (number == 0) return;
-        try
-        {
-            _database.WaitKept(number);
-        }
-        catch (StoreWriteException)
-        {
-            lock (_lock) Restore(rows.Count > 0 ? rows.Select(r => r.Id) : ids, number);
-            throw;
-        }
-        lock (_lock) Kept(rows, number);
+        if (kept) Kept(rows, number);
+        else Restore(rows.Select(r => r.Id), number);
+        _lastSettled = Math.Max(_lastSettled, number);
     }
 
     /// <summary>Every account whose row differs from the queued one, and every queued row whose account is gone.</summary>
@@ -253,11 +257,7 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
             var step = Queued(rows, next, number);
             return (step, kept =>
             {
-                lock (_lock)
-                {
-                    if (kept) Kept(rows, number);
-                    else Restore(rows.Select(r => r.Id), number);
-                }
+                lock (_lock) Settled(rows, number, kept);
             });
         }
     }

@@ -228,4 +228,32 @@ public sealed class LocalDatabaseTests : IDisposable
         var account = Assert.Single(new SqliteAccountStore(reopened).Read(a => a.ToList()));
         Assert.Equal("short", account.Attributes["avatarURL"].GetString());
     }
+    [Fact]
+    public void OnceTheDiskTakesWritesAgainLoginsRegistrationsAndWritesGoOn()
+    {
+        using var database = Open();
+        var store = new SqliteAccountStore(database);
+        var login = new LoginMessageHandler(store, inner: new UserStateMessageHandler(accountStore: store), options: new LoginHandlerOptions { ClientKey = "ck" });
+        var requests = 0;
+        TavrixObject Ask(RecordingSession session, string type, TavrixObject data)
+        {
+            var id = ++requests;
+            login.OnMessage(session, new TavrixObject { ["t"] = type, ["id"] = id, ["data"] = data });
+            return session.Sent.Last(m => m.SafeGetValue("id", 0) == id);
+        }
+        TavrixObject Register(RecordingSession session) => Ask(session, "auth.registerAndLogin", new TavrixObject { ["ckey"] = "ck", ["auths"] = new List<object?>() });
+
+        var writer = new RecordingSession();
+        var registered = Register(writer).Data();
+        // The disk is full for one commit: that one is refused and nothing of it kept.
+        database.LimitGrowth(0);
+        Assert.Equal("internalError", Ask(writer, "attr.set", new TavrixObject { ["key"] = "avatarURL", ["val"] = new string('y', 8000) }).Code());
+        database.LimitGrowth(10_000);
+
+        // The next ones are the disk's again, whatever came before: the failure answered its own writer only.
+        Assert.Equal("ok", Ask(new RecordingSession(), "user.login", Bodies.Login((string)registered["uid"]!, (string)registered["password"]!)).Code());
+        Assert.Equal("ok", Register(new RecordingSession()).Code());
+        Assert.Equal("ok", Ask(writer, "attr.set", new TavrixObject { ["key"] = "avatarURL", ["val"] = "short" }).Code());
+        Assert.Equal(2, login.AccountCount);
+    }
 }
