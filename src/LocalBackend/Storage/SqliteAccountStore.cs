@@ -16,6 +16,8 @@ namespace LocalBackend.Storage;
 /// <remarks>
 /// A change that names its account (<see cref="UseAccount{T}"/>, <see cref="Change"/>) compares and writes
 /// that row only, so its cost does not grow with the number of accounts; <see cref="Use{T}"/> compares them all.
+/// Look-ups by login and provider binding go through an index kept up to date with every change, so a login or a
+/// registration costs the same at a hundred accounts and at a hundred thousand.
 /// The rows are queued under the lock and written after it, with whatever other commits wait at the same time
 /// (<see cref="LocalDatabase.WaitKept"/>); a look at a row whose commit is on its way returns once it is kept.
 /// </remarks>
@@ -41,6 +43,9 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
     private readonly ArrayBufferWriter<byte> _buffer = new();
     private readonly Utf8JsonWriter _writer;
     private int _nextId;
+    // Ids by login ("u:") and by binding ("b:"), and the keys each account is indexed under.
+    private readonly AccountIndex _index = new();
+    private readonly Dictionary<int, string[]> _indexedKeys = new();
     // The highest id the list has held: an id handed out and not committed yet is not handed out again.
     private int _maxId;
 
@@ -60,6 +65,7 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
             }
             _accounts.Add(account);
             Index(account);
+            Reindex(account.Id);
             _kept[account.Id] = _rows[account.Id] = Serialize(account);
         }
         if (dropped > 0) database.Logger.LogWarning("[SqliteAccountStore] {Dropped} account rows do not read as accounts and are left as they are", dropped);
@@ -128,6 +134,46 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
         lock (_lock) return Math.Max(_nextId, (ReferenceEquals(accounts, _accounts) && accounts.Count == _byId.Count ? _maxId : Math.Max(_maxId, MaxId(accounts))) + 1);
     }
 
+    public LocalAccount? WithId(IReadOnlyList<LocalAccount> accounts, int id) =>
+        Indexed(accounts) ? _byId.GetValueOrDefault(id) : accounts.FirstOrDefault(a => a.Id == id);
+
+    public LocalAccount? WithUid(IReadOnlyList<LocalAccount> accounts, string uid) =>
+        Indexed(accounts) ? First(UidKey(uid), a => a.Uid == uid, 0) : accounts.FirstOrDefault(a => a.Uid == uid);
+
+    public LocalAccount? WithBinding(IReadOnlyList<LocalAccount> accounts, string provider, string login, int exceptId = 0) =>
+        Indexed(accounts)
+            ? First(BindingKey(provider, LocalAccount.BindingDigest(provider, login)), a => a.HasBinding(provider, login), exceptId)
+            : accounts.FirstOrDefault(a => a.Id != exceptId && a.HasBinding(provider, login));
+
+    /// <summary>The list is this store's, held by this thread, and every account in it is indexed.</summary>
+    private bool Indexed(IReadOnlyList<LocalAccount> accounts) =>
+        ReferenceEquals(accounts, _accounts) && _lock.IsHeldByCurrentThread && _accounts.Count == _byId.Count;
+
+    private LocalAccount? First(string key, Func<LocalAccount, bool> holds, int exceptId)
+    {
+        foreach (var id in _index.Ids(key))
+            if (id != exceptId && _byId.TryGetValue(id, out var account) && holds(account)) return account;
+        return null;
+    }
+
+    private static string UidKey(string uid) => "u:" + uid;
+
+    private static string BindingKey(string provider, string digest) => "b:" + provider + "\n" + digest;
+
+    /// <summary>Indexes the account with <paramref name="id"/> under the keys it holds now (none when it is gone).</summary>
+    private void Reindex(int id)
+    {
+        if (_indexedKeys.Remove(id, out var old))
+            foreach (var key in old) _index.Remove(key, id);
+        if (!_byId.TryGetValue(id, out var account)) return;
+        var keys = new string[1 + account.Bindings.Count];
+        keys[0] = UidKey(account.Uid);
+        var i = 1;
+        foreach (var (provider, digest) in account.Bindings) keys[i++] = BindingKey(provider, digest);
+        foreach (var key in keys) _index.Add(key, id);
+        _indexedKeys[id] = keys;
+    }
+
     /// <summary>Runs <paramref name="action"/> once the changes of this thread are committed (after the database's Together).</summary>
     public void AfterCommit(Action action) => _database.AfterCommit(action);
 
@@ -154,6 +200,7 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
                 thrown = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
             }
             ids = touched(thrown == null);
+            foreach (var id in ids) Reindex(id);
             number = Keep(ids);
             if (number == 0) number = all ? Pending : ids.Select(id => _pendingAt.GetValueOrDefault(id)).DefaultIfEmpty().Max();
         }
@@ -288,6 +335,7 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
                 _byId.Remove(id);
                 _rows.Remove(id);
             }
+            Reindex(id);
         }
     }
 
