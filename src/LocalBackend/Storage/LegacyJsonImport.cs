@@ -72,7 +72,7 @@ public static class LegacyJsonImport
             }
             if (boards != null)
                 database.Execute(transaction, "INSERT OR IGNORE INTO boards (name, data) VALUES ($name, $data)", ("$name", CompetitionBoards.RowName), ("$data", JsonSerializer.Serialize(boards)));
-            if (next > known) database.SetMeta(transaction, LocalDatabase.NextAccountIdKey, next.ToString(CultureInfo.InvariantCulture));
+            if (next > known) database.StampNextAccountId(transaction, next);
             database.SetMeta(transaction, DoneKey, DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture) + (notes.Count == 0 ? " nothing to import" : " " + string.Join("; ", notes)));
         });
         if (notes.Count > 0) log.LogInformation("[LegacyJsonImport] Imported from {Folder}: {Notes}; the files are left as they were", folder, string.Join("; ", notes));

@@ -278,7 +278,7 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
                 if (row == null) _database.Execute(transaction, "DELETE FROM accounts WHERE id = $id", ("$id", id));
                 else Upsert(transaction, id, uid, row);
             }
-            if (stamp > 0) _database.SetMeta(transaction, LocalDatabase.NextAccountIdKey, stamp.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (stamp > 0) _database.StampNextAccountId(transaction, stamp);
         };
     }
 
