@@ -14,9 +14,9 @@ namespace LocalBackend.Tests.Rewards;
 [Collection(GameClientsCollection.Name)]
 public sealed class RewardsLoopbackTests
 {
-    private static readonly string Tables = Path.Combine(AppContext.BaseDirectory, "GameTables");
+    internal static readonly string Tables = Path.Combine(AppContext.BaseDirectory, "GameTables");
 
-    private static List<TavrixTableLogicItem> LogicTable()
+    internal static List<TavrixTableLogicItem> LogicTable()
     {
         var items = new Dictionary<int, TavrixTableLogicItem>();
         using var stream = File.OpenRead(Directory.EnumerateFiles(Tables, "*_logic.jsongz").Single());
