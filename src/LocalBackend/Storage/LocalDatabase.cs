@@ -173,7 +173,7 @@ public sealed class LocalDatabase : IDisposable
     /// Stamps the next account id in the transaction; the bound beside the file is raised first when the id
     /// reaches it, so it is on disk before the commit that hands the id out.
     /// </summary>
-    public void StampNextAccountId(SqliteTransaction transaction, int next)
+    internal void StampNextAccountId(SqliteTransaction transaction, int next)
     {
         SetMeta(transaction, NextAccountIdKey, next.ToString(CultureInfo.InvariantCulture));
         if (FilePath == null || next <= _reservedId) return;
@@ -204,18 +204,40 @@ public sealed class LocalDatabase : IDisposable
             if (!File.Exists(index)) return false;
             logger.LogWarning("[LocalDatabase] {Path} was not closed and its write-ahead log is missing: what was acknowledged in about its last second before the stop is lost",
                 path);
-            File.Delete(index);
+            DropIndex(index, logger);
             return true;
         }
         if (LogDamage(wal) is not { } damage) return false;
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = wal + ".damaged-" + stamp;
         for (var i = 2; File.Exists(aside); i++) aside = wal + ".damaged-" + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
-        File.Move(wal, aside);
-        if (File.Exists(index)) File.Delete(index);
+        try
+        {
+            File.Move(wal, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // SQLite reads a log whose header is wrong as empty: the file is used without it either way.
+            logger.LogWarning("[LocalDatabase] The damaged write-ahead log of {Path} could not be moved aside: {Error}", path, e.Message);
+            return true;
+        }
+        DropIndex(index, logger);
         logger.LogWarning("[LocalDatabase] The write-ahead log of {Path} is damaged ({Damage}); it is kept as {Aside}, and what was acknowledged in about the last second before the stop is lost",
             path, damage, aside);
         return true;
+    }
+
+    /// <summary>The log's index, rebuilt from the log by the next open: one left for a log that is gone would not match it.</summary>
+    private static void DropIndex(string index, ILogger logger)
+    {
+        try
+        {
+            File.Delete(index);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger.LogWarning("[LocalDatabase] {Index} could not be deleted: {Error}", index, e.Message);
+        }
     }
 
     /// <summary>What is wrong with the log's header, or none when it is sound or the log is empty.</summary>

@@ -274,11 +274,11 @@ public sealed class LocalDatabaseTests : IDisposable
         Assert.True(new LoginMessageHandler(new SqliteAccountStore(reopened)).CreateAccount("u-new", "pw").Id > last);
     }
 
-    /// <summary>The files a process killed now would leave, copied into <paramref name="folder"/>, without its log.</summary>
-    private void CopyAsAKillLeavesItWithoutTheLog(string folder)
+    /// <summary>The files a process killed now would leave, copied into <paramref name="folder"/>, with its log or without it.</summary>
+    private void CopyAsAKillLeavesIt(string folder, bool withLog = false)
     {
         Directory.CreateDirectory(folder);
-        foreach (var file in Directory.GetFiles(_folder).Where(f => !f.EndsWith("-wal", StringComparison.Ordinal)))
+        foreach (var file in Directory.GetFiles(_folder).Where(f => withLog || !f.EndsWith("-wal", StringComparison.Ordinal)))
             File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
         Assert.True(File.Exists(Path.Combine(folder, LocalDatabase.FileName + "-shm")));
     }
@@ -297,7 +297,7 @@ public sealed class LocalDatabaseTests : IDisposable
             var login = new LoginMessageHandler(new SqliteAccountStore(database));
             for (var i = 1; i <= 8; i++) login.CreateAccount("u" + i, "pw");
             if (checkpointed) time.Advance(LocalDatabase.CheckpointDelay);
-            CopyAsAKillLeavesItWithoutTheLog(crashed);
+            CopyAsAKillLeavesIt(crashed);
         }
         // Closed as it should be, the database leaves nothing that reads as a lost log.
         using (Open()) { }
@@ -316,8 +316,13 @@ public sealed class LocalDatabaseTests : IDisposable
         using (var database = Open())
         {
             new LoginMessageHandler(new SqliteAccountStore(database)).CreateAccount("u1", "pw");
-            CopyAsAKillLeavesItWithoutTheLog(Path.Combine(_folder, "crashed"));
+            CopyAsAKillLeavesIt(Path.Combine(_folder, "crashed"));
+            CopyAsAKillLeavesIt(Path.Combine(_folder, "killed"), withLog: true);
         }
+        // The log a kill leaves is sound: read with the file, nothing said.
+        using (var killed = LocalDatabase.Open(Path.Combine(_folder, "killed", LocalDatabase.FileName), _logs.CreateLogger("db")))
+            Assert.Equal("u1", Assert.Single(new SqliteAccountStore(killed).Read(a => a.ToList())).Uid);
+        Assert.Empty(_logs.Warnings);
         var crashed = Path.Combine(_folder, "crashed", LocalDatabase.FileName);
         var junk = new byte[4096];
         new Random(4).NextBytes(junk);
