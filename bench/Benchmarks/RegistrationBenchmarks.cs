@@ -13,7 +13,9 @@ namespace Benchmarks;
 /// <summary>
 /// One registration of a new installation ("auth.registerAndLogin" with a device login) through the login handler
 /// over the database store, committed to the disk before it answers, on a database of a hundred accounts and of a
-/// hundred thousand: the look-ups by login and binding are the index's, so both cost the same.
+/// hundred thousand: the look-ups by login and binding are the index's, so both cost the same. Beside it, the two
+/// look-ups a registration and a login make while they hold the store, through the index and, for comparison, by
+/// going over every account as the store did before it had one.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 [MemoryDiagnoser]
@@ -23,6 +25,8 @@ public class RegistrationBenchmarks
     private string _folder = "";
     private LocalDatabase? _database;
     private LoginMessageHandler? _login;
+    private SqliteAccountStore? _store;
+    private readonly MemoryAccountStore _scanned = new();
     private int _device;
 
     [Params(100, 100_000)]
@@ -47,7 +51,13 @@ public class RegistrationBenchmarks
                     ("$id", id), ("$uid", account.Uid), ("$data", JsonSerializer.Serialize(account)));
             }
         });
-        var store = new SqliteAccountStore(_database);
+        var store = _store = new SqliteAccountStore(_database);
+        var all = store.Read(accounts => accounts.ToList());
+        _scanned.Use(accounts =>
+        {
+            accounts.AddRange(all);
+            return 0;
+        });
         _login = new LoginMessageHandler(store, options: new LoginHandlerOptions
         {
             ClientKey = ClientKey,
@@ -74,6 +84,25 @@ public class RegistrationBenchmarks
         if (code != "ok") throw new InvalidOperationException("registration answered " + code);
         _login.OnSessionClosed(session);
         return code;
+    }
+
+    /// <summary>A device login no account holds and the login of the newest account, as a registration and a login look them up.</summary>
+    private (string Device, string Uid) Sought => ("no-such-device", "u-old-" + (Accounts - 1).ToString(CultureInfo.InvariantCulture));
+
+    [Benchmark]
+    public bool LookUpsIndexed()
+    {
+        var (device, uid) = Sought;
+        var store = _store!;
+        return store.Read(accounts => store.WithBinding(accounts, "deviceID", device) == null && store.WithUid(accounts, uid) != null);
+    }
+
+    [Benchmark]
+    public bool LookUpsOverEveryAccount()
+    {
+        var (device, uid) = Sought;
+        IAccountStore store = _scanned;
+        return store.Read(accounts => store.WithBinding(accounts, "deviceID", device) == null && store.WithUid(accounts, uid) != null);
     }
 
     [GlobalCleanup]
