@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Engine;
+using Engine.Logging;
 using Engine.Scenes;
 using Engine.Tweening;
 using Engine.UI;
@@ -20,7 +22,16 @@ public sealed class BattleRoyaleItemWindows : Component
 {
     public int TeamID { get; set; } = -1;
     public Image?[] Avatars { get; set; } = [];
+
+    /// <summary>One loading mark per avatar, shown while its photo is on its way.</summary>
+    public SceneObject?[] Preloaders { get; set; } = [];
+
     public SceneObject?[] PlayerBackground { get; set; } = [];
+
+    public void SetPreloaderActive(int index, bool active)
+    {
+        if (index < Preloaders.Length) Preloaders[index]?.SetActive(active);
+    }
 
     public RectTransform RectTransform => Owner.Rect();
 
@@ -42,6 +53,7 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
     public const string RoundBriefing = "RoundBriefing";
     public const string RoundResults = "RoundResults";
 
+    private readonly ICompetitivePlayer? _userDataService;
     private readonly RoomService _roomService;
     private readonly RoomStatesService _roomStatesService;
     private readonly ITableService _tableService;
@@ -59,8 +71,9 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
     private BattleRoyaleMMPopupView? _view;
 
     public BattleRoyaleMMPopup(RoomService roomService, RoomStatesService roomStatesService, ITableService tableService,
-        CurtainsService? curtainsService = null, SceneLoaderService? sceneLoaderService = null)
+        CurtainsService? curtainsService = null, SceneLoaderService? sceneLoaderService = null, ICompetitivePlayer? userDataService = null)
     {
+        _userDataService = userDataService;
         _roomService = roomService;
         _roomStatesService = roomStatesService;
         _tableService = tableService;
@@ -140,8 +153,11 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         for (var i = 1; i < view.Games.Length; i++) if (i >= shown.Count) view.Games[i]?.SetActive(false);
         await view.Host.Tasks.Delay(100, cancellationToken: token);
         var panel = 0;
+        // Room users 1.. are the player's mates and rivals in the order their photos are asked for (0 is the player).
+        var roomUser = 1;
         foreach (var pairing in shown)
         {
+            var withPlayer = pairing.teamID1 == 0 || pairing.teamID2 == 0;
             foreach (var team in new[] { pairing.teamID1, pairing.teamID2 })
             {
                 if (panel >= view.TeamItems.Length) return;
@@ -155,29 +171,78 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
                     var to = rect.AnchoredPosition with { X = rect.AnchoredPosition.X > 0 ? 2000 : -2000 };
                     UiSystem.Of(view.Host).Tweens.To(() => rect.AnchoredPosition, p => rect.AnchoredPosition = p, to, 1f).SetEase(Ease.InBack).SetDelay(1f).SetTarget(rect);
                 }
-                ShowAvatars(item, team);
+                ShowAvatars(view, item, team, withPlayer ? () => roomUser++ : null);
             }
         }
     }
 
-    private void ShowAvatars(BattleRoyaleItemWindows item, int team)
+    /// <param name="nextRoomUser">In a pairing with the player: gives the room user a photo belongs to, one per photo asked for.</param>
+    private void ShowAvatars(BattleRoyaleMMPopupView view, BattleRoyaleItemWindows item, int team, Func<int>? nextRoomUser)
     {
-        var teams = _roomService.RoomData.royaleTeams;
-        var model = teams?.FirstOrDefault(t => t.id == team);
-        var sprites = StyleSprites.Of(item.Host);
-        for (var j = 0; j < item.Avatars.Length && j < 2; j++)
+        var model = _roomService.RoomData.royaleTeams?.FirstOrDefault(t => t.id == team);
+        for (var j = 0; j < 2; j++)
         {
-            if (item.Avatars[j] is not { } image) continue;
-            var profile = j == 0 ? model?.fb1 : model?.fb2;
-            // An empty profile text is the local player; the others show an avatar of their team's own.
-            image.Sprite = string.IsNullOrEmpty(profile) && team == 0
-                ? sprites.Avatar(Math.Clamp(OwnAvatarId - 1, 0, Game.Shell.Style.Avatars.Count - 1))
-                : sprites.Avatar(Game.Shell.Style.Avatars.Wrap(team * 2 + j + 3));
+            var profile = (j == 0 ? model?.fb1 : model?.fb2) ?? "";
+            EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "[BattleRoyaleMMPopupService]: PlayerInfo[{0}] = {1} | TeamId = {2} | TeamItemName {3}",
+                j, profile, team, item.Owner.Name));
+            if (string.IsNullOrEmpty(profile)) ShowOwnAvatar(view, item, j);
+            else RequestMediumPhoto(view, item, j, SocialProfile.FromRoomText(profile)?.PhotoMediumURL, StandInAvatar(item, team, j), nextRoomUser?.Invoke());
         }
     }
 
-    /// <summary>The local player's avatar number, for the own team's empty profile slot.</summary>
-    public int OwnAvatarId { get; set; } = 1;
+    // An empty profile text is the local player: the social photo, else the chosen avatar.
+    private void ShowOwnAvatar(BattleRoyaleMMPopupView view, BattleRoyaleItemWindows item, int slot)
+    {
+        item.SetPreloaderActive(slot, false);
+        if (slot >= item.Avatars.Length || item.Avatars[slot] is not { } image) return;
+        var url = _userDataService?.FacebookProfile?.PhotoSmallURL;
+        if (!string.IsNullOrEmpty(url))
+        {
+            ImagesLoader.LoadImage(url, sprite =>
+            {
+                if (!view.IsDestroyed && !image.IsDestroyed) image.Sprite = sprite;
+            }).Forget();
+            return;
+        }
+        image.Sprite = StyleSprites.Of(view.Host).Avatar(Math.Clamp(OwnAvatarId - 1, 0, Game.Shell.Style.Avatars.Count - 1));
+    }
+
+    /// <summary>
+    /// A member's medium photo, the placeholder when it fails; in the player's pairing it is that room user's
+    /// avatar too, and the game scene hears of it. A profile without a photo shows its stand-in at once.
+    /// </summary>
+    private void RequestMediumPhoto(BattleRoyaleMMPopupView view, BattleRoyaleItemWindows item, int slot, string? url, Sprite standIn, int? roomUser)
+    {
+        if (slot >= item.Avatars.Length || item.Avatars[slot] is not { } image) return;
+        if (string.IsNullOrEmpty(url))
+        {
+            item.SetPreloaderActive(slot, false);
+            image.Sprite = standIn;
+            return;
+        }
+        item.SetPreloaderActive(slot, true);
+        ImagesLoader.LoadImage(url, sprite =>
+        {
+            if (view.IsDestroyed || image.IsDestroyed) return;
+            item.SetPreloaderActive(slot, false);
+            image.Sprite = sprite;
+            if (roomUser is not { } k || _roomService.RoomData.users is not { } users || k >= users.Count) return;
+            users[k].avatar = sprite;
+            EventDispatcher.Dispatch(new InitAvatarsEvent(_roomService.RoomData));
+        }, "", _roomService.TempAvatar?.Invoke() ?? standIn).Forget();
+    }
+
+    // A member without a photo keeps a face of its own through the match, never the player's.
+    private Sprite StandInAvatar(BattleRoyaleItemWindows item, int team, int slot)
+    {
+        var own = Math.Clamp(OwnAvatarId - 1, 0, Game.Shell.Style.Avatars.Count - 1);
+        var index = Game.Shell.Style.Avatars.Wrap(team * 2 + slot + 3);
+        if (index == own) index = Game.Shell.Style.Avatars.Wrap(index + 1);
+        return StyleSprites.Of(item.Host).Avatar(index);
+    }
+
+    /// <summary>The local player's avatar number (1-based), for the own slot when the player has no social photo.</summary>
+    public int OwnAvatarId => _userDataService?.AvatarID is > 0 and var id ? id : 1;
 
     private async Task StartTransitionAnimation(BattleRoyaleMMPopupView view, CancellationToken token)
     {
@@ -414,6 +479,7 @@ public sealed class BattleRoyaleMMPopupView : HideOnBackPressedPopupView
                     UiFactory.RoundedImage(team, "Out", Palette.Neutral.WithAlpha(0.6f), 30, new Vector2(400, 240)).Owner,
                 ];
                 item.Avatars = [UiFactory.Avatar(team, 0, 150, new Vector2(-90, 0)), UiFactory.Avatar(team, 1, 150, new Vector2(90, 0))];
+                item.Preloaders = [Preloader(item.Avatars[0]!), Preloader(item.Avatars[1]!)];
                 teams.Add(item);
                 positions.Add(at);
             }
@@ -431,6 +497,16 @@ public sealed class BattleRoyaleMMPopupView : HideOnBackPressedPopupView
         view.WinScreen = win;
         win.SetActive(false);
         return view;
+    }
+
+    // A dimmed clock over the avatar while its photo loads.
+    private static SceneObject Preloader(Image avatar)
+    {
+        var frame = avatar.Owner.Parent!;
+        var shade = UiFactory.RoundedImage(frame, "Preloader", Palette.DarkPanel.WithAlpha(0.6f), 75, frame.Rect().Size);
+        UiFactory.Icon(shade.Owner, IconKind.Clock, 60);
+        shade.Owner.SetActive(false);
+        return shade.Owner;
     }
 
     // A royale match is left through the round's own leave, not the back key.
