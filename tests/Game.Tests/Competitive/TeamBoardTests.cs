@@ -61,10 +61,16 @@ public sealed class TeamBoardTests : IDisposable
         Assert.EndsWith(" 1", board.CountdownText, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_lost_match_leaves_through_the_round_results_instead_of_counting_down()
+    [Theory]
+    // Lost in the first round while the others play on, and lost in the final.
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lost_match_tells_the_player_then_leaves_through_the_round_results_instead_of_counting_down(bool final)
     {
-        _rig.Room.RoomData = new RoomModel { games = [G(0, 0, 1, 1, 1), G(1, 2, 3, 3, 1), G(2, 1, 3, -1, 2)] };
+        _rig.Room.RoomData = new RoomModel
+        {
+            games = final ? [G(0, 0, 1, 0, 1), G(1, 2, 3, 3, 1), G(2, 0, 3, 3, 2)] : [G(0, 0, 1, 1, 1), G(1, 2, 3, 3, 1), G(2, 1, 3, -1, 2)],
+        };
         _rig.States.GameWasLost = true;
         var reasons = new List<string>();
         Action<GameLeaveEvent> heard = e => reasons.Add(e.Reason);
@@ -73,10 +79,17 @@ public sealed class TeamBoardTests : IDisposable
         {
             var (board, view) = Open("RoundResults");
             _rig.Seconds(0.2);
-            Assert.Equal([0, 1], view.TeamItems.Take(2).Select(t => t.TeamID));
+            Assert.Equal(final ? [0, 3] : [0, 1], view.TeamItems.Take(2).Select(t => t.TeamID));
             // The team that beat the player stays in play.
             Assert.True(view.TeamItems[1].PlayerBackground[1]!.ActiveSelf);
-            _rig.Seconds(6);
+            Assert.False(view.LoseScreen!.ActiveSelf);
+            // Once the teams are in, the card says the team is out, and stays a moment to be read.
+            _rig.Seconds(1.2);
+            Assert.True(view.LoseScreen.ActiveSelf);
+            Assert.False(view.WinScreen!.ActiveSelf);
+            _rig.Seconds(2.5);
+            Assert.Empty(reasons);
+            _rig.Seconds(2.5);
             Assert.Equal(["RoundResults"], reasons);
             Assert.False(board.IsCountdownEnd);
         }

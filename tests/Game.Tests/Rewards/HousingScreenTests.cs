@@ -64,6 +64,36 @@ public sealed class HousingScreenTests : IDisposable
     }
 
     [Fact]
+    public void WhileTheScreenIsOpenTheMapTakesNoInputAndClosingItChecksTheFeaturesAndBringsTheMapBack()
+    {
+        Game.Lobby.Map.MapCameraView camera = null!;
+        _ui.Env.OnMain(() =>
+        {
+            camera = _ui.Canvas.Owner.AddComponent<Game.Lobby.Map.MapCameraView>();
+            _service.Construct(HousingView.Build(_ui.Canvas.Owner), null, camera);
+        });
+        var heard = new List<string>();
+        void OnCheck(Game.Shell.Util.CheckAllFeaturesEvent e) => heard.Add("features");
+        void OnCamera(Game.Shell.Util.MoveViewCameraEvent e) => heard.Add("camera");
+        Framework.EventDispatcher.AddListener<Game.Shell.Util.CheckAllFeaturesEvent>(OnCheck);
+        Framework.EventDispatcher.AddListener<Game.Shell.Util.MoveViewCameraEvent>(OnCamera);
+        try
+        {
+            var screen = Open();
+            Assert.Equal([screen.Owner], camera.OtherGameViews);
+            _ui.Env.OnMain(() => _service.HideHousingView().Forget());
+            Assert.True(_ui.Env.Host.RunUntil(() => _service.Screen == null, 200), "the screen stayed");
+            Assert.Empty(camera.OtherGameViews);
+            Assert.Equal(["features", "camera"], heard);
+        }
+        finally
+        {
+            Framework.EventDispatcher.RemoveListener<Game.Shell.Util.CheckAllFeaturesEvent>(OnCheck);
+            Framework.EventDispatcher.RemoveListener<Game.Shell.Util.MoveViewCameraEvent>(OnCamera);
+        }
+    }
+
+    [Fact]
     public void ALockedSlotOpensTheNoticeWithTheLevelThatOpensItAndAnOpenOneItsItems()
     {
         var screen = Open();

@@ -136,6 +136,7 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
             if (view.IsDestroyed) return;
             await SetUpAllTeams(view, token);
             await StartTransitionAnimation(view, token);
+            if (!_isRoundBriefing && _roomStatesService.GameWasLost) TurnOnLoseScreen(view, token);
             await TeamsRearrangement(view, token);
         }
         catch (OperationCanceledException)
@@ -314,7 +315,7 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         }
         else if (_roomStatesService.GameWasLost)
         {
-            SendGameLeaveEvent();
+            await LeaveAfterLoss(token);
         }
         else
         {
@@ -344,8 +345,39 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         {
             return;
         }
-        if (_roomStatesService.GameWasLost) SendGameLeaveEvent();
-        else SetCountdown(3);
+        if (!_roomStatesService.GameWasLost)
+        {
+            SetCountdown(3);
+            return;
+        }
+        try
+        {
+            await LeaveAfterLoss(token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>How long the lost card stays before the board leaves the match.</summary>
+    public const int LOSE_SCREEN_DELAY = 3000;
+
+    private Task _loseScreenRead = Task.CompletedTask;
+
+    /// <summary>Tells the player the team is out; the board leaves no sooner than the card can be read.</summary>
+    public void TurnOnLoseScreen(BattleRoyaleMMPopupView view, CancellationToken token)
+    {
+        if (view.LoseScreen is not { } lose) return;
+        lose.SetAsLastSibling();
+        lose.SetActive(true);
+        _loseScreenRead = view.Host.Tasks.Delay(LOSE_SCREEN_DELAY, cancellationToken: token);
+    }
+
+    private async Task LeaveAfterLoss(CancellationToken token)
+    {
+        await _loseScreenRead;
+        token.ThrowIfCancellationRequested();
+        SendGameLeaveEvent();
     }
 
     /// <summary>Shows "Starting in {time}" and counts down a second at a time; at 1 the round starts (briefing) or <see cref="IsCountdownEnd"/> is set.</summary>
@@ -443,6 +475,9 @@ public sealed class BattleRoyaleMMPopupView : HideOnBackPressedPopupView
     public BattleRoyaleItemWindows[] TeamItems { get; set; } = [];
     public Label? CountdownText { get; set; }
     public SceneObject? WinScreen { get; set; }
+
+    /// <summary>The card that tells the player the team is out, shown before the board leaves a lost match.</summary>
+    public SceneObject? LoseScreen { get; set; }
     public SceneObject?[] VersusIcons { get; set; } = [];
     public Vector2[] TeamPositions { get; set; } = [];
     public Vector2 WinnerPosition { get; set; }
@@ -496,6 +531,11 @@ public sealed class BattleRoyaleMMPopupView : HideOnBackPressedPopupView
         UiFactory.Localize(UiFactory.Text(win, "WinText", "", TextStyles.Title, Palette.Text, new Vector2(760, 90), new Vector2(0, -120)), "ROYALE_TEAM_WINS");
         view.WinScreen = win;
         win.SetActive(false);
+        var lose = UiFactory.Panel(root, "LoseScreen", new Vector2(800, 500), new Vector2(0, -420));
+        UiFactory.Icon(lose, IconKind.Crown, 200, new Vector2(0, 80)).Color = Palette.Neutral;
+        UiFactory.Localize(UiFactory.Text(lose, "LoseText", "", TextStyles.Title, Palette.Text, new Vector2(760, 90), new Vector2(0, -120)), "GAME_LOST_TITLE");
+        view.LoseScreen = lose;
+        lose.SetActive(false);
         return view;
     }
 

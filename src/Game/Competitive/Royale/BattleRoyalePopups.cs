@@ -231,7 +231,8 @@ public sealed class BattleRoyalePrizePreviewPopupView : HideOnBackPressedPopupVi
     public static BattleRoyalePrizePreviewPopupView Build(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "BattleRoyalePrizePreviewPopup", shade: false);
-        var panel = UiFactory.Panel(root, "Panel", new Vector2(600, 360), new Vector2(300, -600));
+        // Above the prize button and inside the screen's right edge.
+        var panel = UiFactory.Panel(root, "Panel", new Vector2(600, 360), new Vector2(200, -580));
         var view = root.AddComponent<BattleRoyalePrizePreviewPopupView>();
         UiFactory.Localize(UiFactory.Text(panel, "Title", "", TextStyles.Heading, Palette.Text, new Vector2(540, 60), new Vector2(0, 120)), "ROYALE_CROWN_PRIZE");
         UiFactory.Icon(panel, IconKind.Coin, 80, new Vector2(-150, 10));
