@@ -532,7 +532,7 @@ public sealed class BattleRoyaleMMPopupView : HideOnBackPressedPopupView
         view.WinScreen = win;
         win.SetActive(false);
         var lose = UiFactory.Panel(root, "LoseScreen", new Vector2(800, 500), new Vector2(0, -420));
-        UiFactory.Icon(lose, IconKind.Crown, 200, new Vector2(0, 80)).Color = Palette.Neutral;
+        UiFactory.Icon(lose, IconKind.Crown, 200, new Vector2(0, 80)).Color = Palette.DarkPanel.WithAlpha(0.55f);
         UiFactory.Localize(UiFactory.Text(lose, "LoseText", "", TextStyles.Title, Palette.Text, new Vector2(760, 90), new Vector2(0, -120)), "GAME_LOST_TITLE");
         view.LoseScreen = lose;
         lose.SetActive(false);
