@@ -31,7 +31,7 @@ public sealed class ChestPopupsTests : IDisposable
     private bool _itemsDownload = true;
 
     /// <summary>Records the prize window's download, load and release of the item sprites.</summary>
-    private sealed class FakeItemSprites(bool download) : ICollectionItemSprites
+    internal sealed class FakeItemSprites(bool download) : ICollectionItemSprites
     {
         public List<string> Calls { get; } = [];
 
