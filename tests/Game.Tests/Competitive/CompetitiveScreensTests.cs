@@ -395,7 +395,8 @@ public sealed class CompetitiveScreensTests : IDisposable
         var progress = new BattleRoyaleProgress(new GameStateService());
         _disposables.Add(progress);
         _player.Nodes.AddRange([new(3, 1, 3, 3), new(3, 2, 1, 3), new(3, 3, 3, 3), new(3, 4, 0, 3)]);
-        var logic = new BattleRoyalePrizePopup(_player, _backend, progress, _scenes) { DownloadCollectionAssets = () => Task.FromResult(downloaded) };
+        var items = new Game.Tests.Rewards.ChestPopupsTests.FakeItemSprites(downloaded);
+        var logic = new BattleRoyalePrizePopup(_player, _backend, progress, _scenes) { CollectionItems = items };
         BattleRoyalePrizePopupView view = null!;
         _host.OnMain(() =>
         {
@@ -412,6 +413,14 @@ public sealed class CompetitiveScreensTests : IDisposable
         _host.OnMain(logic.OnTakePrize);
         EventDispatcher.RemoveListener(heard);
         Assert.Equal(downloaded ? ["CollectionItem_3_2", "CollectionItem_3_4"] : [], credited);
+        // The item pictures are held while the popup shows: loaded after the download, given back once it hides.
+        Assert.Equal(downloaded ? ["download", "load"] : ["download"], items.Calls);
+        _host.Seconds(2);
+        Assert.True(logic.IsVisible);
+        Assert.True(view.CoinParticles!.IsAlive(false));
+        _host.Seconds(3);
+        Assert.False(logic.IsVisible);
+        Assert.Equal("release", Assert.Single(items.Calls, c => c == "release"));
     }
 
     [Fact]
