@@ -111,6 +111,7 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         for (var i = 0; i < board.Games.Length; i++) board.Games[i]?.SetActive(i < panels);
         _briefingCountdownString = LocaleManager.GetString("BRIEFING_COUNTDOWN");
         board.CountdownText?.Owner.SetActive(true);
+        board.CountdownPlate?.SetActive(true);
         EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
         EventDispatcher.AddListener<SceneLoadedEvent>(OnSceneLoaded);
     }
@@ -409,6 +410,7 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         {
             _roomService.IsGameStarted = true;
             _view.CountdownText?.Owner.SetActive(false);
+            _view.CountdownPlate?.SetActive(false);
             _curtainsService?.SetPanelActiveState(false);
             _ = LoadingGameSceneRoutine(ScenesInfo.GameSceneName);
         }
@@ -474,6 +476,9 @@ public sealed class BattleRoyaleMMPopupView : HideOnBackPressedPopupView
     public SceneObject?[] Games { get; set; } = [];
     public BattleRoyaleItemWindows[] TeamItems { get; set; } = [];
     public Label? CountdownText { get; set; }
+
+    /// <summary>The plate behind the countdown: it goes with the countdown's text.</summary>
+    public SceneObject? CountdownPlate { get; set; }
     public SceneObject? WinScreen { get; set; }
 
     /// <summary>The card that tells the player the team is out, shown before the board leaves a lost match.</summary>
@@ -526,6 +531,7 @@ public sealed class BattleRoyaleMMPopupView : HideOnBackPressedPopupView
         view.WinnerPosition = new Vector2(0, 200);
         var countdown = UiFactory.DarkPanel(root, "Countdown", new Vector2(600, 100), new Vector2(0, -820));
         view.CountdownText = UiFactory.LightText(countdown.Owner, "CountdownText", "", TextStyles.Title, new Vector2(580, 90));
+        view.CountdownPlate = countdown.Owner;
         var win = UiFactory.Panel(root, "WinScreen", new Vector2(800, 500), new Vector2(0, -420));
         UiFactory.Icon(win, IconKind.Crown, 200, new Vector2(0, 80));
         UiFactory.Localize(UiFactory.Text(win, "WinText", "", TextStyles.Title, Palette.Text, new Vector2(760, 90), new Vector2(0, -120)), "ROYALE_TEAM_WINS");
