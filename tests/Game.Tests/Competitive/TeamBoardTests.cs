@@ -117,10 +117,9 @@ public sealed class TeamBoardTests : IDisposable
     private static string Member(string name, string photo) =>
         "{\\\"id\\\":\\\"" + name + "\\\",\\\"first_name\\\":\\\"" + name + "\\\",\\\"photo_medium\\\":\\\"" + photo + "\\\"}";
 
-    [Fact]
-    public void The_own_slot_shows_the_players_avatar_and_the_pairings_photos_become_the_room_users_avatars()
+    /// <summary>Runs <paramref name="body"/> with the photos served from memory and the board's "PlayerInfo" lines kept.</summary>
+    private static void WithPhotos(Action<Game.Tests.Match.Round.RoundWindowsTests.PhotoServer, List<string>> body)
     {
-        const string photo = "http://127.0.0.1:9/{0}.png";
         var previous = Game.Shell.Widgets.ImagesLoader.Http;
         var server = new Game.Tests.Match.Round.RoundWindowsTests.PhotoServer(Game.Tests.Shell.Widgets.ImagesLoaderTests.TinyPng());
         Game.Shell.Widgets.ImagesLoader.Http = new HttpClient(server);
@@ -130,47 +129,9 @@ public sealed class TeamBoardTests : IDisposable
             if (message.Contains("PlayerInfo", StringComparison.Ordinal)) lock (lines) lines.Add(message);
         };
         Engine.Logging.EngineLog.MessageReceived += logged;
-        using var avatarEvents = new EventCounter<InitAvatarsEvent>();
         try
         {
-            string P(string who) => string.Format(System.Globalization.CultureInfo.InvariantCulture, photo, who);
-            _rig.Room.RoomData = new RoomModel
-            {
-                royaleGames = [G(0, 0, 1, -1, 1), G(1, 2, 3, -1, 1)],
-                games = [],
-                royaleTeams =
-                [
-                    // The player's own slot is the empty text; the mate has no photo.
-                    new RoyaleTeamModel { id = 0, fb1 = "", fb2 = Member("mate", "") },
-                    new RoyaleTeamModel { id = 1, fb1 = Member("a", P("a")), fb2 = Member("b", P("b")) },
-                    new RoyaleTeamModel { id = 2, fb1 = Member("c", P("c")), fb2 = Member("d", "") },
-                    new RoyaleTeamModel { id = 3, fb1 = Member("e", ""), fb2 = Member("f", "") },
-                ],
-                users = [new UserModel { id = "1" }, new UserModel { id = "2" }, new UserModel { id = "3" }, new UserModel { id = "4" }],
-            };
-            var (_, view) = Open("RoundBriefing", new FakeCompetitivePlayer { AvatarID = 5 });
-            _rig.Seconds(0.3);
-            var sprites = Game.Shell.Style.StyleSprites.Of(_rig.Host.Host);
-            Assert.Same(sprites.Avatar(4), view.TeamItems[0].Avatars[0]!.Sprite);
-            // Nobody else wears the player's avatar.
-            Assert.All(view.TeamItems.SelectMany(t => t.Avatars).Skip(1), a => Assert.NotSame(sprites.Avatar(4), a!.Sprite));
-            Assert.Equal(8, lines.Count);
-            Assert.Contains(lines, l => l.EndsWith("PlayerInfo[0] =  | TeamId = 0 | TeamItemName Team0", StringComparison.Ordinal));
-
-            // The photos come on workers: a wall-clock bound is only a hang guard.
-            var guard = System.Diagnostics.Stopwatch.StartNew();
-            while (avatarEvents.Seen.Count < 2 && guard.Elapsed < TimeSpan.FromMinutes(2))
-            {
-                _rig.Host.Host.RunFrame();
-                Thread.Sleep(1);
-            }
-            _rig.Host.Host.RunFrames(2);
-            Assert.Equal(3, server.Requests);
-            // Only the player's pairing gives its photos to the room users, in the order asked: the mate is user 1, the rivals 2 and 3.
-            Assert.Equal(2, avatarEvents.Seen.Count);
-            Assert.Equal([false, false, true, true], _rig.Room.RoomData.users!.Select(u => u.avatar != null));
-            Assert.Equal((1, 1), (view.TeamItems[2].Avatars[0]!.Sprite!.Texture.Width, view.TeamItems[2].Avatars[0]!.Sprite!.Texture.Height));
-            Assert.All(view.TeamItems.SelectMany(t => t.Preloaders), p => Assert.False(p!.ActiveSelf));
+            body(server, lines);
         }
         finally
         {
@@ -179,4 +140,80 @@ public sealed class TeamBoardTests : IDisposable
             Game.Shell.Widgets.ImagesLoader.Http = previous;
         }
     }
+
+    private static string Photo(string who) => "http://127.0.0.1:9/" + who + ".png";
+
+    // The photos come on workers: a wall-clock bound is only a hang guard.
+    private void RunUntil(Func<bool> done)
+    {
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && guard.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            _rig.Host.Host.RunFrame();
+            Thread.Sleep(1);
+        }
+        _rig.Host.Host.RunFrames(2);
+    }
+
+    private static List<UserModel> FourUsers() => [new() { id = "1" }, new() { id = "2" }, new() { id = "3" }, new() { id = "4" }];
+
+    [Fact]
+    public void The_own_slot_shows_the_players_avatar_and_the_pairings_photos_become_the_room_users_avatars() => WithPhotos((server, lines) =>
+    {
+        using var avatarEvents = new EventCounter<InitAvatarsEvent>();
+        _rig.Room.RoomData = new RoomModel
+        {
+            royaleGames = [G(0, 0, 1, -1, 1), G(1, 2, 3, -1, 1)],
+            games = [],
+            royaleTeams =
+            [
+                // The player's own slot is the empty text; the mate has no photo.
+                new RoyaleTeamModel { id = 0, fb1 = "", fb2 = Member("mate", "") },
+                new RoyaleTeamModel { id = 1, fb1 = Member("a", Photo("a")), fb2 = Member("b", Photo("b")) },
+                new RoyaleTeamModel { id = 2, fb1 = Member("c", Photo("c")), fb2 = Member("d", "") },
+                new RoyaleTeamModel { id = 3, fb1 = Member("e", ""), fb2 = Member("f", "") },
+            ],
+            users = FourUsers(),
+        };
+        var (_, view) = Open("RoundBriefing", new FakeCompetitivePlayer { AvatarID = 5 });
+        _rig.Seconds(0.3);
+        var sprites = Game.Shell.Style.StyleSprites.Of(_rig.Host.Host);
+        Assert.Same(sprites.Avatar(4), view.TeamItems[0].Avatars[0]!.Sprite);
+        // Nobody else wears the player's avatar.
+        Assert.All(view.TeamItems.SelectMany(t => t.Avatars).Skip(1), a => Assert.NotSame(sprites.Avatar(4), a!.Sprite));
+        Assert.Equal(8, lines.Count);
+        Assert.Contains(lines, l => l.EndsWith("PlayerInfo[0] =  | TeamId = 0 | TeamItemName Team0", StringComparison.Ordinal));
+
+        RunUntil(() => avatarEvents.Seen.Count >= 2);
+        Assert.Equal(3, server.Requests);
+        // Only the player's pairing gives its photos to the room users, in the order asked: the mate is user 1, the rivals 2 and 3.
+        Assert.Equal(2, avatarEvents.Seen.Count);
+        Assert.Equal([false, false, true, true], _rig.Room.RoomData.users!.Select(u => u.avatar != null));
+        Assert.Equal((1, 1), (view.TeamItems[2].Avatars[0]!.Sprite!.Texture.Width, view.TeamItems[2].Avatars[0]!.Sprite!.Texture.Height));
+        Assert.All(view.TeamItems.SelectMany(t => t.Preloaders), p => Assert.False(p!.ActiveSelf));
+    });
+
+    [Fact]
+    public void Between_rounds_the_players_new_rivals_photos_become_the_room_users_avatars() => WithPhotos((_, _) =>
+    {
+        using var avatarEvents = new EventCounter<InitAvatarsEvent>();
+        _rig.Room.RoomData = new RoomModel
+        {
+            games = [G(0, 0, 1, 0, 1), G(1, 2, 3, 3, 1), G(2, 0, 3, -1, 2)],
+            royaleTeams =
+            [
+                new RoyaleTeamModel { id = 0, fb1 = "", fb2 = Member("mate", "") },
+                new RoyaleTeamModel { id = 1, fb1 = Member("a", ""), fb2 = Member("b", "") },
+                new RoyaleTeamModel { id = 2, fb1 = Member("c", ""), fb2 = Member("d", "") },
+                new RoyaleTeamModel { id = 3, fb1 = Member("e", Photo("e")), fb2 = Member("f", Photo("f")) },
+            ],
+            users = FourUsers(),
+        };
+        Open("RoundResults", new FakeCompetitivePlayer());
+        // Team 3 played the other pairing; once it has moved in beside the player's team its photos are the rivals'.
+        RunUntil(() => avatarEvents.Seen.Count >= 2);
+        _rig.Seconds(1);
+        Assert.Equal(2, avatarEvents.Seen.Count);
+        Assert.Equal([false, false, true, true], _rig.Room.RoomData.users!.Select(u => u.avatar != null));
+    });
 }

@@ -188,7 +188,11 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
             EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "[BattleRoyaleMMPopupService]: PlayerInfo[{0}] = {1} | TeamId = {2} | TeamItemName {3}",
                 j, profile, team, item.Owner.Name));
             if (string.IsNullOrEmpty(profile)) ShowOwnAvatar(view, item, j);
-            else RequestMediumPhoto(view, item, j, SocialProfile.FromRoomText(profile)?.PhotoMediumURL, StandInAvatar(item, team, j), nextRoomUser?.Invoke());
+            else
+            {
+                int? roomUser = nextRoomUser?.Invoke();
+                RequestMediumPhoto(view, item, j, SocialProfile.FromRoomText(profile)?.PhotoMediumURL, StandInAvatar(item, team, j), () => roomUser);
+            }
         }
     }
 
@@ -213,7 +217,8 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
     /// A member's medium photo, the placeholder when it fails; in the player's pairing it is that room user's
     /// avatar too, and the game scene hears of it. A profile without a photo shows its stand-in at once.
     /// </summary>
-    private void RequestMediumPhoto(BattleRoyaleMMPopupView view, BattleRoyaleItemWindows item, int slot, string? url, Sprite standIn, int? roomUser)
+    /// <param name="roomUserOnArrival">Asked when the photo arrives: the room user it becomes the avatar of, or none.</param>
+    private void RequestMediumPhoto(BattleRoyaleMMPopupView view, BattleRoyaleItemWindows item, int slot, string? url, Sprite standIn, Func<int?> roomUserOnArrival)
     {
         if (slot >= item.Avatars.Length || item.Avatars[slot] is not { } image) return;
         if (string.IsNullOrEmpty(url))
@@ -228,7 +233,7 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
             if (view.IsDestroyed || image.IsDestroyed) return;
             item.SetPreloaderActive(slot, false);
             image.Sprite = sprite;
-            if (roomUser is not { } k || _roomService.RoomData.users is not { } users || k >= users.Count) return;
+            if (roomUserOnArrival() is not { } k || _roomService.RoomData.users is not { } users || k >= users.Count) return;
             users[k].avatar = sprite;
             EventDispatcher.Dispatch(new InitAvatarsEvent(_roomService.RoomData));
         }, "", _roomService.TempAvatar?.Invoke() ?? standIn).Forget();
@@ -241,6 +246,20 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         var index = Game.Shell.Style.Avatars.Wrap(team * 2 + slot + 3);
         if (index == own) index = Game.Shell.Style.Avatars.Wrap(index + 1);
         return StyleSprites.Of(item.Host).Avatar(index);
+    }
+
+    private int _currentPlayerId;
+
+    /// <summary>A team's members' photos once it moved into its new pairing; the player's new rivals' become the room users' avatars.</summary>
+    private void RequestTeamPhotos(BattleRoyaleMMPopupView view, BattleRoyaleItemWindows item, int team, bool rival)
+    {
+        var model = _roomService.RoomData.royaleTeams?.FirstOrDefault(t => t.id == team);
+        for (var j = 0; j < 2; j++)
+        {
+            var profile = j == 0 ? model?.fb1 : model?.fb2;
+            if (string.IsNullOrEmpty(profile)) continue;
+            RequestMediumPhoto(view, item, j, SocialProfile.FromRoomText(profile)?.PhotoMediumURL, StandInAvatar(item, team, j), () => rival ? _currentPlayerId++ : null);
+        }
     }
 
     /// <summary>The local player's avatar number (1-based), for the own slot when the player has no social photo.</summary>
@@ -286,9 +305,13 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         if (fresh.Count > 0)
         {
             _isAnimationCompleted = false;
+            // The rivals of the player's new pairing are room users 2 and 3, counted as their photos arrive.
+            _currentPlayerId = 2;
             var slot = 0;
             for (var n = 0; n < fresh.Count; n++)
             {
+                var withPlayer = fresh[n].teamID1 == 0 || fresh[n].teamID2 == 0;
+                var side = 0;
                 if (n < view.Games.Length) view.Games[n]?.SetActive(true);
                 if (n < view.VersusIcons.Length && view.VersusIcons[n]?.Rect() is { } vs)
                     tweens.To(() => vs.LocalScale, s => vs.LocalScale = s, Vector2.One, 1f).SetEase(Ease.OutBack).SetDelay(1f).SetTarget(vs);
@@ -310,6 +333,8 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
                         sequence.Append(tweens.To(() => rect.AnchoredPosition.Y, y => rect.AnchoredPosition = rect.AnchoredPosition with { Y = y }, target.Y, 0.5f).SetEase(Ease.InOutCubic));
                     }
                     sequence.OnComplete(() => _isAnimationCompleted = true);
+                    var rival = withPlayer && side++ == 1;
+                    RequestTeamPhotos(view, item, team, rival);
                 }
             }
             _ = WaitForAnimationEnd(view, token);
