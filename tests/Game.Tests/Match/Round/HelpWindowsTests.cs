@@ -4,6 +4,7 @@ using Framework;
 using Game.Match.Rooms;
 using Game.Match.Windows;
 using Game.Shell.Popups;
+using Game.Shell.Startup;
 using Game.Shell.Util;
 using PrefKeys = Game.Player.Data.Prefs;
 
@@ -138,7 +139,7 @@ public class HelpWindowsTests
     }
 
     [Fact]
-    public void The_back_key_goes_on_from_the_exit_window_and_leaves_from_the_penalty_window()
+    public void The_back_key_goes_on_from_the_exit_window_and_neither_leaves_nor_closes_the_penalty_window()
     {
         using var rig = new RoundRig();
         rig.Start();
@@ -154,7 +155,22 @@ public class HelpWindowsTests
         Open(rig, penalty, PenaltyPopupView.Build);
         rig.Match.Host.OnMain(() => rig.Ui.Input.PressKey(UiKey.Escape));
         rig.Match.Seconds(0.1);
-        Assert.Equal([new GameLeaveEvent("PenaltyWindow")], leaves.Seen);
+        Assert.Equal(0, leaves.Count);
         Assert.True(penalty.IsVisible);
+    }
+
+    [Theory]
+    [InlineData(ScenesInfo.GameSceneIndex, true)]
+    [InlineData(ScenesInfo.MainSceneIndex, false)]
+    [InlineData(ScenesInfo.IntermediateSceneIndex, false)]
+    public void The_penalty_window_ends_with_its_game_scene(int loaded, bool stays)
+    {
+        using var rig = new RoundRig();
+        rig.Start();
+        var penalty = new PenaltyPopup();
+        Open(rig, penalty, PenaltyPopupView.Build);
+        rig.Match.Dispatch(new SceneLoadedEvent(loaded));
+        rig.Match.Seconds(0.1);
+        Assert.Equal(stays, penalty.IsVisible);
     }
 }
