@@ -39,7 +39,7 @@ public class HelpWindowsTests
         using var help = new HelpRig(rig);
         rig.Start();
         var (tip, view) = Tip(rig, help);
-        Assert.Equal("2", view.warningCounterText!.Text);
+        Assert.Equal("1", view.warningCounterText!.Text);
         Assert.Equal(1, rig.Level.MissWarnings);
         Assert.Equal("5", view.counterText!.Text);
         Assert.True(view.buttonHint!.Owner.ActiveSelf);
@@ -52,6 +52,20 @@ public class HelpWindowsTests
 
         Assert.Equal(["4", "3", "2", "1", "0"], seen);
         Assert.False(tip.IsVisible);
+    }
+
+    [Theory]
+    [InlineData(3, "2")]
+    [InlineData(1, "0")]
+    public void The_tip_shows_the_warnings_left_once_it_has_spent_its_own(int before, string shown)
+    {
+        using var rig = new RoundRig();
+        using var help = new HelpRig(rig);
+        rig.Start();
+        rig.Match.Host.OnMain(() => rig.Level.MissWarnings = before);
+        var (_, view) = Tip(rig, help);
+        Assert.Equal(shown, view.warningCounterText!.Text);
+        Assert.Equal(before - 1, rig.Level.MissWarnings);
     }
 
     [Fact]
