@@ -210,10 +210,11 @@ internal sealed partial class GameRoom
 
     private void TickGame(TimeSpan now)
     {
-        // A classic picture waits as long as someone is still finding (a new player reading the tutorial's
-        // screen first included); a battle royale picture has its fixed time.
+        // A classic picture waits as long as someone is still finding; a battle royale picture has its fixed time.
+        // The first game's pictures are the tutorial's: they wait for the new player however long the reading takes,
+        // and its bots never find ahead of the player, so nothing else would move them on without a word.
         var since = IsRoyale ? _pictureStartedAt : _lastFindAt;
-        if (now - since >= _server.Options.PictureTimeLimit)
+        if ((IsRoyale || !IsFirstGame) && now - since >= _server.Options.PictureTimeLimit)
         {
             EndPicture(now, finished: false);
             return;
