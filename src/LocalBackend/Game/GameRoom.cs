@@ -211,10 +211,11 @@ internal sealed partial class GameRoom
     private void TickGame(TimeSpan now)
     {
         // A classic picture waits as long as someone is still finding; a battle royale picture has its fixed time.
-        // The first game's pictures are the tutorial's: they wait for the new player however long the reading takes,
-        // and its bots never find ahead of the player, so nothing else would move them on without a word.
+        // The first game's pictures are the tutorial's: they wait for the connected new player however long the
+        // reading takes (its bots never find ahead of the player); a dropped one's room plays on as any other.
         var since = IsRoyale ? _pictureStartedAt : _lastFindAt;
-        if ((IsRoyale || !IsFirstGame) && now - since >= _server.Options.PictureTimeLimit)
+        var waitsForNewPlayer = IsFirstGame && !IsRoyale && Humans().Any(p => p.Session != null && !p.Left);
+        if (!waitsForNewPlayer && now - since >= _server.Options.PictureTimeLimit)
         {
             EndPicture(now, finished: false);
             return;
