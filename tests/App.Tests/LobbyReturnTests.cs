@@ -126,6 +126,26 @@ public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output
     }
 
     [Fact]
+    public async Task TheTasksWindowQueuedDuringAGameWaitsForTheLobby()
+    {
+        await using var road = await ReturningPlayerInTheLobby();
+        Assert.True(road.Until(() => Get<GameStateService>(road).MainSceneReady && Lobby(road).View is not null, 60), "the lobby did not get ready");
+        road.Frames(60);
+        Tap(road, Lobby(road).View!.PlayButton!);
+        var room = Get<RoomService>(road);
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName && room.IsGameStarted && room.IsGameReady, 60), "no game");
+        // As the round's items queue it once the day's three tasks are done.
+        road.Popups.AddPopupToQueue<Game.Rewards.Tasks.TasksPopup>(null);
+        road.Frames(240);
+        Assert.False(road.Popups.IsPopupVisible<Game.Rewards.Tasks.TasksPopup>(), "the tasks window opened over the game");
+        Assert.True(road.Popups.IsPopupInQueue<Game.Rewards.Tasks.TasksPopup>());
+
+        Assert.True(Get<ITavrixContextHolder>(road).Context.Api.Room.DebugLose(), "the game could not be ended");
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.MainSceneName, 90), "no return to the lobby");
+        Assert.True(road.Until(() => road.Popups.IsPopupVisible<Game.Rewards.Tasks.TasksPopup>(), 90), "the tasks window did not open in the lobby");
+    }
+
+    [Fact]
     public async Task AWonGameReturnsToTheLobbyWithItsWindowTheStarsStoredAndTheMarkerOnTheNextLevel()
     {
         await using var road = await ReturningPlayerInTheLobby();
