@@ -16,7 +16,7 @@ public static partial class GameSceneViewBuilder
     public const int MaxRounds = 3;
     public const int MaxPictures = 3;
     // The lower row of the header: the pictures' badges from the left, then the slots (the first slot's centre).
-    private const float PicturesX = -440, SlotsLeft = -170;
+    private const float PicturesX = -360, SlotsLeft = -140;
     /// <summary>The caption over the slots: the text the round results head their finds with.</summary>
     public const string FoundCaptionKey = "RESULTS_HIT";
     public const float PanelHeight = 118f;
@@ -95,9 +95,9 @@ public static partial class GameSceneViewBuilder
 
         // What the lower row counts: the round's pictures (the current one lit, the last one numbered) and the
         // differences of the picture on show (a star for each found).
-        UiFactory.Localize(UiFactory.LightText(bar, "PicturesCaption", "", TextStyles.Small with { Size = 22 }, new Vector2(200, 34), new Vector2(PicturesX + 60, -38)),
+        UiFactory.Localize(UiFactory.LightText(bar, "PicturesCaption", "", TextStyles.Small with { Size = 22 }, new Vector2(200, 34), new Vector2(PicturesX + 60, -36)),
             Game.Match.Briefing.RoundBriefingPopupView.PicturesKey);
-        var foundCaption = UiFactory.LightText(bar, "FoundCaption", "", TextStyles.Small with { Size = 22 }, new Vector2(400, 34), new Vector2(SlotsLeft + 200 - 24, -38));
+        var foundCaption = UiFactory.LightText(bar, "FoundCaption", "", TextStyles.Small with { Size = 22 }, new Vector2(400, 34), new Vector2(SlotsLeft + 200 - 24, -36));
         foundCaption.HorizontalAlign = Engine.UI.Text.HorizontalAlign.Left;
         UiFactory.Localize(foundCaption, FoundCaptionKey);
         for (var p = 0; p < MaxPictures; p++)
