@@ -87,6 +87,26 @@ public class RoundLoopTests
     }
 
     [Fact]
+    public void A_shutter_reset_event_opens_the_shutters_once_the_picture_is_set_up()
+    {
+        using var rig = new RoundRig();
+        rig.Start();
+        var shutter = rig.LevelView.shutterImageProgressor!;
+        rig.Match.Host.OnMain(() =>
+        {
+            rig.Level.IsLevelInited = false;
+            shutter.SetValue(1f, false);
+        });
+        rig.Match.Dispatch(new ShutterResetEvent());
+        rig.Match.Seconds(0.5);
+        Assert.Equal(1f, shutter.Value);
+
+        rig.Match.Host.OnMain(() => rig.Level.IsLevelInited = true);
+        rig.Match.Seconds(0.5);
+        Assert.Equal(0f, shutter.Value);
+    }
+
+    [Fact]
     public void The_picture_view_builds_integer_polygons_and_round_wide_mark_indices()
     {
         using var rig = new RoundRig(diffs: 7);
