@@ -25,18 +25,24 @@ public sealed class ConnectionProblemPopupView : PopupView
 
     public override Type ServiceType => typeof(ConnectionProblemPopup);
 
-    /// <summary>Where the strip sits now, below the top edge (for tests).</summary>
-    public float StripTop => _strip is null ? 0 : -_strip.AnchoredPosition.Y;
-
     // The game's header reaches further down than the lobby's top bar and the pictures start right under it:
     // there the only free band is the one above the header.
     protected override void Update()
     {
         base.Update();
+        PlaceFor(Host.Scenes.ActiveScene.Name);
+    }
+
+    /// <summary>Puts the strip where it covers nothing of the named scene's screen.</summary>
+    public void PlaceFor(string sceneName)
+    {
         if (_strip is null) return;
-        var top = Host.Scenes.ActiveScene.Name == Startup.ScenesInfo.GameSceneName ? GameTop : LobbyTop;
+        var top = sceneName == Startup.ScenesInfo.GameSceneName ? GameTop : LobbyTop;
         if (_strip.AnchoredPosition.Y != -top) _strip.AnchoredPosition = new Vector2(0, -top);
     }
+
+    /// <summary>The strip's node.</summary>
+    public RectTransform? Strip => _strip;
 
     /// <summary>
     /// Builds the notice under <paramref name="parent"/>: a strip under the lobby's top bar, clear of its side buttons,
