@@ -60,7 +60,6 @@ public sealed class GameProgressStore : ITogetherWrites
     {
         T result;
         long number = 0;
-        string? row = null;
         lock (_lock)
         {
             _players ??= _database != null ? LoadRows(_database) : Load();
@@ -69,24 +68,21 @@ public sealed class GameProgressStore : ITogetherWrites
             if (_database == null) Save();
             else if (!_database.Enlist(this, [accountId]))
             {
-                row = Changed(accountId);
-                number = row != null ? _database.Enqueue(n => Queued(_database, accountId, row, n)) : _pendingAt.GetValueOrDefault(accountId);
+                var row = Changed(accountId);
+                number = row != null
+                    ? _database.Enqueue(n => (Queued(_database, accountId, row, n), kept =>
+                    {
+                        lock (_lock)
+                        {
+                            if (kept) Kept(accountId, row, n);
+                            else Restore(accountId, n);
+                        }
+                    }))
+                    : _pendingAt.GetValueOrDefault(accountId);
             }
         }
-        if (number == 0) return result;
-        try
-        {
-            _database!.WaitKept(number);
-        }
-        catch (StoreWriteException)
-        {
-            lock (_lock) Restore(accountId, number);
-            throw;
-        }
-        if (row != null)
-        {
-            lock (_lock) Kept(accountId, row, number);
-        }
+        // A failed commit has put the row back by the time this learns it.
+        if (number != 0) _database!.WaitKept(number);
         return result;
     }
 

@@ -228,7 +228,7 @@ public sealed class EconomyMessageHandler : ILocalBackendMessageHandler
 
     private string? StoredName(string account) =>
         int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)
-            ? _store.Read(accounts => accounts.FirstOrDefault(a => a.Id == id)?.Name)
+            ? _store.ReadAccount(id, a => a?.Name)
             : null;
 
     private T? ReadState<T>(string account, string key) where T : class => AccountServerState.Read<T>(_store, account, key);

@@ -188,7 +188,10 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
                             return;
                         }
 
-                        _next.OnMessage(session, envelope);
+                        // The step ends the day in every task tree, as the pay looked at them all: a take naming
+                        // another tree would leave the paid day due, to be paid again.
+                        var step = new TavrixObject(envelope) { ["data"] = new TavrixObject(data.Where(p => p.Key != "treeID")) };
+                        _next.OnMessage(session, step);
                     }
 
                     SaveTaskTrees(account);

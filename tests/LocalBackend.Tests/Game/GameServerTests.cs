@@ -42,6 +42,30 @@ public class GameServerTests
         Assert.Equal(3, room["rounds"]);
     }
 
+    [Theory]
+    [InlineData(0)]   // none chosen: the client shows the first
+    [InlineData(1)]
+    [InlineData(9)]
+    [InlineData(16)]
+    [InlineData(20)]  // past the drawn ones: the client shows the last
+    public void Every_bot_wears_an_avatar_of_its_own_that_the_player_does_not_show(int playerAvatar)
+    {
+        for (var seed = 1; seed <= 20; seed++)
+        {
+            using var rig = new GameRig(new GameServerOptions { Seed = seed });
+            var player = rig.Session(1001);
+            rig.Accounts.Set(1001, "avatarID", playerAvatar);
+            Assert.Equal("ok", rig.Queue(player, 100));
+            rig.Advance(Wait + TimeSpan.FromSeconds(0.1));
+            var users = ((IList<object?>)RecordingSession.Data(player.Last("room.join"))["users"]!).Cast<TavrixObject>().ToList();
+            var bots = users.Where(u => (bool)u["isBot"]!).Select(u => (int)u["avatarID"]!).ToList();
+            Assert.Equal(3, bots.Count);
+            Assert.Equal(bots.Count, bots.Distinct().Count());
+            Assert.All(bots, a => Assert.InRange(a, 1, GameServer.DrawnAvatars));
+            Assert.DoesNotContain(Math.Clamp(playerAvatar, 1, GameServer.DrawnAvatars), bots);
+        }
+    }
+
     [Fact]
     public void A_quick_player_wins_a_classic_game_and_the_account_shows_it()
     {
@@ -345,7 +369,11 @@ public class GameServerTests
         rig.Queue(player, 1, royale: true);
         var room = RecordingSession.Data(player.Last("room.join"));
         Assert.Equal("royale", room["subtype"]);
-        Assert.Equal(4, ((IList<object?>)room["royaleTeams"]!).Count);
+        var teams = ((IList<object?>)room["royaleTeams"]!).Cast<TavrixObject>().ToList();
+        Assert.Equal(4, teams.Count);
+        // The player's own slot carries no profile (the client shows the player's own picture there); every bot's does.
+        Assert.Equal("", teams[0]["fb1"]);
+        Assert.All(teams.SelectMany(t => new[] { t["fb1"], t["fb2"] }).Skip(1), fb => Assert.Contains("first_name", (string)fb!, StringComparison.Ordinal));
         var games = ((IList<object?>)room["royaleGames"]!).Cast<TavrixObject>().ToList();
         Assert.Equal([(0, 1, -1), (2, 3, -1)], games.Select(g => ((int)g["teamID1"]!, (int)g["teamID2"]!, (int)g["winnerID"]!)));
         Assert.Equal(4, ((IList<object?>)room["users"]!).Count);
