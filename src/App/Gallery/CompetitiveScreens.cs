@@ -147,7 +147,9 @@ internal static class CompetitiveScreens
                         var service = new ChampionTournamentViewService(champion, player, popups, backend, scenes);
                         disposables.Add(service);
                         service.Construct(widget);
-                        Open(new ChampionTournamentLeaderboardPopup(champion, service, popups, scenes), ChampionTournamentLeaderboardPopupView.Build(top));
+                        // The lobby's feature checks bring the model before the board is shown.
+                        service.CheckChampionTournament(null);
+                        Open(new ChampionTournamentLeaderboardPopup(champion, service, popups, scenes, new GameStateService()), ChampionTournamentLeaderboardPopupView.Build(top));
                         break;
                     }
                 case "champion-prize":

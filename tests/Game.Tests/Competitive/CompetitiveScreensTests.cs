@@ -646,16 +646,43 @@ public sealed class CompetitiveScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_champion_board_shows_only_once_the_feature_checks_with_a_fresh_champ_get_are_done()
+    {
+        var state = new GameStateService { IsAllFeaturesChecked = true };
+        var champion = new ChampionTournamentService();
+        var widget = new ChampionTournamentViewService(champion, _player, _popups, _backend, _scenes) { TutorialStep = () => 4 };
+        _disposables.Add(widget);
+        var checks = 0;
+        widget.CheckAllFeatures = () =>
+        {
+            checks++;
+            state.IsAllFeaturesChecked = false;
+            widget.CheckChampionTournament(null);
+            return Task.CompletedTask;
+        };
+        var board = new ChampionTournamentLeaderboardPopup(champion, widget, _popups, _scenes, state);
+        var shown = 0;
+        _host.OnMain(() => board.DownloadAssetAsync((_, ok, popup, _) => shown += ok && popup == board ? 1 : 0, null));
+        _host.Seconds(0.5);
+        Assert.Equal((1, 0), (checks, shown));
+        Assert.Contains("champ.get", _backend.Actions);
+        _host.OnMain(() => state.IsAllFeaturesChecked = true);
+        _host.Seconds(0.1);
+        Assert.Equal(1, shown);
+    }
+
+    [Fact]
     public void The_champion_board_in_the_cooldown_opens_the_wait_notice_instead()
     {
         _backend.ChampAnswer = (3, 5, 900);
         var champion = new ChampionTournamentService();
         var widget = new ChampionTournamentViewService(champion, _player, _popups, _backend, _scenes) { TutorialStep = () => 4 };
         _disposables.Add(widget);
-        var board = new ChampionTournamentLeaderboardPopup(champion, widget, _popups, _scenes);
+        var board = new ChampionTournamentLeaderboardPopup(champion, widget, _popups, _scenes, new GameStateService { IsAllFeaturesChecked = true });
         _host.OnMain(() =>
         {
             TimersController.RemoveTimer(TimerTags.CHAMPION_TOURNAMENT);
+            widget.CheckChampionTournament(null);
             var view = ChampionTournamentLeaderboardPopupView.Build(_canvas);
             var popup = view.Owner.GetComponent<Popup>()!;
             board.Init(view, popup, null);
@@ -663,6 +690,73 @@ public sealed class CompetitiveScreensTests : IDisposable
         });
         Assert.Equal([typeof(ChampionTournamentWaitPopup)], _popups.Shown);
         Assert.False(board.IsVisible);
+    }
+
+    [Fact]
+    public void The_champion_wait_notice_starts_the_feature_checks_and_counts_down_once_they_are_done()
+    {
+        var state = new GameStateService { IsAllFeaturesChecked = true };
+        var champion = new ChampionTournamentService();
+        var widget = new ChampionTournamentViewService(champion, _player, _popups, _backend, _scenes) { TutorialStep = () => 4 };
+        _disposables.Add(widget);
+        var checks = 0;
+        widget.CheckAllFeatures = () =>
+        {
+            checks++;
+            state.IsAllFeaturesChecked = false;
+            return Task.CompletedTask;
+        };
+        var notice = new ChampionTournamentWaitPopup(champion, widget, state);
+        ChampionTournamentWaitPopupView view = null!;
+        _host.OnMain(() =>
+        {
+            TimersController.RemoveTimer(TimerTags.CHAMPION_TOURNAMENT);
+            view = ChampionTournamentWaitPopupView.Build(_canvas);
+            var popup = view.Owner.GetComponent<Popup>()!;
+            notice.Init(view, popup, null);
+            popup.Show(animated: false);
+        });
+        _host.Seconds(0.5);
+        Assert.Equal(1, checks);
+        // No model yet: the notice waits instead of closing on a countdown it does not know.
+        Assert.True(notice.IsVisible);
+        Assert.Equal("", view._timerText!.Text);
+        _host.OnMain(() =>
+        {
+            champion.ChampTournamentDataModel = champion.CreateDataModel(ChampTournamentState.Timeout, 5, 900, []);
+            TimersController.StartTimer(TimerTags.CHAMPION_TOURNAMENT, 900);
+            state.IsAllFeaturesChecked = true;
+        });
+        _host.Seconds(0.1);
+        Assert.True(notice.IsVisible);
+        Assert.NotEqual("", view._timerText.Text);
+        _host.OnMain(() => TimersController.RemoveTimer(TimerTags.CHAMPION_TOURNAMENT));
+    }
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(100, 700)]
+    public void The_locked_champion_hint_stands_at_the_finger_a_little_to_its_left(float x, float y)
+    {
+        var hint = new ChampionTournamentLockedPopup();
+        Engine.Scenes.SceneObject bubble = null!;
+        var canvas = new Vector2(1080, 1920);
+        Vector2 screen = default;
+        _host.OnMain(() =>
+        {
+            var ui = UiSystem.Of(_host.Host);
+            screen = ui.ScreenSize;
+            ui.Input.PointerPosition = new Vector2(x, y);
+            var view = ChampionTournamentLockedPopupView.Build(_canvas);
+            bubble = view.Owner.FindChild(ChampionTournamentLockedPopupView.BUBBLE)!;
+            var popup = view.Owner.GetComponent<Popup>()!;
+            hint.Init(view, popup, [canvas]);
+            popup.Show(animated: false);
+        });
+        var at = bubble.Rect().Position;
+        // 100 canvas units to the left of the finger, at its height.
+        Assert.Equal(x - 100 * screen.X / canvas.X, at.X, 1);
+        Assert.Equal(y, at.Y, 1);
     }
 
     [Fact]
