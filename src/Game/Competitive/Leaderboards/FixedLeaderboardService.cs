@@ -21,6 +21,8 @@ public sealed class FixedLeaderboardService(List<LeaderboardObjectModel> weekly,
     /// <summary>The avatar addresses asked for, in order.</summary>
     public List<string?> AvatarUrls { get; } = new();
 
+    public void LoadPlayerLeaderboardAvatar(Image? avatar, ProgressBar? preloader, int avatarId) => LoadLeaderboardAvatar(null, avatar, preloader, avatarId + 1);
+
     public void LoadLeaderboardAvatar(string? avatarUrl, Image? avatar, ProgressBar? preloader, int avatarId)
     {
         AvatarUrls.Add(avatarUrl);

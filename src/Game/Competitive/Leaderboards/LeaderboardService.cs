@@ -22,6 +22,8 @@ public interface ILeaderboardService : IDisposable
     LeaderboardRewardModel? LeaderboardReward { get; }
     bool IsFameHallLeaderboardLoaded { get; }
     void LoadLeaderboardAvatar(string? avatarUrl, Image? avatar, ProgressBar? preloader, int avatarId);
+    /// <summary>The own social-profile picture into an image, built-in avatar <paramref name="avatarId"/> (from 0) as the fallback.</summary>
+    void LoadPlayerLeaderboardAvatar(Image? avatar, ProgressBar? preloader, int avatarId);
     void SetLeaderboardObjectModelComparer(IComparer<LeaderboardObjectModel?> comparer);
     List<LeaderboardObjectModel> TempList { get; }
     LeaderboardModel? PrevLeaderboard { get; }
@@ -414,6 +416,13 @@ public sealed class LeaderboardService : ILeaderboardService
             return;
         }
         _ = ImagesLoader.LoadImage(avatarUrl, sprite => SetAvatar(avatar, sprite, preloader), callerId, sprites.Avatar(0));
+    }
+
+    public void LoadPlayerLeaderboardAvatar(Image? avatar, ProgressBar? preloader, int avatarId)
+    {
+        if (!_scenes.IsOnMainScene()) return;
+        var fallback = avatar == null ? null : StyleSprites.Of(avatar.Host).Avatar(Math.Clamp(avatarId, 0, Avatars.Count - 1));
+        _ = ImagesLoader.LoadImage(_userDataService.FacebookProfile?.PhotoSmallURL ?? "", sprite => SetAvatar(avatar, sprite, preloader), "", fallback);
     }
 
     private static void SetAvatar(Image? avatar, Engine.UI.Sprite? sprite, ProgressBar? preloader)

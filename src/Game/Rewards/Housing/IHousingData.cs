@@ -50,6 +50,9 @@ public interface IHousingData
     void GetAllAttrs();
     bool IsAttributesReceived { get; }
 
+    /// <summary>Asks the backend for one attribute ("attr.get") and reports the answer's code; the value lands in the local attributes.</summary>
+    void GetAttribute(string key, Action<string> done);
+
     void HouseBuy(int id, Action<string, int> callback);
     void HouseSet(int id, Action<string> callback);
     void HouseGet(Action<string, int> callback);
@@ -110,6 +113,11 @@ public sealed class TavrixHousingData(UserDataService userData, ITavrixContextHo
 
     public void GetAllAttrs() => userData.GetAllAttrs();
     public bool IsAttributesReceived => userData.IsAttributesReceived;
+
+    public void GetAttribute(string key, Action<string> done)
+    {
+        if (Context?.Api.UserAttr.Get(key, callback: (e, _, _, _, _, _) => done(e)) != true) done("notReady");
+    }
 
     public void HouseBuy(int id, Action<string, int> callback)
     {

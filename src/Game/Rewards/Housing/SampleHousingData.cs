@@ -72,6 +72,12 @@ public sealed class SampleHousingData : IHousingData
         Reply(() => IsAttributesReceived = true);
     }
 
+    public void GetAttribute(string key, Action<string> done)
+    {
+        Sent.Add("attr.get " + key);
+        Reply(() => done("ok"));
+    }
+
     /// <summary>Delivers the held answers in order.</summary>
     public void Answer()
     {
