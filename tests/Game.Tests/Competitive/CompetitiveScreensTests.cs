@@ -561,6 +561,28 @@ public sealed class CompetitiveScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_the_weekly_board_but_first_a_popup_over_it()
+    {
+        var (_, _, view, _) = WeeklyPanelOnLobby();
+        void Escape()
+        {
+            _host.OnMain(() => UiSystem.Of(_host.Host).Input.PressKey(UiKey.Escape));
+            _host.Host.RunFrames(2);
+        }
+        Assert.True(view.Owner.ActiveSelf);
+        // A popup over the board takes the press.
+        _popups.CanvasEmpty = false;
+        _host.Host.RunFrames(2);
+        Escape();
+        Assert.True(view.Owner.ActiveSelf);
+        _popups.CanvasEmpty = true;
+        _host.Host.RunFrames(2);
+        Assert.True(view.Owner.ActiveSelf);
+        Escape();
+        Assert.False(view.Owner.ActiveSelf);
+    }
+
+    [Fact]
     public void After_a_rename_the_own_row_shows_the_new_name_though_the_board_answered_first_and_a_language_switch_renames_the_rows()
     {
         var (_, _, view, lobby) = WeeklyPanelOnLobby("en");

@@ -67,6 +67,7 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
         weeklyTournamentView.ButtonPreviousLeaders?.OnPointerDownEvent.Set(LastTournamentLeaderboard);
         weeklyTournamentView.ButtonTournament?.OnPointerDownEvent.Set(() => _popupFactoryService.ShowPopup<TournamentRulesPopup>());
         weeklyTournamentView.Switcher?.OnValueChanged.Set(on => EventDispatcher.Dispatch(new SwitcherEvent(on)));
+        weeklyTournamentView.IsPopupOpen = () => !_popupFactoryService.IsPopupCanvasEmpty();
         if (!_listeningToLocale)
         {
             LocalizableText.OnLocalizableTextUpdate += UpdateLeaderboardItemsLocaleNames;
