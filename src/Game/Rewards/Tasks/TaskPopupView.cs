@@ -186,6 +186,37 @@ public sealed class TaskPopupView : PanelPopupView
         CurrencyGameObject?.SetActive(false);
     }
 
+    /// <summary>
+    /// The take buttons answer only while the day's reward can be taken; otherwise they wear the lilac of an
+    /// action that is not there to take (a disabled green still reads as "press me").
+    /// </summary>
+    public void SetTakeAvailable(bool available)
+    {
+        foreach (var button in new[] { TakeButton, TakeButton2 })
+        {
+            if (button == null) continue;
+            button.Interactable = available;
+            var colour = UiFactory.ColorOf(available ? ButtonKind.Primary : ButtonKind.Neutral);
+            if (button.TargetGraphic is { } face) face.Color = colour;
+            if (button.Owner.GetComponent<Image>() is { } lip && lip != button.TargetGraphic) lip.Color = Palette.Shift(colour, -0.35f);
+        }
+    }
+
+    /// <summary>
+    /// The day's items are all found: the play button goes, and the player's coins take its row (the take counts
+    /// them up there), so no empty band is left above the days.
+    /// </summary>
+    public void ShowCoinsInPlayRow()
+    {
+        PlayBtn?.Owner.SetActive(false);
+        if (CurrencyGameObject == null) return;
+        _coinsInPlayRow = true;
+        CurrencyGameObject.Rect().AnchoredPosition = new Vector2(0, PlayBtn?.Owner.Rect().AnchoredPosition.Y ?? CurrencyGameObject.Rect().AnchoredPosition.Y);
+        CurrencyGameObject.SetActive(true);
+    }
+
+    private bool _coinsInPlayRow;
+
     public void SetCoins(int coins)
     {
         if (CurrencyText != null) CurrencyText.Text = coins.ToString(CultureInfo.InvariantCulture);
@@ -274,8 +305,7 @@ public sealed class TaskPopupView : PanelPopupView
         if (IsLastDayPrize) TasksProgressor?.SetValue(2, animated: false);
         CloseBt?.Owner.SetActive(false);
         CurrencyGameObject?.SetActive(true);
-        if (TakeButton != null) TakeButton.Interactable = false;
-        if (TakeButton2 != null) TakeButton2.Interactable = false;
+        SetTakeAvailable(false);
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Congratulation_jingle1, 1f);
         CoinsAnimation = CoinsAnimationRoutine(token);
         CoinsAnimation.Forget();
@@ -304,7 +334,7 @@ public sealed class TaskPopupView : PanelPopupView
 
         if (IsDestroyed) return;
         CloseBt?.Owner.SetActive(true);
-        CurrencyGameObject?.SetActive(false);
+        CurrencyGameObject?.SetActive(_coinsInPlayRow);
     }
 
     protected override void OnDestroy()
