@@ -136,7 +136,11 @@ internal static class CompetitiveScreens
                     Open(new TournamentPrizePopup(boards), TournamentPrizePopupView.Build(top));
                     break;
                 case "last-tournament":
-                    Open(new LastTournamentPopup(boards, backend, scenes, popups), LastTournamentPopupView.Build(top));
+                    {
+                        var last = new LastTournamentPopup(boards, backend, scenes, popups);
+                        last.Construct(null, player);
+                        Open(last, LastTournamentPopupView.Build(top));
+                    }
                     break;
                 case "hall-of-fame":
                     Open(new HallOfFameLeaderboardPopup(boards), HallOfFameLeaderboardPopupView.Build(top));

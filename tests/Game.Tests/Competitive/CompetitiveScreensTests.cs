@@ -288,6 +288,42 @@ public sealed class CompetitiveScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_last_tournament_and_the_hall_of_fame_show_the_players_own_picture_not_the_rows()
+    {
+        LeaderboardObjectModel Row(int id, int place) => new()
+        {
+            id = id, place = place, score = 100 - place,
+            deserializedInfo = new LeaderboardInfoModel { id = id, name = "P" + id, avatarID = 7, avatarURL = id == _backend.UserId ? "https://old.example/me.png" : "" },
+        };
+        var rows = new List<LeaderboardObjectModel> { Row(11, 1), Row(_backend.UserId, 2), Row(12, 3), Row(13, 4) };
+        var boards = new FixedLeaderboardService([], 0) { PrevLeaderboard = new LeaderboardModel { list = rows }, FameHallLeaderboard = new LeaderboardModel { list = rows }, OwnUserId = _backend.UserId, OwnAvatarId = 3 };
+        var last = new LastTournamentPopup(boards, _backend, _scenes, _popups);
+        last.Construct(null, _player);
+        LastTournamentPopupView lastView = null!;
+        HallOfFameLeaderboardPopupView fameView = null!;
+        _host.OnMain(() =>
+        {
+            lastView = LastTournamentPopupView.Build(_canvas);
+            last.Init(lastView, lastView.Owner.GetComponent<Popup>()!, []);
+        });
+        _host.Seconds(0.1);
+        // No social photo: the player's own built-in avatar (3), not the address or avatar the week's row kept.
+        Assert.Equal("", boards.AvatarUrls[^1]);
+        Assert.Same(Game.Shell.Style.StyleSprites.Of(_host.Host).Avatar(2), lastView.userAvatar!.Sprite);
+
+        var fame = new HallOfFameLeaderboardPopup(boards);
+        _host.OnMain(() =>
+        {
+            fameView = HallOfFameLeaderboardPopupView.Build(_canvas);
+            fame.Init(fameView, fameView.Owner.GetComponent<Popup>()!, []);
+        });
+        _host.Seconds(0.1);
+        Assert.Same(Game.Shell.Style.StyleSprites.Of(_host.Host).Avatar(2), fameView.userAvatar!.Sprite);
+        // Its top three: the own row (place 2) wears the own avatar too.
+        Assert.Same(Game.Shell.Style.StyleSprites.Of(_host.Host).Avatar(2), fameView.topUserAvatarList[1]!.Sprite);
+    }
+
+    [Fact]
     public void The_hall_of_fame_opens_only_once_the_last_tournament_is_gone()
     {
         var logic = new LastTournamentPopup(new FixedLeaderboardService([Model(7, 1, 100)], 0), _backend, _scenes, _popups);
@@ -601,6 +637,10 @@ public sealed class CompetitiveScreensTests : IDisposable
         _host.OnMain(() => EventDispatcher.Dispatch(new GetAllAttributesEvent()));
         Assert.Equal("Mirela Zoe", NameOf(2));
         Assert.Equal("Petr", NameOf(1));
+        // The refresh writes the name as typed; only the row's next binding transliterates it.
+        _player.UserName = "Мирела";
+        _host.OnMain(() => EventDispatcher.Dispatch(new GetAllAttributesEvent()));
+        Assert.Equal("Мирела", NameOf(2));
 
         // Russian shows the names as written; the own row keeps the current name. (A language switch is
         // announced once any localised label has started, as the lobby's have.)

@@ -18,6 +18,9 @@ public sealed class FixedLeaderboardService(List<LeaderboardObjectModel> weekly,
     public LeaderboardModel? BattleRoyaleLeaderboard { get; set; }
     public int OwnUserId { get; set; }
 
+    /// <summary>The built-in avatar the own picture shows (a gallery player has no social photo).</summary>
+    public int OwnAvatarId { get; set; } = 1;
+
     /// <summary>The avatar addresses asked for, in order.</summary>
     public List<string?> AvatarUrls { get; } = new();
 
@@ -53,7 +56,7 @@ public sealed class FixedLeaderboardService(List<LeaderboardObjectModel> weekly,
 
     public void OnHallOfFameLeaderboard(IHallOfFameView hallOfFamePopupView)
     {
-        if (FameHallLeaderboard != null) hallOfFamePopupView.Fill(FameHallLeaderboard.list, OwnUserId);
+        if (FameHallLeaderboard != null) hallOfFamePopupView.Fill(FameHallLeaderboard.list, OwnUserId, null, OwnAvatarId);
     }
 
     public void Dispose() { }

@@ -57,7 +57,8 @@ public interface IHallOfFameView
 {
     bool IsAlive { get; }
 
-    void Fill(List<LeaderboardObjectModel> rows, int ownUserId);
+    /// <summary>The board; the own picture is the player's social photo (<paramref name="ownAvatarUrl"/>), else built-in avatar <paramref name="ownAvatarId"/>.</summary>
+    void Fill(List<LeaderboardObjectModel> rows, int ownUserId, string? ownAvatarUrl, int ownAvatarId);
 }
 
 /// <summary>
@@ -400,7 +401,7 @@ public sealed class LeaderboardService : ILeaderboardService
             return;
         }
         if (!hallOfFamePopupView.IsAlive || _fameHallLeaderboard == null) return;
-        hallOfFamePopupView.Fill(_fameHallLeaderboard.list, _tavrix.UserId);
+        hallOfFamePopupView.Fill(_fameHallLeaderboard.list, _tavrix.UserId, _userDataService.FacebookProfile?.PhotoSmallURL, _userDataService.AvatarID);
         _fameHallLeaderboard.list.Sort(_leaderboardObjectPlaceByAscendingComparer);
     }
 
