@@ -40,6 +40,14 @@ public interface IHousingData
 
     int AbHousing { get; }
     int AbHousingConfirm { get; }
+
+    /// <summary>The remote switch "abEndgame": 1 plays the game on past the last level.</summary>
+    int AbEndgame { get; }
+
+    /// <summary>Every level is won with all its stars; the map then plays on the player's current level.</summary>
+    bool IsAllLevelsFullyCompleted { get; }
+
+    int CurrentLevelId { get; }
     int HouseChestEnabled { get; }
     int HouseMinLevel { get; }
 
@@ -101,6 +109,9 @@ public sealed class TavrixHousingData(UserDataService userData, ITavrixContextHo
 
     public int AbHousing => config.GetAbHousing();
     public int AbHousingConfirm => config.GetAbHousingConfirm();
+    public int AbEndgame => config.GetAbEndgame();
+    public bool IsAllLevelsFullyCompleted => userData.IsAllLevelsFullyCompleted;
+    public int CurrentLevelId => userData.CurrentLevelID;
     public int HouseChestEnabled => config.GetHouseChestEnabled();
     public int HouseMinLevel => config.GetHouseMinLevel();
 
