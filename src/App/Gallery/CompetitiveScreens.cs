@@ -102,9 +102,11 @@ internal static class CompetitiveScreens
         var top = ui.CreateCanvas("Popups", 10, GalleryScene.Reference, 0.5f).Owner;
 
         var weekly = Board(40, 12, p => 2400 - p * 37);
+        var player = new SamplePlayer();
         var boards = new FixedLeaderboardService(weekly, 11)
         {
             OwnUserId = OwnId,
+            OwnAvatarId = player.AvatarID,
             WeeklyLeaderboard = new LeaderboardModel { timeLeft = 2 * 86400 + 5 * 3600 + 17 * 60 + 42 },
             LeaderboardReward = new LeaderboardRewardModel { place = 3, score = 2289, boardID = "exp_delta_week" },
             PrevLeaderboard = new LeaderboardModel { list = Board(30, 7, p => 3100 - p * 51), startTS = 1766361600, endTS = 1766966400, period = 2922 },
@@ -112,7 +114,6 @@ internal static class CompetitiveScreens
             BattleRoyaleLeaderboard = new LeaderboardModel { list = Board(20, 2, p => 26 - p), self = new LeaderboardObjectModel { place = 2, score = 24, id = OwnId } },
         };
         var backend = new SampleBackend();
-        var player = new SamplePlayer();
         var scenes = new SampleScenes();
         var popups = new LateBoundPopupFactory();
         var panel = new LeaderboardViewService(boards, player, backend, scenes, popups);
