@@ -50,8 +50,9 @@ public sealed class ChampionTournamentLeaderboardPopup(ChampionTournamentService
     public override async Task DownloadAssetAsync(Action<FastAssetReferenceGameObject?, bool, IPopupService, object[]?> callback, object[]? args)
     {
         await viewService.CheckAllFeatures();
-        if (EngineHost.Current is { } host) await host.Tasks.WaitUntil(() => gameStateService.IsAllFeaturesChecked);
-        callback(null, true, this, args);
+        if (EngineHost.Current is { } host) await host.Tasks.WaitUntil(() => gameStateService.IsAllFeaturesChecked || !scenes.IsOnMainScene());
+        // Off the lobby the checks never end: the board is not shown.
+        callback(null, scenes.IsOnMainScene(), this, args);
     }
 
     public override void Init(PopupView view, Popup popup, object[]? args)
