@@ -170,6 +170,9 @@ public sealed class TasksWindowTests : IDisposable
         Assert.Equal(UiFactory.ColorOf(ButtonKind.Neutral), view.TakeButton.TargetGraphic!.Color);
         Assert.Equal([1f, 0f, 0f], view.TaskProgressors.Select(b => b!.Value));
         Assert.Equal(["1/1", "0/1", "0/1"], view.TaskCounters.Select(c => c!.Text));
+        // No picture has come (no loader here): each card shows its item's icon, not a bare spinner.
+        Assert.All(Enumerable.Range(0, 3), k => Assert.Same(view.TaskItems[k]!.Sprite, view.TaskImages[k]!.Sprite));
+        Assert.All(view.Preloaders, p => Assert.False(p!.ActiveSelf));
         Seconds(2);
         Assert.Equal(0f, view.TasksProgressor!.Value);
         _host.Ui.Env.OnMain(popup.OnPlayClick);

@@ -255,6 +255,15 @@ public sealed class TaskPopupView : PanelPopupView
             counter.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", value, maxValue);
     }
 
+    /// <summary>Fills the picture's place with another sprite (the item's icon) until the picture comes.</summary>
+    public void ShowStandIn(int slot, Sprite sprite)
+    {
+        if (slot >= TaskImages.Length || TaskImages[slot] is not { } image) return;
+        image.Sprite = sprite;
+        image.Color = Color.White;
+        if (slot < Preloaders.Length) Preloaders[slot]?.SetActive(false);
+    }
+
     /// <summary>The large picture, faded in over 0.2 s; then its preloader hides.</summary>
     public void SetPicture(int slot, Sprite sprite)
     {

@@ -107,6 +107,8 @@ public sealed class TasksPopup(IRewardsUserData userDataService) : RewardPopup<T
             var item = Items[i];
             var icon = TaskIcon(item.Name);
             view.SetIcon(i, icon);
+            // Until the picture arrives the item's icon stands in for it, rather than a bare spinner.
+            if (icon != null) view.ShowStandIn(i, icon);
             LoadTaskImage(TasksImagesLoader.PictureName(item.Name), i, 0);
             if (icon != null && i < view.TaskDescriptions.Length && view.TaskDescriptions[i] is { } description)
                 description.Text = LocaleManager.GetString(item.Name.ToUpperInvariant())
