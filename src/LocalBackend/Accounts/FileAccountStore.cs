@@ -1,3 +1,5 @@
+using LocalBackend.Storage;
+using Engine.Storage;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -14,7 +16,7 @@ namespace LocalBackend.Accounts;
 /// </summary>
 public sealed class FileAccountStore : IAccountStore, IDisposable
 {
-    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
+    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, TypeInfoResolver = LocalBackendJson.Default };
     private static readonly JsonReaderOptions s_reader = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     private readonly string _path;
@@ -111,7 +113,7 @@ public sealed class FileAccountStore : IAccountStore, IDisposable
             {
                 if (!_dirty || _readOnly || _accounts == null) return false;
                 _dirty = false;
-                bytes = JsonSerializer.SerializeToUtf8Bytes(_accounts, s_json);
+                bytes = JsonSerializer.SerializeToUtf8Bytes(_accounts, s_json.For<List<LocalAccount>>());
             }
             try
             {
@@ -228,7 +230,7 @@ public sealed class FileAccountStore : IAccountStore, IDisposable
             {
                 reader.Read();
                 reader.Skip();
-                var account = JsonSerializer.Deserialize<LocalAccount>(bytes.Slice(at, (int)reader.BytesConsumed), s_json);
+                var account = JsonSerializer.Deserialize(bytes.Slice(at, (int)reader.BytesConsumed), s_json.For<LocalAccount>());
                 // A part of an entry (its attributes, a password) does not read as an account.
                 if (account == null || !account.Normalize()) continue;
                 count++;
@@ -268,7 +270,7 @@ public sealed class FileAccountStore : IAccountStore, IDisposable
                 entry = -1;
                 var element = bytes[start..(int)reader.BytesConsumed];
                 LocalAccount? account = null;
-                try { account = JsonSerializer.Deserialize<LocalAccount>(element, s_json); }
+                try { account = JsonSerializer.Deserialize(element, s_json.For<LocalAccount>()); }
                 catch (JsonException) { }
                 if (account == null || !account.Normalize() || !ids.Add(account.Id) || !uids.Add(account.Uid))
                 {

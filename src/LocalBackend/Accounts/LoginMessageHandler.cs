@@ -1,3 +1,4 @@
+using LocalBackend.Storage;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
@@ -113,7 +114,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
     public void SetAttribute(int accountId, string key, object? value) =>
         _store.UseAccount(accountId, account =>
         {
-            account!.Attributes[key] = JsonSerializer.SerializeToElement(value);
+            account!.Attributes[key] = JsonSerializer.SerializeToElement(value, LocalBackendJson.Default.Object);
             return 0;
         });
 

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Text.Json;
 using LocalBackend.Storage;
 using Microsoft.Data.Sqlite;
@@ -24,8 +25,8 @@ public sealed class PlayerProgress
 /// </summary>
 public sealed class GameProgressStore : ITogetherWrites
 {
-    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
-    private static readonly string s_empty = JsonSerializer.Serialize(new PlayerProgress());
+    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, TypeInfoResolver = LocalBackendJson.Default };
+    private static readonly string s_empty = JsonSerializer.Serialize(new PlayerProgress(), LocalBackendJson.Default.PlayerProgress);
     private readonly string? _path;
     private readonly LocalDatabase? _database;
     // The row each player has in the database, to go back to when a commit fails, and the commit that wrote it.
@@ -105,7 +106,7 @@ public sealed class GameProgressStore : ITogetherWrites
     private string? Changed(int accountId)
     {
         if (_players == null || !_players.TryGetValue(accountId, out var progress)) return null;
-        var row = JsonSerializer.Serialize(progress);
+        var row = JsonSerializer.Serialize(progress, LocalBackendJson.Default.PlayerProgress);
         // A look at a player with no progress yet writes nothing.
         return (_rows.TryGetValue(accountId, out var queued) ? queued == row : row == s_empty) ? null : row;
     }
@@ -176,7 +177,7 @@ public sealed class GameProgressStore : ITogetherWrites
 
     private static PlayerProgress? Parse(string data)
     {
-        try { return JsonSerializer.Deserialize<PlayerProgress>(data); }
+        try { return JsonSerializer.Deserialize(data, LocalBackendJson.Default.PlayerProgress); }
         catch (JsonException) { return null; }
     }
 
@@ -195,7 +196,7 @@ public sealed class GameProgressStore : ITogetherWrites
         if (_path == null || !File.Exists(_path)) return new Dictionary<int, PlayerProgress>();
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<int, PlayerProgress>>(File.ReadAllText(_path), s_json) ?? new Dictionary<int, PlayerProgress>();
+            return JsonSerializer.Deserialize(File.ReadAllText(_path), s_json.For<Dictionary<int, PlayerProgress>>()) ?? new Dictionary<int, PlayerProgress>();
         }
         catch (JsonException)
         {
@@ -210,7 +211,7 @@ public sealed class GameProgressStore : ITogetherWrites
         var folder = Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var temp = _path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(_players, s_json));
+        File.WriteAllText(temp, JsonSerializer.Serialize(_players, s_json.For<Dictionary<int, PlayerProgress>>()));
         File.Move(temp, _path, overwrite: true);
     }
 }

@@ -200,9 +200,9 @@ public sealed class EconomyMessageHandler : ILocalBackendMessageHandler
 
     // ---- the daily bonus across restarts ----
 
-    private sealed record DailyBonusRecord(int NodeId, long TimerStartUnix);
+    internal sealed record DailyBonusRecord(int NodeId, long TimerStartUnix);
 
-    private sealed record MoneyboxRecord(string State, int Coins, int SkinId, long EndsAt);
+    internal sealed record MoneyboxRecord(string State, int Coins, int SkinId, long EndsAt);
 
     private void RestoreDailyBonus(string account)
     {

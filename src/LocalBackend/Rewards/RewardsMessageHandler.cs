@@ -303,7 +303,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
         return parts.Length > 2 && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var d) ? d : 0;
     }
 
-    private sealed record TaskTreeRecord(int NodeId, Dictionary<string, int> Values, long TimerStartUnix);
+    internal sealed record TaskTreeRecord(int NodeId, Dictionary<string, int> Values, long TimerStartUnix);
 
     private void RestoreTaskTrees(string account)
     {
@@ -368,7 +368,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
     public static string ItemName(int set, int item) => string.Create(CultureInfo.InvariantCulture, $"CollectionItem_{set}_{item}");
 
-    private sealed class CollectedRecord
+    internal sealed class CollectedRecord
     {
         public List<int> Badges { get; set; } = new();
     }
@@ -426,7 +426,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
     // ---- episode chests ----
 
-    private sealed class ChestsRecord
+    internal sealed class ChestsRecord
     {
         public Dictionary<int, int> Keys { get; set; } = new();
         public List<int> Gold { get; set; } = new();

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Globalization;
 using System.Text.Json;
 using LocalBackend.Accounts;
@@ -62,15 +63,15 @@ public static class LegacyJsonImport
             foreach (var account in accounts)
             {
                 database.Execute(transaction, "INSERT OR IGNORE INTO accounts (id, uid, data) VALUES ($id, $uid, $data)",
-                    ("$id", account.Id), ("$uid", account.Uid), ("$data", JsonSerializer.Serialize(account, SqliteAccountStore.Json)));
+                    ("$id", account.Id), ("$uid", account.Uid), ("$data", JsonSerializer.Serialize(account, SqliteAccountStore.Json.For<LocalAccount>())));
             }
             foreach (var (id, player) in progress)
             {
                 if (id <= 0) continue;
-                database.Execute(transaction, "INSERT OR IGNORE INTO progress (account_id, data) VALUES ($id, $data)", ("$id", id), ("$data", JsonSerializer.Serialize(player)));
+                database.Execute(transaction, "INSERT OR IGNORE INTO progress (account_id, data) VALUES ($id, $data)", ("$id", id), ("$data", JsonSerializer.Serialize(player, LocalBackendJson.Default.PlayerProgress)));
             }
             if (boards != null)
-                database.Execute(transaction, "INSERT OR IGNORE INTO boards (name, data) VALUES ($name, $data)", ("$name", CompetitionBoards.RowName), ("$data", JsonSerializer.Serialize(boards)));
+                database.Execute(transaction, "INSERT OR IGNORE INTO boards (name, data) VALUES ($name, $data)", ("$name", CompetitionBoards.RowName), ("$data", JsonSerializer.Serialize(boards, LocalBackendJson.Default.BoardsData)));
             if (next > known) database.SetMeta(transaction, LocalDatabase.NextAccountIdKey, next.ToString(CultureInfo.InvariantCulture));
             database.SetMeta(transaction, DoneKey, DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture) + (notes.Count == 0 ? " nothing to import" : " " + string.Join("; ", notes)));
         });
@@ -96,7 +97,7 @@ public static class LegacyJsonImport
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(json);
+            return JsonSerializer.Deserialize(json, LocalBackendJson.Default.Options.For<T>());
         }
         catch (JsonException e)
         {

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -21,7 +22,7 @@ namespace LocalBackend.Storage;
 /// </remarks>
 public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
 {
-    internal static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
+    internal static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, TypeInfoResolver = LocalBackendJson.Default };
 
     private readonly LocalDatabase _database;
     private readonly Lock _lock = new();
@@ -276,7 +277,7 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
             var index = _accounts.FindIndex(a => a.Id == id);
             if (_kept.TryGetValue(id, out var kept))
             {
-                var account = JsonSerializer.Deserialize<LocalAccount>(kept, Json)!;
+                var account = JsonSerializer.Deserialize(kept, Json.For<LocalAccount>())!;
                 if (index >= 0) _accounts[index] = account;
                 else _accounts.Insert(_accounts.FindIndex(a => a.Id > id) is var at and >= 0 ? at : _accounts.Count, account);
                 Index(account);
@@ -304,13 +305,13 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
         return max;
     }
 
-    private static byte[] Serialize(LocalAccount account) => JsonSerializer.SerializeToUtf8Bytes(account, Json);
+    private static byte[] Serialize(LocalAccount account) => JsonSerializer.SerializeToUtf8Bytes(account, Json.For<LocalAccount>());
 
     private ReadOnlySpan<byte> Write(LocalAccount account)
     {
         _buffer.ResetWrittenCount();
         _writer.Reset(_buffer);
-        JsonSerializer.Serialize(_writer, account, Json);
+        JsonSerializer.Serialize(_writer, account, Json.For<LocalAccount>());
         _writer.Flush();
         return _buffer.WrittenSpan;
     }
@@ -319,7 +320,7 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
     {
         try
         {
-            var account = JsonSerializer.Deserialize<LocalAccount>(data, Json);
+            var account = JsonSerializer.Deserialize(data, Json.For<LocalAccount>());
             if (account == null || id is <= 0 or > int.MaxValue) return null;
             account.Id = (int)id;
             account.Uid = uid;

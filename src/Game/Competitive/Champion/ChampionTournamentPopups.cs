@@ -47,12 +47,21 @@ public sealed class ChampionTournamentLeaderboardPopup(ChampionTournamentService
 
     public override bool NeedLoadBeforeShowing => false;
 
+    /// <summary>Calls back once the lobby's feature checks are done; the board's own showing waits the same way.</summary>
+    public async Task WaitForAllFeatures(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (EngineHost.Current is { } host) await host.Tasks.WaitUntil(() => gameStateService.IsAllFeaturesChecked || !scenes.IsOnMainScene());
+        if (scenes.IsOnMainScene()) callback();
+    }
+
     public override async Task DownloadAssetAsync(Action<FastAssetReferenceGameObject?, bool, IPopupService, object[]?> callback, object[]? args)
     {
         await viewService.CheckAllFeatures();
-        if (EngineHost.Current is { } host) await host.Tasks.WaitUntil(() => gameStateService.IsAllFeaturesChecked || !scenes.IsOnMainScene());
+        var done = false;
+        await WaitForAllFeatures(() => done = true);
         // Off the lobby the checks never end: the board is not shown.
-        callback(null, scenes.IsOnMainScene(), this, args);
+        callback(null, done, this, args);
     }
 
     public override void Init(PopupView view, Popup popup, object[]? args)
