@@ -278,4 +278,32 @@ public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output
         bool Over() => System.Numerics.Vector2.Distance(own.WorldBounds.Center, pill.WorldBounds.Center) < 4;
         Assert.True(road.Until(Over, 10), $"the pill at {pill.WorldBounds.Center}, the lobby's at {own.WorldBounds.Center}");
     }
+
+    [Fact]
+    public async Task APressOnTheOpenCollectionsButtonOpensTheCollectionsWindow()
+    {
+        await using var road = await ReturningPlayerInTheLobby();
+        // Past the collections' unlock level with one item gathered.
+        var user = Get<UserDataService>(road);
+        user.GameLevelID = 10;
+        user.Badges!.Add(new UserBadge { stringID = "CollectionItem_1_1", level = 1 });
+        var features = Get<FeatureService>(road);
+        features.CheckCollections();
+        var popups = road.Popups;
+        var view = Assert.Single(road.Host.Scenes.FindComponents<FeatureView>());
+        Assert.True(road.Until(() => view.CollectionsButtonOpen!.ActiveInHierarchy && !view.CollectionsPreloader!.ActiveInHierarchy, 30), "the collections button did not open");
+        // The unlock notice comes first; once it is closed the map is the player's.
+        Assert.True(road.Until(() => popups.IsPopupVisible<Game.Rewards.Collections.UnlockCollectionsPopup>(), 30), "no unlock notice");
+        Assert.True(popups.TryGetPopup<Game.Rewards.Collections.UnlockCollectionsPopup>(out var notice));
+        notice!.Hide();
+        Assert.True(road.Until(() => popups.IsPopupCanvasEmpty() && popups.IsQueueEmpty(), 30), "a window stays over the lobby");
+
+        // Pressed where the player sees it, through the lobby's own pointer handling.
+        var ui = Engine.UI.UiSystem.Of(road.Host);
+        var centre = view.CollectionsBt!.Owner.GetComponent<Engine.UI.RectTransform>()!.WorldBounds.Center;
+        ui.Input.Press(centre);
+        road.Frames(2);
+        ui.Input.Release(centre);
+        Assert.True(road.Until(() => popups.IsPopupVisible<Game.Rewards.Collections.CollectionsPopup>(), 5), "no collections window after the press");
+    }
 }

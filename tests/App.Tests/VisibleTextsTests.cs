@@ -47,7 +47,57 @@ public sealed partial class VisibleTextsTests
         Assert.Empty(foreign.Distinct());
     }
 
-    private static List<string> DrawnTexts(string screen, string language)
+    // A window's texts after a press: each is shown in one language, then the language changes under it.
+    private static readonly Dictionary<string, (string Screen, Action<EngineHost> Act)> AfterActions = new()
+    {
+        ["settings: log sending"] = ("settings", host => Settings(host).bugBt!.OnPointerDownEvent.Invoke()),
+        ["settings: log sent"] = ("settings", _ => EventDispatcher.Dispatch(new Game.Shell.Util.LogSentEvent(true))),
+        ["settings: log not sent"] = ("settings", _ => EventDispatcher.Dispatch(new Game.Shell.Util.LogSentEvent(false))),
+        ["settings: policy without a browser"] = ("settings", host => Settings(host).policyBtn!.OnPointerDownEvent.Invoke()),
+        ["settings: feedback without mail"] = ("settings", host => Settings(host).feedbackBt!.OnPointerDownEvent.Invoke()),
+    };
+
+    public static TheoryData<string> Actions() => new(AfterActions.Keys);
+
+    private static Game.Shell.Screens.OptionPopupView Settings(EngineHost host) =>
+        host.Scenes.FindComponents<Game.Shell.Screens.OptionPopupView>().Single(v => v.Owner.ActiveInHierarchy);
+
+    [Theory]
+    [MemberData(nameof(Actions))]
+    public void EveryWordAWindowDrawsAfterAPressComesFromTheTableOfTheLanguageShown(string action)
+    {
+        var (screen, act) = AfterActions[action];
+        // The addresses a notice names are the game's own.
+        var addresses = Words(Game.Shell.Screens.OptionPopup.PolicyUrl + " " + Game.Shell.Screens.OptionPopup.TermsUrl + " " + Game.Shell.Screens.OptionPopup.SupportMail);
+        var foreign = new List<string>();
+        foreach (var language in GameLocale.Languages)
+        {
+            var culture = System.Globalization.CultureInfo.GetCultureInfo(language).DateTimeFormat;
+            var words = Tables[language].Values.Concat(SampleWords).Concat(addresses).Concat(culture.MonthGenitiveNames).Concat(culture.MonthNames)
+                .SelectMany(Words).ToHashSet(StringComparer.Ordinal);
+            var first = language == GameLocale.English ? GameLocale.Languages.First(l => l != GameLocale.English) : GameLocale.English;
+            // Pressed in the language shown first, and pressed again after the change: both lines stand in the new one.
+            foreach (var pressAfter in new[] { false, true })
+                foreach (var text in DrawnTexts(screen, first, host =>
+                {
+                    if (!pressAfter) Act(host, act);
+                    Assert.True(Game.Shell.Screens.OptionPopupView.SetLanguage(language));
+                    if (pressAfter) Act(host, act);
+                }))
+                    foreach (var word in Words(text).Where(w => !words.Contains(w)))
+                        foreign.Add($"{language}{(pressAfter ? "" : " (changed after)")}: \"{word}\" in \"{text}\"");
+        }
+        Assert.Empty(foreign.Distinct());
+    }
+
+    // A press, then frames past the long press of the log button.
+    private static void Act(EngineHost host, Action<EngineHost> act)
+    {
+        act(host);
+        host.RunFrames(120);
+    }
+
+    private static List<string> DrawnTexts(string screen, string language, Action<EngineHost>? then = null)
     {
         var previous = ScreensScene.Language;
         ScreensScene.Language = language;
@@ -59,12 +109,11 @@ public sealed partial class VisibleTextsTests
             ScreensScene.Show(host, false, screen);
             // The tables load on a worker: the frames run until the screen's language has held for a while.
             host.RunFrames(30);
-            var deadline = DateTime.UtcNow.AddMinutes(1);
-            for (var held = 0; held < 10 && DateTime.UtcNow < deadline;)
+            HoldLanguage(host, language);
+            if (then is not null)
             {
-                held = LocalizationManager.CurrentLanguage == language ? held + 1 : 0;
-                host.RunFrames(5);
-                Thread.Sleep(10);
+                then(host);
+                host.RunFrames(30);
             }
             host.RunFrames(60);
             var rec = new RecordingRenderer();
@@ -74,6 +123,17 @@ public sealed partial class VisibleTextsTests
         finally
         {
             ScreensScene.Language = previous;
+        }
+    }
+
+    private static void HoldLanguage(EngineHost host, string language)
+    {
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        for (var held = 0; held < 10 && DateTime.UtcNow < deadline;)
+        {
+            held = LocalizationManager.CurrentLanguage == language ? held + 1 : 0;
+            host.RunFrames(5);
+            Thread.Sleep(10);
         }
     }
 

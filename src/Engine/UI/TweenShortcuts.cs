@@ -45,6 +45,10 @@ public static class TweenShortcuts
     public static Tween Jump(this RectTransform rt, Vector2 anchoredEnd, float power, int jumps, float seconds) =>
         Runner(rt).Jump(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, anchoredEnd, power, jumps, seconds).SetTarget(rt);
 
+    /// <summary>Jumps the pivot to a point of its parent's frame: the hop keeps its place when the parent scrolls under it.</summary>
+    public static Tween JumpToLocal(this RectTransform rt, Vector2 localEnd, float power, int jumps, float seconds) =>
+        Runner(rt).Jump(() => rt.LocalPosition, v => rt.LocalPosition = v, localEnd, power, jumps, seconds).SetTarget(rt);
+
     /// <summary>Jumps the pivot to a world position (a marker hopping between map slots in other parents).</summary>
     public static Tween JumpToWorld(this RectTransform rt, Vector2 worldEnd, float power, int jumps, float seconds) =>
         Runner(rt).Jump(() => rt.Position, v => rt.Position = v, worldEnd, power, jumps, seconds).SetTarget(rt);

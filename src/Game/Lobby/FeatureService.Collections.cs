@@ -187,6 +187,6 @@ public sealed partial class FeatureService
     private void OnLocalizableTextUpdate()
     {
         if (_featureView?.CollectionUnlockLevelText is not { IsDestroyed: false } label) return;
-        label.Text = LocaleManager.GetString(LockedLabelKey).Replace("%LEVEL%", _appConfig.GetCollectionMinLevel().ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        label.Text = UnlockCaption.Format(LocaleManager.GetString(LockedLabelKey), _appConfig.GetCollectionMinLevel());
     }
 }

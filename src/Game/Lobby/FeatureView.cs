@@ -93,8 +93,8 @@ public class FeatureView : Component, IRegistrable
         locker.RaycastTarget = true;
         view.LockCollider = locker.Owner.AddComponent<Button>();
         view.LockCollider.TargetGraphic = locker;
-        UiFactory.Icon(locker.Owner, IconKind.Lock, 80, new Vector2(0, 30));
-        view.CollectionUnlockLevelText = UiFactory.LightText(locker.Owner, "UnlockLevel", "", TextStyles.Small with { Bold = true, Size = 21 }, new Vector2(156, 56), new Vector2(0, -58));
+        UiFactory.Icon(locker.Owner, IconKind.Lock, 64, new Vector2(0, 46));
+        view.CollectionUnlockLevelText = UiFactory.LightText(locker.Owner, "UnlockLevel", "", LobbyWidgets.LockCaptionStyle, LobbyWidgets.LockCaptionSize, LobbyWidgets.LockCaptionAt);
         view.CollectionsButtonLocker = locker.Owner;
     }
 
@@ -126,6 +126,8 @@ public class FeatureView : Component, IRegistrable
         var root = panel.CreateUiChild(name);
         root.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, y), RoyaleButtonSize);
         var face = UiFactory.RoundedImage(root, "Face", Palette.DarkPanel, 40, RoyaleButtonSize);
+        // The face takes the pointer: a plain rounded image lets it through to the map below.
+        face.RaycastTarget = true;
         button = root.AddComponent<Button>();
         button.TargetGraphic = face;
         return root;
@@ -155,6 +157,7 @@ public class FeatureView : Component, IRegistrable
         var root = panel.CreateUiChild("BattleRoyaleButton");
         root.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -RoyaleButtonSize.Y / 2), RoyaleButtonSize);
         var face = UiFactory.RoundedImage(root, "Face", Palette.DarkPanel, 40, RoyaleButtonSize);
+        face.RaycastTarget = true;
         var button = root.AddComponent<Button>();
         button.TargetGraphic = face;
         UiFactory.Icon(root, IconKind.Crown, 110, new Vector2(0, 30));

@@ -13,6 +13,10 @@ public static class LobbyWidgets
 {
     public static readonly Vector2 ChestSize = new(330, 130);
     public static readonly Vector2 TasksSize = new(170, 200);
+    /// <summary>A lock plate's caption under its lock: two lines that stay legible on the phone's screen.</summary>
+    public static readonly TextStyle LockCaptionStyle = TextStyles.Small with { Bold = true, Size = 27 };
+    public static readonly Vector2 LockCaptionSize = new(162, 78);
+    public static readonly Vector2 LockCaptionAt = new(0, -56);
 
     /// <summary>
     /// The episode chest widget: the episode caption, three key chests with their star counters (a button: the
@@ -154,8 +158,8 @@ public static class LobbyWidgets
 
         // Opaque: the caption under it would show through and run into the unlock level.
         var locker = UiFactory.RoundedImage(root, "Locker", Palette.Neutral, 40, TasksSize);
-        UiFactory.Icon(locker.Owner, IconKind.Lock, 80, new Vector2(0, 30));
-        view.TasksUnlockLevelText = UiFactory.LightText(locker.Owner, "UnlockLevel", "", TextStyles.Small with { Bold = true, Size = 21 }, new Vector2(156, 56), new Vector2(0, -58));
+        UiFactory.Icon(locker.Owner, IconKind.Lock, 64, new Vector2(0, 46));
+        view.TasksUnlockLevelText = UiFactory.LightText(locker.Owner, "UnlockLevel", "", LockCaptionStyle, LockCaptionSize, LockCaptionAt);
         view.TasksButtonLocker = locker.Owner;
         // Locked until the daily tasks check finds them open.
         var preloader = UiFactory.Icon(root, IconKind.Gear, 64, new Vector2(60, 60));

@@ -105,7 +105,9 @@ public class MapView : Component, IRegistrable
         if (!instant)
         {
             RotateUserObject(rotate);
-            User.JumpToWorld(endPosition, rotate ? -4.5f : 4.5f, 1, 1f)
+            // Aimed in the strip's own frame: the camera scrolls the strip while the marker is in the air.
+            var end = User.ParentRect?.InverseTransformPoint(endPosition) ?? endPosition;
+            User.JumpToLocal(end, rotate ? -4.5f : 4.5f, 1, 1f)
                 .OnComplete(() => EventDispatcher.Dispatch(new NextGameEvent(levelId, GameMode.Classic)));
             return;
         }

@@ -135,6 +135,28 @@ public class CommunicatorRequestTests
     }
 
     [Fact]
+    public void TwoIdenticalWritesOfATypeNotMergeableBothGoOutAndEachHearsItsOwnAnswer()
+    {
+        using var rig = new Rig();
+        // Reads of the same module are mergeable; the take is not.
+        rig.Communicator.MergeableRequestTypes.Add(new TavrixRequestDescriptor("action.run", new TavrixObject { ["actionID"] = "tasks.get" }));
+        rig.Start();
+        rig.LogIn();
+        var answers = new List<string>();
+        TavrixObject Take() => new() { ["actionID"] = "tasks.take", ["day"] = 3 };
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "action.run", Take()).Request((c, d) => answers.Add("first:" + c + ":" + d?.SafeGetValue("coins", -1)));
+        new TavrixCommunicatorRequest(rig.Communicator, rig.Auth, "action.run", Take()).Request((c, d) => answers.Add("second:" + c + ":" + d?.SafeGetValue("coins", -1)));
+        var sent = rig.Transport.Sent.Where(e => (string?)e["t"] == "action.run").ToList();
+        Assert.Equal(2, sent.Count);
+        Assert.NotEqual(sent[0]["id"], sent[1]["id"]);
+
+        // The server pays the first and refuses the second, answering the second first.
+        rig.Transport.Answer(sent[1], "wrongState", new TavrixObject { ["coins"] = 0 });
+        rig.Transport.Answer(sent[0], "ok", new TavrixObject { ["coins"] = 50 });
+        Assert.Equal(new[] { "second:wrongState:0", "first:ok:50" }, answers);
+    }
+
+    [Fact]
     public void AReadMergedWhileItsTwinsAnswerIsBeingHandedOutHearsThatAnswer()
     {
         using var rig = new Rig();

@@ -20,7 +20,7 @@ public abstract class AttributeBatchTest : IDisposable
     {
         TavrixApiUserAttributeSyncronizer.Instance.Clear();
         TavrixApiUserAttributeSyncronizer.TimeProvider = Time;
-        TavrixApiUserAttribute.RequestDelay = TimeSpan.FromMilliseconds(900);
+        // The delay stays the shipped one, 900 ms: the timings below are those a player's sets get.
     }
 
     public void Dispose()

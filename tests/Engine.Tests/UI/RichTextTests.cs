@@ -122,6 +122,14 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void ANoBreakSpaceTakesASpacesWidthAndKeepsItsWordsOnOneLine()
+    {
+        var l = Lay("opens at level\u00A05", 75, 100);
+        Assert.Equal(new[] { "opens at ", "level 5" }, Enumerable.Range(0, l.Lines.Count).Select(i => LineText(l, i)));
+        Assert.Equal(35f, l.Lines[1].Width);
+    }
+
+    [Fact]
     public void BreaksAWordLongerThanTheBox()
     {
         var l = Lay("abcdefghij", 25, 100);

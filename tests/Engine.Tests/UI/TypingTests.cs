@@ -98,6 +98,22 @@ public sealed class TypingTests() : Engine.Tests.Support.UiScreen(new Vector2(12
     }
 
     [Fact]
+    public void RepeatsReachTheFieldInTheFrameTheyComeIn()
+    {
+        var field = Field("Player1");
+        _queue.Add(InputEvent.ForKey(Input.Key.Backspace, true));
+        for (var i = 0; i < 4; i++) _queue.Add(InputEvent.ForKeyRepeat(Input.Key.Backspace));
+        Frames(1);
+        Assert.Equal("Pl", field.Text);
+        // A repeat of a key already held changes no key: the release still waits for nothing but itself.
+        _queue.Add(InputEvent.ForKeyRepeat(Input.Key.Backspace));
+        _queue.Add(InputEvent.ForKey(Input.Key.Backspace, false));
+        Frames(1);
+        Assert.Equal("P", field.Text);
+        Assert.Equal(0, _queue.Count);
+    }
+
+    [Fact]
     public void ControlATakesTheWholeTextWhichTheNextLetterOrBackspaceReplaces()
     {
         var field = Field("Player1");

@@ -21,6 +21,13 @@ public sealed class FeatureButtonsTests : IDisposable
         Assert.Equal(look, FeatureService.CollectionsLook(tutorial, hasCollection, level, unlock));
 
     [Theory]
+    [InlineData("Opens at level %LEVEL%", 5, "Opens at level\u00A05")]
+    [InlineData("Откроется на уровне %LEVEL%", 10, "Откроется на уровне\u00A010")]
+    [InlineData("%LEVEL%. Stufe", 8, "8. Stufe")]
+    public void ALockCaptionKeepsItsLevelWithTheWordBefore(string template, int level, string caption) =>
+        Assert.Equal(caption, Game.Shell.Widgets.UnlockCaption.Format(template, level));
+
+    [Theory]
     [InlineData("CollectionItem_1", 0, 0, false)]
     [InlineData("CollectionItem_1", 1, 0, true)]
     [InlineData("Medal_3", 0, 0, true)]
@@ -54,5 +61,36 @@ public sealed class FeatureButtonsTests : IDisposable
         Assert.True(view.IsWinnerChestButtonLocked);
         Assert.False(view.MysticChestRewardGameObject!.ActiveSelf);
         Assert.False(view.WinnerChestRewardGameObject!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("collections")]
+    [InlineData("mystic")]
+    [InlineData("winner")]
+    [InlineData("royale")]
+    public void AFeatureButtonTakesAPressOnItsFace(string which)
+    {
+        var ui = UiSystem.Of(_host);
+        var canvas = ui.CreateCanvas("LobbyCanvas", 0, new System.Numerics.Vector2(1080, 1920)).Owner;
+        var view = FeatureView.Build(canvas);
+        view.CollectionsButtonLocker!.SetActive(false);
+        view.CollectionsButtonOpen!.SetActive(true);
+        var button = which switch
+        {
+            "collections" => view.CollectionsBt!,
+            "mystic" => view.MysticChestBt!,
+            "winner" => view.WinnerChestBt!,
+            _ => FeatureView.CreateRoyaleButton(view.ButtonsPanel!).Button!,
+        };
+        button.Owner.SetActive(true);
+        var presses = 0;
+        button.OnPointerDownEvent.AddListener(() => presses++);
+        _host.RunFrame();
+        var centre = button.Owner.GetComponent<RectTransform>()!.WorldBounds.Center;
+        ui.Input.Press(centre);
+        _host.RunFrame();
+        ui.Input.Release(centre);
+        _host.RunFrame();
+        Assert.Equal(1, presses);
     }
 }

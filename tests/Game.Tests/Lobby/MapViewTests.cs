@@ -43,6 +43,24 @@ public sealed class MapViewTests : IDisposable
     }
 
     [Fact]
+    public void TheMarkersJumpLandsOnItsCupWhenTheCameraScrollsTheMapDuringIt()
+    {
+        Pool(1);
+        var marker = _view.User!;
+        marker.Owner.SetActive(true);
+        var strip = _view.CameraTransform!;
+        marker.Position = _view.GetLevelPosition(4, _view.LevelsParent.Count, isLocalPosition: false);
+        _view.MoveUser(_view.GetLevelPosition(5, _view.LevelsParent.Count, isLocalPosition: false), instant: false, 5, System.Numerics.Vector2.Zero, autoNextGame: false);
+        // The camera centres the next cup while the marker is in the air, as after a win.
+        var spacing = _view.GetLevelPosition(5, _view.LevelsParent.Count, false).X - _view.GetLevelPosition(4, _view.LevelsParent.Count, false).X;
+        _host.RunFrames(10);
+        strip.AnchoredPosition -= new System.Numerics.Vector2(spacing, 0);
+        _host.RunFrames(120);
+        var cup = _view.GetLevelPosition(5, _view.LevelsParent.Count, isLocalPosition: false);
+        Assert.True(System.Numerics.Vector2.Distance(cup, marker.Position) < 1, $"the marker stands at {marker.Position}, cup 5 at {cup}");
+    }
+
+    [Fact]
     public void MovingFromEpisodeThreeToFiveMovesTheThirtyLowestCupsOnByAPool()
     {
         Pool(3);

@@ -114,13 +114,16 @@ public sealed class TextLayout
                     cp = char.ConvertToUtf32(plain[i], plain[i + 1]);
                     i++;
                 }
+                // A no-break space is a space that never ends a line.
+                var noBreak = cp == 0xA0;
+                if (noBreak) cp = ' ';
                 if (cp != ' ' && cp != '\t' && !font.HasGlyph(cp)) MissingGlyphs++;
                 var adv = font.Advance(cp, size, bold);
                 if (cp == ' ')
                 {
                     _glyphs.Add(new PlacedGlyph { CodePoint = cp, X = x, Size = size, Width = adv, Color = color, SpriteIndex = -1, Line = _lines.Count });
                     x += adv;
-                    lastBreakGlyph = _glyphs.Count;
+                    if (!noBreak) lastBreakGlyph = _glyphs.Count;
                     continue;
                 }
                 if (x + adv > wrapWidth && x > 0)

@@ -76,7 +76,15 @@ public sealed class CurrencyService : IDisposable
         AnalyticsLocation.Set("StorePurchase");
     }
 
-    public void OnCoinsChangeAnim(CoinsChangeAnimEvent e) => _lobbyView?.SetCoins(e.Coins);
+    /// <summary>
+    /// A window's count-up carries the lobby's counter along, forward only: a balance that arrived during the
+    /// count (a reward the server had already paid) is not taken back to count up to it again.
+    /// </summary>
+    public void OnCoinsChangeAnim(CoinsChangeAnimEvent e)
+    {
+        if (_lobbyView is null || e.Coins < ViewCoins) return;
+        _lobbyView.SetCoins(e.Coins);
+    }
 
     public void OnCoinsDynamicData()
     {

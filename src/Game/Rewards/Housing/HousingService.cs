@@ -175,7 +175,7 @@ public sealed class HousingService : IDisposable
     private void WriteLockText(HousingButton button)
     {
         if (button.HousingUnlockLevelText != null)
-            button.HousingUnlockLevelText.Text = LocaleManager.GetString(HousingTexts.ButtonLocked).Replace("%LEVEL%", _data.HouseMinLevel.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            button.HousingUnlockLevelText.Text = Game.Shell.Widgets.UnlockCaption.Format(LocaleManager.GetString(HousingTexts.ButtonLocked), _data.HouseMinLevel);
     }
 
     /// <summary>

@@ -140,8 +140,8 @@ public sealed class HousingButton : Component
         var caption = node.CreateUiChild("Caption");
         caption.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(Size.X + 30, 56));
         view.HousingLevelProgressor = UiFactory.ShowingSlider(caption, "HousingLevelProgressor", new Vector2(Size.X - 20, 36), new Vector2(0, 6));
-        // Small enough that "Se abre en el nivel 10" keeps to two lines inside the caption, clear of Play.
-        view.HousingUnlockLevelText = UiFactory.LightText(caption, "HousingUnlockLevelText", "", TextStyles.Small with { Size = 21, Bold = true }, new Vector2(Size.X + 30, 56));
+        // Two legible lines, narrow enough that "Se abre en el nivel 10" stays clear of Play beside it.
+        view.HousingUnlockLevelText = UiFactory.LightText(caption, "HousingUnlockLevelText", "", TextStyles.Small with { Size = 25, Bold = true }, new Vector2(Size.X - 20, 76), new Vector2(0, -12));
         view.SetAccess(0);
         return view;
     }

@@ -94,11 +94,10 @@ public sealed class DailyTasksService : IDisposable
         if (view.TasksUnlockLevelText is { } unlock)
         {
             // Kept localised, so the lock's text follows a language change.
-            var level = _appConfig.GetDailyTaskMinLevel().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var level = _appConfig.GetDailyTaskMinLevel();
             var localized = unlock.Owner.GetComponent<LocalizableText>() ?? unlock.Owner.AddComponent<LocalizableText>();
-            localized.Value = "BUTTON_LOCKED";
-            localized.Replace("%LEVEL%", level, false);
-            unlock.Text = LocaleManager.GetString("BUTTON_LOCKED").Replace("%LEVEL%", level, StringComparison.Ordinal);
+            Game.Shell.Widgets.UnlockCaption.Follow(localized, level);
+            unlock.Text = Game.Shell.Widgets.UnlockCaption.Text(level);
         }
     }
 

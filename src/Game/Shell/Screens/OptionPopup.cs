@@ -71,6 +71,7 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
     public const string LogSendingKey = "SETTINGS_LOG_SENDING";
     public const string LogSentKey = "SETTINGS_LOG_SENT";
     public const string LogFailedKey = "SETTINGS_LOG_FAILED";
+    public const string AddressToken = "%ADDRESS%";
 
     public override Type ViewType => typeof(OptionPopupView);
 
@@ -128,10 +129,10 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
     private void Open(string url)
     {
         if (EngineHost.Current?.Application.OpenUrl(url) != true)
-            _view?.ShowNotice(LocaleManager.GetString(NoBrowserKey).Replace("%ADDRESS%", url, StringComparison.Ordinal));
+            _view?.ShowNotice(NoBrowserKey, url);
     }
 
-    private void OnLogSent(LogSentEvent e) => _view?.ShowNotice(LocaleManager.GetString(e.Sent ? LogSentKey : LogFailedKey));
+    private void OnLogSent(LogSentEvent e) => _view?.ShowNotice(e.Sent ? LogSentKey : LogFailedKey);
 
     private void InitInternal(object[]? args)
     {

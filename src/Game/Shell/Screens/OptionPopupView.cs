@@ -90,11 +90,17 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
     /// <summary>A line under the buttons that says how a press went: the log sent, or where to go without a browser.</summary>
     public Label? noticeText { get; set; }
 
-    public void ShowNotice(string text)
+    /// <summary>Shows the notice of a text key, with an address put in for "%ADDRESS%"; it follows a later language change.</summary>
+    public void ShowNotice(string key, string? address = null)
     {
-        if (noticeText is null) return;
-        noticeText.Text = text;
+        // An upload can end after the window went.
+        if (noticeText is not { IsDestroyed: false }) return;
+        var localized = noticeText.Owner.GetComponent<LocalizableText>() ?? noticeText.Owner.AddComponent<LocalizableText>();
+        localized.TextComponent = noticeText;
+        localized.Value = key;
+        localized.Replace(OptionPopup.AddressToken, address ?? "", update: false);
         noticeText.Owner.SetActive(true);
+        localized.UpdateValue();
     }
     public SceneObject? saveButton { get; set; }
     public Toggle?[] avatarToggles { get; set; } = [];
@@ -245,7 +251,7 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
     {
         var subject = "Feedback for Wisp Revel. User " + (userID?.Text ?? "") + ". Version " + Host.Application.Version;
         if (!Host.Application.OpenMail(OptionPopup.SupportMail, subject))
-            ShowNotice(LocaleManager.GetString(OptionPopup.NoMailKey).Replace("%ADDRESS%", OptionPopup.SupportMail, StringComparison.Ordinal));
+            ShowNotice(OptionPopup.NoMailKey, OptionPopup.SupportMail);
     }
 
     public void FacebookButton()
@@ -352,7 +358,7 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         if (_bugPressStart >= 0 && Host.Time.UnscaledTime - _bugPressStart >= LongPressSeconds)
         {
             _bugPressStart = -1;
-            ShowNotice(LocaleManager.GetString(OptionPopup.LogSendingKey));
+            ShowNotice(OptionPopup.LogSendingKey);
             bugReporter?.BugButton();
         }
     }
@@ -447,7 +453,7 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         view.languageToggles = languages;
         view.langProgressors = languageBars;
         view.feedbackBt = UiFactory.LocalizedButton(settings, "FeedbackButton", SupportKey, new Vector2(400, 110), new Vector2(-215, -90), ButtonKind.Secondary);
-        view.bugBt = UiFactory.LocalizedButton(settings, "BugButton", SendLogKey, new Vector2(400, 110), new Vector2(215, -90), ButtonKind.Neutral);
+        view.bugBt = UiFactory.LocalizedButton(settings, "BugButton", SendLogKey, new Vector2(400, 110), new Vector2(215, -90), ButtonKind.Secondary);
         view.bugReporter = view.bugBt.Owner.AddComponent<BugReporter>();
         UiFactory.Localize(UiFactory.Text(settings, "BugHint", "", TextStyles.Small, Palette.TextMuted, new Vector2(400, 40), new Vector2(215, -170)), LogHintKey);
         view.policyBtn = UiFactory.LocalizedButton(settings, "PolicyButton", PrivacyKey, new Vector2(400, 100), new Vector2(-215, -260), ButtonKind.Secondary);

@@ -60,6 +60,28 @@ public sealed class ScreenTests : IDisposable
     private static Popup WidgetOf(Engine.Scenes.Component view) => view.Owner.GetComponent<Popup>()!;
 
     [Fact]
+    public void AWindowsCountUpNeverTakesTheLobbysCoinPillBack()
+    {
+        using var currency = new CurrencyService(_data, new GameStateService(), _popups);
+        var lobby = new FakeLobbyView { CoinsText = "60" };
+        currency.Construct(lobby);
+        var shown = new List<string>();
+        // The new balance arrives while a task's window counts its 50 coins up from the old one.
+        EventDispatcher.Dispatch(new CoinsChangeAnimEvent(61));
+        shown.Add(lobby.CoinsText);
+        lobby.SetCoins(110);
+        for (var coins = 62; coins <= 110; coins++)
+        {
+            EventDispatcher.Dispatch(new CoinsChangeAnimEvent(coins));
+            shown.Add(lobby.CoinsText);
+        }
+        Assert.Equal("61", shown[0]);
+        Assert.All(shown.Skip(1), s => Assert.Equal("110", s));
+        EventDispatcher.Dispatch(new CoinsChangeAnimEvent(130));
+        Assert.Equal("130", lobby.CoinsText);
+    }
+
+    [Fact]
     public void TakingALevelUpRewardCountsTheCoinsUpOneByOneAndClosesASecondAfterTheFlight()
     {
         _data.LevelUpData = (5, 50);

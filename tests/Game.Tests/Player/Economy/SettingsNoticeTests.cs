@@ -67,4 +67,13 @@ public sealed class SettingsNoticeTests : IDisposable
         Assert.True(_view.noticeText!.Owner.ActiveSelf);
         Assert.Equal(text, _view.noticeText.Text);
     }
+
+    [Fact]
+    public void TheSendLogButtonLooksAsLiveAsSupport()
+    {
+        var support = (Engine.UI.Image)_view.feedbackBt!.TargetGraphic!;
+        var log = (Engine.UI.Image)_view.bugBt!.TargetGraphic!;
+        Assert.Equal(support.Color, log.Color);
+        Assert.Same(support.Sprite, log.Sprite);
+    }
 }

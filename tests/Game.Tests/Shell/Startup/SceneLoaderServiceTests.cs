@@ -52,6 +52,20 @@ public sealed class SceneLoaderServiceTests : IDisposable
     }
 
     [Fact]
+    public void WithoutTheSessionsDataTheRealGateHoldsTheLoad()
+    {
+        // The loader's own check, no stand-in: no backend context yet.
+        var loader = new SceneLoaderService(new PopupFactoryService(new DIService().GenerateContainer(false), _state, null), _holder, _state);
+        var calls = new List<string>();
+        _host.MainThread.Post(() => loader.LoadAsyncScene("MainScene", true, () => calls.Add("main")));
+        _host.RunFrames(30);
+        Assert.False(loader.UserDataIsReady());
+        Assert.Empty(calls);
+        Assert.True(_state.IsSceneInLoad);
+        Assert.NotEqual("MainScene", _host.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
     public void AHeldLoadThatANewerLoadOvertakesNeverActivatesAndClearsTheInLoadFlag()
     {
         var calls = new List<string>();
