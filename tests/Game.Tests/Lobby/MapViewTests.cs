@@ -141,9 +141,17 @@ public sealed class MapViewTests : IDisposable
         gate.SetOpenedKeys(2);
         Assert.Equal([true, true, false], gate.Keys.Select(k => k.Enabled));
 
-        node.SetActive(true);
-        Assert.Equal(0.2f, gate.Group.Alpha);
-        _host.RunFrames(2);
+        // Shown inside a frame, as the map shows its gates, so the wait resumes on the frame loop.
+        var shown = -1L;
+        _host.Run(() =>
+        {
+            node.SetActive(true);
+            Assert.Equal(0.2f, gate.Group.Alpha);
+            shown = _host.Time.FrameCount;
+            return Task.CompletedTask;
+        });
+        _host.RunUntil(() => gate.Group.Alpha == 1f, maxFrames: 3);
         Assert.Equal(1f, gate.Group.Alpha);
+        Assert.True(_host.Time.FrameCount > shown, "the gate turned opaque in the frame it appeared");
     }
 }
