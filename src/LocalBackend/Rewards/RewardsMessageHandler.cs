@@ -48,6 +48,9 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
     public const string MysticChestOnAttribute = "mysticChestKeyOn";
     public const string WinnerWinsAttribute = "winnerChest";
 
+    /// <summary>The attribute the game sets at login from its configuration: 1 while the winner chest is switched on.</summary>
+    public const string WinnerChestOnAttribute = "winnerChestOn";
+
     /// <summary>
     /// The keys one found key adds: the game's client counts a key found while two or more are missing twice
     /// (once as it credits the find, once as it shows it).
@@ -459,6 +462,8 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
     private bool MysticChestOn(string account) => ReadInt(_userState.AttributeValue(account, MysticChestOnAttribute)) == 1;
 
+    private bool WinnerChestOn(string account) => ReadInt(_userState.AttributeValue(account, WinnerChestOnAttribute)) == 1;
+
     /// <summary>
     /// A find in a picture of a round that hides a key: the round's keys are planned from the keys missing when its
     /// first find comes (⌈missing / 2⌉ pictures, one key each, never more than the round's pictures), and the
@@ -620,13 +625,16 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
         }
     }
 
-    /// <summary>A full chest pays its coins, pushes the reward and starts counting again; a chest short of its target refuses.</summary>
+    /// <summary>
+    /// A full chest pays its coins, pushes the reward and starts counting again; a chest short of its target, or
+    /// switched off, refuses.
+    /// </summary>
     private string TakeCounted(string account, bool mystic, int target, int coins, string push)
     {
         lock (_lock)
         {
             var chests = ReadChests(account);
-            if ((mystic ? chests.MysticKeys : chests.WinnerWins) < target || (mystic && !MysticChestOn(account)))
+            if ((mystic ? chests.MysticKeys : chests.WinnerWins) < target || !(mystic ? MysticChestOn(account) : WinnerChestOn(account)))
                 return "paramsWrong";
             if (mystic) chests.MysticKeys = 0;
             else chests.WinnerWins = 0;
