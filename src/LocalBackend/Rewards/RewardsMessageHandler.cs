@@ -472,7 +472,8 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
     /// </summary>
     private void CountKeyFind(string account, PlayerFind find)
     {
-        if (find.RoomId == 0 || find.ImageIndex < 1) return;
+        // While the chest is off no key hides in a picture: a find then does not wait for the other players' rewards.
+        if (find.RoomId == 0 || find.ImageIndex < 1 || !MysticChestOn(account)) return;
         lock (_lock)
         {
             if (!MysticChestOn(account)) return;
