@@ -109,9 +109,15 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
         if (_restored.TryAdd(account, 0))
         {
-            RestoreTaskTrees(account);
-            RestoreBadges(account);
-            KeepCounts(account);
+            // Committed together once the locks are given back: the other players' requests do not wait for the disk.
+            void Restore()
+            {
+                RestoreTaskTrees(account);
+                RestoreBadges(account);
+                KeepCounts(account);
+            }
+            if (_game?.Options.Database is { } database) database.Together(Restore);
+            else Restore();
         }
 
         if (type is "attr.set" or "attr.setMulti" or "attr.inc" or "attr.dec")
