@@ -4,7 +4,7 @@ Raylib-cs program of the same package version: wall time, CPU-seconds and peak m
 step, and the ratio of each to the minimal program's first frame run in the same benchmark (the machine
 is shared; ratios hold where absolute times do not).
 
-    python3 bench/window_bench.py [--configuration Debug|Release|both] [--runs N] [--no-build] [--only NAME,...]
+    python3 bench/window_bench.py [--configuration Debug|Release|Native|both|all|A,B] [--runs N] [--no-build] [--only NAME,...]
 
 Steps (each on free loopback ports and its own data folder):
   minimal      the minimal program: window, first frame, exit; then its idle CPU over --idle-seconds
@@ -19,8 +19,12 @@ Steps (each on free loopback ports and its own data folder):
                dragged with the pointer: cores and frames drawn a second
   trips        ten lobby-game-lobby round trips (the app's scripted games): resident memory after each
 
-Debug is the README's `dotnet run`; Release is `dotnet build -c Release`. Prints one line per step and
-configuration; exit code 1 when a target is missed.
+Debug is the README's `dotnet run`; Release is `dotnet build -c Release`; Native is the README's native
+publish (artifacts/native), measured against a native publish of the minimal program too. Each step runs for
+every configuration before the next step starts, so the configurations share the machine's moods. Ratios are
+to each configuration's own minimal program, Native's to the first JIT configuration's (Native alone: its own). Native has targets of its own: the
+lobby within 5x the JIT minimal program's CPU-s and 2.0x its peak memory, the first game within 1.0 s, the
+idle lobby at most 0.05 core. Prints one line per step and configuration; exit code 1 when a target is missed.
 """
 import argparse
 import json
@@ -35,6 +39,8 @@ import threading
 import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+NATIVE_APP = os.path.join(ROOT, "artifacts", "native")
+NATIVE_MINIMAL = os.path.join(ROOT, "bench", "MinimalWindow", "bin", "native")
 WIDTH, HEIGHT = 540, 960
 TICK = os.sysconf("SC_CLK_TCK")
 
@@ -155,12 +161,20 @@ class Bench:
         self.args = args
         self.configuration = configuration
         self.display = display
-        out = os.path.join(ROOT, "src", "App", "bin", configuration, "net10.0")
-        self.app = os.path.join(out, "WispRevel.dll")
+        self.native = configuration == "Native"
+        if self.native:
+            out = NATIVE_APP
+            self.app = [os.path.join(out, "WispRevel")]
+            self.minimal = [os.path.join(NATIVE_MINIMAL, "MinimalWindow")]
+        else:
+            out = os.path.join(ROOT, "src", "App", "bin", configuration, "net10.0")
+            self.app = ["dotnet", os.path.join(out, "WispRevel.dll")]
+            self.minimal = ["dotnet", os.path.join(ROOT, "bench", "MinimalWindow", "bin", configuration, "net10.0", "MinimalWindow.dll")]
         self.shipped = os.path.join(out, "Data", "build_settings.json")
-        self.minimal = os.path.join(ROOT, "bench", "MinimalWindow", "bin", configuration, "net10.0", "MinimalWindow.dll")
         self.work = tempfile.mkdtemp(prefix="wr-window-")
         self.base = None
+        # What ratios are taken to: the JIT minimal program's figures when one was measured in the same run.
+        self.yardstick = None
         self.failed = []
 
     def folder(self):
@@ -171,7 +185,7 @@ class Bench:
         env = dict(os.environ, WISPREVEL_BUILD_SETTINGS=settings)
         if frame_log:
             env["WISPREVEL_FRAME_LOG"] = "1"
-        return Run(["dotnet", self.app, "--data-dir", data, *extra], env, self.display)
+        return Run([*self.app, "--data-dir", data, *extra], env, self.display)
 
     def returning_player(self, first_visit=None):
         """A player who finished the tutorial and has seen the lobby once (its pictures are in the cache).
@@ -194,7 +208,7 @@ class Bench:
         return data, settings
 
     def report(self, name, wall, cpu, mem, target=None, extra=""):
-        b = self.base
+        b = self.yardstick or self.base
         ratio = lambda v, r: ("%.1fx" % (v / r)) if v is not None and r else "-"
         line = "%-8s %-12s wall %6.2f s (%s)  cpu %6.2f s (%s)  peak %6.0f MB (%s)%s" % (
             self.configuration, name, wall, ratio(wall, b[0]), cpu or 0, ratio(cpu, b[1]), mem or 0, ratio(mem, b[2]), extra)
@@ -220,7 +234,7 @@ class Bench:
                 time.sleep(1)
 
     def minimal_first_frame(self):
-        run = Run(["dotnet", self.minimal, str(WIDTH), str(HEIGHT)], os.environ, self.display)
+        run = Run([*self.minimal, str(WIDTH), str(HEIGHT)], os.environ, self.display)
         run.wait_line("first frame")
         cpu, mem = run.finish()
         return time.perf_counter() - run.start, cpu, mem
@@ -229,7 +243,7 @@ class Bench:
         self.base = self.median_of(self.minimal_first_frame)
         self.report("minimal", *self.base)
         seconds = self.args.idle_seconds
-        run = Run(["dotnet", self.minimal, str(WIDTH), str(HEIGHT), str(seconds + 2)], os.environ, self.display)
+        run = Run([*self.minimal, str(WIDTH), str(HEIGHT), str(seconds + 2)], os.environ, self.display)
         run.wait_line("first frame")
         time.sleep(1)
         cores, rss = sample(run.process.pid, seconds)
@@ -259,7 +273,9 @@ class Bench:
             total, peak = run.finish()
             return at, cpu if cpu is not None else total, max(mem or 0, peak), total
         wall, cpu, mem, total = self.median_of(once)
-        self.report("lobby", wall, cpu, mem, target=lambda w, c, m: w <= 2.5 and c <= 4, extra="  cpu to exit %.2f s" % total)
+        b = self.yardstick or self.base
+        target = (lambda w, c, m: c <= 5 * b[1] and m <= 2.0 * b[2]) if self.native else (lambda w, c, m: w <= 2.5 and c <= 4)
+        self.report("lobby", wall, cpu, mem, target=target, extra="  cpu to exit %.2f s" % total)
         # The same player's first visit, which also fetches the lobby's pictures: shown, not a target.
         self.report("first-lobby", *(statistics.median(v[i] for v in visits) for i in range(3)))
 
@@ -273,7 +289,8 @@ class Bench:
             run.stop()
             return at, cpu, mem, rss
         wall, cpu, mem, rss = self.median_of(once)
-        self.report("first-game", wall, cpu, mem, target=lambda w, c, m: w <= 2.0, extra="  in game %.0f MB resident" % rss)
+        limit = 1.0 if self.native else 2.0
+        self.report("first-game", wall, cpu, mem, target=lambda w, c, m: w <= limit, extra="  in game %.0f MB resident" % rss)
         if rss > 200:
             self.failed.append("game memory")
 
@@ -300,7 +317,7 @@ class Bench:
             t = time.perf_counter() - run.start
             cores, rss = sample(run.process.pid, self.args.idle_seconds)
             frames = frames_line(run, t)
-            ok = cores <= 0.1 and rss <= 300
+            ok = cores <= (0.05 if self.native else 0.1) and rss <= 300
             print("%-8s %-12s %.3f cores, %.0f MB resident, frames drawn/run in the last second: %s%s" % (
                 self.configuration, "idle-lobby", cores, rss, frames, "" if ok else "  MISSED"), flush=True)
             if not ok:
@@ -351,7 +368,7 @@ class Bench:
 
 def main():
     parser = argparse.ArgumentParser()
-    parser.add_argument("--configuration", default="both", choices=("Debug", "Release", "both"))
+    parser.add_argument("--configuration", default="both", help="Debug, Release, Native, both (Debug,Release), all, or a comma list")
     parser.add_argument("--runs", type=int, default=3)
     parser.add_argument("--no-build", action="store_true")
     parser.add_argument("--only", default="minimal,first-frame,lobby,first-game,idle")
@@ -359,28 +376,42 @@ def main():
     parser.add_argument("--settle-seconds", type=float, default=16)
     parser.add_argument("--trips", type=int, default=10)
     args = parser.parse_args()
-    configurations = ("Debug", "Release") if args.configuration == "both" else (args.configuration,)
+    named = {"both": "Debug,Release", "all": "Debug,Release,Native"}.get(args.configuration, args.configuration)
+    configurations = [c.strip() for c in named.split(",") if c.strip()]
+    unknown = [c for c in configurations if c not in ("Debug", "Release", "Native")]
+    if unknown or not configurations:
+        parser.error("unknown configuration: " + ", ".join(unknown or [args.configuration]))
     steps = [s.strip() for s in args.only.split(",") if s.strip()]
     if "minimal" not in steps:
         steps.insert(0, "minimal")
 
-    xvfb, display = start_display()
-    failed = []
-    try:
+    if not args.no_build:
         for configuration in configurations:
-            if not args.no_build:
+            if configuration == "Native":
+                for project, out in (("src/App", NATIVE_APP), ("bench/MinimalWindow", NATIVE_MINIMAL)):
+                    subprocess.run(["dotnet", "publish", "-c", "Release", "--use-current-runtime", "-p:NativeBuild=true", "-o", out,
+                                    os.path.join(ROOT, project)], check=True, stdout=subprocess.DEVNULL)
+            else:
                 for project in ("src/App", "bench/MinimalWindow"):
                     subprocess.run(["dotnet", "build", "-c", configuration, os.path.join(ROOT, project)], check=True, stdout=subprocess.DEVNULL)
-            bench = Bench(args, configuration, display)
-            try:
-                for step in steps:
-                    getattr(bench, "step_" + step.replace("-", "_"))()
-            finally:
-                shutil.rmtree(bench.work, ignore_errors=True)
-            failed += ["%s %s" % (configuration, f) for f in bench.failed]
+
+    xvfb, display = start_display()
+    benches = [Bench(args, c, display) for c in configurations]
+    try:
+        for step in steps:
+            for bench in benches:
+                getattr(bench, "step_" + step.replace("-", "_"))()
+                if step == "minimal":
+                    jit = next((b for b in benches if not b.native and b.base), None)
+                    for other in benches:
+                        if jit is not None and other.native:
+                            other.yardstick = jit.base
     finally:
         xvfb.terminate()
         xvfb.wait()
+        for bench in benches:
+            shutil.rmtree(bench.work, ignore_errors=True)
+    failed = ["%s %s" % (b.configuration, f) for b in benches for f in b.failed]
     if failed:
         print("missed: " + ", ".join(failed))
     return 1 if failed else 0

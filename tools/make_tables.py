@@ -1,15 +1,17 @@
 #!/usr/bin/env python3
 """Writes the built-in static tables into src/App/Data: one "{version}_{name}.jsongz" per table
 (gzip JSON, lower-case name) and the built-in version list "tavrix_tables.json".
-Deterministic: the same script gives byte-identical files."""
-import gzip, io, json, os
+Deterministic: the same script gives byte-identical files.
 
-OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "src", "App", "Data")
+A table's version follows its rows: tools/table_versions.json keeps, per table, the SHA-256 of the rows of
+every version shipped. When the rows built here differ from the newest version's, the table gets the next
+version and the file records it; commit it with the tables. A player's cached copy of an older version is
+then replaced, where an unchanged version would keep the old rows for good."""
+import gzip, hashlib, io, json, os
 
-VERSIONS = {
-    "GameLevels": 41, "PlayerLevels": 12, "DailyQuests": 7, "RoyalBattleLevels": 9, "ChampTour": 5,
-    "HouseObjects": 14, "HouseLevels": 14, "GameLevels2": 24, "GameLevels3": 32, "Calendar": 6, "Logic": 52,
-}
+TOOLS = os.path.dirname(os.path.abspath(__file__))
+OUT = os.path.join(TOOLS, "..", "src", "App", "Data")
+VERSIONS_FILE = os.path.join(TOOLS, "table_versions.json")
 
 EPISODES, PER_EPISODE = 18, 15
 
@@ -233,17 +235,34 @@ def gz(data: bytes) -> bytes:
     return buf.getvalue()
 
 
+def version_for(history, name, rows_hash):
+    """The newest version when it was made with these rows, otherwise the next one, recorded in history."""
+    versions = history.setdefault(name, {})
+    newest = max((int(v) for v in versions), default=0)
+    if newest and versions[str(newest)] == rows_hash:
+        return newest
+    versions[str(newest + 1)] = rows_hash
+    return newest + 1
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
+    with open(VERSIONS_FILE, encoding="utf-8") as f:
+        history = json.load(f)
     for f in os.listdir(OUT):
         if f.endswith(".jsongz"):
             os.remove(os.path.join(OUT, f))
+    versions = {}
     for name, build in TABLES.items():
-        text = json.dumps({"list": build()}, separators=(",", ":"), ensure_ascii=False)
-        path = os.path.join(OUT, f"{VERSIONS[name]}_{name.lower()}.jsongz")
+        data = json.dumps({"list": build()}, separators=(",", ":"), ensure_ascii=False).encode("utf-8")
+        versions[name] = version_for(history, name, hashlib.sha256(data).hexdigest())
+        path = os.path.join(OUT, f"{versions[name]}_{name.lower()}.jsongz")
         with open(path, "wb") as f:
-            f.write(gz(text.encode("utf-8")))
-    listing = {"tables": [{"name": n, "version": VERSIONS[n]} for n in TABLES]}
+            f.write(gz(data))
+    with open(VERSIONS_FILE, "w", encoding="utf-8", newline="\n") as f:
+        json.dump(history, f, indent=2)
+        f.write("\n")
+    listing = {"tables": [{"name": n, "version": versions[n]} for n in TABLES]}
     with open(os.path.join(OUT, "tavrix_tables.json"), "w", encoding="utf-8", newline="\n") as f:
         json.dump(listing, f, indent=2)
         f.write("\n")

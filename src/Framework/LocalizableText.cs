@@ -8,6 +8,7 @@ namespace Framework;
 /// A label that shows the localised text of its key, follows language changes and applies substitutions.
 /// The text component is any component with a writable text property named "Text" (the UI label).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Reads the text property of the game's own components, which the native build keeps whole.")]
 public sealed class LocalizableText : Component
 {
     private static readonly ConcurrentDictionary<Type, PropertyInfo?> s_textProperties = new();

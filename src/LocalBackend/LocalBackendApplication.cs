@@ -142,7 +142,7 @@ public sealed class LocalBackendApplication : IAsyncDisposable
             .Add(new AnalyticsCollectorFeature(Path.Combine(dataFolder, "analytics"))
             {
                 ClientKeys = clientKeys,
-                AccountExists = id => store.Read(accounts => accounts.Any(a => a.Id == id)),
+                AccountExists = id => store.ReadAccount(id, a => a != null),
                 Logger = options.LoggerFactory.CreateLogger<AnalyticsCollectorFeature>(),
             })
             .Add(new TablesContentFeature())

@@ -155,6 +155,48 @@ public sealed class LobbyPlayTests
         Assert.Equal(-camera.MinX * Game.Lobby.Map.MapCamera.StripUnitsPerCameraUnit, X(), 1);
     }
 
+    [Theory]
+    [InlineData("royale")]
+    [InlineData("housing")]
+    public async Task TheWheelOverAFullScreenViewLeavesTheMapUnderItWhereItIs(string screen)
+    {
+        await using var road = new RoadHarness(withGame: true);
+        await road.StartBackend();
+        road.Begin();
+        road.ToLobby();
+        var camera = Get<MapCameraService>(road);
+        Assert.True(road.Until(() => camera.IsUnderControl && road.Popups.IsPopupCanvasEmpty(), 60), "the map never came under control");
+        var royale = Get<Game.Competitive.BattleRoyaleViewService>(road);
+        var housing = Get<Game.Rewards.Housing.HousingViewService>(road);
+        Func<bool> open = screen == "royale" ? () => royale.IsBattleRoyaleOpened && royale.Screen is { Owner.ActiveInHierarchy: true } : () => housing.Screen is { IsShowing: true };
+        // Raised in a frame, as the lobby's buttons raise them.
+        road.Host.MainThread.Post(() =>
+        {
+            if (screen == "royale") Framework.EventDispatcher.Dispatch(new Game.Shell.Util.ShowBattleRoyaleViewEvent(""));
+            else Framework.EventDispatcher.Dispatch(new Game.Shell.Util.ShowHousingViewEvent(""));
+        });
+        Assert.True(road.Until(open, 60), "the screen did not open");
+        road.Frames(10);
+
+        var strip = Assert.Single(road.Host.Scenes.FindComponents<MapView>()).CameraTransform!;
+        var before = strip.AnchoredPosition.X;
+        for (var i = 0; i < 5; i++) road.Host.Input.Script.Scroll(-3);
+        road.Frames(10);
+        Assert.Equal(before, strip.AnchoredPosition.X);
+
+        road.Host.MainThread.Post(() =>
+        {
+            if (screen == "royale") royale.CloseBattleRoyale();
+            else housing.CloseHousingView();
+        });
+        Assert.True(road.Until(() => !open(), 30), "the screen did not close");
+        road.Frames(60);
+        var back = strip.AnchoredPosition.X;
+        road.Host.Input.Script.Scroll(-3);
+        road.Frames(5);
+        Assert.NotEqual(back, strip.AnchoredPosition.X);
+    }
+
     [Fact]
     public async Task ADragBegunOnACupScrollsTheMapHoldingItsButtonsAndTheEndlessMapHearsTheCameraUnbounded()
     {

@@ -70,7 +70,7 @@ public sealed partial class TextTableTests
     }
 
     [Fact]
-    public void TheTableHasTheGamesFiveLanguages() => Assert.Equal(GameLocale.Languages, Tables.Keys);
+    public void TheTableHasTheGamesSevenLanguages() => Assert.Equal(GameLocale.Languages, Tables.Keys);
 
     [Fact]
     public void EveryKeyHasATextInEveryLanguage()

@@ -25,7 +25,7 @@ public sealed partial class VisibleTextsTests
     private static readonly string[] SampleWords =
     [
         "Wisp", "Walker", "Revel", "Player", "Yuki", "Mira", "Tobias", "Lena", "Oskar", "Ivy", "Rafael", "Nora", "Felix", "Alina", "Bruno",
-        "Clara", "Dmitri", "EN", "RU", "DE", "ES", "FR", "ID", "Ver",
+        "Clara", "Dmitri", "EN", "RU", "DE", "ES", "FR", "IT", "PT", "ID", "Ver",
     ];
 
     public static TheoryData<string> Screens() => new(ScreensScene.Names);

@@ -11,6 +11,8 @@ public sealed record BundleFile(string Key, string File, AssetKind Kind, string[
 /// A complete set of downloadable asset bundles: the files by their catalog file name and the
 /// "catalog.json" that lists them with their hashes, as the engine's asset-bundle system reads them.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The templates' anonymous types are in an assembly the native build keeps whole.")]
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "The templates' anonymous types are reference types, which need no generated code.")]
 public sealed class ContentBundle
 {
     public const string CatalogFileName = "catalog.json";
@@ -53,10 +55,17 @@ public sealed class ContentBundle
     }
 
     /// <summary>JSON text of a value, indented, for templates and data files.</summary>
-    internal static byte[] Json(object value) => JsonSerializer.SerializeToUtf8Bytes(value, JsonOptions);
+    internal static byte[] Json(object value) => JsonSerializer.SerializeToUtf8Bytes(value, JsonOptions.GetTypeInfo(value.GetType()));
 
     /// <summary>A view template: the builder the client runs and its data.</summary>
     internal static byte[] Template(string builder, object data) => Json(new { builder, data });
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    // Templates and layouts are anonymous objects: their contract comes from reflection, also in a native build,
+    // which keeps this assembly whole.
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
+    };
 }

@@ -172,7 +172,7 @@ internal static class CompetitiveScreens
                         };
                         disposables.Add(service);
                         disposables.Add(progress);
-                        service.Construct(holder, lobby);
+                        service.Construct(holder, null, lobby);
                         service.ShowBattleRoyaleView("");
                         break;
                     }

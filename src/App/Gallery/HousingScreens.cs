@@ -102,6 +102,16 @@ internal static class HousingScreens
         };
     }
 
+    /// <summary>Item sprites that are always there: the sample art pictures the items.</summary>
+    private sealed class SampleItemSprites : Game.Rewards.Chests.ICollectionItemSprites
+    {
+        public Task<bool> DownloadAsync() => Task.FromResult(true);
+
+        public Task<IReadOnlyList<Engine.UI.Sprite>> LoadAsync() => Task.FromResult<IReadOnlyList<Engine.UI.Sprite>>([]);
+
+        public void Release() { }
+    }
+
     private static HousingLayout ParseLayout() =>
         HousingLayout.ParseOrDefault(System.Text.Encoding.UTF8.GetString(HousingBundle.Files().First(f => f.Key == HousingBundle.Layout).Bytes));
 
@@ -125,6 +135,8 @@ internal static class HousingScreens
             case "housing-chest":
                 data.ChestTaken = 1;
                 data.CollectionNodes = [new(1, 1, 1, 1), new(1, 2, 0, 1), new(1, 3, 0, 1), new(1, 4, 1, 1), new(1, 5, 0, 1)];
+                // The sample house pictures its items itself: there are no collection bundles to download here.
+                Game.Rewards.Chests.CollectionItemSprites.Create = () => new SampleItemSprites();
                 factory.ShowPopup<HousingChestPopup>(120, null!);
                 break;
         }

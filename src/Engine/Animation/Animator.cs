@@ -60,6 +60,7 @@ public sealed class AnimatorController
 /// keyframe events calling named methods (taking nothing, a string, an int, a float or the event)
 /// on the components of its object.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Finds event methods on the game's own components, which the native build keeps whole.")]
 public sealed class Animator : Component
 {
     private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine.Storage;
 
 namespace Engine.Assets;
 
@@ -28,8 +29,9 @@ public sealed class AssetCatalog
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
+        Converters = { new JsonStringEnumConverter<AssetKind>(JsonNamingPolicy.CamelCase) },
         WriteIndented = true,
+        TypeInfoResolver = AssetCatalogJson.Default,
     };
 
     private readonly Dictionary<string, CatalogEntry> _byKey = new(StringComparer.Ordinal);
@@ -80,7 +82,7 @@ public sealed class AssetCatalog
         CatalogFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<CatalogFile>(json, Json);
+            file = JsonSerializer.Deserialize(json, Json.For<CatalogFile>());
         }
         catch (JsonException e)
         {
@@ -90,7 +92,7 @@ public sealed class AssetCatalog
         return new AssetCatalog(file.Assets);
     }
 
-    public string ToJson() => JsonSerializer.Serialize(new CatalogFile { Assets = _byKey.Values.OrderBy(x => x.Key, StringComparer.Ordinal).ToList() }, Json);
+    public string ToJson() => JsonSerializer.Serialize(new CatalogFile { Assets = _byKey.Values.OrderBy(x => x.Key, StringComparer.Ordinal).ToList() }, Json.For<CatalogFile>());
 
     /// <summary>Builds a catalog for files of a folder; each item is (key, file, kind, labels).</summary>
     public static AssetCatalog Build(string folder, IEnumerable<(string Key, string File, AssetKind Kind, string[] Labels)> items) =>
@@ -108,9 +110,12 @@ public sealed class AssetCatalog
     private static bool IsSafeRelative(string f) =>
         !f.Contains("..", StringComparison.Ordinal) && !f.StartsWith('/') && !f.Contains('\\') && !f.Contains(':') && !f.Contains('?') && !f.Contains('#');
 
-    private sealed class CatalogFile
+    internal sealed class CatalogFile
     {
         public int Version { get; set; } = 1;
         public List<CatalogEntry>? Assets { get; set; }
     }
 }
+
+[JsonSerializable(typeof(AssetCatalog.CatalogFile))]
+internal sealed partial class AssetCatalogJson : JsonSerializerContext;

@@ -28,6 +28,7 @@ public delegate void LogMessageHandler(string message, string stackTrace, LogTyp
 /// <see cref="LogSinkProvider"/> loggers, or by game code) goes to the console writer and is raised on
 /// <see cref="MessageReceived"/> on the writing thread, so capture code must be thread-safe.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Method names in a caller stack are best effort: a frame without one logs without it.")]
 public static class EngineLog
 {
     private static readonly object s_gate = new();

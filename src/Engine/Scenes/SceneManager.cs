@@ -19,6 +19,7 @@ namespace Engine.Scenes;
 /// 6. Start of the new components, before their first Update in the same frame.
 /// Loads requested while one runs wait their turn.
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Looks for hooks on the game's own components, which the native build keeps whole.")]
 public sealed class SceneManager
 {
     public static readonly IReadOnlyList<string> DefaultBuildList = ["StartScene", "IntermediateScene", "MainScene", "GameScene"];

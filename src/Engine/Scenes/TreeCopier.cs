@@ -17,6 +17,8 @@ namespace Engine.Scenes;
 /// textures, audio clips, services) stays shared. Collections handed in are copied only when they hold
 /// members of the tree. One map per copy keeps an object shared inside the template shared inside the copy.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Copies trees of the game's own component types, which the native build keeps whole.")]
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Copies trees of the game's own component types, which the native build keeps whole.")]
 internal sealed class TreeCopier
 {
     private static readonly MethodInfo s_memberwiseClone =

@@ -10,6 +10,9 @@ public delegate object ObjectActivator(object?[] args);
 /// reflection invokers rather than compiled expression trees: most are used a handful of times at start-up,
 /// where compiling each one cost more than all its calls.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Builds the game's own types, which the native build keeps whole.")]
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Builds the game's own types, which the native build keeps whole.")]
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Builds the game's own types, which the native build keeps whole.")]
 internal static class Activator
 {
     private static readonly Lock s_lock = new();

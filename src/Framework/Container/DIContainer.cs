@@ -8,6 +8,8 @@ namespace Framework.Container;
 /// The dependency container: lifetimes, numbered scopes, constructor and member injection through
 /// cached compiled thunks, and the life-cycle notifications forwarded by the composition root.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Builds and injects the game's own types, which the native build keeps whole.")]
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Builds and injects the game's own types, which the native build keeps whole.")]
 public sealed partial class DIContainer : IContainer, IContainerLifeCycle
 {
     public const int MaxPoolSize = 32;
@@ -623,7 +625,8 @@ public sealed partial class DIContainer : IContainer, IContainerLifeCycle
             var nullability = new NullabilityInfoContext();
             return type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
                 .Where(m => m.Name == name && !m.IsGenericMethodDefinition && !m.IsDefined(typeof(ResolveAttribute), true))
-                .OrderBy(m => m.DeclaringType == type ? 1 : 0).ThenBy(m => m.MetadataToken)
+                // A native build has no metadata tokens; its reflection lists a type's methods in declaration order already.
+                .OrderBy(m => m.DeclaringType == type ? 1 : 0).ThenBy(m => System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported ? m.MetadataToken : 0)
                 .Select(m => new MethodPlan
                 {
                     Invoke = Framework.Container.Activator.GetMethodInvoker(m),

@@ -8,17 +8,6 @@ public interface IContainer
 
     void ResolveInstanceRegistered();
 
-    /// <summary>Whether a registration serves the type.</summary>
-    bool IsRegistered(Type serviceType);
-
-    /// <summary>
-    /// Method injection: calls the object's public methods of that name (those marked <see cref="ResolveAttribute"/>
-    /// ran when it was built) in declaration order, each with its arguments resolved; a nullable or null-defaulted
-    /// parameter stays null when nothing is registered for it, and a method needing an unregistered type is
-    /// skipped. Returns the number of methods called.
-    /// </summary>
-    int ResolveMethods(object implementation, string methodName);
-
     void ReleaseAll();
 
     void Release(Type type);
@@ -40,6 +29,17 @@ public interface IContainer
     int GetCurrentScope();
 
     void SetCurrentScope(int scopeID);
+
+    /// <summary>Whether a registration serves the type.</summary>
+    bool IsRegistered(Type serviceType);
+
+    /// <summary>
+    /// Method injection: calls the object's public methods of that name (those marked <see cref="ResolveAttribute"/>
+    /// ran when it was built) in declaration order, each with its arguments resolved; a nullable or null-defaulted
+    /// parameter stays null when nothing is registered for it, and a method needing an unregistered type is
+    /// skipped. Returns the number of methods called.
+    /// </summary>
+    int ResolveMethods(object implementation, string methodName);
 }
 
 /// <summary>Frame, scene, focus and pause notifications of the container; subscribe in the constructor.</summary>

@@ -58,6 +58,7 @@ public interface IRegistration
 }
 
 /// <summary>One declaration: implementation, service types, lifetime and where the object comes from.</summary>
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Lists the interfaces of the game's own types, which the native build keeps whole.")]
 public class Registration : IRegistration
 {
     public Registration(Type implementationType, ServiceLifeTime lifeTime,

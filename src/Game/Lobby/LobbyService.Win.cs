@@ -110,8 +110,9 @@ public sealed partial class LobbyService
         particles?.SetParticlesParents(cup.Owner, cup.Owner);
         var chest = LobbyRules.ChestIndex(levelIndex, episodeStars, stars);
         var prior = episodeStars - stars;
-        ShowCupStars(cup.Stars, slots, stars).Forget();
-        _chestService.SetStarsAsync(stars, chest, prior, () =>
+        ShowCupStars(cup.Stars).Forget();
+        // Each star that shows flies off to the episode's chest (the chest service aims and counts them).
+        _chestService.SetStarsAsync(slots, stars, chest, prior, () =>
         {
             cup.SetCurrent(false);
             if (levelIndex + 1 < view.Levels.Length && view.Levels[levelIndex + 1] is { } next && next.levelID == _userDataService.CurrentLevelID)
@@ -123,22 +124,16 @@ public sealed partial class LobbyService
         }).Forget();
     }
 
-    /// <summary>Hides the cup's stars and shows them again one by one with a star flying off each, in step with the chest's count.</summary>
-    private async Task ShowCupStars(IReadOnlyList<Image> starIcons, IReadOnlyList<ParticleSystem?> starsParticles, int starsCount)
+    /// <summary>Hides the cup's stars and shows them again one by one, in step with the stars the chest service flies off them.</summary>
+    private async Task ShowCupStars(IReadOnlyList<Image> starIcons)
     {
         try
         {
             for (var i = 0; i < starIcons.Count; i++) starIcons[i].Owner.SetActive(false);
             for (var i = 0; i < starIcons.Count; i++)
             {
-                await Host!.Tasks.Delay(500, cancellationToken: Token);
+                await Host!.Tasks.Delay(Game.Rewards.Chests.ChestService.STAR_DELAY, cancellationToken: Token);
                 starIcons[i].Owner.SetActive(true);
-                if (i < starsCount && i < starsParticles.Count && starsParticles[i] is { IsDestroyed: false } particle)
-                {
-                    particle.Bursts.Clear();
-                    particle.Emit(1);
-                    particle.Play();
-                }
             }
         }
         catch (OperationCanceledException)

@@ -22,6 +22,10 @@ public class LobbyView : Component, IRegistrable
     public const string WeeklyKey = "LOBBY_WEEKLY";
     public const string CollectionsKey = "LOBBY_COLLECTIONS";
 
+    /// <summary>The desktop store's binding and achievements reset buttons; this build's layout has neither.</summary>
+    public Button? SteamBindingResetButton { get; set; }
+    public Button? SteamAchievementsResetButton { get; set; }
+
     public Button? PlayButton { get; set; }
     public Button? ButtonOptions { get; set; }
     public Button? ButtonUserInfo { get; set; }
@@ -64,6 +68,10 @@ public class LobbyView : Component, IRegistrable
     }
 
     public void SetDevModeTextActive() => DevModeText?.SetActive(true);
+
+    public void SetSteamBindingButtonState(bool state) => SteamBindingResetButton?.Owner.SetActive(state);
+
+    public void SetSteamAchievementsButtonState(bool state) => SteamAchievementsResetButton?.Owner.SetActive(state);
 
     public void SetLevel(int level)
     {

@@ -19,6 +19,14 @@ public static class LobbyWidgets
     /// press shows the chest info), the golden chest, the completed plate, the perfection and hall-of-fame
     /// plates of the endgame, and the key-flight template.
     /// </summary>
+    // Where the flying stars of a won level land on a chest.
+    private static RectTransform ForceField(SceneObject parent, string name, Vector2 at)
+    {
+        var field = parent.CreateUiChild(name);
+        field.Rect().Place(new Vector2(0.5f, 0.5f), at, new Vector2(40, 40));
+        return field.Rect();
+    }
+
     public static ChestView Chest(SceneObject parent, Vector2 anchor, Vector2 at)
     {
         var face = UiFactory.DarkPanel(parent, "EpisodeChests", ChestSize);
@@ -44,6 +52,7 @@ public static class LobbyWidgets
             open.Owner.SetActive(false);
             view.ClosedIcons[i] = closed.Owner;
             view.OpenIcons[i] = open.Owner;
+            view.ChestForceFields[i] = ForceField(chests, "ForceField" + i, new Vector2(x, 18));
             view.ChestsText[i] = UiFactory.LightText(chests, "ChestText" + i, "", TextStyles.Small with { Bold = true, Size = 26 }, new Vector2(100, 40), new Vector2(x, -40));
         }
 
@@ -53,6 +62,7 @@ public static class LobbyWidgets
         goldIcon.Color = Palette.Gold;
         view.GoldenChestText = UiFactory.LightText(golden, "GoldenChestText", "", TextStyles.Number with { Size = 34 }, new Vector2(170, 60), new Vector2(70, 0));
         view.GoldenChest = golden;
+        view.GoldenChestParticleForceField = ForceField(golden, "GoldenChestParticleForceField", new Vector2(-80, 0));
         golden.SetActive(false);
 
         var completed = panel.CreateUiChild("EpisodeCompleted");

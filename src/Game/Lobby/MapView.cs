@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Engine;
 using Engine.Logging;
 using Engine.Tweening;
 using Engine.Animation;
@@ -392,10 +393,40 @@ public class Gate : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 
     public void Init(int index) => Index = index;
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        SetAlpha().Forget();
+    }
+
+    /// <summary>A frame after the gate appears, it is drawn fully opaque.</summary>
+    public async Task SetAlpha()
+    {
+        await Host.Tasks.NextFrame();
+        if (IsDestroyed) return;
+        if (Group != null) Group.Alpha = 1f;
+    }
+
+    /// <summary>Wires a gate template by its shape: the "Keyslots" child's first three images and the gate's own parts.</summary>
+    public void SetVariables()
+    {
+        KeySlots = Owner.FindChild("Keyslots")?.Rect();
+        var keys = new Image[3];
+        var slots = KeySlots?.Owner.Children;
+        for (var i = 0; i < keys.Length && slots != null && i < slots.Count; i++)
+            keys[i] = slots[i].GetComponent<Image>()!;
+        // A template with fewer key places leaves the rest empty; showing keys skips them.
+        Keys = keys;
+        Progressor = Owner.GetComponent<ProgressBar>();
+        Button = Owner.GetComponent<Button>();
+        Image = Owner.GetComponent<Image>();
+    }
+
     /// <summary>Shows the first <paramref name="openedKeys"/> keys; never hides one.</summary>
     public void SetOpenedKeys(int openedKeys)
     {
-        for (var i = 0; i < Keys.Length && i < openedKeys; i++) Keys[i].Enabled = true;
+        for (var i = 0; i < Keys.Length && i < openedKeys; i++)
+            if (Keys[i] is { } key) key.Enabled = true;
     }
 
     /// <summary>The gate at its full progress: no longer pressed, no longer catching taps.</summary>

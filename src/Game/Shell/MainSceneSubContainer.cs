@@ -53,7 +53,7 @@ public class MainSceneSubContainer : SceneSubContainer
         Construct<LeaderboardViewService>();
         Construct<ChampionTournamentViewService>();
         if (Registered<BattleRoyaleView>() is { } royale)
-            DIContainer.Resolve<BattleRoyaleViewService>().Construct(royale, royale.Owner.GetComponent<LobbyView>()?.MapParentCanvas);
+            DIContainer.Resolve<BattleRoyaleViewService>().Construct(royale, Registered<MapCameraView>(), royale.Owner.GetComponent<LobbyView>()?.MapParentCanvas);
         Construct<ChestService>();
         Construct<DailyTasksService>();
         if (Construct<HousingService>() == 0) return;

@@ -242,14 +242,8 @@ public sealed class ServerService : IServerService
 
     private void SetLocale()
     {
-        var locale = SystemLanguage().TwoLetterISOLanguageName switch
-        {
-            "fr" => "fr",
-            "de" => "de",
-            "ru" => "ru",
-            "es" => "es",
-            _ => "en",
-        };
+        // The system's language when the game has texts for it, else English: the same choice as at start-up.
+        var locale = GameLocale.FromSystemLanguage(SystemLanguage());
         _analyticsService.SetUserProperty("Locale", locale);
         _analyticsService.TrackLocale();
         Host.Preferences.SetString(Prefs.LOCALE, locale);

@@ -1,3 +1,5 @@
+using LocalBackend.Storage;
+using Engine.Storage;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -12,9 +14,9 @@ namespace LocalBackend.Accounts;
 /// temporary file that then replaces the old one. A damaged file keeps every entry that can be
 /// read and is moved aside; a file that cannot be read at all is never written over.
 /// </summary>
-public sealed class FileAccountStore : IAccountStore, IDisposable
+public sealed partial class FileAccountStore : IAccountStore, IDisposable
 {
-    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
+    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, TypeInfoResolver = LocalBackendJson.Default };
     private static readonly JsonReaderOptions s_reader = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     private readonly string _path;
@@ -111,7 +113,7 @@ public sealed class FileAccountStore : IAccountStore, IDisposable
             {
                 if (!_dirty || _readOnly || _accounts == null) return false;
                 _dirty = false;
-                bytes = JsonSerializer.SerializeToUtf8Bytes(_accounts, s_json);
+                bytes = JsonSerializer.SerializeToUtf8Bytes(_accounts, s_json.For<List<LocalAccount>>());
             }
             try
             {
@@ -228,7 +230,7 @@ public sealed class FileAccountStore : IAccountStore, IDisposable
             {
                 reader.Read();
                 reader.Skip();
-                var account = JsonSerializer.Deserialize<LocalAccount>(bytes.Slice(at, (int)reader.BytesConsumed), s_json);
+                var account = JsonSerializer.Deserialize(bytes.Slice(at, (int)reader.BytesConsumed), s_json.For<LocalAccount>());
                 // A part of an entry (its attributes, a password) does not read as an account.
                 if (account == null || !account.Normalize()) continue;
                 count++;
@@ -242,13 +244,40 @@ public sealed class FileAccountStore : IAccountStore, IDisposable
     }
 
     /// <summary>
-    /// Every entry of the top-level array that reads as an account; the damage found, or none when
-    /// the file is whole. Reading stops at a break in the JSON, keeping what came before it.
+    /// Every entry of the top-level array that reads as an account; how many were lost, and the damage found (none
+    /// when the file is whole). Reading stops at a break in the JSON, keeping what came before it. Ids are handed out
+    /// from 1001 up and accounts are never removed, so in a damaged file every id up to the highest one known (from
+    /// what is left of the text, or <paramref name="knownHighestId"/> from elsewhere) that was not read is lost.
     /// </summary>
-    internal static (List<LocalAccount> Kept, int Dropped, string? Damage) Salvage(ReadOnlySpan<byte> bytes)
+    internal static (List<LocalAccount> Kept, int Dropped, string? Damage) Salvage(ReadOnlySpan<byte> bytes, int knownHighestId = 0)
+    {
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        var (kept, dropped, damage) = ReadEntries(bytes);
+        if (damage == null) return (kept, dropped, null);
+        var highest = Math.Max(knownHighestId, HighestIdShown(bytes));
+        var read = kept.Count(a => a.Id <= highest);
+        return (kept, Math.Max(dropped, highest - (Storage.LocalDatabase.FirstAccountId - 1) - read), damage);
+    }
+
+    /// <summary>The highest account id the text still shows (an "Id" member with a number), whole entries or not.</summary>
+    private static int HighestIdShown(ReadOnlySpan<byte> bytes)
+    {
+        var highest = 0;
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
+        foreach (System.Text.RegularExpressions.Match match in IdMember().Matches(text))
+        {
+            if (int.TryParse(match.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id >= Storage.LocalDatabase.FirstAccountId)
+                highest = Math.Max(highest, id);
+        }
+        return highest;
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("\"Id\"\\s*:\\s*([0-9]{1,9})\\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex IdMember();
+
+    private static (List<LocalAccount> Kept, int Dropped, string? Damage) ReadEntries(ReadOnlySpan<byte> bytes)
     {
         var kept = new List<LocalAccount>();
-        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         var dropped = 0;
         string? damage = null;
         var ids = new HashSet<int>();
@@ -268,7 +297,7 @@ public sealed class FileAccountStore : IAccountStore, IDisposable
                 entry = -1;
                 var element = bytes[start..(int)reader.BytesConsumed];
                 LocalAccount? account = null;
-                try { account = JsonSerializer.Deserialize<LocalAccount>(element, s_json); }
+                try { account = JsonSerializer.Deserialize(element, s_json.For<LocalAccount>()); }
                 catch (JsonException) { }
                 if (account == null || !account.Normalize() || !ids.Add(account.Id) || !uids.Add(account.Uid))
                 {

@@ -27,6 +27,19 @@ public interface IAccountStore
     /// <summary>The id for an account about to be added to <paramref name="accounts"/> (inside <see cref="Use{T}"/>).</summary>
     int NextAccountId(IReadOnlyList<LocalAccount> accounts) => accounts.Count == 0 ? 1001 : accounts.Max(a => a.Id) + 1;
 
+    /// <summary>Inside a work on <paramref name="accounts"/>: the account with <paramref name="id"/>, or none.</summary>
+    LocalAccount? WithId(IReadOnlyList<LocalAccount> accounts, int id) => accounts.FirstOrDefault(a => a.Id == id);
+
+    /// <summary>Inside a work on <paramref name="accounts"/>: the account whose login is <paramref name="uid"/>, or none.</summary>
+    LocalAccount? WithUid(IReadOnlyList<LocalAccount> accounts, string uid) => accounts.FirstOrDefault(a => a.Uid == uid);
+
+    /// <summary>
+    /// Inside a work on <paramref name="accounts"/>: the first account bound to the provider login, leaving out the
+    /// one with <paramref name="exceptId"/>; none when there is none.
+    /// </summary>
+    LocalAccount? WithBinding(IReadOnlyList<LocalAccount> accounts, string provider, string login, int exceptId = 0) =>
+        accounts.FirstOrDefault(a => a.Id != exceptId && a.HasBinding(provider, login));
+
     /// <summary>Runs <paramref name="action"/> once this thread's changes are kept (for a store that defers them, after that).</summary>
     void AfterCommit(Action action) => action();
 }

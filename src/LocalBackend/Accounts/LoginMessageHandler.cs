@@ -1,3 +1,4 @@
+using LocalBackend.Storage;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
@@ -113,7 +114,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
     public void SetAttribute(int accountId, string key, object? value) =>
         _store.UseAccount(accountId, account =>
         {
-            account!.Attributes[key] = JsonSerializer.SerializeToElement(value);
+            account!.Attributes[key] = JsonSerializer.SerializeToElement(value, LocalBackendJson.Default.Object);
             return 0;
         });
 
@@ -311,7 +312,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             return;
         }
         if (!AttemptAllowed(session, envelope, AccountSubject(uid))) return;
-        var account = _store.Read(accounts => accounts.FirstOrDefault(a => a.Uid == uid));
+        var account = _store.Read(accounts => _store.WithUid(accounts, uid));
         if (account == null)
         {
             Failed(session, AccountSubject(uid));
@@ -416,7 +417,8 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         }
 
         // Only a proven provider login opens an existing account; the others are bound when free.
-        var existing = _store.Read(accounts => accounts.FirstOrDefault(a => entries.Any(e => e.Proven && a.HasBinding(e.Provider, e.Login))));
+        var existing = _store.Read(accounts => entries.Where(e => e.Proven)
+            .Select(e => _store.WithBinding(accounts, e.Provider, e.Login)).OfType<LocalAccount>().MinBy(a => a.Id));
         if (existing == null && !_registrations.TryTake(Source(session)))
         {
             _logger.LogWarning("[LoginMessageHandler] registration refused: {Source} has registered too many accounts", Source(session));
@@ -437,16 +439,17 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         var bound = new List<string>();
         var account = _store.Change(accounts =>
         {
-            var target = existing == null ? null : accounts.FirstOrDefault(a => a.Id == existing.Id);
+            var target = existing == null ? null : _store.WithId(accounts, existing.Id);
             created = target == null;
+            // Looked up before a new account joins the list: the logins no other account holds are bound.
+            var free = entries.Where(e => _store.WithBinding(accounts, e.Provider, e.Login, target?.Id ?? 0) == null).ToList();
             if (target == null)
             {
                 target = NewAccount(accounts, "u" + SecretHash.NewSecret(8), "");
                 accounts.Add(target);
             }
-            foreach (var (provider, login, _) in entries)
+            foreach (var (provider, login, _) in free)
             {
-                if (accounts.Any(a => a != target && a.HasBinding(provider, login))) continue;
                 target.Bind(provider, login);
                 bound.Add(provider);
             }
@@ -566,7 +569,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         provider == "nuta" ? _portalTokens.Check(login, proof) : null;
 
     private LocalAccount? FindByProvider(string provider, string login) =>
-        provider.Length == 0 || login.Length == 0 ? null : _store.Read(accounts => accounts.FirstOrDefault(a => a.HasBinding(provider, login)));
+        provider.Length == 0 || login.Length == 0 ? null : _store.Read(accounts => _store.WithBinding(accounts, provider, login));
 
     private static int OwnAccount(ILocalBackendSession session) => session.Items.TryGetValue(AccountItem, out var held) && held is int id ? id : 0;
 
@@ -611,7 +614,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
             session.SendAnswer(envelope, "wrongToken");
             return;
         }
-        var account = _store.Read(accounts => accounts.FirstOrDefault(a => a.Uid == uid));
+        var account = _store.Read(accounts => _store.WithUid(accounts, uid));
         if (account == null || Verify(account, password) == null)
         {
             Failed(session, AccountSubject(uid));
@@ -621,8 +624,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         var code = "paramsWrong";
         _store.Change(accounts =>
         {
-            if (accounts.Any(a => a.Id != account.Id && a.HasBinding(provider, login))) return null;
-            var own = accounts.First(a => a.Id == account.Id);
+            if (_store.WithBinding(accounts, provider, login, account.Id) != null || _store.WithId(accounts, account.Id) is not { } own) return null;
             own.Bind(provider, login);
             code = "ok";
             return own;
@@ -724,8 +726,7 @@ public sealed class LoginMessageHandler : ILocalBackendMessageHandler
         var code = "paramsWrong";
         _store.Change(accounts =>
         {
-            if (accounts.Any(a => a.Id != own && a.HasBinding(provider, login))) return null;
-            var target = accounts.First(a => a.Id == own);
+            if (_store.WithBinding(accounts, provider, login, own) != null || _store.WithId(accounts, own) is not { } target) return null;
             target.Bind(provider, login);
             code = "ok";
             return target;

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
@@ -61,11 +62,11 @@ public sealed class PortalHandshakeFeature(PortalTokens tokens, string titleId =
             }
             var key = id.ToString(CultureInfo.InvariantCulture);
             context.Response.ContentType = "application/json";
-            await context.Response.WriteAsync(JsonSerializer.Serialize(new
+            await context.Response.WriteAsync(new JsonObject
             {
-                loggedIn = !LoggedOut.ContainsKey(key),
-                nickname = Nicknames.TryGetValue(key, out var nickname) ? nickname : "Player" + key,
-            }));
+                ["loggedIn"] = !LoggedOut.ContainsKey(key),
+                ["nickname"] = Nicknames.TryGetValue(key, out var nickname) ? nickname : "Player" + key,
+            }.ToJsonString());
         });
         // The portal's login page for a build: a form that signs the user in (a POST, so that opening a link signs nobody in).
         endpoints.MapGet(LoginPath, async context =>
@@ -97,7 +98,7 @@ public sealed class PortalHandshakeFeature(PortalTokens tokens, string titleId =
         endpoints.MapGet("/rizoza/appUpdate", async context =>
         {
             context.Response.ContentType = "application/json";
-            await context.Response.WriteAsync(JsonSerializer.Serialize(new { Version = PublishedVersion, Url = PublishedUrl }));
+            await context.Response.WriteAsync(new JsonObject { ["Version"] = PublishedVersion, ["Url"] = PublishedUrl }.ToJsonString());
         });
         endpoints.MapPost(Path, async context =>
         {
@@ -125,10 +126,10 @@ public sealed class PortalHandshakeFeature(PortalTokens tokens, string titleId =
             context.Response.ContentType = "application/json";
             if (FailWithErrorCode != null || title != titleId || string.IsNullOrEmpty(userId) || userId == "0")
             {
-                await context.Response.WriteAsync(JsonSerializer.Serialize(new { errorCode = FailWithErrorCode ?? "paramsWrong" }));
+                await context.Response.WriteAsync(new JsonObject { ["errorCode"] = FailWithErrorCode ?? "paramsWrong" }.ToJsonString());
                 return;
             }
-            await context.Response.WriteAsync(JsonSerializer.Serialize(new { errorCode = "ok", token = tokens.Issue(userId) }));
+            await context.Response.WriteAsync(new JsonObject { ["errorCode"] = "ok", ["token"] = tokens.Issue(userId) }.ToJsonString());
         });
     }
 }

@@ -38,7 +38,7 @@ public static class BoardRoster
 
     /// <summary>The row info the client reads: {"name", "id", "avatarURL", "avatarID"} as JSON text.</summary>
     public static string Info(int id, string name, int avatarId) =>
-        "{\"name\":" + System.Text.Json.JsonSerializer.Serialize(name) + ",\"id\":" + id.ToString(CultureInfo.InvariantCulture) +
+        "{\"name\":" + System.Text.Json.JsonSerializer.Serialize(name, LocalBackend.Storage.LocalBackendJson.Default.String) + ",\"id\":" + id.ToString(CultureInfo.InvariantCulture) +
         ",\"avatarURL\":\"\",\"avatarID\":" + avatarId.ToString(CultureInfo.InvariantCulture) + "}";
 
     /// <summary>A social-profile JSON text of a bot for the champion tournament's infos.</summary>

@@ -567,7 +567,7 @@ public sealed class CompetitionBoards
         try
         {
             var temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(_data));
+            File.WriteAllText(temp, JsonSerializer.Serialize(_data, LocalBackendJson.Default.BoardsData));
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -582,7 +582,7 @@ public sealed class CompetitionBoards
     /// <summary>Commits the boards; when that fails they go back to what was last committed and the caller hears of it.</summary>
     private void SaveRow(LocalDatabase database)
     {
-        var json = JsonSerializer.Serialize(_data);
+        var json = JsonSerializer.Serialize(_data, LocalBackendJson.Default.BoardsData);
         if (json == _kept) return;
         try
         {
@@ -592,7 +592,7 @@ public sealed class CompetitionBoards
         }
         catch (StoreWriteException)
         {
-            _data = (_kept == null ? null : JsonSerializer.Deserialize<BoardsData>(_kept)) ?? new BoardsData();
+            _data = (_kept == null ? null : JsonSerializer.Deserialize(_kept, LocalBackendJson.Default.BoardsData)) ?? new BoardsData();
             throw;
         }
         _kept = json;
@@ -604,7 +604,7 @@ public sealed class CompetitionBoards
         if (json == null) return null;
         try
         {
-            var data = JsonSerializer.Deserialize<BoardsData>(json);
+            var data = JsonSerializer.Deserialize(json, LocalBackendJson.Default.BoardsData);
             _kept = json;
             return data;
         }
@@ -627,7 +627,7 @@ public sealed class CompetitionBoards
         if (path is not { Length: > 0 } || !File.Exists(path)) return null;
         try
         {
-            return JsonSerializer.Deserialize<BoardsData>(File.ReadAllText(path));
+            return JsonSerializer.Deserialize(File.ReadAllText(path), LocalBackendJson.Default.BoardsData);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

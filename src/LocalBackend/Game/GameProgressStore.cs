@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Text.Json;
 using LocalBackend.Storage;
 using Microsoft.Data.Sqlite;
@@ -24,8 +25,8 @@ public sealed class PlayerProgress
 /// </summary>
 public sealed class GameProgressStore : ITogetherWrites
 {
-    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
-    private static readonly string s_empty = JsonSerializer.Serialize(new PlayerProgress());
+    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, TypeInfoResolver = LocalBackendJson.Default };
+    private static readonly string s_empty = JsonSerializer.Serialize(new PlayerProgress(), LocalBackendJson.Default.PlayerProgress);
     private readonly string? _path;
     private readonly LocalDatabase? _database;
     // The row each player has in the database, to go back to when a commit fails, and the commit that wrote it.
@@ -59,7 +60,6 @@ public sealed class GameProgressStore : ITogetherWrites
     {
         T result;
         long number = 0;
-        string? row = null;
         lock (_lock)
         {
             _players ??= _database != null ? LoadRows(_database) : Load();
@@ -68,24 +68,21 @@ public sealed class GameProgressStore : ITogetherWrites
             if (_database == null) Save();
             else if (!_database.Enlist(this, [accountId]))
             {
-                row = Changed(accountId);
-                number = row != null ? _database.Enqueue(n => Queued(_database, accountId, row, n)) : _pendingAt.GetValueOrDefault(accountId);
+                var row = Changed(accountId);
+                number = row != null
+                    ? _database.Enqueue(n => (Queued(_database, accountId, row, n), kept =>
+                    {
+                        lock (_lock)
+                        {
+                            if (kept) Kept(accountId, row, n);
+                            else Restore(accountId, n);
+                        }
+                    }))
+                    : _pendingAt.GetValueOrDefault(accountId);
             }
         }
-        if (number == 0) return result;
-        try
-        {
-            _database!.WaitKept(number);
-        }
-        catch (StoreWriteException)
-        {
-            lock (_lock) Restore(accountId, number);
-            throw;
-        }
-        if (row != null)
-        {
-            lock (_lock) Kept(accountId, row, number);
-        }
+        // A failed commit has put the row back by the time this learns it.
+        if (number != 0) _database!.WaitKept(number);
         return result;
     }
 
@@ -105,7 +102,7 @@ public sealed class GameProgressStore : ITogetherWrites
     private string? Changed(int accountId)
     {
         if (_players == null || !_players.TryGetValue(accountId, out var progress)) return null;
-        var row = JsonSerializer.Serialize(progress);
+        var row = JsonSerializer.Serialize(progress, LocalBackendJson.Default.PlayerProgress);
         // A look at a player with no progress yet writes nothing.
         return (_rows.TryGetValue(accountId, out var queued) ? queued == row : row == s_empty) ? null : row;
     }
@@ -176,7 +173,7 @@ public sealed class GameProgressStore : ITogetherWrites
 
     private static PlayerProgress? Parse(string data)
     {
-        try { return JsonSerializer.Deserialize<PlayerProgress>(data); }
+        try { return JsonSerializer.Deserialize(data, LocalBackendJson.Default.PlayerProgress); }
         catch (JsonException) { return null; }
     }
 
@@ -195,7 +192,7 @@ public sealed class GameProgressStore : ITogetherWrites
         if (_path == null || !File.Exists(_path)) return new Dictionary<int, PlayerProgress>();
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<int, PlayerProgress>>(File.ReadAllText(_path), s_json) ?? new Dictionary<int, PlayerProgress>();
+            return JsonSerializer.Deserialize(File.ReadAllText(_path), s_json.For<Dictionary<int, PlayerProgress>>()) ?? new Dictionary<int, PlayerProgress>();
         }
         catch (JsonException)
         {
@@ -210,7 +207,7 @@ public sealed class GameProgressStore : ITogetherWrites
         var folder = Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var temp = _path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(_players, s_json));
+        File.WriteAllText(temp, JsonSerializer.Serialize(_players, s_json.For<Dictionary<int, PlayerProgress>>()));
         File.Move(temp, _path, overwrite: true);
     }
 }

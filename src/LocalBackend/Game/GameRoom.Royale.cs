@@ -59,13 +59,16 @@ internal sealed partial class GameRoom
             teams.Add(new TavrixObject
             {
                 ["id"] = t,
-                ["fb1"] = members.Count > 0 ? Profile(members[0]) : "",
-                ["fb2"] = members.Count > 1 ? Profile(members[1]) : "",
+                ["fb1"] = members.Count > 0 ? TeamProfile(members[0]) : "",
+                ["fb2"] = members.Count > 1 ? TeamProfile(members[1]) : "",
                 ["isOut"] = _games.Any(g => g.Has(t) && g.Winner != -1 && g.Winner != t),
             });
         }
         return teams;
     }
+
+    // The viewer's own slot is empty: the client fills it from the player's own profile and avatar.
+    private static string TeamProfile(RoomPlayer member) => member.IsBot ? Profile(member) : "";
 
     private List<object?> RoyaleGamesBody() => _games.Select(g => (object?)new TavrixObject
     {

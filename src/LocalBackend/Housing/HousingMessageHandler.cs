@@ -254,7 +254,7 @@ public sealed class HousingMessageHandler : ILocalBackendMessageHandler
         return list;
     }
 
-    private sealed record HouseState(long NextPrizeAt);
+    internal sealed record HouseState(long NextPrizeAt);
 
     private HouseState ReadState(string account) => AccountServerState.Read<HouseState>(_store, account, StateKey) ?? new HouseState(0);
 

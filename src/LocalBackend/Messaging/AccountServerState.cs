@@ -1,3 +1,5 @@
+using LocalBackend.Storage;
+using Engine.Storage;
 using System.Globalization;
 using System.Text.Json;
 using LocalBackend.Accounts;
@@ -19,7 +21,7 @@ internal static class AccountServerState
             return null;
         try
         {
-            return value.Deserialize<T>();
+            return value.Deserialize(LocalBackendJson.Default.Options.For<T>());
         }
         catch (JsonException)
         {
@@ -31,7 +33,7 @@ internal static class AccountServerState
     {
         if (!int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
             return;
-        var element = JsonSerializer.SerializeToElement(value);
+        var element = JsonSerializer.SerializeToElement(value, LocalBackendJson.Default.Options.For<T>());
         store.UseAccount(id, stored =>
         {
             if (stored != null) stored.ServerState[key] = element;

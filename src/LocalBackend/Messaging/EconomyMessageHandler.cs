@@ -184,9 +184,9 @@ public sealed class EconomyMessageHandler : ILocalBackendMessageHandler
 
     // ---- the daily bonus across restarts ----
 
-    private sealed record DailyBonusRecord(int NodeId, long TimerStartUnix);
+    internal sealed record DailyBonusRecord(int NodeId, long TimerStartUnix);
 
-    private sealed record MoneyboxRecord(string State, int Coins, int SkinId, long EndsAt);
+    internal sealed record MoneyboxRecord(string State, int Coins, int SkinId, long EndsAt);
 
     private void RestoreDailyBonus(string account)
     {
@@ -228,7 +228,7 @@ public sealed class EconomyMessageHandler : ILocalBackendMessageHandler
 
     private string? StoredName(string account) =>
         int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)
-            ? _store.Read(accounts => accounts.FirstOrDefault(a => a.Id == id)?.Name)
+            ? _store.ReadAccount(id, a => a?.Name)
             : null;
 
     private T? ReadState<T>(string account, string key) where T : class => AccountServerState.Read<T>(_store, account, key);

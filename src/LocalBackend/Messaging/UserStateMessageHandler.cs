@@ -1,3 +1,4 @@
+using LocalBackend.Storage;
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
@@ -384,7 +385,7 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
     private void MirrorToAccount(string account, string key, object? value)
     {
         if (_accountStore == null || !int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) return;
-        var element = JsonSerializer.SerializeToElement(value);
+        var element = JsonSerializer.SerializeToElement(value, LocalBackendJson.Default.Object);
         _accountStore.UseAccount(id, stored =>
         {
             if (stored != null) stored.Attributes[key] = element;

@@ -197,7 +197,10 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
                             return;
                         }
 
-                        _next.OnMessage(session, envelope);
+                        // The step ends the day in every task tree, as the pay looked at them all: a take naming
+                        // another tree would leave the paid day due, to be paid again.
+                        var step = new TavrixObject(envelope) { ["data"] = new TavrixObject(data.Where(p => p.Key != "treeID")) };
+                        _next.OnMessage(session, step);
                     }
 
                     SaveTaskTrees(account);
@@ -312,7 +315,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
         return parts.Length > 2 && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var d) ? d : 0;
     }
 
-    private sealed record TaskTreeRecord(int NodeId, Dictionary<string, int> Values, long TimerStartUnix);
+    internal sealed record TaskTreeRecord(int NodeId, Dictionary<string, int> Values, long TimerStartUnix);
 
     private void RestoreTaskTrees(string account)
     {
@@ -377,7 +380,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
     public static string ItemName(int set, int item) => string.Create(CultureInfo.InvariantCulture, $"CollectionItem_{set}_{item}");
 
-    private sealed class CollectedRecord
+    internal sealed class CollectedRecord
     {
         public List<int> Badges { get; set; } = new();
     }
@@ -435,7 +438,7 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
     // ---- episode chests ----
 
-    private sealed class ChestsRecord
+    internal sealed class ChestsRecord
     {
         public Dictionary<int, int> Keys { get; set; } = new();
         public List<int> Gold { get; set; } = new();

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Globalization;
 using System.Text.Json;
 using LocalBackend.Accounts;
@@ -26,15 +27,6 @@ public static class LegacyJsonImport
         var log = database.Logger;
         var notes = new List<string>();
 
-        var accounts = new List<LocalAccount>();
-        if (ReadFile(Path.Combine(folder, AccountsFile), log) is { } accountBytes)
-        {
-            var (kept, dropped, damage) = FileAccountStore.Salvage(accountBytes);
-            accounts = kept;
-            if (damage != null) log.LogWarning("[LegacyJsonImport] {File} is damaged ({Damage}): {Kept} accounts read, {Dropped} lost", AccountsFile, damage, kept.Count, dropped);
-            notes.Add(AccountsFile + ": " + kept.Count.ToString(CultureInfo.InvariantCulture) + " accounts");
-        }
-
         var progress = new Dictionary<int, PlayerProgress>();
         if (ReadFile(Path.Combine(folder, ProgressFile), log) is { } progressBytes)
         {
@@ -42,6 +34,16 @@ public static class LegacyJsonImport
             progress = Deserialize<Dictionary<int, PlayerProgress>>(json, ProgressFile, ref damage) ?? progress;
             if (damage != null) log.LogWarning("[LegacyJsonImport] {File} is damaged ({Damage}): the progress of {Kept} players read", ProgressFile, damage, progress.Count);
             notes.Add(ProgressFile + ": " + progress.Count.ToString(CultureInfo.InvariantCulture) + " players");
+        }
+
+        // After the progress: a player it knows had an account, which counts as lost when the accounts file lost it.
+        var accounts = new List<LocalAccount>();
+        if (ReadFile(Path.Combine(folder, AccountsFile), log) is { } accountBytes)
+        {
+            var (kept, dropped, damage) = FileAccountStore.Salvage(accountBytes, progress.Count == 0 ? 0 : progress.Keys.Max());
+            accounts = kept;
+            if (damage != null) log.LogWarning("[LegacyJsonImport] {File} is damaged ({Damage}): {Kept} accounts read, {Dropped} lost", AccountsFile, damage, kept.Count, dropped);
+            notes.Add(AccountsFile + ": " + kept.Count.ToString(CultureInfo.InvariantCulture) + " accounts");
         }
 
         BoardsData? boards = null;
@@ -62,16 +64,16 @@ public static class LegacyJsonImport
             foreach (var account in accounts)
             {
                 database.Execute(transaction, "INSERT OR IGNORE INTO accounts (id, uid, data) VALUES ($id, $uid, $data)",
-                    ("$id", account.Id), ("$uid", account.Uid), ("$data", JsonSerializer.Serialize(account, SqliteAccountStore.Json)));
+                    ("$id", account.Id), ("$uid", account.Uid), ("$data", JsonSerializer.Serialize(account, SqliteAccountStore.Json.For<LocalAccount>())));
             }
             foreach (var (id, player) in progress)
             {
                 if (id <= 0) continue;
-                database.Execute(transaction, "INSERT OR IGNORE INTO progress (account_id, data) VALUES ($id, $data)", ("$id", id), ("$data", JsonSerializer.Serialize(player)));
+                database.Execute(transaction, "INSERT OR IGNORE INTO progress (account_id, data) VALUES ($id, $data)", ("$id", id), ("$data", JsonSerializer.Serialize(player, LocalBackendJson.Default.PlayerProgress)));
             }
             if (boards != null)
-                database.Execute(transaction, "INSERT OR IGNORE INTO boards (name, data) VALUES ($name, $data)", ("$name", CompetitionBoards.RowName), ("$data", JsonSerializer.Serialize(boards)));
-            if (next > known) database.SetMeta(transaction, LocalDatabase.NextAccountIdKey, next.ToString(CultureInfo.InvariantCulture));
+                database.Execute(transaction, "INSERT OR IGNORE INTO boards (name, data) VALUES ($name, $data)", ("$name", CompetitionBoards.RowName), ("$data", JsonSerializer.Serialize(boards, LocalBackendJson.Default.BoardsData)));
+            if (next > known) database.StampNextAccountId(transaction, next);
             database.SetMeta(transaction, DoneKey, DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture) + (notes.Count == 0 ? " nothing to import" : " " + string.Join("; ", notes)));
         });
         if (notes.Count > 0) log.LogInformation("[LegacyJsonImport] Imported from {Folder}: {Notes}; the files are left as they were", folder, string.Join("; ", notes));
@@ -96,7 +98,7 @@ public static class LegacyJsonImport
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(json);
+            return JsonSerializer.Deserialize(json, LocalBackendJson.Default.Options.For<T>());
         }
         catch (JsonException e)
         {

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -16,12 +17,14 @@ namespace LocalBackend.Storage;
 /// <remarks>
 /// A change that names its account (<see cref="UseAccount{T}"/>, <see cref="Change"/>) compares and writes
 /// that row only, so its cost does not grow with the number of accounts; <see cref="Use{T}"/> compares them all.
+/// Look-ups by login and provider binding go through an index kept up to date with every change, so a login or a
+/// registration costs the same at a hundred accounts and at a hundred thousand.
 /// The rows are queued under the lock and written after it, with whatever other commits wait at the same time
 /// (<see cref="LocalDatabase.WaitKept"/>); a look at a row whose commit is on its way returns once it is kept.
 /// </remarks>
 public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
 {
-    internal static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
+    internal static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, TypeInfoResolver = LocalBackendJson.Default };
 
     private readonly LocalDatabase _database;
     private readonly Lock _lock = new();
@@ -35,10 +38,15 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
     // The last commit queued for a row and not known kept yet: a look at the row waits for it.
     private readonly Dictionary<int, long> _pendingAt = new();
     private long _lastQueued;
+    // The last commit of this store known kept or taken back: a look waits only for the ones after it.
+    private long _lastSettled;
     // Each account is written here to be compared with its row: no copy unless it changed.
     private readonly ArrayBufferWriter<byte> _buffer = new();
     private readonly Utf8JsonWriter _writer;
     private int _nextId;
+    // Ids by login ("u:") and by binding ("b:"), and the keys each account is indexed under.
+    private readonly AccountIndex _index = new();
+    private readonly Dictionary<int, string[]> _indexedKeys = new();
     // The highest id the list has held: an id handed out and not committed yet is not handed out again.
     private int _maxId;
 
@@ -58,6 +66,7 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
             }
             _accounts.Add(account);
             Index(account);
+            Reindex(account.Id);
             _kept[account.Id] = _rows[account.Id] = Serialize(account);
         }
         if (dropped > 0) database.Logger.LogWarning("[SqliteAccountStore] {Dropped} account rows do not read as accounts and are left as they are", dropped);
@@ -89,34 +98,81 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
 
     public T Read<T>(Func<IReadOnlyList<LocalAccount>, T> work)
     {
-        T result;
-        long pending;
-        lock (_lock)
+        while (true)
         {
-            result = work(_accounts);
-            pending = _lastQueued;
+            T result;
+            long pending;
+            lock (_lock)
+            {
+                result = work(_accounts);
+                pending = Pending;
+            }
+            // What it saw is on disk before it is told on; what it saw of a commit that failed is taken back: look again.
+            if (pending == 0 || _database.Kept(pending)) return result;
         }
-        // What it saw is on disk before it is told on.
-        Settle(pending, [], []);
-        return result;
     }
 
     public T ReadAccount<T>(int id, Func<LocalAccount?, T> work)
     {
-        T result;
-        long pending;
-        lock (_lock)
+        while (true)
         {
-            result = work(_byId.GetValueOrDefault(id));
-            pending = _pendingAt.GetValueOrDefault(id);
+            T result;
+            long pending;
+            lock (_lock)
+            {
+                result = work(_byId.GetValueOrDefault(id));
+                pending = _pendingAt.GetValueOrDefault(id);
+            }
+            if (pending == 0 || _database.Kept(pending)) return result;
         }
-        Settle(pending, [id], []);
-        return result;
     }
+
+    /// <summary>The last commit of this store still on its way, or 0.</summary>
+    private long Pending => _lastQueued > _lastSettled ? _lastQueued : 0;
 
     public int NextAccountId(IReadOnlyList<LocalAccount> accounts)
     {
         lock (_lock) return Math.Max(_nextId, (ReferenceEquals(accounts, _accounts) && accounts.Count == _byId.Count ? _maxId : Math.Max(_maxId, MaxId(accounts))) + 1);
+    }
+
+    public LocalAccount? WithId(IReadOnlyList<LocalAccount> accounts, int id) =>
+        Indexed(accounts) ? _byId.GetValueOrDefault(id) : accounts.FirstOrDefault(a => a.Id == id);
+
+    public LocalAccount? WithUid(IReadOnlyList<LocalAccount> accounts, string uid) =>
+        Indexed(accounts) ? First(UidKey(uid), a => a.Uid == uid, 0) : accounts.FirstOrDefault(a => a.Uid == uid);
+
+    public LocalAccount? WithBinding(IReadOnlyList<LocalAccount> accounts, string provider, string login, int exceptId = 0) =>
+        Indexed(accounts)
+            ? First(BindingKey(provider, LocalAccount.BindingDigest(provider, login)), a => a.HasBinding(provider, login), exceptId)
+            : accounts.FirstOrDefault(a => a.Id != exceptId && a.HasBinding(provider, login));
+
+    /// <summary>The list is this store's, held by this thread, and every account in it is indexed.</summary>
+    private bool Indexed(IReadOnlyList<LocalAccount> accounts) =>
+        ReferenceEquals(accounts, _accounts) && _lock.IsHeldByCurrentThread && _accounts.Count == _byId.Count;
+
+    private LocalAccount? First(string key, Func<LocalAccount, bool> holds, int exceptId)
+    {
+        foreach (var id in _index.Ids(key))
+            if (id != exceptId && _byId.TryGetValue(id, out var account) && holds(account)) return account;
+        return null;
+    }
+
+    private static string UidKey(string uid) => "u:" + uid;
+
+    private static string BindingKey(string provider, string digest) => "b:" + provider + "\n" + digest;
+
+    /// <summary>Indexes the account with <paramref name="id"/> under the keys it holds now (none when it is gone).</summary>
+    private void Reindex(int id)
+    {
+        if (_indexedKeys.Remove(id, out var old))
+            foreach (var key in old) _index.Remove(key, id);
+        if (!_byId.TryGetValue(id, out var account)) return;
+        var keys = new string[1 + account.Bindings.Count];
+        keys[0] = UidKey(account.Uid);
+        var i = 1;
+        foreach (var (provider, digest) in account.Bindings) keys[i++] = BindingKey(provider, digest);
+        foreach (var key in keys) _index.Add(key, id);
+        _indexedKeys[id] = keys;
     }
 
     /// <summary>Runs <paramref name="action"/> once the changes of this thread are committed (after the database's Together).</summary>
@@ -133,7 +189,6 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? thrown = null;
         IReadOnlyCollection<int> ids;
         long number;
-        List<(int Id, string Uid, byte[]? Row)> captured;
         lock (_lock)
         {
             try
@@ -146,37 +201,34 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
                 thrown = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
             }
             ids = touched(thrown == null);
-            (number, captured) = Keep(ids);
-            if (number == 0) number = all ? _lastQueued : ids.Select(id => _pendingAt.GetValueOrDefault(id)).DefaultIfEmpty().Max();
+            foreach (var id in ids) Reindex(id);
+            number = Keep(ids);
+            if (number == 0) number = all ? Pending : ids.Select(id => _pendingAt.GetValueOrDefault(id)).DefaultIfEmpty().Max();
         }
-        Settle(number, ids, captured);
+        // A failed commit of its own rows has put them back by now; one it only waited for leaves them to their writer.
+        if (number != 0) _database.WaitKept(number);
         thrown?.Throw();
         return result;
     }
 
-    /// <summary>Queues the commit of the rows of <paramref name="ids"/> that changed, or leaves them to the Together this thread is in.</summary>
-    private (long Number, List<(int Id, string Uid, byte[]? Row)> Rows) Keep(IReadOnlyCollection<int> ids)
+    /// <summary>Queues the commit of the rows of <paramref name="ids"/> that changed, or leaves them to the Together this thread is in; its number, or 0.</summary>
+    private long Keep(IReadOnlyCollection<int> ids)
     {
-        if (ids.Count == 0 || _database.Enlist(this, ids)) return (0, []);
+        if (ids.Count == 0 || _database.Enlist(this, ids)) return 0;
         var (rows, next) = Changed(ids);
-        if (rows.Count == 0) return (0, rows);
-        return (_database.Enqueue(number => Queued(rows, next, number)), rows);
+        if (rows.Count == 0) return 0;
+        return _database.Enqueue(number => (Queued(rows, next, number), kept =>
+        {
+            lock (_lock) Settled(rows, number, kept);
+        }));
     }
 
-    /// <summary>Waits for the commit <paramref name="number"/>; then its rows are the kept ones, or, when it failed, the rows of <paramref name="ids"/> go back.</summary>
-    private void Settle(long number, IReadOnlyCollection<int> ids, List<(int Id, string Uid, byte[]? Row)> rows)
+    /// <summary>The commit <paramref name="number"/> of <paramref name="rows"/> is kept, or failed and its rows go back to the kept ones.</summary>
+    private void Settled(List<(int Id, string Uid, byte[]? Row)> rows, long number, bool kept)
     {
-        if (number == 0) return;
-        try
-        {
-            _database.WaitKept(number);
-        }
-        catch (StoreWriteException)
-        {
-            lock (_lock) Restore(rows.Count > 0 ? rows.Select(r => r.Id) : ids, number);
-            throw;
-        }
-        lock (_lock) Kept(rows, number);
+        if (kept) Kept(rows, number);
+        else Restore(rows.Select(r => r.Id), number);
+        _lastSettled = Math.Max(_lastSettled, number);
     }
 
     /// <summary>Every account whose row differs from the queued one, and every queued row whose account is gone.</summary>
@@ -227,7 +279,7 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
                 if (row == null) _database.Execute(transaction, "DELETE FROM accounts WHERE id = $id", ("$id", id));
                 else Upsert(transaction, id, uid, row);
             }
-            if (stamp > 0) _database.SetMeta(transaction, LocalDatabase.NextAccountIdKey, stamp.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (stamp > 0) _database.StampNextAccountId(transaction, stamp);
         };
     }
 
@@ -253,11 +305,7 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
             var step = Queued(rows, next, number);
             return (step, kept =>
             {
-                lock (_lock)
-                {
-                    if (kept) Kept(rows, number);
-                    else Restore(rows.Select(r => r.Id), number);
-                }
+                lock (_lock) Settled(rows, number, kept);
             });
         }
     }
@@ -276,7 +324,7 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
             var index = _accounts.FindIndex(a => a.Id == id);
             if (_kept.TryGetValue(id, out var kept))
             {
-                var account = JsonSerializer.Deserialize<LocalAccount>(kept, Json)!;
+                var account = JsonSerializer.Deserialize(kept, Json.For<LocalAccount>())!;
                 if (index >= 0) _accounts[index] = account;
                 else _accounts.Insert(_accounts.FindIndex(a => a.Id > id) is var at and >= 0 ? at : _accounts.Count, account);
                 Index(account);
@@ -288,6 +336,7 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
                 _byId.Remove(id);
                 _rows.Remove(id);
             }
+            Reindex(id);
         }
     }
 
@@ -304,13 +353,13 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
         return max;
     }
 
-    private static byte[] Serialize(LocalAccount account) => JsonSerializer.SerializeToUtf8Bytes(account, Json);
+    private static byte[] Serialize(LocalAccount account) => JsonSerializer.SerializeToUtf8Bytes(account, Json.For<LocalAccount>());
 
     private ReadOnlySpan<byte> Write(LocalAccount account)
     {
         _buffer.ResetWrittenCount();
         _writer.Reset(_buffer);
-        JsonSerializer.Serialize(_writer, account, Json);
+        JsonSerializer.Serialize(_writer, account, Json.For<LocalAccount>());
         _writer.Flush();
         return _buffer.WrittenSpan;
     }
@@ -319,7 +368,7 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
     {
         try
         {
-            var account = JsonSerializer.Deserialize<LocalAccount>(data, Json);
+            var account = JsonSerializer.Deserialize(data, Json.For<LocalAccount>());
             if (account == null || id is <= 0 or > int.MaxValue) return null;
             account.Id = (int)id;
             account.Uid = uid;

@@ -138,10 +138,10 @@ public class TablesLoaderTests
     public async Task ADownloadRetriedAfterTwo503sIsCachedAndUsedNextRun()
     {
         var env = new TablesTestEnvironment();
-        await using var rig = await ContentRig.Start(ContentRig.NewerOnNetwork(env, "GameLevels", 42), env);
-        rig.Content.Script("42_GameLevels.json.gz", 503, 503);
-        // An earlier download, as new as the built-in copy: the list now names 42, so it goes.
-        env.CacheBuiltIn("GameLevels", 41, 41);
+        await using var rig = await ContentRig.Start(ContentRig.NewerOnNetwork(env, "GameLevels", 43), env);
+        rig.Content.Script("43_GameLevels.json.gz", 503, 503);
+        // An earlier download, as new as the built-in copy: the list now names 43, so it goes.
+        env.CacheBuiltIn("GameLevels", 42, 42);
 
         var tables = new TestTables(env);
         await tables.Load(false);
@@ -152,14 +152,14 @@ public class TablesLoaderTests
         Assert.Equal(2, lines.Count(l => l.StartsWith("Failed to load table - GameLevels   (loader failed) 503 ServiceUnavailable")));
         Assert.Equal(["Retry #1 to load table - GameLevels", "Retry #2 to load table - GameLevels"], lines.Where(l => l.StartsWith("Retry #")));
         Assert.Equal(1, env.CountLog("Table ready - GameLevels"));
-        Assert.Equal(["42_GameLevels.json.gz"], env.CacheFiles());
+        Assert.Equal(["43_GameLevels.json.gz"], env.CacheFiles());
         Assert.Equal(2, env.Time.Delays.Count(d => d == TimeSpan.FromMilliseconds(100)));
 
         var again = new TestTables(env);
         await again.Load(false);
         Assert.True(again.Loaded);
         Assert.Equal(TavrixTable.LoadingLocation.Cache, again.From("GameLevels"));
-        Assert.Equal(3, rig.Content.Requests("42_GameLevels.json.gz"));
+        Assert.Equal(3, rig.Content.Requests("43_GameLevels.json.gz"));
         Assert.Equal(270, again.Any("GameLevels").Count);
     }
 
@@ -171,18 +171,18 @@ public class TablesLoaderTests
     {
         var env = new TablesTestEnvironment();
         var body = json == null ? "not gzip at all"u8.ToArray() : Gz.Compress(json);
-        await using var rig = await ContentRig.Start(ContentRig.NewerOnNetwork(env, "GameLevels", 42, body), env);
+        await using var rig = await ContentRig.Start(ContentRig.NewerOnNetwork(env, "GameLevels", 43, body), env);
 
         var tables = new TestTables(env);
         await tables.Load(false);
 
-        Assert.Equal(3, rig.Content.Requests("42_GameLevels.json.gz"));
+        Assert.Equal(3, rig.Content.Requests("43_GameLevels.json.gz"));
         Assert.Equal(3, env.LogTexts("TavrixTable").Count(l => l.StartsWith("Failed to parse table - GameLevels - ")));
         Assert.Single(env.Logs.Lines, l => l is { Level: LogLevel.Warning, Text: "Loading failed: GameLevels. StopLoading." });
         Assert.Single(env.Events, e => e is { IsError: true, Name: "Tables - Failed to load table 'GameLevels'" });
         Assert.True(tables.Loaded);
         Assert.Equal(TavrixTable.LoadingLocation.BuiltIn, tables.From("GameLevels"));
-        Assert.DoesNotContain("42_GameLevels.json.gz", env.CacheFiles());
+        Assert.DoesNotContain("43_GameLevels.json.gz", env.CacheFiles());
         Assert.Equal("TablesLoader - Loaded", env.EventNames().Last());
     }
 
@@ -190,7 +190,7 @@ public class TablesLoaderTests
     public async Task WhenEverySourceFailsBothPassesFailAndTheRunEnds()
     {
         var env = new TablesTestEnvironment();
-        var folder = ContentRig.NewerOnNetwork(env, "GameLevels", 41);
+        var folder = ContentRig.NewerOnNetwork(env, "GameLevels", 42);
         var list = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "version.json")))!;
         list["tables"]!.AsArray().Add(new System.Text.Json.Nodes.JsonObject { ["name"] = "Missing", ["version"] = 3 });
         File.WriteAllText(Path.Combine(folder, "version.json"), list.ToJsonString());
@@ -250,7 +250,7 @@ public class TablesLoaderTests
     {
         using var env = new TablesTestEnvironment { Versioning = TablesConfig.VersionsResolution.ForceBuiltIn };
         Directory.CreateDirectory(env.CacheFolder);
-        File.WriteAllBytes(env.CachePath("GameLevels", 41), [1, 2, 3]);
+        File.WriteAllBytes(env.CachePath("GameLevels", 42), [1, 2, 3]);
 
         var tables = new TestTables(env);
         await tables.Load(false);
@@ -265,8 +265,8 @@ public class TablesLoaderTests
     public async Task ACacheFileThatWillNotOpenIsKeptAndTheNextSourceFillsTheTable()
     {
         using var env = new TablesTestEnvironment { Versioning = TablesConfig.VersionsResolution.ForceBuiltIn };
-        env.CacheBuiltIn("GameLevels", 41, 41);
-        var path = env.CachePath("GameLevels", 41);
+        env.CacheBuiltIn("GameLevels", 42, 42);
+        var path = env.CachePath("GameLevels", 42);
 
         var tables = new TestTables(env);
         using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
@@ -282,9 +282,9 @@ public class TablesLoaderTests
     public async Task CleanUpsRemoveOlderUnversionedAndUnparsableCacheFiles()
     {
         using var env = new TablesTestEnvironment { Versioning = TablesConfig.VersionsResolution.ForceBuiltIn };
-        env.CacheBuiltIn("Logic", 52, 52);
-        env.CacheBuiltIn("GameLevels", 41, 40);
-        env.CacheBuiltIn("GameLevels", 41, 43);
+        env.CacheBuiltIn("Logic", 53, 53);
+        env.CacheBuiltIn("GameLevels", 42, 41);
+        env.CacheBuiltIn("GameLevels", 42, 44);
         File.WriteAllBytes(Path.Combine(env.CacheFolder, "GameLevels.json.gz"), [0]);
         File.WriteAllBytes(Path.Combine(env.CacheFolder, "abc_GameLevels.json.gz"), [0]);
         File.WriteAllBytes(Path.Combine(env.CacheFolder, "7_Retired.json.gz"), [0]);
@@ -295,9 +295,9 @@ public class TablesLoaderTests
 
         Assert.True(tables.Loaded);
         Assert.Equal(TavrixTable.LoadingLocation.Cache, tables.From("Logic"));
-        Assert.Contains($"RemoveOutdatedCache - Delete {env.CachePath("GameLevels", 40)}", env.LogTexts("TablesLoader"));
+        Assert.Contains($"RemoveOutdatedCache - Delete {env.CachePath("GameLevels", 41)}", env.LogTexts("TablesLoader"));
         // The versions came from the built-in list: a newer download that differs goes too.
-        Assert.Equal(["52_Logic.json.gz", "notes.txt"], env.CacheFiles());
+        Assert.Equal(["53_Logic.json.gz", "notes.txt"], env.CacheFiles());
     }
 
     [Fact]
@@ -305,7 +305,7 @@ public class TablesLoaderTests
     {
         await using var rig = await ContentRig.Start();
         rig.Env.Versioning = TablesConfig.VersionsResolution.ForceBuiltIn;
-        rig.Env.CacheBuiltIn("GameLevels", 41, 41);
+        rig.Env.CacheBuiltIn("GameLevels", 42, 42);
         var tables = new TestTables(rig.Env);
         await tables.Load(false);
         Assert.True(tables.Loaded);
@@ -323,7 +323,7 @@ public class TablesLoaderTests
         foreach (var name in TestTables.GameNames) text = text.Replace($"\"{name}\"", $"\"{name.ToLowerInvariant()}\"");
         File.WriteAllText(Path.Combine(package, "tavrix_tables.json"), text);
         env.PackageDataPath = package;
-        env.CacheBuiltIn("GameLevels", 41, 41);
+        env.CacheBuiltIn("GameLevels", 42, 42);
 
         var tables = new TestTables(env);
         await tables.Load(false);
@@ -331,7 +331,7 @@ public class TablesLoaderTests
         Assert.True(tables.Loaded);
         Assert.Equal(TavrixTable.LoadingLocation.Cache, tables.From("GameLevels"));
         Assert.Equal(TavrixTable.LoadingLocation.BuiltIn, tables.From("Logic"));
-        Assert.Equal(["41_GameLevels.json.gz"], env.CacheFiles());
+        Assert.Equal(["42_GameLevels.json.gz"], env.CacheFiles());
     }
 
     [Fact]
@@ -355,9 +355,9 @@ public class TablesLoaderTests
     public async Task ARestartWhileTablesWaitCancelsThemAndTheNewRunLoads()
     {
         var env = new TablesTestEnvironment();
-        await using var rig = await ContentRig.Start(ContentRig.NewerOnNetwork(env, "GameLevels", 42), env);
+        await using var rig = await ContentRig.Start(ContentRig.NewerOnNetwork(env, "GameLevels", 43), env);
         // The first table's download is slow to fail, so the others are still waiting on the gate.
-        rig.Content.Script("42_GameLevels.json.gz", 503, 503, 503);
+        rig.Content.Script("43_GameLevels.json.gz", 503, 503, 503);
         var tables = new TestTables(env);
         var first = tables.Load(false);
         while (!env.LogTexts("TavrixTable").Any(l => l.StartsWith("Loading table "))) await Task.Delay(5);
@@ -433,14 +433,14 @@ public class TableSourceNamesTests
         using var env = new TablesTestEnvironment();
         var files = new TavrixTableFileLoader(env);
         Assert.Equal(env.CachePath("Logic", 0), files.GetFilePath("Logic", 0));
-        env.CacheBuiltIn("Logic", 52, 17);
+        env.CacheBuiltIn("Logic", 53, 17);
         Assert.Equal(env.CachePath("Logic", 17), files.GetFilePath("Logic", 0));
         Assert.Equal(env.CachePath("Logic", 5), files.GetFilePath("Logic", 5));
 
         var list = new BuiltInTablesListService(env);
         await list.InitializeAsync(CancellationToken.None);
         var builtIn = new TavrixTableStreamingAssetsLoader(list, env);
-        Assert.Equal("52_logic.jsongz", builtIn.GetFilePath("Logic", 0));
+        Assert.Equal("53_logic.jsongz", builtIn.GetFilePath("Logic", 0));
         Assert.Equal("3_logic.jsongz", builtIn.GetFilePath("Logic", 3));
         Assert.Equal("0_missing.jsongz", builtIn.GetFilePath("Missing", -1));
 

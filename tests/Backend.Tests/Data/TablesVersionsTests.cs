@@ -94,7 +94,7 @@ public class TablesVersionsTests
         using var http = new Framework.SystemHttpClient(env.HttpClock);
         var result = await loader.Load(http, CancellationToken.None);
         Assert.False(result.LoadedFromWeb);
-        Assert.Equal(41, result.Vesions!["GameLevels"]);
+        Assert.Equal(42, result.Vesions!["GameLevels"]);
         Assert.Equal(3, env.LogTexts("TablesVersionsLoader").Count(l => l.StartsWith("LoadVersion - Exception: ")));
         Assert.Contains("LoadVersion Failed. Trying to use the built-in ones", env.LogTexts());
     }
@@ -135,13 +135,44 @@ public class TablesVersionsTests
     }
 }
 
+/// <summary>
+/// A version names one set of rows: a player's cached copy of a version is kept for good, so rows that change
+/// under the same version never reach them. The tables' script records the rows of every version it made.
+/// </summary>
+public class BuiltInTableVersionsTests
+{
+    [Fact]
+    public void EveryShippedTableHasTheRowsItsVersionWasMadeWith()
+    {
+        var history = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, string>>>(
+            File.ReadAllText(Path.Combine(PackageData.Folder, "..", "..", "..", "tools", "table_versions.json")))!;
+        var listing = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(PackageData.Folder, BuiltInTablesListService.FileName)))!;
+        var wrong = new List<string>();
+        foreach (var entry in listing["tables"]!.AsArray())
+        {
+            var name = (string)entry!["name"]!;
+            var version = (long)entry["version"]!;
+            using var file = File.OpenRead(Path.Combine(PackageData.Folder, $"{version}_{name.ToLowerInvariant()}.jsongz"));
+            using var rows = new System.IO.Compression.GZipStream(file, System.IO.Compression.CompressionMode.Decompress);
+            var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(rows));
+            var versions = history.GetValueOrDefault(name) ?? [];
+            if (versions.GetValueOrDefault(version.ToString(System.Globalization.CultureInfo.InvariantCulture)) != hash)
+                wrong.Add($"{name} {version}");
+            // The shipped version is the newest one made: an older number would be cleaned out of no cache.
+            if (versions.Keys.Select(long.Parse).DefaultIfEmpty().Max() != version)
+                wrong.Add($"{name} {version} is not its newest version");
+        }
+        Assert.Empty(wrong);
+    }
+}
+
 public class TablesContentFeatureTests
 {
     [Theory]
     [InlineData("version.json", 200)]
-    [InlineData("41_GameLevels.json.gz", 200)]
-    [InlineData("41_gamelevels.json.gz", 200)]
-    [InlineData("40_GameLevels.json.gz", 404)]
+    [InlineData("42_GameLevels.json.gz", 200)]
+    [InlineData("42_gamelevels.json.gz", 200)]
+    [InlineData("41_GameLevels.json.gz", 404)]
     [InlineData("tavrix_tables.json", 404)]
     [InlineData("..%2F..%2Fsecret.json.gz", 404)]
     [InlineData("41_..json.gz", 404)]
@@ -166,6 +197,6 @@ public class TablesContentFeatureTests
         using var env = new TablesTestEnvironment();
         var map = new TablesVersionsLoader(new BuiltInTablesListService(env), env).ParseVersionsJson(json)!;
         Assert.Equal(TestTables.GameNames.Order(), map.Keys.Order());
-        Assert.Equal(52, map["Logic"]);
+        Assert.Equal(53, map["Logic"]);
     }
 }

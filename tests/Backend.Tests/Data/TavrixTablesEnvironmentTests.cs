@@ -36,7 +36,7 @@ public sealed class TavrixTablesEnvironmentTests : IDisposable
     public async Task ALoaderWithoutAnEnvironmentUsesTheBackendClientServices()
     {
         var env = new TablesTestEnvironment();
-        var folder = ContentRig.NewerOnNetwork(env, "GameLevels", 42);
+        var folder = ContentRig.NewerOnNetwork(env, "GameLevels", 43);
         var content = new TablesContentFeature(folder);
         await using var server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(content);
         await server.StartAsync();
@@ -57,7 +57,7 @@ public sealed class TavrixTablesEnvironmentTests : IDisposable
         Assert.True(tables.Loaded);
         Assert.Equal(Backend.Data.TavrixTable.LoadingLocation.Network, tables.From("GameLevels"));
         Assert.Equal(Backend.Data.TavrixTable.LoadingLocation.BuiltIn, tables.From("Logic"));
-        Assert.True(File.Exists(Path.Combine(_root, "TavrixTables", "42_GameLevels.json.gz")));
+        Assert.True(File.Exists(Path.Combine(_root, "TavrixTables", "43_GameLevels.json.gz")));
         Assert.Contains(app.Events, e => e.Name == "Tavrix Event" && (string?)e.Properties["event_type"] == "TablesLoader - Loaded");
         Assert.Contains(factory.Logs.Lines, l => l.Category == "TavrixTable" && l.Text == "Table ready - GameLevels");
         env.Dispose();

@@ -88,10 +88,13 @@ internal sealed class QueueRecordingPopups : IPopupFactoryService
     public List<(Type Type, object[]? Args)> QueuedWithArgs { get; } = new();
     public List<Type> Shown { get; } = new();
 
+    /// <summary>Makes the popup a showing hands back, by type; none by default.</summary>
+    public Dictionary<Type, Func<IPopupService>> Makers { get; } = new();
+
     public T? ShowPopup<T>(params object[]? args) where T : class, IPopupService
     {
         Shown.Add(typeof(T));
-        return null;
+        return Makers.TryGetValue(typeof(T), out var make) ? (T)make() : null;
     }
 
     public void AddPopupToQueue<T>(Action<T>? callback, params object[]? args) where T : class, IPopupService

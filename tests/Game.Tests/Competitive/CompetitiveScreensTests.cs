@@ -125,7 +125,7 @@ public sealed class CompetitiveScreensTests : IDisposable
     }
 
     private (BattleRoyaleViewService Service, BattleRoyaleProgress Progress, BattleRoyaleView Holder, FixedLeaderboardService Boards) Royale(int level, int state,
-        CurtainsService? curtains = null, Canvas? lobbyCanvas = null)
+        CurtainsService? curtains = null, Canvas? lobbyCanvas = null, Game.Lobby.Map.MapCameraView? mapCamera = null)
     {
         var gameState = new GameStateService();
         var progress = new BattleRoyaleProgress(gameState);
@@ -145,7 +145,7 @@ public sealed class CompetitiveScreensTests : IDisposable
         {
             holder = _canvas.AddComponent<BattleRoyaleView>();
             holder.BattleRoyaleParent = _canvas;
-            service.Construct(holder, lobbyCanvas);
+            service.Construct(holder, mapCamera, lobbyCanvas);
         });
         return (service, progress, holder, boards);
     }
@@ -175,8 +175,14 @@ public sealed class CompetitiveScreensTests : IDisposable
     {
         var curtains = OpenCurtains();
         Canvas lobby = null!;
-        _host.OnMain(() => lobby = UiSystem.Of(_host.Host).CreateCanvas("Lobby", 0, new Vector2(1080, 1920), 0.5f));
-        var (service, _, holder, _) = Royale(level: 2, state: 1, curtains, lobby);
+        Game.Lobby.Map.MapCameraView mapCamera = null!;
+        _host.OnMain(() =>
+        {
+            lobby = UiSystem.Of(_host.Host).CreateCanvas("Lobby", 0, new Vector2(1080, 1920), 0.5f);
+            mapCamera = lobby.Owner.AddComponent<Game.Lobby.Map.MapCameraView>();
+        });
+        var (service, _, holder, _) = Royale(level: 2, state: 1, curtains, lobby, mapCamera);
+        using var cameraMoves = new Game.Tests.Match.EventCounter<MoveViewCameraEvent>();
         _host.OnMain(() => service.ShowBattleRoyaleView(""));
         _host.Seconds(0.1);
         // The screen is built only once the curtains are closed.
@@ -185,6 +191,8 @@ public sealed class CompetitiveScreensTests : IDisposable
         _host.Seconds(2);
         Assert.True(service.IsBattleRoyaleOpened);
         Assert.False(lobby.Enabled);
+        // While it is open the map takes no wheel or glide under it.
+        Assert.Equal([holder.BattleRoyaleViewManager!.Owner], mapCamera.OtherGameViews);
         _host.Seconds(2);
         Assert.Equal(CurtainsStates.Opened, curtains.GetCurtainsState());
 
@@ -203,6 +211,8 @@ public sealed class CompetitiveScreensTests : IDisposable
         Assert.False(service.IsBattleRoyaleOpened);
         Assert.Null(holder.BattleRoyaleViewManager);
         Assert.True(lobby.Enabled);
+        Assert.Empty(mapCamera.OtherGameViews);
+        Assert.Single(cameraMoves.Seen);
         _host.Seconds(2);
         Assert.Equal(CurtainsStates.Opened, curtains.GetCurtainsState());
     }
@@ -238,6 +248,47 @@ public sealed class CompetitiveScreensTests : IDisposable
         _host.OnMain(() => screen.CloseButton!.OnPointerDownEvent.Invoke());
         Assert.False(service.IsBattleRoyaleOpened);
         Assert.Null(holder.BattleRoyaleViewManager);
+    }
+
+    [Theory]
+    // A click leaves the preview up to be read, a press closes it; a hold shows it while held.
+    [InlineData(0.1, true)]
+    [InlineData(1.0, false)]
+    public void The_prize_preview_stays_up_after_a_click_and_goes_with_the_release_of_a_hold(double held, bool stays)
+    {
+        _popups.Makers[typeof(BattleRoyalePrizePreviewPopup)] = () => new BattleRoyalePrizePreviewPopup(_player);
+        var (service, _, holder, _) = Royale(level: 1, state: 1);
+        _host.OnMain(() => service.ShowBattleRoyaleView(""));
+        _host.Seconds(0.1);
+        var prize = holder.BattleRoyaleViewManager!.PrizeButton!;
+        _host.OnMain(() => prize.OnPointerDownEvent.Invoke());
+        _host.Seconds(held);
+        _host.OnMain(() => prize.OnPointerUpEvent.Invoke());
+        Assert.Equal(stays, service.IsPrizePreviewShown);
+        _host.Seconds(2);
+        Assert.Equal(stays, service.IsPrizePreviewShown);
+        _host.Seconds(1.5);
+        Assert.False(service.IsPrizePreviewShown);
+        Assert.Equal(1, _popups.Shown.Count(t => t == typeof(BattleRoyalePrizePreviewPopup)));
+
+        // A second press closes a clicked preview at once.
+        _host.OnMain(() => prize.OnPointerDownEvent.Invoke());
+        _host.OnMain(() => prize.OnPointerUpEvent.Invoke());
+        Assert.True(service.IsPrizePreviewShown);
+        _host.OnMain(() => prize.OnPointerDownEvent.Invoke());
+        Assert.False(service.IsPrizePreviewShown);
+    }
+
+    [Fact]
+    public void The_prize_preview_lies_inside_the_screen()
+    {
+        BattleRoyalePrizePreviewPopupView view = null!;
+        _host.OnMain(() => view = BattleRoyalePrizePreviewPopupView.Build(_canvas));
+        var panel = view.Owner.FindChild("Panel")!.Rect();
+        var screen = _canvas.Rect().Rect;
+        var at = panel.AnchoredPosition;
+        Assert.InRange(at.X + panel.Size.X / 2, float.MinValue, screen.Width / 2);
+        Assert.InRange(at.X - panel.Size.X / 2, -screen.Width / 2, float.MaxValue);
     }
 
     [Fact]
@@ -344,7 +395,8 @@ public sealed class CompetitiveScreensTests : IDisposable
         var progress = new BattleRoyaleProgress(new GameStateService());
         _disposables.Add(progress);
         _player.Nodes.AddRange([new(3, 1, 3, 3), new(3, 2, 1, 3), new(3, 3, 3, 3), new(3, 4, 0, 3)]);
-        var logic = new BattleRoyalePrizePopup(_player, _backend, progress, _scenes) { DownloadCollectionAssets = () => Task.FromResult(downloaded) };
+        var items = new Game.Tests.Rewards.ChestPopupsTests.FakeItemSprites(downloaded);
+        var logic = new BattleRoyalePrizePopup(_player, _backend, progress, _scenes) { CollectionItems = items };
         BattleRoyalePrizePopupView view = null!;
         _host.OnMain(() =>
         {
@@ -361,6 +413,14 @@ public sealed class CompetitiveScreensTests : IDisposable
         _host.OnMain(logic.OnTakePrize);
         EventDispatcher.RemoveListener(heard);
         Assert.Equal(downloaded ? ["CollectionItem_3_2", "CollectionItem_3_4"] : [], credited);
+        // The item pictures are held while the popup shows: loaded after the download, given back once it hides.
+        Assert.Equal(downloaded ? ["download", "load"] : ["download"], items.Calls);
+        _host.Seconds(2);
+        Assert.True(logic.IsVisible);
+        Assert.True(view.CoinParticles!.IsAlive(false));
+        _host.Seconds(3);
+        Assert.False(logic.IsVisible);
+        Assert.Equal("release", Assert.Single(items.Calls, c => c == "release"));
     }
 
     [Fact]

@@ -116,6 +116,20 @@ public sealed class LeaderboardServiceTests : IDisposable
     }
 
     [Fact]
+    public void The_royale_boards_filler_rows_are_the_same_at_every_load_of_a_session()
+    {
+        _gameState.BattleRoyaleVersion = 6;
+        string Rows() => string.Join(" ", _service.BattleRoyaleLeaderboard!.list.Select(r => r.deserializedInfo!.name + ":" + r.score));
+        Answer(Board("royale6", 1, false, [Row(1, 1, 3)]));
+        var first = Rows();
+        for (var i = 0; i < 5; i++)
+        {
+            Answer(Board("royale6", 1, false, [Row(1, 1, 3)]));
+            Assert.Equal(first, Rows());
+        }
+    }
+
+    [Fact]
     public void The_first_reward_push_queues_the_prize_and_last_week_a_second_push_nothing()
     {
         var push = new TavrixObject { ["place"] = 7, ["boardID"] = "exp_delta_week", ["score"] = 320 };

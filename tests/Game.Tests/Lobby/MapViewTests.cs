@@ -102,4 +102,30 @@ public sealed class MapViewTests : IDisposable
         _view.GateParents[2].CreateUiChild("Gate").AddComponent<Gate>();
         Assert.True(_view.CheckReadyGates());
     }
+
+    [Fact]
+    public void AGateTemplateWiresItsKeySlotsAndItsOwnPartsAndTurnsOpaqueAFrameAfterItAppears()
+    {
+        var node = _view.GateParents[0].CreateUiChild("Gate");
+        node.SetActive(false);
+        var gate = node.AddComponent<Gate>();
+        var image = node.AddComponent<Image>();
+        gate.Group = node.AddComponent<CanvasGroup>();
+        gate.Group.Alpha = 0.2f;
+        var slots = node.CreateUiChild("Keyslots");
+        var keys = Enumerable.Range(0, 4).Select(i => slots.CreateUiChild("Key" + i).AddComponent<Image>()).ToList();
+        keys.ForEach(k => k.Enabled = false);
+        gate.SetVariables();
+        Assert.Same(slots, gate.KeySlots!.Owner);
+        Assert.Equal(keys.Take(3), gate.Keys);
+        Assert.Same(image, gate.Image);
+        Assert.Null(gate.Button);
+        gate.SetOpenedKeys(2);
+        Assert.Equal([true, true, false], gate.Keys.Select(k => k.Enabled));
+
+        node.SetActive(true);
+        Assert.Equal(0.2f, gate.Group.Alpha);
+        _host.RunFrames(2);
+        Assert.Equal(1f, gate.Group.Alpha);
+    }
 }

@@ -31,7 +31,7 @@ public sealed class ChestPopupsTests : IDisposable
     private bool _itemsDownload = true;
 
     /// <summary>Records the prize window's download, load and release of the item sprites.</summary>
-    private sealed class FakeItemSprites(bool download) : ICollectionItemSprites
+    internal sealed class FakeItemSprites(bool download) : ICollectionItemSprites
     {
         public List<string> Calls { get; } = [];
 
@@ -365,6 +365,41 @@ public sealed class ChestPopupsTests : IDisposable
             Assert.False(widget.GoldenChest.ActiveSelf);
             Assert.Equal(completedShown, widget.EpisodeCompleted!.ActiveSelf);
         }
+    }
+
+    [Fact]
+    public void A_won_levels_stars_fly_to_the_chest_they_count_toward_count_where_they_land_and_from_the_40th_fly_to_the_golden_chest()
+    {
+        var widget = Widget();
+        var stars = new ParticleSystem[3];
+        ChestStarFlight flight = null!;
+        _host.Ui.Env.OnMain(() =>
+        {
+            widget.ShowStars(38);
+            for (var i = 0; i < stars.Length; i++)
+            {
+                var node = _host.Ui.Canvas.Owner.CreateUiChild("Star" + i);
+                node.Rect().Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(-200 + i * 200, -500), new System.Numerics.Vector2(10, 10));
+                stars[i] = node.AddComponent<ParticleSystem>();
+                stars[i].Duration = 0.1f;
+                stars[i].StartLifetime = 10f;
+            }
+
+            flight = new ChestStarFlight(widget, _host.Ui.Env.Host, () => false);
+            flight.FlyAsync(stars, 3, 2, 38, CancellationToken.None).Forget();
+        });
+        Assert.True(_host.Ui.Env.Host.RunUntil(() => stars[0].IsPlaying, 120), "the first star did not fly");
+        Assert.Same(widget.ChestForceFields[2], stars[0].AttractTarget);
+        // In flight it has not counted yet.
+        Assert.Equal("38 / 40", widget.ChestsText[2]!.Text);
+        Assert.True(_host.Ui.Env.Host.RunUntil(() => flight.Count == 39, 600), "the first star never landed");
+        Assert.Equal("39 / 40", widget.ChestsText[2]!.Text);
+        Assert.True(_host.Ui.Env.Host.RunUntil(() => flight.Count == 40, 600), "the second star never landed");
+        // The 40th star turns the row into the golden chest, which the last star now flies to.
+        Assert.True(widget.GoldenChest!.ActiveSelf);
+        Assert.Same(widget.GoldenChestParticleForceField, stars[2].AttractTarget);
+        Assert.True(_host.Ui.Env.Host.RunUntil(() => flight.Count == 41, 600), "the last star never landed");
+        Assert.Equal("41 / 45", widget.GoldenChestText!.Text);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.Player.Data;
+using Game.Rewards.Chests;
 using Game.Rewards.Housing;
 using Game.Shell.Popups;
 using Game.Shell.Widgets;
@@ -61,6 +62,36 @@ public sealed class HousingScreenTests : IDisposable
         Assert.Equal("0/5", screen.ChestCounterText!.Text);
         Assert.True(screen.HouseLocations[0]!.ActiveSelf);
         Assert.False(screen.HouseLocations[1]!.ActiveSelf);
+    }
+
+    [Fact]
+    public void WhileTheScreenIsOpenTheMapTakesNoInputAndClosingItChecksTheFeaturesAndBringsTheMapBack()
+    {
+        Game.Lobby.Map.MapCameraView camera = null!;
+        _ui.Env.OnMain(() =>
+        {
+            camera = _ui.Canvas.Owner.AddComponent<Game.Lobby.Map.MapCameraView>();
+            _service.Construct(HousingView.Build(_ui.Canvas.Owner), null, camera);
+        });
+        var heard = new List<string>();
+        void OnCheck(Game.Shell.Util.CheckAllFeaturesEvent e) => heard.Add("features");
+        void OnCamera(Game.Shell.Util.MoveViewCameraEvent e) => heard.Add("camera");
+        Framework.EventDispatcher.AddListener<Game.Shell.Util.CheckAllFeaturesEvent>(OnCheck);
+        Framework.EventDispatcher.AddListener<Game.Shell.Util.MoveViewCameraEvent>(OnCamera);
+        try
+        {
+            var screen = Open();
+            Assert.Equal([screen.Owner], camera.OtherGameViews);
+            _ui.Env.OnMain(() => _service.HideHousingView().Forget());
+            Assert.True(_ui.Env.Host.RunUntil(() => _service.Screen == null, 200), "the screen stayed");
+            Assert.Empty(camera.OtherGameViews);
+            Assert.Equal(["features", "camera"], heard);
+        }
+        finally
+        {
+            Framework.EventDispatcher.RemoveListener<Game.Shell.Util.CheckAllFeaturesEvent>(OnCheck);
+            Framework.EventDispatcher.RemoveListener<Game.Shell.Util.MoveViewCameraEvent>(OnCamera);
+        }
     }
 
     [Fact]
@@ -219,13 +250,14 @@ public sealed class HousingScreenTests : IDisposable
         Framework.EventDispatcher.AddListener<Game.Shell.Util.LogicVarIncRequestEvent>(OnInc);
         try
         {
-            var popup = new HousingChestPopup(_service);
+            var popup = new HousingChestPopup(_service) { CollectionItems = new ChestPopupsTests.FakeItemSprites(true) };
             var view = HousingChestPopupView.Build(_ui.Canvas.Owner);
             _ui.Env.OnMain(() =>
             {
                 popup.Init(view, view.Owner.GetComponent<Popup>()!, [120, null!]);
                 view.Owner.GetComponent<Popup>()!.Show(false);
             });
+            _ui.Env.Host.RunFrames(2);
             Assert.True(popup.IsRewardMode);
             Assert.Equal("120", view.CoinsPrizeText!.Text);
             Assert.False(view.CloseButton!.Interactable);
@@ -244,6 +276,49 @@ public sealed class HousingScreenTests : IDisposable
         finally
         {
             Framework.EventDispatcher.RemoveListener<Game.Shell.Util.LogicVarIncRequestEvent>(OnInc);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheRewardChestOpensHoldsTheItemPicturesWhileItShowsAndPulsesAtTheTake(bool downloads)
+    {
+        _data.ChestTaken = 1;
+        _data.CollectionNodes = [new(1, 2, 0, 1), new(1, 4, 0, 1)];
+        Open();
+        var errors = new List<string>();
+        Engine.Logging.LogMessageHandler logged = (message, _, type) =>
+        {
+            if (type == Engine.Logging.LogType.Error) lock (errors) errors.Add(message);
+        };
+        Engine.Logging.EngineLog.MessageReceived += logged;
+        try
+        {
+            var items = new ChestPopupsTests.FakeItemSprites(downloads);
+            var popup = new HousingChestPopup(_service) { CollectionItems = items };
+            var view = HousingChestPopupView.Build(_ui.Canvas.Owner);
+            _ui.Env.OnMain(() =>
+            {
+                popup.Init(view, view.Owner.GetComponent<Popup>()!, [120, null!]);
+                view.Owner.GetComponent<Popup>()!.Show(false);
+            });
+            _ui.Env.Host.RunFrames(40);
+            Assert.Equal(ChestArt.OpenState, view.ChestAnimator!.CurrentStateName);
+            Assert.Equal(downloads ? ["download", "load"] : ["download"], items.Calls);
+            Assert.Equal(downloads ? [] : [HousingChestPopup.DownloadFailedError], errors);
+            // A failed download leaves the images as the view has them (hidden).
+            Assert.Equal(downloads ? 2 : 0, view.CollectionPrizeImages.Count(i => i!.Owner.Parent!.ActiveSelf));
+
+            _ui.Env.OnMain(() => view.TakeButton!.OnPointerDownEvent.Invoke());
+            _ui.Env.Host.RunFrames(5);
+            Assert.Equal(ChestArt.TakenState, view.ChestAnimator.CurrentStateName);
+            Assert.True(_ui.Env.Host.RunUntil(() => items.Calls.Contains("release"), 600), "the pictures were not given back");
+            Assert.Single(items.Calls, c => c == "release");
+        }
+        finally
+        {
+            Engine.Logging.EngineLog.MessageReceived -= logged;
         }
     }
 

@@ -219,6 +219,27 @@ public sealed class PlatformServicesTests : IDisposable
         Assert.Equal(1, ran);
     }
 
+    [Fact]
+    public void TheTrackingPrePromptRunsOnlyTheLatestCallbackAndIsDestroyedWithItsService()
+    {
+        using var host = new Engine.EngineHost();
+        var node = Engine.UI.UiSystem.Of(host).CreateCanvas("Consent", 0, new System.Numerics.Vector2(1080, 1920)).Owner;
+        node = Engine.UI.UiObjects.CreateUiChild(node, "ATTPopup");
+        node.SetActive(false);
+        var popup = node.AddComponent<ATTPopup>();
+        popup._button = node.AddComponent<Engine.UI.Button>();
+        var service = new ATTPopupService(popup);
+        var pressed = new List<string>();
+        service.ShowPopup(() => pressed.Add("first"));
+        service.ShowPopup(() => pressed.Add("second"));
+        Assert.True(node.ActiveSelf);
+        popup._button.OnClick.Invoke();
+        Assert.Equal(["second"], pressed);
+        service.Dispose();
+        host.RunFrames(1);
+        Assert.True(node.IsDestroyed);
+    }
+
     private sealed class UnknownConsent : IATTService
     {
         public Task<ATTStatus> RequestStatus(CancellationToken cancellationToken) => Task.FromResult(ATTStatus.Unknown);

@@ -13,7 +13,9 @@ public sealed class GameLocaleTests
     [InlineData("ru-RU", "ru")]
     [InlineData("es-MX", "es")]
     [InlineData("en-GB", "en")]
-    [InlineData("it-IT", "en")]
+    [InlineData("it-IT", "it")]
+    [InlineData("pt-BR", "pt-BR")]
+    [InlineData("pt-PT", "pt-BR")]
     [InlineData("ja-JP", "en")]
     public void TheSystemLanguagePicksOneOfTheGamesLanguages(string culture, string expected) =>
         Assert.Equal(expected, GameLocale.FromSystemLanguage(CultureInfo.GetCultureInfo(culture)));

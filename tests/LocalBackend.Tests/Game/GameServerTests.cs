@@ -345,7 +345,11 @@ public class GameServerTests
         rig.Queue(player, 1, royale: true);
         var room = RecordingSession.Data(player.Last("room.join"));
         Assert.Equal("royale", room["subtype"]);
-        Assert.Equal(4, ((IList<object?>)room["royaleTeams"]!).Count);
+        var teams = ((IList<object?>)room["royaleTeams"]!).Cast<TavrixObject>().ToList();
+        Assert.Equal(4, teams.Count);
+        // The player's own slot carries no profile (the client shows the player's own picture there); every bot's does.
+        Assert.Equal("", teams[0]["fb1"]);
+        Assert.All(teams.SelectMany(t => new[] { t["fb1"], t["fb2"] }).Skip(1), fb => Assert.Contains("first_name", (string)fb!, StringComparison.Ordinal));
         var games = ((IList<object?>)room["royaleGames"]!).Cast<TavrixObject>().ToList();
         Assert.Equal([(0, 1, -1), (2, 3, -1)], games.Select(g => ((int)g["teamID1"]!, (int)g["teamID2"]!, (int)g["winnerID"]!)));
         Assert.Equal(4, ((IList<object?>)room["users"]!).Count);

@@ -14,9 +14,9 @@ namespace LocalBackend.Tests.Rewards;
 [Collection(GameClientsCollection.Name)]
 public sealed class RewardsLoopbackTests
 {
-    private static readonly string Tables = Path.Combine(AppContext.BaseDirectory, "GameTables");
+    internal static readonly string Tables = Path.Combine(AppContext.BaseDirectory, "GameTables");
 
-    private static List<TavrixTableLogicItem> LogicTable()
+    internal static List<TavrixTableLogicItem> LogicTable()
     {
         var items = new Dictionary<int, TavrixTableLogicItem>();
         using var stream = File.OpenRead(Directory.EnumerateFiles(Tables, "*_logic.jsongz").Single());
@@ -261,6 +261,33 @@ public sealed class RewardsLoopbackTests
             Assert.Equal("paramsWrong", player.Await<string>(set => player.Api.Logic.IncVar("TaskItemTake", 0, 0, (_, e) => set(e))));
             Assert.Equal(before, Coins(game, player));
         }
+    }
+
+    // The game's take names no tree; one that names a tree, the day's own or the other task tree, pays the day once too.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(98)]
+    public async Task A_days_coins_are_not_taken_again_after_the_take_whatever_tree_it_names(int treeId)
+    {
+        await using var game = await Start();
+        var player = game.Join("take-" + treeId.ToString(CultureInfo.InvariantCulture));
+        Assert.Equal("ok", player.Await<string>(set => player.Api.Logic.Get(false, (e, _) => set(e))));
+        foreach (var name in new[] { "TaskItemIcon1", "TaskItemIcon2", "TaskItemIcon3" })
+        {
+            game.Game.RaisePlayerFound(player.Id);
+            Assert.Equal("ok", player.Await<string>(set => player.Api.Logic.IncVar(name, 0, 0, (_, e) => set(e))));
+        }
+        var before = Coins(game, player);
+        string Take(int tree) => player.Await<string>(set => player.Api.Logic.IncVar("TaskItemTake", tree, 0, (_, e) => set(e)));
+
+        Assert.Equal("ok", Take(treeId));
+        Assert.Equal(before + 50, Coins(game, player));
+        // Taken, the day's node is left for its wait in both trees: no tree stands on a day to take.
+        Assert.Equal("DailyTasks_wait_1", Tree(game, player, 3)!.Name);
+        Assert.DoesNotContain(Tree(game, player, 98)!.Vars, v => v.Name == "TaskItemTake");
+        Assert.Equal(["paramsWrong", "paramsWrong", "paramsWrong"], new[] { 0, 3, 98 }.Select(Take));
+        Assert.Equal(before + 50, Coins(game, player));
     }
 
     // Requests over HTTP are handled side by side: a day's coins are paid once however many takes arrive together.

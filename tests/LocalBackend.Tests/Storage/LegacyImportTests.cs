@@ -145,6 +145,34 @@ public sealed class LegacyImportTests : IDisposable
         Assert.Contains("5 accounts read, 5 lost", line, StringComparison.Ordinal);
     }
 
+    [Theory]
+    // Seven players who all played. Cut inside the fourth entry: three read, the cut one and the three after it lost.
+    [InlineData(false, "3 accounts read, 4 lost")]
+    [InlineData(true, "0 accounts read, 7 lost")]
+    public void ADamagedAccountsFileCountsEveryAccountItLost(bool garbage, string counted)
+    {
+        var files = new FileAccountStore(InFolder(LegacyJsonImport.AccountsFile));
+        var login = new LoginMessageHandler(files);
+        var progress = new GameProgressStore(InFolder(LegacyJsonImport.ProgressFile));
+        for (var i = 1; i <= 7; i++) progress.Use(login.CreateAccount("u-" + i, "pw-" + i).Id, p => p.GamesPlayed = 1);
+        files.Flush();
+        if (garbage)
+        {
+            var bytes = new byte[File.ReadAllBytes(InFolder(LegacyJsonImport.AccountsFile)).Length];
+            new Random(5).NextBytes(bytes);
+            File.WriteAllBytes(InFolder(LegacyJsonImport.AccountsFile), bytes);
+        }
+        else
+        {
+            Cut(LegacyJsonImport.AccountsFile, "\"u-4\"");
+        }
+
+        using var database = Open();
+        LegacyJsonImport.ImportOnce(database, _folder);
+        var line = Assert.Single(_logs.Warnings, w => w.Contains(LegacyJsonImport.AccountsFile, StringComparison.Ordinal) && w.Contains("damaged", StringComparison.Ordinal));
+        Assert.Contains(counted, line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TheNextIdStampedByTheImportIsAboveAPlayerKnownOnlyByProgress()
     {

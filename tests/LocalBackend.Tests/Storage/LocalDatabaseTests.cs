@@ -228,4 +228,110 @@ public sealed class LocalDatabaseTests : IDisposable
         var account = Assert.Single(new SqliteAccountStore(reopened).Read(a => a.ToList()));
         Assert.Equal("short", account.Attributes["avatarURL"].GetString());
     }
+    [Fact]
+    public void OnceTheDiskTakesWritesAgainLoginsRegistrationsAndWritesGoOn()
+    {
+        using var database = Open();
+        var store = new SqliteAccountStore(database);
+        var login = new LoginMessageHandler(store, inner: new UserStateMessageHandler(accountStore: store), options: new LoginHandlerOptions { ClientKey = "ck" });
+        var requests = 0;
+        TavrixObject Ask(RecordingSession session, string type, TavrixObject data)
+        {
+            var id = ++requests;
+            login.OnMessage(session, new TavrixObject { ["t"] = type, ["id"] = id, ["data"] = data });
+            return session.Sent.Last(m => m.SafeGetValue("id", 0) == id);
+        }
+        TavrixObject Register(RecordingSession session) => Ask(session, "auth.registerAndLogin", new TavrixObject { ["ckey"] = "ck", ["auths"] = new List<object?>() });
+
+        var writer = new RecordingSession();
+        var registered = Register(writer).Data();
+        // The disk is full for one commit: that one is refused and nothing of it kept.
+        database.LimitGrowth(0);
+        Assert.Equal("internalError", Ask(writer, "attr.set", new TavrixObject { ["key"] = "avatarURL", ["val"] = new string('y', 8000) }).Code());
+        database.LimitGrowth(10_000);
+
+        // The next ones are the disk's again, whatever came before: the failure answered its own writer only.
+        Assert.Equal("ok", Ask(new RecordingSession(), "user.login", Bodies.Login((string)registered["uid"]!, (string)registered["password"]!)).Code());
+        Assert.Equal("ok", Register(new RecordingSession()).Code());
+        Assert.Equal("ok", Ask(writer, "attr.set", new TavrixObject { ["key"] = "avatarURL", ["val"] = "short" }).Code());
+        Assert.Equal(2, login.AccountCount);
+    }
+    [Fact]
+    public void AGarbageFileMovedAsideHandsOutNoIdAgain()
+    {
+        int last;
+        using (var database = Open())
+        {
+            var login = new LoginMessageHandler(new SqliteAccountStore(database));
+            last = Enumerable.Range(1, 5).Select(i => login.CreateAccount("u" + i, "pw").Id).Last();
+        }
+        var bytes = File.ReadAllBytes(FilePath);
+        new Random(2).NextBytes(bytes);
+        File.WriteAllBytes(FilePath, bytes);
+
+        using var reopened = Open();
+        Assert.NotNull(reopened.DamagedCopy);
+        Assert.True(new LoginMessageHandler(new SqliteAccountStore(reopened)).CreateAccount("u-new", "pw").Id > last);
+    }
+
+    /// <summary>The files a process killed now would leave, copied into <paramref name="folder"/>, with its log or without it.</summary>
+    private void CopyAsAKillLeavesIt(string folder, bool withLog = false)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(_folder).Where(f => withLog || !f.EndsWith("-wal", StringComparison.Ordinal)))
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        Assert.True(File.Exists(Path.Combine(folder, LocalDatabase.FileName + "-shm")));
+    }
+
+    [Theory]
+    // A moment after the registrations their log was written back into the file: a lost log costs none of them.
+    [InlineData(true)]
+    // Lost before that: the registrations go with the log, and their ids are still not handed out again.
+    [InlineData(false)]
+    public void ALostLogIsSaidAtStartAndCostsOnlyItsLastMoment(bool checkpointed)
+    {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var crashed = Path.Combine(_folder, "crashed");
+        using (var database = LocalDatabase.Open(FilePath, _logs.CreateLogger("db"), time))
+        {
+            var login = new LoginMessageHandler(new SqliteAccountStore(database));
+            for (var i = 1; i <= 8; i++) login.CreateAccount("u" + i, "pw");
+            if (checkpointed) time.Advance(LocalDatabase.CheckpointDelay);
+            CopyAsAKillLeavesIt(crashed);
+        }
+        // Closed as it should be, the database leaves nothing that reads as a lost log.
+        using (Open()) { }
+        Assert.DoesNotContain(_logs.Warnings, w => w.Contains("write-ahead log", StringComparison.Ordinal));
+
+        using var reopened = LocalDatabase.Open(Path.Combine(crashed, LocalDatabase.FileName), _logs.CreateLogger("db"));
+        Assert.Contains(_logs.Warnings, w => w.Contains("write-ahead log is missing", StringComparison.Ordinal));
+        var store = new SqliteAccountStore(reopened);
+        Assert.Equal(checkpointed ? 8 : 0, store.Read(a => a.Count));
+        Assert.True(new LoginMessageHandler(store).CreateAccount("u-new", "pw").Id > 1008);
+    }
+
+    [Fact]
+    public void ADamagedLogIsKeptAsideWithALogLine()
+    {
+        using (var database = Open())
+        {
+            new LoginMessageHandler(new SqliteAccountStore(database)).CreateAccount("u1", "pw");
+            CopyAsAKillLeavesIt(Path.Combine(_folder, "crashed"));
+            CopyAsAKillLeavesIt(Path.Combine(_folder, "killed"), withLog: true);
+        }
+        // The log a kill leaves is sound: read with the file, nothing said.
+        using (var killed = LocalDatabase.Open(Path.Combine(_folder, "killed", LocalDatabase.FileName), _logs.CreateLogger("db")))
+            Assert.Equal("u1", Assert.Single(new SqliteAccountStore(killed).Read(a => a.ToList())).Uid);
+        Assert.Empty(_logs.Warnings);
+        var crashed = Path.Combine(_folder, "crashed", LocalDatabase.FileName);
+        var junk = new byte[4096];
+        new Random(4).NextBytes(junk);
+        File.WriteAllBytes(crashed + "-wal", junk);
+
+        using var reopened = LocalDatabase.Open(crashed, _logs.CreateLogger("db"));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(crashed)!, LocalDatabase.FileName + "-wal.damaged-*"));
+        Assert.Equal(junk, File.ReadAllBytes(aside));
+        Assert.Contains(_logs.Warnings, w => w.Contains("write-ahead log", StringComparison.Ordinal) && w.Contains(aside, StringComparison.Ordinal));
+        Assert.True(new LoginMessageHandler(new SqliteAccountStore(reopened)).CreateAccount("u-new", "pw").Id > 1001);
+    }
 }

@@ -447,6 +447,7 @@ public abstract class AuthSubsystem
         return null;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2090", Justification = "Bindings are the game's own types, which the native build keeps whole.")]
     public T CreateBinding<T>() where T : AuthBinding
     {
         var constructor = typeof(T).GetConstructor(new[] { typeof(TavrixCommunicator), typeof(AuthSubsystem), typeof(TavrixConfig) });

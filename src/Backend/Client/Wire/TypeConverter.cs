@@ -8,6 +8,8 @@ namespace Backend.Client;
 /// falling back: <see cref="FormatException"/>, <see cref="OverflowException"/> or
 /// <see cref="InvalidCastException"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Wire values become the game's own models and lists of them, which the native build keeps whole; a list of a value type is one the models declare.")]
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Wire values become the game's own models and lists of them, which the native build keeps whole; a list of a value type is one the models declare.")]
 public static class TypeConverter
 {
     public static T Convert<T>(object? value)

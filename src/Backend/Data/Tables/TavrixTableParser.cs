@@ -9,6 +9,8 @@ namespace Backend.Data;
 /// Maps parsed table JSON onto item classes: each key sets the public property (else field) of the
 /// same name. Logic, Calendar and CalendarV2 files have readers of their own.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Table rows are the game's own model types, which the native build keeps whole.")]
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Table rows are the game's own model types, which the native build keeps whole.")]
 public static class TavrixTableParser
 {
     private static readonly Dictionary<Type, Func<IReadOnlyDictionary<string, object?>, ITavrixTableItemsListWrapper?>> OwnWrappers = new()

@@ -37,8 +37,22 @@ public abstract class ChampionCountdownPopup<TView> : PanelPopup<TView> where TV
 
 /// <summary>The tournament's players with the countdown; in the cooldown the wait notice opens instead.</summary>
 public sealed class ChampionTournamentLeaderboardPopup(ChampionTournamentService championTournamentService, ChampionTournamentViewService viewService,
-    IPopupFactoryService popupFactory, ICompetitiveScenes scenes) : ChampionCountdownPopup<ChampionTournamentLeaderboardPopupView>
+    IPopupFactoryService popupFactory, ICompetitiveScenes scenes, Game.Player.Data.GameStateService? gameStateService = null)
+    : ChampionCountdownPopup<ChampionTournamentLeaderboardPopupView>
 {
+    /// <summary>Calls back once the lobby's feature checks are done (at once without the game state); nothing waits on it today.</summary>
+    public async Task WaitForAllFeatures(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (gameStateService != null && PopupView is { IsDestroyed: false } view)
+        {
+            await view.Host.Tasks.WaitUntil(() => view.IsDestroyed || gameStateService.IsAllFeaturesChecked);
+            if (view.IsDestroyed) return;
+        }
+
+        callback();
+    }
+
     protected override void Open(ChampionTournamentLeaderboardPopupView view, object[]? args)
     {
         view._timerButton?.OnPointerDownEvent.Set(() => popupFactory.ShowPopup<ChampionTournamentUnlockPopup>());

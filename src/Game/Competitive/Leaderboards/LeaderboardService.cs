@@ -75,7 +75,10 @@ public sealed class LeaderboardService : ILeaderboardService
     private readonly IPopupFactoryService _popupFactoryService;
     private readonly ICompetitiveBackend _tavrix;
     private readonly ICompetitiveScenes _scenes;
-    private readonly Random _random = new();
+
+    // The royale board's filler rows are drawn alike at every load of a session: a visit that shows other
+    // names and scores than the last one looks like a board gone wrong.
+    private readonly int _royaleFillerSeed = Random.Shared.Next();
     private EngineHost? _host;
 
     private IBoardList? _battleRoyaleLeaderboardManager;
@@ -347,7 +350,7 @@ public sealed class LeaderboardService : ILeaderboardService
     {
         _battleRoyaleLeaderboard ??= new LeaderboardModel();
         foreach (var row in _battleRoyaleLeaderboard.list) row.ReadInfo();
-        LeaderboardRules.AddFillers(_battleRoyaleLeaderboard.list, _random, DateTime.Now.Day, Avatars.Count);
+        LeaderboardRules.AddFillers(_battleRoyaleLeaderboard.list, new Random(_royaleFillerSeed), DateTime.Now.Day, Avatars.Count);
         IsBattleRoyaleLeaderboardLoaded = true;
     }
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Engine;
+using Engine.Logging;
 using Engine.Scenes;
 using Engine.Tweening;
 using Engine.UI;
@@ -20,7 +22,16 @@ public sealed class BattleRoyaleItemWindows : Component
 {
     public int TeamID { get; set; } = -1;
     public Image?[] Avatars { get; set; } = [];
+
+    /// <summary>One loading mark per avatar, shown while its photo is on its way.</summary>
+    public SceneObject?[] Preloaders { get; set; } = [];
+
     public SceneObject?[] PlayerBackground { get; set; } = [];
+
+    public void SetPreloaderActive(int index, bool active)
+    {
+        if (index < Preloaders.Length) Preloaders[index]?.SetActive(active);
+    }
 
     public RectTransform RectTransform => Owner.Rect();
 
@@ -42,6 +53,7 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
     public const string RoundBriefing = "RoundBriefing";
     public const string RoundResults = "RoundResults";
 
+    private readonly ICompetitivePlayer? _userDataService;
     private readonly RoomService _roomService;
     private readonly RoomStatesService _roomStatesService;
     private readonly ITableService _tableService;
@@ -59,8 +71,9 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
     private BattleRoyaleMMPopupView? _view;
 
     public BattleRoyaleMMPopup(RoomService roomService, RoomStatesService roomStatesService, ITableService tableService,
-        CurtainsService? curtainsService = null, SceneLoaderService? sceneLoaderService = null)
+        CurtainsService? curtainsService = null, SceneLoaderService? sceneLoaderService = null, ICompetitivePlayer? userDataService = null)
     {
+        _userDataService = userDataService;
         _roomService = roomService;
         _roomStatesService = roomStatesService;
         _tableService = tableService;
@@ -98,6 +111,7 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         for (var i = 0; i < board.Games.Length; i++) board.Games[i]?.SetActive(i < panels);
         _briefingCountdownString = LocaleManager.GetString("BRIEFING_COUNTDOWN");
         board.CountdownText?.Owner.SetActive(true);
+        board.CountdownPlate?.SetActive(true);
         EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
         EventDispatcher.AddListener<SceneLoadedEvent>(OnSceneLoaded);
     }
@@ -123,6 +137,7 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
             if (view.IsDestroyed) return;
             await SetUpAllTeams(view, token);
             await StartTransitionAnimation(view, token);
+            if (!_isRoundBriefing && _roomStatesService.GameWasLost) TurnOnLoseScreen(view, token);
             await TeamsRearrangement(view, token);
         }
         catch (OperationCanceledException)
@@ -140,8 +155,11 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         for (var i = 1; i < view.Games.Length; i++) if (i >= shown.Count) view.Games[i]?.SetActive(false);
         await view.Host.Tasks.Delay(100, cancellationToken: token);
         var panel = 0;
+        // Room users 1.. are the player's mates and rivals in the order their photos are asked for (0 is the player).
+        var roomUser = 1;
         foreach (var pairing in shown)
         {
+            var withPlayer = pairing.teamID1 == 0 || pairing.teamID2 == 0;
             foreach (var team in new[] { pairing.teamID1, pairing.teamID2 })
             {
                 if (panel >= view.TeamItems.Length) return;
@@ -155,29 +173,97 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
                     var to = rect.AnchoredPosition with { X = rect.AnchoredPosition.X > 0 ? 2000 : -2000 };
                     UiSystem.Of(view.Host).Tweens.To(() => rect.AnchoredPosition, p => rect.AnchoredPosition = p, to, 1f).SetEase(Ease.InBack).SetDelay(1f).SetTarget(rect);
                 }
-                ShowAvatars(item, team);
+                ShowAvatars(view, item, team, withPlayer ? () => roomUser++ : null);
             }
         }
     }
 
-    private void ShowAvatars(BattleRoyaleItemWindows item, int team)
+    /// <param name="nextRoomUser">In a pairing with the player: gives the room user a photo belongs to, one per photo asked for.</param>
+    private void ShowAvatars(BattleRoyaleMMPopupView view, BattleRoyaleItemWindows item, int team, Func<int>? nextRoomUser)
     {
-        var teams = _roomService.RoomData.royaleTeams;
-        var model = teams?.FirstOrDefault(t => t.id == team);
-        var sprites = StyleSprites.Of(item.Host);
-        for (var j = 0; j < item.Avatars.Length && j < 2; j++)
+        var model = _roomService.RoomData.royaleTeams?.FirstOrDefault(t => t.id == team);
+        for (var j = 0; j < 2; j++)
         {
-            if (item.Avatars[j] is not { } image) continue;
-            var profile = j == 0 ? model?.fb1 : model?.fb2;
-            // An empty profile text is the local player; the others show an avatar of their team's own.
-            image.Sprite = string.IsNullOrEmpty(profile) && team == 0
-                ? sprites.Avatar(Math.Clamp(OwnAvatarId - 1, 0, Game.Shell.Style.Avatars.Count - 1))
-                : sprites.Avatar(Game.Shell.Style.Avatars.Wrap(team * 2 + j + 3));
+            var profile = (j == 0 ? model?.fb1 : model?.fb2) ?? "";
+            EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "[BattleRoyaleMMPopupService]: PlayerInfo[{0}] = {1} | TeamId = {2} | TeamItemName {3}",
+                j, profile, team, item.Owner.Name));
+            if (string.IsNullOrEmpty(profile)) ShowOwnAvatar(view, item, j);
+            else
+            {
+                int? roomUser = nextRoomUser?.Invoke();
+                RequestMediumPhoto(view, item, j, SocialProfile.FromRoomText(profile)?.PhotoMediumURL, StandInAvatar(item, team, j), () => roomUser);
+            }
         }
     }
 
-    /// <summary>The local player's avatar number, for the own team's empty profile slot.</summary>
-    public int OwnAvatarId { get; set; } = 1;
+    // An empty profile text is the local player: the social photo, else the chosen avatar.
+    private void ShowOwnAvatar(BattleRoyaleMMPopupView view, BattleRoyaleItemWindows item, int slot)
+    {
+        item.SetPreloaderActive(slot, false);
+        if (slot >= item.Avatars.Length || item.Avatars[slot] is not { } image) return;
+        var url = _userDataService?.FacebookProfile?.PhotoSmallURL;
+        if (!string.IsNullOrEmpty(url))
+        {
+            ImagesLoader.LoadImage(url, sprite =>
+            {
+                if (!view.IsDestroyed && !image.IsDestroyed) image.Sprite = sprite;
+            }).Forget();
+            return;
+        }
+        image.Sprite = StyleSprites.Of(view.Host).Avatar(Math.Clamp(OwnAvatarId - 1, 0, Game.Shell.Style.Avatars.Count - 1));
+    }
+
+    /// <summary>
+    /// A member's medium photo, the placeholder when it fails; in the player's pairing it is that room user's
+    /// avatar too, and the game scene hears of it. A profile without a photo shows its stand-in at once.
+    /// </summary>
+    /// <param name="roomUserOnArrival">Asked when the photo arrives: the room user it becomes the avatar of, or none.</param>
+    private void RequestMediumPhoto(BattleRoyaleMMPopupView view, BattleRoyaleItemWindows item, int slot, string? url, Sprite standIn, Func<int?> roomUserOnArrival)
+    {
+        if (slot >= item.Avatars.Length || item.Avatars[slot] is not { } image) return;
+        if (string.IsNullOrEmpty(url))
+        {
+            item.SetPreloaderActive(slot, false);
+            image.Sprite = standIn;
+            return;
+        }
+        item.SetPreloaderActive(slot, true);
+        ImagesLoader.LoadImage(url, sprite =>
+        {
+            if (view.IsDestroyed || image.IsDestroyed) return;
+            item.SetPreloaderActive(slot, false);
+            image.Sprite = sprite;
+            if (roomUserOnArrival() is not { } k || _roomService.RoomData.users is not { } users || k >= users.Count) return;
+            users[k].avatar = sprite;
+            EventDispatcher.Dispatch(new InitAvatarsEvent(_roomService.RoomData));
+        }, "", _roomService.TempAvatar?.Invoke() ?? standIn).Forget();
+    }
+
+    // A member without a photo keeps a face of its own through the match, never the player's.
+    private Sprite StandInAvatar(BattleRoyaleItemWindows item, int team, int slot)
+    {
+        var own = Math.Clamp(OwnAvatarId - 1, 0, Game.Shell.Style.Avatars.Count - 1);
+        var index = Game.Shell.Style.Avatars.Wrap(team * 2 + slot + 3);
+        if (index == own) index = Game.Shell.Style.Avatars.Wrap(index + 1);
+        return StyleSprites.Of(item.Host).Avatar(index);
+    }
+
+    private int _currentPlayerId;
+
+    /// <summary>A team's members' photos once it moved into its new pairing; the player's new rivals' become the room users' avatars.</summary>
+    private void RequestTeamPhotos(BattleRoyaleMMPopupView view, BattleRoyaleItemWindows item, int team, bool rival)
+    {
+        var model = _roomService.RoomData.royaleTeams?.FirstOrDefault(t => t.id == team);
+        for (var j = 0; j < 2; j++)
+        {
+            var profile = j == 0 ? model?.fb1 : model?.fb2;
+            if (string.IsNullOrEmpty(profile)) continue;
+            RequestMediumPhoto(view, item, j, SocialProfile.FromRoomText(profile)?.PhotoMediumURL, StandInAvatar(item, team, j), () => rival ? _currentPlayerId++ : null);
+        }
+    }
+
+    /// <summary>The local player's avatar number (1-based), for the own slot when the player has no social photo.</summary>
+    public int OwnAvatarId => _userDataService?.AvatarID is > 0 and var id ? id : 1;
 
     private async Task StartTransitionAnimation(BattleRoyaleMMPopupView view, CancellationToken token)
     {
@@ -219,9 +305,13 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         if (fresh.Count > 0)
         {
             _isAnimationCompleted = false;
+            // The rivals of the player's new pairing are room users 2 and 3, counted as their photos arrive.
+            _currentPlayerId = 2;
             var slot = 0;
             for (var n = 0; n < fresh.Count; n++)
             {
+                var withPlayer = fresh[n].teamID1 == 0 || fresh[n].teamID2 == 0;
+                var side = 0;
                 if (n < view.Games.Length) view.Games[n]?.SetActive(true);
                 if (n < view.VersusIcons.Length && view.VersusIcons[n]?.Rect() is { } vs)
                     tweens.To(() => vs.LocalScale, s => vs.LocalScale = s, Vector2.One, 1f).SetEase(Ease.OutBack).SetDelay(1f).SetTarget(vs);
@@ -243,13 +333,15 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
                         sequence.Append(tweens.To(() => rect.AnchoredPosition.Y, y => rect.AnchoredPosition = rect.AnchoredPosition with { Y = y }, target.Y, 0.5f).SetEase(Ease.InOutCubic));
                     }
                     sequence.OnComplete(() => _isAnimationCompleted = true);
+                    var rival = withPlayer && side++ == 1;
+                    RequestTeamPhotos(view, item, team, rival);
                 }
             }
             _ = WaitForAnimationEnd(view, token);
         }
         else if (_roomStatesService.GameWasLost)
         {
-            SendGameLeaveEvent();
+            await LeaveAfterLoss(token);
         }
         else
         {
@@ -279,8 +371,39 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         {
             return;
         }
-        if (_roomStatesService.GameWasLost) SendGameLeaveEvent();
-        else SetCountdown(3);
+        if (!_roomStatesService.GameWasLost)
+        {
+            SetCountdown(3);
+            return;
+        }
+        try
+        {
+            await LeaveAfterLoss(token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>How long the lost card stays before the board leaves the match.</summary>
+    public const int LOSE_SCREEN_DELAY = 3000;
+
+    private Task _loseScreenRead = Task.CompletedTask;
+
+    /// <summary>Tells the player the team is out; the board leaves no sooner than the card can be read.</summary>
+    public void TurnOnLoseScreen(BattleRoyaleMMPopupView view, CancellationToken token)
+    {
+        if (view.LoseScreen is not { } lose) return;
+        lose.SetAsLastSibling();
+        lose.SetActive(true);
+        _loseScreenRead = view.Host.Tasks.Delay(LOSE_SCREEN_DELAY, cancellationToken: token);
+    }
+
+    private async Task LeaveAfterLoss(CancellationToken token)
+    {
+        await _loseScreenRead;
+        token.ThrowIfCancellationRequested();
+        SendGameLeaveEvent();
     }
 
     /// <summary>Shows "Starting in {time}" and counts down a second at a time; at 1 the round starts (briefing) or <see cref="IsCountdownEnd"/> is set.</summary>
@@ -312,6 +435,7 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         {
             _roomService.IsGameStarted = true;
             _view.CountdownText?.Owner.SetActive(false);
+            _view.CountdownPlate?.SetActive(false);
             _curtainsService?.SetPanelActiveState(false);
             _ = LoadingGameSceneRoutine(ScenesInfo.GameSceneName);
         }
@@ -377,7 +501,13 @@ public sealed class BattleRoyaleMMPopupView : HideOnBackPressedPopupView
     public SceneObject?[] Games { get; set; } = [];
     public BattleRoyaleItemWindows[] TeamItems { get; set; } = [];
     public Label? CountdownText { get; set; }
+
+    /// <summary>The plate behind the countdown: it goes with the countdown's text.</summary>
+    public SceneObject? CountdownPlate { get; set; }
     public SceneObject? WinScreen { get; set; }
+
+    /// <summary>The card that tells the player the team is out, shown before the board leaves a lost match.</summary>
+    public SceneObject? LoseScreen { get; set; }
     public SceneObject?[] VersusIcons { get; set; } = [];
     public Vector2[] TeamPositions { get; set; } = [];
     public Vector2 WinnerPosition { get; set; }
@@ -414,6 +544,7 @@ public sealed class BattleRoyaleMMPopupView : HideOnBackPressedPopupView
                     UiFactory.RoundedImage(team, "Out", Palette.Neutral.WithAlpha(0.6f), 30, new Vector2(400, 240)).Owner,
                 ];
                 item.Avatars = [UiFactory.Avatar(team, 0, 150, new Vector2(-90, 0)), UiFactory.Avatar(team, 1, 150, new Vector2(90, 0))];
+                item.Preloaders = [Preloader(item.Avatars[0]!), Preloader(item.Avatars[1]!)];
                 teams.Add(item);
                 positions.Add(at);
             }
@@ -425,12 +556,28 @@ public sealed class BattleRoyaleMMPopupView : HideOnBackPressedPopupView
         view.WinnerPosition = new Vector2(0, 200);
         var countdown = UiFactory.DarkPanel(root, "Countdown", new Vector2(600, 100), new Vector2(0, -820));
         view.CountdownText = UiFactory.LightText(countdown.Owner, "CountdownText", "", TextStyles.Title, new Vector2(580, 90));
+        view.CountdownPlate = countdown.Owner;
         var win = UiFactory.Panel(root, "WinScreen", new Vector2(800, 500), new Vector2(0, -420));
         UiFactory.Icon(win, IconKind.Crown, 200, new Vector2(0, 80));
         UiFactory.Localize(UiFactory.Text(win, "WinText", "", TextStyles.Title, Palette.Text, new Vector2(760, 90), new Vector2(0, -120)), "ROYALE_TEAM_WINS");
         view.WinScreen = win;
         win.SetActive(false);
+        var lose = UiFactory.Panel(root, "LoseScreen", new Vector2(800, 500), new Vector2(0, -420));
+        UiFactory.Icon(lose, IconKind.Crown, 200, new Vector2(0, 80)).Color = Palette.DarkPanel.WithAlpha(0.55f);
+        UiFactory.Localize(UiFactory.Text(lose, "LoseText", "", TextStyles.Title, Palette.Text, new Vector2(760, 90), new Vector2(0, -120)), "GAME_LOST_TITLE");
+        view.LoseScreen = lose;
+        lose.SetActive(false);
         return view;
+    }
+
+    // A dimmed clock over the avatar while its photo loads.
+    private static SceneObject Preloader(Image avatar)
+    {
+        var frame = avatar.Owner.Parent!;
+        var shade = UiFactory.RoundedImage(frame, "Preloader", Palette.DarkPanel.WithAlpha(0.6f), 75, frame.Rect().Size);
+        UiFactory.Icon(shade.Owner, IconKind.Clock, 60);
+        shade.Owner.SetActive(false);
+        return shade.Owner;
     }
 
     // A royale match is left through the round's own leave, not the back key.

@@ -31,8 +31,16 @@ public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, I
     private readonly CancellationTokenSource _cancellation = new();
     private readonly List<string> _prizeNames = [];
 
-    /// <summary>Downloads the collections' assets; true when they are ready. The bundles' label by default.</summary>
-    public Func<Task<bool>> DownloadCollectionAssets { get; set; } = Rewards.Chests.CollectionItemSprites.DownloadCollectionsAsync;
+    public const string DownloadFailedError = "[BattleRoyalePrizePopup] OnCollectionLoadingFinished - CollectionAssets.Download failed!";
+
+    private Rewards.Chests.ICollectionItemSprites? _collectionItems;
+
+    /// <summary>The collection item sprites this popup holds while it shows, given back when it hides.</summary>
+    public Rewards.Chests.ICollectionItemSprites CollectionItems
+    {
+        get => _collectionItems ??= Rewards.Chests.CollectionItemSprites.Create();
+        set => _collectionItems = value;
+    }
 
     /// <summary>The names of the collection items shown (the logic variables the take increments), in image order.</summary>
     public IReadOnlyList<string> PrizeNames => _prizeNames;
@@ -58,28 +66,16 @@ public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, I
 
     private async Task LoadCollectionsAsync(BattleRoyalePrizePopupView prize, IReadOnlyList<CollectionItemNode> nodes)
     {
-        bool success;
-        try
-        {
-            success = await DownloadCollectionAssets();
-        }
-        catch (Exception e)
-        {
-            Engine.Logging.EngineLog.LogError("[BattleRoyalePrizePopup] collection download: " + e.Message);
-            success = false;
-        }
-        if (prize.IsDestroyed) return;
+        var success = await Rewards.Chests.CollectionItemSprites.PrepareAsync(CollectionItems, DownloadFailedError);
+        if (prize.IsDestroyed || _hidden) return;
         OnCollectionLoadingFinished(prize, success, nodes);
     }
 
     /// <summary>Chooses the items, shows their sprites, then plays the open sound once the popup is on screen.</summary>
     private void OnCollectionLoadingFinished(BattleRoyalePrizePopupView prize, bool success, IReadOnlyList<CollectionItemNode> nodes)
     {
-        if (!success)
-        {
-            Engine.Logging.EngineLog.LogError("[BattleRoyalePrizePopup] OnCollectionLoadingFinished - CollectionAssets.Download failed!");
-            return;
-        }
+        // A failed download was logged; the popup stays without its opening sound.
+        if (!success) return;
         var chosen = RoyalePrizeItems.Choose(nodes, Random.Shared);
         for (var i = 0; i < 2; i++)
         {
@@ -135,7 +131,7 @@ public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, I
 
     public void OnTakePrize() => _ = TakePrize();
 
-    /// <summary>A 0.5 s pause, then the shown coins rise linearly by the prize over 1 s; then the popup hides.</summary>
+    /// <summary>A 0.5 s pause, then the shown coins rise linearly by the prize over 1 s; the coins fly, then the popup hides.</summary>
     private async Task TakePrize()
     {
         if (PopupView is not BattleRoyalePrizePopupView prize) return;
@@ -148,13 +144,20 @@ public sealed class BattleRoyalePrizePopup(ICompetitivePlayer userDataService, I
         });
         await counter.Rise(PrizeCoins, 1f, 0.5f);
         if (prize.IsDestroyed) return;
+        await prize.PlayCoinParticles();
+        if (prize.IsDestroyed) return;
         Hide();
     }
 
+    private bool _hidden;
+
     public override void Hide()
     {
+        if (_hidden) return;
+        _hidden = true;
         if (!_cancellation.IsCancellationRequested) _cancellation.Cancel();
         base.Hide();
+        CollectionItems.Release();
     }
 }
 
@@ -169,19 +172,37 @@ public sealed class BattleRoyalePrizePopupView : PanelPopupView
     public Label? CurrencyText { get; set; }
     public Label? PrizeDescriptionText { get; set; }
 
+    /// <summary>The coins that fly to the coin counter as the prize is taken.</summary>
+    public ParticleSystem? CoinParticles { get; set; }
+
     protected override IEnumerable<Button?> OtherButtons => [TakeButton];
+
+    /// <summary>Plays the coin flight and returns once its coins are gone.</summary>
+    public async Task PlayCoinParticles()
+    {
+        if (CoinParticles is not { } particles || particles.IsDestroyed) return;
+        particles.Owner.SetActive(true);
+        particles.Play();
+        // Every coin lands before the popup goes.
+        await Host.Tasks.WaitUntil(() => particles.IsDestroyed || !particles.IsAlive(false));
+    }
 
     public static BattleRoyalePrizePopupView Build(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "BattleRoyalePrizePopup");
         var panel = ScreenFrame.LocalizedPanel(root, "PRIZE_TITLE", new Vector2(860, 980));
         var view = root.AddComponent<BattleRoyalePrizePopupView>();
-        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(230, 380), out _);
+        view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(230, 380), out var counter);
         UiFactory.Icon(panel, IconKind.Crown, 200, new Vector2(0, 220));
         view.PrizeDescriptionText = ScreenFrame.Body(panel, "Description", LocaleManager.GetString("ROYALE_CROWN_TEXT"), new Vector2(760, 70), new Vector2(0, 80), TextStyles.Heading);
         var prize = UiFactory.DarkPanel(panel, "Prize", new Vector2(460, 110), new Vector2(0, -30));
         UiFactory.Icon(prize.Owner, IconKind.Coin, 80, new Vector2(-160, 0));
         view.CoinsPrizeText = UiFactory.LightText(prize.Owner, "CoinsPrize", "", TextStyles.Title, new Vector2(320, 100), new Vector2(40, 0));
+        var fx = prize.Owner.CreateUiChild("CoinParticles");
+        fx.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(-160, 0), new Vector2(10, 10));
+        view.CoinParticles = Game.Player.Currency.CoinParticles.Build(fx, counter.Rect());
+        view.CoinParticles.Duration = 1f;
+        view.CoinParticles.StartLifetime = 1.5f;
         // The collection items that come with the prize; the drawn chest shows until an item's sprite arrives.
         view.CollectionPrizeImages = new Image?[2];
         for (var i = 0; i < 2; i++)
@@ -231,7 +252,8 @@ public sealed class BattleRoyalePrizePreviewPopupView : HideOnBackPressedPopupVi
     public static BattleRoyalePrizePreviewPopupView Build(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "BattleRoyalePrizePreviewPopup", shade: false);
-        var panel = UiFactory.Panel(root, "Panel", new Vector2(600, 360), new Vector2(300, -600));
+        // Above the prize button and inside the screen's right edge.
+        var panel = UiFactory.Panel(root, "Panel", new Vector2(600, 360), new Vector2(200, -580));
         var view = root.AddComponent<BattleRoyalePrizePreviewPopupView>();
         UiFactory.Localize(UiFactory.Text(panel, "Title", "", TextStyles.Heading, Palette.Text, new Vector2(540, 60), new Vector2(0, 120)), "ROYALE_CROWN_PRIZE");
         UiFactory.Icon(panel, IconKind.Coin, 80, new Vector2(-150, 10));

@@ -26,9 +26,27 @@ public sealed class BattleRoyaleViewManager : Component
     public BattleRoyaleLeaderboardManager? BattleRoyaleLeaderboardManager { get; set; }
     public BattleRoyaleLevel[] Levels { get; set; } = [];
     public Label? CountdownText { get; set; }
+    /// <summary>One burst per flag, played when the flag is reached; parallel to <see cref="LevelsFlagsImages"/>.</summary>
+    public ParticleSystem?[] FlagsParticleSystems { get; set; } = [];
     public SceneObject?[] LevelsFlagsImages { get; set; } = [];
     public SceneObject?[] BottomFlagsGameObjects { get; set; } = [];
     public Image? CrownImage { get; set; }
+
+    private bool _animatorsEnabled = true;
+
+    /// <summary>Switches every animator under the screen, inactive ones too; nothing when already so.</summary>
+    public void SwitchViewAnimators(bool enabled)
+    {
+        if (enabled == _animatorsEnabled) return;
+        _animatorsEnabled = enabled;
+        Switch(Owner, enabled);
+
+        static void Switch(SceneObject node, bool on)
+        {
+            foreach (var animator in node.GetComponents<Engine.Animation.Animator>()) animator.Enabled = on;
+            foreach (var child in node.Children) Switch(child, on);
+        }
+    }
 
     /// <summary>The battle royale screen: the ladder of nine levels with three flags, the crown, the board and the buttons.</summary>
     public static BattleRoyaleViewManager Build(SceneObject parent)
@@ -53,6 +71,7 @@ public sealed class BattleRoyaleViewManager : Component
         var ladder = UiFactory.Panel(root, "Ladder", new Vector2(420, 1000), new Vector2(-300, -40));
         var levels = new BattleRoyaleLevel[BattleRoyaleLadder.Levels];
         var flags = new SceneObject?[3];
+        var bursts = new ParticleSystem?[3];
         for (var i = 0; i < levels.Length; i++)
         {
             var y = -420 + i * 105f;
@@ -62,10 +81,15 @@ public sealed class BattleRoyaleViewManager : Component
             var text = UiFactory.Text(step.Owner, "Text", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), TextStyles.Heading, Palette.Text, new Vector2(200, 80));
             levels[i] = new BattleRoyaleLevel { Fill = fill.Owner, Selected = selected.Owner, Text = text };
             var flagIndex = Array.IndexOf(BattleRoyaleLadder.FlagLevels, i + 1);
-            if (flagIndex >= 0) flags[flagIndex] = UiFactory.Icon(ladder, IconKind.Key, 70, new Vector2(170, y)).Owner;
+            if (flagIndex < 0) continue;
+            flags[flagIndex] = UiFactory.Icon(ladder, IconKind.Key, 70, new Vector2(170, y)).Owner;
+            var burst = ladder.CreateUiChild("FlagParticles" + (flagIndex + 1));
+            burst.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(170, y), new Vector2(10, 10));
+            bursts[flagIndex] = FlagBurst(burst);
         }
         view.Levels = levels;
         view.LevelsFlagsImages = flags;
+        view.FlagsParticleSystems = bursts;
         var bottom = new SceneObject?[3];
         for (var k = 0; k < 3; k++)
         {
@@ -84,6 +108,20 @@ public sealed class BattleRoyaleViewManager : Component
         view.PrizeButton = UiFactory.LocalizedButton(root, "Prize", "ROYALE_PRIZE_BUTTON", new Vector2(240, 100), new Vector2(380, -840), ButtonKind.Accent);
         view.BattleButton = UiFactory.LocalizedButton(root, "Battle", "ROYALE_BATTLE_BUTTON", new Vector2(420, 130), new Vector2(0, -840));
         return view;
+    }
+
+    // Gold stars thrown out around a flag just won.
+    private static ParticleSystem FlagBurst(SceneObject node)
+    {
+        var particles = node.AddComponent<ParticleSystem>();
+        particles.Duration = 0.3f;
+        particles.StartLifetime = 0.8f;
+        particles.StartSpeed = 380;
+        particles.StartSize = 34;
+        particles.StartColor = Palette.Gold;
+        particles.Sprite = StyleSprites.Of(node.Host).Icon(IconKind.Star);
+        particles.Bursts.Add(new ParticleSystem.Burst(0, 18));
+        return particles;
     }
 
     protected override void Update()

@@ -48,6 +48,7 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
     private Canvas?[] _lobbyCanvases = [];
     private CancellationTokenSource? _commonCancellationTokenSource = new();
     private BattleRoyaleView? _battleRoyaleView;
+    private Game.Lobby.Map.MapCameraView? _mapCameraView;
     private bool _isFlagAnimationPlaying;
     private bool _isBattleRoyaleOpened;
     private bool _listening;
@@ -75,12 +76,17 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
 
     public bool IsFlagAnimationPlaying => _isFlagAnimationPlaying;
 
+    /// <summary>Whether the prize preview is up.</summary>
+    public bool IsPrizePreviewShown => _preview != null;
+
     public BattleRoyaleViewManager? Screen => _battleRoyaleView?.BattleRoyaleViewManager;
 
+    /// <param name="mapCameraView">The map camera's settings: the open screen joins its views that stop map input.</param>
     /// <param name="lobbyCanvases">The lobby's canvases (map, main view, levels, gates), switched off while the screen covers them.</param>
-    public void Construct(BattleRoyaleView battleRoyaleView, params Canvas?[] lobbyCanvases)
+    public void Construct(BattleRoyaleView battleRoyaleView, Game.Lobby.Map.MapCameraView? mapCameraView, params Canvas?[] lobbyCanvases)
     {
         _battleRoyaleView = battleRoyaleView;
+        _mapCameraView = mapCameraView;
         _lobbyCanvases = lobbyCanvases;
     }
 
@@ -166,6 +172,8 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
             screen.OptionsButton?.OnPointerDownEvent.Set(() => _popupFactoryService.ShowPopup<Game.Shell.Screens.OptionPopup>("settings"));
             screen.CloseButton?.OnPointerDownEvent.Set(() => _ = HideBattleRoyaleView());
             screen.Owner.SetActive(false);
+            // The wheel and the glide must not scroll the map hidden under the screen.
+            _mapCameraView?.OtherGameViews.Add(screen.Owner);
             _analyticsService?.TrackRoyalOpen();
         }
 
@@ -219,6 +227,7 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
         {
             screen.Owner.SetActive(true);
             _isBattleRoyaleOpened = true;
+            Second().Forget();
             // The full-screen view covers the lobby: its canvases need not be drawn or hit.
             if (_scenes.IsOnMainScene()) SetLobbyCanvasesEnabled(false);
         }
@@ -253,6 +262,27 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
         if (screen.CrownImage != null) screen.CrownImage.FillAmount = BattleRoyaleLadder.CrownFill(shown);
     }
 
+    /// <summary>Once per opening: the screen's animators rest while the shop covers it.</summary>
+    public async Task Second()
+    {
+        var host = EngineHost.Current;
+        var token = _commonCancellationTokenSource?.Token ?? CancellationToken.None;
+        if (host == null) return;
+        try
+        {
+            await host.Tasks.WaitUntil(() => _scenes.IsOnMainScene() && Screen is not { Owner.ActiveInHierarchy: false }, token);
+            if (Screen == null) return;
+            await host.Tasks.WaitUntil(() => _scenes.IsOnMainScene() && Screen is { Owner.ActiveInHierarchy: true }, token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        SwitchViewAnimators(!_popupFactoryService.IsPopupVisible<Game.Player.Shop.ShopPopup>());
+    }
+
+    public void SwitchViewAnimators(bool enabled) => Screen?.SwitchViewAnimators(enabled);
+
     public async Task PlayFlagAnimationAsync(int cachedFlagId)
     {
         var host = EngineHost.Current;
@@ -269,7 +299,15 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
                 rect.LocalScale = System.Numerics.Vector2.Zero;
                 UiSystem.Of(host).Tweens.To(() => rect.LocalScale, s => rect.LocalScale = s, System.Numerics.Vector2.One, 0.8f).SetEase(Engine.Tweening.Ease.OutBack).SetTarget(rect);
             }
-            await host.Tasks.Delay(1000, cancellationToken: token);
+            if (cachedFlagId < screen.FlagsParticleSystems.Length && screen.FlagsParticleSystems[cachedFlagId] is { } particles)
+            {
+                particles.Play();
+                await host.Tasks.WaitUntil(() => Screen == null || particles.IsDestroyed || !particles.IsAlive(false) || !particles.IsPlaying, token);
+            }
+            else
+            {
+                await host.Tasks.Delay(1000, cancellationToken: token);
+            }
         }
         catch (OperationCanceledException)
         {
@@ -305,16 +343,64 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
         _ = ShowBattleRoyaleViewRoutine(UPDATE_STATE);
     }
 
+    /// <summary>A release sooner than this after the press was a click: the preview stays to be read.</summary>
+    public const float PREVIEW_HOLD_SECONDS = 0.5f;
+
+    /// <summary>How long a clicked preview stays open unless the button is pressed again.</summary>
+    public const int PREVIEW_READ_DELAY = 3000;
+
+    private double _previewPressedAt;
+    private bool _previewPinned;
+    private CancellationTokenSource? _previewRead;
+
     private void ShowPrizePreviewPopup()
     {
-        if (_preview != null) return;
+        if (_preview != null)
+        {
+            // A second press closes a preview a click left open; a held one opens no second preview.
+            if (_previewPinned) ClosePrizePreview();
+            return;
+        }
+        _previewPressedAt = EngineHost.Current?.Time.UnscaledTime ?? 0;
+        _previewPinned = false;
         _preview = _popupFactoryService.ShowPopup<BattleRoyalePrizePreviewPopup>();
     }
 
     private void HidePrizePreviewPopup()
     {
-        if (_preview == null) return;
-        _preview.Hide();
+        if (_preview == null || _previewPinned) return;
+        var host = EngineHost.Current;
+        if (host == null || host.Time.UnscaledTime - _previewPressedAt >= PREVIEW_HOLD_SECONDS)
+        {
+            ClosePrizePreview();
+            return;
+        }
+        // A click: the preview stays long enough to be read.
+        _previewPinned = true;
+        _previewRead = new CancellationTokenSource();
+        CloseClickedPreviewLater(host, _preview, _previewRead.Token).Forget();
+    }
+
+    private async Task CloseClickedPreviewLater(EngineHost host, BattleRoyalePrizePreviewPopup preview, CancellationToken token)
+    {
+        try
+        {
+            await host.Tasks.Delay(PREVIEW_READ_DELAY, cancellationToken: token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (ReferenceEquals(_preview, preview)) ClosePrizePreview();
+    }
+
+    private void ClosePrizePreview()
+    {
+        _previewRead?.Cancel();
+        _previewRead?.Dispose();
+        _previewRead = null;
+        _previewPinned = false;
+        _preview?.Hide();
         _preview = null;
     }
 
@@ -348,7 +434,7 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
         if (_listening) EventDispatcher.RemoveListener<ServerResponseEvent>(ProcessTavrixMessage);
         _listening = false;
         _isBattleRoyaleOpened = false;
-        HidePrizePreviewPopup();
+        ClosePrizePreview();
         if (_battleRoyaleView != null && _scenes.IsOnMainScene())
         {
             DestroyScreen(_battleRoyaleView);
@@ -357,8 +443,9 @@ public sealed class BattleRoyaleViewService : Game.Shell.SceneBoundService
         }
     }
 
-    private static void DestroyScreen(BattleRoyaleView holder)
+    private void DestroyScreen(BattleRoyaleView holder)
     {
+        if (holder.BattleRoyaleViewManager is { } screen) _mapCameraView?.OtherGameViews.Remove(screen.Owner);
         holder.BattleRoyaleViewManager?.Owner.Destroy();
         holder.BattleRoyaleViewManager = null;
     }

@@ -1,3 +1,5 @@
+using Game.Shell.Util;
+using Engine.Storage;
 using System.Numerics;
 using System.Text.Json;
 
@@ -9,12 +11,12 @@ namespace Game.Lobby.Map;
 /// </summary>
 public sealed record MapLayout(float PieceWidth, float PieceHeight, IReadOnlyDictionary<int, Vector2> Slots, IReadOnlyList<Vector2> Gates)
 {
-    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
+    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, TypeInfoResolver = GameJson.Default };
 
-    private sealed record Point(float X, float Y);
-    private sealed record Place(int Level, float X, float Y);
-    private sealed record EpisodePlaces(int Episode, float Left, List<Place>? Cups, Point? Gate);
-    private sealed record Doc(float PieceWidth, float PieceHeight, List<EpisodePlaces>? Episodes, List<Place>? Endless);
+    internal sealed record Point(float X, float Y);
+    internal sealed record Place(int Level, float X, float Y);
+    internal sealed record EpisodePlaces(int Episode, float Left, List<Place>? Cups, Point? Gate);
+    internal sealed record Doc(float PieceWidth, float PieceHeight, List<EpisodePlaces>? Episodes, List<Place>? Endless);
 
     /// <summary>Reads the layout; a malformed text throws <see cref="FormatException"/>.</summary>
     public static MapLayout Parse(string json)
@@ -22,7 +24,7 @@ public sealed record MapLayout(float PieceWidth, float PieceHeight, IReadOnlyDic
         Doc? doc;
         try
         {
-            doc = JsonSerializer.Deserialize<Doc>(json, Options);
+            doc = JsonSerializer.Deserialize(json, Options.For<Doc>());
         }
         catch (JsonException e)
         {

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Text;
 using System.Text.Json;
 using Engine;
@@ -58,7 +59,7 @@ public sealed partial class ImagesDataLoader
     }
 
     private static VersionModel ParseVersion(string text) =>
-        JsonSerializer.Deserialize<VersionModel>(text, MatchJson.Options) ?? throw new FormatException("Empty version record.");
+        JsonSerializer.Deserialize(text, MatchJson.Options.For<VersionModel>()) ?? throw new FormatException("Empty version record.");
 
     public void SaveVersion(string versionText)
     {
@@ -115,7 +116,7 @@ public sealed partial class ImagesDataLoader
         List<PictureDataModel>? list;
         try
         {
-            list = JsonSerializer.Deserialize<List<PictureDataModel>>(json, MatchJson.Options);
+            list = JsonSerializer.Deserialize(json, MatchJson.Options.For<List<PictureDataModel>>());
         }
         catch (JsonException e)
         {

@@ -114,7 +114,7 @@ public sealed class OfflineRequestService : IDisposable
         if (string.IsNullOrEmpty(text)) return null;
         try
         {
-            var raw = System.Text.Json.JsonSerializer.Deserialize<Dictionary<int, int>>(text);
+            var raw = System.Text.Json.JsonSerializer.Deserialize(text, Game.Shell.Util.GameJson.Default.DictionaryInt32Int32);
             return raw?.ToDictionary(p => p.Key, p => Enum.IsDefined((RequestStatus)p.Value) ? (RequestStatus)p.Value : RequestStatus.Null);
         }
         catch (System.Text.Json.JsonException)

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Backend.Client;
@@ -47,6 +48,7 @@ public static class MatchJson
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        TypeInfoResolver = MatchJsonContext.Default,
     };
 
     public static T Read<T>(TavrixObject? data) where T : new() =>
@@ -54,9 +56,9 @@ public static class MatchJson
 
     /// <summary>Throws <see cref="JsonException"/> for text that is not of the model's form.</summary>
     public static T Read<T>(string json) where T : new() =>
-        JsonSerializer.Deserialize<T>(json, Options) ?? new T();
+        JsonSerializer.Deserialize(json, Options.For<T>()) ?? new T();
 
-    public static string Write<T>(T value) => JsonSerializer.Serialize(value, Options);
+    public static string Write<T>(T value) => JsonSerializer.Serialize(value, Options.For<T>());
 }
 
 /// <summary>Classic level row sent with the room; only <see cref="id"/> is read.</summary>

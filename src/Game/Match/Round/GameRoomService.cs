@@ -76,6 +76,7 @@ public sealed partial class GameRoomService : IDisposable
         _userDataService = userDataService;
         _tavrix = tavrix;
         _scenes = scenes;
+        EventDispatcher.AddListener<DebugImageCompleteEvent>(DebugImageComplete);
         EventDispatcher.AddListener<ServerResponseEvent>(ProcessTavrixMessage);
         EventDispatcher.AddListener<ImageChangeEvent>(OnImageChange);
         EventDispatcher.AddListener<SceneLoadedEvent>(OnSceneLoaded);
@@ -103,6 +104,13 @@ public sealed partial class GameRoomService : IDisposable
     }
 
     private void OnImageChange(ImageChangeEvent e) => Run(ChangeImage(e.Data, e.Value), "ChangeImage");
+
+    /// <summary>A developer's "complete the picture" request: this build completes nothing on it.</summary>
+    private void DebugImageComplete(DebugImageCompleteEvent e) => DebugImageComplete();
+
+    public void DebugImageComplete()
+    {
+    }
 
     private void OnGameFinish(GameFinishEvent e) => Run(FinishGame(e.Data, false), "FinishGame");
 
@@ -285,6 +293,7 @@ public sealed partial class GameRoomService : IDisposable
         EventDispatcher.RemoveListener<RoyaleGameFinishEvent>(OnRoyaleGameFinish);
         _commonCancellationTokenSource.Cancel();
         _commonCancellationTokenSource.Dispose();
+        EventDispatcher.RemoveListener<DebugImageCompleteEvent>(DebugImageComplete);
         EventDispatcher.RemoveListener<ServerResponseEvent>(ProcessTavrixMessage);
         EventDispatcher.RemoveListener<ImageChangeEvent>(OnImageChange);
         EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);

@@ -398,6 +398,9 @@ public sealed class LevelViewService : IDisposable
         if (_image2 is not null) _image2.Sprite = null;
     }
 
+    /// <summary>A picture point (origin top left, y down) in the picture's centred frame (y up).</summary>
+    public static Vector2 GetPosition(float x, float y, float width, float height) => new(x - width / 2, height / 2 - y);
+
     public void Dispose()
     {
         CheckList.Clear();

@@ -35,6 +35,15 @@ public sealed class User : Component
     public Func<SceneObject, SlotsListPrefab>? SlotsListPrefab;
 
     public List<SlotsListPrefab> slotsList = new();
+
+    /// <summary>A row's slots as plain lists; the rows are <see cref="SlotsListPrefab"/> components, so nothing builds this.</summary>
+    public sealed class SlotsList
+    {
+        public List<SceneObject> Slots = new();
+        public List<Image> Silhouettes = new();
+        public List<Image> FoundedItems = new();
+    }
+
     private int _userPoints;
     private int _currentCollectionIconId;
     private CancellationTokenSource? _commonCancellationTokenSource = new();

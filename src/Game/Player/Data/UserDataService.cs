@@ -572,7 +572,7 @@ public sealed partial class UserDataService : IDisposable
     {
         try
         {
-            return JsonSerializer.Deserialize<LevelUpDataModel>(data?.ToJSONString() ?? "{}") ?? new LevelUpDataModel();
+            return JsonSerializer.Deserialize(data?.ToJSONString() ?? "{}", Game.Shell.Util.GameJson.Default.LevelUpDataModel) ?? new LevelUpDataModel();
         }
         catch (JsonException)
         {

@@ -11,6 +11,10 @@ public static class ChestArt
 {
     public const string ClosedState = "Closed";
     public const string OpenState = "Open";
+    public const string TakenState = "Taken";
+
+    /// <summary>The trigger that plays the open chest's pulse as its prize is taken.</summary>
+    public const string TAKE_PRIZE_TRIGGER = "TakePrize";
 
     /// <summary>The chest of <paramref name="kind"/>, open or closed, on its glow at <paramref name="at"/>; gives the picture.</summary>
     public static Image Picture(SceneObject panel, string kind, bool open, Vector2 at)
@@ -33,7 +37,7 @@ public static class ChestArt
         }
     }
 
-    /// <summary>The closed chest with its glow, and the animator whose "OpenChest" trigger opens it with a bounce.</summary>
+    /// <summary>The closed chest with its glow, and the animator whose "OpenChest" trigger opens it with a bounce and whose "TakePrize" pulses it once open.</summary>
     public static Animator Opening(SceneObject panel, string kind, Vector2 at)
     {
         var picture = Picture(panel, kind, open: false, at);
@@ -46,7 +50,10 @@ public static class ChestArt
             var bounce = 1f + 0.25f * MathF.Sin(MathF.PI * Math.Clamp(t, 0f, 1f));
             animator.Owner.Rect().LocalScale = new Vector2(bounce);
         };
+        controller.AddState(TakenState, 0.4f).Sample = (animator, t) =>
+            animator.Owner.Rect().LocalScale = new Vector2(1f + 0.15f * MathF.Sin(MathF.PI * Math.Clamp(t, 0f, 1f)));
         controller.AddTransition(new AnimatorTransition(ClosedState, OpenState, Trigger: CountedChestPopup.OPEN_CHEST_TRIGGER));
+        controller.AddTransition(new AnimatorTransition(OpenState, TakenState, Trigger: TAKE_PRIZE_TRIGGER));
         var animator = glow.AddComponent<Animator>();
         animator.Controller = controller;
         return animator;

@@ -29,8 +29,8 @@ public sealed class ChestService : IDisposable, IChestActions
     public const string PERFECT_LEVEL_TEXT_KEY = "PERFECT_LEVEL";
     public const string LEVEL_VAR_KEY = "%LEVEL%";
     public const string FAME_HALL_PLACE_TEXT_KEY = "FAME_HALL_PLACE";
-    public const int STAR_DELAY = 500;
-    public const int AFTER_STARS_DELAY = 2500;
+    public const int STAR_DELAY = ChestStarFlight.STAR_DELAY;
+    public const int AFTER_STARS_DELAY = ChestStarFlight.AFTER_STARS_DELAY;
 
     private readonly UserDataService _userDataService;
     private readonly GameStateService _gameStateService;
@@ -45,7 +45,6 @@ public sealed class ChestService : IDisposable, IChestActions
     private ChestView? _chestView;
     private MapView? _mapView;
     private CanvasScaler? _mainViewCanvasScaler;
-    private int _chestStarsCount;
     private bool _isChestTextWasSettled;
     private int _episodeForChest;
 
@@ -261,33 +260,22 @@ public sealed class ChestService : IDisposable, IChestActions
         return true;
     }
 
-    /// <summary>The star flight of a won level: each landed star adds one to the counters; then the callback.</summary>
-    public async Task SetStarsAsync(int starsCount, int currentChestID, int chestStarsCount, Action? callback)
+    /// <summary>
+    /// The star flight of a won level (<see cref="ChestStarFlight"/>): each landed star adds one to the
+    /// counters; then the new-chest flags clear and the callback runs.
+    /// </summary>
+    public async Task SetStarsAsync(IReadOnlyList<ParticleSystem?> starsParticles, int starsCount, int currentChestID, int chestStarsCount, Action? callback)
     {
-        _chestStarsCount = chestStarsCount;
-        try
+        if (_chestView is null)
         {
-            for (var i = 0; i < starsCount; i++)
-            {
-                await Host.Tasks.Delay(STAR_DELAY, cancellationToken: _commonCancellationTokenSource.Token);
-                OnStarLanded(i, starsCount);
-            }
-
-            await Host.Tasks.Delay(AFTER_STARS_DELAY, cancellationToken: _commonCancellationTokenSource.Token);
-        }
-        catch (OperationCanceledException)
-        {
+            callback?.Invoke();
             return;
         }
 
+        var flight = new ChestStarFlight(_chestView, Host, () => _userDataService.IsAllLevelsCompleted);
+        if (!await flight.FlyAsync(starsParticles, starsCount, currentChestID, chestStarsCount, _commonCancellationTokenSource.Token)) return;
         ResetNewChests();
         callback?.Invoke();
-    }
-
-    private void OnStarLanded(int index, int starsCount)
-    {
-        _chestStarsCount++;
-        _chestView?.LandStar(_chestStarsCount, index + 1 == starsCount, _userDataService.IsAllLevelsCompleted);
     }
 
     public void ResetNewChests() => Array.Clear(_newChests);

@@ -30,6 +30,17 @@ public sealed class ChestView : Component
     public Label? HallOfFameName { get; set; }
     public Label? HallOfFameScore { get; set; }
 
+    /// <summary>Where the flying stars land on each key chest.</summary>
+    public RectTransform?[] ChestForceFields { get; set; } = new RectTransform?[3];
+
+    /// <summary>Where the flying stars land on the golden chest once 40 stars are reached.</summary>
+    public RectTransform? GoldenChestParticleForceField { get; set; }
+
+    /// <summary>The landing place of the next star with <paramref name="stars"/> already in: the chest counted toward, the golden one from 40.</summary>
+    public RectTransform? StarTarget(int stars, int currentChestID) =>
+        stars >= ChestRules.THIRD_CHEST_STARS ? GoldenChestParticleForceField
+        : currentChestID >= 0 && currentChestID < ChestForceFields.Length ? ChestForceFields[currentChestID] : null;
+
     /// <summary>The star counters of an episode toward its chests: the key chests, the golden chest, or the completed plate.</summary>
     public void ShowStars(int stars)
     {

@@ -46,6 +46,32 @@ public sealed class CollectionItemSprites : ICollectionItemSprites
         _held = null;
     }
 
+    /// <summary>
+    /// Downloads, then loads and holds the item sprites of a prize window; a failed download logs the window's
+    /// own <paramref name="downloadFailedError"/> and gives false (the window keeps its images as they are).
+    /// </summary>
+    public static async Task<bool> PrepareAsync(ICollectionItemSprites items, string downloadFailedError)
+    {
+        bool ok;
+        try
+        {
+            ok = await items.DownloadAsync();
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or HttpRequestException)
+        {
+            ok = false;
+        }
+
+        if (!ok)
+        {
+            Engine.Logging.EngineLog.LogError(downloadFailedError);
+            return false;
+        }
+
+        await items.LoadAsync();
+        return true;
+    }
+
     /// <summary>The dependencies of the collections' label: true when every bundle is on disk.</summary>
     public static async Task<bool> DownloadCollectionsAsync()
     {

@@ -151,24 +151,7 @@ public abstract class CountedChestPopup(IRewardsUserData userDataService, ITavri
     /// <summary>Downloads and loads the item sprites, then chooses the items and pictures them; a failed download leaves the images.</summary>
     private async Task PreparePrizesAsync(CountedChestPopupView view)
     {
-        bool ok;
-        try
-        {
-            ok = await CollectionItems.DownloadAsync();
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException or HttpRequestException)
-        {
-            ok = false;
-        }
-
-        if (!ok)
-        {
-            EngineLog.LogError(DownloadFailedError);
-            return;
-        }
-
-        await CollectionItems.LoadAsync();
-        if (_hidden || view.IsDestroyed) return;
+        if (!await CollectionItemSprites.PrepareAsync(CollectionItems, DownloadFailedError) || _hidden || view.IsDestroyed) return;
         _prizeNames = CollectionPrizeChoice.Show(CollectionPrizeChoice.Choose(userDataService.LogicNodes, PrizeTestsTake, Random.Shared), view.CollectionPrizeImages);
     }
 

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -34,10 +35,11 @@ public sealed class CollectablesListModel
     {
         // The stored form keeps its non-ASCII key unescaped, as the other builds write it.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = Game.Shell.Util.GameJson.Default,
     };
 
     /// <summary>The stored text: {"collectablesList":[[{"SpriteName":…,"Place":…,"СollectablesType":…}]]}.</summary>
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, Options.For<CollectablesListModel>());
 
     /// <summary>The plan of a stored text; none when the text is empty or not a plan.</summary>
     public static CollectablesListModel? FromJson(string? text)
@@ -46,7 +48,7 @@ public sealed class CollectablesListModel
             return null;
         try
         {
-            var plan = JsonSerializer.Deserialize<CollectablesListModel>(text, Options);
+            var plan = JsonSerializer.Deserialize(text, Options.For<CollectablesListModel>());
             if (plan == null)
                 return null;
             plan.collectablesList ??= new();

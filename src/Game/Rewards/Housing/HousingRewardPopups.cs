@@ -66,14 +66,40 @@ public sealed class HousingChestPopup(HousingViewService housingViewService) : H
         HousingPopupArgs.Set(view.CoinsPrizeText, reward);
         if (view.CloseButton != null) view.CloseButton.Interactable = false;
         view.HideOnBackPressed = false;
+        view.ChestAnimator?.SetTrigger(Chests.CountedChestPopup.OPEN_CHEST_TRIGGER);
         view.TakeButton?.OnPointerDownEvent.Set(OnTakePrize);
-        ShowCollectionPrizes(view);
         // Closed before the take (the scene went): the pictured items are still the player's.
         view.Destroyed += CreditPrizes;
+        if (Data.CollectionNodes.Count == 0) ShowPrizeImages(view, 0);
+        else PreparePrizesAsync(view).Forget();
+    }
+
+    public const string DownloadFailedError = "[HousingChestPopup] InitInternal - CollectionAssets.Download failed!";
+
+    private Chests.ICollectionItemSprites? _collectionItems;
+
+    /// <summary>The collection item sprites this window holds while it shows, given back when it hides.</summary>
+    public Chests.ICollectionItemSprites CollectionItems
+    {
+        get => _collectionItems ??= Chests.CollectionItemSprites.Create();
+        set => _collectionItems = value;
     }
 
     /// <summary>The names of the collection items this chest gives (the logic variables the take increments).</summary>
     public IReadOnlyList<string> PrizeNames => _prizeNames;
+
+    // The item pictures are downloaded and held before the items are chosen; a failed download leaves the images as they are.
+    private async Task PreparePrizesAsync(HousingChestPopupView view)
+    {
+        if (!await Chests.CollectionItemSprites.PrepareAsync(CollectionItems, DownloadFailedError) || _hidden || view.IsDestroyed || _prizesCredited) return;
+        ShowCollectionPrizes(view);
+    }
+
+    private static void ShowPrizeImages(HousingChestPopupView view, int count)
+    {
+        for (var i = 0; i < view.CollectionPrizeImages.Length; i++)
+            if (view.CollectionPrizeImages[i] is { } image) (image.Owner.Parent ?? image.Owner).SetActive(i < count);
+    }
 
     private void ShowCollectionPrizes(HousingChestPopupView view)
     {
@@ -108,6 +134,7 @@ public sealed class HousingChestPopup(HousingViewService housingViewService) : H
         var start = ParseOr(view.CurrencyText, Data.Coins);
         var end = start + ParseOr(view.CoinsPrizeText, Reward);
         view.CoinsParticles?.Play();
+        view.ChestAnimator?.SetTrigger(Chests.ChestArt.TAKE_PRIZE_TRIGGER);
         CoinCountUp.On(view.Host, start, v =>
         {
             if (view.CurrencyText is { IsDestroyed: false } text) text.Text = v.ToString(CultureInfo.InvariantCulture);
@@ -127,6 +154,16 @@ public sealed class HousingChestPopup(HousingViewService housingViewService) : H
         housingViewService.UpdateHouseStates(false).Forget();
     }
 
+    private bool _hidden;
+
+    public override void Hide()
+    {
+        if (_hidden) return;
+        _hidden = true;
+        base.Hide();
+        CollectionItems.Release();
+    }
+
     private static int ParseOr(Label? label, int fallback) =>
         label != null && int.TryParse(label.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : fallback;
 }
@@ -138,6 +175,9 @@ public sealed class HousingChestPopupView : PanelPopupView
 
     public Slider? MainProgressor { get; set; }
     public Label? ProgressText { get; set; }
+
+    /// <summary>The chest: "OpenChest" opens it in reward mode, "TakePrize" pulses it as the prize is taken.</summary>
+    public Engine.Animation.Animator? ChestAnimator { get; set; }
     public Button? TakeButton { get; set; }
     public Label? CoinsPrizeText { get; set; }
     public Label? CurrencyText { get; set; }
@@ -161,7 +201,7 @@ public sealed class HousingChestPopupView : PanelPopupView
         var panel = ScreenFrame.Panel(root, "", new Vector2(860, 900));
         Title(panel, HousingTexts.ChestTitle);
         view.CloseButton = UiFactory.CloseButton(panel);
-        UiFactory.Icon(panel, IconKind.Chest, 300, new Vector2(0, 170));
+        view.ChestAnimator = Chests.ChestArt.Opening(panel, "Golden", new Vector2(0, 170));
         view.MainProgressor = UiFactory.ShowingSlider(panel, "MainProgressor", new Vector2(600, 56), new Vector2(0, -40));
         view.ProgressText = UiFactory.LightText(view.MainProgressor.Owner, "Count", "0/0", TextStyles.Small with { Bold = true }, new Vector2(600, 56));
 

@@ -32,6 +32,7 @@ public sealed class HousingViewService : IDisposable
     private readonly HousingService? _housingService;
     private readonly CancellationTokenSource _commonCancellationTokenSource = new();
     private HousingView? _housingView;
+    private Game.Lobby.Map.MapCameraView? _mapCameraView;
     private CanvasScaler? _mainViewCanvasScaler;
     private bool _isHousingOpened;
     private int _previousHousingLevel;
@@ -75,10 +76,12 @@ public sealed class HousingViewService : IDisposable
     /// <summary>Whether the lobby scene is the current one (the screen belongs to it).</summary>
     public Func<bool> IsLobbyCurrent { get; set; } = () => ScenesInfo.IsOnMainScene();
 
-    public void Construct(HousingView housingView, CanvasScaler? mainViewCanvasScaler)
+    /// <param name="mapCameraView">The map camera's settings: the open screen joins its views that stop map input.</param>
+    public void Construct(HousingView housingView, CanvasScaler? mainViewCanvasScaler, Game.Lobby.Map.MapCameraView? mapCameraView = null)
     {
         _housingView = housingView;
         _mainViewCanvasScaler = mainViewCanvasScaler;
+        _mapCameraView = mapCameraView;
     }
 
     private CancellationToken Token => _disposed ? new CancellationToken(true) : _commonCancellationTokenSource.Token;
@@ -119,6 +122,8 @@ public sealed class HousingViewService : IDisposable
             }
 
             _housingView.HousingViewManager = screen;
+            // The wheel and the glide must not scroll the map hidden under the screen.
+            _mapCameraView?.OtherGameViews.Add(screen.Owner);
             var canvas = parent.Host.Scenes.FindComponents<Canvas>().FirstOrDefault(c => c.Owner.Name == "PopupCanvas")?.Owner.Rect().Size ?? new System.Numerics.Vector2(1080, 1920);
             screen.Init(_popupFactoryService, this, canvas.X, canvas.Y);
             AudioManager.Instance?.PlaySoundEffect(SoundNames.Curtains_open);
@@ -349,11 +354,13 @@ public sealed class HousingViewService : IDisposable
         if (!_isHousingOpened) return;
         _isHousingOpened = false;
         _data.GetAllAttrs();
-        // The lobby's button shows the new level and progress.
-        _housingService?.CheckHousing().Forget();
+        // The lobby's feature checks refresh the housing button with the new level and progress.
+        EventDispatcher.Dispatch(new CheckAllFeaturesEvent());
         if (Screen is not { } screen) return;
         EngineLog.Log("[HousingViewService] CloseHousingView");
         if (screen.Owner.ActiveSelf) screen.Owner.SetActive(false);
+        _mapCameraView?.OtherGameViews.Remove(screen.Owner);
+        EventDispatcher.Dispatch(new MoveViewCameraEvent());
         _housingView?.SetLobbyHidden(false);
         _housingView!.HousingViewManager = null;
         screen.Owner.Destroy();

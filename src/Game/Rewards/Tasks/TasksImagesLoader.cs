@@ -58,7 +58,7 @@ public sealed class TasksImagesLoader : IDisposable
         if (string.IsNullOrWhiteSpace(text)) return null;
         try
         {
-            return System.Text.Json.JsonSerializer.Deserialize<List<string>>(text);
+            return System.Text.Json.JsonSerializer.Deserialize(text, Game.Shell.Util.GameJson.Default.ListString);
         }
         catch (System.Text.Json.JsonException)
         {

@@ -56,22 +56,24 @@ public static class ATTInitializer
     public static bool Ready => Status != ATTStatus.Unknown;
 
     /// <summary>Asks the consent service and publishes the answer; an unknown answer counts as denied.</summary>
-    public static async Task Initialize(IATTService? service = null, IFacebookATTService? facebook = null, ILogger? logger = null)
+    public static async Task Initialize(IATTService? service = null, IFacebookATTService? facebook = null, ILogger? logger = null, ATTPopup? popup = null)
     {
         logger ??= NullLogger.Instance;
         logger.LogInformation("[ATTInitializer] Awake");
         facebook ??= new FacebookATTService();
+        var popupService = new ATTPopupService(popup);
         service ??= new DefaultATTService();
         var status = await service.RequestStatus(CancellationToken.None).ConfigureAwait(true);
-        SetReady(status, facebook, logger);
-        (service as IDisposable)?.Dispose();
+        SetReady(status, facebook, logger, popupService, service);
     }
 
-    private static void SetReady(ATTStatus status, IFacebookATTService facebook, ILogger logger)
+    private static void SetReady(ATTStatus status, IFacebookATTService facebook, ILogger logger, IATTPopupService popupService, IATTService service)
     {
         logger.LogInformation("[ATTInitializer] SetReady - {0}", status);
         var settled = status == ATTStatus.Unknown ? ATTStatus.Denied : status;
         facebook.SetATTStatus(settled);
+        (popupService as IDisposable)?.Dispose();
+        (service as IDisposable)?.Dispose();
         s_status = (int)settled;
     }
 

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Globalization;
 using System.Text.Json;
 using Backend.Client.Platform;
@@ -188,7 +189,9 @@ public sealed class RizozaService : IDisposable
         return int.TryParse(parts[^1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var index) ? index : 0;
     }
 
-    private sealed class AppUpdateInfo
+    private static readonly JsonSerializerOptions UpdateInfoOptions = new() { PropertyNameCaseInsensitive = true, TypeInfoResolver = Game.Shell.Util.GameJson.Default };
+
+    internal sealed class AppUpdateInfo
     {
         public string? Version { get; set; }
 
@@ -207,7 +210,7 @@ public sealed class RizozaService : IDisposable
         try
         {
             info = string.IsNullOrWhiteSpace(rawresult.Message) ? null
-                : JsonSerializer.Deserialize<AppUpdateInfo>(rawresult.Message, new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+                : JsonSerializer.Deserialize(rawresult.Message, UpdateInfoOptions.For<AppUpdateInfo>());
         }
         catch (JsonException)
         {

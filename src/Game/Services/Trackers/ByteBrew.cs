@@ -261,7 +261,7 @@ public sealed class ByteBrewTracker : IAnalyticsTrackerModule, IEventAnalyticsTr
         map ??= new Dictionary<string, string>(StringComparer.Ordinal);
         if (properties != null)
             foreach (var pair in properties) map[pair.Key] = Text(pair.Value);
-        if (_logger.IsEnabled(LogLevel.Debug)) _logger.LogDebug("TrackEvent - " + type + " " + System.Text.Json.JsonSerializer.Serialize(map));
+        if (_logger.IsEnabled(LogLevel.Debug)) _logger.LogDebug("TrackEvent - " + type + " " + System.Text.Json.JsonSerializer.Serialize(map, Game.Shell.Util.GameJson.Default.DictionaryStringString));
         ByteBrewHelper.TrackEvent(type, map);
     }
 

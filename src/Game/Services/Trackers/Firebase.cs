@@ -35,6 +35,12 @@ public interface IFirebaseSdk
     event Action<IReadOnlyCollection<string>, string?>? RemoteConfigUpdated;
 
     Task ActivateAsync();
+
+    /// <summary>Fetches the remote configuration, at most <paramref name="cacheExpiration"/> old; a platform without its own fetch has none.</summary>
+    Task FetchAsync(TimeSpan cacheExpiration) => Task.CompletedTask;
+
+    /// <summary>Whether the last fetch succeeded.</summary>
+    bool LastFetchSucceeded => false;
 }
 
 /// <summary>
@@ -117,6 +123,9 @@ public sealed class FirebaseWrapper(IFirebaseSdk sdk, AnalyticsEnvironment envir
     }
 
     private Action<bool>? _onFetchedCallback;
+
+    // Fetching is left to the platform's own updates: nothing turns this on.
+    private bool _startFetching = false;
     private Action? _onInitializedCallback;
     private bool _hasMainThread;
     private bool _initializationStarted;
@@ -175,7 +184,31 @@ public sealed class FirebaseWrapper(IFirebaseSdk sdk, AnalyticsEnvironment envir
         if (Available)
         {
             if (_userId != null) DoSetUserId();
+            if (_startFetching) await FetchAsync().ConfigureAwait(false);
         }
+    }
+
+    private async Task FetchAsync()
+    {
+        _state = State.FetchingStarted;
+        _logger.LogInformation("[FirebaseHelper] Start fetching config");
+        try
+        {
+            await sdk.FetchAsync(TimeSpan.Zero).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // A failed fetch reads as the platform's failed status below.
+        }
+        _state = State.FetchingFinished;
+        var success = sdk.LastFetchSucceeded;
+        _logger.LogInformation("[FirebaseHelper] Config fetching finished: " + (success ? "FETCHED" : "FAILED"));
+        if (success)
+        {
+            await sdk.ActivateAsync().ConfigureAwait(false);
+            Fetched = true;
+        }
+        InvokeOnFetchedCallback(success);
     }
 
     private async Task<bool> InitializeFirebase()

@@ -148,7 +148,7 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
         view.profileTab?.SetActive(!social);
         view.fbTab?.SetActive(social);
         if (args is { Length: > 0 } && args[0] is string first && first.Contains("user", StringComparison.Ordinal))
-            view.ShowTab(social ? OptionPopupView.Tab.Social : OptionPopupView.Tab.Profile);
+            view.ShowTab(social ? OptionPopupView.Tab.Social : OptionPopupView.Tab.Profile, animated: false);
         if (_userDataService.AvatarID > 0)
             view.avatarID = _userDataService.AvatarID;
         if (social)

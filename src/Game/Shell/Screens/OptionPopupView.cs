@@ -22,7 +22,7 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
     public const float LongPressSeconds = 0.8f;
 
     /// <summary>The language boxes' captions, in the order of <see cref="LanguageOrder"/>.</summary>
-    public static readonly string[] LanguageCaptions = ["EN", "RU", "DE", "ES", "FR"];
+    public static readonly string[] LanguageCaptions = ["EN", "RU", "DE", "ES", "FR", "IT", "PT"];
 
     public const string SettingsTitleKey = "SETTINGS_TITLE";
     public const string SettingsTabKey = "SETTINGS_TAB";
@@ -74,6 +74,13 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
     public SceneObject? fbTab { get; set; }
     public Toggle? settingsTabToggle { get; set; }
     public Toggle? profileTabToggle { get; set; }
+
+    /// <summary>The tabs' indicators, full under the shown tab.</summary>
+    public ProgressBar? settingsTabProgressor { get; set; }
+    public ProgressBar? profileTabProgressor { get; set; }
+
+    /// <summary>The social profile shares the profile side's tab, and so its indicator.</summary>
+    public ProgressBar? fbTabProgressor => profileTabProgressor;
     public InputField? userName { get; set; }
     public Label? userNameFB { get; set; }
     public Label? userNameRizoza { get; set; }
@@ -91,14 +98,42 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
     }
     public SceneObject? saveButton { get; set; }
     public Toggle?[] avatarToggles { get; set; } = [];
+
+    /// <summary>One indicator per avatar, in avatar order: full under the chosen one.</summary>
+    public ProgressBar?[] progressors { get; set; } = [];
+
+    /// <summary>The horizontal strip of the avatars.</summary>
     public ScrollView? avatarsScrollRect { get; set; }
     public Toggle? musicToggle { get; set; }
     public Toggle? soundToggle { get; set; }
     public Toggle? notifyToggle { get; set; }
     public Toggle? vibrationToggle { get; set; }
 
+    /// <summary>The switches' knobs: 0 at the off end, 1 at the on end.</summary>
+    public ProgressBar? musicProgressor { get; set; }
+    public ProgressBar? soundProgressor { get; set; }
+    public ProgressBar? notifyProgressor { get; set; }
+    public ProgressBar? vibrationProgressor { get; set; }
+
     /// <summary>The language toggles in <see cref="LanguageOrder"/>.</summary>
     public Toggle?[] languageToggles { get; set; } = [];
+
+    /// <summary>The language toggles' indicators in <see cref="LanguageOrder"/>: full under the chosen language.</summary>
+    public ProgressBar?[] langProgressors { get; set; } = [];
+
+    public Toggle? enToggle => LanguageToggle("en");
+    public Toggle? ruToggle => LanguageToggle("ru");
+    public Toggle? deToggle => LanguageToggle("de");
+    public Toggle? esToggle => LanguageToggle("es");
+    public Toggle? frToggle => LanguageToggle("fr");
+    public Toggle? itToggle => LanguageToggle("it");
+    public Toggle? ptToggle => LanguageToggle("pt-BR");
+
+    private Toggle? LanguageToggle(string code)
+    {
+        var i = Array.IndexOf(LanguageOrder, code);
+        return i >= 0 && i < languageToggles.Length ? languageToggles[i] : null;
+    }
     public Button? closeBt { get; set; }
     public Button? bugBt { get; set; }
     public Button? feedbackBt { get; set; }
@@ -151,17 +186,19 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         for (var i = 0; i < languageToggles.Length && i < LanguageOrder.Length; i++)
         {
             var code = LanguageOrder[i];
+            var progressor = i < langProgressors.Length ? langProgressors[i] : null;
             languageToggles[i]?.OnValueChanged.Set(on =>
             {
+                progressor?.SetValue(on ? 1 : 0);
                 if (on)
                     SetLanguage(code);
             });
         }
 
-        BindSwitch(musicToggle, Prefs.MUSIC_ON, on => AudioManager.Instance?.SwitchMusicVolume(on));
-        BindSwitch(soundToggle, Prefs.SOUND_EFFECTS_ON, on => AudioManager.Instance?.SwitchSoundEffectsVolume(on));
-        BindSwitch(notifyToggle, Prefs.NOTIFY_TOGGLE, null);
-        BindSwitch(vibrationToggle, Prefs.VIBRATION_ON, null);
+        BindSwitch(musicToggle, musicProgressor, Prefs.MUSIC_ON, on => AudioManager.Instance?.SwitchMusicVolume(on));
+        BindSwitch(soundToggle, soundProgressor, Prefs.SOUND_EFFECTS_ON, on => AudioManager.Instance?.SwitchSoundEffectsVolume(on));
+        BindSwitch(notifyToggle, notifyProgressor, Prefs.NOTIFY_TOGGLE, null);
+        BindSwitch(vibrationToggle, vibrationProgressor, Prefs.VIBRATION_ON, null);
         settingsTabToggle?.OnValueChanged.Set(on =>
         {
             if (on)
@@ -178,7 +215,8 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         ShowTab(Tab.Settings);
     }
 
-    public void ShowTab(Tab tab)
+    /// <summary>Shows the tab; its indicator fills (at once when <paramref name="animated"/> is false), the other's empties.</summary>
+    public void ShowTab(Tab tab, bool animated = true)
     {
         CurrentTab = tab;
         settingsTab?.SetActive(tab == Tab.Settings);
@@ -186,6 +224,8 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         profilePage?.SetActive(profileSide);
         settingsTabToggle?.SetIsOnWithoutNotify(tab == Tab.Settings);
         profileTabToggle?.SetIsOnWithoutNotify(profileSide);
+        settingsTabProgressor?.SetValue(profileSide ? 0 : 1, animated);
+        profileTabProgressor?.SetValue(profileSide ? 1 : 0, animated);
     }
 
     public void SetName(string name)
@@ -236,10 +276,15 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         RefreshLanguages().Forget();
         var notify = EconomyPrefs.GetString(Prefs.NOTIFY_TOGGLE);
         if (notify.Length > 0)
+        {
+            // The stored text is "1" or "0"; anything else reads as off.
+            notifyProgressor?.SetValue(int.TryParse(notify, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0, animated: false);
             notifyToggle?.SetIsOnWithoutNotify(notify == "1");
-        musicToggle?.SetIsOnWithoutNotify(EconomyPrefs.GetString(Prefs.MUSIC_ON) == "1");
-        soundToggle?.SetIsOnWithoutNotify(EconomyPrefs.GetString(Prefs.SOUND_EFFECTS_ON) == "1");
-        vibrationToggle?.SetIsOnWithoutNotify(EconomyPrefs.GetString(Prefs.VIBRATION_ON) == "1");
+        }
+
+        ShowSwitch(musicToggle, musicProgressor, EconomyPrefs.GetString(Prefs.MUSIC_ON) == "1");
+        ShowSwitch(soundToggle, soundProgressor, EconomyPrefs.GetString(Prefs.SOUND_EFFECTS_ON) == "1");
+        ShowSwitch(vibrationToggle, vibrationProgressor, EconomyPrefs.GetString(Prefs.VIBRATION_ON) == "1");
         if (avatar != null)
             ShowSocialPhoto(avatar);
     }
@@ -251,7 +296,12 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
             return;
         var index = Array.IndexOf(LanguageOrder, EconomyPrefs.GetString(Prefs.LOCALE));
         if (index >= 0 && index < languageToggles.Length)
+        {
+            for (var i = 0; i < langProgressors.Length; i++)
+                langProgressors[i]?.SetValue(i == index ? 1 : 0, animated: false);
             languageToggles[index]?.SetIsOnWithoutNotify(true);
+        }
+
         foreach (var toggle in languageToggles)
             toggle?.Owner.SetActive(true);
     }
@@ -273,12 +323,24 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
 
     public void OnTab2Toggle()
     {
-        for (var i = 0; i < avatarToggles.Length; i++)
+        RefreshLanguages().Forget();
+        var count = Math.Max(progressors.Length, avatarToggles.Length);
+        for (var i = 0; i < count; i++)
         {
             var selected = i + 1 == _avatarID;
-            avatarToggles[i]?.SetIsOnWithoutNotify(selected);
-            if (selected && avatarsScrollRect != null)
-                avatarsScrollRect.NormalizedPosition = new Vector2(Math.Clamp((i + 1) / (float)avatarToggles.Length, 0, 1), 0);
+            if (i < avatarToggles.Length)
+                avatarToggles[i]?.SetIsOnWithoutNotify(selected);
+            var progressor = i < progressors.Length ? progressors[i] : null;
+            if (selected)
+            {
+                progressor?.SetValue(1);
+                if (avatarsScrollRect != null)
+                    avatarsScrollRect.NormalizedPosition = new Vector2(Math.Clamp((i + 1) / (float)count, 0, 1), 0);
+            }
+            else
+            {
+                progressor?.SetValue(0, animated: false);
+            }
         }
 
         saveButton?.SetActive(false);
@@ -315,12 +377,19 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         OnUserNameChanged?.Invoke(text, true);
     }
 
-    private static void BindSwitch(Toggle? toggle, string key, Action<bool>? apply) =>
+    private static void BindSwitch(Toggle? toggle, ProgressBar? knob, string key, Action<bool>? apply) =>
         toggle?.OnValueChanged.Set(on =>
         {
+            knob?.SetValue(on ? 1 : 0);
             EconomyPrefs.SetString(key, on ? "1" : "0");
             apply?.Invoke(on);
         });
+
+    private static void ShowSwitch(Toggle? toggle, ProgressBar? knob, bool on)
+    {
+        knob?.SetValue(on ? 1 : 0, animated: false);
+        toggle?.SetIsOnWithoutNotify(on);
+    }
 
     internal OptionPopup? Popup => _optionPopup;
 
@@ -335,8 +404,10 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         var tabs = panel.CreateUiChild("Tabs");
         tabs.Rect().Stretch();
         view.tabs = tabs;
-        view.settingsTabToggle = TabToggle(tabs, "SettingsTab", SettingsTabKey, new Vector2(-220, 555));
-        view.profileTabToggle = TabToggle(tabs, "ProfileTabToggle", ProfileTabKey, new Vector2(220, 555));
+        view.settingsTabToggle = TabToggle(tabs, "SettingsTab", SettingsTabKey, new Vector2(-220, 555), out var settingsProgressor);
+        view.profileTabToggle = TabToggle(tabs, "ProfileTabToggle", ProfileTabKey, new Vector2(220, 555), out var profileProgressor);
+        view.settingsTabProgressor = settingsProgressor;
+        view.profileTabProgressor = profileProgressor;
         var tabGroup = new ToggleGroup();
         tabGroup.Add(view.settingsTabToggle);
         tabGroup.Add(view.profileTabToggle);
@@ -344,28 +415,37 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         var settings = tabs.CreateUiChild("SettingsPage");
         settings.Rect().Stretch();
         view.settingsTab = settings;
-        view.musicToggle = LocalizedSwitch(settings, "Music", MusicKey, new Vector2(-380, 430));
-        view.soundToggle = LocalizedSwitch(settings, "Sound", SoundKey, new Vector2(80, 430));
-        view.notifyToggle = LocalizedSwitch(settings, "Notify", NotificationsKey, new Vector2(-380, 300));
-        view.vibrationToggle = LocalizedSwitch(settings, "Vibration", VibrationKey, new Vector2(80, 300));
+        view.musicToggle = LocalizedSwitch(settings, "Music", MusicKey, new Vector2(-380, 430), out var musicKnob);
+        view.soundToggle = LocalizedSwitch(settings, "Sound", SoundKey, new Vector2(80, 430), out var soundKnob);
+        view.notifyToggle = LocalizedSwitch(settings, "Notify", NotificationsKey, new Vector2(-380, 300), out var notifyKnob);
+        view.vibrationToggle = LocalizedSwitch(settings, "Vibration", VibrationKey, new Vector2(80, 300), out var vibrationKnob);
+        view.musicProgressor = musicKnob;
+        view.soundProgressor = soundKnob;
+        view.notifyProgressor = notifyKnob;
+        view.vibrationProgressor = vibrationKnob;
         UiFactory.Localize(UiFactory.Text(settings, "LanguageTitle", "", TextStyles.Heading, Palette.Text, new Vector2(800, 60), new Vector2(0, 170)), LanguageKey);
         var languages = new Toggle?[LanguageCaptions.Length];
+        var languageBars = new ProgressBar?[LanguageCaptions.Length];
         var group = new ToggleGroup();
+        // Seven boxes in one row inside the panel's 1000 units.
+        const float langStep = 128;
         for (var i = 0; i < languages.Length; i++)
         {
-            var box = UiFactory.RoundedImage(settings, "Lang" + LanguageCaptions[i], Palette.PanelInner, Metrics.SmallRadius, new Vector2(150, 90),
-                new Vector2((i - (languages.Length - 1) / 2f) * 166, 80));
+            var box = UiFactory.RoundedImage(settings, "Lang" + LanguageCaptions[i], Palette.PanelInner, Metrics.SmallRadius, new Vector2(116, 90),
+                new Vector2((i - (languages.Length - 1) / 2f) * langStep, 80));
             box.RaycastTarget = true;
-            var on = UiFactory.RoundedImage(box.Owner, "On", Palette.Secondary, Metrics.SmallRadius - 4, new Vector2(142, 82));
+            var on = UiFactory.RoundedImage(box.Owner, "On", Palette.Secondary, Metrics.SmallRadius - 4, new Vector2(108, 82));
             var toggle = box.Owner.AddComponent<Toggle>();
             toggle.Graphic = on.Owner;
             toggle.SetIsOnWithoutNotify(false);
             group.Add(toggle);
-            UiFactory.Text(box.Owner, "Caption", LanguageCaptions[i], TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(150, 90));
+            UiFactory.Text(box.Owner, "Caption", LanguageCaptions[i], TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(116, 80), new Vector2(0, 5));
             languages[i] = toggle;
+            languageBars[i] = Underline(box.Owner, "Progressor", 84, -31);
         }
 
         view.languageToggles = languages;
+        view.langProgressors = languageBars;
         view.feedbackBt = UiFactory.LocalizedButton(settings, "FeedbackButton", SupportKey, new Vector2(400, 110), new Vector2(-215, -90), ButtonKind.Secondary);
         view.bugBt = UiFactory.LocalizedButton(settings, "BugButton", SendLogKey, new Vector2(400, 110), new Vector2(215, -90), ButtonKind.Neutral);
         view.bugReporter = view.bugBt.Owner.AddComponent<BugReporter>();
@@ -394,17 +474,33 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         view.saveButton.SetActive(false);
         view.userNameRizoza = UiFactory.Text(profile, "UserNameRizoza", "", TextStyles.Small, Palette.TextMuted, new Vector2(760, 40), new Vector2(0, 270));
         UiFactory.Localize(UiFactory.Text(profile, "AvatarTitle", "", TextStyles.Heading, Palette.Text, new Vector2(800, 60), new Vector2(0, 170)), AvatarKey);
-        // Every avatar in sight at once: a four-by-four grid under the title, nothing cut at the edges.
+        // A strip of two rows that scrolls sideways; the cells at its edges show there is more.
         const float cellStep = 165;
-        const int columns = 4;
-        var rows = (Avatars.Count + columns - 1) / columns;
-        var grid = UiFactory.DarkPanel(profile, "Avatars", new Vector2(columns * cellStep + 30, rows * cellStep + 30), new Vector2(0, 135 - (rows * cellStep + 30) / 2));
-        grid.RaycastTarget = true;
+        const float rowStep = 185;
+        const int stripRows = 2;
+        var columns = (Avatars.Count + stripRows - 1) / stripRows;
+        var stripSize = new Vector2(860, stripRows * rowStep + 20);
+        var strip = UiFactory.DarkPanel(profile, "Avatars", stripSize, new Vector2(0, 135 - stripSize.Y / 2));
+        strip.RaycastTarget = true;
+        strip.Owner.AddComponent<RectMask>();
+        var content = strip.Owner.CreateUiChild("Content");
+        var contentRect = content.Rect();
+        contentRect.AnchorMin = contentRect.AnchorMax = contentRect.Pivot = new Vector2(0, 0.5f);
+        contentRect.SizeDelta = new Vector2(columns * cellStep + 30, stripSize.Y);
+        contentRect.AnchoredPosition = Vector2.Zero;
+        var scroll = strip.Owner.AddComponent<ScrollView>();
+        scroll.Content = contentRect;
+        scroll.Horizontal = true;
+        scroll.Vertical = false;
+        scroll.MovementType = MovementType.Clamped;
+        view.avatarsScrollRect = scroll;
         var avatars = new Toggle?[Avatars.Count];
+        var avatarBars = new ProgressBar?[Avatars.Count];
         for (var i = 0; i < avatars.Length; i++)
         {
-            var cell = grid.Owner.CreateUiChild("Avatar" + (i + 1));
-            cell.Rect().Place(ScreenFrame.Centre, new Vector2((i % columns - (columns - 1) / 2f) * cellStep, ((rows - 1) / 2f - i / columns) * cellStep), new Vector2(160, 160));
+            var cell = content.CreateUiChild("Avatar" + (i + 1));
+            // Column-first, so the avatars run in order from left to right.
+            cell.Rect().Place(new Vector2(0, 0.5f), new Vector2(15 + cellStep / 2 + i / stripRows * cellStep, ((stripRows - 1) / 2f - i % stripRows) * rowStep + 6), new Vector2(160, 160));
             var ring = UiFactory.Rounded(cell, Palette.Gold, 80);
             ring.RaycastTarget = true;
             var on = cell.CreateUiChild("On");
@@ -415,8 +511,10 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
             toggle.Graphic = on;
             toggle.SetIsOnWithoutNotify(false);
             avatars[i] = toggle;
+            avatarBars[i] = Underline(cell, "Progressor", 100, -88);
         }
 
+        view.progressors = avatarBars;
         view.avatarToggles = avatars;
         var social = profilePage.CreateUiChild("SocialTab");
         social.Rect().Stretch();
@@ -432,21 +530,50 @@ public sealed class OptionPopupView : HideOnBackPressedPopupView
         return view;
     }
 
-    private static Toggle LocalizedSwitch(SceneObject parent, string name, string key, Vector2 at)
+    /// <summary>A switch whose knob is a progress indicator: it slides to the on end as the value goes to 1.</summary>
+    private static Toggle LocalizedSwitch(SceneObject parent, string name, string key, Vector2 at, out ProgressBar knob)
     {
-        var toggle = ScreenFrame.Switch(parent, name, "", at, out var caption);
+        var size = new Vector2(130, 70);
+        var track = UiFactory.RoundedImage(parent, name, Palette.Neutral, size.Y / 2, size, at);
+        track.RaycastTarget = true;
+        var on = UiFactory.RoundedImage(track.Owner, "On", Palette.Primary, size.Y / 2, size);
+        var toggle = track.Owner.AddComponent<Toggle>();
+        toggle.Graphic = on.Owner;
+        // The knob's centre travels between the track's two round ends.
+        var travel = track.Owner.CreateUiChild("Progressor");
+        travel.Rect().Place(ScreenFrame.Centre, Vector2.Zero, new Vector2(60, 54));
+        var handle = UiFactory.RoundedImage(travel, "Knob", Color.White, 27, new Vector2(54, 54));
+        knob = travel.AddComponent<ProgressBar>();
+        knob.Handle = handle.Owner.Rect();
+        knob.AnimationSeconds = 0.15f;
+        knob.IgnoreTimeScale = true;
+        var caption = UiFactory.Text(parent, name + "Caption", "", TextStyles.Body, Palette.Text, new Vector2(280, 70), at + new Vector2(220, 0));
+        caption.HorizontalAlign = HorizontalAlign.Left;
         UiFactory.Localize(caption, key);
         return toggle;
     }
 
-    private static Toggle TabToggle(SceneObject parent, string name, string key, Vector2 at)
+    private static Toggle TabToggle(SceneObject parent, string name, string key, Vector2 at, out ProgressBar progressor)
     {
         var box = UiFactory.RoundedImage(parent, name, Palette.PanelInner, Metrics.SmallRadius, new Vector2(400, 96), at);
         box.RaycastTarget = true;
         var on = UiFactory.RoundedImage(box.Owner, "On", Palette.Secondary, Metrics.SmallRadius - 4, new Vector2(392, 88));
         var toggle = box.Owner.AddComponent<Toggle>();
         toggle.Graphic = on.Owner;
-        UiFactory.Localize(UiFactory.Text(box.Owner, "Caption", "", TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(380, 90)), key);
+        UiFactory.Localize(UiFactory.Text(box.Owner, "Caption", "", TextStyles.Body with { Bold = true }, Palette.Text, new Vector2(380, 80), new Vector2(0, 4)), key);
+        progressor = Underline(box.Owner, "Progressor", 300, -38);
         return toggle;
+    }
+
+    /// <summary>A thin golden line under a toggle that grows from the left while the toggle is chosen; empty, it is not drawn.</summary>
+    private static ProgressBar Underline(SceneObject parent, string name, float width, float y)
+    {
+        var fill = UiFactory.RoundedImage(parent, name, Color.White, 3, new Vector2(width, 6), new Vector2(0, y));
+        var bar = fill.Owner.AddComponent<ProgressBar>();
+        bar.Fill = fill;
+        bar.AnimationSeconds = 0.2f;
+        bar.IgnoreTimeScale = true;
+        bar.SetValue(0, animated: false);
+        return bar;
     }
 }

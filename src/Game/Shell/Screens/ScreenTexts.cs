@@ -3,8 +3,9 @@ using Framework;
 namespace Game.Shell.Screens;
 
 /// <summary>
-/// The languages of the screens built here: English, Russian, German, Spanish and French, the languages the game
-/// offers. Their texts are the package's text table's; registering only makes sure one of them is chosen.
+/// The languages of the screens built here: English, Russian, German, Spanish, French, Italian and Brazilian
+/// Portuguese, the languages the game offers. Their texts are the package's text table's; registering only makes
+/// sure one of them is chosen.
 /// </summary>
 public static class ScreenTexts
 {

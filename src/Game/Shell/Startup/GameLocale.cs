@@ -14,9 +14,12 @@ public static class GameLocale
     public const string English = "en";
 
     /// <summary>The languages every text key has, by the codes the settings and the stored choice use.</summary>
-    public static readonly string[] Languages = [English, "ru", "de", "es", "fr"];
+    public static readonly string[] Languages = [English, "ru", "de", "es", "fr", "it", "pt-BR"];
 
-    /// <summary>French, German, Russian and Spanish systems get their language; any other gets English.</summary>
+    /// <summary>
+    /// French, German, Russian, Spanish and Italian systems get their language, any Portuguese one Brazilian
+    /// Portuguese; any other gets English.
+    /// </summary>
     public static string FromSystemLanguage(CultureInfo culture)
     {
         ArgumentNullException.ThrowIfNull(culture);
@@ -26,6 +29,8 @@ public static class GameLocale
             "de" => "de",
             "ru" => "ru",
             "es" => "es",
+            "it" => "it",
+            "pt" => "pt-BR",
             _ => English,
         };
     }

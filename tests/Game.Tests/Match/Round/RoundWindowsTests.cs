@@ -162,7 +162,7 @@ public class RoundWindowsTests
     }
 
     /// <summary>Serves one picture and notes when it is asked for.</summary>
-    private sealed class PhotoServer(byte[] png) : HttpMessageHandler
+    internal sealed class PhotoServer(byte[] png) : HttpMessageHandler
     {
         public int Requests;
         public Action? Arrived;

@@ -17,7 +17,7 @@ internal static class PackageLogic
             var dir = new DirectoryInfo(AppContext.BaseDirectory);
             while (dir != null && !File.Exists(Path.Combine(dir.FullName, "WispRevel.slnx")))
                 dir = dir.Parent;
-            var path = Path.Combine(dir!.FullName, "src", "App", "Data", "52_logic.jsongz");
+            var path = Directory.GetFiles(Path.Combine(dir!.FullName, "src", "App", "Data"), "*_logic.jsongz").Single();
             var table = new TavrixTable<TavrixTableLogicItem>();
             using (var stream = File.OpenRead(path))
                 Assert.True(TavrixTableGZipReader.TryRead(typeof(TavrixTableItemsListWrapper<TavrixTableLogicItem>), table.GetItems(), stream));

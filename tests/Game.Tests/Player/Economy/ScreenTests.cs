@@ -266,7 +266,7 @@ public sealed class ScreenTests : IDisposable
         LocalizationManager.AddTexts("en", OptionPopupView.OptionKeys.Select(k => KeyValuePair.Create(k, "en " + k)));
         LocalizationManager.AddTexts("de", OptionPopupView.OptionKeys.Select(k => KeyValuePair.Create(k, "de " + k)));
         // A table that covers only a few keys is not a language the game offers.
-        LocalizationManager.AddTexts("it", OptionPopupView.OptionKeys.Select(k => KeyValuePair.Create(k, "it " + k)));
+        LocalizationManager.AddTexts("nl", OptionPopupView.OptionKeys.Select(k => KeyValuePair.Create(k, "nl " + k)));
         var popup = new OptionPopup(_data);
         var view = OptionPopupView.Build(_ui.Canvas.Owner);
         popup.Init(view, WidgetOf(view), ["settings"]);
@@ -275,7 +275,7 @@ public sealed class ScreenTests : IDisposable
         try
         {
             Assert.Equal(Game.Shell.Startup.GameLocale.Languages.Length, view.languageToggles.Length);
-            Assert.False(OptionPopupView.SetLanguage("it"));
+            Assert.False(OptionPopupView.SetLanguage("nl"));
             Assert.Contains("en SETTINGS_TITLE", ShownTexts(view.Owner));
             Assert.True(OptionPopupView.SetLanguage("de"));
             _ui.Env.Host.RunFrames(2);
@@ -288,6 +288,52 @@ public sealed class ScreenTests : IDisposable
             Assert.Contains("de SETTINGS_MUSIC", settings);
             Assert.Contains("de PROFILE_AVATAR", profile);
             Assert.DoesNotContain(settings.Concat(profile), t => t.StartsWith("en ", StringComparison.Ordinal) || OptionPopupView.OptionKeys.Contains(t));
+        }
+        finally
+        {
+            OptionPopupView.SetLanguage("en");
+        }
+    }
+
+    [Fact]
+    public void TheSevenLanguagesSwitchesAndAvatarsShowTheirChoiceOnTheirIndicators()
+    {
+        var prefs = _ui.Env.Host.Preferences;
+        prefs.SetString(Prefs.MUSIC_ON, "1");
+        prefs.SetString(Prefs.SOUND_EFFECTS_ON, "0");
+        prefs.SetString(Prefs.LOCALE, "it");
+        var popup = new OptionPopup(_data);
+        var view = OptionPopupView.Build(_ui.Canvas.Owner);
+        popup.Init(view, WidgetOf(view), ["settings"]);
+        WidgetOf(view).Show();
+        try
+        {
+            Assert.Equal(["en", "ru", "de", "es", "fr", "it", "pt-BR"], OptionPopupView.LanguageOrder);
+            Assert.Equal(7, view.langProgressors.Length);
+            Assert.Same(view.languageToggles[6], view.ptToggle);
+            Assert.Equal(1f, view.musicProgressor!.Value);
+            Assert.Equal(0f, view.soundProgressor!.Value);
+            // Five frames after opening, the stored language is marked on its toggle and its indicator.
+            _ui.Env.Host.RunFrames(6);
+            Assert.True(view.itToggle!.IsOn);
+            Assert.Equal([0f, 0f, 0f, 0f, 0f, 1f, 0f], view.langProgressors.Select(p => p!.Value));
+
+            view.ptToggle!.IsOn = true;
+            _ui.Env.Host.RunFrames(30);
+            Assert.Equal("pt-BR", prefs.GetString(Prefs.LOCALE));
+            Assert.Equal("pt-BR", LocalizationManager.CurrentLanguage);
+            Assert.Equal([0f, 0f, 0f, 0f, 0f, 0f, 1f], view.langProgressors.Select(p => p!.Value));
+
+            view.soundToggle!.IsOn = true;
+            view.ShowTab(OptionPopupView.Tab.Profile);
+            view.avatarToggles[2]!.IsOn = true;
+            _ui.Env.Host.RunFrames(30);
+            Assert.Equal(1f, view.soundProgressor.Value);
+            Assert.Equal(1f, view.profileTabProgressor!.Value);
+            Assert.Equal(0f, view.settingsTabProgressor!.Value);
+            Assert.Equal(Enumerable.Range(0, view.progressors.Length).Select(i => i == 2 ? 1f : 0f), view.progressors.Select(p => p!.Value));
+            // The third of the strip's avatars scrolls it to three sixteenths.
+            Assert.Equal(3f / view.progressors.Length, view.avatarsScrollRect!.NormalizedPosition.X, 3);
         }
         finally
         {
