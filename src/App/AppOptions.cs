@@ -9,7 +9,7 @@ internal sealed record AppOptions
         "Usage: WispRevel [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR]\n" +
         "                 [--portal-user ID] [--exit-when-ready] [--no-local-udp] [--local-backend-debug] [--scene NAME] [--play royale|through]\n" +
         "                 [--window-size WxH]\n" +
-        "       WispRevel --check-image FILE.png\n" +
+        "       WispRevel --check-image FILE.png [--screen game|lobby]\n" +
         "       WispRevel --check-gallery FILE.png\n" +
         "       WispRevel --help\n" +
         "  --headless            run the loop without a window (virtual time)\n" +
@@ -37,6 +37,7 @@ internal sealed record AppOptions
         "  --window-size WxH     open the window at this size (else 540x960, larger on a display that holds more;\n" +
         "                        always 540x960 with --screenshot)\n" +
         "  --check-image FILE    check that FILE is a PNG that is not all one colour, then exit\n" +
+        "  --screen NAME         with --check-image: FILE must show that screen (game or lobby), not the curtains\n" +
         "  --check-gallery FILE  check a gallery screenshot's pixels, then exit\n" +
         "  -h, --help            show this help\n" +
         "Without --data-dir (on Linux) the data folder is ~/.local/share/wisp-revel and the cache ~/.cache/wisp-revel\n" +
@@ -52,6 +53,9 @@ internal sealed record AppOptions
     public string? DataDir { get; init; }
 
     public string? CheckImage { get; init; }
+
+    /// <summary>The screen the checked image must show; none checks only that it is a picture.</summary>
+    public string? CheckScreen { get; init; }
 
     /// <summary>The portal user given; none plays as the data folder's own user.</summary>
     public long? PortalUser { get; init; }
@@ -140,6 +144,15 @@ internal sealed record AppOptions
 
                     o = o with { CheckImage = img };
                     break;
+                case "--screen":
+                    var screen = Value();
+                    if (screen == null || !ImageCheck.Screens.Contains(screen))
+                    {
+                        return (null, "--screen needs one of " + string.Join(", ", ImageCheck.Screens));
+                    }
+
+                    o = o with { CheckScreen = screen };
+                    break;
                 case "--portal-user":
                     var user = Value();
                     if (!long.TryParse(user, NumberStyles.None, CultureInfo.InvariantCulture, out var userId) || userId <= 0)
@@ -216,6 +229,11 @@ internal sealed record AppOptions
                 default:
                     return (null, $"unknown option '{a}'");
             }
+        }
+
+        if (o.CheckScreen != null && o.CheckImage == null)
+        {
+            return (null, "--screen names what --check-image expects; it needs --check-image");
         }
 
         if (o.Headless && o.Screenshot != null)

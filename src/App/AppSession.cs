@@ -66,6 +66,12 @@ internal sealed class AppSession : IDisposable
     /// <summary>The frame the road ended in; none while it runs.</summary>
     public long? ArrivedFrame { get; private set; }
 
+    /// <summary>
+    /// The first frame after the arrival with the arrived screen out from behind the curtains (every drape drawn
+    /// back); none before. A game is reached with its curtains still closed while its pictures load.
+    /// </summary>
+    public long? ShownFrame { get; private set; }
+
     /// <summary>Where the road ended; none while it runs.</summary>
     public string? Arrived { get; private set; }
 
@@ -195,8 +201,13 @@ internal sealed class AppSession : IDisposable
             if (_options.ExitWhenReady && QuitOnArrival) host.Quit();
         }
 
+        if (Arrived != null && ShownFrame == null && CurtainsOpen(host)) ShownFrame = host.Time.FrameCount;
+
         if (host.IsHeadless && Arrived == null && Failure == null) Thread.Sleep(HeadlessStartupFrameRestMs);
     }
+
+    private static bool CurtainsOpen(EngineHost host) =>
+        host.Scenes.FindComponents<Game.Shell.Widgets.CurtainsAnimator>().All(c => c.IsDestroyed || !c.Owner.ActiveInHierarchy || c.Closure <= 0f);
 
     private void OnArrived(string where) => _arrivedAt ??= where;
 

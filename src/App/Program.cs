@@ -36,7 +36,7 @@ public static class Program
 
         if (options.CheckImage != null)
         {
-            var (ok, message) = ImageCheck.Check(options.CheckImage);
+            var (ok, message) = ImageCheck.Check(options.CheckImage, options.CheckScreen);
             (ok ? Console.Out : Console.Error).WriteLine(message);
             return ok ? 0 : 1;
         }
@@ -208,12 +208,13 @@ public static class Program
                         window.RequestScreenshot(options.Screenshot);
                     }
                 }
-                // With --exit-when-ready the picture is of the screen the start-up arrived at, a second later.
-                else if (options.DragMap && options.ExitWhenReady && session.ArrivedFrame is { } at && !shotRequested)
+                // With --exit-when-ready the picture is of the screen the start-up arrived at, a second after it came
+                // out from behind the curtains.
+                else if (options.DragMap && options.ExitWhenReady && session.ShownFrame is { } at && !shotRequested)
                 {
                     if (MapDrag.Step(host, window, options.Screenshot!, host.Time.FrameCount - at)) shotRequested = true;
                 }
-                else if (options.ExitWhenReady && session.ArrivedFrame is { } arrived && host.Time.FrameCount >= arrived + 60 && !shotRequested)
+                else if (options.ExitWhenReady && session.ShownFrame is { } shown && host.Time.FrameCount >= shown + 60 && !shotRequested)
                 {
                     shotRequested = true;
                     window.RequestScreenshot(options.Screenshot);
@@ -250,6 +251,12 @@ public static class Program
             }
 
             Console.WriteLine("screenshot: " + window.LastScreenshot);
+        }
+
+        if (window != null && options.ExitWhenReady && options.Screenshot != null && session.Arrived != null && session.ShownFrame == null)
+        {
+            EngineLog.LogError("[App] The " + session.Arrived + " never came out from behind the curtains: the screenshot shows the curtains");
+            return 1;
         }
 
         // A run that ends with start-up failed is a failed run, however it was asked to end.

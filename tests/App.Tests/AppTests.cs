@@ -31,6 +31,9 @@ public class AppTests
     [InlineData(new[] { "--window-size", "200x300" }, false, "--window-size")]
     [InlineData(new[] { "--window-size", "720-1280" }, false, "--window-size")]
     [InlineData(new[] { "--window-size", "-720x1280" }, false, "--window-size")]
+    [InlineData(new[] { "--check-image", "a.png", "--screen", "game" }, true, "")]
+    [InlineData(new[] { "--check-image", "a.png", "--screen", "curtains" }, false, "--screen")]
+    [InlineData(new[] { "--screen", "lobby" }, false, "--check-image")]
     public void OptionsParse(string[] args, bool valid, string errorMentions)
     {
         var (options, error) = AppOptions.Parse(args);
@@ -55,6 +58,7 @@ public class AppTests
     [InlineData("--window-size")]
     [InlineData("--check-image")]
     [InlineData("--check-gallery")]
+    [InlineData("--screen")]
     [InlineData("--help")]
     public void TheHelpExplainsEveryOption(string option)
     {
@@ -67,6 +71,7 @@ public class AppTests
             "--scene" => [option, "gallery"],
             "--play" => [option, "royale"],
             "--window-size" => [option, "540x960"],
+            "--screen" => [option, "game", "--check-image", "x"],
             "--data-dir" or "--check-image" or "--check-gallery" => [option, "x"],
             _ => [option],
         }).Options);

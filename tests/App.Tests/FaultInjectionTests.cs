@@ -147,6 +147,16 @@ public sealed class FaultInjectionTests
         road.ActiveScene == scene
         && ((ServerService)road.Container.Resolve<IServerService>()).LoggedIn && !road.Popups.IsPopupVisible<DisconnectPopup>();
 
+    /// <summary>The disconnect screen's next attempt of its own comes within two of its periods on the engine's clock.</summary>
+    private static void AssertTheScreenTriesByItself(RoadHarness road)
+    {
+        var server = (ServerService)road.Container.Resolve<IServerService>();
+        var before = server.DisconnectedAttempts;
+        var period = ServerService.DisconnectedRetryMilliseconds / 1000.0;
+        Assert.True(road.UntilOnEngineClock(() => server.DisconnectedAttempts > before, 2 * period + 1),
+            "the disconnect screen made no attempt of its own in " + (2 * period + 1) + " s of the app's clock");
+    }
+
     private static void PressReconnect(RoadHarness road) =>
         road.Host.Scenes.FindComponents<DisconnectPopupView>().Last(v => v.Owner.ActiveInHierarchy).OnReconnectClick();
 
@@ -193,7 +203,8 @@ public sealed class FaultInjectionTests
         var server = (ServerService)road.Container.Resolve<IServerService>();
         await road.StopBackend();
         Assert.True(road.Until(() => road.Popups.IsPopupVisible<DisconnectPopup>(), 90), "no disconnect screen");
-        Assert.True(road.Until(() => server.DisconnectedAttempts >= 2, 30), "no attempts while the backend is down");
+        AssertTheScreenTriesByItself(road);
+        AssertTheScreenTriesByItself(road);
         Assert.True(road.Popups.IsPopupVisible<DisconnectPopup>());
         Assert.Equal(ScenesInfo.IntermediateSceneName, road.ActiveScene);
 
@@ -217,6 +228,7 @@ public sealed class FaultInjectionTests
         {
             await road.StopBackend();
             Assert.True(road.Until(() => road.Popups.IsPopupVisible<DisconnectPopup>(), 90), "no disconnect screen " + what);
+            AssertTheScreenTriesByItself(road);
             await road.StartBackend();
             Assert.True(road.Until(() => OnItsWay(road), 90), "the session never got back to the lobby " + what + "; scene " + road.ActiveScene);
             road.Frames(30);

@@ -38,6 +38,38 @@ public class ImageCheckTests
         }
     }
 
+    [Theory]
+    // The curtains: velvet folds with a gold trim down the middle.
+    [InlineData("curtains", "game", false, "curtains, not the game")]
+    [InlineData("curtains", "lobby", false, "curtains, not the lobby")]
+    // The game: pictures in the middle of the violet-to-blue backdrop.
+    [InlineData("game", "game", true, "the game")]
+    [InlineData("game", "lobby", false, "backdrop, not the lobby")]
+    // The lobby: the map's grass and paths.
+    [InlineData("lobby", "lobby", true, "the lobby")]
+    [InlineData("lobby", "game", false, "does not show the game's backdrop")]
+    public void AShotNamedForAScreenMustShowIt(string kind, string screen, bool ok, string says)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "img-" + Guid.NewGuid().ToString("N") + ".png");
+        Func<int, int, int> pixels = kind switch
+        {
+            "curtains" => (x, _) => x is >= 18 and < 22 ? 0xFFC94D : x % 8 < 4 ? 0x9B2D5E : 0x5E1638,
+            "game" => (x, y) => x is >= 5 and < 35 && y is >= 10 and < 25 ? 0x8A9A3C : y < 20 ? 0x6A4BC4 : 0x2F8FE0,
+            _ => (x, y) => (x + y) % 5 == 0 ? 0xB08A5A : 0x4E8A3A,
+        };
+        try
+        {
+            File.WriteAllBytes(path, Png(40, 40, pixels));
+            var (result, message) = ImageCheck.Check(path, screen);
+            Assert.True(ok == result, message);
+            Assert.Contains(says, message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     /// <summary>A minimal RGB PNG writer for fixtures.</summary>
     private static byte[] Png(int w, int h, Func<int, int, int> rgb)
     {

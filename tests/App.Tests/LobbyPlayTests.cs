@@ -117,7 +117,20 @@ public sealed class LobbyPlayTests
         await using var road = new RoadHarness(withGame: true);
         await road.StartBackend();
         road.Begin();
-        WinTheFirstGameAndReturn(road);
+        var wins = 0;
+        void CountWin(Game.Shell.Util.ClassicGameWonEvent _) => wins++;
+        Framework.EventDispatcher.AddListener<Game.Shell.Util.ClassicGameWonEvent>(CountWin);
+        try
+        {
+            WinTheFirstGameAndReturn(road);
+        }
+        finally
+        {
+            Framework.EventDispatcher.RemoveListener<Game.Shell.Util.ClassicGameWonEvent>(CountWin);
+        }
+
+        // The won window opened once, and the lobby said so once.
+        Assert.Equal(1, wins);
 
         // The first game's briefing and windows are gone from the popup canvas.
         var popupCanvas = road.Host.Scenes.FindComponents<Engine.UI.Canvas>().Single(c => c.Owner.Name == "PopupCanvas").Owner;

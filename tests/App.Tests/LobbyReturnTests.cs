@@ -60,6 +60,91 @@ public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.MainSceneName, 90), "no return to the lobby");
     }
 
+    // A press and release through the engine's input at a widget's centre, as the mouse gives them: a window left over it takes them.
+    private static void Tap(RoadHarness road, Engine.UI.Selectable widget)
+    {
+        var at = widget.Owner.GetComponent<Engine.UI.RectTransform>()!.WorldBounds.Center;
+        var input = Engine.UI.UiSystem.Of(road.Host).Input;
+        input.Press(at);
+        road.Frames(2);
+        input.Release(at);
+        road.Frames(2);
+    }
+
+    // Play through its button, up to the first picture open; then the penalty window opens as the tap judge opens it.
+    private static PenaltyPopupView PenaltyInAGame(RoadHarness road)
+    {
+        Assert.True(road.Until(() => Get<GameStateService>(road).MainSceneReady && Lobby(road).View is not null, 60), "the lobby did not get ready");
+        road.Frames(60);
+        Tap(road, Lobby(road).View!.PlayButton!);
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName, 60), "Play started no game");
+        var level = Get<Game.Match.LevelService>(road);
+        var room = Get<RoomService>(road);
+        Assert.True(road.Until(() => room.IsGameStarted && room.IsGameReady && level.IsLevelInited, 60), "the picture did not open");
+        road.Frames(30);
+        var penalty = road.Popups.ShowPopup<PenaltyPopup>();
+        Assert.NotNull(penalty);
+        Get<ITavrixContextHolder>(road).Context.Api.Room.GameClick(false, 0);
+        Assert.True(road.Until(() => penalty!.IsVisible && penalty.PopupView is PenaltyPopupView, 10), "the penalty window did not open");
+        road.Frames(30);
+        return (PenaltyPopupView)penalty!.PopupView!;
+    }
+
+    // Back in the lobby nothing of the game is left over it, and its Play button starts the next game.
+    private static void PlayStartsAGameFromTheLobby(RoadHarness road)
+    {
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.MainSceneName, 90), "no return to the lobby");
+        var state = Get<GameStateService>(road);
+        Assert.True(road.Until(() => state.MainSceneReady && !state.IsLevelStarsAnimationPlaying, 60), "the lobby did not get ready");
+        road.Frames(120);
+        Assert.False(road.Popups.IsPopupVisible<PenaltyPopup>());
+        Assert.True(PopupCanvasClear(road), "a window is left in the popup canvas");
+        var rooms = road.Game!.RoomCount;
+        var lobby = Lobby(road);
+        Tap(road, lobby.View!.PlayButton!);
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName, 60), "Play started no game: " + lobby.DebugLobbyState);
+        Assert.True(road.Game.RoomCount > rooms);
+    }
+
+    [Fact]
+    public async Task LeavingFromThePenaltyWindowLandsInALobbyWhosePlayStartsAGame()
+    {
+        await using var road = await ReturningPlayerInTheLobby();
+        var view = PenaltyInAGame(road);
+        Tap(road, view.exitButton!);
+        PlayStartsAGameFromTheLobby(road);
+    }
+
+    [Fact]
+    public async Task AGameThatEndsWhileThePenaltyWindowIsUpLandsInALobbyWhosePlayStartsAGame()
+    {
+        await using var road = await ReturningPlayerInTheLobby();
+        PenaltyInAGame(road);
+        Assert.True(Get<ITavrixContextHolder>(road).Context.Api.Room.DebugLose(), "the game could not be ended");
+        Assert.True(road.Until(() => Get<RoomStatesService>(road).IsGameFinished, 60), "the game did not end");
+        PlayStartsAGameFromTheLobby(road);
+    }
+
+    [Fact]
+    public async Task TheTasksWindowQueuedDuringAGameWaitsForTheLobby()
+    {
+        await using var road = await ReturningPlayerInTheLobby();
+        Assert.True(road.Until(() => Get<GameStateService>(road).MainSceneReady && Lobby(road).View is not null, 60), "the lobby did not get ready");
+        road.Frames(60);
+        Tap(road, Lobby(road).View!.PlayButton!);
+        var room = Get<RoomService>(road);
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName && room.IsGameStarted && room.IsGameReady, 60), "no game");
+        // As the round's items queue it once the day's three tasks are done.
+        road.Popups.AddPopupToQueue<Game.Rewards.Tasks.TasksPopup>(null);
+        road.Frames(240);
+        Assert.False(road.Popups.IsPopupVisible<Game.Rewards.Tasks.TasksPopup>(), "the tasks window opened over the game");
+        Assert.True(road.Popups.IsPopupInQueue<Game.Rewards.Tasks.TasksPopup>());
+
+        Assert.True(Get<ITavrixContextHolder>(road).Context.Api.Room.DebugLose(), "the game could not be ended");
+        Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.MainSceneName, 90), "no return to the lobby");
+        Assert.True(road.Until(() => road.Popups.IsPopupVisible<Game.Rewards.Tasks.TasksPopup>(), 90), "the tasks window did not open in the lobby");
+    }
+
     [Fact]
     public async Task AWonGameReturnsToTheLobbyWithItsWindowTheStarsStoredAndTheMarkerOnTheNextLevel()
     {

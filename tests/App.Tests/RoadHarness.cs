@@ -224,6 +224,25 @@ internal sealed class RoadHarness : IAsyncDisposable
         return done();
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds or the engine's own clock has run <paramref name="engineSeconds"/>: for a
+    /// step the app times on that clock itself (a retry due every few seconds), so a step that never comes fails at once
+    /// instead of at the hang guard.
+    /// </summary>
+    public bool UntilOnEngineClock(Func<bool> done, double engineSeconds)
+    {
+        var until = Host.Time.UnscaledTime + engineSeconds;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var guard = TimeSpan.FromSeconds(Math.Max(engineSeconds * 4, 60));
+        while (!done() && Host.Time.UnscaledTime < until && wall.Elapsed < guard)
+        {
+            Host.RunFrame();
+            Thread.Sleep(2);
+        }
+
+        return done();
+    }
+
     /// <summary>Runs frames for about this much real time: the backend's clock goes on meanwhile.</summary>
     public void Wait(double seconds)
     {

@@ -10,7 +10,6 @@ namespace App.Tests;
 public sealed class RoadWindowTests : IDisposable
 {
     private static readonly (byte R, byte G, byte B) s_lobby = Rgb(Game.Shell.Scenes.GameScenes.LobbyBackground);
-    private static readonly (byte R, byte G, byte B) s_game = Rgb(Game.Match.GameScreen.Background);
 
     private static (byte R, byte G, byte B) Rgb(Engine.UI.Color c) => (c.R8, c.G8, c.B8);
 
@@ -29,12 +28,12 @@ public sealed class RoadWindowTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private (int ExitCode, string Stdout, string Stderr, ImageData Shot) Run(string data, string name)
+    private (int ExitCode, string Stdout, string Stderr, ImageData Shot) Run(string data, string name, string screen)
     {
         var shot = Path.Combine(_root, name + ".png");
         var (exitCode, stdout, stderr) = AppWindow.Run(["--frames", "3600", "--exit-when-ready", "--screenshot", shot, "--data-dir", data], _env);
         Assert.True(exitCode == 0, $"exit {exitCode}\n{stdout}\n{stderr}");
-        var (ok, message) = ImageCheck.Check(shot);
+        var (ok, message) = ImageCheck.Check(shot, screen);
         Assert.True(ok, message);
         return (exitCode, stdout, stderr, ImageData.TryDecode(File.ReadAllBytes(shot))!);
     }
@@ -51,11 +50,10 @@ public sealed class RoadWindowTests : IDisposable
     public void ANewPlayerReachesTheFirstGameAndAReturningPlayerTheLobbyWithTheCurtainsOpen()
     {
         var data = Path.Combine(_root, "data");
-        var first = Run(data, "first-game");
+        // The shot is of the game out from behind the curtains, not of the curtains it waited under.
+        var first = Run(data, "first-game", "game");
         Assert.Contains(AppSession.ArrivedLine + "first game", first.Stdout, StringComparison.Ordinal);
         Assert.Matches("\"t\":\"matchmaking.add\",\"data\":\\{\"typeID\":\"game\",\"levelID\":1,", first.Stdout);
-        // The game scene waits under the closed curtains for its round: little of its background shows.
-        Assert.True(Share(first.Shot, s_game) < 0.2, "the game scene's background shows on " + Share(first.Shot, s_game));
 
         // The player has since finished the tutorial.
         var prefsPath = Path.Combine(data, "data", "prefs.json");
@@ -63,7 +61,7 @@ public sealed class RoadWindowTests : IDisposable
         prefs["values"]!["com.corvane.app.Tutorial"] = new JsonObject { ["int"] = 4 };
         File.WriteAllText(prefsPath, prefs.ToJsonString());
 
-        var second = Run(data, "lobby");
+        var second = Run(data, "lobby", "lobby");
         Assert.Contains(AppSession.ArrivedLine + "lobby", second.Stdout, StringComparison.Ordinal);
         Assert.Contains("=== Bootstrap info ===", second.Stdout, StringComparison.Ordinal);
         Assert.Contains("[ServerService]: Logged in as user", second.Stdout, StringComparison.Ordinal);

@@ -69,6 +69,9 @@ internal static class MatchHelpScreens
         view.levelIDText!.Text = "3";
         view.diffsText!.Text = "5";
         view.imagesAmountText!.Text = "2";
+        for (var i = 0; i < view.difObjects.Count; i++) view.difObjects[i].SetActive(i < 5);
+        view.imageMarkerCopies.Add(Engine.Scenes.SceneObjectCopies.Instantiate(view.imagesAmountGameObject!, view.imagesAmountGameObject!.Parent));
+        view.ArrangeMarkers();
         view.Tabs?.SetActive(false);
         // A new player's default name is as long as names get before the player picks one.
         string[] names = ["Player8263540", "Yuki"];

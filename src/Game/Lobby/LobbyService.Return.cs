@@ -271,6 +271,7 @@ public sealed partial class LobbyService
             return;
         }
         _popupFactoryService.ShowPopup<WinGamePopup>();
+        EventDispatcher.Dispatch(new ClassicGameWonEvent());
         ApplyReviewRule();
         if (CanShowKeyHolderPopup()) _popupFactoryService.AddPopupToQueue<KeyholderPopup>(null, KeyholderPopup.NOT_ENOUGH_KEYS_STRING);
     }

@@ -46,6 +46,5 @@ public class GameSceneSubContainer : SceneSubContainer
             DIContainer.Resolve<HintService>());
         Construct<HintService>();
         DIContainer.Resolve<LevelService>().Hints = DIContainer.Resolve<HintService>();
-        DIContainer.Resolve<LevelService>().AttachFrames(DIContainer.Resolve<Framework.Container.IContainerLifeCycle>());
     }
 }

@@ -234,10 +234,12 @@ internal sealed partial class GameRoom
 
     private void TickGame(TimeSpan now)
     {
-        // A classic picture waits as long as someone is still finding (a new player reading the tutorial's
-        // screen first included); a battle royale picture has its fixed time.
+        // A classic picture waits as long as someone is still finding; a battle royale picture has its fixed time.
+        // The first game's pictures are the tutorial's: they wait for the connected new player however long the
+        // reading takes (its bots never find ahead of the player); a dropped one's room plays on as any other.
         var since = IsRoyale ? _pictureStartedAt : _lastFindAt;
-        if (now - since >= _server.Options.PictureTimeLimit)
+        var waitsForNewPlayer = IsFirstGame && !IsRoyale && Humans().Any(p => p.Session != null && !p.Left);
+        if (!waitsForNewPlayer && now - since >= _server.Options.PictureTimeLimit)
         {
             EndPicture(now, finished: false);
             return;

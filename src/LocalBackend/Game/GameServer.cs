@@ -22,6 +22,9 @@ public sealed class GameServer : ILoginListener, IDisposable
     /// <summary>The longest "room.broadcast" line relayed.</summary>
     public const int MaxBroadcastLength = 1024;
 
+    /// <summary>The built-in avatars every client draws, ids 1 to this; a higher id shows as the last.</summary>
+    public const int DrawnAvatars = 16;
+
     private static readonly string[] s_botNames =
     [
         "Mira", "Tobin", "Elsa", "Ravi", "Noor", "Kasper", "Lina", "Oskar", "Yuki", "Bram", "Ines", "Felix",
@@ -474,13 +477,19 @@ public sealed class GameServer : ILoginListener, IDisposable
         Random random;
         lock (_randomLock) random = new Random(_random.Next());
         var botNames = s_botNames.OrderBy(_ => random.Next()).ToList();
+        // Each bot wears an avatar of its own that no player of the room shows (a player without one shows the first).
+        // One draw per bot whatever is free, so the draws after it (the bots' pace) do not depend on the players' avatars.
+        var worn = players.Select(p => Math.Clamp(p.AvatarId, 1, DrawnAvatars)).ToHashSet();
+        var botAvatars = Enumerable.Range(1, DrawnAvatars).Where(a => !worn.Contains(a)).ToList();
         for (var b = 0; players.Count < seats; b++)
         {
+            var avatar = botAvatars[random.Next(20) % botAvatars.Count];
+            if (botAvatars.Count > 1) botAvatars.Remove(avatar);
             players.Add(new RoomPlayer
             {
                 Id = 101 + b,
                 Name = botNames[b % botNames.Count],
-                AvatarId = 1 + random.Next(20),
+                AvatarId = avatar,
                 IsBot = true,
                 Speed = (0.8 + random.NextDouble() * 0.45) * pressure[b % pressure.Length],
             });

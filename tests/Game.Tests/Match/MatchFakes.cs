@@ -114,6 +114,7 @@ internal sealed class FakeUserData : IMatchUserData
     public bool IsAttributesReceived { get; set; } = true;
     public string Facebook { get; set; } = "";
     public int TitleCollection { get; set; }
+    public int AvatarID { get; set; }
     public List<GameVariable> Vars { get; } = new();
     public IReadOnlyList<GameVariable>? GameVars => Vars;
     public Dictionary<int, int> FakeIds { get; } = new();

@@ -23,6 +23,22 @@ public class RoomServiceTests
         Assert.Equal(expected, $"{r.hit}|{r.hitFirst}|{r.image}|{r.round}|{r.game}|{r.current}|{r.total}|{r.lastVal}");
     }
 
+    [Theory]
+    [InlineData(true, "game", true, false, true)]
+    [InlineData(false, "game", true, false, false)]
+    [InlineData(true, "", true, false, false)]
+    [InlineData(true, "game", false, false, false)]
+    [InlineData(true, "game", true, true, false)]
+    public void Reconnecting_needs_a_fresh_client_a_room_in_play_a_started_game_and_no_finish(bool firstStart, string state, bool started, bool finished, bool reconnecting)
+    {
+        using var rig = new MatchRig();
+        rig.GameState.IsFirstTimeStart = firstStart;
+        rig.Room.RoomData = new RoomModel { state = state };
+        rig.Room.IsGameStarted = started;
+        rig.States.IsGameFinished = finished;
+        Assert.Equal(reconnecting, rig.Room.IsReconnecting);
+    }
+
     [Fact]
     public void A_round_score_replaces_the_last_one_and_still_adds_to_current()
     {

@@ -134,6 +134,14 @@ public sealed class ChestAndCollectionRulesTests
     [InlineData(31, 18)]
     public void Hall_of_fame_names_shrink_from_12_to_20_characters(int length, float size) => Assert.Equal(size, ChestRules.HallOfFameNameFontSize(length));
 
+    [Fact]
+    public void The_collections_window_reads_only_item_badges_in_id_order()
+    {
+        UserBadge[] badges = [new() { id = 9, stringID = "CollectionItem_2_1" }, new() { id = 4, stringID = "Level_5" }, new() { id = 3, stringID = "CollectionItem_1_2" },
+            new() { id = 7, stringID = "CollectionItem_1_1" }, new() { id = 5, stringID = null }];
+        Assert.Equal([3, 7, 9], CollectionsRules.CollectionBadges(badges, new Game.Shell.Util.UserBadgeIdByAscendingComparer()).Select(b => b.id));
+    }
+
     [Theory]
     [InlineData(37, 7)]
     [InlineData(35, 7)]

@@ -83,8 +83,13 @@ public sealed class HousingRulesTests
     public void TheChestBarReadsTheTargetOfTheCurrentChestAndTheLastOnePastTheList(int taken, int count, int shownCount, int target) =>
         Assert.Equal((shownCount, target), HousingRules.ChestProgress([5, 10], taken, count));
 
-    [Fact]
-    public void TheLowestLevelOfALocationNamesItsLock() => Assert.Equal(6, HousingRules.FirstLevelOf(Levels, 3));
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 4)]
+    [InlineData(3, 6)]
+    [InlineData(4, 0)]
+    public void TheLowestLevelOfALocationNamesItsLock(int location, int level) =>
+        Assert.Equal(level, HousingRules.FirstLevelOf(Levels, location, new Game.Shell.Util.KvpHouseLevelItemKeyByAscendingComparer()));
 
     private static HousingRules.CollectionNode Node(int set, int item, int? value, int? max = 1) => new(set, item, value, max);
 

@@ -89,15 +89,20 @@ public class FirstGameBotsTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void A_player_who_reads_the_screen_for_eighty_seconds_and_then_finds_slowly_still_wins_the_first_game(int seed)
+    [InlineData(1, 80)]
+    [InlineData(2, 80)]
+    [InlineData(3, 80)]
+    [InlineData(1, 150)]
+    public void A_player_who_reads_the_screen_a_long_while_and_then_finds_slowly_still_wins_the_first_game(int seed, int readSeconds)
     {
         using var rig = new GameRig(new GameServerOptions { Seed = seed });
         var player = rig.Session(1001);
         var botFinds = new List<TimeSpan>();
-        var finish = Play(rig, player, 1, TimeSpan.FromSeconds(80), TimeSpan.FromSeconds(15), botFinds);
+        var finish = Play(rig, player, 1, TimeSpan.FromSeconds(readSeconds), TimeSpan.FromSeconds(15), botFinds);
+        // The tutorial's picture waits for the player: it never moves on before the player's first find.
+        var firstFind = player.Sent.FindIndex(m => m.SafeGetString("t", "") == "game.clicked" && RecordingSession.Data(m).SafeGetValue("userID", 0) == player.Account);
+        var firstChange = player.Sent.FindIndex(m => m.SafeGetString("t", "") == "image.nextID");
+        Assert.True(firstChange < 0 || firstChange > firstFind, "the first picture moved on before the player found anything");
         var me = Own(finish, "1001");
         Assert.False((bool)me["isDead"]!);
         // The bot trails the player: it never found as many as the player's five.

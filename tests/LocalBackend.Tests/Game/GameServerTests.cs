@@ -42,6 +42,30 @@ public class GameServerTests
         Assert.Equal(3, room["rounds"]);
     }
 
+    [Theory]
+    [InlineData(0)]   // none chosen: the client shows the first
+    [InlineData(1)]
+    [InlineData(9)]
+    [InlineData(16)]
+    [InlineData(20)]  // past the drawn ones: the client shows the last
+    public void Every_bot_wears_an_avatar_of_its_own_that_the_player_does_not_show(int playerAvatar)
+    {
+        for (var seed = 1; seed <= 20; seed++)
+        {
+            using var rig = new GameRig(new GameServerOptions { Seed = seed });
+            var player = rig.Session(1001);
+            rig.Accounts.Set(1001, "avatarID", playerAvatar);
+            Assert.Equal("ok", rig.Queue(player, 100));
+            rig.Advance(Wait + TimeSpan.FromSeconds(0.1));
+            var users = ((IList<object?>)RecordingSession.Data(player.Last("room.join"))["users"]!).Cast<TavrixObject>().ToList();
+            var bots = users.Where(u => (bool)u["isBot"]!).Select(u => (int)u["avatarID"]!).ToList();
+            Assert.Equal(3, bots.Count);
+            Assert.Equal(bots.Count, bots.Distinct().Count());
+            Assert.All(bots, a => Assert.InRange(a, 1, GameServer.DrawnAvatars));
+            Assert.DoesNotContain(Math.Clamp(playerAvatar, 1, GameServer.DrawnAvatars), bots);
+        }
+    }
+
     [Fact]
     public void A_quick_player_wins_a_classic_game_and_the_account_shows_it()
     {

@@ -10,7 +10,7 @@ namespace Game.Match;
 /// One hint's light on one picture: it flies from the hint button onto the difference's outline, then
 /// runs round the outline until released. Points are picture coordinates, centred, y up.
 /// </summary>
-public sealed class HintEffect : Component
+public sealed class HintEffect : IndexedPoolObject
 {
     public const float FlightSeconds = 1f;
     public const float JumpHeight = -200f;
@@ -25,8 +25,6 @@ public sealed class HintEffect : Component
     private int _currentIndex;
     private Image? _glow, _core;
     private Polyline? _outline;
-
-    public int Id { get; private set; }
 
     public Color Color { get; private set; }
 
@@ -64,7 +62,7 @@ public sealed class HintEffect : Component
     }
 
     /// <summary>Stops the light; the pool may hand the effect out again.</summary>
-    public void Release()
+    public override void Release()
     {
         IsRunning = false;
         if (_outline is { IsDestroyed: false }) _outline.Owner.SetActive(false);

@@ -32,7 +32,7 @@ public sealed partial class GameRoomService
         _gameStateService.IsLoseWarningShown = false;
         foreach (var user in users) ProcessUserRoundEnd(user, tempData);
         var room = _roomService.RoomData;
-        if (OwnUser(room) is { } own) _roomService.ScoreRoundList.Add(own.score);
+        RecordOwnRoundScore(room);
         room.imageID = tempData.imageID;
         room.imageIndex = tempData.imageIndex;
         room.round = tempData.round;
@@ -58,6 +58,17 @@ public sealed partial class GameRoomService
             _roomService.RequestGameLeave();
         }
         else Host.Preferences.DeleteKey(PrefKeys.COLLECTABLES);
+    }
+
+    /// <summary>
+    /// Keeps the round's own points: the server sends the game's running total, so the rounds before are taken off
+    /// and the list adds up to the server's total.
+    /// </summary>
+    private void RecordOwnRoundScore(RoomModel room)
+    {
+        if (OwnUser(room) is not { } own) return;
+        var list = _roomService.ScoreRoundList ??= new List<int>();
+        list.Add(Math.Max(0, own.score - list.Sum()));
     }
 
     private void ProcessUserRoundEnd(UserModel user, RoomModel tempData)
@@ -174,7 +185,7 @@ public sealed partial class GameRoomService
         }
 
         var room = _roomService.RoomData;
-        if (OwnUser(room) is { } own) _roomService.ScoreRoundList.Add(own.score);
+        RecordOwnRoundScore(room);
         if (isNeedLevelFinishEvent)
         {
             _logger.LogInformation("LevelFinished custom event");

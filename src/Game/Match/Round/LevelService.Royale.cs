@@ -72,7 +72,10 @@ public sealed partial class LevelService
         }
     }
 
-    /// <summary>Members fill the boxes two at a time in list order; a member without a social picture shows the player's own avatar.</summary>
+    /// <summary>
+    /// Members fill the boxes two at a time in list order; a member without a social picture shows the avatar of its
+    /// id, and only the player's own member falls back to the player's avatar: a bot never wears the player's face.
+    /// </summary>
     private void InitRoyaleAvatars(RoomModel roomData)
     {
         if (BattleRoyaleTeams.Count == 0) return;
@@ -86,7 +89,7 @@ public sealed partial class LevelService
             if (!string.IsNullOrEmpty(member.facebook) && member.avatar is { } picture) image.Sprite = picture;
             else if (string.IsNullOrEmpty(member.facebook) || member.avatarID is > 0)
             {
-                var id = member.avatarID is > 0 and var own ? own : _userDataService.AvatarID;
+                var id = member.avatarID is > 0 and var own ? own : member.id == OwnId ? _userDataService.AvatarID : 0;
                 image.Sprite = StyleSprites.Of(Host).Avatar(Avatars.Wrap(Math.Clamp(id - 1, 0, Avatars.Count - 1)));
             }
 

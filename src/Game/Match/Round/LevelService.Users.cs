@@ -378,7 +378,9 @@ public sealed partial class LevelService
         }
 
         var end = slot.Rect().TransformPoint(Vector2.Zero);
-        rt.JumpToWorld(end, 200f, 1, 1f).OnComplete(() =>
+        var jump = rt.JumpToWorld(end, 200f, 1, 1f);
+        _slotEffectTweens.Add(jump);
+        jump.OnComplete(() =>
         {
             // A find taken back on the way lights nothing.
             if (fx.IsDestroyed) return;

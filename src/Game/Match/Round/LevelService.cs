@@ -41,7 +41,8 @@ public sealed partial class LevelService : IDisposable
     private Vector2 _clickPos;
     private bool _switchUsers, _queueSwitchUsers;
     private bool _tutorial;
-    private Framework.Container.IContainerLifeCycle? _frames;
+    // The slot jumps of the finds on show; emptied (not stopped) when the game scene loads.
+    private readonly List<Engine.Tweening.Tween> _slotEffectTweens = new();
 
     public LevelService(IImagesDataLoader imagesDataLoader, IMatchUserData userDataService, IPopupFactoryService popupFactoryService,
         ITableService tableService, GameStateService gameStateService, OfflineRequestService offlineRequestService,
@@ -62,6 +63,7 @@ public sealed partial class LevelService : IDisposable
         EventDispatcher.AddListener<SceneLoadedEvent>(OnSceneLoaded);
         EventDispatcher.AddListener<SceneUnloadedEvent>(OnSceneUnloaded);
         EventDispatcher.AddListener<DisconnectEvent>(OnDisconnect);
+        EventDispatcher.AddListener<ShutterResetEvent>(OnShutterReset);
         EventDispatcher.AddListener<GameLeaveEvent>(OnGameLeave);
         EventDispatcher.AddListener<Rooms.InitAvatarsEvent>(OnInitAvatars);
     }
@@ -109,6 +111,7 @@ public sealed partial class LevelService : IDisposable
             _gameStateService.IsPlay = false;
             AudioManager.Instance?.InitMusicLoop();
             ShowHintPrice();
+            _slotEffectTweens.Clear();
             FillBattleRoyaleTeams();
             _analyticsService.SetDynamicData("Boosters image", 0);
             _tutorial = Tutorial < 2;
@@ -273,19 +276,13 @@ public sealed partial class LevelService : IDisposable
         else if (Tutorial == 3) EventDispatcher.Dispatch(new TutorialHintArrowEvent());
     }
 
-    /// <summary>Hears the container's frames from now until disposal.</summary>
-    public void AttachFrames(Framework.Container.IContainerLifeCycle lifeCycle)
-    {
-        _frames = lifeCycle;
-        lifeCycle.OnContainerUpdate += OnFrame;
-    }
-
-    private void OnFrame() => Update(Host.Time.UnscaledDeltaTime);
-
-    /// <summary>While the first pictures of the tutorial are played, each touch's first moment is reported with its screen position.</summary>
+    /// <summary>
+    /// While the first pictures of the tutorial are played, reports a touch's first moment in the lobby with its screen
+    /// position. No frame callback calls it: the service is not driven by frames.
+    /// </summary>
     public void Update(float unscaledDeltaTime)
     {
-        if (!_tutorial || !_scenes.IsOnGameScene() || !Host.Input.PointerDown || !_analyticsService.IsAdditionalEventsAvailable()) return;
+        if (!_scenes.IsOnMainScene() || !_tutorial || !Host.Input.PointerDown || !_analyticsService.IsAdditionalEventsAvailable()) return;
         var position = Host.Input.PointerPosition;
         _analyticsService.TrackTapScreen(position.X, position.Y);
     }
@@ -316,6 +313,11 @@ public sealed partial class LevelService : IDisposable
         _gameStateService.IsLastDiffFoundedWithHint = false;
     }
 
+    private void OnShutterReset(ShutterResetEvent e) => OnShutterReset();
+
+    /// <summary>Opens the shutters in the background once the picture is ready.</summary>
+    public void OnShutterReset() => ShutterReset().Forget(_logger);
+
     public async Task ShutterReset()
     {
         _gameStateService.StartZoneTime = (float)Host.Time.RealtimeSinceStartup;
@@ -342,11 +344,10 @@ public sealed partial class LevelService : IDisposable
             _commonCancellationTokenSource = null;
         }
 
-        if (_frames is not null) _frames.OnContainerUpdate -= OnFrame;
-        _frames = null;
         EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
         EventDispatcher.RemoveListener<SceneUnloadedEvent>(OnSceneUnloaded);
         EventDispatcher.RemoveListener<DisconnectEvent>(OnDisconnect);
+        EventDispatcher.RemoveListener<ShutterResetEvent>(OnShutterReset);
         EventDispatcher.RemoveListener<GameLeaveEvent>(OnGameLeave);
         EventDispatcher.RemoveListener<Rooms.InitAvatarsEvent>(OnInitAvatars);
         DisposePayments();

@@ -15,6 +15,10 @@ public static partial class GameSceneViewBuilder
     public const int MaxSlots = 10;
     public const int MaxRounds = 3;
     public const int MaxPictures = 3;
+    // The lower row of the header: the pictures' badges from the left, then the slots (the first slot's centre).
+    private const float PicturesX = -360, SlotsLeft = -140;
+    /// <summary>The caption over the slots: the text the round results head their finds with.</summary>
+    public const string FoundCaptionKey = "RESULTS_HIT";
     public const float PanelHeight = 118f;
     public static readonly Vector2 PicturesAreaSize = new(1010, 690);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -89,10 +93,17 @@ public static partial class GameSceneViewBuilder
             view.progress.Add(progress);
         }
 
+        // What the lower row counts: the round's pictures (the current one lit, the last one numbered) and the
+        // differences of the picture on show (a star for each found).
+        UiFactory.Localize(UiFactory.LightText(bar, "PicturesCaption", "", TextStyles.Small with { Size = 22 }, new Vector2(200, 34), new Vector2(PicturesX + 60, -36)),
+            Game.Match.Briefing.RoundBriefingPopupView.PicturesKey);
+        var foundCaption = UiFactory.LightText(bar, "FoundCaption", "", TextStyles.Small with { Size = 22 }, new Vector2(400, 34), new Vector2(SlotsLeft + 200 - 24, -36));
+        foundCaption.HorizontalAlign = Engine.UI.Text.HorizontalAlign.Left;
+        UiFactory.Localize(foundCaption, FoundCaptionKey);
         for (var p = 0; p < MaxPictures; p++)
         {
             var indicator = bar.CreateUiChild("ImagePair" + p);
-            indicator.Rect().Place(Centre, new Vector2(-360 + p * 60, -80), new Vector2(48, 48));
+            indicator.Rect().Place(Centre, new Vector2(PicturesX + p * 60, -80), new Vector2(48, 48));
             UiFactory.Rounded(indicator, Palette.Neutral, 24);
             UiFactory.LightText(indicator, "Number", (p + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), TextStyles.Small, new Vector2(48, 48));
             var on = UiFactory.RoundedImage(indicator, "On", Palette.Accent, 16, new Vector2(32, 32)).Owner;
@@ -106,7 +117,7 @@ public static partial class GameSceneViewBuilder
         }
 
         var slots = bar.CreateUiChild("Slots");
-        slots.Rect().Place(Centre, new Vector2(60, -80), new Vector2(MaxSlots * 56, 56));
+        slots.Rect().Place(Centre, new Vector2(SlotsLeft + MaxSlots * 56 / 2f - 28, -80), new Vector2(MaxSlots * 56, 56));
         for (var i = 0; i < MaxSlots; i++)
         {
             var slot = Slot(slots, "Slot" + i, new Vector2((i - (MaxSlots - 1) / 2f) * 56, 0), 48, Palette.Steel);

@@ -293,6 +293,9 @@ public sealed class LoseWarningPopupView : PopupView
 {
     public const string LoseWarningKey = "LOSE_WARNING_TEXT";
 
+    /// <summary>The strip's centre below the screen's centre: clear of the pictures and of the players' panels.</summary>
+    public const float BannerY = -280;
+
     public override Type ServiceType => typeof(LoseWarningPopup);
 
     /// <summary>Builds the warning under <paramref name="parent"/>: a clock and its text on a strip that takes no taps.</summary>
@@ -300,7 +303,8 @@ public sealed class LoseWarningPopupView : PopupView
     {
         var root = ScreenFrame.Root(parent, "LoseWarningPopup", shade: false);
         var banner = UiFactory.DarkPanel(root, "Banner", new Vector2(760, 110)).Owner;
-        banner.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(760, 110));
+        // In the band between the pictures (down to 165 below the centre) and the players' panels (from about 400 below).
+        banner.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, BannerY), new Vector2(760, 110));
         UiFactory.Icon(banner, IconKind.Clock, 70, new Vector2(-310, 0));
         UiFactory.Localize(UiFactory.LightText(banner, "Text", "", TextStyles.Body, new Vector2(600, 90), new Vector2(40, 0)), LoseWarningKey);
         root.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;

@@ -27,9 +27,25 @@ public sealed class ItemWindow : Component
     /// <summary>Plays only on the first row, so one row's sound stands for all.</summary>
     public bool SoundMuted;
 
-    public bool IsShown => Owner.ActiveSelf;
+    /// <summary>Shown and still in the round: a faded-out loser's row keeps its place but is no longer counted.</summary>
+    public bool IsShown => Owner.ActiveSelf && !IsOut;
 
-    public void Show() => Owner.SetActive(true);
+    /// <summary>The row has left the round: faded out where it stood.</summary>
+    public bool IsOut { get; private set; }
+
+    public void Show()
+    {
+        IsOut = false;
+        Owner.SetActive(true);
+    }
+
+    /// <summary>Leaves the round without leaving its place, so the rows around it stay where they are: faded out, or kept in sight as it is.</summary>
+    public void LeaveRound(bool keepInSight)
+    {
+        IsOut = true;
+        if (keepInSight) return;
+        foreach (var graphic in Owner.GetComponentsInChildren<Graphic>()) graphic.FadeTo(0f, 0.3f);
+    }
 
     public void Hide() => Owner.SetActive(false);
 

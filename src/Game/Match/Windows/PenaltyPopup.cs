@@ -1,7 +1,9 @@
 using System.Globalization;
 using Engine.UI;
+using Framework;
 using Game.Shell.Popups;
 using Game.Shell.Startup;
+using Game.Shell.Util;
 
 namespace Game.Match.Windows;
 
@@ -20,7 +22,22 @@ public sealed class PenaltyPopup : BasePopup, IBackgroundPopup
         base.Init(view, popup, args);
         if (view is not PenaltyPopupView penalty) return;
         _view = penalty;
+        EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
+        EventDispatcher.AddListener<SceneLoadedEvent>(OnSceneLoaded);
         if (penalty.priceText is { } price) price.Text = AppConfig.PAY_MISS_PRICE.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // The popup canvas outlives scenes and a scene load forgets its open windows: after a leave, or a game that
+    // ended while the window was up, it would stay over the lobby for good and take its input.
+    private void OnSceneLoaded(SceneLoadedEvent e)
+    {
+        if (e.Scene != ScenesInfo.GameSceneIndex && IsVisible) Hide();
+    }
+
+    public override void Hide()
+    {
+        EventDispatcher.RemoveListener<SceneLoadedEvent>(OnSceneLoaded);
+        base.Hide();
     }
 
     /// <summary>Makes the leave button pressable or not while a payment is under way.</summary>

@@ -71,10 +71,4 @@ public sealed class PenaltyPopupView : PopupView
         if (exitButton is not null) exitButton.Interactable = false;
         EventDispatcher.Dispatch(new GameLeaveEvent(LeaveReason));
     }
-
-    // The back key is the window's way out, as its leave button.
-    protected override void Update()
-    {
-        if (_popup is not null && UiSystem.Of(Host).Events.BackPressedThisFrame) OnExitButtonClick();
-    }
 }

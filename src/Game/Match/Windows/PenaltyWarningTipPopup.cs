@@ -87,7 +87,10 @@ public sealed class PenaltyWarningTipPopup : BasePopup, IBackgroundPopup
         }
     }
 
-    /// <summary>"-" in the tutorial (no warning is spent); else the warnings left before this one, which spends one.</summary>
+    /// <summary>
+    /// "-" in the tutorial (no warning is spent); else the warning is spent and the text under "Warnings left:" counts
+    /// those still left after it: the last warning says 0, as the next miss opens the penalty.
+    /// </summary>
     internal static string WarningsText(LevelService levelService) =>
-        levelService.Host.Preferences.GetInt(PrefKeys.TUTORIAL) < 4 ? "-" : levelService.GetMissWarnings().ToString(CultureInfo.InvariantCulture);
+        levelService.Host.Preferences.GetInt(PrefKeys.TUTORIAL) < 4 ? "-" : Math.Max(0, levelService.GetMissWarnings() - 1).ToString(CultureInfo.InvariantCulture);
 }

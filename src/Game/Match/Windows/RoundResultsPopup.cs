@@ -89,6 +89,10 @@ public sealed class RoundResultsPopup : BasePopup
 
         view.round2?.SetActive(row.playerAmount is 3 or 4);
         view.round3?.SetActive(row.playerAmount == 4);
+        // A one-round game has no road of rounds: its bar would stay an empty grey strip.
+        var rounds = row.playerAmount is 3 or 4;
+        view.round1?.SetActive(rounds);
+        view.roundIndicator?.Owner.SetActive(rounds);
         var players = _levelService.PreviousUsers;
         SortStable(players);
         if (players.Count == 2) view.Tabs?.SetActive(false);
@@ -165,6 +169,7 @@ public sealed class RoundResultsPopup : BasePopup
         if (view.imagesAmountGameObject is { Parent: { } markerParent } marker)
             for (var i = 0; i < pictures - 1; i++)
                 view.imageMarkerCopies.Add(marker.Instantiate(markerParent));
+        view.ArrangeMarkers();
         if (_analyticsService.IsAdditionalEventsAvailable()) _analyticsService.TrackShowRoundResultPopup();
         EventDispatcher.AddListener<WinStarEvent>(OnWinStar);
     }
@@ -184,6 +189,7 @@ public sealed class RoundResultsPopup : BasePopup
         if (own) label.Color = OwnTextColor;
     }
 
+    /// <summary>The rows still in the round: shown and not faded out.</summary>
     public int GetActiveUserItemsCount() => _view?.users.Count(u => u.IsShown) ?? 0;
 
     public void GameEventListener(string eventName)
@@ -202,7 +208,9 @@ public sealed class RoundResultsPopup : BasePopup
                 else view.RaiseGameEvent("ResultsToBriefing");
                 break;
             case "ResultsToBriefing":
-                if (n > 1) view.users.Where(u => u.IsShown).ElementAt(n - 1).Hide();
+                // The loser's row keeps its place, so the card does not shrink and jump in the window's last moment;
+                // the player's own row stays greyed in sight, another's fades out.
+                if (n > 1 && view.users.Where(u => u.IsShown).ElementAt(n - 1) is { } loser) loser.LeaveRound(keepInSight: loser.userID == OwnId);
                 break;
             case "OnEndBriefing":
                 var r = _roomService.RoomData.round;

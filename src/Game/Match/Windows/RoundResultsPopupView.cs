@@ -25,6 +25,7 @@ public sealed class RoundResultsPopupView : PopupView
     /// <summary>The results table's column captions, in column order.</summary>
     public static readonly IReadOnlyList<string> ColumnKeys = ["RESULTS_HIT", "RESULTS_FIRST", "RESULTS_IMAGE", "RESULTS_ROUND", "RESULTS_TOTAL"];
     private static readonly Vector2 CardSize = new(960, 1180);
+    private const float MarkerSize = 22, MarkerStep = 30, MarkersY = 390, DiffsX = 30, ImagesX = 330;
 
     public SceneObject? Tabs;
     public Slider? roundIndicator;
@@ -32,7 +33,7 @@ public sealed class RoundResultsPopupView : PopupView
     public List<ItemWindow> users = new();
     public List<SceneObject> difObjects = new();
     public List<SceneObject> stars = new();
-    public SceneObject? round2, round3;
+    public SceneObject? round1, round2, round3;
     public SceneObject? imagesAmountGameObject;
     public List<SceneObject> imageMarkerCopies = new();
     public SceneObject? countdownText;
@@ -73,16 +74,18 @@ public sealed class RoundResultsPopupView : PopupView
         view.levelIDText = Info(panel, "Level", IconKind.Trophy, new Vector2(-300, 440), LevelCaptionKey);
         view.diffsText = Info(panel, "Diffs", IconKind.Hint, new Vector2(0, 440), RoundBriefingPopupView.DiffsKey);
         view.imagesAmountText = Info(panel, "Images", IconKind.Star, new Vector2(300, 440), PicturesCaptionKey);
-        var marker = UiFactory.RoundedImage(panel, "ImageMarker", Palette.Secondary, 8, new Vector2(30, 30), new Vector2(360, 390)).Owner;
+        var marker = UiFactory.RoundedImage(panel, "ImageMarker", Palette.Secondary, 8, new Vector2(MarkerSize, MarkerSize), new Vector2(ImagesX, MarkersY)).Owner;
         view.imagesAmountGameObject = marker;
         for (var i = 0; i < 10; i++)
         {
-            var dot = UiFactory.RoundedImage(panel, "Diff" + i, Palette.Accent, 8, new Vector2(24, 24), new Vector2(-108 + i * 24, 390)).Owner;
+            var dot = UiFactory.RoundedImage(panel, "Diff" + i, Palette.Accent, 8, new Vector2(MarkerSize, MarkerSize), new Vector2(DiffsX, MarkersY)).Owner;
             dot.SetActive(false);
             view.difObjects.Add(dot);
         }
 
         view.roundIndicator = UiFactory.ShowingSlider(panel, "RoundIndicator", new Vector2(600, 36), new Vector2(0, 320));
+        // The road's start: the first round's mark, so an empty bar still reads as the way to the next rounds.
+        view.round1 = UiFactory.Icon(panel, IconKind.Crown, 50, new Vector2(-300, 320)).Owner;
         view.round2 = UiFactory.Icon(panel, IconKind.Crown, 50, new Vector2(0, 320)).Owner;
         view.round3 = UiFactory.Icon(panel, IconKind.Crown, 50, new Vector2(300, 320)).Owner;
         for (var i = 0; i < 3; i++)
@@ -113,6 +116,22 @@ public sealed class RoundResultsPopupView : PopupView
         return view;
     }
 
+    /// <summary>
+    /// Puts the shown difference dots and the picture markers in a row each, centred under their counts: the markers
+    /// were all copied onto one spot, a lone square beside the count.
+    /// </summary>
+    public void ArrangeMarkers()
+    {
+        Row(difObjects.Where(d => d.ActiveSelf).ToList(), DiffsX);
+        if (imagesAmountGameObject is { } marker) Row([marker, .. imageMarkerCopies], ImagesX);
+    }
+
+    private static void Row(List<SceneObject> markers, float centre)
+    {
+        for (var i = 0; i < markers.Count; i++)
+            markers[i].Rect().AnchoredPosition = new Vector2(centre + (i - (markers.Count - 1) / 2f) * MarkerStep, MarkersY);
+    }
+
     // A number of the round's level with its icon, and what it counts under them.
     private static Label Info(SceneObject panel, string name, IconKind icon, Vector2 at, string captionKey)
     {
@@ -128,7 +147,8 @@ public sealed class RoundResultsPopupView : PopupView
         var item = node.AddComponent<ItemWindow>();
         item.playerBackground.Add(UiFactory.Rounded(node, Palette.PanelInner, Metrics.SmallRadius));
         item.avatar = UiFactory.Avatar(node, index, 96, new Vector2(-380, 0));
-        item.nameText = UiFactory.Text(node, "Name", "", TextStyles.Body, Palette.Text, new Vector2(240, 50), new Vector2(-190, 20));
+        // Between the avatar and the first column, a default name ("Player" and seven digits) whole.
+        item.nameText = UiFactory.Text(node, "Name", "", TextStyles.Small, Palette.Text, new Vector2(220, 50), new Vector2(-210, 20));
         // A long name would wrap onto the stars below it: one line, cut with an ellipsis.
         item.nameText.Wrap = false;
         item.nameText.Overflow = Engine.UI.Text.TextOverflow.Ellipsis;

@@ -32,6 +32,7 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
     // Prizes taken while the window is open: they look completed even before the item's node moves on.
     private readonly HashSet<(int Row, int Item)> _taken = [];
     private int _runningTweens;
+    private readonly UserBadgeIdByAscendingComparer _userBadgeIdByAscendingComparer = new();
 
     public IReadOnlyList<UserBadge> Badges { get; private set; } = [];
 
@@ -67,7 +68,7 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
         Nodes.Clear();
         foreach (var (_, node) in KvpLogicNodeUtils.GetKvpLogicNodesListByName(userData.LogicNodes, CollectionsRules.ItemFragment, true))
             if (node.name != null) Nodes[node.name] = node;
-        Badges = CollectionsRules.CollectionBadges(userData.UserBadges);
+        Badges = CollectionsRules.CollectionBadges(userData.UserBadges, _userBadgeIdByAscendingComparer);
         // Items of one set sit in trees of their own and may stand a set apart: the earliest set is the one in progress.
         var sets = Nodes.Keys.Select(CollectionsRules.SetOf).Where(s => s > 0).ToList();
         if (sets.Count > 0)
@@ -152,7 +153,7 @@ public sealed class CollectionsPopup(IRewardsUserData userData, IPopupFactorySer
     {
         if (!StillOpen()) return;
         if (Nodes.Count == 0) return;
-        Badges = CollectionsRules.CollectionBadges(userData.UserBadges);
+        Badges = CollectionsRules.CollectionBadges(userData.UserBadges, _userBadgeIdByAscendingComparer);
         var current = userData.LogicNodes;
         if (current == null || !Nodes.Values.Any(n => current.ContainsKey(n.id)))
             CollectionsInit();

@@ -14,8 +14,12 @@ public static class CollectionsRules
     public const string ItemFragment = "CollectionItem";
 
     /// <summary>The collection badges in id order.</summary>
-    public static List<UserBadge> CollectionBadges(IEnumerable<UserBadge>? badges) =>
-        (badges ?? []).Where(b => b.stringID != null && b.stringID.Contains(ItemFragment, StringComparison.Ordinal)).OrderBy(b => b.id).ToList();
+    public static List<UserBadge> CollectionBadges(IEnumerable<UserBadge>? badges, IComparer<UserBadge?> idOrder)
+    {
+        var items = (badges ?? []).Where(b => b.stringID != null && b.stringID.Contains(ItemFragment, StringComparison.Ordinal)).ToList();
+        items.Sort(idOrder);
+        return items;
+    }
 
     /// <summary>Rows the window shows: whole sets only.</summary>
     public static int RowCount(int collectionBadges) => collectionBadges / MAX_ITEMS_IN_COLLECTION;

@@ -8,6 +8,7 @@ using Game.Player.Data;
 using Game.Shell.Popups;
 using Game.Shell.Screens;
 using Game.Shell.Style;
+using Game.Shell.Util;
 using Game.Shell.Widgets;
 using static Game.Rewards.Housing.HousingPopupParts;
 
@@ -19,6 +20,7 @@ namespace Game.Rewards.Housing;
 /// </summary>
 public sealed class HousingMapPopup(HousingViewService housingViewService) : HousingPanelPopup<HousingMapPopupView>
 {
+    private readonly KvpHouseLevelItemKeyByAscendingComparer _kvpHouseLevelItemKeyByAscendingComparer = new();
     private HousingMapPopupView? _view;
 
     private IHousingData Data => housingViewService.Data;
@@ -61,7 +63,7 @@ public sealed class HousingMapPopup(HousingViewService housingViewService) : Hou
 
     public void MarkLocationAsLocked(MapLocationView view, int index)
     {
-        var level = HousingRules.FirstLevelOf(Data.Levels, index + 1).ToString(CultureInfo.InvariantCulture);
+        var level = HousingRules.FirstLevelOf(Data.Levels, index + 1, _kvpHouseLevelItemKeyByAscendingComparer).ToString(CultureInfo.InvariantCulture);
         view.SetLockConditionText(LocaleManager.GetString(HousingTexts.LockedItemNote).Replace(HousingTexts.LevelPlaceholder, level, StringComparison.Ordinal));
         view.SetLabelViewText(LocaleManager.GetString(HousingTexts.LocationLockLevel).Replace(HousingTexts.LevelPlaceholder, level, StringComparison.Ordinal));
         view.HideLabelView();

@@ -1,3 +1,5 @@
+using Game.Api;
+
 namespace Game.Rewards.Housing;
 
 /// <summary>
@@ -44,9 +46,16 @@ public static class HousingRules
     public static int OpenLocations(IReadOnlyDictionary<int, (int Points, int Location)> levels, int houseLevel) =>
         levels.TryGetValue(houseLevel, out var row) ? Math.Max(1, row.Location) : 1;
 
-    /// <summary>The lowest level of a location (from 1), or 0 when no level belongs to it.</summary>
-    public static int FirstLevelOf(IReadOnlyDictionary<int, (int Points, int Location)> levels, int location) =>
-        levels.Where(p => p.Value.Location == location).Select(p => p.Key).DefaultIfEmpty(0).Min();
+    /// <summary>The lowest level of a location (from 1): the first of its (level, row) pairs in the given order; 0 when no level belongs to it.</summary>
+    public static int FirstLevelOf(IReadOnlyDictionary<int, (int Points, int Location)> levels, int location,
+        IComparer<KeyValuePair<int, TavrixTableHouseLevelsItem>> levelOrder)
+    {
+        var pairs = levels.Where(p => p.Value.Location == location)
+            .Select(p => new KeyValuePair<int, TavrixTableHouseLevelsItem>(p.Key, new TavrixTableHouseLevelsItem { points = p.Value.Points, location = p.Value.Location }))
+            .ToList();
+        pairs.Sort(levelOrder);
+        return pairs.Count > 0 ? pairs[0].Key : 0;
+    }
 
     /// <summary>Whether buying an object worth <paramref name="points"/> lifts the house into the next level's location.</summary>
     public static bool OpensNewLocation(IReadOnlyDictionary<int, (int Points, int Location)> levels, int houseLevel, int housePoints, int points) =>

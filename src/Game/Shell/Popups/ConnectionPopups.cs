@@ -18,7 +18,31 @@ public sealed class ConnectionProblemPopupView : PopupView
     /// <summary>The connection-problem strip: narrower than the space between the lobby's side buttons.</summary>
     public static readonly Vector2 StripSize = new(700, 90);
 
+    /// <summary>The strip's centre below the top edge: in the lobby under its top bar, in a game above its header.</summary>
+    public const float LobbyTop = 320 + 45, GameTop = 85;
+
+    private RectTransform? _strip;
+
     public override Type ServiceType => typeof(ConnectionProblemPopup);
+
+    // The game's header reaches further down than the lobby's top bar and the pictures start right under it:
+    // there the only free band is the one above the header.
+    protected override void Update()
+    {
+        base.Update();
+        PlaceFor(Host.Scenes.ActiveScene.Name);
+    }
+
+    /// <summary>Puts the strip where it covers nothing of the named scene's screen.</summary>
+    public void PlaceFor(string sceneName)
+    {
+        if (_strip is null) return;
+        var top = sceneName == Startup.ScenesInfo.GameSceneName ? GameTop : LobbyTop;
+        if (_strip.AnchoredPosition.Y != -top) _strip.AnchoredPosition = new Vector2(0, -top);
+    }
+
+    /// <summary>The strip's node.</summary>
+    public RectTransform? Strip => _strip;
 
     /// <summary>
     /// Builds the notice under <paramref name="parent"/>: a strip under the lobby's top bar, clear of its side buttons,
@@ -30,14 +54,16 @@ public sealed class ConnectionProblemPopupView : PopupView
         var panel = UiFactory.DarkPanel(root, "Panel", StripSize);
         panel.RaycastTarget = false;
         var banner = panel.Owner;
-        // Under the game's header and the lobby's player corner and coins, above the pictures: it covered the level and coins.
-        banner.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -320 - StripSize.Y / 2), StripSize, ScreenFrame.Centre);
+        // Under the lobby's player corner and coins (it covered the level and coins); moved above a game's header.
+        banner.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -LobbyTop), StripSize, ScreenFrame.Centre);
         var gear = UiFactory.Icon(banner, IconKind.Gear, 60, new Vector2(-StripSize.X / 2 + 50, 0));
         gear.RaycastTarget = false;
         gear.Owner.AddComponent<Spin>();
         var label = UiFactory.LightText(banner, "Text", "", TextStyles.Small, new Vector2(StripSize.X - 120, StripSize.Y - 10), new Vector2(40, 0));
         UiFactory.Localize(label, TextKey);
-        return root.AddComponent<ConnectionProblemPopupView>();
+        var view = root.AddComponent<ConnectionProblemPopupView>();
+        view._strip = banner.Rect();
+        return view;
     }
 }
 

@@ -5,6 +5,7 @@ using Framework;
 using Framework.Container;
 using Game.Player.Data;
 using Game.Shell.Assets;
+using Game.Shell.Startup;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
 using Microsoft.Extensions.Logging;
@@ -210,9 +211,12 @@ public sealed class PopupFactoryService : IPopupFactoryService, IDisposable
         }
     }
 
+    // Nothing queued belongs to a round: over a running game it would cover the pictures while the others play on,
+    // so what it has to show waits for the lobby.
     private bool CanShowNextPopup() =>
-        _gameStateService.IsPlay
-        || (_gameStateService.IsDailyRewardRequested && _gameStateService.IsFinishWindowOpened && IsPopupCanvasEmpty());
+        !ScenesInfo.IsOnGameScene(Host.Scenes)
+        && (_gameStateService.IsPlay
+            || (_gameStateService.IsDailyRewardRequested && _gameStateService.IsFinishWindowOpened && IsPopupCanvasEmpty()));
 
     private void ShowQueuedPopup<T>(Action<T>? callback, object[]? args) where T : class, IPopupService
     {

@@ -47,6 +47,8 @@ public class ObjectPool<T>
     /// <summary>The longest-idle copy, activated; a new one when none is idle.</summary>
     public T Get()
     {
+        // A copy destroyed with the object it was moved under is forgotten, not handed out again.
+        while (_poolQueue.Count > 0 && IsGone(_poolQueue.Peek())) _poolQueue.Dequeue();
         if (_poolQueue.Count == 0) CreateNewObject();
         var obj = _poolQueue.Dequeue();
         _activeObjects.Add(obj);
@@ -56,6 +58,12 @@ public class ObjectPool<T>
 
     public void Release(T obj, bool removeFromList)
     {
+        if (IsGone(obj))
+        {
+            if (removeFromList) _activeObjects.Remove(obj);
+            return;
+        }
+
         obj.Release();
         obj.Owner.SetActive(false);
         obj.Owner.SetParent(_parent);
@@ -73,10 +81,12 @@ public class ObjectPool<T>
     public bool TryReleaseById(int id)
     {
         var matching = _activeObjects.Where(obj => obj.Id == id).ToList();
-        if (matching.Count == 0) return false;
+        var live = matching.Any(obj => !IsGone(obj));
         foreach (var obj in matching) Release(obj, true);
-        return true;
+        return live;
     }
+
+    private static bool IsGone(T obj) => obj.IsDestroyed || obj.Owner.IsDestroyed;
 
     /// <summary>Destroys the idle copies and forgets the active ones, which stay in the scene.</summary>
     public void Clear()

@@ -4,6 +4,7 @@ using Framework;
 using Game.Match.Rooms;
 using Game.Match.Windows;
 using Game.Shell.Popups;
+using Game.Shell.Startup;
 using Game.Shell.Util;
 using PrefKeys = Game.Player.Data.Prefs;
 
@@ -38,7 +39,7 @@ public class HelpWindowsTests
         using var help = new HelpRig(rig);
         rig.Start();
         var (tip, view) = Tip(rig, help);
-        Assert.Equal("2", view.warningCounterText!.Text);
+        Assert.Equal("1", view.warningCounterText!.Text);
         Assert.Equal(1, rig.Level.MissWarnings);
         Assert.Equal("5", view.counterText!.Text);
         Assert.True(view.buttonHint!.Owner.ActiveSelf);
@@ -51,6 +52,20 @@ public class HelpWindowsTests
 
         Assert.Equal(["4", "3", "2", "1", "0"], seen);
         Assert.False(tip.IsVisible);
+    }
+
+    [Theory]
+    [InlineData(3, "2")]
+    [InlineData(1, "0")]
+    public void The_tip_shows_the_warnings_left_once_it_has_spent_its_own(int before, string shown)
+    {
+        using var rig = new RoundRig();
+        using var help = new HelpRig(rig);
+        rig.Start();
+        rig.Match.Host.OnMain(() => rig.Level.MissWarnings = before);
+        var (_, view) = Tip(rig, help);
+        Assert.Equal(shown, view.warningCounterText!.Text);
+        Assert.Equal(before - 1, rig.Level.MissWarnings);
     }
 
     [Fact]
@@ -138,7 +153,7 @@ public class HelpWindowsTests
     }
 
     [Fact]
-    public void The_back_key_goes_on_from_the_exit_window_and_leaves_from_the_penalty_window()
+    public void The_back_key_goes_on_from_the_exit_window_and_neither_leaves_nor_closes_the_penalty_window()
     {
         using var rig = new RoundRig();
         rig.Start();
@@ -154,7 +169,22 @@ public class HelpWindowsTests
         Open(rig, penalty, PenaltyPopupView.Build);
         rig.Match.Host.OnMain(() => rig.Ui.Input.PressKey(UiKey.Escape));
         rig.Match.Seconds(0.1);
-        Assert.Equal([new GameLeaveEvent("PenaltyWindow")], leaves.Seen);
+        Assert.Equal(0, leaves.Count);
         Assert.True(penalty.IsVisible);
+    }
+
+    [Theory]
+    [InlineData(ScenesInfo.GameSceneIndex, true)]
+    [InlineData(ScenesInfo.MainSceneIndex, false)]
+    [InlineData(ScenesInfo.IntermediateSceneIndex, false)]
+    public void The_penalty_window_ends_with_its_game_scene(int loaded, bool stays)
+    {
+        using var rig = new RoundRig();
+        rig.Start();
+        var penalty = new PenaltyPopup();
+        Open(rig, penalty, PenaltyPopupView.Build);
+        rig.Match.Dispatch(new SceneLoadedEvent(loaded));
+        rig.Match.Seconds(0.1);
+        Assert.Equal(stays, penalty.IsVisible);
     }
 }

@@ -343,6 +343,25 @@ public class MissesAndHintsTests
     }
 
     [Fact]
+    public void A_found_hints_lights_go_back_to_the_pool_and_light_the_next_hint()
+    {
+        using var rig = new RoundRig(diffs: 3);
+        using var help = new HelpRig(rig);
+        rig.Start();
+        rig.Match.Push("game.hint", HintPush(rig, 0));
+        var first = help.Hints.Effects.ToList();
+        Assert.Equal(2, first.Count);
+        rig.Match.Dispatch(new MarkFoundEvent(0, LevelViewService.OwnFoundColor));
+        // Released: idle under the pool again, off the pictures.
+        var pool = rig.LevelView.Owner.GetComponent<HintEffectPool>()!.Owner;
+        Assert.All(first, e => Assert.True(e.Owner.Parent == pool && !e.Owner.ActiveSelf));
+        rig.Match.Push("game.hint", HintPush(rig, 1));
+        var second = help.Hints.Effects.ToList();
+        Assert.Equal(first.ToHashSet(), second.ToHashSet());
+        Assert.All(second, e => Assert.Equal(1, e.Id));
+    }
+
+    [Fact]
     public void The_last_open_difference_hinted_stops_the_button_and_the_arrow()
     {
         using var rig = new RoundRig(diffs: 2);

@@ -53,6 +53,9 @@ public class OthersFindsTests
         Assert.Equal(kept, mark.IsClicked);
         Assert.Equal(kept, mark.line!.Enabled);
         Assert.Equal(kept ? 1 : 0, Panel(rig, "1024").FoundedDiffs);
+        // The own panel's slot and the pending "+ points" marker of the find go with it.
+        Assert.Equal(kept, Panel(rig, "1024").IsFound(0, 0));
+        Assert.Equal(kept, rig.View.CheckList.Any(c => c.index == 0));
         Assert.Equal(kept ? left - 1 : left, rig.Level.MarksLeftInRound);
         var slot = rig.LevelView.slots[0];
         Assert.Equal(kept, slot.Children[0].ActiveSelf);

@@ -96,13 +96,17 @@ public class RoundAnalyticsTests
         public void RestoreHints(UserModel member, IReadOnlyList<bool> found) { }
     }
 
-    [Fact]
-    public void A_touch_on_the_game_scene_is_reported_while_the_first_pictures_of_the_tutorial_are_played()
+    [Theory]
+    [InlineData("MainScene", 1, true)]
+    [InlineData("GameScene", 1, false)]
+    [InlineData("MainScene", 2, false)]
+    public void A_touch_is_reported_only_in_the_lobby_while_the_game_began_in_the_first_tutorial_steps(string scene, int tutorial, bool reported)
     {
         using var rig = new RoundRig();
         rig.Match.Analytics.Additional = true;
-        rig.Match.Prefs.SetInt(PrefKeys.TUTORIAL, 1);
+        rig.Match.Prefs.SetInt(PrefKeys.TUTORIAL, tutorial);
         rig.Start();
+        rig.Match.Scenes.Active = scene;
         var input = rig.Match.Host.Host.Input;
         rig.Match.Host.OnMain(() =>
         {
@@ -110,7 +114,7 @@ public class RoundAnalyticsTests
             input.Press();
             rig.Level.Update(0);
         });
-        Assert.Equal(["tap|120|340"], Reported(rig, "tap|"));
+        Assert.Equal(reported ? ["tap|120|340"] : [], Reported(rig, "tap|"));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.UI;
 using Game.Match;
 using Game.Match.Windows;
+using Game.Shell.Popups;
 using Game.Shell.Util;
 using Game.Tests.Api;
 
@@ -84,6 +85,26 @@ public class RoundLoopTests
         Assert.True(size.X > 100 && size.Y > 100);
         Assert.Equal(size.X, fill.Bounds.Width, 1);
         Assert.Equal(size.Y, fill.Bounds.Height, 1);
+    }
+
+    [Fact]
+    public void A_shutter_reset_event_opens_the_shutters_once_the_picture_is_set_up()
+    {
+        using var rig = new RoundRig();
+        rig.Start();
+        var shutter = rig.LevelView.shutterImageProgressor!;
+        rig.Match.Host.OnMain(() =>
+        {
+            rig.Level.IsLevelInited = false;
+            shutter.SetValue(1f, false);
+        });
+        rig.Match.Dispatch(new ShutterResetEvent());
+        rig.Match.Seconds(0.5);
+        Assert.Equal(1f, shutter.Value);
+
+        rig.Match.Host.OnMain(() => rig.Level.IsLevelInited = true);
+        rig.Match.Seconds(0.5);
+        Assert.Equal(0f, shutter.Value);
     }
 
     [Fact]
@@ -169,6 +190,28 @@ public class RoundLoopTests
         rig.Match.Push("game.round", body);
         Assert.Equal(ignored ? 1 : 2, rig.Match.Room.ScoreRoundList!.Count);
         Assert.Equal(2, rig.Match.Room.RoomData.round);
+    }
+
+    [Fact]
+    public void The_won_window_of_a_two_round_game_shows_each_rounds_own_points_and_the_servers_total()
+    {
+        using var rig = new RoundRig();
+        rig.Start();
+        rig.Match.Host.OnMain(() => rig.Match.Room.RoomData.rounds = 2);
+        // The server's score is the game's running total: 185 after round 1, 365 at the finish.
+        rig.Match.Push("game.round", "{'imageID':9,'imageIndex':1,'round':2,'users':[{'id':'1024','score':185},{'id':'7','score':100},{'id':'8','score':5,'isDead':true}]}");
+        rig.Match.Seconds(20);
+        rig.Match.Push("game.finish", "{'users':[{'id':'1024','score':365},{'id':'7','score':200,'isDead':true}]}");
+        rig.Match.Seconds(5);
+        WinGamePopupView view = null!;
+        var popup = new WinGamePopup(rig.Match.Room, new Game.Match.Environment.FixedMatchProfile(3, "Ann"), rig.Match.Backend);
+        rig.Match.Host.OnMain(() =>
+        {
+            view = WinGamePopupView.Build(UiSystem.Of(rig.Match.Host.Host).CreateCanvas("GameEnd", 30).Owner);
+            popup.Init(view, view.Owner.GetComponent<Popup>()!, null);
+        });
+        Assert.Equal(["185", "180"], view.items.Take(2).Select(i => i.pointsText!.Text));
+        Assert.Equal("365", view.totalText!.Text);
     }
 
     [Theory]

@@ -42,6 +42,75 @@ public class RoundWindowsTests
     }
 
     [Fact]
+    public void The_game_notices_cover_neither_the_pictures_nor_the_header_nor_the_players()
+    {
+        using var rig = new MatchRig();
+        var covered = new List<string>();
+        var parts = 0;
+        rig.Host.OnMain(() =>
+        {
+            var ui = UiSystem.Of(rig.Host.Host);
+            // The window keeps the game's proportions.
+            ui.ScreenSize = new System.Numerics.Vector2(540, 960);
+            var game = GameSceneViewBuilder.Build(ui.CreateCanvas("Game", 0, new System.Numerics.Vector2(1080, 1920)).Owner);
+            var top = ui.CreateCanvas("Popups", 10, new System.Numerics.Vector2(1080, 1920)).Owner;
+            var warning = LoseWarningPopupView.Build(top).Owner.Descendant("Banner").Rect();
+            var connection = Game.Shell.Popups.ConnectionProblemPopupView.Build(top);
+            connection.PlaceFor(Game.Shell.Startup.ScenesInfo.GameSceneName);
+            RectTransform[] screen = [game.Owner.Descendant("TopBar").Rect(), game.Owner.Descendant("Pictures").Rect(), game.usersParent!.Rect()];
+            parts = screen.Length;
+            foreach (var part in screen)
+            foreach (var notice in new[] { warning, connection.Strip! })
+                if (notice.WorldBounds.Overlaps(part.WorldBounds)) covered.Add($"{notice.Owner.Name} {notice.WorldBounds} covers {part.Owner.Name} {part.WorldBounds}");
+        });
+        Assert.Equal(3, parts);
+        Assert.Empty(covered);
+    }
+
+    [Fact]
+    public void A_results_rows_name_ends_before_its_first_column()
+    {
+        using var rig = new MatchRig();
+        var overlaps = new List<string>();
+        rig.Host.OnMain(() =>
+        {
+            var view = RoundResultsPopupView.Build(UiSystem.Of(rig.Host.Host).CreateCanvas("Popups", 10, new System.Numerics.Vector2(1080, 1920)).Owner);
+            foreach (var row in view.users)
+            foreach (var column in new[] { row.hitText!.Owner, row.Owner.Descendant("HitCaption"), row.avatar!.Owner })
+                if (row.nameText!.Owner.Rect().WorldBounds.Overlaps(column.Rect().WorldBounds)) overlaps.Add(row.Owner.Name + " " + column.Name);
+        });
+        Assert.Empty(overlaps);
+    }
+
+    [Fact]
+    public void The_loser_leaving_the_results_keeps_every_row_in_place_and_the_own_row_in_sight()
+    {
+        using var rig = new RoundRig();
+        rig.Start();
+        RoundResultsPopupView view = null!;
+        rig.Match.Host.OnMain(() =>
+        {
+            view = RoundResultsPopupView.Build(UiSystem.Of(rig.Match.Host.Host).CreateCanvas("Popups", 10).Owner);
+            // The player scored least and is the one to leave.
+            foreach (var user in rig.Level.Users) user.UserPoints = user.userId == "1024" ? 0 : 50;
+            rig.Level.PreviousUsers = rig.Level.Users;
+            new RoundResultsPopup(rig.Match.Room, rig.Level, rig.Match.Tables, rig.Match.Analytics, rig.Match.States, rig.Match.Backend).Open(view);
+        });
+        rig.Match.Host.Host.RunFrames(2);
+        var before = view.users.Select(u => (u.Owner.ActiveSelf, u.Owner.Rect().AnchoredPosition.Y)).ToList();
+        var card = view.Owner.GetComponentInChildren<Game.Shell.Widgets.PanelRowsFit>()!.Panel!;
+        var panel = card.SizeDelta;
+        var own = view.users.Single(u => u.userID == "1024");
+        rig.Match.Host.OnMain(() => view.RaiseGameEvent("RemoveLoser"));
+        rig.Match.Host.OnMain(() => view.RaiseGameEvent("ResultsToBriefing"));
+        rig.Match.Host.Host.RunFrames(60);
+        Assert.Same(own, view.users.Where(u => u.Owner.ActiveSelf).Last());
+        Assert.True(own.Owner.ActiveSelf && own.IsOut);
+        Assert.Equal(before.Select(b => b.ActiveSelf), view.users.Select(u => u.Owner.ActiveSelf));
+        Assert.Equal(panel, card.SizeDelta);
+    }
+
+    [Fact]
     public void The_last_round_leaves_the_game_instead_of_counting_down()
     {
         using var rig = new RoundRig();
@@ -173,5 +242,31 @@ public class RoundWindowsTests
             Arrived?.Invoke();
             return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new ByteArrayContent(png) });
         }
+    }
+}
+
+internal static class SceneObjectSearch
+{
+    /// <summary>The first object of that name under <paramref name="root"/>, depth first.</summary>
+    public static SceneObject Descendant(this SceneObject root, string name)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.Name == name) return child;
+            if (TryDescendant(child, name) is { } found) return found;
+        }
+
+        throw new InvalidOperationException("no " + name + " under " + root.Name);
+    }
+
+    private static SceneObject? TryDescendant(SceneObject root, string name)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.Name == name) return child;
+            if (TryDescendant(child, name) is { } found) return found;
+        }
+
+        return null;
     }
 }

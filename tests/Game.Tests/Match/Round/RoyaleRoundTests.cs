@@ -38,6 +38,22 @@ public class RoyaleRoundTests
     }
 
     [Fact]
+    public void In_the_team_boxes_only_the_player_falls_back_to_the_players_avatar()
+    {
+        using var rig = new RoundRig();
+        rig.Match.UserData.AvatarID = 5;
+        rig.Match.Backend.RoomJoined = true;
+        rig.Match.Host.OnMain(rig.Match.Room.SetMatchStarted);
+        rig.Match.Push("room.join", MatchRig.Join(state: "game", subtype: "royale", users:
+            "{'id':'1024','name':'me','avatarID':0},{'id':'5','name':'mate','isFriend':true,'avatarID':3},{'id':'7','name':'foe','avatarID':0},{'id':'8','name':'foe2','avatarID':9}"));
+        rig.Match.Dispatch(new SceneLoadedEvent(3));
+        rig.Match.Seconds(0.3);
+        var sprites = Game.Shell.Style.StyleSprites.Of(rig.Match.Host.Host);
+        var shown = rig.Level.BattleRoyaleTeams.Take(2).SelectMany(t => t.Avatars).Select(a => a.Sprite).ToList();
+        Assert.Equal([sprites.Avatar(4), sprites.Avatar(2), sprites.Avatar(0), sprites.Avatar(8)], shown);
+    }
+
+    [Fact]
     public void A_round_lost_on_pairings_sent_only_as_royaleGames_ends_the_game_and_leaves()
     {
         using var rig = StartRoyale();

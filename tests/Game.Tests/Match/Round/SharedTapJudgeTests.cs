@@ -61,6 +61,42 @@ public class SharedTapJudgeTests
         Assert.True(expected == client, $"{where}: the client judged {client}, expected {expected}");
     }
 
+    // Segments that meet exactly at an end of one of them, each edge in both directions (so in both signs of the
+    // judges' denominator): the ends count, so a tap exactly on an edge, or an edge's end exactly on the segment, crosses.
+    public static TheoryData<int, int, int, int, int, int, int, int, string> Ends => new()
+    {
+        { 0, 0, 2, 0, 2, -1, 2, 1, "the tap on the middle of an upward edge" },
+        { 0, 0, 2, 0, 2, 1, 2, -1, "the tap on the middle of a downward edge" },
+        { 2, 0, 4, 0, 2, -1, 2, 1, "the far point on an upward edge" },
+        { 2, 0, 4, 0, 2, 1, 2, -1, "the far point on a downward edge" },
+        { 0, 0, 4, 0, 2, 0, 2, 1, "an edge starting on the segment, going up" },
+        { 0, 0, 4, 0, 2, 0, 2, -1, "an edge starting on the segment, going down" },
+        { 0, 0, 4, 0, 2, 1, 2, 0, "an edge ending on the segment, coming down" },
+        { 0, 0, 4, 0, 2, -1, 2, 0, "an edge ending on the segment, coming up" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ends))]
+    public void Both_judges_count_segments_meeting_at_an_end_as_crossing(int x1, int y1, int x2, int y2, int x3, int y3, int x4, int y4, string where)
+    {
+        Assert.True(DifferenceCheckService.FasterLineSegmentIntersection(new Vector2(x1, y1), new Vector2(x2, y2), new Vector2(x3, y3), new Vector2(x4, y4)), "client: " + where);
+        Assert.True(TapJudge.Crosses(new PicturePoint(x1, y1), new PicturePoint(x2, y2), new PicturePoint(x3, y3), new PicturePoint(x4, y4)), "server: " + where);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tap_exactly_on_an_edge_facing_the_far_point_is_a_find_whichever_way_the_outline_runs(bool reversed)
+    {
+        (float X, float Y)[] square = [(100, 100), (200, 100), (200, 200), (100, 200)];
+        if (reversed) Array.Reverse(square);
+        var server = TapJudge.Find([new PictureRegion(0, 0, Width, Height, square.Select(p => new PicturePoint(p.X, p.Y)).ToList())], 100, 150);
+        Assert.Equal(0, server);
+        var tap = PictureGeometry.ToPicture(100, 150, Width, Height);
+        var polygon = square.Select(p => PictureGeometry.ToPolygonPoint(PictureGeometry.ToPicture(p.X, p.Y, Width, Height))).ToList();
+        Assert.True(DifferenceCheckService.IsPointInsidePolygon(polygon, polygon.Count, new Vector2(tap.X, tap.Y)));
+    }
+
     // The client's frame: picture-centred, y up, corners truncated toward zero, as its picture view builds them.
     private static int Client(int x, int y)
     {

@@ -6,6 +6,7 @@ using Framework.Container;
 using Game.Player.Data;
 using Game.Shell.Assets;
 using Game.Shell.Popups;
+using Game.Shell.Startup;
 using Game.Shell.Util;
 using Game.Shell.Widgets;
 using Game.Tests.Shell.Widgets;
@@ -256,6 +257,37 @@ public sealed class PopupFactoryServiceTests : IDisposable
         Main(() => { _factory.TryGetPopup<OtherPopup>(out var p); p!.Hide(); });
         _ui.Frames(5);
         Assert.Equal(1, _events.Count(e => e == "complete"));
+    }
+
+    private void Load(int scene)
+    {
+        Main(() => _ui.Env.Host.Scenes.LoadSceneAsync(scene));
+        for (var i = 0; i < 20 && _ui.Env.Host.Scenes.ActiveScene.BuildIndex != scene; i++)
+            _ui.Frames(1);
+        Assert.Equal(scene, _ui.Env.Host.Scenes.ActiveScene.BuildIndex);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AQueuedPopupWaitsThroughARunningGameAndOpensBackInTheLobby(bool playing)
+    {
+        _ui.Canvas.Owner.SurviveSceneChanges();
+        _templates.SurviveSceneChanges();
+        Load(ScenesInfo.GameSceneIndex);
+        _state.IsPlay = playing;
+        _state.IsDailyRewardRequested = true;
+        _state.IsFinishWindowOpened = true;
+        var shown = 0;
+        Main(() => _factory.AddPopupToQueue<PlainPopup>(_ => shown++));
+        _ui.Frames(10);
+        Assert.Equal(0, shown);
+        Assert.True(_factory.IsPopupInQueue<PlainPopup>());
+
+        Load(ScenesInfo.MainSceneIndex);
+        _ui.Frames(5);
+        Assert.Equal(1, shown);
+        Assert.True(_factory.IsPopupVisible<PlainPopup>());
     }
 
     [Fact]
