@@ -112,6 +112,38 @@ public sealed class LobbyPlayTests
     }
 
     [Fact]
+    public async Task EscapeClosesTheWeeklyBoardAndTheSettingsOpenedOverItDoNotBringItBack()
+    {
+        await using var road = new RoadHarness(withGame: true);
+        await road.StartBackend();
+        road.Begin();
+        road.ToLobby();
+        road.Frames(30);
+        var view = Assert.Single(road.Host.Scenes.FindComponents<LobbyView>());
+        var weekly = view.WeeklyTournament!;
+        void Escape()
+        {
+            Engine.UI.UiSystem.Of(road.Host).Input.PressKey(Engine.UI.UiKey.Escape);
+            road.Frames(3);
+        }
+        bool SettingsOpen() => road.Host.Scenes.FindComponents<Game.Shell.Screens.OptionPopupView>().Any(v => v.Owner.ActiveInHierarchy);
+
+        Assert.True(road.Until(() => road.Popups.IsPopupCanvasEmpty(), 60), "a window stayed over the lobby");
+        view.WeeklyTournamentButton!.OnClick.Invoke();
+        Assert.True(weekly.Owner.ActiveInHierarchy);
+        Escape();
+        Assert.False(weekly.Owner.ActiveSelf);
+
+        view.WeeklyTournamentButton.OnClick.Invoke();
+        view.ButtonOptions!.OnPointerDownEvent.Invoke();
+        Assert.True(road.Until(SettingsOpen, 30), "no settings");
+        Escape();
+        Assert.True(road.Until(() => !SettingsOpen() && road.Popups.IsPopupCanvasEmpty(), 30), "the settings did not close on Escape");
+        road.Frames(10);
+        Assert.False(weekly.Owner.ActiveSelf);
+    }
+
+    [Fact]
     public async Task AfterTheFirstGameNoWindowIsLeftOverTheMapAndADragAndTheWheelScrollItWithinItsBounds()
     {
         await using var road = new RoadHarness(withGame: true);

@@ -446,6 +446,16 @@ public sealed class UserDataServiceTests
         Assert.Equal((4, 12), (user.HouseLevel, user.LastImageID7));
     }
 
+    [Fact]
+    public async Task ThePaymentCountIsTheBackendsAttribute()
+    {
+        var (road, _, user) = await Arrived();
+        await using var _ = road;
+        Assert.Equal(0, user.NumPayments);
+        Context(road).Api.UserAttr.UserAttributes.numPayments.SetValue(2);
+        Assert.Equal(2, user.NumPayments);
+    }
+
     private static TavrixApiContext Context(RoadHarness road)
     {
         Assert.True(road.Container.Resolve<ITavrixContextHolder>().TryGetContext(out var context));

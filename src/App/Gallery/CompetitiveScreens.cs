@@ -102,9 +102,11 @@ internal static class CompetitiveScreens
         var top = ui.CreateCanvas("Popups", 10, GalleryScene.Reference, 0.5f).Owner;
 
         var weekly = Board(40, 12, p => 2400 - p * 37);
+        var player = new SamplePlayer();
         var boards = new FixedLeaderboardService(weekly, 11)
         {
             OwnUserId = OwnId,
+            OwnAvatarId = player.AvatarID,
             WeeklyLeaderboard = new LeaderboardModel { timeLeft = 2 * 86400 + 5 * 3600 + 17 * 60 + 42 },
             LeaderboardReward = new LeaderboardRewardModel { place = 3, score = 2289, boardID = "exp_delta_week" },
             PrevLeaderboard = new LeaderboardModel { list = Board(30, 7, p => 3100 - p * 51), startTS = 1766361600, endTS = 1766966400, period = 2922 },
@@ -112,7 +114,6 @@ internal static class CompetitiveScreens
             BattleRoyaleLeaderboard = new LeaderboardModel { list = Board(20, 2, p => 26 - p), self = new LeaderboardObjectModel { place = 2, score = 24, id = OwnId } },
         };
         var backend = new SampleBackend();
-        var player = new SamplePlayer();
         var scenes = new SampleScenes();
         var popups = new LateBoundPopupFactory();
         var panel = new LeaderboardViewService(boards, player, backend, scenes, popups);
@@ -136,7 +137,11 @@ internal static class CompetitiveScreens
                     Open(new TournamentPrizePopup(boards), TournamentPrizePopupView.Build(top));
                     break;
                 case "last-tournament":
-                    Open(new LastTournamentPopup(boards, backend, scenes, popups), LastTournamentPopupView.Build(top));
+                    {
+                        var last = new LastTournamentPopup(boards, backend, scenes, popups);
+                        last.Construct(null, player);
+                        Open(last, LastTournamentPopupView.Build(top));
+                    }
                     break;
                 case "hall-of-fame":
                     Open(new HallOfFameLeaderboardPopup(boards), HallOfFameLeaderboardPopupView.Build(top));
@@ -147,7 +152,9 @@ internal static class CompetitiveScreens
                         var service = new ChampionTournamentViewService(champion, player, popups, backend, scenes);
                         disposables.Add(service);
                         service.Construct(widget);
-                        Open(new ChampionTournamentLeaderboardPopup(champion, service, popups, scenes), ChampionTournamentLeaderboardPopupView.Build(top));
+                        // The lobby's feature checks bring the model before the board is shown.
+                        service.CheckChampionTournament(null);
+                        Open(new ChampionTournamentLeaderboardPopup(champion, service, popups, scenes, new GameStateService()), ChampionTournamentLeaderboardPopupView.Build(top));
                         break;
                     }
                 case "champion-prize":

@@ -25,6 +25,7 @@ public sealed class UserAttributes : TavrixApiUserAttributes
         exp = RegisterAttribute(new TavrixApiReadOnlyUserAttribute<int>(tavrixApi, "exp"));
         episodeID = RegisterAttribute(new TavrixApiReadOnlyUserAttribute<int>(tavrixApi, "episodeID"));
         loseTimeoutTS = RegisterAttribute(new TavrixApiReadOnlyUserAttribute<int>(tavrixApi, "loseTimeoutTS"));
+        numPayments = RegisterAttribute(new TavrixApiReadOnlyUserAttribute<int>(tavrixApi, "numPayments"));
         avatarID = RegisterAttribute(new TavrixApiUserAttribute<int>(tavrixApi, "avatarID"));
         botPressureK = RegisterAttribute(new TavrixApiUserAttribute<object?>(tavrixApi, "botPressureK"));
         regTS = RegisterAttribute(new TavrixApiReadOnlyUserAttribute<int>(tavrixApi, "regTS"));
@@ -106,6 +107,7 @@ public sealed class UserAttributes : TavrixApiUserAttributes
     public TavrixApiReadOnlyUserAttribute<int> exp { get; }
     public TavrixApiReadOnlyUserAttribute<int> episodeID { get; }
     public TavrixApiReadOnlyUserAttribute<int> loseTimeoutTS { get; }
+    public TavrixApiReadOnlyUserAttribute<int> numPayments { get; }
     public TavrixApiUserAttribute<int> avatarID { get; }
     public TavrixApiUserAttribute<object?> botPressureK { get; }
     public TavrixApiReadOnlyUserAttribute<int> regTS { get; }

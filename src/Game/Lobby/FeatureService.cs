@@ -60,6 +60,7 @@ public sealed partial class FeatureService : Game.Shell.SceneBoundService
         _championTournamentViewService = championTournamentViewService;
         _popupFactoryService = popupFactoryService;
         _tavrix = tavrix;
+        championTournamentViewService.CheckAllFeatures = () => CheckAllFeatures(true, null);
         EventDispatcher.AddListener<SceneLoadedEvent>(OnSceneLoaded);
         EventDispatcher.AddListener<SceneUnloadedEvent>(OnSceneUnloaded);
         EventDispatcher.AddListener<IncVarEvent>(OnIncVar);

@@ -80,7 +80,12 @@ public sealed partial class LobbyService
     public float ExperienceShare(int pointsTakenOff = 0) =>
         LobbyRules.ExperienceShare(_userDataService.Level, _userDataService.Exp, ExperienceAt, pointsTakenOff);
 
-    private void OnOptionButton(string from) => _popupFactoryService.ShowPopup<OptionPopup>(from);
+    // The settings replace the weekly board rather than stack on it: closing them returns to the map.
+    private void OnOptionButton(string from)
+    {
+        _lobbyView?.WeeklyTournament?.Close();
+        _popupFactoryService.ShowPopup<OptionPopup>(from);
+    }
 
     private void OnUserInfoButton(int from)
     {

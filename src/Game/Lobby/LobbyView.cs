@@ -189,7 +189,7 @@ public class LobbyView : Component, IRegistrable
 
         var weekly = Game.Competitive.WeeklyTournamentView.Build(screen, new Vector2(0, -40));
         weekly.Owner.Rect().LocalScale = new Vector2(0.9f);
-        UiFactory.CloseButton(weekly.Owner).OnClick.AddListener(() => weekly.Owner.SetActive(false));
+        UiFactory.CloseButton(weekly.Owner).OnClick.AddListener(weekly.Close);
         weekly.Owner.SetActive(false);
         view.WeeklyTournament = weekly;
         view.WeeklyTournamentButton.OnClick.AddListener(() => weekly.Owner.SetActive(!weekly.Owner.ActiveSelf));

@@ -19,6 +19,9 @@ public sealed class EconomyMessageHandler : ILocalBackendMessageHandler
 {
     public const int DailyBonusTreeId = 1;
     public const string LoseTimeoutAttribute = "loseTimeoutTS";
+
+    /// <summary>The count of the account's payments; the client's special offers rotate by it.</summary>
+    public const string PaymentsAttribute = "numPayments";
     private const string DailyBonusStateKey = "logic.1";
     private const string MoneyboxStateKey = "moneybox";
     public const int MaxNameLength = 20;
@@ -105,6 +108,19 @@ public sealed class EconomyMessageHandler : ILocalBackendMessageHandler
     public int Coins(string account) => (int)ReadInt(_userState.AttributeValue(account, "coins"));
 
     public void SetCoins(string account, int coins) => _userState.SetAttribute(account, "coins", coins);
+
+    /// <summary>The account's payments so far (the read-only attribute "numPayments").</summary>
+    public int Payments(string account) => (int)ReadInt(_userState.AttributeValue(account, PaymentsAttribute));
+
+    /// <summary>A purchase of <paramref name="coins"/>: the coins are granted and the account counts one more payment.</summary>
+    public void Purchase(string account, int coins)
+    {
+        lock (_lock)
+        {
+            SetCoins(account, Balance.Add(Coins(account), coins));
+            _userState.SetAttribute(account, PaymentsAttribute, Payments(account) + 1);
+        }
+    }
 
     /// <summary>Raises the account to <paramref name="level"/>: the coins of the level, the attribute and the "user.level" push.</summary>
     public void LevelUp(string account, int level)

@@ -237,7 +237,7 @@ public sealed class LocalUserStateSeed
     /// <summary>The game's read-only attributes: the backend alone writes them.</summary>
     public static IReadOnlyCollection<string> GameServerOwnedAttributes { get; } = new[]
     {
-        "_version", "_ts", "coins", "exp", "episodeID", "loseTimeoutTS", "regTS", "lbExpDeltaWeekPlace", "champTourStartTS",
+        "_version", "_ts", "coins", "exp", "episodeID", "loseTimeoutTS", "numPayments", "regTS", "lbExpDeltaWeekPlace", "champTourStartTS",
         "lastImageID5", "lastImageID6", "lastImageID7", "lastImageID8", "lastImageID9", "lastImageID10", "gameLevelID",
         "collection", "lastLoginTS", "level", "champTourUpdateTS", "lastHardImageID5", "lastHardImageID6", "housePoints",
         "houseMoney", "houseLevel", "houseObjectsOwned", "houseObjectsSelected", "lastHardImageID7", "lastHardImageID8",

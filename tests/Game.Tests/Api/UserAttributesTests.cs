@@ -23,6 +23,7 @@ public class UserAttributesTests
         ("exp", typeof(int), false),
         ("episodeID", typeof(int), false),
         ("loseTimeoutTS", typeof(int), false),
+        ("numPayments", typeof(int), false),
         ("avatarID", typeof(int), true),
         ("botPressureK", typeof(object), true),
         ("regTS", typeof(int), false),
@@ -109,7 +110,7 @@ public class UserAttributesTests
     {
         var (_, _, module) = NewModule();
         var set = module.UserAttributes;
-        Assert.Equal(79, Expected.Length);
+        Assert.Equal(80, Expected.Length);
         Assert.Equal(Expected.Select(e => e.Key), set.Keys);
 
         foreach (var (key, type, writable) in Expected)
@@ -122,6 +123,22 @@ public class UserAttributesTests
             var value = attributeType.GetMethod("GetValue")!.Invoke(attribute, null);
             Assert.Equal(type.IsValueType ? Activator.CreateInstance(type) : null, value);
         }
+    }
+
+    [Theory]
+    [InlineData(5, 3, 8, 2)]
+    [InlineData(0, 4, 4, -4)]
+    [InlineData(int.MaxValue, 1, int.MaxValue, int.MaxValue - 1)]
+    public void AWritableNumberStepsUpAndDownByTheAmount(int start, int amount, int up, int down)
+    {
+        var (_, _, module) = NewModule();
+        var moneybox = module.UserAttributes.moneybox;
+        moneybox.SetValue(start);
+        moneybox.Increase(amount);
+        Assert.Equal(up, moneybox.GetValue());
+        moneybox.SetValue(start);
+        moneybox.Decrease(amount);
+        Assert.Equal(down, moneybox.GetValue());
     }
 
     [Fact]

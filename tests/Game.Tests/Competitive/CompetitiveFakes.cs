@@ -116,5 +116,7 @@ internal sealed class QueueRecordingPopups : IPopupFactoryService
     public Queue<PopupFactoryService.PopupQueueItem> PopupQueue { get; } = new();
     public void StartPopupQueue() { }
     public bool IsQueueEmpty() => Queued.Count == 0;
-    public bool IsPopupCanvasEmpty() => true;
+    /// <summary>False stands for a popup open over the screens.</summary>
+    public bool CanvasEmpty { get; set; } = true;
+    public bool IsPopupCanvasEmpty() => CanvasEmpty;
 }

@@ -339,6 +339,42 @@ public sealed class CompetitiveScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_last_tournament_and_the_hall_of_fame_show_the_players_own_picture_not_the_rows()
+    {
+        LeaderboardObjectModel Row(int id, int place) => new()
+        {
+            id = id, place = place, score = 100 - place,
+            deserializedInfo = new LeaderboardInfoModel { id = id, name = "P" + id, avatarID = 7, avatarURL = id == _backend.UserId ? "https://old.example/me.png" : "" },
+        };
+        var rows = new List<LeaderboardObjectModel> { Row(11, 1), Row(_backend.UserId, 2), Row(12, 3), Row(13, 4) };
+        var boards = new FixedLeaderboardService([], 0) { PrevLeaderboard = new LeaderboardModel { list = rows }, FameHallLeaderboard = new LeaderboardModel { list = rows }, OwnUserId = _backend.UserId, OwnAvatarId = 3 };
+        var last = new LastTournamentPopup(boards, _backend, _scenes, _popups);
+        last.Construct(null, _player);
+        LastTournamentPopupView lastView = null!;
+        HallOfFameLeaderboardPopupView fameView = null!;
+        _host.OnMain(() =>
+        {
+            lastView = LastTournamentPopupView.Build(_canvas);
+            last.Init(lastView, lastView.Owner.GetComponent<Popup>()!, []);
+        });
+        _host.Seconds(0.1);
+        // No social photo: the player's own built-in avatar (3), not the address or avatar the week's row kept.
+        Assert.Equal("", boards.AvatarUrls[^1]);
+        Assert.Same(Game.Shell.Style.StyleSprites.Of(_host.Host).Avatar(2), lastView.userAvatar!.Sprite);
+
+        var fame = new HallOfFameLeaderboardPopup(boards);
+        _host.OnMain(() =>
+        {
+            fameView = HallOfFameLeaderboardPopupView.Build(_canvas);
+            fame.Init(fameView, fameView.Owner.GetComponent<Popup>()!, []);
+        });
+        _host.Seconds(0.1);
+        Assert.Same(Game.Shell.Style.StyleSprites.Of(_host.Host).Avatar(2), fameView.userAvatar!.Sprite);
+        // Its top three: the own row (place 2) wears the own avatar too.
+        Assert.Same(Game.Shell.Style.StyleSprites.Of(_host.Host).Avatar(2), fameView.topUserAvatarList[1]!.Sprite);
+    }
+
+    [Fact]
     public void The_hall_of_fame_opens_only_once_the_last_tournament_is_gone()
     {
         var logic = new LastTournamentPopup(new FixedLeaderboardService([Model(7, 1, 100)], 0), _backend, _scenes, _popups);
@@ -621,6 +657,28 @@ public sealed class CompetitiveScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_the_weekly_board_but_first_a_popup_over_it()
+    {
+        var (_, _, view, _) = WeeklyPanelOnLobby();
+        void Escape()
+        {
+            _host.OnMain(() => UiSystem.Of(_host.Host).Input.PressKey(UiKey.Escape));
+            _host.Host.RunFrames(2);
+        }
+        Assert.True(view.Owner.ActiveSelf);
+        // A popup over the board takes the press.
+        _popups.CanvasEmpty = false;
+        _host.Host.RunFrames(2);
+        Escape();
+        Assert.True(view.Owner.ActiveSelf);
+        _popups.CanvasEmpty = true;
+        _host.Host.RunFrames(2);
+        Assert.True(view.Owner.ActiveSelf);
+        Escape();
+        Assert.False(view.Owner.ActiveSelf);
+    }
+
+    [Fact]
     public void After_a_rename_the_own_row_shows_the_new_name_though_the_board_answered_first_and_a_language_switch_renames_the_rows()
     {
         var (_, _, view, lobby) = WeeklyPanelOnLobby("en");
@@ -639,6 +697,10 @@ public sealed class CompetitiveScreensTests : IDisposable
         _host.OnMain(() => EventDispatcher.Dispatch(new GetAllAttributesEvent()));
         Assert.Equal("Mirela Zoe", NameOf(2));
         Assert.Equal("Petr", NameOf(1));
+        // The refresh writes the name as typed; only the row's next binding transliterates it.
+        _player.UserName = "Мирела";
+        _host.OnMain(() => EventDispatcher.Dispatch(new GetAllAttributesEvent()));
+        Assert.Equal("Мирела", NameOf(2));
 
         // Russian shows the names as written; the own row keeps the current name. (A language switch is
         // announced once any localised label has started, as the lobby's have.)
@@ -706,16 +768,43 @@ public sealed class CompetitiveScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_champion_board_shows_only_once_the_feature_checks_with_a_fresh_champ_get_are_done()
+    {
+        var state = new GameStateService { IsAllFeaturesChecked = true };
+        var champion = new ChampionTournamentService();
+        var widget = new ChampionTournamentViewService(champion, _player, _popups, _backend, _scenes) { TutorialStep = () => 4 };
+        _disposables.Add(widget);
+        var checks = 0;
+        widget.CheckAllFeatures = () =>
+        {
+            checks++;
+            state.IsAllFeaturesChecked = false;
+            widget.CheckChampionTournament(null);
+            return Task.CompletedTask;
+        };
+        var board = new ChampionTournamentLeaderboardPopup(champion, widget, _popups, _scenes, state);
+        var shown = 0;
+        _host.OnMain(() => board.DownloadAssetAsync((_, ok, popup, _) => shown += ok && popup == board ? 1 : 0, null));
+        _host.Seconds(0.5);
+        Assert.Equal((1, 0), (checks, shown));
+        Assert.Contains("champ.get", _backend.Actions);
+        _host.OnMain(() => state.IsAllFeaturesChecked = true);
+        _host.Seconds(0.1);
+        Assert.Equal(1, shown);
+    }
+
+    [Fact]
     public void The_champion_board_in_the_cooldown_opens_the_wait_notice_instead()
     {
         _backend.ChampAnswer = (3, 5, 900);
         var champion = new ChampionTournamentService();
         var widget = new ChampionTournamentViewService(champion, _player, _popups, _backend, _scenes) { TutorialStep = () => 4 };
         _disposables.Add(widget);
-        var board = new ChampionTournamentLeaderboardPopup(champion, widget, _popups, _scenes);
+        var board = new ChampionTournamentLeaderboardPopup(champion, widget, _popups, _scenes, new GameStateService { IsAllFeaturesChecked = true });
         _host.OnMain(() =>
         {
             TimersController.RemoveTimer(TimerTags.CHAMPION_TOURNAMENT);
+            widget.CheckChampionTournament(null);
             var view = ChampionTournamentLeaderboardPopupView.Build(_canvas);
             var popup = view.Owner.GetComponent<Popup>()!;
             board.Init(view, popup, null);
@@ -723,6 +812,73 @@ public sealed class CompetitiveScreensTests : IDisposable
         });
         Assert.Equal([typeof(ChampionTournamentWaitPopup)], _popups.Shown);
         Assert.False(board.IsVisible);
+    }
+
+    [Fact]
+    public void The_champion_wait_notice_starts_the_feature_checks_and_counts_down_once_they_are_done()
+    {
+        var state = new GameStateService { IsAllFeaturesChecked = true };
+        var champion = new ChampionTournamentService();
+        var widget = new ChampionTournamentViewService(champion, _player, _popups, _backend, _scenes) { TutorialStep = () => 4 };
+        _disposables.Add(widget);
+        var checks = 0;
+        widget.CheckAllFeatures = () =>
+        {
+            checks++;
+            state.IsAllFeaturesChecked = false;
+            return Task.CompletedTask;
+        };
+        var notice = new ChampionTournamentWaitPopup(champion, widget, state);
+        ChampionTournamentWaitPopupView view = null!;
+        _host.OnMain(() =>
+        {
+            TimersController.RemoveTimer(TimerTags.CHAMPION_TOURNAMENT);
+            view = ChampionTournamentWaitPopupView.Build(_canvas);
+            var popup = view.Owner.GetComponent<Popup>()!;
+            notice.Init(view, popup, null);
+            popup.Show(animated: false);
+        });
+        _host.Seconds(0.5);
+        Assert.Equal(1, checks);
+        // No model yet: the notice waits instead of closing on a countdown it does not know.
+        Assert.True(notice.IsVisible);
+        Assert.Equal("", view._timerText!.Text);
+        _host.OnMain(() =>
+        {
+            champion.ChampTournamentDataModel = champion.CreateDataModel(ChampTournamentState.Timeout, 5, 900, []);
+            TimersController.StartTimer(TimerTags.CHAMPION_TOURNAMENT, 900);
+            state.IsAllFeaturesChecked = true;
+        });
+        _host.Seconds(0.1);
+        Assert.True(notice.IsVisible);
+        Assert.NotEqual("", view._timerText.Text);
+        _host.OnMain(() => TimersController.RemoveTimer(TimerTags.CHAMPION_TOURNAMENT));
+    }
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(100, 700)]
+    public void The_locked_champion_hint_stands_at_the_finger_a_little_to_its_left(float x, float y)
+    {
+        var hint = new ChampionTournamentLockedPopup();
+        Engine.Scenes.SceneObject bubble = null!;
+        var canvas = new Vector2(1080, 1920);
+        Vector2 screen = default;
+        _host.OnMain(() =>
+        {
+            var ui = UiSystem.Of(_host.Host);
+            screen = ui.ScreenSize;
+            ui.Input.PointerPosition = new Vector2(x, y);
+            var view = ChampionTournamentLockedPopupView.Build(_canvas);
+            bubble = view.Owner.FindChild(ChampionTournamentLockedPopupView.BUBBLE)!;
+            var popup = view.Owner.GetComponent<Popup>()!;
+            hint.Init(view, popup, [canvas]);
+            popup.Show(animated: false);
+        });
+        var at = bubble.Rect().Position;
+        // 100 canvas units to the left of the finger, at its height.
+        Assert.Equal(x - 100 * screen.X / canvas.X, at.X, 1);
+        Assert.Equal(y, at.Y, 1);
     }
 
     [Fact]

@@ -53,6 +53,7 @@ public sealed class LeaderboardRulesTests
     [InlineData(0, new[] { 1, 2, 3 }, 10)]
     [InlineData(40, new[] { 41, 42, 43 }, 10)]
     [InlineData(5, new[] { 6, 7, 8 }, 1)]
+    [InlineData(5, new[] { 6, 7, 8 }, 0)]
     public void A_short_royale_board_is_topped_up_with_fillers(int rows, int[] fillerPlaces, int lastScore)
     {
         var board = Enumerable.Range(1, rows).Select(p => new LeaderboardObjectModel { place = p, id = 5000 + p, score = p == rows ? lastScore : 30 }).ToList();
@@ -61,8 +62,8 @@ public sealed class LeaderboardRulesTests
         Assert.Equal(fillerPlaces, fillers.Select(f => f.place));
         Assert.All(fillers, f =>
         {
-            Assert.Contains(f.deserializedInfo!.name, LeaderboardRules.FillerNames);
-            Assert.InRange(f.score, 1, 2);
+            Assert.Matches("^User[1-9][0-9]{3}$", f.deserializedInfo!.name);
+            Assert.InRange(f.score, Math.Min(1, lastScore), 2);
             Assert.InRange(f.deserializedInfo.avatarID, 1, 15);
         });
         // Ranked by score all the way down: no filler outscores the row above it.

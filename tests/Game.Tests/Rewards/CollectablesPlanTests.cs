@@ -140,6 +140,43 @@ public sealed class CollectablesPlanTests
         Assert.Equal(1, credit.MysticChestKey);
     }
 
+    [Theory]
+    [InlineData("TaskItemIcon4", 0, 1, 0, true)]
+    [InlineData("TaskItemIcon4", 1, 1, 0, false)]
+    [InlineData("TaskItemIcon4", 3, 2, 0, false)]
+    [InlineData("CollectionItem_2_3", 2, 3, 1, true)]
+    [InlineData("CollectionItem_2_3", 3, 3, 1, false)]
+    public void An_item_or_task_already_full_is_not_credited_again(string name, int value, int maxValue, int type, bool credited)
+    {
+        var finds = new CollectableFinds
+        {
+            Plan = CollectablesListModel.FromJson("{\"collectablesList\":[[{\"SpriteName\":\"" + name + "\",\"Place\":0,\"\u0421ollectablesType\":" + type + "},{\"SpriteName\":\"" + name + "\",\"Place\":1,\"\u0421ollectablesType\":" + type + "}]]}"),
+        };
+        finds.Variables[name] = new(name, value, maxValue);
+        var credit = new Credit { MysticChestKeyGoal = 3 };
+        finds.Select(0, 0);
+        Assert.Equal(credited, finds.Credit(credit));
+        // A second find of the same item in the round: the first one filled it.
+        finds.Select(0, 1);
+        Assert.Equal(credited && value + 1 < maxValue, finds.Credit(credit));
+        Assert.Equal(credited ? new[] { name } : Array.Empty<string>(), credit.Sent);
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void A_key_is_credited_only_while_the_chest_lacks_keys(int held, bool credited)
+    {
+        var finds = new CollectableFinds
+        {
+            Plan = CollectablesListModel.FromJson("{\"collectablesList\":[[{\"SpriteName\":null,\"Place\":0,\"\u0421ollectablesType\":2}]]}"),
+        };
+        var credit = new Credit { MysticChestKey = held, MysticChestKeyGoal = 3 };
+        finds.Select(0, 0);
+        Assert.Equal(credited, finds.Credit(credit));
+        Assert.Equal(Math.Min(held + 1, 3), credit.MysticChestKey);
+    }
+
     private sealed class Credit : ICollectablesCredit
     {
         public List<string> Sent { get; } = new();

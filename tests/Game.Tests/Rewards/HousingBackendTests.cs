@@ -26,6 +26,7 @@ public sealed class HousingBackendTests : IAsyncLifetime
     private FileAccountStore? _store;
     private GameServer? _game;
     private HousingMessageHandler _housing = null!;
+    private EconomyMessageHandler _economy = null!;
     private UserStateMessageHandler _state = null!;
     private LoopbackClient? _client;
     private TavrixApiService _api = null!;
@@ -53,7 +54,7 @@ public sealed class HousingBackendTests : IAsyncLifetime
         var levels = new GameLevelTables([GameLevel.FromRow(new TavrixObject { ["id"] = 1, ["playerAmount"] = 3, ["houseMoneyK"] = 0.5 })], [], []);
         _game = new GameServer(new GameServerOptions { Levels = levels, StartTimer = false, ProgressFile = Path.Combine(_root, "progress.json") }, timeProvider: _clock);
         var state = _state = new UserStateMessageHandler(new GameApiMessageHandler(game: _game), new LocalUserStateSeed(), _clock, _store);
-        var economy = new EconomyMessageHandler(state, _store, null, _clock);
+        var economy = _economy = new EconomyMessageHandler(state, _store, null, _clock);
         _housing = new HousingMessageHandler(economy, state, _store, HouseCatalog.BuiltIn(), _game, _clock);
         var login = new LoginMessageHandler(_store, inner: _housing);
         if (_store.Read(accounts => accounts.Count) == 0)
@@ -100,6 +101,25 @@ public sealed class HousingBackendTests : IAsyncLifetime
 
     private void EarnInAGame(int found) =>
         _housing.OnPlayerFinished(new PlayerGameFinish(AccountId, 1, 1, false, true, 1, found, 3, 40, 20, 1, 1, [900001, 900002]));
+
+    [Fact]
+    public async Task EachPurchaseCountsOnePaymentTheClientReadsAndARestartKeeps()
+    {
+        await StartAsync();
+        Assert.Equal(0, Attributes.numPayments.GetValue());
+        var account = AccountId.ToString(CultureInfo.InvariantCulture);
+        var coins = _economy.Coins(account);
+        _economy.Purchase(account, 110);
+        _economy.Purchase(account, 20);
+        RefreshAttributes();
+        Assert.Equal((2, coins + 130), (Attributes.numPayments.GetValue(), Attributes.coins.GetValue()));
+        // The count is the backend's alone.
+        var (code, _) = Call(done => _api.UserAttr.Set("numPayments", 9, (e, _, _) => done(e, 0)));
+        Assert.Equal("accessDenied", code);
+        await StopAsync();
+        await StartAsync();
+        Assert.Equal(2, Attributes.numPayments.GetValue());
+    }
 
     [Fact]
     public async Task TheLobbyKeepsAZeroLocationAndLevelAtOneTheLocationAlsoOnTheBackend()

@@ -132,6 +132,18 @@ public sealed class HousingButtonTests : IDisposable
         Assert.Equal(0, Flights());
     }
 
+    [Theory]
+    [InlineData(1, false, 4, 4)]
+    [InlineData(1, true, 4, 11)]
+    [InlineData(0, true, 4, 4)]
+    public void PastTheLastLevelTheHouseMoneyFliesFromTheCupThePlayerStandsOn(int endgame, bool allDone, int played, int cup)
+    {
+        _data.AbEndgame = endgame;
+        _data.IsAllLevelsFullyCompleted = allDone;
+        _data.CurrentLevelId = 12;
+        Assert.Equal(cup, _service.CupIndex(played));
+    }
+
     private int Flights() => _ui.Canvas.Owner.Root.GetComponentsInChildren<RectTransform>(true).Count(r => r.Owner.Name == "HousingMoneyParticles" && !r.Owner.IsDestroyed);
 
     [Theory]

@@ -126,6 +126,23 @@ public sealed class HousingScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheItemPopupDrawsItsButtonsOnTheBackendsAnswerForTheHouseMoney()
+    {
+        _data.HouseMoney = _data.Objects[4].Price - 1;
+        Open();
+        _data.HoldAnswers = true;
+        var popup = new HousingBuyItemPopup(_service, _popups);
+        var view = HousingBuyItemPopupView.Build(_ui.Canvas.Owner);
+        _ui.Env.OnMain(() => popup.Init(view, view.Owner.GetComponent<Popup>()!, [1, null!]));
+        Assert.Contains("attr.get houseMoney", _data.Sent);
+        // The answer brings the money the last game earned: the item is affordable after all.
+        _data.HouseMoney = _data.Objects[4].Price;
+        _ui.Env.OnMain(_data.Answer);
+        Assert.True(view.ButtonsBuy[0]!.Owner.ActiveSelf);
+        Assert.True(view.ButtonsBuy[0]!.Interactable);
+    }
+
+    [Fact]
     public void AnItemTheHouseMoneyDoesNotCoverCannotBeBoughtAndSendsNothing()
     {
         _data.HouseMoney = _data.Objects[4].Price - 1;

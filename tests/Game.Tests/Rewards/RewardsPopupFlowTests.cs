@@ -220,6 +220,22 @@ public sealed class RewardsPopupFlowTests : IDisposable
         Assert.Equal(stored ?? -1, prefs.GetInt(Prefs.COLLECTION_TITLE_IMAGE_ID));
     }
 
+    [Theory]
+    [InlineData(typeof(Game.Rewards.Tasks.UnlockTasksPopup), "TasksUnlocked")]
+    [InlineData(typeof(UnlockCollectionsPopup), "CollectionsUnlocked")]
+    public void An_unlock_notice_sends_its_game_event_on_each_hide(Type notice, string gameEvent)
+    {
+        var sent = new List<string>();
+        _host.Ui.Ui.GameEvent += sent.Add;
+        IPopupService popup = notice == typeof(UnlockCollectionsPopup) ? Show<UnlockCollectionsPopup>() : Show<Game.Rewards.Tasks.UnlockTasksPopup>();
+        Assert.Empty(sent);
+        // Closed by hand before its 5.5 s: sent then, and once more when its timer runs out.
+        _host.Ui.Env.OnMain(popup.Hide);
+        Assert.Equal([gameEvent], sent);
+        for (var i = 0; i < 40 && sent.Count < 2; i++) _host.Ui.Frames(30);
+        Assert.Equal([gameEvent, gameEvent], sent);
+    }
+
     [Fact]
     public void The_same_item_found_twice_advances_one_toast_and_pushes_its_hide_back()
     {

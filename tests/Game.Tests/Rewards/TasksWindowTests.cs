@@ -8,6 +8,7 @@ using Game.Player.Data;
 using Game.Rewards;
 using Game.Rewards.Tasks;
 using Game.Shell.Popups;
+using Game.Shell.Style;
 using Game.Shell.Util;
 using Game.Tests.Shell.Widgets;
 using UserBadge = Game.Api.UserBadge;
@@ -165,8 +166,13 @@ public sealed class TasksWindowTests : IDisposable
         Assert.True(view.PlayBtn!.Owner.ActiveSelf);
         Assert.True(view.TakePrize!.ActiveSelf);
         Assert.False(view.TakeButton!.Interactable);
+        // Shut, it does not wear the green of an action to press.
+        Assert.Equal(UiFactory.ColorOf(ButtonKind.Neutral), view.TakeButton.TargetGraphic!.Color);
         Assert.Equal([1f, 0f, 0f], view.TaskProgressors.Select(b => b!.Value));
         Assert.Equal(["1/1", "0/1", "0/1"], view.TaskCounters.Select(c => c!.Text));
+        // No picture has come (no loader here): each card shows its item's icon, not a bare spinner.
+        Assert.All(Enumerable.Range(0, 3), k => Assert.Same(view.TaskItems[k]!.Sprite, view.TaskImages[k]!.Sprite));
+        Assert.All(view.Preloaders, p => Assert.False(p!.ActiveSelf));
         Seconds(2);
         Assert.Equal(0f, view.TasksProgressor!.Value);
         _host.Ui.Env.OnMain(popup.OnPlayClick);
@@ -221,6 +227,9 @@ public sealed class TasksWindowTests : IDisposable
         Assert.False(view.CloseBt!.Owner.ActiveSelf);
         Assert.True(view.CurrencyGameObject!.ActiveSelf);
         Assert.False(view.TakeButton!.Interactable);
+        Assert.Equal(UiFactory.ColorOf(ButtonKind.Neutral), view.TakeButton.TargetGraphic!.Color);
+        _host.Ui.Env.OnMain(() => view.TakeButton.OnPointerDown(new PointerEventData()));
+        Assert.Equal(["TaskItemTake"], _incVars);
         Assert.Equal(0, prefs.GetInt(Prefs.TASKS_COMPLETE_ANIMATION) + prefs.GetInt(Prefs.TASK_1_COMPLETE_ANIMATION));
         _host.Ui.Env.Host.RunUntil(() => view.CurrencyText!.Text == "1070", 400);
         Assert.Equal(1070, _coinSteps[^1]);
@@ -228,11 +237,15 @@ public sealed class TasksWindowTests : IDisposable
         Assert.False(view.CloseBt.Owner.ActiveSelf);
         Seconds(2.2);
         Assert.True(view.CloseBt.Owner.ActiveSelf);
-        Assert.False(view.CurrencyGameObject.ActiveSelf);
+        // The day's items are found: the coins keep the play button's row.
+        Assert.True(view.CurrencyGameObject.ActiveSelf);
 
-        // The backend moves the tree to the waiting node: its update restarts the countdown, now to the next day.
+        // The backend moves the tree to the waiting node: its update restarts the countdown, now to the next day,
+        // and the day shows as done.
         StandOn(7, waitSeconds: 600);
         _host.Ui.Env.OnMain(() => Assert.Single(_logic.Waiting).Invoke());
+        Seconds(1);
+        Assert.Equal((2f, 2f), (view.TasksProgressor!.Value, view.DayProgressors[6]!.Value));
         Assert.True(view.NextTaskTimerText!.Owner.ActiveSelf);
         Assert.True(Game.Shell.Widgets.TimersController.GetTimeLeftByTag(TasksPopup.TIMER_TAG) > 590);
     }

@@ -4,7 +4,9 @@ using Engine;
 using Engine.Scenes;
 using Engine.UI;
 using Framework;
+using Game.Player.Data;
 using Game.Services.Analytics;
+using Game.Shell.Assets;
 using Game.Shell.Popups;
 using Game.Shell.Screens;
 using Game.Shell.Style;
@@ -19,66 +21,78 @@ public interface IChampionCountdownView
     Label? _timerText { get; }
 }
 
-/// <summary>A champion popup whose countdown label follows the tournament's timer while it is open and is let go when it hides.</summary>
-public abstract class ChampionCountdownPopup<TView> : PanelPopup<TView> where TView : PopupView, IChampionCountdownView
+/// <summary>Ties a champion view's countdown label to the tournament's timer while the popup is open.</summary>
+internal static class ChampionCountdown
 {
-    protected static void BindCountdown(TView view)
+    public static void Bind(IChampionCountdownView view)
     {
         if (view._timerText != null && TimersController.IsTimerExist(TimerTags.CHAMPION_TOURNAMENT))
             TimersController.BindTextFieldToTimer(TimerTags.CHAMPION_TOURNAMENT, view._timerText, true);
     }
 
-    public override void Hide()
+    public static void Unbind(PopupView? view)
     {
-        if (PopupView is TView { _timerText: { } timer }) TimersController.UnbindTextField(TimerTags.CHAMPION_TOURNAMENT, timer);
-        base.Hide();
+        if (view is IChampionCountdownView { _timerText: { } timer }) TimersController.UnbindTextField(TimerTags.CHAMPION_TOURNAMENT, timer);
     }
 }
 
-/// <summary>The tournament's players with the countdown; in the cooldown the wait notice opens instead.</summary>
+/// <summary>
+/// The tournament's players with the countdown; in the cooldown the wait notice opens instead. It is shown only
+/// once the lobby's feature checks (with a fresh "champ.get") are done, so it never draws a stale model.
+/// </summary>
 public sealed class ChampionTournamentLeaderboardPopup(ChampionTournamentService championTournamentService, ChampionTournamentViewService viewService,
-    IPopupFactoryService popupFactory, ICompetitiveScenes scenes, Game.Player.Data.GameStateService? gameStateService = null)
-    : ChampionCountdownPopup<ChampionTournamentLeaderboardPopupView>
+    IPopupFactoryService popupFactory, ICompetitiveScenes scenes, GameStateService gameStateService) : AddressablePopup
 {
-    /// <summary>Calls back once the lobby's feature checks are done (at once without the game state); nothing waits on it today.</summary>
+    public override Type ViewType => typeof(ChampionTournamentLeaderboardPopupView);
+
+    public override bool NeedLoadBeforeShowing => false;
+
+    /// <summary>Calls back once the lobby's feature checks are done; the board's own showing waits the same way.</summary>
     public async Task WaitForAllFeatures(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (gameStateService != null && PopupView is { IsDestroyed: false } view)
-        {
-            await view.Host.Tasks.WaitUntil(() => view.IsDestroyed || gameStateService.IsAllFeaturesChecked);
-            if (view.IsDestroyed) return;
-        }
-
-        callback();
+        if (EngineHost.Current is { } host) await host.Tasks.WaitUntil(() => gameStateService.IsAllFeaturesChecked || !scenes.IsOnMainScene());
+        if (scenes.IsOnMainScene()) callback();
     }
 
-    protected override void Open(ChampionTournamentLeaderboardPopupView view, object[]? args)
+    public override async Task DownloadAssetAsync(Action<FastAssetReferenceGameObject?, bool, IPopupService, object[]?> callback, object[]? args)
     {
-        view._timerButton?.OnPointerDownEvent.Set(() => popupFactory.ShowPopup<ChampionTournamentUnlockPopup>());
-        // The model is made fresh by a new "champ.get" before the list is drawn.
-        viewService.CheckChampionTournament(() => Show(view));
+        await viewService.CheckAllFeatures();
+        var done = false;
+        await WaitForAllFeatures(() => done = true);
+        // Off the lobby the checks never end: the board is not shown.
+        callback(null, done, this, args);
     }
 
-    private void Show(ChampionTournamentLeaderboardPopupView board)
+    public override void Init(PopupView view, Popup popup, object[]? args)
     {
-        if (board.IsDestroyed) return;
-        var model = championTournamentService.ChampTournamentDataModel;
-        if (model?.state == ChampTournamentState.Timeout)
+        base.Init(view, popup, args);
+        if (view is not ChampionTournamentLeaderboardPopupView board || PopupView != view) return;
+        board.BindClose(Hide);
+        board._timerButton?.OnPointerDownEvent.Set(OnTimerButton);
+        if (championTournamentService.ChampTournamentDataModel?.state == ChampTournamentState.Timeout)
         {
             HideInstantly();
             popupFactory.ShowPopup<ChampionTournamentWaitPopup>();
             return;
         }
+        OnChampionTournament(board);
+    }
+
+    public void OnTimerButton() => popupFactory.ShowPopup<ChampionTournamentUnlockPopup>();
+
+    private void OnChampionTournament(ChampionTournamentLeaderboardPopupView board)
+    {
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_open);
         TimersController.RemoveTimer(TimerTags.CHAMPION_TOURNAMENT_PRELOADER);
-        if (model?.state == ChampTournamentState.InProgress)
+        if (championTournamentService.ChampTournamentDataModel is { state: ChampTournamentState.InProgress or ChampTournamentState.Timeout } model)
         {
             if (model.timeLeft <= 0)
             {
                 Hide();
                 return;
             }
-            BindCountdown(board);
+            ChampionCountdown.Bind(board);
         }
         _ = ListAsync(board);
     }
@@ -88,6 +102,13 @@ public sealed class ChampionTournamentLeaderboardPopup(ChampionTournamentService
         await board.Host.Tasks.WaitUntil(() => board.IsDestroyed || (scenes.IsOnMainScene() && championTournamentService.ChampTournamentDataModel?.players != null));
         if (board.IsDestroyed || championTournamentService.ChampTournamentDataModel is not { } model) return;
         board._fastListController?.Init(model.players, Math.Max(0, model.place - 1), 1f);
+    }
+
+    public override void Hide()
+    {
+        AudioManager.Instance?.PlaySoundEffect(SoundNames.Panel_close);
+        ChampionCountdown.Unbind(PopupView);
+        base.Hide();
     }
 }
 
@@ -119,13 +140,28 @@ public sealed class ChampionTournamentLeaderboardPopupView : PanelPopupView, ICh
     }
 }
 
-/// <summary>The cooldown notice with the countdown to the next tournament.</summary>
-public sealed class ChampionTournamentWaitPopup(ChampionTournamentService championTournamentService) : ChampionCountdownPopup<ChampionTournamentWaitPopupView>
+/// <summary>The cooldown notice with the countdown to the next tournament, drawn once the feature checks have brought a fresh model.</summary>
+public sealed class ChampionTournamentWaitPopup(ChampionTournamentService championTournamentService, ChampionTournamentViewService viewService,
+    GameStateService gameStateService) : PanelPopup<ChampionTournamentWaitPopupView>
 {
     protected override void Open(ChampionTournamentWaitPopupView view, object[]? args)
     {
+        _ = viewService.CheckAllFeatures();
+        _ = CountdownAsync(view);
+    }
+
+    private async Task CountdownAsync(ChampionTournamentWaitPopupView view)
+    {
+        await view.Host.Tasks.WaitUntil(() => view.IsDestroyed || gameStateService.IsAllFeaturesChecked);
+        if (view.IsDestroyed || PopupView != view) return;
         if ((championTournamentService.ChampTournamentDataModel?.timeLeft ?? 0) <= 0) Hide();
-        else BindCountdown(view);
+        else ChampionCountdown.Bind(view);
+    }
+
+    public override void Hide()
+    {
+        ChampionCountdown.Unbind(PopupView);
+        base.Hide();
     }
 }
 
@@ -317,20 +353,29 @@ public sealed class ChampionTournamentLeafPopupView : PopupView
 /// <summary>The hint bubble over the locked widget, shown while the finger is down, where the finger is.</summary>
 public sealed class ChampionTournamentLockedPopup : PanelPopup<ChampionTournamentLockedPopupView>, IBackgroundPopup
 {
-    /// <summary>Where the bubble stands on the popup canvas of size <paramref name="canvas"/> for a pointer at <paramref name="pointer"/> on a screen of <paramref name="screen"/>.</summary>
-    public static Vector2 BubblePosition(Vector2 canvas, Vector2 pointer, Vector2 screen) =>
-        new(canvas.X * pointer.X / Math.Max(1, screen.X) - 100, canvas.Y * pointer.Y / Math.Max(1, screen.Y));
+    /// <summary>The bubble stands this far left of the finger, in popup canvas units.</summary>
+    public const float BUBBLE_SHIFT = -100;
+
+    /// <param name="args">The popup canvas's size.</param>
+    protected override void Open(ChampionTournamentLockedPopupView view, object[]? args)
+    {
+        var canvas = args is { Length: > 0 } && args[0] is Vector2 size ? size : Vector2.Zero;
+        PointerBubblePlacement.Place(view.Owner.FindChild(ChampionTournamentLockedPopupView.BUBBLE), canvas, new Vector2(BUBBLE_SHIFT, 0));
+    }
 }
 
 /// <summary>The locked widget's hint bubble, without a shade.</summary>
 public sealed class ChampionTournamentLockedPopupView : PopupView
 {
+    /// <summary>The name of the bubble the popup moves to the finger.</summary>
+    public const string BUBBLE = "Bubble";
+
     public override Type ServiceType => typeof(ChampionTournamentLockedPopup);
 
     public static ChampionTournamentLockedPopupView Build(SceneObject parent)
     {
         var root = ScreenFrame.Root(parent, "ChampionTournamentLockedPopup", shade: false);
-        var bubble = UiFactory.DarkPanel(root, "Bubble", new Vector2(520, 130), new Vector2(0, 0));
+        var bubble = UiFactory.DarkPanel(root, BUBBLE, new Vector2(520, 130), new Vector2(0, 0));
         UiFactory.Localize(UiFactory.LightText(bubble.Owner, "Text", "", TextStyles.Body, new Vector2(500, 120)), "CHAMPION_LOCKED_TEXT");
         return root.AddComponent<ChampionTournamentLockedPopupView>();
     }

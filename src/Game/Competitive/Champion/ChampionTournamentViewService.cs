@@ -81,6 +81,9 @@ public sealed class ChampionTournamentViewService : Game.Shell.SceneBoundService
     /// <summary>The stored tutorial step; the preferences of the engine unless a test sets its own.</summary>
     public Func<int> TutorialStep { get; set; } = () => Engine.EngineHost.Current?.Preferences.GetInt(Game.Player.Data.Prefs.TUTORIAL) ?? 0;
 
+    /// <summary>Starts the lobby's feature checks with the tournaments; the lobby's feature service sets it when it is built.</summary>
+    public Func<Task> CheckAllFeatures { get; set; } = () => Task.CompletedTask;
+
     /// <summary>The popup canvas size handed to the hint bubble.</summary>
     public Func<System.Numerics.Vector2> PopupCanvasSize { get; set; } = () => new System.Numerics.Vector2(1080, 1920);
 

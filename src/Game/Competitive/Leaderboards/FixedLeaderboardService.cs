@@ -18,8 +18,13 @@ public sealed class FixedLeaderboardService(List<LeaderboardObjectModel> weekly,
     public LeaderboardModel? BattleRoyaleLeaderboard { get; set; }
     public int OwnUserId { get; set; }
 
+    /// <summary>The built-in avatar the own picture shows (a gallery player has no social photo).</summary>
+    public int OwnAvatarId { get; set; } = 1;
+
     /// <summary>The avatar addresses asked for, in order.</summary>
     public List<string?> AvatarUrls { get; } = new();
+
+    public void LoadPlayerLeaderboardAvatar(Image? avatar, ProgressBar? preloader, int avatarId) => LoadLeaderboardAvatar(null, avatar, preloader, avatarId + 1);
 
     public void LoadLeaderboardAvatar(string? avatarUrl, Image? avatar, ProgressBar? preloader, int avatarId)
     {
@@ -51,7 +56,7 @@ public sealed class FixedLeaderboardService(List<LeaderboardObjectModel> weekly,
 
     public void OnHallOfFameLeaderboard(IHallOfFameView hallOfFamePopupView)
     {
-        if (FameHallLeaderboard != null) hallOfFamePopupView.Fill(FameHallLeaderboard.list, OwnUserId);
+        if (FameHallLeaderboard != null) hallOfFamePopupView.Fill(FameHallLeaderboard.list, OwnUserId, null, OwnAvatarId);
     }
 
     public void Dispose() { }

@@ -48,25 +48,18 @@ public static class LeaderboardRules
     /// <summary>A place text: "-" for a player without a place.</summary>
     public static string PlaceText(int place) => place == 0 ? "-" : place.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The filler rows' names: first names, as the game's bots have.</summary>
-    public static readonly string[] FillerNames =
-    [
-        "Mira", "Tobin", "Elsa", "Ravi", "Noor", "Kasper", "Lina", "Oskar", "Yuki", "Bram", "Ines", "Felix",
-        "Sana", "Milo", "Ada", "Jonas", "Vera", "Teo", "Maja", "Emil",
-    ];
-
     /// <summary>
-    /// Tops up a battle royale board shorter than 100 rows with up to three filler rows named like the game's bots.
-    /// A filler scores 1 or 2 but never more than the row above it, so the board stays ranked by score (a filler's
-    /// 2 stood below a player's 1). The filler avatar comes from a generator seeded with its number and the day of
-    /// the month, so it holds for the day.
+    /// Tops up a battle royale board shorter than 100 rows with up to three filler rows named "User" and a number
+    /// from 1000 to 9999. A filler scores 1 or 2 but never more than the row above it, so the board stays ranked by
+    /// score (a filler's 1 would stand below a player's 0). The filler avatar comes from a generator seeded with its
+    /// number and the day of the month, so it holds for the day.
     /// </summary>
     public static void AddFillers(List<LeaderboardObjectModel> rows, Random random, int dayOfMonth, int avatarCount)
     {
         var n = rows.Count;
         if (n >= MAX_PLAYER_IN_LEADERBOARD) return;
         var count = Math.Min(MAX_FAKE_PLAYERS_IN_LEADERBOARD, MAX_PLAYER_IN_LEADERBOARD - n);
-        var ceiling = n > 0 ? Math.Max(1, rows[n - 1].score) : int.MaxValue;
+        var ceiling = n > 0 ? rows[n - 1].score : int.MaxValue;
         for (var i = 0; i < count; i++)
         {
             var avatar = new Random(i + dayOfMonth).Next(1, Math.Max(2, avatarCount));
@@ -80,7 +73,7 @@ public static class LeaderboardRules
                 deserializedInfo = new LeaderboardInfoModel
                 {
                     id = i,
-                    name = FillerNames[random.Next(FillerNames.Length)],
+                    name = string.Format(CultureInfo.InvariantCulture, "User{0}", random.Next(1000, 10000)),
                     avatarID = avatar,
                     avatarURL = "",
                 },

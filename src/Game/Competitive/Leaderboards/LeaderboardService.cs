@@ -22,6 +22,8 @@ public interface ILeaderboardService : IDisposable
     LeaderboardRewardModel? LeaderboardReward { get; }
     bool IsFameHallLeaderboardLoaded { get; }
     void LoadLeaderboardAvatar(string? avatarUrl, Image? avatar, ProgressBar? preloader, int avatarId);
+    /// <summary>The own social-profile picture into an image, built-in avatar <paramref name="avatarId"/> (from 0) as the fallback.</summary>
+    void LoadPlayerLeaderboardAvatar(Image? avatar, ProgressBar? preloader, int avatarId);
     void SetLeaderboardObjectModelComparer(IComparer<LeaderboardObjectModel?> comparer);
     List<LeaderboardObjectModel> TempList { get; }
     LeaderboardModel? PrevLeaderboard { get; }
@@ -55,7 +57,8 @@ public interface IHallOfFameView
 {
     bool IsAlive { get; }
 
-    void Fill(List<LeaderboardObjectModel> rows, int ownUserId);
+    /// <summary>The board; the own picture is the player's social photo (<paramref name="ownAvatarUrl"/>), else built-in avatar <paramref name="ownAvatarId"/>.</summary>
+    void Fill(List<LeaderboardObjectModel> rows, int ownUserId, string? ownAvatarUrl, int ownAvatarId);
 }
 
 /// <summary>
@@ -401,7 +404,7 @@ public sealed class LeaderboardService : ILeaderboardService
             return;
         }
         if (!hallOfFamePopupView.IsAlive || _fameHallLeaderboard == null) return;
-        hallOfFamePopupView.Fill(_fameHallLeaderboard.list, _tavrix.UserId);
+        hallOfFamePopupView.Fill(_fameHallLeaderboard.list, _tavrix.UserId, _userDataService.FacebookProfile?.PhotoSmallURL, _userDataService.AvatarID);
         _fameHallLeaderboard.list.Sort(_leaderboardObjectPlaceByAscendingComparer);
     }
 
@@ -417,6 +420,13 @@ public sealed class LeaderboardService : ILeaderboardService
             return;
         }
         _ = ImagesLoader.LoadImage(avatarUrl, sprite => SetAvatar(avatar, sprite, preloader), callerId, sprites.Avatar(0));
+    }
+
+    public void LoadPlayerLeaderboardAvatar(Image? avatar, ProgressBar? preloader, int avatarId)
+    {
+        if (!_scenes.IsOnMainScene()) return;
+        var fallback = avatar == null ? null : StyleSprites.Of(avatar.Host).Avatar(Math.Clamp(avatarId, 0, Avatars.Count - 1));
+        _ = ImagesLoader.LoadImage(_userDataService.FacebookProfile?.PhotoSmallURL ?? "", sprite => SetAvatar(avatar, sprite, preloader), "", fallback);
     }
 
     private static void SetAvatar(Image? avatar, Engine.UI.Sprite? sprite, ProgressBar? preloader)

@@ -67,6 +67,7 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
         weeklyTournamentView.ButtonPreviousLeaders?.OnPointerDownEvent.Set(LastTournamentLeaderboard);
         weeklyTournamentView.ButtonTournament?.OnPointerDownEvent.Set(() => _popupFactoryService.ShowPopup<TournamentRulesPopup>());
         weeklyTournamentView.Switcher?.OnValueChanged.Set(on => EventDispatcher.Dispatch(new SwitcherEvent(on)));
+        weeklyTournamentView.IsPopupOpen = () => !_popupFactoryService.IsPopupCanvasEmpty();
         if (!_listeningToLocale)
         {
             LocalizableText.OnLocalizableTextUpdate += UpdateLeaderboardItemsLocaleNames;
@@ -94,7 +95,8 @@ public sealed class LeaderboardViewService : Game.Shell.SceneBoundService
         foreach (var item in WeeklyRows)
         {
             if (item.userNameText == null || !IsOwnRow(item)) continue;
-            item.userNameText.Text = OwnName(item.ID);
+            // The name as the player typed it (validated); the next binding of the row transliterates it.
+            item.userNameText.Text = NameVerifier.ValidateName(_userDataService.UserName, item.ID.ToString(CultureInfo.InvariantCulture));
             _leaderboardService.LoadLeaderboardAvatar(_userDataService.FacebookProfile?.PhotoSmallURL, item.userAvatar, null, _userDataService.AvatarID);
         }
     }

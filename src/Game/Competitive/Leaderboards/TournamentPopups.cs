@@ -85,10 +85,18 @@ public sealed class LastTournamentPopup(ILeaderboardService leaderboardService, 
     IPopupFactoryService popupFactoryService) : PanelPopup<LastTournamentPopupView>
 {
     private Game.Shell.Startup.AppConfig? _appConfig;
+    private ICompetitivePlayer? _player;
 
-    /// <summary>The configuration whose "abEndgame" switch shows the hall-of-fame button; without one the button shows.</summary>
+    /// <summary>
+    /// The configuration whose "abEndgame" switch shows the hall-of-fame button (without one the button shows), and
+    /// the player whose own picture the popup shows.
+    /// </summary>
     [Framework.Container.Resolve]
-    public void Construct(Game.Shell.Startup.AppConfig? appConfig = null) => _appConfig = appConfig;
+    public void Construct(Game.Shell.Startup.AppConfig? appConfig = null, ICompetitivePlayer? player = null)
+    {
+        _appConfig = appConfig;
+        _player = player;
+    }
 
     protected override void Open(LastTournamentPopupView view, object[]? args)
     {
@@ -102,7 +110,7 @@ public sealed class LastTournamentPopup(ILeaderboardService leaderboardService, 
         // Three rows are only the lobby's winners request; the full list asked for with limit 100 replaces them.
         await view.Host.Tasks.WaitUntil(() => view.IsDestroyed || (scenes.IsOnMainScene() && leaderboardService.PrevLeaderboard is { } b && b.list.Count != 3));
         if (view.IsDestroyed || leaderboardService.PrevLeaderboard is not { } board) return;
-        view.Fill(board, tavrix.UserId, leaderboardService);
+        view.Fill(board, tavrix.UserId, leaderboardService, _player?.FacebookProfile?.PhotoSmallURL, _player?.AvatarID ?? 1);
     }
 
     /// <summary>The hall of fame opens once this popup's view is gone, so the two never stand together.</summary>
@@ -201,7 +209,8 @@ public sealed class LastTournamentPopupView : PanelPopupView
         return view;
     }
 
-    public void Fill(LeaderboardModel board, int userId, ILeaderboardService service)
+    /// <summary>The week's result; the own picture is the player's own (social photo, else the built-in avatar <paramref name="ownAvatarId"/>).</summary>
+    public void Fill(LeaderboardModel board, int userId, ILeaderboardService service, string? ownAvatarUrl, int ownAvatarId)
     {
         listController?.Init(board.list, 0, 0);
         if (periodText != null) periodText.Text = LastTournamentPopup.PeriodText(board.startTS, board.endTS, Host.Preferences.GetString(Game.Player.Data.Prefs.LOCALE));
@@ -222,8 +231,8 @@ public sealed class LastTournamentPopupView : PanelPopupView
         {
             if (userCoinText != null) userCoinText.Text = service.GetCoins(own.place);
             if (userPlaceText != null) userPlaceText.Text = own.place.ToString(CultureInfo.InvariantCulture);
-            service.LoadLeaderboardAvatar(own.deserializedInfo?.avatarURL, userAvatar, null, own.deserializedInfo?.avatarID ?? 1);
         }
+        service.LoadLeaderboardAvatar(ownAvatarUrl ?? "", userAvatar, null, ownAvatarId);
     }
 }
 
@@ -312,23 +321,29 @@ public sealed class HallOfFameLeaderboardPopupView : PanelPopupView, IHallOfFame
         return view;
     }
 
-    public void Fill(List<LeaderboardObjectModel> rows, int ownUserId)
+    public void Fill(List<LeaderboardObjectModel> rows, int ownUserId, string? ownAvatarUrl, int ownAvatarId)
     {
         fastList?.Init(rows, 0, 0);
         var top = rows.OrderBy(r => r.place).Take(3).ToList();
         for (var i = 0; i < top.Count; i++)
         {
-            if (i < topUserAvatarList.Length) Service?.LoadLeaderboardAvatar(top[i].deserializedInfo?.avatarURL, topUserAvatarList[i], null, top[i].deserializedInfo?.avatarID ?? 1);
+            // The own row of a player without a social photo wears the own built-in avatar.
+            var ownWithoutPhoto = top[i].deserializedInfo?.id == ownUserId && ownUserId != 0 && string.IsNullOrEmpty(ownAvatarUrl);
+            if (i < topUserAvatarList.Length)
+            {
+                if (ownWithoutPhoto) Service?.LoadLeaderboardAvatar("", topUserAvatarList[i], null, ownAvatarId);
+                else Service?.LoadLeaderboardAvatar(top[i].deserializedInfo?.avatarURL, topUserAvatarList[i], null, top[i].deserializedInfo?.avatarID ?? 1);
+            }
             if (i < userScoreList.Length && userScoreList[i] is { } score) score.Text = LeaderboardRules.Thousands(top[i].score);
         }
         var own = rows.LastOrDefault(r => r.deserializedInfo?.id == ownUserId && ownUserId != 0);
         lockedLeaderboardText?.SetActive(own == null);
         participatedInTournamentPanel?.SetActive(own != null);
+        Service?.LoadLeaderboardAvatar(ownAvatarUrl ?? "", userAvatar, null, ownAvatarId);
         if (own == null) return;
         if (userNameText != null) userNameText.Text = Game.Shell.Widgets.NameVerifier.ValidateName(own.deserializedInfo?.name, own.id.ToString(CultureInfo.InvariantCulture));
         if (userScoreText != null) userScoreText.Text = LeaderboardRules.Thousands(own.score);
         if (userPlaceText != null) userPlaceText.Text = own.place.ToString(CultureInfo.InvariantCulture);
-        Service?.LoadLeaderboardAvatar(own.deserializedInfo?.avatarURL, userAvatar, null, own.deserializedInfo?.avatarID ?? 1);
     }
 }
 

@@ -25,6 +25,23 @@ public sealed class WeeklyTournamentView : BoardListView
     public SceneObject? leaderboardItem { get; set; }
     public SceneObject? restrictPanel { get; set; }
 
+    /// <summary>True while a popup is open over the lobby; the board's service sets it.</summary>
+    public Func<bool>? IsPopupOpen { get; set; }
+
+    private bool _popupWasOpen;
+
+    protected override void Update()
+    {
+        // The popups over the board take the back key first: a popup that closed on this very press (before this
+        // update ran) still counts, so one press never closes both.
+        var popupOpen = IsPopupOpen?.Invoke() == true;
+        if (UiSystem.Of(Host).Events.BackPressedThisFrame && !popupOpen && !_popupWasOpen) Close();
+        _popupWasOpen = popupOpen;
+    }
+
+    /// <summary>Puts the board away (its close button, the back key, a window opened from the lobby over it).</summary>
+    public void Close() => Owner.SetActive(false);
+
     /// <summary>The lobby's weekly tournament panel: countdown, last week's winners, the list and its buttons.</summary>
     public static WeeklyTournamentView Build(SceneObject parent, Vector2 at)
     {

@@ -9,8 +9,8 @@ public sealed partial class UserDataService : IMatchUserData, IEconomyUserData, 
 {
     public int OfferTS { get => Attributes?.offerTS.GetValue() ?? 0; set => Attributes?.offerTS.SetValue(value); }
 
-    /// <summary>The game's attribute set has no "numPayments" yet: no payments are counted.</summary>
-    public int NumPayments => 0;
+    /// <summary>The backend's count of the player's payments; the special offers choose their rotation by it.</summary>
+    public int NumPayments => Attributes?.numPayments.GetValue() ?? 0;
 
     /// <summary>The price of the next paid hint of the current picture.</summary>
     public int CurrentHintPrice => HintPrices.Length == 0 ? 0 : HintPrices[Math.Clamp(HintPriceIndex, 0, HintPrices.Length - 1)];

@@ -197,7 +197,7 @@ public sealed partial class UserDataService : IDisposable
     private void OnInitUserInfo(string errorCode, string name, int regTS, int regSince, int loseTimeout, List<Episode> episodes, string royaleStage)
     {
         if (_appConfig.GetAbEndgame() == 1 && IsAllLevelsFullyCompleted && _gameStateService.GameWasWon && Attributes is { } a)
-            a.fameHallLevelID.SetValue(a.fameHallLevelID.GetValue() + 1);
+            a.fameHallLevelID.Increase(1);
         if (_analyticsService.IsAdditionalEventsAvailable()) _analyticsService.TrackAttributesRequested();
     }
 

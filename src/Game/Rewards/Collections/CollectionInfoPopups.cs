@@ -16,6 +16,11 @@ namespace Game.Rewards.Collections;
 /// </summary>
 public sealed class CollectionInfoPopup(IRewardsUserData userData) : RewardPopup<CollectionInfoPopupView>, IBackgroundPopup, ITopLevelPopup
 {
+    /// <summary>How far above the finger both bubbles stand, in popup canvas units.</summary>
+    public const float BUBBLE_RISE = 100;
+
+    internal static Vector2 CanvasSize(object[]? args, int index) => args is not null && args.Length > index && args[index] is Vector2 size ? size : Vector2.Zero;
+
     /// <param name="args">The set and the item, both from 1, and the popup canvas's size.</param>
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
@@ -36,7 +41,7 @@ public sealed class CollectionInfoPopup(IRewardsUserData userData) : RewardPopup
 
         var prize = node.results?.FirstOrDefault(r => r.name?.Contains("coins", StringComparison.Ordinal) == true)?.value ?? 0;
         own.Init(this, name, (progress.maxValue - progress.value).ToString(CultureInfo.InvariantCulture), prize.ToString(CultureInfo.InvariantCulture));
-        InfoBubblePlacement.Place(own.bubble, 110);
+        PointerBubblePlacement.Place(own.bubble, CanvasSize(args, 2), new Vector2(0, BUBBLE_RISE));
     }
 }
 
@@ -50,7 +55,7 @@ public sealed class ClosedCollectionInfoPopup : RewardPopup<ClosedCollectionInfo
         if (view is not ClosedCollectionInfoPopupView own) return;
         own.Init(this, args);
         own.SetInfoText(args is { Length: > 0 } && args[0] is string text ? text : "");
-        InfoBubblePlacement.Place(own.bubble, 80);
+        PointerBubblePlacement.Place(own.bubble, CollectionInfoPopup.CanvasSize(args, 1), new Vector2(0, CollectionInfoPopup.BUBBLE_RISE));
     }
 }
 
@@ -112,12 +117,3 @@ public sealed class ClosedCollectionInfoPopupView : HideOnBackPressedPopupView
     }
 }
 
-/// <summary>Puts an info bubble's middle <paramref name="above"/> screen pixels over the pointer that opened it, so it sits just above the finger.</summary>
-internal static class InfoBubblePlacement
-{
-    public static void Place(SceneObject? bubble, float above)
-    {
-        if (bubble == null || Engine.EngineHost.Current is not { } host) return;
-        bubble.Rect().Position = UiSystem.Of(host).Input.PointerPosition + new Vector2(0, above);
-    }
-}

@@ -11,6 +11,8 @@ public sealed class UnlockCollectionsPopup(IRewardsUserData userDataService) : F
 {
     public const string GameEventName = "CollectionsUnlocked";
 
+    protected override string UnlockedGameEvent => GameEventName;
+
     protected override void MarkShown() => userDataService.SetCollectionsUnlockShown();
 }
 

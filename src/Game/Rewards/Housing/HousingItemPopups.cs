@@ -47,7 +47,12 @@ public sealed class HousingBuyItemPopup(HousingViewService housingViewService, I
         _currentSlotId = HousingPopupArgs.Int(args, 0);
         housingViewService.SwitchSlotOutline(_currentSlotId, true);
         HousingPopupArgs.Set(_view!.HouseMoneyText, Data.HouseMoney);
-        UpdateItemsStates();
+        // The buttons are drawn on the backend's word for the house money, whatever the answer's code.
+        var view = _view;
+        Data.GetAttribute("houseMoney", _ =>
+        {
+            if (_view == view && !view.IsDestroyed) UpdateItemsStates();
+        });
         if (EconomyPrefs.GetInt(Prefs.HOUSING_TUTORIAL_1) == 0)
         {
             EconomyPrefs.SetInt(Prefs.HOUSING_TUTORIAL_1, 1);

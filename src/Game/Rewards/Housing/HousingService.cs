@@ -184,6 +184,7 @@ public sealed class HousingService : IDisposable
     /// </summary>
     public async Task HousingPointsAnimation(int levelIndex, Action? callback)
     {
+        levelIndex = CupIndex(levelIndex);
         SceneObject? flight = null;
         try
         {
@@ -232,6 +233,9 @@ public sealed class HousingService : IDisposable
     /// </summary>
     public static int RealLevelID(int playedLevelId, int gameLevelsCount) =>
         playedLevelId >= 1 && playedLevelId <= gameLevelsCount ? playedLevelId : gameLevelsCount + playedLevelId % 15 - 15;
+
+    /// <summary>The cup the house money flies from: past the last level (the endgame on), the one the player stands on.</summary>
+    public int CupIndex(int levelIndex) => _data.AbEndgame == 1 && _data.IsAllLevelsFullyCompleted ? _data.CurrentLevelId - 1 : levelIndex;
 
     private Vector2 CupPosition(int levelIndex)
     {

@@ -40,6 +40,14 @@ public interface IHousingData
 
     int AbHousing { get; }
     int AbHousingConfirm { get; }
+
+    /// <summary>The remote switch "abEndgame": 1 plays the game on past the last level.</summary>
+    int AbEndgame { get; }
+
+    /// <summary>Every level is won with all its stars; the map then plays on the player's current level.</summary>
+    bool IsAllLevelsFullyCompleted { get; }
+
+    int CurrentLevelId { get; }
     int HouseChestEnabled { get; }
     int HouseMinLevel { get; }
 
@@ -49,6 +57,9 @@ public interface IHousingData
     /// <summary>Asks for every attribute again; <see cref="IsAttributesReceived"/> is false until they are in.</summary>
     void GetAllAttrs();
     bool IsAttributesReceived { get; }
+
+    /// <summary>Asks the backend for one attribute ("attr.get") and reports the answer's code; the value lands in the local attributes.</summary>
+    void GetAttribute(string key, Action<string> done);
 
     void HouseBuy(int id, Action<string, int> callback);
     void HouseSet(int id, Action<string> callback);
@@ -98,6 +109,9 @@ public sealed class TavrixHousingData(UserDataService userData, ITavrixContextHo
 
     public int AbHousing => config.GetAbHousing();
     public int AbHousingConfirm => config.GetAbHousingConfirm();
+    public int AbEndgame => config.GetAbEndgame();
+    public bool IsAllLevelsFullyCompleted => userData.IsAllLevelsFullyCompleted;
+    public int CurrentLevelId => userData.CurrentLevelID;
     public int HouseChestEnabled => config.GetHouseChestEnabled();
     public int HouseMinLevel => config.GetHouseMinLevel();
 
@@ -110,6 +124,11 @@ public sealed class TavrixHousingData(UserDataService userData, ITavrixContextHo
 
     public void GetAllAttrs() => userData.GetAllAttrs();
     public bool IsAttributesReceived => userData.IsAttributesReceived;
+
+    public void GetAttribute(string key, Action<string> done)
+    {
+        if (Context?.Api.UserAttr.Get(key, callback: (e, _, _, _, _, _) => done(e)) != true) done("notReady");
+    }
 
     public void HouseBuy(int id, Action<string, int> callback)
     {

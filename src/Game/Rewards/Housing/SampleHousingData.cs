@@ -47,6 +47,9 @@ public sealed class SampleHousingData : IHousingData
 
     public int AbHousing { get; set; } = 1;
     public int AbHousingConfirm { get; set; }
+    public int AbEndgame { get; set; } = 1;
+    public bool IsAllLevelsFullyCompleted { get; set; }
+    public int CurrentLevelId { get; set; } = 1;
     public int HouseChestEnabled { get; set; } = 1;
     public int HouseMinLevel { get; set; } = 10;
     public int ChestCoins { get; set; } = 120;
@@ -70,6 +73,12 @@ public sealed class SampleHousingData : IHousingData
         Sent.Add("attr.getAll");
         IsAttributesReceived = false;
         Reply(() => IsAttributesReceived = true);
+    }
+
+    public void GetAttribute(string key, Action<string> done)
+    {
+        Sent.Add("attr.get " + key);
+        Reply(() => done("ok"));
     }
 
     /// <summary>Delivers the held answers in order.</summary>

@@ -16,13 +16,25 @@ public abstract class LockedFeatureBubblePopup<TView> : RewardPanelPopup<TView>,
     }
 }
 
-/// <summary>A one-time notice that a feature is unlocked: it marks itself shown and closes by itself after 5.5 s.</summary>
+/// <summary>
+/// A one-time notice that a feature is unlocked: it marks itself shown and closes by itself after 5.5 s; each hide
+/// sends the UI's game event of the unlock, which the lobby's screens may answer.
+/// </summary>
 public abstract class FeatureUnlockNoticePopup<TView> : RewardPopup<TView> where TView : PopupView
 {
     public const int AutoHideMilliseconds = 5500;
 
     /// <summary>Remembers for the player that this notice was shown.</summary>
     protected abstract void MarkShown();
+
+    /// <summary>The UI game event sent on every hide.</summary>
+    protected abstract string UnlockedGameEvent { get; }
+
+    public override void Hide()
+    {
+        if (EngineHost.Current is { } host) UiSystem.Of(host).SendGameEvent(UnlockedGameEvent);
+        base.Hide();
+    }
 
     public override void Init(PopupView view, Popup popup, object[]? args)
     {

@@ -16,16 +16,9 @@ public sealed class UnlockTasksPopup(IRewardsUserData userDataService) : Feature
 {
     public const string GameEventName = "TasksUnlocked";
 
-    /// <summary>How often the "TasksUnlocked" game event was sent by this notice.</summary>
-    public int UnlockedEvents { get; private set; }
+    protected override string UnlockedGameEvent => GameEventName;
 
     protected override void MarkShown() => userDataService.SetDailyTasksUnlockShown();
-
-    public override void Hide()
-    {
-        UnlockedEvents++;
-        base.Hide();
-    }
 }
 
 /// <summary>A small notice: a text and a close button; closes on the back key.</summary>

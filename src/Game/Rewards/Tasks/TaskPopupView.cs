@@ -186,6 +186,37 @@ public sealed class TaskPopupView : PanelPopupView
         CurrencyGameObject?.SetActive(false);
     }
 
+    /// <summary>
+    /// The take buttons answer only while the day's reward can be taken; otherwise they wear the lilac of an
+    /// action that is not there to take (a disabled green still reads as "press me").
+    /// </summary>
+    public void SetTakeAvailable(bool available)
+    {
+        foreach (var button in new[] { TakeButton, TakeButton2 })
+        {
+            if (button == null) continue;
+            button.Interactable = available;
+            var colour = UiFactory.ColorOf(available ? ButtonKind.Primary : ButtonKind.Neutral);
+            if (button.TargetGraphic is { } face) face.Color = colour;
+            if (button.Owner.GetComponent<Image>() is { } lip && lip != button.TargetGraphic) lip.Color = Palette.Shift(colour, -0.35f);
+        }
+    }
+
+    /// <summary>
+    /// The day's items are all found: the play button goes, and the player's coins take its row (the take counts
+    /// them up there), so no empty band is left above the days.
+    /// </summary>
+    public void ShowCoinsInPlayRow()
+    {
+        PlayBtn?.Owner.SetActive(false);
+        if (CurrencyGameObject == null) return;
+        _coinsInPlayRow = true;
+        CurrencyGameObject.Rect().AnchoredPosition = new Vector2(0, PlayBtn?.Owner.Rect().AnchoredPosition.Y ?? CurrencyGameObject.Rect().AnchoredPosition.Y);
+        CurrencyGameObject.SetActive(true);
+    }
+
+    private bool _coinsInPlayRow;
+
     public void SetCoins(int coins)
     {
         if (CurrencyText != null) CurrencyText.Text = coins.ToString(CultureInfo.InvariantCulture);
@@ -222,6 +253,15 @@ public sealed class TaskPopupView : PanelPopupView
 
         if (slot < TaskCounters.Length && TaskCounters[slot] is { } counter)
             counter.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", value, maxValue);
+    }
+
+    /// <summary>Fills the picture's place with another sprite (the item's icon) until the picture comes.</summary>
+    public void ShowStandIn(int slot, Sprite sprite)
+    {
+        if (slot >= TaskImages.Length || TaskImages[slot] is not { } image) return;
+        image.Sprite = sprite;
+        image.Color = Color.White;
+        if (slot < Preloaders.Length) Preloaders[slot]?.SetActive(false);
     }
 
     /// <summary>The large picture, faded in over 0.2 s; then its preloader hides.</summary>
@@ -274,8 +314,7 @@ public sealed class TaskPopupView : PanelPopupView
         if (IsLastDayPrize) TasksProgressor?.SetValue(2, animated: false);
         CloseBt?.Owner.SetActive(false);
         CurrencyGameObject?.SetActive(true);
-        if (TakeButton != null) TakeButton.Interactable = false;
-        if (TakeButton2 != null) TakeButton2.Interactable = false;
+        SetTakeAvailable(false);
         AudioManager.Instance?.PlaySoundEffect(SoundNames.Congratulation_jingle1, 1f);
         CoinsAnimation = CoinsAnimationRoutine(token);
         CoinsAnimation.Forget();
@@ -304,7 +343,7 @@ public sealed class TaskPopupView : PanelPopupView
 
         if (IsDestroyed) return;
         CloseBt?.Owner.SetActive(true);
-        CurrencyGameObject?.SetActive(false);
+        CurrencyGameObject?.SetActive(_coinsInPlayRow);
     }
 
     protected override void OnDestroy()

@@ -99,7 +99,7 @@ public sealed class TasksPopup(IRewardsUserData userDataService) : RewardPopup<T
         view.TakePrize?.SetActive(!IsWaiting && (node.vars ?? []).Any(v => v.name?.Contains(DailyTaskTree.TakeVariable, StringComparison.Ordinal) == true));
         // The reward shows all day, but it can be taken only once the day's items are found: the backend
         // refuses an early take, and the coins would count up on screen all the same.
-        if (view.TakeButton != null) view.TakeButton.Interactable = Items.Count > 0 && Items.All(i => i.IsDone);
+        view.SetTakeAvailable(Items.Count > 0 && Items.All(i => i.IsDone));
         view.SetReward(Reward);
         view.SetDay(Day);
         for (var i = 0; i < Items.Count && i < view.TaskProgressors.Length; i++)
@@ -107,6 +107,8 @@ public sealed class TasksPopup(IRewardsUserData userDataService) : RewardPopup<T
             var item = Items[i];
             var icon = TaskIcon(item.Name);
             view.SetIcon(i, icon);
+            // Until the picture arrives the item's icon stands in for it, rather than a bare spinner.
+            if (icon != null) view.ShowStandIn(i, icon);
             LoadTaskImage(TasksImagesLoader.PictureName(item.Name), i, 0);
             if (icon != null && i < view.TaskDescriptions.Length && view.TaskDescriptions[i] is { } description)
                 description.Text = LocaleManager.GetString(item.Name.ToUpperInvariant())
@@ -115,7 +117,7 @@ public sealed class TasksPopup(IRewardsUserData userDataService) : RewardPopup<T
             if (item.IsDone)
                 SetTaskAnimation(i).Forget();
             if (i == Items.Count - 1 && item.IsDone)
-                view.PlayBtn?.Owner.SetActive(false);
+                view.ShowCoinsInPlayRow();
         }
 
         for (var j = 0; j < view.DaysText.Length; j++)
@@ -179,11 +181,10 @@ public sealed class TasksPopup(IRewardsUserData userDataService) : RewardPopup<T
     public void LoadTaskImage(string imageName, int imageSlot, int attempt)
     {
         _ = attempt;
+        // The drawn picture stands in at once, so the card never shows a bare spinner while the download runs.
+        if (RewardArt.Sprite(imageName) is { } drawn) _view?.SetPicture(imageSlot, drawn);
         if (TasksImagesLoader.Current is not { } loader)
-        {
-            if (RewardArt.Sprite(imageName) is { } drawn) _view?.SetPicture(imageSlot, drawn);
             return;
-        }
 
         loader.GetTaskImage(imageName, sprite =>
         {
@@ -245,7 +246,14 @@ public sealed class TasksPopup(IRewardsUserData userDataService) : RewardPopup<T
 
     public void OnLogicUpdated()
     {
-        if (_view is { IsDestroyed: false } && CurrentNode() is { } node) UpdateTimer(node);
+        if (_view is not { IsDestroyed: false } view || CurrentNode() is not { } node) return;
+        UpdateTimer(node);
+        // The backend took the reward and moved the day on: the day shows as done, as it does on the next opening.
+        if (!DailyTaskTree.IsWaiting(node)) return;
+        IsWaiting = true;
+        view.SetTakeAvailable(false);
+        view.TasksProgressor?.SetValue(2, animated: true);
+        if (Day >= 1 && Day - 1 < view.DayProgressors.Length) view.DayProgressors[Day - 1]?.SetValue(2, animated: true);
     }
 
     /// <summary>

@@ -168,6 +168,29 @@ public sealed class PopupFlowTests : IDisposable
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
+    public void APiggyBankSkinsBagKeepsItsPlaceWhenItIsPutUnderTheBagRoot(int skin)
+    {
+        PiggyBankPopupView view = null!;
+        System.Numerics.Vector2 before = default, after = default;
+        _ui.Env.OnMain(() =>
+        {
+            view = PiggyBankPopupView.Build(_ui.Canvas.Owner);
+            view.Owner.SetActive(true);
+            // The root stands apart from the bags, so a move under it that kept the local placement would show.
+            view.BagRoot!.Rect().AnchoredPosition += new System.Numerics.Vector2(120, -90);
+            before = view._bankBags[skin]!.Rect().Position;
+            view.SetSkin(skin);
+            after = view._bankBags[skin]!.Rect().Position;
+        });
+        Assert.Equal(skin != 1, view._bankBags[skin]!.Parent == view.BagRoot);
+        Assert.Equal(before.X, after.X, 1);
+        Assert.Equal(before.Y, after.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
     public void EachPiggyBankSkinShowsItsOwnPicturesAndPlaysItsOwnAnimation(int skin)
     {
         _data.Moneybox = new MoneyboxInfo { state = "game", coins = 120, skinID = skin };
