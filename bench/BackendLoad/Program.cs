@@ -21,10 +21,12 @@ using Microsoft.Extensions.Logging;
 
 // Honest clients playing against the local backend on a database that already holds many accounts, side by side
 // with a Kestrel WebSocket echo server driven by the same clients (the floor: what the harness and loopback cost):
-//   dotnet run -c Release --project bench/BackendLoad [-- --clients 500 --seconds 45 --accounts 10000]
-// Each client registers at a random moment of the first part of the run, then plays classic games until the end:
-// it queues, says ready, and taps a difference about every half second. Reported: the time from sending a tap or a
-// registration to its answer, p50 / p99 / max. Loopback only; every wait and loop is bounded.
+//   dotnet run -c Release --project bench/BackendLoad [-- --clients 1000 --seconds 45 --accounts 100000]
+// Each client, from its own loopback address as players come from their own, registers at a moment of the first part
+// of the run, connects again and logs in with what the registration handed out (as the game does on its next start),
+// then plays classic games until the end: it queues, says ready, and taps a difference about every half second.
+// Reported: the time from sending a tap, a registration or a login to its answer, p50 / p99 / max. The backend runs
+// with its default caps. Loopback only; every wait and loop is bounded.
 const string ClientKey = "ck-bench";
 const string SocketPath = "/wss_16000";
 
@@ -41,11 +43,12 @@ if (args is ["echo"])
 
 var clients = Option("--clients", 500);
 var seconds = Option("--seconds", 45);
-var accounts = Option("--accounts", 10_000);
+var accounts = Option("--accounts", 100_000);
 ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
 Console.WriteLine($"{clients} clients for {seconds} s; the local backend's database holds {accounts} accounts before the run");
 
-var floor = await Measure("echo", ["echo"], clients, seconds);
+// "--echo 0" leaves the floor out (a quicker look at the backend alone).
+var floor = Option("--echo", 1) == 0 ? new Result() : await Measure("echo", ["echo"], clients, seconds);
 var data = Directory.CreateTempSubdirectory("wr-load-");
 try
 {
@@ -55,8 +58,11 @@ try
     foreach (var (name, result) in new[] { ("Kestrel echo (floor)", floor), ("local backend", backend) })
     {
         Console.WriteLine(Row(name + ": registration", result.Registrations, result.RegistrationFailures));
+        Console.WriteLine(Row(name + ": login", result.Logins, result.LoginFailures));
         Console.WriteLine(Row(name + ": tap", result.Taps, result.TapFailures));
     }
+    if (!backend.FailureCodes.IsEmpty)
+        Console.WriteLine("answers other than ok from the backend: " + string.Join(", ", backend.FailureCodes.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key} {p.Value}")));
     Console.WriteLine($"games played against the backend: {backend.Games} (rooms not joined: {backend.NoRoom}); clients dropped (no connection or a broken one): echo {floor.Dropped}, backend {backend.Dropped}");
 }
 finally
@@ -98,7 +104,7 @@ static async Task<Result> Measure(string name, string[] hostArgs, int clients, i
         var total = TimeSpan.FromSeconds(seconds);
         // Registrations are spread over the first third of the run, so they come while others play.
         var spread = total / 3;
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(() => Play(uri, TimeSpan.FromTicks(spread.Ticks * i / clients), total, end, result))));
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(() => Play(uri, TimeSpan.FromTicks(spread.Ticks * i / clients), total, end, result, i))));
         Console.WriteLine($"{name}: done in {end.Elapsed.TotalSeconds:F0} s");
         return result;
     }
@@ -109,20 +115,37 @@ static async Task<Result> Measure(string name, string[] hostArgs, int clients, i
     }
 }
 
-static async Task Play(Uri uri, TimeSpan delay, TimeSpan total, Stopwatch clock, Result result)
+static async Task Play(Uri uri, TimeSpan delay, TimeSpan total, Stopwatch clock, Result result, int number)
 {
     await Task.Delay(delay);
-    await using var client = new Client();
+    var from = System.Net.IPAddress.Parse($"127.2.{number / 250}.{number % 250 + 1}");
     try
     {
-        await client.Connect(uri);
-        var (registered, registration) = await client.Ask("auth.registerAndLogin", new TavrixObject { ["ckey"] = ClientKey, ["auths"] = new List<object?>() });
-        if (registered?.SafeGetString("errorCode", "") == "ok") result.Add(result.Registrations, registration);
-        else
+        string uid, password;
+        await using (var registering = new Client())
         {
-            Interlocked.Increment(ref result.RegistrationFailures);
+            await registering.Connect(uri, from);
+            var (registered, registration) = await registering.Ask("auth.registerAndLogin", new TavrixObject { ["ckey"] = ClientKey, ["auths"] = new List<object?>() });
+            if (registered?.SafeGetString("errorCode", "") != "ok")
+            {
+                result.Failed("auth.registerAndLogin", registered);
+                Interlocked.Increment(ref result.RegistrationFailures);
+                return;
+            }
+            result.Add(result.Registrations, registration);
+            var body = registered["data"] as TavrixObject ?? new TavrixObject();
+            (uid, password) = (body.SafeGetString("uid", "") ?? "", body.SafeGetString("password", "") ?? "");
+        }
+        await using var client = new Client();
+        await client.Connect(uri, from);
+        var (loggedIn, login) = await client.Ask("user.login", new TavrixObject { ["login"] = uid, ["auth"] = password, ["ckey"] = ClientKey });
+        if (loggedIn?.SafeGetString("errorCode", "") != "ok")
+        {
+            result.Failed("user.login", loggedIn);
+            Interlocked.Increment(ref result.LoginFailures);
             return;
         }
+        result.Add(result.Logins, login);
         // Bounded: at most this many games, and none after the end of the run.
         for (var game = 0; game < 100 && clock.Elapsed < total; game++)
         {
@@ -156,6 +179,7 @@ static async Task Play(Uri uri, TimeSpan delay, TimeSpan total, Stopwatch clock,
     }
     catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException)
     {
+        result.FailureCodes.AddOrUpdate("dropped: " + e.GetType().Name + " " + e.Message.Split('.')[0], 1, (_, n) => n + 1);
         Interlocked.Increment(ref result.Dropped);
     }
 }
@@ -217,7 +241,7 @@ static async Task RunBackend(string folder, int prefill)
         new HousingMessageHandler(
             new RewardsMessageHandler(new EconomyMessageHandler(state, store), state, store, game, null, content == null ? new Dictionary<int, (int, int)>() : RewardsMessageHandler.LoadDailyQuests(content, warn)),
             state, store, HouseCatalog.Load(content, warn), game),
-        new LoginHandlerOptions { ClientKey = ClientKey, Registrations = new RateLimit(1_000_000, TimeSpan.FromMinutes(1)), LoginListener = game });
+        new LoginHandlerOptions { ClientKey = ClientKey, LoginListener = game });
     var handler = new EnvelopeMessageHandler(login);
     await using (var server = new LocalBackendServer(LocalBackendOptions.ForTests()).Add(new WebSocketEndpoint(null, handler)))
     {
@@ -275,11 +299,19 @@ sealed class Result
 {
     public readonly List<double> Registrations = new();
     public readonly List<double> Taps = new();
+    public readonly List<double> Logins = new();
     public int RegistrationFailures;
+    public int LoginFailures;
     public int TapFailures;
     public int Games;
     public int NoRoom;
     public int Dropped;
+
+    /// <summary>Answers other than "ok" by request and code ("none" when no answer came).</summary>
+    public readonly ConcurrentDictionary<string, int> FailureCodes = new(StringComparer.Ordinal);
+
+    public void Failed(string request, TavrixObject? answer) =>
+        FailureCodes.AddOrUpdate(request + " " + (answer?.SafeGetString("errorCode", "") ?? "none"), 1, (_, n) => n + 1);
 
     public void Add(List<double> list, double value)
     {
@@ -301,10 +333,29 @@ sealed class Client : IAsyncDisposable
     /// <summary>The last push of each type since the last clear.</summary>
     public ConcurrentDictionary<string, TavrixObject> Pushes { get; } = new();
 
-    public async Task Connect(Uri uri)
+    /// <summary>Connects from a loopback address of its own.</summary>
+    public async Task Connect(Uri uri, System.Net.IPAddress from)
     {
         using var timeout = new CancellationTokenSource(AnswerTimeout);
-        await _socket.ConnectAsync(uri, timeout.Token);
+        using var invoker = new HttpMessageInvoker(new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, token) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(from, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, token);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        });
+        await _socket.ConnectAsync(uri, invoker, timeout.Token);
         _reader = Task.Run(Read);
     }
 

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Backend.Client;
 using LocalBackend.Accounts;
 
 namespace LocalBackend;
@@ -18,7 +19,8 @@ namespace LocalBackend;
 /// starts. Service and account names are checked before they become a path. Anyone holding the public client
 /// key can post, so the collector is bounded: each source address may send <see cref="PerSource"/> bytes per
 /// window (429 past it), records of an account that does not exist are refused (403), and past
-/// <see cref="MaxTotalBytes"/> on disk the files written longest ago are deleted.
+/// <see cref="MaxTotalBytes"/> on disk the files written longest ago are deleted. Credentials in a record are
+/// masked as in the log lines, and the files are the owner's alone.
 /// </summary>
 public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBackendFeature
 {
@@ -31,6 +33,8 @@ public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBac
     private HashSet<string> _clientKeys = new(StringComparer.Ordinal);
     private long _records;
     private int _requests;
+    private int _inFlight;
+    private long _bytesSinceReturn;
 
     public string Folder { get; } = System.IO.Path.GetFullPath(folder);
 
@@ -58,6 +62,9 @@ public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBac
     public ILogger Logger { get; init; } = NullLogger.Instance;
 
     public long Records => Interlocked.Read(ref _records);
+
+    /// <summary>Gives back the memory a flood of large batches used once it is over.</summary>
+    internal Web.MemoryReturn Memory { get; } = new();
 
     public int Requests => _requests;
 
@@ -92,28 +99,60 @@ public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBac
     private async Task HandleAsync(HttpContext context)
     {
         Interlocked.Increment(ref _requests);
+        Interlocked.Increment(ref _inFlight);
+        bool kept;
+        try
+        {
+            kept = await HandleBatchAsync(context);
+        }
+        finally
+        {
+            GiveMemoryBack();
+        }
+        if (!kept) return;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.WriteAsync("{\"errorCode\":\"ok\"}", Encoding.UTF8);
+    }
+
+    /// <summary>
+    /// Batches come one after another as often as together, so a flood is the bytes read since memory was last given
+    /// back; the first moment no batch is being handled after enough of them asks for it.
+    /// </summary>
+    private void GiveMemoryBack()
+    {
+        if (Interlocked.Decrement(ref _inFlight) != 0 || Interlocked.Read(ref _bytesSinceReturn) < Web.MemoryReturn.Threshold) return;
+        var bytes = Interlocked.Exchange(ref _bytesSinceReturn, 0);
+        if (bytes < Web.MemoryReturn.Threshold) return;
+        Memory.Held(bytes);
+        Memory.Held(0);
+    }
+
+    /// <summary>Reads and keeps one batch; false when it was refused (the status is set).</summary>
+    private async Task<bool> HandleBatchAsync(HttpContext context)
+    {
         if (!Accepts(context))
         {
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-            return;
+            return false;
         }
         if (FailWithStatus is { } status)
         {
             context.Response.StatusCode = status;
-            return;
+            return false;
         }
         var body = await ConfigStringsFeature.ReadBodyAsync(context.Request, MaxBodyBytes);
         if (body == null)
         {
             context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
-            return;
+            return false;
         }
+        Interlocked.Add(ref _bytesSinceReturn, body.Length);
         var source = context.Connection.RemoteIpAddress?.ToString() ?? "";
         if (!PerSourceLimit.TryTake(source, Encoding.UTF8.GetByteCount(body)))
         {
             Logger.LogWarning("[AnalyticsCollector] {Source} refused: past its bytes of this minute", source);
             context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-            return;
+            return false;
         }
         string service, account;
         List<string> lines;
@@ -126,21 +165,21 @@ public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBac
             if (!ServicePattern().IsMatch(service) || !root.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
             {
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                return;
+                return false;
             }
             if (!AccountPattern().IsMatch(account)) account = AnonymousAccount;
             else if (AccountExists is { } exists && !(int.TryParse(account, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) && exists(id)))
             {
                 Logger.LogWarning("[AnalyticsCollector] records for account {Account} refused: no such account", account);
                 context.Response.StatusCode = StatusCodes.Status403Forbidden;
-                return;
+                return false;
             }
-            lines = events.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.Object).Select(e => e.GetRawText()).ToList();
+            lines = events.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.Object).Select(e => LogMasking.Apply(e.GetRawText())).ToList();
         }
         catch (JsonException)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            return;
+            return false;
         }
         try
         {
@@ -150,11 +189,10 @@ public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBac
         {
             Logger.LogError("[AnalyticsCollector] Cannot write {Service}/{Account}: {Message}", service, account, e.Message);
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-            return;
+            return false;
         }
         Logger.LogDebug("[AnalyticsCollector] {Count} {Service} records for {Account}", lines.Count, service, account);
-        context.Response.ContentType = "application/json; charset=utf-8";
-        await context.Response.WriteAsync("{\"errorCode\":\"ok\"}", Encoding.UTF8);
+        return true;
     }
 
     private void Append(string service, string account, List<string> lines)
@@ -162,7 +200,8 @@ public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBac
         var path = FileFor(service, account);
         lock (_writeLock)
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            CreateOwnerOnlyFolder(Folder);
+            CreateOwnerOnlyFolder(System.IO.Path.GetDirectoryName(path)!);
             _diskBytes ??= FolderBytes();
             var size = File.Exists(path) ? new FileInfo(path).Length : 0;
             var pending = new StringBuilder();
@@ -172,7 +211,7 @@ public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBac
                 var bytes = Encoding.UTF8.GetByteCount(line) + 1;
                 if (size + pendingBytes > 0 && size + pendingBytes + bytes > MaxFileBytes)
                 {
-                    if (pending.Length > 0) File.AppendAllText(path, pending.ToString());
+                    if (pending.Length > 0) AppendOwnerOnly(path, pending.ToString());
                     _diskBytes += pendingBytes;
                     var older = System.IO.Path.ChangeExtension(path, ".1.jsonl");
                     if (File.Exists(older)) _diskBytes -= new FileInfo(older).Length;
@@ -184,11 +223,39 @@ public sealed partial class AnalyticsCollectorFeature(string folder) : ILocalBac
                 pending.Append(line).Append('\n');
                 pendingBytes += bytes;
             }
-            if (pending.Length > 0) File.AppendAllText(path, pending.ToString());
+            if (pending.Length > 0) AppendOwnerOnly(path, pending.ToString());
             _diskBytes += pendingBytes;
             Interlocked.Add(ref _records, lines.Count);
             if (_diskBytes > MaxTotalBytes) Prune(keep: path);
         }
+    }
+
+    private const UnixFileMode OwnerReadWrite = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private static void CreateOwnerOnlyFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        Directory.CreateDirectory(folder, OwnerReadWrite | UnixFileMode.UserExecute);
+        // A folder an older version made with the default mode is closed too.
+        if ((File.GetUnixFileMode(folder) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
+            File.SetUnixFileMode(folder, OwnerReadWrite | UnixFileMode.UserExecute);
+    }
+
+    /// <summary>Appends to a file only its owner may read, created so or closed if an older version left it open.</summary>
+    private static void AppendOwnerOnly(string path, string text)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerReadWrite;
+        using (var stream = new FileStream(path, options))
+        using (var writer = new StreamWriter(stream, new UTF8Encoding(false)))
+        {
+            writer.Write(text);
+        }
+        if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(path) != OwnerReadWrite) File.SetUnixFileMode(path, OwnerReadWrite);
     }
 
     private long FolderBytes() =>

@@ -34,6 +34,10 @@ internal sealed partial class GameRoom
     private TimeSpan _lastFindAt;
     private readonly TimeSpan _createdAt;
     private TimeSpan _stateSince;
+
+    // "game.ready" requests answered when the round starts: the client opens the picture at its answer.
+    private readonly List<(ILocalBackendSession Session, TavrixObject Envelope)> _heldReadies = new();
+    private TimeSpan? _firstReadyAt;
     private TimeSpan _pictureStartedAt;
     private TimeSpan _finishedAt;
 
@@ -158,15 +162,34 @@ internal sealed partial class GameRoom
     /// <summary>The players who play the current picture: all in a classic room, the two teams of the live game in a royale.</summary>
     private IEnumerable<RoomPlayer> Live() => IsRoyale ? LiveRoyalePlayers() : Players.Where(p => p.Plays);
 
+    /// <summary>
+    /// "game.ready": the client opens the picture when it is answered, so the answer waits until the round starts
+    /// (its screen stays closed meanwhile) and every find it then allows is judged. A round already running answers
+    /// "wrongState", which the client takes as ready.
+    /// </summary>
+    public void Ready(RoomPlayer player, ILocalBackendSession session, TavrixObject envelope)
+    {
+        if (player.IsDead || State is StateGame or StateGameEnd)
+        {
+            session.SendAnswer(envelope, player.IsDead ? "userIsDead" : State == StateGame ? "wrongState" : "ok", new TavrixObject());
+            return;
+        }
+        player.Ready = true;
+        _firstReadyAt ??= Now;
+        _heldReadies.Add((session, envelope));
+    }
+
     private void TickReady(TimeSpan now)
     {
         var waiting = Humans().Where(p => p.Plays && p.IsConnected && !p.Ready).ToList();
         var anyConnected = Humans().Any(p => p.Plays && p.IsConnected);
         var timedOut = now - _stateSince >= _server.Options.ReadyTimeout;
-        if (anyConnected && waiting.Count > 0 && !timedOut) return;
+        // A ready player's client gives its answer up after a while between rounds; the others join when they come.
+        var readyWaitOver = State == StateRoundEnd && now - _firstReadyAt >= _server.Options.ReadyWaitBetweenRounds;
+        if (anyConnected && waiting.Count > 0 && !timedOut && !readyWaitOver) return;
         if (!anyConnected && !timedOut && Humans().Any(p => p.Plays)) return;
         // Between rounds a player who never confirms is taken out; at the start they may still be loading.
-        if (State == StateRoundEnd)
+        if (State == StateRoundEnd && timedOut)
             foreach (var player in waiting) LogOut(player);
         if (IsClosed) return;
         StartRound(now);
@@ -178,12 +201,13 @@ internal sealed partial class GameRoom
         _stateSince = now;
         ImageIndex = 1;
         ImageId = PictureId(Round, 1);
-        // A client opens the round's picture when its own "game.ready" is answered, which may be before the last one came.
-        var seen = Players.ToDictionary(p => p, p => p.Ready && p.ReadyAt < now ? p.ReadyAt : now);
         foreach (var player in Players) player.StartRound();
         _regions = Array.Empty<PictureRegion>();
         StartPicture(now);
-        foreach (var player in Players) player.PictureSeenAt = seen[player];
+        // The round is set up before the answers go: a find right after one is judged on its picture.
+        _firstReadyAt = null;
+        foreach (var (session, envelope) in _heldReadies) session.SendAnswer(envelope, "ok", new TavrixObject());
+        _heldReadies.Clear();
     }
 
     private void StartPicture(TimeSpan now)

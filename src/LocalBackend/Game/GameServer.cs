@@ -265,17 +265,9 @@ public sealed class GameServer : ILoginListener, IDisposable
         switch (actionID)
         {
             case "game.ready":
-                {
-                    var code = player.IsDead ? "userIsDead" : room.State == GameRoom.StateGame ? "wrongState" : "ok";
-                    if (code == "ok")
-                    {
-                        player.Ready = true;
-                        player.ReadyAt = Now;
-                    }
-                    session.SendAnswer(envelope, code, new TavrixObject());
-                    room.Tick(Now);
-                    break;
-                }
+                room.Ready(player, session, envelope);
+                room.Tick(Now);
+                break;
             case "game.click":
                 {
                     if (!TapArguments.TryClick(data, out var hit, out var idx))

@@ -9,6 +9,12 @@ public sealed class GameServerOptions
     /// <summary>How long a room waits for its players' "game.ready" before it plays on without them.</summary>
     public TimeSpan ReadyTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// Between rounds, how long the first "game.ready" waits for the others before the round starts without them:
+    /// the answer waits for the round, and the game gives a round's answer up after about 12 s.
+    /// </summary>
+    public TimeSpan ReadyWaitBetweenRounds { get; init; } = TimeSpan.FromSeconds(8);
+
     /// <summary>A picture nobody completes ends after this long ("game.matchTime").</summary>
     public TimeSpan PictureTimeLimit { get; init; } = TimeSpan.FromSeconds(90);
 

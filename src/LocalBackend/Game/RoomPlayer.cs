@@ -70,9 +70,6 @@ internal sealed class RoomPlayer
     /// <summary>When the player could first see the current picture: finds are paced from here.</summary>
     public TimeSpan PictureSeenAt { get; set; }
 
-    /// <summary>When the player's "game.ready" of the coming round was taken: their client opens the picture at its answer.</summary>
-    public TimeSpan ReadyAt { get; set; }
-
     /// <summary>The player has found something in the current picture: their taps are on it, not on the one before.</summary>
     public bool FoundInPicture { get; set; }
 

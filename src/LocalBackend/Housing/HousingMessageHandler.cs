@@ -205,6 +205,14 @@ public sealed class HousingMessageHandler : ILocalBackendMessageHandler
     /// <summary>Gives a new account its empty house: level 1 (the first slot open), the first location, the first bill ready.</summary>
     public void EnsureHouse(string account)
     {
+        // Every message of every player passes here: a new house's writes are committed together once the lock is
+        // given back, so nobody waits for the disk behind them.
+        if (_game?.Options.Database is { } database) database.Together(() => StartHouse(account));
+        else StartHouse(account);
+    }
+
+    private void StartHouse(string account)
+    {
         lock (_lock)
         {
             if (!_started.Add(account) || _userState.AttributeValue(account, LevelAttribute) != null) return;

@@ -16,7 +16,8 @@ internal sealed class FindCredits
     /// <summary>The collection items a paid chest may hand out with its coins.</summary>
     public const int PrizesPerChest = 2;
 
-    private static readonly Lock s_lock = new();
+    // One account's credits change one at a time; other accounts' go on meanwhile (a change waits for its commit).
+    private static readonly Lock[] s_locks = Enumerable.Range(0, 256).Select(_ => new Lock()).ToArray();
 
     /// <summary>The UTC day <see cref="Finds"/> and <see cref="Drawn"/> count for ("yyyy-MM-dd").</summary>
     public string Day { get; set; } = "";
@@ -31,7 +32,7 @@ internal sealed class FindCredits
     /// <summary>Runs <paramref name="change"/> on the account's credits of today and keeps what it changed.</summary>
     public static T Change<T>(IAccountStore store, string account, DateTimeOffset now, Func<FindCredits, T> change)
     {
-        lock (s_lock)
+        lock (s_locks[(uint)StringComparer.Ordinal.GetHashCode(account) % (uint)s_locks.Length])
         {
             var day = now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
             var credits = AccountServerState.Read<FindCredits>(store, account, StateKey) ?? new FindCredits { Day = day };

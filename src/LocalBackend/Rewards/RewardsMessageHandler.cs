@@ -48,6 +48,9 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
     public const string MysticChestOnAttribute = "mysticChestKeyOn";
     public const string WinnerWinsAttribute = "winnerChest";
 
+    /// <summary>The attribute the game sets at login from its configuration: 1 while the winner chest is switched on.</summary>
+    public const string WinnerChestOnAttribute = "winnerChestOn";
+
     /// <summary>
     /// The keys one found key adds: the game's client counts a key found while two or more are missing twice
     /// (once as it credits the find, once as it shows it).
@@ -106,9 +109,15 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
         if (_restored.TryAdd(account, 0))
         {
-            RestoreTaskTrees(account);
-            RestoreBadges(account);
-            KeepCounts(account);
+            // Committed together once the locks are given back: the other players' requests do not wait for the disk.
+            void Restore()
+            {
+                RestoreTaskTrees(account);
+                RestoreBadges(account);
+                KeepCounts(account);
+            }
+            if (_game?.Options.Database is { } database) database.Together(Restore);
+            else Restore();
         }
 
         if (type is "attr.set" or "attr.setMulti" or "attr.inc" or "attr.dec")
@@ -462,6 +471,8 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
     private bool MysticChestOn(string account) => ReadInt(_userState.AttributeValue(account, MysticChestOnAttribute)) == 1;
 
+    private bool WinnerChestOn(string account) => ReadInt(_userState.AttributeValue(account, WinnerChestOnAttribute)) == 1;
+
     /// <summary>
     /// A find in a picture of a round that hides a key: the round's keys are planned from the keys missing when its
     /// first find comes (⌈missing / 2⌉ pictures, one key each, never more than the round's pictures), and the
@@ -470,7 +481,8 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
     /// </summary>
     private void CountKeyFind(string account, PlayerFind find)
     {
-        if (find.RoomId == 0 || find.ImageIndex < 1) return;
+        // While the chest is off no key hides in a picture: a find then does not wait for the other players' rewards.
+        if (find.RoomId == 0 || find.ImageIndex < 1 || !MysticChestOn(account)) return;
         lock (_lock)
         {
             if (!MysticChestOn(account)) return;
@@ -623,13 +635,16 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
         }
     }
 
-    /// <summary>A full chest pays its coins, pushes the reward and starts counting again; a chest short of its target refuses.</summary>
+    /// <summary>
+    /// A full chest pays its coins, pushes the reward and starts counting again; a chest short of its target, or
+    /// switched off, refuses.
+    /// </summary>
     private string TakeCounted(string account, bool mystic, int target, int coins, string push)
     {
         lock (_lock)
         {
             var chests = ReadChests(account);
-            if ((mystic ? chests.MysticKeys : chests.WinnerWins) < target || (mystic && !MysticChestOn(account)))
+            if ((mystic ? chests.MysticKeys : chests.WinnerWins) < target || !(mystic ? MysticChestOn(account) : WinnerChestOn(account)))
                 return "paramsWrong";
             if (mystic) chests.MysticKeys = 0;
             else chests.WinnerWins = 0;

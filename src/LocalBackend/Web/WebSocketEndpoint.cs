@@ -26,11 +26,11 @@ public sealed class WebSocketEndpointOptions
     public bool CompressionEnabled { get; init; } = true;
 
     /// <summary>Open connections, at most; more are refused with 503.</summary>
-    public int MaxConnections { get; init; } = 512;
+    public int MaxConnections { get; init; } = 1024;
 
     /// <summary>
-    /// Open connections that have not logged in, at most; past it the oldest of them is closed for the newcomer, so
-    /// idle connections cannot hold the door shut.
+    /// Open connections that have not logged in, at most; past it the oldest of the network holding the most of them
+    /// is closed for the newcomer, so idle connections cannot hold the door shut.
     /// </summary>
     public int MaxConnectionsNotLoggedIn { get; init; } = 64;
 
@@ -62,15 +62,15 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
     private readonly WebSocketEndpointOptions _options;
     private readonly List<WebSocketSession> _sessions = new();
     private ILogger _logger = NullLogger.Instance;
-    private readonly Dictionary<string, int> _acceptingBySource = new(StringComparer.Ordinal);
+    private readonly WebSocketAdmission _admission;
     private readonly WebSocketSendBudget _sendBudget;
     private long _nextSessionId;
-    private int _accepting;
 
     public WebSocketEndpoint(WebSocketEndpointOptions? options = null, ILocalBackendMessageHandler? handler = null)
     {
         _options = options ?? new WebSocketEndpointOptions();
         _sendBudget = new WebSocketSendBudget(_options.MaxQueuedBytesTotal, Memory);
+        _admission = new WebSocketAdmission(_options);
         Handler = handler ?? new EchoMessageHandler();
     }
 
@@ -167,33 +167,13 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
         }
     }
 
-    /// <summary>
-    /// Why a new connection is refused, or none when it may come in (then it holds an accepting slot). A cap of
-    /// connections that have not logged in makes room by closing the oldest of them, never by refusing the newcomer.
-    /// </summary>
+    /// <summary>Why a new connection is refused, or none when it may come in (then it holds an accepting slot).</summary>
     private string? TakeSlot(string source)
     {
-        List<WebSocketSession> evicted = new();
-        string? reason = null;
-        lock (_sessions)
-        {
-            var accepting = ++_accepting;
-            var fromSource = _acceptingBySource.GetValueOrDefault(source) + 1;
-            var waiting = _sessions.Where(s => !s.IsLoggedIn() && !s.Evicted).ToList();
-            // The oldest first: the sessions are listed in the order they opened.
-            while (waiting.Count(s => s.RemoteAddress == source) + fromSource > _options.MaxConnectionsNotLoggedInPerSource
-                   && waiting.FirstOrDefault(s => s.RemoteAddress == source) is { } own)
-                Evict(own, waiting, evicted);
-            while (waiting.Count + accepting > _options.MaxConnectionsNotLoggedIn && waiting.Count > 0) Evict(waiting[0], waiting, evicted);
-            while (_sessions.Count(s => !s.Evicted) + accepting > _options.MaxConnections && waiting.Count > 0) Evict(waiting[0], waiting, evicted);
-
-            if (_sessions.Count(s => !s.Evicted) + accepting > _options.MaxConnections) reason = "too many connections";
-            else if (waiting.Count(s => s.RemoteAddress == source) + fromSource > _options.MaxConnectionsNotLoggedInPerSource) reason = "too many connections from this address that have not logged in";
-            else if (waiting.Count + accepting > _options.MaxConnectionsNotLoggedIn) reason = "too many connections that have not logged in";
-            if (reason != null) _accepting--;
-            else _acceptingBySource[source] = fromSource;
-        }
-        foreach (var session in evicted)
+        var evicted = new List<IAdmittedConnection>();
+        string? reason;
+        lock (_sessions) reason = _admission.Take(source, _sessions, evicted);
+        foreach (WebSocketSession session in evicted)
         {
             _logger.LogInformation("[WebSocketEndpoint] session {Id} from {Remote} closed before it logged in: a newer connection needs its place", session.Id, session.RemoteAddress);
             session.Abort();
@@ -201,21 +181,9 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
         return reason;
     }
 
-    private static void Evict(WebSocketSession session, List<WebSocketSession> waiting, List<WebSocketSession> evicted)
-    {
-        session.Evicted = true;
-        waiting.Remove(session);
-        evicted.Add(session);
-    }
-
     private void ReleaseSlot(string source)
     {
-        lock (_sessions)
-        {
-            _accepting--;
-            if (_acceptingBySource.TryGetValue(source, out var n) && n > 1) _acceptingBySource[source] = n - 1;
-            else _acceptingBySource.Remove(source);
-        }
+        lock (_sessions) _admission.Release(source);
     }
 
     private void Guard(WebSocketSession session, Action action)
@@ -226,7 +194,7 @@ public sealed class WebSocketEndpoint : ILocalBackendFeature
 }
 
 /// <summary>The server's end of one WebSocket client.</summary>
-public sealed class WebSocketSession : ILocalBackendSession
+public sealed class WebSocketSession : ILocalBackendSession, IAdmittedConnection
 {
     private readonly System.Net.WebSockets.WebSocket _socket;
     private readonly WebSocketEndpointOptions _options;
@@ -249,6 +217,7 @@ public sealed class WebSocketSession : ILocalBackendSession
             FullMode = BoundedChannelFullMode.Wait,
         });
         RemoteAddress = remoteAddress;
+        _network = WebSocketAdmission.NetworkOf(remoteAddress);
         Number = number;
         Id = "ws-" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _socket = socket;
@@ -260,12 +229,22 @@ public sealed class WebSocketSession : ILocalBackendSession
 
     public long Number { get; }
 
-    /// <summary>Closed to make room for a newer connection; it no longer counts against the caps.</summary>
-    internal bool Evicted { get; set; }
-
     public string Id { get; }
 
     public string RemoteAddress { get; }
+
+    private readonly string _network;
+    private bool _evicted;
+
+    string IAdmittedConnection.Network => _network;
+
+    bool IAdmittedConnection.LoggedIn => this.IsLoggedIn();
+
+    bool IAdmittedConnection.Evicted
+    {
+        get => _evicted;
+        set => _evicted = value;
+    }
 
     internal System.Net.WebSockets.WebSocket Socket => _socket;
 

@@ -33,10 +33,11 @@ public sealed class AnalyticsCollectorBoundsTests : IDisposable
     }
 
     /// <summary>Posts one batch of one record carrying <paramref name="bytes"/> characters; the status of the answer.</summary>
-    private static async Task<HttpStatusCode> Post(LocalBackendServer server, string account, int bytes = 10, string from = "127.0.0.1")
+    private static async Task<HttpStatusCode> Post(LocalBackendServer server, string account, int bytes = 10, string from = "127.0.0.1", string? events = null)
     {
         using var http = new HttpClient(RawSockets.Handler(IPAddress.Parse(from))) { Timeout = TimeSpan.FromMinutes(1) };
-        var body = "{\"service\":\"product\",\"account\":\"" + account + "\",\"events\":[{\"name\":\"" + new string('e', bytes) + "\"}]}";
+        events ??= "[{\"name\":\"" + new string('e', bytes) + "\"}]";
+        var body = "{\"service\":\"product\",\"account\":\"" + account + "\",\"events\":" + events + "}";
         using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server.HttpBaseAddress, AnalyticsCollectorFeature.Path.TrimStart('/')))
         {
             Content = new StringContent(body, Encoding.UTF8, "application/json"),
@@ -94,6 +95,35 @@ public sealed class AnalyticsCollectorBoundsTests : IDisposable
             Assert.InRange(total, 0, cap);
             // Three files of about 6,000 bytes fit; the newest are the ones kept.
             Assert.Equal(accounts.Take(i + 1).TakeLast(3), kept);
+        }
+    }
+
+    [Fact]
+    public async Task A_record_is_kept_with_its_credentials_masked_in_files_only_the_owner_reads()
+    {
+        var (server, feature) = await Start();
+        await using var _ = server;
+        const string events = """[{"name":"login","password":"hunter2-secret","params":{"token":"tk-998877","level":3}}]""";
+        Assert.Equal(HttpStatusCode.OK, await Post(server, "1001", events: events));
+
+        var file = feature.FileFor("product", "1001");
+        Assert.Equal("""{"name":"login","password":"***","params":{"token":"***","level":3}}""" + "\n", File.ReadAllText(file));
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        foreach (var folder in new[] { feature.Folder, Path.GetDirectoryName(file)! })
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+    }
+
+    [Fact]
+    public async Task A_flood_of_large_batches_gives_its_memory_back_once_it_is_over()
+    {
+        var (server, feature) = await Start();
+        await using var _ = server;
+        // One after another, never together: a flood is what passed, not what is held at once.
+        for (var i = 0; i < 9; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, await Post(server, "1001", 4_000_000));
+            Assert.Equal(i < 8 ? 0 : 1, feature.Memory.Requested);
         }
     }
 }

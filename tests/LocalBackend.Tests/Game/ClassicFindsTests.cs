@@ -47,8 +47,7 @@ public class ClassicFindsTests
         Assert.Equal("ok", rig.Queue(a, 2));
         Assert.Equal("ok", rig.Queue(b, 2));
         rig.Advance(TimeSpan.FromSeconds(2));
-        Assert.Equal("ok", rig.Event(a, "game.ready"));
-        Assert.Equal("ok", rig.Event(b, "game.ready"));
+        Assert.Equal(new string?[] { "ok", "ok" }, rig.ReadyAll(a, b));
         Assert.Equal(5, rig.CurrentRegions(a).Count);
 
         foreach (var idx in new[] { 0, 1, 2 }) Assert.Equal("ok", Click(rig, a, idx));
@@ -119,8 +118,7 @@ public class ClassicFindsTests
         rig.Queue(a, 2);
         rig.Queue(b, 2);
         rig.Advance(TimeSpan.FromSeconds(2));
-        rig.Event(a, "game.ready");
-        rig.Event(b, "game.ready");
+        rig.ReadyAll(a, b);
         var room = rig.Server.RoomOf(A);
 
         // A slow reader: the first find after 80 s, the next 80 s later; the picture is still there.

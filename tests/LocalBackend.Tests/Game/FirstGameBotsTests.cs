@@ -109,4 +109,54 @@ public class FirstGameBotsTests
         Assert.InRange(botFinds.Count, 0, 4);
         Assert.Equal(5, ((IList<object?>)me["hits"]!).Count(h => h is true));
     }
+
+    // Only the first game a player ever plays, on the first level, is the tutorial: its hint is free and its bot, with
+    // the player not finding anything, finds nothing either. A second game on the first level, or a first game on
+    // another, charges the hint and has bots that find at their usual pace.
+    [Theory]
+    [InlineData(0, 1, true)]
+    [InlineData(1, 1, false)]
+    [InlineData(0, 2, false)]
+    public void Only_the_very_first_game_on_the_first_level_is_the_tutorial(int gamesPlayed, int level, bool tutorial)
+    {
+        using var rig = new GameRig(new GameServerOptions { Seed = 3 });
+        var player = rig.Session(1001);
+        rig.Server.Progress.Use(1001, p => p.GamesPlayed = gamesPlayed);
+        rig.Accounts.Set(1001, "coins", 1000);
+        rig.Queue(player, level);
+        rig.Advance(Wait);
+        Assert.Equal("ok", rig.Event(player, "game.ready"));
+        Assert.Equal("ok", rig.Send(player, "action.run", new TavrixObject { ["actionID"] = "game.payHint", ["imageID"] = rig.CurrentImageId(player) }));
+        Assert.Equal(tutorial, rig.Accounts.Get(1001, "coins") is 1000);
+
+        // Three minutes of a player who reads and does not tap.
+        rig.Advance(TimeSpan.FromMinutes(3));
+        var botFinds = player.Sent.Count(m => m.SafeGetString("t", "") == "game.clicked" && RecordingSession.Data(m).SafeGetValue("userID", 0) != 1001);
+        if (tutorial) Assert.Equal(0, botFinds);
+        else Assert.True(botFinds > 0, "no bot found anything in three minutes");
+    }
+
+    [Fact]
+    public void The_tutorials_bot_finds_only_as_many_as_the_player_has()
+    {
+        using var rig = new GameRig(new GameServerOptions { Seed = 5 });
+        var player = rig.Session(1001);
+        rig.Queue(player, 1);
+        rig.Advance(Wait);
+        Assert.Equal("ok", rig.Event(player, "game.ready"));
+        var diffs = rig.CurrentRegions(player).Count;
+        int Finds(bool own) => player.Sent.Count(m => m.SafeGetString("t", "") == "game.clicked" && RecordingSession.Data(m).SafeGetValue("idx", -1) >= 0
+                                                     && RecordingSession.Data(m).SafeGetValue("userID", 0) == 1001 == own);
+        // One find a minute: after each, the bot may draw level, never ahead.
+        for (var found = 0; found < diffs - 1; found++)
+        {
+            for (var t = 0; t < 600; t++)
+            {
+                rig.Advance(Step);
+                Assert.InRange(Finds(own: false), 0, found);
+            }
+            Assert.Equal("ok", rig.Event(player, "game.click", new TavrixObject { ["hit"] = true, ["idx"] = found }));
+        }
+        Assert.InRange(Finds(own: false), 1, diffs - 2);
+    }
 }

@@ -128,8 +128,7 @@ public class GamePaysOnceTests
         rig.Advance(TimeSpan.FromSeconds(2.1));
         var roomId = rig.Server.RoomOf(Me);
         Assert.Equal(roomId, rig.Server.RoomOf(Other));
-        Assert.Equal("ok", rig.Event(watcher, "game.ready"));
-        Assert.Equal("ok", rig.Event(winner, "game.ready"));
+        Assert.Equal(new string?[] { "ok", "ok" }, rig.ReadyAll(watcher, winner));
 
         // The winner finds two, the bot the rest, the watcher nothing: the watcher is the round's last.
         for (var i = 0; i < 2; i++)

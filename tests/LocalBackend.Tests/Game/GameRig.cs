@@ -58,12 +58,26 @@ internal sealed class GameRig : IDisposable
     public RecordingSession Session(int account) => new("s" + account, account);
 
     /// <summary>Sends a request and returns its answer's error code.</summary>
-    public string Send(RecordingSession session, string type, TavrixObject? data = null)
+    public string Send(RecordingSession session, string type, TavrixObject? data = null) =>
+        Answer(session, Post(session, type, data)) ?? throw new Xunit.Sdk.XunitException($"\"{type}\" was not answered");
+
+    /// <summary>Sends a request whose answer may come later; its id.</summary>
+    public int Post(RecordingSession session, string type, TavrixObject? data = null)
     {
         var id = Interlocked.Increment(ref _requestId);
         Handler.OnMessage(session, new TavrixObject { ["t"] = type, ["id"] = id, ["data"] = data ?? new TavrixObject() });
-        var answer = session.Sent.Last(m => m.SafeGetValue("id", 0) == id);
-        return answer.SafeGetString("errorCode", "")!;
+        return id;
+    }
+
+    /// <summary>The error code of the answer to request <paramref name="id"/>, none while it has not come.</summary>
+    public static string? Answer(RecordingSession session, int id) =>
+        session.Sent.LastOrDefault(m => m.SafeGetValue("id", 0) == id)?.SafeGetString("errorCode", "");
+
+    /// <summary>"game.ready" of each session in turn; the answers once all were sent (each waits for the round's start).</summary>
+    public string?[] ReadyAll(params RecordingSession[] sessions)
+    {
+        var ids = sessions.Select(s => Post(s, "room.event", new TavrixObject { ["actionID"] = "game.ready" })).ToList();
+        return sessions.Select((s, i) => Answer(s, ids[i])).ToArray();
     }
 
     public string Event(RecordingSession session, string actionID, TavrixObject? data = null)

@@ -414,6 +414,39 @@ public class GameServerRoundTests
         Assert.Equal("game", rig.Server.StateOf(rig.Server.RoomOf(1001)));
         rig.TapUntil(player, "game.finish");
     }
+
+    // The game gives a "game.ready" between rounds up after about 12 s: the answer waits for the round's start, which
+    // waits for the others at most eight seconds; one who comes later plays on.
+    [Fact]
+    public void Between_rounds_a_ready_is_answered_with_the_round_which_waits_for_the_others_at_most_eight_seconds()
+    {
+        using var rig = new GameRig(new GameServerOptions { Seed = 11, BotMissChance = 1.0 });
+        var a = rig.Session(1001);
+        var b = rig.Session(1002);
+        rig.Queue(a, 16);
+        rig.Queue(b, 16);
+        rig.Advance(TimeSpan.FromSeconds(2.1));
+        Assert.Equal(new string?[] { "ok", "ok" }, rig.ReadyAll(a, b));
+        // B finds one, so the bot, finding nothing, is the first round's last.
+        rig.Time.Advance(GameRig.TapPace);
+        Assert.Equal("ok", rig.Event(b, "game.click", new TavrixObject { ["hit"] = true, ["idx"] = 0 }));
+        rig.TapUntil(a, "game.round");
+        var room = rig.Server.RoomOf(1001);
+        Assert.Equal("round_end", rig.Server.StateOf(room));
+
+        var ready = rig.Post(a, "room.event", new TavrixObject { ["actionID"] = "game.ready" });
+        rig.Advance(TimeSpan.FromSeconds(7.9));
+        Assert.Null(GameRig.Answer(a, ready));
+        rig.Advance(TimeSpan.FromSeconds(0.2));
+        Assert.Equal("ok", GameRig.Answer(a, ready));
+        Assert.Equal("game", rig.Server.StateOf(room));
+
+        Assert.Equal("wrongState", rig.Event(b, "game.ready"));
+        rig.Time.Advance(GameRig.TapPace);
+        Assert.Equal("ok", rig.Event(b, "game.click", new TavrixObject { ["hit"] = true, ["idx"] = 0 }));
+        Assert.Equal(2, b.Sent.Count(m => m.SafeGetString("t", "") == "game.clicked" && RecordingSession.Data(m).SafeGetValue("userID", 0) == 1002));
+        Assert.Null(b.LastOrNull("room.logout"));
+    }
 }
 
 public class PaidHelpTests

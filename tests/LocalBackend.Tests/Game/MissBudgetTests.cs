@@ -158,7 +158,7 @@ public sealed class MissBudgetTests
     }
 
     [Fact]
-    public async Task In_a_shared_room_each_players_finds_are_paced_from_their_own_ready()
+    public async Task In_a_shared_room_the_early_ready_is_answered_with_the_round_and_every_find_after_it_counts()
     {
         await using var game = await LoopbackGame.StartAsync(Options());
         var early = game.Join("early");
@@ -171,16 +171,32 @@ public sealed class MissBudgetTests
         Assert.True(game.AdvanceUntil(() => early.Last("room.join") != null && late.Last("room.join") != null, Wait));
         var diffs = (int)((TavrixObject)early.Last("room.join")!["levelRow"]!)["diffAmount"]!;
 
-        // The early client shows the picture at its own answer; the room starts only with the late one's ready.
-        Assert.Equal("ok", early.Event("game.ready").Code);
-        game.Time.Advance(TimeSpan.FromMilliseconds(300));
-        Assert.Equal("ok", late.Event("game.ready").Code);
-        Assert.True(game.Pump(() => game.Game.StateOf(game.Game.RoomOf(early.Id)) == "game"));
+        // The early client opens the picture at the answer to its ready: the answer waits for the round, which starts
+        // with the late one's ready. A ping sent after the ready is answered first, so the ready's answer is held.
+        string? earlyReady = null, lateReady = null;
+        var ping = 0;
+        early.OnMain(() =>
+        {
+            early.Api.Room.GameReady(e => earlyReady = e);
+            ping = early.Ping();
+        });
+        Assert.True(game.Pump(() => early.PingAnswers.ContainsKey(ping)));
+        Assert.Null(earlyReady);
+        game.Time.Advance(TimeSpan.FromMilliseconds(900));
+        late.OnMain(() => late.Api.Room.GameReady(e => lateReady = e));
+        Assert.True(game.Pump(() => earlyReady != null && lateReady != null));
+        Assert.Equal(("ok", "ok"), (earlyReady, lateReady));
+        Assert.Equal("game", game.Game.StateOf(game.Game.RoomOf(early.Id)));
+
+        // Both screens opened with the round: finds are paced from it, and each one after a person's pace counts.
         game.Time.Advance(TimeSpan.FromMilliseconds(200));
-        Assert.Equal("ok", early.Event("game.click", Find(0)).Code);
         Assert.Equal(GameRoom.FindTooFast, late.Event("game.click", Find(1)).Code);
-        game.Time.Advance(TimeSpan.FromMilliseconds(250));
+        game.Time.Advance(TimeSpan.FromMilliseconds(650));
+        Assert.Equal("ok", early.Event("game.click", Find(0)).Code);
         Assert.Equal("ok", late.Event("game.click", Find(1)).Code);
+        Assert.True(game.Pump(() => early.Messages.Count(m => m.Type == "game.clicked") >= 2));
+        var finders = early.Messages.Where(m => m.Type == "game.clicked").Select(m => (m.Data.SafeGetValue("userID", 0), m.Data.SafeGetValue("idx", -1))).ToList();
+        Assert.Equal([(early.Id, 0), (late.Id, 1)], finders);
         Assert.True(diffs >= 2);
     }
 }

@@ -33,8 +33,7 @@ public class RoundRulesTests
         Assert.Equal("ok", rig.Queue(a, 100));
         Assert.Equal("ok", rig.Queue(b, 100));
         rig.Advance(TimeSpan.FromSeconds(2.1));
-        Assert.Equal("ok", rig.Event(a, "game.ready"));
-        Assert.Equal("ok", rig.Event(b, "game.ready"));
+        Assert.Equal(new string?[] { "ok", "ok" }, rig.ReadyAll(a, b));
 
         foreach (var (script, picture) in new[] { (first, 1), (second, 2) })
         {

@@ -127,6 +127,7 @@ public sealed class RewardTakesTests : IDisposable
         var id = int.Parse(_account, CultureInfo.InvariantCulture);
         if (counter == "winnerChest")
         {
+            _state.SetAttribute(_account, RewardsMessageHandler.WinnerChestOnAttribute, 1);
             _game.RaisePlayerFinished(new PlayerGameFinish(id, 1, 1, false, true, 1, 5, 3, 60, 50, 1, 1, []));
             return;
         }
@@ -207,6 +208,16 @@ public sealed class RewardTakesTests : IDisposable
         Assert.Equal("ok", Send("attr.set", new TavrixObject { ["key"] = "mysticChestKey", ["val"] = 3 }).Code);
         Assert.Equal("ok", Send("attr.set", new TavrixObject { ["key"] = RewardsMessageHandler.MysticChestOnAttribute, ["val"] = 0 }).Code);
         Assert.Equal("paramsWrong", Send("logic.incVar", new TavrixObject { ["name"] = "MysticChestTake" }).Code);
+        Assert.Equal(0, Coins);
+    }
+
+    [Fact]
+    public void A_full_winner_chest_switched_off_pays_nothing()
+    {
+        for (var i = 0; i < 3; i++) Earn("winnerChest");
+        Assert.Equal(3, Convert.ToInt32(_state.AttributeValue(_account, "winnerChest"), CultureInfo.InvariantCulture));
+        Assert.Equal("ok", Send("attr.set", new TavrixObject { ["key"] = RewardsMessageHandler.WinnerChestOnAttribute, ["val"] = 0 }).Code);
+        Assert.Equal("paramsWrong", Send("logic.incVar", new TavrixObject { ["name"] = "WinnerChestTake" }).Code);
         Assert.Equal(0, Coins);
     }
 

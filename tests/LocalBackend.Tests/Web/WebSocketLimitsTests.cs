@@ -51,8 +51,9 @@ public class WebSocketLimitsTests
     [Fact]
     public async Task ConnectionsThatDoNotLogInWithinTheLoginTimeAreClosed()
     {
+        // The endpoint's own login time: the game logs in at once after it connects.
         var time = new FakeTimeProvider();
-        await using var backend = await AccountsBackend.Start(webSocket: new WebSocketEndpointOptions { LoginTimeout = TimeSpan.FromSeconds(10), TimeProvider = time });
+        await using var backend = await AccountsBackend.Start(webSocket: new WebSocketEndpointOptions { TimeProvider = time });
         // Every login timer is set before its session is announced: the clock moves only after all three.
         var opened = Opened(backend, 3);
         var idle = (WebSocketRawClient)await backend.Open(RawTransport.WebSocket);
@@ -71,14 +72,15 @@ public class WebSocketLimitsTests
         await player.DisposeAsync();
     }
 
-    // Each letter is a connection from its own loopback address (upper case: it logs in). With a cap of connections
-    // that have not logged in full, the newcomer always comes in and the oldest waiting one goes: the oldest of the
-    // newcomer's address for the per-address cap, the oldest of all for the total cap. Logged-in ones never count.
+    // Each letter is a connection from its own loopback address of one network (upper case: it logs in). With a cap of
+    // connections that have not logged in full, the newcomer always comes in and a waiting one goes: the oldest of the
+    // newcomer's address for the per-address cap, for the total cap the oldest of the address holding the most (the
+    // oldest of all on a tie). Logged-in ones never count.
     [Theory]
     [InlineData(2, 16, "xyz", "0")]
     [InlineData(2, 16, "xyzw", "01")]
     [InlineData(8, 2, "xxyx", "0")]
-    [InlineData(3, 2, "xyxxz", "01")]
+    [InlineData(3, 2, "xyxxz", "02")]
     [InlineData(2, 16, "XYzwv", "2")]
     [InlineData(2, 16, "xy", "")]
     public async Task ThePlaceOfAConnectionThatHasNotLoggedInGoesToTheNewcomer(int cap, int capPerAddress, string arrivals, string closed)
@@ -108,6 +110,46 @@ public class WebSocketLimitsTests
         finally
         {
             foreach (var client in clients) await client.DisposeAsync();
+        }
+    }
+
+    // A flood of upgrades that never log in, from 400 addresses of four networks (127.1.0.* to 127.1.3.*), goes on
+    // while a player reads the screen: the flood's own connections make room for it, so the player logs in.
+    [Theory]
+    [InlineData(100)]
+    [InlineData(200)]
+    [InlineData(400)]
+    public async Task A_player_logging_in_at_a_persons_pace_gets_in_beside_a_flood_of_upgrades_that_never_log_in(int floodWhileReading)
+    {
+        await using var backend = await AccountsBackend.Start();
+        var uri = new Uri($"ws://127.0.0.1:{backend.Server.HttpPort}/wss_16000");
+        var flood = new List<ClientWebSocket>();
+        var sent = 0;
+        async Task Upgrade()
+        {
+            var n = sent++ % 400;
+            var socket = new ClientWebSocket();
+            flood.Add(socket);
+            using var invoker = new HttpMessageInvoker(RawSockets.Handler(System.Net.IPAddress.Parse($"127.1.{n / 100}.{n % 100 + 1}")));
+            await socket.ConnectAsync(uri, invoker, CancellationToken.None).WaitAsync(HangGuard);
+        }
+
+        try
+        {
+            while (sent < 100) await Upgrade();
+            await using var player = (WebSocketRawClient)await backend.Open(RawTransport.WebSocket, "player", System.Net.IPAddress.Loopback);
+            for (var i = 0; i < floodWhileReading; i++) await Upgrade();
+            Assert.Equal("ok", (await player.Ask("auth.registerAndLogin", Bodies.Register())).Code());
+            // The flood did press on the cap: its own connections were closed for it.
+            Assert.Contains(backend.Logs.Lines, l => l.Text.Contains("closed before it logged in", StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var socket in flood)
+            {
+                socket.Abort();
+                socket.Dispose();
+            }
         }
     }
 }
