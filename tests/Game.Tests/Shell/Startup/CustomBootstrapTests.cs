@@ -51,8 +51,10 @@ public sealed class CustomBootstrapTests : IDisposable
         AddressablesService.ResetForTests();
     }
 
-    [Fact]
-    public void ThePlayersDataWaitsForTheTablesAfterTheSessionIsReady()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThePlayersDataStartOnlyOnceTheSessionAndTheTablesAreBothReady(bool tablesLast)
     {
         var config = _env.Config();
         _env.WaitInitialized(config);
@@ -84,9 +86,13 @@ public sealed class CustomBootstrapTests : IDisposable
             bootstrap = holder.AddComponent<CustomBootstrap>();
             bootstrap.Init(builder, container);
         });
-        ILoadingSegment Segment<T>() where T : class, ILoadingSegment => bootstrap.TryGetSegment<T>(out var segment) ? segment! : throw new Xunit.Sdk.XunitException(typeof(T).Name);
+        ILoadingSegment Segment<T>() where T : class, ILoadingSegment
+        {
+            Assert.True(bootstrap.TryGetSegment<T>(out var segment), typeof(T).Name);
+            return segment!;
+        }
 
-        // The portal logs in and the build is current: the session starts and logs in; the tables stay held.
+        // The portal logs in and the build is current: the session is started.
         _env.OnMain(() =>
         {
             portal.Check!(new RizozaRawResult(200, "{\"version\":\"104\"}"));
@@ -94,15 +100,19 @@ public sealed class CustomBootstrapTests : IDisposable
         });
         _env.Frames(5);
         Assert.Equal(1, server.Starts);
-        server.Ready = true;
+
+        // One of the two arrives; the other is held.
+        if (tablesLast) server.Ready = true;
+        else session.LoadTables();
         _env.Frames(30);
-        Assert.True(Segment<TavrixLoadingSegment>().Ready);
-        Assert.False(Segment<TablesLoadingSegment>().Ready);
+        Assert.Equal(tablesLast, Segment<TavrixLoadingSegment>().Ready);
+        Assert.Equal(!tablesLast, Segment<TablesLoadingSegment>().Ready);
         Assert.Equal(LoadingSegment.PreInitStage, Segment<UserDataLoadingSegment>().Stage);
 
-        session.LoadTables();
+        if (tablesLast) session.LoadTables();
+        else server.Ready = true;
         _env.Frames(5);
-        Assert.True(Segment<TablesLoadingSegment>().Ready);
+        Assert.True(Segment<TavrixLoadingSegment>().Ready && Segment<TablesLoadingSegment>().Ready);
         // Now it waits for the player's own data, which never come here.
         Assert.Equal(LoadingSegment.InitStage, Segment<UserDataLoadingSegment>().Stage);
         Assert.False(Segment<UserDataLoadingSegment>().Ready);
