@@ -46,6 +46,7 @@ internal sealed class HeldSession : ITavrixContextHolder, IDisposable
     /// <summary>Connects and takes the backend's login answer.</summary>
     public void LogIn()
     {
+        // Straight to the client: the reachability check of a start looks at the machine's network, not at this transport.
         Context.Communicator.InitClient();
         _transport!.Deliver(new TavrixObject { ["t"] = "user.login", ["errorCode"] = "ok", ["id"] = 0, ["data"] = new TavrixObject { ["id"] = 5 } });
     }
