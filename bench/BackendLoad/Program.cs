@@ -248,7 +248,7 @@ static async Task RunBackend(string folder, int prefill)
         await server.StartAsync();
         Console.WriteLine("port " + server.HttpPort.ToString(CultureInfo.InvariantCulture));
         using var watch = Environment.GetEnvironmentVariable("WR_LOAD_WATCH") == null ? null : new Timer(_ =>
-            Console.Error.WriteLine($"pool threads {ThreadPool.ThreadCount}, queued {ThreadPool.PendingWorkItemCount}, lock waits {Monitor.LockContentionCount}, GC pause {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms"),
+            Console.Error.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} pool threads {ThreadPool.ThreadCount}, queued {ThreadPool.PendingWorkItemCount}, lock waits {Monitor.LockContentionCount}, GC pause {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB"),
             null, 1000, 1000);
         await Console.In.ReadToEndAsync();
     }

@@ -54,6 +54,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
         if (_app != null) return;
+        RaiseThreadFloor();
         // The server reads no settings files. By default the host would look for them in the process's working
         // directory and watch that directory and every folder under it for changes: a costly start-up in a big
         // folder, and a stray appsettings.json there would configure the server.
@@ -89,6 +90,35 @@ public sealed class LocalBackendServer : IAsyncDisposable
         HttpPort = new Uri(addresses!.Addresses.First()).Port;
         _app = app;
         foreach (var feature in _features) await feature.StartAsync(this, cancellationToken).ConfigureAwait(false);
+        SettleLoadedHeap();
+    }
+
+    /// <summary>Above this much live memory at start the start-up's heap is settled before the first player.</summary>
+    internal const long SettleAbove = 128L << 20;
+
+    /// <summary>
+    /// A large database loads into the youngest generations: left there, the first collections of play copy all of
+    /// it (a pause of a second at a hundred thousand accounts, in the middle of games). One full collection here
+    /// moves it to the old generation while no one waits; later collections see only what play allocates.
+    /// </summary>
+    private static void SettleLoadedHeap()
+    {
+        if (GC.GetTotalMemory(forceFullCollection: false) < SettleAbove) return;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    /// <summary>Blocked handlers the pool may hold at once before it waits to add a thread.</summary>
+    internal static int ThreadFloor => Math.Max(128, Environment.ProcessorCount * 8);
+
+    /// <summary>
+    /// A message is handled on a pool thread that waits for its commit to reach the disk; with many players at once
+    /// those waits would hold every thread the pool starts with, and a tap that waits for none would queue behind them
+    /// while the pool adds threads one by one. The floor lets that many wait and the rest go on.
+    /// </summary>
+    private static void RaiseThreadFloor()
+    {
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        if (workers < ThreadFloor) ThreadPool.SetMinThreads(ThreadFloor, io);
     }
 
     public async Task StopAsync()

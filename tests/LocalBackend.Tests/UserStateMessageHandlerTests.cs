@@ -180,6 +180,84 @@ public class UserStateMessageHandlerTests
         Assert.Equal("y", store.Use(a => a[0].Attributes["facebook"].GetString()));
     }
 
+    /// <summary>
+    /// Accounts whose writes are kept at the end of a together (as the database's commit is), which waits on a gate there;
+    /// a write outside a together waits on the same gate, as a commit under the caller's locks would.
+    /// </summary>
+    private sealed class GatedStore : IAccountStore
+    {
+        private readonly MemoryAccountStore _inner = new();
+        [ThreadStatic] private static bool t_together;
+        public readonly ManualResetEventSlim Gate = new(initialState: true);
+        public readonly ManualResetEventSlim Waiting = new();
+        public bool FailCommit;
+
+        public T Use<T>(Func<List<LocalAccount>, T> work)
+        {
+            var result = _inner.Use(work);
+            if (!t_together) Commit();
+            return result;
+        }
+
+        public T Read<T>(Func<IReadOnlyList<LocalAccount>, T> work) => _inner.Use(work);
+
+        public void Together(Action work)
+        {
+            t_together = true;
+            try { work(); }
+            finally { t_together = false; }
+            Commit();
+        }
+
+        private void Commit()
+        {
+            Waiting.Set();
+            Assert.True(Gate.Wait(TimeSpan.FromSeconds(30)), "hang guard");
+            if (FailCommit) throw new LocalBackend.Storage.StoreWriteException("disk full");
+        }
+    }
+
+    [Fact]
+    public async Task AServerWriteWaitingForItsCommitHoldsNoOtherAccount()
+    {
+        var store = new GatedStore();
+        store.Use(a =>
+        {
+            a.Add(new LocalAccount { Id = 5, Uid = "u5" });
+            a.Add(new LocalAccount { Id = 6, Uid = "u6" });
+            return 0;
+        });
+        var handler = new UserStateMessageHandler(seed: Seed(), accountStore: store);
+        store.Gate.Reset();
+        store.Waiting.Reset();
+        var writing = Task.Run(() => handler.SetAttribute("5", "coins", 300));
+        Assert.True(store.Waiting.Wait(TimeSpan.FromSeconds(30)), "hang guard");
+
+        // While account 5's commit is on its way, account 6 is read without waiting for it.
+        var reading = Task.Run(() => handler.AttributeValue("6", "coins"));
+        var answered = await Task.WhenAny(reading, Task.Delay(TimeSpan.FromSeconds(10))) == reading;
+        store.Gate.Set();
+        await writing.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(answered);
+        Assert.Equal(100, await reading);
+        Assert.Equal(300, store.Use(a => a[0].Attributes["coins"].GetInt32()));
+    }
+
+    [Fact]
+    public void AServerWriteNotKeptLeavesTheValueThePlayerHad()
+    {
+        var store = new GatedStore();
+        store.Use(a =>
+        {
+            a.Add(new LocalAccount { Id = 5, Uid = "u5" });
+            return 0;
+        });
+        store.FailCommit = true;
+        var handler = new UserStateMessageHandler(seed: Seed(), accountStore: store);
+        Assert.Throws<LocalBackend.Storage.StoreWriteException>(() => handler.SetAttribute("5", "coins", 300));
+        Assert.Equal(100, handler.AttributeValue("5", "coins"));
+    }
+
     [Fact]
     public void GraphWritesAndBadgeLists()
     {

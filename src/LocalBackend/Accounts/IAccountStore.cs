@@ -40,6 +40,12 @@ public interface IAccountStore
     LocalAccount? WithBinding(IReadOnlyList<LocalAccount> accounts, string provider, string login, int exceptId = 0) =>
         accounts.FirstOrDefault(a => a.Id != exceptId && a.HasBinding(provider, login));
 
+    /// <summary>
+    /// Runs <paramref name="work"/> so that what it changes is kept at its end, after the locks it took inside are
+    /// left (for a store that commits as it goes, at once); throws when that is not kept.
+    /// </summary>
+    void Together(Action work) => work();
+
     /// <summary>Runs <paramref name="action"/> once this thread's changes are kept (for a store that defers them, after that).</summary>
     void AfterCommit(Action action) => action();
 }

@@ -30,9 +30,11 @@ public sealed class LocalAccount
     public Dictionary<string, string> Bindings { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>Public attributes other players may read.</summary>
+    [JsonConverter(typeof(Storage.SharedElementsConverter))]
     public Dictionary<string, JsonElement> Attributes { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>The backend's own state of the player that no client reads directly (moneybox, logic positions).</summary>
+    [JsonConverter(typeof(Storage.SharedElementsConverter))]
     public Dictionary<string, JsonElement> ServerState { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>Hash of a one-time restore token, when one was given out.</summary>

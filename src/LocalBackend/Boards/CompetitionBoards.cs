@@ -82,6 +82,7 @@ public sealed class CompetitionBoards
     public void OnPlayerFinished(PlayerGameFinish finish)
     {
         List<(int, WeeklyPrizeOwed)> owed;
+        long commit;
         lock (_lock)
         {
             owed = SettleWeeks();
@@ -118,8 +119,10 @@ public sealed class CompetitionBoards
 
             if (!finish.IsRoyale && finish.Won && _data.Champion.TryGetValue(finish.AccountId, out var champ)
                 && champ.Tournament == CurrentTournament && ChampionRunning) champ.Points++;
-            Save();
+            commit = Queue();
         }
+        // Every game's finish changes the boards: their commit is waited for outside the lock, with the others of the moment.
+        WaitSaved(commit);
         Announce(owed);
     }
 
@@ -580,22 +583,72 @@ public sealed class CompetitionBoards
     public static Action<string> Warn { get; set; } = _ => { };
 
     /// <summary>Commits the boards; when that fails they go back to what was last committed and the caller hears of it.</summary>
-    private void SaveRow(LocalDatabase database)
+    private void SaveRow(LocalDatabase database) => WaitSaved(Queue());
+
+    // What the commits of the boards have reached: the last kept, and the last queued and not settled yet (0: none).
+    // Its own lock, which the database's writer takes to settle a commit while a caller may wait under the boards' lock.
+    private readonly Lock _saveLock = new();
+    private string? _queued;
+    private long _queuedAt;
+
+    /// <summary>
+    /// Queues the commit of the boards as they are now (under the lock), to be written with whatever else commits at
+    /// the moment; the number to wait for with <see cref="WaitSaved"/>, or 0 for nothing new.
+    /// </summary>
+    private long Queue()
     {
+        if (Options.Database is not { } database)
+        {
+            Save();
+            return 0;
+        }
         var json = JsonSerializer.Serialize(_data, LocalBackendJson.Default.BoardsData);
-        if (json == _kept) return;
+        lock (_saveLock)
+            if (json == (_queuedAt != 0 ? _queued : _kept)) return _queuedAt;
+        return database.Enqueue(number =>
+        {
+            lock (_saveLock)
+            {
+                _queued = json;
+                _queuedAt = number;
+            }
+            return (transaction => database.Execute(transaction,
+                "INSERT INTO boards (name, data) VALUES ($name, $data) ON CONFLICT (name) DO UPDATE SET data = excluded.data",
+                ("$name", RowName), ("$data", json)), kept =>
+            {
+                lock (_saveLock)
+                {
+                    if (kept) _kept = json;
+                    if (_queuedAt != number) return;
+                    _queued = null;
+                    _queuedAt = 0;
+                }
+            });
+        });
+    }
+
+    /// <summary>
+    /// Returns once the commit <paramref name="commit"/> is kept (at once for 0). When it was not, the boards go back to
+    /// what was last committed, unless a commit queued after it holds them and answers for them, and the caller hears of it.
+    /// </summary>
+    private void WaitSaved(long commit)
+    {
+        if (commit == 0) return;
         try
         {
-            database.Write(transaction => database.Execute(transaction,
-                "INSERT INTO boards (name, data) VALUES ($name, $data) ON CONFLICT (name) DO UPDATE SET data = excluded.data",
-                ("$name", RowName), ("$data", json)));
+            Options.Database!.WaitKept(commit);
         }
         catch (StoreWriteException)
         {
-            _data = (_kept == null ? null : JsonSerializer.Deserialize(_kept, LocalBackendJson.Default.BoardsData)) ?? new BoardsData();
+            lock (_lock)
+            {
+                string? kept;
+                bool later;
+                lock (_saveLock) (kept, later) = (_kept, _queuedAt > commit);
+                if (!later) _data = (kept == null ? null : JsonSerializer.Deserialize(kept, LocalBackendJson.Default.BoardsData)) ?? new BoardsData();
+            }
             throw;
         }
-        _kept = json;
     }
 
     private BoardsData? LoadRow(LocalDatabase database)

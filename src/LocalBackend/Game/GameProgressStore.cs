@@ -47,6 +47,9 @@ public sealed class GameProgressStore : ITogetherWrites
     public GameProgressStore(LocalDatabase database)
     {
         _database = database;
+        // Read at start, as the accounts are: read at the first game, a large database held every player's first look
+        // for as long as it took (a second at a hundred thousand players).
+        _players = LoadRows(database);
     }
 
     Lock ITogetherWrites.Gate => _lock;

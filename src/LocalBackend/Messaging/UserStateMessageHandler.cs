@@ -151,13 +151,49 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
     /// <summary>A change made by the backend itself: stored and pushed as "attr.changed" when it differs.</summary>
     public void SetAttribute(string account, string key, object? value)
     {
-        lock (_lock)
+        object? before = null;
+        var had = false;
+        var stored = false;
+        try
         {
-            var state = StateOf(account);
-            var changed = new List<object?>();
-            if (Store(state, key, value)) changed.Add(Entry(key, value));
-            PushChanged(state, changed);
+            // Committed once the lock is left: one player's write waiting for the disk holds no other player's.
+            Together(() =>
+            {
+                lock (_lock)
+                {
+                    var state = StateOf(account);
+                    had = state.Attributes.TryGetValue(key, out before);
+                    var changed = new List<object?>();
+                    if (Store(state, key, value))
+                    {
+                        stored = true;
+                        changed.Add(Entry(key, value));
+                    }
+                    PushChanged(state, changed);
+                }
+            });
         }
+        catch (StoreWriteException)
+        {
+            // Not kept: the player has the value before it again, unless a later write has replaced it meanwhile.
+            if (stored)
+                lock (_lock)
+                {
+                    var state = StateOf(account);
+                    if (state.Attributes.TryGetValue(key, out var now) && SameValue(now, value))
+                    {
+                        if (had) state.Attributes[key] = before;
+                        else state.Attributes.Remove(key);
+                    }
+                }
+            throw;
+        }
+    }
+
+    private void Together(Action work)
+    {
+        if (_accountStore == null) work();
+        else _accountStore.Together(work);
     }
 
     /// <summary>Pushes a message to every open session of the account.</summary>

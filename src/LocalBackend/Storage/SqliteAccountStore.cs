@@ -175,6 +175,8 @@ public sealed class SqliteAccountStore : IAccountStore, ITogetherWrites
         _indexedKeys[id] = keys;
     }
 
+    public void Together(Action work) => _database.Together(work);
+
     /// <summary>Runs <paramref name="action"/> once the changes of this thread are committed (after the database's Together).</summary>
     public void AfterCommit(Action action) => _database.AfterCommit(action);
 

@@ -229,6 +229,38 @@ public sealed class LocalDatabaseTests : IDisposable
         Assert.Equal("short", account.Attributes["avatarURL"].GetString());
     }
     [Fact]
+    public void AFinishTheDiskDoesNotTakeLeavesTheBoardsAsTheyWereCommitted()
+    {
+        var database = Open();
+        var boards = new LocalBackend.Boards.CompetitionBoards(new LocalBackend.Boards.BoardsOptions { Database = database });
+        static LocalBackend.Game.PlayerGameFinish Finish(int account) => new(account, 1, 1, false, true, 1, 5, 3, 10, 50, 1, 1, []);
+        var place = new TavrixObject { ["boardID"] = LocalBackend.Boards.CompetitionBoards.WeeklyBoardId };
+        boards.OnPlayerFinished(Finish(1001));
+        database.LimitGrowth(0);
+        // The weekly board grows with each new player until the file would have to grow.
+        var refused = Enumerable.Range(2000, 5000).First(account =>
+        {
+            try
+            {
+                boards.OnPlayerFinished(Finish(account));
+                return false;
+            }
+            catch (StoreWriteException)
+            {
+                return true;
+            }
+        });
+
+        Assert.Equal(0, boards.GetPlace(refused, place).Answer.SafeGetValue("place", -1));
+        Assert.NotEqual(0, boards.GetPlace(refused - 1, place).Answer.SafeGetValue("place", 0));
+        database.Dispose();
+        using var reopened = Open();
+        var again = new LocalBackend.Boards.CompetitionBoards(new LocalBackend.Boards.BoardsOptions { Database = reopened });
+        Assert.Equal(0, again.GetPlace(refused, place).Answer.SafeGetValue("place", -1));
+        Assert.NotEqual(0, again.GetPlace(refused - 1, place).Answer.SafeGetValue("place", 0));
+    }
+
+    [Fact]
     public void OnceTheDiskTakesWritesAgainLoginsRegistrationsAndWritesGoOn()
     {
         using var database = Open();
