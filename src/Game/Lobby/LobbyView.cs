@@ -177,7 +177,7 @@ public class LobbyView : Component, IRegistrable
     {
         // The lobby's widgets keep to a top row under the player's corner and a bottom row about Play: the map's
         // cups keep to the band between them, so no widget covers a cup however the map is scrolled.
-        var champion = Game.Competitive.ChampionTournamentView.Build(screen, new Vector2(-90, 640));
+        var champion = Game.Competitive.ChampionTournamentView.Build(screen, new Vector2(-90, -205), new Vector2(0.5f, 1));
         champion.ChampionTournament = champion.Owner;
         // The champion check shows it once the tournament is open for this player.
         champion.Owner.SetActive(false);
