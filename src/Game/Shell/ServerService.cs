@@ -582,4 +582,7 @@ public sealed class ServerService : IServerService
     }
 
     internal static void ResetForTests() => VarsLoaded = false;
+
+    /// <summary>Stands in for the game variables' answer (tests).</summary>
+    internal static void SetVarsLoadedForTests(bool loaded) => VarsLoaded = loaded;
 }

@@ -14,7 +14,7 @@ public sealed class PlatformServicesTests : IDisposable
 
     public void Dispose() => _env.Dispose();
 
-    private sealed class FakePortal : IRizozaPortal
+    internal sealed class FakePortal : IRizozaPortal
     {
         public Action<RizozaRawResult>? Check;
         public string Nickname = "Zoë_!!";
@@ -31,7 +31,7 @@ public sealed class PlatformServicesTests : IDisposable
         public void RaiseLogin(bool value) => Login?.Invoke(value);
     }
 
-    private sealed class FakePopups : IRizozaPopups
+    internal sealed class FakePopups : IRizozaPopups
     {
         public int LoginShown;
         public List<string?> NewVersion { get; } = new();

@@ -88,6 +88,9 @@ public class LeaderboardItem : Game.Shell.Widgets.FastListItem
         item.userNameText = UiFactory.Text(row, "Name", "", (narrow ? TextStyles.Small : TextStyles.Body) with { Bold = true }, LeaderboardViewService.USER_NAME_COLOR,
             new Vector2(nameWidth, size.Y), new Vector2(nameLeft + nameWidth / 2, 0));
         item.userNameText.HorizontalAlign = Engine.UI.Text.HorizontalAlign.Left;
+        // A name longer than its room ends in an ellipsis on one line rather than wrapping its last digits under it.
+        item.userNameText.Wrap = false;
+        item.userNameText.Overflow = Engine.UI.Text.TextOverflow.Ellipsis;
         var scoreBg = UiFactory.RoundedImage(row, "ScoreBG", Palette.PanelInner, 18, new Vector2(scoreWidth, size.Y - 24), new Vector2(scoreX, 0));
         item.scoreBG = scoreBg;
         item.scoreText = UiFactory.Text(scoreBg.Owner, "Score", "", TextStyles.Number, Palette.Text, new Vector2(scoreWidth - 10, size.Y - 24));
