@@ -406,4 +406,48 @@ public sealed class LobbyPlayTests
         Assert.True(road.Until(() => user.AvatarID == chosen && lobby.CornerAvatar!.Sprite == sprite, 30), "the corner kept its avatar");
         Assert.Same(sprite, marker.Sprite);
     }
+    [Fact]
+    public async Task NoLobbyWidgetCoversACupWhereverTheMapIsScrolled()
+    {
+        await using var road = new RoadHarness(withGame: true);
+        // The window's shape: the phone's portrait screen the lobby is laid out for.
+        Engine.UI.UiSystem.Of(road.Host).ScreenSize = new System.Numerics.Vector2(540, 960);
+        await road.StartBackend();
+        road.Begin();
+        road.ToLobby();
+        var map = Assert.Single(road.Host.Scenes.FindComponents<MapView>());
+        Assert.True(road.Until(() => map.Levels.Length > 0 && map.LevelsParent.Any(s => Engine.UI.UiObjects.Rect(s).AnchoredPosition.Y != 0), 60), "the map's cups were not placed");
+        road.Frames(5);
+
+        // Every widget of the lobby screen shown at once, locked or not.
+        var lobby = Assert.Single(road.Host.Scenes.FindComponents<LobbyView>());
+        var features = Assert.Single(road.Host.Scenes.FindComponents<FeatureView>());
+        FeatureView.CreateRoyaleButton(features.ButtonsPanel!);
+        Game.Rewards.Housing.HousingButton.Build(lobby.Housing!.ButtonsPanel!);
+        var widgets = new List<Engine.Scenes.SceneObject>();
+        foreach (var panel in new[] { lobby.Screen!.Owner, features.ButtonsPanel!, lobby.Housing!.ButtonsPanel! })
+            foreach (var child in panel.Children)
+            {
+                if (child == features.ButtonsPanel || child == lobby.Housing.ButtonsPanel || child == lobby.WeeklyTournament!.Owner || child == lobby.DevModeText) continue;
+                if (Engine.UI.UiObjects.Rect(child).WorldBounds is not { Width: > 1, Height: > 1 }) continue;
+                child.SetActive(true);
+                widgets.Add(child);
+            }
+        Assert.True(widgets.Count >= 12, "widgets: " + string.Join(", ", widgets.Select(w => w.Name)));
+        road.Frames(2);
+
+        // The map scrolls sideways under every widget: a cup's height on the screen must clear each widget's.
+        var cups = map.Levels.OfType<Level>().ToList();
+        Assert.Equal(MapView.PoolLevelCount, cups.Count);
+        foreach (var cup in cups)
+        {
+            var c = Engine.UI.UiObjects.Rect(cup.Owner).WorldBounds;
+            foreach (var widget in widgets)
+            {
+                var w = Engine.UI.UiObjects.Rect(widget).WorldBounds;
+                Assert.False(c.Y < w.Y + w.Height && w.Y < c.Y + c.Height,
+                    $"{widget.Name} ({w.Y:0} to {w.Y + w.Height:0}) meets cup {cup.levelID} ({c.Y:0} to {c.Y + c.Height:0})");
+            }
+        }
+    }
 }

@@ -21,7 +21,8 @@ public sealed class MapArtTests
         foreach (var cup in map.Cups)
         {
             Assert.InRange(cup.At.X, 110, MapGeometry.Width - 110);
-            Assert.InRange(cup.At.Y, -MapGeometry.Height / 2 + 40, MapGeometry.Height / 2 - 300);
+            // In the lobby's middle band, between its top and bottom rows of widgets (the curve overshoots its turns a little).
+            Assert.InRange(cup.At.Y, -MapGeometry.MaxFall - 20, MapGeometry.MaxRise + 20);
             Assert.True(map.DistanceToPath(MapGeometry.ToDrawing(cup.At)) < 2, $"cup {cup.Level} is off the path");
         }
         // Cups follow each other left to right along the path with room between them.

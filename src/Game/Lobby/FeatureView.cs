@@ -14,9 +14,11 @@ namespace Game.Lobby;
 public class FeatureView : Component, IRegistrable
 {
     public static readonly Vector2 RoyaleButtonSize = new(170, 200);
-    public const float CollectionsY = -310;
-    public const float MysticChestY = -520;
-    public const float WinnerChestY = -950;
+    /// <summary>Where the buttons stand: the battle royale's in the top row beside the VIP crown; the others in the bottom row, beside the housing button and under the episode chests.</summary>
+    public static readonly (Vector2 Anchor, Vector2 At) RoyaleAt = (new Vector2(0, 1), new Vector2(165, -205));
+    public static readonly (Vector2 Anchor, Vector2 At) CollectionsAt = (new Vector2(0, 0), new Vector2(350, 420));
+    public static readonly (Vector2 Anchor, Vector2 At) MysticChestAt = (new Vector2(0, 0), new Vector2(40, 30));
+    public static readonly (Vector2 Anchor, Vector2 At) WinnerChestAt = (new Vector2(1, 0), new Vector2(-40, 200));
     /// <summary>The chest progressors' top value: 1 counting, 2 full, 3 cooling down.</summary>
     public const int ChestStates = 3;
 
@@ -48,15 +50,17 @@ public class FeatureView : Component, IRegistrable
     /// <summary>The column of feature buttons on the lobby screen's left edge.</summary>
     public static FeatureView Build(SceneObject screen)
     {
+        // Over the whole screen, drawing nothing: its buttons stand in the lobby's top and bottom rows, clear of the
+        // map's cups, which keep to the band between.
         var panel = screen.CreateUiChild("FeatureButtons");
-        panel.Rect().Place(new Vector2(0, 0.5f), new Vector2(40, -300), new Vector2(RoyaleButtonSize.X, 900), new Vector2(0, 0.5f));
+        panel.Rect().Stretch();
         var view = panel.AddComponent<FeatureView>();
         view.ButtonsPanel = panel;
-        // Under the battle royale button, which is created at the top of the column when its event runs; the
-        // housing button sits between the two chests, so the winner chest goes on below it.
-        BuildCollections(view, panel, CollectionsY);
-        BuildMysticChest(view, panel, MysticChestY);
-        BuildWinnerChest(view, panel, WinnerChestY);
+        // The battle royale button is created when its event runs; the housing button (built elsewhere) stands
+        // between the collections button and the screen's left edge.
+        BuildCollections(view, panel, CollectionsAt);
+        BuildMysticChest(view, panel, MysticChestAt);
+        BuildWinnerChest(view, panel, WinnerChestAt);
         return view;
     }
 
@@ -72,9 +76,9 @@ public class FeatureView : Component, IRegistrable
     }
 
     /// <summary>The collections button: an open face with a spinner while its assets download, under a lock plate with the unlock level.</summary>
-    private static void BuildCollections(FeatureView view, SceneObject panel, float y)
+    private static void BuildCollections(FeatureView view, SceneObject panel, (Vector2 Anchor, Vector2 At) place)
     {
-        var root = Face(panel, "CollectionsButton", y, out var button);
+        var root = Face(panel, "CollectionsButton", place, out var button);
         view.CollectionsBt = button;
         var open = root.CreateUiChild("Open");
         open.Rect().Stretch();
@@ -98,9 +102,9 @@ public class FeatureView : Component, IRegistrable
         view.CollectionsButtonLocker = locker.Owner;
     }
 
-    private static void BuildMysticChest(FeatureView view, SceneObject panel, float y)
+    private static void BuildMysticChest(FeatureView view, SceneObject panel, (Vector2 Anchor, Vector2 At) place)
     {
-        var root = Face(panel, "MysticChestButton", y, out var button);
+        var root = Face(panel, "MysticChestButton", place, out var button);
         view.MysticChestBt = button;
         view.MysticChestProgressor = Chest(root, Palette.Primary, out var count, out var timer, out var ready);
         view.MysticChestText = count;
@@ -110,9 +114,9 @@ public class FeatureView : Component, IRegistrable
         root.SetActive(false);
     }
 
-    private static void BuildWinnerChest(FeatureView view, SceneObject panel, float y)
+    private static void BuildWinnerChest(FeatureView view, SceneObject panel, (Vector2 Anchor, Vector2 At) place)
     {
-        var root = Face(panel, "WinnerChestButton", y, out var button);
+        var root = Face(panel, "WinnerChestButton", place, out var button);
         view.WinnerChestBt = button;
         view.WinnerChestProgressor = Chest(root, Palette.Gold, out var count, out var timer, out var ready);
         view.WinnerChestText = count;
@@ -121,10 +125,10 @@ public class FeatureView : Component, IRegistrable
         root.SetActive(false);
     }
 
-    private static SceneObject Face(SceneObject panel, string name, float y, out Button button)
+    private static SceneObject Face(SceneObject panel, string name, (Vector2 Anchor, Vector2 At) place, out Button button)
     {
         var root = panel.CreateUiChild(name);
-        root.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, y), RoyaleButtonSize);
+        root.Rect().Place(place.Anchor, place.At, RoyaleButtonSize);
         var face = UiFactory.RoundedImage(root, "Face", Palette.DarkPanel, 40, RoyaleButtonSize);
         // The face takes the pointer: a plain rounded image lets it through to the map below.
         face.RaycastTarget = true;
@@ -155,7 +159,7 @@ public class FeatureView : Component, IRegistrable
     public static BattleRoyaleButton CreateRoyaleButton(SceneObject panel)
     {
         var root = panel.CreateUiChild("BattleRoyaleButton");
-        root.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -RoyaleButtonSize.Y / 2), RoyaleButtonSize);
+        root.Rect().Place(RoyaleAt.Anchor, RoyaleAt.At, RoyaleButtonSize);
         var face = UiFactory.RoundedImage(root, "Face", Palette.DarkPanel, 40, RoyaleButtonSize);
         face.RaycastTarget = true;
         var button = root.AddComponent<Button>();

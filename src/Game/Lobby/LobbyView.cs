@@ -139,7 +139,8 @@ public class LobbyView : Component, IRegistrable
         view.ButtonOptions = UiFactory.IconButton(screen, "ButtonOptions", IconKind.Gear, 120);
         view.ButtonOptions.Owner.Rect().Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(120), new Vector2(1, 1));
         view.HallOfFameSign = UiFactory.IconButton(screen, "HallOfFameSign", IconKind.Trophy, 110);
-        view.HallOfFameSign.Owner.Rect().Place(new Vector2(1, 1), new Vector2(-40, -300), new Vector2(110), new Vector2(1, 1));
+        // Under the daily tasks button, in the top row's band that the map's cups keep clear of.
+        view.HallOfFameSign.Owner.Rect().Place(new Vector2(1, 1), new Vector2(-70, -420), new Vector2(110), new Vector2(1, 1));
         view.HallOfFameSign.Owner.SetActive(false);
         view.ButtonVIPSubscription = UiFactory.IconButton(screen, "ButtonVIPSubscription", IconKind.Crown, 110);
         view.ButtonVIPSubscription.Owner.Rect().Place(new Vector2(0, 1), new Vector2(40, -220), new Vector2(110), new Vector2(0, 1));
@@ -174,15 +175,17 @@ public class LobbyView : Component, IRegistrable
     /// </summary>
     private static void BuildWidgets(LobbyView view, SceneObject screen)
     {
-        var champion = Game.Competitive.ChampionTournamentView.Build(screen, new Vector2(420, 420));
+        // The lobby's widgets keep to a top row under the player's corner and a bottom row about Play: the map's
+        // cups keep to the band between them, so no widget covers a cup however the map is scrolled.
+        var champion = Game.Competitive.ChampionTournamentView.Build(screen, new Vector2(-90, -205), new Vector2(0.5f, 1));
         champion.ChampionTournament = champion.Owner;
         // The champion check shows it once the tournament is open for this player.
         champion.Owner.SetActive(false);
         view.ChampionTournament = champion;
 
-        view.DailyTasks = LobbyWidgets.DailyTasks(screen, new Vector2(1, 0.5f), new Vector2(-125, 160));
+        view.DailyTasks = LobbyWidgets.DailyTasks(screen, new Vector2(1, 1), new Vector2(-40, -205));
         view.WeeklyTournamentButton = UiFactory.IconButton(screen, "WeeklyTournamentButton", IconKind.Trophy, 150);
-        view.WeeklyTournamentButton.Owner.Rect().Place(new Vector2(1, 0.5f), new Vector2(-125, -60), new Vector2(150));
+        view.WeeklyTournamentButton.Owner.Rect().Place(new Vector2(1, 1), new Vector2(-290, -210), new Vector2(150));
         var caption = UiFactory.DarkPanel(view.WeeklyTournamentButton.Owner, "Caption", new Vector2(190, 48), new Vector2(0, -88));
         UiFactory.Localize(UiFactory.LightText(caption.Owner, "Text", "", TextStyles.Small with { Bold = true, Size = 28 }, new Vector2(190, 48)), WeeklyKey);
         view.Chest = LobbyWidgets.Chest(screen, new Vector2(1, 0), new Vector2(-205, 420));

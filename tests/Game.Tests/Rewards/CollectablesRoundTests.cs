@@ -92,6 +92,22 @@ public sealed class CollectablesRoundTests
         Assert.Equal(["TaskItemIcon1"], round.Data.IncVars);
     }
 
+    [Theory]
+    [InlineData(0, 0, false)]
+    [InlineData(1, 1, true)]
+    public void The_tasks_button_is_named_and_shows_its_bar_only_once_a_task_item_is_done(int done, float value, bool shown)
+    {
+        using var round = new Round();
+        round.Data.LogicNodes = RoundItemsFixture.Nodes(0, done, 0);
+        round.Rig.Start();
+        var tasks = round.Rig.LevelView.InputSystem.tasksButton!;
+        Assert.True(tasks.Owner.ActiveSelf);
+        Assert.Contains(tasks.Owner.GetComponentsInChildren<Framework.LocalizableText>(), l => l.Value == CollectablesView.TasksCaptionKey);
+        var bar = round.Rig.LevelView.InputSystem.tasksProgress!;
+        Assert.Equal(value, bar.Value);
+        Assert.Equal(shown, bar.Owner.ActiveSelf);
+    }
+
     [Fact]
     public void The_badge_frames_are_held_through_the_game_and_given_back_when_the_lobby_unloads()
     {

@@ -32,7 +32,7 @@ internal static class RoundItemsFixture
     };
 
     /// <summary>Today's task node (tree 3) with the task items' counts, and the collection node of item 2 of set 3, found 2 of 3.</summary>
-    public static Dictionary<int, LogicNode> Nodes(int task1 = 0)
+    public static Dictionary<int, LogicNode> Nodes(int task1 = 0, int task2 = 1, int task3 = 1)
     {
         var table = new TavrixTable<TavrixTableLogicItem>();
         static string Vars(params string[] names) => string.Join(",", names.Select(n => "{\"type\":\"counter\",\"name\":\"" + n + "\"}"));
@@ -44,7 +44,7 @@ internal static class RoundItemsFixture
         return new Dictionary<int, LogicNode>
         {
             [17] = Node(17, "[{\"type\":\"counter\",\"name\":\"TaskItemIcon1\",\"value\":" + task1 + ",\"maxValue\":3},"
-                + "{\"type\":\"counter\",\"name\":\"TaskItemIcon2\",\"value\":1,\"maxValue\":1},{\"type\":\"counter\",\"name\":\"TaskItemIcon3\",\"value\":1,\"maxValue\":1}]"),
+                + "{\"type\":\"counter\",\"name\":\"TaskItemIcon2\",\"value\":" + task2 + ",\"maxValue\":1},{\"type\":\"counter\",\"name\":\"TaskItemIcon3\",\"value\":" + task3 + ",\"maxValue\":1}]"),
             [1012] = Node(1012, "[{\"type\":\"counter\",\"name\":\"CollectionItem_3_2\",\"value\":2,\"maxValue\":3},{\"type\":\"counter\",\"name\":\"CollectionItem_3_2_take\",\"value\":0,\"maxValue\":1}]"),
         };
     }

@@ -26,6 +26,9 @@ public sealed class MapGeometry
     /// <summary>Where the gate stands, from the piece's right edge.</summary>
     public const float GateInset = 230;
 
+    /// <summary>How far the path's turns rise above (cup places up to <see cref="MaxRise"/>) and fall below the middle.</summary>
+    public const float MinRise = 90, MaxRise = 150, MinFall = 180, MaxFall = 330;
+
     private const int Samples = 1200;
 
     private MapGeometry(int episode, Vector2[] path, float[] arc, CupPlace[] cups, MapPoint gate)
@@ -64,14 +67,16 @@ public sealed class MapGeometry
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(episode, 1);
         var rnd = new PictureGen.PairRandom(0x4D41505F_50415448UL ^ ((ulong)(uint)episode * 0x9E3779B1UL));
-        // Waypoints alternate above and below the middle; the ends run level into the neighbours.
+        // Waypoints alternate above and below the middle; the ends run level into the neighbours. The path keeps
+        // to the lobby's middle band (a cup stands above its place, so it rises less than it falls): the lobby's
+        // top and bottom rows of widgets then never cover a cup, wherever the map is scrolled.
         var turns = rnd.Int(3, 6);
         var sign = rnd.Chance(0.5f) ? 1f : -1f;
         var knots = new List<Vector2> { new(-160, Height / 2), new(0, Height / 2), new(170, Height / 2) };
         for (var k = 0; k < turns; k++)
         {
             var x = 300 + (Width - 700) * (k + 0.5f) / turns + rnd.Range(-90, 90);
-            var y = Height / 2 - sign * rnd.Range(turns == 5 ? 280 : 330, 620);
+            var y = Height / 2 - sign * (sign > 0 ? rnd.Range(MinRise, MaxRise) : rnd.Range(MinFall, MaxFall));
             knots.Add(new Vector2(x, y));
             sign = -sign;
         }

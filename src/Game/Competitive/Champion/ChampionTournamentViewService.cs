@@ -25,10 +25,10 @@ public sealed class ChampionTournamentView : Component
     public SceneObject? ChampionTournamentRewardGameObject { get; set; }
 
     /// <summary>The lobby's champion widget: a round button with the place, the countdown and its plates.</summary>
-    public static ChampionTournamentView Build(SceneObject parent, Vector2 at)
+    public static ChampionTournamentView Build(SceneObject parent, Vector2 at, Vector2? anchor = null)
     {
         var node = parent.CreateUiChild("ChampionTournament");
-        node.Rect().Place(ScreenFrame.Centre, at, new Vector2(200, 230));
+        node.Rect().Place(anchor ?? ScreenFrame.Centre, at, new Vector2(200, 230));
         var view = node.AddComponent<ChampionTournamentView>();
         var button = UiFactory.IconButton(node, "Button", IconKind.Trophy, 170, new Vector2(0, 30));
         view.ChampionTournamentBt = button;

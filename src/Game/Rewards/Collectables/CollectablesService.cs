@@ -582,7 +582,10 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
             _popupFactory.AddPopupToQueue<TasksPopup>(null);
         }
 
-        _levelView?.InputSystem.tasksProgress?.SetValue(done, false);
+        if (_levelView?.InputSystem.tasksProgress is not { } progress)
+            return;
+        progress.SetValue(done, false);
+        progress.Owner.SetActive(done > 0);
     }
 
     private void ResetCollectablesSlots()

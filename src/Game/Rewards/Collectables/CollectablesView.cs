@@ -13,6 +13,9 @@ namespace Game.Rewards.Collectables;
 /// </summary>
 public sealed class CollectablesView : Component
 {
+    /// <summary>The tasks button's caption: the lobby's name for the daily tasks.</summary>
+    public const string TasksCaptionKey = "LOBBY_TASKS";
+
     public List<TaskItemCollectedPopup> itemCollectPopups = new();
     public List<SceneObject> itemColliders = new();
     public List<Image> ItemSilhouettes = new();
@@ -66,10 +69,15 @@ public sealed class CollectablesView : Component
         var tasks = UiFactory.IconButton(root, "TasksButton", IconKind.Chest, Metrics.RoundButtonSize);
         // In the free band between the pictures and the players' panels, left; the collections label right.
         tasks.Owner.Rect().Place(new Vector2(0, 0.5f), new Vector2(100, -255), new Vector2(Metrics.RoundButtonSize), new Vector2(0.5f, 0.5f));
-        var progress = UiFactory.ProgressBar(tasks.Owner, "Progress", new Vector2(100, 16), new Vector2(0, -62));
+        // Named, so the chest says what it is for; its bar shows once a task item of the day is done (an empty bar
+        // under a bare chest read as stray clutter over the game).
+        UiFactory.Localize(UiFactory.LightText(tasks.Owner, "Caption", "", TextStyles.Small with { Bold = true, Size = 24 }, new Vector2(170, 34), new Vector2(0, -68)),
+            TasksCaptionKey);
+        var progress = UiFactory.ProgressBar(tasks.Owner, "Progress", new Vector2(100, 16), new Vector2(0, -98));
         progress.MinValue = 0f;
         progress.MaxValue = 3f;
         progress.SetValue(0f, false);
+        progress.Owner.SetActive(false);
         level.InputSystem.tasksButton = tasks;
         level.InputSystem.tasksProgress = progress;
         tasks.Owner.SetActive(false);
