@@ -7,7 +7,7 @@ namespace ContentArt;
 public static class ContentBundles
 {
     /// <summary>Bumped with every change to a drawing, so caches made by older code are not served.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     private static readonly Lazy<ContentBundle> s_shared = new(() => ContentBundle.Create(All()));
 
