@@ -125,9 +125,11 @@ public sealed class CrashLoopTests : IDisposable
         foreach (var (id, (value, games)) in acknowledged)
         {
             var kept = store.ReadAccount(id, a => a!.Attributes["v"].GetInt32());
-            // The write in flight when the process died may or may not have been kept; nothing acknowledged is lost.
-            Assert.InRange(kept, value, value + 1);
-            Assert.InRange(progress.Snapshot(id).GamesPlayed, games, games + 1);
+            // Nothing acknowledged is lost. Above it, up to two finishes may have been kept unacknowledged: the one
+            // in flight, and the next round's, which another thread made to the row in memory before the first's
+            // end wrote the row as it stood.
+            Assert.InRange(kept, value, value + 2);
+            Assert.InRange(progress.Snapshot(id).GamesPlayed, games, games + 2);
         }
     }
 
