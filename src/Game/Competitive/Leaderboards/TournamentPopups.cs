@@ -7,6 +7,7 @@ using Game.Services.Analytics;
 using Game.Shell.Popups;
 using Game.Shell.Screens;
 using Game.Shell.Style;
+using Game.Shell.Widgets;
 using Game.Shell.Util;
 
 namespace Game.Competitive;
