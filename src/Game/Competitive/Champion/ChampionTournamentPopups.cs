@@ -41,10 +41,8 @@ internal static class ChampionCountdown
 /// once the lobby's feature checks (with a fresh "champ.get") are done, so it never draws a stale model.
 /// </summary>
 public sealed class ChampionTournamentLeaderboardPopup(ChampionTournamentService championTournamentService, ChampionTournamentViewService viewService,
-    IPopupFactoryService popupFactory, ICompetitiveScenes scenes, GameStateService gameStateService) : AddressablePopup
+    IPopupFactoryService popupFactory, ICompetitiveScenes scenes, GameStateService gameStateService) : AddressablePopup<ChampionTournamentLeaderboardPopupView>
 {
-    public override Type ViewType => typeof(ChampionTournamentLeaderboardPopupView);
-
     public override bool NeedLoadBeforeShowing => false;
 
     /// <summary>Calls back once the lobby's feature checks are done; the board's own showing waits the same way.</summary>

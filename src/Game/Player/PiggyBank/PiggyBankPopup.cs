@@ -22,7 +22,7 @@ namespace Game.Player.PiggyBank;
 /// note, its state (a countdown in "game", a last-chance panel in "lastChance"), the player's balance
 /// with a way into the shop, and the help popup. It reads the moneybox of the user info only.
 /// </summary>
-public sealed class PiggyBankPopup(IEconomyUserData userDataService, IPopupFactoryService popupFactoryService) : AddressablePopup
+public sealed class PiggyBankPopup(IEconomyUserData userDataService, IPopupFactoryService popupFactoryService) : AddressablePopup<PiggyBankPopupView>
 {
     private int _currency;
     private PiggyBankPopupView? _view;
@@ -30,8 +30,6 @@ public sealed class PiggyBankPopup(IEconomyUserData userDataService, IPopupFacto
 
     /// <summary>The downloadable template of the view, when the asset container names one; else the code-built view is used.</summary>
     public static Func<FastAssetReferenceGameObject?> AssetReference { get; set; } = () => null;
-
-    public override Type ViewType => typeof(PiggyBankPopupView);
 
     public int Currency => _currency;
 
@@ -362,10 +360,8 @@ public sealed class PiggyBankPopupView : HideOnBackPressedPopupView
 }
 
 /// <summary>The piggy bank's help: how the box fills, in the box's skin. Opens over other popups.</summary>
-public sealed class PiggyBankHelpPopup(IEconomyUserData userDataService) : AddressablePopup, ITopLevelPopup
+public sealed class PiggyBankHelpPopup(IEconomyUserData userDataService) : AddressablePopup<PiggyBankHelpPopupView>, ITopLevelPopup
 {
-    public override Type ViewType => typeof(PiggyBankHelpPopupView);
-
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
         base.Init(view, popup, args);

@@ -19,15 +19,13 @@ namespace Game.Player.Timeout;
 /// The lose-timeout clock: the time left before the next classic game, a button to pay coins and play
 /// at once, the VIP entry and a close button. It only reads the timeout, which the player data counts down.
 /// </summary>
-public sealed class ClockPopup(IEconomyUserData userDataService, AppConfig appConfig, IPopupFactoryService popupFactory) : BasePopup
+public sealed class ClockPopup(IEconomyUserData userDataService, AppConfig appConfig, IPopupFactoryService popupFactory) : BasePopup<ClockPopupView>
 {
     public const string ZERO_TIMER_TEXT = "00:00";
     public const string TIMER_FORMAT = @"mm\:ss";
 
     private ClockPopupView? _view;
     private CancellationTokenSource? _countdown;
-
-    public override Type ViewType => typeof(ClockPopupView);
 
     /// <summary>The clock text of <paramref name="seconds"/>: minutes and seconds, hours dropped.</summary>
     public static string FormatTime(int seconds) => TimeSpan.FromSeconds(Math.Max(0, seconds)).ToString(TIMER_FORMAT, CultureInfo.InvariantCulture);

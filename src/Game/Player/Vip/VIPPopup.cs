@@ -9,12 +9,10 @@ using Game.Shell.Style;
 namespace Game.Player.Vip;
 
 /// <summary>The VIP screen: the active-VIP decoration while the attribute "vip" is not 0, and the two policy pages.</summary>
-public sealed class VIPPopup(IEconomyUserData userDataService) : BasePopup
+public sealed class VIPPopup(IEconomyUserData userDataService) : BasePopup<VIPPopupView>
 {
     /// <summary>The maker's web site that holds "/privacy.html" and "/tac.html" (a build setting).</summary>
     public static string SiteAddress { get; set; } = "https://wisprevel.example";
-
-    public override Type ViewType => typeof(VIPPopupView);
 
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
