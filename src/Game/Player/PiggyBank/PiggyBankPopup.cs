@@ -185,9 +185,8 @@ public sealed class PiggyBankPopupView : HideOnBackPressedPopupView
 
     public static PiggyBankPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "PiggyBankPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "PIGGY_TITLE", new Vector2(940, 1240));
-        var view = root.AddComponent<PiggyBankPopupView>();
+        var view = BuildPanel<PiggyBankPopupView>(parent, "PiggyBankPopup", "PIGGY_TITLE", new Vector2(940, 1240), out var panel);
+        var root = view.Owner;
         view.CloseButton = UiFactory.CloseButton(panel);
         view.HelpButton = UiFactory.Button(panel, "HelpButton", "?", new Vector2(96, 96), new Vector2(-390, 520), ButtonKind.Secondary);
         view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(250, 520), out var widget);
@@ -381,9 +380,7 @@ public sealed class PiggyBankHelpPopupView : HideOnBackPressedPopupView
 
     public static PiggyBankHelpPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "PiggyBankHelpPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "PIGGY_HELP_TITLE", new Vector2(860, 900));
-        var view = root.AddComponent<PiggyBankHelpPopupView>();
+        var view = BuildPanel<PiggyBankHelpPopupView>(parent, "PiggyBankHelpPopup", "PIGGY_HELP_TITLE", new Vector2(860, 900), out var panel);
         view._closeBt = UiFactory.CloseButton(panel);
         var colors = PiggyBankArt.SkinColors;
         var images = new SceneObject?[colors.Length];

@@ -136,9 +136,7 @@ public sealed class ClockPopupView : PanelPopupView
 
     public static ClockPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "ClockPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "CLOCK_TITLE", new Vector2(860, 900));
-        var view = root.AddComponent<ClockPopupView>();
+        var view = BuildPanel<ClockPopupView>(parent, "ClockPopup", "CLOCK_TITLE", new Vector2(860, 900), out var panel);
         view._closeButton = UiFactory.CloseButton(panel);
         UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(760, 60), new Vector2(0, 280)), "CLOCK_TEXT");
         UiFactory.Icon(panel, IconKind.Clock, 170, new Vector2(0, 120));

@@ -36,9 +36,7 @@ public sealed class VIPPopupView : PopupView, IDisposable
 
     public static VIPPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "VIPPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "VIP_TITLE", new Vector2(880, 1000));
-        var view = root.AddComponent<VIPPopupView>();
+        var view = BuildPanel<VIPPopupView>(parent, "VIPPopup", "VIP_TITLE", new Vector2(880, 1000), out var panel);
         view._closeBt = UiFactory.CloseButton(panel);
         var glow = UiFactory.RoundedImage(panel, "ActiveEffect", Palette.Gold.WithAlpha(0.35f), 120, new Vector2(300, 300), new Vector2(0, 220));
         view._activeEffect = glow.Owner;

@@ -120,9 +120,7 @@ public sealed class SelectAccountPopupView : PopupView
     /// <summary>Builds the choice under <paramref name="parent"/>: the account's text, load and stay.</summary>
     public static SelectAccountPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "SelectAccountPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "SELECT_ACCOUNT_TITLE", new Vector2(900, 700));
-        var view = root.AddComponent<SelectAccountPopupView>();
+        var view = BuildPanel<SelectAccountPopupView>(parent, "SelectAccountPopup", "SELECT_ACCOUNT_TITLE", new Vector2(900, 700), out var panel);
         view.text = ScreenFrame.Body(panel, "Text", "", new Vector2(800, 260), new Vector2(0, 100));
         view.okBt = UiFactory.LocalizedButton(panel, "OkButton", "SELECT_ACCOUNT_LOAD", new Vector2(340, 110), new Vector2(-190, -200), ButtonKind.Primary);
         view.cancelBt = UiFactory.LocalizedButton(panel, "CancelButton", "SELECT_ACCOUNT_STAY", new Vector2(340, 110), new Vector2(190, -200), ButtonKind.Neutral);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
+using Game.Shell.Popups;
 using Game.Shell.Screens;
 using Game.Shell.Style;
 
@@ -18,18 +19,17 @@ public static class NoticeLayout
 {
     /// <summary>Builds the notice under <paramref name="parent"/>, hidden until shown, with its view component on the root.</summary>
     public static TView Build<TView>(SceneObject parent, string name, string titleKey, IconKind icon, string textKey, string buttonKey, out SceneObject panel, out Button button)
-        where TView : Component, new() =>
+        where TView : PopupView, new() =>
         Build<TView>(parent, name, titleKey, icon, textKey, buttonKey, NoticeShape.Standard, "Button", out panel, out button);
 
     /// <summary>Builds the notice in its own <paramref name="shape"/>, its button named <paramref name="buttonName"/>.</summary>
     public static TView Build<TView>(SceneObject parent, string name, string titleKey, IconKind icon, string textKey, string buttonKey, NoticeShape shape, string buttonName, out SceneObject panel, out Button button)
-        where TView : Component, new()
+        where TView : PopupView, new()
     {
-        var root = ScreenFrame.Root(parent, name);
-        panel = ScreenFrame.LocalizedPanel(root, titleKey, shape.PanelSize);
+        var view = PopupView.BuildPanel<TView>(parent, name, titleKey, shape.PanelSize, out panel);
         UiFactory.Icon(panel, icon, shape.IconSize, shape.IconAt);
         UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", shape.TextSize, shape.TextAt), textKey);
         button = UiFactory.LocalizedButton(panel, buttonName, buttonKey, shape.ButtonSize, shape.ButtonAt);
-        return root.AddComponent<TView>();
+        return view;
     }
 }
