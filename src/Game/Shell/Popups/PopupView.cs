@@ -5,7 +5,7 @@ using Game.Shell.Screens;
 
 namespace Game.Shell.Popups;
 
-/// <summary>The base of every view: sits on the root of its built window, next to its popup widget.</summary>
+/// <summary>The base of every view: sits on its window's root, next to its popup widget; the window is built by the view's own <c>Build</c>, or instantiated from a downloaded template.</summary>
 public class PopupView : Component, IPopupView
 {
     protected IPopupService? _popup;
