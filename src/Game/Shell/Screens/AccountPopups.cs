@@ -153,14 +153,14 @@ public sealed class ComingSoonPopupView : HideOnBackPressedPopupView
 {
     public override Type ServiceType => typeof(ComingSoonPopup);
 
-    private static readonly NoticeShape Shape = new(new Vector2(820, 600), 160, new Vector2(0, 100), new Vector2(700, 80), new Vector2(0, -40), new Vector2(300, 110), new Vector2(0, -180));
+    private static readonly NoticeShape s_shape = new(new Vector2(820, 600), 160, new Vector2(0, 100), new Vector2(700, 80), new Vector2(0, -40), new Vector2(300, 110), new Vector2(0, -180));
 
     public Button? goOnBt { get; set; }
 
     /// <summary>Builds the notice under <paramref name="parent"/>: a gear, the text and the OK button that closes it.</summary>
     public static ComingSoonPopupView Build(SceneObject parent)
     {
-        var view = NoticeLayout.Build<ComingSoonPopupView>(parent, "ComingSoonPopup", "COMING_SOON_TITLE", IconKind.Gear, "COMING_SOON_TEXT", "BUTTON_OK", Shape, "GoOnButton", out _, out var goOn);
+        var view = NoticeLayout.Build<ComingSoonPopupView>(parent, "ComingSoonPopup", "COMING_SOON_TITLE", IconKind.Gear, "COMING_SOON_TEXT", "BUTTON_OK", s_shape, "GoOnButton", out _, out var goOn);
         view.goOnBt = goOn;
         return view;
     }
