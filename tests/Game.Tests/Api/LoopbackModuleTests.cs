@@ -104,7 +104,12 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
     public void Matchmaking_leads_to_a_room_and_a_tap_is_answered_in_it()
     {
         var joined = new List<string>();
-        _api.Room.OnJoin += (id, e, _, state, _, _, _, _, _, users, _, _, _, _, _) => joined.Add($"{e} {state} {users.Count} {users[0].id == _client.Auth.UserID}");
+        _client.Communicator.MessageReceived += (type, e, data, _) =>
+        {
+            if (type != "room.join") return;
+            var users = data!["users"] as List<object?>;
+            joined.Add($"{e} {data.SafeGetValue("state", "")} {users!.Count} {new UserOut(users[0] as TavrixObject).id == _client.Auth.UserID}");
+        };
         var started = 0;
         _api.Matchmaking.OnStart += (_, _, users) => started = users.Count;
 
@@ -121,7 +126,12 @@ public sealed class LoopbackModuleTests : IAsyncLifetime
         Assert.Equal("ok 0", Await<string>(set => _api.Room.GameClick(true, 3, (e, image) => set($"{e} {image}"))));
 
         var finished = new List<string>();
-        _api.Room.OnGameFinish += (e, users, _, _, _) => finished.Add($"room {users.Count} {users[0].isDead}");
+        _client.Communicator.MessageReceived += (type, _, data, _) =>
+        {
+            if (type != "game.finish") return;
+            var users = data!["users"] as List<object?>;
+            finished.Add($"room {users!.Count} {(users[0] as TavrixObject)!.SafeGetValue("isDead", false)}");
+        };
         _api.Action.OnGameFinish += (e, version) => finished.Add($"action {version}");
         OnMain(() => _api.Room.DebugLose());
         Assert.True(Pump(() => finished.Count == 2));

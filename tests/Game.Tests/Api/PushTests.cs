@@ -28,16 +28,6 @@ public class PushTests
         ["BadgeV2.OnProgress"] = ((a, r) => a.BadgeV2.OnProgress += (i, l, p) => r($"{i}|{l}|{p}"), "badgeV2.progress", "{'id':1,'level':2,'progress':3}", "1|2|3", "0|0|0"),
         ["Matchmaking.OnStart"] = ((a, r) => a.Matchmaking.OnStart += (e, id, u) => r($"{e}|{id}|{u.Count}"), "matchmaking.start", "{'roomID':5,'users':[{'id':'1'}]}", "ok|5|1", "ok|0|0"),
 
-        ["Room.OnJoin"] = ((a, r) => a.Room.OnJoin += (id, e, st, s, rd, rds, ii, img, ia, u, lr, rt, rg, rr, v) => r($"{id}|{e}|{s}|{u.Count}|{lr is null}|{rt.Count}|{rg.Count}"), "room.join", "{'roomID':5,'state':'wait','users':[{'id':'3'}]}", "5|ok|wait|1|True|0|0", "0|ok||0|True|0|0"),
-        ["Room.OnLeft"] = ((a, r) => a.Room.OnLeft += (e, u) => r($"{e}|{u}"), "room.left", "{'userID':'17'}", "ok|17", "ok|0"),
-        ["Room.OnBroadcast"] = ((a, r) => a.Room.OnBroadcast += (e, m) => r($"{e}|{m}"), "room.broadcast", "{'msg':'hey'}", "ok|hey", "ok|"),
-        ["Room.OnDead"] = ((a, r) => a.Room.OnDead += e => r(e), "room.dead", "{}", "ok", "ok"),
-        ["Room.OnImageNextID"] = ((a, r) => a.Room.OnImageNextID += i => r($"{i}"), "image.nextID", "{'imageID':9}", "9", "0"),
-        ["Room.OnGameFinish"] = ((a, r) => a.Room.OnGameFinish += (e, u, t, p1, p2) => r($"{e}|{string.Join(",", u.Select(x => x.id + ":" + x.score))}|{t}|{p1.Count}|{p2.Count}"), "game.finish", "{'users':[{'id':'4','score':30}],'time':50,'remainingPolys':[{'x':1}],'remainingPolysV1':[]}", "ok|4:30|50|1|0", "ok||0|0|0"),
-        ["Room.OnGameHint"] = ((a, r) => a.Room.OnGameHint += (e, i, p) => r($"{e}|{i}|{p.x}|{p.path is null}"), "game.hint", "{'idx':2,'polygon':{'x':7,'path':[1]}}", "ok|2|7|False", "ok|0|0|True"),
-        ["Room.OnGameStats"] = ((a, r) => a.Room.OnGameStats += (i, h, m, p, t, f) => r($"{i}|{h}|{m}|{p}|{t}|{f}"), "game.stats", "{'imageID':1,'hitsImage':2,'missesImage':3,'paymentsImage':4,'time':5,'finished':true}", "1|2|3|4|5|True", "0|0|0|0|0|False"),
-        ["Room.OnImageLooped"] = ((a, r) => a.Room.OnImageLooped += d => r($"{d}"), "image.looped", "{'diffAmount':6}", "6", "0"),
-
         ["Graph.OnAborted"] = ((a, r) => a.Graph.OnAborted += i => r($"{i}"), "graph.aborted", "{'id':1}", "1", "0"),
         ["Graph.OnFinished"] = ((a, r) => a.Graph.OnFinished += i => r($"{i}"), "graph.finished", "{'id':2}", "2", "0"),
         ["Graph.OnRestarted"] = ((a, r) => a.Graph.OnRestarted += i => r($"{i}"), "graph.restarted", "{'id':3}", "3", "0"),
@@ -74,21 +64,14 @@ public class PushTests
     }
 
     [Fact]
-    public void Answers_of_the_same_type_raise_the_event_too_and_game_finish_reaches_two_modules()
+    public void A_join_push_reaches_no_callback_and_the_answer_reaches_its_own()
     {
         var api = new RecordingApi();
         var joins = new List<string>();
-        api.Room.OnJoin += (id, e, _, _, _, _, _, _, _, _, _, _, _, _, _) => joins.Add($"event {id} {e}");
         api.Room.Join("game", 5, (id, e, _, _, _, _, _, _, _, _, _, _, _, _, _) => joins.Add($"callback {id} {e}"));
         api.Link.Push("room.join", Obj("{'roomID':5}"), "alreadyInRoom", requestId: 12);
         api.Last.Answer("alreadyInRoom", Obj("{'roomID':5}"));
-        Assert.Equal(["event 5 alreadyInRoom", "callback 5 alreadyInRoom"], joins);
-
-        var finishes = new List<string>();
-        api.Action.OnGameFinish += (_, v) => finishes.Add("action " + v);
-        api.Room.OnGameFinish += (_, u, _, _, _) => finishes.Add("room " + u.Count);
-        api.Link.Push("game.finish", Obj("{'version':2,'users':[{}]}"));
-        Assert.Equal(["action 2", "room 1"], finishes);
+        Assert.Equal(["callback 5 alreadyInRoom"], joins);
     }
 
     [Fact]
@@ -108,22 +91,22 @@ public class PushTests
     {
         var api = new RecordingApi();
         var seen = 0;
-        api.Room.OnDead += _ => seen++;
-        api.Link.Push("Room.Dead", null);
-        api.Link.Push("room.deadish", null);
+        api.Action.OnUserLevel += (_, _) => seen++;
+        api.Link.Push("User.Level", null);
+        api.Link.Push("user.levelish", null);
         Assert.Equal(0, seen);
     }
 
     [Fact]
-    public void Malformed_push_raises_no_event_and_other_modules_still_see_it()
+    public void Finish_whose_users_do_not_parse_still_raises_the_action_event()
     {
+        // The finish's users are the match services' to read; no module parses them.
         var api = new RecordingApi();
         var seen = new List<string>();
         api.Action.OnGameFinish += (_, v) => seen.Add("action " + v);
-        api.Room.OnGameFinish += (_, _, _, _, _) => seen.Add("room");
         api.Link.Push("game.finish", Obj("{'version':4,'users':[5]}"));
         Assert.Equal(["action 4"], seen);
-        Assert.IsType<InvalidCastException>(Assert.Single(api.Link.SubscriberErrors));
+        Assert.Empty(api.Link.SubscriberErrors);
     }
 
     [Fact]
@@ -140,12 +123,12 @@ public class PushTests
     {
         var api = new RecordingApi();
         var seen = new List<string>();
-        TavrixApiModuleRoom.DeadHandler first = _ => seen.Add("first");
-        api.Room.OnDead += first;
-        api.Room.OnDead += _ => seen.Add("second");
-        api.Link.Push("room.dead", null);
-        api.Room.OnDead -= first;
-        api.Link.Push("room.dead", null);
+        TavrixApiModuleAction.MysticChestRewardHandler first = _ => seen.Add("first");
+        api.Action.OnMysticChestReward += first;
+        api.Action.OnMysticChestReward += _ => seen.Add("second");
+        api.Link.Push("mysticChestReward", null);
+        api.Action.OnMysticChestReward -= first;
+        api.Link.Push("mysticChestReward", null);
         Assert.Equal(["first", "second", "second"], seen);
     }
 
@@ -153,8 +136,8 @@ public class PushTests
     public void Modules_with_pushes_subscribe_once_in_the_games_order()
     {
         var api = new RecordingApi();
-        // Action, BadgeV2, Logic, Matchmaking, the attribute set of UserAttr, Room, Graph, Chat, Clan.
-        Assert.Equal(9, api.Link.SubscriberCount);
+        // Action, BadgeV2, Logic, Matchmaking, the attribute set of UserAttr, Graph, Chat, Clan.
+        Assert.Equal(8, api.Link.SubscriberCount);
         Assert.Equal(14, api.Service.Modules.Count);
     }
 }

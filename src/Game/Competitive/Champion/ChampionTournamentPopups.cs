@@ -41,10 +41,8 @@ internal static class ChampionCountdown
 /// once the lobby's feature checks (with a fresh "champ.get") are done, so it never draws a stale model.
 /// </summary>
 public sealed class ChampionTournamentLeaderboardPopup(ChampionTournamentService championTournamentService, ChampionTournamentViewService viewService,
-    IPopupFactoryService popupFactory, ICompetitiveScenes scenes, GameStateService gameStateService) : AddressablePopup
+    IPopupFactoryService popupFactory, ICompetitiveScenes scenes, GameStateService gameStateService) : AddressablePopup<ChampionTournamentLeaderboardPopupView>
 {
-    public override Type ViewType => typeof(ChampionTournamentLeaderboardPopupView);
-
     public override bool NeedLoadBeforeShowing => false;
 
     /// <summary>Calls back once the lobby's feature checks are done; the board's own showing waits the same way.</summary>
@@ -127,9 +125,7 @@ public sealed class ChampionTournamentLeaderboardPopupView : PanelPopupView, ICh
 
     public static ChampionTournamentLeaderboardPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "ChampionTournamentLeaderboardPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "CHAMPION_TITLE", new Vector2(1000, 1500));
-        var view = root.AddComponent<ChampionTournamentLeaderboardPopupView>();
+        var view = BuildPanel<ChampionTournamentLeaderboardPopupView>(parent, "ChampionTournamentLeaderboardPopup", "CHAMPION_TITLE", new Vector2(1000, 1500), out var panel);
         view._closeButton = UiFactory.CloseButton(panel);
         var timer = UiFactory.DarkPanel(panel, "Timer", new Vector2(520, 90), new Vector2(-80, 600));
         UiFactory.Icon(timer.Owner, IconKind.Clock, 60, new Vector2(-210, 0));
@@ -266,9 +262,7 @@ public sealed class ChampionTournamentPrizePopupView : HideOnBackPressedPopupVie
 
     public static ChampionTournamentPrizePopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "ChampionTournamentPrizePopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "CHAMPION_TITLE", new Vector2(860, 1000));
-        var view = root.AddComponent<ChampionTournamentPrizePopupView>();
+        var view = BuildPanel<ChampionTournamentPrizePopupView>(parent, "ChampionTournamentPrizePopup", "CHAMPION_TITLE", new Vector2(860, 1000), out var panel);
         view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(230, 390), out var counter);
         UiFactory.Icon(panel, IconKind.Trophy, 220, new Vector2(0, 170));
         view.PlaceText = UiFactory.Text(panel, "Place", "", TextStyles.Display, Palette.GoldDark, new Vector2(300, 120), new Vector2(0, 170));

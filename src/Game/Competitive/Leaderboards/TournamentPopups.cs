@@ -7,6 +7,7 @@ using Game.Services.Analytics;
 using Game.Shell.Popups;
 using Game.Shell.Screens;
 using Game.Shell.Style;
+using Game.Shell.Widgets;
 using Game.Shell.Util;
 
 namespace Game.Competitive;
@@ -54,9 +55,7 @@ public sealed class TournamentPrizePopupView : PanelPopupView
 
     public static TournamentPrizePopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "TournamentPrizePopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "TOURNAMENT_PRIZE_TITLE", new Vector2(860, 980));
-        var view = root.AddComponent<TournamentPrizePopupView>();
+        var view = BuildPanel<TournamentPrizePopupView>(parent, "TournamentPrizePopup", "TOURNAMENT_PRIZE_TITLE", new Vector2(860, 980), out var panel);
         UiFactory.Icon(panel, IconKind.Trophy, 240, new Vector2(0, 200));
         view.placeText = UiFactory.Text(panel, "Place", "", TextStyles.Display, Palette.GoldDark, new Vector2(300, 120), new Vector2(0, 200));
         view.scoreText = ScreenFrame.Body(panel, "Score", "", new Vector2(760, 70), new Vector2(0, -10), TextStyles.Heading);
@@ -174,9 +173,7 @@ public sealed class LastTournamentPopupView : PanelPopupView
 
     public static LastTournamentPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "LastTournamentPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "LAST_WEEK_TITLE", new Vector2(1000, 1640));
-        var view = root.AddComponent<LastTournamentPopupView>();
+        var view = BuildPanel<LastTournamentPopupView>(parent, "LastTournamentPopup", "LAST_WEEK_TITLE", new Vector2(1000, 1640), out var panel);
         view.closeBt = UiFactory.CloseButton(panel);
         view.periodText = ScreenFrame.Body(panel, "Period", "", new Vector2(900, 60), new Vector2(0, 700), TextStyles.Small with { Bold = true });
         var avatars = new Image?[3];
@@ -251,9 +248,7 @@ public sealed class TournamentRulesPopupView : PanelPopupView
 
     public static TournamentRulesPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "TournamentRulesPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "RULES_TITLE", new Vector2(860, 980));
-        var view = root.AddComponent<TournamentRulesPopupView>();
+        var view = BuildPanel<TournamentRulesPopupView>(parent, "TournamentRulesPopup", "RULES_TITLE", new Vector2(860, 980), out var panel);
         view._closeBt = UiFactory.CloseButton(panel);
         UiFactory.Localize(ScreenFrame.Body(panel, "Rules", "", new Vector2(760, 600), new Vector2(0, 60)), "WEEKLY_RULES_TEXT");
         view._okBt = UiFactory.LocalizedButton(panel, "Ok", "BUTTON_OK", new Vector2(320, 110), new Vector2(0, -360));
@@ -295,9 +290,7 @@ public sealed class HallOfFameLeaderboardPopupView : PanelPopupView, IHallOfFame
 
     public static HallOfFameLeaderboardPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "HallOfFameLeaderboardPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "HALL_OF_FAME_TITLE", new Vector2(1000, 1600));
-        var view = root.AddComponent<HallOfFameLeaderboardPopupView>();
+        var view = BuildPanel<HallOfFameLeaderboardPopupView>(parent, "HallOfFameLeaderboardPopup", "HALL_OF_FAME_TITLE", new Vector2(1000, 1600), out var panel);
         view._closeBt = UiFactory.CloseButton(panel);
         var avatars = new Image?[3];
         var scores = new Label?[3];

@@ -47,7 +47,7 @@ public sealed class BattleRoyaleItemWindows : Component
 /// ("RoundResults"): pairings with their team panels, knocked-out teams sliding off, winners moving into the
 /// next pairings, the countdown and the winner's screen. The round loop reads <see cref="IsCountdownEnd"/>.
 /// </summary>
-public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
+public sealed class BattleRoyaleMMPopup : BasePopup<BattleRoyaleMMPopupView>, IDisposable
 {
     public const int SECOND_DELAY = 1000;
     public const string RoundBriefing = "RoundBriefing";
@@ -80,8 +80,6 @@ public sealed class BattleRoyaleMMPopup : BasePopup, IDisposable
         _curtainsService = curtainsService;
         _sceneLoaderService = sceneLoaderService;
     }
-
-    public override Type ViewType => typeof(BattleRoyaleMMPopupView);
 
     public bool IsCountdownEnd { get; private set; }
 

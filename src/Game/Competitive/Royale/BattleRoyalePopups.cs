@@ -189,9 +189,7 @@ public sealed class BattleRoyalePrizePopupView : PanelPopupView
 
     public static BattleRoyalePrizePopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "BattleRoyalePrizePopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "PRIZE_TITLE", new Vector2(860, 980));
-        var view = root.AddComponent<BattleRoyalePrizePopupView>();
+        var view = BuildPanel<BattleRoyalePrizePopupView>(parent, "BattleRoyalePrizePopup", "PRIZE_TITLE", new Vector2(860, 980), out var panel);
         view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(230, 380), out var counter);
         UiFactory.Icon(panel, IconKind.Crown, 200, new Vector2(0, 220));
         view.PrizeDescriptionText = ScreenFrame.Body(panel, "Description", LocaleManager.GetString("ROYALE_CROWN_TEXT"), new Vector2(760, 70), new Vector2(0, 80), TextStyles.Heading);

@@ -20,7 +20,7 @@ namespace Game.Match.Briefing;
 /// players and the stars already won, then a short countdown that closes the curtains and loads the
 /// game scene. During the tutorial it goes to the game scene at once.
 /// </summary>
-public sealed class RoundBriefingPopup : BasePopup
+public sealed class RoundBriefingPopup : BasePopup<RoundBriefingPopupView>
 {
     public const int BRIEFING_DELAY = 1;
     public const string CountdownKey = "BRIEFING_COUNTDOWN";
@@ -50,8 +50,6 @@ public sealed class RoundBriefingPopup : BasePopup
         _analyticsService = analyticsService;
         _tavrix = tavrix;
     }
-
-    public override Type ViewType => typeof(RoundBriefingPopupView);
 
     /// <summary>Seconds left on the countdown.</summary>
     public int CountdownTime => _countdownTime;

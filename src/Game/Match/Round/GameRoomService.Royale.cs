@@ -188,9 +188,6 @@ public sealed partial class GameRoomService
         Host.Preferences.DeleteKey(PrefKeys.COLLECTABLES);
     }
 
-    /// <summary>Kept for the room's finish callback; nothing calls it.</summary>
-    public void RoomOnOnGameFinish(string errorcode) => throw new NotImplementedException();
-
     private Game.Api.TavrixTableRoyalBattleLevelsItem RoyaleRow()
     {
         try

@@ -11,7 +11,7 @@ namespace Game.Match.Windows;
 /// Asks before leaving a running game: the points earned so far, go on or leave; a long press on
 /// its bug button uploads the log. The round loop closes it when a round ends.
 /// </summary>
-public sealed class ExitWindowPopup : BasePopup
+public sealed class ExitWindowPopup : BasePopup<ExitWindowPopupView>
 {
     private readonly RoomService _roomService;
     private readonly IMatchBackend _tavrix;
@@ -22,8 +22,6 @@ public sealed class ExitWindowPopup : BasePopup
         _roomService = roomService;
         _tavrix = tavrix;
     }
-
-    public override Type ViewType => typeof(ExitWindowPopupView);
 
     public override void Init(PopupView view, Popup popup, object[]? args)
     {

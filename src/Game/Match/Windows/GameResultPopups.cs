@@ -246,12 +246,17 @@ public abstract class GameResultPopup(RoomService roomService, IMatchProfile pro
     }
 }
 
+/// <summary>A result window of one view type.</summary>
+public abstract class GameResultPopup<TView>(RoomService roomService, IMatchProfile profile, IMatchBackend tavrix, IMatchAnalytics? analytics, IMatchScenes? scenes)
+    : GameResultPopup(roomService, profile, tavrix, analytics, scenes) where TView : GameResultPopupView
+{
+    public sealed override Type ViewType => typeof(TView);
+}
+
 /// <summary>Shown in the lobby after a won classic game; Play or Close tells the lobby whether to play on.</summary>
 public sealed class WinGamePopup(RoomService roomService, IMatchProfile profile, IMatchBackend tavrix, IMatchAnalytics? analytics = null, IMatchScenes? scenes = null)
-    : GameResultPopup(roomService, profile, tavrix, analytics, scenes)
+    : GameResultPopup<WinGamePopupView>(roomService, profile, tavrix, analytics, scenes)
 {
-    public override Type ViewType => typeof(WinGamePopupView);
-
     protected override string ReportName => "WinPopup";
 
     public override void Init(PopupView view, Popup popup, object[]? args)
@@ -267,10 +272,8 @@ public sealed class WinGamePopup(RoomService roomService, IMatchProfile profile,
 
 /// <summary>The lost window: filled, reported and hidden in the same step.</summary>
 public sealed class LoseGamePopup(RoomService roomService, IMatchProfile profile, IMatchBackend tavrix, IMatchAnalytics? analytics = null, IMatchScenes? scenes = null)
-    : GameResultPopup(roomService, profile, tavrix, analytics, scenes)
+    : GameResultPopup<LoseGamePopupView>(roomService, profile, tavrix, analytics, scenes)
 {
-    public override Type ViewType => typeof(LoseGamePopupView);
-
     protected override string ReportName => "LosePopup";
 
     public override void Init(PopupView view, Popup popup, object[]? args)
@@ -284,10 +287,7 @@ public sealed class LoseGamePopup(RoomService roomService, IMatchProfile profile
 }
 
 /// <summary>A background window without content: an opponent is ahead.</summary>
-public sealed class LoseWarningPopup : BasePopup, IBackgroundPopup
-{
-    public override Type ViewType => typeof(LoseWarningPopupView);
-}
+public sealed class LoseWarningPopup : BasePopup<LoseWarningPopupView>, IBackgroundPopup;
 
 public sealed class LoseWarningPopupView : PopupView
 {

@@ -11,11 +11,9 @@ namespace Game.Match.Windows;
 /// Opens when a misclick finds no warnings left: pay the fixed price to go on, or leave the game. It
 /// stays open until a payment succeeds or the game ends; other windows such as the shop may open over it.
 /// </summary>
-public sealed class PenaltyPopup : BasePopup, IBackgroundPopup
+public sealed class PenaltyPopup : BasePopup<PenaltyPopupView>, IBackgroundPopup
 {
     private PenaltyPopupView? _view;
-
-    public override Type ViewType => typeof(PenaltyPopupView);
 
     public override void Init(PopupView view, Popup popup, object[]? args)
     {

@@ -10,14 +10,12 @@ using Microsoft.Extensions.Logging;
 namespace Game.Match.Windows;
 
 /// <summary>The plain misclick warning: the tip without its hint button. Nothing in the game opens it yet.</summary>
-public sealed class PenaltyWarningPopup : BasePopup
+public sealed class PenaltyWarningPopup : BasePopup<PenaltyWarningPopupView>
 {
     private readonly LevelService _levelService;
     private readonly ILogger _logger = Framework.EngineLoggerFactory.Default.CreateLogger("PenaltyWarningPopup");
 
     public PenaltyWarningPopup(LevelService levelService) => _levelService = levelService;
-
-    public override Type ViewType => typeof(PenaltyWarningPopupView);
 
     public override void Init(PopupView view, Popup popup, object[]? args)
     {

@@ -14,7 +14,7 @@ namespace Game.Match.Windows;
 /// The misclick warning: a short tip that counts 5 seconds down, shows the warnings left and offers a
 /// hint. Opening it spends one warning (past the tutorial); a hint asked with enough coins closes it.
 /// </summary>
-public sealed class PenaltyWarningTipPopup : BasePopup, IBackgroundPopup
+public sealed class PenaltyWarningTipPopup : BasePopup<PenaltyWarningTipPopupView>, IBackgroundPopup
 {
     public const int CountdownSeconds = 5;
 
@@ -35,8 +35,6 @@ public sealed class PenaltyWarningTipPopup : BasePopup, IBackgroundPopup
         _fastBuyService = fastBuyService;
         _levelViewService = levelViewService;
     }
-
-    public override Type ViewType => typeof(PenaltyWarningTipPopupView);
 
     public override void Init(PopupView view, Popup popup, object[]? args)
     {

@@ -19,7 +19,7 @@ namespace Game.Match.Windows;
 /// stars; then the loser's row leaves and a 3-second countdown runs to the next round. After the
 /// last round the window leaves the game instead.
 /// </summary>
-public sealed class RoundResultsPopup : BasePopup
+public sealed class RoundResultsPopup : BasePopup<RoundResultsPopupView>
 {
     public const string TitleKey = "RESULTS_TITLE";
     public const string CountdownKey = "BRIEFING_COUNTDOWN";
@@ -47,8 +47,6 @@ public sealed class RoundResultsPopup : BasePopup
         _roomStatesService = roomStatesService;
         _tavrix = tavrix;
     }
-
-    public override Type ViewType => typeof(RoundResultsPopupView);
 
     public bool IsCountdownEnd { get; set; }
 

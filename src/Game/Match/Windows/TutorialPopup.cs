@@ -6,10 +6,8 @@ using Game.Shell.Screens;
 namespace Game.Match.Windows;
 
 /// <summary>A background window of the first games whose look is all in its template; nothing opens it yet.</summary>
-public sealed class TutorialPopup : BasePopup, IBackgroundPopup
+public sealed class TutorialPopup : BasePopup<TutorialPopupView>, IBackgroundPopup
 {
-    public override Type ViewType => typeof(TutorialPopupView);
-
     public override void Init(PopupView view, Popup popup, object[]? args) => base.Init(view, popup, []);
 }
 

@@ -70,11 +70,9 @@ public sealed class OfferPopupView : PanelPopupView
     /// <summary>The popup: the offer's box in a panel, with a buy button that stays off (coins are not sold in this build).</summary>
     public static OfferPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "OfferPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, OfferTitleKey, new Vector2(900, 640));
-        var (_, inner) = BuildBox(panel, new Vector2(0, -10), new Vector2(820, 420));
         // The popup's own view sits on the root; the box's labels are its slots.
-        var view = root.AddComponent<OfferPopupView>();
+        var view = BuildPanel<OfferPopupView>(parent, "OfferPopup", OfferTitleKey, new Vector2(900, 640), out var panel);
+        var (_, inner) = BuildBox(panel, new Vector2(0, -10), new Vector2(820, 420));
         view.ShowableObjects = inner.ShowableObjects;
         inner.Enabled = false;
         view._closeButton = UiFactory.CloseButton(panel);

@@ -22,7 +22,7 @@ namespace Game.Player.PiggyBank;
 /// note, its state (a countdown in "game", a last-chance panel in "lastChance"), the player's balance
 /// with a way into the shop, and the help popup. It reads the moneybox of the user info only.
 /// </summary>
-public sealed class PiggyBankPopup(IEconomyUserData userDataService, IPopupFactoryService popupFactoryService) : AddressablePopup
+public sealed class PiggyBankPopup(IEconomyUserData userDataService, IPopupFactoryService popupFactoryService) : AddressablePopup<PiggyBankPopupView>
 {
     private int _currency;
     private PiggyBankPopupView? _view;
@@ -30,8 +30,6 @@ public sealed class PiggyBankPopup(IEconomyUserData userDataService, IPopupFacto
 
     /// <summary>The downloadable template of the view, when the asset container names one; else the code-built view is used.</summary>
     public static Func<FastAssetReferenceGameObject?> AssetReference { get; set; } = () => null;
-
-    public override Type ViewType => typeof(PiggyBankPopupView);
 
     public int Currency => _currency;
 
@@ -187,9 +185,8 @@ public sealed class PiggyBankPopupView : HideOnBackPressedPopupView
 
     public static PiggyBankPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "PiggyBankPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "PIGGY_TITLE", new Vector2(940, 1240));
-        var view = root.AddComponent<PiggyBankPopupView>();
+        var view = BuildPanel<PiggyBankPopupView>(parent, "PiggyBankPopup", "PIGGY_TITLE", new Vector2(940, 1240), out var panel);
+        var root = view.Owner;
         view.CloseButton = UiFactory.CloseButton(panel);
         view.HelpButton = UiFactory.Button(panel, "HelpButton", "?", new Vector2(96, 96), new Vector2(-390, 520), ButtonKind.Secondary);
         view.CurrencyText = ScreenFrame.CoinCounter(panel, "Currency", new Vector2(250, 520), out var widget);
@@ -362,10 +359,8 @@ public sealed class PiggyBankPopupView : HideOnBackPressedPopupView
 }
 
 /// <summary>The piggy bank's help: how the box fills, in the box's skin. Opens over other popups.</summary>
-public sealed class PiggyBankHelpPopup(IEconomyUserData userDataService) : AddressablePopup, ITopLevelPopup
+public sealed class PiggyBankHelpPopup(IEconomyUserData userDataService) : AddressablePopup<PiggyBankHelpPopupView>, ITopLevelPopup
 {
-    public override Type ViewType => typeof(PiggyBankHelpPopupView);
-
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
         base.Init(view, popup, args);
@@ -385,9 +380,7 @@ public sealed class PiggyBankHelpPopupView : HideOnBackPressedPopupView
 
     public static PiggyBankHelpPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "PiggyBankHelpPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "PIGGY_HELP_TITLE", new Vector2(860, 900));
-        var view = root.AddComponent<PiggyBankHelpPopupView>();
+        var view = BuildPanel<PiggyBankHelpPopupView>(parent, "PiggyBankHelpPopup", "PIGGY_HELP_TITLE", new Vector2(860, 900), out var panel);
         view._closeBt = UiFactory.CloseButton(panel);
         var colors = PiggyBankArt.SkinColors;
         var images = new SceneObject?[colors.Length];

@@ -19,7 +19,7 @@ namespace Game.Player.Shop;
 /// notice of a short payment and the daily bonus of logic tree 1. A new one is built for every showing;
 /// it opens over other popups.
 /// </summary>
-public sealed class ShopPopup : BasePopup, ITopLevelPopup
+public sealed class ShopPopup : BasePopup<ShopPopupView>, ITopLevelPopup
 {
     public const string SHOP_CLASSIC_MODE_NAME = "Classic";
     public const string TIMEOUT_STRING = "timeout";
@@ -68,8 +68,6 @@ public sealed class ShopPopup : BasePopup, ITopLevelPopup
         _tavrix = dailyBonusLogic;
         EconomyPrefs.EnsureKeys();
     }
-
-    public override Type ViewType => typeof(ShopPopupView);
 
     public int Currency => _currency;
 

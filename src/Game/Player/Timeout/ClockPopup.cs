@@ -19,15 +19,13 @@ namespace Game.Player.Timeout;
 /// The lose-timeout clock: the time left before the next classic game, a button to pay coins and play
 /// at once, the VIP entry and a close button. It only reads the timeout, which the player data counts down.
 /// </summary>
-public sealed class ClockPopup(IEconomyUserData userDataService, AppConfig appConfig, IPopupFactoryService popupFactory) : BasePopup
+public sealed class ClockPopup(IEconomyUserData userDataService, AppConfig appConfig, IPopupFactoryService popupFactory) : BasePopup<ClockPopupView>
 {
     public const string ZERO_TIMER_TEXT = "00:00";
     public const string TIMER_FORMAT = @"mm\:ss";
 
     private ClockPopupView? _view;
     private CancellationTokenSource? _countdown;
-
-    public override Type ViewType => typeof(ClockPopupView);
 
     /// <summary>The clock text of <paramref name="seconds"/>: minutes and seconds, hours dropped.</summary>
     public static string FormatTime(int seconds) => TimeSpan.FromSeconds(Math.Max(0, seconds)).ToString(TIMER_FORMAT, CultureInfo.InvariantCulture);
@@ -138,9 +136,7 @@ public sealed class ClockPopupView : PanelPopupView
 
     public static ClockPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "ClockPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "CLOCK_TITLE", new Vector2(860, 900));
-        var view = root.AddComponent<ClockPopupView>();
+        var view = BuildPanel<ClockPopupView>(parent, "ClockPopup", "CLOCK_TITLE", new Vector2(860, 900), out var panel);
         view._closeButton = UiFactory.CloseButton(panel);
         UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(760, 60), new Vector2(0, 280)), "CLOCK_TEXT");
         UiFactory.Icon(panel, IconKind.Clock, 170, new Vector2(0, 120));

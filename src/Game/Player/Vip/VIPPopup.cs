@@ -9,12 +9,10 @@ using Game.Shell.Style;
 namespace Game.Player.Vip;
 
 /// <summary>The VIP screen: the active-VIP decoration while the attribute "vip" is not 0, and the two policy pages.</summary>
-public sealed class VIPPopup(IEconomyUserData userDataService) : BasePopup
+public sealed class VIPPopup(IEconomyUserData userDataService) : BasePopup<VIPPopupView>
 {
     /// <summary>The maker's web site that holds "/privacy.html" and "/tac.html" (a build setting).</summary>
     public static string SiteAddress { get; set; } = "https://wisprevel.example";
-
-    public override Type ViewType => typeof(VIPPopupView);
 
     public override void Init(PopupView view, Popup popup, object[]? args)
     {
@@ -38,9 +36,7 @@ public sealed class VIPPopupView : PopupView, IDisposable
 
     public static VIPPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "VIPPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "VIP_TITLE", new Vector2(880, 1000));
-        var view = root.AddComponent<VIPPopupView>();
+        var view = BuildPanel<VIPPopupView>(parent, "VIPPopup", "VIP_TITLE", new Vector2(880, 1000), out var panel);
         view._closeBt = UiFactory.CloseButton(panel);
         var glow = UiFactory.RoundedImage(panel, "ActiveEffect", Palette.Gold.WithAlpha(0.35f), 120, new Vector2(300, 300), new Vector2(0, 220));
         view._activeEffect = glow.Owner;

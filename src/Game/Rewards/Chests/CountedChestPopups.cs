@@ -38,8 +38,6 @@ public abstract class CountedChestPopup(IRewardsUserData userDataService, ITavri
 
     public override bool NeedLoadBeforeShowing => false;
 
-    public override Type ViewType => typeof(CountedChestPopupView);
-
     /// <summary>Coins the backend's push announced; 0 while waiting.</summary>
     public int Reward { get; private set; }
 
@@ -269,7 +267,14 @@ public abstract class CountedChestPopup(IRewardsUserData userDataService, ITavri
     private EngineHost Host => _view?.Host ?? EngineHost.Current!;
 }
 
-public sealed class MysticChestPopup(IRewardsUserData userDataService, ITavrixContextHolder tavrix) : CountedChestPopup(userDataService, tavrix)
+/// <summary>A counted chest of one view type.</summary>
+public abstract class CountedChestPopup<TView>(IRewardsUserData userDataService, ITavrixContextHolder tavrix) : CountedChestPopup(userDataService, tavrix)
+    where TView : CountedChestPopupView
+{
+    public sealed override Type ViewType => typeof(TView);
+}
+
+public sealed class MysticChestPopup(IRewardsUserData userDataService, ITavrixContextHolder tavrix) : CountedChestPopup<MysticChestPopupView>(userDataService, tavrix)
 {
     public const string AfterGame = "AfterGame";
     public const string GENERAL_NODE = "MysticChest General";
@@ -277,8 +282,6 @@ public sealed class MysticChestPopup(IRewardsUserData userDataService, ITavrixCo
     public const string NOTE_TEXT_KEY = "MYSTIC_CHEST_WINDOW_NOTE";
     public const string NOTE_COUNTDOWN_TEXT_KEY = "MYSTIC_CHEST_WINDOW_NOTE_COUNTDOWN";
     public const string TAKE_LOCATION = "MapMysticChestReward";
-
-    public override Type ViewType => typeof(MysticChestPopupView);
 
     protected override int Count => UserData.MysticChestKey;
     protected override string TargetVariable => "mysticChestKeyCount";
@@ -311,7 +314,7 @@ public sealed class MysticChestPopup(IRewardsUserData userDataService, ITavrixCo
     protected override void OnHidden() => EventDispatcher.Dispatch(new GetAllAttrsEvent());
 }
 
-public sealed class WinnerChestPopup(IRewardsUserData userDataService, ITavrixContextHolder tavrix) : CountedChestPopup(userDataService, tavrix)
+public sealed class WinnerChestPopup(IRewardsUserData userDataService, ITavrixContextHolder tavrix) : CountedChestPopup<WinnerChestPopupView>(userDataService, tavrix)
 {
     public const string Replay = "Replay";
     public const string COUNTDOWN_NODE = "WinnerChest Countdown";
@@ -319,8 +322,6 @@ public sealed class WinnerChestPopup(IRewardsUserData userDataService, ITavrixCo
     public const string NOTE_REPLAY_TEXT_KEY = "WINNER_CHEST_WINDOW_NOTE_REPLAY";
 
     public bool IsReplay { get; private set; }
-
-    public override Type ViewType => typeof(WinnerChestPopupView);
 
     protected override int Count => UserData.WinnerChest;
     protected override string TargetVariable => "winnerChestWins";

@@ -230,11 +230,9 @@ public sealed class HousingExpoPopupView : PopupView
 }
 
 /// <summary>The notice that housing is open; it closes itself after 5.5 s and is marked shown even without a view.</summary>
-public sealed class UnlockHousingPopup(HousingViewService housingViewService) : BasePopup
+public sealed class UnlockHousingPopup(HousingViewService housingViewService) : BasePopup<UnlockHousingPopupView>
 {
     public const int ShowMs = 5500;
-
-    public override Type ViewType => typeof(UnlockHousingPopupView);
 
     public override void Init(PopupView view, Popup popup, object[]? args)
     {

@@ -39,17 +39,17 @@ public class NoticePopupView : PanelPopupView
     protected static T BuildNotice<T>(SceneObject parent, string name, string titleKey, string textKey, bool bubble) where T : NoticePopupView, new()
     {
         var text = LocaleManager.GetString(textKey);
-        var root = ScreenFrame.Root(parent, name, shade: !bubble);
-        var view = root.AddComponent<T>();
         if (bubble)
         {
+            var root = ScreenFrame.Root(parent, name, shade: false);
+            var bubbleView = root.AddComponent<T>();
             var pill = UiFactory.DarkPanel(root, "Bubble", new Vector2(620, 150), new Vector2(0, -420));
             UiFactory.Icon(pill.Owner, IconKind.Lock, 80, new Vector2(-240, 0));
-            view.Text = UiFactory.LightText(pill.Owner, "Text", text, TextStyles.Small, new Vector2(460, 130), new Vector2(50, 0));
-            return view;
+            bubbleView.Text = UiFactory.LightText(pill.Owner, "Text", text, TextStyles.Small, new Vector2(460, 130), new Vector2(50, 0));
+            return bubbleView;
         }
 
-        var panel = ScreenFrame.LocalizedPanel(root, titleKey, new Vector2(820, 700));
+        var view = BuildPanel<T>(parent, name, titleKey, new Vector2(820, 700), out var panel);
         view.closeBt = UiFactory.CloseButton(panel);
         UiFactory.Icon(panel, IconKind.Star, 200, new Vector2(0, 100));
         view.Text = ScreenFrame.Body(panel, "Text", text, new Vector2(720, 160), new Vector2(0, -130));

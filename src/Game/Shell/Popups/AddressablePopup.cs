@@ -67,3 +67,23 @@ public class AddressablePopup : BasePopup
     private void Log(Exception error, string what) =>
         PopupFactoryService.Logger.LogError(error.GetBaseException(), "[{Class}] {What} failed", GetType().Name, what);
 }
+
+/// <summary>
+/// An asset-bundle popup of one view type. Once the view is taken (a popup killed on arrival never touches the
+/// view it was handed), <see cref="Open"/> fills and binds it.
+/// </summary>
+public abstract class AddressablePopup<TView> : AddressablePopup where TView : PopupView
+{
+    public sealed override Type ViewType => typeof(TView);
+
+    public override void Init(PopupView view, Popup popup, object[]? args)
+    {
+        base.Init(view, popup, args);
+        if (view is TView own && PopupView == view) Open(own, args);
+    }
+
+    /// <summary>Fills and binds the shown view.</summary>
+    protected virtual void Open(TView view, object[]? args)
+    {
+    }
+}

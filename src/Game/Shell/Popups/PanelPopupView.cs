@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine.Scenes;
 using Engine.UI;
-using Game.Shell.Screens;
 
 namespace Game.Shell.Popups;
 
@@ -20,18 +17,6 @@ public abstract class PanelPopupView : HideOnBackPressedPopupView
     public void BindClose(Action close)
     {
         foreach (var button in CloseButtons) button?.OnPointerDownEvent.Set(close);
-    }
-
-    /// <summary>
-    /// Builds a panel window's frame under <paramref name="parent"/>, hidden until shown: the shaded root named
-    /// <paramref name="name"/>, its panel titled by <paramref name="titleKey"/>, and the view on the root.
-    /// </summary>
-    protected static TView BuildPanel<TView>(SceneObject parent, string name, string titleKey, Vector2 size, out SceneObject panel)
-        where TView : PanelPopupView, new()
-    {
-        var root = ScreenFrame.Root(parent, name);
-        panel = ScreenFrame.LocalizedPanel(root, titleKey, size);
-        return root.AddComponent<TView>();
     }
 
     protected override void OnDestroy()

@@ -294,7 +294,7 @@ public sealed class PopupFactoryService : IPopupFactoryService, IDisposable
         }
     }
 
-    /// <summary>Attaches the popup to its view (given, or a new copy of its registered template) and shows it.</summary>
+    /// <summary>Attaches the popup to its view (given when downloaded, or built fresh by the view's registered <c>Build</c>) and shows it.</summary>
     private bool ShowPopup(IPopupService popup, SceneObject? popupGameObject, object[]? args)
     {
         PopupView? view;

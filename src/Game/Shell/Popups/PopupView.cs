@@ -1,9 +1,11 @@
+using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
+using Game.Shell.Screens;
 
 namespace Game.Shell.Popups;
 
-/// <summary>The base of every view: sits on a copy of a view template next to its popup widget.</summary>
+/// <summary>The base of every view: sits on its window's root, next to its popup widget; the window is built by the view's own <c>Build</c>, or instantiated from a downloaded template.</summary>
 public class PopupView : Component, IPopupView
 {
     protected IPopupService? _popup;
@@ -38,6 +40,18 @@ public class PopupView : Component, IPopupView
     }
 
     public void InvokeHideEvent() => OnHide?.Invoke(this);
+
+    /// <summary>
+    /// Builds a panel window's frame under <paramref name="parent"/>, hidden until shown: the shaded root named
+    /// <paramref name="name"/>, its panel titled by <paramref name="titleKey"/>, and the view on the root.
+    /// </summary>
+    public static TView BuildPanel<TView>(SceneObject parent, string name, string titleKey, Vector2 size, out SceneObject panel)
+        where TView : PopupView, new()
+    {
+        var root = ScreenFrame.Root(parent, name);
+        panel = ScreenFrame.LocalizedPanel(root, titleKey, size);
+        return root.AddComponent<TView>();
+    }
 }
 
 /// <summary>A view that closes on the device back key.</summary>

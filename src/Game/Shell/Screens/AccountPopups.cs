@@ -9,6 +9,7 @@ using Game.Api;
 using Game.Shell.Popups;
 using Game.Shell.Style;
 using Game.Shell.Util;
+using Game.Shell.Widgets;
 
 namespace Game.Shell.Screens;
 
@@ -119,9 +120,7 @@ public sealed class SelectAccountPopupView : PopupView
     /// <summary>Builds the choice under <paramref name="parent"/>: the account's text, load and stay.</summary>
     public static SelectAccountPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "SelectAccountPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "SELECT_ACCOUNT_TITLE", new Vector2(900, 700));
-        var view = root.AddComponent<SelectAccountPopupView>();
+        var view = BuildPanel<SelectAccountPopupView>(parent, "SelectAccountPopup", "SELECT_ACCOUNT_TITLE", new Vector2(900, 700), out var panel);
         view.text = ScreenFrame.Body(panel, "Text", "", new Vector2(800, 260), new Vector2(0, 100));
         view.okBt = UiFactory.LocalizedButton(panel, "OkButton", "SELECT_ACCOUNT_LOAD", new Vector2(340, 110), new Vector2(-190, -200), ButtonKind.Primary);
         view.cancelBt = UiFactory.LocalizedButton(panel, "CancelButton", "SELECT_ACCOUNT_STAY", new Vector2(340, 110), new Vector2(190, -200), ButtonKind.Neutral);
@@ -154,17 +153,15 @@ public sealed class ComingSoonPopupView : HideOnBackPressedPopupView
 {
     public override Type ServiceType => typeof(ComingSoonPopup);
 
+    private static readonly NoticeShape s_shape = new(new Vector2(820, 600), 160, new Vector2(0, 100), new Vector2(700, 80), new Vector2(0, -40), new Vector2(300, 110), new Vector2(0, -180));
+
     public Button? goOnBt { get; set; }
 
     /// <summary>Builds the notice under <paramref name="parent"/>: a gear, the text and the OK button that closes it.</summary>
     public static ComingSoonPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "ComingSoonPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "COMING_SOON_TITLE", new Vector2(820, 600));
-        var view = root.AddComponent<ComingSoonPopupView>();
-        UiFactory.Icon(panel, IconKind.Gear, 160, new Vector2(0, 100));
-        UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(700, 80), new Vector2(0, -40)), "COMING_SOON_TEXT");
-        view.goOnBt = UiFactory.LocalizedButton(panel, "GoOnButton", "BUTTON_OK", new Vector2(300, 110), new Vector2(0, -180), ButtonKind.Primary);
+        var view = NoticeLayout.Build<ComingSoonPopupView>(parent, "ComingSoonPopup", "COMING_SOON_TITLE", IconKind.Gear, "COMING_SOON_TEXT", "BUTTON_OK", s_shape, "GoOnButton", out _, out var goOn);
+        view.goOnBt = goOn;
         return view;
     }
 

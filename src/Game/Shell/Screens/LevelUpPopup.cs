@@ -231,17 +231,15 @@ public sealed class PerfectionPopupView : HideOnBackPressedPopupView
 {
     public override Type ServiceType => typeof(PerfectionPopup);
 
+    private static readonly NoticeShape s_shape = new(new Vector2(860, 760), 220, new Vector2(0, 150), new Vector2(760, 200), new Vector2(0, -80), new Vector2(300, 110), new Vector2(0, -270));
+
     public Button? _closeBt { get; set; }
 
     /// <summary>Builds the notice under <paramref name="parent"/>: trophy, text and the OK button that closes it.</summary>
     public static PerfectionPopupView Build(SceneObject parent)
     {
-        var root = ScreenFrame.Root(parent, "PerfectionPopup");
-        var panel = ScreenFrame.LocalizedPanel(root, "PERFECTION_TITLE", new Vector2(860, 760));
-        var view = root.AddComponent<PerfectionPopupView>();
-        UiFactory.Icon(panel, IconKind.Trophy, 220, new Vector2(0, 150));
-        UiFactory.Localize(ScreenFrame.Body(panel, "Text", "", new Vector2(760, 200), new Vector2(0, -80)), "PERFECTION_TEXT");
-        view._closeBt = UiFactory.LocalizedButton(panel, "CloseButton", "BUTTON_OK", new Vector2(300, 110), new Vector2(0, -270), ButtonKind.Primary);
+        var view = NoticeLayout.Build<PerfectionPopupView>(parent, "PerfectionPopup", "PERFECTION_TITLE", IconKind.Trophy, "PERFECTION_TEXT", "BUTTON_OK", s_shape, "CloseButton", out _, out var close);
+        view._closeBt = close;
         return view;
     }
 

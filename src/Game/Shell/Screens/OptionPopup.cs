@@ -16,7 +16,7 @@ namespace Game.Shell.Screens;
 /// the log upload and the policy pages on one tab; the player's name and avatar (or the social profile)
 /// on the other. Everything is stored or sent at once; there is no save step.
 /// </summary>
-public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
+public sealed class OptionPopup : BasePopup<OptionPopupView>, ILockedByQueuePopup
 {
     private readonly IEconomyUserData _userDataService;
     private OptionPopupView? _view;
@@ -72,8 +72,6 @@ public sealed class OptionPopup : BasePopup, ILockedByQueuePopup
     public const string LogSentKey = "SETTINGS_LOG_SENT";
     public const string LogFailedKey = "SETTINGS_LOG_FAILED";
     public const string AddressToken = "%ADDRESS%";
-
-    public override Type ViewType => typeof(OptionPopupView);
 
     public OptionPopupView? View => _view;
 
