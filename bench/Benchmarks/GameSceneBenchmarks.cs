@@ -99,7 +99,7 @@ public class GameSceneBenchmarks
         _host.Run(() =>
         {
             var canvas = _ui.CreateCanvas("Game", 0, new Vector2(1080, 1920));
-            var view = GameSceneViewBuilder.Build(canvas.Owner);
+            var view = LevelView.Build(canvas.Owner);
             var pictures = new LevelViewService(new OnePair(), new NoPopups(), new NoBackend(), new NoScenes()) { Host = _host };
             pictures.Construct(view);
             pictures.InitMarks(1, GameMode.Classic, false);

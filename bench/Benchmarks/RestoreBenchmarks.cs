@@ -69,7 +69,7 @@ public class RestoreBenchmarks
         _host.Run(() =>
         {
             var canvas = ui.CreateCanvas("Game", 0, new Vector2(1080, 1920));
-            var levelView = GameSceneViewBuilder.Build(canvas.Owner);
+            var levelView = LevelView.Build(canvas.Owner);
             _view.Construct(levelView);
             _level.Construct(levelView);
             _loop.Construct(levelView);

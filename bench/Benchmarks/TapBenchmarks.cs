@@ -94,7 +94,7 @@ public class TapBenchmarks
                 _ui.ReadHostInput = false;
                 _ui.ScreenSize = new Vector2(1080, 1920);
                 var canvas = _ui.CreateCanvas("GameCanvas", 0, new Vector2(1080, 1920));
-                _view = GameSceneViewBuilder.Build(canvas.Owner);
+                _view = LevelView.Build(canvas.Owner);
                 View.Construct(_view);
                 _level.Construct(_view);
                 _judge.Construct(_view);

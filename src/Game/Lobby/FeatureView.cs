@@ -98,7 +98,7 @@ public class FeatureView : Component, IRegistrable
         view.LockCollider = locker.Owner.AddComponent<Button>();
         view.LockCollider.TargetGraphic = locker;
         UiFactory.Icon(locker.Owner, IconKind.Lock, 64, new Vector2(0, 46));
-        view.CollectionUnlockLevelText = UiFactory.LightText(locker.Owner, "UnlockLevel", "", LobbyWidgets.LockCaptionStyle, LobbyWidgets.LockCaptionSize, LobbyWidgets.LockCaptionAt);
+        view.CollectionUnlockLevelText = UiFactory.LightText(locker.Owner, "UnlockLevel", "", UnlockCaption.Style, UnlockCaption.Size, UnlockCaption.At);
         view.CollectionsButtonLocker = locker.Owner;
     }
 

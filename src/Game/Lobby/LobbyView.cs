@@ -113,15 +113,7 @@ public class LobbyView : Component, IRegistrable
         var avatarHolder = corner.CreateUiChild("AvatarButton");
         avatarHolder.Rect().Place(new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(124, 124));
         view.CornerAvatar = UiFactory.Avatar(avatarHolder, 0, 124);
-        // The VIP frame: a gold ring over the avatar, shown for a VIP player.
-        var frame = avatarHolder.CreateUiChild("VipFrame");
-        frame.Rect().Stretch();
-        var ring = frame.AddComponent<Image>();
-        ring.Sprite = StyleSprites.Of(frame.Host).GoldRing;
-        ring.RaycastTarget = false;
-        view.VipAvatarView = avatarHolder.AddComponent<Game.Player.Vip.VIPAvatarView>();
-        view.VipAvatarView._avatar = frame;
-        frame.SetActive(false);
+        view.VipAvatarView = Game.Player.Vip.VIPAvatarView.Build(avatarHolder);
         var avatarHit = avatarHolder.AddComponent<Image>();
         avatarHit.Color = Color.White.WithAlpha(0f);
         view.UserBt = avatarHolder.AddComponent<Button>();
@@ -155,7 +147,7 @@ public class LobbyView : Component, IRegistrable
         view.DevModeText = dev.Owner;
         dev.Owner.SetActive(false);
 
-        view.LevelCupParticles = Particles(screen);
+        view.LevelCupParticles = LevelCupParticlesView.Build(screen);
         var field = screen.CreateUiChild("LevelMedalsForceField");
         field.Rect().Place(new Vector2(0, 1), new Vector2(215, -140), new Vector2(10, 10));
         view.LevelMedalsForceField = field.Rect();
@@ -183,12 +175,12 @@ public class LobbyView : Component, IRegistrable
         champion.Owner.SetActive(false);
         view.ChampionTournament = champion;
 
-        view.DailyTasks = LobbyWidgets.DailyTasks(screen, new Vector2(1, 1), new Vector2(-40, -205));
+        view.DailyTasks = Game.Rewards.Tasks.DailyTasksView.Build(screen, new Vector2(1, 1), new Vector2(-40, -205));
         view.WeeklyTournamentButton = UiFactory.IconButton(screen, "WeeklyTournamentButton", IconKind.Trophy, 150);
         view.WeeklyTournamentButton.Owner.Rect().Place(new Vector2(1, 1), new Vector2(-290, -210), new Vector2(150));
         var caption = UiFactory.DarkPanel(view.WeeklyTournamentButton.Owner, "Caption", new Vector2(190, 48), new Vector2(0, -88));
         UiFactory.Localize(UiFactory.LightText(caption.Owner, "Text", "", TextStyles.Small with { Bold = true, Size = 28 }, new Vector2(190, 48)), WeeklyKey);
-        view.Chest = LobbyWidgets.Chest(screen, new Vector2(1, 0), new Vector2(-205, 420));
+        view.Chest = Game.Rewards.Chests.ChestView.Build(screen, new Vector2(1, 0), new Vector2(-205, 420));
 
         var weekly = Game.Competitive.WeeklyTournamentView.Build(screen, new Vector2(0, -40));
         weekly.Owner.Rect().LocalScale = new Vector2(0.9f);
@@ -197,46 +189,6 @@ public class LobbyView : Component, IRegistrable
         view.WeeklyTournament = weekly;
         view.WeeklyTournamentButton.OnClick.AddListener(() => weekly.Owner.SetActive(!weekly.Owner.ActiveSelf));
 
-        // A canvas of its own over the lobby's, so the lobby's canvas can be switched off while the screen covers it.
-        var royaleParent = UiSystem.Of(screen.Host).CreateCanvas("BattleRoyaleParent", Game.Competitive.BattleRoyaleView.SortOrder, Metrics.ReferenceResolution).Owner;
-        view.BattleRoyale = screen.AddComponent<Game.Competitive.BattleRoyaleView>();
-        view.BattleRoyale.BattleRoyaleParent = royaleParent;
-    }
-
-    private static LevelCupParticlesView Particles(SceneObject screen)
-    {
-        var holder = screen.CreateUiChild("LevelCupParticles");
-        holder.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var view = holder.AddComponent<LevelCupParticlesView>();
-        var stars = holder.CreateUiChild("Stars");
-        stars.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var done = holder.CreateUiChild("Done");
-        done.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        view.StarsHolder = stars;
-        view.DoneHolder = done;
-        var sprites = StyleSprites.Of(screen.Host);
-        view.StarsParticles = new ParticleSystem[3];
-        for (var i = 0; i < 3; i++)
-            view.StarsParticles[i] = System(stars, "StarParticle" + i, sprites.Icon(IconKind.Star), Palette.Star, 70, 1.1f, 420);
-        view.MedalsParticle = System(done, "Medals", sprites.Icon(IconKind.Coin), Color.White, 56, 1.2f, 520);
-        view.GlittersParticle = System(done, "Glitters", sprites.Circle, Palette.Wisp, 16, 0.8f, 300);
-        view.GlittersParticle.Bursts.Add(new ParticleSystem.Burst(0, 24));
-        view.LeavesParticle = System(done, "Leaves", sprites.Icon(IconKind.Heart), Palette.Primary, 40, 1.2f, 380);
-        return view;
-    }
-
-    private static ParticleSystem System(SceneObject parent, string name, Sprite? sprite, Color color, float size, float lifetime, float speed)
-    {
-        var o = parent.CreateUiChild(name);
-        o.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
-        var p = o.AddComponent<ParticleSystem>();
-        p.Sprite = sprite;
-        p.StartColor = color;
-        p.StartSize = size;
-        p.StartLifetime = lifetime;
-        p.StartSpeed = speed;
-        p.Duration = lifetime;
-        p.SpreadDegrees = 360;
-        return p;
+        view.BattleRoyale = Game.Competitive.BattleRoyaleView.Build(screen);
     }
 }

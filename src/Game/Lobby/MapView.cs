@@ -222,17 +222,14 @@ public class MapView : Component, IRegistrable
         // that begin on a cup or a gate are passed on by those.
         viewport.AddComponent<NonDrawingGraphic>();
         viewport.AddComponent<Game.Shell.Widgets.PointerEventDetector>();
-        var cameraView = viewport.AddComponent<MapCameraView>();
-        cameraView.CameraTransform = strip.Rect();
+        var cameraView = MapCameraView.Build(viewport, strip.Rect());
 
         var maps = Layer(strip, "Maps");
         var levels = Layer(strip, "Levels");
         var gates = Layer(strip, "Gates");
         var clouds = Layer(strip, "Clouds");
         // The endless map's fragments would go here; nothing sets that map up, so the layer stays empty.
-        var endless = strip.AddComponent<EndlessMapView>();
-        endless._parent = Layer(strip, "EndlessMaps");
-        endless._mapVariants = [EndlessMapFragmentView.Build, EndlessMapFragmentView.Build];
+        EndlessMapView.Build(strip, Layer(strip, "EndlessMaps"));
         for (var e = 0; e < Episodes; e++)
         {
             view.MapParents.Add(Anchor(maps, "Map" + Two(e), new Vector2(e * PieceWidth, 0)));

@@ -307,7 +307,7 @@ public sealed class ChestPopupsTests : IDisposable
     private ChestView Widget()
     {
         ChestView? view = null;
-        _host.Ui.Env.OnMain(() => view = Game.Lobby.LobbyWidgets.Chest(_host.Ui.Canvas.Owner, new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-205, 420)));
+        _host.Ui.Env.OnMain(() => view = ChestView.Build(_host.Ui.Canvas.Owner, new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-205, 420)));
         return view!;
     }
 

@@ -73,9 +73,9 @@ public sealed class CollectablesRoundTests
         Assert.True(round.Own.slotsList[0].Silhouettes[0]!.Owner.ActiveSelf);
         Assert.True(round.Own.slotsList[1].Silhouettes[4]!.Owner.ActiveSelf);
         Assert.False(round.Own.slotsList[0].Silhouettes[1]!.Owner.ActiveSelf);
-        Assert.True(round.Rig.LevelView.InputSystem.tasksButton!.Owner.ActiveSelf);
+        Assert.True(round.View.tasksButton!.Owner.ActiveSelf);
         Assert.True(round.View.collectionsLabel!.ActiveSelf);
-        Assert.Equal(2f, round.Rig.LevelView.InputSystem.tasksProgress!.Value);
+        Assert.Equal(2f, round.View.tasksProgress!.Value);
 
         round.Find(2);
         Assert.Equal(["TaskItemIcon1"], round.Data.IncVars);
@@ -100,10 +100,10 @@ public sealed class CollectablesRoundTests
         using var round = new Round();
         round.Data.LogicNodes = RoundItemsFixture.Nodes(0, done, 0);
         round.Rig.Start();
-        var tasks = round.Rig.LevelView.InputSystem.tasksButton!;
+        var tasks = round.View.tasksButton!;
         Assert.True(tasks.Owner.ActiveSelf);
         Assert.Contains(tasks.Owner.GetComponentsInChildren<Framework.LocalizableText>(), l => l.Value == CollectablesView.TasksCaptionKey);
-        var bar = round.Rig.LevelView.InputSystem.tasksProgress!;
+        var bar = round.View.tasksProgress!;
         Assert.Equal(value, bar.Value);
         Assert.Equal(shown, bar.Owner.ActiveSelf);
     }
@@ -178,7 +178,7 @@ public sealed class CollectablesRoundTests
         using var round = new Round();
         round.Rig.Start();
         round.Rig.Match.Prefs.SetInt(PrefKeys.TUTORIAL, tutorial);
-        round.Rig.Match.Host.OnMain(() => round.Rig.LevelView.InputSystem.tasksButton!.OnPointerDownEvent.Invoke());
+        round.Rig.Match.Host.OnMain(() => round.View.tasksButton!.OnPointerDownEvent.Invoke());
         Assert.Equal(expected, round.Rig.Match.Popups.Shown.FirstOrDefault(t => t == typeof(TasksCorePopup) || t == typeof(TasksPopup)));
     }
 

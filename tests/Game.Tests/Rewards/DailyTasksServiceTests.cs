@@ -37,7 +37,7 @@ public sealed class DailyTasksServiceTests : IDisposable
         DailyTasksView view = null!;
         _ui.Env.OnMain(() =>
         {
-            view = Game.Lobby.LobbyWidgets.DailyTasks(_ui.Canvas.Owner, new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero);
+            view = DailyTasksView.Build(_ui.Canvas.Owner, new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero);
             service = new DailyTasksService(_data, _gameState, _popups, new AppConfig(), null, null, null, null, null)
             {
                 Host = _ui.Env.Host,

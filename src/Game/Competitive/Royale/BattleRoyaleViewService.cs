@@ -13,19 +13,6 @@ using Game.Shell.Widgets;
 
 namespace Game.Competitive;
 
-/// <summary>The lobby's holder of the battle royale screen: the screen goes under <see cref="BattleRoyaleParent"/>.</summary>
-public sealed class BattleRoyaleView : Component
-{
-    /// <summary>The draw order of the screen's own canvas: over the lobby's, under the curtains and popups.</summary>
-    public const int SortOrder = 20;
-
-    public SceneObject? BattleRoyaleParent { get; set; }
-
-    public BattleRoyaleViewManager? BattleRoyaleViewManager { get; set; }
-
-    public void OnBattleRoyaleButton() => EventDispatcher.Dispatch(new ShowBattleRoyaleViewEvent(""));
-}
-
 /// <summary>
 /// Opens the battle royale screen on <c>ShowBattleRoyaleViewEvent</c>, draws the ladder, flags, crown, board and
 /// countdown, redraws on every "royale.get" answer while open, hands the crown and top-three prizes to the prize

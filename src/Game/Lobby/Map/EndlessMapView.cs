@@ -16,6 +16,15 @@ public sealed class EndlessMapView : Component
 
     public List<EndlessMapFragmentView> _mapFragmentViews { get; } = [];
 
+    /// <summary>The holder on the map strip, creating its fragments in the given layer from the one fragment template.</summary>
+    public static EndlessMapView Build(SceneObject strip, SceneObject layer)
+    {
+        var view = strip.AddComponent<EndlessMapView>();
+        view._parent = layer;
+        view._mapVariants = [EndlessMapFragmentView.Build, EndlessMapFragmentView.Build];
+        return view;
+    }
+
     public void Init(IReadOnlyList<SceneObject> mapParents)
     {
         CreateMaps(mapParents);

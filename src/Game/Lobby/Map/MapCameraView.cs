@@ -25,4 +25,12 @@ public sealed class MapCameraView : Component, IRegistrable
 
     /// <summary>Largest inertia, camera units per frame.</summary>
     public float InertiaMaxSpeed { get; set; } = 40f;
+
+    /// <summary>The settings on the map's viewport, moving the given strip.</summary>
+    public static MapCameraView Build(SceneObject viewport, RectTransform strip)
+    {
+        var view = viewport.AddComponent<MapCameraView>();
+        view.CameraTransform = strip;
+        return view;
+    }
 }

@@ -3,12 +3,11 @@ using Engine.Scenes;
 using Engine.UI;
 using Game.Player.Currency;
 using Game.Rewards.Collectables;
-using Game.Shell.Screens;
 
 namespace Game.Match;
 
 /// <summary>
-/// The game scene's screen on its canvas: the plain background, the round's view (<see cref="GameSceneViewBuilder"/>)
+/// The game scene's screen on its canvas: the plain background, the round's view (<see cref="LevelView"/>)
 /// with the item widgets of its slot bar, and the quick coin button's counter.
 /// </summary>
 public sealed record GameScreen(LevelView Level, FastBuyView FastBuy, CollectablesView Collectables)
@@ -21,10 +20,8 @@ public sealed record GameScreen(LevelView Level, FastBuyView FastBuy, Collectabl
         var background = canvas.CreateUiChild("Background");
         background.AddComponent<Image>().Color = Background;
         background.Rect().Stretch();
-        var level = GameSceneViewBuilder.Build(canvas);
-        var fastBuy = canvas.AddComponent<FastBuyView>();
-        fastBuy.currencyText = ScreenFrame.CoinCounter(canvas, "GameCoins", CoinsAt, out var coinWidget);
-        fastBuy.currencyObject = coinWidget;
+        var level = LevelView.Build(canvas);
+        var fastBuy = FastBuyView.Build(canvas, CoinsAt);
         return new GameScreen(level, fastBuy, CollectablesView.Build(level));
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
+using Game.Shell.Style;
 
 namespace Game.Match;
 
@@ -42,6 +43,41 @@ public sealed class User : Component
         public List<SceneObject> Slots = new();
         public List<Image> Silhouettes = new();
         public List<Image> FoundedItems = new();
+    }
+
+    /// <summary>A panel's height in the column of players' panels.</summary>
+    public const float PanelHeight = 118f;
+
+    /// <summary>The next player's panel under the column: plate, avatar, name, points, the badge and the rows of slots.</summary>
+    public static User Build(SceneObject parent)
+    {
+        var index = parent.Children.Count(c => !c.IsDestroyed && c.ActiveSelf);
+        var node = parent.CreateUiChild("User" + index);
+        node.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -PanelHeight / 2 - index * PanelHeight), new Vector2(1000, PanelHeight - 10));
+        var plate = UiFactory.Rounded(node, Palette.Wood, Metrics.SmallRadius);
+        plate.RaycastTarget = false;
+        var user = node.AddComponent<User>();
+        user.plate = plate;
+        user.counterEmptySlot = StyleSprites.Of(node.Host).CounterEmptySlot;
+        user.counterEmptySlot2 = StyleSprites.Of(node.Host).CounterEmptySlot2;
+        user.userAvatar = UiFactory.Avatar(node, 0, 90, new Vector2(-440, 0));
+        user.userName = UiFactory.LightText(node, "Name", "", TextStyles.Body, new Vector2(300, 50), new Vector2(-220, 20));
+        user.userPointsText = UiFactory.LightText(node, "Points", "0", TextStyles.Number, new Vector2(140, 50), new Vector2(420, 0));
+        // The title-collection badge beside the avatar, hidden until a badge is set.
+        var frame = UiFactory.RoundedImage(node, "CollectionFrame", Palette.GoldDark, 8, new Vector2(56, 56), new Vector2(-370, 24));
+        frame.RaycastTarget = false;
+        frame.Owner.SetActive(false);
+        user.collectionFrame = frame;
+        var badge = UiFactory.Icon(frame.Owner, IconKind.Star, 46);
+        badge.RaycastTarget = false;
+        badge.Color = badge.Color with { A = 0f };
+        badge.Owner.SetActive(false);
+        user.titleCollectionImage = badge;
+        var rows = node.CreateUiChild("Slots");
+        rows.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(40, -25), new Vector2(640, 40));
+        user.SlotsParent = rows;
+        user.SlotsListPrefab = global::Game.Match.SlotsListPrefab.Build;
+        return user;
     }
 
     private int _userPoints;
@@ -156,29 +192,5 @@ public sealed class User : Component
             {
                 if (!Owner.IsDestroyed) Owner.SetSiblingIndex(siblingIndex);
             }));
-    }
-}
-
-/// <summary>One row of slots, one per difference of a picture, with each slot's item silhouette and found-item icon.</summary>
-public sealed class SlotsListPrefab : Component
-{
-    public List<SceneObject> Slots = new();
-    public List<Image?> Silhouettes = new();
-    public List<Image?> FoundedItems = new();
-
-    public void SetFoundItemActive(int itemIndex, bool active) => At(FoundedItems, itemIndex)?.Owner.SetActive(active);
-
-    public void SetFoundItemSprite(int itemIndex, Sprite? sprite) => SetSprite(At(FoundedItems, itemIndex), sprite);
-
-    public void SetSilhouetteActive(int itemIndex, bool active) => At(Silhouettes, itemIndex)?.Owner.SetActive(active);
-
-    public void SetSilhouetteSprite(int itemIndex, Sprite? sprite) => SetSprite(At(Silhouettes, itemIndex), sprite);
-
-    private static Image? At(List<Image?> images, int index) => index >= 0 && index < images.Count ? images[index] : null;
-
-    // A missing sprite leaves the image's own picture.
-    private static void SetSprite(Image? image, Sprite? sprite)
-    {
-        if (image is not null && sprite is not null) image.Sprite = sprite;
     }
 }

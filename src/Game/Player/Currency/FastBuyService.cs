@@ -60,13 +60,3 @@ public sealed class FastBuyService : IDisposable
     {
     }
 }
-
-/// <summary>The game scene's quick coin button and its coin widget.</summary>
-public sealed class FastBuyView : Component
-{
-    public SceneObject? fastBuyButton { get; set; }
-    public ParticleSystem? fastBuyCoinsFX { get; set; }
-    public Label? currencyText { get; set; }
-    public SceneObject? currencyObject { get; set; }
-    public Button? buttonQuickBuy { get; set; }
-}

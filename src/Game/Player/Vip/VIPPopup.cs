@@ -79,6 +79,20 @@ public sealed class VIPAvatarView : Component
 
     public SceneObject? _avatar { get; set; }
 
+    /// <summary>The frame over the avatar in the holder: a gold ring, hidden until a VIP player's lobby shows it.</summary>
+    public static VIPAvatarView Build(SceneObject avatarHolder)
+    {
+        var frame = avatarHolder.CreateUiChild("VipFrame");
+        frame.Rect().Stretch();
+        var ring = frame.AddComponent<Image>();
+        ring.Sprite = StyleSprites.Of(frame.Host).GoldRing;
+        ring.RaycastTarget = false;
+        var view = avatarHolder.AddComponent<VIPAvatarView>();
+        view._avatar = frame;
+        frame.SetActive(false);
+        return view;
+    }
+
     public void Init(IEconomyUserData userDataService)
     {
         _userDataService = userDataService;

@@ -8,7 +8,7 @@ namespace Game.Rewards.Chests;
 /// The lobby's episode chest widget: the episode caption, three key chests with their star counters, the
 /// golden chest, the completed plate, and once every level is done the perfection or the hall-of-fame plate.
 /// </summary>
-public sealed class ChestView : Component
+public sealed partial class ChestView : Component
 {
     public Label?[] ChestsText { get; set; } = new Label?[3];
     public SceneObject?[] OpenIcons { get; set; } = new SceneObject?[3];

@@ -144,7 +144,7 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
             label.onPointerUp.Set(OnCollectionsLabelUp);
         }
 
-        if (levelView?.InputSystem.tasksButton is { } tasks)
+        if (collectablesView?.tasksButton is { } tasks)
         {
             tasks.OnPointerDownEvent.Set(OnTasksClick);
             tasks.OnPointerUpEvent.Set(OnTaskCloseClick);
@@ -157,7 +157,7 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
     /// <summary>The collections label's text: "COLLECTION" and the name of the collection being gathered.</summary>
     public void Initialize()
     {
-        if (_levelView?.collectionLabelText is not { } text)
+        if (_collectablesView?.collectionLabelText is not { } text)
             return;
         var n = Math.Clamp(_userDataService.Collection / 5 + 1, 1, 18);
         text.Text = LocaleManager.GetString("COLLECTION") + " " + LocaleManager.GetString("COLLECTION_NAME_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -207,7 +207,7 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
         _taskItems = await items;
         _keySprite = await key;
         var node = KvpLogicNodeUtils.GetKvpLogicNodeByTreeId(Nodes, _logicTreeId).Value;
-        _levelView?.InputSystem.tasksButton?.Owner.SetActive(node != null && !DailyTaskTree.IsWaiting(node));
+        _collectablesView?.tasksButton?.Owner.SetActive(node != null && !DailyTaskTree.IsWaiting(node));
         status[0] = 1;
     }
 
@@ -582,7 +582,7 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
             _popupFactory.AddPopupToQueue<TasksPopup>(null);
         }
 
-        if (_levelView?.InputSystem.tasksProgress is not { } progress)
+        if (_collectablesView?.tasksProgress is not { } progress)
             return;
         progress.SetValue(done, false);
         progress.Owner.SetActive(done > 0);
@@ -678,7 +678,7 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
     {
         if (Host.Preferences.GetInt(Prefs.TUTORIAL) <= 3)
             return;
-        var progress = _levelView?.InputSystem.tasksProgress?.Value ?? 0f;
+        var progress = _collectablesView?.tasksProgress?.Value ?? 0f;
         if (_appConfig.GetTasksGameWindow() == 1 && Math.Abs(progress - 3f) < 1e-4f)
         {
             if (!_popupFactory.IsPopupOpened<TasksPopup>()) _popupFactory.ShowPopup<TasksPopup>();
@@ -694,9 +694,9 @@ public sealed class CollectablesService : IDisposable, ICollectablesCredit, IRou
             bar.Hide();
     }
 
-    public void OnCollectionsLabelDown() => _levelView?.collectionLabelView?.SetActive(true);
+    public void OnCollectionsLabelDown() => _collectablesView?.collectionLabelView?.SetActive(true);
 
-    public void OnCollectionsLabelUp() => _levelView?.collectionLabelView?.SetActive(false);
+    public void OnCollectionsLabelUp() => _collectablesView?.collectionLabelView?.SetActive(false);
 
     // ---- credit ----
 

@@ -26,6 +26,16 @@ public sealed class CollectablesView : Component
 
     public NonBlockingEventTrigger? collectionLabelET;
 
+    /// <summary>The bubble of the collections label, shown while the label is held, and its text.</summary>
+    public SceneObject? collectionLabelView;
+
+    public Label? collectionLabelText;
+
+    /// <summary>The round's tasks button (held: the task bar) and its bar of items done, from 0 to 3.</summary>
+    public Button? tasksButton;
+
+    public ProgressBar? tasksProgress;
+
     public void SetFoundItemActive(int itemIndex, bool active)
     {
         if (itemIndex >= 0 && itemIndex < foundedItems.Count) foundedItems[itemIndex].Owner.SetActive(active);
@@ -56,8 +66,8 @@ public sealed class CollectablesView : Component
         var view = root.AddComponent<CollectablesView>();
         foreach (var slot in level.slots)
         {
-            view.ItemSilhouettes.Add(GameSceneViewBuilder.ItemImage(slot, "Silhouette", 44, GameSceneViewBuilder.Silhouette));
-            view.foundedItems.Add(GameSceneViewBuilder.ItemImage(slot, "FoundItem", 46, Color.White));
+            view.ItemSilhouettes.Add(DiffSlot.ItemImage(slot, "Silhouette", 44, DiffSlot.Silhouette));
+            view.foundedItems.Add(DiffSlot.ItemImage(slot, "FoundItem", 46, Color.White));
             var collider = slot.CreateUiChild("ItemCollider");
             collider.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 48));
             collider.AddComponent<Image>().Color = Color.Clear;
@@ -78,8 +88,8 @@ public sealed class CollectablesView : Component
         progress.MaxValue = 3f;
         progress.SetValue(0f, false);
         progress.Owner.SetActive(false);
-        level.InputSystem.tasksButton = tasks;
-        level.InputSystem.tasksProgress = progress;
+        view.tasksButton = tasks;
+        view.tasksProgress = progress;
         tasks.Owner.SetActive(false);
 
         var label = root.CreateUiChild("CollectionsLabel");
@@ -92,8 +102,8 @@ public sealed class CollectablesView : Component
 
         var bubble = UiFactory.DarkPanel(root, "CollectionLabelView", new Vector2(520, 90)).Owner;
         bubble.Rect().Place(new Vector2(1, 0.5f), new Vector2(-300, -360), new Vector2(520, 90));
-        level.collectionLabelText = UiFactory.LightText(bubble, "Text", "", TextStyles.Body, new Vector2(500, 70));
-        level.collectionLabelView = bubble;
+        view.collectionLabelText = UiFactory.LightText(bubble, "Text", "", TextStyles.Body, new Vector2(500, 70));
+        view.collectionLabelView = bubble;
         bubble.SetActive(false);
         return view;
     }

@@ -196,14 +196,3 @@ public sealed class DailyTasksService : IDisposable
 
     public void Dispose() => EventDispatcher.RemoveListener<GetLogicEvent>(OnGetLogic);
 }
-
-/// <summary>The lobby's tasks button group.</summary>
-public sealed class DailyTasksView : Component
-{
-    public Button? BtnTasks { get; set; }
-    public SceneObject? TasksButtonLocker { get; set; }
-
-    /// <summary>Shown while the task assets download.</summary>
-    public SceneObject? TasksPreloader { get; set; }
-    public Label? TasksUnlockLevelText { get; set; }
-}

@@ -25,10 +25,8 @@ public static class GameScenes
     public const int PopupSortOrder = 100;
     public const int OverlaySortOrder = 200;
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
     /// <summary>The flat colour the lobby once showed; the window tests make sure it no longer covers the lobby.</summary>
     public static readonly Color LobbyBackground = Color.FromBytes(46, 84, 120);
-    private static readonly Color TextColor = Color.FromBytes(245, 240, 255);
 
     /// <summary>The start scene's objects, for tests and the app.</summary>
     public sealed class StartObjects
@@ -57,18 +55,7 @@ public static class GameScenes
         var objects = new StartObjects();
 
         var canvas = ui.CreateCanvas("PreloaderCanvas", 0, Reference).Owner;
-        var look = LoadingScreenNodes.Build(canvas);
-        // The percentage is written under the bar with the stage texts, not on the bar.
-        look.Bar.Owner.FindChild("Percent")?.SetActive(false);
-        // The lobby and the game cover the start screen whole: there it neither draws nor floats its decorations.
-        host.Scenes.ActiveSceneChanged += (_, next) =>
-        {
-            if (!look.Root.IsDestroyed) look.Root.SetActive(next.Name is not (ScenesInfo.MainSceneName or ScenesInfo.GameSceneName));
-        };
-        var preloader = canvas.AddComponent<PreloaderView>();
-        preloader._loadingProgressor = look.Bar;
-        preloader._progressText = look.StageText;
-        preloader._preloaderCanvas = canvas;
+        var preloader = PreloaderView.Build(canvas);
         objects.Preloader = preloader;
 
         var curtainsCanvas = ui.CreateCanvas("CurtainsCanvas", CurtainsSortOrder, Reference).Owner;
@@ -81,14 +68,7 @@ public static class GameScenes
         popupCanvas.SurviveSceneChanges();
 
         // The build version over every scene in developer mode (the configuration's "debug").
-        var overlayCanvas = ui.CreateCanvas("ExtraInfoOverlay", OverlaySortOrder, Reference).Owner;
-        overlayCanvas.SetActive(false);
-        var version = Text(overlayCanvas, "Version", new Vector2(-380, -900), new Vector2(300, 50), "", 28);
-        var userId = Text(overlayCanvas, "UserId", new Vector2(380, -900), new Vector2(300, 50), "", 28);
-        var overlay = overlayCanvas.AddComponent<Game.Shell.Util.ExtraInfoOverlayManager>();
-        overlay._versionText = version;
-        overlay._userIdText = userId;
-        overlayCanvas.SetActive(true);
+        Game.Shell.Util.ExtraInfoOverlayManager.Build(ui.CreateCanvas("ExtraInfoOverlay", OverlaySortOrder, Reference).Owner);
 
         host.Scenes.CreateObject("SpriteAtlasRequestListener").AddComponent<SpriteAtlasRequestListener>();
         // The game's sounds by name for every scene (the manager keeps itself across scene loads).
@@ -115,11 +95,7 @@ public static class GameScenes
         root.RootContainers.Add(popups);
         objects.Root = new CompositionRootHandle(root, app, popups);
 
-        var bootstrapObject = host.Scenes.CreateObject("Bootstrap");
-        bootstrapObject.SetActive(false);
-        var bootstrap = bootstrapObject.AddComponent<CustomBootstrap>();
-        bootstrap._preloaderView = preloader;
-        bootstrap.DebugEventEnabled = true;
+        var bootstrap = CustomBootstrap.Build(host.Scenes, preloader);
         objects.Bootstrap = bootstrap;
 
         // Building the container takes the better part of a second: the start screen is presented first, and
@@ -130,7 +106,7 @@ public static class GameScenes
             if (rootObject.IsDestroyed) return;
             containers.SetActive(true);
             rootObject.SetActive(true);
-            bootstrapObject.SetActive(true);
+            bootstrap.Owner.SetActive(true);
             started?.Invoke(objects);
         }));
         return objects;
@@ -141,8 +117,7 @@ public static class GameScenes
     private static void BuildMain(EngineHost host)
     {
         var canvas = UiSystem.Of(host).CreateCanvas("LobbyCanvas", 0, Reference).Owner;
-        var (map, lobby, features, coins) = LobbyScreen.Build(canvas);
-        var piggy = Game.Player.PiggyBank.PiggyBankView.Build(lobby.Owner);
+        var (map, lobby, features, coins, piggy) = LobbyScreen.Build(canvas);
         var sub = host.Scenes.CreateObject("MainSceneSubContainer");
         sub.SetActive(false);
         var container = sub.AddComponent<MainSceneSubContainer>();
@@ -175,14 +150,4 @@ public static class GameScenes
         sub.SetActive(true);
     }
 
-    private static Label Text(SceneObject parent, string name, Vector2 at, Vector2 size, string text, float fontSize)
-    {
-        var o = parent.CreateUiChild(name);
-        o.Rect().Place(Centre, at, size);
-        var label = o.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Color = TextColor;
-        return label.Centered();
-    }
 }

@@ -13,6 +13,17 @@ public sealed class CustomBootstrap : Bootstrap
 {
     public PreloaderView? _preloaderView { get; set; }
 
+    /// <summary>The bootstrap's object, inactive until the containers are alive; it writes to the given preloader.</summary>
+    public static CustomBootstrap Build(Engine.Scenes.SceneManager scenes, PreloaderView preloader)
+    {
+        var holder = scenes.CreateObject("Bootstrap");
+        holder.SetActive(false);
+        var bootstrap = holder.AddComponent<CustomBootstrap>();
+        bootstrap._preloaderView = preloader;
+        bootstrap.DebugEventEnabled = true;
+        return bootstrap;
+    }
+
     /// <summary>The last text the bootstrap wrote under the bar.</summary>
     public string LastProgressText { get; private set; } = "";
 

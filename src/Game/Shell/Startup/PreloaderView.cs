@@ -20,6 +20,27 @@ public sealed class PreloaderView : Component, IRegistrable
 
     public float Value => _loadingProgressor?.Value ?? 0f;
 
+    /// <summary>
+    /// The start screen on the preloader's canvas, with the view on the canvas: the stage texts and the percentage
+    /// are written under the bar, not on it; the lobby and the game cover the screen whole, so there it neither
+    /// draws nor floats its decorations.
+    /// </summary>
+    public static PreloaderView Build(SceneObject canvas)
+    {
+        var look = LoadingScreenNodes.Build(canvas);
+        look.Bar.Owner.FindChild("Percent")?.SetActive(false);
+        var scenes = canvas.Host.Scenes;
+        scenes.ActiveSceneChanged += (_, next) =>
+        {
+            if (!look.Root.IsDestroyed) look.Root.SetActive(next.Name is not (ScenesInfo.MainSceneName or ScenesInfo.GameSceneName));
+        };
+        var view = canvas.AddComponent<PreloaderView>();
+        view._loadingProgressor = look.Bar;
+        view._progressText = look.StageText;
+        view._preloaderCanvas = canvas;
+        return view;
+    }
+
     protected override void Awake()
     {
         _preloaderCanvas?.SurviveSceneChanges();

@@ -18,6 +18,33 @@ public sealed class ExtraInfoOverlayManager : Component
     public Label? _versionText { get; set; }
     public Label? _userIdText { get; set; }
 
+    private static readonly System.Numerics.Vector2 LabelSize = new(300, 50);
+    private static readonly Color TextColor = Color.FromBytes(245, 240, 255);
+
+    /// <summary>The two labels at the bottom corners of the overlay's canvas, with the manager on the canvas (woken once both are set).</summary>
+    public static ExtraInfoOverlayManager Build(SceneObject canvas)
+    {
+        canvas.SetActive(false);
+        var version = Text(canvas, "Version", new System.Numerics.Vector2(-380, -900));
+        var userId = Text(canvas, "UserId", new System.Numerics.Vector2(380, -900));
+        var overlay = canvas.AddComponent<ExtraInfoOverlayManager>();
+        overlay._versionText = version;
+        overlay._userIdText = userId;
+        canvas.SetActive(true);
+        return overlay;
+    }
+
+    private static Label Text(SceneObject parent, string name, System.Numerics.Vector2 at)
+    {
+        var o = parent.CreateUiChild(name);
+        o.Rect().Place(new System.Numerics.Vector2(0.5f, 0.5f), at, LabelSize);
+        var label = o.AddComponent<Label>();
+        label.Text = "";
+        label.FontSize = 28;
+        label.Color = TextColor;
+        return label.Centered();
+    }
+
     /// <summary>Configuration callback: the version shows only in a developer build.</summary>
     public static void OnConfigInitialized(Config config)
     {

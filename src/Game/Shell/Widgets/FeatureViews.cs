@@ -85,25 +85,6 @@ public sealed class FreeBillsView : Component
     public void SetCompleteState(bool state) => CompleteObject?.SetActive(state);
 }
 
-/// <summary>Particles of a level cup; the lobby moves the holders and plays the systems.</summary>
-public sealed class LevelCupParticlesView : Component
-{
-    public SceneObject? StarsHolder { get; set; }
-    public SceneObject? DoneHolder { get; set; }
-    public ParticleSystem[] StarsParticles { get; set; } = [];
-    public ParticleSystem? GlittersParticle { get; set; }
-    public ParticleSystem? MedalsParticle { get; set; }
-    public ParticleSystem? LeavesParticle { get; set; }
-
-    public void SetParticlesParents(SceneObject starsParent, SceneObject doneParent)
-    {
-        StarsHolder?.Rect().SetParent(starsParent, worldPositionStays: false);
-        DoneHolder?.Rect().SetParent(doneParent, worldPositionStays: false);
-    }
-
-    public void ResetParticlesParents() => SetParticlesParents(Owner, Owner);
-}
-
 /// <summary>The lobby's battle royale button; the lobby's feature service fills and binds it.</summary>
 public sealed class BattleRoyaleButton : Component
 {

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using Framework;
+using Game.Shell.Style;
 
 namespace Game.Shell.Widgets;
 
@@ -12,6 +14,11 @@ public static class UnlockCaption
     public const string Key = "BUTTON_LOCKED";
     public const string LevelToken = "%LEVEL%";
     private const string NoBreakSpace = "\u00A0";
+
+    /// <summary>A lock plate's caption under its lock: two lines that stay legible on the phone's screen.</summary>
+    public static readonly TextStyle Style = TextStyles.Small with { Bold = true, Size = 27 };
+    public static readonly Vector2 Size = new(162, 78);
+    public static readonly Vector2 At = new(0, -56);
 
     public static string Format(string template, int level)
     {

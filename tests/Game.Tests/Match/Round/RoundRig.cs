@@ -46,7 +46,7 @@ internal sealed class RoundRig : IDisposable
             ui.ReadHostInput = false;
             if (_window is null) ui.ScreenSize = _screen ?? new Vector2(1080, 1920);
             _canvas = ui.CreateCanvas("GameCanvas", 0, new Vector2(1080, 1920));
-            LevelView = GameSceneViewBuilder.Build(_canvas.Owner);
+            LevelView = LevelView.Build(_canvas.Owner);
             View.Construct(LevelView);
             Level.Construct(LevelView);
             Judge.Construct(LevelView);

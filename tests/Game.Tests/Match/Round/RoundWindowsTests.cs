@@ -52,7 +52,7 @@ public class RoundWindowsTests
             var ui = UiSystem.Of(rig.Host.Host);
             // The window keeps the game's proportions.
             ui.ScreenSize = new System.Numerics.Vector2(540, 960);
-            var game = GameSceneViewBuilder.Build(ui.CreateCanvas("Game", 0, new System.Numerics.Vector2(1080, 1920)).Owner);
+            var game = LevelView.Build(ui.CreateCanvas("Game", 0, new System.Numerics.Vector2(1080, 1920)).Owner);
             var top = ui.CreateCanvas("Popups", 10, new System.Numerics.Vector2(1080, 1920)).Owner;
             var warning = LoseWarningPopupView.Build(top).Owner.Descendant("Banner").Rect();
             var connection = Game.Shell.Popups.ConnectionProblemPopupView.Build(top);
