@@ -7,10 +7,11 @@ namespace LocalBackend.Messaging;
 /// <summary>
 /// Answers the game's request modules (actions, logic, badges, game variables, leaderboards,
 /// graphs, chat, clans, blobs) with well-formed bodies and hands matchmaking and rooms to the game
-/// server, which plays the games. Meant to sit inside the login handler, which lets only
-/// logged-in sessions through; other message types go to the wrapped handler.
+/// server, which plays the games. Its answers are the table's defaults: a feature that serves a message
+/// answers it in their place. Meant to sit behind the login gate, which lets only logged-in sessions
+/// through; other message types go to the fallback.
 /// </summary>
-public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
+public sealed class GameApiMessageHandler : MessageFeature
 {
     // Where the login handler keeps the logged-in account's id.
     private const string AccountKey = "account";
@@ -20,13 +21,46 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
     private readonly Lazy<GameServer> _game;
 
     /// <param name="game">The game server for matchmaking and rooms; none makes one with the default settings on first use.</param>
-    public GameApiMessageHandler(ILocalBackendMessageHandler? fallback = null, GameServer? game = null)
+    public GameApiMessageHandler(ILocalBackendMessageHandler? fallback = null, GameServer? game = null) : base(fallback ??= new EchoMessageHandler())
     {
-        _fallback = fallback ?? new EchoMessageHandler();
+        _fallback = fallback;
         _game = game != null ? new Lazy<GameServer>(game) : new Lazy<GameServer>(() => new GameServer());
     }
 
     public GameServer Game => _game.Value;
+
+    /// <summary>What answers the messages no route takes (an echo unless given).</summary>
+    public ILocalBackendMessageHandler Fallback => _fallback;
+
+    public override string RouteOwner => Owner;
+
+    public const string Owner = "game API";
+
+    /// <summary>The actions with a canned answer here; any other is "unknownAction".</summary>
+    public static IReadOnlyCollection<string> Actions { get; } =
+    [
+        "champ.get", "champ.finish", "chest.gold", "chest.open", "house.buy", "house.get", "house.prize", "lb.claimReward", "race.get",
+        "royale.get", "steam.info", "story.get", "story.upgrade", "user.info", "user.setName", "game.payHint", "game.payMiss",
+        "debug.setLevel", "debug.crownRoyale", "debug.finish", "debug.nextEpisode", "debug.preCrownRoyale", "debug.push",
+        "game.payTimeout", "house.set", "moneybox.clear", "moneybox.open", "mysticChest.open", "royale.crown", "royale.reward",
+        "winnerChest.open", "winnerChest.replay",
+    ];
+
+    public override void Register(MessageRoutes routes)
+    {
+        routes.Sessions(null, session =>
+        {
+            if (_game.IsValueCreated) _game.Value.OnSessionClosed(session);
+        });
+        // The game server plays matchmaking and rooms, "room.event" (a tap's find among them) included.
+        foreach (var type in GameServer.MessageTypes) routes.Default(new RouteKey(type), m => _game.Value.OnMessage(m.Session, m.Envelope));
+        // Acknowledgements are never answered.
+        routes.Default(new RouteKey("ack.ack"), _ => { });
+        foreach (var type in HandledTypes.Where(t => t is not ("ack.ack" or RouteKey.ActionType) && !GameServer.MessageTypes.Contains(t)))
+            routes.Default(new RouteKey(type), Canned);
+        foreach (var action in Actions) routes.Default(RouteKey.Action(action), Canned);
+        routes.Default(RouteKey.AnyAction, Canned);
+    }
 
     /// <summary>The game variables sent for "vars.getAll", in this order.</summary>
     public static IReadOnlyList<(string Key, Func<object?> Value)> GameVariables { get; } =
@@ -120,34 +154,11 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
         "chat.mute", "clan.login", "clan.last", "clan.say", "clan.get", "clan.info", "clan.search", "blob.get", "blob.set",
     };
 
-    public void OnSessionOpened(ILocalBackendSession session) => _fallback.OnSessionOpened(session);
-
-    public void OnSessionClosed(ILocalBackendSession session)
+    private void Canned(MessageContext message)
     {
-        if (_game.IsValueCreated) _game.Value.OnSessionClosed(session);
-        _fallback.OnSessionClosed(session);
-    }
-
-    public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
-    {
-        var type = envelope.SafeGetString("t", "") ?? "";
-        if (GameServer.MessageTypes.Contains(type))
-        {
-            _game.Value.OnMessage(session, envelope);
-            return;
-        }
-        if (!HandledTypes.Contains(type))
-        {
-            _fallback.OnMessage(session, envelope);
-            return;
-        }
-
-        // Acknowledgements are never answered.
-        if (type == "ack.ack") return;
-        var data = envelope["data"] as TavrixObject ?? new TavrixObject();
-        var (errorCode, answer) = Answer(session, type, data);
-        session.SendAnswer(envelope, errorCode, answer);
-        AfterAnswer(session, type, data);
+        var (errorCode, answer) = Answer(message.Session, message.Type, message.Data);
+        message.Answer(errorCode, answer);
+        AfterAnswer(message.Session, message.Type, message.Data);
     }
 
     /// <summary>The player's episodes as "user.info" lists them: every episode up to the current one, with each level's stars.</summary>

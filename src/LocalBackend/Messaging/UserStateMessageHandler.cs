@@ -9,18 +9,16 @@ namespace LocalBackend.Messaging;
 
 /// <summary>
 /// Keeps each account's user attributes, logic trees, badges and graphs and answers their requests
-/// ("attr.*", "logic.get", "logic.incVar", "badge.get", "badgeV2.get", "graph.*"); every other
-/// message goes to the next handler. A change pushes "attr.changed", "logic.progress",
+/// ("attr.*", "logic.get", "logic.incVar", "badge.get", "badgeV2.get", "graph.*"), each a route of its own. A change pushes "attr.changed", "logic.progress",
 /// "logic.exitNode", "badgeV2.*" or "graph.*" to every open session of the account.
 /// </summary>
-public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
+public sealed class UserStateMessageHandler : MessageFeature
 {
     /// <summary>The session item a login handler sets to the account's name (the backend user id as text).</summary>
     public const string AccountItem = "account";
 
     private const int MaxKeyLength = 128;
 
-    private readonly ILocalBackendMessageHandler? _next;
     private readonly IAccountStore? _accountStore;
     private readonly LocalUserStateSeed _seed;
     private readonly TimeProvider _time;
@@ -33,9 +31,8 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
     /// and every change is written back, so other players' "attr.get" reads the same values.
     /// </param>
     public UserStateMessageHandler(ILocalBackendMessageHandler? next = null, LocalUserStateSeed? seed = null, TimeProvider? timeProvider = null,
-        IAccountStore? accountStore = null)
+        IAccountStore? accountStore = null) : base(next)
     {
-        _next = next;
         _accountStore = accountStore;
         _seed = seed ?? new LocalUserStateSeed();
         _time = timeProvider ?? TimeProvider.System;
@@ -50,94 +47,59 @@ public sealed class UserStateMessageHandler : ILocalBackendMessageHandler
     public static string? DefaultAccountOf(ILocalBackendSession session) =>
         session.Items.TryGetValue(AccountItem, out var account) && account != null ? Convert.ToString(account, System.Globalization.CultureInfo.InvariantCulture) : session.Id;
 
-    public void OnSessionOpened(ILocalBackendSession session)
-    {
-        lock (_lock) _sessions[session.Id] = session;
-        _next?.OnSessionOpened(session);
-    }
+    public const string Owner = "user state";
 
-    public void OnSessionClosed(ILocalBackendSession session)
-    {
-        lock (_lock) _sessions.Remove(session.Id);
-        _next?.OnSessionClosed(session);
-    }
+    public override string RouteOwner => Owner;
 
-    public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
+    public override void Register(MessageRoutes routes)
     {
-        var type = envelope.SafeGetString("t", "");
-        if (!Handles(type))
+        routes.Sessions(session =>
         {
-            _next?.OnMessage(session, envelope);
-            return;
-        }
+            lock (_lock) _sessions[session.Id] = session;
+        }, session =>
+        {
+            lock (_lock) _sessions.Remove(session.Id);
+        });
+        MessageHandler all = InState((m, state) => m.Answer("ok", new TavrixObject { ["data"] = AttributeList(state, state.Attributes.Keys) }));
+        Serve(routes, "attr.getAll", all);
+        Serve(routes, "attr.getPrivate", all);
+        Serve(routes, "attr.getPublic", all);
+        Serve(routes, "attr.get", InState((m, _) => AnswerGet(m.Session, m.Envelope, m.Data)));
+        Serve(routes, "attr.getMulti", InState((m, _) => AnswerGetMulti(m.Session, m.Envelope, m.Data)));
+        Serve(routes, "attr.set", InState((m, state) => AnswerSet(m.Session, m.Envelope, state, m.Data)));
+        Serve(routes, "attr.setMulti", InState((m, state) => AnswerSetMulti(m.Session, m.Envelope, state, m.Data)));
+        Serve(routes, "attr.inc", InState((m, state) => AnswerIncDec(m.Session, m.Envelope, state, m.Data, 1)));
+        Serve(routes, "attr.dec", InState((m, state) => AnswerIncDec(m.Session, m.Envelope, state, m.Data, -1)));
+        Serve(routes, "logic.get", InState((m, state) =>
+        {
+            ExpireTimers(state);
+            m.Answer("ok", new TavrixObject { ["logic"] = LogicList(state) });
+        }));
+        Serve(routes, "logic.incVar", InState((m, state) => AnswerIncVar(m.Session, m.Envelope, state, m.Data)));
+        Serve(routes, "badge.get", InState((m, state) => m.Answer("ok", new TavrixObject { ["list"] = state.Badges.Select(b => (object?)b.ToV1()).ToList() })));
+        Serve(routes, "badgeV2.get", InState((m, state) => m.Answer("ok", new TavrixObject { ["list"] = state.Badges.Select(b => (object?)b.ToV2()).ToList() })));
+        Serve(routes, "graph.get", InState((m, state) => m.Answer("ok", new TavrixObject { ["list"] = state.Graphs.Select(g => (object?)g.ToData()).ToList() })));
+        Serve(routes, "graph.set", InState((m, state) => AnswerGraphWrite(m.Session, m.Envelope, state, m.Data, change: false)));
+        Serve(routes, "graph.change", InState((m, state) => AnswerGraphWrite(m.Session, m.Envelope, state, m.Data, change: true)));
+        Serve(routes, "graph.choose", InState((m, state) => AnswerGraphChoose(m.Session, m.Envelope, state, m.Data)));
+    }
 
-        var data = envelope["data"] as TavrixObject ?? new TavrixObject();
+    // Served whoever asks: a session without a login is its own account (see AccountOf).
+    private static void Serve(MessageRoutes routes, string type, MessageHandler handler) => routes.Answer(type, handler, needsLogin: false);
+
+    /// <summary>Runs a request on the state of the session's account, under the lock every change of the state takes.</summary>
+    private MessageHandler InState(Action<MessageContext, LocalUserState> serve) => message =>
+    {
         lock (_lock)
         {
-            var account = AccountOf(session);
+            var account = AccountOf(message.Session);
             if (account == null)
             {
-                session.SendAnswer(envelope, "notLoggedIn");
+                message.Answer("notLoggedIn");
                 return;
             }
-
-            var state = StateOf(account);
-            switch (type)
-            {
-                case "attr.getAll":
-                case "attr.getPrivate":
-                case "attr.getPublic":
-                    session.SendAnswer(envelope, "ok", new TavrixObject { ["data"] = AttributeList(state, state.Attributes.Keys) });
-                    break;
-                case "attr.get":
-                    AnswerGet(session, envelope, data);
-                    break;
-                case "attr.getMulti":
-                    AnswerGetMulti(session, envelope, data);
-                    break;
-                case "attr.set":
-                    AnswerSet(session, envelope, state, data);
-                    break;
-                case "attr.setMulti":
-                    AnswerSetMulti(session, envelope, state, data);
-                    break;
-                case "attr.inc":
-                case "attr.dec":
-                    AnswerIncDec(session, envelope, state, data, type == "attr.inc" ? 1 : -1);
-                    break;
-                case "logic.get":
-                    ExpireTimers(state);
-                    session.SendAnswer(envelope, "ok", new TavrixObject { ["logic"] = LogicList(state) });
-                    break;
-                case "logic.incVar":
-                    AnswerIncVar(session, envelope, state, data);
-                    break;
-                case "badge.get":
-                    session.SendAnswer(envelope, "ok", new TavrixObject { ["list"] = state.Badges.Select(b => (object?)b.ToV1()).ToList() });
-                    break;
-                case "badgeV2.get":
-                    session.SendAnswer(envelope, "ok", new TavrixObject { ["list"] = state.Badges.Select(b => (object?)b.ToV2()).ToList() });
-                    break;
-                case "graph.get":
-                    session.SendAnswer(envelope, "ok", new TavrixObject { ["list"] = state.Graphs.Select(g => (object?)g.ToData()).ToList() });
-                    break;
-                case "graph.set":
-                case "graph.change":
-                    AnswerGraphWrite(session, envelope, state, data, type == "graph.change");
-                    break;
-                case "graph.choose":
-                    AnswerGraphChoose(session, envelope, state, data);
-                    break;
-            }
+            serve(message, StateOf(account));
         }
-    }
-
-    private static bool Handles(string type) => type switch
-    {
-        "attr.getAll" or "attr.getPrivate" or "attr.getPublic" or "attr.get" or "attr.getMulti" or "attr.set" or "attr.setMulti"
-            or "attr.inc" or "attr.dec" or "logic.get" or "logic.incVar" or "badge.get" or "badgeV2.get"
-            or "graph.get" or "graph.set" or "graph.change" or "graph.choose" => true,
-        _ => false,
     };
 
     // ---- server-side changes (tests and tools) ----

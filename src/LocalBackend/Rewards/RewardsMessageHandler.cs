@@ -17,7 +17,6 @@ namespace LocalBackend.Rewards;
 /// take with its "mysticChestReward" push, the winner chest (wins counted from finished games, its take
 /// and the paid "winnerChest.replay"), and the collections: one tree per item slot walks the sets, finds count
 /// only for the earliest set in progress, a prize is taken once its finds are complete and marks the item's badge.
-/// Every other message goes on to the next handler.
 /// </summary>
 /// <remarks>
 /// The client credits the items it hid behind differences, so the server holds each claim to its own record:
@@ -27,7 +26,7 @@ namespace LocalBackend.Rewards;
 /// picture carries one. The chests count the keys and wins this record allowed, and the client-writable
 /// "mysticChestKey" and "winnerChest" only follow it (a client may lower them, never raise them).
 /// </remarks>
-public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
+public sealed class RewardsMessageHandler : MessageFeature
 {
     public static readonly int[] TaskTreeIds = [3, 98];
     public static readonly int[] CollectionTreeIds = [11, 12, 13, 14, 15];
@@ -59,24 +58,22 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
     private const string ChestsStateKey = "chests";
 
-    private readonly ILocalBackendMessageHandler _next;
     private readonly UserStateMessageHandler _userState;
     private readonly IAccountStore _store;
     private readonly GameServer? _game;
     private readonly IReadOnlyList<TavrixTableLogicItem>? _logicTable;
     private readonly IReadOnlyDictionary<int, (int Reward, int Reward2)> _dailyQuests;
     private readonly TimeProvider _time;
-    private readonly ConcurrentDictionary<string, byte> _restored = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
     private readonly Lock _takeLock = new();
 
-    /// <param name="next">The next handler (the economy, then the user state).</param>
+    /// <param name="next">Used on its own, what answers the rest; none in the composed backend.</param>
     /// <param name="userState">The keeper of the coins, the attributes and the logic trees.</param>
     /// <param name="dailyQuests">The coins of each day of the task cycle (reward, reward2 for tree 98).</param>
-    public RewardsMessageHandler(ILocalBackendMessageHandler next, UserStateMessageHandler userState, IAccountStore store, GameServer? game,
+    public RewardsMessageHandler(ILocalBackendMessageHandler? next, UserStateMessageHandler userState, IAccountStore store, GameServer? game,
         IReadOnlyList<TavrixTableLogicItem>? logicTable, IReadOnlyDictionary<int, (int Reward, int Reward2)> dailyQuests, TimeProvider? timeProvider = null)
+        : base(next)
     {
-        _next = next;
         _userState = userState;
         _store = store;
         _game = game;
@@ -92,22 +89,11 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
 
     private long UnixNow => _time.GetUtcNow().ToUnixTimeSeconds();
 
-    public void OnSessionOpened(ILocalBackendSession session) => _next.OnSessionOpened(session);
+    public override string RouteOwner => "rewards";
 
-    public void OnSessionClosed(ILocalBackendSession session) => _next.OnSessionClosed(session);
-
-    public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
+    public override void Register(MessageRoutes routes)
     {
-        var type = envelope.SafeGetString("t", "");
-        var data = envelope["data"] as TavrixObject ?? new TavrixObject();
-        var account = session.IsLoggedIn() ? UserStateMessageHandler.DefaultAccountOf(session) : null;
-        if (account == null)
-        {
-            _next.OnMessage(session, envelope);
-            return;
-        }
-
-        if (_restored.TryAdd(account, 0))
+        routes.FirstMessage("task trees, badges and chest counts", account =>
         {
             // Committed together once the locks are given back: the other players' requests do not wait for the disk.
             void Restore()
@@ -118,107 +104,94 @@ public sealed class RewardsMessageHandler : ILocalBackendMessageHandler
             }
             if (_game?.Options.Database is { } database) database.Together(Restore);
             else Restore();
-        }
-
-        if (type is "attr.set" or "attr.setMulti" or "attr.inc" or "attr.dec")
+        });
+        foreach (var write in new[] { "attr.set", "attr.setMulti", "attr.inc", "attr.dec" })
+            routes.After(new RouteKey(write), "chest counts follow the write", m => FollowCountWrites(m.Account!));
+        routes.Answer(RouteKey.Action("chest.open"), m =>
         {
-            _next.OnMessage(session, envelope);
-            FollowCountWrites(account);
-            return;
-        }
-
-        if (type == "action.run")
+            var (code, coins) = OpenChest(m.Account!);
+            m.Answer(code, new TavrixObject { ["coins"] = coins });
+        });
+        routes.Answer(RouteKey.Action("chest.gold"), m =>
         {
-            switch (data.SafeGetString("actionID", ""))
+            var (code, coins) = ClaimGold(m.Account!, m.Data.SafeGetValue("episodeID", 0));
+            m.Answer(code, new TavrixObject { ["coins"] = coins });
+        });
+        routes.Answer(RouteKey.Action("winnerChest.replay"), m => m.Answer(PayReplay(m.Account!), new TavrixObject()));
+        // A battle royale prize hands out collection items with its coins: they are claimed on this.
+        foreach (var prize in new[] { "royale.crown", "royale.reward" })
+            routes.Enrich(RouteKey.Action(prize), "collection items of a royale prize", (m, answer) =>
             {
-                case "chest.open":
-                    {
-                        var (code, coins) = OpenChest(account);
-                        session.SendAnswer(envelope, code, new TavrixObject { ["coins"] = coins });
-                        return;
-                    }
-                case "chest.gold":
-                    {
-                        var (code, coins) = ClaimGold(account, data.SafeGetValue("episodeID", 0));
-                        session.SendAnswer(envelope, code, new TavrixObject { ["coins"] = coins });
-                        return;
-                    }
-                case "winnerChest.replay":
-                    session.SendAnswer(envelope, PayReplay(account), new TavrixObject());
-                    return;
-                case "royale.crown":
-                case "royale.reward":
-                    // A battle royale prize hands out collection items with its coins: they are claimed on this.
-                    _next.OnMessage(new RewritingSession(session, envelope.SafeGetValue("id", 0), answer =>
-                    {
-                        if (answer.SafeGetString("errorCode", "") == "ok") GrantPrizes(_store, account, _time.GetUtcNow());
-                        return answer;
-                    }), envelope);
-                    return;
-                case "user.info":
-                    _next.OnMessage(new RewritingSession(session, envelope.SafeGetValue("id", 0), answer => PatchUserInfo(account, answer)), envelope);
-                    return;
-            }
-        }
-        else if (type == "logic.incVar")
+                if (answer.SafeGetString("errorCode", "") == "ok") GrantPrizes(_store, m.Account!, _time.GetUtcNow());
+                return answer;
+            });
+        routes.Enrich(RouteKey.Action("user.info"), "episode keys and golden chests", (m, answer) => PatchUserInfo(m.Account!, answer));
+        routes.Around(new RouteKey("logic.incVar"), "task and collection items", IncVar);
+        routes.After(new RouteKey("logic.get"), "task trees kept", m => SaveTaskTrees(m.Account!));
+    }
+
+    /// <summary>
+    /// A step of a task or collection item is held to the finds behind it; the day's take pays its coins; the mystic
+    /// and winner chests are taken here. Every step that goes on to the trees is kept.
+    /// </summary>
+    private void IncVar(MessageContext message, MessageHandler next)
+    {
+        var (session, envelope, data, account) = (message.Session, message.Envelope, message.Data, message.Account!);
+        var name = data.SafeGetString("name", "") ?? "";
+        if (name.StartsWith("CollectionItem_", StringComparison.Ordinal))
         {
-            var name = data.SafeGetString("name", "") ?? "";
-            if (name.StartsWith("CollectionItem_", StringComparison.Ordinal))
-            {
-                var taken = CollectionFind(account, name);
-                if (taken == null || (taken == 0 && Moves(account, name) && !Draw(account, name, prizes: true)))
-                {
-                    session.SendAnswer(envelope, "paramsWrong", new TavrixObject { ["name"] = name });
-                    return;
-                }
-
-                _next.OnMessage(session, envelope);
-                if (taken.Value > 0) MarkCollected(account, taken.Value);
-                SaveTaskTrees(account);
-                return;
-            }
-
-            if (name.StartsWith("TaskItemIcon", StringComparison.Ordinal) && Moves(account, name) && !Draw(account, name, prizes: false))
+            var taken = CollectionFind(account, name);
+            if (taken == null || (taken == 0 && Moves(account, name) && !Draw(account, name, prizes: true)))
             {
                 session.SendAnswer(envelope, "paramsWrong", new TavrixObject { ["name"] = name });
                 return;
             }
 
-            switch (name)
-            {
-                case "TaskItemTake":
-                    // The pay and the step that ends the day go together: a second take (HTTP requests run side by
-                    // side) finds the day ended, never the day still due after its coins were paid.
-                    lock (_takeLock)
-                    {
-                        if (!PayDay(account))
-                        {
-                            session.SendAnswer(envelope, "paramsWrong", new TavrixObject { ["name"] = "TaskItemTake" });
-                            return;
-                        }
-
-                        // The step ends the day in every task tree, as the pay looked at them all: a take naming
-                        // another tree would leave the paid day due, to be paid again.
-                        var step = new TavrixObject(envelope) { ["data"] = new TavrixObject(data.Where(p => p.Key != "treeID")) };
-                        _next.OnMessage(session, step);
-                    }
-
-                    SaveTaskTrees(account);
-                    return;
-                case "MysticChestTake":
-                    session.SendAnswer(envelope, TakeCounted(account, mystic: true, MysticChestKeyCount, MysticChestCoins, "mysticChestReward"),
-                        new TavrixObject { ["name"] = "MysticChestTake" });
-                    return;
-                case "WinnerChestTake":
-                    session.SendAnswer(envelope, TakeCounted(account, mystic: false, WinnerChestWins, WinnerChestCoins, "winnerChestReward"),
-                        new TavrixObject { ["name"] = "WinnerChestTake" });
-                    return;
-            }
+            next(message);
+            if (taken.Value > 0) MarkCollected(account, taken.Value);
+            SaveTaskTrees(account);
+            return;
         }
 
-        _next.OnMessage(session, envelope);
-        if (type is "logic.get" or "logic.incVar")
-            SaveTaskTrees(account);
+        if (name.StartsWith("TaskItemIcon", StringComparison.Ordinal) && Moves(account, name) && !Draw(account, name, prizes: false))
+        {
+            session.SendAnswer(envelope, "paramsWrong", new TavrixObject { ["name"] = name });
+            return;
+        }
+
+        switch (name)
+        {
+            case "TaskItemTake":
+                // The pay and the step that ends the day go together: a second take (HTTP requests run side by
+                // side) finds the day ended, never the day still due after its coins were paid.
+                lock (_takeLock)
+                {
+                    if (!PayDay(account))
+                    {
+                        session.SendAnswer(envelope, "paramsWrong", new TavrixObject { ["name"] = "TaskItemTake" });
+                        return;
+                    }
+
+                    // The step ends the day in every task tree, as the pay looked at them all: a take naming
+                    // another tree would leave the paid day due, to be paid again.
+                    var step = new TavrixObject(envelope) { ["data"] = new TavrixObject(data.Where(p => p.Key != "treeID")) };
+                    next(message.With(envelope: step));
+                }
+
+                SaveTaskTrees(account);
+                return;
+            case "MysticChestTake":
+                session.SendAnswer(envelope, TakeCounted(account, mystic: true, MysticChestKeyCount, MysticChestCoins, "mysticChestReward"),
+                    new TavrixObject { ["name"] = "MysticChestTake" });
+                return;
+            case "WinnerChestTake":
+                session.SendAnswer(envelope, TakeCounted(account, mystic: false, WinnerChestWins, WinnerChestCoins, "winnerChestReward"),
+                    new TavrixObject { ["name"] = "WinnerChestTake" });
+                return;
+        }
+
+        next(message);
+        SaveTaskTrees(account);
     }
 
     /// <summary>The day rewards of the newest "*_dailyquests.jsongz" table in <paramref name="folder"/>; empty when there is none or it is unreadable.</summary>
