@@ -183,7 +183,7 @@ public sealed class LocalBackendApplication : IAsyncDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            warn?.Invoke("[App] Local backend starts without logic trees: " + e.Message);
+            warn?.Invoke("[LocalBackendApplication] Local backend starts without logic trees: " + e.Message);
             return null;
         }
     }

@@ -57,6 +57,11 @@ public sealed class LocalBackendMessagesOptions
 /// shared answer, outermost first. What no route answers goes to the fallback. The boards and the game server
 /// read the user state; they are handed it here, once it exists.
 /// </summary>
+/// <remarks>
+/// A new server message is one route in its feature's <c>*.Routes.cs</c> (<see cref="MessageRoutes.Answer(RouteKey, MessageHandler, bool)"/>),
+/// a layer when it adds to another feature's answer (<see cref="MessageRoutes.Enrich"/>, <see cref="MessageRoutes.After"/>), and a row in
+/// the table test. Its per-account record goes through <see cref="Messaging.AccountServerState"/>, its type registered in the storage's JSON context.
+/// </remarks>
 public sealed class LocalBackendMessages
 {
     public LocalBackendMessages(LocalBackendMessagesOptions options)

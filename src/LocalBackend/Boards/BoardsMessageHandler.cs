@@ -14,7 +14,7 @@ namespace LocalBackend.Boards;
 /// royale stage into "user.info"; pushes "leaderboard.reward" once per session to a player owed a weekly
 /// prize after any message it or the game answers.
 /// </summary>
-public sealed class BoardsMessageHandler : MessageFeature
+public sealed partial class BoardsMessageHandler : MessageFeature
 {
     private const string PrizePushedItem = "boards.prizeWeek";
     private static readonly HashSet<string> s_actions = new(StringComparer.Ordinal)
@@ -44,45 +44,6 @@ public sealed class BoardsMessageHandler : MessageFeature
 
     /// <summary>The keeper of the accounts' coins and attributes; set once it exists (it is made after this handler).</summary>
     public UserStateMessageHandler? UserState { get; set; }
-
-    public const string Owner = "boards";
-
-    public override string RouteOwner => Owner;
-
-    public override void Register(MessageRoutes routes)
-    {
-        routes.Answer("leaderboard.get", m => Board(m, Boards.GetBoard));
-        routes.Answer("leaderboard.getByScore", m => Board(m, Boards.GetBoardByScore));
-        routes.Answer("leaderboard.place", m => Board(m, Boards.GetPlace));
-        foreach (var actionId in s_actions)
-            routes.Answer(RouteKey.Action(actionId), m =>
-            {
-                var (code, answer) = Action(AccountId(m), actionId);
-                answer["actionID"] = actionId;
-                m.Answer(code, answer);
-            });
-        // Every player takes part in the season: "play" while it runs (an empty stage means no battle royale at all).
-        routes.Enrich(RouteKey.Action("user.info"), "royale stage", (_, answer) =>
-        {
-            if (answer["data"] is TavrixObject data) data["royaleStage"] = Boards.IsRoyaleRewardStage ? "reward" : PlayStage;
-            return answer;
-        });
-        // A message this handler, the game API or the fallback answers is followed by the weekly prize a player is owed, once a session.
-        routes.AroundAnswersOf([Owner, GameApiMessageHandler.Owner, MessageRoutes.FallbackOwner], "owed weekly prize", (m, next) =>
-        {
-            next(m);
-            if (m.Type != "ack.ack" && AccountId(m) is var account and not 0) PushOwedPrize(m.Session, account);
-        });
-    }
-
-    private void Board(MessageContext message, Func<int, TavrixObject, (string, TavrixObject)> read)
-    {
-        var (code, answer) = read(AccountId(message), message.Data);
-        message.Answer(code, answer);
-    }
-
-    private static int AccountId(MessageContext message) =>
-        message.Session.Items.TryGetValue(LocalBackendSessionExtensions.AccountItem, out var id) && id is int value ? value : 0;
 
     private (string, TavrixObject) Action(int account, string actionId)
     {

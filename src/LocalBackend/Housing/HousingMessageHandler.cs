@@ -15,7 +15,7 @@ namespace LocalBackend.Housing;
 /// lives in the account's attributes (kept by the user-state handler in the account store) and the bill
 /// timer in the account's server state, so it survives a restart.
 /// </summary>
-public sealed class HousingMessageHandler : MessageFeature
+public sealed partial class HousingMessageHandler : MessageFeature
 {
     public const string MoneyAttribute = "houseMoney", PointsAttribute = "housePoints", LevelAttribute = "houseLevel";
     public const string OwnedAttribute = "houseObjectsOwned", SelectedAttribute = "houseObjectsSelected";
@@ -57,25 +57,6 @@ public sealed class HousingMessageHandler : MessageFeature
     public int ChestCoins { get; init; } = 120;
 
     private long UnixNow => _time.GetUtcNow().ToUnixTimeSeconds();
-
-    public override string RouteOwner => "housing";
-
-    public override void Register(MessageRoutes routes)
-    {
-        routes.FirstMessage("house", EnsureHouse);
-        routes.Answer(RouteKey.Action("house.buy"), m =>
-        {
-            var (code, coins) = Buy(m.Account!, m.Data.SafeGetValue("id", 0));
-            m.Answer(code, new TavrixObject { ["coins"] = coins });
-        });
-        routes.Answer(RouteKey.Action("house.set"), m => m.Answer(Place(m.Account!, m.Data.SafeGetValue("id", 0)), new TavrixObject()));
-        routes.Answer(RouteKey.Action("house.get"), m => m.Answer("ok", new TavrixObject { ["housePrizeTimeLeft"] = PrizeTimeLeft(m.Account!) }));
-        routes.Answer(RouteKey.Action("house.prize"), m =>
-        {
-            var (code, money) = Prize(m.Account!);
-            m.Answer(code, new TavrixObject { ["housePrizeMoney"] = money });
-        });
-    }
 
     // ---- the house's rules ----
 

@@ -14,7 +14,7 @@ namespace LocalBackend.Messaging;
 /// "user.info" answer, level-ups with their coins ("user.level"), and the daily-bonus tree (logic tree 1),
 /// whose position and wait survive a restart. Coins are the user-state handler's attribute "coins".
 /// </summary>
-public sealed class EconomyMessageHandler : MessageFeature
+public sealed partial class EconomyMessageHandler : MessageFeature
 {
     public const int DailyBonusTreeId = 1;
     public const string LoseTimeoutAttribute = "loseTimeoutTS";
@@ -52,25 +52,6 @@ public sealed class EconomyMessageHandler : MessageFeature
     public Func<int, int> LevelReward { get; init; } = level => 25 + 5 * level;
 
     private long UnixNow => _time.GetUtcNow().ToUnixTimeSeconds();
-
-    public override string RouteOwner => "economy";
-
-    public override void Register(MessageRoutes routes)
-    {
-        routes.FirstMessage("daily bonus", RestoreDailyBonus);
-        routes.Answer(RouteKey.Action("game.payTimeout"), m => m.Answer(PayTimeout(m.Account!), new TavrixObject()));
-        routes.Answer(RouteKey.Action("user.setName"), m => AnswerSetName(m.Session, m.Envelope, m.Account!, m.Data));
-        routes.Answer(RouteKey.Action("debug.setLevel"), m =>
-        {
-            // Only a level above the current one pays, once.
-            var level = Math.Clamp(m.Data.SafeGetValue("id", 1), 1, MaxDebugLevel);
-            if (level > ReadInt(_userState.AttributeValue(m.Account!, "level"))) LevelUp(m.Account!, level);
-            m.Answer("ok", new TavrixObject());
-        });
-        routes.Enrich(RouteKey.Action("user.info"), "name, lose timeout and moneybox", (m, answer) => PatchUserInfo(m.Account!, answer));
-        routes.After(new RouteKey("logic.get"), "daily bonus kept", m => SaveDailyBonus(m.Account!));
-        routes.After(new RouteKey("logic.incVar"), "daily bonus kept", m => SaveDailyBonus(m.Account!));
-    }
 
     // ---- server-side changes (tests and tools) ----
 

@@ -18,7 +18,7 @@ public sealed class UnknownMessageHandler(ILogger? logger = null) : ILocalBacken
     public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
     {
         var type = envelope.SafeGetString("t", "") ?? "";
-        _logger.LogWarning("[LocalBackend] Unknown message type '{Type}' from {Session}", type.Length > 64 ? type[..64] + "…" : type, session.Id);
+        _logger.LogWarning("[UnknownMessageHandler] Unknown message type '{Type}' from {Session}", type.Length > 64 ? type[..64] + "…" : type, session.Id);
         session.SendAnswer(envelope, ErrorCode);
     }
 }
