@@ -48,7 +48,7 @@ public sealed class LocalBackendApplicationOptions
 
 /// <summary>
 /// The local backend as the app runs it, composed once: the database and the stores, the game server,
-/// the message chain and every HTTP feature on one server. Disposing it stops the server and closes the database.
+/// the messages' route table and every HTTP feature on one server. Disposing it stops the server and closes the database.
 /// </summary>
 public sealed class LocalBackendApplication : IAsyncDisposable
 {

@@ -1,12 +1,8 @@
-using LocalBackend.Storage;
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Globalization;
-using System.Text.Json;
 using Backend.Client;
 using LocalBackend.Messaging;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
 
 namespace LocalBackend.Accounts;
 

@@ -1,7 +1,6 @@
 using LocalBackend.Storage;
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Text.Json;
 using Backend.Client;
 using LocalBackend.Messaging;

@@ -1,8 +1,4 @@
-using System.Collections.Concurrent;
-using System.Globalization;
 using Backend.Client;
-using Backend.Client.Transports;
-using LocalBackend.Game;
 using LocalBackend.Messaging;
 
 namespace LocalBackend.Boards;

@@ -1,7 +1,5 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Backend.Client;
-using Backend.Client.Transports;
 using LocalBackend.Game;
 using LocalBackend.Messaging;
 

@@ -1,9 +1,4 @@
-using System.Collections;
-using System.Globalization;
-using System.Text.Json;
 using Backend.Client;
-using LocalBackend.Accounts;
-using LocalBackend.Game;
 using LocalBackend.Messaging;
 
 namespace LocalBackend.Housing;

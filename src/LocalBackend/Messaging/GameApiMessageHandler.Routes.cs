@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using Backend.Client;
 using LocalBackend.Game;
 
 namespace LocalBackend.Messaging;

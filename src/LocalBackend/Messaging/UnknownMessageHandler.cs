@@ -5,7 +5,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace LocalBackend.Messaging;
 
 /// <summary>
-/// The end of the handler chain: a message type no handler took is answered
+/// The fallback of the route table: a message type no route took is answered
 /// <see cref="ErrorCode"/>, so the client's callback learns the backend does not know it.
 /// </summary>
 public sealed class UnknownMessageHandler(ILogger? logger = null) : ILocalBackendMessageHandler

@@ -3,7 +3,6 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Backend.Client;
-using LocalBackend.Accounts;
 
 namespace LocalBackend.Messaging;
 

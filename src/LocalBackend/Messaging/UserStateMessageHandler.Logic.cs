@@ -1,9 +1,4 @@
-using LocalBackend.Storage;
-using System.Collections;
-using System.Globalization;
-using System.Text.Json;
 using Backend.Client;
-using LocalBackend.Accounts;
 
 namespace LocalBackend.Messaging;
 

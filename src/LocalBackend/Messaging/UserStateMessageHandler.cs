@@ -1,7 +1,5 @@
 using LocalBackend.Storage;
-using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using Backend.Client;
 using LocalBackend.Accounts;
 

@@ -1,9 +1,5 @@
-using System.Collections.Concurrent;
 using System.Globalization;
-using System.Text.Json;
 using Backend.Client;
-using Backend.Client.Transports;
-using Backend.Data;
 using LocalBackend.Accounts;
 using LocalBackend.Game;
 using LocalBackend.Messaging;
