@@ -102,7 +102,7 @@ public sealed class MessageRoutes
     private readonly List<(Action<ILocalBackendSession>? Opened, Action<ILocalBackendSession>? Closed)> _sessionListeners = new();
     private string _owner = "";
 
-    internal sealed record Route(string Owner, int Rank, MessageHandler Handler, bool NeedsLogin, bool IsDefault);
+    internal sealed record Route(string Owner, int Rank, MessageHandler Handler, bool NeedsLogin);
 
     internal sealed record Layer(string Owner, string Name, MessageLayer Run, bool NeedsLogin);
 
@@ -119,11 +119,12 @@ public sealed class MessageRoutes
     }
 
     /// <summary>The handler of <paramref name="key"/>; a second one for the same key is a mistake.</summary>
+    /// <param name="needsLogin">Served to logged-in sessions only; another goes on to the default or the fallback, as if the route were not there.</param>
     public void Answer(RouteKey key, MessageHandler handler, bool needsLogin = true)
     {
         if (_routes.TryGetValue(key, out var held))
             throw new InvalidOperationException($"Route {key} is answered by {held.Owner} already, {_owner} answers it too");
-        _routes[key] = new Route(_owner, Rank, handler, needsLogin, IsDefault: false);
+        _routes[key] = new Route(_owner, Rank, handler, needsLogin);
     }
 
     public void Answer(string type, MessageHandler handler, bool needsLogin = true) => Answer(new RouteKey(type), handler, needsLogin);
@@ -133,7 +134,7 @@ public sealed class MessageRoutes
     {
         if (_defaults.TryGetValue(key, out var held))
             throw new InvalidOperationException($"Route {key} has the default of {held.Owner} already, {_owner} gives one too");
-        _defaults[key] = new Route(_owner, Rank, handler, NeedsLogin: false, IsDefault: true);
+        _defaults[key] = new Route(_owner, Rank, handler, NeedsLogin: false);
     }
 
     /// <summary>A named layer around whatever answers <paramref name="key"/>.</summary>
