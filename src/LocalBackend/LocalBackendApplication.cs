@@ -48,7 +48,7 @@ public sealed class LocalBackendApplicationOptions
 
 /// <summary>
 /// The local backend as the app runs it, composed once: the database and the stores, the game server,
-/// the message chain and every HTTP feature on one server. Disposing it stops the server and closes the database.
+/// the messages' route table and every HTTP feature on one server. Disposing it stops the server and closes the database.
 /// </summary>
 public sealed class LocalBackendApplication : IAsyncDisposable
 {
@@ -183,7 +183,7 @@ public sealed class LocalBackendApplication : IAsyncDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            warn?.Invoke("[App] Local backend starts without logic trees: " + e.Message);
+            warn?.Invoke("[LocalBackendApplication] Local backend starts without logic trees: " + e.Message);
             return null;
         }
     }

@@ -9,7 +9,7 @@ using Microsoft.Extensions.Logging;
 
 namespace LocalBackend;
 
-/// <summary>What the message chain is made of: a part left unset is left out of it.</summary>
+/// <summary>What the backend's messages are made of: a part left unset is left out.</summary>
 public sealed class LocalBackendMessagesOptions
 {
     /// <summary>The accounts; a new in-memory store when none.</summary>
@@ -44,17 +44,24 @@ public sealed class LocalBackendMessagesOptions
 
     public ILogger? LoginLogger { get; init; }
 
-    /// <summary>Wraps the handlers under the login (given the parts built so far and the top one); a test's own handler goes here.</summary>
+    /// <summary>Wraps the route table behind the login (given the parts built so far and the table's handler); a test's own handler goes here.</summary>
     public Func<LocalBackendMessages, ILocalBackendMessageHandler, ILocalBackendMessageHandler>? Wrap { get; init; }
 
     public TimeProvider? Time { get; init; }
 }
 
 /// <summary>
-/// The local backend's message chain, composed once in its fixed order: login, housing, rewards,
-/// economy, user state, boards, game API, fallback. The boards and the game server sit below the user
-/// state yet read it; they are handed it here, once it exists.
+/// The local backend's messages, composed once: the login gate (<see cref="Login"/>) in front of one route table
+/// (<see cref="Routes"/>) that each feature fills from its own folder — housing, rewards, economy, user state,
+/// boards, game API, in this order: the order of their first-message restores and of their layers around a
+/// shared answer, outermost first. What no route answers goes to the fallback. The boards and the game server
+/// read the user state; they are handed it here, once it exists.
 /// </summary>
+/// <remarks>
+/// A new server message is one route in its feature's <c>*.Routes.cs</c> (<see cref="MessageRoutes.Answer(RouteKey, MessageHandler, bool)"/>),
+/// a layer when it adds to another feature's answer (<see cref="MessageRoutes.Enrich"/>, <see cref="MessageRoutes.After"/>), and a row in
+/// the table test. Its per-account record goes through <see cref="Messaging.AccountServerState"/>, its type registered in the storage's JSON context.
+/// </remarks>
 public sealed class LocalBackendMessages
 {
     public LocalBackendMessages(LocalBackendMessagesOptions options)
@@ -62,15 +69,22 @@ public sealed class LocalBackendMessages
         Store = options.Store ?? new MemoryAccountStore();
         Game = options.Game;
         Time = options.Time;
-        ILocalBackendMessageHandler below = new GameApiMessageHandler(options.Fallback, options.Game);
-        if (options.Boards != null) below = Boards = new BoardsMessageHandler(below, options.Boards, options.Game);
-        State = new UserStateMessageHandler(below, options.Seed, options.Time, Store);
+        var api = new GameApiMessageHandler(options.Fallback, options.Game);
+        if (options.Boards != null) Boards = new BoardsMessageHandler(null, options.Boards, options.Game);
+        // The user state used on its own (a test's own handlers in front of it) hands the rest to the game's side.
+        var gameSide = new MessageRoutes();
+        if (Boards != null) gameSide.Add(Boards);
+        State = new UserStateMessageHandler(new MessageRouter(gameSide.Add(api), api.Fallback), options.Seed, options.Time, Store);
         if (Boards != null) Boards.UserState = State;
         if (options.Game != null) options.Game.Accounts = new UserStatePlayerAccounts(State, Store);
-        ILocalBackendMessageHandler top = State;
-        if (options.Economy) top = Economy = new EconomyMessageHandler(State, Store, options.Logic, options.Time);
-        if (options.DailyQuests != null) top = Rewards = new RewardsMessageHandler(top, State, Store, options.Game, options.Logic, options.DailyQuests, options.Time);
-        if (options.Houses != null) top = Housing = new HousingMessageHandler(top, State, Store, options.Houses, options.Game, options.Time);
+        if (options.Economy) Economy = new EconomyMessageHandler(State, Store, options.Logic, options.Time);
+        if (options.DailyQuests != null) Rewards = new RewardsMessageHandler(null, State, Store, options.Game, options.Logic, options.DailyQuests, options.Time);
+        if (options.Houses != null) Housing = new HousingMessageHandler(null, State, Store, options.Houses, options.Game, options.Time);
+
+        Routes = new MessageRoutes();
+        foreach (var feature in new IMessageFeature?[] { Housing, Rewards, Economy, State, Boards, api })
+            if (feature != null) Routes.Add(feature);
+        ILocalBackendMessageHandler top = new MessageRouter(Routes, api.Fallback);
         if (options.Wrap != null) top = options.Wrap(this, top);
         Login = new LoginMessageHandler(Store, options.PortalTokens, top, options.Login, options.LoginLogger);
     }
@@ -82,6 +96,9 @@ public sealed class LocalBackendMessages
     /// <summary>The clock the handlers run on; none is the system's (the boards and the game server keep their own).</summary>
     public TimeProvider? Time { get; }
 
+    /// <summary>Every message behind the login gate: route key → the feature that answers it, with the layers around it.</summary>
+    public MessageRoutes Routes { get; }
+
     public BoardsMessageHandler? Boards { get; }
 
     public UserStateMessageHandler State { get; }
@@ -92,6 +109,6 @@ public sealed class LocalBackendMessages
 
     public HousingMessageHandler? Housing { get; }
 
-    /// <summary>The chain's entry: every transport's messages go here (through an envelope handler where acknowledgements are kept).</summary>
+    /// <summary>The entry: every transport's messages go here (through an envelope handler where acknowledgements are kept).</summary>
     public LoginMessageHandler Login { get; }
 }

@@ -129,7 +129,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
         for (var i = _features.Count - 1; i >= 0; i--)
         {
             try { await _features[i].StopAsync().ConfigureAwait(false); }
-            catch (Exception e) { _loggerFactory.CreateLogger<LocalBackendServer>().LogError(e, "[LocalBackend] Feature stop failed"); }
+            catch (Exception e) { _loggerFactory.CreateLogger<LocalBackendServer>().LogError(e, "[LocalBackendServer] Feature stop failed"); }
         }
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);

@@ -1,7 +1,5 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Backend.Client;
-using Backend.Client.Transports;
 using LocalBackend.Game;
 using LocalBackend.Messaging;
 
@@ -12,9 +10,9 @@ namespace LocalBackend.Boards;
 /// "leaderboard.place", and the actions
 /// "lb.claimReward", "royale.get", "royale.crown", "royale.reward", "champ.get" and "champ.finish"; puts the
 /// royale stage into "user.info"; pushes "leaderboard.reward" once per session to a player owed a weekly
-/// prize. Sits before the canned game API handler; every other message goes on to it.
+/// prize after any message it or the game answers.
 /// </summary>
-public sealed class BoardsMessageHandler : ILocalBackendMessageHandler
+public sealed partial class BoardsMessageHandler : MessageFeature
 {
     private const string PrizePushedItem = "boards.prizeWeek";
     private static readonly HashSet<string> s_actions = new(StringComparer.Ordinal)
@@ -22,15 +20,12 @@ public sealed class BoardsMessageHandler : ILocalBackendMessageHandler
         "lb.claimReward", "royale.get", "royale.crown", "royale.reward", "champ.get", "champ.finish",
     };
 
-    private readonly ILocalBackendMessageHandler _next;
-
     /// <param name="game">Its finished games fill the boards; its accounts name the rows.</param>
     /// <summary>The "user.info" royale stage while a season's play stage runs.</summary>
     public const string PlayStage = "play";
 
-    public BoardsMessageHandler(ILocalBackendMessageHandler next, CompetitionBoards boards, GameServer? game = null)
+    public BoardsMessageHandler(ILocalBackendMessageHandler? next, CompetitionBoards boards, GameServer? game = null) : base(next)
     {
-        _next = next;
         Boards = boards;
         if (game != null)
         {
@@ -45,54 +40,8 @@ public sealed class BoardsMessageHandler : ILocalBackendMessageHandler
 
     public CompetitionBoards Boards { get; }
 
-    /// <summary>The keeper of the accounts' coins and attributes; set once it exists (it wraps this handler).</summary>
+    /// <summary>The keeper of the accounts' coins and attributes; set once it exists (it is made after this handler).</summary>
     public UserStateMessageHandler? UserState { get; set; }
-
-    public void OnSessionOpened(ILocalBackendSession session) => _next.OnSessionOpened(session);
-
-    public void OnSessionClosed(ILocalBackendSession session) => _next.OnSessionClosed(session);
-
-    public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
-    {
-        var account = session.Items.TryGetValue(LocalBackendSessionExtensions.AccountItem, out var id) && id is int value ? value : 0;
-        if (account == 0)
-        {
-            _next.OnMessage(session, envelope);
-            return;
-        }
-
-        var type = envelope.SafeGetString("t", "") ?? "";
-        var data = envelope["data"] as TavrixObject ?? new TavrixObject();
-        var actionId = type == "action.run" ? data.SafeGetString("actionID", "") ?? "" : "";
-        if (type is "leaderboard.get" or "leaderboard.getByScore" or "leaderboard.place")
-        {
-            var (code, answer) = type switch
-            {
-                "leaderboard.get" => Boards.GetBoard(account, data),
-                "leaderboard.getByScore" => Boards.GetBoardByScore(account, data),
-                _ => Boards.GetPlace(account, data),
-            };
-            session.SendAnswer(envelope, code, answer);
-        }
-        else if (s_actions.Contains(actionId))
-        {
-            var (code, answer) = Action(account, actionId);
-            answer["actionID"] = actionId;
-            session.SendAnswer(envelope, code, answer);
-        }
-        else if (actionId == "user.info")
-        {
-            // Every player takes part in the season: "play" while it runs (an empty stage means no battle royale at all).
-            var stage = Boards.IsRoyaleRewardStage ? "reward" : PlayStage;
-            _next.OnMessage(new StageSession(session, envelope.SafeGetValue("id", 0), stage), envelope);
-        }
-        else
-        {
-            _next.OnMessage(session, envelope);
-        }
-
-        if (type != "ack.ack") PushOwedPrize(session, account);
-    }
 
     private (string, TavrixObject) Action(int account, string actionId)
     {
@@ -159,22 +108,4 @@ public sealed class BoardsMessageHandler : ILocalBackendMessageHandler
         string s when int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) => parsed,
         _ => 0,
     };
-
-    /// <summary>Writes the royale stage into the "user.info" answer the next handler sends.</summary>
-    private sealed class StageSession(ILocalBackendSession inner, int requestId, string stage) : ILocalBackendSession
-    {
-        public string Id => inner.Id;
-        public TransportProtocol Protocol => inner.Protocol;
-        public bool IsOpen => inner.IsOpen;
-        public string RemoteAddress => inner.RemoteAddress;
-        public ConcurrentDictionary<string, object?> Items => inner.Items;
-
-        public bool Send(TavrixObject envelope)
-        {
-            if (requestId != 0 && envelope.SafeGetValue("id", 0) == requestId && envelope["data"] is TavrixObject data) data["royaleStage"] = stage;
-            return inner.Send(envelope);
-        }
-
-        public void Close() => inner.Close();
-    }
 }

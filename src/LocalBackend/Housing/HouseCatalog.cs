@@ -82,7 +82,7 @@ public sealed class HouseCatalog
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException)
         {
-            log?.Invoke("[Housing] " + Path.GetFileName(newest) + " unreadable, the built-in table is used: " + e.Message);
+            log?.Invoke("[HouseCatalog] " + Path.GetFileName(newest) + " unreadable, the built-in table is used: " + e.Message);
             return null;
         }
     }

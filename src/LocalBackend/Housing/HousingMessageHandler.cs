@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using Backend.Client;
 using LocalBackend.Accounts;
 using LocalBackend.Game;
@@ -13,16 +12,15 @@ namespace LocalBackend.Housing;
 /// points of the player's finds), the objects bought and placed, the house points and level, the housing chest and
 /// the free bills on their timer. Answers "house.buy", "house.set", "house.get" and "house.prize"; the house
 /// lives in the account's attributes (kept by the user-state handler in the account store) and the bill
-/// timer in the account's server state, so it survives a restart. Every other message goes on.
+/// timer in the account's server state, so it survives a restart.
 /// </summary>
-public sealed class HousingMessageHandler : ILocalBackendMessageHandler
+public sealed partial class HousingMessageHandler : MessageFeature
 {
     public const string MoneyAttribute = "houseMoney", PointsAttribute = "housePoints", LevelAttribute = "houseLevel";
     public const string OwnedAttribute = "houseObjectsOwned", SelectedAttribute = "houseObjectsSelected";
     public const string ChestCountAttribute = "houseChestObjectsCount", ChestTakenAttribute = "houseChestTaken", PrizeIdAttribute = "housePrizeID";
     public const string LocationAttribute = "houseCurrentLocation";
     private const string StateKey = "house";
-    private readonly ILocalBackendMessageHandler _next;
     private readonly UserStateMessageHandler _userState;
     private readonly IAccountStore _store;
     private readonly HouseCatalog _catalog;
@@ -31,13 +29,12 @@ public sealed class HousingMessageHandler : ILocalBackendMessageHandler
     private readonly Lock _lock = new();
     private readonly HashSet<string> _started = new(StringComparer.Ordinal);
 
-    /// <param name="next">The handler after this one (usually the economy's).</param>
+    /// <param name="next">Used on its own, what answers the rest; none in the composed backend.</param>
     /// <param name="userState">The keeper of the attributes the house is written to.</param>
     /// <param name="game">The game server whose finished games pay house money; none for no games.</param>
-    public HousingMessageHandler(ILocalBackendMessageHandler next, UserStateMessageHandler userState, IAccountStore store, HouseCatalog catalog,
-        GameServer? game = null, TimeProvider? timeProvider = null)
+    public HousingMessageHandler(ILocalBackendMessageHandler? next, UserStateMessageHandler userState, IAccountStore store, HouseCatalog catalog,
+        GameServer? game = null, TimeProvider? timeProvider = null) : base(next)
     {
-        _next = next;
         _userState = userState;
         _store = store;
         _catalog = catalog;
@@ -59,49 +56,6 @@ public sealed class HousingMessageHandler : ILocalBackendMessageHandler
     public int ChestCoins { get; init; } = 120;
 
     private long UnixNow => _time.GetUtcNow().ToUnixTimeSeconds();
-
-    public void OnSessionOpened(ILocalBackendSession session) => _next.OnSessionOpened(session);
-
-    public void OnSessionClosed(ILocalBackendSession session) => _next.OnSessionClosed(session);
-
-    public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
-    {
-        var account = session.IsLoggedIn() ? UserStateMessageHandler.DefaultAccountOf(session) : null;
-        if (account == null)
-        {
-            _next.OnMessage(session, envelope);
-            return;
-        }
-
-        EnsureHouse(account);
-        var data = envelope["data"] as TavrixObject;
-        if (envelope.SafeGetString("t", "") != "action.run" || data == null)
-        {
-            _next.OnMessage(session, envelope);
-            return;
-        }
-
-        switch (data.SafeGetString("actionID", ""))
-        {
-            case "house.buy":
-                var (code, coins) = Buy(account, data.SafeGetValue("id", 0));
-                session.SendAnswer(envelope, code, new TavrixObject { ["coins"] = coins });
-                return;
-            case "house.set":
-                session.SendAnswer(envelope, Place(account, data.SafeGetValue("id", 0)), new TavrixObject());
-                return;
-            case "house.get":
-                session.SendAnswer(envelope, "ok", new TavrixObject { ["housePrizeTimeLeft"] = PrizeTimeLeft(account) });
-                return;
-            case "house.prize":
-                var (prizeCode, money) = Prize(account);
-                session.SendAnswer(envelope, prizeCode, new TavrixObject { ["housePrizeMoney"] = money });
-                return;
-            default:
-                _next.OnMessage(session, envelope);
-                return;
-        }
-    }
 
     // ---- the house's rules ----
 
@@ -205,7 +159,7 @@ public sealed class HousingMessageHandler : ILocalBackendMessageHandler
     /// <summary>Gives a new account its empty house: level 1 (the first slot open), the first location, the first bill ready.</summary>
     public void EnsureHouse(string account)
     {
-        // Every message of every player passes here: a new house's writes are committed together once the lock is
+        // Every player's first message passes here: a new house's writes are committed together once the lock is
         // given back, so nobody waits for the disk behind them.
         if (_game?.Options.Database is { } database) database.Together(() => StartHouse(account));
         else StartHouse(account);

@@ -1,8 +1,5 @@
-using System.Collections.Concurrent;
 using System.Globalization;
-using System.Text.Json;
 using Backend.Client;
-using Backend.Client.Transports;
 using Backend.Data;
 using LocalBackend.Accounts;
 
@@ -13,9 +10,8 @@ namespace LocalBackend.Messaging;
 /// lose timeout ("game.payTimeout"), the name ("user.setName"), the moneybox and the lose timeout in the
 /// "user.info" answer, level-ups with their coins ("user.level"), and the daily-bonus tree (logic tree 1),
 /// whose position and wait survive a restart. Coins are the user-state handler's attribute "coins".
-/// Every other message goes on to the next handler.
 /// </summary>
-public sealed class EconomyMessageHandler : ILocalBackendMessageHandler
+public sealed partial class EconomyMessageHandler : MessageFeature
 {
     public const int DailyBonusTreeId = 1;
     public const string LoseTimeoutAttribute = "loseTimeoutTS";
@@ -29,20 +25,17 @@ public sealed class EconomyMessageHandler : ILocalBackendMessageHandler
     /// <summary>The highest player level "debug.setLevel" sets.</summary>
     public const int MaxDebugLevel = 1000;
 
-    private readonly ILocalBackendMessageHandler _next;
     private readonly UserStateMessageHandler _userState;
     private readonly IAccountStore _store;
     private readonly IReadOnlyList<TavrixTableLogicItem>? _logicTable;
     private readonly TimeProvider _time;
-    private readonly ConcurrentDictionary<string, byte> _restored = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
 
-    /// <param name="userState">The next handler, and the keeper of the coins and the logic trees.</param>
+    /// <param name="userState">The keeper of the coins and the logic trees (and, used on its own, what answers the rest).</param>
     /// <param name="logicTable">The Logic table the trees move through (the daily-bonus nodes).</param>
     public EconomyMessageHandler(UserStateMessageHandler userState, IAccountStore store, IReadOnlyList<TavrixTableLogicItem>? logicTable = null,
-        TimeProvider? timeProvider = null)
+        TimeProvider? timeProvider = null) : base(userState)
     {
-        _next = userState;
         _userState = userState;
         _store = store;
         _logicTable = logicTable;
@@ -56,45 +49,6 @@ public sealed class EconomyMessageHandler : ILocalBackendMessageHandler
     public Func<int, int> LevelReward { get; init; } = level => 25 + 5 * level;
 
     private long UnixNow => _time.GetUtcNow().ToUnixTimeSeconds();
-
-    public void OnSessionOpened(ILocalBackendSession session) => _next.OnSessionOpened(session);
-
-    public void OnSessionClosed(ILocalBackendSession session) => _next.OnSessionClosed(session);
-
-    public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
-    {
-        var type = envelope.SafeGetString("t", "");
-        var data = envelope["data"] as TavrixObject ?? new TavrixObject();
-        var account = session.IsLoggedIn() ? UserStateMessageHandler.DefaultAccountOf(session) : null;
-        if (account != null && _restored.TryAdd(account, 0))
-            RestoreDailyBonus(account);
-
-        if (type == "action.run" && account != null)
-        {
-            switch (data.SafeGetString("actionID", ""))
-            {
-                case "game.payTimeout":
-                    session.SendAnswer(envelope, PayTimeout(account), new TavrixObject());
-                    return;
-                case "user.setName":
-                    AnswerSetName(session, envelope, account, data);
-                    return;
-                case "user.info":
-                    _next.OnMessage(new RewritingSession(session, envelope.SafeGetValue("id", 0), answer => PatchUserInfo(account, answer)), envelope);
-                    return;
-                case "debug.setLevel":
-                    // Only a level above the current one pays, once.
-                    var level = Math.Clamp(data.SafeGetValue("id", 1), 1, MaxDebugLevel);
-                    if (level > ReadInt(_userState.AttributeValue(account, "level"))) LevelUp(account, level);
-                    session.SendAnswer(envelope, "ok", new TavrixObject());
-                    return;
-            }
-        }
-
-        _next.OnMessage(session, envelope);
-        if (account != null && type is "logic.get" or "logic.incVar")
-            SaveDailyBonus(account);
-    }
 
     // ---- server-side changes (tests and tools) ----
 

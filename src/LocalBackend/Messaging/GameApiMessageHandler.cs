@@ -7,10 +7,11 @@ namespace LocalBackend.Messaging;
 /// <summary>
 /// Answers the game's request modules (actions, logic, badges, game variables, leaderboards,
 /// graphs, chat, clans, blobs) with well-formed bodies and hands matchmaking and rooms to the game
-/// server, which plays the games. Meant to sit inside the login handler, which lets only
-/// logged-in sessions through; other message types go to the wrapped handler.
+/// server, which plays the games. Its answers are the table's defaults: a feature that serves a message
+/// answers it in their place. Meant to sit behind the login gate, which lets only logged-in sessions
+/// through; other message types go to the fallback.
 /// </summary>
-public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
+public sealed partial class GameApiMessageHandler : MessageFeature
 {
     // Where the login handler keeps the logged-in account's id.
     private const string AccountKey = "account";
@@ -20,13 +21,16 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
     private readonly Lazy<GameServer> _game;
 
     /// <param name="game">The game server for matchmaking and rooms; none makes one with the default settings on first use.</param>
-    public GameApiMessageHandler(ILocalBackendMessageHandler? fallback = null, GameServer? game = null)
+    public GameApiMessageHandler(ILocalBackendMessageHandler? fallback = null, GameServer? game = null) : base(fallback ??= new EchoMessageHandler())
     {
-        _fallback = fallback ?? new EchoMessageHandler();
+        _fallback = fallback;
         _game = game != null ? new Lazy<GameServer>(game) : new Lazy<GameServer>(() => new GameServer());
     }
 
     public GameServer Game => _game.Value;
+
+    /// <summary>What answers the messages no route takes (an echo unless given).</summary>
+    public ILocalBackendMessageHandler Fallback => _fallback;
 
     /// <summary>The game variables sent for "vars.getAll", in this order.</summary>
     public static IReadOnlyList<(string Key, Func<object?> Value)> GameVariables { get; } =
@@ -109,46 +113,6 @@ public sealed class GameApiMessageHandler : ILocalBackendMessageHandler
         ("winnerChestRewardMin", () => 0),
         ("winnerChestWins", () => 3),
     ];
-
-    /// <summary>Message types answered here rather than by the wrapped handler.</summary>
-    public static IReadOnlyCollection<string> HandledTypes { get; } = new HashSet<string>(StringComparer.Ordinal)
-    {
-        "action.run", "logic.get", "logic.incVar", "logic.fail", "logic.confirm",
-        "badge.get", "badgeV2.get", "matchmaking.add", "matchmaking.remove", "vars.getAll", "room.join", "room.leave",
-        "room.broadcast", "room.event", "leaderboard.get", "leaderboard.getByScore", "leaderboard.place", "ack.ack",
-        "graph.get", "graph.change", "graph.set", "graph.choose", "chat.last", "chat.leave", "chat.join", "chat.say",
-        "chat.mute", "clan.login", "clan.last", "clan.say", "clan.get", "clan.info", "clan.search", "blob.get", "blob.set",
-    };
-
-    public void OnSessionOpened(ILocalBackendSession session) => _fallback.OnSessionOpened(session);
-
-    public void OnSessionClosed(ILocalBackendSession session)
-    {
-        if (_game.IsValueCreated) _game.Value.OnSessionClosed(session);
-        _fallback.OnSessionClosed(session);
-    }
-
-    public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
-    {
-        var type = envelope.SafeGetString("t", "") ?? "";
-        if (GameServer.MessageTypes.Contains(type))
-        {
-            _game.Value.OnMessage(session, envelope);
-            return;
-        }
-        if (!HandledTypes.Contains(type))
-        {
-            _fallback.OnMessage(session, envelope);
-            return;
-        }
-
-        // Acknowledgements are never answered.
-        if (type == "ack.ack") return;
-        var data = envelope["data"] as TavrixObject ?? new TavrixObject();
-        var (errorCode, answer) = Answer(session, type, data);
-        session.SendAnswer(envelope, errorCode, answer);
-        AfterAnswer(session, type, data);
-    }
 
     /// <summary>The player's episodes as "user.info" lists them: every episode up to the current one, with each level's stars.</summary>
     private List<object?> Episodes(int userId)

@@ -5,7 +5,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace LocalBackend.Messaging;
 
 /// <summary>
-/// The end of the handler chain: a message type no handler took is answered
+/// The fallback of the route table: a message type no route took is answered
 /// <see cref="ErrorCode"/>, so the client's callback learns the backend does not know it.
 /// </summary>
 public sealed class UnknownMessageHandler(ILogger? logger = null) : ILocalBackendMessageHandler
@@ -18,7 +18,7 @@ public sealed class UnknownMessageHandler(ILogger? logger = null) : ILocalBacken
     public void OnMessage(ILocalBackendSession session, TavrixObject envelope)
     {
         var type = envelope.SafeGetString("t", "") ?? "";
-        _logger.LogWarning("[LocalBackend] Unknown message type '{Type}' from {Session}", type.Length > 64 ? type[..64] + "…" : type, session.Id);
+        _logger.LogWarning("[UnknownMessageHandler] Unknown message type '{Type}' from {Session}", type.Length > 64 ? type[..64] + "…" : type, session.Id);
         session.SendAnswer(envelope, ErrorCode);
     }
 }
