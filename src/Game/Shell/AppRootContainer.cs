@@ -55,7 +55,8 @@ public class AppRootContainer : RootContainer
         _scenes.SceneUnloaded += OnSceneUnloaded;
 
         // The feature modules register the app-wide services; the order is the container's disposal order at teardown.
-        ShellRegistration.RegisterAppServices(builder, DIContainer, Host, ConfigFactory, UpdateStoreFactory);
+        // The factories are read when their service is built, not when it is registered.
+        ShellRegistration.RegisterAppServices(builder, DIContainer, Host, () => ConfigFactory(), () => UpdateStoreFactory());
         PlayerRegistration.RegisterAppServices(builder);
         AnalyticsRegistration.Register(builder, DIContainer, Host);
         AnalyticsRegistration.RegisterPlayerServices(builder, DIContainer, Host);
