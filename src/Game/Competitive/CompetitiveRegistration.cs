@@ -9,13 +9,26 @@ namespace Game.Competitive;
 /// <summary>What the containers register of the competitive modes.</summary>
 public static class CompetitiveRegistration
 {
-    /// <summary>The app-wide views of the backend, the player and the scenes, and the royale period (root container).</summary>
-    public static void RegisterAppServices(IBaseDIService builder, Func<Type, object?> resolve)
+    /// <summary>
+    /// The app-wide competitive services (root container): the champion tournament, the leaderboards, the views the
+    /// modes take of the backend, the player and the scenes, and the royale period.
+    /// </summary>
+    public static void RegisterAppServices(IBaseDIService builder, IContainer container)
     {
-        builder.RegisterSingleton<ICompetitiveBackend>(() => new ContextCompetitiveBackend((ITavrixContextHolder)resolve(typeof(ITavrixContextHolder))!));
-        builder.RegisterSingleton<ICompetitivePlayer>(() => new CompetitivePlayer((UserDataService)resolve(typeof(UserDataService))!));
+        builder.RegisterSingleton<ChampionTournamentService>();
+        builder.RegisterSingleton<ILeaderboardService, LeaderboardService>();
+        builder.RegisterSingleton<ICompetitiveBackend>(() => new ContextCompetitiveBackend(container.Resolve<ITavrixContextHolder>()));
+        builder.RegisterSingleton<ICompetitivePlayer>(() => new CompetitivePlayer(container.Resolve<UserDataService>()));
         builder.RegisterSingleton<ICompetitiveScenes>(() => new CompetitiveScenes());
         builder.RegisterSingleton<BattleRoyaleProgress>();
+    }
+
+    /// <summary>The lobby's boards and the champion tournament's and battle royale's screens (lobby container).</summary>
+    public static void RegisterLobbyServices(IBaseDIService builder)
+    {
+        builder.RegisterSingleton<LeaderboardViewService>();
+        builder.RegisterSingleton<ChampionTournamentViewService>();
+        builder.RegisterSingleton<BattleRoyaleViewService>();
     }
 
     /// <summary>

@@ -1,25 +1,47 @@
 using Engine.Scenes;
 using Framework.Container;
 using Game.Shell.Popups;
+using Game.Match.Environment;
+using Game.Player.Currency;
+using Game.Player.Data;
 using Game.Player.Offers;
 using Game.Player.PiggyBank;
 using Game.Player.Shop;
 using Game.Player.Timeout;
 using Game.Player.Vip;
+using Game.Services.Platform;
 using Game.Shell.Screens;
 
 namespace Game.Player;
 
-/// <summary>What the containers register of the player's economy, and the app-level screens that open beside it.</summary>
+/// <summary>What the containers register of the player: the data, the economy, and the app-level screens that open beside it.</summary>
 public static class PlayerRegistration
 {
-    /// <summary>The app-wide economy services (root container): pack values, offers (resolved at start), the daily-bonus backend.</summary>
+    /// <summary>
+    /// The app-wide player services (root container): the player's data under every view the features take of it,
+    /// the clocks and the game state, and the economy's pack values, offers (resolved at start) and daily-bonus backend.
+    /// </summary>
     public static void RegisterAppServices(IBaseDIService builder)
     {
+        builder.RegisterSingleton<UserDataService>().As<UserDataService, IMatchUserData, IEconomyUserData, IPlayerInfoSource>()
+            .As<Game.Rewards.IRewardsUserData>();
+        builder.RegisterSingleton<UnixEpochService>();
+        builder.RegisterSingleton<GameStopwatchService>();
+        builder.RegisterSingleton<GameStateService>();
         builder.RegisterSingleton<ShopItemValuesDatabaseService>();
         builder.RegisterSingleton<OfferService>().As<IOfferService>();
         builder.RegisterSingleton<TavrixDailyBonusLogic>().As<IDailyBonusLogic>();
     }
+
+    /// <summary>The lobby's coins and piggy bank (lobby container).</summary>
+    public static void RegisterLobbyServices(IBaseDIService builder)
+    {
+        builder.RegisterSingleton<CurrencyService>();
+        builder.RegisterSingleton<PiggyBankService>();
+    }
+
+    /// <summary>A game's quick purchases (game scene container).</summary>
+    public static void RegisterGameSceneServices(IBaseDIService builder) => builder.RegisterSingleton<FastBuyService>();
 
     /// <summary>
     /// Every popup of the economy and the app-level screens as transient, each with its view: every resolve of a

@@ -2,6 +2,7 @@ using Engine.Scenes;
 using Framework.Container;
 using Game.Shell.Popups;
 using Game.Rewards.Chests;
+using Game.Rewards.Collectables;
 using Game.Rewards.Collections;
 using Game.Rewards.Tasks;
 
@@ -10,11 +11,22 @@ namespace Game.Rewards;
 /// <summary>What the containers register of the rewards: the chests, daily tasks and collections.</summary>
 public static class RewardsRegistration
 {
-    /// <summary>The daily tasks' logic on the backend (lobby container).</summary>
-    public static void RegisterServices(IBaseDIService builder)
+    /// <summary>The daily tasks' logic on the backend (root container).</summary>
+    public static void RegisterAppServices(IBaseDIService builder)
     {
         builder.RegisterSingleton<TavrixTasksLogic>().As<ITasksLogic>();
     }
+
+    /// <summary>The lobby's chests and daily tasks, and the tasks' pictures (lobby container).</summary>
+    public static void RegisterLobbyServices(IBaseDIService builder)
+    {
+        builder.RegisterSingleton<ChestService>();
+        builder.RegisterSingleton<DailyTasksService>();
+        builder.RegisterSingleton<TasksImagesLoader>();
+    }
+
+    /// <summary>A game's collectables (game scene container).</summary>
+    public static void RegisterGameSceneServices(IBaseDIService builder) => builder.RegisterSingleton<CollectablesService>();
 
     /// <summary>
     /// Every reward popup as transient, each with its view. A view type builds its own tree with its static

@@ -1,5 +1,7 @@
 using Framework.Container;
 using Game.Match;
+using Game.Player;
+using Game.Rewards;
 using Game.Rewards.Collectables;
 using Game.Player.Currency;
 using Game.Shell.Startup;
@@ -9,6 +11,7 @@ namespace Game.Shell;
 /// <summary>The round services: registered and built when the game scene is created, released when it unloads.</summary>
 public class GameSceneSubContainer : SceneSubContainer
 {
+    /// <summary>The order the round's services are built in, and released in: as in the lobby, their constructors subscribe to events.</summary>
     public static readonly IReadOnlyList<Type> Order =
     [
         typeof(DifferenceCheckService), typeof(GameRoomService), typeof(LevelService), typeof(LevelViewService),
@@ -17,11 +20,14 @@ public class GameSceneSubContainer : SceneSubContainer
 
     protected override int SceneIndex => ScenesInfo.GameSceneIndex;
 
-    protected override IReadOnlyList<Type> Registrations => Order;
+    protected override IReadOnlyList<Type> BuildOrder => Order;
 
-    protected override IReadOnlyList<Type> Resolves => Order;
-
-    protected override IReadOnlyList<Type> Releases => Order;
+    protected override void RegisterServices(IBaseDIService builder)
+    {
+        MatchRegistration.RegisterGameSceneServices(builder);
+        RewardsRegistration.RegisterGameSceneServices(builder);
+        PlayerRegistration.RegisterGameSceneServices(builder);
+    }
 
     /// <summary>The services receive the round's components, then the payments, the hints and the frames are wired.</summary>
     protected override void Resolve()

@@ -2,6 +2,7 @@ using Framework.Container;
 using Game.Competitive;
 using Game.Lobby;
 using Game.Lobby.Map;
+using Game.Player;
 using Game.Player.Currency;
 using Game.Player.PiggyBank;
 using Game.Rewards;
@@ -17,14 +18,15 @@ namespace Game.Shell;
 /// <summary>The lobby services: registered and built when the main scene is created, released when it unloads.</summary>
 public class MainSceneSubContainer : SceneSubContainer
 {
-    public static readonly IReadOnlyList<Type> RegistrationOrder =
-    [
-        typeof(LobbyService), typeof(LeaderboardViewService), typeof(MapCameraService), typeof(CurrencyService), typeof(PiggyBankService),
-        typeof(FeatureService), typeof(ChestService), typeof(ChampionTournamentViewService), typeof(DailyTasksService),
-        typeof(BattleRoyaleViewService), typeof(HousingService), typeof(HousingViewService), typeof(TasksImagesLoader),
-    ];
-
-    public static readonly IReadOnlyList<Type> ResolveOrder =
+    /// <summary>
+    /// The order the lobby's services are built in, and released in. The build order is behaviour: the services
+    /// subscribe to events in their constructors, and an event reaches its listeners in the order they subscribed
+    /// (the attributes, scene and disconnect events reach several of these). The lobby service comes first: building
+    /// it builds eight of the others through its constructor's parameters (and theirs), in that order; the list
+    /// places the rest after it. The release order is free: each disposal lets go of the service's own listeners,
+    /// timers and cancellations, and what a cancellation wakes resumes later on the main thread.
+    /// </summary>
+    public static readonly IReadOnlyList<Type> Order =
     [
         typeof(LobbyService), typeof(CurrencyService), typeof(PiggyBankService), typeof(FeatureService), typeof(MapCameraService),
         typeof(ChestService), typeof(ChampionTournamentViewService), typeof(DailyTasksService), typeof(LeaderboardViewService),
@@ -33,11 +35,16 @@ public class MainSceneSubContainer : SceneSubContainer
 
     protected override int SceneIndex => ScenesInfo.MainSceneIndex;
 
-    protected override IReadOnlyList<Type> Registrations => RegistrationOrder;
+    protected override IReadOnlyList<Type> BuildOrder => Order;
 
-    protected override IReadOnlyList<Type> Resolves => ResolveOrder;
-
-    protected override IReadOnlyList<Type> Releases => ResolveOrder;
+    protected override void RegisterServices(IBaseDIService builder)
+    {
+        LobbyRegistration.RegisterLobbyServices(builder);
+        PlayerRegistration.RegisterLobbyServices(builder);
+        CompetitiveRegistration.RegisterLobbyServices(builder);
+        RewardsRegistration.RegisterLobbyServices(builder);
+        HousingRegistration.RegisterLobbyServices(builder);
+    }
 
     /// <summary>
     /// The services receive the lobby's components in the order they always have; the piggy bank (its map is

@@ -26,7 +26,6 @@ public class PopupContainer : RootContainer
         PlayerRegistration.RegisterPopups(builder, Canvas);
         Game.Competitive.CompetitiveRegistration.RegisterPopups(builder, Canvas);
         Game.Rewards.RewardsRegistration.RegisterPopups(builder, Canvas);
-        Game.Rewards.RewardsRegistration.RegisterServices(builder);
         Game.Match.MatchRegistration.RegisterPopups(builder, Canvas);
         Game.Rewards.Housing.HousingRegistration.RegisterPopups(builder, Canvas);
     }

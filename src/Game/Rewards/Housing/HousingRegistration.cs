@@ -7,6 +7,13 @@ namespace Game.Rewards.Housing;
 /// <summary>What the containers register of housing.</summary>
 public static class HousingRegistration
 {
+    /// <summary>The house's data and its view in the lobby (lobby container).</summary>
+    public static void RegisterLobbyServices(IBaseDIService builder)
+    {
+        builder.RegisterSingleton<HousingService>();
+        builder.RegisterSingleton<HousingViewService>();
+    }
+
     /// <summary>
     /// Every housing popup as transient, each with its view. A view type builds its own tree with its static
     /// <c>Build(parent)</c>: its layout on the 1080×1920 reference canvas, hidden until shown.
