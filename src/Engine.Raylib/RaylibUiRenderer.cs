@@ -250,7 +250,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
         Upload(target, out _);
         if (target.BackendHandle is not RenderTexture2D rt) return;
         RL.BeginTextureMode(rt);
-        RL.ClearBackground(C(clear));
+        ColorClear.Clear(C(clear));
         _inTarget = true;
         _targetHeight = target.Height;
     }
