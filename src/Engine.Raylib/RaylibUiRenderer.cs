@@ -210,32 +210,44 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
             return rt.Texture;
         }
         if (t.BackendHandle is UploadedTexture up && up.Version == t.Version) return up.Texture;
+        if (t.NativePixels is { } native)
+        {
+            return Upload(t, native.Pointer, native.Span);
+        }
+
         if (t.Pixels is null) return null;
         var handle = GCHandle.Alloc(t.Pixels, GCHandleType.Pinned);
         try
         {
-            if (t.BackendHandle is UploadedTexture stale)
-            {
-                unsafe { RL.UpdateTexture(stale.Texture, (void*)handle.AddrOfPinnedObject()); }
-                stale.Version = t.Version;
-                stale.Opaque = AllOpaque(t.Pixels.AsSpan(0, t.Width * t.Height * 4));
-                t.ReleasePixels();
-                return stale.Texture;
-            }
-            var image = new Raylib_cs.Image { Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            unsafe { image.Data = (void*)handle.AddrOfPinnedObject(); }
-            var tex = RL.LoadTextureFromImage(image);
-            Interlocked.Increment(ref s_held);
-            RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-            t.BackendHandle = new UploadedTexture(tex, t.Version, AllOpaque(t.Pixels.AsSpan(0, t.Width * t.Height * 4)));
-            // The GPU (or the software renderer) keeps the pixels now.
-            t.ReleasePixels();
-            return tex;
+            return Upload(t, handle.AddrOfPinnedObject(), t.Pixels);
         }
         finally
         {
             handle.Free();
         }
+    }
+
+    // The pixels at the address (pinned or unmanaged) to the window, then let go: the window keeps its own copy.
+    private static unsafe Texture2D Upload(UiTexture t, IntPtr pixels, ReadOnlySpan<byte> rgba)
+    {
+        var opaque = AllOpaque(rgba[..(t.Width * t.Height * 4)]);
+        if (t.BackendHandle is UploadedTexture stale)
+        {
+            RL.UpdateTexture(stale.Texture, (void*)pixels);
+            stale.Version = t.Version;
+            stale.Opaque = opaque;
+            t.ReleasePixels();
+            return stale.Texture;
+        }
+
+        var image = new Raylib_cs.Image { Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8, Data = (void*)pixels };
+        var tex = RL.LoadTextureFromImage(image);
+        Interlocked.Increment(ref s_held);
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        t.BackendHandle = new UploadedTexture(tex, t.Version, opaque);
+        // The GPU (or the software renderer) keeps the pixels now.
+        t.ReleasePixels();
+        return tex;
     }
 
     public void BeginTarget(UiRenderTexture target, UiColor clear)
