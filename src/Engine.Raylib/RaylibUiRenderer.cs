@@ -338,6 +338,15 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
             if (t is null) return;
             id = t.Value.Id;
         }
+        // A large quad that hides what it covers is drawn without blending: the software renderer then neither reads
+        // what lies under each pixel nor mixes it in, and the result is the same (an opaque colour replaces it).
+        var replaces = c.A == 255 && IsOpaque(texture) && Area(q) >= OpaqueDrawArea;
+        if (replaces)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
+
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -347,7 +356,21 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
         Vertex(q.P1, q.Uv1, flip);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (replaces)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
     }
+
+    // Smaller quads are not worth the two batch flushes.
+    private const float OpaqueDrawArea = 128 * 128;
+
+    // Twice the area of the triangle P0 P1 P2, plus that of P0 P2 P3, halved: a quad's area in screen pixels.
+    private static float Area(in Quad q) =>
+        (MathF.Abs(Cross(q.P1 - q.P0, q.P2 - q.P0)) + MathF.Abs(Cross(q.P2 - q.P0, q.P3 - q.P0))) / 2;
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     private static void Vertex(Vector2 p, Vector2 uv, bool flip)
     {
