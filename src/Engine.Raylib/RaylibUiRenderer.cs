@@ -332,6 +332,9 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
     {
         var c = C(color);
         if (c.A == 0) return;
+        // A quad wholly off the screen draws nothing, and its picture is not uploaded for it: the lobby map lays out
+        // the episodes beside the one shown, which are uploaded when they are scrolled into view.
+        if (!_inTarget && OffScreen(q)) return;
         uint id;
         var flip = false;
         if (texture is null) id = Rlgl.GetTextureIdDefault();
@@ -381,6 +384,13 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     private readonly List<Quad> _parts = new();
+
+    private static bool OffScreen(in Quad q)
+    {
+        var min = Vector2.Min(Vector2.Min(q.P0, q.P1), Vector2.Min(q.P2, q.P3));
+        var max = Vector2.Max(Vector2.Max(q.P0, q.P1), Vector2.Max(q.P2, q.P3));
+        return max.X <= 0 || max.Y <= 0 || min.X >= RL.GetScreenWidth() || min.Y >= RL.GetScreenHeight();
+    }
 
     private static void QuadVertices(in Quad q, bool flip)
     {
