@@ -162,12 +162,11 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
         t.BackendHandle = null;
     }
 
-    private sealed class UploadedTexture(Texture2D texture, int version, bool opaque, ClearCells? clear)
+    private sealed class UploadedTexture(Texture2D texture, int version, bool opaque)
     {
         public Texture2D Texture { get; } = texture;
         public int Version { get; set; } = version;
         public bool Opaque { get; set; } = opaque;
-        public ClearCells? Clear { get; set; } = clear;
     }
 
     // Known only once uploaded (the pixels are let go then); a texture not yet drawn hides nothing.
@@ -232,13 +231,11 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
     private static unsafe Texture2D Upload(UiTexture t, IntPtr pixels, ReadOnlySpan<byte> rgba)
     {
         var opaque = AllOpaque(rgba[..(t.Width * t.Height * 4)]);
-        var clear = opaque ? null : ClearCells.Of(rgba, t.Width, t.Height);
         if (t.BackendHandle is UploadedTexture stale)
         {
             RL.UpdateTexture(stale.Texture, (void*)pixels);
             stale.Version = t.Version;
             stale.Opaque = opaque;
-            stale.Clear = clear;
             t.ReleasePixels();
             return stale.Texture;
         }
@@ -247,7 +244,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
         var tex = RL.LoadTextureFromImage(image);
         Interlocked.Increment(ref s_held);
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-        t.BackendHandle = new UploadedTexture(tex, t.Version, opaque, clear);
+        t.BackendHandle = new UploadedTexture(tex, t.Version, opaque);
         // The GPU (or the software renderer) keeps the pixels now.
         t.ReleasePixels();
         return tex;
@@ -356,15 +353,10 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        if (!flip && texture?.BackendHandle is UploadedTexture { Clear: { } clear } && clear.TrySplit(q, texture.Width, texture.Height, _parts))
-        {
-            foreach (var part in _parts) QuadVertices(part, false);
-        }
-        else
-        {
-            QuadVertices(q, flip);
-        }
-
+        Vertex(q.P0, q.Uv0, flip);
+        Vertex(q.P3, q.Uv3, flip);
+        Vertex(q.P2, q.Uv2, flip);
+        Vertex(q.P1, q.Uv1, flip);
         Rlgl.End();
         Rlgl.SetTexture(0);
         if (replaces)
@@ -383,21 +375,11 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
-    private readonly List<Quad> _parts = new();
-
     private static bool OffScreen(in Quad q)
     {
         var min = Vector2.Min(Vector2.Min(q.P0, q.P1), Vector2.Min(q.P2, q.P3));
         var max = Vector2.Max(Vector2.Max(q.P0, q.P1), Vector2.Max(q.P2, q.P3));
         return max.X <= 0 || max.Y <= 0 || min.X >= RL.GetScreenWidth() || min.Y >= RL.GetScreenHeight();
-    }
-
-    private static void QuadVertices(in Quad q, bool flip)
-    {
-        Vertex(q.P0, q.Uv0, flip);
-        Vertex(q.P3, q.Uv3, flip);
-        Vertex(q.P2, q.Uv2, flip);
-        Vertex(q.P1, q.Uv1, flip);
     }
 
     private static void Vertex(Vector2 p, Vector2 uv, bool flip)
