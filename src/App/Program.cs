@@ -373,6 +373,8 @@ public static class Program
     {
         var system = new Engine.Assets.AssetBundleSystem(s_bundleHttp.Value, Path.Combine(host.Folders.TemporaryCachePath, "bundles"),
             Framework.EngineLoggerFactory.Default.CreateLogger("AssetBundles")).AttachTo(host);
+        // A window uploads the pictures and lets go of their pixels; headless runs keep them.
+        system.DecodesToUnmanagedMemory = !host.IsHeadless;
         Game.Lobby.Map.MapTemplates.RegisterBuilders(system);
         Game.Shell.Assets.Addressables.Host = host;
         Game.Shell.Assets.Addressables.System = system;

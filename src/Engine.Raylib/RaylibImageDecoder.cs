@@ -16,12 +16,40 @@ public sealed class RaylibImageDecoder : IImageDecoder
 
     public unsafe DecodedImage? TryDecode(byte[] data, Assets.ImageFormat format, int width, int height)
     {
-        if (format != Assets.ImageFormat.Png || s_unavailable)
+        if (!TryLoad(data, format, width, height, out var image))
         {
             return null;
         }
 
-        Image image;
+        try
+        {
+            var rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return new DecodedImage(width, height, rgba);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The decoder's own buffer handed on as it is: no managed copy is made.</summary>
+    public unsafe NativeImage? TryDecodeNative(byte[] data, Assets.ImageFormat format, int width, int height) =>
+        TryLoad(data, format, width, height, out var image)
+            ? new NativeImage(width, height, NativePixels.Adopt(image.Data, width * height * 4, &FreeImageData))
+            : null;
+
+    private static unsafe void FreeImageData(void* data) => RL.MemFree(data);
+
+    // The picture as RGBA in Raylib's memory (the caller frees it), or false when this decoder cannot read it.
+    private static unsafe bool TryLoad(byte[] data, Assets.ImageFormat format, int width, int height, out Image image)
+    {
+        image = default;
+        if (format != Assets.ImageFormat.Png || s_unavailable)
+        {
+            return false;
+        }
+
         try
         {
             fixed (byte* bytes = data)
@@ -34,28 +62,32 @@ public sealed class RaylibImageDecoder : IImageDecoder
         {
             s_unavailable = true;
             EngineLog.LogWarning("[RaylibImageDecoder] The native decoder is not available; pictures are decoded managed: " + ex.Message);
-            return null;
+            return false;
         }
 
-        try
+        if (image.Data == null)
         {
-            if (image.Data == null || image.Width != width || image.Height != height)
-            {
-                return null;
-            }
+            return false;
+        }
 
+        if (image.Width == width && image.Height == height)
+        {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8)
             {
-                RL.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+                fixed (Image* converted = &image)
+                {
+                    RL.ImageFormat(converted, PixelFormat.UncompressedR8G8B8A8);
+                }
             }
 
-            var rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
-            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
-            return new DecodedImage(width, height, rgba);
+            if (image.Data != null && image.Format == PixelFormat.UncompressedR8G8B8A8)
+            {
+                return true;
+            }
         }
-        finally
-        {
-            if (image.Data != null) RL.UnloadImage(image);
-        }
+
+        if (image.Data != null) RL.UnloadImage(image);
+        image = default;
+        return false;
     }
 }

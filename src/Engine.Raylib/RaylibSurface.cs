@@ -38,7 +38,7 @@ internal sealed class RaylibSurface : IDrawSurface
 
     public Vector2 Size => new(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
 
-    public void Clear(Engine.Rendering.Color color) => Raylib_cs.Raylib.ClearBackground(C(color));
+    public void Clear(Engine.Rendering.Color color) => ColorClear.Clear(C(color));
 
     public void FillRect(Rect rect, Engine.Rendering.Color color) => Raylib_cs.Raylib.DrawRectangleRec(R(rect), C(color));
 

@@ -210,32 +210,44 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
             return rt.Texture;
         }
         if (t.BackendHandle is UploadedTexture up && up.Version == t.Version) return up.Texture;
+        if (t.NativePixels is { } native)
+        {
+            return Upload(t, native.Pointer, native.Span);
+        }
+
         if (t.Pixels is null) return null;
         var handle = GCHandle.Alloc(t.Pixels, GCHandleType.Pinned);
         try
         {
-            if (t.BackendHandle is UploadedTexture stale)
-            {
-                unsafe { RL.UpdateTexture(stale.Texture, (void*)handle.AddrOfPinnedObject()); }
-                stale.Version = t.Version;
-                stale.Opaque = AllOpaque(t.Pixels.AsSpan(0, t.Width * t.Height * 4));
-                t.ReleasePixels();
-                return stale.Texture;
-            }
-            var image = new Raylib_cs.Image { Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            unsafe { image.Data = (void*)handle.AddrOfPinnedObject(); }
-            var tex = RL.LoadTextureFromImage(image);
-            Interlocked.Increment(ref s_held);
-            RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-            t.BackendHandle = new UploadedTexture(tex, t.Version, AllOpaque(t.Pixels.AsSpan(0, t.Width * t.Height * 4)));
-            // The GPU (or the software renderer) keeps the pixels now.
-            t.ReleasePixels();
-            return tex;
+            return Upload(t, handle.AddrOfPinnedObject(), t.Pixels);
         }
         finally
         {
             handle.Free();
         }
+    }
+
+    // The pixels at the address (pinned or unmanaged) to the window, then let go: the window keeps its own copy.
+    private static unsafe Texture2D Upload(UiTexture t, IntPtr pixels, ReadOnlySpan<byte> rgba)
+    {
+        var opaque = AllOpaque(rgba[..(t.Width * t.Height * 4)]);
+        if (t.BackendHandle is UploadedTexture stale)
+        {
+            RL.UpdateTexture(stale.Texture, (void*)pixels);
+            stale.Version = t.Version;
+            stale.Opaque = opaque;
+            t.ReleasePixels();
+            return stale.Texture;
+        }
+
+        var image = new Raylib_cs.Image { Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8, Data = (void*)pixels };
+        var tex = RL.LoadTextureFromImage(image);
+        Interlocked.Increment(ref s_held);
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        t.BackendHandle = new UploadedTexture(tex, t.Version, opaque);
+        // The GPU (or the software renderer) keeps the pixels now.
+        t.ReleasePixels();
+        return tex;
     }
 
     public void BeginTarget(UiRenderTexture target, UiColor clear)
@@ -250,7 +262,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
         Upload(target, out _);
         if (target.BackendHandle is not RenderTexture2D rt) return;
         RL.BeginTextureMode(rt);
-        RL.ClearBackground(C(clear));
+        ColorClear.Clear(C(clear));
         _inTarget = true;
         _targetHeight = target.Height;
     }
@@ -317,6 +329,9 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
     {
         var c = C(color);
         if (c.A == 0) return;
+        // A quad wholly off the screen draws nothing, and its picture is not uploaded for it: the lobby map lays out
+        // the episodes beside the one shown, which are uploaded when they are scrolled into view.
+        if (!_inTarget && OffScreen(q)) return;
         uint id;
         var flip = false;
         if (texture is null) id = Rlgl.GetTextureIdDefault();
@@ -326,6 +341,15 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
             if (t is null) return;
             id = t.Value.Id;
         }
+        // A large quad that hides what it covers is drawn without blending: the software renderer then neither reads
+        // what lies under each pixel nor mixes it in, and the result is the same (an opaque colour replaces it).
+        var replaces = c.A == 255 && IsOpaque(texture) && Area(q) >= OpaqueDrawArea;
+        if (replaces)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
+
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -335,6 +359,27 @@ public sealed class RaylibUiRenderer : IUiRenderer, IFingerprintRenderer, IUiDra
         Vertex(q.P1, q.Uv1, flip);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (replaces)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+    }
+
+    // Smaller quads are not worth the two batch flushes.
+    private const float OpaqueDrawArea = 128 * 128;
+
+    // Twice the area of the triangle P0 P1 P2, plus that of P0 P2 P3, halved: a quad's area in screen pixels.
+    private static float Area(in Quad q) =>
+        (MathF.Abs(Cross(q.P1 - q.P0, q.P2 - q.P0)) + MathF.Abs(Cross(q.P2 - q.P0, q.P3 - q.P0))) / 2;
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    private static bool OffScreen(in Quad q)
+    {
+        var min = Vector2.Min(Vector2.Min(q.P0, q.P1), Vector2.Min(q.P2, q.P3));
+        var max = Vector2.Max(Vector2.Max(q.P0, q.P1), Vector2.Max(q.P2, q.P3));
+        return max.X <= 0 || max.Y <= 0 || min.X >= RL.GetScreenWidth() || min.Y >= RL.GetScreenHeight();
     }
 
     private static void Vertex(Vector2 p, Vector2 uv, bool flip)

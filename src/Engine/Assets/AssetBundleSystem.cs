@@ -85,6 +85,13 @@ public sealed class AssetBundleSystem : IDisposable
     /// <summary>Decodes pictures ahead of the managed decoder; null uses <see cref="ImageDecoder.Preferred"/>.</summary>
     public IImageDecoder? Decoder { get; set; }
 
+    /// <summary>
+    /// Pictures are decoded (or read back) into unmanaged memory where the decoder can, and their textures free it once
+    /// a drawing backend has uploaded them; for a window's backend, which lets go of the pixels after the upload. Off,
+    /// textures keep managed pixels (headless runs and tests read them).
+    /// </summary>
+    public bool DecodesToUnmanagedMemory { get; set; }
+
     /// <summary>Large pictures as decoded before, read instead of decoding their files again; null decodes every time.</summary>
     public DecodedPictureCache? Pictures { get; set; }
 
@@ -185,17 +192,20 @@ public sealed class AssetBundleSystem : IDisposable
         _inFlight[(key, typeof(T))] = sharers;
         op.Total = entry.Size;
         var decoder = Decoder ?? ImageDecoder.Preferred;
-        var pictures = entry.Kind is AssetKind.Texture or AssetKind.Sprite && typeof(T) != typeof(byte[]) ? Pictures : null;
+        var picture = entry.Kind is AssetKind.Texture or AssetKind.Sprite && typeof(T) != typeof(byte[]);
+        var pictures = picture ? Pictures : null;
+        var unmanaged = picture && DecodesToUnmanagedMemory;
         RunWorker(op, async ct =>
         {
-            if (pictures?.TryRead(entry.Hash) is { } kept)
+            if ((unmanaged ? pictures?.TryReadNative(entry.Hash) : (object?)pictures?.TryRead(entry.Hash)) is { } kept)
             {
                 Interlocked.Add(ref op.Downloaded, entry.Size);
                 return kept;
             }
             var bytes = await EnsureCachedAsync(op, entry, ct).ConfigureAwait(false);
-            var decoded = Decode(entry, bytes, typeof(T), decoder);
+            var decoded = Decode(entry, bytes, typeof(T), decoder, unmanaged);
             if (decoded is DecodedImage image) pictures?.Write(entry.Hash, image);
+            else if (decoded is NativeImage native) pictures?.Write(entry.Hash, native);
             return decoded;
         }, decoded =>
         {
@@ -500,11 +510,12 @@ public sealed class AssetBundleSystem : IDisposable
     }
 
     // Runs on a worker: everything that does not need the main thread.
-    private static object? Decode(CatalogEntry e, byte[] bytes, Type wanted, IImageDecoder? decoder)
+    private static object? Decode(CatalogEntry e, byte[] bytes, Type wanted, IImageDecoder? decoder, bool unmanaged)
     {
         if (wanted == typeof(byte[])) return bytes;
         return e.Kind switch
         {
+            AssetKind.Texture or AssetKind.Sprite when unmanaged => ImageDecoder.DecodeNative(bytes, null, decoder),
             AssetKind.Texture or AssetKind.Sprite => ImageDecoder.Decode(bytes, null, decoder),
             AssetKind.Audio => new AudioFile(e.Key, bytes, Path.GetExtension(e.File).ToLowerInvariant()),
             AssetKind.Text or AssetKind.Json when wanted == typeof(JsonDocument) => JsonDocument.Parse(bytes),
@@ -527,12 +538,14 @@ public sealed class AssetBundleSystem : IDisposable
     private object? Materialize(CatalogEntry e, object? decoded, Type wanted)
     {
         if (decoded is AudioFile file && wanted != typeof(AudioFile) && AudioLoader is { } load) return load(file);
-        if (decoded is DecodedImage img)
+        var tex = decoded switch
         {
-            var tex = new Texture(img, e.Key);
-            if (wanted == typeof(Texture)) return tex;
-            return new Sprite(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), name: e.Key);
-        }
-        return decoded;
+            DecodedImage img => new Texture(img, e.Key),
+            NativeImage native => new Texture(native, e.Key),
+            _ => null,
+        };
+        if (tex is null) return decoded;
+        if (wanted == typeof(Texture)) return tex;
+        return new Sprite(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), name: e.Key);
     }
 }

@@ -104,6 +104,33 @@ public sealed class AssetCatalog
 
     public static string HashOf(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(SHA256.HashData(data));
 
+    /// <summary>
+    /// The hash of a file's contents, read through one small borrowed buffer: checking a folder of files this way
+    /// leaves no file-sized arrays for the collector.
+    /// </summary>
+    public static string HashOfFile(string path)
+    {
+        using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            long offset = 0;
+            int n;
+            while ((n = RandomAccess.Read(file, buffer, offset)) > 0)
+            {
+                sha.AppendData(buffer, 0, n);
+                offset += n;
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
+    }
+
     private static bool IsHash(string? h) => h is { Length: 64 } && h.All(c => char.IsAsciiHexDigitLower(c) || char.IsAsciiDigit(c));
 
     // Files are fetched relative to the base address; a catalog must not point elsewhere.

@@ -32,13 +32,36 @@ public sealed class DecodedPictureCache
     public int MinPixels { get; init; } = 1 << 17;
 
     /// <summary>The picture decoded from the file of <paramref name="sourceHash"/>, or null when none is kept or it cannot be used.</summary>
-    public DecodedImage? TryRead(string sourceHash)
+    public DecodedImage? TryRead(string sourceHash) =>
+        TryRead(sourceHash, static (width, height, length) => new Pixels(GC.AllocateUninitializedArray<byte>(length)),
+            static (width, height, pixels) => new DecodedImage(width, height, pixels.Managed!));
+
+    /// <summary>As <see cref="TryRead(string)"/>, the pixels read into unmanaged memory.</summary>
+    public NativeImage? TryReadNative(string sourceHash) =>
+        TryRead(sourceHash, static (width, height, length) => new Pixels(NativePixels.Allocate(length)),
+            static (width, height, pixels) => new NativeImage(width, height, pixels.Native!));
+
+    // Where a read puts the pixels: a managed array or an unmanaged block (freed when the read fails).
+    private readonly struct Pixels
+    {
+        public Pixels(byte[] managed) => Managed = managed;
+
+        public Pixels(NativePixels native) => Native = native;
+
+        public byte[]? Managed { get; }
+
+        public NativePixels? Native { get; }
+
+        public Span<byte> Span => Managed ?? Native!.Span;
+    }
+
+    private T? TryRead<T>(string sourceHash, Func<int, int, int, Pixels> allocate, Func<int, int, Pixels, T> make) where T : class
     {
         var path = PathOf(sourceHash);
         if (!File.Exists(path)) return null;
         try
         {
-            if (Read(path) is { } image) return image;
+            if (Read(path, allocate, make) is { } image) return image;
             _log.LogWarning("[AssetBundleSystem] Kept picture {Hash} is damaged; decoding its file again", sourceHash);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -50,19 +73,24 @@ public sealed class DecodedPictureCache
     }
 
     /// <summary>Keeps <paramref name="image"/> for the file of <paramref name="sourceHash"/> unless it is small; a failure only costs the keeping.</summary>
-    public void Write(string sourceHash, DecodedImage image)
+    public void Write(string sourceHash, DecodedImage image) => Write(sourceHash, image.Width, image.Height, image.Rgba);
+
+    /// <summary>As <see cref="Write(string, DecodedImage)"/>, for pixels in unmanaged memory.</summary>
+    public void Write(string sourceHash, NativeImage image) => Write(sourceHash, image.Width, image.Height, image.Pixels.Span);
+
+    private void Write(string sourceHash, int width, int height, ReadOnlySpan<byte> rgba)
     {
-        if ((long)image.Width * image.Height < MinPixels) return;
+        if ((long)width * height < MinPixels) return;
         var path = PathOf(sourceHash);
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
             Directory.CreateDirectory(Folder);
-            var pixels = image.Rgba.AsSpan(0, image.Width * image.Height * 4);
+            var pixels = rgba[..(width * height * 4)];
             Span<byte> head = stackalloc byte[HeadBytes];
             BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
-            BinaryPrimitives.WriteInt32LittleEndian(head[4..], image.Width);
-            BinaryPrimitives.WriteInt32LittleEndian(head[8..], image.Height);
+            BinaryPrimitives.WriteInt32LittleEndian(head[4..], width);
+            BinaryPrimitives.WriteInt32LittleEndian(head[8..], height);
             Span<byte> hash = stackalloc byte[HashBytes];
             using (var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
             {
@@ -105,7 +133,7 @@ public sealed class DecodedPictureCache
 
     private string PathOf(string sourceHash) => Path.Combine(Folder, sourceHash + Extension);
 
-    private static DecodedImage? Read(string path)
+    private static T? Read<T>(string path, Func<int, int, int, Pixels> allocate, Func<int, int, Pixels, T> make) where T : class
     {
         using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
         var length = RandomAccess.GetLength(file);
@@ -119,18 +147,29 @@ public sealed class DecodedPictureCache
             return null;
         }
 
-        var pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
-        Span<byte> kept = stackalloc byte[HashBytes];
-        if (!ReadFully(file, pixels, HeadBytes) || !ReadFully(file, kept, HeadBytes + pixels.Length)) return null;
-        Span<byte> hash = stackalloc byte[HashBytes];
-        using (var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+        var pixels = allocate(width, height, width * height * 4);
+        try
         {
-            sha.AppendData(head);
-            sha.AppendData(pixels);
-            sha.GetHashAndReset(hash);
-        }
+            var span = pixels.Span;
+            Span<byte> kept = stackalloc byte[HashBytes];
+            if (!ReadFully(file, span, HeadBytes) || !ReadFully(file, kept, HeadBytes + span.Length)) return null;
+            Span<byte> hash = stackalloc byte[HashBytes];
+            using (var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+            {
+                sha.AppendData(head);
+                sha.AppendData(span);
+                sha.GetHashAndReset(hash);
+            }
 
-        return hash.SequenceEqual(kept) ? new DecodedImage(width, height, pixels) : null;
+            if (!hash.SequenceEqual(kept)) return null;
+            var image = make(width, height, pixels);
+            pixels = default;
+            return image;
+        }
+        finally
+        {
+            pixels.Native?.Dispose();
+        }
     }
 
     private static bool ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> into, long offset)

@@ -79,12 +79,40 @@ public static class ImageDecoder
     /// <summary>As <see cref="Decode(byte[], ImageLimits?)"/>, trying <paramref name="decoder"/> before the managed decoder.</summary>
     public static DecodedImage Decode(byte[] data, ImageLimits? limits, IImageDecoder? decoder)
     {
+        var (format, w, h) = Check(data, limits);
+        return Decode(data, format, w, h, decoder);
+    }
+
+    /// <summary>
+    /// As <see cref="Decode(byte[], ImageLimits?, IImageDecoder?)"/>, into unmanaged memory when <paramref name="decoder"/>
+    /// decodes there: a <see cref="NativeImage"/>, else a <see cref="DecodedImage"/>.
+    /// </summary>
+    public static object DecodeNative(byte[] data, ImageLimits? limits, IImageDecoder? decoder)
+    {
+        var (format, w, h) = Check(data, limits);
+        if (decoder?.TryDecodeNative(data, format, w, h) is { } native)
+        {
+            if (native.Width == w && native.Height == h && native.Pixels.Length >= w * h * 4) return native;
+            native.Pixels.Dispose();
+            throw new ImageDecodeException($"{format} image could not be decoded.");
+        }
+
+        return Decode(data, format, w, h, decoder);
+    }
+
+    private static (ImageFormat Format, int Width, int Height) Check(byte[] data, ImageLimits? limits)
+    {
         limits ??= ImageLimits.Default;
         ArgumentNullException.ThrowIfNull(data);
         if (data.Length > limits.MaxBytes) throw new ImageDecodeException($"Image file of {data.Length} bytes is over the limit of {limits.MaxBytes}.");
         if (!TryProbe(data, out var format, out var w, out var h)) throw new ImageDecodeException("Not a PNG or JPEG image.");
         if (w > limits.MaxWidth || h > limits.MaxHeight || (long)w * h > limits.MaxPixels)
             throw new ImageDecodeException($"{format} image of {w}x{h} is over the size limit.");
+        return (format, w, h);
+    }
+
+    private static DecodedImage Decode(byte[] data, ImageFormat format, int w, int h, IImageDecoder? decoder)
+    {
         if (decoder?.TryDecode(data, format, w, h) is { } fast)
         {
             if (fast.Width != w || fast.Height != h || fast.Rgba.Length < w * h * 4)

@@ -24,12 +24,21 @@ public class Texture
 
     public Texture(DecodedImage image, string? name = null) : this(image.Width, image.Height, image.Rgba, name) { }
 
+    /// <summary>A texture that owns <paramref name="image"/>'s unmanaged pixels: they are freed when let go or destroyed.</summary>
+    public Texture(NativeImage image, string? name = null) : this(image.Width, image.Height, null, name)
+    {
+        if (image.Pixels.Length < image.Width * image.Height * 4) throw new ArgumentException("Pixel buffer is too small.", nameof(image));
+        NativePixels = image.Pixels;
+    }
+
     public int Id { get; }
     public int Width { get; }
     public int Height { get; }
     public string Name { get; set; }
     /// <summary>RGBA, top row first; null for render targets, whose pixels live on the GPU.</summary>
     public byte[]? Pixels { get; private set; }
+    /// <summary>RGBA, top row first, in unmanaged memory instead of <see cref="Pixels"/>; null when the pixels are managed or let go.</summary>
+    public NativePixels? NativePixels { get; private set; }
     /// <summary>Bumped when the pixels change, so a backend knows to upload again.</summary>
     public int Version { get; private set; }
     public bool IsDestroyed { get; private set; }
@@ -41,6 +50,7 @@ public class Texture
     public void SetPixels(byte[] rgba)
     {
         if (rgba.Length < Width * Height * 4) throw new ArgumentException("Pixel buffer is too small.", nameof(rgba));
+        FreeNativePixels();
         Pixels = rgba;
         Version++;
     }
@@ -49,13 +59,25 @@ public class Texture
     /// Lets the pixels go once a drawing backend holds its own copy; <see cref="Version"/> stays, so the
     /// upload stands. <see cref="GetPixel"/> reads clear after it.
     /// </summary>
-    public void ReleasePixels() => Pixels = null;
+    public void ReleasePixels()
+    {
+        Pixels = null;
+        FreeNativePixels();
+    }
 
     public Color GetPixel(int x, int y)
     {
-        if (Pixels is null || x < 0 || y < 0 || x >= Width || y >= Height) return Color.Clear;
+        if (x < 0 || y < 0 || x >= Width || y >= Height) return Color.Clear;
+        ReadOnlySpan<byte> pixels = Pixels ?? (NativePixels is { } native ? native.Span : default);
+        if (pixels.IsEmpty) return Color.Clear;
         var i = (y * Width + x) * 4;
-        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    private void FreeNativePixels()
+    {
+        NativePixels?.Dispose();
+        NativePixels = null;
     }
 
     // A texture dropped without Destroy would keep its copy in the window (or the software renderer's memory)
@@ -70,6 +92,7 @@ public class Texture
         if (IsDestroyed) return;
         IsDestroyed = true;
         Pixels = null;
+        FreeNativePixels();
         Destroyed?.Invoke(this);
     }
 

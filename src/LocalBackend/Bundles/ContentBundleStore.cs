@@ -116,7 +116,7 @@ public sealed class ContentBundleStore
             foreach (var e in catalog.Entries)
             {
                 var path = Path.Combine(folder, e.File);
-                if (!File.Exists(path) || AssetCatalog.HashOf(File.ReadAllBytes(path)) != e.Hash)
+                if (!File.Exists(path) || AssetCatalog.HashOfFile(path) != e.Hash)
                 {
                     _logger.LogWarning("[Bundles] Bundle file {File} in {Folder} is missing or damaged", e.File, folder);
                     return null;

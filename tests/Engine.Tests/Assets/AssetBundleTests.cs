@@ -375,6 +375,54 @@ public sealed class AssetBundleTests : IDisposable
         Assert.All(failing, op => Assert.Equal(OperationStatus.Failed, op.Status));
     }
 
+    // Decodes managed, then hands the pixels on in unmanaged memory as a platform decoder would.
+    private sealed class UnmanagedDecoder : IImageDecoder
+    {
+        public int Decodes;
+
+        public DecodedImage? TryDecode(byte[] data, ImageFormat format, int width, int height) => null;
+
+        public NativeImage? TryDecodeNative(byte[] data, ImageFormat format, int width, int height)
+        {
+            Interlocked.Increment(ref Decodes);
+            var managed = ImageDecoder.Decode(data, null, null);
+            var pixels = NativePixels.Allocate(width * height * 4);
+            managed.Rgba.AsSpan(0, pixels.Length).CopyTo(pixels.Span);
+            return new NativeImage(width, height, pixels);
+        }
+    }
+
+    [Fact]
+    public async Task PicturesDecodedIntoUnmanagedMemoryAreKeptAndReadBackThereAndFreedWhenLetGo()
+    {
+        var managed = (await LoadCoinKeepingPictures()).Sprite.Texture;
+        Directory.Delete(_cache, true);
+        Directory.CreateDirectory(_cache);
+        foreach (var (decodes, damage) in new[] { (1, false), (0, false), (1, true) })
+        {
+            if (damage) File.WriteAllBytes(Assert.Single(Directory.GetFiles(_cache, "*.rgba")), [1, 2, 3]);
+            using var s = await Ready();
+            var decoder = new UnmanagedDecoder();
+            s.Decoder = decoder;
+            s.DecodesToUnmanagedMemory = true;
+            s.Pictures = new DecodedPictureCache(_cache) { MinPixels = 16 };
+            var load = s.LoadAssetAsync<Sprite>("ui/coin");
+            await Pump(s, load);
+            Assert.Equal(decodes, decoder.Decodes);
+            var texture = load.Result!.Texture;
+            Assert.Null(texture.Pixels);
+            var native = Assert.IsType<NativePixels>(texture.NativePixels);
+            for (var i = 0; i < 16; i++) Assert.Equal(managed.GetPixel(i % 4, i / 4), texture.GetPixel(i % 4, i / 4));
+
+            // Let go after an upload, or destroyed with the asset: the block is freed at once.
+            if (decodes == 0) texture.ReleasePixels();
+            else s.Release(load);
+            Assert.True(native.IsFreed);
+            Assert.Null(texture.NativePixels);
+            Assert.Equal(Color.Clear, texture.GetPixel(0, 0));
+        }
+    }
+
     private async Task<(Sprite Sprite, int Decodes)> LoadCoinKeepingPictures()
     {
         using var s = await Ready();
@@ -470,4 +518,18 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData("not json")]
     [InlineData("{}")]
     public void BadCatalogsAreRefused(string json) => Assert.Throws<FormatException>(() => AssetCatalog.Parse(json));
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(64 * 1024)]
+    [InlineData(200_001)]
+    public void AFileHashesAsItsBytesDo(int length)
+    {
+        var bytes = new byte[length];
+        new Random(length).NextBytes(bytes);
+        var path = Path.Combine(_folder, "hashed.bin");
+        File.WriteAllBytes(path, bytes);
+        Assert.Equal(AssetCatalog.HashOf(bytes), AssetCatalog.HashOfFile(path));
+    }
 }

@@ -45,11 +45,11 @@ public sealed class StylePictureStore
     public Sprite? Read(string key)
     {
         var path = PathOf(key);
-        byte[] bytes;
+        Sprite? sprite;
         try
         {
             if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
+            sprite = ReadFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -57,7 +57,6 @@ public sealed class StylePictureStore
             return null;
         }
 
-        var sprite = Parse(bytes);
         if (sprite == null)
         {
             EngineLog.LogWarning("[Style] kept picture " + key + " is damaged; painting it again");
@@ -125,14 +124,20 @@ public sealed class StylePictureStore
         return stream.ToArray();
     }
 
-    private static Sprite? Parse(byte[] bytes)
+    // The head (names and measures) is read first and the pixels straight into the texture's array: the file is
+    // not held whole beside them, which for the start-up's few dozen pictures was as many large arrays again.
+    private const int MaxHeadBytes = 4096;
+
+    private static Sprite? ReadFile(string path)
     {
-        if (bytes.Length <= HashBytes) return null;
-        var body = bytes.AsSpan(0, bytes.Length - HashBytes);
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(body.Length))) return null;
+        using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        var length = RandomAccess.GetLength(file);
+        if (length <= HashBytes || length > int.MaxValue) return null;
+        var head = new byte[(int)Math.Min(MaxHeadBytes, length - HashBytes)];
+        if (!ReadFully(file, head, 0)) return null;
         try
         {
-            using var r = new BinaryReader(new MemoryStream(bytes, 0, body.Length), Encoding.UTF8);
+            using var r = new BinaryReader(new MemoryStream(head), Encoding.UTF8);
             if (r.ReadUInt32() != Magic) return null;
             int width = r.ReadInt32(), height = r.ReadInt32();
             var textureName = r.ReadString();
@@ -141,13 +146,41 @@ public sealed class StylePictureStore
             var pivot = new Vector2(r.ReadSingle(), r.ReadSingle());
             var ppu = r.ReadSingle();
             var border = new Vector4(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-            if (width <= 0 || height <= 0 || (long)width * height * 4 != body.Length - r.BaseStream.Position) return null;
-            var pixels = r.ReadBytes(width * height * 4);
+            var headLength = (int)r.BaseStream.Position;
+            if (width <= 0 || height <= 0 || (long)width * height * 4 != length - HashBytes - headLength) return null;
+
+            var pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
+            var inHead = head.AsSpan(headLength);
+            inHead.CopyTo(pixels);
+            Span<byte> kept = stackalloc byte[HashBytes];
+            if (!ReadFully(file, pixels.AsSpan(inHead.Length), head.Length) || !ReadFully(file, kept, length - HashBytes)) return null;
+            Span<byte> hash = stackalloc byte[HashBytes];
+            using (var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+            {
+                sha.AppendData(head, 0, headLength);
+                sha.AppendData(pixels);
+                sha.GetHashAndReset(hash);
+            }
+
+            if (!hash.SequenceEqual(kept)) return null;
             return new Sprite(new Texture(width, height, pixels, textureName), rect, pivot, ppu, border, name);
         }
-        catch (Exception e) when (e is EndOfStreamException or ArgumentException or IOException)
+        catch (Exception e) when (e is EndOfStreamException or ArgumentException or FormatException)
         {
             return null;
         }
+    }
+
+    private static bool ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> into, long offset)
+    {
+        while (into.Length > 0)
+        {
+            var n = RandomAccess.Read(file, into, offset);
+            if (n <= 0) return false;
+            into = into[n..];
+            offset += n;
+        }
+
+        return true;
     }
 }
