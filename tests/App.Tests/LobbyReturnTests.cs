@@ -135,7 +135,7 @@ public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output
         var room = Get<RoomService>(road);
         Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName && room.IsGameStarted && room.IsGameReady, 60), "no game");
         // As the round's items queue it once the day's three tasks are done.
-        road.Popups.AddPopupToQueue<Game.Rewards.Tasks.TasksPopup>(null);
+        road.OnMain(() => road.Popups.AddPopupToQueue<Game.Rewards.Tasks.TasksPopup>(null));
         road.Frames(240);
         Assert.False(road.Popups.IsPopupVisible<Game.Rewards.Tasks.TasksPopup>(), "the tasks window opened over the game");
         Assert.True(road.Popups.IsPopupInQueue<Game.Rewards.Tasks.TasksPopup>());
@@ -161,7 +161,7 @@ public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.Equal(1, features.RoyaleButtonsCreated);
         Assert.False(features.RoyaleButton!.Owner.ActiveSelf);
         var checkedOnLobby = false;
-        _ = features.CheckAllFeatures(false, () => checkedOnLobby = true);
+        road.OnMain(() => _ = features.CheckAllFeatures(false, () => checkedOnLobby = true));
         Assert.True(road.Until(() => checkedOnLobby, 10), "no feature check on the lobby");
         Assert.True(state.IsAllFeaturesChecked);
 
@@ -169,7 +169,7 @@ public sealed class LobbyReturnTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName, 60), "no game scene");
         // Off the lobby a check runs nothing and reports nothing.
         var checkedOffLobby = false;
-        _ = features.CheckAllFeatures(true, () => checkedOffLobby = true);
+        road.OnMain(() => _ = features.CheckAllFeatures(true, () => checkedOffLobby = true));
         road.Frames(10);
         Assert.False(checkedOffLobby);
         PlayToTheEnd(road, lose: false);

@@ -207,6 +207,21 @@ internal sealed class RoadHarness : IAsyncDisposable
     }
 
     /// <summary>
+    /// Runs game code inside a frame, as the app always does: what it awaits then resumes on the main thread, not on
+    /// the test runner's own threads beside the frames.
+    /// </summary>
+    public void OnMain(Action action)
+    {
+        var done = false;
+        Host.MainThread.Post(() =>
+        {
+            action();
+            done = true;
+        });
+        Assert.True(Until(() => done, 10), "the main thread did not run the action");
+    }
+
+    /// <summary>
     /// Runs frames until the condition holds. <paramref name="seconds"/> is what the step takes on a quiet machine;
     /// the real-time bound is a hang guard well past it, since the local backend keeps the wall clock while the
     /// frames keep the engine's, and a busy machine slows the two apart.
