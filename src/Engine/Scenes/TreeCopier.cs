@@ -145,13 +145,14 @@ internal sealed class TreeCopier
             return changed ? Delegate.Combine(rebound) : d;
         }
 
-        if (d.Target is not { } target || d.Method.IsStatic)
+        if (d.Target is not { } target)
         {
             return d;
         }
 
+        // The method is read only for a delegate that moves: a native build makes its reflection table on the first read.
         var newTarget = _map.TryGetValue(target, out var m) ? m : IsClosure(target.GetType()) ? Closure(target, target.GetType()) : target;
-        return ReferenceEquals(newTarget, target) ? d : Delegate.CreateDelegate(d.GetType(), newTarget, d.Method);
+        return ReferenceEquals(newTarget, target) || d.Method.IsStatic ? d : Delegate.CreateDelegate(d.GetType(), newTarget, d.Method);
     }
 
     /// <summary>A compiler-made closure is copied only when it captures members of the tree (or such closures).</summary>
