@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Engine.Storage;
 
 namespace Engine.Assets;
 
@@ -138,7 +139,7 @@ public sealed class DecodedPictureCache
         using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
         var length = RandomAccess.GetLength(file);
         Span<byte> head = stackalloc byte[HeadBytes];
-        if (length < HeadBytes + HashBytes || !ReadFully(file, head, 0)) return null;
+        if (length < HeadBytes + HashBytes || !FileReads.ReadFully(file, head, 0)) return null;
         var width = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
         var height = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
         if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic || width <= 0 || height <= 0
@@ -152,7 +153,7 @@ public sealed class DecodedPictureCache
         {
             var span = pixels.Span;
             Span<byte> kept = stackalloc byte[HashBytes];
-            if (!ReadFully(file, span, HeadBytes) || !ReadFully(file, kept, HeadBytes + span.Length)) return null;
+            if (!FileReads.ReadFully(file, span, HeadBytes) || !FileReads.ReadFully(file, kept, HeadBytes + span.Length)) return null;
             Span<byte> hash = stackalloc byte[HashBytes];
             using (var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
             {
@@ -170,19 +171,6 @@ public sealed class DecodedPictureCache
         {
             pixels.Native?.Dispose();
         }
-    }
-
-    private static bool ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> into, long offset)
-    {
-        while (into.Length > 0)
-        {
-            var n = RandomAccess.Read(file, into, offset);
-            if (n <= 0) return false;
-            into = into[n..];
-            offset += n;
-        }
-
-        return true;
     }
 
     private static void TryDelete(string path)

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine.Logging;
 using Engine.UI;
+using Engine.Storage;
 
 namespace Game.Shell.Style;
 
@@ -134,7 +135,7 @@ public sealed class StylePictureStore
         var length = RandomAccess.GetLength(file);
         if (length <= HashBytes || length > int.MaxValue) return null;
         var head = new byte[(int)Math.Min(MaxHeadBytes, length - HashBytes)];
-        if (!ReadFully(file, head, 0)) return null;
+        if (!FileReads.ReadFully(file, head, 0)) return null;
         try
         {
             using var r = new BinaryReader(new MemoryStream(head), Encoding.UTF8);
@@ -153,7 +154,7 @@ public sealed class StylePictureStore
             var inHead = head.AsSpan(headLength);
             inHead.CopyTo(pixels);
             Span<byte> kept = stackalloc byte[HashBytes];
-            if (!ReadFully(file, pixels.AsSpan(inHead.Length), head.Length) || !ReadFully(file, kept, length - HashBytes)) return null;
+            if (!FileReads.ReadFully(file, pixels.AsSpan(inHead.Length), head.Length) || !FileReads.ReadFully(file, kept, length - HashBytes)) return null;
             Span<byte> hash = stackalloc byte[HashBytes];
             using (var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
             {
@@ -169,18 +170,5 @@ public sealed class StylePictureStore
         {
             return null;
         }
-    }
-
-    private static bool ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> into, long offset)
-    {
-        while (into.Length > 0)
-        {
-            var n = RandomAccess.Read(file, into, offset);
-            if (n <= 0) return false;
-            into = into[n..];
-            offset += n;
-        }
-
-        return true;
     }
 }
