@@ -323,6 +323,26 @@ public sealed class KcpConnection
 
     private uint Now => _refTimeStarted ? (uint)(long)_time.GetElapsedTime(_refTimeStart).TotalMilliseconds : 0;
 
+    /// <summary>Completes once a datagram waits on the socket (see <see cref="IUdpSocket.WhenReadable"/>).</summary>
+    public Task WhenReadable(CancellationToken cancellationToken) =>
+        _socket is { } socket ? socket.WhenReadable(cancellationToken) : Task.Delay(Timeout.Infinite, cancellationToken);
+
+    /// <summary>Whether a datagram still waits on the socket.</summary>
+    public bool HasUnreadDatagram
+    {
+        get
+        {
+            try
+            {
+                return _socket is { } socket && socket.Poll(0, SelectMode.SelectRead);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                return false;
+            }
+        }
+    }
+
     public void TickIncoming()
     {
         SocketReceive();

@@ -231,8 +231,13 @@ public sealed class KcpTransport : Transport
         _wakeSignal.TrySetResult(true);
     }
 
+    // Besides every interval and every send, the loop ticks as soon as a datagram arrives: an answer is read when
+    // it comes, not up to an interval later. A datagram a tick left unread (a closed connection) does not wake it
+    // again, or the loop would spin.
     private async Task NetworkLoop(CancellationToken token)
     {
+        Task? readable = null;
+        KcpConnection? watched = null;
         while (!token.IsCancellationRequested)
         {
             var connection = _kcpConnection;
@@ -260,10 +265,22 @@ public sealed class KcpTransport : Transport
             {
                 using var delayCancel = CancellationTokenSource.CreateLinkedTokenSource(token);
                 var delay = Task.Delay(TimeSpan.FromMilliseconds(NetworkLoopIntervalMs), _time, delayCancel.Token);
-                var first = await Task.WhenAny(delay, wake.Task).ConfigureAwait(false);
+                if (connection != watched || readable is null or { IsCompleted: true })
+                {
+                    watched = connection;
+                    readable = connection != null && !connection.HasUnreadDatagram ? connection.WhenReadable(token) : null;
+                }
+
+                var first = readable != null
+                    ? await Task.WhenAny(delay, wake.Task, readable).ConfigureAwait(false)
+                    : await Task.WhenAny(delay, wake.Task).ConfigureAwait(false);
                 if (first == wake.Task)
                 {
                     Interlocked.CompareExchange(ref _wakeSignal, NewWakeSignal(), wake);
+                    delayCancel.Cancel();
+                }
+                else if (first == readable)
+                {
                     delayCancel.Cancel();
                 }
                 else
