@@ -232,12 +232,13 @@ public sealed class KcpTransport : Transport
     }
 
     // Besides every interval and every send, the loop ticks as soon as a datagram arrives: an answer is read when
-    // it comes, not up to an interval later. A datagram a tick left unread (a closed connection) does not wake it
-    // again, or the loop would spin.
+    // it comes, not up to an interval later. A datagram that two ticks in a row left unread (a closed connection)
+    // waits for the interval, or the loop would spin.
     private async Task NetworkLoop(CancellationToken token)
     {
         Task? readable = null;
         KcpConnection? watched = null;
+        var ticksAgain = false;
         while (!token.IsCancellationRequested)
         {
             var connection = _kcpConnection;
@@ -260,6 +261,15 @@ public sealed class KcpTransport : Transport
                 }
             }
 
+            // A datagram that came during the tick is read at once, by one more tick.
+            var unread = connection != null && connection.HasUnreadDatagram;
+            if (unread && !ticksAgain)
+            {
+                ticksAgain = true;
+                continue;
+            }
+
+            ticksAgain = false;
             var wake = _wakeSignal;
             try
             {
@@ -268,7 +278,7 @@ public sealed class KcpTransport : Transport
                 if (connection != watched || readable is null or { IsCompleted: true })
                 {
                     watched = connection;
-                    readable = connection != null && !connection.HasUnreadDatagram ? connection.WhenReadable(token) : null;
+                    readable = connection != null && !unread ? connection.WhenReadable(token) : null;
                 }
 
                 var first = readable != null
