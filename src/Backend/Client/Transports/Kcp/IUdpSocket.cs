@@ -23,10 +23,4 @@ public interface IUdpSocket : IDisposable
 
     /// <summary>Receives one datagram; 0 when none. A datagram longer than the buffer gives more than its length.</summary>
     int Receive(byte[] buffer);
-
-    /// <summary>
-    /// Completes once a datagram waits to be received (or the socket fails), without taking it; never when the
-    /// socket cannot tell. The network loop then ticks at once instead of at its next interval.
-    /// </summary>
-    Task WhenReadable(CancellationToken cancellationToken) => Task.Delay(Timeout.Infinite, cancellationToken);
 }

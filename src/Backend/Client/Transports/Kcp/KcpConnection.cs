@@ -323,26 +323,6 @@ public sealed class KcpConnection
 
     private uint Now => _refTimeStarted ? (uint)(long)_time.GetElapsedTime(_refTimeStart).TotalMilliseconds : 0;
 
-    /// <summary>Completes once a datagram waits on the socket (see <see cref="IUdpSocket.WhenReadable"/>); none before the socket is connected.</summary>
-    public Task? WhenReadable(CancellationToken cancellationToken) =>
-        _socket is { Connected: true } socket ? socket.WhenReadable(cancellationToken) : null;
-
-    /// <summary>Whether a datagram still waits on the socket.</summary>
-    public bool HasUnreadDatagram
-    {
-        get
-        {
-            try
-            {
-                return _socket is { } socket && socket.Poll(0, SelectMode.SelectRead);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                return false;
-            }
-        }
-    }
-
     public void TickIncoming()
     {
         SocketReceive();

@@ -231,14 +231,8 @@ public sealed class KcpTransport : Transport
         _wakeSignal.TrySetResult(true);
     }
 
-    // Besides every interval and every send, the loop ticks as soon as a datagram arrives: an answer is read when
-    // it comes, not up to an interval later. A datagram that two ticks in a row left unread (a closed connection)
-    // waits for the interval, or the loop would spin.
     private async Task NetworkLoop(CancellationToken token)
     {
-        Task? readable = null;
-        KcpConnection? watched = null;
-        var ticksAgain = false;
         while (!token.IsCancellationRequested)
         {
             var connection = _kcpConnection;
@@ -261,36 +255,15 @@ public sealed class KcpTransport : Transport
                 }
             }
 
-            // A datagram that came during the tick is read at once, by one more tick.
-            var unread = connection != null && connection.HasUnreadDatagram;
-            if (unread && !ticksAgain)
-            {
-                ticksAgain = true;
-                continue;
-            }
-
-            ticksAgain = false;
             var wake = _wakeSignal;
             try
             {
                 using var delayCancel = CancellationTokenSource.CreateLinkedTokenSource(token);
                 var delay = Task.Delay(TimeSpan.FromMilliseconds(NetworkLoopIntervalMs), _time, delayCancel.Token);
-                if (connection != watched || readable is null or { IsCompleted: true })
-                {
-                    watched = connection;
-                    readable = connection != null && !unread ? connection.WhenReadable(token) : null;
-                }
-
-                var first = readable != null
-                    ? await Task.WhenAny(delay, wake.Task, readable).ConfigureAwait(false)
-                    : await Task.WhenAny(delay, wake.Task).ConfigureAwait(false);
+                var first = await Task.WhenAny(delay, wake.Task).ConfigureAwait(false);
                 if (first == wake.Task)
                 {
                     Interlocked.CompareExchange(ref _wakeSignal, NewWakeSignal(), wake);
-                    delayCancel.Cancel();
-                }
-                else if (first == readable)
-                {
                     delayCancel.Cancel();
                 }
                 else

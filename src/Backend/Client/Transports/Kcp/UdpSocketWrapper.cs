@@ -107,28 +107,6 @@ public sealed class UdpSocketWrapper : IUdpSocket
         }
     }
 
-    // Peeked into, so the datagram stays for Receive; a datagram of any size fits.
-    private readonly byte[] _peek = new byte[64 * 1024];
-
-    public async Task WhenReadable(CancellationToken cancellationToken)
-    {
-        var socket = _socket;
-        if (socket == null)
-        {
-            await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
-            return;
-        }
-
-        try
-        {
-            await socket.ReceiveAsync(_peek, SocketFlags.Peek, cancellationToken).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            // A failed or closed socket: the tick that follows finds out.
-        }
-    }
-
     public void Dispose()
     {
         _disposed = true;
