@@ -274,7 +274,7 @@ public static class Program
         : new RaylibWindowOptions { FitDisplay = options.Screenshot == null };
 
     // The lobby leaves out frames that would look like the last one and waits meanwhile; start-up and a game
-    // run every frame, start-up drawing every other one in software. For the window benchmark: the first frame
+    // run every frame, start-up drawing one in four of twice as many in software. For the window benchmark: the first frame
     // shown, and with WISPREVEL_FRAME_LOG=1 the frames drawn and run each second.
     private static void FollowFrames(EngineHost host, RaylibBackend window, AppSession session)
     {
@@ -301,8 +301,8 @@ public static class Program
         host.Loop.AddStep(new FrameStep(typeof(Program), () =>
         {
             host.IdleWhenUnchanged = session.Arrived != null && host.Scenes.ActiveScene.Name == Game.Shell.Startup.ScenesInfo.MainSceneName;
-            // Loading screens (the start screen shown, the way into the lobby) may draw at half rate in software; a game never does.
-            host.DrawHalfRate = session.Arrived == null && startScreenFrame == 0 && host.Scenes.ActiveScene.Name != Game.Shell.Startup.ScenesInfo.GameSceneName;
+            // Loading screens (the start screen shown, the way into the lobby) may draw fewer frames in software; a game never does.
+            host.ShowsLoadingScreen = session.Arrived == null && startScreenFrame == 0 && host.Scenes.ActiveScene.Name != Game.Shell.Startup.ScenesInfo.GameSceneName;
 
             // The start screen is told in the first frame drawn once its scene is active (the window's first, as it is built there).
             if (startScreenFrame == null && host.Scenes.ActiveScene.Name == Game.Shell.Startup.ScenesInfo.StartSceneName)

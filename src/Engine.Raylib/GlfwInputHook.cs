@@ -28,7 +28,10 @@ internal static unsafe class GlfwInputHook
     private static Task<Setters?>? s_finding;
     private static int s_exposures;
 
-    private readonly record struct Setters(nint Button, nint Key, nint Char, nint Refresh, nint Focus);
+    private static delegate* unmanaged<double, void> s_waitEventsTimeout;
+    private static delegate* unmanaged<void> s_postEmptyEvent;
+
+    private readonly record struct Setters(nint Button, nint Key, nint Char, nint Refresh, nint Focus, nint WaitEventsTimeout, nint PostEmptyEvent);
 
     /// <summary>How often the window was exposed (asked to be drawn again) or gained or lost the focus.</summary>
     public static int Exposures => Volatile.Read(ref s_exposures);
@@ -60,6 +63,12 @@ internal static unsafe class GlfwInputHook
             s_nextRefresh = (delegate* unmanaged<nint, void>)setRefresh(window, (nint)(delegate* unmanaged<nint, void>)&OnRefresh);
             var setFocus = (delegate* unmanaged<nint, nint, nint>)s.Focus;
             s_nextFocus = (delegate* unmanaged<nint, int, void>)setFocus(window, (nint)(delegate* unmanaged<nint, int, void>)&OnFocus);
+            if (s.WaitEventsTimeout != 0 && s.PostEmptyEvent != 0)
+            {
+                s_waitEventsTimeout = (delegate* unmanaged<double, void>)s.WaitEventsTimeout;
+                s_postEmptyEvent = (delegate* unmanaged<void>)s.PostEmptyEvent;
+            }
+
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException or ArgumentException)
@@ -67,6 +76,24 @@ internal static unsafe class GlfwInputHook
             EngineLog.LogWarning($"[RaylibBackend] Input events are read once a frame: {ex.Message}");
             return false;
         }
+    }
+
+    /// <summary>Whether <see cref="WaitForEvents"/> can sleep until the window has events.</summary>
+    public static bool CanWait => s_waitEventsTimeout != null;
+
+    /// <summary>
+    /// Sleeps until the window has events (handling them, as a poll does), <see cref="Wake"/> is called or the time
+    /// is up. Main thread only, with the hook installed.
+    /// </summary>
+    public static void WaitForEvents(TimeSpan most)
+    {
+        if (s_waitEventsTimeout != null && most > TimeSpan.Zero) s_waitEventsTimeout(most.TotalSeconds);
+    }
+
+    /// <summary>Ends a <see cref="WaitForEvents"/> under way; any thread.</summary>
+    public static void Wake()
+    {
+        if (s_postEmptyEvent != null) s_postEmptyEvent();
     }
 
     [UnmanagedCallersOnly]
@@ -118,6 +145,9 @@ internal static unsafe class GlfwInputHook
     private static readonly string[] s_setterNames =
         ["InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetWindowRefreshCallback", "glfwSetWindowFocusCallback"];
 
+    // Wanted too, but the hook works without them (the idle window then naps between polls).
+    private static readonly string[] s_waitNames = ["glfwWaitEventsTimeout", "glfwPostEmptyEvent"];
+
     private static Setters? FindSetters()
     {
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out var handle)
@@ -132,16 +162,16 @@ internal static unsafe class GlfwInputHook
             return null;
         }
 
-        var symbols = ElfSymbols.Read(File.ReadAllBytes(path), s_setterNames);
-        if (symbols.Count != s_setterNames.Length)
+        var symbols = ElfSymbols.Read(File.ReadAllBytes(path), [.. s_setterNames, .. s_waitNames]);
+        if (!s_setterNames.All(symbols.ContainsKey))
         {
             return null;
         }
 
         var bias = exported - (nint)symbols["InitWindow"];
-        nint At(string name) => bias + (nint)symbols[name];
+        nint At(string name) => symbols.TryGetValue(name, out var at) ? bias + (nint)at : 0;
         return new Setters(At("glfwSetMouseButtonCallback"), At("glfwSetKeyCallback"), At("glfwSetCharCallback"), At("glfwSetWindowRefreshCallback"),
-            At("glfwSetWindowFocusCallback"));
+            At("glfwSetWindowFocusCallback"), At("glfwWaitEventsTimeout"), At("glfwPostEmptyEvent"));
     }
 
     /// <summary>The file mapped at <paramref name="address"/> in this process.</summary>

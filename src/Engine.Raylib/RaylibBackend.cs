@@ -82,7 +82,7 @@ public sealed class RaylibBackend : IHostBackend
     /// <summary>The longest wait between two frames that look alike: per-frame checks still run this often.</summary>
     public static readonly TimeSpan IdleInterval = TimeSpan.FromMilliseconds(100);
 
-    private readonly HalfRateFrames _halfRate = new();
+    private readonly LoadingFrames _loading = new();
 
     /// <summary>Whether the window draws with a software renderer, where every frame drawn costs the CPU.</summary>
     public bool DrawsInSoftware { get; private set; }
@@ -113,6 +113,10 @@ public sealed class RaylibBackend : IHostBackend
         _surface.Font = RL.GetFontDefault();
         _surface.FontLoader = LoadFont;
         host.Renderers.Surface = _surface;
+        if (_eventsHooked && GlfwInputHook.CanWait)
+        {
+            host.MainThread.Posted = WakeIdleWait;
+        }
     }
 
     /// <summary>
@@ -154,7 +158,7 @@ public sealed class RaylibBackend : IHostBackend
         DrawsInSoftware = SoftwareRenderer.IsActive(out var renderer);
         if (DrawsInSoftware)
         {
-            EngineLog.Log("[RaylibBackend] Drawing in software (" + renderer + "): loading screens draw every other frame");
+            EngineLog.Log("[RaylibBackend] Drawing in software (" + renderer + "): loading screens run twice as many frames and draw one in four");
         }
 
         RL.SetExitKey(KeyboardKey.Null);
@@ -218,11 +222,12 @@ public sealed class RaylibBackend : IHostBackend
             return;
         }
 
-        if (_halfRate.LeavesOut(DrawsInSoftware && host.DrawHalfRate && _eventsHooked && FramesDrawn > 0 && _screenshotPath == null))
+        var reduced = DrawsInSoftware && host.ShowsLoadingScreen && _eventsHooked && FramesDrawn > 0 && _screenshotPath == null;
+        if (_loading.LeavesOut(reduced))
         {
             // Input is polled and the frame's time waited out, as drawing would.
             PollBetweenFrames();
-            WaitUntil(host, _halfRate.LeftOut(FrameTicks(host)));
+            WaitUntil(host, _loading.LeftOut(System.Diagnostics.Stopwatch.GetTimestamp(), FrameTicks(host)));
             return;
         }
 
@@ -237,7 +242,7 @@ public sealed class RaylibBackend : IHostBackend
 
         RL.EndDrawing();
         PaceDrawnFrame(host);
-        WaitUntil(host, _halfRate.Shown(System.Diagnostics.Stopwatch.GetTimestamp(), FrameTicks(host)));
+        WaitUntil(host, _loading.Shown(System.Diagnostics.Stopwatch.GetTimestamp(), FrameTicks(host), reduced));
         FramesDrawn++;
         LastFrameShownAt = DateTime.Now;
         FirstFrameShownAt ??= LastFrameShownAt;
@@ -287,7 +292,8 @@ public sealed class RaylibBackend : IHostBackend
     private bool OwnsPacing => _eventsHooked;
 
     // Sleeps (serving blocked workers) until shortly before the time, then spins the rest, as Raylib's own wait
-    // does: a sleep can end late by a millisecond or more, and the frame rate would drop with it.
+    // does: a sleep can end late by a millisecond or more, and the frame rate would drop with it. Where the system
+    // sleeps to the microsecond, the last millisecond is slept too, but for a sliver.
     private static void WaitUntil(EngineHost host, long ticks)
     {
         var wait = System.Diagnostics.Stopwatch.GetElapsedTime(System.Diagnostics.Stopwatch.GetTimestamp(), ticks);
@@ -303,6 +309,12 @@ public sealed class RaylibBackend : IHostBackend
             sleep = System.Diagnostics.Stopwatch.GetElapsedTime(System.Diagnostics.Stopwatch.GetTimestamp(), ticks) - SpunWait;
         }
 
+        if (OperatingSystem.IsLinux())
+        {
+            var fine = System.Diagnostics.Stopwatch.GetElapsedTime(System.Diagnostics.Stopwatch.GetTimestamp(), ticks) - FinelySpunWait;
+            if (fine > TimeSpan.Zero) FineSleep.For(fine);
+        }
+
         while (System.Diagnostics.Stopwatch.GetTimestamp() < ticks)
         {
             Thread.SpinWait(20);
@@ -310,6 +322,9 @@ public sealed class RaylibBackend : IHostBackend
     }
 
     private static readonly TimeSpan SpunWait = TimeSpan.FromMilliseconds(1);
+
+    // What a microsecond sleep may overrun by (the kernel's timer slack is 50 µs).
+    private static readonly TimeSpan FinelySpunWait = TimeSpan.FromMicroseconds(80);
 
     // A frame that would show what the window shows already is left out, once two drawn frames came out
     // alike; a resize, a focus change or a screenshot always draws.
@@ -330,12 +345,13 @@ public sealed class RaylibBackend : IHostBackend
 
         var mouse = RL.GetMousePosition();
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        var resized = false;
         host.NoteWaitedIdle();
         while (true)
         {
             PollBetweenFrames();
             var woken = _events.Count > 0 || _heldWheel != default || _heldChars.Count > 0 || RL.GetMousePosition() != mouse
-                || _idle.ExposedSince(GlfwInputHook.Exposures)
+                || _idle.ExposedSince(GlfwInputHook.Exposures) || resized
                 || RL.WindowShouldClose() || RL.IsWindowResized() || host.MainThread.PendingCount > 0 || host.IsQuitRequested;
             var left = longest - watch.Elapsed;
             if ((woken && watch.Elapsed >= frame) || left <= TimeSpan.Zero)
@@ -344,7 +360,34 @@ public sealed class RaylibBackend : IHostBackend
             }
 
             var nap = woken ? frame - watch.Elapsed : left;
-            Thread.Sleep(nap < TimeSpan.FromMilliseconds(8) ? nap : TimeSpan.FromMilliseconds(8));
+            if (woken || !GlfwInputHook.CanWait)
+            {
+                Thread.Sleep(nap < TimeSpan.FromMilliseconds(8) ? nap : TimeSpan.FromMilliseconds(8));
+                continue;
+            }
+
+            // Sleeps until the window has events or work is posted (Posted wakes it) instead of polling: an idle
+            // lobby then wakes only for its frames.
+            Interlocked.Exchange(ref _waitingIdle, 1);
+            if (host.MainThread.PendingCount == 0)
+            {
+                GlfwInputHook.WaitForEvents(nap);
+            }
+
+            Interlocked.Exchange(ref _waitingIdle, 0);
+            // The next poll forgets the wheel, the characters and the resize that the wait's events brought.
+            HoldPolledInput();
+            resized |= RL.IsWindowResized();
+        }
+    }
+
+    private int _waitingIdle;
+
+    private void WakeIdleWait()
+    {
+        if (Volatile.Read(ref _waitingIdle) != 0)
+        {
+            GlfwInputHook.Wake();
         }
     }
 
@@ -357,6 +400,7 @@ public sealed class RaylibBackend : IHostBackend
 
         _open = false;
         ScreenAwake.Release();
+        host.MainThread.Posted = null;
         host.Renderers.Surface = null;
         _surface.FontLoader = null;
         if (_surface.HasCustomFont)

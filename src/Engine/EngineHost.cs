@@ -123,10 +123,10 @@ public sealed partial class EngineHost : IDisposable
     public bool IdleWhenUnchanged { get; set; }
 
     /// <summary>
-    /// Whether a window whose frames are expensive to draw (software GL) may draw only every other frame; the
-    /// loop still runs every frame at the target rate. The application turns it on while its loading screens show.
+    /// Whether the frames are a loading screen's: a window whose frames are expensive to draw (software GL) may then
+    /// run the loop faster and draw fewer of its frames. The application turns it on while its loading screens show.
     /// </summary>
-    public bool DrawHalfRate { get; set; }
+    public bool ShowsLoadingScreen { get; set; }
 
     /// <summary>A backend tells that it waited idle after the current frame, so the next one stands for the frames it spanned.</summary>
     public void NoteWaitedIdle() => _waitedIdle = true;

@@ -38,6 +38,12 @@ public sealed class MainThreadDispatcher
     /// <summary>Work posted and not yet run.</summary>
     public int PendingCount => _queue.Count;
 
+    /// <summary>
+    /// Called on the posting thread after each post: a window that sleeps until input comes wakes on it, so work
+    /// posted meanwhile runs at once. It must be quick and must not throw.
+    /// </summary>
+    public Action? Posted { get; set; }
+
     /// <summary>Queues work for the next frame. Failures are logged, never raised to the poster; after the host stopped the work is dropped.</summary>
     public void Post(Action action)
     {
@@ -187,6 +193,7 @@ public sealed class MainThreadDispatcher
 
         _queue.Enqueue(item);
         _arrived.Set();
+        Posted?.Invoke();
         if (_closed && _queue.TryDequeue(out var late))
         {
             late.Abandon();

@@ -68,10 +68,12 @@ public sealed class UserDataServiceTests
 
     private static string ActionId(TavrixObject envelope) => Type(envelope) == "action.run" ? Data(envelope).SafeGetString("actionID", "") : "";
 
-    private static async Task<(RoadHarness Road, Wire Wire, UserDataService User)> Arrived(Dictionary<string, object?>? config = null)
+    // withGame: the backend serves the game's pictures too, so the first game's picture loader does not give up
+    // and reset the game while a test still watches what it sent.
+    private static async Task<(RoadHarness Road, Wire Wire, UserDataService User)> Arrived(Dictionary<string, object?>? config = null, bool withGame = false)
     {
         Wire? wire = null;
-        var road = new RoadHarness(wrap: inner => wire = new Wire(inner), config: config == null ? null : c => c.SetData(config));
+        var road = new RoadHarness(wrap: inner => wire = new Wire(inner), config: config == null ? null : c => c.SetData(config), withGame: withGame);
         await road.StartBackend();
         road.Begin();
         Assert.True(road.Until(() => road.ActiveScene == ScenesInfo.GameSceneName), "the road did not reach the game scene");
@@ -274,13 +276,14 @@ public sealed class UserDataServiceTests
     [Fact]
     public async Task ANameTheBackendTookIsTheUserInfosFromItsAnswerOnAnyScene()
     {
-        var (road, wire, user) = await Arrived();
+        var (road, wire, user) = await Arrived(withGame: true);
         await using var _ = road;
         // On the game scene no user info is asked for after a rename; the answer itself carries the name over.
         Assert.NotEqual("Mirela Zoe", user.UserInfo!.name);
         user.SetUserName("Mirela Zoe");
         wire.Settle(road);
-        Assert.Equal("Mirela Zoe", user.UserInfo!.name);
+        // The action's answer reaches its callback in a frame of its own, which may come after the marker's.
+        Assert.True(road.Until(() => user.UserInfo!.name == "Mirela Zoe"), "the answer did not carry the name over");
         string? stored = null;
         user.GetUserInfo((_, name, _, _, _, _, _) => stored = name);
         Assert.True(road.Until(() => stored != null), "no user info came");

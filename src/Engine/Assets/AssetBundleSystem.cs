@@ -158,7 +158,7 @@ public sealed class AssetBundleSystem : IDisposable
         op.Total = entries.Sum(e => e.Size);
         RunWorker(op, async ct =>
         {
-            foreach (var e in entries) await EnsureCachedAsync(op, e, ct).ConfigureAwait(false);
+            foreach (var e in entries) await EnsureCachedAsync(op, e, ct, contentsNeeded: false).ConfigureAwait(false);
             return true;
         }, r => r);
         return op;
@@ -202,7 +202,7 @@ public sealed class AssetBundleSystem : IDisposable
                 Interlocked.Add(ref op.Downloaded, entry.Size);
                 return kept;
             }
-            var bytes = await EnsureCachedAsync(op, entry, ct).ConfigureAwait(false);
+            var bytes = (await EnsureCachedAsync(op, entry, ct).ConfigureAwait(false))!;
             var decoded = Decode(entry, bytes, typeof(T), decoder, unmanaged);
             if (decoded is DecodedImage image) pictures?.Write(entry.Hash, image);
             else if (decoded is NativeImage native) pictures?.Write(entry.Hash, native);
@@ -438,9 +438,17 @@ public sealed class AssetBundleSystem : IDisposable
 
     private string CachePath(CatalogEntry e) => Path.Combine(CacheFolder, e.Hash + Path.GetExtension(e.File));
 
-    private async Task<byte[]> EnsureCachedAsync(AssetOperation op, CatalogEntry e, CancellationToken ct)
+    // A download only makes sure the file is there: a cached file of the catalog's size counts without being read
+    // (a returning player's start would otherwise read and hash every bundle), and its hash is checked when it loads.
+    private async Task<byte[]?> EnsureCachedAsync(AssetOperation op, CatalogEntry e, CancellationToken ct, bool contentsNeeded = true)
     {
         var path = CachePath(e);
+        if (!contentsNeeded && new FileInfo(path) is { Exists: true } info && info.Length == e.Size)
+        {
+            Interlocked.Add(ref op.Downloaded, e.Size);
+            return null;
+        }
+
         if (File.Exists(path))
         {
             var cached = await File.ReadAllBytesAsync(path, ct).ConfigureAwait(false);

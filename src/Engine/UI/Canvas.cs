@@ -112,21 +112,26 @@ internal static class UiTree
     public static void Draw(SceneObject obj, UiDrawContext ctx, RenderTargetView? drawingTarget, bool isRoot = false)
     {
         if (!obj.ActiveInHierarchy) return;
-        if (!isRoot && SortsItself(obj)) return; // drawn in its own turn
-        var rtv = obj.GetComponent<RenderTargetView>();
-        if (rtv is { Enabled: true } && rtv != drawingTarget) return; // it draws into its texture
         var previousAlpha = ctx.Alpha;
-        var comps = obj.Components;
+        var comps = obj.ComponentList;
         CanvasGroup? group = null;
         RectMask? mask = null;
+        RenderTargetView? rtv = null;
+        var canvasSeen = false;
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
+                case Canvas c when !isRoot && !c.IsDestroyed && !canvasSeen:
+                    if (c is { Enabled: true, OverrideSorting: true }) return; // drawn in its own turn
+                    canvasSeen = true;
+                    break;
+                case RenderTargetView v when rtv == null && !v.IsDestroyed: rtv = v; break;
                 case CanvasGroup g when g.Enabled: group = g; break;
                 case RectMask m when m.Enabled: mask = m; break;
             }
         }
+        if (rtv is { Enabled: true } && rtv != drawingTarget) return; // it draws into its texture
         if (group != null)
         {
             ctx.Alpha = group.IgnoreParentGroups ? group.Alpha : ctx.Alpha * group.Alpha;
@@ -134,7 +139,7 @@ internal static class UiTree
         }
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic { Enabled: true, IsDestroyed: false } g) g.Draw(ctx);
-        var children = obj.Children;
+        var children = obj.ChildList;
         if (mask != null)
         {
             var rt = obj.Rect();
@@ -147,8 +152,6 @@ internal static class UiTree
         ctx.Alpha = previousAlpha;
     }
 
-    private static bool SortsItself(SceneObject obj) => obj.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true };
-
     private static Rect ScreenOf(UiDrawContext ctx, RectTransform rt, Rect local)
     {
         var q = ctx.QuadOf(rt, local, new Rect(0, 0, 1, 1));
@@ -159,18 +162,22 @@ internal static class UiTree
     public static Graphic? Raycast(SceneObject obj, Vector2 world, bool isRoot = false)
     {
         if (!obj.ActiveInHierarchy) return null;
-        if (!isRoot && SortsItself(obj)) return null;
-        var comps = obj.Components;
+        var comps = obj.ComponentList;
+        var canvasSeen = false;
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
+                case Canvas c when !isRoot && !c.IsDestroyed && !canvasSeen:
+                    if (c is { Enabled: true, OverrideSorting: true }) return null;
+                    canvasSeen = true;
+                    break;
                 case CanvasGroup { Enabled: true, BlocksRaycasts: false }: return null;
                 case RenderTargetView { Enabled: true }: return null;
                 case RectMask { Enabled: true } when !obj.Rect().ContainsWorldPoint(world): return null;
             }
         }
-        var children = obj.Children;
+        var children = obj.ChildList;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             var hit = Raycast(children[i], world);

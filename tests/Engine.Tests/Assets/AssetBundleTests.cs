@@ -137,6 +137,24 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public async Task ACachedFileSpoiltInPlaceCountsAsDownloadedAndIsFetchedAgainWhenItLoads()
+    {
+        using var s = await Ready();
+        await Pump(s, s.DownloadDependenciesAsync("data/rules"));
+        var file = Directory.GetFiles(_cache, "*.json").Single();
+        File.WriteAllText(file, "{\"rounds\":9}"); // the size it should have, other contents
+        var before = _server.Requests.Count;
+        var download = s.DownloadDependenciesAsync("data/rules");
+        await Pump(s, download);
+        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        Assert.Equal(before, _server.Requests.Count);
+        var load = s.LoadAssetAsync<string>("data/rules");
+        await Pump(s, load);
+        Assert.Equal("{\"rounds\":3}", load.Result);
+        Assert.Equal("{\"rounds\":3}", File.ReadAllText(file));
+    }
+
+    [Fact]
     public async Task HashMismatchFailsAndIsNotCached()
     {
         _server.Serve("/bundles/rules.json", Encoding.UTF8.GetBytes("{\"rounds\":4}"));
