@@ -112,16 +112,20 @@ internal static class UiTree
     public static void Draw(SceneObject obj, UiDrawContext ctx, RenderTargetView? drawingTarget, bool isRoot = false)
     {
         if (!obj.ActiveInHierarchy) return;
-        var comps = obj.ComponentList;
-        if (!isRoot && SortsItself(comps)) return; // drawn in its own turn
         var previousAlpha = ctx.Alpha;
+        var comps = obj.ComponentList;
         CanvasGroup? group = null;
         RectMask? mask = null;
         RenderTargetView? rtv = null;
+        var canvasSeen = false;
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
+                case Canvas c when !isRoot && !c.IsDestroyed && !canvasSeen:
+                    if (c is { Enabled: true, OverrideSorting: true }) return; // drawn in its own turn
+                    canvasSeen = true;
+                    break;
                 case RenderTargetView v when rtv == null && !v.IsDestroyed: rtv = v; break;
                 case CanvasGroup g when g.Enabled: group = g; break;
                 case RectMask m when m.Enabled: mask = m; break;
@@ -148,15 +152,6 @@ internal static class UiTree
         ctx.Alpha = previousAlpha;
     }
 
-    // The node's first live canvas sorts itself when it overrides the sorting (a plain loop: the generic lookup is
-    // slow in a walk that visits every node each frame).
-    private static bool SortsItself(List<Component> comps)
-    {
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Canvas { IsDestroyed: false } c) return c is { Enabled: true, OverrideSorting: true };
-        return false;
-    }
-
     private static Rect ScreenOf(UiDrawContext ctx, RectTransform rt, Rect local)
     {
         var q = ctx.QuadOf(rt, local, new Rect(0, 0, 1, 1));
@@ -168,11 +163,15 @@ internal static class UiTree
     {
         if (!obj.ActiveInHierarchy) return null;
         var comps = obj.ComponentList;
-        if (!isRoot && SortsItself(comps)) return null;
+        var canvasSeen = false;
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
+                case Canvas c when !isRoot && !c.IsDestroyed && !canvasSeen:
+                    if (c is { Enabled: true, OverrideSorting: true }) return null;
+                    canvasSeen = true;
+                    break;
                 case CanvasGroup { Enabled: true, BlocksRaycasts: false }: return null;
                 case RenderTargetView { Enabled: true }: return null;
                 case RectMask { Enabled: true } when !obj.Rect().ContainsWorldPoint(world): return null;
